@@ -1,0 +1,169 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.Threading;
+using Stage;
+
+namespace Host
+{
+    /// <summary>Plays the engine's part: makes the world, boots the game and runs its frames.</summary>
+    public static class Program
+    {
+        public static int Main(string[] args)
+        {
+            HostOptions options;
+            try
+            {
+                options = HostOptions.Parse(args);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                Console.Error.WriteLine(HostOptions.Usage);
+                return 2;
+            }
+            if (options.ShowHelp)
+            {
+                Console.WriteLine(HostOptions.Usage);
+                return 0;
+            }
+            return Run(options);
+        }
+
+        public static int Run(HostOptions options)
+        {
+            AppInfo.PersistentDataPath = options.DataPath ?? DefaultDataPath();
+            AppInfo.Reload();
+            var world = World.Create();
+            using var cancel = new CancelHandler(world);
+            try
+            {
+                Console.WriteLine($"{AppInfo.ProductName} {AppInfo.Version}: no game is installed yet; running empty frames.");
+                var loop = new FrameLoop(world, options);
+                loop.Run();
+                if (!world.HasQuit) world.Quit();
+                Console.WriteLine($"Stopped after {world.FrameCount} frames.");
+                return 0;
+            }
+            finally
+            {
+                world.Dispose();
+            }
+        }
+
+        private static string DefaultDataPath()
+        {
+            var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+            if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "stage-data");
+            return Path.Combine(root, AppInfo.Identifier);
+        }
+
+        /// <summary>Ctrl+C quits the world the normal way (quit callbacks, then destruction) instead of killing it.</summary>
+        private sealed class CancelHandler : IDisposable
+        {
+            private readonly World m_world;
+
+            public CancelHandler(World world)
+            {
+                m_world = world;
+                Console.CancelKeyPress += OnCancel;
+            }
+
+            private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+            {
+                e.Cancel = true;
+                m_world.Quit();
+            }
+
+            public void Dispose() => Console.CancelKeyPress -= OnCancel;
+        }
+    }
+
+    /// <summary>Runs frames until the world quits or the frame budget is spent.</summary>
+    public sealed class FrameLoop
+    {
+        private const float FastStep = 1f / 60f;
+        private const float MaxRealStep = 0.25f;
+        private readonly World m_world;
+        private readonly HostOptions m_options;
+
+        public FrameLoop(World world, HostOptions options)
+        {
+            m_world = world;
+            m_options = options;
+        }
+
+        public void Run()
+        {
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            long frames = 0;
+            while (!m_world.HasQuit && (m_options.Frames is not { } n || frames < n))
+            {
+                float step;
+                if (m_options.Fast)
+                {
+                    step = FastStep;
+                }
+                else
+                {
+                    int fps = AppInfo.TargetFrameRate;
+                    if (fps > 0)
+                    {
+                        double due = last + 1.0 / fps;
+                        double wait = due - clock.Elapsed.TotalSeconds;
+                        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    }
+                    double now = clock.Elapsed.TotalSeconds;
+                    step = (float)Math.Min(now - last, MaxRealStep);
+                    last = now;
+                }
+                m_world.Step(step);
+                frames++;
+            }
+        }
+    }
+
+    public sealed record HostOptions
+    {
+        public long? Frames { get; init; }
+        public bool Fast { get; init; }
+        public string? DataPath { get; init; }
+        public bool ShowHelp { get; init; }
+
+        public const string Usage = "usage: Host [--frames N] [--fast] [--data DIR]\n" +
+            "  --frames N  stop after N frames\n" +
+            "  --fast      run fixed 1/60 s frames as fast as the machine allows\n" +
+            "  --data DIR  keep the player's files in DIR";
+
+        public static HostOptions Parse(string[] args)
+        {
+            var o = new HostOptions();
+            for (int i = 0; i < args.Length; i++)
+            {
+                switch (args[i])
+                {
+                    case "--frames":
+                        if (i + 1 >= args.Length || !long.TryParse(args[++i], out long n) || n < 0)
+                            throw new ArgumentException("--frames needs a non-negative whole number.");
+                        o = o with { Frames = n };
+                        break;
+                    case "--fast":
+                        o = o with { Fast = true };
+                        break;
+                    case "--data":
+                        if (i + 1 >= args.Length || args[i + 1].Length == 0) throw new ArgumentException("--data needs a folder.");
+                        o = o with { DataPath = args[++i] };
+                        break;
+                    case "-h":
+                    case "--help":
+                        o = o with { ShowHelp = true };
+                        break;
+                    default:
+                        throw new ArgumentException($"Unknown option '{args[i]}'.");
+                }
+            }
+            return o;
+        }
+    }
+}

@@ -1,0 +1,214 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text.Json;
+
+namespace Stage
+{
+    public enum PlatformKind
+    {
+        Headless = 0,
+        Android = 1,
+        IPhone = 2,
+        Desktop = 3,
+    }
+
+    /// <summary>
+    /// Facts about the running application. Product facts come from "app.json" at the content root, with defaults for
+    /// whatever it leaves out; the host and tests set the machine facts (data folder, device id, language).
+    /// </summary>
+    public static class AppInfo
+    {
+        public const string SettingsFileName = "app.json";
+
+        private static string? s_contentRoot;
+        private static string? s_dataPath;
+        private static string? s_deviceId;
+        private static AppSettingsFile? s_settings;
+
+        /// <summary>The folder holding the game's content; by default "content" beside the running program.</summary>
+        public static string ContentRoot
+        {
+            get => s_contentRoot ??= Path.Combine(AppContext.BaseDirectory, "content");
+            set
+            {
+                s_contentRoot = Path.GetFullPath(value);
+                s_settings = null;
+            }
+        }
+
+        public static string ProductName => Settings.ProductName;
+
+        public static string Identifier => Settings.Identifier;
+
+        public static string Version => Settings.Version;
+
+        public static string FirstScene => Settings.FirstScene;
+
+        public static IReadOnlyList<string> TagNames => Settings.Tags;
+
+        /// <summary>Frames per second the real-time host aims for; 0 or less runs unthrottled.</summary>
+        public static int TargetFrameRate { get; set; } = 60;
+
+        /// <summary>
+        /// The folder for the player's files. The host puts it under the user's data directory; tests under a temporary
+        /// folder. Created on first use.
+        /// </summary>
+        public static string PersistentDataPath
+        {
+            get
+            {
+                var path = s_dataPath ??= Path.Combine(
+                    Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+                    SafeFolderName(Identifier));
+                Directory.CreateDirectory(path);
+                return path;
+            }
+            set => s_dataPath = Path.GetFullPath(value);
+        }
+
+        public static SystemLanguage SystemLanguage { get; set; } = LanguageFromEnvironment();
+
+        public static PlatformKind Platform { get; set; } = PlatformKind.Headless;
+
+        public static bool IsDebugBuild { get; set; }
+#if DEBUG
+            = true;
+#endif
+
+        /// <summary>True whenever the game runs (always, here: there is no editing mode).</summary>
+        public static bool IsPlaying => true;
+
+        /// <summary>
+        /// A stable identifier of this device: kept in the data folder, or overridden per process so that several
+        /// processes can run side by side as different devices.
+        /// </summary>
+        public static string DeviceUniqueIdentifier
+        {
+            get => s_deviceId ??= LoadOrCreateDeviceId();
+            set => s_deviceId = value;
+        }
+
+        private static AppSettingsFile Settings => s_settings ??= AppSettingsFile.Load(Path.Combine(ContentRoot, SettingsFileName));
+
+        /// <summary>Reads the settings file again and applies its layer names.</summary>
+        public static void Reload()
+        {
+            s_settings = null;
+            Layers.Configure(Settings.Layers);
+        }
+
+        private static string LoadOrCreateDeviceId()
+        {
+            var file = Path.Combine(PersistentDataPath, ".device-id");
+            try
+            {
+                if (File.Exists(file))
+                {
+                    var text = File.ReadAllText(file).Trim();
+                    if (text.Length > 0) return text;
+                }
+                var id = Guid.NewGuid().ToString("N");
+                File.WriteAllText(file, id);
+                return id;
+            }
+            catch (IOException)
+            {
+                return Guid.NewGuid().ToString("N");
+            }
+        }
+
+        private static string SafeFolderName(string id)
+        {
+            foreach (var c in Path.GetInvalidFileNameChars()) id = id.Replace(c, '_');
+            return id.Length == 0 ? "stage" : id;
+        }
+
+        private static SystemLanguage LanguageFromEnvironment()
+        {
+            var lang = Environment.GetEnvironmentVariable("LANG") ?? Environment.GetEnvironmentVariable("LC_ALL") ?? "en";
+            return SystemLanguages.FromCode(lang.Split('.', '_', '-')[0]);
+        }
+
+        internal static void ResetForTests()
+        {
+            s_contentRoot = null;
+            s_dataPath = null;
+            s_deviceId = null;
+            s_settings = null;
+            TargetFrameRate = 60;
+            Platform = PlatformKind.Headless;
+            SystemLanguage = SystemLanguage.English;
+            Layers.ResetForTests();
+        }
+    }
+
+    /// <summary>The parsed "app.json": every field optional.</summary>
+    internal sealed class AppSettingsFile
+    {
+        public string ProductName { get; private init; } = "Stage";
+        public string Identifier { get; private init; } = "com.stage.app";
+        public string Version { get; private init; } = "0.0.0";
+        public string FirstScene { get; private init; } = string.Empty;
+        public IReadOnlyList<string> Tags { get; private init; } = new[] { Stage.Tags.Untagged, Stage.Tags.MainCamera, Stage.Tags.Player };
+        public IReadOnlyDictionary<int, string> Layers { get; private init; } = new Dictionary<int, string>();
+
+        public static AppSettingsFile Load(string path)
+        {
+            if (!File.Exists(path)) return new AppSettingsFile();
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                var root = doc.RootElement;
+                if (root.ValueKind != JsonValueKind.Object)
+                    throw new InvalidDataException($"{path}: the settings must be a JSON object.");
+                var defaults = new AppSettingsFile();
+                var layers = new Dictionary<int, string>();
+                if (root.TryGetProperty("layers", out var l))
+                {
+                    if (l.ValueKind == JsonValueKind.Array)
+                    {
+                        int i = 0;
+                        foreach (var e in l.EnumerateArray())
+                        {
+                            if (i > 31) throw new InvalidDataException($"{path}: more than 32 layers.");
+                            if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } n) layers[i] = n;
+                            i++;
+                        }
+                    }
+                    else if (l.ValueKind == JsonValueKind.Object)
+                    {
+                        foreach (var p in l.EnumerateObject())
+                        {
+                            if (!int.TryParse(p.Name, out int idx) || (uint)idx > 31)
+                                throw new InvalidDataException($"{path}: layer index '{p.Name}' is not in 0..31.");
+                            layers[idx] = p.Value.GetString() ?? string.Empty;
+                        }
+                    }
+                }
+                var tags = new List<string>(defaults.Tags);
+                if (root.TryGetProperty("tags", out var t) && t.ValueKind == JsonValueKind.Array)
+                {
+                    foreach (var e in t.EnumerateArray())
+                        if (e.GetString() is { Length: > 0 } tag && !tags.Contains(tag)) tags.Add(tag);
+                }
+                return new AppSettingsFile
+                {
+                    ProductName = Str(root, "productName") ?? defaults.ProductName,
+                    Identifier = Str(root, "identifier") ?? defaults.Identifier,
+                    Version = Str(root, "version") ?? defaults.Version,
+                    FirstScene = Str(root, "firstScene") ?? defaults.FirstScene,
+                    Tags = tags,
+                    Layers = layers,
+                };
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidDataException($"{path}: not valid JSON ({e.Message}).", e);
+            }
+        }
+
+        private static string? Str(JsonElement root, string name)
+            => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    }
+}

@@ -1,0 +1,170 @@
+using System;
+using System.Collections.Generic;
+using System.Threading;
+
+namespace Stage
+{
+    public enum LogKind
+    {
+        Log = 0,
+        Warning = 1,
+        Error = 2,
+        Assert = 3,
+        Exception = 4,
+    }
+
+    /// <summary>One entry of the engine log. Exception entries carry the exception; tag and context are optional.</summary>
+    public sealed record LogEntry(LogKind Kind, string Message, string StackTrace, Exception? Exception, string? Tag, object? Context)
+    {
+        public override string ToString() => Tag is null ? $"[{Kind}] {Message}" : $"[{Kind}] {Tag}: {Message}";
+    }
+
+    public delegate void LogMessageHandler(string message, string stackTrace, LogKind kind);
+
+    /// <summary>
+    /// The engine log. Any thread may write; every entry is delivered on the main thread in order: at once from the main
+    /// thread, at the next frame's drain point from other threads (at once, under a lock, while no world exists).
+    /// </summary>
+    public static class StageLog
+    {
+        private static readonly object s_gate = new();
+        private static readonly List<LogCapture> s_captures = new();
+
+        /// <summary>Every delivered entry: message, stack trace, kind.</summary>
+        public static event LogMessageHandler? MessageLogged;
+
+        /// <summary>Every delivered entry, whole.</summary>
+        public static event Action<LogEntry>? EntryLogged;
+
+        /// <summary>Whether the default sink writes to standard error.</summary>
+        public static bool ConsoleEnabled { get; set; } = true;
+
+        /// <summary>The least kind the default sink writes.</summary>
+        public static LogKind ConsoleMinimumKind { get; set; } = LogKind.Log;
+
+        public static void Log(string message, object? context = null) => Write(LogKind.Log, message, null, context);
+
+        public static void Warning(string message, object? context = null) => Write(LogKind.Warning, message, null, context);
+
+        public static void Error(string message, object? context = null) => Write(LogKind.Error, message, null, context);
+
+        public static void Assert(bool condition, string message, object? context = null)
+        {
+            if (!condition) Write(LogKind.Assert, message, null, context);
+        }
+
+        public static void Exception(Exception exception, object? context = null)
+        {
+            ArgumentNullException.ThrowIfNull(exception);
+            Deliver(new LogEntry(LogKind.Exception, $"{exception.GetType().Name}: {exception.Message}",
+                exception.StackTrace ?? string.Empty, exception, null, context));
+        }
+
+        public static void Write(LogKind kind, string message, string? tag = null, object? context = null)
+        {
+            string stack = kind >= LogKind.Error ? Environment.StackTrace : string.Empty;
+            Deliver(new LogEntry(kind, message ?? string.Empty, stack, null, tag, context));
+        }
+
+        /// <summary>Records the entries delivered until the capture is disposed.</summary>
+        public static LogCapture Capture()
+        {
+            var c = new LogCapture();
+            lock (s_gate) s_captures.Add(c);
+            return c;
+        }
+
+        internal static void RemoveCapture(LogCapture capture)
+        {
+            lock (s_gate) s_captures.Remove(capture);
+        }
+
+        private static void Deliver(LogEntry entry)
+        {
+            var world = World.CurrentOrNull;
+            if (world is not null && !world.IsTornDown && !world.IsMainThread)
+            {
+                world.Post(() => Publish(entry));
+                return;
+            }
+            if (world is null || world.IsTornDown)
+            {
+                lock (s_gate) Publish(entry);
+                return;
+            }
+            Publish(entry);
+        }
+
+        private static void Publish(LogEntry entry)
+        {
+            if (ConsoleEnabled && entry.Kind >= ConsoleMinimumKind) WriteConsole(entry);
+            LogCapture[] captures;
+            lock (s_gate) captures = s_captures.Count == 0 ? System.Array.Empty<LogCapture>() : s_captures.ToArray();
+            foreach (var c in captures) c.Add(entry);
+            try
+            {
+                MessageLogged?.Invoke(entry.Message, entry.StackTrace, entry.Kind);
+                EntryLogged?.Invoke(entry);
+            }
+            catch (Exception e) when (Interlocked.Increment(ref s_reentry) == 1)
+            {
+                // A throwing log listener must not throw into the code that logged; report it once on the sink.
+                try
+                {
+                    if (ConsoleEnabled) Console.Error.WriteLine($"[Exception] log listener failed: {e}");
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref s_reentry);
+                }
+            }
+        }
+
+        private static int s_reentry;
+
+        private static void WriteConsole(LogEntry entry)
+        {
+            var text = entry.Exception is not null ? $"[{entry.Kind}] {entry.Exception}" : entry.ToString();
+            Console.Error.WriteLine(text);
+        }
+    }
+
+    /// <summary>Entries recorded by <see cref="StageLog.Capture"/>.</summary>
+    public sealed class LogCapture : IDisposable
+    {
+        private readonly List<LogEntry> m_entries = new();
+
+        public IReadOnlyList<LogEntry> Entries
+        {
+            get
+            {
+                lock (m_entries) return m_entries.ToArray();
+            }
+        }
+
+        public IEnumerable<LogEntry> OfKind(LogKind kind)
+        {
+            foreach (var e in Entries)
+                if (e.Kind == kind) yield return e;
+        }
+
+        public bool Contains(string text)
+        {
+            foreach (var e in Entries)
+                if (e.Message.Contains(text, StringComparison.Ordinal)) return true;
+            return false;
+        }
+
+        public void Clear()
+        {
+            lock (m_entries) m_entries.Clear();
+        }
+
+        internal void Add(LogEntry entry)
+        {
+            lock (m_entries) m_entries.Add(entry);
+        }
+
+        public void Dispose() => StageLog.RemoveCapture(this);
+    }
+}

@@ -1,0 +1,266 @@
+using System;
+using System.Numerics;
+
+namespace Stage
+{
+    /// <summary>
+    /// The pose of a scene object: local position, rotation and scale relative to its parent, with the world pose
+    /// derived on demand and cached until the object or an ancestor moves.
+    /// </summary>
+    public partial class Transform : Component
+    {
+        private Vector3 m_localPosition;
+        private Quaternion m_localRotation = Quaternion.Identity;
+        private Vector3 m_localScale = Vector3.One;
+
+        private bool m_worldDirty = true;
+        private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
+        private Quaternion m_worldRotation = Quaternion.Identity;
+        private Vector3 m_lossyScale = Vector3.One;
+
+        /// <summary>Set by any change to this pose or an ancestor's; only user code clears it.</summary>
+        public bool HasChanged { get; set; } = true;
+
+        public Vector3 LocalPosition
+        {
+            get => m_localPosition;
+            set
+            {
+                m_localPosition = value;
+                MarkPoseChanged();
+            }
+        }
+
+        public Quaternion LocalRotation
+        {
+            get => m_localRotation;
+            set
+            {
+                m_localRotation = Quaternion.Normalize(value);
+                MarkPoseChanged();
+            }
+        }
+
+        public Vector3 LocalScale
+        {
+            get => m_localScale;
+            set
+            {
+                m_localScale = value;
+                MarkPoseChanged();
+            }
+        }
+
+        public Vector3 LocalEulerAngles
+        {
+            get => StageMath.ToEuler(m_localRotation);
+            set => LocalRotation = StageMath.Euler(value);
+        }
+
+        public Vector3 Position
+        {
+            get
+            {
+                EnsureWorld();
+                return m_localToWorld.Translation;
+            }
+            set
+            {
+                m_localPosition = m_parent is null ? value : m_parent.InverseTransformPoint(value);
+                MarkPoseChanged();
+            }
+        }
+
+        public Quaternion Rotation
+        {
+            get
+            {
+                EnsureWorld();
+                return m_worldRotation;
+            }
+            set
+            {
+                var q = Quaternion.Normalize(value);
+                m_localRotation = m_parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(m_parent.Rotation) * q);
+                MarkPoseChanged();
+            }
+        }
+
+        public Vector3 EulerAngles
+        {
+            get => StageMath.ToEuler(Rotation);
+            set => Rotation = StageMath.Euler(value);
+        }
+
+        /// <summary>The world scale as the product of the local scales up the chain (rotation skew is not kept).</summary>
+        public Vector3 LossyScale
+        {
+            get
+            {
+                EnsureWorld();
+                return m_lossyScale;
+            }
+        }
+
+        public Matrix4x4 LocalToWorldMatrix
+        {
+            get
+            {
+                EnsureWorld();
+                return m_localToWorld;
+            }
+        }
+
+        public Matrix4x4 WorldToLocalMatrix
+        {
+            get
+            {
+                EnsureWorld();
+                return Matrix4x4.Invert(m_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+            }
+        }
+
+        public Vector3 Forward
+        {
+            get => Vector3.Transform(StageMath.Forward, Rotation);
+            set => Rotation = StageMath.LookRotation(value);
+        }
+
+        public Vector3 Up
+        {
+            get => Vector3.Transform(StageMath.Up, Rotation);
+            set => Rotation = StageMath.FromToRotation(StageMath.Up, value);
+        }
+
+        public Vector3 Right
+        {
+            get => Vector3.Transform(StageMath.Right, Rotation);
+            set => Rotation = StageMath.FromToRotation(StageMath.Right, value);
+        }
+
+        public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+        {
+            if (m_parent is null)
+            {
+                m_localPosition = position;
+                m_localRotation = Quaternion.Normalize(rotation);
+            }
+            else
+            {
+                m_localPosition = m_parent.InverseTransformPoint(position);
+                m_localRotation = Quaternion.Normalize(Quaternion.Inverse(m_parent.Rotation) * rotation);
+            }
+            MarkPoseChanged();
+        }
+
+        public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+        {
+            m_localPosition = position;
+            m_localRotation = Quaternion.Normalize(rotation);
+            MarkPoseChanged();
+        }
+
+        public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorldMatrix);
+
+        public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocalMatrix);
+
+        /// <summary>Rotates a direction into world space; scale does not apply.</summary>
+        public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+
+        public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
+
+        /// <summary>Scales and rotates a vector into world space; position does not apply.</summary>
+        public Vector3 TransformVector(Vector3 vector) => Vector3.TransformNormal(vector, LocalToWorldMatrix);
+
+        public Vector3 InverseTransformVector(Vector3 vector) => Vector3.TransformNormal(vector, WorldToLocalMatrix);
+
+        public void Translate(Vector3 offset, Space relativeTo = Space.Self)
+            => Position += relativeTo == Space.World ? offset : TransformDirection(offset);
+
+        /// <summary>Rotates by <paramref name="degrees"/> about <paramref name="axis"/>, in local or world axes.</summary>
+        public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
+        {
+            var q = StageMath.AngleAxis(degrees, axis);
+            if (relativeTo == Space.Self) LocalRotation = m_localRotation * q;
+            else Rotation = q * Rotation;
+        }
+
+        /// <summary>Rotates by Euler degrees (z, then x, then y).</summary>
+        public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self)
+        {
+            var q = StageMath.Euler(eulerDegrees);
+            if (relativeTo == Space.Self) LocalRotation = m_localRotation * q;
+            else Rotation = q * Rotation;
+        }
+
+        /// <summary>Rotates about a world axis through a world point, moving the position too.</summary>
+        public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+        {
+            var q = StageMath.AngleAxis(degrees, axis);
+            var pos = Position;
+            SetPositionAndRotation(point + Vector3.Transform(pos - point, q), q * Rotation);
+        }
+
+        public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, StageMath.Up);
+
+        public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+        {
+            var dir = worldPoint - Position;
+            if (dir.LengthSquared() < 1e-12f) return;
+            Rotation = StageMath.LookRotation(dir, worldUp);
+        }
+
+        public void LookAt(Transform target) => LookAt(target.Position, StageMath.Up);
+
+        private void EnsureWorld()
+        {
+            if (!m_worldDirty) return;
+            var local = Matrix4x4.CreateScale(m_localScale)
+                * Matrix4x4.CreateFromQuaternion(m_localRotation)
+                * Matrix4x4.CreateTranslation(m_localPosition);
+            if (m_parent is null)
+            {
+                m_localToWorld = local;
+                m_worldRotation = m_localRotation;
+                m_lossyScale = m_localScale;
+            }
+            else
+            {
+                m_localToWorld = local * m_parent.LocalToWorldMatrix;
+                m_worldRotation = Quaternion.Normalize(m_parent.Rotation * m_localRotation);
+                m_lossyScale = m_parent.LossyScale * m_localScale;
+            }
+            m_worldDirty = false;
+        }
+
+        /// <summary>Invalidates the cached world pose and raises the changed flag here and below.</summary>
+        private protected void MarkPoseChanged()
+        {
+            m_worldDirty = true;
+            HasChanged = true;
+            for (int i = 0; i < m_children.Count; i++) m_children[i].MarkPoseChanged();
+            OnPoseChanged();
+        }
+
+        /// <summary>Hook for kinds that derive more state from the pose (layout, physics bodies).</summary>
+        private protected virtual void OnPoseChanged()
+        {
+        }
+
+        internal void CopyLocalPose(Transform from)
+        {
+            m_localPosition = from.m_localPosition;
+            m_localRotation = from.m_localRotation;
+            m_localScale = from.m_localScale;
+            MarkPoseChanged();
+        }
+
+        public override string ToString() => $"{Name} (Transform) at {Position}";
+    }
+
+    public enum Space
+    {
+        World = 0,
+        Self = 1,
+    }
+}

@@ -1,0 +1,191 @@
+using System;
+using System.Collections.Generic;
+
+namespace Stage
+{
+    /// <summary>Work that runs inside every fixed step after the scripts' fixed-step callbacks (physics).</summary>
+    internal interface IFixedStepSystem
+    {
+        void FixedStep(float deltaTime);
+    }
+
+    public sealed partial class World
+    {
+        private readonly List<StageObject> m_destroyQueue = new();
+        private readonly List<StageObject> m_destroyBatch = new();
+        private readonly List<IFixedStepSystem> m_fixedSystems = new();
+
+        /// <summary>True while a frame is being stepped.</summary>
+        public bool InFrame { get; private set; }
+
+        internal void AddFixedStepSystem(IFixedStepSystem system)
+        {
+            if (!m_fixedSystems.Contains(system)) m_fixedSystems.Add(system);
+        }
+
+        internal void RemoveFixedStepSystem(IFixedStepSystem system) => m_fixedSystems.Remove(system);
+
+        /// <summary>
+        /// Runs one frame of <paramref name="seconds"/> unscaled time, in this order: clocks; the drain point; pending
+        /// start callbacks; fixed steps (each: fixed-step callbacks, physics, end-of-fixed-step waits); update;
+        /// routines; late update; GUI pass; end-of-frame waits; deferred destroys. A quit requested during the frame
+        /// runs after it.
+        /// </summary>
+        public void Step(float seconds)
+        {
+            if (IsTornDown) throw new ObjectDisposedException(nameof(World), "This world has been torn down.");
+            if (!IsMainThread) throw new InvalidOperationException("World.Step must be called on the thread that created the world.");
+            if (InFrame) throw new InvalidOperationException("World.Step cannot be called from inside a frame.");
+            if (HasQuit) return;
+            if (!(seconds >= 0) || float.IsInfinity(seconds))
+                throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A frame lasts a finite, non-negative time.");
+
+            InFrame = true;
+            try
+            {
+                AdvanceClocks(seconds);
+                Drain();
+                RunPendingStarts();
+                RunFixedSteps();
+                RunList(m_update, static s => s.InvokeUpdate());
+                Routines.ResumeFrame();
+                RunList(m_lateUpdate, static s => s.InvokeLateUpdate());
+                RunGuiPass();
+                Routines.ResumeEndOfFrame();
+                RunDeferredDestroys();
+                Compact();
+            }
+            finally
+            {
+                InFrame = false;
+            }
+            if (m_quitRequested) RunQuit();
+        }
+
+        /// <summary>Runs <paramref name="frames"/> frames of <paramref name="seconds"/> each.</summary>
+        public void Step(float seconds, int frames)
+        {
+            for (int i = 0; i < frames && !HasQuit; i++) Step(seconds);
+        }
+
+        /// <summary>Runs the actions handed over since the last drain, in order; ones posted while draining wait a frame.</summary>
+        private void Drain()
+        {
+            int count = m_drain.Count;
+            for (int i = 0; i < count && m_drain.TryDequeue(out var action); i++)
+            {
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    ReportException(e, null);
+                }
+            }
+        }
+
+        private void RunPendingStarts()
+        {
+            // Starts queued by other starts run in this same pass.
+            for (int i = 0; i < m_pendingStart.Count; i++)
+            {
+                var s = m_pendingStart[i];
+                s.StartQueued = false;
+                if (s.Started || !s.Runnable) continue;
+                s.Started = true;
+                if ((s.Callbacks & ScriptCallbacks.Start) != 0) Guard(s, static x => x.InvokeStart());
+            }
+            m_pendingStart.Clear();
+        }
+
+        private void RunFixedSteps()
+        {
+            m_fixedAccumulator += m_delta;
+            int steps = 0;
+            // A small tolerance keeps 0.02 s frames from losing a step to rounding.
+            while (m_fixedAccumulator >= m_fixedDelta - 1e-7 && steps < Options.MaxFixedStepsPerFrame)
+            {
+                m_fixedAccumulator -= m_fixedDelta;
+                steps++;
+                m_fixedTime += m_fixedDelta;
+                InFixedStep = true;
+                try
+                {
+                    RunList(m_fixedStep, static s => s.InvokeFixedStep());
+                    for (int i = 0; i < m_fixedSystems.Count; i++)
+                    {
+                        try
+                        {
+                            m_fixedSystems[i].FixedStep(m_fixedDelta);
+                        }
+                        catch (Exception e)
+                        {
+                            ReportException(e, m_fixedSystems[i]);
+                        }
+                    }
+                    Routines.ResumeFixedStep();
+                }
+                finally
+                {
+                    InFixedStep = false;
+                }
+            }
+            if (m_fixedAccumulator < 0) m_fixedAccumulator = 0;
+            if (steps == Options.MaxFixedStepsPerFrame && m_fixedAccumulator >= m_fixedDelta) m_fixedAccumulator = 0;
+        }
+
+        private void RunList(List<Script> list, Action<Script> call)
+        {
+            // Scripts added during the pass are not started yet, so a live count is safe.
+            for (int i = 0; i < list.Count; i++)
+            {
+                var s = list[i];
+                if (!s.Started || !s.Runnable) continue;
+                try
+                {
+                    call(s);
+                }
+                catch (Exception e)
+                {
+                    ReportException(e, s);
+                }
+            }
+        }
+
+        /// <summary>Set while the GUI pass runs; the immediate-mode GUI only draws then.</summary>
+        public bool InGuiPass { get; private set; }
+
+        /// <summary>Called before and after the scripts' GUI callbacks (the GUI layer resets and records its frame here).</summary>
+        internal event Action<bool>? GuiPass;
+
+        private void RunGuiPass()
+        {
+            InGuiPass = true;
+            try
+            {
+                GuiPass?.Invoke(true);
+                RunList(m_gui, static s => s.InvokeGui());
+                GuiPass?.Invoke(false);
+            }
+            finally
+            {
+                InGuiPass = false;
+            }
+        }
+
+        internal void QueueDestroy(StageObject obj) => m_destroyQueue.Add(obj);
+
+        private void RunDeferredDestroys()
+        {
+            // Destroyed callbacks may destroy more; those go in this frame too.
+            while (m_destroyQueue.Count > 0)
+            {
+                m_destroyBatch.AddRange(m_destroyQueue);
+                m_destroyQueue.Clear();
+                foreach (var obj in m_destroyBatch) StageObject.DestroyImmediate(obj);
+                m_destroyBatch.Clear();
+            }
+        }
+    }
+}
