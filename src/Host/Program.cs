@@ -33,6 +33,7 @@ namespace Host
         public static int Run(HostOptions options)
         {
             AppInfo.PersistentDataPath = options.DataPath ?? DefaultDataPath();
+            Directory.CreateDirectory(AppInfo.PersistentDataPath);
             AppInfo.Reload();
             var world = World.Create();
             using var cancel = new CancelHandler(world);

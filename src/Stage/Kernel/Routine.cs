@@ -58,6 +58,9 @@ namespace Stage
             Other = null;
         }
 
+        // Frame lengths arrive as floats; without a little slack a wait of 0.1 s can miss the frame that reaches it.
+        private const double TimeTolerance = 1e-6;
+
         /// <summary>Whether the current wait is over, for the waits checked in the routines phase.</summary>
         internal bool ReadyInFrame(World world)
         {
@@ -65,8 +68,8 @@ namespace Stage
             switch (Kind)
             {
                 case WaitKind.NextFrame: return true;
-                case WaitKind.ScaledUntil: return world.ScaledTimeD >= Until;
-                case WaitKind.RealUntil: return world.UnscaledTimeD >= Until;
+                case WaitKind.ScaledUntil: return world.ScaledTimeD >= Until - TimeTolerance;
+                case WaitKind.RealUntil: return world.UnscaledTimeD >= Until - TimeTolerance;
                 case WaitKind.Custom: return !Custom!.KeepWaiting;
                 case WaitKind.Other: return !Other!.IsRunning;
                 default: return false;

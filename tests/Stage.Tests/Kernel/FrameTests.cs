@@ -1,0 +1,202 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Threading;
+using Xunit;
+
+namespace Stage.Tests.Kernel
+{
+    public class FrameTests : WorldTest
+    {
+        private readonly List<string> m_calls = new();
+
+        private Recorder Add(SceneObject obj, string label)
+        {
+            var r = obj.AddComponent<Recorder>();
+            r.Label = label;
+            r.Calls = m_calls;
+            return r;
+        }
+
+        private sealed class Phases : Script
+        {
+            public List<string> Calls = new();
+            protected override void OnStart()
+            {
+                Calls.Add("start");
+                StartRoutine(Steps());
+            }
+
+            private IEnumerator Steps()
+            {
+                while (true)
+                {
+                    yield return null;
+                    Calls.Add("routine");
+                    yield return WaitForFrameEnd.Instance;
+                    Calls.Add("frame-end");
+                }
+            }
+
+            protected override void OnFixedStep() => Calls.Add("fixed");
+            protected override void OnUpdate() => Calls.Add("update");
+            protected override void OnLateUpdate() => Calls.Add("late");
+            protected override void OnGui() => Calls.Add("gui");
+            protected override void OnDestroyed() => Calls.Add("destroyed");
+        }
+
+        [Fact]
+        public void AFrameRunsItsPhasesInTheDocumentedOrder()
+        {
+            var p = new SceneObject().AddComponent<Phases>();
+            World.Post(() => p.Calls.Add("drain"));
+            Frames(1);
+            Frames(1);
+            StageObject.Destroy(p.SceneObject);
+            p.Calls.Clear();
+            World.Post(() => p.Calls.Add("drain"));
+            Frames(1);
+            // Marked between frames: the next frame gives it no frame callbacks, only its destruction at the end.
+            Assert.Equal(new[] { "drain", "destroyed" }, p.Calls);
+
+            var q = new SceneObject().AddComponent<Phases>();
+            World.Post(() => q.Calls.Add("drain"));
+            Frames(1);
+            Frames(1);
+            Assert.Equal(new[]
+            {
+                "drain", "start", "fixed", "update", "late", "gui",
+                "fixed", "update", "routine", "late", "gui", "frame-end",
+            }, q.Calls);
+        }
+
+        [Theory]
+        [InlineData(1f, 5, 0.02f)]
+        [InlineData(0.5f, 2, 0.02f)]
+        [InlineData(0f, 0, 0f)]
+        public void FixedStepsFollowTheScaledClock(float scale, int expectedSteps, float fixedDelta)
+        {
+            var r = Add(new SceneObject(), "r");
+            Frames(1, 0.001f); // start
+            Clock.TimeScale = scale;
+            var deltas = new List<float>();
+            r.OnCall = (_, what) =>
+            {
+                if (what == "fixed") deltas.Add(Clock.DeltaTime);
+            };
+            Frames(1, 0.1f);
+            Assert.Equal(expectedSteps, deltas.Count);
+            Assert.All(deltas, d => Assert.Equal(fixedDelta == 0 ? 0.02f : fixedDelta, d));
+            Assert.Equal(0.1f, Clock.UnscaledDeltaTime, 5);
+            Assert.Equal(0.1f * scale, Clock.DeltaTime, 5);
+        }
+
+        [Fact]
+        public void ClocksAdvanceAndSmoothTheDelta()
+        {
+            Frames(10, 0.02f);
+            Assert.Equal(10, Clock.FrameCount);
+            Assert.Equal(0.2f, Clock.UnscaledTime, 4);
+            Assert.Equal(0.02f, Clock.SmoothDeltaTime, 5);
+            Clock.TimeScale = 0;
+            Frames(1, 0.5f);
+            Assert.Equal(0f, Clock.SmoothDeltaTime);
+            Assert.Equal(0.2f, Clock.Time, 4);
+            Assert.Equal(0.7f, Clock.UnscaledTime, 4);
+            Clock.TimeScale = 1;
+            Frames(1, 1f);
+            Assert.Equal(Clock.MaximumDeltaTime, Clock.DeltaTime, 5);
+        }
+
+        [Fact]
+        public void ADestroyedComponentGetsNoLaterCallbacksThatFrame()
+        {
+            var a = Add(new SceneObject("a"), "a");
+            var b = Add(new SceneObject("b"), "b");
+            Frames(1);
+            a.OnCall = (_, what) =>
+            {
+                if (what == "update") StageObject.Destroy(b.SceneObject);
+            };
+            m_calls.Clear();
+            Frames(1);
+            Assert.Equal(new[] { "a:fixed", "b:fixed", "a:update", "a:late", "a:gui", "b:disabled", "b:destroyed" }, m_calls);
+        }
+
+        [Fact]
+        public void AThrowingUpdateDoesNotStopTheOthers()
+        {
+            var errors = new List<Exception>();
+            World.UnhandledException += errors.Add;
+            var a = Add(new SceneObject("a"), "a");
+            var b = Add(new SceneObject("b"), "b");
+            a.OnCall = (_, what) =>
+            {
+                if (what == "update") throw new InvalidOperationException("boom");
+            };
+            Frames(2);
+            Assert.Equal(2, m_calls.FindAll(c => c == "b:update").Count);
+            Assert.Equal(2, errors.Count);
+            Assert.All(errors, e => Assert.Equal("boom", e.Message));
+            Assert.Equal(2, new List<LogEntry>(Log.OfKind(LogKind.Exception)).Count);
+        }
+
+        [Fact]
+        public void ActionsPostedFromWorkersArriveInOrderAtTheDrainPoint()
+        {
+            var seen = new List<int>();
+            var expected = new List<int>();
+            var t = new Thread(() =>
+            {
+                for (int i = 0; i < 100; i++)
+                {
+                    int n = i;
+                    World.Post(() => seen.Add(n));
+                }
+            });
+            t.Start();
+            t.Join();
+            for (int i = 0; i < 100; i++) expected.Add(i);
+            Assert.Empty(seen);
+            Frames(1);
+            Assert.Equal(expected, seen);
+        }
+
+        [Fact]
+        public void FocusAndPauseReachLiveScripts()
+        {
+            var r = Add(new SceneObject(), "r");
+            var off = Add(new SceneObject(), "off");
+            off.Enabled = false;
+            m_calls.Clear();
+            World.PostPause(true);
+            World.PostFocus(false);
+            Frames(1);
+            Assert.Equal(new[] { "r:pause(True)", "r:focus(False)" }, m_calls.GetRange(0, 2));
+        }
+
+        [Fact]
+        public void QuitRunsQuitCallbacksThenDisablesAndDestroysEverything()
+        {
+            var kept = new SceneObject("kept");
+            kept.KeepAcrossScenes();
+            Add(kept, "k");
+            Add(new SceneObject("s"), "s");
+            bool saved = false;
+            World.QuitCallbacksDone += () =>
+            {
+                saved = true;
+                m_calls.Add("save");
+            };
+            Frames(1);
+            m_calls.Clear();
+            World.Quit();
+            Assert.True(World.HasQuit);
+            Assert.True(saved);
+            Assert.Equal(new[] { "k:quit", "s:quit", "save", "s:disabled", "s:destroyed", "k:disabled", "k:destroyed" }, m_calls);
+            Frames(1); // nothing runs any more
+            Assert.Equal(7, m_calls.Count);
+        }
+
+    }
+}
