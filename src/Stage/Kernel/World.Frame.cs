@@ -47,9 +47,9 @@ namespace Stage
                 Drain();
                 RunPendingStarts();
                 RunFixedSteps();
-                RunList(m_update, static s => s.InvokeUpdate());
+                RunList<UpdateCall>(m_update);
                 Routines.ResumeFrame();
-                RunList(m_lateUpdate, static s => s.InvokeLateUpdate());
+                RunList<LateUpdateCall>(m_lateUpdate);
                 RunGuiPass();
                 Routines.ResumeEndOfFrame();
                 RunDeferredDestroys();
@@ -112,7 +112,7 @@ namespace Stage
                 InFixedStep = true;
                 try
                 {
-                    RunList(m_fixedStep, static s => s.InvokeFixedStep());
+                    RunList<FixedStepCall>(m_fixedStep);
                     for (int i = 0; i < m_fixedSystems.Count; i++)
                     {
                         try
@@ -135,20 +135,54 @@ namespace Stage
             if (steps == Options.MaxFixedStepsPerFrame && m_fixedAccumulator >= m_fixedDelta) m_fixedAccumulator = 0;
         }
 
-        private void RunList(List<Script> list, Action<Script> call)
+        private interface IScriptCall
+        {
+            void Invoke(Script s);
+        }
+
+        private struct UpdateCall : IScriptCall
+        {
+            public readonly void Invoke(Script s) => s.InvokeUpdate();
+        }
+
+        private struct LateUpdateCall : IScriptCall
+        {
+            public readonly void Invoke(Script s) => s.InvokeLateUpdate();
+        }
+
+        private struct FixedStepCall : IScriptCall
+        {
+            public readonly void Invoke(Script s) => s.InvokeFixedStep();
+        }
+
+        private struct GuiCall : IScriptCall
+        {
+            public readonly void Invoke(Script s) => s.InvokeGui();
+        }
+
+        /// <summary>
+        /// Calls one callback on every runnable script of a list. The call is a struct type parameter so the JIT emits a
+        /// direct virtual call per list; the guard sits around the loop, which resumes after a throwing script.
+        /// </summary>
+        private void RunList<TCall>(List<Script> list) where TCall : struct, IScriptCall
         {
             // Scripts added during the pass are not started yet, so a live count is safe.
-            for (int i = 0; i < list.Count; i++)
+            var call = default(TCall);
+            int i = 0;
+            while (i < list.Count)
             {
-                var s = list[i];
-                if (!s.Started || !s.Runnable) continue;
                 try
                 {
-                    call(s);
+                    for (; i < list.Count; i++)
+                    {
+                        var s = list[i];
+                        if (s.Started && s.Live && !s.MarkedForDestroy) call.Invoke(s);
+                    }
                 }
                 catch (Exception e)
                 {
-                    ReportException(e, s);
+                    ReportException(e, list[i]);
+                    i++;
                 }
             }
         }
@@ -165,7 +199,7 @@ namespace Stage
             try
             {
                 GuiPass?.Invoke(true);
-                RunList(m_gui, static s => s.InvokeGui());
+                RunList<GuiCall>(m_gui);
                 GuiPass?.Invoke(false);
             }
             finally

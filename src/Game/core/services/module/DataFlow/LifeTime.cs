@@ -1,0 +1,87 @@
+using System;
+using System.Collections.Generic;
+using UniMossoModules.UniCore.Runtime.ObjectPool.Interfaces;
+using UniMossoModules.UniCore.Runtime.ProfilerTools;
+
+namespace UniMossoModules.UniCore.Runtime.DataFlow
+{
+    public interface ILifeTime
+    {
+        ILifeTime AddCleanUpAction(Action? action);
+
+        bool IsTerminated { get; }
+    }
+
+    /// <summary>Runs its clean-up actions, last added first, when it is released.</summary>
+    public sealed class LifeTime : ILifeTime, IPoolable
+    {
+        private readonly List<IDisposable> disposables = new();
+        private readonly List<object> referencies = new();
+        private readonly List<Action> cleanupActions = new();
+        private bool m_terminated;
+
+        public bool IsTerminated => m_terminated;
+
+        public ILifeTime AddCleanUpAction(Action? action)
+        {
+            if (action is not null) cleanupActions.Add(action);
+            return this;
+        }
+
+        /// <summary>
+        /// Ends the lifetime: clean-up actions last-first, then the disposables last-first, then everything is forgotten.
+        /// One failing action is logged and the rest still run, so a release never stops half-way.
+        /// </summary>
+        public void Release()
+        {
+            m_terminated = true;
+            for (int i = cleanupActions.Count - 1; i >= 0; i--)
+            {
+                try
+                {
+                    cleanupActions[i]();
+                }
+                catch (Exception e)
+                {
+                    GameLog.LogError($"LifeTime clean-up failed: {e}", null);
+                }
+            }
+            for (int i = disposables.Count - 1; i >= 0; i--)
+            {
+                try
+                {
+                    disposables[i].Dispose();
+                }
+                catch (Exception e)
+                {
+                    GameLog.LogError($"LifeTime dispose failed: {e}", null);
+                }
+            }
+            cleanupActions.Clear();
+            disposables.Clear();
+            referencies.Clear();
+        }
+
+        public void Restart()
+        {
+            Release();
+            m_terminated = false;
+        }
+    }
+
+    /// <summary>Owns a lifetime: hands it out read-only and keeps the right to end or restart it.</summary>
+    public sealed class LifeTimeDefinition
+    {
+        private readonly LifeTime m_lifeTime = new();
+
+        public ILifeTime LifeTime => m_lifeTime;
+
+        public bool IsTerminated => m_lifeTime.IsTerminated;
+
+        /// <summary>Releases the lifetime; it stays terminated.</summary>
+        public void Terminate() => m_lifeTime.Release();
+
+        /// <summary>Releases the lifetime and makes it live again for new clean-up actions.</summary>
+        public void Release() => m_lifeTime.Restart();
+    }
+}

@@ -1,0 +1,62 @@
+using System;
+using System.Collections.Generic;
+using System.Threading;
+using Xunit;
+
+namespace Stage.Tests.Reactive
+{
+    public class ReactiveTests : WorldTest
+    {
+        private sealed record Started(int Id);
+
+        private sealed record Stopped;
+
+        public override void Dispose()
+        {
+            MessageBroker.ResetForTests();
+            base.Dispose();
+        }
+
+        [Fact]
+        public void TheBrokerDeliversByTypeAndASubscriptionEndsWithItsObject()
+        {
+            var got = new List<string>();
+            var owner = new SceneObject("listener");
+            MessageBroker.Default.Receive<Started>().Subscribe(new ActionObserver<Started>(m => got.Add($"started {m.Id}"))).AddTo(owner);
+            MessageBroker.Default.Receive<Stopped>().Subscribe(new ActionObserver<Stopped>(_ => got.Add("stopped")));
+
+            MessageBroker.Default.Publish(new Started(1));
+            MessageBroker.Default.Publish(new Stopped());
+            MessageBroker.Default.Publish("nobody listens to strings");
+            Assert.Equal(new[] { "started 1", "stopped" }, got);
+
+            StageObject.Destroy(owner);
+            Frames(1);
+            MessageBroker.Default.Publish(new Started(2));
+            Assert.Equal(2, got.Count);
+        }
+
+        [Fact]
+        public void OneShotTimerFiresOnceOnTheMainThreadAfterItsDelay()
+        {
+            var fired = new List<(float, int)>();
+            bool completed = false;
+            FrameTimer.Once(0.1f).Subscribe(new ActionObserver<long>(
+                _ => fired.Add((Clock.UnscaledTime, Environment.CurrentManagedThreadId)), () => completed = true));
+            var cancelled = FrameTimer.Once(0.05f).Subscribe(new ActionObserver<long>(_ => fired.Add((-1, 0))));
+            cancelled.Dispose();
+
+            Clock.TimeScale = 0; // real time by default: a cut-scene does not hold it
+            Frames(4);
+            Assert.Empty(fired);
+            Frames(2);
+            Assert.Single(fired);
+            Assert.Equal(0.1f, fired[0].Item1, 3);
+            Assert.Equal(Environment.CurrentManagedThreadId, fired[0].Item2);
+            Assert.True(completed);
+            Frames(10);
+            Assert.Single(fired);
+            Assert.Throws<ArgumentOutOfRangeException>(() => FrameTimer.Once(-1));
+        }
+    }
+}
