@@ -66,7 +66,8 @@ namespace Stage
             {
                 return Decode(bytes);
             }
-            catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or OverflowException)
+            catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or OverflowException
+                or InvalidOperationException)
             {
                 var aside = KeepAside(path);
                 StageLog.Error(aside is null
