@@ -19,7 +19,7 @@ namespace Stage
             ArgumentNullException.ThrowIfNull(relativePath);
             if (relativePath.Length == 0) throw new ArgumentException("A data path cannot be empty.", nameof(relativePath));
             if (relativePath.IndexOf('\0') >= 0) throw Refuse(relativePath, "holds a NUL character");
-            if (Path.IsPathRooted(relativePath) || relativePath.Contains(':'))
+            if (Path.IsPathRooted(relativePath) || relativePath[0] is '/' or '\\' || relativePath.Contains(':'))
                 throw Refuse(relativePath, "is not relative to the data folder");
             foreach (var segment in relativePath.Split('/', '\\'))
                 if (segment == "..") throw Refuse(relativePath, "leads out of its folder");
