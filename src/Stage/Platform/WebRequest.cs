@@ -36,6 +36,7 @@ namespace Stage
         private TimeSpan m_timeout = DefaultTimeout;
         private Action<WebRequest>? m_onCompleted;
         private World? m_world;
+        private volatile bool m_released;
 
         private WebRequest(string url, string method, WebForm? form)
         {
@@ -95,7 +96,7 @@ namespace Stage
         /// <summary>The reply's body (empty without a reply).</summary>
         public byte[] Bytes { get; private set; } = System.Array.Empty<byte>();
 
-        public bool IsReleased { get; private set; }
+        public bool IsReleased => m_released;
 
         /// <summary>A routine yielding the request waits while it is on the wire.</summary>
         public bool KeepWaiting => State == WebRequestState.Sending;
@@ -140,8 +141,8 @@ namespace Stage
         /// </summary>
         public void Release()
         {
-            if (IsReleased) return;
-            IsReleased = true;
+            if (m_released) return;
+            m_released = true;
             m_onCompleted = null;
             if (State == WebRequestState.Sending)
             {
