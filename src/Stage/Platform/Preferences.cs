@@ -165,6 +165,8 @@ namespace Stage
                     s_entries = Load(FilePath);
                     s_dirty = false;
                 }
+                // Changes left by a world torn down without quitting ride along with the next world's quit.
+                if (s_dirty) HookQuit();
                 return s_entries;
             }
         }
