@@ -132,6 +132,26 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
+        public void ChangesLeftByAnAbandonedWorldAreWrittenAtTheNextWorldsQuit()
+        {
+            Preferences.SetInt("left", 3);
+            World.Dispose();
+            var next = World.Create(new WorldOptions { Seed = 2 });
+            try
+            {
+                Assert.Equal(3, Preferences.GetInt("left"));
+                next.Quit();
+
+                Preferences.Reload();
+                Assert.Equal(3, Preferences.GetInt("left"));
+            }
+            finally
+            {
+                next.Dispose();
+            }
+        }
+
+        [Fact]
         public void TheStoreIsSafeFromSeveralThreads()
         {
             System.Threading.Tasks.Parallel.For(0, 200, i => Preferences.SetInt("k" + (i % 20), i));

@@ -58,6 +58,21 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
+        public void ResultsAppearOnlyAtAFramesDrainPoint()
+        {
+            using var server = new LocalHttpServer(_ => (200, "late"));
+            var r = WebRequest.Get(server.Url("/")).Send();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (server.Requests.IsEmpty && watch.Elapsed.TotalSeconds < 15) System.Threading.Thread.Sleep(5);
+            System.Threading.Thread.Sleep(100);
+
+            Assert.False(r.IsDone);
+            Assert.True(r.KeepWaiting);
+            Assert.True(FramesUntil(() => r.IsDone));
+            Assert.Equal("late", r.Text);
+        }
+
+        [Fact]
         public void FormPostSendsUrlEncodedFieldsInOrder()
         {
             using var server = new LocalHttpServer(req => (200, "got " + req.Body));
