@@ -1,0 +1,47 @@
+using System;
+using System.IO;
+
+namespace Stage
+{
+    /// <summary>
+    /// Whole-file writes that never leave a half-written file behind: the bytes go to a temporary file beside the target,
+    /// are flushed to the disk, and only then replace the target by a rename.
+    /// </summary>
+    internal static class AtomicFile
+    {
+        internal const string TempSuffix = ".tmp";
+
+        /// <summary>Runs between the flushed temporary write and the rename; tests throw here to stand for a crash.</summary>
+        internal static Action<string>? BeforeRenameForTests;
+
+        public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var temp = path + TempSuffix;
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            BeforeRenameForTests?.Invoke(path);
+            File.Move(temp, path, overwrite: true);
+        }
+
+        /// <summary>Removes a temporary file left by a write that never reached its rename.</summary>
+        public static void DiscardLeftover(string path)
+        {
+            try
+            {
+                var temp = path + TempSuffix;
+                if (File.Exists(temp)) File.Delete(temp);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}

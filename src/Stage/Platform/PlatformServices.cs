@@ -1,0 +1,17 @@
+namespace Stage
+{
+    /// <summary>The process-wide platform stand-ins, reset together between tests.</summary>
+    internal static class PlatformServices
+    {
+        internal static void ResetForTests()
+        {
+            Preferences.ResetForTests();
+            NetworkAccess.ResetForTests();
+            LinkOpener.ResetForTests();
+            AlertDialogs.ResetForTests();
+            LocalNotifications.ResetForTests();
+            Locale.ResetForTests();
+            AtomicFile.BeforeRenameForTests = null;
+        }
+    }
+}

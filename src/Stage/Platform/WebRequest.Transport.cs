@@ -1,0 +1,143 @@
+using System;
+using System.Net.Http;
+using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
+
+namespace Stage
+{
+    public sealed partial class WebRequest
+    {
+        private static readonly Lazy<HttpClient> s_client = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
+
+        private readonly Action m_finish;
+        private CancellationTokenSource? m_cancel;
+        private volatile Outcome? m_outcome;
+
+        /// <summary>What the transfer thread found; the main thread copies it into the request.</summary>
+        private sealed record Outcome(long Status, string? StatusError, string Text, byte[] Bytes, string? NetworkError);
+
+        private static HttpClient CreateClient()
+        {
+            var handler = new SocketsHttpHandler
+            {
+                PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+                AllowAutoRedirect = true,
+            };
+            // Each request carries its own time-out.
+            return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        }
+
+        private void StartTransfer(Uri uri)
+        {
+            var cancel = new CancellationTokenSource();
+            if (m_timeout != System.Threading.Timeout.InfiniteTimeSpan) cancel.CancelAfter(m_timeout);
+            m_cancel = cancel;
+            var message = BuildMessage(uri);
+            _ = Task.Run(() => TransferAsync(message, cancel));
+        }
+
+        private HttpRequestMessage BuildMessage(Uri uri)
+        {
+            var message = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
+            if (m_form is not null) message.Content = new FormUrlEncodedContent(m_form.Fields);
+            foreach (var (name, value) in m_headers)
+            {
+                if (!message.Headers.TryAddWithoutValidation(name, value))
+                    message.Content?.Headers.TryAddWithoutValidation(name, value);
+            }
+            return message;
+        }
+
+        private async Task TransferAsync(HttpRequestMessage message, CancellationTokenSource cancel)
+        {
+            Outcome outcome;
+            try
+            {
+                using (message)
+                using (var reply = await s_client.Value.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false))
+                {
+                    var bytes = await reply.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
+                    int status = (int)reply.StatusCode;
+                    string? statusError = status >= 400
+                        ? $"HTTP/{reply.Version.Major}.{reply.Version.Minor} {status} {reply.ReasonPhrase}".TrimEnd()
+                        : null;
+                    outcome = new Outcome(status, statusError, Decode(bytes, reply.Content.Headers.ContentType?.CharSet), bytes, null);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                if (IsReleased) return;
+                outcome = Failed(TimeoutText);
+            }
+            catch (HttpRequestException e)
+            {
+                outcome = Failed(TransportText(e));
+            }
+            catch (Exception e) when (e is System.IO.IOException or InvalidOperationException or NotSupportedException)
+            {
+                outcome = Failed(e.Message);
+            }
+            finally
+            {
+                cancel.Dispose();
+            }
+            m_outcome = outcome;
+            var world = m_world;
+            if (world is not null && !world.IsTornDown) world.Post(m_finish);
+        }
+
+        private static Outcome Failed(string error) => new(0, null, string.Empty, System.Array.Empty<byte>(), error);
+
+        private static string TransportText(HttpRequestException e)
+        {
+            // The innermost message names the cause ("Connection refused", a name that does not resolve, ...).
+            var inner = e.InnerException?.Message;
+            return string.IsNullOrEmpty(inner) || inner == e.Message ? e.Message : $"{e.Message} ({inner})";
+        }
+
+        private static string Decode(byte[] bytes, string? charset)
+        {
+            Encoding encoding = Encoding.UTF8;
+            if (!string.IsNullOrWhiteSpace(charset))
+            {
+                try
+                {
+                    encoding = Encoding.GetEncoding(charset.Trim('"', ' '));
+                }
+                catch (ArgumentException)
+                {
+                }
+            }
+            return encoding.GetString(bytes);
+        }
+
+        private void CancelTransfer()
+        {
+            try
+            {
+                m_cancel?.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+                // The transfer has just finished on its own.
+            }
+        }
+
+        /// <summary>The main thread's half: publish the outcome, then run the completion callback.</summary>
+        private void Finish()
+        {
+            if (IsReleased) return;
+            if (State == WebRequestState.Sending)
+            {
+                var o = m_outcome;
+                if (o is null) return;
+                m_outcome = null;
+                SetResult(o.Status, o.StatusError, o.Text, o.Bytes, o.NetworkError);
+            }
+            var callback = m_onCompleted;
+            m_onCompleted = null;
+            callback?.Invoke(this);
+        }
+    }
+}

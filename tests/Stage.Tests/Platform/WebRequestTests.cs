@@ -1,0 +1,206 @@
+using System;
+using System.Collections;
+using System.Linq;
+using Xunit;
+
+namespace Stage.Tests.Platform
+{
+    public sealed class WebRequestTests : PlatformTest
+    {
+        /// <summary>Sends a request from a step routine and notes where it resumed.</summary>
+        private sealed class Fetcher : Script
+        {
+            public WebRequest? Request;
+            public int ResumedFrame = -1;
+            public int CallbackFrame = -1;
+            public int CallbackThread = -1;
+
+            public IEnumerator Fetch(WebRequest request)
+            {
+                Request = request;
+                yield return request.Send(r =>
+                {
+                    CallbackFrame = Clock.FrameCount;
+                    CallbackThread = Environment.CurrentManagedThreadId;
+                });
+                ResumedFrame = Clock.FrameCount;
+            }
+        }
+
+        private Fetcher Run(WebRequest request)
+        {
+            var fetcher = new SceneObject("fetcher").AddComponent<Fetcher>();
+            fetcher.StartRoutine(fetcher.Fetch(request));
+            Assert.True(FramesUntil(() => fetcher.ResumedFrame >= 0), "the routine never resumed");
+            return fetcher;
+        }
+
+        [Fact]
+        public void GetResumesTheYieldingRoutineInTheFrameTheResultArrivesOnTheMainThread()
+        {
+            using var server = new LocalHttpServer(_ => (200, "hello, wörld"));
+            int mainThread = Environment.CurrentManagedThreadId;
+
+            var fetcher = Run(WebRequest.Get(server.Url("/greeting?x=1")));
+
+            var r = fetcher.Request!;
+            Assert.True(r.IsDone);
+            Assert.False(r.IsNetworkError);
+            Assert.False(r.IsHttpError);
+            Assert.Null(r.Error);
+            Assert.Equal(200, r.StatusCode);
+            Assert.Equal("hello, wörld", r.Text);
+            Assert.Equal(fetcher.CallbackFrame, fetcher.ResumedFrame);
+            Assert.Equal(mainThread, fetcher.CallbackThread);
+            var seen = Assert.Single(server.Requests);
+            Assert.Equal("GET", seen.Method);
+            Assert.Equal("/greeting?x=1", seen.Path);
+        }
+
+        [Fact]
+        public void ResultsAppearOnlyAtAFramesDrainPoint()
+        {
+            using var server = new LocalHttpServer(_ => (200, "late"));
+            var r = WebRequest.Get(server.Url("/")).Send();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (server.Requests.IsEmpty && watch.Elapsed.TotalSeconds < 15) System.Threading.Thread.Sleep(5);
+            System.Threading.Thread.Sleep(100);
+
+            Assert.False(r.IsDone);
+            Assert.True(r.KeepWaiting);
+            Assert.True(FramesUntil(() => r.IsDone));
+            Assert.Equal("late", r.Text);
+        }
+
+        [Fact]
+        public void FormPostSendsUrlEncodedFieldsInOrder()
+        {
+            using var server = new LocalHttpServer(req => (200, "got " + req.Body));
+            var form = new WebForm().Add("s", "a b&c=d/+").Add("n", 42).Add("s", "ü");
+
+            var r = Run(WebRequest.PostForm(server.Url("/api"), form)).Request!;
+
+            var seen = Assert.Single(server.Requests);
+            Assert.Equal("POST", seen.Method);
+            Assert.StartsWith("application/x-www-form-urlencoded", seen.Headers["Content-Type"], StringComparison.Ordinal);
+            Assert.Equal("s=a+b%26c%3Dd%2F%2B&n=42&s=%C3%BC", seen.Body);
+            Assert.Equal("got " + seen.Body, r.Text);
+        }
+
+        [Fact]
+        public void NotFoundIsAnHttpErrorWithItsBody()
+        {
+            using var server = new LocalHttpServer(_ => (404, "no such page"));
+
+            var r = Run(WebRequest.Get(server.Url("/missing"))).Request!;
+
+            Assert.True(r.IsHttpError);
+            Assert.False(r.IsNetworkError);
+            Assert.Equal(404, r.StatusCode);
+            Assert.Equal("no such page", r.Text);
+            Assert.Contains("404", r.Error, StringComparison.Ordinal);
+        }
+
+        [Fact]
+        public void RefusedConnectionIsANetworkError()
+        {
+            var r = Run(WebRequest.Get($"http://127.0.0.1:{LocalHttpServer.ClosedPort()}/")).Request!;
+
+            Assert.True(r.IsNetworkError);
+            Assert.False(r.IsHttpError);
+            Assert.Equal(0, r.StatusCode);
+            Assert.False(string.IsNullOrEmpty(r.Error));
+            Assert.Equal(string.Empty, r.Text);
+        }
+
+        [Fact]
+        public void ServerThatNeverAnswersEndsInATimeout()
+        {
+            using var server = new LocalHttpServer(_ => null);
+            var request = WebRequest.Get(server.Url("/slow"));
+            Assert.Equal(TimeSpan.FromSeconds(30), request.Timeout);
+            request.Timeout = TimeSpan.FromMilliseconds(200);
+
+            var r = Run(request).Request!;
+
+            Assert.True(r.IsNetworkError);
+            Assert.Equal("Request timeout", r.Error);
+            Assert.Single(server.Requests);
+        }
+
+        [Fact]
+        public void WithoutNetworkAccessTheRequestFailsAtOnceAndTheCallbackWaitsForTheMainThread()
+        {
+            using var server = new LocalHttpServer(_ => (200, "unreachable"));
+            NetworkAccess.IsAvailable = false;
+            int calls = 0;
+
+            var r = WebRequest.Get(server.Url("/")).Send(_ => calls++);
+
+            Assert.True(r.IsDone);
+            Assert.True(r.IsNetworkError);
+            Assert.Equal("No network access", r.Error);
+            Assert.Equal(0, calls);
+            World.Step(0.02f);
+            Assert.Equal(1, calls);
+            Assert.Empty(server.Requests);
+        }
+
+        [Theory]
+        [InlineData("ftp://127.0.0.1/file")]
+        [InlineData("file:///etc/passwd")]
+        [InlineData("not an address")]
+        public void OnlyHttpAddressesAreSent(string url)
+        {
+            var r = WebRequest.Get(url).Send();
+
+            Assert.True(r.IsDone);
+            Assert.True(r.IsNetworkError);
+        }
+
+        [Fact]
+        public void ReleasingAnUnfinishedRequestEndsItWithoutItsCallback()
+        {
+            using var server = new LocalHttpServer(_ => null);
+            bool called = false;
+            var r = WebRequest.Get(server.Url("/held")).Send(_ => called = true);
+            Assert.True(FramesUntil(() => !server.Requests.IsEmpty));
+
+            r.Release();
+            Frames(5);
+
+            Assert.True(r.IsDone);
+            Assert.True(r.IsReleased);
+            Assert.True(r.IsNetworkError);
+            Assert.False(called);
+            Assert.Throws<ObjectDisposedException>(() => r.Send());
+        }
+
+        [Fact]
+        public void ARequestIsSentOnlyOnceAndFixedOnceSent()
+        {
+            using var server = new LocalHttpServer(_ => (200, "ok"));
+            var r = WebRequest.Get(server.Url("/")).SetHeader("X-Probe", "1");
+            Assert.Equal(WebRequestState.Created, r.State);
+
+            r.Send();
+
+            Assert.Throws<InvalidOperationException>(() => r.Send());
+            Assert.Throws<InvalidOperationException>(() => r.Timeout = TimeSpan.FromSeconds(1));
+            Assert.True(FramesUntil(() => r.IsDone));
+            Assert.Equal("1", server.Requests.Single().Headers["X-Probe"]);
+        }
+
+        [Fact]
+        public void AThrowingCallbackIsReportedAndTheFrameGoesOn()
+        {
+            using var server = new LocalHttpServer(_ => (200, "ok"));
+            var r = WebRequest.Get(server.Url("/")).Send(_ => throw new InvalidOperationException("callback failed"));
+
+            Assert.True(FramesUntil(() => r.IsDone));
+            Frames(1);
+
+            Assert.Contains(Log.OfKind(LogKind.Exception), e => e.Message.Contains("callback failed", StringComparison.Ordinal));
+        }
+    }
+}
