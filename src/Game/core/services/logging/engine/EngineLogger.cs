@@ -23,8 +23,6 @@ namespace Ostrel.Logging.Engine
             m_name = name ?? string.Empty;
         }
 
-        public string name => m_name;
-
         public bool isDebugEnabled => m_factory.Level < EngineLoggerFactory.LogType.Warn;
 
         public bool isWarnEnabled => m_factory.Level < EngineLoggerFactory.LogType.Error;
