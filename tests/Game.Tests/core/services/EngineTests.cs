@@ -73,28 +73,41 @@ namespace Game.Tests.Core.Services
             m_log.Clear();
             int mainThread = Environment.CurrentManagedThreadId;
             var threads = new List<int>();
-            var worker = new Thread(() =>
+            var workers = new List<Thread>();
+            using var go = new ManualResetEventSlim();
+            foreach (var name in new[] { "x", "y" })
             {
-                for (int i = 0; i < 20; i++)
+                var worker = new Thread(() =>
                 {
-                    int n = i;
-                    Engine.RunOnGameThread(() =>
+                    go.Wait();
+                    for (int i = 0; i < 50; i++)
                     {
-                        m_log.Add("w" + n);
-                        threads.Add(Environment.CurrentManagedThreadId);
-                    });
-                }
-            });
-            worker.Start();
-            worker.Join();
+                        int n = i;
+                        Engine.RunOnGameThread(() =>
+                        {
+                            m_log.Add(name + n);
+                            threads.Add(Environment.CurrentManagedThreadId);
+                        });
+                    }
+                });
+                worker.Start();
+                workers.Add(worker);
+            }
+            go.Set();
+            foreach (var worker in workers) worker.Join();
             Engine.RunOnGameThread(() => m_log.Add("main"));
             Assert.Empty(m_log);
             Frames(1);
-            var expected = new List<string>();
-            for (int i = 0; i < 20; i++) expected.Add("w" + i);
-            expected.Add("main");
-            expected.Add("update");
-            Assert.Equal(expected, m_log);
+
+            Assert.Equal(102, m_log.Count);
+            Assert.Equal("main", m_log[100]);
+            Assert.Equal("update", m_log[101]);
+            foreach (var name in new[] { "x", "y" })
+            {
+                var own = m_log.FindAll(e => e.StartsWith(name, StringComparison.Ordinal));
+                Assert.Equal(50, own.Count);
+                for (int i = 0; i < 50; i++) Assert.Equal(name + i, own[i]);
+            }
             Assert.All(threads, t => Assert.Equal(mainThread, t));
             m_log.Clear();
             Frames(1);
