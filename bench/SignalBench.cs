@@ -1,0 +1,77 @@
+using System;
+using System.Reactive.Subjects;
+using BenchmarkDotNet.Attributes;
+using Ostrel.Signals;
+
+namespace Bench
+{
+    /// <summary>One emit with one argument reaching <see cref="Listeners"/> listeners, against the platform's alternatives.</summary>
+    [MemoryDiagnoser]
+    public class SignalBench
+    {
+        private readonly object m_arg = "payload";
+        private Signal m_signal = null!;
+        private Signal m_signalNoArgs = null!;
+        private Action<object?>? m_delegate;
+        private Subject<object?> m_subject = null!;
+        private int m_hits;
+
+        [Params(1, 10)]
+        public int Listeners { get; set; }
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            m_signal = new Signal();
+            m_signalNoArgs = new Signal();
+            m_subject = new Subject<object?>();
+            m_delegate = null;
+            for (int i = 0; i < Listeners; i++)
+            {
+                var sink = new Sink(this);
+                m_signal.Connect(sink.OnSignal);
+                m_signalNoArgs.Connect(sink.OnSignal);
+                m_delegate += sink.OnValue;
+                m_subject.Subscribe(sink);
+            }
+            // The first emit fixes the argument count and makes the reused buffer.
+            m_signal.Emit(m_arg);
+            m_signalNoArgs.Emit();
+        }
+
+        [Benchmark(Baseline = true)]
+        public void SignalEmit() => m_signal.Emit(m_arg);
+
+        [Benchmark]
+        public void SignalEmitNoArgs() => m_signalNoArgs.Emit();
+
+        [Benchmark]
+        public void MulticastDelegate() => m_delegate!(m_arg);
+
+        [Benchmark]
+        public void RxSubject() => m_subject.OnNext(m_arg);
+
+        public int Hits => m_hits;
+
+        private sealed class Sink : IObserver<object?>
+        {
+            private readonly SignalBench m_owner;
+
+            public Sink(SignalBench owner) => m_owner = owner;
+
+            public void OnSignal(object?[] args) => m_owner.m_hits++;
+
+            public void OnValue(object? value) => m_owner.m_hits++;
+
+            public void OnNext(object? value) => m_owner.m_hits++;
+
+            public void OnError(Exception error)
+            {
+            }
+
+            public void OnCompleted()
+            {
+            }
+        }
+    }
+}

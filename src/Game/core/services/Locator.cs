@@ -1,0 +1,78 @@
+using System;
+using System.Collections.Generic;
+
+namespace Ostrel.Platform
+{
+    /// <summary>
+    /// The process-wide registry of services, filed under the type named in the call (never the object's run-time type),
+    /// with an independent table of named services.
+    /// </summary>
+    public static class Locator
+    {
+        private static readonly Dictionary<Type, object?> m_services = new();
+        private static readonly Dictionary<Type, Dictionary<string, object?>> m_namedServices = new();
+
+        public static void Register<T>(T service)
+        {
+            if (m_services.ContainsKey(typeof(T)))
+                throw new InvalidOperationException("Service of type " + typeof(T).Name + " already registered");
+            m_services.Add(typeof(T), service);
+        }
+
+        public static void Register<T>(T service, string name)
+        {
+            ArgumentNullException.ThrowIfNull(name);
+            if (!m_namedServices.TryGetValue(typeof(T), out var named))
+            {
+                named = new Dictionary<string, object?>(StringComparer.Ordinal);
+                m_namedServices.Add(typeof(T), named);
+            }
+            if (named.ContainsKey(name))
+                throw new InvalidOperationException("Service of type " + typeof(T).Name + " with name " + name + " already registered");
+            named.Add(name, service);
+        }
+
+        public static T? TryResolve<T>()
+        {
+            return m_services.TryGetValue(typeof(T), out var service) ? Cast<T>(service) : default;
+        }
+
+        public static T Resolve<T>()
+        {
+            if (!m_services.TryGetValue(typeof(T), out var service))
+                throw new InvalidOperationException("Service of type " + typeof(T).Name + " not registered");
+            return Cast<T>(service)!;
+        }
+
+        public static T Resolve<T>(string name)
+        {
+            if (name is null || !m_namedServices.TryGetValue(typeof(T), out var named) || !named.TryGetValue(name, out var service))
+                throw NamedMissing<T>(name);
+            return Cast<T>(service)!;
+        }
+
+        public static void Unregister<T>()
+        {
+            if (!m_services.Remove(typeof(T)))
+                throw new InvalidOperationException("Service of type " + typeof(T).Name + " not registered");
+        }
+
+        public static void Unregister<T>(string name)
+        {
+            if (name is null || !m_namedServices.TryGetValue(typeof(T), out var named) || !named.Remove(name))
+                throw NamedMissing<T>(name);
+        }
+
+        private static InvalidOperationException NamedMissing<T>(string? name)
+            => new("Service of type " + typeof(T).Name + " with name " + name + " not registered");
+
+        // A null entry gives null (default for a value type); anything else must really be a T.
+        private static T? Cast<T>(object? service) => service is null ? default : (T)service;
+
+        internal static void ResetForTests()
+        {
+            m_services.Clear();
+            m_namedServices.Clear();
+        }
+    }
+}
