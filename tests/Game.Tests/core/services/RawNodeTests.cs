@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.Linq;
 using System.Numerics;
 using System.Text;
@@ -50,6 +51,29 @@ namespace Game.Tests.Core.Services
                 _ => throw new ArgumentException(getter),
             };
             Assert.Equal(expected, value is null ? null : Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        [Fact]
+        public void ConversionsIgnoreTheDevicesDecimalComma()
+        {
+            var saved = CultureInfo.CurrentCulture;
+            try
+            {
+                var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+                comma.NumberFormat.NumberDecimalSeparator = ",";
+                comma.NumberFormat.NumberGroupSeparator = ".";
+                CultureInfo.CurrentCulture = comma;
+                var node = Json("{\"s\":\"1.5\",\"d\":2.5,\"a\":[0.25]}");
+                Assert.Equal(1.5f, node.GetFloat("s"));
+                Assert.Equal(1.5, node.GetDouble("s"));
+                Assert.Equal("2.5", node.GetString("d"));
+                Assert.Equal("2.5", node.GetNode("d").ToString());
+                Assert.Equal(new[] { "0.25" }, node.GetStringArray("a"));
+            }
+            finally
+            {
+                CultureInfo.CurrentCulture = saved;
+            }
         }
 
         [Theory]
