@@ -125,6 +125,20 @@ namespace Game.Tests.Core.Services
         }
 
         [Fact]
+        public void ARepeatedKeyReadsItsFirstValueAndIsReplacedWhole()
+        {
+            var path = PathOf("progress");
+            File.WriteAllText(path, "{\"a\":1,\"b\":2,\"a\":3}");
+            var storage = new JsonFileStorage(path, new NoCrypt());
+            Assert.Equal(1, storage.GetInt("a", 0));
+            storage.SetInt("a", 4);
+            storage.Save();
+            Assert.Equal("{\"b\":2,\"a\":4}", File.ReadAllText(path));
+            storage.DeleteKey("a");
+            Assert.False(storage.HasKey("a"));
+        }
+
+        [Fact]
         public void ImproperScalarsBecomeNullWithAWarning()
         {
             var node = JsonNode.Parse("{\"a\":12abc,\"b\":1}")!;

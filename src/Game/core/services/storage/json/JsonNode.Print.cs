@@ -13,7 +13,7 @@ namespace Ostrel.Storage.Json
         /// <summary>The compact text: no white space, members in key order.</summary>
         public string Print()
         {
-            var sb = new StringBuilder(64);
+            var sb = new StringBuilder(Math.Max(64, Count * 24));
             Print(sb);
             return sb.ToString();
         }

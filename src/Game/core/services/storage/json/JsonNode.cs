@@ -121,14 +121,17 @@ namespace Ostrel.Storage.Json
 
         public bool RemoveField(string key)
         {
-            bool removed = false;
-            for (int i; (i = IndexOf(key)) >= 0;)
+            int first = IndexOf(key);
+            if (first < 0) return false;
+            var keys = m_keys!;
+            // A parsed file may repeat a key: remove every member under it, so the key is gone afterwards.
+            for (int i = keys.Count - 1; i >= first; i--)
             {
-                m_keys!.RemoveAt(i);
+                if (!string.Equals(keys[i], key, StringComparison.Ordinal)) continue;
+                keys.RemoveAt(i);
                 m_values!.RemoveAt(i);
-                removed = true;
             }
-            return removed;
+            return true;
         }
 
         /// <summary>Appends an element to an array.</summary>
