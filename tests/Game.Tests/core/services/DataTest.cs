@@ -26,7 +26,7 @@ namespace Game.Tests.Core.Services
 
         public void Dispose()
         {
-            AtomicFile.ResetForTests();
+            Stage.AtomicFile.BeforeRenameForTests = null;
             WallClock.Reset();
             Log.Dispose();
             World.Dispose();

@@ -40,7 +40,7 @@ namespace Ostrel.Storage.Json
             // Cleared only once the file is written: a failed write leaves the storage changed, so the next save retries.
             m_changed = true;
             var bytes = m_crypt.Encrypt(data.Print());
-            AtomicFile.Write(m_path, bytes);
+            Stage.AtomicFile.WriteAllBytes(m_path, bytes);
             m_changed = false;
         }
 
