@@ -1,0 +1,136 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+
+namespace Stage
+{
+    /// <summary>
+    /// Resources by path under the content root (<see cref="AppInfo.ContentRoot"/>): "dir/name" without extension,
+    /// optionally "dir/name#sub" for a sub-asset. Lookup ignores letter case, a missing resource is null (a normal
+    /// answer), a path may not leave the root, and loaded resources are cached by file until
+    /// <see cref="UnloadAll"/> or a change of content root. Main thread only.
+    /// </summary>
+    public static partial class Resources
+    {
+        private static readonly Dictionary<string, LoadedFile> s_files = new(StringComparer.Ordinal);
+        private static readonly Dictionary<string, Func<SceneObject>> s_builders = new(StringComparer.OrdinalIgnoreCase);
+        private static readonly Dictionary<string, SceneObject> s_built = new(StringComparer.OrdinalIgnoreCase);
+        private static readonly Dictionary<StageObject, string> s_paths = new(ReferenceEqualityComparer.Instance);
+        private static readonly HashSet<string> s_loading = new(StringComparer.Ordinal);
+        private static string? s_root;
+
+        /// <summary>The resource at <paramref name="path"/> of type <typeparamref name="T"/>, or null when there is none.</summary>
+        public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
+
+        /// <summary>The resource at <paramref name="path"/> of any kind, or null.</summary>
+        public static StageObject? Load(string path) => Load(path, typeof(StageObject)) as StageObject;
+
+        /// <summary>
+        /// The resource at <paramref name="path"/> that is a <paramref name="type"/>: the file's main object, else its first
+        /// sub-asset of that type (an image's sprite); for a component type, that component of a template's root.
+        /// </summary>
+        public static object? Load(string path, Type type)
+        {
+            ArgumentNullException.ThrowIfNull(type);
+            var (dir, name, sub) = Split(path);
+            CheckRoot();
+            bool component = typeof(Component).IsAssignableFrom(type);
+            var lookFor = component ? typeof(SceneObject) : type;
+
+            if (sub is null && (lookFor == typeof(SceneObject) || lookFor == typeof(StageObject) || lookFor == typeof(object))
+                && Registered(Join(dir, name)) is { } built)
+                return component ? built.GetComponent(type) : built;
+
+            foreach (var file in Candidates(dir, name))
+            {
+                var loaded = LoadFile(file);
+                if (loaded is null) continue;
+                var found = Pick(loaded, sub, lookFor);
+                if (found is null) continue;
+                if (!component) return found;
+                var c = ((SceneObject)found).GetComponent(type);
+                if (c is not null) return c;
+            }
+            return null;
+        }
+
+        /// <summary>True when some resource (of any type) exists at the path.</summary>
+        public static bool Exists(string path) => Load(path, typeof(object)) is not null;
+
+        /// <summary>Forgets every loaded resource; later loads read the files again. Registered builders stay.</summary>
+        public static void UnloadAll()
+        {
+            s_files.Clear();
+            s_built.Clear();
+            s_paths.Clear();
+        }
+
+        /// <summary>The content path an object was loaded from, or null for one made at run time.</summary>
+        public static string? PathOf(StageObject obj)
+            => obj is Asset { ResourcePath: { } p } ? p : s_paths.TryGetValue(obj, out var path) ? path : null;
+
+        private static StageObject? Pick(LoadedFile file, string? sub, Type type)
+        {
+            if (sub is not null)
+                return file.Subs.TryGetValue(sub, out var s) && type.IsInstanceOfType(s) ? s : null;
+            if (type.IsInstanceOfType(file.Main)) return file.Main;
+            foreach (var s in file.Subs.Values)
+                if (type.IsInstanceOfType(s)) return s;
+            return null;
+        }
+
+        /// <summary>Loads one file (cached); null when no loader takes it (a scene file, say).</summary>
+        private static LoadedFile? LoadFile(ResourceFile file)
+        {
+            if (s_files.TryGetValue(file.FullPath, out var cached)) return cached;
+            if (file.Kind == ResourceKind.Scene) return null;
+            if (!s_loading.Add(file.FullPath))
+                throw new DataFormatException(file.RelativePath, string.Empty, "circular reference: the file refers back to itself while it loads.");
+            try
+            {
+                var loaded = ReadFile(file);
+                if (loaded is null) return null;
+                s_files[file.FullPath] = loaded;
+                Remember(loaded.Main, file.ResourcePath);
+                foreach (var (subName, s) in loaded.Subs) Remember(s, file.ResourcePath + "#" + subName);
+                return loaded;
+            }
+            finally
+            {
+                s_loading.Remove(file.FullPath);
+            }
+        }
+
+        private static void Remember(StageObject obj, string path)
+        {
+            if (obj is Asset a) a.ResourcePath ??= path;
+            else s_paths[obj] = path;
+        }
+
+        private static void CheckRoot()
+        {
+            var root = AppInfo.ContentRoot;
+            if (s_root == root) return;
+            s_root = root;
+            UnloadAll();
+        }
+
+        internal static void ResetForTests()
+        {
+            UnloadAll();
+            s_builders.Clear();
+            s_loading.Clear();
+            s_root = null;
+        }
+
+        internal sealed class LoadedFile
+        {
+            public LoadedFile(StageObject main) => Main = main;
+
+            public StageObject Main { get; }
+
+            public Dictionary<string, StageObject> Subs { get; } = new(StringComparer.OrdinalIgnoreCase);
+        }
+    }
+}
