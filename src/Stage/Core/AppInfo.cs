@@ -140,6 +140,7 @@ namespace Stage
             Platform = PlatformKind.Headless;
             SystemLanguage = SystemLanguage.English;
             Layers.ResetForTests();
+            ContentState.ResetForTests();
         }
     }
 

@@ -1,0 +1,15 @@
+namespace Stage
+{
+    /// <summary>Resets the process-wide state of resources, the data format, scenes and start-up between tests.</summary>
+    internal static class ContentState
+    {
+        internal static void ResetForTests()
+        {
+            Resources.ResetForTests();
+            DataFormat.ResetForTests();
+            TypeRegistry.ResetForTests();
+            Scenes.ResetForTests();
+            Startup.ResetForTests();
+        }
+    }
+}
