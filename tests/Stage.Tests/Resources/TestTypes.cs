@@ -116,7 +116,7 @@ namespace Stage.Tests.Resources
         public Vector3 Gravity;
         public Stats Stats = new();
         public List<int> Levels = new();
-        public int LoadedHookCalls;
+        [NotSerialized] public int LoadedHookCalls;
 
         public string ServerUrl => m_serverUrl;
 
