@@ -74,7 +74,7 @@ namespace Stage.Tests.Resources
         // Not data: readonly, or a property.
         public readonly int Fixed = 3;
 
-        public int AfterLoadCount;
+        [NotSerialized] public int AfterLoadCount;
 
         public int Hits => m_hits;
 
