@@ -101,6 +101,9 @@ namespace Stage
                 }
             }
             if (typeof(StageObject).IsAssignableFrom(type)) return ReadReference(value, type);
+            if (type.IsInterface && value.ValueKind == JsonValueKind.Object
+                && (value.TryGetProperty("$ref", out _) || value.TryGetProperty("$resource", out _)))
+                return ReadReference(value, type);
             if (type.IsArray) return ReadArray(value, type.GetElementType()!);
             if (type.IsGenericType)
             {
@@ -203,7 +206,7 @@ namespace Stage
         {
             if (target is null) return null;
             if (type.IsInstanceOfType(target)) return target;
-            if (target is SceneObject o && typeof(Component).IsAssignableFrom(type))
+            if (target is SceneObject o && (typeof(Component).IsAssignableFrom(type) || type.IsInterface))
                 return o.GetComponent(type) ?? throw Fail($"{what} has no {Name(type)} component.");
             if (target is Component c && type == typeof(SceneObject)) return c.SceneObject;
             throw Fail($"{what} is a {Name(target.GetType())}, not a {Name(type)}.");

@@ -17,6 +17,7 @@ namespace Stage
         private static Type[]? s_types;
         private static int s_seenAssemblies = -1;
         private static bool s_referencesLoaded;
+        private static readonly Dictionary<(string, Type), Type?> s_found = new();
 
         /// <summary>Adds an assembly whose types data may name, even one that does not reference Stage.</summary>
         public static void RegisterAssembly(Assembly assembly)
@@ -41,6 +42,7 @@ namespace Stage
                     {
                         s_seenAssemblies = count;
                         s_types = Assemblies().SelectMany(SafeTypes).ToArray();
+                        s_found.Clear();
                     }
                     return s_types;
                 }
@@ -54,7 +56,22 @@ namespace Stage
         public static Type? Find(string name, Type baseType)
         {
             ArgumentException.ThrowIfNullOrEmpty(name);
-            var candidates = AllTypes.Where(t => baseType.IsAssignableFrom(t) && !t.IsGenericTypeDefinition).ToList();
+            var all = AllTypes;
+            lock (s_lock)
+            {
+                if (ReferenceEquals(all, s_types) && s_found.TryGetValue((name, baseType), out var known)) return known;
+            }
+            var result = Search(name, baseType, all);
+            lock (s_lock)
+            {
+                if (ReferenceEquals(all, s_types)) s_found[(name, baseType)] = result;
+            }
+            return result;
+        }
+
+        private static Type? Search(string name, Type baseType, IReadOnlyList<Type> all)
+        {
+            var candidates = all.Where(t => baseType.IsAssignableFrom(t) && !t.IsGenericTypeDefinition).ToList();
             var normal = name.Replace('+', '.');
             var full = candidates.Where(t => t.FullName is { } f && (f == name || f.Replace('+', '.') == normal)).Distinct().ToList();
             if (full.Count == 1) return full[0];
@@ -120,6 +137,7 @@ namespace Stage
             {
                 s_extra.Clear();
                 s_types = null;
+                s_found.Clear();
             }
         }
     }

@@ -121,8 +121,7 @@ namespace Stage
         {
             if (!Directory.Exists(folder)) return null;
             var exact = Path.Combine(folder, name);
-            if (directories ? Directory.Exists(exact) : File.Exists(exact))
-                return Directory.EnumerateDirectories(folder).FirstOrDefault(d => Path.GetFileName(d) == name) ?? exact;
+            if (directories ? Directory.Exists(exact) : File.Exists(exact)) return exact;
             foreach (var d in Directory.EnumerateDirectories(folder))
                 if (Path.GetFileName(d).Equals(name, StringComparison.OrdinalIgnoreCase)) return d;
             return null;

@@ -41,12 +41,19 @@ namespace Stage
             if (sub is null && (lookFor == typeof(SceneObject) || lookFor == typeof(StageObject) || lookFor == typeof(object))
                 && Registered(Join(dir, name)) is { } built)
                 return component ? built.GetComponent(type) : built;
+            if (sub is null && type.IsInterface && Registered(Join(dir, name)) is { } builtForInterface)
+                return builtForInterface.GetComponent(type);
 
             foreach (var file in Candidates(dir, name))
             {
                 var loaded = LoadFile(file);
                 if (loaded is null) continue;
                 var found = Pick(loaded, sub, lookFor);
+                if (found is null && type.IsInterface && sub is null && loaded.Main is SceneObject template)
+                {
+                    // An interface a template's root component implements (a view loaded by its template path).
+                    if (template.GetComponent(type) is { } byInterface) return byInterface;
+                }
                 if (found is null) continue;
                 if (!component) return found;
                 var c = ((SceneObject)found).GetComponent(type);

@@ -118,6 +118,17 @@ namespace Stage.Tests.Resources
         }
 
         [Fact]
+        public void ATemplateLoadsByAnInterfaceOfItsRootComponentAndInterfaceFieldsTakeReferences()
+        {
+            Write("views/Item.template.json", J("{'components': [{'type': 'TestView', 'fields': {'Title': 'item'}}]}"));
+            Write("views/List.template.json", J("{'components': [{'type': 'TestView', 'fields': {'Next': {'$resource': 'views/Item'}}}]}"));
+            var item = Res.Load<ITestView>("views/item")!;
+            Assert.Equal("item", item.Describe());
+            Assert.Same(item, Res.Load<TestView>("views/List")!.Next);
+            Assert.Null(Res.Load<ITestView>("views/None"));
+        }
+
+        [Fact]
         public void InlineAssetsAndDerivedRecordsNameTheirType()
         {
             Write("system/Inline.asset.json", J(@"{'type': 'ChoiceBuilder', 'fields': {

@@ -93,6 +93,20 @@ namespace Stage.Tests.Resources
         protected override void OnStart() => Probe.Add($"start {SceneObject.Name}");
     }
 
+    public interface ITestView
+    {
+        string Describe();
+    }
+
+    /// <summary>A component known by an interface, as views are.</summary>
+    public sealed class TestView : Component, ITestView
+    {
+        public string Title = string.Empty;
+        public ITestView? Next;
+
+        public string Describe() => Title;
+    }
+
     /// <summary>A plain component with no callbacks.</summary>
     public sealed class Marker : Component
     {
