@@ -158,13 +158,10 @@ namespace Stage
             if (target is IDataCallbacks c) c.OnBeforeStore();
         }
 
+        /// <summary>Converters are code-level registrations (other areas make them once) and stay; only the cache goes.</summary>
         internal static void ResetForTests()
         {
-            lock (s_lock)
-            {
-                s_converters = new IFieldConverter[] { new MathConverter() };
-                s_byType.Clear();
-            }
+            lock (s_lock) s_byType.Clear();
         }
     }
 }

@@ -7,7 +7,6 @@ namespace Stage
         {
             Resources.ResetForTests();
             DataFormat.ResetForTests();
-            TypeRegistry.ResetForTests();
             Scenes.ResetForTests();
             Startup.ResetForTests();
         }

@@ -11,6 +11,48 @@ namespace Stage
         private static readonly HashSet<string> s_assetKeys = new(StringComparer.Ordinal) { "type", "fields", "subAssets" };
         private static readonly HashSet<string> s_subKeys = new(StringComparer.Ordinal) { "name", "type", "fields" };
 
+        private static readonly Dictionary<string, Func<string, byte[], Asset>> s_loaders = new(StringComparer.OrdinalIgnoreCase);
+
+        /// <summary>
+        /// Teaches resources a file kind: files ending in <paramref name="extension"/> (".ttf", ".anim.json") load through
+        /// <paramref name="load"/>(name, bytes). Registered kinds are asked before the built-in ones; the loader reports bad
+        /// bytes by throwing <see cref="FormatException"/> or <see cref="InvalidDataException"/>. A registration lasts for
+        /// the process.
+        /// </summary>
+        public static void RegisterLoader(string extension, Func<string, byte[], Asset> load)
+        {
+            ArgumentNullException.ThrowIfNull(load);
+            if (string.IsNullOrEmpty(extension) || extension[0] != '.' || extension.Length < 2)
+                throw new ArgumentException("An extension starts with '.', as in \".ttf\".", nameof(extension));
+            s_loaders[extension] = load;
+        }
+
+        private static LoadedFile ReadCustom(ResourceFile file, string name, byte[] bytes)
+        {
+            Func<string, byte[], Asset>? load = null;
+            int best = -1;
+            foreach (var (suffix, l) in s_loaders)
+            {
+                if (suffix.Length > best && file.FullPath.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
+                {
+                    best = suffix.Length;
+                    load = l;
+                }
+            }
+            if (load is null) throw new DataFormatException(file.RelativePath, string.Empty, "no loader takes this file any more.");
+            Asset asset;
+            try
+            {
+                asset = load(name, bytes) ?? throw new InvalidDataException("the loader made nothing");
+            }
+            catch (Exception e) when (e is FormatException or InvalidDataException)
+            {
+                throw new DataFormatException(file.RelativePath, string.Empty, $"cannot be loaded ({e.Message}).", e);
+            }
+            if (asset.Name.Length == 0) asset.Name = name;
+            return new LoadedFile(asset);
+        }
+
         private static LoadedFile? ReadFile(ResourceFile file)
         {
             var name = Path.GetFileName(file.ResourcePath);
@@ -57,6 +99,8 @@ namespace Stage
                     text.SetText(Decode(bytes), bytes);
                     return new LoadedFile(text);
                 }
+                case ResourceKind.Custom:
+                    return ReadCustom(file, name, bytes);
                 case ResourceKind.Binary:
                     return new LoadedFile(new BinaryAsset(name, bytes));
                 default:

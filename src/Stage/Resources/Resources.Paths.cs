@@ -11,9 +11,10 @@ namespace Stage
         Data = 1,
         Image = 2,
         Audio = 3,
-        Text = 4,
-        Binary = 5,
-        Scene = 6,
+        Custom = 4,
+        Text = 5,
+        Binary = 6,
+        Scene = 7,
     }
 
     /// <summary>One file under the content root that a resource path names.</summary>
@@ -110,6 +111,12 @@ namespace Stage
 
         private static (string BaseName, ResourceKind Kind) Classify(string fileName)
         {
+            string? custom = null;
+            foreach (var suffix in s_loaders.Keys)
+                if (fileName.Length > suffix.Length && fileName.EndsWith(suffix, StringComparison.OrdinalIgnoreCase)
+                    && (custom is null || suffix.Length > custom.Length))
+                    custom = suffix;
+            if (custom is not null) return (fileName[..^custom.Length], ResourceKind.Custom);
             foreach (var (suffix, kind) in s_suffixes)
                 if (fileName.Length > suffix.Length && fileName.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
                     return (fileName[..^suffix.Length], kind);

@@ -166,6 +166,30 @@ namespace Stage.Tests.Resources
             Assert.Contains("audio/bad.wav", Assert.Throws<DataFormatException>(() => Res.Load<AudioClip>("audio/bad")).Message);
         }
 
+        private sealed class TestFont : Asset
+        {
+            public int Glyphs;
+        }
+
+        [Fact]
+        public void AnotherAreaCanTeachResourcesAFileKind()
+        {
+            Res.RegisterLoader(".font.json", (name, bytes) =>
+            {
+                var text = Encoding.UTF8.GetString(bytes);
+                if (!int.TryParse(text, out int n)) throw new FormatException("expected a glyph count");
+                return new TestFont { Glyphs = n };
+            });
+            Write("fonts/Main.font.json", "42");
+            Write("fonts/Broken.font.json", "x");
+            Write("fonts/Plain.json", "7");
+            var font = Res.Load<TestFont>("fonts/main")!;
+            Assert.Equal((42, "Main"), (font.Glyphs, font.Name));
+            Assert.Equal("7", Res.Load<TextAsset>("fonts/Plain")!.Text);
+            Assert.Contains("fonts/Broken.font.json: cannot be loaded (expected a glyph count)",
+                Assert.Throws<DataFormatException>(() => Res.Load<TestFont>("fonts/Broken")).Message);
+        }
+
         [Fact]
         public void TheFixturesBesideTheTestsLoadAsAContentRoot()
         {
