@@ -24,7 +24,7 @@ namespace Stage
             ArgumentNullException.ThrowIfNull(load);
             if (string.IsNullOrEmpty(extension) || extension[0] != '.' || extension.Length < 2)
                 throw new ArgumentException("An extension starts with '.', as in \".ttf\".", nameof(extension));
-            s_loaders[extension] = load;
+            lock (s_gate) s_loaders[extension] = load;
         }
 
         private static LoadedFile ReadCustom(ResourceFile file, string name, byte[] bytes)

@@ -22,16 +22,22 @@ namespace Stage
             var (dir, name, sub) = Split(path);
             if (sub is not null) throw new ArgumentException("A template path may not name a sub-asset.", nameof(path));
             var key = Join(dir, name);
-            s_builders[key] = builder;
-            s_built.Remove(key);
+            lock (s_gate)
+            {
+                s_builders[key] = builder;
+                s_built.Remove(key);
+            }
         }
 
         public static bool UnregisterTemplate(string path)
         {
             var (dir, name, _) = Split(path);
             var key = Join(dir, name);
-            s_built.Remove(key);
-            return s_builders.Remove(key);
+            lock (s_gate)
+            {
+                s_built.Remove(key);
+                return s_builders.Remove(key);
+            }
         }
 
         private static SceneObject? Registered(string key)

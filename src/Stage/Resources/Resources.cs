@@ -20,6 +20,9 @@ namespace Stage
         private static readonly HashSet<string> s_loading = new(StringComparer.Ordinal);
         private static string? s_root;
 
+        // Loading is meant for the main thread; the gate keeps the caches whole if another thread reads a file anyway.
+        private static readonly object s_gate = new();
+
         /// <summary>The resource at <paramref name="path"/> of type <typeparamref name="T"/>, or null when there is none.</summary>
         public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
 
@@ -33,6 +36,11 @@ namespace Stage
         public static object? Load(string path, Type type)
         {
             ArgumentNullException.ThrowIfNull(type);
+            lock (s_gate) return LoadLocked(path, type);
+        }
+
+        private static object? LoadLocked(string path, Type type)
+        {
             var (dir, name, sub) = Split(path);
             CheckRoot();
             bool component = typeof(Component).IsAssignableFrom(type);
@@ -68,6 +76,11 @@ namespace Stage
         /// <summary>Forgets every loaded resource; later loads read the files again. Registered builders stay.</summary>
         public static void UnloadAll()
         {
+            lock (s_gate) ClearCaches();
+        }
+
+        private static void ClearCaches()
+        {
             s_files.Clear();
             s_built.Clear();
             s_paths.Clear();
@@ -75,7 +88,11 @@ namespace Stage
 
         /// <summary>The content path an object was loaded from, or null for one made at run time.</summary>
         public static string? PathOf(StageObject obj)
-            => obj is Asset { ResourcePath: { } p } ? p : s_paths.TryGetValue(obj, out var path) ? path : null;
+        {
+            ArgumentNullException.ThrowIfNull(obj);
+            if (obj is Asset { ResourcePath: { } p }) return p;
+            lock (s_gate) return s_paths.TryGetValue(obj, out var path) ? path : null;
+        }
 
         private static StageObject? Pick(LoadedFile file, string? sub, Type type)
         {
@@ -120,12 +137,12 @@ namespace Stage
             var root = AppInfo.ContentRoot;
             if (s_root == root) return;
             s_root = root;
-            UnloadAll();
+            ClearCaches();
         }
 
         internal static void ResetForTests()
         {
-            UnloadAll();
+            ClearCaches();
             s_builders.Clear();
             s_loading.Clear();
             s_root = null;
