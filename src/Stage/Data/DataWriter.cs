@@ -36,7 +36,7 @@ namespace Stage
         /// <summary>Writes one value of declared type <paramref name="type"/>.</summary>
         public void Write(Utf8JsonWriter writer, object? value, Type type)
         {
-            if (value is null)
+            if (value is null or Delegate)
             {
                 writer.WriteNullValue();
                 return;

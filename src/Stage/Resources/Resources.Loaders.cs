@@ -70,7 +70,11 @@ namespace Stage
                 case ResourceKind.Template:
                 {
                     using var doc = DataFormat.Parse(Decode(bytes), file.RelativePath);
-                    return new LoadedFile(new TemplateReader(file.RelativePath).ReadTemplate(doc.RootElement, name));
+                    var reader = new TemplateReader(file.RelativePath)
+                    {
+                        StructureBuilt = root => s_partial[file.FullPath] = new LoadedFile(root),
+                    };
+                    return new LoadedFile(reader.ReadTemplate(doc.RootElement, name));
                 }
                 case ResourceKind.Data:
                     return ReadDataAsset(file, name, bytes);
@@ -154,6 +158,7 @@ namespace Stage
                     if (s.TryGetProperty("fields", out var sf)) fills.Add((asset, sf, reader.ObjectPath));
                 }
             }
+            s_partial[file.FullPath] = loaded;
             reader.LocalReferences = (id, type, r) => byName.TryGetValue(id, out var t) ? r.Fit(t, type, $"sub-asset '{id}'") : null;
             foreach (var (asset, fields, path) in fills)
             {

@@ -18,6 +18,12 @@ namespace Stage
         private static readonly Dictionary<string, SceneObject> s_built = new(StringComparer.OrdinalIgnoreCase);
         private static readonly Dictionary<StageObject, string> s_paths = new(ReferenceEqualityComparer.Instance);
         private static readonly HashSet<string> s_loading = new(StringComparer.Ordinal);
+
+        // Files whose objects exist but whose fields are still being read: a file may refer to itself by path.
+        private static readonly Dictionary<string, LoadedFile> s_partial = new(StringComparer.Ordinal);
+
+        // Files cached during the outermost load in progress: if it fails they may hold its half-read objects.
+        private static readonly List<string> s_cachedDuringLoad = new();
         private static string? s_root;
 
         // Loading is meant for the main thread; the gate keeps the caches whole if another thread reads a file anyway.
@@ -107,22 +113,37 @@ namespace Stage
         /// <summary>Loads one file (cached); null when no loader takes it (a scene file, say).</summary>
         private static LoadedFile? LoadFile(ResourceFile file)
         {
-            if (s_files.TryGetValue(file.FullPath, out var cached)) return cached;
+            if (s_files.TryGetValue(file.FullPath, out var cached))
+            {
+                if (!cached.Main.IsDestroyed) return cached;
+                s_files.Remove(file.FullPath);
+            }
             if (file.Kind == ResourceKind.Scene) return null;
+            if (s_partial.TryGetValue(file.FullPath, out var partial)) return partial;
+            bool outermost = s_loading.Count == 0;
             if (!s_loading.Add(file.FullPath))
-                throw new DataFormatException(file.RelativePath, string.Empty, "circular reference: the file refers back to itself while it loads.");
+                throw new DataFormatException(file.RelativePath, string.Empty,
+                    "circular reference: the file is needed, through other files, before its own objects exist.");
+            if (outermost) s_cachedDuringLoad.Clear();
             try
             {
                 var loaded = ReadFile(file);
                 if (loaded is null) return null;
                 s_files[file.FullPath] = loaded;
+                s_cachedDuringLoad.Add(file.FullPath);
                 Remember(loaded.Main, file.ResourcePath);
                 foreach (var (subName, s) in loaded.Subs) Remember(s, file.ResourcePath + "#" + subName);
                 return loaded;
             }
+            catch when (outermost)
+            {
+                foreach (var p in s_cachedDuringLoad) s_files.Remove(p);
+                throw;
+            }
             finally
             {
                 s_loading.Remove(file.FullPath);
+                s_partial.Remove(file.FullPath);
             }
         }
 
@@ -145,6 +166,8 @@ namespace Stage
             ClearCaches();
             s_builders.Clear();
             s_loading.Clear();
+            s_partial.Clear();
+            s_cachedDuringLoad.Clear();
             s_root = null;
         }
 

@@ -27,10 +27,14 @@ namespace Stage
             m_reader = new DataReader(file) { LocalReferences = ResolveLocal };
         }
 
+        /// <summary>Called once the objects exist, before fields are read (a template may refer to its own path).</summary>
+        public Action<SceneObject>? StructureBuilt { get; init; }
+
         /// <summary>A template file: one object node at the top.</summary>
         public SceneObject ReadTemplate(JsonElement root, string defaultName)
         {
             var obj = ReadNode(root, null, string.Empty, defaultName);
+            StructureBuilt?.Invoke(obj);
             FillAll();
             return obj;
         }

@@ -199,11 +199,47 @@ namespace Stage.Tests.Resources
         }
 
         [Fact]
-        public void ACircularFileReferenceIsAnErrorNotAStackOverflow()
+        public void TemplatesReferringToEachOtherResolveBothWays()
         {
             Write("prefabs/A.template.json", J("{'components': [{'type': 'Swing', 'fields': {'Template': {'$resource': 'prefabs/B'}}}]}"));
             Write("prefabs/B.template.json", J("{'components': [{'type': 'Swing', 'fields': {'Template': {'$resource': 'prefabs/A'}}}]}"));
-            Assert.Contains("circular", Assert.Throws<DataFormatException>(() => Res.Load("prefabs/A")).Message);
+            var a = Res.Load<SceneObject>("prefabs/A")!;
+            var b = Res.Load<SceneObject>("prefabs/B")!;
+            Assert.Same(b, a.GetComponent<Swing>()!.Template);
+            Assert.Same(a, b.GetComponent<Swing>()!.Template);
+        }
+
+        [Fact]
+        public void AFileThatFailsTakesTheFilesThatSawItHalfReadWithIt()
+        {
+            Write("prefabs/A.template.json", J("{'components': [{'type': 'Swing', 'fields': {'Template': {'$resource': 'prefabs/B'}, 'Power': 'x'}}]}"));
+            Write("prefabs/B.template.json", J("{'components': [{'type': 'Swing', 'fields': {'Template': {'$resource': 'prefabs/A'}}}]}"));
+            Assert.Throws<DataFormatException>(() => Res.Load("prefabs/A"));
+            // B was read against the half-read A; loading B alone now meets A's error again instead of the stale half.
+            Assert.Throws<DataFormatException>(() => Res.Load("prefabs/B"));
+        }
+
+        [Fact]
+        public void AFileMayReferToItselfByPath()
+        {
+            Write("prefabs/Self.template.json", J("{'components': [{'type': 'Swing', 'fields': {'Template': {'$resource': 'prefabs/self'}}}]}"));
+            Write("system/Loop.asset.json", J(@"{'type': 'ChoiceBuilder', 'fields': {'Children': [{'$resource': 'system/Loop#leaf'}]},
+                'subAssets': [{'name': 'leaf', 'type': 'LeafBuilder'}]}"));
+            var self = Res.Load<SceneObject>("prefabs/Self")!;
+            Assert.Same(self, self.GetComponent<Swing>()!.Template);
+            var loop = Res.Load<ChoiceBuilder>("system/Loop")!;
+            Assert.Same(Res.Load<LeafBuilder>("system/Loop#leaf"), loop.Children[0]);
+        }
+
+        [Fact]
+        public void ADestroyedCachedResourceLoadsAgain()
+        {
+            Write("system/S.asset.json", J("{'type': 'TestSettings'}"));
+            var first = Res.Load<TestSettings>("system/S")!;
+            StageObject.DestroyImmediate(first);
+            var second = Res.Load<TestSettings>("system/S");
+            Assert.NotNull(second);
+            Assert.NotSame(first, second);
         }
 
         [Fact]
