@@ -25,7 +25,7 @@ namespace Stage
     public static class DataFormat
     {
         private static readonly object s_lock = new();
-        private static IFieldConverter[] s_converters = { new MathConverter() };
+        private static IFieldConverter[] s_converters = { new MathConverter(), new SystemConverter() };
         private static readonly Dictionary<Type, IFieldConverter?> s_byType = new();
 
         /// <summary>Adds a converter; it is asked before the built-in rules and before converters registered earlier.</summary>

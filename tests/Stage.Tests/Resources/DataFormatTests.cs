@@ -302,6 +302,25 @@ namespace Stage.Tests.Resources
             public Money? Cash = null;
         }
 
+        private sealed class Times
+        {
+            public TimeSpan Delay = TimeSpan.Zero;
+            public TimeSpan Cooldown = TimeSpan.Zero;
+            public DateTime At = DateTime.MinValue;
+            public Guid Id = Guid.Empty;
+        }
+
+        [Fact]
+        public void StandardValueTypesReadAndWriteBack()
+        {
+            var t = DataFormat.FromJson<Times>(J("{'Delay': 1.5, 'Cooldown': '01:02:03', 'At': '2026-12-18T10:00:00Z', 'Id': '0f8fad5b-d9cb-469f-a165-70867728950e'}"));
+            Assert.Equal((TimeSpan.FromSeconds(1.5), new TimeSpan(1, 2, 3)), (t.Delay, t.Cooldown));
+            Assert.Equal((DateTimeKind.Utc, 10), (t.At.Kind, t.At.Hour));
+            var back = DataFormat.FromJson<Times>(DataFormat.ToJson(t));
+            Assert.Equal((t.Delay, t.Cooldown, t.At, t.Id), (back.Delay, back.Cooldown, back.At, back.Id));
+            Assert.Contains("Delay: expected seconds", Assert.Throws<DataFormatException>(() => DataFormat.FromJson<Times>("{\"Delay\": true}")).Message);
+        }
+
         [Fact]
         public void ARegisteredConverterTeachesANewFieldType()
         {
