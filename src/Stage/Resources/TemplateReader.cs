@@ -13,7 +13,7 @@ namespace Stage
     internal sealed class TemplateReader
     {
         private static readonly HashSet<string> s_nodeKeys = new(StringComparer.Ordinal)
-            { "name", "id", "tag", "layer", "active", "hidden", "transform", "components", "children" };
+            { "name", "id", "tag", "layer", "active", "hidden", "transform", "rect", "components", "children" };
         private static readonly HashSet<string> s_transformKeys = new(StringComparer.Ordinal)
             { "type", "position", "rotation", "euler", "scale", "fields" };
         private static readonly HashSet<string> s_componentKeys = new(StringComparer.Ordinal) { "type", "id", "enabled", "fields" };
@@ -73,7 +73,18 @@ namespace Stage
             if (node.TryGetProperty("layer", out var layer)) obj.Layer = Layer(layer);
             if (node.TryGetProperty("active", out var active)) obj.SetActive((bool)m_reader.Read(active, typeof(bool))!);
             if (node.TryGetProperty("hidden", out var hidden)) obj.Hidden = (bool)m_reader.Read(hidden, typeof(bool))!;
-            if (node.TryGetProperty("transform", out var transform)) ReadTransform(obj, transform, path);
+            if (node.TryGetProperty("transform", out var transform))
+            {
+                if (node.TryGetProperty("rect", out _)) throw m_reader.Fail("give \"transform\" or \"rect\", not both.");
+                ReadTransform(obj, transform, path);
+            }
+            else if (node.TryGetProperty("rect", out var rect))
+            {
+                // An interface object's layout rectangle: a transform kind, named like any other.
+                if (rect.ValueKind == JsonValueKind.Object && !rect.TryGetProperty("type", out _))
+                    throw m_reader.Fail("a \"rect\" names its layout kind with \"type\".");
+                ReadTransform(obj, rect, path);
+            }
             if (node.TryGetProperty("components", out var components))
             {
                 if (components.ValueKind != JsonValueKind.Array) throw m_reader.Expected("an array of components", components);

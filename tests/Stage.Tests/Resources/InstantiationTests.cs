@@ -197,7 +197,7 @@ namespace Stage.Tests.Resources
         [Fact]
         public void ATemplateKindOfTransformIsCopiedWithItsFields()
         {
-            Write("ui/Panel.template.json", J("{'transform': {'type': 'LayoutBox', 'fields': {'Size': [3, 4]}}}"));
+            Write("ui/Panel.template.json", J("{'rect': {'type': 'LayoutBox', 'fields': {'Size': [3, 4]}}}"));
             var copy = StageObject.Instantiate(Res.Load<SceneObject>("ui/Panel")!);
             Assert.Equal(new Vector2(3, 4), Assert.IsType<LayoutBox>(copy.Transform).Size);
         }
