@@ -40,12 +40,8 @@ namespace Stage
                 var sb = new StringBuilder(ObjectPath);
                 foreach (var m in m_members)
                 {
-                    if (m.StartsWith('[')) sb.Append(m);
-                    else
-                    {
-                        if (sb.Length > 0) sb.Append(sb[^1] == ' ' ? "" : ".");
-                        sb.Append(m);
-                    }
+                    if (!m.StartsWith('[') && sb.Length > 0) sb.Append('.');
+                    sb.Append(m);
                 }
                 return sb.ToString();
             }

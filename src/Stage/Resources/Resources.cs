@@ -60,6 +60,7 @@ namespace Stage
 
             foreach (var file in Candidates(dir, name))
             {
+                if (!CanHold(file.Kind, lookFor)) continue;
                 var loaded = LoadFile(file);
                 if (loaded is null) continue;
                 var found = Pick(loaded, sub, lookFor);
@@ -74,6 +75,22 @@ namespace Stage
                 if (c is not null) return c;
             }
             return null;
+        }
+
+        /// <summary>Whether a file of that kind can hold a <paramref name="type"/>; others are not even read.</summary>
+        private static bool CanHold(ResourceKind kind, Type type)
+        {
+            if (type == typeof(object) || type == typeof(StageObject) || type.IsInterface) return true;
+            return kind switch
+            {
+                ResourceKind.Template => type == typeof(SceneObject),
+                ResourceKind.Image => type.IsAssignableFrom(typeof(Texture)) || type.IsAssignableFrom(typeof(Sprite)),
+                ResourceKind.Audio => type.IsAssignableFrom(typeof(AudioClip)),
+                ResourceKind.Text => type.IsAssignableFrom(typeof(TextAsset)),
+                ResourceKind.Binary => type.IsAssignableFrom(typeof(BinaryAsset)),
+                ResourceKind.Data or ResourceKind.Custom => typeof(Asset).IsAssignableFrom(type) || type.IsAssignableFrom(typeof(Asset)),
+                _ => false,
+            };
         }
 
         /// <summary>True when some resource (of any type) exists at the path.</summary>

@@ -108,6 +108,15 @@ namespace Stage.Tests.Resources
         }
 
         [Fact]
+        public void FilesSharingANameAreToldApartByTheAskedTypeAndOnlyTheFittingOneIsRead()
+        {
+            Write("ui/logo.png", new byte[] { 9 });
+            Write("ui/logo.txt", "text");
+            Assert.Equal("text", Res.Load<TextAsset>("ui/logo")!.Text);
+            Assert.Throws<DataFormatException>(() => Res.Load<Texture>("ui/logo"));
+        }
+
+        [Fact]
         public void AMissingResourceIsNotCachedSoALaterFileIsFound()
         {
             Assert.Null(Res.Load<TextAsset>("late"));
