@@ -17,6 +17,9 @@ namespace Stage
 
         public Instantiator(World world)
         {
+            if (world.IsTornDown) throw new ObjectDisposedException(nameof(World), "This world has been torn down.");
+            if (!world.IsMainThread)
+                throw new InvalidOperationException("Objects are instantiated on the main thread; hand the work over with World.Post.");
             m_world = world;
         }
 

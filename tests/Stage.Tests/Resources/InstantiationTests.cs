@@ -104,6 +104,28 @@ namespace Stage.Tests.Resources
         }
 
         [Fact]
+        public void InstantiatingOffTheMainThreadIsRefused()
+        {
+            var template = Res.CreateTemplate("T");
+            Exception? error = null;
+            var t = new System.Threading.Thread(() =>
+            {
+                try
+                {
+                    StageObject.Instantiate(template);
+                }
+                catch (Exception e)
+                {
+                    error = e;
+                }
+            });
+            t.Start();
+            t.Join();
+            Assert.IsType<InvalidOperationException>(error);
+            Assert.Equal(0, World.ActiveScene.RootCount);
+        }
+
+        [Fact]
         public void TheCopyKeepsTheTemplatesActiveState()
         {
             var template = Res.CreateTemplate("Off");
