@@ -39,11 +39,11 @@ namespace Stage
         public static Scene Load(string name)
         {
             var world = World.Current;
+            var inst = new Instantiator(world);
             var file = Resources.SceneFile(name) ?? throw new SceneNotFoundException(name);
             var templates = Read(file);
             Supersede();
             var scene = new Scene(SceneName(file), world);
-            var inst = new Instantiator(world);
             var roots = new List<SceneObject>(templates.Count);
             foreach (var t in templates) roots.Add(inst.BuildStructure(t, scene, t.Name));
             Activate(world, scene, inst, templates, roots);
@@ -58,6 +58,7 @@ namespace Stage
         public static SceneLoadOperation LoadAsync(string name)
         {
             var world = World.Current;
+            if (!world.IsMainThread) throw new InvalidOperationException("Scenes load on the main thread; hand the call over with World.Post.");
             var file = Resources.SceneFile(name) ?? throw new SceneNotFoundException(name);
             Supersede();
             var op = new SceneLoadOperation(SceneName(file), world, file);
