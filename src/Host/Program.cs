@@ -40,6 +40,15 @@ namespace Host
             try
             {
                 Console.WriteLine($"{AppInfo.ProductName} {AppInfo.Version}: no game is installed yet; running empty frames.");
+                try
+                {
+                    Startup.Run(world);
+                }
+                catch (Exception e) when (e is SceneNotFoundException or DataFormatException)
+                {
+                    Console.Error.WriteLine(e.Message);
+                    return 1;
+                }
                 var loop = new FrameLoop(world, options);
                 loop.Run();
                 if (!world.HasQuit) world.Quit();

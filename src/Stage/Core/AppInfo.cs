@@ -141,6 +141,7 @@ namespace Stage
             SystemLanguage = SystemLanguage.English;
             Layers.ResetForTests();
             PlatformServices.ResetForTests();
+            ContentState.ResetForTests();
         }
     }
 

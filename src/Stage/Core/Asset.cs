@@ -22,5 +22,22 @@ namespace Stage
         protected virtual void OnAssetDestroyed()
         {
         }
+
+        /// <summary>Runs after data (a file, an overwrite or an instantiation copy) has set the asset's fields.</summary>
+        protected virtual void OnAfterLoad()
+        {
+        }
+
+        /// <summary>Runs before the asset's fields are written to JSON.</summary>
+        protected virtual void OnBeforeStore()
+        {
+        }
+
+        internal void InvokeAfterLoad() => OnAfterLoad();
+
+        internal void InvokeBeforeStore() => OnBeforeStore();
+
+        /// <summary>The content path the asset was loaded from ("dir/name" or "dir/name#sub"); null when made at run time.</summary>
+        internal string? ResourcePath { get; set; }
     }
 }

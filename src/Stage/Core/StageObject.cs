@@ -6,7 +6,7 @@ namespace Stage
     /// The common base of scene objects, components and assets: a name, an instance id that is never 0, and a life
     /// that ends with destruction. Once destroyed, every reference still held to the object reads as gone.
     /// </summary>
-    public abstract class StageObject
+    public abstract partial class StageObject
     {
         private static int s_nextId;
 

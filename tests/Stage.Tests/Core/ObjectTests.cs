@@ -7,7 +7,7 @@ namespace Stage.Tests.Core
 {
     public class ObjectTests : WorldTest
     {
-        private sealed class Marker : Script
+        private sealed class LifeMarker : Script
         {
         }
 
@@ -17,7 +17,7 @@ namespace Stage.Tests.Core
             var obj = new SceneObject("gone");
             var child = new SceneObject("child");
             child.Transform.SetParent(obj.Transform);
-            var marker = obj.AddComponent<Marker>();
+            var marker = obj.AddComponent<LifeMarker>();
             StageObject stale = marker;
             Assert.NotEqual(0, obj.InstanceId);
             Assert.NotEqual(obj.InstanceId, marker.InstanceId);
@@ -32,7 +32,7 @@ namespace Stage.Tests.Core
             Assert.True(stale.IsDestroyed);
             Assert.False(stale);
             Assert.False(StageObject.IsAlive(marker));
-            Assert.Null(World.FindFirst<Marker>());
+            Assert.Null(World.FindFirst<LifeMarker>());
         }
 
         [Fact]

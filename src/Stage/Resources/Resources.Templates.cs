@@ -1,0 +1,83 @@
+using System;
+
+namespace Stage
+{
+    public static partial class Resources
+    {
+        /// <summary>A new, empty template object outside every world, for templates built in code.</summary>
+        public static SceneObject CreateTemplate(string name)
+        {
+            ArgumentNullException.ThrowIfNull(name);
+            return SceneObject.CreateTemplate(name);
+        }
+
+        /// <summary>
+        /// Binds <paramref name="path"/> to a builder of a template: the first load of the path calls it and caches the
+        /// tree it returns, which must be a template (made with <see cref="CreateTemplate"/>, children parented under it).
+        /// A registered path wins over a file of the same path.
+        /// </summary>
+        public static void RegisterTemplate(string path, Func<SceneObject> builder)
+        {
+            ArgumentNullException.ThrowIfNull(builder);
+            var (dir, name, sub) = Split(path);
+            if (sub is not null) throw new ArgumentException("A template path may not name a sub-asset.", nameof(path));
+            var key = Join(dir, name);
+            lock (s_gate)
+            {
+                s_builders[key] = builder;
+                s_built.Remove(key);
+            }
+        }
+
+        public static bool UnregisterTemplate(string path)
+        {
+            var (dir, name, _) = Split(path);
+            var key = Join(dir, name);
+            lock (s_gate)
+            {
+                s_built.Remove(key);
+                return s_builders.Remove(key);
+            }
+        }
+
+        private static SceneObject? Registered(string key)
+        {
+            if (s_built.TryGetValue(key, out var built) && !built.IsDestroyed) return built;
+            if (!s_builders.TryGetValue(key, out var builder)) return null;
+            var made = builder() ?? throw new InvalidOperationException($"The template builder of '{key}' returned null.");
+            if (!made.IsTemplate || made.Transform.Parent is not null)
+                throw new InvalidOperationException($"The template builder of '{key}' must return a root made with Resources.CreateTemplate.");
+            s_built[key] = made;
+            s_paths[made] = key;
+            return made;
+        }
+
+        /// <summary>Resolves {"$resource": path} of a field of <paramref name="type"/>; a missing resource is an error here.</summary>
+        internal static StageObject LoadReference(string path, Type type, DataReader reader)
+        {
+            object? found;
+            try
+            {
+                found = Load(path, type);
+            }
+            catch (ArgumentException e)
+            {
+                throw reader.Fail(e.Message);
+            }
+            if (found is StageObject so) return so;
+            object? other;
+            try
+            {
+                other = Load(path, typeof(StageObject));
+            }
+            catch (ArgumentException e)
+            {
+                throw reader.Fail(e.Message);
+            }
+            if (other is null) throw reader.Fail($"dangling reference: there is no resource '{path}'.");
+            if (other is SceneObject && typeof(Component).IsAssignableFrom(type))
+                throw reader.Fail($"the template '{path}' has no {DataReader.Name(type)} on its root.");
+            throw reader.Fail($"the resource '{path}' is a {DataReader.Name(other.GetType())}, not a {DataReader.Name(type)}.");
+        }
+    }
+}
