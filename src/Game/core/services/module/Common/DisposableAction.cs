@@ -37,7 +37,7 @@ namespace UniMossoModules.UniCore.Runtime.Common
         public void MakeDespawn()
         {
             if (!IsDisposed) Dispose();
-            ClassPool.Despawn(this);
+            this.Despawn();
         }
     }
 }
