@@ -3,10 +3,8 @@ using Xunit;
 
 namespace Stage.Tests.Media
 {
-    public sealed class AudioSourceTests : WorldTest
+    public sealed class AudioSourceTests : MediaTest
     {
-        public AudioSourceTests() => AudioHistory.Clear();
-
         private static AudioSource NewSource(float length, float pitch = 1, bool loop = false)
         {
             var source = new SceneObject("speaker").AddComponent<AudioSource>();

@@ -6,21 +6,8 @@ using Xunit;
 
 namespace Stage.Tests.Media
 {
-    public sealed class CameraTests : WorldTest
+    public sealed class CameraTests : MediaTest
     {
-        public CameraTests()
-        {
-            ScreenSize.ResetForTests();
-            Camera.ResetForTests();
-        }
-
-        public override void Dispose()
-        {
-            ScreenSize.ResetForTests();
-            Camera.ResetForTests();
-            base.Dispose();
-        }
-
         private static Camera NewCamera(string name, string tag = Tags.MainCamera)
         {
             var obj = new SceneObject(name) { Tag = tag };

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Stage.Tests.Media
 {
-    public sealed class ParticleSystemTests : WorldTest
+    public sealed class ParticleSystemTests : MediaTest
     {
         private static ParticleSystem NewBurst(int count, float lifetime, bool looping = false)
         {

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Stage.Tests.Media
 {
-    public sealed class PlayableDirectorTests : WorldTest
+    public sealed class PlayableDirectorTests : MediaTest
     {
         private sealed class Recorder : PlayableBehaviour
         {

@@ -179,6 +179,8 @@ namespace Stage
             return s_family;
         }
 
+        internal static void ResetForTests() => Gravity = new Vector3(0, -9.81f, 0);
+
         protected override void OnEnabled()
         {
             if (PlayOnAwake && m_state == State.Stopped) PlaySelf();
