@@ -98,6 +98,36 @@ namespace Stage.Tests.Media
             Assert.True(a.GetCurrentStateInfo(0).IsName("Def"));
         }
 
+        [Theory]
+        [InlineData(0f, 0f)]
+        [InlineData(0.25f, 2.5f)]
+        [InlineData(1f, 10f)]
+        [InlineData(3f, 10f)]
+        public void A_blend_state_mixes_its_motions_by_the_float_parameter(float ab, float x)
+        {
+            var c = new AnimatorController("camera");
+            c.AddParameter("ABState", AnimatorParameterType.Float);
+            var pan = new AnimationClip("pan") { WrapMode = WrapMode.Loop };
+            pan.SetCurve("", "localPosition.x", AnimationCurve.Constant(0, 1, 0));
+            pan.SetCurve("", "localEulerAngles.y", AnimationCurve.Constant(0, 1, 350));
+            var focus = new AnimationClip("focus") { WrapMode = WrapMode.Loop };
+            focus.SetCurve("", "localPosition.x", AnimationCurve.Constant(0, 1, 10));
+            focus.SetCurve("", "localEulerAngles.y", AnimationCurve.Constant(0, 1, 10));
+            var blend = c.AddState("Blend");
+            blend.BlendParameter = "ABState";
+            blend.Motions.Add(new BlendMotion { Clip = pan, Threshold = 0 });
+            blend.Motions.Add(new BlendMotion { Clip = focus, Threshold = 1 });
+            var a = new SceneObject("menuCamera").AddComponent<Animator>();
+            a.Controller = c;
+            a.SetFloat("ABState", ab);
+            Frames(1, 0.1f);
+            Assert.Equal(x, a.Transform.LocalPosition.X, 3);
+            // The turn blends the short way, through 0, not back across 180.
+            float yaw = StageMath.Wrap360(a.Transform.LocalEulerAngles.Y + 180) - 180;
+            Assert.InRange(yaw, -10.01f, 10.01f);
+            Assert.Equal(-10f + 20f * System.Math.Min(ab, 1f), yaw, 1);
+        }
+
         [Fact]
         public void Legacy_animation_plays_one_clip_at_a_time_and_stops_at_the_end()
         {

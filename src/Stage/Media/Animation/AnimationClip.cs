@@ -134,8 +134,16 @@ namespace Stage
         }
 
         /// <summary>Writes the pose at <paramref name="time"/> seconds into the clip.</summary>
-        public void Apply(float time)
+        public void Apply(float time) => Apply(time, 1f);
+
+        /// <summary>
+        /// Moves each animated property from its current value toward the pose at <paramref name="time"/> by
+        /// <paramref name="weight"/> (1 writes the pose); angles take the short way round.
+        /// </summary>
+        public void Apply(float time, float weight)
         {
+            if (weight <= 0) return;
+            bool full = weight >= 1;
             for (int i = 0; i < m_slots.Length; i++)
             {
                 ref var s = ref m_slots[i];
@@ -145,21 +153,35 @@ namespace Stage
                 switch (s.Target)
                 {
                     case Target.Position:
-                        t.LocalPosition = With(t.LocalPosition, s.Axis, v);
+                    {
+                        var p = t.LocalPosition;
+                        t.LocalPosition = With(p, s.Axis, full ? v : Get(p, s.Axis) + (v - Get(p, s.Axis)) * weight);
                         break;
+                    }
                     case Target.Scale:
-                        t.LocalScale = With(t.LocalScale, s.Axis, v);
+                    {
+                        var p = t.LocalScale;
+                        t.LocalScale = With(p, s.Axis, full ? v : Get(p, s.Axis) + (v - Get(p, s.Axis)) * weight);
                         break;
+                    }
                     case Target.Euler:
-                        t.LocalEulerAngles = With(t.LocalEulerAngles, s.Axis, v);
+                    {
+                        var e = t.LocalEulerAngles;
+                        float from = Get(e, s.Axis);
+                        float delta = StageMath.Wrap360(v - from + 180f) - 180f;
+                        t.LocalEulerAngles = With(e, s.Axis, full ? v : from + delta * weight);
                         break;
+                    }
                     case Target.Active:
+                        if (!full && weight < 0.5f) break;
                         bool on = v > 0.5f;
                         if (t.SceneObject.ActiveSelf != on) t.SceneObject.SetActive(on);
                         break;
                 }
             }
         }
+
+        private static float Get(System.Numerics.Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
         private static System.Numerics.Vector3 With(System.Numerics.Vector3 v, int axis, float value)
         {

@@ -49,7 +49,7 @@ namespace Stage
         private float[] m_values = Array.Empty<float>();
         private int m_state = -1;
         private float m_stateTime;
-        private readonly ClipPose m_pose = new();
+        private ClipPose[]?[] m_statePoses = Array.Empty<ClipPose[]?>();
         private HashSet<int>? m_warned;
 
         public AnimatorController? Controller
@@ -166,14 +166,72 @@ namespace Stage
             var state = m_bound.States[m_state];
             m_stateTime += dt * StateSpeed(state);
             TakeTransition();
-            var now = CurrentState;
-            if (now?.Clip is { } clip) m_pose.Apply(ClipPose.WrapTime(m_stateTime, clip.Length, clip.WrapMode));
+            ApplyPose();
+        }
+
+        /// <summary>Poses the object tree from the current state: its clip, or its two blend motions around the parameter.</summary>
+        private void ApplyPose()
+        {
+            var state = CurrentState;
+            if (state is null || !IsAttached) return;
+            var poses = PosesOf(m_state, state);
+            float normalized = m_stateTime / StateLength(state);
+            if (!state.IsBlend)
+            {
+                if (state.Clip is { } clip) poses[0].Apply(ClipPose.WrapTime(normalized * clip.Length, clip.Length, clip.WrapMode));
+                return;
+            }
+            var motions = state.Motions;
+            float v = m_paramIndex.TryGetValue(StringToHash(state.BlendParameter), out int pi) ? m_values[pi] : 0;
+            int lo = 0;
+            while (lo + 1 < motions.Count && motions[lo + 1] is { } next && v >= next.Threshold) lo++;
+            int hi = Math.Min(lo + 1, motions.Count - 1);
+            float weight = 0;
+            if (hi != lo && motions[lo] is { } a && motions[hi] is { } b && b.Threshold > a.Threshold)
+                weight = StageMath.Clamp01((v - a.Threshold) / (b.Threshold - a.Threshold));
+            ApplyMotion(poses[lo], motions[lo]?.Clip, normalized, 1f);
+            if (hi != lo) ApplyMotion(poses[hi], motions[hi]?.Clip, normalized, weight);
+        }
+
+        private static void ApplyMotion(ClipPose pose, AnimationClip? clip, float normalized, float weight)
+        {
+            if (clip is null) return;
+            pose.Apply(ClipPose.WrapTime(normalized * clip.Length, clip.Length, clip.WrapMode), weight);
+        }
+
+        /// <summary>The state's clips bound to this object tree, made on the state's first entry.</summary>
+        private ClipPose[] PosesOf(int index, AnimatorState state)
+        {
+            if (index >= m_statePoses.Length) Array.Resize(ref m_statePoses, m_bound!.States.Count);
+            var poses = m_statePoses[index];
+            if (poses is not null) return poses;
+            if (state.IsBlend)
+            {
+                poses = new ClipPose[state.Motions.Count];
+                for (int i = 0; i < poses.Length; i++)
+                {
+                    poses[i] = new ClipPose();
+                    poses[i].Bind(state.Motions[i]?.Clip, Transform);
+                }
+            }
+            else
+            {
+                poses = new[] { new ClipPose() };
+                poses[0].Bind(state.Clip, Transform);
+            }
+            m_statePoses[index] = poses;
+            return poses;
         }
 
         private AnimatorState? CurrentState
             => m_bound is not null && m_state >= 0 && m_state < m_bound.States.Count ? m_bound.States[m_state] : null;
 
-        private static float StateLength(AnimatorState s) => s.Clip is { Length: > 0 } c ? c.Length : 1f;
+        /// <summary>A state's length: its clip's, or for a blend its first motion's; 1 s without a clip.</summary>
+        private static float StateLength(AnimatorState s)
+        {
+            var clip = s.IsBlend ? s.Motions[0]?.Clip : s.Clip;
+            return clip is { Length: > 0 } c ? c.Length : 1f;
+        }
 
         private float StateSpeed(AnimatorState s)
         {
@@ -197,8 +255,7 @@ namespace Stage
             m_state = index;
             var state = m_bound!.States[index];
             m_stateTime = normalizedTime * StateLength(state);
-            if (!ReferenceEquals(m_pose.Clip, state.Clip) && IsAttached) m_pose.Bind(state.Clip, Transform);
-            if (state.Clip is { } clip) m_pose.Apply(ClipPose.WrapTime(m_stateTime, clip.Length, clip.WrapMode));
+            ApplyPose();
         }
 
         private void Bind(bool force)
@@ -206,6 +263,7 @@ namespace Stage
             if (!force && ReferenceEquals(m_bound, m_controller)) return;
             m_bound = m_controller;
             m_paramIndex.Clear();
+            m_statePoses = Array.Empty<ClipPose[]?>();
             m_state = -1;
             m_stateTime = 0;
             if (m_bound is null)

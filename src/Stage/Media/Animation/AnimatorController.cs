@@ -65,6 +65,21 @@ namespace Stage
         public string SpeedParameter = string.Empty;
 
         public List<AnimatorTransition> Transitions = new();
+
+        /// <summary>A float parameter that blends <see cref="Motions"/> (a one-dimensional blend); empty for none.</summary>
+        public string BlendParameter = string.Empty;
+
+        /// <summary>Clips placed along the blend parameter, by ascending threshold; they replace <see cref="Clip"/>.</summary>
+        public List<BlendMotion> Motions = new();
+
+        internal bool IsBlend => Motions.Count > 0;
+    }
+
+    /// <summary>A clip of a blend state and the parameter value at which it plays alone.</summary>
+    public sealed class BlendMotion
+    {
+        public AnimationClip? Clip;
+        public float Threshold;
     }
 
     /// <summary>
