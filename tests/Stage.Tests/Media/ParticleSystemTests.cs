@@ -138,6 +138,60 @@ namespace Stage.Tests.Media
             Assert.True(buffer[0].Velocity.Y < 0);
         }
 
+        /// <summary>Steers every particle toward a target in late update, as the header's flying coins do.</summary>
+        private sealed class Steer : Script
+        {
+            public ParticleSystem? Emitter;
+            public Vector3 Target;
+            public int Arrived;
+            private Particle[] m_buffer = System.Array.Empty<Particle>();
+
+            protected override void OnLateUpdate()
+            {
+                if (Emitter is null || Emitter.IsStopped) return;
+                if (m_buffer.Length != Emitter.MaxParticles) m_buffer = new Particle[Emitter.MaxParticles];
+                int n = Emitter.GetParticles(m_buffer);
+                if (n == 0)
+                {
+                    Emitter.Stop();
+                    return;
+                }
+                for (int i = 0; i < n; i++)
+                {
+                    var p = m_buffer[i];
+                    p.Velocity = Vector3.Normalize(Target - p.Position) * 10f;
+                    if (Vector3.Dot(p.Position - Target, -Target) <= 0)
+                    {
+                        p.RemainingLifetime = 0;
+                        Arrived++;
+                    }
+                    m_buffer[i] = p;
+                }
+                Emitter.SetParticles(m_buffer, n);
+            }
+        }
+
+        [Fact]
+        public void Particles_steered_in_late_update_reach_their_target_and_the_system_stops()
+        {
+            var obj = new SceneObject("coins");
+            var ps = obj.AddComponent<ParticleSystem>();
+            ps.PlayOnAwake = false;
+            ps.Stop();
+            ps.MaxParticles = 20;
+            ps.StartLifetime = 10;
+            ps.StartSpeed = 0;
+            ps.Shape = ParticleShape.Sphere;
+            ps.ShapeRadius = 0.1f;
+            var steer = obj.AddComponent<Steer>();
+            steer.Emitter = ps;
+            steer.Target = new Vector3(0, 5, 0);
+            ps.Emit(12);
+            Frames(30, 0.05f);
+            Assert.Equal(12, steer.Arrived);
+            Assert.True(ps.IsStopped);
+        }
+
         [Theory]
         [InlineData(ParticleShape.Point)]
         [InlineData(ParticleShape.Sphere)]
