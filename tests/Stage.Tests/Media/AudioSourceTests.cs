@@ -5,11 +5,14 @@ namespace Stage.Tests.Media
 {
     public sealed class AudioSourceTests : MediaTest
     {
+        /// <summary>A silent clip of that many seconds (1 kHz, so tenths of a second are exact).</summary>
+        internal static AudioClip Clip(string name, float seconds) => new(name, (int)System.MathF.Round(seconds * 1000), 1, 1000);
+
         private static AudioSource NewSource(float length, float pitch = 1, bool loop = false)
         {
             var source = new SceneObject("speaker").AddComponent<AudioSource>();
             source.PlayOnAwake = false;
-            source.Clip = new AudioClip("clip", length);
+            source.Clip = Clip("clip", length);
             source.Pitch = pitch;
             source.Loop = loop;
             return source;
@@ -86,7 +89,7 @@ namespace Stage.Tests.Media
         {
             var source = NewSource(2f);
             source.Volume = 0.5f;
-            var shot = new AudioClip("shot", 0.3f);
+            var shot = Clip("shot", 0.3f);
             source.Play();
             source.PlayOneShot(shot, 0.5f);
             source.PlayOneShot(shot);
@@ -107,7 +110,7 @@ namespace Stage.Tests.Media
             var obj = new SceneObject("speaker");
             obj.SetActive(false);
             var source = obj.AddComponent<AudioSource>();
-            source.Clip = new AudioClip("music", 10);
+            source.Clip = Clip("music", 10);
             obj.SetActive(true);
             Assert.True(source.IsPlaying);
             source.Enabled = false;

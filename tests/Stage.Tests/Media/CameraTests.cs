@@ -49,7 +49,7 @@ namespace Stage.Tests.Media
             Assert.Equal(new Vector3(375, 667, 5), screen);
             var back = cam.ScreenToWorldPoint(new Vector3(750, 1334, 10));
             Assert.True(StageMath.Approximately(back, new Vector3(halfW, 10, 10)));
-            var ray = cam.ScreenPointToRay(new Vector3(375, 667, 0));
+            var ray = cam.ScreenPointToRay(new Vector2(375, 667));
             Assert.True(StageMath.Approximately(ray.Direction, Vector3.UnitZ));
             Assert.Equal(cam.NearClipPlane, ray.Origin.Z, 4);
         }

@@ -126,6 +126,8 @@ namespace Stage
 
         public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
 
+        public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0));
+
         /// <summary>World to camera space: +z ahead, +y up, +x right, unscaled.</summary>
         public Matrix4x4 WorldToCameraMatrix
         {

@@ -2,53 +2,6 @@ using System;
 
 namespace Stage
 {
-    /// <summary>A sound asset. Headless, only its length and format matter: sources advance through it in time.</summary>
-    public sealed class AudioClip : Asset
-    {
-        [Serialize] private float m_length;
-        [Serialize] private int m_frequency = 44100;
-        [Serialize] private int m_channels = 1;
-
-        public AudioClip()
-        {
-        }
-
-        public AudioClip(string name, float length, int frequency = 44100, int channels = 1) : base(name)
-        {
-            Length = length;
-            Frequency = frequency;
-            Channels = channels;
-        }
-
-        /// <summary>Seconds of sound at pitch 1.</summary>
-        public float Length
-        {
-            get => m_length > 0 && float.IsFinite(m_length) ? m_length : 0f;
-            set
-            {
-                if (!(value >= 0) || float.IsInfinity(value))
-                    throw new ArgumentOutOfRangeException(nameof(value), value, "A clip lasts a finite, non-negative time.");
-                m_length = value;
-            }
-        }
-
-        /// <summary>Samples per second.</summary>
-        public int Frequency
-        {
-            get => m_frequency > 0 ? m_frequency : 44100;
-            set => m_frequency = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The frequency is positive.");
-        }
-
-        public int Channels
-        {
-            get => m_channels > 0 ? m_channels : 1;
-            set => m_channels = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A clip has at least one channel.");
-        }
-
-        /// <summary>Sample frames in the clip.</summary>
-        public int Samples => (int)Math.Round((double)Length * Frequency);
-    }
-
     /// <summary>
     /// A routing group of the mixer: sources that output to it are scaled by its volume and silenced by its mute, and
     /// those of its parent in turn.
