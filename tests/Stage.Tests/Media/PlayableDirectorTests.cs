@@ -195,6 +195,11 @@ namespace Stage.Tests.Media
             director.Play();
             Frames(1, 0.1f);
             Assert.Equal(0.4, director.Time, 3);
+            director.Stop();
+            Assert.Equal(0.0, director.Time);
+            director.Time = 2;
+            director.Play();
+            Assert.Equal(2.0, director.Time);
         }
 
         [Fact]

@@ -59,6 +59,7 @@ namespace Stage
         private double m_time;
         private PlayState m_state;
         private int m_playFrame = -1;
+        private bool m_timeSetWhileStopped;
 
         public TimelineAsset? Asset
         {
@@ -106,7 +107,8 @@ namespace Stage
 
         /// <summary>
         /// The play position in seconds. Setting it jumps there (clamped to the timeline): markers in between are not
-        /// fired, and the new frame is evaluated on the next update (at once when paused or manual).
+        /// fired, and the new frame is evaluated on the next update (at once when paused or manual). Set while stopped,
+        /// it is where the next <see cref="Play()"/> starts.
         /// </summary>
         public double Time
         {
@@ -115,6 +117,7 @@ namespace Stage
             {
                 m_time = double.IsFinite(value) ? Math.Clamp(value, 0, Math.Max(0, Duration)) : 0;
                 m_markerFrom = m_time;
+                if (m_state == PlayState.Stopped) m_timeSetWhileStopped = true;
                 if (m_state == PlayState.Paused || (m_state == PlayState.Playing && m_updateMode == DirectorUpdateMode.Manual))
                     EvaluateAt(m_time, 0, fireMarkers: false);
             }
@@ -176,7 +179,9 @@ namespace Stage
             }
             BuildGraph();
             m_state = PlayState.Playing;
-            m_time = Math.Min(m_initialTime, Math.Max(0, Duration));
+            // A time set while stopped is where this play starts; otherwise the initial time.
+            m_time = Math.Min(m_timeSetWhileStopped ? m_time : m_initialTime, Math.Max(0, Duration));
+            m_timeSetWhileStopped = false;
             m_markerFrom = m_time - MarkerSlack;
             m_retroactivePending = true;
             m_playFrame = World.CurrentOrNull?.FrameCount ?? 0;
