@@ -219,14 +219,10 @@ namespace Stage
             Raise(Stopped);
         }
 
-        /// <summary>Evaluates the current time without advancing it; markers do not fire.</summary>
+        /// <summary>Evaluates the current time without advancing it (markers do not fire); nothing while stopped.</summary>
         public void Evaluate()
         {
-            if (m_state == PlayState.Stopped)
-            {
-                if (m_asset is null) return;
-                BuildGraph();
-            }
+            if (m_state == PlayState.Stopped) return;
             EvaluateAt(m_time, 0, fireMarkers: false);
         }
 
