@@ -1,0 +1,15 @@
+namespace Stage
+{
+    /// <summary>The process-wide state of the media components, put back to its start for tests.</summary>
+    internal static class MediaState
+    {
+        internal static void ResetForTests()
+        {
+            ScreenSize.ResetForTests();
+            Camera.ResetForTests();
+            Shader.ResetForTests();
+            AudioHistory.ResetForTests();
+            ParticleSystem.ResetForTests();
+        }
+    }
+}
