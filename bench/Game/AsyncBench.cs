@@ -91,6 +91,57 @@ namespace Bench.Game
             tcs.SetResult(1);
             return t.Result;
         }
+        private readonly Future<int>[] m_futures = new Future<int>[N];
+        private readonly TaskCompletionSource<int>[] m_sources = new TaskCompletionSource<int>[N];
+        private readonly Task<int>[] m_tasks = new Task<int>[N];
+        private readonly Func<Exception, int> m_recover = static _ => 0;
+        private readonly Func<Task<int>, int> m_recoverTask = static t => t.IsFaulted ? 0 : t.Result;
+
+        [Benchmark(Description = "All over 1,000 futures, completed")]
+        public int All1000()
+        {
+            for (int i = 0; i < N; i++) m_futures[i] = new Future<int>();
+            var all = Future.All(m_futures);
+            for (int i = 0; i < N; i++) m_futures[i].Complete(i);
+            return all.value.Length;
+        }
+
+        [Benchmark(Description = "Task: WhenAll over 1,000 sources, completed")]
+        public int TaskWhenAll1000()
+        {
+            for (int i = 0; i < N; i++)
+            {
+                m_sources[i] = new TaskCompletionSource<int>();
+                m_tasks[i] = m_sources[i].Task;
+            }
+            var all = Task.WhenAll(m_tasks);
+            for (int i = 0; i < N; i++) m_sources[i].SetResult(i);
+            return all.Result.Length;
+        }
+
+        [Benchmark(Description = "1,000-link Then/Catch chain, built and completed")]
+        public int ThenCatch1000()
+        {
+            var root = new Future<int>();
+            var f = root;
+            for (int i = 0; i < N / 2; i++) f = f.Then(m_noopValue).Catch(m_recover);
+            root.Complete(1);
+            return f.value;
+        }
+
+        [Benchmark(Description = "Task: 1,000-link ContinueWith chain with fault recovery")]
+        public int TaskThenCatch1000()
+        {
+            var tcs = new TaskCompletionSource<int>();
+            Task<int> t = tcs.Task;
+            for (int i = 0; i < N / 2; i++)
+            {
+                t = t.ContinueWith(m_passValue, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                t = t.ContinueWith(m_recoverTask, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            }
+            tcs.SetResult(1);
+            return t.Result;
+        }
     }
 
     /// <summary>A pass while 1,000 timers wait far in the future (they are never due, so the heap stays as armed).</summary>

@@ -13,12 +13,13 @@ namespace Ostrel.Async
         /// <summary>Receives every failure that happened with no continuation to see it; without a handler it is logged.</summary>
         public static event UnobservedFutureError? UnobservedError;
 
-        // Released after the completion run: nothing reads it again and each continuation gets the future itself.
+        // The first continuation has a field of its own (most futures get exactly one); the list holds the rest.
+        // Both are released by the completion run: nothing reads them again and each continuation gets the future.
+        private Action<Future>? m_first;
         private List<Action<Future>>? m_continuations;
         private FutureState m_state;
         private Exception? m_error;
 
-        // The continuation list is made on the first registration: most futures get exactly one.
         internal Future()
         {
         }
@@ -52,22 +53,27 @@ namespace Ostrel.Async
 
         private void RunContinuations()
         {
-            var list = m_continuations;
+            var first = m_first;
+            var rest = m_continuations;
+            m_first = null;
             m_continuations = null;
-            if (list is not null && list.Count > 0)
+            if (first is null)
             {
-                // Nothing is caught: an exception leaves the completing call and stops the later continuations.
-                for (int i = 0; i < list.Count; i++) list[i](this);
+                if (m_state == FutureState.Error) OnUnobservedError(m_error!);
                 return;
             }
-            if (m_state == FutureState.Error) OnUnobservedError(m_error!);
+            // Nothing is caught: an exception leaves the completing call and stops the later continuations.
+            first(this);
+            if (rest is null) return;
+            for (int i = 0; i < rest.Count; i++) rest[i](this);
         }
 
         internal void RegisterContinuation(Action<Future> continuation)
         {
             if (!isCompleted)
             {
-                (m_continuations ??= new List<Action<Future>>()).Add(continuation);
+                if (m_first is null) m_first = continuation;
+                else (m_continuations ??= new()).Add(continuation);
                 return;
             }
             Timer.Run(() => continuation(this));

@@ -9,6 +9,8 @@ namespace Ostrel.Async
     /// </summary>
     public partial class Future<T>
     {
+        // The first continuation has a field of its own (most futures get exactly one); the list holds the rest.
+        private Action<Future<T>>? m_first;
         private List<Action<Future<T>>>? m_continuations;
         private FutureState m_state;
         private Exception? m_error;
@@ -62,20 +64,27 @@ namespace Ostrel.Async
 
         private void RunContinuations()
         {
-            var list = m_continuations;
+            var first = m_first;
+            var rest = m_continuations;
+            m_first = null;
             m_continuations = null;
-            if (list is not null)
+            if (first is null)
             {
-                for (int i = 0; i < list.Count; i++) list[i](this);
+                if (m_state == FutureState.Error) Future.OnUnobservedError(m_error!);
+                return;
             }
-            if (m_state == FutureState.Error && (list is null || list.Count == 0)) Future.OnUnobservedError(m_error!);
+            // Nothing is caught: an exception leaves the completing call and stops the later continuations.
+            first(this);
+            if (rest is null) return;
+            for (int i = 0; i < rest.Count; i++) rest[i](this);
         }
 
         internal void RegisterContinuation(Action<Future<T>> continuation)
         {
             if (!isCompleted)
             {
-                (m_continuations ??= new List<Action<Future<T>>>()).Add(continuation);
+                if (m_first is null) m_first = continuation;
+                else (m_continuations ??= new()).Add(continuation);
                 return;
             }
             Timer.Run(() => continuation(this));
