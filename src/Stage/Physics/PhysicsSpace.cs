@@ -198,7 +198,9 @@ namespace Stage
                 Body? body = null;
                 if (live)
                 {
-                    body = c.SceneObject.GetComponentInParent<Body>(includeInactive: true);
+                    // The owner can only change with the pose (a new parent moves the pose) or when a body comes or goes.
+                    if (c.Transform.PoseVersion == c.ShapeVersion && (c.CachedBody is null || c.CachedBody.IsLive)) body = c.CachedBody;
+                    else body = c.SceneObject.GetComponentInParent<Body>(includeInactive: true);
                     if (body is not null && !body.IsLive) body = null;
                 }
                 if (!ReferenceEquals(body, c.CachedBody))
