@@ -86,6 +86,11 @@ namespace Stage
 
         internal void MarkDestroyedByOwner() => SetDestroyed();
 
+        /// <summary>Called once the component has joined its object (and the object's world, if any).</summary>
+        internal virtual void OnAdded()
+        {
+        }
+
         /// <summary>Called by the owner once the component has left its object for good.</summary>
         internal virtual void OnDetached()
         {

@@ -35,6 +35,7 @@ namespace Stage
             component.Attach(this);
             m_components.Add(component);
             World?.RegisterComponent(component, m_activeInHierarchy);
+            component.OnAdded();
             return component;
         }
 

@@ -6,7 +6,7 @@ namespace Stage
     /// The base of every behaviour component. Override only the callbacks you need: the world finds out once per
     /// type which ones a script overrides and calls just those, without reflection in the frame.
     /// </summary>
-    public abstract class Script : Component
+    public abstract partial class Script : Component
     {
         private bool m_enabled = true;
 

@@ -18,6 +18,9 @@ namespace Stage
         private Quaternion m_worldRotation = Quaternion.Identity;
         private Vector3 m_lossyScale = Vector3.One;
 
+        /// <summary>Counts changes to this pose or an ancestor's; physics compares it to see what moved.</summary>
+        internal int PoseVersion;
+
         /// <summary>Set by any change to this pose or an ancestor's; only user code clears it.</summary>
         public bool HasChanged { get; set; } = true;
 
@@ -236,6 +239,7 @@ namespace Stage
         /// <summary>Invalidates the cached world pose and raises the changed flag here and below.</summary>
         private protected void MarkPoseChanged()
         {
+            PoseVersion++;
             m_worldDirty = true;
             HasChanged = true;
             for (int i = 0; i < m_children.Count; i++) m_children[i].MarkPoseChanged();

@@ -17,6 +17,13 @@ namespace Stage
         Pause = 1 << 5,
         Quit = 1 << 6,
         Start = 1 << 7,
+        ContactBegin = 1 << 8,
+        ContactStay = 1 << 9,
+        ContactEnd = 1 << 10,
+        TriggerEnter = 1 << 11,
+        TriggerStay = 1 << 12,
+        TriggerExit = 1 << 13,
+        Physics = ContactBegin | ContactStay | ContactEnd | TriggerEnter | TriggerStay | TriggerExit,
     }
 
     /// <summary>Finds once per type which callbacks it overrides, so the frame calls only those.</summary>
@@ -37,6 +44,12 @@ namespace Stage
             if (Overrides(type, "OnPause", typeof(bool))) result |= ScriptCallbacks.Pause;
             if (Overrides(type, "OnQuit")) result |= ScriptCallbacks.Quit;
             if (Overrides(type, "OnStart")) result |= ScriptCallbacks.Start;
+            if (Overrides(type, "OnContactBegin", typeof(Contact))) result |= ScriptCallbacks.ContactBegin;
+            if (Overrides(type, "OnContactStay", typeof(Contact))) result |= ScriptCallbacks.ContactStay;
+            if (Overrides(type, "OnContactEnd", typeof(Contact))) result |= ScriptCallbacks.ContactEnd;
+            if (Overrides(type, "OnTriggerEnter", typeof(Collider))) result |= ScriptCallbacks.TriggerEnter;
+            if (Overrides(type, "OnTriggerStay", typeof(Collider))) result |= ScriptCallbacks.TriggerStay;
+            if (Overrides(type, "OnTriggerExit", typeof(Collider))) result |= ScriptCallbacks.TriggerExit;
             return result;
         }
 

@@ -1,0 +1,241 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace Stage
+{
+    /// <summary>
+    /// A rigid body: its object's colliders, and those of child objects without a body of their own, move together
+    /// under forces, gravity and contacts. A kinematic body is moved by script and pushes dynamic bodies without being
+    /// pushed. Pose writes to a dynamic body teleport it; to a kinematic body they move it within the next step.
+    /// </summary>
+    public sealed class Body : Component
+    {
+        private float m_mass = 1f;
+        private float m_drag;
+        private float m_angularDrag = 0.05f;
+        private bool m_kinematic;
+        private BodyConstraints m_constraints;
+
+        // Space state, owned by PhysicsSpace.
+        internal PhysicsSpace? Space;
+        internal bool InSpace;
+        internal int SolverIndex;
+        internal int SyncedPoseVersion = int.MinValue;
+        internal bool MassDirty = true;
+        internal readonly List<Collider> Colliders = new(4);
+        internal Vector3 LinearVelocity;
+        internal Vector3 AngularVel;
+        internal Vector3 ComLocal;
+        internal Mat3 InvInertiaLocal = Mat3.Identity;
+        internal float InvMassScalar = 1f;
+        internal Vector3 PendingForce, PendingAcceleration, PendingImpulse, PendingVelocityChange;
+        internal Vector3 PendingTorque, PendingAngularImpulse, PendingAngularAcceleration, PendingAngularVelocityChange;
+        internal bool HasTarget;
+        internal Vector3 TargetPosition;
+        internal Quaternion TargetRotation = Quaternion.Identity;
+        internal Vector3 SimPosition;
+        internal Quaternion SimRotation = Quaternion.Identity;
+        internal bool SimPoseKnown;
+        internal float SpeculativeDistance;
+        internal int Depth;
+
+        public float Mass
+        {
+            get => m_mass;
+            set
+            {
+                if (!(value > 0) || float.IsInfinity(value))
+                    throw new ArgumentOutOfRangeException(nameof(value), value, "A body's mass is positive and finite.");
+                m_mass = value;
+                MassDirty = true;
+            }
+        }
+
+        /// <summary>Linear drag: the velocity shrinks by this fraction per second (clamped at a full stop per step).</summary>
+        public float Drag
+        {
+            get => m_drag;
+            set => m_drag = MathF.Max(0, value);
+        }
+
+        public float AngularDrag
+        {
+            get => m_angularDrag;
+            set => m_angularDrag = MathF.Max(0, value);
+        }
+
+        public bool UseGravity { get; set; } = true;
+
+        /// <summary>Largest angular speed in radians per second.</summary>
+        public float MaxAngularVelocity { get; set; } = 50f;
+
+        /// <summary>A kinematic body follows its pose writes and is not moved by forces or contacts.</summary>
+        public bool IsKinematic
+        {
+            get => m_kinematic;
+            set
+            {
+                if (m_kinematic == value) return;
+                m_kinematic = value;
+                LinearVelocity = Vector3.Zero;
+                AngularVel = Vector3.Zero;
+                if (!value && HasTarget)
+                {
+                    // A move still pending lands now, as a teleport.
+                    HasTarget = false;
+                    Transform.SetPositionAndRotation(TargetPosition, TargetRotation);
+                }
+                HasTarget = false;
+                ClearPending();
+            }
+        }
+
+        public BodyConstraints Constraints
+        {
+            get => m_constraints;
+            set => m_constraints = value & BodyConstraints.FreezeAll;
+        }
+
+        /// <summary>Also sees freezes; for a kinematic body, the velocity of its last move.</summary>
+        public Vector3 Velocity
+        {
+            get => LinearVelocity;
+            set
+            {
+                if (m_kinematic) return;
+                LinearVelocity = value;
+            }
+        }
+
+        /// <summary>World-space angular velocity in radians per second.</summary>
+        public Vector3 AngularVelocity
+        {
+            get => AngularVel;
+            set
+            {
+                if (m_kinematic) return;
+                AngularVel = value;
+            }
+        }
+
+        /// <summary>The position of the body's object; a pending kinematic move reads as done.</summary>
+        public Vector3 Position
+        {
+            get => HasTarget ? TargetPosition : Transform.Position;
+            set
+            {
+                if (m_kinematic) MoveTo(value, HasTarget ? TargetRotation : Transform.Rotation);
+                else Transform.Position = value;
+            }
+        }
+
+        public Quaternion Rotation
+        {
+            get => HasTarget ? TargetRotation : Transform.Rotation;
+            set
+            {
+                if (m_kinematic) MoveTo(HasTarget ? TargetPosition : Transform.Position, value);
+                else Transform.Rotation = value;
+            }
+        }
+
+        /// <summary>Moves a kinematic body within the next step (contacts see the motion); teleports a dynamic one.</summary>
+        public void MovePosition(Vector3 position) => Position = position;
+
+        public void MoveRotation(Quaternion rotation) => Rotation = rotation;
+
+        /// <summary>The centre of mass in the object's local frame (from its colliders' volumes).</summary>
+        public Vector3 CenterOfMass
+        {
+            get
+            {
+                Space?.RefreshMass(this);
+                return ComLocal;
+            }
+        }
+
+        public Vector3 WorldCenterOfMass => Position + Vector3.Transform(CenterOfMass, Rotation);
+
+        /// <summary>Always false: bodies do not sleep.</summary>
+        public bool IsSleeping => false;
+
+        /// <summary>Bodies never sleep, so there is nothing to wake; kept so callers can ask for it.</summary>
+        public void WakeUp()
+        {
+        }
+
+        public void Sleep()
+        {
+        }
+
+        /// <summary>Applies at the centre of mass in the next step; see <see cref="ForceMode"/>. Kinematic bodies ignore it.</summary>
+        public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+        {
+            if (m_kinematic || !IsFinite(force)) return;
+            switch (mode)
+            {
+                case ForceMode.Acceleration: PendingAcceleration += force; break;
+                case ForceMode.Impulse: PendingImpulse += force; break;
+                case ForceMode.VelocityChange: PendingVelocityChange += force; break;
+                default: PendingForce += force; break;
+            }
+        }
+
+        public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
+
+        /// <summary>A world-space torque (Force, Impulse) or angular change (Acceleration, VelocityChange, ignoring inertia).</summary>
+        public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+        {
+            if (m_kinematic || !IsFinite(torque)) return;
+            switch (mode)
+            {
+                case ForceMode.Impulse: PendingAngularImpulse += torque; break;
+                case ForceMode.Force: PendingTorque += torque; break;
+                case ForceMode.Acceleration: PendingAngularAcceleration += torque; break;
+                default: PendingAngularVelocityChange += torque; break;
+            }
+        }
+
+        /// <summary>A force at a world point: the force at the centre of mass plus its torque.</summary>
+        public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+        {
+            if (m_kinematic || !IsFinite(force)) return;
+            AddForce(force, mode);
+            var torque = Vector3.Cross(position - WorldCenterOfMass, force);
+            if (mode == ForceMode.Impulse || mode == ForceMode.VelocityChange) PendingAngularImpulse += torque;
+            else PendingTorque += torque;
+        }
+
+        /// <summary>The velocity of a world point moving with the body.</summary>
+        public Vector3 GetPointVelocity(Vector3 worldPoint) => LinearVelocity + Vector3.Cross(AngularVel, worldPoint - WorldCenterOfMass);
+
+        internal void MarkMassDirty() => MassDirty = true;
+
+        internal void ClearPending()
+        {
+            PendingForce = PendingAcceleration = PendingImpulse = PendingVelocityChange = Vector3.Zero;
+            PendingTorque = PendingAngularImpulse = PendingAngularAcceleration = PendingAngularVelocityChange = Vector3.Zero;
+        }
+
+        private void MoveTo(Vector3 position, Quaternion rotation)
+        {
+            HasTarget = true;
+            TargetPosition = position;
+            TargetRotation = Quaternion.Normalize(rotation);
+        }
+
+        private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+        internal override void OnAdded()
+        {
+            var world = SceneObject.World;
+            if (world is null || world.IsTornDown) return;
+            world.PhysicsSpace.AddBody(this);
+        }
+
+        internal bool IsLive => !IsDestroying && IsAttached && SceneObject.ActiveInHierarchy;
+
+        internal bool IsDynamic => !m_kinematic;
+    }
+}

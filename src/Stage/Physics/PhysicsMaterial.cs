@@ -1,0 +1,52 @@
+using System;
+
+namespace Stage
+{
+    /// <summary>Surface values of a collider: friction and bounciness, and how each combines with the other surface's.</summary>
+    public sealed class PhysicsMaterial : Asset
+    {
+        public PhysicsMaterial()
+        {
+        }
+
+        public PhysicsMaterial(string name) : base(name)
+        {
+        }
+
+        /// <summary>The surface of colliders without a material.</summary>
+        internal static readonly PhysicsMaterial Default = new("Default");
+
+        private float m_friction = 0.6f;
+        private float m_bounciness;
+
+        /// <summary>Coulomb friction coefficient, 0 or more.</summary>
+        public float Friction
+        {
+            get => m_friction;
+            set => m_friction = MathF.Max(0, value);
+        }
+
+        /// <summary>0: no bounce; 1: a full bounce.</summary>
+        public float Bounciness
+        {
+            get => m_bounciness;
+            set => m_bounciness = Math.Clamp(value, 0f, 1f);
+        }
+
+        public CombineMode FrictionCombine { get; set; }
+
+        public CombineMode BounceCombine { get; set; }
+
+        internal static float Combine(float a, CombineMode ma, float b, CombineMode mb)
+        {
+            var mode = (CombineMode)Math.Max((int)ma, (int)mb);
+            return mode switch
+            {
+                CombineMode.Minimum => MathF.Min(a, b),
+                CombineMode.Multiply => a * b,
+                CombineMode.Maximum => MathF.Max(a, b),
+                _ => (a + b) * 0.5f,
+            };
+        }
+    }
+}

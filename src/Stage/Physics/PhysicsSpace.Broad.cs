@@ -1,0 +1,313 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace Stage
+{
+    internal sealed partial class PhysicsSpace
+    {
+        private struct TreeNode
+        {
+            public Bounds Bounds;
+
+            /// <summary>Inner node: children at Left and Left + 1... stored as indices; leaf: Left &lt; 0, the item is ~Left.</summary>
+            public int Left, Right;
+        }
+
+        // Static colliders live in a tree rebuilt only when the statics change; moving ones are swept along x.
+        private bool m_treeDirty = true;
+        private TreeNode[] m_tree = new TreeNode[128];
+        private int m_treeCount;
+        private Collider[] m_treeItems = new Collider[64];
+        private int m_treeItemCount;
+        private float[] m_sortKeys = new float[64];
+        private int[] m_sortItems = new int[64];
+        private int[] m_stack = new int[128];
+
+        private Collider[] m_moving = new Collider[64];
+        private Bounds[] m_movingBounds = new Bounds[64];
+        private int m_movingCount;
+        private float[] m_movingKeys = new float[64];
+        private int[] m_movingOrder = new int[64];
+
+        private long[] m_candKeys = new long[256];
+        private int[] m_candIndex = new int[256];
+        private Collider[] m_candA = new Collider[256];
+        private Collider[] m_candB = new Collider[256];
+        private int m_candCount;
+
+        private List<ContactPair> m_pairs = new(256);
+        private List<ContactPair> m_pairsNext = new(256);
+        private readonly Stack<ContactPair> m_pairPool = new(256);
+        private readonly NarrowResult m_narrow = new();
+
+        private void RebuildTree()
+        {
+            m_treeDirty = false;
+            m_treeItemCount = 0;
+            for (int i = 0; i < m_colliders.Count; i++)
+            {
+                var c = m_colliders[i];
+                if (c.ProxyKind != 1) continue;
+                Grow(ref m_treeItems, m_treeItemCount + 1);
+                m_treeItems[m_treeItemCount++] = c;
+            }
+            int n = m_treeItemCount;
+            Grow(ref m_tree, 2 * n + 1);
+            Grow(ref m_sortKeys, n);
+            Grow(ref m_sortItems, n);
+            for (int i = 0; i < n; i++) m_sortItems[i] = i;
+            m_treeCount = 0;
+            if (n > 0) Build(0, n);
+        }
+
+        private int Build(int start, int count)
+        {
+            int node = m_treeCount++;
+            var bounds = m_treeItems[m_sortItems[start]].Shape.Bounds;
+            for (int i = 1; i < count; i++) bounds = Bounds.Union(bounds, m_treeItems[m_sortItems[start + i]].Shape.Bounds);
+            m_tree[node].Bounds = bounds;
+            if (count == 1)
+            {
+                m_tree[node].Left = ~m_sortItems[start];
+                m_tree[node].Right = -1;
+                return node;
+            }
+            var size = bounds.Size;
+            int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
+            for (int i = 0; i < count; i++)
+            {
+                var c = m_treeItems[m_sortItems[start + i]].Shape.Bounds.Center;
+                // Ties fall back to creation order through a tiny bias, so the build never depends on sort stability.
+                m_sortKeys[start + i] = Narrow.Get(c, axis) + m_sortItems[start + i] * 1e-9f;
+            }
+            Array.Sort(m_sortKeys, m_sortItems, start, count);
+            int half = count / 2;
+            int left = Build(start, half);
+            int right = Build(start + half, count - half);
+            m_tree[node].Left = left;
+            m_tree[node].Right = right;
+            return node;
+        }
+
+        private void BroadPhase(float dt)
+        {
+            if (m_treeDirty) RebuildTree();
+            m_movingCount = 0;
+            for (int i = 0; i < m_colliders.Count; i++)
+            {
+                var c = m_colliders[i];
+                if (c.ProxyKind != 2) continue;
+                Grow(ref m_moving, m_movingCount + 1);
+                Grow(ref m_movingBounds, m_movingCount + 1);
+                var bounds = c.Shape.Bounds;
+                var body = c.CachedBody;
+                float grow = body is not null && body.SolverIndex > 0 ? body.SpeculativeDistance + ContactOffset : ContactOffset;
+                m_moving[m_movingCount] = c;
+                m_movingBounds[m_movingCount] = bounds.Expanded(grow);
+                m_movingCount++;
+            }
+            int n = m_movingCount;
+            Grow(ref m_movingKeys, n);
+            Grow(ref m_movingOrder, n);
+            for (int i = 0; i < n; i++)
+            {
+                m_movingKeys[i] = m_movingBounds[i].Min.X;
+                m_movingOrder[i] = i;
+            }
+            Array.Sort(m_movingKeys, m_movingOrder, 0, n);
+            m_candCount = 0;
+            for (int oi = 0; oi < n; oi++)
+            {
+                int i = m_movingOrder[oi];
+                ref var bi = ref m_movingBounds[i];
+                for (int oj = oi + 1; oj < n; oj++)
+                {
+                    int j = m_movingOrder[oj];
+                    ref var bj = ref m_movingBounds[j];
+                    if (bj.Min.X > bi.Max.X) break;
+                    if (bi.Intersects(in bj)) Consider(m_moving[i], m_moving[j]);
+                }
+                if (m_treeCount > 0) QueryTreePairs(m_moving[i], in bi);
+            }
+            Stats.MovingProxies = n;
+            Stats.StaticProxies = m_treeItemCount;
+            Stats.Candidates = m_candCount;
+            Grow(ref m_candIndex, m_candCount);
+            for (int i = 0; i < m_candCount; i++) m_candIndex[i] = i;
+            Array.Sort(m_candKeys, m_candIndex, 0, m_candCount);
+            MergePairs();
+        }
+
+        private void QueryTreePairs(Collider c, in Bounds b)
+        {
+            int sp = 0;
+            m_stack[sp++] = 0;
+            while (sp > 0)
+            {
+                int node = m_stack[--sp];
+                ref var nd = ref m_tree[node];
+                if (!nd.Bounds.Intersects(in b)) continue;
+                if (nd.Left < 0)
+                {
+                    Consider(c, m_treeItems[~nd.Left]);
+                    continue;
+                }
+                if (sp + 2 > m_stack.Length) Array.Resize(ref m_stack, m_stack.Length * 2);
+                m_stack[sp++] = nd.Right;
+                m_stack[sp++] = nd.Left;
+            }
+        }
+
+        /// <summary>The filters every pair passes before any shape test.</summary>
+        private void Consider(Collider a, Collider b)
+        {
+            var ba = a.CachedBody;
+            var bb = b.CachedBody;
+            if (ba is not null && ReferenceEquals(ba, bb)) return;
+            if (!LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer)) return;
+            bool trigger = a.IsTrigger || b.IsTrigger;
+            if (!trigger)
+            {
+                bool dynA = ba is not null && ba.IsDynamic, dynB = bb is not null && bb.IsDynamic;
+                if (!dynA && !dynB) return;
+            }
+            if (IsIgnored(a, b)) return;
+            if (ba is not null && bb is not null && AreBodiesIgnored(ba, bb)) return;
+            int k = m_candCount++;
+            if (k >= m_candKeys.Length)
+            {
+                Array.Resize(ref m_candKeys, m_candKeys.Length * 2);
+                Array.Resize(ref m_candA, m_candKeys.Length);
+                Array.Resize(ref m_candB, m_candKeys.Length);
+            }
+            bool aFirst = a.InstanceId < b.InstanceId;
+            m_candKeys[k] = PairKey(a.InstanceId, b.InstanceId);
+            m_candA[k] = aFirst ? a : b;
+            m_candB[k] = aFirst ? b : a;
+            Stats.NoteCandidates(m_candCount);
+        }
+
+        /// <summary>Walks last step's pairs and this step's candidates, both sorted by key, into the new pair list.</summary>
+        private void MergePairs()
+        {
+            var next = m_pairsNext;
+            next.Clear();
+            int i = 0, j = 0;
+            var old = m_pairs;
+            while (i < old.Count || j < m_candCount)
+            {
+                long ko = i < old.Count ? old[i].Key : long.MaxValue;
+                long kc = j < m_candCount ? m_candKeys[j] : long.MaxValue;
+                if (ko < kc)
+                {
+                    var p = old[i++];
+                    if (p.Touching)
+                    {
+                        p.Dead = true;
+                        next.Add(p);
+                    }
+                    else
+                    {
+                        Release(p);
+                    }
+                }
+                else if (kc < ko)
+                {
+                    int ci = m_candIndex[j++];
+                    var p = m_pairPool.Count > 0 ? m_pairPool.Pop() : new ContactPair();
+                    p.Reset(kc, m_candA[ci], m_candB[ci]);
+                    next.Add(p);
+                }
+                else
+                {
+                    j++;
+                    next.Add(old[i++]);
+                }
+            }
+            m_pairsNext = old;
+            m_pairs = next;
+            Stats.NotePairs(next.Count);
+        }
+
+        private void Release(ContactPair p)
+        {
+            p.A = null!;
+            p.B = null!;
+            m_pairPool.Push(p);
+        }
+
+        private void NarrowPhase()
+        {
+            var r = m_narrow;
+            int contacts = 0;
+            for (int i = 0; i < m_pairs.Count; i++)
+            {
+                var p = m_pairs[i];
+                if (p.Dead) continue;
+                p.WasTouching = p.Touching;
+                var a = p.A;
+                var b = p.B;
+                p.Trigger = a.IsTrigger || b.IsTrigger;
+                if (p.Trigger)
+                {
+                    p.Solid = false;
+                    Narrow.Collide(in a.Shape, in b.Shape, 0, r);
+                    p.Count = 0;
+                    p.Touching = r.Count > 0 && r.MinSeparation() <= 0;
+                    continue;
+                }
+                var ba = a.CachedBody;
+                var bb = b.CachedBody;
+                p.BodyA = ba?.SolverIndex ?? 0;
+                p.BodyB = bb?.SolverIndex ?? 0;
+                p.Solid = true;
+                float margin = ContactOffset + (ba?.SpeculativeDistance ?? 0) + (bb?.SpeculativeDistance ?? 0);
+                p.Margin = margin;
+                Narrow.Collide(in a.Shape, in b.Shape, margin, r);
+                StoreManifold(p, r);
+                contacts += p.Count;
+            }
+            Stats.NoteContacts(contacts);
+        }
+
+        /// <summary>Copies the new points in, carrying each matching old point's impulses forward (warm starting).</summary>
+        private static void StoreManifold(ContactPair p, NarrowResult r)
+        {
+            Span<ManifoldPoint> old = stackalloc ManifoldPoint[ContactPair.MaxPoints];
+            int oldCount = p.Count;
+            for (int i = 0; i < oldCount; i++) old[i] = p.Points[i];
+            bool sameNormal = Vector3.Dot(p.Normal, r.Normal) > 0.95f;
+            p.Normal = r.Normal;
+            int count = Math.Min(r.Count, ContactPair.MaxPoints);
+            ref readonly var sa = ref p.A.Shape;
+            for (int i = 0; i < count; i++)
+            {
+                ref var mp = ref p.Points[i];
+                mp = default;
+                mp.Position = r.Points[i];
+                mp.Separation = r.Separations[i];
+                mp.LocalA = sa.ToLocal(mp.Position);
+                if (!sameNormal) continue;
+                float best = 0.05f * 0.05f;
+                for (int k = 0; k < oldCount; k++)
+                {
+                    float d = Vector3.DistanceSquared(old[k].LocalA, mp.LocalA);
+                    if (d < best)
+                    {
+                        best = d;
+                        mp.NormalImpulse = old[k].NormalImpulse;
+                        mp.TangentImpulse1 = old[k].TangentImpulse1;
+                        mp.TangentImpulse2 = old[k].TangentImpulse2;
+                    }
+                }
+            }
+            p.Count = count;
+        }
+
+        private static void Grow<T>(ref T[] array, int needed)
+        {
+            if (array.Length < needed) Array.Resize(ref array, Math.Max(needed, array.Length * 2));
+        }
+    }
+}

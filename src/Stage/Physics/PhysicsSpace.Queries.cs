@@ -1,0 +1,136 @@
+using System;
+using System.Numerics;
+
+namespace Stage
+{
+    internal sealed partial class PhysicsSpace
+    {
+        public bool QueriesHitTriggers { get; set; } = true;
+
+        private readonly NarrowResult m_castScratch = new();
+
+        /// <summary>Colliders added or switched since the last step are placed before a query looks at them.</summary>
+        private void EnsureQueryable()
+        {
+            if (m_collidersDirty) SyncColliders();
+            if (m_treeDirty) RebuildTree();
+        }
+
+        private bool Accepts(Collider c, int mask, TriggerQuery triggers)
+        {
+            if (!c.IsLive || !Layers.Contains(mask, c.SceneObject.Layer)) return false;
+            if (!c.IsTrigger) return true;
+            return triggers == TriggerQuery.Collide || triggers == TriggerQuery.UseGlobal && QueriesHitTriggers;
+        }
+
+        /// <summary>The shape as it stands now: a collider moved since the last step is placed again.</summary>
+        private static void CurrentShape(Collider c, out WorldShape shape)
+        {
+            if (c.Transform.PoseVersion == c.ShapeVersion) shape = c.Shape;
+            else
+            {
+                shape = default;
+                c.BuildShape(ref shape);
+            }
+        }
+
+        public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, TriggerQuery triggers, out RaycastHit hit)
+        {
+            hit = default;
+            if (direction.LengthSquared() < 1e-12f || !(maxDistance >= 0) || !IsFinite(origin)) return false;
+            var d = Vector3.Normalize(direction);
+            EnsureQueryable();
+            float best = maxDistance;
+            bool found = false;
+            var inv = new Vector3(SafeInv(d.X), SafeInv(d.Y), SafeInv(d.Z));
+            if (m_treeCount > 0)
+            {
+                int sp = 0;
+                m_stack[sp++] = 0;
+                while (sp > 0)
+                {
+                    int node = m_stack[--sp];
+                    ref var nd = ref m_tree[node];
+                    if (!nd.Bounds.RayHits(origin, inv, best)) continue;
+                    if (nd.Left < 0)
+                    {
+                        var c = m_treeItems[~nd.Left];
+                        if (Accepts(c, mask, triggers)) RayOne(c, origin, d, ref best, ref found, ref hit);
+                        continue;
+                    }
+                    if (sp + 2 > m_stack.Length) Array.Resize(ref m_stack, m_stack.Length * 2);
+                    m_stack[sp++] = nd.Right;
+                    m_stack[sp++] = nd.Left;
+                }
+            }
+            for (int i = 0; i < m_colliders.Count; i++)
+            {
+                var c = m_colliders[i];
+                if (c.ProxyKind == 2 && Accepts(c, mask, triggers)) RayOne(c, origin, d, ref best, ref found, ref hit);
+            }
+            return found;
+        }
+
+        private static void RayOne(Collider c, Vector3 origin, Vector3 d, ref float best, ref bool found, ref RaycastHit hit)
+        {
+            CurrentShape(c, out var s);
+            if (!Casts.Ray(in s, origin, d, best, out float t, out var n)) return;
+            if (found && t == best && c.InstanceId > hit.Collider!.InstanceId) return;
+            best = t;
+            found = true;
+            hit = new RaycastHit { Point = origin + d * t, Normal = n, Distance = t, Collider = c };
+        }
+
+        public bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, float maxDistance, int mask,
+            TriggerQuery triggers, out RaycastHit hit)
+        {
+            hit = default;
+            if (direction.LengthSquared() < 1e-12f || !(maxDistance >= 0) || !IsFinite(center)) return false;
+            var d = Vector3.Normalize(direction);
+            EnsureQueryable();
+            var caster = WorldShape.Box(center, Quaternion.Normalize(orientation), halfExtents);
+            float reach = MathF.Min(maxDistance, 1e5f);
+            var sweep = Bounds.Union(caster.Bounds, new Bounds(caster.Bounds.Min + d * reach, caster.Bounds.Max + d * reach));
+            float best = maxDistance;
+            bool found = false;
+            if (m_treeCount > 0)
+            {
+                int sp = 0;
+                m_stack[sp++] = 0;
+                while (sp > 0)
+                {
+                    int node = m_stack[--sp];
+                    ref var nd = ref m_tree[node];
+                    if (!nd.Bounds.Intersects(in sweep)) continue;
+                    if (nd.Left < 0)
+                    {
+                        var c = m_treeItems[~nd.Left];
+                        if (Accepts(c, mask, triggers)) BoxOne(c, in caster, d, ref best, ref found, ref hit);
+                        continue;
+                    }
+                    if (sp + 2 > m_stack.Length) Array.Resize(ref m_stack, m_stack.Length * 2);
+                    m_stack[sp++] = nd.Right;
+                    m_stack[sp++] = nd.Left;
+                }
+            }
+            for (int i = 0; i < m_colliders.Count; i++)
+            {
+                var c = m_colliders[i];
+                if (c.ProxyKind == 2 && Accepts(c, mask, triggers)) BoxOne(c, in caster, d, ref best, ref found, ref hit);
+            }
+            return found;
+        }
+
+        private void BoxOne(Collider c, in WorldShape caster, Vector3 d, ref float best, ref bool found, ref RaycastHit hit)
+        {
+            CurrentShape(c, out var s);
+            if (!Casts.Box(in caster, d, best, in s, m_castScratch, out float t, out var n, out var point)) return;
+            if (t > best || found && t == best && c.InstanceId > hit.Collider!.InstanceId) return;
+            best = t;
+            found = true;
+            hit = new RaycastHit { Point = point, Normal = n, Distance = t, Collider = c };
+        }
+
+        private static float SafeInv(float v) => MathF.Abs(v) < 1e-20f ? 1e20f : 1f / v;
+    }
+}

@@ -1,0 +1,244 @@
+using System;
+using System.Numerics;
+
+namespace Stage
+{
+    /// <summary>A body's state while the solver runs: index 0 is the immovable world.</summary>
+    internal struct SolverBody
+    {
+        public Vector3 V, W;
+
+        /// <summary>Pseudo velocities of the position pass; they move the pose but are not kept.</summary>
+        public Vector3 PV, PW;
+
+        /// <summary>Per-axis inverse mass (0 on frozen axes).</summary>
+        public Vector3 InvMass;
+
+        public Mat3 InvInertia;
+
+        public Vector3 Com;
+
+        public void ApplyImpulse(Vector3 impulse, Vector3 r)
+        {
+            V += InvMass * impulse;
+            W += InvInertia.Transform(Vector3.Cross(r, impulse));
+        }
+
+        public void ApplyPseudoImpulse(Vector3 impulse, Vector3 r)
+        {
+            PV += InvMass * impulse;
+            PW += InvInertia.Transform(Vector3.Cross(r, impulse));
+        }
+
+        public readonly Vector3 PointVelocity(Vector3 r) => V + Vector3.Cross(W, r);
+    }
+
+    internal sealed partial class PhysicsSpace
+    {
+        private SolverBody[] m_solverBodies = new SolverBody[64];
+        private int m_solverCount;
+        private int m_depthSorted;
+        private Body[] m_writeOrder = new Body[64];
+
+        /// <summary>The solver state of a body in the current step (the world's for null or an absent body).</summary>
+        internal ref SolverBody SolverOf(Body? b)
+        {
+            if (b is null || b.SolverIndex <= 0 || b.SolverIndex >= m_solverCount) return ref m_solverBodies[0];
+            return ref m_solverBodies[b.SolverIndex];
+        }
+
+        internal SolverBody[] SolverBodies => m_solverBodies;
+
+        private static int FrozenAxes(BodyConstraints c, int shift) => ((int)c >> shift) & 7;
+
+        private void IntegrateVelocities(float dt)
+        {
+            int needed = m_bodies.Count + 1;
+            if (m_solverBodies.Length < needed) Array.Resize(ref m_solverBodies, Math.Max(needed, m_solverBodies.Length * 2));
+            m_solverBodies[0] = default;
+            m_solverCount = 1;
+            var g = Gravity;
+            for (int i = 0; i < m_bodies.Count; i++)
+            {
+                var b = m_bodies[i];
+                if (!b.InSpace)
+                {
+                    b.SolverIndex = 0;
+                    continue;
+                }
+                int index = m_solverCount++;
+                b.SolverIndex = index;
+                ref var sb = ref m_solverBodies[index];
+                var rot = b.SimRotation;
+                var rm = Mat3.FromQuaternion(rot);
+                sb.Com = b.SimPosition + rm.Transform(b.ComLocal);
+                sb.PV = sb.PW = Vector3.Zero;
+                if (b.IsKinematic)
+                {
+                    sb.InvMass = Vector3.Zero;
+                    sb.InvInertia = Mat3.Zero;
+                    if (b.HasTarget)
+                    {
+                        var targetCom = b.TargetPosition + Vector3.Transform(b.ComLocal, b.TargetRotation);
+                        sb.V = (targetCom - sb.Com) / dt;
+                        var dq = b.TargetRotation * Quaternion.Inverse(rot);
+                        if (dq.W < 0) dq = -dq;
+                        float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
+                        float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+                        sb.W = sinHalf > 1e-9f ? new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt) : Vector3.Zero;
+                    }
+                    else
+                    {
+                        sb.V = Vector3.Zero;
+                        sb.W = Vector3.Zero;
+                    }
+                    b.LinearVelocity = sb.V;
+                    b.AngularVel = sb.W;
+                }
+                else
+                {
+                    int frozenP = FrozenAxes(b.Constraints, 1);
+                    int frozenR = FrozenAxes(b.Constraints, 4);
+                    var mask = AxisMask(frozenP);
+                    sb.InvMass = mask * b.InvMassScalar;
+                    sb.InvInertia = (rm * b.InvInertiaLocal * rm.Transposed()).WithoutAxes(frozenR);
+                    var v = b.LinearVelocity;
+                    var w = b.AngularVel;
+                    if (!IsFinite(v)) v = Vector3.Zero;
+                    if (!IsFinite(w)) w = Vector3.Zero;
+                    if (b.UseGravity) v += g * dt;
+                    v += (b.PendingForce * b.InvMassScalar + b.PendingAcceleration) * dt + b.PendingImpulse * b.InvMassScalar + b.PendingVelocityChange;
+                    w += sb.InvInertia.Transform(b.PendingTorque * dt + b.PendingAngularImpulse)
+                        + (b.PendingAngularAcceleration * dt + b.PendingAngularVelocityChange) * AxisMask(frozenR);
+                    b.ClearPending();
+                    v *= MathF.Max(0, 1 - b.Drag * dt);
+                    w *= MathF.Max(0, 1 - b.AngularDrag * dt);
+                    sb.V = v * mask;
+                    sb.W = w * AxisMask(frozenR);
+                }
+                float wl = sb.W.Length();
+                if (wl > b.MaxAngularVelocity && !b.IsKinematic) sb.W *= b.MaxAngularVelocity / wl;
+                b.SpeculativeDistance = (sb.V.Length() + sb.W.Length() * BodyReach(b)) * dt;
+            }
+        }
+
+        private static float BodyReach(Body b)
+        {
+            float reach = 0;
+            var list = b.Colliders;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var e = list[i].Shape.Bounds.Extents;
+                reach = MathF.Max(reach, e.Length() + Vector3.Distance(list[i].Shape.Center, b.SimPosition));
+            }
+            return reach;
+        }
+
+        private static Vector3 AxisMask(int frozen)
+            => new((frozen & 1) != 0 ? 0 : 1, (frozen & 2) != 0 ? 0 : 1, (frozen & 4) != 0 ? 0 : 1);
+
+        private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+        private void Solve(float dt)
+        {
+            PrepareContacts(dt);
+            int constraintCount = m_constraints.Count;
+            m_activeConstraints.Clear();
+            for (int i = 0; i < constraintCount; i++)
+            {
+                var c = m_constraints[i];
+                try
+                {
+                    if (c.Prepare(this, dt)) m_activeConstraints.Add(c);
+                }
+                catch (Exception e)
+                {
+                    m_world.ReportException(e, c);
+                }
+            }
+            WarmStartContacts();
+            for (int i = 0; i < m_activeConstraints.Count; i++) m_activeConstraints[i].WarmStart(this);
+            for (int it = 0; it < VelocityIterations; it++)
+            {
+                for (int i = 0; i < m_activeConstraints.Count; i++) m_activeConstraints[i].SolveVelocity(this, dt);
+                SolveContactVelocities();
+            }
+            for (int it = 0; it < PositionIterations; it++)
+            {
+                for (int i = 0; i < m_activeConstraints.Count; i++) m_activeConstraints[i].SolvePosition(this, dt);
+                SolveContactPositions();
+            }
+        }
+
+        private readonly System.Collections.Generic.List<IPhysicsConstraint> m_activeConstraints = new();
+
+        private void IntegratePoses(float dt)
+        {
+            for (int i = 0; i < m_bodies.Count; i++)
+            {
+                var b = m_bodies[i];
+                if (b.SolverIndex <= 0) continue;
+                ref var sb = ref m_solverBodies[b.SolverIndex];
+                if (b.IsKinematic)
+                {
+                    if (b.HasTarget)
+                    {
+                        b.SimPosition = b.TargetPosition;
+                        b.SimRotation = b.TargetRotation;
+                        b.HasTarget = false;
+                    }
+                    continue;
+                }
+                var mask = AxisMask(FrozenAxes(b.Constraints, 1));
+                var rmask = AxisMask(FrozenAxes(b.Constraints, 4));
+                sb.V *= mask;
+                sb.W *= rmask;
+                var com = sb.Com + (sb.V + sb.PV * mask) * dt;
+                var w = sb.W + sb.PW * rmask;
+                var q = b.SimRotation;
+                var dq = new Quaternion(w.X, w.Y, w.Z, 0) * q;
+                q = Quaternion.Normalize(new Quaternion(q.X + dq.X * 0.5f * dt, q.Y + dq.Y * 0.5f * dt, q.Z + dq.Z * 0.5f * dt, q.W + dq.W * 0.5f * dt));
+                b.SimRotation = q;
+                b.SimPosition = com - Vector3.Transform(b.ComLocal, q);
+                b.LinearVelocity = sb.V;
+                b.AngularVel = sb.W;
+            }
+        }
+
+        /// <summary>Writes poses parents first, so a body under another body is placed after its parent moved.</summary>
+        private void WriteTransforms()
+        {
+            int n = 0;
+            if (m_writeOrder.Length < m_bodies.Count) Array.Resize(ref m_writeOrder, m_bodies.Count * 2);
+            for (int i = 0; i < m_bodies.Count; i++)
+            {
+                var b = m_bodies[i];
+                if (b.SolverIndex <= 0) continue;
+                int depth = 0;
+                for (var t = b.Transform.Parent; t is not null; t = t.Parent) depth++;
+                b.Depth = depth;
+                // Insertion keeps creation order within a depth.
+                int j = n++;
+                while (j > 0 && m_writeOrder[j - 1].Depth > depth)
+                {
+                    m_writeOrder[j] = m_writeOrder[j - 1];
+                    j--;
+                }
+                m_writeOrder[j] = b;
+            }
+            m_depthSorted = n;
+            for (int i = 0; i < n; i++)
+            {
+                var b = m_writeOrder[i];
+                var t = b.Transform;
+                t.SetPositionAndRotation(b.SimPosition, b.SimRotation);
+            }
+            for (int i = 0; i < n; i++)
+            {
+                var b = m_writeOrder[i];
+                b.SyncedPoseVersion = b.Transform.PoseVersion;
+                m_writeOrder[i] = null!;
+            }
+        }
+    }
+}

@@ -1,0 +1,339 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Stage
+{
+    /// <summary>
+    /// One world's physics. Each fixed step: bring bodies and colliders in line with their transforms, integrate
+    /// velocities, find pairs (broad phase), make contacts (narrow phase), solve them, integrate poses, write the poses
+    /// back, then send contact and trigger callbacks. Everything walks in creation order; nothing depends on hash order.
+    /// </summary>
+    internal sealed partial class PhysicsSpace : IFixedStepSystem
+    {
+        public const string SettingsFileName = "physics.json";
+        public static readonly Vector3 DefaultGravity = new(0, -21, 0);
+
+        private readonly World m_world;
+        private readonly List<Collider> m_colliders = new(64);
+        private readonly List<Body> m_bodies = new(16);
+        private readonly List<IPhysicsConstraint> m_constraints = new();
+        private readonly uint[] m_layerCollides = new uint[32];
+        private readonly List<long> m_ignoredPairs = new();
+        private readonly List<long> m_ignoredBodyPairs = new();
+        private bool m_collidersDirty = true;
+
+        private static readonly Predicate<Collider> s_colliderGone = c => c.IsDestroyed;
+        private static readonly Predicate<Body> s_bodyGone = b => b.IsDestroyed;
+
+        public PhysicsSpace(World world)
+        {
+            m_world = world;
+            Array.Fill(m_layerCollides, uint.MaxValue);
+            Gravity = LoadGravity();
+        }
+
+        public Vector3 Gravity { get; set; }
+
+        public float FixedDelta => m_world.Options.FixedDeltaTime;
+
+        public int VelocityIterations { get; set; } = 10;
+
+        public int PositionIterations { get; set; } = 4;
+
+        /// <summary>Gap below which two surfaces count as touching.</summary>
+        public const float ContactOffset = 0.01f;
+
+        /// <summary>Overlap left alone to keep resting contacts quiet.</summary>
+        public const float Slop = 0.005f;
+
+        public readonly PhysicsStats Stats = new();
+
+        internal IReadOnlyList<Collider> Colliders => m_colliders;
+
+        internal IReadOnlyList<Body> Bodies => m_bodies;
+
+        private static Vector3 LoadGravity()
+        {
+            var path = Path.Combine(AppInfo.ContentRoot, SettingsFileName);
+            if (!File.Exists(path)) return DefaultGravity;
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                if (doc.RootElement.ValueKind == JsonValueKind.Object
+                    && doc.RootElement.TryGetProperty("gravity", out var g)
+                    && g.ValueKind == JsonValueKind.Array && g.GetArrayLength() == 3)
+                {
+                    var v = new Vector3(g[0].GetSingle(), g[1].GetSingle(), g[2].GetSingle());
+                    if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) return v;
+                }
+                StageLog.Warning($"{path}: no valid \"gravity\" of three numbers; using {DefaultGravity}.");
+            }
+            catch (Exception e) when (e is JsonException or IOException or FormatException or InvalidOperationException)
+            {
+                StageLog.Warning($"{path} could not be read ({e.Message}); using gravity {DefaultGravity}.");
+            }
+            return DefaultGravity;
+        }
+
+        // ---- membership -------------------------------------------------------------------------------------------
+
+        public void AddCollider(Collider c)
+        {
+            if (c.Space is not null) return;
+            c.Space = this;
+            InsertById(m_colliders, c);
+            m_collidersDirty = true;
+        }
+
+        public void AddBody(Body b)
+        {
+            if (b.Space is not null) return;
+            b.Space = this;
+            InsertById(m_bodies, b);
+            m_collidersDirty = true;
+            // Colliders that were static until now belong to this body from the next step.
+            for (int i = 0; i < m_colliders.Count; i++) m_colliders[i].ShapeVersion = int.MinValue;
+        }
+
+        private static void InsertById<T>(List<T> list, T item) where T : StageObject
+        {
+            int lo = 0, hi = list.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (list[mid].InstanceId < item.InstanceId) lo = mid + 1;
+                else hi = mid;
+            }
+            list.Insert(lo, item);
+        }
+
+        internal void MarkCollidersDirty() => m_collidersDirty = true;
+
+        public void AddConstraint(IPhysicsConstraint constraint)
+        {
+            if (!m_constraints.Contains(constraint)) m_constraints.Add(constraint);
+        }
+
+        public void RemoveConstraint(IPhysicsConstraint constraint) => m_constraints.Remove(constraint);
+
+        // ---- filters ----------------------------------------------------------------------------------------------
+
+        public void SetLayerCollision(int a, int b, bool collide)
+        {
+            if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(nameof(a), "A layer is in 0..31.");
+            if (collide)
+            {
+                m_layerCollides[a] |= 1u << b;
+                m_layerCollides[b] |= 1u << a;
+            }
+            else
+            {
+                m_layerCollides[a] &= ~(1u << b);
+                m_layerCollides[b] &= ~(1u << a);
+            }
+        }
+
+        public bool LayersCollide(int a, int b) => (m_layerCollides[a] & (1u << b)) != 0;
+
+        internal static long PairKey(int idA, int idB)
+            => idA < idB ? ((long)idA << 32) | (uint)idB : ((long)idB << 32) | (uint)idA;
+
+        public void SetIgnored(Collider a, Collider b, bool ignore) => SetKey(m_ignoredPairs, PairKey(a.InstanceId, b.InstanceId), ignore);
+
+        public bool IsIgnored(Collider a, Collider b) => m_ignoredPairs.Count > 0 && m_ignoredPairs.BinarySearch(PairKey(a.InstanceId, b.InstanceId)) >= 0;
+
+        /// <summary>Bodies held together (by a joint, say) that must not collide.</summary>
+        public void SetBodiesIgnored(Body a, Body b, bool ignore) => SetKey(m_ignoredBodyPairs, PairKey(a.InstanceId, b.InstanceId), ignore);
+
+        public bool AreBodiesIgnored(Body a, Body b)
+            => m_ignoredBodyPairs.Count > 0 && m_ignoredBodyPairs.BinarySearch(PairKey(a.InstanceId, b.InstanceId)) >= 0;
+
+        private static void SetKey(List<long> list, long key, bool present)
+        {
+            int i = list.BinarySearch(key);
+            if (present && i < 0) list.Insert(~i, key);
+            else if (!present && i >= 0) list.RemoveAt(i);
+        }
+
+        // ---- the step ---------------------------------------------------------------------------------------------
+
+        public void FixedStep(float dt)
+        {
+            if (m_colliders.Count == 0 && m_bodies.Count == 0 && m_pairs.Count == 0) return;
+            long t0 = Stopwatch.GetTimestamp();
+            SyncColliders();
+            SyncBodies(dt);
+            IntegrateVelocities(dt);
+            long t1 = Stopwatch.GetTimestamp();
+            BroadPhase(dt);
+            long t2 = Stopwatch.GetTimestamp();
+            NarrowPhase();
+            long t3 = Stopwatch.GetTimestamp();
+            Solve(dt);
+            long t4 = Stopwatch.GetTimestamp();
+            IntegratePoses(dt);
+            WriteTransforms();
+            long t5 = Stopwatch.GetTimestamp();
+            SendEvents();
+            long t6 = Stopwatch.GetTimestamp();
+            Stats.Record(t1 - t0 + (t5 - t4), t2 - t1, t3 - t2, t4 - t3, t6 - t5);
+        }
+
+        /// <summary>Drops destroyed members, then places every live collider from its transform.</summary>
+        internal void SyncColliders()
+        {
+            m_colliders.RemoveAll(s_colliderGone);
+            m_bodies.RemoveAll(s_bodyGone);
+            for (int i = 0; i < m_bodies.Count; i++) m_bodies[i].Colliders.Clear();
+            bool treeChanged = false;
+            for (int i = 0; i < m_colliders.Count; i++)
+            {
+                var c = m_colliders[i];
+                c.Slot = i;
+                bool live = c.IsLive;
+                Body? body = null;
+                if (live)
+                {
+                    // The owner can only change with the pose (a new parent moves the pose) or when a body comes or goes.
+                    if (c.Transform.PoseVersion == c.ShapeVersion && (c.CachedBody is null || c.CachedBody.IsLive)) body = c.CachedBody;
+                    else body = c.SceneObject.GetComponentInParent<Body>(includeInactive: true);
+                    if (body is not null && !body.IsLive) body = null;
+                }
+                if (!ReferenceEquals(body, c.CachedBody))
+                {
+                    c.CachedBody?.MarkMassDirty();
+                    body?.MarkMassDirty();
+                    if (live || body is not null) c.CachedBody = body;
+                    c.ShapeVersion = int.MinValue;
+                }
+                int kind = 0;
+                if (live)
+                {
+                    int version = c.Transform.PoseVersion;
+                    if (version != c.ShapeVersion)
+                    {
+                        // A static collider that moves after it was placed is tracked with the moving ones from then on.
+                        if (body is null && c.ProxyKind == 1 && c.ShapeVersion != int.MinValue) c.PromotedToMoving = true;
+                        c.BuildShape(ref c.Shape);
+                        c.ShapeVersion = version;
+                        if (c.ProxyKind == 1) treeChanged = true;
+                    }
+                    kind = body is null && !c.PromotedToMoving ? 1 : 2;
+                    body?.Colliders.Add(c);
+                }
+                if (kind != c.ProxyKind)
+                {
+                    if (kind == 1 || c.ProxyKind == 1) treeChanged = true;
+                    c.ProxyKind = kind;
+                }
+                c.InSpace = live;
+            }
+            if (treeChanged) m_treeDirty = true;
+            m_collidersDirty = false;
+        }
+
+        /// <summary>Brings each body in line with its transform: a moved dynamic body teleports, a moved kinematic one travels.</summary>
+        private void SyncBodies(float dt)
+        {
+            for (int i = 0; i < m_bodies.Count; i++)
+            {
+                var b = m_bodies[i];
+                b.InSpace = b.IsLive;
+                if (!b.InSpace) continue;
+                if (b.MassDirty) RefreshMass(b);
+                var t = b.Transform;
+                if (!b.SimPoseKnown || t.PoseVersion != b.SyncedPoseVersion)
+                {
+                    if (b.IsKinematic && b.SimPoseKnown && !b.HasTarget)
+                    {
+                        b.HasTarget = true;
+                        b.TargetPosition = t.Position;
+                        b.TargetRotation = t.Rotation;
+                    }
+                    else if (!b.IsKinematic || !b.SimPoseKnown)
+                    {
+                        b.SimPosition = t.Position;
+                        b.SimRotation = t.Rotation;
+                    }
+                    b.SimPoseKnown = true;
+                    b.SyncedPoseVersion = t.PoseVersion;
+                }
+            }
+        }
+
+        /// <summary>Centre of mass and inertia from the solid colliders' volumes, in the body's own frame.</summary>
+        internal void RefreshMass(Body b)
+        {
+            if (!b.MassDirty) return;
+            b.MassDirty = false;
+            float mass = b.Mass;
+            b.InvMassScalar = 1f / mass;
+            var pos = b.Transform.Position;
+            var invRot = Quaternion.Inverse(b.Transform.Rotation);
+            float volume = 0;
+            var com = Vector3.Zero;
+            var list = b.Colliders;
+            if (list.Count == 0) CollectOwnColliders(b);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.IsTrigger || !c.IsLive) continue;
+                var s = default(WorldShape);
+                c.BuildShape(ref s);
+                float v = MathF.Max(c.Volume(in s), 1e-9f);
+                volume += v;
+                com += Vector3.Transform(s.Center - pos, invRot) * v;
+            }
+            if (volume <= 0)
+            {
+                b.ComLocal = Vector3.Zero;
+                b.InvInertiaLocal = Mat3.Diagonal(new Vector3(1f / (mass * 0.1f)));
+                return;
+            }
+            com /= volume;
+            var inertia = Mat3.Zero;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.IsTrigger || !c.IsLive) continue;
+                var s = default(WorldShape);
+                c.BuildShape(ref s);
+                float m = mass * MathF.Max(c.Volume(in s), 1e-9f) / volume;
+                var rot = Mat3.FromQuaternion(Quaternion.Normalize(invRot * s.Rotation));
+                var local = rot * Mat3.Diagonal(c.UnitInertia(in s)) * rot.Transposed();
+                var offset = Vector3.Transform(s.Center - pos, invRot) - com;
+                inertia = inertia + (local + Mat3.Offset(offset)) * m;
+            }
+            b.ComLocal = com;
+            var inv = inertia.Inverse();
+            b.InvInertiaLocal = inv.R0 == Vector3.Zero && inv.R1 == Vector3.Zero ? Mat3.Diagonal(new Vector3(1f / (mass * 0.1f))) : inv;
+        }
+
+        /// <summary>Outside a step, a body's colliders may not be listed yet; find them the way the step does.</summary>
+        private void CollectOwnColliders(Body b)
+        {
+            for (int i = 0; i < m_colliders.Count; i++)
+            {
+                var c = m_colliders[i];
+                if (c.IsLive && ReferenceEquals(c.SceneObject.GetComponentInParent<Body>(includeInactive: true), b)) b.Colliders.Add(c);
+            }
+        }
+    }
+
+    /// <summary>A constraint the solver runs beside the contacts (joints).</summary>
+    internal interface IPhysicsConstraint
+    {
+        /// <summary>False leaves the constraint out of this step (a body missing or asleep).</summary>
+        bool Prepare(PhysicsSpace space, float dt);
+
+        void WarmStart(PhysicsSpace space);
+
+        void SolveVelocity(PhysicsSpace space, float dt);
+
+        void SolvePosition(PhysicsSpace space, float dt);
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Stage;
+using Xunit;
+
+namespace Stage.Tests.Physics
+{
+    public class CastTests : WorldTest
+    {
+        private const int Water = 4;
+
+        [Fact]
+        public void A_ray_finds_the_nearest_hit_on_its_mask_and_can_skip_triggers()
+        {
+            var near = Make.Box("Near", new Vector3(0, 0, 5), Vector3.One);
+            near.SceneObject.Layer = Water;
+            var trigger = Make.Sphere("Trigger", new Vector3(0, 0, 7), 0.5f);
+            trigger.IsTrigger = true;
+            var far = Make.Capsule("Far", new Vector3(0, 0, 10), 0.5f, 3, 0);
+
+            Assert.True(Stage.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+            Assert.Same(near, hit.Collider);
+            Assert.Equal(4.5f, hit.Distance, 4);
+            Assert.Equal(-Vector3.UnitZ, hit.Normal);
+
+            Assert.True(Stage.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100, ~(1 << Water)));
+            Assert.Same(trigger, hit.Collider);
+            Assert.Equal(6.5f, hit.Distance, 4);
+
+            Assert.True(Stage.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100, ~(1 << Water), TriggerQuery.Ignore));
+            Assert.Same(far, hit.Collider);
+            Assert.Equal(9.5f, hit.Distance, 4);
+
+            Assert.False(Stage.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 9, ~(1 << Water), TriggerQuery.Ignore));
+            Assert.False(Stage.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100, 0));
+        }
+
+        [Theory]
+        [InlineData("box")]
+        [InlineData("sphere")]
+        [InlineData("capsule")]
+        public void A_ray_starting_inside_a_collider_passes_through_it(string shape)
+        {
+            Collider inside = shape switch
+            {
+                "box" => Make.Box("In", Vector3.Zero, new Vector3(2)),
+                "sphere" => Make.Sphere("In", Vector3.Zero, 1),
+                _ => Make.Capsule("In", Vector3.Zero, 1, 4),
+            };
+            var wall = Make.Box("Wall", new Vector3(5, 0, 0), Vector3.One);
+            Assert.True(Stage.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit));
+            Assert.Same(wall, hit.Collider);
+            Assert.NotSame(inside, hit.Collider);
+        }
+
+        [Fact]
+        public void A_ray_hits_a_rotated_box_on_its_true_face_not_its_bounds()
+        {
+            var box = Make.Box("Diamond", Vector3.Zero, Vector3.One, StageMath.Euler(0, 0, 45));
+            // Through a corner of the bounds that the turned box does not fill.
+            Assert.False(Stage.Physics.Raycast(new Vector3(0.5f, 0.5f, -5), Vector3.UnitZ, out _));
+            Assert.True(Stage.Physics.Raycast(new Vector3(-5, 0, 0), Vector3.UnitX, out var hit));
+            Assert.Same(box, hit.Collider);
+            Assert.Equal(5 - 0.7071f, hit.Distance, 3);
+            Assert.True(StageMath.Approximately(Vector3.Normalize(new Vector3(-1, -1, 0)), hit.Normal, 1e-3f)
+                || StageMath.Approximately(Vector3.Normalize(new Vector3(-1, 1, 0)), hit.Normal, 1e-3f));
+        }
+
+        [Theory]
+        [InlineData("box", 1.5f)]
+        [InlineData("turned box", 1.5f)]
+        [InlineData("sphere", 1.5f)]
+        [InlineData("capsule", 1.5f)]
+        public void A_box_cast_meets_each_shape_exactly(string shape, float distance)
+        {
+            // The cast box (half extents 0.5) travels down from y = 3; the shape's top is at y = 1.
+            Collider target = shape switch
+            {
+                "box" => Make.Box("T", new Vector3(0.3f, 0.5f, 0), Vector3.One),
+                "turned box" => Make.Box("T", new Vector3(0, 1 - 0.7071f, 0), Vector3.One, StageMath.Euler(0, 0, 45)),
+                "sphere" => Make.Sphere("T", new Vector3(0.2f, 0.5f, 0), 0.5f),
+                _ => Make.Capsule("T", new Vector3(0, 0.5f, 0), 0.5f, 4, 0),
+            };
+            Assert.True(Stage.Physics.BoxCast(new Vector3(0, 3, 0), new Vector3(0.5f), -Vector3.UnitY, out var hit, Quaternion.Identity, 10));
+            Assert.Same(target, hit.Collider);
+            Assert.Equal(distance, hit.Distance, 2);
+            Assert.True(hit.Normal.Y > 0.99f || shape == "turned box" && hit.Normal.Y > 0.7f, $"{hit.Normal}");
+            Assert.Equal(1f, hit.Point.Y, 2);
+        }
+
+        [Fact]
+        public void A_box_cast_misses_a_sphere_it_passes_beside_though_the_bounds_meet()
+        {
+            Make.Sphere("Ball", new Vector3(0.9f, 0, 0), 0.5f);
+            // The cast's corner sweeps through the ball's bounds corner, not through the ball.
+            Assert.False(Stage.Physics.BoxCast(new Vector3(0, 3, 0.9f), new Vector3(0.5f), -Vector3.UnitY, out _, Quaternion.Identity, 10));
+            Assert.True(Stage.Physics.BoxCast(new Vector3(0, 3, 0), new Vector3(0.5f), -Vector3.UnitY, out _, Quaternion.Identity, 10));
+        }
+
+        [Fact]
+        public void The_grounded_cast_skips_the_box_it_starts_in_and_honours_mask_and_triggers()
+        {
+            var ground = Make.Ground();
+            var own = Make.Box("Body", new Vector3(0, 0.5f, 0), Vector3.One);
+            var zone = Make.Box("Zone", new Vector3(0, 0, 0), new Vector3(3, 0.2f, 3));
+            zone.IsTrigger = true;
+            var center = own.Transform.Position;
+            var half = new Vector3(0.5f, 0.25f, 0.5f);
+            float distance = 0.5f;
+            int mask = Layers.GetMask("Default");
+
+            Assert.True(Stage.Physics.BoxCast(center, half, -Vector3.UnitY, out var hit, Quaternion.Identity, distance, mask, TriggerQuery.Ignore));
+            Assert.Same(ground, hit.Collider);
+            Assert.Equal(0.25f, hit.Distance, 3);
+            Assert.Equal(Vector3.UnitY, hit.Normal);
+
+            Assert.True(Stage.Physics.BoxCast(center, half, -Vector3.UnitY, out hit, Quaternion.Identity, distance, mask, TriggerQuery.Collide));
+            Assert.Same(zone, hit.Collider);
+
+            ground.SceneObject.Layer = Water;
+            Assert.False(Stage.Physics.BoxCast(center, half, -Vector3.UnitY, out _, Quaternion.Identity, distance, mask, TriggerQuery.Ignore));
+            // A shorter cast does not reach the ground at all.
+            ground.SceneObject.Layer = 0;
+            Assert.False(Stage.Physics.BoxCast(center, half, -Vector3.UnitY, out _, Quaternion.Identity, 0.2f, mask, TriggerQuery.Ignore));
+        }
+
+        [Fact]
+        public void Casts_see_colliders_made_disabled_or_moved_since_the_last_step()
+        {
+            var wall = Make.Box("Wall", new Vector3(5, 0, 0), Vector3.One);
+            Assert.True(Stage.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _));
+            wall.Enabled = false;
+            Assert.False(Stage.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _));
+            wall.Enabled = true;
+            var body = Make.Dynamic(Make.Box("Mover", new Vector3(3, 10, 0), Vector3.One));
+            body.UseGravity = false;
+            Frames(1);
+            body.Position = new Vector3(3, 0, 0);
+            Assert.True(Stage.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit));
+            Assert.Equal("Mover", hit.Collider!.Name);
+        }
+    }
+}

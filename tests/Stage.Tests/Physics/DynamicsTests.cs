@@ -1,0 +1,350 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.IO;
+using System.Numerics;
+using Stage;
+using Xunit;
+
+namespace Stage.Tests.Physics
+{
+    public class DynamicsTests : WorldTest
+    {
+        [Fact]
+        public void A_box_rests_on_the_ground_without_jitter()
+        {
+            Make.Ground();
+            var box = Make.Box("Box", new Vector3(0, 1.5f, 0), Vector3.One);
+            var body = Make.Dynamic(box);
+            Frames(150);
+            var rest = body.Position;
+            float maxMove = 0, maxSpeed = 0;
+            for (int i = 0; i < 100; i++)
+            {
+                Frames(1);
+                maxMove = MathF.Max(maxMove, Vector3.Distance(rest, body.Position));
+                maxSpeed = MathF.Max(maxSpeed, body.Velocity.Length());
+            }
+            Assert.InRange(rest.Y, 0.49f, 0.505f);
+            Assert.True(maxMove < 1e-3f, $"moved {maxMove}");
+            Assert.True(maxSpeed < 0.02f, $"speed {maxSpeed}");
+            Assert.True(StageMath.Angle(Quaternion.Identity, body.Rotation) < 0.1f);
+        }
+
+        [Fact]
+        public void A_stack_of_five_boxes_stands_for_ten_seconds()
+        {
+            Make.Ground();
+            var bodies = new List<Body>();
+            for (int i = 0; i < 5; i++)
+                bodies.Add(Make.Dynamic(Make.Box($"Box{i}", new Vector3(0.02f * (i % 2), 0.5f + i * 1.001f, 0), Vector3.One)));
+            Frames(500);
+            for (int i = 0; i < 5; i++)
+            {
+                var p = bodies[i].Position;
+                Assert.InRange(p.Y, 0.47f + i, 0.52f + i);
+                Assert.True(MathF.Abs(p.X - 0.02f * (i % 2)) < 0.05f && MathF.Abs(p.Z) < 0.05f, $"box {i} drifted to {p}");
+                Assert.True(bodies[i].Velocity.Length() < 0.05f);
+            }
+        }
+
+        [Fact]
+        public void A_ball_bounces_lower_each_time()
+        {
+            var ground = Make.Ground();
+            var bouncy = new PhysicsMaterial { Bounciness = 0.7f, BounceCombine = CombineMode.Maximum };
+            var ball = Make.Sphere("Ball", new Vector3(0, 5, 0), 0.5f);
+            ball.Material = bouncy;
+            var body = Make.Dynamic(ball);
+            var apexes = new List<float>();
+            float prevVy = 0;
+            for (int i = 0; i < 400; i++)
+            {
+                Frames(1);
+                float vy = body.Velocity.Y;
+                if (prevVy > 0 && vy <= 0 && body.Position.Y > 0.75f) apexes.Add(body.Position.Y);
+                prevVy = vy;
+            }
+            Assert.True(apexes.Count >= 3, $"{apexes.Count} bounces");
+            for (int i = 1; i < apexes.Count; i++) Assert.True(apexes[i] < apexes[i - 1], $"apex {i}: {apexes[i]} after {apexes[i - 1]}");
+            // The first bounce keeps about e squared of the drop (4.5 above the rest height).
+            Assert.InRange(apexes[0] - 0.5f, 4.5f * 0.4f, 4.5f * 0.6f);
+            Assert.NotNull(ground);
+        }
+
+        [Theory]
+        [InlineData(ForceMode.Force, 0.1f)]
+        [InlineData(ForceMode.Acceleration, 0.2f)]
+        [InlineData(ForceMode.Impulse, 5f)]
+        [InlineData(ForceMode.VelocityChange, 10f)]
+        public void Each_force_mode_changes_the_velocity_by_its_rule(ForceMode mode, float expected)
+        {
+            var body = Make.Dynamic(Make.Sphere("Ball", Vector3.Zero, 0.5f), mass: 2f);
+            body.UseGravity = false;
+            body.AngularDrag = 0;
+            Frames(1);
+            body.AddForce(new Vector3(10, 0, 0), mode);
+            Frames(1);
+            Assert.Equal(expected, body.Velocity.X, 4);
+            Frames(1);
+            Assert.Equal(expected, body.Velocity.X, 4); // applied once
+        }
+
+        [Fact]
+        public void Drag_set_at_run_time_slows_the_body()
+        {
+            var body = Make.Dynamic(Make.Sphere("Ball", Vector3.Zero, 0.5f));
+            body.UseGravity = false;
+            body.Velocity = new Vector3(10, 0, 0);
+            Frames(1);
+            Assert.Equal(10f, body.Velocity.X, 4);
+            body.Drag = 5;
+            Frames(1);
+            Assert.Equal(10f * (1 - 5 * 0.02f), body.Velocity.X, 4);
+        }
+
+        [Fact]
+        public void Constraints_hold_their_axes()
+        {
+            Assert.Equal(126, (int)BodyConstraints.FreezeAll);
+            var body = Make.Dynamic(Make.Box("Box", new Vector3(1, 2, 3), Vector3.One));
+            body.Constraints = BodyConstraints.FreezePositionZ | BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationY;
+            body.Velocity = new Vector3(1, 0, 5);
+            body.AngularVelocity = new Vector3(3, 3, 3);
+            Frames(10);
+            Assert.Equal(3f, body.Position.Z, 5);
+            Assert.True(body.Position.X > 1.1f && body.Position.Y < 2f);
+            var up = Vector3.Transform(Vector3.UnitZ, body.Rotation);
+            Assert.True(StageMath.Approximately(Vector3.UnitZ, up, 1e-4f), "only turned about z");
+            Assert.Equal(0f, body.AngularVelocity.X);
+
+            // Switched at run time: frozen everywhere, it stops where it is, even under gravity.
+            body.Constraints = (BodyConstraints)126;
+            var at = body.Position;
+            var rot = body.Rotation;
+            Frames(10);
+            Assert.Equal(at, body.Position);
+            Assert.True(StageMath.Angle(rot, body.Rotation) < 1e-3f);
+        }
+
+        [Fact]
+        public void Kinematic_and_dynamic_switch_both_ways_at_run_time()
+        {
+            var body = Make.Dynamic(Make.Box("Box", new Vector3(0, 10, 0), Vector3.One));
+            body.IsKinematic = true;
+            Frames(10);
+            Assert.Equal(10f, body.Position.Y);
+            body.AddForce(Vector3.UnitY * 100, ForceMode.VelocityChange);
+            Frames(1);
+            Assert.Equal(10f, body.Position.Y);
+
+            body.IsKinematic = false;
+            Frames(10);
+            Assert.True(body.Position.Y < 9.9f);
+            Assert.True(body.Velocity.Y < -1);
+
+            body.IsKinematic = true;
+            var at = body.Position;
+            Frames(10);
+            Assert.Equal(at, body.Position);
+            Assert.Equal(Vector3.Zero, body.Velocity);
+        }
+
+        private sealed class Conveyor : Script
+        {
+            public Body? Platform;
+            public float Speed = 2f;
+
+            protected override void OnFixedStep() => Platform!.Position += new Vector3(Speed * Clock.FixedDeltaTime, 0, 0);
+        }
+
+        [Fact]
+        public void A_kinematic_platform_carries_a_dynamic_box()
+        {
+            var platform = Make.Box("Platform", new Vector3(0, 0, 0), new Vector3(6, 1, 4));
+            var pb = Make.Dynamic(platform);
+            pb.IsKinematic = true;
+            var box = Make.Dynamic(Make.Box("Box", new Vector3(0, 1.0f, 0), Vector3.One));
+            Frames(25);
+            float start = box.Position.X;
+            platform.SceneObject.AddComponent<Conveyor>().Platform = pb;
+            Frames(50);
+            Assert.Equal(2f, pb.Position.X, 3);
+            Assert.InRange(box.Position.X - start, 1.8f, 2.05f);
+            Assert.InRange(box.Velocity.X, 1.8f, 2.2f);
+            Assert.InRange(box.Position.Y, 0.98f, 1.01f);
+        }
+
+        [Fact]
+        public void Pose_writes_teleport_a_dynamic_body_and_move_a_kinematic_one_within_the_next_step()
+        {
+            var dyn = Make.Dynamic(Make.Box("Dyn", new Vector3(0, 0, 0), Vector3.One));
+            dyn.UseGravity = false;
+            dyn.Velocity = new Vector3(1, 0, 0);
+            dyn.Position = new Vector3(0, 5, 0);
+            Assert.Equal(new Vector3(0, 5, 0), dyn.Transform.Position);
+            Frames(1);
+            Assert.Equal(new Vector3(0.02f, 5, 0), dyn.Position);
+            Assert.Equal(1f, dyn.Velocity.X);
+
+            var kin = Make.Dynamic(Make.Box("Kin", new Vector3(10, 0, 0), Vector3.One));
+            kin.IsKinematic = true;
+            Frames(1);
+            kin.Position = new Vector3(11, 0, 0);
+            kin.Rotation = StageMath.Euler(0, 0, 90);
+            Assert.Equal(new Vector3(11, 0, 0), kin.Position);
+            Assert.Equal(new Vector3(10, 0, 0), kin.Transform.Position);
+            Frames(1);
+            Assert.Equal(new Vector3(11, 0, 0), kin.Transform.Position);
+            Assert.Equal(50f, kin.Velocity.X, 3);
+            Assert.Equal(MathF.PI / 2 / 0.02f, kin.AngularVelocity.Z, 1);
+            Frames(1);
+            Assert.Equal(Vector3.Zero, kin.Velocity);
+
+            // A kinematic body moved by its transform pushes what is in the way within that step.
+            var pushed = Make.Dynamic(Make.Box("Pushed", new Vector3(12.2f, 0, 0), Vector3.One));
+            pushed.UseGravity = false;
+            Frames(1);
+            kin.Transform.Position = new Vector3(11.5f, 0, 0);
+            kin.Transform.Rotation = Quaternion.Identity;
+            Frames(1);
+            Assert.True(pushed.Velocity.X > 5, $"{pushed.Velocity}");
+        }
+
+        [Fact]
+        public void A_dynamic_body_under_a_moving_transform_is_carried_and_a_transform_write_is_seen()
+        {
+            var carrier = new SceneObject("Carrier");
+            var box = Make.Box("Box", new Vector3(0, 0, 0), Vector3.One);
+            var body = Make.Dynamic(box);
+            body.UseGravity = false;
+            box.Transform.SetParent(carrier.Transform, true);
+            Frames(1);
+            carrier.Transform.Position = new Vector3(3, 0, 0);
+            Frames(1);
+            Assert.Equal(3f, body.Position.X, 4);
+            Assert.Equal(0f, box.Transform.LocalPosition.X, 4);
+            box.Transform.Position = new Vector3(0, 7, 0);
+            Frames(1);
+            Assert.Equal(7f, body.Position.Y, 4);
+        }
+
+        [Fact]
+        public void Gravity_comes_from_the_settings_file_is_writable_and_survives_a_scene_change()
+        {
+            Assert.Equal(new Vector3(0, -21, 0), Stage.Physics.Gravity);
+            Stage.Physics.Gravity = new Vector3(0, -6, 0);
+            World.ReplaceScene("Next");
+            Assert.Equal(new Vector3(0, -6, 0), Stage.Physics.Gravity);
+            var body = Make.Dynamic(Make.Sphere("Ball", Vector3.Zero, 0.5f));
+            Frames(1);
+            Assert.Equal(-6f * 0.02f, body.Velocity.Y, 5);
+
+            var dir = Path.Combine(DataDir, "content");
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "physics.json"), "{ \"gravity\": [0, -9.5, 1] }");
+            AppInfo.ContentRoot = dir;
+            World.Create(new WorldOptions { Seed = 1 });
+            Assert.Equal(new Vector3(0, -9.5f, 1), Stage.Physics.Gravity);
+            File.WriteAllText(Path.Combine(dir, "physics.json"), "{ \"gravity\": \"down\" }");
+            World.Create(new WorldOptions { Seed = 1 });
+            Assert.Equal(Stage.Physics.DefaultGravity, Stage.Physics.Gravity);
+            Assert.Contains(Log.Entries, e => e.Message.Contains("gravity"));
+        }
+
+        private sealed class StepOrder : Script
+        {
+            public List<string> Log = new();
+
+            protected override void OnFixedStep() => Log.Add("fixed");
+
+            protected override void OnContactBegin(Contact contact) => Log.Add("contact");
+
+            protected override void OnContactStay(Contact contact) => Log.Add("contact");
+
+            protected override void OnStart() => StartRoutine(Waits());
+
+            private IEnumerator Waits()
+            {
+                while (true)
+                {
+                    yield return WaitForFixedStep.Instance;
+                    Log.Add("after");
+                }
+            }
+        }
+
+        [Fact]
+        public void Each_fixed_step_runs_callbacks_then_physics_then_contacts_then_waits_and_time_scale_zero_stops_it()
+        {
+            Make.Ground();
+            var box = Make.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
+            var body = Make.Dynamic(box);
+            var order = box.SceneObject.AddComponent<StepOrder>();
+            Frames(3);
+            Assert.Equal(new[] { "fixed", "contact", "after" }, order.Log.GetRange(order.Log.Count - 3, 3).ToArray());
+
+            body.Position = new Vector3(0, 3, 0);
+            Clock.TimeScale = 0;
+            order.Log.Clear();
+            Frames(10);
+            Assert.Empty(order.Log);
+            Assert.Equal(3f, body.Position.Y);
+        }
+
+        [Fact]
+        public void The_same_scene_gives_the_same_poses_step_for_step()
+        {
+            var first = Run(out var trace1);
+            World.Create(new WorldOptions { Seed = 1 });
+            var second = Run(out var trace2);
+            Assert.Equal(first, second);
+            Assert.Equal(trace1, trace2);
+            Assert.NotEqual(0UL, first);
+        }
+
+        /// <summary>A mixed pile dropped on a tilted floor; returns a hash of every pose after 500 steps.</summary>
+        private static ulong Run(out List<ulong> perStep)
+        {
+            Make.Ground();
+            Make.Box("Ramp", new Vector3(-4, 1, 0), new Vector3(6, 0.5f, 4), StageMath.Euler(0, 0, -20));
+            var bodies = new List<Body>();
+            for (int i = 0; i < 12; i++)
+            {
+                var p = new Vector3(-5 + (i % 4) * 1.1f, 4 + i * 0.9f, (i % 3) * 0.4f - 0.4f);
+                Collider c = (i % 3) switch
+                {
+                    0 => Make.Box($"B{i}", p, new Vector3(0.8f, 0.6f, 0.7f), StageMath.Euler(i * 7, i * 11, i * 13)),
+                    1 => Make.Sphere($"S{i}", p, 0.35f),
+                    _ => Make.Capsule($"C{i}", p, 0.25f, 1.2f, i % 2 == 0 ? 0 : 2),
+                };
+                var b = Make.Dynamic(c, 0.5f + i * 0.25f);
+                b.Velocity = new Vector3(i % 2 == 0 ? 1 : -1, 0, 0);
+                bodies.Add(b);
+            }
+            perStep = new List<ulong>();
+            for (int s = 0; s < 500; s++)
+            {
+                World.Current.Step(0.02f);
+                if (s % 50 == 49) perStep.Add(Hash(bodies));
+            }
+            return Hash(bodies);
+        }
+
+        private static ulong Hash(List<Body> bodies)
+        {
+            ulong h = 14695981039346656037UL;
+            foreach (var b in bodies)
+            {
+                var p = b.Position;
+                var q = b.Rotation;
+                foreach (float f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W })
+                {
+                    h ^= BitConverter.SingleToUInt32Bits(f);
+                    h *= 1099511628211UL;
+                }
+            }
+            return h;
+        }
+    }
+}
