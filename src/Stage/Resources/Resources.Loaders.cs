@@ -85,7 +85,7 @@ namespace Stage
                     var texture = new Texture { Name = name };
                     texture.Set(bytes, w, h);
                     var loaded = new LoadedFile(texture);
-                    loaded.Subs[name] = new Sprite(name, texture, new System.Numerics.Vector4(0, 0, w, h));
+                    loaded.Subs[name] = new Sprite(name, texture, new Rect(0, 0, w, h));
                     return loaded;
                 }
                 case ResourceKind.Audio:

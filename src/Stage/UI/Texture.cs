@@ -3,9 +3,13 @@ using System.Numerics;
 
 namespace Stage
 {
-    /// <summary>A picture's pixels. Headless, a texture may carry no pixels at all (a loaded one knows only its size).</summary>
+    /// <summary>
+    /// A picture: its size, its pixels when made or written at run time, and the encoded file bytes when loaded from an
+    /// image resource (".png"; headless, a loaded texture knows only its size from the image header).
+    /// </summary>
     public sealed class Texture : Asset
     {
+        [Serialize] private byte[] m_data = Array.Empty<byte>();
         [Serialize] private int m_width;
         [Serialize] private int m_height;
         private Color[]? m_pixels;
@@ -26,6 +30,28 @@ namespace Stage
         public int Width => m_width;
 
         public int Height => m_height;
+
+        /// <summary>The encoded file bytes (shared: treat as read-only); empty for a texture made at run time.</summary>
+        public byte[] EncodedData => m_data;
+
+        /// <summary>Reads the size from a PNG header; false when the bytes are not a PNG image.</summary>
+        internal static bool TryReadPng(byte[] data, out int width, out int height)
+        {
+            width = height = 0;
+            ReadOnlySpan<byte> sig = stackalloc byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+            if (data.Length < 24 || !data.AsSpan(0, 8).SequenceEqual(sig)) return false;
+            if (data[12] != (byte)'I' || data[13] != (byte)'H' || data[14] != (byte)'D' || data[15] != (byte)'R') return false;
+            width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16, 4));
+            height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(20, 4));
+            return width > 0 && height > 0;
+        }
+
+        internal void Set(byte[] data, int width, int height)
+        {
+            m_data = data;
+            m_width = width;
+            m_height = height;
+        }
 
         /// <summary>A 1 x 1 texture of one colour (backgrounds of boxes and windows).</summary>
         public static Texture Solid(Color color, string name = "")
@@ -63,16 +89,18 @@ namespace Stage
         [Serialize] private Texture? m_texture;
         [Serialize] private Rect m_rect;
         [Serialize] private Vector2 m_pivot = new(0.5f, 0.5f);
+        [Serialize] private float m_pixelsPerUnit = 100f;
 
         public Sprite()
         {
         }
 
-        public Sprite(string name, Texture? texture, Rect rect, Vector2? pivot = null) : base(name)
+        public Sprite(string name, Texture? texture, Rect rect, Vector2? pivot = null, float pixelsPerUnit = 100f) : base(name)
         {
             m_texture = texture;
             m_rect = rect;
             m_pivot = pivot ?? new Vector2(0.5f, 0.5f);
+            m_pixelsPerUnit = pixelsPerUnit;
         }
 
         /// <summary>A sprite over a whole texture.</summary>
@@ -89,6 +117,12 @@ namespace Stage
         public Vector2 Size => m_rect.Size;
 
         public Vector2 Pivot => m_pivot;
+
+        public float Width => m_rect.Width;
+
+        public float Height => m_rect.Height;
+
+        public float PixelsPerUnit => m_pixelsPerUnit;
     }
 
     /// <summary>A font by name and size; headless every font measures text with <see cref="TextMetric"/>.</summary>

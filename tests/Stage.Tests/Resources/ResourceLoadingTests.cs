@@ -60,7 +60,7 @@ namespace Stage.Tests.Resources
             Assert.Equal((64, 32, "icon"), (texture.Width, texture.Height, texture.Name));
             var sprite = Res.Load<Sprite>("ui/icon")!;
             Assert.Same(texture, sprite.Texture);
-            Assert.Equal(new Vector4(0, 0, 64, 32), sprite.Rect);
+            Assert.Equal(new Rect(0, 0, 64, 32), sprite.TextureRect);
             Assert.Same(sprite, Res.Load<Sprite>("ui/icon#icon"));
 
             var clip = Res.Load<AudioClip>("audio/hit")!;
