@@ -132,7 +132,6 @@ namespace Stage
 
         internal static void ResetForTests()
         {
-            ContentState.ResetForTests();
             s_contentRoot = null;
             s_dataPath = null;
             s_deviceId = null;
@@ -141,6 +140,7 @@ namespace Stage
             Platform = PlatformKind.Headless;
             SystemLanguage = SystemLanguage.English;
             Layers.ResetForTests();
+            ContentState.ResetForTests();
         }
     }
 
