@@ -14,7 +14,7 @@ namespace Stage.Tests.Resources
   'name': 'Rig', 'id': 'rig', 'tag': 'Player', 'layer': 'UI',
   'transform': {'position': [1, 2, 3], 'euler': [0, 90, 0], 'scale': {'x': 2, 'y': 2, 'z': 2}},
   'components': [{
-    'type': 'Stage.Tests.Resources.Swing', 'id': 'swing', 'enabled': false,
+    'type': 'Stage.Tests.Resources.ResSwing', 'id': 'swing', 'enabled': false,
     'fields': {
       'Power': 2.5, 'm_hits': 7, 'Label': 'lbl', 'Mood': 'angry', 'Abilities': ['Jump', 'Dash'],
       'Offset': {'x': 1, 'z': 3}, 'Turn': [0, 0, 0, 1], 'Tint': '#FF000080',
@@ -28,8 +28,8 @@ namespace Stage.Tests.Resources
   }],
   'children': [{
     'name': 'Arm', 'id': 'arm', 'active': false,
-    'transform': {'type': 'LayoutBox', 'position': [0, 1, 0], 'fields': {'Size': [100, 50]}},
-    'components': [{'type': 'Swing', 'fields': {'Partner': {'$ref': 'swing'}, 'Target': {'$ref': 'rig'}}}]
+    'transform': {'type': 'ResBox', 'position': [0, 1, 0], 'fields': {'Size': [100, 50]}},
+    'components': [{'type': 'ResSwing', 'fields': {'Partner': {'$ref': 'swing'}, 'Target': {'$ref': 'rig'}}}]
   }]
 }";
 
@@ -47,9 +47,9 @@ namespace Stage.Tests.Resources
             WriteCommon();
             Write("prefabs/Rig.template.json", J(FullSwing));
             var rig = Res.Load<SceneObject>("prefabs/Rig")!;
-            var s = rig.GetComponent<Swing>()!;
+            var s = rig.GetComponent<ResSwing>()!;
             var arm = rig.Transform.GetChild(0).SceneObject;
-            var armSwing = arm.GetComponent<Swing>()!;
+            var armSwing = arm.GetComponent<ResSwing>()!;
 
             Assert.Equal(("Rig", "Player", 5), (rig.Name, rig.Tag, rig.Layer));
             Assert.Equal(new Vector3(1, 2, 3), rig.Transform.LocalPosition);
@@ -76,7 +76,7 @@ namespace Stage.Tests.Resources
             Assert.Equal(1, s.AfterLoadCount);
 
             Assert.False(arm.ActiveSelf);
-            var box = Assert.IsType<LayoutBox>(arm.Transform);
+            var box = Assert.IsType<ResBox>(arm.Transform);
             Assert.Equal(new Vector2(100, 50), box.Size);
             Assert.Equal(new Vector3(0, 1, 0), box.LocalPosition);
             Assert.Same(s, armSwing.Partner);
@@ -95,8 +95,8 @@ namespace Stage.Tests.Resources
             Assert.Empty(Probe.Events);
             Assert.False(rig.IsDestroyed);
             Assert.Null(rig.Scene);
-            Assert.Equal(2.5f, rig.GetComponent<Swing>()!.Power);
-            Assert.Empty(World.FindAll<Swing>(includeInactive: true));
+            Assert.Equal(2.5f, rig.GetComponent<ResSwing>()!.Power);
+            Assert.Empty(World.FindAll<ResSwing>(includeInactive: true));
         }
 
         [Fact]
@@ -120,11 +120,11 @@ namespace Stage.Tests.Resources
         [Fact]
         public void ATemplateLoadsByAnInterfaceOfItsRootComponentAndInterfaceFieldsTakeReferences()
         {
-            Write("views/Item.template.json", J("{'components': [{'type': 'TestView', 'fields': {'Title': 'item'}}]}"));
-            Write("views/List.template.json", J("{'components': [{'type': 'TestView', 'fields': {'Next': {'$resource': 'views/Item'}}}]}"));
+            Write("views/Item.template.json", J("{'components': [{'type': 'ResView', 'fields': {'Title': 'item'}}]}"));
+            Write("views/List.template.json", J("{'components': [{'type': 'ResView', 'fields': {'Next': {'$resource': 'views/Item'}}}]}"));
             var item = Res.Load<ITestView>("views/item")!;
             Assert.Equal("item", item.Describe());
-            Assert.Same(item, Res.Load<TestView>("views/List")!.Next);
+            Assert.Same(item, Res.Load<ResView>("views/List")!.Next);
             Assert.Null(Res.Load<ITestView>("views/None"));
         }
 
@@ -142,23 +142,23 @@ namespace Stage.Tests.Resources
         {
             { "{'components': [{'type': 'NoSuchScript'}]}", "Bad [component 0]", "unknown type 'NoSuchScript'" },
             { "{'components': [{'type': 'Twin'}]}", "Bad [component 0]", "Stage.Tests.Resources.Left.Twin" },
-            { "{'children': [{'name': 'Arm', 'components': [{'type': 'Swing', 'fields': {'Powr': 1}}]}]}", "Bad/Arm [Swing]", "no data field 'Powr'" },
-            { "{'components': [{'type': 'Swing', 'fields': {'Power': 'fast'}}]}", "Bad [Swing].Power", "expected a number, found \"fast\"" },
-            { "{'components': [{'type': 'Swing', 'fields': {'Steps': [1, 'x']}}]}", "Bad [Swing].Steps[1]", "expected a number" },
-            { "{'components': [{'type': 'Swing', 'fields': {'Mood': 'happy'}}]}", "Bad [Swing].Mood", "'happy' is not a value of" },
-            { "{'components': [{'type': 'Swing', 'fields': {'Stats': {'Hp': 1e99}}}]}", "Bad [Swing].Stats.Hp", "whole number" },
-            { "{'components': [{'type': 'Swing', 'fields': {'Target': {'$ref': 'ghost'}}}]}", "Bad [Swing].Target", "dangling reference" },
-            { "{'components': [{'type': 'Swing', 'fields': {'Text': {'$resource': 'config/none'}}}]}", "Bad [Swing].Text", "no resource 'config/none'" },
-            { "{'components': [{'type': 'Swing', 'fields': {'Text': {'$resource': '../x'}}}]}", "Bad [Swing].Text", "leaves the content root" },
-            { "{'components': [{'type': 'Swing', 'fields': {'Icon': {'$resource': 'config/items'}}}]}", "Bad [Swing].Icon", "is a Stage.TextAsset, not a Stage.Sprite" },
-            { "{'components': [{'type': 'Swing', 'fields': {'Partner': {'$ref': 'me'}}}], 'children': [{'name': 'C', 'id': 'me'}]}", "Bad [Swing].Partner", "has no Stage.Tests.Resources.Swing" },
+            { "{'children': [{'name': 'Arm', 'components': [{'type': 'ResSwing', 'fields': {'Powr': 1}}]}]}", "Bad/Arm [ResSwing]", "no data field 'Powr'" },
+            { "{'components': [{'type': 'ResSwing', 'fields': {'Power': 'fast'}}]}", "Bad [ResSwing].Power", "expected a number, found \"fast\"" },
+            { "{'components': [{'type': 'ResSwing', 'fields': {'Steps': [1, 'x']}}]}", "Bad [ResSwing].Steps[1]", "expected a number" },
+            { "{'components': [{'type': 'ResSwing', 'fields': {'Mood': 'happy'}}]}", "Bad [ResSwing].Mood", "'happy' is not a value of" },
+            { "{'components': [{'type': 'ResSwing', 'fields': {'Stats': {'Hp': 1e99}}}]}", "Bad [ResSwing].Stats.Hp", "whole number" },
+            { "{'components': [{'type': 'ResSwing', 'fields': {'Target': {'$ref': 'ghost'}}}]}", "Bad [ResSwing].Target", "dangling reference" },
+            { "{'components': [{'type': 'ResSwing', 'fields': {'Text': {'$resource': 'config/none'}}}]}", "Bad [ResSwing].Text", "no resource 'config/none'" },
+            { "{'components': [{'type': 'ResSwing', 'fields': {'Text': {'$resource': '../x'}}}]}", "Bad [ResSwing].Text", "leaves the content root" },
+            { "{'components': [{'type': 'ResSwing', 'fields': {'Icon': {'$resource': 'config/items'}}}]}", "Bad [ResSwing].Icon", "is a Stage.TextAsset, not a Stage.Sprite" },
+            { "{'components': [{'type': 'ResSwing', 'fields': {'Partner': {'$ref': 'me'}}}], 'children': [{'name': 'C', 'id': 'me'}]}", "Bad [ResSwing].Partner", "has no Stage.Tests.Resources.ResSwing" },
             { "{'id': 'a', 'children': [{'name': 'C', 'id': 'a'}]}", "Bad/C", "the id 'a' is used twice" },
             { "{'layer': 'Nope'}", "Bad", "unknown layer 'Nope'" },
             { "{'colour': 1}", "Bad", "unknown member 'colour'" },
-            { "{'components': [{'type': 'Swing', 'fields': {'Tint': '#12'}}]}", "Bad [Swing].Tint", "not a colour" },
-            { "{'components': [{'type': 'Swing', 'fields': {'Offset': [1]}}]}", "Bad [Swing].Offset", "expected 2 to 3 numbers" },
+            { "{'components': [{'type': 'ResSwing', 'fields': {'Tint': '#12'}}]}", "Bad [ResSwing].Tint", "not a colour" },
+            { "{'components': [{'type': 'ResSwing', 'fields': {'Offset': [1]}}]}", "Bad [ResSwing].Offset", "expected 2 to 3 numbers" },
             { "{'components': [{'type': 'Transform'}]}", "Bad [Transform]", "goes in \"transform\"" },
-            { "{'components': [{'type': 'Swing', 'fields': {'Settings': {'$type': 'TestBuilder'}}}]}", "Bad [Swing].Settings", "TestBuilder" },
+            { "{'components': [{'type': 'ResSwing', 'fields': {'Settings': {'$type': 'TestBuilder'}}}]}", "Bad [ResSwing].Settings", "TestBuilder" },
             { "{'components': [", "", "not valid JSON" },
         };
 
@@ -189,31 +189,31 @@ namespace Stage.Tests.Resources
             Write("system/A.asset.json", J("{'type': 'TestSettings', 'fields': {'Retries': true}}"));
             Write("system/B.asset.json", J("{'type': 'TestDropSystem', 'fields': {'m_drops': [{'$ref': 'none'}]}}"));
             Write("system/C.asset.json", J("{'type': 'TestBuilder'}"));
-            Write("system/D.asset.json", J("{'type': 'Marker'}"));
+            Write("system/D.asset.json", J("{'type': 'ResNote'}"));
             Assert.Equal("system/A.asset.json: A.Retries: expected a number, found true.",
                 Assert.Throws<DataFormatException>(() => Res.Load<TestSettings>("system/A")).Message);
             Assert.Contains("B.m_drops[0]: dangling reference",
                 Assert.Throws<DataFormatException>(() => Res.Load<TestDropSystem>("system/B")).Message);
             Assert.Contains("abstract", Assert.Throws<DataFormatException>(() => Res.Load("system/C")).Message);
-            Assert.Contains("unknown type 'Marker'", Assert.Throws<DataFormatException>(() => Res.Load("system/D")).Message);
+            Assert.Contains("unknown type 'ResNote'", Assert.Throws<DataFormatException>(() => Res.Load("system/D")).Message);
         }
 
         [Fact]
         public void TemplatesReferringToEachOtherResolveBothWays()
         {
-            Write("prefabs/A.template.json", J("{'components': [{'type': 'Swing', 'fields': {'Template': {'$resource': 'prefabs/B'}}}]}"));
-            Write("prefabs/B.template.json", J("{'components': [{'type': 'Swing', 'fields': {'Template': {'$resource': 'prefabs/A'}}}]}"));
+            Write("prefabs/A.template.json", J("{'components': [{'type': 'ResSwing', 'fields': {'Template': {'$resource': 'prefabs/B'}}}]}"));
+            Write("prefabs/B.template.json", J("{'components': [{'type': 'ResSwing', 'fields': {'Template': {'$resource': 'prefabs/A'}}}]}"));
             var a = Res.Load<SceneObject>("prefabs/A")!;
             var b = Res.Load<SceneObject>("prefabs/B")!;
-            Assert.Same(b, a.GetComponent<Swing>()!.Template);
-            Assert.Same(a, b.GetComponent<Swing>()!.Template);
+            Assert.Same(b, a.GetComponent<ResSwing>()!.Template);
+            Assert.Same(a, b.GetComponent<ResSwing>()!.Template);
         }
 
         [Fact]
         public void AFileThatFailsTakesTheFilesThatSawItHalfReadWithIt()
         {
-            Write("prefabs/A.template.json", J("{'components': [{'type': 'Swing', 'fields': {'Template': {'$resource': 'prefabs/B'}, 'Power': 'x'}}]}"));
-            Write("prefabs/B.template.json", J("{'components': [{'type': 'Swing', 'fields': {'Template': {'$resource': 'prefabs/A'}}}]}"));
+            Write("prefabs/A.template.json", J("{'components': [{'type': 'ResSwing', 'fields': {'Template': {'$resource': 'prefabs/B'}, 'Power': 'x'}}]}"));
+            Write("prefabs/B.template.json", J("{'components': [{'type': 'ResSwing', 'fields': {'Template': {'$resource': 'prefabs/A'}}}]}"));
             Assert.Throws<DataFormatException>(() => Res.Load("prefabs/A"));
             // B was read against the half-read A; loading B alone now meets A's error again instead of the stale half.
             Assert.Throws<DataFormatException>(() => Res.Load("prefabs/B"));
@@ -222,11 +222,11 @@ namespace Stage.Tests.Resources
         [Fact]
         public void AFileMayReferToItselfByPath()
         {
-            Write("prefabs/Self.template.json", J("{'components': [{'type': 'Swing', 'fields': {'Template': {'$resource': 'prefabs/self'}}}]}"));
+            Write("prefabs/Self.template.json", J("{'components': [{'type': 'ResSwing', 'fields': {'Template': {'$resource': 'prefabs/self'}}}]}"));
             Write("system/Loop.asset.json", J(@"{'type': 'ChoiceBuilder', 'fields': {'Children': [{'$resource': 'system/Loop#leaf'}]},
                 'subAssets': [{'name': 'leaf', 'type': 'LeafBuilder'}]}"));
             var self = Res.Load<SceneObject>("prefabs/Self")!;
-            Assert.Same(self, self.GetComponent<Swing>()!.Template);
+            Assert.Same(self, self.GetComponent<ResSwing>()!.Template);
             var loop = Res.Load<ChoiceBuilder>("system/Loop")!;
             Assert.Same(Res.Load<LeafBuilder>("system/Loop#leaf"), loop.Children[0]);
         }
@@ -272,7 +272,7 @@ namespace Stage.Tests.Resources
         {
             Write("system/Settings.asset.json", J("{'type': 'TestSettings'}"));
             var holder = new ChoiceBuilder { Children = new TestBuilder[] { new LeafBuilder() } };
-            var swing = new Swing { Settings = Res.Load<TestSettings>("system/Settings") };
+            var swing = new ResSwing { Settings = Res.Load<TestSettings>("system/Settings") };
             Assert.Contains("\"Settings\":{\"$resource\":\"system/Settings\"}", DataFormat.ToJson(swing));
             Assert.Contains("\"Children\":[null]", DataFormat.ToJson(holder));
         }
@@ -335,9 +335,9 @@ namespace Stage.Tests.Resources
         [Fact]
         public void TypesAreFoundByFullOrUniqueShortNameAndAmbiguityListsTheCandidates()
         {
-            Assert.Equal(typeof(Swing), TypeRegistry.Find("Swing", typeof(Component)));
+            Assert.Equal(typeof(ResSwing), TypeRegistry.Find("ResSwing", typeof(Component)));
             Assert.Equal(typeof(Left.Twin), TypeRegistry.Find("Stage.Tests.Resources.Left.Twin", typeof(Component)));
-            Assert.Null(TypeRegistry.Find("Swing", typeof(Asset)));
+            Assert.Null(TypeRegistry.Find("ResSwing", typeof(Asset)));
             var e = Assert.Throws<AmbiguousTypeNameException>(() => TypeRegistry.Find("Twin", typeof(Component)));
             Assert.Contains("Stage.Tests.Resources.Left.Twin", e.Message);
             Assert.Contains("Stage.Tests.Resources.Right.Twin", e.Message);

@@ -10,12 +10,12 @@ namespace Stage.Tests.Resources
     {
         private const string Rig = @"{
   'name': 'Rig', 'id': 'rig', 'transform': {'position': [1, 0, 0]},
-  'components': [{'type': 'Swing', 'id': 'swing', 'fields': {
+  'components': [{'type': 'ResSwing', 'id': 'swing', 'fields': {
       'Target': {'$ref': 'hand'}, 'Partner': {'$ref': 'handSwing'}, 'Settings': {'$resource': 'system/S'},
       'Steps': [1, 2], 'Stats': {'Hp': 4}}}],
   'children': [{'name': 'Arm', 'transform': {'position': [0, 2, 0]}, 'children': [{
       'name': 'Hand', 'id': 'hand',
-      'components': [{'type': 'Swing', 'id': 'handSwing', 'fields': {'Partner': {'$ref': 'swing'}, 'Template': {'$ref': 'rig'}}}]}]}]
+      'components': [{'type': 'ResSwing', 'id': 'handSwing', 'fields': {'Partner': {'$ref': 'swing'}, 'Template': {'$ref': 'rig'}}}]}]}]
 }";
 
         private SceneObject LoadRig()
@@ -38,8 +38,8 @@ namespace Stage.Tests.Resources
                 Assert.False(copy.IsTemplate);
                 Assert.Same(World.ActiveScene, copy.Scene);
                 var hand = copy.Transform.Find("Arm/Hand")!.SceneObject;
-                var swing = copy.GetComponent<Swing>()!;
-                var handSwing = hand.GetComponent<Swing>()!;
+                var swing = copy.GetComponent<ResSwing>()!;
+                var handSwing = hand.GetComponent<ResSwing>()!;
                 Assert.Equal("Hand", hand.Name);
                 Assert.Same(hand, swing.Target);
                 Assert.Same(handSwing, swing.Partner);
@@ -49,15 +49,15 @@ namespace Stage.Tests.Resources
                 Assert.Equal(new Vector3(1, 2, 0), hand.Transform.Position);
                 Assert.Equal(1, swing.AfterLoadCount);
             }
-            var sa = a.GetComponent<Swing>()!;
-            var sb = b.GetComponent<Swing>()!;
+            var sa = a.GetComponent<ResSwing>()!;
+            var sb = b.GetComponent<ResSwing>()!;
             Assert.NotSame(sa.Steps, sb.Steps);
             Assert.NotSame(sa.Stats, sb.Stats);
             sa.Steps[0] = 99;
             sa.Stats.Hp = 99;
             Assert.Equal((1, 4), (sb.Steps[0], sb.Stats.Hp));
-            Assert.Equal((1, 4), (template.GetComponent<Swing>()!.Steps[0], template.GetComponent<Swing>()!.Stats.Hp));
-            Assert.Same(template.Transform.Find("Arm/Hand")!.SceneObject, template.GetComponent<Swing>()!.Target);
+            Assert.Equal((1, 4), (template.GetComponent<ResSwing>()!.Steps[0], template.GetComponent<ResSwing>()!.Stats.Hp));
+            Assert.Same(template.Transform.Find("Arm/Hand")!.SceneObject, template.GetComponent<ResSwing>()!.Target);
         }
 
         [Fact]
@@ -67,12 +67,12 @@ namespace Stage.Tests.Resources
             var obj = new SceneObject("Holder");
             var inner = new SceneObject("Inner");
             inner.Transform.SetParent(obj.Transform, false);
-            var swing = obj.AddComponent<Swing>();
+            var swing = obj.AddComponent<ResSwing>();
             swing.Target = outside;
             swing.Pivot = inner.Transform;
 
             var copy = StageObject.Instantiate(obj);
-            var cs = copy.GetComponent<Swing>()!;
+            var cs = copy.GetComponent<ResSwing>()!;
             Assert.Same(outside, cs.Target);
             Assert.Same(copy.Transform.GetChild(0), cs.Pivot);
         }
@@ -83,8 +83,8 @@ namespace Stage.Tests.Resources
             var template = LoadRig();
             StageObject.Instantiate(template, setUp: root =>
             {
-                Probe.Add($"setup {root.Name} hp={root.GetComponent<Swing>()!.Stats.Hp}");
-                root.GetComponent<Swing>()!.Power = 42;
+                Probe.Add($"setup {root.Name} hp={root.GetComponent<ResSwing>()!.Stats.Hp}");
+                root.GetComponent<ResSwing>()!.Power = 42;
             });
             Assert.Equal(new[] { "setup Rig(Clone) hp=4", "created Rig(Clone)", "enabled Rig(Clone)", "created Hand", "enabled Hand" },
                 Probe.Events);
@@ -99,7 +99,7 @@ namespace Stage.Tests.Resources
             Assert.Throws<InvalidOperationException>(() =>
                 StageObject.Instantiate(template, setUp: _ => throw new InvalidOperationException("no ids")));
             Assert.Equal(0, World.ActiveScene.RootCount);
-            Assert.Empty(World.FindAll<Swing>(includeInactive: true));
+            Assert.Empty(World.FindAll<ResSwing>(includeInactive: true));
             Assert.Empty(Probe.Events);
         }
 
@@ -129,7 +129,7 @@ namespace Stage.Tests.Resources
         public void TheCopyKeepsTheTemplatesActiveState()
         {
             var template = Res.CreateTemplate("Off");
-            template.AddComponent<Swing>();
+            template.AddComponent<ResSwing>();
             template.SetActive(false);
             var copy = StageObject.Instantiate(template);
             Assert.False(copy.ActiveSelf);
@@ -170,13 +170,13 @@ namespace Stage.Tests.Resources
         public void InstantiatingAComponentGivesTheCopysMatchingComponent()
         {
             var template = LoadRig();
-            var handSwing = template.Transform.Find("Arm/Hand")!.GetComponent<Swing>()!;
+            var handSwing = template.Transform.Find("Arm/Hand")!.GetComponent<ResSwing>()!;
             var copy = StageObject.Instantiate(handSwing);
             Assert.NotSame(handSwing, copy);
             Assert.Equal("Hand(Clone)", copy.SceneObject.Name);
             Assert.Null(copy.SceneObject.Transform.Parent);
             // The partner lay outside the copied subtree: it stays the template's.
-            Assert.Same(template.GetComponent<Swing>(), copy.Partner);
+            Assert.Same(template.GetComponent<ResSwing>(), copy.Partner);
         }
 
         [Fact]
@@ -203,25 +203,25 @@ namespace Stage.Tests.Resources
                 var root = Res.CreateTemplate("Coded");
                 var child = Res.CreateTemplate("Child");
                 child.Transform.SetParent(root.Transform, false);
-                root.AddComponent<Swing>().Target = child;
+                root.AddComponent<ResSwing>().Target = child;
                 return root;
             });
             var t = Res.Load<SceneObject>("PREFABS/coded")!;
             Assert.Same(t, Res.Load<SceneObject>("prefabs/Coded"));
-            Assert.Same(t.GetComponent<Swing>(), Res.Load<Swing>("prefabs/Coded"));
+            Assert.Same(t.GetComponent<ResSwing>(), Res.Load<ResSwing>("prefabs/Coded"));
             Assert.Equal(1, builds);
             Assert.Empty(Probe.Events);
             var copy = StageObject.Instantiate(t);
-            Assert.Same(copy.Transform.GetChild(0).SceneObject, copy.GetComponent<Swing>()!.Target);
+            Assert.Same(copy.Transform.GetChild(0).SceneObject, copy.GetComponent<ResSwing>()!.Target);
             Assert.Equal(new[] { "created Coded(Clone)", "enabled Coded(Clone)" }, Probe.Events);
         }
 
         [Fact]
         public void ATemplateKindOfTransformIsCopiedWithItsFields()
         {
-            Write("ui/Panel.template.json", J("{'rect': {'type': 'LayoutBox', 'fields': {'Size': [3, 4]}}}"));
+            Write("ui/Panel.template.json", J("{'rect': {'type': 'ResBox', 'fields': {'Size': [3, 4]}}}"));
             var copy = StageObject.Instantiate(Res.Load<SceneObject>("ui/Panel")!);
-            Assert.Equal(new Vector2(3, 4), Assert.IsType<LayoutBox>(copy.Transform).Size);
+            Assert.Equal(new Vector2(3, 4), Assert.IsType<ResBox>(copy.Transform).Size);
         }
     }
 }

@@ -49,7 +49,7 @@ namespace Stage.Tests.Resources
             Write("ui/icon.png", Png(64, 32));
             Write("audio/hit.wav", Wav(22050, 2, 44100));
             Write("system/Settings.asset.json", J("{'type': 'TestSettings', 'fields': {'Retries': 4}}"));
-            Write("prefabs/Box.template.json", J("{'components': [{'type': 'Marker', 'fields': {'Note': 'n'}}]}"));
+            Write("prefabs/Box.template.json", J("{'components': [{'type': 'ResNote', 'fields': {'Note': 'n'}}]}"));
 
             Assert.Equal("{\"a\":1}", Res.Load<TextAsset>("config/items")!.Text);
             Assert.Equal("hello", Res.Load<TextAsset>("notes/readme")!.Text);
@@ -72,7 +72,7 @@ namespace Stage.Tests.Resources
             var box = Res.Load<SceneObject>("prefabs/Box")!;
             Assert.True(box.IsTemplate);
             Assert.Equal("Box", box.Name);
-            Assert.Equal("n", Res.Load<Marker>("prefabs/Box")!.Note);
+            Assert.Equal("n", Res.Load<ResNote>("prefabs/Box")!.Note);
             Assert.Same(box, Res.Load("prefabs/Box"));
         }
 
@@ -82,11 +82,11 @@ namespace Stage.Tests.Resources
         [InlineData("config/items", typeof(Texture))]
         [InlineData("config/items", typeof(SceneObject))]
         [InlineData("config/items#sub", typeof(TextAsset))]
-        [InlineData("prefabs/Box", typeof(Swing))]
+        [InlineData("prefabs/Box", typeof(ResSwing))]
         public void AMissingResourceOrOneOfAnotherTypeIsNull(string path, Type type)
         {
             Write("config/items.json", "{}");
-            Write("prefabs/Box.template.json", J("{'components': [{'type': 'Marker'}]}"));
+            Write("prefabs/Box.template.json", J("{'components': [{'type': 'ResNote'}]}"));
             Assert.Null(Res.Load(path, type));
         }
 

@@ -12,7 +12,7 @@ namespace Stage.Tests.Resources
         private void WriteLevel(string name = "Level")
         {
             var roots = Enumerable.Range(0, 5).Select(i =>
-                $"{{'name': 'R{i}', 'id': 'r{i}', 'components': [{{'type': 'Swing'{(i == 4 ? ", 'fields': {'Target': {'$ref': 'r0'}}" : "")}}}], " +
+                $"{{'name': 'R{i}', 'id': 'r{i}', 'components': [{{'type': 'ResSwing'{(i == 4 ? ", 'fields': {'Target': {'$ref': 'r0'}}" : "")}}}], " +
                 $"'children': [{{'name': 'C{i}'}}]}}");
             Write($"scenes/{name}.scene.json", J("{'objects': [" + string.Join(", ", roots) + "]}"));
         }
@@ -39,9 +39,9 @@ namespace Stage.Tests.Resources
             Assert.False(kept.IsDestroyed);
             Assert.Equal(new[] { "R0", "R1", "R2", "R3", "R4" }, scene.GetRootObjects().Select(r => r.Name));
             Assert.Equal(new[] { scene }, loaded);
-            var swings = World.FindAll<Swing>(scene: scene);
+            var swings = World.FindAll<ResSwing>(scene: scene);
             Assert.Equal(5, swings.Length);
-            Assert.Empty(World.FindAll<Swing>(scene: World.KeptScene));
+            Assert.Empty(World.FindAll<ResSwing>(scene: World.KeptScene));
             Assert.Same(scene.GetRootObjects()[0], swings[4].Target);
             Assert.Equal(5, Probe.Events.Count(e => e.StartsWith("created", StringComparison.Ordinal)));
         }
@@ -52,7 +52,7 @@ namespace Stage.Tests.Resources
             WriteLevel();
             Scenes.ObjectsPerFrame = 4;
             var kept = new SceneObject("Kept");
-            kept.AddComponent<Marker>();
+            kept.AddComponent<ResNote>();
             kept.KeepAcrossScenes();
             var old = World.ActiveScene;
             int completedAtFrame = -1;
@@ -70,7 +70,7 @@ namespace Stage.Tests.Resources
                 {
                     Assert.Same(old, World.ActiveScene);
                     Assert.Empty(Probe.Events);
-                    Assert.All(World.FindAll<Swing>(includeInactive: true, scene: op.Scene), s => Assert.False(s.SceneObject.ActiveInHierarchy));
+                    Assert.All(World.FindAll<ResSwing>(includeInactive: true, scene: op.Scene), s => Assert.False(s.SceneObject.ActiveInHierarchy));
                 }
             }
 
@@ -84,8 +84,8 @@ namespace Stage.Tests.Resources
             Assert.Equal(5, op.Scene.RootCount);
             Assert.Equal(5, Probe.Events.Count(e => e.StartsWith("created", StringComparison.Ordinal)));
             Assert.False(kept.IsDestroyed);
-            Assert.NotNull(kept.GetComponent<Marker>());
-            Assert.Same(op.Scene.GetRootObjects()[0], World.FindAll<Swing>(scene: op.Scene)[4].Target);
+            Assert.NotNull(kept.GetComponent<ResNote>());
+            Assert.Same(op.Scene.GetRootObjects()[0], World.FindAll<ResSwing>(scene: op.Scene)[4].Target);
 
             bool late = false;
             op.Completed += _ => late = true;
@@ -106,7 +106,7 @@ namespace Stage.Tests.Resources
         [Fact]
         public void BadSceneDataChangesNothing()
         {
-            Write("scenes/Bad.scene.json", J("{'objects': [{'name': 'A', 'components': [{'type': 'Swing'}]}, {'name': 'B', 'components': [{'type': 'Nope'}]}]}"));
+            Write("scenes/Bad.scene.json", J("{'objects': [{'name': 'A', 'components': [{'type': 'ResSwing'}]}, {'name': 'B', 'components': [{'type': 'Nope'}]}]}"));
             var keep = new SceneObject("Stays");
             var before = World.ActiveScene;
 
@@ -121,7 +121,7 @@ namespace Stage.Tests.Resources
             Assert.IsType<DataFormatException>(op.Error);
             Assert.Same(before, World.ActiveScene);
             Assert.False(keep.IsDestroyed);
-            Assert.Empty(World.FindAll<Swing>(includeInactive: true));
+            Assert.Empty(World.FindAll<ResSwing>(includeInactive: true));
             Assert.Contains(Log.Entries, x => x.Kind == LogKind.Exception);
         }
 
@@ -139,7 +139,7 @@ namespace Stage.Tests.Resources
             Assert.True(first.IsDone);
             Assert.IsType<OperationCanceledException>(first.Error);
             Assert.Same(second, World.ActiveScene);
-            Assert.Equal(5, World.FindAll<Swing>(includeInactive: true).Length);
+            Assert.Equal(5, World.FindAll<ResSwing>(includeInactive: true).Length);
         }
     }
 }

@@ -29,7 +29,7 @@ namespace Stage.Tests.Resources
         public void HooksRunOnceBeforeAndAfterTheFirstSceneLoads()
         {
             Write("app.json", J("{'firstScene': 'Boot'}"));
-            Write("scenes/Boot.scene.json", J("{'objects': [{'name': 'BootObj', 'components': [{'type': 'Swing'}]}]}"));
+            Write("scenes/Boot.scene.json", J("{'objects': [{'name': 'BootObj', 'components': [{'type': 'ResSwing'}]}]}"));
 
             Startup.Run(World);
             Startup.Run(World);

@@ -48,7 +48,7 @@ namespace Stage.Tests.Resources
     }
 
     /// <summary>A script with every kind of field, recording its callbacks.</summary>
-    public sealed class Swing : Script, IDataCallbacks
+    public sealed class ResSwing : Script, IDataCallbacks
     {
         public float Power = 1f;
         [Serialize] private int m_hits = 0;
@@ -64,7 +64,7 @@ namespace Stage.Tests.Resources
         public Range2 Range;
         public Dictionary<string, int> Counts = new();
         public SceneObject? Target;
-        public Swing? Partner;
+        public ResSwing? Partner;
         public Transform? Pivot;
         public TextAsset? Text;
         public Sprite? Icon;
@@ -99,7 +99,7 @@ namespace Stage.Tests.Resources
     }
 
     /// <summary>A component known by an interface, as views are.</summary>
-    public sealed class TestView : Component, ITestView
+    public sealed class ResView : Component, ITestView
     {
         public string Title = string.Empty;
         public ITestView? Next;
@@ -108,14 +108,14 @@ namespace Stage.Tests.Resources
     }
 
     /// <summary>A plain component with no callbacks.</summary>
-    public sealed class Marker : Component
+    public sealed class ResNote : Component
     {
         public string Note = string.Empty;
-        public Marker? Other;
+        public ResNote? Other;
     }
 
     /// <summary>A transform kind with fields of its own, as interface layout does.</summary>
-    public sealed class LayoutBox : Transform
+    public sealed class ResBox : Transform
     {
         public Vector2 Size;
         public Vector2 Anchor = new(0.5f, 0.5f);
