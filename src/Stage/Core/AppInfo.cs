@@ -142,6 +142,7 @@ namespace Stage
             Layers.ResetForTests();
             PlatformServices.ResetForTests();
             ContentState.ResetForTests();
+            MediaState.ResetForTests();
         }
     }
 

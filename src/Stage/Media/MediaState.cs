@@ -5,11 +5,9 @@ namespace Stage
     {
         internal static void ResetForTests()
         {
-            ScreenSize.ResetForTests();
             Camera.ResetForTests();
             Shader.ResetForTests();
             AudioHistory.ResetForTests();
-            ParticleSystem.ResetForTests();
         }
     }
 }

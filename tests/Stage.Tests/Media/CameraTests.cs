@@ -81,7 +81,7 @@ namespace Stage.Tests.Media
         {
             var cam = NewCamera("cam");
             cam.BackgroundColor = Color.Red;
-            ScreenSize.Set(40, 30);
+            Screen.SetSize(40, 30);
             var path = ScreenCapture.Capture("shots/ScreenShot_1.png", 2);
             Assert.StartsWith(DataDir, path, StringComparison.Ordinal);
             var bytes = File.ReadAllBytes(path);

@@ -9,7 +9,7 @@ namespace Stage
     /// view, or orthographic with a half-height size. It maps points between the world, the viewport (0..1 across the
     /// view, z the distance in front of the camera) and the screen (pixels). Headless, nothing is drawn.
     /// </summary>
-    public sealed class Camera : Script
+    public sealed class Camera : Script, IScreenCamera
     {
         private static readonly List<Camera> s_enabled = new();
 
@@ -67,9 +67,9 @@ namespace Stage
             into.Sort(static (a, b) => a.InstanceId.CompareTo(b.InstanceId));
         }
 
-        public int PixelWidth => ScreenSize.Width;
+        public int PixelWidth => Screen.Width;
 
-        public int PixelHeight => ScreenSize.Height;
+        public int PixelHeight => Screen.Height;
 
         /// <summary>Width over height.</summary>
         public float Aspect => (float)PixelWidth / PixelHeight;

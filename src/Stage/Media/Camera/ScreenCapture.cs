@@ -26,8 +26,8 @@ namespace Stage
             var full = Resolve(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            int width = ScreenSize.Width * multiplier;
-            int height = ScreenSize.Height * multiplier;
+            int width = Screen.Width * multiplier;
+            int height = Screen.Height * multiplier;
             var background = Camera.Main?.BackgroundColor ?? Color.Black;
             using (var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None))
                 WritePng(file, width, height, background);

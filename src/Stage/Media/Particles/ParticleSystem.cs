@@ -24,8 +24,8 @@ namespace Stage
             Paused,
         }
 
-        /// <summary>The acceleration scaled by <see cref="GravityModifier"/>, in world units per second squared.</summary>
-        public static Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+        /// <summary>The acceleration scaled by <see cref="GravityModifier"/>: the physics world's gravity, so a change of it reaches particles too.</summary>
+        public static Vector3 Gravity => Physics.Gravity;
 
         public int MaxParticles = 1000;
         public float Duration = 5f;
@@ -179,7 +179,7 @@ namespace Stage
             return s_family;
         }
 
-        internal static void ResetForTests() => Gravity = new Vector3(0, -9.81f, 0);
+
 
         protected override void OnEnabled()
         {
