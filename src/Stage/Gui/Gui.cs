@@ -82,8 +82,10 @@ namespace Stage
 
         public static void DrawTexture(Rect rect, Texture texture)
         {
-            var s = new GuiStyle { Name = "texture", Background = texture };
-            Record(GuiCommandKind.Texture, Abs(rect), texture?.Name ?? string.Empty, s);
+            ArgumentNullException.ThrowIfNull(texture);
+            var s = Pass;
+            var abs = Abs(rect);
+            s.Current.Add(new GuiCommand(GuiCommandKind.Texture, abs, texture.Name, s.Skin.Box, s.Tint, s.Depth, s.WindowId, null, false, 0, s.IsClipped(abs), texture));
         }
 
         /// <summary>True in the pass where the primary pointer went down and came up inside the button.</summary>
@@ -269,7 +271,7 @@ namespace Stage
         {
             var s = Pass;
             text ??= string.Empty;
-            string name = s.NextControlName ?? "#field" + s.AutoFieldCount;
+            string name = s.NextControlName ?? s.AutoFieldName(s.AutoFieldCount);
             s.NextControlName = null;
             s.AutoFieldCount++;
             var input = World.Current.Interface.Input;

@@ -18,7 +18,7 @@ namespace Stage
     /// <summary>
     /// One thing the GUI drew in a pass. Rectangles are absolute GUI pixels from the screen's top left (y down).
     /// </summary>
-    public sealed record GuiCommand(
+    public readonly record struct GuiCommand(
         GuiCommandKind Kind,
         Rect Rect,
         string Text,
@@ -29,7 +29,8 @@ namespace Stage
         string? ControlName,
         bool Focused,
         int Cursor,
-        bool Clipped)
+        bool Clipped,
+        Texture? Texture = null)
     {
         /// <summary>The centre in GUI pixels (top-left origin).</summary>
         public System.Numerics.Vector2 Center => Rect.Center;
@@ -37,13 +38,18 @@ namespace Stage
         public override string ToString()
         {
             var sb = new StringBuilder();
+            AppendTo(sb);
+            return sb.ToString();
+        }
+
+        internal void AppendTo(StringBuilder sb)
+        {
             sb.Append(Kind).Append(' ').Append(Rect.ToString());
             if (WindowId >= 0) sb.Append(CultureInfo.InvariantCulture, $" window {WindowId}");
             if (ControlName is not null) sb.Append(" name=").Append(ControlName);
             if (Focused) sb.Append(CultureInfo.InvariantCulture, $" focused cursor {Cursor}");
             if (Clipped) sb.Append(" clipped");
             if (Text.Length > 0) sb.Append(" \"").Append(Text).Append('"');
-            return sb.ToString();
         }
     }
 
@@ -85,7 +91,12 @@ namespace Stage
         {
             var sb = new StringBuilder();
             sb.Append(CultureInfo.InvariantCulture, $"GUI pass of frame {Frame}: {m_commands.Count} commands").AppendLine();
-            foreach (var c in m_commands) sb.Append("  ").Append(c.ToString()).AppendLine();
+            foreach (var c in m_commands)
+            {
+                sb.Append("  ");
+                c.AppendTo(sb);
+                sb.AppendLine();
+            }
             return sb.ToString();
         }
     }

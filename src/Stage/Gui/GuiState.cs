@@ -81,6 +81,14 @@ namespace Stage
         internal int Cursor;
         internal string? NextControlName;
         internal int AutoFieldCount;
+        private readonly List<string> m_autoNames = new();
+
+        /// <summary>The name of the n-th unnamed text field of a pass (made once per n).</summary>
+        internal string AutoFieldName(int n)
+        {
+            while (m_autoNames.Count <= n) m_autoNames.Add("#field" + m_autoNames.Count);
+            return m_autoNames[n];
+        }
 
         internal readonly Dictionary<int, Vector2> ScrollContent = new();
 
@@ -121,7 +129,8 @@ namespace Stage
             else if (!input.PointerHeld && !input.PointerReleased) PressPoint = null;
             KeyEvents.Clear();
             var mods = input.Modifiers;
-            foreach (var k in input.KeysDown) KeyEvents.Add(new GuiKeyEvent(k, mods));
+            var down = input.KeysDown;
+            for (int i = 0; i < down.Count; i++) KeyEvents.Add(new GuiKeyEvent(down[i], mods));
         }
 
         internal void End()

@@ -58,7 +58,7 @@ namespace Stage.Tests.Gui
             var panel = new SceneObject("Console").AddComponent<Panel>();
             Frames(1);
             // The first pass gives the input line the whole row; from the second the run button keeps its room.
-            Assert.Equal(720, Stage.Gui.LastPass.FindNamed("command_text_field")!.Rect.Width, 3);
+            Assert.Equal(720, Stage.Gui.LastPass.FindNamed("command_text_field")!.Value.Rect.Width, 3);
             Frames(1);
             var pass = Stage.Gui.LastPass;
             Assert.Equal(2, pass.Frame);
@@ -67,16 +67,16 @@ namespace Stage.Tests.Gui
             Assert.Equal(88, window.WindowId);
             Assert.Equal(new Rect(0, 0, 750, 400), window.Rect);
 
-            var line0 = pass.Find(GuiCommandKind.Label, "line 0")!;
+            var line0 = pass.Find(GuiCommandKind.Label, "line 0")!.Value;
             Near(new Rect(8, 18, 734, 16.8f), line0.Rect);
-            Assert.True(pass.Find(GuiCommandKind.Label, "line 19")!.Clipped);
+            Assert.True(pass.Find(GuiCommandKind.Label, "line 19")!.Value.Clipped);
             Assert.False(line0.Clipped);
-            var field = pass.FindNamed("command_text_field")!;
+            var field = pass.FindNamed("command_text_field")!.Value;
             Assert.Equal(GuiCommandKind.TextField, field.Kind);
             Near(new Rect(22, 228, 645, 22.8f), field.Rect);
-            var run = pass.Find(GuiCommandKind.Button, "| run")!;
+            var run = pass.Find(GuiCommandKind.Button, "| run")!.Value;
             Near(new Rect(667, 228, 75, 24.8f), run.Rect);
-            Near(new Rect(5, 500, 42, 16.8f), pass.Find(GuiCommandKind.Label, "fps 60")!.Rect);
+            Near(new Rect(5, 500, 42, 16.8f), pass.Find(GuiCommandKind.Label, "fps 60")!.Value.Rect);
             Assert.Contains("Window (x:0, y:0, w:750, h:400) window 88", pass.ToText());
             Assert.Equal(20, panel.BoxCopy!.FontSize);
             
@@ -87,7 +87,7 @@ namespace Stage.Tests.Gui
         {
             var panel = new SceneObject("Console").AddComponent<Panel>();
             Frames(2);
-            var run = Stage.Gui.LastPass.Find(GuiCommandKind.Button, "| run")!;
+            var run = Stage.Gui.LastPass.Find(GuiCommandKind.Button, "| run")!.Value;
             TouchSimulator.TapGui(run.Center);
             Assert.Equal(1, panel.Runs);
             Frames(2);
@@ -105,7 +105,7 @@ namespace Stage.Tests.Gui
             TouchSimulator.PressKey(Key.Backspace);
             Assert.Equal("helo", panel.Command);
             Frames(1);
-            var field = Stage.Gui.LastPass.FindNamed("command_text_field")!;
+            var field = Stage.Gui.LastPass.FindNamed("command_text_field")!.Value;
             Assert.True(field.Focused);
             Assert.Equal(3, field.Cursor);
             Assert.Equal("helo", field.Text);
@@ -119,7 +119,7 @@ namespace Stage.Tests.Gui
             panel.Scroll = new Vector2(0, float.MaxValue);
             Frames(1);
             Assert.Equal(20 * 16.8f - 200, panel.Scroll.Y, 2);
-            Assert.False(Stage.Gui.LastPass.Find(GuiCommandKind.Label, "line 19")!.Clipped);
+            Assert.False(Stage.Gui.LastPass.Find(GuiCommandKind.Label, "line 19")!.Value.Clipped);
         }
 
         [Fact]

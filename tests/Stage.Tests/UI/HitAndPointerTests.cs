@@ -212,6 +212,33 @@ namespace Stage.Tests.UI
         }
 
         [Fact]
+        public void PullingPastTheEdgeGivesWayLessAndSpringsBack()
+        {
+            var scroll = ScrollTests.VerticalList(out var content);
+            Ui.Add<Image>(scroll.Viewport);
+            var values = new List<Vector2>();
+            scroll.ValueChanged.AddListener(values.Add);
+            Frames(1);
+            // Dragging down at the top pulls the content below its rest: 200 px of finger past the threshold.
+            InputFeed.Touch(0, new Vector2(150, 300));
+            Frames(1);
+            InputFeed.Touch(0, new Vector2(150, 280));
+            Frames(1);
+            InputFeed.Touch(0, new Vector2(150, 80));
+            Frames(1);
+            float pulled = content.AnchoredPosition.Y;
+            Assert.InRange(pulled, -199f, -20f);
+            Assert.NotEmpty(values);
+            InputFeed.Lift(0);
+            Frames(40, 1 / 60f);
+            Assert.InRange(content.AnchoredPosition.Y, -0.5f, 0.5f);
+
+            scroll.MovementType = ScrollMovement.Clamped;
+            TouchSimulator.Drag(new Vector2(150, 300), new Vector2(150, 100), 4);
+            Assert.Equal(0, content.AnchoredPosition.Y, 3);
+        }
+
+        [Fact]
         public void PageScrollerSnapsToTheNearestPageAndSwipesToTheNext()
         {
             var canvas = Ui.Canvas();
