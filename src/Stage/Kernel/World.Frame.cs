@@ -26,8 +26,8 @@ namespace Stage
         internal void RemoveFixedStepSystem(IFixedStepSystem system) => m_fixedSystems.Remove(system);
 
         /// <summary>
-        /// Runs one frame of <paramref name="seconds"/> unscaled time, in this order: clocks; the drain point; pending
-        /// start callbacks; fixed steps (each: fixed-step callbacks, physics, end-of-fixed-step waits); update;
+        /// Runs one frame of <paramref name="seconds"/> unscaled time, in this order: clocks; the drain point; input;
+        /// pending start callbacks; interface pointer events; fixed steps (each: fixed-step callbacks, physics, end-of-fixed-step waits); update;
         /// routines; late update; GUI pass; end-of-frame waits; deferred destroys. A quit requested during the frame
         /// runs after it.
         /// </summary>
@@ -45,7 +45,9 @@ namespace Stage
             {
                 AdvanceClocks(seconds);
                 Drain();
+                BeginInterfaceFrame();
                 RunPendingStarts();
+                RunInterfaceEvents();
                 RunFixedSteps();
                 RunList<UpdateCall>(m_update);
                 Routines.ResumeFrame();

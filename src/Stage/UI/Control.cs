@@ -12,7 +12,7 @@ namespace Stage
     /// The base of the controls a pointer works (buttons, toggles, sliders, input fields): an interactable flag and a
     /// transition of a target image between normal, pressed and disabled.
     /// </summary>
-    public abstract class Control : Script
+    public abstract class Control : Script, IPointerPressHandler, IPointerReleaseHandler
     {
         [Serialize] private bool m_interactable = true;
         [Serialize] private ControlTransition m_transition = ControlTransition.ColorTint;
@@ -94,6 +94,14 @@ namespace Stage
 
         /// <summary>Interactable itself, enabled on an active object, and not locked by a fading group.</summary>
         public bool IsInteractable() => m_interactable && IsActiveAndEnabled && FadeGroup.InteractableAt(SceneObject);
+
+        /// <summary>Shows the pressed state while interactable.</summary>
+        public virtual void OnPointerPressed(PointerEventData e)
+        {
+            if (IsInteractable()) SetPressed(true);
+        }
+
+        public virtual void OnPointerReleased(PointerEventData e) => SetPressed(false);
 
         internal void SetPressed(bool pressed)
         {

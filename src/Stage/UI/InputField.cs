@@ -6,7 +6,7 @@ namespace Stage
     /// A one-line text entry. Activating it focuses it and asks for the on-screen keyboard; text typed while focused
     /// raises the change event; deactivating it raises the end-edit event with the final text and hides the keyboard.
     /// </summary>
-    public sealed class InputField : Control
+    public sealed class InputField : Control, IPointerClickHandler
     {
         [Serialize] private string m_text = string.Empty;
         [Serialize] private int m_characterLimit;
@@ -58,6 +58,8 @@ namespace Stage
             IsFocused = true;
             kb.Open(this, m_text);
         }
+
+        void IPointerClickHandler.OnPointerClick(PointerEventData e) => Activate();
 
         /// <summary>The same as <see cref="Activate"/>: selecting a field starts editing it.</summary>
         public void Select() => Activate();

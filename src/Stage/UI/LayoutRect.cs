@@ -208,12 +208,18 @@ namespace Stage
 
         private void Hook()
         {
-            // Taking over a plain transform: its local position stands for the anchored position.
-            m_hooked = true;
-            m_layoutParent = Parent;
             var lp = LocalPosition;
-            m_anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference(ParentRect());
-            m_appliedLocal = new Vector2(lp.X, lp.Y);
+            if (lp.X != 0 || lp.Y != 0)
+            {
+                // Taking over a plain transform that was placed: its position stands for the anchored position.
+                m_hooked = true;
+                m_layoutParent = Parent;
+                m_anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference(ParentRect());
+                m_appliedLocal = new Vector2(lp.X, lp.Y);
+                return;
+            }
+            // Otherwise the layout values (set in code or by data) stand.
+            ApplyLayout();
         }
 
         private protected override void OnPoseChanged()

@@ -7,6 +7,14 @@ namespace Stage
     {
         public bool IsDragging => m_dragging;
 
+        LayoutRect? IHitClipper.ClipRect => Viewport;
+
+        void IBeginDragHandler.OnBeginDrag(PointerEventData e) => BeginDrag(e.Position, e.Camera);
+
+        void IDragHandler.OnDrag(PointerEventData e) => Drag(e.Position, e.Camera);
+
+        void IEndDragHandler.OnEndDrag(PointerEventData e) => EndDrag(e.Position, e.Camera);
+
         public void BeginDrag(Vector2 screenPoint, IScreenCamera? camera)
         {
             if (m_container is null || !IsActiveAndEnabled) return;

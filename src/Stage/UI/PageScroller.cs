@@ -10,7 +10,7 @@ namespace Stage
     /// page, or to the neighbour in the swipe's direction when the swipe was fast or long enough. The page-change event
     /// carries the new page index whenever the current page changes (by a swipe, a jump or an animation).
     /// </summary>
-    public sealed partial class PageScroller : Script
+    public sealed partial class PageScroller : Script, IBeginDragHandler, IDragHandler, IEndDragHandler, IHitClipper
     {
         [Serialize] private LayoutRect? m_container;
         [Serialize] private int m_startPage;
@@ -164,8 +164,11 @@ namespace Stage
             SetContentX(m_animFrom + (m_animTo - m_animFrom) * eased);
         }
 
+        protected override void OnEnabled() => SceneObject.World!.Interface.AddClipper(this);
+
         protected override void OnDisabled()
         {
+            SceneObject.World!.Interface.RemoveClipper(this);
             if (m_animating) FinishAnimation();
             m_dragging = false;
         }

@@ -39,8 +39,19 @@ namespace Stage
 
         public void EndDrag(Vector2 screenPoint, IScreenCamera? camera) => m_dragging = false;
 
+        void IBeginDragHandler.OnBeginDrag(PointerEventData e) => BeginDrag(e.Position, e.Camera);
+
+        void IDragHandler.OnDrag(PointerEventData e) => Drag(e.Position, e.Camera);
+
+        void IEndDragHandler.OnEndDrag(PointerEventData e) => EndDrag(e.Position, e.Camera);
+
+        LayoutRect? IHitClipper.ClipRect => Viewport;
+
+        protected override void OnEnabled() => SceneObject.World!.Interface.AddClipper(this);
+
         protected override void OnDisabled()
         {
+            SceneObject.World!.Interface.RemoveClipper(this);
             m_dragging = false;
             m_velocity = Vector2.Zero;
         }

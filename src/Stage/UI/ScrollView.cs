@@ -22,7 +22,7 @@ namespace Stage
     /// movement it gives way less the further it goes and springs back in about the elasticity's time. Moves run on
     /// unscaled time in late update; every move of the content raises the value-changed event once per frame.
     /// </summary>
-    public sealed partial class ScrollView : Script
+    public sealed partial class ScrollView : Script, IBeginDragHandler, IDragHandler, IEndDragHandler, IHitClipper
     {
         [Serialize] private LayoutRect? m_content;
         [Serialize] private LayoutRect? m_viewport;

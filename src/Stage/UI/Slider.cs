@@ -3,7 +3,7 @@ using System;
 namespace Stage
 {
     /// <summary>A value in a range, optionally whole numbers; each change raises the change event.</summary>
-    public sealed class Slider : Control
+    public sealed class Slider : Control, IDragHandler
     {
         [Serialize] private float m_minValue;
         [Serialize] private float m_maxValue = 1f;
@@ -54,6 +54,24 @@ namespace Stage
         {
             get => MathF.Abs(m_maxValue - m_minValue) < 1e-12f ? 0f : (Value - m_minValue) / (m_maxValue - m_minValue);
             set => Value = m_minValue + (m_maxValue - m_minValue) * StageMath.Clamp01(value);
+        }
+
+        /// <summary>A press sets the value at the pointer, along the rectangle's width.</summary>
+        public override void OnPointerPressed(PointerEventData e)
+        {
+            base.OnPointerPressed(e);
+            SetFromPointer(e);
+        }
+
+        void IDragHandler.OnDrag(PointerEventData e) => SetFromPointer(e);
+
+        private void SetFromPointer(PointerEventData e)
+        {
+            if (!IsInteractable() || Transform is not LayoutRect rect) return;
+            if (!rect.ScreenPointToLocalPoint(e.Position, e.Camera, out var local)) return;
+            var r = rect.Rect;
+            if (r.Width <= 0) return;
+            NormalizedValue = (local.X - r.X) / r.Width;
         }
 
         public void SetValueWithoutNotify(float value) => Set(value, notify: false);

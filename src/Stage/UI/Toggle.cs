@@ -1,7 +1,7 @@
 namespace Stage
 {
     /// <summary>An on/off control; a tap flips it and every change raises the change event with the new value.</summary>
-    public sealed class Toggle : Control
+    public sealed class Toggle : Control, IPointerClickHandler
     {
         [Serialize] private bool m_isOn;
         [Serialize] private Visual? m_checkmark;
@@ -27,6 +27,8 @@ namespace Stage
         }
 
         public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
+
+        void IPointerClickHandler.OnPointerClick(PointerEventData e) => Switch();
 
         /// <summary>Flips the state as a tap does: nothing unless interactable.</summary>
         public bool Switch()

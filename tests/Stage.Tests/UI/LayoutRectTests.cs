@@ -105,6 +105,27 @@ namespace Stage.Tests.UI
         }
 
         [Fact]
+        public void TakingOverATransformKeepsAPlacedPoseOrTheLayoutValues()
+        {
+            var canvas = Ui.Canvas();
+            var placed = new SceneObject("Placed");
+            placed.Transform.SetParent(canvas.Transform, false);
+            placed.Transform.LocalPosition = new Vector3(30, 40, 0);
+            var r = placed.AddComponent<LayoutRect>();
+            Assert.Equal(new Vector2(30, 40), r.AnchoredPosition);
+
+            // A rectangle made with its values first (as data does) keeps them when it joins its object.
+            var loaded = new LayoutRect();
+            typeof(LayoutRect).GetField("m_anchoredPosition", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                .SetValue(loaded, new Vector2(7, 8));
+            var obj = new SceneObject("Loaded");
+            obj.Transform.SetParent(canvas.Transform, false);
+            obj.AddComponent(loaded);
+            Assert.Equal(new Vector2(7, 8), loaded.AnchoredPosition);
+            Assert.Equal(new Vector3(382, 675, 0), loaded.Position);
+        }
+
+        [Fact]
         public void ScreenPointsConvertToLocalAndWorldPoints()
         {
             var canvas = Ui.Canvas();
