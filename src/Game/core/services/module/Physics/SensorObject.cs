@@ -1,0 +1,118 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Stage;
+using UniMossoModules.UniCore.Runtime.Rx;
+
+namespace UniMossoModules.UniCore.Runtime.Physics
+{
+    public interface ISensorObject
+    {
+    }
+
+    /// <summary>
+    /// Records what touches it, by the other object, for the layers of its mask. The two connection flags are written
+    /// when a contact ends: to whether any contact of that kind remains.
+    /// </summary>
+    public class SensorObject : Script, ISensorObject
+    {
+        private readonly ReactiveProperty<bool> _triggerConnectionChanged = new(false);
+        private readonly ReactiveProperty<bool> _collisionConnectionChanged = new(false);
+        private readonly Dictionary<SceneObject, Contact> collisions = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<SceneObject, Collider> triggerColliders = new(ReferenceEqualityComparer.Instance);
+        [Serialize] private int collisionMask = Layers.Everything;
+        [Serialize] private bool disableOnStayCollisions;
+        [Serialize] private Collider? _collider;
+        private Collider? m_lastTrigger;
+        private Contact? m_lastCollision;
+
+        public virtual IReadOnlyCollection<Contact> CollisionData => collisions.Values;
+
+        public virtual IReadOnlyCollection<Collider> TriggersData => triggerColliders.Values;
+
+        public virtual Collider? LastTriggerObject => m_lastTrigger;
+
+        public virtual Contact? LastCollisionObject => m_lastCollision;
+
+        public virtual Collider? Collider => _collider ??= GetComponent<Collider>();
+
+        public virtual int CollisionMask => collisionMask;
+
+        public virtual Vector3 Position => Transform.Position;
+
+        public virtual SceneObject Node => SceneObject;
+
+        public virtual IReadOnlyReactiveProperty<bool> TriggerConnectionChanged => _triggerConnectionChanged;
+
+        public virtual IReadOnlyReactiveProperty<bool> CollisionConnectionChanged => _collisionConnectionChanged;
+
+        public bool DisableOnStayCollisions
+        {
+            get => disableOnStayCollisions;
+            set => disableOnStayCollisions = value;
+        }
+
+        public virtual void SetCollisionMask(int mask) => collisionMask = mask;
+
+        public virtual void SetCollisionMask(params string[] layerNames) => collisionMask = Layers.GetMask(layerNames);
+
+        public virtual void Reset()
+        {
+            collisions.Clear();
+            triggerColliders.Clear();
+            m_lastTrigger = null;
+            m_lastCollision = null;
+        }
+
+        public bool ValidateCollision(int layer) => (collisionMask & (1 << (layer & 31))) != 0;
+
+        protected override void OnContactBegin(Contact contact) => RecordCollision(contact);
+
+        protected override void OnContactStay(Contact contact)
+        {
+            if (!disableOnStayCollisions) RecordCollision(contact);
+        }
+
+        protected override void OnContactEnd(Contact contact)
+        {
+            var node = contact.OtherObject;
+            if (m_lastCollision is { } last && ReferenceEquals(last.OtherObject, node)) m_lastCollision = null;
+            collisions.Remove(node);
+            _collisionConnectionChanged.Value = collisions.Count > 0;
+        }
+
+        protected override void OnTriggerEnter(Collider other) => RecordTrigger(other);
+
+        protected override void OnTriggerStay(Collider other)
+        {
+            if (!disableOnStayCollisions) RecordTrigger(other);
+        }
+
+        protected override void OnTriggerExit(Collider other)
+        {
+            var node = other.SceneObject;
+            if (m_lastTrigger is not null && ReferenceEquals(m_lastTrigger.SceneObject, node)) m_lastTrigger = null;
+            triggerColliders.Remove(node);
+            _triggerConnectionChanged.Value = triggerColliders.Count > 0;
+        }
+
+        private void RecordCollision(Contact contact)
+        {
+            if (!ValidateCollision(contact.OtherObject.Layer)) return;
+            collisions[contact.OtherObject] = contact;
+            m_lastCollision = contact;
+        }
+
+        private void RecordTrigger(Collider other)
+        {
+            if (!ValidateCollision(other.SceneObject.Layer)) return;
+            triggerColliders[other.SceneObject] = other;
+            m_lastTrigger = other;
+        }
+
+        protected override void OnDestroyed()
+        {
+            _triggerConnectionChanged.Dispose();
+            _collisionConnectionChanged.Dispose();
+        }
+    }
+}
