@@ -2,6 +2,7 @@ using System;
 using System.Numerics;
 using Stage;
 using UniMossoModules.UniCore.Runtime.ObjectPool;
+using UniMossoModules.UniCore.Runtime.ObjectPool.Examples.SpawnDemo;
 using UniMossoModules.UniCore.Runtime.ObjectPool.Interfaces;
 using Xunit;
 
@@ -105,6 +106,25 @@ namespace Game.Tests.Core.Services.Module
             ObjectPool.Despawn(coin);
             Assert.False(coin.ActiveSelf);
             Assert.Same(coin.Transform.Parent, null); // not taken back into the coin pool
+        }
+
+        [Fact]
+        public void TheDemoSpawnerAlternatesSpawningAndDespawning()
+        {
+            var spawner = new SceneObject("demo");
+            spawner.SetActive(false);
+            var demo = spawner.AddComponent<DemoSpawner>();
+            demo.Assets.Add(m_template);
+            demo.Count = 3;
+            demo.Delay = 0.5f;
+            spawner.SetActive(true);
+            m_world.Step(0.1f);
+            Assert.Equal(3, ObjectPool.CreatePool(m_template)!.Total);
+            m_world.Step(0.1f, 5);
+            Assert.Equal(3, demo.SpawnedCount);
+            m_world.Step(0.1f, 5);
+            Assert.Equal(0, demo.SpawnedCount);
+            Assert.Equal(3, ObjectPool.CreatePool(m_template)!.Total); // the same three, reused
         }
     }
 }
