@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Ostrel.Async;
 using Stage;
 using Xunit;
@@ -169,6 +170,19 @@ namespace Game.Tests.Core.Async
             source = 2;
             Frames(120);
             Assert.Equal(new[] { 0, 1 }, seen);
+            Assert.Equal(0, TimerDispatcher.DelayedCount);
+        }
+
+        [Fact]
+        public void TimedPullThatThrowsKeepsItsValueAndStopsPulling()
+        {
+            int pulls = 0;
+            var t = Atom.TimedPull(() => ++pulls > 1 ? throw new InvalidOperationException("pull") : 1, 0.1f);
+            Assert.Equal(1, t.value);
+            Frames(20);
+            Assert.Equal(2, pulls);
+            Assert.Equal("pull", Log.OfKind(LogKind.Exception).Single().Exception!.Message);
+            Assert.Equal(1, t.value);
             Assert.Equal(0, TimerDispatcher.DelayedCount);
         }
 
