@@ -18,6 +18,7 @@ namespace Game.Tests
         {
             TimerDispatcher.ResetForTests,
             Future.ResetForTests,
+            AtomBase.ResetForTests,
         };
 
         protected GameTest()

@@ -321,7 +321,8 @@ namespace Game.Tests.Core.Async
 
         private sealed class Faulty : IEnumerable<int>
         {
-            public int FailAt;
+            public int FailAt = -1;
+            public int Items = int.MaxValue;
             public bool Disposed;
 
             public IEnumerator<int> GetEnumerator()
@@ -331,6 +332,7 @@ namespace Game.Tests.Core.Async
                     for (int i = 0; ; i++)
                     {
                         if (i == FailAt) throw new InvalidOperationException("enumeration");
+                        if (i >= Items) yield break;
                         yield return i;
                     }
                 }
@@ -421,9 +423,10 @@ namespace Game.Tests.Core.Async
         [Fact]
         public void AnyOverNothingRaisesAtTheCall()
         {
-            var empty = new Faulty { FailAt = 0 };
-            var e = Assert.Throws<ArgumentException>(() => Future.Any(empty.Take(0).Select(_ => Future.Value(1))));
+            var empty = new Faulty { Items = 0 };
+            var e = Assert.Throws<ArgumentException>(() => Future.Any(empty.Select(_ => Future.Value(1))));
             Assert.Equal("futures", e.ParamName);
+            Assert.True(empty.Disposed);
         }
 
         [Fact]

@@ -151,6 +151,14 @@ namespace Game.Tests.Core.Async
             timer.Dispose();
             Frames(3);
             Assert.Equal(5, fired);
+
+            // Only the re-arm waits: a first arming made during a pass still comes due in it.
+            int inPass = 0;
+            Timer.Run(() => Timer.RunPeriodic(0, () => inPass++));
+            Frame();
+            Assert.Equal(1, inPass);
+            Frame();
+            Assert.Equal(2, inPass);
         }
 
         [Fact]

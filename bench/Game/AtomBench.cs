@@ -1,0 +1,98 @@
+using System;
+using System.Collections.Generic;
+using System.Reactive.Subjects;
+using BenchmarkDotNet.Attributes;
+using Ostrel.Async;
+using Stage;
+
+namespace Bench.Game
+{
+    /// <summary>One change fanned out to 1,000 reactions, beside the same fan-out through an Rx subject.</summary>
+    [MemoryDiagnoser]
+    public class AtomBench
+    {
+        private const int N = 1000;
+
+        private World m_world = null!;
+        private IMutableAtom<int> m_source = null!;
+        private readonly List<ReactionAtom> m_reactions = new();
+        private readonly Subject<int> m_subject = new();
+        private readonly List<IDisposable> m_subscriptions = new();
+        private int m_next;
+        private long m_sum;
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            StageLog.ConsoleEnabled = false;
+            TimerDispatcher.ResetForTests();
+            AtomBase.ResetForTests();
+            m_world = World.Create(new WorldOptions { Seed = 1 });
+            m_source = Atom.Value(0);
+            for (int i = 0; i < N; i++)
+            {
+                m_reactions.Add(Atom.RunReaction(() => m_sum += m_source.value));
+                m_subscriptions.Add(m_subject.Subscribe(v => m_sum += v));
+            }
+            TimerDispatcher.Pass();
+        }
+
+        [GlobalCleanup]
+        public void Cleanup()
+        {
+            foreach (var r in m_reactions) r.Dispose();
+            foreach (var s in m_subscriptions) s.Dispose();
+            m_world.Dispose();
+            TimerDispatcher.ResetForTests();
+            AtomBase.ResetForTests();
+        }
+
+        [Benchmark(Description = "atom change -> 1,000 reactions: write and synchronisation pass")]
+        public void WriteAndPass()
+        {
+            m_source.value = ++m_next;
+            TimerDispatcher.Pass();
+        }
+
+        [Benchmark(Description = "Rx: Subject<int>.OnNext to 1,000 subscribers")]
+        public void SubjectOnNext() => m_subject.OnNext(++m_next);
+    }
+
+    /// <summary>The marking half alone: the write that marks 1,000 reactions and queues them (the pass runs outside the measurement).</summary>
+    [MemoryDiagnoser]
+    public class AtomMarkBench
+    {
+        private World m_world = null!;
+        private IMutableAtom<int> m_source = null!;
+        private readonly List<ReactionAtom> m_reactions = new();
+        private int m_next;
+        private long m_sum;
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            StageLog.ConsoleEnabled = false;
+            TimerDispatcher.ResetForTests();
+            AtomBase.ResetForTests();
+            m_world = World.Create(new WorldOptions { Seed = 1 });
+            m_source = Atom.Value(0);
+            for (int i = 0; i < 1000; i++) m_reactions.Add(Atom.RunReaction(() => m_sum += m_source.value));
+            TimerDispatcher.Pass();
+        }
+
+        [IterationSetup]
+        public void RunPendingPass() => TimerDispatcher.Pass();
+
+        [GlobalCleanup]
+        public void Cleanup()
+        {
+            foreach (var r in m_reactions) r.Dispose();
+            m_world.Dispose();
+            TimerDispatcher.ResetForTests();
+            AtomBase.ResetForTests();
+        }
+
+        [Benchmark(Description = "atom change -> 1,000 reactions: marking only")]
+        public void Mark() => m_source.value = ++m_next;
+    }
+}
