@@ -22,7 +22,7 @@ namespace Stage
     /// movement it gives way less the further it goes and springs back in about the elasticity's time. Moves run on
     /// unscaled time in late update; every move of the content raises the value-changed event once per frame.
     /// </summary>
-    public sealed partial class ScrollView : Script, IBeginDragHandler, IDragHandler, IEndDragHandler, IHitClipper
+    public sealed partial class ScrollView : Script, IBeginDragHandler, IDragHandler, IEndDragHandler, IHitClipper, IDragDirectionFilter
     {
         [Serialize] private LayoutRect? m_content;
         [Serialize] private LayoutRect? m_viewport;
@@ -126,6 +126,10 @@ namespace Stage
             get => GetNormalized(1);
             set => SetNormalized(value, 1);
         }
+
+        /// <summary>A drag mostly along an axis the view does not scroll goes on to the next drag handler up.</summary>
+        public bool TakesDrag(Vector2 direction)
+            => System.MathF.Abs(direction.X) > System.MathF.Abs(direction.Y) ? m_horizontal : m_vertical;
 
         /// <summary>Stops a glide at once.</summary>
         public void StopMovement() => m_velocity = Vector2.Zero;
