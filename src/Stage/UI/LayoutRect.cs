@@ -98,7 +98,7 @@ namespace Stage
             set => LocalEulerAngles = new Vector3(0, 0, value);
         }
 
-        /// <summary>Sets the size along one axis; with stretched anchors it sets the size delta that gives it.</summary>
+        /// <summary>Sets the rectangle's size; with stretched anchors it sets the size delta that gives it.</summary>
         public void SetSize(Vector2 size)
         {
             var parent = ParentRect();

@@ -10,7 +10,7 @@ namespace Stage
     /// page, or to the neighbour in the swipe's direction when the swipe was fast or long enough. The page-change event
     /// carries the new page index whenever the current page changes (by a swipe, a jump or an animation).
     /// </summary>
-    public sealed partial class PageScroller : Script, IBeginDragHandler, IDragHandler, IEndDragHandler, IHitClipper
+    public sealed partial class PageScroller : Script, IBeginDragHandler, IDragHandler, IEndDragHandler, IHitClipper, IDragDirectionFilter
     {
         [Serialize] private LayoutRect? m_container;
         [Serialize] private int m_startPage;
@@ -193,6 +193,9 @@ namespace Stage
             var p = m_container.AnchoredPosition;
             if (p.X != x) m_container.AnchoredPosition = new Vector2(x, p.Y);
         }
+
+        /// <summary>Pages turn sideways: mostly vertical drags go on to a handler above.</summary>
+        public bool TakesDrag(Vector2 direction) => MathF.Abs(direction.X) >= MathF.Abs(direction.Y);
 
         /// <summary>The page nearest to the container's current place.</summary>
         public int NearestPage()

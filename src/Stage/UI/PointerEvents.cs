@@ -160,6 +160,8 @@ namespace Stage
             if (!e.IsDragging)
             {
                 if (Vector2.Distance(position, e.PressPosition) <= DragThreshold) return;
+                e.DragTarget = DragTargetFor(e.DragTarget, position - e.PressPosition);
+                if (e.DragTarget is null) return;
                 e.IsDragging = true;
                 e.EligibleForClick = false;
                 // The control under the finger lets go once the finger is dragging something else.
@@ -186,6 +188,27 @@ namespace Stage
             if (e.IsDragging && e.DragTarget is not null) Send<IEndDragHandler>(e.DragTarget, e, static (h, ev) => h.OnEndDrag(ev));
             e.IsDragging = false;
             e.Released = true;
+        }
+
+        /// <summary>The nearest drag handler from <paramref name="start"/> up that takes a drag in this direction.</summary>
+        private static SceneObject? DragTargetFor(SceneObject start, Vector2 direction)
+        {
+            for (var obj = start; obj is not null;)
+            {
+                bool refused = false;
+                var comps = obj.Components;
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i] is IDragDirectionFilter f && IsLive(comps[i]) && !f.TakesDrag(direction))
+                    {
+                        refused = true;
+                        break;
+                    }
+                }
+                if (!refused) return obj;
+                obj = HandlerObject<IDragHandler>(obj.Transform.Parent?.SceneObject);
+            }
+            return null;
         }
 
         /// <summary>The nearest object, from <paramref name="start"/> up, with a live component handling <typeparamref name="T"/>.</summary>

@@ -79,6 +79,15 @@ namespace Stage
         void OnEndDrag(PointerEventData e);
     }
 
+    /// <summary>
+    /// A drag handler that moves along some axes only. When a drag begins in a direction it does not take, the drag
+    /// goes on up to the next drag handler (a vertical list inside a horizontal pager lets sideways swipes page).
+    /// </summary>
+    public interface IDragDirectionFilter
+    {
+        bool TakesDrag(Vector2 direction);
+    }
+
     /// <summary>A component that can refuse a hit on its object (or below it) at a screen point.</summary>
     public interface IHitTestFilter
     {

@@ -22,7 +22,7 @@ namespace Stage
     /// movement it gives way less the further it goes and springs back in about the elasticity's time. Moves run on
     /// unscaled time in late update; every move of the content raises the value-changed event once per frame.
     /// </summary>
-    public sealed partial class ScrollView : Script, IBeginDragHandler, IDragHandler, IEndDragHandler, IHitClipper
+    public sealed partial class ScrollView : Script, IBeginDragHandler, IDragHandler, IEndDragHandler, IHitClipper, IDragDirectionFilter
     {
         [Serialize] private LayoutRect? m_content;
         [Serialize] private LayoutRect? m_viewport;
@@ -127,6 +127,10 @@ namespace Stage
             set => SetNormalized(value, 1);
         }
 
+        /// <summary>A drag mostly along an axis the view does not scroll goes on to the next drag handler up.</summary>
+        public bool TakesDrag(Vector2 direction)
+            => System.MathF.Abs(direction.X) > System.MathF.Abs(direction.Y) ? m_horizontal : m_vertical;
+
         /// <summary>Stops a glide at once.</summary>
         public void StopMovement() => m_velocity = Vector2.Zero;
 
@@ -183,18 +187,22 @@ namespace Stage
             var v = ViewBounds();
             var min = c.Min + delta;
             var max = c.Max + delta;
+            var pivot = m_content?.Pivot ?? new Vector2(0.5f);
             var offset = Vector2.Zero;
-            if (m_horizontal) offset.X = AxisOffset(min.X, max.X, v.X, v.XMax);
-            if (m_vertical) offset.Y = AxisOffset(min.Y, max.Y, v.Y, v.YMax);
+            if (m_horizontal) offset.X = AxisOffset(min.X, max.X, v.X, v.XMax, pivot.X);
+            if (m_vertical) offset.Y = AxisOffset(min.Y, max.Y, v.Y, v.YMax, pivot.Y);
             return offset;
         }
 
-        private static float AxisOffset(float cMin, float cMax, float vMin, float vMax)
+        private static float AxisOffset(float cMin, float cMax, float vMin, float vMax, float pivot)
         {
-            // Content smaller than the viewport rests against the viewport's top or left edge.
-            if (cMax - cMin < vMax - vMin)
+            // Content smaller than the viewport counts as viewport-sized around its pivot, so it rests against the
+            // edge its pivot names (a top-pivoted list against the top).
+            float excess = (vMax - vMin) - (cMax - cMin);
+            if (excess > 0)
             {
-                return 0;
+                cMin -= excess * pivot;
+                cMax += excess * (1 - pivot);
             }
             if (cMin > vMin) return vMin - cMin;
             if (cMax < vMax) return vMax - cMax;

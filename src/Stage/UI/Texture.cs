@@ -87,7 +87,8 @@ namespace Stage
     public sealed class Sprite : Asset
     {
         [Serialize] private Texture? m_texture;
-        [Serialize] private Rect m_rect;
+        [Serialize] private Vector2 m_position;
+        [Serialize] private Vector2 m_size;
         [Serialize] private Vector2 m_pivot = new(0.5f, 0.5f);
         [Serialize] private float m_pixelsPerUnit = 100f;
 
@@ -98,7 +99,8 @@ namespace Stage
         public Sprite(string name, Texture? texture, Rect rect, Vector2? pivot = null, float pixelsPerUnit = 100f) : base(name)
         {
             m_texture = texture;
-            m_rect = rect;
+            m_position = rect.Min;
+            m_size = rect.Size;
             m_pivot = pivot ?? new Vector2(0.5f, 0.5f);
             m_pixelsPerUnit = pixelsPerUnit;
         }
@@ -112,9 +114,9 @@ namespace Stage
         public Texture? Texture => m_texture;
 
         /// <summary>The part of the texture, in pixels.</summary>
-        public Rect TextureRect => m_rect;
+        public Rect TextureRect => new(m_position.X, m_position.Y, m_size.X, m_size.Y);
 
-        public Vector2 Size => m_rect.Size;
+        public Vector2 Size => m_size;
 
         public Vector2 Pivot => m_pivot;
 

@@ -239,6 +239,34 @@ namespace Stage.Tests.UI
         }
 
         [Fact]
+        public void SidewaysDragsOnAVerticalListTurnTheOuterPage()
+        {
+            var canvas = Ui.Canvas();
+            var view = Ui.Stretch(canvas.Rect, "Pager");
+            var pager = Ui.Add<PageScroller>(view);
+            var container = Ui.Stretch(view, "Pages");
+            pager.Container = container;
+            var page0 = Ui.Stretch(container, "Page0");
+            Ui.Stretch(container, "Page1");
+            pager.Init();
+            var list = Ui.Add<ScrollView>(page0);
+            list.Horizontal = false;
+            var content = Ui.Rect(page0, "Content", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 3000));
+            list.Content = content;
+            Ui.Add<Image>(Ui.Rect(content, "Cell", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 1334)));
+            Frames(1);
+
+            TouchSimulator.Drag(new Vector2(375, 600), new Vector2(375, 900), 5);
+            Assert.True(content.AnchoredPosition.Y > 100);
+            Assert.Equal(0, container.AnchoredPosition.X);
+            Assert.Equal(0, pager.CurrentPage);
+
+            TouchSimulator.Drag(new Vector2(600, 600), new Vector2(100, 620), 5);
+            Frames(20);
+            Assert.Equal(1, pager.CurrentPage);
+        }
+
+        [Fact]
         public void PageScrollerSnapsToTheNearestPageAndSwipesToTheNext()
         {
             var canvas = Ui.Canvas();

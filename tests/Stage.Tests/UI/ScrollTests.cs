@@ -61,6 +61,13 @@ namespace Stage.Tests.UI
             scroll.Velocity = new Vector2(0, 5000);
             Frames(1, 1f);
             Assert.Equal(600, content.AnchoredPosition.Y, 3);
+
+            // Content shorter than the viewport rests against the top it is pinned to.
+            scroll.MovementType = ScrollMovement.Elastic;
+            content.SizeDelta = new Vector2(0, 100);
+            content.AnchoredPosition = new Vector2(0, 150);
+            Frames(60, 1 / 60f);
+            Assert.InRange(content.AnchoredPosition.Y, -0.5f, 0.5f);
         }
 
         [Fact]
