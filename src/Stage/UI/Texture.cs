@@ -120,9 +120,9 @@ namespace Stage
 
         public Vector2 Pivot => m_pivot;
 
-        public float Width => m_rect.Width;
+        public float Width => m_size.X;
 
-        public float Height => m_rect.Height;
+        public float Height => m_size.Y;
 
         public float PixelsPerUnit => m_pixelsPerUnit;
     }
