@@ -1,0 +1,42 @@
+using System;
+using System.Globalization;
+using System.IO;
+using Stage;
+
+namespace Ostrel.Storage.Json
+{
+    public partial class JsonFileStorage
+    {
+        internal const string DamagedSuffix = ".damaged-";
+
+        private JsonNode Load()
+        {
+            if (!File.Exists(m_path)) return JsonNode.NewObject();
+            var bytes = File.ReadAllBytes(m_path);
+            string reason;
+            try
+            {
+                var node = JsonNode.Parse(m_crypt.Decrypt(bytes));
+                if (node is { IsObject: true }) return node;
+                reason = node is null ? "the text is not JSON" : "the text is not a JSON object";
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                reason = $"it does not decipher: {e.GetType().Name}: {e.Message}";
+            }
+            // The only copy of the player's progress: keep it before the next save writes over it.
+            var aside = KeepAside();
+            StageLog.Error($"The progress file {m_path} cannot be read ({reason}); kept as {aside}, starting empty.");
+            return JsonNode.NewObject();
+        }
+
+        private string KeepAside()
+        {
+            var stamp = WallClock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+            var aside = m_path + DamagedSuffix + stamp;
+            for (int n = 1; File.Exists(aside); n++) aside = m_path + DamagedSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            File.Copy(m_path, aside, overwrite: false);
+            return aside;
+        }
+    }
+}

@@ -1,0 +1,204 @@
+using System;
+using System.IO;
+using System.Text;
+using Ostrel.Security.Crypt;
+using Ostrel.Storage.Json;
+using Stage;
+using Xunit;
+
+namespace Game.Tests.Core.Services
+{
+    public class JsonFileStorageTests : DataTest
+    {
+        private string FilePath => PathOf("progress.dat");
+
+        private JsonFileStorage Open(string key = "secret") => new(FilePath, new XorCrypt(key));
+
+        private string FileText(string key = "secret") => new XorCrypt(key).Decrypt(File.ReadAllBytes(FilePath));
+
+        [Fact]
+        public void MissingFileStartsEmptyAndTheFirstSaveWrites()
+        {
+            var storage = Open();
+            Assert.False(storage.HasKey("gold"));
+            Assert.False(File.Exists(FilePath));
+            Assert.True(storage.Save());
+            Assert.Equal("{}", FileText());
+        }
+
+        [Fact]
+        public void GettersStoreTheirDefaults()
+        {
+            var storage = Open();
+            storage.Save();
+            Assert.Equal(100, storage.GetInt("gold", 100));
+            Assert.True(storage.HasKey("gold"));
+            Assert.Equal(1.5f, storage.GetFloat("speed", 1.5f));
+            Assert.Equal("x", storage.GetString("name", "x"));
+            Assert.True(storage.Save());
+            Assert.Equal("{\"gold\":100,\"speed\":1.5,\"name\":\"x\"}", FileText());
+            Assert.False(storage.HasKey("other"));
+            Assert.False(storage.Save());
+        }
+
+        [Fact]
+        public void LatestWriteMovesAKeyToTheEnd()
+        {
+            var storage = Open();
+            storage.SetInt("a", 1);
+            storage.SetInt("b", 2);
+            storage.SetInt("a", 3);
+            storage.Save();
+            Assert.Equal("{\"b\":2,\"a\":3}", FileText());
+            storage.DeleteKey("b");
+            storage.Save();
+            Assert.Equal("{\"a\":3}", FileText());
+            storage.DeleteAll();
+            storage.Save();
+            Assert.Equal("{}", FileText());
+        }
+
+        [Fact]
+        public void KindsConvertOrGiveNothing()
+        {
+            var storage = Open();
+            storage.SetInt("i", 12);
+            storage.SetString("s", "12");
+            Assert.Null(storage.GetString("i", "d"));
+            Assert.Equal(0, storage.GetInt("s", 5));
+            Assert.Equal(0, storage.GetFloat("s", 5));
+            Assert.Equal(12f, storage.GetFloat("i", 0));
+            storage.SetFloat("f", 2.5f);
+            Assert.Equal(2, storage.GetInt("f", 0));
+            storage.SetFloat("f", 3.5f);
+            Assert.Equal(4, storage.GetInt("f", 0));
+            storage.SetFloat("f", float.NaN);
+            Assert.Throws<OverflowException>(() => storage.GetInt("f", 0));
+            storage.SetFloat("f", 3e9f);
+            Assert.Throws<OverflowException>(() => storage.GetInt("f", 0));
+            storage.SetString("n", null);
+            Assert.Null(storage.GetString("n", "d"));
+            Assert.Throws<ArgumentNullException>(() => storage.SetInt(null!, 1));
+        }
+
+        [Fact]
+        public void SaveIsSkippedWhenNothingChanged()
+        {
+            int writes = 0, events = 0;
+            AtomicFile.BeforeRenameForTests = _ => writes++;
+            var storage = Open();
+            storage.dataSaved += () => events++;
+            Assert.True(storage.Save());
+            Assert.False(storage.Save());
+            Assert.Equal((1, 1), (writes, events));
+            storage.HasKey("x");
+            storage.GetData().SetField("quiet", JsonNode.NewInt(1));
+            Assert.False(storage.Save());
+            storage.GetInt("x", 0);
+            Assert.True(storage.Save());
+            Assert.Equal((2, 2), (writes, events));
+        }
+
+        [Fact]
+        public void SetDataWritesAtOnceWithoutAnEvent()
+        {
+            int events = 0;
+            var storage = Open();
+            storage.dataSaved += () => events++;
+            var data = JsonNode.NewObject();
+            data.SetField("gold", JsonNode.NewInt(7));
+            storage.SetData(data);
+            Assert.Equal("{\"gold\":7}", FileText());
+            Assert.Same(data, storage.GetData());
+            Assert.False(storage.Save());
+            Assert.Equal(0, events);
+            Assert.Throws<ArgumentException>(() => storage.SetData(JsonNode.NewArray()));
+        }
+
+        [Fact]
+        public void ACrashBetweenWriteAndRenameKeepsTheOldFile()
+        {
+            var storage = Open();
+            storage.SetInt("gold", 1);
+            storage.Save();
+            int events = 0;
+            storage.dataSaved += () => events++;
+
+            storage.SetInt("gold", 2);
+            AtomicFile.BeforeRenameForTests = _ => throw new IOException("power lost");
+            Assert.Throws<IOException>(() => storage.Save());
+            Assert.Equal("{\"gold\":1}", FileText());
+            Assert.Equal(0, events);
+            Assert.Equal(1, Open().GetInt("gold", 0));
+
+            // Still marked changed: the next save tries again.
+            AtomicFile.BeforeRenameForTests = null;
+            Assert.True(storage.Save());
+            Assert.Equal("{\"gold\":2}", FileText());
+            Assert.Equal(1, events);
+            Assert.False(File.Exists(FilePath + AtomicFile.TemporarySuffix));
+        }
+
+        [Theory]
+        [InlineData("garbage")]
+        [InlineData("wrong key")]
+        [InlineData("array")]
+        [InlineData("empty")]
+        [InlineData("cipher fails")]
+        public void AnUnreadableFileIsKeptAside(string damage)
+        {
+            byte[] bytes = damage switch
+            {
+                "garbage" => new byte[] { 0x00, 0xff, 0x13, 0x37, 0x80 },
+                "wrong key" => new XorCrypt("another").Encrypt("{\"gold\":500}"),
+                "array" => new XorCrypt("secret").Encrypt("[1,2]"),
+                "empty" => Array.Empty<byte>(),
+                _ => Encoding.UTF8.GetBytes("short"),
+            };
+            File.WriteAllBytes(FilePath, bytes);
+            ICrypt crypt = damage == "cipher fails" ? new RijndaelCrypt(new string('k', 32)) : new XorCrypt("secret");
+
+            var storage = new JsonFileStorage(FilePath, crypt);
+            Assert.False(storage.HasKey("gold"));
+            var kept = Directory.GetFiles(Folder, "progress.dat.damaged-*");
+            Assert.Single(kept);
+            Assert.Equal(bytes, File.ReadAllBytes(kept[0]));
+            Assert.Contains(Log.OfKind(LogKind.Error), e => e.Message.Contains(kept[0], StringComparison.Ordinal));
+
+            storage.SetInt("gold", 1);
+            storage.Save();
+            Assert.Equal(bytes, File.ReadAllBytes(kept[0]));
+
+            // A second damaged load on the same second keeps a second copy rather than overwriting the first.
+            File.WriteAllBytes(FilePath, bytes);
+            WallClock.Set(new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+            _ = new JsonFileStorage(FilePath, crypt);
+            File.WriteAllBytes(FilePath, bytes);
+            _ = new JsonFileStorage(FilePath, crypt);
+            Assert.Equal(3, Directory.GetFiles(Folder, "progress.dat.damaged-*").Length);
+        }
+
+        [Fact]
+        public void AReadErrorReachesTheCallerAndLeavesTheFile()
+        {
+            File.WriteAllBytes(FilePath, new XorCrypt("secret").Encrypt("{\"gold\":9}"));
+            using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            {
+                Assert.ThrowsAny<IOException>(() => Open());
+            }
+            Assert.Empty(Directory.GetFiles(Folder, "*.damaged-*"));
+            Assert.Equal(9, Open().GetInt("gold", 0));
+        }
+
+        [Fact]
+        public void ASubscribersErrorReachesSaveAfterTheWrite()
+        {
+            var storage = Open();
+            storage.SetInt("gold", 3);
+            storage.dataSaved += () => throw new InvalidOperationException("listener");
+            Assert.Throws<InvalidOperationException>(() => storage.Save());
+            Assert.Equal("{\"gold\":3}", FileText());
+            Assert.False(storage.Save());
+        }
+    }
+}
