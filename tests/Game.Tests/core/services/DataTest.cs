@@ -26,7 +26,7 @@ namespace Game.Tests.Core.Services
 
         public void Dispose()
         {
-            AtomicFile.ResetForTests();
+            Ostrel.Storage.Json.AtomicFile.ResetForTests();
             WallClock.Reset();
             Log.Dispose();
             World.Dispose();

@@ -85,7 +85,7 @@ namespace Game.Tests.Core.Services
         public void SaveIsSkippedWhenNothingChanged()
         {
             int writes = 0, events = 0;
-            AtomicFile.BeforeRenameForTests = _ => writes++;
+            Ostrel.Storage.Json.AtomicFile.BeforeRenameForTests = _ => writes++;
             var storage = Open();
             storage.dataSaved += () => events++;
             Assert.True(storage.Save());
@@ -125,18 +125,18 @@ namespace Game.Tests.Core.Services
             storage.dataSaved += () => events++;
 
             storage.SetInt("gold", 2);
-            AtomicFile.BeforeRenameForTests = _ => throw new IOException("power lost");
+            Ostrel.Storage.Json.AtomicFile.BeforeRenameForTests = _ => throw new IOException("power lost");
             Assert.Throws<IOException>(() => storage.Save());
             Assert.Equal("{\"gold\":1}", FileText());
             Assert.Equal(0, events);
             Assert.Equal(1, Open().GetInt("gold", 0));
 
             // Still marked changed: the next save tries again.
-            AtomicFile.BeforeRenameForTests = null;
+            Ostrel.Storage.Json.AtomicFile.BeforeRenameForTests = null;
             Assert.True(storage.Save());
             Assert.Equal("{\"gold\":2}", FileText());
             Assert.Equal(1, events);
-            Assert.False(File.Exists(FilePath + AtomicFile.TemporarySuffix));
+            Assert.False(File.Exists(FilePath + Ostrel.Storage.Json.AtomicFile.TemporarySuffix));
         }
 
         [Theory]
