@@ -79,7 +79,7 @@ namespace Ostrel.Server
             var form = new WebForm().Add("s", Encode(method, data));
             var web = WebRequest.PostForm(m_apiUrl, form);
             web.Timeout = m_timeout;
-            var request = new Request(web, new Completer<JsonNode?>());
+            var request = new Request(this, web, new Completer<JsonNode?>());
             m_requests.Enqueue(request);
             StartNext();
             return request.completer.future;
@@ -106,14 +106,32 @@ namespace Ostrel.Server
             var request = m_requests.Dequeue();
             // Set before the routine's first step, so a Send made meanwhile only queues.
             m_loading = true;
-            Engine.StartRoutine(Process(request));
+            request.routine = Engine.StartRoutine(Process(request));
         }
 
         private IEnumerator Process(Request request)
         {
             var web = request.web;
-            web.Send();
+            web.Send(request.onSent);
             yield return web;
+            Finish(request);
+        }
+
+        /// <summary>
+        /// The transfer's own completion, at the frame's drain point. Normally the routine handles the reply; when the
+        /// routine was stopped meanwhile (its hub object destroyed), the call would never end and the queue would
+        /// stall, so the reply is handled here instead.
+        /// </summary>
+        private void OnSent(Request request)
+        {
+            if (request.routine is { IsRunning: false }) Finish(request);
+        }
+
+        private void Finish(Request request)
+        {
+            if (request.finished) return;
+            request.finished = true;
+            var web = request.web;
             try
             {
                 Handle(web, request.completer);
@@ -164,15 +182,22 @@ namespace Ostrel.Server
 
         private sealed class Request
         {
-            public Request(WebRequest web, Completer<JsonNode?> completer)
+            public Request(ServerConnection connection, WebRequest web, Completer<JsonNode?> completer)
             {
                 this.web = web;
                 this.completer = completer;
+                onSent = _ => connection.OnSent(this);
             }
 
             public WebRequest web { get; }
 
             public Completer<JsonNode?> completer { get; }
+
+            public Action<WebRequest> onSent { get; }
+
+            public Routine? routine { get; set; }
+
+            public bool finished { get; set; }
         }
     }
 }

@@ -111,6 +111,7 @@ namespace Game.Tests.Core.Services.Server
             { 200, Reply("{\"response\":"), "LogicError: malformed reply: not a JSON object" },
             { 200, Reply("{\"error\":{\"code\":3}}"), "LogicError: malformed reply: an error without an error_msg text" },
             { 200, Reply("{\"error\":\"boom\"}"), "LogicError: malformed reply: an error without an error_msg text" },
+            { 200, Reply("{\"error\":{\"error_msg\":\"stale\"},\"id\":9,\"token\":\"other\"}"), "LogicError: stale" },
         };
 
         [Theory]
@@ -182,6 +183,30 @@ namespace Game.Tests.Core.Services.Server
             Assert.Equal(new[] { "a", "b", "c" }, done);
             Assert.False(connection.isLoading);
             Assert.Equal(0, connection.queuedCount);
+        }
+
+        [Fact]
+        public void ACallOutlivesTheHubObjectItsRoutineRanOn()
+        {
+            using var gate = new ManualResetEventSlim();
+            m_replies["held"] = _ =>
+            {
+                gate.Wait(TimeSpan.FromSeconds(20));
+                return Ok("{\"response\":1}");
+            };
+            var connection = Connect();
+            var held = connection.Send("held", null);
+            Until(() => !m_seen.IsEmpty);
+            Stage.StageObject.Destroy(Ostrel.Platform.Engine.Instance!.SceneObject);
+            Frames(1);
+            Assert.Null(Ostrel.Platform.Engine.Instance);
+            gate.Set();
+            Until(held);
+            Assert.Equal(1, held.value!.IntegerValue);
+
+            var next = connection.Send("next", null);
+            Until(next);
+            Assert.Null(next.error);
         }
 
         [Fact]
