@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using Ostrel.Async;
 using Ostrel.Logging;
 using Ostrel.Platform;
 using Stage;
@@ -39,6 +40,8 @@ namespace Game.Tests
             Engine.ResetForTests();
             EngineLoopManager.ResetForTests();
             LogManager.ResetForTests();
+            TimerDispatcher.ResetForTests();
+            Future.ResetForTests();
         }
 
         public virtual void Dispose()

@@ -1,0 +1,133 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.IO;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
+
+namespace Game.Tests.Core.Services.Server
+{
+    /// <summary>A request as the local server read it.</summary>
+    internal sealed record SeenRequest(string Method, string Path, string Body);
+
+    /// <summary>
+    /// A tiny HTTP/1.1 server on 127.0.0.1 and a free port: one request per connection, answered by a handler (called
+    /// on a pool thread) that gives a status and a body, or null to hold the connection open and never answer.
+    /// </summary>
+    internal sealed class LocalHttpServer : IDisposable
+    {
+        private readonly TcpListener m_listener;
+        private readonly Func<SeenRequest, (int Status, string Body)?> m_handler;
+        private readonly CancellationTokenSource m_stop = new();
+        private readonly ConcurrentQueue<TcpClient> m_held = new();
+
+        public LocalHttpServer(Func<SeenRequest, (int Status, string Body)?> handler)
+        {
+            m_handler = handler;
+            m_listener = new TcpListener(IPAddress.Loopback, 0);
+            m_listener.Start();
+            Port = ((IPEndPoint)m_listener.LocalEndpoint).Port;
+            _ = Task.Run(AcceptLoop);
+        }
+
+        public int Port { get; }
+
+        public ConcurrentQueue<SeenRequest> Requests { get; } = new();
+
+        public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+
+        /// <summary>A local port that nothing listens on: connecting to it is refused.</summary>
+        public static int ClosedPort()
+        {
+            var l = new TcpListener(IPAddress.Loopback, 0);
+            l.Start();
+            int port = ((IPEndPoint)l.LocalEndpoint).Port;
+            l.Stop();
+            return port;
+        }
+
+        private async Task AcceptLoop()
+        {
+            while (!m_stop.IsCancellationRequested)
+            {
+                TcpClient client;
+                try
+                {
+                    client = await m_listener.AcceptTcpClientAsync(m_stop.Token);
+                }
+                catch (Exception)
+                {
+                    return;
+                }
+                _ = Task.Run(() => Serve(client));
+            }
+        }
+
+        private async Task Serve(TcpClient client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var request = await ReadRequest(stream);
+                Requests.Enqueue(request);
+                var answer = m_handler(request);
+                if (answer is null)
+                {
+                    m_held.Enqueue(client);
+                    return;
+                }
+                var body = Encoding.UTF8.GetBytes(answer.Value.Body);
+                var head = $"HTTP/1.1 {answer.Value.Status} Status\r\nContent-Type: text/plain; charset=utf-8\r\n"
+                    + $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+                await stream.WriteAsync(body);
+                await stream.FlushAsync();
+                client.Dispose();
+            }
+            catch (Exception)
+            {
+                client.Dispose();
+            }
+        }
+
+        private static async Task<SeenRequest> ReadRequest(NetworkStream stream)
+        {
+            var buffer = new List<byte>();
+            var one = new byte[1];
+            while (!(buffer.Count >= 4 && buffer[^4] == '\r' && buffer[^3] == '\n' && buffer[^2] == '\r' && buffer[^1] == '\n'))
+            {
+                if (await stream.ReadAsync(one) == 0) throw new EndOfStreamException();
+                buffer.Add(one[0]);
+            }
+            var lines = Encoding.ASCII.GetString(buffer.ToArray()).Split("\r\n");
+            var first = lines[0].Split(' ');
+            int length = 0;
+            foreach (var line in lines[1..])
+            {
+                int colon = line.IndexOf(':');
+                if (colon > 0 && line[..colon].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+                    length = int.Parse(line[(colon + 1)..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            }
+            var body = new byte[length];
+            int read = 0;
+            while (read < length)
+            {
+                int n = await stream.ReadAsync(body.AsMemory(read));
+                if (n == 0) throw new EndOfStreamException();
+                read += n;
+            }
+            return new SeenRequest(first[0], first[1], Encoding.UTF8.GetString(body));
+        }
+
+        public void Dispose()
+        {
+            m_stop.Cancel();
+            m_listener.Stop();
+            while (m_held.TryDequeue(out var c)) c.Dispose();
+            m_stop.Dispose();
+        }
+    }
+}
