@@ -1,0 +1,104 @@
+using System;
+using System.Collections.Generic;
+using Stage;
+
+namespace Ostrel.Async
+{
+    /// <summary>
+    /// A single-threaded promise without a value: running, succeeded, or failed with an exception. Continuations
+    /// added while it runs are called inline at its completion; ones added after it finished run one tick later.
+    /// </summary>
+    public partial class Future
+    {
+        /// <summary>Receives every failure that happened with no continuation to see it; without a handler it is logged.</summary>
+        public static event UnobservedFutureError? UnobservedError;
+
+        // The first continuation has a field of its own (most futures get exactly one); the list holds the rest.
+        // Both are released by the completion run: nothing reads them again and each continuation gets the future.
+        private Action<Future>? m_first;
+        private List<Action<Future>>? m_continuations;
+        private FutureState m_state;
+        private Exception? m_error;
+
+        internal Future()
+        {
+        }
+
+        internal Future(FutureState state, Exception? error)
+        {
+            m_state = state;
+            m_error = error;
+        }
+
+        internal bool isCompleted => m_state != FutureState.Running;
+
+        internal FutureState state => m_state;
+
+        internal Exception? error => m_error;
+
+        internal void Complete()
+        {
+            if (isCompleted) return;
+            m_state = FutureState.Value;
+            RunContinuations();
+        }
+
+        internal void CompleteError(Exception? ex)
+        {
+            if (isCompleted) return;
+            m_state = FutureState.Error;
+            m_error = ex ?? new NullReferenceException();
+            RunContinuations();
+        }
+
+        private void RunContinuations()
+        {
+            var first = m_first;
+            var rest = m_continuations;
+            m_first = null;
+            m_continuations = null;
+            if (first is null)
+            {
+                if (m_state == FutureState.Error) OnUnobservedError(m_error!);
+                return;
+            }
+            // Nothing is caught: an exception leaves the completing call and stops the later continuations.
+            first(this);
+            if (rest is null) return;
+            for (int i = 0; i < rest.Count; i++) rest[i](this);
+        }
+
+        internal void RegisterContinuation(Action<Future> continuation)
+        {
+            if (!isCompleted)
+            {
+                if (m_first is null) m_first = continuation;
+                else (m_continuations ??= new()).Add(continuation);
+                return;
+            }
+            Timer.Run(() => continuation(this));
+        }
+
+        /// <summary>Copies this finished future's outcome into <paramref name="future"/> now.</summary>
+        internal void TransitTo(Future future)
+        {
+            if (m_state != FutureState.Value) future.CompleteError(m_error);
+            else future.Complete();
+        }
+
+        internal void RegisterTransitTo(Future future) => RegisterContinuation(future.TransitFrom);
+
+        // Bound to the target, so following costs one delegate and no closure.
+        private void TransitFrom(Future source) => source.TransitTo(this);
+
+        internal static void OnUnobservedError(Exception error)
+        {
+            var handlers = UnobservedError;
+            if (handlers is not null) handlers(error);
+            else StageLog.Exception(error);
+        }
+
+        /// <summary>Drops every unobserved-error handler; for tests.</summary>
+        internal static void ResetForTests() => UnobservedError = null;
+    }
+}

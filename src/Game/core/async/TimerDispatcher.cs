@@ -1,0 +1,162 @@
+using System;
+using System.Collections.Generic;
+using Stage;
+
+namespace Ostrel.Async
+{
+    /// <summary>
+    /// Runs the posted actions and the due timers once per frame, on the unscaled clock. All state is static: one
+    /// dispatcher per process, whose component lives on a persistent object made on first use.
+    /// </summary>
+    public sealed class TimerDispatcher : Script
+    {
+        private static bool m_hasDispatcher;
+        private static readonly object s_lock = new();
+        private static List<Action> m_queue = new();
+        private static List<Action> m_toPass = new();
+        private static readonly BinaryHeap<float, Action> m_delayed = new(new DelayedComparer(), 16);
+
+        // Periodic re-arms that would come due again in the running pass wait here for its end, so a zero period
+        // (or one too small to move the clock's float) cannot keep a pass from ending.
+        private static readonly List<Action> s_rearmed = new();
+        private static bool s_inDelayedPhase;
+        private static float s_passNow;
+
+        internal static void Invoke(Action action)
+        {
+            EnsureDispatcher();
+            lock (s_lock) m_queue.Add(action);
+        }
+
+        internal static void InvokeDelayed(Action action, float delay)
+        {
+            EnsureDispatcher();
+            m_delayed.Add(Clock.UnscaledTime + delay, action);
+        }
+
+        /// <summary>Arms a periodic timer again after it fired.</summary>
+        internal static void InvokeRearm(Action action, float period)
+        {
+            EnsureDispatcher();
+            float due = Clock.UnscaledTime + period;
+            if (s_inDelayedPhase && due <= s_passNow)
+            {
+                s_rearmed.Add(action);
+                return;
+            }
+            m_delayed.Add(due, action);
+        }
+
+        private static void EnsureDispatcher()
+        {
+            if (m_hasDispatcher) return;
+            var world = World.Current;
+            if (!world.IsMainThread)
+            {
+                // Objects are made on the main thread only; hand the making over. The queue itself is safe meanwhile.
+                world.Post(EnsureDispatcher);
+                return;
+            }
+            var obj = new SceneObject(nameof(TimerDispatcher));
+            obj.AddComponent<TimerDispatcher>();
+            obj.KeepAcrossScenes();
+            m_hasDispatcher = true;
+        }
+
+        protected override void OnCreated()
+        {
+            // The state is shared, so a second live component would run the queues twice a frame.
+            var all = World.Current.FindAll<TimerDispatcher>();
+            bool kept = false;
+            for (int i = 0; i < all.Length; i++)
+            {
+                if (all[i].IsDestroying) continue;
+                if (!kept)
+                {
+                    kept = true;
+                    continue;
+                }
+                Destroy(all[i]);
+            }
+        }
+
+        protected override void OnUpdate() => Pass();
+
+        /// <summary>One pass: the actions posted before it in posting order, then every timer due by now.</summary>
+        internal static void Pass()
+        {
+            lock (s_lock)
+            {
+                (m_queue, m_toPass) = (m_toPass, m_queue);
+                m_queue.Clear();
+            }
+            float now = Clock.UnscaledTime;
+            var toPass = m_toPass;
+            for (int i = 0; i < toPass.Count; i++)
+            {
+                try
+                {
+                    toPass[i]();
+                }
+                catch (Exception e)
+                {
+                    StageLog.Exception(e);
+                }
+            }
+            s_inDelayedPhase = true;
+            s_passNow = now;
+            try
+            {
+                while (m_delayed.Count > 0 && now >= m_delayed.PeekKey)
+                {
+                    var action = m_delayed.Remove();
+                    try
+                    {
+                        action();
+                    }
+                    catch (Exception e)
+                    {
+                        StageLog.Exception(e);
+                    }
+                }
+            }
+            finally
+            {
+                s_inDelayedPhase = false;
+            }
+            for (int i = 0; i < s_rearmed.Count; i++) m_delayed.Add(now, s_rearmed[i]);
+            s_rearmed.Clear();
+        }
+
+        /// <summary>Forgets every queued action and timer and the dispatcher object; for tests that start a fresh world.</summary>
+        internal static void ResetForTests()
+        {
+            lock (s_lock)
+            {
+                m_queue.Clear();
+                m_toPass.Clear();
+            }
+            m_delayed.Clear();
+            s_rearmed.Clear();
+            s_inDelayedPhase = false;
+            m_hasDispatcher = false;
+        }
+
+        /// <summary>Actions posted and not yet run (for tests and diagnostics).</summary>
+        internal static int PendingCount
+        {
+            get
+            {
+                lock (s_lock) return m_queue.Count;
+            }
+        }
+
+        internal static int DelayedCount => m_delayed.Count;
+
+        private sealed class DelayedComparer : IComparer<float>
+        {
+            // float.CompareTo is the total order wanted: NaN equals itself and sorts below every number.
+            public int Compare(float x, float y) => x.CompareTo(y);
+        }
+    }
+}

@@ -1,0 +1,342 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Ostrel.Async;
+using Stage;
+using Xunit;
+
+namespace Game.Tests.Core.Async
+{
+    public class AtomGraphTests : GameTest
+    {
+        private static AtomBase Base<T>(IAtom<T> atom) => (AtomBase)atom;
+
+        [Fact]
+        public void DiamondRunsTheReactionOncePerChange()
+        {
+            var a = Atom.Value(1);
+            var b = Atom.Func(() => a.value * 2);
+            var c = Atom.Func(() => a.value + 1);
+            var seen = new List<int>();
+            using var r = Atom.RunReaction(() => seen.Add(b.value + c.value));
+            a.value = 2;
+            Assert.Equal(new[] { 4 }, seen);
+            Frame();
+            Assert.Equal(new[] { 4, 7 }, seen);
+            Frame();
+            Assert.Equal(2, seen.Count);
+        }
+
+        [Fact]
+        public void ManyWritesBeforeThePassGiveOneRun()
+        {
+            var a = Atom.Value(0);
+            int runs = 0;
+            using var r = Atom.RunReaction(() => { _ = a.value; runs++; });
+            for (int i = 1; i <= 5; i++) a.value = i;
+            Frame();
+            Assert.Equal(2, runs);
+        }
+
+        [Fact]
+        public void AWriteDuringThePassRunsTheReactionAgainInThatPass()
+        {
+            var a = Atom.Value(0);
+            var x = Atom.Value(0);
+            var seen = new List<(int, int)>();
+            using var reader = Atom.RunReaction(() => seen.Add((a.value, x.value)));
+            using var writer = Atom.RunReaction(() => x.value = a.value * 10);
+            seen.Clear();
+            a.value = 1;
+            Frame();
+            Assert.Equal(new[] { (1, 0), (1, 10) }, seen);
+            Frame();
+            Assert.Equal(2, seen.Count);
+        }
+
+        [Fact]
+        public void CheckingRecomputesOnlyWhenADirectDependencyChanged()
+        {
+            var a = Atom.Value(1);
+            int bRuns = 0;
+            var b = Atom.Func(() => { bRuns++; return a.value > 0; });
+            int runs = 0;
+            using var r = Atom.RunReaction(() => { _ = b.value; runs++; });
+            a.value = 2;
+            Assert.Equal(AtomBase.AtomState.Obsolete, Base(b).state);
+            Assert.Equal(AtomBase.AtomState.Checking, r.state);
+            Frame();
+            Assert.Equal(2, bRuns);
+            Assert.Equal(1, runs);
+            Assert.Equal(AtomBase.AtomState.Actual, r.state);
+            a.value = -1;
+            Frame();
+            Assert.Equal(2, runs);
+        }
+
+        [Fact]
+        public void AnEqualWriteMarksAndPostsNothing()
+        {
+            var a = Atom.Value(float.NaN);
+            using var r = Atom.RunReaction(() => _ = a.value);
+            a.value = float.NaN;
+            Assert.Equal(AtomBase.AtomState.Actual, r.state);
+            Assert.False(AtomBase.IsScheduled);
+        }
+
+        [Fact]
+        public void ReadWithoutAWatcherActivatesAndIsNeverRetired()
+        {
+            var a = Atom.Func(() => 1);
+            Assert.True(a.deactivated);
+            Assert.Equal(1, a.value);
+            Assert.False(a.deactivated);
+            Frames(3);
+            Assert.False(a.deactivated);
+            Assert.Equal(0, Base(a).ListenerCount);
+        }
+
+        [Fact]
+        public void RepeatedReadsGiveRepeatedEdges()
+        {
+            var a = Atom.Value(1);
+            var flag = Atom.Value(true);
+            using var r = Atom.RunReaction(() =>
+            {
+                if (flag.value) _ = a.value + a.value;
+            });
+            Assert.Equal(2, Base(a).ListenerCount);
+            Assert.Equal(3, r.ChildCount);
+            flag.value = false;
+            Frame();
+            Assert.Equal(0, Base(a).ListenerCount);
+            Assert.Equal(1, r.ChildCount);
+            Assert.True(a.deactivated);
+        }
+
+        private sealed class Probe : AtomBase
+        {
+            public readonly List<string> Calls = new();
+            public Func<int>? Pull;
+            public bool ReadSelfFirst;
+            public int Value;
+
+            public int Get()
+            {
+                Update();
+                StackPush();
+                return Value;
+            }
+
+            protected override void Evaluate()
+            {
+                if (ReadSelfFirst) Get();
+                m_state = AtomState.Actual;
+                Calls.Add("evaluate");
+                int v = Pull?.Invoke() ?? 0;
+                if (v == Value) return;
+                Value = v;
+                ObsoleteListeners();
+            }
+
+            protected override void OnActive() => Calls.Add("active");
+
+            protected override void OnInactive() => Calls.Add("inactive");
+
+            public override string ToString() => "[Probe]";
+        }
+
+        [Fact]
+        public void ReapingRetiresAtomsThatLostTheirLastListener()
+        {
+            var a = Atom.Value(1);
+            var probe = new Probe { Pull = () => a.value };
+            var r = Atom.RunReaction(() => probe.Get());
+            Assert.Equal(new[] { "active", "evaluate" }, probe.Calls);
+            r.Dispose();
+            Assert.True(r.deactivated);
+            Frame();
+            Assert.Equal(new[] { "active", "evaluate", "inactive" }, probe.Calls);
+            Assert.True(a.deactivated);
+            Assert.Equal(0, Base(a).ListenerCount);
+        }
+
+        [Fact]
+        public void AnAtomThatRegainsAListenerBeforeThePassStaysLinked()
+        {
+            var probe = new Probe();
+            var first = Atom.RunReaction(() => probe.Get());
+            first.Dispose();
+            using var second = Atom.RunReaction(() => probe.Get());
+            Frame();
+            Assert.Equal(new[] { "active", "evaluate" }, probe.Calls);
+            Assert.False(probe.deactivated);
+        }
+
+        [Fact]
+        public void ReactionDisposedWhileQueuedIsPassedOver()
+        {
+            var a = Atom.Value(1);
+            int runs = 0;
+            var r = Atom.RunReaction(() => { _ = a.value; runs++; });
+            a.value = 2;
+            r.Dispose();
+            Frame();
+            Assert.Equal(1, runs);
+        }
+
+        [Fact]
+        public void ThrowingReactionLeavesTheRestToTheNextPass()
+        {
+            var a = Atom.Value(0);
+            var runs = new List<string>();
+            using var bad = Atom.RunReaction(() =>
+            {
+                runs.Add("bad");
+                if (a.value > 0) throw new InvalidOperationException("reaction");
+            });
+            using var good = Atom.RunReaction(() => { _ = a.value; runs.Add("good"); });
+            runs.Clear();
+            a.value = 1;
+            Frame();
+            Assert.Equal(new[] { "bad" }, runs);
+            Assert.Equal("reaction", Log.OfKind(LogKind.Exception).Single().Exception!.Message);
+            Frame();
+            Assert.Equal(new[] { "bad", "good" }, runs);
+            Assert.False(AtomBase.IsScheduled);
+        }
+
+        [Fact]
+        public void FailedComputationKeepsItsValueAndPassesTheError()
+        {
+            var a = Atom.Value(1);
+            var b = Atom.Func(() => a.value > 1 ? throw new InvalidOperationException("pull") : a.value);
+            Assert.Equal(1, b.value);
+            a.value = 2;
+            Assert.Equal("pull", Assert.Throws<InvalidOperationException>(() => b.value).Message);
+            Assert.Equal(AtomBase.AtomState.Actual, Base(b).state);
+            Assert.Equal(1, b.value);
+        }
+
+        [Fact]
+        public void ForcedUpdateEvaluatesAgain()
+        {
+            var probe = new Probe();
+            probe.Update();
+            probe.Update();
+            Assert.Single(probe.Calls, c => c == "evaluate");
+            probe.Update(true);
+            Assert.Equal(2, probe.Calls.Count(c => c == "evaluate"));
+        }
+
+        [Fact]
+        public void ForceUpdateForcesOnlyTheFirstActualisation()
+        {
+            var inner = new Probe();
+            var outer = new Probe { Pull = () => inner.Get() };
+            outer.Get();
+            Atom.ForceUpdate(() => outer.Get());
+            Assert.Equal(2, outer.Calls.Count(c => c == "evaluate"));
+            Assert.Equal(1, inner.Calls.Count(c => c == "evaluate"));
+            Assert.False(AtomBase.NextForceUpdate);
+            Assert.Equal(5, Atom.ForceUpdate(() => 5));
+            Assert.False(AtomBase.NextForceUpdate);
+            Assert.Throws<InvalidOperationException>(() => Atom.ForceUpdate<int>(() => throw new InvalidOperationException()));
+            Assert.False(AtomBase.NextForceUpdate);
+        }
+
+        [Fact]
+        public void NoWatchHidesReads()
+        {
+            var a = Atom.Value(1);
+            var b = Atom.Value(2);
+            using var r = Atom.RunReaction(() =>
+            {
+                using (Atom.NoWatch) _ = a.value;
+                _ = b.value;
+            });
+            Assert.Equal(0, Base(a).ListenerCount);
+            Assert.Equal(1, Base(b).ListenerCount);
+            Assert.Null(AtomBase.Stack);
+        }
+
+        [Fact]
+        public void CyclicDependencyRaises()
+        {
+            var probe = new Probe { ReadSelfFirst = true };
+            var e = Assert.Throws<Exception>(() => probe.Get());
+            Assert.Equal("Cyclic atom dependency of [Probe]", e.Message);
+            Assert.Null(AtomBase.Stack);
+        }
+
+        [Fact]
+        public void AtomReadingItselfGetsItsPreviousValue()
+        {
+            IAtom<int>? self = null;
+            self = Atom.Func(() => (self?.value ?? 0) + 1);
+            Assert.Equal(1, self.value);
+        }
+
+        [Fact]
+        public void ListsArePooled()
+        {
+            var a = Atom.Value(0);
+            using var r = Atom.RunReaction(() => _ = a.value);
+            int pooled = AtomBase.PooledLists;
+            for (int i = 1; i < 5; i++)
+            {
+                a.value = i;
+                Frame();
+            }
+            Assert.Equal(pooled, AtomBase.PooledLists);
+        }
+
+        [Fact]
+        public void SetBoolSaysWhetherItChanged()
+        {
+            bool field = true;
+            Assert.False(Utils.SetBool(ref field, true));
+            Assert.True(Utils.SetBool(ref field, false));
+            Assert.False(field);
+            var x = new List<int> { 1 };
+            var y = new List<int>();
+            Utils.Swap(ref x, ref y);
+            Assert.Empty(x);
+            Assert.Single(y);
+        }
+
+        public static IEnumerable<object?[]> Equalities()
+        {
+            yield return new object?[] { float.NaN, float.NaN, true };
+            yield return new object?[] { 0f, -0f, true };
+            yield return new object?[] { 1f, 1.0000001f, false };
+            yield return new object?[] { new DateTime(5, DateTimeKind.Utc), new DateTime(5, DateTimeKind.Local), true };
+            yield return new object?[] { TimeSpan.FromTicks(3), TimeSpan.FromTicks(3), true };
+            yield return new object?[] { "ab", new string(new[] { 'a', 'b' }), true };
+            yield return new object?[] { null, null, true };
+            yield return new object?[] { null, "x", false };
+            yield return new object?[] { new[] { 1 }, new[] { 1 }, false };
+        }
+
+        [Theory]
+        [MemberData(nameof(Equalities))]
+        public void ValueEquality(object? a, object? b, bool equal) => Assert.Equal(equal, Utils.IsValueEquals(a, b));
+
+        [Fact]
+        public void TypedValueEquality()
+        {
+            Assert.True(Utils.IsValueEquals(float.NaN, float.NaN));
+            Assert.True(Utils.IsValueEquals(0f, -0f));
+            Assert.True(Utils.IsValueEquals(new DateTime(7, DateTimeKind.Utc), new DateTime(7, DateTimeKind.Unspecified)));
+            Assert.False(Utils.IsValueEquals(new List<int>(), new List<int>()));
+            var array = new[] { 1 };
+            Assert.True(Utils.IsValueEquals(array, array));
+            int? none = null;
+            int? one = 1;
+            Assert.True(Utils.IsValueEquals(none, (int?)null));
+            Assert.False(Utils.IsValueEquals(none, one));
+            Assert.False(Utils.IsValueEquals(one, none));
+            Assert.True(Utils.IsValueEquals(one, (int?)1));
+        }
+    }
+}
