@@ -47,15 +47,17 @@ namespace Ostrel.Config.Resources
         private static StageObject? LoadInside(string name)
         {
             if (!StaysInside(name)) return null;
+            var path = BASE_DIRECTORY + name;
             try
             {
-                return Stage.Resources.Load(BASE_DIRECTORY + name);
+                Stage.Resources.Split(path);
             }
             catch (ArgumentException)
             {
-                // The resources refuse a path no file could have (an empty segment, a character no file name takes).
+                // A path no file could have (an empty segment, a character no file name takes).
                 return null;
             }
+            return Stage.Resources.Load(path);
         }
 
         private static bool StaysInside(string name)

@@ -90,6 +90,7 @@ namespace Game.Tests.Core.Services.Config
         [InlineData("", "")]
         [InlineData("levels//first", "levels//first")]
         [InlineData("levels/", "levels/")]
+        [InlineData("it\0ems.json", "it\0ems")]
         public void KeysThatWouldLeaveTheFolderOrNameNoFileDoNotExist(string key, string shortened)
         {
             AssertNotExists(shortened, () => m_config.Get(key));
