@@ -2,7 +2,12 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Ostrel.Async;
+using Ostrel.Logging;
+using Ostrel.Platform;
+using Ostrel.Tweens;
 using Stage;
+using TamrelFramework;
+using UniMossoModules.UniCore.Runtime.ObjectPool;
 
 namespace Game.Tests
 {
@@ -19,6 +24,14 @@ namespace Game.Tests
             TimerDispatcher.ResetForTests,
             Future.ResetForTests,
             AtomBase.ResetForTests,
+            Locator.ResetForTests,
+            Engine.ResetForTests,
+            EngineLoopManager.ResetForTests,
+            LogManager.ResetForTests,
+            TweenPerformer.ResetForTests,
+            ObjectPool.ResetForTests,
+            ClassPool.ResetForTests,
+            MessageBroker.ResetForTests,
         };
 
         protected GameTest()

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System;
 using System.Collections;
 using System.Linq;

@@ -1,43 +1,23 @@
-using System;
 using System.IO;
-using Ostrel.Storage.Json;
-using Stage;
 
 namespace Game.Tests.Core.Services
 {
-    /// <summary>A fresh world, a temporary folder and a log capture per test; the process-wide hooks are reset after.</summary>
-    public abstract class DataTest : IDisposable
+    /// <summary>The data and storage tests: the game's test base with a folder of their own files.</summary>
+    public abstract class DataTest : GameTest
     {
         protected DataTest()
         {
-            World = World.Create(new WorldOptions { Seed = 1 });
-            Folder = Path.Combine(Path.GetTempPath(), "ostrel-data-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(Folder);
-            Log = StageLog.Capture();
+            Directory.CreateDirectory(DataDir);
         }
 
-        protected World World { get; }
+        protected string Folder => DataDir;
 
-        protected string Folder { get; }
+        protected string PathOf(string name) => Path.Combine(Folder, name);
 
-        protected LogCapture Log { get; }
-
-        protected string PathOf(string name) => System.IO.Path.Combine(Folder, name);
-
-        public void Dispose()
+        public override void Dispose()
         {
             Stage.AtomicFile.BeforeRenameForTests = null;
-            WallClock.Reset();
-            Log.Dispose();
-            World.Dispose();
-            try
-            {
-                Directory.Delete(Folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-            GC.SuppressFinalize(this);
+            base.Dispose();
         }
     }
 }

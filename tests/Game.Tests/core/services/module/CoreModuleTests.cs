@@ -13,17 +13,9 @@ using Xunit;
 
 namespace Game.Tests.Core.Services.Module
 {
-    public sealed class CoreModuleTests : IDisposable
+    public sealed class CoreModuleTests : GameTest
     {
-        private readonly World m_world = World.Create(new WorldOptions { Seed = 1 });
-        private readonly LogCapture m_log = StageLog.Capture();
 
-        public void Dispose()
-        {
-            m_log.Dispose();
-            ClassPool.ResetForTests();
-            m_world.Dispose();
-        }
 
         private sealed class Probe<T> : IObserver<T>
         {
@@ -66,7 +58,7 @@ namespace Game.Tests.Core.Services.Module
             definition.Terminate();
             Assert.Equal(new[] { "first" }, order);
             Assert.True(definition.IsTerminated);
-            Assert.Single(m_log.OfKind(LogKind.Error));
+            Assert.Single(Log.OfKind(LogKind.Error));
             definition.Release();
             Assert.False(definition.LifeTime.IsTerminated);
         }
@@ -228,7 +220,7 @@ namespace Game.Tests.Core.Services.Module
             Assert.Same(GameLog.Logger, GameLog.Logger);
             var source = new SceneObject("src");
             GameLog.LogError("broken", source);
-            var entry = Assert.Single(m_log.OfKind(LogKind.Error));
+            var entry = Assert.Single(Log.OfKind(LogKind.Error));
             Assert.Equal("broken", entry.Message);
             Assert.Same(source, entry.Context);
         }

@@ -8,26 +8,16 @@ using Xunit;
 
 namespace Game.Tests.Core.Services.Module
 {
-    public sealed class ObjectPoolTests : IDisposable
+    public sealed class ObjectPoolTests : GameTest
     {
-        private readonly World m_world = World.Create(new WorldOptions { Seed = 1 });
-        private readonly LogCapture m_log = StageLog.Capture();
         private readonly SceneObject m_template;
 
         public ObjectPoolTests()
         {
-            ObjectPool.ResetForTests();
             m_template = Resources.CreateTemplate("Coin");
             m_template.AddComponent<Spinner>();
         }
 
-        public void Dispose()
-        {
-            m_log.Dispose();
-            ObjectPool.ResetForTests();
-            ClassPool.ResetForTests();
-            m_world.Dispose();
-        }
 
         private sealed class Spinner : Script, IPoolable
         {
@@ -82,7 +72,7 @@ namespace Game.Tests.Core.Services.Module
             Assert.False(stranger.ActiveSelf);
             Assert.False(stranger.IsDestroyed);
             ObjectPool.Spawn(null!, Vector3.Zero, Quaternion.Identity, null, false, 0);
-            Assert.Contains("Attempting to spawn a null template", m_log.Entries[0].Message);
+            Assert.Contains("Attempting to spawn a null template", Log.Entries[0].Message);
         }
 
         [Fact]
@@ -118,11 +108,11 @@ namespace Game.Tests.Core.Services.Module
             demo.Count = 3;
             demo.Delay = 0.5f;
             spawner.SetActive(true);
-            m_world.Step(0.1f);
+            World.Step(0.1f);
             Assert.Equal(3, ObjectPool.CreatePool(m_template)!.Total);
-            m_world.Step(0.1f, 5);
+            World.Step(0.1f, 5);
             Assert.Equal(3, demo.SpawnedCount);
-            m_world.Step(0.1f, 5);
+            World.Step(0.1f, 5);
             Assert.Equal(0, demo.SpawnedCount);
             Assert.Equal(3, ObjectPool.CreatePool(m_template)!.Total); // the same three, reused
         }

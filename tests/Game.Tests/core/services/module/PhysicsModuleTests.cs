@@ -8,11 +8,9 @@ using Xunit;
 
 namespace Game.Tests.Core.Services.Module
 {
-    public sealed class PhysicsModuleTests : IDisposable
+    public sealed class PhysicsModuleTests : GameTest
     {
-        private readonly World m_world = World.Create(new WorldOptions { Seed = 1 });
 
-        public void Dispose() => m_world.Dispose();
 
         [Fact]
         public void ThePreviewRunsFromTheObjectAlongTheAim()
@@ -41,17 +39,17 @@ namespace Game.Tests.Core.Services.Module
             var launcher = new SceneObject("launcher");
             var body = launcher.AddComponent<Body>();
             launcher.AddComponent<BallisticsMotion>();
-            m_world.Step(0.02f);
+            World.Step(0.02f);
 
             InputFeed.Pointer(new Vector2(700, 1300), false);
-            m_world.Step(0.02f, 2);
+            World.Step(0.02f, 2);
             Assert.Equal(Vector3.Zero, body.Velocity); // released without aiming: nothing
 
             InputFeed.Pointer(new Vector2(700, 1300), true);
-            m_world.Step(0.02f);
+            World.Step(0.02f);
             InputFeed.Pointer(new Vector2(700, 1300), false);
-            m_world.Step(0.02f);
-            m_world.Step(0.02f); // the impulse lands in the next fixed step
+            World.Step(0.02f);
+            World.Step(0.02f); // the impulse lands in the next fixed step
             Assert.True(body.Velocity.X > 0 && body.Velocity.Y > 0, $"velocity {body.Velocity}");
         }
 
@@ -68,12 +66,12 @@ namespace Game.Tests.Core.Services.Module
             limiter.UseMinValocity = true;
             obj.SetActive(true);
             body.Velocity = new Vector2(30, 40);
-            m_world.Step(0.02f);
-            m_world.Step(0.02f);
+            World.Step(0.02f);
+            World.Step(0.02f);
             Assert.Equal(5f, body.Velocity.Length(), 4);
             Assert.Equal(0.6f, body.Velocity.X / body.Velocity.Length(), 4);
             body.Velocity = Vector2.Zero;
-            m_world.Step(0.02f);
+            World.Step(0.02f);
             Assert.Equal(Vector2.Zero, body.Velocity);
         }
 
@@ -99,19 +97,19 @@ namespace Game.Tests.Core.Services.Module
             var a = Box("a", new Vector3(-3, 1.5f, 0), dynamic: true);
             var b = Box("b", new Vector3(3, 1.5f, 0), dynamic: true);
             var stranger = Box("stranger", new Vector3(0, 1.5f, 0), dynamic: true, layer: 8);
-            m_world.Step(0.02f, 30);
+            World.Step(0.02f, 30);
 
             Assert.Equal(2, sensor.CollisionData.Count);
             Assert.NotNull(sensor.LastCollisionObject);
 
             StageObject.Destroy(a);
-            m_world.Step(0.02f, 2);
+            World.Step(0.02f, 2);
             Assert.True(sensor.CollisionConnectionChanged.Value);
             StageObject.Destroy(b);
-            m_world.Step(0.02f, 2);
+            World.Step(0.02f, 2);
             Assert.False(sensor.CollisionConnectionChanged.Value);
             StageObject.Destroy(stranger); // never recorded, but its end still sets the flag
-            m_world.Step(0.02f, 2);
+            World.Step(0.02f, 2);
             Assert.Empty(sensor.CollisionData);
             Assert.Equal(new[] { false, true, false }, flags);
 

@@ -8,7 +8,7 @@ using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 
-namespace Stage.Tests.Platform
+namespace Tests.Shared
 {
     /// <summary>A request as the local server read it.</summary>
     internal sealed record SeenRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, string Body);
