@@ -214,6 +214,52 @@ namespace Stage.Tests.Media
             Assert.Equal(1, biped.SolveCount);
         }
 
+        public static TheoryData<string, string> NullData => new()
+        {
+            {
+                @"{ 'type': 'AnimatorController', 'fields': { 'Parameters': null, 'DefaultState': null, 'AnyStateTransitions': [ { 'To': null, 'Conditions': null } ],
+                    'States': [ { 'Name': null, 'Transitions': null, 'Motions': null, 'SpeedParameter': null, 'BlendParameter': null }, null ] } }",
+                @"{ 'type': 'Animator', 'fields': { 'm_controller': { '$resource': 'data/Asset' } } }"
+            },
+            {
+                @"{ 'type': 'TimelineAsset', 'fields': { 'Tracks': [ { '$type': 'PlayableTrack', 'Clips': null, 'Markers': null }, null ] } }",
+                @"{ 'type': 'PlayableDirector', 'fields': { 'm_asset': { '$resource': 'data/Asset' }, 'm_bindings': null } },
+                  { 'type': 'MarkerReceiver', 'fields': { 'Reactions': [ { 'Marker': null, 'Method': null } ] } }"
+            },
+            {
+                @"{ 'type': 'AnimationClip', 'fields': { 'Curves': [ { 'Path': null, 'Property': null, 'Curve': { '$type': 'AnimationCurve', 'm_keys': null } } ] } }",
+                @"{ 'type': 'Animation', 'fields': { 'm_clip': { '$resource': 'data/Asset' }, 'm_clips': null } }"
+            },
+            {
+                @"{ 'type': 'Mesh', 'fields': { 'm_vertices': null, 'm_normals': null, 'm_triangles': null } }",
+                @"{ 'type': 'LineRenderer', 'fields': { 'm_materials': null, 'm_positions': null, 'm_sortingLayerName': null } },
+                  { 'type': 'SkinnedMeshRenderer', 'fields': { 'm_mesh': { '$resource': 'data/Asset' }, 'm_bones': null } },
+                  { 'type': 'ParticleSystem', 'fields': { 'Bursts': null } },
+                  { 'type': 'LookAtSolver', 'fields': { 'Spine': null, 'Eyes': null } }"
+            },
+        };
+
+        [Theory]
+        [MemberData(nameof(NullData))]
+        public void Lists_and_names_written_as_null_in_data_leave_working_components(string asset, string components)
+        {
+            Write("data/Asset.asset.json", asset);
+            Write("prefabs/Holes.template.json", "{ 'components': [ " + components + " ] }");
+
+            var obj = Spawn("prefabs/Holes");
+            Frames(3);
+            obj.GetComponent<PlayableDirector>()?.Play();
+            Frames(3);
+            var skin = obj.GetComponent<SkinnedMeshRenderer>();
+            Assert.Equal(0, skin?.BoneCount ?? 0);
+            Assert.Equal(0, skin?.SharedMesh!.VertexCount ?? 0);
+            Assert.Equal(0, obj.GetComponent<LineRenderer>()?.PositionCount ?? 0);
+            Assert.Equal("Default", obj.GetComponent<LineRenderer>()?.SortingLayerName ?? "Default");
+
+            Assert.Empty(Log.OfKind(LogKind.Exception));
+            Assert.Empty(Log.OfKind(LogKind.Error));
+        }
+
         internal static byte[] WavBytes(int frames, int rate) => Stage.Tests.Resources.ResourceLoadingTests.Wav(frames, 1, rate);
     }
 }

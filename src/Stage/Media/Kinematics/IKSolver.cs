@@ -90,6 +90,8 @@ namespace Stage
         protected override void HoldRanges()
         {
             base.HoldRanges();
+            Spine ??= Array.Empty<Transform?>();
+            Eyes ??= Array.Empty<Transform?>();
             BodyWeight = m_bodyWeight;
             HeadWeight = m_headWeight;
             EyesWeight = m_eyesWeight;
