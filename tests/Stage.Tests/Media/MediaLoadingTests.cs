@@ -214,6 +214,72 @@ namespace Stage.Tests.Media
             Assert.Equal(1, biped.SolveCount);
         }
 
+        [Fact]
+        public void A_scene_file_carries_media_components_and_inline_clips()
+        {
+            Write("scenes/Stage.scene.json", @"{ 'objects': [
+                { 'name': 'Main', 'tag': 'MainCamera', 'components': [ { 'type': 'Camera', 'fields': { 'FieldOfView': 30 } } ] },
+                { 'name': 'Radio', 'components': [ { 'type': 'AudioSource', 'fields': { 'm_pitch': -1,
+                    'm_clip': { '$type': 'AudioClip', 'm_channels': 1, 'm_frequency': 100, 'm_samples': 50 } } } ] } ] }");
+
+            Scenes.Load("Stage");
+
+            Assert.Equal(30f, Camera.Main!.FieldOfView);
+            var radio = World.FindAll<AudioSource>()[0];
+            Assert.Equal(0.5f, radio.Clip!.Length);
+            Assert.True(radio.IsPlaying);
+            // Half a second at a pitch of -1 (backwards, at the same rate) is 25 frames.
+            Frames(24);
+            Assert.True(radio.IsPlaying);
+            Frames(1);
+            Assert.False(radio.IsPlaying);
+        }
+
+        [Theory]
+        [InlineData("2", ParticleValueMode.Constant, 2f, 2f)]
+        [InlineData("[1, 3]", ParticleValueMode.RandomBetweenTwo, 1f, 3f)]
+        [InlineData("{'Min': 1}", ParticleValueMode.Constant, 1f, 1f)]
+        [InlineData("{'Min': 1, 'Max': 4}", ParticleValueMode.RandomBetweenTwo, 1f, 4f)]
+        [InlineData("{'Mode': 'Constant', 'Min': 1, 'Max': 4}", ParticleValueMode.Constant, 1f, 1f)]
+        public void A_particle_start_value_reads_as_a_constant_a_pair_or_spelled_out(string json, ParticleValueMode mode, float min, float max)
+        {
+            var v = DataFormat.FromJson<ParticleValue>(json.Replace('\'', '"'));
+            Assert.Equal((mode, min, max), (v.Mode, v.Min, v.Max));
+        }
+
+        [Theory]
+        [InlineData("[1]")]
+        [InlineData("{'Mode': 'RandomBetweenTwo', 'Min': 1}")]
+        [InlineData("{'Low': 1}")]
+        [InlineData("true")]
+        public void A_malformed_particle_start_value_is_a_data_error(string json)
+        {
+            Assert.Throws<DataFormatException>(() => DataFormat.FromJson<ParticleValue>(json.Replace('\'', '"')));
+        }
+
+        [Fact]
+        public void Particle_settings_and_materials_written_as_json_read_back_the_same()
+        {
+            var ps = new SceneObject("a").AddComponent<ParticleSystem>();
+            ps.StartLifetime = new ParticleValue(0.5f, 2f);
+            ps.StartSize = 3f;
+            ps.StartColor = new ParticleColor(Color.Red, Color.Blue);
+            ps.Bursts = new[] { new ParticleBurst(0.25f, 4, cycles: 2) };
+            var copy = new SceneObject("b").AddComponent<ParticleSystem>();
+
+            DataFormat.FromJsonOverwrite(DataFormat.ToJson(ps), copy, strict: true);
+
+            Assert.Equal((ps.StartLifetime, ps.StartSize, ps.StartColor), (copy.StartLifetime, copy.StartSize, copy.StartColor));
+            Assert.Equal(ps.Bursts, copy.Bursts);
+
+            var red = new Material(Shader.Find("Unlit/Color")!) { RenderQueue = 2500, Color = Color.Red };
+            red.SetFloat(Shader.PropertyToId("_Glow"), 0.75f);
+            red.EnableKeyword("GLOW_ON");
+            var back = DataFormat.FromJson<Material>(DataFormat.ToJson(red));
+            Assert.Same(red.Shader, back.Shader);
+            Assert.Equal((2500, Color.Red, 0.75f, true), (back.RenderQueue, back.Color, back.GetFloat("_Glow"), back.IsKeywordEnabled("GLOW_ON")));
+        }
+
         public static TheoryData<string, string> NullData => new()
         {
             {
