@@ -95,16 +95,21 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Audio_settings_from_data_are_held_to_their_ranges()
+        public void Settings_from_data_are_held_to_the_ranges_their_setters_keep()
         {
-            Write("prefabs/Loud.template.json", @"{ 'components': [ { 'type': 'AudioSource', 'fields': {
-                'm_volume': 4, 'm_pitch': -9, 'm_spatialBlend': 2, 'm_priority': 999, 'm_playOnAwake': false } } ] }");
+            Write("prefabs/Loud.template.json", @"{ 'components': [
+                { 'type': 'AudioSource', 'fields': { 'm_volume': 4, 'm_pitch': -9, 'm_spatialBlend': 2, 'm_priority': 999, 'm_playOnAwake': false } },
+                { 'type': 'Animator', 'fields': { 'm_speed': 'NaN' } },
+                { 'type': 'PlayableDirector', 'fields': { 'm_initialTime': -2, 'm_playOnAwake': false } } ] }");
             Write("audio/Bus.asset.json", "{ 'type': 'MixerGroup', 'fields': { 'm_volume': 7 } }");
 
-            var source = Spawn("prefabs/Loud").GetComponent<AudioSource>()!;
+            var loud = Spawn("prefabs/Loud");
+            var source = loud.GetComponent<AudioSource>()!;
 
             Assert.Equal((1f, -3f, 1f, 256), (source.Volume, source.Pitch, source.SpatialBlend, source.Priority));
             Assert.Equal(1f, Res.Load<MixerGroup>("audio/Bus")!.Volume);
+            Assert.Equal(1f, loud.GetComponent<Animator>()!.Speed);
+            Assert.Equal(0, loud.GetComponent<PlayableDirector>()!.InitialTime);
         }
 
         [Fact]
