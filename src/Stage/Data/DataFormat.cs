@@ -25,7 +25,10 @@ namespace Stage
     public static class DataFormat
     {
         private static readonly object s_lock = new();
-        private static IFieldConverter[] s_converters = { new MathConverter(), new SystemConverter() };
+        // Stage's own value kinds that read from shorthand (particle start values, shaders by name) are built in, so that
+        // they read the same whatever was touched first.
+        private static IFieldConverter[] s_converters =
+            { new MathConverter(), new SystemConverter(), new ParticleValueConverter(), new ShaderNameConverter() };
         private static readonly Dictionary<Type, IFieldConverter?> s_byType = new();
 
         /// <summary>Adds a converter; it is asked before the built-in rules and before converters registered earlier.</summary>

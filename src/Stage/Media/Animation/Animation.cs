@@ -45,7 +45,7 @@ namespace Stage
     /// The legacy clip player: plays one clip at a time (playing one stops the others) on its object's tree, on scaled
     /// time (or unscaled when set), and can start its default clip when enabled.
     /// </summary>
-    public sealed class Animation : Script
+    public sealed class Animation : Script, IDataCallbacks
     {
         [Serialize] private AnimationClip? m_clip;
         [Serialize] private List<AnimationClip> m_clips = new();
@@ -79,6 +79,12 @@ namespace Stage
         {
             get => m_unscaledTime;
             set => m_unscaledTime = value;
+        }
+
+        void IDataCallbacks.OnAfterLoad() => m_clips ??= new();
+
+        void IDataCallbacks.OnBeforeStore()
+        {
         }
 
         /// <summary>Any clip playing.</summary>

@@ -8,11 +8,21 @@ namespace Stage
     /// itself, "Arm/Hand" for a grandchild) and the property: "localPosition.x|y|z", "localScale.x|y|z",
     /// "localEulerAngles.x|y|z" or "active" (on above 0.5).
     /// </summary>
-    public sealed class CurveBinding
+    public sealed class CurveBinding : IDataCallbacks
     {
         public string Path = string.Empty;
         public string Property = string.Empty;
         public AnimationCurve? Curve;
+
+        void IDataCallbacks.OnAfterLoad()
+        {
+            Path ??= string.Empty;
+            Property ??= string.Empty;
+        }
+
+        void IDataCallbacks.OnBeforeStore()
+        {
+        }
     }
 
     /// <summary>A motion: curves over time that pose an object tree.</summary>
@@ -51,6 +61,8 @@ namespace Stage
         }
 
         public bool IsLooping => WrapMode is WrapMode.Loop or WrapMode.PingPong;
+
+        protected override void OnAfterLoad() => Curves ??= new();
 
         public CurveBinding SetCurve(string path, string property, AnimationCurve curve)
         {

@@ -90,6 +90,12 @@ namespace Stage
 
         public int Length => m_keys.Length;
 
+        protected override void OnAfterLoad()
+        {
+            m_keys ??= Array.Empty<Keyframe>();
+            m_sortedFor = null;
+        }
+
         public Keyframe this[int index]
         {
             get

@@ -37,7 +37,7 @@ namespace Stage
     /// reached through transitions, the current state's clip posed each frame on scaled time (or unscaled), times
     /// <see cref="Speed"/>. Transitions are immediate (blending is not simulated).
     /// </summary>
-    public sealed partial class Animator : Script
+    public sealed partial class Animator : Script, IDataCallbacks
     {
         [Serialize] private AnimatorController? m_controller;
         [Serialize] private float m_speed = 1f;
@@ -67,6 +67,13 @@ namespace Stage
         {
             get => m_speed;
             set => m_speed = float.IsFinite(value) ? value : 1f;
+        }
+
+        // Data sets the field directly; a speed that is not a number would freeze or blow up every pose.
+        void IDataCallbacks.OnAfterLoad() => Speed = m_speed;
+
+        void IDataCallbacks.OnBeforeStore()
+        {
         }
 
         public AnimatorUpdateMode UpdateMode

@@ -110,6 +110,37 @@ namespace Stage
             return p;
         }
 
+        // Data may write null for a list or a name; the animator walks them every frame, so they are made whole here.
+        protected override void OnAfterLoad()
+        {
+            Parameters ??= new();
+            States ??= new();
+            AnyStateTransitions ??= new();
+            DefaultState ??= string.Empty;
+            foreach (var p in Parameters)
+                if (p is not null) p.Name ??= string.Empty;
+            foreach (var s in States)
+            {
+                if (s is null) continue;
+                s.Name ??= string.Empty;
+                s.SpeedParameter ??= string.Empty;
+                s.BlendParameter ??= string.Empty;
+                s.Transitions ??= new();
+                s.Motions ??= new();
+                foreach (var t in s.Transitions) MakeWhole(t);
+            }
+            foreach (var t in AnyStateTransitions) MakeWhole(t);
+        }
+
+        private static void MakeWhole(AnimatorTransition? t)
+        {
+            if (t is null) return;
+            t.To ??= string.Empty;
+            t.Conditions ??= new();
+            foreach (var c in t.Conditions)
+                if (c is not null) c.Parameter ??= string.Empty;
+        }
+
         public AnimatorState AddState(string name, AnimationClip? clip = null)
         {
             var s = new AnimatorState { Name = name, Clip = clip };

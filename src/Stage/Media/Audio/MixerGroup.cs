@@ -21,6 +21,8 @@ namespace Stage
             Parent = parent;
         }
 
+        protected override void OnAfterLoad() => Volume = m_volume;
+
         /// <summary>Linear gain, 0..1.</summary>
         public float Volume
         {

@@ -9,7 +9,7 @@ namespace Stage
     /// target and, when on and weighted, solves. Headless, solving keeps the goals only: nothing reads the solved pose
     /// back, and a real solver fills <see cref="Solve"/>.
     /// </summary>
-    public abstract class IKSolver : Script
+    public abstract class IKSolver : Script, IDataCallbacks
     {
         [Serialize] private float m_positionWeight = 1f;
 
@@ -37,6 +37,15 @@ namespace Stage
             SolveCount++;
             Solve();
         }
+
+        // Data sets the fields directly; the setters' ranges hold for loaded weights too.
+        void IDataCallbacks.OnAfterLoad() => HoldRanges();
+
+        void IDataCallbacks.OnBeforeStore()
+        {
+        }
+
+        protected virtual void HoldRanges() => IKPositionWeight = m_positionWeight;
 
         /// <summary>Refreshes goals from their targets before solving.</summary>
         protected virtual void PrepareGoals() { }
@@ -78,6 +87,17 @@ namespace Stage
             set => m_eyesWeight = Weight(value);
         }
 
+        protected override void HoldRanges()
+        {
+            base.HoldRanges();
+            Spine ??= Array.Empty<Transform?>();
+            Eyes ??= Array.Empty<Transform?>();
+            BodyWeight = m_bodyWeight;
+            HeadWeight = m_headWeight;
+            EyesWeight = m_eyesWeight;
+            ClampWeight = m_clampWeight;
+        }
+
         /// <summary>Limits turning away from the animated forward, 0 (free) .. 1 (none).</summary>
         public float ClampWeight
         {
@@ -100,7 +120,7 @@ namespace Stage
     }
 
     /// <summary>A point of a full-body solver pulled toward a goal position and rotation, each with a weight.</summary>
-    public sealed class IKEffector
+    public sealed class IKEffector : IDataCallbacks
     {
         [Serialize] private float m_positionWeight;
         [Serialize] private float m_rotationWeight;
@@ -130,6 +150,18 @@ namespace Stage
         {
             get => m_rotationWeight;
             set => m_rotationWeight = IKSolver.Weight(value);
+        }
+
+        void IDataCallbacks.OnAfterLoad()
+        {
+            PositionWeight = m_positionWeight;
+            RotationWeight = m_rotationWeight;
+            if (!float.IsFinite(Rotation.X + Rotation.Y + Rotation.Z + Rotation.W) || Rotation.LengthSquared() < 1e-12f) Rotation = Quaternion.Identity;
+            else Rotation = Quaternion.Normalize(Rotation);
+        }
+
+        void IDataCallbacks.OnBeforeStore()
+        {
         }
     }
 

@@ -15,7 +15,7 @@ namespace Stage
     /// <see cref="Stop"/>, the end of a non-looping duration, or an <see cref="Emit"/> on a stopped system), paused
     /// (everything frozen). A playing system that stops emitting becomes stopped when its last particle dies.
     /// </remarks>
-    public sealed partial class ParticleSystem : Script
+    public sealed partial class ParticleSystem : Script, IDataCallbacks
     {
         private enum State
         {
@@ -61,6 +61,12 @@ namespace Stage
         private float m_rateCarry;
 
         private static readonly List<ParticleSystem> s_family = new();
+
+        void IDataCallbacks.OnAfterLoad() => Bursts ??= Array.Empty<ParticleBurst>();
+
+        void IDataCallbacks.OnBeforeStore()
+        {
+        }
 
         /// <summary>Playing: emitting, or letting its live particles finish.</summary>
         public bool IsPlaying => m_state == State.Playing;

@@ -9,6 +9,12 @@ namespace Stage
         [Serialize] private Vector3[] m_positions = Array.Empty<Vector3>();
         [Serialize] private int m_positionCount = -1;
 
+        protected override void MakeWhole()
+        {
+            base.MakeWhole();
+            m_positions ??= Array.Empty<Vector3>();
+        }
+
         public bool UseWorldSpace = true;
         public bool Loop;
         public float StartWidth = 1f;

@@ -46,6 +46,13 @@ namespace Stage
 
         public int VertexCount => m_vertices.Length;
 
+        protected override void OnAfterLoad()
+        {
+            m_vertices ??= Array.Empty<Vector3>();
+            m_normals ??= Array.Empty<Vector3>();
+            m_triangles ??= Array.Empty<int>();
+        }
+
         /// <summary>Vertex normals as the area-weighted average of the faces around each vertex.</summary>
         public void RecalculateNormals()
         {

@@ -6,7 +6,7 @@ namespace Stage
     /// The base of everything drawn: an enabled flag (from <see cref="Script"/>), materials, sorting. Headless, a
     /// renderer only keeps this state; <see cref="IsVisible"/> tells whether it would be drawn.
     /// </summary>
-    public abstract class Renderer : Script
+    public abstract class Renderer : Script, IDataCallbacks
     {
         [Serialize] private Material?[] m_materials = Array.Empty<Material?>();
         [Serialize] private int m_sortingOrder;
@@ -65,6 +65,19 @@ namespace Stage
             set => m_sortingLayerName = value ?? "Default";
         }
 
+        void IDataCallbacks.OnAfterLoad() => MakeWhole();
+
+        void IDataCallbacks.OnBeforeStore()
+        {
+        }
+
+        /// <summary>Data may write null for a list or a name; the accessors expect them present.</summary>
+        protected virtual void MakeWhole()
+        {
+            m_materials ??= Array.Empty<Material?>();
+            m_sortingLayerName ??= "Default";
+        }
+
         /// <summary>Would be drawn: enabled on an active object.</summary>
         public bool IsVisible => IsActiveAndEnabled;
 
@@ -114,6 +127,12 @@ namespace Stage
         }
 
         public int BoneCount => m_bones.Length;
+
+        protected override void MakeWhole()
+        {
+            base.MakeWhole();
+            m_bones ??= Array.Empty<Transform?>();
+        }
 
         public Transform? RootBone
         {

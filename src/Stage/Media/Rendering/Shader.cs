@@ -11,6 +11,7 @@ namespace Stage
     {
         private static readonly Dictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
         private static readonly Dictionary<string, int> s_propertyIds = new(StringComparer.Ordinal);
+        private static readonly List<string> s_propertyNames = new() { string.Empty };
         private static readonly string[] s_builtIn =
         {
             "Standard", "Unlit/Color", "Unlit/Texture", "Unlit/Transparent", "Sprites/Default", "UI/Default",
@@ -50,8 +51,18 @@ namespace Stage
                 {
                     id = s_propertyIds.Count + 1;
                     s_propertyIds[name] = id;
+                    s_propertyNames.Add(name);
                 }
                 return id;
+            }
+        }
+
+        /// <summary>The name behind an id from <see cref="PropertyToId"/>; an id never given out reads as "#id".</summary>
+        internal static string PropertyName(int id)
+        {
+            lock (s_propertyIds)
+            {
+                return id > 0 && id < s_propertyNames.Count ? s_propertyNames[id] : "#" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
         }
 

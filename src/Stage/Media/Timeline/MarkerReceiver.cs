@@ -8,7 +8,7 @@ namespace Stage
     /// One wired reaction to a marker: code listeners on <see cref="Invoked"/>, and from data a public method without
     /// parameters, named <see cref="Method"/>, of <see cref="Target"/>.
     /// </summary>
-    public sealed class MarkerReaction
+    public sealed class MarkerReaction : IDataCallbacks
     {
         /// <summary>The marker's name; empty answers every marker.</summary>
         public string Marker = string.Empty;
@@ -21,6 +21,16 @@ namespace Stage
         private string? m_boundMethod;
 
         public event Action? Invoked;
+
+        void IDataCallbacks.OnAfterLoad()
+        {
+            Marker ??= string.Empty;
+            Method ??= string.Empty;
+        }
+
+        void IDataCallbacks.OnBeforeStore()
+        {
+        }
 
         internal bool Matches(TimelineMarker marker) => Marker.Length == 0 || string.Equals(Marker, marker.Name, StringComparison.Ordinal);
 
@@ -50,9 +60,15 @@ namespace Stage
     }
 
     /// <summary>Hears the markers of tracks bound to its object and runs the reactions wired for them, in order.</summary>
-    public sealed class MarkerReceiver : Script, IMarkerReceiver
+    public sealed class MarkerReceiver : Script, IMarkerReceiver, IDataCallbacks
     {
         public List<MarkerReaction> Reactions = new();
+
+        void IDataCallbacks.OnAfterLoad() => Reactions ??= new();
+
+        void IDataCallbacks.OnBeforeStore()
+        {
+        }
 
         public MarkerReaction Add(string marker, Action? listener = null)
         {

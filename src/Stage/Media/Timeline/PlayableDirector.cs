@@ -47,7 +47,7 @@ namespace Stage
     /// runs the clips' behaviours with their tracks' bound objects, switches activation tracks' objects and fires
     /// markers as their times are passed.
     /// </summary>
-    public sealed partial class PlayableDirector : Script
+    public sealed partial class PlayableDirector : Script, IDataCallbacks
     {
         [Serialize] private TimelineAsset? m_asset;
         [Serialize] private bool m_playOnAwake = true;
@@ -121,6 +121,16 @@ namespace Stage
                 if (m_state == PlayState.Paused || (m_state == PlayState.Playing && m_updateMode == DirectorUpdateMode.Manual))
                     EvaluateAt(m_time, 0, fireMarkers: false);
             }
+        }
+
+        void IDataCallbacks.OnAfterLoad()
+        {
+            m_bindings ??= new();
+            InitialTime = m_initialTime;
+        }
+
+        void IDataCallbacks.OnBeforeStore()
+        {
         }
 
         public event Action<PlayableDirector>? Played;

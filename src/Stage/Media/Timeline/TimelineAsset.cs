@@ -37,6 +37,8 @@ namespace Stage
             }
         }
 
+        protected override void OnAfterLoad() => Tracks ??= new();
+
         public T AddTrack<T>(string name = "") where T : TrackAsset, new()
         {
             var track = new T { Name = name };
@@ -53,6 +55,13 @@ namespace Stage
 
         /// <summary>A muted track plays nothing and fires nothing.</summary>
         public bool Muted;
+
+        // Data may write null for a list; the director walks them every frame.
+        protected override void OnAfterLoad()
+        {
+            Clips ??= new();
+            Markers ??= new();
+        }
 
         public TimelineClip AddClip(double start, double duration, PlayableAsset? asset = null, string name = "")
         {
