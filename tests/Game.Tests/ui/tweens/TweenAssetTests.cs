@@ -101,15 +101,18 @@ namespace Game.Tests.Ui.Tweens
 
             var alphas = new List<float>();
             var ys = new List<float>();
+            var scales = new List<float>();
             for (int i = 0; i < 8; i++)
             {
                 Frames(1);
                 alphas.Add(label.Alpha);
                 ys.Add(rect.AnchoredPosition.Y);
+                scales.Add(rect.LocalScale.X);
             }
             // pre-start delay 0 (one pass), show 0.5 s, hold 0.5 s, hide 0.5 s, restore
             Assert.Equal(new[] { 1f, 0.5f, 1f, 1f, 1f, 0.5f, 0f, 0f }, alphas);
             Assert.Equal(new[] { 20f, 10f, 20f, 20f, 20f, 30f, 40f, 20f }, ys);
+            Assert.Equal(new[] { 1f, 1f, 2f, 2f, 2f, 1.5f, 1f, 1f }, scales);
             Assert.Equal(Vector3.One, rect.LocalScale);
             Assert.False(tween.isRunning);
             Assert.Equal(new Vector2(10, 20), rect.AnchoredPosition);
