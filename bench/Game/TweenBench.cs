@@ -1,3 +1,4 @@
+using System.Collections;
 using BenchmarkDotNet.Attributes;
 using Ostrel.Tweens;
 using Stage;
@@ -5,15 +6,44 @@ using Stage;
 namespace Bench.Game
 {
     /// <summary>
-    /// Stepping 10,000 running float tweens through the performer (one frame), beside making and starting them.
+    /// Stepping 10,000 running float tweens through the performer (one frame), beside making and starting them; the
+    /// same eased float animations written as the engine's step routines run in the same job for comparison.
     /// </summary>
     [MemoryDiagnoser]
     public class TweenBench
     {
+        public enum Kind
+        {
+            Tweens,
+            Routines,
+        }
+
         private const int Count = 10_000;
         private World m_world = null!;
         private Tweener m_runner = null!;
+        private Animated m_host = null!;
         private float m_sink;
+
+        [Params(Kind.Tweens, Kind.Routines)]
+        public Kind Runner { get; set; }
+
+        /// <summary>Holds the routines of the alternative.</summary>
+        private sealed class Animated : Script
+        {
+            public float Sink;
+
+            public IEnumerator Ease(float duration)
+            {
+                float elapsed = 0;
+                while (elapsed < duration)
+                {
+                    elapsed += Clock.SmoothDeltaTime;
+                    Sink = Easings.QuadEaseInOut(elapsed, 0, 1, duration);
+                    yield return null;
+                }
+                Sink = 1;
+            }
+        }
 
         [GlobalSetup]
         public void Setup()
@@ -22,11 +52,15 @@ namespace Bench.Game
             TweenPerformer.ResetForTests();
             m_world = World.Create(new WorldOptions { Seed = 1 });
             m_runner = new Tweener();
-            TweenUpdate write = v => m_sink = v;
-            for (int i = 0; i < Count; i++)
+            m_host = new SceneObject("animated").AddComponent<Animated>();
+            if (Runner == Kind.Tweens)
             {
-                var t = Tween.fromTo(0, 1, 1e9f, Easings.QuadEaseInOut, write);
-                m_runner.StartTween(t);
+                TweenUpdate write = v => m_sink = v;
+                for (int i = 0; i < Count; i++) m_runner.StartTween(Tween.fromTo(0, 1, 1e9f, Easings.QuadEaseInOut, write));
+            }
+            else
+            {
+                for (int i = 0; i < Count; i++) m_host.StartRoutine(m_host.Ease(1e9f));
             }
             m_world.Step(0.016f);
         }
@@ -38,16 +72,23 @@ namespace Bench.Game
             TweenPerformer.ResetForTests();
         }
 
-        [Benchmark(Baseline = true, Description = "step 10,000 tweens (one frame)")]
+        [Benchmark(Description = "step 10,000 running animations (one frame)")]
         public void StepFrame() => m_world.Step(0.016f);
 
-        [Benchmark(Description = "make and start 10,000 tweens")]
+        [Benchmark(Description = "make and start 10,000 animations")]
         public float CreateAndStart()
         {
-            var runner = new Tweener();
-            for (int i = 0; i < Count; i++) runner.StartTween(Tween.fromTo(0, 1, 1f, Easings.Linear));
-            runner.Dispose();
-            return m_sink;
+            if (Runner == Kind.Tweens)
+            {
+                var runner = new Tweener();
+                for (int i = 0; i < Count; i++) runner.StartTween(Tween.fromTo(0, 1, 1f, Easings.Linear));
+                runner.Dispose();
+                return m_sink;
+            }
+            var routines = new Routine[Count];
+            for (int i = 0; i < Count; i++) routines[i] = m_host.StartRoutine(m_host.Ease(1f));
+            for (int i = 0; i < Count; i++) m_host.StopRoutine(routines[i]);
+            return m_host.Sink;
         }
     }
 }

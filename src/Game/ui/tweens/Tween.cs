@@ -98,6 +98,28 @@ namespace Ostrel.Tweens
             return With(tween, onStart, onComplete, onCancel);
         }
 
+        public static TweenRectMove moveRectFromTo(LayoutRect layoutRect, Func<Vector2> from, Func<Vector2> to, float duration = 1,
+            TweenEase? easing = null, TweenStart? onStart = null, TweenComplete? onComplete = null, TweenCancel? onCancel = null)
+        {
+            ArgumentNullException.ThrowIfNull(from);
+            ArgumentNullException.ThrowIfNull(to);
+            return With(new TweenRectMove(layoutRect) { fromGetter = from, toGetter = to, duration = duration, easing = easing! },
+                onStart, onComplete, onCancel);
+        }
+
+        public static TweenRectMove moveRectFromTo(LayoutRect layoutRect, Vector2 from, Vector2 to, float duration = 1,
+            TweenEase? easing = null, TweenStart? onStart = null, TweenComplete? onComplete = null, TweenCancel? onCancel = null)
+            => With(new TweenRectMove(layoutRect) { from = from, to = to, duration = duration, easing = easing! }, onStart, onComplete, onCancel);
+
+        /// <summary>Moves from wherever the rectangle stands when the tween starts.</summary>
+        public static TweenRectMove moveRectTo(LayoutRect layoutRect, Vector2 to, float duration = 1,
+            TweenEase? easing = null, TweenStart? onStart = null, TweenComplete? onComplete = null, TweenCancel? onCancel = null)
+        {
+            var tween = new TweenRectMove(layoutRect) { to = to, duration = duration, easing = easing! };
+            tween.fromGetter = () => layoutRect.AnchoredPosition;
+            return With(tween, onStart, onComplete, onCancel);
+        }
+
         public static TweenScale scaleFromTo(Transform transform, Func<Vector3>? from, Func<Vector3>? to, float duration = 1,
             TweenEase? easing = null, TweenStart? onStart = null, TweenComplete? onComplete = null, TweenCancel? onCancel = null)
             => With(new TweenScale(transform) { fromGetter = from, toGetter = to, duration = duration, easing = easing! }, onStart, onComplete, onCancel);

@@ -170,6 +170,18 @@ namespace Ostrel.Tweens
         }
     }
 
+    /// <summary>Moves a layout rectangle's anchored position.</summary>
+    public sealed class TweenRectMove : TweenEasingBase<Vector2>
+    {
+        private readonly LayoutRect m_layoutRect;
+
+        public TweenRectMove(LayoutRect layoutRect) => m_layoutRect = layoutRect ?? throw new ArgumentNullException(nameof(layoutRect));
+
+        public LayoutRect layoutRect => m_layoutRect;
+
+        protected override void DoUpdate(float t) => m_layoutRect.AnchoredPosition = from + (to - from) * t;
+    }
+
     public sealed class TweenScale : TweenEasingBase<Vector3>
     {
         private readonly Transform m_transform;

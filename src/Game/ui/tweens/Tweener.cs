@@ -44,10 +44,20 @@ namespace Ostrel.Tweens
             ApplyToAll(complete: false);
         }
 
+        /// <summary>
+        /// Cancels the tweens and leaves the performer. Leaving happens even when the cancel is refused (an object
+        /// destroyed at once from one of its own tween callbacks), so a dead runner is never stepped on.
+        /// </summary>
         public void Dispose()
         {
-            CancelTweens();
-            TweenPerformer.RemoveTweener(this);
+            try
+            {
+                CancelTweens();
+            }
+            finally
+            {
+                TweenPerformer.RemoveTweener(this);
+            }
         }
 
         /// <summary>Steps both lanes by an explicit delta; errors reach the caller.</summary>

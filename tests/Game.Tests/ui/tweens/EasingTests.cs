@@ -28,6 +28,25 @@ namespace Game.Tests.Ui.Tweens
             Assert.Equal(5f, ease(0.3f, 2, 3, 0)); // a zero duration gives the end value
         }
 
+        [Fact]
+        public void TheNumbersFollowFamilyThenVariant()
+        {
+            string[] families = { "Expo", "Circ", "Quad", "Sine", "Cubic", "Quart", "Quint", "Elastic", "Bounce", "Back" };
+            string[] variants = { "EaseOut", "EaseIn", "EaseInOut", "EaseOutIn" };
+            Assert.Equal(0, (int)EasingType.Linear);
+            Assert.Equal(41, Enum.GetValues<EasingType>().Length);
+            for (int f = 0; f < families.Length; f++)
+            {
+                for (int v = 0; v < variants.Length; v++)
+                {
+                    var type = Enum.Parse<EasingType>(families[f] + variants[v]);
+                    Assert.Equal(1 + 4 * f + v, (int)type);
+                    var named = typeof(Easings).GetMethod(type.ToString())!.CreateDelegate<TweenEase>();
+                    Assert.Equal(named(0.3f, 0, 1, 1), type.GetEase()(0.3f, 0, 1, 1));
+                }
+            }
+        }
+
         [Theory]
         [InlineData(EasingType.QuadEaseInOut, 0.5f)]
         [InlineData(EasingType.BackEaseOut, 1.0877f)]

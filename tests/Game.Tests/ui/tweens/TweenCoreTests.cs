@@ -254,6 +254,17 @@ namespace Game.Tests.Ui.Tweens
         }
 
         [Fact]
+        public void AnObjectDestroyedAtOnceByItsOwnTweenStillLeavesThePerformer()
+        {
+            var obj = new SceneObject("popup");
+            obj.StartTween(Tween.idle(onComplete: () => StageObject.DestroyImmediate(obj)));
+            Frames(1);
+            Frames(1);
+            Assert.True(obj.IsDestroyed);
+            Assert.Equal(0, TweenPerformer.RunnerCount);
+        }
+
+        [Fact]
         public void KindsReachTheirEndStates()
         {
             var t = new SceneObject("moved").Transform;

@@ -21,7 +21,7 @@ namespace Game.Tests.Ui.Tweens
         /// <summary>Steps frames; with constant frames the smoothed delta equals the frame length.</summary>
         protected void Frames(int count, float seconds = 0.25f) => World.Step(seconds, count);
 
-        public void Dispose()
+        public virtual void Dispose()
         {
             Log.Dispose();
             World.Dispose();

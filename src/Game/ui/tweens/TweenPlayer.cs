@@ -1,0 +1,114 @@
+using System;
+using Stage;
+
+namespace Ostrel.Tweens
+{
+    /// <summary>
+    /// Plays a tween asset over the objects listed in its entries. The tween is built at the first play and replayed
+    /// from its start by every later one, so it animates the objects of that first play.
+    /// </summary>
+    public class TweenPlayer : Script, ITweenAssetInjector
+    {
+        /// <summary>One object the asset can ask for: its injection name and the full name of its type.</summary>
+        [Serializable]
+        public sealed class Entry
+        {
+            public string name = string.Empty;
+            public string type = string.Empty;
+            public StageObject? obj;
+        }
+
+        [Serialize] private bool m_playOnEnable = false;
+        [Serialize] private TweenAsset? m_asset = null;
+        [Serialize] private Entry[] m_entries = Array.Empty<Entry>();
+        [Serialize] private WiredEvent m_onCompleted = new();
+
+        private TweenBase? _baseTween;
+        private TweenBase? _currentTween;
+        private TweenComplete? m_raiseCompleted;
+
+        public WiredEvent onCompleted => m_onCompleted;
+
+        protected override void OnEnabled()
+        {
+            if (m_playOnEnable) Play();
+        }
+
+        public void Play()
+        {
+            _currentTween?.Cancel();
+            _baseTween ??= m_asset is not null ? m_asset.CreateTween(this) : Tween.idle();
+            var sequence = Tween.sequence(_baseTween);
+            if (m_onCompleted is not null)
+            {
+                m_raiseCompleted ??= () => m_onCompleted?.Invoke();
+                sequence.externComplete = m_raiseCompleted;
+            }
+            _currentTween = sequence;
+            SceneObject.StartTween(sequence, TweenStartMode.Immediate);
+        }
+
+        /// <summary>Cancels the current play; the completed event is not raised.</summary>
+        public void Stop() => _currentTween?.Cancel();
+
+        /// <summary>
+        /// The object of the first entry with this name whose type text is the full name of <typeparamref name="T"/>.
+        /// An entry may hold the scene object itself; its component of that kind is given then.
+        /// </summary>
+        public virtual T GetInjection<T>(string name) where T : StageObject
+        {
+            string typeName = typeof(T).FullName!;
+            foreach (var entry in m_entries)
+            {
+                if (entry is null || !string.Equals(entry.name, name, StringComparison.Ordinal)
+                    || !string.Equals(entry.type, typeName, StringComparison.Ordinal))
+                    continue;
+                if (entry.obj is T found) return found;
+                if (entry.obj is SceneObject holder && holder.GetComponent<T>() is { } component) return component;
+            }
+            throw TweenAsset.InjectionNotFound<T>(name);
+        }
+    }
+
+    /// <summary>A second component kind that plays like <see cref="TweenPlayer"/>.</summary>
+    public class UIAnimation : TweenPlayer
+    {
+    }
+
+    /// <summary>
+    /// Plays its asset over its own layout rectangle and alpha group each time its object is enabled, building a new
+    /// tween every time so relative moves start from where the object stands now.
+    /// </summary>
+    public class UIShowAnimation : Script, ITweenAssetInjector
+    {
+        [Serialize] private LayoutRect? m_layoutRect = null;
+        [Serialize] private FadeGroup? m_alphaGroup = null;
+        [Serialize] private TweenAsset? m_asset = null;
+#pragma warning disable CS0414 // kept for the design tools' ordering of show animations; nothing at run time reads it
+        [HideInInspector] [Serialize] private int m_order = 0;
+#pragma warning restore CS0414
+        private TweenBase m_tween = Tween.idle();
+
+        protected override void OnCreated()
+        {
+            m_layoutRect ??= SceneObject.GetComponent<LayoutRect>() ?? SceneObject.AddComponent<LayoutRect>();
+            m_alphaGroup ??= SceneObject.GetComponent<FadeGroup>();
+        }
+
+        protected override void OnEnabled()
+        {
+            m_tween.Cancel();
+            if (m_asset is null) throw new InvalidOperationException($"{nameof(UIShowAnimation)} on '{SceneObject.Name}' has no tween asset.");
+            m_tween = m_asset.CreateTween(this);
+            SceneObject.StartTween(m_tween, TweenStartMode.Immediate);
+        }
+
+        /// <summary>The name is ignored: the kind alone picks the rectangle or the alpha group.</summary>
+        public virtual T GetInjection<T>(string name) where T : StageObject
+        {
+            if (typeof(T) == typeof(LayoutRect) && m_layoutRect is not null) return (T)(object)m_layoutRect;
+            if (typeof(T) == typeof(FadeGroup) && m_alphaGroup is not null) return (T)(object)m_alphaGroup;
+            throw TweenAsset.InjectionNotFound<T>(name);
+        }
+    }
+}
