@@ -13,6 +13,9 @@ namespace Stage
         public float NormalImpulse, TangentImpulse1, TangentImpulse2, PositionImpulse;
         public Vector3 RA, RB;
         public float NormalMass, TangentMass1, TangentMass2, VelocityBias, PositionBias;
+
+        /// <summary>The approach speed of a bounce whose gap this step closed; the bounce itself happens on touching.</summary>
+        public float PendingBounce;
     }
 
     /// <summary>Two colliders whose bounds meet, kept from step to step while they do.</summary>

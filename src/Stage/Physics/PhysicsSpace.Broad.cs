@@ -299,6 +299,7 @@ namespace Stage
                         mp.NormalImpulse = old[k].NormalImpulse;
                         mp.TangentImpulse1 = old[k].TangentImpulse1;
                         mp.TangentImpulse2 = old[k].TangentImpulse2;
+                        mp.PendingBounce = old[k].PendingBounce;
                     }
                 }
             }

@@ -45,17 +45,20 @@ namespace Stage
                     if (k == 0) p.RelativeVelocity = vrel;
                     float vn = Vector3.Dot(vrel, n);
                     float sep = mp.Separation;
-                    bool bounces = p.Restitution > 0 && vn < -BounceThreshold;
                     if (sep > 0)
                     {
-                        // A gap: allow the approach that just closes it, or bounce now if the step would cross it.
-                        mp.VelocityBias = bounces && vn * dt + sep < 0 ? -p.Restitution * vn : -sep / dt;
+                        // A gap: allow just the approach that closes it. A bounce waits until the surfaces touch, with
+                        // the speed of this approach, so a ball turns at the floor and not a step's travel above it.
+                        mp.VelocityBias = -sep / dt;
                         mp.PositionBias = 0;
+                        mp.PendingBounce = p.Restitution > 0 && vn < -BounceThreshold && vn * dt + sep < 0 ? vn : 0;
                     }
                     else
                     {
-                        mp.VelocityBias = bounces ? -p.Restitution * vn : 0;
+                        float approach = MathF.Min(vn, mp.PendingBounce);
+                        mp.VelocityBias = p.Restitution > 0 && approach < -BounceThreshold ? -p.Restitution * approach : 0;
                         mp.PositionBias = sep < -Slop ? MathF.Min(Baumgarte * (-sep - Slop) / dt, MaxCorrectionSpeed) : 0;
+                        mp.PendingBounce = 0;
                     }
                     mp.PositionImpulse = 0;
                 }
