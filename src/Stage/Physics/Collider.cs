@@ -17,12 +17,10 @@ namespace Stage
         // Space state, owned by PhysicsSpace.
         internal PhysicsSpace? Space;
         internal WorldShape Shape;
-        internal bool InSpace;
         internal int ShapeVersion = int.MinValue;
         internal Body? CachedBody;
         internal int ProxyKind; // 0: none, 1: static tree, 2: moving list
         internal bool PromotedToMoving;
-        internal int Slot = -1;
 
         /// <summary>A disabled collider takes part in nothing; switching it is seen by the next fixed step.</summary>
         public bool Enabled
@@ -33,6 +31,7 @@ namespace Stage
                 if (m_enabled == value) return;
                 m_enabled = value;
                 CachedBody?.MarkMassDirty();
+                Space?.MarkCollidersDirty();
             }
         }
 
@@ -110,6 +109,7 @@ namespace Stage
         internal override void OnDetached()
         {
             CachedBody?.MarkMassDirty();
+            Space?.MarkMemberGone();
         }
 
         /// <summary>Volume, centre and inertia per unit mass about the centre, in the shape's own frame.</summary>

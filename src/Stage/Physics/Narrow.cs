@@ -296,7 +296,7 @@ namespace Stage
             float lo = 0, hi = 1;
             float x1 = hi - g * (hi - lo), x2 = lo + g * (hi - lo);
             float f1 = DistToBox2(p0 + d * x1, h), f2 = DistToBox2(p0 + d * x2, h);
-            for (int i = 0; i < 40 && hi - lo > 1e-6f; i++)
+            for (int i = 0; i < 28 && hi - lo > 1e-5f; i++)
             {
                 if (f1 <= f2)
                 {

@@ -263,7 +263,6 @@ namespace Stage
                 p.BodyB = bb?.SolverIndex ?? 0;
                 p.Solid = true;
                 float margin = ContactOffset + (ba?.SpeculativeDistance ?? 0) + (bb?.SpeculativeDistance ?? 0);
-                p.Margin = margin;
                 Narrow.Collide(in a.Shape, in b.Shape, margin, r);
                 StoreManifold(p, r);
                 contacts += p.Count;
