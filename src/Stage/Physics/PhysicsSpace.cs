@@ -39,8 +39,6 @@ namespace Stage
 
         public Vector3 Gravity { get; set; }
 
-        public float FixedDelta => m_world.Options.FixedDeltaTime;
-
         public int VelocityIterations { get; set; } = 8;
 
         public int PositionIterations { get; set; } = 3;

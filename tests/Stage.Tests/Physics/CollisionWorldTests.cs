@@ -211,6 +211,25 @@ namespace Stage.Tests.Physics
             Assert.Equal(expected, m_log.ToArray());
         }
 
+        private sealed class Thrower : Script
+        {
+            protected override void OnTriggerEnter(Collider other) => throw new System.InvalidOperationException("boom");
+        }
+
+        [Fact]
+        public void A_throwing_callback_is_logged_and_the_others_still_hear_the_event()
+        {
+            var zone = Make.Box("Zone", Vector3.Zero, new Vector3(4, 4, 4));
+            zone.IsTrigger = true;
+            zone.SceneObject.AddComponent<Thrower>();
+            Make.Listen(zone.SceneObject, m_log);
+            var ball = Make.Dynamic(Make.Sphere("Ball", Vector3.Zero, 0.5f));
+            ball.UseGravity = false;
+            Frames(2);
+            Assert.Equal(new[] { "Zone:Enter:Ball", "Zone:Stay:Ball" }, m_log.ToArray());
+            Assert.True(Log.Contains("boom"));
+        }
+
         [Fact]
         public void Pairs_report_in_creation_order()
         {
