@@ -612,6 +612,13 @@ namespace Stage
             }
         }
 
+        /// <summary>Half the shape's thinnest dimension.</summary>
+        internal static float MinExtent(in WorldShape s) => s.Kind switch
+        {
+            ShapeKind.Box => MathF.Min(s.HalfExtents.X, MathF.Min(s.HalfExtents.Y, s.HalfExtents.Z)),
+            _ => s.Radius,
+        };
+
         internal static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
 
         internal static Vector3 With(Vector3 v, int i, float value)
