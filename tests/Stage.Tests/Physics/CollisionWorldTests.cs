@@ -231,6 +231,27 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
+        public void Only_pairs_with_a_dynamic_body_report_contacts_and_a_body_added_later_joins()
+        {
+            Make.Ground();
+            var kin = Make.Box("Kin", new Vector3(0, 0.5f, 0), Vector3.One);
+            Make.Dynamic(kin).IsKinematic = true;
+            var wall = Make.Box("Wall", new Vector3(0.9f, 0.5f, 0), Vector3.One);
+            Make.Listen(kin.SceneObject, m_log);
+            Make.Listen(wall.SceneObject, m_log);
+            Frames(5);
+            Assert.Empty(m_log);
+
+            // A body added to the static wall at run time makes it dynamic: it touches the ground and the kinematic box.
+            Make.Dynamic(wall);
+            Frames(2);
+            Assert.Contains("Wall:Begin:Ground", m_log);
+            Assert.Contains("Wall:Begin:Kin", m_log);
+            Assert.Contains("Kin:Begin:Wall", m_log);
+            Assert.DoesNotContain("Kin:Begin:Ground", m_log);
+        }
+
+        [Fact]
         public void Pairs_report_in_creation_order()
         {
             var zone = Make.Box("Zone", Vector3.Zero, new Vector3(10, 1, 1));
