@@ -18,6 +18,10 @@ namespace Bench.Stage
         private Body[] m_bodies = null!;
         private int m_step;
 
+        /// <summary>"kicked": one body thrown up every step; "resting": everything lies still on the floor.</summary>
+        [Params("kicked", "resting")]
+        public string Motion { get; set; } = "kicked";
+
         [GlobalSetup]
         public void Setup()
         {
@@ -68,6 +72,7 @@ namespace Bench.Stage
 
         private void Push()
         {
+            if (Motion == "resting") return;
             m_step++;
             var b = m_bodies[m_step % m_bodies.Length];
             b.AddForce(new Vector3(((m_step / m_bodies.Length) & 1) == 0 ? 3 : -3, 6, 0), ForceMode.VelocityChange);

@@ -234,6 +234,8 @@ namespace Stage
             world.PhysicsSpace.AddBody(this);
         }
 
+        internal override void OnDetached() => Space?.MarkMemberGone();
+
         internal bool IsLive => !IsDestroying && IsAttached && SceneObject.ActiveInHierarchy;
 
         internal bool IsDynamic => !m_kinematic;

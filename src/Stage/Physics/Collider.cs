@@ -17,12 +17,10 @@ namespace Stage
         // Space state, owned by PhysicsSpace.
         internal PhysicsSpace? Space;
         internal WorldShape Shape;
-        internal bool InSpace;
         internal int ShapeVersion = int.MinValue;
         internal Body? CachedBody;
         internal int ProxyKind; // 0: none, 1: static tree, 2: moving list
         internal bool PromotedToMoving;
-        internal int Slot = -1;
 
         /// <summary>A disabled collider takes part in nothing; switching it is seen by the next fixed step.</summary>
         public bool Enabled
@@ -33,6 +31,7 @@ namespace Stage
                 if (m_enabled == value) return;
                 m_enabled = value;
                 CachedBody?.MarkMassDirty();
+                Space?.MarkCollidersDirty();
             }
         }
 
@@ -110,6 +109,7 @@ namespace Stage
         internal override void OnDetached()
         {
             CachedBody?.MarkMassDirty();
+            Space?.MarkMemberGone();
         }
 
         /// <summary>Volume, centre and inertia per unit mass about the centre, in the shape's own frame.</summary>
@@ -118,167 +118,5 @@ namespace Stage
         internal abstract Vector3 UnitInertia(in WorldShape s);
 
         protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
-    }
-
-    /// <summary>An oriented box.</summary>
-    public sealed class BoxCollider : Collider
-    {
-        private Vector3 m_size = Vector3.One;
-        private Vector3 m_center;
-
-        /// <summary>Full size in the object's local units.</summary>
-        public Vector3 Size
-        {
-            get => m_size;
-            set
-            {
-                m_size = Vector3.Abs(value);
-                ShapeChanged();
-            }
-        }
-
-        public Vector3 Center
-        {
-            get => m_center;
-            set
-            {
-                m_center = value;
-                ShapeChanged();
-            }
-        }
-
-        internal override void BuildShape(ref WorldShape shape)
-        {
-            var t = Transform;
-            shape = WorldShape.Box(t.TransformPoint(m_center), t.Rotation, m_size * t.LossyScale * 0.5f);
-        }
-
-        internal override float Volume(in WorldShape s) => 8 * s.HalfExtents.X * s.HalfExtents.Y * s.HalfExtents.Z;
-
-        internal override Vector3 UnitInertia(in WorldShape s)
-        {
-            var d = s.HalfExtents * 2;
-            var sq = d * d;
-            return new Vector3(sq.Y + sq.Z, sq.X + sq.Z, sq.X + sq.Y) / 12f;
-        }
-    }
-
-    public sealed class SphereCollider : Collider
-    {
-        private float m_radius = 0.5f;
-        private Vector3 m_center;
-
-        public float Radius
-        {
-            get => m_radius;
-            set
-            {
-                m_radius = MathF.Max(0, value);
-                ShapeChanged();
-            }
-        }
-
-        public Vector3 Center
-        {
-            get => m_center;
-            set
-            {
-                m_center = value;
-                ShapeChanged();
-            }
-        }
-
-        internal override void BuildShape(ref WorldShape shape)
-        {
-            var t = Transform;
-            shape = WorldShape.Sphere(t.TransformPoint(m_center), m_radius * MaxAbs(t.LossyScale));
-        }
-
-        internal override float Volume(in WorldShape s) => 4f / 3f * MathF.PI * s.Radius * s.Radius * s.Radius;
-
-        internal override Vector3 UnitInertia(in WorldShape s) => new(0.4f * s.Radius * s.Radius);
-    }
-
-    /// <summary>A capsule: a segment along one local axis, rounded by its radius; <see cref="Height"/> includes both caps.</summary>
-    public sealed class CapsuleCollider : Collider
-    {
-        private float m_radius = 0.5f;
-        private float m_height = 2f;
-        private int m_direction = 1;
-        private Vector3 m_center;
-
-        public float Radius
-        {
-            get => m_radius;
-            set
-            {
-                m_radius = MathF.Max(0, value);
-                ShapeChanged();
-            }
-        }
-
-        public float Height
-        {
-            get => m_height;
-            set
-            {
-                m_height = MathF.Max(0, value);
-                ShapeChanged();
-            }
-        }
-
-        /// <summary>The local axis of the capsule: 0 x, 1 y, 2 z.</summary>
-        public int Direction
-        {
-            get => m_direction;
-            set
-            {
-                if ((uint)value > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "The direction is 0 (x), 1 (y) or 2 (z).");
-                m_direction = value;
-                ShapeChanged();
-            }
-        }
-
-        public Vector3 Center
-        {
-            get => m_center;
-            set
-            {
-                m_center = value;
-                ShapeChanged();
-            }
-        }
-
-        internal override void BuildShape(ref WorldShape shape)
-        {
-            var t = Transform;
-            var s = Vector3.Abs(t.LossyScale);
-            float axisScale, radiusScale;
-            switch (m_direction)
-            {
-                case 0: axisScale = s.X; radiusScale = MathF.Max(s.Y, s.Z); break;
-                case 2: axisScale = s.Z; radiusScale = MathF.Max(s.X, s.Y); break;
-                default: axisScale = s.Y; radiusScale = MathF.Max(s.X, s.Z); break;
-            }
-            float r = m_radius * radiusScale;
-            float half = MathF.Max(0, m_height * axisScale * 0.5f - r);
-            shape = WorldShape.Capsule(t.TransformPoint(m_center), t.Rotation, m_direction, r, half);
-        }
-
-        internal override float Volume(in WorldShape s)
-            => MathF.PI * s.Radius * s.Radius * (2 * s.HalfHeight + 4f / 3f * s.Radius);
-
-        internal override Vector3 UnitInertia(in WorldShape s)
-        {
-            // A cylinder of the full length is close enough for a solver's needs.
-            float r = s.Radius, l = 2 * (s.HalfHeight + r);
-            float across = (3 * r * r + l * l) / 12f, along = 0.5f * r * r;
-            return m_direction switch
-            {
-                0 => new Vector3(along, across, across),
-                2 => new Vector3(across, across, along),
-                _ => new Vector3(across, along, across),
-            };
-        }
     }
 }

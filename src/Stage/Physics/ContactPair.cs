@@ -12,7 +12,15 @@ namespace Stage
 
         public float NormalImpulse, TangentImpulse1, TangentImpulse2, PositionImpulse;
         public Vector3 RA, RB;
+
+        // Each row's angular directions, r x d, and their images under the inverse inertia, per body.
+        public Vector4 AN, BN, IAN, IBN;
+        public Vector4 AT1, BT1, IAT1, IBT1;
+        public Vector4 AT2, BT2, IAT2, IBT2;
         public float NormalMass, TangentMass1, TangentMass2, VelocityBias, PositionBias;
+
+        /// <summary>The approach speed of a bounce whose gap this step closed; the bounce itself happens on touching.</summary>
+        public float PendingBounce;
     }
 
     /// <summary>Two colliders whose bounds meet, kept from step to step while they do.</summary>
@@ -37,9 +45,14 @@ namespace Stage
         public int Count;
         public readonly ManifoldPoint[] Points = new ManifoldPoint[MaxPoints];
         public float Friction, Restitution;
+
+        /// <summary>The rows' directions scaled per axis by each body's inverse mass.</summary>
+        public Vector4 MAN, MBN, MAT1, MBT1, MAT2, MBT2;
+
+        /// <summary>Normal and tangents, four-wide for the solver.</summary>
+        public Vector4 N4, T14, T24;
         public int BodyA, BodyB;
         public Vector3 RelativeVelocity;
-        public float Margin;
 
         public void Reset(long key, Collider a, Collider b)
         {

@@ -40,6 +40,7 @@ namespace Stage
         private List<ContactPair> m_pairsNext = new(256);
         private readonly Stack<ContactPair> m_pairPool = new(256);
         private readonly NarrowResult m_narrow = new();
+        private float m_stepDelta = 0.02f;
 
         private void RebuildTree()
         {
@@ -92,6 +93,7 @@ namespace Stage
 
         private void BroadPhase(float dt)
         {
+            m_stepDelta = dt;
             if (m_treeDirty) RebuildTree();
             m_movingCount = 0;
             for (int i = 0; i < m_colliders.Count; i++)
@@ -255,6 +257,8 @@ namespace Stage
                     Narrow.Collide(in a.Shape, in b.Shape, 0, r);
                     p.Count = 0;
                     p.Touching = r.Count > 0 && r.MinSeparation() <= 0;
+                    // A fast body can cross a trigger between two steps: test the path it takes in this one.
+                    if (!p.Touching) p.Touching = SweptTouch(p, m_castScratch);
                     continue;
                 }
                 var ba = a.CachedBody;
@@ -263,12 +267,39 @@ namespace Stage
                 p.BodyB = bb?.SolverIndex ?? 0;
                 p.Solid = true;
                 float margin = ContactOffset + (ba?.SpeculativeDistance ?? 0) + (bb?.SpeculativeDistance ?? 0);
-                p.Margin = margin;
                 Narrow.Collide(in a.Shape, in b.Shape, margin, r);
                 StoreManifold(p, r);
                 contacts += p.Count;
             }
             Stats.NoteContacts(contacts);
+        }
+
+        /// <summary>Whether B's motion relative to A during this step passes through A.</summary>
+        private bool SweptTouch(ContactPair p, NarrowResult scratch)
+        {
+            ref var sa = ref SolverOf(p.A.CachedBody);
+            ref var sb = ref SolverOf(p.B.CachedBody);
+            var motion = (sb.V - sa.V) * m_stepDelta;
+            float dist = motion.Length();
+            ref readonly var a = ref p.A.Shape;
+            ref readonly var b = ref p.B.Shape;
+            // Slow motion is seen by the overlap tests of the next steps.
+            if (dist < 0.25f * MathF.Min(Narrow.MinExtent(in a), Narrow.MinExtent(in b))) return false;
+            var d = motion / dist;
+            if (b.Kind == ShapeKind.Box) return Casts.Box(in b, d, dist, in a, scratch, out _, out _, out _);
+            if (a.Kind == ShapeKind.Box) return Casts.Box(in a, -d, dist, in b, scratch, out _, out _, out _);
+            // Round against round: a ray from one core against the other grown by the first's radius.
+            var grown = a;
+            grown.Radius += b.Radius;
+            if (b.Kind == ShapeKind.Sphere) return Casts.Ray(in grown, b.Center, d, dist, out _, out _);
+            if (a.Kind == ShapeKind.Sphere)
+            {
+                var other = b;
+                other.Radius += a.Radius;
+                return Casts.Ray(in other, a.Center, -d, dist, out _, out _);
+            }
+            return Casts.Ray(in grown, b.SegmentA, d, dist, out _, out _) || Casts.Ray(in grown, b.Center, d, dist, out _, out _)
+                || Casts.Ray(in grown, b.SegmentB, d, dist, out _, out _);
         }
 
         /// <summary>Copies the new points in, carrying each matching old point's impulses forward (warm starting).</summary>
@@ -299,6 +330,7 @@ namespace Stage
                         mp.NormalImpulse = old[k].NormalImpulse;
                         mp.TangentImpulse1 = old[k].TangentImpulse1;
                         mp.TangentImpulse2 = old[k].TangentImpulse2;
+                        mp.PendingBounce = old[k].PendingBounce;
                     }
                 }
             }

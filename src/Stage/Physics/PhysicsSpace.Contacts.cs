@@ -33,29 +33,50 @@ namespace Stage
                 var t2 = Vector3.Cross(n, t1);
                 p.Tangent1 = t1;
                 p.Tangent2 = t2;
+                p.N4 = new Vector4(n, 0);
+                p.T14 = new Vector4(t1, 0);
+                p.T24 = new Vector4(t2, 0);
+                p.MAN = A.InvMass4 * p.N4;
+                p.MBN = B.InvMass4 * p.N4;
+                p.MAT1 = A.InvMass4 * p.T14;
+                p.MBT1 = B.InvMass4 * p.T14;
+                p.MAT2 = A.InvMass4 * p.T24;
+                p.MBT2 = B.InvMass4 * p.T24;
+                float linN = Vector4.Dot(p.N4, p.MAN) + Vector4.Dot(p.N4, p.MBN);
+                float linT1 = Vector4.Dot(p.T14, p.MAT1) + Vector4.Dot(p.T14, p.MBT1);
+                float linT2 = Vector4.Dot(p.T24, p.MAT2) + Vector4.Dot(p.T24, p.MBT2);
                 for (int k = 0; k < p.Count; k++)
                 {
                     ref var mp = ref p.Points[k];
                     mp.RA = mp.Position - A.Com;
                     mp.RB = mp.Position - B.Com;
-                    mp.NormalMass = InverseOrZero(EffectiveMass(in A, in B, mp.RA, mp.RB, n));
-                    mp.TangentMass1 = InverseOrZero(EffectiveMass(in A, in B, mp.RA, mp.RB, t1));
-                    mp.TangentMass2 = InverseOrZero(EffectiveMass(in A, in B, mp.RA, mp.RB, t2));
+                    Row(in A, mp.RA, n, out mp.AN, out mp.IAN);
+                    Row(in B, mp.RB, n, out mp.BN, out mp.IBN);
+                    Row(in A, mp.RA, t1, out mp.AT1, out mp.IAT1);
+                    Row(in B, mp.RB, t1, out mp.BT1, out mp.IBT1);
+                    Row(in A, mp.RA, t2, out mp.AT2, out mp.IAT2);
+                    Row(in B, mp.RB, t2, out mp.BT2, out mp.IBT2);
+                    mp.NormalMass = InverseOrZero(linN + Vector4.Dot(mp.AN, mp.IAN) + Vector4.Dot(mp.BN, mp.IBN));
+                    mp.TangentMass1 = InverseOrZero(linT1 + Vector4.Dot(mp.AT1, mp.IAT1) + Vector4.Dot(mp.BT1, mp.IBT1));
+                    mp.TangentMass2 = InverseOrZero(linT2 + Vector4.Dot(mp.AT2, mp.IAT2) + Vector4.Dot(mp.BT2, mp.IBT2));
                     var vrel = B.PointVelocity(mp.RB) - A.PointVelocity(mp.RA);
                     if (k == 0) p.RelativeVelocity = vrel;
                     float vn = Vector3.Dot(vrel, n);
                     float sep = mp.Separation;
-                    bool bounces = p.Restitution > 0 && vn < -BounceThreshold;
                     if (sep > 0)
                     {
-                        // A gap: allow the approach that just closes it, or bounce now if the step would cross it.
-                        mp.VelocityBias = bounces && vn * dt + sep < 0 ? -p.Restitution * vn : -sep / dt;
+                        // A gap: allow just the approach that closes it. A bounce waits until the surfaces touch, with
+                        // the speed of this approach, so a ball turns at the floor and not a step's travel above it.
+                        mp.VelocityBias = -sep / dt;
                         mp.PositionBias = 0;
+                        mp.PendingBounce = p.Restitution > 0 && vn < -BounceThreshold && vn * dt + sep < 0 ? vn : 0;
                     }
                     else
                     {
-                        mp.VelocityBias = bounces ? -p.Restitution * vn : 0;
+                        float approach = MathF.Min(vn, mp.PendingBounce);
+                        mp.VelocityBias = p.Restitution > 0 && approach < -BounceThreshold ? -p.Restitution * approach : 0;
                         mp.PositionBias = sep < -Slop ? MathF.Min(Baumgarte * (-sep - Slop) / dt, MaxCorrectionSpeed) : 0;
+                        mp.PendingBounce = 0;
                     }
                     mp.PositionImpulse = 0;
                 }
@@ -64,12 +85,11 @@ namespace Stage
 
         private static float InverseOrZero(float k) => k > 1e-12f ? 1f / k : 0f;
 
-        private static float EffectiveMass(in SolverBody a, in SolverBody b, Vector3 ra, Vector3 rb, Vector3 n)
+        private static void Row(in SolverBody body, Vector3 r, Vector3 d, out Vector4 angular, out Vector4 inertia)
         {
-            var ca = Vector3.Cross(ra, n);
-            var cb = Vector3.Cross(rb, n);
-            return Vector3.Dot(n, a.InvMass * n) + Vector3.Dot(n, b.InvMass * n)
-                + Vector3.Dot(ca, a.InvInertia.Transform(ca)) + Vector3.Dot(cb, b.InvInertia.Transform(cb));
+            var a = Vector3.Cross(r, d);
+            angular = new Vector4(a, 0);
+            inertia = new Vector4(body.InvInertia.Transform(a), 0);
         }
 
         private void WarmStartContacts()
@@ -84,10 +104,12 @@ namespace Stage
                 for (int k = 0; k < p.Count; k++)
                 {
                     ref var mp = ref p.Points[k];
-                    var P = p.Normal * mp.NormalImpulse + p.Tangent1 * mp.TangentImpulse1 + p.Tangent2 * mp.TangentImpulse2;
-                    if (P == Vector3.Zero) continue;
-                    A.ApplyImpulse(-P, mp.RA);
-                    B.ApplyImpulse(P, mp.RB);
+                    float n = mp.NormalImpulse, t1 = mp.TangentImpulse1, t2 = mp.TangentImpulse2;
+                    if (n == 0 && t1 == 0 && t2 == 0) continue;
+                    A.Lin -= p.MAN * n + p.MAT1 * t1 + p.MAT2 * t2;
+                    A.Ang -= mp.IAN * n + mp.IAT1 * t1 + mp.IAT2 * t2;
+                    B.Lin += p.MBN * n + p.MBT1 * t1 + p.MBT2 * t2;
+                    B.Ang += mp.IBN * n + mp.IBT1 * t1 + mp.IBT2 * t2;
                 }
             }
         }
@@ -99,42 +121,90 @@ namespace Stage
             {
                 var p = m_pairs[pi];
                 if (!Active(p)) continue;
-                ref var A = ref bodies[p.BodyA];
-                ref var B = ref bodies[p.BodyB];
-                var n = p.Normal;
-                for (int k = 0; k < p.Count; k++)
-                {
-                    ref var mp = ref p.Points[k];
-                    // Friction first, bounded by the normal impulse of the last pass.
-                    float limit = p.Friction * mp.NormalImpulse;
-                    var vrel = B.PointVelocity(mp.RB) - A.PointVelocity(mp.RA);
-                    float lambda = -mp.TangentMass1 * Vector3.Dot(vrel, p.Tangent1);
-                    float next = Math.Clamp(mp.TangentImpulse1 + lambda, -limit, limit);
-                    lambda = next - mp.TangentImpulse1;
-                    mp.TangentImpulse1 = next;
-                    var P = p.Tangent1 * lambda;
-                    vrel = B.PointVelocity(mp.RB) - A.PointVelocity(mp.RA);
-                    lambda = -mp.TangentMass2 * Vector3.Dot(vrel, p.Tangent2);
-                    next = Math.Clamp(mp.TangentImpulse2 + lambda, -limit, limit);
-                    lambda = next - mp.TangentImpulse2;
-                    mp.TangentImpulse2 = next;
-                    P += p.Tangent2 * lambda;
-                    A.ApplyImpulse(-P, mp.RA);
-                    B.ApplyImpulse(P, mp.RB);
-                }
-                for (int k = 0; k < p.Count; k++)
-                {
-                    ref var mp = ref p.Points[k];
-                    var vrel = B.PointVelocity(mp.RB) - A.PointVelocity(mp.RA);
-                    float vn = Vector3.Dot(vrel, n);
-                    float lambda = -mp.NormalMass * (vn - mp.VelocityBias);
-                    float next = MathF.Max(mp.NormalImpulse + lambda, 0);
-                    lambda = next - mp.NormalImpulse;
-                    mp.NormalImpulse = next;
-                    var P = n * lambda;
-                    A.ApplyImpulse(-P, mp.RA);
-                    B.ApplyImpulse(P, mp.RB);
-                }
+                // Most contacts touch the static world: those update one body only.
+                if (p.BodyA == 0) SolveAgainstWorld(p, ref bodies[p.BodyB], true);
+                else if (p.BodyB == 0) SolveAgainstWorld(p, ref bodies[p.BodyA], false);
+                else SolveBetween(p, ref bodies[p.BodyA], ref bodies[p.BodyB]);
+            }
+        }
+
+        private static void SolveBetween(ContactPair p, ref SolverBody A, ref SolverBody B)
+        {
+            var n = p.N4;
+            var t1 = p.T14;
+            var t2 = p.T24;
+            for (int k = 0; k < p.Count; k++)
+            {
+                ref var mp = ref p.Points[k];
+                // Friction first, bounded by the normal impulse of the last pass.
+                float limit = p.Friction * mp.NormalImpulse;
+                float v1 = Vector4.Dot(B.Lin - A.Lin, t1) + Vector4.Dot(B.Ang, mp.BT1) - Vector4.Dot(A.Ang, mp.AT1);
+                float next = Math.Clamp(mp.TangentImpulse1 - mp.TangentMass1 * v1, -limit, limit);
+                float l1 = next - mp.TangentImpulse1;
+                mp.TangentImpulse1 = next;
+                float v2 = Vector4.Dot(B.Lin - A.Lin, t2) + Vector4.Dot(B.Ang, mp.BT2) - Vector4.Dot(A.Ang, mp.AT2);
+                next = Math.Clamp(mp.TangentImpulse2 - mp.TangentMass2 * v2, -limit, limit);
+                float l2 = next - mp.TangentImpulse2;
+                mp.TangentImpulse2 = next;
+                A.Lin -= p.MAT1 * l1 + p.MAT2 * l2;
+                A.Ang -= mp.IAT1 * l1 + mp.IAT2 * l2;
+                B.Lin += p.MBT1 * l1 + p.MBT2 * l2;
+                B.Ang += mp.IBT1 * l1 + mp.IBT2 * l2;
+            }
+            for (int k = 0; k < p.Count; k++)
+            {
+                ref var mp = ref p.Points[k];
+                float vn = Vector4.Dot(B.Lin - A.Lin, n) + Vector4.Dot(B.Ang, mp.BN) - Vector4.Dot(A.Ang, mp.AN);
+                float next = MathF.Max(mp.NormalImpulse - mp.NormalMass * (vn - mp.VelocityBias), 0);
+                float lambda = next - mp.NormalImpulse;
+                mp.NormalImpulse = next;
+                A.Lin -= p.MAN * lambda;
+                A.Ang -= mp.IAN * lambda;
+                B.Lin += p.MBN * lambda;
+                B.Ang += mp.IBN * lambda;
+            }
+        }
+
+        /// <summary>One side is the world (at rest, immovable); <paramref name="isB"/> tells which side D is.</summary>
+        private static void SolveAgainstWorld(ContactPair p, ref SolverBody D, bool isB)
+        {
+            // Relative velocity is B's minus A's: D's own when it is B, its negative when it is A.
+            float s = isB ? 1 : -1;
+            var n = p.N4 * s;
+            var t1 = p.T14 * s;
+            var t2 = p.T24 * s;
+            var mn = isB ? p.MBN : -p.MAN;
+            var mt1 = isB ? p.MBT1 : -p.MAT1;
+            var mt2 = isB ? p.MBT2 : -p.MAT2;
+            for (int k = 0; k < p.Count; k++)
+            {
+                ref var mp = ref p.Points[k];
+                float limit = p.Friction * mp.NormalImpulse;
+                var dt1 = isB ? mp.BT1 : -mp.AT1;
+                var it1 = isB ? mp.IBT1 : -mp.IAT1;
+                var dt2 = isB ? mp.BT2 : -mp.AT2;
+                var it2 = isB ? mp.IBT2 : -mp.IAT2;
+                float v1 = Vector4.Dot(D.Lin, t1) + Vector4.Dot(D.Ang, dt1);
+                float next = Math.Clamp(mp.TangentImpulse1 - mp.TangentMass1 * v1, -limit, limit);
+                float l1 = next - mp.TangentImpulse1;
+                mp.TangentImpulse1 = next;
+                float v2 = Vector4.Dot(D.Lin, t2) + Vector4.Dot(D.Ang, dt2);
+                next = Math.Clamp(mp.TangentImpulse2 - mp.TangentMass2 * v2, -limit, limit);
+                float l2 = next - mp.TangentImpulse2;
+                mp.TangentImpulse2 = next;
+                D.Lin += mt1 * l1 + mt2 * l2;
+                D.Ang += it1 * l1 + it2 * l2;
+            }
+            for (int k = 0; k < p.Count; k++)
+            {
+                ref var mp = ref p.Points[k];
+                var dn = isB ? mp.BN : -mp.AN;
+                float vn = Vector4.Dot(D.Lin, n) + Vector4.Dot(D.Ang, dn);
+                float next = MathF.Max(mp.NormalImpulse - mp.NormalMass * (vn - mp.VelocityBias), 0);
+                float lambda = next - mp.NormalImpulse;
+                mp.NormalImpulse = next;
+                D.Lin += mn * lambda;
+                D.Ang += (isB ? mp.IBN : -mp.IAN) * lambda;
             }
         }
 
@@ -147,19 +217,19 @@ namespace Stage
                 if (!Active(p)) continue;
                 ref var A = ref bodies[p.BodyA];
                 ref var B = ref bodies[p.BodyB];
-                var n = p.Normal;
+                var n = p.N4;
                 for (int k = 0; k < p.Count; k++)
                 {
                     ref var mp = ref p.Points[k];
                     if (mp.PositionBias <= 0) continue;
-                    var vp = (B.PV + Vector3.Cross(B.PW, mp.RB)) - (A.PV + Vector3.Cross(A.PW, mp.RA));
-                    float lambda = mp.NormalMass * (mp.PositionBias - Vector3.Dot(vp, n));
-                    float next = MathF.Max(mp.PositionImpulse + lambda, 0);
-                    lambda = next - mp.PositionImpulse;
+                    float vp = Vector4.Dot(B.PLin - A.PLin, n) + Vector4.Dot(B.PAng, mp.BN) - Vector4.Dot(A.PAng, mp.AN);
+                    float next = MathF.Max(mp.PositionImpulse + mp.NormalMass * (mp.PositionBias - vp), 0);
+                    float lambda = next - mp.PositionImpulse;
                     mp.PositionImpulse = next;
-                    var P = n * lambda;
-                    A.ApplyPseudoImpulse(-P, mp.RA);
-                    B.ApplyPseudoImpulse(P, mp.RB);
+                    A.PLin -= p.MAN * lambda;
+                    A.PAng -= mp.IAN * lambda;
+                    B.PLin += p.MBN * lambda;
+                    B.PAng += mp.IBN * lambda;
                 }
             }
         }

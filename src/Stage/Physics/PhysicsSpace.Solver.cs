@@ -6,17 +6,44 @@ namespace Stage
     /// <summary>A body's state while the solver runs: index 0 is the immovable world.</summary>
     internal struct SolverBody
     {
-        public Vector3 V, W;
-
-        /// <summary>Pseudo velocities of the position pass; they move the pose but are not kept.</summary>
-        public Vector3 PV, PW;
-
-        /// <summary>Per-axis inverse mass (0 on frozen axes).</summary>
-        public Vector3 InvMass;
+        // Four-wide (w = 0) so the solver's inner loops work on whole registers.
+        public Vector4 Lin, Ang, PLin, PAng, InvMass4;
 
         public Mat3 InvInertia;
 
         public Vector3 Com;
+
+        public Vector3 V
+        {
+            readonly get => new(Lin.X, Lin.Y, Lin.Z);
+            set => Lin = new Vector4(value, 0);
+        }
+
+        public Vector3 W
+        {
+            readonly get => new(Ang.X, Ang.Y, Ang.Z);
+            set => Ang = new Vector4(value, 0);
+        }
+
+        /// <summary>Pseudo velocities of the position pass; they move the pose but are not kept.</summary>
+        public Vector3 PV
+        {
+            readonly get => new(PLin.X, PLin.Y, PLin.Z);
+            set => PLin = new Vector4(value, 0);
+        }
+
+        public Vector3 PW
+        {
+            readonly get => new(PAng.X, PAng.Y, PAng.Z);
+            set => PAng = new Vector4(value, 0);
+        }
+
+        /// <summary>Per-axis inverse mass (0 on frozen axes).</summary>
+        public Vector3 InvMass
+        {
+            readonly get => new(InvMass4.X, InvMass4.Y, InvMass4.Z);
+            set => InvMass4 = new Vector4(value, 0);
+        }
 
         public void ApplyImpulse(Vector3 impulse, Vector3 r)
         {
@@ -37,7 +64,6 @@ namespace Stage
     {
         private SolverBody[] m_solverBodies = new SolverBody[64];
         private int m_solverCount;
-        private int m_depthSorted;
         private Body[] m_writeOrder = new Body[64];
 
         /// <summary>The solver state of a body in the current step (the world's for null or an absent body).</summary>
@@ -72,7 +98,7 @@ namespace Stage
                 var rot = b.SimRotation;
                 var rm = Mat3.FromQuaternion(rot);
                 sb.Com = b.SimPosition + rm.Transform(b.ComLocal);
-                sb.PV = sb.PW = Vector3.Zero;
+                sb.PLin = sb.PAng = Vector4.Zero;
                 if (b.IsKinematic)
                 {
                     sb.InvMass = Vector3.Zero;
@@ -226,7 +252,6 @@ namespace Stage
                 }
                 m_writeOrder[j] = b;
             }
-            m_depthSorted = n;
             for (int i = 0; i < n; i++)
             {
                 var b = m_writeOrder[i];

@@ -25,6 +25,7 @@ namespace Stage
         private readonly List<long> m_ignoredPairs = new();
         private readonly List<long> m_ignoredBodyPairs = new();
         private bool m_collidersDirty = true;
+        private bool m_membersGone;
 
         private static readonly Predicate<Collider> s_colliderGone = c => c.IsDestroyed;
         private static readonly Predicate<Body> s_bodyGone = b => b.IsDestroyed;
@@ -38,11 +39,9 @@ namespace Stage
 
         public Vector3 Gravity { get; set; }
 
-        public float FixedDelta => m_world.Options.FixedDeltaTime;
+        public int VelocityIterations { get; set; } = 8;
 
-        public int VelocityIterations { get; set; } = 10;
-
-        public int PositionIterations { get; set; } = 4;
+        public int PositionIterations { get; set; } = 3;
 
         /// <summary>Gap below which two surfaces count as touching.</summary>
         public const float ContactOffset = 0.01f;
@@ -112,6 +111,13 @@ namespace Stage
         }
 
         internal void MarkCollidersDirty() => m_collidersDirty = true;
+
+        /// <summary>A collider or body was destroyed: the lists drop it at the next sync.</summary>
+        internal void MarkMemberGone()
+        {
+            m_membersGone = true;
+            m_collidersDirty = true;
+        }
 
         public void AddConstraint(IPhysicsConstraint constraint)
         {
@@ -186,51 +192,62 @@ namespace Stage
         /// <summary>Drops destroyed members, then places every live collider from its transform.</summary>
         internal void SyncColliders()
         {
-            m_colliders.RemoveAll(s_colliderGone);
-            m_bodies.RemoveAll(s_bodyGone);
+            if (m_membersGone)
+            {
+                m_membersGone = false;
+                m_colliders.RemoveAll(s_colliderGone);
+                m_bodies.RemoveAll(s_bodyGone);
+                m_treeDirty = true;
+            }
             for (int i = 0; i < m_bodies.Count; i++) m_bodies[i].Colliders.Clear();
             bool treeChanged = false;
             for (int i = 0; i < m_colliders.Count; i++)
             {
                 var c = m_colliders[i];
-                c.Slot = i;
                 bool live = c.IsLive;
-                Body? body = null;
-                if (live)
+                if (!live)
                 {
-                    // The owner can only change with the pose (a new parent moves the pose) or when a body comes or goes.
-                    if (c.Transform.PoseVersion == c.ShapeVersion && (c.CachedBody is null || c.CachedBody.IsLive)) body = c.CachedBody;
-                    else body = c.SceneObject.GetComponentInParent<Body>(includeInactive: true);
-                    if (body is not null && !body.IsLive) body = null;
+                    // Kept: the last body still hears the end of this collider's contacts.
+                    if (c.ProxyKind != 0)
+                    {
+                        if (c.ProxyKind == 1) treeChanged = true;
+                        c.ProxyKind = 0;
+                        c.CachedBody?.MarkMassDirty();
+                    }
+                    continue;
                 }
-                if (!ReferenceEquals(body, c.CachedBody))
+                var t = c.Transform;
+                int version = t.PoseVersion;
+                var cached = c.CachedBody;
+                // An unmoved static collider: nothing to do. The owner can only change with the pose (a new parent
+                // moves the pose) or when a body comes (which resets every shape version) or goes.
+                if (version == c.ShapeVersion && c.ProxyKind == 1 && cached is null) continue;
+                Body? body = version == c.ShapeVersion && (cached is null || cached.IsLive)
+                    ? cached
+                    : c.SceneObject.GetComponentInParent<Body>(includeInactive: true);
+                if (body is not null && !body.IsLive) body = null;
+                if (!ReferenceEquals(body, cached) || c.ProxyKind == 0)
                 {
-                    c.CachedBody?.MarkMassDirty();
+                    cached?.MarkMassDirty();
                     body?.MarkMassDirty();
-                    if (live || body is not null) c.CachedBody = body;
+                    c.CachedBody = body;
                     c.ShapeVersion = int.MinValue;
                 }
-                int kind = 0;
-                if (live)
+                if (version != c.ShapeVersion)
                 {
-                    int version = c.Transform.PoseVersion;
-                    if (version != c.ShapeVersion)
-                    {
-                        // A static collider that moves after it was placed is tracked with the moving ones from then on.
-                        if (body is null && c.ProxyKind == 1 && c.ShapeVersion != int.MinValue) c.PromotedToMoving = true;
-                        c.BuildShape(ref c.Shape);
-                        c.ShapeVersion = version;
-                        if (c.ProxyKind == 1) treeChanged = true;
-                    }
-                    kind = body is null && !c.PromotedToMoving ? 1 : 2;
-                    body?.Colliders.Add(c);
+                    // A static collider that moves after it was placed is tracked with the moving ones from then on.
+                    if (body is null && c.ProxyKind == 1 && c.ShapeVersion != int.MinValue) c.PromotedToMoving = true;
+                    c.BuildShape(ref c.Shape);
+                    c.ShapeVersion = version;
+                    if (c.ProxyKind == 1) treeChanged = true;
                 }
+                int kind = body is null && !c.PromotedToMoving ? 1 : 2;
+                body?.Colliders.Add(c);
                 if (kind != c.ProxyKind)
                 {
                     if (kind == 1 || c.ProxyKind == 1) treeChanged = true;
                     c.ProxyKind = kind;
                 }
-                c.InSpace = live;
             }
             if (treeChanged) m_treeDirty = true;
             m_collidersDirty = false;

@@ -13,7 +13,7 @@ namespace Stage
 
         /// <summary>
         /// The contact is over: the colliders parted, or one was disabled, destroyed or deactivated, or the pair is now
-        /// ignored. Sent in the next fixed step; its contact has no points.
+        /// ignored. Sent by the first fixed step that sees it; its contact has no points.
         /// </summary>
         protected virtual void OnContactEnd(Contact contact) { }
 

@@ -123,6 +123,18 @@ namespace Stage.Tests.Physics
             Assert.False(Stage.Physics.BoxCast(center, half, -Vector3.UnitY, out _, Quaternion.Identity, 0.2f, mask, TriggerQuery.Ignore));
         }
 
+        [Theory]
+        [InlineData(20f)]
+        [InlineData(-35f)]
+        public void A_box_cast_onto_a_slope_reports_the_slope_normal(float degrees)
+        {
+            var q = StageMath.Euler(0, 0, degrees);
+            var slope = Make.Box("Slope", Vector3.Zero, new Vector3(20, 1, 4), q);
+            Assert.True(Stage.Physics.BoxCast(new Vector3(0.3f, 3, 0), new Vector3(0.5f, 0.25f, 0.5f), -Vector3.UnitY, out var hit, Quaternion.Identity, 10));
+            Assert.Same(slope, hit.Collider);
+            Assert.True(StageMath.Approximately(Vector3.Transform(Vector3.UnitY, q), hit.Normal, 1e-3f), $"{hit.Normal}");
+        }
+
         [Fact]
         public void Casts_see_colliders_made_disabled_or_moved_since_the_last_step()
         {

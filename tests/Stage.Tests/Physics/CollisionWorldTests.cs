@@ -211,6 +211,46 @@ namespace Stage.Tests.Physics
             Assert.Equal(expected, m_log.ToArray());
         }
 
+        private sealed class Thrower : Script
+        {
+            protected override void OnTriggerEnter(Collider other) => throw new System.InvalidOperationException("boom");
+        }
+
+        [Fact]
+        public void A_throwing_callback_is_logged_and_the_others_still_hear_the_event()
+        {
+            var zone = Make.Box("Zone", Vector3.Zero, new Vector3(4, 4, 4));
+            zone.IsTrigger = true;
+            zone.SceneObject.AddComponent<Thrower>();
+            Make.Listen(zone.SceneObject, m_log);
+            var ball = Make.Dynamic(Make.Sphere("Ball", Vector3.Zero, 0.5f));
+            ball.UseGravity = false;
+            Frames(2);
+            Assert.Equal(new[] { "Zone:Enter:Ball", "Zone:Stay:Ball" }, m_log.ToArray());
+            Assert.True(Log.Contains("boom"));
+        }
+
+        [Fact]
+        public void Only_pairs_with_a_dynamic_body_report_contacts_and_a_body_added_later_joins()
+        {
+            Make.Ground();
+            var kin = Make.Box("Kin", new Vector3(0, 0.5f, 0), Vector3.One);
+            Make.Dynamic(kin).IsKinematic = true;
+            var wall = Make.Box("Wall", new Vector3(0.9f, 0.5f, 0), Vector3.One);
+            Make.Listen(kin.SceneObject, m_log);
+            Make.Listen(wall.SceneObject, m_log);
+            Frames(5);
+            Assert.Empty(m_log);
+
+            // A body added to the static wall at run time makes it dynamic: it touches the ground and the kinematic box.
+            Make.Dynamic(wall);
+            Frames(2);
+            Assert.Contains("Wall:Begin:Ground", m_log);
+            Assert.Contains("Wall:Begin:Kin", m_log);
+            Assert.Contains("Kin:Begin:Wall", m_log);
+            Assert.DoesNotContain("Kin:Begin:Ground", m_log);
+        }
+
         [Fact]
         public void Pairs_report_in_creation_order()
         {

@@ -31,6 +31,36 @@ namespace Stage.Tests.Physics
             Assert.NotNull(wall);
         }
 
+        [Theory]
+        [InlineData("box trigger", "sphere")]
+        [InlineData("box trigger", "box")]
+        [InlineData("sphere trigger", "sphere")]
+        [InlineData("capsule trigger", "capsule")]
+        public void A_fast_body_crossing_a_trigger_between_two_steps_still_enters_and_exits(string trigger, string shape)
+        {
+            // At 80 units per second the body moves 1.6 per step: it never overlaps the thin trigger at a step.
+            Collider zone = trigger switch
+            {
+                "box trigger" => Make.Box("Coin", new Vector3(0.6f, 0, 0), new Vector3(0.3f, 1, 1)),
+                "sphere trigger" => Make.Sphere("Coin", new Vector3(0.6f, 0, 0), 0.3f),
+                _ => Make.Capsule("Coin", new Vector3(0.6f, 0, 0), 0.15f, 1f),
+            };
+            zone.IsTrigger = true;
+            var log = new System.Collections.Generic.List<string>();
+            Make.Listen(zone.SceneObject, log);
+            Collider c = shape switch
+            {
+                "sphere" => Make.Sphere("Hammer", new Vector3(-0.5f, 0, 0), 0.15f),
+                "box" => Make.Box("Hammer", new Vector3(-0.5f, 0, 0), new Vector3(0.3f)),
+                _ => Make.Capsule("Hammer", new Vector3(-0.5f, 0, 0), 0.15f, 0.6f),
+            };
+            var body = Make.Dynamic(c, 0.2f);
+            body.UseGravity = false;
+            body.Velocity = new Vector3(80, 0, 0);
+            Frames(3);
+            Assert.Equal(new[] { "Coin:Enter:Hammer", "Coin:Exit:Hammer" }, log.ToArray());
+        }
+
         private sealed class Spinner : Script
         {
             public Body? Bar;
