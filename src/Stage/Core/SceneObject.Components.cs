@@ -33,6 +33,8 @@ namespace Stage
                 return t;
             }
             component.Attach(this);
+            // A component joining an object that is marked for destruction is marked too: it gets no frame callbacks.
+            if (MarkedForDestroy) component.MarkedForDestroy = true;
             m_components.Add(component);
             World?.RegisterComponent(component, m_activeInHierarchy);
             component.OnAdded();
@@ -158,10 +160,11 @@ namespace Stage
         /// <summary>Removes one component now: its disabled and destroyed callbacks run, then it is gone.</summary>
         internal void RemoveComponentNow(Component component)
         {
-            int index = m_components.IndexOf(component);
-            if (index < 0) return;
+            if (!m_components.Contains(component)) return;
+            // The callbacks may add or destroy other components, or this one again: find it afresh afterwards.
             World?.UnregisterComponent(component, withCallbacks: true);
-            m_components.RemoveAt(index);
+            if (component.IsDestroyed) return;
+            m_components.Remove(component);
             component.MarkDestroyedByOwner();
             component.OnDetached();
         }

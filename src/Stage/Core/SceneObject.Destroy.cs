@@ -31,38 +31,68 @@ namespace Stage
         private protected override void DestroyNow()
         {
             if (IsDestroyed) return;
-            var tree = new List<SceneObject>();
-            CollectPostOrder(tree);
-            foreach (var obj in tree) obj.IsBeingTornDown = true;
+            DestroyTreesNow(new[] { this });
+        }
 
-            var world = World;
-            if (world is not null && !world.IsTornDown)
+        /// <summary>
+        /// Destroys several trees together: every live script of all of them is disabled before any destroyed callback
+        /// runs. Objects that join a tree during these callbacks are destroyed with it. Callbacks may add or destroy
+        /// components and objects freely: each pass walks a snapshot.
+        /// </summary>
+        internal static void DestroyTreesNow(IReadOnlyList<SceneObject> roots)
+        {
+            var done = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+            var tree = new List<SceneObject>();
+            while (true)
             {
+                tree.Clear();
+                foreach (var root in roots)
+                    if (!root.IsDestroyed) root.CollectPostOrder(tree);
+                tree.RemoveAll(o => done.Contains(o) || o.IsDestroyed);
+                if (tree.Count == 0) break;
                 foreach (var obj in tree)
                 {
+                    obj.IsBeingTornDown = true;
+                    done.Add(obj);
+                }
+                var batch = tree.ToArray();
+                foreach (var obj in batch)
+                {
+                    var world = obj.World;
+                    if (world is null || world.IsTornDown) continue;
                     world.StopRoutinesOf(obj);
-                    foreach (var c in obj.m_components)
+                    foreach (var c in obj.m_components.ToArray())
                         if (c is Script s) world.DisableForDestroy(s);
                 }
-                foreach (var obj in tree)
+                foreach (var obj in batch)
                 {
-                    foreach (var c in obj.m_components)
+                    var world = obj.World;
+                    if (world is null || world.IsTornDown) continue;
+                    foreach (var c in obj.m_components.ToArray())
                         if (c is Script s) world.SendDestroyed(s);
                 }
             }
 
-            var parent = m_transform.Parent;
-            if (parent is not null)
+            foreach (var root in roots)
             {
-                parent.RemoveChildOnDestroy(m_transform);
-                m_transform.ClearParentOnDestroy();
-            }
-            else
-            {
-                Scene?.RemoveRoot(this);
+                if (root.IsDestroyed) continue;
+                var parent = root.m_transform.Parent;
+                if (parent is not null)
+                {
+                    parent.RemoveChildOnDestroy(root.m_transform);
+                    root.m_transform.ClearParentOnDestroy();
+                }
+                else
+                {
+                    root.Scene?.RemoveRoot(root);
+                }
             }
 
-            foreach (var obj in tree) obj.FinishDestroy();
+            tree.Clear();
+            foreach (var root in roots)
+                if (!root.IsDestroyed) root.CollectPostOrder(tree);
+            foreach (var obj in tree)
+                if (!obj.IsDestroyed) obj.FinishDestroy();
         }
 
         private void CollectPostOrder(List<SceneObject> into)
@@ -76,9 +106,8 @@ namespace Stage
         {
             var world = World;
             m_activeInHierarchy = false;
-            for (int i = 0; i < m_components.Count; i++)
+            foreach (var c in m_components.ToArray())
             {
-                var c = m_components[i];
                 world?.UnregisterComponent(c, withCallbacks: false);
                 c.MarkDestroyedByOwner();
                 c.OnDetached();

@@ -151,6 +151,7 @@ namespace Stage
             {
                 SetSceneRecursive(newParent.SceneObject.Scene!);
             }
+            if (newParent is not null && newParent.SceneObject.MarkedForDestroy && !MarkedForDestroy) MarkTree();
             RefreshActive(newParent is null || newParent.SceneObject.m_activeInHierarchy);
         }
 

@@ -84,7 +84,9 @@ namespace Stage
             var world = World.CurrentOrNull;
             if (world is not null && !world.IsTornDown && !world.IsMainThread)
             {
-                world.Post(() => Publish(entry));
+                // Queued here and flushed at the drain point, or at quit and teardown, so no entry is lost.
+                s_pending.Enqueue(entry);
+                world.Post(s_flushPending);
                 return;
             }
             if (world is null || world.IsTornDown)
@@ -95,32 +97,48 @@ namespace Stage
             Publish(entry);
         }
 
+        private static readonly System.Collections.Concurrent.ConcurrentQueue<LogEntry> s_pending = new();
+        private static readonly Action s_flushPending = FlushPending;
+
+        /// <summary>Delivers the entries written on other threads that have not been delivered yet, in order.</summary>
+        internal static void FlushPending()
+        {
+            while (s_pending.TryDequeue(out var entry))
+            {
+                lock (s_gate) Publish(entry);
+            }
+        }
+
         private static void Publish(LogEntry entry)
         {
             if (ConsoleEnabled && entry.Kind >= ConsoleMinimumKind) WriteConsole(entry);
             LogCapture[] captures;
             lock (s_gate) captures = s_captures.Count == 0 ? System.Array.Empty<LogCapture>() : s_captures.ToArray();
             foreach (var c in captures) c.Add(entry);
+            // A throwing listener must not throw into the code that logged, nor keep the entry from the other listeners;
+            // its failure goes to the standard error sink, never back into the log (which would recurse).
             try
             {
                 MessageLogged?.Invoke(entry.Message, entry.StackTrace, entry.Kind);
+            }
+            catch (Exception e)
+            {
+                ReportListenerFailure(e);
+            }
+            try
+            {
                 EntryLogged?.Invoke(entry);
             }
-            catch (Exception e) when (Interlocked.Increment(ref s_reentry) == 1)
+            catch (Exception e)
             {
-                // A throwing log listener must not throw into the code that logged; report it once on the sink.
-                try
-                {
-                    if (ConsoleEnabled) Console.Error.WriteLine($"[Exception] log listener failed: {e}");
-                }
-                finally
-                {
-                    Interlocked.Decrement(ref s_reentry);
-                }
+                ReportListenerFailure(e);
             }
         }
 
-        private static int s_reentry;
+        private static void ReportListenerFailure(Exception e)
+        {
+            if (ConsoleEnabled) Console.Error.WriteLine($"[Exception] log listener failed: {e}");
+        }
 
         private static void WriteConsole(LogEntry entry)
         {

@@ -38,9 +38,24 @@ namespace Stage
                 var r = m_routines[i];
                 if (!r.IsRunning || r.Owner.MarkedForDestroy) continue;
                 if (r.Kind is Routine.WaitKind.FixedStep or Routine.WaitKind.FrameEnd) continue;
-                if (r.ReadyInFrame(m_world)) r.Advance(m_world);
+                if (IsReady(r)) r.Advance(m_world);
             }
             m_routines.RemoveAll(static r => !r.IsRunning);
+        }
+
+        /// <summary>Whether a routine's wait is over; a wait that throws ends that routine alone, logged.</summary>
+        private bool IsReady(Routine r)
+        {
+            try
+            {
+                return r.ReadyInFrame(m_world);
+            }
+            catch (System.Exception e)
+            {
+                r.Stop();
+                m_world.ReportException(e, r.Owner);
+                return false;
+            }
         }
 
         public void ResumeFixedStep() => ResumeList(ref m_fixedWaiters, ref m_fixedSwap, Routine.WaitKind.FixedStep);

@@ -219,8 +219,24 @@ namespace Stage
             {
                 m_destroyBatch.AddRange(m_destroyQueue);
                 m_destroyQueue.Clear();
-                foreach (var obj in m_destroyBatch) StageObject.DestroyImmediate(obj);
-                m_destroyBatch.Clear();
+                try
+                {
+                    foreach (var obj in m_destroyBatch)
+                    {
+                        try
+                        {
+                            StageObject.DestroyImmediate(obj);
+                        }
+                        catch (Exception e)
+                        {
+                            ReportException(e, obj);
+                        }
+                    }
+                }
+                finally
+                {
+                    m_destroyBatch.Clear();
+                }
             }
         }
     }

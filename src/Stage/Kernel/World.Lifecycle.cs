@@ -17,7 +17,10 @@ namespace Stage
 
         public bool QuitRequested => m_quitRequested;
 
-        /// <summary>Raised after the quit callbacks, before the objects are destroyed (stores save here).</summary>
+        /// <summary>
+        /// Raised when quitting is over: after the quit callbacks and the destruction of every object, so that stores
+        /// saving here also keep what was set during the teardown.
+        /// </summary>
         public event Action? QuitCallbacksDone;
 
         /// <summary>Raised after a scene has become the active one.</summary>
@@ -48,6 +51,13 @@ namespace Stage
                 var s = m_quit[i];
                 if (s.Live) Guard(s, static x => x.InvokeQuit());
             }
+            var roots = new List<SceneObject>(ActiveScene.GetRootObjects());
+            roots.AddRange(KeptScene.GetRootObjects());
+            DestroyTrees(roots);
+            RunDeferredDestroys();
+            // Entries and actions handed over by other threads until now still arrive.
+            Drain();
+            StageLog.FlushPending();
             try
             {
                 QuitCallbacksDone?.Invoke();
@@ -56,9 +66,6 @@ namespace Stage
             {
                 ReportException(e, this);
             }
-            DestroyScene(ActiveScene);
-            DestroyScene(KeptScene);
-            RunDeferredDestroys();
             Compact();
         }
 
@@ -116,9 +123,19 @@ namespace Stage
             }
         }
 
-        private void DestroyScene(Scene scene)
+        private void DestroyScene(Scene scene) => DestroyTrees(scene.GetRootObjects());
+
+        private void DestroyTrees(IReadOnlyList<SceneObject> roots)
         {
-            foreach (var root in scene.GetRootObjects()) StageObject.DestroyImmediate(root);
+            if (roots.Count == 0) return;
+            try
+            {
+                SceneObject.DestroyTreesNow(roots);
+            }
+            catch (Exception e)
+            {
+                ReportException(e, this);
+            }
         }
     }
 }

@@ -85,6 +85,8 @@ namespace Stage
         public void Dispose()
         {
             if (IsTornDown) return;
+            // Log entries written on other threads and not delivered yet still reach the sinks.
+            StageLog.FlushPending();
             IsTornDown = true;
             foreach (var obj in m_objects) obj?.Abandon();
             m_objects.Clear();

@@ -176,27 +176,165 @@ namespace Stage.Tests.Kernel
         }
 
         [Fact]
-        public void QuitRunsQuitCallbacksThenDisablesAndDestroysEverything()
+        public void QuitRunsQuitCallbacksThenDisablesEverythingThenDestroysIt()
         {
             var kept = new SceneObject("kept");
             kept.KeepAcrossScenes();
             Add(kept, "k");
             Add(new SceneObject("s"), "s");
-            bool saved = false;
-            World.QuitCallbacksDone += () =>
-            {
-                saved = true;
-                m_calls.Add("save");
-            };
+            Add(new SceneObject("t"), "t");
+            World.QuitCallbacksDone += () => m_calls.Add("save");
             Frames(1);
             m_calls.Clear();
             World.Quit();
             Assert.True(World.HasQuit);
-            Assert.True(saved);
-            Assert.Equal(new[] { "k:quit", "s:quit", "save", "s:disabled", "s:destroyed", "k:disabled", "k:destroyed" }, m_calls);
+            Assert.Equal(new[]
+            {
+                "k:quit", "s:quit", "t:quit",
+                "s:disabled", "t:disabled", "k:disabled",
+                "s:destroyed", "t:destroyed", "k:destroyed",
+                "save",
+            }, m_calls);
             Frames(1); // nothing runs any more
-            Assert.Equal(7, m_calls.Count);
+            Assert.Equal(10, m_calls.Count);
         }
 
+        [Fact]
+        public void KeysSetDuringTheTeardownAtQuitAreSaved()
+        {
+            var r = Add(new SceneObject("s"), "s");
+            r.OnCall = (_, what) =>
+            {
+                if (what == "destroyed") Preferences.SetInt("late", 7);
+            };
+            Frames(1);
+            World.Quit();
+            Preferences.Reload();
+            Assert.Equal(7, Preferences.GetInt("late", 0));
+        }
+
+        [Fact]
+        public void WorkerLogEntriesStillArriveAtQuitAndTeardown()
+        {
+            var t = new Thread(() => StageLog.Error("from a worker, late"));
+            t.Start();
+            t.Join();
+            World.Quit();
+            Assert.True(Log.Contains("from a worker, late"));
+
+            using var world = Stage.World.Create(new WorldOptions { Seed = 2 });
+            var t2 = new Thread(() => StageLog.Error("before teardown"));
+            t2.Start();
+            t2.Join();
+            world.Dispose();
+            Assert.True(Log.Contains("before teardown"));
+        }
+
+        private sealed class Waiter : Script
+        {
+            public int Ticks;
+
+            public IEnumerator Throwing()
+            {
+                yield return new WaitUntil(() => throw new InvalidOperationException("bad wait"));
+            }
+
+            public IEnumerator Counting()
+            {
+                while (true)
+                {
+                    Ticks++;
+                    yield return null;
+                }
+            }
+        }
+
+        [Fact]
+        public void AThrowingWaitEndsItsRoutineAloneAndTheFrameGoesOn()
+        {
+            var w = new SceneObject().AddComponent<Waiter>();
+            var late = Add(new SceneObject("late"), "l");
+            var bad = w.StartRoutine(w.Throwing());
+            w.StartRoutine(w.Counting());
+            Frames(3);
+            Assert.True(bad.IsDone);
+            Assert.Equal(4, w.Ticks);
+            Assert.Equal(3, m_calls.FindAll(c => c == "l:late").Count); // late update still ran every frame
+            Assert.Equal("bad wait", Assert.Single(Log.OfKind(LogKind.Exception)).Exception!.Message);
+        }
+
+        private sealed class Meddler : Script
+        {
+            public Action? OnDisabledDo;
+            public Action? OnDestroyedDo;
+            protected override void OnDisabled() => OnDisabledDo?.Invoke();
+            protected override void OnDestroyed() => OnDestroyedDo?.Invoke();
+        }
+
+        [Fact]
+        public void CallbacksMayChangeComponentsWhileTheirObjectIsDestroyed()
+        {
+            var obj = new SceneObject("busy");
+            var first = obj.AddComponent<Meddler>();
+            var sibling = obj.AddComponent<Meddler>();
+            first.OnDisabledDo = () => StageObject.DestroyImmediate(sibling);
+            first.OnDestroyedDo = () => obj.AddComponent<Meddler>();
+            StageObject.Destroy(obj);
+            Frames(1);
+            Assert.True(obj.IsDestroyed);
+            Assert.True(first.IsDestroyed && sibling.IsDestroyed);
+            Assert.Empty(Log.OfKind(LogKind.Exception));
+            Frames(1);
+        }
+
+        [Fact]
+        public void RemovingOneComponentNeverDropsAnother()
+        {
+            var obj = new SceneObject("three");
+            var a = obj.AddComponent<Meddler>();
+            var b = obj.AddComponent<Meddler>();
+            var c = obj.AddComponent<Meddler>();
+            b.OnDestroyedDo = () => StageObject.DestroyImmediate(a);
+            StageObject.DestroyImmediate(b);
+            Assert.True(a.IsDestroyed && b.IsDestroyed);
+            Assert.False(c.IsDestroyed);
+            Assert.Contains(c, obj.Components);
+        }
+
+        [Fact]
+        public void WhatJoinsAMarkedTreeGetsNoFrameCallbacks()
+        {
+            var parent = new SceneObject("p");
+            Frames(1);
+            StageObject.Destroy(parent);
+            var child = new SceneObject("c");
+            var r = Add(child, "c");
+            child.Transform.SetParent(parent.Transform);
+            var late = Add(parent, "added");
+            m_calls.Clear();
+            Frames(1);
+            Assert.Equal(new[] { "c:disabled", "added:disabled", "c:destroyed", "added:destroyed" }, m_calls);
+        }
+
+        [Fact]
+        public void AThrowingLogListenerKeepsNeitherTheCallerNorTheOtherListenersFromTheEntry()
+        {
+            LogMessageHandler bad = (_, _, _) => throw new InvalidOperationException("listener");
+            var seen = new List<string>();
+            Action<LogEntry> good = e => seen.Add(e.Message);
+            StageLog.MessageLogged += bad;
+            StageLog.EntryLogged += good;
+            try
+            {
+                StageLog.Log("one");
+                StageLog.Log("two");
+            }
+            finally
+            {
+                StageLog.MessageLogged -= bad;
+                StageLog.EntryLogged -= good;
+            }
+            Assert.Equal(new[] { "one", "two" }, seen);
+        }
     }
 }
