@@ -21,7 +21,9 @@ namespace Stage
         [Serialize] private CanvasRenderMode m_renderMode = CanvasRenderMode.ScreenSpace;
         [Serialize] private int m_sortOrder;
         [Serialize] private float m_scaleFactor = 1f;
-        [Serialize] private Component? m_worldCamera;
+        // Typed by the interface so data can name the camera's object ({"$ref": object id} finds its camera component)
+        // and any screen camera, not only the stock one, can serve.
+        [Serialize] private IScreenCamera? m_worldCamera;
 
         internal int Stamp;
         private InterfaceState? m_state;
@@ -57,11 +59,11 @@ namespace Stage
             }
         }
 
-        /// <summary>The camera of a world-space canvas (a component that is an <see cref="IScreenCamera"/>).</summary>
+        /// <summary>The camera of a world-space canvas: a <see cref="Camera"/> or another <see cref="IScreenCamera"/>.</summary>
         public IScreenCamera? WorldCamera
         {
-            get => m_worldCamera as IScreenCamera;
-            set => m_worldCamera = value as Component;
+            get => m_worldCamera;
+            set => m_worldCamera = value;
         }
 
         /// <summary>The camera pointer events on this canvas carry: none in screen space.</summary>

@@ -1,0 +1,244 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Numerics;
+using Stage;
+using Stage.Tests.Resources;
+using Xunit;
+using Res = Stage.Resources;
+
+namespace Stage.Tests.UI
+{
+    /// <summary>The view script of the interface fixtures: a wiring node whose methods the templates wire to.</summary>
+    internal sealed class ShopView : WiringNode
+    {
+        public readonly List<string> Calls = new();
+
+        [Serialize] private TextLabel? m_title = null;
+
+        public TextLabel? Title => m_title;
+
+        public void Bought() => Calls.Add("bought");
+
+        public void Note(string text) => Calls.Add("note " + text);
+
+        public void Pick(SceneObject obj) => Calls.Add("pick " + obj.Name);
+
+        public void Sound(bool on) => Calls.Add("sound " + on);
+
+        public void Volume(float value) => Calls.Add(FormattableString.Invariant($"volume {value}"));
+
+        public void Named(string name) => Calls.Add("named " + name);
+
+        public void Scrolled(Vector2 position) => Calls.Add("scrolled");
+
+        public void Page(int page) => Calls.Add("page " + page);
+    }
+
+    public sealed class UiTemplateTests : ContentTest
+    {
+        public UiTemplateTests()
+        {
+            foreach (var name in new[] { "Shop", "Sign" })
+                Write($"ui/{name}.template.json", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "ui", name + ".template.json")));
+            Write("ui/icons/star.png", ResourceLoadingTests.Png(32, 32));
+            Write("ui/icons/pressed.png", ResourceLoadingTests.Png(32, 16));
+        }
+
+        private static T Find<T>(SceneObject root, string path) where T : Component
+        {
+            var t = root.Transform;
+            foreach (var part in path.Split('/'))
+                t = t.Children.First(c => c.SceneObject.Name == part);
+            return t.SceneObject.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at {path}");
+        }
+
+        [Fact]
+        public void EveryElementLoadsItsFieldsFromTheTemplate()
+        {
+            var template = Res.Load<SceneObject>("ui/Shop")!;
+            var copy = StageObject.Instantiate(template);
+            Frames(1);
+
+            var canvas = copy.GetComponent<Canvas>()!;
+            Assert.Equal((3, 1f, CanvasRenderMode.ScreenSpace), (canvas.SortOrder, canvas.ScaleFactor, canvas.RenderMode));
+            var view = copy.GetComponent<ShopView>()!;
+            Assert.Equal(new Vector2(12, 34), ((IWiringNode)view).EditorPosition);
+            Assert.Same(Find<TextLabel>(copy, "Title"), view.Title);
+
+            var title = Find<TextLabel>(copy, "Title");
+            Assert.Equal(("<b>Shop</b> <link=help>help</link>", 40f, TextAlignment.TopLeft, true, false),
+                (title.Text, title.FontSize, title.Alignment, title.RichText, title.RaycastTarget));
+            Assert.Equal(new Color(1f, 0.8f, 0f), title.Color);
+            // "Shop " is five characters of 20 px; the link starts at x = 100 from the label's top left.
+            var link = title.Rect.ScreenPointOf(Vector2.Zero) + new Vector2(110, 100 - 24);
+            Assert.Equal("help", title.FindLinkId(link, null));
+
+            var icon = Find<Image>(copy, "Icon");
+            Assert.Same(Res.Load<Sprite>("ui/icons/star"), icon.Sprite);
+            Assert.Equal((0.25f, 0.5f, false), (icon.FillAmount, icon.Alpha, icon.RaycastTarget));
+
+            var button = Find<Button>(copy, "Buy");
+            Assert.Same(Find<Image>(copy, "Buy"), button.TargetVisual);
+            Assert.Equal(ControlTransition.SpriteSwap, button.Transition);
+            Assert.Same(Res.Load<Sprite>("ui/icons/pressed"), button.PressedSprite);
+            Assert.Equal(4, button.Clicked.WiredCount);
+
+            var toggle = Find<Toggle>(copy, "Sound");
+            Assert.True(toggle.IsOn);
+            Assert.Equal(1f, toggle.Checkmark!.Alpha);
+            TouchSimulator.Tap(toggle);
+            Assert.False(toggle.IsOn);
+            Assert.Equal(0f, Find<Image>(copy, "Sound/Check").Alpha);
+
+            var slider = Find<Slider>(copy, "Volume");
+            Assert.Equal((0f, 10f, true, 4f), (slider.MinValue, slider.MaxValue, slider.WholeNumbers, slider.Value));
+            slider.Value = 6.7f;
+
+            var field = Find<InputField>(copy, "Name");
+            Assert.Equal(("Bob", 8, "Bob"), (field.Text, field.CharacterLimit, Find<TextLabel>(copy, "Name/Text").Text));
+            TouchSimulator.Tap(field);
+            Assert.True(field.IsFocused);
+            field.Type("bytesworth");
+            field.Deactivate();
+            Assert.Equal("Bobbytes", field.Text);
+
+            var fade = Find<FadeGroup>(copy, "Panel");
+            Assert.Equal((0.5f, false, false), (fade.Alpha, fade.Interactable, fade.BlocksTouches));
+
+            var scroll = Find<ScrollView>(copy, "List");
+            Assert.Same(Find<LayoutRect>(copy, "List/Viewport/Content"), scroll.Content);
+            Assert.Same(Find<LayoutRect>(copy, "List/Viewport"), scroll.Viewport);
+            Assert.Equal((false, true, ScrollMovement.Clamped, false, 0.2f, 0.5f),
+                (scroll.Horizontal, scroll.Vertical, scroll.MovementType, scroll.Inertia, scroll.Elasticity, scroll.DecelerationRate));
+
+            var pager = Find<PageScroller>(copy, "Pager");
+            Assert.Same(Find<LayoutRect>(copy, "Pager/Pages"), pager.Container);
+            pager.Init();
+            Assert.Equal((3, 1), (pager.PageCount, pager.CurrentPage));
+            pager.JumpTo(2);
+
+            var safe = Find<SafeAreaFitter>(copy, "Safe");
+            Assert.Equal(SafeAreaDevice.NotchedPhone, safe.SimulatedDevice);
+            Assert.Equal(SafeAreaFitter.SafeAreaOf(SafeAreaDevice.NotchedPhone, 750, 1334, default), safe.AppliedArea);
+
+            Assert.Equal(new[] { "sound False", "volume 7", "named Bobbytes", "page 2" }, view.Calls);
+        }
+
+        [Fact]
+        public void EachCopyClicksItsOwnWiredListenersInOrderBeforeCodeListeners()
+        {
+            var template = Res.Load<SceneObject>("ui/Shop")!;
+            var a = StageObject.Instantiate(template);
+            var b = StageObject.Instantiate(template);
+            Frames(1);
+            var viewA = a.GetComponent<ShopView>()!;
+            var viewB = b.GetComponent<ShopView>()!;
+            var buttonA = Find<Button>(a, "Buy");
+            var buttonB = Find<Button>(b, "Buy");
+            var templateButton = Find<Button>(template, "Buy");
+            buttonA.Clicked.AddListener(() => viewA.Calls.Add("code a"));
+            buttonB.Clicked.AddListener(() => viewB.Calls.Add("code b"));
+
+            // The copies' events and calls are their own, not shared with the template's.
+            Assert.NotSame(templateButton.Clicked, buttonA.Clicked);
+            Assert.NotSame(templateButton.Clicked.Calls[0], buttonA.Clicked.Calls[0]);
+            Assert.Same(template.GetComponent<ShopView>(), templateButton.Clicked.Calls[0].Target);
+            Assert.Equal(0, templateButton.Clicked.ListenerCount);
+
+            // Both copies cover the same spot: the canvas sorted highest takes the tap.
+            a.GetComponent<Canvas>()!.SortOrder = 10;
+            TouchSimulator.Tap(buttonA);
+            Assert.Equal(new[] { "bought", "note second", "pick Title", "code a" }, viewA.Calls);
+            Assert.Empty(viewB.Calls);
+            Assert.False(Find<FadeGroup>(a, "Panel").SceneObject.ActiveSelf);
+            Assert.True(Find<FadeGroup>(b, "Panel").SceneObject.ActiveSelf);
+            Assert.True(Find<FadeGroup>(template, "Panel").SceneObject.ActiveSelf);
+
+            b.GetComponent<Canvas>()!.SortOrder = 20;
+            TouchSimulator.Tap(buttonB);
+            Assert.Equal(new[] { "bought", "note second", "pick Title", "code b" }, viewB.Calls);
+            Assert.Equal(4, viewA.Calls.Count);
+            Assert.False(Find<FadeGroup>(b, "Panel").SceneObject.ActiveSelf);
+            Assert.Empty(template.GetComponent<ShopView>()!.Calls);
+        }
+
+        [Fact]
+        public void LoadedLayoutGivesItsRectsAndFollowsTheScreen()
+        {
+            var copy = StageObject.Instantiate(Res.Load<SceneObject>("ui/Shop")!);
+            Frames(1);
+            var title = Find<LayoutRect>(copy, "Title");
+            Assert.Equal((710f, 100f), (title.Width, title.Height));
+            var corners = title.GetWorldCorners();
+            Assert.True(Ui.Near(new Vector3(20, 1214, 0), corners[0]), corners[0].ToString());
+            Assert.True(Ui.Near(new Vector3(730, 1314, 0), corners[2]), corners[2].ToString());
+            Assert.True(Ui.Near(new Vector3(10, 10, 0), Find<LayoutRect>(copy, "Icon").GetWorldCorners()[0]));
+            var content = Find<LayoutRect>(copy, "List/Viewport/Content");
+            Assert.Equal((250f, 1000f), (content.Width, content.Height));
+            Assert.True(Ui.Near(new Vector3(740, 400, 0), content.GetWorldCorners()[2]), content.GetWorldCorners()[2].ToString());
+            var pages = Find<PageScroller>(copy, "Pager");
+            pages.Init();
+            Assert.Equal(750f, pages.Pages[2].Width);
+
+            Screen.SetSize(1000, 2000);
+            Assert.Equal(960f, title.Width);
+            Assert.True(Ui.Near(new Vector3(980, 1980, 0), title.GetWorldCorners()[2]), title.GetWorldCorners()[2].ToString());
+            var safe = Find<LayoutRect>(copy, "Safe");
+            Assert.Equal(2000 * (1 - 0.054f - 0.042f), safe.Height, 2);
+        }
+
+        [Fact]
+        public void ALoadedScrollViewScrollsUnderADragUpToItsClampedEdge()
+        {
+            var copy = StageObject.Instantiate(Res.Load<SceneObject>("ui/Shop")!);
+            Frames(1);
+            var scroll = Find<ScrollView>(copy, "List");
+            var content = scroll.Content!;
+            var view = copy.GetComponent<ShopView>()!;
+            Assert.Equal(1f, scroll.VerticalNormalizedPosition, 4);
+
+            TouchSimulator.Drag(new Vector2(600, 100), new Vector2(600, 300), 10);
+            // The drag begins at the first step past the threshold (20 px); the content follows the rest of the way.
+            Assert.Equal(180f, content.AnchoredPosition.Y, 2);
+            Assert.Equal(0f, content.AnchoredPosition.X);
+            Assert.Contains("scrolled", view.Calls);
+
+            TouchSimulator.Drag(new Vector2(600, 50), new Vector2(600, 1250), 10);
+            Assert.Equal(620f, content.AnchoredPosition.Y, 2);
+            Frames(5);
+            Assert.Equal(620f, content.AnchoredPosition.Y, 2);
+            Assert.Equal(0f, scroll.VerticalNormalizedPosition, 4);
+        }
+
+        [Fact]
+        public void AWorldSpaceCanvasFromJsonIsSeenAndTappedThroughItsOwnCamera()
+        {
+            var a = StageObject.Instantiate(Res.Load<SceneObject>("ui/Sign")!);
+            var b = StageObject.Instantiate(Res.Load<SceneObject>("ui/Sign")!, new Vector3(0, 100, 0), Quaternion.Identity);
+            Frames(1);
+            var board = Find<Canvas>(a, "Board");
+            var eye = Find<Camera>(a, "Eye");
+            Assert.Equal(CanvasRenderMode.WorldSpace, board.RenderMode);
+            Assert.Same(eye, board.WorldCamera);
+            Assert.Same(Find<Camera>(b, "Eye"), Find<Canvas>(b, "Board").WorldCamera);
+            var corners = board.Rect.GetWorldCorners();
+            Assert.True(Ui.Near(new Vector3(-1, -1, 0), corners[0]), corners[0].ToString());
+            Assert.True(Ui.Near(new Vector3(3, 1, 0), corners[2]), corners[2].ToString());
+
+            var ring = Find<Button>(a, "Board/Ring");
+            var point = TouchSimulator.ScreenPointOf(ring);
+            Assert.True(Ui.Near(eye.WorldToScreenPoint(new Vector3(2, 0, 0)).AsVector2(), point), Ui.Show(point));
+            // Each copy's camera sees its own board at the same pixel: the tie goes to the later copy, a higher sort order
+            // to the first.
+            TouchSimulator.Tap(ring);
+            Assert.Empty(Find<ShopView>(a, "Board").Calls);
+            Assert.Equal(new[] { "bought" }, Find<ShopView>(b, "Board").Calls);
+            board.SortOrder = 1;
+            TouchSimulator.Tap(ring);
+            Assert.Equal(new[] { "bought" }, Find<ShopView>(a, "Board").Calls);
+            Assert.Single(Find<ShopView>(b, "Board").Calls);
+        }
+    }
+}
