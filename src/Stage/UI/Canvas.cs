@@ -16,7 +16,7 @@ namespace Stage
     /// delta is the screen size divided by the scale factor and its scale is the scale factor, so a child with stretched
     /// anchors covers the screen whatever the factor. Canvases are hit in sort order, the highest first.
     /// </summary>
-    public sealed class Canvas : Script
+    public sealed class Canvas : Script, IDataCallbacks
     {
         [Serialize] private CanvasRenderMode m_renderMode = CanvasRenderMode.ScreenSpace;
         [Serialize] private int m_sortOrder;
@@ -110,6 +110,16 @@ namespace Stage
                 var ps = rect.Parent.LossyScale;
                 rect.LocalScale = new Vector3(k / NonZero(ps.X), k / NonZero(ps.Y), k / NonZero(ps.Z));
             }
+        }
+
+        // Data sets the fields directly: hold the factor to what its setter allows, as the layout divides by it.
+        void IDataCallbacks.OnAfterLoad()
+        {
+            if (!(m_scaleFactor > 1e-4f)) m_scaleFactor = 1e-4f;
+        }
+
+        void IDataCallbacks.OnBeforeStore()
+        {
         }
 
         private static float NonZero(float v) => System.MathF.Abs(v) < 1e-12f ? 1f : v;

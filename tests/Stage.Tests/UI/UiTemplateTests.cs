@@ -240,5 +240,68 @@ namespace Stage.Tests.UI
             Assert.Equal(new[] { "bought" }, Find<ShopView>(a, "Board").Calls);
             Assert.Single(Find<ShopView>(b, "Board").Calls);
         }
+        [Fact]
+        public void CellsInstantiatedUnderLoadedContentLayOutAgainstItAndClickTheirOwnScript()
+        {
+            Write("ui/Cell.template.json", J(@"{
+                'rect': {'type': 'LayoutRect', 'fields': {'m_anchorMin': [0, 1], 'm_anchorMax': [1, 1], 'm_pivot': [0.5, 1], 'm_sizeDelta': [0, 100]}},
+                'components': [
+                    {'type': 'Image'},
+                    {'type': 'Stage.Tests.UI.ShopView', 'id': 'cell'},
+                    {'type': 'Button', 'fields': {'m_clicked': {'m_calls': [{'Target': {'$ref': 'cell'}, 'Method': 'Bought'}]}}}],
+                'children': [{'name': 'Badge', 'rect': {'type': 'LayoutRect', 'position': [10, -5, 2],
+                    'fields': {'m_anchorMin': [0, 1], 'm_anchorMax': [0, 1], 'm_pivot': [0, 1], 'm_sizeDelta': [20, 20]}}}]}"));
+            var shop = StageObject.Instantiate(Res.Load<SceneObject>("ui/Shop")!);
+            var content = Find<ScrollView>(shop, "List").Content!;
+            var cells = new[] { StageObject.Instantiate(Res.Load<SceneObject>("ui/Cell")!, content), StageObject.Instantiate(Res.Load<SceneObject>("ui/Cell")!, content) };
+            ((LayoutRect)cells[1].Transform).AnchoredPosition = new Vector2(0, -100);
+            Frames(1);
+
+            // The content's top is the viewport's (y 400), its width the list's (x 490..740).
+            Assert.True(Ui.Near(new Vector3(490, 400, 0), ((LayoutRect)cells[0].Transform).GetWorldCorners()[1]));
+            Assert.True(Ui.Near(new Vector3(740, 200, 0), ((LayoutRect)cells[1].Transform).GetWorldCorners()[3]));
+            // A rectangle's "position" stands for its anchored position (and its depth).
+            var badge = Find<LayoutRect>(cells[1], "Badge");
+            Assert.Equal(new Vector2(10, -5), badge.AnchoredPosition);
+            Assert.True(Ui.Near(new Vector3(500, 295, 2), badge.GetWorldCorners()[1]), badge.GetWorldCorners()[1].ToString());
+            TouchSimulator.Tap(cells[1].GetComponent<Button>()!);
+            Assert.Empty(cells[0].GetComponent<ShopView>()!.Calls);
+            Assert.Equal(new[] { "bought" }, cells[1].GetComponent<ShopView>()!.Calls);
+        }
+
+        [Fact]
+        public void ASceneFileBuildsTheSameInterfaceAndItsWiredEventsWork()
+        {
+            var shop = File.ReadAllText(Path.Combine(Root, "ui", "Shop.template.json"));
+            Write("scenes/Menu.scene.json", "{\"objects\": [" + shop + "]}");
+            Scenes.Load("Menu");
+            Frames(1);
+            var button = World.FindFirst<Button>()!;
+            var view = World.FindFirst<ShopView>()!;
+            Assert.Same(view, button.Clicked.Calls[0].Target);
+            TouchSimulator.Tap(button);
+            Assert.Equal(new[] { "bought", "note second", "pick Title" }, view.Calls);
+            Assert.False(World.FindFirst<FadeGroup>(includeInactive: true)!.SceneObject.ActiveSelf);
+        }
+
+        [Fact]
+        public void OutOfRangeValuesAreHeldAndBadWiringNamesItsPlace()
+        {
+            Write("ui/Odd.template.json", J(@"{'rect': {'type': 'LayoutRect'}, 'components': [
+                {'type': 'Canvas', 'fields': {'m_scaleFactor': 0}},
+                {'type': 'ScrollView', 'fields': {'m_decelerationRate': -2, 'm_elasticity': -1}}]}"));
+            var odd = StageObject.Instantiate(Res.Load<SceneObject>("ui/Odd")!);
+            Frames(1);
+            Assert.True(odd.GetComponent<Canvas>()!.ScaleFactor > 0);
+            Assert.True(float.IsFinite(odd.GetComponent<LayoutRect>()!.Width));
+            var scroll = odd.GetComponent<ScrollView>()!;
+            Assert.Equal((0f, 0f), (scroll.DecelerationRate, scroll.Elasticity));
+
+            Write("ui/Bad.template.json", J(@"{'components': [
+                {'type': 'Button', 'fields': {'m_clicked': {'m_calls': [{'Method': 'Ping'}, {'Targt': null}]}}}]}"));
+            var e = Assert.Throws<DataFormatException>(() => Res.Load<SceneObject>("ui/Bad"));
+            Assert.Equal("Bad [Button].m_clicked.m_calls[1]", e.ObjectPath);
+            Assert.Contains("Targt", e.Detail);
+        }
     }
 }
