@@ -44,6 +44,7 @@ namespace Stage.Tests.UI
                 Write($"ui/{name}.template.json", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "ui", name + ".template.json")));
             Write("ui/icons/star.png", ResourceLoadingTests.Png(32, 32));
             Write("ui/icons/pressed.png", ResourceLoadingTests.Png(32, 16));
+            Write("ui/fonts/Main.asset.json", "{\"type\": \"Font\", \"fields\": {\"m_size\": 22}}");
         }
 
         private static T Find<T>(SceneObject root, string path) where T : Component
@@ -71,6 +72,7 @@ namespace Stage.Tests.UI
             Assert.Equal(("<b>Shop</b> <link=help>help</link>", 40f, TextAlignment.TopLeft, true, false),
                 (title.Text, title.FontSize, title.Alignment, title.RichText, title.RaycastTarget));
             Assert.Equal(new Color(1f, 0.8f, 0f), title.Color);
+            Assert.Equal(22, title.Font!.Size);
             // "Shop " is five characters of 20 px; the link starts at x = 100 from the label's top left.
             var link = title.Rect.ScreenPointOf(Vector2.Zero) + new Vector2(110, 100 - 24);
             Assert.Equal("help", title.FindLinkId(link, null));
@@ -226,6 +228,10 @@ namespace Stage.Tests.UI
             var corners = board.Rect.GetWorldCorners();
             Assert.True(Ui.Near(new Vector3(-1, -1, 0), corners[0]), corners[0].ToString());
             Assert.True(Ui.Near(new Vector3(3, 1, 0), corners[2]), corners[2].ToString());
+
+            var caption = Find<WorldText>(a, "Caption");
+            Assert.Equal(("Hit me", 0.5f, TextAlignment.BottomCenter), (caption.Text, caption.FontSize, caption.Alignment));
+            Assert.Equal(new Color(0, 1, 0), caption.Color);
 
             var ring = Find<Button>(a, "Board/Ring");
             var point = TouchSimulator.ScreenPointOf(ring);
