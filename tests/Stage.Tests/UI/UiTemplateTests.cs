@@ -100,6 +100,8 @@ namespace Stage.Tests.UI
 
             var field = Find<InputField>(copy, "Name");
             Assert.Equal(("Bob", 8, "Bob"), (field.Text, field.CharacterLimit, Find<TextLabel>(copy, "Name/Text").Text));
+            Assert.Same(Find<TextLabel>(copy, "Name/Hint"), field.Placeholder);
+            Assert.Equal(0f, field.Placeholder!.Alpha);
             TouchSimulator.Tap(field);
             Assert.True(field.IsFocused);
             field.Type("bytesworth");
@@ -158,10 +160,20 @@ namespace Stage.Tests.UI
             Assert.True(Find<FadeGroup>(b, "Panel").SceneObject.ActiveSelf);
             Assert.True(Find<FadeGroup>(template, "Panel").SceneObject.ActiveSelf);
 
+            // The loaded transition sprites swap on the copy's own image while pressed.
+            var imageA = (Image)buttonA.TargetVisual!;
+            TouchSimulator.Hold(TouchSimulator.ScreenPointOf(buttonA), 1);
+            Assert.Same(Res.Load<Sprite>("ui/icons/pressed"), imageA.Sprite);
+            Assert.Same(Res.Load<Sprite>("ui/icons/star"), Find<Image>(b, "Buy").Sprite);
+            TouchSimulator.Release();
+            Assert.Same(Res.Load<Sprite>("ui/icons/star"), imageA.Sprite);
+            Assert.Equal(8, viewA.Calls.Count);
+            viewA.Calls.Clear();
+
             b.GetComponent<Canvas>()!.SortOrder = 20;
             TouchSimulator.Tap(buttonB);
             Assert.Equal(new[] { "bought", "note second", "pick Title", "code b" }, viewB.Calls);
-            Assert.Equal(4, viewA.Calls.Count);
+            Assert.Empty(viewA.Calls);
             Assert.False(Find<FadeGroup>(b, "Panel").SceneObject.ActiveSelf);
             Assert.Empty(template.GetComponent<ShopView>()!.Calls);
         }
