@@ -16,12 +16,14 @@ namespace Stage
     /// delta is the screen size divided by the scale factor and its scale is the scale factor, so a child with stretched
     /// anchors covers the screen whatever the factor. Canvases are hit in sort order, the highest first.
     /// </summary>
-    public sealed class Canvas : Script
+    public sealed class Canvas : Script, IDataCallbacks
     {
         [Serialize] private CanvasRenderMode m_renderMode = CanvasRenderMode.ScreenSpace;
         [Serialize] private int m_sortOrder;
         [Serialize] private float m_scaleFactor = 1f;
-        [Serialize] private Component? m_worldCamera;
+        // Typed by the interface so data can name the camera's object ({"$ref": object id} finds its camera component)
+        // and any screen camera, not only the stock one, can serve.
+        [Serialize] private IScreenCamera? m_worldCamera;
 
         internal int Stamp;
         private InterfaceState? m_state;
@@ -57,11 +59,11 @@ namespace Stage
             }
         }
 
-        /// <summary>The camera of a world-space canvas (a component that is an <see cref="IScreenCamera"/>).</summary>
+        /// <summary>The camera of a world-space canvas: a <see cref="Camera"/> or another <see cref="IScreenCamera"/>.</summary>
         public IScreenCamera? WorldCamera
         {
-            get => m_worldCamera as IScreenCamera;
-            set => m_worldCamera = value as Component;
+            get => m_worldCamera;
+            set => m_worldCamera = value;
         }
 
         /// <summary>The camera pointer events on this canvas carry: none in screen space.</summary>
@@ -108,6 +110,16 @@ namespace Stage
                 var ps = rect.Parent.LossyScale;
                 rect.LocalScale = new Vector3(k / NonZero(ps.X), k / NonZero(ps.Y), k / NonZero(ps.Z));
             }
+        }
+
+        // Data sets the fields directly: hold the factor to what its setter allows, as the layout divides by it.
+        void IDataCallbacks.OnAfterLoad()
+        {
+            if (!(m_scaleFactor > 1e-4f)) m_scaleFactor = 1e-4f;
+        }
+
+        void IDataCallbacks.OnBeforeStore()
+        {
         }
 
         private static float NonZero(float v) => System.MathF.Abs(v) < 1e-12f ? 1f : v;

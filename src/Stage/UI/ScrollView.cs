@@ -22,7 +22,7 @@ namespace Stage
     /// movement it gives way less the further it goes and springs back in about the elasticity's time. Moves run on
     /// unscaled time in late update; every move of the content raises the value-changed event once per frame.
     /// </summary>
-    public sealed partial class ScrollView : Script, IBeginDragHandler, IDragHandler, IEndDragHandler, IHitClipper, IDragDirectionFilter
+    public sealed partial class ScrollView : Script, IBeginDragHandler, IDragHandler, IEndDragHandler, IHitClipper, IDragDirectionFilter, IDataCallbacks
     {
         [Serialize] private LayoutRect? m_content;
         [Serialize] private LayoutRect? m_viewport;
@@ -125,6 +125,17 @@ namespace Stage
         {
             get => GetNormalized(1);
             set => SetNormalized(value, 1);
+        }
+
+        // Data sets the fields directly: hold them to what the setters allow (a negative rate would make the glide NaN).
+        void IDataCallbacks.OnAfterLoad()
+        {
+            m_decelerationRate = float.IsFinite(m_decelerationRate) ? StageMath.Clamp01(m_decelerationRate) : 0.135f;
+            m_elasticity = float.IsFinite(m_elasticity) ? Math.Max(0, m_elasticity) : 0.1f;
+        }
+
+        void IDataCallbacks.OnBeforeStore()
+        {
         }
 
         /// <summary>A drag mostly along an axis the view does not scroll goes on to the next drag handler up.</summary>
