@@ -3,7 +3,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Stage;
 
-namespace Bench.Stage
+namespace Bench
 {
     /// <summary>
     /// One fixed step of a body-and-hammer rig on the ground, its aim swept round the ring every second so the hammer

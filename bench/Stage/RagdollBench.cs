@@ -3,18 +3,20 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Stage;
 
-namespace Bench.Stage
+namespace Bench
 {
     /// <summary>
-    /// One fixed step of 10 ragdolls of 10 boxes each (9 character joints apiece) on the ground, after they have
-    /// fallen and settled. Without joints the same 100 boxes fall apart and lie on the ground: the difference is the
-    /// joints' cost (no library alternative exists to run beside it).
+    /// One fixed step of 10 ragdolls of 10 boxes each (9 character joints apiece). "Settled": fallen on the ground and
+    /// at rest. "Loose": the same 100 boxes without joints, fallen apart on the ground. "Floating": jointed, without
+    /// gravity or ground, tumbling, so the step is mostly the joints. No library alternative exists to run beside it.
     /// </summary>
     [MemoryDiagnoser]
     public class RagdollBench
     {
-        [Params(true, false)]
-        public bool Joints;
+        [Params("Settled", "Loose", "Floating")]
+        public string Case = "Settled";
+
+        private bool Joints => Case != "Loose";
 
         private World? m_world;
 
@@ -22,9 +24,13 @@ namespace Bench.Stage
         public void Setup()
         {
             m_world = World.Create(new WorldOptions { Seed = 1 });
-            var ground = new SceneObject("Ground");
-            ground.Transform.Position = new Vector3(0, -0.5f, 0);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+            if (Case == "Floating") global::Stage.Physics.Gravity = Vector3.Zero;
+            else
+            {
+                var ground = new SceneObject("Ground");
+                ground.Transform.Position = new Vector3(0, -0.5f, 0);
+                ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+            }
             for (int i = 0; i < 10; i++)
                 Ragdoll(new Vector3(i * 4f, 2f + i * 0.3f, 0), StageMath.Euler(i * 20f, i * 35f, i * 50f));
             // Warm-up: the dolls land and the buffers reach their high-water marks.
@@ -54,6 +60,11 @@ namespace Bench.Stage
                 o.AddComponent<BoxCollider>().Size = size;
                 var body = o.AddComponent<Body>();
                 body.Mass = mass;
+                if (Case == "Floating")
+                {
+                    body.AngularDrag = 0;
+                    body.AngularVelocity = new Vector3(0.5f, 1f, 0.3f);
+                }
                 if (parent is not null && Joints)
                 {
                     var joint = o.AddComponent<CharacterJoint>();

@@ -319,6 +319,7 @@ namespace Stage
             if (!m_captured) Capture();
             if (!ReferenceEquals(m_filterA, owner) && m_connectedBody is not null) RefreshFilter();
             a = owner;
+            m_stepB = b;
             var scaleA = Transform.LossyScale;
             m_stepAnchorA = m_anchor * scaleA;
             m_stepAnchorB = b is null ? ConnectedAnchor : ConnectedAnchor * b.Transform.LossyScale;
@@ -328,8 +329,7 @@ namespace Stage
         bool IPhysicsConstraint.Prepare(PhysicsSpace space, float dt)
         {
             m_stepB = null;
-            if (!PrepareStep(space, dt)) return false;
-            return true;
+            return PrepareStep(space, dt);
         }
 
         void IPhysicsConstraint.WarmStart(PhysicsSpace space) => WarmStartStep(space);
@@ -341,7 +341,6 @@ namespace Stage
         private protected virtual bool PrepareStep(PhysicsSpace space, float dt)
         {
             if (!BeginStep(space, out var a, out var b)) return false;
-            m_stepB = b;
             Describe(Solver);
             var pa = PoseOf(space, a);
             var pb = PoseOf(space, b);

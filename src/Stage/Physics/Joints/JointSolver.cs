@@ -306,7 +306,7 @@ namespace Stage
                 r.SoftMass = 1f / k;
                 r.Gamma = 0;
                 r.Bias = inequality ? MathF.Min(c, 0) / dt : 0;
-                r.Lo = inequality ? float.NegativeInfinity : float.NegativeInfinity;
+                r.Lo = float.NegativeInfinity;
                 r.Hi = inequality ? 0 : float.PositiveInfinity;
                 any = true;
             }

@@ -187,6 +187,33 @@ namespace Stage.Tests.Physics.Joints
         }
 
         [Fact]
+        public void A_spring_to_another_body_carries_its_weight_within_the_maximum_distance()
+        {
+            var hook = Make.Dynamic(Make.Box("Hook", new Vector3(0, 6, 0), new Vector3(0.2f, 0.2f, 0.2f)), 1f);
+            hook.IsKinematic = true;
+            var weight = Make.Dynamic(Make.Box("Weight", new Vector3(0, 5.5f, 0), new Vector3(0.4f, 0.4f, 0.4f)), 2f);
+            weight.Constraints = BodyConstraints.FreezeRotation;
+            var spring = weight.SceneObject.AddComponent<SpringJoint>();
+            spring.AutoConfigureConnectedAnchor = false;
+            spring.ConnectedBody = hook;
+            spring.ConnectedAnchor = Vector3.Zero;
+            spring.Spring = 4000;
+            spring.Damper = 100;
+            spring.MaxDistance = 1f;
+            spring.Tolerance = 0;
+            Frames(100);
+            // Hanging 1 below the hook plus the sag of 2 x 21 / 4000.
+            Assert.InRange(weight.Transform.Position.Y, 4.985f, 4.995f);
+            for (int i = 1; i <= 50; i++)
+            {
+                hook.MovePosition(new Vector3(0, 6 + i * 0.04f, 0));
+                Frames(1);
+            }
+            Frames(100);
+            Assert.InRange(weight.Transform.Position.Y, 6.985f, 6.995f);
+        }
+
+        [Fact]
         public void A_character_joint_keeps_twist_and_swing_within_its_limits()
         {
             Stage.Physics.Gravity = Vector3.Zero;

@@ -292,5 +292,28 @@ namespace Stage.Tests.Physics.Joints
             Assert.Throws<ArgumentOutOfRangeException>(() => joint.TargetPosition = new Vector3(float.NaN, 0, 0));
             Assert.Throws<ArgumentOutOfRangeException>(() => joint.XDrive = new JointDrive(-1, 0));
         }
+    
+        [Fact]
+        public void Remapping_references_repoints_the_connected_body_and_its_collision_filter()
+        {
+            var a = Make.Dynamic(Make.Box("A", new Vector3(0, 5, 0), Vector3.One));
+            var original = Make.Dynamic(Make.Box("Original", new Vector3(0.5f, 5, 0), Vector3.One));
+            var copy = Make.Dynamic(Make.Box("Copy", new Vector3(0.5f, 5, 0), Vector3.One));
+            var outside = Make.Dynamic(Make.Box("Outside", new Vector3(9, 5, 0), Vector3.One));
+            var joint = a.SceneObject.AddComponent<FixedJoint>();
+            joint.ConnectedBody = original;
+            var space = World.PhysicsSpace;
+            Assert.True(space.AreBodiesIgnored(a, original));
+
+            joint.RemapReferences(b => ReferenceEquals(b, original) ? copy : b);
+            Assert.Same(copy, joint.ConnectedBody);
+            Assert.True(space.AreBodiesIgnored(a, copy));
+            Assert.False(space.AreBodiesIgnored(a, original));
+
+            // A body outside the copied tree maps to itself: nothing changes.
+            joint.ConnectedBody = outside;
+            joint.RemapReferences(b => ReferenceEquals(b, original) ? copy : b);
+            Assert.Same(outside, joint.ConnectedBody);
+        }
     }
 }
