@@ -31,7 +31,7 @@ namespace Stage.Tests.Physics.Joints
         }
 
         /// <summary>Four bars of 1 x 0.2 hung end to end from a hinge at (0, 10, 0), turning about z.</summary>
-        private static (List<Body> links, List<HingeJoint> hinges) Chain(float startDegrees, float angularDrag)
+        private static (List<Body> links, List<HingeJoint> hinges) Chain(float startDegrees, float angularDrag, float lastMass = 1f)
         {
             var links = new List<Body>();
             var hinges = new List<HingeJoint>();
@@ -42,7 +42,7 @@ namespace Stage.Tests.Physics.Joints
             for (int i = 0; i < 4; i++)
             {
                 var box = Make.Box($"Link{i}", top + dir * (i + 0.5f), new Vector3(0.2f, 1f, 0.2f), rot);
-                var body = Make.Dynamic(box, 1f);
+                var body = Make.Dynamic(box, i == 3 ? lastMass : 1f);
                 body.AngularDrag = angularDrag;
                 var hinge = box.SceneObject.AddComponent<HingeJoint>();
                 hinge.Axis = new Vector3(0, 0, 1);
@@ -84,6 +84,22 @@ namespace Stage.Tests.Physics.Joints
             }
             Assert.True(worstGap < 0.05f, $"worst gap while swinging {worstGap}");
             Assert.True(WorstGap(hinges) < 0.01f);
+        }
+
+        [Theory]
+        [InlineData(20f)]
+        [InlineData(0.05f)]
+        public void A_chain_with_one_link_twenty_times_the_others_holds_together(float lastMass)
+        {
+            var (links, hinges) = Chain(90f, 0.6f, lastMass);
+            float worst = 0;
+            for (int i = 0; i < 1500; i++)
+            {
+                Frames(1);
+                worst = MathF.Max(worst, WorstGap(hinges));
+            }
+            Assert.True(worst < 0.1f, $"worst gap while swinging {worst}");
+            Assert.True(WorstGap(hinges) < 0.01f, $"gap {WorstGap(hinges)}");
         }
 
         [Fact]
