@@ -18,7 +18,7 @@ namespace Stage
         private const int SlotCount = 17;
 
         /// <summary>Share of the predicted drift removed per position pass.</summary>
-        private const float PositionFactor = 0.6f;
+        private const float PositionFactor = 0.8f;
 
         /// <summary>Largest drift, in units or radians, the position pass corrects per pass.</summary>
         private const float MaxCorrection = 0.5f;

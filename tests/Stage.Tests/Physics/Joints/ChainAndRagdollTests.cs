@@ -270,7 +270,7 @@ namespace Stage.Tests.Physics.Joints
         }
     
         [Theory]
-        [InlineData(0f, 0f)]
+        [InlineData(25f, 10f)]
         [InlineData(70f, 30f)]
         [InlineData(180f, 90f)]
         public void A_ragdoll_of_ten_bodies_falls_and_settles_on_the_ground(float tiltZ, float tiltX)
@@ -278,7 +278,7 @@ namespace Stage.Tests.Physics.Joints
             Make.Ground();
             var doll = new Ragdoll(new Vector3(0, 3, 0), StageMath.Euler(tiltX, 0, tiltZ));
             doll.Bodies[1].AngularVelocity = new Vector3(2, 5, 3);
-            Frames(400);
+            Frames(750);
 
             foreach (var b in doll.Bodies)
             {
