@@ -1,0 +1,377 @@
+using System;
+using System.Numerics;
+
+namespace Stage
+{
+    /// <summary>
+    /// Holds the body on the joint's own object (the owner, A) to a connected body (B) or, with no connected body, to
+    /// the world.
+    /// <para>
+    /// Anchors: <see cref="Anchor"/> is a point in the owner's local space (scaled with the object);
+    /// <see cref="ConnectedAnchor"/> is the matching point in the connected body's local space, or in world space when
+    /// the joint holds to the world. With <see cref="AutoConfigureConnectedAnchor"/> on (the default) the connected
+    /// anchor is computed so that both anchors meet at the poses the bodies have when the joint is made, its connected
+    /// body is set or its anchor is changed.
+    /// </para>
+    /// <para>
+    /// The joint frame: its x is <see cref="Axis"/>, its y is the secondary axis made orthogonal to x, its z is x cross y;
+    /// both are given in the owner's local space. The bodies' relative rotation is captured with the connected
+    /// anchor; the reference frame is the owner's joint frame at that captured pose, carried along by the connected
+    /// body (or fixed in the world). Angles, limits and targets are measured from it: twist is the turn about x,
+    /// swing the turns about the reference y and z, and a positive angle turns the owner counter-clockwise about
+    /// its axis as seen from the axis' tip.
+    /// </para>
+    /// Two jointed bodies do not collide with each other unless <see cref="EnableCollision"/> is set.
+    /// </summary>
+    public abstract class Joint : Component, IPhysicsConstraint
+    {
+        [Serialize] private Body? m_connectedBody;
+        [Serialize] private Vector3 m_anchor;
+        [Serialize] private Vector3 m_connectedAnchor;
+        [Serialize] private bool m_autoConfigureConnectedAnchor = true;
+        [Serialize] private bool m_enableCollision;
+        [Serialize] private Vector3 m_axis = Vector3.UnitX;
+        [Serialize] private Vector3 m_secondaryAxis = Vector3.UnitY;
+
+        private bool m_captured;
+        private Quaternion m_capturedRotation = Quaternion.Identity;
+        private Quaternion m_frame = Quaternion.Identity;
+        private bool m_frameDirty = true;
+        private Body? m_owner;
+        private Body? m_filterA, m_filterB;
+        private bool m_warnedNoBody;
+
+        // The step's view of the two bodies, set by Prepare.
+        private Body? m_stepB;
+        private Vector3 m_stepAnchorA, m_stepAnchorB;
+
+        private protected readonly JointSolver Solver = new();
+
+        /// <summary>The body this joint holds to; null holds to the world. Setting it captures the relative pose anew.</summary>
+        public Body? ConnectedBody
+        {
+            get => m_connectedBody;
+            set
+            {
+                if (ReferenceEquals(m_connectedBody, value)) return;
+                m_connectedBody = value;
+                Capture();
+                RefreshFilter();
+            }
+        }
+
+        /// <summary>The owner's anchor in its local space.</summary>
+        public Vector3 Anchor
+        {
+            get => m_anchor;
+            set
+            {
+                m_anchor = value;
+                if (m_autoConfigureConnectedAnchor) Capture();
+            }
+        }
+
+        /// <summary>The connected body's anchor in its local space (world space without a connected body).</summary>
+        public Vector3 ConnectedAnchor
+        {
+            get
+            {
+                if (!m_captured && m_autoConfigureConnectedAnchor) Capture();
+                return m_connectedAnchor;
+            }
+            set
+            {
+                m_connectedAnchor = value;
+                if (!m_captured) Capture();
+            }
+        }
+
+        /// <summary>On by default: the connected anchor follows from the poses at capture. Turn off to set it by hand.</summary>
+        public bool AutoConfigureConnectedAnchor
+        {
+            get => m_autoConfigureConnectedAnchor;
+            set
+            {
+                if (m_autoConfigureConnectedAnchor == value) return;
+                m_autoConfigureConnectedAnchor = value;
+                if (value) Capture();
+            }
+        }
+
+        /// <summary>Off by default: the two bodies pass through each other.</summary>
+        public bool EnableCollision
+        {
+            get => m_enableCollision;
+            set
+            {
+                m_enableCollision = value;
+                RefreshFilter();
+            }
+        }
+
+        /// <summary>The joint's x axis in the owner's local space.</summary>
+        public Vector3 Axis
+        {
+            get => m_axis;
+            set
+            {
+                CheckAxis(value);
+                m_axis = value;
+                m_frameDirty = true;
+            }
+        }
+
+        private protected Vector3 SecondaryAxisValue
+        {
+            get => m_secondaryAxis;
+            set
+            {
+                CheckAxis(value);
+                m_secondaryAxis = value;
+                m_frameDirty = true;
+            }
+        }
+
+        private static void CheckAxis(Vector3 v)
+        {
+            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+                throw new ArgumentOutOfRangeException(nameof(v), v, "An axis must be finite.");
+        }
+
+        /// <summary>The body on the joint's own object, or null.</summary>
+        public Body? OwnerBody
+        {
+            get
+            {
+                if (m_owner is null || m_owner.IsDestroyed) m_owner = IsAttached ? SceneObject.GetComponent<Body>() : null;
+                return m_owner;
+            }
+        }
+
+        /// <summary>The world position of the owner's anchor.</summary>
+        public Vector3 WorldAnchor => IsAttached ? Transform.TransformPoint(m_anchor) : m_anchor;
+
+        /// <summary>The world position of the connected anchor.</summary>
+        public Vector3 WorldConnectedAnchor
+        {
+            get
+            {
+                var c = ConnectedAnchor;
+                return m_connectedBody is null || m_connectedBody.IsDestroyed ? c : m_connectedBody.Transform.TransformPoint(c);
+            }
+        }
+
+        /// <summary>The owner's rotation relative to the connected body (or the world) taken at capture.</summary>
+        internal Quaternion CapturedRotation => m_capturedRotation;
+
+        internal Quaternion Frame
+        {
+            get
+            {
+                if (m_frameDirty)
+                {
+                    m_frame = JointGeometry.FrameOf(m_axis, m_secondaryAxis);
+                    m_frameDirty = false;
+                }
+                return m_frame;
+            }
+        }
+
+        /// <summary>Takes the relative pose of the two bodies now: the reference frame and, if auto, the connected anchor.</summary>
+        private protected void Capture()
+        {
+            if (!IsAttached) return;
+            var t = Transform;
+            var qa = t.Rotation;
+            var b = m_connectedBody;
+            bool world = b is null || b.IsDestroyed || !b.IsAttached;
+            var qb = world ? Quaternion.Identity : b!.Transform.Rotation;
+            m_capturedRotation = Quaternion.Normalize(Quaternion.Inverse(qb) * qa);
+            if (m_autoConfigureConnectedAnchor)
+            {
+                var p = t.TransformPoint(m_anchor);
+                m_connectedAnchor = world ? p : b!.Transform.InverseTransformPoint(p);
+            }
+            m_captured = true;
+            Solver.ResetImpulses();
+            OnCaptured();
+        }
+
+        /// <summary>Lets a joint read what it measures from the newly captured pose.</summary>
+        private protected virtual void OnCaptured()
+        {
+        }
+
+        /// <summary>Instantiation hands the map from original bodies to their copies; bodies outside the copy map to themselves.</summary>
+        internal void RemapReferences(Func<Body, Body> map)
+        {
+            if (m_connectedBody is null) return;
+            var mapped = map(m_connectedBody);
+            if (ReferenceEquals(mapped, m_connectedBody)) return;
+            // The captured pose is relative, so it holds for the copy as it did for the original.
+            m_connectedBody = mapped;
+            RefreshFilter();
+        }
+
+        // ---- membership and the collision filter ------------------------------------------------------------------
+
+        internal override void OnAdded()
+        {
+            var world = SceneObject.World;
+            if (world is null || world.IsTornDown) return;
+            world.PhysicsSpace.AddJoint(this);
+            RefreshFilter();
+        }
+
+        internal override void OnDetached()
+        {
+            var space = SceneObject.World?.PhysicsSpaceOrNull;
+            space?.RemoveJoint(this);
+            var a = m_filterA;
+            var b = m_filterB;
+            m_filterA = m_filterB = null;
+            if (a is not null && b is not null) space?.RefreshJointFilter(a, b);
+        }
+
+        /// <summary>The pair this joint keeps from colliding, or nulls.</summary>
+        internal bool FilterPair(out Body? a, out Body? b)
+        {
+            a = m_filterA;
+            b = m_filterB;
+            return a is not null && b is not null && !m_enableCollision && !IsDestroying;
+        }
+
+        private void RefreshFilter()
+        {
+            if (!IsAttached) return;
+            var space = SceneObject.World?.PhysicsSpaceOrNull;
+            var oldA = m_filterA;
+            var oldB = m_filterB;
+            var a = OwnerBody;
+            var b = m_connectedBody;
+            if (a is null || b is null || ReferenceEquals(a, b)) a = b = null;
+            m_filterA = a;
+            m_filterB = b;
+            if (space is null) return;
+            if (oldA is not null && oldB is not null && !(ReferenceEquals(oldA, a) && ReferenceEquals(oldB, b))) space.RefreshJointFilter(oldA, oldB);
+            if (a is not null && b is not null) space.RefreshJointFilter(a, b);
+        }
+
+        // ---- the solver's side ------------------------------------------------------------------------------------
+
+        /// <summary>Sets the solver's axes, limits and drives from this joint's settings, once per step.</summary>
+        private protected abstract void Describe(JointSolver solver);
+
+        private static JointPose PoseOf(PhysicsSpace space, Body? body)
+        {
+            if (body is null) return new JointPose { Rotation = Quaternion.Identity };
+            ref var sb = ref space.SolverOf(body);
+            return new JointPose { Position = body.SimPosition, Rotation = body.SimRotation, Com = sb.Com };
+        }
+
+        /// <summary>Where a body will stand at the end of this step, from its solver velocities as they are now.</summary>
+        private static JointPose PredictedPoseOf(PhysicsSpace space, Body? body, float dt)
+        {
+            if (body is null) return new JointPose { Rotation = Quaternion.Identity };
+            ref var sb = ref space.SolverOf(body);
+            if (body.IsKinematic)
+            {
+                if (!body.HasTarget) return new JointPose { Position = body.SimPosition, Rotation = body.SimRotation, Com = sb.Com };
+                var tc = body.TargetPosition + Vector3.Transform(body.ComLocal, body.TargetRotation);
+                return new JointPose { Position = body.TargetPosition, Rotation = body.TargetRotation, Com = tc };
+            }
+            var com = sb.Com + (sb.V + sb.PV) * dt;
+            var w = sb.W + sb.PW;
+            var q = body.SimRotation;
+            var dq = new Quaternion(w.X, w.Y, w.Z, 0) * q;
+            q = Quaternion.Normalize(new Quaternion(q.X + dq.X * 0.5f * dt, q.Y + dq.Y * 0.5f * dt, q.Z + dq.Z * 0.5f * dt, q.W + dq.W * 0.5f * dt));
+            return new JointPose { Position = com - Vector3.Transform(body.ComLocal, q), Rotation = q, Com = com };
+        }
+
+        private static bool InStep(PhysicsSpace space, Body b)
+            => !b.IsDestroyed && ReferenceEquals(b.Space, space) && b.InSpace && b.SolverIndex > 0;
+
+        internal bool IsLive => IsAttached && !IsDestroying && SceneObject.ActiveInHierarchy;
+
+        /// <summary>Finds the two bodies for this step; false leaves the joint out.</summary>
+        private protected bool BeginStep(PhysicsSpace space, out Body a, out Body? b)
+        {
+            a = null!;
+            b = null;
+            if (!IsLive) return false;
+            var owner = OwnerBody;
+            if (owner is null)
+            {
+                if (!m_warnedNoBody)
+                {
+                    m_warnedNoBody = true;
+                    StageLog.Warning($"The {GetType().Name} on '{SceneObject.Name}' has no body on its object and does nothing.");
+                }
+                return false;
+            }
+            if (!InStep(space, owner)) return false;
+            var connected = m_connectedBody;
+            if (connected is not null)
+            {
+                if (ReferenceEquals(connected, owner) || !InStep(space, connected)) return false;
+                b = connected;
+            }
+            if (!m_captured) Capture();
+            if (!ReferenceEquals(m_filterA, owner) && m_connectedBody is not null) RefreshFilter();
+            a = owner;
+            m_stepB = b;
+            var scaleA = Transform.LossyScale;
+            m_stepAnchorA = m_anchor * scaleA;
+            m_stepAnchorB = b is null ? ConnectedAnchor : ConnectedAnchor * b.Transform.LossyScale;
+            return true;
+        }
+
+        bool IPhysicsConstraint.Prepare(PhysicsSpace space, float dt)
+        {
+            m_stepB = null;
+            return PrepareStep(space, dt);
+        }
+
+        void IPhysicsConstraint.WarmStart(PhysicsSpace space) => WarmStartStep(space);
+
+        void IPhysicsConstraint.SolveVelocity(PhysicsSpace space, float dt) => SolveVelocityStep(space, dt);
+
+        void IPhysicsConstraint.SolvePosition(PhysicsSpace space, float dt) => SolvePositionStep(space, dt);
+
+        private protected virtual bool PrepareStep(PhysicsSpace space, float dt)
+        {
+            if (!BeginStep(space, out var a, out var b)) return false;
+            Describe(Solver);
+            var pa = PoseOf(space, a);
+            var pb = PoseOf(space, b);
+            ref var A = ref space.SolverOf(a);
+            ref var B = ref space.SolverOf(b);
+            return Solver.Prepare(in pa, in pb, m_stepAnchorA, m_stepAnchorB, Frame, m_capturedRotation, in A, in B, dt);
+        }
+
+        private protected virtual void WarmStartStep(PhysicsSpace space)
+            => Solver.WarmStart(ref space.SolverOf(OwnerBody), ref space.SolverOf(m_stepB));
+
+        private protected virtual void SolveVelocityStep(PhysicsSpace space, float dt)
+            => Solver.SolveVelocity(ref space.SolverOf(OwnerBody), ref space.SolverOf(m_stepB));
+
+        private protected virtual void SolvePositionStep(PhysicsSpace space, float dt)
+        {
+            var a = OwnerBody;
+            var pa = PredictedPoseOf(space, a, dt);
+            var pb = PredictedPoseOf(space, m_stepB, dt);
+            Solver.SolvePosition(in pa, in pb, m_stepAnchorA, m_stepAnchorB, Frame, m_capturedRotation,
+                ref space.SolverOf(a), ref space.SolverOf(m_stepB), dt);
+        }
+
+        private protected Body? StepConnected => m_stepB;
+
+        private protected Vector3 StepAnchorA => m_stepAnchorA;
+
+        private protected Vector3 StepAnchorB => m_stepAnchorB;
+
+        private protected static JointPose CurrentPose(PhysicsSpace space, Body? body) => PoseOf(space, body);
+
+        private protected static JointPose PredictedPose(PhysicsSpace space, Body? body, float dt) => PredictedPoseOf(space, body, dt);
+    }
+}
