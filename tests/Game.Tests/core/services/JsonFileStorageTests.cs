@@ -139,11 +139,20 @@ namespace Game.Tests.Core.Services
             Assert.False(File.Exists(FilePath + Stage.AtomicFile.TempSuffix));
         }
 
+        [Fact]
+        public void AnEmptyFileStartsEmptyWithoutAnError()
+        {
+            File.WriteAllBytes(FilePath, Array.Empty<byte>());
+            var storage = new JsonFileStorage(FilePath, new XorCrypt("secret"));
+            Assert.False(storage.HasKey("gold"));
+            Assert.Empty(Directory.GetFiles(Folder, "progress.dat.damaged-*"));
+            Assert.Empty(Log.OfKind(LogKind.Error));
+        }
+
         [Theory]
         [InlineData("garbage")]
         [InlineData("wrong key")]
         [InlineData("array")]
-        [InlineData("empty")]
         [InlineData("cipher fails")]
         public void AnUnreadableFileIsKeptAside(string damage)
         {
@@ -152,7 +161,6 @@ namespace Game.Tests.Core.Services
                 "garbage" => new byte[] { 0x00, 0xff, 0x13, 0x37, 0x80 },
                 "wrong key" => new XorCrypt("another").Encrypt("{\"gold\":500}"),
                 "array" => new XorCrypt("secret").Encrypt("[1,2]"),
-                "empty" => Array.Empty<byte>(),
                 _ => Encoding.UTF8.GetBytes("short"),
             };
             File.WriteAllBytes(FilePath, bytes);

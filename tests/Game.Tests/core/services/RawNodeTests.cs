@@ -101,6 +101,8 @@ namespace Game.Tests.Core.Services
             Assert.Empty(none.array);
             Assert.Same(RawNode.emptyNode, none.GetNode(0));
             Assert.False(Json("{broken").IsInit());
+            Assert.False(Json("{\"a\":\"\\uD800\"}").IsInit()); // a lone surrogate the reader cannot decode
+            Assert.False(Json("{\"\\uD800\":1}").IsInit());
             Assert.Throws<ArgumentNullException>(() => Json("{}").GetInt(null!, 0));
         }
 

@@ -33,8 +33,9 @@ namespace TamrelFramework
                 }
                 return value;
             }
-            catch (JsonException)
+            catch (Exception e) when (e is JsonException or InvalidOperationException)
             {
+                // InvalidOperationException: text the reader accepts but cannot decode, such as a lone surrogate escape.
                 return null;
             }
         }

@@ -13,6 +13,8 @@ namespace Ostrel.Storage.Json
         {
             if (!File.Exists(m_path)) return JsonNode.NewObject();
             var bytes = File.ReadAllBytes(m_path);
+            // An empty file holds nothing to lose: it starts empty without an error, as a missing one does.
+            if (bytes.Length == 0) return JsonNode.NewObject();
             string reason;
             try
             {
