@@ -6,28 +6,7 @@ namespace Ostrel.Async
     public partial class Future<T>
     {
         /// <summary>On success runs <paramref name="onValue"/> and passes the value on, both in the same pass.</summary>
-        public Future<T> Then(Action onValue)
-        {
-            var result = new Future<T>();
-            RegisterContinuation(source =>
-            {
-                if (source.m_state == FutureState.Error)
-                {
-                    result.CompleteError(source.m_error);
-                    return;
-                }
-                try
-                {
-                    onValue();
-                    result.Complete(source.m_value);
-                }
-                catch (Exception e)
-                {
-                    FailOrLog(result, e);
-                }
-            });
-            return result;
-        }
+        public Future<T> Then(Action onValue) => Then(_ => onValue());
 
         /// <summary>On success runs <paramref name="onValue"/> with the value and passes the value on, both in the same pass.</summary>
         public Future<T> Then(Action<T> onValue)
