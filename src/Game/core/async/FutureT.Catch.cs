@@ -23,12 +23,12 @@ namespace Ostrel.Async
         /// <summary>As <see cref="Catch(Func{Exception, T}, Predicate{Exception})"/>, for errors of kind <typeparamref name="TException"/> only.</summary>
         public Future<T> Catch<TException>(Func<TException, T> onException, Predicate<TException>? test = null)
             where TException : Exception
-            => CatchWith<TException>(e => Future.Sync<T>(() => onException(e)), test);
+            => CatchWith(onException, null, test);
 
         /// <summary>As <see cref="Catch(Func{Exception, Future{T}}, Predicate{Exception})"/>, for errors of kind <typeparamref name="TException"/> only.</summary>
         public Future<T> CatchAsync<TException>(Func<TException, Future<T>> onException, Predicate<TException>? test = null)
             where TException : Exception
-            => CatchWith<TException>(e => Future.Sync<T>(() => onException(e)), test);
+            => CatchWith(null, onException, test);
 
         /// <summary>As <see cref="Catch(Action{Exception}, Predicate{Exception})"/>, for errors of kind <typeparamref name="TException"/> only.</summary>
         public Future Catch<TException>(Action<TException> onException, Predicate<TException>? test = null)
@@ -47,16 +47,18 @@ namespace Ostrel.Async
             return result;
         }
 
-        // The value forms: a matching error goes to the guarded call that handle makes, and the result follows the
-        // future it gives; anything else passes on in the same pass.
-        private Future<T> CatchWith<TException>(Func<TException, Future<T>> handle, Predicate<TException>? test)
+        // The value forms, given one of the two handlers: a matching error goes to the handler through its guarded
+        // call and the result follows the future that gives; anything else passes on in the same pass.
+        private Future<T> CatchWith<TException>(Func<TException, T>? toValue, Func<TException, Future<T>>? toFuture,
+            Predicate<TException>? test)
             where TException : Exception
         {
             var result = new Future<T>();
             RegisterContinuation(source =>
             {
-                if (Matches(source, test, out var e)) handle(e).RegisterTransitTo(result);
-                else source.TransitTo(result);
+                if (!Matches(source, test, out var e)) source.TransitTo(result);
+                else if (toValue is not null) Future.Sync<T>(() => toValue(e)).RegisterTransitTo(result);
+                else Future.Sync<T>(() => toFuture!(e)).RegisterTransitTo(result);
             });
             return result;
         }

@@ -6,10 +6,13 @@ namespace Ostrel.Async
     public partial class Future<T>
     {
         /// <summary>On success runs <paramref name="onValue"/> and passes the value on, both in the same pass.</summary>
-        public Future<T> Then(Action onValue) => Then(_ => onValue());
+        public Future<T> Then(Action onValue) => ThenRun(onValue, null);
 
         /// <summary>On success runs <paramref name="onValue"/> with the value and passes the value on, both in the same pass.</summary>
-        public Future<T> Then(Action<T> onValue)
+        public Future<T> Then(Action<T> onValue) => ThenRun(null, onValue);
+
+        // Given one of the two actions.
+        private Future<T> ThenRun(Action? onValue, Action<T>? onValueWith)
         {
             var result = new Future<T>();
             RegisterContinuation(source =>
@@ -21,7 +24,8 @@ namespace Ostrel.Async
                 }
                 try
                 {
-                    onValue(source.m_value);
+                    if (onValue is not null) onValue();
+                    else onValueWith!(source.m_value);
                     result.Complete(source.m_value);
                 }
                 catch (Exception e)
