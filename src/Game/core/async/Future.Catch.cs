@@ -42,7 +42,7 @@ namespace Ostrel.Async
 
         /// <summary>Handles a matching error with <paramref name="onException"/>; the result succeeds one tick later.</summary>
         public Future Catch(Action<Exception> onException, Predicate<Exception>? test = null)
-            => CatchWith(onException, null, test);
+            => Catch<Exception>(onException, test);
 
         /// <summary>
         /// Handles a matching error with the typed future <paramref name="onException"/> gives; the result succeeds one
@@ -75,24 +75,25 @@ namespace Ostrel.Async
         /// <summary>Handles a matching error of kind <typeparamref name="TException"/> with an action; the result succeeds one tick later.</summary>
         public Future Catch<TException>(Action<TException> onException, Predicate<TException>? test = null)
             where TException : Exception
-            => CatchWith(onException, null, test);
+        {
+            var result = new Future();
+            RegisterContinuation(source =>
+            {
+                if (Matches(source, result, test, out var e)) Sync(() => onException(e)).RegisterTransitTo(result);
+                else PassOn(source, result);
+            });
+            return result;
+        }
 
         /// <summary>Handles a matching error of kind <typeparamref name="TException"/> with the future <paramref name="onException"/> gives.</summary>
         public Future Catch<TException>(Func<TException, Future> onException, Predicate<TException>? test = null)
-            where TException : Exception
-            => CatchWith(null, onException, test);
-
-        // Given one of the two handlers: a matching error goes to the handler through its guarded call and the result
-        // follows the future that gives; a success or an unmatched error passes on in the same pass.
-        private Future CatchWith<TException>(Action<TException>? run, Func<TException, Future>? toFuture, Predicate<TException>? test)
             where TException : Exception
         {
             var result = new Future();
             RegisterContinuation(source =>
             {
-                if (!Matches(source, result, test, out var e)) PassOn(source, result);
-                else if (run is not null) Sync(() => run(e)).RegisterTransitTo(result);
-                else Sync(() => toFuture!(e)).RegisterTransitTo(result);
+                if (Matches(source, result, test, out var e)) Sync(() => onException(e)).RegisterTransitTo(result);
+                else PassOn(source, result);
             });
             return result;
         }

@@ -6,7 +6,8 @@ namespace Ostrel.Async
     {
         // The kind is tested before the predicate; the predicate runs unguarded, so its exception leaves the
         // completing call and the result stays running. Every error is an Exception, so the forms without a kind
-        // are the kinded forms for Exception.
+        // are the kinded forms for Exception. The two value forms differ in their guarded call: a handler's value
+        // arrives one tick later, a handler's future is followed as it completes.
 
         /// <summary>Replaces a matching error by the handler's value (one tick later).</summary>
         public Future<T> Catch(Func<Exception, T> onException, Predicate<Exception>? test = null)
@@ -23,12 +24,28 @@ namespace Ostrel.Async
         /// <summary>As <see cref="Catch(Func{Exception, T}, Predicate{Exception})"/>, for errors of kind <typeparamref name="TException"/> only.</summary>
         public Future<T> Catch<TException>(Func<TException, T> onException, Predicate<TException>? test = null)
             where TException : Exception
-            => CatchWith(onException, null, test);
+        {
+            var result = new Future<T>();
+            RegisterContinuation(source =>
+            {
+                if (Matches(source, test, out var e)) Future.Sync<T>(() => onException(e)).RegisterTransitTo(result);
+                else source.TransitTo(result);
+            });
+            return result;
+        }
 
         /// <summary>As <see cref="Catch(Func{Exception, Future{T}}, Predicate{Exception})"/>, for errors of kind <typeparamref name="TException"/> only.</summary>
         public Future<T> CatchAsync<TException>(Func<TException, Future<T>> onException, Predicate<TException>? test = null)
             where TException : Exception
-            => CatchWith(null, onException, test);
+        {
+            var result = new Future<T>();
+            RegisterContinuation(source =>
+            {
+                if (Matches(source, test, out var e)) Future.Sync<T>(() => onException(e)).RegisterTransitTo(result);
+                else source.TransitTo(result);
+            });
+            return result;
+        }
 
         /// <summary>As <see cref="Catch(Action{Exception}, Predicate{Exception})"/>, for errors of kind <typeparamref name="TException"/> only.</summary>
         public Future Catch<TException>(Action<TException> onException, Predicate<TException>? test = null)
@@ -43,22 +60,6 @@ namespace Ostrel.Async
                     result.CompleteError(source.m_error);
                 else
                     result.Complete();
-            });
-            return result;
-        }
-
-        // The value forms, given one of the two handlers: a matching error goes to the handler through its guarded
-        // call and the result follows the future that gives; anything else passes on in the same pass.
-        private Future<T> CatchWith<TException>(Func<TException, T>? toValue, Func<TException, Future<T>>? toFuture,
-            Predicate<TException>? test)
-            where TException : Exception
-        {
-            var result = new Future<T>();
-            RegisterContinuation(source =>
-            {
-                if (!Matches(source, test, out var e)) source.TransitTo(result);
-                else if (toValue is not null) Future.Sync<T>(() => toValue(e)).RegisterTransitTo(result);
-                else Future.Sync<T>(() => toFuture!(e)).RegisterTransitTo(result);
             });
             return result;
         }

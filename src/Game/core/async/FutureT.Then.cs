@@ -6,13 +6,7 @@ namespace Ostrel.Async
     public partial class Future<T>
     {
         /// <summary>On success runs <paramref name="onValue"/> and passes the value on, both in the same pass.</summary>
-        public Future<T> Then(Action onValue) => ThenRun(onValue, null);
-
-        /// <summary>On success runs <paramref name="onValue"/> with the value and passes the value on, both in the same pass.</summary>
-        public Future<T> Then(Action<T> onValue) => ThenRun(null, onValue);
-
-        // Given one of the two actions.
-        private Future<T> ThenRun(Action? onValue, Action<T>? onValueWith)
+        public Future<T> Then(Action onValue)
         {
             var result = new Future<T>();
             RegisterContinuation(source =>
@@ -24,8 +18,31 @@ namespace Ostrel.Async
                 }
                 try
                 {
-                    if (onValue is not null) onValue();
-                    else onValueWith!(source.m_value);
+                    onValue();
+                    result.Complete(source.m_value);
+                }
+                catch (Exception e)
+                {
+                    FailOrLog(result, e);
+                }
+            });
+            return result;
+        }
+
+        /// <summary>On success runs <paramref name="onValue"/> with the value and passes the value on, both in the same pass.</summary>
+        public Future<T> Then(Action<T> onValue)
+        {
+            var result = new Future<T>();
+            RegisterContinuation(source =>
+            {
+                if (source.m_state == FutureState.Error)
+                {
+                    result.CompleteError(source.m_error);
+                    return;
+                }
+                try
+                {
+                    onValue(source.m_value);
                     result.Complete(source.m_value);
                 }
                 catch (Exception e)
