@@ -12,7 +12,7 @@ namespace Ostrel.Async
         /// <summary>Receives every failure that happened with no continuation to see it; without a handler it is logged.</summary>
         public static event UnobservedFutureError? UnobservedError;
 
-        private Continuations<Future> m_continuations;
+        private FutureContinuations<Future> m_continuations;
         private FutureState m_state;
         private Exception? m_error;
 

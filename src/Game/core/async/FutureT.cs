@@ -8,7 +8,7 @@ namespace Ostrel.Async
     /// </summary>
     public partial class Future<T>
     {
-        private Continuations<Future<T>> m_continuations;
+        private FutureContinuations<Future<T>> m_continuations;
         private FutureState m_state;
         private Exception? m_error;
         private T m_value = default!;

@@ -7,7 +7,7 @@ namespace Ostrel.Async
     /// The continuations of one future, in registration order: the first has a field of its own (most futures get
     /// exactly one), the list holds the rest and is made only for a second one.
     /// </summary>
-    internal struct Continuations<TFuture>
+    internal struct FutureContinuations<TFuture>
     {
         private Action<TFuture>? m_first;
         private List<Action<TFuture>>? m_rest;
