@@ -41,6 +41,7 @@ namespace Ostrel.Async
             => Catch<TException>(onException, test);
 
         /// <summary>Handles a matching error with <paramref name="onException"/>; the result succeeds one tick later.</summary>
+        // Every error is an Exception, so this is the kinded form for Exception.
         public Future Catch(Action<Exception> onException, Predicate<Exception>? test = null)
             => Catch<Exception>(onException, test);
 
