@@ -11,11 +11,7 @@ namespace Bench.Game
     [MemoryDiagnoser]
     public class AtomBench
     {
-        private const int N = 1000;
-
-        private World m_world = null!;
-        private IMutableAtom<int> m_source = null!;
-        private readonly List<ReactionAtom> m_reactions = new();
+        private readonly ReactionFanOut m_fan = new();
         private readonly Subject<int> m_subject = new();
         private readonly List<IDisposable> m_subscriptions = new();
         private int m_next;
@@ -24,33 +20,21 @@ namespace Bench.Game
         [GlobalSetup]
         public void Setup()
         {
-            StageLog.ConsoleEnabled = false;
-            TimerDispatcher.ResetForTests();
-            AtomBase.ResetForTests();
-            m_world = World.Create(new WorldOptions { Seed = 1 });
-            m_source = Atom.Value(0);
-            for (int i = 0; i < N; i++)
-            {
-                m_reactions.Add(Atom.RunReaction(() => m_sum += m_source.value));
-                m_subscriptions.Add(m_subject.Subscribe(v => m_sum += v));
-            }
-            TimerDispatcher.Pass();
+            m_fan.Setup();
+            for (int i = 0; i < ReactionFanOut.N; i++) m_subscriptions.Add(m_subject.Subscribe(v => m_sum += v));
         }
 
         [GlobalCleanup]
         public void Cleanup()
         {
-            foreach (var r in m_reactions) r.Dispose();
             foreach (var s in m_subscriptions) s.Dispose();
-            m_world.Dispose();
-            TimerDispatcher.ResetForTests();
-            AtomBase.ResetForTests();
+            m_fan.Cleanup();
         }
 
         [Benchmark(Description = "atom change -> 1,000 reactions: write and synchronisation pass")]
         public void WriteAndPass()
         {
-            m_source.value = ++m_next;
+            m_fan.source.value = ++m_next;
             TimerDispatcher.Pass();
         }
 
@@ -62,13 +46,37 @@ namespace Bench.Game
     [MemoryDiagnoser]
     public class AtomMarkBench
     {
-        private World m_world = null!;
-        private IMutableAtom<int> m_source = null!;
-        private readonly List<ReactionAtom> m_reactions = new();
+        private readonly ReactionFanOut m_fan = new();
         private int m_next;
-        private long m_sum;
 
         [GlobalSetup]
+        public void Setup() => m_fan.Setup();
+
+        [IterationSetup]
+        public void RunPendingPass() => TimerDispatcher.Pass();
+
+        [GlobalCleanup]
+        public void Cleanup() => m_fan.Cleanup();
+
+        [Benchmark(Description = "atom change -> 1,000 reactions: marking only")]
+        public void Mark() => m_fan.source.value = ++m_next;
+    }
+
+    /// <summary>
+    /// The graph both atom benchmarks measure: a fresh world and dispatcher, one stored atom and 1,000 reactions that
+    /// read it, each run once and settled by a pass.
+    /// </summary>
+    internal sealed class ReactionFanOut
+    {
+        public const int N = 1000;
+
+        private readonly List<ReactionAtom> m_reactions = new();
+        private World m_world = null!;
+        private IMutableAtom<int> m_source = null!;
+        private long m_sum;
+
+        public IMutableAtom<int> source => m_source;
+
         public void Setup()
         {
             StageLog.ConsoleEnabled = false;
@@ -76,14 +84,10 @@ namespace Bench.Game
             AtomBase.ResetForTests();
             m_world = World.Create(new WorldOptions { Seed = 1 });
             m_source = Atom.Value(0);
-            for (int i = 0; i < 1000; i++) m_reactions.Add(Atom.RunReaction(() => m_sum += m_source.value));
+            for (int i = 0; i < N; i++) m_reactions.Add(Atom.RunReaction(() => m_sum += m_source.value));
             TimerDispatcher.Pass();
         }
 
-        [IterationSetup]
-        public void RunPendingPass() => TimerDispatcher.Pass();
-
-        [GlobalCleanup]
         public void Cleanup()
         {
             foreach (var r in m_reactions) r.Dispose();
@@ -91,8 +95,5 @@ namespace Bench.Game
             TimerDispatcher.ResetForTests();
             AtomBase.ResetForTests();
         }
-
-        [Benchmark(Description = "atom change -> 1,000 reactions: marking only")]
-        public void Mark() => m_source.value = ++m_next;
     }
 }

@@ -73,13 +73,7 @@ namespace Ostrel.Async
             {
                 // The edges stay: each listener re-checks this atom on its next actualisation.
                 var listeners = m_listeners;
-                for (int i = 0; i < listeners.Count; i++)
-                {
-                    var l = listeners[i];
-                    if (l.m_state != AtomState.Actual) continue;
-                    l.m_state = AtomState.Checking;
-                    l.CheckListeners();
-                }
+                for (int i = 0; i < listeners.Count; i++) listeners[i].Check();
             }
             if (!m_deactivated)
             {
@@ -184,13 +178,7 @@ namespace Ostrel.Async
         {
             var listeners = m_listeners;
             if (listeners is null) return;
-            for (int i = 0; i < listeners.Count; i++)
-            {
-                var l = listeners[i];
-                if (l.m_state == AtomState.Obsolete) continue;
-                l.m_state = AtomState.Obsolete;
-                l.CheckListeners();
-            }
+            for (int i = 0; i < listeners.Count; i++) listeners[i].Obsolete();
         }
 
         private void CheckListeners()
@@ -198,16 +186,26 @@ namespace Ostrel.Async
             var listeners = m_listeners;
             if (listeners is not null)
             {
-                for (int i = 0; i < listeners.Count; i++)
-                {
-                    var l = listeners[i];
-                    if (l.m_state != AtomState.Actual) continue;
-                    l.m_state = AtomState.Checking;
-                    l.CheckListeners();
-                }
+                for (int i = 0; i < listeners.Count; i++) listeners[i].Check();
                 return;
             }
             if (m_autoFresh) Actualize(this);
+        }
+
+        // The two single-atom steps of the marking walks: a direct dependent of a change must evaluate again, one
+        // further down only verifies its dependencies first.
+        private void Obsolete()
+        {
+            if (m_state == AtomState.Obsolete) return;
+            m_state = AtomState.Obsolete;
+            CheckListeners();
+        }
+
+        private void Check()
+        {
+            if (m_state != AtomState.Actual) return;
+            m_state = AtomState.Checking;
+            CheckListeners();
         }
     }
 }

@@ -3,14 +3,12 @@ using System;
 namespace Ostrel.Async
 {
     /// <summary>A value fed by an event source, registered with it exactly while the atom is active.</summary>
-    public class EventAtom<T> : AtomBase, IAtom<T>
+    public class EventAtom<T> : CachedAtom<T>, IAtom<T>
     {
         private readonly Action<Action<T>> m_register;
         private readonly Action<Action<T>> m_unregister;
         private readonly Action<T> m_onEvent;
         private readonly Func<T> m_pull;
-        private bool m_hasCache;
-        private T m_cache = default!;
 
         public EventAtom(Func<T> pull, Action<Action<T>> register, Action<Action<T>> unregister)
         {
@@ -22,43 +20,23 @@ namespace Ostrel.Async
 
         public T value => Get();
 
-        public T Get()
-        {
-            Update(false);
-            StackPush();
-            return m_cache;
-        }
-
         protected override void Evaluate()
         {
             m_state = AtomState.Actual;
-            var result = m_pull();
-            if (m_hasCache && Utils.IsValueEquals(result, m_cache)) return;
-            m_hasCache = true;
-            m_cache = result;
-            ObsoleteListeners();
+            KeepIfChanged(m_pull());
         }
 
         private void OnEvent(T value)
         {
-            if (m_hasCache && Utils.IsValueEquals(value, m_cache)) return;
+            if (IsCached(value)) return;
             m_state = AtomState.Actual;
-            m_hasCache = true;
-            m_cache = value;
-            ObsoleteListeners();
+            Keep(value);
         }
 
         protected override void OnActive() => m_register(m_onEvent);
 
         protected override void OnInactive() => m_unregister(m_onEvent);
 
-        public override void Unlink()
-        {
-            base.Unlink();
-            m_hasCache = false;
-            m_cache = default!;
-        }
-
-        public override string ToString() => AtomText.Of("EventAtom", m_hasCache, m_cache, nullText: "null");
+        public override string ToString() => CacheText("EventAtom", nullText: "null");
     }
 }

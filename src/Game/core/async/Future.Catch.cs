@@ -41,16 +41,9 @@ namespace Ostrel.Async
             => Catch<TException>(onException, test);
 
         /// <summary>Handles a matching error with <paramref name="onException"/>; the result succeeds one tick later.</summary>
+        // Every error is an Exception, so this is the kinded form for Exception.
         public Future Catch(Action<Exception> onException, Predicate<Exception>? test = null)
-        {
-            var result = new Future();
-            RegisterContinuation(source =>
-            {
-                if (Matches(source, result, test, out var e)) Sync(() => onException(e)).RegisterTransitTo(result);
-                else source.TransitTo(result);
-            });
-            return result;
-        }
+            => Catch<Exception>(onException, test);
 
         /// <summary>
         /// Handles a matching error with the typed future <paramref name="onException"/> gives; the result succeeds one

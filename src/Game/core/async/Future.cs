@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using Stage;
 
 namespace Ostrel.Async
@@ -13,10 +12,7 @@ namespace Ostrel.Async
         /// <summary>Receives every failure that happened with no continuation to see it; without a handler it is logged.</summary>
         public static event UnobservedFutureError? UnobservedError;
 
-        // The first continuation has a field of its own (most futures get exactly one); the list holds the rest.
-        // Both are released by the completion run: nothing reads them again and each continuation gets the future.
-        private Action<Future>? m_first;
-        private List<Action<Future>>? m_continuations;
+        private FutureContinuations<Future> m_continuations;
         private FutureState m_state;
         private Exception? m_error;
 
@@ -53,27 +49,14 @@ namespace Ostrel.Async
 
         private void RunContinuations()
         {
-            var first = m_first;
-            var rest = m_continuations;
-            m_first = null;
-            m_continuations = null;
-            if (first is null)
-            {
-                if (m_state == FutureState.Error) OnUnobservedError(m_error!);
-                return;
-            }
-            // Nothing is caught: an exception leaves the completing call and stops the later continuations.
-            first(this);
-            if (rest is null) return;
-            for (int i = 0; i < rest.Count; i++) rest[i](this);
+            if (!m_continuations.Run(this) && m_state == FutureState.Error) OnUnobservedError(m_error!);
         }
 
         internal void RegisterContinuation(Action<Future> continuation)
         {
             if (!isCompleted)
             {
-                if (m_first is null) m_first = continuation;
-                else (m_continuations ??= new()).Add(continuation);
+                m_continuations.Add(continuation);
                 return;
             }
             Timer.Run(() => continuation(this));

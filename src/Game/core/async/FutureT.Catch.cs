@@ -5,54 +5,21 @@ namespace Ostrel.Async
     public partial class Future<T>
     {
         // The kind is tested before the predicate; the predicate runs unguarded, so its exception leaves the
-        // completing call and the result stays running.
+        // completing call and the result stays running. Every error is an Exception, so the forms without a kind
+        // are the kinded forms for Exception. The two value forms differ in their guarded call: a handler's value
+        // arrives one tick later, a handler's future is followed as it completes.
 
         /// <summary>Replaces a matching error by the handler's value (one tick later).</summary>
         public Future<T> Catch(Func<Exception, T> onException, Predicate<Exception>? test = null)
-        {
-            var result = new Future<T>();
-            RegisterContinuation(source =>
-            {
-                var e = source.m_error;
-                if (source.m_state == FutureState.Error && (test is null || test(e!)))
-                    Future.Sync<T>(() => onException(e!)).RegisterTransitTo(result);
-                else
-                    source.TransitTo(result);
-            });
-            return result;
-        }
+            => Catch<Exception>(onException, test);
 
         /// <summary>Replaces a matching error by the future the handler gives.</summary>
         public Future<T> Catch(Func<Exception, Future<T>> onException, Predicate<Exception>? test = null)
-        {
-            var result = new Future<T>();
-            RegisterContinuation(source =>
-            {
-                var e = source.m_error;
-                if (source.m_state == FutureState.Error && (test is null || test(e!)))
-                    Future.Sync<T>(() => onException(e!)).RegisterTransitTo(result);
-                else
-                    source.TransitTo(result);
-            });
-            return result;
-        }
+            => CatchAsync<Exception>(onException, test);
 
         /// <summary>Handles a matching error with an action; the result carries no value.</summary>
         public Future Catch(Action<Exception> onException, Predicate<Exception>? test = null)
-        {
-            var result = new Future();
-            RegisterContinuation(source =>
-            {
-                var e = source.m_error;
-                if (source.m_state == FutureState.Error && (test is null || test(e!)))
-                    Future.Sync(() => onException(e!)).RegisterTransitTo(result);
-                else if (source.m_state == FutureState.Error)
-                    result.CompleteError(e);
-                else
-                    result.Complete();
-            });
-            return result;
-        }
+            => Catch<Exception>(onException, test);
 
         /// <summary>As <see cref="Catch(Func{Exception, T}, Predicate{Exception})"/>, for errors of kind <typeparamref name="TException"/> only.</summary>
         public Future<T> Catch<TException>(Func<TException, T> onException, Predicate<TException>? test = null)
@@ -61,10 +28,8 @@ namespace Ostrel.Async
             var result = new Future<T>();
             RegisterContinuation(source =>
             {
-                if (source.m_state == FutureState.Error && source.m_error is TException e && (test is null || test(e)))
-                    Future.Sync<T>(() => onException(e)).RegisterTransitTo(result);
-                else
-                    source.TransitTo(result);
+                if (Matches(source, test, out var e)) Future.Sync<T>(() => onException(e)).RegisterTransitTo(result);
+                else source.TransitTo(result);
             });
             return result;
         }
@@ -76,10 +41,8 @@ namespace Ostrel.Async
             var result = new Future<T>();
             RegisterContinuation(source =>
             {
-                if (source.m_state == FutureState.Error && source.m_error is TException e && (test is null || test(e)))
-                    Future.Sync<T>(() => onException(e)).RegisterTransitTo(result);
-                else
-                    source.TransitTo(result);
+                if (Matches(source, test, out var e)) Future.Sync<T>(() => onException(e)).RegisterTransitTo(result);
+                else source.TransitTo(result);
             });
             return result;
         }
@@ -91,7 +54,7 @@ namespace Ostrel.Async
             var result = new Future();
             RegisterContinuation(source =>
             {
-                if (source.m_state == FutureState.Error && source.m_error is TException e && (test is null || test(e)))
+                if (Matches(source, test, out var e))
                     Future.Sync(() => onException(e)).RegisterTransitTo(result);
                 else if (source.m_state == FutureState.Error)
                     result.CompleteError(source.m_error);
@@ -99,6 +62,18 @@ namespace Ostrel.Async
                     result.Complete();
             });
             return result;
+        }
+
+        private static bool Matches<TException>(Future<T> source, Predicate<TException>? test, out TException matched)
+            where TException : Exception
+        {
+            if (source.m_state == FutureState.Error && source.m_error is TException e && (test is null || test(e)))
+            {
+                matched = e;
+                return true;
+            }
+            matched = null!;
+            return false;
         }
     }
 }

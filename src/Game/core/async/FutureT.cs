@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 
 namespace Ostrel.Async
 {
@@ -9,9 +8,7 @@ namespace Ostrel.Async
     /// </summary>
     public partial class Future<T>
     {
-        // The first continuation has a field of its own (most futures get exactly one); the list holds the rest.
-        private Action<Future<T>>? m_first;
-        private List<Action<Future<T>>>? m_continuations;
+        private FutureContinuations<Future<T>> m_continuations;
         private FutureState m_state;
         private Exception? m_error;
         private T m_value = default!;
@@ -64,27 +61,14 @@ namespace Ostrel.Async
 
         private void RunContinuations()
         {
-            var first = m_first;
-            var rest = m_continuations;
-            m_first = null;
-            m_continuations = null;
-            if (first is null)
-            {
-                if (m_state == FutureState.Error) Future.OnUnobservedError(m_error!);
-                return;
-            }
-            // Nothing is caught: an exception leaves the completing call and stops the later continuations.
-            first(this);
-            if (rest is null) return;
-            for (int i = 0; i < rest.Count; i++) rest[i](this);
+            if (!m_continuations.Run(this) && m_state == FutureState.Error) Future.OnUnobservedError(m_error!);
         }
 
         internal void RegisterContinuation(Action<Future<T>> continuation)
         {
             if (!isCompleted)
             {
-                if (m_first is null) m_first = continuation;
-                else (m_continuations ??= new()).Add(continuation);
+                m_continuations.Add(continuation);
                 return;
             }
             Timer.Run(() => continuation(this));

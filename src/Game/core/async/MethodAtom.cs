@@ -6,11 +6,9 @@ namespace Ostrel.Async
     /// A request-driven value: its function serves both reads and writes (a write is handed over as a request), and
     /// what the function returns, not what was written, becomes the value.
     /// </summary>
-    public class MethodAtom<T> : AtomBase, IMutableAtom<T>, IAtomPullRequest<T>
+    public class MethodAtom<T> : CachedAtom<T>, IMutableAtom<T>, IAtomPullRequest<T>
     {
         private readonly AtomPullWithRequest<T> m_pull;
-        private bool m_hasCache;
-        private T m_cache = default!;
         private bool m_requestHasValue;
         private T m_requestValue = default!;
 
@@ -25,20 +23,13 @@ namespace Ostrel.Async
             set => Set(value);
         }
 
-        public T Get()
-        {
-            Update(false);
-            StackPush();
-            return m_cache;
-        }
-
         /// <summary>
         /// Calls the function at once with the written value, under whatever watcher is current; the atom's own
         /// dependencies and activation stay as they were.
         /// </summary>
         public void Set(T value)
         {
-            if (m_hasCache && Utils.IsValueEquals(value, m_cache)) return;
+            if (IsCached(value)) return;
             m_requestHasValue = true;
             m_requestValue = value;
             Request();
@@ -54,11 +45,7 @@ namespace Ostrel.Async
         private void Request()
         {
             m_state = AtomState.Actual;
-            var result = m_pull(this);
-            if (m_hasCache && Utils.IsValueEquals(result, m_cache)) return;
-            m_hasCache = true;
-            m_cache = result;
-            ObsoleteListeners();
+            KeepIfChanged(m_pull(this));
         }
 
         bool IAtomPullRequest<T>.hasValue => m_requestHasValue;
@@ -69,13 +56,6 @@ namespace Ostrel.Async
 
         T IAtomPullRequest<T>.cache => m_cache;
 
-        public override void Unlink()
-        {
-            base.Unlink();
-            m_hasCache = false;
-            m_cache = default!;
-        }
-
-        public override string ToString() => AtomText.Of("MethodAtom", m_hasCache, m_cache, nullText: "null");
+        public override string ToString() => CacheText("MethodAtom", nullText: "null");
     }
 }

@@ -7,6 +7,9 @@ namespace Game.Tests.Core.Async
     /// <summary>Helpers for timing futures in dispatcher passes.</summary>
     public abstract class AsyncTest : GameTest
     {
+        /// <summary>The error the failing sources of these tests fail with.</summary>
+        protected static readonly InvalidOperationException s_error = new("source failed");
+
         protected readonly List<Exception> Unobserved = new();
 
         protected AsyncTest()

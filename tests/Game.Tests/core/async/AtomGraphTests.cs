@@ -7,10 +7,8 @@ using Xunit;
 
 namespace Game.Tests.Core.Async
 {
-    public class AtomGraphTests : GameTest
+    public class AtomGraphTests : AtomTest
     {
-        private static AtomBase Base<T>(IAtom<T> atom) => (AtomBase)atom;
-
         [Fact]
         public void DiamondRunsTheReactionOncePerChange()
         {

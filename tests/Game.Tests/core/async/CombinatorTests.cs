@@ -10,8 +10,6 @@ namespace Game.Tests.Core.Async
 {
     public class CombinatorTests : AsyncTest
     {
-        private static readonly InvalidOperationException s_error = new("source failed");
-
         [Fact]
         public void ThenActionSucceedsOneTickAfterTheSource()
         {

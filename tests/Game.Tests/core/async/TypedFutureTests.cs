@@ -9,8 +9,6 @@ namespace Game.Tests.Core.Async
 {
     public class TypedFutureTests : AsyncTest
     {
-        private static readonly InvalidOperationException s_error = new("source failed");
-
         [Fact]
         public void ThenActionRunsAndPassesTheValueInTheSamePass()
         {
