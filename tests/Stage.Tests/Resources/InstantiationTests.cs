@@ -104,6 +104,23 @@ namespace Stage.Tests.Resources
         }
 
         [Fact]
+        public void AComponentThatCannotBeMadeLeavesNothingBehind()
+        {
+            Write("prefabs/Brittle.template.json", J(
+                "{'name': 'Brittle', 'components': [{'type': 'ResSwing'}], 'children': [{'name': 'Shard', 'components': [{'type': 'ResFragile'}]}]}"));
+            var template = Res.Load<SceneObject>("prefabs/Brittle")!;
+            int before = World.FindAll<Transform>(includeInactive: true).Length;
+            ResFragile.Budget = 0;
+
+            Assert.Throws<InvalidOperationException>(() => StageObject.Instantiate(template));
+
+            Assert.Equal(0, World.ActiveScene.RootCount);
+            Assert.Equal(before, World.FindAll<Transform>(includeInactive: true).Length);
+            Assert.Empty(World.FindAll<ResSwing>(includeInactive: true));
+            Assert.Empty(Probe.Events);
+        }
+
+        [Fact]
         public void InstantiatingOffTheMainThreadIsRefused()
         {
             var template = Res.CreateTemplate("T");
