@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using Stage;
 using Xunit;
@@ -101,6 +102,19 @@ namespace Stage.Tests.Resources
             Assert.Equal(0, World.ActiveScene.RootCount);
             Assert.Empty(World.FindAll<ResSwing>(includeInactive: true));
             Assert.Empty(Probe.Events);
+        }
+
+        [Fact]
+        public void ACopiedDictionaryKeepsItsKeyComparer()
+        {
+            var original = new SceneObject("Counter").AddComponent<ResSwing>();
+            original.Counts = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase) { ["coins"] = 3 };
+
+            var copy = StageObject.Instantiate(original.SceneObject).GetComponent<ResSwing>()!;
+
+            Assert.NotSame(original.Counts, copy.Counts);
+            Assert.Same(StringComparer.OrdinalIgnoreCase, copy.Counts.Comparer);
+            Assert.Equal(3, copy.Counts["COINS"]);
         }
 
         [Fact]
