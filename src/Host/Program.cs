@@ -160,7 +160,8 @@ namespace Host
         public const string Usage = "usage: Host [--frames N] [--fast] [--data DIR]\n" +
             "  --frames N  stop after N frames\n" +
             "  --fast      run fixed 1/60 s frames as fast as the machine allows\n" +
-            "  --data DIR  keep the player's files in DIR";
+            "  --data DIR  keep the player's files in DIR (default: a folder named after the app's identifier\n" +
+            "              in the local application data folder)";
 
         public static HostOptions Parse(string[] args)
         {
