@@ -137,7 +137,8 @@ namespace Stage
 
         /// <summary>
         /// True when <paramref name="path"/>, with links followed in every segment (not only the last), is inside
-        /// <paramref name="realRoot"/> (itself a real path): a folder link in the middle of a path could otherwise lead out of the content root.
+        /// <paramref name="realRoot"/> (itself a real path): a folder link in the middle of a path could otherwise lead
+        /// out of the content root.
         /// </summary>
         private static bool Inside(string realRoot, string path)
         {
