@@ -32,7 +32,16 @@ namespace Host
 
         public static int Run(HostOptions options)
         {
-            AppInfo.PersistentDataPath = options.DataPath ?? DefaultDataPath();
+            // Without --data the data folder is AppInfo's own default, named after the sanitised identifier.
+            if (options.DataPath is not null)
+            {
+                AppInfo.PersistentDataPath = options.DataPath;
+            }
+            else if (DefaultDataPathProblem() is { } problem)
+            {
+                Console.Error.WriteLine(problem);
+                return 2;
+            }
             Directory.CreateDirectory(AppInfo.PersistentDataPath);
             AppInfo.Reload();
             var world = World.Create();
@@ -61,11 +70,18 @@ namespace Host
             }
         }
 
-        private static string DefaultDataPath()
+        /// <summary>
+        /// Why the default data folder cannot be used, or null: it must be a folder of its own right inside the machine's
+        /// local application data folder (an identifier such as ".." would name that folder's parent).
+        /// </summary>
+        private static string? DefaultDataPathProblem()
         {
             var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-            if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "stage-data");
-            return Path.Combine(root, AppInfo.Identifier);
+            if (string.IsNullOrEmpty(root)) return "This machine has no folder for local application data; pass --data DIR.";
+            var path = Path.TrimEndingDirectorySeparator(Path.GetFullPath(AppInfo.PersistentDataPath));
+            var parent = Path.GetDirectoryName(path);
+            if (string.Equals(parent, Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)), StringComparison.Ordinal)) return null;
+            return $"The app identifier \"{AppInfo.Identifier}\" does not name a data folder of its own; change it in app.json or pass --data DIR.";
         }
 
         /// <summary>Ctrl+C quits the world the normal way (quit callbacks, then destruction) instead of killing it.</summary>
@@ -144,7 +160,8 @@ namespace Host
         public const string Usage = "usage: Host [--frames N] [--fast] [--data DIR]\n" +
             "  --frames N  stop after N frames\n" +
             "  --fast      run fixed 1/60 s frames as fast as the machine allows\n" +
-            "  --data DIR  keep the player's files in DIR";
+            "  --data DIR  keep the player's files in DIR (default: a folder named after the app's identifier\n" +
+            "              in the local application data folder)";
 
         public static HostOptions Parse(string[] args)
         {

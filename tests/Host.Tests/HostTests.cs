@@ -32,6 +32,42 @@ namespace Host.Tests
             Assert.Equal(2, Program.Main(args));
         }
 
+        [Theory]
+        [InlineData("com.example.game", "com.example.game")]
+        [InlineData("../escape", ".._escape")]
+        [InlineData("..", null)]
+        [InlineData(".", null)]
+        public void WithoutDataTheFolderIsNamedAfterTheSanitisedIdentifierInsideLocalData(string identifier, string? folder)
+        {
+            // The local data folder is moved with XDG_DATA_HOME, which only Linux follows.
+            if (!OperatingSystem.IsLinux()) return;
+            var sandbox = Path.Combine(m_data, "sandbox");
+            var localData = Path.Combine(sandbox, "local");
+            var content = Path.Combine(m_data, "content");
+            Directory.CreateDirectory(localData);
+            Directory.CreateDirectory(content);
+            File.WriteAllText(Path.Combine(content, "app.json"), "{\"identifier\": \"" + identifier + "\"}");
+            var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", localData);
+            try
+            {
+                Assert.Equal(localData, Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
+                StageLog.ConsoleEnabled = false;
+                AppInfo.ContentRoot = content;
+
+                int code = Program.Main(new[] { "--frames", "1", "--fast" });
+
+                Assert.Equal(folder is null ? 2 : 0, code);
+                Assert.Equal(folder is null ? Array.Empty<string>() : new[] { folder },
+                    Array.ConvertAll(Directory.GetDirectories(localData), d => Path.GetFileName(d)));
+                Assert.Equal(new[] { localData }, Directory.GetDirectories(sandbox));
+            }
+            finally
+            {
+                Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
+            }
+        }
+
         [Fact]
         public void OptionsParse()
         {

@@ -24,9 +24,12 @@ namespace Tests.Shared
         private readonly CancellationTokenSource m_stop = new();
         private readonly ConcurrentQueue<TcpClient> m_held = new();
 
-        public LocalHttpServer(Func<SeenRequest, (int Status, string Body)?> handler)
+        private readonly string m_charset;
+
+        public LocalHttpServer(Func<SeenRequest, (int Status, string Body)?> handler, string charset = "utf-8")
         {
             m_handler = handler;
+            m_charset = charset;
             m_listener = new TcpListener(IPAddress.Loopback, 0);
             m_listener.Start();
             Port = ((IPEndPoint)m_listener.LocalEndpoint).Port;
@@ -80,7 +83,7 @@ namespace Tests.Shared
                     return;
                 }
                 var body = Encoding.UTF8.GetBytes(answer.Value.Body);
-                var head = $"HTTP/1.1 {answer.Value.Status} {Reason(answer.Value.Status)}\r\nContent-Type: text/plain; charset=utf-8\r\n"
+                var head = $"HTTP/1.1 {answer.Value.Status} {Reason(answer.Value.Status)}\r\nContent-Type: text/plain; charset={m_charset}\r\n"
                     + $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
                 await stream.WriteAsync(body);

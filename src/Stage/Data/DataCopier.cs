@@ -52,7 +52,9 @@ namespace Stage
             {
                 var element = type.GetGenericArguments()[1];
                 var src = (IDictionary)value;
-                var copy = (IDictionary)Activator.CreateInstance(type)!;
+                // The key comparer is part of the dictionary's meaning (a case-blind table stays case-blind).
+                var comparer = type.GetProperty(nameof(Dictionary<int, int>.Comparer))!.GetValue(value);
+                var copy = (IDictionary)Activator.CreateInstance(type, comparer)!;
                 foreach (DictionaryEntry e in src) copy[e.Key] = Copy(e.Value, element, depth + 1);
                 return copy;
             }

@@ -49,6 +49,7 @@ namespace Stage
 
         private static Dictionary<string, Entry> Load(string path)
         {
+            s_guarded = null;
             // A temporary file is a write that never reached its rename; the file itself still holds the last good state.
             AtomicFile.DiscardLeftover(path);
             if (!File.Exists(path)) return new Dictionary<string, Entry>(StringComparer.Ordinal);
@@ -59,7 +60,8 @@ namespace Stage
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                StageLog.Error($"The preferences could not be read ({e.Message}); starting with none.");
+                s_guarded = $"could not be read ({e.Message})";
+                StageLog.Error($"The preferences could not be read ({e.Message}); starting with none, and the file is left as it is.");
                 return new Dictionary<string, Entry>(StringComparer.Ordinal);
             }
             try
@@ -70,8 +72,9 @@ namespace Stage
                 or InvalidOperationException)
             {
                 var aside = KeepAside(path);
+                if (aside is null) s_guarded = $"is damaged ({e.Message}) and could not be kept aside";
                 StageLog.Error(aside is null
-                    ? $"The preferences file is damaged ({e.Message}) and could not be kept aside; starting with none."
+                    ? $"The preferences file is damaged ({e.Message}) and could not be kept aside; starting with none, and the file is left as it is."
                     : $"The preferences file is damaged ({e.Message}); it was kept as \"{Path.GetFileName(aside)}\" and the store starts empty.");
                 return new Dictionary<string, Entry>(StringComparer.Ordinal);
             }

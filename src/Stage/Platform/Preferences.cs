@@ -7,7 +7,8 @@ namespace Stage
     /// The device-local preference store: integers, floats and strings by key, kept in one file in the data folder.
     /// The file is read on first use; <see cref="Save"/> writes it atomically, and a clean quit writes it again after
     /// the quit callbacks, so keys set by code that never saves still survive. A damaged file is kept aside under a new
-    /// name, reported, and the store starts empty. Safe from any thread.
+    /// name, reported, and the store starts empty; a file that could not be read or kept aside is never overwritten.
+    /// Safe from any thread.
     /// </summary>
     public static partial class Preferences
     {
@@ -47,6 +48,9 @@ namespace Stage
         private static Dictionary<string, Entry>? s_entries;
         private static string? s_path;
         private static bool s_dirty;
+
+        // Why the file on disk may hold the only copy of data this store never read; while set, nothing overwrites it.
+        private static string? s_guarded;
         private static World? s_hookedWorld;
 
         /// <summary>The stored integer, or <paramref name="defaultValue"/> when the key is absent or holds another kind.</summary>
@@ -120,13 +124,20 @@ namespace Stage
 
         /// <summary>
         /// Writes the file now when something changed since the last write. Errors of the file system reach the caller;
-        /// the changes then stay unsaved.
+        /// the changes then stay unsaved. When the file could not be read, or was damaged and could not be kept aside,
+        /// it may hold the only copy of the player's preferences: the save is then refused with an error in the log and
+        /// the changes stay unsaved in memory (<see cref="Reload"/> tries the file again).
         /// </summary>
         public static void Save()
         {
             lock (s_gate)
             {
                 if (s_entries is null || !s_dirty) return;
+                if (s_guarded is not null)
+                {
+                    StageLog.Error($"The preferences were not saved: the file {s_guarded}, and writing would replace it.");
+                    return;
+                }
                 AtomicFile.WriteAllBytes(FilePath, Encode(s_entries));
                 s_dirty = false;
             }
@@ -149,6 +160,7 @@ namespace Stage
                 s_entries = null;
                 s_path = null;
                 s_dirty = false;
+                s_guarded = null;
                 if (s_hookedWorld is not null) s_hookedWorld.QuitCallbacksDone -= s_onQuit;
                 s_hookedWorld = null;
             }

@@ -74,8 +74,9 @@ namespace Stage
             {
                 outcome = Failed(TransportText(e));
             }
-            catch (Exception e) when (e is System.IO.IOException or InvalidOperationException or NotSupportedException)
+            catch (Exception e)
             {
+                // Whatever else goes wrong on the way still ends the request: a routine waiting on it must go on.
                 outcome = Failed(e.Message);
             }
             finally
@@ -83,8 +84,38 @@ namespace Stage
                 cancel.Dispose();
             }
             m_outcome = outcome;
+            HandOver();
+        }
+
+        /// <summary>
+        /// Gives the outcome to the main thread: to the request's world, or, when that world was replaced meanwhile, to
+        /// the one now current, so that the request still ends. Without any live world there is no main thread to run the
+        /// callback: the result is published here and the callback never runs.
+        /// </summary>
+        private void HandOver()
+        {
             var world = m_world;
-            if (world is not null && !world.IsTornDown) world.Post(m_finish);
+            if (world is null || world.IsTornDown) world = World.CurrentOrNull;
+            if (world is null || world.IsTornDown)
+            {
+                PublishWithoutWorld();
+                return;
+            }
+            world.Post(m_finish);
+            if (!world.IsTornDown) return;
+            // Torn down while posting: its queue is never drained again. Finish runs once however often it is posted.
+            var now = World.CurrentOrNull;
+            if (now is not null && !now.IsTornDown) now.Post(m_finish);
+            else PublishWithoutWorld();
+        }
+
+        private void PublishWithoutWorld()
+        {
+            m_onCompleted = null;
+            var o = m_outcome;
+            if (o is null || IsReleased || State != WebRequestState.Sending) return;
+            m_outcome = null;
+            SetResult(o.Status, o.StatusError, o.Text, o.Bytes, o.NetworkError);
         }
 
         private static Outcome Failed(string error) => new(0, null, string.Empty, System.Array.Empty<byte>(), error);

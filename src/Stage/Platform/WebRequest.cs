@@ -21,7 +21,7 @@ namespace Stage
     /// callback runs, only on the main thread at the world's drain point, so a routine waiting on the send resumes in
     /// the frame after the transfer ended. A transport failure, a refused connection, the time-out and a missing
     /// network all end as a network error with its text; a reply with a status of 400 or more is an HTTP error whose
-    /// body is still readable.
+    /// body is still readable. A request whose world was replaced before it ended ends in the world now current.
     /// </summary>
     public sealed partial class WebRequest : IRoutineWait, IDisposable
     {
@@ -111,14 +111,18 @@ namespace Stage
         }
 
         /// <summary>
-        /// Sends the request once. <paramref name="onCompleted"/>, when given, runs on the main thread when it is done
-        /// (also when it fails at once). Gives the request itself, for a routine to yield.
+        /// Sends the request once, on the main thread only (results are published there, so a send from elsewhere would
+        /// race them). <paramref name="onCompleted"/>, when given, runs on the main thread when it is done (also when it
+        /// fails at once). Gives the request itself, for a routine to yield.
         /// </summary>
         public WebRequest Send(Action<WebRequest>? onCompleted = null)
         {
             ObjectDisposedException.ThrowIf(IsReleased, this);
+            var world = World.Current;
+            if (!world.IsMainThread)
+                throw new InvalidOperationException("Web requests are sent on the main thread; hand the call over with World.Post.");
             ThrowIfSent();
-            m_world = World.Current;
+            m_world = world;
             m_onCompleted = onCompleted;
             State = WebRequestState.Sending;
             if (!NetworkAccess.IsAvailable)

@@ -33,7 +33,16 @@ namespace Stage
         {
             var root = new SceneObject(name, m_world, scene);
             root.SetActive(false);
-            Fill(original, root);
+            try
+            {
+                Fill(original, root);
+            }
+            catch
+            {
+                // A component constructor may throw half-way; the part already built must not stay behind.
+                StageObject.DestroyImmediate(root);
+                throw;
+            }
             return root;
         }
 

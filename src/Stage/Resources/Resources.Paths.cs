@@ -82,14 +82,15 @@ namespace Stage
                     relative.Add(Path.GetFileName(next));
                 }
             }
-            if (!Directory.Exists(folder) || !Inside(root, folder)) return Array.Empty<ResourceFile>();
+            var realRoot = Directory.Exists(folder) ? RealPath(root, 0) : null;
+            if (realRoot is null || !Inside(realRoot, folder)) return Array.Empty<ResourceFile>();
             var found = new List<(ResourceFile File, bool Exact)>();
             foreach (var file in Directory.EnumerateFiles(folder))
             {
                 var fileName = Path.GetFileName(file);
                 var (baseName, kind) = Classify(fileName);
                 if (!baseName.Equals(name, StringComparison.OrdinalIgnoreCase)) continue;
-                if (!Inside(root, file)) continue;
+                if (!Inside(realRoot, file)) continue;
                 var relDir = string.Join('/', relative);
                 found.Add((new ResourceFile(file, Join(relDir, fileName), Join(relDir, baseName), kind), baseName == name));
             }
@@ -134,22 +135,60 @@ namespace Stage
             return null;
         }
 
-        /// <summary>True when <paramref name="path"/>, with links followed, is inside <paramref name="root"/>.</summary>
-        private static bool Inside(string root, string path)
+        /// <summary>
+        /// True when <paramref name="path"/>, with links followed in every segment (not only the last), is inside
+        /// <paramref name="realRoot"/> (itself a real path): a folder link in the middle of a path could otherwise lead
+        /// out of the content root.
+        /// </summary>
+        private static bool Inside(string realRoot, string path)
         {
-            var full = Path.GetFullPath(path);
-            try
+            var full = RealPath(Path.GetFullPath(path), 0);
+            if (full is null) return false;
+            var r = realRoot.EndsWith(Path.DirectorySeparatorChar) ? realRoot : realRoot + Path.DirectorySeparatorChar;
+            return full.StartsWith(r, StringComparison.Ordinal) || full == realRoot;
+        }
+
+        /// <summary>
+        /// The location <paramref name="full"/> really names, every link on the way followed (one check per segment);
+        /// null when a link cannot be read or links nest too deep (a loop).
+        /// </summary>
+        private static string? RealPath(string full, int depth)
+        {
+            if (depth > 32) return null;
+            var current = Path.GetPathRoot(full);
+            if (string.IsNullOrEmpty(current)) return null;
+            var rest = full[current.Length..].Split(new[] { Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar },
+                StringSplitOptions.RemoveEmptyEntries);
+            foreach (var segment in rest)
             {
-                var info = new FileInfo(full);
-                var target = info.Exists ? info.ResolveLinkTarget(true) : new DirectoryInfo(full).ResolveLinkTarget(true);
-                if (target is not null) full = Path.GetFullPath(target.FullName);
+                if (segment == ".") continue;
+                if (segment == "..")
+                {
+                    current = Path.GetDirectoryName(current) ?? current;
+                    continue;
+                }
+                var next = Path.Combine(current, segment);
+                string? link;
+                try
+                {
+                    FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+                    link = info.LinkTarget;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return null;
+                }
+                if (link is not null)
+                {
+                    // A relative target is relative to the link's own (already real) folder; resolve it whole again.
+                    var target = Path.IsPathRooted(link) ? link : current + Path.DirectorySeparatorChar + link;
+                    var resolved = RealPath(target, depth + 1);
+                    if (resolved is null) return null;
+                    next = resolved;
+                }
+                current = next;
             }
-            catch (IOException)
-            {
-                return false;
-            }
-            var r = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-            return full.StartsWith(r, StringComparison.Ordinal) || full == root;
+            return current;
         }
     }
 }

@@ -3,8 +3,11 @@ using System.Collections.Generic;
 
 namespace Stage
 {
-    /// <summary>An asynchronous scene load: progress, done flag, the scene, and a completion event.</summary>
-    public sealed class SceneLoadOperation
+    /// <summary>
+    /// An asynchronous scene load: progress, done flag, the scene, and a completion event. A routine may yield it to
+    /// resume once the load is done (activated, failed or superseded).
+    /// </summary>
+    public sealed class SceneLoadOperation : IRoutineWait
     {
         private readonly World m_world;
         private readonly ResourceFile m_file;
@@ -34,6 +37,8 @@ namespace Stage
         public float Progress { get; private set; }
 
         public bool IsDone { get; private set; }
+
+        public bool KeepWaiting => !IsDone;
 
         /// <summary>Why the load failed (bad data, or superseded by a newer load); null on success.</summary>
         public Exception? Error { get; private set; }
@@ -80,7 +85,10 @@ namespace Stage
                 }
                 Scenes.Finished(this);
                 Scenes.Activate(m_world, m_scene, m_instantiator!, m_templates, m_roots);
+                // Listeners of the scene-loaded event already see the operation done.
                 Progress = 1f;
+                IsDone = true;
+                Scenes.RaiseLoaded(m_world, m_scene);
                 Complete(null);
             }
             catch (Exception e)

@@ -45,8 +45,17 @@ namespace Stage
             Supersede();
             var scene = new Scene(SceneName(file), world);
             var roots = new List<SceneObject>(templates.Count);
-            foreach (var t in templates) roots.Add(inst.BuildStructure(t, scene, t.Name));
+            try
+            {
+                foreach (var t in templates) roots.Add(inst.BuildStructure(t, scene, t.Name));
+            }
+            catch
+            {
+                foreach (var r in roots) StageObject.DestroyImmediate(r);
+                throw;
+            }
             Activate(world, scene, inst, templates, roots);
+            RaiseLoaded(world, scene);
             return scene;
         }
 
@@ -96,6 +105,10 @@ namespace Stage
             world.ActivateScene(scene);
             for (int i = 0; i < roots.Count; i++)
                 if (templates[i].ActiveSelf && !roots[i].IsDestroyed) roots[i].SetActive(true);
+        }
+
+        internal static void RaiseLoaded(World world, Scene scene)
+        {
             var handler = SceneLoaded;
             if (handler is null) return;
             try

@@ -105,6 +105,45 @@ namespace Stage.Tests.Platform
             Assert.Equal(9, Preferences.GetInt("gold"));
         }
 
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void AFileThatCouldNotBeReadOrKeptAsideIsNeverOverwritten(bool damaged)
+        {
+            var content = damaged ? "{\"format\":1,\"entries\":{\"gold\":" : "{\"format\":1,\"entries\":{\"gold\":{\"int\":5}}}";
+            File.WriteAllText(FilePath, content);
+            FileStream? held = null;
+            if (damaged)
+            {
+                // A folder under the name the damaged file would be moved to keeps it from being moved.
+                WallClock.Set(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
+                Directory.CreateDirectory(FilePath + ".damaged-20260301T120000Z");
+            }
+            else
+            {
+                held = new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            }
+            try
+            {
+                Assert.False(Preferences.HasKey("gold"));
+            }
+            finally
+            {
+                held?.Dispose();
+            }
+
+            Preferences.SetInt("silver", 1);
+            Preferences.Save();
+            World.Quit();
+
+            Assert.Equal(content, File.ReadAllText(FilePath));
+            Assert.True(Preferences.HasUnsavedChanges);
+            Assert.Contains(Log.OfKind(LogKind.Error), e => e.Message.StartsWith("The preferences were not saved", StringComparison.Ordinal));
+            if (damaged) return;
+            Preferences.Reload();
+            Assert.Equal(5, Preferences.GetInt("gold"));
+        }
+
         [Fact]
         public void ACleanQuitWritesKeysThatWereNeverSavedIncludingThoseOfQuitCallbacks()
         {

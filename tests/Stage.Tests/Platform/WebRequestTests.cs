@@ -2,6 +2,8 @@ using Tests.Shared;
 using System;
 using System.Collections;
 using System.Linq;
+using System.Text;
+using System.Threading;
 using Xunit;
 
 namespace Stage.Tests.Platform
@@ -26,6 +28,29 @@ namespace Stage.Tests.Platform
                 });
                 ResumedFrame = Clock.FrameCount;
             }
+        }
+
+        /// <summary>An encoding whose decoder fails in a way no transport error looks like.</summary>
+        private sealed class BrokenEncoding : Encoding
+        {
+            public override int GetByteCount(char[] chars, int index, int count) => count;
+            public override int GetBytes(char[] chars, int charIndex, int charCount, byte[] bytes, int byteIndex) => charCount;
+            public override int GetCharCount(byte[] bytes, int index, int count) => throw new FormatException("this decoder is broken");
+            public override int GetChars(byte[] bytes, int byteIndex, int byteCount, char[] chars, int charIndex) =>
+                throw new FormatException("this decoder is broken");
+            public override string GetString(byte[] bytes, int index, int count) => throw new FormatException("this decoder is broken");
+            public override int GetMaxByteCount(int charCount) => charCount;
+            public override int GetMaxCharCount(int byteCount) => byteCount;
+        }
+
+        private sealed class BrokenEncodingProvider : EncodingProvider
+        {
+            public const string Name = "x-stage-broken";
+
+            public static readonly BrokenEncodingProvider Instance = new();
+
+            public override Encoding? GetEncoding(string name) => name == Name ? new BrokenEncoding() : null;
+            public override Encoding? GetEncoding(int codepage) => null;
         }
 
         private Fetcher Run(WebRequest request)
@@ -112,6 +137,61 @@ namespace Stage.Tests.Platform
             Assert.Equal(0, r.StatusCode);
             Assert.False(string.IsNullOrEmpty(r.Error));
             Assert.Equal(string.Empty, r.Text);
+        }
+
+        [Fact]
+        public void AnyOtherFaultOfTheTransferEndsItAsANetworkError()
+        {
+            Encoding.RegisterProvider(BrokenEncodingProvider.Instance);
+            using var server = new LocalHttpServer(_ => (200, "unreadable"), BrokenEncodingProvider.Name);
+
+            var r = Run(WebRequest.Get(server.Url("/"))).Request!;
+
+            Assert.True(r.IsDone);
+            Assert.True(r.IsNetworkError);
+            Assert.Equal("this decoder is broken", r.Error);
+        }
+
+        [Fact]
+        public void ARequestWhoseWorldWasReplacedEndsInTheNewWorld()
+        {
+            using var gate = new ManualResetEventSlim();
+            using var server = new LocalHttpServer(_ =>
+            {
+                gate.Wait(TimeSpan.FromSeconds(15));
+                return (200, "late");
+            });
+            int calls = 0;
+            var r = WebRequest.Get(server.Url("/")).Send(_ => calls++);
+            Assert.True(SpinWait.SpinUntil(() => !server.Requests.IsEmpty, TimeSpan.FromSeconds(15)));
+
+            using var next = World.Create(new WorldOptions { Seed = 2 });
+            gate.Set();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!r.IsDone && watch.Elapsed.TotalSeconds < 15)
+            {
+                next.Step(0.02f);
+                Thread.Sleep(1);
+            }
+
+            Assert.True(r.IsDone, "the request never ended");
+            Assert.Equal("late", r.Text);
+            Assert.Equal(1, calls);
+        }
+
+        [Fact]
+        public void SendingOffTheMainThreadIsRefused()
+        {
+            using var server = new LocalHttpServer(_ => (200, "never"));
+            var r = WebRequest.Get(server.Url("/"));
+            Exception? error = null;
+            var t = new Thread(() => error = Record.Exception(() => r.Send()));
+            t.Start();
+            t.Join();
+
+            Assert.IsType<InvalidOperationException>(error);
+            Assert.Equal(WebRequestState.Created, r.State);
+            Assert.Empty(server.Requests);
         }
 
         [Fact]

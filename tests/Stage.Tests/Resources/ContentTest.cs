@@ -13,6 +13,7 @@ namespace Stage.Tests.Resources
             Directory.CreateDirectory(Root);
             AppInfo.ContentRoot = Root;
             Probe.Clear();
+            ResFragile.Budget = int.MaxValue;
         }
 
         protected string Root { get; }

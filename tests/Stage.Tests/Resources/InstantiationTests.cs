@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using Stage;
 using Xunit;
@@ -99,6 +100,36 @@ namespace Stage.Tests.Resources
             Assert.Throws<InvalidOperationException>(() =>
                 StageObject.Instantiate(template, setUp: _ => throw new InvalidOperationException("no ids")));
             Assert.Equal(0, World.ActiveScene.RootCount);
+            Assert.Empty(World.FindAll<ResSwing>(includeInactive: true));
+            Assert.Empty(Probe.Events);
+        }
+
+        [Fact]
+        public void ACopiedDictionaryKeepsItsKeyComparer()
+        {
+            var original = new SceneObject("Counter").AddComponent<ResSwing>();
+            original.Counts = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase) { ["coins"] = 3 };
+
+            var copy = StageObject.Instantiate(original.SceneObject).GetComponent<ResSwing>()!;
+
+            Assert.NotSame(original.Counts, copy.Counts);
+            Assert.Same(StringComparer.OrdinalIgnoreCase, copy.Counts.Comparer);
+            Assert.Equal(3, copy.Counts["COINS"]);
+        }
+
+        [Fact]
+        public void AComponentThatCannotBeMadeLeavesNothingBehind()
+        {
+            Write("prefabs/Brittle.template.json", J(
+                "{'name': 'Brittle', 'components': [{'type': 'ResSwing'}], 'children': [{'name': 'Shard', 'components': [{'type': 'ResFragile'}]}]}"));
+            var template = Res.Load<SceneObject>("prefabs/Brittle")!;
+            int before = World.FindAll<Transform>(includeInactive: true).Length;
+            ResFragile.Budget = 0;
+
+            Assert.Throws<InvalidOperationException>(() => StageObject.Instantiate(template));
+
+            Assert.Equal(0, World.ActiveScene.RootCount);
+            Assert.Equal(before, World.FindAll<Transform>(includeInactive: true).Length);
             Assert.Empty(World.FindAll<ResSwing>(includeInactive: true));
             Assert.Empty(Probe.Events);
         }

@@ -155,6 +155,26 @@ namespace Stage.Tests.Resources
         }
 
         [Fact]
+        public void AFolderLinkInTheMiddleOfAPathIsFollowedOnlyWhileItStaysInside()
+        {
+            var outside = Path.Combine(Path.GetTempPath(), "stage-outside-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(Path.Combine(outside, "deep"));
+            File.WriteAllText(Path.Combine(outside, "deep", "secret.txt"), "secret");
+            try
+            {
+                Directory.CreateSymbolicLink(Path.Combine(Root, "away"), outside);
+                Assert.Null(Res.Load<TextAsset>("away/deep/secret"));
+                Write("real/deep/kept.txt", "kept");
+                Directory.CreateSymbolicLink(Path.Combine(Root, "alias"), "real");
+                Assert.Equal("kept", Res.Load<TextAsset>("alias/deep/kept")!.Text);
+            }
+            finally
+            {
+                Directory.Delete(outside, recursive: true);
+            }
+        }
+
+        [Fact]
         public void AChangedContentRootForgetsTheCache()
         {
             Write("a.txt", "first");

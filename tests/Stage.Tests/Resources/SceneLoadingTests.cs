@@ -1,4 +1,5 @@
 using System;
+using System.Collections;
 using System.Collections.Generic;
 using System.Linq;
 using Stage;
@@ -8,6 +9,22 @@ namespace Stage.Tests.Resources
 {
     public sealed class SceneLoadingTests : ContentTest
     {
+        /// <summary>Yields a load from a routine and notes what it saw when it resumed.</summary>
+        private sealed class Waiter : Script
+        {
+            public SceneLoadOperation? Op;
+            public int ResumedFrame = -1;
+            public bool DoneWhenResumed;
+
+            public IEnumerator Load(string name)
+            {
+                var op = Op = Scenes.LoadAsync(name);
+                yield return op;
+                ResumedFrame = Clock.FrameCount;
+                DoneWhenResumed = op.IsDone && op.Scene.IsLoaded;
+            }
+        }
+
         /// <summary>Five roots of two objects each; the last root refers to the first.</summary>
         private void WriteLevel(string name = "Level")
         {
@@ -93,6 +110,27 @@ namespace Stage.Tests.Resources
         }
 
         [Fact]
+        public void ARoutineYieldingALoadResumesWhenItIsDoneAndListenersSeeItDone()
+        {
+            WriteLevel();
+            Scenes.ObjectsPerFrame = 4;
+            var host = new SceneObject("Host");
+            host.KeepAcrossScenes();
+            var waiter = host.AddComponent<Waiter>();
+            var atLoaded = (Done: false, Progress: 0f);
+            Scenes.SceneLoaded += _ => atLoaded = (waiter.Op!.IsDone, waiter.Op.Progress);
+
+            waiter.StartRoutine(waiter.Load("Level"));
+            int completedAtFrame = -1;
+            waiter.Op!.Completed += _ => completedAtFrame = World.FrameCount;
+            for (int i = 0; i < 10 && waiter.ResumedFrame < 0; i++) Frames(1);
+
+            Assert.True(waiter.DoneWhenResumed);
+            Assert.Equal(completedAtFrame, waiter.ResumedFrame);
+            Assert.Equal((true, 1f), atLoaded);
+        }
+
+        [Fact]
         public void AMissingSceneIsAnErrorTheCallerSeesAtOnce()
         {
             var before = World.ActiveScene;
@@ -123,6 +161,37 @@ namespace Stage.Tests.Resources
             Assert.False(keep.IsDestroyed);
             Assert.Empty(World.FindAll<ResSwing>(includeInactive: true));
             Assert.Contains(Log.Entries, x => x.Kind == LogKind.Exception);
+        }
+
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void AComponentThatCannotBeMadeWhileBuildingLeavesNothingBehind(bool async)
+        {
+            // The reader makes the one ResFragile of the file; the copy of the second root is the one that fails.
+            Write("scenes/Brittle.scene.json", J("{'objects': [{'name': 'A', 'components': [{'type': 'ResSwing'}]}, " +
+                "{'name': 'B', 'children': [{'name': 'B1', 'components': [{'type': 'ResSwing'}, {'type': 'ResFragile'}]}]}]}"));
+            Scenes.ObjectsPerFrame = 1;
+            var before = World.ActiveScene;
+            int transforms = World.FindAll<Transform>(includeInactive: true).Length;
+            ResFragile.Budget = 1;
+
+            if (async)
+            {
+                var op = Scenes.LoadAsync("Brittle");
+                Frames(4);
+                Assert.True(op.IsDone);
+                Assert.IsType<InvalidOperationException>(op.Error);
+            }
+            else
+            {
+                Assert.Throws<InvalidOperationException>(() => Scenes.Load("Brittle"));
+            }
+
+            Assert.Same(before, World.ActiveScene);
+            Assert.Equal(transforms, World.FindAll<Transform>(includeInactive: true).Length);
+            Assert.Empty(World.FindAll<ResSwing>(includeInactive: true));
+            Assert.Empty(Probe.Events);
         }
 
         [Fact]

@@ -114,6 +114,17 @@ namespace Stage.Tests.Resources
         public ResNote? Other;
     }
 
+    /// <summary>A component whose constructor throws once <see cref="Budget"/> instances have been made.</summary>
+    public sealed class ResFragile : Component
+    {
+        public static int Budget = int.MaxValue;
+
+        public ResFragile()
+        {
+            if (--Budget < 0) throw new InvalidOperationException("fragile");
+        }
+    }
+
     /// <summary>A transform kind with fields of its own, as interface layout does.</summary>
     public sealed class ResBox : Transform
     {
