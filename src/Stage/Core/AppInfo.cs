@@ -58,9 +58,7 @@ namespace Stage
         {
             get
             {
-                var path = s_dataPath ??= Path.Combine(
-                    Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-                    SafeFolderName(Identifier));
+                var path = s_dataPath ??= Path.Combine(LocalDataRoot(), SafeFolderName(Identifier));
                 Directory.CreateDirectory(path);
                 return path;
             }
@@ -118,10 +116,19 @@ namespace Stage
             }
         }
 
-        private static string SafeFolderName(string id)
+        /// <summary>The user's local data folder, or a folder under the temporary one on a machine that has none.</summary>
+        private static string LocalDataRoot()
+        {
+            var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+            return string.IsNullOrEmpty(root) ? Path.Combine(Path.GetTempPath(), "stage-data") : root;
+        }
+
+        /// <summary>A single folder name made of the identifier: no separators, and never "." or "..".</summary>
+        internal static string SafeFolderName(string id)
         {
             foreach (var c in Path.GetInvalidFileNameChars()) id = id.Replace(c, '_');
-            return id.Length == 0 ? "stage" : id;
+            id = id.Replace('/', '_').Replace('\\', '_');
+            return id.Length == 0 || id.Trim('.').Length == 0 ? "stage" : id;
         }
 
         private static SystemLanguage LanguageFromEnvironment()

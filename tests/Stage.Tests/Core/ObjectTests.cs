@@ -139,5 +139,15 @@ namespace Stage.Tests.Core
             Assert.Equal("device-2", AppInfo.DeviceUniqueIdentifier);
             Assert.True(AppInfo.IsPlaying);
         }
+
+        [Theory]
+        [InlineData("com.example.game", "com.example.game")]
+        [InlineData("../escape", ".._escape")]
+        [InlineData("a/b", "a_b")]
+        [InlineData(".", "stage")]
+        [InlineData("..", "stage")]
+        [InlineData("", "stage")]
+        public void TheDataFolderNameIsOneFolderInsideTheUsersDataFolder(string identifier, string expected)
+            => Assert.Equal(expected, AppInfo.SafeFolderName(identifier));
     }
 }
