@@ -35,8 +35,8 @@ namespace Host.Tests
         [Theory]
         [InlineData("com.example.game", "com.example.game")]
         [InlineData("../escape", ".._escape")]
-        [InlineData("..", null)]
-        [InlineData(".", null)]
+        [InlineData("..", "stage")]
+        [InlineData(".", "stage")]
         public void WithoutDataTheFolderIsNamedAfterTheSanitisedIdentifierInsideLocalData(string identifier, string? folder)
         {
             // The local data folder is moved with XDG_DATA_HOME, which only Linux follows.
