@@ -27,28 +27,37 @@ namespace Stage
                 m_scaled = scaled;
             }
 
+            /// <summary>Safe from any thread: off the main thread the timer is armed at the next drain point.</summary>
             public IDisposable Subscribe(IObserver<long> observer)
             {
                 ArgumentNullException.ThrowIfNull(observer);
-                var driver = TimerDriver.Get();
-                double now = m_scaled ? World.Current.ScaledTimeD : World.Current.UnscaledTimeD;
-                var entry = new Pending(observer, now + m_seconds, m_scaled);
-                driver.Add(entry);
+                var world = World.Current;
+                var entry = new Pending(observer, m_seconds, m_scaled);
+                if (world.IsMainThread) Arm(world, entry);
+                else world.Post(() => Arm(world, entry));
                 return entry;
+            }
+
+            private static void Arm(World world, Pending entry)
+            {
+                if (world.IsTornDown || entry.Observer is null) return;
+                entry.Due = (entry.Scaled ? world.ScaledTimeD : world.UnscaledTimeD) + entry.Delay;
+                TimerDriver.Get().Add(entry);
             }
         }
 
         internal sealed class Pending : IDisposable
         {
-            public Pending(IObserver<long> observer, double due, bool scaled)
+            public Pending(IObserver<long> observer, float delay, bool scaled)
             {
                 Observer = observer;
-                Due = due;
+                Delay = delay;
                 Scaled = scaled;
             }
 
             public IObserver<long>? Observer;
-            public readonly double Due;
+            public readonly float Delay;
+            public double Due;
             public readonly bool Scaled;
 
             public void Dispose() => Observer = null;

@@ -41,8 +41,11 @@ namespace Stage.Tests.Reactive
         {
             var fired = new List<(float, int)>();
             bool completed = false;
-            FrameTimer.Once(0.1f).Subscribe(new ActionObserver<long>(
-                _ => fired.Add((Clock.UnscaledTime, Environment.CurrentManagedThreadId)), () => completed = true));
+            // Subscribed from a worker: armed at the next drain point, fired on the main thread.
+            var worker = new Thread(() => FrameTimer.Once(0.1f).Subscribe(new ActionObserver<long>(
+                _ => fired.Add((Clock.UnscaledTime, Environment.CurrentManagedThreadId)), () => completed = true)));
+            worker.Start();
+            worker.Join();
             var cancelled = FrameTimer.Once(0.05f).Subscribe(new ActionObserver<long>(_ => fired.Add((-1, 0))));
             cancelled.Dispose();
 
@@ -51,7 +54,7 @@ namespace Stage.Tests.Reactive
             Assert.Empty(fired);
             Frames(2);
             Assert.Single(fired);
-            Assert.Equal(0.1f, fired[0].Item1, 3);
+            Assert.Equal(0.12f, fired[0].Item1, 3); // armed at the first frame's drain point (t = 0.02)
             Assert.Equal(Environment.CurrentManagedThreadId, fired[0].Item2);
             Assert.True(completed);
             Frames(10);

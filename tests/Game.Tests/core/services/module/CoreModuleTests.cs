@@ -49,6 +49,22 @@ namespace Game.Tests.Core.Services.Module
         }
 
         [Fact]
+        public void AReleaseFromInsideAReleaseRunsNothingTwice()
+        {
+            var order = new List<string>();
+            var life = new LifeTime();
+            life.AddCleanUpAction(() => order.Add("first"));
+            life.AddCleanUpAction(() =>
+            {
+                order.Add("second");
+                life.Release();
+            });
+            life.Release();
+            Assert.Equal(new[] { "second", "first" }, order);
+            Assert.Empty(Log.OfKind(LogKind.Error));
+        }
+
+        [Fact]
         public void AThrowingCleanUpIsLoggedAndTheOthersStillRun()
         {
             var order = new List<string>();

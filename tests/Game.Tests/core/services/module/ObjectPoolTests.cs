@@ -75,8 +75,35 @@ namespace Game.Tests.Core.Services.Module
             Assert.Contains("Attempting to spawn a null template", Log.Entries[0].Message);
         }
 
+        private sealed class PoolableAsset : Asset, IPoolable
+        {
+            public int Releases;
+            public void Release() => Releases++;
+        }
+
         [Fact]
-        public void ComponentSpawnsAndPoolableRelease()
+        public void APoolableAssetIsToldWhenItGoesBack()
+        {
+            var source = new PoolableAsset();
+            var copy = (PoolableAsset)ObjectPool.Spawn(source, Vector3.Zero, Quaternion.Identity, null, false, 0)!;
+            Assert.NotSame(source, copy);
+            ObjectPool.Despawn(copy);
+            Assert.Equal(1, copy.Releases);
+            Assert.Same(copy, ObjectPool.Spawn(source, Vector3.Zero, Quaternion.Identity, null, false, 0));
+        }
+
+        [Fact]
+        public void DestroyingAStrangerComponentLeavesItsObject()
+        {
+            var stranger = new SceneObject("stranger");
+            var part = stranger.AddComponent<Spinner>();
+            ObjectPool.Despawn(part, destroy: true);
+            Assert.True(part.IsDestroyed);
+            Assert.False(stranger.IsDestroyed);
+        }
+
+        [Fact]
+        public void ComponentSpawnsAndDespawns()
         {
             var spinner = ObjectPool.Spawn<Spinner>(m_template)!;
             Assert.NotNull(spinner);

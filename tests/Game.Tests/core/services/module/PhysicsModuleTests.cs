@@ -115,6 +115,12 @@ namespace Game.Tests.Core.Services.Module
 
             sensor.Reset();
             Assert.Null(sensor.LastCollisionObject);
+
+            bool ended = false;
+            sensor.CollisionConnectionChanged.Subscribe(new ActionObserver<bool>(_ => { }, () => ended = true));
+            StageObject.DestroyImmediate(ground);
+            Assert.True(ended);
+            Assert.False(sensor.CollisionConnectionChanged.Value); // still readable once the sensor is gone
         }
 
         [Fact]

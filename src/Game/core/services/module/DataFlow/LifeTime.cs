@@ -35,31 +35,34 @@ namespace UniMossoModules.UniCore.Runtime.DataFlow
         public void Release()
         {
             m_terminated = true;
-            for (int i = cleanupActions.Count - 1; i >= 0; i--)
+            // Taken out first: a clean-up that releases this lifetime again finds nothing left to run.
+            var actions = cleanupActions.ToArray();
+            var toDispose = disposables.ToArray();
+            cleanupActions.Clear();
+            disposables.Clear();
+            referencies.Clear();
+            for (int i = actions.Length - 1; i >= 0; i--)
             {
                 try
                 {
-                    cleanupActions[i]();
+                    actions[i]();
                 }
                 catch (Exception e)
                 {
                     GameLog.LogError($"LifeTime clean-up failed: {e}", null);
                 }
             }
-            for (int i = disposables.Count - 1; i >= 0; i--)
+            for (int i = toDispose.Length - 1; i >= 0; i--)
             {
                 try
                 {
-                    disposables[i].Dispose();
+                    toDispose[i].Dispose();
                 }
                 catch (Exception e)
                 {
                     GameLog.LogError($"LifeTime dispose failed: {e}", null);
                 }
             }
-            cleanupActions.Clear();
-            disposables.Clear();
-            referencies.Clear();
         }
 
         public void Restart()

@@ -86,10 +86,11 @@ namespace UniMossoModules.UniCore.Runtime.ObjectPool
         public static void Despawn(StageObject? clone, bool destroy = false)
         {
             if (clone is null) return;
-            if (clone is Component c && !AllLinks.ContainsKey(c)) clone = c.SceneObject;
-            if (AllLinks.Remove(clone, out var pool))
+            // A component spawned with its object is linked through the object.
+            var linked = clone is Component c && !AllLinks.ContainsKey(c) ? c.SceneObject : clone;
+            if (AllLinks.Remove(linked, out var pool))
             {
-                pool.FastDespawn(clone, destroy);
+                pool.FastDespawn(linked, destroy);
                 return;
             }
             if (destroy)
@@ -97,7 +98,15 @@ namespace UniMossoModules.UniCore.Runtime.ObjectPool
                 DestroyImmediate(clone);
                 return;
             }
-            if (clone is SceneObject obj) obj.SetActive(false);
+            switch (clone)
+            {
+                case SceneObject obj:
+                    obj.SetActive(false);
+                    break;
+                case Component component:
+                    component.SceneObject.SetActive(false);
+                    break;
+            }
         }
 
         /// <summary>Forgets where the target came from: it will not go back to its pool.</summary>

@@ -111,8 +111,9 @@ namespace UniMossoModules.UniCore.Runtime.Physics
 
         protected override void OnDestroyed()
         {
-            _triggerConnectionChanged.Dispose();
-            _collisionConnectionChanged.Dispose();
+            // Completed, not disposed: observers hear the end and the last flags stay readable.
+            _triggerConnectionChanged.Complete();
+            _collisionConnectionChanged.Complete();
         }
     }
 }

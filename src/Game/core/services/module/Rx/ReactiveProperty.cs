@@ -24,6 +24,9 @@ namespace UniMossoModules.UniCore.Runtime.Rx
 
         public IDisposable Subscribe(IObserver<T> observer) => m_subject.Subscribe(observer);
 
+        /// <summary>Tells every subscriber the stream has ended; the last value stays readable.</summary>
+        public void Complete() => m_subject.OnCompleted();
+
         public void Dispose() => m_subject.Dispose();
     }
 }
