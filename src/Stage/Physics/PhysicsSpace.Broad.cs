@@ -312,6 +312,7 @@ namespace Stage
             p.Normal = r.Normal;
             int count = Math.Min(r.Count, ContactPair.MaxPoints);
             ref readonly var sa = ref p.A.Shape;
+            var normalA = sa.DirToLocal(r.Normal);
             for (int i = 0; i < count; i++)
             {
                 ref var mp = ref p.Points[i];
@@ -320,16 +321,25 @@ namespace Stage
                 mp.Separation = r.Separations[i];
                 mp.LocalA = sa.ToLocal(mp.Position);
                 if (!sameNormal) continue;
-                float best = 0.05f * 0.05f;
+                float best = 0.05f * 0.05f, bestAcross = best;
                 for (int k = 0; k < oldCount; k++)
                 {
-                    float d = Vector3.DistanceSquared(old[k].LocalA, mp.LocalA);
+                    var diff = old[k].LocalA - mp.LocalA;
+                    float d = diff.LengthSquared();
                     if (d < best)
                     {
                         best = d;
                         mp.NormalImpulse = old[k].NormalImpulse;
                         mp.TangentImpulse1 = old[k].TangentImpulse1;
                         mp.TangentImpulse2 = old[k].TangentImpulse2;
+                    }
+                    // A landing point sits halfway across the gap it closed, so it moves along the normal by half a
+                    // step's travel: its bounce is matched across the surface only.
+                    float along = Vector3.Dot(diff, normalA);
+                    float across = d - along * along;
+                    if (old[k].PendingBounce > 0 && across < bestAcross)
+                    {
+                        bestAcross = across;
                         mp.PendingBounce = old[k].PendingBounce;
                     }
                 }

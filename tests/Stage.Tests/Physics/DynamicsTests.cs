@@ -73,6 +73,41 @@ namespace Stage.Tests.Physics
         }
 
         [Theory]
+        [InlineData(0.7f, 5f)]
+        [InlineData(0.7f, 5.05f)]
+        [InlineData(0.7f, 5.1f)]
+        [InlineData(0.7f, 5.15f)]
+        [InlineData(0.5f, 3.17f)]
+        [InlineData(1f, 5f)]
+        [InlineData(1f, 5.05f)]
+        [InlineData(1f, 3.23f)]
+        public void A_bounce_keeps_e_squared_of_the_height_wherever_in_a_step_the_ball_lands(float bounciness, float dropFrom)
+        {
+            Make.Ground();
+            var ball = Make.Sphere("Ball", new Vector3(0, dropFrom, 0), 0.5f);
+            ball.Material = new PhysicsMaterial { Bounciness = bounciness, BounceCombine = CombineMode.Maximum };
+            var body = Make.Dynamic(ball);
+            var apexes = new List<float>();
+            float prevVy = 0;
+            for (int i = 0; i < 300; i++)
+            {
+                Frames(1);
+                float vy = body.Velocity.Y;
+                if (prevVy > 0 && vy <= 0 && body.Position.Y > 0.6f) apexes.Add(body.Position.Y - 0.5f);
+                prevVy = vy;
+            }
+            float drop = dropFrom - 0.5f, e2 = bounciness * bounciness;
+            Assert.True(apexes.Count >= 2, $"{apexes.Count} bounces");
+            Assert.InRange(apexes[0] / drop, e2 - 0.03f, e2 + 0.03f);
+            for (int i = 1; i < apexes.Count; i++)
+            {
+                Assert.True(apexes[i] <= apexes[i - 1] + 1e-3f, $"apex {i}: {apexes[i]} after {apexes[i - 1]}");
+                if (bounciness < 1) Assert.InRange(apexes[i] / apexes[i - 1], e2 - 0.05f, e2 + 0.05f);
+                else Assert.InRange(apexes[i] / drop, 0.97f, 1.001f);
+            }
+        }
+
+        [Theory]
         [InlineData(ForceMode.Force, 0.1f)]
         [InlineData(ForceMode.Acceleration, 0.2f)]
         [InlineData(ForceMode.Impulse, 5f)]
