@@ -9,13 +9,16 @@ namespace Stage
     /// under forces, gravity and contacts. A kinematic body is moved by script and pushes dynamic bodies without being
     /// pushed. Pose writes to a dynamic body teleport it; to a kinematic body they move it within the next step.
     /// </summary>
-    public sealed class Body : Component
+    public sealed class Body : Component, IDataCallbacks
     {
-        private float m_mass = 1f;
-        private float m_drag;
-        private float m_angularDrag = 0.05f;
-        private bool m_kinematic;
-        private BodyConstraints m_constraints;
+        // The settings are data, so templates, files and copies carry them; run-time state below is not.
+        [Serialize] private float m_mass = 1f;
+        [Serialize] private float m_drag;
+        [Serialize] private float m_angularDrag = 0.05f;
+        [Serialize] private bool m_useGravity = true;
+        [Serialize] private float m_maxAngularVelocity = 50f;
+        [Serialize] private bool m_kinematic;
+        [Serialize] private BodyConstraints m_constraints;
 
         // Space state, owned by PhysicsSpace.
         internal PhysicsSpace? Space;
@@ -56,19 +59,30 @@ namespace Stage
         public float Drag
         {
             get => m_drag;
-            set => m_drag = MathF.Max(0, value);
+            set => m_drag = NotNegative(value);
         }
 
         public float AngularDrag
         {
             get => m_angularDrag;
-            set => m_angularDrag = MathF.Max(0, value);
+            set => m_angularDrag = NotNegative(value);
         }
 
-        public bool UseGravity { get; set; } = true;
+        public bool UseGravity
+        {
+            get => m_useGravity;
+            set => m_useGravity = value;
+        }
 
-        /// <summary>Largest angular speed in radians per second.</summary>
-        public float MaxAngularVelocity { get; set; } = 50f;
+        /// <summary>Largest angular speed in radians per second (0 or more).</summary>
+        public float MaxAngularVelocity
+        {
+            get => m_maxAngularVelocity;
+            set => m_maxAngularVelocity = NotNegative(value);
+        }
+
+        // NaN would pass a plain maximum and then turn every velocity into NaN.
+        private static float NotNegative(float value) => float.IsNaN(value) ? 0 : MathF.Max(0, value);
 
         /// <summary>A kinematic body follows its pose writes and is not moved by forces or contacts.</summary>
         public bool IsKinematic
@@ -226,6 +240,28 @@ namespace Stage
         }
 
         private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+        // Data sets the fields directly: the setters' limits hold for loaded and copied bodies too (a bad mass is an
+        // error of the file, reported with its place by the loader).
+        void IDataCallbacks.OnAfterLoad()
+        {
+            Mass = m_mass;
+            Drag = m_drag;
+            AngularDrag = m_angularDrag;
+            MaxAngularVelocity = m_maxAngularVelocity;
+            Constraints = m_constraints;
+            if (m_kinematic)
+            {
+                LinearVelocity = Vector3.Zero;
+                AngularVel = Vector3.Zero;
+                ClearPending();
+            }
+            MassDirty = true;
+        }
+
+        void IDataCallbacks.OnBeforeStore()
+        {
+        }
 
         internal override void OnAdded()
         {

@@ -23,7 +23,7 @@ namespace Stage
     /// </para>
     /// Two jointed bodies do not collide with each other unless <see cref="EnableCollision"/> is set.
     /// </summary>
-    public abstract class Joint : Component, IPhysicsConstraint
+    public abstract class Joint : Component, IPhysicsConstraint, IDataCallbacks
     {
         [Serialize] private Body? m_connectedBody;
         [Serialize] private Vector3 m_anchor;
@@ -211,6 +211,27 @@ namespace Stage
             // The captured pose is relative, so it holds for the copy as it did for the original.
             m_connectedBody = mapped;
             RefreshFilter();
+        }
+
+        // ---- data -------------------------------------------------------------------------------------------------
+
+        // Data sets the fields directly: the setters' checks hold for loaded and copied joints too, and the collision
+        // filter is made from the connected body the data gave before the first step looks for pairs.
+        void IDataCallbacks.OnAfterLoad()
+        {
+            Axis = m_axis;
+            SecondaryAxisValue = m_secondaryAxis;
+            HoldLimits();
+            RefreshFilter();
+        }
+
+        void IDataCallbacks.OnBeforeStore()
+        {
+        }
+
+        /// <summary>Applies the setters' checks to the values data has set.</summary>
+        private protected virtual void HoldLimits()
+        {
         }
 
         // ---- membership and the collision filter ------------------------------------------------------------------
