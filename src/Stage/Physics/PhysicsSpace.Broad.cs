@@ -175,7 +175,8 @@ namespace Stage
                 if (!dynA && !dynB) return;
             }
             if (IsIgnored(a, b)) return;
-            if (ba is not null && bb is not null && AreBodiesIgnored(ba, bb)) return;
+            // Jointed bodies pass through each other, but their triggers still see each other.
+            if (!trigger && ba is not null && bb is not null && AreBodiesIgnored(ba, bb)) return;
             int k = m_candCount++;
             if (k >= m_candKeys.Length)
             {
@@ -247,10 +248,17 @@ namespace Stage
             {
                 var p = m_pairs[i];
                 if (p.Dead) continue;
-                p.WasTouching = p.Touching;
                 var a = p.A;
                 var b = p.B;
-                p.Trigger = a.IsTrigger || b.IsTrigger;
+                bool trigger = a.IsTrigger || b.IsTrigger;
+                if (trigger != p.Trigger && p.Touching)
+                {
+                    // A touch that changes kind ends as the old kind and may begin again as the new one.
+                    p.KindEnded = true;
+                    p.Touching = false;
+                }
+                p.WasTouching = p.Touching;
+                p.Trigger = trigger;
                 if (p.Trigger)
                 {
                     p.Solid = false;
