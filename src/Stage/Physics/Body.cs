@@ -35,6 +35,7 @@ namespace Stage
         internal Vector3 PendingForce, PendingAcceleration, PendingImpulse, PendingVelocityChange;
         internal Vector3 PendingTorque, PendingAngularImpulse, PendingAngularAcceleration, PendingAngularVelocityChange;
         internal bool HasTarget;
+        internal bool WarnedBadPose;
         internal Vector3 TargetPosition;
         internal Quaternion TargetRotation = Quaternion.Identity;
         internal Vector3 SimPosition;
@@ -133,22 +134,28 @@ namespace Stage
             }
         }
 
-        /// <summary>The position of the body's object; a pending kinematic move reads as done.</summary>
+        /// <summary>The position of the body's object; a pending kinematic move reads as done. A non-finite one is refused.</summary>
         public Vector3 Position
         {
             get => HasTarget ? TargetPosition : Transform.Position;
             set
             {
+                if (!IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A body's position must be finite.");
                 if (m_kinematic) MoveTo(value, HasTarget ? TargetRotation : Transform.Rotation);
                 else Transform.Position = value;
             }
         }
 
+        /// <summary>Normalised; a zero or non-finite rotation is refused.</summary>
         public Quaternion Rotation
         {
             get => HasTarget ? TargetRotation : Transform.Rotation;
             set
             {
+                float l = value.LengthSquared();
+                if (!(l > 1e-12f) || !float.IsFinite(l))
+                    throw new ArgumentOutOfRangeException(nameof(value), value, "A body's rotation must be a finite, non-zero quaternion.");
+                value = Quaternion.Normalize(value);
                 if (m_kinematic) MoveTo(HasTarget ? TargetPosition : Transform.Position, value);
                 else Transform.Rotation = value;
             }

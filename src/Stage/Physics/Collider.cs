@@ -22,6 +22,7 @@ namespace Stage
         internal Body? CachedBody;
         internal int ProxyKind; // 0: none, 1: static tree, 2: moving list
         internal bool PromotedToMoving;
+        internal bool WarnedBadBounds;
 
         /// <summary>A disabled collider takes part in nothing; switching it is seen by the next fixed step.</summary>
         public bool Enabled

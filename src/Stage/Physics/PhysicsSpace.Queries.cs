@@ -9,9 +9,24 @@ namespace Stage
 
         private readonly NarrowResult m_castScratch = new();
 
-        /// <summary>Colliders added or switched since the last step are placed before a query looks at them.</summary>
+        /// <summary>
+        /// Colliders added, switched or (static ones) moved since the last step are placed before a query looks at them:
+        /// the tree only sees a moved static collider's new place once it is placed again.
+        /// </summary>
         private void EnsureQueryable()
         {
+            if (!m_collidersDirty)
+            {
+                for (int i = 0; i < m_colliders.Count; i++)
+                {
+                    var c = m_colliders[i];
+                    if (c.ProxyKind == 1 && c.IsAttached && c.Transform.PoseVersion != c.ShapeVersion)
+                    {
+                        m_collidersDirty = true;
+                        break;
+                    }
+                }
+            }
             if (m_collidersDirty) SyncColliders();
             if (m_treeDirty) RebuildTree();
         }

@@ -199,6 +199,7 @@ namespace Stage
                 m_bodies.RemoveAll(s_bodyGone);
                 m_treeDirty = true;
             }
+            GuardBodyPoses();
             for (int i = 0; i < m_bodies.Count; i++) m_bodies[i].Colliders.Clear();
             bool treeChanged = false;
             for (int i = 0; i < m_colliders.Count; i++)
@@ -241,6 +242,19 @@ namespace Stage
                     c.ShapeVersion = version;
                     if (c.ProxyKind == 1) treeChanged = true;
                 }
+                if (!IsFinite(in c.Shape.Bounds))
+                {
+                    // Not a number anywhere would spread through the tree and spoil every pair and cast near it.
+                    if (!c.WarnedBadBounds)
+                    {
+                        c.WarnedBadBounds = true;
+                        StageLog.Warning($"The {c.GetType().Name} on '{c.SceneObject.Name}' has a pose or size that is not finite; "
+                                         + "it takes part in nothing until it has one.");
+                    }
+                    if (c.ProxyKind == 1) treeChanged = true;
+                    c.ProxyKind = 0;
+                    continue;
+                }
                 int kind = body is null && !c.PromotedToMoving ? 1 : 2;
                 body?.Colliders.Add(c);
                 if (kind != c.ProxyKind)
@@ -253,6 +267,38 @@ namespace Stage
             m_collidersDirty = false;
         }
 
+        /// <summary>
+        /// A transform written with a pose that is not finite is not taken: the body goes back to where the physics had
+        /// it (or, never placed, sits out until its pose is finite), so one bad write does not spoil it for good.
+        /// </summary>
+        private void GuardBodyPoses()
+        {
+            for (int i = 0; i < m_bodies.Count; i++)
+            {
+                var b = m_bodies[i];
+                if (!b.IsAttached || b.IsDestroyed) continue;
+                var t = b.Transform;
+                if (t.PoseVersion == b.SyncedPoseVersion && b.SimPoseKnown || PoseIsFinite(t)) continue;
+                if (!b.WarnedBadPose)
+                {
+                    b.WarnedBadPose = true;
+                    StageLog.Warning($"The body on '{b.SceneObject.Name}' was given a position or rotation that is not finite; "
+                                     + "it keeps its last pose.");
+                }
+                if (!b.SimPoseKnown) continue;
+                t.SetPositionAndRotation(b.SimPosition, b.SimRotation);
+                b.SyncedPoseVersion = t.PoseVersion;
+            }
+        }
+
+        private static bool PoseIsFinite(Transform t)
+        {
+            var q = t.Rotation;
+            return IsFinite(t.Position) && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+        }
+
+        private static bool IsFinite(in Bounds b) => IsFinite(b.Min) && IsFinite(b.Max);
+
         /// <summary>Brings each body in line with its transform: a moved dynamic body teleports, a moved kinematic one travels.</summary>
         private void SyncBodies(float dt)
         {
@@ -261,8 +307,17 @@ namespace Stage
                 var b = m_bodies[i];
                 b.InSpace = b.IsLive;
                 if (!b.InSpace) continue;
-                if (b.MassDirty) RefreshMass(b);
                 var t = b.Transform;
+                if (!b.SimPoseKnown || t.PoseVersion != b.SyncedPoseVersion)
+                {
+                    // Still not finite after the guard (under a parent that is not): the body sits this step out.
+                    if (!PoseIsFinite(t))
+                    {
+                        b.InSpace = false;
+                        continue;
+                    }
+                }
+                if (b.MassDirty) RefreshMass(b);
                 if (!b.SimPoseKnown || t.PoseVersion != b.SyncedPoseVersion)
                 {
                     if (b.IsKinematic && b.SimPoseKnown && !b.HasTarget)
@@ -301,6 +356,7 @@ namespace Stage
                 if (c.IsTrigger || !c.IsLive) continue;
                 var s = default(WorldShape);
                 c.BuildShape(ref s);
+                if (!IsFinite(in s.Bounds)) continue;
                 float v = MathF.Max(c.Volume(in s), 1e-9f);
                 volume += v;
                 com += Vector3.Transform(s.Center - pos, invRot) * v;
@@ -319,6 +375,7 @@ namespace Stage
                 if (c.IsTrigger || !c.IsLive) continue;
                 var s = default(WorldShape);
                 c.BuildShape(ref s);
+                if (!IsFinite(in s.Bounds)) continue;
                 float m = mass * MathF.Max(c.Volume(in s), 1e-9f) / volume;
                 var rot = Mat3.FromQuaternion(Quaternion.Normalize(invRot * s.Rotation));
                 var local = rot * Mat3.Diagonal(c.UnitInertia(in s)) * rot.Transposed();

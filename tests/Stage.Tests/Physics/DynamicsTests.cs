@@ -73,6 +73,40 @@ namespace Stage.Tests.Physics
         }
 
         [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void A_pose_that_is_not_finite_is_refused_and_a_transform_written_so_does_not_spoil_the_body(bool kinematic)
+        {
+            Make.Ground();
+            var body = Make.Dynamic(Make.Box("Box", new Vector3(0, 3, 0), Vector3.One));
+            body.IsKinematic = kinematic;
+            Frames(2);
+            var before = body.Position;
+            foreach (var p in new[] { new Vector3(float.NaN, 0, 0), new Vector3(0, float.PositiveInfinity, 0) })
+            {
+                Assert.Throws<ArgumentOutOfRangeException>(() => body.Position = p);
+                Assert.Throws<ArgumentOutOfRangeException>(() => body.MovePosition(p));
+            }
+            foreach (var q in new[] { default, new Quaternion(float.NaN, 0, 0, 1), new Quaternion(0, 0, 0, float.NegativeInfinity) })
+            {
+                Assert.Throws<ArgumentOutOfRangeException>(() => body.Rotation = q);
+                Assert.Throws<ArgumentOutOfRangeException>(() => body.MoveRotation(q));
+            }
+            Assert.Equal(before, body.Position);
+
+            // Written past the body, on its transform: the step puts it back and it goes on.
+            body.Transform.Position = new Vector3(float.NaN, 1, 0);
+            Frames(1);
+            body.Transform.Rotation = default;
+            Frames(1);
+            Assert.True(float.IsFinite(body.Position.X) && float.IsFinite(body.Rotation.W), $"{body.Position} {body.Rotation}");
+            body.IsKinematic = false;
+            Frames(100);
+            Assert.InRange(body.Position.Y, 0.49f, 0.51f);
+            Assert.Single(Log.Entries, e => e.Message.Contains("not finite"));
+        }
+
+        [Theory]
         [InlineData(0.7f, 5f)]
         [InlineData(0.7f, 5.05f)]
         [InlineData(0.7f, 5.1f)]
