@@ -218,14 +218,23 @@ namespace Stage
             }
         }
 
-        /// <summary>A force at a world point: the force at the centre of mass plus its torque.</summary>
+        /// <summary>
+        /// A force at a world point: the force at the centre of mass plus its torque. The mode reads as for
+        /// <see cref="AddForce(Vector3, ForceMode)"/>: an acceleration or velocity change is per unit of mass, so it acts
+        /// as the force or impulse of the mass times it, and the turn it gives does not depend on the mass either.
+        /// </summary>
         public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
         {
-            if (m_kinematic || !IsFinite(force)) return;
+            if (m_kinematic || !IsFinite(force) || !IsFinite(position)) return;
             AddForce(force, mode);
             var torque = Vector3.Cross(position - WorldCenterOfMass, force);
-            if (mode == ForceMode.Impulse || mode == ForceMode.VelocityChange) PendingAngularImpulse += torque;
-            else PendingTorque += torque;
+            switch (mode)
+            {
+                case ForceMode.Impulse: PendingAngularImpulse += torque; break;
+                case ForceMode.VelocityChange: PendingAngularImpulse += torque * m_mass; break;
+                case ForceMode.Acceleration: PendingTorque += torque * m_mass; break;
+                default: PendingTorque += torque; break;
+            }
         }
 
         /// <summary>The velocity of a world point moving with the body.</summary>

@@ -142,6 +142,34 @@ namespace Stage.Tests.Physics
         }
 
         [Theory]
+        [InlineData(ForceMode.Acceleration, ForceMode.Force)]
+        [InlineData(ForceMode.VelocityChange, ForceMode.Impulse)]
+        public void A_force_at_a_point_per_unit_of_mass_turns_a_body_whatever_its_mass(ForceMode perMass, ForceMode plain)
+        {
+            Body Rod(string name, float mass)
+            {
+                var o = new SceneObject(name);
+                o.Transform.Position = new Vector3(0, 0, 10 * mass);
+                o.AddComponent<BoxCollider>().Size = new Vector3(2, 0.2f, 0.2f);
+                var b = o.AddComponent<Body>();
+                b.Mass = mass;
+                b.UseGravity = false;
+                b.AngularDrag = 0;
+                return b;
+            }
+            var light = Rod("Light", 1);
+            var heavy = Rod("Heavy", 20);
+            Frames(1);
+            var push = new Vector3(0, 3, 0);
+            light.AddForceAtPosition(push, light.Position + new Vector3(1, 0, 0), plain);
+            heavy.AddForceAtPosition(push, heavy.Position + new Vector3(1, 0, 0), perMass);
+            Frames(1);
+            Assert.True(light.AngularVelocity.Z > 0.1f, $"{light.AngularVelocity}");
+            Assert.Equal(light.Velocity.Y, heavy.Velocity.Y, 4);
+            Assert.Equal(light.AngularVelocity.Z, heavy.AngularVelocity.Z, 3);
+        }
+
+        [Theory]
         [InlineData(ForceMode.Force, 0.1f)]
         [InlineData(ForceMode.Acceleration, 0.2f)]
         [InlineData(ForceMode.Impulse, 5f)]
