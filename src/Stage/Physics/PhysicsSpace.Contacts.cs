@@ -68,6 +68,8 @@ namespace Stage
                     // The normal velocity the step began with, before gravity and forces: with it the approach is
                     // read the same whatever part of a step the surfaces meet in.
                     float w = Vector3.Dot(StartVelocity(bodyB, p.BodyB, mp.RB) - StartVelocity(bodyA, p.BodyA, mp.RA), n);
+                    // A velocity written as NaN was dropped by the integration; so is its part here.
+                    if (!float.IsFinite(w)) w = vn;
                     float pending = mp.PendingBounce;
                     mp.PendingBounce = 0;
                     mp.PositionBias = sep < -Slop ? MathF.Min(Baumgarte * (-sep - Slop) / dt, MaxCorrectionSpeed) : 0;
