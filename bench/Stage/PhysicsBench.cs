@@ -94,6 +94,14 @@ namespace Bench.Stage
             m_world.Step(0.02f);
         }
 
+        /// <summary>A character's grounded test: a thin box cast down from a body, through the static tree.</summary>
+        [Benchmark(Description = "grounded box cast (300 static)")]
+        public bool GroundedBoxCast()
+        {
+            var p = m_bodies[m_step++ % m_bodies.Length].Position;
+            return global::Stage.Physics.BoxCast(p, new Vector3(0.35f, 0.05f, 0.35f), -Vector3.UnitY, out _, Quaternion.Identity, 0.6f);
+        }
+
         [Benchmark(Description = "all-pairs bounds test, no broad phase")]
         public int AllPairsBounds()
         {

@@ -9,13 +9,16 @@ namespace Stage
     /// under forces, gravity and contacts. A kinematic body is moved by script and pushes dynamic bodies without being
     /// pushed. Pose writes to a dynamic body teleport it; to a kinematic body they move it within the next step.
     /// </summary>
-    public sealed class Body : Component
+    public sealed class Body : Component, IDataCallbacks
     {
-        private float m_mass = 1f;
-        private float m_drag;
-        private float m_angularDrag = 0.05f;
-        private bool m_kinematic;
-        private BodyConstraints m_constraints;
+        // The settings are data, so templates, files and copies carry them; run-time state below is not.
+        [Serialize] private float m_mass = 1f;
+        [Serialize] private float m_drag;
+        [Serialize] private float m_angularDrag = 0.05f;
+        [Serialize] private bool m_useGravity = true;
+        [Serialize] private float m_maxAngularVelocity = 50f;
+        [Serialize] private bool m_kinematic;
+        [Serialize] private BodyConstraints m_constraints;
 
         // Space state, owned by PhysicsSpace.
         internal PhysicsSpace? Space;
@@ -32,6 +35,7 @@ namespace Stage
         internal Vector3 PendingForce, PendingAcceleration, PendingImpulse, PendingVelocityChange;
         internal Vector3 PendingTorque, PendingAngularImpulse, PendingAngularAcceleration, PendingAngularVelocityChange;
         internal bool HasTarget;
+        internal bool WarnedBadPose;
         internal Vector3 TargetPosition;
         internal Quaternion TargetRotation = Quaternion.Identity;
         internal Vector3 SimPosition;
@@ -56,19 +60,30 @@ namespace Stage
         public float Drag
         {
             get => m_drag;
-            set => m_drag = MathF.Max(0, value);
+            set => m_drag = NotNegative(value);
         }
 
         public float AngularDrag
         {
             get => m_angularDrag;
-            set => m_angularDrag = MathF.Max(0, value);
+            set => m_angularDrag = NotNegative(value);
         }
 
-        public bool UseGravity { get; set; } = true;
+        public bool UseGravity
+        {
+            get => m_useGravity;
+            set => m_useGravity = value;
+        }
 
-        /// <summary>Largest angular speed in radians per second.</summary>
-        public float MaxAngularVelocity { get; set; } = 50f;
+        /// <summary>Largest angular speed in radians per second (0 or more).</summary>
+        public float MaxAngularVelocity
+        {
+            get => m_maxAngularVelocity;
+            set => m_maxAngularVelocity = NotNegative(value);
+        }
+
+        // NaN would pass a plain maximum and then turn every velocity into NaN.
+        private static float NotNegative(float value) => float.IsNaN(value) ? 0 : MathF.Max(0, value);
 
         /// <summary>A kinematic body follows its pose writes and is not moved by forces or contacts.</summary>
         public bool IsKinematic
@@ -119,22 +134,28 @@ namespace Stage
             }
         }
 
-        /// <summary>The position of the body's object; a pending kinematic move reads as done.</summary>
+        /// <summary>The position of the body's object; a pending kinematic move reads as done. A non-finite one is refused.</summary>
         public Vector3 Position
         {
             get => HasTarget ? TargetPosition : Transform.Position;
             set
             {
+                if (!IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A body's position must be finite.");
                 if (m_kinematic) MoveTo(value, HasTarget ? TargetRotation : Transform.Rotation);
                 else Transform.Position = value;
             }
         }
 
+        /// <summary>Normalised; a zero or non-finite rotation is refused.</summary>
         public Quaternion Rotation
         {
             get => HasTarget ? TargetRotation : Transform.Rotation;
             set
             {
+                float l = value.LengthSquared();
+                if (!(l > 1e-12f) || !float.IsFinite(l))
+                    throw new ArgumentOutOfRangeException(nameof(value), value, "A body's rotation must be a finite, non-zero quaternion.");
+                value = Quaternion.Normalize(value);
                 if (m_kinematic) MoveTo(HasTarget ? TargetPosition : Transform.Position, value);
                 else Transform.Rotation = value;
             }
@@ -197,14 +218,23 @@ namespace Stage
             }
         }
 
-        /// <summary>A force at a world point: the force at the centre of mass plus its torque.</summary>
+        /// <summary>
+        /// A force at a world point: the force at the centre of mass plus its torque. The mode reads as for
+        /// <see cref="AddForce(Vector3, ForceMode)"/>: an acceleration or velocity change is per unit of mass, so it acts
+        /// as the force or impulse of the mass times it, and the turn it gives does not depend on the mass either.
+        /// </summary>
         public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
         {
-            if (m_kinematic || !IsFinite(force)) return;
+            if (m_kinematic || !IsFinite(force) || !IsFinite(position)) return;
             AddForce(force, mode);
             var torque = Vector3.Cross(position - WorldCenterOfMass, force);
-            if (mode == ForceMode.Impulse || mode == ForceMode.VelocityChange) PendingAngularImpulse += torque;
-            else PendingTorque += torque;
+            switch (mode)
+            {
+                case ForceMode.Impulse: PendingAngularImpulse += torque; break;
+                case ForceMode.VelocityChange: PendingAngularImpulse += torque * m_mass; break;
+                case ForceMode.Acceleration: PendingTorque += torque * m_mass; break;
+                default: PendingTorque += torque; break;
+            }
         }
 
         /// <summary>The velocity of a world point moving with the body.</summary>
@@ -226,6 +256,28 @@ namespace Stage
         }
 
         private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+        // Data sets the fields directly: the setters' limits hold for loaded and copied bodies too (a bad mass is an
+        // error of the file, reported with its place by the loader).
+        void IDataCallbacks.OnAfterLoad()
+        {
+            Mass = m_mass;
+            Drag = m_drag;
+            AngularDrag = m_angularDrag;
+            MaxAngularVelocity = m_maxAngularVelocity;
+            Constraints = m_constraints;
+            if (m_kinematic)
+            {
+                LinearVelocity = Vector3.Zero;
+                AngularVel = Vector3.Zero;
+                ClearPending();
+            }
+            MassDirty = true;
+        }
+
+        void IDataCallbacks.OnBeforeStore()
+        {
+        }
 
         internal override void OnAdded()
         {

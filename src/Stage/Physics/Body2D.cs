@@ -13,15 +13,42 @@ namespace Stage
         /// <summary>Degrees per second about the depth axis.</summary>
         public float AngularVelocity { get; set; }
 
-        public float Mass { get; set; } = 1f;
+        // The settings are data (templates and copies carry them); the velocities are run-time state.
+        [Serialize] private float m_mass = 1f;
+        [Serialize] private float m_drag;
+        [Serialize] private float m_angularDrag = 0.05f;
+        [Serialize] private float m_gravityScale = 1f;
+        [Serialize] private bool m_isKinematic;
 
-        public float Drag { get; set; }
+        public float Mass
+        {
+            get => m_mass;
+            set => m_mass = value;
+        }
 
-        public float AngularDrag { get; set; } = 0.05f;
+        public float Drag
+        {
+            get => m_drag;
+            set => m_drag = value;
+        }
 
-        public float GravityScale { get; set; } = 1f;
+        public float AngularDrag
+        {
+            get => m_angularDrag;
+            set => m_angularDrag = value;
+        }
 
-        public bool IsKinematic { get; set; }
+        public float GravityScale
+        {
+            get => m_gravityScale;
+            set => m_gravityScale = value;
+        }
+
+        public bool IsKinematic
+        {
+            get => m_isKinematic;
+            set => m_isKinematic = value;
+        }
 
         public Vector2 Position
         {

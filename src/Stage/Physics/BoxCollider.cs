@@ -5,8 +5,8 @@ namespace Stage
     /// <summary>An oriented box.</summary>
     public sealed class BoxCollider : Collider
     {
-        private Vector3 m_size = Vector3.One;
-        private Vector3 m_center;
+        [Serialize] private Vector3 m_size = Vector3.One;
+        [Serialize] private Vector3 m_center;
 
         /// <summary>Full size in the object's local units.</summary>
         public Vector3 Size
@@ -28,6 +28,8 @@ namespace Stage
                 ShapeChanged();
             }
         }
+
+        private protected override void HoldShapeLimits() => m_size = Vector3.Abs(m_size);
 
         internal override void BuildShape(ref WorldShape shape)
         {

@@ -6,10 +6,10 @@ namespace Stage
     /// <summary>A capsule: a segment along one local axis, rounded by its radius; <see cref="Height"/> includes both caps.</summary>
     public sealed class CapsuleCollider : Collider
     {
-        private float m_radius = 0.5f;
-        private float m_height = 2f;
-        private int m_direction = 1;
-        private Vector3 m_center;
+        [Serialize] private float m_radius = 0.5f;
+        [Serialize] private float m_height = 2f;
+        [Serialize] private int m_direction = 1;
+        [Serialize] private Vector3 m_center;
 
         public float Radius
         {
@@ -51,6 +51,13 @@ namespace Stage
                 m_center = value;
                 ShapeChanged();
             }
+        }
+
+        private protected override void HoldShapeLimits()
+        {
+            m_radius = MathF.Max(0, m_radius);
+            m_height = MathF.Max(0, m_height);
+            Direction = m_direction;
         }
 
         internal override void BuildShape(ref WorldShape shape)

@@ -8,11 +8,12 @@ namespace Stage
     /// that, on the nearest parent; colliders of child objects thus form one compound body. Without a body it is static.
     /// Sizes follow the object's world scale.
     /// </summary>
-    public abstract class Collider : Component
+    public abstract class Collider : Component, IDataCallbacks
     {
-        private bool m_enabled = true;
-        private bool m_isTrigger;
-        private PhysicsMaterial? m_material;
+        // The settings are data, so templates, files and copies carry them; the space's state below is not.
+        [Serialize] private bool m_enabled = true;
+        [Serialize] private bool m_isTrigger;
+        [Serialize] private PhysicsMaterial? m_material;
 
         // Space state, owned by PhysicsSpace.
         internal PhysicsSpace? Space;
@@ -21,6 +22,7 @@ namespace Stage
         internal Body? CachedBody;
         internal int ProxyKind; // 0: none, 1: static tree, 2: moving list
         internal bool PromotedToMoving;
+        internal bool WarnedBadBounds;
 
         /// <summary>A disabled collider takes part in nothing; switching it is seen by the next fixed step.</summary>
         public bool Enabled
@@ -35,11 +37,16 @@ namespace Stage
             }
         }
 
-        /// <summary>A trigger reports overlaps and pushes nothing.</summary>
+        /// <summary>A trigger reports overlaps and pushes nothing (nor does it count in its body's mass).</summary>
         public bool IsTrigger
         {
             get => m_isTrigger;
-            set => m_isTrigger = value;
+            set
+            {
+                if (m_isTrigger == value) return;
+                m_isTrigger = value;
+                CachedBody?.MarkMassDirty();
+            }
         }
 
         /// <summary>The surface; null uses the default (friction 0.6, no bounce).</summary>
@@ -98,6 +105,20 @@ namespace Stage
             ShapeVersion = int.MinValue;
             CachedBody?.MarkMassDirty();
         }
+
+        void IDataCallbacks.OnAfterLoad()
+        {
+            HoldShapeLimits();
+            ShapeChanged();
+            Space?.MarkCollidersDirty();
+        }
+
+        void IDataCallbacks.OnBeforeStore()
+        {
+        }
+
+        /// <summary>Data sets the shape's fields directly: the setters' limits are applied to them after a load or copy.</summary>
+        private protected abstract void HoldShapeLimits();
 
         internal override void OnAdded()
         {

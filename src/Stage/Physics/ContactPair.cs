@@ -40,6 +40,9 @@ namespace Stage
         /// <summary>Left the broad phase this step; reported as ended, then recycled.</summary>
         public bool Dead;
 
+        /// <summary>A collider switched between trigger and solid during a touch: the old kind's end is reported first.</summary>
+        public bool KindEnded;
+
         public Vector3 Normal;
         public Vector3 Tangent1, Tangent2;
         public int Count;
@@ -63,6 +66,7 @@ namespace Stage
             Solid = false;
             Touching = WasTouching = false;
             Dead = false;
+            KindEnded = false;
             Count = 0;
             RelativeVelocity = Vector3.Zero;
         }

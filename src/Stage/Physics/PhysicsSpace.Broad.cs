@@ -175,7 +175,8 @@ namespace Stage
                 if (!dynA && !dynB) return;
             }
             if (IsIgnored(a, b)) return;
-            if (ba is not null && bb is not null && AreBodiesIgnored(ba, bb)) return;
+            // Jointed bodies pass through each other, but their triggers still see each other.
+            if (!trigger && ba is not null && bb is not null && AreBodiesIgnored(ba, bb)) return;
             int k = m_candCount++;
             if (k >= m_candKeys.Length)
             {
@@ -247,10 +248,17 @@ namespace Stage
             {
                 var p = m_pairs[i];
                 if (p.Dead) continue;
-                p.WasTouching = p.Touching;
                 var a = p.A;
                 var b = p.B;
-                p.Trigger = a.IsTrigger || b.IsTrigger;
+                bool trigger = a.IsTrigger || b.IsTrigger;
+                if (trigger != p.Trigger && p.Touching)
+                {
+                    // A touch that changes kind ends as the old kind and may begin again as the new one.
+                    p.KindEnded = true;
+                    p.Touching = false;
+                }
+                p.WasTouching = p.Touching;
+                p.Trigger = trigger;
                 if (p.Trigger)
                 {
                     p.Solid = false;
@@ -312,6 +320,7 @@ namespace Stage
             p.Normal = r.Normal;
             int count = Math.Min(r.Count, ContactPair.MaxPoints);
             ref readonly var sa = ref p.A.Shape;
+            var normalA = sa.DirToLocal(r.Normal);
             for (int i = 0; i < count; i++)
             {
                 ref var mp = ref p.Points[i];
@@ -320,16 +329,25 @@ namespace Stage
                 mp.Separation = r.Separations[i];
                 mp.LocalA = sa.ToLocal(mp.Position);
                 if (!sameNormal) continue;
-                float best = 0.05f * 0.05f;
+                float best = 0.05f * 0.05f, bestAcross = best;
                 for (int k = 0; k < oldCount; k++)
                 {
-                    float d = Vector3.DistanceSquared(old[k].LocalA, mp.LocalA);
+                    var diff = old[k].LocalA - mp.LocalA;
+                    float d = diff.LengthSquared();
                     if (d < best)
                     {
                         best = d;
                         mp.NormalImpulse = old[k].NormalImpulse;
                         mp.TangentImpulse1 = old[k].TangentImpulse1;
                         mp.TangentImpulse2 = old[k].TangentImpulse2;
+                    }
+                    // A landing point sits halfway across the gap it closed, so it moves along the normal by half a
+                    // step's travel: its bounce is matched across the surface only.
+                    float along = Vector3.Dot(diff, normalA);
+                    float across = d - along * along;
+                    if (old[k].PendingBounce > 0 && across < bestAcross)
+                    {
+                        bestAcross = across;
                         mp.PendingBounce = old[k].PendingBounce;
                     }
                 }

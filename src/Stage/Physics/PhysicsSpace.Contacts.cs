@@ -23,6 +23,8 @@ namespace Stage
                 if (!Active(p)) continue;
                 ref var A = ref bodies[p.BodyA];
                 ref var B = ref bodies[p.BodyB];
+                var bodyA = p.A.CachedBody;
+                var bodyB = p.B.CachedBody;
                 var ma = p.A.SurfaceOrDefault;
                 var mb = p.B.SurfaceOrDefault;
                 p.Friction = PhysicsMaterial.Combine(ma.Friction, ma.FrictionCombine, mb.Friction, mb.FrictionCombine);
@@ -63,24 +65,57 @@ namespace Stage
                     if (k == 0) p.RelativeVelocity = vrel;
                     float vn = Vector3.Dot(vrel, n);
                     float sep = mp.Separation;
-                    if (sep > 0)
+                    // The normal velocity the step began with, before gravity and forces: with it the approach is
+                    // read the same whatever part of a step the surfaces meet in.
+                    float w = Vector3.Dot(StartVelocity(bodyB, p.BodyB, mp.RB) - StartVelocity(bodyA, p.BodyA, mp.RA), n);
+                    // A velocity written as NaN was dropped by the integration; so is its part here.
+                    if (!float.IsFinite(w)) w = vn;
+                    float pending = mp.PendingBounce;
+                    mp.PendingBounce = 0;
+                    mp.PositionBias = sep < -Slop ? MathF.Min(Baumgarte * (-sep - Slop) / dt, MaxCorrectionSpeed) : 0;
+                    if (pending > 0 && sep <= ContactOffset)
                     {
-                        // A gap: allow just the approach that closes it. A bounce waits until the surfaces touch, with
-                        // the speed of this approach, so a ball turns at the floor and not a step's travel above it.
+                        // Landed in the last step: leave now with the speed worked out then.
+                        mp.VelocityBias = MathF.Max(pending, Rebound(p.Restitution, w, vn, 0, dt));
+                    }
+                    else if (sep > 0)
+                    {
+                        // A gap: allow just the approach that closes it. A bounce waits until the surfaces touch, so
+                        // a ball turns at the floor and not a step's travel above it.
                         mp.VelocityBias = -sep / dt;
                         mp.PositionBias = 0;
-                        mp.PendingBounce = p.Restitution > 0 && vn < -BounceThreshold && vn * dt + sep < 0 ? vn : 0;
+                        if (vn * dt + sep < 0) mp.PendingBounce = Rebound(p.Restitution, w, vn, sep, dt);
                     }
                     else
                     {
-                        float approach = MathF.Min(vn, mp.PendingBounce);
-                        mp.VelocityBias = p.Restitution > 0 && approach < -BounceThreshold ? -p.Restitution * approach : 0;
-                        mp.PositionBias = sep < -Slop ? MathF.Min(Baumgarte * (-sep - Slop) / dt, MaxCorrectionSpeed) : 0;
-                        mp.PendingBounce = 0;
+                        mp.VelocityBias = Rebound(p.Restitution, w, vn, 0, dt);
                     }
                     mp.PositionImpulse = 0;
                 }
             }
+        }
+
+        /// <summary>A body's point velocity as the step found it (the last step's result, or a script's write since).</summary>
+        private static Vector3 StartVelocity(Body? body, int index, Vector3 r)
+            => index == 0 || body is null ? Vector3.Zero : body.LinearVelocity + Vector3.Cross(body.AngularVel, r);
+
+        /// <summary>
+        /// The normal speed to leave a contact with, or 0 for no bounce. The step moves bodies with the velocity at its
+        /// end, which is the true velocity at the step's middle; so the approach at the step's start is the mean of
+        /// the start and end normal velocities (<paramref name="w"/>, <paramref name="vn"/>), the speed on meeting
+        /// adds what the step's acceleration gives over the gap, and the rebound is taken back half a step's
+        /// acceleration, since the step that carries the body away moves it with its end velocity too. A full bounce
+        /// thus climbs back to the height it fell from, wherever in a step the surfaces meet.
+        /// </summary>
+        private static float Rebound(float restitution, float w, float vn, float gap, float dt)
+        {
+            if (restitution <= 0) return 0;
+            float accel = (w - vn) / dt;
+            float approach = -(w + vn) * 0.5f;
+            float impact = MathF.Sqrt(MathF.Max(approach * approach + 2 * accel * gap, 0));
+            if (approach < 0 && gap <= 0) return 0;
+            if (impact < BounceThreshold) return 0;
+            return MathF.Max(restitution * impact - accel * dt * 0.5f, 0);
         }
 
         private static float InverseOrZero(float k) => k > 1e-12f ? 1f / k : 0f;

@@ -26,6 +26,7 @@ namespace Stage
             for (int i = 0; i < m_pairs.Count; i++)
             {
                 var p = m_pairs[i];
+                if (p.KindEnded) ReportKindEnded(p);
                 if (p.Solid && !p.Dead && !p.Trigger)
                     p.Touching = p.Count > 0 && (p.MinSeparation() <= ContactOffset || p.TotalNormalImpulse() > 0);
                 if (p.Dead)
@@ -38,6 +39,17 @@ namespace Stage
                 m_pairs[write++] = p;
             }
             m_pairs.RemoveRange(write, m_pairs.Count - write);
+        }
+
+        /// <summary>The end of a touch of the kind the pair had before a collider switched between trigger and solid.</summary>
+        private void ReportKindEnded(ContactPair p)
+        {
+            p.KindEnded = false;
+            bool trigger = p.Trigger, touching = p.Touching;
+            p.Trigger = !trigger;
+            Report(p, ended: true);
+            p.Trigger = trigger;
+            p.Touching = touching;
         }
 
         private void Report(ContactPair p, bool ended)

@@ -9,9 +9,24 @@ namespace Stage
 
         private readonly NarrowResult m_castScratch = new();
 
-        /// <summary>Colliders added or switched since the last step are placed before a query looks at them.</summary>
+        /// <summary>
+        /// Colliders added, switched or (static ones) moved since the last step are placed before a query looks at them:
+        /// the tree only sees a moved static collider's new place once it is placed again.
+        /// </summary>
         private void EnsureQueryable()
         {
+            if (!m_collidersDirty)
+            {
+                for (int i = 0; i < m_colliders.Count; i++)
+                {
+                    var c = m_colliders[i];
+                    if (c.ProxyKind == 1 && c.IsAttached && c.Transform.PoseVersion != c.ShapeVersion)
+                    {
+                        m_collidersDirty = true;
+                        break;
+                    }
+                }
+            }
             if (m_collidersDirty) SyncColliders();
             if (m_treeDirty) RebuildTree();
         }
@@ -105,7 +120,7 @@ namespace Stage
                     if (nd.Left < 0)
                     {
                         var c = m_treeItems[~nd.Left];
-                        if (Accepts(c, mask, triggers)) BoxOne(c, in caster, d, ref best, ref found, ref hit);
+                        if (Accepts(c, mask, triggers)) BoxOne(c, in caster, d, in sweep, ref best, ref found, ref hit);
                         continue;
                     }
                     if (sp + 2 > m_stack.Length) Array.Resize(ref m_stack, m_stack.Length * 2);
@@ -116,14 +131,16 @@ namespace Stage
             for (int i = 0; i < m_colliders.Count; i++)
             {
                 var c = m_colliders[i];
-                if (c.ProxyKind == 2 && Accepts(c, mask, triggers)) BoxOne(c, in caster, d, ref best, ref found, ref hit);
+                if (c.ProxyKind == 2 && Accepts(c, mask, triggers)) BoxOne(c, in caster, d, in sweep, ref best, ref found, ref hit);
             }
             return found;
         }
 
-        private void BoxOne(Collider c, in WorldShape caster, Vector3 d, ref float best, ref bool found, ref RaycastHit hit)
+        private void BoxOne(Collider c, in WorldShape caster, Vector3 d, in Bounds sweep, ref float best, ref bool found, ref RaycastHit hit)
         {
             CurrentShape(c, out var s);
+            // The exact sweep is dear; most moving colliders are nowhere near the path.
+            if (!s.Bounds.Intersects(in sweep)) return;
             if (!Casts.Box(in caster, d, best, in s, m_castScratch, out float t, out var n, out var point)) return;
             if (t > best || found && t == best && c.InstanceId > hit.Collider!.InstanceId) return;
             best = t;

@@ -199,6 +199,7 @@ namespace Stage
                 m_bodies.RemoveAll(s_bodyGone);
                 m_treeDirty = true;
             }
+            GuardBodyPoses();
             for (int i = 0; i < m_bodies.Count; i++) m_bodies[i].Colliders.Clear();
             bool treeChanged = false;
             for (int i = 0; i < m_colliders.Count; i++)
@@ -241,6 +242,19 @@ namespace Stage
                     c.ShapeVersion = version;
                     if (c.ProxyKind == 1) treeChanged = true;
                 }
+                if (!IsFinite(in c.Shape.Bounds))
+                {
+                    // Not a number anywhere would spread through the tree and spoil every pair and cast near it.
+                    if (!c.WarnedBadBounds)
+                    {
+                        c.WarnedBadBounds = true;
+                        StageLog.Warning($"The {c.GetType().Name} on '{c.SceneObject.Name}' has a pose or size that is not finite; "
+                                         + "it takes part in nothing until it has one.");
+                    }
+                    if (c.ProxyKind == 1) treeChanged = true;
+                    c.ProxyKind = 0;
+                    continue;
+                }
                 int kind = body is null && !c.PromotedToMoving ? 1 : 2;
                 body?.Colliders.Add(c);
                 if (kind != c.ProxyKind)
@@ -261,8 +275,17 @@ namespace Stage
                 var b = m_bodies[i];
                 b.InSpace = b.IsLive;
                 if (!b.InSpace) continue;
-                if (b.MassDirty) RefreshMass(b);
                 var t = b.Transform;
+                if (!b.SimPoseKnown || t.PoseVersion != b.SyncedPoseVersion)
+                {
+                    // Still not finite after the guard (under a parent that is not): the body sits this step out.
+                    if (!PoseIsFinite(t))
+                    {
+                        b.InSpace = false;
+                        continue;
+                    }
+                }
+                if (b.MassDirty) RefreshMass(b);
                 if (!b.SimPoseKnown || t.PoseVersion != b.SyncedPoseVersion)
                 {
                     if (b.IsKinematic && b.SimPoseKnown && !b.HasTarget)
@@ -301,6 +324,7 @@ namespace Stage
                 if (c.IsTrigger || !c.IsLive) continue;
                 var s = default(WorldShape);
                 c.BuildShape(ref s);
+                if (!IsFinite(in s.Bounds)) continue;
                 float v = MathF.Max(c.Volume(in s), 1e-9f);
                 volume += v;
                 com += Vector3.Transform(s.Center - pos, invRot) * v;
@@ -319,6 +343,7 @@ namespace Stage
                 if (c.IsTrigger || !c.IsLive) continue;
                 var s = default(WorldShape);
                 c.BuildShape(ref s);
+                if (!IsFinite(in s.Bounds)) continue;
                 float m = mass * MathF.Max(c.Volume(in s), 1e-9f) / volume;
                 var rot = Mat3.FromQuaternion(Quaternion.Normalize(invRot * s.Rotation));
                 var local = rot * Mat3.Diagonal(c.UnitInertia(in s)) * rot.Transposed();

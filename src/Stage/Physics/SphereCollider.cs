@@ -5,8 +5,8 @@ namespace Stage
 {
     public sealed class SphereCollider : Collider
     {
-        private float m_radius = 0.5f;
-        private Vector3 m_center;
+        [Serialize] private float m_radius = 0.5f;
+        [Serialize] private Vector3 m_center;
 
         public float Radius
         {
@@ -27,6 +27,8 @@ namespace Stage
                 ShapeChanged();
             }
         }
+
+        private protected override void HoldShapeLimits() => m_radius = MathF.Max(0, m_radius);
 
         internal override void BuildShape(ref WorldShape shape)
         {

@@ -1,3 +1,4 @@
+using System.Linq;
 using System.Numerics;
 using Stage;
 using Xunit;
@@ -32,6 +33,45 @@ namespace Stage.Tests.Physics
 
             Assert.False(Stage.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 9, ~(1 << Water), TriggerQuery.Ignore));
             Assert.False(Stage.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100, 0));
+        }
+
+        [Fact]
+        public void Casts_see_a_static_collider_where_it_was_moved_since_the_last_step()
+        {
+            var wall = Make.Box("Wall", new Vector3(5, 0, 0), Vector3.One);
+            Make.Box("Other", new Vector3(-5, 0, 0), Vector3.One);
+            Frames(1);
+            wall.Transform.Position = new Vector3(5, 5, 0);
+            Assert.True(Stage.Physics.Raycast(new Vector3(0, 5, 0), Vector3.UnitX, out var hit, 20));
+            Assert.Same(wall, hit.Collider);
+            Assert.Equal(4.5f, hit.Distance, 4);
+            Assert.False(Stage.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _, 20));
+            wall.Transform.Position = new Vector3(5, -5, 0);
+            Assert.True(Stage.Physics.BoxCast(new Vector3(0, -5, 0), new Vector3(0.25f), Vector3.UnitX, out hit));
+            Assert.Same(wall, hit.Collider);
+            Assert.Equal(4.25f, hit.Distance, 3);
+        }
+
+        [Fact]
+        public void A_static_collider_that_is_not_finite_takes_part_in_nothing_and_spoils_nothing()
+        {
+            Make.Ground();
+            for (int i = 0; i < 6; i++) Make.Box($"Post{i}", new Vector3(3 * i - 8, 1, 4), Vector3.One);
+            var bad = Make.Box("Bad", new Vector3(float.NaN, 1, 0), Vector3.One);
+            var ball = Make.Dynamic(Make.Sphere("Ball", new Vector3(0, 3, 0), 0.5f));
+            Frames(100);
+            Assert.InRange(ball.Position.Y, 0.49f, 0.51f);
+            Assert.True(Stage.Physics.Raycast(new Vector3(-8, 5, 4), -Vector3.UnitY, out var hit, 10));
+            Assert.Equal("Post0", hit.Collider!.SceneObject.Name);
+            Assert.True(Stage.Physics.BoxCast(new Vector3(-14, 1, 4), new Vector3(0.25f), Vector3.UnitX, out hit));
+            Assert.Equal("Post0", hit.Collider!.SceneObject.Name);
+            Assert.Single(Log.Entries, e => e.Message.Contains("'Bad'"));
+
+            // Once placed at a finite pose it takes part again from the next step.
+            bad.Transform.Position = new Vector3(10, 1, 0);
+            Frames(1);
+            Assert.True(Stage.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, out hit, 20));
+            Assert.Same(bad, hit.Collider);
         }
 
         [Theory]

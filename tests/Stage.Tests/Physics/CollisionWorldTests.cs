@@ -211,6 +211,67 @@ namespace Stage.Tests.Physics
             Assert.Equal(expected, m_log.ToArray());
         }
 
+        [Fact]
+        public void Switching_trigger_during_a_touch_ends_the_old_kind_and_begins_the_new()
+        {
+            var ground = Make.Ground();
+            var ball = Make.Sphere("Ball", new Vector3(0, 0.5f, 0), 0.5f);
+            Make.Dynamic(ball);
+            Make.Listen(ball.SceneObject, m_log);
+            Frames(3);
+            Assert.Equal("Ball:Stay:Ground", m_log[^1]);
+            m_log.Clear();
+
+            ground.IsTrigger = true;
+            Frames(1);
+            Assert.Equal(new[] { "Ball:End:Ground", "Ball:Enter:Ground" }, m_log.ToArray());
+            m_log.Clear();
+            Frames(1);
+            Assert.Equal(new[] { "Ball:Stay:Ground" }, m_log.ToArray());
+            m_log.Clear();
+
+            ground.IsTrigger = false;
+            Frames(1);
+            Assert.Equal(new[] { "Ball:Exit:Ground", "Ball:Begin:Ground" }, m_log.ToArray());
+        }
+
+        [Fact]
+        public void A_trigger_counts_in_its_body_mass_from_the_moment_it_is_switched()
+        {
+            var root = new SceneObject("Root");
+            var body = root.AddComponent<Body>();
+            body.UseGravity = false;
+            root.AddComponent<BoxCollider>();
+            var arm = new SceneObject("Arm");
+            arm.Transform.SetParent(root.Transform, false);
+            arm.Transform.LocalPosition = new Vector3(2, 0, 0);
+            var sensor = arm.AddComponent<BoxCollider>();
+            Frames(1);
+            Assert.Equal(1f, body.CenterOfMass.X, 4);
+            sensor.IsTrigger = true;
+            Assert.Equal(0f, body.CenterOfMass.X, 4);
+            sensor.IsTrigger = false;
+            Assert.Equal(1f, body.CenterOfMass.X, 4);
+        }
+
+        [Fact]
+        public void Jointed_bodies_pass_through_each_other_but_their_triggers_still_meet()
+        {
+            var arm = Make.Box("Arm", Vector3.Zero, Vector3.One);
+            var armBody = Make.Dynamic(arm);
+            var hammer = Make.Box("Hammer", new Vector3(0, 0.6f, 0), Vector3.One);
+            var hammerBody = Make.Dynamic(hammer);
+            var sensor = new SceneObject("Sensor");
+            sensor.Transform.SetParent(hammer.Transform, false);
+            var zone = sensor.AddComponent<SphereCollider>();
+            zone.IsTrigger = true;
+            armBody.UseGravity = hammerBody.UseGravity = false;
+            arm.SceneObject.AddComponent<FixedJoint>().ConnectedBody = hammerBody;
+            Make.Listen(arm.SceneObject, m_log);
+            Frames(2);
+            Assert.Equal(new[] { "Arm:Enter:Sensor", "Arm:Stay:Sensor" }, m_log.ToArray());
+        }
+
         private sealed class Thrower : Script
         {
             protected override void OnTriggerEnter(Collider other) => throw new System.InvalidOperationException("boom");

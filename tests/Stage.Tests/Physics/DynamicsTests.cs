@@ -73,6 +73,103 @@ namespace Stage.Tests.Physics
         }
 
         [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void A_pose_that_is_not_finite_is_refused_and_a_transform_written_so_does_not_spoil_the_body(bool kinematic)
+        {
+            Make.Ground();
+            var body = Make.Dynamic(Make.Box("Box", new Vector3(0, 3, 0), Vector3.One));
+            body.IsKinematic = kinematic;
+            Frames(2);
+            var before = body.Position;
+            foreach (var p in new[] { new Vector3(float.NaN, 0, 0), new Vector3(0, float.PositiveInfinity, 0) })
+            {
+                Assert.Throws<ArgumentOutOfRangeException>(() => body.Position = p);
+                Assert.Throws<ArgumentOutOfRangeException>(() => body.MovePosition(p));
+            }
+            foreach (var q in new[] { default, new Quaternion(float.NaN, 0, 0, 1), new Quaternion(0, 0, 0, float.NegativeInfinity) })
+            {
+                Assert.Throws<ArgumentOutOfRangeException>(() => body.Rotation = q);
+                Assert.Throws<ArgumentOutOfRangeException>(() => body.MoveRotation(q));
+            }
+            Assert.Equal(before, body.Position);
+
+            // Written past the body, on its transform: the step puts it back and it goes on.
+            body.Transform.Position = new Vector3(float.NaN, 1, 0);
+            Frames(1);
+            body.Transform.Rotation = default;
+            Frames(1);
+            Assert.True(float.IsFinite(body.Position.X) && float.IsFinite(body.Rotation.W), $"{body.Position} {body.Rotation}");
+            body.IsKinematic = false;
+            Frames(100);
+            Assert.InRange(body.Position.Y, 0.49f, 0.51f);
+            Assert.Single(Log.Entries, e => e.Message.Contains("not finite"));
+        }
+
+        [Theory]
+        [InlineData(0.7f, 5f)]
+        [InlineData(0.7f, 5.05f)]
+        [InlineData(0.7f, 5.1f)]
+        [InlineData(0.7f, 5.15f)]
+        [InlineData(0.5f, 3.17f)]
+        [InlineData(1f, 5f)]
+        [InlineData(1f, 5.05f)]
+        [InlineData(1f, 3.23f)]
+        public void A_bounce_keeps_e_squared_of_the_height_wherever_in_a_step_the_ball_lands(float bounciness, float dropFrom)
+        {
+            Make.Ground();
+            var ball = Make.Sphere("Ball", new Vector3(0, dropFrom, 0), 0.5f);
+            ball.Material = new PhysicsMaterial { Bounciness = bounciness, BounceCombine = CombineMode.Maximum };
+            var body = Make.Dynamic(ball);
+            var apexes = new List<float>();
+            float prevVy = 0;
+            for (int i = 0; i < 300; i++)
+            {
+                Frames(1);
+                float vy = body.Velocity.Y;
+                if (prevVy > 0 && vy <= 0 && body.Position.Y > 0.6f) apexes.Add(body.Position.Y - 0.5f);
+                prevVy = vy;
+            }
+            float drop = dropFrom - 0.5f, e2 = bounciness * bounciness;
+            Assert.True(apexes.Count >= 2, $"{apexes.Count} bounces");
+            Assert.InRange(apexes[0] / drop, e2 - 0.03f, e2 + 0.03f);
+            for (int i = 1; i < apexes.Count; i++)
+            {
+                Assert.True(apexes[i] <= apexes[i - 1] + 1e-3f, $"apex {i}: {apexes[i]} after {apexes[i - 1]}");
+                if (bounciness < 1) Assert.InRange(apexes[i] / apexes[i - 1], e2 - 0.05f, e2 + 0.05f);
+                else Assert.InRange(apexes[i] / drop, 0.97f, 1.001f);
+            }
+        }
+
+        [Theory]
+        [InlineData(ForceMode.Acceleration, ForceMode.Force)]
+        [InlineData(ForceMode.VelocityChange, ForceMode.Impulse)]
+        public void A_force_at_a_point_per_unit_of_mass_turns_a_body_whatever_its_mass(ForceMode perMass, ForceMode plain)
+        {
+            Body Rod(string name, float mass)
+            {
+                var o = new SceneObject(name);
+                o.Transform.Position = new Vector3(0, 0, 10 * mass);
+                o.AddComponent<BoxCollider>().Size = new Vector3(2, 0.2f, 0.2f);
+                var b = o.AddComponent<Body>();
+                b.Mass = mass;
+                b.UseGravity = false;
+                b.AngularDrag = 0;
+                return b;
+            }
+            var light = Rod("Light", 1);
+            var heavy = Rod("Heavy", 20);
+            Frames(1);
+            var push = new Vector3(0, 3, 0);
+            light.AddForceAtPosition(push, light.Position + new Vector3(1, 0, 0), plain);
+            heavy.AddForceAtPosition(push, heavy.Position + new Vector3(1, 0, 0), perMass);
+            Frames(1);
+            Assert.True(light.AngularVelocity.Z > 0.1f, $"{light.AngularVelocity}");
+            Assert.Equal(light.Velocity.Y, heavy.Velocity.Y, 4);
+            Assert.Equal(light.AngularVelocity.Z, heavy.AngularVelocity.Z, 3);
+        }
+
+        [Theory]
         [InlineData(ForceMode.Force, 0.1f)]
         [InlineData(ForceMode.Acceleration, 0.2f)]
         [InlineData(ForceMode.Impulse, 5f)]

@@ -30,6 +30,14 @@ namespace Stage
 
         public JointLimit Swing2Limit { get => m_swing2Limit; set => m_swing2Limit = Clamp(value, 0, 180); }
 
+        private protected override void HoldLimits()
+        {
+            LowTwistLimit = m_lowTwistLimit;
+            HighTwistLimit = m_highTwistLimit;
+            Swing1Limit = m_swing1Limit;
+            Swing2Limit = m_swing2Limit;
+        }
+
         private static JointLimit Clamp(JointLimit l, float lo, float hi)
         {
             JointChecks.Finite(l.Limit, nameof(l));

@@ -126,6 +126,21 @@ namespace Stage
             }
         }
 
+        private protected override void HoldLimits()
+        {
+            LinearLimit = m_linearLimit;
+            LowAngularXLimit = m_lowAngularXLimit;
+            HighAngularXLimit = m_highAngularXLimit;
+            AngularYLimit = m_angularYLimit;
+            AngularZLimit = m_angularZLimit;
+            XDrive = m_xDrive;
+            YDrive = m_yDrive;
+            ZDrive = m_zDrive;
+            SlerpDrive = m_slerpDrive;
+            TargetPosition = m_targetPosition;
+            TargetRotation = m_targetRotation;
+        }
+
         private static float Finite(float v)
         {
             JointChecks.Finite(v, nameof(v));

@@ -60,6 +60,13 @@ namespace Stage
             }
         }
 
+        private protected override void HoldLimits()
+        {
+            Limits = m_limits;
+            Motor = m_motor;
+            Spring = m_spring;
+        }
+
         /// <summary>The current angle in degrees (-180..180] from the captured pose.</summary>
         public float Angle
         {

@@ -11,7 +11,7 @@ namespace Stage
     /// <see cref="ConnectedAnchor"/> is the matching point in the connected body's local space, or in world space when
     /// the joint holds to the world. With <see cref="AutoConfigureConnectedAnchor"/> on (the default) the connected
     /// anchor is computed so that both anchors meet at the poses the bodies have when the joint is made, its connected
-    /// body is set or its anchor is changed.
+    /// body is set or its anchor is changed (the last keeps the captured rotation).
     /// </para>
     /// <para>
     /// The joint frame: its x is <see cref="Axis"/>, its y is the secondary axis made orthogonal to x, its z is x cross y;
@@ -23,7 +23,7 @@ namespace Stage
     /// </para>
     /// Two jointed bodies do not collide with each other unless <see cref="EnableCollision"/> is set.
     /// </summary>
-    public abstract class Joint : Component, IPhysicsConstraint
+    public abstract class Joint : Component, IPhysicsConstraint, IDataCallbacks
     {
         [Serialize] private Body? m_connectedBody;
         [Serialize] private Vector3 m_anchor;
@@ -60,14 +60,17 @@ namespace Stage
             }
         }
 
-        /// <summary>The owner's anchor in its local space.</summary>
+        /// <summary>
+        /// The owner's anchor in its local space. With auto-configure on, setting it moves the connected anchor to meet
+        /// it at the poses of now; the relative rotation stays the one captured when the joint was made or connected.
+        /// </summary>
         public Vector3 Anchor
         {
             get => m_anchor;
             set
             {
                 m_anchor = value;
-                if (m_autoConfigureConnectedAnchor) Capture();
+                if (m_autoConfigureConnectedAnchor && m_captured) ConfigureConnectedAnchor();
             }
         }
 
@@ -187,14 +190,26 @@ namespace Stage
             bool world = b is null || b.IsDestroyed || !b.IsAttached;
             var qb = world ? Quaternion.Identity : b!.Transform.Rotation;
             m_capturedRotation = Quaternion.Normalize(Quaternion.Inverse(qb) * qa);
-            if (m_autoConfigureConnectedAnchor)
-            {
-                var p = t.TransformPoint(m_anchor);
-                m_connectedAnchor = world ? p : b!.Transform.InverseTransformPoint(p);
-            }
+            if (m_autoConfigureConnectedAnchor) m_connectedAnchor = AnchorSeenFromConnected(world);
             m_captured = true;
             Solver.ResetImpulses();
             OnCaptured();
+        }
+
+        /// <summary>Where the owner's anchor is now, in the connected body's local space (world space without one).</summary>
+        private Vector3 AnchorSeenFromConnected(bool world)
+        {
+            var p = Transform.TransformPoint(m_anchor);
+            return world ? p : m_connectedBody!.Transform.InverseTransformPoint(p);
+        }
+
+        /// <summary>Moves the connected anchor to the owner's anchor as the bodies stand now, keeping the captured rotation.</summary>
+        private void ConfigureConnectedAnchor()
+        {
+            if (!IsAttached) return;
+            var b = m_connectedBody;
+            m_connectedAnchor = AnchorSeenFromConnected(b is null || b.IsDestroyed || !b.IsAttached);
+            Solver.ResetImpulses();
         }
 
         /// <summary>Lets a joint read what it measures from the newly captured pose.</summary>
@@ -211,6 +226,27 @@ namespace Stage
             // The captured pose is relative, so it holds for the copy as it did for the original.
             m_connectedBody = mapped;
             RefreshFilter();
+        }
+
+        // ---- data -------------------------------------------------------------------------------------------------
+
+        // Data sets the fields directly: the setters' checks hold for loaded and copied joints too, and the collision
+        // filter is made from the connected body the data gave before the first step looks for pairs.
+        void IDataCallbacks.OnAfterLoad()
+        {
+            Axis = m_axis;
+            SecondaryAxisValue = m_secondaryAxis;
+            HoldLimits();
+            RefreshFilter();
+        }
+
+        void IDataCallbacks.OnBeforeStore()
+        {
+        }
+
+        /// <summary>Applies the setters' checks to the values data has set.</summary>
+        private protected virtual void HoldLimits()
+        {
         }
 
         // ---- membership and the collision filter ------------------------------------------------------------------

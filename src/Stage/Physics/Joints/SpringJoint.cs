@@ -34,6 +34,15 @@ namespace Stage
 
         public float Tolerance { get => m_tolerance; set => m_tolerance = JointChecks.NonNegative(value, nameof(value)); }
 
+        private protected override void HoldLimits()
+        {
+            Spring = m_spring;
+            Damper = m_damper;
+            MinDistance = m_minDistance;
+            MaxDistance = m_maxDistance;
+            Tolerance = m_tolerance;
+        }
+
         /// <summary>The anchors' distance now.</summary>
         public float CurrentDistance => IsAttached ? Vector3.Distance(WorldAnchor, WorldConnectedAnchor) : 0;
 

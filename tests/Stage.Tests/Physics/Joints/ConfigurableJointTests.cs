@@ -226,6 +226,24 @@ namespace Stage.Tests.Physics.Joints
         }
 
         [Fact]
+        public void Setting_the_anchor_moves_the_connected_anchor_and_keeps_the_captured_rotation()
+        {
+            var a = Make.Dynamic(Make.Box("A", new Vector3(1, 2, 0), Vector3.One));
+            var b = Make.Dynamic(Make.Box("B", new Vector3(4, 2, 0), Vector3.One));
+            a.UseGravity = b.UseGravity = false;
+            var hinge = a.SceneObject.AddComponent<HingeJoint>();
+            hinge.Axis = Vector3.UnitZ;
+            hinge.ConnectedBody = b;
+            a.Rotation = StageMath.Euler(0, 0, 30);
+            Assert.Equal(30f, hinge.Angle, 2);
+
+            hinge.Anchor = new Vector3(0.5f, 0, 0);
+            Assert.Equal(30f, hinge.Angle, 2);
+            var expected = b.Transform.InverseTransformPoint(a.Transform.TransformPoint(new Vector3(0.5f, 0, 0)));
+            Assert.True(StageMath.Approximately(hinge.ConnectedAnchor, expected), $"{hinge.ConnectedAnchor}");
+        }
+
+        [Fact]
         public void Jointed_bodies_collide_only_when_the_joint_enables_it()
         {
             var a = Make.Dynamic(Make.Box("A", new Vector3(0, 5, 0), Vector3.One));
