@@ -87,7 +87,8 @@ namespace Ostrel.Platform
             return signal;
         }
 
-        private static bool IsLive(Engine? hub) => hub is not null && !hub.IsDestroyed && !hub.SceneObject.IsDestroyed;
+        // A hub destroyed at the end of this frame refuses routines already, so it counts as gone.
+        private static bool IsLive(Engine? hub) => hub is not null && !hub.IsDestroying && !hub.SceneObject.IsDestroying;
 
         private static Engine EnsureInstance()
         {
@@ -158,6 +159,9 @@ namespace Ostrel.Platform
             }
             m_localQueue.Clear();
         }
+
+        /// <summary>Puts <paramref name="hub"/> in place as the hub, whatever its state.</summary>
+        internal static void UseForTests(Engine hub) => s_instance = hub;
 
         internal static void ResetForTests()
         {

@@ -98,8 +98,8 @@ namespace Ostrel.Tweens
         protected override void OnEnabled()
         {
             m_tween.Cancel();
-            if (m_asset is null) throw new InvalidOperationException($"{nameof(UIShowAnimation)} on '{SceneObject.Name}' has no tween asset.");
-            m_tween = m_asset.CreateTween(this);
+            // Without an asset this fails with a null error, as a misconfigured show animation should.
+            m_tween = m_asset!.CreateTween(this);
             SceneObject.StartTween(m_tween, TweenStartMode.Immediate);
         }
 

@@ -12,8 +12,12 @@ namespace Ostrel.Tweens
     {
         private readonly Queue<ITweenControl> m_queue = new();
         private readonly List<ITweenControl> m_parallel = new();
+        // The instances m_parallel holds: a tween started again while its stopped entry is still in the lane keeps
+        // that entry, so one instance is never stepped twice in a pass.
+        private readonly HashSet<ITweenControl> m_inParallel = new(ReferenceEqualityComparer.Instance);
         private ITweenControl? m_currentEnqueued;
         private bool m_updating;
+        private bool m_disposed;
 
         public Tweener()
         {
@@ -28,31 +32,33 @@ namespace Ostrel.Tweens
                 m_queue.Enqueue(tween);
                 return;
             }
-            m_parallel.Add(tween);
             TweenBase.Control(tween).Start();
+            if (m_inParallel.Add(tween)) m_parallel.Add(tween);
         }
 
         public void CompleteTweens()
         {
             if (m_updating) throw new InvalidOperationException("Trying to complete tweens inside tween");
-            ApplyToAll(complete: true);
+            ApplyToAll(complete: true, guarded: false);
         }
 
         public void CancelTweens()
         {
             if (m_updating) throw new InvalidOperationException("Trying to cancel tweens inside tween");
-            ApplyToAll(complete: false);
+            ApplyToAll(complete: false, guarded: false);
         }
 
         /// <summary>
-        /// Cancels the tweens and leaves the performer. Leaving happens even when the cancel is refused (an object
-        /// destroyed at once from one of its own tween callbacks), so a dead runner is never stepped on.
+        /// Cancels the tweens and leaves the performer. Disposed from one of its own tween callbacks (an object
+        /// destroyed at once), the runner stops stepping and cancels what is left as soon as its step returns.
         /// </summary>
         public void Dispose()
         {
+            if (m_disposed) return;
+            m_disposed = true;
             try
             {
-                CancelTweens();
+                if (!m_updating) ApplyToAll(complete: false, guarded: false);
             }
             finally
             {
@@ -73,6 +79,7 @@ namespace Ostrel.Tweens
             {
                 m_updating = false;
             }
+            if (m_disposed) ApplyToAll(complete: false, guarded: false);
         }
 
         /// <summary>
@@ -91,6 +98,7 @@ namespace Ostrel.Tweens
             {
                 m_updating = false;
             }
+            if (m_disposed) ApplyToAll(complete: false, guarded: true);
         }
 
         private void StepQueue(float deltaTime, bool guarded)
@@ -112,7 +120,8 @@ namespace Ostrel.Tweens
         private void StepParallel(float deltaTime, bool guarded)
         {
             int i = 0;
-            while (i < m_parallel.Count)
+            // A runner disposed by one of its tweens steps no further: what is left is cancelled after the step.
+            while (i < m_parallel.Count && !m_disposed)
             {
                 var tween = m_parallel[i];
                 if (Run(tween, deltaTime, start: false, guarded) && tween.isRunning)
@@ -123,6 +132,7 @@ namespace Ostrel.Tweens
                 // A callback may have changed the lane; drop this tween where it now stands.
                 if (i < m_parallel.Count && ReferenceEquals(m_parallel[i], tween)) m_parallel.RemoveAt(i);
                 else m_parallel.Remove(tween);
+                m_inParallel.Remove(tween);
             }
         }
 
@@ -156,33 +166,33 @@ namespace Ostrel.Tweens
             }
         }
 
-        private void ApplyToAll(bool complete)
+        private void ApplyToAll(bool complete, bool guarded)
         {
-            // Walk snapshots: a tween started on this runner by one of these callbacks survives.
-            if (m_currentEnqueued is not null)
-            {
-                var current = m_currentEnqueued;
-                m_currentEnqueued = null;
-                Apply(current, complete);
-            }
-            if (m_queue.Count > 0)
-            {
-                var waiting = m_queue.ToArray();
-                for (int i = 0; i < waiting.Length; i++) m_queue.Dequeue();
-                foreach (var t in waiting) Apply(t, complete);
-            }
-            if (m_parallel.Count > 0)
-            {
-                var running = m_parallel.ToArray();
-                m_parallel.RemoveRange(0, running.Length);
-                foreach (var t in running) Apply(t, complete);
-            }
+            // Both lanes are taken before any callback runs: a tween that one of these callbacks starts on this
+            // runner, in either mode, survives. Not a per-frame path, so the snapshots may allocate.
+            var current = m_currentEnqueued;
+            m_currentEnqueued = null;
+            var waiting = m_queue.Count > 0 ? m_queue.ToArray() : Array.Empty<ITweenControl>();
+            m_queue.Clear();
+            var running = m_parallel.Count > 0 ? m_parallel.ToArray() : Array.Empty<ITweenControl>();
+            m_parallel.Clear();
+            m_inParallel.Clear();
+            if (current is not null) Apply(current, complete, guarded);
+            foreach (var t in waiting) Apply(t, complete, guarded);
+            foreach (var t in running) Apply(t, complete, guarded);
         }
 
-        private static void Apply(ITweenControl tween, bool complete)
+        private static void Apply(ITweenControl tween, bool complete, bool guarded)
         {
-            if (complete) tween.Complete();
-            else tween.Cancel();
+            try
+            {
+                if (complete) tween.Complete();
+                else tween.Cancel();
+            }
+            catch (Exception e) when (guarded)
+            {
+                StageLog.Exception(e);
+            }
         }
     }
 }

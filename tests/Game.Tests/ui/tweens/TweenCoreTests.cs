@@ -185,16 +185,23 @@ namespace Game.Tests.Ui.Tweens
             Assert.Equal("Trying to complete tweens inside tween", caught?.Message);
         }
 
-        [Fact]
-        public void ATweenStartedByACancelCallbackSurvivesTheCancel()
+        [Theory]
+        [InlineData(false, TweenStartMode.Immediate)]
+        [InlineData(false, TweenStartMode.Enqueued)]
+        [InlineData(true, TweenStartMode.Immediate)]
+        [InlineData(true, TweenStartMode.Enqueued)]
+        public void ATweenStartedByACancelCallbackSurvivesTheCancel(bool fromQueuedTween, TweenStartMode followMode)
         {
             var obj = new SceneObject("widget");
             var follow = Tracked("follow", Tween.delay(5));
-            obj.StartTween(Tween.delay(5, onCancel: () => obj.StartTween(follow)));
-            obj.CancelTweens();
-            Assert.True(follow.isRunning);
+            var first = Tween.delay(5, onCancel: () => obj.StartTween(follow, followMode));
+            obj.StartTween(first, fromQueuedTween ? TweenStartMode.Enqueued : TweenStartMode.Immediate);
             Frames(1);
+            obj.CancelTweens();
+            Frames(1);
+            Assert.False(first.isRunning);
             Assert.True(follow.isRunning);
+            Assert.Equal(new[] { "follow:start" }, m_log);
         }
 
         [Fact]
@@ -258,10 +265,48 @@ namespace Game.Tests.Ui.Tweens
         {
             var obj = new SceneObject("popup");
             obj.StartTween(Tween.idle(onComplete: () => StageObject.DestroyImmediate(obj)));
+            var fade = Tracked("fade", Tween.delay(5));
+            obj.StartTween(fade);
+            obj.StartTween(Tracked("waiting", Tween.delay(5)), TweenStartMode.Enqueued);
             Frames(1);
-            Frames(1);
+            // Its other tweens are cancelled with their callbacks once the runner's step returns, and not stepped on.
             Assert.True(obj.IsDestroyed);
+            Assert.False(fade.isRunning);
+            Assert.Equal(new[] { "fade:start", "waiting:start", "waiting:cancel", "fade:cancel" }, m_log);
+            Assert.Empty(Log.OfKind(LogKind.Error));
+            Assert.Empty(Log.OfKind(LogKind.Exception));
+            Frames(1);
             Assert.Equal(0, TweenPerformer.RunnerCount);
+            Assert.Equal(4, m_log.Count);
+        }
+
+        [Fact]
+        public void ATweenRestartedFromItsOwnCompleteCallbackRunsOnceAPass()
+        {
+            var obj = new SceneObject("pulse");
+            int starts = 0;
+            TweenBase pulse = Tween.delay(1);
+            pulse.externStart = () => starts++;
+            pulse.externComplete = () => obj.StartTween(pulse);
+            obj.StartTween(pulse);
+            Frames(40); // 10 s of quarter-second frames: one start, then one per second
+            Assert.Equal(11, starts);
+            Assert.True(pulse.isRunning);
+        }
+
+        [Fact]
+        public void ATweenIsSteppedOnceAPassHoweverItWasRestarted()
+        {
+            var obj = new SceneObject("widget");
+            var values = new List<float>();
+            TweenBase? current = null;
+            var t = Tween.fromTo(0, 10, 1, null, values.Add);
+            obj.StartTween(ref current, t);
+            obj.StartTween(ref current, t); // the cached tween again, in the same frame
+            Assert.Equal("Must not start running tween", Assert.Throws<InvalidOperationException>(() => obj.StartTween(t)).Message);
+            values.Clear();
+            Frames(2);
+            Assert.Equal(new[] { 2.5f, 5f }, values);
         }
 
         [Fact]

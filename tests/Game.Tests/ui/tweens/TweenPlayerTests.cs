@@ -164,5 +164,13 @@ namespace Game.Tests.Ui.Tweens
             Frames(2, 0.1f);
             Assert.Equal(0f, group.Alpha);
         }
+
+        [Fact]
+        public void AShowAnimationWithoutAnAssetFailsWithANullError()
+        {
+            new SceneObject("shown").AddComponent<UIShowAnimation>();
+            var entry = Assert.Single(Log.OfKind(LogKind.Exception));
+            Assert.IsType<NullReferenceException>(entry.Exception);
+        }
     }
 }

@@ -24,6 +24,8 @@ namespace Ostrel.Server
         private string? m_token;
         private TimeSpan m_timeout = WebRequest.DefaultTimeout;
 
+        internal const string NotStarted = "the request could not be started";
+
         public ServerConnection(string apiUrl, string cryptKey)
         {
             ArgumentNullException.ThrowIfNull(apiUrl);
@@ -102,16 +104,25 @@ namespace Ostrel.Server
 
         private void StartNext()
         {
-            if (m_loading || m_requests.Count == 0) return;
-            var request = m_requests.Dequeue();
-            // Set before the routine's first step, so a Send made meanwhile only queues.
-            m_loading = true;
-            request.routine = Engine.StartRoutine(Process(request));
+            while (!m_loading && m_requests.Count > 0)
+            {
+                var request = m_requests.Dequeue();
+                // Set before the routine's first step, so a Send made meanwhile only queues.
+                m_loading = true;
+                request.routine = Engine.StartRoutine(Process(request));
+                if (request.sent) return;
+                // The hub refused the routine: the call never reached the wire. It fails alone, and the queue goes on.
+                request.finished = true;
+                request.web.Release();
+                m_loading = false;
+                request.completer.CompleteException(new ServerConnectionException(ServerConnectionError.HttpError, NotStarted));
+            }
         }
 
         private IEnumerator Process(Request request)
         {
             var web = request.web;
+            request.sent = true;
             web.Send(request.onSent);
             yield return web;
             Finish(request);
@@ -196,6 +207,8 @@ namespace Ostrel.Server
             public Action<WebRequest> onSent { get; }
 
             public Routine? routine { get; set; }
+
+            public bool sent { get; set; }
 
             public bool finished { get; set; }
         }

@@ -210,6 +210,53 @@ namespace Game.Tests.Core.Services.Server
             Assert.Null(next.error);
         }
 
+        [Theory]
+        [InlineData("destroyed this frame")]
+        [InlineData("deactivated")]
+        [InlineData("disabled")]
+        public void ACallSentWhileTheHubGoesAwayStillGoesOut(string hubState)
+        {
+            var connection = Connect();
+            Until(connection.Send("first", null));
+            var hub = Ostrel.Platform.Engine.Instance!;
+            if (hubState == "destroyed this frame") StageObject.Destroy(hub.SceneObject);
+            else if (hubState == "deactivated") hub.SceneObject.SetActive(false);
+            else hub.Enabled = false;
+
+            var call = connection.Send("m", null);
+            var next = connection.Send("next", null);
+            Until(next);
+            Assert.Null(call.error);
+            Assert.Null(next.error);
+            Assert.Equal(new[] { "first", "m", "next" }, m_seen.Select(s => s.Method).ToArray());
+            Assert.DoesNotContain(Log.Entries, e => e.Kind == LogKind.Error);
+        }
+
+        [Fact]
+        public void ACallWhoseRoutineTheHubRefusesFailsAloneAndTheQueueGoesOn()
+        {
+            var idle = new SceneObject("idle hub");
+            idle.SetActive(false);
+            Ostrel.Platform.Engine.UseForTests(idle.AddComponent<Ostrel.Platform.Engine>());
+            var connection = Connect();
+            var refused = connection.Send("a", null);
+            var alsoRefused = connection.Send("b", null);
+            Assert.False(connection.isLoading);
+            Until(() => refused.isCompleted && alsoRefused.isCompleted);
+            foreach (var f in new[] { refused, alsoRefused })
+            {
+                var e = Failure(f);
+                Assert.Equal(ServerConnectionError.HttpError, e.error);
+                Assert.Equal("HttpError: the request could not be started", e.Message);
+            }
+
+            idle.SetActive(true);
+            var later = connection.Send("c", null);
+            Until(later);
+            Assert.Null(later.error);
+            Assert.Equal(new[] { "c" }, m_seen.Select(s => s.Method).ToArray());
+        }
+
         [Fact]
         public void TheIdentityFollowsTheReplies()
         {

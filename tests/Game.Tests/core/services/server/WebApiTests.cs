@@ -51,14 +51,15 @@ namespace Game.Tests.Core.Services.Server
         {
             var url = $"http://127.0.0.1:{LocalHttpServer.ClosedPort()}/x";
             var refused = WebApi.GetString(url);
-            NetworkAccess.IsAvailable = false;
             Until(refused);
+            NetworkAccess.IsAvailable = false;
             var offline = WebApi.GetString(m_server.Url("/hello"));
             Until(offline);
 
+            // The transport's own text: the connection reached the closed port and was refused.
             var e = Assert.IsType<NetworkWebException>(refused.error);
             Assert.Equal(url, e.Url);
-            Assert.NotEmpty(e.Message);
+            Assert.Contains("refused", e.Message, StringComparison.OrdinalIgnoreCase);
             Assert.Equal("No network access", Assert.IsType<NetworkWebException>(offline.error).Message);
             Assert.Empty(m_server.Requests);
         }
