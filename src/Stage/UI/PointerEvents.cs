@@ -63,6 +63,9 @@ namespace Stage
         /// <summary>Turns this frame's touches and pointer into interface events.</summary>
         internal void DispatchPointers()
         {
+            // The field focused when the frame begins takes the frame's typing, before a press moves the focus.
+            var focused = Keyboard.Focused;
+            if (focused is not null && !focused.IsDestroyed) focused.TakeTyped(Input);
             // Pointers released last frame are done.
             for (int i = m_pointers.Count - 1; i >= 0; i--)
             {

@@ -56,6 +56,33 @@ namespace Stage.Tests.UI
         }
 
         [Fact]
+        public void ReParentingACanvasDecidesWhetherItIsARootForHits()
+        {
+            var a = Ui.Canvas("A");
+            var holder = Ui.Stretch(a.Rect, "Holder");
+            // A view whose root carries its own canvas, made without a parent, then moved under A below a cover.
+            var b = Ui.Canvas("B", sortOrder: 5);
+            var inB = Target(b.Transform, "InB", Vector2.Zero, new Vector2(100, 100));
+            b.Rect.SetParent(holder, false);
+            var cover = Target(a.Transform, "Cover", Vector2.Zero, new Vector2(750, 1334));
+            var centre = new Vector2(375, 667);
+            Assert.Same(cover.SceneObject, PointerEvents.Hit(centre)!.Value.Target);
+            Assert.Same(a, PointerEvents.Hit(centre)!.Value.Canvas);
+
+            // The other way: a canvas enabled under A, then moved out to the root.
+            var c = new SceneObject("C");
+            c.AddComponent<LayoutRect>().SetParent(a.Rect, false);
+            var cc = c.AddComponent<Canvas>();
+            c.Transform.SetParent(null, false);
+            cover.SceneObject.SetActive(false);
+            inB.SceneObject.SetActive(false);
+            var inC = Target(cc.Transform, "InC", Vector2.Zero, new Vector2(100, 100));
+            var hit = PointerEvents.Hit(inC.Rect.ScreenPosition());
+            Assert.Same(inC.SceneObject, hit!.Value.Target);
+            Assert.Same(cc, hit.Value.Canvas);
+        }
+
+        [Fact]
         public void BlockingGroupsViewportClippingAndFiltersShapeTheHit()
         {
             var canvas = Ui.Canvas();
