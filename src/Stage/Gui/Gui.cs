@@ -278,6 +278,8 @@ namespace Stage
             if (s.Enabled && input.PointerPressed && s.PressPoint is { } press && abs.Contains(press) && !s.IsClipped(abs))
                 FocusControl(name);
             bool focused = s.FocusName == name;
+            bool types = s.Enabled && s.TypingName is not null && s.TypingName == name;
+            if (types) s.TypingName = null;
             if (focused)
             {
                 if (s.FocusMoved)
@@ -286,8 +288,14 @@ namespace Stage
                     s.FocusMoved = false;
                 }
                 int cursor = Math.Clamp(s.Cursor, 0, text.Length);
-                if (s.Enabled) text = Edit(s, input, text, ref cursor, maxLength);
+                if (types) text = Edit(s, input, text, ref cursor, maxLength);
                 s.Cursor = cursor;
+            }
+            else if (types)
+            {
+                // The focus left this field earlier in the pass; the frame's typing still was meant for it.
+                int cursor = Math.Clamp(s.TypingCursor, 0, text.Length);
+                text = Edit(s, input, text, ref cursor, maxLength);
             }
             Record(GuiCommandKind.TextField, abs, text, style, name, focused, focused ? s.Cursor : 0);
             return text;

@@ -66,8 +66,10 @@ namespace Stage
         }
 
         /// <summary>
-        /// A scroll view taking <paramref name="height"/> (0: the rest of the area) of the flow. The scroll is clamped to
-        /// the content measured in the last pass, so a caller scrolls to the end by asking for a very large value.
+        /// A scroll view taking <paramref name="height"/> (0: the rest of the area) of the flow. The returned scroll is
+        /// clamped to the content measured so far; a request past it (a very large value: scroll to the end) stands until
+        /// the end of the pass, where it is clamped to this pass's content and the view is drawn there. Handing the
+        /// returned value back next pass keeps the view where it was drawn, so appended lines show at once.
         /// </summary>
         public static Vector2 BeginScrollView(Vector2 scroll, GuiStyle? style = null, float height = 0)
         {
@@ -78,22 +80,29 @@ namespace Stage
             var view = Place(parent, parent.Horizontal ? Math.Max(0, parent.Remaining) : parent.Width, h);
             int seq = s.ScrollSeq++;
             s.ScrollContent.TryGetValue(seq, out var content);
-            scroll = Gui.ClampScroll(scroll, content, view.Size);
+            if (s.ScrollSettled.TryGetValue(seq, out var settled) && settled.Returned == scroll) scroll = settled.Shown;
+            var request = Gui.ClampScroll(scroll, new Vector2(float.PositiveInfinity), Vector2.Zero);
+            var shown = Gui.ClampScroll(request, content, view.Size);
             Gui.Record(GuiCommandKind.ScrollView, view, string.Empty, style ?? s.Skin.ScrollView);
             s.PushClip(view);
-            var g = s.NewGroup(view.X - scroll.X, view.Y - scroll.Y, view.Width, float.PositiveInfinity, false);
+            var g = s.NewGroup(view.X - shown.X, view.Y - shown.Y, view.Width, float.PositiveInfinity, false);
             s.Groups.Add(g);
-            s.Scrolls.Add((seq, view, g));
-            return scroll;
+            s.Scrolls.Add(new GuiState.ScrollFrame { Seq = seq, View = view, Content = g, Request = request, Shown = shown, FirstCommand = s.Current.Count });
+            return shown;
         }
 
         public static void EndScrollView()
         {
             var s = S;
             if (s.Scrolls.Count == 0) return;
-            var (seq, view, g) = s.Scrolls[^1];
+            var f = s.Scrolls[^1];
             s.Scrolls.RemoveAt(s.Scrolls.Count - 1);
-            s.ScrollContent[seq] = new Vector2(Math.Max(view.Width, g.Cross), g.Cursor);
+            var g = f.Content;
+            var content = new Vector2(Math.Max(f.View.Width, g.Cross), g.Cursor);
+            s.ScrollContent[f.Seq] = content;
+            var final = Gui.ClampScroll(f.Request, content, f.View.Size);
+            if (final != f.Shown) s.Current.Shift(f.FirstCommand, f.Shown - final, s.Clip);
+            s.ScrollSettled[f.Seq] = (f.Shown, final);
             int i = s.Groups.LastIndexOf(g);
             if (i >= 0) s.Groups.RemoveRange(i, s.Groups.Count - i);
             s.PopClip();

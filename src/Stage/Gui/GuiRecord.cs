@@ -71,6 +71,19 @@ namespace Stage
 
         internal void Add(GuiCommand command) => m_commands.Add(command);
 
+        internal int Count => m_commands.Count;
+
+        /// <summary>Moves the commands from <paramref name="from"/> on by <paramref name="delta"/>, clipped anew against <paramref name="clip"/>.</summary>
+        internal void Shift(int from, System.Numerics.Vector2 delta, Rect? clip)
+        {
+            for (int i = from; i < m_commands.Count; i++)
+            {
+                var c = m_commands[i];
+                var r = new Rect(c.Rect.X + delta.X, c.Rect.Y + delta.Y, c.Rect.Width, c.Rect.Height);
+                m_commands[i] = c with { Rect = r, Clipped = clip is { } k && !k.Overlaps(r) };
+            }
+        }
+
         /// <summary>The first command of a kind whose text is <paramref name="text"/>, or null.</summary>
         public GuiCommand? Find(GuiCommandKind kind, string text)
         {

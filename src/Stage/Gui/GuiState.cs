@@ -79,6 +79,11 @@ namespace Stage
         internal string? FocusName;
         internal bool FocusMoved;
         internal int Cursor;
+
+        // The field the frame's typing belongs to: the one focused when the pass began (focus moving during the pass
+        // does not hand the same characters to a second field), and where its cursor was.
+        internal string? TypingName;
+        internal int TypingCursor;
         internal string? NextControlName;
         internal int AutoFieldCount;
         private readonly List<string> m_autoNames = new();
@@ -95,7 +100,21 @@ namespace Stage
         /// <summary>Per row of the pass: the width its items after the stretching one took last pass.</summary>
         internal readonly Dictionary<int, float> RowTrailing = new();
         internal int RowSeq;
-        internal readonly List<(int Seq, Rect View, Group Content)> Scrolls = new();
+        internal readonly List<ScrollFrame> Scrolls = new();
+
+        /// <summary>Per scroll view of the pass: the scroll it returned last pass and the scroll it finally showed.</summary>
+        internal readonly Dictionary<int, (Vector2 Returned, Vector2 Shown)> ScrollSettled = new();
+
+        /// <summary>A layout scroll view being drawn: what was asked for, what its content was placed at, where its commands start.</summary>
+        internal struct ScrollFrame
+        {
+            public int Seq;
+            public Rect View;
+            public Group Content;
+            public Vector2 Request;
+            public Vector2 Shown;
+            public int FirstCommand;
+        }
         internal int ScrollSeq;
 
         internal Vector2? PressPoint;
@@ -120,6 +139,8 @@ namespace Stage
             WindowId = -1;
             NextControlName = null;
             AutoFieldCount = 0;
+            TypingName = FocusName;
+            TypingCursor = FocusMoved ? int.MaxValue : Cursor;
             Depth = 0;
             Tint = Color.White;
             Enabled = true;

@@ -17,6 +17,9 @@ namespace Stage
             public Vector2 Position;
             public bool Down;
             public bool Canceled;
+
+            // Put down again after a lift the frames have not seen yet: it begins in the frame after the lift ends.
+            public bool Deferred;
         }
 
         // What the host says now.
@@ -36,6 +39,8 @@ namespace Stage
         private readonly List<int> m_keysDown = new();
         private readonly List<int> m_keysUp = new();
         private readonly List<int> m_scratch = new();
+        private int m_primaryFinger;
+        private bool m_hasPrimary;
 
         internal IReadOnlyList<Touch> Touches => m_touches;
 
@@ -64,11 +69,19 @@ namespace Stage
 
         // ---- host side ----
 
+        /// <summary>The newest raw entry of a finger: a finger lifted and put down again has two until the next frame.</summary>
+        private int NewestRaw(int id)
+        {
+            for (int i = m_raw.Count - 1; i >= 0; i--)
+                if (m_raw[i].Id == id) return i;
+            return -1;
+        }
+
         internal void SetFinger(int id, Vector2 position)
         {
-            for (int i = 0; i < m_raw.Count; i++)
+            int i = NewestRaw(id);
+            if (i >= 0 && (m_raw[i].Down || !m_lastPositions.ContainsKey(id) || m_raw[i].Deferred))
             {
-                if (m_raw[i].Id != id) continue;
                 var f = m_raw[i];
                 f.Position = position;
                 f.Down = true;
@@ -76,26 +89,24 @@ namespace Stage
                 m_raw[i] = f;
                 return;
             }
-            m_raw.Add(new RawFinger { Id = id, Position = position, Down = true });
+            // A lift the frames have not reported yet stays: this touch begins after it.
+            m_raw.Add(new RawFinger { Id = id, Position = position, Down = true, Deferred = i >= 0 });
         }
 
         internal void LiftFinger(int id, bool cancel)
         {
-            for (int i = 0; i < m_raw.Count; i++)
-            {
-                if (m_raw[i].Id != id) continue;
-                var f = m_raw[i];
-                f.Down = false;
-                f.Canceled = cancel;
-                m_raw[i] = f;
-            }
+            int i = NewestRaw(id);
+            if (i < 0) return;
+            var f = m_raw[i];
+            f.Down = false;
+            f.Canceled = cancel;
+            m_raw[i] = f;
         }
 
         internal bool IsFingerDown(int id)
         {
-            foreach (var f in m_raw)
-                if (f.Id == id) return f.Down;
-            return false;
+            int i = NewestRaw(id);
+            return i >= 0 && m_raw[i].Down;
         }
 
         internal void SetPointer(Vector2 position, bool down)
@@ -141,6 +152,12 @@ namespace Stage
             for (int i = 0; i < m_raw.Count; i++)
             {
                 var f = m_raw[i];
+                if (f.Deferred)
+                {
+                    f.Deferred = false;
+                    m_raw[i] = f;
+                    continue;
+                }
                 bool known = m_lastPositions.TryGetValue(f.Id, out var last);
                 if (f.Down)
                 {
@@ -166,13 +183,22 @@ namespace Stage
             MousePosition = m_rawPointer;
 
             bool wasHeld = PointerHeld;
-            if (m_touches.Count > 0)
+            int primary = PrimaryTouch();
+            if (primary >= 0)
             {
-                var first = m_touches[0];
+                var first = m_touches[primary];
                 PointerPosition = first.Position;
                 PointerHeld = first.IsDown;
                 PointerPressed = first.Phase == TouchPhase.Began;
                 PointerReleased = !first.IsDown && wasHeld;
+                if (!first.IsDown) m_hasPrimary = false;
+            }
+            else if (m_touches.Count > 0)
+            {
+                // Other fingers stay down after the primary one lifted: the pointer stays up until a new press.
+                PointerHeld = false;
+                PointerPressed = false;
+                PointerReleased = wasHeld;
             }
             else
             {
@@ -200,6 +226,28 @@ namespace Stage
 
             TypedText = m_typed;
             m_typed = string.Empty;
+        }
+
+        /// <summary>
+        /// The touch that drives the primary pointer: the one that pressed first, as long as it is down; with none,
+        /// the first touch that begins this frame.
+        /// </summary>
+        private int PrimaryTouch()
+        {
+            if (m_hasPrimary)
+            {
+                for (int i = 0; i < m_touches.Count; i++)
+                    if (m_touches[i].FingerId == m_primaryFinger) return i;
+                m_hasPrimary = false;
+            }
+            for (int i = 0; i < m_touches.Count; i++)
+            {
+                if (m_touches[i].Phase != TouchPhase.Began) continue;
+                m_primaryFinger = m_touches[i].FingerId;
+                m_hasPrimary = true;
+                return i;
+            }
+            return -1;
         }
 
         internal KeyModifiers Modifiers

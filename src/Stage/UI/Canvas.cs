@@ -74,10 +74,11 @@ namespace Stage
         /// <summary>True when no canvas above this one: only root canvases sort and take the screen.</summary>
         public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
 
+        // Every enabled canvas is listed, nested or not: re-parenting can make a nested canvas a root or a root a
+        // nested one at any time, so the hit test asks which are roots when it runs.
         protected override void OnEnabled()
         {
             _ = Rect;
-            if (!IsRootCanvas) return;
             m_state = SceneObject.World!.Interface;
             m_state.AddCanvas(this);
             ApplyScreen();

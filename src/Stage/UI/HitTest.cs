@@ -69,7 +69,8 @@ namespace Stage
             for (int i = 0; i < canvases.Count; i++)
             {
                 var canvas = canvases[i];
-                if (!canvas.IsActiveAndEnabled) continue;
+                // A nested canvas is hit as part of its root's tree.
+                if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
                 var camera = canvas.EventCamera;
                 if (canvas.RenderMode == CanvasRenderMode.WorldSpace && camera is null) continue;
                 canvas.Rect.EnsureLayout();

@@ -80,6 +80,26 @@ namespace Stage
             Set(m_text + typed, notify: true);
         }
 
+        /// <summary>The frame's keyboard input: typed characters go at the end, the backspace key deletes the last one.</summary>
+        internal void TakeTyped(InputState input)
+        {
+            if (!IsFocused) return;
+            if (input.KeyDown((int)Key.Backspace)) Backspace();
+            var typed = input.TypedText;
+            int printable = 0;
+            foreach (char c in typed)
+                if (c >= ' ' && c != (char)127) printable++;
+            if (printable == typed.Length)
+            {
+                Type(typed);
+                return;
+            }
+            var kept = new System.Text.StringBuilder(printable);
+            foreach (char c in typed)
+                if (c >= ' ' && c != (char)127) kept.Append(c);
+            Type(kept.ToString());
+        }
+
         /// <summary>Deletes the last character, as the keyboard's delete key does; only while focused.</summary>
         public void Backspace()
         {

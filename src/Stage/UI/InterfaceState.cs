@@ -3,7 +3,7 @@ using System.Collections.Generic;
 
 namespace Stage
 {
-    /// <summary>Per-world interface state: the screen and the live canvases.</summary>
+    /// <summary>Per-world interface state: the screen and the live (enabled) canvases, roots and nested ones.</summary>
     internal sealed partial class InterfaceState
     {
         private readonly List<Canvas> m_canvases = new();
@@ -53,7 +53,7 @@ namespace Stage
 
         internal void MarkSortDirty() => m_sortDirty = true;
 
-        /// <summary>The live canvases, top-most first: higher sort order, then the later enabled.</summary>
+        /// <summary>The live canvases (nested ones too), top-most first: higher sort order, then the later enabled.</summary>
         internal List<Canvas> CanvasesTopFirst()
         {
             if (m_sortDirty)

@@ -26,6 +26,18 @@ namespace Stage
             m_dragLastPointer = local.X;
             m_dragContentStart = ContentX();
             m_dragVelocity = 0;
+            m_dragSampled = true;
+        }
+
+        /// <summary>
+        /// A frame in which the held pointer did not move is a sample of speed 0, so a finger that stops before it
+        /// lifts has no swipe speed left.
+        /// </summary>
+        private void SampleHeldPointer()
+        {
+            if (!m_dragging) return;
+            if (!m_dragSampled && Clock.UnscaledDeltaTime > 0) m_dragVelocity = StageMath.Lerp(m_dragVelocity, 0, 0.5f);
+            m_dragSampled = false;
         }
 
         public void Drag(Vector2 screenPoint, IScreenCamera? camera)
@@ -34,6 +46,7 @@ namespace Stage
             float dt = Clock.UnscaledDeltaTime;
             if (dt > 0) m_dragVelocity = StageMath.Lerp(m_dragVelocity, (local.X - m_dragLastPointer) / dt, 0.5f);
             m_dragLastPointer = local.X;
+            m_dragSampled = true;
             float x = m_dragContentStart + (local.X - m_dragPointerStart);
             // Past the first and the last page the container gives way at half the pointer's pace.
             float min = TargetX(Math.Max(0, m_pages.Count - 1)), max = 0;

@@ -5,10 +5,11 @@ using System.Numerics;
 namespace Stage
 {
     /// <summary>
-    /// A horizontal pager of full-width pages that snaps to a page. The pages are the active children of the container,
-    /// laid side by side one viewport width apart. A drag moves the container; on release it animates to the nearest
-    /// page, or to the neighbour in the swipe's direction when the swipe was fast or long enough. The page-change event
-    /// carries the new page index whenever the current page changes (by a swipe, a jump or an animation).
+    /// A horizontal pager of full-width pages that snaps to a page. The pages are the children of the container,
+    /// active or not, laid side by side one viewport width apart. A drag moves the container; on release it animates
+    /// to the nearest page, or to the neighbour in the swipe's direction when the swipe was fast or long enough. The
+    /// page-change event carries the new page index whenever the current page changes (by a swipe, a jump or an
+    /// animation).
     /// </summary>
     public sealed partial class PageScroller : Script, IBeginDragHandler, IDragHandler, IEndDragHandler, IHitClipper, IDragDirectionFilter
     {
@@ -31,6 +32,7 @@ namespace Stage
         private float m_dragContentStart;
         private float m_dragLastPointer;
         private float m_dragVelocity;
+        private bool m_dragSampled;
 
         public WiredEvent<int> PageChanged => m_pageChanged ??= new WiredEvent<int>();
 
@@ -90,7 +92,10 @@ namespace Stage
             SetContentX(TargetX(m_currentPage));
         }
 
-        /// <summary>Takes the container's active children as the pages, in order, and lays them out again.</summary>
+        /// <summary>
+        /// Takes the container's children as the pages, in order, and lays them out again. Inactive children count
+        /// too: pages are often built inactive and shown later.
+        /// </summary>
         public void Rebuild()
         {
             if (m_container is null) return;
@@ -98,7 +103,7 @@ namespace Stage
             var children = m_container.Children;
             for (int i = 0; i < children.Count; i++)
             {
-                if (children[i] is LayoutRect r && r.SceneObject.ActiveSelf) m_pages.Add(r);
+                if (children[i] is LayoutRect r) m_pages.Add(r);
             }
             float w = PageWidth;
             for (int i = 0; i < m_pages.Count; i++)
@@ -152,6 +157,7 @@ namespace Stage
 
         protected override void OnLateUpdate()
         {
+            SampleHeldPointer();
             if (!m_animating || m_container is null) return;
             m_animElapsed += Clock.UnscaledDeltaTime;
             if (m_animElapsed >= m_animationTime)

@@ -63,6 +63,9 @@ namespace Stage
         /// <summary>Turns this frame's touches and pointer into interface events.</summary>
         internal void DispatchPointers()
         {
+            // The field focused when the frame begins takes the frame's typing, before a press moves the focus.
+            var focused = Keyboard.Focused;
+            if (focused is not null && !focused.IsDestroyed) focused.TakeTyped(Input);
             // Pointers released last frame are done.
             for (int i = m_pointers.Count - 1; i >= 0; i--)
             {
@@ -156,24 +159,28 @@ namespace Stage
         {
             e.Delta = position - e.Position;
             e.Position = position;
-            if (e.DragTarget is null || e.DragTarget.IsDestroyed) return;
             if (!e.IsDragging)
             {
-                if (Vector2.Distance(position, e.PressPosition) <= DragThreshold) return;
-                e.DragTarget = DragTargetFor(e.DragTarget, position - e.PressPosition);
-                if (e.DragTarget is null) return;
-                e.IsDragging = true;
+                if (!e.EligibleForClick || Vector2.Distance(position, e.PressPosition) <= DragThreshold) return;
+                // Past the threshold the press is a drag, whether or not anything takes it: it gives no click.
                 e.EligibleForClick = false;
+                if (e.DragTarget is not null && !e.DragTarget.IsDestroyed)
+                    e.DragTarget = DragTargetFor(e.DragTarget, position - e.PressPosition);
+                else
+                    e.DragTarget = null;
                 // The control under the finger lets go once the finger is dragging something else.
                 if (e.PressTarget is not null && !ReferenceEquals(e.PressTarget, e.DragTarget))
                 {
                     Send<IPointerReleaseHandler>(e.PressTarget, e, static (h, ev) => h.OnPointerReleased(ev));
                     e.PressTarget = null;
                 }
+                if (e.DragTarget is null) return;
+                e.IsDragging = true;
                 Send<IBeginDragHandler>(e.DragTarget, e, static (h, ev) => h.OnBeginDrag(ev));
                 Send<IDragHandler>(e.DragTarget, e, static (h, ev) => h.OnDrag(ev));
                 return;
             }
+            if (e.DragTarget is null || e.DragTarget.IsDestroyed) return;
             if (e.Delta != Vector2.Zero) Send<IDragHandler>(e.DragTarget, e, static (h, ev) => h.OnDrag(ev));
         }
 
@@ -190,7 +197,11 @@ namespace Stage
             e.Released = true;
         }
 
-        /// <summary>The nearest drag handler from <paramref name="start"/> up that takes a drag in this direction.</summary>
+        /// <summary>
+        /// The nearest drag handler from <paramref name="start"/> up that takes a drag in this direction; when none
+        /// does, the nearest one, which moves along its own axes only (a sideways start still scrolls a vertical list
+        /// once the finger turns).
+        /// </summary>
         private static SceneObject? DragTargetFor(SceneObject start, Vector2 direction)
         {
             for (var obj = start; obj is not null;)
@@ -208,7 +219,7 @@ namespace Stage
                 if (!refused) return obj;
                 obj = HandlerObject<IDragHandler>(obj.Transform.Parent?.SceneObject);
             }
-            return null;
+            return start;
         }
 
         /// <summary>The nearest object, from <paramref name="start"/> up, with a live component handling <typeparamref name="T"/>.</summary>

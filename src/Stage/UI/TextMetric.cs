@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
-using System.Text;
 
 namespace Stage
 {
@@ -66,7 +65,7 @@ namespace Stage
         public const float CharWidthFactor = 0.5f;
         public const float LineHeightFactor = 1.2f;
 
-        private static readonly HashSet<string> s_tags = new(StringComparer.OrdinalIgnoreCase)
+        private static readonly string[] s_tags =
         {
             "b", "i", "u", "s", "color", "size", "link", "material", "mark", "sup", "sub", "alpha", "font", "noparse", "nobr", "align",
         };
@@ -77,10 +76,25 @@ namespace Stage
 
         /// <summary>The size of the text without wrapping.</summary>
         public static Vector2 Measure(string? text, float fontSize, bool richText = false)
-            => Layout(text, fontSize, richText, float.PositiveInfinity).Size;
+            => Measure(text, fontSize, richText, float.PositiveInfinity);
 
+        /// <summary>The size of the text laid out at <paramref name="wrapWidth"/>, without building the layout (no allocation).</summary>
         public static Vector2 Measure(string? text, float fontSize, bool richText, float wrapWidth)
-            => Layout(text, fontSize, richText, wrapWidth).Size;
+        {
+            text ??= string.Empty;
+            ReadOnlySpan<char> visible = text;
+            if (richText && text.IndexOf('<') >= 0)
+            {
+                var buffer = t_visible ??= new char[64];
+                int n = Strip(text, ref buffer, null);
+                t_visible = buffer;
+                visible = buffer.AsSpan(0, n);
+            }
+            float cw = CharWidth(fontSize);
+            var lines = new LineCounter();
+            LayOut(visible, MaxChars(wrapWidth, cw), cw, null, ref lines);
+            return new Vector2(lines.Width, lines.Count * LineHeight(fontSize));
+        }
 
         /// <summary>Lays the text out in lines no wider than <paramref name="wrapWidth"/> (infinity or 0 or less: no wrapping).</summary>
         public static TextLayout Layout(string? text, float fontSize, bool richText, float wrapWidth)
@@ -90,20 +104,45 @@ namespace Stage
             string visible = richText ? StripMarkup(text, links) : text;
             var lines = new List<TextLine>();
             float cw = CharWidth(fontSize);
-            int maxChars = wrapWidth > 0 && !float.IsInfinity(wrapWidth) && cw > 0
+            var counter = new LineCounter();
+            LayOut(visible, MaxChars(wrapWidth, cw), cw, lines, ref counter);
+            return new TextLayout(visible, lines, links, fontSize);
+        }
+
+        // Visible characters of rich text being measured, reused (measuring runs for every GUI element every frame).
+        [ThreadStatic] private static char[]? t_visible;
+
+        private struct LineCounter
+        {
+            public int Count;
+            public float Width;
+
+            public void Add(List<TextLine>? lines, int start, int length, float cw)
+            {
+                float w = length * cw;
+                Count++;
+                if (w > Width) Width = w;
+                lines?.Add(new TextLine(start, length, w));
+            }
+        }
+
+        private static int MaxChars(float wrapWidth, float cw)
+            => wrapWidth > 0 && !float.IsInfinity(wrapWidth) && cw > 0
                 ? Math.Max(1, (int)MathF.Floor(wrapWidth / cw + 1e-4f))
                 : int.MaxValue;
+
+        private static void LayOut(ReadOnlySpan<char> visible, int maxChars, float cw, List<TextLine>? lines, ref LineCounter counter)
+        {
             int start = 0;
             for (int i = 0; i <= visible.Length; i++)
             {
                 if (i < visible.Length && visible[i] != '\n') continue;
-                WrapParagraph(visible, start, i - start, maxChars, cw, lines);
+                WrapParagraph(visible, start, i - start, maxChars, cw, lines, ref counter);
                 start = i + 1;
             }
-            return new TextLayout(visible, lines, links, fontSize);
         }
 
-        private static void WrapParagraph(string s, int start, int length, int maxChars, float cw, List<TextLine> lines)
+        private static void WrapParagraph(ReadOnlySpan<char> s, int start, int length, int maxChars, float cw, List<TextLine>? lines, ref LineCounter counter)
         {
             int end = start + length;
             int lineStart = start;
@@ -111,7 +150,7 @@ namespace Stage
             {
                 if (end - lineStart <= maxChars)
                 {
-                    lines.Add(new TextLine(lineStart, end - lineStart, (end - lineStart) * cw));
+                    counter.Add(lines, lineStart, end - lineStart, cw);
                     return;
                 }
                 // Break at the last space that keeps the line within bounds; the space itself is dropped.
@@ -127,13 +166,12 @@ namespace Stage
                 }
                 if (brk < 0)
                 {
-                    lines.Add(new TextLine(lineStart, maxChars, maxChars * cw));
+                    counter.Add(lines, lineStart, maxChars, cw);
                     lineStart += maxChars;
                 }
                 else
                 {
-                    int len = brk - lineStart;
-                    lines.Add(new TextLine(lineStart, len, len * cw));
+                    counter.Add(lines, lineStart, brk - lineStart, cw);
                     lineStart = brk + 1;
                 }
             }
@@ -142,7 +180,16 @@ namespace Stage
         /// <summary>The visible text of rich text, with its links (an unclosed link runs to the end).</summary>
         public static string StripMarkup(string text, List<TextLink>? links = null)
         {
-            var sb = new StringBuilder(text.Length);
+            var buffer = new char[text.Length];
+            int n = Strip(text, ref buffer, links);
+            return new string(buffer, 0, n);
+        }
+
+        /// <summary>Writes the visible characters of rich text into <paramref name="buffer"/> (grown as needed); returns how many.</summary>
+        private static int Strip(string text, ref char[] buffer, List<TextLink>? links)
+        {
+            if (buffer.Length < text.Length) buffer = new char[Math.Max(text.Length, buffer.Length * 2)];
+            int n = 0;
             string? openLink = null;
             int linkStart = 0;
             int i = 0;
@@ -152,36 +199,45 @@ namespace Stage
                 if (c == '<')
                 {
                     int close = text.IndexOf('>', i + 1);
-                    if (close > i + 1 && TryTag(text.AsSpan(i + 1, close - i - 1), out bool closing, out string name, out string value))
+                    if (close > i + 1 && TryTag(text.AsSpan(i + 1, close - i - 1), out bool closing, out var name, out var value))
                     {
                         if (name.Equals("link", StringComparison.OrdinalIgnoreCase))
                         {
-                            if (openLink is not null) links?.Add(new TextLink(openLink, linkStart, sb.Length));
-                            openLink = closing ? null : value;
-                            linkStart = sb.Length;
+                            if (links is not null)
+                            {
+                                if (openLink is not null) links.Add(new TextLink(openLink, linkStart, n));
+                                openLink = closing ? null : value.ToString();
+                            }
+                            linkStart = n;
                         }
                         i = close + 1;
                         continue;
                     }
                 }
-                sb.Append(c);
+                buffer[n++] = c;
                 i++;
             }
-            if (openLink is not null) links?.Add(new TextLink(openLink, linkStart, sb.Length));
-            return sb.ToString();
+            if (openLink is not null) links?.Add(new TextLink(openLink, linkStart, n));
+            return n;
         }
 
-        private static bool TryTag(ReadOnlySpan<char> body, out bool closing, out string name, out string value)
+        private static bool TryTag(ReadOnlySpan<char> body, out bool closing, out ReadOnlySpan<char> name, out ReadOnlySpan<char> value)
         {
             closing = body.Length > 0 && body[0] == '/';
             if (closing) body = body[1..];
             int eq = body.IndexOf('=');
-            var n = (eq < 0 ? body : body[..eq]).Trim();
-            name = n.ToString();
+            name = (eq < 0 ? body : body[..eq]).Trim();
             var v = eq < 0 ? ReadOnlySpan<char>.Empty : body[(eq + 1)..].Trim();
             if (v.Length >= 2 && (v[0] == '"' || v[0] == '\'') && v[^1] == v[0]) v = v[1..^1];
-            value = v.ToString();
-            return name.Length > 0 && s_tags.Contains(name);
+            value = v;
+            return name.Length > 0 && IsTag(name);
+        }
+
+        private static bool IsTag(ReadOnlySpan<char> name)
+        {
+            foreach (var tag in s_tags)
+                if (name.Equals(tag, StringComparison.OrdinalIgnoreCase)) return true;
+            return false;
         }
     }
 }

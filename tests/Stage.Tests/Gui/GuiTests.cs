@@ -15,6 +15,7 @@ namespace Stage.Tests.Gui
             public int Toggles;
             public Vector2 Scroll;
             public bool FocusInput;
+            public int Lines = 20;
             public GuiStyle? BoxCopy;
 
             protected override void OnGui()
@@ -28,7 +29,7 @@ namespace Stage.Tests.Gui
             private void Draw(int id)
             {
                 Scroll = GuiLayout.BeginScrollView(Scroll, null, 200);
-                for (int i = 0; i < 20; i++) GuiLayout.Label("line " + i);
+                for (int i = 0; i < Lines; i++) GuiLayout.Label("line " + i);
                 GuiLayout.EndScrollView();
                 GuiLayout.Space(10);
                 GuiLayout.BeginHorizontal();
@@ -120,6 +121,54 @@ namespace Stage.Tests.Gui
             Frames(1);
             Assert.Equal(20 * 16.8f - 200, panel.Scroll.Y, 2);
             Assert.False(Stage.Gui.LastPass.Find(GuiCommandKind.Label, "line 19")!.Value.Clipped);
+
+            // Lines appended with a request for the end: the pass itself shows the new last line at the view's
+            // bottom (the content is measured by the end of the pass), and the view stays there.
+            var view = Stage.Gui.LastPass.Commands[1];
+            Assert.Equal(GuiCommandKind.ScrollView, view.Kind);
+            panel.Lines = 25;
+            panel.Scroll = new Vector2(0, 1e9f);
+            for (int frame = 0; frame < 3; frame++)
+            {
+                Frames(1);
+                var last = Stage.Gui.LastPass.Find(GuiCommandKind.Label, "line 24")!.Value;
+                Assert.False(last.Clipped);
+                Assert.Equal(view.Rect.YMax, last.Rect.YMax, 2);
+                Assert.True(Stage.Gui.LastPass.Find(GuiCommandKind.Label, "line 0")!.Value.Clipped);
+            }
+            Assert.Equal(25 * 16.8f - 200, panel.Scroll.Y, 2);
+        }
+
+        private sealed class TwoFields : Script
+        {
+            public string A = "", B = "";
+
+            protected override void OnGui()
+            {
+                Stage.Gui.SetNextControlName("a");
+                A = Stage.Gui.TextField(new Rect(0, 0, 200, 30), A);
+                Stage.Gui.SetNextControlName("b");
+                B = Stage.Gui.TextField(new Rect(0, 50, 200, 30), B);
+            }
+        }
+
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void TypingGoesOnlyToTheFieldFocusedWhenTheFrameBegan(bool upwards)
+        {
+            var fields = new SceneObject("Fields").AddComponent<TwoFields>();
+            Frames(1);
+            var (from, to) = upwards ? (new Vector2(50, 65), new Vector2(50, 15)) : (new Vector2(50, 15), new Vector2(50, 65));
+            TouchSimulator.TapGui(from);
+            TouchSimulator.Type("ab");
+            // Typed in the frame a tap moves the focus to the other field.
+            InputFeed.Type("x");
+            TouchSimulator.TapGui(to);
+            Assert.Equal(upwards ? "a" : "b", Stage.Gui.GetNameOfFocusedControl());
+            var (first, second) = upwards ? (fields.B, fields.A) : (fields.A, fields.B);
+            Assert.Equal("abx", first);
+            Assert.Equal("", second);
         }
 
         [Fact]

@@ -50,6 +50,42 @@ namespace Stage.Tests.Input
         }
 
         [Fact]
+        public void ThePrimaryPointerFollowsTheFirstTouchOnlyAndARetouchBeginsAfterItsLift()
+        {
+            InputFeed.Touch(0, new Vector2(10, 10));
+            Frames(1);
+            InputFeed.Touch(1, new Vector2(100, 100));
+            Frames(1);
+            InputFeed.Lift(0);
+            Frames(1);
+            Assert.True(Stage.Input.PointerReleased);
+            Assert.False(Stage.Input.PointerHeld);
+            Assert.Equal(new Vector2(10, 10), Stage.Input.PointerPosition);
+            // Finger 1 is still down, but it never pressed the pointer.
+            Frames(1);
+            Assert.False(Stage.Input.PointerHeld || Stage.Input.PointerPressed || Stage.Input.PointerReleased);
+            Assert.Equal(new Vector2(10, 10), Stage.Input.PointerPosition);
+            InputFeed.Touch(0, new Vector2(20, 20));
+            Frames(1);
+            Assert.True(Stage.Input.PointerPressed);
+            Assert.Equal(new Vector2(20, 20), Stage.Input.PointerPosition);
+
+            // Lifted and put down elsewhere before the next frame: it ends in this frame and begins in the next.
+            InputFeed.Lift(0);
+            InputFeed.Touch(0, new Vector2(300, 300));
+            Frames(1);
+            var ended = Assert.Single(Stage.Input.Touches, t => t.FingerId == 0);
+            Assert.Equal(TouchPhase.Ended, ended.Phase);
+            Assert.Equal(new Vector2(20, 20), ended.Position);
+            Assert.True(Stage.Input.PointerReleased);
+            Frames(1);
+            var began = Assert.Single(Stage.Input.Touches, t => t.FingerId == 0);
+            Assert.Equal(new Touch(0, new Vector2(300, 300), Vector2.Zero, TouchPhase.Began), began);
+            Assert.True(Stage.Input.PointerPressed);
+            Assert.Equal(new Vector2(300, 300), Stage.Input.PointerPosition);
+        }
+
+        [Fact]
         public void TouchesHoldForEveryFixedStepOfTheFrame()
         {
             var reader = new SceneObject("Reader").AddComponent<FixedReader>();

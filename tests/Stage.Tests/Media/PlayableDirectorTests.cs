@@ -137,6 +137,21 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
+        public void A_looping_timeline_processes_the_wrap_frame_once_at_the_wrapped_time()
+        {
+            var (director, timeline) = NewDirector();
+            var track = timeline.AddTrack<PlayableTrack>("custom");
+            var asset = new RecorderClip();
+            asset.Template.Label = "c";
+            track.AddClip(0, 0.5, asset);
+            director.WrapMode = DirectorWrapMode.Loop;
+            director.Play();
+            Frames(3, 0.2f);
+            var made = Assert.Single(Recorder.Made);
+            Assert.Equal(new[] { "play", "c@0.0:", "c@0.2:", "c@0.4:", "c@0.1:" }, made.Calls);
+        }
+
+        [Fact]
         public void Unscaled_update_plays_through_a_stopped_clock_and_game_time_does_not()
         {
             var (director, timeline) = NewDirector();

@@ -120,6 +120,23 @@ namespace Stage.Tests.UI
             Assert.Equal(new[] { "abcd" }, ends);
             field.Deactivate();
             Assert.Single(ends);
+
+            // Typed keyboard text reaches the focused field only, and the backspace key deletes.
+            Ui.Add<Image>(fieldRect);
+            field.CharacterLimit = 0;
+            TouchSimulator.Type("zz");
+            Assert.Equal("abcd", field.Text);
+            TouchSimulator.Tap(field);
+            Assert.True(field.IsFocused);
+            TouchSimulator.Type("hi\n");
+            Assert.Equal("abcdhi", field.Text);
+            TouchSimulator.PressKey(Key.Backspace);
+            Assert.Equal("abcdh", field.TextLabel.Text);
+            // Typing in the frame a tap elsewhere ends the edit still goes to the field that had the focus.
+            InputFeed.Type("!");
+            TouchSimulator.Tap(new Vector2(5, 5));
+            Assert.False(field.IsFocused);
+            Assert.Equal("abcdh!", ends[^1]);
         }
     }
 }

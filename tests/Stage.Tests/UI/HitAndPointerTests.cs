@@ -56,6 +56,33 @@ namespace Stage.Tests.UI
         }
 
         [Fact]
+        public void ReParentingACanvasDecidesWhetherItIsARootForHits()
+        {
+            var a = Ui.Canvas("A");
+            var holder = Ui.Stretch(a.Rect, "Holder");
+            // A view whose root carries its own canvas, made without a parent, then moved under A below a cover.
+            var b = Ui.Canvas("B", sortOrder: 5);
+            var inB = Target(b.Transform, "InB", Vector2.Zero, new Vector2(100, 100));
+            b.Rect.SetParent(holder, false);
+            var cover = Target(a.Transform, "Cover", Vector2.Zero, new Vector2(750, 1334));
+            var centre = new Vector2(375, 667);
+            Assert.Same(cover.SceneObject, PointerEvents.Hit(centre)!.Value.Target);
+            Assert.Same(a, PointerEvents.Hit(centre)!.Value.Canvas);
+
+            // The other way: a canvas enabled under A, then moved out to the root.
+            var c = new SceneObject("C");
+            c.AddComponent<LayoutRect>().SetParent(a.Rect, false);
+            var cc = c.AddComponent<Canvas>();
+            c.Transform.SetParent(null, false);
+            cover.SceneObject.SetActive(false);
+            inB.SceneObject.SetActive(false);
+            var inC = Target(cc.Transform, "InC", Vector2.Zero, new Vector2(100, 100));
+            var hit = PointerEvents.Hit(inC.Rect.ScreenPosition());
+            Assert.Same(inC.SceneObject, hit!.Value.Target);
+            Assert.Same(cc, hit.Value.Canvas);
+        }
+
+        [Fact]
         public void BlockingGroupsViewportClippingAndFiltersShapeTheHit()
         {
             var canvas = Ui.Canvas();
@@ -267,6 +294,47 @@ namespace Stage.Tests.UI
         }
 
         [Fact]
+        public void PastTheThresholdAPressGivesNoClickEvenWhenNothingTakesTheDirection()
+        {
+            var scroll = ScrollTests.VerticalList(out var content);
+            var cellRect = Ui.Rect(content, "Cell", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 100));
+            Ui.Add<Image>(cellRect);
+            var button = Ui.Add<Button>(cellRect);
+            int clicks = 0;
+            button.Clicked.AddListener(() => clicks++);
+            var canvas = Ui.Canvas("Top", 3);
+            var plainRect = Ui.Box(canvas.Rect, "Plain", new Vector2(200, 300), new Vector2(300, 100));
+            Ui.Add<Image>(plainRect);
+            var plain = Ui.Add<Button>(plainRect);
+            int plainClicks = 0;
+            plain.Clicked.AddListener(() => plainClicks++);
+            Frames(1);
+
+            // A sideways swipe on a cell of a vertical list, and a swipe across a button with no drag handler at all.
+            TouchSimulator.Drag(new Vector2(20, 350), new Vector2(280, 350), 6);
+            Assert.Equal(0, clicks);
+            Assert.False(button.IsPressed);
+            var centre = TouchSimulator.ScreenPointOf(plain);
+            TouchSimulator.Drag(centre - new Vector2(140, 0), centre + new Vector2(140, 0), 6);
+            Assert.Equal(0, plainClicks);
+
+            // A touch that starts sideways and then turns still scrolls the list, along its own axis only.
+            Frames(10);
+            float before = content.AnchoredPosition.Y;
+            InputFeed.Touch(0, new Vector2(100, 300));
+            Frames(1);
+            InputFeed.Touch(0, new Vector2(130, 302));
+            Frames(1);
+            InputFeed.Touch(0, new Vector2(130, 402));
+            Frames(1);
+            InputFeed.Lift(0);
+            Frames(1);
+            Assert.True(content.AnchoredPosition.Y - before >= 90, content.AnchoredPosition.ToString());
+            Assert.Equal(0, content.AnchoredPosition.X);
+            Assert.Equal(0, clicks);
+        }
+
+        [Fact]
         public void PageScrollerSnapsToTheNearestPageAndSwipesToTheNext()
         {
             var canvas = Ui.Canvas();
@@ -298,6 +366,20 @@ namespace Stage.Tests.UI
             Assert.Equal(2, pager.CurrentPage);
             Assert.Equal(-1500, container.AnchoredPosition.X, 2);
             Assert.Equal(new[] { 1, 2 }, pages);
+
+            // The same flick, then held still for a second before lifting: no speed is left, and 100 px snaps back.
+            InputFeed.Touch(0, new Vector2(500, 600));
+            Frames(1);
+            for (int i = 1; i <= 5; i++)
+            {
+                InputFeed.Touch(0, new Vector2(500 + 20 * i, 600));
+                Frames(1);
+            }
+            Frames(50);
+            InputFeed.Lift(0);
+            Frames(30);
+            Assert.Equal(2, pager.CurrentPage);
+            Assert.Equal(-1500, container.AnchoredPosition.X, 2);
         }
     }
 }

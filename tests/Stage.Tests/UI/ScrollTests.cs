@@ -79,6 +79,8 @@ namespace Stage.Tests.UI
             var container = Ui.Stretch(view, "Pages");
             pager.Container = container;
             for (int i = 0; i < 3; i++) Ui.Stretch(container, "Page" + i);
+            // A page built inactive, to be shown later, is a page all the same.
+            container.Children[1].SceneObject.SetActive(false);
             var pages = new List<int>();
             pager.PageChanged.AddListener(pages.Add);
             pager.StartPage = 2;
@@ -88,6 +90,7 @@ namespace Stage.Tests.UI
             Assert.Equal(-1500, container.AnchoredPosition.X);
             Assert.Equal(new Vector2(750, 1334), pager.Pages[1].Rect.Size);
             Assert.Equal(new Vector3(-750, 0, 0), pager.Pages[1].GetWorldCorners()[0]);
+            Assert.Equal("Page2", pager.Pages[pager.CurrentPage].Name);
 
             pager.JumpTo(0);
             Assert.Equal(0, container.AnchoredPosition.X);

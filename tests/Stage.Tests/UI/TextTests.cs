@@ -15,10 +15,13 @@ namespace Stage.Tests.UI
         [InlineData("abcdefghij", 10, false, 20, 20, 36)]
         [InlineData("a <unknown> tag", 10, true, 0, 75, 12)]
         [InlineData("", 10, false, 0, 0, 12)]
+        [InlineData("<i>aaaaaaaaaa bbbbbbbbbb cccccccccc dddddddddd eeeeeeeeee ffffffffff gggggggggg</i>", 10, true, 100, 50, 84)]
         public void MetricMeasuresWrapsAndHidesMarkup(string text, float size, bool rich, float wrap, float width, float height)
         {
             var measured = TextMetric.Measure(text, size, rich, wrap <= 0 ? float.PositiveInfinity : wrap);
             Assert.Equal(new Vector2(width, height), measured);
+            // Measuring skips building the layout; both must agree.
+            Assert.Equal(measured, TextMetric.Layout(text, size, rich, wrap <= 0 ? float.PositiveInfinity : wrap).Size);
         }
 
         [Fact]

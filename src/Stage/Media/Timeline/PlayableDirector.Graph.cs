@@ -165,8 +165,12 @@ namespace Stage
             return t >= clip.Start && (t < end || (t >= duration && end >= duration && t <= end + MarkerSlack));
         }
 
-        /// <summary>Evaluates the timeline at <paramref name="t"/>: clips, activation, then markers passed since the last frame.</summary>
-        private void EvaluateAt(double t, float dt, bool fireMarkers)
+        /// <summary>
+        /// Evaluates the timeline at <paramref name="t"/>: clips, activation, then markers passed since the last frame.
+        /// Without <paramref name="process"/> clips only start and stop (a loop's pass over the end, in the frame that
+        /// then processes the wrapped time).
+        /// </summary>
+        private void EvaluateAt(double t, float dt, bool fireMarkers, bool process = true)
         {
             m_time = t;
             double duration = Math.Max(0, Duration);
@@ -194,7 +198,7 @@ namespace Stage
                         if (m_state != state) return;
                     }
                 }
-                if (!active || b is null) continue;
+                if (!active || b is null || !process) continue;
                 var frame = new PlayableFrame(this, run.Clip, t - run.Clip.Start, dt);
                 try
                 {

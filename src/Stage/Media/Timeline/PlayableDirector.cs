@@ -266,11 +266,13 @@ namespace Stage
             switch (m_wrapMode)
             {
                 case DirectorWrapMode.Loop when duration > 0:
-                    EvaluateAt(duration, dt, fireMarkers: true);
+                    // Markers up to the end fire and clips ending there stop; the frame itself is processed once,
+                    // at the wrapped time.
+                    EvaluateAt(duration, dt, fireMarkers: true, process: false);
                     if (m_state != PlayState.Playing) return;
                     next = (next - duration) % duration;
                     m_markerFrom = -MarkerSlack;
-                    EvaluateAt(next, 0, fireMarkers: true);
+                    EvaluateAt(next, dt, fireMarkers: true);
                     return;
                 case DirectorWrapMode.Hold:
                     EvaluateAt(duration, dt, fireMarkers: true);
