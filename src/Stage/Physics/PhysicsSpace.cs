@@ -152,7 +152,7 @@ namespace Stage
 
         public bool IsIgnored(Collider a, Collider b) => m_ignoredPairs.Count > 0 && m_ignoredPairs.BinarySearch(PairKey(a.InstanceId, b.InstanceId)) >= 0;
 
-        /// <summary>Bodies held together (by a joint, say) that must not collide.</summary>
+        /// <summary>Bodies held together (by a joint, say) that must not collide; their triggers still see each other.</summary>
         public void SetBodiesIgnored(Body a, Body b, bool ignore) => SetKey(m_ignoredBodyPairs, PairKey(a.InstanceId, b.InstanceId), ignore);
 
         public bool AreBodiesIgnored(Body a, Body b)
