@@ -400,6 +400,16 @@ namespace Stage.Tests.Physics
             Assert.NotEqual(0UL, first);
         }
 
+        /// <summary>
+        /// The poses after 500 steps, stored: any change to what the engine computes shows here. A deliberate change of
+        /// the physics (tuning, a solver mend) updates the value in the same commit.
+        /// </summary>
+        private const ulong StoredPoseHash = 0x637C4B9E68FF7ED5UL;
+
+        [Fact]
+        public void The_poses_after_500_steps_match_the_stored_hash()
+            => Assert.Equal(StoredPoseHash.ToString("X16"), Run(out _).ToString("X16"));
+
         /// <summary>A mixed pile dropped on a tilted floor; returns a hash of every pose after 500 steps.</summary>
         private static ulong Run(out List<ulong> perStep)
         {
