@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.ExceptionServices;
 using Stage;
 
 namespace Ostrel.Tweens
@@ -177,21 +178,26 @@ namespace Ostrel.Tweens
             var running = m_parallel.Count > 0 ? m_parallel.ToArray() : Array.Empty<ITweenControl>();
             m_parallel.Clear();
             m_inParallel.Clear();
-            if (current is not null) Apply(current, complete, guarded);
-            foreach (var t in waiting) Apply(t, complete, guarded);
-            foreach (var t in running) Apply(t, complete, guarded);
+            // Every taken tween is reached even when a callback throws, or it would run on outside both lanes; the
+            // first error then reaches the caller (logged instead in the performer's pass).
+            Exception? first = null;
+            if (current is not null) Apply(current, complete, guarded, ref first);
+            foreach (var t in waiting) Apply(t, complete, guarded, ref first);
+            foreach (var t in running) Apply(t, complete, guarded, ref first);
+            if (first is not null) ExceptionDispatchInfo.Throw(first);
         }
 
-        private static void Apply(ITweenControl tween, bool complete, bool guarded)
+        private static void Apply(ITweenControl tween, bool complete, bool guarded, ref Exception? first)
         {
             try
             {
                 if (complete) tween.Complete();
                 else tween.Cancel();
             }
-            catch (Exception e) when (guarded)
+            catch (Exception e)
             {
-                StageLog.Exception(e);
+                if (guarded) StageLog.Exception(e);
+                else first ??= e;
             }
         }
     }

@@ -165,6 +165,18 @@ namespace Game.Tests.Ui.Tweens
         }
 
         [Fact]
+        public void AThrowingCancelCallbackReachesTheCallerAfterEveryTweenIsCancelled()
+        {
+            var obj = new SceneObject("widget");
+            obj.StartTween(Tween.delay(5, onCancel: () => throw new InvalidOperationException("bad cancel")));
+            var other = Tracked("other", Tween.delay(5));
+            obj.StartTween(other);
+            Assert.Equal("bad cancel", Assert.Throws<InvalidOperationException>(obj.CancelTweens).Message);
+            Assert.False(other.isRunning);
+            Assert.Equal("other:cancel", m_log[^1]);
+        }
+
+        [Fact]
         public void CompleteTweensInsideATweenIsRefused()
         {
             var obj = new SceneObject("widget");
