@@ -319,6 +319,18 @@ namespace Game.Tests.Ui.Tweens
             values.Clear();
             Frames(2);
             Assert.Equal(new[] { 2.5f, 5f }, values);
+
+            // Moved to another object's runner: the entry left behind is stale, neither stepped nor stopped.
+            t.Cancel();
+            var other = new SceneObject("other");
+            other.StartTween(t);
+            obj.CancelTweens();
+            Assert.True(t.isRunning);
+            t.Cancel();
+            obj.StartTween(t); // and back: now the other object's entry is stale
+            values.Clear();
+            Frames(2);
+            Assert.Equal(new[] { 2.5f, 5f }, values);
         }
 
         [Fact]
