@@ -12,7 +12,7 @@ namespace Ostrel.Tweens
     public sealed class Tweener : IDisposable
     {
         private readonly Queue<ITweenControl> m_queue = new();
-        private readonly List<ITweenControl> m_parallel = new();
+        private readonly List<TweenBase> m_parallel = new();
         private ITweenControl? m_currentEnqueued;
         private bool m_updating;
         private bool m_disposed;
@@ -121,7 +121,7 @@ namespace Ostrel.Tweens
             // A runner disposed by one of its tweens steps no further: what is left is cancelled after the step.
             while (i < m_parallel.Count && !m_disposed)
             {
-                var tween = (TweenBase)m_parallel[i];
+                var tween = m_parallel[i];
                 // An entry whose tween has since been started on another runner is stale: dropped without a step.
                 if (ReferenceEquals(tween.m_parallelOwner, this) && Run(tween, deltaTime, start: false, guarded) && tween.isRunning)
                 {
@@ -200,7 +200,7 @@ namespace Ostrel.Tweens
             var running = new TweenBase?[m_parallel.Count];
             for (int i = 0; i < running.Length; i++)
             {
-                var t = (TweenBase)m_parallel[i];
+                var t = m_parallel[i];
                 // A stale entry's tween runs on another runner now; it is not this runner's to stop.
                 running[i] = DroppedFromParallel(t) ? t : null;
             }
