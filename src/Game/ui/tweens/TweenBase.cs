@@ -44,6 +44,11 @@ namespace Ostrel.Tweens
         private TweenComplete? m_externComplete;
         private TweenCancel? m_externCancel;
 
+        // Kept by the runners: the runner whose parallel lane holds this tween's live entry, and how many entries (live
+        // or stale) the lanes hold.
+        internal Tweener? m_parallelOwner;
+        internal int m_parallelEntries;
+
         public bool isRunning => m_isRunning;
 
         public TweenStart? externStart

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.ExceptionServices;
 using Stage;
 
 namespace Ostrel.Tweens
@@ -11,10 +12,7 @@ namespace Ostrel.Tweens
     public sealed class Tweener : IDisposable
     {
         private readonly Queue<ITweenControl> m_queue = new();
-        private readonly List<ITweenControl> m_parallel = new();
-        // The instances m_parallel holds: a tween started again while its stopped entry is still in the lane keeps
-        // that entry, so one instance is never stepped twice in a pass.
-        private readonly HashSet<ITweenControl> m_inParallel = new(ReferenceEqualityComparer.Instance);
+        private readonly List<TweenBase> m_parallel = new();
         private ITweenControl? m_currentEnqueued;
         private bool m_updating;
         private bool m_disposed;
@@ -33,7 +31,7 @@ namespace Ostrel.Tweens
                 return;
             }
             TweenBase.Control(tween).Start();
-            if (m_inParallel.Add(tween)) m_parallel.Add(tween);
+            AddToParallel(tween);
         }
 
         public void CompleteTweens()
@@ -124,7 +122,8 @@ namespace Ostrel.Tweens
             while (i < m_parallel.Count && !m_disposed)
             {
                 var tween = m_parallel[i];
-                if (Run(tween, deltaTime, start: false, guarded) && tween.isRunning)
+                // An entry whose tween has since been started on another runner is stale: dropped without a step.
+                if (ReferenceEquals(tween.m_parallelOwner, this) && Run(tween, deltaTime, start: false, guarded) && tween.isRunning)
                 {
                     i++;
                     continue;
@@ -132,8 +131,32 @@ namespace Ostrel.Tweens
                 // A callback may have changed the lane; drop this tween where it now stands.
                 if (i < m_parallel.Count && ReferenceEquals(m_parallel[i], tween)) m_parallel.RemoveAt(i);
                 else m_parallel.Remove(tween);
-                m_inParallel.Remove(tween);
+                DroppedFromParallel(tween);
             }
+        }
+
+        /// <summary>
+        /// Gives a started tween its one entry in this lane. Started again while a stopped entry of it is still here
+        /// (restarted from its own complete callback, or a cached tween put back in its field), it keeps that entry and
+        /// its place, so no instance is stepped twice in a pass. Only that rare case searches the lane.
+        /// </summary>
+        private void AddToParallel(TweenBase tween)
+        {
+            if (!ReferenceEquals(tween.m_parallelOwner, this) && (tween.m_parallelEntries == 0 || !m_parallel.Contains(tween)))
+            {
+                m_parallel.Add(tween);
+                tween.m_parallelEntries++;
+            }
+            tween.m_parallelOwner = this;
+        }
+
+        /// <summary>Bookkeeping for an entry leaving this lane; true when it was the tween's live entry.</summary>
+        private bool DroppedFromParallel(TweenBase tween)
+        {
+            tween.m_parallelEntries--;
+            if (!ReferenceEquals(tween.m_parallelOwner, this)) return false;
+            tween.m_parallelOwner = null;
+            return true;
         }
 
         /// <summary>Starts (when asked) and steps one tween; false when it threw and was cancelled (guarded only).</summary>
@@ -174,24 +197,35 @@ namespace Ostrel.Tweens
             m_currentEnqueued = null;
             var waiting = m_queue.Count > 0 ? m_queue.ToArray() : Array.Empty<ITweenControl>();
             m_queue.Clear();
-            var running = m_parallel.Count > 0 ? m_parallel.ToArray() : Array.Empty<ITweenControl>();
+            var running = new TweenBase?[m_parallel.Count];
+            for (int i = 0; i < running.Length; i++)
+            {
+                var t = m_parallel[i];
+                // A stale entry's tween runs on another runner now; it is not this runner's to stop.
+                running[i] = DroppedFromParallel(t) ? t : null;
+            }
             m_parallel.Clear();
-            m_inParallel.Clear();
-            if (current is not null) Apply(current, complete, guarded);
-            foreach (var t in waiting) Apply(t, complete, guarded);
-            foreach (var t in running) Apply(t, complete, guarded);
+            // Every taken tween is reached even when a callback throws, or it would run on outside both lanes; the
+            // first error then reaches the caller (logged instead in the performer's pass).
+            Exception? first = null;
+            if (current is not null) Apply(current, complete, guarded, ref first);
+            foreach (var t in waiting) Apply(t, complete, guarded, ref first);
+            foreach (var t in running)
+                if (t is not null) Apply(t, complete, guarded, ref first);
+            if (first is not null) ExceptionDispatchInfo.Throw(first);
         }
 
-        private static void Apply(ITweenControl tween, bool complete, bool guarded)
+        private static void Apply(ITweenControl tween, bool complete, bool guarded, ref Exception? first)
         {
             try
             {
                 if (complete) tween.Complete();
                 else tween.Cancel();
             }
-            catch (Exception e) when (guarded)
+            catch (Exception e)
             {
-                StageLog.Exception(e);
+                if (guarded) StageLog.Exception(e);
+                else first ??= e;
             }
         }
     }

@@ -165,6 +165,18 @@ namespace Game.Tests.Ui.Tweens
         }
 
         [Fact]
+        public void AThrowingCancelCallbackReachesTheCallerAfterEveryTweenIsCancelled()
+        {
+            var obj = new SceneObject("widget");
+            obj.StartTween(Tween.delay(5, onCancel: () => throw new InvalidOperationException("bad cancel")));
+            var other = Tracked("other", Tween.delay(5));
+            obj.StartTween(other);
+            Assert.Equal("bad cancel", Assert.Throws<InvalidOperationException>(obj.CancelTweens).Message);
+            Assert.False(other.isRunning);
+            Assert.Equal("other:cancel", m_log[^1]);
+        }
+
+        [Fact]
         public void CompleteTweensInsideATweenIsRefused()
         {
             var obj = new SceneObject("widget");
@@ -304,6 +316,18 @@ namespace Game.Tests.Ui.Tweens
             obj.StartTween(ref current, t);
             obj.StartTween(ref current, t); // the cached tween again, in the same frame
             Assert.Equal("Must not start running tween", Assert.Throws<InvalidOperationException>(() => obj.StartTween(t)).Message);
+            values.Clear();
+            Frames(2);
+            Assert.Equal(new[] { 2.5f, 5f }, values);
+
+            // Moved to another object's runner: the entry left behind is stale, neither stepped nor stopped.
+            t.Cancel();
+            var other = new SceneObject("other");
+            other.StartTween(t);
+            obj.CancelTweens();
+            Assert.True(t.isRunning);
+            t.Cancel();
+            obj.StartTween(t); // and back: now the other object's entry is stale
             values.Clear();
             Frames(2);
             Assert.Equal(new[] { 2.5f, 5f }, values);
