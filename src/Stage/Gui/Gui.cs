@@ -140,7 +140,7 @@ namespace Stage
             }
             catch (Exception e)
             {
-                StageLog.Exception(e);
+                World.Report(e, null);
             }
             finally
             {

@@ -98,6 +98,17 @@ namespace Stage
             Interlocked.CompareExchange(ref s_current, null, this);
         }
 
+        /// <summary>
+        /// Reports an exception that escaped a callback: through the current world (logged, then
+        /// <see cref="UnhandledException"/>) on its main thread, else only to the log.
+        /// </summary>
+        internal static void Report(Exception e, object? context)
+        {
+            var world = s_current;
+            if (world is not null && !world.IsTornDown && world.IsMainThread) world.ReportException(e, context);
+            else StageLog.Exception(e, context);
+        }
+
         /// <summary>Logs an exception that escaped a callback and raises <see cref="UnhandledException"/>.</summary>
         internal void ReportException(Exception e, object? context)
         {

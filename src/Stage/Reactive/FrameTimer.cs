@@ -113,7 +113,7 @@ namespace Stage
                     }
                     catch (Exception e)
                     {
-                        StageLog.Exception(e, this);
+                        World.Report(e, this);
                     }
                 }
                 m_due.Clear();

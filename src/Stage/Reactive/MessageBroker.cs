@@ -58,7 +58,7 @@ namespace Stage
                     }
                     catch (Exception e)
                     {
-                        StageLog.Exception(e);
+                        World.Report(e, null);
                     }
                 }
             }

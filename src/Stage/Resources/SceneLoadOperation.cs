@@ -96,7 +96,7 @@ namespace Stage
                 foreach (var r in m_roots) StageObject.DestroyImmediate(r);
                 m_roots.Clear();
                 Scenes.Finished(this);
-                StageLog.Exception(e, this);
+                World.Report(e, this);
                 Complete(e);
             }
         }

@@ -36,7 +36,7 @@ namespace Stage
                 }
                 catch (Exception e)
                 {
-                    StageLog.Exception(e, calls[i].Target);
+                    World.Report(e, calls[i].Target);
                 }
             }
         }
@@ -87,7 +87,7 @@ namespace Stage
                 }
                 catch (Exception e)
                 {
-                    StageLog.Exception(e);
+                    World.Report(e, null);
                 }
             }
         }
@@ -118,7 +118,7 @@ namespace Stage
                 }
                 catch (Exception e)
                 {
-                    StageLog.Exception(e);
+                    World.Report(e, null);
                 }
             }
         }

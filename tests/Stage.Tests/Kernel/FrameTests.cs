@@ -336,5 +336,19 @@ namespace Stage.Tests.Kernel
             }
             Assert.Equal(new[] { "one", "two" }, seen);
         }
+
+        [Fact]
+        public void AThrowingEventListenerReachesTheErrorPolicyAndTheOthersStillRun()
+        {
+            var errors = new List<Exception>();
+            World.UnhandledException += errors.Add;
+            var clicked = new WiredEvent();
+            int after = 0;
+            clicked.AddListener(() => throw new InvalidOperationException("listener"));
+            clicked.AddListener(() => after++);
+            clicked.Invoke();
+            Assert.Equal(1, after);
+            Assert.Equal("listener", Assert.Single(errors).Message);
+        }
     }
 }

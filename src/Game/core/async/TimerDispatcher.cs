@@ -100,7 +100,7 @@ namespace Ostrel.Async
                 }
                 catch (Exception e)
                 {
-                    StageLog.Exception(e);
+                    World.Report(e, null);
                 }
             }
             s_inDelayedPhase = true;
@@ -116,7 +116,7 @@ namespace Ostrel.Async
                     }
                     catch (Exception e)
                     {
-                        StageLog.Exception(e);
+                        World.Report(e, null);
                     }
                 }
             }

@@ -90,7 +90,7 @@ namespace Stage
                 }
                 catch (Exception e)
                 {
-                    StageLog.Exception(e, this);
+                    World.Report(e, this);
                 }
             }
         }

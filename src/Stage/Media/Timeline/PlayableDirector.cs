@@ -297,11 +297,6 @@ namespace Stage
             }
         }
 
-        private void Report(Exception e)
-        {
-            var world = World.CurrentOrNull;
-            if (world is null) StageLog.Exception(e, this);
-            else world.ReportException(e, this);
-        }
+        private void Report(Exception e) => World.Report(e, this);
     }
 }
