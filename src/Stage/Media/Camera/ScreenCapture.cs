@@ -23,25 +23,14 @@ namespace Stage
             ArgumentException.ThrowIfNullOrWhiteSpace(path);
             if (multiplier < 1 || multiplier > MaxMultiplier)
                 throw new ArgumentOutOfRangeException(nameof(multiplier), multiplier, $"The multiplier is in 1..{MaxMultiplier}.");
-            var full = Resolve(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // A full path is the caller's choice of place; a relative one stays inside the data folder.
+            var full = Path.IsPathFullyQualified(path) ? Path.GetFullPath(path) : DataFiles.Resolve(path);
             int width = Screen.Width * multiplier;
             int height = Screen.Height * multiplier;
             var background = Camera.Main?.BackgroundColor ?? Color.Black;
-            using (var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None))
-                WritePng(file, width, height, background);
-            return full;
-        }
-
-        private static string Resolve(string path)
-        {
-            if (Path.IsPathFullyQualified(path)) return Path.GetFullPath(path);
-            var root = Path.GetFullPath(AppInfo.PersistentDataPath);
-            var full = Path.GetFullPath(Path.Combine(root, path));
-            var rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-            if (!full.StartsWith(rootWithSep, StringComparison.Ordinal))
-                throw new ArgumentException($"Screenshot path '{path}' leaves the data folder.", nameof(path));
+            using var image = new MemoryStream();
+            WritePng(image, width, height, background);
+            AtomicFile.WriteAllBytes(full, image.GetBuffer().AsSpan(0, (int)image.Length));
             return full;
         }
 
