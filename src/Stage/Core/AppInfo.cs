@@ -65,7 +65,7 @@ namespace Stage
             set => s_dataPath = Path.GetFullPath(value);
         }
 
-        public static SystemLanguage SystemLanguage { get; set; } = LanguageFromEnvironment();
+        public static SystemLanguage SystemLanguage { get; set; } = SystemLanguages.FromCode(Locale.LanguageCode);
 
         public static PlatformKind Platform { get; set; } = PlatformKind.Headless;
 
@@ -129,12 +129,6 @@ namespace Stage
             foreach (var c in Path.GetInvalidFileNameChars()) id = id.Replace(c, '_');
             id = id.Replace('/', '_').Replace('\\', '_');
             return id.Length == 0 || id.Trim('.').Length == 0 ? "stage" : id;
-        }
-
-        private static SystemLanguage LanguageFromEnvironment()
-        {
-            var lang = Environment.GetEnvironmentVariable("LANG") ?? Environment.GetEnvironmentVariable("LC_ALL") ?? "en";
-            return SystemLanguages.FromCode(lang.Split('.', '_', '-')[0]);
         }
 
         internal static void ResetForTests()
