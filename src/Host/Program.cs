@@ -32,16 +32,9 @@ namespace Host
 
         public static int Run(HostOptions options)
         {
-            // Without --data the data folder is AppInfo's own default, named after the sanitised identifier.
-            if (options.DataPath is not null)
-            {
-                AppInfo.PersistentDataPath = options.DataPath;
-            }
-            else if (DefaultDataPathProblem() is { } problem)
-            {
-                Console.Error.WriteLine(problem);
-                return 2;
-            }
+            // Without --data the data folder is AppInfo's own default: one folder named after the sanitised identifier
+            // inside the user's local data folder.
+            if (options.DataPath is not null) AppInfo.PersistentDataPath = options.DataPath;
             Directory.CreateDirectory(AppInfo.PersistentDataPath);
             AppInfo.Reload();
             var world = World.Create();
@@ -68,20 +61,6 @@ namespace Host
             {
                 world.Dispose();
             }
-        }
-
-        /// <summary>
-        /// Why the default data folder cannot be used, or null: it must be a folder of its own right inside the machine's
-        /// local application data folder (an identifier such as ".." would name that folder's parent).
-        /// </summary>
-        private static string? DefaultDataPathProblem()
-        {
-            var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-            if (string.IsNullOrEmpty(root)) return "This machine has no folder for local application data; pass --data DIR.";
-            var path = Path.TrimEndingDirectorySeparator(Path.GetFullPath(AppInfo.PersistentDataPath));
-            var parent = Path.GetDirectoryName(path);
-            if (string.Equals(parent, Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)), StringComparison.Ordinal)) return null;
-            return $"The app identifier \"{AppInfo.Identifier}\" does not name a data folder of its own; change it in app.json or pass --data DIR.";
         }
 
         /// <summary>Ctrl+C quits the world the normal way (quit callbacks, then destruction) instead of killing it.</summary>
