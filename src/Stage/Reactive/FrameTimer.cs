@@ -69,14 +69,15 @@ namespace Stage
             private readonly List<Pending> m_pending = new();
             private readonly List<Pending> m_due = new();
 
+            private static TimerDriver? s_driver;
+
             public static TimerDriver Get()
             {
                 var world = World.Current;
-                var driver = world.FindFirst<TimerDriver>(includeInactive: true);
-                if (driver is not null) return driver;
+                if (s_driver is { IsDestroyed: false } known && ReferenceEquals(known.SceneObject.World, world)) return known;
                 var obj = new SceneObject("FrameTimer") { Hidden = true };
                 obj.KeepAcrossScenes();
-                return obj.AddComponent<TimerDriver>();
+                return s_driver = obj.AddComponent<TimerDriver>();
             }
 
             public void Add(Pending p) => m_pending.Add(p);
