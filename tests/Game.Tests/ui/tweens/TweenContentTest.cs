@@ -37,7 +37,6 @@ namespace Game.Tests.Ui.Tweens
         public override void Dispose()
         {
             base.Dispose();
-            AppInfo.ResetForTests();
             try
             {
                 Directory.Delete(Root, recursive: true);

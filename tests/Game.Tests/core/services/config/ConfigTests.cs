@@ -17,7 +17,7 @@ namespace Game.Tests.Core.Services.Config
         public float Speed => m_speed;
     }
 
-    public class ConfigTests : ServicesTest
+    public class ConfigTests : GameTest
     {
         private readonly string m_content;
         private readonly ResourcesConfig m_config = new();
