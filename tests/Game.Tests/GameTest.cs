@@ -1,12 +1,12 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using Ostrel.Async;
 using Ostrel.Logging;
 using Ostrel.Platform;
 using Ostrel.Tweens;
 using Stage;
 using TamrelFramework;
+using Tests.Shared;
 using UniMossoModules.UniCore.Runtime.ObjectPool;
 
 namespace Game.Tests
@@ -16,7 +16,7 @@ namespace Game.Tests
     /// process-wide state reset before and after. Subsystems with static state add their reset to
     /// <see cref="ResetStatics"/>.
     /// </summary>
-    public abstract class GameTest : IDisposable
+    public abstract class GameTest : WorldTestBase
     {
         /// <summary>The resets of the game's process-wide state, run in order before and after every test.</summary>
         internal static readonly List<Action> ResetStatics = new()
@@ -34,49 +34,24 @@ namespace Game.Tests
             MessageBroker.ResetForTests,
         };
 
-        protected GameTest()
+        /// <param name="collectUnobserved">
+        /// Whether futures' unobserved errors go to <see cref="Unobserved"/> in place of the log.
+        /// </param>
+        protected GameTest(bool collectUnobserved = false)
+            : base("game-tests")
         {
-            RunResets();
-            AppInfo.ResetForTests();
-            WallClock.Reset();
-            DataDir = Path.Combine(Path.GetTempPath(), "game-tests", Guid.NewGuid().ToString("N"));
-            AppInfo.PersistentDataPath = DataDir;
-            World = World.Create(new WorldOptions { Seed = 1 });
-            Log = StageLog.Capture();
+            if (collectUnobserved) Future.UnobservedError += Unobserved.Add;
         }
 
-        protected World World { get; }
-
-        protected LogCapture Log { get; }
-
-        protected string DataDir { get; }
+        /// <summary>The unobserved errors of futures, when the test collects them.</summary>
+        protected readonly List<Exception> Unobserved = new();
 
         /// <summary>One frame of 0.02 s (one fixed step, one dispatcher pass).</summary>
         protected void Frame(float seconds = 0.02f) => World.Step(seconds);
 
-        /// <summary>Steps frames of a fixed length.</summary>
-        protected void Frames(int count, float seconds = 0.02f) => World.Step(seconds, count);
-
-        private static void RunResets()
+        protected override void ResetExtraStatics()
         {
             foreach (var reset in ResetStatics) reset();
-        }
-
-        public virtual void Dispose()
-        {
-            Log.Dispose();
-            World.Dispose();
-            RunResets();
-            WallClock.Reset();
-            AppInfo.ResetForTests();
-            try
-            {
-                if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-            GC.SuppressFinalize(this);
         }
     }
 }

@@ -1,6 +1,6 @@
 using System;
-using System.IO;
 using Stage;
+using Tests.Shared;
 using Res = Stage.Resources;
 
 namespace Stage.Tests.Media
@@ -8,29 +8,20 @@ namespace Stage.Tests.Media
     /// <summary>A media test with its own temporary content root, which the test fills with data files.</summary>
     public abstract class MediaContentTest : MediaTest
     {
+        // Made after the base has reset the app's paths, so the content root it sets stays.
+        private readonly TempContentRoot m_content;
+
         protected MediaContentTest()
         {
-            Root = Path.Combine(Path.GetTempPath(), "stage-media-content", Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(Root);
-            AppInfo.ContentRoot = Root;
+            m_content = new TempContentRoot("stage-media-content");
         }
 
-        protected string Root { get; }
+        protected string Root => m_content.Path;
 
         /// <summary>Writes a file under the content root; single quotes stand for double quotes, to keep inline JSON readable.</summary>
-        protected void Write(string relative, string json)
-        {
-            var path = Path.Combine(Root, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, json.Replace('\'', '"'));
-        }
+        protected void Write(string relative, string json) => m_content.WriteJson(relative, json);
 
-        protected void Write(string relative, byte[] bytes)
-        {
-            var path = Path.Combine(Root, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, bytes);
-        }
+        protected void Write(string relative, byte[] bytes) => m_content.Write(relative, bytes);
 
         /// <summary>Loads a template and makes a live copy of it in the world.</summary>
         protected SceneObject Spawn(string path)
@@ -42,13 +33,7 @@ namespace Stage.Tests.Media
         public override void Dispose()
         {
             base.Dispose();
-            try
-            {
-                Directory.Delete(Root, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            m_content.Dispose();
         }
     }
 }

@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using Ostrel.Async;
 
 namespace Game.Tests.Core.Async
@@ -10,11 +9,9 @@ namespace Game.Tests.Core.Async
         /// <summary>The error the failing sources of these tests fail with.</summary>
         protected static readonly InvalidOperationException s_error = new("source failed");
 
-        protected readonly List<Exception> Unobserved = new();
-
         protected AsyncTest()
+            : base(collectUnobserved: true)
         {
-            Future.UnobservedError += Unobserved.Add;
         }
 
         /// <summary>Passes stepped until the future completed: 0 when it already has ("the same pass"), 1 for one tick later.</summary>

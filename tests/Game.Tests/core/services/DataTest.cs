@@ -13,11 +13,5 @@ namespace Game.Tests.Core.Services
         protected string Folder => DataDir;
 
         protected string PathOf(string name) => Path.Combine(Folder, name);
-
-        public override void Dispose()
-        {
-            Stage.AtomicFile.BeforeRenameForTests = null;
-            base.Dispose();
-        }
     }
 }

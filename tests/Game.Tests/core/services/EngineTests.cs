@@ -9,7 +9,7 @@ using Xunit;
 
 namespace Game.Tests.Core.Services
 {
-    public class EngineTests : ServicesTest
+    public class EngineTests : GameTest
     {
         private readonly List<string> m_log = new();
 

@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Game.Tests.Core.Services
 {
-    public class FrameLoopTests : ServicesTest
+    public class FrameLoopTests : GameTest
     {
         private readonly List<string> m_log = new();
 

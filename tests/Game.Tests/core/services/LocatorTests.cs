@@ -13,7 +13,7 @@ namespace Game.Tests.Core.Services
     {
     }
 
-    public class LocatorTests : ServicesTest
+    public class LocatorTests : GameTest
     {
         [Fact]
         public void ServicesAreFiledUnderTheTypeNamedInTheCall()

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Game.Tests.Core.Services
 {
-    public class PreferenceStorageTests : ServicesTest
+    public class PreferenceStorageTests : GameTest
     {
         private static IStorage Reopen()
         {

@@ -1,30 +1,26 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using Ostrel.Tweens;
 using Stage;
+using Tests.Shared;
 
 namespace Game.Tests.Ui.Tweens
 {
     /// <summary>A tween test with its own temporary content root for template and asset fixtures.</summary>
     public abstract class TweenContentTest : TweenTest
     {
+        // Made after the base has reset the app's paths, so the content root it sets stays.
+        private readonly TempContentRoot m_content;
+
         protected TweenContentTest()
         {
-            Root = Path.Combine(Path.GetTempPath(), "tween-content", Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(Root);
-            AppInfo.ContentRoot = Root;
+            m_content = new TempContentRoot("tween-content");
         }
 
-        protected string Root { get; }
+        protected string Root => m_content.Path;
 
         /// <summary>Writes a fixture; single quotes stand for double quotes to keep inline JSON readable.</summary>
-        protected void Write(string relative, string json)
-        {
-            var path = Path.Combine(Root, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, json.Replace('\'', '"'));
-        }
+        protected void Write(string relative, string json) => m_content.WriteJson(relative, json);
 
         /// <summary>An asset of kind <typeparamref name="T"/> with the given fields laid over its defaults.</summary>
         protected static T Asset<T>(string fields = "{}") where T : TweenAsset, new()
@@ -37,14 +33,7 @@ namespace Game.Tests.Ui.Tweens
         public override void Dispose()
         {
             base.Dispose();
-            AppInfo.ResetForTests();
-            try
-            {
-                Directory.Delete(Root, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            m_content.Dispose();
         }
 
         /// <summary>Hands out objects by name, as a player's entries do.</summary>

@@ -4,6 +4,7 @@ using Ostrel.Config;
 using Ostrel.Config.Resources;
 using Ostrel.Refs;
 using Stage;
+using Tests.Shared;
 using Xunit;
 
 namespace Game.Tests.Core.Services.Config
@@ -17,39 +18,29 @@ namespace Game.Tests.Core.Services.Config
         public float Speed => m_speed;
     }
 
-    public class ConfigTests : ServicesTest
+    public class ConfigTests : GameTest
     {
+        private readonly TempContentRoot m_root;
         private readonly string m_content;
         private readonly ResourcesConfig m_config = new();
 
         public ConfigTests()
         {
-            m_content = Path.Combine(Path.GetTempPath(), "ostrel-content-" + Guid.NewGuid().ToString("N"));
+            m_root = new TempContentRoot("ostrel-content");
+            m_content = m_root.Path;
             Directory.CreateDirectory(Path.Combine(m_content, "config", "levels"));
-            AppInfo.ContentRoot = m_content;
             Write("secret.json", "{\"outside\":1}");
             Write("other/x.json", "{\"outside\":2}");
             Write("config/items.json", "{\"knife\":{\"price\":10}}");
             Write("config/levels/first.json", "[1,2,3]");
         }
 
-        private void Write(string relative, string text)
-        {
-            var path = Path.Combine(m_content, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
-        }
+        private void Write(string relative, string text) => m_root.Write(relative, text);
 
         public override void Dispose()
         {
             base.Dispose();
-            try
-            {
-                Directory.Delete(m_content, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            m_root.Dispose();
         }
 
         private static void AssertNotExists(string shortened, Action get)

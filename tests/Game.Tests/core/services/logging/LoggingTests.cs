@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Game.Tests.Core.Services.Logging
 {
-    public class LoggingTests : ServicesTest
+    public class LoggingTests : GameTest
     {
         /// <summary>Counts how often its text is asked for.</summary>
         private sealed class Costly
