@@ -134,8 +134,16 @@ namespace Stage.Tests.Resources
         [InlineData("")]
         public void APathThatTriesToLeaveTheRootIsRefused(string path)
         {
-            File.WriteAllText(Path.Combine(Path.GetDirectoryName(Root)!, "secret.txt"), "no");
-            Assert.Throws<ArgumentException>(() => Res.Load<TextAsset>(path));
+            var secret = Path.Combine(Path.GetDirectoryName(Root)!, "secret.txt");
+            File.WriteAllText(secret, "no");
+            try
+            {
+                Assert.Throws<ArgumentException>(() => Res.Load<TextAsset>(path));
+            }
+            finally
+            {
+                File.Delete(secret);
+            }
         }
 
         [Fact]
