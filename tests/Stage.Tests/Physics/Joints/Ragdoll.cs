@@ -5,13 +5,16 @@ using Stage;
 
 namespace Stage.Tests.Physics.Joints
 {
-    /// <summary>A ragdoll of 10 boxes (pelvis, chest, two-part arms and legs) held by 9 character joints.</summary>
+    /// <summary>
+    /// A ragdoll of 10 boxes (pelvis, chest, two-part arms and legs) held by 9 character joints, or the same boxes
+    /// loose. The joint benchmarks build this same rig (the file is compiled into bench/ too).
+    /// </summary>
     internal sealed class Ragdoll
     {
         public readonly List<Body> Bodies = new();
         public readonly List<CharacterJoint> Joints = new();
 
-        public Ragdoll(Vector3 origin, Quaternion rotation)
+        public Ragdoll(Vector3 origin, Quaternion rotation, bool withJoints = true)
         {
             var pelvis = Part("Pelvis", new Vector3(0, 1.0f, 0), new Vector3(0.5f, 0.3f, 0.3f), 3f, null, default, Vector3.UnitY);
             var chest = Part("Chest", new Vector3(0, 1.5f, 0), new Vector3(0.5f, 0.7f, 0.3f), 4f, pelvis, new Vector3(0, 1.15f, 0), Vector3.UnitY);
@@ -35,7 +38,7 @@ namespace Stage.Tests.Physics.Joints
                 var body = o.AddComponent<Body>();
                 body.Mass = mass;
                 Bodies.Add(body);
-                if (parent is not null)
+                if (parent is not null && withJoints)
                 {
                     var joint = o.AddComponent<CharacterJoint>();
                     joint.Axis = axis;
