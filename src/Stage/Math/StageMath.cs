@@ -178,6 +178,9 @@ namespace Stage
             return sq > max * max ? v * (max / MathF.Sqrt(sq)) : v;
         }
 
+        /// <summary>The length of a vector, summed in plain scalar operations (x, then y, then z): the same bits on every processor.</summary>
+        public static float Magnitude(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z);
+
         public static Vector3 NormalizeSafe(Vector3 v)
         {
             float len = v.Length();
