@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Ostrel.Arch.View;
 using Ostrel.Async;
 using Ostrel.Logging;
 using Ostrel.Platform;
@@ -32,6 +33,7 @@ namespace Game.Tests
             ObjectPool.ResetForTests,
             ClassPool.ResetForTests,
             MessageBroker.ResetForTests,
+            ViewContext.ResetForTests,
         };
 
         /// <param name="collectUnobserved">
