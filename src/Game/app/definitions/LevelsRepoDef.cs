@@ -21,7 +21,7 @@ namespace Ostrel.Shell
         public ChapterDef(RawNode node)
         {
             ArgumentNullException.ThrowIfNull(node);
-            key = DefinitionKeys.Check(Defines.Config.Levels, "chapter", node.GetString("key", ""));
+            key = DefinitionKeys.Check(Defines.Config.Levels, "chapter", node.GetString("key", ""), DefinitionKeys.Stored);
             name = node.GetString("name", "") ?? "";
             bundle = node.GetString("bundle", null);
             audio = node.GetString("audio", null);
@@ -60,7 +60,7 @@ namespace Ostrel.Shell
         public LevelDef(RawNode node)
         {
             ArgumentNullException.ThrowIfNull(node);
-            key = DefinitionKeys.Check(Defines.Config.Levels, "level", node.GetString("key", ""));
+            key = DefinitionKeys.Check(Defines.Config.Levels, "level", node.GetString("key", ""), DefinitionKeys.Stored);
             scene = node.GetString("scene", "") ?? "";
             reward = node.GetInt("reward", 0);
             starTimes = node.GetFloatArray("star_times");
