@@ -74,6 +74,9 @@ namespace Stage
         /// </summary>
         public event Action<Exception>? UnhandledException;
 
+        /// <summary>Raised once as the world is torn down, before its objects are abandoned (services close their connections).</summary>
+        internal event Action? TearingDown;
+
         /// <summary>Hands an action to the main thread: it runs at the next frame's drain point. Safe from any thread.</summary>
         public void Post(Action action)
         {
@@ -85,6 +88,15 @@ namespace Stage
         public void Dispose()
         {
             if (IsTornDown) return;
+            try
+            {
+                TearingDown?.Invoke();
+            }
+            catch (Exception e)
+            {
+                StageLog.Exception(e, this);
+            }
+            TearingDown = null;
             // Log entries written on other threads and not delivered yet still reach the sinks.
             StageLog.FlushPending();
             IsTornDown = true;

@@ -11,6 +11,7 @@ namespace Stage
             AlertDialogs.ResetForTests();
             LocalNotifications.ResetForTests();
             Locale.ResetForTests();
+            RelayClient.ResetForTests();
             AtomicFile.BeforeRenameForTests = null;
         }
     }

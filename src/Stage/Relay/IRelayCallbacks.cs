@@ -1,0 +1,25 @@
+namespace Stage
+{
+    /// <summary>
+    /// The relay client's connection and room callbacks, on the main thread from the client's per-frame dispatch, never
+    /// inside the call that caused them. Implement the ones you need; register with <see cref="RelayClient.AddListener"/>
+    /// (a <see cref="RelayBehaviour"/> registers itself while enabled).
+    /// </summary>
+    public interface IRelayCallbacks
+    {
+        /// <summary>The client reached the master server (offline: at the dispatch after the connect).</summary>
+        void OnConnectedToMaster() { }
+
+        void OnDisconnected(RelayDisconnectCause cause) { }
+
+        /// <summary>This client made the room it is joining; <see cref="OnJoinedRoom"/> follows in the same dispatch.</summary>
+        void OnCreatedRoom() { }
+
+        void OnJoinedRoom() { }
+
+        /// <summary>A random join found no room (code 32760) or was refused.</summary>
+        void OnJoinRandomFailed(short code, string message) { }
+
+        void OnLeftRoom() { }
+    }
+}

@@ -1,0 +1,202 @@
+using System;
+using System.Numerics;
+
+namespace Stage
+{
+    /// <summary>
+    /// The realtime relay client: connection, rooms, the local player, networked objects, remote calls and the incoming
+    /// queue. One client per world, on the main thread; a world's teardown disconnects it. Callbacks come from its
+    /// per-frame dispatch (a hidden object's update), never inside the call that caused them.
+    /// <para>Offline, the client plays its own server: it is connected and ready inside the connect call, and every join
+    /// makes a local room with this client as its only player and master.</para>
+    /// </summary>
+    public static class RelayClient
+    {
+        private static RelayClientState? s_state;
+        private static RelaySettings? s_fallbackSettings;
+
+        /// <summary>The client of the current world, made (with its driver) on first use.</summary>
+        internal static RelayClientState State
+        {
+            get
+            {
+                var world = World.Current;
+                if (!world.IsMainThread) throw new InvalidOperationException("The relay client belongs to the main thread; hand the work over with World.Post.");
+                var state = s_state;
+                if (state is null || !ReferenceEquals(state.World, world))
+                {
+                    state?.Shutdown();
+                    s_state = state = new RelayClientState(world);
+                    world.TearingDown += state.Shutdown;
+                }
+                state.EnsureDriver();
+                return state;
+            }
+        }
+
+        /// <summary>The client of the current world when it has one; never makes one.</summary>
+        private static RelayClientState? Existing
+            => s_state is { } state && ReferenceEquals(state.World, World.CurrentOrNull) ? state : null;
+
+        /// <summary>
+        /// The stored settings (the asset "system/RelaySettings"); when the content has none, defaults, with a warning.
+        /// </summary>
+        public static RelaySettings Settings
+        {
+            get
+            {
+                var loaded = Resources.Load<RelaySettings>(RelaySettings.DefaultPath);
+                if (loaded is not null) return loaded;
+                if (s_fallbackSettings is null)
+                {
+                    StageLog.Warning($"There are no relay settings at '{RelaySettings.DefaultPath}'; the relay client uses defaults.");
+                    s_fallbackSettings = new RelaySettings();
+                }
+                return s_fallbackSettings;
+            }
+        }
+
+        // ---- connection
+
+        /// <summary>
+        /// Connects with the stored settings, offline or online as their start-in-offline flag says. False, with nothing
+        /// changed, when already connected in that mode; connected in the other mode, that connection ends first.
+        /// </summary>
+        public static bool ConnectUsingSettings() => State.Connect(Settings);
+
+        /// <summary>Ends the connection, leaving any room; the disconnected callback comes at the next dispatch.</summary>
+        public static void Disconnect() => Existing?.Disconnect(RelayDisconnectCause.ClientLogic);
+
+        /// <summary>Connected in either mode; online also while the connect is under way.</summary>
+        public static bool IsConnected => Existing?.IsConnected ?? false;
+
+        /// <summary>Connected to the master server: rooms can be joined.</summary>
+        public static bool IsConnectedAndReady => Existing?.IsConnectedAndReady ?? false;
+
+        /// <summary>
+        /// Connected in offline mode. Setting it true connects offline (ending an online connection first); setting it
+        /// false ends an offline connection.
+        /// </summary>
+        public static bool Offline
+        {
+            get => Existing?.Offline ?? false;
+            set
+            {
+                var state = State;
+                if (value == (state.IsConnected && state.Offline)) return;
+                if (!value)
+                {
+                    state.Disconnect(RelayDisconnectCause.ClientLogic);
+                    return;
+                }
+                var settings = Settings;
+                bool offline = settings.StartInOfflineMode;
+                settings.StartInOfflineMode = true;
+                try
+                {
+                    state.Connect(settings);
+                }
+                finally
+                {
+                    settings.StartInOfflineMode = offline;
+                }
+            }
+        }
+
+        public static bool InRoom => Existing?.InRoom ?? false;
+
+        /// <summary>This client is its room's master client.</summary>
+        public static bool IsMaster => Existing?.LocalIsMaster ?? false;
+
+        /// <summary>The local player: there before any connect; its nickname and properties travel to every room.</summary>
+        public static RelayPlayer Local => State.Local;
+
+        public static RelayRoom? Room => Existing?.Room;
+
+        /// <summary>
+        /// While true, events, remote calls and stream updates wait in the client; they are dispatched in arrival order,
+        /// from the next dispatch on, once it is false again.
+        /// </summary>
+        public static bool IncomingPaused
+        {
+            get => Existing?.IncomingPaused ?? false;
+            set => State.IncomingPaused = value;
+        }
+
+        /// <summary>The room's shared clock in milliseconds (wrapping; subtract unchecked). Offline, the world's unscaled clock.</summary>
+        public static int ServerTimestamp => unchecked((int)(long)Math.Round(World.Current.UnscaledTimeD * 1000.0));
+
+        /// <summary>The last measured round trip to the server in milliseconds; 0 offline.</summary>
+        public static int RoundTripTime => 0;
+
+        public static int PlayersOnMaster => 0;
+
+        public static int PlayersInRooms => 0;
+
+        public static int RoomCount => 0;
+
+        // ---- rooms
+
+        /// <summary>
+        /// Asks to join a random open room of <paramref name="lobby"/> whose maximum is <paramref name="expectedMaxPlayers"/>
+        /// (0: any), the fullest first. True when the request went out: connected to master and neither in nor joining a
+        /// room. No room: the random-join-failed callback with code 32760.
+        /// </summary>
+        public static bool JoinRandomRoom(string lobby, int expectedMaxPlayers) => State.JoinRandomRoom(lobby, expectedMaxPlayers);
+
+        /// <summary>Joins the room <paramref name="name"/> of <paramref name="lobby"/>, making it with <paramref name="options"/> when there is none.</summary>
+        public static bool JoinOrCreateRoom(string name, RelayRoomOptions options, string lobby) => State.JoinOrCreateRoom(name, options, lobby);
+
+        /// <summary>Makes a room that the server names.</summary>
+        public static bool CreateRoom(RelayRoomOptions options, string lobby) => State.CreateRoom(options, lobby);
+
+        /// <summary>Leaves the room; false when not in one. Its networked objects go; the left callback comes at the next dispatch.</summary>
+        public static bool LeaveRoom() => Existing?.LeaveRoom() ?? false;
+
+        // ---- objects
+
+        /// <summary>
+        /// Makes a networked copy of the template <paramref name="resource"/> (named as copies are: "Name(Clone)") owned by
+        /// the local player; its <see cref="RelayView"/> has its id and owner before any created callback. Null, with an
+        /// error logged, when not in a room or the template is missing or has no view on its root.
+        /// </summary>
+        public static SceneObject? Create(string resource, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+            => State.Create(resource, position, rotation, group, data);
+
+        /// <summary>Destroys a networked object on every client; only its controller may.</summary>
+        public static void Destroy(RelayView view)
+        {
+            ArgumentNullException.ThrowIfNull(view);
+            State.Destroy(view);
+        }
+
+        /// <summary>The networked object of the room with this view id, or null.</summary>
+        public static RelayView? FindView(int viewId) => Existing?.FindView(viewId);
+
+        // ---- listeners
+
+        public static void AddListener(IRelayCallbacks listener)
+        {
+            ArgumentNullException.ThrowIfNull(listener);
+            State.AddListener(listener);
+        }
+
+        public static void RemoveListener(IRelayCallbacks listener)
+        {
+            ArgumentNullException.ThrowIfNull(listener);
+            Existing?.RemoveListener(listener);
+        }
+
+        // ---- tests
+
+        /// <summary>Ends the connection as the relay would with <paramref name="cause"/>.</summary>
+        internal static void DisconnectForTests(RelayDisconnectCause cause) => State.Disconnect(cause);
+
+        internal static void ResetForTests()
+        {
+            s_state?.Shutdown();
+            s_state = null;
+            s_fallbackSettings = null;
+        }
+    }
+}

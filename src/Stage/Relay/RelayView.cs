@@ -1,0 +1,90 @@
+using System;
+
+namespace Stage
+{
+    /// <summary>
+    /// The networked identity of an object made through <see cref="RelayClient.Create"/>: its view id, owner, creator and
+    /// room-object flag, all set before any created callback of the object. A networked template carries one on its root.
+    /// </summary>
+    public sealed class RelayView : Script
+    {
+        internal RelayClientState? Client;
+
+        /// <summary>The id every client of the room knows the object by; 0 until the object is networked.</summary>
+        public int ViewId { get; private set; }
+
+        /// <summary>The join number of the owning player; 0 when the object has no owner (a room object).</summary>
+        public int OwnerJoinNumber { get; private set; }
+
+        /// <summary>The join number of the player that made the object.</summary>
+        public int CreatorJoinNumber { get; private set; }
+
+        /// <summary>Made by the master for the room rather than for a player.</summary>
+        public bool IsRoomObject { get; private set; }
+
+        /// <summary>The interest group the object was made in.</summary>
+        public byte Group { get; private set; }
+
+        /// <summary>The data given at creation, or null.</summary>
+        public object?[]? InstantiationData { get; private set; }
+
+        /// <summary>The owning player, or null when the object has none (or the owner is no longer in the room).</summary>
+        public RelayPlayer? Owner => OwnerJoinNumber == 0 || Client is null ? null : Client.PlayerByNumber(OwnerJoinNumber);
+
+        /// <summary>This client controls the object: it owns it, or the object has no owner and this client is the master.</summary>
+        public bool IsMine
+        {
+            get
+            {
+                if (Client is null || ViewId == 0) return false;
+                if (OwnerJoinNumber == 0) return Client.LocalIsMaster;
+                return Client.Local.JoinNumber == OwnerJoinNumber;
+            }
+        }
+
+        /// <summary>Hands the object to <paramref name="player"/>, a player of the room.</summary>
+        public void TransferOwnership(RelayPlayer player)
+        {
+            ArgumentNullException.ThrowIfNull(player);
+            if (Client is null || ViewId == 0)
+            {
+                StageLog.Error($"'{Name}' is not a networked object; its ownership cannot move.", this);
+                return;
+            }
+            Client.TransferOwnership(this, player);
+        }
+
+        /// <summary>
+        /// Calls the <see cref="RelayCallAttribute"/> methods named <paramref name="method"/> on the components of this
+        /// object, on the clients <paramref name="target"/> names, with <paramref name="args"/>.
+        /// </summary>
+        public void Call(string method, RelayTarget target, params object?[] args)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(method);
+            ArgumentNullException.ThrowIfNull(args);
+            if (Client is null || ViewId == 0)
+            {
+                StageLog.Error($"'{Name}' is not a networked object; the call '{method}' was not sent.", this);
+                return;
+            }
+            Client.Call(this, method, target, args);
+        }
+
+        internal void Bind(RelayClientState client, int viewId, int owner, int creator, bool roomObject, byte group, object?[]? data)
+        {
+            Client = client;
+            ViewId = viewId;
+            OwnerJoinNumber = owner;
+            CreatorJoinNumber = creator;
+            IsRoomObject = roomObject;
+            Group = group;
+            InstantiationData = data;
+            // An object made inactive never gets its created callback, so the table hears of the end from the object.
+            SceneObject.Destroyed += _ => client.Forget(this);
+        }
+
+        internal void SetOwner(int joinNumber) => OwnerJoinNumber = joinNumber;
+
+        public override string ToString() => $"{Name} (RelayView {ViewId})";
+    }
+}

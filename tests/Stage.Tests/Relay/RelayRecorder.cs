@@ -1,0 +1,55 @@
+using System.Collections.Generic;
+
+namespace Stage.Tests.Relay
+{
+    /// <summary>Writes down every relay callback it hears, as short texts.</summary>
+    internal sealed class RelayRecorder : IRelayCallbacks
+    {
+        public readonly List<string> Heard = new();
+
+        public void OnConnectedToMaster() => Heard.Add("connected");
+
+        public void OnDisconnected(RelayDisconnectCause cause) => Heard.Add($"disconnected {cause}");
+
+        public void OnCreatedRoom() => Heard.Add("created");
+
+        public void OnJoinedRoom() => Heard.Add("joined");
+
+        public void OnJoinRandomFailed(short code, string message) => Heard.Add($"random failed {code}");
+
+        public void OnLeftRoom() => Heard.Add("left");
+
+        public string[] Take()
+        {
+            var all = Heard.ToArray();
+            Heard.Clear();
+            return all;
+        }
+    }
+
+    /// <summary>A networked object's behaviour that notes what its view said when it was created, and the calls it got.</summary>
+    public class ViewProbe : RelayBehaviour
+    {
+        public static readonly List<string> Seen = new();
+
+        protected override void OnCreated()
+        {
+            var view = View!;
+            Seen.Add($"created {SceneObject.Name} id {view.ViewId} owner {view.OwnerJoinNumber} mine {view.IsMine}");
+        }
+
+        [RelayCall]
+        protected virtual void OnPlayerFinished(int viewId) => Seen.Add($"finished {viewId}");
+
+        [RelayCall]
+        private void Pair(string text, RelayTarget target) => Seen.Add($"pair {text} {target}");
+
+        public override void OnJoinedRoom() => Seen.Add($"{SceneObject.Name} heard joined");
+    }
+
+    /// <summary>Overrides a call without marking it again: the override is what runs, once.</summary>
+    public sealed class DerivedProbe : ViewProbe
+    {
+        protected override void OnPlayerFinished(int viewId) => Seen.Add($"derived finished {viewId}");
+    }
+}
