@@ -2,6 +2,8 @@ using System;
 using System.Collections.Generic;
 using Ostrel.Arch.View;
 using Ostrel.Async;
+using Ostrel.Audio;
+using Ostrel.Localization;
 using Ostrel.Logging;
 using Ostrel.Platform;
 using Ostrel.Tweens;
@@ -34,6 +36,8 @@ namespace Game.Tests
             ClassPool.ResetForTests,
             MessageBroker.ResetForTests,
             ViewContext.ResetForTests,
+            Localization.ResetForTests,
+            Audio.ResetForTests,
         };
 
         /// <param name="collectUnobserved">

@@ -1,0 +1,119 @@
+using System;
+using System.Collections.Generic;
+using Stage;
+
+namespace Ostrel.Audio
+{
+    /// <summary>
+    /// The sound events by name, one player and one source each on a root object kept across scenes, and the groups
+    /// the user muted (kept in the preference store). Before <see cref="Init"/> every group counts as muted and every
+    /// player is the null player, which plays nothing.
+    /// </summary>
+    public static class Audio
+    {
+        public const string PREFS_KEY = "Ostrel.Audio.mutedGroups";
+
+        /// <summary>The muter that stands for "group muted by the user".</summary>
+        private static readonly object m_globalMuter = new();
+        private static AudioPlayer m_nullPlayer = new(null, null);
+        private static Dictionary<string, AudioEvent>? m_audioEvents;
+        private static Dictionary<string, AudioPlayer>? m_players;
+        private static SceneObject? m_rootObject;
+        private static List<string>? m_mutedGroups;
+
+        /// <summary>Raised by <see cref="SetGroupMuted"/> with the group's name and whether it is now muted.</summary>
+        public static event Action<string, bool>? groupMutedChanged;
+
+        /// <summary>Starts from empty tables with the given events; an earlier root object and its sources go.</summary>
+        public static void Init(AudioEvent?[] audioEvents)
+        {
+            ArgumentNullException.ThrowIfNull(audioEvents);
+            m_audioEvents = new Dictionary<string, AudioEvent>(StringComparer.Ordinal);
+            m_players = new Dictionary<string, AudioPlayer>(StringComparer.Ordinal);
+            if (m_rootObject is { IsDestroyed: false }) StageObject.DestroyImmediate(m_rootObject);
+            m_rootObject = new SceneObject("Audio");
+            m_rootObject.KeepAcrossScenes();
+            m_mutedGroups = ReadMutedGroups();
+            foreach (var audioEvent in audioEvents)
+            {
+                if (audioEvent is null) continue;
+                if (m_audioEvents.ContainsKey(audioEvent.Name))
+                {
+                    StageLog.Error(string.Format("There are several AudioEvents with the same name {0}", audioEvent.Name));
+                    continue;
+                }
+                MakePlayer(audioEvent);
+            }
+        }
+
+        /// <summary>
+        /// The stored groups, without empty parts: an event without a tag is never muted by a stored text that begins
+        /// with "|" (as texts written by earlier versions do).
+        /// </summary>
+        private static List<string> ReadMutedGroups()
+        {
+            var text = Preferences.GetString(PREFS_KEY, string.Empty) ?? string.Empty;
+            return new List<string>(text.Split('|', StringSplitOptions.RemoveEmptyEntries));
+        }
+
+        private static AudioPlayer MakePlayer(AudioEvent audioEvent)
+        {
+            m_audioEvents![audioEvent.Name] = audioEvent;
+            var source = m_rootObject!.AddComponent<AudioSource>();
+            source.PlayOnAwake = false;
+            source.SpatialBlend = 0f;
+            source.Volume = 0f;
+            var player = new AudioPlayer(audioEvent, source);
+            m_players![audioEvent.Name] = player;
+            if (m_mutedGroups!.Contains(audioEvent.tag)) player.AddMuter(m_globalMuter);
+            return player;
+        }
+
+        /// <summary>Whether the user muted the group; every group before <see cref="Init"/>.</summary>
+        public static bool isGroupMuted(string name) => m_mutedGroups is null || m_mutedGroups.Contains(name);
+
+        /// <summary>Mutes or unmutes every event tagged <paramref name="name"/> and remembers it; the current state does nothing.</summary>
+        public static void SetGroupMuted(string name, bool muted)
+        {
+            ArgumentNullException.ThrowIfNull(name);
+            if (m_mutedGroups is null || isGroupMuted(name) == muted) return;
+            if (muted) m_mutedGroups.Add(name);
+            else m_mutedGroups.Remove(name);
+            foreach (var player in m_players!.Values)
+            {
+                if (player.audioEvent!.tag != name) continue;
+                if (muted) player.AddMuter(m_globalMuter);
+                else player.RemoveMuter(m_globalMuter);
+            }
+            Preferences.SetString(PREFS_KEY, string.Join("|", m_mutedGroups));
+            groupMutedChanged?.Invoke(name, muted);
+        }
+
+        /// <summary>The player of the event named <paramref name="name"/>; the null player before <see cref="Init"/>.</summary>
+        public static AudioPlayer GetPlayer(string name)
+        {
+            ArgumentNullException.ThrowIfNull(name);
+            if (m_players is null) return m_nullPlayer;
+            if (m_players.TryGetValue(name, out var player)) return player;
+            throw new ArgumentOutOfRangeException(nameof(name), "AudioEvent with name " + name + " not exists");
+        }
+
+        /// <summary>The player stored under the event's name, made on the first request for an event not given to <see cref="Init"/>.</summary>
+        public static AudioPlayer GetPlayer(AudioEvent audioEvent)
+        {
+            ArgumentNullException.ThrowIfNull(audioEvent);
+            if (m_players is null) return m_nullPlayer;
+            return m_players.TryGetValue(audioEvent.Name, out var player) ? player : MakePlayer(audioEvent);
+        }
+
+        internal static void ResetForTests()
+        {
+            m_nullPlayer = new AudioPlayer(null, null);
+            m_audioEvents = null;
+            m_players = null;
+            m_rootObject = null;
+            m_mutedGroups = null;
+            groupMutedChanged = null;
+        }
+    }
+}
