@@ -117,14 +117,7 @@ namespace Ostrel.Localization
             var args = m_args1;
             args[0] = name1;
             args[1] = value1;
-            try
-            {
-                return Localize(key, args);
-            }
-            finally
-            {
-                Array.Clear(args);
-            }
+            return LocalizeShared(key, args);
         }
 
         public static string Localize(string key, string name1, object? value1, string name2, object? value2)
@@ -134,14 +127,7 @@ namespace Ostrel.Localization
             args[1] = value1;
             args[2] = name2;
             args[3] = value2;
-            try
-            {
-                return Localize(key, args);
-            }
-            finally
-            {
-                Array.Clear(args);
-            }
+            return LocalizeShared(key, args);
         }
 
         public static string Localize(string key, string name1, object? value1, string name2, object? value2,
@@ -154,6 +140,12 @@ namespace Ostrel.Localization
             args[3] = value2;
             args[4] = name3;
             args[5] = value3;
+            return LocalizeShared(key, args);
+        }
+
+        /// <summary>Localizes with one of the shared argument arrays and empties it, also when the call throws.</summary>
+        private static string LocalizeShared(string key, object?[] args)
+        {
             try
             {
                 return Localize(key, args);
