@@ -1,0 +1,193 @@
+using System;
+using System.Collections.Generic;
+using System.Collections.Immutable;
+using System.IO;
+using System.Text.Json;
+
+namespace Stage.Online.Service
+{
+    /// <summary>
+    /// The store of the in-process service: its state lives in memory and in one JSON file, written atomically before a
+    /// write answers. A failed file write undoes the write and answers <c>unavailable</c>, so the store never answers
+    /// what its file does not hold. A file that does not read is kept aside as "…damaged-&lt;UTC stamp&gt;" and the
+    /// store starts anew; a file the file system cannot read is left alone, and the store stays closed (every
+    /// operation answers <c>unavailable</c>) until a later operation opens it.
+    /// </summary>
+    public sealed partial class EmbeddedStore : IServiceStore
+    {
+        private readonly object m_gate = new();
+        private readonly string m_path;
+        private readonly Action<LogKind, string> m_log;
+        private volatile State? m_state;
+        private bool m_disposed;
+
+        public EmbeddedStore(string filePath, Action<LogKind, string>? log = null)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(filePath);
+            m_path = Path.GetFullPath(filePath);
+            m_log = log ?? ((kind, message) => StageLog.Write(kind, message));
+        }
+
+        public string FilePath => m_path;
+
+        public T Read<T>(Func<IStoreReader, T> read)
+        {
+            ArgumentNullException.ThrowIfNull(read);
+            var state = m_state ?? Open();
+            return read(new Reader(state));
+        }
+
+        public T Write<T>(Func<IStoreWriter, T> write)
+        {
+            ArgumentNullException.ThrowIfNull(write);
+            lock (m_gate)
+            {
+                var state = m_state ?? OpenLocked();
+                var writer = new Writer(state);
+                var result = write(writer);
+                if (writer.Changed)
+                {
+                    var next = writer.Build();
+                    Save(next);
+                    m_state = next;
+                }
+                return result;
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (m_gate)
+            {
+                m_disposed = true;
+                m_state = null;
+            }
+        }
+
+        private State Open()
+        {
+            lock (m_gate) return OpenLocked();
+        }
+
+        private State OpenLocked()
+        {
+            ObjectDisposedException.ThrowIf(m_disposed, this);
+            if (m_state is { } open) return open;
+            AtomicFile.DiscardLeftover(m_path);
+            if (!File.Exists(m_path)) return m_state = State.Empty;
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(m_path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ServiceException(ServiceErrors.Unavailable, $"The service's data file cannot be read ({e.Message}).", e);
+            }
+            try
+            {
+                return m_state = Decode(bytes);
+            }
+            catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException
+                or ServiceException or OverflowException or KeyNotFoundException)
+            {
+                var aside = $"{m_path}.damaged-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
+                try
+                {
+                    File.Move(m_path, aside);
+                }
+                catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+                {
+                    // It may be the only copy of everything: never start anew over it.
+                    throw new ServiceException(ServiceErrors.Unavailable,
+                        $"The service's data file is damaged ({e.Message}) and cannot be kept aside ({move.Message}).", e);
+                }
+                m_log(LogKind.Error, $"The service's data file is damaged ({e.Message}); it was kept as \"{Path.GetFileName(aside)}\" and the service starts anew.");
+                return m_state = State.Empty;
+            }
+        }
+
+        private void Save(State state)
+        {
+            try
+            {
+                AtomicFile.WriteAllBytes(m_path, Encode(state));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ServiceException(ServiceErrors.Unavailable, $"The service's data file cannot be written ({e.Message}).", e);
+            }
+        }
+
+        /// <summary>One published state: immutable, so readers share it without locks.</summary>
+        private sealed record State
+        {
+            public static readonly State Empty = new();
+
+            public TreeValue? Tree { get; init; }
+
+            public ImmutableDictionary<string, ImmutableArray<TreeVersion>> Versions { get; init; } =
+                ImmutableDictionary.Create<string, ImmutableArray<TreeVersion>>(StringComparer.Ordinal);
+
+            public byte[]? Key { get; init; }
+        }
+
+        private class Reader : IStoreReader
+        {
+            public Reader(State state) => Current = state;
+
+            protected State Current { get; set; }
+
+            public TreeValue? Read(TreePath path) => Current.Tree?.Get(path);
+
+            public IReadOnlyList<TreeVersion> Versions(TreePath path)
+                => Current.Versions.TryGetValue(path.ToString(), out var list) ? list : System.Array.Empty<TreeVersion>();
+
+            public byte[]? TokenKey => Current.Key is { } key ? (byte[])key.Clone() : null;
+        }
+
+        private sealed class Writer : Reader, IStoreWriter
+        {
+            public Writer(State state)
+                : base(state)
+            {
+            }
+
+            public bool Changed { get; private set; }
+
+            public State Build() => Current;
+
+            public void Replace(TreePath path, TreeValue? value)
+            {
+                var tree = TreeValue.Replace(Current.Tree, path, 0, value);
+                if (ReferenceEquals(tree, Current.Tree)) return;
+                Current = Current with { Tree = tree };
+                Changed = true;
+            }
+
+            public void KeepVersion(TreePath path, TreeVersion version, int keep)
+            {
+                if (keep <= 0) return;
+                var key = path.ToString();
+                var list = Current.Versions.TryGetValue(key, out var old) ? old : ImmutableArray<TreeVersion>.Empty;
+                list = list.Insert(0, version);
+                if (list.Length > keep) list = list.RemoveRange(keep, list.Length - keep);
+                Current = Current with { Versions = Current.Versions.SetItem(key, list) };
+                Changed = true;
+            }
+
+            public void SetTokenKey(byte[] key)
+            {
+                ArgumentNullException.ThrowIfNull(key);
+                Current = Current with { Key = (byte[])key.Clone() };
+                Changed = true;
+            }
+
+            public void Clear()
+            {
+                Current = State.Empty;
+                Changed = true;
+            }
+        }
+    }
+}

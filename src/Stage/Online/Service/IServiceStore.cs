@@ -1,0 +1,57 @@
+using System;
+using System.Collections.Generic;
+
+namespace Stage.Online.Service
+{
+    /// <summary>A value that a write replaced, kept with the time it was replaced.</summary>
+    public sealed record TreeVersion(DateTimeOffset ReplacedAt, TreeValue Value);
+
+    /// <summary>What a store answers inside a read or a write: one consistent state.</summary>
+    public interface IStoreReader
+    {
+        /// <summary>The value at <paramref name="path"/>, or null when there is none.</summary>
+        TreeValue? Read(TreePath path);
+
+        /// <summary>The kept replaced values of <paramref name="path"/>, newest first.</summary>
+        IReadOnlyList<TreeVersion> Versions(TreePath path);
+
+        /// <summary>The key id tokens are signed with; null in a store that was never set up.</summary>
+        byte[]? TokenKey { get; }
+    }
+
+    /// <summary>The changes of one write; they take effect together when the write's work returns, or not at all.</summary>
+    public interface IStoreWriter : IStoreReader
+    {
+        /// <summary>Replaces the whole value at <paramref name="path"/>; null deletes it and prunes emptied parents.</summary>
+        void Replace(TreePath path, TreeValue? value);
+
+        /// <summary>Keeps <paramref name="version"/> as the newest replaced value of the path, and at most <paramref name="keep"/>.</summary>
+        void KeepVersion(TreePath path, TreeVersion version, int keep);
+
+        void SetTokenKey(byte[] key);
+
+        /// <summary>Drops everything the store holds: the tree, the kept versions and the key.</summary>
+        void Clear();
+    }
+
+    /// <summary>
+    /// Where the service core keeps its state. Any thread may call at any time: writes are serialised, each is atomic
+    /// (work that throws leaves the store as it was), and a read never sees half a write. A store that cannot reach its
+    /// storage answers <c>unavailable</c>.
+    /// </summary>
+    public interface IServiceStore : IDisposable
+    {
+        T Read<T>(Func<IStoreReader, T> read);
+
+        T Write<T>(Func<IStoreWriter, T> write);
+
+        /// <summary>The keys of the children at <paramref name="path"/>, in key order.</summary>
+        IReadOnlyList<string> Children(TreePath path) => Read(r =>
+        {
+            var value = r.Read(path);
+            var keys = new List<string>(value?.ChildCount ?? 0);
+            for (int i = 0; i < (value?.ChildCount ?? 0); i++) keys.Add(value!.KeyAt(i));
+            return (IReadOnlyList<string>)keys;
+        });
+    }
+}

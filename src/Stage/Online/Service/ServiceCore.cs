@@ -1,0 +1,228 @@
+using System;
+using System.Collections.Generic;
+using System.Security.Cryptography;
+
+namespace Stage.Online.Service
+{
+    /// <summary>
+    /// The online services' core: the data tree under its access rules, over a store. Plain .NET and thread-safe; it
+    /// knows no game, every path it serves comes from its content files. The backends (in-process and HTTP) call it
+    /// with the caller their token verification gave; the administrator's operations are on <see cref="Admin"/>,
+    /// which no game caller can reach.
+    /// </summary>
+    public sealed partial class ServiceCore : IDisposable
+    {
+        public const int MaxQueryCount = 1000;
+
+        private readonly IServiceStore m_store;
+        private readonly Func<DateTimeOffset> m_clock;
+        private readonly Action<LogKind, string> m_log;
+        private volatile bool m_ready;
+
+        /// <param name="clock">The service's time (UTC): the system's in a running service, a manual one in tests.</param>
+        public ServiceCore(IServiceStore store, ServiceContent content, Func<DateTimeOffset> clock, Action<LogKind, string>? log = null)
+        {
+            ArgumentNullException.ThrowIfNull(store);
+            ArgumentNullException.ThrowIfNull(content);
+            ArgumentNullException.ThrowIfNull(clock);
+            m_store = store;
+            Content = content;
+            m_clock = clock;
+            m_log = log ?? ((kind, message) => StageLog.Write(kind, message));
+            Admin = new ServiceAdmin(this);
+        }
+
+        public ServiceContent Content { get; }
+
+        public IServiceStore Store => m_store;
+
+        public ServiceAdmin Admin { get; }
+
+        public FaultRules Faults { get; } = new();
+
+        internal DateTimeOffset Now => m_clock();
+
+        /// <summary>The value at <paramref name="path"/>, or null when there is none.</summary>
+        public TreeValue? Read(ServiceCaller caller, string path)
+        {
+            var p = Judged(caller, path);
+            CheckRead(caller, p);
+            Ready();
+            return m_store.Read(r => r.Read(p));
+        }
+
+        /// <summary>
+        /// The last <paramref name="count"/> children of <paramref name="path"/> ordered by their child
+        /// <paramref name="orderBy"/>: first those where it is missing or not a number, by key, then the rest rising by
+        /// the number, ties by key.
+        /// </summary>
+        public IReadOnlyList<KeyValuePair<string, TreeValue>> QueryLast(ServiceCaller caller, string path, string orderBy, int count)
+        {
+            ArgumentNullException.ThrowIfNull(orderBy);
+            var p = Judged(caller, path);
+            if (!TreePath.IsValidSegment(orderBy))
+                throw new ServiceException(ServiceErrors.InvalidArgument, $"\"{orderBy}\" is not a child name to order by.");
+            if (count is < 1 or > MaxQueryCount)
+                throw new ServiceException(ServiceErrors.InvalidArgument, $"A query keeps from 1 to {MaxQueryCount} children, not {count}.");
+            CheckRead(caller, p);
+            Ready();
+            var value = m_store.Read(r => r.Read(p));
+            return TreeQuery.LastBy(value, orderBy, count);
+        }
+
+        /// <summary>Replaces the value at <paramref name="path"/>; null deletes it.</summary>
+        public void Write(ServiceCaller caller, string path, TreeValue? value)
+        {
+            var p = Judged(caller, path);
+            if (value is not null)
+            {
+                if (value.Depth > TreeValue.MaxDepth)
+                    throw new ServiceException(ServiceErrors.InvalidValue, $"The value is more than {TreeValue.MaxDepth} levels deep.");
+                value.CheckSize();
+            }
+            var match = m_rules.ForWrite(p);
+            if (!caller.IsAdmin)
+            {
+                if (match is not { } m || m.Rule.Write == WriteAccess.None) throw Denied(caller, "write", p);
+                if (m.Owner != caller.UserId) throw Denied(caller, "write", p);
+            }
+            Ready();
+            m_store.Write(tx =>
+            {
+                if (match is { } m) JudgeAndKeep(tx, caller, m, p, value);
+                tx.Replace(p, value);
+                return 0;
+            });
+        }
+
+        /// <summary>Reads <paramref name="json"/> (<c>invalid-value</c> when it does not read) and writes it.</summary>
+        public void WriteJson(ServiceCaller caller, string path, string json) => Write(caller, path, TreeValue.Parse(json));
+
+        public void Dispose() => m_store.Dispose();
+
+        private AccessRules m_rules => Content.Rules;
+
+        /// <summary>The checked path of a call by someone: nobody is refused before anything else is looked at.</summary>
+        private static TreePath Judged(ServiceCaller caller, string path)
+        {
+            ArgumentNullException.ThrowIfNull(path);
+            if (caller.Kind == CallerKind.Nobody) throw new ServiceException(ServiceErrors.Unauthenticated, "Sign in first.");
+            return TreePath.Parse(path);
+        }
+
+        private void CheckRead(ServiceCaller caller, TreePath path)
+        {
+            if (caller.IsAdmin) return;
+            var match = m_rules.ForRead(path);
+            if (match is not { } m || m.Rule.Read == ReadAccess.None) throw Denied(caller, "read", path);
+            if (m.Rule.Read == ReadAccess.Owner && m.Owner != caller.UserId) throw Denied(caller, "read", path);
+        }
+
+        /// <summary>
+        /// Inside the write: judges the value that the deciding rule's path holds before and after it (entry ownership,
+        /// the value's kind), and keeps the value it replaces when the rule says so.
+        /// </summary>
+        private void JudgeAndKeep(IStoreWriter tx, ServiceCaller caller, RuleMatch match, TreePath path, TreeValue? value)
+        {
+            var rule = match.Rule;
+            bool judge = !caller.IsAdmin;
+            if (!judge && rule.Keep == 0) return;
+            var old = tx.Read(match.Path);
+            var after = match.Path.Count == path.Count ? value : TreeValue.Replace(old, path, match.Path.Count, value);
+            if (judge)
+            {
+                if (rule.Write == WriteAccess.OwnerEntry && !(HoldsId(old, caller.UserId!) && HoldsId(after, caller.UserId!)))
+                    throw Denied(caller, "write", path);
+                if (after is not null && rule.Value == RuleValueKind.Integer && !after.IsInteger)
+                    throw new ServiceException(ServiceErrors.InvalidValue, $"The value at \"{match.Path}\" must be an integer.");
+                if (after is not null && rule.Value == RuleValueKind.Object && !after.IsBranch)
+                    throw new ServiceException(ServiceErrors.InvalidValue, $"The value at \"{match.Path}\" must be an object.");
+            }
+            if (rule.Keep > 0 && old is not null && !old.ContentEquals(after))
+                tx.KeepVersion(match.Path, new TreeVersion(Now, old), rule.Keep);
+        }
+
+        /// <summary>No entry (nothing stored, or a delete), or one whose "Id" is the caller's.</summary>
+        private static bool HoldsId(TreeValue? entry, string userId)
+        {
+            if (entry is null) return true;
+            return entry.Child("Id") is { Kind: TreeValueKind.String } id && id.StringValue == userId;
+        }
+
+        private static ServiceException Denied(ServiceCaller caller, string what, TreePath path)
+            => new(ServiceErrors.PermissionDenied, $"The {caller} may not {what} \"{path}\".");
+
+        /// <summary>Sets up a store that was never set up (new, or started anew): a token key and the seed.</summary>
+        private void Ready()
+        {
+            if (m_ready) return;
+            m_store.Write(tx =>
+            {
+                if (tx.TokenKey is null) Initialise(tx);
+                return 0;
+            });
+            m_ready = true;
+        }
+
+        private void Initialise(IStoreWriter tx)
+        {
+            tx.SetTokenKey(RandomNumberGenerator.GetBytes(32));
+            LaySeed(tx, Content.Seed);
+        }
+
+        private static void LaySeed(IStoreWriter tx, ServiceSeed seed)
+        {
+            var tree = seed.Tree;
+            if (tree is null) return;
+            for (int i = 0; i < tree.ChildCount; i++) tx.Replace(TreePath.Parse(tree.KeyAt(i)), tree.ValueAt(i));
+        }
+
+        internal void Log(LogKind kind, string message) => m_log(kind, message);
+
+        /// <summary>The administrator's operations; never reachable by a game caller.</summary>
+        public sealed class ServiceAdmin
+        {
+            private readonly ServiceCore m_core;
+
+            internal ServiceAdmin(ServiceCore core) => m_core = core;
+
+            public TreeValue? Read(string path) => m_core.Read(ServiceCaller.Admin, path);
+
+            public void Write(string path, TreeValue? value) => m_core.Write(ServiceCaller.Admin, path, value);
+
+            public void WriteJson(string path, string json) => m_core.WriteJson(ServiceCaller.Admin, path, json);
+
+            /// <summary>The kept replaced values of <paramref name="path"/>, newest first.</summary>
+            public IReadOnlyList<TreeVersion> Versions(string path)
+            {
+                var p = TreePath.Parse(path);
+                m_core.Ready();
+                return m_core.m_store.Read(r => r.Versions(p));
+            }
+
+            /// <summary>Back to a new store: everything dropped, a new key, the seed laid, every fault rule cleared.</summary>
+            public void Reset()
+            {
+                m_core.Faults.ClearAll();
+                m_core.m_store.Write(tx =>
+                {
+                    tx.Clear();
+                    m_core.Initialise(tx);
+                    return 0;
+                });
+                m_core.m_ready = true;
+            }
+
+            /// <summary>Lays <paramref name="seed"/> (the content's by default) over the tree, keeping users and sessions.</summary>
+            public void LaySeed(ServiceSeed? seed = null)
+            {
+                m_core.Ready();
+                m_core.m_store.Write(tx =>
+                {
+                    ServiceCore.LaySeed(tx, seed ?? m_core.Content.Seed);
+                    return 0;
+                });
+            }
+        }
+    }
+}

@@ -1,0 +1,154 @@
+using System;
+using System.IO;
+using Stage.Online.Service;
+using Xunit;
+
+namespace Stage.Tests.Online.Service
+{
+    public sealed class AccessRulesTests : ServiceTest
+    {
+        private const string Entry = "UserLeagues/alice/Bronze/Users";
+
+        public AccessRulesTests()
+        {
+            Core.Admin.WriteJson("UserLeagues/alice/Bronze", """
+                {"Id":"Bronze","EndTimeStamp":0,"Users":[{"Id":"bot1","Score":3},{"Id":"alice","Score":1}]}
+                """);
+            Core.Admin.WriteJson("LeaderBoards/Gold", """{"b1":{"Id":"b1","Score":10}}""");
+        }
+
+        private static string Code(Action action) => Assert.Throws<ServiceException>(action).Code;
+
+        [Fact]
+        public void OnesOwnProfileYesAnothersNo()
+        {
+            Core.WriteJson(Alice, "Users/alice", "{\"Name\":\"A\"}");
+            Core.WriteJson(Alice, "Users/alice/Gold", "5");
+            Assert.Equal("{\"Gold\":5,\"Name\":\"A\"}", Core.Read(Alice, "Users/alice")!.ToJson());
+            Core.WriteJson(Alice, "UsersRemote/alice/UserLeague", "\"Silver\"");
+            Assert.Equal("Silver", Core.Read(Alice, "UsersRemote/alice/UserLeague")!.StringValue);
+
+            Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.Read(Bob, "Users/alice")));
+            Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.WriteJson(Bob, "Users/alice/Gold", "9")));
+            Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.Read(Bob, "UsersRemote/alice")));
+            Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.WriteJson(Bob, "UsersRemote/alice/UserLeague", "\"Gold\"")));
+            // Nobody lists all users.
+            Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.Read(Alice, "Users")));
+            Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.Read(Alice, "")));
+            Assert.Equal(5, Core.Read(Alice, "Users/alice/Gold")!.IntegerValue);
+        }
+
+        [Fact]
+        public void OnesOwnLeagueEntryYesABotsEntryOrAWholeLeagueNo()
+        {
+            Core.WriteJson(Alice, Entry + "/1", "{\"Id\":\"alice\",\"Score\":9}");
+            Core.WriteJson(Alice, Entry + "/1/Score", "10");
+            Assert.Equal(10, Core.Read(Bob, Entry + "/1/Score")!.IntegerValue);
+
+            Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.WriteJson(Alice, Entry + "/0", "{\"Id\":\"alice\",\"Score\":99}")));
+            Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.WriteJson(Alice, Entry + "/0/Score", "99")));
+            // One's own entry cannot be handed to someone else, nor its id dropped.
+            Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.WriteJson(Alice, Entry + "/1", "{\"Id\":\"bot1\",\"Score\":1}")));
+            Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.Write(Alice, Entry + "/1/Id", null)));
+            // Nor a new entry made in someone else's league.
+            Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.WriteJson(Bob, Entry + "/5", "{\"Id\":\"bob\",\"Score\":1}")));
+            Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.WriteJson(Alice, "UserLeagues/alice/Bronze", "{\"Id\":\"Bronze\"}")));
+            Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.WriteJson(Alice, "UserLeagues/alice/Bronze/Users", "[]")));
+            Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.WriteJson(Alice, "UserLeagues/alice", "{}")));
+            Assert.Equal(3, Core.Read(Alice, Entry + "/0/Score")!.IntegerValue);
+        }
+
+        [Fact]
+        public void ARoundEndMustBeAnIntegerOfOnesOwnLeague()
+        {
+            Core.WriteJson(Alice, "UserLeagues/alice/Bronze/EndTimeStamp", "1900000000");
+            Assert.Equal(1900000000, Core.Read(Alice, "UserLeagues/alice/Bronze/EndTimeStamp")!.IntegerValue);
+            Assert.Equal(ServiceErrors.InvalidValue, Code(() => Core.WriteJson(Alice, "UserLeagues/alice/Bronze/EndTimeStamp", "1.5")));
+            Assert.Equal(ServiceErrors.InvalidValue, Code(() => Core.WriteJson(Alice, "UserLeagues/alice/Bronze/EndTimeStamp", "\"1\"")));
+            Assert.Equal(ServiceErrors.InvalidValue, Code(() => Core.WriteJson(Alice, "UserLeagues/alice/Bronze/EndTimeStamp/x", "1")));
+            Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.WriteJson(Bob, "UserLeagues/alice/Bronze/EndTimeStamp", "0")));
+            Assert.Equal(1900000000, Core.Read(Alice, "UserLeagues/alice/Bronze/EndTimeStamp")!.IntegerValue);
+        }
+
+        [Theory]
+        [InlineData("LeaderBoards/Gold")]
+        [InlineData("LeaderBoardsNames")]
+        [InlineData("LevelLeaderBoards/single_time_1")]
+        public void LeaderboardsAreReadOnly(string path)
+        {
+            Core.Read(Alice, path);
+            Core.QueryLast(Alice, path, "Score", 15);
+            Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.WriteJson(Alice, path, "{\"x\":{\"Id\":\"alice\",\"Score\":1}}")));
+            Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.Write(Alice, path + "/x", TreeValue.Integer(1))));
+        }
+
+        [Fact]
+        public void NothingWithoutACaller()
+        {
+            Assert.Equal(ServiceErrors.Unauthenticated, Code(() => Core.Read(ServiceCaller.Nobody, "LeaderBoards/Gold")));
+            Assert.Equal(ServiceErrors.Unauthenticated, Code(() => Core.QueryLast(ServiceCaller.Nobody, "LeaderBoards/Gold", "Score", 1)));
+            Assert.Equal(ServiceErrors.Unauthenticated, Code(() => Core.WriteJson(ServiceCaller.Nobody, "Users/alice", "1")));
+            Assert.Equal(ServiceErrors.Unauthenticated, Code(() => Core.Read(ServiceCaller.Nobody, "bad//path")));
+            Assert.Null(Core.Read(Alice, "Users/alice"));
+        }
+
+        [Fact]
+        public void TheKeepRuleKeepsTheLastReplacedValues()
+        {
+            for (int i = 1; i <= 5; i++)
+            {
+                Now = Now.AddMinutes(1);
+                Core.WriteJson(Alice, "Users/alice", $"{{\"Gold\":{i}}}");
+            }
+            // Writing below the record keeps the whole record it replaced; writing the same again keeps nothing.
+            Core.WriteJson(Alice, "Users/alice/Gold", "6");
+            Core.WriteJson(Alice, "Users/alice/Gold", "6");
+            var kept = Core.Admin.Versions("Users/alice");
+            Assert.Equal(new[] { "{\"Gold\":5}", "{\"Gold\":4}", "{\"Gold\":3}" }, System.Linq.Enumerable.Select(kept, v => v.Value.ToJson()));
+            Assert.Equal(Now, kept[0].ReplacedAt);
+            Assert.Empty(Core.Admin.Versions("UsersRemote/alice"));
+            // Kept versions survive a restart.
+            Assert.Equal(3, Restart().Admin.Versions("Users/alice").Count);
+        }
+
+        [Fact]
+        public void TheQueryFollowsTheReadRule()
+        {
+            Core.Admin.WriteJson("LeaderBoards/Gold", """{"b1":{"Score":10},"b2":{"Score":30},"b3":{"Score":20}}""");
+            Assert.Equal(new[] { "b3", "b2" }, System.Linq.Enumerable.Select(Core.QueryLast(Alice, "LeaderBoards/Gold", "Score", 2), p => p.Key));
+            Assert.Equal(ServiceErrors.InvalidArgument, Code(() => Core.QueryLast(Alice, "LeaderBoards/Gold", "Score", 0)));
+            Assert.Equal(ServiceErrors.InvalidArgument, Code(() => Core.QueryLast(Alice, "LeaderBoards/Gold", "Score", 1001)));
+            Assert.Equal(ServiceErrors.InvalidArgument, Code(() => Core.QueryLast(Alice, "LeaderBoards/Gold", "a/b", 5)));
+            Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.QueryLast(Alice, "Users", "Gold", 5)));
+        }
+
+        [Theory]
+        [InlineData("{\"rules\":[{\"path\":\"Users/$uid\",\"read\":\"owner\",\"write\":\"sometimes\"}]}", "rule 1 (\"Users/$uid\")")]
+        [InlineData("{\"rules\":[{\"path\":\"A\",\"read\":\"none\"},{\"path\":\"Users/$id\",\"write\":\"owner\"}]}", "rule 2 (\"Users/$id\")")]
+        [InlineData("{\"rules\":[{\"path\":\"Users/$a\",\"read\":\"none\"},{\"path\":\"Users/$b\",\"read\":\"none\"}]}", "rule 2 (\"Users/$b\")")]
+        [InlineData("{\"rules\":[{\"path\":\"Users/$uid\",\"reed\":\"owner\"}]}", "rule 1 (\"Users/$uid\")")]
+        [InlineData("{\"rules\":[{\"path\":\"Users/a#b\",\"read\":\"none\"}]}", "rule 1 (\"Users/a#b\")")]
+        [InlineData("{\"rules\":[{\"read\":\"none\"}]}", "rule 1")]
+        [InlineData("{\"rules\":[{\"path\":\"A\",\"write\":\"none\",\"keep\":-1}]}", "rule 1 (\"A\")")]
+        [InlineData("[]", "rules.json")]
+        public void ABadRulesFileFailsTheStartNamingTheRule(string json, string named)
+        {
+            var e = Assert.Throws<InvalidDataException>(() => AccessRules.Parse(json, "rules.json"));
+            Assert.Contains(named, e.Message);
+        }
+
+        [Fact]
+        public void TheMostSpecificRuleDecides()
+        {
+            var rules = AccessRules.Parse("""
+                {"rules":[{"path":"A/$x","read":"none"},{"path":"A/b","read":"signed-in"},{"path":"A/$x/c","write":"none"}]}
+                """, "test");
+            Assert.Equal("A/b", rules.ForRead(TreePath.Parse("A/b/c"))!.Value.Rule.Pattern);
+            Assert.Equal("A/$x", rules.ForRead(TreePath.Parse("A/z"))!.Value.Rule.Pattern);
+            // A rule that sets only writes leaves reads to a shorter one.
+            Assert.Equal("A/b", rules.ForRead(TreePath.Parse("A/b/c/d"))!.Value.Rule.Pattern);
+            Assert.Null(rules.ForRead(TreePath.Parse("A")));
+            Assert.Null(rules.ForWrite(TreePath.Parse("A/b")));
+        }
+    }
+}

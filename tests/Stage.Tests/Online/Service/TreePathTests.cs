@@ -1,0 +1,54 @@
+using System;
+using Stage.Online.Service;
+using Xunit;
+
+namespace Stage.Tests.Online.Service
+{
+    public sealed class TreePathTests
+    {
+        [Theory]
+        [InlineData("Users/x", "Users/x")]
+        [InlineData("Users/x/", "Users/x")]
+        [InlineData("/Users/x", "Users/x")]
+        [InlineData("//Users/x//", "Users/x")]
+        [InlineData("", "")]
+        [InlineData("/", "")]
+        [InlineData("Users/a.b", "Users/a.b")]
+        [InlineData("Users/3", "Users/3")]
+        public void LeadingAndTrailingSlashesAreIgnored(string path, string expected)
+            => Assert.Equal(expected, TreePath.Parse(path).ToString());
+
+        [Theory]
+        [InlineData("Users//x", "\"\"")]
+        [InlineData("Users/./x", "\".\"")]
+        [InlineData("Users/..", "\"..\"")]
+        [InlineData("Users/a#b", "\"a#b\"")]
+        [InlineData("Users/$uid", "\"$uid\"")]
+        [InlineData("Users/a[0]", "\"a[0]\"")]
+        [InlineData("Users/a]", "\"a]\"")]
+        [InlineData("Users/a\u0001b", "a\\u0001b")]
+        [InlineData("Users/a\u007fb", "a\\u007fb")]
+        public void RefusedSegmentsAreNamed(string path, string named)
+        {
+            var e = Assert.Throws<ServiceException>(() => TreePath.Parse(path));
+            Assert.Equal(ServiceErrors.InvalidPath, e.Code);
+            Assert.Contains(named, e.Message);
+        }
+
+        [Fact]
+        public void LengthLimits()
+        {
+            Assert.Equal(32, TreePath.Parse(string.Join('/', new string('s', 32).ToCharArray())).Count);
+            Assert.Equal(ServiceErrors.InvalidPath, Assert.Throws<ServiceException>(() => TreePath.Parse(string.Join('/', new string('s', 33).ToCharArray()))).Code);
+            Assert.Equal(768, TreePath.Parse(new string('a', 768)).Key.Length);
+            // 256 three-byte characters are 768 bytes; one more byte is too many.
+            Assert.NotNull(TreePath.Parse(new string('€', 256)));
+            var e = Assert.Throws<ServiceException>(() => TreePath.Parse(new string('€', 256) + "a"));
+            Assert.Contains("768", e.Message);
+            Assert.False(TreePath.IsValidSegment("a/b"));
+            Assert.False(TreePath.IsValidSegment("a" + (char)0xd800 + "b"));
+            Assert.True(TreePath.IsValidSegment("a\ud83d\ude00b"));
+            Assert.True(TreePath.IsValidSegment("single_time_1-1"));
+        }
+    }
+}
