@@ -5,6 +5,7 @@ using Ostrel.Async;
 using Ostrel.Audio;
 using Ostrel.Localization;
 using Ostrel.Logging;
+using Ostrel.Pools;
 using Ostrel.Platform;
 using Ostrel.Tweens;
 using Stage;
@@ -38,6 +39,11 @@ namespace Game.Tests
             ViewContext.ResetForTests,
             Localization.ResetForTests,
             Audio.ResetForTests,
+            DefaultViewResolver.ResetForTests,
+            ViewLoader.ResetForTests,
+            SceneObjectPool.ResetForTests,
+            ViewPools.ResetForTests,
+            Ostrel.Shell.GetCustomAttributesHack.ResetForTests,
         };
 
         /// <param name="collectUnobserved">

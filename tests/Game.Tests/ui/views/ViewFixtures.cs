@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Ostrel.Arch.View;
+using Ostrel.Async;
 using Stage;
 using Key = Ostrel.Arch.View.Key;
 
@@ -57,6 +58,94 @@ namespace Game.Tests.Ui.Views
             obj.AddComponent<LayoutRect>();
             if (!active) obj.SetActive(false);
             return obj.AddComponent<RecordingView>();
+        }
+    }
+
+    /// <summary>A keyed item model named for the tests' records, optionally with a visibility.</summary>
+    internal class ItemModel : ViewModel
+    {
+        public ItemModel(string name, Key? key)
+            : base(key)
+        {
+            Name = name;
+        }
+
+        public ItemModel(string name)
+            : this(name, name)
+        {
+        }
+
+        public string Name { get; }
+
+        public override string ToString() => Name;
+    }
+
+    internal sealed class VisibleItem : ItemModel, IHasVisibility
+    {
+        public VisibleItem(string name, bool visible)
+            : base(name)
+        {
+            this.visible = visible;
+        }
+
+        public bool visible { get; }
+    }
+
+    /// <summary>The keyed item view of the fixtures: its shows, hides, models and renders go to <see cref="Events"/>.</summary>
+    internal class KeyedItemView : KeyedUIView<ItemModel>
+    {
+        public static readonly List<string> Events = new();
+
+        public Action? OnRender;
+
+        public override Future Show()
+        {
+            Events.Add("show " + SceneObject.Name);
+            return base.Show();
+        }
+
+        public override Future Hide()
+        {
+            Events.Add("hide " + SceneObject.Name);
+            return base.Hide();
+        }
+
+        protected override void DidModelSet() => Events.Add("set " + model);
+
+        protected override void Render()
+        {
+            Events.Add("render " + model + " at " + ViewContext.ChildIndex);
+            OnRender?.Invoke();
+        }
+    }
+
+    /// <summary>A view of a list model that renders its items through a pooled mapper under its own rectangle.</summary>
+    internal sealed class ListOwnerView : UIView<ICollectionViewModel>
+    {
+        public PooledKeyedViewMapper? Mapper;
+
+        protected override void DidModelSet()
+            => Mapper ??= new PooledKeyedViewMapper(m => ViewLoader.Load(m, model!.resolver), layoutRect, false);
+
+        protected override void Render() => Mapper!.Render(model!.items);
+    }
+
+    /// <summary>View tests whose content root is the fixtures folder beside the tests.</summary>
+    public abstract class ViewContentTest : GameTest
+    {
+        protected ViewContentTest()
+        {
+            AppInfo.ContentRoot = System.IO.Path.Combine(AppContext.BaseDirectory, "Fixtures");
+            KeyedItemView.Events.Clear();
+        }
+
+        /// <summary>Registers the template attribute rows of the fixtures' item model types.</summary>
+        protected static void RegisterItemTemplates(params (Type type, string template)[] rows)
+        {
+            Ostrel.Shell.GetCustomAttributesHack<AttachViewAttribute>.MarkGenerated();
+            Ostrel.Shell.GetCustomAttributesHack<AttachViewResolverAttribute>.MarkGenerated();
+            foreach (var (type, template) in rows)
+                Ostrel.Shell.GetCustomAttributesHack<AttachViewAttribute>.Register(type, new[] { new AttachViewAttribute(template) });
         }
     }
 }

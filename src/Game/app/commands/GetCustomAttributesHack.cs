@@ -1,0 +1,53 @@
+using System;
+using System.Collections.Generic;
+
+namespace Ostrel.Shell
+{
+    /// <summary>
+    /// The prebuilt attribute registry: which records of kind <typeparamref name="TAttribute"/> each class carries,
+    /// filled by an explicit table at start-up rather than found by inspecting the program at run time.
+    /// </summary>
+    public static class GetCustomAttributesHack<TAttribute>
+    {
+        public static readonly Dictionary<Type, TAttribute[]> CompiledAttributes = new();
+
+        public static readonly TAttribute[] Empty = Array.Empty<TAttribute>();
+
+        static GetCustomAttributesHack()
+        {
+            GetCustomAttributesHack.Resets.Add(ResetForTests);
+        }
+
+        /// <summary>False until <see cref="MarkGenerated"/>: asking before then is an error, not an empty answer.</summary>
+        public static bool generated { get; private set; }
+
+        public static void MarkGenerated() => generated = true;
+
+        /// <summary>Adds the records of <paramref name="type"/>; a type registered twice is the map's duplicate-key error.</summary>
+        public static void Register(Type type, TAttribute[] attributes) => CompiledAttributes.Add(type, attributes);
+
+        /// <summary>The records registered for exactly <paramref name="type"/>, or <see cref="Empty"/>.</summary>
+        public static TAttribute[] GetCustomAttributes(Type type)
+        {
+            if (!generated) throw new InvalidOperationException("GetCustomAttributesHack not generated for " + typeof(TAttribute).Name);
+            return CompiledAttributes.TryGetValue(type, out var attributes) ? attributes : Empty;
+        }
+
+        private static void ResetForTests()
+        {
+            generated = false;
+            CompiledAttributes.Clear();
+        }
+    }
+
+    /// <summary>The resets of every registry kind in use, for tests that start afresh.</summary>
+    internal static class GetCustomAttributesHack
+    {
+        internal static readonly List<Action> Resets = new();
+
+        internal static void ResetForTests()
+        {
+            foreach (var reset in Resets) reset();
+        }
+    }
+}

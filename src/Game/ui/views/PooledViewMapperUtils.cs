@@ -1,0 +1,41 @@
+using System;
+using System.Numerics;
+using Ostrel.Async;
+using Ostrel.Pools;
+using Stage;
+
+namespace Ostrel.Arch.View
+{
+    /// <summary>Item views as pool instances: taken and shown before their bind, hidden and then given back.</summary>
+    public static class PooledViewMapperUtils
+    {
+        /// <summary>
+        /// A shown instance of the model's template under the parent the selector gives now, at anchored position 0; the
+        /// caller binds the model after.
+        /// </summary>
+        public static IView<IHasKey> Instantiate(IHasKey model, Func<IHasKey, IView<IHasKey>?> templateSelector,
+            Func<Transform?> parentSelector, bool worldPositionStays)
+        {
+            var template = templateSelector(model)
+                ?? throw new InvalidOperationException("No view template for an item of type " + model.GetType().Name);
+            var templateObject = template.sceneObject;
+            var instance = SceneObjectPool.Instantiate(templateObject, parentSelector(), worldPositionStays);
+            if (instance.GetComponent<IView<IHasKey>>() is not { } view)
+            {
+                SceneObjectPool.Recycle(instance);
+                throw new InvalidOperationException("An instance of template '" + templateObject.Name + "' has no " + nameof(IView)
+                    + "<" + nameof(IHasKey) + "> component");
+            }
+            view.layoutRect.AnchoredPosition = Vector2.Zero;
+            view.Show();
+            return view;
+        }
+
+        /// <summary>Hides the view; once the hide succeeds, the object goes back under its pool's root as it is.</summary>
+        public static void Destroy(IView<IHasKey> view)
+        {
+            var obj = view.sceneObject;
+            view.Hide().Then(() => SceneObjectPool.Recycle(obj, deactivate: false, worldPositionStays: false, resetParent: true));
+        }
+    }
+}
