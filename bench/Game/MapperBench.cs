@@ -28,10 +28,7 @@ namespace Bench.Game
         [GlobalSetup]
         public void Setup()
         {
-            StageLog.ConsoleEnabled = false;
-            TimerDispatcher.ResetForTests();
-            AtomBase.ResetForTests();
-            m_world = World.Create(new WorldOptions { Seed = 1 });
+            m_world = ReactiveBenchWorld.Open();
             m_models = new IHasKey[N];
             for (int i = 0; i < N; i++) m_models[i] = new ViewModel("item " + i);
             m_replaced = (IHasKey[])m_models.Clone();
@@ -46,9 +43,7 @@ namespace Bench.Game
         [GlobalCleanup]
         public void Cleanup()
         {
-            m_world.Dispose();
-            TimerDispatcher.ResetForTests();
-            AtomBase.ResetForTests();
+            ReactiveBenchWorld.Close(m_world);
         }
 
         [Benchmark(Description = "mapper: 200 items rendered again, same keys")]

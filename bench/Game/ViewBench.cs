@@ -27,10 +27,7 @@ namespace Bench.Game
         [GlobalSetup]
         public void Setup()
         {
-            StageLog.ConsoleEnabled = false;
-            TimerDispatcher.ResetForTests();
-            AtomBase.ResetForTests();
-            m_world = World.Create(new WorldOptions { Seed = 1 });
+            m_world = ReactiveBenchWorld.Open();
             m_score = Atom.Value(0);
             var model = new ScoreModel(m_score);
             for (int i = 0; i < N; i++)
@@ -52,9 +49,7 @@ namespace Bench.Game
         {
             foreach (var s in m_subscriptions) s.Dispose();
             m_subject.Dispose();
-            m_world.Dispose();
-            TimerDispatcher.ResetForTests();
-            AtomBase.ResetForTests();
+            ReactiveBenchWorld.Close(m_world);
         }
 
         [Benchmark(Description = "atom write -> 1,000 views re-rendered: write and synchronisation pass")]
@@ -88,6 +83,25 @@ namespace Bench.Game
             public int shown;
 
             protected override void Render() => shown = model!.score.value;
+        }
+    }
+
+    /// <summary>A fresh world with the dispatcher and the atom graph reset, for benchmarks of reactive views.</summary>
+    internal static class ReactiveBenchWorld
+    {
+        public static World Open()
+        {
+            StageLog.ConsoleEnabled = false;
+            TimerDispatcher.ResetForTests();
+            AtomBase.ResetForTests();
+            return World.Create(new WorldOptions { Seed = 1 });
+        }
+
+        public static void Close(World world)
+        {
+            world.Dispose();
+            TimerDispatcher.ResetForTests();
+            AtomBase.ResetForTests();
         }
     }
 }
