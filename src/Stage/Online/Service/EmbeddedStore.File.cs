@@ -10,7 +10,10 @@ namespace Stage.Online.Service
 {
     public sealed partial class EmbeddedStore
     {
-        // {"format":1,"key":"<Base64>","tree":{…},"versions":{"Users/x":[{"at":"<round-trip UTC>","value":{…}}]}}
+        // {"format":1,"key":"<Base64>","tree":{…},"versions":{"Users/x":[{"at":"<round-trip UTC>","value":{…}}]},
+        //  "users":{"<uid>":{"anonymous":false,"created":"…","email":"…","social":"…","hash":"<Base64>","salt":"<Base64>"}},
+        //  "refresh":{"<SHA-256 hex>":{"uid":"…","expires":"…"}},
+        //  "social":{"<SHA-256 hex>":{"user":"…","app":"…","permissions":["…"],"expires":"…"}}}
         private const int FormatVersion = 1;
 
         private static readonly JsonDocumentOptions s_fileOptions = new() { MaxDepth = 4 * TreePath.MaxSegments + 8 };
@@ -35,12 +38,47 @@ namespace Stage.Online.Service
                     foreach (var v in list)
                     {
                         w.WriteStartObject();
-                        w.WriteString("at", v.ReplacedAt.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
+                        w.WriteString("at", Stamp(v.ReplacedAt));
                         w.WritePropertyName("value");
                         w.WriteRawValue(v.Value.ToJson(), skipInputValidation: true);
                         w.WriteEndObject();
                     }
                     w.WriteEndArray();
+                }
+                w.WriteEndObject();
+                w.WriteStartObject("users");
+                foreach (var (uid, u) in state.Users)
+                {
+                    w.WriteStartObject(uid);
+                    w.WriteBoolean("anonymous", u.IsAnonymous);
+                    w.WriteString("created", Stamp(u.CreatedAt));
+                    if (u.Email is not null) w.WriteString("email", u.Email);
+                    if (u.SocialId is not null) w.WriteString("social", u.SocialId);
+                    if (u.PasswordHash is not null) w.WriteString("hash", Convert.ToBase64String(u.PasswordHash));
+                    if (u.PasswordSalt is not null) w.WriteString("salt", Convert.ToBase64String(u.PasswordSalt));
+                    w.WriteEndObject();
+                }
+                w.WriteEndObject();
+                w.WriteStartObject("refresh");
+                foreach (var (hash, r) in state.Refresh)
+                {
+                    w.WriteStartObject(hash);
+                    w.WriteString("uid", r.Uid);
+                    w.WriteString("expires", Stamp(r.ExpiresAt));
+                    w.WriteEndObject();
+                }
+                w.WriteEndObject();
+                w.WriteStartObject("social");
+                foreach (var (hash, g) in state.Grants)
+                {
+                    w.WriteStartObject(hash);
+                    w.WriteString("user", g.SocialUserId);
+                    w.WriteString("app", g.AppId);
+                    w.WriteStartArray("permissions");
+                    foreach (var p in g.Permissions) w.WriteStringValue(p);
+                    w.WriteEndArray();
+                    w.WriteString("expires", Stamp(g.ExpiresAt));
+                    w.WriteEndObject();
                 }
                 w.WriteEndObject();
                 w.WriteEndObject();
@@ -66,15 +104,58 @@ namespace Stage.Online.Service
                     var list = ImmutableArray.CreateBuilder<TreeVersion>();
                     foreach (var item in entry.Value.EnumerateArray())
                     {
-                        var at = DateTimeOffset.Parse(item.GetProperty("at").GetString() ?? string.Empty, CultureInfo.InvariantCulture,
-                            DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
+                        var at = ReadStamp(item, "at");
                         var value = TreeValue.FromStored(item.GetProperty("value")) ?? throw new InvalidDataException("a kept version is empty");
                         list.Add(new TreeVersion(at, value));
                     }
                     versions[entry.Name] = list.ToImmutable();
                 }
             }
-            return new State { Tree = tree, Versions = versions.ToImmutable(), Key = key };
+            var state = new State { Tree = tree, Versions = versions.ToImmutable(), Key = key };
+            if (root.TryGetProperty("users", out var us))
+            {
+                foreach (var entry in us.EnumerateObject())
+                {
+                    var u = entry.Value;
+                    state = state.WithUser(new ServiceUser(entry.Name, u.GetProperty("anonymous").GetBoolean(), ReadStamp(u, "created"))
+                    {
+                        Email = OptionalText(u, "email"),
+                        SocialId = OptionalText(u, "social"),
+                        PasswordHash = OptionalText(u, "hash") is { } h ? Convert.FromBase64String(h) : null,
+                        PasswordSalt = OptionalText(u, "salt") is { } salt ? Convert.FromBase64String(salt) : null,
+                    });
+                }
+            }
+            if (root.TryGetProperty("refresh", out var rs))
+            {
+                var refresh = state.Refresh.ToBuilder();
+                foreach (var entry in rs.EnumerateObject())
+                    refresh[entry.Name] = new RefreshSession(entry.Value.GetProperty("uid").GetString()!, ReadStamp(entry.Value, "expires"));
+                state = state with { Refresh = refresh.ToImmutable() };
+            }
+            if (root.TryGetProperty("social", out var ss))
+            {
+                var grants = state.Grants.ToBuilder();
+                foreach (var entry in ss.EnumerateObject())
+                {
+                    var g = entry.Value;
+                    var permissions = new List<string>();
+                    foreach (var p in g.GetProperty("permissions").EnumerateArray()) permissions.Add(p.GetString()!);
+                    grants[entry.Name] = new SocialGrant(g.GetProperty("user").GetString()!, g.GetProperty("app").GetString()!,
+                        permissions, ReadStamp(g, "expires"));
+                }
+                state = state with { Grants = grants.ToImmutable() };
+            }
+            return state;
         }
+
+        private static string Stamp(DateTimeOffset at) => at.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
+
+        private static DateTimeOffset ReadStamp(JsonElement e, string name)
+            => DateTimeOffset.Parse(e.GetProperty(name).GetString() ?? throw new InvalidDataException($"\"{name}\" is not a text"),
+                CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
+
+        private static string? OptionalText(JsonElement e, string name)
+            => e.TryGetProperty(name, out var v) ? v.GetString() ?? throw new InvalidDataException($"\"{name}\" is not a text") : null;
     }
 }

@@ -130,6 +130,31 @@ namespace Stage.Online.Service
                 ImmutableDictionary.Create<string, ImmutableArray<TreeVersion>>(StringComparer.Ordinal);
 
             public byte[]? Key { get; init; }
+
+            public ImmutableDictionary<string, ServiceUser> Users { get; init; } = ImmutableDictionary.Create<string, ServiceUser>(StringComparer.Ordinal);
+
+            /// <summary>Address to uid and social id to uid: indexes of <see cref="Users"/>, never stored.</summary>
+            public ImmutableDictionary<string, string> Emails { get; init; } = ImmutableDictionary.Create<string, string>(StringComparer.Ordinal);
+
+            public ImmutableDictionary<string, string> Socials { get; init; } = ImmutableDictionary.Create<string, string>(StringComparer.Ordinal);
+
+            public ImmutableDictionary<string, RefreshSession> Refresh { get; init; } = ImmutableDictionary.Create<string, RefreshSession>(StringComparer.Ordinal);
+
+            public ImmutableDictionary<string, SocialGrant> Grants { get; init; } = ImmutableDictionary.Create<string, SocialGrant>(StringComparer.Ordinal);
+
+            public State WithUser(ServiceUser user)
+            {
+                var emails = Emails;
+                var socials = Socials;
+                if (Users.TryGetValue(user.Uid, out var old))
+                {
+                    if (old.Email is not null) emails = emails.Remove(old.Email);
+                    if (old.SocialId is not null) socials = socials.Remove(old.SocialId);
+                }
+                if (user.Email is not null) emails = emails.SetItem(user.Email, user.Uid);
+                if (user.SocialId is not null) socials = socials.SetItem(user.SocialId, user.Uid);
+                return this with { Users = Users.SetItem(user.Uid, user), Emails = emails, Socials = socials };
+            }
         }
 
         private class Reader : IStoreReader
@@ -144,6 +169,16 @@ namespace Stage.Online.Service
                 => Current.Versions.TryGetValue(path.ToString(), out var list) ? list : System.Array.Empty<TreeVersion>();
 
             public byte[]? TokenKey => Current.Key is { } key ? (byte[])key.Clone() : null;
+
+            public ServiceUser? User(string uid) => Current.Users.GetValueOrDefault(uid);
+
+            public ServiceUser? UserByEmail(string email) => Current.Emails.TryGetValue(email, out var uid) ? User(uid) : null;
+
+            public ServiceUser? UserBySocialId(string socialId) => Current.Socials.TryGetValue(socialId, out var uid) ? User(uid) : null;
+
+            public RefreshSession? RefreshSession(string tokenHash) => Current.Refresh.GetValueOrDefault(tokenHash);
+
+            public SocialGrant? SocialGrant(string tokenHash) => Current.Grants.GetValueOrDefault(tokenHash);
         }
 
         private sealed class Writer : Reader, IStoreWriter
@@ -180,6 +215,32 @@ namespace Stage.Online.Service
             {
                 ArgumentNullException.ThrowIfNull(key);
                 Current = Current with { Key = (byte[])key.Clone() };
+                Changed = true;
+            }
+
+            public void PutUser(ServiceUser user)
+            {
+                ArgumentNullException.ThrowIfNull(user);
+                Current = Current.WithUser(user);
+                Changed = true;
+            }
+
+            public void PutRefreshSession(string tokenHash, RefreshSession session)
+            {
+                Current = Current with { Refresh = Current.Refresh.SetItem(tokenHash, session) };
+                Changed = true;
+            }
+
+            public void PutSocialGrant(string tokenHash, SocialGrant grant)
+            {
+                Current = Current with { Grants = Current.Grants.SetItem(tokenHash, grant) };
+                Changed = true;
+            }
+
+            public void DeleteSocialGrant(string tokenHash)
+            {
+                if (!Current.Grants.ContainsKey(tokenHash)) return;
+                Current = Current with { Grants = Current.Grants.Remove(tokenHash) };
                 Changed = true;
             }
 

@@ -17,6 +17,19 @@ namespace Stage.Online.Service
 
         /// <summary>The key id tokens are signed with; null in a store that was never set up.</summary>
         byte[]? TokenKey { get; }
+
+        ServiceUser? User(string uid);
+
+        /// <summary>The user with this address (already trimmed and in lower case), or null.</summary>
+        ServiceUser? UserByEmail(string email);
+
+        ServiceUser? UserBySocialId(string socialId);
+
+        /// <summary>The session of a refresh token's hash, or null.</summary>
+        RefreshSession? RefreshSession(string tokenHash);
+
+        /// <summary>The grant of a social access token's hash, or null.</summary>
+        SocialGrant? SocialGrant(string tokenHash);
     }
 
     /// <summary>The changes of one write; they take effect together when the write's work returns, or not at all.</summary>
@@ -30,7 +43,16 @@ namespace Stage.Online.Service
 
         void SetTokenKey(byte[] key);
 
-        /// <summary>Drops everything the store holds: the tree, the kept versions and the key.</summary>
+        /// <summary>Adds a user, or replaces the one with its uid (its address and social id move with it).</summary>
+        void PutUser(ServiceUser user);
+
+        void PutRefreshSession(string tokenHash, RefreshSession session);
+
+        void PutSocialGrant(string tokenHash, SocialGrant grant);
+
+        void DeleteSocialGrant(string tokenHash);
+
+        /// <summary>Drops everything the store holds: the tree, the kept versions, the key, users and sessions.</summary>
         void Clear();
     }
 

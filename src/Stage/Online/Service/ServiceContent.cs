@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
 
@@ -8,8 +9,6 @@ namespace Stage.Online.Service
     public sealed class ServiceSeed
     {
         public const string UidMark = "$uid";
-
-        public static readonly ServiceSeed Empty = new(null, null);
 
         private readonly string? m_newUser;
 
@@ -63,23 +62,60 @@ namespace Stage.Online.Service
     }
 
     /// <summary>
-    /// What the service reads from its content folder (content/online): the access rules and the seed. A missing or bad
-    /// file fails the load, naming the file and what is wrong.
+    /// Who the service serves: the game's application id and the social network's registration of it. The secret is the
+    /// service's own (it vouches for the service when it verifies a social token); it never reaches the game, a log or a
+    /// printout.
+    /// </summary>
+    public sealed class ServiceIdentity
+    {
+        public ServiceIdentity(string appId, string socialAppId, string socialAppSecret)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(appId);
+            ArgumentException.ThrowIfNullOrEmpty(socialAppId);
+            ArgumentException.ThrowIfNullOrEmpty(socialAppSecret);
+            AppId = appId;
+            SocialAppId = socialAppId;
+            SocialAppSecret = socialAppSecret;
+        }
+
+        public string AppId { get; }
+
+        public string SocialAppId { get; }
+
+        public string SocialAppSecret { get; }
+
+        public override string ToString() => $"ServiceIdentity({AppId}, social {SocialAppId})";
+    }
+
+    /// <summary>
+    /// What the service reads from its content folder (content/online): the access rules, its identity, the remote
+    /// configuration and the seed. A missing or bad file fails the load, naming the file and what is wrong.
     /// </summary>
     public sealed class ServiceContent
     {
         public const string RulesFile = "rules.json";
         public const string SeedFile = "seed.json";
+        public const string IdentityFile = "service.json";
+        public const string ConfigFile = "config.json";
 
-        public ServiceContent(AccessRules rules, ServiceSeed seed)
+        public ServiceContent(AccessRules rules, ServiceIdentity identity, IReadOnlyDictionary<string, string> config, ServiceSeed seed)
         {
             ArgumentNullException.ThrowIfNull(rules);
+            ArgumentNullException.ThrowIfNull(identity);
+            ArgumentNullException.ThrowIfNull(config);
             ArgumentNullException.ThrowIfNull(seed);
             Rules = rules;
+            Identity = identity;
+            Config = config;
             Seed = seed;
         }
 
         public AccessRules Rules { get; }
+
+        public ServiceIdentity Identity { get; }
+
+        /// <summary>The remote configuration's entries, key to text.</summary>
+        public IReadOnlyDictionary<string, string> Config { get; }
 
         public ServiceSeed Seed { get; }
 
@@ -88,9 +124,58 @@ namespace Stage.Online.Service
         {
             ArgumentNullException.ThrowIfNull(folder);
             var rules = AccessRules.Load(Path.Combine(folder, RulesFile));
+            var identityPath = Path.Combine(folder, IdentityFile);
+            var identity = ReadIdentity(ReadText(identityPath), identityPath);
+            var configPath = Path.Combine(folder, ConfigFile);
+            var config = ReadConfig(ReadText(configPath), configPath);
             var seedPath = Path.Combine(folder, SeedFile);
-            var seed = File.Exists(seedPath) ? ServiceSeed.Parse(ReadText(seedPath), seedPath) : ServiceSeed.Empty;
-            return new ServiceContent(rules, seed);
+            var seed = ServiceSeed.Parse(ReadText(seedPath), seedPath);
+            return new ServiceContent(rules, identity, config, seed);
+        }
+
+        private static ServiceIdentity ReadIdentity(string json, string source)
+        {
+            using var doc = ParseObject(json, source);
+            string Text(string name)
+            {
+                if (!doc.RootElement.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
+                    throw new InvalidDataException($"{source}: \"{name}\" must be a text that is not empty.");
+                return v.GetString()!;
+            }
+            return new ServiceIdentity(Text("appId"), Text("socialAppId"), Text("socialAppSecret"));
+        }
+
+        /// <summary>A flat object of texts: the remote configuration's keys and values.</summary>
+        public static IReadOnlyDictionary<string, string> ReadConfig(string json, string source)
+        {
+            using var doc = ParseObject(json, source);
+            var entries = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.String)
+                    throw new InvalidDataException($"{source}: the value of \"{p.Name}\" must be a text.");
+                entries[p.Name] = p.Value.GetString()!;
+            }
+            return entries;
+        }
+
+        private static JsonDocument ParseObject(string json, string source)
+        {
+            JsonDocument doc;
+            try
+            {
+                doc = JsonDocument.Parse(json);
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidDataException($"{source}: not valid JSON ({e.Message}).", e);
+            }
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                doc.Dispose();
+                throw new InvalidDataException($"{source}: the file must be a JSON object.");
+            }
+            return doc;
         }
 
         internal static string ReadText(string path)

@@ -17,7 +17,7 @@ namespace Stage.Online.Service
         private readonly IServiceStore m_store;
         private readonly Func<DateTimeOffset> m_clock;
         private readonly Action<LogKind, string> m_log;
-        private volatile bool m_ready;
+        private volatile byte[]? m_key;
 
         /// <param name="clock">The service's time (UTC): the system's in a running service, a manual one in tests.</param>
         public ServiceCore(IServiceStore store, ServiceContent content, Func<DateTimeOffset> clock, Action<LogKind, string>? log = null)
@@ -152,16 +152,21 @@ namespace Stage.Online.Service
         private static ServiceException Denied(ServiceCaller caller, string what, TreePath path)
             => new(ServiceErrors.PermissionDenied, $"The {caller} may not {what} \"{path}\".");
 
-        /// <summary>Sets up a store that was never set up (new, or started anew): a token key and the seed.</summary>
-        private void Ready()
+        /// <summary>
+        /// Sets up a store that was never set up (new, or started anew): a token key and the seed. Gives the key, which
+        /// stays cached until a reset makes a new one.
+        /// </summary>
+        private byte[] Ready()
         {
-            if (m_ready) return;
-            m_store.Write(tx =>
+            var key = m_key;
+            if (key is not null) return key;
+            key = m_store.Write(tx =>
             {
                 if (tx.TokenKey is null) Initialise(tx);
-                return 0;
+                return tx.TokenKey!;
             });
-            m_ready = true;
+            m_key = key;
+            return key;
         }
 
         private void Initialise(IStoreWriter tx)
@@ -200,17 +205,27 @@ namespace Stage.Online.Service
                 return m_core.m_store.Read(r => r.Versions(p));
             }
 
-            /// <summary>Back to a new store: everything dropped, a new key, the seed laid, every fault rule cleared.</summary>
+            /// <summary>
+            /// Back to a new store: everything dropped (users and sessions too), a new key so that no earlier token
+            /// verifies, the seed laid, the remote configuration of the content, every fault rule cleared.
+            /// </summary>
             public void Reset()
             {
                 m_core.Faults.ClearAll();
-                m_core.m_store.Write(tx =>
+                m_core.m_key = m_core.m_store.Write(tx =>
                 {
                     tx.Clear();
                     m_core.Initialise(tx);
-                    return 0;
+                    return tx.TokenKey!;
                 });
-                m_core.m_ready = true;
+                m_core.ResetConfig();
+            }
+
+            /// <summary>Replaces the remote configuration's entries until the next reset.</summary>
+            public void SetConfig(IReadOnlyDictionary<string, string> entries)
+            {
+                ArgumentNullException.ThrowIfNull(entries);
+                m_core.m_config = new SortedDictionary<string, string>(new Dictionary<string, string>(entries), StringComparer.Ordinal);
             }
 
             /// <summary>Lays <paramref name="seed"/> (the content's by default) over the tree, keeping users and sessions.</summary>

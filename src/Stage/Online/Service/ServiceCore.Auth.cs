@@ -1,0 +1,215 @@
+using System;
+using System.Buffers.Text;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Stage.Online.Service
+{
+    public sealed partial class ServiceCore
+    {
+        /// <summary>An id token's life.</summary>
+        public const int IdTokenSeconds = 3600;
+
+        public const int PasswordIterations = 100_000;
+        public const int MinPasswordLength = 6;
+        public const int MaxPasswordLength = 128;
+
+        public static readonly TimeSpan RefreshLifetime = TimeSpan.FromDays(60);
+
+        private const string UidAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+        private static readonly string[] s_passwordMethod = { "password" };
+
+        /// <summary>A new anonymous user, every time.</summary>
+        public SignInResult SignInAnonymous()
+        {
+            Ready();
+            var user = new ServiceUser(NewUid(), IsAnonymous: true, Now);
+            return Session(user, tx => CreateUser(tx, user));
+        }
+
+        /// <summary>The user of a social access token, verified with the social network; made, not anonymous, at first use.</summary>
+        public SignInResult SignInSocial(string accessToken)
+        {
+            var grant = VerifySocialToken(Required(accessToken, "accessToken"), Content.Identity.SocialAppId, Content.Identity.SocialAppSecret);
+            Ready();
+            ServiceUser? user = null;
+            return Session(() => user!, tx =>
+            {
+                user = tx.UserBySocialId(grant.SocialUserId);
+                if (user is not null) return;
+                user = new ServiceUser(NewUid(), IsAnonymous: false, Now) { SocialId = grant.SocialUserId };
+                CreateUser(tx, user);
+            });
+        }
+
+        /// <summary>["password"] for a known address, none otherwise.</summary>
+        public IReadOnlyList<string> SignInMethods(string email)
+        {
+            var address = NormalizeEmail(email);
+            Ready();
+            return m_store.Read(r => r.UserByEmail(address)) is { PasswordHash: not null } ? s_passwordMethod : System.Array.Empty<string>();
+        }
+
+        public SignInResult CreateEmailUser(string email, string password)
+        {
+            var address = NormalizeEmail(email);
+            Required(password, "password");
+            if (password.Length is < MinPasswordLength or > MaxPasswordLength)
+                throw new ServiceException(ServiceErrors.WeakPassword, $"A password has {MinPasswordLength} to {MaxPasswordLength} characters.");
+            var salt = RandomNumberGenerator.GetBytes(16);
+            var hash = HashPassword(password, salt);
+            Ready();
+            var user = new ServiceUser(NewUid(), IsAnonymous: false, Now) { Email = address, PasswordHash = hash, PasswordSalt = salt };
+            return Session(user, tx =>
+            {
+                if (tx.UserByEmail(address) is not null)
+                    throw new ServiceException(ServiceErrors.EmailExists, "The address already has an account.");
+                CreateUser(tx, user);
+            });
+        }
+
+        public SignInResult SignInEmail(string email, string password)
+        {
+            var address = NormalizeEmail(email);
+            Required(password, "password");
+            Ready();
+            var user = m_store.Read(r => r.UserByEmail(address));
+            if (user is not { PasswordHash: { } stored, PasswordSalt: { } salt })
+                throw new ServiceException(ServiceErrors.UserNotFound, "No account has this address.");
+            if (!CryptographicOperations.FixedTimeEquals(stored, HashPassword(password, salt)))
+                throw new ServiceException(ServiceErrors.WrongPassword, "The password is wrong.");
+            return Session(user, _ => { });
+        }
+
+        /// <summary>A fresh id token for a refresh token; the refresh token itself stays.</summary>
+        public SignInResult Refresh(string refreshToken)
+        {
+            Required(refreshToken, "refreshToken");
+            Ready();
+            var hash = TokenHash(refreshToken);
+            var (session, user) = m_store.Read(r => r.RefreshSession(hash) is { } s ? (s, r.User(s.Uid)) : (null, null));
+            if (session is null || user is null || session.ExpiresAt <= Now)
+                throw new ServiceException(ServiceErrors.InvalidCredential, "The refresh token is unknown, revoked or expired.");
+            return new SignInResult(user.Uid, IssueIdToken(user), refreshToken, IdTokenSeconds, user.IsAnonymous);
+        }
+
+        /// <summary>
+        /// The caller an id token names: nobody without a token; <c>unauthenticated</c> ("bad token", "token expired")
+        /// for one that does not verify.
+        /// </summary>
+        public ServiceCaller Verify(string? idToken)
+        {
+            if (string.IsNullOrEmpty(idToken)) return ServiceCaller.Nobody;
+            var key = Ready();
+            int dot = idToken.IndexOf('.');
+            if (dot <= 0 || dot != idToken.LastIndexOf('.') || idToken.Length > 4096) throw BadToken();
+            var body = idToken.AsSpan(0, dot);
+            byte[] signature;
+            byte[] payload;
+            try
+            {
+                signature = Base64Url.DecodeFromChars(idToken.AsSpan(dot + 1));
+                payload = Base64Url.DecodeFromChars(body);
+            }
+            catch (FormatException)
+            {
+                throw BadToken();
+            }
+            var expected = HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(body.ToString()));
+            if (!CryptographicOperations.FixedTimeEquals(expected, signature)) throw BadToken();
+            string? uid;
+            bool anonymous;
+            long expires;
+            try
+            {
+                using var doc = JsonDocument.Parse(payload);
+                var root = doc.RootElement;
+                uid = root.GetProperty("uid").GetString();
+                anonymous = root.GetProperty("anon").GetBoolean();
+                expires = root.GetProperty("exp").GetInt64();
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+            {
+                throw BadToken();
+            }
+            if (uid is null || !TreePath.IsValidSegment(uid)) throw BadToken();
+            if (expires <= Now.ToUnixTimeSeconds()) throw new ServiceException(ServiceErrors.Unauthenticated, ServiceErrors.TokenExpired);
+            return ServiceCaller.User(uid, anonymous);
+        }
+
+        private static ServiceException BadToken() => new(ServiceErrors.Unauthenticated, ServiceErrors.BadToken);
+
+        private SignInResult Session(ServiceUser user, Action<IStoreWriter> work) => Session(() => user, work);
+
+        /// <summary>Runs <paramref name="work"/> and opens a session for the user it settles on, in one write.</summary>
+        private SignInResult Session(Func<ServiceUser> user, Action<IStoreWriter> work)
+        {
+            var refresh = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+            var hash = TokenHash(refresh);
+            var who = m_store.Write(tx =>
+            {
+                work(tx);
+                var u = user();
+                tx.PutRefreshSession(hash, new RefreshSession(u.Uid, Now + RefreshLifetime));
+                return u;
+            });
+            return new SignInResult(who.Uid, IssueIdToken(who), refresh, IdTokenSeconds, who.IsAnonymous);
+        }
+
+        /// <summary>Adds the user and writes the seed's values of a new user, in the same write.</summary>
+        private void CreateUser(IStoreWriter tx, ServiceUser user)
+        {
+            if (tx.User(user.Uid) is not null) throw new ServiceException(ServiceErrors.Internal, "A new user id is taken.");
+            tx.PutUser(user);
+            if (Content.Seed.NewUserFor(user.Uid) is { } values) Merge(tx, TreePath.Root, values);
+        }
+
+        /// <summary>Writes <paramref name="values"/> below <paramref name="path"/>, replacing only where they hold a value.</summary>
+        private static void Merge(IStoreWriter tx, TreePath path, TreeValue values)
+        {
+            for (int i = 0; i < values.ChildCount; i++)
+            {
+                var child = path.Child(values.KeyAt(i));
+                var value = values.ValueAt(i);
+                if (value.IsBranch && tx.Read(child) is { IsBranch: true }) Merge(tx, child, value);
+                else tx.Replace(child, value);
+            }
+        }
+
+        private string IssueIdToken(ServiceUser user)
+        {
+            var key = Ready();
+            var payload = new StringBuilder("{\"uid\":");
+            TreeValue.AppendString(payload, user.Uid);
+            payload.Append(",\"anon\":").Append(user.IsAnonymous ? "true" : "false");
+            payload.Append(",\"exp\":").Append((Now.ToUnixTimeSeconds() + IdTokenSeconds).ToString(CultureInfo.InvariantCulture)).Append('}');
+            var body = Base64Url.EncodeToString(Encoding.UTF8.GetBytes(payload.ToString()));
+            return body + "." + Base64Url.EncodeToString(HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(body)));
+        }
+
+        private static string NewUid() => RandomNumberGenerator.GetString(UidAlphabet, 20);
+
+        /// <summary>How a token is stored: its SHA-256, so that the store never holds a usable credential.</summary>
+        internal static string TokenHash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+        private static byte[] HashPassword(string password, byte[] salt)
+            => Rfc2898DeriveBytes.Pbkdf2(password, salt, PasswordIterations, HashAlgorithmName.SHA256, 32);
+
+        /// <summary>Trimmed and in lower case, with one "@" between something and something.</summary>
+        internal static string NormalizeEmail(string email)
+        {
+            Required(email, "email");
+            var address = email.Trim().ToLowerInvariant();
+            int at = address.IndexOf('@');
+            if (at <= 0 || at != address.LastIndexOf('@') || at == address.Length - 1 || address.Length > 320)
+                throw new ServiceException(ServiceErrors.InvalidEmail, "The address is not an e-mail address.");
+            return address;
+        }
+
+        private static string Required(string? text, string name)
+            => string.IsNullOrEmpty(text) ? throw new ServiceException(ServiceErrors.InvalidArgument, $"\"{name}\" is missing.") : text;
+    }
+}

@@ -1,0 +1,39 @@
+using System;
+using System.Collections.Generic;
+
+namespace Stage.Online.Service
+{
+    /// <summary>
+    /// A user of the service. A password is kept only as its PBKDF2-SHA256 hash with its salt; the e-mail address is
+    /// kept trimmed and in lower case.
+    /// </summary>
+    public sealed record ServiceUser(string Uid, bool IsAnonymous, DateTimeOffset CreatedAt)
+    {
+        public string? Email { get; init; }
+
+        public string? SocialId { get; init; }
+
+        public byte[]? PasswordHash { get; init; }
+
+        public byte[]? PasswordSalt { get; init; }
+    }
+
+    /// <summary>A refresh token's session, stored under the token's SHA-256 only.</summary>
+    public sealed record RefreshSession(string Uid, DateTimeOffset ExpiresAt);
+
+    /// <summary>An access token of the social network, stored under the token's SHA-256 only.</summary>
+    public sealed record SocialGrant(string SocialUserId, string AppId, IReadOnlyList<string> Permissions, DateTimeOffset ExpiresAt);
+
+    /// <summary>What every sign-in answers.</summary>
+    public sealed record SignInResult(string Uid, string IdToken, string RefreshToken, int ExpiresIn, bool IsAnonymous)
+    {
+        // The tokens are credentials: they stay out of every printout.
+        public override string ToString() => $"SignInResult({Uid}, anonymous {IsAnonymous}, expires in {ExpiresIn} s)";
+    }
+
+    /// <summary>What a social-network login answers; <see cref="Expires"/> in Unix seconds.</summary>
+    public sealed record SocialLoginResult(string AccessToken, string UserId, IReadOnlyList<string> Permissions, long Expires)
+    {
+        public override string ToString() => $"SocialLoginResult({UserId}, expires {Expires})";
+    }
+}

@@ -1,0 +1,194 @@
+using System;
+using System.IO;
+using System.Linq;
+using Stage.Online.Service;
+using Xunit;
+
+namespace Stage.Tests.Online.Service
+{
+    public sealed class AuthTests : ServiceTest
+    {
+        private static string Code(Action action) => Assert.Throws<ServiceException>(action).Code;
+
+        [Fact]
+        public void TheSameSocialUserHasTheSameUidInEverySignIn()
+        {
+            var first = Core.SignInSocial(Core.SocialLogin("maria", new[] { "public_profile" }).AccessToken);
+            var second = Core.SignInSocial(Core.SocialLogin("maria", null).AccessToken);
+            var other = Core.SignInSocial(Core.SocialLogin("john", null).AccessToken);
+
+            Assert.Equal(first.Uid, second.Uid);
+            Assert.NotEqual(first.Uid, other.Uid);
+            Assert.False(first.IsAnonymous);
+            Assert.Equal(20, first.Uid.Length);
+            Assert.All(first.Uid, c => Assert.True(char.IsAsciiLetterOrDigit(c)));
+            Assert.Equal(Core.SocialLogin("maria", null).UserId, Core.SocialLogin("maria", null).UserId);
+        }
+
+        [Fact]
+        public void ForgedExpiredRevokedAndOtherApplicationsSocialTokensAreRefused()
+        {
+            var revoked = Core.SocialLogin("maria", null).AccessToken;
+            Core.SocialLogout(revoked);
+            var otherApp = Core.SocialLoginFor("another-app", "maria", null).AccessToken;
+            var expiring = Core.SocialLogin("maria", null).AccessToken;
+            Now += ServiceCore.SocialTokenLifetime;
+
+            foreach (var token in new[] { "forged-token", Core.SocialLogin("maria", null).AccessToken + "x", revoked, otherApp, expiring })
+                Assert.Equal(ServiceErrors.InvalidCredential, Code(() => Core.SignInSocial(token)));
+            Assert.Equal(ServiceErrors.InvalidArgument, Code(() => Core.SignInSocial("")));
+            Assert.Equal(ServiceErrors.InvalidCredential,
+                Code(() => Core.VerifySocialToken(Core.SocialLogin("maria", null).AccessToken, Core.Content.Identity.SocialAppId, "not-the-secret")));
+        }
+
+        [Theory]
+        [InlineData("signup", "new@example.com", "secret1", null)]
+        [InlineData("signup", "  KNOWN@Example.COM ", "another1", ServiceErrors.EmailExists)]
+        [InlineData("signup", "weak@example.com", "12345", ServiceErrors.WeakPassword)]
+        [InlineData("signup", "long@example.com", "long", ServiceErrors.WeakPassword)]
+        [InlineData("signup", "no-at.example.com", "secret1", ServiceErrors.InvalidEmail)]
+        [InlineData("signup", "two@@example.com", "secret1", ServiceErrors.InvalidEmail)]
+        [InlineData("signup", "@example.com", "secret1", ServiceErrors.InvalidEmail)]
+        [InlineData("signin", "known@example.com", "secret1", null)]
+        [InlineData("signin", " Known@EXAMPLE.com", "secret1", null)]
+        [InlineData("signin", "known@example.com", "Secret1", ServiceErrors.WrongPassword)]
+        [InlineData("signin", "nobody@example.com", "secret1", ServiceErrors.UserNotFound)]
+        [InlineData("signin", "known@example.com", "", ServiceErrors.InvalidArgument)]
+        public void EmailSignUpAndSignIn(string action, string email, string password, string? code)
+        {
+            var known = Core.CreateEmailUser("known@example.com", "secret1");
+            if (password == "long") password = new string('p', ServiceCore.MaxPasswordLength + 1);
+            SignInResult? result = null;
+            var error = Record.Exception(() => result = action == "signup" ? Core.CreateEmailUser(email, password) : Core.SignInEmail(email, password));
+
+            Assert.Equal(code, (error as ServiceException)?.Code);
+            if (code is not null) return;
+            Assert.False(result!.IsAnonymous);
+            if (action == "signin") Assert.Equal(known.Uid, result.Uid);
+            else Assert.NotEqual(known.Uid, result.Uid);
+        }
+
+        [Fact]
+        public void TheMethodsOfAnAddress()
+        {
+            Core.CreateEmailUser("known@example.com", "secret1");
+            Assert.Equal(new[] { "password" }, Core.SignInMethods(" KNOWN@example.com"));
+            Assert.Empty(Core.SignInMethods("nobody@example.com"));
+            Assert.Equal(ServiceErrors.InvalidEmail, Code(() => Core.SignInMethods("nobody")));
+        }
+
+        [Fact]
+        public void NoPasswordOrTokenReachesTheFileOrTheLog()
+        {
+            const string password = "hunter2-secret";
+            var email = Core.CreateEmailUser("known@example.com", password);
+            var social = Core.SocialLogin("maria", null);
+            var results = new[] { email, Core.SignInSocial(social.AccessToken), Core.SignInAnonymous(), Core.SignInEmail("known@example.com", password) };
+            Core.Refresh(email.RefreshToken);
+            Code(() => Core.SignInEmail("known@example.com", "wrong-" + password));
+            Code(() => Core.Verify(email.IdToken + "x"));
+
+            var secrets = results.SelectMany(r => new[] { r.IdToken, r.RefreshToken }).Append(social.AccessToken).Append(password).ToList();
+            var file = File.ReadAllText(StorePath);
+            var log = string.Join("\n", Log.Entries.Select(e => e.Message)) + string.Join("\n", results.Select(r => r.ToString()));
+            foreach (var secret in secrets)
+            {
+                Assert.DoesNotContain(secret, file);
+                Assert.DoesNotContain(secret, log);
+            }
+        }
+
+        [Fact]
+        public void AnExpiredOrTamperedIdTokenIsRefused()
+        {
+            var session = Core.SignInAnonymous();
+            var caller = Core.Verify(session.IdToken);
+            Assert.Equal(session.Uid, caller.UserId);
+            Assert.True(caller.IsAnonymous);
+            Assert.Equal(CallerKind.Nobody, Core.Verify(null).Kind);
+
+            var parts = session.IdToken.Split('.');
+            var forgedBody = System.Buffers.Text.Base64Url.EncodeToString(System.Text.Encoding.UTF8.GetBytes(
+                "{\"uid\":\"someone-else\",\"anon\":false,\"exp\":9999999999}"));
+            foreach (var bad in new[] { session.IdToken + "x", forgedBody + "." + parts[1], parts[0], "a.b.c", "!.!" })
+            {
+                var e = Assert.Throws<ServiceException>(() => Core.Verify(bad));
+                Assert.Equal((ServiceErrors.Unauthenticated, ServiceErrors.BadToken), (e.Code, e.Message));
+            }
+
+            Now += TimeSpan.FromSeconds(ServiceCore.IdTokenSeconds);
+            var expired = Assert.Throws<ServiceException>(() => Core.Verify(session.IdToken));
+            Assert.Equal((ServiceErrors.Unauthenticated, ServiceErrors.TokenExpired), (expired.Code, expired.Message));
+        }
+
+        [Fact]
+        public void ARefreshGivesAWorkingTokenAndSurvivesARestart()
+        {
+            var session = Core.SignInAnonymous();
+            Now += TimeSpan.FromHours(2);
+            var core = Restart();
+            var fresh = core.Refresh(session.RefreshToken);
+            Assert.Equal((session.Uid, true, session.RefreshToken), (fresh.Uid, fresh.IsAnonymous, fresh.RefreshToken));
+            core.WriteJson(core.Verify(fresh.IdToken), $"Users/{session.Uid}/Gold", "1");
+
+            Assert.Equal(ServiceErrors.InvalidCredential, Code(() => core.Refresh("unknown")));
+            Now += ServiceCore.RefreshLifetime;
+            Assert.Equal(ServiceErrors.InvalidCredential, Code(() => core.Refresh(session.RefreshToken)));
+        }
+
+        [Fact]
+        public void AResetDropsUsersAndSessionsAndEveryEarlierToken()
+        {
+            var session = Core.SignInAnonymous();
+            Core.CreateEmailUser("known@example.com", "secret1");
+            Core.Admin.Reset();
+
+            Assert.Equal(ServiceErrors.Unauthenticated, Code(() => Core.Verify(session.IdToken)));
+            Assert.Equal(ServiceErrors.InvalidCredential, Code(() => Core.Refresh(session.RefreshToken)));
+            Assert.Empty(Core.SignInMethods("known@example.com"));
+            Assert.Null(Core.Admin.Read("UserLeagues/" + session.Uid));
+            Assert.NotNull(Core.Admin.Read("LeaderBoards/Gold"));
+        }
+
+        [Fact]
+        public void ANewUserFindsItsSeededLeagueIdAndItsSixLeagues()
+        {
+            var session = Core.SignInAnonymous();
+            var me = Core.Verify(session.IdToken);
+
+            Assert.Equal("Bronze", Core.Read(me, $"UsersRemote/{session.Uid}/UserLeague")!.StringValue);
+            var leagues = Core.Read(me, $"UserLeagues/{session.Uid}")!;
+            Assert.Equal(new[] { "Bronze", "Diamond", "Gold", "Platinum", "Silver", "Supernova" }, leagues.Children.Select(c => c.Key));
+            foreach (var (id, league) in leagues.Children)
+            {
+                Assert.Equal(id, league.Child("Id")!.StringValue);
+                Assert.Equal(id.ToLowerInvariant() + "_league", league.Child("Name")!.StringValue);
+                var members = league.Child("Users")!;
+                Assert.True(members.IsArray);
+                Assert.Equal(20, members.ChildCount);
+                Assert.Single(members.Children, m => m.Value.Child("Id")!.StringValue == session.Uid);
+            }
+            // The player's own entry is writable; a bot's is not.
+            var mine = leagues.Child("Bronze")!.Child("Users")!.Children.First(m => m.Value.Child("Id")!.StringValue == session.Uid).Key;
+            Core.WriteJson(me, $"UserLeagues/{session.Uid}/Bronze/Users/{mine}/Score", "12");
+            // Another new user gets leagues of its own beside the first one's.
+            Assert.NotNull(Core.Read(me, $"UserLeagues/{Core.SignInAnonymous().Uid}/Gold"));
+            Assert.Equal(12, Core.Read(me, $"UserLeagues/{session.Uid}/Bronze/Users/{mine}/Score")!.IntegerValue);
+        }
+
+        [Fact]
+        public void RemoteConfigurationAnswersTheFilesEntriesToTheGameOnly()
+        {
+            var appId = Core.Content.Identity.AppId;
+            Assert.Equal(new[] { ("baner_enabled", "true"), ("facebooklogin_enabled", "true"), ("level_ads_skip_delay", "600") },
+                Core.Config(appId).Select(p => (p.Key, p.Value)).OrderBy(p => p.Key));
+            Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.Config("another-app")));
+
+            Core.Admin.SetConfig(new System.Collections.Generic.Dictionary<string, string> { ["baner_enabled"] = "false" });
+            Assert.Equal("false", Core.Config(appId)["baner_enabled"]);
+            Assert.Single(Core.Config(appId));
+            Core.Admin.Reset();
+            Assert.Equal(3, Core.Config(appId).Count);
+        }
+    }
+}
