@@ -44,6 +44,8 @@ namespace Game.Tests
             SceneObjectPool.ResetForTests,
             ViewPools.ResetForTests,
             Ostrel.Shell.GetCustomAttributesHack.ResetForTests,
+            Ostrel.Platform.Diagnostics.Console.ResetForTests,
+            Ostrel.Platform.Diagnostics.FPSCounter.ResetForTests,
         };
 
         /// <param name="collectUnobserved">

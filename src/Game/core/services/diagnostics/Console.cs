@@ -1,0 +1,134 @@
+using System;
+using Ostrel.Signals;
+using Stage;
+
+namespace Ostrel.Platform.Diagnostics
+{
+    /// <summary>
+    /// An on-screen list of the latest engine log messages for testers: at most 20, newest on top, coloured by kind, each
+    /// fading out over its last 0.2 s. Only messages logged while it is shown are collected.
+    /// </summary>
+    public static class Console
+    {
+        public const float HIDING_TIME = 0.2f;
+        public const float DEFAULT_DISPLAY_TIME = 2.0f;
+        public const float ERROR_DISPLAY_TIME = 60.0f;
+
+        private const int Capacity = 20;
+
+        /// <summary>One collected message.</summary>
+        public struct Item
+        {
+            public string message;
+            public LogKind logType;
+
+            /// <summary>Unscaled time, in seconds, at which the entry is due to go.</summary>
+            public float removeTime;
+        }
+
+        private static readonly Slot s_onUpdate = OnUpdate;
+        private static readonly Slot s_onRender = OnRender;
+        private static readonly LogMessageHandler s_onLog = OnLogMessageReceived;
+
+        private static bool m_visible;
+        private static Item[] m_items = new Item[Capacity];
+        private static int m_itemsCount;
+        private static int m_itemsHead;
+
+        public static bool visible
+        {
+            get => m_visible;
+            set
+            {
+                if (value) Show();
+                else Hide();
+            }
+        }
+
+        /// <summary>The entries, oldest first.</summary>
+        internal static int count => m_itemsCount;
+
+        internal static Item ItemAt(int indexFromOldest) => m_items[(m_itemsHead + indexFromOldest) % Capacity];
+
+        public static void Show()
+        {
+            if (m_visible) return;
+            m_visible = true;
+            Engine.update.Connect(s_onUpdate);
+            Engine.legacyGuiRender.Connect(s_onRender);
+            StageLog.MessageLogged += s_onLog;
+        }
+
+        /// <summary>Stops collecting and drawing; the entries stay for the next <see cref="Show"/>.</summary>
+        public static void Hide()
+        {
+            if (!m_visible) return;
+            m_visible = false;
+            Engine.update.Disconnect(s_onUpdate);
+            Engine.legacyGuiRender.Disconnect(s_onRender);
+            StageLog.MessageLogged -= s_onLog;
+        }
+
+        internal static void OnLogMessageReceived(string message, string stackTrace, LogKind type)
+        {
+            int n = m_itemsCount;
+            int h = m_itemsHead;
+            if (n == Capacity) m_itemsHead = (m_itemsHead + 1) % Capacity;
+            else m_itemsCount++;
+            if (!string.IsNullOrEmpty(stackTrace) && type != LogKind.Log)
+            {
+                int end = stackTrace.IndexOf('\n');
+                message += end < 0 ? stackTrace : stackTrace.Substring(0, end);
+            }
+            bool lasting = type is LogKind.Error or LogKind.Assert or LogKind.Exception;
+            m_items[(n + h) % Capacity] = new Item
+            {
+                message = message,
+                logType = type,
+                removeTime = Clock.UnscaledTime + (lasting ? ERROR_DISPLAY_TIME : DEFAULT_DISPLAY_TIME),
+            };
+        }
+
+        private static void OnUpdate(object?[] args)
+        {
+            // At most one entry goes per frame, the oldest.
+            if (m_itemsCount == 0 || Clock.UnscaledTime <= m_items[m_itemsHead].removeTime) return;
+            m_items[m_itemsHead] = default;
+            m_itemsHead = (m_itemsHead + 1) % Capacity;
+            m_itemsCount--;
+        }
+
+        private static void OnRender(object?[] args)
+        {
+            GuiLayout.Space(Gui.ScreenHeight * 120f / 1334f);
+            float now = Clock.UnscaledTime;
+            for (int i = m_itemsCount - 1; i >= 0; i--)
+            {
+                ref var item = ref m_items[(m_itemsHead + i) % Capacity];
+                var color = ColorOf(item.logType);
+                float fade = Math.Clamp((now + HIDING_TIME - item.removeTime) / HIDING_TIME, 0f, 1f);
+                Gui.Color = new Color(color.R, color.G, color.B, 1f - fade);
+                GuiLayout.Label(item.message);
+            }
+            Gui.Color = Color.White;
+        }
+
+        private static Color ColorOf(LogKind kind) => kind switch
+        {
+            LogKind.Warning => Color.Yellow,
+            LogKind.Log => Color.White,
+            LogKind.Error or LogKind.Assert or LogKind.Exception => Color.Red,
+            _ => Color.Black,
+        };
+
+        internal static void ResetForTests()
+        {
+            // The log's event is Stage's and outlives the test: never leave the handler on it.
+            StageLog.MessageLogged -= s_onLog;
+            m_visible = false;
+            m_items = new Item[Capacity];
+            m_itemsCount = 0;
+            m_itemsHead = 0;
+        }
+    }
+}
