@@ -46,6 +46,7 @@ namespace Game.Tests
             Ostrel.Shell.GetCustomAttributesHack.ResetForTests,
             Ostrel.Platform.Diagnostics.Console.ResetForTests,
             Ostrel.Platform.Diagnostics.FPSCounter.ResetForTests,
+            Ostrel.Gameplay.GameplayDebug.ResetForTests,
         };
 
         /// <param name="collectUnobserved">

@@ -1,0 +1,104 @@
+using System;
+using System.Numerics;
+using Stage;
+
+namespace Ostrel.Gameplay
+{
+    /// <summary>
+    /// The local player's input: aims the bound character's hammer with a finger anywhere on the screen or with the
+    /// on-screen joystick. For its first 0.5 s of physics time it aims at a fixed screen point, then switches the
+    /// hammer's collider on. A timeline cut-scene holds it still.
+    /// </summary>
+    public sealed class CharacterControls : Script
+    {
+        /// <summary>Physics seconds before the player takes over and the hammer's collider goes on.</summary>
+        public const float StartDelay = 0.5f;
+
+        /// <summary>How far from the character a full tilt of the joystick aims.</summary>
+        public const float JoystickReach = 2.6f;
+
+        // Where the hammer settles during the start delay: right of and below the screen centre.
+        private static readonly Vector2 s_startAim = new(0.65f, 0.4f);
+
+        private HammerController? _hammer;
+        private CharacterController? _character;
+        private Camera? _camera;
+        private GameControlMode _controlMethod = GameControlMode.Joystick;
+        private float _timerDelay = StartDelay;
+        private bool _delay = true;
+
+        /// <summary>Input acts only while true.</summary>
+        public bool IsActive { get; set; } = true;
+
+        /// <summary>The active control mode.</summary>
+        public GameControlMode ControlMode => _controlMethod;
+
+        protected override void OnCreated()
+        {
+            MessageBroker.Default.Receive<TimeLineActivatedMessage>()
+                .Subscribe(new ActionObserver<TimeLineActivatedMessage>(_ => IsActive = false)).AddTo(this);
+            MessageBroker.Default.Receive<TimeLineDeactivatedMessage>()
+                .Subscribe(new ActionObserver<TimeLineDeactivatedMessage>(_ => IsActive = true)).AddTo(this);
+        }
+
+        /// <summary>Binds the world camera whose rays are cast, the character and the character's hammer.</summary>
+        public void Create(Camera worldCamera, CharacterController character)
+        {
+            ArgumentNullException.ThrowIfNull(worldCamera);
+            ArgumentNullException.ThrowIfNull(character);
+            _camera = worldCamera;
+            _character = character;
+            _hammer = character.hammer;
+        }
+
+        public void UpdateControlMode(GameControlMode mode) => _controlMethod = mode;
+
+        protected override void OnFixedStep()
+        {
+            if (!IsActive || !_hammer) return;
+            if (_delay)
+            {
+                _timerDelay -= Clock.DeltaTime;
+                if (_timerDelay <= 0f)
+                {
+                    _delay = false;
+                    _timerDelay = StartDelay;
+                    _hammer!.Enable();
+                }
+                AimThroughScreen(new Vector2(s_startAim.X * Screen.Width, s_startAim.Y * Screen.Height));
+            }
+            var state = FingerUtilities.GetFingerState(out var touch);
+            if (state != FingerState.None && _controlMethod == GameControlMode.Finger)
+                AimThroughScreen(new Vector2(touch.X, touch.Y));
+        }
+
+        private void AimThroughScreen(Vector2 screenPoint)
+        {
+            if (_camera) CalculatePhysics(_camera!.ScreenPointToRay(screenPoint));
+        }
+
+        /// <summary>
+        /// Aims from a joystick direction (within the unit circle): at the point up to 2.6 units from the character in
+        /// that direction, seen along the camera's forward axis. A zero direction aims at the character.
+        /// </summary>
+        public void SetPositionJoystick(Vector2 direction)
+        {
+            if (!_character || !_camera) return;
+            var forward = _camera!.Transform.Forward;
+            var origin = _character!.Transform.Position + new Vector3(direction, 0f) * JoystickReach - forward;
+            CalculatePhysics(new Ray(origin, forward));
+        }
+
+        /// <summary>
+        /// Aims the hammer at the point where <paramref name="ray"/> meets the hammer's plane (normal: the camera's
+        /// forward axis); a ray that misses the plane or meets it behind its origin repeats the last aim point.
+        /// </summary>
+        public void CalculatePhysics(Ray ray)
+        {
+            if (!_hammer) return;
+            var normal = _camera ? _camera!.Transform.Forward : StageMath.Forward;
+            var point = ray.Intersect(_hammer!.GetPlane(normal), out float distance) ? ray.GetPoint(distance) : _hammer.Target;
+            _hammer.CalculatePhysics(point);
+        }
+    }
+}

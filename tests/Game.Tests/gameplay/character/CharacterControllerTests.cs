@@ -1,0 +1,195 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Ostrel.Gameplay;
+using Stage;
+using Xunit;
+
+namespace Game.Tests.Gameplay
+{
+    public sealed class CharacterControllerTests : GameplayTest
+    {
+        private static BoxCollider BodyBox(CharacterController character)
+            => character.Transform.Find("Body")!.SceneObject.GetComponent<BoxCollider>()!;
+
+        [Theory]
+        // top of the ground below the box's centre → grounded
+        [InlineData(0.26f, true)] // just under the cast box's start: it is half the body box's height (0.5)
+        [InlineData(0.47f, true)]
+        [InlineData(0.48f, false)] // beyond 0.25 + 0.225
+        public void A_body_box_one_unit_high_casts_half_its_height_over_0_225(float depth, bool grounded)
+        {
+            var character = Spawn(new Vector3(0, 50, 0));
+            var box = BodyBox(character);
+            box.Size = new Vector3(0.4f, 1f, 0.4f);
+            box.Center = Vector3.Zero;
+            var centre = box.Transform.Position;
+            Ground(centre - new Vector3(0, depth, 0));
+
+            Assert.Equal(grounded, character.CheckIsGrounded(out var normal));
+            Assert.Equal(grounded, character.IsGrounded);
+            Assert.Equal(grounded ? Vector3.UnitY : Vector3.Zero, normal);
+        }
+
+        [Theory]
+        [InlineData(Layers.Default, true)]
+        [InlineData(4, false)] // "Water": the character stands on it, but it is no ground
+        public void The_character_standing_still_is_grounded_on_the_default_layer_only(int layer, bool grounded)
+        {
+            Ground(Vector3.Zero, layer: layer);
+            var character = Spawn(Vector3.Zero);
+            Frames(10);
+
+            Assert.InRange(character.Transform.Position.Y, 0.95f, 1.05f);
+            Assert.Equal(grounded, character.CheckIsGrounded(out _));
+        }
+
+        [Fact]
+        public void A_jump_on_a_slope_pushes_along_its_normal()
+        {
+            Ground(Vector3.Zero, degrees: 30f);
+            var character = Spawn(new Vector3(0, 0.3f, 0));
+            Frames(25);
+            Assert.True(character.CheckIsGrounded(out var normal));
+            var slopeNormal = StageMath.Rotate(StageMath.Euler(0, 0, 30f), Vector3.UnitY);
+            Assert.True(Vector3.Distance(normal, slopeNormal) < 1e-3f, $"normal {normal}");
+
+            character.Jump();
+            Frames(1);
+
+            var velocity = character.GetComponent<Body>()!.Velocity;
+            Assert.True(velocity.Length() > 10f, $"velocity {velocity}");
+            Assert.InRange(StageMath.Angle(velocity, slopeNormal), 0f, 3f);
+        }
+
+        [Fact]
+        public void Jump_in_the_air_does_nothing()
+        {
+            var jumper = Spawn(new Vector3(0, 50, 0));
+            var twin = Spawn(new Vector3(100, 50, 0));
+            Frames(1);
+
+            jumper.Jump();
+            Frames(1);
+
+            Assert.Equal(twin.GetComponent<Body>()!.Velocity, jumper.GetComponent<Body>()!.Velocity);
+        }
+
+        [Fact]
+        public void Grounded_changes_are_raised_by_the_polls_only()
+        {
+            Ground(Vector3.Zero);
+            var character = Spawn(new Vector3(0, 1f, 0));
+            var raised = new List<bool>();
+            character.groundedChanged += raised.Add;
+
+            Frames(50); // lands within half a second, then stands
+            Assert.Equal(new[] { true }, raised);
+
+            // The test run by a jump in the air finds no ground and raises nothing; neither do the polls after it.
+            character.TeleportTo(new Vector3(0, 100, 0));
+            character.Jump();
+            Assert.False(character.IsGrounded);
+            Frames(20);
+            Assert.Equal(new[] { true }, raised);
+        }
+
+        [Fact]
+        public void Polling_waits_real_time_restarts_on_enable_and_survives_a_throwing_listener()
+        {
+            Ground(Vector3.Zero);
+            var character = Spawn(new Vector3(0, 1f, 0));
+            var raised = new List<bool>();
+            character.groundedChanged += _ => throw new System.InvalidOperationException("listener");
+            character.groundedChanged += raised.Add;
+            Clock.TimeScale = 0f;
+            Frames(5);
+            Assert.Empty(raised); // nothing moves at time scale 0: still in the air
+            Clock.TimeScale = 1f;
+            Frames(50);
+            Assert.Equal(new[] { true }, raised);
+            Assert.True(Log.Contains("listener"));
+
+            character.Enabled = false;
+            character.TeleportTo(new Vector3(0, 100, 0));
+            Frames(10);
+            Assert.Equal(new[] { true }, raised);
+            character.Enabled = true; // the first test of the new routine runs at once
+            Assert.Equal(new[] { true, false }, raised);
+            Frames(10);
+            Assert.Equal(new[] { true, false }, raised);
+        }
+
+        [Theory]
+        [InlineData("MainCamera(Clone)", true)] // the level's camera, a copy, found as the main camera
+        [InlineData("MainCamera", false)] // an object by that name, tagged or not
+        public void TeleportTo_places_the_character_and_the_camera_over_it(string cameraName, bool tagged)
+        {
+            var character = Spawn(Vector3.Zero);
+            var camera = new SceneObject(cameraName) { Tag = tagged ? Tags.MainCamera : Tags.Untagged };
+            camera.AddComponent<Camera>();
+            camera.Transform.Position = new Vector3(0, 2, -20);
+
+            character.TeleportTo(new Vector3(3, 4, 0));
+
+            Assert.Equal(new Vector3(3, 4, 0), character.Transform.Position);
+            Assert.Equal(new Vector3(3, 4, -12), camera.Transform.Position);
+        }
+
+        [Fact]
+        public void The_controller_switches_the_hammer_component_and_logs_a_missing_hammer()
+        {
+            var character = Spawn(new Vector3(0, 50, 0));
+            var hammer = character.hammer!;
+            character.DeactivateController();
+            Assert.False(hammer.Enabled);
+            character.ActivateController();
+            Assert.True(hammer.Enabled);
+
+            StageObject.DestroyImmediate(hammer.SceneObject);
+            character.ActivateController();
+
+            Assert.True(Log.Contains("Null hammer at " + Scenes.ActiveSceneName));
+        }
+
+        [Fact]
+        public void A_body_without_a_box_is_no_body_with_one_error()
+        {
+            var character = Spawn(Vector3.Zero);
+            StageObject.DestroyImmediate(BodyBox(character));
+
+            Assert.False(character.CheckIsGrounded(out var normal));
+            Assert.False(character.CheckIsGrounded(out _));
+            character.Jump();
+
+            Assert.Equal(Vector3.UnitY, normal);
+            Assert.Single(Log.OfKind(LogKind.Error), e => e.Message.Contains("'Body'") && e.Message.Contains("box collider"));
+        }
+
+        [Fact]
+        public void The_hammer_never_touches_its_own_character()
+        {
+            var character = Spawn(new Vector3(0, 50, 0));
+            var head = (Collider)character.hammer!.SceneObject.GetComponent<BoxCollider>()!;
+
+            Assert.True(Physics.GetIgnoreCollision(head, character.GetComponent<CapsuleCollider>()!));
+            Assert.True(Physics.GetIgnoreCollision(head, BodyBox(character)));
+        }
+
+        [Fact]
+        public void The_velocity_limiter_caps_the_speed_keeping_the_direction()
+        {
+            var character = Spawn(new Vector3(0, 50, 0));
+            // Nothing but the limiter acts on the body.
+            var body = character.GetComponent<Body>()!;
+            body.UseGravity = false;
+            StageObject.DestroyImmediate(character.hammer!.SceneObject);
+            body.Velocity = new Vector3(60, 80, 0);
+
+            Frames(1);
+
+            var limit = character.GetComponent<VelocityLimiter>()!.MaxVelocity;
+            Assert.Equal(limit, body.Velocity.Length(), 3);
+            Assert.InRange(StageMath.Angle(body.Velocity, new Vector3(3, 4, 0)), 0f, 0.01f);
+        }
+    }
+}
