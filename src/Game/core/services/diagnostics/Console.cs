@@ -45,9 +45,10 @@ namespace Ostrel.Platform.Diagnostics
             }
         }
 
-        /// <summary>The entries, oldest first.</summary>
+        /// <summary>The entries in the ring.</summary>
         internal static int count => m_itemsCount;
 
+        /// <summary>An entry counted from the oldest (0).</summary>
         internal static Item ItemAt(int indexFromOldest) => m_items[(m_itemsHead + indexFromOldest) % Capacity];
 
         public static void Show()
