@@ -61,8 +61,8 @@ namespace Stage
         }
     }
 
-    /// <summary>A wired event without a value.</summary>
-    public sealed class WiredEvent : WiredEventBase
+    /// <summary>A wired event without a value; the game derives its named events from it.</summary>
+    public class WiredEvent : WiredEventBase
     {
         private Action[] m_listeners = Array.Empty<Action>();
 
@@ -94,7 +94,7 @@ namespace Stage
     }
 
     /// <summary>A wired event carrying a value (bool, int, float, string or a vector as the element needs).</summary>
-    public sealed class WiredEvent<T> : WiredEventBase
+    public class WiredEvent<T> : WiredEventBase
     {
         private Action<T>[] m_listeners = Array.Empty<Action<T>>();
 

@@ -27,7 +27,16 @@ namespace Ostrel.Arch.View
                     + "<" + nameof(IHasKey) + "> component");
             }
             view.layoutRect.AnchoredPosition = Vector2.Zero;
-            view.Show();
+            try
+            {
+                view.Show();
+            }
+            catch
+            {
+                // A show that throws (a driver without its animation) leaves no instance outside the pool.
+                SceneObjectPool.Recycle(instance);
+                throw;
+            }
             return view;
         }
 

@@ -249,16 +249,16 @@ namespace Game.Tests.Ui.Views
             Assert.True(view.SceneObject.ActiveSelf);
 
             var driven = NewView("driven");
-            var driver = driven.SceneObject.AddComponent<CountingDriver>();
+            var driver = driven.SceneObject.AddComponent<RecordingDriver>();
             driven.animationDriver = driver;
             driven.Hide();
             driven.Show();
-            Assert.Equal(2, driver.Calls);
+            Assert.Equal((1, 1), (driver.Shows, driver.Hides));
             Assert.True(driven.SceneObject.ActiveSelf);
 
             StageObject.DestroyImmediate(driver);
             driven.Hide();
-            Assert.Equal(2, driver.Calls);
+            Assert.Equal(1, driver.Hides);
             Assert.False(driven.SceneObject.ActiveSelf);
         }
 
@@ -302,23 +302,6 @@ namespace Game.Tests.Ui.Views
         private sealed class OtherKeyed : IHasKey
         {
             public Key? key => null;
-        }
-
-        private sealed class CountingDriver : ViewAnimationDriver
-        {
-            public int Calls;
-
-            public override Future Show(IView view)
-            {
-                Calls++;
-                return base.Show(view);
-            }
-
-            public override Future Hide(IView view)
-            {
-                Calls++;
-                return base.Hide(view);
-            }
         }
     }
 }

@@ -130,6 +130,38 @@ namespace Game.Tests.Ui.Views
         protected override void Render() => Mapper!.Render(model!.items);
     }
 
+    /// <summary>An animated item view of the fixtures (show and hide assets set in its template).</summary>
+    internal sealed class PopupView : UIAnimatedKeyedView<ItemModel>
+    {
+    }
+
+    /// <summary>Receives an animated view's wired shown event.</summary>
+    internal sealed class ShownReceiver : Script
+    {
+        public readonly List<bool> Calls = new();
+
+        public void Shown(bool shown) => Calls.Add(shown);
+    }
+
+    /// <summary>The stock driver, counting its calls.</summary>
+    internal sealed class RecordingDriver : ViewAnimationDriver
+    {
+        public int Shows;
+        public int Hides;
+
+        public override Future Show(IView view)
+        {
+            Shows++;
+            return base.Show(view);
+        }
+
+        public override Future Hide(IView view)
+        {
+            Hides++;
+            return base.Hide(view);
+        }
+    }
+
     /// <summary>View tests whose content root is the fixtures folder beside the tests.</summary>
     public abstract class ViewContentTest : GameTest
     {
