@@ -36,6 +36,8 @@ namespace Game.Tests
             ObjectPool.ResetForTests,
             ClassPool.ResetForTests,
             MessageBroker.ResetForTests,
+            Ostrel.StandIn.ResetForTests,
+            Ostrel.Ads.Advertisement.ResetForTests,
             ViewContext.ResetForTests,
             Localization.ResetForTests,
             Audio.ResetForTests,

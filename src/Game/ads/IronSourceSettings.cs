@@ -1,0 +1,8 @@
+namespace Ostrel.Ads
+{
+    /// <summary>The mediation adapter's settings asset ("system/IronSourceSettings").</summary>
+    [Placeholder]
+    public class IronSourceSettings : Stage.DataAsset
+    {
+    }
+}

@@ -1,0 +1,49 @@
+using Ostrel.Ads;
+
+namespace Ostrel.Analytics
+{
+    /// <summary>What every screen and service reports about what the player does.</summary>
+    public interface IAnalytics
+    {
+        void WatchInterstitialAd(string place);
+
+        void GameTrigger(string name, string step);
+
+        void WatchGoldenChestRewardedAd(string level);
+
+        void WatchWoodenChestRewardedAd(string level);
+
+        void WatchDailyBonusRewardedAd();
+
+        void WatchGameDoubleRewardedAd(string level);
+
+        void WatchGameReliveRewardedAd(string level);
+
+        void GrabWeekBonus(int day);
+
+        void RateUsCancelled();
+
+        void RateUsSetRate(int rate);
+
+        void LevelSkipedForAds(string level);
+
+        /// <param name="substep">Absent or empty: the step alone.</param>
+        void StartupStep(string step, string? substep = null);
+
+        void LevelStart(string level);
+
+        void LevelRestart(string level);
+
+        void LevelCompleted(string level);
+
+        void LevelRecompleted(string level);
+
+        void LevelFail(string level);
+
+        void LevelQuit(string level);
+
+        void TrackScreenOpen(string screenId);
+
+        void TrackAd(AdRequestStats stats);
+    }
+}

@@ -1,0 +1,37 @@
+using System;
+using Ostrel.Storage;
+
+namespace Ostrel.Quests
+{
+    /// <summary>The quests of the settings asset, with their progress in a storage.</summary>
+    [Placeholder]
+    public class QuestSystem
+    {
+        private readonly QuestSystemSettings m_settings;
+        private readonly IStorage m_storage;
+
+        public QuestSystem(QuestSystemSettings settings, IStorage storage)
+        {
+            m_settings = settings ?? throw new ArgumentNullException(nameof(settings));
+            m_storage = storage ?? throw new ArgumentNullException(nameof(storage));
+        }
+
+        public void IncrementProperty(string propertyID, int added, string[]? filters = null)
+            => throw StandIn.NotBuilt("QuestSystem.IncrementProperty");
+    }
+
+    /// <summary>The quest system's settings asset ("system/QuestSystem").</summary>
+    [Placeholder]
+    public class QuestSystemSettings : Stage.DataAsset
+    {
+    }
+
+    /// <summary>A quest of the quest system.</summary>
+    [Placeholder]
+    public class Quest
+    {
+        internal Quest()
+        {
+        }
+    }
+}

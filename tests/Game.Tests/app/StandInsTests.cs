@@ -1,0 +1,92 @@
+using System;
+using System.Linq;
+using Ostrel.Ads;
+using Ostrel.Analytics;
+using Ostrel.Async;
+using Ostrel.Economy;
+using Ostrel.Shell;
+using Stage;
+using TamrelFramework;
+using Xunit;
+
+namespace Game.Tests.App
+{
+    public class StandInsTests : AppTest
+    {
+        private static void AssertNotBuilt(string member, Action call)
+            => Assert.Equal(member + " is not built yet", Assert.Throws<NotImplementedException>(call).Message);
+
+        private static AdNotAvailableException AssertNotAvailable(Future future, string placement)
+        {
+            var e = Assert.IsType<AdNotAvailableException>(future.error);
+            Assert.Equal((AdType.Rewarded, placement), (e.AdType, e.Placement));
+            return e;
+        }
+
+        [Fact]
+        public void StandInsFailLoudly()
+        {
+            var items = new ItemRepoDef(RawNodeUtils.FromJSON("{}"));
+            AssertNotBuilt("Stats.Start", () => new Stats().Start());
+            AssertNotBuilt("ItemRepo.GetKnives", () => new ItemRepo(items).GetKnives());
+            AssertNotBuilt("Tutorial.Get", () => new Tutorial().Get(Defines.Tutorial.StartFromGame));
+            AssertNotBuilt("OfflineServer.isAuthenticated", () => _ = new OfflineServer("http://127.0.0.1:1", "key", 5).isAuthenticated);
+            AssertNotBuilt("ZRVFirebaseProvider.isLoggedIn", () => _ = new ZRVFirebaseProvider().isLoggedIn);
+            AssertNotBuilt("AdsStore.Left", () => new AdsStore().Left("k", 3));
+            AssertNotBuilt("DummyAuthService.Authenticate", () => new DummyAuthService().Authenticate());
+
+            // Hand-overs that expect no answer are accepted and logged once.
+            Assert.True(Advertisement.Initialize(Array.Empty<IAdvertisementProvider>()).isCompleted);
+            Advertisement.Initialize(Array.Empty<IAdvertisementProvider>());
+            Func<Future> hook = Future.Value;
+            Advertisement.SetPreRewardedHook(hook);
+            Advertisement.SetPreRewardedHook(hook);
+            Assert.Same(hook, Advertisement.preRewardedHook);
+            Advertisement.AdRequestProcessed += _ => { };
+            var ignored = Log.OfKind(LogKind.Warning).Select(e => e.Message).ToArray();
+            Assert.Equal(3, ignored.Length);
+            Assert.Contains(ignored, m => m.Contains("Advertisement.Initialize is not built yet: ignored"));
+
+            // The logging analytics writes each report as one debug line.
+            Log.Clear();
+            IAnalytics analytics = new LoggingAnalytics();
+            analytics.StartupStep("reg_core");
+            analytics.GrabWeekBonus(3);
+            Assert.Equal(new[] { "StartupStep(reg_core)", "GrabWeekBonus(3)" }, Log.Entries.Select(e => e.Message));
+
+            // Advertising answers "no advertisement".
+            var ads = new Ads(new AdsDef(RawNodeUtils.FromJSON("{}")));
+            Assert.False(ads.IsChestRewardedReady || ads.IsRouletteRewardedReady || ads.IsGameDoubleRewardedReady || ads.isBannerVisible);
+            ads.CheckBanner();
+            var interstitial = ads.ShowGameInterstitial();
+            var chest = ads.ShowChestRewarded();
+            var collection = ads.ShowCollectionRewarded();
+            var bonus = ads.ShowAdsTimeBonusRewarded();
+            var facade = Advertisement.ShowRewarded(Defines.AdPlacement.GameSkipWinByAds);
+            Frame();
+            Assert.Equal(FutureState.Value, interstitial.state);
+            AssertNotAvailable(chest, "chest");
+            AssertNotAvailable(collection, "collection");
+            AssertNotAvailable(bonus, "dailybonus");
+            var skip = AssertNotAvailable(facade, "gameadsskip");
+            Assert.IsAssignableFrom<OperationCanceledException>(skip);
+            Assert.Equal("Rewarded ad not available at gameadsskip placement: NoFill", ((Exception)skip).Message);
+            Assert.Equal("Advertisement is not built yet", skip.Message);
+
+            Assert.False(FirebaseRemoteConfiguration.IsBannerEnabled);
+            Assert.False(FirebaseRemoteConfiguration.IsSocialLoginEnabled);
+            Assert.Equal(600, FirebaseRemoteConfiguration.SkipAdsDelay);
+        }
+
+        [Fact]
+        public void AdErrorsCarryTheirFields()
+        {
+            var e = new AdNotAvailableException(AdType.Interstitial, "video", AdNotAvailableReason.Timeout, "slow network");
+            Assert.Equal("Interstitial ad not available at video placement: Timeout", ((Exception)e).Message);
+            Assert.Equal((AdType.Interstitial, "video", AdNotAvailableReason.Timeout, "slow network"), (e.AdType, e.Placement, e.Reason, e.Message));
+            Assert.IsAssignableFrom<OperationCanceledException>(new AdCanceledException());
+            Assert.Equal("AlreadyAuthenticated", new ServerException(ServerErrorCode.AlreadyAuthenticated).Message);
+            Assert.Equal(ServerErrorCode.Error, new ServerException("down").errorCode);
+        }
+    }
+}
