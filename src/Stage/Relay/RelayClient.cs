@@ -123,17 +123,28 @@ namespace Stage
             set => State.IncomingPaused = value;
         }
 
-        /// <summary>The room's shared clock in milliseconds (wrapping; subtract unchecked). Offline, the world's unscaled clock.</summary>
-        public static int ServerTimestamp => unchecked((int)(long)Math.Round(World.Current.UnscaledTimeD * 1000.0));
+        /// <summary>
+        /// The low 32 bits of the server's clock in milliseconds, shared by the room: it wraps, so subtract unchecked.
+        /// Offline (and unconnected), the world's unscaled clock.
+        /// </summary>
+        public static int ServerTimestamp => Core is { IsReady: true } core
+            ? core.ServerTimestamp
+            : unchecked((int)(long)Math.Round(World.Current.UnscaledTimeD * 1000.0));
+
+        /// <summary>The server's clock in seconds, continuous across the timestamp's wrap; offline the unscaled clock.</summary>
+        public static double ServerTime => Core is { IsReady: true } core ? core.ServerTime : World.Current.UnscaledTimeD;
 
         /// <summary>The last measured round trip to the server in milliseconds; 0 offline.</summary>
-        public static int RoundTripTime => 0;
+        public static int RoundTripTime => Core?.RoundTripTime ?? 0;
 
-        public static int PlayersOnMaster => 0;
+        /// <summary>Players of this application connected to the server and in no room; 0 offline.</summary>
+        public static int PlayersOnMaster => Core?.PlayersOnMaster ?? 0;
 
-        public static int PlayersInRooms => 0;
+        public static int PlayersInRooms => Core?.PlayersInRooms ?? 0;
 
-        public static int RoomCount => 0;
+        public static int RoomCount => Core?.RoomCount ?? 0;
+
+        private static RelayConnection? Core => Existing?.Core;
 
         // ---- rooms
 

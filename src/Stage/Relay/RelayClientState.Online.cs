@@ -2,13 +2,28 @@ namespace Stage
 {
     internal sealed partial class RelayClientState
     {
-        // [Placeholder] The online core comes with the relay server; until then an online connect fails as a refused one.
+        private RelayConnection? m_core;
+        private OnlineCallbacks? m_online;
+
+        /// <summary>The online core while connected (or connecting) online.</summary>
+        public RelayConnection? Core => m_core;
+
         private partial bool ConnectOnline(RelaySettings settings)
         {
-            StageLog.Error("The relay client cannot connect online yet: only offline mode is built.");
-            Enqueue(new Entry(EntryKind.Disconnected) { Number = (int)RelayDisconnectCause.ConnectFailed });
+            var core = new RelayConnection(Local) { Callbacks = m_online ??= new OnlineCallbacks(this) };
+            if (!core.Connect(settings)) return false;
+            m_core = core;
             return true;
         }
+
+        private partial void DropCore()
+        {
+            var core = m_core;
+            m_core = null;
+            core?.Dispose();
+        }
+
+        private partial void PollOnline() => m_core?.Poll();
 
         private partial bool JoinRandomOnline(string lobby, int expectedMaxPlayers) => false;
 
@@ -16,8 +31,23 @@ namespace Stage
 
         private partial bool CreateOnline(RelayRoomOptions options, string lobby) => false;
 
-        private partial void PollOnline()
+        /// <summary>The core's callbacks, heard during the driver's dispatch and handed to the world's listeners.</summary>
+        private sealed class OnlineCallbacks : IRelayCallbacks
         {
+            private readonly RelayClientState m_state;
+
+            public OnlineCallbacks(RelayClientState state) => m_state = state;
+
+            public void OnConnectedToMaster()
+            {
+                foreach (var l in m_state.Listeners()) m_state.Guard(l, static x => x.OnConnectedToMaster());
+            }
+
+            public void OnDisconnected(RelayDisconnectCause cause)
+            {
+                m_state.EndConnection();
+                foreach (var l in m_state.Listeners()) m_state.Guard(l, cause, static (x, c) => x.OnDisconnected(c));
+            }
         }
     }
 }

@@ -68,7 +68,7 @@ namespace Stage
         /// <summary>Offline every join makes a local room, entered (created, then joined) at the next dispatch.</summary>
         private bool JoinOffline(string name, string lobby, RelayRoomOptions options)
         {
-            var room = new RelayRoom(this, name, lobby, options);
+            var room = new RelayRoom(name, lobby, options);
             m_pendingRoom = room;
             Enqueue(new Entry(EntryKind.EnterRoom) { Room = room, Flag = true });
             return true;
@@ -107,6 +107,7 @@ namespace Stage
             if (Room is null) return;
             DestroyRoomObjects();
             m_held.Clear();
+            Room.Close();
             Room = null;
             Local.JoinNumber = 0;
         }

@@ -17,7 +17,7 @@ namespace Stage
         public RelayClientState(World world)
         {
             World = world;
-            Local = new RelayPlayer(this, isLocal: true);
+            Local = new RelayPlayer(isLocal: true);
         }
 
         public World World { get; }
@@ -25,19 +25,18 @@ namespace Stage
         public RelayPlayer Local { get; }
 
         /// <summary>Connected (or, online, connecting) in either mode.</summary>
-        public bool IsConnected { get; private set; }
+        public bool IsConnected => Offline || m_core is { IsConnected: true };
 
-        public bool IsConnectedAndReady { get; private set; }
+        public bool IsConnectedAndReady => Offline || m_core is { IsReady: true };
 
+        /// <summary>Connected in offline mode.</summary>
         public bool Offline { get; private set; }
 
         public RelayRoom? Room { get; private set; }
 
         public bool InRoom => Room is not null;
 
-        public bool LocalIsMaster => Room is { } room && room.MasterJoinNumber == Local.JoinNumber;
-
-        public bool LocalIsMasterOf(RelayRoom room) => ReferenceEquals(Room, room) && LocalIsMaster;
+        public bool LocalIsMaster => Room is not null && Local.IsMaster;
 
         /// <summary>Whether events, calls and stream updates wait in the client instead of being dispatched.</summary>
         public bool IncomingPaused { get; set; }
@@ -112,8 +111,6 @@ namespace Stage
                 if (IsConnected && Offline) return false;
                 // Switching modes ends the other connection first; its callback comes first too.
                 if (IsConnected) Disconnect(RelayDisconnectCause.ClientLogic);
-                IsConnected = true;
-                IsConnectedAndReady = true;
                 Offline = true;
                 Local.UserId = Guid.NewGuid().ToString("N");
                 Local.JoinNumber = 0;
@@ -137,11 +134,12 @@ namespace Stage
         {
             EndRoom();
             m_pendingRoom = null;
-            IsConnected = false;
-            IsConnectedAndReady = false;
             Offline = false;
+            DropCore();
         }
 
         private partial bool ConnectOnline(RelaySettings settings);
+
+        private partial void DropCore();
     }
 }

@@ -10,12 +10,10 @@ namespace Stage
     public sealed class RelayPlayer
     {
         private readonly Dictionary<string, object?> m_properties = new(StringComparer.Ordinal);
-        private readonly RelayClientState m_client;
         private string m_nickName = string.Empty;
 
-        internal RelayPlayer(RelayClientState client, bool isLocal, int joinNumber = 0)
+        internal RelayPlayer(bool isLocal, int joinNumber = 0)
         {
-            m_client = client;
             IsLocal = isLocal;
             JoinNumber = joinNumber;
         }
@@ -29,7 +27,10 @@ namespace Stage
         public string? UserId { get; internal set; }
 
         /// <summary>Whether this player is its room's master client.</summary>
-        public bool IsMaster => m_client.Room is { } room && room.MasterJoinNumber == JoinNumber && room.Contains(this);
+        public bool IsMaster => Room is { } room && room.MasterJoinNumber == JoinNumber;
+
+        /// <summary>The room the player is in, or null.</summary>
+        public RelayRoom? Room { get; internal set; }
 
         /// <summary>The name shown to the others; only the local player's can be set.</summary>
         public string NickName

@@ -22,12 +22,10 @@ namespace Stage
     public sealed class RelayRoom
     {
         private readonly List<RelayPlayer> m_players = new();
-        private readonly RelayClientState m_client;
         private bool m_open;
 
-        internal RelayRoom(RelayClientState client, string name, string lobby, RelayRoomOptions options)
+        internal RelayRoom(string name, string lobby, RelayRoomOptions options)
         {
-            m_client = client;
             Name = name;
             Lobby = lobby;
             MaxPlayers = options.MaxPlayers;
@@ -49,12 +47,13 @@ namespace Stage
             set
             {
                 if (m_open == value) return;
-                if (!m_client.LocalIsMasterOf(this))
+                if (Master is not { IsLocal: true })
                 {
                     StageLog.Error($"Only the master client can open or close the room '{Name}'.");
                     return;
                 }
                 m_open = value;
+                FlagsChanged?.Invoke(this);
             }
         }
 
@@ -77,14 +76,30 @@ namespace Stage
             return null;
         }
 
-        internal bool Contains(RelayPlayer player) => m_players.Contains(player);
+        /// <summary>Told when the local master changes a flag, so an online room can send it.</summary>
+        internal Action<RelayRoom>? FlagsChanged;
+
+        internal void SetOpenFromServer(bool open) => m_open = open;
 
         internal void AddPlayer(RelayPlayer player)
         {
             if (!m_players.Contains(player)) m_players.Add(player);
+            player.Room = this;
         }
 
-        internal bool RemovePlayer(RelayPlayer player) => m_players.Remove(player);
+        internal bool RemovePlayer(RelayPlayer player)
+        {
+            if (!m_players.Remove(player)) return false;
+            player.Room = null;
+            return true;
+        }
+
+        /// <summary>The room is over for this client: its players are in no room.</summary>
+        internal void Close()
+        {
+            foreach (var p in m_players) p.Room = null;
+            m_players.Clear();
+        }
 
         public override string ToString() => $"'{Name}' ({m_players.Count}/{MaxPlayers})";
     }

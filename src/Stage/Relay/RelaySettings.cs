@@ -21,5 +21,16 @@ namespace Stage
 
         /// <summary>How many times a second the views this client controls write their streams.</summary>
         public int SerializationRate = 10;
+
+        /// <summary>The relay server's host name or address; without one an online connect cannot start.</summary>
+        public string Host = string.Empty;
+
+        public int Port;
+
+        /// <summary>Seconds an online connect may take before it fails (cause 1).</summary>
+        public float ConnectTimeout = 5;
+
+        /// <summary>Seconds of silence from the server after which the connection is lost (cause 4).</summary>
+        public float DisconnectTimeout = 10;
     }
 }

@@ -265,16 +265,6 @@ namespace Stage.Tests.Relay
         }
 
         [Fact]
-        public void AnOnlineConnectIsRefusedUntilTheServerExists()
-        {
-            RelayClient.Settings.StartInOfflineMode = false;
-            Assert.True(RelayClient.ConnectUsingSettings());
-            Frames(1);
-            Assert.Equal(new[] { "disconnected ConnectFailed" }, m_heard.Take());
-            Assert.False(RelayClient.IsConnected);
-        }
-
-        [Fact]
         public void TheOfflineFlagConnectsAndDisconnects()
         {
             RelayClient.Settings.StartInOfflineMode = false;

@@ -1,0 +1,97 @@
+using System;
+using System.Linq;
+using System.Security.Cryptography;
+using LiteNetLib;
+using Stage;
+
+namespace Relay
+{
+    public sealed partial class RelayServer
+    {
+        /// <summary>A connect request: protocol version, application id and version, region, nickname.</summary>
+        private void Request(LiteConnectionRequest request)
+        {
+            string appId, appVersion, region, nickname;
+            try
+            {
+                var data = request.Data;
+                m_reader.Reset(data.RawData, data.Position, data.AvailableBytes);
+                ushort version = m_reader.UShort();
+                if (version != RelayProtocol.Version)
+                {
+                    Refuse(request, RelayDisconnectCause.InvalidAuthentication, $"protocol version {version}");
+                    return;
+                }
+                appId = m_reader.String();
+                appVersion = m_reader.String();
+                region = m_reader.String();
+                nickname = m_reader.String();
+                m_reader.End();
+            }
+            catch (RelayFormatException e)
+            {
+                Stats.Malformed();
+                Refuse(request, RelayDisconnectCause.InvalidAuthentication, $"a malformed connect ({e.Message})");
+                return;
+            }
+            if (m_options.AppIds.Count > 0 && !m_options.AppIds.Contains(appId, StringComparer.Ordinal))
+            {
+                Refuse(request, RelayDisconnectCause.InvalidAuthentication, $"application id '{appId}'");
+                return;
+            }
+            if (m_options.Regions.Count > 0 && !m_options.Regions.Contains(region, StringComparer.Ordinal))
+            {
+                Refuse(request, RelayDisconnectCause.InvalidRegion, $"region '{region}'");
+                return;
+            }
+            if (m_peers.Count >= m_options.MaxUsers)
+            {
+                Refuse(request, RelayDisconnectCause.MaxUsersReached, $"the cap of {m_options.MaxUsers} users");
+                return;
+            }
+            var net = request.Accept();
+            if (net is null) return;
+            string key = appId + "\n" + appVersion;
+            if (!m_apps.TryGetValue(key, out var app)) m_apps[key] = app = new App(key);
+            var peer = new Peer(net, app, NewUserId(), Truncate(nickname, MaxNickname));
+            net.Tag = peer;
+            m_peers.Add(peer);
+            app.Users++;
+            var w = m_writer.Begin(RelayOp.Welcome);
+            w.String(peer.UserId);
+            w.Long(ClockMs);
+            WriteStats(w, app);
+            Send(peer, DeliveryMethod.ReliableOrdered);
+        }
+
+        private void Refuse(LiteConnectionRequest request, RelayDisconnectCause cause, string what)
+        {
+            switch (cause)
+            {
+                case RelayDisconnectCause.InvalidRegion: Stats.RefuseRegion(); break;
+                case RelayDisconnectCause.MaxUsersReached: Stats.RefuseFull(); break;
+                default: Stats.RefuseAuthentication(); break;
+            }
+            Log($"relay: refused {request.RemoteEndPoint}: {what} (cause {(int)cause})");
+            request.Reject(new[] { (byte)cause });
+        }
+
+        /// <summary>128 random bits as text: the client never chooses its id.</summary>
+        private static string NewUserId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+
+        /// <summary>The longest nickname the server keeps.</summary>
+        public const int MaxNickname = 32;
+
+        private static string Truncate(string text, int max) => text.Length <= max ? text : text[..max];
+
+        /// <summary>A client is gone (its disconnect, a time-out, a kick): it leaves its room.</summary>
+        private void Gone(LiteNetPeer net)
+        {
+            if (net.Tag is not Peer peer) return;
+            net.Tag = null;
+            LeaveRoom(peer, dropped: true);
+            m_peers.Remove(peer);
+            peer.App.Users--;
+        }
+    }
+}

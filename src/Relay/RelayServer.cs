@@ -1,0 +1,278 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Threading;
+using LiteNetLib;
+using Stage;
+
+namespace Relay
+{
+    /// <summary>
+    /// The relay server: lobbies, rooms and their traffic for clients over UDP on 127.0.0.1. One loop thread services
+    /// the transport and owns every piece of state, so requests are handled strictly in arrival order, without locks.
+    /// Every handler is guarded: a fault is logged and counted and the message dropped.
+    /// </summary>
+    public sealed partial class RelayServer : IDisposable
+    {
+        /// <summary>A client sending more malformed packets than this within <see cref="MalformedWindowMs"/> is disconnected.</summary>
+        public const int MalformedLimit = 100;
+
+        public const int MalformedWindowMs = 10_000;
+
+        private readonly RelayServerOptions m_options;
+        private readonly Transport m_transport;
+        private readonly RelayWriter m_writer = new();
+        private readonly RelayReader m_reader = new();
+        private readonly Dictionary<string, App> m_apps = new(StringComparer.Ordinal);
+        private readonly List<Peer> m_peers = new();
+        private readonly List<Peer> m_kicks = new();
+        private readonly Stopwatch m_clock = new();
+        private LiteNetManager? m_net;
+        private Thread? m_loop;
+        private volatile bool m_stopping;
+        private volatile bool m_paused;
+        private long m_lastStats;
+
+        public RelayServer(RelayServerOptions? options = null)
+        {
+            m_options = options ?? new RelayServerOptions();
+            m_transport = new Transport(this);
+        }
+
+        public RelayServerStats Stats { get; } = new();
+
+        /// <summary>The port the server listens on; 0 until started.</summary>
+        public int Port { get; private set; }
+
+        public bool IsRunning => m_loop is not null;
+
+        /// <summary>The server's clock: milliseconds since start, from <see cref="RelayServerOptions.ClockStartMs"/>.</summary>
+        public long ClockMs => m_options.ClockStartMs + m_clock.ElapsedMilliseconds;
+
+        /// <summary>
+        /// Starts listening on 127.0.0.1 at <paramref name="port"/> (0: a free port) and answers the port. Fails when the
+        /// port is taken or the server runs already.
+        /// </summary>
+        public int Start(int port)
+        {
+            if (port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(port), port, "A port is 0 to 65535.");
+            if (m_loop is not null) throw new InvalidOperationException("The relay server is running already.");
+            var net = new LiteNetManager(m_transport)
+            {
+                DisconnectTimeout = Math.Max(100, m_options.DisconnectTimeoutMs),
+                PingInterval = Math.Clamp(m_options.DisconnectTimeoutMs / 4, 50, 1000),
+            };
+            if (!net.Start(IPAddress.Loopback, IPAddress.IPv6None, port, manualMode: true))
+                throw new InvalidOperationException($"The relay server cannot listen on 127.0.0.1:{port}.");
+            m_net = net;
+            Port = net.LocalPort;
+            m_stopping = false;
+            m_clock.Restart();
+            m_loop = new Thread(Loop) { IsBackground = true, Name = "relay server" };
+            m_loop.Start();
+            return Port;
+        }
+
+        /// <summary>Disconnects every client (cause 5) and stops; waits for the loop to end.</summary>
+        public void Stop()
+        {
+            var loop = m_loop;
+            if (loop is null) return;
+            m_stopping = true;
+            m_paused = false;
+            if (Thread.CurrentThread != loop) loop.Join();
+            m_loop = null;
+        }
+
+        public void Dispose() => Stop();
+
+        /// <summary>While true the loop services nothing: clients hear silence and time out.</summary>
+        internal bool PausedForTests
+        {
+            get => m_paused;
+            set => m_paused = value;
+        }
+
+        private void Log(string message) => m_options.Log?.Invoke(message);
+
+        private void Loop()
+        {
+            var net = m_net!;
+            long last = m_clock.ElapsedMilliseconds;
+            while (!m_stopping)
+            {
+                long now = m_clock.ElapsedMilliseconds;
+                if (!m_paused)
+                {
+                    try
+                    {
+                        net.PollEvents();
+                        RunKicks();
+                        net.ManualUpdate(now - last);
+                        Tick(now);
+                    }
+                    catch (Exception e) when (e is not ThreadAbortException)
+                    {
+                        Stats.HandlerFault();
+                        Log($"relay: the server loop failed: {e}");
+                    }
+                }
+                last = now;
+                Thread.Sleep(1);
+            }
+            Shutdown(net);
+        }
+
+        private void Shutdown(LiteNetManager net)
+        {
+            foreach (var p in m_peers.ToArray()) net.DisconnectPeer(p.Net, new[] { (byte)RelayDisconnectCause.ServerLogic });
+            net.ManualUpdate(1);
+            net.Stop(sendDisconnectMessages: true);
+            m_peers.Clear();
+            m_apps.Clear();
+            m_net = null;
+        }
+
+        private void Tick(long now)
+        {
+            if (now - m_lastStats >= m_options.StatsIntervalMs)
+            {
+                m_lastStats = now;
+                foreach (var p in m_peers)
+                {
+                    WriteStats(m_writer.Begin(RelayOp.Stats), p.App);
+                    Send(p, DeliveryMethod.Unreliable);
+                }
+            }
+            TickRooms(now);
+        }
+
+        private void WriteStats(RelayWriter w, App app)
+        {
+            int inRooms = app.PlayersInRooms;
+            w.Int(app.Users - inRooms);
+            w.Int(inRooms);
+            w.Int(app.RoomCount);
+        }
+
+        private void Send(Peer peer, DeliveryMethod method) => peer.Net.Send(m_writer.Written, method);
+
+        private void Receive(LiteNetPeer net, NetPacketReader packet)
+        {
+            if (net.Tag is not Peer peer)
+            {
+                packet.Recycle();
+                return;
+            }
+            byte kind = packet.AvailableBytes > 0 ? packet.RawData[packet.Position] : (byte)0;
+            try
+            {
+                m_reader.Reset(packet.RawData, packet.Position, packet.AvailableBytes);
+                Handle(peer, m_reader);
+            }
+            catch (RelayFormatException e)
+            {
+                Malformed(peer, e.Message);
+            }
+            catch (ArgumentException e)
+            {
+                // A value that cannot be sent on: the request is refused, as a bad one.
+                Malformed(peer, e.Message);
+            }
+            catch (Exception e)
+            {
+                Stats.HandlerFault();
+                Log($"relay: message {kind} from {peer} failed: {e}");
+            }
+            finally
+            {
+                packet.Recycle();
+            }
+        }
+
+        private void Malformed(Peer peer, string why)
+        {
+            Stats.Malformed();
+            long now = m_clock.ElapsedMilliseconds;
+            if (now - peer.MalformedWindowStart > MalformedWindowMs)
+            {
+                peer.MalformedWindowStart = now;
+                peer.MalformedInWindow = 0;
+            }
+            if (++peer.MalformedInWindow == MalformedLimit + 1)
+            {
+                Log($"relay: {peer} sent over {MalformedLimit} malformed packets in {MalformedWindowMs / 1000} s (last: {why}); disconnected");
+                m_kicks.Add(peer);
+            }
+        }
+
+        private void RunKicks()
+        {
+            if (m_kicks.Count == 0) return;
+            foreach (var p in m_kicks)
+            {
+                Stats.Kick();
+                m_net!.DisconnectPeer(p.Net, new[] { (byte)RelayDisconnectCause.ServerLogic });
+            }
+            m_kicks.Clear();
+        }
+
+        private void Handle(Peer peer, RelayReader r)
+        {
+            var op = (RelayOp)r.Byte();
+            switch (op)
+            {
+                case RelayOp.Ping:
+                {
+                    long echo = r.Long();
+                    r.End();
+                    m_writer.Begin(RelayOp.Pong).Long(echo);
+                    m_writer.Long(ClockMs);
+                    Send(peer, DeliveryMethod.Unreliable);
+                    break;
+                }
+                default:
+                    if (!HandleRoom(peer, op, r)) throw new RelayFormatException($"{(byte)op} is not a message kind the server takes.");
+                    break;
+            }
+        }
+
+        private sealed class Transport : ILiteNetEventListener
+        {
+            private readonly RelayServer m_server;
+
+            public Transport(RelayServer server) => m_server = server;
+
+            public void OnConnectionRequest(LiteConnectionRequest request) => m_server.Request(request);
+
+            public void OnPeerConnected(LiteNetPeer peer)
+            {
+            }
+
+            public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => m_server.Gone(peer);
+
+            public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+            {
+            }
+
+            public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) => m_server.Receive(peer, reader);
+
+            public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+                => reader.Recycle();
+
+            public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+            {
+            }
+
+            public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+            {
+            }
+
+            public void OnMessageDelivered(LiteNetPeer peer, object userData)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Threading;
+
+namespace Relay
+{
+    /// <summary>Counters of what the server dropped or refused; written by its loop, readable from any thread.</summary>
+    public sealed class RelayServerStats
+    {
+        private long m_malformed;
+        private long m_handlerFaults;
+        private long m_refusedAuthentication;
+        private long m_refusedRegion;
+        private long m_refusedFull;
+        private long m_kicked;
+
+        /// <summary>Packets that broke the wire format.</summary>
+        public long MalformedPackets => Interlocked.Read(ref m_malformed);
+
+        /// <summary>Messages whose handling failed; each was dropped.</summary>
+        public long HandlerFaults => Interlocked.Read(ref m_handlerFaults);
+
+        /// <summary>Connects refused for a protocol version or application id the server does not serve (cause 7).</summary>
+        public long RefusedAuthentication => Interlocked.Read(ref m_refusedAuthentication);
+
+        /// <summary>Connects refused for a region the server does not serve (cause 11).</summary>
+        public long RefusedRegion => Interlocked.Read(ref m_refusedRegion);
+
+        /// <summary>Connects refused at the cap of users (cause 10).</summary>
+        public long RefusedFull => Interlocked.Read(ref m_refusedFull);
+
+        /// <summary>Clients disconnected for sending too many malformed packets.</summary>
+        public long KickedForMalformed => Interlocked.Read(ref m_kicked);
+
+        internal void Malformed() => Interlocked.Increment(ref m_malformed);
+
+        internal void HandlerFault() => Interlocked.Increment(ref m_handlerFaults);
+
+        internal void RefuseAuthentication() => Interlocked.Increment(ref m_refusedAuthentication);
+
+        internal void RefuseRegion() => Interlocked.Increment(ref m_refusedRegion);
+
+        internal void RefuseFull() => Interlocked.Increment(ref m_refusedFull);
+
+        internal void Kick() => Interlocked.Increment(ref m_kicked);
+    }
+}

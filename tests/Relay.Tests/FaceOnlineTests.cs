@@ -1,0 +1,74 @@
+using Stage;
+using Xunit;
+
+namespace Relay.Tests
+{
+    /// <summary>The engine's face of the client (one per world) over the core, against a server in this process.</summary>
+    public class FaceOnlineTests : RelayTest
+    {
+        private readonly Recorder m_heard = new();
+
+        private void UseServer(RelayServer server)
+        {
+            var s = RelayClient.Settings;
+            s.Host = "127.0.0.1";
+            s.Port = server.Port;
+            s.StartInOfflineMode = false;
+            s.ConnectTimeout = 2;
+            s.DisconnectTimeout = 1;
+            RelayClient.AddListener(m_heard);
+        }
+
+        [Fact]
+        public void AnOnlineConnectReachesReadyAtADispatchAndSwitchingOfflineDisconnectsFirst()
+        {
+            var server = StartServer(new RelayServerOptions { DisconnectTimeoutMs = 1000, ClockStartMs = 50_000 });
+            UseServer(server);
+            Assert.True(RelayClient.ConnectUsingSettings());
+            Assert.True(RelayClient.IsConnected); // under way
+            Assert.False(RelayClient.IsConnectedAndReady);
+            Assert.False(RelayClient.ConnectUsingSettings());
+            Assert.True(PollUntil(() => RelayClient.IsConnectedAndReady));
+            Assert.Equal(new[] { "connected" }, m_heard.Take());
+            Assert.False(RelayClient.Offline);
+            Assert.Equal(32, RelayClient.Local.UserId!.Length);
+            Assert.Equal(1, RelayClient.PlayersOnMaster);
+            Assert.InRange(RelayClient.ServerTime, 50, 70);
+
+            RelayClient.Settings.StartInOfflineMode = true;
+            Assert.True(RelayClient.ConnectUsingSettings());
+            Assert.True(RelayClient.Offline);
+            Assert.Empty(m_heard.Take());
+            World.Step(0.02f);
+            Assert.Equal(new[] { "disconnected 13", "connected" }, m_heard.Take());
+            Assert.Equal(0, RelayClient.PlayersOnMaster);
+
+            RelayClient.Settings.StartInOfflineMode = false;
+            Assert.True(RelayClient.ConnectUsingSettings()); // and back: the offline connection ends first
+            World.Step(0.02f);
+            Assert.Equal(new[] { "disconnected 13" }, m_heard.Take());
+            Assert.True(PollUntil(() => RelayClient.IsConnectedAndReady));
+            Assert.Equal(new[] { "connected" }, m_heard.Take());
+        }
+
+        [Fact]
+        public void ALostServerReachesTheListenersAndATornDownWorldLeavesNoConnection()
+        {
+            var server = StartServer();
+            UseServer(server);
+            RelayClient.ConnectUsingSettings();
+            Assert.True(PollUntil(() => RelayClient.IsConnectedAndReady));
+            server.Stop();
+            Assert.True(PollUntil(() => m_heard.Has("disconnected 5")));
+            Assert.False(RelayClient.IsConnected);
+
+            var again = StartServer();
+            UseServer(again);
+            RelayClient.ConnectUsingSettings();
+            Assert.True(PollUntil(() => RelayClient.IsConnectedAndReady));
+            var core = RelayClient.State.Core!;
+            World.Dispose();
+            Assert.False(core.IsConnected);
+        }
+    }
+}
