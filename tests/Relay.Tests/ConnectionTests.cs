@@ -105,7 +105,7 @@ namespace Relay.Tests
             int firstStamp = core.ServerTimestamp;
             double firstTime = core.ServerTime;
             double offsetError = core.ServerClockMs - server.ClockMs;
-            Assert.InRange(offsetError, -5, 5);
+            Assert.InRange(offsetError, -8, 8);
             Assert.True(PollUntil(() => server.ClockMs > int.MaxValue + 500L, 5, core));
             int laterStamp = core.ServerTimestamp;
             double laterTime = core.ServerTime;
@@ -131,7 +131,7 @@ namespace Relay.Tests
                 Assert.True(now >= last, $"{now} < {last}");
                 last = now;
             }
-            Assert.InRange(core.ServerClockMs - server.ClockMs, -5, 5);
+            Assert.InRange(core.ServerClockMs - server.ClockMs, -8, 8);
         }
 
         [Fact]

@@ -18,8 +18,20 @@ namespace Stage
         private long m_lastPing;
         private long m_lastTick;
 
-        /// <summary>The server's clock in milliseconds as this client estimates it; it never steps back once set.</summary>
-        public double ServerClockMs => m_synced ? LocalMs(Stopwatch.GetTimestamp()) + m_offset : 0;
+        private double m_lastReading;
+
+        /// <summary>The server's clock in milliseconds as this client estimates it; no reading is below an earlier one.</summary>
+        public double ServerClockMs
+        {
+            get
+            {
+                if (!m_synced) return 0;
+                // The estimate slews back between polls; a reading taken just before a poll must still not be passed.
+                double now = LocalMs(Stopwatch.GetTimestamp()) + m_offset;
+                if (now > m_lastReading) m_lastReading = now;
+                return m_lastReading;
+            }
+        }
 
         /// <summary>The same clock in seconds.</summary>
         public double ServerTime => ServerClockMs / 1000.0;
@@ -37,6 +49,7 @@ namespace Stage
             m_samples = m_nextSample = 0;
             m_synced = false;
             m_offset = m_targetOffset = 0;
+            m_lastReading = 0;
             RoundTripTime = 0;
             m_lastPing = m_lastTick = Stopwatch.GetTimestamp();
         }
