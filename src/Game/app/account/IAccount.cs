@@ -1,8 +1,100 @@
+using Ostrel.Async;
+
 namespace Ostrel.Shell
 {
-    /// <summary>The player's stored state.</summary>
-    [Placeholder]
+    /// <summary>
+    /// The player's stored state: name, currencies, owned and active skins, levels, chapters, sets, roulette fees and
+    /// counters. Reads go through atoms, so a computation or a view that reads a value follows it. Only the operations
+    /// that say so save the progress file; after any other change the caller saves when its flow is done.
+    /// </summary>
     public interface IAccount
     {
+        int bestScore { get; }
+
+        int gold { get; }
+
+        int tickets { get; }
+
+        /// <summary>The current gold price of a roulette spin.</summary>
+        IAtom<int> spinGoldFee { get; }
+
+        /// <summary>The current ticket price of a roulette spin.</summary>
+        IAtom<int> spinTicketsFee { get; }
+
+        /// <summary>The spins affordable now, from gold and from tickets (at most 99 each).</summary>
+        IAtom<int> canSpinCount { get; }
+
+        /// <summary>The race rating.</summary>
+        int rating { get; }
+
+        IAtom<bool> adsDisabled { get; }
+
+        /// <summary>The chosen knife while it is visible, else the settings' initial knife.</summary>
+        IAtom<string> activeKnife { get; }
+
+        IAtom<string> activeCharacter { get; }
+
+        IAtom<string> activeBox { get; }
+
+        /// <summary>The owned knives: while VIP the VIP list first, then the standard ones not already in it.</summary>
+        IAtom<string[]> knives { get; }
+
+        IAtom<string[]> characters { get; }
+
+        IAtom<string[]> boxes { get; }
+
+        /// <summary>The unlocked levels, in unlocking order.</summary>
+        IAtom<string[]> levels { get; }
+
+        IAtom<string[]> chapters { get; }
+
+        /// <summary>The item sets whose reward was grabbed.</summary>
+        IAtom<string[]> grabbedSets { get; }
+
+        IAtom<string> userName { get; }
+
+        IAtom<bool> isVip { get; }
+
+        IMutableAtom<int> pvpLevelsStarted { get; }
+
+        IMutableAtom<int> rouletteSpined { get; }
+
+        IMutableAtom<int> pvpLevelsWon { get; }
+
+        IMutableAtom<string> lastLeaguePlace { get; }
+
+        void SetVip(bool value);
+
+        /// <summary>Keeps the characters from '!' to '~', at most 16.</summary>
+        string ValidateUserName(string name);
+
+        /// <summary>Stores the cleaned name unless it is empty, and saves in every case.</summary>
+        void SetUserName(string name);
+
+        /// <exception cref="System.ArgumentException">The knife is not visible.</exception>
+        void ActivateKnife(string key);
+
+        void ActivateCharacter(string key);
+
+        void ActivateBox(string key);
+
+        void AddChapter(string key);
+
+        /// <summary>Sets the races started and saves.</summary>
+        void SetPvPVisit(int count);
+
+        /// <summary>Sets the races won and saves.</summary>
+        void SetPvpWon(int count);
+
+        void AddLevel(string key);
+
+        void DisableAds();
+
+        void EnableAds();
+
+        void GrabSet(string key);
+
+        /// <summary>Moves the fee step of the kind on by one (past the end of its table, which then reads its last fee).</summary>
+        void IncrementSpinGoldFee(SpinType type);
     }
 }
