@@ -18,11 +18,11 @@ namespace Stage.Online.Service
         /// The social network's login: an access token for the game's social application. The same user name always has
         /// the same social user id.
         /// </summary>
-        public SocialLoginResult SocialLogin(string user, IReadOnlyList<string>? permissions)
+        public SocialLoginReply SocialLogin(string user, IReadOnlyList<string>? permissions)
             => SocialLoginFor(Content.Identity.SocialAppId, user, permissions);
 
         /// <summary>A login to another application of the social network: tests show its tokens are refused.</summary>
-        internal SocialLoginResult SocialLoginFor(string appId, string user, IReadOnlyList<string>? permissions)
+        internal SocialLoginReply SocialLoginFor(string appId, string user, IReadOnlyList<string>? permissions)
         {
             Required(user, "user");
             if (user.Length > 256) throw new ServiceException(ServiceErrors.InvalidArgument, "\"user\" is longer than 256 characters.");
@@ -41,7 +41,7 @@ namespace Stage.Online.Service
                 tx.PutSocialGrant(TokenHash(token), grant);
                 return 0;
             });
-            return new SocialLoginResult(token, grant.SocialUserId, granted, grant.ExpiresAt.ToUnixTimeSeconds());
+            return new SocialLoginReply(token, grant.SocialUserId, granted, grant.ExpiresAt.ToUnixTimeSeconds());
         }
 
         /// <summary>Revokes the token; an unknown one is already as good as revoked.</summary>

@@ -32,8 +32,8 @@ namespace Stage.Online.Service
     }
 
     /// <summary>What a social-network login answers; <see cref="Expires"/> in Unix seconds.</summary>
-    public sealed record SocialLoginResult(string AccessToken, string UserId, IReadOnlyList<string> Permissions, long Expires)
+    public sealed record SocialLoginReply(string AccessToken, string UserId, IReadOnlyList<string> Permissions, long Expires)
     {
-        public override string ToString() => $"SocialLoginResult({UserId}, expires {Expires})";
+        public override string ToString() => $"SocialLoginReply({UserId}, expires {Expires})";
     }
 }

@@ -1,0 +1,98 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Threading;
+using System.Threading.Tasks;
+using Stage.Online.Service;
+
+namespace Stage.Online
+{
+    /// <summary>
+    /// The online services inside the process: the service core over an embedded store in the data folder
+    /// ("online/embedded.json"), with the content's files and the system's UTC clock. It verifies each call's token and
+    /// applies the fault rules as a real service would, so the facade cannot tell it from the HTTP one.
+    /// </summary>
+    internal sealed class EmbeddedBackend : IOnlineBackend
+    {
+        public const string StoreFile = "online/embedded.json";
+
+        private readonly object m_gate = new();
+        private ServiceCore? m_core;
+
+        /// <summary>The core, made on first use over the data folder of that moment.</summary>
+        public ServiceCore Core
+        {
+            get
+            {
+                lock (m_gate)
+                {
+                    return m_core ??= new ServiceCore(new EmbeddedStore(DataFiles.Resolve(StoreFile)),
+                        ServiceContent.Load(Path.Combine(AppInfo.ContentRoot, "online")), () => DateTimeOffset.UtcNow);
+                }
+            }
+        }
+
+        public Task<TreeValue?> ReadAsync(string? idToken, TreePath path, CancellationToken cancel)
+            => Serve(FaultKind.Read, cancel, core => core.Read(core.Verify(idToken), path.ToString()));
+
+        public Task<IReadOnlyList<KeyValuePair<string, TreeValue>>> QueryAsync(string? idToken, TreePath path, string orderBy, int count,
+            CancellationToken cancel)
+            => Serve(FaultKind.Query, cancel, core => core.QueryLast(core.Verify(idToken), path.ToString(), orderBy, count));
+
+        public Task WriteAsync(string? idToken, TreePath path, TreeValue? value, CancellationToken cancel)
+            => Serve(FaultKind.Write, cancel, core =>
+            {
+                core.Write(core.Verify(idToken), path.ToString(), value);
+                return true;
+            });
+
+        public Task<SignInResult> SignInAnonymousAsync(CancellationToken cancel) => Serve(FaultKind.SignIn, cancel, core => core.SignInAnonymous());
+
+        public Task<SignInResult> SignInSocialAsync(string accessToken, CancellationToken cancel)
+            => Serve(FaultKind.SignIn, cancel, core => core.SignInSocial(accessToken));
+
+        public Task<IReadOnlyList<string>> SignInMethodsAsync(string email, CancellationToken cancel)
+            => Serve(FaultKind.SignIn, cancel, core => core.SignInMethods(email));
+
+        public Task<SignInResult> SignInEmailAsync(string email, string password, CancellationToken cancel)
+            => Serve(FaultKind.SignIn, cancel, core => core.SignInEmail(email, password));
+
+        public Task<SignInResult> SignUpEmailAsync(string email, string password, CancellationToken cancel)
+            => Serve(FaultKind.SignIn, cancel, core => core.CreateEmailUser(email, password));
+
+        public Task<SignInResult> RefreshAsync(string refreshToken, CancellationToken cancel)
+            => Serve(FaultKind.SignIn, cancel, core => core.Refresh(refreshToken));
+
+        public Task<IReadOnlyDictionary<string, string>> ConfigAsync(string appId, CancellationToken cancel)
+            => Serve(FaultKind.Config, cancel, core => core.Config(appId));
+
+        public Task<SocialLoginReply> SocialLoginAsync(string user, IReadOnlyList<string> permissions, CancellationToken cancel)
+            => Serve(FaultKind.Social, cancel, core => core.SocialLogin(user, permissions));
+
+        public Task SocialLogoutAsync(string accessToken, CancellationToken cancel)
+            => Serve(FaultKind.Social, cancel, core =>
+            {
+                core.SocialLogout(accessToken);
+                return true;
+            });
+
+        /// <summary>One call as a service answers it: the fault rule's delay or refusal, the work, and a dropped reply.</summary>
+        private async Task<T> Serve<T>(FaultKind kind, CancellationToken cancel, Func<ServiceCore, T> work)
+        {
+            var core = Core;
+            var fault = await core.Faults.BeforeAsync(kind, cancel).ConfigureAwait(false);
+            var result = work(core);
+            if (fault is { DropReply: true }) await Task.Delay(Timeout.Infinite, cancel).ConfigureAwait(false);
+            return result;
+        }
+
+        public void Dispose()
+        {
+            lock (m_gate)
+            {
+                m_core?.Dispose();
+                m_core = null;
+            }
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System;
+using System.IO;
+using System.Text.Json;
+using Stage.Online.Service;
+
+namespace Stage.Online
+{
+    public sealed partial class HostedAuth
+    {
+        // {"uid":"…","anonymous":true,"refreshToken":"…"}
+        internal const string SessionFile = "online/session.json";
+
+        private static Session? LoadSession()
+        {
+            try
+            {
+                if (!DataFiles.Exists(SessionFile)) return null;
+                using var doc = JsonDocument.Parse(DataFiles.ReadAllText(SessionFile));
+                var root = doc.RootElement;
+                var uid = root.GetProperty("uid").GetString();
+                var token = root.GetProperty("refreshToken").GetString();
+                if (!TreePath.IsValidSegment(uid) || string.IsNullOrEmpty(token)) throw new InvalidDataException("a member is empty");
+                return new Session(new HostedUser(uid!, root.GetProperty("anonymous").GetBoolean()), token);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException
+                or InvalidOperationException or System.Collections.Generic.KeyNotFoundException or ArgumentException)
+            {
+                // The message names what is wrong, never the file's content.
+                StageLog.Warning($"The online session could not be read ({e.GetType().Name}); starting signed out.");
+                return null;
+            }
+        }
+
+        private static void SaveSession(Session session)
+        {
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+            using (var w = new Utf8JsonWriter(buffer))
+            {
+                w.WriteStartObject();
+                w.WriteString("uid", session.User.UserId);
+                w.WriteBoolean("anonymous", session.User.IsAnonymous);
+                w.WriteString("refreshToken", session.RefreshToken);
+                w.WriteEndObject();
+            }
+            try
+            {
+                DataFiles.WriteAllBytes(SessionFile, buffer.WrittenSpan);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Signed in for this launch; the next one starts signed out.
+                StageLog.Warning($"The online session could not be kept ({e.Message}).");
+            }
+        }
+
+        private static void DeleteSessionFile()
+        {
+            try
+            {
+                DataFiles.Delete(SessionFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                StageLog.Warning($"The online session file could not be deleted ({e.Message}).");
+            }
+        }
+    }
+}

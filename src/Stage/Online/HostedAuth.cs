@@ -1,0 +1,209 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Threading;
+using System.Threading.Tasks;
+using Stage.Online.Service;
+
+namespace Stage.Online
+{
+    /// <summary>The signed-in user of the online services.</summary>
+    public sealed record HostedUser(string UserId, bool IsAnonymous);
+
+    /// <summary>
+    /// Sign-in to the online services. The session (user, anonymous flag, refresh token) is kept in the data folder, so
+    /// that a later launch has its <see cref="CurrentUser"/> at once, without a network call; the id token lives in
+    /// memory only and is refreshed when it is needed. Tasks complete on the thread pool, as every call of the facade;
+    /// <see cref="StateChanged"/> is raised on the thread that changed the state.
+    /// </summary>
+    public sealed partial class HostedAuth
+    {
+        private static readonly object s_gate = new();
+        private static HostedAuth? s_default;
+
+        // A token this close to its expiry is refreshed before use, so it does not expire on the way.
+        private static readonly TimeSpan s_margin = TimeSpan.FromMinutes(1);
+
+        private readonly object m_gate = new();
+        private Session? m_session;
+        private string? m_idToken;
+        private long m_idTokenDeadline;
+        private Task<string>? m_refreshing;
+
+        private HostedAuth()
+        {
+            m_session = LoadSession();
+        }
+
+        /// <summary>The one sign-in of the process.</summary>
+        public static HostedAuth Default
+        {
+            get
+            {
+                lock (s_gate) return s_default ??= new HostedAuth();
+            }
+        }
+
+        /// <summary>The signed-in user, or null.</summary>
+        public HostedUser? CurrentUser
+        {
+            get
+            {
+                lock (m_gate) return m_session?.User;
+            }
+        }
+
+        /// <summary>Raised after every sign-in and sign-out, with this object.</summary>
+        public event Action<HostedAuth>? StateChanged;
+
+        public Task<HostedUser> SignInAnonymousAsync(CancellationToken cancel = default)
+            => SignIn(backend => backend.SignInAnonymousAsync, cancel);
+
+        public Task<HostedUser> SignInSocialAsync(string accessToken, CancellationToken cancel = default)
+        {
+            ArgumentNullException.ThrowIfNull(accessToken);
+            return SignIn(backend => c => backend.SignInSocialAsync(accessToken, c), cancel);
+        }
+
+        /// <summary>The sign-in methods of an address: ["password"] when it has an account, none otherwise.</summary>
+        public Task<IReadOnlyList<string>> SignInMethodsAsync(string email, CancellationToken cancel = default)
+        {
+            ArgumentNullException.ThrowIfNull(email);
+            return OnlineCalls.Run(c => OnlineBackend.Current.SignInMethodsAsync(email, c), cancel);
+        }
+
+        public Task<HostedUser> SignInEmailAsync(string email, string password, CancellationToken cancel = default)
+        {
+            ArgumentNullException.ThrowIfNull(email);
+            ArgumentNullException.ThrowIfNull(password);
+            return SignIn(backend => c => backend.SignInEmailAsync(email, password, c), cancel);
+        }
+
+        public Task<HostedUser> CreateEmailUserAsync(string email, string password, CancellationToken cancel = default)
+        {
+            ArgumentNullException.ThrowIfNull(email);
+            ArgumentNullException.ThrowIfNull(password);
+            return SignIn(backend => c => backend.SignUpEmailAsync(email, password, c), cancel);
+        }
+
+        /// <summary>Forgets the session here and in the data folder.</summary>
+        public void SignOut()
+        {
+            bool had;
+            lock (m_gate)
+            {
+                had = m_session is not null;
+                Forget();
+            }
+            DeleteSessionFile();
+            if (had) RaiseStateChanged();
+        }
+
+        /// <summary>
+        /// The id token for a call: null when nobody is signed in; refreshed first when it is missing, about to expire or
+        /// <paramref name="renew"/> says the service found it expired. A refresh the service refuses ends the session
+        /// for good (a reset, or another service): the user is signed out and the call fails with <c>unauthenticated</c>.
+        /// </summary>
+        internal async Task<string?> IdTokenAsync(bool renew, CancellationToken cancel)
+        {
+            Task<string> refreshing;
+            Session session;
+            lock (m_gate)
+            {
+                if (m_session is null) return null;
+                session = m_session;
+                if (!renew && m_idToken is not null && Stopwatch.GetTimestamp() < m_idTokenDeadline) return m_idToken;
+                // A refresh that ended is never waited for again: it failed, or its token is already taken.
+                if (m_refreshing is { IsCompleted: true }) m_refreshing = null;
+                refreshing = m_refreshing ??= Refresh(session);
+            }
+            return await refreshing.WaitAsync(cancel).ConfigureAwait(false);
+        }
+
+        private async Task<string> Refresh(Session session)
+        {
+            SignInResult result;
+            try
+            {
+                // The refresh belongs to every call waiting for it, so no single caller's token cancels it; the time-out
+                // of the call that waits still holds.
+                result = await OnlineBackend.Current.RefreshAsync(session.RefreshToken, CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (ServiceException e) when (e.Code == ServiceErrors.InvalidCredential)
+            {
+                bool ended;
+                lock (m_gate)
+                {
+                    ended = ReferenceEquals(m_session, session);
+                    if (ended) Forget();
+                }
+                if (ended)
+                {
+                    DeleteSessionFile();
+                    StageLog.Warning("The online session has ended; signed out.");
+                    RaiseStateChanged();
+                }
+                throw new ServiceException(ServiceErrors.Unauthenticated, "The session has ended; sign in again.", e);
+            }
+            lock (m_gate)
+            {
+                // A sign-in or sign-out meanwhile has the last word.
+                if (ReferenceEquals(m_session, session)) SetToken(result);
+            }
+            return result.IdToken;
+        }
+
+        private Task<HostedUser> SignIn(Func<IOnlineBackend, Func<CancellationToken, Task<SignInResult>>> call, CancellationToken cancel)
+            => OnlineCalls.Run(async c =>
+            {
+                var result = await call(OnlineBackend.Current)(c).ConfigureAwait(false);
+                var session = new Session(new HostedUser(result.Uid, result.IsAnonymous), result.RefreshToken);
+                lock (m_gate)
+                {
+                    m_session = session;
+                    m_refreshing = null;
+                    SetToken(result);
+                }
+                SaveSession(session);
+                RaiseStateChanged();
+                return session.User;
+            }, cancel);
+
+        private void SetToken(SignInResult result)
+        {
+            m_idToken = result.IdToken;
+            var life = TimeSpan.FromSeconds(result.ExpiresIn) - s_margin;
+            m_idTokenDeadline = Stopwatch.GetTimestamp() + (long)(Math.Max(0, life.TotalSeconds) * Stopwatch.Frequency);
+        }
+
+        private void Forget()
+        {
+            m_session = null;
+            m_idToken = null;
+            m_refreshing = null;
+        }
+
+        private void RaiseStateChanged()
+        {
+            try
+            {
+                StateChanged?.Invoke(this);
+            }
+            catch (Exception e)
+            {
+                StageLog.Exception(e);
+            }
+        }
+
+        internal static void ResetForTests()
+        {
+            lock (s_gate) s_default = null;
+        }
+
+        /// <summary>What the session file holds. The refresh token is a credential: it stays out of every printout.</summary>
+        private sealed record Session(HostedUser User, string RefreshToken)
+        {
+            public override string ToString() => $"Session({User})";
+        }
+    }
+}

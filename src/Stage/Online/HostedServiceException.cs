@@ -1,0 +1,23 @@
+using System;
+using Stage.Online.Service;
+
+namespace Stage.Online
+{
+    /// <summary>
+    /// The failure of a call to the online services: a code of <see cref="ServiceErrors"/> (the service's, or
+    /// <c>invalid-reply</c> for an answer the client cannot read) and its message.
+    /// </summary>
+    public sealed class HostedServiceException : Exception
+    {
+        public HostedServiceException(string code, string message, Exception? inner = null)
+            : base(message, inner)
+        {
+            ArgumentNullException.ThrowIfNull(code);
+            Code = code;
+        }
+
+        public string Code { get; }
+
+        public override string ToString() => $"{nameof(HostedServiceException)} ({Code}): {Message}";
+    }
+}

@@ -1,0 +1,68 @@
+using System;
+
+namespace Stage.Online
+{
+    /// <summary>
+    /// Which online services the facade talks to: by default the embedded ones, inside the process over the data folder,
+    /// so the game needs nothing else to run; after <see cref="UseHttp"/> a running service.
+    /// </summary>
+    public static class OnlineBackend
+    {
+        private static readonly object s_gate = new();
+        private static OnlineSettings? s_settings;
+        private static IOnlineBackend? s_backend;
+
+        /// <summary>The settings, read from the content on first use.</summary>
+        public static OnlineSettings Settings
+        {
+            get
+            {
+                lock (s_gate) return s_settings ??= OnlineSettings.Load();
+            }
+            internal set
+            {
+                lock (s_gate) s_settings = value;
+            }
+        }
+
+        /// <summary>Whether calls go to the embedded services (the default).</summary>
+        public static bool IsEmbedded => Current is EmbeddedBackend;
+
+        internal static IOnlineBackend Current
+        {
+            get
+            {
+                lock (s_gate) return s_backend ??= new EmbeddedBackend();
+            }
+        }
+
+        /// <summary>The embedded services; only while they serve.</summary>
+        internal static EmbeddedBackend Embedded
+            => Current as EmbeddedBackend ?? throw new InvalidOperationException("The embedded online services are not in use.");
+
+        /// <summary>Makes <paramref name="backend"/> serve from now on; the one before it is closed.</summary>
+        internal static void Use(IOnlineBackend backend)
+        {
+            ArgumentNullException.ThrowIfNull(backend);
+            IOnlineBackend? old;
+            lock (s_gate)
+            {
+                old = s_backend;
+                s_backend = backend;
+            }
+            if (!ReferenceEquals(old, backend)) old?.Dispose();
+        }
+
+        internal static void ResetForTests()
+        {
+            IOnlineBackend? old;
+            lock (s_gate)
+            {
+                old = s_backend;
+                s_backend = null;
+                s_settings = null;
+            }
+            old?.Dispose();
+        }
+    }
+}

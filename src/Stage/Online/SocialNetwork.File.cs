@@ -1,0 +1,73 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text.Json;
+
+namespace Stage.Online
+{
+    public static partial class SocialNetwork
+    {
+        // {"token":"…","userId":"…","permissions":["…"],"expires":<Unix seconds>}
+        internal const string TokenFile = "online/social.json";
+
+        /// <summary>Reads the kept token once per launch; under the gate.</summary>
+        private static void LoadOnce()
+        {
+            if (s_loaded) return;
+            s_loaded = true;
+            try
+            {
+                if (!DataFiles.Exists(TokenFile)) return;
+                using var doc = JsonDocument.Parse(DataFiles.ReadAllText(TokenFile));
+                var root = doc.RootElement;
+                var permissions = new List<string>();
+                foreach (var p in root.GetProperty("permissions").EnumerateArray()) permissions.Add(p.GetString() ?? throw new InvalidDataException("a permission is not a text"));
+                var token = root.GetProperty("token").GetString();
+                var user = root.GetProperty("userId").GetString();
+                if (string.IsNullOrEmpty(token) || string.IsNullOrEmpty(user)) throw new InvalidDataException("a member is empty");
+                s_token = new SocialAccessToken(token, permissions, user, DateTimeOffset.FromUnixTimeSeconds(root.GetProperty("expires").GetInt64()).UtcDateTime);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException
+                or InvalidOperationException or KeyNotFoundException or ArgumentException or FormatException)
+            {
+                StageLog.Warning($"The social login could not be read ({e.GetType().Name}); logged out.");
+            }
+        }
+
+        private static void SaveToken(SocialAccessToken token)
+        {
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+            using (var w = new Utf8JsonWriter(buffer))
+            {
+                w.WriteStartObject();
+                w.WriteString("token", token.TokenString);
+                w.WriteString("userId", token.UserId);
+                w.WriteStartArray("permissions");
+                foreach (var p in token.Permissions) w.WriteStringValue(p);
+                w.WriteEndArray();
+                w.WriteNumber("expires", new DateTimeOffset(token.ExpirationTime, TimeSpan.Zero).ToUnixTimeSeconds());
+                w.WriteEndObject();
+            }
+            try
+            {
+                DataFiles.WriteAllBytes(TokenFile, buffer.WrittenSpan);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                StageLog.Warning($"The social login could not be kept ({e.Message}).");
+            }
+        }
+
+        private static void DeleteToken()
+        {
+            try
+            {
+                DataFiles.Delete(TokenFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                StageLog.Warning($"The social login file could not be deleted ({e.Message}).");
+            }
+        }
+    }
+}
