@@ -16,8 +16,7 @@ namespace Ostrel.Arch.View
         public static IView<IHasKey> Instantiate(IHasKey model, Func<IHasKey, IView<IHasKey>?> templateSelector,
             Func<Transform?> parentSelector, bool worldPositionStays)
         {
-            var template = templateSelector(model)
-                ?? throw new InvalidOperationException("No view template for an item of type " + model.GetType().Name);
+            var template = templateSelector(model) ?? throw ItemTemplates.Missing(model);
             var templateObject = template.sceneObject;
             var instance = SceneObjectPool.Instantiate(templateObject, parentSelector(), worldPositionStays);
             if (instance.GetComponent<IView<IHasKey>>() is not { } view)

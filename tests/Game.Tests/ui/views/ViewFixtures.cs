@@ -162,6 +162,49 @@ namespace Game.Tests.Ui.Views
         }
     }
 
+    /// <summary>A scroll list that records every item's place as it renders.</summary>
+    internal sealed class RecordingScrollList : ScrollListView
+    {
+        public readonly List<(string name, float position, float size)> Places = new();
+
+        protected override void OnRenderItem(IHasKey itemModel, float position, float size)
+            => Places.Add((((ItemModel)itemModel).Name, position, size));
+    }
+
+    /// <summary>A list item that holds a grid of its own items.</summary>
+    internal sealed class GridItemModel : ItemModel
+    {
+        public GridItemModel(string name, CollectionViewModel collection)
+            : base(name)
+        {
+            this.collection = collection;
+        }
+
+        public CollectionViewModel collection { get; }
+    }
+
+    /// <summary>A list item view whose measure is its grid's.</summary>
+    internal sealed class GridItemView : KeyedUIView<ItemModel>
+    {
+        [Serialize] private GridView? m_grid = null;
+
+        public GridView Grid => m_grid!;
+
+        public override System.Numerics.Vector2 CalcSize(ItemModel model) => m_grid!.CalcSize(((GridItemModel)model).collection);
+
+        protected override void Render() => m_grid!.model = ((GridItemModel)model!).collection;
+    }
+
+    /// <summary>A resolver that names one template (or none) for every model.</summary>
+    internal sealed class FixedResolver : IViewResolver
+    {
+        private readonly string? m_name;
+
+        public FixedResolver(string? name) => m_name = name;
+
+        public string? Resolve(IHasKey viewModel) => m_name;
+    }
+
     /// <summary>View tests whose content root is the fixtures folder beside the tests.</summary>
     public abstract class ViewContentTest : GameTest
     {

@@ -47,15 +47,6 @@ namespace Game.Tests.Ui.Views
             }
         }
 
-        private sealed class FixedResolver : IViewResolver
-        {
-            private readonly string? m_name;
-
-            public FixedResolver(string? name) => m_name = name;
-
-            public string? Resolve(IHasKey viewModel) => m_name;
-        }
-
         public ViewResolutionTests()
         {
             NameResolver.Made = 0;
