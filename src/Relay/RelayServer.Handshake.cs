@@ -53,7 +53,7 @@ namespace Relay
             if (net is null) return;
             string key = appId + "\n" + appVersion;
             if (!m_apps.TryGetValue(key, out var app)) m_apps[key] = app = new App(key);
-            var peer = new Peer(net, app, NewUserId(), Truncate(nickname, MaxNickname));
+            var peer = new Peer(net, app, NewUserId(), Truncate(nickname, RelayProtocol.MaxNickname));
             net.Tag = peer;
             m_peers.Add(peer);
             app.Users++;
@@ -78,9 +78,6 @@ namespace Relay
 
         /// <summary>128 random bits as text: the client never chooses its id.</summary>
         private static string NewUserId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-
-        /// <summary>The longest nickname the server keeps.</summary>
-        public const int MaxNickname = 32;
 
         private static string Truncate(string text, int max) => text.Length <= max ? text : text[..max];
 

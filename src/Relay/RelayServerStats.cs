@@ -11,6 +11,8 @@ namespace Relay
         private long m_refusedRegion;
         private long m_refusedFull;
         private long m_kicked;
+        private long m_refusedNotMaster;
+        private long m_refusedProperties;
 
         /// <summary>Packets that broke the wire format.</summary>
         public long MalformedPackets => Interlocked.Read(ref m_malformed);
@@ -29,6 +31,16 @@ namespace Relay
 
         /// <summary>Clients disconnected for sending too many malformed packets.</summary>
         public long KickedForMalformed => Interlocked.Read(ref m_kicked);
+
+        /// <summary>Master-only requests (room flags, room objects, their destroys, the room's level) from another player.</summary>
+        public long RefusedNotMaster => Interlocked.Read(ref m_refusedNotMaster);
+
+        /// <summary>Nickname and property updates over the caps, refused whole.</summary>
+        public long RefusedProperties => Interlocked.Read(ref m_refusedProperties);
+
+        internal void RefuseNotMaster() => Interlocked.Increment(ref m_refusedNotMaster);
+
+        internal void RefuseProperties() => Interlocked.Increment(ref m_refusedProperties);
 
         internal void Malformed() => Interlocked.Increment(ref m_malformed);
 

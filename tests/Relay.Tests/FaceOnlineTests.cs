@@ -51,6 +51,40 @@ namespace Relay.Tests
             Assert.Equal(new[] { "connected" }, m_heard.Take());
         }
 
+        /// <summary>What both modes share, through the face: a join creates, then joins; the client is the only player and master; leaving answers.</summary>
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void BothModesShareTheRoomFlow(bool offline)
+        {
+            var server = StartServer();
+            UseServer(server);
+            RelayClient.Settings.StartInOfflineMode = offline;
+            RelayClient.Local.NickName = "Solo";
+            RelayClient.Local.SetCustomProperties(new System.Collections.Generic.Dictionary<string, object?> { ["c"] = "basic" });
+            Assert.True(RelayClient.ConnectUsingSettings());
+            Assert.True(PollUntil(() => RelayClient.IsConnectedAndReady));
+            Assert.False(RelayClient.InRoom);
+            Assert.True(RelayClient.JoinOrCreateRoom("solo", new RelayRoomOptions(4), "Race"));
+            Assert.False(RelayClient.JoinRandomRoom("Race", 4)); // joining already
+            Assert.True(PollUntil(() => RelayClient.InRoom));
+            World.Step(0.01f);
+            Assert.Equal(new[] { "connected", "created", "joined" }, m_heard.Take());
+            var room = RelayClient.Room!;
+            Assert.Equal("solo", room.Name);
+            Assert.Equal(4, room.MaxPlayers);
+            Assert.True(RelayClient.IsMaster);
+            Assert.Equal(new[] { RelayClient.Local }, room.Players);
+            Assert.Equal(1, RelayClient.Local.JoinNumber);
+            Assert.Equal("basic", room.Players[0].CustomProperties["c"]);
+            Assert.Equal("Solo", room.Players[0].NickName);
+
+            Assert.True(RelayClient.LeaveRoom());
+            Assert.False(RelayClient.InRoom);
+            Assert.True(PollUntil(() => m_heard.Has("left")));
+            Assert.True(RelayClient.IsConnectedAndReady);
+        }
+
         [Fact]
         public void ALostServerReachesTheListenersAndATornDownWorldLeavesNoConnection()
         {

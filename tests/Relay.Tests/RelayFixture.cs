@@ -133,5 +133,20 @@ namespace Relay.Tests
         public void OnJoinRandomFailed(short code, string message) => Add($"random failed {code}");
 
         public void OnLeftRoom() => Add("left");
+
+        public void OnJoinRoomFailed(short code, string message) => Add($"join failed {code}");
+
+        public void OnCreateRoomFailed(short code, string message) => Add($"create failed {code}");
+
+        public void OnPlayerEntered(RelayPlayer player) => Add($"entered {player.JoinNumber}");
+
+        public void OnPlayerLeft(RelayPlayer player) => Add($"player left {player.JoinNumber}");
+
+        public void OnPlayerPropertiesUpdated(RelayPlayer player, IReadOnlyDictionary<string, object?> changed)
+            => Add($"properties {player.JoinNumber} {string.Join(",", changed.Keys)}");
+
+        public void OnNicknameChanged(RelayPlayer player) => Add($"nickname {player.JoinNumber} {player.NickName}");
+
+        public void OnMasterSwitched(RelayPlayer newMaster) => Add($"master {newMaster.JoinNumber}");
     }
 }

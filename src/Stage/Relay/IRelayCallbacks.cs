@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+
 namespace Stage
 {
     /// <summary>
@@ -20,6 +22,24 @@ namespace Stage
         /// <summary>A random join found no room (code 32760) or was refused.</summary>
         void OnJoinRandomFailed(short code, string message) { }
 
+        /// <summary>A join of a named room (or a join-or-create) was refused; the code says why.</summary>
+        void OnJoinRoomFailed(short code, string message) { }
+
+        void OnCreateRoomFailed(short code, string message) { }
+
         void OnLeftRoom() { }
+
+        /// <summary>Another player entered the room.</summary>
+        void OnPlayerEntered(RelayPlayer player) { }
+
+        void OnPlayerLeft(RelayPlayer player) { }
+
+        /// <summary>A player of the room (this one included) set the custom properties in <paramref name="changed"/>.</summary>
+        void OnPlayerPropertiesUpdated(RelayPlayer player, IReadOnlyDictionary<string, object?> changed) { }
+
+        void OnNicknameChanged(RelayPlayer player) { }
+
+        /// <summary>The master client left or dropped; <paramref name="newMaster"/> took over.</summary>
+        void OnMasterSwitched(RelayPlayer newMaster) { }
     }
 }

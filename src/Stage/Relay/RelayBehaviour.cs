@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+
 namespace Stage
 {
     /// <summary>
@@ -33,6 +35,20 @@ namespace Stage
 
         public virtual void OnJoinRandomFailed(short code, string message) { }
 
+        public virtual void OnJoinRoomFailed(short code, string message) { }
+
+        public virtual void OnCreateRoomFailed(short code, string message) { }
+
         public virtual void OnLeftRoom() { }
+
+        public virtual void OnPlayerEntered(RelayPlayer player) { }
+
+        public virtual void OnPlayerLeft(RelayPlayer player) { }
+
+        public virtual void OnPlayerPropertiesUpdated(RelayPlayer player, IReadOnlyDictionary<string, object?> changed) { }
+
+        public virtual void OnNicknameChanged(RelayPlayer player) { }
+
+        public virtual void OnMasterSwitched(RelayPlayer newMaster) { }
     }
 }

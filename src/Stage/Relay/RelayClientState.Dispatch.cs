@@ -14,6 +14,8 @@ namespace Stage
             Disconnected,
             EnterRoom,
             JoinRandomFailed,
+            JoinRoomFailed,
+            CreateRoomFailed,
             LeftRoom,
             Call,
         }
@@ -76,6 +78,12 @@ namespace Stage
                     break;
                 case EntryKind.JoinRandomFailed:
                     foreach (var l in Listeners()) Guard(l, (Code: (short)e.Number, Message: e.Text ?? string.Empty), static (x, a) => x.OnJoinRandomFailed(a.Code, a.Message));
+                    break;
+                case EntryKind.JoinRoomFailed:
+                    foreach (var l in Listeners()) Guard(l, (Code: (short)e.Number, Message: e.Text ?? string.Empty), static (x, a) => x.OnJoinRoomFailed(a.Code, a.Message));
+                    break;
+                case EntryKind.CreateRoomFailed:
+                    foreach (var l in Listeners()) Guard(l, (Code: (short)e.Number, Message: e.Text ?? string.Empty), static (x, a) => x.OnCreateRoomFailed(a.Code, a.Message));
                     break;
                 case EntryKind.LeftRoom:
                     foreach (var l in Listeners()) Guard(l, static x => x.OnLeftRoom());

@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+
 namespace Stage
 {
     internal sealed partial class RelayClientState
@@ -11,7 +14,11 @@ namespace Stage
         private partial bool ConnectOnline(RelaySettings settings)
         {
             var core = new RelayConnection(Local) { Callbacks = m_online ??= new OnlineCallbacks(this) };
-            if (!core.Connect(settings)) return false;
+            if (!core.Connect(settings))
+            {
+                core.Dispose();
+                return false;
+            }
             m_core = core;
             return true;
         }
@@ -25,29 +32,61 @@ namespace Stage
 
         private partial void PollOnline() => m_core?.Poll();
 
-        private partial bool JoinRandomOnline(string lobby, int expectedMaxPlayers) => false;
+        private void Broadcast(Action<IRelayCallbacks> call)
+        {
+            foreach (var l in Listeners()) Guard(l, call);
+        }
 
-        private partial bool JoinOrCreateOnline(string name, RelayRoomOptions options, string lobby) => false;
+        private void Broadcast<T>(T arg, Action<IRelayCallbacks, T> call)
+        {
+            foreach (var l in Listeners()) Guard(l, arg, call);
+        }
 
-        private partial bool CreateOnline(RelayRoomOptions options, string lobby) => false;
-
-        /// <summary>The core's callbacks, heard during the driver's dispatch and handed to the world's listeners.</summary>
+        /// <summary>The core's callbacks, heard during the driver's dispatch: the client acts on them, then the world's listeners hear.</summary>
         private sealed class OnlineCallbacks : IRelayCallbacks
         {
             private readonly RelayClientState m_state;
 
             public OnlineCallbacks(RelayClientState state) => m_state = state;
 
-            public void OnConnectedToMaster()
-            {
-                foreach (var l in m_state.Listeners()) m_state.Guard(l, static x => x.OnConnectedToMaster());
-            }
+            public void OnConnectedToMaster() => m_state.Broadcast(static x => x.OnConnectedToMaster());
 
             public void OnDisconnected(RelayDisconnectCause cause)
             {
                 m_state.EndConnection();
-                foreach (var l in m_state.Listeners()) m_state.Guard(l, cause, static (x, c) => x.OnDisconnected(c));
+                m_state.Broadcast(cause, static (x, c) => x.OnDisconnected(c));
             }
+
+            public void OnCreatedRoom() => m_state.Broadcast(static x => x.OnCreatedRoom());
+
+            public void OnJoinedRoom() => m_state.Broadcast(static x => x.OnJoinedRoom());
+
+            public void OnJoinRandomFailed(short code, string message)
+                => m_state.Broadcast((code, message), static (x, a) => x.OnJoinRandomFailed(a.code, a.message));
+
+            public void OnJoinRoomFailed(short code, string message)
+                => m_state.Broadcast((code, message), static (x, a) => x.OnJoinRoomFailed(a.code, a.message));
+
+            public void OnCreateRoomFailed(short code, string message)
+                => m_state.Broadcast((code, message), static (x, a) => x.OnCreateRoomFailed(a.code, a.message));
+
+            public void OnLeftRoom()
+            {
+                m_state.DestroyRoomObjects();
+                m_state.m_held.Clear();
+                m_state.Broadcast(static x => x.OnLeftRoom());
+            }
+
+            public void OnPlayerEntered(RelayPlayer player) => m_state.Broadcast(player, static (x, p) => x.OnPlayerEntered(p));
+
+            public void OnPlayerLeft(RelayPlayer player) => m_state.Broadcast(player, static (x, p) => x.OnPlayerLeft(p));
+
+            public void OnPlayerPropertiesUpdated(RelayPlayer player, IReadOnlyDictionary<string, object?> changed)
+                => m_state.Broadcast((player, changed), static (x, a) => x.OnPlayerPropertiesUpdated(a.player, a.changed));
+
+            public void OnNicknameChanged(RelayPlayer player) => m_state.Broadcast(player, static (x, p) => x.OnNicknameChanged(p));
+
+            public void OnMasterSwitched(RelayPlayer newMaster) => m_state.Broadcast(newMaster, static (x, p) => x.OnMasterSwitched(p));
         }
     }
 }

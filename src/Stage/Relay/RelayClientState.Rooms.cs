@@ -10,7 +10,7 @@ namespace Stage
         private RelayRoom? m_pendingRoom;
 
         /// <summary>A join or create request went out and its answer has not come yet.</summary>
-        public bool Joining => m_pendingRoom is not null;
+        public bool Joining => m_pendingRoom is not null || m_core is { Joining: true };
 
         private bool CanJoin(string what)
         {
@@ -27,42 +27,45 @@ namespace Stage
             return true;
         }
 
-        private static void CheckOptions(RelayRoomOptions options)
+        private static bool BadMax(int max) => max is < 1 or > RelayProtocol.MaxRoomPlayers;
+
+        /// <summary>Offline a refused request answers at the next dispatch, as the server would.</summary>
+        private bool FailOffline(EntryKind kind, short code, string message)
         {
-            ArgumentNullException.ThrowIfNull(options);
-            if (options.MaxPlayers is < 1 or > MaxRoomPlayers)
-                throw new ArgumentOutOfRangeException(nameof(options), options.MaxPlayers, $"A room holds 1 to {MaxRoomPlayers} players.");
+            Enqueue(new Entry(kind) { Number = code, Text = message });
+            return true;
         }
 
-        public const int MaxRoomPlayers = 32;
+        private static string MaxMessage => $"a room holds 1 to {RelayProtocol.MaxRoomPlayers} players";
 
         public bool JoinRandomRoom(string lobby, int expectedMaxPlayers)
         {
             ArgumentNullException.ThrowIfNull(lobby);
-            if (expectedMaxPlayers is < 0 or > MaxRoomPlayers)
-                throw new ArgumentOutOfRangeException(nameof(expectedMaxPlayers), expectedMaxPlayers, $"A room holds 1 to {MaxRoomPlayers} players (0: any).");
             if (!CanJoin("join a random room")) return false;
-            if (Offline) return JoinOffline("offline room", lobby, new RelayRoomOptions(expectedMaxPlayers == 0 ? 1 : expectedMaxPlayers));
-            return JoinRandomOnline(lobby, expectedMaxPlayers);
+            if (!Offline) return m_core!.JoinRandomRoom(lobby, expectedMaxPlayers);
+            if (expectedMaxPlayers is < 0 or > RelayProtocol.MaxRoomPlayers) return FailOffline(EntryKind.JoinRandomFailed, RelayErrorCode.BadMaxPlayers, MaxMessage);
+            return JoinOffline("offline room", lobby, new RelayRoomOptions(expectedMaxPlayers == 0 ? 1 : expectedMaxPlayers));
         }
 
         public bool JoinOrCreateRoom(string name, RelayRoomOptions options, string lobby)
         {
             ArgumentException.ThrowIfNullOrEmpty(name);
             ArgumentNullException.ThrowIfNull(lobby);
-            CheckOptions(options);
+            ArgumentNullException.ThrowIfNull(options);
             if (!CanJoin("join or create a room")) return false;
-            if (Offline) return JoinOffline(name, lobby, options);
-            return JoinOrCreateOnline(name, options, lobby);
+            if (!Offline) return m_core!.JoinOrCreateRoom(name, options, lobby);
+            if (BadMax(options.MaxPlayers)) return FailOffline(EntryKind.JoinRoomFailed, RelayErrorCode.BadMaxPlayers, MaxMessage);
+            return JoinOffline(name, lobby, options);
         }
 
         public bool CreateRoom(RelayRoomOptions options, string lobby)
         {
             ArgumentNullException.ThrowIfNull(lobby);
-            CheckOptions(options);
+            ArgumentNullException.ThrowIfNull(options);
             if (!CanJoin("create a room")) return false;
-            if (Offline) return JoinOffline("offline room", lobby, options);
-            return CreateOnline(options, lobby);
+            if (!Offline) return m_core!.CreateRoom(options, lobby);
+            if (BadMax(options.MaxPlayers)) return FailOffline(EntryKind.CreateRoomFailed, RelayErrorCode.BadMaxPlayers, MaxMessage);
+            return JoinOffline("offline room", lobby, options);
         }
 
         /// <summary>Offline every join makes a local room, entered (created, then joined) at the next dispatch.</summary>
@@ -79,7 +82,7 @@ namespace Stage
         {
             if (!ReferenceEquals(m_pendingRoom, room)) return;
             m_pendingRoom = null;
-            Room = room;
+            m_room = room;
             if (Offline)
             {
                 Local.JoinNumber = 1;
@@ -96,6 +99,13 @@ namespace Stage
         public bool LeaveRoom()
         {
             if (!InRoom) return false;
+            if (m_core is { } core)
+            {
+                // Online the left callback comes with the server's answer.
+                DestroyRoomObjects();
+                m_held.Clear();
+                return core.LeaveRoom();
+            }
             EndRoom();
             Enqueue(new Entry(EntryKind.LeftRoom));
             return true;
@@ -104,18 +114,12 @@ namespace Stage
         /// <summary>The room ends here: its networked objects go, held traffic with them.</summary>
         private void EndRoom()
         {
-            if (Room is null) return;
             DestroyRoomObjects();
             m_held.Clear();
-            Room.Close();
-            Room = null;
+            if (m_room is null) return;
+            m_room.Close();
+            m_room = null;
             Local.JoinNumber = 0;
         }
-
-        private partial bool JoinRandomOnline(string lobby, int expectedMaxPlayers);
-
-        private partial bool JoinOrCreateOnline(string name, RelayRoomOptions options, string lobby);
-
-        private partial bool CreateOnline(RelayRoomOptions options, string lobby);
     }
 }

@@ -32,7 +32,10 @@ namespace Stage
         /// <summary>Connected in offline mode.</summary>
         public bool Offline { get; private set; }
 
-        public RelayRoom? Room { get; private set; }
+        private RelayRoom? m_room;
+
+        /// <summary>The room: offline the local one, online the core's.</summary>
+        public RelayRoom? Room => m_core is { } core ? core.Room : m_room;
 
         public bool InRoom => Room is not null;
 

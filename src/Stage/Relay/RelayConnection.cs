@@ -29,6 +29,8 @@ namespace Stage
         public RelayConnection(RelayPlayer? local = null)
         {
             Local = local ?? new RelayPlayer(isLocal: true);
+            Local.PropertiesSet = OnLocalProperties;
+            Local.NicknameSet = OnLocalNickname;
             m_transport = new Transport(this);
         }
 
@@ -130,6 +132,8 @@ namespace Stage
         {
             if (m_net is not null) Close();
             m_callbacks.Clear();
+            if (Local.PropertiesSet == OnLocalProperties) Local.PropertiesSet = null;
+            if (Local.NicknameSet == OnLocalNickname) Local.NicknameSet = null;
         }
 
         private void Close()
@@ -278,6 +282,18 @@ namespace Stage
         {
             ConnectedToMaster,
             Disconnected,
+            CreatedRoom,
+            JoinedRoom,
+            JoinRandomFailed,
+            JoinRoomFailed,
+            CreateRoomFailed,
+            LeftRoom,
+            PlayerEntered,
+            PlayerLeft,
+            PropertiesUpdated,
+            NicknameChanged,
+            MasterSwitched,
+            Event,
         }
 
         private struct Callback
@@ -289,6 +305,9 @@ namespace Stage
 
             public CallbackKind Kind;
             public int Number;
+            public string? Text;
+            public RelayPlayer? Player;
+            public IReadOnlyDictionary<string, object?>? Table;
         }
 
         private void RunCallbacks()
@@ -309,6 +328,9 @@ namespace Stage
                         case CallbackKind.Disconnected:
                             target.OnDisconnected((RelayDisconnectCause)c.Number);
                             break;
+                        default:
+                            RunRoomCallback(target, c);
+                            break;
                     }
                 }
                 catch (Exception e)
@@ -321,6 +343,16 @@ namespace Stage
         private partial bool HandleRoom(RelayOp op, RelayReader r);
 
         private partial void ClearRoomState();
+
+        private partial bool HandleTraffic(RelayOp op, RelayReader r);
+
+        private partial void RunTrafficCallback(IRelayCallbacks target, in Callback c);
+
+        private partial void ReadJoinExtras(RelayReader r, RelayRoom room);
+
+        private partial void ClearTraffic();
+
+        private partial void PlayerLeftTraffic(int joinNumber);
 
         /// <summary>LiteNetLib's events, raised inside <see cref="LiteNetManager.PollEvents"/>.</summary>
         private sealed class Transport : ILiteNetEventListener

@@ -39,7 +39,15 @@ namespace Stage
             set
             {
                 if (!IsLocal) throw new InvalidOperationException("Only the local player's nickname can be set.");
-                m_nickName = value ?? string.Empty;
+                value ??= string.Empty;
+                if (value.Length > RelayProtocol.MaxNickname)
+                {
+                    StageLog.Error($"A relay nickname has at most {RelayProtocol.MaxNickname} characters; '{value[..8]}...' was not set.");
+                    return;
+                }
+                if (value == m_nickName) return;
+                m_nickName = value;
+                NicknameSet?.Invoke(this);
             }
         }
 
@@ -47,18 +55,40 @@ namespace Stage
         public IReadOnlyDictionary<string, object?> CustomProperties => m_properties;
 
         /// <summary>
-        /// Sets several custom properties in one update; keys not named keep their values. Only the local player's can be
-        /// set. True when the update was applied.
+        /// Sets several custom properties in one update, which reaches every player of the room (this one included);
+        /// keys not named keep their values. Only the local player's can be set. An update over the caps (32 keys of at
+        /// most 64 characters, 512 encoded bytes a value) or with a value the relay cannot carry is refused whole, with
+        /// an error logged, and false.
         /// </summary>
         public bool SetCustomProperties(IReadOnlyDictionary<string, object?> changes)
         {
             ArgumentNullException.ThrowIfNull(changes);
             if (!IsLocal) throw new InvalidOperationException("Only the local player's custom properties can be set.");
-            foreach (var key in changes.Keys)
-                if (string.IsNullOrEmpty(key)) throw new ArgumentException("A custom property needs a key.", nameof(changes));
+            string? why;
+            try
+            {
+                why = RelayProtocol.CheckProperties(changes, m_properties, s_scratch ??= new RelayWriter());
+            }
+            catch (ArgumentException e)
+            {
+                why = e.Message;
+            }
+            if (why is not null)
+            {
+                StageLog.Error($"The custom properties were not set: {why}.");
+                return false;
+            }
             Apply(changes);
+            PropertiesSet?.Invoke(this, changes);
             return true;
         }
+
+        [ThreadStatic] private static RelayWriter? s_scratch;
+
+        /// <summary>Told of the local player's changes, so an online connection can send them.</summary>
+        internal Action<RelayPlayer, IReadOnlyDictionary<string, object?>>? PropertiesSet;
+
+        internal Action<RelayPlayer>? NicknameSet;
 
         internal void Apply(IEnumerable<KeyValuePair<string, object?>> changes)
         {

@@ -23,6 +23,7 @@ namespace Stage
     {
         private readonly List<RelayPlayer> m_players = new();
         private bool m_open;
+        private bool m_visible;
 
         internal RelayRoom(string name, string lobby, RelayRoomOptions options)
         {
@@ -30,7 +31,7 @@ namespace Stage
             Lobby = lobby;
             MaxPlayers = options.MaxPlayers;
             m_open = options.IsOpen;
-            IsVisible = options.IsVisible;
+            m_visible = options.IsVisible;
         }
 
         public string Name { get; }
@@ -46,19 +47,30 @@ namespace Stage
             get => m_open;
             set
             {
-                if (m_open == value) return;
-                if (Master is not { IsLocal: true })
-                {
-                    StageLog.Error($"Only the master client can open or close the room '{Name}'.");
-                    return;
-                }
+                if (m_open == value || !CheckMaster("open or close")) return;
                 m_open = value;
                 FlagsChanged?.Invoke(this);
             }
         }
 
-        /// <summary>Whether a random join may find the room.</summary>
-        public bool IsVisible { get; }
+        /// <summary>Whether a random join may find the room; only the master client changes it.</summary>
+        public bool IsVisible
+        {
+            get => m_visible;
+            set
+            {
+                if (m_visible == value || !CheckMaster("show or hide")) return;
+                m_visible = value;
+                FlagsChanged?.Invoke(this);
+            }
+        }
+
+        private bool CheckMaster(string what)
+        {
+            if (Master is { IsLocal: true }) return true;
+            StageLog.Error($"Only the master client can {what} the room '{Name}'.");
+            return false;
+        }
 
         /// <summary>The players, in joining order.</summary>
         public IReadOnlyList<RelayPlayer> Players => m_players;
@@ -79,7 +91,11 @@ namespace Stage
         /// <summary>Told when the local master changes a flag, so an online room can send it.</summary>
         internal Action<RelayRoom>? FlagsChanged;
 
-        internal void SetOpenFromServer(bool open) => m_open = open;
+        internal void SetFlagsFromServer(bool open, bool visible)
+        {
+            m_open = open;
+            m_visible = visible;
+        }
 
         internal void AddPlayer(RelayPlayer player)
         {

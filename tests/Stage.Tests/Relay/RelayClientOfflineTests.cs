@@ -111,13 +111,16 @@ namespace Stage.Tests.Relay
         }
 
         [Fact]
-        public void BadRoomOptionsAreRefusedAtTheCall()
+        public void BadRoomOptionsAreAnsweredWithAFailureCode()
         {
             RelayClient.ConnectUsingSettings();
-            Assert.Throws<ArgumentOutOfRangeException>(() => RelayClient.CreateRoom(new RelayRoomOptions(0), "Offline"));
-            Assert.Throws<ArgumentOutOfRangeException>(() => RelayClient.JoinOrCreateRoom("r", new RelayRoomOptions(33), "Offline"));
-            Assert.Throws<ArgumentOutOfRangeException>(() => RelayClient.JoinRandomRoom("Offline", -1));
+            Assert.True(RelayClient.CreateRoom(new RelayRoomOptions(0), "Offline"));
+            Assert.True(RelayClient.JoinOrCreateRoom("r", new RelayRoomOptions(33), "Offline"));
+            Assert.True(RelayClient.JoinRandomRoom("Offline", -1));
             Assert.Throws<ArgumentException>(() => RelayClient.JoinOrCreateRoom("", new RelayRoomOptions(4), "Offline"));
+            Frames(1);
+            Assert.Equal(new[] { "connected", "create failed 5", "join failed 5", "random failed 5" }, m_heard.Take());
+            Assert.False(RelayClient.InRoom);
         }
 
         [Fact]

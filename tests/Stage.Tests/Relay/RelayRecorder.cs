@@ -19,6 +19,10 @@ namespace Stage.Tests.Relay
 
         public void OnLeftRoom() => Heard.Add("left");
 
+        public void OnJoinRoomFailed(short code, string message) => Heard.Add($"join failed {code}");
+
+        public void OnCreateRoomFailed(short code, string message) => Heard.Add($"create failed {code}");
+
         public string[] Take()
         {
             var all = Heard.ToArray();

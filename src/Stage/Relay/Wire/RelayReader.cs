@@ -33,6 +33,9 @@ namespace Stage
 
         public int Remaining => m_end - m_position;
 
+        /// <summary>What is left of the message.</summary>
+        public ReadOnlySpan<byte> Rest() => m_data.AsSpan(m_position, m_end - m_position);
+
         /// <summary>The message is over: anything left is a fault.</summary>
         public void End()
         {

@@ -1,0 +1,68 @@
+using System;
+using System.Collections.Generic;
+
+namespace Relay
+{
+    /// <summary>A room as the server keeps it. Owned by the server's loop.</summary>
+    internal sealed partial class Room
+    {
+        public Room(App app, string name, string lobby, int max, bool open, bool visible, long order)
+        {
+            App = app;
+            Name = name;
+            Lobby = lobby;
+            Max = max;
+            Open = open;
+            Visible = visible;
+            Order = order;
+        }
+
+        public App App { get; }
+
+        public string Name { get; }
+
+        public string Lobby { get; }
+
+        public int Max { get; }
+
+        public bool Open;
+
+        public bool Visible;
+
+        /// <summary>When it was made, among the rooms of the server: the older of two equally full rooms is matched first.</summary>
+        public long Order { get; }
+
+        /// <summary>The players, in joining order.</summary>
+        public readonly List<Peer> Players = new();
+
+        public int MasterJoinNumber;
+
+        private int m_nextJoinNumber = 1;
+
+        public int NextJoinNumber() => m_nextJoinNumber++;
+
+        public bool IsFull => Players.Count >= Max;
+
+        public Peer? Master => Players.Find(p => p.JoinNumber == MasterJoinNumber);
+
+        public override string ToString() => $"'{Name}' ({Players.Count}/{Max})";
+    }
+
+    internal sealed partial class Peer
+    {
+        public Room? Room;
+
+        public int JoinNumber;
+
+        public readonly Dictionary<string, object?> Properties = new(StringComparer.Ordinal);
+    }
+
+    internal sealed partial class App
+    {
+        public readonly Dictionary<string, Room> Rooms = new(StringComparer.Ordinal);
+
+        public int PlayersInRooms;
+
+        public int RoomCount => Rooms.Count;
+    }
+}
