@@ -9,6 +9,9 @@ namespace Ostrel.Shell
     /// </summary>
     public interface IAccount
     {
+        /// <summary>Seconds until a level may be skipped by advertisement; 0 when it may.</summary>
+        int levelSkipByAds { get; }
+
         int bestScore { get; }
 
         int gold { get; }
@@ -71,12 +74,38 @@ namespace Ostrel.Shell
         /// <summary>Stores the cleaned name unless it is empty, and saves in every case.</summary>
         void SetUserName(string name);
 
+        /// <summary>Adds to the rating, without a bound.</summary>
+        void AddRating(int value);
+
+        /// <summary>Starts the wait until the next level skip by advertisement.</summary>
+        void LevelSkipedByAds();
+
         /// <exception cref="System.ArgumentException">The knife is not visible.</exception>
         void ActivateKnife(string key);
 
         void ActivateCharacter(string key);
 
         void ActivateBox(string key);
+
+        /// <exception cref="System.InvalidOperationException">Fewer tickets than <paramref name="amount"/>.</exception>
+        void TakeTicket(int amount);
+
+        /// <exception cref="System.InvalidOperationException">Less gold than <paramref name="amount"/>.</exception>
+        void TakeGold(int amount);
+
+        void GiveFlipReward(int gold, int score);
+
+        /// <summary>Applies the award (gold, tickets, or an item to the VIP or standard list) and saves.</summary>
+        void AddAward(AwardDef awardDef);
+
+        /// <exception cref="System.InvalidOperationException">"No ticket".</exception>
+        void DecrementTicket(int amount);
+
+        /// <exception cref="System.InvalidOperationException">"No gold".</exception>
+        void DecrementGold(int amount);
+
+        /// <summary>Copies the profile's balances, active items, name, grabbed sets, chapters, characters and ads flag; saves nothing.</summary>
+        void LoadDataFromRemoteProfile(Economy.RemoteUserProfile profile);
 
         void AddChapter(string key);
 
@@ -85,6 +114,11 @@ namespace Ostrel.Shell
 
         /// <summary>Sets the races won and saves.</summary>
         void SetPvpWon(int count);
+
+        void SaveDataForLevel(string levelKey, LevelData data);
+
+        /// <summary>The level's best result, or none.</summary>
+        LevelData? GetDataForLevel(string levelKey);
 
         void AddLevel(string key);
 

@@ -60,6 +60,7 @@ namespace Ostrel.Shell
         private readonly IAtom<int> m_spinGoldFee;
         private readonly IAtom<int> m_spinTicketsFee;
         private readonly IAtom<int> m_canSpinCount;
+        private readonly AtomCollection<string, LevelData?> m_levelResults;
 
         /// <summary>Built from the settings over the progress storage (the <see cref="IStorage"/> registered without a name).</summary>
         /// <exception cref="System.IO.InvalidDataException">A fee table of the settings is empty.</exception>
@@ -126,6 +127,7 @@ namespace Ostrel.Shell
             m_canSpinCount = Atom.Func(() =>
                 AffordableSpins(m_gold.value, m_settings.rouletteGoldFee, m_goldFeeStep.value)
                 + AffordableSpins(m_tickets.value, m_settings.rouletteTicketFee, m_ticketFeeStep.value));
+            m_levelResults = new AtomCollection<string, LevelData?>(ReadLevelResult, WriteLevelResult);
         }
 
         public int bestScore => m_bestScore.value;

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Threading.Tasks;
 using Ostrel.Async;
 
 namespace Ostrel.Economy
@@ -53,7 +54,25 @@ namespace Ostrel.Economy
             m_dataProvider = dataProvider ?? throw new ArgumentNullException(nameof(dataProvider));
         }
 
+        /// <summary>The profile record at "Users/{0}/".</summary>
+        public RemoteObjectHandler<RemoteUserProfile> GetUserProfile(string userId) => throw StandIn.NotBuilt("ZRVRemoteDataProvider.GetUserProfile");
+
         public void Dispose() => throw new NotImplementedException();
+    }
+
+    /// <summary>One path of the hosted database: its last value, its read and its whole write.</summary>
+    [Placeholder]
+    public abstract class RemoteObjectHandler<T> : IDisposable
+    {
+        /// <summary>The last value read from the path; empty until a read succeeded.</summary>
+        public T? Object { get; protected set; }
+
+        public abstract Task<RemoteObjectHandler<T>> LoadData(bool keepSynched);
+
+        /// <summary>Writes the value's JSON form as the path's value, replacing whatever was there.</summary>
+        public abstract Task UpdateRemoteData(T value);
+
+        public virtual void Dispose() => GC.SuppressFinalize(this);
     }
 
     /// <summary>Hands out the handlers of the hosted database's paths.</summary>
