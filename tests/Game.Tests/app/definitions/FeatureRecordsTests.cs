@@ -163,6 +163,12 @@ namespace Game.Tests.App.Definitions
                 }
             }
             Assert.Equal(new[] { "gold", "ticket", "energy", "knife", "character", "box" }, roulette.categories.Select(c => c.type));
+
+            // Chapter and set names are localization keys of the shipped texts.
+            var texts = TamrelFramework.RawNodeUtils.FromJSON(File.ReadAllText(Path.Combine(Stage.AppInfo.ContentRoot, "system", "Localization.asset.json")));
+            var keys = texts.GetNode("fields").GetStringArray("m_keys");
+            var levels = new LevelsRepoDef(config.GetRawNode(Defines.Config.Levels));
+            Assert.All(levels.chapters.Select(c => c.name).Concat(itemSets.sets.Select(s => s.name)), name => Assert.Contains(name, keys));
             Assert.Equal("range_gold_multiplied", roulette.categories[0].items[0].amountType);
         }
     }
