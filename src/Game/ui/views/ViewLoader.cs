@@ -55,4 +55,16 @@ namespace Ostrel.Arch.View
 
         internal static void ResetForTests() => m_loader.Clear();
     }
+
+    /// <summary>The templates of items: lists and grids measure items on them, never on instances.</summary>
+    internal static class ItemTemplates
+    {
+        /// <summary>The item's template through <paramref name="resolver"/>; a template that did not load is an error here.</summary>
+        public static IView<IHasKey> Get(IHasKey item, IViewResolver? resolver)
+            => ViewLoader.Load(item, resolver) ?? throw Missing(item);
+
+        /// <summary>The error for an item without a template (the loader has logged why).</summary>
+        public static InvalidOperationException Missing(IHasKey item)
+            => new("No view template for an item of type " + item.GetType().Name);
+    }
 }
