@@ -5,17 +5,17 @@ namespace Ostrel.Async
 {
     public abstract partial class AtomBase
     {
-        private static readonly Queue<AtomBase> s_updating = new();
+        private static readonly AtomQueue s_updating = new();
         private static readonly List<AtomBase> s_reaping = new();
         private static bool s_scheduled;
-        private static readonly List<List<AtomBase>> s_listPool = new();
+        private static readonly List<EdgeList> s_listPool = new();
         private static readonly Action s_passCallback = PassCallback;
 
         /// <summary>Queues an auto-fresh atom for the synchronisation pass.</summary>
         private static void Actualize(AtomBase atom)
         {
             s_updating.Enqueue(atom);
-            Schedule();
+            if (!s_scheduled) Schedule();
         }
 
         private static void Reap(AtomBase atom)
@@ -45,11 +45,23 @@ namespace Ostrel.Async
             // Posts a guard for the next pass: changes made during this pass join it and post nothing more, and a
             // pass that an exception ends resumes at the guard's turn with what is still queued.
             Schedule();
-            while (s_updating.Count > 0)
+            // Each queued atom becomes the watcher in turn; the one before the pass is put back once, at its end.
+            var saved = Stack;
+            try
             {
-                var atom = s_updating.Dequeue();
-                if (atom.m_deactivated || s_reaping.Contains(atom)) continue;
-                atom.Actualize(false);
+                while (s_updating.Count > 0)
+                {
+                    var atom = s_updating.Dequeue();
+                    if (atom.m_deactivated || (s_reaping.Count > 0 && s_reaping.Contains(atom))) continue;
+                    bool force = false;
+                    if (!atom.IsStale(ref force)) continue;
+                    Stack = atom;
+                    atom.Refresh(force);
+                }
+            }
+            finally
+            {
+                Stack = saved;
             }
             while (s_reaping.Count > 0)
             {
@@ -60,7 +72,7 @@ namespace Ostrel.Async
             s_scheduled = false;
         }
 
-        private static void CreateList(ref List<AtomBase>? list)
+        private static void CreateList(ref EdgeList? list)
         {
             int last = s_listPool.Count - 1;
             if (last >= 0)
@@ -70,11 +82,11 @@ namespace Ostrel.Async
             }
             else
             {
-                list = new List<AtomBase>();
+                list = new EdgeList();
             }
         }
 
-        private static void DeleteList(ref List<AtomBase>? list)
+        private static void DeleteList(ref EdgeList? list)
         {
             if (list is null) return;
             list.Clear();
@@ -96,5 +108,56 @@ namespace Ostrel.Async
         internal static int PooledLists => s_listPool.Count;
 
         internal static bool IsScheduled => s_scheduled;
+    
+        /// <summary>
+        /// The first-in first-out queue of the pass. Its slots hold the atom inside a struct, so queuing a reaction
+        /// is a plain store rather than an array-covariance check against the atom's class.
+        /// </summary>
+        private sealed class AtomQueue
+        {
+            private struct Slot
+            {
+                public AtomBase atom;
+            }
+
+            // A power of two long, so a place wraps with a mask.
+            private Slot[] m_items = new Slot[16];
+            private int m_head;
+            private int m_count;
+
+            public int Count => m_count;
+
+            public void Enqueue(AtomBase atom)
+            {
+                if (m_count == m_items.Length) Grow();
+                m_items[(m_head + m_count) & (m_items.Length - 1)].atom = atom;
+                m_count++;
+            }
+
+            public AtomBase Dequeue()
+            {
+                ref var slot = ref m_items[m_head];
+                var atom = slot.atom;
+                slot.atom = null!;
+                m_head = (m_head + 1) & (m_items.Length - 1);
+                m_count--;
+                return atom;
+            }
+
+            public void Clear()
+            {
+                Array.Clear(m_items);
+                m_head = 0;
+                m_count = 0;
+            }
+
+            private void Grow()
+            {
+                var items = new Slot[m_items.Length * 2];
+                for (int i = 0; i < m_count; i++) items[i] = m_items[(m_head + i) & (m_items.Length - 1)];
+                m_items = items;
+                m_head = 0;
+            }
+        }
     }
 }

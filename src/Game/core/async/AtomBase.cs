@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 
 namespace Ostrel.Async
 {
@@ -18,12 +17,21 @@ namespace Ostrel.Async
             Actual = 3,
         }
 
-        // One entry per recorded read on both sides; absent while empty.
-        private List<AtomBase>? m_childrens;
-        private List<AtomBase>? m_listeners;
+        // One entry per recorded read on both sides, each naming its twin. The reads of this atom's last evaluation,
+        // in order: the first held in the atom itself, the rest in a list that is absent while there are none.
+        private Edge m_firstChild;
+        private EdgeList? m_childrens;
+        private int m_childCount;
+
+        // The atoms that read this one, in the order the reads were recorded; absent while empty.
+        private EdgeList? m_listeners;
         private bool m_autoFresh;
         private bool m_deactivated = true;
         protected AtomState m_state;
+
+        // While the atom evaluates again: how many reads of its previous run the new run has made again, in order;
+        // -1 otherwise. The entries from here on are the previous run's, kept until the new run reads on past them.
+        private int m_cursor = -1;
 
         /// <summary>The atom whose evaluation is running; reads are recorded to it.</summary>
         internal static AtomBase? Stack;
@@ -47,34 +55,30 @@ namespace Ostrel.Async
 
         internal AtomState state => m_state;
 
-        internal int ListenerCount => m_listeners?.Count ?? 0;
+        internal int ListenerCount => m_listeners?.live ?? 0;
 
-        internal int ChildCount => m_childrens?.Count ?? 0;
+        internal int ChildCount => m_childCount;
 
         /// <summary>Brings the atom up to date; records no dependency.</summary>
         public virtual void Update(bool force = false)
         {
             if (m_state == AtomState.Pulling) throw new Exception("Cyclic atom dependency of " + ToString());
-            if (m_deactivated) OnActive();
-            m_deactivated = false;
+            if (m_deactivated)
+            {
+                OnActive();
+                m_deactivated = false;
+            }
+            // The common read of an atom already up to date stops here, short of the evaluation's frame.
+            if (!force && m_state == AtomState.Actual && !NextForceUpdate) return;
             Actualize(force);
         }
 
         /// <summary>Retires the atom: drops its dependencies, makes its listeners re-check it, deactivates it.</summary>
         public virtual void Unlink()
         {
-            if (m_childrens is not null)
-            {
-                var children = m_childrens;
-                for (int i = 0; i < children.Count; i++) children[i].RemoveListener(this);
-                DeleteList(ref m_childrens);
-            }
-            if (m_listeners is not null)
-            {
-                // The edges stay: each listener re-checks this atom on its next actualisation.
-                var listeners = m_listeners;
-                for (int i = 0; i < listeners.Count; i++) listeners[i].Check();
-            }
+            DropChildren();
+            // The edges stay: each listener re-checks this atom on its next actualisation.
+            if (m_listeners is not null) MarkListeners(obsolete: false);
             if (!m_deactivated)
             {
                 m_deactivated = true;
@@ -96,39 +100,12 @@ namespace Ostrel.Async
 
         private void Actualize(bool force = false)
         {
-            if (NextForceUpdate)
-            {
-                NextForceUpdate = false;
-                force = true;
-            }
-            else if (!force && m_state == AtomState.Actual)
-            {
-                return;
-            }
+            if (!IsStale(ref force)) return;
             var saved = Stack;
             Stack = this;
             try
             {
-                if (!force && m_state == AtomState.Checking)
-                {
-                    // A child that re-evaluates to a new value marks this atom obsolete, which ends the walk.
-                    var children = m_childrens;
-                    if (children is not null)
-                    {
-                        for (int i = 0; i < children.Count && m_state == AtomState.Checking; i++) children[i].Actualize(false);
-                    }
-                    if (m_state == AtomState.Checking) m_state = AtomState.Actual;
-                    if (m_state == AtomState.Actual) return;
-                }
-                var old = m_childrens;
-                m_childrens = null;
-                if (old is not null)
-                {
-                    for (int i = 0; i < old.Count; i++) old[i].RemoveListener(this);
-                    DeleteList(ref old);
-                }
-                m_state = AtomState.Pulling;
-                Evaluate();
+                Refresh(force);
             }
             finally
             {
@@ -136,76 +113,51 @@ namespace Ostrel.Async
             }
         }
 
-        /// <summary>Records that the current watcher read this atom.</summary>
-        protected internal void StackPush()
+        /// <summary>Whether an actualisation has work to do; a pending forced update makes this one forced.</summary>
+        private bool IsStale(ref bool force)
         {
-            var watcher = Stack;
-            if (watcher is null) return;
-            AddListener(watcher);
-            watcher.AddChildren(this);
-        }
-
-        protected void AddListener(AtomBase listener)
-        {
-            if (m_listeners is null)
+            if (NextForceUpdate)
             {
-                CreateList(ref m_listeners);
-                Unreap(this);
+                NextForceUpdate = false;
+                force = true;
+                return true;
             }
-            m_listeners!.Add(listener);
+            return force || m_state != AtomState.Actual;
         }
 
-        internal void AddChildren(AtomBase child)
+        /// <summary>The work of an actualisation, with this atom already the current watcher.</summary>
+        private void Refresh(bool force)
         {
-            if (m_childrens is null) CreateList(ref m_childrens);
-            m_childrens!.Add(child);
-        }
-
-        private void RemoveListener(AtomBase listener)
-        {
-            if (m_listeners is null) return;
-            if (m_listeners.Count == 1)
+            if (!force && m_state == AtomState.Checking)
             {
-                DeleteList(ref m_listeners);
-                if (!m_autoFresh) Reap(this);
-                return;
+                // A child that re-evaluates to a new value marks this atom obsolete, which ends the walk.
+                int n = m_cursor >= 0 ? m_cursor : m_childCount;
+                for (int i = 0; i < n && m_state == AtomState.Checking; i++) Child(i).atom!.Actualize(false);
+                if (m_state == AtomState.Checking) m_state = AtomState.Actual;
+                if (m_state == AtomState.Actual) return;
             }
-            m_listeners.Remove(listener);
+            BeginRecording();
+            m_state = AtomState.Pulling;
+            try
+            {
+                Evaluate();
+            }
+            finally
+            {
+                EndRecording();
+            }
         }
 
         /// <summary>Tells the dependents that this atom's value changed.</summary>
         protected void ObsoleteListeners()
         {
-            var listeners = m_listeners;
-            if (listeners is null) return;
-            for (int i = 0; i < listeners.Count; i++) listeners[i].Obsolete();
+            if (m_listeners is not null) MarkListeners(obsolete: true);
         }
 
         private void CheckListeners()
         {
-            var listeners = m_listeners;
-            if (listeners is not null)
-            {
-                for (int i = 0; i < listeners.Count; i++) listeners[i].Check();
-                return;
-            }
-            if (m_autoFresh) Actualize(this);
-        }
-
-        // The two single-atom steps of the marking walks: a direct dependent of a change must evaluate again, one
-        // further down only verifies its dependencies first.
-        private void Obsolete()
-        {
-            if (m_state == AtomState.Obsolete) return;
-            m_state = AtomState.Obsolete;
-            CheckListeners();
-        }
-
-        private void Check()
-        {
-            if (m_state != AtomState.Actual) return;
-            m_state = AtomState.Checking;
-            CheckListeners();
+            if (m_listeners is not null) MarkListeners(obsolete: false);
+            else if (m_autoFresh) Actualize(this);
         }
     }
 }

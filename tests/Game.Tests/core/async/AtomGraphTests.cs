@@ -112,6 +112,78 @@ namespace Game.Tests.Core.Async
             Assert.True(a.deactivated);
         }
 
+        [Fact]
+        public void AReaderThatRanAgainReactsAfterTheOtherListeners()
+        {
+            var a = Atom.Value(0);
+            var b = Atom.Value(0);
+            var order = new List<string>();
+            using var first = Atom.RunReaction(() => { _ = a.value + b.value; order.Add("first"); });
+            using var second = Atom.RunReaction(() => { _ = a.value; order.Add("second"); });
+            b.value = 1;
+            Frame();
+            order.Clear();
+            a.value = 1;
+            Frame();
+            Assert.Equal(new[] { "second", "first" }, order);
+        }
+
+        [Fact]
+        public void AWriteToWhatTheLastRunReadBeforeThisRunReadsItDoesNotQueueTheReaderAgain()
+        {
+            var trigger = Atom.Value(0);
+            var s = Atom.Value(0);
+            int runs = 0;
+            using var r = Atom.RunReaction(() =>
+            {
+                runs++;
+                s.value = trigger.value * 10;
+                _ = s.value;
+            });
+            trigger.value = 1;
+            Frame();
+            Assert.Equal(2, runs);
+            Frame();
+            Assert.Equal(2, runs);
+            Assert.Equal(1, Base(s).ListenerCount);
+        }
+
+        [Fact]
+        public void ReadsInAnotherOrderOrFewerKeepBothSidesOfEveryEdge()
+        {
+            var a = Atom.Value(1);
+            var b = Atom.Value(2);
+            var c = Atom.Func(() => a.value * 100);
+            var phase = Atom.Value(0);
+            int runs = 0;
+            using var r = Atom.RunReaction(() =>
+            {
+                runs++;
+                switch (phase.value)
+                {
+                    case 0: _ = a.value + b.value + c.value; break;
+                    case 1: _ = b.value + a.value + a.value; break;
+                    default: _ = b.value; break;
+                }
+            });
+            phase.value = 1;
+            Frame();
+            Assert.Equal((2, 1, 4), (Base(a).ListenerCount, Base(b).ListenerCount, r.ChildCount));
+            Assert.True(c.deactivated);
+            a.value = 5;
+            Frame();
+            Assert.Equal(3, runs);
+            phase.value = 2;
+            Frame();
+            Assert.Equal((0, 1, 2), (Base(a).ListenerCount, Base(b).ListenerCount, r.ChildCount));
+            a.value = 6;
+            Frame();
+            Assert.Equal(4, runs);
+            b.value = 3;
+            Frame();
+            Assert.Equal(5, runs);
+        }
+
         private sealed class Probe : AtomBase
         {
             public readonly List<string> Calls = new();
