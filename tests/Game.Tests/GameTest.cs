@@ -49,6 +49,8 @@ namespace Game.Tests
             Ostrel.Platform.Diagnostics.Console.ResetForTests,
             Ostrel.Platform.Diagnostics.FPSCounter.ResetForTests,
             Ostrel.Gameplay.GameplayDebug.ResetForTests,
+            Ostrel.Arch.Scene.UIViews.ResetForTests,
+            Ostrel.UI.ClickExtension.ResetForTests,
         };
 
         /// <param name="collectUnobserved">

@@ -19,5 +19,19 @@ namespace Ostrel.Economy
         public ItemDef[] GetCharacters() => throw StandIn.NotBuilt("ItemRepo.GetCharacters");
 
         public ItemDef[] GetBoxes() => throw StandIn.NotBuilt("ItemRepo.GetBoxes");
+
+        public ItemDef GetKnife(string key) => FindItem(m_def.knives, key, "Knife");
+
+        public ItemDef GetCharacter(string key) => FindItem(m_def.characters, key, "Character");
+
+        public ItemDef GetBox(string key) => FindItem(m_def.boxes, key, "Box");
+
+        /// <summary>The first item of <paramref name="items"/> with that key; none is an argument error "Unknown {kind} - {key}".</summary>
+        private static ItemDef FindItem(ItemDef[] items, string key, string kind)
+        {
+            foreach (var item in items)
+                if (string.Equals(item.key, key, StringComparison.Ordinal)) return item;
+            throw new ArgumentException("Unknown " + kind + " - " + key);
+        }
     }
 }

@@ -15,7 +15,7 @@ namespace Ostrel.Shell
             amount = node.GetInt("amount", 0);
         }
 
-        private PriceDef(PriceType type, int amount)
+        internal PriceDef(PriceType type, int amount)
         {
             this.type = type;
             this.amount = amount;

@@ -1,4 +1,5 @@
 using System;
+using Ostrel.Localization;
 using Ostrel.Storage;
 
 namespace Ostrel.Quests
@@ -26,12 +27,36 @@ namespace Ostrel.Quests
     {
     }
 
+    /// <summary>A quest's settings asset: its text among the rest.</summary>
+    [Placeholder]
+    public class QuestSettings : Stage.DataAsset
+    {
+        [Stage.Serialize] private LocalizationEntry m_localization = new();
+
+        public QuestSettings()
+        {
+        }
+
+        internal QuestSettings(LocalizationEntry localization)
+        {
+            m_localization = localization ?? throw new ArgumentNullException(nameof(localization));
+        }
+
+        /// <summary>The key and arguments of the quest's text.</summary>
+        public LocalizationEntry localization => m_localization;
+    }
+
     /// <summary>A quest of the quest system.</summary>
     [Placeholder]
     public class Quest
     {
-        internal Quest()
+        private readonly QuestSettings m_settings;
+
+        internal Quest(QuestSettings settings)
         {
+            m_settings = settings ?? throw new ArgumentNullException(nameof(settings));
         }
+
+        public QuestSettings settings => m_settings;
     }
 }

@@ -1,0 +1,10 @@
+namespace Ostrel.Shell
+{
+    /// <summary>Command execution, the header's amounts and visibility, and toasts.</summary>
+    [Placeholder]
+    public interface IAppContext
+    {
+        /// <summary>Shows or hides the header's elements; the footer animates only when its visibility changes.</summary>
+        void SetHeaderEnabled(bool back, bool gold, bool ticket, bool energy, bool settings, bool footer);
+    }
+}
