@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.IO;
 using System.Threading;
 using Stage;
+using Stage.Picture;
 
 namespace Host
 {
@@ -37,6 +38,7 @@ namespace Host
             if (options.DataPath is not null) AppInfo.PersistentDataPath = options.DataPath;
             Directory.CreateDirectory(AppInfo.PersistentDataPath);
             AppInfo.Reload();
+            FramePicture.Install();
             var world = World.Create();
             using var cancel = new CancelHandler(world);
             try
@@ -91,11 +93,13 @@ namespace Host
         private const float MaxRealStep = 0.25f;
         private readonly World m_world;
         private readonly HostOptions m_options;
+        private readonly FramePictureWriter? m_pictures;
 
         public FrameLoop(World world, HostOptions options)
         {
             m_world = world;
             m_options = options;
+            if (options.PicturesPath is { } folder) m_pictures = new FramePictureWriter(folder, options.PictureEvery, Console.Error);
         }
 
         public void Run()
@@ -125,6 +129,7 @@ namespace Host
                 }
                 m_world.Step(step);
                 frames++;
+                m_pictures?.AfterFrame(frames);
             }
         }
     }
@@ -136,11 +141,19 @@ namespace Host
         public string? DataPath { get; init; }
         public bool ShowHelp { get; init; }
 
-        public const string Usage = "usage: Host [--frames N] [--fast] [--data DIR]\n" +
-            "  --frames N  stop after N frames\n" +
-            "  --fast      run fixed 1/60 s frames as fast as the machine allows\n" +
-            "  --data DIR  keep the player's files in DIR (default: a folder named after the app's identifier\n" +
-            "              in the local application data folder)";
+        /// <summary>The folder frame pictures go to, or null for none.</summary>
+        public string? PicturesPath { get; init; }
+
+        public int PictureEvery { get; init; } = 60;
+
+        public const string Usage = "usage: Host [--frames N] [--fast] [--data DIR] [--pictures DIR [--picture-every N]]\n" +
+            "  --frames N           stop after N frames\n" +
+            "  --fast               run fixed 1/60 s frames as fast as the machine allows\n" +
+            "  --data DIR           keep the player's files in DIR (default: a folder named after the app's identifier\n" +
+            "                       in the local application data folder)\n" +
+            "  --pictures DIR       write a PNG picture of the frame, frame-<number>.png, into DIR (made when missing;\n" +
+            "                       relative to the working directory)\n" +
+            "  --picture-every N    a picture every N frames (default 60)";
 
         public static HostOptions Parse(string[] args)
         {
@@ -160,6 +173,15 @@ namespace Host
                     case "--data":
                         if (i + 1 >= args.Length || args[i + 1].Length == 0) throw new ArgumentException("--data needs a folder.");
                         o = o with { DataPath = args[++i] };
+                        break;
+                    case "--pictures":
+                        if (i + 1 >= args.Length || args[i + 1].Length == 0) throw new ArgumentException("--pictures needs a folder.");
+                        o = o with { PicturesPath = args[++i] };
+                        break;
+                    case "--picture-every":
+                        if (i + 1 >= args.Length || !int.TryParse(args[++i], out int every) || every < 1)
+                            throw new ArgumentException("--picture-every needs a whole number of at least 1.");
+                        o = o with { PictureEvery = every };
                         break;
                     case "-h":
                     case "--help":

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using Stage;
 using Xunit;
 
@@ -75,6 +76,54 @@ namespace Host.Tests
             Assert.True(o.Fast);
             Assert.Equal(5, o.Frames);
             Assert.Equal("d", o.DataPath);
+            Assert.Equal((null, 60), (o.PicturesPath, o.PictureEvery));
+            var p = HostOptions.Parse(new[] { "--pictures", "shots", "--picture-every", "5" });
+            Assert.Equal(("shots", 5), (p.PicturesPath, p.PictureEvery));
+        }
+
+        [Theory]
+        [InlineData("--pictures")]
+        [InlineData("--picture-every", "0")]
+        [InlineData("--picture-every", "x")]
+        public void BadPictureOptionsAreRefused(params string[] args) => Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
+
+        [Fact]
+        public void TheHostWritesAPictureOfTheScreensSizeEveryNFrames()
+        {
+            StageLog.ConsoleEnabled = false;
+            var pictures = Path.Combine(m_data, "pictures");
+            int code = Program.Main(new[] { "--frames", "10", "--fast", "--data", m_data, "--pictures", pictures, "--picture-every", "5" });
+
+            Assert.Equal(0, code);
+            Assert.Equal(new[] { "frame-10.png", "frame-5.png" }, Array.ConvertAll(Directory.GetFiles(pictures), f => Path.GetFileName(f)).OrderBy(f => f, StringComparer.Ordinal));
+            foreach (var file in Directory.GetFiles(pictures))
+            {
+                Assert.True(Texture.TryReadPng(File.ReadAllBytes(file), out int w, out int h));
+                Assert.Equal((Screen.DefaultWidth, Screen.DefaultHeight), (w, h));
+            }
+        }
+
+        [Fact]
+        public void APictureThatCannotBeWrittenIsReportedOnceAndTheRunGoesOn()
+        {
+            StageLog.ConsoleEnabled = false;
+            Directory.CreateDirectory(m_data);
+            var blocked = Path.Combine(m_data, "taken");
+            File.WriteAllText(blocked, "a file where the folder should be");
+            var errors = new StringWriter();
+            var saved = Console.Error;
+            Console.SetError(errors);
+            try
+            {
+                int code = Program.Main(new[] { "--frames", "6", "--fast", "--data", m_data, "--pictures", blocked, "--picture-every", "2" });
+                Assert.Equal(0, code);
+            }
+            finally
+            {
+                Console.SetError(saved);
+            }
+            var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines, l => l.Contains("frame picture", StringComparison.Ordinal));
         }
 
         public void Dispose()

@@ -8,6 +8,7 @@ namespace Stage
             Camera.ResetForTests();
             Shader.ResetForTests();
             AudioHistory.ResetForTests();
+            ScreenCapture.ResetForTests();
         }
     }
 }

@@ -38,13 +38,16 @@ namespace Stage
 
         internal void RemoveClipper(IHitClipper owner) => m_clipOwners.Remove(owner);
 
-        private void CollectClippers()
+        private void CollectClippers() => CollectClipRects(m_clippers);
+
+        /// <summary>The rectangles that clip what lies below them now (the picture of a frame clips by the same).</summary>
+        internal void CollectClipRects(HashSet<LayoutRect> into)
         {
-            m_clippers.Clear();
+            into.Clear();
             for (int i = 0; i < m_clipOwners.Count; i++)
             {
                 var r = m_clipOwners[i].ClipRect;
-                if (r is not null && !r.IsDestroyed) m_clippers.Add(r);
+                if (r is not null && !r.IsDestroyed) into.Add(r);
             }
         }
 

@@ -73,7 +73,17 @@ namespace Stage
             if ((uint)x >= (uint)m_width || (uint)y >= (uint)m_height)
                 throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is outside the {m_width} x {m_height} texture.");
             m_pixels[y * m_width + x] = color;
+            PixelVersion++;
         }
+
+        /// <summary>
+        /// The written pixels, row by row from the bottom (y = 0) up, <see cref="Width"/> to a row; empty for a texture
+        /// that holds only encoded bytes or a size.
+        /// </summary>
+        public ReadOnlySpan<Color> GetPixelSpan() => m_pixels;
+
+        /// <summary>Counts pixel writes, so a reader that converted the pixels knows when to convert them again.</summary>
+        internal int PixelVersion { get; private set; }
 
         /// <summary>Takes the written pixels into use; headless there is nothing to upload.</summary>
         public void Apply()

@@ -7,12 +7,18 @@ namespace Stage
 {
     /// <summary>
     /// Screenshots of the headless screen: a PNG of the screen's size times a whole multiplier, filled with the main
-    /// camera's background colour (black without one) until frames are drawn.
+    /// camera's background colour (black without one) until a frame drawer is installed.
     /// </summary>
     public static class ScreenCapture
     {
         /// <summary>The largest multiplier; beyond it an image would run to gigabytes.</summary>
         public const int MaxMultiplier = 8;
+
+        /// <summary>
+        /// Draws the current frame at a multiplier into PNG bytes. The kernel draws nothing itself; the picture project
+        /// installs its drawer here, so screenshots show the frame where it is present.
+        /// </summary>
+        internal static Func<int, byte[]>? FrameDrawer;
 
         /// <summary>
         /// Writes the screenshot to <paramref name="path"/> (".png" recommended). A relative path is taken under the
@@ -21,10 +27,13 @@ namespace Stage
         public static string Capture(string path, int multiplier = 1)
         {
             ArgumentException.ThrowIfNullOrWhiteSpace(path);
-            if (multiplier < 1 || multiplier > MaxMultiplier)
-                throw new ArgumentOutOfRangeException(nameof(multiplier), multiplier, $"The multiplier is in 1..{MaxMultiplier}.");
-            // A full path is the caller's choice of place; a relative one stays inside the data folder.
-            var full = Path.IsPathFullyQualified(path) ? Path.GetFullPath(path) : DataFiles.Resolve(path);
+            CheckMultiplier(multiplier);
+            var full = ResolvePath(path);
+            if (FrameDrawer is { } draw)
+            {
+                AtomicFile.WriteAllBytes(full, draw(multiplier));
+                return full;
+            }
             int width = Screen.Width * multiplier;
             int height = Screen.Height * multiplier;
             var background = Camera.Main?.BackgroundColor ?? Color.Black;
@@ -33,6 +42,24 @@ namespace Stage
             AtomicFile.WriteAllBytes(full, image.GetBuffer().AsSpan(0, (int)image.Length));
             return full;
         }
+
+        /// <summary>
+        /// The full path a screenshot goes to: a full path is the caller's choice of place; a relative one is taken under
+        /// the persistent data folder and may not climb out of it.
+        /// </summary>
+        internal static string ResolvePath(string path)
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(path);
+            return Path.IsPathFullyQualified(path) ? Path.GetFullPath(path) : DataFiles.Resolve(path);
+        }
+
+        internal static void CheckMultiplier(int multiplier)
+        {
+            if (multiplier < 1 || multiplier > MaxMultiplier)
+                throw new ArgumentOutOfRangeException(nameof(multiplier), multiplier, $"The multiplier is in 1..{MaxMultiplier}.");
+        }
+
+        internal static void ResetForTests() => FrameDrawer = null;
 
         /// <summary>An 8-bit RGBA PNG of one colour, written row by row.</summary>
         internal static void WritePng(Stream output, int width, int height, Color color)

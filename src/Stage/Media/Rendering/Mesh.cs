@@ -46,6 +46,11 @@ namespace Stage
 
         public int VertexCount => m_vertices.Length;
 
+        /// <summary>The vertices without a copy, for readers that only look (the picture of a frame).</summary>
+        internal ReadOnlySpan<Vector3> VertexSpan => m_vertices;
+
+        internal ReadOnlySpan<int> TriangleSpan => m_triangles;
+
         protected override void OnAfterLoad()
         {
             m_vertices ??= Array.Empty<Vector3>();

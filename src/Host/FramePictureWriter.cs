@@ -1,0 +1,44 @@
+using System;
+using System.IO;
+using Stage.Picture;
+
+namespace Host
+{
+    /// <summary>
+    /// Writes a picture of every N-th frame as frame-&lt;number&gt;.png into a folder (made when missing). A picture that
+    /// cannot be written is reported once on the error stream, and the run goes on without pictures.
+    /// </summary>
+    public sealed class FramePictureWriter
+    {
+        private readonly string m_folder;
+        private readonly int m_every;
+        private readonly TextWriter m_errors;
+        private bool m_failed;
+
+        public FramePictureWriter(string folder, int every, TextWriter errors)
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+            ArgumentOutOfRangeException.ThrowIfLessThan(every, 1);
+            m_folder = Path.GetFullPath(folder);
+            m_every = every;
+            m_errors = errors;
+        }
+
+        /// <summary>Called after frame <paramref name="frame"/> (counted from 1) ran.</summary>
+        public void AfterFrame(long frame)
+        {
+            if (m_failed || frame % m_every != 0) return;
+            var path = Path.Combine(m_folder, $"frame-{frame}.png");
+            try
+            {
+                using var picture = FramePicture.Render();
+                picture.Save(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                m_failed = true;
+                m_errors.WriteLine($"No more frame pictures: {path} could not be written ({e.Message}).");
+            }
+        }
+    }
+}

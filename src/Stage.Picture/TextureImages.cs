@@ -1,0 +1,76 @@
+using System;
+using System.Runtime.CompilerServices;
+using SkiaSharp;
+
+namespace Stage.Picture
+{
+    /// <summary>
+    /// The drawable image of a texture, rows from the top as pictures count them. A texture loaded from a PNG is
+    /// decoded once (keyed by its encoded bytes, so new bytes decode anew); a written texture is converted again only
+    /// after its pixels changed. A texture without pixels has no image.
+    /// </summary>
+    internal static class TextureImages
+    {
+        private sealed class Decoded
+        {
+            public SKImage? Image;
+        }
+
+        private sealed class Written
+        {
+            public int Version = -1;
+            public SKImage? Image;
+        }
+
+        private static readonly ConditionalWeakTable<byte[], Decoded> s_decoded = new();
+        private static readonly ConditionalWeakTable<Texture, Written> s_written = new();
+
+        [ThreadStatic] private static byte[]? t_rgba;
+
+        public static SKImage? Of(Texture? texture)
+        {
+            if (texture is null || texture.IsDestroyed || texture.Width < 1 || texture.Height < 1) return null;
+            if (!texture.GetPixelSpan().IsEmpty) return OfWritten(texture);
+            var data = texture.EncodedData;
+            if (data.Length == 0) return null;
+            var decoded = s_decoded.GetValue(data, static d => new Decoded { Image = Decode(d) });
+            return decoded.Image;
+        }
+
+        /// <summary>Decodes at once (a lazily decoded image would decode again on every draw); null when the bytes do not decode.</summary>
+        private static SKImage? Decode(byte[] data)
+        {
+            using var bitmap = SKBitmap.Decode(data);
+            return bitmap is null ? null : SKImage.FromBitmap(bitmap);
+        }
+
+        private static SKImage? OfWritten(Texture texture)
+        {
+            var entry = s_written.GetOrCreateValue(texture);
+            if (entry.Version == texture.PixelVersion && entry.Image is not null) return entry.Image;
+            int w = texture.Width, h = texture.Height;
+            var pixels = texture.GetPixelSpan();
+            if (pixels.Length < w * h) return null;
+            int size = w * h * 4;
+            var rgba = t_rgba is { } b && b.Length >= size ? b : t_rgba = new byte[size];
+            // Texture rows run from the bottom up; image rows from the top down.
+            for (int y = 0; y < h; y++)
+            {
+                var row = pixels.Slice(y * w, w);
+                int o = (h - 1 - y) * w * 4;
+                for (int x = 0; x < w; x++, o += 4)
+                {
+                    var c = row[x];
+                    rgba[o] = PictureMath.ToByte(c.R);
+                    rgba[o + 1] = PictureMath.ToByte(c.G);
+                    rgba[o + 2] = PictureMath.ToByte(c.B);
+                    rgba[o + 3] = PictureMath.ToByte(c.A);
+                }
+            }
+            entry.Image?.Dispose();
+            entry.Image = SKImage.FromPixelCopy(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul), rgba.AsSpan(0, size));
+            entry.Version = texture.PixelVersion;
+            return entry.Image;
+        }
+    }
+}

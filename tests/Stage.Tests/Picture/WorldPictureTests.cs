@@ -1,0 +1,76 @@
+using System.Numerics;
+using Stage;
+using Tests.Shared;
+using Xunit;
+
+namespace Stage.Tests.Picture
+{
+    public sealed class WorldPictureTests : WorldTest
+    {
+        private static readonly Color s_sky = new(0.1f, 0.15f, 0.3f);
+
+        private static Camera MainCamera(Vector3 position, bool orthographic = false)
+        {
+            var obj = new SceneObject("Eye") { Tag = Tags.MainCamera };
+            obj.Transform.Position = position;
+            var camera = obj.AddComponent<Camera>();
+            camera.Orthographic = orthographic;
+            camera.BackgroundColor = s_sky.WithAlpha(0f);
+            return camera;
+        }
+
+        private static SpriteRenderer SpriteAt(Vector3 position, Color color)
+        {
+            var texture = new Texture(4, 4);
+            for (int y = 0; y < 4; y++)
+                for (int x = 0; x < 4; x++) texture.SetPixel(x, y, color);
+            var obj = new SceneObject("Sprite");
+            obj.Transform.Position = position;
+            var renderer = obj.AddComponent<SpriteRenderer>();
+            renderer.Sprite = new Sprite("dot", texture, new Rect(0, 0, 4, 4), pixelsPerUnit: 4);
+            return renderer;
+        }
+
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void A_box_in_front_of_the_camera_is_shaded_and_beside_it_the_background_shows(bool orthographic)
+        {
+            var camera = MainCamera(new Vector3(0, 0, -10), orthographic);
+            var box = new SceneObject("Box").AddComponent<BoxCollider>();
+            box.Size = new Vector3(2, 2, 2);
+            box.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.4f, 0);
+            var sprite = SpriteAt(new Vector3(2.3f, 0, 0), Color.Yellow);
+            Frames(1);
+
+            using var picture = ScreenPicture.Take();
+            picture.Save(orthographic ? "picture-world-orthographic" : "picture-world");
+            var centre = camera.WorldToScreenPoint(Vector3.Zero);
+            var shaded = picture.ColorAt(centre.X, centre.Y);
+            Assert.False(ScreenPicture.Near(s_sky.WithAlpha(1f), shaded, 0.05f));
+            Assert.True(shaded.R == shaded.G || ScreenPicture.Near(new Color(shaded.R, shaded.R, shaded.R), shaded, 0.03f));
+            Assert.True(ScreenPicture.Near(s_sky.WithAlpha(1f), picture.ColorAt(20, centre.Y), 0.01f));
+            var dot = camera.WorldToScreenPoint(sprite.Transform.Position);
+            Assert.True(ScreenPicture.Near(Color.Yellow, picture.ColorAt(dot.X, dot.Y), 0.02f));
+
+            using var bare = ScreenPicture.Take(colliders: false);
+            Assert.True(ScreenPicture.Near(s_sky.WithAlpha(1f), bare.ColorAt(centre.X, centre.Y), 0.01f));
+        }
+
+        [Fact]
+        public void Layers_outside_the_culling_mask_and_things_behind_the_camera_are_left_out()
+        {
+            var camera = MainCamera(new Vector3(0, 0, -10));
+            var hidden = SpriteAt(new Vector3(-2, 0, 0), Color.Red);
+            hidden.SceneObject.Layer = 5;
+            camera.CullingMask = ~(1 << 5);
+            SpriteAt(new Vector3(0, 0, -20), Color.Green);
+            Frames(1);
+
+            using var picture = ScreenPicture.Take();
+            var at = camera.WorldToScreenPoint(hidden.Transform.Position);
+            Assert.True(ScreenPicture.Near(s_sky.WithAlpha(1f), picture.ColorAt(at.X, at.Y), 0.01f));
+            Assert.Equal(0f, picture.ShareNear(Color.Green, new Rect(0, 0, 750, 1334), 0.2f));
+        }
+    }
+}
