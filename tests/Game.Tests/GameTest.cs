@@ -51,6 +51,8 @@ namespace Game.Tests
             Ostrel.Gameplay.GameplayDebug.ResetForTests,
             Ostrel.Arch.Scene.UIViews.ResetForTests,
             Ostrel.UI.ClickExtension.ResetForTests,
+            Ostrel.Races.PvpManager.ResetForTests,
+            Ostrel.Races.PvPSyncObject.ResetForTests,
         };
 
         /// <param name="collectUnobserved">

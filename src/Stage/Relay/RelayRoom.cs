@@ -120,6 +120,15 @@ namespace Stage
         public override string ToString() => $"'{Name}' ({m_players.Count}/{MaxPlayers})";
     }
 
+    /// <summary>How a lobby matches rooms; the relay has one kind.</summary>
+    public enum RelayLobbyKind
+    {
+        Default = 0,
+    }
+
+    /// <summary>A lobby by name (the empty name is the default lobby) and kind.</summary>
+    public readonly record struct RelayLobby(string Name, RelayLobbyKind Kind = RelayLobbyKind.Default);
+
     /// <summary>Who receives a remote call.</summary>
     public enum RelayTarget
     {

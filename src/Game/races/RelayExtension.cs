@@ -1,0 +1,42 @@
+using System;
+using Ostrel.Logging;
+using Stage;
+
+namespace Ostrel.Races
+{
+    /// <summary>The race's helpers over the relay client.</summary>
+    public static class RelayExtension
+    {
+        private static ILog s_log => LogManager.GetLogger(nameof(RelayExtension));
+
+        /// <summary>Runs <paramref name="action"/> only on the master client: only the master changes replicated race state.</summary>
+        public static void RelayMasterAction(object? source, Action? action)
+        {
+            if (action is not null && RelayClient.IsMaster) action();
+        }
+
+        /// <summary>Hands the view to the local player unless its owner already is the local player (by user id).</summary>
+        public static void TakeOwnership(RelayView? view)
+        {
+            if (view is null || view.Owner is not { } owner) return;
+            var local = RelayClient.Local;
+            if (owner.UserId == local.UserId) return;
+            view.TransferOwnership(local);
+        }
+
+        /// <summary>
+        /// The player's custom property <paramref name="key"/> as a <typeparamref name="T"/>: the default when the player,
+        /// its properties or the key is missing; null when null is stored. A value of another type comes from a peer that
+        /// does not speak this protocol: it gives the default, with a warning, rather than an invalid cast.
+        /// </summary>
+        public static T GetValue<T>(RelayPlayer? player, string key, T defaultValue)
+        {
+            var properties = player?.CustomProperties;
+            if (properties is null || !properties.TryGetValue(key, out var value)) return defaultValue;
+            if (value is null) return default!;
+            if (value is T typed) return typed;
+            s_log.WarnFormat("Player property '{0}' holds a {1}, not a {2}; reading the default", key, value.GetType().Name, typeof(T).Name);
+            return defaultValue;
+        }
+    }
+}
