@@ -49,6 +49,7 @@ namespace Game.Tests
             Ostrel.Platform.Diagnostics.Console.ResetForTests,
             Ostrel.Platform.Diagnostics.FPSCounter.ResetForTests,
             Ostrel.Gameplay.GameplayDebug.ResetForTests,
+            Ostrel.Gameplay.CameraFollow.ResetForTests,
             Ostrel.Arch.Scene.UIViews.ResetForTests,
             Ostrel.UI.ClickExtension.ResetForTests,
             Ostrel.Races.PvpManager.ResetForTests,

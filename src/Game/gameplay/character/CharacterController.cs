@@ -100,13 +100,14 @@ namespace Ostrel.Gameplay
         }
 
         /// <summary>
-        /// The object named "MainCamera" or, since the level's camera is a copy named "MainCamera(Clone)", the main
-        /// camera's object.
+        /// The object named "MainCamera" or, since the level's camera is a copy named "MainCamera(Clone)", the follow
+        /// camera, else the main camera.
         /// </summary>
         private static SceneObject? CameraObject()
         {
             var named = World.Current.FindObject(Tags.MainCamera);
             if (named is not null) return named;
+            if (CameraFollow.Default is { } follow) return follow.SceneObject;
             var main = Camera.Main;
             return main is null ? null : main.SceneObject;
         }

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Ostrel.Gameplay;
+using Stage;
+using Xunit;
+
+namespace Game.Tests.Gameplay
+{
+    public sealed class CameraFollowTests : GameplayTest
+    {
+        private static CameraFollow Follow(Vector3 at, Transform target, float speed, CameraFollow.Mode mode = CameraFollow.Mode.Legacy)
+        {
+            var obj = new SceneObject("Follow");
+            obj.Transform.Position = at;
+            obj.AddComponent<Camera>();
+            var follow = obj.AddComponent<CameraFollow>();
+            follow.speed = speed;
+            follow.mode = mode;
+            follow.offset = new Vector2(1f, 2f);
+            follow.SetTarget(target);
+            return follow;
+        }
+
+        private static Transform Target(Vector3 at)
+        {
+            var target = new SceneObject("Target");
+            target.Transform.Position = at;
+            return target.Transform;
+        }
+
+        [Fact]
+        public void A_step_longer_than_the_way_left_lands_on_the_target()
+        {
+            var target = Target(new Vector3(3, 4, 0));
+            var follow = Follow(new Vector3(3.05f, 3.95f, -12), target, 5f); // 5 x 0.02 = 0.1 per frame
+
+            Frames(1);
+
+            Assert.Equal(new Vector3(3, 4, -12), follow.Transform.Position);
+        }
+
+        [Theory]
+        [InlineData(CameraFollow.Mode.Legacy, 3f, 4f)]
+        [InlineData(CameraFollow.Mode.MoveTowards, 4f, 6f)] // plus the offset (1, 2)
+        public void Each_mode_settles_where_it_should_at_its_speed_per_axis(CameraFollow.Mode mode, float x, float y)
+        {
+            var target = Target(new Vector3(3, 4, 5));
+            var follow = Follow(new Vector3(-7, 0, -12), target, 10f, mode);
+
+            Frames(5);
+            // 0.2 units per frame on each axis, never more.
+            Assert.True(Vector3.Distance(new Vector3(-6, 1, -12), follow.Transform.Position) < 1e-5f);
+            Frames(100);
+
+            Assert.Equal(new Vector3(x, y, -12), follow.Transform.Position);
+        }
+
+        [Fact]
+        public void Nothing_moves_at_time_scale_0_and_a_reset_jumps_keeping_the_depth()
+        {
+            var target = Target(new Vector3(3, 4, 5));
+            var follow = Follow(new Vector3(-7, 0, -12), target, 10f);
+            Clock.TimeScale = 0f;
+            Frames(5);
+            Assert.Equal(new Vector3(-7, 0, -12), follow.Transform.Position);
+
+            CameraFollow.ResetPosition();
+
+            Assert.Equal(new Vector3(3, 4, -12), follow.Transform.Position);
+        }
+
+        [Fact]
+        public void The_latest_camera_to_wake_is_the_default_until_it_is_destroyed()
+        {
+            var first = Follow(Vector3.Zero, Target(Vector3.Zero), 1f);
+            var second = Follow(Vector3.Zero, Target(Vector3.Zero), 1f);
+            Assert.Same(second, CameraFollow.Default);
+            Assert.Same(second.GetComponent<Camera>(), second.Camera);
+
+            StageObject.Destroy(second.SceneObject);
+            Frames(1);
+            Assert.Null(CameraFollow.Default);
+            StageObject.DestroyImmediate(first.SceneObject);
+            Assert.Null(CameraFollow.Default);
+        }
+
+        [Fact]
+        public void The_shipped_camera_starts_over_the_character_then_follows_it_at_15_units_a_second_on_screen()
+        {
+            Ground(Vector3.Zero, width: 1000f);
+            var character = Spawn(Vector3.Zero);
+            var template = Resources.Load<SceneObject>("MainCamera")!;
+            var camera = StageObject.Instantiate(template, character.Transform, keepWorldPose: false).GetComponent<CameraFollow>()!;
+            camera.SetTarget(character.Transform);
+            Assert.Same(camera, CameraFollow.Default);
+            Assert.Equal(character.Transform.Position + new Vector3(0, 2, -12), camera.Transform.Position);
+            Assert.True(camera.CompareTag(Tags.MainCamera));
+
+            Frames(1);
+            Assert.Null(camera.Transform.Parent);
+            // Carried along the ground at 15 units per second for 4 s, the character stays well inside the picture.
+            var body = character.GetComponent<Body>()!;
+            for (int i = 0; i < 200; i++)
+            {
+                body.Velocity = new Vector3(15, body.Velocity.Y, 0);
+                Frames(1);
+                var seen = camera.Camera!.WorldToViewportPoint(character.Transform.Position);
+                Assert.InRange(seen.X, 0.2f, 0.8f);
+                Assert.InRange(seen.Y, 0.2f, 0.8f);
+            }
+            Assert.True(character.Transform.Position.X > 50f);
+            Assert.Equal(-12f, camera.Transform.Position.Z);
+
+            character.TeleportTo(new Vector3(-3, 4, 0));
+            Assert.Equal(new Vector3(-3, 4, -12), camera.Transform.Position);
+        }
+    }
+}

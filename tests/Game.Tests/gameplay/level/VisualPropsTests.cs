@@ -1,0 +1,176 @@
+using System.Linq;
+using System.Numerics;
+using Ostrel.Gameplay;
+using Stage;
+using Xunit;
+
+namespace Game.Tests.Gameplay
+{
+    public sealed class VisualPropsTests : GameplayTest
+    {
+        private static T Place<T>(string template, Vector3 at) where T : Component
+        {
+            var prop = Resources.Load<SceneObject>("level/" + template) ?? throw new System.InvalidOperationException(template);
+            return StageObject.Instantiate(prop, at, Quaternion.Identity).GetComponent<T>()!;
+        }
+
+        /// <summary>A moving object with two player-tagged colliders one unit apart along x.</summary>
+        private static SceneObject TwoColliderPlayer(Vector3 at)
+        {
+            var player = new SceneObject("Player") { Tag = Tags.Player };
+            player.Transform.Position = at;
+            player.AddComponent<SphereCollider>().Radius = 0.3f;
+            var second = new SceneObject("Second") { Tag = Tags.Player };
+            second.Transform.SetParent(player.Transform, false);
+            second.Transform.LocalPosition = new Vector3(-1f, 0, 0);
+            second.AddComponent<SphereCollider>().Radius = 0.3f;
+            var body = player.AddComponent<Body>();
+            body.IsKinematic = true;
+            return player;
+        }
+
+        private CollisionEffect Effect()
+        {
+            var effect = Place<CollisionEffect>("CollisionEffect", new Vector3(0, 20, 0));
+            effect.particle!.StartLifetime = 10f; // every particle emitted in the test stays countable
+            var body = effect.GetComponent<Body>()!;
+            body.UseGravity = false;
+            body.Velocity = new Vector3(0, -3, 0); // squared speed 9, above 5
+            Frames(1);
+            return effect;
+        }
+
+        [Theory]
+        [InlineData(15, 10)] // 0.3 s: resting, the second hit shows nothing
+        [InlineData(30, 20)] // 0.6 s: ready again
+        public void A_hit_shows_at_most_one_effect_each_half_second(int framesApart, int particles)
+        {
+            var effect = Effect();
+            var point = new Vector3(1, 2, 0);
+
+            effect.Impact(point, new Vector3(0, -3, 0));
+            Assert.Equal(point, effect.particle!.Transform.Position);
+            var along = StageMath.Rotate(effect.particle.Transform.Rotation, StageMath.Forward);
+            Assert.True(Vector3.Distance(along, -Vector3.UnitY) < 1e-4f, $"looks along {along}");
+            Frames(framesApart);
+            effect.Impact(point, new Vector3(0, -3, 0));
+
+            Assert.Equal(particles, effect.particle.ParticleCount);
+        }
+
+        [Fact]
+        public void A_slow_body_shows_nothing_and_a_missing_sound_warns_once()
+        {
+            var effect = Effect();
+            effect.audioEvent = null;
+            var body = effect.GetComponent<Body>()!;
+            body.Velocity = new Vector3(0, -2, 0); // squared speed 4
+            Frames(1);
+            effect.Impact(Vector3.Zero, Vector3.UnitY);
+            Assert.Equal(0, effect.particle!.ParticleCount);
+
+            body.Velocity = new Vector3(0, -3, 0);
+            Frames(1);
+            effect.Impact(Vector3.Zero, Vector3.UnitY);
+            Frames(30);
+            effect.Impact(Vector3.Zero, Vector3.UnitY);
+
+            Assert.Equal(20, effect.particle.ParticleCount);
+            Assert.Single(Log.OfKind(LogKind.Warning), e => e.Message.Contains("'CollisionEffect(Clone)'"));
+        }
+
+        [Fact]
+        public void A_fast_landing_shows_its_effect_where_it_lands()
+        {
+            Ground(Vector3.Zero);
+            var effect = Place<CollisionEffect>("CollisionEffect", new Vector3(0, 3, 0));
+            effect.particle!.StartLifetime = 10f;
+
+            Frames(50);
+
+            Assert.Equal(10, effect.particle.ParticleCount);
+            Assert.InRange(effect.particle.Transform.Position.Y, -0.05f, 0.2f); // halfway across the last gap it closed
+        }
+
+        [Fact]
+        public void The_light_pole_turns_to_go_once()
+        {
+            var pole = Place<LightPole>("LightPole", Vector3.Zero);
+            Assert.True(pole.lightStop!.ActiveSelf);
+            Assert.False(pole.lightGo!.ActiveSelf);
+            var player = TwoColliderPlayer(new Vector3(-3, 1, 0));
+            var body = player.GetComponent<Body>()!;
+
+            for (int i = 0; i < 20; i++)
+            {
+                body.MovePosition(player.Transform.Position + new Vector3(0.2f, 0, 0));
+                Frames(1);
+            }
+            Assert.True(pole.active);
+            Assert.False(pole.lightStop.ActiveSelf);
+            Assert.True(pole.lightGo.ActiveSelf);
+
+            pole.lightStop.SetActive(true); // what later entries would undo, if they did anything
+            for (int i = 0; i < 30; i++)
+            {
+                body.MovePosition(player.Transform.Position - new Vector3(0.2f, 0, 0));
+                Frames(1);
+            }
+            Assert.True(pole.lightStop.ActiveSelf);
+        }
+
+        [Fact]
+        public void The_flickering_light_waits_its_random_start_then_cycles_its_curve()
+        {
+            var beam = Place<LightTourhBeam>("LightTourhBeam", Vector3.Zero);
+            var light = beam.GetComponent<Light>()!;
+            light.Intensity = 1f;
+            Frames(1);
+            float start = beam.randomStart + 0.02f;
+            Assert.InRange(start, 0f, LightTourhBeam.MaxRandomStart);
+
+            int waiting = (int)(start / 0.02f) - 1;
+            Frames(waiting);
+            Assert.Equal(1f, light.Intensity);
+            Frames(3);
+
+            Assert.Equal(beam.animationBeam!.Evaluate(beam.timerProcess / beam.timer) + 8f, light.Intensity);
+            Frames(110);
+            Assert.InRange(beam.timerProcess, 0f, beam.timer); // restarted after one cycle of 2 s
+        }
+
+        [Fact]
+        public void The_random_starts_come_from_the_worlds_seeded_random()
+        {
+            var a = Place<LightTourhBeam>("LightTourhBeam", Vector3.Zero);
+            var b = Place<LightTourhBeam>("LightTourhBeam", Vector3.Zero);
+            Frames(1);
+
+            // The test world's seed is 1: a run with that seed replays the same delays.
+            var replay = new RandomSource(1);
+            Assert.Equal(replay.Range(0f, LightTourhBeam.MaxRandomStart), a.randomStart + 0.02f, 5);
+            Assert.Equal(replay.Range(0f, LightTourhBeam.MaxRandomStart), b.randomStart + 0.02f, 5);
+        }
+
+        [Fact]
+        public void The_hider_shows_again_when_either_player_collider_leaves()
+        {
+            var hider = Place<HideObject>("HideObject", Vector3.Zero);
+            var scenery = hider.hideObject.Single().GetComponent<MeshRenderer>()!;
+            var player = TwoColliderPlayer(new Vector3(-3, 0, 0));
+            var body = player.GetComponent<Body>()!;
+            void Move(float x)
+            {
+                body.MovePosition(new Vector3(x, 0, 0));
+                Frames(2); // an exit is heard in the step after the colliders part
+            }
+
+            Move(0f); // both colliders inside the 4-unit trigger
+            Assert.False(scenery.Enabled);
+            Move(2.5f); // the leading collider is out, the other still in
+            Assert.True(scenery.Enabled);
+            Move(0f);
+            Assert.False(scenery.Enabled);
+        }
+    }
+}
