@@ -132,6 +132,9 @@ namespace Ostrel.Gameplay
             var instance = skinned && definition.SkinnedMesh ? null : CopyUnder(resource, definition.Pivot);
             var maskSource = behaviour is null ? null : behaviour.Mask;
             var mask = maskSource ? CopyUnder(maskSource!.SceneObject, definition.MaskPivot) : null;
+            // The mask shows as its own copy under its pivot; the skin's copy carries it too, which stays off.
+            var ownMask = instance is null ? null : instance.GetComponent<SkinBehaviour>()?.Mask;
+            if (mask && ownMask && !ReferenceEquals(ownMask, instance!.Transform)) ownMask!.SceneObject.SetActive(false);
             return new SkinItem(name, instance, mask, skinned);
         }
 

@@ -60,6 +60,7 @@ namespace Game.Tests.Gameplay
             Assert.Same(m_character.Transform.Find("Head"), body.mask!.Transform.Parent);
             Assert.Equal(source.Transform.Find("Mask")!.LocalScale, body.mask.Transform.LocalScale);
             Assert.True(body.mask.ActiveSelf);
+            Assert.False(body.instance.Transform.Find("Mask")!.SceneObject.ActiveSelf); // shown once, as its own copy
             Assert.Same(m_character.Transform.Find("BoxPivot"), Worn(SkinType.Box)!.instance!.Transform.Parent);
             Assert.Equal(0, Errors);
         }
