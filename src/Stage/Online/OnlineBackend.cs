@@ -40,6 +40,15 @@ namespace Stage.Online
         internal static EmbeddedBackend Embedded
             => Current as EmbeddedBackend ?? throw new InvalidOperationException("The embedded online services are not in use.");
 
+        /// <summary>
+        /// Sends every call to the online service running at <paramref name="url"/> (an absolute http or https
+        /// address), instead of the embedded one.
+        /// </summary>
+        public static void UseHttp(string url) => Use(new HttpBackend(url));
+
+        /// <summary>The address of the service calls go to; null while the embedded services serve.</summary>
+        public static string? HttpUrl => Current is HttpBackend http ? http.Url : null;
+
         /// <summary>Makes <paramref name="backend"/> serve from now on; the one before it is closed.</summary>
         internal static void Use(IOnlineBackend backend)
         {

@@ -164,18 +164,21 @@ namespace Stage.Online.Service
         {
             if (tx.User(user.Uid) is not null) throw new ServiceException(ServiceErrors.Internal, "A new user id is taken.");
             tx.PutUser(user);
-            if (Content.Seed.NewUserFor(user.Uid) is { } values) Merge(tx, TreePath.Root, values);
+            if (Content.Seed.NewUserFor(user.Uid) is { } values) Merge(tx, TreePath.Root, values, user.Uid);
         }
 
-        /// <summary>Writes <paramref name="values"/> below <paramref name="path"/>, replacing only where they hold a value.</summary>
-        private static void Merge(IStoreWriter tx, TreePath path, TreeValue values)
+        /// <summary>
+        /// Writes <paramref name="values"/> below <paramref name="path"/> without reading anything: what lies below a key
+        /// that is the user's id is the user's own and replaced whole; the branches above it are shared and only added to.
+        /// </summary>
+        private static void Merge(IStoreWriter tx, TreePath path, TreeValue values, string uid)
         {
             for (int i = 0; i < values.ChildCount; i++)
             {
-                var child = path.Child(values.KeyAt(i));
+                var key = values.KeyAt(i);
                 var value = values.ValueAt(i);
-                if (value.IsBranch && tx.Read(child) is { IsBranch: true }) Merge(tx, child, value);
-                else tx.Replace(child, value);
+                if (key == uid || !value.IsBranch) tx.Replace(path.Child(key), value);
+                else Merge(tx, path.Child(key), value, uid);
             }
         }
 

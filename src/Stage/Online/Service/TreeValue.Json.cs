@@ -66,6 +66,23 @@ namespace Stage.Online.Service
         /// </summary>
         internal static TreeValue? FromStored(JsonElement e) => From(e, bounded: false);
 
+        /// <summary>The JSON text of a stored value or of a service's reply, read without a written value's limits.</summary>
+        public static TreeValue? ParseStored(string json)
+        {
+            ArgumentNullException.ThrowIfNull(json);
+            try
+            {
+                using var doc = JsonDocument.Parse(json, s_storedOptions);
+                return From(doc.RootElement, bounded: false);
+            }
+            catch (JsonException e)
+            {
+                throw new ServiceException(ServiceErrors.InvalidValue, $"The value is not valid JSON ({Shorten(e.Message)}).");
+            }
+        }
+
+        private static readonly JsonDocumentOptions s_storedOptions = new() { MaxDepth = 4 * TreePath.MaxSegments };
+
         private static TreeValue? From(JsonElement e, bool bounded)
         {
             switch (e.ValueKind)

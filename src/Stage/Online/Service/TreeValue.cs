@@ -107,6 +107,9 @@ namespace Stage.Online.Service
             return FromLists(keys, values);
         }
 
+        /// <summary>A branch of a stored tree: as <see cref="Branch"/>, without a written value's depth limit.</summary>
+        internal static TreeValue? StoredBranch(List<string> keys, List<TreeValue> values) => FromLists(keys, values, bounded: false);
+
         private static TreeValue? FromLists(List<string> keyList, List<TreeValue> valueList, bool bounded = true)
         {
             if (keyList.Count == 0) return null;

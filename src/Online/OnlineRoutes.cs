@@ -1,0 +1,197 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
+using Stage;
+using Stage.Online.Service;
+
+namespace Online
+{
+    /// <summary>
+    /// The service's routes: the database under "/db", sign-in under "/auth", the remote configuration, the social
+    /// network, and the admin routes (only with a key). Bodies are JSON, errors <c>{"error":{"code","message"}}</c>.
+    /// Request log lines carry the method, the path and the status, never a body, a token or a password.
+    /// </summary>
+    internal sealed partial class OnlineRoutes
+    {
+        private readonly ServiceCore m_core;
+        private readonly byte[]? m_adminKeyHash;
+        private readonly Action<string> m_log;
+
+        public OnlineRoutes(ServiceCore core, string? adminKey, Action<string> log)
+        {
+            m_core = core;
+            m_adminKeyHash = adminKey is null ? null : SHA256.HashData(Encoding.UTF8.GetBytes(adminKey));
+            m_log = log;
+        }
+
+        public void Map(WebApplication app)
+        {
+            app.Use(LogAndGuard);
+            MapDatabase(app);
+            MapAuth(app);
+            if (m_adminKeyHash is not null) MapAdmin(app);
+            app.MapFallback(context => throw new RouteNotFound(context.Request.Method, context.Request.Path));
+        }
+
+        private async Task LogAndGuard(HttpContext context, RequestDelegate next)
+        {
+            try
+            {
+                await next(context).ConfigureAwait(false);
+            }
+            catch (Exception e) when (!context.Response.HasStarted)
+            {
+                var (status, code, message) = Describe(e);
+                if (status == StatusCodes.Status500InternalServerError) m_log($"Error: {context.Request.Method} {context.Request.Path}: {e}");
+                context.Response.Clear();
+                await Reply(context, status, ErrorJson(code, message)).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+            {
+                // The client went away (a dropped reply, or its own time-out): there is nobody to answer.
+            }
+            finally
+            {
+                m_log($"{context.Request.Method} {context.Request.Path} {(context.RequestAborted.IsCancellationRequested ? "aborted" : context.Response.StatusCode)}");
+            }
+        }
+
+        private static (int Status, string Code, string Message) Describe(Exception e) => e switch
+        {
+            ServiceException s => (StatusOf(s.Code), s.Code, s.Code == ServiceErrors.Internal ? "Internal error." : s.Message),
+            RouteNotFound r => (StatusCodes.Status404NotFound, ServiceErrors.InvalidArgument, r.Message),
+            BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge } =>
+                (StatusCodes.Status413PayloadTooLarge, ServiceErrors.InvalidValue, $"A body is at most {OnlineService.MaxBodyBytes} bytes."),
+            BadHttpRequestException b => (StatusCodes.Status400BadRequest, ServiceErrors.InvalidArgument, "The request is malformed."),
+            _ => (StatusCodes.Status500InternalServerError, ServiceErrors.Internal, "Internal error."),
+        };
+
+        public static int StatusOf(string code) => code switch
+        {
+            ServiceErrors.Unauthenticated or ServiceErrors.InvalidCredential => StatusCodes.Status401Unauthorized,
+            ServiceErrors.PermissionDenied => StatusCodes.Status403Forbidden,
+            ServiceErrors.EmailExists => StatusCodes.Status409Conflict,
+            ServiceErrors.Internal => StatusCodes.Status500InternalServerError,
+            ServiceErrors.Unavailable => StatusCodes.Status503ServiceUnavailable,
+            ServiceErrors.DeadlineExceeded => StatusCodes.Status504GatewayTimeout,
+            _ => StatusCodes.Status400BadRequest,
+        };
+
+        /// <summary>
+        /// Runs one call as the service answers it: the fault rule's delay or refusal first, then the work, then, for a
+        /// dropped reply, nothing until the client gives up.
+        /// </summary>
+        private async Task Serve(HttpContext context, FaultKind kind, Func<Task<string>> work)
+        {
+            var aborted = context.RequestAborted;
+            var fault = await m_core.Faults.BeforeAsync(kind, aborted).ConfigureAwait(false);
+            var json = await work().ConfigureAwait(false);
+            if (fault is { DropReply: true })
+            {
+                await Task.Delay(Timeout.Infinite, aborted).ConfigureAwait(false);
+                return;
+            }
+            await Reply(context, StatusCodes.Status200OK, json).ConfigureAwait(false);
+        }
+
+        private static Task Reply(HttpContext context, int status, string json)
+        {
+            context.Response.StatusCode = status;
+            context.Response.ContentType = "application/json; charset=utf-8";
+            return context.Response.WriteAsync(json, context.RequestAborted);
+        }
+
+        private static string ErrorJson(string code, string message)
+        {
+            var b = new StringBuilder("{\"error\":{\"code\":");
+            TreeValue.AppendString(b, code);
+            b.Append(",\"message\":");
+            TreeValue.AppendString(b, message);
+            return b.Append("}}").ToString();
+        }
+
+        /// <summary>The caller of a database request, from its bearer token.</summary>
+        private ServiceCaller Caller(HttpContext context)
+        {
+            var header = context.Request.Headers.Authorization.ToString();
+            if (header.Length == 0) return ServiceCaller.Nobody;
+            if (!header.StartsWith("Bearer ", StringComparison.Ordinal))
+                throw new ServiceException(ServiceErrors.Unauthenticated, ServiceErrors.BadToken);
+            return m_core.Verify(header["Bearer ".Length..].Trim());
+        }
+
+        /// <summary>
+        /// The tree path after <paramref name="prefix"/> in the request's raw target, each segment percent-decoded. A
+        /// segment that decodes to a "/" is refused rather than split.
+        /// </summary>
+        private static string TreePathOf(HttpContext context, string prefix)
+        {
+            var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.ToString();
+            int query = raw.IndexOf('?');
+            if (query >= 0) raw = raw[..query];
+            if (!raw.StartsWith(prefix, StringComparison.Ordinal)) throw new RouteNotFound(context.Request.Method, context.Request.Path);
+            var parts = raw[prefix.Length..].Split('/');
+            for (int i = 0; i < parts.Length; i++)
+            {
+                parts[i] = Uri.UnescapeDataString(parts[i]);
+                if (parts[i].Contains('/'))
+                    throw new ServiceException(ServiceErrors.InvalidPath, "A path segment may not hold \"/\".");
+            }
+            return string.Join('/', parts);
+        }
+
+        private static async Task<byte[]> Body(HttpContext context)
+        {
+            using var buffer = new MemoryStream();
+            await context.Request.Body.CopyToAsync(buffer, context.RequestAborted).ConfigureAwait(false);
+            return buffer.ToArray();
+        }
+
+        /// <summary>A JSON object body, for the routes that take named fields.</summary>
+        private static async Task<JsonElement> ObjectBody(HttpContext context)
+        {
+            var bytes = await Body(context).ConfigureAwait(false);
+            try
+            {
+                using var doc = JsonDocument.Parse(bytes);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                    throw new ServiceException(ServiceErrors.InvalidArgument, "The body must be a JSON object.");
+                return doc.RootElement.Clone();
+            }
+            catch (JsonException)
+            {
+                throw new ServiceException(ServiceErrors.InvalidArgument, "The body is not JSON.");
+            }
+        }
+
+        private static string Field(JsonElement body, string name)
+            => body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } text
+                ? text
+                : throw new ServiceException(ServiceErrors.InvalidArgument, $"\"{name}\" is missing.");
+
+        private static string Json(Action<Utf8JsonWriter> write)
+        {
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+                write(w);
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+
+        private sealed class RouteNotFound : Exception
+        {
+            public RouteNotFound(string method, PathString path)
+                : base($"No such route: {method} {path}.")
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using System;
+using System.IO;
+using System.Linq;
+using System.Net;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Stage;
+using Stage.Online.Service;
+
+namespace Online
+{
+    /// <summary>
+    /// The online services as a running HTTP service: the core over SQLite behind a minimal API on 127.0.0.1. Tests
+    /// start one in-process on port 0; the program runs one alone.
+    /// </summary>
+    public sealed class OnlineService : IAsyncDisposable
+    {
+        /// <summary>The largest body a request may carry: a written value's limit.</summary>
+        public const long MaxBodyBytes = TreeValue.MaxJsonBytes;
+
+        private readonly WebApplication m_app;
+        private int m_disposed;
+
+        private OnlineService(WebApplication app, ServiceCore core, string baseUrl)
+        {
+            m_app = app;
+            Core = core;
+            BaseUrl = baseUrl;
+        }
+
+        /// <summary>"http://127.0.0.1:port".</summary>
+        public string BaseUrl { get; }
+
+        public int Port => new Uri(BaseUrl).Port;
+
+        public ServiceCore Core { get; }
+
+        public static async Task<OnlineService> StartAsync(OnlineServiceOptions options, CancellationToken cancel = default)
+        {
+            ArgumentNullException.ThrowIfNull(options);
+            var log = options.Log ?? (_ => { });
+            var content = ServiceContent.Load(Path.Combine(options.ContentPath, "online"));
+            var store = new SqliteStore(options.DataPath);
+            var core = new ServiceCore(store, content, options.Clock, (kind, message) => log($"{kind}: {message}"));
+            try
+            {
+                var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = System.Array.Empty<string>() });
+                builder.Logging.ClearProviders();
+                builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = options.ShutdownTimeout);
+                builder.WebHost.ConfigureKestrel(k =>
+                {
+                    k.Listen(IPAddress.Loopback, options.Port);
+                    k.Limits.MaxRequestBodySize = MaxBodyBytes;
+                    k.AddServerHeader = false;
+                });
+                var app = builder.Build();
+                var routes = new OnlineRoutes(core, options.AdminKey, log);
+                routes.Map(app);
+                await app.StartAsync(cancel).ConfigureAwait(false);
+                var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+                return new OnlineService(app, core, address.Replace("localhost", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/'));
+            }
+            catch
+            {
+                core.Dispose();
+                throw;
+            }
+        }
+
+        /// <summary>Waits until the service stops (Ctrl+C, or <paramref name="cancel"/>).</summary>
+        public Task WaitForShutdownAsync(CancellationToken cancel = default) => m_app.WaitForShutdownAsync(cancel);
+
+        public async ValueTask DisposeAsync()
+        {
+            if (Interlocked.Exchange(ref m_disposed, 1) != 0) return;
+            try
+            {
+                await m_app.StopAsync().ConfigureAwait(false);
+            }
+            finally
+            {
+                await m_app.DisposeAsync().ConfigureAwait(false);
+                Core.Dispose();
+            }
+        }
+
+        public override string ToString() => $"OnlineService({BaseUrl})";
+    }
+}

@@ -1,0 +1,148 @@
+using System;
+using System.Collections.Generic;
+using System.Net.Http;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Threading;
+using System.Threading.Tasks;
+using Stage.Online.Service;
+
+namespace Stage.Online
+{
+    /// <summary>
+    /// The online services of a running service over HTTP. Each request has the settings' time-out; a network failure
+    /// is <c>unavailable</c>, a time-out <c>deadline-exceeded</c>, an error reply its body's code, and a reply that is
+    /// not the expected JSON <c>invalid-reply</c>, naming the route.
+    /// </summary>
+    internal sealed partial class HttpBackend : IOnlineBackend
+    {
+        private readonly string m_base;
+        private readonly HttpClient m_client;
+
+        public HttpBackend(string url)
+        {
+            ArgumentNullException.ThrowIfNull(url);
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+                || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+                throw new ArgumentException($"\"{url}\" is not an absolute http or https address of an online service.", nameof(url));
+            m_base = url.TrimEnd('/');
+            var handler = new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2), AllowAutoRedirect = false };
+            // Each request carries its own time-out.
+            m_client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        }
+
+        public string Url => m_base;
+
+        public Task<TreeValue?> ReadAsync(string? idToken, TreePath path, CancellationToken cancel)
+            => Send(HttpMethod.Get, "/db", DbRoute(path), null, idToken, null, TreeValue.ParseStored, cancel);
+
+        public Task<IReadOnlyList<KeyValuePair<string, TreeValue>>> QueryAsync(string? idToken, TreePath path, string orderBy, int count,
+            CancellationToken cancel)
+            => Send(HttpMethod.Get, "/db", DbRoute(path) + "?orderBy=" + Uri.EscapeDataString(orderBy) + "&limitToLast=" + count,
+                null, idToken, null, ReadQuery, cancel);
+
+        public Task WriteAsync(string? idToken, TreePath path, TreeValue? value, CancellationToken cancel)
+            => Send(HttpMethod.Put, "/db", DbRoute(path), value?.ToJson() ?? "null", idToken, null, ReadEmpty, cancel);
+
+        public Task<SignInResult> SignInAnonymousAsync(CancellationToken cancel)
+            => Send(HttpMethod.Post, "/auth/anonymous", "/auth/anonymous", "{}", null, null, ReadSignIn, cancel);
+
+        public Task<SignInResult> SignInSocialAsync(string accessToken, CancellationToken cancel)
+            => Post("/auth/social", Body(("accessToken", accessToken)), ReadSignIn, cancel);
+
+        public Task<IReadOnlyList<string>> SignInMethodsAsync(string email, CancellationToken cancel)
+            => Post("/auth/email/methods", Body(("email", email)), ReadTexts, cancel);
+
+        public Task<SignInResult> SignInEmailAsync(string email, string password, CancellationToken cancel)
+            => Post("/auth/email/signin", Body(("email", email), ("password", password)), ReadSignIn, cancel);
+
+        public Task<SignInResult> SignUpEmailAsync(string email, string password, CancellationToken cancel)
+            => Post("/auth/email/signup", Body(("email", email), ("password", password)), ReadSignIn, cancel);
+
+        public Task<SignInResult> RefreshAsync(string refreshToken, CancellationToken cancel)
+            => Post("/auth/refresh", Body(("refreshToken", refreshToken)), ReadSignIn, cancel);
+
+        public Task<IReadOnlyDictionary<string, string>> ConfigAsync(string appId, CancellationToken cancel)
+            => Send(HttpMethod.Get, "/config", "/config", null, null, ("X-App-Id", appId), ReadConfig, cancel);
+
+        public Task<SocialLoginReply> SocialLoginAsync(string user, IReadOnlyList<string> permissions, CancellationToken cancel)
+            => Post("/social/login", Body(w =>
+            {
+                w.WriteString("user", user);
+                w.WriteStartArray("permissions");
+                foreach (var p in permissions) w.WriteStringValue(p);
+                w.WriteEndArray();
+            }), ReadSocialLogin, cancel);
+
+        public Task SocialLogoutAsync(string accessToken, CancellationToken cancel)
+            => Post("/social/logout", Body(("accessToken", accessToken)), ReadEmpty, cancel);
+
+        public void Dispose() => m_client.Dispose();
+
+        private static string DbRoute(TreePath path)
+        {
+            var b = new StringBuilder("/db");
+            foreach (var segment in path.Segments) b.Append('/').Append(Uri.EscapeDataString(segment));
+            return b.ToString();
+        }
+
+        private Task<T> Post<T>(string route, string body, Func<string, T> read, CancellationToken cancel)
+            => Send(HttpMethod.Post, route, route, body, null, null, read, cancel);
+
+        /// <param name="route">The route as an error names it: never a user's path, query or token.</param>
+        private async Task<T> Send<T>(HttpMethod method, string route, string target, string? body, string? idToken,
+            (string Name, string Value)? header, Func<string, T> read, CancellationToken cancel)
+        {
+            var timeout = OnlineBackend.Settings.Timeout;
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            limit.CancelAfter(timeout);
+            using var request = new HttpRequestMessage(method, m_base + target);
+            if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+            if (idToken is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", idToken);
+            if (header is { } h) request.Headers.TryAddWithoutValidation(h.Name, h.Value);
+            int status;
+            string text;
+            try
+            {
+                using var reply = await m_client.SendAsync(request, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
+                status = (int)reply.StatusCode;
+                text = await reply.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!cancel.IsCancellationRequested && limit.IsCancellationRequested)
+            {
+                throw new ServiceException(ServiceErrors.DeadlineExceeded, $"{method} {route}: no answer within {timeout.TotalSeconds} s.");
+            }
+            catch (HttpRequestException e)
+            {
+                throw new ServiceException(ServiceErrors.Unavailable, $"{method} {route}: the online service cannot be reached ({e.Message}).", e);
+            }
+            if (status is < 200 or > 299) throw Refusal(method, route, status, text);
+            try
+            {
+                return read(text);
+            }
+            catch (Exception e) when (e is ServiceException or JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+            {
+                throw new ServiceException(ServiceErrors.InvalidReply, $"The reply of {method} {route} is not the expected JSON.", e);
+            }
+        }
+
+        /// <summary>An error reply: the code its body names, or <c>invalid-reply</c> when the body is no error of the service.</summary>
+        private static ServiceException Refusal(HttpMethod method, string route, int status, string text)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                var error = doc.RootElement.GetProperty("error");
+                var code = error.GetProperty("code").GetString();
+                var message = error.GetProperty("message").GetString();
+                if (ServiceErrors.IsServiceCode(code) && message is not null) return new ServiceException(code!, message);
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
+            {
+            }
+            return new ServiceException(ServiceErrors.InvalidReply, $"The reply of {method} {route} (status {status}) is not an error of the online service.");
+        }
+    }
+}

@@ -1,0 +1,231 @@
+using System;
+using System.Collections.Concurrent;
+using System.Linq;
+using System.Net;
+using System.Net.Http;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Tasks;
+using Online;
+using Stage.Online;
+using Stage.Online.Service;
+using Tests.Shared;
+using Xunit;
+
+namespace Online.Tests
+{
+    /// <summary>The HTTP service seen from the wire: statuses, bodies, the admin key, restarts and the request log.</summary>
+    public sealed class ServiceTests : OnlineTest, IAsyncLifetime
+    {
+        private readonly ConcurrentQueue<string> m_log = new();
+        private readonly HttpClient m_http = new();
+        private DateTimeOffset m_now = DateTimeOffset.UtcNow;
+        private OnlineService m_service = null!;
+
+        public async Task InitializeAsync() => m_service = await Start();
+
+        public async Task DisposeAsync()
+        {
+            await m_service.DisposeAsync();
+            m_http.Dispose();
+        }
+
+        private Task<OnlineService> Start() => ServiceFixture.StartAsync(ServiceFixture.DatabaseFolder(DataDir), m_log, () => m_now);
+
+        private async Task<(HttpStatusCode Status, JsonElement Body)> Send(HttpMethod method, string route, string? body = null,
+            string? token = null, string? adminKey = null)
+        {
+            using var request = new HttpRequestMessage(method, m_service.BaseUrl + route);
+            if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+            if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            if (adminKey is not null) request.Headers.Add("X-Admin-Key", adminKey);
+            using var reply = await m_http.SendAsync(request);
+            var text = await reply.Content.ReadAsStringAsync();
+            return (reply.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
+        }
+
+        private async Task<(string Uid, string IdToken, string RefreshToken)> SignIn()
+        {
+            var (status, body) = await Send(HttpMethod.Post, "/auth/anonymous");
+            Assert.Equal(HttpStatusCode.OK, status);
+            return (body.GetProperty("uid").GetString()!, body.GetProperty("idToken").GetString()!, body.GetProperty("refreshToken").GetString()!);
+        }
+
+        private static string CodeOf(JsonElement body) => body.GetProperty("error").GetProperty("code").GetString()!;
+
+        [Fact]
+        public async Task DatabaseRequestsWithoutAValidTokenOrRightChangeNothing()
+        {
+            var (alice, aliceToken, _) = await SignIn();
+            var (_, bobToken, _) = await SignIn();
+            Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Put, $"/db/Users/{alice}", "{\"Gold\":1}", aliceToken)).Status);
+
+            var tampered = aliceToken[..^2] + (aliceToken[^2] == 'A' ? "BA" : "AA");
+            foreach (var (token, status, code) in new[]
+                     {
+                         ((string?)null, HttpStatusCode.Unauthorized, ServiceErrors.Unauthenticated),
+                         (tampered, HttpStatusCode.Unauthorized, ServiceErrors.Unauthenticated),
+                         (bobToken, HttpStatusCode.Forbidden, ServiceErrors.PermissionDenied),
+                     })
+            {
+                var put = await Send(HttpMethod.Put, $"/db/Users/{alice}/Gold", "99", token);
+                Assert.Equal((status, code), (put.Status, CodeOf(put.Body)));
+                Assert.Equal(status, (await Send(HttpMethod.Get, $"/db/Users/{alice}", token: token)).Status);
+            }
+
+            m_now += TimeSpan.FromSeconds(ServiceCore.IdTokenSeconds);
+            var expired = await Send(HttpMethod.Put, $"/db/Users/{alice}/Gold", "99", aliceToken);
+            Assert.Equal((HttpStatusCode.Unauthorized, ServiceErrors.TokenExpired), (expired.Status, expired.Body.GetProperty("error").GetProperty("message").GetString()));
+            Assert.Equal(1, m_service.Core.Admin.Read($"Users/{alice}/Gold")!.IntegerValue);
+        }
+
+        [Fact]
+        public async Task StatusesOfTheRoutes()
+        {
+            var (uid, token, _) = await SignIn();
+            Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Put, $"/db/Users/{uid}/Name", "\"A b\"", token)).Status);
+            var read = await Send(HttpMethod.Get, $"/db/Users/{uid}/Name", token: token);
+            Assert.Equal("A b", read.Body.GetString());
+            Assert.Equal(JsonValueKind.Null, (await Send(HttpMethod.Get, $"/db/Users/{uid}/None", token: token)).Body.ValueKind);
+            // Segments travel percent-encoded; one that decodes to "/" is refused, not split.
+            Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Put, $"/db/Users/{uid}/a%20%C3%A9", "1", token)).Status);
+            Assert.Equal(1, m_service.Core.Admin.Read($"Users/{uid}/a é")!.IntegerValue);
+            var slash = await Send(HttpMethod.Put, $"/db/Users/{uid}/a%2Fb", "1", token);
+            Assert.Equal((HttpStatusCode.BadRequest, ServiceErrors.InvalidPath), (slash.Status, CodeOf(slash.Body)));
+
+            var query = await Send(HttpMethod.Get, "/db/LeaderBoards/Gold?orderBy=Score&limitToLast=3", token: token);
+            Assert.Equal(3, query.Body.GetArrayLength());
+            Assert.True(query.Body[0].GetProperty("value").GetProperty("Score").GetInt32() <= query.Body[2].GetProperty("value").GetProperty("Score").GetInt32());
+
+            Assert.Equal(HttpStatusCode.NotFound, (await Send(HttpMethod.Get, "/nowhere")).Status);
+            Assert.Equal(HttpStatusCode.BadRequest, (await Send(HttpMethod.Put, $"/db/Users/{uid}", "{", token)).Status);
+            Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Post, "/auth/email/signup", "{\"email\":\"a@b.c\",\"password\":\"secret1\"}")).Status);
+            Assert.Equal(HttpStatusCode.Conflict, (await Send(HttpMethod.Post, "/auth/email/signup", "{\"email\":\"A@b.c\",\"password\":\"secret1\"}")).Status);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Send(HttpMethod.Post, "/auth/refresh", "{\"refreshToken\":\"unknown\"}")).Status);
+            Assert.Equal(HttpStatusCode.Forbidden, (await Send(HttpMethod.Get, "/config")).Status);
+
+            var big = "\"" + new string('x', (int)OnlineService.MaxBodyBytes) + "\"";
+            var tooLarge = await Send(HttpMethod.Put, $"/db/Users/{uid}/Big", big, token);
+            Assert.Equal((HttpStatusCode.RequestEntityTooLarge, ServiceErrors.InvalidValue), (tooLarge.Status, CodeOf(tooLarge.Body)));
+
+            m_service.Core.Faults.Set(FaultKind.Read, new FaultRule { ErrorCode = ServiceErrors.Internal, Message = "secret detail", Count = 1 });
+            var internalError = await Send(HttpMethod.Get, $"/db/Users/{uid}", token: token);
+            Assert.Equal((HttpStatusCode.InternalServerError, "Internal error."), (internalError.Status, internalError.Body.GetProperty("error").GetProperty("message").GetString()));
+            m_service.Core.Faults.Set(FaultKind.Read, new FaultRule { ErrorCode = ServiceErrors.Unavailable, Count = 1 });
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Send(HttpMethod.Get, $"/db/Users/{uid}", token: token)).Status);
+            m_service.Core.Faults.Set(FaultKind.Read, new FaultRule { ErrorCode = ServiceErrors.DeadlineExceeded, Count = 1 });
+            Assert.Equal(HttpStatusCode.GatewayTimeout, (await Send(HttpMethod.Get, $"/db/Users/{uid}", token: token)).Status);
+        }
+
+        [Fact]
+        public async Task TheAdminRoutesNeedTheKey()
+        {
+            var (uid, _, _) = await SignIn();
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Send(HttpMethod.Post, "/admin/reset")).Status);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Send(HttpMethod.Get, $"/admin/db/Users/{uid}", adminKey: "wrong")).Status);
+            Assert.NotNull(m_service.Core.Admin.Read($"UserLeagues/{uid}"));
+
+            Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Put, $"/admin/db/Users/{uid}/Gold", "5", adminKey: ServiceFixture.AdminKey)).Status);
+            Assert.Equal(5, (await Send(HttpMethod.Get, $"/admin/db/Users/{uid}/Gold", adminKey: ServiceFixture.AdminKey)).Body.GetInt32());
+            Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Put, $"/admin/db/Users/{uid}/Gold", "6", adminKey: ServiceFixture.AdminKey)).Status);
+            var versions = await Send(HttpMethod.Get, $"/admin/versions/Users/{uid}", adminKey: ServiceFixture.AdminKey);
+            Assert.Equal(5, versions.Body[0].GetProperty("value").GetProperty("Gold").GetInt32());
+
+            Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Put, "/admin/faults/read", "{\"error\":\"unavailable\",\"count\":1}", adminKey: ServiceFixture.AdminKey)).Status);
+            Assert.NotNull(m_service.Core.Faults.Take(FaultKind.Read));
+            Assert.Equal(HttpStatusCode.BadRequest, (await Send(HttpMethod.Put, "/admin/faults/read", "{\"delayMs\":40000}", adminKey: ServiceFixture.AdminKey)).Status);
+            Assert.Equal(HttpStatusCode.BadRequest, (await Send(HttpMethod.Put, "/admin/faults/everything", "{}", adminKey: ServiceFixture.AdminKey)).Status);
+
+            Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Post, "/admin/reset", adminKey: ServiceFixture.AdminKey)).Status);
+            Assert.Null(m_service.Core.Admin.Read($"UserLeagues/{uid}"));
+        }
+
+        [Fact]
+        public async Task WithoutAnAdminKeyTheAdminRoutesAreOff()
+        {
+            await using var plain = await OnlineService.StartAsync(new OnlineServiceOptions
+            {
+                Port = 0, DataPath = ServiceFixture.DatabaseFolder(DataDir) + "-plain", ContentPath = Stage.AppInfo.ContentRoot,
+            });
+            using var reply = await m_http.PostAsync(plain.BaseUrl + "/admin/reset", null);
+            Assert.Equal(HttpStatusCode.NotFound, reply.StatusCode);
+        }
+
+        [Fact]
+        public async Task ARestartKeepsUsersTokensAndValues()
+        {
+            var (uid, token, refresh) = await SignIn();
+            await Send(HttpMethod.Put, $"/db/Users/{uid}", "{\"Gold\":7}", token);
+            var signUp = await Send(HttpMethod.Post, "/auth/email/signup", "{\"email\":\"keep@example.com\",\"password\":\"secret1\"}");
+            Assert.Equal(HttpStatusCode.OK, signUp.Status);
+
+            await m_service.DisposeAsync();
+            m_service = await Start();
+
+            Assert.Equal(7, (await Send(HttpMethod.Get, $"/db/Users/{uid}/Gold", token: token)).Body.GetInt32());
+            var renewed = await Send(HttpMethod.Post, "/auth/refresh", $"{{\"refreshToken\":\"{refresh}\"}}");
+            Assert.Equal(uid, renewed.Body.GetProperty("uid").GetString());
+            var signIn = await Send(HttpMethod.Post, "/auth/email/signin", "{\"email\":\"keep@example.com\",\"password\":\"secret1\"}");
+            Assert.Equal(signUp.Body.GetProperty("uid").GetString(), signIn.Body.GetProperty("uid").GetString());
+        }
+
+        [Fact]
+        public async Task TheRequestLogCarriesNoBodyTokenOrPassword()
+        {
+            const string password = "hunter2-secret";
+            var (uid, token, refresh) = await SignIn();
+            await Send(HttpMethod.Put, $"/db/Users/{uid}/Name", "\"body-marker\"", token);
+            var signUp = await Send(HttpMethod.Post, "/auth/email/signup", $"{{\"email\":\"log@example.com\",\"password\":\"{password}\"}}");
+            await Send(HttpMethod.Post, "/auth/refresh", $"{{\"refreshToken\":\"{refresh}\"}}");
+            await Send(HttpMethod.Put, $"/db/Users/{uid}", "{", token);
+
+            var lines = string.Join("\n", m_log);
+            Assert.Contains($"PUT /db/Users/{uid}/Name 200", lines);
+            Assert.Contains("POST /auth/email/signup 200", lines);
+            foreach (var secret in new[] { password, token, refresh, signUp.Body.GetProperty("idToken").GetString()!, "body-marker" })
+                Assert.DoesNotContain(secret, lines);
+        }
+
+        [Fact]
+        public void OptionsRefuseOtherAddressesAndBadValues()
+        {
+            Assert.Contains("127.0.0.1", Assert.Throws<ArgumentException>(() => OnlineServiceOptions.Parse(new[] { "--urls", "http://0.0.0.0:80" }, _ => null)).Message);
+            Assert.Throws<ArgumentException>(() => OnlineServiceOptions.Parse(new[] { "--port", "70000" }, _ => null));
+            Assert.Throws<ArgumentException>(() => OnlineServiceOptions.Parse(new[] { "--data" }, _ => null));
+            var o = OnlineServiceOptions.Parse(new[] { "--port", "0", "--data", "d", "--content", "c" }, name => name == OnlineServiceOptions.AdminKeyVariable ? "k" : null);
+            Assert.Equal((0, "d", "c", "k"), (o.Port, o.DataPath, o.ContentPath, o.AdminKey));
+            Assert.DoesNotContain("k)", o.ToString());
+            Assert.Equal(OnlineServiceOptions.DefaultPort, OnlineServiceOptions.Parse(Array.Empty<string>(), _ => null).Port);
+        }
+
+        [Fact]
+        public async Task AStalledRouteEndsTheFacadesTaskWithinTheTimeOut()
+        {
+            OnlineBackend.UseHttp(m_service.BaseUrl);
+            OnlineBackend.Settings = OnlineBackend.Settings with { Timeout = TimeSpan.FromSeconds(1) };
+            var me = await HostedAuth.Default.SignInAnonymousAsync();
+            m_service.Core.Faults.Set(FaultKind.Write, new FaultRule { Delay = TimeSpan.FromSeconds(10) });
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var write = HostedDatabase.For(OnlineBackend.Settings.DatabaseUrl).Child($"Users/{me.UserId}/Gold").WritePlainAsync(1);
+            Assert.Equal(ServiceErrors.DeadlineExceeded, await CodeOf(write));
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(8), $"ended after {watch.Elapsed}");
+            m_service.Core.Faults.ClearAll();
+        }
+
+        [Fact]
+        public async Task ANetworkFailureIsUnavailableAndAStrangeReplyInvalid()
+        {
+            OnlineBackend.UseHttp($"http://127.0.0.1:{LocalHttpServer.ClosedPort()}");
+            Assert.Equal(ServiceErrors.Unavailable, await CodeOf(HostedAuth.Default.SignInAnonymousAsync()));
+
+            // A server that answers something else than the online service.
+            using var other = new LocalHttpServer(_ => (200, "<html>not the service</html>"));
+            OnlineBackend.UseHttp(other.Url(""));
+            var e = await Assert.ThrowsAsync<HostedServiceException>(() => HostedAuth.Default.SignInAnonymousAsync());
+            Assert.Equal(ServiceErrors.InvalidReply, e.Code);
+            Assert.Contains("/auth/anonymous", e.Message);
+            Assert.DoesNotContain(m_log, l => l.Contains("Error"));
+        }
+    }
+}
