@@ -4,7 +4,6 @@ using Ostrel.Shell;
 namespace Ostrel.Economy
 {
     /// <summary>The knives, characters and boxes of "items.json".</summary>
-    [Placeholder]
     public class ItemRepo
     {
         private readonly ItemRepoDef m_def;
@@ -14,17 +13,39 @@ namespace Ostrel.Economy
             m_def = def ?? throw new ArgumentNullException(nameof(def));
         }
 
-        public ItemDef[] GetKnives() => throw StandIn.NotBuilt("ItemRepo.GetKnives");
+        public int knivesCount => m_def.knives.Length;
 
-        public ItemDef[] GetCharacters() => throw StandIn.NotBuilt("ItemRepo.GetCharacters");
+        public int charactersCount => m_def.characters.Length;
 
-        public ItemDef[] GetBoxes() => throw StandIn.NotBuilt("ItemRepo.GetBoxes");
+        public int boxesCount => m_def.boxes.Length;
+
+        /// <summary>In file order.</summary>
+        public ItemDef[] GetKnives() => m_def.knives;
+
+        /// <summary>In file order.</summary>
+        public ItemDef[] GetCharacters() => m_def.characters;
+
+        /// <summary>In file order.</summary>
+        public ItemDef[] GetBoxes() => m_def.boxes;
 
         public ItemDef GetKnife(string key) => FindItem(m_def.knives, key, "Knife");
 
         public ItemDef GetCharacter(string key) => FindItem(m_def.characters, key, "Character");
 
         public ItemDef GetBox(string key) => FindItem(m_def.boxes, key, "Box");
+
+        /// <summary>The item a knife, character or box award names; any other award is an argument error.</summary>
+        public ItemDef GetItem(AwardDef award)
+        {
+            ArgumentNullException.ThrowIfNull(award);
+            return award.type switch
+            {
+                AwardType.Knife => GetKnife(award.awardKey),
+                AwardType.Character => GetCharacter(award.awardKey),
+                AwardType.Box => GetBox(award.awardKey),
+                _ => throw new ArgumentException(),
+            };
+        }
 
         /// <summary>The first item of <paramref name="items"/> with that key; none is an argument error "Unknown {kind} - {key}".</summary>
         private static ItemDef FindItem(ItemDef[] items, string key, string kind)

@@ -26,9 +26,7 @@ namespace Game.Tests.App
         [Fact]
         public void StandInsFailLoudly()
         {
-            var items = new ItemRepoDef(RawNodeUtils.FromJSON("{}"));
             AssertNotBuilt("Stats.Start", () => new Stats().Start());
-            AssertNotBuilt("ItemRepo.GetKnives", () => new ItemRepo(items).GetKnives());
             AssertNotBuilt("Tutorial.Get", () => new Tutorial().Get(Defines.Tutorial.StartFromGame));
             AssertNotBuilt("OfflineServer.isAuthenticated", () => _ = new OfflineServer("http://127.0.0.1:1", "key", 5).isAuthenticated);
             AssertNotBuilt("ZRVFirebaseProvider.isLoggedIn", () => _ = new ZRVFirebaseProvider().isLoggedIn);
