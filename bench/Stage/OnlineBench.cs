@@ -80,12 +80,12 @@ namespace Bench.Stage
             return b.Append("]}").ToString();
         }
 
-        private static string FindContent()
+        internal static string FindContent()
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             {
                 var content = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(content, "online", "rules.json"))) return content;
+                if (File.Exists(Path.Combine(content, "online", "rules.json")) && File.Exists(Path.Combine(content, "system", "online.json"))) return content;
             }
             throw new DirectoryNotFoundException("The content folder was not found above " + AppContext.BaseDirectory);
         }

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.IO;
 using System.Threading;
 using Stage;
+using Stage.Online;
 using Stage.Picture;
 
 namespace Host
@@ -39,6 +40,8 @@ namespace Host
             Directory.CreateDirectory(AppInfo.PersistentDataPath);
             AppInfo.Reload();
             FramePicture.Install();
+            // Without --online the embedded services serve, inside the process.
+            if (options.OnlineUrl is not null) OnlineBackend.UseHttp(options.OnlineUrl);
             var world = World.Create();
             using var cancel = new CancelHandler(world);
             try
@@ -146,14 +149,18 @@ namespace Host
 
         public int PictureEvery { get; init; } = 60;
 
-        public const string Usage = "usage: Host [--frames N] [--fast] [--data DIR] [--pictures DIR [--picture-every N]]\n" +
+        /// <summary>The address of a running online service, or null for the embedded one.</summary>
+        public string? OnlineUrl { get; init; }
+
+        public const string Usage = "usage: Host [--frames N] [--fast] [--data DIR] [--pictures DIR [--picture-every N]] [--online URL]\n" +
             "  --frames N           stop after N frames\n" +
             "  --fast               run fixed 1/60 s frames as fast as the machine allows\n" +
             "  --data DIR           keep the player's files in DIR (default: a folder named after the app's identifier\n" +
             "                       in the local application data folder)\n" +
             "  --pictures DIR       write a PNG picture of the frame, frame-<number>.png, into DIR (made when missing;\n" +
             "                       relative to the working directory)\n" +
-            "  --picture-every N    a picture every N frames (default 60)";
+            "  --picture-every N    a picture every N frames (default 60)\n" +
+            "  --online URL         use the online service running at URL (http or https) instead of the embedded one";
 
         public static HostOptions Parse(string[] args)
         {
@@ -182,6 +189,12 @@ namespace Host
                         if (i + 1 >= args.Length || !int.TryParse(args[++i], out int every) || every < 1)
                             throw new ArgumentException("--picture-every needs a whole number of at least 1.");
                         o = o with { PictureEvery = every };
+                        break;
+                    case "--online":
+                        if (i + 1 >= args.Length || !Uri.TryCreate(args[i + 1], UriKind.Absolute, out var online)
+                            || (online.Scheme != Uri.UriSchemeHttp && online.Scheme != Uri.UriSchemeHttps))
+                            throw new ArgumentException("--online needs an absolute http or https address.");
+                        o = o with { OnlineUrl = args[++i] };
                         break;
                     case "-h":
                     case "--help":
