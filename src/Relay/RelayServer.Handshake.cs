@@ -64,6 +64,24 @@ namespace Relay
             Send(peer, DeliveryMethod.ReliableOrdered);
         }
 
+        /// <summary>A client without a transport (its sends are only counted), for benchmarks of the handlers; not with a running loop.</summary>
+        internal Peer AddPeerForTests(string appId = "bench", string appVersion = "1")
+        {
+            string key = appId + "\n" + appVersion;
+            if (!m_apps.TryGetValue(key, out var app)) m_apps[key] = app = new App(key);
+            var peer = new Peer(null, app, NewUserId(), string.Empty);
+            m_peers.Add(peer);
+            app.Users++;
+            return peer;
+        }
+
+        /// <summary>Handles one message from <paramref name="peer"/> as the loop would.</summary>
+        internal void HandleForTests(Peer peer, byte[] message, int length)
+        {
+            m_reader.Reset(message, 0, length);
+            Handle(peer, m_reader);
+        }
+
         private void Refuse(LiteConnectionRequest request, RelayDisconnectCause cause, string what)
         {
             switch (cause)

@@ -45,7 +45,7 @@ namespace Relay
                 var (due, peer, message) = m_delayed[i];
                 if (due > now) continue;
                 m_delayed.RemoveAt(i--);
-                if (peer.Net.Tag != peer) continue; // gone meanwhile
+                if (peer.Net is null || peer.Net.Tag != peer) continue; // gone meanwhile
                 try
                 {
                     m_reader.Reset(message, 0, message.Length);

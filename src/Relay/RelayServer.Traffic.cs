@@ -1,23 +1,391 @@
+using System;
+using LiteNetLib;
 using Stage;
 
 namespace Relay
 {
     public sealed partial class RelayServer
     {
-        private bool HandleTraffic(Peer peer, RelayOp op, RelayReader r) => false;
-
-        /// <summary>What a join answer carries beyond the players.</summary>
-        private void WriteJoinExtras(RelayWriter w, Peer peer, Room room)
+        private bool HandleTraffic(Peer peer, RelayOp op, RelayReader r)
         {
+            switch (op)
+            {
+                case RelayOp.RaiseEvent:
+                    RaiseEvent(peer, r);
+                    return true;
+                case RelayOp.SendCall:
+                    Call(peer, r);
+                    return true;
+                case RelayOp.Instantiate:
+                    Instantiate(peer, r);
+                    return true;
+                case RelayOp.Destroy:
+                {
+                    int id = r.Int();
+                    r.End();
+                    Destroy(peer, id);
+                    return true;
+                }
+                case RelayOp.Transfer:
+                {
+                    int id = r.Int(), owner = r.Int();
+                    r.End();
+                    Transfer(peer, id, owner);
+                    return true;
+                }
+                case RelayOp.SendStream:
+                    Stream(peer, r);
+                    return true;
+                case RelayOp.SetLevel:
+                {
+                    var level = r.String();
+                    r.End();
+                    SetLevel(peer, level);
+                    return true;
+                }
+                default:
+                    return false;
+            }
         }
 
-        /// <summary>What a joiner receives after its join answer.</summary>
+        private bool InRoom(Peer peer, out Room room)
+        {
+            room = peer.Room!;
+            if (room is not null) return true;
+            Refused(peer, RelayErrorCode.BadRequest, "not in a room");
+            return false;
+        }
+
+        private void RefuseObject(Peer peer, string why)
+        {
+            Stats.RefuseObject();
+            Refused(peer, RelayErrorCode.ObjectRefused, why);
+        }
+
+        // ---- events
+
+        /// <summary>[code][receivers][caching][reliable][view id][content]; passed on as [code][sender][view id][content].</summary>
+        private void RaiseEvent(Peer peer, RelayReader r)
+        {
+            byte code = r.Byte();
+            var receivers = (RelayReceivers)r.Byte();
+            var caching = (RelayCaching)r.Byte();
+            bool reliable = r.Bool();
+            int viewId = r.Int();
+            int start = r.Position;
+            r.SkipValue();
+            var content = r.Since(start);
+            r.End();
+            if (receivers > RelayReceivers.Master || caching > RelayCaching.AddToRoomCache) throw new RelayFormatException("Unknown event options.");
+            if (!InRoom(peer, out var room)) return;
+            var w = m_writer.Begin(RelayOp.Event);
+            w.Byte(code);
+            w.Int(peer.JoinNumber);
+            w.Int(viewId);
+            w.Raw(content);
+            if (caching == RelayCaching.AddToRoomCache && !Cache(peer, room, code, viewId)) return;
+            var method = reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+            switch (receivers)
+            {
+                case RelayReceivers.All:
+                    SendRoom(room, null, method);
+                    break;
+                case RelayReceivers.Master:
+                    if (room.PlayerByNumber(room.MasterJoinNumber) is { } master) Send(master, method);
+                    break;
+                default:
+                    SendRoom(room, peer, method);
+                    break;
+            }
+        }
+
+        /// <summary>Keeps the message in the writer in the room's cache: a newer entry of the same code and view replaces the older.</summary>
+        private bool Cache(Peer peer, Room room, byte code, int viewId)
+        {
+            var about = viewId != 0 ? room.Find(viewId) : null;
+            if (viewId != 0 && about is null)
+            {
+                // About an object that is gone: nothing to keep it for.
+                return true;
+            }
+            CacheEntry? entry = null;
+            if (viewId != 0)
+            {
+                foreach (var e in room.Cache)
+                    if (e.Code == code && e.ViewId == viewId)
+                    {
+                        entry = e;
+                        break;
+                    }
+                if (entry is not null)
+                {
+                    // The replaced entry moves to the end, so the cache stays in send order.
+                    room.Cache.Remove(entry);
+                    room.Cache.Add(entry);
+                }
+            }
+            if (entry is null)
+            {
+                if (room.Cache.Count >= RelayProtocol.MaxCachedEvents)
+                {
+                    Stats.RefuseCache();
+                    Refused(peer, RelayErrorCode.CacheFull, $"the room's cache holds {RelayProtocol.MaxCachedEvents} events");
+                    return false;
+                }
+                entry = new CacheEntry();
+                room.Cache.Add(entry);
+            }
+            entry.Code = code;
+            entry.ViewId = viewId;
+            entry.Sender = peer.JoinNumber;
+            entry.AboutRoomObject = about is { IsRoomObject: true };
+            entry.Set(m_writer.Written);
+            return true;
+        }
+
+        // ---- calls
+
+        /// <summary>[view id][method][target][claim once][args]; passed on as [view id][method][sender][args].</summary>
+        private void Call(Peer peer, RelayReader r)
+        {
+            int viewId = r.Int();
+            var method = r.String();
+            var target = (RelayTarget)r.Byte();
+            bool claimOnce = r.Bool();
+            int argsStart = r.Position;
+            int count = r.Count();
+            int firstArgStart = r.Position;
+            for (int i = 0; i < count; i++) r.SkipValue();
+            var args = r.Since(argsStart);
+            r.End();
+            if (method.Length == 0 || method.Length > RelayProtocol.MaxMethodName) throw new RelayFormatException($"A call names a method of 1 to {RelayProtocol.MaxMethodName} characters.");
+            if (target > RelayTarget.All) throw new RelayFormatException("Unknown call target.");
+            if (!InRoom(peer, out var room)) return;
+            if (room.Find(viewId) is null)
+            {
+                Stats.RefuseCall();
+                Refused(peer, RelayErrorCode.ObjectRefused, $"the call '{method}' names view {viewId}, which is not in the room");
+                return;
+            }
+            if (claimOnce && !Claim(peer, room, method, args, firstArgStart - argsStart, count)) return;
+            var w = m_writer.Begin(RelayOp.Call);
+            w.Int(viewId);
+            w.String(method);
+            w.Int(peer.JoinNumber);
+            w.Raw(args);
+            // Through the server to all, the sender too: one sequence per room, so every client sees one order.
+            SendRoom(room, target == RelayTarget.AllViaServer ? null : peer);
+        }
+
+        /// <summary>
+        /// A claim-once call: its first argument names a view of the room; only that view's controller may claim, once.
+        /// A client can no longer finish another's character, nor finish one twice.
+        /// </summary>
+        private bool Claim(Peer peer, Room room, string method, System.ReadOnlySpan<byte> args, int firstOffset, int count)
+        {
+            if (count < 1 || args[firstOffset] != (byte)RelayTag.Int || args.Length < firstOffset + 5)
+            {
+                Stats.RefuseClaim();
+                return false;
+            }
+            int claimed = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(args.Slice(firstOffset + 1, 4));
+            if (room.Find(claimed) is not { } view || room.ControllerOf(view) != peer.JoinNumber || !room.Claims.Add((method, claimed)))
+            {
+                Stats.RefuseClaim();
+                return false;
+            }
+            return true;
+        }
+
+        // ---- objects
+
+        /// <summary>[view id][room object][resource][position][rotation][group][data].</summary>
+        private void Instantiate(Peer peer, RelayReader r)
+        {
+            int viewId = r.Int();
+            bool roomObject = r.Bool();
+            int recordStart = r.Position;
+            var resource = r.String();
+            r.Vector3();
+            r.Quaternion();
+            r.Byte();
+            r.SkipValue();
+            var record = r.Since(recordStart);
+            r.End();
+            if (resource.Length == 0 || resource.Length > RelayProtocol.MaxResourceName) throw new RelayFormatException("An instantiation names a resource.");
+            if (!InRoom(peer, out var room)) return;
+            if (roomObject && room.MasterJoinNumber != peer.JoinNumber)
+            {
+                RefuseObject(peer, "room objects come from the master client only");
+                return;
+            }
+            if (RelayProtocol.RangeOf(viewId) != peer.JoinNumber || RelayProtocol.IsSceneViewId(viewId) || viewId <= 0)
+            {
+                RefuseObject(peer, $"view id {viewId} is outside this player's range");
+                return;
+            }
+            if (room.Objects.ContainsKey(viewId))
+            {
+                RefuseObject(peer, $"view id {viewId} is live already");
+                return;
+            }
+            var obj = new RoomObject
+            {
+                ViewId = viewId,
+                Owner = roomObject ? 0 : peer.JoinNumber,
+                Creator = peer.JoinNumber,
+                IsRoomObject = roomObject,
+                Record = record.ToArray(),
+            };
+            room.Objects[viewId] = obj;
+            WriteInstantiated(obj);
+            SendRoom(room, peer);
+        }
+
+        private void WriteInstantiated(RoomObject obj)
+        {
+            var w = m_writer.Begin(RelayOp.Instantiated);
+            w.Int(obj.ViewId);
+            w.Int(obj.Owner);
+            w.Int(obj.Creator);
+            w.Bool(obj.IsRoomObject);
+            w.Raw(obj.Record);
+        }
+
+        private void Destroy(Peer peer, int viewId)
+        {
+            if (!InRoom(peer, out var room)) return;
+            if (!room.Objects.TryGetValue(viewId, out var obj) || obj.IsSceneView)
+            {
+                RefuseObject(peer, $"view {viewId} is no networked object of the room");
+                return;
+            }
+            bool allowed = obj.IsRoomObject ? room.MasterJoinNumber == peer.JoinNumber : obj.Owner == peer.JoinNumber;
+            if (!allowed)
+            {
+                RefuseObject(peer, obj.IsRoomObject ? "only the master client destroys room objects" : "only its owner destroys a player's object");
+                return;
+            }
+            Remove(room, obj, except: peer);
+        }
+
+        /// <summary>The object goes on every client (but <paramref name="except"/>), its cached events with it.</summary>
+        private void Remove(Room room, RoomObject obj, Peer? except)
+        {
+            room.Objects.Remove(obj.ViewId);
+            room.Cache.RemoveAll(e => e.ViewId == obj.ViewId);
+            m_writer.Begin(RelayOp.Destroyed).Int(obj.ViewId);
+            SendRoom(room, except);
+        }
+
+        private void Transfer(Peer peer, int viewId, int newOwner)
+        {
+            if (!InRoom(peer, out var room)) return;
+            if (room.Find(viewId) is not { } obj)
+            {
+                RefuseObject(peer, $"view {viewId} is not in the room");
+                return;
+            }
+            bool allowed = obj.IsRoomObject
+                ? newOwner == room.MasterJoinNumber
+                : obj.Owner == peer.JoinNumber && room.PlayerByNumber(newOwner) is not null;
+            if (!allowed)
+            {
+                RefuseObject(peer, obj.IsRoomObject ? "a room object moves only to the master client" : "only its owner hands a player's object on, to a player of the room");
+                return;
+            }
+            obj.Owner = newOwner;
+            m_writer.Begin(RelayOp.Transferred).Int(viewId);
+            m_writer.Int(newOwner);
+            SendRoom(room, peer);
+        }
+
+        // ---- streams
+
+        /// <summary>[view id][sequence][values]; passed on, uncached and unreliable, as [view id][sender][sequence][values].</summary>
+        private void Stream(Peer peer, RelayReader r)
+        {
+            int viewId = r.Int();
+            int sequence = r.Int();
+            int start = r.Position;
+            int count = r.Count();
+            for (int i = 0; i < count; i++) r.SkipValue();
+            var values = r.Since(start);
+            r.End();
+            if (peer.Room is not { } room) return;
+            if (room.Find(viewId) is not { } obj || room.ControllerOf(obj) != peer.JoinNumber)
+            {
+                Stats.RefuseStream();
+                return;
+            }
+            var w = m_writer.Begin(RelayOp.Stream);
+            w.Int(viewId);
+            w.Int(peer.JoinNumber);
+            w.Int(sequence);
+            w.Raw(values);
+            SendRoom(room, peer, DeliveryMethod.Sequenced);
+        }
+
+        // ---- the room's level
+
+        private void SetLevel(Peer peer, string level)
+        {
+            if (!InRoom(peer, out var room)) return;
+            if (room.MasterJoinNumber != peer.JoinNumber)
+            {
+                Stats.RefuseNotMaster();
+                Refused(peer, RelayErrorCode.NotMaster, "only the master client sets the room's level");
+                return;
+            }
+            if (level.Length > RelayProtocol.MaxResourceName) throw new RelayFormatException("A level name is too long.");
+            room.Level = level;
+            m_writer.Begin(RelayOp.SetLevel).String(level);
+            SendRoom(room, peer);
+        }
+
+        // ---- joins and leaves
+
+        /// <summary>What a join answer carries beyond the players: the room's level.</summary>
+        private void WriteJoinExtras(RelayWriter w, Peer peer, Room room) => w.String(room.Level);
+
+        /// <summary>After its join answer a joiner receives the live objects with their current owners, then the cache.</summary>
         private void SendJoinTraffic(Peer peer, Room room)
         {
+            foreach (var obj in room.Objects.Values)
+            {
+                if (obj.IsSceneView)
+                {
+                    if (obj.Owner == 0) continue;
+                    m_writer.Begin(RelayOp.Transferred).Int(obj.ViewId);
+                    m_writer.Int(obj.Owner);
+                }
+                else WriteInstantiated(obj);
+                Send(peer, DeliveryMethod.ReliableOrdered);
+            }
+            foreach (var e in room.Cache) Send(peer, e.Buffer.AsSpan(0, e.Length), DeliveryMethod.ReliableOrdered);
         }
 
+        /// <summary>
+        /// A leaver's player objects go on every client; room objects stay and pass to the master; its cached events
+        /// about no object go.
+        /// </summary>
         private void LeftTraffic(Room room, int joinNumber)
         {
+            var objects = new System.Collections.Generic.List<RoomObject>(room.Objects.Values);
+            foreach (var obj in objects)
+            {
+                if (obj.Owner != joinNumber) continue;
+                if (!obj.IsRoomObject)
+                {
+                    Remove(room, obj, except: null);
+                    continue;
+                }
+                obj.Owner = 0;
+                m_writer.Begin(RelayOp.Transferred).Int(obj.ViewId);
+                m_writer.Int(0);
+                SendRoom(room, null);
+            }
+            room.Cache.RemoveAll(e => e.Sender == joinNumber && e.ViewId == 0);
         }
     }
 }

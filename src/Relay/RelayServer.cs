@@ -127,7 +127,8 @@ namespace Relay
 
         private void Shutdown(LiteNetManager net)
         {
-            foreach (var p in m_peers.ToArray()) net.DisconnectPeer(p.Net, new[] { (byte)RelayDisconnectCause.ServerLogic });
+            foreach (var p in m_peers.ToArray())
+                if (p.Net is not null) net.DisconnectPeer(p.Net, new[] { (byte)RelayDisconnectCause.ServerLogic });
             net.ManualUpdate(1);
             net.Stop(sendDisconnectMessages: true);
             m_peers.Clear();
@@ -157,7 +158,18 @@ namespace Relay
             w.Int(app.RoomCount);
         }
 
-        private void Send(Peer peer, DeliveryMethod method) => peer.Net.Send(m_writer.Written, method);
+        private void Send(Peer peer, DeliveryMethod method) => Send(peer, m_writer.Written, method);
+
+        private static void Send(Peer peer, ReadOnlySpan<byte> message, DeliveryMethod method)
+        {
+            if (peer.Net is { } net)
+            {
+                net.Send(message, method);
+                return;
+            }
+            peer.SunkBytes += message.Length;
+            peer.SunkMessages++;
+        }
 
         private void Receive(LiteNetPeer net, NetPacketReader packet)
         {
@@ -214,7 +226,7 @@ namespace Relay
             foreach (var p in m_kicks)
             {
                 Stats.Kick();
-                m_net!.DisconnectPeer(p.Net, new[] { (byte)RelayDisconnectCause.ServerLogic });
+                if (p.Net is not null) m_net!.DisconnectPeer(p.Net, new[] { (byte)RelayDisconnectCause.ServerLogic });
             }
             m_kicks.Clear();
         }

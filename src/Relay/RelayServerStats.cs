@@ -13,6 +13,11 @@ namespace Relay
         private long m_kicked;
         private long m_refusedNotMaster;
         private long m_refusedProperties;
+        private long m_refusedObjects;
+        private long m_refusedStreams;
+        private long m_refusedClaims;
+        private long m_refusedCache;
+        private long m_refusedCalls;
 
         /// <summary>Packets that broke the wire format.</summary>
         public long MalformedPackets => Interlocked.Read(ref m_malformed);
@@ -37,6 +42,32 @@ namespace Relay
 
         /// <summary>Nickname and property updates over the caps, refused whole.</summary>
         public long RefusedProperties => Interlocked.Read(ref m_refusedProperties);
+
+        /// <summary>Object requests against the rules: an id outside the sender's range or live already, a room object not
+        /// from the master, a destroy or transfer by a player that may not.</summary>
+        public long RefusedObjects => Interlocked.Read(ref m_refusedObjects);
+
+        /// <summary>Stream updates from a player that does not control the view.</summary>
+        public long RefusedStreams => Interlocked.Read(ref m_refusedStreams);
+
+        /// <summary>Claim-once calls that were not the first, or not from the view's controller.</summary>
+        public long RefusedClaims => Interlocked.Read(ref m_refusedClaims);
+
+        /// <summary>Cached events beyond the room's cap.</summary>
+        public long RefusedCache => Interlocked.Read(ref m_refusedCache);
+
+        /// <summary>Calls to a view that is not in the room.</summary>
+        public long RefusedCalls => Interlocked.Read(ref m_refusedCalls);
+
+        internal void RefuseObject() => Interlocked.Increment(ref m_refusedObjects);
+
+        internal void RefuseStream() => Interlocked.Increment(ref m_refusedStreams);
+
+        internal void RefuseClaim() => Interlocked.Increment(ref m_refusedClaims);
+
+        internal void RefuseCache() => Interlocked.Increment(ref m_refusedCache);
+
+        internal void RefuseCall() => Interlocked.Increment(ref m_refusedCalls);
 
         internal void RefuseNotMaster() => Interlocked.Increment(ref m_refusedNotMaster);
 

@@ -50,11 +50,12 @@ namespace Relay.Tests
             DisconnectTimeout = 1,
         };
 
-        /// <summary>A core with a recorder for its callbacks.</summary>
+        /// <summary>A core with a recorder for its callbacks and its object traffic.</summary>
         protected (RelayConnection Core, Recorder Heard) NewCore()
         {
             var heard = new Recorder();
             var core = new RelayConnection { Callbacks = heard };
+            core.Traffic = new TrafficRecorder(heard);
             m_cores.Add(core);
             return (core, heard);
         }
@@ -148,5 +149,40 @@ namespace Relay.Tests
         public void OnNicknameChanged(RelayPlayer player) => Add($"nickname {player.JoinNumber} {player.NickName}");
 
         public void OnMasterSwitched(RelayPlayer newMaster) => Add($"master {newMaster.JoinNumber}");
+
+        public void OnEvent(byte code, object? content, int sender) => Add($"event {code} {Show(content)} from {sender}");
+
+        internal static string Show(object? value) => value switch
+        {
+            null => "null",
+            object?[] a => "[" + string.Join(",", System.Array.ConvertAll(a, Show)) + "]",
+            _ => System.Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "?",
+        };
+    }
+
+    /// <summary>Writes down a core's object traffic, into the same list as its callbacks so their order shows.</summary>
+    internal sealed class TrafficRecorder : IRelayTraffic
+    {
+        private readonly Recorder m_into;
+
+        public TrafficRecorder(Recorder into) => m_into = into;
+
+        public void OnInstantiated(RelayInstantiation record)
+            => m_into.Add($"instantiated {record.ViewId} {record.Resource} owner {record.Owner}{(record.IsRoomObject ? " room" : "")}");
+
+        public void OnDestroyed(int viewId) => m_into.Add($"destroyed {viewId}");
+
+        public void OnTransferred(int viewId, int owner) => m_into.Add($"transferred {viewId} to {owner}");
+
+        public void OnCall(int viewId, string method, object?[] args, int sender) => m_into.Add($"call {viewId} {method} {Recorder.Show(args)} from {sender}");
+
+        public void OnStream(int viewId, int sender, int count, RelayReader values)
+        {
+            var read = new object?[count];
+            for (int i = 0; i < count; i++) read[i] = values.Value();
+            m_into.Add($"stream {viewId} {Recorder.Show(read)} from {sender}");
+        }
+
+        public void OnLevel(string level) => m_into.Add($"level {level}");
     }
 }

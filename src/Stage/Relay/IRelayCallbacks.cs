@@ -41,5 +41,8 @@ namespace Stage
 
         /// <summary>The master client left or dropped; <paramref name="newMaster"/> took over.</summary>
         void OnMasterSwitched(RelayPlayer newMaster) { }
+
+        /// <summary>An event another client (or, with receivers all, this one) raised; <paramref name="sender"/> is its join number.</summary>
+        void OnEvent(byte code, object? content, int sender) { }
     }
 }

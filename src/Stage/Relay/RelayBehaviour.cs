@@ -50,5 +50,7 @@ namespace Stage
         public virtual void OnNicknameChanged(RelayPlayer player) { }
 
         public virtual void OnMasterSwitched(RelayPlayer newMaster) { }
+
+        public virtual void OnEvent(byte code, object? content, int sender) { }
     }
 }

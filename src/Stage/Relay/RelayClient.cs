@@ -184,6 +184,14 @@ namespace Stage
         /// <summary>The networked object of the room with this view id, or null.</summary>
         public static RelayView? FindView(int viewId) => Existing?.FindView(viewId);
 
+        // ---- events
+
+        /// <summary>
+        /// Raises an event to the room; false when not in one. Offline it reaches nobody, or with receivers all only this
+        /// client (at the next dispatch). A content the wire cannot carry raises an <see cref="ArgumentException"/>.
+        /// </summary>
+        public static bool RaiseEvent(byte code, object? content, RelayEventOptions options) => State.RaiseEvent(code, content, options);
+
         // ---- listeners
 
         public static void AddListener(IRelayCallbacks listener)

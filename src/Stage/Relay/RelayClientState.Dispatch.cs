@@ -18,6 +18,7 @@ namespace Stage
             CreateRoomFailed,
             LeftRoom,
             Call,
+            Event,
         }
 
         /// <summary>A callback or a piece of traffic waiting for the next dispatch.</summary>
@@ -37,7 +38,9 @@ namespace Stage
             public object?[]? Args;
 
             /// <summary>Traffic waits while the incoming queue is paused; connection and room callbacks do not.</summary>
-            public readonly bool IsTraffic => Kind == EntryKind.Call;
+            public readonly bool IsTraffic => Kind is EntryKind.Call or EntryKind.Event;
+
+            public object? Content;
         }
 
         private void Enqueue(Entry entry) => m_queue.Enqueue(entry);
@@ -87,6 +90,9 @@ namespace Stage
                     break;
                 case EntryKind.LeftRoom:
                     foreach (var l in Listeners()) Guard(l, static x => x.OnLeftRoom());
+                    break;
+                case EntryKind.Event:
+                    foreach (var l in Listeners()) Guard(l, (Code: (byte)e.Number, e.Content, e.Sender), static (x, a) => x.OnEvent(a.Code, a.Content, a.Sender));
                     break;
                 case EntryKind.Call:
                     // The object may have gone while the call waited.

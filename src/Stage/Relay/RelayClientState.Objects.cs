@@ -137,6 +137,16 @@ namespace Stage
             }
         }
 
+        public bool RaiseEvent(byte code, object? content, RelayEventOptions options)
+        {
+            if (!InRoom) return false;
+            if (m_core is { } core) return core.RaiseEvent(code, content, options);
+            // Offline the wire's rules still hold: what could not be sent online is refused here too.
+            new RelayWriter().Value(content);
+            if (options.Receivers == RelayReceivers.All) Enqueue(new Entry(EntryKind.Event) { Number = code, Content = content, Sender = Local.JoinNumber });
+            return true;
+        }
+
         /// <summary>Runs a call on every component of the view's object that has a matching method.</summary>
         private void Deliver(RelayView view, string method, object?[] args)
         {

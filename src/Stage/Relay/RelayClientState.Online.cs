@@ -13,7 +13,7 @@ namespace Stage
 
         private partial bool ConnectOnline(RelaySettings settings)
         {
-            var core = new RelayConnection(Local) { Callbacks = m_online ??= new OnlineCallbacks(this) };
+            var core = new RelayConnection(Local) { Callbacks = m_online ??= new OnlineCallbacks(this), IncomingPaused = IncomingPaused };
             if (!core.Connect(settings))
             {
                 core.Dispose();
@@ -87,6 +87,9 @@ namespace Stage
             public void OnNicknameChanged(RelayPlayer player) => m_state.Broadcast(player, static (x, p) => x.OnNicknameChanged(p));
 
             public void OnMasterSwitched(RelayPlayer newMaster) => m_state.Broadcast(newMaster, static (x, p) => x.OnMasterSwitched(p));
+
+            public void OnEvent(byte code, object? content, int sender)
+                => m_state.Broadcast((code, content, sender), static (x, a) => x.OnEvent(a.code, a.content, a.sender));
         }
     }
 }

@@ -42,7 +42,17 @@ namespace Stage
         public bool LocalIsMaster => Room is not null && Local.IsMaster;
 
         /// <summary>Whether events, calls and stream updates wait in the client instead of being dispatched.</summary>
-        public bool IncomingPaused { get; set; }
+        public bool IncomingPaused
+        {
+            get => m_incomingPaused;
+            set
+            {
+                m_incomingPaused = value;
+                if (m_core is { } core) core.IncomingPaused = value;
+            }
+        }
+
+        private bool m_incomingPaused;
 
         public RelayPlayer? PlayerByNumber(int joinNumber)
         {

@@ -224,7 +224,6 @@ namespace Stage
                     if (Room is null) return true;
                     var player = Player(number);
                     Room.RemovePlayer(player);
-                    PlayerLeftTraffic(number);
                     m_callbacks.Enqueue(new Callback(CallbackKind.PlayerLeft) { Player = player });
                     return true;
                 }

@@ -132,6 +132,7 @@ namespace Stage
         {
             if (m_net is not null) Close();
             m_callbacks.Clear();
+            m_held.Clear();
             if (Local.PropertiesSet == OnLocalProperties) Local.PropertiesSet = null;
             if (Local.NicknameSet == OnLocalNickname) Local.NicknameSet = null;
         }
@@ -293,7 +294,15 @@ namespace Stage
             PropertiesUpdated,
             NicknameChanged,
             MasterSwitched,
+            Level,
+
+            // Object traffic from here on: held while the incoming queue is paused.
             Event,
+            Call,
+            Instantiated,
+            Destroyed,
+            Transferred,
+            Stream,
         }
 
         private struct Callback
@@ -306,16 +315,20 @@ namespace Stage
             public CallbackKind Kind;
             public int Number;
             public string? Text;
+            public int Sender;
             public RelayPlayer? Player;
             public IReadOnlyDictionary<string, object?>? Table;
+            public object? Content;
         }
 
         private void RunCallbacks()
         {
+            if (!IncomingPaused) RunHeld();
             int count = m_callbacks.Count;
             for (int i = 0; i < count && m_callbacks.Count > 0; i++)
             {
                 var c = m_callbacks.Dequeue();
+                if (HoldOrRun(c)) continue;
                 var target = Callbacks;
                 if (target is null) continue;
                 try
@@ -351,8 +364,6 @@ namespace Stage
         private partial void ReadJoinExtras(RelayReader r, RelayRoom room);
 
         private partial void ClearTraffic();
-
-        private partial void PlayerLeftTraffic(int joinNumber);
 
         /// <summary>LiteNetLib's events, raised inside <see cref="LiteNetManager.PollEvents"/>.</summary>
         private sealed class Transport : ILiteNetEventListener

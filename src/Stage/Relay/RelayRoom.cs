@@ -41,6 +41,9 @@ namespace Stage
 
         public int MaxPlayers { get; }
 
+        /// <summary>The level the master published for the room; empty until one is.</summary>
+        public string Level { get; internal set; } = string.Empty;
+
         /// <summary>Whether the room takes joins; only the master client changes it.</summary>
         public bool IsOpen
         {

@@ -208,6 +208,22 @@ namespace Stage.Tests.Relay
         }
 
         [Fact]
+        public void AnOfflineEventReachesNobodyOrWithReceiversAllOnlyThisClient()
+        {
+            Assert.False(RelayClient.RaiseEvent(1, "not in a room", RelayEventOptions.Default));
+            ConnectAndJoin();
+            Assert.True(RelayClient.RaiseEvent(1, "others", RelayEventOptions.Default));
+            RelayClient.IncomingPaused = true;
+            Assert.True(RelayClient.RaiseEvent(2, "self", new RelayEventOptions(RelayReceivers.All, RelayCaching.AddToRoomCache)));
+            Assert.Throws<ArgumentException>(() => RelayClient.RaiseEvent(3, new object(), RelayEventOptions.Default));
+            Frames(2);
+            Assert.Empty(m_heard.Heard);
+            RelayClient.IncomingPaused = false;
+            Frames(1);
+            Assert.Equal(new[] { "event 2 self from 1" }, m_heard.Take());
+        }
+
+        [Fact]
         public void ACallToAnObjectGoneMeanwhileIsDroppedQuietly()
         {
             ConnectAndJoin();

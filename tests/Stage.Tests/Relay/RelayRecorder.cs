@@ -19,6 +19,8 @@ namespace Stage.Tests.Relay
 
         public void OnLeftRoom() => Heard.Add("left");
 
+        public void OnEvent(byte code, object? content, int sender) => Heard.Add($"event {code} {content} from {sender}");
+
         public void OnJoinRoomFailed(short code, string message) => Heard.Add($"join failed {code}");
 
         public void OnCreateRoomFailed(short code, string message) => Heard.Add($"create failed {code}");

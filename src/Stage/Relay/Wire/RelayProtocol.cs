@@ -27,6 +27,19 @@ namespace Stage
         public const int MaxPropertyValueBytes = 512;
         public const int MaxRoomName = 64;
         public const int MaxLobbyName = 64;
+        public const int MaxMethodName = 64;
+        public const int MaxResourceName = 256;
+
+        /// <summary>A room keeps at most this many cached events.</summary>
+        public const int MaxCachedEvents = 1000;
+
+        /// <summary>Each player's view ids are its join number times this, plus 1 onward; scene views take 1 to 999.</summary>
+        public const int ViewIdsPerPlayer = 1000;
+
+        public static bool IsSceneViewId(int viewId) => viewId is > 0 and < ViewIdsPerPlayer;
+
+        /// <summary>The join number whose range holds <paramref name="viewId"/> (0 for scene views).</summary>
+        public static int RangeOf(int viewId) => viewId / ViewIdsPerPlayer;
 
         /// <summary>
         /// Why a property update is refused, or null when it is fine: a key's length, a value's encoded size, and the
@@ -66,6 +79,8 @@ namespace Stage
         public const short BadRequest = 6;
         public const short NotMaster = 7;
         public const short PropertiesRefused = 8;
+        public const short ObjectRefused = 9;
+        public const short CacheFull = 10;
     }
 
     /// <summary>The first byte of every message: what it is.</summary>
@@ -85,6 +100,12 @@ namespace Stage
         MasterSwitched = 11,
         RoomFlags = 12,
         Refused = 13,
+        Event = 14,
+        Call = 15,
+        Instantiated = 16,
+        Destroyed = 17,
+        Transferred = 18,
+        Stream = 19,
 
         // Client to server.
         Ping = 64,
@@ -96,6 +117,44 @@ namespace Stage
         SetProperties = 70,
         SetNickname = 71,
         SetRoomFlags = 72,
+        RaiseEvent = 73,
+        SendCall = 74,
+        Instantiate = 75,
+        Destroy = 76,
+        Transfer = 77,
+        SendStream = 78,
+        SetLevel = 79,
+    }
+
+    /// <summary>Who receives a raised event.</summary>
+    public enum RelayReceivers : byte
+    {
+        Others = 0,
+        All = 1,
+        Master = 2,
+    }
+
+    /// <summary>Whether the room keeps an event for players who join later.</summary>
+    public enum RelayCaching : byte
+    {
+        None = 0,
+        AddToRoomCache = 1,
+    }
+
+    /// <summary>
+    /// How an event is raised: receivers, caching, reliability and the view it is about (0: none). The default (also
+    /// <c>default</c>) is the relay's: to the others, not cached, reliable and ordered.
+    /// </summary>
+    public readonly record struct RelayEventOptions(
+        RelayReceivers Receivers = RelayReceivers.Others,
+        RelayCaching Caching = RelayCaching.None,
+        bool Unreliable = false,
+        int ViewId = 0)
+    {
+        public static RelayEventOptions Default => default;
+
+        /// <summary>Reliable events arrive, in send order; unreliable ones are sequenced and may drop.</summary>
+        public bool Reliable => !Unreliable;
     }
 
     /// <summary>Which request a join failure answers.</summary>

@@ -189,6 +189,75 @@ namespace Stage
             }
         }
 
+        /// <summary>Checks the next value and steps over it, making nothing: how a relay passes values on unread.</summary>
+        public void SkipValue() => SkipValue(0);
+
+        private void SkipValue(int depth)
+        {
+            var tag = Tag();
+            switch (tag)
+            {
+                case RelayTag.Null:
+                case RelayTag.False:
+                case RelayTag.True:
+                    return;
+                case RelayTag.Byte: Take(1); return;
+                case RelayTag.Short: Take(2); return;
+                case RelayTag.Int:
+                case RelayTag.Float:
+                    Take(4);
+                    return;
+                case RelayTag.Long:
+                case RelayTag.Double:
+                case RelayTag.Vector2:
+                    Take(8);
+                    return;
+                case RelayTag.Vector3: Take(12); return;
+                case RelayTag.Quaternion: Take(16); return;
+                case RelayTag.String:
+                    SkipString();
+                    return;
+                case RelayTag.Bytes: Take(Count()); return;
+                case RelayTag.Ints: Take(Count() * 4); return;
+                case RelayTag.Strings:
+                {
+                    int n = Count();
+                    for (int i = 0; i < n; i++) SkipString();
+                    return;
+                }
+                case RelayTag.Objects:
+                {
+                    Nest(depth);
+                    int n = Count();
+                    for (int i = 0; i < n; i++) SkipValue(depth + 1);
+                    return;
+                }
+                default:
+                {
+                    Nest(depth);
+                    int n = Count();
+                    for (int i = 0; i < n; i++)
+                    {
+                        SkipString();
+                        SkipValue(depth + 1);
+                    }
+                    return;
+                }
+            }
+        }
+
+        private void SkipString()
+        {
+            var span = Take(Count());
+            if (!System.Text.Unicode.Utf8.IsValid(span)) throw new RelayFormatException("A string is not valid UTF-8.");
+        }
+
+        /// <summary>Where the reader stands in its buffer.</summary>
+        public int Position => m_position;
+
+        /// <summary>The bytes from <paramref name="start"/> to where the reader stands.</summary>
+        public ReadOnlySpan<byte> Since(int start) => m_data.AsSpan(start, m_position - start);
+
         private static void Nest(int depth)
         {
             if (depth >= RelayProtocol.MaxDepth) throw new RelayFormatException($"Values nest deeper than {RelayProtocol.MaxDepth}.");

@@ -88,6 +88,9 @@ namespace Stage
             BinaryPrimitives.WriteSingleLittleEndian(s[12..], q.W);
         }
 
+        /// <summary>Bytes already in the wire's form (a value read and passed on unread).</summary>
+        public void Raw(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Take(bytes.Length));
+
         /// <summary>An unsigned LEB128 count.</summary>
         public void Count(int value)
         {
