@@ -54,6 +54,7 @@ namespace Game.Tests
             Ostrel.UI.ClickExtension.ResetForTests,
             Ostrel.Races.PvpManager.ResetForTests,
             Ostrel.Races.PvPSyncObject.ResetForTests,
+            Ostrel.Gameplay.CharacterView.ResetForTests,
         };
 
         /// <param name="collectUnobserved">

@@ -33,6 +33,24 @@ namespace Game.Tests.Gameplay
             return root.GetComponent<CharacterController>()!;
         }
 
+        /// <summary>Connects the relay offline and joins an offline room, with its callbacks run.</summary>
+        protected void OfflineRoom()
+        {
+            RelayClient.Offline = true;
+            RelayClient.JoinRandomRoom("Offline", 4);
+            // Offline, the join's callbacks come within two dispatches; stepping the current world lets a test make a second one.
+            for (int i = 0; i < 10 && !RelayClient.InRoom; i++) Stage.World.Current.Step(0.02f);
+            if (!RelayClient.InRoom) throw new InvalidOperationException("the offline room was not joined");
+        }
+
+        /// <summary>The shipped character made through the relay (owned here), its capsule's foot on <paramref name="foot"/>.</summary>
+        protected static CharacterView SpawnNetworked(Vector3 foot)
+        {
+            var root = RelayClient.Create("CharacterGame", foot + new Vector3(0, 1f, 0), Quaternion.Identity)
+                ?? throw new InvalidOperationException("the character was not made");
+            return root.GetComponent<CharacterView>()!;
+        }
+
         /// <summary>A perspective camera looking along +z from 12 units before the point, tagged as the main camera.</summary>
         protected static Camera MakeCamera(Vector3 lookAt, string name = "MainCamera(Clone)")
         {

@@ -1,0 +1,170 @@
+using System;
+using System.Collections;
+using System.Numerics;
+using Ostrel.Races;
+using Stage;
+
+namespace Ostrel.Gameplay
+{
+    /// <summary>
+    /// Aims a bot's hammer: picks aim points around the body from its behaviour's angle ranges in turn, holding each
+    /// for a short random time, and steps the hammer toward the current point once per frame, right after a physics
+    /// step. Acts only for a bot that this client owns and the race keeps active, and holds still during a cut-scene.
+    /// </summary>
+    public sealed class CharacterBotControls : Script
+    {
+        private static readonly Color s_magenta = new(1f, 0f, 1f);
+
+        private CharacterView? _view;
+        private CharacterModel? _model;
+        private CharacterController? _character;
+        private HammerController? _hammer;
+
+        /// <summary>The flick limit the hammer gets on activation; the largest float: bots never flick.</summary>
+        [Serialize] private float _jumpAngle = float.MaxValue;
+
+        private bool _isActive;
+        private Vector3 _position;
+        private float _radius;
+        private Routine? m_aiRoutine;
+        private Routine? m_hammerRoutine;
+        private int m_picks;
+
+        // One wait per driver, moved on for every delay: the routines allocate nothing per step.
+        private readonly ScaledDeadline m_deadline = new();
+
+        /// <summary>The routines run.</summary>
+        public bool IsActive => _isActive;
+
+        /// <summary>A cut-scene holds the bot still.</summary>
+        public bool IsPaused { get; set; }
+
+        // Inspection: the current aim point, the radius of the last pick and how many picks were made.
+        internal Vector3 AimPoint => _position;
+        internal float Radius => _radius;
+        internal int Picks => m_picks;
+
+        protected override void OnCreated()
+        {
+            _view = GetComponent<CharacterView>();
+            _model = GetComponent<CharacterModel>();
+            _character = GetComponent<CharacterController>();
+            _hammer = _character ? _character!.hammer : null;
+            MessageBroker.Default.Receive<TimeLineActivatedMessage>()
+                .Subscribe(new ActionObserver<TimeLineActivatedMessage>(_ => IsPaused = true)).AddTo(this);
+            MessageBroker.Default.Receive<TimeLineDeactivatedMessage>()
+                .Subscribe(new ActionObserver<TimeLineDeactivatedMessage>(_ => IsPaused = false)).AddTo(this);
+        }
+
+        /// <summary>
+        /// Starts driving from the beginning: a new start delay and the first range. Refused, with an error and the bot
+        /// left inactive, when the character has no hammer or its behaviour has no angle range.
+        /// </summary>
+        public void Activate()
+        {
+            Stop();
+            if (!_hammer || !_character)
+            {
+                StageLog.Error($"The bot '{Name}' has no character with a hammer; it stays inactive.", this);
+                return;
+            }
+            var configuration = _model ? _model!.AiConfiguration : null;
+            if (configuration?.Motion is not { Length: > 0 })
+            {
+                string asset = _model?.BotAiModel is { } ai ? ai.Name : "(none)";
+                StageLog.Error($"The bot AI '{asset}' of '{Name}' has no Motion range; the bot stays inactive.", this);
+                return;
+            }
+            _isActive = true;
+            _hammer!.JumpAngleLimit = _jumpAngle;
+            // No input's start delay switches a bot's hammer head on: the driver does.
+            _hammer.Enable();
+            // Until its first pick the bot holds its hammer where it is.
+            _position = _hammer.Position;
+            m_aiRoutine = StartRoutine(Think(configuration));
+            m_hammerRoutine = StartRoutine(Swing());
+        }
+
+        /// <summary>Ends both routines.</summary>
+        public void Stop()
+        {
+            _isActive = false;
+            StopRoutine(m_aiRoutine);
+            StopRoutine(m_hammerRoutine);
+            m_aiRoutine = m_hammerRoutine = null;
+        }
+
+        protected override void OnDisabled() => Stop();
+
+        /// <summary>A random aim point around the body: the radius is drawn first, then the angle in [min, max] degrees.</summary>
+        public Vector3 GetPosition(float minAngle, float maxAngle)
+        {
+            var random = World.Current.Random;
+            var range = _model?.AiConfiguration?.RadiusRange ?? new Vector2(1f, 4f);
+            _radius = random.Range(range.X, range.Y);
+            float angle = random.Range(minAngle, maxAngle) * StageMath.Deg2Rad;
+            var centre = _character ? _character!.Transform.Position : Transform.Position;
+            return centre + new Vector3(MathF.Cos(angle) * _radius, MathF.Sin(angle) * _radius, 0f);
+        }
+
+        private bool MayAct => !IsPaused && _view is { IsBot: true, IsMine: true } && _model is { IsBotActive: true };
+
+        private IEnumerator Think(BotAiConfiguration configuration)
+        {
+            var random = World.Current.Random;
+            yield return m_deadline.After(random.Range(configuration.BotStartDelay.X, configuration.BotStartDelay.Y));
+            int step = 0;
+            while (_isActive)
+            {
+                if (!MayAct)
+                {
+                    yield return null;
+                    continue;
+                }
+                var motion = configuration.Motion;
+                var range = motion[step % motion.Length];
+                _position = GetPosition(range.X, range.Y);
+                step++;
+                m_picks++;
+                yield return m_deadline.After(random.Range(configuration.ActionDelay.X, configuration.ActionDelay.Y));
+            }
+        }
+
+        // Resumed after every physics step; aims after the first one of each frame, so at most once per frame.
+        private IEnumerator Swing()
+        {
+            int aimedFrame = -1;
+            while (_isActive)
+            {
+                yield return WaitForFixedStep.Instance;
+                int frame = Clock.FrameCount;
+                if (frame == aimedFrame || !MayAct) continue;
+                aimedFrame = frame;
+                _hammer!.CalculatePhysics(_position);
+            }
+        }
+
+        protected override void OnUpdate()
+        {
+            if (!GameplayDebug.DrawShapes || !_isActive) return;
+            var centre = _character ? _character!.Transform.Position : Transform.Position;
+            DebugDraw.Sphere(centre, _radius, s_magenta);
+            DebugDraw.Sphere(_position, 0.3f, Color.Red);
+        }
+
+        /// <summary>A wait until a moment of scaled game time; one object, moved on for each delay.</summary>
+        private sealed class ScaledDeadline : IRoutineWait
+        {
+            private double m_until;
+
+            public ScaledDeadline After(float seconds)
+            {
+                m_until = Clock.TimeAsDouble + seconds;
+                return this;
+            }
+
+            // The same slack as the engine's own timed waits, so a delay ends on the frame that reaches it.
+            public bool KeepWaiting => Clock.TimeAsDouble < m_until - 1e-6;
+        }
+    }
+}
