@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using BenchmarkDotNet.Attributes;
@@ -101,5 +102,55 @@ namespace Bench.Game
 
         [Benchmark(Description = "System.Text.Json: parse only")]
         public StjNode? ParseStj() => StjNode.Parse(m_text);
+    }
+
+    /// <summary>
+    /// One key read or written in a 1,000-key progress object, beside a <c>Dictionary</c> doing the same. Each call takes
+    /// the next key in turn, so a write moves a different key to the end every time, as a game's writes do.
+    /// </summary>
+    [MemoryDiagnoser]
+    public class ProgressKeyBench
+    {
+        private const int Keys = 1000;
+        private readonly string[] m_keys = new string[Keys];
+        private readonly Dictionary<string, int> m_dictionary = new();
+        private JsonFileStorage m_storage = null!;
+        private string m_folder = string.Empty;
+        private int m_next;
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            m_folder = Path.Combine(Path.GetTempPath(), "ostrel-bench-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(m_folder);
+            m_storage = new JsonFileStorage(Path.Combine(m_folder, "progress.dat"), new XorCrypt("bench-progress-key"));
+            for (int i = 0; i < Keys; i++)
+            {
+                m_keys[i] = "key." + i.ToString(CultureInfo.InvariantCulture);
+                m_storage.SetInt(m_keys[i], i);
+                m_dictionary[m_keys[i]] = i;
+            }
+        }
+
+        [GlobalCleanup]
+        public void Cleanup() => Directory.Delete(m_folder, recursive: true);
+
+        private string NextKey()
+        {
+            if (++m_next == Keys) m_next = 0;
+            return m_keys[m_next];
+        }
+
+        [Benchmark(Description = "progress: read one key of 1,000")]
+        public int Read() => m_storage.GetInt(NextKey(), -1);
+
+        [Benchmark(Description = "progress: write one key of 1,000")]
+        public void Write() => m_storage.SetInt(NextKey(), m_next);
+
+        [Benchmark(Description = "Dictionary: read one key of 1,000")]
+        public int ReadDictionary() => m_dictionary.TryGetValue(NextKey(), out int v) ? v : -1;
+
+        [Benchmark(Description = "Dictionary: write one key of 1,000")]
+        public void WriteDictionary() => m_dictionary[NextKey()] = m_next;
     }
 }

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using System.Text;
 using Ostrel.Security.Crypt;
 using Ostrel.Storage;
@@ -136,6 +137,44 @@ namespace Game.Tests.Core.Services
             Assert.Equal("{\"b\":2,\"a\":4}", File.ReadAllText(path));
             storage.DeleteKey("a");
             Assert.False(storage.HasKey("a"));
+        }
+
+        [Fact]
+        public void ABigObjectKeepsItsOrderThroughMovesRemovalsAndRepeatedKeys()
+        {
+            // The same edits on the indexed object and on a plain list of members must print the same text throughout.
+            var model = new List<(string key, int value)>();
+            var text = new StringBuilder("{");
+            for (int i = 0; i < 40; i++)
+            {
+                string key = "k" + (i % 30);
+                model.Add((key, i));
+                text.Append(i > 0 ? "," : "").Append('"').Append(key).Append("\":").Append(i);
+            }
+            var node = JsonNode.Parse(text.Append('}').ToString())!;
+            var random = new Random(7);
+            for (int step = 0; step < 3000; step++)
+            {
+                string key = "k" + random.Next(45);
+                int first = model.FindIndex(m => m.key == key);
+                Assert.Equal(first < 0 ? null : model[first].value, node.GetField(key)?.IntegerValue);
+                if (random.Next(4) == 0)
+                {
+                    Assert.Equal(first >= 0, node.RemoveField(key));
+                    model.RemoveAll(m => m.key == key);
+                }
+                else
+                {
+                    node.SetField(key, JsonNode.NewInt(step));
+                    model.RemoveAll(m => m.key == key);
+                    model.Add((key, step));
+                }
+                Assert.Equal(model.Count, node.Count);
+                if (step % 97 != 0) continue;
+                Assert.Equal("{" + string.Join(",", model.Select(m => "\"" + m.key + "\":" + m.value)) + "}", node.Print());
+                Assert.Equal(model.Select(m => m.key), node.Keys);
+                Assert.Equal(model.Select(m => (long)m.value), node.Values.Select(v => v.IntegerValue));
+            }
         }
 
         [Fact]

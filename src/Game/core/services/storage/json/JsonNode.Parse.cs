@@ -143,7 +143,7 @@ namespace Ostrel.Storage.Json
                 {
                     var value = Value(depth + 1);
                     if (value is null) return null;
-                    node.m_values!.Add(value);
+                    node.m_elements!.Add(value);
                     SkipWhiteSpace();
                     if (AtEnd) return null;
                     char c = m_text[m_pos++];

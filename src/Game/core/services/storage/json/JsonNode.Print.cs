@@ -38,21 +38,15 @@ namespace Ostrel.Storage.Json
                     break;
                 case JsonNodeKind.Object:
                     sb.Append('{');
-                    for (int i = 0; i < m_keys!.Count; i++)
-                    {
-                        if (i > 0) sb.Append(',');
-                        WriteString(sb, m_keys[i]);
-                        sb.Append(':');
-                        m_values![i].Print(sb);
-                    }
+                    m_members!.Print(sb);
                     sb.Append('}');
                     break;
                 case JsonNodeKind.Array:
                     sb.Append('[');
-                    for (int i = 0; i < m_values!.Count; i++)
+                    for (int i = 0; i < m_elements!.Count; i++)
                     {
                         if (i > 0) sb.Append(',');
-                        m_values[i].Print(sb);
+                        m_elements[i].Print(sb);
                     }
                     sb.Append(']');
                     break;

@@ -14,8 +14,8 @@ namespace Ostrel.Storage.Json
     }
 
     /// <summary>
-    /// A JSON document node: objects keep their members as a key list with a parallel value list, in order; numbers
-    /// hold a 64-bit integer or else a 32-bit float. Lookups scan the keys with ordinal comparison.
+    /// A JSON document node: objects keep their members in order (see <see cref="Members"/>), arrays their elements;
+    /// numbers hold a 64-bit integer or else a 32-bit float. Keys compare ordinally.
     /// </summary>
     public sealed partial class JsonNode
     {
@@ -24,14 +24,12 @@ namespace Ostrel.Storage.Json
         private readonly bool m_hasInteger;
         private readonly bool m_bool;
         private readonly string? m_text;
-        private readonly List<string>? m_keys;
-        private readonly List<JsonNode>? m_values;
 
         private JsonNode(JsonNodeKind kind)
         {
             Kind = kind;
-            if (kind == JsonNodeKind.Object) m_keys = new List<string>();
-            if (kind is JsonNodeKind.Object or JsonNodeKind.Array) m_values = new List<JsonNode>();
+            if (kind == JsonNodeKind.Object) m_members = new Members();
+            if (kind == JsonNodeKind.Array) m_elements = new List<JsonNode>();
         }
 
         private JsonNode(long integer)
@@ -79,11 +77,12 @@ namespace Ostrel.Storage.Json
         public bool BoolValue => m_bool;
 
         /// <summary>Members of an object or elements of an array.</summary>
-        public int Count => m_values?.Count ?? 0;
+        public int Count => m_members?.count ?? m_elements?.Count ?? 0;
 
-        public IReadOnlyList<string> Keys => (IReadOnlyList<string>?)m_keys ?? System.Array.Empty<string>();
+        public IReadOnlyList<string> Keys => m_members?.KeysInOrder() ?? (IReadOnlyList<string>)System.Array.Empty<string>();
 
-        public IReadOnlyList<JsonNode> Values => (IReadOnlyList<JsonNode>?)m_values ?? System.Array.Empty<JsonNode>();
+        public IReadOnlyList<JsonNode> Values =>
+            m_members?.ValuesInOrder() ?? (IReadOnlyList<JsonNode>?)m_elements ?? System.Array.Empty<JsonNode>();
 
         public JsonNode this[int index] => Values[index];
 
@@ -101,70 +100,14 @@ namespace Ostrel.Storage.Json
 
         public static JsonNode NewBool(bool value) => new(value);
 
-        public bool HasField(string key) => IndexOf(key) >= 0;
-
-        /// <summary>The member under <paramref name="key"/>, or null when absent.</summary>
-        public JsonNode? GetField(string key)
-        {
-            int i = IndexOf(key);
-            return i < 0 ? null : m_values![i];
-        }
-
-        /// <summary>Sets a member, moving its key to the end: the key order is the order of the latest writes.</summary>
-        public void SetField(string key, JsonNode value)
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            RemoveField(key);
-            m_keys!.Add(key);
-            m_values!.Add(value);
-        }
-
-        public bool RemoveField(string key)
-        {
-            int first = IndexOf(key);
-            if (first < 0) return false;
-            var keys = m_keys!;
-            // A parsed file may repeat a key: remove every member under it, so the key is gone afterwards.
-            for (int i = keys.Count - 1; i >= first; i--)
-            {
-                if (!string.Equals(keys[i], key, StringComparison.Ordinal)) continue;
-                keys.RemoveAt(i);
-                m_values!.RemoveAt(i);
-            }
-            return true;
-        }
-
         /// <summary>Appends an element to an array.</summary>
         public void Add(JsonNode value)
         {
             ArgumentNullException.ThrowIfNull(value);
             if (Kind != JsonNodeKind.Array) throw new InvalidOperationException("Only an array takes elements.");
-            m_values!.Add(value);
-        }
-
-        public void Clear()
-        {
-            m_keys?.Clear();
-            m_values?.Clear();
+            m_elements!.Add(value);
         }
 
         public override string ToString() => Print();
-
-        // A parsed file may repeat a key; the reader keeps every member, lookups find the first.
-        private void AppendMember(string key, JsonNode value)
-        {
-            m_keys!.Add(key);
-            m_values!.Add(value);
-        }
-
-        private int IndexOf(string key)
-        {
-            ArgumentNullException.ThrowIfNull(key);
-            if (Kind != JsonNodeKind.Object) throw new InvalidOperationException("Only an object has fields.");
-            var keys = m_keys!;
-            for (int i = 0; i < keys.Count; i++)
-                if (string.Equals(keys[i], key, StringComparison.Ordinal)) return i;
-            return -1;
-        }
     }
 }
