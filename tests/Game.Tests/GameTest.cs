@@ -46,6 +46,8 @@ namespace Game.Tests
             SceneObjectPool.ResetForTests,
             ViewPools.ResetForTests,
             Ostrel.Shell.GetCustomAttributesHack.ResetForTests,
+            Ostrel.Shell.AotGenerated.ResetForTests,
+            Ostrel.DevTools.Terminal.ResetForTests,
             Ostrel.Platform.Diagnostics.Console.ResetForTests,
             Ostrel.Platform.Diagnostics.FPSCounter.ResetForTests,
             Ostrel.Gameplay.GameplayDebug.ResetForTests,

@@ -1,0 +1,30 @@
+using Ostrel.Arch.View;
+using Stage;
+
+namespace Ostrel.Shell
+{
+    /// <summary>
+    /// Fills the prebuilt attribute registries once, when the application has loaded and before its first scene. Each
+    /// registry is marked just before its first row, and marked even without rows, so asking it answers the shared empty
+    /// array instead of failing. A row comes with the class it names: a handler with its handler class, a view record
+    /// with its list-item model.
+    /// </summary>
+    public static class AotGenerated
+    {
+        private static bool s_registered;
+
+        // First of the start-up hooks: any other may read the registries.
+        [StartupHook(StartupPhase.BeforeFirstScene, Order = int.MinValue)]
+        public static void Register()
+        {
+            // The registries live for the process; a second start-up in it (another world) finds them filled.
+            if (s_registered) return;
+            s_registered = true;
+            GetCustomAttributesHack<CommandHandlerAttribute>.MarkGenerated();
+            GetCustomAttributesHack<AttachViewAttribute>.MarkGenerated();
+            GetCustomAttributesHack<AttachViewResolverAttribute>.MarkGenerated();
+        }
+
+        internal static void ResetForTests() => s_registered = false;
+    }
+}
