@@ -1,19 +1,42 @@
 using Ostrel.Config;
 using Ostrel.Config.Resources;
-using Game.Tests.App;
+using Game.Tests.App.Account;
+using Ostrel.Platform;
+using Ostrel.Shell;
+using Ostrel.Storage;
 using TamrelFramework;
 using Tests.Shared;
 
 namespace Game.Tests.Economy
 {
-    /// <summary>The economy's tests: the shell's set-up, with a content root of fixture files made on demand.</summary>
-    public abstract class EconomyTest : AppTest
+    /// <summary>
+    /// The economy's tests: the shell's set-up with the account's helpers, a preference storage, and a content root of
+    /// fixture files made on demand.
+    /// </summary>
+    public abstract class EconomyTest : AccountTest
     {
         private TempContentRoot? m_fixtures;
 
         protected EconomyTest(bool collectUnobserved = false)
             : base(collectUnobserved)
         {
+        }
+
+        /// <summary>Registers the preference storage ("localstorage") and gives it.</summary>
+        protected IStorage Preferences()
+        {
+            var storage = new PreferenceStorage();
+            Locator.Register<IStorage>(storage, Defines.ServiceNames.LocalStorage);
+            return storage;
+        }
+
+        /// <summary>Opens the progress file and registers it as the progress storage, without an account.</summary>
+        protected IStorage Progress()
+        {
+            if (Locator.TryResolve<IStorage>() is not null) Locator.Unregister<IStorage>();
+            Storage = OpenProgress();
+            Locator.Register<IStorage>(Storage);
+            return Storage;
         }
 
         /// <summary>
