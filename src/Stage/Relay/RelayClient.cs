@@ -158,6 +158,9 @@ namespace Stage
         /// <summary>Joins the room <paramref name="name"/> of <paramref name="lobby"/>, making it with <paramref name="options"/> when there is none.</summary>
         public static bool JoinOrCreateRoom(string name, RelayRoomOptions options, string lobby) => State.JoinOrCreateRoom(name, options, lobby);
 
+        /// <summary>Joins the existing room <paramref name="name"/>; offline there is none (join-failed, code 3).</summary>
+        public static bool JoinRoom(string name) => State.JoinRoom(name);
+
         /// <summary>Makes a room that the server names.</summary>
         public static bool CreateRoom(RelayRoomOptions options, string lobby) => State.CreateRoom(options, lobby);
 
@@ -174,7 +177,14 @@ namespace Stage
         public static SceneObject? Create(string resource, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
             => State.Create(resource, position, rotation, group, data);
 
-        /// <summary>Destroys a networked object on every client; only its controller may.</summary>
+        /// <summary>
+        /// Makes a networked room object (owned by no player, controlled by the master) of the template
+        /// <paramref name="resource"/>; only the master client may: elsewhere an error is logged and null given.
+        /// </summary>
+        public static SceneObject? CreateRoomObject(string resource, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+            => State.Create(resource, position, rotation, group, data, roomObject: true);
+
+        /// <summary>Destroys a networked object on every client: its owner may, or the master for a room object.</summary>
         public static void Destroy(RelayView view)
         {
             ArgumentNullException.ThrowIfNull(view);
@@ -183,6 +193,24 @@ namespace Stage
 
         /// <summary>The networked object of the room with this view id, or null.</summary>
         public static RelayView? FindView(int viewId) => Existing?.FindView(viewId);
+
+        // ---- the room's level
+
+        /// <summary>Load the room's level on joining and whenever the master changes it (the automatic scene synchronisation).</summary>
+        public static bool FollowRoomLevel
+        {
+            get => Existing?.FollowRoomLevel ?? false;
+            set => State.FollowRoomLevel = value;
+        }
+
+        /// <summary>
+        /// On the master, publishes <paramref name="name"/> as the room's level and loads it (<see cref="Scenes.LoadAsync"/>);
+        /// object traffic waits until the new scene is active. False, with an error logged, elsewhere or for a missing level.
+        /// </summary>
+        public static bool LoadRoomLevel(string name) => State.LoadRoomLevel(name);
+
+        /// <summary>How far the synchronised level load has come, 0 to 1.</summary>
+        public static float LevelLoadProgress => Existing?.LevelLoadProgress ?? 0f;
 
         // ---- events
 

@@ -51,19 +51,20 @@ namespace Stage
         /// </summary>
         public void Dispatch()
         {
-            if (!IncomingPaused)
+            if (!Holding)
             {
                 int held = m_held.Count;
-                for (int i = 0; i < held && !IncomingPaused && m_held.Count > 0; i++) Run(m_held.Dequeue());
+                for (int i = 0; i < held && !Holding && m_held.Count > 0; i++) Run(m_held.Dequeue());
             }
             int count = m_queue.Count;
             for (int i = 0; i < count && m_queue.Count > 0; i++)
             {
                 var entry = m_queue.Dequeue();
-                if (entry.IsTraffic && (IncomingPaused || m_held.Count > 0)) m_held.Enqueue(entry);
+                if (entry.IsTraffic && (Holding || m_held.Count > 0)) m_held.Enqueue(entry);
                 else Run(entry);
             }
             PollOnline();
+            Serialize();
         }
 
         private void Run(in Entry e)

@@ -6,10 +6,9 @@ namespace Stage
 {
     internal sealed partial class RelayClientState
     {
-        /// <summary>Each player's view ids are its join number times this, plus 1 onward.</summary>
-        public const int ViewIdsPerPlayer = 1000;
-
         private readonly Dictionary<int, RelayView> m_views = new();
+        private readonly HashSet<int> m_missing = new();
+        private readonly List<RelayView> m_viewScratch = new();
         private int m_lastViewId;
 
         public RelayView? FindView(int viewId)
@@ -25,48 +24,66 @@ namespace Stage
             if (m_views.TryGetValue(view.ViewId, out var known) && ReferenceEquals(known, view)) m_views.Remove(view.ViewId);
         }
 
-        /// <summary>Makes a networked copy of the template <paramref name="resource"/> owned by the local player.</summary>
-        public SceneObject? Create(string resource, Vector3 position, Quaternion rotation, byte group, object?[]? data)
+        /// <summary>A networked copy of the template <paramref name="resource"/>: the local player's, or a room object.</summary>
+        public SceneObject? Create(string resource, Vector3 position, Quaternion rotation, byte group, object?[]? data, bool roomObject = false)
         {
             ArgumentException.ThrowIfNullOrEmpty(resource);
+            string what = roomObject ? "create the room object" : "create";
             if (!InRoom)
             {
-                StageLog.Error($"The relay client cannot create '{resource}': it is not in a room.");
+                StageLog.Error($"The relay client cannot {what} '{resource}': it is not in a room.");
                 return null;
             }
+            if (roomObject && !LocalIsMaster)
+            {
+                StageLog.Error($"The relay client cannot {what} '{resource}': only the master client makes room objects.");
+                return null;
+            }
+            var template = Template(resource, what);
+            if (template is null) return null;
+            int id = m_core is { } core
+                ? core.Instantiate(resource, position, rotation, group, data, roomObject)
+                : AllocateViewId(Local.JoinNumber);
+            if (id == 0)
+            {
+                StageLog.Error($"The relay client cannot {what} '{resource}': every view id of this player is in use.");
+                return null;
+            }
+            int owner = roomObject ? 0 : Local.JoinNumber;
+            return Spawn(template, new RelayInstantiation(id, owner, Local.JoinNumber, roomObject, resource, position, rotation, group, data));
+        }
+
+        private static SceneObject? Template(string resource, string what)
+        {
             var template = Resources.Load<SceneObject>(resource);
             if (template is null)
             {
-                StageLog.Error($"The relay client cannot create '{resource}': there is no such template.");
+                StageLog.Error($"The relay client cannot {what} '{resource}': there is no such template.");
                 return null;
             }
             if (template.GetComponent<RelayView>() is null)
             {
-                StageLog.Error($"The relay client cannot create '{resource}': its root has no RelayView.");
+                StageLog.Error($"The relay client cannot {what} '{resource}': its root has no RelayView.");
                 return null;
             }
-            int id = AllocateViewId(Local.JoinNumber);
-            if (id == 0)
-            {
-                StageLog.Error($"The relay client cannot create '{resource}': every view id of this player is in use.");
-                return null;
-            }
-            int owner = Local.JoinNumber;
-            var obj = StageObject.Instantiate(template, position, rotation, parent: null, setUp: root =>
+            return template;
+        }
+
+        /// <summary>Makes the object of a record here, its view set up before any created callback.</summary>
+        private SceneObject Spawn(SceneObject template, RelayInstantiation record)
+            => StageObject.Instantiate(template, record.Position, record.Rotation, parent: null, setUp: root =>
             {
                 var view = root.GetComponent<RelayView>()!;
-                view.Bind(this, id, owner, owner, roomObject: false, group, data);
-                m_views[id] = view;
+                view.Bind(this, record.ViewId, record.Owner, record.Creator, record.IsRoomObject, record.Group, record.Data);
+                m_views[record.ViewId] = view;
             });
-            return obj;
-        }
 
         /// <summary>The next free id of a player's range, searched round from the last one given; 0 when all are taken.</summary>
         private int AllocateViewId(int joinNumber)
         {
-            int first = joinNumber * ViewIdsPerPlayer + 1, last = joinNumber * ViewIdsPerPlayer + ViewIdsPerPlayer - 1;
+            int first = joinNumber * RelayProtocol.ViewIdsPerPlayer + 1, last = first + RelayProtocol.ViewIdsPerPlayer - 2;
             int id = m_lastViewId >= first && m_lastViewId < last ? m_lastViewId + 1 : first;
-            for (int n = 0; n < ViewIdsPerPlayer - 1; n++, id = id == last ? first : id + 1)
+            for (int n = 0; n < RelayProtocol.ViewIdsPerPlayer - 1; n++, id = id == last ? first : id + 1)
             {
                 if (FindView(id) is null)
                 {
@@ -77,20 +94,24 @@ namespace Stage
             return 0;
         }
 
-        /// <summary>Destroys a networked object on every client; only its controller may.</summary>
+        /// <summary>Whether this client may destroy the object on the network: its owner, or the master for a room object.</summary>
+        private bool MayDestroy(RelayView view) => view.IsRoomObject ? LocalIsMaster : view.OwnerJoinNumber == Local.JoinNumber;
+
+        /// <summary>Destroys a networked object on every client, as the rules allow.</summary>
         public void Destroy(RelayView view)
         {
-            if (FindView(view.ViewId) != view)
+            if (FindView(view.ViewId) != view || view.IsSceneView)
             {
                 StageLog.Error($"'{view.Name}' is not a networked object of this room; destroy it as a plain object.", view);
                 return;
             }
-            if (!view.IsMine)
+            if (!MayDestroy(view))
             {
-                StageLog.Error($"Only the controller of '{view.Name}' can destroy it on the network.", view);
+                StageLog.Error(view.IsRoomObject ? $"Only the master client can destroy the room object '{view.Name}'." : $"Only the owner of '{view.Name}' can destroy it on the network.", view);
                 return;
             }
             m_views.Remove(view.ViewId);
+            m_core?.Destroy(view.ViewId);
             StageObject.Destroy(view.SceneObject);
         }
 
@@ -101,24 +122,54 @@ namespace Stage
                 StageLog.Error($"'{view.Name}' can only move to a player of its room.", view);
                 return;
             }
+            if (view.OwnerJoinNumber == player.JoinNumber) return;
+            // The server's rules: a player's object moves by its owner; a room object only to the master, by anyone.
+            bool allowed = view.IsRoomObject ? player.IsMaster : view.OwnerJoinNumber == Local.JoinNumber || (view.OwnerJoinNumber == 0 && LocalIsMaster);
+            if (m_core is not null && !allowed)
+            {
+                StageLog.Error($"'{view.Name}' cannot move to {player}: " + (view.IsRoomObject ? "a room object goes only to the master client." : "only its owner hands it on."), view);
+                return;
+            }
             view.SetOwner(player.JoinNumber);
+            m_core?.TransferOwnership(view.ViewId, player.JoinNumber);
         }
 
-        /// <summary>Offline every object is this client's, so a leave takes them all.</summary>
+        /// <summary>The room is over here: its networked objects go; scene views stay with their scene, without an owner.</summary>
         private void DestroyRoomObjects()
         {
+            m_missing.Clear();
             if (m_views.Count == 0) return;
-            var views = new List<RelayView>(m_views.Values);
-            m_views.Clear();
-            foreach (var v in views)
-                if (!v.IsDestroyed) StageObject.Destroy(v.SceneObject);
+            m_viewScratch.Clear();
+            m_viewScratch.AddRange(m_views.Values);
+            foreach (var v in m_viewScratch)
+            {
+                if (v.IsDestroyed)
+                {
+                    m_views.Remove(v.ViewId);
+                }
+                else if (v.IsSceneView)
+                {
+                    v.SetOwner(0);
+                }
+                else
+                {
+                    m_views.Remove(v.ViewId);
+                    StageObject.Destroy(v.SceneObject);
+                }
+            }
+            m_viewScratch.Clear();
         }
 
-        public void Call(RelayView view, string method, RelayTarget target, object?[] args)
+        public void Call(RelayView view, string method, RelayTarget target, object?[] args, bool claimOnce)
         {
             if (!InRoom || FindView(view.ViewId) != view)
             {
                 StageLog.Error($"The call '{method}' on '{view.Name}' was not sent: the object is not in this client's room.", view);
+                return;
+            }
+            if (m_core is { } core)
+            {
+                core.Call(view.ViewId, method, target, args, claimOnce);
                 return;
             }
             switch (target)
@@ -181,6 +232,33 @@ namespace Stage
             var names = new string[args.Length];
             for (int i = 0; i < args.Length; i++) names[i] = args[i]?.GetType().Name ?? "null";
             return string.Join(", ", names);
+        }
+
+        // ---- scene views
+
+        /// <summary>
+        /// The views placed in a scene get ids 1..999 in their order in the scene file, so every client agrees; they have
+        /// no owner (the master controls them).
+        /// </summary>
+        private void NumberSceneViews(Scene scene)
+        {
+            if (World.IsTornDown) return;
+            m_viewScratch.Clear();
+            World.FindAll(m_viewScratch, includeInactive: true, scene);
+            int next = 1;
+            foreach (var view in m_viewScratch)
+            {
+                if (view.ViewId != 0 && !view.IsSceneView) continue;
+                if (next >= RelayProtocol.ViewIdsPerPlayer)
+                {
+                    StageLog.Error($"A scene holds more than {RelayProtocol.ViewIdsPerPlayer - 1} relay views; '{view.Name}' is not networked.", view);
+                    continue;
+                }
+                int id = next++;
+                view.BindSceneView(this, id, m_core?.OwnerOf(id) ?? 0);
+                m_views[id] = view;
+            }
+            m_viewScratch.Clear();
         }
     }
 }

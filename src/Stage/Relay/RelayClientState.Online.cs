@@ -13,7 +13,9 @@ namespace Stage
 
         private partial bool ConnectOnline(RelaySettings settings)
         {
-            var core = new RelayConnection(Local) { Callbacks = m_online ??= new OnlineCallbacks(this), IncomingPaused = IncomingPaused };
+            m_online ??= new OnlineCallbacks(this);
+            var core = new RelayConnection(Local) { Callbacks = m_online, Traffic = m_online, IncomingPaused = Holding };
+            SetSerializationRate(settings.SerializationRate);
             if (!core.Connect(settings))
             {
                 core.Dispose();
@@ -43,7 +45,7 @@ namespace Stage
         }
 
         /// <summary>The core's callbacks, heard during the driver's dispatch: the client acts on them, then the world's listeners hear.</summary>
-        private sealed class OnlineCallbacks : IRelayCallbacks
+        private sealed class OnlineCallbacks : IRelayCallbacks, IRelayTraffic
         {
             private readonly RelayClientState m_state;
 
@@ -59,7 +61,12 @@ namespace Stage
 
             public void OnCreatedRoom() => m_state.Broadcast(static x => x.OnCreatedRoom());
 
-            public void OnJoinedRoom() => m_state.Broadcast(static x => x.OnJoinedRoom());
+            public void OnJoinedRoom()
+            {
+                // Before anything the join brought runs: a synchronised load holds it all.
+                if (m_state.Room is { } room) m_state.FollowLevel(room.Level);
+                m_state.Broadcast(static x => x.OnJoinedRoom());
+            }
 
             public void OnJoinRandomFailed(short code, string message)
                 => m_state.Broadcast((code, message), static (x, a) => x.OnJoinRandomFailed(a.code, a.message));
@@ -90,6 +97,21 @@ namespace Stage
 
             public void OnEvent(byte code, object? content, int sender)
                 => m_state.Broadcast((code, content, sender), static (x, a) => x.OnEvent(a.code, a.content, a.sender));
+
+            public void OnInstantiated(RelayInstantiation record) => m_state.Instantiated(record);
+
+            public void OnDestroyed(int viewId) => m_state.DestroyedRemotely(viewId);
+
+            public void OnTransferred(int viewId, int owner) => m_state.FindView(viewId)?.SetOwner(owner);
+
+            public void OnCall(int viewId, string method, object?[] args, int sender)
+            {
+                if (m_state.FindView(viewId) is { } view) m_state.Deliver(view, method, args);
+            }
+
+            public void OnStream(int viewId, int sender, int count, RelayReader values) => m_state.StreamArrived(viewId, count, values);
+
+            public void OnLevel(string level) => m_state.FollowLevel(level);
         }
     }
 }

@@ -58,6 +58,14 @@ namespace Stage
             return JoinOffline(name, lobby, options);
         }
 
+        public bool JoinRoom(string name)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(name);
+            if (!CanJoin("join a room")) return false;
+            if (!Offline) return m_core!.JoinRoom(name);
+            return FailOffline(EntryKind.JoinRoomFailed, RelayErrorCode.NoSuchRoom, $"there is no room '{name}' offline");
+        }
+
         public bool CreateRoom(RelayRoomOptions options, string lobby)
         {
             ArgumentNullException.ThrowIfNull(lobby);

@@ -18,6 +18,7 @@ namespace Stage
         {
             World = world;
             Local = new RelayPlayer(isLocal: true);
+            WatchScenes();
         }
 
         public World World { get; }
@@ -48,7 +49,7 @@ namespace Stage
             set
             {
                 m_incomingPaused = value;
-                if (m_core is { } core) core.IncomingPaused = value;
+                PushHold();
             }
         }
 
@@ -76,6 +77,7 @@ namespace Stage
         {
             // The world's objects are going (or gone) without callbacks: forget them rather than destroy them.
             m_views.Clear();
+            StopWatchingScenes();
             if (IsConnected) EndConnection();
             m_queue.Clear();
             m_held.Clear();
@@ -125,6 +127,7 @@ namespace Stage
                 // Switching modes ends the other connection first; its callback comes first too.
                 if (IsConnected) Disconnect(RelayDisconnectCause.ClientLogic);
                 Offline = true;
+                SetSerializationRate(settings.SerializationRate);
                 Local.UserId = Guid.NewGuid().ToString("N");
                 Local.JoinNumber = 0;
                 Enqueue(new Entry(EntryKind.ConnectedToMaster));

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 
 namespace Stage
 {
@@ -21,6 +22,37 @@ namespace Stage
 
         /// <summary>Made by the master for the room rather than for a player.</summary>
         public bool IsRoomObject { get; private set; }
+
+        /// <summary>Placed in a scene rather than made through the relay: its id (1..999) comes from its place in the scene file.</summary>
+        public bool IsSceneView { get; private set; }
+
+        /// <summary>
+        /// The components whose streams this view carries, in order. Empty: every component of the object that implements
+        /// <see cref="IRelaySerialized"/>, in component order.
+        /// </summary>
+        public List<Component> ObservedComponents = new();
+
+        private IRelaySerialized[]? m_observed;
+
+        internal IRelaySerialized[] Observed
+        {
+            get
+            {
+                if (m_observed is not null) return m_observed;
+                var found = new List<IRelaySerialized>();
+                if (ObservedComponents.Count > 0)
+                {
+                    foreach (var c in ObservedComponents)
+                        if (c is IRelaySerialized s) found.Add(s);
+                }
+                else
+                {
+                    foreach (var c in SceneObject.Components)
+                        if (c is IRelaySerialized s) found.Add(s);
+                }
+                return m_observed = found.ToArray();
+            }
+        }
 
         /// <summary>The interest group the object was made in.</summary>
         public byte Group { get; private set; }
@@ -58,7 +90,15 @@ namespace Stage
         /// Calls the <see cref="RelayCallAttribute"/> methods named <paramref name="method"/> on the components of this
         /// object, on the clients <paramref name="target"/> names, with <paramref name="args"/>.
         /// </summary>
-        public void Call(string method, RelayTarget target, params object?[] args)
+        public void Call(string method, RelayTarget target, params object?[] args) => Send(method, target, args, claimOnce: false);
+
+        /// <summary>
+        /// A call the server takes once: its first argument is an int naming a view of the room, and only that view's
+        /// controller may make it, once per room (a finish, say). Offline it is a plain call.
+        /// </summary>
+        public void CallOnce(string method, RelayTarget target, params object?[] args) => Send(method, target, args, claimOnce: true);
+
+        private void Send(string method, RelayTarget target, object?[] args, bool claimOnce)
         {
             ArgumentException.ThrowIfNullOrEmpty(method);
             ArgumentNullException.ThrowIfNull(args);
@@ -67,7 +107,7 @@ namespace Stage
                 StageLog.Error($"'{Name}' is not a networked object; the call '{method}' was not sent.", this);
                 return;
             }
-            Client.Call(this, method, target, args);
+            Client.Call(this, method, target, args, claimOnce);
         }
 
         internal void Bind(RelayClientState client, int viewId, int owner, int creator, bool roomObject, byte group, object?[]? data)
@@ -84,6 +124,18 @@ namespace Stage
         }
 
         internal void SetOwner(int joinNumber) => OwnerJoinNumber = joinNumber;
+
+        internal void BindSceneView(RelayClientState client, int viewId, int owner)
+        {
+            bool first = Client is null;
+            Client = client;
+            ViewId = viewId;
+            OwnerJoinNumber = owner;
+            CreatorJoinNumber = 0;
+            IsRoomObject = true;
+            IsSceneView = true;
+            if (first) SceneObject.Destroyed += _ => client.Forget(this);
+        }
 
         public override string ToString() => $"{Name} (RelayView {ViewId})";
     }
