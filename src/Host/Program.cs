@@ -42,6 +42,8 @@ namespace Host
             FramePicture.Install();
             // Without --online the embedded services serve, inside the process.
             if (options.OnlineUrl is not null) OnlineBackend.UseHttp(options.OnlineUrl);
+            if (options.DeviceId is not null) AppInfo.DeviceUniqueIdentifier = options.DeviceId;
+            using var relay = StartRelay(options);
             var world = World.Create();
             using var cancel = new CancelHandler(world);
             try
@@ -66,6 +68,18 @@ namespace Host
             {
                 world.Dispose();
             }
+        }
+
+        /// <summary>Runs the in-process relay server when asked and points the relay client at the server to race on.</summary>
+        private static Relay.RelayServer? StartRelay(HostOptions options)
+        {
+            if (options.RelayAddress is { } address) RelayClient.ServerAddress = address;
+            if (options.RelayServerPort is not { } port) return null;
+            var server = new Relay.RelayServer(new Relay.RelayServerOptions { Log = Console.Error.WriteLine });
+            port = server.Start(port);
+            Console.WriteLine($"relay listening on 127.0.0.1:{port}");
+            RelayClient.ServerAddress = ("127.0.0.1", port);
+            return server;
         }
 
         /// <summary>Ctrl+C quits the world the normal way (quit callbacks, then destruction) instead of killing it.</summary>
@@ -152,7 +166,17 @@ namespace Host
         /// <summary>The address of a running online service, or null for the embedded one.</summary>
         public string? OnlineUrl { get; init; }
 
+        /// <summary>The port of a relay server to run in this process (0: a free one), or null for none.</summary>
+        public int? RelayServerPort { get; init; }
+
+        /// <summary>The relay server to connect to instead of the settings' address, or null.</summary>
+        public (string Host, int Port)? RelayAddress { get; init; }
+
+        /// <summary>This device's identifier, so that two hosts are two devices; null keeps the stored one.</summary>
+        public string? DeviceId { get; init; }
+
         public const string Usage = "usage: Host [--frames N] [--fast] [--data DIR] [--pictures DIR [--picture-every N]] [--online URL]\n" +
+            "            [--relay-server PORT | --relay HOST:PORT] [--device-id ID]\n" +
             "  --frames N           stop after N frames\n" +
             "  --fast               run fixed 1/60 s frames as fast as the machine allows\n" +
             "  --data DIR           keep the player's files in DIR (default: a folder named after the app's identifier\n" +
@@ -160,7 +184,10 @@ namespace Host
             "  --pictures DIR       write a PNG picture of the frame, frame-<number>.png, into DIR (made when missing;\n" +
             "                       relative to the working directory)\n" +
             "  --picture-every N    a picture every N frames (default 60)\n" +
-            "  --online URL         use the online service running at URL (http or https) instead of the embedded one";
+            "  --online URL         use the online service running at URL (http or https) instead of the embedded one\n" +
+            "  --relay-server PORT  run a relay server in this process on PORT (0: a free port, printed) and race there\n" +
+            "  --relay HOST:PORT    race on the relay server at HOST:PORT instead of the settings' address\n" +
+            "  --device-id ID       this device's identifier (two hosts with different ids are two devices)";
 
         public static HostOptions Parse(string[] args)
         {
@@ -196,6 +223,18 @@ namespace Host
                             throw new ArgumentException("--online needs an absolute http or https address.");
                         o = o with { OnlineUrl = args[++i] };
                         break;
+                    case "--relay-server":
+                        if (i + 1 >= args.Length || !int.TryParse(args[++i], out int relayPort) || relayPort is < 0 or > 65535)
+                            throw new ArgumentException("--relay-server needs a port from 0 to 65535.");
+                        o = o with { RelayServerPort = relayPort };
+                        break;
+                    case "--relay":
+                        o = o with { RelayAddress = i + 1 < args.Length ? ParseAddress(args[++i]) : throw new ArgumentException("--relay needs HOST:PORT.") };
+                        break;
+                    case "--device-id":
+                        if (i + 1 >= args.Length || args[i + 1].Trim().Length == 0) throw new ArgumentException("--device-id needs an identifier.");
+                        o = o with { DeviceId = args[++i] };
+                        break;
                     case "-h":
                     case "--help":
                         o = o with { ShowHelp = true };
@@ -204,7 +243,17 @@ namespace Host
                         throw new ArgumentException($"Unknown option '{args[i]}'.");
                 }
             }
+            if (o.RelayServerPort is not null && o.RelayAddress is not null)
+                throw new ArgumentException("--relay-server and --relay cannot go together: the first races on its own server.");
             return o;
+        }
+
+        private static (string Host, int Port) ParseAddress(string text)
+        {
+            int colon = text.LastIndexOf(':');
+            if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), out int port) || port is < 1 or > 65535)
+                throw new ArgumentException($"--relay needs HOST:PORT with a port from 1 to 65535, not '{text}'.");
+            return (text[..colon], port);
         }
     }
 }

@@ -33,7 +33,14 @@ namespace Ostrel.Races
                 StageLog.Error("The race sync object has no RelayView; the finish was not sent.", this);
                 return;
             }
-            view.Call(nameof(OnPlayerFinished), RelayTarget.AllViaServer, viewId);
+            // Claimed once: online only the finishing character's controller can send it, and only its first time counts.
+            view.CallOnce(nameof(OnPlayerFinished), RelayTarget.AllViaServer, viewId);
+        }
+
+        /// <summary>The race state stays with the master: a new master takes the sync object over.</summary>
+        public override void OnMasterSwitched(RelayPlayer newMaster)
+        {
+            if (View is { } view) view.TransferOwnership(newMaster);
         }
 
         [RelayCall]

@@ -25,6 +25,26 @@ namespace Ostrel.Races
         }
 
         /// <summary>
+        /// On the master of a room, creates the scene view's resource as a room object at the view's pose in
+        /// <paramref name="group"/> and activates it; elsewhere, or without a view or resource, logs why not.
+        /// </summary>
+        public static void InstantiateSceneObject(RelaySceneView? sceneView, byte group)
+        {
+            if (sceneView is null || string.IsNullOrEmpty(sceneView.ResourceName))
+            {
+                s_log.Error("RelaySceneView can't be instantiated");
+                return;
+            }
+            if (RelayClient.IsConnected && RelayClient.InRoom && RelayClient.IsMaster)
+            {
+                var transform = sceneView.Transform;
+                RelayClient.CreateRoomObject(sceneView.ResourceName, transform.Position, transform.Rotation, group)?.SetActive(true);
+                return;
+            }
+            s_log.Error("Failed to InstantiateSceneObject template: " + sceneView.ResourceName + ". Client is not the MasterClient in this room.");
+        }
+
+        /// <summary>
         /// The player's custom property <paramref name="key"/> as a <typeparamref name="T"/>: the default when the player,
         /// its properties or the key is missing; null when null is stored. A value of another type comes from a peer that
         /// does not speak this protocol: it gives the default, with a warning, rather than an invalid cast.

@@ -56,6 +56,12 @@ namespace Stage
             }
         }
 
+        /// <summary>
+        /// The relay server to connect to instead of the settings' host and port (the host's --relay and --relay-server);
+        /// null uses the settings.
+        /// </summary>
+        public static (string Host, int Port)? ServerAddress { get; set; }
+
         // ---- connection
 
         /// <summary>
@@ -244,6 +250,7 @@ namespace Stage
             s_state?.Shutdown();
             s_state = null;
             s_fallbackSettings = null;
+            ServerAddress = null;
         }
     }
 }

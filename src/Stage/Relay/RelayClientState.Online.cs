@@ -16,7 +16,8 @@ namespace Stage
             m_online ??= new OnlineCallbacks(this);
             var core = new RelayConnection(Local) { Callbacks = m_online, Traffic = m_online, IncomingPaused = Holding };
             SetSerializationRate(settings.SerializationRate);
-            if (!core.Connect(settings))
+            var address = RelayClient.ServerAddress;
+            if (!core.Connect(settings, address?.Host, address?.Port ?? 0))
             {
                 core.Dispose();
                 return false;

@@ -119,6 +119,12 @@ namespace Stage
             if (now + 1e-6 < m_nextSerialize) return;
             m_nextSerialize += m_serializeInterval;
             if (m_nextSerialize < now) m_nextSerialize = now + m_serializeInterval;
+            WriteStreams();
+        }
+
+        /// <summary>One writing tick: every view this client controls, its observed components in order.</summary>
+        internal void WriteStreams()
+        {
             m_tickScratch.Clear();
             foreach (var view in m_views.Values)
                 if (!view.IsDestroyed && view.IsMine) m_tickScratch.Add(view);
@@ -155,7 +161,7 @@ namespace Stage
 
         // ---- the core's object traffic
 
-        private void Instantiated(RelayInstantiation record)
+        internal void Instantiated(RelayInstantiation record)
         {
             if (FindView(record.ViewId) is not null || m_missing.Contains(record.ViewId)) return;
             var template = Resources.Load<SceneObject>(record.Resource);
@@ -177,7 +183,7 @@ namespace Stage
             StageObject.Destroy(view.SceneObject);
         }
 
-        private void StreamArrived(int viewId, int count, RelayReader values)
+        internal void StreamArrived(int viewId, int count, RelayReader values)
         {
             if (FindView(viewId) is not { } view || view.IsMine) return;
             var observed = view.Observed;

@@ -53,14 +53,16 @@ namespace Stage
         public int RoomCount { get; private set; }
 
         /// <summary>
-        /// Starts connecting to the settings' server. False, with nothing changed, when already connecting or connected,
-        /// or when the settings name no server.
+        /// Starts connecting to the settings' server (or to <paramref name="host"/> and <paramref name="port"/> when
+        /// given). False, with nothing changed, when already connecting or connected, or without an address.
         /// </summary>
-        public bool Connect(RelaySettings settings)
+        public bool Connect(RelaySettings settings, string? host = null, int port = 0)
         {
             ArgumentNullException.ThrowIfNull(settings);
             if (m_net is not null) return false;
-            if (string.IsNullOrWhiteSpace(settings.Host) || settings.Port is <= 0 or > 65535)
+            host ??= settings.Host;
+            if (port == 0) port = settings.Port;
+            if (string.IsNullOrWhiteSpace(host) || port is <= 0 or > 65535)
             {
                 StageLog.Error("The relay settings name no server (host and port); an online connect cannot start.");
                 return false;
@@ -85,12 +87,12 @@ namespace Stage
             LiteNetPeer? peer;
             try
             {
-                peer = ResolveAndConnect(net, settings.Host, settings.Port);
+                peer = ResolveAndConnect(net, host, port);
             }
             catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
             {
                 peer = null;
-                StageLog.Warning($"The relay client cannot reach '{settings.Host}': {e.Message}");
+                StageLog.Warning($"The relay client cannot reach '{host}': {e.Message}");
             }
             m_net = net;
             m_server = peer;

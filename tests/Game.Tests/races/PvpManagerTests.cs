@@ -210,6 +210,32 @@ namespace Game.Tests.Races
         }
 
         [Fact]
+        public void OnlyAMasterInARoomInstantiatesASceneObject()
+        {
+            var holder = new SceneObject("spawner");
+            var sceneView = holder.AddComponent<RelaySceneView>();
+            RelayExtension.InstantiateSceneObject(sceneView, 0);
+            Assert.True(Log.Contains("RelaySceneView can't be instantiated"));
+            RelayExtension.InstantiateSceneObject(null, 0);
+            sceneView.ResourceName = "CharacterGame";
+            holder.Transform.Position = new Vector3(2, 0, 0);
+            RelayExtension.InstantiateSceneObject(sceneView, 0);
+            Assert.True(Log.Contains("Failed to InstantiateSceneObject template: CharacterGame. Client is not the MasterClient in this room."));
+
+            var manager = Manager();
+            manager.Connect(true);
+            manager.JoinOrCreateRandomRoom("Offline");
+            Frame();
+            Probe.Seen.Clear();
+            RelayExtension.InstantiateSceneObject(sceneView, 0);
+            Assert.Equal(new[] { "CharacterGame(Clone) 1001  True" }, Probe.Seen); // a room object: no owner, the master's
+            int ran = 0;
+            RelayExtension.RelayMasterAction(this, () => ran++);
+            RelayExtension.RelayMasterAction(this, null);
+            Assert.Equal(1, ran);
+        }
+
+        [Fact]
         public void GetValueGivesDefaultsForWhatIsMissingAndForAnotherType()
         {
             Assert.Equal("basic", RelayExtension.GetValue<string>(null, "c", "basic"));
