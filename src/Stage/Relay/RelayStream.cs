@@ -44,8 +44,6 @@ namespace Stage
             m_left = count;
         }
 
-        private void Wrote() => m_count++;
-
         private RelayReader Next()
         {
             if (IsWriter || m_reader is null) throw new InvalidOperationException("This stream is being written.");
@@ -54,50 +52,33 @@ namespace Stage
             return m_reader;
         }
 
-        /// <summary>Any codec value; one the wire cannot carry raises an <see cref="ArgumentException"/>.</summary>
+        /// <summary>The writer, for one more value; a stream being read takes none.</summary>
+        private RelayWriter Writing()
+        {
+            if (!IsWriter) throw new InvalidOperationException("This stream is being read.");
+            m_count++;
+            return m_writer;
+        }
+
+        /// <summary>Any codec value; one the wire cannot carry raises an <see cref="ArgumentException"/> and is not counted.</summary>
         public void Write(object? value)
         {
             if (!IsWriter) throw new InvalidOperationException("This stream is being read.");
             m_writer.Value(value);
-            Wrote();
+            m_count++;
         }
 
         public object? Read() => Next().Value();
 
-        public void Write(byte value)
-        {
-            if (!IsWriter) throw new InvalidOperationException("This stream is being read.");
-            m_writer.Value(value);
-            Wrote();
-        }
+        public void Write(byte value) => Writing().Value(value);
 
-        public void Write(int value)
-        {
-            if (!IsWriter) throw new InvalidOperationException("This stream is being read.");
-            m_writer.Value(value);
-            Wrote();
-        }
+        public void Write(int value) => Writing().Value(value);
 
-        public void Write(float value)
-        {
-            if (!IsWriter) throw new InvalidOperationException("This stream is being read.");
-            m_writer.Value(value);
-            Wrote();
-        }
+        public void Write(float value) => Writing().Value(value);
 
-        public void Write(Vector3 value)
-        {
-            if (!IsWriter) throw new InvalidOperationException("This stream is being read.");
-            m_writer.Value(value);
-            Wrote();
-        }
+        public void Write(Vector3 value) => Writing().Value(value);
 
-        public void Write(Quaternion value)
-        {
-            if (!IsWriter) throw new InvalidOperationException("This stream is being read.");
-            m_writer.Value(value);
-            Wrote();
-        }
+        public void Write(Quaternion value) => Writing().Value(value);
 
         public byte ReadByte() => Next().ByteValue();
 
