@@ -55,6 +55,7 @@ namespace Online
             });
             admin.MapDelete("/faults/{kind}", (HttpContext context, string kind) => Admin(context, () => m_core.Faults.Clear(Kind(kind))));
             admin.MapDelete("/faults", context => Admin(context, () => m_core.Faults.ClearAll()));
+            MapSaveAdmin(admin);
             admin.MapPut("/config", async context =>
             {
                 var body = await ObjectBody(context).ConfigureAwait(false);

@@ -51,6 +51,7 @@ namespace Online
             var core = new ServiceCore(store, content, options.Clock, (kind, message) => log($"{kind}: {message}"));
             try
             {
+                var game = new GameServer(core, options.CryptKey ?? GameServer.ReadKey(Path.Combine(options.ContentPath, "system", "server.json")));
                 var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = System.Array.Empty<string>() });
                 builder.Logging.ClearProviders();
                 builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = options.ShutdownTimeout);
@@ -61,7 +62,7 @@ namespace Online
                     k.AddServerHeader = false;
                 });
                 var app = builder.Build();
-                var routes = new OnlineRoutes(core, options.AdminKey, log);
+                var routes = new OnlineRoutes(core, game, options.AdminKey, log);
                 routes.Map(app);
                 await app.StartAsync(cancel).ConfigureAwait(false);
                 var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -22,6 +22,9 @@ namespace Online
         /// <summary>The content folder: "online/" and "system/server.json" inside it.</summary>
         public string ContentPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
 
+        /// <summary>The game server's cipher key; null reads "system/server.json" under <see cref="ContentPath"/>.</summary>
+        public string? CryptKey { get; init; }
+
         /// <summary>The service's clock (UTC); tests pass a hand clock.</summary>
         public Func<DateTimeOffset> Clock { get; init; } = () => DateTimeOffset.UtcNow;
 
@@ -33,11 +36,12 @@ namespace Online
 
         public bool ShowHelp { get; init; }
 
-        public const string Usage = "usage: Online [--port N] [--data DIR] [--admin-key K] [--content DIR]\n" +
+        public const string Usage = "usage: Online [--port N] [--data DIR] [--admin-key K] [--content DIR] [--crypt-key K]\n" +
             "  --port N        listen on 127.0.0.1:N (default 5100; 0 picks a free port)\n" +
             "  --data DIR      keep the database in DIR (default: \"ostrel-online\" in the local application data folder)\n" +
             "  --admin-key K   turn the admin routes on with key K (or set " + AdminKeyVariable + ")\n" +
-            "  --content DIR   read the service's content from DIR (default: \"content\" beside the program)";
+            "  --content DIR   read the service's content from DIR (default: \"content\" beside the program)\n" +
+            "  --crypt-key K   the game server's cipher key (default: \"cryptKey\" of system/server.json in the content)";
 
         public static OnlineServiceOptions Parse(string[] args, Func<string, string?>? environment = null)
         {
@@ -67,6 +71,9 @@ namespace Online
                     case "--content":
                         o = o with { ContentPath = Value("a folder") };
                         break;
+                    case "--crypt-key":
+                        o = o with { CryptKey = Value("a key") };
+                        break;
                     case "--urls":
                     case "--host":
                         throw new ArgumentException($"The service listens on 127.0.0.1 only; {args[i]} is refused.");
@@ -90,6 +97,6 @@ namespace Online
         }
 
         // The admin key stays out of every printout.
-        public override string ToString() => $"OnlineServiceOptions(port {Port}, data {DataPath}, admin {(AdminKey is null ? "off" : "on")})";
+        public override string ToString() => $"OnlineServiceOptions(port {Port}, data {DataPath}, admin {(AdminKey is null ? "off" : "on")}, crypt key {(CryptKey is null ? "from the content" : "given")})";
     }
 }

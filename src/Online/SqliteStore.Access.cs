@@ -243,8 +243,97 @@ namespace Online
             public void Clear()
             {
                 using var command = Command("DELETE FROM nodes; DELETE FROM versions; DELETE FROM credentials; DELETE FROM users; "
-                    + "DELETE FROM refresh_tokens; DELETE FROM social_tokens; DELETE FROM meta WHERE name = 'key';");
+                    + "DELETE FROM refresh_tokens; DELETE FROM social_tokens; DELETE FROM meta WHERE name = 'key'; "
+                    + "DELETE FROM save_users; DELETE FROM save_sessions; DELETE FROM saves; DELETE FROM save_versions; "
+                    + "DELETE FROM sqlite_sequence WHERE name = 'save_users';");
                 command.ExecuteNonQuery();
+            }
+
+            private const string SaveUserColumns = "SELECT id, platform, platform_user, social_user FROM save_users ";
+
+            public SaveUser? SaveUser(long id) => OneSaveUser("WHERE id = $a", ("$a", id));
+
+            public SaveUser? SaveUserByPlatform(string platform, string platformUser)
+                => OneSaveUser("WHERE platform = $a AND platform_user = $b", ("$a", platform), ("$b", platformUser));
+
+            public SaveUser? SaveUserBySocialId(string socialUserId) => OneSaveUser("WHERE social_user = $a", ("$a", socialUserId));
+
+            private SaveUser? OneSaveUser(string where, params (string, object?)[] parameters)
+            {
+                using var command = Command(SaveUserColumns + where, parameters);
+                using var reader = command.ExecuteReader();
+                if (!reader.Read()) return null;
+                return new SaveUser(reader.GetInt64(0), reader.GetString(1), reader.GetString(2))
+                {
+                    SocialUserId = reader.IsDBNull(3) ? null : reader.GetString(3),
+                };
+            }
+
+            public SaveUser AddSaveUser(string platform, string platformUser)
+            {
+                using var command = Command("INSERT INTO save_users (platform, platform_user) VALUES ($a, $b) RETURNING id",
+                    ("$a", platform), ("$b", platformUser));
+                return new SaveUser((long)command.ExecuteScalar()!, platform, platformUser);
+            }
+
+            public void PutSaveUser(SaveUser user)
+            {
+                ArgumentNullException.ThrowIfNull(user);
+                using var command = Command("INSERT INTO save_users (id, platform, platform_user, social_user) VALUES ($i, $a, $b, $s) "
+                    + "ON CONFLICT (id) DO UPDATE SET platform = excluded.platform, platform_user = excluded.platform_user, social_user = excluded.social_user",
+                    ("$i", user.Id), ("$a", user.Platform), ("$b", user.PlatformUser), ("$s", user.SocialUserId));
+                command.ExecuteNonQuery();
+            }
+
+            public SaveSession? SaveSession(string tokenHash)
+            {
+                using var command = Command("SELECT user_id, expires FROM save_sessions WHERE hash = $h", ("$h", tokenHash));
+                using var reader = command.ExecuteReader();
+                return reader.Read() ? new SaveSession(reader.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1))) : null;
+            }
+
+            public void PutSaveSession(string tokenHash, SaveSession session)
+            {
+                using var command = Command("INSERT INTO save_sessions (hash, user_id, expires) VALUES ($h, $u, $e) "
+                    + "ON CONFLICT (hash) DO UPDATE SET user_id = excluded.user_id, expires = excluded.expires",
+                    ("$h", tokenHash), ("$u", session.UserId), ("$e", session.ExpiresAt.ToUnixTimeMilliseconds()));
+                command.ExecuteNonQuery();
+            }
+
+            public SaveCopy? Save(long userId)
+            {
+                using var command = Command("SELECT data, hash, root, saved_at FROM saves WHERE user_id = $u", ("$u", userId));
+                using var reader = command.ExecuteReader();
+                return reader.Read() ? ReadCopy(reader) : null;
+            }
+
+            public IReadOnlyList<SaveCopy> SaveVersions(long userId)
+            {
+                using var command = Command("SELECT data, hash, root, saved_at FROM save_versions WHERE user_id = $u ORDER BY id DESC", ("$u", userId));
+                using var reader = command.ExecuteReader();
+                var list = new List<SaveCopy>();
+                while (reader.Read()) list.Add(ReadCopy(reader));
+                return list;
+            }
+
+            private static SaveCopy ReadCopy(SqliteDataReader reader)
+                => new(reader.GetString(0), reader.GetString(1), reader.GetString(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
+
+            public void PutSave(long userId, SaveCopy copy, int keep)
+            {
+                if (keep > 0)
+                {
+                    using var keepOld = Command("INSERT INTO save_versions (user_id, data, hash, root, saved_at) "
+                        + "SELECT user_id, data, hash, root, saved_at FROM saves WHERE user_id = $u", ("$u", userId));
+                    keepOld.ExecuteNonQuery();
+                    using var trim = Command("DELETE FROM save_versions WHERE user_id = $u AND id NOT IN "
+                        + "(SELECT id FROM save_versions WHERE user_id = $u ORDER BY id DESC LIMIT $keep)", ("$u", userId), ("$keep", keep));
+                    trim.ExecuteNonQuery();
+                }
+                using var put = Command("INSERT INTO saves (user_id, data, hash, root, saved_at) VALUES ($u, $d, $h, $r, $t) "
+                    + "ON CONFLICT (user_id) DO UPDATE SET data = excluded.data, hash = excluded.hash, root = excluded.root, saved_at = excluded.saved_at",
+                    ("$u", userId), ("$d", copy.Data), ("$h", copy.Hash), ("$r", copy.RootFields), ("$t", copy.SavedAt.ToUnixTimeMilliseconds()));
+                put.ExecuteNonQuery();
             }
         }
 

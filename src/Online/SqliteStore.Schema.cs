@@ -9,7 +9,7 @@ namespace Online
         /// <summary>The tables, made on the first start and checked by their version on every later one.</summary>
         private static class Schema
         {
-            public const int Version = 1;
+            public const int Version = 2;
 
             private const string Create = """
                 CREATE TABLE meta (name TEXT PRIMARY KEY, value BLOB) WITHOUT ROWID;
@@ -24,6 +24,18 @@ namespace Online
                 CREATE TABLE refresh_tokens (hash TEXT PRIMARY KEY, uid TEXT NOT NULL, expires INTEGER NOT NULL) WITHOUT ROWID;
                 CREATE TABLE social_tokens (hash TEXT PRIMARY KEY, social_user TEXT NOT NULL, app TEXT NOT NULL,
                     permissions TEXT NOT NULL, expires INTEGER NOT NULL) WITHOUT ROWID;
+                """;
+
+            /// <summary>Version 2: the cloud save's users, sessions, copies and kept copies.</summary>
+            private const string CreateSaves = """
+                CREATE TABLE save_users (id INTEGER PRIMARY KEY AUTOINCREMENT, platform TEXT NOT NULL, platform_user TEXT NOT NULL,
+                    social_user TEXT UNIQUE, UNIQUE (platform, platform_user));
+                CREATE TABLE save_sessions (hash TEXT PRIMARY KEY, user_id INTEGER NOT NULL, expires INTEGER NOT NULL) WITHOUT ROWID;
+                CREATE TABLE saves (user_id INTEGER PRIMARY KEY, data TEXT NOT NULL, hash TEXT NOT NULL, root TEXT NOT NULL,
+                    saved_at INTEGER NOT NULL);
+                CREATE TABLE save_versions (id INTEGER PRIMARY KEY AUTOINCREMENT, user_id INTEGER NOT NULL, data TEXT NOT NULL,
+                    hash TEXT NOT NULL, root TEXT NOT NULL, saved_at INTEGER NOT NULL);
+                CREATE INDEX save_versions_by_user ON save_versions (user_id, id);
                 """;
 
             public static void Ensure(SqliteConnection connection)
@@ -41,7 +53,7 @@ namespace Online
                 {
                     using var create = connection.CreateCommand();
                     create.Transaction = transaction;
-                    create.CommandText = Create + "INSERT INTO meta (name, value) VALUES ('schema', $version);";
+                    create.CommandText = Create + CreateSaves + "INSERT INTO meta (name, value) VALUES ('schema', $version);";
                     create.Parameters.AddWithValue("$version", Version);
                     create.ExecuteNonQuery();
                     transaction.Commit();
@@ -49,6 +61,15 @@ namespace Online
                 }
                 probe.CommandText = "SELECT value FROM meta WHERE name = 'schema'";
                 var found = probe.ExecuteScalar();
+                if (found is long first && first == 1)
+                {
+                    using var upgrade = connection.CreateCommand();
+                    upgrade.Transaction = transaction;
+                    upgrade.CommandText = CreateSaves + "UPDATE meta SET value = $version WHERE name = 'schema';";
+                    upgrade.Parameters.AddWithValue("$version", Version);
+                    upgrade.ExecuteNonQuery();
+                    found = (long)Version;
+                }
                 if (found is not long version || version != Version)
                     throw new InvalidOperationException(
                         $"The online database holds schema version {found ?? "(none)"}; this service knows version {Version}.");

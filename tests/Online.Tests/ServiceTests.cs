@@ -187,6 +187,41 @@ namespace Online.Tests
                 Assert.DoesNotContain(secret, lines);
         }
 
+        /// <summary>One game-server call over the wire: the form field "s", enciphered with the shipped key.</summary>
+        private async Task<(HttpStatusCode Status, System.Text.Json.Nodes.JsonObject? Reply)> Game(string json)
+        {
+            var codec = new GameServer(m_service.Core, GameServer.ReadKey(System.IO.Path.Combine(Stage.AppInfo.ContentRoot, "system", "server.json")));
+            using var form = new FormUrlEncodedContent(new[] { new System.Collections.Generic.KeyValuePair<string, string>("s", codec.Encode(json)) });
+            using var reply = await m_http.PostAsync(m_service.BaseUrl + "/game", form);
+            var body = await reply.Content.ReadAsStringAsync();
+            return (reply.StatusCode, reply.StatusCode == HttpStatusCode.OK ? (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(codec.Decode(body))! : null);
+        }
+
+        [Fact]
+        public async Task TheGameServerKeepsSavesAndSessionsOverARestart()
+        {
+            var (_, login) = await Send(HttpMethod.Post, "/platform/login", "{\"platform\":\"gamecenter\",\"user\":\"ana\"}");
+            var (_, signIn) = await Game($"{{\"method\":\"authGameCenter\",\"data\":{{\"token\":\"{login.GetProperty("token").GetString()}\"}}}}");
+            var session = $"\"id\":\"{signIn!["id"]}\",\"token\":\"{signIn["token"]}\"";
+            for (int i = 1; i <= 4; i++)
+                Assert.Null((await Game($"{{\"method\":\"setUserData\",{session},\"data\":{{\"data\":\"{{}}\",\"hash\":\"h{i}\",\"gold\":1.50}}}}")).Reply!["error"]);
+
+            await m_service.DisposeAsync();
+            m_service = await Start();
+
+            var (status, download) = await Game($"{{\"method\":\"getUserData\",{session}}}");
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Equal("{\"gold\":1.50,\"data\":\"{}\",\"hash\":\"h4\"}", download!["response"]!.ToJsonString());
+            var versions = await Send(HttpMethod.Get, $"/admin/saves/{signIn["id"]}/versions", adminKey: ServiceFixture.AdminKey);
+            Assert.Equal(new[] { "h3", "h2", "h1" }, versions.Body.EnumerateArray().Select(v => v.GetProperty("hash").GetString()));
+            Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Post, $"/admin/saves/{signIn["id"]}/restore/2", adminKey: ServiceFixture.AdminKey)).Status);
+            Assert.Equal("h1", (await Game($"{{\"method\":\"getUserData\",{session}}}")).Reply!["response"]!["hash"]!.GetValue<string>());
+
+            Assert.Equal("malformed request", (await Game("not json")).Reply!["error"]!["error_msg"]!.GetValue<string>());
+            m_service.Core.Faults.Set(FaultKind.Game, new FaultRule { ErrorCode = ServiceErrors.Internal, Count = 1 });
+            Assert.Equal(HttpStatusCode.InternalServerError, (await Game($"{{\"method\":\"getUserData\",{session}}}")).Status);
+        }
+
         [Fact]
         public void OptionsRefuseOtherAddressesAndBadValues()
         {

@@ -18,6 +18,7 @@ namespace Stage.Online
 
         private readonly object m_gate = new();
         private ServiceCore? m_core;
+        private GameServer? m_game;
 
         /// <summary>The core, made on first use over the data folder of that moment.</summary>
         public ServiceCore Core
@@ -29,6 +30,48 @@ namespace Stage.Online
                     return m_core ??= new ServiceCore(new EmbeddedStore(DataFiles.Resolve(StoreFile)),
                         ServiceContent.Load(Path.Combine(AppInfo.ContentRoot, "online")), () => DateTimeOffset.UtcNow);
                 }
+            }
+        }
+
+        /// <summary>The game server, with the key of the content's "system/server.json".</summary>
+        public GameServer Game
+        {
+            get
+            {
+                var core = Core;
+                lock (m_gate)
+                {
+                    return m_game ??= new GameServer(core, GameServer.ReadKey(Path.Combine(AppInfo.ContentRoot, "system", "server.json")));
+                }
+            }
+        }
+
+        public async Task<WebRouteReply> ServeAsync(WebRouteRequest request, CancellationToken cancel)
+        {
+            switch (request.Method, request.Url.AbsolutePath)
+            {
+                case ("POST", "/game"):
+                    var (status, body) = await Game.ServeAsync(request.FormValue("s"), cancel).ConfigureAwait(false);
+                    return WebRouteReply.Text(status, body);
+                case ("POST", "/platform/login"):
+                    return await PlatformLogin(request.Body, cancel).ConfigureAwait(false);
+                default:
+                    return WebRouteReply.Text(404, $"No such route: {request.Method} {request.Url.AbsolutePath}.");
+            }
+        }
+
+        /// <summary><c>{platform, user}</c> to <c>{token}</c>, as the service's route answers it.</summary>
+        private async Task<WebRouteReply> PlatformLogin(byte[] body, CancellationToken cancel)
+        {
+            try
+            {
+                var (platform, user) = PlatformLoginRequest.Read(body);
+                var token = await Serve(FaultKind.Game, cancel, _ => Game.PlatformLogin(platform, user)).ConfigureAwait(false);
+                return WebRouteReply.Text(200, PlatformLoginRequest.Reply(token), "application/json; charset=utf-8");
+            }
+            catch (ServiceException e)
+            {
+                return WebRouteReply.Text(e.Code == ServiceErrors.Internal ? 500 : 400, PlatformLoginRequest.Error(e), "application/json; charset=utf-8");
             }
         }
 
@@ -92,6 +135,7 @@ namespace Stage.Online
             {
                 m_core?.Dispose();
                 m_core = null;
+                m_game = null;
             }
         }
     }

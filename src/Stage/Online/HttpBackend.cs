@@ -78,6 +78,26 @@ namespace Stage.Online
         public Task SocialLogoutAsync(string accessToken, CancellationToken cancel)
             => Post("/social/logout", Body(("accessToken", accessToken)), ReadEmpty, cancel);
 
+        /// <summary>Forwards a request to the online origin to the same path of the service, and its reply back.</summary>
+        public async Task<WebRouteReply> ServeAsync(WebRouteRequest request, CancellationToken cancel)
+        {
+            using var message = new HttpRequestMessage(new HttpMethod(request.Method), m_base + request.PathAndQuery);
+            if (request.Method != "GET")
+            {
+                message.Content = new ByteArrayContent(request.Body);
+                var type = request.Form.Count > 0 ? "application/x-www-form-urlencoded" : "application/json";
+                foreach (var (name, value) in request.Headers)
+                    if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) type = value;
+                message.Content.Headers.TryAddWithoutValidation("Content-Type", type);
+            }
+            foreach (var (name, value) in request.Headers)
+                if (!name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) message.Headers.TryAddWithoutValidation(name, value);
+            // The request's own time-out (its token) holds; a failure to reach the service ends it as a network error.
+            using var reply = await m_client.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
+            var body = await reply.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
+            return new WebRouteReply((int)reply.StatusCode, body, reply.Content.Headers.ContentType?.ToString());
+        }
+
         public void Dispose() => m_client.Dispose();
 
         private static string DbRoute(TreePath path)

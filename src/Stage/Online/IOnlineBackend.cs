@@ -36,5 +36,8 @@ namespace Stage.Online
         Task<SocialLoginReply> SocialLoginAsync(string user, IReadOnlyList<string> permissions, CancellationToken cancel);
 
         Task SocialLogoutAsync(string accessToken, CancellationToken cancel);
+
+        /// <summary>A web request to the online origin (the game server, the platform sign-in): served, or forwarded.</summary>
+        Task<WebRouteReply> ServeAsync(WebRouteRequest request, CancellationToken cancel);
     }
 }

@@ -13,6 +13,7 @@ namespace Stage
             Locale.ResetForTests();
             RelayClient.ResetForTests();
             AtomicFile.BeforeRenameForTests = null;
+            WebRequest.ResetRoutesForTests();
             Online.OnlineServices.ResetForTests();
         }
     }

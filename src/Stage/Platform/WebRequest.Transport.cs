@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Net.Http;
 using System.Text;
 using System.Threading;
@@ -35,6 +36,63 @@ namespace Stage
             m_cancel = cancel;
             var message = BuildMessage(uri);
             _ = Task.Run(() => TransferAsync(message, cancel));
+        }
+
+        /// <summary>A request to a routed origin: its handler answers on the thread pool, no socket involved.</summary>
+        private void StartRouted(Uri uri, WebRouteHandler handler)
+        {
+            var cancel = new CancellationTokenSource();
+            if (m_timeout != System.Threading.Timeout.InfiniteTimeSpan) cancel.CancelAfter(m_timeout);
+            m_cancel = cancel;
+            var headers = new List<KeyValuePair<string, string>>(m_headers);
+            var form = m_form is null ? new List<KeyValuePair<string, string>>() : new List<KeyValuePair<string, string>>(m_form.Fields);
+            byte[] body = m_form is null ? System.Array.Empty<byte>() : Encoding.ASCII.GetBytes(FormBody(m_form));
+            var request = new WebRouteRequest(Method, uri, headers, form, body);
+            _ = Task.Run(() => RouteAsync(handler, request, cancel));
+        }
+
+        private async Task RouteAsync(WebRouteHandler handler, WebRouteRequest request, CancellationTokenSource cancel)
+        {
+            Outcome outcome;
+            try
+            {
+                // A handler that ignores the token still cannot hold the request past its time-out.
+                var reply = await handler(request, cancel.Token).WaitAsync(cancel.Token).ConfigureAwait(false);
+                int status = reply.Status;
+                string? statusError = null;
+                if (status >= 400)
+                {
+                    using var phrase = new HttpResponseMessage((System.Net.HttpStatusCode)status);
+                    statusError = $"HTTP/1.1 {status} {phrase.ReasonPhrase}".TrimEnd();
+                }
+                var bytes = reply.Body ?? System.Array.Empty<byte>();
+                string? charset = null;
+                if (reply.ContentType is not null && System.Net.Http.Headers.MediaTypeHeaderValue.TryParse(reply.ContentType, out var type))
+                    charset = type.CharSet;
+                outcome = new Outcome(status, statusError, Decode(bytes, charset), bytes, null);
+            }
+            catch (OperationCanceledException)
+            {
+                if (IsReleased) return;
+                outcome = Failed(TimeoutText);
+            }
+            catch (Exception e)
+            {
+                outcome = Failed(e.Message);
+            }
+            finally
+            {
+                cancel.Dispose();
+            }
+            if (IsReleased) return;
+            m_outcome = outcome;
+            HandOver();
+        }
+
+        private static string FormBody(WebForm form)
+        {
+            using var content = new FormUrlEncodedContent(form.Fields);
+            return content.ReadAsStringAsync().GetAwaiter().GetResult();
         }
 
         private HttpRequestMessage BuildMessage(Uri uri)

@@ -135,7 +135,8 @@ namespace Stage
                 FailNow($"Unsupported or malformed URL: {Url}");
                 return this;
             }
-            StartTransfer(uri);
+            if (RouteOf(uri) is { } route) StartRouted(uri, route);
+            else StartTransfer(uri);
             return this;
         }
 

@@ -41,6 +41,17 @@ namespace Stage.Tests.Online
             Assert.False(DbPath.IsValidSegment("a.b/c"));
         }
 
+        [Fact]
+        public void TheOnlineOriginIsRoutedBeforeTheFirstScene()
+        {
+            Assert.Equal(typeof(OnlineGameRoute), Startup.HooksOf(StartupPhase.BeforeFirstScene)[0].DeclaringType);
+            OnlineGameRoute.Lay();
+            var request = WebRequest.Get(OnlineBackend.Settings.Origin + "/elsewhere").Send();
+            Assert.True(FramesUntil(() => request.IsDone));
+            Assert.Equal((404L, false), (request.StatusCode, request.IsNetworkError));
+            Assert.Contains("/elsewhere", request.Text);
+        }
+
         [Theory]
         [InlineData("{\"origin\":\"ftp://x\",\"appId\":\"a\",\"timeoutSeconds\":1}", "origin")]
         [InlineData("{\"origin\":\"http://x/path\",\"appId\":\"a\",\"timeoutSeconds\":1}", "origin")]

@@ -13,7 +13,9 @@ namespace Stage.Online.Service
         // {"format":1,"key":"<Base64>","tree":{…},"versions":{"Users/x":[{"at":"<round-trip UTC>","value":{…}}]},
         //  "users":{"<uid>":{"anonymous":false,"created":"…","email":"…","social":"…","hash":"<Base64>","salt":"<Base64>"}},
         //  "refresh":{"<SHA-256 hex>":{"uid":"…","expires":"…"}},
-        //  "social":{"<SHA-256 hex>":{"user":"…","app":"…","permissions":["…"],"expires":"…"}}}
+        //  "social":{"<SHA-256 hex>":{"user":"…","app":"…","permissions":["…"],"expires":"…"}},
+        //  "saves":{"next":2,"users":{"1":{"platform":"…","user":"…","social":"…"}},"sessions":{"<SHA-256 hex>":{"user":1,"expires":"…"}},
+        //           "copies":{"1":{"data":"…","hash":"…","root":{…},"at":"…"}},"versions":{"1":[{…as a copy…}]}}}
         private const int FormatVersion = 1;
 
         private static readonly JsonDocumentOptions s_fileOptions = new() { MaxDepth = 4 * TreePath.MaxSegments + 8 };
@@ -81,6 +83,7 @@ namespace Stage.Online.Service
                     w.WriteEndObject();
                 }
                 w.WriteEndObject();
+                WriteSaves(w, state);
                 w.WriteEndObject();
             }
             return buffer.WrittenSpan.ToArray();
@@ -146,8 +149,103 @@ namespace Stage.Online.Service
                 }
                 state = state with { Grants = grants.ToImmutable() };
             }
+            if (root.TryGetProperty("saves", out var saves)) state = ReadSaves(saves, state);
             return state;
         }
+
+        private static void WriteSaves(Utf8JsonWriter w, State state)
+        {
+            w.WriteStartObject("saves");
+            w.WriteNumber("next", state.NextSaveId);
+            w.WriteStartObject("users");
+            foreach (var (id, u) in state.SaveUsers)
+            {
+                w.WriteStartObject(id.ToString(CultureInfo.InvariantCulture));
+                w.WriteString("platform", u.Platform);
+                w.WriteString("user", u.PlatformUser);
+                if (u.SocialUserId is not null) w.WriteString("social", u.SocialUserId);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("sessions");
+            foreach (var (hash, session) in state.SaveSessions)
+            {
+                w.WriteStartObject(hash);
+                w.WriteNumber("user", session.UserId);
+                w.WriteString("expires", Stamp(session.ExpiresAt));
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("copies");
+            foreach (var (id, copy) in state.Saves)
+            {
+                w.WritePropertyName(id.ToString(CultureInfo.InvariantCulture));
+                WriteCopy(w, copy);
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("versions");
+            foreach (var (id, list) in state.SaveVersions)
+            {
+                w.WriteStartArray(id.ToString(CultureInfo.InvariantCulture));
+                foreach (var copy in list) WriteCopy(w, copy);
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+
+        private static void WriteCopy(Utf8JsonWriter w, SaveCopy copy)
+        {
+            w.WriteStartObject();
+            w.WriteString("data", copy.Data);
+            w.WriteString("hash", copy.Hash);
+            w.WritePropertyName("root");
+            w.WriteRawValue(copy.RootFields, skipInputValidation: true);
+            w.WriteString("at", Stamp(copy.SavedAt));
+            w.WriteEndObject();
+        }
+
+        private static State ReadSaves(JsonElement saves, State state)
+        {
+            foreach (var entry in saves.GetProperty("users").EnumerateObject())
+            {
+                var u = entry.Value;
+                state = state.WithSaveUser(new SaveUser(long.Parse(entry.Name, CultureInfo.InvariantCulture), Text(u, "platform"), Text(u, "user"))
+                {
+                    SocialUserId = OptionalText(u, "social"),
+                });
+            }
+            var sessions = state.SaveSessions.ToBuilder();
+            foreach (var entry in saves.GetProperty("sessions").EnumerateObject())
+                sessions[entry.Name] = new SaveSession(entry.Value.GetProperty("user").GetInt64(), ReadStamp(entry.Value, "expires"));
+            var copies = state.Saves.ToBuilder();
+            foreach (var entry in saves.GetProperty("copies").EnumerateObject())
+                copies[long.Parse(entry.Name, CultureInfo.InvariantCulture)] = ReadCopy(entry.Value);
+            var versions = state.SaveVersions.ToBuilder();
+            foreach (var entry in saves.GetProperty("versions").EnumerateObject())
+            {
+                var list = ImmutableArray.CreateBuilder<SaveCopy>();
+                foreach (var item in entry.Value.EnumerateArray()) list.Add(ReadCopy(item));
+                versions[long.Parse(entry.Name, CultureInfo.InvariantCulture)] = list.ToImmutable();
+            }
+            return state with
+            {
+                NextSaveId = Math.Max(state.NextSaveId, saves.GetProperty("next").GetInt64()),
+                SaveSessions = sessions.ToImmutable(),
+                Saves = copies.ToImmutable(),
+                SaveVersions = versions.ToImmutable(),
+            };
+        }
+
+        private static SaveCopy ReadCopy(JsonElement e)
+        {
+            var root = e.GetProperty("root");
+            if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("a copy's root fields are not an object");
+            return new SaveCopy(Text(e, "data"), Text(e, "hash"), root.GetRawText(), ReadStamp(e, "at"));
+        }
+
+        private static string Text(JsonElement e, string name)
+            => e.GetProperty(name).GetString() ?? throw new InvalidDataException($"\"{name}\" is not a text");
 
         private static string Stamp(DateTimeOffset at) => at.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
 

@@ -142,6 +142,37 @@ namespace Stage.Online.Service
 
             public ImmutableDictionary<string, SocialGrant> Grants { get; init; } = ImmutableDictionary.Create<string, SocialGrant>(StringComparer.Ordinal);
 
+            public ImmutableDictionary<long, SaveUser> SaveUsers { get; init; } = ImmutableDictionary<long, SaveUser>.Empty;
+
+            /// <summary>Platform identity ("platform\nuser") to save user, and social user to save user: indexes, never stored.</summary>
+            public ImmutableDictionary<string, long> Platforms { get; init; } = ImmutableDictionary.Create<string, long>(StringComparer.Ordinal);
+
+            public ImmutableDictionary<string, long> SaveSocials { get; init; } = ImmutableDictionary.Create<string, long>(StringComparer.Ordinal);
+
+            public long NextSaveId { get; init; } = 1;
+
+            public ImmutableDictionary<string, SaveSession> SaveSessions { get; init; } = ImmutableDictionary.Create<string, SaveSession>(StringComparer.Ordinal);
+
+            public ImmutableDictionary<long, SaveCopy> Saves { get; init; } = ImmutableDictionary<long, SaveCopy>.Empty;
+
+            public ImmutableDictionary<long, ImmutableArray<SaveCopy>> SaveVersions { get; init; } = ImmutableDictionary<long, ImmutableArray<SaveCopy>>.Empty;
+
+            public static string PlatformKey(string platform, string user) => platform + "\n" + user;
+
+            public State WithSaveUser(SaveUser user)
+            {
+                var socials = SaveSocials;
+                if (SaveUsers.TryGetValue(user.Id, out var old) && old.SocialUserId is not null) socials = socials.Remove(old.SocialUserId);
+                if (user.SocialUserId is not null) socials = socials.SetItem(user.SocialUserId, user.Id);
+                return this with
+                {
+                    SaveUsers = SaveUsers.SetItem(user.Id, user),
+                    Platforms = Platforms.SetItem(PlatformKey(user.Platform, user.PlatformUser), user.Id),
+                    SaveSocials = socials,
+                    NextSaveId = Math.Max(NextSaveId, user.Id + 1),
+                };
+            }
+
             public State WithUser(ServiceUser user)
             {
                 var emails = Emails;
@@ -179,6 +210,20 @@ namespace Stage.Online.Service
             public RefreshSession? RefreshSession(string tokenHash) => Current.Refresh.GetValueOrDefault(tokenHash);
 
             public SocialGrant? SocialGrant(string tokenHash) => Current.Grants.GetValueOrDefault(tokenHash);
+
+            public SaveUser? SaveUser(long id) => Current.SaveUsers.GetValueOrDefault(id);
+
+            public SaveUser? SaveUserByPlatform(string platform, string platformUser)
+                => Current.Platforms.TryGetValue(State.PlatformKey(platform, platformUser), out var id) ? SaveUser(id) : null;
+
+            public SaveUser? SaveUserBySocialId(string socialUserId) => Current.SaveSocials.TryGetValue(socialUserId, out var id) ? SaveUser(id) : null;
+
+            public SaveSession? SaveSession(string tokenHash) => Current.SaveSessions.GetValueOrDefault(tokenHash);
+
+            public SaveCopy? Save(long userId) => Current.Saves.GetValueOrDefault(userId);
+
+            public IReadOnlyList<SaveCopy> SaveVersions(long userId)
+                => Current.SaveVersions.TryGetValue(userId, out var list) ? list : System.Array.Empty<SaveCopy>();
         }
 
         private sealed class Writer : Reader, IStoreWriter
@@ -241,6 +286,40 @@ namespace Stage.Online.Service
             {
                 if (!Current.Grants.ContainsKey(tokenHash)) return;
                 Current = Current with { Grants = Current.Grants.Remove(tokenHash) };
+                Changed = true;
+            }
+
+            public SaveUser AddSaveUser(string platform, string platformUser)
+            {
+                var user = new SaveUser(Current.NextSaveId, platform, platformUser);
+                Current = Current.WithSaveUser(user);
+                Changed = true;
+                return user;
+            }
+
+            public void PutSaveUser(SaveUser user)
+            {
+                ArgumentNullException.ThrowIfNull(user);
+                Current = Current.WithSaveUser(user);
+                Changed = true;
+            }
+
+            public void PutSaveSession(string tokenHash, SaveSession session)
+            {
+                Current = Current with { SaveSessions = Current.SaveSessions.SetItem(tokenHash, session) };
+                Changed = true;
+            }
+
+            public void PutSave(long userId, SaveCopy copy, int keep)
+            {
+                var versions = Current.SaveVersions;
+                if (Current.Saves.TryGetValue(userId, out var old) && keep > 0)
+                {
+                    var list = (versions.TryGetValue(userId, out var kept) ? kept : ImmutableArray<SaveCopy>.Empty).Insert(0, old);
+                    if (list.Length > keep) list = list.RemoveRange(keep, list.Length - keep);
+                    versions = versions.SetItem(userId, list);
+                }
+                Current = Current with { Saves = Current.Saves.SetItem(userId, copy), SaveVersions = versions };
                 Changed = true;
             }
 

@@ -30,6 +30,20 @@ namespace Stage.Online.Service
 
         /// <summary>The grant of a social access token's hash, or null.</summary>
         SocialGrant? SocialGrant(string tokenHash);
+
+        SaveUser? SaveUser(long id);
+
+        SaveUser? SaveUserByPlatform(string platform, string platformUser);
+
+        SaveUser? SaveUserBySocialId(string socialUserId);
+
+        SaveSession? SaveSession(string tokenHash);
+
+        /// <summary>The user's stored copy, or null.</summary>
+        SaveCopy? Save(long userId);
+
+        /// <summary>The user's replaced copies, newest first.</summary>
+        IReadOnlyList<SaveCopy> SaveVersions(long userId);
     }
 
     /// <summary>The changes of one write; they take effect together when the write's work returns, or not at all.</summary>
@@ -52,7 +66,18 @@ namespace Stage.Online.Service
 
         void DeleteSocialGrant(string tokenHash);
 
-        /// <summary>Drops everything the store holds: the tree, the kept versions, the key, users and sessions.</summary>
+        /// <summary>Adds a save user for a platform identity, with the next free id (from 1).</summary>
+        SaveUser AddSaveUser(string platform, string platformUser);
+
+        /// <summary>Replaces the save user with its id (a social user linked, say).</summary>
+        void PutSaveUser(SaveUser user);
+
+        void PutSaveSession(string tokenHash, SaveSession session);
+
+        /// <summary>Stores the user's copy; the one it replaces joins the kept copies, at most <paramref name="keep"/>.</summary>
+        void PutSave(long userId, SaveCopy copy, int keep);
+
+        /// <summary>Drops everything the store holds: the tree, the kept versions, the key, users, sessions and saves.</summary>
         void Clear();
     }
 

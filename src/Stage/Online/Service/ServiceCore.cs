@@ -156,7 +156,7 @@ namespace Stage.Online.Service
         /// Sets up a store that was never set up (new, or started anew): a token key and the seed. Gives the key, which
         /// stays cached until a reset makes a new one.
         /// </summary>
-        private byte[] Ready()
+        internal byte[] Ready()
         {
             var key = m_key;
             if (key is not null) return key;

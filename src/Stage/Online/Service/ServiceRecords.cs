@@ -37,3 +37,21 @@ namespace Stage.Online.Service
         public override string ToString() => $"SocialLoginReply({UserId}, expires {Expires})";
     }
 }
+
+namespace Stage.Online.Service
+{
+    /// <summary>A user of the cloud save: an integer id from 1, its platform identity and perhaps a linked social user.</summary>
+    public sealed record SaveUser(long Id, string Platform, string PlatformUser)
+    {
+        public string? SocialUserId { get; init; }
+    }
+
+    /// <summary>A cloud-save session, stored under its token's SHA-256 only.</summary>
+    public sealed record SaveSession(long UserId, DateTimeOffset ExpiresAt);
+
+    /// <summary>
+    /// One stored copy of a player's progress: the "data" text, the client's "hash", and the root fields as a JSON
+    /// object whose member values are kept exactly as they came.
+    /// </summary>
+    public sealed record SaveCopy(string Data, string Hash, string RootFields, DateTimeOffset SavedAt);
+}
