@@ -17,8 +17,8 @@ namespace Game.Tests.App.Definitions
         public void AppSettingsFromAsset()
         {
             var settings = ShippedApp();
-            Assert.Equal("https://game-server.invalid/api", settings.serverApiUrl);
-            Assert.Equal("replace-with-the-deployment-key", settings.serverCryptKey);
+            Assert.Equal("http://online.invalid/game", settings.serverApiUrl);
+            Assert.Equal("ostrel-local-cloud-save-key", settings.serverCryptKey);
             Assert.Equal(32, settings.progressCryptKey.Length);
             Assert.Equal(32, settings.dataCryptKey.Length);
             Assert.Equal("UserLocalData.dat", settings.progressPath);

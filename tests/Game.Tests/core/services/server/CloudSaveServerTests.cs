@@ -124,12 +124,12 @@ namespace Game.Tests.Core.Services.Server
             Assert.DoesNotContain("replace", server.cryptKey, StringComparison.OrdinalIgnoreCase);
             Assert.Equal(server.cryptKey, Stage.Online.Service.GameServer.ReadKey(Path.Combine(AppInfo.ContentRoot, ServerSettings.DefaultPath)));
 
-            // The settings asset repeats both values for the game's own settings; it comes with the application's settings.
+            // The settings asset repeats both values for the game's own settings.
             var asset = Path.Combine(AppInfo.ContentRoot, "system", "AppSettings.asset.json");
-            if (!File.Exists(asset)) return;
             using var doc = JsonDocument.Parse(File.ReadAllText(asset));
-            Assert.Equal(server.apiUrl, doc.RootElement.GetProperty("m_serverApiUrl").GetString());
-            Assert.Equal(server.cryptKey, doc.RootElement.GetProperty("m_serverCryptKey").GetString());
+            var fields = doc.RootElement.GetProperty("fields");
+            Assert.Equal(server.apiUrl, fields.GetProperty("m_serverApiUrl").GetString());
+            Assert.Equal(server.cryptKey, fields.GetProperty("m_serverCryptKey").GetString());
         }
 
         private static JsonNode Data(params (string Name, JsonNode Value)[] fields)
