@@ -46,9 +46,21 @@ namespace Stage
             return root;
         }
 
-        private void Fill(SceneObject original, SceneObject copy)
+        private void Fill(SceneObject original, SceneObject copy) => CopyTree(original, copy, m_newChild ??= NewChild, m_map, m_pairs);
+
+        private Func<SceneObject, SceneObject, SceneObject>? m_newChild;
+
+        private SceneObject NewChild(SceneObject original, SceneObject parent) => new(original.Name, m_world, parent.Scene);
+
+        /// <summary>
+        /// Gives <paramref name="copy"/> the tag, layer, pose and components of <paramref name="original"/> (new, without
+        /// data), and a child made by <paramref name="newChild"/>(original child, parent) for each of its children, with
+        /// their active flags; records every pair in <paramref name="map"/> and the component pairs in <paramref name="pairs"/>.
+        /// </summary>
+        internal static void CopyTree(SceneObject original, SceneObject copy, Func<SceneObject, SceneObject, SceneObject> newChild,
+            Dictionary<StageObject, StageObject> map, List<(Component From, Component To)> pairs)
         {
-            m_map[original] = copy;
+            map[original] = copy;
             copy.Tag = original.Tag;
             copy.Layer = original.Layer;
             copy.Hidden = original.Hidden;
@@ -57,8 +69,8 @@ namespace Stage
             if (ot.GetType() != typeof(Transform))
                 copy.AddComponent((Component)DataFormat.CreateInstance(ot.GetType(), null));
             copy.Transform.CopyLocalPose(ot);
-            m_map[ot] = copy.Transform;
-            m_pairs.Add((ot, copy.Transform));
+            map[ot] = copy.Transform;
+            pairs.Add((ot, copy.Transform));
             for (int i = 1; i < components.Count; i++)
             {
                 var c = components[i];
@@ -66,18 +78,18 @@ namespace Stage
                 var made = (Component)DataFormat.CreateInstance(c.GetType(), null);
                 if (c is Script s) ((Script)made).Enabled = s.Enabled;
                 copy.AddComponent(made);
-                m_map[c] = made;
-                m_pairs.Add((c, made));
+                map[c] = made;
+                pairs.Add((c, made));
             }
             var children = ot.Children;
             for (int i = 0; i < children.Count; i++)
             {
                 var oc = children[i].SceneObject;
                 if (oc.IsDestroyed) continue;
-                var child = new SceneObject(oc.Name, m_world, copy.Scene);
+                var child = newChild(oc, copy);
                 child.SetActive(oc.ActiveSelf);
                 child.Transform.SetParent(copy.Transform, false);
-                Fill(oc, child);
+                CopyTree(oc, child, newChild, map, pairs);
             }
         }
 

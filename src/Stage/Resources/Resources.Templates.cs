@@ -52,6 +52,31 @@ namespace Stage
             return made;
         }
 
+        /// <summary>
+        /// The template an instance node of a template or scene file copies. An unknown template, or one still being
+        /// read (the node is part of its own template, through other files), is an error of the file being read.
+        /// </summary>
+        internal static SceneObject LoadInstanceTemplate(string path, DataReader reader)
+        {
+            lock (s_gate)
+            {
+                object? found;
+                try
+                {
+                    found = LoadLocked(path, typeof(SceneObject));
+                }
+                catch (ArgumentException e)
+                {
+                    throw reader.Fail(e.Message);
+                }
+                if (found is not SceneObject template) throw reader.Fail($"unknown template '{path}'.");
+                foreach (var partial in s_partial.Values)
+                    if (ReferenceEquals(partial.Main, template))
+                        throw reader.Fail($"circular template instance: '{path}' is still being read.");
+                return template;
+            }
+        }
+
         /// <summary>Resolves {"$resource": path} of a field of <paramref name="type"/>; a missing resource is an error here.</summary>
         internal static StageObject LoadReference(string path, Type type, DataReader reader)
         {

@@ -17,10 +17,17 @@ namespace Stage
         private static readonly HashSet<string> s_transformKeys = new(StringComparer.Ordinal)
             { "type", "position", "rotation", "euler", "scale", "fields" };
         private static readonly HashSet<string> s_componentKeys = new(StringComparer.Ordinal) { "type", "id", "enabled", "fields" };
+        private static readonly HashSet<string> s_instanceKeys = new(StringComparer.Ordinal)
+            { "template", "name", "id", "active", "transform", "overrides" };
+        private static readonly HashSet<string> s_overrideKeys = new(StringComparer.Ordinal) { "path", "component", "fields" };
 
         private readonly DataReader m_reader;
         private readonly Dictionary<string, StageObject> m_ids = new(StringComparer.Ordinal);
-        private readonly List<(object Target, JsonElement Fields, string Path)> m_pending = new();
+        // Fields to read once every object exists; AfterLoad: the target's after-load hook runs afterwards (once per target).
+        private readonly List<(object Target, JsonElement Fields, string Path, bool AfterLoad)> m_pending = new();
+
+        // The copies that template instances made: their data is copied from the template before any field is read.
+        private readonly List<(Dictionary<StageObject, StageObject> Map, List<(Component From, Component To)> Pairs)> m_copies = new();
 
         public TemplateReader(string file)
         {
@@ -59,6 +66,7 @@ namespace Stage
         {
             m_reader.ObjectPath = parentPath.Length == 0 ? defaultName : parentPath + "/?";
             if (node.ValueKind != JsonValueKind.Object) throw m_reader.Expected("an object node", node);
+            if (node.TryGetProperty("template", out var template)) return ReadInstance(node, template, parent, parentPath);
             var name = node.TryGetProperty("name", out var n) ? Text(n, "name") : defaultName;
             var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
             m_reader.ObjectPath = path;
@@ -101,7 +109,70 @@ namespace Stage
             return obj;
         }
 
-        private void ReadTransform(SceneObject obj, JsonElement t, string path)
+        /// <summary>
+        /// A copy of a template at this place: named by the node (else after the template), its id naming the copy's root,
+        /// its transform members laid over the template root's pose, and each override's fields laid over one component
+        /// of the copy.
+        /// </summary>
+        private SceneObject ReadInstance(JsonElement node, JsonElement template, SceneObject? parent, string parentPath)
+        {
+            string? given = node.TryGetProperty("name", out var n) ? Text(n, "name") : null;
+            if (given is not null) m_reader.ObjectPath = parentPath.Length == 0 ? given : parentPath + "/" + given;
+            foreach (var p in node.EnumerateObject())
+                if (!s_instanceKeys.Contains(p.Name))
+                    throw m_reader.Fail($"unknown member '{p.Name}' of a template instance (expected {string.Join(", ", s_instanceKeys)}).");
+            var source = Resources.LoadInstanceTemplate(Text(template, "template"), m_reader);
+            var name = given ?? source.Name;
+            var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+            m_reader.ObjectPath = path;
+
+            var map = new Dictionary<StageObject, StageObject>(ReferenceEqualityComparer.Instance);
+            var pairs = new List<(Component From, Component To)>();
+            var copy = SceneObject.CreateTemplate(name);
+            copy.SetActive(source.ActiveSelf);
+            Instantiator.CopyTree(source, copy, static (original, _) => SceneObject.CreateTemplate(original.Name), map, pairs);
+            if (parent is not null) copy.Transform.SetParent(parent.Transform, false);
+            m_copies.Add((map, pairs));
+            foreach (var (_, to) in pairs) m_pending.Add((to, default, path, true));
+
+            if (node.TryGetProperty("id", out var id)) AddId(Text(id, "id"), copy);
+            if (node.TryGetProperty("active", out var active)) copy.SetActive((bool)m_reader.Read(active, typeof(bool))!);
+            if (node.TryGetProperty("transform", out var transform)) ReadTransform(copy, transform, path, instance: true);
+            if (node.TryGetProperty("overrides", out var overrides))
+            {
+                m_reader.ObjectPath = path;
+                if (overrides.ValueKind != JsonValueKind.Array) throw m_reader.Expected("an array of overrides", overrides);
+                int i = 0;
+                foreach (var o in overrides.EnumerateArray()) ReadOverride(copy, o, path, i++);
+            }
+            return copy;
+        }
+
+        private void ReadOverride(SceneObject copy, JsonElement o, string path, int index)
+        {
+            m_reader.ObjectPath = $"{path} [override {index}]";
+            if (o.ValueKind != JsonValueKind.Object) throw m_reader.Expected("an override object", o);
+            foreach (var p in o.EnumerateObject())
+                if (!s_overrideKeys.Contains(p.Name))
+                    throw m_reader.Fail($"unknown member '{p.Name}' of an override (expected {string.Join(", ", s_overrideKeys)}).");
+            var target = copy;
+            string childPath = o.TryGetProperty("path", out var pathValue) ? Text(pathValue, "path") : string.Empty;
+            if (childPath.Length > 0)
+            {
+                var found = copy.Transform.Find(childPath);
+                if (found is null) throw m_reader.Fail($"the copy has no child '{childPath}'.");
+                target = found.SceneObject;
+                path = path + "/" + childPath;
+            }
+            if (!o.TryGetProperty("component", out var typeName)) throw m_reader.Fail("an override names its \"component\".");
+            var type = m_reader.FindType(Text(typeName, "component"), typeof(Component));
+            var component = target.GetComponent(type);
+            m_reader.ObjectPath = $"{path} [override {index}: {type.Name}]";
+            if (component is null) throw m_reader.Fail($"'{target.Name}' has no {type.Name}.");
+            if (o.TryGetProperty("fields", out var fields)) m_pending.Add((component, fields, m_reader.ObjectPath, false));
+        }
+
+        private void ReadTransform(SceneObject obj, JsonElement t, string path, bool instance = false)
         {
             m_reader.ObjectPath = path + " [Transform]";
             if (t.ValueKind != JsonValueKind.Object) throw m_reader.Expected("an object", t);
@@ -110,6 +181,7 @@ namespace Stage
                     throw m_reader.Fail($"unknown member '{p.Name}' of a transform (expected {string.Join(", ", s_transformKeys)}).");
             if (t.TryGetProperty("type", out var type))
             {
+                if (instance) throw m_reader.Fail("a template instance keeps its template's transform kind.");
                 var kind = m_reader.FindType(Text(type, "type"), typeof(Transform));
                 if (kind.IsAbstract) throw m_reader.Fail($"{kind.FullName} is abstract.");
                 obj.AddComponent((Component)DataFormat.CreateInstance(kind, m_reader));
@@ -124,7 +196,7 @@ namespace Stage
             }
             if (t.TryGetProperty("euler", out var euler)) tr.LocalEulerAngles = Member<Vector3>(euler, "euler");
             if (t.TryGetProperty("scale", out var scale)) tr.LocalScale = Member<Vector3>(scale, "scale");
-            if (t.TryGetProperty("fields", out var fields)) m_pending.Add((tr, fields, m_reader.ObjectPath));
+            if (t.TryGetProperty("fields", out var fields)) m_pending.Add((tr, fields, m_reader.ObjectPath, !instance));
         }
 
         private T Member<T>(JsonElement value, string name)
@@ -155,8 +227,8 @@ namespace Stage
             var component = obj.AddComponent((Component)DataFormat.CreateInstance(type, m_reader));
             if (c.TryGetProperty("id", out var id)) AddId(Text(id, "id"), component);
             if (c.TryGetProperty("enabled", out var enabled)) SetEnabled(component, (bool)m_reader.Read(enabled, typeof(bool))!);
-            if (c.TryGetProperty("fields", out var fields)) m_pending.Add((component, fields, m_reader.ObjectPath));
-            else m_pending.Add((component, default, m_reader.ObjectPath));
+            if (c.TryGetProperty("fields", out var fields)) m_pending.Add((component, fields, m_reader.ObjectPath, true));
+            else m_pending.Add((component, default, m_reader.ObjectPath, true));
         }
 
         private void SetEnabled(Component c, bool value)
@@ -174,13 +246,19 @@ namespace Stage
 
         private void FillAll()
         {
-            foreach (var (target, fields, path) in m_pending)
+            foreach (var (map, pairs) in m_copies)
+            {
+                var copier = new DataCopier(map);
+                foreach (var (from, to) in pairs) copier.CopyFields(from, to);
+            }
+            foreach (var (target, fields, path, _) in m_pending)
             {
                 m_reader.ObjectPath = path;
                 if (fields.ValueKind != JsonValueKind.Undefined) m_reader.Fill(fields, target);
             }
-            foreach (var (target, _, path) in m_pending)
+            foreach (var (target, _, path, afterLoad) in m_pending)
             {
+                if (!afterLoad) continue;
                 m_reader.ObjectPath = path;
                 try
                 {
