@@ -23,6 +23,9 @@ namespace Stage
         /// <summary>True from the scene's activation until it is replaced.</summary>
         public bool IsLoaded { get; internal set; }
 
+        /// <summary>The content-relative file the scene was loaded from ("scenes/Level.scene.json"); null for one made in code.</summary>
+        public string? FilePath { get; internal set; }
+
         internal World World { get; }
 
         public int RootCount => m_roots.Count;

@@ -24,7 +24,7 @@ namespace Stage
             SceneName = name;
             m_world = world;
             m_file = file;
-            m_scene = new Scene(name, world);
+            m_scene = new Scene(name, world) { FilePath = file.RelativePath };
             StepAction = Step;
         }
 

@@ -43,7 +43,7 @@ namespace Stage
             var file = Resources.SceneFile(name) ?? throw new SceneNotFoundException(name);
             var templates = Read(file);
             Supersede();
-            var scene = new Scene(SceneName(file), world);
+            var scene = new Scene(SceneName(file), world) { FilePath = file.RelativePath };
             var roots = new List<SceneObject>(templates.Count);
             try
             {

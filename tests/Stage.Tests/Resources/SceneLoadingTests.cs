@@ -48,6 +48,8 @@ namespace Stage.Tests.Resources
             var scene = Scenes.Load("level");
 
             Assert.Equal("Level", scene.Name);
+            Assert.Equal("scenes/Level.scene.json", scene.FilePath);
+            Assert.Null(old.FilePath);
             Assert.Same(scene, World.ActiveScene);
             Assert.Equal("Level", Scenes.ActiveSceneName);
             Assert.True(scene.IsLoaded);

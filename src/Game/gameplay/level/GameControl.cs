@@ -1,0 +1,220 @@
+using System;
+using System.Collections;
+using System.Numerics;
+using Ostrel.Async;
+using Ostrel.Races;
+using Ostrel.Shell;
+using Stage;
+
+namespace Ostrel.Gameplay
+{
+    /// <summary>
+    /// The level controller, one per level scene: brings the local player's character in at the level's
+    /// <see cref="StartPoint"/> (through the relay, offline in single-player), builds the gameplay camera and the input,
+    /// says when the level is <see cref="ready"/>, keeps the pause mask and the level time, and is the hub the level's
+    /// objects report to.
+    /// </summary>
+    public sealed partial class GameControl : RelayBehaviour
+    {
+        /// <summary>Why play is paused; every bit stops the level time, only <see cref="Gameplay"/> the hammer.</summary>
+        [Flags]
+        public enum PauseMask
+        {
+            Gameplay = 1,
+            Chest = 2,
+            Query = 4,
+            Death = 8,
+        }
+
+        /// <summary>The gravity a level starts with (content/physics.json's, which the low-gravity boost restores).</summary>
+        public static readonly Vector3 LevelGravity = new(0f, -21f, 0f);
+
+        /// <summary>Seconds of unscaled time from the door to the win pose.</summary>
+        public const float WinDelay = 0.5f;
+
+        [Serialize] private ChestSystem? m_chestSystem = null;
+        private int m_pauseMask;
+        private float m_timeSeconds;
+        private Camera? _camera;
+
+        /// <summary>True once the start sequence has finished; never false again.</summary>
+        public bool ready { get; private set; }
+
+        /// <summary>The level time in seconds: unscaled time while no pause reason is set.</summary>
+        public float time => m_timeSeconds;
+
+        /// <summary>The body of the local player's character; set at start.</summary>
+        public CharacterController? Character { get; private set; }
+
+        /// <summary>The input, on the object "CharacterControls" made at start.</summary>
+        public CharacterControls? CharacterControls { get; private set; }
+
+        /// <summary>The gameplay camera made at start.</summary>
+        public Camera? Camera => _camera;
+
+        protected override void OnCreated()
+        {
+            // A level starts clean: a cut-scene or a low-gravity window the last level left open must not freeze or
+            // float this one.
+            Clock.TimeScale = 1f;
+            Physics.Gravity = LevelGravity;
+            var pvp = PvpManager.instance;
+            if (!pvp.IsConnectedAndReady)
+            {
+                StageLog.Log("Level loaded without connect. Go offline mode", this);
+                pvp.Connect(true);
+            }
+        }
+
+        protected override void OnStart() => StartRoutine(StartGame());
+
+        private IEnumerator StartGame()
+        {
+            StageLog.Log("GameControl START", this);
+            var pvp = PvpManager.instance;
+            if (pvp.offlineMode && !pvp.InRoom)
+            {
+                pvp.JoinOrCreateRandomRoom(nameof(GameType.Offline));
+                while (!pvp.InRoom) yield return null;
+            }
+
+            var start = World.Current.FindFirst<StartPoint>(scene: SceneObject.Scene);
+            if (start is null)
+            {
+                LevelErrors.Report(this, "the level has no StartPoint; the character cannot enter it.");
+                yield break;
+            }
+            var st = start.Transform;
+            var made = RelayClient.Create(BrimvaleViewSettings.GameCharacterView, st.Position, st.Rotation, 0, null);
+            var view = made ? made!.GetComponent<CharacterView>() : null;
+            var character = made ? made!.GetComponent<CharacterController>() : null;
+            if (view is null || view.Model is null || character is null)
+            {
+                LevelErrors.Report(this, $"the networked character \"{BrimvaleViewSettings.GameCharacterView}\" could not be made with its CharacterView and CharacterController.");
+                if (made) RelayClient.Destroy(made!.GetComponent<RelayView>()!);
+                yield break;
+            }
+            view.Model.IsMyPlayer = true;
+            RelayExtension.TakeOwnership(view.RelayView);
+            view.Model.Nickname = RelayClient.Local.NickName;
+            StageLog.Log(string.Format("PLAYER NAME : {0}", view.Model.Nickname), this);
+            Character = character;
+
+            _camera = CreateCamera(character.Transform);
+            if (_camera is null) yield break;
+
+            var controls = new SceneObject("CharacterControls");
+            CharacterControls = controls.AddComponent<CharacterControls>();
+            CharacterControls.Create(_camera, character);
+            ready = true;
+            pvp.Ready();
+        }
+
+        /// <summary>The gameplay camera: a copy of "MainCamera" at its template's offset from the target, following it.</summary>
+        private Camera? CreateCamera(Transform target)
+        {
+            var template = Resources.Load<SceneObject>(Tags.MainCamera);
+            var camera = template ? template!.GetComponentInChildren<Camera>(includeInactive: true) : null;
+            if (template is null || camera is null)
+            {
+                LevelErrors.Report(this, $"there is no camera template \"{Tags.MainCamera}\" with a Camera; the level cannot be seen.");
+                return null;
+            }
+            var t = template.Transform;
+            var copy = StageObject.Instantiate(template, t.LocalPosition + target.Position, t.Rotation);
+            var follow = copy.GetComponentInChildren<CameraFollow>(includeInactive: true);
+            if (follow) follow!.SetTarget(target);
+            return copy.GetComponentInChildren<Camera>(includeInactive: true);
+        }
+
+        protected override void OnUpdate()
+        {
+            if (m_pauseMask == 0) m_timeSeconds += Clock.UnscaledDeltaTime;
+        }
+
+        /// <summary>
+        /// Sets (<paramref name="paused"/> true) or clears the bits of <paramref name="mask"/>; a mask holding
+        /// <see cref="PauseMask.Gameplay"/> also stops or resumes the character's hammer.
+        /// </summary>
+        public void SetPaused(PauseMask mask, bool paused)
+        {
+            if (paused) m_pauseMask |= (int)mask;
+            else m_pauseMask &= ~(int)mask;
+            if ((mask & PauseMask.Gameplay) == 0 || !Character) return;
+            if (paused) Character!.DeactivateController();
+            else Character!.ActivateController();
+        }
+
+        /// <summary>Any pause reason is set.</summary>
+        public bool IsPaused() => m_pauseMask != 0;
+
+        /// <summary>Any of <paramref name="mask"/>'s reasons is set.</summary>
+        public bool IsPaused(PauseMask mask) => (m_pauseMask & (int)mask) != 0;
+
+        /// <summary>Raises <see cref="coinsAdded"/> with the count and the point on the screen; with no handler, nothing.</summary>
+        public void AddCoin(int count, Vector3 atWorldPosition)
+        {
+            var handlers = coinsAdded;
+            if (handlers is null) return;
+            var screen = _camera ? _camera!.WorldToScreenPoint(atWorldPosition) : atWorldPosition;
+            handlers(count, screen);
+        }
+
+        /// <summary>The exit reached: raises <see cref="doorOpened"/>, and <see cref="Win"/> follows 0.5 s of unscaled time later; on every call.</summary>
+        public void OpenDoor(CharacterController player)
+        {
+            doorOpened?.Invoke();
+            Timer.Delayed(WinDelay, () => Win(player));
+        }
+
+        /// <summary>The level won without the door (the skip offer): as the character reaching it.</summary>
+        public void WinTheGame() => OpenDoor(Character!);
+
+        /// <summary>Stops the character's hammer.</summary>
+        public void Win(CharacterController character)
+        {
+            if (!character) return;
+            character.DeactivateController();
+        }
+
+        /// <summary>The scene's way back after a chest's reward: the registry hides that chest.</summary>
+        public void UnlockChest(int chestId)
+        {
+            if (m_chestSystem is null)
+            {
+                StageLog.Warning($"No chest system is linked to the level controller; chest {chestId} stays.", this);
+                return;
+            }
+            m_chestSystem.UnlockById(chestId);
+        }
+
+        /// <summary>Called by the character's death: the input goes off, then <see cref="characterDead"/>.</summary>
+        public void OnDead()
+        {
+            if (CharacterControls) CharacterControls!.Enabled = false;
+            characterDead?.Invoke();
+        }
+
+        /// <summary>Called by the character's revive: the input comes back.</summary>
+        public void OnRevive()
+        {
+            if (CharacterControls) CharacterControls!.Enabled = true;
+        }
+
+        /// <summary>Wears <paramref name="characterProfile"/>'s skins on the character.</summary>
+        public void SetCharacterProfile(CharacterProfile characterProfile)
+        {
+            if (Character) Character!.SetProfile(characterProfile);
+        }
+
+        /// <summary>Checkpoints save nothing: logs that, and play goes on.</summary>
+        public void SaveCheckpoint(int idCheckpoint)
+            => StageLog.Error(string.Format("SaveCheckpoint({0}): saving checkpoints is not implemented", idCheckpoint), this);
+
+        protected override void OnDestroyed()
+        {
+            StageLog.Log("GameControl destroyed with its level", this);
+            if (RelayClient.Offline) PvpManager.instance.LeaveRoomAndDisconnect();
+        }
+    }
+}

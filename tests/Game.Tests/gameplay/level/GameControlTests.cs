@@ -1,0 +1,243 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Numerics;
+using Ostrel.Gameplay;
+using Ostrel.Races;
+using Stage;
+using Xunit;
+using PauseMask = Ostrel.Gameplay.GameControl.PauseMask;
+
+namespace Game.Tests.Gameplay
+{
+    public sealed class GameControlTests : LevelTest
+    {
+        [Fact]
+        public void The_character_comes_after_the_offline_room_and_ready_after_the_input_object()
+        {
+            var control = LoadLevel();
+            Assert.True(Log.Contains("Level loaded without connect. Go offline mode"));
+            Assert.True(RelayClient.Offline);
+
+            bool sawCharacterBeforeRoom = false, sawReadyBeforeInput = false;
+            for (int i = 0; i < 20 && !control.ready; i++)
+            {
+                Frame();
+                bool made = World.FindObject("CharacterGame(Clone)") is not null;
+                sawCharacterBeforeRoom |= made && !RelayClient.InRoom;
+                sawReadyBeforeInput |= control.ready && World.FindObject("CharacterControls") is null;
+            }
+
+            Assert.True(control.ready);
+            Assert.False(sawCharacterBeforeRoom);
+            Assert.False(sawReadyBeforeInput);
+            Assert.True(Log.Contains("GameControl START"));
+            Assert.True(Log.Contains("PLAYER NAME : Hammerer"));
+            var character = control.Character!;
+            Assert.Equal(new Vector3(2, 1, 0), character.Transform.Position);
+            var view = character.GetComponent<CharacterView>()!;
+            Assert.True(view.IsMyPlayer && view.IsMine);
+            Assert.Equal("Hammerer", view.Nickname);
+            Assert.Same(World.FindObject("CharacterControls")!.GetComponent<CharacterControls>(), control.CharacterControls);
+            Assert.False(RelayClient.IncomingPaused);
+            // The camera starts at its template's offset from the character and follows it.
+            Assert.Equal(new Vector3(2, 3, -12), control.Camera!.Transform.Position);
+            Assert.Same(character.Transform, control.Camera.GetComponent<CameraFollow>()!.Target);
+        }
+
+        [Fact]
+        public void Pause_bits_stop_the_level_time_and_only_the_gameplay_bit_stops_the_hammer()
+        {
+            var control = ReadyLevel();
+            var hammer = control.Character!.hammer!;
+            float Time() => control.time;
+
+            control.SetPaused(PauseMask.Chest, true);
+            float t = Time();
+            Frames(5);
+            Assert.Equal(t, Time());
+            Assert.True(hammer.Enabled);
+            Assert.True(control.IsPaused() && control.IsPaused(PauseMask.Chest) && !control.IsPaused(PauseMask.Gameplay));
+            control.SetPaused(PauseMask.Chest, false);
+
+            control.SetPaused(PauseMask.Gameplay, true);
+            Frames(5);
+            Assert.False(hammer.Enabled);
+            Assert.Equal(t, Time());
+
+            control.SetPaused(PauseMask.Death, true);
+            control.SetPaused(PauseMask.Gameplay, false);
+            Assert.True(hammer.Enabled);
+            Frames(5);
+            Assert.Equal(t, Time());
+            Assert.True(control.IsPaused(PauseMask.Death | PauseMask.Query));
+
+            control.SetPaused(PauseMask.Query, false); // not set: nothing changes
+            Assert.True(control.IsPaused(PauseMask.Death));
+            hammer.Enabled = false;
+            control.SetPaused(PauseMask.Gameplay, false); // not set, yet the hammer comes back
+            Assert.True(hammer.Enabled);
+
+            control.SetPaused(PauseMask.Death, false);
+            Assert.False(control.IsPaused());
+            Frames(5);
+            Assert.Equal(t + 0.1f, Time(), 4);
+        }
+
+        [Fact]
+        public void The_level_time_counts_unscaled_time_from_the_first_frame()
+        {
+            var control = LoadLevel();
+            Frame();
+            Assert.False(control.ready);
+            Assert.Equal(0.02f, control.time, 5);
+
+            Assert.True(FramesUntil(() => control.ready));
+            float t = control.time;
+            Clock.TimeScale = 0f;
+            Frames(10);
+            Assert.Equal(t + 0.2f, control.time, 4);
+        }
+
+        [Fact]
+        public void A_level_starts_with_time_scale_one_and_the_default_gravity()
+        {
+            Clock.TimeScale = 0f;
+            Physics.Gravity = new Vector3(0, -6, 0);
+
+            LoadLevel();
+
+            Assert.Equal(1f, Clock.TimeScale);
+            Assert.Equal(new Vector3(0, -21, 0), Physics.Gravity);
+        }
+
+        [Fact]
+        public void AddCoin_raises_the_screen_point_to_a_handler_and_nothing_without_one()
+        {
+            var control = ReadyLevel();
+            control.AddCoin(1, new Vector3(4, 2, 0)); // no handler: nothing at all
+
+            var seen = new List<(int, Vector3)>();
+            control.coinsAdded += (coins, screen) => seen.Add((coins, screen));
+            control.AddCoin(1, new Vector3(4, 2, 0));
+
+            Assert.Equal(new[] { (1, control.Camera!.WorldToScreenPoint(new Vector3(4, 2, 0))) }, seen);
+        }
+
+        [Fact]
+        public void Each_door_opening_raises_the_event_and_wins_half_a_second_of_unscaled_time_later()
+        {
+            var control = ReadyLevel();
+            var character = control.Character!;
+            var hammer = character.hammer!;
+            int doors = 0;
+            control.doorOpened += () => doors++;
+            Clock.TimeScale = 0f; // unscaled: a frozen game clock does not hold the win back
+
+            control.OpenDoor(character);
+            Frames(10);
+            control.OpenDoor(character);
+            Assert.Equal(2, doors);
+            Assert.True(hammer.Enabled);
+            Frames(14);
+            Assert.True(hammer.Enabled);
+            Frames(2);
+            Assert.False(hammer.Enabled); // the first win, 0.5 s after its call
+            hammer.Enabled = true;
+            Frames(8);
+            Assert.True(hammer.Enabled);
+            Frames(2);
+            Assert.False(hammer.Enabled); // the second, 0.5 s after its own
+        }
+
+        [Fact]
+        public void WinTheGame_behaves_as_the_door()
+        {
+            var control = ReadyLevel();
+            int doors = 0;
+            control.doorOpened += () => doors++;
+
+            control.WinTheGame();
+            Assert.Equal(1, doors);
+            Frames(26);
+            Assert.False(control.Character!.hammer!.Enabled);
+        }
+
+        [Fact]
+        public void Leaving_the_level_leaves_the_offline_room_and_disconnects()
+        {
+            ReadyLevel();
+            Assert.True(RelayClient.InRoom);
+
+            Scenes.Load("tests/Empty");
+            Frames(2);
+
+            Assert.False(RelayClient.InRoom);
+            Assert.False(RelayClient.IsConnected);
+            Assert.True(Log.Contains("GameControl destroyed"));
+            Assert.Empty(CharacterView.CharacterViews);
+        }
+
+        [Fact]
+        public void A_level_without_a_start_point_names_its_file_and_never_gets_ready()
+        {
+            var control = LoadLevel("NoStart");
+            Frames(20);
+
+            Assert.False(control.ready);
+            Assert.Contains(Log.OfKind(LogKind.Error), e => e.Message.StartsWith(
+                "tests/NoStart.scene.json: GameControl [GameControl]: the level has no StartPoint", System.StringComparison.Ordinal));
+            Assert.Null(World.FindObject("CharacterGame(Clone)"));
+        }
+
+        [Theory]
+        [InlineData("MainCamera", "there is no camera template \"MainCamera\"")]
+        [InlineData("CharacterGame", "the networked character \"CharacterGame\" could not be made")]
+        public void A_missing_resource_of_the_level_run_is_named_and_the_level_never_gets_ready(string resource, string error)
+        {
+            // A registered template wins over the shipped file: one without what the level needs.
+            Resources.RegisterTemplate(resource, () => Resources.CreateTemplate(resource));
+            try
+            {
+                var control = LoadLevel();
+                Frames(20);
+
+                Assert.False(control.ready);
+                Assert.Contains(Log.OfKind(LogKind.Error), e => e.Message.StartsWith("tests/Fixture.scene.json: GameControl [GameControl]: " + error, System.StringComparison.Ordinal));
+            }
+            finally
+            {
+                Resources.UnregisterTemplate(resource);
+            }
+        }
+
+        [Fact]
+        public void Chest_and_tip_calls_are_forwarded_and_the_unfinished_ones_only_log()
+        {
+            var control = ReadyLevel();
+            var seen = new List<string>();
+            control.chestOpened += (id, kind) => seen.Add($"open {id} {kind}");
+            control.chestClosed += (id, kind) => seen.Add($"close {id} {kind}");
+            control.queryOpened += id => seen.Add($"tip {id}");
+            control.queryClosed += id => seen.Add($"untip {id}");
+
+            control.OpenChest(3, Chest.Kind.Golden);
+            control.CloseChest(3, Chest.Kind.Golden);
+            control.OpenQuery(5);
+            control.CloseQuery(5);
+            control.UnlockChest(3);
+            control.SaveCheckpoint(2);
+
+            Assert.Equal(new[] { "open 3 Golden", "close 3 Golden", "tip 5", "untip 5" }, seen);
+            Assert.Contains(Log.OfKind(LogKind.Warning), e => e.Message.Contains("No chest system"));
+            Assert.Contains(Log.OfKind(LogKind.Error), e => e.Message.Contains("SaveCheckpoint(2)") && e.Message.Contains("not implemented"));
+        }
+
+        [Fact]
+        public void SetCharacterProfile_dresses_the_character()
+        {
+            var control = ReadyLevel();
+            control.SetCharacterProfile(new Ostrel.Gameplay.CharacterProfile("viking", "anchor", "barrel"));
+            Assert.Equal("viking", control.Character!.ActiveSkinItems.First(s => s.SkinType == SkinType.Body).Item.name);
+        }
+    }
+}
