@@ -1,15 +1,35 @@
+using System;
+using Ostrel.Async;
+using Stage;
+
 namespace Ostrel.Ads
 {
     /// <summary>The on/off cycle of the advertisement offer in the currency header.</summary>
     [Placeholder]
     public class AdOfferLogic
     {
+        private readonly IMutableAtom<bool>? m_active;
+
         public AdOfferLogic()
         {
         }
 
-        public bool Active() => throw StandIn.NotBuilt("AdOfferLogic.Active");
+        /// <summary>The offer's shown flag as a test gives it, until the cycle is built.</summary>
+        internal AdOfferLogic(IMutableAtom<bool> active)
+        {
+            m_active = active ?? throw new ArgumentNullException(nameof(active));
+        }
 
-        public void Accept() => throw StandIn.NotBuilt("AdOfferLogic.Accept");
+        /// <summary>Whether the offer is shown now; a reactive read.</summary>
+        public bool Active() => (m_active ?? throw StandIn.NotBuilt("AdOfferLogic.Active")).value;
+
+        /// <summary>When the offer is shown, hides it and writes "AdOffer: SHOW ADS"; otherwise nothing.</summary>
+        public void Accept()
+        {
+            var active = m_active ?? throw StandIn.NotBuilt("AdOfferLogic.Accept");
+            if (!active.value) return;
+            active.value = false;
+            StageLog.Log("AdOffer: SHOW ADS");
+        }
     }
 }

@@ -45,5 +45,8 @@ namespace Ostrel.Analytics
         void TrackScreenOpen(string screenId);
 
         void TrackAd(AdRequestStats stats);
+
+        /// <summary>The button the player used, named by its tag ("header_back").</summary>
+        void FirstInteraction(string actionId);
     }
 }

@@ -60,6 +60,8 @@ namespace Ostrel.Analytics
 
         public void TrackAd(AdRequestStats stats) => Report(nameof(TrackAd), stats?.ToString());
 
+        public void FirstInteraction(string actionId) => Report(nameof(FirstInteraction), actionId);
+
         private void Report(string operation, params string?[] args)
         {
             var log = LogManager.GetLogger(nameof(LoggingAnalytics));

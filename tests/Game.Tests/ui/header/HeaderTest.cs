@@ -1,0 +1,65 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Game.Tests.App.Account;
+using Ostrel.Ads;
+using Ostrel.Analytics;
+using Ostrel.Arch.Scene;
+using Ostrel.Async;
+using Ostrel.Economy;
+using Ostrel.Localization;
+using Ostrel.Platform;
+using Ostrel.Shell;
+using Ostrel.UI;
+using Stage;
+using TamrelFramework;
+using Localization = Ostrel.Localization.Localization;
+
+namespace Game.Tests.Ui.Header
+{
+    /// <summary>
+    /// Header tests: a local account (gold 200, tickets 5), the logging analytics, energy and the advertisement offer
+    /// over atoms the test sets, and the shipped texts in English.
+    /// </summary>
+    public abstract class HeaderTest : AccountTest
+    {
+        protected readonly IMutableAtom<bool> Unlimited = Atom.Value(false);
+        protected readonly IMutableAtom<int> Energy = Atom.Value(4);
+        protected readonly IMutableAtom<TimeSpan?> TimeToNext = Atom.Value<TimeSpan?>(TimeSpan.FromSeconds(125.9));
+        protected readonly IMutableAtom<bool> OfferActive = Atom.Value(false);
+        protected readonly List<string> Added = new();
+        protected readonly LocalAccount Account;
+
+        protected HeaderTest()
+        {
+            Localization.Initialize(Resources.Load<LocalizationSettings>("system/Localization")!);
+            Localization.SetLocale("en");
+            Account = Start();
+            Locator.Register<IAccount>(Account);
+            Locator.Register<IAnalytics>(new LoggingAnalytics());
+            Locator.Register(new EnergyLogic(new EnergyDef(RawNodeUtils.FromJSON("{}")), Unlimited, Energy, TimeToNext));
+            Locator.Register(new AdOfferLogic(OfferActive));
+        }
+
+        protected CurrenciesModel NewModel() => new(Added.Add);
+
+        /// <summary>The analytics reports written so far, as "FirstInteraction(tag)".</summary>
+        protected string[] Reports() => Log.Entries.Select(e => e.Message).Where(m => m.StartsWith("FirstInteraction", StringComparison.Ordinal)).ToArray();
+
+        /// <summary>The header template under a screen-space canvas, bound to <paramref name="model"/> and shown.</summary>
+        protected CurrenciesView OpenHeader(ICurrenciesModel model)
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<LayoutRect>();
+            canvas.AddComponent<Canvas>();
+            var view = UIViews.Resolve<CurrenciesView, ICurrenciesModel>(Defines.UI.Currencies, model, canvas.Transform);
+            view.Show();
+            return view;
+        }
+
+        protected static CurrencyView Counter(CurrenciesView header, string name)
+            => header.Transform.Find("Strip/" + name)!.SceneObject.GetComponent<CurrencyView>()!;
+
+        protected static TextLabel Label(Component root, string path) => root.Transform.Find(path)!.SceneObject.GetComponent<TextLabel>()!;
+    }
+}
