@@ -31,38 +31,14 @@ namespace Stage.Online
             }
         }
 
-        private static void SaveSession(Session session)
+        // Signed in for this launch even when the file cannot be kept; the next launch then starts signed out.
+        private static void SaveSession(Session session) => OnlineFiles.Write(SessionFile, "The online session", w =>
         {
-            var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-            using (var w = new Utf8JsonWriter(buffer))
-            {
-                w.WriteStartObject();
-                w.WriteString("uid", session.User.UserId);
-                w.WriteBoolean("anonymous", session.User.IsAnonymous);
-                w.WriteString("refreshToken", session.RefreshToken);
-                w.WriteEndObject();
-            }
-            try
-            {
-                DataFiles.WriteAllBytes(SessionFile, buffer.WrittenSpan);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Signed in for this launch; the next one starts signed out.
-                StageLog.Warning($"The online session could not be kept ({e.Message}).");
-            }
-        }
+            w.WriteString("uid", session.User.UserId);
+            w.WriteBoolean("anonymous", session.User.IsAnonymous);
+            w.WriteString("refreshToken", session.RefreshToken);
+        });
 
-        private static void DeleteSessionFile()
-        {
-            try
-            {
-                DataFiles.Delete(SessionFile);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                StageLog.Warning($"The online session file could not be deleted ({e.Message}).");
-            }
-        }
+        private static void DeleteSessionFile() => OnlineFiles.Delete(SessionFile, "The online session file");
     }
 }

@@ -115,7 +115,8 @@ namespace Stage.Online
                 if (!renew && m_idToken is not null && Stopwatch.GetTimestamp() < m_idTokenDeadline) return m_idToken;
                 // A refresh that ended is never waited for again: it failed, or its token is already taken.
                 if (m_refreshing is { IsCompleted: true }) m_refreshing = null;
-                refreshing = m_refreshing ??= Refresh(session);
+                // Started on the pool: its work (and a dead session's sign-out) must not run under this lock.
+                refreshing = m_refreshing ??= Task.Run(() => Refresh(session));
             }
             return await refreshing.WaitAsync(cancel).ConfigureAwait(false);
         }

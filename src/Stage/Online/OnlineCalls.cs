@@ -24,10 +24,18 @@ namespace Stage.Online
 
         public static Task<T> Run<T>(Func<CancellationToken, Task<T>> call, CancellationToken cancel)
         {
-            var timeout = OnlineBackend.Settings.Timeout;
             return Task.Run(async () =>
             {
                 cancel.ThrowIfCancellationRequested();
+                TimeSpan timeout;
+                try
+                {
+                    timeout = OnlineBackend.Settings.Timeout;
+                }
+                catch (System.IO.InvalidDataException e)
+                {
+                    throw new HostedServiceException(ServiceErrors.Internal, e.Message, e);
+                }
                 if (!NetworkAccess.IsAvailable) throw new HostedServiceException(ServiceErrors.Unavailable, NoNetworkText);
                 using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
                 limit.CancelAfter(timeout);

@@ -34,40 +34,16 @@ namespace Stage.Online
             }
         }
 
-        private static void SaveToken(SocialAccessToken token)
+        private static void SaveToken(SocialAccessToken token) => OnlineFiles.Write(TokenFile, "The social login", w =>
         {
-            var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-            using (var w = new Utf8JsonWriter(buffer))
-            {
-                w.WriteStartObject();
-                w.WriteString("token", token.TokenString);
-                w.WriteString("userId", token.UserId);
-                w.WriteStartArray("permissions");
-                foreach (var p in token.Permissions) w.WriteStringValue(p);
-                w.WriteEndArray();
-                w.WriteNumber("expires", new DateTimeOffset(token.ExpirationTime, TimeSpan.Zero).ToUnixTimeSeconds());
-                w.WriteEndObject();
-            }
-            try
-            {
-                DataFiles.WriteAllBytes(TokenFile, buffer.WrittenSpan);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                StageLog.Warning($"The social login could not be kept ({e.Message}).");
-            }
-        }
+            w.WriteString("token", token.TokenString);
+            w.WriteString("userId", token.UserId);
+            w.WriteStartArray("permissions");
+            foreach (var p in token.Permissions) w.WriteStringValue(p);
+            w.WriteEndArray();
+            w.WriteNumber("expires", new DateTimeOffset(token.ExpirationTime, TimeSpan.Zero).ToUnixTimeSeconds());
+        });
 
-        private static void DeleteToken()
-        {
-            try
-            {
-                DataFiles.Delete(TokenFile);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                StageLog.Warning($"The social login file could not be deleted ({e.Message}).");
-            }
-        }
+        private static void DeleteToken() => OnlineFiles.Delete(TokenFile, "The social login file");
     }
 }
