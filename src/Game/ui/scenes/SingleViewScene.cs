@@ -1,5 +1,6 @@
 using System;
 using Ostrel.Arch.View;
+using Ostrel.Async;
 using Stage;
 
 namespace Ostrel.Arch.Scene
@@ -13,6 +14,7 @@ namespace Ostrel.Arch.Scene
         where TView : class, IView<TViewModel>
     {
         private TView? m_view;
+        private Future? m_release;
 
         protected SingleViewScene()
         {
@@ -58,10 +60,16 @@ namespace Ostrel.Arch.Scene
             view.Show();
         }
 
+        /// <summary>
+        /// Hides the view and gives it back to <see cref="UIViews"/>, once: a later call (the drop's among them) answers
+        /// the same future, so a view handed out again meanwhile is never hidden or taken back by this scene.
+        /// </summary>
+        protected Future ReleaseView() => m_release ??= UIViewsExtensions.HideAndDrop(m_view);
+
         protected override void OnDrop()
         {
             base.OnDrop();
-            UIViewsExtensions.HideAndDrop(m_view);
+            ReleaseView();
         }
     }
 }

@@ -156,6 +156,13 @@ namespace Ostrel.Localization
             }
         }
 
+        /// <summary>Whether <paramref name="key"/> is a key of the texts, so that a caller can show a ready text as it stands.</summary>
+        public static bool HasKey(string key)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            return Settings.GetKeyIndex(key) >= 0;
+        }
+
         /// <summary>The text of <paramref name="key"/> with the placeholders of the pairs in <paramref name="args"/> replaced; a missing key gives itself.</summary>
         public static string Localize(string key, object?[]? args)
         {
