@@ -1,9 +1,11 @@
+using System;
 using Ostrel.Config;
 using Ostrel.Config.Resources;
 using Game.Tests.App.Account;
 using Ostrel.Platform;
 using Ostrel.Shell;
 using Ostrel.Storage;
+using Stage;
 using TamrelFramework;
 using Tests.Shared;
 
@@ -20,6 +22,25 @@ namespace Game.Tests.Economy
         protected EconomyTest(bool collectUnobserved = false)
             : base(collectUnobserved)
         {
+        }
+
+        /// <summary>
+        /// A zone at UTC in winter whose clocks go forward an hour at 01:00 UTC on the last Sunday of March (31 March
+        /// 2024) and back at 01:00 UTC on the last Sunday of October.
+        /// </summary>
+        protected static readonly TimeZoneInfo SummerTime = TimeZoneInfo.CreateCustomTimeZone("summer", TimeSpan.Zero, "summer", "winter", "summer",
+            new[]
+            {
+                TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(new DateTime(2000, 1, 1), new DateTime(2099, 12, 31), TimeSpan.FromHours(1),
+                    TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 1, 0, 0), 3, 5, DayOfWeek.Sunday),
+                    TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 10, 5, DayOfWeek.Sunday)),
+            });
+
+        /// <summary>Moves the wall clock, then runs a second of frames, so the once-a-second timers refresh what they drive.</summary>
+        protected void Later(TimeSpan by)
+        {
+            WallClock.Advance(by);
+            Frames(55);
         }
 
         /// <summary>Registers the preference storage ("localstorage") and gives it.</summary>

@@ -61,14 +61,7 @@ namespace Game.Tests.Economy
         [Fact]
         public void ClockChangesNeverLowerThePlayTime()
         {
-            // A zone with a daylight-saving switch at 01:00 UTC on this day: local time jumps an hour forward.
-            WallClock.LocalZone = TimeZoneInfo.CreateCustomTimeZone("dst", TimeSpan.Zero, "dst", "std", "dst",
-                new[]
-                {
-                    TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(new DateTime(2000, 1, 1), new DateTime(2099, 12, 31), TimeSpan.FromHours(1),
-                        TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 1, 0, 0), 3, 5, DayOfWeek.Sunday),
-                        TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 10, 5, DayOfWeek.Sunday)),
-                });
+            WallClock.LocalZone = SummerTime;
             Progress().SetFloat("stats.sl", 10f);
             var stats = new Stats();
             stats.Start();
