@@ -64,7 +64,17 @@ namespace Ostrel.Platform
         public void PushScene<TScene>(Func<TScene> sceneFactory, bool overlay, Action? cleanUp = null) where TScene : TSceneBase
         {
             ArgumentNullException.ThrowIfNull(sceneFactory);
-            var type = typeof(TScene);
+            PushScene(typeof(TScene), () => sceneFactory(), overlay, cleanUp);
+        }
+
+        /// <summary>
+        /// <see cref="PushScene{TScene}"/> with the stack type given as a value, for a scene that is not of that type's
+        /// class (a stand-in a test puts in a screen's place).
+        /// </summary>
+        protected void PushScene(Type type, Func<TSceneBase> sceneFactory, bool overlay, Action? cleanUp = null)
+        {
+            ArgumentNullException.ThrowIfNull(type);
+            ArgumentNullException.ThrowIfNull(sceneFactory);
             if (Contains(type))
             {
                 Type popped;
@@ -90,9 +100,17 @@ namespace Ostrel.Platform
         public void SetScene<TScene>(Func<TScene> sceneFactory, Action? cleanUp = null) where TScene : TSceneBase
         {
             ArgumentNullException.ThrowIfNull(sceneFactory);
+            SetScene(typeof(TScene), () => sceneFactory(), cleanUp);
+        }
+
+        /// <summary><see cref="SetScene{TScene}"/> with the stack type given as a value.</summary>
+        protected void SetScene(Type type, Func<TSceneBase> sceneFactory, Action? cleanUp = null)
+        {
+            ArgumentNullException.ThrowIfNull(type);
+            ArgumentNullException.ThrowIfNull(sceneFactory);
             while (m_stack.Count > 1) RouteBackUnsafe();
             if (m_stack.Count == 1) RouteBackUnsafe();
-            PushScene(sceneFactory, true, cleanUp);
+            PushScene(type, sceneFactory, true, cleanUp);
         }
 
         /// <summary>Pops <paramref name="scene"/> when it is the top of a stack of two or more; the root never goes.</summary>
