@@ -61,7 +61,7 @@ namespace Bench
         public void Cleanup() => m_world?.Dispose();
 
         /// <summary>The repository's content folder, found upward from the running program (benchmarks run from copies).</summary>
-        private static string FindContent()
+        internal static string FindContent()
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             {

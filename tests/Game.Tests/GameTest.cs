@@ -57,6 +57,7 @@ namespace Game.Tests
             Ostrel.Races.PvpManager.ResetForTests,
             Ostrel.Races.PvPSyncObject.ResetForTests,
             Ostrel.Gameplay.CharacterView.ResetForTests,
+            Ostrel.Gameplay.SceneComponentCollections.ResetForTests,
         };
 
         /// <param name="collectUnobserved">

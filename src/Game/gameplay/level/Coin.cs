@@ -1,0 +1,42 @@
+using Ostrel.Audio;
+using Stage;
+
+namespace Ostrel.Gameplay
+{
+    /// <summary>A coin: the character's body or hammer touching it picks it up, once, for one gold.</summary>
+    public sealed class Coin : SpinningPickup<Coin>
+    {
+        /// <summary>Run after a pickup; set in the level data.</summary>
+        public WiredEvent onPicked = new();
+
+        /// <summary>Picked: the object goes at the end of the frame and the coin ignores any later touch.</summary>
+        [NotSerialized] public bool destroyed;
+
+        public AudioEvent? audioEvent;
+
+        internal override bool Moves => !destroyed;
+
+        protected override void OnTriggerEnter(Collider other)
+        {
+            // The body and the hammer entering in one step would otherwise give two gold for one coin.
+            if (destroyed) return;
+            var tag = other.SceneObject.Tag;
+            if (tag != LevelTags.Player && tag != LevelTags.Hammer) return;
+            destroyed = true;
+            StageObject.Destroy(SceneObject);
+            if (audioEvent is not null) Audio.Audio.GetPlayer(audioEvent).Play();
+            var control = World.Current.FindFirst<GameControl>();
+            if (control) control!.AddCoin(1, Transform.Position);
+            onPicked?.Invoke();
+        }
+    }
+
+    public sealed class CoinSystem : SpinningSystem<Coin>
+    {
+        public CoinSystem()
+        {
+            startRotation = new System.Numerics.Vector3(-90f, 0f, 0f);
+            rotationAxis = StageMath.Forward;
+        }
+    }
+}

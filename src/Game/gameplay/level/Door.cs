@@ -1,0 +1,48 @@
+using Ostrel.Async;
+using Stage;
+
+namespace Ostrel.Gameplay
+{
+    /// <summary>
+    /// The level's exit: every new player collider carrying a character body that enters it opens it, through the level
+    /// controller; the firework shows once, 0.1 s after the first.
+    /// </summary>
+    public sealed class Door : Script
+    {
+        /// <summary>Seconds of unscaled time from the first entry to the firework.</summary>
+        public const float FireworkDelay = 0.1f;
+
+        public SceneObject? firework;
+
+        private bool _activated;
+        private Collider? _collider;
+
+        protected override void OnCreated()
+        {
+            _collider = GetComponent<Collider>();
+            if (_collider is null || !_collider.IsTrigger)
+            {
+                _collider = null;
+                LevelErrors.Report(this, "the door has no trigger collider of its own; it never opens.");
+            }
+        }
+
+        protected override void OnTriggerEnter(Collider other)
+        {
+            if (_collider is null || !other.CompareTag(LevelTags.Player)) return;
+            var body = other.GetComponent<CharacterController>();
+            Physics.IgnoreCollision(_collider, other);
+            if (body is null) return;
+            if (!_activated) Timer.Delayed(FireworkDelay, ShowFirework);
+            _activated = true;
+            StageLog.Log("[Door] " + other.Name, other);
+            var control = World.Current.FindFirst<GameControl>();
+            if (control) control!.OpenDoor(body);
+        }
+
+        private void ShowFirework()
+        {
+            if (firework) firework!.SetActive(true);
+        }
+    }
+}
