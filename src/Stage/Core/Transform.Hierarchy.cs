@@ -130,7 +130,7 @@ namespace Stage
                 else
                 {
                     m_localPosition = parent.InverseTransformPoint(worldPos);
-                    m_localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
+                    m_localRotation = StageMath.Normalize(StageMath.Multiply(StageMath.Inverse(parent.Rotation), worldRot));
                     var ps = parent.LossyScale;
                     m_localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
                 }

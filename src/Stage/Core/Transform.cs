@@ -39,7 +39,7 @@ namespace Stage
             get => m_localRotation;
             set
             {
-                m_localRotation = Quaternion.Normalize(value);
+                m_localRotation = StageMath.Normalize(value);
                 MarkPoseChanged();
             }
         }
@@ -83,8 +83,8 @@ namespace Stage
             }
             set
             {
-                var q = Quaternion.Normalize(value);
-                m_localRotation = m_parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(m_parent.Rotation) * q);
+                var q = StageMath.Normalize(value);
+                m_localRotation = m_parent is null ? q : StageMath.Normalize(StageMath.Multiply(StageMath.Inverse(m_parent.Rotation), q));
                 MarkPoseChanged();
             }
         }
@@ -119,25 +119,25 @@ namespace Stage
             get
             {
                 EnsureWorld();
-                return Matrix4x4.Invert(m_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                return StageMath.Invert(m_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
             }
         }
 
         public Vector3 Forward
         {
-            get => Vector3.Transform(StageMath.Forward, Rotation);
+            get => StageMath.Rotate(Rotation, StageMath.Forward);
             set => Rotation = StageMath.LookRotation(value);
         }
 
         public Vector3 Up
         {
-            get => Vector3.Transform(StageMath.Up, Rotation);
+            get => StageMath.Rotate(Rotation, StageMath.Up);
             set => Rotation = StageMath.FromToRotation(StageMath.Up, value);
         }
 
         public Vector3 Right
         {
-            get => Vector3.Transform(StageMath.Right, Rotation);
+            get => StageMath.Rotate(Rotation, StageMath.Right);
             set => Rotation = StageMath.FromToRotation(StageMath.Right, value);
         }
 
@@ -146,12 +146,12 @@ namespace Stage
             if (m_parent is null)
             {
                 m_localPosition = position;
-                m_localRotation = Quaternion.Normalize(rotation);
+                m_localRotation = StageMath.Normalize(rotation);
             }
             else
             {
                 m_localPosition = m_parent.InverseTransformPoint(position);
-                m_localRotation = Quaternion.Normalize(Quaternion.Inverse(m_parent.Rotation) * rotation);
+                m_localRotation = StageMath.Normalize(StageMath.Multiply(StageMath.Inverse(m_parent.Rotation), rotation));
             }
             MarkPoseChanged();
         }
@@ -159,23 +159,23 @@ namespace Stage
         public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
         {
             m_localPosition = position;
-            m_localRotation = Quaternion.Normalize(rotation);
+            m_localRotation = StageMath.Normalize(rotation);
             MarkPoseChanged();
         }
 
-        public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorldMatrix);
+        public Vector3 TransformPoint(Vector3 point) => StageMath.TransformPoint(LocalToWorldMatrix, point);
 
-        public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocalMatrix);
+        public Vector3 InverseTransformPoint(Vector3 point) => StageMath.TransformPoint(WorldToLocalMatrix, point);
 
         /// <summary>Rotates a direction into world space; scale does not apply.</summary>
-        public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+        public Vector3 TransformDirection(Vector3 direction) => StageMath.Rotate(Rotation, direction);
 
-        public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
+        public Vector3 InverseTransformDirection(Vector3 direction) => StageMath.Rotate(StageMath.Inverse(Rotation), direction);
 
         /// <summary>Scales and rotates a vector into world space; position does not apply.</summary>
-        public Vector3 TransformVector(Vector3 vector) => Vector3.TransformNormal(vector, LocalToWorldMatrix);
+        public Vector3 TransformVector(Vector3 vector) => StageMath.TransformVector(LocalToWorldMatrix, vector);
 
-        public Vector3 InverseTransformVector(Vector3 vector) => Vector3.TransformNormal(vector, WorldToLocalMatrix);
+        public Vector3 InverseTransformVector(Vector3 vector) => StageMath.TransformVector(WorldToLocalMatrix, vector);
 
         public void Translate(Vector3 offset, Space relativeTo = Space.Self)
             => Position += relativeTo == Space.World ? offset : TransformDirection(offset);
@@ -184,16 +184,16 @@ namespace Stage
         public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
         {
             var q = StageMath.AngleAxis(degrees, axis);
-            if (relativeTo == Space.Self) LocalRotation = m_localRotation * q;
-            else Rotation = q * Rotation;
+            if (relativeTo == Space.Self) LocalRotation = StageMath.Multiply(m_localRotation, q);
+            else Rotation = StageMath.Multiply(q, Rotation);
         }
 
         /// <summary>Rotates by Euler degrees (z, then x, then y).</summary>
         public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self)
         {
             var q = StageMath.Euler(eulerDegrees);
-            if (relativeTo == Space.Self) LocalRotation = m_localRotation * q;
-            else Rotation = q * Rotation;
+            if (relativeTo == Space.Self) LocalRotation = StageMath.Multiply(m_localRotation, q);
+            else Rotation = StageMath.Multiply(q, Rotation);
         }
 
         /// <summary>Rotates about a world axis through a world point, moving the position too.</summary>
@@ -201,7 +201,7 @@ namespace Stage
         {
             var q = StageMath.AngleAxis(degrees, axis);
             var pos = Position;
-            SetPositionAndRotation(point + Vector3.Transform(pos - point, q), q * Rotation);
+            SetPositionAndRotation(point + StageMath.Rotate(q, pos - point), StageMath.Multiply(q, Rotation));
         }
 
         public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, StageMath.Up);
@@ -209,7 +209,7 @@ namespace Stage
         public void LookAt(Vector3 worldPoint, Vector3 worldUp)
         {
             var dir = worldPoint - Position;
-            if (dir.LengthSquared() < 1e-12f) return;
+            if (StageMath.SqrMagnitude(dir) < 1e-12f) return;
             Rotation = StageMath.LookRotation(dir, worldUp);
         }
 
@@ -218,9 +218,7 @@ namespace Stage
         private void EnsureWorld()
         {
             if (!m_worldDirty) return;
-            var local = Matrix4x4.CreateScale(m_localScale)
-                * Matrix4x4.CreateFromQuaternion(m_localRotation)
-                * Matrix4x4.CreateTranslation(m_localPosition);
+            var local = StageMath.Pose(m_localPosition, m_localRotation, m_localScale);
             if (m_parent is null)
             {
                 m_localToWorld = local;
@@ -229,8 +227,8 @@ namespace Stage
             }
             else
             {
-                m_localToWorld = local * m_parent.LocalToWorldMatrix;
-                m_worldRotation = Quaternion.Normalize(m_parent.Rotation * m_localRotation);
+                m_localToWorld = StageMath.Multiply(local, m_parent.LocalToWorldMatrix);
+                m_worldRotation = StageMath.Normalize(StageMath.Multiply(m_parent.Rotation, m_localRotation));
                 m_lossyScale = m_parent.LossyScale * m_localScale;
             }
             m_worldDirty = false;

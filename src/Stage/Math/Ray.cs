@@ -23,8 +23,8 @@ namespace Stage
         /// </summary>
         public bool Intersect(Plane plane, out float distance)
         {
-            float denom = Vector3.Dot(plane.Normal, Direction);
-            float num = -Vector3.Dot(plane.Normal, Origin) - plane.D;
+            float denom = StageMath.Dot(plane.Normal, Direction);
+            float num = -StageMath.Dot(plane.Normal, Origin) - plane.D;
             if (MathF.Abs(denom) < 1e-7f)
             {
                 distance = 0;
@@ -43,10 +43,10 @@ namespace Stage
         public static Plane Through(Vector3 point, Vector3 normal)
         {
             var n = StageMath.NormalizeSafe(normal);
-            return new Plane(n, -Vector3.Dot(n, point));
+            return new Plane(n, -StageMath.Dot(n, point));
         }
 
-        public static float SignedDistance(this Plane plane, Vector3 point) => Vector3.Dot(plane.Normal, point) + plane.D;
+        public static float SignedDistance(this Plane plane, Vector3 point) => StageMath.Dot(plane.Normal, point) + plane.D;
 
         public static Vector3 ClosestPoint(this Plane plane, Vector3 point) => point - plane.Normal * plane.SignedDistance(point);
     }

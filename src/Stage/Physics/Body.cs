@@ -152,10 +152,10 @@ namespace Stage
             get => HasTarget ? TargetRotation : Transform.Rotation;
             set
             {
-                float l = value.LengthSquared();
+                float l = StageMath.SqrMagnitude(value);
                 if (!(l > 1e-12f) || !float.IsFinite(l))
                     throw new ArgumentOutOfRangeException(nameof(value), value, "A body's rotation must be a finite, non-zero quaternion.");
-                value = Quaternion.Normalize(value);
+                value = StageMath.Normalize(value);
                 if (m_kinematic) MoveTo(HasTarget ? TargetPosition : Transform.Position, value);
                 else Transform.Rotation = value;
             }
@@ -176,7 +176,7 @@ namespace Stage
             }
         }
 
-        public Vector3 WorldCenterOfMass => Position + Vector3.Transform(CenterOfMass, Rotation);
+        public Vector3 WorldCenterOfMass => Position + StageMath.Rotate(Rotation, CenterOfMass);
 
         /// <summary>Always false: bodies do not sleep.</summary>
         public bool IsSleeping => false;
@@ -227,7 +227,7 @@ namespace Stage
         {
             if (m_kinematic || !IsFinite(force) || !IsFinite(position)) return;
             AddForce(force, mode);
-            var torque = Vector3.Cross(position - WorldCenterOfMass, force);
+            var torque = StageMath.Cross(position - WorldCenterOfMass, force);
             switch (mode)
             {
                 case ForceMode.Impulse: PendingAngularImpulse += torque; break;
@@ -238,7 +238,7 @@ namespace Stage
         }
 
         /// <summary>The velocity of a world point moving with the body.</summary>
-        public Vector3 GetPointVelocity(Vector3 worldPoint) => LinearVelocity + Vector3.Cross(AngularVel, worldPoint - WorldCenterOfMass);
+        public Vector3 GetPointVelocity(Vector3 worldPoint) => LinearVelocity + StageMath.Cross(AngularVel, worldPoint - WorldCenterOfMass);
 
         internal void MarkMassDirty() => MassDirty = true;
 
@@ -252,7 +252,7 @@ namespace Stage
         {
             HasTarget = true;
             TargetPosition = position;
-            TargetRotation = Quaternion.Normalize(rotation);
+            TargetRotation = StageMath.Normalize(rotation);
         }
 
         private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

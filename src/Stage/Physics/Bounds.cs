@@ -31,15 +31,15 @@ namespace Stage
 
         public readonly Bounds Expanded(float amount) => new(Min - new Vector3(amount), Max + new Vector3(amount));
 
-        public static Bounds Union(in Bounds a, in Bounds b) => new(Vector3.Min(a.Min, b.Min), Vector3.Max(a.Max, b.Max));
+        public static Bounds Union(in Bounds a, in Bounds b) => new(StageMath.Min(a.Min, b.Min), StageMath.Max(a.Max, b.Max));
 
         /// <summary>Slab test of a ray segment [0, maxDistance] against the box.</summary>
         internal readonly bool RayHits(Vector3 origin, Vector3 invDir, float maxDistance)
         {
             var t1 = (Min - origin) * invDir;
             var t2 = (Max - origin) * invDir;
-            var tmin = Vector3.Min(t1, t2);
-            var tmax = Vector3.Max(t1, t2);
+            var tmin = StageMath.Min(t1, t2);
+            var tmax = StageMath.Max(t1, t2);
             float enter = MathF.Max(MathF.Max(tmin.X, tmin.Y), MathF.Max(tmin.Z, 0));
             float exit = MathF.Min(MathF.Min(tmax.X, tmax.Y), MathF.Min(tmax.Z, maxDistance));
             return enter <= exit;

@@ -21,9 +21,9 @@ namespace Stage
             t = 0;
             normal = default;
             var m = o - c;
-            float cc = m.LengthSquared() - r * r;
+            float cc = StageMath.SqrMagnitude(m) - r * r;
             if (cc <= 0) return false;
-            float b = Vector3.Dot(m, d);
+            float b = StageMath.Dot(m, d);
             if (b > 0) return false;
             float disc = b * b - cc;
             if (disc < 0) return false;
@@ -38,25 +38,25 @@ namespace Stage
             t = 0;
             normal = default;
             float r = s.Radius;
-            if (Vector3.DistanceSquared(o, Narrow.ClosestOnSegment(o, s.SegmentA, s.SegmentB)) <= r * r) return false;
+            if (StageMath.SqrDistance(o, Narrow.ClosestOnSegment(o, s.SegmentA, s.SegmentB)) <= r * r) return false;
             float best = float.MaxValue;
             var u = s.Axis;
             var m = o - s.Center;
-            var mp = m - u * Vector3.Dot(m, u);
-            var dp = d - u * Vector3.Dot(d, u);
-            float a = dp.LengthSquared();
+            var mp = m - u * StageMath.Dot(m, u);
+            var dp = d - u * StageMath.Dot(d, u);
+            float a = StageMath.SqrMagnitude(dp);
             if (a > 1e-12f)
             {
-                float b = Vector3.Dot(mp, dp);
-                float c = mp.LengthSquared() - r * r;
+                float b = StageMath.Dot(mp, dp);
+                float c = StageMath.SqrMagnitude(mp) - r * r;
                 float disc = b * b - a * c;
                 if (disc >= 0)
                 {
                     float tc = (-b - MathF.Sqrt(disc)) / a;
-                    if (tc >= 0 && MathF.Abs(Vector3.Dot(m + d * tc, u)) <= s.HalfHeight)
+                    if (tc >= 0 && MathF.Abs(StageMath.Dot(m + d * tc, u)) <= s.HalfHeight)
                     {
                         best = tc;
-                        normal = Vector3.Normalize(mp + dp * tc);
+                        normal = StageMath.Normalize(mp + dp * tc);
                     }
                 }
             }
@@ -144,14 +144,14 @@ namespace Stage
                 else if (k < 6) n = bx[k - 3];
                 else
                 {
-                    n = Vector3.Cross(ax[(k - 6) / 3], bx[(k - 6) % 3]);
-                    float len = n.Length();
+                    n = StageMath.Cross(ax[(k - 6) / 3], bx[(k - 6) % 3]);
+                    float len = StageMath.Magnitude(n);
                     if (len < 1e-4f) continue;
                     n /= len;
                 }
                 float rr = Proj(ax, a.HalfExtents, n) + Proj(bx, b.HalfExtents, n);
-                float d0 = Vector3.Dot(rel, n);
-                float v = Vector3.Dot(d, n);
+                float d0 = StageMath.Dot(rel, n);
+                float v = StageMath.Dot(d, n);
                 float t1, t2;
                 if (MathF.Abs(v) < 1e-9f)
                 {
@@ -190,7 +190,7 @@ namespace Stage
         }
 
         private static float Proj(ReadOnlySpan<Vector3> axes, Vector3 h, Vector3 n)
-            => h.X * MathF.Abs(Vector3.Dot(axes[0], n)) + h.Y * MathF.Abs(Vector3.Dot(axes[1], n)) + h.Z * MathF.Abs(Vector3.Dot(axes[2], n));
+            => h.X * MathF.Abs(StageMath.Dot(axes[0], n)) + h.Y * MathF.Abs(StageMath.Dot(axes[1], n)) + h.Z * MathF.Abs(StageMath.Dot(axes[2], n));
 
         /// <summary>Against a sphere or capsule: conservative advancement on the exact box-to-segment distance.</summary>
         private static bool BoxRounded(in WorldShape box, Vector3 d, float maxDistance, in WorldShape s,
@@ -209,7 +209,7 @@ namespace Stage
                 if (dist < 1e-4f)
                 {
                     var n = boxPoint - segPoint;
-                    float len = n.Length();
+                    float len = StageMath.Magnitude(n);
                     normal = len > 1e-7f ? n / len : -d;
                     point = segPoint + normal * s.Radius;
                     t = travelled;
@@ -230,7 +230,7 @@ namespace Stage
             var p1 = box.ToLocal(b);
             float t = Narrow.SegmentBoxClosest(p0, p1, box.HalfExtents, out float dist2);
             var p = p0 + (p1 - p0) * t;
-            boxPoint = box.ToWorld(Vector3.Clamp(p, -box.HalfExtents, box.HalfExtents));
+            boxPoint = box.ToWorld(StageMath.Clamp(p, -box.HalfExtents, box.HalfExtents));
             segPoint = box.ToWorld(p);
             return MathF.Sqrt(dist2) - radius;
         }

@@ -40,7 +40,7 @@ namespace Stage
             _ => new Vector3(R0.Z, R1.Z, R2.Z),
         };
 
-        public readonly Vector3 Transform(Vector3 v) => new(Vector3.Dot(R0, v), Vector3.Dot(R1, v), Vector3.Dot(R2, v));
+        public readonly Vector3 Transform(Vector3 v) => new(StageMath.Dot(R0, v), StageMath.Dot(R1, v), StageMath.Dot(R2, v));
 
         /// <summary>Transpose times v.</summary>
         public readonly Vector3 TransformTransposed(Vector3 v) => R0 * v.X + R1 * v.Y + R2 * v.Z;
@@ -52,9 +52,9 @@ namespace Stage
         {
             var bt = b.Transposed();
             return new Mat3(
-                new Vector3(Vector3.Dot(a.R0, bt.R0), Vector3.Dot(a.R0, bt.R1), Vector3.Dot(a.R0, bt.R2)),
-                new Vector3(Vector3.Dot(a.R1, bt.R0), Vector3.Dot(a.R1, bt.R1), Vector3.Dot(a.R1, bt.R2)),
-                new Vector3(Vector3.Dot(a.R2, bt.R0), Vector3.Dot(a.R2, bt.R1), Vector3.Dot(a.R2, bt.R2)));
+                new Vector3(StageMath.Dot(a.R0, bt.R0), StageMath.Dot(a.R0, bt.R1), StageMath.Dot(a.R0, bt.R2)),
+                new Vector3(StageMath.Dot(a.R1, bt.R0), StageMath.Dot(a.R1, bt.R1), StageMath.Dot(a.R1, bt.R2)),
+                new Vector3(StageMath.Dot(a.R2, bt.R0), StageMath.Dot(a.R2, bt.R1), StageMath.Dot(a.R2, bt.R2)));
         }
 
         public static Mat3 operator +(Mat3 a, Mat3 b) => new(a.R0 + b.R0, a.R1 + b.R1, a.R2 + b.R2);
@@ -63,12 +63,12 @@ namespace Stage
 
         public readonly Mat3 Inverse()
         {
-            var c0 = Vector3.Cross(R1, R2);
-            float det = Vector3.Dot(R0, c0);
+            var c0 = StageMath.Cross(R1, R2);
+            float det = StageMath.Dot(R0, c0);
             if (MathF.Abs(det) < 1e-20f) return Zero;
             float inv = 1f / det;
-            var c1 = Vector3.Cross(R2, R0);
-            var c2 = Vector3.Cross(R0, R1);
+            var c1 = StageMath.Cross(R2, R0);
+            var c2 = StageMath.Cross(R0, R1);
             // The inverse's columns are the cross products over the determinant.
             return new Mat3(c0 * inv, c1 * inv, c2 * inv).Transposed();
         }
@@ -86,7 +86,7 @@ namespace Stage
         /// <summary>The tensor of a point mass at offset d (parallel-axis term), per unit mass.</summary>
         public static Mat3 Offset(Vector3 d)
         {
-            float dd = d.LengthSquared();
+            float dd = StageMath.SqrMagnitude(d);
             return new Mat3(
                 new Vector3(dd - d.X * d.X, -d.X * d.Y, -d.X * d.Z),
                 new Vector3(-d.Y * d.X, dd - d.Y * d.Y, -d.Y * d.Z),

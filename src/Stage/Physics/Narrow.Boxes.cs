@@ -24,13 +24,13 @@ namespace Stage
             int edgeI = 0, edgeJ = 0;
             for (int i = 0; i < 3; i++)
             {
-                float sep = MathF.Abs(Vector3.Dot(t, ax[i])) - Get(ha, i) - Project(bx, hb, ax[i]);
+                float sep = MathF.Abs(StageMath.Dot(t, ax[i])) - Get(ha, i) - Project(bx, hb, ax[i]);
                 if (sep > margin) return;
                 if (sep > bestA) { bestA = sep; axisA = i; }
             }
             for (int j = 0; j < 3; j++)
             {
-                float sep = MathF.Abs(Vector3.Dot(t, bx[j])) - Project(ax, ha, bx[j]) - Get(hb, j);
+                float sep = MathF.Abs(StageMath.Dot(t, bx[j])) - Project(ax, ha, bx[j]) - Get(hb, j);
                 if (sep > margin) return;
                 if (sep > bestB) { bestB = sep; axisB = j; }
             }
@@ -38,11 +38,11 @@ namespace Stage
             {
                 for (int j = 0; j < 3; j++)
                 {
-                    var n = Vector3.Cross(ax[i], bx[j]);
-                    float len = n.Length();
+                    var n = StageMath.Cross(ax[i], bx[j]);
+                    float len = StageMath.Magnitude(n);
                     if (len < 1e-4f) continue;
                     n /= len;
-                    float sep = MathF.Abs(Vector3.Dot(t, n)) - Project(ax, ha, n) - Project(bx, hb, n);
+                    float sep = MathF.Abs(StageMath.Dot(t, n)) - Project(ax, ha, n) - Project(bx, hb, n);
                     if (sep > margin) return;
                     if (sep > bestE)
                     {
@@ -58,13 +58,13 @@ namespace Stage
             // Faces are preferred: an edge axis must be clearly better before the single edge point replaces a face.
             if (bestE > 0.95f * bestFace + 0.01f)
             {
-                var n = Vector3.Dot(t, edgeN) < 0 ? -edgeN : edgeN;
+                var n = StageMath.Dot(t, edgeN) < 0 ? -edgeN : edgeN;
                 var pa = a.Center;
                 for (int k = 0; k < 3; k++)
-                    if (k != edgeI) pa += ax[k] * (Vector3.Dot(ax[k], n) > 0 ? Get(ha, k) : -Get(ha, k));
+                    if (k != edgeI) pa += ax[k] * (StageMath.Dot(ax[k], n) > 0 ? Get(ha, k) : -Get(ha, k));
                 var pb = b.Center;
                 for (int k = 0; k < 3; k++)
-                    if (k != edgeJ) pb += bx[k] * (Vector3.Dot(bx[k], n) > 0 ? -Get(hb, k) : Get(hb, k));
+                    if (k != edgeJ) pb += bx[k] * (StageMath.Dot(bx[k], n) > 0 ? -Get(hb, k) : Get(hb, k));
                 var ea = ax[edgeI] * Get(ha, edgeI);
                 var eb = bx[edgeJ] * Get(hb, edgeJ);
                 ClosestSegments(pa - ea, pa + ea, pb - eb, pb + eb, out var c1, out var c2);
@@ -84,22 +84,22 @@ namespace Stage
         }
 
         private static float Project(ReadOnlySpan<Vector3> axes, Vector3 h, Vector3 n)
-            => h.X * MathF.Abs(Vector3.Dot(axes[0], n)) + h.Y * MathF.Abs(Vector3.Dot(axes[1], n)) + h.Z * MathF.Abs(Vector3.Dot(axes[2], n));
+            => h.X * MathF.Abs(StageMath.Dot(axes[0], n)) + h.Y * MathF.Abs(StageMath.Dot(axes[1], n)) + h.Z * MathF.Abs(StageMath.Dot(axes[2], n));
 
         /// <summary>Clips the incident box's face against the reference face's sides; the normal points from ref to inc.</summary>
         private static void FaceContact(in WorldShape rf, ReadOnlySpan<Vector3> rx, int axis, in WorldShape inc, ReadOnlySpan<Vector3> ix,
             float margin, NarrowResult r)
         {
             var n = rx[axis];
-            if (Vector3.Dot(inc.Center - rf.Center, n) < 0) n = -n;
+            if (StageMath.Dot(inc.Center - rf.Center, n) < 0) n = -n;
             int j = 0;
             float best = -1;
             for (int k = 0; k < 3; k++)
             {
-                float d = MathF.Abs(Vector3.Dot(ix[k], n));
+                float d = MathF.Abs(StageMath.Dot(ix[k], n));
                 if (d > best) { best = d; j = k; }
             }
-            var m = Vector3.Dot(ix[j], n) > 0 ? -ix[j] : ix[j];
+            var m = StageMath.Dot(ix[j], n) > 0 ? -ix[j] : ix[j];
             var fc = inc.Center + m * Get(inc.HalfExtents, j);
             int u = (j + 1) % 3, v = (j + 2) % 3;
             var eu = ix[u] * Get(inc.HalfExtents, u);
@@ -113,18 +113,18 @@ namespace Stage
             poly[3] = fc + eu - ev;
             int count = 4;
             int s1 = (axis + 1) % 3, s2 = (axis + 2) % 3;
-            float c1 = Vector3.Dot(rf.Center, rx[s1]), c2 = Vector3.Dot(rf.Center, rx[s2]);
+            float c1 = StageMath.Dot(rf.Center, rx[s1]), c2 = StageMath.Dot(rf.Center, rx[s2]);
             float h1 = Get(rf.HalfExtents, s1), h2 = Get(rf.HalfExtents, s2);
             count = Clip(poly, count, tmp, rx[s1], c1 + h1);
             count = Clip(tmp, count, poly, -rx[s1], -c1 + h1);
             count = Clip(poly, count, tmp, rx[s2], c2 + h2);
             count = Clip(tmp, count, poly, -rx[s2], -c2 + h2);
 
-            float faceOffset = Vector3.Dot(rf.Center, n) + Get(rf.HalfExtents, axis);
+            float faceOffset = StageMath.Dot(rf.Center, n) + Get(rf.HalfExtents, axis);
             r.Normal = n;
             for (int i = 0; i < count; i++)
             {
-                float sep = Vector3.Dot(poly[i], n) - faceOffset;
+                float sep = StageMath.Dot(poly[i], n) - faceOffset;
                 if (sep <= margin) r.Add(poly[i] - n * (sep * 0.5f), sep);
             }
         }
@@ -135,11 +135,11 @@ namespace Stage
             int outCount = 0;
             if (count == 0) return 0;
             var prev = input[count - 1];
-            float dPrev = Vector3.Dot(prev, n) - offset;
+            float dPrev = StageMath.Dot(prev, n) - offset;
             for (int i = 0; i < count; i++)
             {
                 var cur = input[i];
-                float dCur = Vector3.Dot(cur, n) - offset;
+                float dCur = StageMath.Dot(cur, n) - offset;
                 if (dCur <= 0)
                 {
                     if (dPrev > 0 && outCount < 8) output[outCount++] = prev + (cur - prev) * (dPrev / (dPrev - dCur));

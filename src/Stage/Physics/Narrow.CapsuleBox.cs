@@ -13,9 +13,9 @@ namespace Stage
         public static float SegmentBoxClosest(Vector3 p0, Vector3 p1, Vector3 h, out float dist2)
         {
             var d = p1 - p0;
-            if (d.LengthSquared() < 1e-12f)
+            if (StageMath.SqrMagnitude(d) < 1e-12f)
             {
-                dist2 = Vector3.DistanceSquared(p0, Vector3.Clamp(p0, -h, h));
+                dist2 = StageMath.SqrDistance(p0, StageMath.Clamp(p0, -h, h));
                 return 0;
             }
             const float g = 0.618034f;
@@ -51,7 +51,7 @@ namespace Stage
             return t;
         }
 
-        private static float DistToBox2(Vector3 p, Vector3 h) => Vector3.DistanceSquared(p, Vector3.Clamp(p, -h, h));
+        private static float DistToBox2(Vector3 p, Vector3 h) => StageMath.SqrDistance(p, StageMath.Clamp(p, -h, h));
 
         private static void CapsuleBox(in WorldShape a, in WorldShape b, float margin, NarrowResult r)
         {
@@ -64,14 +64,14 @@ namespace Stage
             if (dist2 > 1e-10f)
             {
                 var p = p0 + seg * t;
-                var q = Vector3.Clamp(p, -h, h);
+                var q = StageMath.Clamp(p, -h, h);
                 float dist = MathF.Sqrt(dist2);
                 float sep = dist - rad;
                 if (sep > margin) return;
                 var nL = (p - q) / dist;
                 int k = -1;
                 for (int i = 0; i < 3; i++) if (MathF.Abs(Get(nL, i)) > 0.999f) k = i;
-                if (k >= 0 && seg.LengthSquared() > 1e-8f && ClipToFace(p0, seg, h, k, out float ta, out float tb) && tb - ta > 1e-3f)
+                if (k >= 0 && StageMath.SqrMagnitude(seg) > 1e-8f && ClipToFace(p0, seg, h, k, out float ta, out float tb) && tb - ta > 1e-3f)
                 {
                     // Lying on a face: a point at each end of the part over the face.
                     float s = Get(nL, k) < 0 ? -1 : 1;
@@ -138,13 +138,13 @@ namespace Stage
                 }
                 else
                 {
-                    n = Vector3.Cross(dir, Axis(i - 3));
-                    float len = n.Length();
+                    n = StageMath.Cross(dir, Axis(i - 3));
+                    float len = StageMath.Magnitude(n);
                     if (len < 1e-5f) continue;
                     n /= len;
                 }
-                float rb = Vector3.Dot(Vector3.Abs(n), h);
-                float s0 = Vector3.Dot(p0, n), s1 = Vector3.Dot(p1, n);
+                float rb = StageMath.Dot(Vector3.Abs(n), h);
+                float s0 = StageMath.Dot(p0, n), s1 = StageMath.Dot(p1, n);
                 float minC = MathF.Min(s0, s1) - rad, maxC = MathF.Max(s0, s1) + rad;
                 float up = rb - minC, down = maxC + rb;
                 if (up <= down)
@@ -157,12 +157,12 @@ namespace Stage
                     bestN = -n;
                 }
             }
-            float rbN = Vector3.Dot(Vector3.Abs(bestN), h);
+            float rbN = StageMath.Dot(Vector3.Abs(bestN), h);
             r.Normal = -b.DirToWorld(bestN);
-            float d0 = rbN - Vector3.Dot(p0, bestN) + rad, d1 = rbN - Vector3.Dot(p1, bestN) + rad;
+            float d0 = rbN - StageMath.Dot(p0, bestN) + rad, d1 = rbN - StageMath.Dot(p1, bestN) + rad;
             float deepest = MathF.Max(d0, d1);
             if (d0 > 0 && d0 > deepest - 0.05f) r.Add(b.ToWorld(p0 - bestN * rad + bestN * (d0 * 0.5f)), -d0);
-            if (d1 > 0 && d1 > deepest - 0.05f && dir.LengthSquared() > 1e-10f) r.Add(b.ToWorld(p1 - bestN * rad + bestN * (d1 * 0.5f)), -d1);
+            if (d1 > 0 && d1 > deepest - 0.05f && StageMath.SqrMagnitude(dir) > 1e-10f) r.Add(b.ToWorld(p1 - bestN * rad + bestN * (d1 * 0.5f)), -d1);
             if (r.Count == 0) r.Add(b.ToWorld((p0 + p1) * 0.5f), -bestDepth);
         }
     }

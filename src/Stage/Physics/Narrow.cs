@@ -49,7 +49,7 @@ namespace Stage
         private static void Spheres(Vector3 ca, float ra, Vector3 cb, float rb, float margin, NarrowResult r)
         {
             var d = cb - ca;
-            float dist = d.Length();
+            float dist = StageMath.Magnitude(d);
             float sep = dist - ra - rb;
             if (sep > margin) return;
             var n = dist > 1e-6f ? d / dist : Vector3.UnitY;
@@ -62,9 +62,9 @@ namespace Stage
         public static Vector3 ClosestOnSegment(Vector3 p, Vector3 a, Vector3 b)
         {
             var ab = b - a;
-            float len = ab.LengthSquared();
+            float len = StageMath.SqrMagnitude(ab);
             if (len < 1e-12f) return a;
-            float t = Math.Clamp(Vector3.Dot(p - a, ab) / len, 0f, 1f);
+            float t = Math.Clamp(StageMath.Dot(p - a, ab) / len, 0f, 1f);
             return a + ab * t;
         }
 
@@ -74,7 +74,7 @@ namespace Stage
             var d1 = q1 - p1;
             var d2 = q2 - p2;
             var rr = p1 - p2;
-            float a = d1.LengthSquared(), e = d2.LengthSquared(), f = Vector3.Dot(d2, rr);
+            float a = StageMath.SqrMagnitude(d1), e = StageMath.SqrMagnitude(d2), f = StageMath.Dot(d2, rr);
             float s, t;
             const float eps = 1e-12f;
             if (a <= eps && e <= eps)
@@ -88,7 +88,7 @@ namespace Stage
             }
             else
             {
-                float c = Vector3.Dot(d1, rr);
+                float c = StageMath.Dot(d1, rr);
                 if (e <= eps)
                 {
                     t = 0;
@@ -96,7 +96,7 @@ namespace Stage
                 }
                 else
                 {
-                    float b = Vector3.Dot(d1, d2);
+                    float b = StageMath.Dot(d1, d2);
                     float denom = a * e - b * b;
                     s = denom > eps * a * e ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
                     t = (b * s + f) / e;
@@ -118,12 +118,12 @@ namespace Stage
 
         private static void Capsules(in WorldShape a, in WorldShape b, float margin, NarrowResult r)
         {
-            float dot = Vector3.Dot(a.Axis, b.Axis);
+            float dot = StageMath.Dot(a.Axis, b.Axis);
             if (a.HalfHeight > 1e-5f && b.HalfHeight > 1e-5f && MathF.Abs(dot) > 0.995f)
             {
                 // Side by side: one point at each end of the overlap, so a capsule can lie still on another.
-                float t0 = Vector3.Dot(b.SegmentA - a.Center, a.Axis);
-                float t1 = Vector3.Dot(b.SegmentB - a.Center, a.Axis);
+                float t0 = StageMath.Dot(b.SegmentA - a.Center, a.Axis);
+                float t1 = StageMath.Dot(b.SegmentB - a.Center, a.Axis);
                 float lo = MathF.Max(-a.HalfHeight, MathF.Min(t0, t1));
                 float hi = MathF.Min(a.HalfHeight, MathF.Max(t0, t1));
                 if (hi - lo > 1e-3f)
@@ -131,7 +131,7 @@ namespace Stage
                     var pa0 = a.Center + a.Axis * lo;
                     var pb0 = ClosestOnSegment(pa0, b.SegmentA, b.SegmentB);
                     var d = pb0 - pa0;
-                    float dist = d.Length();
+                    float dist = StageMath.Magnitude(d);
                     if (dist < 1e-6f) goto general;
                     var n = d / dist;
                     r.Normal = n;
@@ -149,7 +149,7 @@ namespace Stage
 
         private static void AddSpherePair(Vector3 ca, Vector3 cb, Vector3 n, float ra, float rb, float margin, NarrowResult r)
         {
-            float sep = Vector3.Dot(cb - ca, n) - ra - rb;
+            float sep = StageMath.Dot(cb - ca, n) - ra - rb;
             if (sep > margin) return;
             r.Add((ca + n * ra + cb - n * rb) * 0.5f, sep);
         }
@@ -158,9 +158,9 @@ namespace Stage
         {
             var c = b.ToLocal(a.Center);
             var h = b.HalfExtents;
-            var q = Vector3.Clamp(c, -h, h);
+            var q = StageMath.Clamp(c, -h, h);
             var d = c - q;
-            float d2 = d.LengthSquared();
+            float d2 = StageMath.SqrMagnitude(d);
             Vector3 nL, boxPoint;
             float sep;
             if (d2 > 1e-12f)
@@ -208,18 +208,18 @@ namespace Stage
                 case ShapeKind.Sphere:
                     {
                         var d = p - s.Center;
-                        float len = d.Length();
+                        float len = StageMath.Magnitude(d);
                         return len <= s.Radius ? p : s.Center + d / len * s.Radius;
                     }
                 case ShapeKind.Capsule:
                     {
                         var q = ClosestOnSegment(p, s.SegmentA, s.SegmentB);
                         var d = p - q;
-                        float len = d.Length();
+                        float len = StageMath.Magnitude(d);
                         return len <= s.Radius ? p : q + d / len * s.Radius;
                     }
                 default:
-                    return s.ToWorld(Vector3.Clamp(s.ToLocal(p), -s.HalfExtents, s.HalfExtents));
+                    return s.ToWorld(StageMath.Clamp(s.ToLocal(p), -s.HalfExtents, s.HalfExtents));
             }
         }
 

@@ -47,7 +47,7 @@ namespace Stage
             float best = -1;
             for (int i = 0; i < Count; i++)
             {
-                float d = Vector3.DistanceSquared(Points[i], Points[deepest]);
+                float d = StageMath.SqrDistance(Points[i], Points[deepest]);
                 if (d > best) { best = d; far = i; }
             }
             keep[1] = far;
@@ -58,7 +58,7 @@ namespace Stage
             for (int i = 0; i < Count; i++)
             {
                 if (i == deepest || i == far) continue;
-                float area = Vector3.Dot(Vector3.Cross(ab, Points[i] - a), Normal);
+                float area = StageMath.Dot(StageMath.Cross(ab, Points[i] - a), Normal);
                 if (area > maxArea) { maxArea = area; pos = i; }
                 if (area < minArea) { minArea = area; neg = i; }
             }

@@ -288,7 +288,7 @@ namespace Stage
             ref var sa = ref SolverOf(p.A.CachedBody);
             ref var sb = ref SolverOf(p.B.CachedBody);
             var motion = (sb.V - sa.V) * m_stepDelta;
-            float dist = motion.Length();
+            float dist = StageMath.Magnitude(motion);
             ref readonly var a = ref p.A.Shape;
             ref readonly var b = ref p.B.Shape;
             // Slow motion is seen by the overlap tests of the next steps.
@@ -316,7 +316,7 @@ namespace Stage
             Span<ManifoldPoint> old = stackalloc ManifoldPoint[ContactPair.MaxPoints];
             int oldCount = p.Count;
             for (int i = 0; i < oldCount; i++) old[i] = p.Points[i];
-            bool sameNormal = Vector3.Dot(p.Normal, r.Normal) > 0.95f;
+            bool sameNormal = StageMath.Dot(p.Normal, r.Normal) > 0.95f;
             p.Normal = r.Normal;
             int count = Math.Min(r.Count, ContactPair.MaxPoints);
             ref readonly var sa = ref p.A.Shape;
@@ -333,7 +333,7 @@ namespace Stage
                 for (int k = 0; k < oldCount; k++)
                 {
                     var diff = old[k].LocalA - mp.LocalA;
-                    float d = diff.LengthSquared();
+                    float d = StageMath.SqrMagnitude(diff);
                     if (d < best)
                     {
                         best = d;
@@ -343,7 +343,7 @@ namespace Stage
                     }
                     // A landing point sits halfway across the gap it closed, so it moves along the normal by half a
                     // step's travel: its bounce is matched across the surface only.
-                    float along = Vector3.Dot(diff, normalA);
+                    float along = StageMath.Dot(diff, normalA);
                     float across = d - along * along;
                     if (old[k].PendingBounce > 0 && across < bestAcross)
                     {

@@ -30,9 +30,9 @@ namespace Stage
                 p.Friction = PhysicsMaterial.Combine(ma.Friction, ma.FrictionCombine, mb.Friction, mb.FrictionCombine);
                 p.Restitution = PhysicsMaterial.Combine(ma.Bounciness, ma.BounceCombine, mb.Bounciness, mb.BounceCombine);
                 var n = p.Normal;
-                var t1 = MathF.Abs(n.X) < 0.57f ? Vector3.Cross(n, Vector3.UnitX) : Vector3.Cross(n, Vector3.UnitY);
-                t1 = Vector3.Normalize(t1);
-                var t2 = Vector3.Cross(n, t1);
+                var t1 = MathF.Abs(n.X) < 0.57f ? StageMath.Cross(n, Vector3.UnitX) : StageMath.Cross(n, Vector3.UnitY);
+                t1 = StageMath.Normalize(t1);
+                var t2 = StageMath.Cross(n, t1);
                 p.Tangent1 = t1;
                 p.Tangent2 = t2;
                 p.N4 = new Vector4(n, 0);
@@ -63,11 +63,11 @@ namespace Stage
                     mp.TangentMass2 = InverseOrZero(linT2 + Vector4.Dot(mp.AT2, mp.IAT2) + Vector4.Dot(mp.BT2, mp.IBT2));
                     var vrel = B.PointVelocity(mp.RB) - A.PointVelocity(mp.RA);
                     if (k == 0) p.RelativeVelocity = vrel;
-                    float vn = Vector3.Dot(vrel, n);
+                    float vn = StageMath.Dot(vrel, n);
                     float sep = mp.Separation;
                     // The normal velocity the step began with, before gravity and forces: with it the approach is
                     // read the same whatever part of a step the surfaces meet in.
-                    float w = Vector3.Dot(StartVelocity(bodyB, p.BodyB, mp.RB) - StartVelocity(bodyA, p.BodyA, mp.RA), n);
+                    float w = StageMath.Dot(StartVelocity(bodyB, p.BodyB, mp.RB) - StartVelocity(bodyA, p.BodyA, mp.RA), n);
                     // A velocity written as NaN was dropped by the integration; so is its part here.
                     if (!float.IsFinite(w)) w = vn;
                     float pending = mp.PendingBounce;
@@ -97,7 +97,7 @@ namespace Stage
 
         /// <summary>A body's point velocity as the step found it (the last step's result, or a script's write since).</summary>
         private static Vector3 StartVelocity(Body? body, int index, Vector3 r)
-            => index == 0 || body is null ? Vector3.Zero : body.LinearVelocity + Vector3.Cross(body.AngularVel, r);
+            => index == 0 || body is null ? Vector3.Zero : body.LinearVelocity + StageMath.Cross(body.AngularVel, r);
 
         /// <summary>
         /// The normal speed to leave a contact with, or 0 for no bounce. The step moves bodies with the velocity at its
@@ -122,7 +122,7 @@ namespace Stage
 
         private static void Row(in SolverBody body, Vector3 r, Vector3 d, out Vector4 angular, out Vector4 inertia)
         {
-            var a = Vector3.Cross(r, d);
+            var a = StageMath.Cross(r, d);
             angular = new Vector4(a, 0);
             inertia = new Vector4(body.InvInertia.Transform(a), 0);
         }

@@ -52,8 +52,8 @@ namespace Stage
         public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, TriggerQuery triggers, out RaycastHit hit)
         {
             hit = default;
-            if (direction.LengthSquared() < 1e-12f || !(maxDistance >= 0) || !IsFinite(origin)) return false;
-            var d = Vector3.Normalize(direction);
+            if (StageMath.SqrMagnitude(direction) < 1e-12f || !(maxDistance >= 0) || !IsFinite(origin)) return false;
+            var d = StageMath.Normalize(direction);
             EnsureQueryable();
             float best = maxDistance;
             bool found = false;
@@ -100,10 +100,10 @@ namespace Stage
             TriggerQuery triggers, out RaycastHit hit)
         {
             hit = default;
-            if (direction.LengthSquared() < 1e-12f || !(maxDistance >= 0) || !IsFinite(center)) return false;
-            var d = Vector3.Normalize(direction);
+            if (StageMath.SqrMagnitude(direction) < 1e-12f || !(maxDistance >= 0) || !IsFinite(center)) return false;
+            var d = StageMath.Normalize(direction);
             EnsureQueryable();
-            var caster = WorldShape.Box(center, Quaternion.Normalize(orientation), halfExtents);
+            var caster = WorldShape.Box(center, StageMath.Normalize(orientation), halfExtents);
             float reach = MathF.Min(maxDistance, 1e5f);
             var sweep = Bounds.Union(caster.Bounds, new Bounds(caster.Bounds.Min + d * reach, caster.Bounds.Max + d * reach));
             float best = maxDistance;

@@ -48,16 +48,16 @@ namespace Stage
         public void ApplyImpulse(Vector3 impulse, Vector3 r)
         {
             V += InvMass * impulse;
-            W += InvInertia.Transform(Vector3.Cross(r, impulse));
+            W += InvInertia.Transform(StageMath.Cross(r, impulse));
         }
 
         public void ApplyPseudoImpulse(Vector3 impulse, Vector3 r)
         {
             PV += InvMass * impulse;
-            PW += InvInertia.Transform(Vector3.Cross(r, impulse));
+            PW += InvInertia.Transform(StageMath.Cross(r, impulse));
         }
 
-        public readonly Vector3 PointVelocity(Vector3 r) => V + Vector3.Cross(W, r);
+        public readonly Vector3 PointVelocity(Vector3 r) => V + StageMath.Cross(W, r);
     }
 
     internal sealed partial class PhysicsSpace
@@ -105,12 +105,12 @@ namespace Stage
                     sb.InvInertia = Mat3.Zero;
                     if (b.HasTarget)
                     {
-                        var targetCom = b.TargetPosition + Vector3.Transform(b.ComLocal, b.TargetRotation);
+                        var targetCom = b.TargetPosition + StageMath.Rotate(b.TargetRotation, b.ComLocal);
                         sb.V = (targetCom - sb.Com) / dt;
-                        var dq = b.TargetRotation * Quaternion.Inverse(rot);
+                        var dq = StageMath.Multiply(b.TargetRotation, StageMath.Inverse(rot));
                         if (dq.W < 0) dq = -dq;
                         float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
-                        float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+                        float angle = 2f * StageMath.Atan2(sinHalf, dq.W);
                         sb.W = sinHalf > 1e-9f ? new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt) : Vector3.Zero;
                     }
                     else
@@ -142,9 +142,9 @@ namespace Stage
                     sb.V = v * mask;
                     sb.W = w * AxisMask(frozenR);
                 }
-                float wl = sb.W.Length();
+                float wl = StageMath.Magnitude(sb.W);
                 if (wl > b.MaxAngularVelocity && !b.IsKinematic) sb.W *= b.MaxAngularVelocity / wl;
-                b.SpeculativeDistance = (sb.V.Length() + sb.W.Length() * BodyReach(b)) * dt;
+                b.SpeculativeDistance = (StageMath.Magnitude(sb.V) + StageMath.Magnitude(sb.W) * BodyReach(b)) * dt;
             }
         }
 
@@ -155,7 +155,7 @@ namespace Stage
             for (int i = 0; i < list.Count; i++)
             {
                 var e = list[i].Shape.Bounds.Extents;
-                reach = MathF.Max(reach, e.Length() + Vector3.Distance(list[i].Shape.Center, b.SimPosition));
+                reach = MathF.Max(reach, StageMath.Magnitude(e) + StageMath.Distance(list[i].Shape.Center, b.SimPosition));
             }
             return reach;
         }
@@ -222,10 +222,10 @@ namespace Stage
                 var com = sb.Com + (sb.V + sb.PV * mask) * dt;
                 var w = sb.W + sb.PW * rmask;
                 var q = b.SimRotation;
-                var dq = new Quaternion(w.X, w.Y, w.Z, 0) * q;
-                q = Quaternion.Normalize(new Quaternion(q.X + dq.X * 0.5f * dt, q.Y + dq.Y * 0.5f * dt, q.Z + dq.Z * 0.5f * dt, q.W + dq.W * 0.5f * dt));
+                var dq = StageMath.Multiply(new Quaternion(w.X, w.Y, w.Z, 0), q);
+                q = StageMath.Normalize(new Quaternion(q.X + dq.X * 0.5f * dt, q.Y + dq.Y * 0.5f * dt, q.Z + dq.Z * 0.5f * dt, q.W + dq.W * 0.5f * dt));
                 b.SimRotation = q;
-                b.SimPosition = com - Vector3.Transform(b.ComLocal, q);
+                b.SimPosition = com - StageMath.Rotate(q, b.ComLocal);
                 b.LinearVelocity = sb.V;
                 b.AngularVel = sb.W;
             }

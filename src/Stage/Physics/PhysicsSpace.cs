@@ -313,7 +313,7 @@ namespace Stage
             float mass = b.Mass;
             b.InvMassScalar = 1f / mass;
             var pos = b.Transform.Position;
-            var invRot = Quaternion.Inverse(b.Transform.Rotation);
+            var invRot = StageMath.Inverse(b.Transform.Rotation);
             float volume = 0;
             var com = Vector3.Zero;
             var list = b.Colliders;
@@ -327,7 +327,7 @@ namespace Stage
                 if (!IsFinite(in s.Bounds)) continue;
                 float v = MathF.Max(c.Volume(in s), 1e-9f);
                 volume += v;
-                com += Vector3.Transform(s.Center - pos, invRot) * v;
+                com += StageMath.Rotate(invRot, s.Center - pos) * v;
             }
             if (volume <= 0)
             {
@@ -345,9 +345,9 @@ namespace Stage
                 c.BuildShape(ref s);
                 if (!IsFinite(in s.Bounds)) continue;
                 float m = mass * MathF.Max(c.Volume(in s), 1e-9f) / volume;
-                var rot = Mat3.FromQuaternion(Quaternion.Normalize(invRot * s.Rotation));
+                var rot = Mat3.FromQuaternion(StageMath.Normalize(StageMath.Multiply(invRot, s.Rotation)));
                 var local = rot * Mat3.Diagonal(c.UnitInertia(in s)) * rot.Transposed();
-                var offset = Vector3.Transform(s.Center - pos, invRot) - com;
+                var offset = StageMath.Rotate(invRot, s.Center - pos) - com;
                 inertia = inertia + (local + Mat3.Offset(offset)) * m;
             }
             b.ComLocal = com;

@@ -57,15 +57,15 @@ namespace Stage
                         var a = SegmentA;
                         var b = SegmentB;
                         var r = new Vector3(Radius);
-                        Bounds = new Bounds(Vector3.Min(a, b) - r, Vector3.Max(a, b) + r);
+                        Bounds = new Bounds(StageMath.Min(a, b) - r, StageMath.Max(a, b) + r);
                         break;
                     }
                 default:
                     {
                         var e = new Vector3(
-                            Vector3.Dot(Vector3.Abs(Axes.R0), HalfExtents),
-                            Vector3.Dot(Vector3.Abs(Axes.R1), HalfExtents),
-                            Vector3.Dot(Vector3.Abs(Axes.R2), HalfExtents));
+                            StageMath.Dot(Vector3.Abs(Axes.R0), HalfExtents),
+                            StageMath.Dot(Vector3.Abs(Axes.R1), HalfExtents),
+                            StageMath.Dot(Vector3.Abs(Axes.R2), HalfExtents));
                         Bounds = new Bounds(Center - e, Center + e);
                         break;
                     }

@@ -119,10 +119,10 @@ namespace Stage
             get => m_targetRotation;
             set
             {
-                float l = value.LengthSquared();
+                float l = StageMath.SqrMagnitude(value);
                 if (!(l > 1e-12f) || !float.IsFinite(l))
                     throw new ArgumentOutOfRangeException(nameof(value), value, "A target rotation must be a finite, non-zero quaternion.");
-                m_targetRotation = Quaternion.Normalize(value);
+                m_targetRotation = StageMath.Normalize(value);
             }
         }
 
@@ -173,9 +173,9 @@ namespace Stage
             s.LinearDrive[0] = m_xDrive;
             s.LinearDrive[1] = m_yDrive;
             s.LinearDrive[2] = m_zDrive;
-            var goal = Quaternion.Inverse(m_targetRotation);
+            var goal = StageMath.Inverse(m_targetRotation);
             s.GoalRotation = goal;
-            s.GoalOffset = -Vector3.Transform(m_targetPosition, goal);
+            s.GoalOffset = -StageMath.Rotate(goal, m_targetPosition);
             s.AngularDriveMode = 1;
             s.AngularDrive = m_slerpDrive;
             s.Motor = false;

@@ -78,9 +78,9 @@ namespace Stage
                 var b = ConnectedBody;
                 var qb = b is null || b.IsDestroyed ? Quaternion.Identity : b.Rotation;
                 var frame = Frame;
-                var rel = Quaternion.Inverse(qb * CapturedRotation * frame) * (qa * frame);
+                var rel = StageMath.Multiply(StageMath.Inverse(StageMath.Multiply(StageMath.Multiply(qb, CapturedRotation), frame)), StageMath.Multiply(qa, frame));
                 if (rel.W < 0) rel = -rel;
-                return 2f * MathF.Atan2(rel.X, rel.W) * (180f / MathF.PI);
+                return 2f * StageMath.Atan2(rel.X, rel.W) * (180f / MathF.PI);
             }
         }
 
@@ -92,9 +92,9 @@ namespace Stage
                 if (!IsAttached) return 0;
                 var owner = OwnerBody;
                 if (owner is null) return 0;
-                var axis = Vector3.Transform(Vector3.Transform(Vector3.UnitX, Frame), owner.Rotation);
+                var axis = StageMath.Rotate(owner.Rotation, StageMath.Rotate(Frame, Vector3.UnitX));
                 var w = owner.AngularVelocity - (ConnectedBody?.AngularVelocity ?? Vector3.Zero);
-                return Vector3.Dot(w, axis) * (180f / MathF.PI);
+                return StageMath.Dot(w, axis) * (180f / MathF.PI);
             }
         }
 

@@ -189,7 +189,7 @@ namespace Stage
             var b = m_connectedBody;
             bool world = b is null || b.IsDestroyed || !b.IsAttached;
             var qb = world ? Quaternion.Identity : b!.Transform.Rotation;
-            m_capturedRotation = Quaternion.Normalize(Quaternion.Inverse(qb) * qa);
+            m_capturedRotation = StageMath.Normalize(StageMath.Multiply(StageMath.Inverse(qb), qa));
             if (m_autoConfigureConnectedAnchor) m_connectedAnchor = AnchorSeenFromConnected(world);
             m_captured = true;
             Solver.ResetImpulses();
@@ -313,15 +313,15 @@ namespace Stage
             if (body.IsKinematic)
             {
                 if (!body.HasTarget) return new JointPose { Position = body.SimPosition, Rotation = body.SimRotation, Com = sb.Com };
-                var tc = body.TargetPosition + Vector3.Transform(body.ComLocal, body.TargetRotation);
+                var tc = body.TargetPosition + StageMath.Rotate(body.TargetRotation, body.ComLocal);
                 return new JointPose { Position = body.TargetPosition, Rotation = body.TargetRotation, Com = tc };
             }
             var com = sb.Com + (sb.V + sb.PV) * dt;
             var w = sb.W + sb.PW;
             var q = body.SimRotation;
-            var dq = new Quaternion(w.X, w.Y, w.Z, 0) * q;
-            q = Quaternion.Normalize(new Quaternion(q.X + dq.X * 0.5f * dt, q.Y + dq.Y * 0.5f * dt, q.Z + dq.Z * 0.5f * dt, q.W + dq.W * 0.5f * dt));
-            return new JointPose { Position = com - Vector3.Transform(body.ComLocal, q), Rotation = q, Com = com };
+            var dq = StageMath.Multiply(new Quaternion(w.X, w.Y, w.Z, 0), q);
+            q = StageMath.Normalize(new Quaternion(q.X + dq.X * 0.5f * dt, q.Y + dq.Y * 0.5f * dt, q.Z + dq.Z * 0.5f * dt, q.W + dq.W * 0.5f * dt));
+            return new JointPose { Position = com - StageMath.Rotate(q, body.ComLocal), Rotation = q, Com = com };
         }
 
         private static bool InStep(PhysicsSpace space, Body b)

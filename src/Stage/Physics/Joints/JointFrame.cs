@@ -43,28 +43,28 @@ namespace Stage
 
         public void Compute(in JointPose a, in JointPose b, Vector3 anchorA, Vector3 anchorB, Quaternion frame, Quaternion captured)
         {
-            PA = a.Position + Vector3.Transform(anchorA, a.Rotation);
-            PB = b.Position + Vector3.Transform(anchorB, b.Rotation);
+            PA = a.Position + StageMath.Rotate(a.Rotation, anchorA);
+            PB = b.Position + StageMath.Rotate(b.Rotation, anchorB);
             RA = PA - a.Com;
             RB = PB - b.Com;
             D = PA - PB;
-            JA = a.Rotation * frame;
-            JB = b.Rotation * captured * frame;
-            E0 = Vector3.Transform(Vector3.UnitX, JB);
-            E1 = Vector3.Transform(Vector3.UnitY, JB);
-            E2 = Vector3.Transform(Vector3.UnitZ, JB);
-            TwistAxis = Vector3.Transform(Vector3.UnitX, JA);
-            var rel = Quaternion.Inverse(JB) * JA;
+            JA = StageMath.Multiply(a.Rotation, frame);
+            JB = StageMath.Multiply(StageMath.Multiply(b.Rotation, captured), frame);
+            E0 = StageMath.Rotate(JB, Vector3.UnitX);
+            E1 = StageMath.Rotate(JB, Vector3.UnitY);
+            E2 = StageMath.Rotate(JB, Vector3.UnitZ);
+            TwistAxis = StageMath.Rotate(JA, Vector3.UnitX);
+            var rel = StageMath.Multiply(StageMath.Inverse(JB), JA);
             if (rel.W < 0) rel = -rel;
             Relative = rel;
-            Twist = 2f * MathF.Atan2(rel.X, rel.W);
+            Twist = 2f * StageMath.Atan2(rel.X, rel.W);
             float tn = MathF.Sqrt(rel.X * rel.X + rel.W * rel.W);
             var twist = tn > 1e-9f ? new Quaternion(rel.X / tn, 0, 0, rel.W / tn) : Quaternion.Identity;
-            var swing = rel * Quaternion.Conjugate(twist);
+            var swing = StageMath.Multiply(rel, StageMath.Conjugate(twist));
             float sn = MathF.Sqrt(swing.Y * swing.Y + swing.Z * swing.Z);
             if (sn > 1e-9f)
             {
-                float angle = 2f * MathF.Atan2(sn, swing.W);
+                float angle = 2f * StageMath.Atan2(sn, swing.W);
                 SwingY = swing.Y / sn * angle;
                 SwingZ = swing.Z / sn * angle;
             }
@@ -82,30 +82,24 @@ namespace Stage
         {
             if (q.W < 0) q = -q;
             var v = new Vector3(q.X, q.Y, q.Z);
-            float s = v.Length();
+            float s = StageMath.Magnitude(v);
             if (s < 1e-9f) return 2f * v;
-            return v * (2f * MathF.Atan2(s, q.W) / s);
+            return v * (2f * StageMath.Atan2(s, q.W) / s);
         }
 
         /// <summary>The frame whose x is <paramref name="axis"/> and whose y is <paramref name="secondary"/> made orthogonal.</summary>
         public static Quaternion FrameOf(Vector3 axis, Vector3 secondary)
         {
-            var x = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) : Vector3.UnitX;
-            var y = secondary - Vector3.Dot(secondary, x) * x;
-            if (y.LengthSquared() < 1e-12f)
+            var x = StageMath.SqrMagnitude(axis) > 1e-12f ? StageMath.Normalize(axis) : Vector3.UnitX;
+            var y = secondary - StageMath.Dot(secondary, x) * x;
+            if (StageMath.SqrMagnitude(y) < 1e-12f)
             {
                 var helper = MathF.Abs(x.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ;
-                y = helper - Vector3.Dot(helper, x) * x;
+                y = helper - StageMath.Dot(helper, x) * x;
             }
-            y = Vector3.Normalize(y);
-            var z = Vector3.Cross(x, y);
-            // Rows are the images of the unit axes, the row-vector convention of Matrix4x4.
-            var m = new Matrix4x4(
-                x.X, x.Y, x.Z, 0,
-                y.X, y.Y, y.Z, 0,
-                z.X, z.Y, z.Z, 0,
-                0, 0, 0, 1);
-            return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+            y = StageMath.Normalize(y);
+            var z = StageMath.Cross(x, y);
+            return StageMath.Normalize(StageMath.FromAxes(x, y, z));
         }
 
         /// <summary>Wraps an angle in radians into (-pi, pi].</summary>

@@ -97,7 +97,7 @@ namespace Stage
         }
 
         private static Vector3 Column(in SolverBody body, Vector3 r, Vector3 e)
-            => body.InvMass * e + Vector3.Cross(body.InvInertia.Transform(Vector3.Cross(r, e)), r);
+            => body.InvMass * e + StageMath.Cross(body.InvInertia.Transform(StageMath.Cross(r, e)), r);
 
         /// <summary>
         /// Inverts a block, leaving out the axes along which neither body can move at all (frozen axes): those get a
@@ -113,7 +113,7 @@ namespace Stage
             if (k.R0.X < eps) { mask.X = 0; k.R0 = Vector3.UnitX; k.R1.X = 0; k.R2.X = 0; }
             if (k.R1.Y < eps) { mask.Y = 0; k.R1 = Vector3.UnitY; k.R0.Y = 0; k.R2.Y = 0; }
             if (k.R2.Z < eps) { mask.Z = 0; k.R2 = Vector3.UnitZ; k.R0.Z = 0; k.R1.Z = 0; }
-            float det = Vector3.Dot(k.R0, Vector3.Cross(k.R1, k.R2));
+            float det = StageMath.Dot(k.R0, StageMath.Cross(k.R1, k.R2));
             if (!(MathF.Abs(det) > 1e-9f * scale * scale * scale)) return false;
             inverse = k.Inverse();
             return true;
@@ -121,7 +121,7 @@ namespace Stage
 
         private static Vector3 ClampLength(Vector3 v, float max)
         {
-            float l = v.Length();
+            float l = StageMath.Magnitude(v);
             return l > max ? v * (max / l) : v;
         }
 
@@ -148,7 +148,7 @@ namespace Stage
                     var m = Linear[slot];
                     if (!IsLocked(m, m == JointMotion.Limited ? LinearLimit : 1)) return false;
                     lin = g.Axis(slot);
-                    c = Vector3.Dot(g.D, lin);
+                    c = StageMath.Dot(g.D, lin);
                     return true;
                 }
                 case 3:
@@ -160,10 +160,10 @@ namespace Stage
                         if (Linear[i] != JointMotion.Limited || LinearLimit <= 1e-5f) continue;
                         any = true;
                         var e = g.Axis(i);
-                        proj += Vector3.Dot(g.D, e) * e;
+                        proj += StageMath.Dot(g.D, e) * e;
                     }
                     if (!any) return false;
-                    float dist = proj.Length();
+                    float dist = StageMath.Magnitude(proj);
                     if (dist < 1e-6f || dist < LinearLimit - LimitMargin) return false;
                     lin = proj / dist;
                     c = dist - LinearLimit;
@@ -244,7 +244,7 @@ namespace Stage
             r.IB = B.InvInertia.Transform(angB);
         }
 
-        private static float Stiffness(in Row r) => Vector3.Dot(r.Lin, r.MA) + Vector3.Dot(r.Lin, r.MB) + Vector3.Dot(r.AngA, r.IA) + Vector3.Dot(r.AngB, r.IB);
+        private static float Stiffness(in Row r) => StageMath.Dot(r.Lin, r.MA) + StageMath.Dot(r.Lin, r.MB) + StageMath.Dot(r.AngA, r.IA) + StageMath.Dot(r.AngB, r.IB);
 
         private static void SetSoft(ref Row r, float k, float error, in JointDrive drive, float dt)
         {
@@ -291,7 +291,7 @@ namespace Stage
                     Deactivate(ref r);
                     continue;
                 }
-                if (slot <= 3) Fill(ref r, in A, in B, lin, Vector3.Cross(g.RA, lin), Vector3.Cross(g.RB, lin));
+                if (slot <= 3) Fill(ref r, in A, in B, lin, StageMath.Cross(g.RA, lin), StageMath.Cross(g.RB, lin));
                 else Fill(ref r, in A, in B, Vector3.Zero, axis, axis);
                 float k = Stiffness(in r);
                 if (k < 1e-12f)
@@ -320,7 +320,7 @@ namespace Stage
                     continue;
                 }
                 var e = g.Axis(i);
-                Fill(ref r, in A, in B, e, Vector3.Cross(g.RA, e), Vector3.Cross(g.RB, e));
+                Fill(ref r, in A, in B, e, StageMath.Cross(g.RA, e), StageMath.Cross(g.RB, e));
                 float k = Stiffness(in r);
                 if (k < 1e-12f)
                 {
@@ -328,7 +328,7 @@ namespace Stage
                     continue;
                 }
                 float goal = i == 0 ? GoalOffset.X : i == 1 ? GoalOffset.Y : GoalOffset.Z;
-                SetSoft(ref r, k, Vector3.Dot(g.D, e) - goal, in drive, dt);
+                SetSoft(ref r, k, StageMath.Dot(g.D, e) - goal, in drive, dt);
                 r.Active = true;
                 any = true;
             }
@@ -362,8 +362,8 @@ namespace Stage
             if (AngularDriveMode == 1 && drive.Acts)
             {
                 // The rotation still needed, in world space: from the owner's frame to the goal frame.
-                var goal = g.JB * GoalRotation;
-                error = JointGeometry.RotationVector(goal * Quaternion.Inverse(g.JA));
+                var goal = StageMath.Multiply(g.JB, GoalRotation);
+                error = JointGeometry.RotationVector(StageMath.Multiply(goal, StageMath.Inverse(g.JA)));
             }
             for (int i = 0; i < 3; i++)
             {
@@ -383,7 +383,7 @@ namespace Stage
                     Deactivate(ref r);
                     continue;
                 }
-                float c = AngularDriveMode == 2 ? JointGeometry.Wrap(g.Twist - TwistGoal) : -Vector3.Dot(error, axis);
+                float c = AngularDriveMode == 2 ? JointGeometry.Wrap(g.Twist - TwistGoal) : -StageMath.Dot(error, axis);
                 SetSoft(ref r, k, c, in drive, dt);
                 r.Active = true;
                 any = true;
@@ -440,7 +440,7 @@ namespace Stage
                 {
                     ref var r = ref m_rows[i];
                     if (!r.Active) continue;
-                    float cdot = Vector3.Dot(r.Lin, A.V - B.V) + Vector3.Dot(r.AngA, A.W) - Vector3.Dot(r.AngB, B.W);
+                    float cdot = StageMath.Dot(r.Lin, A.V - B.V) + StageMath.Dot(r.AngA, A.W) - StageMath.Dot(r.AngB, B.W);
                     float lambda = -r.SoftMass * (cdot + r.Bias + r.Gamma * r.Impulse);
                     float next = Math.Clamp(r.Impulse + lambda, r.Lo, r.Hi);
                     lambda = next - r.Impulse;
@@ -484,7 +484,7 @@ namespace Stage
             var pwb = B.PW;
             if (m_angularBlock)
             {
-                var c = Vector3.Transform(JointGeometry.RotationVector(g.Relative), g.JB);
+                var c = StageMath.Rotate(g.JB, JointGeometry.RotationVector(g.Relative));
                 var p = -m_angularInverse.Transform(ClampLength(c, MaxCorrection) * (PositionFactor / dt) * m_angularMask) * m_angularMask;
                 A.PW += A.InvInertia.Transform(p);
                 B.PW -= B.InvInertia.Transform(p);
@@ -506,8 +506,8 @@ namespace Stage
                 Vector3 angA, angB;
                 if (slot <= 3)
                 {
-                    angA = Vector3.Cross(g.RA, lin);
-                    angB = Vector3.Cross(g.RB, lin);
+                    angA = StageMath.Cross(g.RA, lin);
+                    angB = StageMath.Cross(g.RB, lin);
                 }
                 else
                 {
@@ -515,13 +515,13 @@ namespace Stage
                     angB = axis;
                 }
                 // The error as the pseudo velocities already applied in this pass will leave it.
-                c += dt * (Vector3.Dot(lin, A.PV - pva - (B.PV - pvb)) + Vector3.Dot(angA, A.PW - pwa) - Vector3.Dot(angB, B.PW - pwb));
+                c += dt * (StageMath.Dot(lin, A.PV - pva - (B.PV - pvb)) + StageMath.Dot(angA, A.PW - pwa) - StageMath.Dot(angB, B.PW - pwb));
                 if (inequality && c <= 0) continue;
                 var ma = A.InvMass * lin;
                 var mb = B.InvMass * lin;
                 var ia = A.InvInertia.Transform(angA);
                 var ib = B.InvInertia.Transform(angB);
-                float k = Vector3.Dot(lin, ma) + Vector3.Dot(lin, mb) + Vector3.Dot(angA, ia) + Vector3.Dot(angB, ib);
+                float k = StageMath.Dot(lin, ma) + StageMath.Dot(lin, mb) + StageMath.Dot(angA, ia) + StageMath.Dot(angB, ib);
                 if (k < 1e-12f) continue;
                 float lambda = -PositionFactor * Math.Clamp(c, -MaxCorrection, MaxCorrection) / (dt * k);
                 A.PV += ma * lambda;

@@ -44,7 +44,7 @@ namespace Stage
         }
 
         /// <summary>The anchors' distance now.</summary>
-        public float CurrentDistance => IsAttached ? Vector3.Distance(WorldAnchor, WorldConnectedAnchor) : 0;
+        public float CurrentDistance => IsAttached ? StageMath.Distance(WorldAnchor, WorldConnectedAnchor) : 0;
 
         private protected override void Describe(JointSolver solver)
         {
@@ -56,10 +56,10 @@ namespace Stage
             if (!BeginStep(space, out var a, out var b)) return false;
             var pa = CurrentPose(space, a);
             var pb = CurrentPose(space, b);
-            var worldA = pa.Position + Vector3.Transform(StepAnchorA, pa.Rotation);
-            var worldB = pb.Position + Vector3.Transform(StepAnchorB, pb.Rotation);
+            var worldA = pa.Position + StageMath.Rotate(pa.Rotation, StepAnchorA);
+            var worldB = pb.Position + StageMath.Rotate(pb.Rotation, StepAnchorB);
             var d = worldA - worldB;
-            float distance = d.Length();
+            float distance = StageMath.Magnitude(d);
             // With the anchors together there is no direction to push along: keep the last one.
             if (distance > 1e-5f) m_direction = d / distance;
             float lo = MathF.Min(m_minDistance, m_maxDistance), hi = MathF.Max(m_minDistance, m_maxDistance);
@@ -90,11 +90,11 @@ namespace Stage
             if (b is null) m_rb = Vector3.Zero;
             m_ma = A.InvMass * n;
             m_mb = B.InvMass * n;
-            var ca = Vector3.Cross(m_ra, n);
-            var cb = Vector3.Cross(m_rb, n);
+            var ca = StageMath.Cross(m_ra, n);
+            var cb = StageMath.Cross(m_rb, n);
             m_ia = A.InvInertia.Transform(ca);
             m_ib = B.InvInertia.Transform(cb);
-            float k = Vector3.Dot(n, m_ma) + Vector3.Dot(n, m_mb) + Vector3.Dot(ca, m_ia) + Vector3.Dot(cb, m_ib);
+            float k = StageMath.Dot(n, m_ma) + StageMath.Dot(n, m_mb) + StageMath.Dot(ca, m_ia) + StageMath.Dot(cb, m_ib);
             if (k < 1e-12f) return false;
             m_gamma = 1f / (dt * (m_damper + dt * m_spring));
             m_bias = error * m_spring * dt * m_gamma;
@@ -106,7 +106,7 @@ namespace Stage
         }
 
         private float RelativeSpeed(in SolverBody A, in SolverBody B)
-            => Vector3.Dot(m_direction, A.PointVelocity(m_ra) - B.PointVelocity(m_rb));
+            => StageMath.Dot(m_direction, A.PointVelocity(m_ra) - B.PointVelocity(m_rb));
 
         private void Apply(ref SolverBody A, ref SolverBody B, float lambda)
         {

@@ -56,21 +56,23 @@ namespace Stage.Tests.Physics.Joints
         /// <summary>One aim step toward <paramref name="aim"/> with reach factor <paramref name="k"/>.</summary>
         public void Aim(Vector3 aim, float dt, float k = 1f)
         {
+            // StageMath throughout, as the game does: the same bits on every processor.
             var p = Pivot;
             var d = aim - p;
-            float l = k * d.Length();
+            float l = k * StageMath.Magnitude(d);
             var o = Unit(d) * l;
             if (l >= MaxRadius) o = Unit(o) * MaxRadius;
             else if (l < MinRadius) o = Unit(o) * MinRadius;
             LastOffset = o;
-            var r = Quaternion.Inverse(StageMath.LookRotation(Body.Transform.Forward, -Unit(o)));
-            Joint.TargetRotation = StageMath.Lerp(Joint.TargetRotation, r, Math.Clamp(RotationSpeed * dt, 0, 1));
+            var r = StageMath.Inverse(StageMath.LookRotation(Body.Transform.Forward, -Unit(o)));
+            Joint.TargetRotation = StageMath.Lerp(Joint.TargetRotation, r, RotationSpeed * dt);
             var v = Hammer.Velocity;
-            if (v.Length() > VelocityLimit) Hammer.Velocity = v / v.Length() * VelocityLimit;
-            Joint.TargetPosition = Vector3.Lerp(Joint.TargetPosition, -Vector3.Transform(o, r), Math.Clamp(JointSpeed * dt, 0, 1));
+            float speed = StageMath.Magnitude(v);
+            if (speed > VelocityLimit) Hammer.Velocity = v / speed * VelocityLimit;
+            Joint.TargetPosition = StageMath.Lerp(Joint.TargetPosition, -StageMath.Rotate(r, o), JointSpeed * dt);
         }
 
-        public static Vector3 Unit(Vector3 v) => v.LengthSquared() > 0 ? Vector3.Normalize(v) : Vector3.Zero;
+        public static Vector3 Unit(Vector3 v) => StageMath.SqrMagnitude(v) > 0 ? StageMath.Normalize(v) : Vector3.Zero;
     }
 
     /// <summary>Aims a rig once per fixed step toward a point the test moves.</summary>
