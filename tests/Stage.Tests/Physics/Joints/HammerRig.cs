@@ -16,12 +16,17 @@ namespace Stage.Tests.Physics.Joints
 
         public readonly Body Body;
         public readonly Body Hammer;
-        public readonly ConfigurableJoint Joint;
+        /// <summary>Absent in a rig made without its joint (a benchmark's baseline): everything else is the same.</summary>
+        public readonly ConfigurableJoint? Joint;
         public readonly BoxCollider Head;
         public Vector3 LastOffset;
 
-        /// <summary>The hammer is made hanging straight below the pivot, <paramref name="drop"/> down: its zero pose.</summary>
-        public HammerRig(Vector3 pivot, float bodyMass = 20f, float hammerMass = 1f, bool freezeBody = true, float drop = MaxRadius)
+        /// <summary>
+        /// The hammer is made hanging straight below the pivot, <paramref name="drop"/> down: its zero pose. Without
+        /// <paramref name="joint"/> the hammer is left free, and kept from colliding with the body as the joint keeps it.
+        /// </summary>
+        public HammerRig(Vector3 pivot, float bodyMass = 20f, float hammerMass = 1f, bool freezeBody = true, float drop = MaxRadius,
+            bool joint = true)
         {
             var bodyBox = Make.Box("Body", pivot, Vector3.One);
             Body = Make.Dynamic(bodyBox, bodyMass);
@@ -36,6 +41,12 @@ namespace Stage.Tests.Physics.Joints
             Hammer = Make.Dynamic(Head, hammerMass);
             Hammer.Constraints = BodyConstraints.FreezePositionZ | BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationY;
 
+            if (!joint)
+            {
+                Stage.Physics.IgnoreCollision(Head, bodyBox);
+                Stage.Physics.IgnoreCollision(handle.GetComponent<BoxCollider>()!, bodyBox);
+                return;
+            }
             Joint = Head.SceneObject.AddComponent<ConfigurableJoint>();
             Joint.AutoConfigureConnectedAnchor = false;
             Joint.ConnectedBody = Body;
@@ -65,10 +76,11 @@ namespace Stage.Tests.Physics.Joints
             else if (l < MinRadius) o = Unit(o) * MinRadius;
             LastOffset = o;
             var r = StageMath.Inverse(StageMath.LookRotation(Body.Transform.Forward, -Unit(o)));
-            Joint.TargetRotation = StageMath.Lerp(Joint.TargetRotation, r, RotationSpeed * dt);
             var v = Hammer.Velocity;
             float speed = StageMath.Magnitude(v);
             if (speed > VelocityLimit) Hammer.Velocity = v / speed * VelocityLimit;
+            if (Joint is null) return;
+            Joint.TargetRotation = StageMath.Lerp(Joint.TargetRotation, r, RotationSpeed * dt);
             Joint.TargetPosition = StageMath.Lerp(Joint.TargetPosition, -StageMath.Rotate(r, o), JointSpeed * dt);
         }
 
