@@ -167,14 +167,12 @@ namespace Game.Tests.Economy
         [Fact]
         public void SettingsLoadFromAnAsset()
         {
-            Fixture("dummy.json", "{}");
-            var root = Stage.AppInfo.ContentRoot;
-            System.IO.File.WriteAllText(System.IO.Path.Combine(root, "Achievements.asset.json"), @"{
-                ""type"": ""AchievementsSettings"",
-                ""fields"": { ""m_achievements"": [ { ""$ref"": ""first"" }, { ""$ref"": ""second"" } ] },
-                ""subAssets"": [
-                    { ""name"": ""first"", ""type"": ""AchievementSettings"", ""fields"": { ""m_id"": ""first"", ""m_property"": ""gold"", ""m_totalSteps"": 2, ""m_next"": { ""$ref"": ""second"" } } },
-                    { ""name"": ""second"", ""type"": ""AchievementSettings"", ""fields"": { ""m_id"": ""second"", ""m_hidden"": true, ""m_tags"": [""t""], ""m_revealed"": [ { ""$ref"": ""first"" } ] } } ] }");
+            WriteContent("Achievements.asset.json", @"{
+                'type': 'AchievementsSettings',
+                'fields': { 'm_achievements': [ { '$ref': 'first' }, { '$ref': 'second' } ] },
+                'subAssets': [
+                    { 'name': 'first', 'type': 'AchievementSettings', 'fields': { 'm_id': 'first', 'm_property': 'gold', 'm_totalSteps': 2, 'm_next': { '$ref': 'second' } } },
+                    { 'name': 'second', 'type': 'AchievementSettings', 'fields': { 'm_id': 'second', 'm_hidden': true, 'm_tags': ['t'], 'm_revealed': [ { '$ref': 'first' } ] } } ] }");
             var settings = Stage.Resources.Load<AchievementsSettings>("Achievements")!;
             Assert.Equal(new[] { "first", "second" }, settings.achievements.Select(a => a.id));
             Assert.Same(settings.achievements[1], settings.achievements[0].next);

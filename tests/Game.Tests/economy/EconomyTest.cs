@@ -66,9 +66,15 @@ namespace Game.Tests.Economy
         /// </summary>
         protected RawNode Fixture(string file, string json)
         {
-            m_fixtures ??= new TempContentRoot("economy-content");
-            m_fixtures.WriteJson("config/" + file, json);
+            WriteContent("config/" + file, json);
             return new ResourcesConfig().GetRawNode(file);
+        }
+
+        /// <summary>Writes a JSON file (single quotes for double quotes) into this test's own content root.</summary>
+        protected void WriteContent(string relative, string json)
+        {
+            m_fixtures ??= new TempContentRoot("economy-content");
+            m_fixtures.WriteJson(relative, json);
         }
 
         /// <summary>A shipped configuration file.</summary>

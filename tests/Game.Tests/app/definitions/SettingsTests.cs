@@ -25,7 +25,7 @@ namespace Game.Tests.App.Definitions
             Assert.Equal(("Ostrel", 1), (settings.applicationName, settings.applicationBuild));
             Assert.Equal(MissionMapUnlockMode.VisibleWithAutoUnlock, settings.missionMapUnlockMode);
             Assert.False(settings.missionMapPvpPromo);
-            Assert.Null(settings.dropSystem);
+            Assert.NotNull(settings.dropSystem);
             Assert.Single(settings.resourceAtlases);
             Assert.All(new[] { settings.vkCommunityUrl, settings.fbCommunityUrl, settings.discordCommunityUrl, settings.supportUrl },
                 link => Assert.Matches(@"^https://[a-z]+\.invalid/", link));
