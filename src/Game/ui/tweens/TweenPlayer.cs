@@ -57,15 +57,8 @@ namespace Ostrel.Tweens
         /// </summary>
         public virtual T GetInjection<T>(string name) where T : StageObject
         {
-            string typeName = typeof(T).FullName!;
             foreach (var entry in m_entries)
-            {
-                if (entry is null || !string.Equals(entry.name, name, StringComparison.Ordinal)
-                    || !string.Equals(entry.type, typeName, StringComparison.Ordinal))
-                    continue;
-                if (entry.obj is T found) return found;
-                if (entry.obj is SceneObject holder && holder.GetComponent<T>() is { } component) return component;
-            }
+                if (entry is not null && TweenInjection.TryMatch(name, entry.name, entry.type, entry.obj, out T found)) return found;
             throw TweenAsset.InjectionNotFound<T>(name);
         }
     }
@@ -109,6 +102,25 @@ namespace Ostrel.Tweens
             if (typeof(T) == typeof(LayoutRect) && m_layoutRect is not null) return (T)(object)m_layoutRect;
             if (typeof(T) == typeof(FadeGroup) && m_alphaGroup is not null) return (T)(object)m_alphaGroup;
             throw TweenAsset.InjectionNotFound<T>(name);
+        }
+    }
+
+    /// <summary>How a player's entry answers an injection request.</summary>
+    internal static class TweenInjection
+    {
+        /// <summary>
+        /// Whether the entry (<paramref name="name"/>, <paramref name="type"/>, <paramref name="obj"/>) answers a request
+        /// for <paramref name="wanted"/> of kind <typeparamref name="T"/>: same name, the type text equal to the full
+        /// type name, and the object itself of that kind or a scene object holding such a component.
+        /// </summary>
+        public static bool TryMatch<T>(string wanted, string? name, string? type, StageObject? obj, out T found) where T : StageObject
+        {
+            found = null!;
+            if (!string.Equals(name, wanted, StringComparison.Ordinal) || !string.Equals(type, typeof(T).FullName, StringComparison.Ordinal))
+                return false;
+            if (obj is T direct) found = direct;
+            else if (obj is SceneObject holder && holder.GetComponent<T>() is { } component) found = component;
+            return found is not null;
         }
     }
 }
