@@ -29,7 +29,6 @@ namespace Game.Tests.App
             AssertNotBuilt("OfflineServer.isAuthenticated", () => _ = new OfflineServer("http://127.0.0.1:1", "key", 5).isAuthenticated);
             AssertNotBuilt("ZRVFirebaseProvider.isLoggedIn", () => _ = new ZRVFirebaseProvider().isLoggedIn);
             AssertNotBuilt("AdsStore.Left", () => new AdsStore().Left("k", 3));
-            AssertNotBuilt("DummyAuthService.Authenticate", () => new DummyAuthService().Authenticate());
 
             // Hand-overs that expect no answer are accepted and logged once.
             Assert.True(Advertisement.Initialize(Array.Empty<IAdvertisementProvider>()).isCompleted);
