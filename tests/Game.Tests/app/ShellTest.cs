@@ -10,7 +10,7 @@ namespace Game.Tests.App
     /// Screen tests of the shell: the shipped texts in English, a screen-space canvas as <see cref="UIViews.root"/>, and a
     /// recording application context.
     /// </summary>
-    public abstract class ShellTest : AppTest
+    public abstract class ShellTest : Account.AccountTest
     {
         protected ShellTest(bool collectUnobserved = false)
             : base(collectUnobserved)
@@ -31,6 +31,11 @@ namespace Game.Tests.App
         protected sealed class RecordingContext : IAppContext
         {
             public readonly List<AppSceneBase.HeaderState> Headers = new();
+
+            /// <summary>The footer pages asked for; null hides the marker.</summary>
+            public readonly List<int?> Scrolls = new();
+
+            public void MainMenuScroll(int? index) => Scrolls.Add(index);
 
             public void SetHeaderEnabled(bool back, bool gold, bool ticket, bool energy, bool settings, bool footer)
                 => Headers.Add(new AppSceneBase.HeaderState(back, gold, ticket, energy, settings, footer));

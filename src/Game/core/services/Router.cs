@@ -41,6 +41,13 @@ namespace Ostrel.Platform
         /// <summary>How many scenes are stacked.</summary>
         internal int Count => m_stack.Count;
 
+        /// <summary>The stack types and scenes, from the bottom up; for tests.</summary>
+        internal IEnumerable<(Type type, TSceneBase scene)> Entries()
+        {
+            var entries = m_stack.ToArray();
+            for (int i = entries.Length - 1; i >= 0; i--) yield return (entries[i].type, entries[i].scene);
+        }
+
         protected virtual void OnCreated(TSceneBase scene)
         {
         }

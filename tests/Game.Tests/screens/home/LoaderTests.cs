@@ -17,13 +17,7 @@ namespace Game.Tests.Screens.Home
     {
         public LoaderTests()
         {
-            Locator.Register<IAppRouter>(new NoRouter());
-        }
-
-        /// <summary>The loader never reaches the router; it only needs one to be registered.</summary>
-        private sealed class NoRouter : IAppRouter
-        {
-            public bool RouteBack(IAppScene scene) => throw new InvalidOperationException("The loader routes nowhere");
+            Locator.Register<IAppRouter>(new AppRouter());
         }
 
         private static T Part<T>(Component root, string path) where T : Component

@@ -8,12 +8,12 @@ using Game.Tests.Ui.Views;
 
 namespace Game.Tests.Ui.Scenes
 {
-    /// <summary>Records what scenes ask of the router.</summary>
-    internal sealed class RecordingRouter : IAppRouter
+    /// <summary>Records what scenes ask of the router: back navigation is answered here, every opener is the router's own.</summary>
+    internal sealed class RecordingRouter : AppRouter, IAppRouter
     {
         public readonly List<IAppScene> RoutedBack = new();
 
-        public bool RouteBack(IAppScene scene)
+        bool IAppRouter.RouteBack(IAppScene scene)
         {
             RoutedBack.Add(scene);
             return false;
@@ -24,6 +24,10 @@ namespace Game.Tests.Ui.Scenes
     internal sealed class RecordingContext : IAppContext
     {
         public readonly List<string> Headers = new();
+
+        public readonly List<int?> Scrolls = new();
+
+        public void MainMenuScroll(int? index) => Scrolls.Add(index);
 
         public void SetHeaderEnabled(bool back, bool gold, bool ticket, bool energy, bool settings, bool footer)
         {

@@ -1,0 +1,50 @@
+using Ostrel.Analytics;
+using Ostrel.Arch.Scene;
+using Ostrel.Async;
+using Ostrel.Gameplay;
+using Ostrel.Shell;
+
+namespace Ostrel.Races
+{
+    /// <summary>The race loader: connects, takes the fee, joins a room and loads the race level.</summary>
+    [Placeholder]
+    public sealed class PvpGameScene : GameScene
+    {
+        public PvpGameScene(PvpGameBundle bundle)
+        {
+            throw StandIn.NotBuilt(nameof(PvpGameScene));
+        }
+
+        public override Future Load(ProgressHandler progress, SceneLoadToken token) => throw StandIn.NotBuilt("PvpGameScene.Load");
+    }
+
+    /// <summary>The race screen.</summary>
+    [Placeholder]
+    public sealed class PvpGameSceneView : AppSceneBase
+    {
+        public PvpGameSceneView(PvpGameBundle bundle, IAccount account, IAnalytics analytics, PvpManager pvpManager)
+        {
+            throw StandIn.NotBuilt(nameof(PvpGameSceneView));
+        }
+    }
+
+    /// <summary>The race mode menu.</summary>
+    [Placeholder]
+    public sealed class PvpChooseModeScene : AppSceneBase
+    {
+        public PvpChooseModeScene()
+        {
+            throw StandIn.NotBuilt(nameof(PvpChooseModeScene));
+        }
+    }
+
+    /// <summary>The race result screen.</summary>
+    [Placeholder]
+    public sealed class PvpGameResultScene : AppSceneBase
+    {
+        public PvpGameResultScene(PvpGameResultBundle bundle)
+        {
+            throw StandIn.NotBuilt(nameof(PvpGameResultScene));
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using Ostrel.Arch.Scene;
+using Ostrel.Arch.View;
+using Ostrel.Async;
+using Ostrel.Shell;
+
+namespace Ostrel.Screens.Home
+{
+    /// <summary>The home pager of the main menu, opened on one page; its Load loads the menu scene.</summary>
+    [Placeholder]
+    public sealed class MainScrollScene : AppSceneBase
+    {
+        public MainScrollScene(ScreenType screenType)
+        {
+            throw StandIn.NotBuilt(nameof(MainScrollScene));
+        }
+
+        /// <summary>The page index shown.</summary>
+        public int activeScreen => throw StandIn.NotBuilt("MainScrollScene.activeScreen");
+
+        public Future Load(ProgressHandler progress) => throw StandIn.NotBuilt("MainScrollScene.Load");
+
+        /// <summary>Changes the page while the pager has the focus and the page is valid.</summary>
+        public void GoToScreen(ScreenType screenType) => throw StandIn.NotBuilt("MainScrollScene.GoToScreen");
+    }
+
+    /// <summary>The level map.</summary>
+    [Placeholder]
+    public sealed class MissionMapScene : AppSceneBase
+    {
+        public MissionMapScene()
+        {
+            throw StandIn.NotBuilt(nameof(MissionMapScene));
+        }
+
+        public string analyticsName => throw StandIn.NotBuilt("MissionMapScene.analyticsName");
+
+        public Future Load(ProgressHandler progress) => throw StandIn.NotBuilt("MissionMapScene.Load");
+    }
+
+    /// <summary>The model of the leaderboard table screen.</summary>
+    [Placeholder]
+    public sealed class LeaderboardTableModel : IHasKey
+    {
+        public LeaderboardTableModel()
+        {
+            throw StandIn.NotBuilt(nameof(LeaderboardTableModel));
+        }
+
+        public Key? key => throw StandIn.NotBuilt("LeaderboardTableModel.key");
+    }
+
+    /// <summary>The model of one leaderboard's screen.</summary>
+    [Placeholder]
+    public sealed class LeaderboardModel : IHasKey
+    {
+        public LeaderboardModel(string name)
+        {
+            throw StandIn.NotBuilt(nameof(LeaderboardModel));
+        }
+
+        public Key? key => throw StandIn.NotBuilt("LeaderboardModel.key");
+    }
+
+    /// <summary>The model of the league page of a race kind.</summary>
+    [Placeholder]
+    public sealed class LeagueModel : IHasKey
+    {
+        public LeagueModel(GameType gameType)
+        {
+            throw StandIn.NotBuilt(nameof(LeagueModel));
+        }
+
+        public Key? key => throw StandIn.NotBuilt("LeagueModel.key");
+    }
+}
