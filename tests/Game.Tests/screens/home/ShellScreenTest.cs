@@ -11,8 +11,8 @@ using Localization = Ostrel.Localization.Localization;
 
 namespace Game.Tests.Screens.Home
 {
-    /// <summary>A router for screen tests: the scene stack alone, with a push that hands the scene back.</summary>
-    internal sealed class TestRouter : Router<IAppScene>, IAppRouter
+    /// <summary>A router for screen tests: the application router, with a push that hands the scene back.</summary>
+    internal sealed class TestRouter : AppRouter
     {
         public T Push<T>(Func<T> factory, bool overlay = false, Action? cleanUp = null) where T : class, IAppScene
         {
