@@ -1,0 +1,58 @@
+using System;
+using Ostrel.Arch.View;
+using Ostrel.Async;
+using Ostrel.Gameplay;
+using Stage;
+using Tests.Shared;
+using Xunit;
+
+namespace Game.Tests.Gameplay.SceneViews
+{
+    /// <summary>Pictures of the pause and lose screens and of the control-mode choice, over a level, with a few pixels checked.</summary>
+    public sealed class MenuPicturesTests : GameViewsTest
+    {
+        private static readonly Color s_panel = Hex(0x1E2A3C);
+        private static readonly Color s_green = Hex(0x3BB54A);
+
+        public MenuPicturesTests()
+        {
+            Backdrop();
+        }
+
+        private static ICollectionViewModel Backpack() => new CollectionViewModel(() => Array.Empty<IHasKey>());
+
+        private static void AssertNear(Color expected, Color actual, float tolerance = 0.08f)
+            => Assert.True(ScreenPicture.Near(expected, actual, tolerance), $"expected {expected}, got {actual}");
+
+        [Fact]
+        public void The_pause_screen()
+        {
+            var view = Open<GamePauseView, GamePauseViewModel>("prefabs/gamePause", new GamePauseViewModel { backpack = Backpack() });
+            using var picture = ScreenPicture.Take();
+            picture.Save("game-pause");
+            AssertNear(s_green, picture.ColorAt(PointOf(Find<Image>(view, "Panel/Resume"), 0.05f, 0.5f)));
+            AssertNear(s_panel, picture.ColorAt(PointOf(Find<Image>(view, "Panel"), 0.03f, 0.03f)), 0.1f);
+        }
+
+        [Fact]
+        public void The_lose_screen()
+        {
+            var view = Open<GameLoseView, IGameLose>("prefabs/gameLose", new GameLose(Atom.Const("Level 3"), Backpack()));
+            using var picture = ScreenPicture.Take();
+            picture.Save("game-lose");
+            AssertNear(s_green, picture.ColorAt(PointOf(Find<Image>(view, "Panel/Relive"), 0.5f, 0.05f)));
+        }
+    
+        [Fact]
+        public void The_control_mode_choice()
+        {
+            var view = Open<GameChooseControlView, GameChooseControl>("prefabs/game_choosecontrol", new GameChooseControl(null, null));
+            using var picture = ScreenPicture.Take();
+            picture.Save("game-choose-control");
+            var joystick = Find<Image>(view, "Panel/Joystick");
+            AssertNear(Hex(0x2E4A6E), picture.ColorAt(PointOf(joystick, 0.04f, 0.04f)));
+            // the icon's white ring at its left edge
+            AssertNear(Color.White, picture.ColorAt(PointOf(Find<Image>(view, "Panel/Joystick/Icon"), 0.07f, 0.5f)), 0.2f);
+        }
+    }
+}
