@@ -30,7 +30,7 @@ namespace Ostrel.Shell
 
         public virtual Future OpenHome() => OpenMainMenu(ScreenType.Home);
 
-        /// <summary>Runs a single-player level (or, for a race bundle, the race loader) behind the loader; <paramref name="customLoader"/> is its template.</summary>
+        /// <summary>A single-player level behind the loader, whose template is <paramref name="customLoader"/> (none: default).</summary>
         public virtual Future OpenPlayground(SingleGameBundle bundle, string? customLoader = null)
         {
             TrackScreenOpen("LoadRaceSingleScreen");
@@ -47,14 +47,8 @@ namespace Ostrel.Shell
         public virtual Future OpenIntroInternal(ProgressHandler progress, SingleGameBundle bundle)
         {
             TrackScreenOpen("Intro");
-            Future? load = null;
-            OpenRoot(typeof(IntroScene), () =>
-            {
-                var scene = screens.Make(typeof(IntroScene), typeof(IntroScene), bundle, () => new IntroScene(bundle));
-                load = screens.Load(scene, progress, null);
-                return scene;
-            });
-            return Follow(load!);
+            return OpenLoadingRoot(typeof(IntroScene),
+                () => Make<IntroScene>(bundle, () => new IntroScene(bundle)), progress, null);
         }
 
         /// <summary>The single-player result as the root, built from a copy of <paramref name="bundle"/>.</summary>
@@ -63,7 +57,7 @@ namespace Ostrel.Shell
             ArgumentNullException.ThrowIfNull(bundle);
             TrackScreenOpen("WinSingleScreen");
             var copy = bundle.Copy();
-            OpenRoot(typeof(GameResultScene), () => screens.Make(typeof(GameResultScene), typeof(GameResultScene), copy, () => new GameResultScene(copy)));
+            OpenRoot(typeof(GameResultScene), () => Make<GameResultScene>(copy, () => new GameResultScene(copy)));
         }
 
         /// <summary>The starter-pack offer over the store page: at once when the store shows, else after loading the pager on it.</summary>
@@ -77,7 +71,7 @@ namespace Ostrel.Shell
         public virtual Future OpenWeekBonus()
             => OpenLoader(_ =>
             {
-                OpenOverlay(typeof(WeekBonusScene), () => screens.Make(typeof(WeekBonusScene), typeof(WeekBonusScene), null, () => new WeekBonusScene()));
+                OpenOverlay(typeof(WeekBonusScene), () => Make<WeekBonusScene>(null, () => new WeekBonusScene()));
                 return Future.Value();
             });
 
@@ -107,7 +101,7 @@ namespace Ostrel.Shell
         {
             RaiseBeforeRootChanged();
             TrackScreenOpen("GamePvPScreen");
-            OpenRoot(typeof(PvpGameSceneView), () => screens.Make(typeof(PvpGameSceneView), typeof(PvpGameSceneView), bundle,
+            OpenRoot(typeof(PvpGameSceneView), () => Make<PvpGameSceneView>(bundle,
                 () => new PvpGameSceneView(bundle, Locator.Resolve<IAccount>(), Locator.Resolve<IAnalytics>(), PvpManager.instance)));
             return Future.Value();
         }
@@ -124,66 +118,51 @@ namespace Ostrel.Shell
         {
             if (currentSceneIsMainScroll)
             {
-                screens.GoToScreen(activeScene, screenType);
-                return Future.Value();
+                var pager = activeScene;
+                return Future.Sync(() => screens.GoToScreen(pager, screenType));
             }
             return OpenLoader(progress => OpenMainMenuInternal(progress, screenType));
         }
 
-        /// <summary>The home pager on <paramref name="screenType"/> as the root, inside a loader the caller runs (the start-up chain's).</summary>
+        /// <summary>The home pager on <paramref name="screenType"/> as the root, inside a loader the caller runs (start-up's).</summary>
         public virtual Future OpenMainMenuInternal(ProgressHandler progress, ScreenType screenType)
         {
             RaiseBeforeRootChanged();
-            Future? load = null;
-            OpenRoot(typeof(MainScrollScene), () =>
-            {
-                var scene = screens.Make(typeof(MainScrollScene), typeof(MainScrollScene), screenType, () => new MainScrollScene(screenType));
-                load = screens.Load(scene, progress, null);
-                return scene;
-            });
-            return Follow(load!);
+            return OpenLoadingRoot(typeof(MainScrollScene),
+                () => Make<MainScrollScene>(screenType, () => new MainScrollScene(screenType)), progress, null);
         }
 
         internal Future OpenLevelsMapInternal(ProgressHandler progress)
         {
             RaiseBeforeRootChanged();
-            Future? load = null;
-            OpenRoot(typeof(MissionMapScene), () =>
+            return OpenLoadingRoot(typeof(MissionMapScene), () =>
             {
-                var scene = screens.Make(typeof(MissionMapScene), typeof(MissionMapScene), null, () => new MissionMapScene());
+                var scene = Make<MissionMapScene>(null, () => new MissionMapScene());
                 TrackScreenOpen("MapLevelsScreen");
                 Locator.Resolve<IAppContext>().MainMenuScroll(null);
-                load = screens.Load(scene, progress, null);
                 return scene;
-            });
-            return Follow(load!);
+            }, progress, null);
         }
 
-        /// <summary>The level run of <paramref name="bundle"/> as the root: its scene by the bundle's class, its load started as it is made.</summary>
+        /// <summary>The level run of <paramref name="bundle"/> as the root: the scene by the bundle's class, loading once made.</summary>
         internal Future OpenPlaygroundInternal(ProgressHandler progress, GameBundle bundle, SceneLoadToken token)
         {
             TrackScreenOpen("GamePvPScreen");
             RaiseBeforeRootChanged();
-            Future? load = null;
-            OpenRoot(typeof(GameScene), () =>
+            return OpenLoadingRoot(typeof(GameScene), () => bundle switch
             {
-                var scene = bundle switch
-                {
-                    SingleGameBundle single => screens.Make(typeof(GameScene), typeof(SingleGameScene), single, () => new SingleGameScene(single)),
-                    PvpGameBundle race => screens.Make(typeof(GameScene), typeof(PvpGameScene), race, () => new PvpGameScene(race)),
-                    _ => throw new NotSupportedException("Unexpected game bundle type " + bundle?.GetType().Name),
-                };
-                load = screens.Load(scene, progress, token);
-                return scene;
-            });
-            return Follow(load!);
+                SingleGameBundle single => screens.Make(typeof(GameScene), typeof(SingleGameScene), single,
+                    () => new SingleGameScene(single)),
+                PvpGameBundle race => screens.Make(typeof(GameScene), typeof(PvpGameScene), race, () => new PvpGameScene(race)),
+                _ => throw new NotSupportedException("Unexpected game bundle type " + bundle?.GetType().Name),
+            }, progress, token);
         }
 
         internal void OpenPvpChooseModeInternal()
         {
             TrackScreenOpen("PreRacePvPScreen");
             Locator.Resolve<IAppContext>().MainMenuScroll(null);
-            OpenRoot(typeof(PvpChooseModeScene), () => screens.Make(typeof(PvpChooseModeScene), typeof(PvpChooseModeScene), null, () => new PvpChooseModeScene()));
+            OpenRoot(typeof(PvpChooseModeScene), () => Make<PvpChooseModeScene>(null, () => new PvpChooseModeScene()));
         }
 
         internal void OpenPvpGameResultInternal(PvpGameResultBundle bundle)
@@ -191,14 +170,14 @@ namespace Ostrel.Shell
             ArgumentNullException.ThrowIfNull(bundle);
             TrackScreenOpen("WinPvPScreen");
             var copy = bundle.Copy();
-            OpenRoot(typeof(PvpGameResultScene), () => screens.Make(typeof(PvpGameResultScene), typeof(PvpGameResultScene), copy, () => new PvpGameResultScene(copy)));
+            OpenRoot(typeof(PvpGameResultScene), () => Make<PvpGameResultScene>(copy, () => new PvpGameResultScene(copy)));
         }
 
         /// <summary>The offer as an overlay; the future succeeds on the next tick, without waiting for the offer to close.</summary>
         internal Future OpenStarterpackInternal()
         {
             TrackScreenOpen("BankOffer1Screen");
-            OpenOverlay(typeof(StarterpackScene), () => screens.Make(typeof(StarterpackScene), typeof(StarterpackScene), null, () => new StarterpackScene()));
+            OpenOverlay(typeof(StarterpackScene), () => Make<StarterpackScene>(null, () => new StarterpackScene()));
             var next = new Completer();
             next.Complete();
             return next.future;
@@ -211,9 +190,30 @@ namespace Ostrel.Shell
         private Future OpenRoute(Type modelType, object? argument, Func<IHasKey> model)
             => OpenLoader(_ =>
             {
-                OpenOverlay(typeof(AppRoute), () => screens.Make(typeof(AppRoute), modelType, argument, () => new AppRoute(true, false, false, model())));
+                OpenOverlay(typeof(AppRoute),
+                    () => screens.Make(typeof(AppRoute), modelType, argument, () => new AppRoute(true, false, false, model())));
                 return Future.Value();
             });
+
+        /// <summary>
+        /// A root replacement by the scene <paramref name="makeScene"/> gives, whose load starts as soon as it is made,
+        /// before it is pushed; the future follows the load.
+        /// </summary>
+        private Future OpenLoadingRoot(Type stackType, Func<IAppScene> makeScene, ProgressHandler progress, SceneLoadToken? token)
+        {
+            Future? load = null;
+            OpenRoot(stackType, () =>
+            {
+                var scene = makeScene();
+                load = screens.Load(scene, progress, token);
+                return scene;
+            });
+            return Follow(load!);
+        }
+
+        /// <summary>A screen through the seam, stacked under its own class.</summary>
+        private IAppScene Make<TScreen>(object? argument, Func<IAppScene> make)
+            => screens.Make(typeof(TScreen), typeof(TScreen), argument, make);
 
         /// <summary>A future that follows <paramref name="load"/>'s outcome one tick after it ended.</summary>
         private static Future Follow(Future load)

@@ -68,7 +68,7 @@ namespace Ostrel.Shell
         internal void OpenRoot(Type stackType, Func<IAppScene> make, Action? cleanUp = null)
             => SetScene(stackType, make, cleanUp);
 
-        /// <summary><see cref="OpenLoader(Func{ProgressHandler, SceneLoadToken, Future}, Func{ProgressHandler, Future}, string)"/> for an action that never cancels, with the default view.</summary>
+        /// <summary>The loader for an action that never cancels, with the default view.</summary>
         public Future OpenLoader(Func<ProgressHandler, Future> action)
         {
             ArgumentNullException.ThrowIfNull(action);

@@ -8,7 +8,6 @@ using Ostrel.Platform;
 using Ostrel.Races;
 using Ostrel.Screens.Home;
 using Ostrel.Shell;
-using TamrelFramework;
 using Xunit;
 
 namespace Game.Tests.App
@@ -29,9 +28,6 @@ namespace Game.Tests.App
             Router.screens = m_screens;
             Router.beforeRootChanged += () => m_rootChanges++;
         }
-
-        private static LevelDef Level(string key = "1-1")
-            => new(RawNodeUtils.FromJSON("{\"key\": \"" + key + "\", \"star_times\": [10, 20], \"star_awards\": [1, 2, 3]}"));
 
         private PvpGameBundle Race()
         {
@@ -355,7 +351,7 @@ namespace Game.Tests.App
         [MemberData(nameof(Openers))]
         public void StandInScreensFailLoudly(string operation, string standIn)
         {
-            var level = new LevelDef(RawNodeUtils.FromJSON("{\"key\": \"1-1\", \"star_times\": [10, 20], \"star_awards\": [1, 2, 3]}"));
+            var level = Level();
             Future future = operation switch
             {
                 "OpenHome" => Router.OpenHome(),
@@ -385,7 +381,7 @@ namespace Game.Tests.App
         [Fact]
         public void OpenersWithoutALoaderRaise()
         {
-            var level = new LevelDef(RawNodeUtils.FromJSON("{\"key\": \"1-1\", \"star_times\": [10, 20], \"star_awards\": [1, 2, 3]}"));
+            var level = Level();
             var e = Assert.Throws<NotImplementedException>(() => Router.OpenGameResult(new GameResultBundle(1, level, 0, 1, Array.Empty<AwardDef>(), false, false)));
             Assert.Equal("GameResultScene is not built yet", e.Message);
             e = Assert.Throws<NotImplementedException>(() => Router.OpenPvpGameResult(new PvpGameResultBundle(0, -3, Array.Empty<AwardDef>())));

@@ -62,6 +62,10 @@ namespace Game.Tests.App
 
         protected Rec Scene(string name) => new(Events, name);
 
+        /// <summary>A level with two star times and three star awards.</summary>
+        protected static LevelDef Level(string key = "1-1")
+            => new(TamrelFramework.RawNodeUtils.FromJSON("{\"key\": \"" + key + "\", \"star_times\": [10, 20], \"star_awards\": [1, 2, 3]}"));
+
         /// <summary>Records the screen names reported to analytics; any other report is an error of the test.</summary>
         public class AnalyticsRecorder : DispatchProxy
         {
