@@ -16,7 +16,6 @@ namespace Bench.Game
 
         private World m_world = null!;
         private readonly Action m_noop = static () => { };
-        private readonly Action<Future<int>> m_noopContinuation = static _ => { };
         private readonly Action<int> m_noopValue = static _ => { };
         private readonly Action<Task> m_noopTask = static _ => { };
         private readonly Func<Task<int>, int> m_passValue = static t => t.Result;
@@ -48,13 +47,13 @@ namespace Bench.Game
             TimerDispatcher.Pass();
         }
 
-        [Benchmark(Description = "1,000 completers + continuation, completed in one pass")]
+        [Benchmark(Description = "1,000 completers + Then, completed in one pass")]
         public void Completers1000()
         {
             for (int i = 0; i < N; i++)
             {
                 var c = new Completer<int>();
-                c.future.RegisterContinuation(m_noopContinuation);
+                c.future.Then(m_noopValue);
                 c.Complete(i);
             }
             TimerDispatcher.Pass();

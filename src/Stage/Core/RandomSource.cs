@@ -57,7 +57,7 @@ namespace Stage
             while (true)
             {
                 var p = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
-                if (p.LengthSquared() <= 1f) return p;
+                if (StageMath.SqrMagnitude(p) <= 1f) return p;
             }
         }
 

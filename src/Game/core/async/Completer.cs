@@ -1,4 +1,5 @@
 using System;
+using System.Threading;
 using Stage;
 
 namespace Ostrel.Async
@@ -10,6 +11,11 @@ namespace Ostrel.Async
     public class Completer
     {
         private readonly Future m_future;
+
+        // The first completion requested, kept here until its pass: 0 none yet, 1 taken (any thread may try).
+        private int m_requested;
+        private Exception? m_requestedError;
+        private bool m_requestedFailure;
 
         public Completer()
         {
@@ -27,7 +33,8 @@ namespace Ostrel.Async
                 StageLog.Warning("Calling Complete must not be done more than once.");
                 return;
             }
-            Timer.Run(m_future.Complete);
+            if (Interlocked.CompareExchange(ref m_requested, 1, 0) != 0) return;
+            TimerDispatcher.Invoke(s_apply, this, null);
         }
 
         public void CompleteException(Exception? exception)
@@ -37,8 +44,19 @@ namespace Ostrel.Async
                 StageLog.Warning("Calling CompleteError must not be done more than once.");
                 return;
             }
-            var future = m_future;
-            Timer.Run(() => future.CompleteError(exception));
+            if (Interlocked.CompareExchange(ref m_requested, 1, 0) != 0) return;
+            m_requestedError = exception;
+            m_requestedFailure = true;
+            TimerDispatcher.Invoke(s_apply, this, null);
+        }
+
+        // One delegate for every completer: the posted call carries the completer, so a completion allocates nothing.
+        private static readonly Action<object, object?> s_apply = static (c, _) => ((Completer)c).Apply();
+
+        private void Apply()
+        {
+            if (m_requestedFailure) m_future.CompleteError(m_requestedError);
+            else m_future.Complete();
         }
     }
 }

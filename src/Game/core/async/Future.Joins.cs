@@ -71,8 +71,7 @@ namespace Ostrel.Async
             foreach (var f in futures)
             {
                 join.Remaining++;
-                var slot = new AllSlot<T>(join, index++);
-                f.RegisterContinuation(slot.OnInput);
+                f.RegisterLink(new AllSlot<T>(join, index++));
             }
             join.Values = new T[index];
             if (index == 0) Value(join.Values).RegisterTransitTo(join.Result);
@@ -103,20 +102,19 @@ namespace Ostrel.Async
             }
         }
 
-        private sealed class AllSlot<T>
+        /// <summary>One input's place in the join; the slot itself is the continuation, so it needs no delegate.</summary>
+        private sealed class AllSlot<T> : IFutureLink<Future<T>>
         {
             private readonly AllJoin<T> m_join;
             private readonly int m_index;
-            public readonly Action<Future<T>> OnInput;
 
             public AllSlot(AllJoin<T> join, int index)
             {
                 m_join = join;
                 m_index = index;
-                OnInput = Input;
             }
 
-            private void Input(Future<T> input) => m_join.Input(input, m_index);
+            public void Continue(Future<T> input) => m_join.Input(input, m_index);
         }
     }
 }

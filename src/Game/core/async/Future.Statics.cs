@@ -11,7 +11,7 @@ namespace Ostrel.Async
         public static Future Error(Exception? error)
         {
             var future = new Future();
-            Timer.Run(() => future.CompleteError(error));
+            TimerDispatcher.Invoke(s_fail, future, error);
             return future;
         }
 

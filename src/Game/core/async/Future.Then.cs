@@ -20,12 +20,8 @@ namespace Ostrel.Async
         /// <summary>On success runs <paramref name="onValue"/>; the result succeeds one tick later (unlike the typed form).</summary>
         public Future Then(Action onValue)
         {
-            var result = new Future();
-            RegisterContinuation(source =>
-            {
-                if (source.m_state == FutureState.Error) result.CompleteError(source.m_error);
-                else Sync(onValue).RegisterTransitTo(result);
-            });
+            var result = new ThenLink(onValue);
+            RegisterLink(result);
             return result;
         }
 

@@ -11,7 +11,7 @@ namespace Ostrel.Async
         public static Future<T> Error<T>(Exception? error)
         {
             var future = new Future<T>();
-            Timer.Run(() => future.CompleteError(error));
+            TimerDispatcher.Invoke(Future<T>.s_fail, future, error);
             return future;
         }
 

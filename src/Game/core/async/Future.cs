@@ -49,18 +49,13 @@ namespace Ostrel.Async
 
         private void RunContinuations()
         {
-            if (!m_continuations.Run(this) && m_state == FutureState.Error) OnUnobservedError(m_error!);
+            if (!m_continuations.Run(this, s_transit) && m_state == FutureState.Error) OnUnobservedError(m_error!);
         }
 
         internal void RegisterContinuation(Action<Future> continuation)
-        {
-            if (!isCompleted)
-            {
-                m_continuations.Add(continuation);
-                return;
-            }
-            Timer.Run(() => continuation(this));
-        }
+            => Register(continuation, FutureContinuations<Future>.Kind.Action);
+
+        internal void RegisterLink(IFutureLink<Future> link) => Register(link, FutureContinuations<Future>.Kind.Link);
 
         /// <summary>Copies this finished future's outcome into <paramref name="future"/> now.</summary>
         internal void TransitTo(Future future)
@@ -69,10 +64,29 @@ namespace Ostrel.Async
             else future.Complete();
         }
 
-        internal void RegisterTransitTo(Future future) => RegisterContinuation(future.TransitFrom);
+        /// <summary>Passes this future's outcome on to <paramref name="future"/> when it has one; costs no allocation.</summary>
+        internal void RegisterTransitTo(Future future) => Register(future, FutureContinuations<Future>.Kind.Transit);
 
-        // Bound to the target, so following costs one delegate and no closure.
-        private void TransitFrom(Future source) => source.TransitTo(this);
+        private void Register(object target, FutureContinuations<Future>.Kind kind)
+        {
+            if (!isCompleted)
+            {
+                m_continuations.Add(target, kind);
+                return;
+            }
+            // Never inline: one tick later. The posted call carries the continuation and this future, so no closure.
+            TimerDispatcher.Invoke(kind switch
+            {
+                FutureContinuations<Future>.Kind.Action => s_lateAction,
+                FutureContinuations<Future>.Kind.Link => s_lateLink,
+                _ => s_lateTransit,
+            }, this, target);
+        }
+
+        private static readonly Action<Future, object> s_transit = static (source, target) => source.TransitTo((Future)target);
+        private static readonly Action<object, object?> s_lateAction = static (f, c) => ((Action<Future>)c!)((Future)f);
+        private static readonly Action<object, object?> s_lateLink = static (f, c) => ((IFutureLink<Future>)c!).Continue((Future)f);
+        private static readonly Action<object, object?> s_lateTransit = static (f, c) => ((Future)f).TransitTo((Future)c!);
 
         internal static void OnUnobservedError(Exception error)
         {

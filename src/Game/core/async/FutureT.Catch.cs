@@ -25,12 +25,8 @@ namespace Ostrel.Async
         public Future<T> Catch<TException>(Func<TException, T> onException, Predicate<TException>? test = null)
             where TException : Exception
         {
-            var result = new Future<T>();
-            RegisterContinuation(source =>
-            {
-                if (Matches(source, test, out var e)) Future.Sync<T>(() => onException(e)).RegisterTransitTo(result);
-                else source.TransitTo(result);
-            });
+            var result = new CatchLink<TException>(onException, test);
+            RegisterLink(result);
             return result;
         }
 

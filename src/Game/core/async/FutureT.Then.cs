@@ -8,48 +8,16 @@ namespace Ostrel.Async
         /// <summary>On success runs <paramref name="onValue"/> and passes the value on, both in the same pass.</summary>
         public Future<T> Then(Action onValue)
         {
-            var result = new Future<T>();
-            RegisterContinuation(source =>
-            {
-                if (source.m_state == FutureState.Error)
-                {
-                    result.CompleteError(source.m_error);
-                    return;
-                }
-                try
-                {
-                    onValue();
-                    result.Complete(source.m_value);
-                }
-                catch (Exception e)
-                {
-                    FailOrLog(result, e);
-                }
-            });
+            var result = new ThenLink(onValue, null);
+            RegisterLink(result);
             return result;
         }
 
         /// <summary>On success runs <paramref name="onValue"/> with the value and passes the value on, both in the same pass.</summary>
         public Future<T> Then(Action<T> onValue)
         {
-            var result = new Future<T>();
-            RegisterContinuation(source =>
-            {
-                if (source.m_state == FutureState.Error)
-                {
-                    result.CompleteError(source.m_error);
-                    return;
-                }
-                try
-                {
-                    onValue(source.m_value);
-                    result.Complete(source.m_value);
-                }
-                catch (Exception e)
-                {
-                    FailOrLog(result, e);
-                }
-            });
+            var result = new ThenLink(null, onValue);
+            RegisterLink(result);
             return result;
         }
 
@@ -187,9 +155,12 @@ namespace Ostrel.Async
             else result.CompleteError(g.error);
         }
 
-        private static readonly Func<Future> s_toValue = Future.Value;
-
         /// <summary>A plain future that follows this one: it fails in the same pass, and succeeds one tick later.</summary>
-        public static implicit operator Future(Future<T> future) => future.Then(s_toValue);
+        public static implicit operator Future(Future<T> future)
+        {
+            var result = new PlainLink();
+            future.RegisterLink(result);
+            return result;
+        }
     }
 }

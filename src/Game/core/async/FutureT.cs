@@ -55,23 +55,38 @@ namespace Ostrel.Async
             else future.Complete(m_value);
         }
 
-        internal void RegisterTransitTo(Future<T> future) => RegisterContinuation(future.TransitFrom);
-
-        private void TransitFrom(Future<T> source) => source.TransitTo(this);
+        /// <summary>Passes this future's outcome on to <paramref name="future"/> when it has one; costs no allocation.</summary>
+        internal void RegisterTransitTo(Future<T> future) => Register(future, FutureContinuations<Future<T>>.Kind.Transit);
 
         private void RunContinuations()
         {
-            if (!m_continuations.Run(this) && m_state == FutureState.Error) Future.OnUnobservedError(m_error!);
+            if (!m_continuations.Run(this, s_transit) && m_state == FutureState.Error) Future.OnUnobservedError(m_error!);
         }
 
         internal void RegisterContinuation(Action<Future<T>> continuation)
+            => Register(continuation, FutureContinuations<Future<T>>.Kind.Action);
+
+        internal void RegisterLink(IFutureLink<Future<T>> link) => Register(link, FutureContinuations<Future<T>>.Kind.Link);
+
+        private void Register(object target, FutureContinuations<Future<T>>.Kind kind)
         {
             if (!isCompleted)
             {
-                m_continuations.Add(continuation);
+                m_continuations.Add(target, kind);
                 return;
             }
-            Timer.Run(() => continuation(this));
+            // Never inline: one tick later. The posted call carries the continuation and this future, so no closure.
+            TimerDispatcher.Invoke(kind switch
+            {
+                FutureContinuations<Future<T>>.Kind.Action => s_lateAction,
+                FutureContinuations<Future<T>>.Kind.Link => s_lateLink,
+                _ => s_lateTransit,
+            }, this, target);
         }
+
+        private static readonly Action<Future<T>, object> s_transit = static (source, target) => source.TransitTo((Future<T>)target);
+        private static readonly Action<object, object?> s_lateAction = static (f, c) => ((Action<Future<T>>)c!)((Future<T>)f);
+        private static readonly Action<object, object?> s_lateLink = static (f, c) => ((IFutureLink<Future<T>>)c!).Continue((Future<T>)f);
+        private static readonly Action<object, object?> s_lateTransit = static (f, c) => ((Future<T>)f).TransitTo((Future<T>)c!);
     }
 }

@@ -12,8 +12,8 @@ namespace Ostrel.Async
     {
         private static bool m_hasDispatcher;
         private static readonly object s_lock = new();
-        private static List<Action> m_queue = new();
-        private static List<Action> m_toPass = new();
+        private static List<Posted> m_queue = new();
+        private static List<Posted> m_toPass = new();
         private static readonly BinaryHeap<float, Action> m_delayed = new(new DelayedComparer(), 16);
 
         // Periodic re-arms that would come due again in the running pass wait here for its end, so a zero period
@@ -25,7 +25,40 @@ namespace Ostrel.Async
         internal static void Invoke(Action action)
         {
             EnsureDispatcher();
-            lock (s_lock) m_queue.Add(action);
+            lock (s_lock) m_queue.Add(new Posted(action, null, null, null));
+        }
+
+        /// <summary>
+        /// Posts <paramref name="call"/> with its arguments, so a caller with state to pass (a future and its
+        /// continuation, say) needs no closure: the delegate can be one made once.
+        /// </summary>
+        internal static void Invoke(Action<object, object?> call, object first, object? second)
+        {
+            EnsureDispatcher();
+            lock (s_lock) m_queue.Add(new Posted(null, call, first, second));
+        }
+
+        /// <summary>A posted action, or a posted call with its two arguments.</summary>
+        private readonly struct Posted
+        {
+            private readonly Action? m_action;
+            private readonly Action<object, object?>? m_call;
+            private readonly object? m_first;
+            private readonly object? m_second;
+
+            public Posted(Action? action, Action<object, object?>? call, object? first, object? second)
+            {
+                m_action = action;
+                m_call = call;
+                m_first = first;
+                m_second = second;
+            }
+
+            public void Run()
+            {
+                if (m_action is not null) m_action();
+                else m_call!(m_first!, m_second);
+            }
         }
 
         internal static void InvokeDelayed(Action action, float delay)
@@ -96,7 +129,7 @@ namespace Ostrel.Async
             {
                 try
                 {
-                    toPass[i]();
+                    toPass[i].Run();
                 }
                 catch (Exception e)
                 {

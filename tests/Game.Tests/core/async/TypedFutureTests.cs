@@ -24,6 +24,21 @@ namespace Game.Tests.Core.Async
         }
 
         [Fact]
+        public void ContinuationsAddedToAFinishedFutureKeepTheirPlaceAmongOtherPostedWork()
+        {
+            var done = Future.Value(5);
+            var plain = Future.Value();
+            var log = new List<string>();
+            done.Then(v => log.Add("then " + v));
+            Timer.Run(() => log.Add("posted"));
+            plain.Then(() => log.Add("plain"));
+            done.Then(() => log.Add("second"));
+            Assert.Empty(log);
+            Frame();
+            Assert.Equal(new[] { "then 5", "posted", "plain", "second" }, log);
+        }
+
+        [Fact]
         public void ThenActionFailuresAreInTheSamePass()
         {
             var failing = Running<int>();
