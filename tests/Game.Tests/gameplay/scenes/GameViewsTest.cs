@@ -45,7 +45,7 @@ namespace Game.Tests.Gameplay.SceneViews
             var eye = new SceneObject("MainCamera") { Tag = Tags.MainCamera };
             eye.Transform.Position = new Vector3(0f, 2f, -24f);
             eye.AddComponent<Camera>().BackgroundColor = new Color(0.55f, 0.75f, 0.95f);
-            Block("Ground", new Vector3(0f, -3f, 0f), new Vector3(40f, 2f, 4f));
+            Block("Ground", new Vector3(0f, -8f, 0f), new Vector3(60f, 12f, 4f));
             Block("Step", new Vector3(3f, -1.5f, 0f), new Vector3(3f, 1f, 4f));
             Block("Ledge", new Vector3(-4f, 0.5f, 0f), new Vector3(2.5f, 0.6f, 4f));
         }

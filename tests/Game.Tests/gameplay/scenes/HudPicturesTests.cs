@@ -1,0 +1,75 @@
+using System.Numerics;
+using Ostrel.Async;
+using Ostrel.Gameplay;
+using Ostrel.UI;
+using Stage;
+using Tests.Shared;
+using Xunit;
+
+namespace Game.Tests.Gameplay.SceneViews
+{
+    /// <summary>Pictures of the HUD over a level in both control modes and with its popups, with a few pixels checked.</summary>
+    public sealed class HudPicturesTests : GameViewsTest
+    {
+        private static readonly Color s_fill = Hex(0x7CD957);
+
+        private readonly GameView m_hud;
+
+        public HudPicturesTests()
+        {
+            Backdrop();
+            m_hud = Open<GameView, IGameViewModel>("prefabs/game", new GameViewModel
+            {
+                gold = new CurrencyModel("gold_pack", Atom.Const("12"), null),
+                chest = new GameChestViewModel(Atom.Const("Wooden chest"), null),
+                joystick = new GameJoystickViewModel(null),
+                skipForAdsModel = new GameSkipForAdsModel(() => { }, () => 272),
+            });
+            m_hud.SetTime(() => 0.6f);
+            m_hud.SetStars(() => 2);
+            Frames(15);
+        }
+
+        private Vector2 Along(string path, float x, float y = 0.5f) => PointOf(Find<Image>(m_hud, path), x, y);
+
+        private static void AssertNear(Color expected, Color actual, float tolerance = 0.08f)
+            => Assert.True(ScreenPicture.Near(expected, actual, tolerance), $"expected {expected}, got {actual}");
+
+        [Fact]
+        public void The_hud_in_finger_mode()
+        {
+            m_hud.joystick.SetVisible(false);
+            using var picture = ScreenPicture.Take();
+            picture.Save("game-hud-finger");
+            AssertNear(s_fill, picture.ColorAt(Along("Header/Time/Fill", 0.5f)));
+            Assert.False(ScreenPicture.Near(s_fill, picture.ColorAt(Along("Header/Time/Fill", 0.7f)), 0.2f));
+            var ring = PointOf(Find<Image>(m_hud, "Joystick/Background"), 0.04f, 0.5f);
+            Assert.False(ScreenPicture.Near(Color.White, picture.ColorAt(ring), 0.25f));
+        }
+
+        [Fact]
+        public void The_hud_in_joystick_mode()
+        {
+            m_hud.joystick.SetVisible(true);
+            Frames(1);
+            using var picture = ScreenPicture.Take();
+            picture.Save("game-hud-joystick");
+            AssertNear(s_fill, picture.ColorAt(Along("Header/Time/Fill", 0.5f)));
+            var ring = PointOf(Find<Image>(m_hud, "Joystick/Background"), 0.04f, 0.5f);
+            AssertNear(Color.White, picture.ColorAt(ring), 0.25f);
+        }
+
+        [Fact]
+        public void The_hud_with_its_popups_and_the_tutorial_finger()
+        {
+            m_hud.joystick.SetVisible(false);
+            m_hud.SetTutorialMoveFingerActive(true);
+            m_hud.chest.Show();
+            m_hud.query.Show(1);
+            Frames(15);
+            using var picture = ScreenPicture.Take();
+            picture.Save("game-hud-popups");
+            AssertNear(Hex(0x3BB54A), picture.ColorAt(PointOf(Find<Image>(m_hud, "Chest/Unlock"), 0.5f, 0.1f)));
+        }
+    }
+}
