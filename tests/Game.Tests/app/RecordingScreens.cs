@@ -29,6 +29,9 @@ namespace Game.Tests.App
         /// <summary>What each stand-in was built from.</summary>
         public readonly Dictionary<string, object?> Arguments = new();
 
+        /// <summary>Screen classes built for real (the router's own builder runs) instead of stood in for.</summary>
+        public readonly HashSet<Type> Real = new();
+
         /// <summary>A recording scene for a screen of class <see cref="screenType"/>.</summary>
         internal sealed class Stand : RouterTest.Rec
         {
@@ -48,11 +51,20 @@ namespace Game.Tests.App
             public ScreenType page { get; set; }
         }
 
+        // Callbacks, completers and the argument tuples that carry them name no value: the class alone names the stand-in.
         public static string NameOf(Type screenType, object? argument)
-            => argument is null or GameBundle or GameResultBundle or PvpGameResultBundle ? screenType.Name : screenType.Name + "(" + argument + ")";
+            => argument is null or GameBundle or GameResultBundle or PvpGameResultBundle or Delegate or Completer<int?>
+                or System.Runtime.CompilerServices.ITuple
+                ? screenType.Name
+                : screenType.Name + "(" + argument + ")";
 
         public override IAppScene Make(Type stackType, Type screenType, object? argument, Func<IAppScene> make)
         {
+            if (Real.Contains(screenType))
+            {
+                Calls.Add("make " + screenType.Name);
+                return make();
+            }
             var name = NameOf(screenType, argument);
             Calls.Add("make " + name);
             Arguments[name] = argument;
