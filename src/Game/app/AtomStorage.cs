@@ -3,6 +3,7 @@ using System.Globalization;
 using Ostrel.Async;
 using Ostrel.Logging;
 using Ostrel.Storage;
+using Ostrel.Storage.Json;
 
 namespace Ostrel.Shell
 {
@@ -50,7 +51,7 @@ namespace Ostrel.Shell
             ArgumentNullException.ThrowIfNull(storage);
             ArgumentNullException.ThrowIfNull(key);
             var binding = new ScalarBinding<T>(storage, key, defaultValue, read, write);
-            return Atom.New<T>(binding.Pull);
+            return RereadOnReplace(storage, Atom.New<T>(binding.Pull));
         }
 
         private static IMutableAtom<T> BindText<T>(IStorage storage, string key, T defaultValue, Func<string?, T> parse, Func<T, string?> stringify)
@@ -58,7 +59,21 @@ namespace Ostrel.Shell
             ArgumentNullException.ThrowIfNull(storage);
             ArgumentNullException.ThrowIfNull(key);
             var binding = new TextBinding<T>(storage, key, defaultValue, parse, stringify);
-            return Atom.New<T>(binding.Pull);
+            return RereadOnReplace(storage, Atom.New<T>(binding.Pull));
+        }
+
+        /// <summary>
+        /// A progress file whose whole data is replaced (a cloud download) makes each live atom read its key again, so no
+        /// value kept from the old data is shown, or written back over the new. The atom lives as long as the file.
+        /// </summary>
+        private static IMutableAtom<T> RereadOnReplace<T>(IStorage storage, IMutableAtom<T> atom)
+        {
+            if (storage is JsonFileStorage file)
+                file.dataReplaced += () =>
+                {
+                    if (!atom.deactivated) atom.Update(force: true);
+                };
+            return atom;
         }
 
         private sealed class ScalarBinding<T>

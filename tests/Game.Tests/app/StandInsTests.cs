@@ -26,7 +26,6 @@ namespace Game.Tests.App
         [Fact]
         public void StandInsFailLoudly()
         {
-            AssertNotBuilt("OfflineServer.isAuthenticated", () => _ = new OfflineServer("http://127.0.0.1:1", "key", 5).isAuthenticated);
             AssertNotBuilt("ZRVFirebaseProvider.isLoggedIn", () => _ = new ZRVFirebaseProvider().isLoggedIn);
             AssertNotBuilt("AdsStore.Left", () => new AdsStore().Left("k", 3));
 

@@ -4,6 +4,7 @@ using Ostrel.Async;
 using Ostrel.Logging;
 using Ostrel.Platform;
 using Ostrel.Storage;
+using Ostrel.Storage.Json;
 using Stage;
 
 namespace Ostrel.Shell
@@ -228,6 +229,14 @@ namespace Ostrel.Shell
                 int value = storage.HasKey(m_key) ? storage.GetInt(m_key, initial) : initial;
                 storage.SetInt(m_key, value);
                 m_atom = Atom.Value(value);
+                if (storage is JsonFileStorage file) file.dataReplaced += Reread;
+            }
+
+            /// <summary>The whole data was replaced (a cloud download): take its value; a copy without the key keeps the one held.</summary>
+            private void Reread()
+            {
+                if (m_storage.HasKey(m_key)) m_atom.value = m_storage.GetInt(m_key, m_atom.value);
+                else m_storage.SetInt(m_key, m_atom.value);
             }
 
             public int value

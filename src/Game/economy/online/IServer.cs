@@ -45,6 +45,13 @@ namespace Ostrel.Economy
             errorCode = ServerErrorCode.Error;
         }
 
+        /// <summary>An error of code Error with its message, keeping the failure it came from.</summary>
+        public ServerException(string message, Exception inner)
+            : base(message, inner)
+        {
+            errorCode = ServerErrorCode.Error;
+        }
+
         public ServerErrorCode errorCode { get; }
     }
 }

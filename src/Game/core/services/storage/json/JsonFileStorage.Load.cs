@@ -32,11 +32,29 @@ namespace Ostrel.Storage.Json
             return JsonNode.NewObject();
         }
 
-        private string KeepAside()
+        /// <summary>
+        /// Writes the data held now, enciphered as the file is, beside the file as its name + <paramref name="suffix"/> +
+        /// a UTC stamp (atomically; never over an earlier copy), and gives that path.
+        /// </summary>
+        internal string WriteCopy(string suffix)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(suffix);
+            var copy = UniqueAside(suffix);
+            AtomicFile.WriteAllBytes(copy, m_crypt.Encrypt(m_data.Print()));
+            return copy;
+        }
+
+        private string UniqueAside(string suffix)
         {
             var stamp = WallClock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-            var aside = m_path + DamagedSuffix + stamp;
-            for (int n = 1; File.Exists(aside); n++) aside = m_path + DamagedSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            var aside = m_path + suffix + stamp;
+            for (int n = 1; File.Exists(aside); n++) aside = m_path + suffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            return aside;
+        }
+
+        private string KeepAside()
+        {
+            var aside = UniqueAside(DamagedSuffix);
             File.Copy(m_path, aside, overwrite: false);
             return aside;
         }

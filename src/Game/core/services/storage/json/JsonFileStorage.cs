@@ -28,20 +28,25 @@ namespace Ostrel.Storage.Json
         /// <summary>Raised after <see cref="Save"/> wrote the file.</summary>
         public event Action? dataSaved;
 
+        /// <summary>Raised after <see cref="SetData"/> replaced the object by another (never from <see cref="Save"/>), so values read from the old one can be read again.</summary>
+        public event Action? dataReplaced;
+
         /// <summary>The live object (not a copy); changes made through it do not mark the storage changed.</summary>
         public JsonNode GetData() => m_data;
 
-        /// <summary>Replaces the whole object and writes the file at once, raising no event.</summary>
+        /// <summary>Replaces the whole object and writes the file at once; raises <see cref="dataReplaced"/> when the object is another one, never <see cref="dataSaved"/>.</summary>
         public void SetData(JsonNode data)
         {
             ArgumentNullException.ThrowIfNull(data);
             if (!data.IsObject) throw new ArgumentException("The stored data must be a JSON object.", nameof(data));
+            var replaced = !ReferenceEquals(m_data, data);
             m_data = data;
             // Cleared only once the file is written: a failed write leaves the storage changed, so the next save retries.
             m_changed = true;
             var bytes = m_crypt.Encrypt(data.Print());
             Stage.AtomicFile.WriteAllBytes(m_path, bytes);
             m_changed = false;
+            if (replaced) dataReplaced?.Invoke();
         }
 
         public bool Save()
