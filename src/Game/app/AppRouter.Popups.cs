@@ -124,24 +124,10 @@ namespace Ostrel.Shell
         }
 
         /// <summary>The finished-quest popup; the future completes when it leaves the stack.</summary>
-        public virtual Future ShowQuestCompleted()
-        {
-            var completer = new Completer();
-            OpenPopup(typeof(QuestCompletedScene),
-                () => Make<QuestCompletedScene>(null, () => new QuestCompletedScene()),
-                completer.Complete);
-            return completer.future;
-        }
+        public virtual Future ShowQuestCompleted() => PopupUntilRemoved<QuestCompletedScene>(() => new QuestCompletedScene());
 
         /// <summary>The next-quest popup; the future completes when it leaves the stack.</summary>
-        public virtual Future ShowQuestNext()
-        {
-            var completer = new Completer();
-            OpenPopup(typeof(QuestNextScene),
-                () => Make<QuestNextScene>(null, () => new QuestNextScene()),
-                completer.Complete);
-            return completer.future;
-        }
+        public virtual Future ShowQuestNext() => PopupUntilRemoved<QuestNextScene>(() => new QuestNextScene());
 
         public virtual void OpenAuthors()
             => OpenOverlay(typeof(AuthorsScene), () => Make<AuthorsScene>(null, () => new AuthorsScene()));
@@ -191,6 +177,14 @@ namespace Ostrel.Shell
             OpenPopup(typeof(FacebookPromoScene),
                 () => Make<FacebookPromoScene>(null, () => new FacebookPromoScene()));
             return Future.Value();
+        }
+
+        /// <summary>A popup under its own class whose future completes when it leaves the stack, however it leaves.</summary>
+        private Future PopupUntilRemoved<TScreen>(Func<IAppScene> make)
+        {
+            var completer = new Completer();
+            OpenPopup(typeof(TScreen), () => Make<TScreen>(null, make), completer.Complete);
+            return completer.future;
         }
 
         /// <summary>A screen through the seam, stacked under <see cref="IAppScene"/>, the type the popups that replace one another share.</summary>

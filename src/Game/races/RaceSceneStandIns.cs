@@ -47,4 +47,14 @@ namespace Ostrel.Races
             throw StandIn.NotBuilt(nameof(PvpGameResultScene));
         }
     }
+
+    /// <summary>The screen that tells the player races are still locked.</summary>
+    [Placeholder]
+    public sealed class PvpLockScene : AppSceneBase
+    {
+        public PvpLockScene()
+        {
+            throw StandIn.NotBuilt(nameof(PvpLockScene));
+        }
+    }
 }
