@@ -6,8 +6,8 @@ using Stage;
 namespace Bench.Game
 {
     /// <summary>
-    /// Stepping 10,000 running float tweens through the performer (one frame), beside making and starting them; the
-    /// same eased float animations written as the engine's step routines run in the same job for comparison.
+    /// Stepping 10,000 running float tweens through the performer (one frame); the same eased float animations written
+    /// as the engine's step routines run in the same job for comparison. Starting is measured by <see cref="TweenStartBench"/>.
     /// </summary>
     [MemoryDiagnoser]
     public class TweenBench
@@ -74,21 +74,83 @@ namespace Bench.Game
 
         [Benchmark(Description = "step 10,000 running animations (one frame)")]
         public void StepFrame() => m_world.Step(0.016f);
+    }
+
+    /// <summary>
+    /// Making and starting 10,000 animations, alone: each measured invocation starts them on a fresh runner, and between
+    /// invocations (not measured) they are cancelled and a frame runs, so the performer's lists start each time as a
+    /// game's would, not grown by every earlier invocation.
+    /// </summary>
+    [MemoryDiagnoser]
+    [InvocationCount(1)]
+    public class TweenStartBench
+    {
+        private const int Count = 10_000;
+        private World m_world = null!;
+        private Tweener m_runner = null!;
+        private Routines m_host = null!;
+        private readonly Routine[] m_routines = new Routine[Count];
+
+        [Params(TweenBench.Kind.Tweens, TweenBench.Kind.Routines)]
+        public TweenBench.Kind Runner { get; set; }
+
+        private sealed class Routines : Script
+        {
+            public float Sink;
+
+            public IEnumerator Ease(float duration)
+            {
+                float elapsed = 0;
+                while (elapsed < duration)
+                {
+                    elapsed += Clock.SmoothDeltaTime;
+                    Sink = Easings.QuadEaseInOut(elapsed, 0, 1, duration);
+                    yield return null;
+                }
+                Sink = 1;
+            }
+        }
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            StageLog.ConsoleEnabled = false;
+            TweenPerformer.ResetForTests();
+            m_world = World.Create(new WorldOptions { Seed = 1 });
+            m_host = new SceneObject("animated").AddComponent<Routines>();
+            m_world.Step(0.016f);
+        }
+
+        [GlobalCleanup]
+        public void Cleanup()
+        {
+            m_world.Dispose();
+            TweenPerformer.ResetForTests();
+        }
+
+        [IterationSetup]
+        public void FreshRunner() => m_runner = new Tweener();
 
         [Benchmark(Description = "make and start 10,000 animations")]
-        public float CreateAndStart()
+        public void Start()
         {
-            if (Runner == Kind.Tweens)
+            if (Runner == TweenBench.Kind.Tweens)
             {
-                var runner = new Tweener();
-                for (int i = 0; i < Count; i++) runner.StartTween(Tween.fromTo(0, 1, 1f, Easings.Linear));
-                runner.Dispose();
-                return m_sink;
+                for (int i = 0; i < Count; i++) m_runner.StartTween(Tween.fromTo(0, 1, 1f, Easings.Linear));
+                return;
             }
-            var routines = new Routine[Count];
-            for (int i = 0; i < Count; i++) routines[i] = m_host.StartRoutine(m_host.Ease(1f));
-            for (int i = 0; i < Count; i++) m_host.StopRoutine(routines[i]);
-            return m_host.Sink;
+            for (int i = 0; i < Count; i++) m_routines[i] = m_host.StartRoutine(m_host.Ease(1f));
+        }
+
+        [IterationCleanup]
+        public void CancelAndStep()
+        {
+            m_runner.Dispose();
+            if (Runner == TweenBench.Kind.Routines)
+            {
+                for (int i = 0; i < Count; i++) m_host.StopRoutine(m_routines[i]);
+            }
+            m_world.Step(0.016f);
         }
     }
 }

@@ -5,18 +5,20 @@ using Stage;
 namespace Bench.Stage
 {
     /// <summary>
-    /// One frame of a small immediate-mode GUI area (labels, a scroll view, a text field and a button in a row, a box),
-    /// against a plain loop measuring the same strings by their length (what measuring costs without the GUI around it).
-    /// After warm-up a frame should allocate nothing.
+    /// One world frame with a small immediate-mode GUI area (labels, a scroll view, a text field and a button in a row,
+    /// a box), and the same world's frame without it: their difference is what the area's layout, measuring and event
+    /// passes cost. There is no library doing the same work to run beside it, so no ratio is given. After warm-up a frame
+    /// should allocate nothing.
     /// </summary>
     [MemoryDiagnoser]
     public class GuiBench
     {
-        private static readonly string[] s_texts = { "hello", "row", "abc", "go", "b" };
+        [Params(true, false)]
+        public bool Area;
 
         private World m_world = null!;
 
-        private sealed class Area : Script
+        private sealed class GuiArea : Script
         {
             private Vector2 m_scroll;
             private string m_text = "abc";
@@ -43,22 +45,15 @@ namespace Bench.Stage
         {
             StageLog.ConsoleEnabled = false;
             m_world = World.Create(new WorldOptions { Seed = 1 });
-            new SceneObject("gui").AddComponent<Area>();
+            var gui = new SceneObject("gui");
+            if (Area) gui.AddComponent<GuiArea>();
             for (int i = 0; i < 300; i++) m_world.Step(0.016f);
         }
 
         [GlobalCleanup]
         public void Cleanup() => m_world.Dispose();
 
-        [Benchmark(Baseline = true)]
-        public void GuiFrame() => m_world.Step(0.016f);
-
-        [Benchmark]
-        public float PlainMeasureLoop()
-        {
-            float total = 0;
-            for (int i = 0; i < s_texts.Length; i++) total += s_texts[i].Length * 14 * 0.5f;
-            return total;
-        }
+        [Benchmark(Description = "world frame")]
+        public void Frame() => m_world.Step(0.016f);
     }
 }
