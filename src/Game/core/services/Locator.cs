@@ -12,11 +12,15 @@ namespace Ostrel.Platform
         private static readonly Dictionary<Type, object?> m_services = new();
         private static readonly Dictionary<Type, Dictionary<string, object?>> m_namedServices = new();
 
+        /// <summary>For tests: raised after each registration with its key type and name (null for an unnamed one).</summary>
+        internal static Action<Type, string?>? registered;
+
         public static void Register<T>(T service)
         {
             if (m_services.ContainsKey(typeof(T)))
                 throw new InvalidOperationException("Service of type " + typeof(T).Name + " already registered");
             m_services.Add(typeof(T), service);
+            registered?.Invoke(typeof(T), null);
         }
 
         public static void Register<T>(T service, string name)
@@ -30,6 +34,7 @@ namespace Ostrel.Platform
             if (named.ContainsKey(name))
                 throw new InvalidOperationException("Service of type " + typeof(T).Name + " with name " + name + " already registered");
             named.Add(name, service);
+            registered?.Invoke(typeof(T), name);
         }
 
         public static T? TryResolve<T>()
@@ -73,6 +78,7 @@ namespace Ostrel.Platform
         {
             m_services.Clear();
             m_namedServices.Clear();
+            registered = null;
         }
     }
 }
