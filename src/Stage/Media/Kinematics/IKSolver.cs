@@ -6,10 +6,11 @@ namespace Stage
     /// <summary>
     /// The base of the inverse-kinematics solvers of humanoid rigs. A solver is switched on and off with its enabled
     /// flag and blended in by <see cref="IKPositionWeight"/>; after every script's update it takes its goal from its
-    /// target and, when on and weighted, solves. Headless, solving keeps the goals only: nothing reads the solved pose
-    /// back, and a real solver fills <see cref="Solve"/>.
+    /// target and, when on and weighted, poses its bones. Each solve starts from the animated pose (the bones as they
+    /// were before the solver first wrote them, or as something else posed them since), so weights blend and never
+    /// accumulate; a solver switched off or weighted 0 puts the animated pose back.
     /// </summary>
-    public abstract class IKSolver : Script, IDataCallbacks
+    public abstract partial class IKSolver : Script, IDataCallbacks
     {
         [Serialize] private float m_positionWeight = 1f;
 
@@ -33,10 +34,19 @@ namespace Stage
         {
             if (Target is { IsDestroyed: false } t) IKPosition = t.Position;
             PrepareGoals();
-            if (m_positionWeight <= 0) return;
+            if (m_positionWeight <= 0)
+            {
+                RestorePose();
+                return;
+            }
             SolveCount++;
             Solve();
         }
+
+        protected override void OnDisabled() => RestorePose();
+
+        /// <summary>Puts back the animated pose of the bones the solver posed last, where they still hold its pose.</summary>
+        protected virtual void RestorePose() { }
 
         // Data sets the fields directly; the setters' ranges hold for loaded weights too.
         void IDataCallbacks.OnAfterLoad() => HoldRanges();
@@ -50,14 +60,14 @@ namespace Stage
         /// <summary>Refreshes goals from their targets before solving.</summary>
         protected virtual void PrepareGoals() { }
 
-        /// <summary>Poses the bones toward the goals; the headless solver has no pose to write.</summary>
+        /// <summary>Poses the bones toward the goals.</summary>
         protected virtual void Solve() { }
 
         internal static float Weight(float value) => float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>Turns a spine, head and eyes toward a point, with a weight for each part.</summary>
-    public sealed class LookAtSolver : IKSolver
+    public sealed partial class LookAtSolver : IKSolver
     {
         [Serialize] private float m_bodyWeight = 0.5f;
         [Serialize] private float m_headWeight = 1f;
@@ -166,12 +176,12 @@ namespace Stage
     }
 
     /// <summary>A full-body biped solver: effectors for the body, shoulders, thighs, hands and feet.</summary>
-    public sealed class BipedSolver : IKSolver
+    public sealed partial class BipedSolver : IKSolver
     {
         [Serialize] private IKEffector?[] m_effectors = CreateEffectors();
         private bool m_checked;
 
-        /// <summary>Solver passes a real solver would run per frame.</summary>
+        /// <summary>Solver passes for rigs that ask for them; the limbs are solved exactly in one.</summary>
         public int Iterations = 4;
 
         public IKEffector Body => GetEffector(IKEffectorKind.Body);
