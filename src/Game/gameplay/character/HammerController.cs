@@ -57,6 +57,9 @@ namespace Ostrel.Gameplay
 
         public Vector3 Position => Transform.Position;
 
+        /// <summary>The hammer head's collider.</summary>
+        public Collider? HammerCollider => _hammerCollider;
+
         /// <summary>The hammer's own body.</summary>
         public Body? HammerRigidbody => _rigidbody;
 

@@ -170,11 +170,13 @@ namespace Ostrel.Gameplay
         /// <summary>The level won without the door (the skip offer): as the character reaching it.</summary>
         public void WinTheGame() => OpenDoor(Character!);
 
-        /// <summary>Stops the character's hammer.</summary>
+        /// <summary>Stops the character's hammer and strikes its win pose.</summary>
         public void Win(CharacterController character)
         {
             if (!character) return;
             character.DeactivateController();
+            var pose = character.GetComponentInChildren<WinAnimations>(includeInactive: true);
+            if (pose) pose!.Win();
         }
 
         /// <summary>The scene's way back after a chest's reward: the registry hides that chest.</summary>
@@ -199,6 +201,18 @@ namespace Ostrel.Gameplay
         public void OnRevive()
         {
             if (CharacterControls) CharacterControls!.Enabled = true;
+        }
+
+        /// <summary>The scene's revive: the character's death is undone, which calls back <see cref="OnRevive"/>.</summary>
+        public void Revive()
+        {
+            var death = Character ? Character!.GetComponentInChildren<CharacterDeath>(includeInactive: true) : null;
+            if (death is null)
+            {
+                StageLog.Warning("The level's character has no CharacterDeath; there is nothing to revive.", this);
+                return;
+            }
+            death.Revive();
         }
 
         /// <summary>Wears <paramref name="characterProfile"/>'s skins on the character.</summary>

@@ -28,8 +28,8 @@ namespace Ostrel.Gameplay
 
         private static string PathOf(Transform transform)
         {
-            var path = new StringBuilder(transform.Name);
-            for (var t = transform.Parent; t is not null; t = t.Parent) path.Insert(0, '/').Insert(0, t.Name);
+            var path = new StringBuilder(transform.SceneObject.Name);
+            for (var t = transform.Parent; t is not null; t = t.Parent) path.Insert(0, '/').Insert(0, t.SceneObject.Name);
             return path.ToString();
         }
     }

@@ -71,7 +71,8 @@ namespace Game.Tests.Gameplay
             jumper.Jump();
             Frames(1);
 
-            Assert.Equal(twin.GetComponent<Body>()!.Velocity, jumper.GetComponent<Body>()!.Velocity);
+            // The same, up to the rounding that the two places bring into the hammer's joints.
+            Assert.True(StageMath.Approximately(twin.GetComponent<Body>()!.Velocity, jumper.GetComponent<Body>()!.Velocity, 1e-6f));
         }
 
         [Fact]
@@ -169,7 +170,7 @@ namespace Game.Tests.Gameplay
         public void The_hammer_never_touches_its_own_character()
         {
             var character = Spawn(new Vector3(0, 50, 0));
-            var head = (Collider)character.hammer!.SceneObject.GetComponent<BoxCollider>()!;
+            var head = character.hammer!.HammerCollider!;
 
             Assert.True(Physics.GetIgnoreCollision(head, character.GetComponent<CapsuleCollider>()!));
             Assert.True(Physics.GetIgnoreCollision(head, BodyBox(character)));

@@ -25,7 +25,7 @@ namespace Game.Tests.Gameplay
             m_controls.Create(m_camera, m_character);
         }
 
-        private Collider Head => m_hammer.SceneObject.GetComponent<BoxCollider>()!;
+        private Collider Head => m_hammer.HammerCollider!;
 
         /// <summary>Where the camera's ray through a screen point meets the hammer's plane (z = 0).</summary>
         private Vector3 AimOf(Vector2 screen)

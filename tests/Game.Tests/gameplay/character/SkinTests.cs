@@ -100,7 +100,7 @@ namespace Game.Tests.Gameplay
         [Fact]
         public void A_weapon_skin_is_a_mesh_swap_loaded_once()
         {
-            var own = m_character.hammer!.SceneObject.Transform.Find("WeaponMesh")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
+            var own = m_character.hammer!.SceneObject.Transform.Find("Visual/WeaponMesh")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
             int children = m_character.hammer.Transform.ChildCount;
 
             Wear(SkinType.Weapon, "mallet");

@@ -21,7 +21,7 @@ namespace Game.Tests.Gameplay
 
         private static Collider Capsule(CharacterController character) => character.GetComponent<CapsuleCollider>()!;
 
-        private static Collider HammerHead(CharacterController character) => character.hammer!.GetComponent<BoxCollider>()!;
+        private static Collider HammerHead(CharacterController character) => character.hammer!.HammerCollider!;
 
         /// <summary>A registered component of the wrong kind for its list.</summary>
         private sealed class Misfiled : SceneComponent<Checkpoint>

@@ -1,0 +1,90 @@
+using System;
+using System.Numerics;
+using Stage;
+
+namespace Ostrel.Gameplay
+{
+    /// <summary>
+    /// Places the arm's IK goal by the hammer's direction: between eight hand-set poses, one per 45 degrees, counted from
+    /// the left (0) through down (90), right (180) and up (270).
+    /// </summary>
+    public sealed class CharIK : Script
+    {
+        public Transform? origin;
+        public Transform? target;
+
+        public Vector3 leftRot, leftDownRot, downRot, downRightRot, rightRot, rightUpRot, upRot, upLeftRot;
+        public Vector3 leftPos, leftDownPos, downPos, downRightPos, rightPos, rightUpPos, upPos, upLeftPos;
+
+        /// <summary>Rebuilds the poses every frame, so edits show at once, and exposes the sector.</summary>
+        public bool debug;
+
+        [NotSerialized] public int directionNum;
+        [NotSerialized] public int lerpAngle;
+
+        private readonly Vector3[] positions = new Vector3[8];
+        private readonly Quaternion[] rotations = new Quaternion[8];
+
+        protected override void OnStart() => Build();
+
+        private void Build()
+        {
+            rotations[0] = StageMath.Euler(leftRot);
+            rotations[1] = StageMath.Euler(leftDownRot);
+            rotations[2] = StageMath.Euler(downRot);
+            rotations[3] = StageMath.Euler(downRightRot);
+            rotations[4] = StageMath.Euler(rightRot);
+            rotations[5] = StageMath.Euler(rightUpRot);
+            rotations[6] = StageMath.Euler(upRot);
+            rotations[7] = StageMath.Euler(upLeftRot);
+            positions[0] = leftPos;
+            positions[1] = leftDownPos;
+            positions[2] = downPos;
+            positions[3] = downRightPos;
+            positions[4] = rightPos;
+            positions[5] = rightUpPos;
+            positions[6] = upPos;
+            positions[7] = upLeftPos;
+        }
+
+        /// <summary>The direction of the target from the origin in the play plane: 0 left, 90 down, 180 right, 270 up.</summary>
+        internal static float Angle(Vector3 from, Vector3 to)
+        {
+            var v = to - from;
+            // atan2 of (0, 0) is 0: a target on the origin reads as 180, never NaN.
+            return MathF.Atan2(v.Y, v.X) * StageMath.Rad2Deg + 180f;
+        }
+
+        protected override void OnUpdate()
+        {
+            if (!origin || !target) return;
+            float a = Angle(origin!.Position, target!.Position);
+            if (debug) Build();
+            int count = positions.Length;
+            int s = 360 / count;
+            for (int d = 0; d < count - 1; d++)
+            {
+                if (a >= s * (d + 1)) continue;
+                Pose(d, d + 1, (a - s * d) / s);
+                if (debug)
+                {
+                    directionNum = d + 1;
+                    lerpAngle = (int)(a - s * d);
+                }
+                return;
+            }
+            Pose(count - 1, 0, (a - 360 + s) / s);
+            if (debug)
+            {
+                directionNum = count;
+                lerpAngle = (int)(a - 360 + s);
+            }
+        }
+
+        private void Pose(int from, int to, float t)
+        {
+            Transform.LocalPosition = Vector3.Lerp(positions[from], positions[to], t);
+            Transform.Rotation = StageMath.Slerp(rotations[from], rotations[to], t);
+        }
+    }
+}
