@@ -44,11 +44,7 @@ namespace Ostrel.Gameplay
         private bool Linked()
         {
             if (gc) return true;
-            if (!m_reportedLink)
-            {
-                m_reportedLink = true;
-                LevelErrors.Report(this, "the checkpoint has no gc link; entering it does nothing.");
-            }
+            LevelErrors.ReportOnce(this, ref m_reportedLink, "the checkpoint has no gc link; entering it does nothing.");
             return false;
         }
     }

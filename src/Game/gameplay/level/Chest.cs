@@ -63,11 +63,7 @@ namespace Ostrel.Gameplay
         private bool Linked()
         {
             if (gameControl) return true;
-            if (!m_reportedLink)
-            {
-                m_reportedLink = true;
-                LevelErrors.Report(this, "the chest has no gameControl link; it never opens.");
-            }
+            LevelErrors.ReportOnce(this, ref m_reportedLink, "the chest has no gameControl link; it never opens.");
             return false;
         }
     }

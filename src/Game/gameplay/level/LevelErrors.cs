@@ -17,6 +17,14 @@ namespace Ostrel.Gameplay
             StageLog.Error(Describe(source, what), source);
         }
 
+        /// <summary>As <see cref="Report"/>, the first time only: <paramref name="reported"/> remembers it.</summary>
+        public static void ReportOnce(Component source, ref bool reported, string what)
+        {
+            if (reported) return;
+            reported = true;
+            Report(source, what);
+        }
+
         /// <summary>The error text for <paramref name="source"/>, naming its level file, its object path and its kind.</summary>
         public static string Describe(Component source, string what)
         {

@@ -33,11 +33,7 @@ namespace Ostrel.Gameplay
         private bool Linked()
         {
             if (gameControl) return true;
-            if (!m_reportedLink)
-            {
-                m_reportedLink = true;
-                LevelErrors.Report(this, "the tip has no gameControl link; it never shows.");
-            }
+            LevelErrors.ReportOnce(this, ref m_reportedLink, "the tip has no gameControl link; it never shows.");
             return false;
         }
     }

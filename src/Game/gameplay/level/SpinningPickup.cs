@@ -28,11 +28,7 @@ namespace Ostrel.Gameplay
             base.OnEnabled();
             if (!CanMove)
             {
-                if (!m_reportedBody)
-                {
-                    m_reportedBody = true;
-                    LevelErrors.Report(this, "the pickup has no kinematic body to move; it stays where it is.");
-                }
+                LevelErrors.ReportOnce(this, ref m_reportedBody, "the pickup has no kinematic body to move; it stays where it is.");
                 return;
             }
             // Once only: a re-enabled item keeps the origin it bobs about, not where the bob left it.
