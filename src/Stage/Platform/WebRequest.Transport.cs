@@ -69,7 +69,9 @@ namespace Stage
                 string? charset = null;
                 if (reply.ContentType is not null && System.Net.Http.Headers.MediaTypeHeaderValue.TryParse(reply.ContentType, out var type))
                     charset = type.CharSet;
-                outcome = new Outcome(status, statusError, Decode(bytes, charset), bytes, null);
+                outcome = bytes.Length > m_maxReplyBytes
+                    ? Failed(TooLargeText)
+                    : new Outcome(status, statusError, Decode(bytes, charset), bytes, null);
             }
             catch (OperationCanceledException)
             {
@@ -113,14 +115,16 @@ namespace Stage
             try
             {
                 using (message)
-                using (var reply = await s_client.Value.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false))
+                using (var reply = await s_client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false))
                 {
-                    var bytes = await reply.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
+                    var bytes = await ReadBounded(reply.Content, cancel.Token).ConfigureAwait(false);
                     int status = (int)reply.StatusCode;
                     string? statusError = status >= 400
                         ? $"HTTP/{reply.Version.Major}.{reply.Version.Minor} {status} {reply.ReasonPhrase}".TrimEnd()
                         : null;
-                    outcome = new Outcome(status, statusError, Decode(bytes, reply.Content.Headers.ContentType?.CharSet), bytes, null);
+                    outcome = bytes is null
+                        ? Failed(TooLargeText)
+                        : new Outcome(status, statusError, Decode(bytes, reply.Content.Headers.ContentType?.CharSet), bytes, null);
                 }
             }
             catch (OperationCanceledException)
@@ -143,6 +147,23 @@ namespace Stage
             }
             m_outcome = outcome;
             HandOver();
+        }
+
+        /// <summary>The body, or null as soon as it is known to pass <see cref="MaxReplyBytes"/> (what came so far is dropped).</summary>
+        private async Task<byte[]?> ReadBounded(HttpContent content, CancellationToken cancel)
+        {
+            long limit = m_maxReplyBytes;
+            if (content.Headers.ContentLength is long declared && declared > limit) return null;
+            using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            using var body = new System.IO.MemoryStream();
+            var buffer = new byte[81920];
+            while (true)
+            {
+                int n = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false);
+                if (n == 0) return body.ToArray();
+                if (body.Length + n > limit) return null;
+                body.Write(buffer, 0, n);
+            }
         }
 
         /// <summary>

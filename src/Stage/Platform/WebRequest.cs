@@ -27,6 +27,14 @@ namespace Stage
     {
         public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
+        /// <summary>The longest finite time-out: what the transfer's cancellation timer can count (about 49 days).</summary>
+        public static readonly TimeSpan MaxTimeout = TimeSpan.FromMilliseconds(uint.MaxValue - 1.0);
+
+        /// <summary>The largest reply body a request keeps unless told otherwise: 8 MB.</summary>
+        public const long DefaultMaxReplyBytes = 8L * 1024 * 1024;
+
+        internal const string TooLargeText = "Reply too large";
+
         internal const string NoNetworkText = "No network access";
         internal const string TimeoutText = "Request timeout";
         internal const string ReleasedText = "Request released";
@@ -34,6 +42,7 @@ namespace Stage
         private readonly List<KeyValuePair<string, string>> m_headers = new();
         private readonly WebForm? m_form;
         private TimeSpan m_timeout = DefaultTimeout;
+        private long m_maxReplyBytes = DefaultMaxReplyBytes;
         private Action<WebRequest>? m_onCompleted;
         private World? m_world;
         private volatile bool m_released;
@@ -61,16 +70,34 @@ namespace Stage
 
         public string Method { get; }
 
-        /// <summary>How long the whole transfer may take before it ends with a network error; 30 s unless set.</summary>
+        /// <summary>
+        /// How long the whole transfer may take before it ends with a network error; 30 s unless set. Positive and at most
+        /// <see cref="MaxTimeout"/>, or infinite.
+        /// </summary>
         public TimeSpan Timeout
         {
             get => m_timeout;
             set
             {
-                if (value <= TimeSpan.Zero && value != System.Threading.Timeout.InfiniteTimeSpan)
-                    throw new ArgumentOutOfRangeException(nameof(value), value, "A time-out must be positive or infinite.");
+                if (value != System.Threading.Timeout.InfiniteTimeSpan && (value <= TimeSpan.Zero || value > MaxTimeout))
+                    throw new ArgumentOutOfRangeException(nameof(value), value, "A time-out must be positive and at most about 49 days, or infinite.");
                 ThrowIfSent();
                 m_timeout = value;
+            }
+        }
+
+        /// <summary>
+        /// The largest reply body kept (<see cref="DefaultMaxReplyBytes"/> unless set). A longer reply ends the request as
+        /// a network error, "Reply too large", and its body is dropped as it arrives rather than held.
+        /// </summary>
+        public long MaxReplyBytes
+        {
+            get => m_maxReplyBytes;
+            set
+            {
+                if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "A reply limit is a positive number of bytes.");
+                ThrowIfSent();
+                m_maxReplyBytes = value;
             }
         }
 
@@ -135,8 +162,18 @@ namespace Stage
                 FailNow($"Unsupported or malformed URL: {Url}");
                 return this;
             }
-            if (RouteOf(uri) is { } route) StartRouted(uri, route);
-            else StartTransfer(uri);
+            try
+            {
+                if (RouteOf(uri) is { } route) StartRouted(uri, route);
+                else StartTransfer(uri);
+            }
+            catch (Exception e)
+            {
+                // Whatever fails while starting (the platform's timer, the message) ends this request, never its caller.
+                m_cancel?.Dispose();
+                m_cancel = null;
+                FailNow(e.Message);
+            }
             return this;
         }
 

@@ -194,6 +194,41 @@ namespace Stage.Tests.Platform
             Assert.Empty(server.Requests);
         }
 
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void AReplyPastTheLimitIsANetworkErrorAndItsBodyIsDropped(bool routed)
+        {
+            var body = new string('x', 5000);
+            using var server = new LocalHttpServer(_ => (200, body));
+            const string origin = "http://limit.invalid";
+            if (routed) WebRequest.Route(origin, (_, _) => System.Threading.Tasks.Task.FromResult(WebRouteReply.Text(200, body)));
+            var request = WebRequest.Get(routed ? origin + "/big" : server.Url("/big"));
+            Assert.Equal(WebRequest.DefaultMaxReplyBytes, request.MaxReplyBytes);
+            request.MaxReplyBytes = 4999;
+
+            var r = Run(request).Request!;
+
+            Assert.True(r.IsNetworkError);
+            Assert.Equal("Reply too large", r.Error);
+            Assert.Empty(r.Bytes);
+            Assert.Equal(string.Empty, r.Text);
+            var fits = WebRequest.Get(routed ? origin + "/big" : server.Url("/big"));
+            fits.MaxReplyBytes = 5000;
+            Assert.Equal(body, Run(fits).Request!.Text);
+        }
+
+        [Fact]
+        public void ATimeOutPastWhatTheTimerCountsOrAZeroLimitIsRefused()
+        {
+            var request = WebRequest.Get("http://127.0.0.1/");
+            Assert.Throws<ArgumentOutOfRangeException>(() => request.Timeout = WebRequest.MaxTimeout + TimeSpan.FromSeconds(1));
+            Assert.Throws<ArgumentOutOfRangeException>(() => request.Timeout = TimeSpan.FromDays(60));
+            request.Timeout = WebRequest.MaxTimeout;
+            request.Timeout = Timeout.InfiniteTimeSpan;
+            Assert.Throws<ArgumentOutOfRangeException>(() => request.MaxReplyBytes = 0);
+        }
+
         [Fact]
         public void ServerThatNeverAnswersEndsInATimeout()
         {

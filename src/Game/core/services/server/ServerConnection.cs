@@ -23,6 +23,10 @@ namespace Ostrel.Server
         private int m_id;
         private string? m_token;
         private TimeSpan m_timeout = WebRequest.DefaultTimeout;
+        private long m_maxReplyBytes = WebRequest.DefaultMaxReplyBytes;
+
+        /// <summary>The longest time-out a connection takes: an hour. A call that waits longer is lost anyway.</summary>
+        public const float MaxTimeout = 3600f;
 
         internal const string NotStarted = "the request could not be started";
 
@@ -41,6 +45,7 @@ namespace Ostrel.Server
             : this(Required(settings).apiUrl, settings.cryptKey)
         {
             timeout = settings.timeout;
+            maxReplyBytes = settings.maxReplyBytes;
         }
 
         /// <summary>Whether a token is held.</summary>
@@ -50,17 +55,34 @@ namespace Ostrel.Server
         public int userId => m_token is not null ? m_id : throw new InvalidOperationException("Not authenticated");
 
         /// <summary>
-        /// Seconds a request may take on the wire before it fails as a network error (30 unless set). Applies to
-        /// calls sent afterwards.
+        /// Seconds a request may take on the wire before it fails as a network error (30 unless set), more than 0 and at
+        /// most <see cref="MaxTimeout"/>. Applies to calls sent afterwards.
         /// </summary>
         public float timeout
         {
             get => (float)m_timeout.TotalSeconds;
             set
             {
-                if (!(value > 0) || float.IsInfinity(value))
-                    throw new ArgumentOutOfRangeException(nameof(value), value, "A time-out is a positive number of seconds.");
+                if (!IsValidTimeout(value))
+                    throw new ArgumentOutOfRangeException(nameof(value), value, "A time-out is a positive number of seconds, at most 3600.");
                 m_timeout = TimeSpan.FromSeconds(value);
+            }
+        }
+
+        /// <summary>Positive (and still positive as a time span), finite and at most an hour.</summary>
+        internal static bool IsValidTimeout(double seconds) => seconds > 0 && seconds <= MaxTimeout && TimeSpan.FromSeconds(seconds) > TimeSpan.Zero;
+
+        /// <summary>
+        /// The largest reply a call takes, in bytes (8 MB unless set); past it the call fails as a network error and the
+        /// reply is not kept. Applies to calls sent afterwards.
+        /// </summary>
+        public long maxReplyBytes
+        {
+            get => m_maxReplyBytes;
+            set
+            {
+                if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "A reply limit is a positive number of bytes.");
+                m_maxReplyBytes = value;
             }
         }
 
@@ -81,6 +103,7 @@ namespace Ostrel.Server
             var form = new WebForm().Add("s", Encode(method, data));
             var web = WebRequest.PostForm(m_apiUrl, form);
             web.Timeout = m_timeout;
+            web.MaxReplyBytes = m_maxReplyBytes;
             var request = new Request(this, web, new Completer<JsonNode?>());
             m_requests.Enqueue(request);
             StartNext();
@@ -112,6 +135,7 @@ namespace Ostrel.Server
                 request.routine = Engine.StartRoutine(Process(request));
                 if (request.sent) return;
                 // The hub refused the routine: the call never reached the wire. It fails alone, and the queue goes on.
+                if (request.finished) continue;
                 request.finished = true;
                 request.web.Release();
                 m_loading = false;
@@ -123,9 +147,28 @@ namespace Ostrel.Server
         {
             var web = request.web;
             request.sent = true;
-            web.Send(request.onSent);
+            try
+            {
+                web.Send(request.onSent);
+            }
+            catch (Exception e)
+            {
+                // Whatever goes wrong in one call fails that call as a network failure; the queue goes on.
+                Fail(request, new ServerConnectionException(ServerConnectionError.HttpError, e.Message));
+                yield break;
+            }
             yield return web;
             Finish(request);
+        }
+
+        private void Fail(Request request, ServerConnectionException error)
+        {
+            if (request.finished) return;
+            request.finished = true;
+            request.web.Release();
+            m_loading = false;
+            request.completer.CompleteException(error);
+            StartNext();
         }
 
         /// <summary>

@@ -13,13 +13,17 @@ namespace Ostrel.Server
     {
         public const string DefaultPath = "system/server.json";
 
-        public ServerSettings(string apiUrl, string cryptKey, float timeout)
+        public ServerSettings(string apiUrl, string cryptKey, float timeout, long maxReplyBytes = WebRequest.DefaultMaxReplyBytes)
         {
             ArgumentNullException.ThrowIfNull(apiUrl);
             ArgumentNullException.ThrowIfNull(cryptKey);
+            if (!ServerConnection.IsValidTimeout(timeout))
+                throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "A time-out is a positive number of seconds, at most 3600.");
+            if (maxReplyBytes <= 0) throw new ArgumentOutOfRangeException(nameof(maxReplyBytes), maxReplyBytes, "A reply limit is a positive number of bytes.");
             this.apiUrl = apiUrl;
             this.cryptKey = cryptKey;
             this.timeout = timeout;
+            this.maxReplyBytes = maxReplyBytes;
         }
 
         public string apiUrl { get; }
@@ -28,6 +32,9 @@ namespace Ostrel.Server
 
         /// <summary>Seconds a request may take on the wire before it fails as a network error.</summary>
         public float timeout { get; }
+
+        /// <summary>The largest reply a call takes, in bytes.</summary>
+        public long maxReplyBytes { get; }
 
         /// <summary>The settings shipped with the game.</summary>
         public static ServerSettings Load() => Load(Path.Combine(AppInfo.ContentRoot, DefaultPath));
@@ -57,11 +64,17 @@ namespace Ostrel.Server
                 float timeout = (float)WebRequest.DefaultTimeout.TotalSeconds;
                 if (root.TryGetProperty("timeout", out var t))
                 {
-                    if (t.ValueKind != JsonValueKind.Number || !t.TryGetDouble(out var seconds) || !(seconds > 0) || double.IsInfinity(seconds))
-                        throw new InvalidDataException($"{path}: \"timeout\" must be a positive number of seconds.");
+                    if (t.ValueKind != JsonValueKind.Number || !t.TryGetDouble(out var seconds) || !ServerConnection.IsValidTimeout((float)seconds))
+                        throw new InvalidDataException($"{path}: \"timeout\" must be a positive number of seconds, at most 3600.");
                     timeout = (float)seconds;
                 }
-                return new ServerSettings(url, key, timeout);
+                long maxReply = WebRequest.DefaultMaxReplyBytes;
+                if (root.TryGetProperty("maxReplyBytes", out var m))
+                {
+                    if (m.ValueKind != JsonValueKind.Number || !m.TryGetInt64(out maxReply) || maxReply <= 0)
+                        throw new InvalidDataException($"{path}: \"maxReplyBytes\" must be a positive whole number of bytes.");
+                }
+                return new ServerSettings(url, key, timeout, maxReply);
             }
             catch (JsonException e)
             {
@@ -77,6 +90,6 @@ namespace Ostrel.Server
         }
 
         // The key stays out of every printout.
-        public override string ToString() => $"ServerSettings({apiUrl}, timeout {timeout} s)";
+        public override string ToString() => $"ServerSettings({apiUrl}, timeout {timeout} s, replies up to {maxReplyBytes} bytes)";
     }
 }

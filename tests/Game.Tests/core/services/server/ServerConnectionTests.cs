@@ -157,6 +157,40 @@ namespace Game.Tests.Core.Services.Server
             Assert.Null(next.error);
         }
 
+        [Theory]
+        [InlineData(0f)]
+        [InlineData(-1f)]
+        [InlineData(float.NaN)]
+        [InlineData(float.PositiveInfinity)]
+        [InlineData(3600.5f)]
+        [InlineData(5e6f)]
+        [InlineData(1e-45f)]
+        public void ATimeOutOutsideAnHourOrNotPositiveIsRefused(float seconds)
+        {
+            var connection = Connect();
+            Assert.Throws<ArgumentOutOfRangeException>(() => connection.timeout = seconds);
+            Assert.Equal(30f, connection.timeout);
+            Assert.Throws<ArgumentOutOfRangeException>(() => new ServerSettings("https://host/", Key, seconds));
+        }
+
+        [Fact]
+        public void AReplyPastTheLimitFailsAsANetworkFailureAndTheNextCallStillGoes()
+        {
+            m_replies["big"] = _ => Ok("{\"response\":\"" + new string('x', 4000) + "\"}");
+            var connection = Connect();
+            connection.timeout = 3600f;
+            connection.maxReplyBytes = 1000;
+            var big = connection.Send("big", null);
+            var next = connection.Send("next", null);
+            Until(next);
+
+            var e = Failure(big);
+            Assert.Equal(ServerConnectionError.HttpError, e.error);
+            Assert.Equal("HttpError: Reply too large", e.Message);
+            Assert.Null(next.error);
+            Assert.Throws<ArgumentOutOfRangeException>(() => connection.maxReplyBytes = 0);
+        }
+
         [Fact]
         public void ARefusedConnectionIsANetworkFailure()
         {
@@ -313,6 +347,12 @@ namespace Game.Tests.Core.Services.Server
         [InlineData("{\"apiUrl\":\"ftp://host/\",\"cryptKey\":\"sekrit-value\"}", "\"apiUrl\"")]
         [InlineData("{\"apiUrl\":\"https://host/\",\"cryptKey\":\"\"}", "\"cryptKey\"")]
         [InlineData("{\"apiUrl\":\"https://host/\",\"cryptKey\":\"sekrit-value\",\"timeout\":0}", "\"timeout\"")]
+        [InlineData("{\"apiUrl\":\"https://host/\",\"cryptKey\":\"sekrit-value\",\"timeout\":5000000}", "\"timeout\"")]
+        [InlineData("{\"apiUrl\":\"https://host/\",\"cryptKey\":\"sekrit-value\",\"timeout\":1e30}", "\"timeout\"")]
+        [InlineData("{\"apiUrl\":\"https://host/\",\"cryptKey\":\"sekrit-value\",\"timeout\":1e-50}", "\"timeout\"")]
+        [InlineData("{\"apiUrl\":\"https://host/\",\"cryptKey\":\"sekrit-value\",\"timeout\":-3}", "\"timeout\"")]
+        [InlineData("{\"apiUrl\":\"https://host/\",\"cryptKey\":\"sekrit-value\",\"maxReplyBytes\":0}", "\"maxReplyBytes\"")]
+        [InlineData("{\"apiUrl\":\"https://host/\",\"cryptKey\":\"sekrit-value\",\"maxReplyBytes\":1.5}", "\"maxReplyBytes\"")]
         [InlineData("[\"sekrit-value\"]", "JSON object")]
         public void BadSettingsAreRefusedWithoutShowingTheKey(string json, string named)
         {
@@ -320,6 +360,7 @@ namespace Game.Tests.Core.Services.Server
             File.WriteAllText(path, json);
             var e = Assert.Throws<InvalidDataException>(() => ServerSettings.Load(path));
             Assert.Contains(named, e.Message, StringComparison.Ordinal);
+            Assert.Contains("server.json", e.Message, StringComparison.Ordinal);
             Assert.DoesNotContain("sekrit", e.Message, StringComparison.Ordinal);
         }
 
