@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Runtime.InteropServices;
 using System.Threading;
 using Stage;
 using Stage.Online;
@@ -34,11 +35,11 @@ namespace Host
 
         public static int Run(HostOptions options)
         {
-            // Without --data the data folder is AppInfo's own default: one folder named after the sanitised identifier
-            // inside the user's local data folder.
-            if (options.DataPath is not null) AppInfo.PersistentDataPath = options.DataPath;
-            Directory.CreateDirectory(AppInfo.PersistentDataPath);
-            AppInfo.Reload();
+            if (Prepare(options) is { } problem)
+            {
+                Console.Error.WriteLine(problem);
+                return 1;
+            }
             FramePicture.Install();
             // Without --online the embedded services serve, inside the process.
             if (options.OnlineUrl is not null) OnlineBackend.UseHttp(options.OnlineUrl);
@@ -70,6 +71,37 @@ namespace Host
             }
         }
 
+        /// <summary>
+        /// Reads the application settings and makes the data folder; gives one line naming the file or folder and what
+        /// is wrong with it, or null when both are in order.
+        /// </summary>
+        private static string? Prepare(HostOptions options)
+        {
+            try
+            {
+                AppInfo.Reload();
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                // The settings' errors name their file.
+                return e.Message;
+            }
+            // Without --data the data folder is AppInfo's own default: one folder named after the sanitised identifier
+            // inside the user's local data folder.
+            string shown = options.DataPath ?? "the default data folder";
+            try
+            {
+                if (options.DataPath is not null) AppInfo.PersistentDataPath = options.DataPath;
+                shown = AppInfo.PersistentDataPath;
+                Directory.CreateDirectory(shown);
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return $"{shown}: the data folder cannot be made ({e.Message})";
+            }
+        }
+
         /// <summary>Runs the in-process relay server when asked and points the relay client at the server to race on.</summary>
         private static Relay.RelayServer? StartRelay(HostOptions options)
         {
@@ -82,15 +114,24 @@ namespace Host
             return server;
         }
 
-        /// <summary>Ctrl+C quits the world the normal way (quit callbacks, then destruction) instead of killing it.</summary>
+        /// <summary>
+        /// Ctrl+C, SIGTERM and SIGHUP quit the world the normal way (quit callbacks, the preference store's save, then
+        /// destruction) instead of killing the process.
+        /// </summary>
         private sealed class CancelHandler : IDisposable
         {
             private readonly World m_world;
+            private readonly PosixSignalRegistration[] m_signals;
 
             public CancelHandler(World world)
             {
                 m_world = world;
                 Console.CancelKeyPress += OnCancel;
+                m_signals = new[]
+                {
+                    PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+                    PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal),
+                };
             }
 
             private void OnCancel(object? sender, ConsoleCancelEventArgs e)
@@ -99,7 +140,17 @@ namespace Host
                 m_world.Quit();
             }
 
-            public void Dispose() => Console.CancelKeyPress -= OnCancel;
+            private void OnSignal(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                m_world.Quit();
+            }
+
+            public void Dispose()
+            {
+                Console.CancelKeyPress -= OnCancel;
+                foreach (var signal in m_signals) signal.Dispose();
+            }
         }
     }
 

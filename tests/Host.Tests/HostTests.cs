@@ -1,5 +1,9 @@
 using System;
+using System.Diagnostics;
 using System.IO;
+using System.Runtime.InteropServices;
+using System.Threading;
+using System.Threading.Tasks;
 using System.Linq;
 using Stage;
 using Xunit;
@@ -124,6 +128,137 @@ namespace Host.Tests
             }
             var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Single(lines, l => l.Contains("frame picture", StringComparison.Ordinal));
+        }
+
+        /// <summary>Runs the host in this process and gives its exit code and what it wrote to standard error.</summary>
+        private static (int Code, string[] Errors) MainWithErrors(params string[] args)
+        {
+            StageLog.ConsoleEnabled = false;
+            var errors = new StringWriter();
+            var saved = Console.Error;
+            Console.SetError(errors);
+            try
+            {
+                return (Program.Main(args), errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            }
+            finally
+            {
+                Console.SetError(saved);
+            }
+        }
+
+        [Theory]
+        [InlineData("under a file")]
+        [InlineData("under /proc")]
+        [InlineData("in a locked folder")]
+        public void ADataFolderThatCannotBeMadeIsOneLineAndExitOne(string where)
+        {
+            Directory.CreateDirectory(m_data);
+            string data;
+            switch (where)
+            {
+                case "under a file":
+                    File.WriteAllText(Path.Combine(m_data, "file"), "x");
+                    data = Path.Combine(m_data, "file", "data");
+                    break;
+                case "under /proc":
+                    if (!OperatingSystem.IsLinux()) return;
+                    data = "/proc/ostrel-host-test/data";
+                    break;
+                default:
+                    // Root passes any permission, so there the folder can be made and the case says nothing.
+                    if (OperatingSystem.IsWindows() || Environment.UserName == "root") return;
+                    var locked = Path.Combine(m_data, "locked");
+                    Directory.CreateDirectory(locked);
+                    File.SetUnixFileMode(locked, UnixFileMode.UserRead);
+                    data = Path.Combine(locked, "data");
+                    break;
+            }
+            try
+            {
+                var (code, errors) = MainWithErrors("--frames", "1", "--fast", "--data", data);
+                Assert.Equal(1, code);
+                var line = Assert.Single(errors);
+                Assert.Contains(data, line, StringComparison.Ordinal);
+                Assert.Contains("cannot be made", line, StringComparison.Ordinal);
+            }
+            finally
+            {
+                if (where == "in a locked folder" && !OperatingSystem.IsWindows())
+                    File.SetUnixFileMode(Path.Combine(m_data, "locked"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+        }
+
+        [Theory]
+        [InlineData("{\"productName\": \"x\"")]
+        [InlineData("")]
+        [InlineData("[1]")]
+        [InlineData("{\"tags\":[1]}")]
+        [InlineData("{\"layers\":{\"3\":7}}")]
+        [InlineData("{\"layers\":5}")]
+        [InlineData("{\"version\":2}")]
+        public void AMalformedSettingsFileIsOneLineNamingItAndExitOne(string json)
+        {
+            var content = Path.Combine(m_data, "content");
+            Directory.CreateDirectory(content);
+            File.WriteAllText(Path.Combine(content, "app.json"), json);
+            AppInfo.ContentRoot = content;
+
+            var (code, errors) = MainWithErrors("--frames", "1", "--fast", "--data", Path.Combine(m_data, "data"));
+
+            Assert.Equal(1, code);
+            var line = Assert.Single(errors);
+            Assert.Contains(Path.Combine(content, "app.json"), line, StringComparison.Ordinal);
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int signal);
+
+        [Theory]
+        [InlineData(15)] // SIGTERM
+        [InlineData(1)] // SIGHUP
+        public async Task TermAndHangUpQuitLikeControlC(int signal)
+        {
+            if (OperatingSystem.IsWindows()) return;
+            var start = new ProcessStartInfo(DotnetHost())
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                WorkingDirectory = AppContext.BaseDirectory,
+            };
+            start.ArgumentList.Add("exec");
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Host.dll"));
+            start.ArgumentList.Add("--data");
+            start.ArgumentList.Add(Path.Combine(m_data, "data"));
+            using var host = Process.Start(start)!;
+            var errors = host.StandardError.ReadToEndAsync();
+            // The first line comes once the world runs, and the signal handlers with it.
+            await host.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            await Task.Delay(200);
+            Assert.Equal(0, kill(host.Id, signal));
+            var rest = host.StandardOutput.ReadToEndAsync();
+            using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            try
+            {
+                await host.WaitForExitAsync(guard.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                host.Kill(entireProcessTree: true);
+                Assert.Fail("the host did not quit");
+            }
+            Assert.True(host.ExitCode == 0, $"exit {host.ExitCode}: {await errors}");
+            Assert.Contains("Stopped after", await rest, StringComparison.Ordinal);
+        }
+
+        private static string DotnetHost()
+        {
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+            var self = Environment.ProcessPath;
+            if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+            return "dotnet";
         }
 
         public void Dispose()

@@ -176,6 +176,9 @@ namespace Stage
                         foreach (var e in l.EnumerateArray())
                         {
                             if (i > 31) throw new InvalidDataException($"{path}: more than 32 layers.");
+                            // A null or empty entry leaves its layer unnamed.
+                            if (e.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+                                throw new InvalidDataException($"{path}: \"layers\"[{i}] must be a text or null.");
                             if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } n) layers[i] = n;
                             i++;
                         }
@@ -186,22 +189,34 @@ namespace Stage
                         {
                             if (!int.TryParse(p.Name, out int idx) || (uint)idx > 31)
                                 throw new InvalidDataException($"{path}: layer index '{p.Name}' is not in 0..31.");
-                            layers[idx] = p.Value.GetString() ?? string.Empty;
+                            if (p.Value.ValueKind != JsonValueKind.String)
+                                throw new InvalidDataException($"{path}: the name of layer {p.Name} must be a text.");
+                            layers[idx] = p.Value.GetString()!;
                         }
+                    }
+                    else
+                    {
+                        throw new InvalidDataException($"{path}: \"layers\" must be an array or an object of layer names.");
                     }
                 }
                 var tags = new List<string>(defaults.Tags);
-                if (root.TryGetProperty("tags", out var t) && t.ValueKind == JsonValueKind.Array)
+                if (root.TryGetProperty("tags", out var t))
                 {
+                    if (t.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{path}: \"tags\" must be an array of texts.");
+                    int i = 0;
                     foreach (var e in t.EnumerateArray())
+                    {
+                        if (e.ValueKind != JsonValueKind.String) throw new InvalidDataException($"{path}: \"tags\"[{i}] must be a text.");
                         if (e.GetString() is { Length: > 0 } tag && !tags.Contains(tag)) tags.Add(tag);
+                        i++;
+                    }
                 }
                 return new AppSettingsFile
                 {
-                    ProductName = Str(root, "productName") ?? defaults.ProductName,
-                    Identifier = Str(root, "identifier") ?? defaults.Identifier,
-                    Version = Str(root, "version") ?? defaults.Version,
-                    FirstScene = Str(root, "firstScene") ?? defaults.FirstScene,
+                    ProductName = Str(root, "productName", path) ?? defaults.ProductName,
+                    Identifier = Str(root, "identifier", path) ?? defaults.Identifier,
+                    Version = Str(root, "version", path) ?? defaults.Version,
+                    FirstScene = Str(root, "firstScene", path) ?? defaults.FirstScene,
                     Tags = tags,
                     Layers = layers,
                 };
@@ -212,7 +227,12 @@ namespace Stage
             }
         }
 
-        private static string? Str(JsonElement root, string name)
-            => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        /// <summary>A text field, or null when absent; any other kind is an error of the file.</summary>
+        private static string? Str(JsonElement root, string name, string path)
+        {
+            if (!root.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+            if (v.ValueKind != JsonValueKind.String) throw new InvalidDataException($"{path}: \"{name}\" must be a text.");
+            return v.GetString();
+        }
     }
 }
