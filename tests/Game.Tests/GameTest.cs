@@ -58,6 +58,9 @@ namespace Game.Tests
             Ostrel.Races.PvPSyncObject.ResetForTests,
             Ostrel.Gameplay.CharacterView.ResetForTests,
             Ostrel.Gameplay.SceneComponentCollections.ResetForTests,
+            Ostrel.Economy.TaskMainThread.ResetForTests,
+            Ostrel.Economy.FirebaseWrapper.ResetForTests,
+            Ostrel.Economy.FirebaseRemoteConfiguration.ResetForTests,
         };
 
         /// <param name="collectUnobserved">

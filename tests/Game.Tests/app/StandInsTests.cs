@@ -26,7 +26,6 @@ namespace Game.Tests.App
         [Fact]
         public void StandInsFailLoudly()
         {
-            AssertNotBuilt("ZRVFirebaseProvider.isLoggedIn", () => _ = new ZRVFirebaseProvider().isLoggedIn);
             AssertNotBuilt("AdsStore.Left", () => new AdsStore().Left("k", 3));
 
             // Hand-overs that expect no answer are accepted and logged once.

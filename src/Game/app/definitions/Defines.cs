@@ -113,10 +113,8 @@ namespace Ostrel.Shell
 
         public static class Firebase
         {
-            /// <summary>The hosted database's address: a setting of the build, read from the online settings file.</summary>
-            [Placeholder]
-            public static string DatabaseUrl
-                => throw new global::System.NotImplementedException("Defines.Firebase.DatabaseUrl is not built yet");
+            /// <summary>The hosted database's address: the online origin of content/system/online.json plus "/db".</summary>
+            public static string DatabaseUrl => global::Stage.Online.OnlineBackend.Settings.DatabaseUrl;
         }
 
         public static class Leaderboards

@@ -27,6 +27,12 @@ namespace Ostrel.Economy
             this.isCancelled = isCancelled;
         }
 
+        public AuthException(string message, bool isCancelled, Exception inner)
+            : base(message, inner)
+        {
+            this.isCancelled = isCancelled;
+        }
+
         public bool isCancelled { get; }
     }
 }

@@ -52,9 +52,16 @@ namespace Ostrel.Economy
 
         /// <summary>The record of <paramref name="json"/>; null for no JSON, "", or the JSON null.</summary>
         /// <exception cref="FormatException">The text is not JSON, not an object, or a member has the wrong kind.</exception>
-        public static T? Read<T>(string? json) where T : class, IRemoteRecord
+        public static T? Read<T>(string? json) where T : class, IRemoteRecord => (T?)Read(typeof(T), json);
+
+        /// <summary>Whether <paramref name="type"/> is one of the remote records.</summary>
+        public static bool IsRecord(Type type) => s_factories.ContainsKey(type);
+
+        /// <summary>As <see cref="Read{T}"/>, for a record type known at run time.</summary>
+        public static IRemoteRecord? Read(Type type, string? json)
         {
-            var record = typeof(T).Name;
+            if (!IsRecord(type)) throw new InvalidOperationException(type.Name + " is not a remote record.");
+            var record = type.Name;
             if (string.IsNullOrWhiteSpace(json)) return null;
             JsonDocument document;
             try
@@ -70,12 +77,9 @@ namespace Ostrel.Economy
                 var root = document.RootElement;
                 if (root.ValueKind == JsonValueKind.Null) return null;
                 if (root.ValueKind != JsonValueKind.Object) throw new FormatException(record + ": an object was expected, got " + root.ValueKind);
-                return (T)ReadRecord(typeof(T), root);
+                return ReadRecord(type, root);
             }
         }
-
-        /// <summary>Whether <typeparamref name="T"/> is one of the remote records.</summary>
-        public static bool IsRecord<T>() => s_factories.ContainsKey(typeof(T));
 
         internal static IRemoteRecord ReadRecord(Type type, JsonElement value)
         {

@@ -1,17 +1,24 @@
 using System;
 using System.Collections.Generic;
-using System.Threading.Tasks;
 using Ostrel.Async;
+using Stage;
+using Stage.Online;
 
 namespace Ostrel.Economy
 {
-    /// <summary>The hosted database: its sign-in and its path table.</summary>
-    [Placeholder]
-    public class ZRVFirebaseProvider
+    /// <summary>
+    /// The hosted database's glue: its sign-in with a token of the sign-in services, the path table published once a user
+    /// is signed in, and the profile written when a social or e-mail sign-in finds none.
+    /// </summary>
+    public partial class ZRVFirebaseProvider
     {
         // Set only by the test-facing constructor: whether a user is signed in, and the tokens handed over.
         private readonly bool? m_testSignedIn;
         private readonly List<IAuthToken>? m_testTokens;
+
+        private volatile ZRVRemoteDataProvider? m_remoteDataProvider;
+        private HostedAuth? m_auth;
+        private RemoteProfileMirror? m_profileMirror;
 
         public ZRVFirebaseProvider()
         {
@@ -27,58 +34,54 @@ namespace Ostrel.Economy
         /// <summary>The tokens <see cref="Auth"/> was given (test-facing provider only).</summary>
         internal IReadOnlyList<IAuthToken> authTokens => m_testTokens ?? throw new InvalidOperationException("Only a test provider records tokens.");
 
-        public bool isLoggedIn => m_testSignedIn ?? throw StandIn.NotBuilt("ZRVFirebaseProvider.isLoggedIn");
+        /// <summary>The hosted sign-in, taken on first use and kept.</summary>
+        private HostedAuth auth => m_auth ??= HostedAuth.Default;
 
-        public ZRVRemoteDataProvider RemoteDataProvider => throw StandIn.NotBuilt("ZRVFirebaseProvider.RemoteDataProvider");
+        /// <summary>The hosted sign-in has a user; kept across launches, so true from the start of a later launch.</summary>
+        public bool isLoggedIn => m_testSignedIn ?? auth.CurrentUser is not null;
 
-        public Future Init() => throw StandIn.NotBuilt("ZRVFirebaseProvider.Init");
+        /// <summary>Signed in, and not anonymously.</summary>
+        public bool isVerifiedLoggedIn => isLoggedIn && auth.CurrentUser is { IsAnonymous: false };
 
-        /// <summary>Starts the hosted sign-in with the token in the background and answers at once.</summary>
+        /// <summary>The path table of the last successful sign-in.</summary>
+        /// <exception cref="HostedInitException">No sign-in succeeded yet: "Trying access data provider before auth".</exception>
+        public ZRVRemoteDataProvider RemoteDataProvider
+            => m_remoteDataProvider ?? throw new HostedInitException(HostedInitResult.MissingDependency, "Trying access data provider before auth");
+
+        /// <summary>The uploads of the player's profile after each save, with their retries.</summary>
+        public RemoteProfileMirror profileMirror => m_profileMirror ??= new RemoteProfileMirror(this);
+
+        /// <summary>Follows the sign-in's state in the log and waits for the shared dependency check.</summary>
+        public Future Init() => Future.Run(() =>
+        {
+            auth.StateChanged += static a => StageLog.Log("STATE " + a.CurrentUser?.UserId);
+            var done = new Completer();
+            FirebaseWrapper.CheckAndFixDependencies().ContinueOnMainThread(check =>
+            {
+                if (check.IsCanceled) done.CompleteException(new OperationCanceledException());
+                else if (check.IsFaulted) done.CompleteException(TaskMainThread.ErrorOf(check));
+                else if (check.Result == DependencyStatus.Available) done.Complete();
+                else done.CompleteException(new Exception(string.Format("Failed to init Firebase:\n\n{0}\n\nTry later", check.Result)));
+            });
+            return done.future;
+        });
+
+        /// <summary>
+        /// Starts the hosted sign-in with <paramref name="token"/> on the next tick and answers at once: nobody waits for it,
+        /// and its failure reaches the futures' unobserved-error hook.
+        /// </summary>
         public Future Auth(IAuthToken token)
         {
-            ArgumentNullException.ThrowIfNull(token);
-            if (m_testTokens is null) throw StandIn.NotBuilt("ZRVFirebaseProvider.Auth");
-            m_testTokens.Add(token);
+            if (m_testTokens is not null)
+            {
+                ArgumentNullException.ThrowIfNull(token);
+                m_testTokens.Add(token);
+                return Future.Value();
+            }
+            Future.Run(() => SignIn(token));
             return Future.Value();
         }
-    }
 
-    /// <summary>The typed accessors of the hosted database's paths.</summary>
-    [Placeholder]
-    public class ZRVRemoteDataProvider : IDisposable
-    {
-        private readonly RemoteObjectsProvider m_dataProvider;
-
-        public ZRVRemoteDataProvider(RemoteObjectsProvider dataProvider)
-        {
-            m_dataProvider = dataProvider ?? throw new ArgumentNullException(nameof(dataProvider));
-        }
-
-        /// <summary>The profile record at "Users/{0}/".</summary>
-        public RemoteObjectHandler<RemoteUserProfile> GetUserProfile(string userId) => throw StandIn.NotBuilt("ZRVRemoteDataProvider.GetUserProfile");
-
-        public void Dispose() => throw new NotImplementedException();
-    }
-
-    /// <summary>One path of the hosted database: its last value, its read and its whole write.</summary>
-    [Placeholder]
-    public abstract class RemoteObjectHandler<T> : IDisposable
-    {
-        /// <summary>The last value read from the path; empty until a read succeeded.</summary>
-        public T? Object { get; protected set; }
-
-        public abstract Task<RemoteObjectHandler<T>> LoadData(bool keepSynched);
-
-        /// <summary>Writes the value's JSON form as the path's value, replacing whatever was there.</summary>
-        public abstract Task UpdateRemoteData(T value);
-
-        public virtual void Dispose() => GC.SuppressFinalize(this);
-    }
-
-    /// <summary>Hands out the handlers of the hosted database's paths.</summary>
-    [Placeholder]
-    public abstract class RemoteObjectsProvider : IDisposable
-    {
-        public virtual void Dispose() => GC.SuppressFinalize(this);
+        private void Publish() => m_remoteDataProvider = new ZRVRemoteDataProvider(new FirebaseRemoteDataProvider());
     }
 }

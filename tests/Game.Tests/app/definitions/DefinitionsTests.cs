@@ -52,11 +52,8 @@ namespace Game.Tests.App.Definitions
         }
 
         [Fact]
-        public void TheDatabaseAddressIsAStandIn()
-        {
-            var e = Assert.Throws<NotImplementedException>(() => Defines.Firebase.DatabaseUrl);
-            Assert.Equal("Defines.Firebase.DatabaseUrl is not built yet", e.Message);
-        }
+        public void TheDatabaseAddressIsTheOnlineOriginsDatabase()
+            => Assert.Equal("http://online.invalid/db", Defines.Firebase.DatabaseUrl);
 
         [Theory]
         [InlineData("{'type': 'gold'}", AwardType.Gold, 1, false, "")]

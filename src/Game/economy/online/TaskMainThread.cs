@@ -1,0 +1,52 @@
+using System;
+using System.Threading.Tasks;
+using Ostrel.Async;
+
+namespace Ostrel.Economy
+{
+    /// <summary>
+    /// Hands the outcome of a hosted service's task, which finishes on a pool thread, back to the main loop: the callback
+    /// is posted with <see cref="Timer.Run"/> and runs at the dispatcher's next pass. Callbacks test the outcome in this
+    /// order: cancelled, then failed, then the result.
+    /// </summary>
+    public static class TaskMainThread
+    {
+        /// <summary>Posts <paramref name="callback"/> with the task once it finished, whatever its outcome.</summary>
+        public static void ContinueOnMainThread(this Task task, Action<Task> callback)
+        {
+            ArgumentNullException.ThrowIfNull(task);
+            ArgumentNullException.ThrowIfNull(callback);
+            task.ContinueWith(t => Post(callback, t), TaskScheduler.Default);
+        }
+
+        /// <summary>Posts <paramref name="callback"/> with the task once it finished, whatever its outcome.</summary>
+        public static void ContinueOnMainThread<T>(this Task<T> task, Action<Task<T>> callback)
+        {
+            ArgumentNullException.ThrowIfNull(task);
+            ArgumentNullException.ThrowIfNull(callback);
+            task.ContinueWith(t => Post(callback, t), TaskScheduler.Default);
+        }
+
+        /// <summary>A continuation that, called with an argument on any thread, posts <paramref name="callback"/> with it.</summary>
+        public static Action<T> WrapOnMainThread<T>(Action<T> callback)
+        {
+            ArgumentNullException.ThrowIfNull(callback);
+            return argument => Post(callback, argument);
+        }
+
+        /// <summary>For tests: called on the main loop before each handed-back callback.</summary>
+        internal static Action? onMainThreadForTests;
+
+        private static void Post<T>(Action<T> callback, T argument) => Timer.Run(() =>
+        {
+            onMainThreadForTests?.Invoke();
+            callback(argument);
+        });
+
+        /// <summary>The error a failed task carries: its first inner error, or "Task faulted" when it has none.</summary>
+        internal static Exception ErrorOf(Task task)
+            => task.Exception?.InnerExceptions is { Count: > 0 } inner ? inner[0] : new AggregateException("Task faulted");
+
+        internal static void ResetForTests() => onMainThreadForTests = null;
+    }
+}
