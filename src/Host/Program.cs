@@ -9,7 +9,10 @@ using Stage.Picture;
 
 namespace Host
 {
-    /// <summary>Plays the engine's part: makes the world, boots the game and runs its frames.</summary>
+    /// <summary>
+    /// Plays the engine's part: makes the world, runs the start-up (the first scene's entry component boots the game)
+    /// and runs its frames.
+    /// </summary>
     public static class Program
     {
         public static int Main(string[] args)
@@ -41,6 +44,9 @@ namespace Host
                 return 1;
             }
             FramePicture.Install();
+            // The game's types are named by the first scene and its start-up hooks; the host names no game type in code,
+            // so without this the compiler would drop the reference and data could not find them.
+            TypeRegistry.RegisterAssembly(typeof(Ostrel.GameAssembly).Assembly);
             // Without --online the embedded services serve, inside the process.
             if (options.OnlineUrl is not null) OnlineBackend.UseHttp(options.OnlineUrl);
             if (options.DeviceId is not null) AppInfo.DeviceUniqueIdentifier = options.DeviceId;
@@ -49,7 +55,7 @@ namespace Host
             using var cancel = new CancelHandler(world);
             try
             {
-                Console.WriteLine($"{AppInfo.ProductName} {AppInfo.Version}: no game is installed yet; running empty frames.");
+                Console.WriteLine($"{AppInfo.ProductName} {AppInfo.Version}");
                 try
                 {
                     Startup.Run(world);

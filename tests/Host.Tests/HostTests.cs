@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Runtime.InteropServices;
@@ -24,6 +25,43 @@ namespace Host.Tests
             Assert.Equal(0, code);
             Assert.Null(World.CurrentOrNull);
             Assert.True(Directory.Exists(m_data));
+        }
+
+        // Where a short run stops today, and the start-up steps it reports up to there. Each issue that moves the run
+        // further moves these (and the README's example with them).
+        private static readonly string[] BootSteps = { "ctor", "resolve_preloader", "init_audio", "reg_core" };
+        private const string BootStop = "Start-up stopped after step reg_core: System.NotImplementedException: App.RegisterCore is not built yet";
+
+        [Fact]
+        public void HostBootsTheGame()
+        {
+            // A process of its own, as the game runs: its state is process-wide, and one boot per process is the rule.
+            var start = new ProcessStartInfo(DotnetHost())
+            {
+                WorkingDirectory = AppContext.BaseDirectory,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Host.dll"), "--frames", "120", "--fast", "--data", m_data })
+                start.ArgumentList.Add(arg);
+            var lines = new List<string>();
+            using (var host = new Process { StartInfo = start })
+            {
+                host.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
+                host.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
+                host.Start();
+                host.BeginOutputReadLine();
+                host.BeginErrorReadLine();
+                Assert.True(host.WaitForExit(120_000), "the host did not stop");
+                host.WaitForExit();
+                Assert.Equal(0, host.ExitCode);
+            }
+            Assert.StartsWith("Ostrel ", lines[0]);
+            Assert.Equal(BootSteps, lines.Where(l => l.StartsWith("[Log] Start-up step ", StringComparison.Ordinal)).Select(l => l["[Log] Start-up step ".Length..]));
+            Assert.Single(lines, l => l.Contains("Start-up stopped", StringComparison.Ordinal));
+            Assert.Single(lines, l => l.EndsWith(BootStop, StringComparison.Ordinal));
+            Assert.Equal("Stopped after 120 frames.", lines[^1]);
         }
 
         [Theory]
