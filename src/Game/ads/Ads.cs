@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using Ostrel.Async;
 using Ostrel.Shell;
 
@@ -13,11 +14,25 @@ namespace Ostrel.Ads
     public class Ads
     {
         private readonly AdsDef m_def;
+        private readonly IReadOnlyDictionary<string, AdOutcome>? m_outcomes;
 
         public Ads(AdsDef def)
         {
             m_def = def ?? throw new ArgumentNullException(nameof(def));
         }
+
+        /// <summary>
+        /// Rewarded shows answered as a test gives them, by placement, read at each show; a placement it gives nothing
+        /// for has no advertisement. Each show is recorded in <see cref="shown"/>.
+        /// </summary>
+        internal Ads(AdsDef def, IReadOnlyDictionary<string, AdOutcome> outcomes)
+            : this(def)
+        {
+            m_outcomes = outcomes ?? throw new ArgumentNullException(nameof(outcomes));
+        }
+
+        /// <summary>The placements of the rewarded shows asked for, oldest first.</summary>
+        internal List<string> shown { get; } = new();
 
         public bool IsGameDoubleRewardedReady => false;
 
@@ -51,11 +66,31 @@ namespace Ostrel.Ads
 
         public Future ShowRouletteRewarded() => NotAvailable(Defines.AdPlacement.Roulette);
 
-        public Future ShowCollectionRewarded() => NotAvailable(Defines.AdPlacement.Collection);
+        public Future ShowCollectionRewarded() => Rewarded(Defines.AdPlacement.Collection);
 
-        public Future ShowAdsTimeBonusRewarded() => NotAvailable(Defines.AdPlacement.DailyBonus);
+        public Future ShowAdsTimeBonusRewarded() => Rewarded(Defines.AdPlacement.DailyBonus);
+
+        private Future Rewarded(string placement)
+        {
+            shown.Add(placement);
+            if (m_outcomes is null || !m_outcomes.TryGetValue(placement, out var outcome)) return NotAvailable(placement);
+            return outcome switch
+            {
+                AdOutcome.Watched => Future.Value(),
+                AdOutcome.Cancelled => Future.Error(new AdCanceledException()),
+                _ => NotAvailable(placement),
+            };
+        }
 
         private static Future NotAvailable(string placement)
             => Future.Error(new AdNotAvailableException(AdType.Rewarded, placement, AdNotAvailableReason.NoFill, "Ads is not built yet"));
+    }
+
+    /// <summary>How a rewarded advertisement a test gives ends.</summary>
+    internal enum AdOutcome
+    {
+        Watched,
+        Cancelled,
+        Unavailable,
     }
 }

@@ -7,19 +7,23 @@ namespace Ostrel.Ads
     [Placeholder]
     public class AdsStore
     {
-        private readonly IReadOnlyDictionary<string, int>? m_watched;
+        private readonly Dictionary<string, int>? m_watched;
 
         public AdsStore()
         {
         }
 
-        /// <summary>The counts a test gives, per key, until the counters are stored.</summary>
-        internal AdsStore(IReadOnlyDictionary<string, int> watched)
+        /// <summary>The counts a test gives, per key, counted on in that dictionary until the counters are stored.</summary>
+        internal AdsStore(Dictionary<string, int> watched)
         {
             m_watched = watched ?? throw new ArgumentNullException(nameof(watched));
         }
 
-        public void Add(string key, int valueToAdd) => throw StandIn.NotBuilt("AdsStore.Add");
+        public void Add(string key, int valueToAdd)
+        {
+            if (m_watched is null) throw StandIn.NotBuilt("AdsStore.Add");
+            m_watched[key] = m_watched.GetValueOrDefault(key) + valueToAdd;
+        }
 
         /// <summary>How many of <paramref name="value"/> advertisements are still to watch for <paramref name="key"/>; never below 0.</summary>
         public int Left(string key, int value)

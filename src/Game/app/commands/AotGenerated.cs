@@ -1,3 +1,4 @@
+using System;
 using Ostrel.Arch.View;
 using Stage;
 
@@ -21,9 +22,13 @@ namespace Ostrel.Shell
             if (s_registered) return;
             s_registered = true;
             GetCustomAttributesHack<CommandHandlerAttribute>.MarkGenerated();
+            Handler(typeof(BuyItemCommandHandler), typeof(BuyItemCommand));
             GetCustomAttributesHack<AttachViewAttribute>.MarkGenerated();
             GetCustomAttributesHack<AttachViewResolverAttribute>.MarkGenerated();
         }
+
+        private static void Handler(Type handler, Type command)
+            => GetCustomAttributesHack<CommandHandlerAttribute>.Register(handler, new[] { new CommandHandlerAttribute(command) });
 
         internal static void ResetForTests() => s_registered = false;
     }

@@ -1,0 +1,14 @@
+using System;
+
+namespace Ostrel.Shell
+{
+    /// <summary>A price in gold exceeds the player's gold; the error policy shows the not-enough-gold alert.</summary>
+    public class NoEnoughtGoldException : InvalidOperationException
+    {
+    }
+
+    /// <summary>A price in tickets exceeds the player's tickets; the error policy shows the not-enough-tickets alert.</summary>
+    public class NoEnoughtTicketException : InvalidOperationException
+    {
+    }
+}

@@ -1,0 +1,185 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Reflection;
+using Ostrel.Ads;
+using Ostrel.Analytics;
+using Ostrel.Async;
+using Ostrel.Platform;
+using Ostrel.Quests;
+using Ostrel.Shell;
+using Ostrel.Storage;
+using TamrelFramework;
+using Xunit;
+using AlertButton = Ostrel.Shell.AlertButton;
+
+namespace Game.Tests.App.Commands
+{
+    /// <summary>
+    /// The reward and purchase commands over a real account (gold 200, tickets 5) and quest system, the application
+    /// router with recording screens, advertisements answered as <see cref="AdOutcomes"/> gives, and one trace of what
+    /// happened in order: popups, alert texts, saves and reports.
+    /// </summary>
+    public abstract class CommandTest : ShellTest
+    {
+        protected CommandTest()
+            : base(collectUnobserved: true)
+        {
+            Router = new TracingRouter(Trace);
+            Router.screens = new RecordingScreens(new List<string>());
+            Locator.Register<IAppRouter>(Router);
+            Locator.Register(AnalyticsTrace.Create(Trace));
+            Router.OpenRoot(typeof(CommandTest), () => new RouterTest.Rec(new List<string>(), "root"));
+            Account = Start();
+            Storage.dataSaved += () => Trace.Add("save");
+            Locator.Register<IAccount>(Account);
+            UseQuests();
+            Ads = new Ads(new AdsDef(RawNodeUtils.FromJSON("{}")), AdOutcomes);
+            Locator.Register(Ads);
+            Locator.Register(new AdsStore(Watched));
+        }
+
+        protected LocalAccount Account { get; private set; }
+
+        protected AppRouter Router { get; }
+
+        protected QuestSystem Quests { get; private set; } = null!;
+
+        protected Ads Ads { get; }
+
+        /// <summary>Popups ("grab TITLE [award] overlay", "alert TITLE | MESSAGE | OK | NO", screen names), "save", reports.</summary>
+        protected readonly List<string> Trace = new();
+
+        private protected readonly Dictionary<string, AdOutcome> AdOutcomes = new();
+
+        /// <summary>The advertisement counters, per item key.</summary>
+        protected readonly Dictionary<string, int> Watched = new();
+
+        /// <summary>The stars the rate-us popup answers; none is a cancel.</summary>
+        protected int? Stars;
+
+        /// <summary>Called with each popup when it comes to the top, before it is answered.</summary>
+        private protected Action<RecordingScreens.Stand>? OnPopup;
+
+        /// <summary>A quest system over the progress file with these quests, registered in place of the last.</summary>
+        protected QuestSystem UseQuests(params QuestSettings[] quests)
+        {
+            if (Locator.TryResolve<QuestSystem>() is not null) Locator.Unregister<QuestSystem>();
+            Quests = new QuestSystem(new QuestSystemSettings(quests), Storage);
+            Locator.Register(Quests);
+            return Quests;
+        }
+
+        /// <summary>Starts the account again from what the progress file holds now, registered in place of the last.</summary>
+        protected LocalAccount ReadBack()
+        {
+            Locator.Unregister<IAccount>();
+            Locator.Unregister<IStorage>();
+            Storage = OpenProgress();
+            Locator.Register<IStorage>(Storage);
+            Account = new LocalAccount(Settings());
+            Locator.Register<IAccount>(Account);
+            return Account;
+        }
+
+        /// <summary>
+        /// Runs frames until <paramref name="future"/> has ended, answering each popup when it comes to the top: an
+        /// alert with the next of <paramref name="answers"/>, the rate-us popup with <see cref="Stars"/>, the social
+        /// promotion left open, every other popup closed.
+        /// </summary>
+        protected void Drive(Future future, params AlertBoxButton[] answers) => Drive(() => future.isCompleted, answers);
+
+        /// <inheritdoc cref="Drive(Future, AlertBoxButton[])"/>
+        protected void Drive<T>(Future<T> future, params AlertBoxButton[] answers) => Drive(() => future.isCompleted, answers);
+
+        private void Drive(Func<bool> ended, AlertBoxButton[] answers)
+        {
+            var queue = new Queue<AlertBoxButton>(answers);
+            object? handled = null;
+            for (int i = 0; i < 1000 && !ended(); i++)
+            {
+                Frame();
+                if (!Router.hasScene || Router.activeScene is not RecordingScreens.Stand top || top == handled) continue;
+                handled = top;
+                OnPopup?.Invoke(top);
+                switch (top.screenType.Name)
+                {
+                    case "StoreGrabScene":
+                        var (title, award, onGrab, overlay) = ((string, AwardDef, Action, bool))top.argument!;
+                        Trace.Add("grab " + title + " " + award + (overlay ? " overlay" : ""));
+                        onGrab();
+                        break;
+                    case "AlertBoxScene":
+                        ((Action<AlertBoxButton>)top.argument!)(queue.Dequeue());
+                        break;
+                    case "RateUsScene":
+                        Trace.Add("RateUsScene");
+                        ((Completer<int?>)top.argument!).Complete(Stars);
+                        break;
+                    case "FacebookPromoScene":
+                        Trace.Add("FacebookPromoScene");
+                        break;
+                    default:
+                        Trace.Add(top.screenType.Name);
+                        Router.RouteBack(top);
+                        break;
+                }
+            }
+            Assert.True(ended(), "The command did not end");
+            Assert.Empty(queue);
+        }
+
+        /// <summary>The error of a failed future (it must have failed).</summary>
+        protected static Exception ErrorOf(Future future)
+        {
+            Assert.Equal(FutureState.Error, future.state);
+            return future.error!;
+        }
+
+        /// <inheritdoc cref="ErrorOf(Future)"/>
+        protected static Exception ErrorOf<T>(Future<T> future)
+        {
+            Assert.Equal(FutureState.Error, future.state);
+            return future.error!;
+        }
+
+        /// <summary>The application router, with the alert's texts written to the trace before it opens.</summary>
+        protected sealed class TracingRouter : AppRouter
+        {
+            private readonly List<string> m_trace;
+
+            public TracingRouter(List<string> trace)
+            {
+                m_trace = trace;
+            }
+
+            public override Future<AlertButton> Alert(string title, string message, bool cancellable, string? positive, string? negative,
+                AlertMode alertMode = AlertMode.Default)
+            {
+                m_trace.Add("alert " + string.Join(" | ", new[] { title, message, positive, negative }.Where(t => t is not null))
+                    + (cancellable ? "" : " (not cancellable)") + (alertMode == AlertMode.Default ? "" : " " + alertMode));
+                return base.Alert(title, message, cancellable, positive, negative, alertMode);
+            }
+        }
+
+        /// <summary>Writes every report but the screen names to the trace as "Name(arguments)".</summary>
+        public class AnalyticsTrace : DispatchProxy
+        {
+            private List<string> m_trace = null!;
+
+            public static IAnalytics Create(List<string> trace)
+            {
+                var proxy = Create<IAnalytics, AnalyticsTrace>();
+                ((AnalyticsTrace)(object)proxy).m_trace = trace;
+                return proxy;
+            }
+
+            protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+            {
+                if (targetMethod!.Name != nameof(IAnalytics.TrackScreenOpen))
+                    m_trace.Add(targetMethod.Name + "(" + string.Join(", ", args ?? Array.Empty<object?>()) + ")");
+                return null;
+            }
+        }
+    }
+}
