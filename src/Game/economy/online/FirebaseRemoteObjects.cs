@@ -26,9 +26,9 @@ namespace Ostrel.Economy
     }
 
     /// <summary>
-    /// A handler over one database reference. Texts arrays read as the values of the path's children, records (the remote
-    /// records) as their JSON form. A read's continuation, its parse and its listeners run on a pool thread: a listener
-    /// that changes game state posts to the main loop first.
+    /// A handler over one database reference. A text reads as the path's value, a texts array as the values of the path's
+    /// children, a record (the remote records) as its JSON form. A read's continuation, its parse and its listeners run on
+    /// a pool thread: a listener that changes game state posts to the main loop first.
     /// </summary>
     public class FirebaseRemoteObjectHandler<T> : RemoteObjectHandler<T>
     {
@@ -41,8 +41,8 @@ namespace Ostrel.Economy
         public FirebaseRemoteObjectHandler(DbReference reference)
         {
             m_reference = reference ?? throw new ArgumentNullException(nameof(reference));
-            if (typeof(T) != typeof(string[]) && !RemoteRecordJson.IsRecord(typeof(T)))
-                throw new ArgumentException("A handler reads an array of texts or a remote record, not " + typeof(T).Name + ".", nameof(T));
+            if (typeof(T) != typeof(string[]) && typeof(T) != typeof(string) && !RemoteRecordJson.IsRecord(typeof(T)))
+                throw new ArgumentException("A handler reads a text, an array of texts or a remote record, not " + typeof(T).Name + ".", nameof(T));
             m_onChanged = OnChanged;
         }
 
@@ -94,6 +94,7 @@ namespace Ostrel.Economy
             string json = value switch
             {
                 null => "null",
+                string text => JsonSerializer.Serialize(text),
                 string[] texts => JsonSerializer.Serialize(texts),
                 IRemoteRecord record => RemoteRecordJson.ToJson(record),
                 _ => throw new InvalidOperationException("No JSON form for " + typeof(T).Name),
@@ -118,6 +119,7 @@ namespace Ostrel.Economy
             {
                 rawJson = snapshot.RawJson;
                 if (typeof(T) == typeof(string[])) Object = (T)(object)Texts(snapshot);
+                else if (typeof(T) == typeof(string)) Object = (T?)(object?)snapshot.Text;
                 else Object = (T?)(object?)RemoteRecordJson.Read(typeof(T), snapshot.Exists ? snapshot.RawJson : null);
             }
             catch (Exception e) when (e is FormatException or InvalidCastException)

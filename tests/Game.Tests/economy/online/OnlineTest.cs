@@ -20,7 +20,15 @@ namespace Game.Tests.Economy.Online
         {
         }
 
-        protected static ServiceCore Core => OnlineBackend.Embedded.Core;
+        protected static ServiceCore Core => (OnlineBackend.Current as StepFaults)?.Inner.Core ?? OnlineBackend.Embedded.Core;
+
+        /// <summary>Serves through a <see cref="StepFaults"/> from now on (before anything used the services).</summary>
+        internal static StepFaults UseStepFaults()
+        {
+            var faults = new StepFaults();
+            OnlineBackend.Use(faults);
+            return faults;
+        }
 
         /// <summary>Registers an account of the default settings as the locator's <see cref="IAccount"/>.</summary>
         protected LocalAccount RegisterAccount()
