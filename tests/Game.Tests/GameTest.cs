@@ -61,6 +61,7 @@ namespace Game.Tests
             Ostrel.Economy.TaskMainThread.ResetForTests,
             Ostrel.Economy.FirebaseWrapper.ResetForTests,
             Ostrel.Economy.FirebaseRemoteConfiguration.ResetForTests,
+            Ostrel.Economy.DummyFirebaseApi.ResetForTests,
             Ostrel.Shell.GameLoop.ResetForTests,
         };
 
