@@ -1,3 +1,4 @@
+using System;
 using Ostrel.Shell;
 
 namespace Ostrel.Ads
@@ -6,10 +7,23 @@ namespace Ostrel.Ads
     [Placeholder]
     public class AdSkinnerBox
     {
+        private readonly bool? m_ticket;
+
         public AdSkinnerBox()
         {
         }
 
-        public AwardDef[] PutAward(AwardDef[] awards) => throw StandIn.NotBuilt("AdSkinnerBox.PutAward");
+        /// <summary>A schedule as a test gives it: every step adds the bonus ticket, or none does.</summary>
+        internal AdSkinnerBox(bool ticket)
+        {
+            m_ticket = ticket;
+        }
+
+        public AwardDef[] PutAward(AwardDef[] awards)
+        {
+            if (m_ticket is not { } ticket) throw StandIn.NotBuilt("AdSkinnerBox.PutAward");
+            ArgumentNullException.ThrowIfNull(awards);
+            return ticket ? [.. awards, AwardDef.NewTicketAward(1)] : awards;
+        }
     }
 }

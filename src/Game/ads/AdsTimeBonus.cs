@@ -9,16 +9,37 @@ namespace Ostrel.Ads
     public class AdsTimeBonus
     {
         private readonly AdsTimeBonusDef m_def;
+        private readonly IMutableAtom<bool>? m_ready;
+        private readonly int m_gold;
 
         public AdsTimeBonus(AdsTimeBonusDef def)
         {
             m_def = def ?? throw new ArgumentNullException(nameof(def));
         }
 
-        public IAtom<bool> hasBonus => throw StandIn.NotBuilt("AdsTimeBonus.hasBonus");
+        /// <summary>
+        /// A bonus as a test gives it: ready or not, each take giving <paramref name="gold"/>; a take of a ready bonus
+        /// restarts its wait, so it is not ready afterwards. Takes are counted in <see cref="taken"/>.
+        /// </summary>
+        internal AdsTimeBonus(AdsTimeBonusDef def, bool ready, int gold)
+            : this(def)
+        {
+            m_ready = Atom.Value(ready);
+            m_gold = gold;
+        }
+
+        internal int taken { get; private set; }
+
+        public IAtom<bool> hasBonus => m_ready ?? throw StandIn.NotBuilt("AdsTimeBonus.hasBonus");
 
         public IAtom<TimeSpan> timeLeft => throw StandIn.NotBuilt("AdsTimeBonus.timeLeft");
 
-        public AwardDef Take() => throw StandIn.NotBuilt("AdsTimeBonus.Take");
+        public AwardDef Take()
+        {
+            if (m_ready is null) throw StandIn.NotBuilt("AdsTimeBonus.Take");
+            taken++;
+            m_ready.value = false;
+            return AwardDef.NewGoldAward(m_gold);
+        }
     }
 }

@@ -23,6 +23,7 @@ namespace Ostrel.Shell
             s_registered = true;
             GetCustomAttributesHack<CommandHandlerAttribute>.MarkGenerated();
             Handler(typeof(BuyItemCommandHandler), typeof(BuyItemCommand));
+            Handler(typeof(GrabWeekBonusCommandHandler), typeof(GrabWeekBonusCommand));
             GetCustomAttributesHack<AttachViewAttribute>.MarkGenerated();
             GetCustomAttributesHack<AttachViewResolverAttribute>.MarkGenerated();
         }

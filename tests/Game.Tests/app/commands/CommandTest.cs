@@ -5,10 +5,12 @@ using System.Reflection;
 using Ostrel.Ads;
 using Ostrel.Analytics;
 using Ostrel.Async;
+using Ostrel.Economy;
 using Ostrel.Platform;
 using Ostrel.Quests;
 using Ostrel.Shell;
 using Ostrel.Storage;
+using Stage;
 using TamrelFramework;
 using Xunit;
 using AlertButton = Ostrel.Shell.AlertButton;
@@ -16,7 +18,8 @@ using AlertButton = Ostrel.Shell.AlertButton;
 namespace Game.Tests.App.Commands
 {
     /// <summary>
-    /// The reward and purchase commands over a real account (gold 200, tickets 5) and quest system, the application
+    /// The reward and purchase commands over a real account (gold 200, tickets 5), quest system, seven-day bonus and
+    /// rate-us counter, the application
     /// router with recording screens, advertisements answered as <see cref="AdOutcomes"/> gives, and one trace of what
     /// happened in order: popups, alert texts, saves and reports.
     /// </summary>
@@ -37,7 +40,23 @@ namespace Game.Tests.App.Commands
             Ads = new Ads(new AdsDef(RawNodeUtils.FromJSON("{}")), AdOutcomes);
             Locator.Register(Ads);
             Locator.Register(new AdsStore(Watched));
+            WallClock.Set(new DateTime(2024, 5, 6, 9, 0, 0, DateTimeKind.Utc));
+            Locator.Register<IStorage>(new PreferenceStorage(), Defines.ServiceNames.LocalStorage);
+            WeekBonus = new WeekBonus(new WeekBonusDef(RawNodeUtils.FromJSON(WeekBonusDays.Replace('\'', '"'))));
+            Locator.Register(WeekBonus);
+            RateUs = new RateUs();
+            Locator.Register(RateUs);
+            Locator.Register(Resources.Load<AppSettings>("system/AppSettings")!);
         }
+
+        /// <summary>Four days: gold 10, 20, 30, then the "crystal" knife; the first a minute after the start, then one a day.</summary>
+        private const string WeekBonusDays = "{'interval_first': 60, 'interval': 86400, 'types': ['gold', 'gold', 'gold', 'knife'], "
+            + "'awards': [{'type': 'gold', 'amount': 10}, {'type': 'gold', 'amount': 20}, {'type': 'gold', 'amount': 30}, "
+            + "{'type': 'knife', 'knife': 'crystal'}]}";
+
+        protected WeekBonus WeekBonus { get; }
+
+        protected RateUs RateUs { get; }
 
         protected LocalAccount Account { get; private set; }
 
