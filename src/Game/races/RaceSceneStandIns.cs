@@ -10,12 +10,14 @@ namespace Ostrel.Races
     [Placeholder]
     public sealed class PvpGameScene : GameScene
     {
+        // A field initialiser runs before the base constructor, which would otherwise fail first on a missing service.
+        private readonly bool m_notBuilt = NotBuilt();
+
         public PvpGameScene(PvpGameBundle bundle)
         {
-            throw StandIn.NotBuilt(nameof(PvpGameScene));
         }
 
-        public override Future Load(ProgressHandler progress, SceneLoadToken token) => throw StandIn.NotBuilt("PvpGameScene.Load");
+        private static bool NotBuilt() => throw StandIn.NotBuilt(nameof(PvpGameScene));
     }
 
     /// <summary>The race screen.</summary>

@@ -4,24 +4,18 @@ using Ostrel.Shell;
 
 namespace Ostrel.Gameplay
 {
-    /// <summary>The base of a level run, and the stack type of the single-player level and the race loader.</summary>
-    [Placeholder]
-    public abstract class GameScene : AppSceneBase
-    {
-        /// <summary>Loads the level, reporting through <paramref name="progress"/>; a race load may allow cancellation on the token.</summary>
-        public abstract Future Load(ProgressHandler progress, SceneLoadToken token);
-    }
-
     /// <summary>One single-player run of a level.</summary>
     [Placeholder]
     public sealed class SingleGameScene : GameScene
     {
+        // A field initialiser runs before the base constructor, which would otherwise fail first on a missing service.
+        private readonly bool m_notBuilt = NotBuilt();
+
         public SingleGameScene(SingleGameBundle bundle)
         {
-            throw StandIn.NotBuilt(nameof(SingleGameScene));
         }
 
-        public override Future Load(ProgressHandler progress, SceneLoadToken token) => throw StandIn.NotBuilt("SingleGameScene.Load");
+        private static bool NotBuilt() => throw StandIn.NotBuilt(nameof(SingleGameScene));
     }
 
     /// <summary>The intro cut-scene before the first level.</summary>
