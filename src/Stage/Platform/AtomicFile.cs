@@ -14,7 +14,13 @@ namespace Stage
         /// <summary>Runs between the flushed temporary write and the rename; tests throw here to stand for a crash.</summary>
         internal static Action<string>? BeforeRenameForTests;
 
-        public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+        public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, null);
+
+        /// <summary>
+        /// As <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>; with <paramref name="backupPath"/>, the file being
+        /// replaced becomes that backup in the same replacement (never a copy), so the target is whole at every moment.
+        /// </summary>
+        public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath)
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -25,7 +31,8 @@ namespace Stage
                 stream.Flush(flushToDisk: true);
             }
             BeforeRenameForTests?.Invoke(path);
-            File.Move(temp, path, overwrite: true);
+            if (backupPath is not null && File.Exists(path)) File.Replace(temp, path, backupPath);
+            else File.Move(temp, path, overwrite: true);
         }
 
         /// <summary>Removes a temporary file left by a write that never reached its rename.</summary>

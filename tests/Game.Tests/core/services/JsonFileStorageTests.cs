@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using System.Text;
 using Ostrel.Security.Crypt;
 using Ostrel.Storage.Json;
@@ -72,13 +73,128 @@ namespace Game.Tests.Core.Services
             Assert.Equal(2, storage.GetInt("f", 0));
             storage.SetFloat("f", 3.5f);
             Assert.Equal(4, storage.GetInt("f", 0));
-            storage.SetFloat("f", float.NaN);
-            Assert.Throws<OverflowException>(() => storage.GetInt("f", 0));
-            storage.SetFloat("f", 3e9f);
-            Assert.Throws<OverflowException>(() => storage.GetInt("f", 0));
             storage.SetString("n", null);
             Assert.Null(storage.GetString("n", "d"));
             Assert.Throws<ArgumentNullException>(() => storage.SetInt(null!, 1));
+        }
+
+        [Theory]
+        [InlineData(float.NaN)]
+        [InlineData(float.PositiveInfinity)]
+        [InlineData(float.NegativeInfinity)]
+        [InlineData(3e9f)]
+        [InlineData(-3e9f)]
+        [InlineData(2147483648f)]
+        public void AFloatNoIntHoldsGivesTheDefaultBeforeAndAfterASave(float stored)
+        {
+            var storage = Open();
+            storage.SetFloat("f", stored);
+            Assert.Equal(-7, storage.GetInt("f", -7));
+            storage.Save();
+            var reloaded = Open();
+            Assert.Equal(-7, reloaded.GetInt("f", -7));
+            Assert.True(reloaded.HasKey("f"));
+            Assert.Equal(2, Log.OfKind(LogKind.Warning).Count(e => e.Message.Contains("'f'", StringComparison.Ordinal)));
+        }
+
+        [Fact]
+        public void TextsWithSurrogatesReadBackUnchanged()
+        {
+            // Built in code: a test runner's own texts would already carry the lone halves as U+FFFD.
+            var texts = new[] { "a" + '\uD800' + "b", "" + '\uDC00', "x" + '\uDBFF', "pair \uD83D\uDE00 and a lone " + '\uDE00' };
+            var storage = Open();
+            for (int i = 0; i < texts.Length; i++) storage.SetString("t" + i, texts[i]);
+            storage.Save();
+            var reloaded = Open();
+            for (int i = 0; i < texts.Length; i++) Assert.Equal(texts[i], reloaded.GetString("t" + i, null));
+            var file = FileText();
+            Assert.DoesNotContain('\uFFFD', file);
+            Assert.Contains("\\ud800", file, StringComparison.Ordinal);
+            Assert.Contains("\uD83D\uDE00", file, StringComparison.Ordinal);
+        }
+
+        [Fact]
+        public void DataNestedDeeperThanTheReaderTakesIsRefusedAndTheFileKept()
+        {
+            static JsonNode Nest(int levels)
+            {
+                var root = JsonNode.NewObject();
+                var at = root;
+                for (int i = 1; i < levels; i++)
+                {
+                    var inner = JsonNode.NewObject();
+                    at.SetField("in", inner);
+                    at = inner;
+                }
+                at.SetField("v", JsonNode.NewInt(1));
+                return root;
+            }
+            var storage = Open();
+            storage.SetInt("gold", 3);
+            storage.Save();
+            var before = File.ReadAllBytes(FilePath);
+
+            // The root is at depth 0: a value at depth 256 still reads back, one at 257 would not.
+            Assert.Throws<ArgumentException>(() => storage.SetData(Nest(257)));
+            Assert.Equal(3, storage.GetInt("gold", 0));
+            storage.GetData().SetField("deep", Nest(256));
+            storage.SetInt("gold", 4);
+            Assert.Throws<InvalidDataException>(() => storage.Save());
+            Assert.Equal(before, File.ReadAllBytes(FilePath));
+            Assert.False(File.Exists(FilePath + Stage.AtomicFile.TempSuffix));
+
+            storage.SetData(Nest(256));
+            Assert.True(Open().GetData().GetField("in") is { IsObject: true });
+            Assert.Empty(Directory.GetFiles(Folder, "*.damaged-*"));
+        }
+
+        [Fact]
+        public void AFailedSaveLeavesNoTemporaryFileAndOneLeftBeforeIsRemovedAtStart()
+        {
+            var storage = Open();
+            storage.SetInt("gold", 1);
+            storage.Save();
+            storage.SetInt("gold", 2);
+            Stage.AtomicFile.BeforeRenameForTests = _ => throw new IOException("disk gone");
+            try
+            {
+                Assert.Throws<IOException>(() => storage.Save());
+            }
+            finally
+            {
+                Stage.AtomicFile.BeforeRenameForTests = null;
+            }
+            Assert.False(File.Exists(FilePath + Stage.AtomicFile.TempSuffix));
+
+            File.WriteAllBytes(FilePath + Stage.AtomicFile.TempSuffix, new XorCrypt("secret").Encrypt("{\"gold\":99}"));
+            Assert.Equal(1, Open().GetInt("gold", 0));
+            Assert.False(File.Exists(FilePath + Stage.AtomicFile.TempSuffix));
+        }
+
+        [Fact]
+        public void EachSaveKeepsTheLastGoodFileAndADamagedFileFallsBackToIt()
+        {
+            var storage = Open();
+            Assert.Equal(FilePath + ".bak", storage.backupPath);
+            storage.SetInt("gold", 1);
+            storage.Save();
+            Assert.False(File.Exists(storage.backupPath));
+            storage.SetInt("gold", 2);
+            storage.Save();
+            Assert.Equal("{\"gold\":1}", new XorCrypt("secret").Decrypt(File.ReadAllBytes(storage.backupPath)));
+
+            var damaged = new byte[] { 0x00, 0xff, 0x13 };
+            File.WriteAllBytes(FilePath, damaged);
+            var recovered = Open();
+            Assert.Equal(1, recovered.GetInt("gold", 0));
+            Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Directory.GetFiles(Folder, "progress.dat.damaged-*"))));
+            Assert.Contains(Log.OfKind(LogKind.Error), e => e.Message.Contains(recovered.backupPath, StringComparison.Ordinal));
+
+            // The next save writes the file; the good backup stays the backup, not the damaged file.
+            recovered.SetInt("gold", 5);
+            recovered.Save();
+            Assert.Equal("{\"gold\":5}", FileText());
+            Assert.Equal("{\"gold\":1}", new XorCrypt("secret").Decrypt(File.ReadAllBytes(storage.backupPath)));
         }
 
         [Fact]

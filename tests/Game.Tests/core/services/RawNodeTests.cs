@@ -22,7 +22,6 @@ namespace Game.Tests.Core.Services
         [InlineData("{\"n\":true}", "int", "1")]
         [InlineData("{\"n\":\"12\"}", "int", "12")]
         [InlineData("{\"n\":\"1.5\"}", "float", "1.5")]
-        [InlineData("{\"n\":\"1,5\"}", "float", "15")]
         [InlineData("{\"n\":3}", "float", "3")]
         [InlineData("{\"n\":0.1}", "double", "0.1")]
         [InlineData("{\"n\":4000000000}", "uint", "4000000000")]
@@ -51,6 +50,19 @@ namespace Game.Tests.Core.Services
                 _ => throw new ArgumentException(getter),
             };
             Assert.Equal(expected, value is null ? null : Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        [Theory]
+        [InlineData("1,5")]
+        [InlineData("1,000")]
+        [InlineData("abc")]
+        public void ATextWithAGroupSeparatorIsNoNumberLikeAnyOtherText(string text)
+        {
+            var node = Json("{\"n\":\"" + text + "\",\"a\":[\"" + text + "\"]}");
+            Assert.Throws<FormatException>(() => node.GetFloat("n"));
+            Assert.Throws<FormatException>(() => node.GetDouble("n"));
+            Assert.Throws<FormatException>(() => node.GetFloatArray("a"));
+            Assert.Equal(1500f, Json("{\"n\":\"1.5e3\"}").GetFloat("n"));
         }
 
         [Fact]

@@ -107,9 +107,13 @@ namespace TamrelFramework
 
         public static uint ToUInt(object? value) => Convert.ToUInt32(value, s_invariant);
 
-        public static float ToFloat(object? value) => Convert.ToSingle(value, s_invariant);
+        // A text reads in the invariant float style without group separators: "1,5" is no number (not 15), and fails as
+        // any other text that is no number does.
+        public static float ToFloat(object? value)
+            => value is string s ? float.Parse(s, NumberStyles.Float, s_invariant) : Convert.ToSingle(value, s_invariant);
 
-        public static double ToDouble(object? value) => Convert.ToDouble(value, s_invariant);
+        public static double ToDouble(object? value)
+            => value is string s ? double.Parse(s, NumberStyles.Float, s_invariant) : Convert.ToDouble(value, s_invariant);
 
         public static bool ToBool(object? value) => Convert.ToBoolean(value, s_invariant);
 

@@ -8,6 +8,7 @@ namespace Ostrel.Storage.Json
     public partial class JsonFileStorage
     {
         internal const string DamagedSuffix = ".damaged-";
+        internal const string BackupSuffix = ".bak";
 
         private JsonNode Load()
         {
@@ -15,21 +16,55 @@ namespace Ostrel.Storage.Json
             var bytes = File.ReadAllBytes(m_path);
             // An empty file holds nothing to lose: it starts empty without an error, as a missing one does.
             if (bytes.Length == 0) return JsonNode.NewObject();
-            string reason;
+            var node = Read(bytes, out var reason);
+            if (node is not null) return node;
+            // The only copy of the player's progress: keep it before the next save writes over it.
+            var aside = KeepAside();
+            var backup = ReadBackup();
+            if (backup is null)
+            {
+                StageLog.Error($"The progress file {m_path} cannot be read ({reason}); kept as {aside}, starting empty.");
+                return JsonNode.NewObject();
+            }
+            // One damaged write costs at most the last save. The damaged file is kept aside already; without it here the
+            // next save makes no backup of it, so the good backup stays the backup.
+            File.Delete(m_path);
+            StageLog.Error($"The progress file {m_path} cannot be read ({reason}); kept as {aside}, read the backup {backupPath} instead.");
+            return backup;
+        }
+
+        /// <summary>The object the file's bytes hold, or null with the reason they hold none.</summary>
+        private JsonNode? Read(byte[] bytes, out string reason)
+        {
             try
             {
                 var node = JsonNode.Parse(m_crypt.Decrypt(bytes));
-                if (node is { IsObject: true }) return node;
+                if (node is { IsObject: true })
+                {
+                    reason = string.Empty;
+                    return node;
+                }
                 reason = node is null ? "the text is not JSON" : "the text is not a JSON object";
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 reason = $"it does not decipher: {e.GetType().Name}: {e.Message}";
             }
-            // The only copy of the player's progress: keep it before the next save writes over it.
-            var aside = KeepAside();
-            StageLog.Error($"The progress file {m_path} cannot be read ({reason}); kept as {aside}, starting empty.");
-            return JsonNode.NewObject();
+            return null;
+        }
+
+        private JsonNode? ReadBackup()
+        {
+            try
+            {
+                if (!File.Exists(backupPath)) return null;
+                var bytes = File.ReadAllBytes(backupPath);
+                return bytes.Length == 0 ? null : Read(bytes, out _);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
         }
 
         /// <summary>

@@ -1,5 +1,6 @@
 using System;
 using Ostrel.Security.Crypt;
+using Stage;
 
 namespace Ostrel.Storage.Json
 {
@@ -21,9 +22,14 @@ namespace Ostrel.Storage.Json
             ArgumentNullException.ThrowIfNull(crypt);
             m_path = dataPath;
             m_crypt = crypt;
+            // A write that never reached its rename left the whole new progress beside the file: it is no save.
+            AtomicFile.DiscardLeftover(m_path);
             m_data = Load();
             m_changed = true;
         }
+
+        /// <summary>The file the last good file becomes at each save: the one a damaged file is read from instead.</summary>
+        public string backupPath => m_path + BackupSuffix;
 
         /// <summary>Raised after <see cref="Save"/> wrote the file.</summary>
         public event Action? dataSaved;
@@ -34,27 +40,56 @@ namespace Ostrel.Storage.Json
         /// <summary>The live object (not a copy); changes made through it do not mark the storage changed.</summary>
         public JsonNode GetData() => m_data;
 
-        /// <summary>Replaces the whole object and writes the file at once; raises <see cref="dataReplaced"/> when the object is another one, never <see cref="dataSaved"/>.</summary>
+        /// <summary>
+        /// Replaces the whole object and writes the file at once; raises <see cref="dataReplaced"/> when the object is
+        /// another one, never <see cref="dataSaved"/>. Data nested deeper than the file can be read back
+        /// (<see cref="JsonNode.MaxDepth"/> levels) is refused, and nothing changes.
+        /// </summary>
         public void SetData(JsonNode data)
         {
             ArgumentNullException.ThrowIfNull(data);
             if (!data.IsObject) throw new ArgumentException("The stored data must be a JSON object.", nameof(data));
+            if (!data.IsReadableDepth())
+                throw new ArgumentException($"The stored data is nested deeper than {JsonNode.MaxDepth} levels, which the file cannot hold.", nameof(data));
             var replaced = !ReferenceEquals(m_data, data);
             m_data = data;
             // Cleared only once the file is written: a failed write leaves the storage changed, so the next save retries.
             m_changed = true;
-            var bytes = m_crypt.Encrypt(data.Print());
-            Stage.AtomicFile.WriteAllBytes(m_path, bytes);
+            Write();
             m_changed = false;
             if (replaced) dataReplaced?.Invoke();
         }
 
+        /// <summary>
+        /// Writes the data when something changed since the last write; the file it replaces becomes the backup. Data
+        /// changed through <see cref="GetData"/> to a depth the file cannot be read back at fails the save with an
+        /// <see cref="System.IO.InvalidDataException"/>, and the file stays as it was.
+        /// </summary>
         public bool Save()
         {
             if (!m_changed) return false;
-            SetData(m_data);
+            Write();
+            m_changed = false;
             dataSaved?.Invoke();
             return true;
+        }
+
+        private void Write()
+        {
+            // The reader refuses what is nested deeper than it reads; a file it would refuse whole is never written.
+            if (!m_data.IsReadableDepth())
+                throw new System.IO.InvalidDataException($"{m_path}: a value is nested deeper than {JsonNode.MaxDepth} levels, which the file cannot hold; nothing was written.");
+            var bytes = m_crypt.Encrypt(m_data.Print());
+            try
+            {
+                AtomicFile.WriteAllBytes(m_path, bytes, backupPath);
+            }
+            catch
+            {
+                // The temporary file holds the whole new progress: no half-state to leave lying beside the file.
+                AtomicFile.DiscardLeftover(m_path);
+                throw;
+            }
         }
 
         public void DeleteAll()
@@ -87,7 +122,21 @@ namespace Ostrel.Storage.Json
                 return defaultValue;
             }
             if (member.Kind != JsonNodeKind.Number) return 0;
-            return member.HasInteger ? unchecked((int)member.IntegerValue) : Convert.ToInt32(member.FloatValue);
+            if (member.HasInteger)
+            {
+                long whole = member.IntegerValue;
+                if (whole is >= int.MinValue and <= int.MaxValue) return (int)whole;
+            }
+            else
+            {
+                // The bounds of rounding to an int, as Convert.ToInt32 has them; NaN fails both tests.
+                double value = member.FloatValue;
+                if (value >= -2147483648.5 && value < 2147483647.5) return Convert.ToInt32(value);
+            }
+            // A number no int holds gives the default, the same before a save and after it (where a large float comes
+            // back as a whole number); the key keeps its value.
+            StageLog.Warning($"The progress value '{key}' is not a number in the int range; giving the default.");
+            return defaultValue;
         }
 
         public float GetFloat(string key, float defaultValue)

@@ -181,6 +181,16 @@ namespace Ostrel.Storage.Json
                 return m_valuesInOrder = values;
             }
 
+            /// <summary>Whether every value, at <paramref name="depth"/>, fits the reader's depth.</summary>
+            public bool ValuesFit(int depth)
+            {
+                for (int i = m_head, n = count; n > 0; i = items[i].next, n--)
+                {
+                    if (!items[i].value!.FitsDepth(depth)) return false;
+                }
+                return true;
+            }
+
             public void Print(StringBuilder sb)
             {
                 for (int i = m_head, n = count; n > 0; i = items[i].next, n--)

@@ -7,7 +7,8 @@ namespace Ostrel.Storage.Json
 {
     public sealed partial class JsonNode
     {
-        private const int MaxDepth = 256;
+        /// <summary>The deepest nesting the reader takes: a value below this many levels of objects and arrays.</summary>
+        public const int MaxDepth = 256;
         private const NumberStyles FloatStyles = NumberStyles.Float | NumberStyles.AllowThousands;
 
         /// <summary>
@@ -24,9 +25,24 @@ namespace Ostrel.Storage.Json
             return parser.AtEnd ? node : null;
         }
 
+        /// <summary>Whether the reader takes this node back: nothing in it nested past <see cref="MaxDepth"/>.</summary>
+        internal bool IsReadableDepth() => FitsDepth(0);
+
+        private bool FitsDepth(int depth)
+        {
+            if (depth > MaxDepth) return false;
+            if (m_members is not null) return m_members.ValuesFit(depth + 1);
+            if (m_elements is null) return true;
+            for (int i = 0; i < m_elements.Count; i++)
+            {
+                if (!m_elements[i].FitsDepth(depth + 1)) return false;
+            }
+            return true;
+        }
+
         /// <summary>
-        /// Decodes the escapes that writers produce (\\, \", \/ and \u00XX); any other backslash stays as written, so
-        /// texts of older files read back as they did.
+        /// Decodes the escapes that writers produce (\\, \", \/, \u00XX, and \uD800 to \uDFFF for a lone surrogate);
+        /// any other backslash stays as written, so texts of older files read back as they did.
         /// </summary>
         internal static string Unescape(string raw, int start, int length)
         {
@@ -49,16 +65,19 @@ namespace Ostrel.Storage.Json
                     sb.Append(next);
                     i++;
                 }
-                else if (next == 'u' && i + 5 < end && raw[i + 2] == '0' && raw[i + 3] == '0'
-                         && IsHex(raw[i + 4]) && IsHex(raw[i + 5]))
+                else if (next == 'u' && i + 5 < end && IsHex(raw[i + 2]) && IsHex(raw[i + 3]) && IsHex(raw[i + 4]) && IsHex(raw[i + 5])
+                         && IsDecoded(HexValue(raw[i + 2]) << 12 | HexValue(raw[i + 3]) << 8 | HexValue(raw[i + 4]) << 4 | HexValue(raw[i + 5])))
                 {
-                    sb.Append((char)(HexValue(raw[i + 4]) * 16 + HexValue(raw[i + 5])));
+                    sb.Append((char)(HexValue(raw[i + 2]) << 12 | HexValue(raw[i + 3]) << 8 | HexValue(raw[i + 4]) << 4 | HexValue(raw[i + 5])));
                     i += 5;
                 }
                 else sb.Append(c);
             }
             return sb.ToString();
         }
+
+        // The escapes this writer makes: a byte-sized character, or a surrogate that has no partner.
+        private static bool IsDecoded(int code) => code <= 0xFF || code is >= 0xD800 and <= 0xDFFF;
 
         private static bool IsHex(char c) => c is (>= '0' and <= '9') or (>= 'a' and <= 'f') or (>= 'A' and <= 'F');
 

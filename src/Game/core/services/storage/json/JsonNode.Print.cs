@@ -88,6 +88,13 @@ namespace Ostrel.Storage.Json
                     if (c == '"') sb.Append("\\\"");
                     else if (c == '\\') sb.Append("\\\\");
                     else if (c < ' ') AppendUnicodeEscape(sb, c);
+                    else if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                    {
+                        sb.Append(c).Append(text[i + 1]);
+                        i++;
+                    }
+                    // A surrogate without its partner has no UTF-8 form (it would come back as U+FFFD): it goes escaped.
+                    else if (char.IsSurrogate(c)) AppendUnicodeEscape(sb, c);
                     else sb.Append(c);
                 }
             }
@@ -97,7 +104,7 @@ namespace Ostrel.Storage.Json
         private static void AppendUnicodeEscape(StringBuilder sb, char c)
         {
             const string hex = "0123456789abcdef";
-            sb.Append("\\u00").Append(hex[(c >> 4) & 0xF]).Append(hex[c & 0xF]);
+            sb.Append("\\u").Append(hex[(c >> 12) & 0xF]).Append(hex[(c >> 8) & 0xF]).Append(hex[(c >> 4) & 0xF]).Append(hex[c & 0xF]);
         }
     }
 }
