@@ -44,6 +44,16 @@ namespace Stage
         internal float SpeculativeDistance;
         internal int Depth;
 
+        /// <summary>The lightest and heaviest mass a body takes: a mass set outside is held to the nearer end.</summary>
+        public const float MinMass = 1e-6f, MaxMass = 1e9f;
+
+        /// <summary>
+        /// The highest speed, in units (or, turning, radians) per second, a body keeps: what is set, pushed or solved past
+        /// it is held to it, so one body's absurd values cannot fling or spoil the bodies it meets.
+        /// </summary>
+        public const float MaxSpeed = 1e5f;
+
+        /// <summary>Positive and finite; held within <see cref="MinMass"/>..<see cref="MaxMass"/>.</summary>
         public float Mass
         {
             get => m_mass;
@@ -51,7 +61,7 @@ namespace Stage
             {
                 if (!(value > 0) || float.IsInfinity(value))
                     throw new ArgumentOutOfRangeException(nameof(value), value, "A body's mass is positive and finite.");
-                m_mass = value;
+                m_mass = Math.Clamp(value, MinMass, MaxMass);
                 MassDirty = true;
             }
         }
@@ -75,11 +85,11 @@ namespace Stage
             set => m_useGravity = value;
         }
 
-        /// <summary>Largest angular speed in radians per second (0 or more).</summary>
+        /// <summary>Largest angular speed in radians per second (0 up to <see cref="MaxSpeed"/>).</summary>
         public float MaxAngularVelocity
         {
             get => m_maxAngularVelocity;
-            set => m_maxAngularVelocity = NotNegative(value);
+            set => m_maxAngularVelocity = MathF.Min(NotNegative(value), MaxSpeed);
         }
 
         // NaN would pass a plain maximum and then turn every velocity into NaN.
@@ -112,26 +122,38 @@ namespace Stage
             set => m_constraints = value & BodyConstraints.FreezeAll;
         }
 
-        /// <summary>Also sees freezes; for a kinematic body, the velocity of its last move.</summary>
+        /// <summary>Also sees freezes; for a kinematic body, the velocity of its last move. Held to <see cref="MaxSpeed"/>.</summary>
         public Vector3 Velocity
         {
             get => LinearVelocity;
             set
             {
                 if (m_kinematic) return;
-                LinearVelocity = value;
+                LinearVelocity = HoldSpeed(value);
             }
         }
 
-        /// <summary>World-space angular velocity in radians per second.</summary>
+        /// <summary>World-space angular velocity in radians per second, held to <see cref="MaxSpeed"/>.</summary>
         public Vector3 AngularVelocity
         {
             get => AngularVel;
             set
             {
                 if (m_kinematic) return;
-                AngularVel = value;
+                AngularVel = HoldSpeed(value);
             }
+        }
+
+        /// <summary>The vector with its length held to <see cref="MaxSpeed"/>; a non-finite one is left for the step to drop.</summary>
+        internal static Vector3 HoldSpeed(Vector3 v)
+        {
+            float largest = MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+            // Within half the limit on every axis the length is within it too; the common case stops here untouched.
+            if (!(largest > MaxSpeed * 0.5f) || !float.IsFinite(largest)) return v;
+            // Scaled first: the square of a speed of 1e20 would overflow.
+            var unit = v / largest;
+            float length = StageMath.Magnitude(unit);
+            return length * largest > MaxSpeed ? unit * (MaxSpeed / length) : v;
         }
 
         /// <summary>The position of the body's object; a pending kinematic move reads as done. A non-finite one is refused.</summary>

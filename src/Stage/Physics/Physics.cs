@@ -14,6 +14,10 @@ namespace Stage
         /// <summary>Layers every cast sees unless told otherwise: all but "Ignore Raycast" (layer 2).</summary>
         public const int DefaultRaycastLayers = ~(1 << 2);
 
+        /// <summary>The strongest gravity, in units per second squared: a stronger one is held to this length.</summary>
+        public const float MaxGravity = 1e5f;
+
+        /// <summary>Finite; its length held to <see cref="MaxGravity"/>.</summary>
         public static Vector3 Gravity
         {
             get => Space.Gravity;
@@ -21,7 +25,7 @@ namespace Stage
             {
                 if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
                     throw new ArgumentOutOfRangeException(nameof(value), value, "Gravity must be finite.");
-                Space.Gravity = value;
+                Space.Gravity = PhysicsSpace.HoldGravity(value);
             }
         }
 

@@ -49,11 +49,23 @@ namespace Stage
             }
         }
 
+        /// <summary>
+        /// The unit direction of a cast. A zero or non-finite direction is the caller's mistake, not a miss; a very long or
+        /// very short one is scaled first, so its length cannot overflow or vanish on the way.
+        /// </summary>
+        private static Vector3 CastDirection(Vector3 direction)
+        {
+            float largest = MathF.Max(MathF.Abs(direction.X), MathF.Max(MathF.Abs(direction.Y), MathF.Abs(direction.Z)));
+            if (!IsFinite(direction) || !(largest > 0))
+                throw new ArgumentException("A cast's direction must be finite and not zero.", nameof(direction));
+            return StageMath.Normalize(direction / largest);
+        }
+
         public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, TriggerQuery triggers, out RaycastHit hit)
         {
             hit = default;
-            if (StageMath.SqrMagnitude(direction) < 1e-12f || !(maxDistance >= 0) || !IsFinite(origin)) return false;
-            var d = StageMath.Normalize(direction);
+            var d = CastDirection(direction);
+            if (!(maxDistance >= 0) || !IsFinite(origin)) return false;
             EnsureQueryable();
             float best = maxDistance;
             bool found = false;
@@ -100,8 +112,8 @@ namespace Stage
             TriggerQuery triggers, out RaycastHit hit)
         {
             hit = default;
-            if (StageMath.SqrMagnitude(direction) < 1e-12f || !(maxDistance >= 0) || !IsFinite(center)) return false;
-            var d = StageMath.Normalize(direction);
+            var d = CastDirection(direction);
+            if (!(maxDistance >= 0) || !IsFinite(center)) return false;
             EnsureQueryable();
             var caster = WorldShape.Box(center, StageMath.Normalize(orientation), halfExtents);
             float reach = MathF.Min(maxDistance, 1e5f);

@@ -112,6 +112,9 @@ namespace Stage
                         float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
                         float angle = 2f * StageMath.Atan2(sinHalf, dq.W);
                         sb.W = sinHalf > 1e-9f ? new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt) : Vector3.Zero;
+                        // A move far beyond what a step can travel still lands; what it meets feels at most the speed limit.
+                        sb.V = Body.HoldSpeed(sb.V);
+                        sb.W = Body.HoldSpeed(sb.W);
                     }
                     else
                     {
@@ -139,8 +142,9 @@ namespace Stage
                     b.ClearPending();
                     v *= MathF.Max(0, 1 - b.Drag * dt);
                     w *= MathF.Max(0, 1 - b.AngularDrag * dt);
-                    sb.V = v * mask;
-                    sb.W = w * AxisMask(frozenR);
+                    // Absurd forces end at the speed limit, not at a speed that overflows what meets the body.
+                    sb.V = Body.HoldSpeed(ZeroIfNotFinite(v)) * mask;
+                    sb.W = Body.HoldSpeed(ZeroIfNotFinite(w)) * AxisMask(frozenR);
                 }
                 float wl = StageMath.Magnitude(sb.W);
                 if (wl > b.MaxAngularVelocity && !b.IsKinematic) sb.W *= b.MaxAngularVelocity / wl;
@@ -164,6 +168,8 @@ namespace Stage
             => new((frozen & 1) != 0 ? 0 : 1, (frozen & 2) != 0 ? 0 : 1, (frozen & 4) != 0 ? 0 : 1);
 
         private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+        private static Vector3 ZeroIfNotFinite(Vector3 v) => IsFinite(v) ? v : Vector3.Zero;
 
         private void Solve(float dt)
         {
@@ -217,8 +223,9 @@ namespace Stage
                 }
                 var mask = AxisMask(FrozenAxes(b.Constraints, 1));
                 var rmask = AxisMask(FrozenAxes(b.Constraints, 4));
-                sb.V *= mask;
-                sb.W *= rmask;
+                // What the solver handed out is held too: a contact with a body at the limit cannot pass it on doubled.
+                sb.V = Body.HoldSpeed(ZeroIfNotFinite(sb.V)) * mask;
+                sb.W = Body.HoldSpeed(ZeroIfNotFinite(sb.W)) * rmask;
                 var com = sb.Com + (sb.V + sb.PV * mask) * dt;
                 var w = sb.W + sb.PW * rmask;
                 var q = b.SimRotation;

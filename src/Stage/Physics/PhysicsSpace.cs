@@ -55,6 +55,16 @@ namespace Stage
 
         internal IReadOnlyList<Body> Bodies => m_bodies;
 
+        internal static Vector3 HoldGravity(Vector3 g)
+        {
+            float largest = MathF.Max(MathF.Abs(g.X), MathF.Max(MathF.Abs(g.Y), MathF.Abs(g.Z)));
+            if (!(largest > Physics.MaxGravity * 0.5f)) return g;
+            // Scaled first: the square of 1e30 would overflow.
+            var unit = g / largest;
+            float length = StageMath.Magnitude(unit);
+            return length * largest > Physics.MaxGravity ? unit * (Physics.MaxGravity / length) : g;
+        }
+
         private static Vector3 LoadGravity()
         {
             var path = Path.Combine(AppInfo.ContentRoot, SettingsFileName);
@@ -67,7 +77,7 @@ namespace Stage
                     && g.ValueKind == JsonValueKind.Array && g.GetArrayLength() == 3)
                 {
                     var v = new Vector3(g[0].GetSingle(), g[1].GetSingle(), g[2].GetSingle());
-                    if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) return v;
+                    if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) return HoldGravity(v);
                 }
                 StageLog.Warning($"{path}: no valid \"gravity\" of three numbers; using {DefaultGravity}.");
             }
