@@ -110,11 +110,22 @@ namespace Stage
             return reader.Read(doc.RootElement, type);
         }
 
+        /// <summary>
+        /// The deepest JSON a data file may hold. An object in a template or scene takes two levels (itself and its
+        /// "children" array), so this lets 500 objects nest inside each other with room for their fields.
+        /// </summary>
+        public const int MaxJsonDepth = 1024;
+
         internal static JsonDocument Parse(string json, string source)
         {
             try
             {
-                return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                return JsonDocument.Parse(json, new JsonDocumentOptions
+                {
+                    CommentHandling = JsonCommentHandling.Skip,
+                    AllowTrailingCommas = true,
+                    MaxDepth = MaxJsonDepth,
+                });
             }
             catch (JsonException e)
             {

@@ -163,6 +163,30 @@ namespace Stage.Tests.Resources
             Assert.Same(before, World.ActiveScene);
         }
 
+        [Theory]
+        [InlineData(256, true)]
+        [InlineData(500, true)]
+        [InlineData(600, false)]
+        public void Objects_nest_hundreds_deep_and_a_file_past_the_limit_is_an_error_of_the_file(int levels, bool loads)
+        {
+            var text = new System.Text.StringBuilder();
+            for (int i = 0; i < levels; i++) text.Append(i == 0 ? "{'name': 'L0'" : $", 'children': [{{'name': 'L{i}'");
+            for (int i = 1; i < levels; i++) text.Append("}]");
+            text.Append('}');
+            Write("deep/Tower.template.json", J(text.ToString()));
+            if (!loads)
+            {
+                var e = Assert.Throws<DataFormatException>(() => Stage.Resources.Load<SceneObject>("deep/Tower"));
+                Assert.Contains("Tower.template.json", e.Message, System.StringComparison.Ordinal);
+                return;
+            }
+            var tower = Stage.Resources.Load<SceneObject>("deep/Tower")!;
+            var copy = StageObject.Instantiate(tower);
+            int depth = 0;
+            for (var t = copy.Transform; t.ChildCount > 0; t = t.GetChild(0)) depth++;
+            Assert.Equal(levels - 1, depth);
+        }
+
         [Fact]
         public void A_template_that_holds_an_instance_of_itself_is_a_circular_reference()
         {
