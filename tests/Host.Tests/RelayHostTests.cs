@@ -7,7 +7,7 @@ namespace Host.Tests
 {
     public class RelayHostTests : IDisposable
     {
-        private readonly string m_data = Path.Combine(Path.GetTempPath(), "host-tests", Guid.NewGuid().ToString("N"));
+        private readonly string m_data = global::Tests.Shared.TempFolders.Under("host-tests");
 
         [Fact]
         public void TheRelayOptionsParse()

@@ -10,7 +10,7 @@ namespace Tests.Shared
         /// <param name="folder">The folder under the temp path that holds each test's content root.</param>
         public TempContentRoot(string folder)
         {
-            Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), folder, Guid.NewGuid().ToString("N"));
+            Path = TempFolders.Under(folder);
             Directory.CreateDirectory(Path);
             AppInfo.ContentRoot = Path;
         }

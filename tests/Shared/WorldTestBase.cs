@@ -18,7 +18,7 @@ namespace Tests.Shared
             ResetExtraStatics();
             AppInfo.ResetForTests();
             WallClock.Reset();
-            DataDir = Path.Combine(Path.GetTempPath(), dataFolder, Guid.NewGuid().ToString("N"));
+            DataDir = TempFolders.Under(dataFolder);
             AppInfo.PersistentDataPath = DataDir;
             World = World.Create(new WorldOptions { Seed = 1 });
             Log = StageLog.Capture();

@@ -58,7 +58,7 @@ namespace Stage.Tests.Platform
         [Fact]
         public void ALinkInsideTheDataFolderIsNotFollowed()
         {
-            var outside = Path.Combine(Path.GetTempPath(), "stage-tests", "outside-" + Guid.NewGuid().ToString("N"));
+            var outside = global::Tests.Shared.TempFolders.Under("stage-tests");
             Directory.CreateDirectory(outside);
             try
             {
