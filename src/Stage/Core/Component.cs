@@ -23,13 +23,23 @@ namespace Stage
             set => SceneObject.Tag = value;
         }
 
+        /// <summary>
+        /// The name of the object the component belongs to, so that renaming either renames both and a transform's
+        /// lookups by name see the object's current name.
+        /// </summary>
+        public override string Name
+        {
+            get => m_object is null ? base.Name : m_object.Name;
+            set
+            {
+                if (m_object is null) base.Name = value;
+                else m_object.Name = value;
+            }
+        }
+
         internal bool IsAttached => m_object is not null;
 
-        internal void Attach(SceneObject obj)
-        {
-            m_object = obj;
-            Name = obj.Name;
-        }
+        internal void Attach(SceneObject obj) => m_object = obj;
 
         public bool CompareTag(string tag) => SceneObject.Tag == tag;
 

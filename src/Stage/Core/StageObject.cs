@@ -18,7 +18,8 @@ namespace Stage
 
         private string m_name;
 
-        public string Name
+        /// <summary>The object's name; a component's is its scene object's, read and written through.</summary>
+        public virtual string Name
         {
             get => m_name;
             set => m_name = value ?? string.Empty;

@@ -5,6 +5,10 @@ namespace Stage.Tests.Core
 {
     public class TransformTests : WorldTest
     {
+        private sealed class NameFollower : Script
+        {
+        }
+
         private static void Near(Vector3 expected, Vector3 actual) =>
             Assert.True(StageMath.Approximately(expected, actual, 1e-4f), $"expected {expected}, got {actual}");
 
@@ -133,6 +137,30 @@ namespace Stage.Tests.Core
             Assert.Equal(new[] { b, a }, root.Children);
             Assert.Equal(1, a.SiblingIndex);
             Assert.Throws<System.InvalidOperationException>(() => root.SetParent(hand));
+        }
+
+        [Fact]
+        public void ComponentNamesFollowTheirObjectThroughRenamesAndCopies()
+        {
+            var root = new SceneObject("root").Transform;
+            var hammer = new SceneObject("hammer");
+            hammer.Transform.SetParent(root);
+            var marker = hammer.AddComponent<NameFollower>();
+
+            hammer.Name = "Hammer";
+            Assert.Equal("Hammer", hammer.Transform.Name);
+            Assert.Equal("Hammer", marker.Name);
+            Assert.Same(hammer.Transform, root.Find("Hammer"));
+            Assert.Null(root.Find("hammer"));
+
+            marker.Name = "Mallet"; // a component renames its object, as the object renames its components
+            Assert.Equal("Mallet", hammer.Name);
+            Assert.Same(hammer.Transform, root.Find("Mallet"));
+
+            var copy = StageObject.Instantiate(hammer, root);
+            Assert.Equal("Mallet(Clone)", copy.Transform.Name);
+            copy.Name = "Hammer";
+            Assert.Same(copy.Transform, root.Find("Hammer"));
         }
 
         [Fact]
