@@ -29,8 +29,13 @@ namespace Host.Tests
 
         // Where a short run stops today, and the start-up steps it reports up to there. Each issue that moves the run
         // further moves these (and the README's example with them).
-        private static readonly string[] BootSteps = { "ctor", "resolve_preloader", "init_audio", "reg_core" };
-        private const string BootStop = "Start-up stopped after step reg_core: System.NotImplementedException: App.RegisterCore is not built yet";
+        private static readonly string[] BootSteps =
+        {
+            "ctor", "resolve_preloader", "init_audio", "reg_core", "init_ads_service", "setup_hockeyapp", "connect_services",
+            "reg_logic", "reg_commands", "construct_app",
+        };
+
+        private const string BootStop = "Start-up stopped after step construct_app: System.NotImplementedException: App.ConstructApp is not built yet";
 
         [Fact]
         public void HostBootsTheGame()

@@ -59,13 +59,13 @@ namespace Ostrel.Shell
         }
 
         /// <summary>The header's model; null until the application's screens are built.</summary>
-        public CurrenciesModel? currenciesModel { get; private set; }
+        public CurrenciesModel? currenciesModel { get; internal set; }
 
         /// <summary>The header's view; null until the application's screens are built.</summary>
-        public CurrenciesView? currenciesView { get; private set; }
+        public CurrenciesView? currenciesView { get; internal set; }
 
         /// <summary>The footer tab bar; null until the application's screens are built.</summary>
-        public FooterPanelView? footerPanelView { get; private set; }
+        public FooterPanelView? footerPanelView { get; internal set; }
 
         /// <summary>The start-up progress in percent that the preloader shows.</summary>
         internal IAtom<int> progress => m_progressAtom;

@@ -260,7 +260,7 @@ namespace Game.Tests.App
 
         public AppRouteTests()
         {
-            AppInfo.ContentRoot = System.IO.Path.Combine(AppContext.BaseDirectory, "Fixtures");
+            AppInfo.ContentRoot = System.IO.Path.Combine(System.AppContext.BaseDirectory, "Fixtures");
             Ostrel.Shell.GetCustomAttributesHack<AttachViewAttribute>.MarkGenerated();
             Ostrel.Shell.GetCustomAttributesHack<AttachViewResolverAttribute>.MarkGenerated();
             Ostrel.Shell.GetCustomAttributesHack<AttachViewAttribute>.Register(typeof(ItemModel), new[] { new AttachViewAttribute("views/KeyedItem") });

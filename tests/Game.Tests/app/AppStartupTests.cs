@@ -123,10 +123,11 @@ namespace Game.Tests.App
         [Fact]
         public void StepsNotBuiltStopTheChain()
         {
-            StartApp();
-            Frames(10);
-            Assert.Contains(Log.Entries, e => e.Message.StartsWith(
-                "Start-up stopped after step reg_core: System.NotImplementedException: App.RegisterCore is not built yet", StringComparison.Ordinal));
+            var app = StartApp();
+            Assert.True(FramesUntil(() => Log.Contains("Start-up stopped")));
+            Assert.Single(Log.Entries, e => e.Message.StartsWith(
+                "Start-up stopped after step construct_app: System.NotImplementedException: App.ConstructApp is not built yet", StringComparison.Ordinal));
+            Assert.Equal(80, app.progress.value);
         }
 
         [Fact]

@@ -28,16 +28,16 @@ namespace Game.Tests.App
         protected RecordingContext Context { get; }
 
         /// <summary>An application context that records every header it is given.</summary>
-        protected sealed class RecordingContext : IAppContext
+        protected sealed class RecordingContext : Ui.Scenes.ContextDouble
         {
             public readonly List<AppSceneBase.HeaderState> Headers = new();
 
             /// <summary>The footer pages asked for; null hides the marker.</summary>
             public readonly List<int?> Scrolls = new();
 
-            public void MainMenuScroll(int? index) => Scrolls.Add(index);
+            public override void MainMenuScroll(int? index) => Scrolls.Add(index);
 
-            public void SetHeaderEnabled(bool back, bool gold, bool ticket, bool energy, bool settings, bool footer)
+            public override void SetHeaderEnabled(bool back, bool gold, bool ticket, bool energy, bool settings, bool footer)
                 => Headers.Add(new AppSceneBase.HeaderState(back, gold, ticket, energy, settings, footer));
         }
     }

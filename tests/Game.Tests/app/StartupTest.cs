@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using System.Reflection;
 using Ostrel.Analytics;
 using Ostrel.Async;
@@ -7,6 +8,7 @@ using Ostrel.Platform;
 using Ostrel.Shell;
 using Ostrel.UI;
 using Stage;
+using Xunit;
 
 namespace Game.Tests.App
 {
@@ -27,6 +29,8 @@ namespace Game.Tests.App
             content.AddComponent<LayoutRect>();
             content.Transform.SetParent(canvas.Transform, false);
             Driver = content.AddComponent<CanvasContentDriver>();
+            // The host's first start-up hook, which marks the registries the command handlers are found in.
+            AotGenerated.Register();
         }
 
         /// <summary>The root canvas's content driver, which the application makes the views' root.</summary>
@@ -52,6 +56,17 @@ namespace Game.Tests.App
             {
                 TestApp.keepAnalytics = false;
             }
+        }
+
+        /// <summary>Starts the application and runs the chain through the registrations (and the sign-in when asked).</summary>
+        internal TestApp Registered(bool signIn = false)
+        {
+            var app = StartApp();
+            if (!signIn) app.tryDoInitialAuth = Future.Value;
+            app.constructApp = Future.Value;
+            Assert.True(FramesUntil(() => app.Reports.Contains("StartupStep(construct_app)") || Log.Contains("Start-up stopped")));
+            Assert.False(Log.Contains("Start-up stopped"), string.Join("\n", Log.Entries.Select(e => e.Message)));
+            return app;
         }
 
         /// <summary>The application object with recording analytics; a step given here replaces the chain's own.</summary>

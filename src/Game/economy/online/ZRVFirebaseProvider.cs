@@ -40,6 +40,9 @@ namespace Ostrel.Economy
         /// <summary>The hosted sign-in has a user; kept across launches, so true from the start of a later launch.</summary>
         public bool isLoggedIn => m_testSignedIn ?? auth.CurrentUser is not null;
 
+        /// <summary>The signed-in user's id in the hosted database; null while nobody is (and for a test-facing provider).</summary>
+        public string? userId => m_testSignedIn is null ? auth.CurrentUser?.UserId : null;
+
         /// <summary>Signed in, and not anonymously.</summary>
         public bool isVerifiedLoggedIn => isLoggedIn && auth.CurrentUser is { IsAnonymous: false };
 

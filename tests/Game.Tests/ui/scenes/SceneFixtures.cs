@@ -1,9 +1,12 @@
 using System;
 using System.Collections.Generic;
+using System.Numerics;
 using Ostrel.Arch.Scene;
 using Ostrel.Arch.View;
+using Ostrel.Async;
 using Ostrel.Platform;
 using Ostrel.Shell;
+using Ostrel.UI;
 using Game.Tests.Ui.Views;
 
 namespace Game.Tests.Ui.Scenes
@@ -20,16 +23,44 @@ namespace Game.Tests.Ui.Scenes
         }
     }
 
+    /// <summary>
+    /// The base of the tests' application contexts: the header and footer operations are noted in <see cref="Calls"/>,
+    /// and commands are refused (a test context has no handlers).
+    /// </summary>
+    public abstract class ContextDouble : IAppContext
+    {
+        /// <summary>The header operations asked for, as "Toast message", "SimulateCurrency gold 5", "UpdateAmounts", ...</summary>
+        public readonly List<string> Calls = new();
+
+        public void Toast(string message) => Calls.Add("Toast " + message);
+
+        public void SimulateCurrency(string item, int amount, Vector2 position, CurrencyPositionType type)
+            => Calls.Add("SimulateCurrency " + item + " " + amount);
+
+        public void UpdateAmounts() => Calls.Add("UpdateAmounts");
+
+        public void FreezeAmounts() => Calls.Add("FreezeAmounts");
+
+        public abstract void MainMenuScroll(int? index);
+
+        public abstract void SetHeaderEnabled(bool back, bool gold, bool ticket, bool energy, bool settings, bool footer);
+
+        public Future ExecuteCommand(ICommand command) => throw new NotSupportedException("A test context runs no command: " + command);
+
+        public Future<TResult> ExecuteCommand<TResult>(ICommand<TResult> command)
+            => throw new NotSupportedException("A test context runs no command: " + command);
+    }
+
     /// <summary>Records each header change as its six flags, "1" for shown.</summary>
-    internal sealed class RecordingContext : IAppContext
+    internal sealed class RecordingContext : ContextDouble
     {
         public readonly List<string> Headers = new();
 
         public readonly List<int?> Scrolls = new();
 
-        public void MainMenuScroll(int? index) => Scrolls.Add(index);
+        public override void MainMenuScroll(int? index) => Scrolls.Add(index);
 
-        public void SetHeaderEnabled(bool back, bool gold, bool ticket, bool energy, bool settings, bool footer)
+        public override void SetHeaderEnabled(bool back, bool gold, bool ticket, bool energy, bool settings, bool footer)
         {
             static char F(bool b) => b ? '1' : '0';
             Headers.Add(new string(new[] { F(back), F(gold), F(ticket), F(energy), F(settings), F(footer) }));
