@@ -5,6 +5,24 @@ using Stage;
 
 namespace Bench.Game
 {
+    /// <summary>Holds the routines of the alternative: the same eased float animation as a tween, one frame a step.</summary>
+    internal sealed class EasedRoutines : Script
+    {
+        public float Sink;
+
+        public IEnumerator Ease(float duration)
+        {
+            float elapsed = 0;
+            while (elapsed < duration)
+            {
+                elapsed += Clock.SmoothDeltaTime;
+                Sink = Easings.QuadEaseInOut(elapsed, 0, 1, duration);
+                yield return null;
+            }
+            Sink = 1;
+        }
+    }
+
     /// <summary>
     /// Stepping 10,000 running float tweens through the performer (one frame); the same eased float animations written
     /// as the engine's step routines run in the same job for comparison. Starting is measured by <see cref="TweenStartBench"/>.
@@ -21,29 +39,11 @@ namespace Bench.Game
         private const int Count = 10_000;
         private World m_world = null!;
         private Tweener m_runner = null!;
-        private Animated m_host = null!;
+        private EasedRoutines m_host = null!;
         private float m_sink;
 
         [Params(Kind.Tweens, Kind.Routines)]
         public Kind Runner { get; set; }
-
-        /// <summary>Holds the routines of the alternative.</summary>
-        private sealed class Animated : Script
-        {
-            public float Sink;
-
-            public IEnumerator Ease(float duration)
-            {
-                float elapsed = 0;
-                while (elapsed < duration)
-                {
-                    elapsed += Clock.SmoothDeltaTime;
-                    Sink = Easings.QuadEaseInOut(elapsed, 0, 1, duration);
-                    yield return null;
-                }
-                Sink = 1;
-            }
-        }
 
         [GlobalSetup]
         public void Setup()
@@ -52,7 +52,7 @@ namespace Bench.Game
             TweenPerformer.ResetForTests();
             m_world = World.Create(new WorldOptions { Seed = 1 });
             m_runner = new Tweener();
-            m_host = new SceneObject("animated").AddComponent<Animated>();
+            m_host = new SceneObject("animated").AddComponent<EasedRoutines>();
             if (Runner == Kind.Tweens)
             {
                 TweenUpdate write = v => m_sink = v;
@@ -88,28 +88,11 @@ namespace Bench.Game
         private const int Count = 10_000;
         private World m_world = null!;
         private Tweener m_runner = null!;
-        private Routines m_host = null!;
+        private EasedRoutines m_host = null!;
         private readonly Routine[] m_routines = new Routine[Count];
 
         [Params(TweenBench.Kind.Tweens, TweenBench.Kind.Routines)]
         public TweenBench.Kind Runner { get; set; }
-
-        private sealed class Routines : Script
-        {
-            public float Sink;
-
-            public IEnumerator Ease(float duration)
-            {
-                float elapsed = 0;
-                while (elapsed < duration)
-                {
-                    elapsed += Clock.SmoothDeltaTime;
-                    Sink = Easings.QuadEaseInOut(elapsed, 0, 1, duration);
-                    yield return null;
-                }
-                Sink = 1;
-            }
-        }
 
         [GlobalSetup]
         public void Setup()
@@ -117,7 +100,7 @@ namespace Bench.Game
             StageLog.ConsoleEnabled = false;
             TweenPerformer.ResetForTests();
             m_world = World.Create(new WorldOptions { Seed = 1 });
-            m_host = new SceneObject("animated").AddComponent<Routines>();
+            m_host = new SceneObject("animated").AddComponent<EasedRoutines>();
             m_world.Step(0.016f);
         }
 

@@ -5,7 +5,7 @@ namespace Ostrel.Async
     public abstract partial class AtomBase
     {
         /// <summary>One side of a recorded read.</summary>
-        internal struct Edge
+        internal struct Edge : IRingSlot
         {
             /// <summary>The atom at the other end; absent in a free listener slot.</summary>
             public AtomBase? atom;
@@ -13,44 +13,54 @@ namespace Ostrel.Async
             /// <summary>The twin entry: its slot in the read atom's listener list, or its place in the reader's list.</summary>
             public int other;
 
-            // Listener lists only: the neighbours in recording order (a ring), or the next free slot.
-            public int prev;
-            public int next;
+            // Listener lists only: the neighbours in recording order, or the next free slot.
+            private int m_prev;
+            private int m_next;
+
+            public int Prev
+            {
+                readonly get => m_prev;
+                set => m_prev = value;
+            }
+
+            public int Next
+            {
+                readonly get => m_next;
+                set => m_next = value;
+            }
         }
 
         /// <summary>
         /// One side's edges of an atom, in recording order. A reader's list is a plain sequence. A listener list is a
-        /// ring linked through slots that never move, so a reader that runs again goes to the end of it in constant
-        /// time and keeps the others' order (removing it from a plain list shifts the rest, which makes a pass
-        /// quadratic in the listeners); when every listener runs again in order, each move is one step of the head.
+        /// ring of fixed slots (<see cref="SlotRing"/>), so a reader that runs again goes to the end of it in constant
+        /// time and keeps the others' order (removing it from a plain list shifts the rest, which makes a pass quadratic
+        /// in the listeners).
         /// </summary>
         internal sealed class EdgeList
         {
             public Edge[] items = new Edge[4];
 
-            /// <summary>A reader's entries; in a listener list, the slots used so far.</summary>
+            /// <summary>A reader's entries.</summary>
             public int count;
 
-            /// <summary>Listener lists: the entries linked, the first of them (-1 while none) and the free slots.</summary>
-            public int live;
-            public int head = -1;
-            private int m_free = -1;
+            /// <summary>A listener list's ring.</summary>
+            public SlotRing ring = SlotRing.Empty;
 
-            public int tail => items[head].prev;
+            public int tail => ring.Tail(items);
 
             public void Clear()
             {
-                if (count <= 8)
+                int n = Math.Max(count, ring.used);
+                if (n <= 8)
                 {
-                    for (int i = 0; i < count; i++) items[i].atom = null;
+                    for (int i = 0; i < n; i++) items[i].atom = null;
                 }
                 else
                 {
-                    Array.Clear(items, 0, count);
+                    Array.Clear(items, 0, n);
                 }
                 count = 0;
-                live = 0;
-                head = m_free = -1;
+                ring = SlotRing.Empty;
             }
 
             /// <summary>Appends to a reader's list.</summary>
@@ -72,71 +82,21 @@ namespace Ostrel.Async
             /// <summary>Links a listener after the last one; returns its slot.</summary>
             public int Link(AtomBase atom, int other)
             {
-                int slot = m_free;
-                if (slot >= 0)
-                {
-                    m_free = items[slot].next;
-                }
-                else
-                {
-                    if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-                    slot = count++;
-                }
+                int slot = ring.Link(ref items);
                 ref var e = ref items[slot];
                 e.atom = atom;
                 e.other = other;
-                if (head < 0)
-                {
-                    e.prev = e.next = head = slot;
-                }
-                else
-                {
-                    int last = items[head].prev;
-                    e.prev = last;
-                    e.next = head;
-                    items[last].next = slot;
-                    items[head].prev = slot;
-                }
-                live++;
                 return slot;
             }
 
             public void Unlink(int slot)
             {
-                ref var e = ref items[slot];
-                if (--live == 0)
-                {
-                    head = -1;
-                }
-                else
-                {
-                    items[e.prev].next = e.next;
-                    items[e.next].prev = e.prev;
-                    if (head == slot) head = e.next;
-                }
-                e.atom = null;
-                e.next = m_free;
-                m_free = slot;
+                ring.Unlink(items, slot);
+                items[slot].atom = null;
             }
 
             /// <summary>Makes a linked listener the last one, as if it had been unlinked and linked again.</summary>
-            public void MoveToEnd(int slot)
-            {
-                if (slot == head)
-                {
-                    head = items[slot].next;
-                    return;
-                }
-                ref var e = ref items[slot];
-                if (e.next == head) return;
-                items[e.prev].next = e.next;
-                items[e.next].prev = e.prev;
-                int last = items[head].prev;
-                e.prev = last;
-                e.next = head;
-                items[last].next = slot;
-                items[head].prev = slot;
-            }
+            public void MoveToEnd(int slot) => ring.MoveToEnd(items, slot);
         }
 
         /// <summary>Records that the current watcher read this atom.</summary>
@@ -228,11 +188,12 @@ namespace Ostrel.Async
         {
             var listeners = m_listeners!;
             var items = listeners.items;
-            int i = listeners.head;
+            int head = listeners.ring.head;
+            int i = head;
             do
             {
                 ref var e = ref items[i];
-                i = e.next;
+                i = e.Next;
                 var reader = e.atom!;
                 if (!IsCurrent(in e)) continue;
                 if (obsolete)
@@ -247,7 +208,7 @@ namespace Ostrel.Async
                 }
                 reader.CheckListeners();
             }
-            while (i != listeners.head);
+            while (i != head);
         }
 
         /// <summary>Starts an evaluation: the reads of the previous run stay recorded until the new run passes them.</summary>
@@ -293,7 +254,7 @@ namespace Ostrel.Async
         {
             var listeners = m_listeners;
             if (listeners is null) return;
-            if (listeners.live == 1)
+            if (listeners.ring.count == 1)
             {
                 DeleteList(ref m_listeners);
                 if (!m_autoFresh) Reap(this);

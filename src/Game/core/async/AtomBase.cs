@@ -55,7 +55,7 @@ namespace Ostrel.Async
 
         internal AtomState state => m_state;
 
-        internal int ListenerCount => m_listeners?.live ?? 0;
+        internal int ListenerCount => m_listeners?.ring.count ?? 0;
 
         internal int ChildCount => m_childCount;
 

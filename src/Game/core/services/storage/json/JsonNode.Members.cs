@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Runtime.InteropServices;
 using System.Text;
+using Ostrel.Async;
 
 namespace Ostrel.Storage.Json
 {
@@ -46,8 +47,8 @@ namespace Ostrel.Storage.Json
         }
 
         /// <summary>
-        /// An object's members in order. They sit in slots that never move, linked in order as a ring, so a write moves
-        /// its key to the end by relinking, and a removal frees a slot, in constant time. Past a few members an index
+        /// An object's members in order. They sit in slots that never move, linked in order as a ring (<see cref="SlotRing"/>),
+        /// so a write moves its key to the end by relinking, and a removal frees a slot, in constant time. Past a few members an index
         /// from key to slot, made on the first lookup, spares the scan.
         /// </summary>
         private sealed class Members
@@ -56,10 +57,9 @@ namespace Ostrel.Storage.Json
             private const int IndexFrom = 8;
 
             public Member[] items = new Member[4];
-            public int count;
-            private int m_used;
-            private int m_head = -1;
-            private int m_free = -1;
+            private SlotRing m_ring = SlotRing.Empty;
+
+            public int count => m_ring.count;
 
             // Key to the slot of its first member.
             private Dictionary<string, int>? m_index;
@@ -71,19 +71,31 @@ namespace Ostrel.Storage.Json
             private string[]? m_keysInOrder;
             private JsonNode[]? m_valuesInOrder;
 
-            public struct Member
+            public struct Member : IRingSlot
             {
                 public string? key;
                 public JsonNode? value;
-                public int prev;
-                public int next;
+                private int m_prev;
+                private int m_next;
+
+                public int Prev
+                {
+                    readonly get => m_prev;
+                    set => m_prev = value;
+                }
+
+                public int Next
+                {
+                    readonly get => m_next;
+                    set => m_next = value;
+                }
             }
 
             public int Find(string key)
             {
                 if (m_index is null && count > IndexFrom) BuildIndex();
                 if (m_index is not null) return m_index.TryGetValue(key, out int slot) ? slot : -1;
-                for (int i = m_head, n = count; n > 0; i = items[i].next, n--)
+                for (int i = m_ring.head, n = count; n > 0; i = items[i].Next, n--)
                 {
                     if (string.Equals(items[i].key, key, StringComparison.Ordinal)) return i;
                 }
@@ -136,14 +148,14 @@ namespace Ostrel.Storage.Json
                 int first = Find(key);
                 if (first < 0) return false;
                 Changed();
-                int next = items[first].next;
+                int next = items[first].Next;
                 int left = count - 1;
                 Unlink(first);
                 if (m_repeats)
                 {
                     for (int i = next; left > 0; left--)
                     {
-                        int after = items[i].next;
+                        int after = items[i].Next;
                         if (string.Equals(items[i].key, key, StringComparison.Ordinal)) Unlink(i);
                         i = after;
                     }
@@ -155,10 +167,8 @@ namespace Ostrel.Storage.Json
             public void Clear()
             {
                 Changed();
-                Array.Clear(items, 0, m_used);
-                count = 0;
-                m_used = 0;
-                m_head = m_free = -1;
+                Array.Clear(items, 0, m_ring.used);
+                m_ring = SlotRing.Empty;
                 m_index = null;
                 m_repeats = false;
             }
@@ -168,7 +178,7 @@ namespace Ostrel.Storage.Json
                 if (m_keysInOrder is not null) return m_keysInOrder;
                 var keys = new string[count];
                 int at = 0;
-                for (int i = m_head, n = count; n > 0; i = items[i].next, n--) keys[at++] = items[i].key!;
+                for (int i = m_ring.head, n = count; n > 0; i = items[i].Next, n--) keys[at++] = items[i].key!;
                 return m_keysInOrder = keys;
             }
 
@@ -177,14 +187,14 @@ namespace Ostrel.Storage.Json
                 if (m_valuesInOrder is not null) return m_valuesInOrder;
                 var values = new JsonNode[count];
                 int at = 0;
-                for (int i = m_head, n = count; n > 0; i = items[i].next, n--) values[at++] = items[i].value!;
+                for (int i = m_ring.head, n = count; n > 0; i = items[i].Next, n--) values[at++] = items[i].value!;
                 return m_valuesInOrder = values;
             }
 
             /// <summary>Whether every value, at <paramref name="depth"/>, fits the reader's depth.</summary>
             public bool ValuesFit(int depth)
             {
-                for (int i = m_head, n = count; n > 0; i = items[i].next, n--)
+                for (int i = m_ring.head, n = count; n > 0; i = items[i].Next, n--)
                 {
                     if (!items[i].value!.FitsDepth(depth)) return false;
                 }
@@ -193,7 +203,7 @@ namespace Ostrel.Storage.Json
 
             public void Print(StringBuilder sb)
             {
-                for (int i = m_head, n = count; n > 0; i = items[i].next, n--)
+                for (int i = m_ring.head, n = count; n > 0; i = items[i].Next, n--)
                 {
                     if (n < count) sb.Append(',');
                     WriteString(sb, items[i].key);
@@ -211,77 +221,27 @@ namespace Ostrel.Storage.Json
             /// <summary>Puts a new member after the last one; returns its slot.</summary>
             private int Link(string key, JsonNode value)
             {
-                int slot = m_free;
-                if (slot >= 0)
-                {
-                    m_free = items[slot].next;
-                }
-                else
-                {
-                    if (m_used == items.Length) Array.Resize(ref items, items.Length * 2);
-                    slot = m_used++;
-                }
+                int slot = m_ring.Link(ref items);
                 ref var e = ref items[slot];
                 e.key = key;
                 e.value = value;
-                if (m_head < 0)
-                {
-                    e.prev = e.next = m_head = slot;
-                }
-                else
-                {
-                    int last = items[m_head].prev;
-                    e.prev = last;
-                    e.next = m_head;
-                    items[last].next = slot;
-                    items[m_head].prev = slot;
-                }
-                count++;
                 return slot;
             }
 
             private void Unlink(int slot)
             {
-                ref var e = ref items[slot];
-                if (--count == 0)
-                {
-                    m_head = -1;
-                }
-                else
-                {
-                    items[e.prev].next = e.next;
-                    items[e.next].prev = e.prev;
-                    if (m_head == slot) m_head = e.next;
-                }
-                e.key = null;
-                e.value = null;
-                e.next = m_free;
-                m_free = slot;
+                m_ring.Unlink(items, slot);
+                items[slot].key = null;
+                items[slot].value = null;
             }
 
             /// <summary>Makes a member the last one, as if it had been removed and set again.</summary>
-            private void MoveToEnd(int slot)
-            {
-                if (slot == m_head)
-                {
-                    m_head = items[slot].next;
-                    return;
-                }
-                ref var e = ref items[slot];
-                if (e.next == m_head) return;
-                items[e.prev].next = e.next;
-                items[e.next].prev = e.prev;
-                int last = items[m_head].prev;
-                e.prev = last;
-                e.next = m_head;
-                items[last].next = slot;
-                items[m_head].prev = slot;
-            }
+            private void MoveToEnd(int slot) => m_ring.MoveToEnd(items, slot);
 
             private void BuildIndex()
             {
                 m_index = new Dictionary<string, int>(count, StringComparer.Ordinal);
-                for (int i = m_head, n = count; n > 0; i = items[i].next, n--)
+                for (int i = m_ring.head, n = count; n > 0; i = items[i].Next, n--)
                 {
                     if (!m_index.TryAdd(items[i].key!, i)) m_repeats = true;
                 }
