@@ -41,7 +41,7 @@ namespace Host.Tests
         public void HostBootsTheGame()
         {
             // A process of its own, as the game runs: its state is process-wide, and one boot per process is the rule.
-            var start = new ProcessStartInfo(DotnetHost())
+            var start = new ProcessStartInfo(global::Tests.Shared.ChildProcesses.DotnetHost())
             {
                 WorkingDirectory = AppContext.BaseDirectory,
                 RedirectStandardOutput = true,
@@ -263,7 +263,7 @@ namespace Host.Tests
         public async Task TermAndHangUpQuitLikeControlC(int signal)
         {
             if (OperatingSystem.IsWindows()) return;
-            var start = new ProcessStartInfo(DotnetHost())
+            var start = new ProcessStartInfo(global::Tests.Shared.ChildProcesses.DotnetHost())
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -293,15 +293,6 @@ namespace Host.Tests
             }
             Assert.True(host.ExitCode == 0, $"exit {host.ExitCode}: {await errors}");
             Assert.Contains("Stopped after", await rest, StringComparison.Ordinal);
-        }
-
-        private static string DotnetHost()
-        {
-            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-            if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-            var self = Environment.ProcessPath;
-            if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-            return "dotnet";
         }
 
         public void Dispose()

@@ -438,20 +438,6 @@ namespace Stage.Tests.Physics
             return Hash(bodies);
         }
 
-        private static ulong Hash(List<Body> bodies)
-        {
-            ulong h = 14695981039346656037UL;
-            foreach (var b in bodies)
-            {
-                var p = b.Position;
-                var q = b.Rotation;
-                foreach (float f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W })
-                {
-                    h ^= BitConverter.SingleToUInt32Bits(f);
-                    h *= 1099511628211UL;
-                }
-            }
-            return h;
-        }
+        private static ulong Hash(List<Body> bodies) => Joints.HammerSwing.Hash(bodies);
     }
 }

@@ -1,6 +1,5 @@
 using System;
 using System.Diagnostics;
-using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
 using Xunit;
@@ -38,7 +37,7 @@ namespace Stage.Tests.Physics.Joints
 
         private static string RunChild(string setting)
         {
-            var start = new ProcessStartInfo(DotnetHost())
+            var start = new ProcessStartInfo(global::Tests.Shared.ChildProcesses.DotnetHost())
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -65,16 +64,6 @@ namespace Stage.Tests.Physics.Joints
             }
             if (child.ExitCode != 0) return $"(exit {child.ExitCode}: {error.Result.Trim()})";
             return output.Result.Trim();
-        }
-
-        /// <summary>The dotnet host that runs this test, so the child runs on the same runtime.</summary>
-        private static string DotnetHost()
-        {
-            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-            if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-            var self = Environment.ProcessPath;
-            if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-            return "dotnet";
         }
     }
 }

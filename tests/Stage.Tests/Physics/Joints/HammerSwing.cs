@@ -35,6 +35,7 @@ namespace Stage.Tests.Physics.Joints
             return Hash(bodies);
         }
 
+        /// <summary>A hash of every pose's bits, in the bodies' order.</summary>
         public static ulong Hash(IEnumerable<Body> bodies)
         {
             ulong h = 14695981039346656037UL;
