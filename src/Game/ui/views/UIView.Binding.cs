@@ -72,5 +72,13 @@ namespace Ostrel.Arch.View
             base.OnEnabled();
             if (m_hasSource) m_renderAtom!.Update(true);
         }
+
+        // A destroyed view lets go of its model and its source: a source atom that outlives the screen would otherwise
+        // keep the view, and run its hooks at every change.
+        protected override void OnDestroyed()
+        {
+            base.OnDestroyed();
+            ResetModel();
+        }
     }
 }

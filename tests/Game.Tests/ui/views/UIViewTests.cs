@@ -145,6 +145,22 @@ namespace Game.Tests.Ui.Views
         }
 
         [Fact]
+        public void ADestroyedViewLetsGoOfItsSource()
+        {
+            var view = NewView();
+            var atom = Atom.Value<RecModel?>(M("a"));
+            view.source = new Mem<RecModel>(atom!);
+            StageObject.Destroy(view.SceneObject);
+            Frame();
+            Assert.Equal(new[] { "reset a", "detached a" }, m_record.GetRange(m_record.Count - 2, 2));
+            m_record.Clear();
+
+            atom.value = M("b");
+            Frame();
+            Assert.Empty(m_record);
+        }
+
+        [Fact]
         public void AnInactiveViewTakesItsModelAndRendersWhenEnabledAsAFirstRender()
         {
             var view = NewView(active: false);
