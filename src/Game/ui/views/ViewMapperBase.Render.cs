@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Stage;
 
 namespace Ostrel.Arch.View
 {
@@ -100,15 +101,25 @@ namespace Ostrel.Arch.View
             return view;
         }
 
-        /// <summary>Unbinds and removes every item of <paramref name="list"/>, in order, then empties it.</summary>
+        /// <summary>
+        /// Unbinds and removes every item of <paramref name="list"/>, in order, then empties it. A removal that throws is
+        /// logged and the others still run: an item left in the list after its removal would be handed out again.
+        /// </summary>
         private void RemoveAllAndClear(List<Item> list)
         {
             if (list.Count == 0) return;
             for (int i = 0; i < list.Count; i++)
             {
                 var view = list[i].view;
-                view.ResetModel();
-                OnRemoved(view);
+                try
+                {
+                    view.ResetModel();
+                    OnRemoved(view);
+                }
+                catch (Exception e)
+                {
+                    StageLog.Exception(e, view.sceneObject);
+                }
             }
             list.Clear();
         }

@@ -158,6 +158,33 @@ namespace Game.Tests.Ui.Views
         }
 
         [Fact]
+        public void AThrowingRemovalIsLoggedAndTheOtherItemsStillGo()
+        {
+            var removed = new List<string>();
+            var mapper = new KeyedViewMapper(m =>
+            {
+                var obj = new SceneObject(((ItemModel)m).Name);
+                obj.AddComponent<LayoutRect>();
+                return obj.AddComponent<KeyedItemView>();
+            }, v =>
+            {
+                removed.Add(v.sceneObject.Name);
+                if (v.sceneObject.Name == "A") throw new InvalidOperationException("removal failed");
+            });
+            mapper.Render(new IHasKey[] { new ItemModel("A"), new ItemModel("B"), new ItemModel("C") });
+            var first = mapper.ToArray();
+
+            mapper.Render(Array.Empty<IHasKey>());
+            Assert.Equal(new[] { "A", "B", "C" }, removed);
+            Assert.Contains(Log.Entries, e => e.Exception is InvalidOperationException { Message: "removal failed" });
+            Assert.Equal(0, mapper.Count);
+
+            // A removed view is never handed out again.
+            mapper.Render(new IHasKey[] { new ItemModel("A") });
+            Assert.DoesNotContain(mapper.GetViewAt(0), first);
+        }
+
+        [Fact]
         public void ResettingTheOwnerRemovesEveryItem()
         {
             Show(new ItemModel("A"), new ItemModel("B"));
@@ -168,6 +195,21 @@ namespace Game.Tests.Ui.Views
             Assert.All(views, v => Assert.Null(v.model));
             Frame();
             Assert.Equal(2, SceneObjectPool.GetPool(Template).count);
+        }
+
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void DestroyingTheOwnerDestroysItsItemsWithIt(bool immediate)
+        {
+            Show(new ItemModel("A"), new ItemModel("B"));
+            var views = Views;
+            if (immediate) StageObject.DestroyImmediate(m_owner.SceneObject);
+            else StageObject.Destroy(m_owner.SceneObject);
+            Frame();
+            Frame();
+            Assert.All(views, v => Assert.True(v.sceneObject.IsDestroyed));
+            Assert.Equal(0, SceneObjectPool.GetPool(Template).count);
         }
 
         [Fact]
