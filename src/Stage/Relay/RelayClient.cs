@@ -245,6 +245,15 @@ namespace Stage
         /// <summary>Ends the connection as the relay would with <paramref name="cause"/>.</summary>
         internal static void DisconnectForTests(RelayDisconnectCause cause) => State.Disconnect(cause);
 
+        /// <summary>
+        /// The next online connect answers true but opens no socket: it ends with <paramref name="cause"/> at the next
+        /// dispatch, as a refusing server would (the same frame every run).
+        /// </summary>
+        internal static void FailNextConnectForTests(RelayDisconnectCause cause) => State.FailNextConnectForTests(cause);
+
+        /// <summary>The next random-join request is refused (false, nothing sent), as a busy client's would be.</summary>
+        internal static void RefuseNextRandomJoinForTests() => State.RefuseNextRandomJoinForTests();
+
         internal static void ResetForTests()
         {
             s_state?.Shutdown();

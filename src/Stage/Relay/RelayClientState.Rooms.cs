@@ -27,6 +27,11 @@ namespace Stage
             return true;
         }
 
+        private bool m_refuseNextRandomJoin;
+
+        /// <summary>The next random-join request that could go out is refused instead (answered false, nothing sent).</summary>
+        internal void RefuseNextRandomJoinForTests() => m_refuseNextRandomJoin = true;
+
         private static bool BadMax(int max) => max is < 1 or > RelayProtocol.MaxRoomPlayers;
 
         /// <summary>Offline a refused request answers at the next dispatch, as the server would.</summary>
@@ -42,6 +47,12 @@ namespace Stage
         {
             ArgumentNullException.ThrowIfNull(lobby);
             if (!CanJoin("join a random room")) return false;
+            if (m_refuseNextRandomJoin)
+            {
+                m_refuseNextRandomJoin = false;
+                StageLog.Warning("The relay client refused the random join, as a test asked.");
+                return false;
+            }
             if (!Offline) return m_core!.JoinRandomRoom(lobby, expectedMaxPlayers);
             if (expectedMaxPlayers is < 0 or > RelayProtocol.MaxRoomPlayers) return FailOffline(EntryKind.JoinRandomFailed, RelayErrorCode.BadMaxPlayers, MaxMessage);
             return JoinOffline("offline room", lobby, new RelayRoomOptions(expectedMaxPlayers == 0 ? 1 : expectedMaxPlayers));

@@ -135,8 +135,20 @@ namespace Stage
             }
             if (IsConnected && !Offline) return false;
             if (IsConnected) Disconnect(RelayDisconnectCause.ClientLogic);
+            if (m_failNextConnect is { } cause)
+            {
+                // As if the server had refused: no socket, the cause at the next dispatch.
+                m_failNextConnect = null;
+                Enqueue(new Entry(EntryKind.Disconnected) { Number = (int)cause });
+                return true;
+            }
             return ConnectOnline(settings);
         }
+
+        private RelayDisconnectCause? m_failNextConnect;
+
+        /// <summary>The next online connect ends with <paramref name="cause"/> at the next dispatch, with no network.</summary>
+        internal void FailNextConnectForTests(RelayDisconnectCause cause) => m_failNextConnect = cause;
 
         /// <summary>Ends the connection at once; the disconnected callback, with <paramref name="cause"/>, at the next dispatch.</summary>
         public void Disconnect(RelayDisconnectCause cause)
