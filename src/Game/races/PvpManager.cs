@@ -103,9 +103,8 @@ namespace Ostrel.Races
 
         public RelayPlayer Player => RelayClient.Local;
 
-        /// <summary>The race settings, read once.</summary>
-        [Placeholder] // the levels database that holds them comes with the race settings; until then, their defaults
-        public PvPSettings PvPSettings => _settings ??= new PvPSettings();
+        /// <summary>The race settings of the levels database, read on first use and kept.</summary>
+        public PvPSettings PvPSettings => _settings ??= LevelsDb.Load().Settings;
 
         /// <summary>
         /// Connects in the mode asked for; true at once, changing nothing, when already connected in that mode. Otherwise
@@ -145,8 +144,9 @@ namespace Ostrel.Races
             }
         }
 
-        [Placeholder] // the device-named fallback room comes with the race loader's join
-        private bool JoinDeviceRoom(string gameType) => throw StandIn.NotBuilt("PvpManager's device-named fallback room");
+        /// <summary>The fallback room of this installation: open, visible, with the settings' maximum.</summary>
+        private bool JoinDeviceRoom(string gameType)
+            => RelayClient.JoinOrCreateRoom(DeviceRoomName(), new RelayRoomOptions(PvPSettings.MaxPlayersCount), gameType);
 
         public void Disconnect()
         {

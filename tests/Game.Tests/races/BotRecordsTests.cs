@@ -59,9 +59,9 @@ namespace Game.Tests.Races
         [Fact]
         public void The_shipped_bot_settings_name_the_four_behaviours_in_difficulty_order()
         {
-            var settings = Resources.Load<BotConfiguration>("system/BotConfiguration")!;
+            var settings = Resources.Load<BotConfiguration>("config/bots/BotConfiguration")!;
 
-            Assert.Equal(2, settings.MaxBotCount);
+            Assert.Equal(3, settings.MaxBotCount);
             Assert.Equal(new[] { 1, 2, 3, 4 }, settings.BotsAi.Select(m => m.Id));
             Assert.Equal(new[] { BotDifficulty.Easy, BotDifficulty.Medium, BotDifficulty.Hard, BotDifficulty.Expert },
                 settings.BotsAi.Select(m => m.BotDifficulty));

@@ -183,15 +183,25 @@ namespace Game.Tests.Races
         }
 
         [Fact]
-        public void ARefusedRandomJoinFallsBackToTheDeviceRoomWhichIsNotBuiltYet()
+        public void ARefusedRandomJoinTriesTheFallbackRoomWhichAJoinUnderWayRefusesToo()
         {
             var manager = Manager();
             manager.Connect(true);
             Assert.True(manager.JoinOrCreateRandomRoom("Race"));
-            Assert.False(manager.JoinOrCreateRandomRoom("Race")); // joining already: refused
+            Assert.False(manager.JoinOrCreateRandomRoom("Race")); // joining already: both requests refused
             Assert.True(Log.Contains("JOINED FALSE. CREATE RELAY ROOM"));
-            Assert.True(Log.Contains("device-named fallback room is not built yet"));
             Assert.True(Log.Contains("Relay room connection FAILED"));
+            Frame();
+            Assert.Equal("offline room", RelayClient.Room!.Name); // the first request's room
+
+            manager.LeaveRoomAndDisconnect();
+            Frame();
+            manager.Connect(true);
+            RelayClient.RefuseNextRandomJoinForTests();
+            Assert.True(manager.JoinOrCreateRandomRoom("Race"));
+            Frame();
+            Assert.Equal(PvpManager.DeviceRoomName(), RelayClient.Room!.Name);
+            Assert.Equal(4, RelayClient.Room.MaxPlayers);
         }
 
         [Fact]
