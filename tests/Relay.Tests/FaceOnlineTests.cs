@@ -45,10 +45,10 @@ namespace Relay.Tests
 
             RelayClient.Settings.StartInOfflineMode = false;
             Assert.True(RelayClient.ConnectUsingSettings()); // and back: the offline connection ends first
-            World.Step(0.02f);
-            Assert.Equal(new[] { "disconnected 13" }, m_heard.Take());
+            Assert.Empty(m_heard.Take());
+            // The server may welcome us as early as the first dispatch: only the order is fixed.
             Assert.True(PollUntil(() => RelayClient.IsConnectedAndReady));
-            Assert.Equal(new[] { "connected" }, m_heard.Take());
+            Assert.Equal(new[] { "disconnected 13", "connected" }, m_heard.Take());
         }
 
         /// <summary>What both modes share, through the face: a join creates, then joins; the client is the only player and master; leaving answers.</summary>
