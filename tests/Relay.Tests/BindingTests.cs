@@ -167,7 +167,9 @@ namespace Relay.Tests
             Assert.True(PollUntil(() => theirs.Stamp == 99, core));
             Assert.Equal((byte)7, theirs.State);
             Assert.Equal(new Vector3(0, 1, 0), theirs.Point);
-            Assert.False(heard.Has($"stream {id}")); // nobody writes a view it does not control
+            PollFor(0.2, core); // writing ticks pass
+            Assert.DoesNotContain(heard.Take(), h => h.StartsWith($"stream {id} ")); // nobody writes a view it does not control
+            Assert.Equal(0, server.Stats.RefusedStreams);
 
             core.SendStream(id, 1.5f, 100, Vector3.Zero); // a float where the reader takes a byte
             Assert.True(PollUntil(() => Log.OfKind(LogKind.Exception).Any(e => e.Exception is InvalidCastException), core));
