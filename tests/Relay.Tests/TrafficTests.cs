@@ -266,10 +266,13 @@ namespace Relay.Tests
             PollFor(0.2, cores);
             room[2].Core.TransferOwnership(bot, 1);
             PollFor(0.2, cores);
+            master.SendStream(bot, 7);
+            master.SendStream(bot, 8);
+            Assert.True(PollUntil(() => room[2].Heard.Has($"stream {bot} [8] from 1"), cores));
             foreach (var (_, h) in room) h.Take();
 
             master.LeaveRoom();
-            Assert.True(PollUntil(() => room[2].Heard.Has("master 2"), cores));
+            Assert.True(PollUntil(() => room[2].Heard.Has("master 2") && room[2].Heard.Has($"transferred {bot} to 0"), cores));
             PollFor(0.1, cores);
             var heard = room[2].Heard.Take();
             Assert.Contains($"destroyed {own}", heard);
@@ -277,8 +280,27 @@ namespace Relay.Tests
             Assert.DoesNotContain($"destroyed {other}", heard);
             Assert.Equal(0, room[2].Core.OwnerOf(bot)); // no owner: the new master (2) controls it
             Assert.Null(room[2].Core.OwnerOf(own));
+            // The new master's first update counts, though its sequence starts below the old master's.
             room[1].Core.SendStream(bot, 1);
             Assert.True(PollUntil(() => room[2].Heard.Has($"stream {bot} [1] from 2"), room[1].Core, room[2].Core));
+        }
+
+        [Fact]
+        public void AHandedOnObjectsStreamIsHeardFromItsNewOwnersFirstUpdate()
+        {
+            var server = StartServer();
+            var room = Room(server, 3);
+            var cores = Cores(room);
+            var (two, _) = room[1];
+            var (three, heardThree) = room[2];
+            int id = two.Instantiate("Char", Vector3.Zero, Quaternion.Identity, 0, null, roomObject: false);
+            for (int i = 0; i < 3; i++) two.SendStream(id, i);
+            Assert.True(PollUntil(() => room[0].Heard.Has($"stream {id} [2] from 2"), cores));
+            two.TransferOwnership(id, 3);
+            Assert.True(PollUntil(() => heardThree.Has($"transferred {id} to 3"), cores));
+            three.SendStream(id, "first");
+            Assert.True(PollUntil(() => room[0].Heard.Has($"stream {id} [first] from 3"), cores));
+            Assert.Equal(0, server.Stats.RefusedStreams);
         }
 
         [Fact]

@@ -297,8 +297,9 @@ namespace Stage
         private void Stream(int viewId, int sender, int sequence, int count, ReadOnlySpan<byte> values)
         {
             if (!m_streams.TryGetValue(viewId, out var slot)) m_streams[viewId] = slot = new StreamSlot();
-            // Unreliable updates may come late: an older one than the last is dropped.
-            if (slot.HasSequence && unchecked(sequence - slot.LastSequence) <= 0) return;
+            // Unreliable updates may come late: an older one than the last is dropped. Each controller counts from its
+            // own start, so a view's new controller (a transfer, a master hand-over) is heard from its first update.
+            if (slot.HasSequence && slot.Sender == sender && unchecked(sequence - slot.LastSequence) <= 0) return;
             slot.HasSequence = true;
             slot.LastSequence = sequence;
             if (slot.Buffer.Length < values.Length) slot.Buffer = new byte[Math.Max(values.Length, slot.Buffer.Length * 2)];
