@@ -131,8 +131,12 @@ namespace Relay.Tests
 
             core.TransferOwnership(id, 1);
             Assert.True(PollUntil(() => theirs.IsMine, core));
-            core.Instantiate("Unknown", Vector3.Zero, Quaternion.Identity, 0, null, roomObject: false);
-            Assert.True(PollUntil(() => Log.Contains("no networked template"), core));
+            foreach (var unknown in new[] { "Unknown", "../Char" })
+            {
+                core.Instantiate(unknown, Vector3.Zero, Quaternion.Identity, 0, null, roomObject: false);
+                Assert.True(PollUntil(() => Log.Contains($"'{unknown}'") && Log.Contains("no networked template"), core));
+            }
+            Assert.Empty(Log.OfKind(LogKind.Exception));
 
             core.Destroy(id); // not its own any more: refused by the server, the object stays
             RelayClient.Destroy(mine.GetComponent<RelayView>()!);
@@ -244,6 +248,30 @@ namespace Relay.Tests
             Assert.True(PollUntil(() => RelayClient.IsConnectedAndReady, core));
             RelayClient.JoinRoom("r");
             Assert.True(PollUntil(() => Scenes.ActiveSceneName == "Arena", core));
+        }
+
+        /// <summary>The room's level is a peer's text: one that names no scene (or no path at all) leaves the room, after joined.</summary>
+        [Theory]
+        [InlineData("Missing")]
+        [InlineData("../Arena")]
+        [InlineData("a:b")]
+        public void AJoinerLeavesARoomWhoseLevelItCannotLoad(string level)
+        {
+            var server = StartServer();
+            UseServer(server);
+            var (core, _) = Connected(server);
+            core.JoinOrCreateRoom("r", new RelayRoomOptions(4), "");
+            Assert.True(PollUntil(() => core.InRoom, core));
+            core.SetLevel(level);
+            var heard = new Recorder();
+            RelayClient.AddListener(heard);
+            RelayClient.FollowRoomLevel = true;
+            RelayClient.ConnectUsingSettings();
+            Assert.True(PollUntil(() => RelayClient.IsConnectedAndReady, core));
+            RelayClient.JoinRoom("r");
+            Assert.True(PollUntil(() => heard.Has("left"), core));
+            Assert.Equal(new[] { "connected", "joined", "left" }, heard.Take());
+            Assert.True(Log.Contains("does not exist here"));
         }
 
         [Fact]

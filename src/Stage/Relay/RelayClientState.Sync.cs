@@ -71,8 +71,9 @@ namespace Stage
             {
                 op = Scenes.LoadAsync(name);
             }
-            catch (SceneNotFoundException)
+            catch (Exception e) when (e is SceneNotFoundException or ArgumentException)
             {
+                // The name comes from the room's master: one that is no scene name at all is refused as a missing one.
                 StageLog.Error($"The room's level '{name}' does not exist here; leaving the room.");
                 LeaveRoom();
                 return false;
@@ -164,7 +165,7 @@ namespace Stage
         internal void Instantiated(RelayInstantiation record)
         {
             if (FindView(record.ViewId) is not null || m_missing.Contains(record.ViewId)) return;
-            var template = Resources.Load<SceneObject>(record.Resource);
+            var template = LoadNetworked(record.Resource);
             if (template is null || template.GetComponent<RelayView>() is null)
             {
                 // Kept as a placeholder, so the object's later traffic is dropped quietly.
@@ -173,6 +174,19 @@ namespace Stage
                 return;
             }
             Spawn(template, record);
+        }
+
+        /// <summary>A template a peer names; a name that is no resource path at all names nothing.</summary>
+        private static SceneObject? LoadNetworked(string resource)
+        {
+            try
+            {
+                return Resources.Load<SceneObject>(resource);
+            }
+            catch (ArgumentException)
+            {
+                return null;
+            }
         }
 
         private void DestroyedRemotely(int viewId)
