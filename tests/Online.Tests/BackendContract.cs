@@ -274,14 +274,18 @@ namespace Online.Tests
         [Fact]
         public async Task FaultRules()
         {
-            OnlineBackend.Settings = OnlineBackend.Settings with { Timeout = TimeSpan.FromSeconds(1) };
+            // Only the calls that are to run out of time get a short time-out; the others keep the settings' own.
+            var patient = OnlineBackend.Settings;
+            var hasty = patient with { Timeout = TimeSpan.FromSeconds(1) };
             var me = (await Auth.SignInAnonymousAsync()).UserId;
 
             // A delay beyond the time-out ends within it.
             Core.Faults.Set(FaultKind.Read, new FaultRule { Delay = TimeSpan.FromSeconds(8), Count = 1 });
+            OnlineBackend.Settings = hasty;
             var watch = Stopwatch.StartNew();
             Assert.Equal(ServiceErrors.DeadlineExceeded, await CodeOf(Db($"Users/{me}").ReadOnceAsync()));
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(6), $"ended after {watch.Elapsed}");
+            OnlineBackend.Settings = patient;
 
             // A given error, for the counted calls only.
             Core.Faults.Set(FaultKind.Write, new FaultRule { ErrorCode = ServiceErrors.PermissionDenied, Message = "injected", Count = 1 });
@@ -291,7 +295,9 @@ namespace Online.Tests
 
             // A dropped reply: the write is done, but its answer never comes.
             Core.Faults.Set(FaultKind.Write, new FaultRule { DropReply = true, Count = 1 });
+            OnlineBackend.Settings = hasty;
             Assert.Equal(ServiceErrors.DeadlineExceeded, await CodeOf(Db($"Users/{me}/Gold").WritePlainAsync(3)));
+            OnlineBackend.Settings = patient;
             Assert.Equal("3", (await Db($"Users/{me}/Gold").ReadOnceAsync()).Text);
 
             // The caller's token cancels.

@@ -238,8 +238,8 @@ namespace Online.Tests
         public async Task AStalledRouteEndsTheFacadesTaskWithinTheTimeOut()
         {
             OnlineBackend.UseHttp(m_service.BaseUrl);
+            var me = await HostedAuth.Default.SignInAnonymousAsync(); // with the settings' time-out: only the stalled call is hurried
             OnlineBackend.Settings = OnlineBackend.Settings with { Timeout = TimeSpan.FromSeconds(1) };
-            var me = await HostedAuth.Default.SignInAnonymousAsync();
             m_service.Core.Faults.Set(FaultKind.Write, new FaultRule { Delay = TimeSpan.FromSeconds(10) });
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var write = HostedDatabase.For(OnlineBackend.Settings.DatabaseUrl).Child($"Users/{me.UserId}/Gold").WritePlainAsync(1);
