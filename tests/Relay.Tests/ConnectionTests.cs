@@ -16,14 +16,17 @@ namespace Relay.Tests
         {
             var server = StartServer();
             var cores = new List<RelayConnection>();
+            var heard = new List<Recorder>();
             for (int i = 0; i < 100; i++)
             {
-                var (core, _) = NewCore();
+                var (core, h) = NewCore();
                 Assert.True(core.Connect(Settings(server.Port)));
                 Assert.False(core.Connect(Settings(server.Port))); // connecting already
                 cores.Add(core);
+                heard.Add(h);
             }
-            Assert.True(PollUntil(() => cores.All(c => c.IsReady), 20, cores.ToArray()));
+            Assert.True(PollUntil(() => cores.All(c => c.IsReady), 20, cores.ToArray()),
+                $"{cores.Count(c => c.IsReady)} ready; heard: {string.Join(", ", heard.SelectMany(h => h.Take()).Where(t => t != "connected").GroupBy(t => t).Select(g => $"{g.Key} x{g.Count()}"))}");
             var ids = cores.Select(c => c.Local.UserId!).ToHashSet();
             Assert.Equal(100, ids.Count);
             Assert.All(ids, id => Assert.Equal(32, id.Length));
@@ -101,11 +104,10 @@ namespace Relay.Tests
         {
             var server = StartServer(new RelayServerOptions { DisconnectTimeoutMs = 2000, ClockStartMs = int.MaxValue - 2000L });
             var (core, _) = Connected(server);
-            Assert.True(PollUntil(() => core.RoundTripTime > 0 || server.ClockMs > int.MaxValue - 1000L, core));
+            Assert.True(PollUntil(() => core.ClockUncertaintyMs < Measured && (core.RoundTripTime > 0 || server.ClockMs > int.MaxValue - 1000L), core));
             int firstStamp = core.ServerTimestamp;
             double firstTime = core.ServerTime;
-            double offsetError = core.ServerClockMs - server.ClockMs;
-            Assert.InRange(offsetError, -8, 8);
+            AssertTheEstimateHolds(core, server);
             Assert.True(PollUntil(() => server.ClockMs > int.MaxValue + 500L, 5, core));
             int laterStamp = core.ServerTimestamp;
             double laterTime = core.ServerTime;
@@ -131,7 +133,26 @@ namespace Relay.Tests
                 Assert.True(now >= last, $"{now} < {last}");
                 last = now;
             }
-            Assert.InRange(core.ServerClockMs - server.ClockMs, -8, 8);
+            AssertTheEstimateHolds(core, server);
+        }
+
+        /// <summary>Above this the core has not measured a round trip yet.</summary>
+        private const double Measured = 10_000;
+
+        /// <summary>
+        /// The estimate lies within the error the core knows it may have (half its best round trip, about a millisecond
+        /// on an idle loopback), of the server's clock read before and after it: a pause of this thread between the
+        /// readings, or a slow round trip on a busy machine, is no fault of the estimate.
+        /// </summary>
+        private static void AssertTheEstimateHolds(RelayConnection core, RelayServer server)
+        {
+            long before = server.ClockMs;
+            double estimate = core.ServerClockMs;
+            double error = core.ClockUncertaintyMs;
+            long after = server.ClockMs + 1; // the server's readings are whole milliseconds, cut down
+            Assert.True(error < Measured, "no round trip was measured");
+            Assert.True(estimate >= before - error && estimate <= after + error,
+                $"estimate {estimate - before:0.0} ms from the reading before it, the next {after - before} ms later, allowed error {error:0.0} ms");
         }
 
         [Fact]

@@ -19,6 +19,7 @@ namespace Stage
         private long m_lastTick;
 
         private double m_lastReading;
+        private double m_bestRtt = double.PositiveInfinity;
 
         /// <summary>The server's clock in milliseconds as this client estimates it; no reading is below an earlier one.</summary>
         public double ServerClockMs
@@ -30,6 +31,21 @@ namespace Stage
                 double now = LocalMs(Stopwatch.GetTimestamp()) + m_offset;
                 if (now > m_lastReading) m_lastReading = now;
                 return m_lastReading;
+            }
+        }
+
+        /// <summary>
+        /// How far <see cref="ServerClockMs"/> may be from the server's clock: half the best recent round trip (the server
+        /// read its clock, in whole milliseconds, somewhere inside it), what a correction still has to slew, and what a
+        /// reading held above a slewed estimate adds. Infinite before a round trip was measured.
+        /// </summary>
+        internal double ClockUncertaintyMs
+        {
+            get
+            {
+                if (!m_synced) return double.PositiveInfinity;
+                double now = LocalMs(Stopwatch.GetTimestamp()) + m_offset;
+                return m_bestRtt / 2 + 1 + Math.Abs(m_offset - m_targetOffset) + Math.Max(0, m_lastReading - now);
             }
         }
 
@@ -50,6 +66,7 @@ namespace Stage
             m_synced = false;
             m_offset = m_targetOffset = 0;
             m_lastReading = 0;
+            m_bestRtt = double.PositiveInfinity;
             RoundTripTime = 0;
             m_lastPing = m_lastTick = Stopwatch.GetTimestamp();
         }
@@ -82,6 +99,7 @@ namespace Stage
             for (int i = 1; i < m_samples; i++)
                 if (m_sampleRtt[i] < m_sampleRtt[best]) best = i;
             m_targetOffset = m_sampleOffset[best];
+            m_bestRtt = m_sampleRtt[best];
             if (!m_synced)
             {
                 m_offset = m_targetOffset;
