@@ -19,7 +19,8 @@ namespace Online.Tests
     public sealed class ServiceTests : OnlineTest, IAsyncLifetime
     {
         private readonly ConcurrentQueue<string> m_log = new();
-        private readonly HttpClient m_http = new();
+        // A request that says it expects to continue waits for the service's word before its body goes.
+        private readonly HttpClient m_http = new(new SocketsHttpHandler { Expect100ContinueTimeout = TimeSpan.FromSeconds(30) });
         private DateTimeOffset m_now = DateTimeOffset.UtcNow;
         private OnlineService m_service = null!;
 
@@ -34,9 +35,10 @@ namespace Online.Tests
         private Task<OnlineService> Start() => ServiceFixture.StartAsync(ServiceFixture.DatabaseFolder(DataDir), m_log, () => m_now);
 
         private async Task<(HttpStatusCode Status, JsonElement Body)> Send(HttpMethod method, string route, string? body = null,
-            string? token = null, string? adminKey = null)
+            string? token = null, string? adminKey = null, bool expectContinue = false)
         {
             using var request = new HttpRequestMessage(method, m_service.BaseUrl + route);
+            if (expectContinue) request.Headers.ExpectContinue = true;
             if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
             if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             if (adminKey is not null) request.Headers.Add("X-Admin-Key", adminKey);
@@ -106,7 +108,8 @@ namespace Online.Tests
             Assert.Equal(HttpStatusCode.Forbidden, (await Send(HttpMethod.Get, "/config")).Status);
 
             var big = "\"" + new string('x', (int)OnlineService.MaxBodyBytes) + "\"";
-            var tooLarge = await Send(HttpMethod.Put, $"/db/Users/{uid}/Big", big, token);
+            // Refused on its length alone: the body never goes (sent anyway, the refusal could race the closing connection).
+            var tooLarge = await Send(HttpMethod.Put, $"/db/Users/{uid}/Big", big, token, expectContinue: true);
             Assert.Equal((HttpStatusCode.RequestEntityTooLarge, ServiceErrors.InvalidValue), (tooLarge.Status, CodeOf(tooLarge.Body)));
 
             m_service.Core.Faults.Set(FaultKind.Read, new FaultRule { ErrorCode = ServiceErrors.Internal, Message = "secret detail", Count = 1 });
