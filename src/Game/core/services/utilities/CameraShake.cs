@@ -70,6 +70,10 @@ namespace Utilities.CameraShake
 
         protected override void OnEnabled() => m_layoutRect ??= Transform as LayoutRect;
 
+        // Deactivation stops the routine: the shake ends here, so the rectangle is not left off its place and the
+        // caller still hears back.
+        protected override void OnDisabled() => EndShake();
+
         /// <summary>
         /// Shakes by the preset named <paramref name="name"/> (the first preset without a name), then calls
         /// <paramref name="callback"/>.

@@ -83,6 +83,22 @@ namespace Game.Tests.Core.Services.Utilities
         }
 
         [Fact]
+        public void ADeactivatedShakerEndsItsShakeAtTheRestPoseAndCallsBack()
+        {
+            var (shake, rect) = Shaker(new CameraShakeSettings("long") { numberOfShakes = 50 });
+            int called = 0;
+            shake.Shake("long", () => called++);
+            Frames(5, 0.01f);
+            Assert.NotEqual(Rest, rect.AnchoredPosition);
+
+            rect.SceneObject.SetActive(false);
+            Assert.Equal((false, Rest, 0f, 1), (shake.isShaking, rect.AnchoredPosition, rect.LocalAngle, called));
+            rect.SceneObject.SetActive(true);
+            Frames(5, 0.01f);
+            Assert.Equal((Rest, 1), (rect.AnchoredPosition, called));
+        }
+
+        [Fact]
         public void AnUnknownNameIsAnError()
         {
             var (shake, _) = Shaker(new CameraShakeSettings("soft"));
