@@ -36,7 +36,7 @@ namespace Ostrel.Gameplay
             var t = parent?.Parent;
             for (int level = 0; level < atempts && t is not null; level++, t = t.Parent)
             {
-                if (t.SceneObject.Name != ancestorName) continue;
+                if (t.Name != ancestorName) continue;
                 myParent = t;
                 var body = t.SceneObject.GetComponent<Body>();
                 if (palki is null) continue;
