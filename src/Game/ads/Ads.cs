@@ -31,12 +31,15 @@ namespace Ostrel.Ads
             m_outcomes = outcomes ?? throw new ArgumentNullException(nameof(outcomes));
         }
 
-        /// <summary>The placements of the rewarded shows asked for, oldest first.</summary>
+        /// <summary>The placements of the shows asked for (the interstitial's too), oldest first.</summary>
         internal List<string> shown { get; } = new();
 
-        public bool IsGameDoubleRewardedReady => false;
+        /// <summary>The placements a test makes ready, read at each question; none outside tests.</summary>
+        internal HashSet<string> ready { get; } = new();
 
-        public bool IsGameReliveRewardedReady => false;
+        public bool IsGameDoubleRewardedReady => ready.Contains(Defines.AdPlacement.GameDouble);
+
+        public bool IsGameReliveRewardedReady => ready.Contains(Defines.AdPlacement.GameRelive);
 
         public bool IsRouletteRewardedReady => false;
 
@@ -44,7 +47,7 @@ namespace Ostrel.Ads
 
         public bool IsAdsTimeBonusRewardedReady => false;
 
-        public bool IsChestRewardedReady => false;
+        public bool IsChestRewardedReady => ready.Contains(Defines.AdPlacement.Chest);
 
         public bool IsGameInterstialReady => false;
 
@@ -55,14 +58,20 @@ namespace Ostrel.Ads
         {
         }
 
-        /// <summary>Skipped at once, as when the interstitial rules refuse.</summary>
-        public Future ShowGameInterstitial() => Future.Value();
+        /// <summary>Skipped at once, as when the interstitial rules refuse (a test may give it an outcome).</summary>
+        public Future ShowGameInterstitial()
+        {
+            var placement = Defines.AdPlacement.Interstitial;
+            shown.Add(placement);
+            if (m_outcomes is null || !m_outcomes.TryGetValue(placement, out var outcome)) return Future.Value();
+            return Outcome(outcome, placement);
+        }
 
-        public Future ShowGameDoubleRewarded() => NotAvailable(Defines.AdPlacement.GameDouble);
+        public Future ShowGameDoubleRewarded() => Rewarded(Defines.AdPlacement.GameDouble);
 
-        public Future ShowChestRewarded() => NotAvailable(Defines.AdPlacement.Chest);
+        public Future ShowChestRewarded() => Rewarded(Defines.AdPlacement.Chest);
 
-        public Future ShowGameReliveRewarded() => NotAvailable(Defines.AdPlacement.GameRelive);
+        public Future ShowGameReliveRewarded() => Rewarded(Defines.AdPlacement.GameRelive);
 
         public Future ShowRouletteRewarded() => NotAvailable(Defines.AdPlacement.Roulette);
 
@@ -74,13 +83,15 @@ namespace Ostrel.Ads
         {
             shown.Add(placement);
             if (m_outcomes is null || !m_outcomes.TryGetValue(placement, out var outcome)) return NotAvailable(placement);
-            return outcome switch
-            {
-                AdOutcome.Watched => Future.Value(),
-                AdOutcome.Cancelled => Future.Error(new AdCanceledException()),
-                _ => NotAvailable(placement),
-            };
+            return Outcome(outcome, placement);
         }
+
+        internal static Future Outcome(AdOutcome outcome, string placement) => outcome switch
+        {
+            AdOutcome.Watched => Future.Value(),
+            AdOutcome.Cancelled => Future.Error(new AdCanceledException()),
+            _ => NotAvailable(placement),
+        };
 
         private static Future NotAvailable(string placement)
             => Future.Error(new AdNotAvailableException(AdType.Rewarded, placement, AdNotAvailableReason.NoFill, "Ads is not built yet"));

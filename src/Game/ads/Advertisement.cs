@@ -43,9 +43,26 @@ namespace Ostrel.Ads
             return Future.Value();
         }
 
-        /// <summary>No provider can show anything: fails (one tick later) with <see cref="AdNotAvailableException"/>.</summary>
+        /// <summary>
+        /// No provider can show anything: fails (one tick later) with <see cref="AdNotAvailableException"/>, unless a test
+        /// gave the placement an outcome (<see cref="outcomesForTests"/>).
+        /// </summary>
         public static Future ShowRewarded(string placement)
-            => Future.Error(new AdNotAvailableException(AdType.Rewarded, placement, AdNotAvailableReason.NoFill, "Advertisement is not built yet"));
+        {
+            ArgumentNullException.ThrowIfNull(placement);
+            if (outcomesForTests is { } outcomes)
+            {
+                shownForTests.Add(placement);
+                if (outcomes.TryGetValue(placement, out var outcome)) return Ads.Outcome(outcome, placement);
+            }
+            return Future.Error(new AdNotAvailableException(AdType.Rewarded, placement, AdNotAvailableReason.NoFill, "Advertisement is not built yet"));
+        }
+
+        /// <summary>Rewarded outcomes by placement that a test gives; a placement it gives nothing for has no advertisement.</summary>
+        internal static System.Collections.Generic.Dictionary<string, AdOutcome>? outcomesForTests { get; set; }
+
+        /// <summary>The rewarded placements asked for while a test gives outcomes, oldest first.</summary>
+        internal static System.Collections.Generic.List<string> shownForTests { get; } = new();
 
         public static void SetPreRewardedHook(Func<Future>? hook) => Keep(ref s_preRewardedHook, hook, nameof(SetPreRewardedHook));
 
@@ -65,6 +82,8 @@ namespace Ostrel.Ads
 
         internal static void ResetForTests()
         {
+            outcomesForTests = null;
+            shownForTests.Clear();
             s_preRewardedHook = null;
             s_postRewardedHook = null;
             s_preInterstitialHook = null;

@@ -4,20 +4,6 @@ using Ostrel.Shell;
 
 namespace Ostrel.Gameplay
 {
-    /// <summary>One single-player run of a level.</summary>
-    [Placeholder]
-    public sealed class SingleGameScene : GameScene
-    {
-        // A field initialiser runs before the base constructor, which would otherwise fail first on a missing service.
-        private readonly bool m_notBuilt = NotBuilt();
-
-        public SingleGameScene(SingleGameBundle bundle)
-        {
-        }
-
-        private static bool NotBuilt() => throw StandIn.NotBuilt(nameof(SingleGameScene));
-    }
-
     /// <summary>The intro cut-scene before the first level.</summary>
     [Placeholder]
     public sealed class IntroScene : AppSceneBase

@@ -4,6 +4,7 @@ using System.Linq;
 using System.Reflection;
 using Game.Tests.App;
 using Ostrel.Analytics;
+using Ostrel.Arch.Scene;
 using Ostrel.Config;
 using Ostrel.Config.Resources;
 using Ostrel.Economy;
@@ -22,18 +23,20 @@ namespace Game.Tests.Gameplay.LevelScenes
     /// </summary>
     public abstract class LevelSceneTest : RouterTest
     {
-        /// <summary>Chapter "ch1" holds "1-1" and "1-2", chapter "ch2" holds "2-1"; all play the fixture level.</summary>
+        /// <summary>Chapter "ch1" holds "1-1" and "1-2" (the fixture level), chapter "ch2" holds "2-1" (the pickups level).</summary>
         protected const string TwoChapters = @"{'chapters': [
             {'key': 'ch1', 'levels': [
                 {'key': '1-1', 'scene': 'tests/Fixture', 'star_times': [30, 60], 'star_awards': [30, 20, 10]},
                 {'key': '1-2', 'scene': 'tests/Fixture', 'star_times': [30, 60], 'star_awards': [30, 20, 10]}]},
             {'key': 'ch2', 'levels': [
-                {'key': '2-1', 'scene': 'tests/Fixture', 'star_times': [30, 60], 'star_awards': [30, 20, 10]}]}]}";
+                {'key': '2-1', 'scene': 'tests/Pickups', 'star_times': [30, 60], 'star_awards': [30, 20, 10]}]}]}";
 
         protected LevelSceneTest(bool collectUnobserved = false, string levels = TwoChapters)
             : base(collectUnobserved)
         {
             AppInfo.Reload();
+            // A level loads in place of the scenes before it: the screens' canvas must outlive that, as the game's does.
+            UIViews.root!.SceneObject.KeepAcrossScenes();
             Account = Start();
             Account.SetUserName("Hammerer");
             Locator.Register<IAccount>(Account);
