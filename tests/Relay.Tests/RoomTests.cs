@@ -110,7 +110,14 @@ namespace Relay.Tests
             var cores = racers.Select(r => r.Core).Append(master).ToArray();
             foreach (var (core, _) in racers) Assert.True(core.JoinOrCreateRoom("race", Four, "Race"));
             master.Room!.IsOpen = false;
-            Assert.True(PollUntil(() => racers.All(r => r.Core.InRoom || r.Heard.Take().Any(h => h.StartsWith("join failed"))), cores));
+            // A refusal is taken from a racer's record once, so it is kept here: the answers may come over several polls.
+            var refused = new HashSet<RelayConnection>();
+            Assert.True(PollUntil(() =>
+            {
+                foreach (var (core, heard) in racers)
+                    if (heard.Take().Any(h => h.StartsWith("join failed"))) refused.Add(core);
+                return racers.All(r => r.Core.InRoom || refused.Contains(r.Core));
+            }, cores));
             int inside = racers.Count(r => r.Core.InRoom) + 1;
             Assert.InRange(inside, 1, 4);
             PollFor(0.2, cores);
