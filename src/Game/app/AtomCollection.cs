@@ -35,5 +35,12 @@ namespace Ostrel.Shell
             }
             return atom;
         }
+
+        /// <summary>Makes each atom read its key again (the source was replaced as a whole): a live one now, the others at their next read.</summary>
+        internal void ReadAgain()
+        {
+            if (m_atoms is null) return;
+            foreach (var atom in m_atoms.Values) AtomStorage.ReadAgain(atom);
+        }
     }
 }

@@ -66,14 +66,20 @@ namespace Ostrel.Shell
         /// A progress file whose whole data is replaced (a cloud download) makes each live atom read its key again, so no
         /// value kept from the old data is shown, or written back over the new. The atom lives as long as the file.
         /// </summary>
-        private static IMutableAtom<T> RereadOnReplace<T>(IStorage storage, IMutableAtom<T> atom)
+        internal static IMutableAtom<T> RereadOnReplace<T>(IStorage storage, IMutableAtom<T> atom)
         {
-            if (storage is JsonFileStorage file)
-                file.dataReplaced += () =>
-                {
-                    if (!atom.deactivated) atom.Update(force: true);
-                };
+            if (storage is JsonFileStorage file) file.dataReplaced += () => ReadAgain(atom);
             return atom;
+        }
+
+        /// <summary>
+        /// A live atom pulls its key again now; an inactive one drops what it holds (a write keeps a value without
+        /// activating the atom), so its next read pulls. A key nobody read is not pulled, so no default gets stored.
+        /// </summary>
+        internal static void ReadAgain<T>(IAtom<T> atom)
+        {
+            if (atom.deactivated) atom.Unlink();
+            else atom.Update(force: true);
         }
 
         private sealed class ScalarBinding<T>

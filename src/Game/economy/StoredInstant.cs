@@ -24,7 +24,7 @@ namespace Ostrel.Economy
             ArgumentNullException.ThrowIfNull(storage);
             ArgumentNullException.ThrowIfNull(key);
             var binding = new Binding(storage, key, DateTime.SpecifyKind(defaultUtc, DateTimeKind.Utc));
-            return Atom.New<DateTime>(binding.Pull);
+            return AtomStorage.RereadOnReplace(storage, Atom.New<DateTime>(binding.Pull));
         }
 
         /// <summary>The local time of <paramref name="instant"/> in the wall clock's zone, with that zone's offset at the instant.</summary>

@@ -120,6 +120,26 @@ namespace Game.Tests.App
         }
 
         [Fact]
+        public void AReplacedFileIsReadAgain()
+        {
+            var storage = OpenProgress();
+            var read = AtomStorage.IntValue(storage, "read", 1);
+            var written = AtomStorage.IntValue(storage, "written", 0);
+            var unread = AtomStorage.IntValue(storage, "unread", 3);
+            Assert.Equal(1, read.value);
+            written.value = 2;
+
+            var copy = Ostrel.Storage.Json.JsonNode.NewObject();
+            copy.SetField("read", Ostrel.Storage.Json.JsonNode.NewInt(10));
+            copy.SetField("written", Ostrel.Storage.Json.JsonNode.NewInt(20));
+            storage.SetData(copy);
+            // A value only written, never read, is no fresher than one read.
+            Assert.Equal((10, 20), (read.value, written.value));
+            Assert.False(storage.HasKey("unread"));
+            Assert.Equal(3, unread.value);
+        }
+
+        [Fact]
         public void DateTexts()
         {
             var saved = CultureInfo.CurrentCulture;

@@ -128,6 +128,21 @@ namespace Game.Tests.Economy
         }
 
         [Fact]
+        public void ADownloadedCopyGivesItsAmountAndItsTime()
+        {
+            Saved(2, 0);
+            var energy = Energy();
+            Assert.Equal("2 600 2400", Times(energy));
+
+            // The other device saved 1 twenty minutes ago: two steps since then, not none.
+            var copy = Ostrel.Storage.Json.JsonNode.NewObject();
+            copy.SetField("energy.val2", Ostrel.Storage.Json.JsonNode.NewInt(1));
+            copy.SetField("energy.time", Ostrel.Storage.Json.JsonNode.NewString(DateTimeUtils.Stringify(T0.AddSeconds(-1200))));
+            Storage.SetData(copy);
+            Assert.Equal("3 600 1800", Times(energy));
+        }
+
+        [Fact]
         public void StepZeroRefillsNothing()
         {
             Saved(2, 5000);

@@ -34,11 +34,14 @@ namespace Ostrel.Shell
             ArgumentNullException.ThrowIfNull(text);
             var parts = text.Split(':');
             if (parts.Length < 3) throw new FormatException("A level result needs \"key:stars:seconds\": " + text);
-            return new LevelData(
-                parts[0],
-                int.Parse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture),
-                int.Parse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture));
+            return new LevelData(parts[0], Number(parts[1], text), Number(parts[2], text));
         }
+
+        /// <summary>A decimal integer part; one outside the int range is as damaged as a non-number.</summary>
+        private static int Number(string part, string text)
+            => int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+                ? value
+                : throw new FormatException("A level result part is not a decimal integer: " + text);
 
         public override string ToString() => "[LevelData: " + Stringify() + "]";
     }

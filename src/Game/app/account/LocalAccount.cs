@@ -129,6 +129,8 @@ namespace Ostrel.Shell
                 AffordableSpins(m_gold.value, m_settings.rouletteGoldFee, m_goldFeeStep.value)
                 + AffordableSpins(m_tickets.value, m_settings.rouletteTicketFee, m_ticketFeeStep.value));
             m_levelResults = new AtomCollection<string, LevelData?>(ReadLevelResult, WriteLevelResult);
+            // A cloud download replaces the whole file: results kept from the old data would be shown and compared against.
+            if (storage is JsonFileStorage file) file.dataReplaced += m_levelResults.ReadAgain;
         }
 
         public int bestScore => m_bestScore.value;

@@ -146,6 +146,7 @@ namespace Game.Tests.App.Account
             Assert.Equal(("a", 1), (LevelData.Parse(new LevelData("a:1", 2, 3).Stringify()).LevelId, LevelData.Parse("a:1:2:3").Stars));
             Assert.Throws<FormatException>(() => LevelData.Parse("1-3:2"));
             Assert.Throws<FormatException>(() => LevelData.Parse("1-3:two:75"));
+            Assert.Throws<FormatException>(() => LevelData.Parse("1-3:2:99999999999"));
             Assert.Null(new LevelData().LevelId);
 
             var account = Start();
@@ -172,6 +173,21 @@ namespace Game.Tests.App.Account
 
             account.SaveDataForLevel("1-1", new LevelData("1-1", 3, 20));
             Assert.Equal("1-1:3:20", Storage.GetString("lvldt1-1", null));
+        }
+
+        [Fact]
+        public void ADownloadedCopyGivesItsLevelResults()
+        {
+            var account = Start();
+            account.SaveDataForLevel("1-1", new LevelData("1-1", 1, 50));
+            Assert.Null(account.GetDataForLevel("1-2"));
+
+            var copy = Ostrel.Storage.Json.JsonNode.NewObject();
+            copy.SetField("lvldt1-1", Ostrel.Storage.Json.JsonNode.NewString("1-1:3:20"));
+            copy.SetField("lvldt1-2", Ostrel.Storage.Json.JsonNode.NewString("1-2:2:41"));
+            Storage.SetData(copy);
+            Assert.Equal((3, 20), (account.GetDataForLevel("1-1")!.Stars, account.GetDataForLevel("1-1")!.Seconds));
+            Assert.Equal(2, account.GetDataForLevel("1-2")!.Stars);
         }
 
         [Fact]
