@@ -29,7 +29,7 @@ namespace Ostrel.Economy
                 case EmailAuthToken email:
                     // The address is logged; the password never is.
                     StageLog.Log(email.Email);
-                    auth.SignInMethodsAsync(email.Email ?? "").ContinueOnMainThread(lookup =>
+                    auth.SignInMethodsAsync(email.Email ?? "").ContinueOnMainThread(lookup => Guard(done, () =>
                     {
                         if (Failed(lookup, done)) return;
                         StageLog.Log("Fetched providers :: " + string.Join(" | ", lookup.Result));
@@ -37,7 +37,7 @@ namespace Ostrel.Economy
                             ? auth.SignInEmailAsync(email.Email ?? "", email.Password ?? "")
                             : auth.CreateEmailUserAsync(email.Email ?? "", email.Password ?? "");
                         signIn.ContinueOnMainThread(t => OnSignedIn(t, done, readProfile: true));
-                    });
+                    }));
                     break;
                 case DummyAuthToken:
                     if (isLoggedIn)
@@ -58,7 +58,20 @@ namespace Ostrel.Economy
             return done.future;
         }
 
-        private void OnSignedIn(Task<HostedUser> signIn, Completer done, bool readProfile)
+        /// <summary>What a step after a hosted task throws fails the attempt: in the dispatcher it would only be logged, and the attempt would never settle.</summary>
+        private static void Guard(Completer done, Action step)
+        {
+            try
+            {
+                step();
+            }
+            catch (Exception e)
+            {
+                done.CompleteException(e);
+            }
+        }
+
+        private void OnSignedIn(Task<HostedUser> signIn, Completer done, bool readProfile) => Guard(done, () =>
         {
             if (Failed(signIn, done)) return;
             var uid = signIn.Result.UserId;
@@ -70,7 +83,7 @@ namespace Ostrel.Economy
                 return;
             }
             var handler = RemoteDataProvider.GetUserProfile(uid);
-            handler.LoadData(false).ContinueOnMainThread(read =>
+            handler.LoadData(false).ContinueOnMainThread(read => Guard(done, () =>
             {
                 StageLog.Log("get profile task completed :: " + read.Status);
                 if (read.IsCanceled)
@@ -99,8 +112,8 @@ namespace Ostrel.Economy
                 {
                     if (!Failed(write, done)) done.Complete();
                 });
-            });
-        }
+            }));
+        });
 
         /// <summary>
         /// A stored profile (perhaps another device's only copy) is about to be mirrored over by the local progress: its raw

@@ -118,6 +118,15 @@ namespace Game.Tests.Economy.Online
         }
 
         [Fact]
+        public void AStepThatThrowsAfterAHostedTaskFailsTheAttempt()
+        {
+            // No account to write the profile from: the step after the profile read throws on the main loop.
+            Attempt(new ZRVFirebaseProvider(), new FacebookAuthToken(SocialToken("ana")), "Remote user profile is Empty");
+            Assert.True(StepUntil(() => Unobserved.Count > 0), "the attempt never settled");
+            Assert.Contains(nameof(IAccount), Unobserved.Single().Message);
+        }
+
+        [Fact]
         public void TheEmailPathCreatesAUserSignsInAndFailsOnAFailedLookup()
         {
             var account = RegisterAccount();
