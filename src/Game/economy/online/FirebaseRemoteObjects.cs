@@ -80,10 +80,18 @@ namespace Ostrel.Economy
                 else if (read.IsFaulted) result.SetException(TaskMainThread.ErrorOf(read));
                 else
                 {
-                    var snapshot = read.Result;
-                    StageLog.Log("RAW DATA :: " + snapshot.RawJson);
-                    ParseResult(snapshot);
-                    result.SetResult(this);
+                    // Whatever goes wrong here fails the read: an unset result would leave its caller waiting for good.
+                    try
+                    {
+                        var snapshot = read.Result;
+                        StageLog.Log("RAW DATA :: " + snapshot.RawJson);
+                        ParseResult(snapshot);
+                        result.SetResult(this);
+                    }
+                    catch (Exception e)
+                    {
+                        result.TrySetException(e);
+                    }
                 }
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             return result.Task;
@@ -128,7 +136,19 @@ namespace Ostrel.Economy
             }
             Action<RemoteObjectHandler<T>>? listeners;
             lock (m_gate) listeners = m_listeners;
-            listeners?.Invoke(this);
+            if (listeners is null) return;
+            // One throwing listener neither keeps the others from hearing nor fails the read.
+            foreach (var listener in listeners.GetInvocationList())
+            {
+                try
+                {
+                    ((Action<RemoteObjectHandler<T>>)listener)(this);
+                }
+                catch (Exception e)
+                {
+                    StageLog.Exception(e);
+                }
+            }
         }
 
         private static string[] Texts(DbSnapshot snapshot)

@@ -183,8 +183,12 @@ namespace Game.Tests.Economy.Online
 
             var noTexts = db.GetRemoteObject<string[]>("LeaderBoardsNames/none");
             int heard = 0;
+            // A throwing listener is logged; the next one still hears, and the read still ends.
+            noTexts.ValueChanged += _ => throw new InvalidOperationException("listener fault");
             noTexts.ValueChanged += _ => Interlocked.Increment(ref heard);
-            Assert.Same(noTexts, Await(noTexts.LoadData(false)));
+            var load = noTexts.LoadData(false);
+            Assert.Same(load, Await(System.Threading.Tasks.Task.WhenAny(load, System.Threading.Tasks.Task.Delay(10000))));
+            Assert.Same(noTexts, Await(load));
             Assert.Equal((0, 1), (noTexts.Object!.Length, heard));
             Frame(); // lines logged off the main thread reach the log at its next drain
             Assert.Contains("Requesting data on path :: http://online.invalid/db/LeaderBoardsNames/none", Log.Entries.Select(e => e.Message).ToArray(), StringComparer.Ordinal);
