@@ -95,7 +95,8 @@ namespace Ostrel.Shell
 
         void GiveFlipReward(int gold, int score);
 
-        /// <summary>Applies the award (gold, tickets, or an item to the VIP or standard list) and saves.</summary>
+        /// <summary>Applies the award (gold, tickets, or an item to the VIP or standard list) and saves; a balance stops at the largest int.</summary>
+        /// <exception cref="System.ArgumentOutOfRangeException">A negative amount, or a type the account does not hold (energy).</exception>
         void AddAward(AwardDef awardDef);
 
         /// <exception cref="System.InvalidOperationException">"No ticket".</exception>

@@ -58,7 +58,7 @@ namespace Ostrel.Shell
         public void GiveFlipReward(int gold, int score)
         {
             m_log.DebugFormat("GiveFlipReward: gold={0}, score={1}", gold, score);
-            m_gold.value = m_gold.value + gold;
+            m_gold.value = Sum(m_gold.value, gold);
             m_bestScore.value = Math.Max(m_bestScore.value, score);
         }
 
@@ -69,10 +69,10 @@ namespace Ostrel.Shell
             switch (awardDef.type)
             {
                 case AwardType.Gold:
-                    m_gold.value = m_gold.value + awardDef.amount;
+                    m_gold.value = Sum(m_gold.value, Granted(awardDef));
                     break;
                 case AwardType.Ticket:
-                    m_tickets.value = m_tickets.value + awardDef.amount;
+                    m_tickets.value = Sum(m_tickets.value, Granted(awardDef));
                     break;
                 case AwardType.Knife:
                     Append(awardDef.vip ? m_vipKnives : m_knives, awardDef.awardKey);
@@ -115,6 +115,13 @@ namespace Ostrel.Shell
         }
 
         public LevelData? GetDataForLevel(string levelKey) => m_levelResults.Get(levelKey).value;
+
+        /// <summary>An award's amount; a negative one (a slip in a file) would take from the balance it is meant to add to.</summary>
+        private static int Granted(AwardDef award)
+            => award.amount >= 0 ? award.amount : throw new ArgumentOutOfRangeException("awardDef.amount", award.amount, "An award's amount is not negative.");
+
+        /// <summary>A balance plus an addition, held at the largest int rather than wrapping negative.</summary>
+        private static int Sum(int balance, int added) => (int)Math.Clamp((long)balance + added, int.MinValue, int.MaxValue);
 
         private static void CheckAmount(int amount)
         {

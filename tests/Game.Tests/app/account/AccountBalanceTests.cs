@@ -19,6 +19,8 @@ namespace Game.Tests.App.Account
             { "knife basic", "", 200, 5, "basic", "basic", false },
             { "level 1-2", "Levels not implemented", 200, 5, "basic", "basic", false },
             { "energy 20", "Unknown: Energy", 200, 5, "basic", "basic", false },
+            { "gold -50", "An award's amount is not negative.", 200, 5, "basic", "basic", false },
+            { "ticket -1", "An award's amount is not negative.", 200, 5, "basic", "basic", false },
         };
 
         private static AwardDef Award(string text)
@@ -53,7 +55,7 @@ namespace Game.Tests.App.Account
             {
                 var e = Assert.ThrowsAny<Exception>(apply);
                 Assert.StartsWith(error, e.Message);
-                Assert.True(e is NotImplementedException || (e is ArgumentOutOfRangeException range && range.ParamName == "awardDef.type"));
+                Assert.True(e is NotImplementedException || (e is ArgumentOutOfRangeException range && range.ParamName is "awardDef.type" or "awardDef.amount"));
             }
             Assert.Equal((gold, tickets), (account.gold, account.tickets));
             Assert.Equal(knives, string.Join("|", AtomStorage.StringArrayValue(Storage, "k", account.knives.value).value!));
@@ -111,6 +113,13 @@ namespace Game.Tests.App.Account
             account.AddRating(-40);
             Assert.Equal((235, 12, -40), (account.gold, account.bestScore, account.rating));
             Assert.True(Log.Contains("GiveFlipReward: gold=30, score=12"));
+
+            // A balance stops at the largest int instead of wrapping negative.
+            account.GiveFlipReward(int.MaxValue, 0);
+            account.AddAward(AwardDef.NewGoldAward(10));
+            account.AddAward(AwardDef.NewTicketAward(int.MaxValue));
+            account.AddAward(AwardDef.NewTicketAward(1));
+            Assert.Equal((int.MaxValue, int.MaxValue), (account.gold, account.tickets));
         }
 
         [Fact]
