@@ -4,28 +4,69 @@ using Stage;
 namespace Ostrel.Races
 {
     /// <summary>
-    /// The race's synchronised state object of the current room (made by the master as a room object): the finished
-    /// characters in the order their finish calls arrived.
+    /// The race's synchronised state of the current room, made by the master as a room object: the race state with the
+    /// server time it was entered, the server time the room's race started, and the finished characters in the order
+    /// the server delivered their finish calls. Only the master writes the state; every client reads the stream.
     /// </summary>
-    public partial class PvPSyncObject : RelayBehaviour
+    public partial class PvPSyncObject : RelayBehaviour, IRelaySerialized
     {
-        private static PvPSyncObject? s_instance;
+        private const string _playerFinishedMethodName = nameof(OnPlayerFinished);
 
-        /// <summary>The sync object of the current room; null outside a race and once it is destroyed.</summary>
-        public static PvPSyncObject? Instance => s_instance is { IsDestroyed: false } known ? known : null;
+        private static PvPSyncObject? _instance;
 
-        /// <summary>The view ids of the characters that finished, in arrival order (no duplicate test).</summary>
+        private bool _firstSyncPassed;
+        private PvPSyncModel _syncModel = new();
+
+        /// <summary>The view ids of the characters that finished, in arrival order, each once.</summary>
         public readonly List<int> FinishedPlayers = new();
 
-        protected override void OnCreated() => s_instance = this;
+        /// <summary>The local race context, given by <see cref="Initialize"/>.</summary>
+        public PvPRoomData? Room { get; private set; }
+
+        /// <summary>The object that woke last; null before the master's object reached this client and once it is destroyed.</summary>
+        public static PvPSyncObject? Instance => _instance is { IsDestroyed: false } known ? known : null;
+
+        public PvPState State
+        {
+            get => _syncModel.PvpState;
+            set => SetState(value);
+        }
+
+        /// <summary>Seconds since the master set the state, on the shared server clock.</summary>
+        public float TimeSinceState => Since(_syncModel.RoomStateTimestamp);
+
+        /// <summary>Seconds since the room's race started (this client's first serialisation until the master's stamp arrives).</summary>
+        public float RoomTime => Since(_syncModel.RoomStartTimestamp);
+
+        // The server timestamp is 32 bits of milliseconds that wrap: the difference is taken in 32 bits.
+        private static float Since(int stamp) => unchecked(RelayClient.ServerTimestamp - stamp) / 1000f;
+
+        protected override void OnCreated()
+        {
+            _instance = this;
+            _syncModel = new PvPSyncModel();
+            SetState(PvPState.Initialize);
+        }
 
         protected override void OnDestroyed()
         {
-            if (ReferenceEquals(s_instance, this)) s_instance = null;
+            if (ReferenceEquals(_instance, this)) _instance = null;
         }
 
-        /// <summary>Tells every client, through the server, that the character <paramref name="viewId"/> finished.</summary>
-        public void FinishLevel(int viewId)
+        /// <summary>On the master only: enters <paramref name="state"/>, stamped with the server time. Elsewhere nothing.</summary>
+        public void SetState(PvPState state)
+        {
+            RelayExtension.RelayMasterAction(this, () =>
+            {
+                _syncModel.PvpState = state;
+                _syncModel.RoomStateTimestamp = RelayClient.ServerTimestamp;
+            });
+        }
+
+        public void Initialize(PvPRoomData roomData) => Room = roomData;
+
+        /// <summary>Tells every client, through the server, that the character <paramref name="playerId"/> finished.</summary>
+        public void FinishLevel(int playerId)
         {
             var view = View;
             if (view is null)
@@ -34,7 +75,27 @@ namespace Ostrel.Races
                 return;
             }
             // Claimed once: online only the finishing character's controller can send it, and only its first time counts.
-            view.CallOnce(nameof(OnPlayerFinished), RelayTarget.AllViaServer, viewId);
+            view.CallOnce(_playerFinishedMethodName, RelayTarget.AllViaServer, playerId);
+        }
+
+        /// <summary>[state byte, state stamp, start stamp]: the master writes, the others read.</summary>
+        public void Serialize(RelayStream stream)
+        {
+            if (!_firstSyncPassed)
+            {
+                _firstSyncPassed = true;
+                _syncModel.RoomStartTimestamp = RelayClient.ServerTimestamp;
+            }
+            if (stream.IsWriter)
+            {
+                stream.Write((byte)_syncModel.PvpState);
+                stream.Write(_syncModel.RoomStateTimestamp);
+                stream.Write(_syncModel.RoomStartTimestamp);
+                return;
+            }
+            _syncModel.PvpState = (PvPState)stream.ReadByte();
+            _syncModel.RoomStateTimestamp = stream.ReadInt();
+            _syncModel.RoomStartTimestamp = stream.ReadInt();
         }
 
         /// <summary>The race state stays with the master: a new master takes the sync object over.</summary>
@@ -43,9 +104,14 @@ namespace Ostrel.Races
             if (View is { } view) view.TransferOwnership(newMaster);
         }
 
+        // A duplicate would push every later finisher down a place. Online the server takes a finish once; offline
+        // there is no server, so the list keeps each character once itself.
         [RelayCall]
-        private void OnPlayerFinished(int viewId) => FinishedPlayers.Add(viewId);
+        private void OnPlayerFinished(int viewId)
+        {
+            if (!FinishedPlayers.Contains(viewId)) FinishedPlayers.Add(viewId);
+        }
 
-        internal static void ResetForTests() => s_instance = null;
+        internal static void ResetForTests() => _instance = null;
     }
 }

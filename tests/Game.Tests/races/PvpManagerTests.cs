@@ -104,7 +104,7 @@ namespace Game.Tests.Races
             Assert.Equal(new[] { 1001 }, sync.FinishedPlayers);
             sync.FinishLevel(1001);
             Frame();
-            Assert.Equal(new[] { 1001, 1001 }, sync.FinishedPlayers); // no duplicate test offline
+            Assert.Equal(new[] { 1001 }, sync.FinishedPlayers); // offline no server takes a finish once: the list does
 
             manager.LeaveRoomAndDisconnect();
             Assert.False(manager.InRoom);

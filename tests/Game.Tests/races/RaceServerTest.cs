@@ -21,6 +21,7 @@ namespace Game.Tests.Races
 
         protected RaceServerTest()
         {
+            AppInfo.Reload(); // the game's layers, for the characters
             Account = Start();
             Account.SetUserName("Hammerer");
             Locator.Register<IAccount>(Account);
@@ -48,7 +49,9 @@ namespace Game.Tests.Races
         }
 
         /// <summary>Another player: a core of the same application, connected and ready on <paramref name="server"/>.</summary>
-        protected RelayConnection Core(RelayServer server, string nickname = "", IRelayCallbacks? callbacks = null)
+        protected RelayConnection Core(RelayServer server, string nickname = "", IRelayCallbacks? callbacks = null) => Core(server, nickname, callbacks, null);
+
+        internal RelayConnection Core(RelayServer server, string nickname, IRelayCallbacks? callbacks, CoreTraffic? traffic)
         {
             var face = RelayClient.Settings;
             var settings = new RelaySettings
@@ -61,7 +64,7 @@ namespace Game.Tests.Races
                 ConnectTimeout = 2,
                 DisconnectTimeout = 1,
             };
-            var core = new RelayConnection { Callbacks = callbacks };
+            var core = new RelayConnection { Callbacks = callbacks, Traffic = traffic };
             core.Local.NickName = nickname;
             m_cores.Add(core);
             if (!core.Connect(settings)) throw new InvalidOperationException("The core could not start connecting.");
@@ -92,6 +95,24 @@ namespace Game.Tests.Races
             foreach (var s in m_servers) s.Stop();
             base.Dispose();
         }
+    }
+
+    /// <summary>What a core hears of a room's objects: the calls it is sent, one line each ("OnPlayerFinished 2001").</summary>
+    internal sealed class CoreTraffic : IRelayTraffic
+    {
+        public readonly List<string> Calls = new();
+
+        public void OnInstantiated(RelayInstantiation record) { }
+
+        public void OnDestroyed(int viewId) { }
+
+        public void OnTransferred(int viewId, int owner) { }
+
+        public void OnCall(int viewId, string method, object?[] args, int sender) => Calls.Add($"{method} {args[0]}");
+
+        public void OnStream(int viewId, int sender, int count, RelayReader values) { }
+
+        public void OnLevel(string level) { }
     }
 
     /// <summary>Notes the callbacks it hears, one line each.</summary>
