@@ -73,7 +73,11 @@ namespace Game.Tests.App
 
         public override Future Load(IAppScene scene, ProgressHandler progress, SceneLoadToken? token)
         {
-            var stand = (Stand)scene;
+            if (scene is not Stand stand)
+            {
+                Calls.Add("load " + scene.GetType().Name);
+                return base.Load(scene, progress, token);
+            }
             Calls.Add("load " + stand.name);
             return Loads.TryGetValue(stand.screenType, out var load) ? load(stand, progress, token) : Future.Value();
         }

@@ -47,7 +47,7 @@ namespace Ostrel.Economy
         }
 
         /// <summary>The level scene reports its finishing time (milliseconds) here; nothing is stored or sent.</summary>
-        public void OverrideBestScore(string leaderboard, int score) => DummyFirebaseApi.OverrideBestScore(leaderboard, score);
+        public virtual void OverrideBestScore(string leaderboard, int score) => DummyFirebaseApi.OverrideBestScore(leaderboard, score);
 
         private IMutableAtom<LevelLeaderBoardUserReference[]> Leaders(string leaderboard)
         {

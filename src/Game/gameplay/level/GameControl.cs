@@ -43,6 +43,9 @@ namespace Ostrel.Gameplay
         /// <summary>The level time in seconds: unscaled time while no pause reason is set.</summary>
         public float time => m_timeSeconds;
 
+        /// <summary>Puts the level time at <paramref name="seconds"/>, for tests of what a time earns.</summary>
+        internal void SetTimeForTests(float seconds) => m_timeSeconds = seconds;
+
         /// <summary>The body of the local player's character; set at start.</summary>
         public CharacterController? Character { get; private set; }
 

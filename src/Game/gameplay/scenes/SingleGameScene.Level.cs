@@ -159,9 +159,11 @@ namespace Ostrel.Gameplay
 
         private void DisposeTimers()
         {
-            foreach (var timer in new[] { m_queryHideTimer, m_chestHideTimer }) timer?.Dispose();
+            foreach (var timer in new[] { m_queryHideTimer, m_chestHideTimer, m_deathTimer, m_finishTimer }) timer?.Dispose();
             m_queryHideTimer = null;
             m_chestHideTimer = null;
+            m_deathTimer = null;
+            m_finishTimer = null;
         }
     }
 }

@@ -236,6 +236,8 @@ namespace Ostrel.Gameplay
         {
             backpack = CreateBackpack(),
             onResume = ResumeGame,
+            onExit = ExitFromPause,
+            onReplay = ReplayFromPause,
             onOptions = ChooseControlFromPause,
         };
 

@@ -65,6 +65,22 @@ namespace Game.Tests.Gameplay.LevelScenes
         }
 
         [Fact]
+        public void The_lose_screen_after_a_death()
+        {
+            var scene = Run();
+            scene.game!.AddCoin(4, scene.game.Character!.Transform.Position);
+            Frames(40);
+            var start = World.FindFirst<StartPoint>()!;
+            scene.game.Character!.GetComponentInChildren<CharacterDeath>(includeInactive: true)!.Kill(start.Transform);
+            Seconds(2.5f);
+            using var picture = ScreenPicture.Take();
+            picture.Save("level-lose");
+            var texts = scene.loseView!.SceneObject.GetComponentsInChildren<TextLabel>();
+            Assert.Contains(texts, l => l.Text == "Level 1");
+            Assert.Contains(texts, l => l.Text == "4");
+        }
+
+        [Fact]
         public void The_pause_screen_with_the_runs_backpack()
         {
             var scene = Run();

@@ -19,16 +19,17 @@ namespace Game.Tests.Gameplay.LevelScenes
     /// </summary>
     public abstract class SingleGameSceneTest : LevelSceneTest
     {
-        protected SingleGameSceneTest(bool collectUnobserved = false)
-            : base(collectUnobserved)
+        protected SingleGameSceneTest(bool collectUnobserved = false, string levels = TwoChapters)
+            : base(collectUnobserved, levels)
         {
             Locator.Register<IStorage>(new PreferenceStorage(), Defines.ServiceNames.LocalStorage);
             Locator.Register(new RateUs());
             AdsGiven = new Ads(new AdsDef(RawNodeUtils.FromJSON("{}")), Outcomes);
             Locator.Register(AdsGiven);
             Locator.Register<IAwardBuilder>(Drops);
-            Locator.Register(new LeaderboardLogic());
+            Locator.Register<LeaderboardLogic>(Leaderboard);
             Locator.Register(Resources.Load<AppSettings>("system/AppSettings")!);
+            DataFormat.FromJsonOverwrite(GameSettingsJson, GameSettingsGiven, strict: true);
             Locator.Register(GameSettingsGiven);
             Locator.Register(new AdSkinnerBox(false));
         }
@@ -38,9 +39,23 @@ namespace Game.Tests.Gameplay.LevelScenes
 
         internal Ads AdsGiven { get; }
 
-        protected virtual GameSettings GameSettingsGiven => Resources.Load<GameSettings>("system/GameSettings")!;
+        /// <summary>The double offered from level 3 on, the interstitial from level 1, the starter pack at 3, 8, 13 ...</summary>
+        private const string GameSettingsJson = "{\"gameInterstitialLevelsRequired\": 1, \"gameDoubleRewardedLevelsRequired\": 3, "
+            + "\"starterpackPromo\": {\"first\": 3, \"thenEach\": 5}}";
+
+        protected GameSettings GameSettingsGiven { get; } = new();
 
         internal readonly ScriptedDrops Drops = new();
+
+        internal readonly RecordingLeaderboard Leaderboard = new();
+
+        /// <summary>The level leaderboards, recording each score as "board score".</summary>
+        internal sealed class RecordingLeaderboard : LeaderboardLogic
+        {
+            public readonly List<string> scores = new();
+
+            public override void OverrideBestScore(string leaderboard, int score) => scores.Add(leaderboard + " " + score);
+        }
 
         /// <summary>Drops that give the awards a test queues, and remember the tables asked.</summary>
         internal sealed class ScriptedDrops : IAwardBuilder
