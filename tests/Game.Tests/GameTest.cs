@@ -63,6 +63,7 @@ namespace Game.Tests
             Ostrel.Economy.FirebaseRemoteConfiguration.ResetForTests,
             Ostrel.Economy.DummyFirebaseApi.ResetForTests,
             Ostrel.Shell.GameLoop.ResetForTests,
+            Ostrel.Shell.App.ResetForTests,
         };
 
         /// <param name="collectUnobserved">

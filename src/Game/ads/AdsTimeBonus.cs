@@ -10,6 +10,7 @@ namespace Ostrel.Ads
     {
         private readonly AdsTimeBonusDef m_def;
         private readonly IMutableAtom<bool>? m_ready;
+        private readonly IMutableAtom<TimeSpan>? m_timeLeft;
         private readonly int m_gold;
 
         public AdsTimeBonus(AdsTimeBonusDef def)
@@ -18,13 +19,15 @@ namespace Ostrel.Ads
         }
 
         /// <summary>
-        /// A bonus as a test gives it: ready or not, each take giving <paramref name="gold"/>; a take of a ready bonus
-        /// restarts its wait, so it is not ready afterwards. Takes are counted in <see cref="taken"/>.
+        /// A bonus as a test gives it: ready or not, <paramref name="timeLeft"/> until it is, each take giving
+        /// <paramref name="gold"/>; a take of a ready bonus restarts its wait, so it is not ready afterwards. Takes are
+        /// counted in <see cref="taken"/>.
         /// </summary>
-        internal AdsTimeBonus(AdsTimeBonusDef def, bool ready, int gold)
+        internal AdsTimeBonus(AdsTimeBonusDef def, bool ready, int gold, TimeSpan timeLeft = default)
             : this(def)
         {
             m_ready = Atom.Value(ready);
+            m_timeLeft = Atom.Value(timeLeft);
             m_gold = gold;
         }
 
@@ -32,7 +35,7 @@ namespace Ostrel.Ads
 
         public IAtom<bool> hasBonus => m_ready ?? throw StandIn.NotBuilt("AdsTimeBonus.hasBonus");
 
-        public IAtom<TimeSpan> timeLeft => throw StandIn.NotBuilt("AdsTimeBonus.timeLeft");
+        public IAtom<TimeSpan> timeLeft => m_timeLeft ?? throw StandIn.NotBuilt("AdsTimeBonus.timeLeft");
 
         public AwardDef Take()
         {

@@ -1,36 +1,186 @@
 using System;
+using Ostrel.Async;
+using Ostrel.Screens.Home;
+using Ostrel.Platform;
 using Stage;
 
 namespace Ostrel.Shell
 {
-    // The error policy and the local notifications.
+    using Localization = Ostrel.Localization.Localization;
+
+    // The error policy: every error nobody handled ends here, as a reaction the player understands.
     public partial class App
     {
-        /// <summary>The error policy: every error nobody handled ends here. For now each is written to the log.</summary>
-        public void HandleError(Exception exception) => HandleError(exception, startup: false);
-
-        /// <summary>
-        /// The policy for <paramref name="exception"/>; <paramref name="startup"/> marks the failure that stopped the
-        /// start-up chain, reported with the last step that ran.
-        /// </summary>
-        internal void HandleError(Exception exception, bool startup)
+        /// <summary>Where an error reached the policy from: what was logged already, and how the alert may close.</summary>
+        internal enum ErrorSource
         {
-            ArgumentNullException.ThrowIfNull(exception);
-            if (startup) log.ErrorFormat("Start-up stopped after step {0}: {1}", m_lastStep, exception);
-            else log.ErrorFormat("Unhandled error: {0}", exception);
+            /// <summary>A failed future nobody observed, an error handed over from another thread, or a direct call.</summary>
+            Unhandled,
+
+            /// <summary>An exception that escaped a script: the world has logged it already.</summary>
+            World,
+
+            /// <summary>The failure that ended the start-up chain: the application cannot go on.</summary>
+            Startup,
         }
 
-        private void OnFutureUnhandledException(Exception exception) => HandleError(exception);
+        private const string OperationNotAvailable = "Operation not available";
 
-        private void OnDomainUnhandledException(Exception exception) => HandleError(exception);
+        // The runtime's hook is process-wide: one application holds it at a time, and tests take it away again.
+        private static UnhandledExceptionEventHandler? s_runtimeHook;
 
-        /// <summary>Schedules (true) or cancels (false) the three local notifications: advertisement bonus, week bonus, energy full.</summary>
-        public void RegisterNotifications(bool on)
+        // The error being handled, while the policy runs: an error raised meanwhile is logged with it, never handled.
+        private Exception? m_handling;
+
+        /// <summary>The error policy: every error nobody handled ends here. It never throws.</summary>
+        public void HandleError(Exception exception) => HandleError(exception, ErrorSource.Unhandled);
+
+        /// <summary>
+        /// The policy for <paramref name="exception"/>. A start-up failure is logged with the last step that ran and shown
+        /// as the error alert whatever its kind, and that alert only quits: an operation-cancelled or invalid-operation
+        /// error would otherwise leave the preloader frozen without a word. A failure of the policy itself, or an error
+        /// that comes back to it while it runs, is logged together with the error being handled and goes no further.
+        /// </summary>
+        internal void HandleError(Exception exception, ErrorSource source)
         {
-            if (on) throw StandIn.NotBuilt("App.RegisterNotifications(true)");
-            LocalNotifications.Cancel(Defines.Notification.AdsTimeBonusId);
-            LocalNotifications.Cancel(Defines.Notification.WeekBonusId);
-            LocalNotifications.Cancel(Defines.Notification.EnergyFull);
+            ArgumentNullException.ThrowIfNull(exception);
+            if (m_handling is { } handled)
+            {
+                LogPolicyFailure(handled, exception);
+                return;
+            }
+            m_handling = exception;
+            try
+            {
+                Dispatch(exception, source);
+            }
+            catch (Exception failure)
+            {
+                LogPolicyFailure(exception, failure);
+            }
+            finally
+            {
+                m_handling = null;
+            }
+        }
+
+        /// <summary>When <paramref name="exception"/> is a <typeparamref name="T"/>, the handler's answer for it; otherwise false.</summary>
+        public static bool TryHandle<T>(Exception exception, Func<T, bool> handler) where T : Exception
+        {
+            ArgumentNullException.ThrowIfNull(handler);
+            return exception is T matching && handler(matching);
+        }
+
+        private void Dispatch(Exception exception, ErrorSource source)
+        {
+            if (source == ErrorSource.Startup)
+            {
+                log.ErrorFormat("Start-up stopped after step {0}: {1}", m_lastStep, exception);
+                // Every screen stands on the application context; when start-up stopped before registering it, the
+                // chain is over and nothing else will, so the error alert gets it here rather than never showing.
+                if (Locator.TryResolve<IAppContext>() is null) Locator.Register<IAppContext>(m_context ??= new AppContext(this));
+                AlertError(exception, cancellable: false);
+                return;
+            }
+            if (TryHandle<NoEnoughtGoldException>(exception, AlertNoGold)) return;
+            if (TryHandle<NoEnoughtTicketException>(exception, AlertNoTicket)) return;
+            if (exception is OperationCanceledException) return;
+            LogUnhandled(exception, source);
+            if (TryHandle<InvalidOperationException>(exception, ToastNotAvailable)) return;
+            AlertError(exception, cancellable: true);
+        }
+
+        // The world writes an escaped exception to the log before it raises its event; a second line would only repeat it.
+        private static void LogUnhandled(Exception exception, ErrorSource source)
+        {
+            if (source != ErrorSource.World) log.ErrorFormat("Unhandled error: {0}", exception);
+        }
+
+        private static void LogPolicyFailure(Exception handled, Exception failure)
+            => log.ErrorFormat("The error policy failed with {0} while handling {1}", failure, handled);
+
+        private bool AlertNoGold(NoEnoughtGoldException _)
+        {
+            if (!CanAlert()) return true;
+            m_router.Alert(Localization.Localize("STORE_NO_GOLD_TITLE"), Localization.Localize("STORE_NO_GOLD_MESSAGE"), true,
+                Localization.Localize("STORE_NO_GOLD_OK"), null, AlertMode.Default);
+            return true;
+        }
+
+        private bool AlertNoTicket(NoEnoughtTicketException _)
+        {
+            if (!CanAlert()) return true;
+            m_router.Alert(Localization.Localize("STORE_NO_TICKET_TITLE"), Localization.Localize("STORE_NO_TICKET_MESSAGE"), true,
+                    Localization.Localize("STORE_NO_TICKET_OK"), Localization.Localize("STORE_NO_TICKET_NO"), AlertMode.Default)
+                .Then(button => button == AlertButton.Positive ? m_router.OpenMainMenu(ScreenType.Store) : Future.Value());
+            return true;
+        }
+
+        private bool ToastNotAvailable(InvalidOperationException _)
+        {
+            if (currenciesView is not null) Locator.Resolve<IAppContext>().Toast(OperationNotAvailable);
+            return true;
+        }
+
+        /// <summary>The error alert: the exception's message, and "Quit" in every language, which quits.</summary>
+        private void AlertError(Exception exception, bool cancellable)
+        {
+            if (!CanAlert()) return;
+            m_router.Alert(Localization.Localize("ERROR_TITLE"), Localization.Localize("ERROR_DESC", "message", exception.Message), cancellable,
+                    null, "Quit", AlertMode.Default)
+                .Then(button =>
+                {
+                    if (button == AlertButton.Negative) World.Current.Quit();
+                });
+        }
+
+        // Before the application context exists no screen can stand, and once the world quits none is left to answer
+        // an alert on: the log is all there is then.
+        private static bool CanAlert() => World.CurrentOrNull is { HasQuit: false } && Locator.TryResolve<IAppContext>() is not null;
+
+        private void OnFutureUnhandledException(Exception exception) => HandleError(exception, ErrorSource.Unhandled);
+
+        private void OnWorldUnhandledException(Exception exception) => HandleError(exception, ErrorSource.World);
+
+        /// <summary>
+        /// The runtime's unhandled-exception event may come on any thread: the error is handed to the main thread and
+        /// handled at the dispatcher's next pass.
+        /// </summary>
+        internal void OnRuntimeUnhandledException(object? sender, UnhandledExceptionEventArgs args)
+        {
+            var error = args.ExceptionObject as Exception
+                ?? new InvalidOperationException("A non-exception object was thrown: " + args.ExceptionObject);
+            Timer.Run(() => HandleError(error, ErrorSource.Unhandled));
+        }
+
+        private void HookRuntime()
+        {
+            RemoveRuntimeHook();
+            s_runtimeHook = OnRuntimeUnhandledException;
+            AppDomain.CurrentDomain.UnhandledException += s_runtimeHook;
+        }
+
+        private static void RemoveRuntimeHook()
+        {
+            if (s_runtimeHook is null) return;
+            AppDomain.CurrentDomain.UnhandledException -= s_runtimeHook;
+            s_runtimeHook = null;
+        }
+
+        /// <summary>Takes the application's runtime hook away; for tests.</summary>
+        internal static void ResetForTests() => RemoveRuntimeHook();
+
+        /// <summary>Runs one step; its failure goes to the policy, so the steps after it still run.</summary>
+        private void Guard(Action step)
+        {
+            try
+            {
+                step();
+            }
+            catch (Exception e)
+            {
+                HandleError(e);
+            }
         }
     }
 }

@@ -50,7 +50,7 @@ namespace Ostrel.Shell
                 .Catch(OnStartupFailed);
         }
 
-        private void OnStartupFailed(Exception error) => HandleError(error, startup: true);
+        private void OnStartupFailed(Exception error) => HandleError(error, ErrorSource.Startup);
 
         /// <summary>On the next tick: every audio event of the name table, handed to the audio service.</summary>
         private Future InitAudio() => Future.Run(() =>

@@ -48,7 +48,8 @@ namespace Ostrel.Shell
             UIViews.root = m_canvasContentDriver.Transform;
             Localization.Initialize(LoadSettings<LocalizationSettings>(Defines.System.Localization));
             Future.UnobservedError += OnFutureUnhandledException;
-            World.Current.UnhandledException += OnDomainUnhandledException;
+            World.Current.UnhandledException += OnWorldUnhandledException;
+            HookRuntime();
             RegisterNotifications(false);
             LogStartupStep("resolve_preloader");
             m_analytics.TrackScreenOpen("LoadAfterLogoScreen");

@@ -11,4 +11,9 @@ namespace Ostrel.Shell
     public class NoEnoughtTicketException : InvalidOperationException
     {
     }
+
+    /// <summary>No connection; the error policy treats it as any invalid operation.</summary>
+    public class NoInternetException : InvalidOperationException
+    {
+    }
 }

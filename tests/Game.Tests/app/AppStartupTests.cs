@@ -131,30 +131,6 @@ namespace Game.Tests.App
         }
 
         [Fact]
-        public void HooksReachThePolicy()
-        {
-            StartApp();
-            Future.Error(new InvalidDataException("lost")).Then(() => { });
-            var thrower = new SceneObject("Thrower").AddComponent<Thrower>();
-            Frames(2);
-            Assert.Contains(Log.Entries, e => e.Kind == LogKind.Error && e.Message.StartsWith("Unhandled error: System.IO.InvalidDataException: lost", StringComparison.Ordinal));
-            Assert.Contains(Log.Entries, e => e.Kind == LogKind.Error && e.Message.StartsWith("Unhandled error: System.ArithmeticException: frame", StringComparison.Ordinal));
-            Assert.NotNull(thrower);
-        }
-
-        private sealed class Thrower : Script
-        {
-            private bool m_thrown;
-
-            protected override void OnUpdate()
-            {
-                if (m_thrown) return;
-                m_thrown = true;
-                throw new ArithmeticException("frame");
-            }
-        }
-
-        [Fact]
         public void StartupLinesReachTheLog()
         {
             // As the entry component does: the logger factory comes after the application object.

@@ -43,14 +43,18 @@ namespace Game.Tests.App
             => Locator.registered = (type, name) => Registrations.Add(name is null ? type.Name : type.Name + ":" + name);
 
         /// <param name="loggingAnalytics">Whether the application keeps its own logging analytics instead of the recorder.</param>
-        internal TestApp StartApp(bool loggingAnalytics = false)
+        /// <param name="router">The router to start over (none: a new one with the real screens).</param>
+        internal TestApp StartApp(bool loggingAnalytics = false, AppRouter? router = null)
         {
-            var router = new AppRouter();
+            router ??= new AppRouter();
             Locator.Register<IAppRouter>(router);
             TestApp.keepAnalytics = loggingAnalytics;
             try
             {
-                return new TestApp(router);
+                var app = new TestApp(router);
+                // As the entry component does: the placeholder root under every screen until the first one replaces it.
+                router.SetScene(() => new GameLoop.PreloaderScene());
+                return app;
             }
             finally
             {
@@ -66,6 +70,22 @@ namespace Game.Tests.App
             app.constructApp = Future.Value;
             Assert.True(FramesUntil(() => app.Reports.Contains("StartupStep(construct_app)") || Log.Contains("Start-up stopped")));
             Assert.False(Log.Contains("Start-up stopped"), string.Join("\n", Log.Entries.Select(e => e.Message)));
+            return app;
+        }
+
+        /// <summary>
+        /// Starts the application with a chain that does nothing and then waits for ever, so a test drives the object
+        /// itself, without the chain's registrations.
+        /// </summary>
+        internal TestApp Idle(AppRouter? router = null)
+        {
+            var app = StartApp(router: router);
+            app.registerCore = app.registerLogic = app.registerInterators = app.registerCommands = () => { };
+            app.tryDoInitialAuth = Future.Value;
+            app.constructApp = () => new Completer().future;
+            Assert.True(FramesUntil(() => app.Reports.Contains("StartupStep(construct_app)")));
+            Frame();
+            Log.Clear();
             return app;
         }
 

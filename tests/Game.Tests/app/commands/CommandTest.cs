@@ -162,25 +162,6 @@ namespace Game.Tests.App.Commands
             return future.error!;
         }
 
-        /// <summary>The application router, with the alert's texts written to the trace before it opens.</summary>
-        protected sealed class TracingRouter : AppRouter
-        {
-            private readonly List<string> m_trace;
-
-            public TracingRouter(List<string> trace)
-            {
-                m_trace = trace;
-            }
-
-            public override Future<AlertButton> Alert(string title, string message, bool cancellable, string? positive, string? negative,
-                AlertMode alertMode = AlertMode.Default)
-            {
-                m_trace.Add("alert " + string.Join(" | ", new[] { title, message, positive, negative }.Where(t => t is not null))
-                    + (cancellable ? "" : " (not cancellable)") + (alertMode == AlertMode.Default ? "" : " " + alertMode));
-                return base.Alert(title, message, cancellable, positive, negative, alertMode);
-            }
-        }
-
         /// <summary>Writes every report but the screen names to the trace as "Name(arguments)".</summary>
         public class AnalyticsTrace : DispatchProxy
         {
