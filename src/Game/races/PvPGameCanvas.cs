@@ -1,10 +1,55 @@
+using System.Collections.Generic;
+using System.Numerics;
 using Stage;
 
 namespace Ostrel.Races
 {
-    /// <summary>The race's overlay of nickname labels over the characters.</summary>
-    [Placeholder] // the labels come with the race's bots and nickname labels
+    /// <summary>
+    /// The race's screen-space overlay of nickname labels: one label per character, made the first time the character is
+    /// announced and kept while the overlay lives.
+    /// </summary>
     public class PvPGameCanvas : Script
     {
+        public const string TemplatePath = "PvPGameCanvas";
+
+        private readonly List<MessageView> _messageViews = new();
+        private Camera? _gameCamera;
+        [Serialize] private Canvas? _canvas = null;
+        [Serialize] private MessageView? _messageViewElement = null;
+
+        /// <summary>The labels made so far.</summary>
+        public IReadOnlyList<MessageView> MessageViews => _messageViews;
+
+        public void Initialize(Camera? gameCamera) => _gameCamera = gameCamera;
+
+        /// <summary>Makes sure <paramref name="target"/> has a label, showing <paramref name="nickname"/>.</summary>
+        public MessageView? AddPlayerNickName(Transform target, string nickname)
+        {
+            MessageView? label = null;
+            foreach (var view in _messageViews)
+                if (view && ReferenceEquals(view.Target, target))
+                {
+                    label = view;
+                    break;
+                }
+            if (label is null)
+            {
+                if (!_messageViewElement)
+                {
+                    StageLog.Error("The race overlay has no label template; no nickname is shown.", this);
+                    return null;
+                }
+                var made = StageObject.Instantiate(_messageViewElement!.SceneObject, Transform, keepWorldPose: false);
+                made.Transform.LocalRotation = Quaternion.Identity;
+                made.SetActive(true);
+                label = made.GetComponent<MessageView>()!;
+                label.Initialize(_canvas, _gameCamera);
+                if (label._rect && (_gameCamera || Camera.Main is not null))
+                    label._rect!.AnchoredPosition = MessageView.CanvasPoint(target.Position, _canvas, _gameCamera, Vector3.Zero);
+                _messageViews.Add(label);
+            }
+            label.UpdateView(target, nickname);
+            return label;
+        }
     }
 }
