@@ -1,0 +1,160 @@
+using System;
+using System.Collections.Generic;
+using Ostrel.Gameplay;
+using Ostrel.Logging;
+using Ostrel.Shell;
+using Stage;
+
+namespace Ostrel.Races
+{
+    /// <summary>
+    /// The master's bot manager of one race: which rule of the bot configuration makes a bot and when, its name, skins and
+    /// label, and the removal of bots when the room overflows. The race calls <see cref="UpdateBots"/> on the master
+    /// once a frame while it waits for players and counts down.
+    /// </summary>
+    public sealed class PvPBotState
+    {
+        private static ILog s_log => LogManager.GetLogger(nameof(PvPBotState));
+
+        private readonly PvPRoomData _pvpRoom;
+        private readonly PvpGameBundle _pvpGameBundle;
+        private readonly Transform? _instancePoint;
+        private bool _isBotTimeInitialized;
+        private float _roomStartTime;
+        private int _botCount;
+        private readonly BotNameGenerator _botNameGenerator;
+        private readonly Dictionary<BotRoomConfiguration, float> _usedConfigurations = new();
+
+        public PvPBotState(PvPRoomData pvpRoom)
+            : this(pvpRoom, new BotNameGenerator())
+        {
+        }
+
+        public PvPBotState(PvPRoomData pvpRoom, BotNameGenerator names)
+        {
+            _pvpRoom = pvpRoom ?? throw new ArgumentNullException(nameof(pvpRoom));
+            _pvpGameBundle = pvpRoom.PvpGameBundle ?? throw new ArgumentException("The race context has no bundle.", nameof(pvpRoom));
+            _instancePoint = pvpRoom.StartPoint;
+            _botNameGenerator = names ?? throw new ArgumentNullException(nameof(names));
+        }
+
+        /// <summary>Bots this state made; never lowered.</summary>
+        public int BotCount => _botCount;
+
+        private BotConfiguration Configuration => _pvpGameBundle.BotConfiguration;
+
+        /// <summary>One bot check.</summary>
+        public void UpdateBots()
+        {
+            int characters = _pvpRoom.AllPlayersCount;
+            if (characters > _pvpRoom.MaxPlayersLimit)
+            {
+                DeactivateBots(characters - _pvpRoom.MaxPlayersLimit);
+                return;
+            }
+            var configuration = Configuration;
+            if (_botCount >= configuration.MaxBotCount) return;
+            if (!_isBotTimeInitialized)
+            {
+                _roomStartTime = Clock.RealtimeSinceStartup;
+                foreach (var rule in configuration.BotRoomConfigurations) rule.Reset();
+                _isBotTimeInitialized = true;
+            }
+            float t = Clock.RealtimeSinceStartup - _roomStartTime;
+            foreach (var rule in configuration.BotRoomConfigurations)
+            {
+                if (_botCount >= configuration.MaxBotCount) return;
+                if (!IsValidBot(rule, t)) continue;
+                var ai = ModelOf(configuration, rule.Difficulty);
+                if (ai is null) continue;
+                // The name comes first: a naming failure must not leave a half-made networked bot behind.
+                string nickname;
+                try
+                {
+                    nickname = _botNameGenerator.GetNextRandomName();
+                }
+                catch (Exception e)
+                {
+                    s_log.ErrorFormat("A bot could not be named; none is made in this check: {0}", e);
+                    return;
+                }
+                var bot = CreateCharacterBot(ai, nickname);
+                if (bot is null) return;
+                ActivateBotSkin(bot, rule);
+                if (_pvpRoom.PvPGameCanvas) _pvpRoom.PvPGameCanvas!.AddPlayerNickName(bot.Transform, bot.Nickname);
+                _botCount++;
+                _usedConfigurations[rule] = t;
+            }
+        }
+
+        private static BotAiModel? ModelOf(BotConfiguration configuration, BotDifficulty difficulty)
+        {
+            foreach (var model in configuration.BotsAi)
+                if (model && model.BotDifficulty == difficulty) return model;
+            return null;
+        }
+
+        /// <summary>Whether <paramref name="rule"/> may make a bot at <paramref name="t"/> seconds after the first check.</summary>
+        public bool IsValidBot(BotRoomConfiguration rule, float t)
+        {
+            if (t < rule.CreateAtTime) return false;
+            bool used = _usedConfigurations.TryGetValue(rule, out float last);
+            if (rule.OncePerRoom && used) return false;
+            if (used && t - last < rule.NextInstanceDelay) return false;
+            int started = _pvpRoom.User.pvpLevelsStarted.value;
+            if (rule.MinPlayedTimes > 0 && started < rule.MinPlayedTimes) return false;
+            if (rule.MaxPlayedTimes > 0 && started >= rule.MaxPlayedTimes) return false;
+            int characters = _pvpRoom.AllPlayersCount;
+            return rule.PlayersAtRoom.X <= characters && characters <= rule.PlayersAtRoom.Y;
+        }
+
+        /// <summary>A room object "CharacterGame" at the start point, bound, made a bot of <paramref name="ai"/> and driven.</summary>
+        public CharacterView? CreateCharacterBot(BotAiModel ai, string nickname)
+        {
+            var at = _instancePoint;
+            var made = RelayClient.CreateRoomObject(BrimvaleViewSettings.GameCharacterView,
+                at ? at!.Position : default, at ? at!.Rotation : System.Numerics.Quaternion.Identity);
+            var view = made ? made!.GetComponent<CharacterView>() : null;
+            if (view is null)
+            {
+                s_log.Error("The bot's character could not be made.");
+                if (made && made!.GetComponent<RelayView>() is { } half) RelayClient.Destroy(half);
+                return null;
+            }
+            view.UpdateView();
+            view.Model!.InitializeAsBot(nickname, ai);
+            if (view.CharacterBotControls) view.CharacterBotControls!.Activate();
+            return view;
+        }
+
+        /// <summary>Each slot with skins: a random one by the rule's chance, else the slot's first.</summary>
+        public void ActivateBotSkin(CharacterView bot, BotRoomConfiguration rule)
+        {
+            var controller = bot.CharacterController;
+            if (!controller) return;
+            var random = World.Current.Random;
+            var profile = new CharacterProfile();
+            foreach (var slot in controller!.SkinItems)
+            {
+                if (slot.Skins.Count == 0) continue;
+                var skin = random.Value < rule.SkinSelectionChance ? slot.Skins[random.Range(0, slot.Skins.Count)] : slot.Skins[0];
+                profile.SetSkin(slot.SkinType, skin);
+            }
+            bot.SetSkin(profile);
+        }
+
+        /// <summary>Destroys up to <paramref name="count"/> bots, the first active ones first; players are never touched.</summary>
+        public void DeactivateBots(int count)
+        {
+            var bots = _pvpRoom.Bots;
+            int removed = 0;
+            foreach (var bot in bots)
+            {
+                if (removed >= count) return;
+                if (!bot.IsActiveAndEnabled || bot.RelayView is null) continue;
+                RelayClient.Destroy(bot.RelayView);
+                removed++;
+            }
+        }
+    }
+}
