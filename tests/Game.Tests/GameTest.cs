@@ -58,6 +58,7 @@ namespace Game.Tests
             Ostrel.Races.PvPSyncObject.ResetForTests,
             Ostrel.Gameplay.CharacterView.ResetForTests,
             Ostrel.Gameplay.SceneComponentCollections.ResetForTests,
+            Ostrel.Gameplay.BoostSpawner.ResetForTests,
             Ostrel.Economy.TaskMainThread.ResetForTests,
             Ostrel.Economy.FirebaseWrapper.ResetForTests,
             Ostrel.Economy.FirebaseRemoteConfiguration.ResetForTests,
