@@ -170,8 +170,5 @@ namespace Game.Tests.Gameplay
             Assert.True(FramesUntil(() => m_deactivated > 0));
             Assert.InRange(director.Time, 0, director.Duration);
         }
-
-        private static SceneObject Place(string template, Vector3 at)
-            => StageObject.Instantiate(Resources.Load<SceneObject>(template)!, at, Quaternion.Identity);
     }
 }

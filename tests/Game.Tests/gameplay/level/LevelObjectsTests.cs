@@ -16,9 +16,6 @@ namespace Game.Tests.Gameplay
         private static T Named<T>(string name) where T : Component
             => Stage.World.Current.FindObject(name)!.GetComponent<T>()!;
 
-        private static SceneObject Place(string template, Vector3 at)
-            => StageObject.Instantiate(Resources.Load<SceneObject>(template)!, at, Quaternion.Identity);
-
         private static Collider Capsule(CharacterController character) => character.GetComponent<CapsuleCollider>()!;
 
         private static Collider HammerHead(CharacterController character) => character.hammer!.HammerCollider!;

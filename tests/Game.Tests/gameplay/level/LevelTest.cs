@@ -1,4 +1,5 @@
 using System;
+using System.Numerics;
 using Game.Tests.App.Account;
 using Ostrel.Gameplay;
 using Ostrel.Platform;
@@ -20,6 +21,10 @@ namespace Game.Tests.Gameplay
             account.SetUserName("Hammerer");
             Locator.Register<IAccount>(account);
         }
+
+        /// <summary>A copy of the shipped template <paramref name="template"/> at <paramref name="at"/>.</summary>
+        protected static SceneObject Place(string template, Vector3 at)
+            => StageObject.Instantiate(Resources.Load<SceneObject>(template) ?? throw new InvalidOperationException("no template " + template), at, Quaternion.Identity);
 
         /// <summary>Loads the fixture level <paramref name="name"/> and returns its controller (not ready yet).</summary>
         protected static GameControl LoadLevel(string name = "Fixture")

@@ -20,9 +20,6 @@ namespace Game.Tests.Gameplay
             Frames(25); // standing, the hammer's head collider on
         }
 
-        private static SceneObject Place(string template, Vector3 at)
-            => StageObject.Instantiate(Resources.Load<SceneObject>(template)!, at, Quaternion.Identity);
-
         private Body CharacterBody => m_character.GetComponent<Body>()!;
 
         private Collider Capsule(CharacterController c) => c.GetComponent<CapsuleCollider>()!;

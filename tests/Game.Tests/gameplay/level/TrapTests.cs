@@ -22,9 +22,6 @@ namespace Game.Tests.Gameplay
             Frames(25); // standing, the hammer's head collider on
         }
 
-        private static SceneObject Place(string template, Vector3 at)
-            => StageObject.Instantiate(Resources.Load<SceneObject>(template)!, at, Quaternion.Identity);
-
         private static T Named<T>(string name) where T : Component
             => Stage.World.Current.FindObject(name)!.GetComponent<T>()!;
 
