@@ -10,7 +10,7 @@ namespace Ostrel.Gameplay
     public abstract class TimedBoostUI : Script
     {
         /// <summary>The windows' lengths, in seconds, in turn.</summary>
-        public static readonly float[] Windows = { 5f, 10f, 15f };
+        private static readonly float[] s_windows = { 5f, 10f, 15f };
 
         public const float CooldownTime = 3f;
 
@@ -39,7 +39,7 @@ namespace Ostrel.Gameplay
         /// <summary>The window is spent.</summary>
         protected abstract void WindowEnded();
 
-        protected override void OnStart() => timer = timerMax = Windows[0];
+        protected override void OnStart() => timer = timerMax = s_windows[0];
 
         protected override void OnUpdate()
         {
@@ -67,8 +67,8 @@ namespace Ostrel.Gameplay
             if (cooldown <= 0f)
             {
                 gate_cooldown = false;
-                id_timer = id_timer % Windows.Length + 1;
-                timer = timerMax = Windows[id_timer - 1];
+                id_timer = id_timer % s_windows.Length + 1;
+                timer = timerMax = s_windows[id_timer - 1];
                 if (numberOfSec) numberOfSec!.Text = s_windowTexts[id_timer - 1];
                 if (progressBar) progressBar!.Color = ReadyColor;
             }
