@@ -338,7 +338,6 @@ namespace Game.Tests.App
             new object[] { "OpenStarterpack", "MainScrollScene" },
             new object[] { "OpenPvpChooseMode", "MainScrollScene" },
             new object[] { "OpenLevelsMap", "MissionMapScene" },
-            new object[] { "OpenIntro", "IntroScene" },
             new object[] { "OpenWeekBonus", "WeekBonusScene" },
             new object[] { "OpenPvpPlayground", "PvpGameScene" },
             new object[] { "OpenLeaderboardTable", "LeaderboardTableModel" },
@@ -357,7 +356,6 @@ namespace Game.Tests.App
                 "OpenStarterpack" => Router.OpenStarterpack(),
                 "OpenPvpChooseMode" => Router.OpenPvpChooseMode(),
                 "OpenLevelsMap" => Router.OpenLevelsMap(),
-                "OpenIntro" => Router.OpenIntro(new SingleGameBundle(level, 1)),
                 "OpenWeekBonus" => Router.OpenWeekBonus(),
                 "OpenPvpPlayground" => Router.OpenPvpPlayground(new PvpGameBundle(Start(), level,
                     new GameModeDefinition { Levels = new[] { new PvPLevelDef { Level = "R", Probability = 1 } } }, new BotConfiguration(), GameType.Race)),
@@ -379,10 +377,7 @@ namespace Game.Tests.App
         [Fact]
         public void OpenersWithoutALoaderRaise()
         {
-            var level = Level();
-            var e = Assert.Throws<NotImplementedException>(() => Router.OpenGameResult(new GameResultBundle(1, level, 0, 1, Array.Empty<AwardDef>(), false, false)));
-            Assert.Equal("GameResultScene is not built yet", e.Message);
-            e = Assert.Throws<NotImplementedException>(() => Router.OpenPvpGameResult(new PvpGameResultBundle(0, -3, Array.Empty<AwardDef>())));
+            var e = Assert.Throws<NotImplementedException>(() => Router.OpenPvpGameResult(new PvpGameResultBundle(0, -3, Array.Empty<AwardDef>())));
             Assert.Equal("PvpGameResultScene is not built yet", e.Message);
         }
     }

@@ -1,0 +1,237 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Numerics;
+using Game.Tests.App;
+using Ostrel.Ads;
+using Ostrel.Arch.Scene;
+using Ostrel.Config;
+using Ostrel.Config.Resources;
+using Ostrel.Economy;
+using Ostrel.Gameplay;
+using Ostrel.Platform;
+using Ostrel.Quests;
+using Ostrel.Screens.Economy;
+using Ostrel.Shell;
+using Stage;
+using Tests.Shared;
+using TamrelFramework;
+using Xunit;
+
+namespace Game.Tests.Gameplay.LevelScenes
+{
+    /// <summary>The result screen through the router, the screens it leads to recorded, over a real account and commands.</summary>
+    public class GameResultSceneTests : LevelSceneTest
+    {
+        private readonly RecordingScreens m_screens;
+        private readonly Dictionary<string, AdOutcome> m_outcomes = new();
+        private readonly Ads m_ads;
+
+        public GameResultSceneTests()
+            : base(collectUnobserved: true)
+        {
+            m_screens = new RecordingScreens(Events);
+            m_screens.Real.Add(typeof(GameResultScene));
+            Router.screens = m_screens;
+            m_ads = new Ads(new AdsDef(RawNodeUtils.FromJSON("{}")), m_outcomes);
+            Locator.Register(m_ads);
+            var settings = new GameSettings();
+            DataFormat.FromJsonOverwrite("{\"gameInterstitialLevelsRequired\": 1, \"gameDoubleRewardedLevelsRequired\": 3, "
+                + "\"starterpackPromo\": {\"first\": 3, \"thenEach\": 5}}", settings, strict: true);
+            Locator.Register(settings);
+            Locator.Register(new Starterpack(new StarterpackDef(new ResourcesConfig().GetRawNode("starterpack"))));
+            Locator.Register(new QuestSystem(new QuestSystemSettings(), Storage));
+            Locator.Register(new RateUs());
+        }
+
+        /// <summary>Level "1-1" (stars 10, 20, 30 for one, two, three) finished as given, its result screen opened.</summary>
+        private GameResultScene Open(int oldStars, int newStars, AwardDef[]? awards = null, int levelNum = 1,
+            bool noDouble = false, bool noInterstitial = false)
+        {
+            Router.OpenGameResult(new GameResultBundle(levelNum, LevelOf("1-1"), oldStars, newStars, awards ?? Array.Empty<AwardDef>(),
+                noDouble, noInterstitial));
+            var scene = (GameResultScene)Router.activeScene;
+            Frames(20);
+            return scene;
+        }
+
+        private int Made(string screen) => m_screens.Calls.Count(c => c == "make " + screen);
+
+        private static bool Shown(GameResultScene scene, string path) => scene.view.SceneObject.Transform.Find(path)!.SceneObject.ActiveSelf;
+
+        private static string Text(GameResultScene scene, string path)
+            => scene.view.SceneObject.Transform.Find(path)!.SceneObject.GetComponent<TextLabel>()!.Text;
+
+        [Theory]
+        [InlineData(0, 2, 30, 230)]
+        [InlineData(2, 3, 30, 230)]
+        [InlineData(2, 2, 0, 200)]
+        [InlineData(0, 3, 60, 260)]
+        public void TheStarsRewardCountsOnlyTheNewStars(int oldStars, int newStars, int reward, int goldAfter)
+        {
+            var scene = Open(oldStars, newStars);
+            Assert.Equal("+" + reward, Text(scene, "Panel/StarsReward/Amount"));
+            Assert.Equal(newStars > oldStars, Shown(scene, "Panel/NewRecord"));
+            Assert.Equal("Level 1", Text(scene, "Panel/Level"));
+            scene.view.model!.OnTake();
+            Frames(40);
+            Assert.Equal(goldAfter, Account.gold);
+        }
+
+        [Fact]
+        public void TheTotalCountsTheFirstGoldAwardOnlyAndEveryAwardIsGranted()
+        {
+            m_ads.ready.Add(Defines.AdPlacement.GameDouble);
+            var awards = new[] { AwardDef.NewGoldAward(7), AwardDef.NewTicketAward(2), AwardDef.NewGoldAward(5), AwardDef.NewKnifeAward("golden") };
+            var scene = Open(0, 1, awards, levelNum: 4);
+            Assert.Equal("+17", Text(scene, "Panel/DoubleReady/DoubleTake/Amount"));
+            Assert.True(Shown(scene, "Panel/DoubleReady"));
+            Assert.False(Shown(scene, "Panel/Default"));
+            var cells = scene.view.model!.backpack.items;
+            Assert.Equal(new object[] { "Gold", "Ticket", "Gold", "golden" }, cells.Select(c => ((Ostrel.Arch.View.ObjectKey)c.key!).value));
+
+            m_outcomes[Defines.AdPlacement.GameDouble] = AdOutcome.Watched;
+            scene.view.model.OnDoubleTake();
+            Frames(40);
+            Assert.Equal(200 + 17 + 10 + 7 + 5, Account.gold);
+            Assert.Equal(5 + 2, Account.tickets);
+            Assert.True(Account.HasKnife("golden"));
+            Assert.Contains("SimulateCurrency gold 17", Context.Calls);
+            Assert.Equal(new[] { "WatchGameDoubleRewardedAd(1-1)" }, ReportsOf("WatchGameDoubleRewardedAd"));
+            Assert.Empty(ReportsOf("WatchInterstitialAd"));
+        }
+
+        [Fact]
+        public void TheSuppressionFlagsHideTheDoubleAndTheInterstitial()
+        {
+            m_ads.ready.Add(Defines.AdPlacement.GameDouble);
+            var scene = Open(0, 1, noDouble: true, noInterstitial: true);
+            Assert.False(Shown(scene, "Panel/DoubleReady"));
+            Assert.True(Shown(scene, "Panel/Default"));
+            scene.view.model!.OnTake();
+            Frames(40);
+            Assert.Empty(m_ads.shown);
+            Assert.Empty(ReportsOf("WatchInterstitialAd"));
+            Assert.Equal(210, Account.gold);
+        }
+
+        [Fact]
+        public void ADoubleWithoutAReadyAdvertisementIsAPlainTake()
+        {
+            m_ads.ready.Add(Defines.AdPlacement.GameDouble);
+            var scene = Open(0, 2, new[] { AwardDef.NewGoldAward(5) });
+            Assert.True(Shown(scene, "Panel/DoubleReady"));
+            m_ads.ready.Clear();
+            scene.view.model!.OnDoubleTake();
+            Frames(40);
+            Assert.Equal(new[] { Defines.AdPlacement.Interstitial }, m_ads.shown);
+            Assert.Equal(new[] { "WatchInterstitialAd(gameresult_doubletake)" }, ReportsOf("WatchInterstitialAd"));
+            Assert.Equal(200 + 30 + 5, Account.gold);
+            Assert.DoesNotContain(Context.Calls, c => c.StartsWith("SimulateCurrency", StringComparison.Ordinal));
+        }
+
+        [Fact]
+        public void OnlyTheFirstPressTakesWhileEachLeads()
+        {
+            var scene = Open(2, 3, new[] { AwardDef.NewGoldAward(5) });
+            var model = scene.view.model!;
+            model.OnTake();
+            model.OnReplay();
+            Frames(60);
+            Assert.Equal(200 + 30 + 5, Account.gold);
+            Assert.Equal(1, ReportsOf("TrackScreenOpen").Count(r => r == "TrackScreenOpen(LoadAfterWinSingleScreen)"));
+            Assert.Equal(1, Made("SingleGameScene"));
+            var replay = Assert.IsType<SingleGameBundle>(m_screens.Arguments["SingleGameScene"]);
+            Assert.Equal(("1-1", 1), (replay.levelDef.key, replay.levelNum));
+            Assert.Empty(Unobserved);
+        }
+
+        [Theory]
+        [InlineData(0, 3, false, true)]
+        [InlineData(1, 3, false, false)]
+        [InlineData(0, 4, false, false)]
+        [InlineData(0, 3, true, false)]
+        public void TheStarterPackOpensForAFirstFinishThatFitsItsOffer(int oldStars, int levelNum, bool ownsRobot, bool starterpack)
+        {
+            if (ownsRobot) Account.AddAward(AwardDef.NewCharacterAward("robot"));
+            var scene = Open(oldStars, 2, levelNum: levelNum);
+            scene.view.model!.OnTake();
+            Frames(40);
+            Assert.Equal(starterpack ? 1 : 0, Made("StarterpackScene"));
+            Assert.Equal(starterpack ? 0 : 1, Made("MainScrollScene(Home)"));
+        }
+
+        [Fact]
+        public void AFailingGrantStopsTheLaterOnesWhileTheExitRuns()
+        {
+            var scene = Open(2, 2, new[] { AwardDef.NewGoldAward(5), AwardDef.NewTicketAward(-1), AwardDef.NewKnifeAward("golden") });
+            scene.view.model!.OnTake();
+            Frames(40);
+            Assert.Equal(205, Account.gold);
+            Assert.False(Account.HasKnife("golden"));
+            Assert.Equal(1, Made("MainScrollScene(Home)"));
+            Assert.IsType<ArgumentOutOfRangeException>(Assert.Single(Unobserved));
+        }
+
+        [Fact]
+        public void TheBackKeyDoesNothing()
+        {
+            var scene = Open(0, 1);
+            scene.Back();
+            Frames(5);
+            Assert.Same(scene, Router.activeScene);
+        }
+
+        [Fact]
+        public void TheFadesEndAtThreeQuartersOfASecondAndFourAndAHalf()
+        {
+            Router.OpenGameResult(new GameResultBundle(1, LevelOf("1-1"), 0, 1, Array.Empty<AwardDef>(), false, false));
+            var scene = (GameResultScene)Router.activeScene;
+            var darken = scene.view.SceneObject.Transform.Find("Darken")!.SceneObject.GetComponent<FadeGroup>()!;
+            var later = scene.view.SceneObject.Transform.Find("Panel/Later")!.SceneObject.GetComponent<FadeGroup>()!;
+            Frames(37);
+            Assert.InRange(darken.Alpha, 0.9f, 0.99f);
+            Frames(2);
+            Assert.Equal(1f, darken.Alpha);
+            Assert.Equal(0f, later.Alpha);
+            Frames(185);
+            Assert.InRange(later.Alpha, 0.9f, 0.99f);
+            Frames(2);
+            Assert.Equal(1f, later.Alpha);
+        }
+
+        [Fact]
+        public void A_picture_of_the_result_with_a_double_offer_and_a_new_record()
+        {
+            m_ads.ready.Add(Defines.AdPlacement.GameDouble);
+            var scene = Open(0, 2, new[] { AwardDef.NewGoldAward(12), AwardDef.NewTicketAward(1), AwardDef.NewKnifeAward("golden") }, levelNum: 5);
+            Frames(250);
+            using var picture = ScreenPicture.Take();
+            picture.Save("game-result");
+            Point(picture, scene, "Panel/DoubleReady/DoubleTake", new Color(0.949f, 0.718f, 0.02f));
+            Point(picture, scene, "Panel/Stars/Star1", new Color(1f, 0.835f, 0.31f), 0.3f);
+            Assert.True(Shown(scene, "Panel/Stars/Star2"));
+            Assert.False(Shown(scene, "Panel/Stars/Star3"));
+            Assert.True(Shown(scene, "Panel/NewRecord"));
+        }
+
+        [Fact]
+        public void A_picture_of_a_replayed_result_without_the_double()
+        {
+            var scene = Open(3, 2, new[] { AwardDef.NewGoldAward(8) }, levelNum: 2);
+            Frames(250);
+            using var picture = ScreenPicture.Take();
+            picture.Save("game-result-plain");
+            Point(picture, scene, "Panel/Default/Take", new Color(0.231f, 0.71f, 0.29f));
+            Assert.False(Shown(scene, "Panel/NewRecord"));
+            Assert.Equal("+0", Text(scene, "Panel/StarsReward/Amount"));
+        }
+
+        private static void Point(ScreenPicture picture, GameResultScene scene, string path, Color expected, float tolerance = 0.08f)
+        {
+            var rect = (LayoutRect)scene.view.SceneObject.Transform.Find(path)!;
+            var seen = picture.ColorAt(rect.ScreenPointOf(new Vector2(0.5f, 0.45f)));
+            Assert.True(ScreenPicture.Near(expected, seen, tolerance), $"{path}: expected {expected}, got {seen}");
+        }
+    }
+}
