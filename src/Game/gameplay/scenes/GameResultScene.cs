@@ -10,7 +10,6 @@ using Ostrel.resources;
 using Ostrel.Screens.Economy;
 using Ostrel.Shell;
 using Ostrel.UI;
-using Key = Ostrel.Arch.View.Key;
 
 namespace Ostrel.Gameplay
 {
@@ -92,20 +91,8 @@ namespace Ostrel.Gameplay
         private IHasKey CreateCell(AwardDef award)
         {
             if (award.type is AwardType.Gold or AwardType.Ticket)
-            {
-                return new CollectionCurrencyViewModel(award.type.ToString())
-                {
-                    amount = Atom.Const(award.amount),
-                    type = Atom.Const(award.type == AwardType.Gold ? "gold" : "ticket"),
-                };
-            }
-            var item = m_itemRepo.GetItem(award);
-            return new CollectionKnifeViewModel(Key.Of(item.key), Atom.Const(KnifeState.None), Atom.Const(""),
-                Atom.Const(ItemUtils.GetRarityKey(item.rarity)), Atom.Const(m_resources.LoadSprite(item.icon)), Atom.Const(""), DoNothing);
-        }
-
-        private static void DoNothing()
-        {
+                return AwardCells.Currency(award.type.ToString(), award.amount, award.type == AwardType.Gold ? "gold" : "ticket");
+            return AwardCells.Item(m_itemRepo.GetItem(award), m_resources);
         }
 
         /// <summary>The back key does nothing here.</summary>

@@ -131,26 +131,16 @@ namespace Ostrel.Gameplay
             switch (award.type)
             {
                 case AwardType.Gold:
-                    return CurrencyCell("GOLD", award.amount, "gold");
+                    return AwardCells.Currency("GOLD", award.amount, "gold");
                 case AwardType.Ticket:
-                    return CurrencyCell("TICKET", award.amount, "ticket");
+                    return AwardCells.Currency("TICKET", award.amount, "ticket");
                 case AwardType.Knife:
                 case AwardType.Character:
                 case AwardType.Box:
-                    var item = m_itemRepo.GetItem(award);
-                    return new CollectionKnifeViewModel(item.key, Atom.Const(KnifeState.None), Atom.Const(""),
-                        Atom.Const(ItemUtils.GetRarityKey(item.rarity)), Atom.Const(m_resources.LoadSprite(item.icon)),
-                        Atom.Const(""), DoNothing);
+                    return AwardCells.Item(m_itemRepo.GetItem(award), m_resources);
                 default:
                     throw new ArgumentException("Unknown award type " + award.type);
             }
-        }
-
-        private static CollectionCurrencyViewModel CurrencyCell(string key, int amount, string type)
-            => new(key) { amount = Atom.Const(amount), type = Atom.Const(type) };
-
-        private static void DoNothing()
-        {
         }
 
         /// <summary>
