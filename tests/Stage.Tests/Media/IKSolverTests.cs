@@ -199,5 +199,13 @@ namespace Stage.Tests.Media
 
         private static void AssertClose(Quaternion expected, Quaternion actual)
             => Assert.True(StageMath.Angle(expected, actual) < 0.01f, $"{expected} vs {actual}");
+
+        /// <summary>
+        /// The solved bones are the same bits whatever the processor offers: an arrow trap aims at a bone and a ragdoll
+        /// starts from the pose, so a race between phones sees them. A deliberate change of the solvers updates the value.
+        /// </summary>
+        [Fact]
+        public async System.Threading.Tasks.Task The_solved_pose_gives_the_stored_hash_under_every_instruction_set()
+            => await Physics.Joints.CrossMachineTests.AssertEverySettingGives("ik-sweep", "F3E00687C1A5F11C");
     }
 }

@@ -1,4 +1,3 @@
-using System;
 using System.Numerics;
 using Stage;
 
@@ -52,7 +51,7 @@ namespace Ostrel.Gameplay
         {
             var v = to - from;
             // atan2 of (0, 0) is 0: a target on the origin reads as 180, never NaN.
-            return MathF.Atan2(v.Y, v.X) * StageMath.Rad2Deg + 180f;
+            return StageMath.Atan2(v.Y, v.X) * StageMath.Rad2Deg + 180f;
         }
 
         protected override void OnUpdate()
@@ -83,7 +82,8 @@ namespace Ostrel.Gameplay
 
         private void Pose(int from, int to, float t)
         {
-            Transform.LocalPosition = Vector3.Lerp(positions[from], positions[to], t);
+            // Written out (Vector3.Lerp may fuse the products on some processors): the same bits on every machine.
+            Transform.LocalPosition = positions[from] * (1f - t) + positions[to] * t;
             Transform.Rotation = StageMath.Slerp(rotations[from], rotations[to], t);
         }
     }

@@ -1,4 +1,3 @@
-using System;
 using System.Collections;
 using System.Numerics;
 using Ostrel.Races;
@@ -104,7 +103,7 @@ namespace Ostrel.Gameplay
             _radius = random.Range(range.X, range.Y);
             float angle = random.Range(minAngle, maxAngle) * StageMath.Deg2Rad;
             var centre = _character ? _character!.Transform.Position : Transform.Position;
-            return centre + new Vector3(MathF.Cos(angle) * _radius, MathF.Sin(angle) * _radius, 0f);
+            return centre + new Vector3(StageMath.Cos(angle) * _radius, StageMath.Sin(angle) * _radius, 0f);
         }
 
         private bool MayAct => !IsPaused && _view is { IsBot: true, IsMine: true } && _model is { IsBotActive: true };

@@ -29,7 +29,9 @@ namespace Ostrel.Gameplay
             curDistance = hammerController!.curDistance;
             float t = (2.1f - curDistance) / -1.3f + 1f;
             float clamped = Math.Clamp(t, 0f, 1f);
-            if (target) target!.LocalPosition = Vector3.Lerp(nearGoal, farGoal, clamped);
+            // Written out (Vector3.Lerp may fuse the products on some processors): element-wise, the same bits on every
+            // machine, and exactly the far goal at 1.
+            if (target) target!.LocalPosition = nearGoal * (1f - clamped) + farGoal * clamped;
             if (fbbik)
             {
                 fbbik!.LeftHand.PositionWeight = 0.5f + 0.5f * clamped;

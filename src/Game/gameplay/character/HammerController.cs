@@ -143,10 +143,10 @@ namespace Ostrel.Gameplay
             curDistance = Math.Clamp(l, _minRadius, _maxRadius);
             LastOffset = offset;
 
-            // A look rotation is a unit quaternion, so its inverse is its conjugate: exact on every processor. A zero
-            // offset gives a zero "up", for which the look rotation has a defined fallback.
+            // A look rotation is a unit quaternion, so its inverse is its conjugate. A zero offset gives a zero "up", for
+            // which the look rotation has a defined fallback.
             var look = StageMath.LookRotation(_connected.Forward, -StageMath.NormalizeSafe(offset));
-            var r = Quaternion.Conjugate(look);
+            var r = StageMath.Conjugate(look);
             float dt = Clock.DeltaTime;
             _joint.TargetRotation = StageMath.Lerp(_joint.TargetRotation, r, Math.Clamp(_rotationSpeed * dt, 0f, 1f));
             var v = _rigidbody.Velocity;

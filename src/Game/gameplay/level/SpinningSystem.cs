@@ -1,4 +1,3 @@
-using System;
 using System.Numerics;
 using Stage;
 
@@ -40,8 +39,8 @@ namespace Ostrel.Gameplay
                 for (int i = 0; i < items.Count; i++) items[i].RecordOrigin();
                 return;
             }
-            m_rotation = Quaternion.Normalize(m_rotation * StageMath.Slerp(Quaternion.Identity, m_deltaRotation, Clock.SmoothDeltaTime));
-            m_position = MathF.Sin(Clock.Time * moveSpeed) * moveOffset;
+            m_rotation = StageMath.Normalize(StageMath.Multiply(m_rotation, StageMath.Slerp(Quaternion.Identity, m_deltaRotation, Clock.SmoothDeltaTime)));
+            m_position = StageMath.Sin(Clock.Time * moveSpeed) * moveOffset;
             for (int i = 0; i < items.Count; i++)
             {
                 var item = items[i];

@@ -32,7 +32,7 @@ namespace Stage
             float weight = IKPositionWeight;
             var body = Body;
             if (body.Bone is { IsDestroyed: false } pelvis && body.PositionWeight > 0f)
-                pelvis.Position = Vector3.Lerp(pelvis.Position, body.Position, body.PositionWeight * weight);
+                pelvis.Position = Blend(pelvis.Position, body.Position, body.PositionWeight * weight);
             for (int limb = 0; limb < LimbCount; limb++)
             {
                 var effector = GetEffector(s_limbEnds[limb]);
@@ -41,7 +41,7 @@ namespace Stage
                 var root = m_poses[3 + limb * 3];
                 if (end is null || mid is null || root is null) continue;
                 float w = effector.PositionWeight * weight;
-                if (w > 0f) Reach(root, mid, end, Vector3.Lerp(end.Position, effector.Position, w), Hint(limb, root));
+                if (w > 0f) Reach(root, mid, end, Blend(end.Position, effector.Position, w), Hint(limb, root));
                 float r = effector.RotationWeight * weight;
                 if (r > 0f) end.Rotation = StageMath.Slerp(end.Rotation, effector.Rotation, r);
             }
@@ -49,6 +49,10 @@ namespace Stage
         }
 
         protected override void RestorePose() => m_poses.Restore();
+
+        // Written out rather than Vector3.Lerp, which may fuse its products on some processors: the same bits on every
+        // machine, and exactly the goal at weight 1.
+        private static Vector3 Blend(Vector3 from, Vector3 to, float t) => from * (1f - t) + to * t;
 
         private Vector3 Hint(int limb, Transform root)
         {
@@ -90,10 +94,10 @@ namespace Stage
             if (!(a > 1e-6f) || !(b > 1e-6f) || !(d > 1e-6f)) return;
             var direction = toGoal / d;
 
-            var bend = (m - r) - direction * Vector3.Dot(m - r, direction);
-            if (bend.LengthSquared() < 1e-8f * a * a) bend = hint - direction * Vector3.Dot(hint, direction);
-            if (bend.LengthSquared() < 1e-12f) bend = Vector3.Cross(direction, MathF.Abs(direction.Y) < 0.9f ? StageMath.Up : StageMath.Right);
-            bend = Vector3.Normalize(bend);
+            var bend = (m - r) - direction * StageMath.Dot(m - r, direction);
+            if (StageMath.SqrMagnitude(bend) < 1e-8f * a * a) bend = hint - direction * StageMath.Dot(hint, direction);
+            if (StageMath.SqrMagnitude(bend) < 1e-12f) bend = StageMath.Cross(direction, MathF.Abs(direction.Y) < 0.9f ? StageMath.Up : StageMath.Right);
+            bend = StageMath.Normalize(bend);
 
             float reach = Math.Clamp(d, MathF.Abs(a - b) + 1e-5f, a + b);
             float cos = Math.Clamp((a * a + reach * reach - b * b) / (2f * a * reach), -1f, 1f);
@@ -101,9 +105,9 @@ namespace Stage
             var newMid = r + (direction * cos + bend * sin) * a;
             var newEnd = r + direction * reach;
 
-            root.Rotation = StageMath.FromToRotation(m - r, newMid - r) * root.Rotation;
+            root.Rotation = StageMath.Multiply(StageMath.FromToRotation(m - r, newMid - r), root.Rotation);
             var midNow = mid.Position;
-            mid.Rotation = StageMath.FromToRotation(end.Position - midNow, newEnd - midNow) * mid.Rotation;
+            mid.Rotation = StageMath.Multiply(StageMath.FromToRotation(end.Position - midNow, newEnd - midNow), mid.Rotation);
         }
     }
 }

@@ -166,8 +166,8 @@ namespace Stage
         {
             PositionWeight = m_positionWeight;
             RotationWeight = m_rotationWeight;
-            if (!float.IsFinite(Rotation.X + Rotation.Y + Rotation.Z + Rotation.W) || Rotation.LengthSquared() < 1e-12f) Rotation = Quaternion.Identity;
-            else Rotation = Quaternion.Normalize(Rotation);
+            if (!float.IsFinite(Rotation.X + Rotation.Y + Rotation.Z + Rotation.W) || StageMath.SqrMagnitude(Rotation) < 1e-12f) Rotation = Quaternion.Identity;
+            else Rotation = StageMath.Normalize(Rotation);
         }
 
         void IDataCallbacks.OnBeforeStore()

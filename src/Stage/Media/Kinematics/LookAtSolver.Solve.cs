@@ -23,7 +23,7 @@ namespace Stage
                     if (b is { IsDestroyed: false }) bones++;
                 var share = StageMath.AngleAxis(angle * BodyWeight * weight / bones, axis);
                 foreach (var b in Spine)
-                    if (b is { IsDestroyed: false }) b.Rotation = share * b.Rotation;
+                    if (b is { IsDestroyed: false }) b.Rotation = StageMath.Multiply(share, b.Rotation);
             }
             if (Head is { IsDestroyed: false } head) TurnBy(head, HeadWeight * weight);
             foreach (var eye in Eyes)
@@ -53,7 +53,7 @@ namespace Stage
         private void TurnBy(Transform bone, float weight)
         {
             if (weight == 0f || !Turn(bone, out var axis, out float angle)) return;
-            bone.Rotation = StageMath.AngleAxis(angle * weight, axis) * bone.Rotation;
+            bone.Rotation = StageMath.Multiply(StageMath.AngleAxis(angle * weight, axis), bone.Rotation);
         }
 
         /// <summary>
@@ -69,15 +69,15 @@ namespace Stage
             float distance = StageMath.Magnitude(toGoal);
             if (!(distance > 1e-6f)) return false;
             var direction = toGoal / distance;
-            float cos = Math.Clamp(Vector3.Dot(forward, direction), -1f, 1f);
-            angle = MathF.Acos(cos) * StageMath.Rad2Deg;
-            axis = Vector3.Cross(forward, direction);
-            if (axis.LengthSquared() < 1e-12f)
+            float cos = Math.Clamp(StageMath.Dot(forward, direction), -1f, 1f);
+            angle = StageMath.Acos(cos) * StageMath.Rad2Deg;
+            axis = StageMath.Cross(forward, direction);
+            if (StageMath.SqrMagnitude(axis) < 1e-12f)
             {
                 if (cos > 0f) return false;
                 axis = bone.Up; // straight behind: turn over the bone's up axis
             }
-            axis = Vector3.Normalize(axis);
+            axis = StageMath.Normalize(axis);
             angle = MathF.Min(angle, (1f - ClampWeight) * 180f);
             return angle > 0f;
         }

@@ -19,7 +19,7 @@ namespace Stage.Tests.Physics.Joints
         /// </summary>
         private const string StoredHash = "3B1A5A347FD8C40B";
 
-        private static readonly string[] Settings =
+        internal static readonly string[] Settings =
         {
             "",
             "DOTNET_EnableAVX2=0",
@@ -30,12 +30,18 @@ namespace Stage.Tests.Physics.Joints
         [Fact]
         public async Task The_hammer_swing_gives_the_stored_hash_under_every_instruction_set()
         {
-            var hashes = await Task.WhenAll(Settings.Select(s => Task.Run(() => RunChild(s))));
-            var results = Settings.Zip(hashes, (s, h) => (setting: s.Length == 0 ? "default" : s, hash: h)).ToArray();
-            foreach (var (setting, hash) in results) Assert.True(hash == StoredHash, $"{setting}: {hash}, stored {StoredHash}");
+            await AssertEverySettingGives("hammer-swing", StoredHash);
         }
 
-        private static string RunChild(string setting)
+        /// <summary>Runs the program's <paramref name="mode"/> under every setting; each must print <paramref name="stored"/>.</summary>
+        internal static async Task AssertEverySettingGives(string mode, string stored)
+        {
+            var hashes = await Task.WhenAll(Settings.Select(s => Task.Run(() => RunChild(mode, s))));
+            var results = Settings.Zip(hashes, (s, h) => (setting: s.Length == 0 ? "default" : s, hash: h)).ToArray();
+            foreach (var (setting, hash) in results) Assert.True(hash == stored, $"{mode}, {setting}: {hash}, stored {stored}");
+        }
+
+        private static string RunChild(string mode, string setting)
         {
             var start = new ProcessStartInfo(global::Tests.Shared.ChildProcesses.DotnetHost())
             {
@@ -46,7 +52,7 @@ namespace Stage.Tests.Physics.Joints
             };
             start.ArgumentList.Add("exec");
             start.ArgumentList.Add(typeof(CrossMachineTests).Assembly.Location);
-            start.ArgumentList.Add("hammer-swing");
+            start.ArgumentList.Add(mode);
             // Only the setting under test: none inherited from the test run.
             foreach (var name in new[] { "DOTNET_EnableAVX2", "DOTNET_EnableFMA", "DOTNET_EnableHWIntrinsic" }) start.Environment.Remove(name);
             if (setting.Length > 0)
