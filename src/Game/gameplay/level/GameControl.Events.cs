@@ -1,4 +1,6 @@
+using System;
 using System.Numerics;
+using Stage;
 
 namespace Ostrel.Gameplay
 {
@@ -41,15 +43,36 @@ namespace Ostrel.Gameplay
         public event CharacterDead? characterDead;
 
         /// <summary>Raises <see cref="chestOpened"/>.</summary>
-        public void OpenChest(int id, Chest.Kind kind) => chestOpened?.Invoke(id, kind);
+        public void OpenChest(int id, Chest.Kind kind) => Raise(chestOpened, id, kind, static (h, i, k) => h(i, k));
 
         /// <summary>Raises <see cref="chestClosed"/>.</summary>
-        public void CloseChest(int id, Chest.Kind kind) => chestClosed?.Invoke(id, kind);
+        public void CloseChest(int id, Chest.Kind kind) => Raise(chestClosed, id, kind, static (h, i, k) => h(i, k));
 
         /// <summary>Raises <see cref="queryOpened"/>.</summary>
-        public void OpenQuery(int id) => queryOpened?.Invoke(id);
+        public void OpenQuery(int id) => Raise(queryOpened, id, 0, static (h, i, _) => h(i));
 
         /// <summary>Raises <see cref="queryClosed"/>.</summary>
-        public void CloseQuery(int id) => queryClosed?.Invoke(id);
+        public void CloseQuery(int id) => Raise(queryClosed, id, 0, static (h, i, _) => h(i));
+
+        /// <summary>
+        /// Calls each handler of <paramref name="handlers"/> in turn. One that throws is logged and the others still
+        /// hear; the raiser's own work goes on too (a death still makes the ragdoll, a door still schedules the win).
+        /// </summary>
+        private void Raise<TDelegate, TA, TB>(TDelegate? handlers, TA a, TB b, Action<TDelegate, TA, TB> invoke)
+            where TDelegate : Delegate
+        {
+            if (handlers is null) return;
+            foreach (var handler in Delegate.EnumerateInvocationList(handlers))
+            {
+                try
+                {
+                    invoke(handler, a, b);
+                }
+                catch (Exception e)
+                {
+                    StageLog.Exception(e, this);
+                }
+            }
+        }
     }
 }

@@ -160,13 +160,13 @@ namespace Ostrel.Gameplay
             var handlers = coinsAdded;
             if (handlers is null) return;
             var screen = _camera ? _camera!.WorldToScreenPoint(atWorldPosition) : atWorldPosition;
-            handlers(count, screen);
+            Raise(handlers, count, screen, static (h, c, s) => h(c, s));
         }
 
         /// <summary>The exit reached: raises <see cref="doorOpened"/>, and <see cref="Win"/> follows 0.5 s of unscaled time later; on every call.</summary>
         public void OpenDoor(CharacterController player)
         {
-            doorOpened?.Invoke();
+            Raise(doorOpened, 0, 0, static (h, _, _) => h());
             Timer.Delayed(WinDelay, () => Win(player));
         }
 
@@ -197,7 +197,7 @@ namespace Ostrel.Gameplay
         public void OnDead()
         {
             if (CharacterControls) CharacterControls!.Enabled = false;
-            characterDead?.Invoke();
+            Raise(characterDead, 0, 0, static (h, _, _) => h());
         }
 
         /// <summary>Called by the character's revive: the input comes back.</summary>

@@ -69,6 +69,22 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
+        public void A_throwing_death_handler_does_not_leave_the_character_half_dead()
+        {
+            m_control.characterDead += () => throw new System.InvalidOperationException("death handler");
+            int later = 0;
+            m_control.characterDead += () => later++;
+
+            m_death.Kill(Spawn(new Vector3(10, 1, 0)));
+
+            Assert.Equal(1, m_deaths);
+            Assert.Equal(1, later);
+            Assert.NotNull(m_death._fake);
+            Assert.All(m_death._rigidbodies, b => Assert.False(b.IsKinematic));
+            Assert.False(m_control.Character!.GetComponent<CapsuleCollider>()!.Enabled);
+        }
+
+        [Fact]
         public void The_loose_hammer_moves_in_the_play_plane_only()
         {
             m_death.Kill(Spawn(new Vector3(10, 1, 0)));

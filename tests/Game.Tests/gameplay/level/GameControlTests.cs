@@ -150,6 +150,27 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
+        public void A_throwing_handler_is_logged_and_neither_the_other_handlers_nor_the_win_are_lost()
+        {
+            var control = ReadyLevel();
+            var hammer = control.Character!.hammer!;
+            int doors = 0, coins = 0;
+            control.doorOpened += () => throw new System.InvalidOperationException("door handler");
+            control.doorOpened += () => doors++;
+            control.coinsAdded += (_, _) => throw new System.InvalidOperationException("coin handler");
+            control.coinsAdded += (n, _) => coins += n;
+
+            control.OpenDoor(control.Character!);
+            control.AddCoin(1, Vector3.Zero);
+            Frames(26);
+
+            Assert.Equal(1, doors);
+            Assert.Equal(1, coins);
+            Assert.False(hammer.Enabled); // the win still came
+            Assert.Equal(2, Log.OfKind(LogKind.Exception).Count());
+        }
+
+        [Fact]
         public void WinTheGame_behaves_as_the_door()
         {
             var control = ReadyLevel();
