@@ -79,11 +79,12 @@ namespace Ostrel.Gameplay
 
         /// <summary>
         /// Aims from a joystick direction (within the unit circle): at the point up to 2.6 units from the character in
-        /// that direction, seen along the camera's forward axis. A zero direction aims at the character.
+        /// that direction, seen along the camera's forward axis. A zero direction aims at the character. Held, as the
+        /// finger is, while a cut-scene holds the input or the input is switched off (the character's death).
         /// </summary>
         public void SetPositionJoystick(Vector2 direction)
         {
-            if (!_character || !_camera) return;
+            if (!IsActive || !IsActiveAndEnabled || !_character || !_camera) return;
             var forward = _camera!.Transform.Forward;
             var origin = _character!.Transform.Position + new Vector3(direction, 0f) * JoystickReach - forward;
             CalculatePhysics(new Ray(origin, forward));

@@ -193,6 +193,22 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
+        public void The_joystick_is_held_by_a_timeline_and_by_switched_off_input()
+        {
+            int steps = m_hammer.AimSteps;
+            MessageBroker.Default.Publish(new TimeLineActivatedMessage());
+            m_controls.SetPositionJoystick(new Vector2(1f, 0f));
+            MessageBroker.Default.Publish(new TimeLineDeactivatedMessage());
+            m_controls.Enabled = false; // as the character's death leaves it
+            m_controls.SetPositionJoystick(new Vector2(0f, 1f));
+            Assert.Equal(steps, m_hammer.AimSteps);
+
+            m_controls.Enabled = true;
+            m_controls.SetPositionJoystick(new Vector2(1f, 0f));
+            Assert.Equal(steps + 1, m_hammer.AimSteps);
+        }
+
+        [Fact]
         public void Unbound_controls_do_nothing_and_binding_needs_a_camera_and_a_character()
         {
             var loose = new SceneObject("Loose").AddComponent<CharacterControls>();
