@@ -136,11 +136,11 @@ namespace Ostrel.Gameplay
         {
             var handlers = groundedChanged;
             if (handlers is null) return;
-            foreach (var handler in handlers.GetInvocationList())
+            foreach (var handler in Delegate.EnumerateInvocationList(handlers))
             {
                 try
                 {
-                    ((Action<bool>)handler)(_isGrounded);
+                    handler(_isGrounded);
                 }
                 catch (Exception e)
                 {
