@@ -1,5 +1,5 @@
-using System;
 using System.Numerics;
+using Stage.Tests.Physics.Joints;
 
 namespace Stage.Tests.Media
 {
@@ -31,7 +31,7 @@ namespace Stage.Tests.Media
             look.ClampWeight = 0.3f;
             var bones = new[] { pelvis, spine, neck, head, shoulder, elbow, hand };
 
-            ulong h = 14695981039346656037UL;
+            ulong h = HammerSwing.HashStart;
             for (int f = 0; f < Frames; f++)
             {
                 float a = f * 0.17f;
@@ -47,16 +47,7 @@ namespace Stage.Tests.Media
                 look.BodyWeight = 1.4f * w;
                 look.HeadWeight = 1f;
                 World.Current.Step(0.02f);
-                foreach (var b in bones)
-                {
-                    var p = b.Position;
-                    var q = b.Rotation;
-                    foreach (float x in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W })
-                    {
-                        h ^= BitConverter.SingleToUInt32Bits(x);
-                        h *= 1099511628211UL;
-                    }
-                }
+                foreach (var b in bones) h = HammerSwing.Mix(h, b.Position, b.Rotation);
             }
             return h;
         }

@@ -38,16 +38,21 @@ namespace Stage.Tests.Physics.Joints
         /// <summary>A hash of every pose's bits, in the bodies' order.</summary>
         public static ulong Hash(IEnumerable<Body> bodies)
         {
-            ulong h = 14695981039346656037UL;
-            foreach (var b in bodies)
+            ulong h = HashStart;
+            foreach (var b in bodies) h = Mix(h, b.Position, b.Rotation);
+            return h;
+        }
+
+        /// <summary>The value a hash of poses starts from.</summary>
+        public const ulong HashStart = 14695981039346656037UL;
+
+        /// <summary>The hash <paramref name="h"/> with the bits of one pose mixed in.</summary>
+        public static ulong Mix(ulong h, Vector3 p, Quaternion q)
+        {
+            foreach (float f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W })
             {
-                var p = b.Position;
-                var q = b.Rotation;
-                foreach (float f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W })
-                {
-                    h ^= BitConverter.SingleToUInt32Bits(f);
-                    h *= 1099511628211UL;
-                }
+                h ^= BitConverter.SingleToUInt32Bits(f);
+                h *= 1099511628211UL;
             }
             return h;
         }
