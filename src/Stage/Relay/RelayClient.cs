@@ -143,6 +143,9 @@ namespace Stage
         /// <summary>The last measured round trip to the server in milliseconds; 0 offline.</summary>
         public static int RoundTripTime => Core?.RoundTripTime ?? 0;
 
+        /// <summary>Stream updates a second of the connection (the settings' rate, held to 1..100).</summary>
+        public static int SerializationRate => Existing?.SerializationRate ?? Math.Clamp(Settings.SerializationRate, 1, 100);
+
         /// <summary>Players of this application connected to the server and in no room; 0 offline.</summary>
         public static int PlayersOnMaster => Core?.PlayersOnMaster ?? 0;
 

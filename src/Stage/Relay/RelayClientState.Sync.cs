@@ -158,7 +158,14 @@ namespace Stage
             return true;
         }
 
-        private void SetSerializationRate(int rate) => m_serializeInterval = 1.0 / Math.Clamp(rate, 1, 100);
+        private void SetSerializationRate(int rate)
+        {
+            SerializationRate = Math.Clamp(rate, 1, 100);
+            m_serializeInterval = 1.0 / SerializationRate;
+        }
+
+        /// <summary>Stream updates a second, as the last connect set it.</summary>
+        public int SerializationRate { get; private set; } = 10;
 
         // ---- the core's object traffic
 
