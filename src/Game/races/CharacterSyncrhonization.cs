@@ -1,0 +1,252 @@
+using System;
+using System.Collections;
+using Ostrel.Gameplay;
+using Ostrel.Logging;
+using Stage;
+
+namespace Ostrel.Races
+{
+    /// <summary>
+    /// Keeps one networked character alike on every client: its owner streams the hammer head's position and sends the
+    /// skins, the nickname and the bot record as cached events; every other client steers its copy's hammer toward the
+    /// smoothed position and applies the records meant for this character. On a master switch a bot's new master takes
+    /// it over. (The class name is spelled so.)
+    /// </summary>
+    public sealed class CharacterSyncrhonization : RelayBehaviour, IRelaySerialized
+    {
+        private static ILog s_log => LogManager.GetLogger(nameof(CharacterSyncrhonization));
+
+        private RelayPositionModel _hammerModel = new() { SynchronizeEnabled = true };
+        private CharacterView? _view;
+        private RelayHammerPositionControl? _hammerControl;
+        private bool _receivedNetworkUpdate;
+
+        /// <summary>When on, the first aim update read puts the hammer's aim at once; off unless a template turns it on.</summary>
+        [Serialize] private bool _firstTake = false;
+
+        private bool _skinInitialized;
+        private PvPBotModelEventData _botData = new();
+        private HammerController? _hammer;
+        private string? _nickName;
+
+        // Made once: events are read and sent without making anything per frame.
+        private readonly PvPSkinChangedEventData m_skinRead = new();
+        private readonly PvPNicknameChangedEventData m_nicknameRead = new();
+        private readonly PvPNicknameChangedEventData m_nicknameSent = new();
+        private readonly PvPBotModelEventData m_botRead = new();
+        private bool m_takeoverPending;
+
+        /// <summary>The last bot record received for this character.</summary>
+        internal PvPBotModelEventData BotData => _botData;
+
+        internal RelayHammerPositionControl? HammerControl => _hammerControl;
+
+        internal bool SkinInitialized => _skinInitialized;
+
+        private int ViewId => View is { } view ? view.ViewId : 0;
+
+        protected override void OnCreated()
+        {
+            _hammerModel = new RelayPositionModel { SynchronizeEnabled = true };
+            _hammerControl = new RelayHammerPositionControl(_hammerModel);
+            _view = GetComponent<CharacterView>();
+            _hammer = GetComponentInChildren<HammerController>(includeInactive: true);
+        }
+
+        protected override void OnStart()
+        {
+            InitializeSkins();
+            SyncBotValue();
+        }
+
+        protected override void OnUpdate() => Tick();
+
+        /// <summary>The frame's work: the copy's hammer step, then the owner's nickname check.</summary>
+        internal void Tick()
+        {
+            UpdateHammer();
+            SyncNickName();
+        }
+
+        public void Serialize(RelayStream stream)
+        {
+            try
+            {
+                SyncCharacterPositions(stream);
+            }
+            catch (Exception e)
+            {
+                s_log.ErrorFormat("CHARACTER SYNC EXCEPTION : {0}", e);
+            }
+        }
+
+        private void SyncCharacterPositions(RelayStream stream)
+        {
+            if (!_hammer || _hammerControl is null) return;
+            _hammerControl.OnSerializeView(_hammer!.Position, stream);
+            if (stream.IsWriter) return;
+            _receivedNetworkUpdate = true;
+            if (!_firstTake) return;
+            _firstTake = false;
+            if (_hammerModel.SynchronizeEnabled) _hammer.Target = _hammerControl.GetNetworkPosition();
+        }
+
+        private void UpdateHammer()
+        {
+            // Only copies: a bot taken over by this client was read before, but now its driver aims it.
+            if (!_hammerModel.SynchronizeEnabled || !_receivedNetworkUpdate || IsOwner || !_hammer || _hammerControl is null) return;
+            _hammer!.Target = _hammerControl.UpdatePosition(_hammer.Target);
+        }
+
+        private bool IsOwner => View is { IsMine: true };
+
+        private void InitializeSkins()
+        {
+            if (!IsOwner || _skinInitialized || _view is null) return;
+            if (_view.Model is { IsBot: false })
+            {
+                var owner = View!.Owner;
+                var profile = new CharacterProfile();
+                profile.SetSkin(SkinType.Body, Property(owner, CharacterModel.Body));
+                profile.SetSkin(SkinType.Weapon, Property(owner, CharacterModel.Hammer));
+                profile.SetSkin(SkinType.Box, Property(owner, CharacterModel.Bucket));
+                _view.SetSkin(profile);
+            }
+            // A refused event is not sent again: the skins stay as the template made them for the others.
+            _skinInitialized = SendSkinEvent();
+        }
+
+        private static string Property(RelayPlayer? owner, string key)
+            => RelayExtension.GetValue<string?>(owner, key, CharacterModel.DefaultSkinName) ?? CharacterModel.DefaultSkinName;
+
+        private bool SendSkinEvent()
+        {
+            var active = _view?.CharacterController is { } controller ? controller.ActiveSkinItems : Array.Empty<CharacterSkin>();
+            var data = new PvPSkinChangedEventData().Fill(ViewId, active);
+            return RelayEventData.Raise(PvPEventCodes.CharacterSkinChangedEvent, data, ViewId);
+        }
+
+        private void SyncBotValue()
+        {
+            if (!IsOwner || _view?.Model is not { } model) return;
+            var record = new PvPBotModelEventData
+            {
+                ViewId = ViewId,
+                BotAiId = model.BotAiModel is { } ai ? ai.Id : -1,
+                IsActive = model.BotAiModel is not null && model.IsBotActive,
+            };
+            RelayEventData.Raise(PvPEventCodes.CharacterBotParametersChanaged, record, ViewId);
+        }
+
+        private void SyncNickName()
+        {
+            if (!IsOwner || _view is null) return;
+            var owner = View!.Owner;
+            string nickname = _view.IsBot ? _view.Nickname : owner?.NickName ?? string.Empty;
+            if (nickname == _nickName) return;
+            m_nicknameSent.Nickname = nickname;
+            m_nicknameSent.UserId = (owner ?? RelayClient.Local).UserId ?? string.Empty;
+            m_nicknameSent.ViewId = ViewId;
+            // Refused (not in a room, say): tried again next frame.
+            if (!RelayEventData.Raise(PvPEventCodes.CharacterNicknameChanged, m_nicknameSent, ViewId)) return;
+            _nickName = nickname;
+            _view.SetNickname(nickname);
+        }
+
+        public override void OnEvent(byte code, object? content, int sender)
+        {
+            if (content is not object[]) return;
+            switch (code)
+            {
+                case PvPEventCodes.CharacterSkinChangedEvent:
+                    if (RelayEventData.TryRead(code, content, m_skinRead)) OnSkinEvent(m_skinRead, sender);
+                    break;
+                case PvPEventCodes.CharacterNicknameChanged:
+                    if (RelayEventData.TryRead(code, content, m_nicknameRead)) OnNicknameEvent(m_nicknameRead, sender);
+                    break;
+                case PvPEventCodes.CharacterBotParametersChanaged:
+                    if (RelayEventData.TryRead(code, content, m_botRead)) OnBotDataEvent(m_botRead, sender);
+                    break;
+            }
+        }
+
+        /// <summary>
+        /// Whether <paramref name="sender"/> controls this character: its owner, or for a room object its creator (a cached
+        /// record of a bot outlives the master that made it) or the master. Anything else would let any peer, or a cached
+        /// event, rewrite any character.
+        /// </summary>
+        private bool SentByController(int sender, byte code)
+        {
+            var view = View;
+            if (view is null) return false;
+            bool controls = view.IsRoomObject
+                ? sender == view.CreatorJoinNumber || RelayClient.Room is { } room && sender == room.MasterJoinNumber
+                : sender == view.OwnerJoinNumber;
+            if (!controls) s_log.WarnFormat("Race event {0} about character {1} came from player {2}, who does not control it; it is ignored", code, view.ViewId, sender);
+            return controls;
+        }
+
+        private void OnSkinEvent(PvPSkinChangedEventData record, int sender)
+        {
+            if (record.ViewId != ViewId || !SentByController(sender, PvPEventCodes.CharacterSkinChangedEvent) || _view is null) return;
+            var profile = new CharacterProfile();
+            for (int i = 0; i < record.SkinTypes.Count; i++) profile.SetSkin(record.SkinTypes[i], record.SkinItems[i]);
+            _view.SetSkin(profile);
+        }
+
+        private void OnNicknameEvent(PvPNicknameChangedEventData record, int sender)
+        {
+            s_log.DebugFormat("OnNicknameEvent Value {0} {1}", record.ViewId, record.Nickname);
+            if (record.ViewId != ViewId || !SentByController(sender, PvPEventCodes.CharacterNicknameChanged) || _view is null) return;
+            _nickName = record.Nickname;
+            _view.SetNickname(record.Nickname);
+        }
+
+        private void OnBotDataEvent(PvPBotModelEventData record, int sender)
+        {
+            if (record.ViewId != ViewId || !SentByController(sender, PvPEventCodes.CharacterBotParametersChanaged)) return;
+            _botData.ViewId = record.ViewId;
+            _botData.BotAiId = record.BotAiId;
+            _botData.IsActive = record.IsActive;
+        }
+
+        /// <summary>
+        /// A bot of an active record is taken over by the new master. Only room objects: every bot is one and no player's
+        /// character is, so a forged record cannot hand a player's character to the master to drive.
+        /// </summary>
+        public override void OnMasterSwitched(RelayPlayer newMaster)
+        {
+            if (!_botData.IsActive || View is not { IsRoomObject: true } || m_takeoverPending) return;
+            m_takeoverPending = true;
+            StartRoutine(TakeOver(newMaster));
+        }
+
+        // The sync object may not have reached this client yet: the takeover waits a frame at a time for it and its race.
+        private IEnumerator TakeOver(RelayPlayer newMaster)
+        {
+            while (PvPSyncObject.Instance?.Room?.PvpGameBundle is null) yield return null;
+            m_takeoverPending = false;
+            var view = View;
+            if (view is null || _view?.Model is not { } model) yield break;
+            if (RelayClient.Room?.Master is { } master) newMaster = master; // the master may have moved on meanwhile
+            view.TransferOwnership(newMaster);
+            var models = PvPSyncObject.Instance!.Room!.PvpGameBundle!.BotConfiguration.BotsAi;
+            BotAiModel? ai = null;
+            foreach (var candidate in models)
+                if (candidate && candidate.Id == _botData.BotAiId)
+                {
+                    ai = candidate;
+                    break;
+                }
+            ai ??= models.Count > 0 ? models[0] : null;
+            model.InitializeAsBot(model.Nickname, ai);
+            if (ai is null)
+            {
+                s_log.WarnFormat("The race knows no bot behaviour; bot {0} is handed to the new master but not driven", view.ViewId);
+                yield break;
+            }
+            if (_view.CharacterBotControls) _view.CharacterBotControls!.Activate();
+            s_log.Debug("OnMasterClientSwitched ACTIVATE BOT");
+        }
+    }
+}
