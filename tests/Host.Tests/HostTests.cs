@@ -27,18 +27,22 @@ namespace Host.Tests
             Assert.True(Directory.Exists(m_data));
         }
 
-        // Where a short run stops today, and the start-up steps it reports up to there. Each issue that moves the run
-        // further moves these (and the README's example with them).
+        // The start-up steps of a full boot, and where each player's first run stands today. Each issue that moves the
+        // run further moves these (and the README's example with them).
         private static readonly string[] BootSteps =
         {
             "ctor", "resolve_preloader", "init_audio", "reg_core", "init_ads_service", "setup_hockeyapp", "connect_services",
-            "reg_logic", "reg_commands", "construct_app",
+            "reg_logic", "reg_commands", "construct_app", "pre_show_inter_ads", "load_menu",
         };
 
-        private const string BootStop = "Start-up stopped after step construct_app: System.NotImplementedException: App.ConstructApp is not built yet";
+        // A returning player's home page is not built yet: that start-up stops there, loudly.
+        private const string ReturningStop = "Start-up stopped after step load_menu: System.NotImplementedException: MainScrollScene is not built yet";
 
-        [Fact]
-        public void HostBootsTheGame()
+        // At quit the notifications are planned; the timed bonus's is not built yet.
+        private const string QuitStop = "Unhandled error: System.NotImplementedException: AdsTimeBonus.timeLeft is not built yet";
+
+        /// <summary>Runs the host in a process of its own over the test's data folder and gives its output lines.</summary>
+        private List<string> RunHost(int frames)
         {
             // A process of its own, as the game runs: its state is process-wide, and one boot per process is the rule.
             var start = new ProcessStartInfo(global::Tests.Shared.ChildProcesses.DotnetHost())
@@ -48,7 +52,7 @@ namespace Host.Tests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Host.dll"), "--frames", "120", "--fast", "--data", m_data })
+            foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Host.dll"), "--frames", frames.ToString(), "--fast", "--data", m_data })
                 start.ArgumentList.Add(arg);
             var lines = new List<string>();
             using (var host = new Process { StartInfo = start })
@@ -63,10 +67,29 @@ namespace Host.Tests
                 Assert.Equal(0, host.ExitCode);
             }
             Assert.StartsWith("Ostrel ", lines[0]);
-            Assert.Equal(BootSteps, lines.Where(l => l.StartsWith("[Log] Start-up step ", StringComparison.Ordinal)).Select(l => l["[Log] Start-up step ".Length..]));
-            Assert.Single(lines, l => l.Contains("Start-up stopped", StringComparison.Ordinal));
-            Assert.Single(lines, l => l.EndsWith(BootStop, StringComparison.Ordinal));
-            Assert.Equal("Stopped after 120 frames.", lines[^1]);
+            Assert.Equal("Stopped after " + frames + " frames.", lines[^1]);
+            return lines;
+        }
+
+        private static IEnumerable<string> Steps(List<string> lines)
+            => lines.Where(l => l.StartsWith("[Log] Start-up step ", StringComparison.Ordinal)).Select(l => l["[Log] Start-up step ".Length..]);
+
+        [Fact]
+        public void HostBootsTheGame()
+        {
+            // A new player: the whole start-up, then the first level of the first chapter, running.
+            var first = RunHost(600);
+            Assert.Equal(BootSteps.Append("open_menu"), Steps(first));
+            Assert.DoesNotContain(first, l => l.Contains("Start-up stopped", StringComparison.Ordinal));
+            Assert.Contains("[Log] GameControl START", first);
+            Assert.Single(first, l => l.EndsWith(QuitStop, StringComparison.Ordinal));
+
+            // The same player again: the home page, which is a stand-in today.
+            var again = RunHost(300);
+            Assert.Equal(BootSteps, Steps(again));
+            Assert.Single(again, l => l.Contains("Start-up stopped", StringComparison.Ordinal));
+            Assert.Single(again, l => l.EndsWith(ReturningStop, StringComparison.Ordinal));
+            Assert.DoesNotContain("[Log] GameControl START", again);
         }
 
         [Theory]

@@ -20,14 +20,16 @@ namespace Ostrel.Ads
             m_active = active ?? throw new ArgumentNullException(nameof(active));
         }
 
-        /// <summary>Whether the offer is shown now; a reactive read.</summary>
-        public bool Active() => (m_active ?? throw StandIn.NotBuilt("AdOfferLogic.Active")).value;
+        /// <summary>
+        /// Whether the offer is shown now; a reactive read. Until the cycle is built there is no advertisement to offer,
+        /// as on a device without an advertising network, so it is never shown.
+        /// </summary>
+        public bool Active() => m_active?.value ?? false;
 
         /// <summary>When the offer is shown, hides it and writes "AdOffer: SHOW ADS"; otherwise nothing.</summary>
         public void Accept()
         {
-            var active = m_active ?? throw StandIn.NotBuilt("AdOfferLogic.Accept");
-            if (!active.value) return;
+            if (m_active is not { value: true } active) return;
             active.value = false;
             StageLog.Log("AdOffer: SHOW ADS");
         }

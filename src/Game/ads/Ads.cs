@@ -37,11 +37,17 @@ namespace Ostrel.Ads
         /// <summary>The placements a test makes ready, read at each question; none outside tests.</summary>
         internal HashSet<string> ready { get; } = new();
 
+        /// <summary>The banner's visibility as a test sets it; none shows outside tests.</summary>
+        internal bool bannerShown { get; set; }
+
+        /// <summary>How many times the banner's rules were asked.</summary>
+        internal int bannerChecks { get; private set; }
+
         public bool IsGameDoubleRewardedReady => ready.Contains(Defines.AdPlacement.GameDouble);
 
         public bool IsGameReliveRewardedReady => ready.Contains(Defines.AdPlacement.GameRelive);
 
-        public bool IsRouletteRewardedReady => false;
+        public bool IsRouletteRewardedReady => ready.Contains(Defines.AdPlacement.Roulette);
 
         public bool IsCollectionRewardedReady => false;
 
@@ -51,12 +57,10 @@ namespace Ostrel.Ads
 
         public bool IsGameInterstialReady => false;
 
-        public bool isBannerVisible => false;
+        public bool isBannerVisible => bannerShown;
 
-        /// <summary>No banner can show, so there is nothing to show or hide.</summary>
-        public void CheckBanner()
-        {
-        }
+        /// <summary>No banner can show, so there is nothing to show or hide; the call is counted.</summary>
+        public void CheckBanner() => bannerChecks++;
 
         /// <summary>Skipped at once, as when the interstitial rules refuse (a test may give it an outcome).</summary>
         public Future ShowGameInterstitial()

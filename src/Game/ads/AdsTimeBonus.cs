@@ -8,6 +8,7 @@ namespace Ostrel.Ads
     [Placeholder]
     public class AdsTimeBonus
     {
+        private static readonly IAtom<bool> s_never = Atom.Const(false);
         private readonly AdsTimeBonusDef m_def;
         private readonly IMutableAtom<bool>? m_ready;
         private readonly IMutableAtom<TimeSpan>? m_timeLeft;
@@ -33,7 +34,11 @@ namespace Ostrel.Ads
 
         internal int taken { get; private set; }
 
-        public IAtom<bool> hasBonus => m_ready ?? throw StandIn.NotBuilt("AdsTimeBonus.hasBonus");
+        /// <summary>
+        /// Whether the bonus may be taken without an advertisement. Until the bonus is built it never is: its reward comes
+        /// only through an advertisement, and none can be shown.
+        /// </summary>
+        public IAtom<bool> hasBonus => m_ready ?? s_never;
 
         public IAtom<TimeSpan> timeLeft => m_timeLeft ?? throw StandIn.NotBuilt("AdsTimeBonus.timeLeft");
 

@@ -45,6 +45,9 @@ namespace Ostrel.Shell
             m_canvasContentDriver = World.Current.FindFirst<CanvasContentDriver>()
                 ?? throw new InvalidOperationException("The first scene has no CanvasContentDriver: the views have no root.");
             m_canvasContentDriver.bannerVisible = false;
+            // The header, the footer and every screen's view live under this canvas: a level loads in place of the first
+            // scene, and they must outlive it.
+            m_canvasContentDriver.Transform.Root.SceneObject.KeepAcrossScenes();
             UIViews.root = m_canvasContentDriver.Transform;
             Localization.Initialize(LoadSettings<LocalizationSettings>(Defines.System.Localization));
             Future.UnobservedError += OnFutureUnhandledException;

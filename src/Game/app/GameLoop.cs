@@ -38,6 +38,8 @@ namespace Ostrel.Shell
                 Enabled = false;
                 return;
             }
+            // One instance for the process: a level loads in place of the first scene.
+            SceneObject.KeepAcrossScenes();
             Loops.Setup();
             var appRouter = new AppRouter();
             s_router = appRouter;

@@ -33,6 +33,9 @@ namespace Ostrel.Economy
             m_startTotalSessionLengthMinutes = m_storage.GetFloat(LengthKey, 0);
         }
 
+        /// <summary>Whether the play time is being tracked (between a start and a stop).</summary>
+        internal bool isTracking => m_tracking;
+
         /// <summary>The application's starts, this one included.</summary>
         public int sessionsCount => m_sessionsCount;
 

@@ -121,16 +121,6 @@ namespace Game.Tests.App
         }
 
         [Fact]
-        public void StepsNotBuiltStopTheChain()
-        {
-            var app = StartApp();
-            Assert.True(FramesUntil(() => Log.Contains("Start-up stopped")));
-            Assert.Single(Log.Entries, e => e.Message.StartsWith(
-                "Start-up stopped after step construct_app: System.NotImplementedException: App.ConstructApp is not built yet", StringComparison.Ordinal));
-            Assert.Equal(80, app.progress.value);
-        }
-
-        [Fact]
         public void StartupLinesReachTheLog()
         {
             // As the entry component does: the logger factory comes after the application object.

@@ -63,9 +63,9 @@ namespace Game.Tests.App
         }
 
         /// <summary>Starts the application and runs the chain through the registrations (and the sign-in when asked).</summary>
-        internal TestApp Registered(bool signIn = false)
+        internal TestApp Registered(bool signIn = false, AppRouter? router = null)
         {
-            var app = StartApp();
+            var app = StartApp(router: router);
             if (!signIn) app.tryDoInitialAuth = Future.Value;
             app.constructApp = Future.Value;
             Assert.True(FramesUntil(() => app.Reports.Contains("StartupStep(construct_app)") || Log.Contains("Start-up stopped")));
@@ -123,6 +123,9 @@ namespace Game.Tests.App
             internal override void RegisterCommands() => (registerCommands ?? base.RegisterCommands)();
 
             internal override Future ConstructApp() => (constructApp ?? base.ConstructApp)();
+
+            /// <summary>The application's own construction, whatever <see cref="constructApp"/> says.</summary>
+            public Future ConstructForReal() => base.ConstructApp();
         }
 
         /// <summary>Records every report as "Operation(arg, ...)".</summary>
