@@ -33,23 +33,6 @@ namespace Game.Tests.Races
             ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 10);
         }
 
-        private void JoinFace(RelayServer server)
-        {
-            UseServer(server);
-            Assert.True(RelayClient.ConnectUsingSettings());
-            Assert.True(Until(() => RelayClient.IsConnectedAndReady));
-            Assert.True(RelayClient.JoinOrCreateRoom("race", new RelayRoomOptions(4), "Race"));
-            Assert.True(Until(() => RelayClient.InRoom));
-        }
-
-        private RelayConnection JoinCore(RelayServer server, string nickname, Caught? caught = null)
-        {
-            var core = Core(server, nickname, caught);
-            Assert.True(core.JoinOrCreateRoom("race", new RelayRoomOptions(4), "Race"));
-            Assert.True(Until(() => core.InRoom));
-            return core;
-        }
-
         private static CharacterSyncrhonization SyncOf(int viewId) => RelayClient.FindView(viewId)!.GetComponent<CharacterSyncrhonization>()!;
 
         private static string[] Worn(CharacterView view)

@@ -125,12 +125,7 @@ namespace Game.Tests.Races
         [Fact]
         public void TakeOwnershipMovesOnlyAViewOfAnotherPlayer()
         {
-            Stage.Resources.RegisterTemplate("tests/Marker", () =>
-            {
-                var root = Stage.Resources.CreateTemplate("Marker");
-                root.AddComponent<RelayView>();
-                return root;
-            });
+            RaceServerTest.RegisterNetworked("tests/Marker");
             RelayClient.Offline = true;
             RelayClient.JoinRandomRoom("Offline", 4);
             Frames(2);

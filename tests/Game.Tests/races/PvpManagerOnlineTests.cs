@@ -13,15 +13,7 @@ namespace Game.Tests.Races
         private readonly Heard m_heard = new();
         private readonly List<string> m_events = new();
 
-        public PvpManagerOnlineTests()
-        {
-            Stage.Resources.RegisterTemplate("CharacterGame", () =>
-            {
-                var root = Stage.Resources.CreateTemplate("CharacterGame");
-                root.AddComponent<RelayView>();
-                return root;
-            });
-        }
+        public PvpManagerOnlineTests() => RegisterNetworked("CharacterGame");
 
         private PvpManager Online(RelayServer server)
         {

@@ -48,6 +48,33 @@ namespace Game.Tests.Races
             s.DisconnectTimeout = 1;
         }
 
+        /// <summary>A template <paramref name="path"/> of one object with a <see cref="RelayView"/>, to make networked objects of.</summary>
+        internal static void RegisterNetworked(string path)
+        {
+            Stage.Resources.RegisterTemplate(path, () =>
+            {
+                var root = Stage.Resources.CreateTemplate(path.Substring(path.LastIndexOf('/') + 1));
+                root.AddComponent<RelayView>();
+                return root;
+            });
+        }
+
+        /// <summary>The world's client online in the room "race" of the lobby "Race", made by it unless a core made it first.</summary>
+        protected void JoinFace(RelayServer server)
+        {
+            UseServer(server);
+            if (!RelayClient.ConnectUsingSettings() || !Until(() => RelayClient.IsConnectedAndReady)) throw new TimeoutException("The world's client did not connect.");
+            if (!RelayClient.JoinOrCreateRoom("race", new RelayRoomOptions(4), "Race") || !Until(() => RelayClient.InRoom)) throw new TimeoutException("The world's client did not join.");
+        }
+
+        /// <summary>Another player in the room "race", the room made by it unless someone made it first.</summary>
+        internal RelayConnection JoinCore(RelayServer server, string nickname = "", IRelayCallbacks? callbacks = null, CoreTraffic? traffic = null)
+        {
+            var core = Core(server, nickname, callbacks, traffic);
+            if (!core.JoinOrCreateRoom("race", new RelayRoomOptions(4), "Race") || !Until(() => core.InRoom)) throw new TimeoutException("The core did not join.");
+            return core;
+        }
+
         /// <summary>Another player: a core of the same application, connected and ready on <paramref name="server"/>.</summary>
         protected RelayConnection Core(RelayServer server, string nickname = "", IRelayCallbacks? callbacks = null) => Core(server, nickname, callbacks, null);
 

@@ -14,33 +14,7 @@ namespace Game.Tests.Races
     {
         private static readonly Quaternion Still = Quaternion.Identity;
 
-        public SyncObjectOnlineTests()
-        {
-            Stage.Resources.RegisterTemplate("tests/Marker", () =>
-            {
-                var root = Stage.Resources.CreateTemplate("Marker");
-                root.AddComponent<RelayView>();
-                return root;
-            });
-        }
-
-        /// <summary>The world's client online in the room "race" of the lobby "Race", made by it (so its master) unless a core made it first.</summary>
-        private void Join(RelayServer server)
-        {
-            UseServer(server);
-            Assert.True(RelayClient.ConnectUsingSettings());
-            Assert.True(Until(() => RelayClient.IsConnectedAndReady));
-            Assert.True(RelayClient.JoinOrCreateRoom("race", new RelayRoomOptions(4), "Race"));
-            Assert.True(Until(() => RelayClient.InRoom));
-        }
-
-        private RelayConnection JoinedCore(RelayServer server, CoreTraffic? traffic = null, string nickname = "")
-        {
-            var core = Core(server, nickname, null, traffic);
-            Assert.True(core.JoinOrCreateRoom("race", new RelayRoomOptions(4), "Race"));
-            Assert.True(Until(() => core.InRoom));
-            return core;
-        }
+        public SyncObjectOnlineTests() => RegisterNetworked("tests/Marker");
 
         private static PvPSyncObject MasterSync() => RelayClient.CreateRoomObject("pvp/PvPSyncObject", Vector3.Zero, Still)!.GetComponent<PvPSyncObject>()!;
 
@@ -48,7 +22,7 @@ namespace Game.Tests.Races
         public void TheStatesAgeIsRightAcrossTheWrapOfTheServersClock()
         {
             var server = StartServer(new RelayServerOptions { DisconnectTimeoutMs = 1000, ClockStartMs = int.MaxValue - 1500L });
-            Join(server);
+            JoinFace(server);
             Assert.True(RelayClient.ServerTimestamp > 0);
             var sync = MasterSync();
             Assert.Equal(PvPState.Initialize, sync.State);
@@ -66,9 +40,9 @@ namespace Game.Tests.Races
         public void AReaderTakesTheMastersStateAndStamps()
         {
             var server = StartServer();
-            var master = JoinedCore(server);
+            var master = JoinCore(server);
             int syncId = master.Instantiate("pvp/PvPSyncObject", Vector3.Zero, Still, 0, null, roomObject: true);
-            Join(server);
+            JoinFace(server);
             Assert.False(RelayClient.IsMaster);
             Assert.True(Until(() => PvPSyncObject.Instance is not null));
             var sync = PvPSyncObject.Instance!;
@@ -86,13 +60,13 @@ namespace Game.Tests.Races
         public void FinishCallsSentAtOnceArriveInOneOrderEverywhereAndEachCharacterOnce()
         {
             var server = StartServer();
-            Join(server);
+            JoinFace(server);
             var sync = MasterSync();
             int mine = RelayClient.Create("tests/Marker", Vector3.Zero, Still)!.GetComponent<RelayView>()!.ViewId;
             var heard1 = new CoreTraffic();
             var heard2 = new CoreTraffic();
-            var core1 = JoinedCore(server, heard1);
-            var core2 = JoinedCore(server, heard2);
+            var core1 = JoinCore(server, traffic: heard1);
+            var core2 = JoinCore(server, traffic: heard2);
             int view1 = core1.Instantiate("tests/Marker", Vector3.Zero, Still, 0, null, roomObject: false);
             int view2 = core2.Instantiate("tests/Marker", Vector3.Zero, Still, 0, null, roomObject: false);
             Assert.True(Until(() => RelayClient.FindView(view1) is not null && RelayClient.FindView(view2) is not null));
@@ -119,7 +93,7 @@ namespace Game.Tests.Races
         public void ALateJoinerLearnsTheCharactersSkinsAndNamesFromTheCache()
         {
             var server = StartServer();
-            var early = JoinedCore(server, nickname: "Early");
+            var early = JoinCore(server, "Early");
             int character = early.Instantiate("tests/Marker", Vector3.Zero, Still, 0, null, roomObject: false);
             var skins = new PvPSkinChangedEventData().Fill(character, new[] { new CharacterSkin(SkinType.Body, new SkinItem("knight", null, null, null)) });
             var name = new PvPNicknameChangedEventData { ViewId = character, UserId = early.Local.UserId!, Nickname = "Early" };
@@ -129,7 +103,7 @@ namespace Game.Tests.Races
 
             var learned = new Learner();
             RelayClient.AddListener(learned);
-            Join(server);
+            JoinFace(server);
             Assert.True(Until(() => learned.Name.ViewId == character && learned.Skins.ViewId == character));
             Assert.Equal(new[] { SkinType.Body, SkinType.Box, SkinType.Weapon }, learned.Skins.SkinTypes);
             Assert.Equal(new[] { "knight", "basic", "basic" }, learned.Skins.SkinItems);
@@ -152,10 +126,10 @@ namespace Game.Tests.Races
         public void ANewMasterTakesOverTheSyncObjectAndTheSceneViews()
         {
             var server = StartServer();
-            var master = JoinedCore(server);
+            var master = JoinCore(server);
             master.Instantiate("pvp/PvPSyncObject", Vector3.Zero, Still, 0, null, roomObject: true);
             Scenes.Load("tests/RaceSceneView");
-            Join(server);
+            JoinFace(server);
             Assert.True(Until(() => PvPSyncObject.Instance is not null));
             var sync = PvPSyncObject.Instance!.View!;
             var scene = World.FindFirst<RelaySceneView>()!.View!;
