@@ -42,6 +42,16 @@ namespace Stage
             });
         }
 
+        /// <summary>The tangent of <paramref name="radians"/>, the same bits on every machine; NaN when not finite.</summary>
+        public static float Tan(float radians)
+        {
+            if (!float.IsFinite(radians)) return float.NaN;
+            double r = Reduce(radians, out int quadrant);
+            double sin = SinSeries(r), cos = CosSeries(r);
+            // Odd quadrants are a quarter turn on: tan(r + pi/2) = -cos(r) / sin(r).
+            return (float)((quadrant & 1) == 0 ? sin / cos : -cos / sin);
+        }
+
         /// <summary>The angle of the point (<paramref name="x"/>, <paramref name="y"/>), -pi..pi, the same bits on every machine.</summary>
         public static float Atan2(float y, float x) => (float)Atan2Double(y, x);
 

@@ -25,6 +25,7 @@ namespace Stage.Tests.Core
                 float x = i < 10000 ? (float)(random.NextDouble() * 40 - 20) : (float)(random.NextDouble() * 2e4 - 1e4);
                 Close(Math.Sin(x), StageMath.Sin(x), $"sin {x:R}");
                 Close(Math.Cos(x), StageMath.Cos(x), $"cos {x:R}");
+                Close(Math.Tan(x), StageMath.Tan(x), $"tan {x:R}");
                 float y = (float)(random.NextDouble() * 8 - 4), z = (float)(random.NextDouble() * 8 - 4);
                 Close(Math.Atan2(y, z), StageMath.Atan2(y, z), $"atan2 {y:R} {z:R}");
                 float u = (float)(random.NextDouble() * 2 - 1);
@@ -57,8 +58,10 @@ namespace Stage.Tests.Core
             Assert.True(float.IsNaN(StageMath.Acos(-2f)));
             Assert.True(float.IsNaN(StageMath.Sin(float.PositiveInfinity)));
             Assert.True(float.IsNaN(StageMath.Cos(float.NaN)));
+            Assert.True(float.IsNaN(StageMath.Tan(float.NegativeInfinity)));
             Assert.Equal(0f, StageMath.Sin(0f));
             Assert.Equal(1f, StageMath.Cos(0f));
+            Assert.Equal(0f, StageMath.Tan(0f));
         }
 
         [Fact]

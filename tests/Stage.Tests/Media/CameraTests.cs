@@ -76,6 +76,15 @@ namespace Stage.Tests.Media
             Assert.True(StageMath.Approximately(again, new Vector3(0.25f, 0.75f, 3)));
         }
 
+        /// <summary>
+        /// The rays of screen points and the screen points of world points are the same bits whatever the processor
+        /// offers: the finger aims the hammer through them, so a replay of recorded touches needs them. A deliberate
+        /// change of the camera's maths updates the value.
+        /// </summary>
+        [Fact]
+        public async System.Threading.Tasks.Task Screen_rays_and_points_give_the_stored_hash_under_every_instruction_set()
+            => await Physics.Joints.CrossMachineTests.AssertEverySettingGives("camera-sweep", "79EB91543828A5AA");
+
         [Fact]
         public void A_screenshot_is_a_png_of_the_screen_size_times_the_multiplier()
         {

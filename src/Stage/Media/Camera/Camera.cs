@@ -133,23 +133,25 @@ namespace Stage
         {
             get
             {
-                var pose = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
-                Matrix4x4.Invert(pose, out var inverse);
+                StageMath.Invert(StageMath.Pose(Transform.Position, Transform.Rotation, Vector3.One), out var inverse);
                 return inverse;
             }
         }
 
+        // The finger's aim goes through these, so they use StageMath's maths only (a replay of recorded touches, or a
+        // race between two phones, needs the same bits everywhere). The pose's rotation is a unit one: its conjugate
+        // is its inverse.
         private Vector3 ToCameraSpace(Vector3 world)
-            => Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+            => StageMath.Rotate(StageMath.Conjugate(Transform.Rotation), world - Transform.Position);
 
-        private Vector3 FromCameraSpace(Vector3 local) => Transform.Position + Vector3.Transform(local, Transform.Rotation);
+        private Vector3 FromCameraSpace(Vector3 local) => Transform.Position + StageMath.Rotate(Transform.Rotation, local);
 
         /// <summary>Half the view's height at a depth; a perspective view narrows to nothing at the eye.</summary>
         private float HalfHeightAt(float depth)
         {
             if (Orthographic) return OrthographicSize;
             float fov = Math.Clamp(FieldOfView, 0.01f, 179f);
-            return depth * MathF.Tan(fov * 0.5f * StageMath.Deg2Rad);
+            return depth * StageMath.Tan(fov * 0.5f * StageMath.Deg2Rad);
         }
 
         internal static void ResetForTests() => s_enabled.Clear();

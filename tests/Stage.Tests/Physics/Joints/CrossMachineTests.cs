@@ -7,9 +7,9 @@ using Xunit;
 namespace Stage.Tests.Physics.Joints
 {
     /// <summary>
-    /// The same run gives the same bits whatever the processor offers: the hammer swing runs in child processes with
-    /// the runtime's use of vector and fused multiply-add instructions switched off in turn, and every hash must be the
-    /// stored one. A race between two phones, or the replay of a run, depends on it.
+    /// The same run gives the same bits whatever the processor offers: the hammer swing (and the other scenes of
+    /// <see cref="Modes"/>) runs in child processes with the runtime's use of vector and fused multiply-add instructions
+    /// switched off in turn, and every hash must be the stored one. A race between two phones, or the replay of a run, depends on it.
     /// </summary>
     public class CrossMachineTests
     {
@@ -33,15 +33,29 @@ namespace Stage.Tests.Physics.Joints
             await AssertEverySettingGives("hammer-swing", StoredHash);
         }
 
-        /// <summary>Runs the program's <paramref name="mode"/> under every setting; each must print <paramref name="stored"/>.</summary>
+        /// <summary>Every mode of the program, run one after another in one child process per setting.</summary>
+        internal static readonly string[] Modes = { "hammer-swing", "ik-sweep", "camera-sweep" };
+
+        // One child per setting serves every test that asks: starting the runtime costs more than the scenes do.
+        private static readonly Lazy<Task<string[][]>> s_runs
+            = new(() => Task.WhenAll(Settings.Select(s => Task.Run(() => RunChild(s)))));
+
+        /// <summary>Under every setting, the program's <paramref name="mode"/> must print <paramref name="stored"/>.</summary>
         internal static async Task AssertEverySettingGives(string mode, string stored)
         {
-            var hashes = await Task.WhenAll(Settings.Select(s => Task.Run(() => RunChild(mode, s))));
-            var results = Settings.Zip(hashes, (s, h) => (setting: s.Length == 0 ? "default" : s, hash: h)).ToArray();
-            foreach (var (setting, hash) in results) Assert.True(hash == stored, $"{mode}, {setting}: {hash}, stored {stored}");
+            int index = Array.IndexOf(Modes, mode);
+            Assert.True(index >= 0, $"no mode {mode}");
+            var runs = await s_runs.Value;
+            for (int i = 0; i < Settings.Length; i++)
+            {
+                string setting = Settings[i].Length == 0 ? "default" : Settings[i];
+                string hash = runs[i].Length == Modes.Length ? runs[i][index] : string.Join(" ", runs[i]);
+                Assert.True(hash == stored, $"{mode}, {setting}: {hash}, stored {stored}");
+            }
         }
 
-        private static string RunChild(string mode, string setting)
+        /// <summary>The lines the child prints for every mode, or one line that says why it gave none.</summary>
+        private static string[] RunChild(string setting)
         {
             var start = new ProcessStartInfo(global::Tests.Shared.ChildProcesses.DotnetHost())
             {
@@ -52,7 +66,7 @@ namespace Stage.Tests.Physics.Joints
             };
             start.ArgumentList.Add("exec");
             start.ArgumentList.Add(typeof(CrossMachineTests).Assembly.Location);
-            start.ArgumentList.Add(mode);
+            foreach (var mode in Modes) start.ArgumentList.Add(mode);
             // Only the setting under test: none inherited from the test run.
             foreach (var name in new[] { "DOTNET_EnableAVX2", "DOTNET_EnableFMA", "DOTNET_EnableHWIntrinsic" }) start.Environment.Remove(name);
             if (setting.Length > 0)
@@ -66,10 +80,10 @@ namespace Stage.Tests.Physics.Joints
             if (!child.WaitForExit(120_000))
             {
                 child.Kill(entireProcessTree: true);
-                return "(no answer in two minutes)";
+                return new[] { "(no answer in two minutes)" };
             }
-            if (child.ExitCode != 0) return $"(exit {child.ExitCode}: {error.Result.Trim()})";
-            return output.Result.Trim();
+            if (child.ExitCode != 0) return new[] { $"(exit {child.ExitCode}: {error.Result.Trim()})" };
+            return output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         }
     }
 }
