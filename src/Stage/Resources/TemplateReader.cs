@@ -192,11 +192,24 @@ namespace Stage
             if (t.TryGetProperty("rotation", out var rot))
             {
                 if (t.TryGetProperty("euler", out _)) throw m_reader.Fail("give \"rotation\" or \"euler\", not both.");
-                tr.LocalRotation = Quaternion.Normalize(Member<Quaternion>(rot, "rotation"));
+                tr.LocalRotation = Rotation(Member<Quaternion>(rot, "rotation"), "rotation", "a quaternion of finite, non-zero length");
             }
-            if (t.TryGetProperty("euler", out var euler)) tr.LocalEulerAngles = Member<Vector3>(euler, "euler");
+            if (t.TryGetProperty("euler", out var euler)) tr.LocalRotation = Rotation(StageMath.Euler(Member<Vector3>(euler, "euler")), "euler", "finite angles");
             if (t.TryGetProperty("scale", out var scale)) tr.LocalScale = Member<Vector3>(scale, "scale");
             if (t.TryGetProperty("fields", out var fields)) m_pending.Add((tr, fields, m_reader.ObjectPath, !instance));
+        }
+
+        /// <summary>
+        /// A rotation the transform can normalise (it does, through StageMath): a zero, vanishing, huge or non-finite
+        /// one would become NaN there and reach the physics, so it is an error of the file.
+        /// </summary>
+        private Quaternion Rotation(Quaternion q, string name, string needs)
+        {
+            if (float.IsNormal(StageMath.SqrMagnitude(q))) return q;
+            m_reader.PushMember(name);
+            var error = m_reader.Fail($"a rotation needs {needs}.");
+            m_reader.PopMember();
+            throw error;
         }
 
         private T Member<T>(JsonElement value, string name)

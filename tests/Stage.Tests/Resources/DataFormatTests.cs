@@ -28,7 +28,7 @@ namespace Stage.Tests.Resources
   }],
   'children': [{
     'name': 'Arm', 'id': 'arm', 'active': false,
-    'transform': {'type': 'ResBox', 'position': [0, 1, 0], 'fields': {'Size': [100, 50]}},
+    'transform': {'type': 'ResBox', 'position': [0, 1, 0], 'rotation': [0, 0, 3, 3], 'fields': {'Size': [100, 50]}},
     'components': [{'type': 'ResSwing', 'fields': {'Partner': {'$ref': 'swing'}, 'Target': {'$ref': 'rig'}}}]
   }]
 }";
@@ -79,6 +79,7 @@ namespace Stage.Tests.Resources
             var box = Assert.IsType<ResBox>(arm.Transform);
             Assert.Equal(new Vector2(100, 50), box.Size);
             Assert.Equal(new Vector3(0, 1, 0), box.LocalPosition);
+            Assert.Equal(StageMath.Normalize(new Quaternion(0, 0, 3, 3)), box.LocalRotation);
             Assert.Same(s, armSwing.Partner);
             Assert.Same(rig, armSwing.Target);
         }
@@ -159,6 +160,11 @@ namespace Stage.Tests.Resources
             { "{'components': [{'type': 'ResSwing', 'fields': {'Offset': [1]}}]}", "Bad [ResSwing].Offset", "expected 2 to 3 numbers" },
             { "{'components': [{'type': 'Transform'}]}", "Bad [Transform]", "goes in \"transform\"" },
             { "{'components': [{'type': 'ResSwing', 'fields': {'Settings': {'$type': 'TestBuilder'}}}]}", "Bad [ResSwing].Settings", "TestBuilder" },
+            { "{'children': [{'name': 'Arm', 'transform': {'rotation': [0, 0, 0, 0]}}]}", "Bad/Arm [Transform].rotation", "finite, non-zero length" },
+            { "{'transform': {'rotation': {'w': 1e-30}}}", "Bad [Transform].rotation", "finite, non-zero length" },
+            { "{'transform': {'rotation': [0, 'NaN', 0, 1]}}", "Bad [Transform].rotation", "finite, non-zero length" },
+            { "{'transform': {'rotation': {'euler': [0, 'Infinity', 0]}}}", "Bad [Transform].rotation", "finite, non-zero length" },
+            { "{'transform': {'euler': [0, 0, 'NaN']}}", "Bad [Transform].euler", "finite angles" },
             { "{'components': [", "", "not valid JSON" },
         };
 
