@@ -85,6 +85,43 @@ namespace Relay.Tests
             Assert.True(RelayClient.IsConnectedAndReady);
         }
 
+        /// <summary>
+        /// A leave answered after a join asked for since tells of the old room: the client calls it stale in both modes;
+        /// a leave with nothing after it is current.
+        /// </summary>
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void ALeaveHeardAfterANewJoinIsStale(bool offline)
+        {
+            var server = StartServer();
+            UseServer(server);
+            var left = new LeaveRecorder();
+            RelayClient.AddListener(left);
+            RelayClient.Settings.StartInOfflineMode = offline;
+            Assert.True(RelayClient.ConnectUsingSettings());
+            Assert.True(PollUntil(() => RelayClient.IsConnectedAndReady));
+            Assert.True(RelayClient.JoinOrCreateRoom("first", new RelayRoomOptions(4), "Race"));
+            Assert.True(PollUntil(() => RelayClient.InRoom));
+            Assert.True(RelayClient.LeaveRoom());
+            Assert.True(PollUntil(() => left.Heard.Count == 1));
+            Assert.Equal("left", left.Heard[0]);
+
+            Assert.True(RelayClient.JoinOrCreateRoom("second", new RelayRoomOptions(4), "Race"));
+            Assert.True(PollUntil(() => RelayClient.InRoom));
+            Assert.True(RelayClient.LeaveRoom());
+            Assert.True(RelayClient.JoinOrCreateRoom("third", new RelayRoomOptions(4), "Race"));
+            Assert.True(PollUntil(() => RelayClient.Room?.Name == "third"));
+            Assert.Equal(new[] { "left", "left (stale)" }, left.Heard);
+        }
+
+        private sealed class LeaveRecorder : IRelayCallbacks
+        {
+            public readonly System.Collections.Generic.List<string> Heard = new();
+
+            public void OnLeftRoom() => Heard.Add(RelayClient.IsStaleCallback ? "left (stale)" : "left");
+        }
+
         [Fact]
         public void ALostServerReachesTheListenersAndATornDownWorldLeavesNoConnection()
         {

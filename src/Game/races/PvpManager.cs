@@ -225,6 +225,9 @@ namespace Ostrel.Races
         public override void OnLeftRoom()
         {
             s_log.Debug("OnLeftRoom");
+            // A leave heard after a newer connect or join (a level's leave-and-disconnect, heard once the next level has
+            // connected again) already had its disconnect: ending the connection now would end the newer one.
+            if (RelayClient.IsStaleCallback) return;
             Disconnect();
         }
 

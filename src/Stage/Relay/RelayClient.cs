@@ -111,6 +111,14 @@ namespace Stage
 
         public static bool InRoom => Existing?.InRoom ?? false;
 
+        /// <summary>
+        /// True while a callback runs that tells of a connection or room the client has left behind since it happened:
+        /// a connected or disconnected callback after a later connect or disconnect, a room callback (left, joined, a
+        /// failed join) after a later connect, disconnect or join request. Acting on the client from such a callback would
+        /// act on the newer connection or room; a disconnect it asks for has already happened.
+        /// </summary>
+        public static bool IsStaleCallback => Existing?.DispatchingStale ?? false;
+
         /// <summary>This client is its room's master client.</summary>
         public static bool IsMaster => Existing?.LocalIsMaster ?? false;
 

@@ -41,9 +41,16 @@ namespace Stage
             public readonly bool IsTraffic => Kind is EntryKind.Call or EntryKind.Event;
 
             public object? Content;
+
+            /// <summary>The client's count of connection and room changes when this was queued.</summary>
+            public long Changes;
         }
 
-        private void Enqueue(Entry entry) => m_queue.Enqueue(entry);
+        private void Enqueue(Entry entry)
+        {
+            entry.Changes = m_changes;
+            m_queue.Enqueue(entry);
+        }
 
         /// <summary>
         /// The driver's work, once per frame: traffic held by a pause that has ended, then what arrived before this pass,
@@ -68,6 +75,19 @@ namespace Stage
         }
 
         private void Run(in Entry e)
+        {
+            DispatchingStale = IsStale(e);
+            try
+            {
+                RunEntry(e);
+            }
+            finally
+            {
+                DispatchingStale = false;
+            }
+        }
+
+        private void RunEntry(in Entry e)
         {
             switch (e.Kind)
             {

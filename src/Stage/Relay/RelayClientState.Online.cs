@@ -80,9 +80,22 @@ namespace Stage
 
             public void OnLeftRoom()
             {
-                m_state.DestroyRoomObjects();
-                m_state.m_held.Clear();
-                m_state.Broadcast(static x => x.OnLeftRoom());
+                bool stale = m_state.TakeOnlineLeave();
+                // The room's objects and held traffic went with the leave; a stale answer must not take a newer room's.
+                if (!stale)
+                {
+                    m_state.DestroyRoomObjects();
+                    m_state.m_held.Clear();
+                }
+                m_state.DispatchingStale = stale;
+                try
+                {
+                    m_state.Broadcast(static x => x.OnLeftRoom());
+                }
+                finally
+                {
+                    m_state.DispatchingStale = false;
+                }
             }
 
             public void OnPlayerEntered(RelayPlayer player) => m_state.Broadcast(player, static (x, p) => x.OnPlayerEntered(p));

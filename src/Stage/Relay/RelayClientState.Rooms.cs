@@ -24,6 +24,7 @@ namespace Stage
                 StageLog.Warning($"The relay client cannot {what}: it is {(InRoom ? "in a room" : "joining one")} already.");
                 return false;
             }
+            RoomChanged();
             return true;
         }
 
@@ -123,7 +124,9 @@ namespace Stage
                 // Online the left callback comes with the server's answer.
                 DestroyRoomObjects();
                 m_held.Clear();
-                return core.LeaveRoom();
+                if (!core.LeaveRoom()) return false;
+                m_onlineLeaveAt = m_changes;
+                return true;
             }
             EndRoom();
             Enqueue(new Entry(EntryKind.LeftRoom));

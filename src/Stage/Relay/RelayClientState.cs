@@ -126,6 +126,7 @@ namespace Stage
                 if (IsConnected && Offline) return false;
                 // Switching modes ends the other connection first; its callback comes first too.
                 if (IsConnected) Disconnect(RelayDisconnectCause.ClientLogic);
+                ConnectionChanged();
                 Offline = true;
                 SetSerializationRate(settings.SerializationRate);
                 Local.UserId = Guid.NewGuid().ToString("N");
@@ -135,6 +136,7 @@ namespace Stage
             }
             if (IsConnected && !Offline) return false;
             if (IsConnected) Disconnect(RelayDisconnectCause.ClientLogic);
+            ConnectionChanged();
             if (m_failNextConnect is { } cause)
             {
                 // As if the server had refused: no socket, the cause at the next dispatch.
@@ -160,6 +162,7 @@ namespace Stage
 
         private void EndConnection()
         {
+            ConnectionChanged();
             EndRoom();
             m_pendingRoom = null;
             Offline = false;

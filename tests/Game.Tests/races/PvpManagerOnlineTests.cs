@@ -66,6 +66,27 @@ namespace Game.Tests.Races
         }
 
         [Fact]
+        public void ALeftRoomEndsTheConnectionUnlessANewJoinWasAskedForSince()
+        {
+            var server = StartServer();
+            var manager = Online(server);
+            Assert.True(manager.JoinOrCreateRandomRoom("Race"));
+            Assert.True(Until(() => manager.InRoom));
+            Assert.True(RelayClient.LeaveRoom());
+            Assert.True(Until(() => !manager.IsConnectedToMaster)); // the server's answer, then the disconnect
+
+            Assert.True(manager.Connect(false));
+            Assert.True(Until(() => manager.IsConnectedToMaster));
+            Assert.True(manager.JoinOrCreateRandomRoom("Race"));
+            Assert.True(Until(() => manager.InRoom));
+            Assert.True(RelayClient.LeaveRoom());
+            Assert.True(manager.JoinOrCreateRandomRoom("Race")); // before the server has answered the leave
+            Assert.True(Until(() => manager.InRoom)); // the server answers the leave first
+            Assert.True(manager.IsConnected);
+            Assert.True(manager.InRoom);
+        }
+
+        [Fact]
         public void ARefusedRandomJoinFallsBackToTheInstallationsRoomWithTheSettingsMaximum()
         {
             var server = StartServer();

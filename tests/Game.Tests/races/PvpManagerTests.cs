@@ -183,6 +183,26 @@ namespace Game.Tests.Races
         }
 
         [Fact]
+        public void AnEarlierLevelsLeaveHeardAfterTheNextLevelJoinedLeavesItsConnection()
+        {
+            var manager = Manager();
+            manager.Connect(true);
+            manager.JoinOrCreateRandomRoom(nameof(GameType.Offline));
+            Frame();
+
+            // A replay: the old level's controller goes, the new one's wakes and joins before the next dispatch.
+            manager.LeaveRoomAndDisconnect();
+            Assert.True(manager.Connect(true));
+            Assert.True(manager.JoinOrCreateRandomRoom(nameof(GameType.Offline)));
+            Frame();
+            Frame();
+            Assert.True(Log.Contains("OnLeftRoom"));
+            Assert.True(manager.IsConnected);
+            Assert.True(manager.InRoom);
+            Assert.True(manager.IsConnectedToMaster);
+        }
+
+        [Fact]
         public void ARefusedRandomJoinTriesTheFallbackRoomWhichAJoinUnderWayRefusesToo()
         {
             var manager = Manager();

@@ -317,6 +317,32 @@ namespace Stage.Tests.Relay
             Assert.False(RelayClient.InRoom);
         }
 
+        /// <summary>A callback heard after the client moved on to a newer connection or room says so; one still current does not.</summary>
+        [Theory]
+        [InlineData("leave", "left")]
+        [InlineData("leave join", "left (stale)|created|joined")]
+        [InlineData("leave disconnect", "left (stale)|disconnected ClientLogic")]
+        [InlineData("leave disconnect connect join", "left (stale)|disconnected ClientLogic (stale)|connected|created|joined")]
+        [InlineData("disconnect connect", "disconnected ClientLogic (stale)|connected")]
+        public void ACallbackOfALeftConnectionOrRoomIsStale(string steps, string heard)
+        {
+            ConnectAndJoin();
+            m_heard.MarkStale = true;
+            foreach (var step in steps.Split(' '))
+            {
+                switch (step)
+                {
+                    case "leave": Assert.True(RelayClient.LeaveRoom()); break;
+                    case "join": Assert.True(RelayClient.JoinRandomRoom("Offline", 4)); break;
+                    case "disconnect": RelayClient.Disconnect(); break;
+                    case "connect": Assert.True(RelayClient.ConnectUsingSettings()); break;
+                }
+            }
+            Frames(1);
+            Assert.Equal(heard.Split('|'), m_heard.Take());
+            Assert.False(RelayClient.IsStaleCallback); // only while such a callback runs
+        }
+
         [Fact]
         public void TheServerClockIsTheWorldsUnscaledClockInMilliseconds()
         {

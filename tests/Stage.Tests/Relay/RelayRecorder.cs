@@ -7,23 +7,28 @@ namespace Stage.Tests.Relay
     {
         public readonly List<string> Heard = new();
 
-        public void OnConnectedToMaster() => Heard.Add("connected");
+        /// <summary>Marks a callback heard while the client calls it stale with " (stale)".</summary>
+        public bool MarkStale;
 
-        public void OnDisconnected(RelayDisconnectCause cause) => Heard.Add($"disconnected {cause}");
+        private void Add(string what) => Heard.Add(MarkStale && RelayClient.IsStaleCallback ? what + " (stale)" : what);
 
-        public void OnCreatedRoom() => Heard.Add("created");
+        public void OnConnectedToMaster() => Add("connected");
 
-        public void OnJoinedRoom() => Heard.Add("joined");
+        public void OnDisconnected(RelayDisconnectCause cause) => Add($"disconnected {cause}");
 
-        public void OnJoinRandomFailed(short code, string message) => Heard.Add($"random failed {code}");
+        public void OnCreatedRoom() => Add("created");
 
-        public void OnLeftRoom() => Heard.Add("left");
+        public void OnJoinedRoom() => Add("joined");
 
-        public void OnEvent(byte code, object? content, int sender) => Heard.Add($"event {code} {content} from {sender}");
+        public void OnJoinRandomFailed(short code, string message) => Add($"random failed {code}");
 
-        public void OnJoinRoomFailed(short code, string message) => Heard.Add($"join failed {code}");
+        public void OnLeftRoom() => Add("left");
 
-        public void OnCreateRoomFailed(short code, string message) => Heard.Add($"create failed {code}");
+        public void OnEvent(byte code, object? content, int sender) => Add($"event {code} {content} from {sender}");
+
+        public void OnJoinRoomFailed(short code, string message) => Add($"join failed {code}");
+
+        public void OnCreateRoomFailed(short code, string message) => Add($"create failed {code}");
 
         public string[] Take()
         {

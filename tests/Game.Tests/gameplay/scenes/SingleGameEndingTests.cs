@@ -234,6 +234,36 @@ namespace Game.Tests.Gameplay.LevelScenes
         }
 
         [Theory]
+        [InlineData("lose")]
+        [InlineData("pause")]
+        public void AReplayPlaysTheLevelAgain(string from)
+        {
+            var first = Play();
+            Frames(20);
+            if (from == "lose")
+            {
+                Kill(first);
+                Seconds(2.1f);
+                first.loseView!.model!.OnReplay();
+            }
+            else
+            {
+                first.PauseGame(true);
+                first.pauseView!.model!.onReplay!();
+            }
+
+            // The first level's leave is heard after the second level has connected and joined: it must not end that.
+            Assert.True(FramesUntil(() => first.dropped && Router.Entries().Any(e => e.scene is SingleGameScene { game.ready: true })));
+            var second = Level();
+            Assert.NotSame(first, second);
+            Assert.NotNull(second.game!.Character);
+            Frames(20);
+            Assert.True(RelayClient.IsConnected && RelayClient.InRoom);
+            Assert.Empty(Log.OfKind(LogKind.Error));
+            Assert.Empty(Log.OfKind(LogKind.Exception));
+        }
+
+        [Theory]
         [InlineData(false)]
         [InlineData(true)]
         public void LeavingSoonAfterADeathOrTheDoorShowsNothingOverHome(bool door)
