@@ -30,12 +30,6 @@ namespace Ostrel.Races
         }
     }
 
-    /// <summary>The race screen's HUD model.</summary>
-    [Placeholder] // comes with the race screen
-    public sealed class PvpGame
-    {
-    }
-
     /// <summary>The race mode menu.</summary>
     [Placeholder]
     public sealed class PvpChooseModeScene : AppSceneBase

@@ -1,0 +1,195 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Ostrel.Async;
+using Ostrel.Gameplay;
+using Ostrel.Logging;
+using Stage;
+
+namespace Ostrel.Races
+{
+    using Localization = Ostrel.Localization.Localization;
+
+    /// <summary>
+    /// One race on this client: gathers players and bots, counts down, opens the start gate and starts the traps,
+    /// follows everybody's progress, ends the local race when the local character has finished or the time is up, and
+    /// reports the local place (1 for first, 0 for no finish). Every client runs the same machine over the sync object's
+    /// replicated state; only the master's calls change that state. The routines are in
+    /// <c>PvpGameStateMachine.Routines.cs</c>.
+    /// </summary>
+    public sealed partial class PvpGameStateMachine : IPvpStateMachine
+    {
+        /// <summary>The sync object's template; the master makes it as a room object.</summary>
+        public const string SyncObjectPath = "pvp/PvPSyncObject";
+
+        /// <summary>The race's stage marker event: no client handles it.</summary>
+        public const byte StageEventCode = 0;
+
+        // The three markers travel as one-byte arrays, made once.
+        private static readonly byte[] s_gathered = { 1 };
+        private static readonly byte[] s_started = { 2 };
+        private static readonly byte[] s_over = { 3 };
+
+        private static ILog s_log => LogManager.GetLogger(nameof(PvpGameStateMachine));
+
+        private readonly PvPSettings _settings;
+        private readonly PvPRoomData _pvpRoomData;
+        private readonly Action? _onBegin;
+        private readonly Action? _onUpdate;
+        private readonly Action<int>? _onComplete;
+        private readonly PvpTimer _timer;
+        private readonly PvPBotState _botState;
+        private PvpBlock? _pvpBlock;
+        private Action<string>? _setState;
+        private readonly List<TrapAnimated> _traps = new();
+        private readonly float _hideStatusOnPlayAfter = 1.0f;
+        private PvPSyncObject? _pvpSyncObject;
+        private bool _running;
+
+        // Not the Part's: the completion is made once per race, also when the race ends without having been raced.
+        private bool _completed;
+        private bool _raced;
+        private bool _lost;
+        private bool _stopRequested;
+        private int _shownCounter = int.MinValue;
+        private string _counterText = "";
+
+        public PvpGameStateMachine(PvPRoomData pvpRoomData, Action? onBegin, Action? onUpdate, Action<int>? onComplete, Action<int> onTimer)
+        {
+            _pvpRoomData = pvpRoomData ?? throw new ArgumentNullException(nameof(pvpRoomData));
+            _settings = pvpRoomData.Settings;
+            _onBegin = onBegin;
+            _onUpdate = onUpdate;
+            _onComplete = onComplete;
+            _timer = new PvpTimer(onTimer);
+            _botState = new PvPBotState(pvpRoomData);
+        }
+
+        public bool IsTimeAfterEnd { get; private set; }
+
+        /// <summary>The countdown, for the race screen and tests.</summary>
+        public PvpTimer Timer => _timer;
+
+        public void Listen(Action<string> setState) => _setState = setState;
+
+        public void Unlisten() => _setState = null;
+
+        /// <summary>
+        /// Stops the level's animated traps, shows the waiting status, closes the start gate, on the master makes the sync
+        /// object in <see cref="PvPState.WaitForPlayers"/>, and runs the race for the local player's character (it ends
+        /// when that character goes). Without a local character the race cannot run: an error, and place 0 next tick.
+        /// </summary>
+        public void Start()
+        {
+            _traps.Clear();
+            World.Current.FindAll(_traps);
+            foreach (var trap in _traps) trap.Stop();
+            SetStatus(Localization.Localize("PVP_PREPARE_WAITPLAYERS"));
+            _running = true;
+            _pvpBlock = PvpBlock.Load();
+            if (_pvpBlock) _pvpBlock!.Close();
+            RelayExtension.RelayMasterAction(this, CreateSyncObject);
+
+            var player = _pvpRoomData.Player;
+            if (player is null)
+            {
+                s_log.Error("The race has no local character; it ends at once with no place.");
+                Ostrel.Async.Timer.Run(() => Complete(0));
+                return;
+            }
+            // On the engine's hub rather than on the character: a lost connection takes the character with the room, and
+            // the race must still end; the routine ends by itself once the character is gone.
+            Ostrel.Platform.Engine.StartRoutine(Main(player));
+        }
+
+        /// <summary>The main routine ends at its next turn; a routine running now runs to its end first.</summary>
+        public void Stop()
+        {
+            _running = false;
+            _stopRequested = true;
+            if (_pvpBlock) _pvpBlock!.StopAllRoutines();
+        }
+
+        private void CreateSyncObject()
+        {
+            var made = RelayClient.CreateRoomObject(SyncObjectPath, Vector3.Zero, Quaternion.Identity);
+            var sync = made ? made!.GetComponent<PvPSyncObject>() : null;
+            if (sync is null)
+            {
+                s_log.Error("The race's sync object could not be made; the race cannot start.");
+                return;
+            }
+            sync.SetState(PvPState.WaitForPlayers);
+        }
+
+        private void SetStatus(string text) => _setState?.Invoke(text);
+
+        /// <summary>The counter's text, localized again only when the number changes (the countdown asks every frame).</summary>
+        private string CounterText(int n)
+        {
+            if (n != _shownCounter)
+            {
+                _shownCounter = n;
+                _counterText = Localization.Localize("PVP_GAMEACTIVE_COUNTER", "counter", n);
+            }
+            return _counterText;
+        }
+
+        private static void RaiseStageEvent(byte[] marker) => RelayClient.RaiseEvent(StageEventCode, marker, default);
+
+        /// <summary>The master's bots, and every character's label on the overlay.</summary>
+        private void UpdatePlayers()
+        {
+            if (RelayClient.IsMaster) _botState.UpdateBots();
+            var canvas = _pvpRoomData.PvPGameCanvas;
+            if (!canvas) return;
+            foreach (var view in CharacterView.CharacterViews)
+                if (view) canvas!.AddPlayerNickName(view.Transform, view.Nickname);
+        }
+
+        /// <summary>Every character's progress from the start's x to the finish's x, the local one apart.</summary>
+        private void UpdateRaceView()
+        {
+            if (_pvpRoomData.PvPUiModel is { } hud)
+            {
+                var others = hud.Progress.value;
+                others.Clear();
+                var me = _pvpRoomData.Player;
+                foreach (var view in CharacterView.CharacterViews)
+                {
+                    float progress = ProgressOf(view);
+                    if (ReferenceEquals(view, me)) hud.MyProgress.value = progress;
+                    else others.Add(progress);
+                }
+            }
+            if (_pvpSyncObject && _pvpSyncObject!.TimeSinceState > _hideStatusOnPlayAfter) SetStatus("");
+            _onUpdate?.Invoke();
+        }
+
+        private float ProgressOf(CharacterView view)
+        {
+            var start = _pvpRoomData.StartPoint;
+            var finish = _pvpRoomData.EndPoint;
+            if (!view || !start || !finish) return 0f;
+            float a = start!.Position.X, b = finish!.Transform.Position.X;
+            if (a == b) return 0f;
+            return Math.Clamp((view.Transform.Position.X - a) / (b - a), 0f, 1f);
+        }
+
+        /// <summary>The local place: the index of the local character in the finish order, plus one; 0 when it did not finish.</summary>
+        private int LocalPlace(CharacterView? player)
+        {
+            // The object itself may be gone with a lost connection; its list still holds the order seen so far.
+            var sync = _pvpSyncObject ?? PvPSyncObject.Instance;
+            if (sync is null || player is null || player.RelayView is null) return 0;
+            return sync.FinishedPlayers.IndexOf(player.RelayView.ViewId) + 1;
+        }
+
+        private void Complete(int place)
+        {
+            if (_completed) return;
+            _completed = true;
+            _onComplete?.Invoke(place);
+        }
+    }
+}

@@ -1,0 +1,170 @@
+using System;
+using System.Diagnostics;
+using System.Linq;
+using System.Numerics;
+using System.Threading;
+using Ostrel.Gameplay;
+using Ostrel.Races;
+using Relay;
+using Stage;
+using Xunit;
+
+namespace Game.Tests.Races
+{
+    using Localization = Ostrel.Localization.Localization;
+
+    /// <summary>
+    /// The race state machine of the world's client against a relay server, whose master is a client core that made the
+    /// sync object and streams its state. Frames follow the wall clock, since the machine's timers count frame time while
+    /// the state's age is the server's.
+    /// </summary>
+    public class RaceMachineOnlineTests : RaceServerTest
+    {
+        private readonly RelayServer m_server;
+        private RelayConnection m_master = null!;
+        private int m_sync;
+        private PvPState m_state;
+        private int m_entered;
+        private int m_start;
+
+        public RaceMachineOnlineTests()
+        {
+            Localization.Initialize(Resources.Load<Ostrel.Localization.LocalizationSettings>("system/Localization")!);
+            Localization.SetLocale("en");
+            RegisterNetworked("tests/Marker");
+            m_server = StartServer();
+        }
+
+        /// <summary>The master's stream: its state, entered <paramref name="secondsAgo"/> before now on the server's clock.</summary>
+        private void MasterState(PvPState state, float secondsAgo = 0f)
+        {
+            m_state = state;
+            m_entered = m_master.ServerTimestamp - (int)(secondsAgo * 1000);
+        }
+
+        /// <summary>A core makes the room "race" and its sync object, then streams <paramref name="state"/>.</summary>
+        private void MasterCore(PvPState state, float secondsAgo = 0f)
+        {
+            m_master = JoinCore(m_server, "Master");
+            m_sync = m_master.Instantiate(PvpGameStateMachine.SyncObjectPath, Vector3.Zero, Quaternion.Identity, 0, null, roomObject: true);
+            m_start = m_master.ServerTimestamp;
+            MasterState(state, secondsAgo);
+        }
+
+        /// <summary>The world's client joins, loads the race level (its controller makes the character) and starts its race.</summary>
+        private RaceRecord JoinAndRace(PvPSettings settings)
+        {
+            _ = PvpManager.instance;
+            JoinFace(m_server);
+            Scenes.Load("levels/race/race1");
+            var control = World.FindFirst<GameControl>()!;
+            Assert.True(RealUntil(() => control.ready && PvPSyncObject.Instance is { } sync && sync.State == m_state));
+            return RaceRooms.Start(settings, RaceRooms.NoBots(), () => (float)Now());
+        }
+
+        /// <summary>Seconds on the server's clock since the master's state was entered.</summary>
+        private double SinceEntered() => unchecked(RelayClient.ServerTimestamp - m_entered) / 1000.0;
+
+        private static double Now() => RelayClient.ServerTime;
+
+        /// <summary>Steps frames as long as the wall clock's, the master streaming, until <paramref name="condition"/> holds.</summary>
+        private bool RealUntil(Func<bool> condition, double guardSeconds = 10)
+        {
+            var watch = Stopwatch.StartNew();
+            double last = 0;
+            while (!condition())
+            {
+                if (watch.Elapsed.TotalSeconds > guardSeconds) return false;
+                if (m_master is { IsReady: true } master && m_sync != 0) master.SendStream(m_sync, (byte)m_state, m_entered, m_start);
+                m_master?.Poll();
+                Thread.Sleep(5);
+                double now = watch.Elapsed.TotalSeconds;
+                World.Step((float)Math.Max(now - last, 0.001));
+                last = now;
+            }
+            return true;
+        }
+
+        private void RealFor(double seconds) => RealUntil(() => false, seconds);
+
+        private static CharacterView Player() => CharacterView.CharacterViews.Single(v => v.IsMyPlayer);
+
+        [Fact]
+        public void AClientJoiningPartWayIntoTheCountdownCountsOnlyTheRestAndStartsAtTheMastersMoment()
+        {
+            MasterCore(PvPState.WaitForStart, secondsAgo: 1f);
+            var race = JoinAndRace(new PvPSettings { MinPlayersCount = 1, TimeWaitForOther = 3 });
+            Assert.True(RealUntil(() => race.Begins > 0));
+            Assert.InRange(SinceEntered(), 2.9, 3.2); // on the master's moment, not 3 s after this client joined
+            Assert.DoesNotContain("3", race.Statuses);
+            Assert.Contains("2", race.Statuses);
+            Assert.Equal(PvPState.WaitForStart, PvPSyncObject.Instance!.State); // not the master: the state waits for it
+
+            MasterState(PvPState.Playing);
+            Assert.True(RealUntil(() => race.Statuses.Last() == "" && race.Hud.MyProgress.value > -1));
+            Assert.Empty(race.Places);
+        }
+
+        [Fact]
+        public void TheMastersStopWhileThisClientRacesLetsItRaceOnToItsOwnEnd()
+        {
+            MasterCore(PvPState.Playing);
+            var race = JoinAndRace(new PvPSettings { MinPlayersCount = 1, TimeWaitForPlaying = 2, TimeWaitAfterEnd = 1 });
+            RealFor(0.3);
+            MasterState(PvPState.Stop);
+            Assert.True(RealUntil(() => PvPSyncObject.Instance!.State == PvPState.Stop));
+            RealFor(0.5);
+            Assert.Empty(race.Places);
+            Assert.False(race.Machine.IsTimeAfterEnd);
+
+            Assert.True(RealUntil(() => race.Places.Count > 0));
+            Assert.InRange(SinceEntered(), 2.4, 3.6); // the master's Playing stamp's 2 s limit, then the 1 s wait
+            RealFor(0.5);
+            Assert.Equal(new[] { 0 }, race.Places);
+        }
+
+        [Fact]
+        public void AClientThatFirstSeesStopStillCompletesOnce()
+        {
+            MasterCore(PvPState.Stop);
+            var race = JoinAndRace(new PvPSettings { MinPlayersCount = 1 });
+            Assert.True(RealUntil(() => race.Places.Count > 0, 3));
+            RealFor(0.5);
+            Assert.Equal(new[] { 0 }, race.Places);
+        }
+
+        [Fact]
+        public void AConnectionLostMidRaceCompletesAtOnceWithThePlaceSoFar()
+        {
+            MasterCore(PvPState.Playing);
+            int other = m_master.Instantiate("tests/Marker", Vector3.Zero, Quaternion.Identity, 0, null, roomObject: false);
+            var race = JoinAndRace(new PvPSettings { MinPlayersCount = 1, TimeWaitAfterEnd = 30 });
+            m_master.Call(m_sync, "OnPlayerFinished", RelayTarget.AllViaServer, new object?[] { other }, claimOnce: true);
+            Assert.True(RealUntil(() => PvPSyncObject.Instance!.FinishedPlayers.Count == 1));
+            RaceRooms.RunOverTheFinish(Player());
+            Assert.True(RealUntil(() => race.Machine.IsTimeAfterEnd));
+            Assert.Empty(race.Places);
+
+            RelayClient.DisconnectForTests(RelayDisconnectCause.ClientTimeout);
+            Assert.True(RealUntil(() => race.Places.Count > 0, 2));
+            RealFor(0.3);
+            Assert.Equal(new[] { 2 }, race.Places);
+        }
+
+        [Fact]
+        public void WhenTheMasterLeavesDuringTheCountdownTheNewMasterStartsTheRaceOnTime()
+        {
+            MasterCore(PvPState.WaitForStart);
+            var race = JoinAndRace(new PvPSettings { MinPlayersCount = 1, TimeWaitForOther = 2 });
+            Assert.False(RelayClient.IsMaster);
+            m_master.Disconnect();
+            Assert.True(RealUntil(() => RelayClient.IsMaster));
+            var sync = PvPSyncObject.Instance!;
+            Assert.True(RealUntil(() => sync.State == PvPState.Playing));
+            Assert.InRange(SinceEntered(), 1.9, 2.25);
+            Assert.True(sync.View!.IsMine);
+            Assert.True(RealUntil(() => race.Statuses.Last() == ""));
+            Assert.Equal(1, race.Begins);
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using System.Linq;
+using Game.Tests.Gameplay;
+using Ostrel.Gameplay;
+using Ostrel.Races;
+using Stage;
+using Xunit;
+
+namespace Game.Tests.Races
+{
+    using Localization = Ostrel.Localization.Localization;
+
+    /// <summary>The race state machine offline (this client the master) on the first race level, frames driven, the world seeded.</summary>
+    public class RaceMachineTests : LevelTest
+    {
+        private readonly GameControl m_control;
+
+        public RaceMachineTests()
+        {
+            Localization.Initialize(Resources.Load<Ostrel.Localization.LocalizationSettings>("system/Localization")!);
+            Localization.SetLocale("en");
+            Scenes.Load("levels/race/race1");
+            m_control = World.FindFirst<GameControl>()!;
+            Assert.True(FramesUntil(() => m_control.ready));
+        }
+
+        private float Now() => Clock.UnscaledTime;
+
+        private static CharacterView Player() => CharacterView.CharacterViews.Single(v => v.IsMyPlayer);
+
+        private RaceRecord Race(PvPSettings? settings = null) => RaceRooms.Start(settings ?? new PvPSettings(), RaceRooms.OneBotAtOnce(), Now);
+
+        private static PvPState State => PvPSyncObject.Instance!.State;
+
+        [Fact]
+        public void WithTheDefaultsTheStatusWaitsCountsDownThreeTwoOneAndShowsPlayForTheLastHalfSecond()
+        {
+            var race = Race();
+            Assert.True(FramesUntil(() => State == PvPState.Playing));
+            float playing = Now();
+            Frames(10);
+
+            string waiting = Localization.Localize("PVP_PREPARE_WAITPLAYERS"), counting = Localization.Localize("PVP_PREPARE_COUNTING");
+            string play = Localization.Localize("PVP_GAMEACTIVE_PLAY");
+            Assert.Equal(new[] { waiting, counting, "3", "2", "1", play, "" }, race.Distinct());
+            Assert.Equal(2, CharacterView.CharacterViews.Count); // the bot the lone player needed
+            float counted = race.FirstAt(counting);
+            Assert.InRange(playing - counted, 9.9f, 10.1f);
+            Assert.InRange(playing - race.FirstAt("3"), 2.9f, 3.1f);
+            Assert.InRange(playing - race.FirstAt("1"), 1.4f, 1.6f);
+            Assert.InRange(playing - race.FirstAt(play), 0.4f, 0.6f);
+            Assert.Equal(1, race.Begins);
+            Assert.Empty(race.Places);
+        }
+
+        [Fact]
+        public void TheTrapsStopAndTheGateClosesUntilTheRaceStarts()
+        {
+            var traps = World.FindAll<TrapAnimated>();
+            Assert.Equal(2, traps.Length);
+            Assert.All(traps, t => Assert.True(t._animation!.Enabled)); // the level's clip runs until a race stops it
+
+            Race(new PvPSettings { TimeWaitForOther = 1 });
+            var gate = World.FindFirst<PvpBlock>()!;
+            var start = World.FindFirst<StartPoint>()!.Transform.Position;
+            Assert.Equal(start, gate.Transform.Position); // the level has none: one made at the start point
+            Assert.True(gate.SceneObject.ActiveSelf);
+            Assert.All(traps, t => Assert.False(t._animation!.Enabled));
+
+            Assert.True(FramesUntil(() => State == PvPState.WaitForStart));
+            Frames(20);
+            Assert.True(gate.SceneObject.ActiveSelf);
+            Assert.True(Player().Transform.Position.X < gate.Transform.Position.X + 1f); // held behind the wall
+
+            Assert.True(FramesUntil(() => State == PvPState.Playing));
+            Frames(2);
+            Assert.False(gate.SceneObject.ActiveSelf);
+            Assert.All(traps, t => Assert.True(t._animation!.Enabled));
+        }
+
+        [Fact]
+        public void AFinishGivesPlaceOneAfterTheWaitAndStopsTheRoom()
+        {
+            var race = Race(new PvPSettings { TimeWaitForOther = 1, TimeWaitAfterEnd = 2 });
+            Assert.True(FramesUntil(() => State == PvPState.Playing));
+            RaceRooms.RunOverTheFinish(Player());
+            Assert.True(FramesUntil(() => race.Machine.IsTimeAfterEnd));
+            float ended = Now();
+            Assert.Equal(Localization.Localize("PVP_GAMEACTIVE_END"), race.Statuses.Last());
+            Assert.True(FramesUntil(() => race.Places.Count > 0));
+            Assert.InRange(Now() - ended, 1.9f, 2.1f);
+            Frames(30);
+            Assert.Equal(new[] { 1 }, race.Places);
+            Assert.Equal(PvPState.Stop, State);
+            Assert.False(Player().CharacterController!.hammer!.Enabled); // the hammer went off for the wait
+        }
+
+        [Fact]
+        public void ATimeOutGivesPlaceZero()
+        {
+            var race = Race(new PvPSettings { TimeWaitForOther = 1, TimeWaitForPlaying = 3, TimeWaitAfterEnd = 1 });
+            Assert.True(FramesUntil(() => State == PvPState.Playing));
+            float started = Now();
+            Assert.True(FramesUntil(() => race.Machine.IsTimeAfterEnd));
+            Assert.InRange(Now() - started, 2.9f, 3.1f);
+            Assert.True(FramesUntil(() => race.Places.Count > 0));
+            Frames(30);
+            Assert.Equal(new[] { 0 }, race.Places);
+        }
+
+        [Fact]
+        public void WithoutALocalCharacterTheRaceEndsAtOnceWithNoPlace()
+        {
+            StageObject.Destroy(Player().SceneObject);
+            Frame();
+            var race = Race();
+            Assert.Contains(Log.Entries, e => e.Kind == LogKind.Error && e.Message.Contains("no local character"));
+            Assert.Empty(race.Places);
+            Frame();
+            Assert.Equal(new[] { 0 }, race.Places);
+            Frames(10);
+            Assert.Equal(new[] { 0 }, race.Places);
+        }
+
+        [Theory]
+        [InlineData("levels/race/race1")]
+        [InlineData("levels/race/race2")]
+        public void RaceLevelsCarryNothingThatAnyCharacterCreditsToTheLocalPlayer(string level)
+        {
+            // Coins, chests, tips and doors answer any player collider: a bot or a remote racer would credit this player.
+            Scenes.Load(level);
+            Assert.Empty(World.FindAll<Coin>(includeInactive: true));
+            Assert.Empty(World.FindAll<Chest>(includeInactive: true));
+            Assert.Empty(World.FindAll<Query>(includeInactive: true));
+            Assert.Empty(World.FindAll<Door>(includeInactive: true));
+        }
+    }
+}
