@@ -122,13 +122,14 @@ namespace Game.Tests.App
             Assert.StartsWith("An error occurred: ", message);
             Assert.False(AlertTests.ButtonOf(alert.view, "Positive").SceneObject.ActiveInHierarchy);
             Assert.Equal("Quit", Part<TextLabel>(alert, "Negative/Button/Text").Text);
+            Assert.False(AlertTests.ButtonOf(alert.view, "Close").SceneObject.ActiveSelf);
             if (kind == "other")
             {
                 using var picture = ScreenPicture.Take();
                 picture.Save("startup-error-alert");
             }
 
-            // Not cancellable: Back and the close button leave it up; only "Quit" answers, and it quits.
+            // Not cancellable: Back and a tap where the close button would be leave it up; only "Quit" answers, and it quits.
             alert.Back();
             TouchSimulator.Tap(AlertTests.ButtonOf(alert.view, "Close"));
             Frames(25);

@@ -57,6 +57,9 @@ namespace Game.Tests.Screens.Home
             }
             Assert.Equal(reported, string.Join(" ", m_answers));
             Assert.Equal(stillStacked, ReferenceEquals(Router.activeScene, alert));
+            // The close control shows exactly while it can close: from the start when cancellable, else once answered.
+            Frames(1);
+            if (stillStacked) Assert.Equal(cancellable || reported != "", ButtonOf(alert.view, "Close").SceneObject.ActiveSelf);
         }
 
         [Fact]

@@ -4,7 +4,7 @@ using Stage;
 
 namespace Ostrel.Screens.Home
 {
-    /// <summary>The two-button alert's view: title, message, a close control and the buttons its model has.</summary>
+    /// <summary>The two-button alert's view: title, message, a close control while it can close, and the buttons its model has.</summary>
     public class AlertBoxView : UIAnimatedView<IAlertBoxModel>
     {
         [Serialize] private Button? m_closeButton = null;
@@ -33,6 +33,8 @@ namespace Ostrel.Screens.Home
             var m = model!;
             if (m_title) m_title!.Text = m.title.value;
             if (m_message) m_message!.Text = m.message.value;
+            // A close control that does nothing is not offered: an alert that must be answered shows only its buttons.
+            if (m_closeButton) m_closeButton!.SceneObject.SetActive(m.cancellable.value);
             m_buttons.Render(m_positiveRoot, m_positiveText, m.positive, m_negativeRoot, m_negativeText, m.negative);
         }
     }

@@ -35,6 +35,9 @@ namespace Ostrel.Screens.Home
         IAlertBoxButtonModel? negative { get; }
 
         void OnClose();
+
+        /// <summary>Whether the close control can close the alert; the view shows that control only while it can.</summary>
+        IAtom<bool> cancellable { get; }
     }
 
     /// <summary>The two-button alert: texts, the buttons it has, and what its close control does.</summary>
@@ -51,6 +54,8 @@ namespace Ostrel.Screens.Home
         public Action? onClose { get; set; }
 
         public void OnClose() => onClose?.Invoke();
+
+        public IAtom<bool> cancellable { get; set; } = Atom.Const(true);
     }
 
     public interface IAlertInputBoxModel
