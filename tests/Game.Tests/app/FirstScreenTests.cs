@@ -60,6 +60,13 @@ namespace Game.Tests.App
             using (var picture = ScreenPicture.Take())
                 picture.Save("first-screen-level");
             Assert.Empty(Unobserved);
+
+            // The header's back button stands clear of the HUD: a tap there reaches it (the scene's Back is the level's own
+            // to test), not the settings button beside it, which would open the pause screen.
+            TouchSimulator.Tap(app.currenciesView!.Transform.Find("Strip/Back")!.SceneObject.GetComponent<Button>()!);
+            Frames(20);
+            Assert.Equal("FirstInteraction(header_back)", app.Reports[^1]);
+            Assert.Same(level, router.activeScene);
         }
 
         [Fact]
