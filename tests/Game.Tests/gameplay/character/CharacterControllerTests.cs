@@ -30,6 +30,24 @@ namespace Game.Tests.Gameplay
             Assert.Equal(grounded ? Vector3.UnitY : Vector3.Zero, normal);
         }
 
+        /// <summary>
+        /// At rest the start aim holds the hammer's goal under flat ground, so the character stands on its hammer about
+        /// 0.56 above it: the template's box sees ground from the capsule's foot to 0.7 below it, and no further.
+        /// </summary>
+        [Theory]
+        [InlineData(0f, true)]
+        [InlineData(0.56f, true)]
+        [InlineData(0.69f, true)]
+        [InlineData(0.72f, false)]
+        [InlineData(1.5f, false)]
+        public void The_template_sees_ground_up_to_0_7_below_the_capsule_s_foot(float height, bool grounded)
+        {
+            var foot = new Vector3(0, 10, 0);
+            Ground(foot - new Vector3(0, height, 0));
+            var character = Spawn(foot);
+            Assert.Equal(grounded, character.CheckIsGrounded(out _));
+        }
+
         [Theory]
         [InlineData(Layers.Default, true)]
         [InlineData(4, false)] // "Water": the character stands on it, but it is no ground

@@ -289,6 +289,31 @@ namespace Game.Tests.Gameplay.LevelScenes
             Assert.False(scene.game!.IsPaused());
         }
 
+        /// <summary>
+        /// The start aim sets the hammer down beside the character, and at rest on flat ground the character stands on
+        /// it: that is ground enough to jump from. In the air the jump button is off until the character lands again.
+        /// </summary>
+        [Fact]
+        public void AtRestOnFlatGroundTheJumpButtonIsOnAndAJumpTakesItOffUntilTheLanding()
+        {
+            ChosenBefore();
+            var scene = Play();
+            var character = scene.game!.Character!;
+            var jump = scene.gameView!.Transform.Find("Jump")!.SceneObject.GetComponent<Button>()!;
+            Seconds(2f);
+            Assert.True(character.IsGrounded);
+            Assert.True(jump.Interactable);
+
+            TouchSimulator.Tap(jump);
+            Seconds(0.3f);
+            Assert.True(character.Transform.Position.Y > 3f, $"at {character.Transform.Position}");
+            Assert.False(character.IsGrounded);
+            Assert.False(jump.Interactable);
+            Assert.True(FramesUntil(() => jump.Interactable));
+            Seconds(2f);
+            Assert.True(character.IsGrounded);
+        }
+
         [Fact]
         public void DroppingTheSceneCancelsBothHides()
         {
