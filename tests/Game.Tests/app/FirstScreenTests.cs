@@ -61,8 +61,8 @@ namespace Game.Tests.App
                 picture.Save("first-screen-level");
             Assert.Empty(Unobserved);
 
-            // The header's back button stands clear of the HUD: a tap there reaches it (the scene's Back is the level's own
-            // to test), not the settings button beside it, which would open the pause screen.
+            // The header's back button stands clear of the HUD: a tap there reaches it, not the settings button beside it,
+            // which would open the pause screen (what the level does on Back is tested with the level).
             TouchSimulator.Tap(app.currenciesView!.Transform.Find("Strip/Back")!.SceneObject.GetComponent<Button>()!);
             Frames(20);
             Assert.Equal("FirstInteraction(header_back)", app.Reports[^1]);

@@ -4,7 +4,9 @@ using Stage;
 
 namespace Ostrel.Screens.Home
 {
-    /// <summary>The two-button alert's view: title, message, a close control while it can close, and the buttons its model has.</summary>
+    /// <summary>
+    /// The two-button alert's view: title, message, a close control while it can close, and the buttons its model has.
+    /// </summary>
     public class AlertBoxView : UIAnimatedView<IAlertBoxModel>
     {
         [Serialize] private Button? m_closeButton = null;
