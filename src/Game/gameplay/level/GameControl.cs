@@ -37,6 +37,9 @@ namespace Ostrel.Gameplay
         private float m_timeSeconds;
         private Camera? _camera;
 
+        /// <summary>The chest registry the level data links, which unlocks its chests.</summary>
+        internal ChestSystem? ChestRegistry => m_chestSystem;
+
         /// <summary>True once the start sequence has finished; never false again.</summary>
         public bool ready { get; private set; }
 

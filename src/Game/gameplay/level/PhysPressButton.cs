@@ -133,7 +133,7 @@ namespace Ostrel.Gameplay
         }
 
         /// <summary>The kind of <paramref name="obj"/> up to <paramref name="maxKind"/> (1 jumper, 2 hidden, 3 moving platform, 4 arrow launcher; 0 none), and its component.</summary>
-        protected static int KindOf(SceneObject? obj, int maxKind, out Script? controlled)
+        internal static int KindOf(SceneObject? obj, int maxKind, out Script? controlled)
         {
             controlled = null;
             if (!obj) return 0;
