@@ -250,6 +250,28 @@ namespace Relay.Tests
             Assert.True(PollUntil(() => Scenes.ActiveSceneName == "Arena", core));
         }
 
+        [Fact]
+        public void AJoinerWhoseActiveSceneIsTheRoomsLevelByPathKeepsIt()
+        {
+            // A scene's name is its file's alone ("Track"), the room names the path: the level is there already all the same.
+            m_content.WriteJson("levels/x/Track.scene.json", "{'objects': [{'name': 'Plain'}]}");
+            var server = StartServer();
+            UseServer(server);
+            var (core, _) = Connected(server);
+            core.JoinOrCreateRoom("r", new RelayRoomOptions(4), "");
+            Assert.True(PollUntil(() => core.InRoom, core));
+            core.SetLevel("levels/x/Track");
+            var before = Scenes.Load("levels/x/Track");
+            RelayClient.FollowRoomLevel = true;
+            RelayClient.ConnectUsingSettings();
+            Assert.True(PollUntil(() => RelayClient.IsConnectedAndReady, core));
+            RelayClient.JoinRoom("r");
+            Assert.True(PollUntil(() => RelayClient.InRoom, core));
+            for (int i = 0; i < 20; i++) World.Step(0.02f);
+            Assert.Same(before, Scenes.ActiveScene);
+            Assert.Equal(0f, RelayClient.LevelLoadProgress);
+        }
+
         /// <summary>The room's level is a peer's text: one that names no scene (or no path at all) leaves the room, after joined.</summary>
         [Theory]
         [InlineData("Missing")]

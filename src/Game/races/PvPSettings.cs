@@ -3,7 +3,7 @@ namespace Ostrel.Races
     /// <summary>Race timing and room sizes: a plain record of the race settings asset, holding its defaults.</summary>
     public class PvPSettings
     {
-        /// <summary>Carried in the asset, read by nothing.</summary>
+        /// <summary>Milliseconds a non-master's race load waits for the room's level before it gives the race up.</summary>
         public int DisconnectTimeout = 20000;
 
         /// <summary>Characters (players and bots) needed before the start countdown.</summary>

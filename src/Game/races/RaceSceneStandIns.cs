@@ -6,20 +6,6 @@ using Ostrel.Shell;
 
 namespace Ostrel.Races
 {
-    /// <summary>The race loader: connects, takes the fee, joins a room and loads the race level.</summary>
-    [Placeholder]
-    public sealed class PvpGameScene : GameScene
-    {
-        // A field initialiser runs before the base constructor, which would otherwise fail first on a missing service.
-        private readonly bool m_notBuilt = NotBuilt();
-
-        public PvpGameScene(PvpGameBundle bundle)
-        {
-        }
-
-        private static bool NotBuilt() => throw StandIn.NotBuilt(nameof(PvpGameScene));
-    }
-
     /// <summary>The race screen.</summary>
     [Placeholder]
     public sealed class PvpGameSceneView : AppSceneBase

@@ -101,8 +101,8 @@ namespace Stage
         private void FollowLevel(string level)
         {
             if (!FollowRoomLevel || level.Length == 0) return;
-            if (m_loadingLevel && m_levelLoad?.SceneName == level) return;
-            if (!m_loadingLevel && Scenes.ActiveSceneName == level) return;
+            if (m_loadingLevel && m_levelLoad is { } loading && Scenes.IsFrom(loading.Scene, level)) return;
+            if (!m_loadingLevel && Scenes.IsFrom(World.ActiveScene, level)) return;
             LoadLevel(level);
         }
 

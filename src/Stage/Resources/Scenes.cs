@@ -35,6 +35,24 @@ namespace Stage
 
         public static bool Exists(string name) => Resources.SceneFile(name) is not null;
 
+        /// <summary>
+        /// Whether <paramref name="scene"/> was read from the scene file that <paramref name="name"/> names (a plain name
+        /// or a path with folders). A scene's own <see cref="Scene.Name"/> is its file's name alone, so comparing names
+        /// would take "levels/race/race1" for another scene than the loaded "race1".
+        /// </summary>
+        internal static bool IsFrom(Scene scene, string name)
+        {
+            if (scene.FilePath is not { } path) return false;
+            try
+            {
+                return Resources.SceneFile(name)?.RelativePath == path;
+            }
+            catch (ArgumentException)
+            {
+                return false; // no scene name at all
+            }
+        }
+
         /// <summary>Loads a scene now, replacing the active one. A missing scene or bad data throws and changes nothing.</summary>
         public static Scene Load(string name)
         {

@@ -339,7 +339,6 @@ namespace Game.Tests.App
             new object[] { "OpenPvpChooseMode", "MainScrollScene" },
             new object[] { "OpenLevelsMap", "MissionMapScene" },
             new object[] { "OpenWeekBonus", "WeekBonusScene" },
-            new object[] { "OpenPvpPlayground", "PvpGameScene" },
             new object[] { "OpenLeaderboardTable", "LeaderboardTableModel" },
             new object[] { "OpenLeaderboard", "LeaderboardModel" },
             new object[] { "OpenLeague", "LeagueModel" },
@@ -349,7 +348,6 @@ namespace Game.Tests.App
         [MemberData(nameof(Openers))]
         public void StandInScreensFailLoudly(string operation, string standIn)
         {
-            var level = Level();
             Future future = operation switch
             {
                 "OpenHome" => Router.OpenHome(),
@@ -357,8 +355,6 @@ namespace Game.Tests.App
                 "OpenPvpChooseMode" => Router.OpenPvpChooseMode(),
                 "OpenLevelsMap" => Router.OpenLevelsMap(),
                 "OpenWeekBonus" => Router.OpenWeekBonus(),
-                "OpenPvpPlayground" => Router.OpenPvpPlayground(new PvpGameBundle(Start(), level,
-                    new GameModeDefinition { Levels = new[] { new PvPLevelDef { Level = "R", Probability = 1 } } }, new BotConfiguration(), GameType.Race)),
                 "OpenLeaderboardTable" => Router.OpenLeaderboardTable(),
                 "OpenLeaderboard" => Router.OpenLeaderboard("Score"),
                 "OpenLeague" => Router.OpenLeague(GameType.Race),

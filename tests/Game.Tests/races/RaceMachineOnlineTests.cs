@@ -1,8 +1,6 @@
 using System;
-using System.Diagnostics;
 using System.Linq;
 using System.Numerics;
-using System.Threading;
 using Ostrel.Gameplay;
 using Ostrel.Races;
 using Relay;
@@ -33,6 +31,10 @@ namespace Game.Tests.Races
             Localization.SetLocale("en");
             RegisterNetworked("tests/Marker");
             m_server = StartServer();
+            Rig.BeforeFrame = () =>
+            {
+                if (m_master is { IsReady: true } master && m_sync != 0) master.SendStream(m_sync, (byte)m_state, m_entered, m_start);
+            };
         }
 
         /// <summary>The master's stream: its state, entered <paramref name="secondsAgo"/> before now on the server's clock.</summary>
@@ -67,23 +69,7 @@ namespace Game.Tests.Races
 
         private static double Now() => RelayClient.ServerTime;
 
-        /// <summary>Steps frames as long as the wall clock's, the master streaming, until <paramref name="condition"/> holds.</summary>
-        private bool RealUntil(Func<bool> condition, double guardSeconds = 10)
-        {
-            var watch = Stopwatch.StartNew();
-            double last = 0;
-            while (!condition())
-            {
-                if (watch.Elapsed.TotalSeconds > guardSeconds) return false;
-                if (m_master is { IsReady: true } master && m_sync != 0) master.SendStream(m_sync, (byte)m_state, m_entered, m_start);
-                m_master?.Poll();
-                Thread.Sleep(5);
-                double now = watch.Elapsed.TotalSeconds;
-                World.Step((float)Math.Max(now - last, 0.001));
-                last = now;
-            }
-            return true;
-        }
+        private bool RealUntil(Func<bool> condition, double guardSeconds = 10) => Rig.RealUntil(condition, guardSeconds);
 
         private void RealFor(double seconds) => RealUntil(() => false, seconds);
 

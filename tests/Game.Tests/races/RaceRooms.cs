@@ -61,7 +61,7 @@ namespace Game.Tests.Races
         /// The context of the loaded level (its start, finish and camera), a HUD model and the race machine, listened to
         /// and started; <paramref name="clock"/> stamps the statuses.
         /// </summary>
-        public static RaceRecord Start(PvPSettings settings, BotConfiguration bots, System.Func<float> clock, bool start = true)
+        public static RaceRecord Start(PvPSettings settings, BotConfiguration bots, System.Func<float> clock, bool start = true, PvpGameBundle? bundle = null)
         {
             var record = new RaceRecord();
             var db = LevelsDb.Load();
@@ -70,7 +70,7 @@ namespace Game.Tests.Races
             record.Room = new PvPRoomData
             {
                 Settings = settings,
-                PvpGameBundle = new PvpGameBundle(Locator.Resolve<IAccount>(), db.Pvp, db.Mode(GameType.Race), bots, GameType.Race),
+                PvpGameBundle = bundle ?? new PvpGameBundle(Locator.Resolve<IAccount>(), db.Pvp, db.Mode(GameType.Race), bots, GameType.Race),
                 PvPUiModel = record.Hud,
                 StartPoint = world.FindFirst<StartPoint>()?.Transform,
                 EndPoint = world.FindFirst<FinishPoint>(),

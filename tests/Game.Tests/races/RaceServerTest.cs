@@ -16,8 +16,7 @@ namespace Game.Tests.Races
     /// </summary>
     public abstract class RaceServerTest : AccountTest
     {
-        private readonly List<RelayServer> m_servers = new();
-        private readonly List<RelayConnection> m_cores = new();
+        private protected readonly RelayRig Rig = new();
 
         protected RaceServerTest()
         {
@@ -29,24 +28,10 @@ namespace Game.Tests.Races
 
         protected LocalAccount Account { get; }
 
-        protected RelayServer StartServer(RelayServerOptions? options = null)
-        {
-            var server = new RelayServer(options ?? new RelayServerOptions { DisconnectTimeoutMs = 1000 });
-            server.Start(0);
-            m_servers.Add(server);
-            return server;
-        }
+        protected RelayServer StartServer(RelayServerOptions? options = null) => Rig.StartServer(options);
 
         /// <summary>Points the world's client at <paramref name="server"/>, online, with short time-outs.</summary>
-        protected static void UseServer(RelayServer server)
-        {
-            var s = RelayClient.Settings;
-            s.Host = "127.0.0.1";
-            s.Port = server.Port;
-            s.StartInOfflineMode = false;
-            s.ConnectTimeout = 2;
-            s.DisconnectTimeout = 1;
-        }
+        protected static void UseServer(RelayServer server) => RelayRig.UseServer(server);
 
         /// <summary>A template <paramref name="path"/> of one object with a <see cref="RelayView"/>, to make networked objects of.</summary>
         internal static void RegisterNetworked(string path)
@@ -60,66 +45,27 @@ namespace Game.Tests.Races
         }
 
         /// <summary>The world's client online in the room "race" of the lobby "Race", made by it unless a core made it first.</summary>
-        protected void JoinFace(RelayServer server)
-        {
-            UseServer(server);
-            if (!RelayClient.ConnectUsingSettings() || !Until(() => RelayClient.IsConnectedAndReady)) throw new TimeoutException("The world's client did not connect.");
-            if (!RelayClient.JoinOrCreateRoom("race", new RelayRoomOptions(4), "Race") || !Until(() => RelayClient.InRoom)) throw new TimeoutException("The world's client did not join.");
-        }
+        protected void JoinFace(RelayServer server) => Rig.JoinFace(server);
 
         /// <summary>Another player in the room "race", the room made by it unless someone made it first.</summary>
         internal RelayConnection JoinCore(RelayServer server, string nickname = "", IRelayCallbacks? callbacks = null, CoreTraffic? traffic = null)
-        {
-            var core = Core(server, nickname, callbacks, traffic);
-            if (!core.JoinOrCreateRoom("race", new RelayRoomOptions(4), "Race") || !Until(() => core.InRoom)) throw new TimeoutException("The core did not join.");
-            return core;
-        }
+            => Rig.JoinCore(server, nickname, callbacks, traffic);
 
         /// <summary>Another player: a core of the same application, connected and ready on <paramref name="server"/>.</summary>
-        protected RelayConnection Core(RelayServer server, string nickname = "", IRelayCallbacks? callbacks = null) => Core(server, nickname, callbacks, null);
+        protected RelayConnection Core(RelayServer server, string nickname = "", IRelayCallbacks? callbacks = null) => Rig.Core(server, nickname, callbacks);
 
         internal RelayConnection Core(RelayServer server, string nickname, IRelayCallbacks? callbacks, CoreTraffic? traffic)
-        {
-            var face = RelayClient.Settings;
-            var settings = new RelaySettings
-            {
-                Host = "127.0.0.1",
-                Port = server.Port,
-                AppId = face.AppId,
-                AppVersion = face.AppVersion,
-                Region = face.Region,
-                ConnectTimeout = 2,
-                DisconnectTimeout = 1,
-            };
-            var core = new RelayConnection { Callbacks = callbacks, Traffic = traffic };
-            core.Local.NickName = nickname;
-            m_cores.Add(core);
-            if (!core.Connect(settings)) throw new InvalidOperationException("The core could not start connecting.");
-            if (!Until(() => core.IsReady)) throw new TimeoutException("The core did not reach the server.");
-            return core;
-        }
+            => Rig.Core(server, nickname, callbacks, traffic);
 
         /// <summary>Steps frames, polling the cores, until <paramref name="condition"/> holds; false after a generous guard.</summary>
-        protected bool Until(Func<bool> condition, double guardSeconds = 10)
-        {
-            var watch = Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (watch.Elapsed.TotalSeconds > guardSeconds) return false;
-                foreach (var c in m_cores) c.Poll();
-                World.Step(0.02f);
-                Thread.Sleep(1);
-            }
-            return true;
-        }
+        protected bool Until(Func<bool> condition, double guardSeconds = 10) => Rig.Until(condition, guardSeconds);
 
         /// <summary>Steps and polls for <paramref name="seconds"/> of wall time whatever happens.</summary>
         protected void For(double seconds) => Until(() => false, seconds);
 
         public override void Dispose()
         {
-            foreach (var c in m_cores) c.Dispose();
-            foreach (var s in m_servers) s.Stop();
+            Rig.Dispose();
             base.Dispose();
         }
     }

@@ -29,7 +29,15 @@ namespace Ostrel.Gameplay
             {
                 m_load = SceneLoadRoutine.Start(LoadInternal(progress, token));
                 return m_load.future;
-            });
+            }).Then(OnLoaded);
+        }
+
+        /// <summary>
+        /// Runs once the load has ended well, before its caller hears of it. A screen that hands over to another here
+        /// replaces itself after its load, not in the middle of it (which would stop the load and fail its future).
+        /// </summary>
+        protected virtual void OnLoaded()
+        {
         }
 
         /// <summary>A load still running when the scene goes ends there, and its future fails as cancelled.</summary>
