@@ -35,6 +35,9 @@ namespace Ostrel.Gameplay
         private readonly int m_totalReward;
         private bool m_taked;
 
+        /// <summary>What the screen shows: its copy of the bundle.</summary>
+        internal GameResultBundle bundle => m_bundle;
+
         public GameResultScene(GameResultBundle bundle)
         {
             m_bundle = bundle ?? throw new ArgumentNullException(nameof(bundle));

@@ -1,0 +1,83 @@
+using System.Linq;
+using Ostrel.Economy;
+using Ostrel.Platform;
+using Ostrel.Shell;
+using Tests.Shared;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Gameplay.Levels
+{
+    /// <summary>
+    /// The Medium bot plays each level of chapter 1 to its result screen through the real shell, and level 1's run is
+    /// the same to the bit in a fresh world of the same seed. To re-record after a deliberate change to the physics,
+    /// the character, the bot or a level: run these tests, take the stars and the hash they report, and say why beside
+    /// the new values (docs/gameplay.md).
+    /// </summary>
+    public class LevelPlaythroughTests : GameTest
+    {
+        private readonly ITestOutputHelper m_output;
+
+        public LevelPlaythroughTests(ITestOutputHelper output)
+        {
+            m_output = output;
+        }
+
+        [Theory]
+        [InlineData("1-1", 1, 2)]
+        [InlineData("1-2", 2, 1)]
+        [InlineData("1-3", 3, 2)]
+        [InlineData("1-4", 4, 2)]
+        public void TheBotFinishesTheLevel(string key, ulong seed, int stars)
+        {
+            using var run = LevelPlaythrough.Boot(seed, ResetExtraStatics);
+            run.Open(key);
+            string name = "level-" + key;
+            using (var picture = ScreenPicture.Take(colliders: false)) picture.Save(name + "-start");
+            run.afterDoor = () =>
+            {
+                using var picture = ScreenPicture.Take(colliders: false);
+                picture.Save(name + "-door");
+            };
+
+            var result = run.Run();
+            m_output.WriteLine($"{key} seed {seed}: {result.Bundle.newStars} stars, {result.DoorTime:0.00} s, {result.Frames} frames, {result.Coins} coins, hash {result.DoorHash:X16}");
+
+            Assert.Equal(stars, result.Bundle.newStars);
+            Assert.Equal(0, result.Bundle.oldStars);
+            var gold = result.Bundle.awards.Where(a => a.type == AwardType.Gold).Sum(a => a.amount);
+            Assert.Equal(result.Coins, gold);
+            var account = Locator.Resolve<IAccount>();
+            var stored = account.GetDataForLevel(key);
+            Assert.NotNull(stored);
+            Assert.Equal(stars, stored!.Stars);
+            Assert.Equal((int)result.DoorTime, stored.Seconds);
+            var next = Locator.Resolve<LevelsRepo>().GetNextLevelInChapter(result.Bundle.levelDef);
+            Assert.NotNull(next);
+            Assert.Contains(next!.key, account.levels.value);
+        }
+
+        /// <summary>
+        /// Level 1 from seed 1 twice in fresh worlds, and from seed 2: the poses of every body, the level time, the gold
+        /// and the frame count in the frame of the door. Changed deliberately: the constants go with the change.
+        /// </summary>
+        [Theory]
+        [InlineData(1, "CD33851AAD1CFFF9")]
+        [InlineData(2, "7E8B54346F79FF4E")]
+        public void ALevelRunIsTheSameToTheBitForItsSeed(ulong seed, string hash)
+        {
+            string first = Hash(seed), second = Hash(seed);
+            Assert.Equal(first, second);
+            Assert.Equal(hash, first);
+        }
+
+        private string Hash(ulong seed)
+        {
+            using var run = LevelPlaythrough.Boot(seed, ResetExtraStatics);
+            run.Open("1-1");
+            var result = run.Run();
+            m_output.WriteLine($"seed {seed}: {result.DoorHash:X16} after {result.Frames} frames");
+            return result.DoorHash.ToString("X16");
+        }
+    }
+}
