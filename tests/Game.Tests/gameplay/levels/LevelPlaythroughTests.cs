@@ -25,7 +25,7 @@ namespace Game.Tests.Gameplay.Levels
 
         [Theory]
         [InlineData("1-1", 1, 2)]
-        [InlineData("1-2", 2, 1)]
+        [InlineData("1-2", 2, 2)]
         [InlineData("1-3", 3, 2)]
         [InlineData("1-4", 4, 2)]
         public void TheBotFinishesTheLevel(string key, ulong seed, int stars)
@@ -62,8 +62,9 @@ namespace Game.Tests.Gameplay.Levels
         /// and the frame count in the frame of the door. Changed deliberately: the constants go with the change.
         /// </summary>
         [Theory]
-        [InlineData(1, "CD33851AAD1CFFF9")]
-        [InlineData(2, "7E8B54346F79FF4E")]
+        // Recorded after the grounded box's reach grew to 0.7 below the capsule (a character at rest can jump).
+        [InlineData(1, "C6DA0CF870BDF47C")]
+        [InlineData(2, "144388C745EBA9FA")]
         public void ALevelRunIsTheSameToTheBitForItsSeed(ulong seed, string hash)
         {
             string first = Hash(seed), second = Hash(seed);
