@@ -280,6 +280,37 @@ namespace Host.Tests
         [DllImport("libc", SetLastError = true)]
         private static extern int kill(int pid, int signal);
 
+        [DllImport("libc", SetLastError = true)]
+        private static extern IntPtr signal(int signal, IntPtr handler);
+
+        // Only the handler, the struct's first member on every Unix; the buffer is larger than any struct sigaction.
+        [DllImport("libc", SetLastError = true)]
+        private static extern int sigaction(int signal, IntPtr action, [Out] byte[] previous);
+
+        private static readonly IntPtr SignalDefault = IntPtr.Zero, SignalIgnored = new(1);
+
+        /// <summary>
+        /// Starts <paramref name="start"/> with <paramref name="signalNumber"/> at its default disposition. A signal
+        /// ignored here (a run under nohup ignores hang-ups) stays ignored across exec, and the runtime rightly never
+        /// takes over an ignored signal, so the child would not hear it at all.
+        /// </summary>
+        private static Process StartHearing(ProcessStartInfo start, int signalNumber)
+        {
+            var previous = new byte[512];
+            Assert.Equal(0, sigaction(signalNumber, IntPtr.Zero, previous));
+            if (new IntPtr(IntPtr.Size == 8 ? BitConverter.ToInt64(previous) : BitConverter.ToInt32(previous)) != SignalIgnored)
+                return Process.Start(start)!;
+            signal(signalNumber, SignalDefault);
+            try
+            {
+                return Process.Start(start)!;
+            }
+            finally
+            {
+                signal(signalNumber, SignalIgnored);
+            }
+        }
+
         [Theory]
         [InlineData(15)] // SIGTERM
         [InlineData(1)] // SIGHUP
@@ -297,7 +328,7 @@ namespace Host.Tests
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Host.dll"));
             start.ArgumentList.Add("--data");
             start.ArgumentList.Add(Path.Combine(m_data, "data"));
-            using var host = Process.Start(start)!;
+            using var host = StartHearing(start, signal);
             var errors = host.StandardError.ReadToEndAsync();
             // The first line comes once the world runs, and the signal handlers with it.
             await host.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
