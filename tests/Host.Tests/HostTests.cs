@@ -7,6 +7,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using System.Linq;
 using Stage;
+using Stage.Online;
 using Xunit;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -132,6 +133,38 @@ namespace Host.Tests
                 Assert.Equal(folder is null ? Array.Empty<string>() : new[] { folder },
                     Array.ConvertAll(Directory.GetDirectories(localData), d => Path.GetFileName(d)));
                 Assert.Equal(new[] { localData }, Directory.GetDirectories(sandbox));
+            }
+            finally
+            {
+                Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
+            }
+        }
+
+        [Fact]
+        public async Task OnlineWorkARunLeftGoingEndsBeforeTheNextTestsSettings()
+        {
+            var sandbox = Path.Combine(m_data, "local");
+            Directory.CreateDirectory(sandbox);
+            var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            // Should the work read the settings after the reset, its default data folder lands here, not in the user's.
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", sandbox);
+            try
+            {
+                AppInfo.PersistentDataPath = m_data;
+                var seen = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+                HostedServices.DependencyCheckForTests = () =>
+                {
+                    Thread.Sleep(300); // an answer still on its way when the run ends
+                    seen.SetResult(AppInfo.PersistentDataPath);
+                    return DependencyStatus.Available;
+                };
+                var check = HostedServices.CheckDependenciesAsync();
+
+                InProcessRuns.End();
+
+                Assert.Equal(m_data, await seen.Task);
+                Assert.Empty(Directory.GetFileSystemEntries(sandbox));
+                Assert.True(check.IsCompletedSuccessfully);
             }
             finally
             {
@@ -351,7 +384,7 @@ namespace Host.Tests
 
         public void Dispose()
         {
-            AppInfo.ResetForTests();
+            InProcessRuns.End();
             if (Directory.Exists(m_data)) Directory.Delete(m_data, true);
         }
     }

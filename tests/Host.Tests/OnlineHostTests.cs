@@ -37,7 +37,7 @@ namespace Host.Tests
 
         public void Dispose()
         {
-            AppInfo.ResetForTests();
+            InProcessRuns.End();
             if (Directory.Exists(m_data)) Directory.Delete(m_data, true);
         }
     }

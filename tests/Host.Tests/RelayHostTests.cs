@@ -56,7 +56,7 @@ namespace Host.Tests
         public void Dispose()
         {
             RelayClient.ResetForTests();
-            AppInfo.ResetForTests();
+            InProcessRuns.End();
             try
             {
                 if (Directory.Exists(m_data)) Directory.Delete(m_data, recursive: true);

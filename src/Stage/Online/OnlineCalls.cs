@@ -24,7 +24,7 @@ namespace Stage.Online
 
         public static Task<T> Run<T>(Func<CancellationToken, Task<T>> call, CancellationToken cancel)
         {
-            return Task.Run(async () =>
+            return BackgroundWork.Track(Task.Run(async () =>
             {
                 cancel.ThrowIfCancellationRequested();
                 TimeSpan timeout;
@@ -41,7 +41,8 @@ namespace Stage.Online
                 limit.CancelAfter(timeout);
                 try
                 {
-                    return await call(limit.Token).WaitAsync(limit.Token).ConfigureAwait(false);
+                    // Counted on its own: after the time-out it may still run a while.
+                    return await BackgroundWork.Track(call(limit.Token)).WaitAsync(limit.Token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException) when (cancel.IsCancellationRequested)
                 {
@@ -55,7 +56,7 @@ namespace Stage.Online
                 {
                     throw Map(e);
                 }
-            }, CancellationToken.None);
+            }, CancellationToken.None));
         }
 
         /// <summary>A task that fails, off the caller's thread like every other, with <paramref name="error"/>.</summary>

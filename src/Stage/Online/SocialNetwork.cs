@@ -158,7 +158,7 @@ namespace Stage.Online
                 return;
             }
             var responder = Responder;
-            _ = Task.Run(async () =>
+            _ = BackgroundWork.Track(Task.Run(async () =>
             {
                 SocialLoginResult result;
                 try
@@ -171,7 +171,7 @@ namespace Stage.Online
                     result = new SocialLoginResult(null, false, e.Message);
                 }
                 world.Post(() => callback(result));
-            });
+            }));
         }
 
         /// <summary>Forgets the token here and in the data folder, and revokes it at the social network (best effort).</summary>

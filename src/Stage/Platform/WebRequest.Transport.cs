@@ -35,7 +35,7 @@ namespace Stage
             if (m_timeout != System.Threading.Timeout.InfiniteTimeSpan) cancel.CancelAfter(m_timeout);
             m_cancel = cancel;
             var message = BuildMessage(uri);
-            _ = Task.Run(() => TransferAsync(message, cancel));
+            _ = BackgroundWork.Track(Task.Run(() => TransferAsync(message, cancel)));
         }
 
         /// <summary>A request to a routed origin: its handler answers on the thread pool, no socket involved.</summary>
@@ -48,7 +48,7 @@ namespace Stage
             var form = m_form is null ? new List<KeyValuePair<string, string>>() : new List<KeyValuePair<string, string>>(m_form.Fields);
             byte[] body = m_form is null ? System.Array.Empty<byte>() : Encoding.ASCII.GetBytes(FormBody(m_form));
             var request = new WebRouteRequest(Method, uri, headers, form, body);
-            _ = Task.Run(() => RouteAsync(handler, request, cancel));
+            _ = BackgroundWork.Track(Task.Run(() => RouteAsync(handler, request, cancel)));
         }
 
         private async Task RouteAsync(WebRouteHandler handler, WebRouteRequest request, CancellationTokenSource cancel)
