@@ -29,8 +29,25 @@ namespace Ostrel.Shell
         /// <summary>Where every screen the router builds is made and driven; tests stand recording screens in.</summary>
         internal RouterScreens screens { get; set; } = new();
 
+        // The loads running behind the loading overlay.
+        private int m_loads;
+
         /// <summary>Whether any scene is stacked: the stack is empty after a root whose new scene failed to build.</summary>
         public bool hasScene => Count > 0;
+
+        /// <summary>Whether a load runs behind the loading overlay.</summary>
+        public bool isLoading => m_loads > 0;
+
+        /// <summary>
+        /// The back action (the back key, the header's back button): Back on the active scene. Nothing while no scene is
+        /// stacked, nor while a load runs: the overlay takes every tap, and a back would let the screen beneath leave or
+        /// start a second load whose root replacement races the first (the level's quit question over a level that is
+        /// loading, say).
+        /// </summary>
+        internal void BackActiveScene()
+        {
+            if (hasScene && !isLoading) activeScene.Back();
+        }
 
         protected override void OnCreated(IAppScene scene)
         {
@@ -93,6 +110,7 @@ namespace Ostrel.Shell
             }
             var completer = new Completer();
             LoaderScene? loader = null;
+            m_loads++;
             var load = Future.Sync(() =>
             {
                 loader = new LoaderScene(onCancel, customView);
@@ -102,6 +120,7 @@ namespace Ostrel.Shell
             {
                 try
                 {
+                    m_loads--;
                     loader?.Drop();
                     if (unfocused is not null && hasScene && ReferenceEquals(activeScene, unfocused)
                         && unfocused.sceneState is SceneState.Resumed or SceneState.Created)

@@ -51,13 +51,11 @@ namespace Ostrel.Shell
 
         private static PreloaderScene MakePreloaderScene() => new();
 
-        /// <summary>Back on the router's active scene; nothing while no scene is stacked (or before the application exists).</summary>
-        public static void Back()
-        {
-            var current = s_router;
-            if (current is null || !current.hasScene) return;
-            current.activeScene.Back();
-        }
+        /// <summary>
+        /// Back on the router's active scene; nothing while no scene is stacked, while a load runs behind the loading
+        /// overlay (<see cref="AppRouter.BackActiveScene"/>), or before the application exists.
+        /// </summary>
+        public static void Back() => s_router?.BackActiveScene();
 
         protected override void OnUpdate()
         {

@@ -185,6 +185,64 @@ namespace Game.Tests.App
         }
 
         [Fact]
+        public void LoadingLastsFromTheOpenerToTheCallersContinuation()
+        {
+            Root();
+            Assert.False(Router.isLoading);
+            var action = new Completer();
+            var loadingAtDone = new List<bool>();
+            Router.OpenLoader(_ => action.future).Then(() => loadingAtDone.Add(Router.isLoading));
+            Assert.True(Router.isLoading);
+            Frames(30);
+            Assert.True(Router.isLoading);
+            action.Complete();
+            Assert.True(FramesUntil(() => loadingAtDone.Count == 1));
+            Assert.Equal(new[] { false }, loadingAtDone);
+
+            // A failed load ends the loading too, and two loads at once count as two.
+            Exception? seen = null;
+            Router.OpenLoader(_ => Future.Error(new InvalidOperationException("broken"))).Catch(e => seen = e);
+            var second = new Completer();
+            Router.OpenLoader(_ => second.future);
+            Assert.True(FramesUntil(() => seen is not null));
+            Assert.True(Router.isLoading);
+            second.Complete();
+            Assert.True(FramesUntil(() => !Router.isLoading));
+        }
+
+        [Fact]
+        public void BackWaitsWhileALoadRuns()
+        {
+            var backs = new List<string>();
+            var screen = new BackRec(Events, "screen", backs);
+            Router.OpenRoot(typeof(TypeRoot), () => screen);
+            var action = new Completer();
+            Router.OpenLoader(_ => action.future);
+            // The screen under the loading overlay would leave, or start a second load racing this one.
+            Router.BackActiveScene();
+            Frames(30);
+            Router.BackActiveScene();
+            Assert.Empty(backs);
+            action.Complete();
+            Assert.True(FramesUntil(() => !Router.isLoading));
+            Router.BackActiveScene();
+            Assert.Equal(new[] { "screen" }, backs);
+        }
+
+        private sealed class BackRec : Rec
+        {
+            private readonly List<string> m_backs;
+
+            public BackRec(List<string> events, string name, List<string> backs)
+                : base(events, name)
+            {
+                m_backs = backs;
+            }
+
+            protected override void OnBack() => m_backs.Add(name);
+        }
+
+        [Fact]
         public void ScreenNamesResolveAnalyticsEachCall()
         {
             Router.TrackScreenOpen("MapLevelsScreen");
