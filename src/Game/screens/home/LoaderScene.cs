@@ -68,9 +68,14 @@ namespace Ostrel.Screens.Home
             return m_onCancel is null ? Future.Value() : Future.Sync(() => m_onCancel(m_handleProgress));
         }
 
-        /// <summary>Takes a report: the fraction, and the message as its text (a key localized, a ready text as given).</summary>
+        /// <summary>
+        /// Takes a report: the fraction, and the message as its text (a key localized, a ready text as given). The overlay
+        /// comes back on top: the screen being loaded makes its views meanwhile (a level's HUD before its scene loads),
+        /// and a resolved view goes above its siblings, over the overlay that should hide them until the load is done.
+        /// </summary>
         public void HandleProgress(float progress, string? message)
         {
+            view.Transform.SetAsLastSibling();
             m_progress.value = progress;
             string text;
             if (string.IsNullOrEmpty(message)) text = DefaultMessage;

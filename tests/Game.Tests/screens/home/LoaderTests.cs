@@ -44,6 +44,26 @@ namespace Game.Tests.Screens.Home
         }
 
         [Fact]
+        public void LoaderStaysOverTheViewsItsLoadMakes()
+        {
+            var loader = new LoaderScene(null, null);
+            var siblings = loader.view.Transform.Parent!;
+            Component? made = null;
+            var action = new Completer();
+            loader.Load((progress, token) =>
+            {
+                // As a level does: its HUD first, then the scene's progress, frame after frame.
+                made = UIViews.Resolve<LoaderView>(Defines.UI.LoaderOut);
+                progress(0.3f, null);
+                return action.future;
+            });
+            Assert.True(FramesUntil(() => made is not null));
+            Assert.Same(siblings, made!.Transform.Parent);
+            Assert.Same(loader.view.Transform, siblings.GetChild(siblings.ChildCount - 1));
+            action.Complete();
+        }
+
+        [Fact]
         public void LoaderHoldsForMinimum()
         {
             var loader = new LoaderScene(null, null);
