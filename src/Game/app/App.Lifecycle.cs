@@ -19,14 +19,17 @@ namespace Ostrel.Shell
 
         /// <summary>
         /// The engine's pause signal (true: to the background): the notifications scheduled or cancelled, the session
-        /// statistics stopped or started, then the progress file saved. Each step runs on its own, its failure reported to
-        /// the policy, so the save always runs.
+        /// statistics stopped or started, then the progress file saved, and the preference store with it. Each step runs
+        /// on its own, its failure reported to the policy, so the saves always run.
         /// </summary>
         public void OnApplicationPause(bool paused)
         {
             Guard(() => RegisterNotifications(paused));
             Guard(paused ? StopStats : StartStats);
             Guard(SaveProgress);
+            // The store writes itself only at a clean quit, and an application in the background is often ended without
+            // one: the tutorial's steps, the control choice and the cloud-save user id live there.
+            Guard(SavePreferences);
         }
 
         /// <summary>The engine's quit signal: the notifications scheduled, the statistics stopped, the progress file saved.</summary>
@@ -107,5 +110,7 @@ namespace Ostrel.Shell
         private static void StopStats() => Locator.Resolve<Stats>().Stop();
 
         private static void SaveProgress() => Locator.Resolve<IStorage>().Save();
+
+        private static void SavePreferences() => Locator.Resolve<IStorage>(Defines.ServiceNames.LocalStorage).Save();
     }
 }

@@ -106,6 +106,17 @@ namespace Game.Tests.App
             Assert.Empty(Unobserved);
         }
 
+        [Fact]
+        public void PauseWritesThePreferences()
+        {
+            // The store writes itself at a clean quit only; an application sent to the background may be ended without one.
+            var file = System.IO.Path.Combine(AppInfo.PersistentDataPath, Preferences.FileName);
+            Preferences.SetString("Tutor.test", "done");
+            Assert.False(System.IO.File.Exists(file));
+            m_app.OnApplicationPause(true);
+            Assert.Contains("Tutor.test", System.IO.File.ReadAllText(file), StringComparison.Ordinal);
+        }
+
         /// <summary>
         /// Minutes to the timed bonus (0: ready), the seven-day bonus's day (0: not started) and minutes to its next day
         /// (0: due), the energy (100: full), then the notifications pending after a pause over stale ones for 2 and 3.
