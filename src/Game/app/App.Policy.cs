@@ -32,6 +32,9 @@ namespace Ostrel.Shell
         // The error being handled, while the policy runs: an error raised meanwhile is logged with it, never handled.
         private Exception? m_handling;
 
+        // Set once start-up has stopped: its alert stays the last word.
+        private bool m_startupFailed;
+
         /// <summary>The error policy: every error nobody handled ends here. It never throws.</summary>
         public void HandleError(Exception exception) => HandleError(exception, ErrorSource.Unhandled);
 
@@ -79,7 +82,15 @@ namespace Ostrel.Shell
                 // Every screen stands on the application context; when start-up stopped before registering it, the
                 // chain is over and nothing else will, so the error alert gets it here rather than never showing.
                 if (Locator.TryResolve<IAppContext>() is null) Locator.Register<IAppContext>(m_context ??= new AppContext(this));
+                m_startupFailed = true;
                 AlertError(exception, cancellable: false);
+                return;
+            }
+            if (m_startupFailed)
+            {
+                // Any alert would take the place of the start-up's (one stack type), and a cancellable one closed would
+                // leave the player on a frozen preloader with no way out: what comes later is only logged.
+                if (exception is not OperationCanceledException) LogUnhandled(exception, source);
                 return;
             }
             if (TryHandle<NoEnoughtGoldException>(exception, AlertNoGold)) return;

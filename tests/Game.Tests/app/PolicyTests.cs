@@ -129,6 +129,12 @@ namespace Game.Tests.App
                 picture.Save("startup-error-alert");
             }
 
+            // A later error is logged, and takes neither the alert's place (a cancellable one would leave a dead preloader) nor its look.
+            app.HandleError(new InvalidDataException("a later failure"));
+            Frames(3);
+            Assert.Contains(Errors(), e => e.StartsWith("Unhandled error: System.IO.InvalidDataException: a later failure", StringComparison.Ordinal));
+            Assert.Same(alert, router.activeScene);
+
             // Not cancellable: Back and a tap where the close button would be leave it up; only "Quit" answers, and it quits.
             alert.Back();
             TouchSimulator.Tap(AlertTests.ButtonOf(alert.view, "Close"));
