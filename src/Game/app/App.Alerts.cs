@@ -1,3 +1,4 @@
+using Ostrel.Ads;
 using Ostrel.Async;
 using Ostrel.Economy;
 using Ostrel.Platform;
@@ -58,5 +59,8 @@ namespace Ostrel.Shell
 
         /// <summary>Interstitials are the advertisement rules' to show; this one shows nothing.</summary>
         public Future ShowInterstitialAd() => Future.Value();
+
+        /// <summary>A new advertisement provider that shows nothing and counts every show as shown.</summary>
+        public IAdvertisementProvider GetEmptyAdvertisementProvider() => new EmptyAdvertisementProvider();
     }
 }

@@ -193,6 +193,9 @@ namespace Game.Tests.App
             Assert.True(m_app.ConnectToServices().isCompleted);
             Assert.True(m_app.ShowInterstitialAd().isCompleted);
             Assert.False(m_app.isAdsTesting);
+            var empty = m_app.GetEmptyAdvertisementProvider();
+            Assert.Equal("empty", empty.Name);
+            Assert.NotSame(empty, m_app.GetEmptyAdvertisementProvider());
 
             var retry = m_app.AlertNoInternetWithRetry();
             Answer(AlertBoxButton.Positive);

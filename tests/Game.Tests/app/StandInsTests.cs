@@ -28,18 +28,6 @@ namespace Game.Tests.App
         {
             AssertNotBuilt("AdsStore.Left", () => new AdsStore().Left("k", 3));
 
-            // Hand-overs that expect no answer are accepted and logged once.
-            Assert.True(Advertisement.Initialize(Array.Empty<IAdvertisementProvider>()).isCompleted);
-            Advertisement.Initialize(Array.Empty<IAdvertisementProvider>());
-            Func<Future> hook = Future.Value;
-            Advertisement.SetPreRewardedHook(hook);
-            Advertisement.SetPreRewardedHook(hook);
-            Assert.Same(hook, Advertisement.preRewardedHook);
-            Advertisement.AdRequestProcessed += _ => { };
-            var ignored = Log.OfKind(LogKind.Warning).Select(e => e.Message).ToArray();
-            Assert.Equal(3, ignored.Length);
-            Assert.Contains(ignored, m => m.Contains("Advertisement.Initialize is not built yet: ignored"));
-
             // The logging analytics writes each report as one debug line.
             Log.Clear();
             IAnalytics analytics = new LoggingAnalytics();
@@ -55,16 +43,11 @@ namespace Game.Tests.App
             var chest = ads.ShowChestRewarded();
             var collection = ads.ShowCollectionRewarded();
             var bonus = ads.ShowAdsTimeBonusRewarded();
-            var facade = Advertisement.ShowRewarded(Defines.AdPlacement.GameSkipWinByAds);
             Frame();
             Assert.Equal(FutureState.Value, interstitial.state);
             AssertNotAvailable(chest, "chest");
             AssertNotAvailable(collection, "collection");
             AssertNotAvailable(bonus, "dailybonus");
-            var skip = AssertNotAvailable(facade, "gameadsskip");
-            Assert.IsAssignableFrom<OperationCanceledException>(skip);
-            Assert.Equal("Rewarded ad not available at gameadsskip placement: NoFill", ((Exception)skip).Message);
-            Assert.Equal("Advertisement is not built yet", skip.Message);
 
             Assert.False(FirebaseRemoteConfiguration.IsBannerEnabled);
             Assert.False(FirebaseRemoteConfiguration.IsSocialLoginEnabled);

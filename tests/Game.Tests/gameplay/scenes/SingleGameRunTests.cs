@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
+using Game.Tests.Advertising;
 using Ostrel.Ads;
 using Ostrel.Arch.Scene;
 using Ostrel.Gameplay;
@@ -251,9 +252,10 @@ namespace Game.Tests.Gameplay.LevelScenes
             var scene = Play();
             int doors = 0;
             scene.game!.doorOpened += () => doors++;
-            Advertisement.outcomesForTests = new() { [Defines.AdPlacement.GameSkipWinByAds] = AdOutcome.Cancelled };
+            var network = new FakeAdProvider("fake").Script("ShowRewarded", Answer.Fail(new AdCanceledException()), Answer.Ok);
+            Advertisement.Initialize(new IAdvertisementProvider[] { network });
             scene.SkipForAds();
-            Frames(5);
+            Assert.True(FramesUntil(() => Unobserved.Count > 0));
             Assert.Equal(0, doors);
             Assert.Empty(ReportsOf("LevelSkipedForAds"));
             Assert.Single(Unobserved.OfType<AdCanceledException>());
@@ -261,12 +263,13 @@ namespace Game.Tests.Gameplay.LevelScenes
             Account.LevelSkipedByAds();
             WallClock.Advance(TimeSpan.FromSeconds(700));
             Assert.True(Account.levelSkipByAds <= 0);
-            Advertisement.outcomesForTests[Defines.AdPlacement.GameSkipWinByAds] = AdOutcome.Watched;
             scene.SkipForAds();
-            Frames(5);
+            Assert.True(FramesUntil(() => doors > 0));
+            Frames(2);
             Assert.Equal(1, doors);
             Assert.Equal(new[] { "LevelSkipedForAds(tests/Fixture)" }, ReportsOf("LevelSkipedForAds"));
             Assert.True(Account.levelSkipByAds > 500);
+            Assert.Equal(new[] { "fake.Initialize()", "fake.ShowRewarded(gameadsskip)", "fake.ShowRewarded(gameadsskip)" }, network.calls);
         }
 
         [Fact]
