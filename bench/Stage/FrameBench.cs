@@ -49,4 +49,37 @@ namespace Bench.Stage
             for (int i = 0; i < d.Length; i++) d[i]();
         }
     }
+
+    /// <summary>
+    /// An idle frame with the mediation client's driver present (a video loaded, nothing pending or showing) against
+    /// the same world without it: the driver's frame allocates nothing.
+    /// </summary>
+    [MemoryDiagnoser]
+    public class AdMediationFrameBench
+    {
+        private World m_world = null!;
+
+        [Params(false, true)]
+        public bool Driver;
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            StageLog.ConsoleEnabled = false;
+            m_world = World.Create(new WorldOptions { Seed = 1 });
+            if (Driver)
+            {
+                AdMediation.ScriptLoads(AdKind.Rewarded, AdLoadOutcome.Fill);
+                AdMediation.Init("bench-key");
+                m_world.Step(0.02f, 200);
+            }
+            m_world.Step(0.016f);
+        }
+
+        [GlobalCleanup]
+        public void Cleanup() => m_world.Dispose();
+
+        [Benchmark]
+        public void IdleFrame() => m_world.Step(0.016f);
+    }
 }

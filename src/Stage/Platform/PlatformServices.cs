@@ -15,6 +15,7 @@ namespace Stage
             AtomicFile.BeforeRenameForTests = null;
             WebRequest.ResetRoutesForTests();
             Online.OnlineServices.ResetForTests();
+            AdMediation.ResetForTests();
         }
     }
 }

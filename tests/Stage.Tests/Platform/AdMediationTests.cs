@@ -1,0 +1,441 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Numerics;
+using System.Threading;
+using Stage;
+using Tests.Shared;
+using Xunit;
+
+namespace Stage.Tests.Platform
+{
+    public sealed class AdMediationTests : PlatformTest
+    {
+        private const string Key = "test-app-key-5f3a";
+
+        public AdMediationTests()
+        {
+            foreach (var kind in new[] { AdKind.Interstitial, AdKind.Rewarded, AdKind.Banner })
+                AdMediation.Options.For(kind).LoadLatency = (1f, 1f);
+        }
+
+        /// <summary>The callbacks raised so far, as "Name detail", from history entry <paramref name="from"/> on.</summary>
+        private static List<string> Callbacks(int from = 0)
+            => AdMediation.History.Skip(from).Where(h => h.IsCallback).Select(h => h.Detail.Length == 0 ? h.Name : h.Name + " " + h.Detail).ToList();
+
+        private static AdHistoryEntry LastCallback(string name) => AdMediation.History.Last(h => h.IsCallback && h.Name == name);
+
+        /// <summary>Starts the client with a video loaded (1 s of latency).</summary>
+        private void StartWithVideo()
+        {
+            AdMediation.ScriptLoads(AdKind.Rewarded, AdLoadOutcome.Fill);
+            AdMediation.Init(Key);
+            Frames(51);
+            Assert.True(AdMediation.IsRewardedVideoAvailable);
+        }
+
+        [Theory]
+        [InlineData(AdKind.Interstitial, AdLoadOutcome.Fill, "InterstitialReady")]
+        [InlineData(AdKind.Interstitial, AdLoadOutcome.NoFill, "InterstitialLoadFailed 509: No fill")]
+        [InlineData(AdKind.Interstitial, AdLoadOutcome.Hang, null)]
+        [InlineData(AdKind.Banner, AdLoadOutcome.Fill, "BannerLoaded")]
+        [InlineData(AdKind.Banner, AdLoadOutcome.NoFill, "BannerLoadFailed 509: No fill")]
+        [InlineData(AdKind.Banner, AdLoadOutcome.Hang, null)]
+        [InlineData(AdKind.Rewarded, AdLoadOutcome.Fill, "RewardedAvailability True")]
+        [InlineData(AdKind.Rewarded, AdLoadOutcome.NoFill, null)]
+        [InlineData(AdKind.Rewarded, AdLoadOutcome.Hang, null)]
+        public void A_load_answers_after_its_latency_with_its_outcome(AdKind kind, AdLoadOutcome outcome, string? expected)
+        {
+            // The client starts loading a video by itself; that load stays out of the way of the others.
+            if (kind != AdKind.Rewarded) AdMediation.ScriptLoads(AdKind.Rewarded, AdLoadOutcome.Hang);
+            AdMediation.ScriptLoads(kind, outcome);
+            Frames(3);
+            AdMediation.Init(Key);
+            int start = World.FrameCount;
+            if (kind == AdKind.Interstitial) AdMediation.LoadInterstitial();
+            if (kind == AdKind.Banner) AdMediation.LoadBanner(BannerSize.Smart, BannerPosition.Top);
+
+            Frames(49);
+            Assert.Empty(Callbacks());
+            Frames(1);
+            if (expected is null) Assert.Empty(Callbacks());
+            else
+            {
+                Assert.Equal(new[] { expected }, Callbacks());
+                Assert.Equal(start + 50, AdMediation.History.Single(h => h.IsCallback).Frame);
+            }
+            bool ready = kind switch
+            {
+                AdKind.Interstitial => AdMediation.IsInterstitialReady,
+                AdKind.Rewarded => AdMediation.IsRewardedVideoAvailable,
+                _ => AdMediation.IsBannerLoaded,
+            };
+            Assert.Equal(outcome == AdLoadOutcome.Fill, ready);
+
+            // Nothing more comes of a hung load; a rewarded no-fill is tried again after the retry delay.
+            int loadsBefore = AdMediation.History.Count(h => h.Name == "(rewarded load)");
+            Frames(1600);
+            int retries = AdMediation.History.Count(h => h.Name == "(rewarded load)") - loadsBefore;
+            Assert.Equal(kind == AdKind.Rewarded && outcome == AdLoadOutcome.NoFill ? 1 : 0, retries);
+        }
+
+        [Theory]
+        // how the show goes, and the callbacks after the show call in order
+        [InlineData("complete", "RewardedOpened|RewardedAvailability False|RewardedRewarded DefaultRewardedVideo Reward 1|RewardedClosed")]
+        [InlineData("cancel", "RewardedOpened|RewardedAvailability False|RewardedClosed")]
+        [InlineData("close button", "RewardedOpened|RewardedAvailability False|RewardedClosed")]
+        [InlineData("reward after close", "RewardedOpened|RewardedAvailability False|RewardedClosed|RewardedRewarded DefaultRewardedVideo Reward 1")]
+        [InlineData("duplicates", "RewardedOpened|RewardedAvailability False|RewardedRewarded DefaultRewardedVideo Reward 1|RewardedRewarded DefaultRewardedVideo Reward 1|RewardedClosed|RewardedClosed")]
+        [InlineData("lose close", "RewardedOpened|RewardedAvailability False|RewardedRewarded DefaultRewardedVideo Reward 1")]
+        [InlineData("hang", "")]
+        [InlineData("fail", "RewardedAvailability False|RewardedShowFailed 520: Show failed")]
+        [InlineData("no auto close", "RewardedOpened|RewardedAvailability False|RewardedRewarded DefaultRewardedVideo Reward 1|RewardedClosed")]
+        public void A_rewarded_show_raises_its_callbacks_in_order_and_the_client_loads_the_next_video(string how, string expected)
+        {
+            var unit = AdMediation.Options.Rewarded;
+            unit.RewardAfterClose = how == "reward after close";
+            unit.DuplicateCallbacks = how == "duplicates";
+            unit.AutoClose = how != "no auto close";
+            StartWithVideo();
+            var script = how switch
+            {
+                "cancel" => AdShowOutcome.Cancel,
+                "lose close" => AdShowOutcome.LoseClose,
+                "hang" => AdShowOutcome.Hang,
+                "fail" => AdShowOutcome.Fail,
+                _ => AdShowOutcome.Complete,
+            };
+            AdMediation.ScriptShows(AdKind.Rewarded, script);
+            AdMediation.ScriptLoads(AdKind.Rewarded, AdLoadOutcome.NoFill);
+            int from = AdMediation.History.Count;
+            int shownAt = World.FrameCount;
+            AdMediation.ShowRewardedVideo();
+            Assert.False(AdMediation.IsRewardedVideoAvailable);
+
+            Frames(1);
+            bool onScreen = script is not (AdShowOutcome.Hang or AdShowOutcome.Fail);
+            Assert.Equal(onScreen, World.FindObject(AdMediation.OverlayName) is not null);
+            if (onScreen) Assert.Equal(shownAt + 1, LastCallback("RewardedOpened").Frame);
+            if (how == "close button")
+            {
+                Frames(250);
+                TouchSimulator.Tap(World.FindObject(AdMediation.OverlayName)!.Transform.Find("Close")!.SceneObject.GetComponent<Button>()!);
+            }
+            Frames(820);
+            if (how == "no auto close")
+            {
+                Assert.Equal(0f, AdMediation.Showing!.SecondsLeft);
+                Assert.DoesNotContain("RewardedClosed", Callbacks(from));
+                AdMediation.PressClose();
+                Frames(60);
+            }
+
+            Assert.Equal(expected, string.Join("|", Callbacks(from)));
+            if (expected.Contains("Rewarded DefaultRewardedVideo") && how is "complete" or "duplicates")
+                Assert.Equal(shownAt + 1 + 750, LastCallback("RewardedRewarded").Frame);
+            Assert.Null(AdMediation.Showing);
+            Assert.Null(World.FindObject(AdMediation.OverlayName));
+            // After every show, the hung one too, the client loads the next video by itself.
+            Assert.Single(AdMediation.History.Skip(from), h => h.Name == "(rewarded no fill)");
+        }
+
+        [Fact]
+        public void An_interstitial_is_used_up_by_its_show_and_refused_without_a_load()
+        {
+            AdMediation.Init(Key);
+            AdMediation.ShowInterstitial();
+            Frames(2);
+            Assert.Equal(new[] { "InterstitialShowFailed 509: No fill" }, Callbacks());
+            Assert.Null(World.FindObject(AdMediation.OverlayName));
+
+            AdMediation.LoadInterstitial();
+            AdMediation.LoadInterstitial();
+            Frames(51);
+            Assert.True(AdMediation.IsInterstitialReady);
+            int from = AdMediation.History.Count;
+            AdMediation.ShowInterstitial("DefaultInterstitial");
+            Assert.False(AdMediation.IsInterstitialReady);
+            Frames(1);
+            Assert.Equal(new AdShowing(AdKind.Interstitial, "DefaultInterstitial", 5f), AdMediation.Showing);
+            Frames(260);
+            AdMediation.ShowInterstitial();
+            Frames(2);
+            Assert.Equal(new[] { "InterstitialReady", "InterstitialOpened", "InterstitialShowSucceeded", "InterstitialClosed", "InterstitialShowFailed 509: No fill" },
+                Callbacks(from - 1).Skip(Callbacks(from - 1).Count - 5));
+        }
+
+        [Theory]
+        [InlineData("before init", "RewardedShowFailed 508: Not initialised")]
+        [InlineData("unknown placement", "RewardedShowFailed 524: Unknown placement 'Nowhere'")]
+        [InlineData("while showing", "RewardedShowFailed 526: An ad is already showing")]
+        public void A_show_that_cannot_be_served_fails_on_the_next_frame(string when, string expected)
+        {
+            if (when != "before init") StartWithVideo();
+            if (when == "while showing")
+            {
+                AdMediation.ShowRewardedVideo();
+                Frames(1);
+            }
+            int from = AdMediation.History.Count;
+            AdMediation.ShowRewardedVideo(when == "unknown placement" ? "Nowhere" : null);
+            Assert.Empty(Callbacks(from));
+            Frames(1);
+            Assert.Equal(new[] { expected }, Callbacks(from));
+        }
+
+        [Fact]
+        public void A_banner_loads_shows_hides_and_is_destroyed_and_a_load_while_loading_restarts()
+        {
+            AdMediation.Init(Key);
+            AdMediation.ScriptLoads(AdKind.Banner, AdLoadOutcome.Fill, AdLoadOutcome.Fill, AdLoadOutcome.Fill);
+            AdMediation.LoadBanner(BannerSize.Smart, BannerPosition.Top);
+            Frames(25);
+            AdMediation.LoadBanner(BannerSize.Smart, BannerPosition.Top);
+            int restartedAt = World.FrameCount;
+            Frames(40);
+            Assert.Null(World.FindObject(AdMediation.BannerName));
+            Frames(20);
+            Assert.Equal(new[] { restartedAt + 50 }, AdMediation.History.Where(h => h.Name == "BannerLoaded").Select(h => h.Frame));
+
+            // A strip over the top of the screen, full width and 50 points (100 px) high.
+            var banner = World.FindObject(AdMediation.BannerName)!;
+            var strip = (LayoutRect)banner.Transform.Find("Strip")!;
+            var corners = strip.GetWorldCorners();
+            Assert.Equal((0f, 750f, 1234f, 1334f), (corners[0].X, corners[2].X, corners[0].Y, corners[2].Y));
+            Assert.Equal("Banner ad", strip.Transform.Find("Label")!.SceneObject.GetComponent<TextLabel>()!.Text);
+            Assert.True(AdMediation.IsBannerDisplayed);
+            using (var picture = ScreenPicture.Take())
+            {
+                picture.Save("admediation-banner");
+                Assert.True(picture.ShareNear(new Color(0.93f, 0.79f, 0.25f), new Rect(0, 1240, 750, 90), 0.05f) > 0.6f);
+            }
+
+            AdMediation.HideBanner();
+            Assert.Null(World.FindObject(AdMediation.BannerName));
+            Assert.True(AdMediation.IsBannerLoaded);
+            AdMediation.DisplayBanner();
+            Assert.NotNull(World.FindObject(AdMediation.BannerName));
+
+            AdMediation.DestroyBanner();
+            Frames(1);
+            Assert.Null(World.FindObject(AdMediation.BannerName));
+            Assert.False(AdMediation.IsBannerLoaded);
+            AdMediation.DisplayBanner();
+            Assert.Null(World.FindObject(AdMediation.BannerName));
+
+            // A load cut short by a destroy never answers.
+            AdMediation.LoadBanner(BannerSize.Smart, BannerPosition.Top);
+            AdMediation.DestroyBanner();
+            Frames(100);
+            Assert.Single(AdMediation.History, h => h.Name == "BannerLoaded");
+        }
+
+        [Fact]
+        public void A_tap_on_the_banner_is_followed_by_its_screen_dismissed_callback_on_the_main_thread()
+        {
+            AdMediation.Init(Key);
+            AdMediation.DeliverOnPoolThread = true;
+            int mainThread = Environment.CurrentManagedThreadId;
+            var threads = new List<int>();
+            AdMediation.BannerAdScreenDismissed += () => threads.Add(Environment.CurrentManagedThreadId);
+            AdMediation.ScriptLoads(AdKind.Banner, AdLoadOutcome.Fill);
+            AdMediation.LoadBanner(BannerSize.Smart, BannerPosition.Top);
+            Frames(51);
+            TouchSimulator.Tap(World.FindObject(AdMediation.BannerName)!.Transform.Find("Strip")!.SceneObject.GetComponent<Button>()!);
+            Frames(1);
+            Assert.Equal(new[] { mainThread }, threads);
+        }
+
+        [Fact]
+        public void Full_screen_callbacks_come_from_a_pool_thread_when_asked()
+        {
+            AdMediation.DeliverOnPoolThread = true;
+            StartWithVideo();
+            var seen = new List<(string, bool)>();
+            AdMediation.RewardedVideoAdOpened += () => { lock (seen) seen.Add(("opened", Thread.CurrentThread.IsThreadPoolThread)); };
+            AdMediation.RewardedVideoAdRewarded += p => { lock (seen) seen.Add((p.RewardName, Thread.CurrentThread.IsThreadPoolThread)); };
+            AdMediation.ShowRewardedVideo();
+            Assert.True(FramesUntil(() => { lock (seen) return seen.Count == 2; }));
+            Assert.Equal(new[] { ("opened", true), ("Reward", true) }, seen);
+        }
+
+        [Fact]
+        public void A_pause_holds_the_countdown_and_pending_latencies()
+        {
+            StartWithVideo();
+            AdMediation.ShowRewardedVideo();
+            Frames(1 + 250);
+            Assert.Equal(10f, AdMediation.Showing!.SecondsLeft, 2);
+            AdMediation.OnApplicationPause(true);
+            Frames(1000);
+            Assert.Equal(10f, AdMediation.Showing!.SecondsLeft, 2);
+            AdMediation.OnApplicationPause(false);
+            Frames(499);
+            Assert.DoesNotContain(AdMediation.History, h => h.Name == "RewardedRewarded");
+            Frames(2);
+            Assert.Single(AdMediation.History, h => h.Name == "RewardedRewarded");
+
+            AdMediation.ScriptLoads(AdKind.Interstitial, AdLoadOutcome.Fill);
+            AdMediation.LoadInterstitial();
+            AdMediation.OnApplicationPause(true);
+            Frames(500);
+            Assert.False(AdMediation.IsInterstitialReady);
+            AdMediation.OnApplicationPause(false);
+            Frames(51);
+            Assert.True(AdMediation.IsInterstitialReady);
+        }
+
+        /// <summary>A mixed run on the default options, by draws alone.</summary>
+        private List<string> Run(ulong seed)
+        {
+            using var world = World.Create(new WorldOptions { Seed = seed });
+            AdMediation.Init(Key);
+            for (int round = 0; round < 6; round++)
+            {
+                AdMediation.LoadInterstitial();
+                AdMediation.LoadBanner(BannerSize.Smart, BannerPosition.Top);
+                world.Step(0.02f, 120);
+                AdMediation.ShowInterstitial();
+                world.Step(0.02f, 300);
+                AdMediation.ShowRewardedVideo();
+                world.Step(0.02f, 900);
+            }
+            return AdMediation.History.Select(h => h.ToString()).ToList();
+        }
+
+        [Fact]
+        public void Two_worlds_with_the_same_seed_and_calls_give_identical_histories()
+        {
+            var first = Run(7);
+            var second = Run(7);
+            Assert.Equal(first, second);
+            Assert.Contains(first, h => h.Contains("RewardedRewarded"));
+            Assert.NotEqual(first, Run(8));
+        }
+
+        [Fact]
+        public void The_overlay_covers_the_screen_with_its_countdown_while_an_ad_shows_and_blocks_the_game()
+        {
+            var game = new SceneObject("GameCanvas");
+            game.AddComponent<LayoutRect>();
+            game.AddComponent<Canvas>().SortOrder = 100;
+            var under = new SceneObject("Under");
+            var rect = under.AddComponent<LayoutRect>();
+            rect.SetParent(game.Transform, false);
+            rect.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+            under.AddComponent<Image>().Color = new Color(0.2f, 0.6f, 0.3f);
+            int clicks = 0;
+            under.AddComponent<Button>().Clicked.AddListener(() => clicks++);
+
+            StartWithVideo();
+            AdMediation.ShowRewardedVideo();
+            Frames(1 + 150);
+            var overlay = World.FindObject(AdMediation.OverlayName)!;
+            Assert.True(overlay.SurvivesSceneChange);
+            Assert.Equal(AdMediation.OverlaySortOrder, overlay.GetComponent<Canvas>()!.SortOrder);
+            var label = overlay.Transform.Find("Card")!.Find("Countdown")!.SceneObject.GetComponent<TextLabel>()!;
+            Assert.Equal("Rewarded ad - DefaultRewardedVideo - 12 s", label.Text);
+            Assert.Equal("Cancel", overlay.Transform.Find("Close")!.Find("Label")!.SceneObject.GetComponent<TextLabel>()!.Text);
+            using (var picture = ScreenPicture.Take())
+            {
+                picture.Save("admediation-rewarded");
+                Assert.True(picture.ShareNear(new Color(0.2f, 0.6f, 0.3f), new Rect(0, 0, 750, 300), 0.1f) < 0.01f);
+            }
+            TouchSimulator.Tap(new Vector2(375, 200));
+            Assert.Equal(0, clicks);
+            Frames(50);
+            Assert.Equal("Rewarded ad - DefaultRewardedVideo - 11 s", label.Text);
+
+            Frames(600);
+            Assert.Null(World.FindObject(AdMediation.OverlayName));
+            TouchSimulator.Tap(new Vector2(375, 200));
+            Assert.Equal(1, clicks);
+        }
+
+        [Fact]
+        public void A_throwing_subscriber_is_reported_and_the_others_still_run()
+        {
+            var reported = new List<Exception>();
+            World.UnhandledException += reported.Add;
+            int second = 0;
+            AdMediation.InterstitialAdReady += () => throw new InvalidOperationException("subscriber fault");
+            AdMediation.InterstitialAdReady += () => second++;
+            AdMediation.Init(Key);
+            AdMediation.ScriptLoads(AdKind.Interstitial, AdLoadOutcome.Fill);
+            AdMediation.LoadInterstitial();
+            Frames(51);
+            Assert.Equal(1, second);
+            Assert.Equal("subscriber fault", Assert.Single(reported).Message);
+        }
+
+        [Fact]
+        public void The_key_is_never_logged_and_init_is_checked()
+        {
+            AdMediation.Init(" ");
+            Assert.False(AdMediation.IsInitialized);
+            Assert.Contains(Log.OfKind(LogKind.Error), e => e.Message.Contains("blank"));
+            AdMediation.Init(Key);
+            AdMediation.Init(Key);
+            Assert.True(AdMediation.IsInitialized);
+            Assert.Contains(Log.OfKind(LogKind.Warning), e => e.Message.Contains("initialised already"));
+            AdMediation.ValidateIntegration();
+            AdMediation.SetAdaptersDebug(true);
+            Assert.True(AdMediation.IntegrationValidated && AdMediation.AdaptersDebug);
+            Frames(100);
+
+            Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(Key) || e.StackTrace.Contains(Key));
+            Assert.DoesNotContain(AdMediation.History, h => h.ToString().Contains(Key));
+        }
+
+        [Fact]
+        public void The_client_refuses_other_threads()
+        {
+            Exception? error = null;
+            var thread = new Thread(() => error = Record.Exception(() => AdMediation.LoadInterstitial()));
+            thread.Start();
+            thread.Join();
+            Assert.IsType<InvalidOperationException>(error);
+        }
+
+        [Fact]
+        public void The_settings_file_changes_the_defaults_and_a_bad_member_is_named()
+        {
+            var options = AdMediationOptions.Parse("""
+                {"seed": 5, "rewarded": {"fillRate": 0, "loadLatency": [0.1, 0.2], "autoClose": false,
+                 "placements": [{"name": "Chest", "rewardName": "Gold", "rewardAmount": 50}]}}
+                """, new AdMediationOptions());
+            Assert.Equal(5UL, options.Seed);
+            Assert.Equal(0f, options.Rewarded.FillRate);
+            Assert.Equal((0.1f, 0.2f), options.Rewarded.LoadLatency);
+            Assert.False(options.Rewarded.AutoClose);
+            Assert.Equal(new AdPlacement("Chest", "Gold", 50), Assert.Single(options.Rewarded.Placements));
+            Assert.Equal(0.9f, options.Interstitial.FillRate);
+            Assert.Equal(5f, options.Interstitial.ShowDuration);
+
+            foreach (var (json, member) in new[]
+            {
+                ("""{"rewarded": {"fillRate": 2}}""", "rewarded.fillRate"),
+                ("""{"banner": {"loadLatency": [2, 1]}}""", "banner.loadLatency"),
+                ("""{"interstitial": {"showDuraton": 4}}""", "interstitial.showDuraton"),
+                ("""{"rewarded": {"placements": [{"rewardName": "x"}]}}""", "rewarded.placements[0].name"),
+            })
+            {
+                var e = Assert.Throws<DataFormatException>(() => AdMediationOptions.Parse(json, new AdMediationOptions()));
+                Assert.Equal(member, e.ObjectPath);
+            }
+        }
+
+        [Fact]
+        public void The_settings_file_is_read_once_per_world_from_the_content_root()
+        {
+            using var content = new TempContentRoot("stage-admediation");
+            content.Write(AdMediationOptions.SettingsFileName, """{"interstitial": {"fillRate": 0.25}}""");
+            using var world = World.Create(new WorldOptions { Seed = 1 });
+            Assert.Equal(0.25f, AdMediation.Options.Interstitial.FillRate);
+            content.Write(AdMediationOptions.SettingsFileName, """{"interstitial": {"fillRate": "x"}}""");
+            Assert.Equal(0.25f, AdMediation.Options.Interstitial.FillRate);
+            using var next = World.Create(new WorldOptions { Seed = 1 });
+            Assert.Throws<DataFormatException>(() => AdMediation.IsInitialized);
+        }
+    }
+}
