@@ -21,6 +21,9 @@ namespace Stage
 
         /// <summary>The approach speed of a bounce whose gap this step closed; the bounce itself happens on touching.</summary>
         public float PendingBounce;
+
+        /// <summary>The point's place in the manifold's plane, as its weights on the block's turns about the tangents.</summary>
+        public float Turn1, Turn2;
     }
 
     /// <summary>Two colliders whose bounds meet, kept from step to step while they do.</summary>
@@ -55,6 +58,13 @@ namespace Stage
         /// <summary>Normal and tangents, four-wide for the solver.</summary>
         public Vector4 N4, T14, T24;
         public int BodyA, BodyB;
+
+        /// <summary>
+        /// Three or more points spanning an area: their normal rows are solved together (see the solver), with this
+        /// matrix taking the points' velocity errors, gathered onto the block, to the impulses that remove them.
+        /// </summary>
+        public bool Block;
+        public Mat3 BlockMatrix;
         public Vector3 RelativeVelocity;
 
         public void Reset(long key, Collider a, Collider b)

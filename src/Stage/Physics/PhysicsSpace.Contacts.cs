@@ -92,7 +92,89 @@ namespace Stage
                     }
                     mp.PositionImpulse = 0;
                 }
+                PrepareBlock(p, in A, in B, linN);
             }
+        }
+
+        /// <summary>
+        /// A manifold of three or more points that span an area (a face on a face) solves its normal rows as one block:
+        /// the velocity at the points' centre along the normal and the turns about the two tangents, which is all that
+        /// normal impulses at points of one plane can change. Point by point, the order of the points leaves each pass
+        /// with a little twist that a tall stack of aligned boxes gathers until it falls; the block removes the part of
+        /// the points' errors that the bodies can remove, in any order the same, and spreads the impulse over the
+        /// points evenly (the least impulses that do it).
+        /// </summary>
+        private static void PrepareBlock(ContactPair p, in SolverBody A, in SolverBody B, float linN)
+        {
+            p.Block = false;
+            int count = p.Count;
+            if (count < 3) return;
+            var c = Vector3.Zero;
+            for (int k = 0; k < count; k++) c += p.Points[k].Position;
+            c /= count;
+            var n = p.Normal;
+            var t1 = p.Tangent1;
+            var t2 = p.Tangent2;
+            float s11 = 0, s12 = 0, s22 = 0;
+            for (int k = 0; k < count; k++)
+            {
+                ref var mp = ref p.Points[k];
+                var d = mp.Position - c;
+                // The normal velocity at a point is the centre's plus (turn about t1) * b - (turn about t2) * a, with
+                // a and b the point's offsets along t1 and t2.
+                mp.Turn1 = StageMath.Dot(d, t2);
+                mp.Turn2 = -StageMath.Dot(d, t1);
+                s11 += mp.Turn1 * mp.Turn1;
+                s12 += mp.Turn1 * mp.Turn2;
+                s22 += mp.Turn2 * mp.Turn2;
+            }
+            // Points along one line (or nearly) leave a turn free: those pairs are solved point by point.
+            float spread = s11 + s22;
+            if (!(s11 * s22 - s12 * s12 > 1e-4f * spread * spread) || spread < 1e-8f) return;
+            var ca = StageMath.Cross(c - A.Com, n);
+            var cb = StageMath.Cross(c - B.Com, n);
+            var ia0 = A.InvInertia.Transform(ca);
+            var ib0 = B.InvInertia.Transform(cb);
+            var ia1 = A.InvInertia.Transform(t1);
+            var ib1 = B.InvInertia.Transform(t1);
+            var ia2 = A.InvInertia.Transform(t2);
+            var ib2 = B.InvInertia.Transform(t2);
+            float w00 = linN + StageMath.Dot(ca, ia0) + StageMath.Dot(cb, ib0);
+            float w01 = StageMath.Dot(t1, ia0) + StageMath.Dot(t1, ib0);
+            float w02 = StageMath.Dot(t2, ia0) + StageMath.Dot(t2, ib0);
+            float w11 = StageMath.Dot(t1, ia1) + StageMath.Dot(t1, ib1);
+            float w12 = StageMath.Dot(t1, ia2) + StageMath.Dot(t1, ib2);
+            float w22 = StageMath.Dot(t2, ia2) + StageMath.Dot(t2, ib2);
+            var w = new Mat3(new Vector3(w00, w01, w02), new Vector3(w01, w11, w12), new Vector3(w02, w12, w22));
+            // A body that cannot turn (frozen rotation on both sides) leaves the block singular: point by point then.
+            float det = StageMath.Dot(w.R0, StageMath.Cross(w.R1, w.R2));
+            if (!(w00 > 1e-12f && w11 > 1e-12f && w22 > 1e-12f) || !(det > 1e-6f * w00 * w11 * w22)) return;
+            var spreadInverse = new Mat3(new Vector3(count, 0, 0), new Vector3(0, s11, s12), new Vector3(0, s12, s22)).Inverse();
+            p.BlockMatrix = spreadInverse * w.Inverse() * spreadInverse;
+            p.Block = true;
+        }
+
+        /// <summary>
+        /// The block's change to the points' normal impulses for the errors <paramref name="errors"/> (normal velocity
+        /// less its bias): false when it would leave a point pulling, which the point-by-point pass then settles.
+        /// </summary>
+        private static bool BlockImpulses(ContactPair p, Span<float> errors)
+        {
+            var g = Vector3.Zero;
+            for (int k = 0; k < p.Count; k++)
+            {
+                ref var mp = ref p.Points[k];
+                g += new Vector3(errors[k], errors[k] * mp.Turn1, errors[k] * mp.Turn2);
+            }
+            var h = p.BlockMatrix.Transform(g);
+            for (int k = 0; k < p.Count; k++)
+            {
+                ref var mp = ref p.Points[k];
+                float delta = -(h.X + mp.Turn1 * h.Y + mp.Turn2 * h.Z);
+                if (mp.NormalImpulse + delta < 0) return false;
+                errors[k] = delta;
+            }
+            return true;
         }
 
         /// <summary>A body's point velocity as the step found it (the last step's result, or a script's write since).</summary>
@@ -186,6 +268,29 @@ namespace Stage
                 B.Lin += p.MBT1 * l1 + p.MBT2 * l2;
                 B.Ang += mp.IBT1 * l1 + mp.IBT2 * l2;
             }
+            if (p.Block)
+            {
+                Span<float> e = stackalloc float[ContactPair.MaxPoints];
+                for (int k = 0; k < p.Count; k++)
+                {
+                    ref var mp = ref p.Points[k];
+                    e[k] = Vector4.Dot(B.Lin - A.Lin, n) + Vector4.Dot(B.Ang, mp.BN) - Vector4.Dot(A.Ang, mp.AN) - mp.VelocityBias;
+                }
+                if (BlockImpulses(p, e))
+                {
+                    for (int k = 0; k < p.Count; k++)
+                    {
+                        ref var mp = ref p.Points[k];
+                        float lambda = e[k];
+                        mp.NormalImpulse += lambda;
+                        A.Lin -= p.MAN * lambda;
+                        A.Ang -= mp.IAN * lambda;
+                        B.Lin += p.MBN * lambda;
+                        B.Ang += mp.IBN * lambda;
+                    }
+                    return;
+                }
+            }
             for (int k = 0; k < p.Count; k++)
             {
                 ref var mp = ref p.Points[k];
@@ -230,6 +335,27 @@ namespace Stage
                 D.Lin += mt1 * l1 + mt2 * l2;
                 D.Ang += it1 * l1 + it2 * l2;
             }
+            if (p.Block)
+            {
+                Span<float> e = stackalloc float[ContactPair.MaxPoints];
+                for (int k = 0; k < p.Count; k++)
+                {
+                    ref var mp = ref p.Points[k];
+                    e[k] = Vector4.Dot(D.Lin, n) + Vector4.Dot(D.Ang, isB ? mp.BN : -mp.AN) - mp.VelocityBias;
+                }
+                if (BlockImpulses(p, e))
+                {
+                    for (int k = 0; k < p.Count; k++)
+                    {
+                        ref var mp = ref p.Points[k];
+                        float lambda = e[k];
+                        mp.NormalImpulse += lambda;
+                        D.Lin += mn * lambda;
+                        D.Ang += (isB ? mp.IBN : -mp.IAN) * lambda;
+                    }
+                    return;
+                }
+            }
             for (int k = 0; k < p.Count; k++)
             {
                 ref var mp = ref p.Points[k];
@@ -253,6 +379,7 @@ namespace Stage
                 ref var A = ref bodies[p.BodyA];
                 ref var B = ref bodies[p.BodyB];
                 var n = p.N4;
+                if (p.Block && BlockPositions(p, ref A, ref B)) continue;
                 for (int k = 0; k < p.Count; k++)
                 {
                     ref var mp = ref p.Points[k];
@@ -267,6 +394,48 @@ namespace Stage
                     B.PAng += mp.IBN * lambda;
                 }
             }
+        }
+            /// <summary>
+        /// The position pass of a block manifold: every point takes part, a shallow one with no push of its own, so a
+        /// face is lifted evenly, or tilted back where one side sinks deeper; false leaves it to the points.
+        /// </summary>
+        private static bool BlockPositions(ContactPair p, ref SolverBody A, ref SolverBody B)
+        {
+            var n = p.N4;
+            bool any = false;
+            Span<float> e = stackalloc float[ContactPair.MaxPoints];
+            for (int k = 0; k < p.Count; k++)
+            {
+                ref var mp = ref p.Points[k];
+                any |= mp.PositionBias > 0;
+                e[k] = Vector4.Dot(B.PLin - A.PLin, n) + Vector4.Dot(B.PAng, mp.BN) - Vector4.Dot(A.PAng, mp.AN) - mp.PositionBias;
+            }
+            if (!any) return true;
+            var g = Vector3.Zero;
+            for (int k = 0; k < p.Count; k++)
+            {
+                ref var mp = ref p.Points[k];
+                g += new Vector3(e[k], e[k] * mp.Turn1, e[k] * mp.Turn2);
+            }
+            var h = p.BlockMatrix.Transform(g);
+            for (int k = 0; k < p.Count; k++)
+            {
+                ref var mp = ref p.Points[k];
+                float delta = -(h.X + mp.Turn1 * h.Y + mp.Turn2 * h.Z);
+                if (mp.PositionImpulse + delta < 0) return false;
+                e[k] = delta;
+            }
+            for (int k = 0; k < p.Count; k++)
+            {
+                ref var mp = ref p.Points[k];
+                float lambda = e[k];
+                mp.PositionImpulse += lambda;
+                A.PLin -= p.MAN * lambda;
+                A.PAng -= mp.IAN * lambda;
+                B.PLin += p.MBN * lambda;
+                B.PAng += mp.IBN * lambda;
+            }
+            return true;
         }
     }
 }

@@ -404,7 +404,7 @@ namespace Stage.Tests.Physics
         /// The poses after 500 steps, stored: any change to what the engine computes shows here. A deliberate change of
         /// the physics (tuning, a solver mend) updates the value in the same commit.
         /// </summary>
-        private const ulong StoredPoseHash = 0x072B2F005360636CUL;
+        private const ulong StoredPoseHash = 0xAB75223403A0116CUL;
 
         [Fact]
         public void The_poses_after_500_steps_match_the_stored_hash()

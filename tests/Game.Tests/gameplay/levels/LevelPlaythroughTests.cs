@@ -62,9 +62,9 @@ namespace Game.Tests.Gameplay.Levels
         /// and the frame count in the frame of the door. Changed deliberately: the constants go with the change.
         /// </summary>
         [Theory]
-        // Recorded after the grounded box's reach grew to 0.7 below the capsule (a character at rest can jump).
-        [InlineData(1, "C6DA0CF870BDF47C")]
-        [InlineData(2, "144388C745EBA9FA")]
+        // Recorded after a contact of three or more points on a face came to be solved as one block (aligned stacks stand).
+        [InlineData(1, "C0EA9944E9C1F9B8")]
+        [InlineData(2, "810A7883F3AC6AC9")]
         public void ALevelRunIsTheSameToTheBitForItsSeed(ulong seed, string hash)
         {
             string first = Hash(seed), second = Hash(seed);
