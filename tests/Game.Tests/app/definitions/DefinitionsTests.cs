@@ -233,8 +233,8 @@ namespace Game.Tests.App.Definitions
             Assert.Equal(new[] { "LevelTutorial", "LevelTown", "LevelPirate" }, levels.chapters.Select(c => c.audio));
             var keys = levels.chapters.SelectMany(c => c.levels).Select(l => l.key).ToArray();
             Assert.Equal(24, keys.Distinct().Count());
-            // Levels 5 to 8 of chapter 1 name levels 1 to 4 again until their own scenes are made.
-            Assert.Equal(Enumerable.Range(0, 8).Select(i => "Level_1_" + (i % 4 + 1)), levels.chapters[0].levels.Select(l => l.scene));
+            // Chapter 1's levels without scenes of their own yet name earlier ones.
+            Assert.Equal(new[] { 1, 2, 3, 4, 5, 2, 3, 4 }.Select(i => "Level_1_" + i), levels.chapters[0].levels.Select(l => l.scene));
         }
     }
 }
