@@ -9,6 +9,9 @@ namespace Ostrel.Analytics
 
         void GameTrigger(string name, string step);
 
+        /// <summary>The race lock screen opened.</summary>
+        void OpenPvp();
+
         void WatchGoldenChestRewardedAd(string level);
 
         void WatchWoodenChestRewardedAd(string level);
@@ -48,5 +51,11 @@ namespace Ostrel.Analytics
 
         /// <summary>The button the player used, named by its tag ("header_back").</summary>
         void FirstInteraction(string actionId);
+
+        /// <summary>A race began on <paramref name="level"/>; <paramref name="num"/> is the races started before it.</summary>
+        void PvpLevelStart(string level, int num);
+
+        /// <summary>A race ended on <paramref name="level"/>; <paramref name="num"/> is the races started, this one included.</summary>
+        void PvpLevelCompleted(string level, int num);
     }
 }

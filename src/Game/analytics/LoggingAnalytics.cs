@@ -20,6 +20,8 @@ namespace Ostrel.Analytics
 
         public void GameTrigger(string name, string step) => Report(nameof(GameTrigger), name, step);
 
+        public void OpenPvp() => Report(nameof(OpenPvp));
+
         public void WatchGoldenChestRewardedAd(string level) => Report(nameof(WatchGoldenChestRewardedAd), level);
 
         public void WatchWoodenChestRewardedAd(string level) => Report(nameof(WatchWoodenChestRewardedAd), level);
@@ -61,6 +63,10 @@ namespace Ostrel.Analytics
         public void TrackAd(AdRequestStats stats) => Report(nameof(TrackAd), stats?.ToString());
 
         public void FirstInteraction(string actionId) => Report(nameof(FirstInteraction), actionId);
+
+        public void PvpLevelStart(string level, int num) => Report(nameof(PvpLevelStart), level, num.ToString(CultureInfo.InvariantCulture));
+
+        public void PvpLevelCompleted(string level, int num) => Report(nameof(PvpLevelCompleted), level, num.ToString(CultureInfo.InvariantCulture));
 
         private void Report(string operation, params string?[] args)
         {

@@ -6,16 +6,6 @@ using Ostrel.Shell;
 
 namespace Ostrel.Races
 {
-    /// <summary>The race screen.</summary>
-    [Placeholder]
-    public sealed class PvpGameSceneView : AppSceneBase
-    {
-        public PvpGameSceneView(PvpGameBundle bundle, IAccount account, IAnalytics analytics, PvpManager pvpManager)
-        {
-            throw StandIn.NotBuilt(nameof(PvpGameSceneView));
-        }
-    }
-
     /// <summary>The race mode menu.</summary>
     [Placeholder]
     public sealed class PvpChooseModeScene : AppSceneBase

@@ -1,0 +1,223 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Numerics;
+using Ostrel.Analytics;
+using Ostrel.Arch.Scene;
+using Ostrel.Async;
+using Ostrel.Economy;
+using Ostrel.Gameplay;
+using Ostrel.Logging;
+using Ostrel.Platform;
+using Ostrel.Shell;
+using Stage;
+using AlertButton = Ostrel.Shell.AlertButton;
+
+namespace Ostrel.Races
+{
+    using Localization = Ostrel.Localization.Localization;
+
+    /// <summary>
+    /// The screen of a race while its level is loaded and raced: the HUD, the nickname overlay, the race context and its
+    /// state machine; when the machine reports the local place it settles the race (the place's reward, the won and
+    /// started counters, the room left, the result screen, the league score, analytics).
+    /// </summary>
+    public sealed class PvpGameSceneView : SingleViewScene<PvpGameView, IPvpGame>
+    {
+        /// <summary>The status line before the race's first status replaces it.</summary>
+        public const string InitialStatus = "Ожидание сервера";
+
+        private static ILog s_log => LogManager.GetLogger(nameof(PvpGameSceneView));
+
+        private readonly IAnalytics _analytics;
+        private readonly PvpGameBundle _bundle;
+        private readonly IAccount _account;
+        private readonly PvpManager _pvpManager;
+        private readonly IMutableAtom<string> _status;
+        private readonly GameControl? _game;
+        private readonly PvPRoomData _roomData;
+        private readonly Transform? _startPoint;
+        private readonly FinishPoint? _endPoint;
+        private bool _doorIsOpened;
+        private readonly IPvpStateMachine _stateMachine;
+
+        private readonly DoorOpened _onDoorOpened;
+        private readonly PvPGameCanvas? _overlay;
+        private int _shownSeconds = int.MinValue;
+        private bool _over;
+
+        public PvpGameSceneView(PvpGameBundle bundle, IAccount account, IAnalytics analytics, PvpManager pvpManager)
+        {
+            _bundle = bundle ?? throw new ArgumentNullException(nameof(bundle));
+            _account = account ?? throw new ArgumentNullException(nameof(account));
+            _analytics = analytics ?? throw new ArgumentNullException(nameof(analytics));
+            _pvpManager = pvpManager ?? throw new ArgumentNullException(nameof(pvpManager));
+            _status = Atom.Value(InitialStatus);
+            var progress = Atom.Value(new List<float>());
+            var myProgress = Atom.Value(0f);
+
+            SetHeader(new HeaderState(true, false, false, false, false, false));
+            var settings = _pvpManager.PvPSettings;
+            var joystick = new GameJoystickViewModel(MoveJoystick);
+            var hud = new PvpGame(progress, myProgress, _status, joystick);
+            CreateView(Defines.UI.PvpGame, (IPvpGame)hud);
+
+            var world = World.Current;
+            _game = world.FindFirst<GameControl>();
+            _onDoorOpened = OnDoorOpened;
+            if (_game) _game!.doorOpened += _onDoorOpened;
+            else s_log.Error("The race level has no GameControl; the race has no input.");
+            _startPoint = world.FindFirst<StartPoint>()?.Transform;
+            _endPoint = world.FindFirst<FinishPoint>();
+            ApplyControlMode();
+
+            _overlay = CreateOverlay();
+            _roomData = new PvPRoomData
+            {
+                Settings = settings,
+                PvpGameBundle = _bundle,
+                EndPoint = _endPoint,
+                PvPUiModel = hud,
+                PvPGameCanvas = _overlay,
+                StartPoint = _startPoint,
+                GameCamera = CameraFollow.Default?.Camera,
+            };
+
+            _stateMachine = new PvpGameStateMachine(_roomData, null, null, OnGameOver, OnTimer);
+            _stateMachine.Listen(SetStatus);
+            _stateMachine.Start();
+            _analytics.PvpLevelStart(currentLevelName, _account.pvpLevelsStarted.value);
+        }
+
+        /// <summary>The race level's name, as analytics reports it.</summary>
+        public string currentLevelName => Scenes.ActiveSceneName;
+
+        /// <summary>How the player aims: the preference "game_control_type" (the device's store); setting it applies it.</summary>
+        public GameControlMode gameControlMode
+        {
+            get => (GameControlMode)Preferences.GetInt(GameScene.ControlTypeKey, (int)GameControlMode.Finger);
+            set
+            {
+                Preferences.SetInt(GameScene.ControlTypeKey, (int)value);
+                ApplyControlMode();
+            }
+        }
+
+        // What tests look at.
+        internal IPvpStateMachine stateMachine => _stateMachine;
+
+        internal PvPRoomData roomData => _roomData;
+
+        internal IAtom<string> status => _status;
+
+        /// <summary>Whether the level's door opened; nothing in the race reads it.</summary>
+        internal bool doorIsOpened => _doorIsOpened;
+
+        private void ApplyControlMode()
+        {
+            var mode = gameControlMode;
+            if (_game && _game!.CharacterControls) _game.CharacterControls!.UpdateControlMode(mode);
+            view.joystick.SetVisible(mode == GameControlMode.Joystick);
+        }
+
+        private void MoveJoystick(Vector2 direction)
+        {
+            var controls = _game ? _game!.CharacterControls : null;
+            if (controls) controls!.SetPositionJoystick(direction);
+        }
+
+        private PvPGameCanvas? CreateOverlay()
+        {
+            var template = Resources.Load<SceneObject>(PvPGameCanvas.TemplatePath);
+            var overlay = template ? StageObject.Instantiate(template!).GetComponent<PvPGameCanvas>() : null;
+            if (overlay is null)
+            {
+                s_log.ErrorFormat("There is no nickname overlay \"{0}\"; the race shows no names.", PvPGameCanvas.TemplatePath);
+                return null;
+            }
+            overlay.Initialize(CameraFollow.Default?.Camera);
+            return overlay;
+        }
+
+        private void SetStatus(string text) => _status.value = text;
+
+        /// <summary>During the wait after the local end, the seconds left are the status; written only when they change.</summary>
+        private void OnTimer(int seconds)
+        {
+            if (_stateMachine is not { IsTimeAfterEnd: true } || seconds == _shownSeconds) return;
+            _shownSeconds = seconds;
+            _status.value = seconds.ToString(CultureInfo.InvariantCulture);
+        }
+
+        private void OnDoorOpened()
+        {
+            s_log.Debug("Door is opened");
+            _doorIsOpened = true;
+            if (_game) _game!.doorOpened -= _onDoorOpened;
+        }
+
+        /// <summary>The race is over here: <paramref name="position"/> is the local place, 1 for first, 0 for no finish.</summary>
+        internal void OnGameOver(int position)
+        {
+            // A race left through the back alert has gone home: it settles nothing.
+            if (dropped || _over) return;
+            _over = true;
+            if (_overlay) _overlay!.SceneObject.SetActive(false);
+
+            var reward = RewardOf(_bundle.SelectedMode, position);
+            int rating = reward.Rating;
+            var awards = reward.Gold > 0 ? new[] { AwardDef.NewGoldAward(reward.Gold) } : Array.Empty<AwardDef>();
+            if (position == 1) _account.SetPvpWon(_account.pvpLevelsWon.value + 1);
+            _account.SetPvPVisit(_account.pvpLevelsStarted.value + 1);
+            if (_pvpManager.IsConnected)
+            {
+                s_log.Debug("RelayNetwork.Disconnect");
+                _pvpManager.LeaveRoomAndDisconnect();
+            }
+            router.OpenPvpGameResult(new PvpGameResultBundle(position, rating, awards));
+            AddLeagueScore(rating);
+            _analytics.PvpLevelCompleted(currentLevelName, _account.pvpLevelsStarted.value);
+        }
+
+        /// <summary>The first reward row of the mode for the place, else the mode's default reward.</summary>
+        public static PvPReward RewardOf(GameModeDefinition mode, int position)
+        {
+            foreach (var row in mode.ModeRewards.Rewards)
+                if (row is not null && row.Place == position) return row;
+            return mode.ModeRewards.DefaultReward;
+        }
+
+        /// <summary>The rating goes to the league on the server; a failure there (offline, signed out) only warns.</summary>
+        private static void AddLeagueScore(int rating)
+        {
+            if (Locator.TryResolve<IServerAPI>() is not { } api)
+            {
+                s_log.Warn("There is no server API; the race's rating did not reach the league.");
+                return;
+            }
+            api.AddLeagueScore(rating).Catch(e => s_log.WarnFormat("The race's rating did not reach the league: {0}", e.Message));
+        }
+
+        protected override void OnBack()
+        {
+            router.Alert(Localization.Localize("QUIT_GAME_TITLE"), Localization.Localize("QUIT_GAME_MESSAGE"), true,
+                    Localization.Localize("QUIT_GAME_OK"), Localization.Localize("QUIT_GAME_NO"), AlertMode.Default)
+                .Then(answer =>
+                {
+                    if (answer == AlertButton.Positive && !dropped) router.OpenHome();
+                });
+        }
+
+        protected override void OnDrop()
+        {
+            // The race menu may have switched collisions among characters off; the rest of the game expects them.
+            int player = Layers.NameToLayer(LevelTags.Player);
+            Physics.IgnoreLayerCollision(player, player, false);
+            _stateMachine.Stop();
+            _pvpManager.LeaveRoomAndDisconnect();
+            if (_game) _game!.doorOpened -= _onDoorOpened;
+            if (_overlay) StageObject.Destroy(_overlay!.SceneObject);
+            base.OnDrop();
+        }
+    }
+}
