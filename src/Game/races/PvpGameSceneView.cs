@@ -65,7 +65,12 @@ namespace Ostrel.Races
             var world = World.Current;
             _game = world.FindFirst<GameControl>();
             _onDoorOpened = OnDoorOpened;
-            if (_game) _game!.doorOpened += _onDoorOpened;
+            if (_game)
+            {
+                _game!.doorOpened += _onDoorOpened;
+                // Another racer's character passing a coin, chest, tip or door here must not collect it for this player.
+                _game.creditsOwnCharacterOnly = true;
+            }
             else s_log.Error("The race level has no GameControl; the race has no input.");
             _startPoint = world.FindFirst<StartPoint>()?.Transform;
             _endPoint = world.FindFirst<FinishPoint>();

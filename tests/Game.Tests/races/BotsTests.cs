@@ -221,6 +221,13 @@ namespace Game.Tests.Races
             picture.Save("race-bots-labels");
             Assert.Equal(4, overlay.MessageViews.Count);
             Assert.All(overlay.MessageViews, l => Assert.True(l._label!.SceneObject.ActiveInHierarchy));
+            // Each name sits above its character's head (the capsule's top), not on it.
+            Assert.All(overlay.MessageViews, l =>
+            {
+                var head = control.Camera!.WorldToScreenPoint(l.Target!.Position + new Vector3(0, 1f, 0));
+                float bottom = ((LayoutRect)l._label!.Transform).GetWorldCorners()[0].Y;
+                Assert.True(bottom >= head.Y, $"{l.Message}'s label bottom {bottom} is below the head at {head.Y}");
+            });
         }
     }
 }

@@ -104,7 +104,7 @@ namespace Game.Tests.Races
             Assert.Equal(place, Place(label));
         }
 
-        /// <summary>Canvas point = viewport x size - size / 2; here H x / 10 and H y / 10 (H the screen height), plus (0, 60).</summary>
+        /// <summary>Canvas point = viewport x size - size / 2; here H x / 10 and H y / 10 (H the screen height), plus (0, 135).</summary>
         [Theory]
         [InlineData(0f, 0f)]
         [InlineData(2f, 0f)]
@@ -118,7 +118,7 @@ namespace Game.Tests.Races
             float h = Screen.Height;
             Assert.Equal(new Vector2(h * x / 10f, h * y / 10f), Place(label), new Vector2Comparer()); // made at the point itself
             Frame();
-            Assert.Equal(new Vector2(h * x / 10f, h * y / 10f + 60f), Place(label), new Vector2Comparer());
+            Assert.Equal(new Vector2(h * x / 10f, h * y / 10f + 135f), Place(label), new Vector2Comparer());
         }
 
         private sealed class Vector2Comparer : System.Collections.Generic.IEqualityComparer<Vector2>

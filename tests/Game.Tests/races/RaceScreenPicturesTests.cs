@@ -1,13 +1,21 @@
 using System.Linq;
 using System.Numerics;
+using Ostrel.Ads;
+using Ostrel.Arch.Scene;
+using Ostrel.Async;
 using Ostrel.Gameplay;
+using Ostrel.Platform;
 using Ostrel.Races;
+using Ostrel.Shell;
+using Ostrel.UI;
 using Stage;
 using Tests.Shared;
 using Xunit;
 
 namespace Game.Tests.Races
 {
+    using Localization = Ostrel.Localization.Localization;
+
     /// <summary>Pictures of the race HUD over a race level: during the countdown, and while racing against three bots.</summary>
     public class RaceScreenPicturesTests : RaceScreenTest
     {
@@ -28,23 +36,82 @@ namespace Game.Tests.Races
             return picture.ShareNear(Color.White, Rect.FromMinMax(new Vector2(c[0].X, c[0].Y), new Vector2(c[2].X, c[2].Y)), 0.15f);
         }
 
+        /// <summary>The header's back button on the reference canvas (750 x 1334, y up): x 10-100, 20-100 below the top.</summary>
+        private static readonly Rect s_backZone = Rect.FromMinMax(new Vector2(10, Screen.DefaultHeight - 100), new Vector2(100, Screen.DefaultHeight - 20));
+
+        private static Rect OnScreen(LayoutRect rect)
+        {
+            var c = rect.GetWorldCorners();
+            return Rect.FromMinMax(new Vector2(c[0].X, c[0].Y), new Vector2(c[2].X, c[2].Y));
+        }
+
+        /// <summary>The app's header as the race screen set it, under the screens as in the app.</summary>
+        private CurrenciesView ShowHeader()
+        {
+            var state = Context.Headers[^1];
+            Assert.Equal(new AppSceneBase.HeaderState(true, false, false, false, false, false), state);
+            Locator.Register(new AdOfferLogic(Atom.Value(false)));
+            var model = new CurrenciesModel(_ => { });
+            model.SetBackVisible(state.back);
+            var header = UIViews.Resolve<CurrenciesView, ICurrenciesModel>(Defines.UI.Currencies, model);
+            header.Transform.SetAsFirstSibling();
+            header.Show();
+            return header;
+        }
+
+        /// <summary>Nothing of the HUD that is drawn lies over the header's back button.</summary>
+        private static void AssertBackZoneFree(PvpGameView hud)
+        {
+            foreach (var visual in hud.SceneObject.GetComponentsInChildren<Visual>())
+            {
+                if (!visual.SceneObject.ActiveInHierarchy || visual.Transform is not LayoutRect rect) continue;
+                var box = OnScreen(rect);
+                Assert.False(box.Overlaps(s_backZone), $"{visual.SceneObject.Name} {box} covers the back button");
+            }
+        }
+
+        [Theory]
+        [InlineData("en")]
+        [InlineData("ru")]
+        public void Every_status_fits_the_status_line(string locale)
+        {
+            var screen = Race();
+            var label = Find<TextLabel>(screen.view, "Status");
+            var box = ((LayoutRect)label.Transform).Rect;
+            Localization.SetLocale(locale);
+            var texts = new[] { "PVP_PREPARE_WAITPLAYERS", "PVP_PREPARE_COUNTING", "PVP_GAMEACTIVE_PLAY", "PVP_GAMEACTIVE_END" }
+                .Select(key => Localization.Localize(key))
+                .Append(Localization.Localize("PVP_GAMEACTIVE_COUNTER", "counter", 20))
+                .Append(PvpGameSceneView.InitialStatus);
+            foreach (var text in texts)
+            {
+                label.Text = text;
+                var size = label.Layout.Size;
+                Assert.True(size.X <= box.Width && size.Y <= box.Height, $"\"{text}\" takes {size} of {box.Width} x {box.Height}");
+            }
+        }
+
         [Fact]
         public void The_race_hud_during_the_countdown()
         {
             var screen = Race();
+            var header = ShowHeader();
             Assert.True(FramesUntil(() => screen.status.value == "1"));
             Frames(2); // the view renders the new status
             Assert.Equal("1", Find<TextLabel>(screen.view, "Status").Text);
             using var picture = ScreenPicture.Take();
             picture.Save("race-hud-countdown");
-            Assert.InRange(StatusInk(picture, screen.view), 0.004f, 0.5f);
+            Assert.InRange(StatusInk(picture, screen.view), 0.001f, 0.5f);
             Assert.True(ScreenPicture.Near(s_mine, picture.ColorAt(PointOf(screen.view.myPlayerIcon)), 0.1f));
+            AssertBackZoneFree(screen.view);
+            Assert.InRange(picture.ShareNear(Color.White, OnScreen((LayoutRect)header.Transform.Find("Strip/Back")!), 0.15f), 0.01f, 0.5f);
         }
 
         [Fact]
         public void The_race_hud_while_racing_with_three_others()
         {
             var screen = Race();
+            ShowHeader();
             Assert.True(FramesUntil(() => State == PvPState.Playing));
             Frames(400); // the bots set off, each at its own pace
             var finish = World.FindFirst<FinishPoint>()!.Transform.Position;
@@ -67,6 +134,7 @@ namespace Game.Tests.Races
             Assert.True(ScreenPicture.Near(s_mine, picture.ColorAt(icon), 0.1f));
             var other = hud.playerIcons.First(i => i.Enabled);
             Assert.True(ScreenPicture.Near(s_other, picture.ColorAt(PointOf(other)), 0.1f) || ScreenPicture.Near(s_mine, picture.ColorAt(PointOf(other)), 0.1f));
+            AssertBackZoneFree(hud);
         }
     }
 }

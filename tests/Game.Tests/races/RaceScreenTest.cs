@@ -63,6 +63,10 @@ namespace Game.Tests.Races
 
         protected static CharacterView Player() => CharacterView.CharacterViews.Single(v => v.IsMyPlayer);
 
+        /// <summary>A copy of the shipped template <paramref name="template"/> at <paramref name="at"/>.</summary>
+        protected static SceneObject Place(string template, Vector3 at)
+            => StageObject.Instantiate(Resources.Load<SceneObject>(template) ?? throw new InvalidOperationException("no template " + template), at, Quaternion.Identity);
+
         /// <summary>The online API's league score, recorded; the other operations are not the race's.</summary>
         public class LeagueRecorder : DispatchProxy
         {

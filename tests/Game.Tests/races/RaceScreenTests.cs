@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Linq;
+using System.Numerics;
 using Game.Tests.App;
 using Ostrel.Gameplay;
 using Ostrel.Races;
@@ -111,6 +112,42 @@ namespace Game.Tests.Races
             Assert.False(Seam.Arguments.ContainsKey("PvpGameResultScene"));
             Assert.Empty(LeagueScores);
             Assert.Empty(ReportsOf("PvpLevelCompleted"));
+        }
+
+        [Fact]
+        public void OnlyTheLocalCharacterCollectsCoinsChestsTipsAndTheDoor()
+        {
+            Race();
+            var control = World.FindFirst<GameControl>()!;
+            var seen = new List<string>();
+            control.coinsAdded += (n, _) => seen.Add("coin");
+            control.chestOpened += (id, _) => seen.Add("chest");
+            control.chestClosed += (id, _) => seen.Add("unchest");
+            control.queryOpened += id => seen.Add("tip");
+            control.queryClosed += id => seen.Add("untip");
+            control.doorOpened += () => seen.Add("door");
+            var at = new Vector3(-500, 0, 0); // far from the track, so only the touches below reach them
+            var coin = Place("level/Coin", at).GetComponent<Coin>()!;
+            var chest = Place("level/ChestWooden", at).GetComponent<Chest>()!;
+            var tip = Place("level/Tip", at).GetComponent<Query>()!;
+            var door = Place("level/Door", at).GetComponent<Door>()!;
+            chest.gameControl = control;
+            tip.gameControl = control;
+
+            void Touch(CharacterView racer)
+            {
+                var body = racer.GetComponent<CapsuleCollider>()!;
+                coin.InvokeTriggerEnter(racer.CharacterController!.hammer!.HammerCollider!);
+                foreach (var item in new Script[] { chest, tip, door }) item.InvokeTriggerEnter(body);
+                chest.InvokeTriggerExit(body);
+                tip.InvokeTriggerExit(body);
+            }
+
+            Touch(CharacterView.CharacterViews.First(v => v.IsBot));
+            Assert.Empty(seen);
+            Assert.False(coin.destroyed);
+            Touch(Player());
+            Assert.Equal(new[] { "coin", "chest", "tip", "door", "unchest", "untip" }, seen);
         }
 
         [Fact]

@@ -42,14 +42,14 @@ namespace Ostrel.Gameplay
 
         protected override void OnTriggerEnter(Collider other)
         {
-            if (cheastType == Kind.Urn || !other.CompareTag(LevelTags.Player) || !Linked()) return;
+            if (cheastType == Kind.Urn || !other.CompareTag(LevelTags.Player) || !Linked() || !gameControl!.Credits(other)) return;
             gameControl!.OpenChest(id, cheastType);
             onPicked?.Invoke();
         }
 
         protected override void OnTriggerExit(Collider other)
         {
-            if (cheastType == Kind.Urn || !other.CompareTag(LevelTags.Player) || !Linked()) return;
+            if (cheastType == Kind.Urn || !other.CompareTag(LevelTags.Player) || !Linked() || !gameControl!.Credits(other)) return;
             gameControl!.CloseChest(id, cheastType);
         }
 

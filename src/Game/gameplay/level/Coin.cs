@@ -22,10 +22,11 @@ namespace Ostrel.Gameplay
             if (destroyed) return;
             var tag = other.SceneObject.Tag;
             if (tag != LevelTags.Player && tag != LevelTags.Hammer) return;
+            var control = World.Current.FindFirst<GameControl>();
+            if (control && !control!.Credits(other)) return;
             destroyed = true;
             StageObject.Destroy(SceneObject);
             if (audioEvent is not null) Audio.Audio.GetPlayer(audioEvent).Play();
-            var control = World.Current.FindFirst<GameControl>();
             if (control) control!.AddCoin(1, Transform.Position);
             onPicked?.Invoke();
         }

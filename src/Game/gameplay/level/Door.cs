@@ -30,13 +30,14 @@ namespace Ostrel.Gameplay
         protected override void OnTriggerEnter(Collider other)
         {
             if (_collider is null || !other.CompareTag(LevelTags.Player)) return;
+            var control = World.Current.FindFirst<GameControl>();
+            if (control && !control!.Credits(other)) return;
             var body = other.GetComponent<CharacterController>();
             Physics.IgnoreCollision(_collider, other);
             if (body is null) return;
             if (!_activated) Timer.Delayed(FireworkDelay, ShowFirework);
             _activated = true;
             StageLog.Log("[Door] " + other.Name, other);
-            var control = World.Current.FindFirst<GameControl>();
             if (control) control!.OpenDoor(body);
         }
 

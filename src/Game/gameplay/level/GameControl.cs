@@ -52,6 +52,16 @@ namespace Ostrel.Gameplay
         /// <summary>The body of the local player's character; set at start.</summary>
         public CharacterController? Character { get; private set; }
 
+        /// <summary>Set by the race screen: only the local character's touches count (see <see cref="Credits"/>).</summary>
+        public bool creditsOwnCharacterOnly { get; set; }
+
+        /// <summary>
+        /// Whether a touch by <paramref name="other"/> counts for this player. In a race another racer's character (a bot,
+        /// another client's) passes coins, chests, tips and the door by: they are this player's alone.
+        /// </summary>
+        public bool Credits(Collider other)
+            => !creditsOwnCharacterOnly || (Character && ReferenceEquals(other.GetComponentInParent<CharacterController>(), Character));
+
         /// <summary>The input, on the object "CharacterControls" made at start.</summary>
         public CharacterControls? CharacterControls { get; private set; }
 

@@ -19,14 +19,14 @@ namespace Ostrel.Gameplay
 
         protected override void OnTriggerEnter(Collider other)
         {
-            if (!other.CompareTag(LevelTags.Player) || !Linked()) return;
+            if (!other.CompareTag(LevelTags.Player) || !Linked() || !gameControl!.Credits(other)) return;
             gameControl!.OpenQuery(id);
             onPicked?.Invoke();
         }
 
         protected override void OnTriggerExit(Collider other)
         {
-            if (!other.CompareTag(LevelTags.Player) || !Linked()) return;
+            if (!other.CompareTag(LevelTags.Player) || !Linked() || !gameControl!.Credits(other)) return;
             gameControl!.CloseQuery(id);
         }
 
