@@ -4,34 +4,74 @@ using Stage;
 
 namespace Ostrel.Ads
 {
-    /// <summary>The on/off cycle of the advertisement offer in the currency header.</summary>
-    [Placeholder]
+    /// <summary>
+    /// The on/off cycle of the advertisement offer in the currency header: hidden for a while, then waiting for an
+    /// advertisement worth offering, then shown for a while. Nothing yet says what advertisement is worth offering
+    /// (<see cref="IsHighRewardedReady"/> answers false and the wait's check is empty), so the offer never shows.
+    /// </summary>
     public class AdOfferLogic
     {
-        private readonly IMutableAtom<bool>? m_active;
+        public float ActiveDurationSecs;
+        public float HiddenDurationSecs;
+        public float AdCheckIntervalSecs;
+
+        private readonly IMutableAtom<bool> _active;
+        private readonly Action m_enterAdWait;
+        private readonly Action m_enterHidden;
+        private readonly Action m_checkAd;
+        private Timer? _timer;
 
         public AdOfferLogic()
         {
+            ActiveDurationSecs = 5;
+            HiddenDurationSecs = 5;
+            AdCheckIntervalSecs = 5;
+            _active = Atom.Value(true);
+            m_enterAdWait = EnterAdWait;
+            m_enterHidden = EnterHidden;
+            m_checkAd = CheckAd;
+            EnterHidden();
         }
 
-        /// <summary>The offer's shown flag as a test gives it, until the cycle is built.</summary>
-        internal AdOfferLogic(IMutableAtom<bool> active)
-        {
-            m_active = active ?? throw new ArgumentNullException(nameof(active));
-        }
+        /// <summary>Whether an advertisement worth the offer is ready; nothing decides that yet.</summary>
+        public bool IsHighRewardedReady => false;
 
-        /// <summary>
-        /// Whether the offer is shown now; a reactive read. Until the cycle is built there is no advertisement to offer,
-        /// as on a device without an advertising network, so it is never shown.
-        /// </summary>
-        public bool Active() => m_active?.value ?? false;
+        /// <summary>Whether the offer is shown now; a reactive read, so a render that reads it follows it.</summary>
+        public bool Active() => _active.value;
 
-        /// <summary>When the offer is shown, hides it and writes "AdOffer: SHOW ADS"; otherwise nothing.</summary>
+        /// <summary>When the offer is shown, hides it (its hidden period starts again) and writes "AdOffer: SHOW ADS"; otherwise nothing.</summary>
         public void Accept()
         {
-            if (m_active is not { value: true } active) return;
-            active.value = false;
+            if (!_active.value) return;
+            EnterHidden();
             StageLog.Log("AdOffer: SHOW ADS");
+        }
+
+        /// <summary>Shows the offer for its active period; nothing calls it while no advertisement is worth offering.</summary>
+        internal void EnterVisible()
+        {
+            _active.value = true;
+            Restart(Timer.Delayed(ActiveDurationSecs, m_enterHidden));
+        }
+
+        /// <summary>Hides the offer for its hidden period, after which it waits for an advertisement worth offering.</summary>
+        internal void EnterHidden()
+        {
+            _active.value = false;
+            Restart(Timer.Delayed(HiddenDurationSecs, m_enterAdWait));
+        }
+
+        private void EnterAdWait() => Restart(Timer.RunPeriodic(AdCheckIntervalSecs, m_checkAd));
+
+        /// <summary>Left empty: what should move the offer to the visible state is still open.</summary>
+        private void CheckAd()
+        {
+        }
+
+        private void Restart(Timer timer)
+        {
+            _timer?.Dispose();
+            _timer = timer;
         }
     }
 }

@@ -1,35 +1,47 @@
 using System;
 using System.Collections.Generic;
+using Ostrel.Async;
+using Ostrel.Platform;
+using Ostrel.Shell;
+using Ostrel.Storage;
 
 namespace Ostrel.Ads
 {
-    /// <summary>The counters of advertisements watched toward items priced in advertisements.</summary>
-    [Placeholder]
+    /// <summary>
+    /// The advertisements watched toward each item priced in advertisements, stored under "as." + the item key. Each key
+    /// is bound once per process; nothing resets a counter, so it stays above the price once the item is granted.
+    /// </summary>
     public class AdsStore
     {
-        private readonly Dictionary<string, int>? m_watched;
+        private const string KeyPrefix = "as.";
+
+        private readonly IStorage m_storage;
+        private readonly Dictionary<string, IMutableAtom<int>> m_values = new(StringComparer.Ordinal);
 
         public AdsStore()
         {
+            m_storage = Locator.Resolve<IStorage>();
         }
 
-        /// <summary>The counts a test gives, per key, counted on in that dictionary until the counters are stored.</summary>
-        internal AdsStore(Dictionary<string, int> watched)
+        /// <summary>The stored counter of the key (0 until an advertisement counts toward it).</summary>
+        public IMutableAtom<int> GetAtom(string key)
         {
-            m_watched = watched ?? throw new ArgumentNullException(nameof(watched));
+            ArgumentNullException.ThrowIfNull(key);
+            if (!m_values.TryGetValue(key, out var atom))
+            {
+                atom = AtomStorage.IntValue(m_storage, KeyPrefix + key, 0);
+                m_values.Add(key, atom);
+            }
+            return atom;
         }
 
         public void Add(string key, int valueToAdd)
         {
-            if (m_watched is null) throw StandIn.NotBuilt("AdsStore.Add");
-            m_watched[key] = m_watched.GetValueOrDefault(key) + valueToAdd;
+            var atom = GetAtom(key);
+            atom.value += valueToAdd;
         }
 
         /// <summary>How many of <paramref name="value"/> advertisements are still to watch for <paramref name="key"/>; never below 0.</summary>
-        public int Left(string key, int value)
-        {
-            if (m_watched is null) throw StandIn.NotBuilt("AdsStore.Left");
-            return Math.Max(0, value - m_watched.GetValueOrDefault(key));
-        }
+        public int Left(string key, int value) => Math.Max(0, value - GetAtom(key).value);
     }
 }

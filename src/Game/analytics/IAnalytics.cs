@@ -24,6 +24,12 @@ namespace Ostrel.Analytics
 
         void GrabWeekBonus(int day);
 
+        /// <summary>A ready advertisement time bonus was taken.</summary>
+        void GrabDailyBonus();
+
+        /// <summary>A reward passed through the bonus-ticket schedule: its day and the reward's number in it, both from 1.</summary>
+        void TrackAdSkinnerBox(int day, int numInDay);
+
         void RateUsCancelled();
 
         void RateUsSetRate(int rate);

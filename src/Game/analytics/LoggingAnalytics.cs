@@ -34,6 +34,11 @@ namespace Ostrel.Analytics
 
         public void GrabWeekBonus(int day) => Report(nameof(GrabWeekBonus), day.ToString(CultureInfo.InvariantCulture));
 
+        public void GrabDailyBonus() => Report(nameof(GrabDailyBonus));
+
+        public void TrackAdSkinnerBox(int day, int numInDay)
+            => Report(nameof(TrackAdSkinnerBox), day.ToString(CultureInfo.InvariantCulture), numInDay.ToString(CultureInfo.InvariantCulture));
+
         public void RateUsCancelled() => Report(nameof(RateUsCancelled));
 
         public void RateUsSetRate(int rate) => Report(nameof(RateUsSetRate), rate.ToString(CultureInfo.InvariantCulture));

@@ -36,13 +36,14 @@ namespace Game.Tests.App
         public ConstructionTests()
             : base(collectUnobserved: true)
         {
+            WallClock.Set(new DateTime(2024, 5, 6, 9, 0, 0, DateTimeKind.Utc));
             m_router = new TracingRouter(m_events);
             m_screens = new RecordingScreens(m_events);
             m_router.screens = m_screens;
             m_app = Registered(router: m_router);
             Replace(m_roulette);
             Replace(m_ads);
-            Replace(new AdsTimeBonus(new AdsTimeBonusDef(RawNodeUtils.FromJSON("{}")), false, 0, TimeSpan.FromMinutes(7)));
+            Replace(new AdsTimeBonus(new AdsTimeBonusDef(RawNodeUtils.FromJSON("{\"first\": {\"interval_minutes\": 7}}"))));
             Log.Clear();
         }
 

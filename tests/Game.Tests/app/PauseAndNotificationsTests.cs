@@ -45,6 +45,9 @@ namespace Game.Tests.App
             Locator.Register<IStorage>(m_storage);
             Locator.Register<IStorage>(new PreferenceStorage(), Ostrel.Shell.Defines.ServiceNames.LocalStorage);
             Locator.Register(Stats = new Stats());
+            var accountSettings = new LocalAccountSettings();
+            DataFormat.FromJsonOverwrite("{\"m_rouletteGoldFee\": [100], \"m_rouletteTicketFee\": [1]}", accountSettings, strict: true);
+            Locator.Register<IAccount>(new LocalAccount(accountSettings));
             m_weekBonus = new WeekBonus(new WeekBonusDef(RawNodeUtils.FromJSON(WeekDays.Replace('\'', '"'))));
             Locator.Register(m_weekBonus);
             Locator.Register(new EnergyLogic(new EnergyDef(RawNodeUtils.FromJSON("{\"auto_step_sec\": 180, \"max_energy\": 100}")),
@@ -55,12 +58,13 @@ namespace Game.Tests.App
 
         private Stats Stats { get; }
 
-        private static AdsTimeBonusDef BonusDef() => new(RawNodeUtils.FromJSON("{}"));
-
+        /// <summary>A timed bonus started now whose first wait is <paramref name="left"/> (whole minutes), in place of the last.</summary>
         private void UseAdsTimeBonus(TimeSpan left)
         {
             if (Locator.TryResolve<AdsTimeBonus>() is not null) Locator.Unregister<AdsTimeBonus>();
-            Locator.Register(new AdsTimeBonus(BonusDef(), left == TimeSpan.Zero, 0, left));
+            m_storage.DeleteKey("dbl");
+            var def = new AdsTimeBonusDef(RawNodeUtils.FromJSON("{\"first\": {\"interval_minutes\": " + (int)left.TotalMinutes + "}}"));
+            Locator.Register(new AdsTimeBonus(def));
         }
 
         private static LocalNotification Stale(int id) => new(id, TimeSpan.FromHours(1), "Ostrel", "stale");
@@ -90,18 +94,17 @@ namespace Game.Tests.App
             Assert.Equal(new[] { 1, 3 }, LocalNotifications.Pending.Select(p => p.Id).OrderBy(i => i));
             Assert.DoesNotContain(Log.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
 
-            // A statistics step that throws, and a bonus that cannot tell its time: reported, and the rest still runs.
+            // A statistics step that throws, and no bonus to tell its time: reported, and the rest still runs.
             Stats.Start();
             LocalNotifications.CancelAll();
             m_storage.failStats = true;
             Locator.Unregister<AdsTimeBonus>();
-            Locator.Register(new AdsTimeBonus(BonusDef()));
             m_trace.Clear();
             m_app.OnApplicationPause(true);
             Assert.Equal("save", m_trace.Last());
             Assert.Equal(new[] { 3 }, LocalNotifications.Pending.Select(p => p.Id));
             var errors = Log.Entries.Where(e => e.Kind == LogKind.Error).Select(e => e.Message).ToList();
-            Assert.Contains(errors, m => m.StartsWith("Unhandled error: System.NotImplementedException: AdsTimeBonus.timeLeft is not built yet", StringComparison.Ordinal));
+            Assert.Contains(errors, m => m.StartsWith("Unhandled error: System.InvalidOperationException: Service of type AdsTimeBonus not registered", StringComparison.Ordinal));
             Assert.Contains(errors, m => m.StartsWith("Unhandled error: System.IO.IOException: the disk is full", StringComparison.Ordinal));
             Assert.Empty(Unobserved);
         }

@@ -13,9 +13,6 @@ namespace Game.Tests.App
 {
     public class StandInsTests : AppTest
     {
-        private static void AssertNotBuilt(string member, Action call)
-            => Assert.Equal(member + " is not built yet", Assert.Throws<NotImplementedException>(call).Message);
-
         private static AdNotAvailableException AssertNotAvailable(Future future, string placement)
         {
             var e = Assert.IsType<AdNotAvailableException>(future.error);
@@ -26,8 +23,6 @@ namespace Game.Tests.App
         [Fact]
         public void StandInsFailLoudly()
         {
-            AssertNotBuilt("AdsStore.Left", () => new AdsStore().Left("k", 3));
-
             // The logging analytics writes each report as one debug line.
             Log.Clear();
             IAnalytics analytics = new LoggingAnalytics();

@@ -39,7 +39,8 @@ namespace Game.Tests.App.Commands
             UseQuests();
             Ads = new Ads(new AdsDef(RawNodeUtils.FromJSON("{}")), AdOutcomes);
             Locator.Register(Ads);
-            Locator.Register(new AdsStore(Watched));
+            AdsStore = new AdsStore();
+            Locator.Register(AdsStore);
             WallClock.Set(new DateTime(2024, 5, 6, 9, 0, 0, DateTimeKind.Utc));
             Locator.Register<IStorage>(new PreferenceStorage(), Defines.ServiceNames.LocalStorage);
             WeekBonus = new WeekBonus(new WeekBonusDef(RawNodeUtils.FromJSON(WeekBonusDays.Replace('\'', '"'))));
@@ -71,8 +72,8 @@ namespace Game.Tests.App.Commands
 
         private protected readonly Dictionary<string, AdOutcome> AdOutcomes = new();
 
-        /// <summary>The advertisement counters, per item key.</summary>
-        protected readonly Dictionary<string, int> Watched = new();
+        /// <summary>The advertisement counters, per item key, over the progress file.</summary>
+        protected AdsStore AdsStore { get; }
 
         /// <summary>The stars the rate-us popup answers; none is a cancel.</summary>
         protected int? Stars;

@@ -95,12 +95,12 @@ namespace Game.Tests.App.Commands
             {
                 var partial = Buy(Price(PriceType.Ads, 3), Knife);
                 Drive(partial);
-                Assert.Equal((BuyItemCommandResult.Partial, watched), (partial.value, Watched["item"]));
+                Assert.Equal((BuyItemCommandResult.Partial, watched), (partial.value, AdsStore.GetAtom("item").value));
                 Assert.DoesNotContain("crystal", Account.knives.value);
             }
             var full = Buy(Price(PriceType.Ads, 3), Knife);
             Drive(full);
-            Assert.Equal((BuyItemCommandResult.Full, 3), (full.value, Watched["item"]));
+            Assert.Equal((BuyItemCommandResult.Full, 3), (full.value, AdsStore.GetAtom("item").value));
             Assert.Contains("crystal", Account.knives.value);
             Assert.Equal(new[] { "save", "grab Great purchase! [Knife: knife=crystal] overlay" }, Trace);
 
@@ -116,7 +116,7 @@ namespace Game.Tests.App.Commands
                 var failed = m_table.Execute(new BuyItemCommand("other", Price(PriceType.Ads, 2), new[] { Knife }));
                 Drive(failed);
                 Assert.IsAssignableFrom<OperationCanceledException>(ErrorOf(failed));
-                Assert.False(Watched.ContainsKey("other"));
+                Assert.False(Storage.HasKey("as.other"));
             }
         }
 

@@ -36,10 +36,12 @@ namespace Game.Tests.App.Commands
 
         private Future Complete(bool tryBuy = false) => new CompleteQuestCommand(Router).SetTryBuyCompletion(tryBuy).Execute();
 
+        /// <summary>A timed bonus of 40 gold, ready at once or 10 minutes from now, and the bonus-ticket schedule with or without a ticket.</summary>
         private void TimedBonus(bool ready, bool ticket)
         {
-            Locator.Register(new AdsTimeBonus(new AdsTimeBonusDef(RawNodeUtils.FromJSON("{}")), ready, 40));
-            Locator.Register(new AdSkinnerBox(ticket));
+            var def = "{'first': {'interval_minutes': " + (ready ? 0 : 10) + ", 'award_min': 40}}";
+            Locator.Register(new AdsTimeBonus(new AdsTimeBonusDef(RawNodeUtils.FromJSON(def.Replace('\'', '"')))));
+            Locator.Register(Game.Tests.Advertising.AdsFixtures.SkinnerBox(ticket));
         }
 
         /// <summary>Moves the wall clock, then runs a second of frames, so the bonus's once-a-second timer sees it.</summary>
@@ -86,11 +88,11 @@ namespace Game.Tests.App.Commands
         }
 
         [Theory]
-        [InlineData(true, null, false, "save|grab Your award [Gold: amount=40] overlay")]
-        [InlineData(false, "Watched", false, "WatchDailyBonusRewardedAd()|save|grab Your award [Gold: amount=40] overlay")]
+        [InlineData(true, null, false, "GrabDailyBonus()|TrackAdSkinnerBox(1, 56)|save|grab Your award [Gold: amount=40] overlay")]
+        [InlineData(false, "Watched", false, "WatchDailyBonusRewardedAd()|TrackAdSkinnerBox(1, 56)|save|grab Your award [Gold: amount=40] overlay")]
         [InlineData(false, "Cancelled", false, "")]
         [InlineData(false, "Unavailable", false, "")]
-        [InlineData(true, null, true, "save|save|grab Your award [Gold: amount=40] overlay|grab Your award [Ticket: amount=1] overlay")]
+        [InlineData(true, null, true, "GrabDailyBonus()|TrackAdSkinnerBox(1, 1)|save|save|grab Your award [Gold: amount=40] overlay|grab Your award [Ticket: amount=1] overlay")]
         public void TimedBonusTake(bool ready, string? outcome, bool ticket, string trace)
         {
             TimedBonus(ready, ticket);
@@ -103,7 +105,9 @@ namespace Game.Tests.App.Commands
             Assert.Equal(ready ? 0 : 1, Ads.shown.Count);
             var granted = trace.Length > 0;
             Assert.Equal((granted ? 240 : 200, granted && ticket ? 6 : 5), (Account.gold, Account.tickets));
-            Assert.Equal(granted ? 1 : 0, Locator.Resolve<AdsTimeBonus>().taken);
+            // Only a ready take ends the first bonus; one for an advertisement leaves its wait running.
+            Assert.Equal(granted && ready ? 0 : 1, Storage.GetInt("dbf", 1));
+            Assert.Equal(ready ? TimeSpan.Zero : TimeSpan.FromMinutes(10), Locator.Resolve<AdsTimeBonus>().timeLeft.value);
         }
 
         [Fact]

@@ -18,7 +18,7 @@ namespace Game.Tests.Gameplay.LevelScenes
         {
             ChosenBefore();
             Locator.Unregister<AdSkinnerBox>();
-            Locator.Register(new AdSkinnerBox(true));
+            Locator.Register(Game.Tests.Advertising.AdsFixtures.SkinnerBox(true));
             var scene = Play();
             Frames(40);
 

@@ -31,7 +31,7 @@ namespace Game.Tests.Gameplay.LevelScenes
             Locator.Register(Resources.Load<AppSettings>("system/AppSettings")!);
             DataFormat.FromJsonOverwrite(GameSettingsJson, GameSettingsGiven, strict: true);
             Locator.Register(GameSettingsGiven);
-            Locator.Register(new AdSkinnerBox(false));
+            Locator.Register(Game.Tests.Advertising.AdsFixtures.SkinnerBox(false));
         }
 
         /// <summary>The advertisements' outcomes by placement; a placement not given has none.</summary>

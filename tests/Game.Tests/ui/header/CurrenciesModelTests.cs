@@ -77,7 +77,7 @@ namespace Game.Tests.Ui.Header
             Assert.False(model.AdOfferActive);
             model.OnAdOfferClick();
             Assert.DoesNotContain(Log.Entries, e => e.Message == "AdOffer: SHOW ADS");
-            OfferActive.value = true;
+            Offer.EnterVisible();
             Assert.True(model.AdOfferActive);
             model.OnAdOfferClick();
             Assert.False(model.AdOfferActive);

@@ -95,7 +95,7 @@ namespace Game.Tests.Ui.Header
             var button = header.Transform.Find("Strip/AdOffer/Button")!.SceneObject;
             Frames(3);
             Assert.False(button.ActiveSelf);
-            OfferActive.value = true;
+            Offer.EnterVisible();
             Frames(3);
             Assert.True(header.Transform.Find("Strip/AdOffer")!.SceneObject.GetComponent<Animator>()!.GetBool("Active"));
             Assert.True(button.ActiveSelf);
@@ -152,7 +152,7 @@ namespace Game.Tests.Ui.Header
             model.SetEnergyVisible(true);
             model.SetBackVisible(true);
             model.SetSettingsVisible(true);
-            OfferActive.value = true;
+            Offer.EnterVisible();
             Frames(20);
             header.Toast("Operation not available");
             Frames(15);
@@ -166,7 +166,7 @@ namespace Game.Tests.Ui.Header
 
             model.SetGoldVisible(false);
             model.SetBackVisible(false);
-            OfferActive.value = false;
+            Offer.EnterHidden();
             Frames(20);
             using var bare = ScreenPicture.Take();
             bare.Save("header-game");

@@ -18,17 +18,19 @@ using Localization = Ostrel.Localization.Localization;
 namespace Game.Tests.Ui.Header
 {
     /// <summary>
-    /// Header tests: a local account (gold 200, tickets 5), the logging analytics, energy and the advertisement offer
-    /// over atoms the test sets, and the shipped texts in English.
+    /// Header tests: a local account (gold 200, tickets 5), the logging analytics, energy over atoms the test sets, the
+    /// advertisement offer, and the shipped texts in English.
     /// </summary>
     public abstract class HeaderTest : AccountTest
     {
         protected readonly IMutableAtom<bool> Unlimited = Atom.Value(false);
         protected readonly IMutableAtom<int> Energy = Atom.Value(4);
         protected readonly IMutableAtom<TimeSpan?> TimeToNext = Atom.Value<TimeSpan?>(TimeSpan.FromSeconds(125.9));
-        protected readonly IMutableAtom<bool> OfferActive = Atom.Value(false);
         protected readonly List<string> Added = new();
         protected readonly LocalAccount Account;
+
+        /// <summary>The advertisement offer, hidden from the start; a test shows it through its visible state.</summary>
+        protected readonly AdOfferLogic Offer;
 
         protected HeaderTest()
         {
@@ -38,7 +40,8 @@ namespace Game.Tests.Ui.Header
             Locator.Register<IAccount>(Account);
             Locator.Register<IAnalytics>(new LoggingAnalytics());
             Locator.Register(new EnergyLogic(new EnergyDef(RawNodeUtils.FromJSON("{}")), Unlimited, Energy, TimeToNext));
-            Locator.Register(new AdOfferLogic(OfferActive));
+            Offer = new AdOfferLogic();
+            Locator.Register(Offer);
         }
 
         protected CurrenciesModel NewModel() => new(Added.Add);

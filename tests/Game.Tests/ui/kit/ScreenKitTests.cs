@@ -6,6 +6,7 @@ using Ostrel.Localization;
 using Ostrel.Platform;
 using Ostrel.Quests;
 using Ostrel.Shell;
+using Ostrel.Storage;
 using Ostrel.UI;
 using Stage;
 using TamrelFramework;
@@ -36,9 +37,13 @@ namespace Game.Tests.Ui.Kit
             Localization.SetLocale("en");
         }
 
+        /// <param name="watched">The advertisements already counted, per item key.</param>
         private static void Register(QuestLine quests, Dictionary<string, int>? watched = null)
         {
-            Locator.Register(new AdsStore(watched ?? new Dictionary<string, int>()));
+            Locator.Register<IStorage>(new PreferenceStorage());
+            var store = new AdsStore();
+            foreach (var (key, count) in watched ?? new Dictionary<string, int>()) store.Add(key, count);
+            Locator.Register(store);
             Locator.Register(quests);
             Locator.Register(new ItemRepo(new ItemRepoDef(RawNodeUtils.FromJSON(Items))));
         }
