@@ -39,9 +39,6 @@ namespace Host.Tests
         // A returning player's home page is not built yet: that start-up stops there, loudly.
         private const string ReturningStop = "Start-up stopped after step load_menu: System.NotImplementedException: MainScrollScene is not built yet";
 
-        // At quit the notifications are planned; the timed bonus's is not built yet.
-        private const string QuitStop = "Unhandled error: System.NotImplementedException: AdsTimeBonus.timeLeft is not built yet";
-
         /// <summary>Runs the host in a process of its own over the test's data folder and gives its output lines.</summary>
         private List<string> RunHost(int frames)
         {
@@ -83,7 +80,8 @@ namespace Host.Tests
             Assert.Equal(BootSteps.Append("open_menu"), Steps(first));
             Assert.DoesNotContain(first, l => l.Contains("Start-up stopped", StringComparison.Ordinal));
             Assert.Contains("[Log] GameControl START", first);
-            Assert.Single(first, l => l.EndsWith(QuitStop, StringComparison.Ordinal));
+            // At quit the notifications are planned, the timed bonus's among them, and nothing fails.
+            Assert.DoesNotContain(first, l => l.Contains("Unhandled error", StringComparison.Ordinal));
 
             // The same player again: the home page, which is a stand-in today.
             var again = RunHost(300);
