@@ -44,15 +44,42 @@ namespace Game.Tests.Core.Async
             Assert.Equal(keys.OrderBy(k => k), output);
         }
 
-        [Fact]
-        public void EqualKeysComeOutInTheSiftRulesOrder()
+        public static TheoryData<float[]> DeepHeaps()
         {
-            // Sift-down prefers the child on equal keys, and the right child over an equal left one.
+            var random = new Random(110);
+            var many = new float[300];
+            for (int i = 0; i < many.Length; i++) many[i] = random.Next(-50, 50) * 0.5f;
+            return new TheoryData<float[]> { new[] { 7f, 6f, 1f, 3f, 9f, 6f }, many };
+        }
+
+        [Theory]
+        [MemberData(nameof(DeepHeaps))]
+        public void SiftingDownOverSeveralLevelsKeepsKeyOrderAndEachValueWithItsKey(float[] keys)
+        {
             var heap = Heap();
-            foreach (var name in new[] { "a", "b", "c", "d" }) heap.Add(1f, name);
+            foreach (var k in keys) heap.Add(k, k.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var output = new List<float>();
+            while (heap.Count > 0)
+            {
+                float key = heap.PeekKey;
+                Assert.Equal(key.ToString(System.Globalization.CultureInfo.InvariantCulture), heap.Remove());
+                output.Add(key);
+            }
+            Assert.Equal(keys.OrderBy(k => k), output);
+        }
+
+        [Theory]
+        // Sift-down prefers the child on equal keys, and the right child over an equal left one.
+        [InlineData("abcd", "acbd")]
+        // Deep enough that the moved last entry sinks over three levels: timers due in the same pass run in this order.
+        [InlineData("abcdefghij", "acgjifhebd")]
+        public void EqualKeysComeOutInTheSiftRulesOrder(string added, string removed)
+        {
+            var heap = Heap();
+            foreach (var name in added) heap.Add(1f, name.ToString());
             var order = new List<string>();
             while (heap.Count > 0) order.Add(heap.Remove());
-            Assert.Equal(new[] { "a", "c", "b", "d" }, order);
+            Assert.Equal(removed.Select(c => c.ToString()), order);
         }
 
         [Fact]

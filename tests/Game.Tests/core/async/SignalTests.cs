@@ -137,6 +137,38 @@ namespace Game.Tests.Core.Async
         }
 
         [Fact]
+        public void CompactionKeepsEverySlotAfterTheHoleInOrder()
+        {
+            var s = new Signal();
+            var b = Recorder("B");
+            s.Connect(Recorder("A"));
+            s.Connect(b);
+            s.Connect(Recorder("C"));
+            s.Connect(Recorder("D"));
+            Assert.True(s.Disconnect(b));
+            // The first emit compacts at its end; the second runs over the compacted entries.
+            s.Emit();
+            s.Emit();
+            Assert.Equal(new[] { "A", "C", "D", "A", "C", "D" }, m_calls);
+        }
+
+        [Fact]
+        public void DisconnectOfASlotNeverConnectedChangesNothing()
+        {
+            var s = new Signal();
+            var a = Recorder("A");
+            Assert.False(s.Disconnect(a));
+            Assert.False(s.hasSlots);
+            s.Connect(a);
+            Assert.False(s.Disconnect(Recorder("never")));
+            Assert.True(s.hasSlots);
+            Assert.True(s.Disconnect(a));
+            Assert.False(s.hasSlots);
+            Assert.False(s.Disconnect(a));
+            Assert.False(s.hasSlots);
+        }
+
+        [Fact]
         public void AOnceSlotReconnectingItselfIsCalledByTheNextEmit()
         {
             var s = new Signal();
