@@ -26,6 +26,25 @@ namespace Game.Tests.Core.Async
         }
 
         [Fact]
+        public void AnIdleGraphPostsNothing()
+        {
+            var a = Atom.Value(1);
+            var b = Atom.Func(() => a.value * 2);
+            var seen = new List<int>();
+            using var r = Atom.RunReaction(() => seen.Add(b.value));
+            a.value = 2;
+            Frames(3);
+            Assert.Equal(new[] { 2, 4 }, seen);
+            // The pass's guard has run and found nothing: at rest nothing is queued, frame after frame.
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.Equal(0, TimerDispatcher.PendingCount);
+                Assert.False(AtomBase.IsScheduled);
+                Frame();
+            }
+        }
+
+        [Fact]
         public void ManyWritesBeforeThePassGiveOneRun()
         {
             var a = Atom.Value(0);

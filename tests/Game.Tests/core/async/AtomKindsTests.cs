@@ -212,6 +212,25 @@ namespace Game.Tests.Core.Async
         }
 
         [Fact]
+        public void EventAtomPullsItsValueEachTimeItBecomesActive()
+        {
+            Action<int>? handler = null;
+            int source = 7;
+            var e = new EventAtom<int>(() => source, h => handler += h, h => handler -= h);
+            var seen = new List<int>();
+            var r = Atom.RunReaction(() => seen.Add(e.value));
+            Assert.Equal(new[] { 7 }, seen);
+            handler!(5);
+            Frame();
+            Assert.Equal(new[] { 7, 5 }, seen);
+            r.Dispose();
+            Frame();
+            source = 9;
+            using var again = Atom.RunReaction(() => seen.Add(e.value));
+            Assert.Equal(new[] { 7, 5, 9 }, seen);
+        }
+
+        [Fact]
         public void WhenCompletesAtTheNextPassAndStopsWatching()
         {
             var a = Atom.Value(1);

@@ -256,6 +256,45 @@ namespace Game.Tests.Core.Async
         }
 
         [Fact]
+        public void ASourceFinishingWhileTheFallbackRunsIsDropped()
+        {
+            // The time-out fired and its fallback still runs when the source ends: the fallback's outcome stands.
+            var src = Running();
+            var fallback = Running();
+            var r = src.Timeout(0.1f, () => fallback);
+            var typedSrc = Running<int>();
+            var typedFallback = Running<int>();
+            var typed = typedSrc.Timeout(0.1f, () => typedFallback);
+            Frames(10);
+            Assert.False(r.isCompleted || typed.isCompleted);
+            src.CompleteError(s_error);
+            typedSrc.Complete(5);
+            Frames(3);
+            Assert.False(r.isCompleted || typed.isCompleted);
+            fallback.Complete();
+            typedFallback.Complete(9);
+            Assert.Equal(FutureState.Value, r.state);
+            Assert.Equal(9, typed.value);
+            Assert.Empty(Unobserved);
+        }
+
+        [Fact]
+        public void DelayedFollowsTheFutureItsComputationGives()
+        {
+            int calls = 0;
+            var inner = Running();
+            var r = Future.Delayed(0.1f, () => { calls++; return inner; });
+            Frames(3);
+            Assert.Equal(0, calls);
+            Frames(5);
+            Assert.Equal(1, calls);
+            Frames(3);
+            Assert.False(r.isCompleted);
+            inner.CompleteError(s_error);
+            Assert.Same(s_error, r.error);
+        }
+
+        [Fact]
         public void DoWhileCallsOncePerPass()
         {
             var frames = new List<int>();

@@ -74,6 +74,26 @@ namespace Game.Tests.Core.Async
         }
 
         [Fact]
+        public void AFailureWithSeveralContinuationsIsObserved()
+        {
+            Observe();
+            var seen = new List<string>();
+            var f = new Future();
+            var typed = new Future<int>();
+            for (int i = 0; i < 3; i++)
+            {
+                int n = i;
+                f.RegisterContinuation(x => seen.Add("plain " + n + " " + x.error!.Message));
+                typed.RegisterContinuation(x => seen.Add("typed " + n + " " + x.error!.Message));
+            }
+            f.CompleteError(new InvalidOperationException("seen"));
+            typed.CompleteError(new InvalidOperationException("seen"));
+            Assert.Equal(new[] { "plain 0 seen", "plain 1 seen", "plain 2 seen", "typed 0 seen", "typed 1 seen", "typed 2 seen" }, seen);
+            Assert.Empty(m_unobserved);
+            Assert.Empty(Log.OfKind(LogKind.Exception));
+        }
+
+        [Fact]
         public void UnobservedFailureWithoutHandlerGoesToTheLog()
         {
             var e = new InvalidOperationException("lost");

@@ -331,6 +331,71 @@ namespace Game.Tests.Core.Async
         }
 
         [Fact]
+        public void AnErrorPassesThroughEveryTypedThenWithoutCallingIt()
+        {
+            var src = Running<int>();
+            int calls = 0;
+            var results = new Future[]
+            {
+                src.Then(() => { calls++; }),
+                src.Then(_ => { calls++; }),
+                src.Then(() => { calls++; return Future.Value(); }),
+                src.Then(_ => { calls++; return Future.Value(); }),
+                src.Then(() => { calls++; return Future.Value("x"); }),
+                src.Then(_ => { calls++; return Future.Value("x"); }),
+            };
+            src.CompleteError(s_error);
+            Frame();
+            Assert.Equal(0, calls);
+            Assert.All(results, r => Assert.Same(s_error, r.error));
+        }
+
+        [Fact]
+        public void AllOfValuesWaitsForItsLastInputAndKeepsAnInputsError()
+        {
+            var ok = new[] { Running<int>(), Running<int>() };
+            var all = Future.All(ok);
+            ok[0].Complete(1);
+            Frames(2);
+            Assert.False(all.isCompleted);
+            ok[1].Complete(2);
+            Assert.Equal(new[] { 1, 2 }, all.value);
+
+            var mixed = new[] { Running<int>(), Running<int>(), Running<int>() };
+            var failed = Future.All(mixed);
+            mixed[1].CompleteError(s_error);
+            mixed[0].Complete(1);
+            Assert.False(failed.isCompleted);
+            mixed[2].Complete(3);
+            Assert.Same(s_error, failed.error);
+        }
+
+        [Fact]
+        public void SyncOfAThrowingFunctionFailsWithItsError()
+        {
+            var thrown = Future.Sync<int>(new Func<Future<int>>(() => throw s_error));
+            Frame();
+            Assert.Same(s_error, thrown.error);
+            Assert.Same(s_error, Unobserved.Single());
+        }
+
+        [Fact]
+        public void CatchAsyncPassesASuccessThrough()
+        {
+            var src = Running<int>();
+            bool called = false;
+            var typed = src.CatchAsync<InvalidOperationException>(_ => { called = true; return Future.Value(-1); });
+            var plain = Running();
+            var untyped = plain.CatchAsync<InvalidOperationException>(_ => { called = true; return Future.Value(); });
+            src.Complete(4);
+            plain.Complete();
+            Frame();
+            Assert.False(called);
+            Assert.Equal(4, typed.value);
+            Assert.Equal(FutureState.Value, untyped.state);
+        }
+
+        [Fact]
         public void OperationsOnAFinishedSourceWaitATick()
         {
             var r = Future.Value(2).Then(_ => { });
