@@ -188,5 +188,88 @@ namespace Game.Tests.Core.Services
             Assert.Null(JsonNode.Parse(""));
             Assert.Null(JsonNode.Parse(new string('[', 1000) + new string(']', 1000)));
         }
+
+        [Theory]
+        [InlineData(3)]
+        [InlineData(12)] // past the size where an object keeps an index from key to slot
+        public void AfterDeleteAllKeysAndValuesStayInStep(int keysBefore)
+        {
+            var path = PathOf("progress");
+            var storage = new JsonFileStorage(path, new NoCrypt());
+            for (int i = 0; i < keysBefore; i++) storage.SetInt("k" + i, 100 + i);
+            storage.SetInt("c", 1);
+            storage.DeleteAll();
+            storage.SetInt("c", 3);
+            storage.SetInt("d", 4);
+            Assert.Equal(3, storage.GetInt("c", -1));
+            Assert.False(storage.HasKey("k0"));
+            Assert.True(storage.Save());
+            Assert.Equal("{\"c\":3,\"d\":4}", File.ReadAllText(path));
+            var reloaded = new JsonFileStorage(path, new NoCrypt());
+            Assert.Equal(3, reloaded.GetInt("c", -1));
+            Assert.Equal(4, reloaded.GetInt("d", -1));
+        }
+
+        [Theory]
+        [InlineData("{\"a\":", "}")]
+        [InlineData("[", "]")]
+        public void TheReaderTakesValuesExactlyAsDeepAsItsLimit(string open, string close)
+        {
+            // The root is level 0: the innermost value of this text sits at level `levels`.
+            static string Nest(string open, string close, int levels)
+                => string.Concat(Enumerable.Repeat(open, levels)) + "1" + string.Concat(Enumerable.Repeat(close, levels));
+            Assert.NotNull(JsonNode.Parse(Nest(open, close, JsonNode.MaxDepth)));
+            Assert.Null(JsonNode.Parse(Nest(open, close, JsonNode.MaxDepth + 1)));
+        }
+
+        [Fact]
+        public void TheWriterRefusesArraysNestedPastTheLimit()
+        {
+            static JsonNode Nest(int levels)
+            {
+                // An object holding arrays: its innermost value sits at level `levels`.
+                var at = JsonNode.NewArray();
+                var root = JsonNode.NewObject();
+                root.SetField("a", at);
+                for (int i = 2; i < levels; i++)
+                {
+                    var inner = JsonNode.NewArray();
+                    at.Add(inner);
+                    at = inner;
+                }
+                at.Add(JsonNode.NewInt(1));
+                return root;
+            }
+            var path = PathOf("progress");
+            var storage = new JsonFileStorage(path, new NoCrypt());
+            Assert.Throws<ArgumentException>(() => storage.SetData(Nest(JsonNode.MaxDepth + 1)));
+            Assert.False(File.Exists(path));
+            storage.SetData(Nest(JsonNode.MaxDepth));
+            Assert.NotNull(JsonNode.Parse(File.ReadAllText(path)));
+        }
+
+        [Fact]
+        public void WhitespaceAnywhereJsonAllowsItReadsBack()
+        {
+            // As a text editor may leave the file: indented, spaces around every colon and comma, empty containers spaced.
+            const string edited = "\uFEFF\n{\n  \"o\" : { } ,\n  \"a\" : [ ] ,\r\n\t\"l\" : [ 1 ,\n 2.5 , \"x\" , true ] ,\n"
+                + "  \"n\" : { \"k\" : null , \"s\" : \"two words\" }\n}\n";
+            var path = PathOf("progress");
+            File.WriteAllText(path, edited);
+            var storage = new JsonFileStorage(path, new NoCrypt());
+            Assert.Empty(Directory.GetFiles(Folder, "*.damaged-*"));
+            Assert.Equal("{\"o\":{},\"a\":[],\"l\":[1,2.5,\"x\",true],\"n\":{\"k\":null,\"s\":\"two words\"}}", storage.GetData().Print());
+        }
+
+        [Theory]
+        [InlineData(@"\u0041\u004e", "AN")]
+        [InlineData(@"\u00e9\u00E9\u00Ff", "ééÿ")]
+        [InlineData(@"x\u0041", "xA")] // the escape ends the text
+        [InlineData(@"\u00zz", @"\u00zz")] // not hexadecimal: kept as written
+        [InlineData(@"\u0100", @"\u0100")] // not one this writer makes: kept as written
+        [InlineData(@"x\u004", @"x\u004")] // cut short by the end of the text
+        [InlineData(@"x\u", @"x\u")]
+        public void UnicodeEscapesReadAsTheFileFormatSays(string written, string read)
+            => Assert.Equal(read, JsonNode.Parse("{\"k\":\"" + written + "\"}")!.GetField("k")!.StringValue);
     }
 }
