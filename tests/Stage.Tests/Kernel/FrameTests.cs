@@ -92,6 +92,57 @@ namespace Stage.Tests.Kernel
         }
 
         [Fact]
+        public void FramesShorterThanTheFixedStepCarryTheRemainderOver()
+        {
+            var r = Add(new SceneObject(), "r");
+            Frames(1, 0f); // start
+            var stepFrames = new List<int>();
+            var stepTimes = new List<float>();
+            r.OnCall = (_, what) =>
+            {
+                if (what != "fixed") return;
+                stepFrames.Add(Clock.FrameCount);
+                stepTimes.Add(Clock.Time);
+            };
+            int first = Clock.FrameCount;
+            // 1/60 s frames against 0.02 s steps: none in the first, then one a frame as the remainder builds up.
+            Frames(6, 1f / 60);
+            Assert.Equal(new[] { 2, 3, 4, 5, 6 }, stepFrames.ConvertAll(f => f - first));
+            // Inside a step the clock reads the fixed-step time, a step further each step.
+            for (int i = 0; i < stepTimes.Count; i++) Assert.Equal(0.02f * (i + 1), stepTimes[i], 5);
+            Assert.Equal(0.1f, Clock.FixedTime, 5);
+        }
+
+        [Fact]
+        public void AQuitAskedForInsideAFrameRunsOnceTheFrameHasEnded()
+        {
+            var a = Add(new SceneObject("a"), "a");
+            Add(new SceneObject("b"), "b");
+            var doomed = Add(new SceneObject("doomed"), "d");
+            World.QuitCallbacksDone += () => m_calls.Add("save");
+            Frames(1);
+            a.OnCall = (_, what) =>
+            {
+                if (what != "update") return;
+                World.Quit();
+                StageObject.Destroy(doomed.SceneObject);
+                World.Post(() => m_calls.Add("posted"));
+                m_calls.Add(World.HasQuit ? "quit already" : "quit asked");
+            };
+            m_calls.Clear();
+            Frames(1);
+            Assert.True(World.HasQuit);
+            Assert.Equal(new[]
+            {
+                "a:fixed", "b:fixed", "d:fixed", "a:update", "quit asked", "b:update", "a:late", "b:late", "a:gui", "b:gui",
+                "d:disabled", "d:destroyed", // the frame's deferred destroys, before the quit
+                "a:quit", "b:quit", "a:disabled", "b:disabled", "a:destroyed", "b:destroyed",
+                "posted", // the drain at quit
+                "save",
+            }, m_calls);
+        }
+
+        [Fact]
         public void ClocksAdvanceAndSmoothTheDelta()
         {
             Frames(10, 0.02f);
@@ -173,6 +224,15 @@ namespace Stage.Tests.Kernel
             World.PostFocus(false);
             Frames(1);
             Assert.Equal(new[] { "r:pause(True)", "r:focus(False)" }, m_calls.GetRange(0, 2));
+
+            Add(new SceneObject(), "s");
+            Add(new SceneObject(), "t");
+            m_calls.Clear();
+            World.PostFocus(true);
+            World.PostPause(false);
+            Frames(1);
+            Assert.Equal(new[] { "r:focus(True)", "s:focus(True)", "t:focus(True)", "r:pause(False)", "s:pause(False)", "t:pause(False)" },
+                m_calls.FindAll(c => c.Contains('(')));
         }
 
         [Fact]

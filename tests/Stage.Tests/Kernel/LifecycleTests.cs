@@ -81,6 +81,59 @@ namespace Stage.Tests.Kernel
         }
 
         [Fact]
+        public void AScriptDisabledBeforeItsFirstFrameStartsWhenEnabledLater()
+        {
+            var r = Add(new SceneObject(), "r"); // created and enabled inside the call, its start queued
+            r.Enabled = false;
+            Frames(2);
+            Assert.Equal(new[] { "r:disabled" }, m_calls);
+            r.Enabled = true;
+            Frames(1);
+            r.Enabled = false;
+            r.Enabled = true;
+            Frames(1);
+            Assert.Equal(new[] { "r:disabled", "r:enabled", "r:start", "r:disabled", "r:enabled" }, m_calls);
+        }
+
+        [Fact]
+        public void CreatedAndDestroyedComeOnceAndOnlyAsAPair()
+        {
+            // Never active: no created, so no destroyed either, however it goes.
+            var never = new SceneObject("never");
+            never.SetActive(false);
+            Add(never, "n");
+            StageObject.Destroy(never);
+            StageObject.Destroy(never);
+            Frames(1);
+            Assert.Empty(m_calls);
+
+            var once = new SceneObject("once");
+            once.SetActive(false);
+            var r = Add(once, "o");
+            once.SetActive(true);
+            once.SetActive(false);
+            once.SetActive(true);
+            StageObject.Destroy(once);
+            StageObject.Destroy(r);
+            Frames(1);
+            StageObject.DestroyImmediate(once);
+            Assert.Single(m_calls, c => c == "o:created");
+            Assert.Single(m_calls, c => c == "o:destroyed");
+            Assert.Equal("o:destroyed", m_calls[^1]);
+
+            // A script that destroys itself in its destroyed callback (as tidy-up code may) is not told again.
+            var tidy = new SceneObject("tidy").AddComponent<Recorder>();
+            tidy.Label = "t";
+            tidy.Calls = m_calls;
+            tidy.OnCall = (self, what) =>
+            {
+                if (what == "destroyed") StageObject.DestroyImmediate(self);
+            };
+            StageObject.DestroyImmediate(tidy.SceneObject);
+            Assert.Single(m_calls, c => c == "t:destroyed");
+        }
+
+        [Fact]
         public void DestroyingADisabledScriptSendsOnlyDestroyed()
         {
             var obj = new SceneObject();
@@ -134,6 +187,16 @@ namespace Stage.Tests.Kernel
         }
 
         [Fact]
+        public void FindAllIntoAListClearsItFirst()
+        {
+            var r = new SceneObject("a").AddComponent<LifeRecorder>();
+            var results = new List<LifeRecorder> { new SceneObject("stale").AddComponent<LifeRecorder>() };
+            StageObject.DestroyImmediate(results[0].SceneObject);
+            World.FindAll(results);
+            Assert.Equal(new[] { r }, results);
+        }
+
+        [Fact]
         public void ObjectsKeptAcrossScenesSurviveAReplacement()
         {
             var kept = new SceneObject("kept");
@@ -143,7 +206,10 @@ namespace Stage.Tests.Kernel
             Add(kept, "k");
             m_calls.Clear();
 
+            var activated = new List<Scene>();
+            World.SceneActivated += activated.Add;
             var next = World.ReplaceScene("Next");
+            Assert.Equal(new[] { next }, activated);
             Assert.Equal("Next", World.ActiveScene.Name);
             Assert.True(next.IsLoaded);
             Assert.True(gone.IsDestroyed);
