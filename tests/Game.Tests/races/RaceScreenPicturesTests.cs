@@ -50,7 +50,7 @@ namespace Game.Tests.Races
         {
             var state = Context.Headers[^1];
             Assert.Equal(new AppSceneBase.HeaderState(true, false, false, false, false, false), state);
-            Locator.Register(new AdOfferLogic(Atom.Value(false)));
+            Locator.Register(new AdOfferLogic());
             var model = new CurrenciesModel(_ => { });
             model.SetBackVisible(state.back);
             var header = UIViews.Resolve<CurrenciesView, ICurrenciesModel>(Defines.UI.Currencies, model);
