@@ -170,5 +170,24 @@ namespace Game.Tests.Gameplay
             Assert.True(FramesUntil(() => m_deactivated > 0));
             Assert.InRange(director.Time, 0, director.Duration);
         }
+
+        /// <summary>
+        /// The whole character is on the player layer: a hammer reaching into the trigger before the body must not
+        /// announce a cut-scene that never plays, or input and bots would wait for an end that never comes.
+        /// </summary>
+        [Fact]
+        public void The_cut_scene_template_announces_when_its_timeline_starts_not_when_the_hammer_reaches_in()
+        {
+            var announce = m_cutScene.GetComponent<TimeLineTrigger>()!;
+            announce.InvokeTriggerEnter(m_character.hammer!.HammerCollider!);
+            Frames(2);
+            Assert.Equal(0, m_activated);
+            Assert.True(m_control.CharacterControls!.IsActive);
+
+            Enter();
+            Assert.True(FramesUntil(() => m_activated == 1, 2));
+            Assert.True(FramesUntil(() => m_deactivated == 1));
+            Assert.Equal(1, m_activated);
+        }
     }
 }
