@@ -29,6 +29,7 @@ namespace Game.Tests.Gameplay.Levels
         [InlineData("1-3", 3, 2)]
         [InlineData("1-4", 4, 2)]
         [InlineData("1-5", 5, 2)]
+        [InlineData("1-6", 6, 1)]
         public void TheBotFinishesTheLevel(string key, ulong seed, int stars)
         {
             using var run = LevelPlaythrough.Boot(seed, ResetExtraStatics);
