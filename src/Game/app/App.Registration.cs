@@ -45,7 +45,7 @@ namespace Ostrel.Shell
 
         /// <summary>
         /// The settings, the two storages, the cloud-save client, the configuration reader, the advertisement facade
-        /// (not registered; initialised once the mediation adapter is built), the tutorial, the quest system, the application context, the hosted database,
+        /// (initialised, not registered), the tutorial, the quest system, the application context, the hosted database,
         /// the social provider and the three sign-in services.
         /// </summary>
         internal virtual void RegisterCore()
@@ -58,8 +58,9 @@ namespace Ostrel.Shell
             Locator.Register<IStorage>(new PreferenceStorage(), Defines.ServiceNames.LocalStorage);
             Locator.Register(m_server = new OfflineServer(m_app.serverApiUrl, m_app.serverCryptKey, 5f));
             Locator.Register(m_config = new ResourcesConfig());
-            // The advertisement facade stays uninitialised until the mediation adapter is built: every request then ends
-            // as no fill, with the no-ads alert, and never as a free reward.
+            // Not waited for: the adapter's sub-providers start caching on their own timers.
+            var mediation = new IronSourceAdvertisementProviderV2(LoadSettings<IronSourceSettings>(Defines.System.IronSource), false);
+            Advertisement.Initialize(new IAdvertisementProvider[] { mediation });
             Locator.Register(m_tutorial = new Tutorial());
             Locator.Register(m_questSystem = new QuestSystem(Resources.Load<QuestSystemSettings>(Defines.System.QuestSystem)!, progress));
             Locator.Register<IAppContext>(m_context = new AppContext(this));

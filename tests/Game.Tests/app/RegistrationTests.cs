@@ -91,15 +91,17 @@ namespace Game.Tests.App
             Assert.False(energy.isUnlimited);
         }
 
-        /// <summary>What is wrong ("no game settings", "no energy file", "twice"), and the start-up's one report of it.</summary>
+        /// <summary>What is wrong ("no game settings", "no mediation settings", "no energy file", "twice"), and the start-up's one report of it.</summary>
         [Theory]
         [InlineData("no game settings", "reg_core", "System.IO.FileNotFoundException: The settings asset \"system/GameSettings\" is missing.")]
+        [InlineData("no mediation settings", "reg_core", "System.IO.FileNotFoundException: The settings asset \"system/IronSourceSettings\" is missing.")]
         [InlineData("no energy file", "reg_logic", "Key energy not exists")]
         [InlineData("twice", "reg_core", "System.InvalidOperationException: Service of type IConfig already registered")]
         public void RegistrationErrors(string fault, string step, string report)
         {
             using var content = new ShippedContentCopy();
             if (fault == "no game settings") File.Delete(content.File("system/GameSettings.asset.json"));
+            if (fault == "no mediation settings") File.Delete(content.File("system/IronSourceSettings.asset.json"));
             if (fault == "no energy file") File.Delete(content.File("config/energy.json"));
             if (fault == "twice") Locator.Register<Ostrel.Config.IConfig>(new Ostrel.Config.Resources.ResourcesConfig());
             var app = StartApp();
