@@ -234,7 +234,7 @@ namespace Game.Tests.App.Definitions
             var keys = levels.chapters.SelectMany(c => c.levels).Select(l => l.key).ToArray();
             Assert.Equal(24, keys.Distinct().Count());
             // Chapter 1's levels without scenes of their own yet name earlier ones.
-            Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 3, 4 }.Select(i => "Level_1_" + i), levels.chapters[0].levels.Select(l => l.scene));
+            Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7, 4 }.Select(i => "Level_1_" + i), levels.chapters[0].levels.Select(l => l.scene));
         }
     }
 }

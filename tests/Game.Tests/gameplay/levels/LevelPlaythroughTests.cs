@@ -30,6 +30,7 @@ namespace Game.Tests.Gameplay.Levels
         [InlineData("1-4", 4, 2)]
         [InlineData("1-5", 5, 2)]
         [InlineData("1-6", 6, 1)]
+        [InlineData("1-7", 7, 2)]
         public void TheBotFinishesTheLevel(string key, ulong seed, int stars)
         {
             using var run = LevelPlaythrough.Boot(seed, ResetExtraStatics);
@@ -54,9 +55,17 @@ namespace Game.Tests.Gameplay.Levels
             Assert.NotNull(stored);
             Assert.Equal(stars, stored!.Stars);
             Assert.Equal((int)result.DoorTime, stored.Seconds);
-            var next = Locator.Resolve<LevelsRepo>().GetNextLevelInChapter(result.Bundle.levelDef);
-            Assert.NotNull(next);
-            Assert.Contains(next!.key, account.levels.value);
+            // The next level of the chapter, or after the chapter's last the next chapter and its first level.
+            var levels = Locator.Resolve<LevelsRepo>();
+            var next = levels.GetNextLevelInChapter(result.Bundle.levelDef);
+            if (next is null)
+            {
+                var chapter = levels.GetNextChapter(levels.GetChapter(result.Bundle.levelDef)!);
+                Assert.NotNull(chapter);
+                Assert.True(account.HasChapter(chapter!.key));
+                next = chapter.levels[0];
+            }
+            Assert.Contains(next.key, account.levels.value);
         }
 
         /// <summary>
