@@ -233,8 +233,10 @@ namespace Game.Tests.App.Definitions
             Assert.Equal(new[] { "LevelTutorial", "LevelTown", "LevelPirate" }, levels.chapters.Select(c => c.audio));
             var keys = levels.chapters.SelectMany(c => c.levels).Select(l => l.key).ToArray();
             Assert.Equal(24, keys.Distinct().Count());
-            // Chapter 1's levels without scenes of their own yet name earlier ones.
-            Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7, 4 }.Select(i => "Level_1_" + i), levels.chapters[0].levels.Select(l => l.scene));
+            // Chapter 1's eight levels are scenes of their own; chapters 2 and 3 name them in other orders for now.
+            Assert.Equal(Enumerable.Range(1, 8).Select(i => "Level_1_" + i), levels.chapters[0].levels.Select(l => l.scene));
+            foreach (var chapter in levels.chapters.Skip(1))
+                Assert.Equal(levels.chapters[0].levels.Select(l => l.scene).Order(), chapter.levels.Select(l => l.scene).Order());
         }
     }
 }

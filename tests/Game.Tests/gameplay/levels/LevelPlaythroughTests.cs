@@ -31,6 +31,7 @@ namespace Game.Tests.Gameplay.Levels
         [InlineData("1-5", 5, 2)]
         [InlineData("1-6", 6, 1)]
         [InlineData("1-7", 7, 2)]
+        [InlineData("1-8", 8, 1)]
         public void TheBotFinishesTheLevel(string key, ulong seed, int stars)
         {
             using var run = LevelPlaythrough.Boot(seed, ResetExtraStatics);
