@@ -50,8 +50,11 @@ namespace Host
             // Without --online the embedded services serve, inside the process.
             if (options.OnlineUrl is not null) OnlineBackend.UseHttp(options.OnlineUrl);
             if (options.DeviceId is not null) AppInfo.DeviceUniqueIdentifier = options.DeviceId;
+            // A collector named on the command line wins; a local service given with --online collects otherwise.
+            if (options.CollectorUrl is { } collector) AnalyticsLog.CollectorUrl = collector;
             using var relay = StartRelay(options);
             var world = World.Create();
+            AnalyticsLog.Start();
             using var cancel = new CancelHandler(world);
             try
             {
@@ -229,11 +232,17 @@ namespace Host
         /// <summary>The relay server to connect to instead of the settings' address, or null.</summary>
         public (string Host, int Port)? RelayAddress { get; init; }
 
+        /// <summary>Where the analytics lines are posted besides the event file, or null (then the --online service's collector).</summary>
+        public string? AnalyticsCollectorUrl { get; init; }
+
+        /// <summary>The collector the analytics go to: the one named, else the --online service's, else none.</summary>
+        public string? CollectorUrl => AnalyticsCollectorUrl ?? (OnlineUrl is null ? null : OnlineUrl.TrimEnd('/') + "/analytics/events");
+
         /// <summary>This device's identifier, so that two hosts are two devices; null keeps the stored one.</summary>
         public string? DeviceId { get; init; }
 
         public const string Usage = "usage: Host [--frames N] [--fast] [--data DIR] [--pictures DIR [--picture-every N]] [--online URL]\n" +
-            "            [--relay-server PORT | --relay HOST:PORT] [--device-id ID]\n" +
+            "            [--relay-server PORT | --relay HOST:PORT] [--device-id ID] [--analytics-collector URL]\n" +
             "  --frames N           stop after N frames\n" +
             "  --fast               run fixed 1/60 s frames as fast as the machine allows\n" +
             "  --data DIR           keep the player's files in DIR (default: a folder named after the app's identifier\n" +
@@ -241,10 +250,12 @@ namespace Host
             "  --pictures DIR       write a PNG picture of the frame, frame-<number>.png, into DIR (made when missing;\n" +
             "                       relative to the working directory)\n" +
             "  --picture-every N    a picture every N frames (default 60)\n" +
-            "  --online URL         use the online service running at URL (http or https) instead of the embedded one\n" +
+            "  --online URL         use the online service running at URL (http or https) instead of the embedded one;\n" +
+            "                       its /analytics/events collects the analytics events too\n" +
             "  --relay-server PORT  run a relay server in this process on PORT (0: a free port, printed) and race there\n" +
             "  --relay HOST:PORT    race on the relay server at HOST:PORT instead of the settings' address\n" +
-            "  --device-id ID       this device's identifier (two hosts with different ids are two devices)";
+            "  --device-id ID       this device's identifier (two hosts with different ids are two devices)\n" +
+            "  --analytics-collector URL  post the analytics events (also in analytics/events.jsonl) to URL";
 
         public static HostOptions Parse(string[] args)
         {
@@ -287,6 +298,11 @@ namespace Host
                         break;
                     case "--relay":
                         o = o with { RelayAddress = i + 1 < args.Length ? ParseAddress(args[++i]) : throw new ArgumentException("--relay needs HOST:PORT.") };
+                        break;
+                    case "--analytics-collector":
+                        if (i + 1 >= args.Length || !AnalyticsLog.IsHttpAddress(args[i + 1]))
+                            throw new ArgumentException("--analytics-collector needs an absolute http or https address.");
+                        o = o with { AnalyticsCollectorUrl = args[++i] };
                         break;
                     case "--device-id":
                         if (i + 1 >= args.Length || args[i + 1].Trim().Length == 0) throw new ArgumentException("--device-id needs an identifier.");

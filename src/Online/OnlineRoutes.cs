@@ -17,19 +17,21 @@ namespace Online
 {
     /// <summary>
     /// The service's routes: the database under "/db", sign-in under "/auth", the remote configuration, the social
-    /// network, the cloud-save game server, and the admin routes (only with a key). Bodies are JSON, errors <c>{"error":{"code","message"}}</c>.
+    /// network, the cloud-save game server, the analytics collector, and the admin routes (only with a key). Bodies are JSON, errors <c>{"error":{"code","message"}}</c>.
     /// Request log lines carry the method, the path and the status, never a body, a token or a password.
     /// </summary>
     internal sealed partial class OnlineRoutes
     {
         private readonly ServiceCore m_core;
+        private readonly SqliteStore m_store;
         private readonly GameServer m_game;
         private readonly byte[]? m_adminKeyHash;
         private readonly Action<string> m_log;
 
-        public OnlineRoutes(ServiceCore core, GameServer game, string? adminKey, Action<string> log)
+        public OnlineRoutes(ServiceCore core, SqliteStore store, GameServer game, string? adminKey, Action<string> log)
         {
             m_core = core;
+            m_store = store;
             m_game = game;
             m_adminKeyHash = adminKey is null ? null : SHA256.HashData(Encoding.UTF8.GetBytes(adminKey));
             m_log = log;
@@ -41,6 +43,7 @@ namespace Online
             MapDatabase(app);
             MapAuth(app);
             MapGame(app);
+            MapAnalytics(app);
             if (m_adminKeyHash is not null) MapAdmin(app);
             app.MapFallback(context => throw new RouteNotFound(context.Request.Method, context.Request.Path));
         }

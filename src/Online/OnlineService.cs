@@ -62,7 +62,7 @@ namespace Online
                     k.AddServerHeader = false;
                 });
                 var app = builder.Build();
-                var routes = new OnlineRoutes(core, game, options.AdminKey, log);
+                var routes = new OnlineRoutes(core, store, game, options.AdminKey, log);
                 routes.Map(app);
                 await app.StartAsync(cancel).ConfigureAwait(false);
                 var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -9,7 +9,7 @@ namespace Online
         /// <summary>The tables, made on the first start and checked by their version on every later one.</summary>
         private static class Schema
         {
-            public const int Version = 2;
+            public const int Version = 3;
 
             private const string Create = """
                 CREATE TABLE meta (name TEXT PRIMARY KEY, value BLOB) WITHOUT ROWID;
@@ -38,6 +38,12 @@ namespace Online
                 CREATE INDEX save_versions_by_user ON save_versions (user_id, id);
                 """;
 
+            /// <summary>Version 3: the analytics events posted by the games, one row per line, each (device, run, seq) once.</summary>
+            private const string CreateAnalytics = """
+                CREATE TABLE analytics_events (id INTEGER PRIMARY KEY AUTOINCREMENT, device TEXT NOT NULL, run TEXT NOT NULL,
+                    seq INTEGER NOT NULL, received INTEGER NOT NULL, line TEXT NOT NULL, UNIQUE (device, run, seq));
+                """;
+
             public static void Ensure(SqliteConnection connection)
             {
                 using (var wal = connection.CreateCommand())
@@ -53,7 +59,7 @@ namespace Online
                 {
                     using var create = connection.CreateCommand();
                     create.Transaction = transaction;
-                    create.CommandText = Create + CreateSaves + "INSERT INTO meta (name, value) VALUES ('schema', $version);";
+                    create.CommandText = Create + CreateSaves + CreateAnalytics + "INSERT INTO meta (name, value) VALUES ('schema', $version);";
                     create.Parameters.AddWithValue("$version", Version);
                     create.ExecuteNonQuery();
                     transaction.Commit();
@@ -66,6 +72,15 @@ namespace Online
                     using var upgrade = connection.CreateCommand();
                     upgrade.Transaction = transaction;
                     upgrade.CommandText = CreateSaves + "UPDATE meta SET value = $version WHERE name = 'schema';";
+                    upgrade.Parameters.AddWithValue("$version", Version);
+                    upgrade.ExecuteNonQuery();
+                    found = 2L;
+                }
+                if (found is long second && second == 2)
+                {
+                    using var upgrade = connection.CreateCommand();
+                    upgrade.Transaction = transaction;
+                    upgrade.CommandText = CreateAnalytics + "UPDATE meta SET value = $version WHERE name = 'schema';";
                     upgrade.Parameters.AddWithValue("$version", Version);
                     upgrade.ExecuteNonQuery();
                     found = (long)Version;

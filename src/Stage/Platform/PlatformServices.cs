@@ -16,6 +16,7 @@ namespace Stage
             WebRequest.ResetRoutesForTests();
             Online.OnlineServices.ResetForTests();
             AdMediation.ResetForTests();
+            AnalyticsLog.ResetForTests();
         }
     }
 }

@@ -46,7 +46,8 @@ namespace Stage
             m_cancel = cancel;
             var headers = new List<KeyValuePair<string, string>>(m_headers);
             var form = m_form is null ? new List<KeyValuePair<string, string>>() : new List<KeyValuePair<string, string>>(m_form.Fields);
-            byte[] body = m_form is null ? System.Array.Empty<byte>() : Encoding.ASCII.GetBytes(FormBody(m_form));
+            byte[] body = m_body ?? (m_form is null ? System.Array.Empty<byte>() : Encoding.ASCII.GetBytes(FormBody(m_form)));
+            if (m_contentType is not null) headers.Add(new KeyValuePair<string, string>("Content-Type", m_contentType));
             var request = new WebRouteRequest(Method, uri, headers, form, body);
             _ = BackgroundWork.Track(Task.Run(() => RouteAsync(handler, request, cancel)));
         }
@@ -101,6 +102,11 @@ namespace Stage
         {
             var message = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
             if (m_form is not null) message.Content = new FormUrlEncodedContent(m_form.Fields);
+            if (m_body is not null)
+            {
+                message.Content = new ByteArrayContent(m_body);
+                message.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(m_contentType!);
+            }
             foreach (var (name, value) in m_headers)
             {
                 if (!message.Headers.TryAddWithoutValidation(name, value))

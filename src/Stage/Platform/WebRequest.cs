@@ -41,18 +41,22 @@ namespace Stage
 
         private readonly List<KeyValuePair<string, string>> m_headers = new();
         private readonly WebForm? m_form;
+        private readonly byte[]? m_body;
+        private readonly string? m_contentType;
         private TimeSpan m_timeout = DefaultTimeout;
         private long m_maxReplyBytes = DefaultMaxReplyBytes;
         private Action<WebRequest>? m_onCompleted;
         private World? m_world;
         private volatile bool m_released;
 
-        private WebRequest(string url, string method, WebForm? form)
+        private WebRequest(string url, string method, WebForm? form, byte[]? body = null, string? contentType = null)
         {
             ArgumentNullException.ThrowIfNull(url);
             Url = url;
             Method = method;
             m_form = form;
+            m_body = body;
+            m_contentType = contentType;
             m_finish = Finish;
         }
 
@@ -64,6 +68,16 @@ namespace Stage
         {
             ArgumentNullException.ThrowIfNull(form);
             return new WebRequest(url, "POST", form);
+        }
+
+        /// <summary>A POST of <paramref name="body"/> as it stands, with <paramref name="contentType"/> ("application/x-ndjson").</summary>
+        public static WebRequest Post(string url, string contentType, byte[] body)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(contentType);
+            ArgumentNullException.ThrowIfNull(body);
+            if (!System.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out _))
+                throw new ArgumentException($"'{contentType}' is not a content type.", nameof(contentType));
+            return new WebRequest(url, "POST", null, (byte[])body.Clone(), contentType);
         }
 
         public string Url { get; }

@@ -15,6 +15,7 @@ namespace Stage.Online.Service
         Config = 4,
         Social = 5,
         Game = 6,
+        Analytics = 7,
     }
 
     /// <summary>
@@ -65,6 +66,7 @@ namespace Stage.Online.Service
                 case "config": kind = FaultKind.Config; return true;
                 case "social": kind = FaultKind.Social; return true;
                 case "game": kind = FaultKind.Game; return true;
+                case "analytics": kind = FaultKind.Analytics; return true;
                 default: kind = default; return false;
             }
         }

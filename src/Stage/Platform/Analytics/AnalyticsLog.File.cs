@@ -1,0 +1,256 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text.Json;
+using System.Threading;
+
+namespace Stage
+{
+    public static partial class AnalyticsLog
+    {
+        /// <summary>At most this many records wait for a file that cannot be written; beyond it the oldest go.</summary>
+        public const int MaxWaiting = 10_000;
+
+        /// <summary>Past this size the file turns over to <see cref="OlderFileName"/> (once the collector has taken it).</summary>
+        internal static long RotateBytes = 16L * 1024 * 1024;
+
+        // Main thread only: the records taken from the pending list and not yet on disk, and the file's state.
+        private static readonly List<AnalyticsRecord> s_toWrite = new();
+        private static long s_fileLength;
+        private static bool s_writeFailing;
+        private static double s_nextWriteTry;
+        private static long s_dropped;
+        private static volatile bool s_dirty;
+
+        private static World? s_hooked;
+        private static int s_hookPosted;
+        private static Driver? s_driver;
+
+        private static readonly Action s_flushNow = () => Flush(force: true);
+        private static readonly Action s_tearingDown = () =>
+        {
+            Flush(force: true);
+            s_hooked = null;
+            s_driver = null;
+        };
+
+        // ---- the hooks that write ------------------------------------------------------------------------------------
+
+        /// <summary>
+        /// Starts the recorder in the current world before its first record, so that the collector goes on with what an
+        /// earlier start left it at once (the host calls this after making its world). Main thread.
+        /// </summary>
+        public static void Start()
+        {
+            lock (s_gate) EnsureStarted();
+            Attach();
+        }
+
+        /// <summary>Hooks the recorder into the current world, for work it does on the frames (the metrics activation, the collector).</summary>
+        internal static void Attach()
+        {
+            var world = World.CurrentOrNull;
+            if (world is null || world.IsTornDown || ReferenceEquals(s_hooked, world)) return;
+            if (world.IsMainThread) Hook(world);
+            else if (Interlocked.Exchange(ref s_hookPosted, 1) == 0) world.Post(() => Hook(world));
+        }
+
+        private static void NeedFlush(World? world)
+        {
+            s_dirty = true;
+            if (world is null || world.IsTornDown || ReferenceEquals(s_hooked, world)) return;
+            if (world.IsMainThread) Hook(world);
+            else if (Interlocked.Exchange(ref s_hookPosted, 1) == 0) world.Post(() => Hook(world));
+        }
+
+        /// <summary>Hooks the recorder into a world: a driver that writes at each frame's end, and the quit and tear-down.</summary>
+        private static void Hook(World world)
+        {
+            Interlocked.Exchange(ref s_hookPosted, 0);
+            if (world.IsTornDown || ReferenceEquals(s_hooked, world)) return;
+            s_hooked = world;
+            world.QuitCallbacksDone += s_flushNow;
+            world.TearingDown += s_tearingDown;
+            var obj = new SceneObject("AnalyticsLog") { Hidden = true };
+            obj.KeepAcrossScenes();
+            s_driver = obj.AddComponent<Driver>();
+        }
+
+        /// <summary>The recorder's part of each frame: the metrics activation and the collector, then the frame's records to disk.</summary>
+        private sealed class Driver : Script
+        {
+            protected override void OnUpdate()
+            {
+                MetricsClient.Tick();
+                PumpCollector();
+            }
+
+            protected override void OnLateUpdate()
+            {
+                if (s_dirty || s_toWrite.Count > 0) Flush(force: false);
+            }
+        }
+
+        // ---- writing -------------------------------------------------------------------------------------------------
+
+        /// <summary>
+        /// Writes what waits to the end of the file. After a failure, tries again at most once a second unless
+        /// <paramref name="force"/>d (a quit, a tear-down).
+        /// </summary>
+        internal static void Flush(bool force = true)
+        {
+            lock (s_gate)
+            {
+                s_dirty = false;
+                if (s_pending.Count > 0)
+                {
+                    s_toWrite.AddRange(s_pending);
+                    s_pending.Clear();
+                }
+            }
+            if (s_toWrite.Count == 0) return;
+            double now = World.CurrentOrNull is { IsTornDown: false } w ? w.UnscaledTimeD : 0;
+            if (s_writeFailing && !force && now < s_nextWriteTry) return;
+            try
+            {
+                string path = DataFiles.Resolve(FileName);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                TurnOverIfDue(path);
+                using (var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
+                {
+                    foreach (var r in s_toWrite) file.Write(r.Line);
+                    s_fileLength = file.Position;
+                }
+                s_toWrite.Clear();
+                if (s_writeFailing)
+                {
+                    s_writeFailing = false;
+                    StageLog.Log("AnalyticsLog: the event file is written again.");
+                    if (s_dropped > 0) StageLog.Error($"AnalyticsLog: {s_dropped} records were dropped while the event file could not be written.");
+                    s_dropped = 0;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                if (!s_writeFailing)
+                {
+                    s_writeFailing = true;
+                    StageLog.Error($"AnalyticsLog: {FileName} cannot be written ({e.Message}); its records are kept for the next try.");
+                }
+                s_nextWriteTry = now + 1;
+                if (s_toWrite.Count > MaxWaiting)
+                {
+                    int excess = s_toWrite.Count - MaxWaiting;
+                    s_toWrite.RemoveRange(0, excess);
+                    if (s_dropped == 0)
+                        StageLog.Error($"AnalyticsLog: more than {MaxWaiting} records wait for the event file; the oldest {excess} were dropped, and older ones go as new ones come.");
+                    s_dropped += excess;
+                }
+            }
+        }
+
+        /// <summary>Past the size limit, and once a collector has taken all of it, the file becomes the older one.</summary>
+        private static void TurnOverIfDue(string path)
+        {
+            if (s_fileLength <= RotateBytes) return;
+            if (CollectorUrlNow is not null && (s_offset < s_fileLength || s_inFlight is not null)) return;
+            // The offset goes back first: a crash between the two steps sends the old file again, which the collector
+            // drops as repeats, rather than skipping the new one.
+            if (CollectorUrlNow is not null) StoreOffset(0);
+            File.Move(path, DataFiles.Resolve(OlderFileName), overwrite: true);
+            s_fileLength = 0;
+            s_offset = 0;
+        }
+
+        // ---- the start -----------------------------------------------------------------------------------------------
+
+        /// <summary>At start: the file's length, a last line a killed process left unfinished cut off, the collector's offset.</summary>
+        private static void StartFile()
+        {
+            try
+            {
+                string path = DataFiles.Resolve(FileName);
+                if (!File.Exists(path))
+                {
+                    s_fileLength = 0;
+                }
+                else
+                {
+                    using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+                    long end = LastLineEnd(file);
+                    if (end < file.Length)
+                    {
+                        StageLog.Warning($"AnalyticsLog: the last line of {FileName} was left unfinished ({file.Length - end} bytes); it is cut off.");
+                        file.SetLength(end);
+                    }
+                    s_fileLength = end;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                StageLog.Warning($"AnalyticsLog: {FileName} cannot be opened ({e.Message}).");
+            }
+            s_offset = Math.Min(LoadOffset(), s_fileLength);
+        }
+
+        /// <summary>The length of the file up to and with its last line end (0 when it has none).</summary>
+        private static long LastLineEnd(FileStream file)
+        {
+            var buffer = new byte[4096];
+            long pos = file.Length;
+            while (pos > 0)
+            {
+                int n = (int)Math.Min(buffer.Length, pos);
+                pos -= n;
+                file.Position = pos;
+                file.ReadExactly(buffer, 0, n);
+                int i = Array.LastIndexOf(buffer, (byte)'\n', n - 1);
+                if (i >= 0) return pos + i + 1;
+            }
+            return 0;
+        }
+
+        /// <summary>"analytics.json" at the content root: "collectorUrl" and "activationDelay", both optional.</summary>
+        private static void ReadSettings()
+        {
+            var path = Path.Combine(AppInfo.ContentRoot, SettingsFileName);
+            if (!File.Exists(path)) return;
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                var root = doc.RootElement;
+                if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the settings must be a JSON object");
+                if (root.TryGetProperty("collectorUrl", out var url) && url.ValueKind != JsonValueKind.Null && !s_collectorSet)
+                {
+                    if (url.ValueKind != JsonValueKind.String || !IsHttpAddress(url.GetString()!))
+                        StageLog.Error($"{SettingsFileName}: \"collectorUrl\" is not an absolute http or https address; no collector is used.");
+                    else s_collectorUrl = url.GetString();
+                }
+                if (root.TryGetProperty("activationDelay", out var delay))
+                {
+                    if (delay.ValueKind != JsonValueKind.Number || !delay.TryGetDouble(out var d) || !(d >= 0) || d > 3600)
+                        StageLog.Error($"{SettingsFileName}: \"activationDelay\" must be a number of seconds from 0 to 3600; it is left at 0.");
+                    else s_settingsActivationDelay = (float)d;
+                }
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                StageLog.Error($"{SettingsFileName} cannot be read ({e.Message}); the analytics run without it.");
+            }
+        }
+
+        private static void ResetFileForTests()
+        {
+            s_toWrite.Clear();
+            s_fileLength = 0;
+            s_writeFailing = false;
+            s_nextWriteTry = 0;
+            s_dropped = 0;
+            s_dirty = false;
+            s_hooked = null;
+            s_hookPosted = 0;
+            s_driver = null;
+            RotateBytes = 16L * 1024 * 1024;
+        }
+    }
+}

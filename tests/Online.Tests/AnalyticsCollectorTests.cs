@@ -1,0 +1,152 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Net;
+using System.Net.Http;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Tasks;
+using Stage;
+using Stage.Online.Service;
+using Xunit;
+
+namespace Online.Tests
+{
+    /// <summary>The analytics collector of the service, and the game's event file delivered to it.</summary>
+    public sealed class AnalyticsCollectorTests : OnlineTest, IAsyncLifetime
+    {
+        private readonly HttpClient m_http = new();
+        private readonly System.Collections.Concurrent.ConcurrentQueue<string> m_serviceLog = new();
+        private OnlineService m_service = null!;
+
+        public async Task InitializeAsync() => m_service = await Start();
+
+        public async Task DisposeAsync()
+        {
+            await m_service.DisposeAsync();
+            m_http.Dispose();
+        }
+
+        private Task<OnlineService> Start(int port = 0) => OnlineService.StartAsync(new OnlineServiceOptions
+        {
+            Port = port,
+            DataPath = ServiceFixture.DatabaseFolder(DataDir),
+            AdminKey = ServiceFixture.AdminKey,
+            ContentPath = AppInfo.ContentRoot,
+            ShutdownTimeout = TimeSpan.FromSeconds(1),
+            Log = m_serviceLog.Enqueue,
+        });
+
+        private static string Line(string device, string run, int seq, string name = "e")
+            => $$"""{"run":"{{run}}","seq":{{seq}},"device":"{{device}}","client":"metrics","call":"ReportEvent","name":"{{name}}"}""";
+
+        private async Task<(HttpStatusCode Status, string Body)> Post(string body)
+        {
+            using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-ndjson");
+            using var reply = await m_http.PostAsync(m_service.BaseUrl + "/analytics/events", content);
+            return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+        }
+
+        /// <summary>Every line the service keeps, as (device, run, seq, name).</summary>
+        private async Task<List<(string, string, long, string)>> Stored(string? adminKey = ServiceFixture.AdminKey)
+        {
+            var found = new List<(string, string, long, string)>();
+            long after = 0;
+            while (true)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, $"{m_service.BaseUrl}/analytics/events?after={after}&limit=2");
+                if (adminKey is not null) request.Headers.Add("X-Admin-Key", adminKey);
+                using var reply = await m_http.SendAsync(request);
+                Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+                var page = JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement;
+                var events = page.GetProperty("events");
+                if (events.GetArrayLength() == 0) return found;
+                foreach (var e in events.EnumerateArray())
+                {
+                    var line = e.GetProperty("line");
+                    found.Add((line.GetProperty("device").GetString()!, line.GetProperty("run").GetString()!, line.GetProperty("seq").GetInt64(), line.GetProperty("name").GetString()!));
+                }
+                after = page.GetProperty("next").GetInt64();
+            }
+        }
+
+        [Fact]
+        public async Task The_endpoint_keeps_each_line_once_and_refuses_bad_bodies_whole()
+        {
+            var (status, body) = await Post(Line("d1", "r1", 1) + "\n" + Line("d1", "r1", 2) + "\n");
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Equal(2, JsonDocument.Parse(body).RootElement.GetProperty("stored").GetInt32());
+            (status, body) = await Post(Line("d1", "r1", 2) + "\n" + Line("d2", "r1", 2) + "\n" + Line("d1", "r2", 1));
+            Assert.Equal(1 + 1, JsonDocument.Parse(body).RootElement.GetProperty("stored").GetInt32());
+
+            (status, body) = await Post(Line("d3", "r1", 1) + "\n[1, 2]\n");
+            Assert.Equal(HttpStatusCode.BadRequest, status);
+            var error = JsonDocument.Parse(body).RootElement.GetProperty("error");
+            Assert.Equal("invalid-value", error.GetProperty("code").GetString());
+            Assert.Contains("Line 2", error.GetProperty("message").GetString());
+            (status, _) = await Post("{\"seq\":1}\n");
+            Assert.Equal(HttpStatusCode.BadRequest, status);
+
+            (status, _) = await Post(Line("d4", "r1", 1) + "\n" + new string(' ', 1024 * 1024));
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+
+            Assert.Equal(new[] { ("d1", "r1", 1L, "e"), ("d1", "r1", 2L, "e"), ("d2", "r1", 2L, "e"), ("d1", "r2", 1L, "e") }, await Stored());
+            using var anonymous = await m_http.GetAsync(m_service.BaseUrl + "/analytics/events");
+            Assert.Equal(HttpStatusCode.Unauthorized, anonymous.StatusCode);
+        }
+
+        [Fact]
+        public async Task Every_line_of_the_event_file_arrives_once_across_a_refused_connection_a_500_and_a_restart()
+        {
+            int port = m_service.Port;
+            string url = m_service.BaseUrl + "/analytics/events";
+            string file = Path.Combine(DataDir, "analytics", "events.jsonl");
+            await m_service.DisposeAsync();
+
+            // An await may go on on another thread, and a world is stepped on the thread that made it.
+            var world = World.Create(new WorldOptions { Seed = 1 });
+            AnalyticsLog.CollectorUrl = url;
+            for (int i = 1; i <= 3; i++) MetricsClient.ReportEvent("first " + i);
+            Assert.True(FramesUntilIn(world, () => Log.Contains("cannot be reached")));
+            Assert.Equal(0, AnalyticsLog.CollectorOffset);
+
+            m_service = await Start(port);
+            m_service.Core.Faults.Set(FaultKind.Analytics, new FaultRule { ErrorCode = ServiceErrors.Internal, Count = 1 });
+            world = World.Create(new WorldOptions { Seed = 1 });
+            AnalyticsLog.Start();
+            Assert.True(FramesUntilIn(world, () => AnalyticsLog.CollectorOffset == new FileInfo(file).Length));
+            Assert.Equal(3, (await Stored()).Count);
+            Assert.Equal(new[] { "POST /analytics/events 500", "POST /analytics/events 200" }, m_serviceLog.Where(l => l.StartsWith("POST /analytics")));
+
+            // A new start of the game: a new run, which resumes from the stored offset.
+            string firstRun = AnalyticsLog.Run;
+            world = World.Create(new WorldOptions { Seed = 1 });
+            AnalyticsLog.ResetForTests();
+            AnalyticsLog.CollectorUrl = url;
+            MetricsClient.ReportEvent("second 1");
+            MetricsClient.ReportEvent("second 2");
+            Assert.NotEqual(firstRun, AnalyticsLog.Run);
+            Assert.True(FramesUntilIn(world, () => new FileInfo(file).Length > 0 && AnalyticsLog.CollectorOffset == new FileInfo(file).Length
+                && File.ReadAllLines(file).Length == 5));
+            world.Dispose();
+
+            var stored = await Stored();
+            Assert.Equal(new[] { "first 1", "first 2", "first 3", "second 1", "second 2" }, stored.Select(s => s.Item4));
+            Assert.Equal(stored.Count, stored.Distinct().Count());
+        }
+
+        private static bool FramesUntilIn(World world, Func<bool> condition)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (watch.Elapsed.TotalSeconds > 30) return false;
+                world.Step(0.02f);
+                System.Threading.Thread.Sleep(1);
+            }
+            return true;
+        }
+    }
+}

@@ -1,0 +1,265 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Tasks;
+using Stage;
+using Stage.Online;
+using Xunit;
+
+namespace Stage.Tests.Platform
+{
+    public sealed class AnalyticsLogTests : PlatformTest
+    {
+        private string EventFile => Path.Combine(DataDir, "analytics", "events.jsonl");
+
+        /// <summary>The file's lines as JSON objects.</summary>
+        private List<JsonElement> Lines()
+            => File.Exists(EventFile)
+                ? File.ReadAllLines(EventFile).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList()
+                : new List<JsonElement>();
+
+        private static string Describe(JsonElement line)
+        {
+            var text = $"{line.GetProperty("client").GetString()} {line.GetProperty("call").GetString()} {line.GetProperty("name").GetRawText()} {line.GetProperty("params").GetRawText()}";
+            if (line.GetProperty("value").ValueKind != JsonValueKind.Null) text += " value=" + line.GetProperty("value").GetRawText();
+            if (line.TryGetProperty("started", out var started)) text += " started=" + started.GetRawText();
+            if (line.TryGetProperty("keySet", out _)) text += " key set";
+            return text;
+        }
+
+        private sealed class QuitReporter : Script
+        {
+            protected override void OnQuit() => MetricsClient.ReportEvent("quit", new Dictionary<string, object> { ["at"] = "quit" });
+        }
+
+        [Fact]
+        public void Each_client_s_calls_read_back_from_the_file_with_their_exact_parameters()
+        {
+            MetricsClient.ReportEvent("level", new Dictionary<string, object> { ["start"] = "1_1" });
+            MetricsClient.ReportEvent("Buy", new Dictionary<string, object>
+            {
+                ["item"] = new Dictionary<string, object> { ["rare"] = "hammer_3", ["count"] = 3, ["as text"] = "3" },
+                [""] = "",
+            });
+            MetricsClient.ReportEvent("startup");
+            StageAnalytics.FirstInteraction("header_back");
+            StageAnalytics.LevelStart("1_1");
+            StageAnalytics.LevelComplete("1_1");
+            StageAnalytics.LevelFail("1_2");
+            StageAnalytics.LevelQuit("1_2");
+            StageAnalytics.CustomEvent("level_restart", new Dictionary<string, object> { ["level_name"] = "1_1" });
+            HostedAnalytics.LogEvent("rateus_cancel");
+            HostedAnalytics.LogEvent("purchase", new AnalyticsParameter("rarity", "epic"), new AnalyticsParameter("rate", 5), new AnalyticsParameter("item", "7"));
+            SocialNetwork.LogAppEvent("fb_mobile_achievement_unlocked", 1.0, new Dictionary<string, object> { ["fb_content_type"] = "chest" });
+            SocialNetwork.LogAppEvent("purchaseTicket");
+            AttributionClient.TrackRichEvent("early", new Dictionary<string, string>());
+            AttributionClient.SetAppId("com.example.game");
+            AttributionClient.Init("dev-key");
+            AttributionClient.TrackRichEvent("ad_watched_fake", new Dictionary<string, string> { ["k"] = "v" });
+            Frames(1);
+
+            Assert.Equal(new[]
+            {
+                """metrics ReportEvent "level" {"start":"1_1"}""",
+                """metrics ReportEvent "Buy" {"item":{"rare":"hammer_3","count":3,"as text":"3"},"":""}""",
+                """metrics ReportEvent "startup" null""",
+                """engine FirstInteraction "header_back" null""",
+                """engine LevelStart "1_1" null""",
+                """engine LevelComplete "1_1" null""",
+                """engine LevelFail "1_2" null""",
+                """engine LevelQuit "1_2" null""",
+                """engine CustomEvent "level_restart" {"level_name":"1_1"}""",
+                """hosted LogEvent "rateus_cancel" null""",
+                """hosted LogEvent "purchase" {"rarity":"epic","rate":5,"item":"7"}""",
+                """social LogAppEvent "fb_mobile_achievement_unlocked" {"fb_content_type":"chest"} value=1""",
+                """social LogAppEvent "purchaseTicket" null""",
+                """attribution TrackRichEvent "early" {} started=false""",
+                """attribution SetAppId "com.example.game" null started=false""",
+                """attribution Init null null started=true key set""",
+                """attribution TrackRichEvent "ad_watched_fake" {"k":"v"} started=true""",
+            }, Lines().Select(Describe));
+
+            var lines = Lines();
+            Assert.Equal(Enumerable.Range(1, lines.Count).Select(i => (long)i), lines.Select(l => l.GetProperty("seq").GetInt64()));
+            Assert.All(lines, l => Assert.Equal(AnalyticsLog.Run, l.GetProperty("run").GetString()));
+            Assert.All(lines, l => Assert.Equal(AppInfo.DeviceUniqueIdentifier, l.GetProperty("device").GetString()));
+            Assert.Equal("""{"item":{"rare":"hammer_3","count":3,"as text":"3"},"":""}""", AnalyticsLog.Find(AnalyticsClient.Metrics, "Buy").Single().ParamsJson);
+        }
+
+        [Theory]
+        [InlineData("a", "The parameter 'a' is a Double")]
+        [InlineData("a.b", "The parameter 'a.b' is a Int64")]
+        [InlineData("a.b.c", "The parameter 'a.b.c' is null")]
+        public void A_parameter_a_record_cannot_carry_is_refused_naming_its_key_path(string path, string message)
+        {
+            object bad = path switch { "a" => 1.5, "a.b" => 5L, _ => null! };
+            var keys = path.Split('.');
+            object value = bad;
+            for (int i = keys.Length - 1; i >= 1; i--) value = new Dictionary<string, object> { [keys[i]] = value };
+            var map = new Dictionary<string, object> { ["fine"] = 1, [keys[0]] = value };
+            var e = Assert.Throws<ArgumentException>(() => MetricsClient.ReportEvent("bad", map));
+            Assert.StartsWith(message, e.Message);
+            Frames(1);
+            Assert.Empty(AnalyticsLog.Records);
+        }
+
+        [Fact]
+        public void The_metrics_client_activates_when_first_used_and_tells_a_late_subscriber_at_once()
+        {
+            var told = new List<string>();
+            MetricsClient.Activated += c => told.Add("first " + c.Run);
+            Assert.True(MetricsClient.IsActivated);
+            Assert.Equal(new[] { "first " + AnalyticsLog.Run }, told);
+            MetricsClient.Activated += _ => told.Add("late");
+            Assert.Equal("late", told[^1]);
+        }
+
+        [Fact]
+        public void An_activation_delay_holds_the_notice_that_many_seconds_and_raises_it_on_the_main_thread()
+        {
+            MetricsClient.ActivationDelay = 2;
+            int mainThread = Environment.CurrentManagedThreadId;
+            var told = new List<int>();
+            MetricsClient.Activated += _ => told.Add(Environment.CurrentManagedThreadId);
+            var other = new System.Threading.Thread(() => MetricsClient.ReportEvent("early"));
+            other.Start();
+            other.Join();
+            Frames(99);
+            Assert.Empty(told);
+            Assert.False(MetricsClient.IsActivated);
+            Frames(3);
+            Assert.Equal(new[] { mainThread }, told);
+            // Events sent before the activation are recorded all the same.
+            Assert.Single(AnalyticsLog.Find(AnalyticsClient.Metrics, "early"));
+        }
+
+        [Fact]
+        public void Records_made_in_quit_callbacks_and_before_a_tear_down_are_on_disk()
+        {
+            new SceneObject("reporter").AddComponent<QuitReporter>();
+            MetricsClient.ReportEvent("before");
+            World.Quit();
+            Assert.Equal(new[] { "before", "quit" }, Lines().Select(l => l.GetProperty("name").GetString()));
+
+            using var next = World.Create(new WorldOptions { Seed = 1 });
+            StageAnalytics.LevelStart("torn");
+            next.Dispose();
+            Assert.Equal("torn", Lines()[^1].GetProperty("name").GetString());
+        }
+
+        [Fact]
+        public void A_last_line_a_killed_process_left_unfinished_is_cut_off_at_start()
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(EventFile)!);
+            File.WriteAllText(EventFile, "{\"seq\":1,\"name\":\"whole\"}\n{\"seq\":2,\"na");
+            MetricsClient.ReportEvent("after");
+            Frames(1);
+            var lines = File.ReadAllLines(EventFile);
+            Assert.Equal(2, lines.Length);
+            Assert.Equal("{\"seq\":1,\"name\":\"whole\"}", lines[0]);
+            Assert.Equal("after", JsonDocument.Parse(lines[1]).RootElement.GetProperty("name").GetString());
+            Assert.Contains(Log.OfKind(LogKind.Warning), e => e.Message.Contains("unfinished"));
+        }
+
+        [Fact]
+        public void A_failed_write_is_logged_once_and_its_records_are_written_at_a_later_try()
+        {
+            // A folder where the file should be: every write fails.
+            Directory.CreateDirectory(EventFile);
+            MetricsClient.ReportEvent("one");
+            Frames(1);
+            MetricsClient.ReportEvent("two");
+            Frames(60);
+            Assert.Single(Log.OfKind(LogKind.Error), e => e.Message.Contains("cannot be written"));
+
+            Directory.Delete(EventFile);
+            Frames(60);
+            Assert.Equal(new[] { "one", "two" }, Lines().Select(l => l.GetProperty("name").GetString()));
+            Assert.Single(Log.OfKind(LogKind.Error));
+        }
+
+        [Fact]
+        public void Past_the_size_limit_the_file_turns_over()
+        {
+            AnalyticsLog.RotateBytes = 1000;
+            for (int i = 0; i < 12; i++) MetricsClient.ReportEvent("event " + i);
+            Frames(1);
+            Assert.True(new FileInfo(EventFile).Length > 1000);
+            MetricsClient.ReportEvent("next");
+            Frames(1);
+            Assert.Equal(12, File.ReadAllLines(Path.Combine(DataDir, "analytics", "events.1.jsonl")).Length);
+            Assert.Equal(new[] { "next" }, Lines().Select(l => l.GetProperty("name").GetString()));
+        }
+
+        [Fact]
+        public void Keys_never_reach_the_file_or_the_log()
+        {
+            const string key = "dev-key-4c1f9";
+            AttributionClient.SetDeveloperKey(key);
+            AttributionClient.Init(key);
+            AttributionClient.Init(key);
+            Assert.Throws<ArgumentException>(() => AttributionClient.Init(" "));
+            Frames(1);
+            Assert.DoesNotContain(key, File.ReadAllText(EventFile));
+            Assert.Equal(3, Lines().Count(l => l.TryGetProperty("keySet", out _)));
+            Assert.DoesNotContain(Log.Entries, e => e.ToString().Contains(key));
+        }
+
+        [Theory]
+        [InlineData(AnalyticsClient.Metrics)]
+        [InlineData(AnalyticsClient.Engine)]
+        [InlineData(AnalyticsClient.Hosted)]
+        [InlineData(AnalyticsClient.Social)]
+        [InlineData(AnalyticsClient.Attribution)]
+        public void An_injected_failure_throws_before_anything_is_recorded(AnalyticsClient client)
+        {
+            Action call = client switch
+            {
+                AnalyticsClient.Metrics => () => MetricsClient.ReportEvent("e"),
+                AnalyticsClient.Engine => () => StageAnalytics.LevelStart("e"),
+                AnalyticsClient.Hosted => () => HostedAnalytics.LogEvent("e"),
+                AnalyticsClient.Social => () => SocialNetwork.LogAppEvent("e"),
+                _ => () => AttributionClient.TrackRichEvent("e", new Dictionary<string, string>()),
+            };
+            AnalyticsLog.FailNext(client, 2);
+            Assert.Equal("injected failure", Assert.Throws<InvalidOperationException>(call).Message);
+            Assert.Throws<InvalidOperationException>(call);
+            Assert.Empty(AnalyticsLog.Records);
+            call();
+            Assert.Single(AnalyticsLog.Records);
+        }
+
+        [Fact]
+        public void A_collector_takes_the_lines_as_one_batch_and_a_refused_batch_is_passed_over()
+        {
+            var bodies = new List<string>();
+            int replies = 0;
+            WebRequest.Route("http://collector.test", (request, _) =>
+            {
+                lock (bodies) bodies.Add(Encoding.UTF8.GetString(request.Body) + " " + request.Headers.FirstOrDefault(h => h.Key == "Content-Type").Value);
+                return Task.FromResult(WebRouteReply.Text(replies++ == 0 ? 400 : 200, "{}"));
+            });
+            AnalyticsLog.CollectorUrl = "http://collector.test/analytics/events";
+            MetricsClient.ReportEvent("a");
+            MetricsClient.ReportEvent("b");
+            Frames(2);
+            Assert.True(FramesUntil(() => AnalyticsLog.CollectorOffset > 0));
+            MetricsClient.ReportEvent("c");
+            Frames(1);
+            Assert.True(FramesUntil(() => AnalyticsLog.CollectorOffset == new FileInfo(EventFile).Length));
+            lock (bodies)
+            {
+                Assert.Equal(2, bodies.Count);
+                Assert.Equal(2, bodies[0].Split('\n').Length - 1);
+                Assert.EndsWith(" application/x-ndjson", bodies[0]);
+                Assert.Contains("\"name\":\"c\"", bodies[1]);
+            }
+            Assert.Contains(Log.OfKind(LogKind.Error), e => e.Message.Contains("refused"));
+            Assert.Equal(new FileInfo(EventFile).Length.ToString(), File.ReadAllText(Path.Combine(DataDir, "analytics", "collector.offset")));
+            Assert.Throws<ArgumentException>(() => AnalyticsLog.CollectorUrl = "ftp://collector.test/");
+        }
+    }
+}
