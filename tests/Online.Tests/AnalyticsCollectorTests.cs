@@ -16,7 +16,9 @@ namespace Online.Tests
     /// <summary>The analytics collector of the service, and the game's event file delivered to it.</summary>
     public sealed class AnalyticsCollectorTests : OnlineTest, IAsyncLifetime
     {
-        private readonly HttpClient m_http = new();
+        // A request that says it expects to continue waits for the service's word before its body goes, so a refused
+        // body's 413 is read rather than lost to a reset connection.
+        private readonly HttpClient m_http = new(new SocketsHttpHandler { Expect100ContinueTimeout = TimeSpan.FromSeconds(30) });
         private readonly System.Collections.Concurrent.ConcurrentQueue<string> m_serviceLog = new();
         private OnlineService m_service = null!;
 
@@ -43,9 +45,11 @@ namespace Online.Tests
 
         private async Task<(HttpStatusCode Status, string Body)> Post(string body)
         {
-            using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
-            content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-ndjson");
-            using var reply = await m_http.PostAsync(m_service.BaseUrl + "/analytics/events", content);
+            using var request = new HttpRequestMessage(HttpMethod.Post, m_service.BaseUrl + "/analytics/events");
+            request.Headers.ExpectContinue = true;
+            request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-ndjson");
+            using var reply = await m_http.SendAsync(request);
             return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
         }
 
