@@ -369,12 +369,5 @@ namespace Game.Tests.App
             Assert.Equal(1, UIViews.SpareCount(Defines.UI.Loader));
             Assert.False(UIViews.Resolve<LoaderView>(Defines.UI.Loader).SceneObject.ActiveSelf);
         }
-
-        [Fact]
-        public void OpenersWithoutALoaderRaise()
-        {
-            var e = Assert.Throws<NotImplementedException>(() => Router.OpenPvpGameResult(new PvpGameResultBundle(0, -3, Array.Empty<AwardDef>())));
-            Assert.Equal("PvpGameResultScene is not built yet", e.Message);
-        }
     }
 }

@@ -242,7 +242,6 @@ namespace Game.Tests.App
         [InlineData("OpenSettings", "SettingsScene")]
         [InlineData("OpenLevelInfo", "LevelInfoScene")]
         [InlineData("OpenAuthors", "AuthorsScene")]
-        [InlineData("OpenPvpLock", "PvpLockScene")]
         [InlineData("ShowQuestCompleted", "QuestCompletedScene")]
         [InlineData("OpenFacebookPromo", "FacebookPromoScene")]
         public void StandInPopupsFailLoudly(string operation, string standIn)

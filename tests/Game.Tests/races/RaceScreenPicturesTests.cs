@@ -1,10 +1,7 @@
 using System.Linq;
 using System.Numerics;
-using Ostrel.Ads;
 using Ostrel.Arch.Scene;
-using Ostrel.Async;
 using Ostrel.Gameplay;
-using Ostrel.Platform;
 using Ostrel.Races;
 using Ostrel.Shell;
 using Ostrel.UI;
@@ -45,18 +42,10 @@ namespace Game.Tests.Races
             return Rect.FromMinMax(new Vector2(c[0].X, c[0].Y), new Vector2(c[2].X, c[2].Y));
         }
 
-        /// <summary>The app's header as the race screen set it, under the screens as in the app.</summary>
         private CurrenciesView ShowHeader()
         {
-            var state = Context.Headers[^1];
-            Assert.Equal(new AppSceneBase.HeaderState(true, false, false, false, false, false), state);
-            Locator.Register(new AdOfferLogic());
-            var model = new CurrenciesModel(_ => { });
-            model.SetBackVisible(state.back);
-            var header = UIViews.Resolve<CurrenciesView, ICurrenciesModel>(Defines.UI.Currencies, model);
-            header.Transform.SetAsFirstSibling();
-            header.Show();
-            return header;
+            Assert.Equal(new AppSceneBase.HeaderState(true, false, false, false, false, false), Context.Headers[^1]);
+            return RaceHeader.Show(Context.Headers[^1]);
         }
 
         /// <summary>Nothing of the HUD that is drawn lies over the header's back button.</summary>

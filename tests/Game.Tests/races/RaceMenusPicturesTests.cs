@@ -1,0 +1,86 @@
+using System.Linq;
+using System.Numerics;
+using Ostrel.Arch.Scene;
+using Ostrel.Races;
+using Ostrel.Shell;
+using Stage;
+using Tests.Shared;
+using Xunit;
+
+namespace Game.Tests.Races
+{
+    /// <summary>Pictures of the race mode menu, the result after a first place, and the lock overlay.</summary>
+    public class RaceMenusPicturesTests : RaceMenusTest
+    {
+        private static readonly Color s_play = new(0x3B / 255f, 0xB5 / 255f, 0x4A / 255f);
+        private static readonly Color s_lockText = new(1f, 0xD5 / 255f, 0x4F / 255f);
+
+        private static Rect OnScreen(Component target)
+        {
+            var c = ((LayoutRect)target.Transform).GetWorldCorners();
+            return Rect.FromMinMax(new Vector2(c[0].X, c[0].Y), new Vector2(c[2].X, c[2].Y));
+        }
+
+        private static Component Part(Component root, string path) => root.Transform.Find(path)!;
+
+        private void ShowHeader() => RaceHeader.Show(Context.Headers[^1]);
+
+        [Fact]
+        public void The_menu_with_the_race_open_and_the_others_locked()
+        {
+            PlayTutorial();
+            GrabSets(1);
+            Router.OpenPvpChooseMode();
+            Assert.True(FramesUntil(() => Router.Entries().Any(e => e.scene is PvpChooseModeScene)));
+            var menu = (PvpChooseModeScene)Router.activeScene;
+            ShowHeader();
+            Frames(30);
+            using var picture = ScreenPicture.Take();
+            picture.Save("race-menu");
+
+            var view = menu.view;
+            Assert.True(ScreenPicture.Near(s_play, picture.ColorAt(OnScreen(Part(view, "Race/Unlocked/Play")).Center), 0.05f));
+            foreach (var locked in new[] { "DeadRace", "RoyalRace" })
+            {
+                Assert.False(Part(view, locked + "/Unlocked").SceneObject.ActiveSelf);
+                Assert.InRange(picture.ShareNear(s_lockText, OnScreen(Part(view, locked + "/Locked/LockText")), 0.15f), 0.01f, 0.6f);
+            }
+            Assert.InRange(picture.ShareNear(Color.White, OnScreen(Part(view, "Profile/UserName")), 0.15f), 0.01f, 0.6f);
+            // The menu leaves the header's strip and the footer's band to them.
+            var top = view.SceneObject.GetComponentsInChildren<Visual>().Where(v => v.SceneObject.ActiveInHierarchy && v.Transform is LayoutRect && !(v.Transform == view.Transform))
+                .Select(v => OnScreen(v)).ToList();
+            Assert.All(top, r => Assert.True(r.YMax <= Screen.DefaultHeight - 120 && r.Y >= 150, r.ToString()));
+        }
+
+        [Fact]
+        public void The_result_after_a_first_place_with_its_backpack()
+        {
+            Router.OpenPvpGameResult(new PvpGameResultBundle(1, 15, new[] { AwardDef.NewGoldAward(50), AwardDef.NewKnifeAward("golden") }));
+            var scene = (PvpGameResultScene)Router.activeScene;
+            Frames(40);
+            using var picture = ScreenPicture.Take();
+            picture.Save("race-result");
+
+            Assert.Equal("First place!", Find<TextLabel>(scene.view, "Panel/Title").Text);
+            Assert.InRange(picture.ShareNear(s_lockText, OnScreen(Part(scene.view, "Panel/Title")), 0.15f), 0.02f, 0.6f);
+            Assert.InRange(picture.ShareNear(Color.White, OnScreen(Part(scene.view, "Panel/RatingRow/Amount")), 0.15f), 0.02f, 0.6f);
+            var content = Part(scene.view, "Panel/Awards/Viewport/Content");
+            Assert.Equal(2, content.Transform.ChildCount);
+            Assert.True(ScreenPicture.Near(new Color(0xF2 / 255f, 0xB7 / 255f, 0x05 / 255f),
+                picture.ColorAt(OnScreen(Part(scene.view, "Panel/DoubleTake")).Min + new Vector2(8, 8)), 0.05f));
+        }
+
+        [Fact]
+        public void The_lock_overlay()
+        {
+            GrabSets(2);
+            Router.OpenPvpLock();
+            var overlay = (PvpLockScene)Router.activeScene;
+            Frames(30);
+            using var picture = ScreenPicture.Take();
+            picture.Save("race-lock");
+            Assert.InRange(picture.ShareNear(Color.White, OnScreen(Part(overlay.view, "Panel/Requirement")), 0.15f), 0.01f, 0.6f);
+            Assert.InRange(picture.ShareNear(s_lockText, OnScreen(Part(overlay.view, "Panel/Title")), 0.15f), 0.01f, 0.6f);
+        }
+    }
+}
