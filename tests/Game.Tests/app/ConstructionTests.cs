@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using Game.Tests.Advertising;
 using Ostrel.Ads;
 using Ostrel.Async;
 using Ostrel.Economy;
@@ -10,6 +11,7 @@ using Ostrel.Screens.Home;
 using Ostrel.Shell;
 using Ostrel.UI;
 using Stage;
+using Stage.Online;
 using TamrelFramework;
 using Tests.Shared;
 using Xunit;
@@ -30,7 +32,7 @@ namespace Game.Tests.App
         private readonly RecordingScreens m_screens;
         private readonly TracingRouter m_router;
         private readonly TestApp m_app;
-        private readonly Ads m_ads = new(new AdsDef(RawNodeUtils.FromJSON("{}")), new Dictionary<string, AdOutcome>());
+        private ScriptedAds m_ads = null!;
         private readonly Roulette m_roulette = new(new RouletteDef(RawNodeUtils.FromJSON(GoldWheel.Replace('\'', '"'))), () => 0f);
 
         public ConstructionTests()
@@ -42,7 +44,8 @@ namespace Game.Tests.App
             m_router.screens = m_screens;
             m_app = Registered(router: m_router);
             Replace(m_roulette);
-            Replace(m_ads);
+            m_ads = new ScriptedAds();
+            Replace(m_ads.ads);
             Replace(new AdsTimeBonus(new AdsTimeBonusDef(RawNodeUtils.FromJSON("{\"first\": {\"interval_minutes\": 7}}"))));
             Log.Clear();
         }
@@ -223,7 +226,7 @@ namespace Game.Tests.App
             Account.AddAward(AwardDef.NewTicketAward(6));
             Frames(2);
             Assert.Equal("3", FooterLabel("Roulette/Spins/Count").Text);
-            m_ads.ready.Add(Ostrel.Shell.Defines.AdPlacement.Roulette);
+            m_ads.ready.Add(Ads.ACTIONS.REWARDED.ROULETTE);
             // Readiness is no atom: the badge learns of it from its minute timer.
             Frames(30, 1f);
             Assert.Equal("3", FooterLabel("Roulette/Spins/Count").Text);
@@ -269,15 +272,19 @@ namespace Game.Tests.App
         public void BannerBeforeRootChange()
         {
             StartFromGame.Complete();
-            m_ads.bannerShown = true;
+            // The banner's switch on, one more unlocked level than the settings ask, and its rules passing.
+            RemoteSettings.SetDefaults(new Dictionary<string, object> { [FirebaseRemoteConfiguration.BannerEnabled] = true });
+            FirebaseRemoteConfiguration.Version.value = 1;
+            foreach (var level in new[] { "1-2", "1-3", "1-4" }) Account.AddLevel(level);
+            m_ads.ready.Add(Ads.ACTIONS.BANNER);
             Construct();
-            Assert.Equal(1, m_ads.bannerChecks);
+            Assert.Equal(new[] { "show banner" }, m_ads.banner);
             Assert.True(Driver.bannerVisible);
 
-            m_ads.bannerShown = false;
+            m_ads.ready.Remove(Ads.ACTIONS.BANNER);
             var map = m_router.OpenLevelsMap();
             Assert.True(FramesUntil(() => map.isCompleted));
-            Assert.Equal(2, m_ads.bannerChecks);
+            Assert.Equal(new[] { "show banner", "hide None" }, m_ads.banner);
             Assert.False(Driver.bannerVisible);
         }
 

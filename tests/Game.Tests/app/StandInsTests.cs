@@ -13,13 +13,6 @@ namespace Game.Tests.App
 {
     public class StandInsTests : AppTest
     {
-        private static AdNotAvailableException AssertNotAvailable(Future future, string placement)
-        {
-            var e = Assert.IsType<AdNotAvailableException>(future.error);
-            Assert.Equal((AdType.Rewarded, placement), (e.AdType, e.Placement));
-            return e;
-        }
-
         [Fact]
         public void StandInsFailLoudly()
         {
@@ -29,20 +22,6 @@ namespace Game.Tests.App
             analytics.StartupStep("reg_core");
             analytics.GrabWeekBonus(3);
             Assert.Equal(new[] { "StartupStep(reg_core)", "GrabWeekBonus(3)" }, Log.Entries.Select(e => e.Message));
-
-            // Advertising answers "no advertisement".
-            var ads = new Ads(new AdsDef(RawNodeUtils.FromJSON("{}")));
-            Assert.False(ads.IsChestRewardedReady || ads.IsRouletteRewardedReady || ads.IsGameDoubleRewardedReady || ads.isBannerVisible);
-            ads.CheckBanner();
-            var interstitial = ads.ShowGameInterstitial();
-            var chest = ads.ShowChestRewarded();
-            var collection = ads.ShowCollectionRewarded();
-            var bonus = ads.ShowAdsTimeBonusRewarded();
-            Frame();
-            Assert.Equal(FutureState.Value, interstitial.state);
-            AssertNotAvailable(chest, "chest");
-            AssertNotAvailable(collection, "collection");
-            AssertNotAvailable(bonus, "dailybonus");
 
             Assert.False(FirebaseRemoteConfiguration.IsBannerEnabled);
             Assert.False(FirebaseRemoteConfiguration.IsSocialLoginEnabled);

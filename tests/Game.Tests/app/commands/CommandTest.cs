@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Reflection;
+using Game.Tests.Advertising;
 using Ostrel.Ads;
 using Ostrel.Analytics;
 using Ostrel.Async;
@@ -37,8 +38,8 @@ namespace Game.Tests.App.Commands
             Storage.dataSaved += () => Trace.Add("save");
             Locator.Register<IAccount>(Account);
             UseQuests();
-            Ads = new Ads(new AdsDef(RawNodeUtils.FromJSON("{}")), AdOutcomes);
-            Locator.Register(Ads);
+            AdsGiven = new ScriptedAds();
+            Locator.Register(AdsGiven.ads);
             AdsStore = new AdsStore();
             Locator.Register(AdsStore);
             WallClock.Set(new DateTime(2024, 5, 6, 9, 0, 0, DateTimeKind.Utc));
@@ -65,12 +66,14 @@ namespace Game.Tests.App.Commands
 
         protected QuestSystem Quests { get; private set; } = null!;
 
-        protected Ads Ads { get; }
+        /// <summary>The advertisement service with its rules and the facade's provider as each test sets them.</summary>
+        internal ScriptedAds AdsGiven { get; }
 
         /// <summary>Popups ("grab TITLE [award] overlay", "alert TITLE | MESSAGE | OK | NO", screen names), "save", reports.</summary>
         protected readonly List<string> Trace = new();
 
-        private protected readonly Dictionary<string, AdOutcome> AdOutcomes = new();
+        /// <summary>How each full-screen advertisement ends, by placement.</summary>
+        internal Dictionary<string, AdOutcome> AdOutcomes => AdsGiven.outcomes;
 
         /// <summary>The advertisement counters, per item key, over the progress file.</summary>
         protected AdsStore AdsStore { get; }

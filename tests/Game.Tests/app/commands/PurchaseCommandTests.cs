@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
+using Game.Tests.Advertising;
 using Ostrel.Ads;
 using Ostrel.Async;
 using Ostrel.Quests;
@@ -107,7 +108,7 @@ namespace Game.Tests.App.Commands
             var once = m_table.Execute(new BuyItemCommand("single", Price(PriceType.Ads, 1), Array.Empty<AwardDef>()));
             Drive(once);
             Assert.Equal(BuyItemCommandResult.Full, once.value);
-            Assert.Equal(4, Ads.shown.Count);
+            Assert.Equal(4, AdsGiven.shown.Count);
 
             // A cancelled or missing advertisement fails before anything is counted.
             foreach (var outcome in new[] { AdOutcome.Cancelled, AdOutcome.Unavailable })

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Linq;
+using Game.Tests.Advertising;
 using Ostrel.Ads;
 using Ostrel.Async;
 using Ostrel.Platform;
@@ -102,7 +103,7 @@ namespace Game.Tests.App.Commands
 
             Assert.Equal(FutureState.Value, taken.state);
             Assert.Equal(trace, string.Join("|", Trace));
-            Assert.Equal(ready ? 0 : 1, Ads.shown.Count);
+            Assert.Equal(ready ? 0 : 1, AdsGiven.shown.Count);
             var granted = trace.Length > 0;
             Assert.Equal((granted ? 240 : 200, granted && ticket ? 6 : 5), (Account.gold, Account.tickets));
             // Only a ready take ends the first bonus; one for an advertisement leaves its wait running.

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
 using Game.Tests.App;
+using Game.Tests.Advertising;
 using Ostrel.Ads;
 using Ostrel.Arch.Scene;
 using Ostrel.Config;
@@ -24,8 +25,7 @@ namespace Game.Tests.Gameplay.LevelScenes
     public class GameResultSceneTests : LevelSceneTest
     {
         private readonly RecordingScreens m_screens;
-        private readonly Dictionary<string, AdOutcome> m_outcomes = new();
-        private readonly Ads m_ads;
+        private readonly ScriptedAds m_ads;
 
         public GameResultSceneTests()
             : base(collectUnobserved: true)
@@ -33,12 +33,12 @@ namespace Game.Tests.Gameplay.LevelScenes
             m_screens = new RecordingScreens(Events);
             m_screens.Real.Add(typeof(GameResultScene));
             Router.screens = m_screens;
-            m_ads = new Ads(new AdsDef(RawNodeUtils.FromJSON("{}")), m_outcomes);
-            Locator.Register(m_ads);
             var settings = new GameSettings();
             DataFormat.FromJsonOverwrite("{\"gameInterstitialLevelsRequired\": 1, \"gameDoubleRewardedLevelsRequired\": 3, "
                 + "\"starterpackPromo\": {\"first\": 3, \"thenEach\": 5}}", settings, strict: true);
             Locator.Register(settings);
+            m_ads = new ScriptedAds();
+            Locator.Register(m_ads.ads);
             Locator.Register(new Starterpack(new StarterpackDef(new ResourcesConfig().GetRawNode("starterpack"))));
             Locator.Register(new QuestSystem(new QuestSystemSettings(), Storage));
             Locator.Register(new RateUs());
@@ -81,7 +81,7 @@ namespace Game.Tests.Gameplay.LevelScenes
         [Fact]
         public void TheTotalCountsTheFirstGoldAwardOnlyAndEveryAwardIsGranted()
         {
-            m_ads.ready.Add(Defines.AdPlacement.GameDouble);
+            m_ads.ready.Add(Ads.ACTIONS.REWARDED.GAME);
             var awards = new[] { AwardDef.NewGoldAward(7), AwardDef.NewTicketAward(2), AwardDef.NewGoldAward(5), AwardDef.NewKnifeAward("golden") };
             var scene = Open(0, 1, awards, levelNum: 4);
             Assert.Equal("+17", Text(scene, "Panel/DoubleReady/DoubleTake/Amount"));
@@ -90,7 +90,7 @@ namespace Game.Tests.Gameplay.LevelScenes
             var cells = scene.view.model!.backpack.items;
             Assert.Equal(new object[] { "Gold", "Ticket", "Gold", "golden" }, cells.Select(c => ((Ostrel.Arch.View.ObjectKey)c.key!).value));
 
-            m_outcomes[Defines.AdPlacement.GameDouble] = AdOutcome.Watched;
+            m_ads.outcomes[Defines.AdPlacement.GameDouble] = AdOutcome.Watched;
             scene.view.model.OnDoubleTake();
             Frames(40);
             Assert.Equal(200 + 17 + 10 + 7 + 5, Account.gold);
@@ -104,7 +104,7 @@ namespace Game.Tests.Gameplay.LevelScenes
         [Fact]
         public void TheSuppressionFlagsHideTheDoubleAndTheInterstitial()
         {
-            m_ads.ready.Add(Defines.AdPlacement.GameDouble);
+            m_ads.ready.Add(Ads.ACTIONS.REWARDED.GAME);
             var scene = Open(0, 1, noDouble: true, noInterstitial: true);
             Assert.False(Shown(scene, "Panel/DoubleReady"));
             Assert.True(Shown(scene, "Panel/Default"));
@@ -118,10 +118,11 @@ namespace Game.Tests.Gameplay.LevelScenes
         [Fact]
         public void ADoubleWithoutAReadyAdvertisementIsAPlainTake()
         {
-            m_ads.ready.Add(Defines.AdPlacement.GameDouble);
+            m_ads.ready.Add(Ads.ACTIONS.REWARDED.GAME);
             var scene = Open(0, 2, new[] { AwardDef.NewGoldAward(5) });
             Assert.True(Shown(scene, "Panel/DoubleReady"));
-            m_ads.ready.Clear();
+            m_ads.ready.Remove(Ads.ACTIONS.REWARDED.GAME);
+            m_ads.ready.Add(Ads.ACTIONS.INTERSTITIAL.GAME);
             scene.view.model!.OnDoubleTake();
             Frames(40);
             Assert.Equal(new[] { Defines.AdPlacement.Interstitial }, m_ads.shown);
@@ -203,7 +204,7 @@ namespace Game.Tests.Gameplay.LevelScenes
         [Fact]
         public void A_picture_of_the_result_with_a_double_offer_and_a_new_record()
         {
-            m_ads.ready.Add(Defines.AdPlacement.GameDouble);
+            m_ads.ready.Add(Ads.ACTIONS.REWARDED.GAME);
             var scene = Open(0, 2, new[] { AwardDef.NewGoldAward(12), AwardDef.NewTicketAward(1), AwardDef.NewKnifeAward("golden") }, levelNum: 5);
             Frames(250);
             using var picture = ScreenPicture.Take();

@@ -1,6 +1,7 @@
 using System;
 using System.Linq;
 using Game.Tests.App;
+using Game.Tests.Advertising;
 using Ostrel.Ads;
 using Ostrel.Gameplay;
 using Ostrel.Platform;
@@ -174,12 +175,13 @@ namespace Game.Tests.Gameplay.LevelScenes
         [Fact]
         public void QuittingWithNothingCollectedAsksNothing()
         {
+            AdsGiven.ready.Add(Ads.ACTIONS.INTERSTITIAL.GAME);
             var scene = Play();
             Frames(20);
             Kill(scene);
             Seconds(2.1f);
             scene.loseView!.model!.OnQuit();
-            Frames(10);
+            Assert.True(FramesUntil(() => Made("MainScrollScene(Home)") > 0));
             Assert.Equal(0, Made("AlertBoxScene"));
             Assert.Equal(new[] { Defines.AdPlacement.Interstitial }, AdsGiven.shown);
             Assert.Equal(new[] { "WatchInterstitialAd(lose_quit)" }, ReportsOf("WatchInterstitialAd"));

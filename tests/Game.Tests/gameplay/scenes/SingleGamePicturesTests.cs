@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Tests.Advertising;
 using Ostrel.Ads;
 using Ostrel.Gameplay;
 using Ostrel.Platform;
@@ -18,7 +19,7 @@ namespace Game.Tests.Gameplay.LevelScenes
         {
             ChosenBefore();
             Locator.Unregister<AdSkinnerBox>();
-            Locator.Register(Game.Tests.Advertising.AdsFixtures.SkinnerBox(true));
+            Locator.Register(AdsFixtures.SkinnerBox(true));
             var scene = Play();
             Frames(40);
 
@@ -28,7 +29,7 @@ namespace Game.Tests.Gameplay.LevelScenes
         /// <summary>A golden chest of 120 gold (and the schedule's bonus ticket) opened, its reward screen up.</summary>
         private void OpenChest(SingleGameScene scene, AwardDef award)
         {
-            AdsGiven.ready.Add(Defines.AdPlacement.Chest);
+            AdsGiven.ready.Add(Ads.ACTIONS.REWARDED.GAME);
             Outcomes[Defines.AdPlacement.Chest] = AdOutcome.Watched;
             Drops.next.Enqueue(award);
             scene.game!.OpenChest(2, Chest.Kind.Golden);

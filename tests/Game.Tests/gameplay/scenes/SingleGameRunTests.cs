@@ -151,7 +151,7 @@ namespace Game.Tests.Gameplay.LevelScenes
         {
             ChosenBefore();
             var scene = Play();
-            AdsGiven.ready.Add(Defines.AdPlacement.Chest);
+            AdsGiven.ready.Add(Ads.ACTIONS.REWARDED.GAME);
             Outcomes[Defines.AdPlacement.Chest] = AdOutcome.Watched;
             Drops.next.Enqueue(AwardDef.NewGoldAward(100));
             scene.game!.OpenChest(2, Chest.Kind.Golden);
@@ -185,7 +185,7 @@ namespace Game.Tests.Gameplay.LevelScenes
         {
             ChosenBefore();
             var scene = Play();
-            AdsGiven.ready.Add(Defines.AdPlacement.Chest);
+            AdsGiven.ready.Add(Ads.ACTIONS.REWARDED.GAME);
             Outcomes[Defines.AdPlacement.Chest] = AdOutcome.Watched;
             Drops.next.Enqueue(AwardDef.NewKnifeAward("golden"));
             scene.game!.OpenChest(1, Chest.Kind.Wooden);
@@ -221,7 +221,7 @@ namespace Game.Tests.Gameplay.LevelScenes
         {
             ChosenBefore();
             var scene = Play("2-1");
-            AdsGiven.ready.Add(Defines.AdPlacement.Chest);
+            AdsGiven.ready.Add(Ads.ACTIONS.REWARDED.GAME);
             Outcomes[Defines.AdPlacement.Chest] = AdOutcome.Cancelled;
             var control = scene.game!;
             var chest = World.FindObject("Chest1")!.GetComponent<Chest>()!;
@@ -252,8 +252,7 @@ namespace Game.Tests.Gameplay.LevelScenes
             var scene = Play();
             int doors = 0;
             scene.game!.doorOpened += () => doors++;
-            var network = new FakeAdProvider("fake").Script("ShowRewarded", Answer.Fail(new AdCanceledException()), Answer.Ok);
-            Advertisement.Initialize(new IAdvertisementProvider[] { network });
+            Outcomes[Defines.AdPlacement.GameSkipWinByAds] = AdOutcome.Cancelled;
             scene.SkipForAds();
             Assert.True(FramesUntil(() => Unobserved.Count > 0));
             Assert.Equal(0, doors);
@@ -263,13 +262,14 @@ namespace Game.Tests.Gameplay.LevelScenes
             Account.LevelSkipedByAds();
             WallClock.Advance(TimeSpan.FromSeconds(700));
             Assert.True(Account.levelSkipByAds <= 0);
+            Outcomes[Defines.AdPlacement.GameSkipWinByAds] = AdOutcome.Watched;
             scene.SkipForAds();
             Assert.True(FramesUntil(() => doors > 0));
             Frames(2);
             Assert.Equal(1, doors);
             Assert.Equal(new[] { "LevelSkipedForAds(tests/Fixture)" }, ReportsOf("LevelSkipedForAds"));
             Assert.True(Account.levelSkipByAds > 500);
-            Assert.Equal(new[] { "fake.Initialize()", "fake.ShowRewarded(gameadsskip)", "fake.ShowRewarded(gameadsskip)" }, network.calls);
+            Assert.Equal(new[] { "gameadsskip", "gameadsskip" }, AdsGiven.shown);
         }
 
         [Fact]

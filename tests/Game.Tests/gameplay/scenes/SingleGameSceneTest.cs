@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
+using Game.Tests.Advertising;
 using Ostrel.Ads;
 using Ostrel.Async;
 using Ostrel.Economy;
@@ -24,20 +25,21 @@ namespace Game.Tests.Gameplay.LevelScenes
         {
             Locator.Register<IStorage>(new PreferenceStorage(), Defines.ServiceNames.LocalStorage);
             Locator.Register(new RateUs());
-            AdsGiven = new Ads(new AdsDef(RawNodeUtils.FromJSON("{}")), Outcomes);
-            Locator.Register(AdsGiven);
             Locator.Register<IAwardBuilder>(Drops);
             Locator.Register<LeaderboardLogic>(Leaderboard);
             Locator.Register(Resources.Load<AppSettings>("system/AppSettings")!);
             DataFormat.FromJsonOverwrite(GameSettingsJson, GameSettingsGiven, strict: true);
             Locator.Register(GameSettingsGiven);
-            Locator.Register(Game.Tests.Advertising.AdsFixtures.SkinnerBox(false));
+            AdsGiven = new ScriptedAds();
+            Locator.Register(AdsGiven.ads);
+            Locator.Register(AdsFixtures.SkinnerBox(false));
         }
 
-        /// <summary>The advertisements' outcomes by placement; a placement not given has none.</summary>
-        internal readonly Dictionary<string, AdOutcome> Outcomes = new();
+        /// <summary>The advertisements' outcomes by placement; a rewarded placement not given has none.</summary>
+        internal Dictionary<string, AdOutcome> Outcomes => AdsGiven.outcomes;
 
-        internal Ads AdsGiven { get; }
+        /// <summary>The advertisement service with its rule sets closed until a test opens them.</summary>
+        internal ScriptedAds AdsGiven { get; }
 
         /// <summary>The double offered from level 3 on, the interstitial from level 1, the starter pack at 3, 8, 13 ...</summary>
         private const string GameSettingsJson = "{\"gameInterstitialLevelsRequired\": 1, \"gameDoubleRewardedLevelsRequired\": 3, "
