@@ -52,11 +52,15 @@ namespace Game.Tests.Advertising
             Ads.ACTIONS.BANNER, Ads.ACTIONS.REWARDED.COLLECTION, Ads.ACTIONS.REWARDED.DAILYBONUS,
         };
 
-        public ScriptedAds()
+        /// <param name="initialize">
+        /// Whether the facade gets this provider; a test whose start-up initialised the facade with the mediation
+        /// adapter says no, and only the rules are scripted.
+        /// </param>
+        public ScriptedAds(bool initialize = true)
         {
             if (Locator.TryResolve<Stats>() is null) Locator.Register(new Stats());
             if (Locator.TryResolve<GameSettings>() is null) Locator.Register(new GameSettings());
-            Advertisement.Initialize(new IAdvertisementProvider[] { this });
+            if (initialize) Advertisement.Initialize(new IAdvertisementProvider[] { this });
             var sets = s_sets.Select(set => "\"" + set + "\": {\"actions\": [{\"name\": \"open\", \"type\": \"compare\", \"comp\": \"equal\", "
                 + "\"variable\": \"" + Prefix + set + "\", \"value\": 1}]}");
             ads = new Ads(new AdsDef(RawNodeUtils.FromJSON("{" + string.Join(", ", sets) + "}")));

@@ -44,7 +44,7 @@ namespace Game.Tests.App
             m_router.screens = m_screens;
             m_app = Registered(router: m_router);
             Replace(m_roulette);
-            m_ads = new ScriptedAds();
+            m_ads = new ScriptedAds(initialize: false);
             Replace(m_ads.ads);
             Replace(new AdsTimeBonus(new AdsTimeBonusDef(RawNodeUtils.FromJSON("{\"first\": {\"interval_minutes\": 7}}"))));
             Log.Clear();
@@ -278,14 +278,14 @@ namespace Game.Tests.App
             foreach (var level in new[] { "1-2", "1-3", "1-4" }) Account.AddLevel(level);
             m_ads.ready.Add(Ads.ACTIONS.BANNER);
             Construct();
-            Assert.Equal(new[] { "show banner" }, m_ads.banner);
             Assert.True(Driver.bannerVisible);
+            Assert.True(FramesUntil(() => AdMediation.IsBannerDisplayed));
 
             m_ads.ready.Remove(Ads.ACTIONS.BANNER);
             var map = m_router.OpenLevelsMap();
             Assert.True(FramesUntil(() => map.isCompleted));
-            Assert.Equal(new[] { "show banner", "hide None" }, m_ads.banner);
             Assert.False(Driver.bannerVisible);
+            Assert.True(FramesUntil(() => !AdMediation.IsBannerDisplayed));
         }
 
         [Theory]
