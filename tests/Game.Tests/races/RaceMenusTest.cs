@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Reflection;
+using Game.Tests.Advertising;
 using Game.Tests.App;
 using Game.Tests.Gameplay.LevelScenes;
 using Ostrel.Ads;
@@ -33,8 +34,8 @@ namespace Game.Tests.Races
             Locator.Register(new TutorialChapterLogic(Levels, Account));
             var sets = string.Join(", ", Enumerable.Range(1, ConfiguredSets).Select(i => $"\"s{i}\": {{\"award\": {{\"type\": \"gold\", \"amount\": 1}}}}"));
             Locator.Register(new ItemSetsRepo(new ItemSetsDef(RawNodeUtils.FromJSON("{" + sets + "}"))));
-            Ads = new Ads(new AdsDef(RawNodeUtils.FromJSON("{}")), Outcomes);
-            Locator.Register(Ads);
+            AdsGiven = new ScriptedAds();
+            Locator.Register(AdsGiven.ads);
             Locator.Register(new QuestSystem(new QuestSystemSettings(), Storage));
             Locator.Unregister<IAccount>();
             Locator.Register<IAccount>(AccountRecorder.Create(Account, Grants));
@@ -42,9 +43,11 @@ namespace Game.Tests.Races
 
         internal RecordingScreens Seam { get; }
 
-        internal readonly Dictionary<string, AdOutcome> Outcomes = new();
+        /// <summary>How each full-screen advertisement ends, by placement; a rewarded one not given has no fill.</summary>
+        internal Dictionary<string, AdOutcome> Outcomes => AdsGiven.outcomes;
 
-        internal Ads Ads { get; }
+        /// <summary>The advertisement service with its rule sets closed until a test opens them.</summary>
+        internal ScriptedAds AdsGiven { get; }
 
         /// <summary>The awards and rating changes that reached the account, in order: "[Gold: amount=50]", "rating 15".</summary>
         protected readonly List<string> Grants = new();

@@ -1,5 +1,6 @@
 using System;
 using System.Linq;
+using Game.Tests.Advertising;
 using Ostrel.Ads;
 using Ostrel.Economy;
 using Ostrel.Races;
@@ -70,12 +71,13 @@ namespace Game.Tests.Races
         [Fact]
         public void TakeShowsTheInterstitialThenGrantsAndASecondTakeGrantsNothingButStillOpensTheMenu()
         {
+            AdsGiven.ready.Add(Ads.ACTIONS.INTERSTITIAL.GAME);
             var scene = Open(1, 15, AwardDef.NewGoldAward(50), AwardDef.NewTicketAward(2));
             scene.view.model!.onQuit();
             scene.view.model.onDouble(); // the other button, before the first take has finished
             Frames(30);
             Assert.Equal(new[] { "rating 15", "[Gold: amount=50]", "[Ticket: amount=2]" }, Grants);
-            Assert.Equal(new[] { Defines.AdPlacement.Interstitial }, Ads.shown);
+            Assert.Equal(new[] { Defines.AdPlacement.Interstitial }, AdsGiven.shown);
             Assert.Equal(new[] { "WatchInterstitialAd(pvpgameresult_take)" }, ReportsOf("WatchInterstitialAd"));
             Assert.Equal(2, Reports.Count(r => r == "TrackScreenOpen(LoadRacePvPScreen)")); // the refused take opens the menu too
         }
