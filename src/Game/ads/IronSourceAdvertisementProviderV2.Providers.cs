@@ -20,6 +20,7 @@ namespace Ostrel.Ads
 
             public BannerProvider(TimeSpan loadRetryDelay)
             {
+                if (loadRetryDelay < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(loadRetryDelay), loadRetryDelay, "The banner's load retry delay cannot be negative.");
                 m_loadRetryDelay = loadRetryDelay;
                 m_reload = Load;
                 AdMediation.BannerAdLoaded += OnLoaded;
