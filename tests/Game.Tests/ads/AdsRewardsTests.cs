@@ -83,6 +83,17 @@ namespace Game.Tests.Advertising
             Assert.Equal(0, Storage.GetInt("dbf", 1));
         }
 
+        [Fact]
+        public void TheShippedBonusRuns()
+        {
+            Account(fee: 300);
+            var bonus = new AdsTimeBonus(new AdsTimeBonusDef(Shipped(Defines.Config.AdsTimeBonus)));
+            Assert.Equal(TimeSpan.FromMinutes(5), bonus.timeLeft.value);
+            Later(TimeSpan.FromMinutes(5));
+            Assert.Equal(150, bonus.Take().amount);
+            Assert.Equal((TimeSpan.FromHours(4), 225), (bonus.timeLeft.value, bonus.Take().amount));
+        }
+
         [Theory]
         [InlineData(150, 0.5f, 75)]
         [InlineData(90, 0.5f, 50)]

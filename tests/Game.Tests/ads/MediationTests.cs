@@ -270,5 +270,39 @@ namespace Game.Tests.Advertising
             Assert.Single(History("Init"));
             Assert.Equal("(key set)", History("Init")[0].Detail);
         }
+
+        /// <summary>
+        /// The timed bonus taken before it is ready, for a rewarded advertisement: its gold and the schedule's ticket
+        /// once when watched (duplicated callbacks too), nothing when closed. The reward popup is still a stand-in, so a
+        /// grant ends in its error.
+        /// </summary>
+        [Theory]
+        [InlineData("complete", true)]
+        [InlineData("close button", false)]
+        [InlineData("duplicates", true)]
+        public void TheTimedBonusGrantsItsGoldOncePerWatchedAdvertisement(string behaviour, bool granted)
+        {
+            AdMediation.Options.Rewarded.DuplicateCallbacks = behaviour == "duplicates";
+            Boot();
+            Wait(20f);
+            var account = Locator.Resolve<IAccount>();
+            var bonus = Locator.Resolve<AdsTimeBonus>();
+            Assert.False(bonus.hasBonus.value);
+            var award = bonus.GetAward();
+            var gold = Math.Max(award.awardMin, (int)(award.awardRoulettePercent * account.spinGoldFee.value));
+            var (goldBefore, ticketsBefore) = (account.gold, account.tickets);
+
+            var command = new GrabAdsTimeBonusAwardCommand().Execute();
+            Run(command, behaviour == "close button" ? 5f : float.NaN);
+            Wait(2f);
+
+            Assert.Equal(granted ? "Rewarded at dailybonus: Shown [ironsource Shown]" : "Rewarded at dailybonus: Cancelled [ironsource Cancelled]",
+                Assert.Single(m_records).ToString());
+            Assert.Equal((goldBefore + (granted ? gold : 0), ticketsBefore + (granted ? 1 : 0)), (account.gold, account.tickets));
+            if (granted) Assert.Equal("StoreGrabScene is not built yet", command.error!.Message);
+            else Assert.Equal(FutureState.Value, command.state);
+            // Taken for an advertisement: the wait runs on.
+            Assert.False(bonus.hasBonus.value);
+        }
     }
 }
