@@ -78,9 +78,6 @@ namespace Game.Tests.Advertising
         /// <summary>The placements of the full-screen advertisements asked of the provider, oldest first.</summary>
         public List<string> shown { get; } = new();
 
-        /// <summary>The banner calls that reached the provider, as "show banner" and "hide None".</summary>
-        public List<string> banner { get; } = new();
-
         public string Name => "scripted";
 
         public Future Initialize() => Future.Value();
@@ -89,17 +86,10 @@ namespace Game.Tests.Advertising
 
         public Future ShowInterstitial(string placement) => Show(placement, AdOutcome.Watched);
 
-        public Future ShowBanner(string placement)
-        {
-            banner.Add("show " + placement);
-            return Future.Value();
-        }
+        /// <summary>A banner always shows; the tests that watch it use the facade's own state.</summary>
+        public Future ShowBanner(string placement) => Future.Value();
 
-        public Future HideBanner(BannerHideOptions options)
-        {
-            banner.Add("hide " + options);
-            return Future.Value();
-        }
+        public Future HideBanner(BannerHideOptions options) => Future.Value();
 
         private Future Show(string placement, AdOutcome otherwise)
         {
