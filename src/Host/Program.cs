@@ -53,12 +53,13 @@ namespace Host
             // A collector named on the command line wins; a local service given with --online collects otherwise.
             if (options.CollectorUrl is { } collector) AnalyticsLog.CollectorUrl = collector;
             using var relay = StartRelay(options);
-            var world = World.Create();
+            var world = World.Create(new WorldOptions { Seed = options.Seed });
             AnalyticsLog.Start();
             using var cancel = new CancelHandler(world);
             try
             {
                 Console.WriteLine($"{AppInfo.ProductName} {AppInfo.Version}");
+                using var race = DevelopmentRace.Start(options, world);
                 try
                 {
                     Startup.Run(world);
@@ -68,6 +69,7 @@ namespace Host
                     Console.Error.WriteLine(e.Message);
                     return 1;
                 }
+                if (options.Autopilot) Ostrel.DevTools.Autopilot.Install();
                 var loop = new FrameLoop(world, options);
                 loop.Run();
                 if (!world.HasQuit) world.Quit();
@@ -88,6 +90,11 @@ namespace Host
         {
             try
             {
+                if (options.ContentPath is { } content)
+                {
+                    if (!Directory.Exists(content)) return $"{content}: there is no content folder there";
+                    AppInfo.ContentRoot = content;
+                }
                 AppInfo.Reload();
             }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
@@ -121,6 +128,38 @@ namespace Host
             Console.WriteLine($"relay listening on 127.0.0.1:{port}");
             RelayClient.ServerAddress = ("127.0.0.1", port);
             return server;
+        }
+
+        /// <summary>
+        /// The development race (--race): opened at the end of start-up in place of the first screen; when the race
+        /// screen settles it, one line "race: place=P rating=R gold=G order=ID,ID,... self=ID" (the finishing order this
+        /// client saw and its own character, as view ids), then the world quits.
+        /// </summary>
+        private sealed class DevelopmentRace : IDisposable
+        {
+            private readonly World m_world;
+
+            private DevelopmentRace(World world, Ostrel.Shell.GameType type)
+            {
+                m_world = world;
+                Ostrel.DevTools.DevStart.Race(type);
+                Ostrel.Races.PvpGameSceneView.settled += OnSettled;
+            }
+
+            public static DevelopmentRace? Start(HostOptions options, World world)
+                => options.Race is { } type ? new DevelopmentRace(world, type) : null;
+
+            private void OnSettled(Ostrel.Races.PvpRaceOutcome outcome)
+            {
+                Console.WriteLine($"race: place={outcome.Place} rating={outcome.Rating} gold={outcome.Gold} order={string.Join(",", outcome.Order)} self={outcome.Self}");
+                m_world.Quit();
+            }
+
+            public void Dispose()
+            {
+                Ostrel.Races.PvpGameSceneView.settled -= OnSettled;
+                Ostrel.DevTools.DevStart.FirstScreen = null;
+            }
         }
 
         /// <summary>
@@ -241,8 +280,21 @@ namespace Host
         /// <summary>This device's identifier, so that two hosts are two devices; null keeps the stored one.</summary>
         public string? DeviceId { get; init; }
 
+        /// <summary>Development: the race to open in place of the first screen, or null.</summary>
+        public Ostrel.Shell.GameType? Race { get; init; }
+
+        /// <summary>Development: the local player's character plays itself.</summary>
+        public bool Autopilot { get; init; }
+
+        /// <summary>The world's random seed, or null for the system's entropy.</summary>
+        public ulong? Seed { get; init; }
+
+        /// <summary>The content folder instead of the one beside the program, or null.</summary>
+        public string? ContentPath { get; init; }
+
         public const string Usage = "usage: Host [--frames N] [--fast] [--data DIR] [--pictures DIR [--picture-every N]] [--online URL]\n" +
             "            [--relay-server PORT | --relay HOST:PORT] [--device-id ID] [--analytics-collector URL]\n" +
+            "            [--seed N] [--content DIR] [--race Race|DeadRace] [--autopilot]\n" +
             "  --frames N           stop after N frames\n" +
             "  --fast               run fixed 1/60 s frames as fast as the machine allows\n" +
             "  --data DIR           keep the player's files in DIR (default: a folder named after the app's identifier\n" +
@@ -255,7 +307,13 @@ namespace Host
             "  --relay-server PORT  run a relay server in this process on PORT (0: a free port, printed) and race there\n" +
             "  --relay HOST:PORT    race on the relay server at HOST:PORT instead of the settings' address\n" +
             "  --device-id ID       this device's identifier (two hosts with different ids are two devices)\n" +
-            "  --analytics-collector URL  post the analytics events (also in analytics/events.jsonl) to URL";
+            "  --analytics-collector URL  post the analytics events (also in analytics/events.jsonl) to URL\n" +
+            "  --seed N             seed the world's random source with N (a whole number from 0)\n" +
+            "  --content DIR        read the game's content from DIR instead of the folder beside the program\n" +
+            "development switches:\n" +
+            "  --race Race|DeadRace open a race of that type in place of the first screen; when it is settled, print\n" +
+            "                       \"race: place=P rating=R gold=G order=ID,... self=ID\" (view ids) and quit\n" +
+            "  --autopilot          the local player's character plays itself through the player's input";
 
         public static HostOptions Parse(string[] args)
         {
@@ -308,6 +366,23 @@ namespace Host
                         if (i + 1 >= args.Length || args[i + 1].Trim().Length == 0) throw new ArgumentException("--device-id needs an identifier.");
                         o = o with { DeviceId = args[++i] };
                         break;
+                    case "--race":
+                        if (i + 1 >= args.Length || !TryRaceType(args[++i], out var type))
+                            throw new ArgumentException("--race needs Race or DeadRace.");
+                        o = o with { Race = type };
+                        break;
+                    case "--autopilot":
+                        o = o with { Autopilot = true };
+                        break;
+                    case "--seed":
+                        if (i + 1 >= args.Length || !ulong.TryParse(args[++i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out ulong seed))
+                            throw new ArgumentException("--seed needs a whole number from 0.");
+                        o = o with { Seed = seed };
+                        break;
+                    case "--content":
+                        if (i + 1 >= args.Length || args[i + 1].Length == 0) throw new ArgumentException("--content needs a folder.");
+                        o = o with { ContentPath = args[++i] };
+                        break;
                     case "-h":
                     case "--help":
                         o = o with { ShowHelp = true };
@@ -319,6 +394,17 @@ namespace Host
             if (o.RelayServerPort is not null && o.RelayAddress is not null)
                 throw new ArgumentException("--relay-server and --relay cannot go together: the first races on its own server.");
             return o;
+        }
+
+        private static bool TryRaceType(string text, out Ostrel.Shell.GameType type)
+        {
+            type = text switch
+            {
+                "Race" => Ostrel.Shell.GameType.Race,
+                "DeadRace" => Ostrel.Shell.GameType.DeadRace,
+                _ => Ostrel.Shell.GameType.Offline,
+            };
+            return type != Ostrel.Shell.GameType.Offline;
         }
 
         private static (string Host, int Port) ParseAddress(string text)

@@ -65,6 +65,8 @@ namespace Game.Tests
             Ostrel.Economy.DummyFirebaseApi.ResetForTests,
             Ostrel.Shell.GameLoop.ResetForTests,
             Ostrel.Shell.App.ResetForTests,
+            Ostrel.DevTools.DevStart.ResetForTests,
+            Ostrel.Races.PvpGameSceneView.ResetForTests,
         };
 
         /// <param name="collectUnobserved">

@@ -21,7 +21,20 @@ namespace Host.Tests
             Assert.Contains("--relay-server PORT", HostOptions.Usage);
         }
 
+        [Fact]
+        public void TheDevelopmentRaceOptionsParse()
+        {
+            var o = HostOptions.Parse(new[] { "--race", "DeadRace", "--autopilot", "--seed", "42", "--content", "copy" });
+            Assert.Equal((Ostrel.Shell.GameType.DeadRace, true, 42UL, "copy"), (o.Race, o.Autopilot, o.Seed, o.ContentPath));
+            Assert.Contains("development switches:", HostOptions.Usage);
+            Assert.Null(HostOptions.Parse(System.Array.Empty<string>()).Race);
+        }
+
         [Theory]
+        [InlineData("--race", "Offline")]
+        [InlineData("--race")]
+        [InlineData("--seed", "-1")]
+        [InlineData("--content", "")]
         [InlineData("--relay-server", "70000")]
         [InlineData("--relay-server")]
         [InlineData("--relay", "nohost")]

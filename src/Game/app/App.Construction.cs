@@ -146,6 +146,7 @@ namespace Ostrel.Shell
         private Future OpenFirstScreen()
         {
             LogStartupStep("load_menu");
+            if (DevTools.DevStart.FirstScreen is { } development) return development(m_router);
             var startFromGame = Locator.Resolve<Tutorial>().Get(Defines.Tutorial.StartFromGame);
             if (startFromGame.completed) return OpenMainMenu();
             var level = FirstLevel(Locator.Resolve<LevelsRepo>());

@@ -39,6 +39,12 @@ namespace Ostrel.Races
         public static LevelsDb Load()
             => Resources.Load<LevelsDb>(Path) ?? throw new InvalidOperationException($"The race levels database '{Path}' is missing.");
 
+        /// <summary>
+        /// A race of <paramref name="type"/> as every caller starts one: the base level, the first mode of that type, the
+        /// bot configuration; the bundle draws its race level as it is made.
+        /// </summary>
+        public PvpGameBundle NewBundle(IAccount account, GameType type) => new(account, Pvp, Mode(type), BotConfiguration, type);
+
         /// <summary>The first mode of <paramref name="type"/>; an error naming the type when the database has none.</summary>
         public GameModeDefinition Mode(GameType type)
         {

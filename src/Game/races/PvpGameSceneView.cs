@@ -24,6 +24,12 @@ namespace Ostrel.Races
     /// </summary>
     public sealed class PvpGameSceneView : SingleViewScene<PvpGameView, IPvpGame>
     {
+        /// <summary>
+        /// Raised as a race settles, before the result screen opens: the place, the rating, the gold and the finishing
+        /// order this client saw (view ids). Development tools listen; the game does not.
+        /// </summary>
+        public static event Action<PvpRaceOutcome>? settled;
+
         /// <summary>The status line before the race's first status replaces it.</summary>
         public const string InitialStatus = "Ожидание сервера";
 
@@ -172,6 +178,8 @@ namespace Ostrel.Races
             var reward = RewardOf(_bundle.SelectedMode, position);
             int rating = reward.Rating;
             var awards = reward.Gold > 0 ? new[] { AwardDef.NewGoldAward(reward.Gold) } : Array.Empty<AwardDef>();
+            var order = PvPSyncObject.Instance is { } sync ? sync.FinishedPlayers.ToArray() : Array.Empty<int>();
+            int self = _roomData.Player?.RelayView?.ViewId ?? 0;
             if (position == 1) _account.SetPvpWon(_account.pvpLevelsWon.value + 1);
             _account.SetPvPVisit(_account.pvpLevelsStarted.value + 1);
             if (_pvpManager.IsConnected)
@@ -179,10 +187,13 @@ namespace Ostrel.Races
                 s_log.Debug("RelayNetwork.Disconnect");
                 _pvpManager.LeaveRoomAndDisconnect();
             }
+            settled?.Invoke(new PvpRaceOutcome(position, rating, reward.Gold > 0 ? reward.Gold : 0, order, self));
             router.OpenPvpGameResult(new PvpGameResultBundle(position, rating, awards));
             AddLeagueScore(rating);
             _analytics.PvpLevelCompleted(currentLevelName, _account.pvpLevelsStarted.value);
         }
+
+        internal static void ResetForTests() => settled = null;
 
         /// <summary>The first reward row of the mode for the place, else the mode's default reward.</summary>
         public static PvPReward RewardOf(GameModeDefinition mode, int position)
@@ -225,4 +236,10 @@ namespace Ostrel.Races
             base.OnDrop();
         }
     }
+
+    /// <summary>
+    /// How a race ended for this client: the place (0: no finish), the rating, the gold, the finishing order seen and
+    /// the local character's view id (0 when it was gone).
+    /// </summary>
+    public sealed record PvpRaceOutcome(int Place, int Rating, int Gold, int[] Order, int Self);
 }

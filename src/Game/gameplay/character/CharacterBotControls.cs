@@ -98,12 +98,20 @@ namespace Ostrel.Gameplay
         /// <summary>A random aim point around the body: the radius is drawn first, then the angle in [min, max] degrees.</summary>
         public Vector3 GetPosition(float minAngle, float maxAngle)
         {
-            var random = World.Current.Random;
             var range = _model?.AiConfiguration?.RadiusRange ?? new Vector2(1f, 4f);
-            _radius = random.Range(range.X, range.Y);
-            float angle = random.Range(minAngle, maxAngle) * StageMath.Deg2Rad;
             var centre = _character ? _character!.Transform.Position : Transform.Position;
-            return centre + new Vector3(StageMath.Cos(angle) * _radius, StageMath.Sin(angle) * _radius, 0f);
+            return PickAim(World.Current.Random, range, centre, minAngle, maxAngle, out _radius);
+        }
+
+        /// <summary>
+        /// The bots' pick of an aim point around <paramref name="centre"/>: the radius drawn first from
+        /// <paramref name="radiusRange"/>, then the angle in [min, max] degrees. The development autopilot picks the same way.
+        /// </summary>
+        public static Vector3 PickAim(RandomSource random, Vector2 radiusRange, Vector3 centre, float minAngle, float maxAngle, out float radius)
+        {
+            radius = random.Range(radiusRange.X, radiusRange.Y);
+            float angle = random.Range(minAngle, maxAngle) * StageMath.Deg2Rad;
+            return centre + new Vector3(StageMath.Cos(angle) * radius, StageMath.Sin(angle) * radius, 0f);
         }
 
         private bool MayAct => !IsPaused && _view is { IsBot: true, IsMine: true } && _model is { IsBotActive: true };

@@ -1,0 +1,27 @@
+using System;
+using Ostrel.Async;
+using Ostrel.Platform;
+using Ostrel.Races;
+using Ostrel.Shell;
+
+namespace Ostrel.DevTools
+{
+    /// <summary>
+    /// Development starts (the host's switches): a screen opened at the end of start-up in place of the first one.
+    /// Unset, the start-up opens its own.
+    /// </summary>
+    public static class DevStart
+    {
+        /// <summary>Opens the first screen instead of the start-up's choice; null leaves the choice to the start-up.</summary>
+        public static Func<IAppRouter, Future>? FirstScreen { get; set; }
+
+        /// <summary>Starts with a race of <paramref name="type"/>, built as every race is (<see cref="LevelsDb.NewBundle"/>).</summary>
+        public static void Race(GameType type)
+        {
+            if (type is not (GameType.Race or GameType.DeadRace)) throw new ArgumentOutOfRangeException(nameof(type), type, "a race is Race or DeadRace");
+            FirstScreen = router => router.OpenPvpPlayground(LevelsDb.Load().NewBundle(Locator.Resolve<IAccount>(), type));
+        }
+
+        internal static void ResetForTests() => FirstScreen = null;
+    }
+}
