@@ -389,7 +389,7 @@ namespace Stage
             => Solver.WarmStart(ref space.SolverOf(OwnerBody), ref space.SolverOf(m_stepB));
 
         private protected virtual void SolveVelocityStep(PhysicsSpace space, float dt)
-            => Solver.SolveVelocity(ref space.SolverOf(OwnerBody), ref space.SolverOf(m_stepB));
+            => Solver.SolveVelocity(ref space.SolverOf(OwnerBody), ref space.SolverOf(m_stepB), dt);
 
         private protected virtual void SolvePositionStep(PhysicsSpace space, float dt)
         {

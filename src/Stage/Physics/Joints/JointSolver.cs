@@ -23,6 +23,9 @@ namespace Stage
         /// <summary>Largest drift, in units or radians, the position pass corrects per pass.</summary>
         private const float MaxCorrection = 0.5f;
 
+        /// <summary>Half the turn per step, in radians, up to which the anchors' bend is taken in full (see Bend).</summary>
+        private const float BendFade = 0.1f;
+
         /// <summary>How near to a limit, in units or radians, its row starts to watch the approach.</summary>
         private const float LimitMargin = 0.25f;
 
@@ -428,19 +431,52 @@ namespace Stage
             B.W -= r.IB * lambda;
         }
 
-        public void SolveVelocity(ref SolverBody A, ref SolverBody B)
+        /// <summary>
+        /// How fast a point at arm <paramref name="r"/> of a body turning at <paramref name="w"/> is drawn in toward
+        /// the body's centre by the step's turn, beyond the straight line its velocity w x r gives: the step turns the
+        /// body through a chord (q + dt/2 w q, normalised), which ends the point dt/2 |w x r|^2 / |r|^2 / (1 + (dt/2
+        /// |w|)^2) times dt nearer. Only the part along the arm is taken: an impulse there does not turn the body, so it
+        /// cannot feed the turn it answers. Past a fifth of a radian a step the term fades out, and is gone at two
+        /// fifths: there, one pass's answer would swing the next pass's turn too far for the passes to agree (a light
+        /// link between heavy ones runs away), and the position pass holds the anchors as it always did. Written
+        /// without the difference of two poses, which would leave rounding noise at rest.
+        /// </summary>
+        private static Vector3 Bend(Vector3 w, Vector3 r, float dt)
+        {
+            float rr = StageMath.Dot(r, r);
+            if (rr < 1e-12f) return Vector3.Zero;
+            float h = 0.5f * dt;
+            var wr = StageMath.Cross(w, r);
+            float hw2 = h * h * StageMath.Dot(w, w);
+            float fade = Math.Clamp(2 - MathF.Sqrt(hw2) / BendFade, 0, 1);
+            if (fade == 0) return Vector3.Zero;
+            return r * (-h * fade * StageMath.Dot(wr, wr) / (rr * (1 + hw2)));
+        }
+
+        public void SolveVelocity(ref SolverBody A, ref SolverBody B, float dt)
         {
             // Drives and the motor first, so the hard rows have the last word in each pass.
             for (int pass = 0; pass < 2; pass++)
             {
                 int from = pass == 0 ? HardSlots : 0;
                 int to = pass == 0 ? SlotCount : HardSlots;
-                if (pass == 1) SolveBlocks(ref A, ref B);
+                // The linear hard rows hold the anchors where the step will leave them, not only along the lines they
+                // start on: a row that only stops the anchors' velocity at the start pose lets a swinging body fly
+                // off along its tangent, and the position pass that pulls it back takes the swing's energy with it.
+                // The impulses still act at the start pose, which is what keeps a frictionless swing's energy.
+                var bend = Vector3.Zero;
+                if (pass == 1)
+                {
+                    // From the turns as they stand in this pass: a hammer that strikes the ground stops turning now.
+                    bend = Bend(A.W, m_blockRA, dt) - Bend(B.W, m_blockRB, dt);
+                    SolveBlocks(ref A, ref B, bend);
+                }
                 for (int i = from; i < to; i++)
                 {
                     ref var r = ref m_rows[i];
                     if (!r.Active) continue;
                     float cdot = StageMath.Dot(r.Lin, A.V - B.V) + StageMath.Dot(r.AngA, A.W) - StageMath.Dot(r.AngB, B.W);
+                    if (i <= 3) cdot += StageMath.Dot(r.Lin, bend);
                     float lambda = -r.SoftMass * (cdot + r.Bias + r.Gamma * r.Impulse);
                     float next = Math.Clamp(r.Impulse + lambda, r.Lo, r.Hi);
                     lambda = next - r.Impulse;
@@ -451,7 +487,7 @@ namespace Stage
             }
         }
 
-        private void SolveBlocks(ref SolverBody A, ref SolverBody B)
+        private void SolveBlocks(ref SolverBody A, ref SolverBody B, Vector3 bend)
         {
             if (m_angularBlock)
             {
@@ -462,7 +498,7 @@ namespace Stage
             }
             if (m_linearBlock)
             {
-                var cdot = (A.PointVelocity(m_blockRA) - B.PointVelocity(m_blockRB)) * m_linearMask;
+                var cdot = (A.PointVelocity(m_blockRA) - B.PointVelocity(m_blockRB) + bend) * m_linearMask;
                 var p = -m_linearInverse.Transform(cdot) * m_linearMask;
                 m_linearImpulse += p;
                 ApplyPoint(ref A, ref B, m_blockRA, m_blockRB, p);
