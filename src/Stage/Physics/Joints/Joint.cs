@@ -302,8 +302,14 @@ namespace Stage
         {
             if (body is null) return new JointPose { Rotation = Quaternion.Identity };
             ref var sb = ref space.SolverOf(body);
-            return new JointPose { Position = body.SimPosition, Rotation = body.SimRotation, Com = sb.Com };
+            return new JointPose
+            {
+                Position = body.SimPosition, Rotation = body.SimRotation, Com = sb.Com,
+                StartV = FiniteOrZero(body.LinearVelocity), StartW = FiniteOrZero(body.AngularVel),
+            };
         }
+
+        private static Vector3 FiniteOrZero(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : Vector3.Zero;
 
         /// <summary>Where a body will stand at the end of this step, from its solver velocities as they are now.</summary>
         private static JointPose PredictedPoseOf(PhysicsSpace space, Body? body, float dt)

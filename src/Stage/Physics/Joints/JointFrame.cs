@@ -9,6 +9,9 @@ namespace Stage
         public Vector3 Position;
         public Quaternion Rotation;
         public Vector3 Com;
+
+        /// <summary>The velocities the step began with (before gravity and forces), for the soft rows.</summary>
+        public Vector3 StartV, StartW;
     }
 
     /// <summary>

@@ -249,16 +249,41 @@ namespace Stage
 
         private static float Stiffness(in Row r) => StageMath.Dot(r.Lin, r.MA) + StageMath.Dot(r.Lin, r.MB) + StageMath.Dot(r.AngA, r.IA) + StageMath.Dot(r.AngB, r.IB);
 
-        private static void SetSoft(ref Row r, float k, float error, in JointDrive drive, float dt)
+        private static void SetSoft(ref Row r, float k, float error, float startSpeed, in JointDrive drive, float dt)
         {
-            float gammaInv = dt * (drive.PositionDamper + dt * drive.PositionSpring);
-            r.Gamma = 1f / gammaInv;
-            r.Bias = error * drive.PositionSpring * dt * r.Gamma;
-            r.SoftMass = 1f / (k + r.Gamma);
+            SoftRow(drive.PositionSpring, drive.PositionDamper, k, error, startSpeed, dt, out r.Gamma, out r.Bias, out r.SoftMass);
             float max = drive.MaximumForce >= float.MaxValue / 1e3f ? float.MaxValue : MathF.Max(0, drive.MaximumForce) * dt;
             r.Lo = -max;
             r.Hi = max;
         }
+
+        /// <summary>
+        /// A spring-damper row (spring and damper per unit of the row, along a row of inverse mass
+        /// <paramref name="stiffness"/>), as the impulse P of the step that the solver seeks with speed + bias + gamma P
+        /// = 0. The spring pulls at the error the step began with moved on by half the step's change of speed, dt/2
+        /// (v1 - v0), and the damper at the mean of the start and end speeds. Without a damper the swing then neither
+        /// grows nor fades at any stiffness (a row that pulls at the end pose, error + dt v1, damps a stiffness-100
+        /// spring on a mass of 1 to a quarter of its swing in one period), its period within 1 % while a period spans 30
+        /// steps or more; a damper sets the loss its closed form gives. A very stiff row rings at most a quarter turn a
+        /// step, never flipping from step to step. Heavy damping leans toward the end speed, just enough that the start
+        /// speed never turns the row's speed round within a step.
+        /// </summary>
+        internal static void SoftRow(float spring, float damper, float stiffness, float error, float startSpeed, float dt,
+            out float gamma, out float bias, out float softMass)
+        {
+            float half = 0.5f * dt * spring;
+            float a = 1 + half * dt * stiffness;
+            float delta = damper * dt * stiffness;
+            float end = delta > 2 * a ? 1 - a / delta : 0.5f;
+            float d = half + damper * end;
+            gamma = 1f / (dt * d);
+            bias = (spring * error + (damper * (1 - end) - half) * startSpeed) / d;
+            softMass = 1f / (stiffness + gamma);
+        }
+
+        /// <summary>A row's speed as the step began, before gravity and forces.</summary>
+        private static float StartSpeed(in Row r, in JointPose a, in JointPose b)
+            => StageMath.Dot(r.Lin, a.StartV - b.StartV) + StageMath.Dot(r.AngA, a.StartW) - StageMath.Dot(r.AngB, b.StartW);
 
         private static void Deactivate(ref Row r)
         {
@@ -331,11 +356,11 @@ namespace Stage
                     continue;
                 }
                 float goal = i == 0 ? GoalOffset.X : i == 1 ? GoalOffset.Y : GoalOffset.Z;
-                SetSoft(ref r, k, StageMath.Dot(g.D, e) - goal, in drive, dt);
+                SetSoft(ref r, k, StageMath.Dot(g.D, e) - goal, StartSpeed(in r, in a, in b), in drive, dt);
                 r.Active = true;
                 any = true;
             }
-            PrepareAngularDrive(in g, in A, in B, dt, ref any);
+            PrepareAngularDrive(in g, in a, in b, in A, in B, dt, ref any);
             ref var motor = ref m_rows[16];
             if (Motor && Angular[0] != JointMotion.Locked && MotorForce > 0)
             {
@@ -358,7 +383,7 @@ namespace Stage
             return any;
         }
 
-        private void PrepareAngularDrive(in JointGeometry g, in SolverBody A, in SolverBody B, float dt, ref bool any)
+        private void PrepareAngularDrive(in JointGeometry g, in JointPose a, in JointPose b, in SolverBody A, in SolverBody B, float dt, ref bool any)
         {
             var drive = AngularDrive;
             Vector3 error = Vector3.Zero;
@@ -387,7 +412,7 @@ namespace Stage
                     continue;
                 }
                 float c = AngularDriveMode == 2 ? JointGeometry.Wrap(g.Twist - TwistGoal) : -StageMath.Dot(error, axis);
-                SetSoft(ref r, k, c, in drive, dt);
+                SetSoft(ref r, k, c, StartSpeed(in r, in a, in b), in drive, dt);
                 r.Active = true;
                 any = true;
             }

@@ -96,9 +96,8 @@ namespace Stage
             m_ib = B.InvInertia.Transform(cb);
             float k = StageMath.Dot(n, m_ma) + StageMath.Dot(n, m_mb) + StageMath.Dot(ca, m_ia) + StageMath.Dot(cb, m_ib);
             if (k < 1e-12f) return false;
-            m_gamma = 1f / (dt * (m_damper + dt * m_spring));
-            m_bias = error * m_spring * dt * m_gamma;
-            m_softMass = 1f / (k + m_gamma);
+            float startSpeed = StageMath.Dot(n, pa.StartV + StageMath.Cross(pa.StartW, m_ra) - pb.StartV - StageMath.Cross(pb.StartW, m_rb));
+            JointSolver.SoftRow(m_spring, m_damper, k, error, startSpeed, dt, out m_gamma, out m_bias, out m_softMass);
             if (side != m_side) m_impulse = 0;
             m_side = side;
             m_active = true;

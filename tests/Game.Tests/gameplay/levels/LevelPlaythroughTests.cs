@@ -74,9 +74,10 @@ namespace Game.Tests.Gameplay.Levels
         /// and the frame count in the frame of the door. Changed deliberately: the constants go with the change.
         /// </summary>
         [Theory]
-        // Recorded after a contact of three or more points on a face came to be solved as one block (aligned stacks stand).
-        [InlineData(1, "C0EA9944E9C1F9B8")]
-        [InlineData(2, "810A7883F3AC6AC9")]
+        // Recorded after joints came to hold their anchors where a step's turn leaves them and drive and spring rows
+        // lost their numerical damping (the hammer's dampers took it over, so the swing is the one the levels know).
+        [InlineData(1, "0BA55846E65F8670")]
+        [InlineData(2, "5FA1A92A46E13AD2")]
         public void ALevelRunIsTheSameToTheBitForItsSeed(ulong seed, string hash)
         {
             string first = Hash(seed), second = Hash(seed);

@@ -195,7 +195,8 @@ namespace Stage.Tests.Physics.Joints
 
             spring.MaxDistance = 0.5f;
             cap.AddForce(new Vector3(0, -200, 0), ForceMode.Impulse);
-            Frames(5);
+            // Thrown far past the range; the spring has it back within four steps (a quarter of its period each way).
+            Frames(2);
             Assert.True(cap.Transform.Position.Y < 0.6f);
             Frames(100);
             // Free between 0 and 0.5: it rests at the far end, plus the sag.

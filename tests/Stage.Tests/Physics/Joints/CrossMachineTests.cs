@@ -17,7 +17,7 @@ namespace Stage.Tests.Physics.Joints
         /// The poses after the swing. A deliberate change of the physics or of the maths it calls updates this value in
         /// the same commit; a change that only some processors see is a fault.
         /// </summary>
-        private const string StoredHash = "9482B141FAF96EBA";
+        private const string StoredHash = "765709CF8D4A942B";
 
         internal static readonly string[] Settings =
         {

@@ -54,10 +54,12 @@ namespace Stage.Tests.Physics.Joints
             Joint.ZMotion = JointMotion.Locked;
             Joint.AngularXMotion = JointMotion.Locked;
             Joint.AngularYMotion = JointMotion.Locked;
-            var linear = new JointDrive(4000, 150, 4000);
+            // The character's drives (CharacterGame): each damper is the swing's own plus spring x 0.02, which the drives
+            // used to add unasked by pulling at the end of the step.
+            var linear = new JointDrive(4000, 230, 4000);
             Joint.XDrive = linear;
             Joint.YDrive = linear;
-            Joint.SlerpDrive = new JointDrive(600, 30, 2000);
+            Joint.SlerpDrive = new JointDrive(600, 42, 2000);
         }
 
         public Vector3 Pivot => Body.Transform.Position;
