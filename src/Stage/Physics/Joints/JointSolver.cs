@@ -5,10 +5,11 @@ namespace Stage
 {
     /// <summary>
     /// The six-axis joint solver shared by the fixed, hinge, character and configurable joints. Each axis becomes
-    /// one-dimensional rows: hard rows for locked axes and reached limits (solved without bias on velocities, their drift
-    /// removed in the position pass against the poses the step is about to produce), soft rows for drives (an implicit
-    /// spring-damper, stable at any stiffness) and a velocity row for a hinge motor. Rows keep their impulses from step
-    /// to step (warm starting). Nothing here allocates after the joint is made.
+    /// one-dimensional rows: hard rows for locked axes and reached limits (solved on velocities without a bias for their
+    /// error, the linear ones where the step's turn will leave the anchors; their drift removed in the position pass
+    /// against the poses the step is about to produce), soft rows for drives (a spring-damper stable at any stiffness
+    /// that does not damp on its own, see <see cref="SoftRow"/>) and a velocity row for a hinge motor. Rows keep their
+    /// impulses from step to step (warm starting). Nothing here allocates after the joint is made.
     /// </summary>
     internal sealed class JointSolver
     {
