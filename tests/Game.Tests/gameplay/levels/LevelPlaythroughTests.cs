@@ -30,8 +30,9 @@ namespace Game.Tests.Gameplay.Levels
         [InlineData("1-4", 4, 2)]
         [InlineData("1-5", 5, 2)]
         [InlineData("1-6", 6, 1)]
-        [InlineData("1-7", 7, 2)]
-        [InlineData("1-8", 8, 1)]
+        // Levels 7 and 8 re-recorded after the joints' bend and soft rows: seed 7 runs 31.8 s (was under 30), seed 8 53.3 s.
+        [InlineData("1-7", 7, 1)]
+        [InlineData("1-8", 8, 2)]
         public void TheBotFinishesTheLevel(string key, ulong seed, int stars)
         {
             using var run = LevelPlaythrough.Boot(seed, ResetExtraStatics);
