@@ -194,8 +194,12 @@ namespace Relay
                 Stats.RefuseClaim();
                 return false;
             }
+            ClaimAcceptedForTests?.Invoke(room.Name, method, claimed);
             return true;
         }
+
+        /// <summary>Told of every claim the server accepts, in its order (room, method, claimed view), on the server's loop.</summary>
+        internal Action<string, string, int>? ClaimAcceptedForTests { get; set; }
 
         // ---- objects
 
