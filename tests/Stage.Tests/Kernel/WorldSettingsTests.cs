@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using Xunit;
 
 namespace Stage.Tests.Kernel
@@ -23,43 +22,32 @@ namespace Stage.Tests.Kernel
         }
 
         [Theory]
-        [InlineData(0f, true)]
-        [InlineData(100f, true)]
-        [InlineData(-0.01f, false)]
-        [InlineData(100.01f, false)]
-        [InlineData(float.NaN, false)]
-        public void TheTimeScaleIsInZeroToAHundred(float scale, bool taken)
+        [InlineData("time scale", 0f, true)]
+        [InlineData("time scale", 100f, true)]
+        [InlineData("time scale", -0.01f, false)]
+        [InlineData("time scale", 100.01f, false)]
+        [InlineData("time scale", float.NaN, false)]
+        [InlineData("fixed step", 0.0001f, true)]
+        [InlineData("fixed step", 1f, true)]
+        [InlineData("fixed step", 0.00009f, false)]
+        [InlineData("fixed step", 0f, false)]
+        [InlineData("fixed step", -0.02f, false)]
+        [InlineData("fixed step", float.NaN, false)]
+        public void ClockSettingsHoldTheirRanges(string setting, float value, bool taken)
         {
-            Clock.TimeScale = 0.5f;
+            bool scale = setting == "time scale";
+            Action set = scale ? () => Clock.TimeScale = value : () => Clock.FixedDeltaTime = value;
+            Func<float> get = scale ? () => Clock.TimeScale : () => Clock.FixedDeltaTime;
+            float before = get();
             if (taken)
             {
-                Clock.TimeScale = scale;
-                Assert.Equal(scale, Clock.TimeScale);
+                set();
+                Assert.Equal(value, get());
                 return;
             }
-            Assert.StartsWith("The time scale is in 0..100.",
-                Assert.Throws<ArgumentOutOfRangeException>(() => Clock.TimeScale = scale).Message, StringComparison.Ordinal);
-            Assert.Equal(0.5f, Clock.TimeScale);
-        }
-
-        [Theory]
-        [InlineData(0.0001f, true)]
-        [InlineData(1f, true)]
-        [InlineData(0.00009f, false)]
-        [InlineData(0f, false)]
-        [InlineData(-0.02f, false)]
-        [InlineData(float.NaN, false)]
-        public void TheFixedStepIsAtLeastATenThousandthOfASecond(float step, bool taken)
-        {
-            if (taken)
-            {
-                Clock.FixedDeltaTime = step;
-                Assert.Equal(step, Clock.FixedDeltaTime);
-                return;
-            }
-            Assert.StartsWith("The fixed step is at least 0.0001 s.",
-                Assert.Throws<ArgumentOutOfRangeException>(() => Clock.FixedDeltaTime = step).Message, StringComparison.Ordinal);
-            Assert.Equal(0.02f, Clock.FixedDeltaTime);
+            var e = Assert.Throws<ArgumentOutOfRangeException>(set);
+            Assert.StartsWith(scale ? "The time scale is in 0..100." : "The fixed step is at least 0.0001 s.", e.Message, StringComparison.Ordinal);
+            Assert.Equal(before, get());
         }
 
         private sealed class FixedCounter : Script
