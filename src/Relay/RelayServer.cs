@@ -88,6 +88,19 @@ namespace Relay
 
         public void Dispose() => Stop();
 
+        /// <summary>Users, players in rooms and rooms over every application; for tests, once the traffic has stopped.</summary>
+        internal (int Users, int PlayersInRooms, int Rooms) TotalsForTests()
+        {
+            int users = 0, inRooms = 0, rooms = 0;
+            foreach (var app in m_apps.Values)
+            {
+                users += app.Users;
+                inRooms += app.PlayersInRooms;
+                rooms += app.RoomCount;
+            }
+            return (users, inRooms, rooms);
+        }
+
         /// <summary>While true the loop services nothing: clients hear silence and time out.</summary>
         internal bool PausedForTests
         {

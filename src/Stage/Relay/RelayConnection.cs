@@ -34,6 +34,9 @@ namespace Stage
             m_transport = new Transport(this);
         }
 
+        /// <summary>A packet layer the transport runs every datagram through (a test's loss); set before connecting.</summary>
+        internal LiteNetLib.Layers.PacketLayerBase? PacketLayerForTests { get; set; }
+
         /// <summary>Who hears the connection's callbacks; set it before polling.</summary>
         public IRelayCallbacks? Callbacks { get; set; }
 
@@ -67,7 +70,7 @@ namespace Stage
                 StageLog.Error("The relay settings name no server (host and port); an online connect cannot start.");
                 return false;
             }
-            var net = new LiteNetManager(m_transport)
+            var net = new LiteNetManager(m_transport, PacketLayerForTests)
             {
                 DisconnectTimeout = Milliseconds(settings.DisconnectTimeout, 10),
                 DisconnectOnUnreachable = true,
