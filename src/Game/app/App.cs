@@ -83,9 +83,16 @@ namespace Ostrel.Shell
 
         /// <summary>
         /// The analytics the application reports to, registered as <see cref="IAnalytics"/> by the constructor: the
-        /// logging stand-in until the fan-out to the backends exists.
+        /// fan-out to the five backends, in this order.
         /// </summary>
-        internal virtual IAnalytics GetAnalytics() => new LoggingAnalytics();
+        internal virtual IAnalytics GetAnalytics() => new MultiAnalytics(new IAnalytics[]
+        {
+            new AppMetricaAnalytics(),
+            new EngineAnalytics(),
+            new FirebaseAnalytics(),
+            new FacebookAnalytics(),
+            new AppsFlyerAnalytics(),
+        });
 
         /// <summary>Reports a start-up step to analytics, and writes it to the engine log so a run shows its start-up.</summary>
         public void LogStartupStep(string step, string? substep = null)

@@ -125,7 +125,7 @@ namespace Game.Tests.App
         {
             // As the entry component does: the logger factory comes after the application object.
             LogManager.factory = null!;
-            var app = StartApp(loggingAnalytics: true);
+            var app = StartApp(ownAnalytics: true);
             LogManager.factory = new EngineLoggerFactory();
             var auth = new ScriptedAuth(new AuthException("offline", false));
             app.registerCore = () => RegisterSignIn(auth, signedIn: false);
@@ -137,9 +137,10 @@ namespace Game.Tests.App
                 lines.Where(l => l.StartsWith("Start-up step ", StringComparison.Ordinal)).Select(l => l["Start-up step ".Length..]));
             Assert.Contains("Initial auth", lines);
             Assert.Contains("Auth failed: offline. Retry", lines);
-            // The logging analytics, made before the factory, report through it once it is there.
-            Assert.Contains("StartupStep(init_audio)", lines);
-            Assert.Contains("StartupStep(reg_logic)", lines);
+            // The application's own analytics, made before the factory, reach the metrics client's records.
+            var steps = AnalyticsLog.Find(AnalyticsClient.Metrics, "Startup").Select(r => r.ParamsJson).ToList();
+            Assert.Contains("{\"step\":\"init_audio\"}", steps);
+            Assert.Contains("{\"step\":\"reg_logic\"}", steps);
         }
 
         /// <summary>The cases of the initial sign-in: what the services answer, then what the step did.</summary>

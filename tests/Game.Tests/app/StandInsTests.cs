@@ -16,13 +16,6 @@ namespace Game.Tests.App
         [Fact]
         public void StandInsFailLoudly()
         {
-            // The logging analytics writes each report as one debug line.
-            Log.Clear();
-            IAnalytics analytics = new LoggingAnalytics();
-            analytics.StartupStep("reg_core");
-            analytics.GrabWeekBonus(3);
-            Assert.Equal(new[] { "StartupStep(reg_core)", "GrabWeekBonus(3)" }, Log.Entries.Select(e => e.Message));
-
             Assert.False(FirebaseRemoteConfiguration.IsBannerEnabled);
             Assert.False(FirebaseRemoteConfiguration.IsSocialLoginEnabled);
             Assert.Equal(600, FirebaseRemoteConfiguration.SkipAdsDelay);

@@ -42,13 +42,13 @@ namespace Game.Tests.App
         protected void RecordRegistrations()
             => Locator.registered = (type, name) => Registrations.Add(name is null ? type.Name : type.Name + ":" + name);
 
-        /// <param name="loggingAnalytics">Whether the application keeps its own logging analytics instead of the recorder.</param>
+        /// <param name="ownAnalytics">Whether the application keeps its own analytics (the fan-out to the backends) instead of the recording fake.</param>
         /// <param name="router">The router to start over (none: a new one with the real screens).</param>
-        internal TestApp StartApp(bool loggingAnalytics = false, AppRouter? router = null)
+        internal TestApp StartApp(bool ownAnalytics = false, AppRouter? router = null)
         {
             router ??= new AppRouter();
             Locator.Register<IAppRouter>(router);
-            TestApp.keepAnalytics = loggingAnalytics;
+            TestApp.keepAnalytics = ownAnalytics;
             try
             {
                 var app = new TestApp(router);

@@ -326,13 +326,13 @@ namespace Game.Tests.Gameplay
             var silent = Place("level/Funnel", new Vector3(90, 0, 0)).GetComponent<TriggerFunnel>()!;
             silent.InvokeTriggerEnter(Capsule(control.Character!));
 
-            Locator.Register<IAnalytics>(new LoggingAnalytics());
+            Locator.Register<IAnalytics>(new AppMetricaAnalytics());
             var funnel = Place("level/Funnel", new Vector3(95, 0, 0)).GetComponent<TriggerFunnel>()!;
             funnel.nameStep = "gap";
             funnel.InvokeTriggerEnter(Capsule(control.Character!));
             funnel.InvokeTriggerEnter(Capsule(control.Character!));
 
-            Assert.Equal(2, Log.Entries.Count(e => e.Message.Contains("GameTrigger(Pickups, gap)")));
+            Assert.Equal(new[] { "{\"Pickups\":\"gap\"}", "{\"Pickups\":\"gap\"}" }, AnalyticsLog.Find(AnalyticsClient.Metrics, "Trigger").Select(r => r.ParamsJson));
         }
 
         [Fact]

@@ -38,7 +38,7 @@ namespace Game.Tests.Ui.Header
             Localization.SetLocale("en");
             Account = Start();
             Locator.Register<IAccount>(Account);
-            Locator.Register<IAnalytics>(new LoggingAnalytics());
+            Locator.Register<IAnalytics>(new EngineAnalytics());
             Locator.Register(new EnergyLogic(new EnergyDef(RawNodeUtils.FromJSON("{}")), Unlimited, Energy, TimeToNext));
             Offer = new AdOfferLogic();
             Locator.Register(Offer);
@@ -46,8 +46,9 @@ namespace Game.Tests.Ui.Header
 
         protected CurrenciesModel NewModel() => new(Added.Add);
 
-        /// <summary>The analytics reports written so far, as "FirstInteraction(tag)".</summary>
-        protected string[] Reports() => Log.Entries.Select(e => e.Message).Where(m => m.StartsWith("FirstInteraction", StringComparison.Ordinal)).ToArray();
+        /// <summary>The interactions the engine's analytics service has recorded so far, as "FirstInteraction(tag)".</summary>
+        protected static string[] Reports()
+            => AnalyticsLog.Records.Where(r => r.Call == "FirstInteraction").Select(r => $"FirstInteraction({r.Name})").ToArray();
 
         /// <summary>The header template under a screen-space canvas, bound to <paramref name="model"/> and shown.</summary>
         protected CurrenciesView OpenHeader(ICurrenciesModel model)
