@@ -61,7 +61,7 @@ namespace Game.Tests.Economy.Online
         [Fact]
         public void ARunningRoundChangesNothing()
         {
-            var end = DateTime.UtcNow.AddSeconds(1);
+            var end = DateTime.UtcNow.AddMinutes(10);
             Lay("Silver", 20, 1, end);
             var league = Load();
             Assert.Equal(("Silver", "Silver", Stamp(end), 200), (league.Id, StoredLeague, StoredEnd("Silver"), StoredScore("Silver")));
