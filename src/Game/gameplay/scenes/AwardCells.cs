@@ -1,4 +1,5 @@
 using Ostrel.Arch.View;
+using Ostrel.Economy;
 using Ostrel.Async;
 using Ostrel.resources;
 using Ostrel.Screens.Economy;
@@ -14,6 +15,14 @@ namespace Ostrel.Gameplay
         /// <summary>A currency cell of <paramref name="amount"/> "gold" or "ticket" under <paramref name="key"/>.</summary>
         public static CollectionCurrencyViewModel Currency(string key, int amount, string type)
             => new(key) { amount = Atom.Const(amount), type = Atom.Const(type) };
+
+        /// <summary>A currency award's cell keyed by its type's name ("Gold", "Ticket"); any other award's, its item's.</summary>
+        public static IHasKey Of(AwardDef award, ItemRepo items, ResourcesService resources)
+        {
+            if (award.type is AwardType.Gold or AwardType.Ticket)
+                return Currency(award.type.ToString(), award.amount, award.type == AwardType.Gold ? "gold" : "ticket");
+            return Item(items.GetItem(award), resources);
+        }
 
         /// <summary>An item's cell, keyed by its key: no state, price or requirement, its rarity and icon, a tap that does nothing.</summary>
         public static CollectionKnifeViewModel Item(ItemDef item, ResourcesService resources)

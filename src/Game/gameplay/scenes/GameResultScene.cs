@@ -90,13 +90,7 @@ namespace Ostrel.Gameplay
             };
         }
 
-        /// <summary>A currency award's cell is keyed by its type's name; an item's by the item's key.</summary>
-        private IHasKey CreateCell(AwardDef award)
-        {
-            if (award.type is AwardType.Gold or AwardType.Ticket)
-                return AwardCells.Currency(award.type.ToString(), award.amount, award.type == AwardType.Gold ? "gold" : "ticket");
-            return AwardCells.Item(m_itemRepo.GetItem(award), m_resources);
-        }
+        private IHasKey CreateCell(AwardDef award) => AwardCells.Of(award, m_itemRepo, m_resources);
 
         /// <summary>The back key does nothing here.</summary>
         protected override void OnBack()
