@@ -44,8 +44,8 @@ namespace Host
                 return 1;
             }
             FramePicture.Install();
-            // The game's types are named by the first scene and its start-up hooks; the host names no game type in code,
-            // so without this the compiler would drop the reference and data could not find them.
+            // The game's types are named by the first scene and its start-up hooks, in data: registered here so data
+            // finds them (the host's code names only its development switches' few).
             TypeRegistry.RegisterAssembly(typeof(Ostrel.GameAssembly).Assembly);
             // Without --online the embedded services serve, inside the process.
             if (options.OnlineUrl is not null) OnlineBackend.UseHttp(options.OnlineUrl);
