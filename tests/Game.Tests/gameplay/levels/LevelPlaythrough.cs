@@ -13,7 +13,9 @@ using Tests.Shared;
 namespace Game.Tests.Gameplay.Levels
 {
     /// <summary>How a bot's run of a level ended: what the result screen was given and what the run measured.</summary>
-    internal sealed record PlaythroughResult(string Level, ulong Seed, GameResultBundle Bundle, int Coins, int Frames, float DoorTime, ulong DoorHash);
+    /// <remarks><paramref name="Frames"/> counts the frames from the level's load to its door, <paramref name="RunFrames"/>
+    /// those <see cref="LevelPlaythrough.Run"/> stepped from the bot's start to the result screen.</remarks>
+    internal sealed record PlaythroughResult(string Level, ulong Seed, GameResultBundle Bundle, int Coins, int Frames, float DoorTime, ulong DoorHash, int RunFrames);
 
     /// <summary>
     /// A level played to its result screen by the Medium bot, through the shell as the host runs it: a fresh world of a
@@ -73,12 +75,14 @@ namespace Game.Tests.Gameplay.Levels
 
         /// <summary>
         /// Boots the shell in a fresh world. <paramref name="resetStatics"/> resets the game's process-wide state first,
-        /// as a test's set-up does, so a second boot in one process starts as clean as the first.
+        /// as a test's set-up does, so a second boot in one process starts as clean as the first. The content comes from
+        /// <paramref name="contentRoot"/>, by default the one beside the program.
         /// </summary>
-        public static LevelPlaythrough Boot(ulong seed, Action resetStatics)
+        public static LevelPlaythrough Boot(ulong seed, Action resetStatics, string? contentRoot = null)
         {
             resetStatics();
             AppInfo.ResetForTests();
+            if (contentRoot is not null) AppInfo.ContentRoot = contentRoot;
             WallClock.Reset();
             var data = TempFolders.Under("level-playthrough");
             AppInfo.PersistentDataPath = data;
@@ -138,7 +142,8 @@ namespace Game.Tests.Gameplay.Levels
         public PlaythroughResult Run()
         {
             int limit = (int)(TimeLimitSeconds / FrameSeconds);
-            for (int i = 0; Router.activeScene is not GameResultScene; i++)
+            int i = 0;
+            for (; Router.activeScene is not GameResultScene; i++)
             {
                 if (m_death is not null) throw Failure(m_death);
                 if (i > limit) throw Failure("no result screen after " + TimeLimitSeconds + " s");
@@ -151,7 +156,7 @@ namespace Game.Tests.Gameplay.Levels
             }
             var result = (GameResultScene)Router.activeScene;
             if (DoorHash is not { } hash) throw Failure("the result screen came without the door");
-            return new PlaythroughResult(m_level!.key, m_seed, result.bundle, m_coins, m_doorFrames, m_doorTime, hash);
+            return new PlaythroughResult(m_level!.key, m_seed, result.bundle, m_coins, m_doorFrames, m_doorTime, hash, i);
         }
 
         private void OnDoor()

@@ -2,6 +2,7 @@ using System.Linq;
 using Ostrel.Economy;
 using Ostrel.Platform;
 using Ostrel.Shell;
+using Stage;
 using Tests.Shared;
 using Xunit;
 using Xunit.Abstractions;
@@ -46,7 +47,7 @@ namespace Game.Tests.Gameplay.Levels
             };
 
             var result = run.Run();
-            m_output.WriteLine($"{key} seed {seed}: {result.Bundle.newStars} stars, {result.DoorTime:0.00} s, {result.Frames} frames, {result.Coins} coins, hash {result.DoorHash:X16}");
+            m_output.WriteLine($"{key} seed {seed}: {result.Bundle.newStars} stars, {result.DoorTime:0.00} s, {result.Frames} frames to the door, {result.RunFrames} to the result screen, {result.Coins} coins, hash {result.DoorHash:X16}");
 
             Assert.Equal(stars, result.Bundle.newStars);
             Assert.Equal(0, result.Bundle.oldStars);
@@ -84,6 +85,27 @@ namespace Game.Tests.Gameplay.Levels
             string first = Hash(seed), second = Hash(seed);
             Assert.Equal(first, second);
             Assert.Equal(hash, first);
+        }
+
+        /// <summary>
+        /// The benchmark's stretch (bench/Game/LevelFrameBench.cs): in frames 61 to 660 of level 6 from seed 1 the bot
+        /// passes the axes and the rotating bar, and nothing is picked up, made or destroyed.
+        /// </summary>
+        [Fact]
+        public void LevelSixOpensWithMovingTrapsAndNothingMadeOrUndone()
+        {
+            using var run = LevelPlaythrough.Boot(1, ResetExtraStatics);
+            run.Open("1-6");
+            while (run.FramesSinceLoad < 60) run.Step();
+            int objects = run.World.FindAll<Transform>(includeInactive: true).Length;
+            int coins = run.World.FindAll<Ostrel.Gameplay.Coin>().Length;
+            while (run.FramesSinceLoad < 660) run.Step();
+
+            Assert.Equal(objects, run.World.FindAll<Transform>(includeInactive: true).Length);
+            Assert.Equal(coins, run.World.FindAll<Ostrel.Gameplay.Coin>().Length);
+            var axe = run.World.FindAll<Ostrel.Gameplay.TrapAxeAuto>().Max(a => a.Transform.Position.X);
+            Assert.InRange(run.Control.Character!.Transform.Position.X, axe, 30f);
+            Assert.False(run.Control.Character.GetComponent<Ostrel.Gameplay.CharacterDeath>()!.IsDead);
         }
 
         private string Hash(ulong seed)
