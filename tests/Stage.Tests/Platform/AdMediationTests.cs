@@ -260,6 +260,36 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
+        public void Pool_thread_callbacks_keep_their_order_across_frames_behind_a_slow_subscriber()
+        {
+            AdMediation.DeliverOnPoolThread = true;
+            AdMediation.ScriptLoads(AdKind.Rewarded, AdLoadOutcome.Hang);
+            AdMediation.ScriptLoads(AdKind.Interstitial, AdLoadOutcome.Fill);
+            AdMediation.Init(Key);
+            var seen = new List<string>();
+            using var entered = new ManualResetEventSlim();
+            using var release = new ManualResetEventSlim();
+            AdMediation.InterstitialAdReady += () =>
+            {
+                entered.Set();
+                release.Wait(TimeSpan.FromSeconds(10));
+                lock (seen) seen.Add("ready");
+            };
+            AdMediation.InterstitialAdOpened += () => { lock (seen) seen.Add("opened"); };
+            AdMediation.InterstitialAdShowSucceeded += () => { lock (seen) seen.Add("show succeeded"); };
+            AdMediation.LoadInterstitial();
+            Assert.True(FramesUntil(() => entered.IsSet));
+
+            // The show's callbacks come due frames later, while the subscriber still holds the load's.
+            AdMediation.ShowInterstitial();
+            Frames(3);
+            Thread.Sleep(100);
+            release.Set();
+            Assert.True(FramesUntil(() => { lock (seen) return seen.Count == 3; }));
+            Assert.Equal(new[] { "ready", "opened", "show succeeded" }, seen);
+        }
+
+        [Fact]
         public void A_pause_holds_the_countdown_and_pending_latencies()
         {
             StartWithVideo();

@@ -39,7 +39,10 @@ namespace Stage
         {
             private readonly List<Scheduled> m_pending = new();
             private readonly List<Scheduled> m_due = new();
-            private readonly List<(Callback Callback, object? Arg)> m_poolBatch = new();
+            // Full-screen callbacks bound for the pool thread, in raise order, and whether a work item is draining them:
+            // one drain at a time keeps them in order across frames, as a network's one callback thread would.
+            private readonly Queue<(Callback Callback, object? Arg)> m_poolQueue = new();
+            private bool m_poolDraining;
             private readonly List<AdHistoryEntry> m_history = new();
             private long m_order;
             private RandomSource? m_random;
@@ -440,7 +443,7 @@ namespace Stage
             private void Raise(Callback c, object? arg)
             {
                 Record(true, c.ToString(), arg?.ToString() ?? string.Empty);
-                if (DeliverOnPoolThread && IsFullScreen(c)) m_poolBatch.Add((c, arg));
+                if (DeliverOnPoolThread && IsFullScreen(c)) QueueOnPool(c, arg);
                 else Deliver(c, arg);
             }
 
@@ -451,14 +454,34 @@ namespace Stage
                 Clock += delta;
                 if (m_pending.Count > 0) RunDue();
                 if (m_session is { } s) AdvanceSession(s, delta);
-                if (m_poolBatch.Count > 0)
+            }
+
+            private void QueueOnPool(Callback c, object? arg)
+            {
+                lock (m_poolQueue)
                 {
-                    var batch = m_poolBatch.ToArray();
-                    m_poolBatch.Clear();
-                    ThreadPool.QueueUserWorkItem(static b =>
+                    m_poolQueue.Enqueue((c, arg));
+                    if (m_poolDraining) return;
+                    m_poolDraining = true;
+                }
+                ThreadPool.QueueUserWorkItem(static state => state.DrainPool(), this, preferLocal: false);
+            }
+
+            /// <summary>On a pool thread: delivers the queued callbacks in order until none is left, also those queued meanwhile.</summary>
+            private void DrainPool()
+            {
+                while (true)
+                {
+                    (Callback Callback, object? Arg) next;
+                    lock (m_poolQueue)
                     {
-                        foreach (var (c, arg) in b) Deliver(c, arg);
-                    }, batch, preferLocal: false);
+                        if (!m_poolQueue.TryDequeue(out next))
+                        {
+                            m_poolDraining = false;
+                            return;
+                        }
+                    }
+                    Deliver(next.Callback, next.Arg);
                 }
             }
 

@@ -103,7 +103,10 @@ namespace Stage
             set => Current.Options = value ?? throw new ArgumentNullException(nameof(value));
         }
 
-        /// <summary>Tests: raise the full-screen callbacks from a pool thread, as some networks do (banner ones stay on the main thread).</summary>
+        /// <summary>
+        /// Tests: raise the full-screen callbacks from a pool thread, as some networks do, one at a time in the order raised
+        /// (banner ones stay on the main thread).
+        /// </summary>
         public static bool DeliverOnPoolThread
         {
             get => Current.DeliverOnPoolThread;
