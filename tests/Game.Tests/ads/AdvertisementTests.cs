@@ -178,6 +178,29 @@ namespace Game.Tests.Advertising
             Assert.Equal(FutureState.Value, request.state);
         }
 
+        // The banner is read again when it is restored: one hidden during the advertisement stays hidden (a player who
+        // bought no-ads mid-show must not get it back), one that became current meanwhile is shown again.
+        [Theory]
+        [InlineData("hidden during", "a.HideBanner(Temporary), a.ShowRewarded(chest), a.HideBanner(None)")]
+        [InlineData("shown during", "a.ShowRewarded(chest), a.ShowBanner(top), a.ShowBanner(top)")]
+        public void TheRestoreFollowsTheBannerAsItIsAtTheEnd(string change, string calls)
+        {
+            var a = Providers(1)[0];
+            Initialize(a);
+            if (change == "hidden during") Finish(Advertisement.ShowBanner("top"));
+            m_calls.Clear();
+            a.Script("ShowRewarded", new Answer(Held: true));
+            var request = Advertisement.ShowRewarded("chest");
+            Assert.True(FramesUntil(() => a.held.Count == 1));
+            Finish(change == "hidden during" ? Advertisement.HideBanner() : Advertisement.ShowBanner("top"));
+            a.Release();
+            Finish(request);
+            Frame();
+            Assert.Equal(FutureState.Value, request.state);
+            Assert.Equal(calls, string.Join(", ", m_calls));
+            Assert.Equal(change == "hidden during" ? null : a, Advertisement.currentBannerProvider);
+        }
+
         [Fact]
         public void BannerShowsAndHides()
         {
