@@ -303,6 +303,12 @@ namespace Game.Tests.Advertising
             else Assert.Equal(FutureState.Value, command.state);
             // Taken for an advertisement: the wait runs on.
             Assert.False(bonus.hasBonus.value);
+            // The set is used once per watched advertisement, whatever the network repeats, and not for a closed one.
+            var ads = Locator.Resolve<Ostrel.Ads.Ads>();
+            Assert.Equal(!granted, ads.IsAdsTimeBonusRewardedReady);
+            var stored = Locator.Resolve<Ostrel.Storage.IStorage>().GetString("ads.dailybonus", null);
+            Assert.Equal(granted ? 1 : 0, AtomStorage.ParseStringArray(stored)?.Length ?? 0);
+            Assert.Equal(granted ? 1 : 0, Log.Entries.Count(e => e.Message == "Save dailybonus_limit as ads.dailybonus"));
         }
     }
 }
