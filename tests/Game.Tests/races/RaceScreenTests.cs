@@ -151,6 +151,25 @@ namespace Game.Tests.Races
         }
 
         [Fact]
+        public void ARaceThatEndsUnderTheQuitAlertSettlesOnceAndALatePositiveLeavesTheResultOpen()
+        {
+            var screen = Race();
+            screen.Back();
+            var alert = (RecordingScreens.Stand)Router.activeScene;
+            screen.OnGameOver(1);
+            screen.OnGameOver(2); // a second report of the end settles nothing more
+            Frames(5);
+            ((System.Action<AlertBoxButton>)alert.argument!)(AlertBoxButton.Positive);
+            Frames(5);
+
+            Assert.Equal(new PvpGameResultBundle(1, 15, new[] { AwardDef.NewGoldAward(50) }), Result());
+            Assert.Equal(new[] { "PvpGameResultScene" }, Stack());
+            Assert.Equal((1, 1), (Account.pvpLevelsStarted.value, Account.pvpLevelsWon.value));
+            Assert.Equal(new[] { 15 }, LeagueScores);
+            Assert.Single(ReportsOf("PvpLevelCompleted"));
+        }
+
+        [Fact]
         public void AnswersOtherThanThePositiveKeepRacing()
         {
             var screen = Race();
