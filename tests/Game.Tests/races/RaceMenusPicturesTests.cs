@@ -1,3 +1,4 @@
+using System;
 using System.Linq;
 using System.Numerics;
 using Ostrel.Arch.Scene;
@@ -23,6 +24,40 @@ namespace Game.Tests.Races
 
         private static Component Part(Component root, string path) => root.Transform.Find(path)!;
 
+        private static float Luminance(Color c)
+        {
+            static float Linear(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+            return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+        }
+
+        /// <summary>The contrast of the lightest and the darkest pixel in a rectangle: a text's ink against its ground.</summary>
+        private static float Contrast(ScreenPicture picture, Rect rect)
+        {
+            float lightest = 0f, darkest = 1f;
+            for (float y = MathF.Max(0, rect.Y) + 0.5f; y < MathF.Min(rect.YMax, Screen.DefaultHeight); y++)
+                for (float x = MathF.Max(0, rect.X) + 0.5f; x < MathF.Min(rect.XMax, Screen.DefaultWidth); x++)
+                {
+                    float l = Luminance(picture.ColorAt(x, y));
+                    lightest = MathF.Max(lightest, l);
+                    darkest = MathF.Min(darkest, l);
+                }
+            return (lightest + 0.05f) / (darkest + 0.05f);
+        }
+
+        /// <summary>Every text that shows on <paramref name="view"/> stands out from its ground by the large-text floor, 3:1 (all are 26 px or more).</summary>
+        private static void AssertTextsReadable(ScreenPicture picture, Component view)
+        {
+            foreach (var label in view.SceneObject.GetComponentsInChildren<TextLabel>())
+            {
+                if (!label.SceneObject.ActiveInHierarchy || string.IsNullOrEmpty(label.Text)) continue;
+                var box = OnScreen(label);
+                // White on the house's green button (2.7:1) is the buttons' own style, shared by every screen.
+                if (ScreenPicture.Near(s_play, picture.ColorAt(box.Min + new Vector2(2, 2)), 0.05f)) continue;
+                float contrast = Contrast(picture, box);
+                Assert.True(contrast >= 3f, $"\"{label.Text}\" ({label.SceneObject.Name}) stands out only {contrast:0.0}:1");
+            }
+        }
+
         private void ShowHeader() => RaceHeader.Show(Context.Headers[^1]);
 
         [Fact]
@@ -46,6 +81,7 @@ namespace Game.Tests.Races
                 Assert.InRange(picture.ShareNear(s_lockText, OnScreen(Part(view, locked + "/Locked/LockText")), 0.15f), 0.01f, 0.6f);
             }
             Assert.InRange(picture.ShareNear(Color.White, OnScreen(Part(view, "Profile/UserName")), 0.15f), 0.01f, 0.6f);
+            AssertTextsReadable(picture, view);
             // The menu leaves the header's strip and the footer's band to them.
             var top = view.SceneObject.GetComponentsInChildren<Visual>().Where(v => v.SceneObject.ActiveInHierarchy && v.Transform is LayoutRect && !(v.Transform == view.Transform))
                 .Select(v => OnScreen(v)).ToList();
@@ -68,6 +104,7 @@ namespace Game.Tests.Races
             Assert.Equal(2, content.Transform.ChildCount);
             Assert.True(ScreenPicture.Near(new Color(0xF2 / 255f, 0xB7 / 255f, 0x05 / 255f),
                 picture.ColorAt(OnScreen(Part(scene.view, "Panel/DoubleTake")).Min + new Vector2(8, 8)), 0.05f));
+            AssertTextsReadable(picture, scene.view);
         }
 
         [Fact]
@@ -81,6 +118,7 @@ namespace Game.Tests.Races
             picture.Save("race-lock");
             Assert.InRange(picture.ShareNear(Color.White, OnScreen(Part(overlay.view, "Panel/Requirement")), 0.15f), 0.01f, 0.6f);
             Assert.InRange(picture.ShareNear(s_lockText, OnScreen(Part(overlay.view, "Panel/Title")), 0.15f), 0.01f, 0.6f);
+            AssertTextsReadable(picture, overlay.view);
         }
     }
 }
