@@ -182,6 +182,29 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
+        public void A_write_that_fails_after_its_lines_landed_is_taken_back_so_no_line_is_doubled_or_cut()
+        {
+            MetricsClient.ReportEvent("one");
+            Frames(1);
+            long before = new FileInfo(EventFile).Length;
+            int failures = 1;
+            AnalyticsLog.AfterAppendForTests = () =>
+            {
+                if (failures-- > 0) throw new IOException("injected: the disk is full");
+            };
+            MetricsClient.ReportEvent("two");
+            MetricsClient.ReportEvent("three");
+            Frames(1);
+            Assert.Equal(before, new FileInfo(EventFile).Length);
+            Assert.Single(Log.OfKind(LogKind.Error), e => e.Message.Contains("cannot be written"));
+
+            Assert.True(FramesUntil(() => Lines().Count == 3));
+            Frames(60);
+            Assert.Equal(new[] { "one", "two", "three" }, Lines().Select(l => l.GetProperty("name").GetString()));
+            Assert.Equal(new long[] { 1, 2, 3 }, Lines().Select(l => l.GetProperty("seq").GetInt64()));
+        }
+
+        [Fact]
         public void Past_the_size_limit_the_file_turns_over()
         {
             AnalyticsLog.RotateBytes = 1000;

@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
@@ -21,6 +22,11 @@ namespace Stage
         private static double s_nextWriteTry;
         private static long s_dropped;
         private static volatile bool s_dirty;
+        private static ArrayBufferWriter<byte> s_fileBuffer = new(4096);
+        private const int MaxKeptBuffer = 1024 * 1024;
+
+        /// <summary>Tests: runs after the lines are appended and before the write counts as done (a throw fails it).</summary>
+        internal static Action? AfterAppendForTests;
 
         private static World? s_hooked;
         private static int s_hookPosted;
@@ -116,11 +122,7 @@ namespace Stage
                 string path = DataFiles.Resolve(FileName);
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 TurnOverIfDue(path);
-                using (var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
-                {
-                    foreach (var r in s_toWrite) file.Write(r.Line);
-                    s_fileLength = file.Position;
-                }
+                s_fileLength = AppendAll(path);
                 s_toWrite.Clear();
                 if (s_writeFailing)
                 {
@@ -146,6 +148,42 @@ namespace Stage
                         StageLog.Error($"AnalyticsLog: more than {MaxWaiting} records wait for the event file; the oldest {excess} were dropped, and older ones go as new ones come.");
                     s_dropped += excess;
                 }
+            }
+        }
+
+        /// <summary>
+        /// Appends the waiting lines in one unbuffered write and gives the file's new length. A write that fails part of
+        /// the way is taken back to the length before it, so that the next try neither doubles the lines that landed
+        /// nor leaves half a line in the middle of the file.
+        /// </summary>
+        private static long AppendAll(string path)
+        {
+            s_fileBuffer.Clear();
+            foreach (var r in s_toWrite) s_fileBuffer.Write(r.Line);
+            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            long before = file.Position;
+            try
+            {
+                file.Write(s_fileBuffer.WrittenSpan);
+                AfterAppendForTests?.Invoke();
+                return file.Position;
+            }
+            catch
+            {
+                try
+                {
+                    file.SetLength(before);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    StageLog.Warning($"AnalyticsLog: a failed write to {FileName} cannot be taken back ({e.Message}); a start cuts off an unfinished line.");
+                }
+                throw;
+            }
+            finally
+            {
+                // A burst of records must not keep its buffer for good.
+                if (s_fileBuffer.Capacity > MaxKeptBuffer) s_fileBuffer = new ArrayBufferWriter<byte>(4096);
             }
         }
 
@@ -251,6 +289,8 @@ namespace Stage
             s_hookPosted = 0;
             s_driver = null;
             RotateBytes = 16L * 1024 * 1024;
+            AfterAppendForTests = null;
+            s_fileBuffer = new ArrayBufferWriter<byte>(4096);
         }
     }
 }
