@@ -218,6 +218,34 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
+        public void A_turn_over_without_a_collector_sets_back_the_offset_an_earlier_start_stored()
+        {
+            // An earlier start's collector took 5000 bytes of the file this start will turn over.
+            string offsetFile = Path.Combine(DataDir, "analytics", "collector.offset");
+            Directory.CreateDirectory(Path.GetDirectoryName(offsetFile)!);
+            File.WriteAllText(offsetFile, "5000");
+            AnalyticsLog.RotateBytes = 1000;
+            for (int i = 0; i < 12; i++) MetricsClient.ReportEvent("event " + i);
+            Frames(1);
+            MetricsClient.ReportEvent("next");
+            Frames(1);
+            Assert.Equal("0", File.ReadAllText(offsetFile));
+
+            // A later start with a collector sends the new file from its first line.
+            var bodies = new List<string>();
+            WebRequest.Route("http://collector.test", (request, _) =>
+            {
+                lock (bodies) bodies.Add(Encoding.UTF8.GetString(request.Body));
+                return Task.FromResult(WebRouteReply.Text(200, "{}"));
+            });
+            AnalyticsLog.ResetForTests();
+            AnalyticsLog.CollectorUrl = "http://collector.test/analytics/events";
+            AnalyticsLog.Start();
+            Assert.True(FramesUntil(() => AnalyticsLog.CollectorOffset == new FileInfo(EventFile).Length));
+            lock (bodies) Assert.Contains("\"name\":\"next\"", Assert.Single(bodies));
+        }
+
+        [Fact]
         public void Keys_never_reach_the_file_or_the_log()
         {
             const string key = "dev-key-4c1f9";

@@ -194,7 +194,9 @@ namespace Stage
             if (CollectorUrlNow is not null && (s_offset < s_fileLength || s_inFlight is not null)) return;
             // The offset goes back first: a crash between the two steps sends the old file again, which the collector
             // drops as repeats, rather than skipping the new one.
-            if (CollectorUrlNow is not null) StoreOffset(0);
+            // Without a collector now, an offset an earlier start stored goes back too: left as it was, it would make a
+            // later start's collector skip that much of the new file.
+            if (CollectorUrlNow is not null || DataFiles.Exists(OffsetFileName)) StoreOffset(0);
             File.Move(path, DataFiles.Resolve(OlderFileName), overwrite: true);
             s_fileLength = 0;
             s_offset = 0;
