@@ -4,6 +4,7 @@ using System.IO;
 using System.Linq;
 using System.Text;
 using System.Text.Json;
+using System.Threading;
 using System.Threading.Tasks;
 using Stage;
 using Stage.Online;
@@ -243,6 +244,30 @@ namespace Stage.Tests.Platform
             AnalyticsLog.Start();
             Assert.True(FramesUntil(() => AnalyticsLog.CollectorOffset == new FileInfo(EventFile).Length));
             lock (bodies) Assert.Contains("\"name\":\"next\"", Assert.Single(bodies));
+        }
+
+        [Fact]
+        public void A_batch_on_the_wire_when_the_world_is_torn_down_goes_again_from_the_next_world()
+        {
+            var hung = new TaskCompletionSource<WebRouteReply>();
+            int calls = 0;
+            WebRequest.Route("http://collector.test", (_, _) =>
+                System.Threading.Interlocked.Increment(ref calls) == 1 ? hung.Task : Task.FromResult(WebRouteReply.Text(200, "{}")));
+            AnalyticsLog.CollectorUrl = "http://collector.test/analytics/events";
+            MetricsClient.ReportEvent("a");
+            Assert.True(FramesUntil(() => Volatile.Read(ref calls) == 1));
+
+            using var next = World.Create(new WorldOptions { Seed = 1 });
+            AnalyticsLog.Start();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (AnalyticsLog.CollectorOffset < new FileInfo(EventFile).Length && watch.Elapsed.TotalSeconds < 15)
+            {
+                next.Step(0.02f);
+                System.Threading.Thread.Sleep(1);
+            }
+            Assert.Equal(new FileInfo(EventFile).Length, AnalyticsLog.CollectorOffset);
+            Assert.Equal(2, Volatile.Read(ref calls));
+            hung.SetResult(WebRouteReply.Text(200, "{}"));
         }
 
         [Fact]

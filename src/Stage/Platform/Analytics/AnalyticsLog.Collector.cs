@@ -159,6 +159,18 @@ namespace Stage
             return 0;
         }
 
+        /// <summary>
+        /// A world torn down: a batch still on the wire would report to that world only, and its times are that world's
+        /// clock. It is let go (the next world sends it again, which the collector keeps once) and the wait starts anew.
+        /// </summary>
+        private static void ForgetWorldForCollector()
+        {
+            s_collectorGeneration++;
+            s_inFlight?.Release();
+            s_inFlight = null;
+            s_nextSend = 0;
+        }
+
         private static void ResetCollectorForTests()
         {
             s_inFlight?.Release();

@@ -36,6 +36,8 @@ namespace Stage
         private static readonly Action s_tearingDown = () =>
         {
             Flush(force: true);
+            ForgetWorldForCollector();
+            s_nextWriteTry = 0;
             s_hooked = null;
             s_driver = null;
         };
