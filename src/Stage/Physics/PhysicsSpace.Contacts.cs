@@ -155,10 +155,11 @@ namespace Stage
         }
 
         /// <summary>
-        /// The block's change to the points' normal impulses for the errors <paramref name="errors"/> (normal velocity
-        /// less its bias): false when it would leave a point pulling, which the point-by-point pass then settles.
+        /// The block's change to the points' normal impulses (or, in the position pass, their position impulses) for the
+        /// errors <paramref name="errors"/> (normal speed less its bias), written over them: false when it would leave a
+        /// point pulling, which the point-by-point pass then settles.
         /// </summary>
-        private static bool BlockImpulses(ContactPair p, Span<float> errors)
+        private static bool BlockImpulses(ContactPair p, Span<float> errors, bool position = false)
         {
             var g = Vector3.Zero;
             for (int k = 0; k < p.Count; k++)
@@ -171,7 +172,7 @@ namespace Stage
             {
                 ref var mp = ref p.Points[k];
                 float delta = -(h.X + mp.Turn1 * h.Y + mp.Turn2 * h.Z);
-                if (mp.NormalImpulse + delta < 0) return false;
+                if ((position ? mp.PositionImpulse : mp.NormalImpulse) + delta < 0) return false;
                 errors[k] = delta;
             }
             return true;
@@ -411,20 +412,7 @@ namespace Stage
                 e[k] = Vector4.Dot(B.PLin - A.PLin, n) + Vector4.Dot(B.PAng, mp.BN) - Vector4.Dot(A.PAng, mp.AN) - mp.PositionBias;
             }
             if (!any) return true;
-            var g = Vector3.Zero;
-            for (int k = 0; k < p.Count; k++)
-            {
-                ref var mp = ref p.Points[k];
-                g += new Vector3(e[k], e[k] * mp.Turn1, e[k] * mp.Turn2);
-            }
-            var h = p.BlockMatrix.Transform(g);
-            for (int k = 0; k < p.Count; k++)
-            {
-                ref var mp = ref p.Points[k];
-                float delta = -(h.X + mp.Turn1 * h.Y + mp.Turn2 * h.Z);
-                if (mp.PositionImpulse + delta < 0) return false;
-                e[k] = delta;
-            }
+            if (!BlockImpulses(p, e, position: true)) return false;
             for (int k = 0; k < p.Count; k++)
             {
                 ref var mp = ref p.Points[k];
