@@ -166,6 +166,26 @@ namespace Game.Tests.Advertising
         }
 
         [Fact]
+        public void TheNoAdsAlertComesOverTheWaitingOverlay()
+        {
+            AdMediation.Options.Rewarded.FillRate = 0f;
+            Boot();
+            Wait(20f);
+            var router = (AppRouter)Locator.Resolve<IAppRouter>();
+            var request = Advertisement.ShowRewarded("gamedouble");
+            for (int i = 0; i < 400 && router.activeScene is not AlertBoxScene; i++) Frame(FrameSeconds);
+            Assert.IsType<AlertBoxScene>(router.activeScene);
+            Wait(1f);
+            Assert.True(HookOverlay);
+            using (var picture = ScreenPicture.Take())
+                picture.Save("ad-no-ads-alert");
+            Run(request);
+            Wait(2f);
+            Assert.Equal(AdNotAvailableReason.Loading, Assert.IsType<AdNotAvailableException>(request.error).Reason);
+            Assert.False(HookOverlay);
+        }
+
+        [Fact]
         public void ABannerPausedAroundAnInterstitialShowsAgainWithoutALoad()
         {
             Boot();
