@@ -186,6 +186,18 @@ namespace Game.Tests.Advertising
         }
 
         [Fact]
+        public void APictureOfTheBannerOverTheLevelWithItsStripLeftFree()
+        {
+            Boot();
+            Advertisement.ShowBanner("banner");
+            World.FindAll<Ostrel.UI.CanvasContentDriver>().Single().bannerVisible = true;
+            Wait(2f);
+            Assert.True(AdMediation.IsBannerDisplayed);
+            using (var picture = ScreenPicture.Take())
+                picture.Save("ad-banner-over-level");
+        }
+
+        [Fact]
         public void ABannerPausedAroundAnInterstitialShowsAgainWithoutALoad()
         {
             Boot();
