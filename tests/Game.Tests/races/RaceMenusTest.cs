@@ -38,7 +38,7 @@ namespace Game.Tests.Races
             Locator.Register(AdsGiven.ads);
             Locator.Register(new QuestSystem(new QuestSystemSettings(), Storage));
             Locator.Unregister<IAccount>();
-            Locator.Register<IAccount>(AccountRecorder.Create(Account, Grants));
+            Locator.Register<IAccount>(AccountRecorder.Create(Account, Grants, FailingGrants));
         }
 
         internal RecordingScreens Seam { get; }
@@ -51,6 +51,9 @@ namespace Game.Tests.Races
 
         /// <summary>The awards and rating changes that reached the account, in order: "[Gold: amount=50]", "rating 15".</summary>
         protected readonly List<string> Grants = new();
+
+        /// <summary>Awards, as <see cref="Grants"/> writes them, that the account refuses with an error once recorded.</summary>
+        protected readonly HashSet<string> FailingGrants = new();
 
         /// <summary>Completes every level of the tutorial chapter, or only the first <paramref name="levels"/>.</summary>
         protected void PlayTutorial(int? levels = null)
@@ -75,19 +78,26 @@ namespace Game.Tests.Races
         {
             private IAccount m_inner = null!;
             private List<string> m_grants = null!;
+            private HashSet<string> m_failing = null!;
 
-            public static IAccount Create(IAccount inner, List<string> grants)
+            public static IAccount Create(IAccount inner, List<string> grants, HashSet<string> failing)
             {
                 var proxy = Create<IAccount, AccountRecorder>();
                 var recorder = (AccountRecorder)(object)proxy;
                 recorder.m_inner = inner;
                 recorder.m_grants = grants;
+                recorder.m_failing = failing;
                 return proxy;
             }
 
             protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
             {
-                if (targetMethod!.Name == nameof(IAccount.AddAward)) m_grants.Add(args![0]!.ToString()!);
+                if (targetMethod!.Name == nameof(IAccount.AddAward))
+                {
+                    string award = args![0]!.ToString()!;
+                    m_grants.Add(award);
+                    if (m_failing.Contains(award)) throw new InvalidOperationException("The account refused " + award);
+                }
                 if (targetMethod.Name == nameof(IAccount.AddRating)) m_grants.Add("rating " + args![0]);
                 try
                 {

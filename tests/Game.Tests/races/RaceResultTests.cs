@@ -82,6 +82,25 @@ namespace Game.Tests.Races
             Assert.Equal(2, Reports.Count(r => r == "TrackScreenOpen(LoadRacePvPScreen)")); // the refused take opens the menu too
         }
 
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void AFailedGrantEndsTheGrantsAfterItTheMenuStillOpensAndTheFailureIsReported(bool doubled)
+        {
+            var scene = Open(1, 15, AwardDef.NewGoldAward(50), AwardDef.NewTicketAward(2), AwardDef.NewGoldAward(5));
+            Outcomes[Defines.AdPlacement.GameDouble] = AdOutcome.Cancelled;
+            FailingGrants.Add("[Ticket: amount=2]");
+            if (doubled) scene.view.model!.onDouble();
+            else scene.view.model!.onQuit();
+            Assert.True(FramesUntil(() => Stack().Contains("PvpChooseModeScene")), string.Join(", ", Stack()));
+            Frames(5);
+            Assert.Equal(new[] { "rating 15", "[Gold: amount=50]", "[Ticket: amount=2]" }, Grants);
+            Assert.Equal((200 + 50, 15), (Account.gold, Account.rating));
+            Assert.True(FramesUntil(() => Unobserved.Count > 0)); // the take's failure reaches the error policy once the menu is up
+            var failure = Assert.Single(Unobserved);
+            Assert.Contains("[Ticket: amount=2]", failure.Message, StringComparison.Ordinal);
+        }
+
         [Fact]
         public void AnEmptyBundleShowsNoGoldAndAnEmptyBackpackAndItsDoubleGrantsZero()
         {
