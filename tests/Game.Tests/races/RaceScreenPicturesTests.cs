@@ -13,7 +13,7 @@ namespace Game.Tests.Races
 {
     using Localization = Ostrel.Localization.Localization;
 
-    /// <summary>Pictures of the race HUD over a race level: during the countdown, and while racing against three bots.</summary>
+    /// <summary>Pictures of the race HUD over a race level: during the countdown, while racing against three bots, and with the stick.</summary>
     public class RaceScreenPicturesTests : RaceScreenTest
     {
         private static readonly Color s_fill = new(0x7C / 255f, 0xD9 / 255f, 0x57 / 255f);
@@ -94,6 +94,26 @@ namespace Game.Tests.Races
             Assert.True(ScreenPicture.Near(s_mine, picture.ColorAt(PointOf(screen.view.myPlayerIcon)), 0.1f));
             AssertBackZoneFree(screen.view);
             Assert.InRange(picture.ShareNear(Color.White, OnScreen((LayoutRect)header.Transform.Find("Strip/Back")!), 0.15f), 0.01f, 0.5f);
+        }
+
+        [Fact]
+        public void The_race_hud_with_the_stick()
+        {
+            var screen = Race();
+            ShowHeader();
+            screen.gameControlMode = GameControlMode.Joystick;
+            Assert.True(FramesUntil(() => State == PvPState.Playing));
+            Frames(30);
+            using var picture = ScreenPicture.Take();
+            picture.Save("race-hud-stick");
+
+            var hud = screen.view;
+            var knob = OnScreen((LayoutRect)Find<Image>(hud, "Joystick/Background/Knob").Transform);
+            Assert.InRange(picture.ShareNear(Color.White, knob, 0.1f), 0.5f, 1f);
+            // The stick sits in the bottom left, clear of the progress bar and the status line.
+            var stick = OnScreen((LayoutRect)Find<Image>(hud, "Joystick/Background").Transform);
+            Assert.True(stick.XMax <= Screen.DefaultWidth / 2f + 1 && stick.YMax < OnScreen((LayoutRect)Find<TextLabel>(hud, "Status").Transform).Y, stick.ToString());
+            AssertBackZoneFree(hud);
         }
 
         [Fact]
