@@ -10,6 +10,8 @@ using Xunit;
 
 namespace Game.Tests.Races
 {
+    using Localization = Ostrel.Localization.Localization;
+
     /// <summary>Pictures of the race mode menu, the result after a first place, and the lock overlay.</summary>
     public class RaceMenusPicturesTests : RaceMenusTest
     {
@@ -59,6 +61,44 @@ namespace Game.Tests.Races
         }
 
         private void ShowHeader() => RaceHeader.Show(Context.Headers[^1]);
+
+        /// <summary>Every text that shows on <paramref name="view"/> fits its box, wrapped where the label wraps.</summary>
+        private static void AssertTextsFit(Component view)
+        {
+            foreach (var label in view.SceneObject.GetComponentsInChildren<TextLabel>())
+            {
+                if (!label.SceneObject.ActiveInHierarchy || string.IsNullOrEmpty(label.Text)) continue;
+                var box = ((LayoutRect)label.Transform).Rect;
+                var size = label.Layout.Size;
+                Assert.True(size.X <= box.Width && size.Y <= box.Height, $"\"{label.Text}\" ({label.SceneObject.Name}) takes {size} of {box.Width} x {box.Height}");
+            }
+        }
+
+        [Theory]
+        [InlineData("en")]
+        [InlineData("ru")]
+        public void Every_text_of_the_menu_the_result_and_the_lock_fits_its_box(string locale)
+        {
+            Localization.SetLocale(locale);
+            PlayTutorial(1);
+            GrabSets(2);
+            Router.OpenPvpChooseMode();
+            Assert.True(FramesUntil(() => Router.Entries().Any(e => e.scene is PvpChooseModeScene)));
+            Frames(30);
+            var menu = ((PvpChooseModeScene)Router.activeScene).view;
+            Assert.Equal(Localization.Localize("PVP_MODE_ROYALRACE"), Find<TextLabel>(menu, "RoyalRace/Name").Text);
+            AssertTextsFit(menu);
+            using (var picture = ScreenPicture.Take()) AssertTextsReadable(picture, menu); // the race locked too, on its blue
+
+            Router.OpenPvpGameResult(new PvpGameResultBundle(4, -12, new[] { AwardDef.NewGoldAward(1000), AwardDef.NewTicketAward(10) }));
+            var result = (PvpGameResultScene)Router.activeScene;
+            Frames(40);
+            AssertTextsFit(result.view);
+
+            Router.OpenPvpLock();
+            Frames(30);
+            AssertTextsFit(((PvpLockScene)Router.activeScene).view);
+        }
 
         [Fact]
         public void The_menu_with_the_race_open_and_the_others_locked()
