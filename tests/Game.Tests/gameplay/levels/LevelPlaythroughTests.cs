@@ -29,7 +29,8 @@ namespace Game.Tests.Gameplay.Levels
         [InlineData("1-2", 2, 2)]
         [InlineData("1-3", 3, 2)]
         [InlineData("1-4", 4, 2)]
-        [InlineData("1-5", 5, 2)]
+        // Level 5 re-recorded when its sixth coin came out of the toggled wall it sat half inside: seed 5 runs 91.2 s (was 62.9).
+        [InlineData("1-5", 5, 1)]
         [InlineData("1-6", 6, 1)]
         // Levels 7 and 8 re-recorded after the joints' bend and soft rows: seed 7 runs 31.8 s (was under 30), seed 8 53.3 s.
         [InlineData("1-7", 7, 1)]
