@@ -143,6 +143,34 @@ namespace Game.Tests.App
             Assert.Contains("{\"step\":\"reg_logic\"}", steps);
         }
 
+        [Fact]
+        public void TheAnalyticsAreTheFanOutOverTheFiveBackendsAndEachAdRecordIsReportedOnce()
+        {
+            var app = StartApp(ownAnalytics: true);
+            app.registerCore = () => RegisterSignIn(new ScriptedAuth(), signedIn: true);
+            app.registerLogic = () => { };
+            app.registerInterators = app.registerCommands = () => { };
+            app.constructApp = Future.Value;
+            Frames(50);
+
+            var fanOut = Assert.IsType<Ostrel.Analytics.MultiAnalytics>(Locator.Resolve<Ostrel.Analytics.IAnalytics>());
+            Assert.Equal(new[]
+            {
+                typeof(Ostrel.Analytics.AppMetricaAnalytics), typeof(Ostrel.Analytics.EngineAnalytics), typeof(Ostrel.Analytics.FirebaseAnalytics),
+                typeof(Ostrel.Analytics.FacebookAnalytics), typeof(Ostrel.Analytics.AppsFlyerAnalytics),
+            }, fanOut.analytics.Select(b => b.GetType()));
+            // The constructor's first step comes before anything else could activate the metrics client, and is not lost.
+            Assert.Equal("{\"step\":\"ctor\"}", AnalyticsLog.Find(AnalyticsClient.Metrics, "Startup")[0].ParamsJson);
+
+            // The start-up subscribed the analytics to the facade's records once: one request, one "ad_stat", one attribution event.
+            var init = Ostrel.Ads.Advertisement.Initialize(new Ostrel.Ads.IAdvertisementProvider[] { new Game.Tests.Advertising.FakeAdProvider("fake") });
+            Assert.True(FramesUntil(() => init.isCompleted));
+            var request = Ostrel.Ads.Advertisement.ShowRewarded("chest");
+            Assert.True(FramesUntil(() => request.isCompleted));
+            Assert.Single(AnalyticsLog.Find(AnalyticsClient.Metrics, "ad_stat"));
+            Assert.Single(AnalyticsLog.Find(AnalyticsClient.Attribution, "ad_watched_fake"));
+        }
+
         /// <summary>The cases of the initial sign-in: what the services answer, then what the step did.</summary>
         public static TheoryData<bool, string, int, string> AuthCases => new()
         {
