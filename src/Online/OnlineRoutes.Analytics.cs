@@ -89,7 +89,9 @@ namespace Online
                     throw new ServiceException(ServiceErrors.InvalidValue, $"Line {number} is not a JSON object.");
                 if (!root.TryGetProperty("device", out var device) || device.ValueKind != JsonValueKind.String
                     || !root.TryGetProperty("run", out var run) || run.ValueKind != JsonValueKind.String
-                    || !root.TryGetProperty("seq", out var seq) || !seq.TryGetInt64(out long n))
+                    // Asked of a text or a null, TryGetInt64 throws rather than answering: that would be a 500, which
+                    // the game sends again for ever instead of passing the batch over.
+                    || !root.TryGetProperty("seq", out var seq) || seq.ValueKind != JsonValueKind.Number || !seq.TryGetInt64(out long n))
                     throw new ServiceException(ServiceErrors.InvalidValue, $"Line {number} has no \"device\", \"run\" and \"seq\".");
                 return new AnalyticsLine(device.GetString()!, run.GetString()!, n, root.GetRawText());
             }

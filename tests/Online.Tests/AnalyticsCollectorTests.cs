@@ -101,6 +101,31 @@ namespace Online.Tests
             Assert.Equal(HttpStatusCode.Unauthorized, anonymous.StatusCode);
         }
 
+        [Theory]
+        // A body of good lines, however they are ended and spaced, is kept whole.
+        [InlineData("{L1}\r\n{L2}\r\n", 200, 2)]
+        [InlineData("{L1}\n\n{L2}", 200, 2)]
+        [InlineData("  {L1}  \n", 200, 1)]
+        [InlineData("", 200, 0)]
+        // A line the service cannot key, or that is no JSON object, refuses the whole body with a 400, never a 500 that
+        // the game would send again for ever.
+        [InlineData("{L1}\n{\"device\":\"d\",\"run\":\"r\",\"seq\":\"2\"}\n", 400, 0)]
+        [InlineData("{L1}\n{\"device\":\"d\",\"run\":\"r\",\"seq\":2.5}\n", 400, 0)]
+        [InlineData("{L1}\n{\"device\":\"d\",\"run\":\"r\",\"seq\":null}\n", 400, 0)]
+        [InlineData("{L1}\n{\"device\":7,\"run\":\"r\",\"seq\":2}\n", 400, 0)]
+        [InlineData("{L1}\n{\"device\":\"d\",\"run\":[],\"seq\":2}\n", 400, 0)]
+        [InlineData("{L1}\n{\"device\":\"d\",\"seq\":2}\n", 400, 0)]
+        [InlineData("{L1}\n\"text\"\n", 400, 0)]
+        [InlineData("{L1}\n{\"device\":\"d\",\"run\":\"r\",\"seq\":2\n", 400, 0)]
+        public async Task A_body_is_kept_whole_or_refused_whole_by_its_lines(string body, int status, int stored)
+        {
+            body = body.Replace("{L1}", Line("d", "r", 1)).Replace("{L2}", Line("d", "r", 2));
+            var (code, reply) = await Post(body);
+            Assert.Equal((HttpStatusCode)status, code);
+            if (status == 400) Assert.Equal("invalid-value", JsonDocument.Parse(reply).RootElement.GetProperty("error").GetProperty("code").GetString());
+            Assert.Equal(stored, (await Stored()).Count);
+        }
+
         [Fact]
         public async Task Every_line_of_the_event_file_arrives_once_across_a_refused_connection_a_500_and_a_restart()
         {
