@@ -60,6 +60,12 @@ namespace Stage
             }
             if (batch.Length == 0) return;
             s_nextSend = now + 1;
+            Send(url, batch);
+        }
+
+        // Apart from the pump, whose every frame would otherwise make the completion's captured state on entry.
+        private static void Send(string url, byte[] batch)
+        {
             s_inFlightLength = batch.Length;
             int generation = s_collectorGeneration;
             var request = WebRequest.Post(url, "application/x-ndjson", batch);
