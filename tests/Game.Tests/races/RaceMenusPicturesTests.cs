@@ -4,6 +4,7 @@ using System.Numerics;
 using Ostrel.Arch.Scene;
 using Ostrel.Races;
 using Ostrel.Shell;
+using Ostrel.UI;
 using Stage;
 using Tests.Shared;
 using Xunit;
@@ -12,7 +13,7 @@ namespace Game.Tests.Races
 {
     using Localization = Ostrel.Localization.Localization;
 
-    /// <summary>Pictures of the race mode menu, the result after a first place, and the lock overlay.</summary>
+    /// <summary>Pictures of the race mode menu, the result after a first place, the lock overlay and the opponent search.</summary>
     public class RaceMenusPicturesTests : RaceMenusTest
     {
         private static readonly Color s_play = new(0x3B / 255f, 0xB5 / 255f, 0x4A / 255f);
@@ -145,6 +146,21 @@ namespace Game.Tests.Races
             Assert.True(ScreenPicture.Near(new Color(0xF2 / 255f, 0xB7 / 255f, 0x05 / 255f),
                 picture.ColorAt(OnScreen(Part(scene.view, "Panel/DoubleTake")).Min + new Vector2(8, 8)), 0.05f));
             AssertTextsReadable(picture, scene.view);
+        }
+
+        [Fact]
+        public void The_opponent_search_after_three_seconds()
+        {
+            var view = UIViews.Resolve<PvpSearchOpponentView>(PvpSearchOpponentView.TemplatePath);
+            view.model = new PvpSearchOpponent(null);
+            view.Show();
+            for (int i = 0; i < 3 * 60 + 30; i++) World.Step(1f / 60f);
+            using var picture = ScreenPicture.Take();
+            picture.Save("race-search");
+            Assert.Equal("3", Find<TextLabel>(view, "Panel/Timer").Text);
+            Assert.InRange(picture.ShareNear(Color.White, OnScreen(Part(view, "Panel/Timer")), 0.15f), 0.01f, 0.6f);
+            AssertTextsReadable(picture, view);
+            AssertTextsFit(view);
         }
 
         [Fact]
