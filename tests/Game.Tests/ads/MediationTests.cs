@@ -53,7 +53,20 @@ namespace Game.Tests.Advertising
             Advertisement.AdRequestProcessed += m_records.Add;
         }
 
-        private void Wait(float seconds) => Frames((int)Math.Round(seconds / FrameSeconds), FrameSeconds);
+        /// <summary>
+        /// One frame, after which the pool thread has delivered what the frame raised: a network's callback thread answers
+        /// well within a frame, where these frames take microseconds and a loaded machine may hold a pool thread back for many.
+        /// </summary>
+        private void Step()
+        {
+            Frame(FrameSeconds);
+            Assert.True(AdMediation.WaitForPoolThread(TimeSpan.FromSeconds(10)), "the pool thread's callbacks were not delivered");
+        }
+
+        private void Wait(float seconds)
+        {
+            for (int i = (int)Math.Round(seconds / FrameSeconds); i > 0; i--) Step();
+        }
 
         /// <summary>
         /// Runs one request to its end, as a player would: the no-ads alert is dismissed when it shows, and the stand-in's
@@ -66,7 +79,7 @@ namespace Game.Tests.Advertising
             double? shownAt = null;
             for (int i = 0; i < 3000 && !request.isCompleted; i++)
             {
-                Frame(FrameSeconds);
+                Step();
                 if (router.activeScene is AlertBoxScene alert)
                 {
                     m_alerts.Add(alert);

@@ -467,6 +467,22 @@ namespace Stage
                 ThreadPool.QueueUserWorkItem(static state => state.DrainPool(), this, preferLocal: false);
             }
 
+            /// <summary>Waits, at most <paramref name="timeout"/>, until the pool thread has delivered every queued callback.</summary>
+            public bool WaitForPool(TimeSpan timeout)
+            {
+                long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+                lock (m_poolQueue)
+                {
+                    while (m_poolDraining)
+                    {
+                        long left = deadline - Environment.TickCount64;
+                        if (left <= 0) return false;
+                        Monitor.Wait(m_poolQueue, (int)left);
+                    }
+                }
+                return true;
+            }
+
             /// <summary>On a pool thread: delivers the queued callbacks in order until none is left, also those queued meanwhile.</summary>
             private void DrainPool()
             {
@@ -478,6 +494,7 @@ namespace Stage
                         if (!m_poolQueue.TryDequeue(out next))
                         {
                             m_poolDraining = false;
+                            Monitor.PulseAll(m_poolQueue);
                             return;
                         }
                     }

@@ -139,8 +139,16 @@ namespace Stage
         /// <summary>The viewer's close button: before a rewarded ad's end it cancels the reward.</summary>
         public static void PressClose() => Current.PressClose();
 
+        /// <summary>
+        /// Tests: waits, at most <paramref name="timeout"/>, until the pool thread has delivered every full-screen callback
+        /// raised so far, as a network's callback thread would well within a frame; false if it has not by then.
+        /// </summary>
+        internal static bool WaitForPoolThread(TimeSpan timeout) => s_state?.WaitForPool(timeout) ?? true;
+
         internal static void ResetForTests()
         {
+            // A pool thread still delivering would reach the next test's subscribers.
+            s_state?.WaitForPool(TimeSpan.FromSeconds(5));
             s_state = null;
             BannerAdLoaded = null;
             BannerAdLoadFailed = null;
