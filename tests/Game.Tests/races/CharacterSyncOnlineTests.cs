@@ -84,13 +84,12 @@ namespace Game.Tests.Races
 
             JoinFace(server);
             Assert.True(Until(() => RelayClient.FindView(bot)?.GetComponent<CharacterView>()?.Nickname == "Botty" && SyncOf(bot).BotData.IsActive));
-            For(0.3);
+            // The forged records heard too (from the cache, or live where a loaded machine was slow to send them).
+            Assert.True(Until(() => Log.Contains("does not control it") && Log.Contains("OnNicknameEvent Value " + bot + " Forged")));
             var copy = RelayClient.FindView(bot)!.GetComponent<CharacterView>()!;
             Assert.Equal("Botty", copy.Nickname);
             Assert.Equal(new[] { "ninja", "barrel", "anchor" }, Worn(copy));
             Assert.Equal((bot, 2, true), (SyncOf(bot).BotData.ViewId, SyncOf(bot).BotData.BotAiId, SyncOf(bot).BotData.IsActive));
-            Assert.True(Log.Contains("does not control it"));
-            Assert.True(Log.Contains("OnNicknameEvent Value " + bot + " Forged")); // every nickname event is logged
         }
 
         [Fact]
