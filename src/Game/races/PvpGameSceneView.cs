@@ -187,7 +187,15 @@ namespace Ostrel.Races
                 s_log.Debug("RelayNetwork.Disconnect");
                 _pvpManager.LeaveRoomAndDisconnect();
             }
-            settled?.Invoke(new PvpRaceOutcome(position, rating, reward.Gold > 0 ? reward.Gold : 0, order, self));
+            // A listener (the host's development race) that throws must not keep the player from the result screen.
+            try
+            {
+                settled?.Invoke(new PvpRaceOutcome(position, rating, reward.Gold > 0 ? reward.Gold : 0, order, self));
+            }
+            catch (Exception e)
+            {
+                StageLog.Exception(e);
+            }
             router.OpenPvpGameResult(new PvpGameResultBundle(position, rating, awards));
             AddLeagueScore(rating);
             _analytics.PvpLevelCompleted(currentLevelName, _account.pvpLevelsStarted.value);

@@ -36,6 +36,16 @@ namespace Game.Tests.Races
         }
 
         [Fact]
+        public void AThrowingSettledListenerIsLoggedAndTheResultStillOpens()
+        {
+            var screen = Race();
+            PvpGameSceneView.settled += _ => throw new System.InvalidOperationException("listener");
+            screen.OnGameOver(1);
+            Assert.Equal(1, Result().position);
+            Assert.Equal("listener", Assert.Single(Log.OfKind(LogKind.Exception)).Exception!.Message);
+        }
+
+        [Fact]
         public void AFinishedRaceCountsOnceOpensTheResultAndCountsTheWaitDown()
         {
             var screen = Race();
