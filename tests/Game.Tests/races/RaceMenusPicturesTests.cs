@@ -16,7 +16,7 @@ namespace Game.Tests.Races
     /// <summary>Pictures of the race mode menu, the result after a first place, the lock overlay and the opponent search.</summary>
     public class RaceMenusPicturesTests : RaceMenusTest
     {
-        private static readonly Color s_play = new(0x3B / 255f, 0xB5 / 255f, 0x4A / 255f);
+        private static readonly Color s_play = new(0x2E / 255f, 0x9E / 255f, 0x3E / 255f);
         private static readonly Color s_lockText = new(1f, 0xD5 / 255f, 0x4F / 255f);
 
         private static Rect OnScreen(Component target)
@@ -54,8 +54,6 @@ namespace Game.Tests.Races
             {
                 if (!label.SceneObject.ActiveInHierarchy || string.IsNullOrEmpty(label.Text)) continue;
                 var box = OnScreen(label);
-                // White on the house's green button (2.7:1) is the buttons' own style, shared by every screen.
-                if (ScreenPicture.Near(s_play, picture.ColorAt(box.Min + new Vector2(2, 2)), 0.05f)) continue;
                 float contrast = Contrast(picture, box);
                 Assert.True(contrast >= 3f, $"\"{label.Text}\" ({label.SceneObject.Name}) stands out only {contrast:0.0}:1");
             }

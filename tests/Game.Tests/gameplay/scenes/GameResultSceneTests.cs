@@ -223,7 +223,7 @@ namespace Game.Tests.Gameplay.LevelScenes
             Frames(250);
             using var picture = ScreenPicture.Take();
             picture.Save("game-result-plain");
-            Point(picture, scene, "Panel/Default/Take", new Color(0.231f, 0.71f, 0.29f));
+            Point(picture, scene, "Panel/Default/Take", new Color(0.18f, 0.62f, 0.243f));
             Assert.False(Shown(scene, "Panel/NewRecord"));
             Assert.Equal("+0", Text(scene, "Panel/StarsReward/Amount"));
         }

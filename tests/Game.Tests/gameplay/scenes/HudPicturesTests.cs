@@ -69,7 +69,7 @@ namespace Game.Tests.Gameplay.SceneViews
             Frames(15);
             using var picture = ScreenPicture.Take();
             picture.Save("game-hud-popups");
-            AssertNear(Hex(0x3BB54A), picture.ColorAt(PointOf(Find<Image>(m_hud, "Chest/Unlock"), 0.5f, 0.1f)));
+            AssertNear(Hex(0x2E9E3E), picture.ColorAt(PointOf(Find<Image>(m_hud, "Chest/Unlock"), 0.5f, 0.1f)));
         }
     }
 }

@@ -12,7 +12,7 @@ namespace Game.Tests.Gameplay.SceneViews
     public sealed class MenuPicturesTests : GameViewsTest
     {
         private static readonly Color s_panel = Hex(0x1E2A3C);
-        private static readonly Color s_green = Hex(0x3BB54A);
+        private static readonly Color s_green = Hex(0x2E9E3E);
 
         public MenuPicturesTests()
         {

@@ -62,7 +62,7 @@ namespace Game.Tests.Gameplay.LevelScenes
             Assert.Contains(amount, l => l.Text == "120");
             Assert.Contains(amount, l => l.Text == "1");
             var grab = scene.chestView.SceneObject.Transform.Find("Panel/Grab")!;
-            Assert.True(ScreenPicture.Near(new Color(0.231f, 0.71f, 0.29f), picture.ColorAt(((LayoutRect)grab).ScreenPointOf(new Vector2(0.5f, 0.1f))), 0.08f));
+            Assert.True(ScreenPicture.Near(new Color(0.18f, 0.62f, 0.243f), picture.ColorAt(((LayoutRect)grab).ScreenPointOf(new Vector2(0.5f, 0.1f))), 0.08f));
         }
 
         [Fact]
