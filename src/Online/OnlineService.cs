@@ -12,7 +12,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Stage;
-using Stage.Online.Service;
+using Service;
 
 namespace Online
 {

@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
-using Stage.Online.Service;
+using Service;
 
 namespace Online
 {

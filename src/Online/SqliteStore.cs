@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Threading;
 using Microsoft.Data.Sqlite;
-using Stage.Online.Service;
+using Service;
 
 namespace Online
 {

@@ -8,7 +8,7 @@ using System.Text;
 using System.Text.Json;
 using System.Threading.Tasks;
 using Stage;
-using Stage.Online.Service;
+using Service;
 using Xunit;
 
 namespace Online.Tests

@@ -6,7 +6,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using Stage;
 using Stage.Online;
-using Stage.Online.Service;
+using Service;
 using Xunit;
 
 namespace Online.Tests

@@ -1,6 +1,6 @@
 using System.Threading.Tasks;
 using Stage.Online;
-using Stage.Online.Service;
+using Service;
 
 namespace Online.Tests
 {

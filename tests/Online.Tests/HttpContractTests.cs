@@ -1,7 +1,7 @@
 using System.Threading.Tasks;
 using Online;
 using Stage.Online;
-using Stage.Online.Service;
+using Service;
 
 namespace Online.Tests
 {

@@ -9,7 +9,7 @@ using System.Text.Json;
 using System.Threading.Tasks;
 using Online;
 using Stage.Online;
-using Stage.Online.Service;
+using Service;
 using Tests.Shared;
 using Xunit;
 

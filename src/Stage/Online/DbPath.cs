@@ -1,4 +1,4 @@
-using Stage.Online.Service;
+using Service;
 
 namespace Stage.Online
 {

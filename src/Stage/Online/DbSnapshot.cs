@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Text;
-using Stage.Online.Service;
+using Service;
 
 namespace Stage.Online
 {

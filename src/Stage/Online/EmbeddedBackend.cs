@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Threading;
 using System.Threading.Tasks;
-using Stage.Online.Service;
+using Service;
 
 namespace Stage.Online
 {
@@ -27,8 +27,8 @@ namespace Stage.Online
             {
                 lock (m_gate)
                 {
-                    return m_core ??= new ServiceCore(new EmbeddedStore(DataFiles.Resolve(StoreFile)),
-                        ServiceContent.Load(Path.Combine(AppInfo.ContentRoot, "online")), () => DateTimeOffset.UtcNow);
+                    return m_core ??= new ServiceCore(new EmbeddedStore(DataFiles.Resolve(StoreFile), WriteLog),
+                        ServiceContent.Load(Path.Combine(AppInfo.ContentRoot, "online")), () => DateTimeOffset.UtcNow, WriteLog);
                 }
             }
         }
@@ -128,6 +128,14 @@ namespace Stage.Online
             if (fault is { DropReply: true }) await Task.Delay(Timeout.Infinite, cancel).ConfigureAwait(false);
             return result;
         }
+
+        /// <summary>The service's log lines, on the engine log at their own gravity.</summary>
+        private static void WriteLog(ServiceLogKind kind, string message) => StageLog.Write(kind switch
+        {
+            ServiceLogKind.Error => LogKind.Error,
+            ServiceLogKind.Warning => LogKind.Warning,
+            _ => LogKind.Log,
+        }, message);
 
         public void Dispose()
         {

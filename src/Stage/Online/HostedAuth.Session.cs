@@ -1,7 +1,7 @@
 using System;
 using System.IO;
 using System.Text.Json;
-using Stage.Online.Service;
+using Service;
 
 namespace Stage.Online
 {

@@ -1,5 +1,5 @@
 using System;
-using Stage.Online.Service;
+using Service;
 
 namespace Stage.Online
 {

@@ -6,7 +6,7 @@ using System.Text;
 using System.Text.Json;
 using System.Threading;
 using System.Threading.Tasks;
-using Stage.Online.Service;
+using Service;
 
 namespace Stage.Online
 {

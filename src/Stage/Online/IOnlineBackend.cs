@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Threading;
 using System.Threading.Tasks;
-using Stage.Online.Service;
+using Service;
 
 namespace Stage.Online
 {

@@ -1,7 +1,7 @@
 using System;
 using System.Threading;
 using System.Threading.Tasks;
-using Stage.Online.Service;
+using Service;
 
 namespace Stage.Online
 {

@@ -12,7 +12,7 @@ using Ostrel.Shell;
 using Ostrel.Storage.Json;
 using Stage;
 using Stage.Online;
-using Stage.Online.Service;
+using Service;
 using Xunit;
 
 namespace Game.Tests.Economy.Online

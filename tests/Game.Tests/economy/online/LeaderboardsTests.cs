@@ -4,7 +4,7 @@ using Ostrel.Async;
 using Ostrel.Economy;
 using Ostrel.Platform;
 using Stage;
-using Stage.Online.Service;
+using Service;
 using Xunit;
 
 namespace Game.Tests.Economy.Online

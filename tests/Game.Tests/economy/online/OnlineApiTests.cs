@@ -8,7 +8,7 @@ using Ostrel;
 using Ostrel.Shell;
 using Stage;
 using Stage.Online;
-using Stage.Online.Service;
+using Service;
 using Xunit;
 
 namespace Game.Tests.Economy.Online

@@ -7,7 +7,7 @@ using Ostrel.Economy;
 using Ostrel.Platform;
 using Ostrel.Shell;
 using Stage.Online;
-using Stage.Online.Service;
+using Service;
 using Xunit;
 
 namespace Game.Tests.Economy.Online

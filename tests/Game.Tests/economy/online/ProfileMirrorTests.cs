@@ -1,7 +1,7 @@
 using System.Linq;
 using Ostrel.Economy;
 using Stage;
-using Stage.Online.Service;
+using Service;
 using Xunit;
 
 namespace Game.Tests.Economy.Online

@@ -3,7 +3,7 @@ using Ostrel.Async;
 using Ostrel.Economy;
 using Stage;
 using Stage.Online;
-using Stage.Online.Service;
+using Service;
 using Xunit;
 
 namespace Game.Tests.Economy.Online

@@ -4,7 +4,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using Stage;
 using Stage.Online;
-using Stage.Online.Service;
+using Service;
 
 namespace Game.Tests.Economy.Online
 {

@@ -101,12 +101,12 @@ namespace Game.Tests.Core.Services.Server
         {
             Serve(http: false);
             var core = OnlineBackend.Embedded.Core;
-            core.Faults.Set(Stage.Online.Service.FaultKind.Game, fault switch
+            core.Faults.Set(Service.FaultKind.Game, fault switch
             {
-                "delay" => new Stage.Online.Service.FaultRule { Delay = TimeSpan.FromSeconds(5), Count = 1 },
-                "internal" => new Stage.Online.Service.FaultRule { ErrorCode = "internal", Count = 1 },
-                "refusal" => new Stage.Online.Service.FaultRule { ErrorCode = "unavailable", Message = "try later", Count = 1 },
-                _ => new Stage.Online.Service.FaultRule { DropReply = true, Count = 1 },
+                "delay" => new Service.FaultRule { Delay = TimeSpan.FromSeconds(5), Count = 1 },
+                "internal" => new Service.FaultRule { ErrorCode = "internal", Count = 1 },
+                "refusal" => new Service.FaultRule { ErrorCode = "unavailable", Message = "try later", Count = 1 },
+                _ => new Service.FaultRule { DropReply = true, Count = 1 },
             });
             var connection = new ServerConnection(ServerSettings.Load()) { timeout = 0.5f };
             var reply = connection.Send("authGooglePlay", Data(("token", JsonNode.NewString(PlatformToken(false, "ana")))));
@@ -122,7 +122,7 @@ namespace Game.Tests.Core.Services.Server
             var server = ServerSettings.Load();
             Assert.Equal(OnlineBackend.Settings.GameUrl, server.apiUrl);
             Assert.DoesNotContain("replace", server.cryptKey, StringComparison.OrdinalIgnoreCase);
-            Assert.Equal(server.cryptKey, Stage.Online.Service.GameServer.ReadKey(Path.Combine(AppInfo.ContentRoot, ServerSettings.DefaultPath)));
+            Assert.Equal(server.cryptKey, Service.GameServer.ReadKey(Path.Combine(AppInfo.ContentRoot, ServerSettings.DefaultPath)));
 
             // The settings asset repeats both values for the game's own settings.
             var asset = Path.Combine(AppInfo.ContentRoot, "system", "AppSettings.asset.json");

@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
 
-namespace Stage.Online.Service
+namespace Service
 {
     public enum ReadAccess
     {

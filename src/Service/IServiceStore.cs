@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-namespace Stage.Online.Service
+namespace Service
 {
     /// <summary>A value that a write replaced, kept with the time it was replaced.</summary>
     public sealed record TreeVersion(DateTimeOffset ReplacedAt, TreeValue Value);

@@ -1,6 +1,6 @@
 using System;
 
-namespace Stage.Online.Service
+namespace Service
 {
     public enum CallerKind
     {

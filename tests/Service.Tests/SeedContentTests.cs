@@ -4,14 +4,14 @@ using System.Linq;
 using System.Text.Json;
 using Xunit;
 
-namespace Stage.Tests.Online.Service
+namespace Service.Tests
 {
     /// <summary>The seed checked on its plain JSON against the records the game reads and the game's own content.</summary>
     public sealed class SeedContentTests
     {
         private static JsonElement Load(string relative)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppInfo.ContentRoot, relative)));
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestSetup.ContentRoot, relative)));
             return doc.RootElement.Clone();
         }
 

@@ -6,7 +6,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
-namespace Stage.Online.Service
+namespace Service
 {
     public sealed partial class ServiceCore
     {

@@ -1,7 +1,7 @@
 using System;
 using System.Text;
 
-namespace Stage.Online.Service
+namespace Service
 {
     /// <summary>
     /// A checked path into the data tree: segments split at "/", with leading and trailing slashes ignored. The empty

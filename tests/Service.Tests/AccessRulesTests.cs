@@ -1,9 +1,9 @@
 using System;
 using System.IO;
-using Stage.Online.Service;
+using Service;
 using Xunit;
 
-namespace Stage.Tests.Online.Service
+namespace Service.Tests
 {
     public sealed class AccessRulesTests : ServiceTest
     {

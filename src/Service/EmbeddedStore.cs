@@ -3,8 +3,9 @@ using System.Collections.Generic;
 using System.Collections.Immutable;
 using System.IO;
 using System.Text.Json;
+using Stage;
 
-namespace Stage.Online.Service
+namespace Service
 {
     /// <summary>
     /// The store of the in-process service: its state lives in memory and in one JSON file, written atomically before a
@@ -17,15 +18,15 @@ namespace Stage.Online.Service
     {
         private readonly object m_gate = new();
         private readonly string m_path;
-        private readonly Action<LogKind, string> m_log;
+        private readonly Action<ServiceLogKind, string> m_log;
         private volatile State? m_state;
         private bool m_disposed;
 
-        public EmbeddedStore(string filePath, Action<LogKind, string>? log = null)
+        public EmbeddedStore(string filePath, Action<ServiceLogKind, string>? log = null)
         {
             ArgumentException.ThrowIfNullOrEmpty(filePath);
             m_path = Path.GetFullPath(filePath);
-            m_log = log ?? ((kind, message) => StageLog.Write(kind, message));
+            m_log = log ?? ServiceLog.StandardError;
         }
 
         public string FilePath => m_path;
@@ -102,7 +103,7 @@ namespace Stage.Online.Service
                     throw new ServiceException(ServiceErrors.Unavailable,
                         $"The service's data file is damaged ({e.Message}) and cannot be kept aside ({move.Message}).", e);
                 }
-                m_log(LogKind.Error, $"The service's data file is damaged ({e.Message}); it was kept as \"{Path.GetFileName(aside)}\" and the service starts anew.");
+                m_log(ServiceLogKind.Error, $"The service's data file is damaged ({e.Message}); it was kept as \"{Path.GetFileName(aside)}\" and the service starts anew.");
                 return m_state = State.Empty;
             }
         }

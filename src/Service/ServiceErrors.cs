@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-namespace Stage.Online.Service
+namespace Service
 {
     /// <summary>
     /// The one list of refusal codes the online services answer with. Every refusal is one of these with a message; the

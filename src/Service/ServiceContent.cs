@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
 
-namespace Stage.Online.Service
+namespace Service
 {
     /// <summary>The values laid into a new or reset store (<see cref="Tree"/>) and written for each new user.</summary>
     public sealed class ServiceSeed

@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Stage.Online.Service
+namespace Service
 {
     public sealed partial class TreeValue
     {
@@ -64,7 +64,7 @@ namespace Stage.Online.Service
         /// A value read from JSON the service itself wrote (its files, its rows): without the limits of a written value,
         /// since a stored tree is as deep as its paths and values together.
         /// </summary>
-        internal static TreeValue? FromStored(JsonElement e) => From(e, bounded: false);
+        public static TreeValue? FromStored(JsonElement e) => From(e, bounded: false);
 
         /// <summary>The JSON text of a stored value or of a service's reply, read without a written value's limits.</summary>
         public static TreeValue? ParseStored(string json)

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-namespace Stage.Online.Service
+namespace Service
 {
     /// <summary>The one query of the tree: children ordered by a named child, the last N kept.</summary>
     public static class TreeQuery

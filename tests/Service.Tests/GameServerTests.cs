@@ -1,10 +1,10 @@
 using System;
 using System.Linq;
 using System.Text.Json.Nodes;
-using Stage.Online.Service;
+using Service;
 using Xunit;
 
-namespace Stage.Tests.Online.Service
+namespace Service.Tests
 {
     public sealed class GameServerTests : ServiceTest
     {

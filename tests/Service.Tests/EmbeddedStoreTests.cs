@@ -3,10 +3,10 @@ using System.IO;
 using System.Linq;
 using System.Threading;
 using System.Threading.Tasks;
-using Stage.Online.Service;
+using Service;
 using Xunit;
 
-namespace Stage.Tests.Online.Service
+namespace Service.Tests
 {
     public sealed class EmbeddedStoreTests : ServiceTest
     {
@@ -34,7 +34,7 @@ namespace Stage.Tests.Online.Service
 
             var aside = Directory.GetFiles(Path.GetDirectoryName(StorePath)!, "embedded.json.damaged-*").Single();
             Assert.Equal("{\"format\":1,\"tree\":{\"Users\":", File.ReadAllText(aside));
-            Assert.Contains(Log.Entries, e => e.Kind == LogKind.Error && e.Message.Contains(Path.GetFileName(aside)));
+            Assert.Contains(ServiceLog, e => e.Kind == ServiceLogKind.Error && e.Message.Contains(Path.GetFileName(aside)));
             Assert.Equal(1, Restart().Read(Alice, "Users/alice/Gold")!.IntegerValue);
         }
 
@@ -60,13 +60,13 @@ namespace Stage.Tests.Online.Service
         public void AFailedFileWriteIsReportedAndUndone()
         {
             Core.WriteJson(Alice, "Users/alice/Gold", "1");
-            AtomicFile.BeforeRenameForTests = _ => throw new IOException("disk full");
+            Stage.AtomicFile.BeforeRenameForTests = _ => throw new IOException("disk full");
 
             Assert.Equal(ServiceErrors.Unavailable, Code(() => Core.WriteJson(Alice, "Users/alice/Gold", "2")));
             Assert.Equal(1, Core.Read(Alice, "Users/alice/Gold")!.IntegerValue);
             Assert.Empty(Core.Admin.Versions("Users/alice"));
 
-            AtomicFile.BeforeRenameForTests = null;
+            Stage.AtomicFile.BeforeRenameForTests = null;
             Assert.Equal(1, Restart().Read(Alice, "Users/alice/Gold")!.IntegerValue);
         }
 

@@ -1,8 +1,8 @@
 using System;
-using Stage.Online.Service;
+using Service;
 using Xunit;
 
-namespace Stage.Tests.Online.Service
+namespace Service.Tests
 {
     public sealed class TreePathTests
     {

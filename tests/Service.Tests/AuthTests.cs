@@ -1,10 +1,10 @@
 using System;
 using System.IO;
 using System.Linq;
-using Stage.Online.Service;
+using Service;
 using Xunit;
 
-namespace Stage.Tests.Online.Service
+namespace Service.Tests
 {
     public sealed class AuthTests : ServiceTest
     {
@@ -90,7 +90,7 @@ namespace Stage.Tests.Online.Service
 
             var secrets = results.SelectMany(r => new[] { r.IdToken, r.RefreshToken }).Append(social.AccessToken).Append(password).ToList();
             var file = File.ReadAllText(StorePath);
-            var log = string.Join("\n", Log.Entries.Select(e => e.Message)) + string.Join("\n", results.Select(r => r.ToString()));
+            var log = string.Join("\n", ServiceLog.Select(e => e.Message)) + string.Join("\n", results.Select(r => r.ToString()));
             foreach (var secret in secrets)
             {
                 Assert.DoesNotContain(secret, file);

@@ -2,7 +2,7 @@ using System;
 using System.Text;
 using System.Text.Json;
 
-namespace Stage.Online.Service
+namespace Service
 {
     /// <summary>The JSON of the platform sign-in route: <c>{platform, user}</c> in, <c>{token}</c> out; one form for both transports.</summary>
     public static class PlatformLoginRequest

@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 
-namespace Stage.Online.Service
+namespace Service
 {
     public enum TreeValueKind
     {
@@ -108,7 +108,7 @@ namespace Stage.Online.Service
         }
 
         /// <summary>A branch of a stored tree: as <see cref="Branch"/>, without a written value's depth limit.</summary>
-        internal static TreeValue? StoredBranch(List<string> keys, List<TreeValue> values) => FromLists(keys, values, bounded: false);
+        public static TreeValue? StoredBranch(List<string> keys, List<TreeValue> values) => FromLists(keys, values, bounded: false);
 
         private static TreeValue? FromLists(List<string> keyList, List<TreeValue> valueList, bool bounded = true)
         {

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-namespace Stage.Online.Service
+namespace Service
 {
     /// <summary>
     /// The order of children everywhere in the tree: canonical non-negative integer keys first, by their number ("9"

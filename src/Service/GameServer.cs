@@ -10,7 +10,7 @@ using System.Text.Json.Nodes;
 using System.Threading;
 using System.Threading.Tasks;
 
-namespace Stage.Online.Service
+namespace Service
 {
     /// <summary>
     /// The JSON-request game server of the cloud save. A call is the form field "s": the Base64 of the compact JSON text's

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-namespace Stage.Online.Service
+namespace Service
 {
     /// <summary>
     /// A user of the service. A password is kept only as its PBKDF2-SHA256 hash with its salt; the e-mail address is
@@ -38,7 +38,7 @@ namespace Stage.Online.Service
     }
 }
 
-namespace Stage.Online.Service
+namespace Service
 {
     /// <summary>A user of the cloud save: an integer id from 1, its platform identity and perhaps a linked social user.</summary>
     public sealed record SaveUser(long Id, string Platform, string PlatformUser)

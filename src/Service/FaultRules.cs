@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.Threading;
 using System.Threading.Tasks;
 
-namespace Stage.Online.Service
+namespace Service
 {
     /// <summary>The kinds of operation a fault rule can hold up.</summary>
     public enum FaultKind

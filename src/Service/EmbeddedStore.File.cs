@@ -6,7 +6,7 @@ using System.Globalization;
 using System.IO;
 using System.Text.Json;
 
-namespace Stage.Online.Service
+namespace Service
 {
     public sealed partial class EmbeddedStore
     {

@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Security.Cryptography;
 
-namespace Stage.Online.Service
+namespace Service
 {
     /// <summary>
     /// The online services' core: the data tree under its access rules, over a store. Plain .NET and thread-safe; it
@@ -16,11 +16,11 @@ namespace Stage.Online.Service
 
         private readonly IServiceStore m_store;
         private readonly Func<DateTimeOffset> m_clock;
-        private readonly Action<LogKind, string> m_log;
+        private readonly Action<ServiceLogKind, string> m_log;
         private volatile byte[]? m_key;
 
         /// <param name="clock">The service's time (UTC): the system's in a running service, a manual one in tests.</param>
-        public ServiceCore(IServiceStore store, ServiceContent content, Func<DateTimeOffset> clock, Action<LogKind, string>? log = null)
+        public ServiceCore(IServiceStore store, ServiceContent content, Func<DateTimeOffset> clock, Action<ServiceLogKind, string>? log = null)
         {
             ArgumentNullException.ThrowIfNull(store);
             ArgumentNullException.ThrowIfNull(content);
@@ -28,7 +28,7 @@ namespace Stage.Online.Service
             m_store = store;
             Content = content;
             m_clock = clock;
-            m_log = log ?? ((kind, message) => StageLog.Write(kind, message));
+            m_log = log ?? ServiceLog.StandardError;
             Admin = new ServiceAdmin(this);
         }
 
@@ -40,7 +40,8 @@ namespace Stage.Online.Service
 
         public FaultRules Faults { get; } = new();
 
-        internal DateTimeOffset Now => m_clock();
+        /// <summary>The service's time (UTC), from the clock it was made with.</summary>
+        public DateTimeOffset Now => m_clock();
 
         /// <summary>The value at <paramref name="path"/>, or null when there is none.</summary>
         public TreeValue? Read(ServiceCaller caller, string path)
@@ -182,7 +183,7 @@ namespace Stage.Online.Service
             for (int i = 0; i < tree.ChildCount; i++) tx.Replace(TreePath.Parse(tree.KeyAt(i)), tree.ValueAt(i));
         }
 
-        internal void Log(LogKind kind, string message) => m_log(kind, message);
+        internal void Log(ServiceLogKind kind, string message) => m_log(kind, message);
 
         /// <summary>The administrator's operations; never reachable by a game caller.</summary>
         public sealed class ServiceAdmin

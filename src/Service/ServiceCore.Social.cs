@@ -6,7 +6,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Stage.Online.Service
+namespace Service
 {
     public sealed partial class ServiceCore
     {
