@@ -14,19 +14,33 @@ namespace Tests.Shared
     internal sealed record SeenRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, string Body);
 
     /// <summary>
+    /// A reply of bytes: sent in slices of <see cref="SliceBytes"/> with <see cref="SliceDelay"/> before each (a slow
+    /// server; 0 sends it whole), and cut off after <see cref="CutAfter"/> bytes when set, with the whole length declared.
+    /// </summary>
+    internal sealed record LocalReply(int Status, byte[] Body, int SliceBytes = 0, TimeSpan SliceDelay = default, long? CutAfter = null);
+
+    /// <summary>
     /// A tiny HTTP/1.1 server on 127.0.0.1 and a free port: one request per connection, answered by a handler that
     /// gives a status and a body, or null to hold the connection open and never answer.
     /// </summary>
     internal sealed class LocalHttpServer : IDisposable
     {
         private readonly TcpListener m_listener;
-        private readonly Func<SeenRequest, (int Status, string Body)?> m_handler;
+        private readonly Func<SeenRequest, LocalReply?> m_handler;
         private readonly CancellationTokenSource m_stop = new();
         private readonly ConcurrentQueue<TcpClient> m_held = new();
 
         private readonly string m_charset;
 
         public LocalHttpServer(Func<SeenRequest, (int Status, string Body)?> handler, string charset = "utf-8")
+            : this(charset, request => handler(request) is { } answer ? new LocalReply(answer.Status, Encoding.UTF8.GetBytes(answer.Body)) : null)
+        {
+        }
+
+        /// <summary>A server whose handler answers bytes, perhaps slowly or cut off.</summary>
+        public static LocalHttpServer Replying(Func<SeenRequest, LocalReply?> handler) => new("utf-8", handler);
+
+        private LocalHttpServer(string charset, Func<SeenRequest, LocalReply?> handler)
         {
             m_handler = handler;
             m_charset = charset;
@@ -82,12 +96,18 @@ namespace Tests.Shared
                     m_held.Enqueue(client);
                     return;
                 }
-                var body = Encoding.UTF8.GetBytes(answer.Value.Body);
-                var head = $"HTTP/1.1 {answer.Value.Status} {Reason(answer.Value.Status)}\r\nContent-Type: text/plain; charset={m_charset}\r\n"
+                var body = answer.Body;
+                var head = $"HTTP/1.1 {answer.Status} {Reason(answer.Status)}\r\nContent-Type: text/plain; charset={m_charset}\r\n"
                     + $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-                await stream.WriteAsync(body);
-                await stream.FlushAsync();
+                int end = answer.CutAfter is long cut ? (int)Math.Min(cut, body.Length) : body.Length;
+                int slice = answer.SliceBytes > 0 ? answer.SliceBytes : Math.Max(1, end);
+                for (int at = 0; at < end; at += slice)
+                {
+                    if (answer.SliceDelay > TimeSpan.Zero) await Task.Delay(answer.SliceDelay);
+                    await stream.WriteAsync(body.AsMemory(at, Math.Min(slice, end - at)));
+                    await stream.FlushAsync();
+                }
                 client.Dispose();
             }
             catch (Exception)

@@ -93,9 +93,18 @@ namespace Stage.Online
             foreach (var (name, value) in request.Headers)
                 if (!name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) message.Headers.TryAddWithoutValidation(name, value);
             // The request's own time-out (its token) holds; a failure to reach the service ends it as a network error.
-            using var reply = await m_client.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
-            var body = await reply.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
-            return new WebRouteReply((int)reply.StatusCode, body, reply.Content.Headers.ContentType?.ToString());
+            // The body streams through as it arrives (a bundle is not held whole); the request reads and disposes it.
+            var reply = await m_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            try
+            {
+                var body = await reply.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+                return WebRouteReply.Streamed((int)reply.StatusCode, body, reply.Content.Headers.ContentLength, reply.Content.Headers.ContentType?.ToString());
+            }
+            catch
+            {
+                reply.Dispose();
+                throw;
+            }
         }
 
         public void Dispose() => m_client.Dispose();

@@ -66,13 +66,20 @@ namespace Stage
                     using var phrase = new HttpResponseMessage((System.Net.HttpStatusCode)status);
                     statusError = $"HTTP/1.1 {status} {phrase.ReasonPhrase}".TrimEnd();
                 }
-                var bytes = reply.Body ?? System.Array.Empty<byte>();
                 string? charset = null;
                 if (reply.ContentType is not null && System.Net.Http.Headers.MediaTypeHeaderValue.TryParse(reply.ContentType, out var type))
                     charset = type.CharSet;
-                outcome = bytes.Length > m_maxReplyBytes
-                    ? Failed(TooLargeText)
-                    : new Outcome(status, statusError, Decode(bytes, charset), bytes, null);
+                if (reply.Content is { } content)
+                {
+                    await using (content.ConfigureAwait(false))
+                        outcome = await ReadBody(content, reply.Length, status, statusError, charset, cancel.Token).ConfigureAwait(false);
+                }
+                else
+                {
+                    var bytes = reply.Body ?? System.Array.Empty<byte>();
+                    using var whole = new System.IO.MemoryStream(bytes, writable: false);
+                    outcome = await ReadBody(whole, bytes.Length, status, statusError, charset, cancel.Token).ConfigureAwait(false);
+                }
             }
             catch (OperationCanceledException)
             {
@@ -123,14 +130,13 @@ namespace Stage
                 using (message)
                 using (var reply = await s_client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false))
                 {
-                    var bytes = await ReadBounded(reply.Content, cancel.Token).ConfigureAwait(false);
                     int status = (int)reply.StatusCode;
                     string? statusError = status >= 400
                         ? $"HTTP/{reply.Version.Major}.{reply.Version.Minor} {status} {reply.ReasonPhrase}".TrimEnd()
                         : null;
-                    outcome = bytes is null
-                        ? Failed(TooLargeText)
-                        : new Outcome(status, statusError, Decode(bytes, reply.Content.Headers.ContentType?.CharSet), bytes, null);
+                    using var stream = await reply.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+                    outcome = await ReadBody(stream, reply.Content.Headers.ContentLength, status, statusError,
+                        reply.Content.Headers.ContentType?.CharSet, cancel.Token).ConfigureAwait(false);
                 }
             }
             catch (OperationCanceledException)
@@ -153,23 +159,6 @@ namespace Stage
             }
             m_outcome = outcome;
             HandOver();
-        }
-
-        /// <summary>The body, or null as soon as it is known to pass <see cref="MaxReplyBytes"/> (what came so far is dropped).</summary>
-        private async Task<byte[]?> ReadBounded(HttpContent content, CancellationToken cancel)
-        {
-            long limit = m_maxReplyBytes;
-            if (content.Headers.ContentLength is long declared && declared > limit) return null;
-            using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-            using var body = new System.IO.MemoryStream();
-            var buffer = new byte[81920];
-            while (true)
-            {
-                int n = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false);
-                if (n == 0) return body.ToArray();
-                if (body.Length + n > limit) return null;
-                body.Write(buffer, 0, n);
-            }
         }
 
         /// <summary>

@@ -43,11 +43,28 @@ namespace Stage
         }
     }
 
-    /// <summary>What a route's handler answers: a status, a body and its content type.</summary>
+    /// <summary>
+    /// What a route's handler answers: a status, a body and its content type. A streamed reply's body is read from
+    /// <see cref="Content"/> in pieces, as a socket's would be (the request counts its progress and may write it to a
+    /// file), and a stream that ends before <see cref="Length"/> bytes is a torn transfer.
+    /// </summary>
     public sealed record WebRouteReply(int Status, byte[] Body, string? ContentType = null)
     {
+        /// <summary>The streamed body, which the request reads and disposes; null when <see cref="Body"/> holds it.</summary>
+        public System.IO.Stream? Content { get; init; }
+
+        /// <summary>The declared length of a streamed body; null when it declares none.</summary>
+        public long? Length { get; init; }
+
         public static WebRouteReply Text(int status, string text, string contentType = "text/plain; charset=utf-8")
             => new(status, System.Text.Encoding.UTF8.GetBytes(text ?? string.Empty), contentType);
+
+        public static WebRouteReply Streamed(int status, System.IO.Stream content, long? length, string? contentType = null)
+        {
+            ArgumentNullException.ThrowIfNull(content);
+            if (length < 0) throw new ArgumentOutOfRangeException(nameof(length), length, "A length is not negative.");
+            return new WebRouteReply(status, System.Array.Empty<byte>(), contentType) { Content = content, Length = length };
+        }
     }
 
     /// <summary>Serves the requests of a routed origin; runs on the thread pool.</summary>
@@ -85,6 +102,9 @@ namespace Stage
         private static string Key(Uri uri) => $"{uri.Scheme}://{uri.IdnHost.ToLowerInvariant()}:{uri.Port}";
 
         private static WebRouteHandler? RouteOf(Uri uri) => s_routes.IsEmpty ? null : s_routes.GetValueOrDefault(Key(uri));
+
+        /// <summary>True when a route serves the origin of <paramref name="uri"/>.</summary>
+        internal static bool IsRouted(Uri uri) => RouteOf(uri) is not null;
 
         internal static void ResetRoutesForTests() => s_routes.Clear();
     }

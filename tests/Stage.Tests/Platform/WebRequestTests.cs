@@ -218,6 +218,41 @@ namespace Stage.Tests.Platform
             Assert.Equal(body, Run(fits).Request!.Text);
         }
 
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void ABodySavedToADataFileReplacesItOnlyWhenItArrivedWhole(bool routed)
+        {
+            var whole = Encoding.ASCII.GetBytes(new string('a', 3000));
+            LocalReply reply = new(200, whole);
+            using var server = LocalHttpServer.Replying(_ => reply);
+            const string origin = "http://files.invalid";
+            if (routed)
+                WebRequest.Route(origin, (_, _) => System.Threading.Tasks.Task.FromResult(reply.Status >= 400
+                    ? WebRouteReply.Text(reply.Status, "gone")
+                    : WebRouteReply.Streamed(reply.Status, new System.IO.MemoryStream(reply.Body, 0, (int)(reply.CutAfter ?? reply.Body.Length)), reply.Body.Length)));
+            string url = routed ? origin + "/f" : server.Url("/f");
+            WebRequest Save() => Run(WebRequest.Get(url).SaveBodyTo("downloads/f.bin")).Request!;
+
+            var saved = Save();
+            Assert.Equal((200L, (string?)null, 0, 3000L, 1f), (saved.StatusCode, saved.Error, saved.Bytes.Length, saved.BytesReceived, saved.DownloadProgress));
+            Assert.Equal(whole, DataFiles.ReadAllBytes("downloads/f.bin"));
+
+            reply = new LocalReply(200, Encoding.ASCII.GetBytes(new string('b', 3000)), CutAfter: 1500);
+            var torn = Save();
+            Assert.StartsWith("The response ended prematurely", torn.Error);
+            Assert.True(torn.IsNetworkError);
+            Assert.Equal(whole, DataFiles.ReadAllBytes("downloads/f.bin"));
+            Assert.False(DataFiles.Exists("downloads/f.bin.tmp"));
+
+            reply = new LocalReply(404, Encoding.ASCII.GetBytes("gone"));
+            var missing = Save();
+            Assert.Equal((404L, "gone"), (missing.StatusCode, missing.Text));
+            Assert.Equal(whole, DataFiles.ReadAllBytes("downloads/f.bin"));
+
+            Assert.Throws<ArgumentException>(() => WebRequest.Get(url).SaveBodyTo("../outside.bin"));
+        }
+
         [Fact]
         public void ATimeOutPastWhatTheTimerCountsOrAZeroLimitIsRefused()
         {
