@@ -17,7 +17,7 @@ namespace Game.Tests.Races
     public class RaceMenusPicturesTests : RaceMenusTest
     {
         private static readonly Color s_play = new(0x2E / 255f, 0x9E / 255f, 0x3E / 255f);
-        private static readonly Color s_lockText = new(1f, 0xD5 / 255f, 0x4F / 255f);
+        private static readonly Color s_lockText = new(0xF5 / 255f, 0xC5 / 255f, 0x42 / 255f);
 
         private static Rect OnScreen(Component target)
         {

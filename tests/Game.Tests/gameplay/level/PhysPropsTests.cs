@@ -220,15 +220,15 @@ namespace Game.Tests.Gameplay
             Frame();
             var label = Gui.LastPass.Commands.Single(c => c.Kind == GuiCommandKind.Label && c.Text == "100");
             Assert.Equal(PhysDamagedPlatform.LabelDepth, label.Depth);
-            Assert.Equal(Color.Green, platform._textStyle!.TextColor);
+            Assert.Equal(platform.fullHPColor, platform._textStyle!.TextColor);
 
             platform.Impact(new Vector3(10.9f, 0, 0)); // whole part 10: not above the strength
             Assert.Equal(100, platform.Health);
             platform.Impact(new Vector3(0, -11.5f, 0));
             Assert.Equal(89, platform.Health);
             var color = platform._textStyle.TextColor;
-            Assert.Equal(Color.Lerp(Color.Red, Color.Green, 0.89f), color);
-            Assert.True(color.R > 0f && color.G < 1f);
+            Assert.Equal(Color.Lerp(platform.lowHPColor, platform.fullHPColor, 0.89f), color);
+            Assert.NotEqual(platform.fullHPColor, color);
 
             // A real hit: a heavy crate dropped from high above.
             var crate = Crate(new Vector3(-80, 12, 0), 5f);

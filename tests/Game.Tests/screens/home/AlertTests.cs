@@ -88,7 +88,7 @@ namespace Game.Tests.Screens.Home
                 picture.Save("alert-box");
                 // The dim covers the screen below; the panel and both buttons show.
                 Assert.True(picture.ColorAt(40, 40).B < 0.5f);
-                Assert.True(picture.ShareNear(new Color(0.247f, 0.639f, 0.302f), new Rect(375 + 30, 667 - 200, 240, 60)) > 0.5f);
+                Assert.True(picture.ShareNear(new Color(0x2E / 255f, 0x9E / 255f, 0x3E / 255f), new Rect(375 + 30, 667 - 200, 240, 60)) > 0.5f);
             }
             alert.Back();
             Frames(15);
