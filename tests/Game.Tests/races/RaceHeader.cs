@@ -1,11 +1,6 @@
-using Ostrel.Ads;
 using Ostrel.Arch.Scene;
-using Ostrel.Async;
-using Ostrel.Economy;
-using Ostrel.Platform;
 using Ostrel.Shell;
 using Ostrel.UI;
-using TamrelFramework;
 
 namespace Game.Tests.Races
 {
@@ -14,9 +9,7 @@ namespace Game.Tests.Races
     {
         public static CurrenciesView Show(AppSceneBase.HeaderState state)
         {
-            if (Locator.TryResolve<AdOfferLogic>() is null) Locator.Register(new AdOfferLogic());
-            if (Locator.TryResolve<EnergyLogic>() is null)
-                Locator.Register(new EnergyLogic(new EnergyDef(RawNodeUtils.FromJSON("{}")), Atom.Value(false), Atom.Value(5), Atom.Value<System.TimeSpan?>(null)));
+            Screens.Home.ScreenChrome.HeaderServices();
             var model = new CurrenciesModel(_ => { });
             model.SetBackVisible(state.back);
             model.SetGoldVisible(state.gold);

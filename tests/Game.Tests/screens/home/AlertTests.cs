@@ -62,6 +62,23 @@ namespace Game.Tests.Screens.Home
             if (stillStacked) Assert.Equal(cancellable || reported != "", ButtonOf(alert.view, "Close").SceneObject.ActiveSelf);
         }
 
+        [Theory]
+        [InlineData("close")]
+        [InlineData("back")]
+        public void AnAlertWithoutButtonsCanAlwaysBeClosed(string step)
+        {
+            var alert = OpenAlert(false, null, "");
+            Assert.Contains(Log.Entries, e => e.Kind == LogKind.Warning && e.Message.Contains("\"Quit?\" has no button", System.StringComparison.Ordinal));
+            Frames(15);
+            Assert.True(ButtonOf(alert.view, "Close").SceneObject.ActiveSelf);
+            PastDebounce();
+            if (step == "back") alert.Back();
+            else TouchSimulator.Tap(ButtonOf(alert.view, "Close"));
+            // The close control answers (the router's alert then pops itself); Back pops it.
+            Assert.Equal(step == "close" ? "Close" : "", string.Join(" ", m_answers));
+            Assert.Equal(step == "close", ReferenceEquals(alert, Router.activeScene));
+        }
+
         [Fact]
         public void AnEmptyNegativeTextShowsOneButtonInTheMiddle()
         {

@@ -58,12 +58,20 @@ namespace Game.Tests.Ui.Scenes
 
         public readonly List<int?> Scrolls = new();
 
-        public override void MainMenuScroll(int? index) => Scrolls.Add(index);
+        /// <summary>The real header and footer, when a test shows them: every call reaches them as the application's would.</summary>
+        public Game.Tests.Screens.Home.ScreenChrome? Chrome { get; set; }
+
+        public override void MainMenuScroll(int? index)
+        {
+            Scrolls.Add(index);
+            Chrome?.Scroll(index);
+        }
 
         public override void SetHeaderEnabled(bool back, bool gold, bool ticket, bool energy, bool settings, bool footer)
         {
             static char F(bool b) => b ? '1' : '0';
             Headers.Add(new string(new[] { F(back), F(gold), F(ticket), F(energy), F(settings), F(footer) }));
+            Chrome?.Apply(back, gold, ticket, energy, settings, footer);
         }
     }
 
