@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using Ostrel.Gameplay;
 using Stage;
 
 namespace Ostrel.Races
@@ -8,7 +9,7 @@ namespace Ostrel.Races
     /// server time it was entered, the server time the room's race started, and the finished characters in the order
     /// the server delivered their finish calls. Only the master writes the state; every client reads the stream.
     /// </summary>
-    public partial class PvPSyncObject : RelayBehaviour, IRelaySerialized
+    public partial class PvPSyncObject : RelayBehaviour, IRelaySerialized, IRaceFinish
     {
         private const string _playerFinishedMethodName = nameof(OnPlayerFinished);
 
@@ -64,6 +65,8 @@ namespace Ostrel.Races
         }
 
         public void Initialize(PvPRoomData roomData) => Room = roomData;
+
+        public bool HasFinished(int viewId) => FinishedPlayers.Contains(viewId);
 
         /// <summary>Tells every client, through the server, that the character <paramref name="playerId"/> finished.</summary>
         public void FinishLevel(int playerId)

@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
+using Ostrel.Gameplay;
 using Ostrel.Logging;
 using Ostrel.Platform;
 using Ostrel.Shell;
@@ -30,7 +31,7 @@ namespace Ostrel.Races
     /// local player's nickname and skins on joining, turns disconnect causes into an error status and reports the relay's
     /// counts once a second. Made on first use from the template "PvpManager" and kept across scenes.
     /// </summary>
-    public partial class PvpManager : RelayBehaviour
+    public partial class PvpManager : RelayBehaviour, ILevelRoom
     {
         public const string TemplatePath = "PvpManager";
 

@@ -1,4 +1,3 @@
-using Ostrel.Races;
 using Stage;
 
 namespace Ostrel.Gameplay
@@ -14,10 +13,10 @@ namespace Ostrel.Gameplay
             var view = other.GetComponent<CharacterView>();
             if (view is null || !view.IsMine) return;
             if (view.IsBot && view.CharacterBotControls) view.CharacterBotControls!.Stop();
-            var sync = PvPSyncObject.Instance;
-            if (sync is null || view.RelayView is null) return;
+            var finish = LevelRoom.Finish;
+            if (finish is null || view.RelayView is null) return;
             int id = view.RelayView.ViewId;
-            if (!sync.FinishedPlayers.Contains(id)) sync.FinishLevel(id);
+            if (!finish.HasFinished(id)) finish.FinishLevel(id);
         }
     }
 }

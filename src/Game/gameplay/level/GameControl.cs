@@ -74,7 +74,7 @@ namespace Ostrel.Gameplay
             // float this one.
             Clock.TimeScale = 1f;
             Physics.Gravity = LevelGravity;
-            var pvp = PvpManager.instance;
+            var pvp = LevelRoom.Room;
             if (!pvp.IsConnectedAndReady)
             {
                 StageLog.Log("Level loaded without connect. Go offline mode", this);
@@ -87,7 +87,7 @@ namespace Ostrel.Gameplay
         private IEnumerator StartGame()
         {
             StageLog.Log("GameControl START", this);
-            var pvp = PvpManager.instance;
+            var pvp = LevelRoom.Room;
             if (pvp.offlineMode && !pvp.InRoom)
             {
                 pvp.JoinOrCreateRandomRoom(nameof(GameType.Offline));
@@ -244,7 +244,7 @@ namespace Ostrel.Gameplay
         protected override void OnDestroyed()
         {
             StageLog.Log("GameControl destroyed with its level", this);
-            if (RelayClient.Offline) PvpManager.instance.LeaveRoomAndDisconnect();
+            if (RelayClient.Offline) LevelRoom.Room.LeaveRoomAndDisconnect();
         }
     }
 }
