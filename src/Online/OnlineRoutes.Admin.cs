@@ -84,7 +84,7 @@ namespace Online
         private static FaultKind Kind(string text)
             => FaultRules.TryParseKind(text, out var kind) ? kind : throw new ServiceException(ServiceErrors.InvalidArgument, $"\"{text}\" is not a kind of operation.");
 
-        /// <summary><c>{"delayMs","error","message","drop","count"}</c>, every member optional.</summary>
+        /// <summary><c>{"delayMs","error","message","drop","count","cutAfter"}</c>, every member optional.</summary>
         private static FaultRule ReadFault(JsonElement body)
         {
             try
@@ -96,11 +96,12 @@ namespace Online
                     Message = body.TryGetProperty("message", out var m) ? m.GetString() : null,
                     DropReply = body.TryGetProperty("drop", out var r) && r.GetBoolean(),
                     Count = body.TryGetProperty("count", out var c) ? c.GetInt32() : null,
+                    CutAfterBytes = body.TryGetProperty("cutAfter", out var cut) ? cut.GetInt64() : null,
                 };
             }
             catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException)
             {
-                throw new ServiceException(ServiceErrors.InvalidArgument, "A fault is {\"delayMs\",\"error\",\"message\",\"drop\",\"count\"}.");
+                throw new ServiceException(ServiceErrors.InvalidArgument, "A fault is {\"delayMs\",\"error\",\"message\",\"drop\",\"count\",\"cutAfter\"}.");
             }
         }
     }

@@ -17,7 +17,7 @@ namespace Online
 {
     /// <summary>
     /// The service's routes: the database under "/db", sign-in under "/auth", the remote configuration, the social
-    /// network, the cloud-save game server, the analytics collector, and the admin routes (only with a key). Bodies are JSON, errors <c>{"error":{"code","message"}}</c>.
+    /// network, the cloud-save game server, the analytics collector, the content bundles, and the admin routes (only with a key). Bodies are JSON, errors <c>{"error":{"code","message"}}</c>.
     /// Request log lines carry the method, the path and the status, never a body, a token or a password.
     /// </summary>
     internal sealed partial class OnlineRoutes
@@ -44,6 +44,7 @@ namespace Online
             MapAuth(app);
             MapGame(app);
             MapAnalytics(app);
+            MapBundles(app);
             if (m_adminKeyHash is not null) MapAdmin(app);
             app.MapFallback(context => throw new RouteNotFound(context.Request.Method, context.Request.Path));
         }
@@ -81,16 +82,7 @@ namespace Online
             _ => (StatusCodes.Status500InternalServerError, ServiceErrors.Internal, "Internal error."),
         };
 
-        public static int StatusOf(string code) => code switch
-        {
-            ServiceErrors.Unauthenticated or ServiceErrors.InvalidCredential => StatusCodes.Status401Unauthorized,
-            ServiceErrors.PermissionDenied => StatusCodes.Status403Forbidden,
-            ServiceErrors.EmailExists => StatusCodes.Status409Conflict,
-            ServiceErrors.Internal => StatusCodes.Status500InternalServerError,
-            ServiceErrors.Unavailable => StatusCodes.Status503ServiceUnavailable,
-            ServiceErrors.DeadlineExceeded => StatusCodes.Status504GatewayTimeout,
-            _ => StatusCodes.Status400BadRequest,
-        };
+        public static int StatusOf(string code) => ServiceErrors.HttpStatusOf(code);
 
         /// <summary>
         /// Runs one call as the service answers it: the fault rule's delay or refusal first, then the work, then, for a

@@ -47,8 +47,14 @@ namespace Online
             ArgumentNullException.ThrowIfNull(options);
             var log = options.Log ?? (_ => { });
             var content = ServiceContent.Load(Path.Combine(options.ContentPath, "online"));
+            var bundles = options.BundlesPath ?? Path.Combine(options.ContentPath, "online", "bundles");
+            if (options.BundlesPath is not null && !Directory.Exists(bundles))
+                throw new InvalidDataException($"{bundles}: the bundles folder does not exist.");
             var store = new SqliteStore(options.DataPath);
-            var core = new ServiceCore(store, content, options.Clock, (kind, message) => log($"{kind}: {message}"));
+            var core = new ServiceCore(store, content, options.Clock, (kind, message) => log($"{kind}: {message}"))
+            {
+                Bundles = new BundleShelf(bundles),
+            };
             try
             {
                 var game = new GameServer(core, options.CryptKey ?? GameServer.ReadKey(Path.Combine(options.ContentPath, "system", "server.json")));

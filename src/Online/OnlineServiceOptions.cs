@@ -22,6 +22,9 @@ namespace Online
         /// <summary>The content folder: "online/" and "system/server.json" inside it.</summary>
         public string ContentPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
 
+        /// <summary>The bundle shelf's folder; null takes "online/bundles" under <see cref="ContentPath"/>.</summary>
+        public string? BundlesPath { get; init; }
+
         /// <summary>The game server's cipher key; null reads "system/server.json" under <see cref="ContentPath"/>.</summary>
         public string? CryptKey { get; init; }
 
@@ -36,11 +39,12 @@ namespace Online
 
         public bool ShowHelp { get; init; }
 
-        public const string Usage = "usage: Online [--port N] [--data DIR] [--admin-key K] [--content DIR] [--crypt-key K]\n" +
+        public const string Usage = "usage: Online [--port N] [--data DIR] [--admin-key K] [--content DIR] [--bundles DIR] [--crypt-key K]\n" +
             "  --port N        listen on 127.0.0.1:N (default 5100; 0 picks a free port)\n" +
             "  --data DIR      keep the database in DIR (default: \"ostrel-online\" in the local application data folder)\n" +
             "  --admin-key K   turn the admin routes on with key K (or set " + AdminKeyVariable + ")\n" +
             "  --content DIR   read the service's content from DIR (default: \"content\" beside the program)\n" +
+            "  --bundles DIR   serve the content bundles of DIR (default: online/bundles in the content)\n" +
             "  --crypt-key K   the game server's cipher key (default: \"cryptKey\" of system/server.json in the content)";
 
         public static OnlineServiceOptions Parse(string[] args, Func<string, string?>? environment = null)
@@ -70,6 +74,9 @@ namespace Online
                         break;
                     case "--content":
                         o = o with { ContentPath = Value("a folder") };
+                        break;
+                    case "--bundles":
+                        o = o with { BundlesPath = Value("a folder") };
                         break;
                     case "--crypt-key":
                         o = o with { CryptKey = Value("a key") };

@@ -16,12 +16,14 @@ namespace Service
         Social = 5,
         Game = 6,
         Analytics = 7,
+        Bundles = 8,
     }
 
     /// <summary>
-    /// One fault for tests and for trying a client's failure paths: a delay, then either a refusal with a code or a
-    /// dropped reply (the operation is done, but its answer never comes). It holds for <see cref="Count"/> calls, or
-    /// until it is cleared when that is null.
+    /// One fault for tests and for trying a client's failure paths: a delay, then either a refusal with a code, a
+    /// dropped reply (the operation is done, but its answer never comes), or a body cut after a number of bytes (its
+    /// whole length declared, so the client sees a torn transfer). It holds for <see cref="Count"/> calls, or until it
+    /// is cleared when that is null.
     /// </summary>
     public sealed record FaultRule
     {
@@ -36,6 +38,9 @@ namespace Service
 
         public bool DropReply { get; init; }
 
+        /// <summary>The bytes of a reply's body sent before the transfer is cut; null sends it whole.</summary>
+        public long? CutAfterBytes { get; init; }
+
         public int? Count { get; init; }
 
         internal void Validate()
@@ -44,8 +49,9 @@ namespace Service
                 throw new ServiceException(ServiceErrors.InvalidArgument, $"A fault's delay must lie between 0 and {MaxDelay.TotalSeconds} s.");
             if (ErrorCode is not null && !ServiceErrors.IsServiceCode(ErrorCode))
                 throw new ServiceException(ServiceErrors.InvalidArgument, $"\"{ErrorCode}\" is not an error code of the service.");
-            if (ErrorCode is not null && DropReply)
-                throw new ServiceException(ServiceErrors.InvalidArgument, "A fault either refuses or drops the reply, not both.");
+            if ((ErrorCode is not null ? 1 : 0) + (DropReply ? 1 : 0) + (CutAfterBytes is not null ? 1 : 0) > 1)
+                throw new ServiceException(ServiceErrors.InvalidArgument, "A fault refuses, drops the reply or cuts its body: one of them.");
+            if (CutAfterBytes is < 0) throw new ServiceException(ServiceErrors.InvalidArgument, "A fault cuts a body after 0 bytes or more.");
             if (Count is <= 0) throw new ServiceException(ServiceErrors.InvalidArgument, "A fault's count must be positive.");
         }
     }
@@ -67,6 +73,7 @@ namespace Service
                 case "social": kind = FaultKind.Social; return true;
                 case "game": kind = FaultKind.Game; return true;
                 case "analytics": kind = FaultKind.Analytics; return true;
+                case "bundles": kind = FaultKind.Bundles; return true;
                 default: kind = default; return false;
             }
         }

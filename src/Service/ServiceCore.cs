@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
 using System.Security.Cryptography;
 
 namespace Service
@@ -39,6 +40,29 @@ namespace Service
         public ServiceAdmin Admin { get; }
 
         public FaultRules Faults { get; } = new();
+
+        /// <summary>The content bundles served; null when the service serves none.</summary>
+        public BundleShelf? Bundles { get; init; }
+
+        /// <summary>
+        /// The bundle <paramref name="name"/> for <paramref name="platform"/>, open to every caller: <c>invalid-argument</c>
+        /// for a name that is not one, <c>not-found</c> for a bundle the shelf does not hold.
+        /// </summary>
+        public ShelfBundle Bundle(string platform, string name)
+        {
+            ArgumentNullException.ThrowIfNull(platform);
+            ArgumentNullException.ThrowIfNull(name);
+            var shelf = Bundles ?? throw new ServiceException(ServiceErrors.NotFound, "This service serves no bundles.");
+            try
+            {
+                return shelf.Get(platform, name) ?? throw new ServiceException(ServiceErrors.NotFound, $"No bundle \"{name}\" for {platform}.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                m_log(ServiceLogKind.Error, $"The bundle {platform}/{name} could not be packed: {e.Message}");
+                throw new ServiceException(ServiceErrors.Internal, "The bundle could not be read.", e);
+            }
+        }
 
         /// <summary>The service's time (UTC), from the clock it was made with.</summary>
         public DateTimeOffset Now => m_clock();

@@ -23,6 +23,7 @@ namespace Service
         public const string Unavailable = "unavailable";
         public const string DeadlineExceeded = "deadline-exceeded";
         public const string Internal = "internal";
+        public const string NotFound = "not-found";
         public const string InvalidReply = "invalid-reply";
 
         /// <summary>The messages of the two token failures; the client refreshes once on the first.</summary>
@@ -32,7 +33,20 @@ namespace Service
         private static readonly HashSet<string> s_service = new(StringComparer.Ordinal)
         {
             InvalidPath, InvalidValue, InvalidArgument, InvalidEmail, WeakPassword, EmailExists, UserNotFound,
-            WrongPassword, InvalidCredential, Unauthenticated, PermissionDenied, Unavailable, DeadlineExceeded, Internal,
+            WrongPassword, InvalidCredential, Unauthenticated, PermissionDenied, Unavailable, DeadlineExceeded, Internal, NotFound,
+        };
+
+        /// <summary>The HTTP status a refusal with <paramref name="code"/> is answered with.</summary>
+        public static int HttpStatusOf(string code) => code switch
+        {
+            Unauthenticated or InvalidCredential => 401,
+            PermissionDenied => 403,
+            NotFound => 404,
+            EmailExists => 409,
+            Internal => 500,
+            Unavailable => 503,
+            DeadlineExceeded => 504,
+            _ => 400,
         };
 
         /// <summary>Whether <paramref name="code"/> is one a service may answer (every code but the client's own).</summary>

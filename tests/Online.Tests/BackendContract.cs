@@ -15,7 +15,7 @@ namespace Online.Tests
     /// What every backend of the facade keeps, written once: each derived class runs it over one backend. The core the
     /// backend serves is at hand for the administrator's operations (faults, reset, configuration).
     /// </summary>
-    public abstract class BackendContract : OnlineTest, IAsyncLifetime
+    public abstract partial class BackendContract : OnlineTest, IAsyncLifetime
     {
         protected ServiceCore Core { get; private set; } = null!;
 

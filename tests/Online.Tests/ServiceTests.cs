@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Concurrent;
+using System.IO;
 using System.Linq;
 using System.Net;
 using System.Net.Http;
@@ -8,6 +9,7 @@ using System.Text;
 using System.Text.Json;
 using System.Threading.Tasks;
 using Online;
+using Stage;
 using Stage.Online;
 using Service;
 using Tests.Shared;
@@ -235,6 +237,21 @@ namespace Online.Tests
             Assert.Equal((0, "d", "c", "k"), (o.Port, o.DataPath, o.ContentPath, o.AdminKey));
             Assert.DoesNotContain("k)", o.ToString());
             Assert.Equal(OnlineServiceOptions.DefaultPort, OnlineServiceOptions.Parse(Array.Empty<string>(), _ => null).Port);
+            Assert.Equal("b", OnlineServiceOptions.Parse(new[] { "--bundles", "b" }, _ => null).BundlesPath);
+        }
+
+        [Fact]
+        public async Task ABundlesFolderThatIsMissingStopsTheStartNamingIt()
+        {
+            var missing = Path.Combine(DataDir, "no-bundles");
+            var e = await Assert.ThrowsAsync<InvalidDataException>(() => OnlineService.StartAsync(new OnlineServiceOptions
+            {
+                Port = 0,
+                DataPath = Path.Combine(DataDir, "other"),
+                ContentPath = AppInfo.ContentRoot,
+                BundlesPath = missing,
+            }));
+            Assert.Equal($"{missing}: the bundles folder does not exist.", e.Message);
         }
 
         [Fact]

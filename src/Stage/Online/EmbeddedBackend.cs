@@ -28,7 +28,10 @@ namespace Stage.Online
                 lock (m_gate)
                 {
                     return m_core ??= new ServiceCore(new EmbeddedStore(DataFiles.Resolve(StoreFile), WriteLog),
-                        ServiceContent.Load(Path.Combine(AppInfo.ContentRoot, "online")), () => DateTimeOffset.UtcNow, WriteLog);
+                        ServiceContent.Load(Path.Combine(AppInfo.ContentRoot, "online")), () => DateTimeOffset.UtcNow, WriteLog)
+                    {
+                        Bundles = new BundleShelf(Path.Combine(AppInfo.ContentRoot, "online", "bundles")),
+                    };
                 }
             }
         }
@@ -55,8 +58,36 @@ namespace Stage.Online
                     return WebRouteReply.Text(status, body);
                 case ("POST", "/platform/login"):
                     return await PlatformLogin(request.Body, cancel).ConfigureAwait(false);
+                case ("GET", var path) when path.StartsWith(BundlesRoute, StringComparison.Ordinal)
+                    && path.AsSpan(BundlesRoute.Length).Count('/') == 1:
+                    return await Bundle(path[BundlesRoute.Length..], cancel).ConfigureAwait(false);
                 default:
                     return WebRouteReply.Text(404, $"No such route: {request.Method} {request.Url.AbsolutePath}.");
+            }
+        }
+
+        private const string BundlesRoute = "/bundles/";
+
+        /// <summary>
+        /// <c>GET /bundles/{platform}/{name}</c> as the service answers it: the bundle's bytes with their length, 404 for
+        /// an unknown name, 400 for a bad one, and the fault rules of kind "bundles" (a cut body is streamed short).
+        /// </summary>
+        private async Task<WebRouteReply> Bundle(string rest, CancellationToken cancel)
+        {
+            int slash = rest.IndexOf('/');
+            try
+            {
+                var core = Core;
+                var fault = await core.Faults.BeforeAsync(FaultKind.Bundles, cancel).ConfigureAwait(false);
+                var bundle = core.Bundle(Uri.UnescapeDataString(rest[..slash]), Uri.UnescapeDataString(rest[(slash + 1)..]));
+                if (fault is { DropReply: true }) await Task.Delay(Timeout.Infinite, cancel).ConfigureAwait(false);
+                var archive = bundle.Archive;
+                int sent = fault?.CutAfterBytes is long cut ? (int)Math.Min(cut, archive.Length) : archive.Length;
+                return WebRouteReply.Streamed(200, new MemoryStream(archive, 0, sent, writable: false), archive.Length, "application/zip");
+            }
+            catch (ServiceException e)
+            {
+                return WebRouteReply.Text(ServiceErrors.HttpStatusOf(e.Code), PlatformLoginRequest.Error(e), "application/json; charset=utf-8");
             }
         }
 

@@ -10,7 +10,7 @@ namespace Stage
     public static class ContentBundles
     {
         /// <summary>The longest bundle name.</summary>
-        public const int MaxNameLength = 64;
+        public const int MaxNameLength = Service.BundleShelf.MaxNameLength;
 
         /// <summary>The largest bundle a request takes unless told otherwise: 64 MiB.</summary>
         public const long DefaultMaxBytes = 64L * 1024 * 1024;
@@ -19,13 +19,7 @@ namespace Stage
         /// True when <paramref name="name"/> can name a bundle: 1 to 64 ASCII letters, digits, '-', '_' and '.', not
         /// starting with '.'. Names become folder names and parts of addresses, so nothing else may reach outside them.
         /// </summary>
-        public static bool IsValidName(string? name)
-        {
-            if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength || name[0] == '.') return false;
-            foreach (char c in name)
-                if (!char.IsAsciiLetterOrDigit(c) && c is not ('-' or '_' or '.')) return false;
-            return true;
-        }
+        public static bool IsValidName(string? name) => Service.BundleShelf.IsValidName(name);
 
         /// <summary>Throws an <see cref="ArgumentException"/> naming <paramref name="name"/> when it cannot name a bundle.</summary>
         public static void CheckName(string? name, string paramName = "name")

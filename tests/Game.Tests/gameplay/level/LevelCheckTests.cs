@@ -34,6 +34,16 @@ namespace Game.Tests.Gameplay
             Assert.True(failures.Count == 0, string.Join("\n", failures));
         }
 
+        [Theory]
+        [InlineData("season1")]
+        [InlineData("season2")]
+        [InlineData("season3")]
+        public void EverySeasonBundlesLevelPasses(string season)
+        {
+            var failures = LevelCheck.Run($"online/bundles/{season}/levels/{season}/level1");
+            Assert.True(failures.Count == 0, string.Join("\n", failures));
+        }
+
         /// <summary>Each fault is one message naming the fixture's file and the object, all of them in one run.</summary>
         [Fact]
         public void ALevelWithFaultsFailsOncePerFault()

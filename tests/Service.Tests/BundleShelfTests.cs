@@ -1,0 +1,116 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.IO.Compression;
+using System.Linq;
+using System.Text;
+using System.Text.Json;
+using Tests.Shared;
+using Xunit;
+
+namespace Service.Tests
+{
+    public sealed class BundleShelfTests : IDisposable
+    {
+        private readonly string m_folder = TempFolders.Under("service-tests");
+
+        private string Write(string relative, string text)
+        {
+            var path = Path.Combine(m_folder, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+            return path;
+        }
+
+        private static Dictionary<string, string> ManifestOf(ShelfBundle manifest)
+        {
+            using var zip = new ZipArchive(new MemoryStream(manifest.Archive));
+            Assert.Equal(new[] { BundleShelf.ManifestEntry }, zip.Entries.Select(e => e.FullName));
+            using var reader = new StreamReader(zip.Entries[0].Open());
+            using var doc = JsonDocument.Parse(reader.ReadToEnd());
+            return doc.RootElement.GetProperty("bundles").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString()!);
+        }
+
+        [Fact]
+        public void TheSameFolderGivesTheSameBytesAndAChangedOneANewHash()
+        {
+            Write("season1/season.json", "{\"season\":1}");
+            var scene = Write("season1/levels/season1/level1.scene.json", "{\"objects\":[]}");
+            Write("season1/B.txt", "b");
+            Write("season1/.editor/state", "left out");
+
+            var first = new BundleShelf(m_folder).Get("android", "season1")!;
+            var again = new BundleShelf(m_folder).Get("android", "season1")!;
+            Assert.Equal(first.Archive, again.Archive);
+            Assert.Equal(BundleShelf.HashOf(first.Archive), first.Hash);
+            Assert.Matches("^[0-9a-f]{32}$", first.Hash);
+            using (var zip = new ZipArchive(new MemoryStream(first.Archive)))
+            {
+                Assert.Equal(new[] { "B.txt", "levels/season1/level1.scene.json", "season.json" }, zip.Entries.Select(e => e.FullName));
+                Assert.All(zip.Entries, e => Assert.Equal(new DateTime(1980, 1, 1), e.LastWriteTime.DateTime));
+            }
+
+            var shelf = new BundleShelf(m_folder);
+            Assert.Equal(first.Hash, shelf.Get("android", "season1")!.Hash);
+            File.WriteAllText(scene, "{\"objects\":[{}]}");
+            File.SetLastWriteTimeUtc(scene, DateTime.UtcNow.AddMinutes(1));
+            var changed = shelf.Get("android", "season1")!;
+            Assert.NotEqual(first.Hash, changed.Hash);
+            Assert.Equal(changed.Hash, ManifestOf(shelf.Get("android", BundleShelf.ManifestName)!)["season1"]);
+        }
+
+        [Fact]
+        public void PlatformFoldersAndPrebuiltBundlesAreServedAndTheManifestNamesTheirHashes()
+        {
+            Write("season1/season.json", "{\"common\":true}");
+            Write("android/season1/season.json", "{\"android\":true}");
+            Write("ios/season3/season.json", "{\"ios\":true}");
+            var prebuilt = Encoding.ASCII.GetBytes("any bytes, served as they are");
+            File.WriteAllBytes(Path.Combine(m_folder, "season2.bundle"), prebuilt);
+            Write("Bad Name/x.txt", "not a bundle name: left out");
+            var shelf = new BundleShelf(m_folder);
+
+            Assert.Equal(new[] { "season1", "season2" }, shelf.Names("android"));
+            Assert.Equal(new[] { "season1", "season2", "season3" }, shelf.Names("ios"));
+            Assert.Equal(new[] { "season1", "season2" }, shelf.Names("webgl"));
+            Assert.Equal(prebuilt, shelf.Get("android", "season2")!.Archive);
+            Assert.NotEqual(shelf.Get("android", "season1")!.Hash, shelf.Get("ios", "season1")!.Hash);
+            Assert.Null(shelf.Get("android", "season3"));
+            Assert.Null(shelf.Get("android", "android"));
+
+            foreach (var platform in new[] { "android", "ios" })
+            {
+                var hashes = ManifestOf(shelf.Get(platform, BundleShelf.ManifestName)!);
+                Assert.Equal(shelf.Names(platform), hashes.Keys);
+                foreach (var (name, hash) in hashes) Assert.Equal(BundleShelf.HashOf(shelf.Get(platform, name)!.Archive), hash);
+            }
+            Assert.Equal(shelf.Get("ios", BundleShelf.ManifestName)!.Archive, new BundleShelf(m_folder).Get("ios", BundleShelf.ManifestName)!.Archive);
+        }
+
+        [Theory]
+        [InlineData("android", "..")]
+        [InlineData("android", ".hidden")]
+        [InlineData("android", "a/b")]
+        [InlineData("../x", "season1")]
+        [InlineData("android", "")]
+        public void ABadNameIsRefusedAndAnUnknownOneNotFound(string platform, string name)
+        {
+            Write("season1/season.json", "{}");
+            var shelf = new BundleShelf(m_folder);
+            Assert.Equal(ServiceErrors.InvalidArgument, Assert.Throws<ServiceException>(() => shelf.Get(platform, name)).Code);
+            Assert.Null(shelf.Get("android", "season9"));
+            Assert.Null(new BundleShelf(Path.Combine(m_folder, "missing")).Get("android", "season1"));
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (Directory.Exists(m_folder)) Directory.Delete(m_folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
