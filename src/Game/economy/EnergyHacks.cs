@@ -4,7 +4,7 @@ using Ostrel.Platform;
 
 namespace Ostrel.Economy
 {
-    /// <summary>The energy's console command, at the Admin level (declared; the console offers it only to administrators).</summary>
+    /// <summary>The energy's console command, at the Admin level (the console offers it only under the host's --admin).</summary>
     public static class EnergyHacks
     {
         [RegisterCommand("profile.energy", CommandPermissionLevel.Admin, MaxArgCount = 1,

@@ -141,6 +141,7 @@ namespace Stage
     public sealed class Font : Asset
     {
         [Serialize] private int m_size = 14;
+        [Serialize] private string m_family = "";
 
         public Font()
         {
@@ -153,6 +154,9 @@ namespace Stage
 
         /// <summary>The size used when a text does not give its own.</summary>
         public int Size => m_size;
+
+        /// <summary>The face's family ("DejaVu Sans Mono"); the font's name when its data names none.</summary>
+        public string Family => m_family.Length > 0 ? m_family : Name;
 
         /// <summary>A font the platform has installed ("Courier New", "Arial"), made at once.</summary>
         public static Font CreatePlatformFont(string name, int size) => new(name, size);

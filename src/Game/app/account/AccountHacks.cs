@@ -5,8 +5,8 @@ using Ostrel.Platform;
 namespace Ostrel.Shell
 {
     /// <summary>
-    /// Console commands that change the account. They are at the Admin level, which the console does not register in
-    /// this build: declared, never offered.
+    /// Console commands that change the account. They are at the Admin level: the console offers them only under the
+    /// host's development switch --admin.
     /// </summary>
     public static class AccountHacks
     {

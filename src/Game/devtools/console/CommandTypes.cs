@@ -14,7 +14,10 @@ namespace Ostrel.DevTools
         ShellMessage = 6,
     }
 
-    /// <summary>Who may run a command; the console never registers <see cref="Admin"/> commands in this build.</summary>
+    /// <summary>
+    /// Who may run a command. The shell registers and runs a command only up to its granted level (<see cref="Client"/>
+    /// unless the host's development switch grants <see cref="Admin"/>); <see cref="Any"/> is open at every level.
+    /// </summary>
     public enum CommandPermissionLevel
     {
         Client = 1,
@@ -25,11 +28,13 @@ namespace Ostrel.DevTools
     /// <summary>
     /// Declares a static function taking the argument array (<c>CommandArg[]</c>) as a console command. The console
     /// checks the argument count against <see cref="MinArgCount"/> and <see cref="MaxArgCount"/> before calling it.
+    /// Without a name the command is named after its function, less the first "Front" and then the first "Command" in
+    /// it, in any case ("CommandHelp": HELP).
     /// </summary>
     [AttributeUsage(AttributeTargets.Method, AllowMultiple = false, Inherited = false)]
     public sealed class RegisterCommandAttribute : Attribute
     {
-        public RegisterCommandAttribute(string name)
+        public RegisterCommandAttribute(string? name = null)
         {
             Name = name;
         }
