@@ -67,6 +67,7 @@ namespace Game.Tests
             Ostrel.Shell.App.ResetForTests,
             Ostrel.DevTools.DevStart.ResetForTests,
             Ostrel.Races.PvpGameSceneView.ResetForTests,
+            Ostrel.Screens.Home.LeaderStandControl.ResetForTests,
         };
 
         /// <param name="collectUnobserved">

@@ -1,0 +1,77 @@
+using System;
+using Ostrel.Gameplay;
+using Stage;
+
+namespace Ostrel.Screens.Home
+{
+    /// <summary>
+    /// A stand of characters dressed as the leaders of a leaderboard, with its own camera. The visibility and the
+    /// profiles are shared: set while no stand is enabled, they wait for the next stand that is; the enabled stand
+    /// applies each change at once. The stand's characters show the profiles in order; those beyond the profiles hide.
+    /// </summary>
+    public sealed class LeaderStandControl : Script
+    {
+        private static LeaderStandControl? s_instance;
+        private static bool s_visible;
+        private static CharacterProfile[] s_profiles = Array.Empty<CharacterProfile>();
+
+        [Serialize] public Camera? standCamera = null;
+        [Serialize] public CharacterController[] characterControllers = Array.Empty<CharacterController>();
+
+        /// <summary>The enabled stand, if any.</summary>
+        public static LeaderStandControl? instance => s_instance;
+
+        public static bool visible => s_visible;
+
+        /// <summary>Shows the stand (its camera renders) or hides it; kept for a stand enabled later.</summary>
+        public static void SetVisible(bool visible)
+        {
+            s_visible = visible;
+            if (s_instance) s_instance!.ApplyVisible();
+        }
+
+        /// <summary>Dresses the stand's characters as <paramref name="profiles"/>, in stand order; kept for a stand enabled later.</summary>
+        public static void SetCharacterProfile(CharacterProfile[] profiles)
+        {
+            s_profiles = profiles ?? throw new ArgumentNullException(nameof(profiles));
+            if (s_instance) s_instance!.SyncProfiles();
+        }
+
+        protected override void OnEnabled()
+        {
+            s_instance = this;
+            ApplyVisible();
+            SyncProfiles();
+        }
+
+        protected override void OnDisabled()
+        {
+            if (ReferenceEquals(s_instance, this)) s_instance = null;
+        }
+
+        private void ApplyVisible()
+        {
+            if (standCamera) standCamera!.Enabled = s_visible;
+        }
+
+        private void SyncProfiles()
+        {
+            var stand = characterControllers ?? Array.Empty<CharacterController>();
+            for (int i = 0; i < stand.Length; i++)
+            {
+                var character = stand[i];
+                if (!character) continue;
+                bool shown = i < s_profiles.Length;
+                character.SceneObject.SetActive(shown);
+                if (shown && s_profiles[i] is { } profile) character.SetProfile(profile);
+            }
+        }
+
+        internal static void ResetForTests()
+        {
+            s_instance = null;
+            s_visible = false;
+            s_profiles = Array.Empty<CharacterProfile>();
+        }
+    }
+}
