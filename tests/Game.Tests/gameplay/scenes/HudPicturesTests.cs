@@ -43,7 +43,7 @@ namespace Game.Tests.Gameplay.SceneViews
             picture.Save("game-hud-finger");
             AssertNear(s_fill, picture.ColorAt(Along("Header/Time/Fill", 0.5f)));
             Assert.False(ScreenPicture.Near(s_fill, picture.ColorAt(Along("Header/Time/Fill", 0.7f)), 0.2f));
-            var ring = PointOf(Find<Image>(m_hud, "Joystick/Background"), 0.04f, 0.5f);
+            var ring = PointOf(Find<Image>(m_hud, "Joystick/Background"), 0.094f, 0.5f);
             Assert.False(ScreenPicture.Near(Color.White, picture.ColorAt(ring), 0.25f));
         }
 
@@ -55,7 +55,7 @@ namespace Game.Tests.Gameplay.SceneViews
             using var picture = ScreenPicture.Take();
             picture.Save("game-hud-joystick");
             AssertNear(s_fill, picture.ColorAt(Along("Header/Time/Fill", 0.5f)));
-            var ring = PointOf(Find<Image>(m_hud, "Joystick/Background"), 0.04f, 0.5f);
+            var ring = PointOf(Find<Image>(m_hud, "Joystick/Background"), 0.094f, 0.5f);
             AssertNear(Color.White, picture.ColorAt(ring), 0.25f);
         }
 

@@ -11,7 +11,7 @@ namespace Game.Tests.Gameplay.SceneViews
     /// <summary>Pictures of the pause and lose screens and of the control-mode choice, over a level, with a few pixels checked.</summary>
     public sealed class MenuPicturesTests : GameViewsTest
     {
-        private static readonly Color s_panel = Hex(0x1E2A3C);
+        private static readonly Color s_panel = Hex(0x1F2A3C);
         private static readonly Color s_green = Hex(0x2E9E3E);
 
         public MenuPicturesTests()
@@ -50,9 +50,9 @@ namespace Game.Tests.Gameplay.SceneViews
             using var picture = ScreenPicture.Take();
             picture.Save("game-choose-control");
             var joystick = Find<Image>(view, "Panel/Joystick");
-            AssertNear(Hex(0x2E4A6E), picture.ColorAt(PointOf(joystick, 0.04f, 0.04f)));
-            // the icon's white ring at its left edge
-            AssertNear(Color.White, picture.ColorAt(PointOf(Find<Image>(view, "Panel/Joystick/Icon"), 0.07f, 0.5f)), 0.2f);
+            AssertNear(Hex(0x2E4460), picture.ColorAt(PointOf(joystick, 0.04f, 0.04f)));
+            // the icon's red ball atop its stick
+            AssertNear(Hex(0xE5483B), picture.ColorAt(PointOf(Find<Image>(view, "Panel/Joystick/Icon"), 0.5f, 0.72f)), 0.2f);
         }
     }
 }

@@ -96,7 +96,7 @@ namespace Game.Tests.Gameplay.LevelScenes
             var cells = scene.pauseView!.SceneObject.GetComponentsInChildren<Ostrel.Screens.Economy.CollectionCurrencyView>();
             Assert.Equal(2, cells.Length);
             var coin = cells[0].SceneObject.Transform.Find("Gold")!;
-            Assert.True(ScreenPicture.Near(s_gold, picture.ColorAt(((LayoutRect)coin).ScreenPointOf(new Vector2(0.5f, 0.5f))), 0.25f));
+            Assert.True(ScreenPicture.Near(s_gold, picture.ColorAt(((LayoutRect)coin).ScreenPointOf(new Vector2(0.3f, 0.5f))), 0.25f));
         }
     }
 }

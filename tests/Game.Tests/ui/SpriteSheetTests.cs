@@ -1,0 +1,53 @@
+using System.Linq;
+using Ostrel.UI;
+using SkiaSharp;
+using Stage;
+using Tests.Shared;
+using Xunit;
+
+namespace Game.Tests.UI
+{
+    /// <summary>The interface sprite sheet: every sprite of the kit is named, sits in its own drawn cell, in palette colours.</summary>
+    public class SpriteSheetTests : GameTest
+    {
+        private static readonly string[] s_kit =
+        {
+            "coin", "ticket", "energy", "clock", "star", "gear", "backpack", "lock", "back", "menu", "tab_store", "tab_sets",
+            "tab_play", "tab_items", "tab_spin", "flag", "checker", "cloud", "hill", "finger", "tip_1", "tip_2", "tip_3", "tip_4",
+        };
+
+        [Fact]
+        public void EveryKitSpriteIsADrawnCellOfTheSheet()
+        {
+            var atlas = Resources.Load<SpriteAtlas>("sprites/GameHudSprites")!;
+            var palette = Palette.Load();
+            Assert.Equal(atlas.names.Length, atlas.names.Distinct().Count());
+            var cells = atlas.names.Select(n => atlas.GetSprite(n)!).ToList();
+            var texture = cells[0].Texture!;
+            Assert.Equal((1024, 512), (texture.Width, texture.Height));
+            using var pixels = SKBitmap.Decode(texture.EncodedData);
+            var edgeColor = palette["panel"];
+            Assert.Equal(cells.Count, cells.Select(s => s.TextureRect.Min).Distinct().Count());
+            foreach (var name in s_kit)
+            {
+                var sprite = atlas.GetSprite(name);
+                Assert.True(sprite is not null, $"the sheet has no \"{name}\"");
+                var r = sprite!.TextureRect;
+                Assert.Same(texture, sprite.Texture);
+                Assert.Equal((128f, 128f), (r.Width, r.Height));
+                Assert.True(r.X % 128 == 0 && r.Y % 128 == 0 && r.XMax <= 1024 && r.YMax <= 512, $"{name} at {r}");
+                // Drawn: some of the cell is opaque, and its outline is the panel's dark.
+                int opaque = 0, edge = 0;
+                for (int y = (int)r.Y; y < r.YMax; y += 2)
+                    for (int x = (int)r.X; x < r.XMax; x += 2)
+                    {
+                        var p = pixels.GetPixel(x, texture.Height - 1 - y);
+                        if (p.Alpha < 255) continue;
+                        opaque++;
+                        if (ScreenPicture.Near(new Color(p.Red / 255f, p.Green / 255f, p.Blue / 255f), edgeColor, 0.04f)) edge++;
+                    }
+                Assert.True(opaque > 400 && edge > 40, $"{name}: {opaque} opaque, {edge} outline pixels of 4096");
+            }
+        }
+    }
+}
