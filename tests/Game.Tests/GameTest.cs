@@ -66,6 +66,7 @@ namespace Game.Tests
             Ostrel.Shell.GameLoop.ResetForTests,
             Ostrel.Shell.App.ResetForTests,
             Ostrel.DevTools.DevStart.ResetForTests,
+            Ostrel.DevTools.CustomABM.ResetForTests,
             Ostrel.Races.PvpGameSceneView.ResetForTests,
             Ostrel.Screens.Home.LeaderStandControl.ResetForTests,
         };
