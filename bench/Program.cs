@@ -9,6 +9,11 @@ namespace Bench
             // A sustained rate rather than a call: measured on its own, outside BenchmarkDotNet.
             if (args.Length > 0 && args[0] == "relay-throughput")
             {
+                if (args.Length > 1 && args[1] == "--pair")
+                {
+                    Relay.RelayPairThroughput.Run(args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 6);
+                    return;
+                }
                 double seconds = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10;
                 Relay.RelayThroughput.Run(seconds);
                 return;

@@ -1,3 +1,4 @@
+using System.Net;
 using LiteNetLib;
 
 namespace Relay
@@ -11,10 +12,14 @@ namespace Relay
             App = app;
             UserId = userId;
             Nickname = nickname;
+            Address = net?.Address;
         }
 
         /// <summary>The transport's peer; null for a peer that a benchmark plays without sockets.</summary>
         public LiteNetPeer? Net { get; }
+
+        /// <summary>The address the client connects from; null without a transport.</summary>
+        public IPAddress? Address { get; }
 
         /// <summary>What was sent to a peer without a transport: bytes and messages.</summary>
         public long SunkBytes;
@@ -33,6 +38,28 @@ namespace Relay
         public override string ToString() => Net is null ? $"#{JoinNumber} ({UserId})" : $"{Net.Address}:{Net.Port} ({UserId[..8]})";
     }
 
+    /// <summary>What one client holds of its room and how fast it sends: the counts its caps and rates judge.</summary>
+    internal sealed partial class Peer
+    {
+        /// <summary>Live networked objects this client made in its room.</summary>
+        public int Objects;
+
+        /// <summary>Bytes of the room's cache held by entries this client sent.</summary>
+        public long CachedBytes;
+
+        /// <summary>What is left of the message and byte allowances, in thousandths, and when they were last topped up.</summary>
+        public long MessageAllowance = -1;
+        public long ByteAllowance;
+        public long AllowanceAt;
+
+        /// <summary>The seconds of the last ten in which the client went over its rate (bit 0: the second <see cref="OverSecond"/>).</summary>
+        public int OverSeconds;
+        public long OverSecond;
+
+        /// <summary>Kicked for its rate: what it still sends is dropped uncounted until it is gone.</summary>
+        public bool RateKicked;
+    }
+
     /// <summary>Everything the server keeps for one application id and version.</summary>
     internal sealed partial class App
     {
@@ -44,5 +71,8 @@ namespace Relay
         public string Key { get; }
 
         public int Users;
+
+        /// <summary>When the application was last seen with no users and no rooms (server milliseconds); -1 while in use.</summary>
+        public long IdleSince = -1;
     }
 }

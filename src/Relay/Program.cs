@@ -5,7 +5,7 @@ using System.Threading;
 
 namespace Relay
 {
-    /// <summary>The relay server as a program: <c>--port N --max-users N --app-id ID --region R --clock-start MS</c>.</summary>
+    /// <summary>The relay server as a program: its port, caps, rates, claims, what it serves and where its clock starts (<see cref="Usage"/>).</summary>
     public static class Program
     {
         public const int DefaultPort = 5200;
@@ -47,25 +47,58 @@ namespace Relay
             return 0;
         }
 
-        public const string Usage = "usage: Relay [--port N] [--max-users N] [--app-id ID]... [--region R]... [--clock-start MS]";
+        public const string Usage = "usage: Relay [--port N] [--max-users N] [--max-per-address N] [--max-objects N] [--max-cached-bytes N]"
+            + " [--messages-per-second N] [--messages-burst N] [--bytes-per-second N] [--bytes-burst N] [--claim-once NAME]..."
+            + " [--app-id ID]... [--region R]... [--clock-start MS]";
 
         /// <summary>The options and port of a command line; a bad one raises an <see cref="ArgumentException"/> that says why.</summary>
         public static (RelayServerOptions Options, int Port) Parse(IReadOnlyList<string> args)
         {
-            int port = DefaultPort, maxUsers = int.MaxValue;
+            int port = DefaultPort;
+            var options = new RelayServerOptions();
             long clockStart = 0;
             var apps = new List<string>();
             var regions = new List<string>();
+            var claims = new List<string>();
             for (int i = 0; i < args.Count; i++)
             {
                 string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
-                switch (args[i])
+                string option = args[i];
+                int Count() => Number(Value(), option, 1, int.MaxValue);
+                switch (option)
                 {
                     case "--port":
-                        port = Number(Value(), "--port", 0, 65535);
+                        port = Number(Value(), option, 0, 65535);
                         break;
                     case "--max-users":
-                        maxUsers = Number(Value(), "--max-users", 1, int.MaxValue);
+                        options = options with { MaxUsers = Count() };
+                        break;
+                    case "--max-per-address":
+                        options = options with { MaxConnectionsPerAddress = Count() };
+                        break;
+                    case "--max-objects":
+                        options = options with { MaxObjectsPerConnection = Count() };
+                        break;
+                    case "--max-cached-bytes":
+                        options = options with { MaxCachedBytesPerConnection = Count() };
+                        break;
+                    case "--messages-per-second":
+                        options = options with { MaxMessagesPerSecond = Count() };
+                        break;
+                    case "--messages-burst":
+                        options = options with { MaxMessagesBurst = Count() };
+                        break;
+                    case "--bytes-per-second":
+                        options = options with { MaxBytesPerSecond = Count() };
+                        break;
+                    case "--bytes-burst":
+                        options = options with { MaxBytesBurst = Count() };
+                        break;
+                    case "--claim-once":
+                        var method = Value();
+                        if (method.Length is 0 or > Stage.RelayProtocol.MaxMethodName)
+                            throw new ArgumentException($"--claim-once takes a method name of 1 to {Stage.RelayProtocol.MaxMethodName} characters, not '{method}'.");
+                        claims.Add(method);
                         break;
                     case "--app-id":
                         apps.Add(Value());
@@ -79,10 +112,13 @@ namespace Relay
                             throw new ArgumentException($"--clock-start takes a number of milliseconds, not '{text}'.");
                         break;
                     default:
-                        throw new ArgumentException($"Unknown option '{args[i]}'.");
+                        throw new ArgumentException($"Unknown option '{option}'.");
                 }
             }
-            return (new RelayServerOptions { MaxUsers = maxUsers, AppIds = apps, Regions = regions, ClockStartMs = clockStart }, port);
+            options = options with { AppIds = apps, Regions = regions, ClockStartMs = clockStart };
+            // Given, the listed methods replace the game's finish; not given, the finish is the claim.
+            if (claims.Count > 0) options = options with { ClaimOnceMethods = claims };
+            return (options, port);
         }
 
         private static int Number(string text, string option, int min, int max)

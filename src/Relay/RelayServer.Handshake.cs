@@ -34,6 +34,11 @@ namespace Relay
                 Refuse(request, RelayDisconnectCause.InvalidAuthentication, $"a malformed connect ({e.Message})");
                 return;
             }
+            if (appId.Length > MaxAppName || appVersion.Length > MaxAppName)
+            {
+                Refuse(request, RelayDisconnectCause.InvalidAuthentication, $"an application id or version over {MaxAppName} characters");
+                return;
+            }
             if (m_options.AppIds.Count > 0 && !m_options.AppIds.Contains(appId, StringComparer.Ordinal))
             {
                 Refuse(request, RelayDisconnectCause.InvalidAuthentication, $"application id '{appId}'");
@@ -49,13 +54,20 @@ namespace Relay
                 Refuse(request, RelayDisconnectCause.MaxUsersReached, $"the cap of {m_options.MaxUsers} users");
                 return;
             }
+            var address = request.RemoteEndPoint.Address;
+            if (AddressFull(address))
+            {
+                Refuse(request, RelayDisconnectCause.MaxUsersReached, $"the cap of {m_options.MaxConnectionsPerAddress} connections from {address}", perAddress: true);
+                return;
+            }
             var net = request.Accept();
             if (net is null) return;
-            string key = appId + "\n" + appVersion;
-            if (!m_apps.TryGetValue(key, out var app)) m_apps[key] = app = new App(key);
+            var app = AppOf(appId, appVersion);
             var peer = new Peer(net, app, NewUserId(), Truncate(nickname, RelayProtocol.MaxNickname));
             net.Tag = peer;
             m_peers.Add(peer);
+            m_userCount = m_peers.Count;
+            CountAddress(peer.Address, +1);
             app.Users++;
             var w = m_writer.Begin(RelayOp.Welcome);
             w.String(peer.UserId);
@@ -67,10 +79,10 @@ namespace Relay
         /// <summary>A client without a transport (its sends are only counted), for benchmarks of the handlers; not with a running loop.</summary>
         internal Peer AddPeerForTests(string appId = "bench", string appVersion = "1")
         {
-            string key = appId + "\n" + appVersion;
-            if (!m_apps.TryGetValue(key, out var app)) m_apps[key] = app = new App(key);
+            var app = AppOf(appId, appVersion);
             var peer = new Peer(null, app, NewUserId(), string.Empty);
             m_peers.Add(peer);
+            m_userCount = m_peers.Count;
             app.Users++;
             return peer;
         }
@@ -82,11 +94,12 @@ namespace Relay
             Handle(peer, m_reader);
         }
 
-        private void Refuse(LiteConnectionRequest request, RelayDisconnectCause cause, string what)
+        private void Refuse(LiteConnectionRequest request, RelayDisconnectCause cause, string what, bool perAddress = false)
         {
             switch (cause)
             {
                 case RelayDisconnectCause.InvalidRegion: Stats.RefuseRegion(); break;
+                case RelayDisconnectCause.MaxUsersReached when perAddress: Stats.RefuseAddress(); break;
                 case RelayDisconnectCause.MaxUsersReached: Stats.RefuseFull(); break;
                 default: Stats.RefuseAuthentication(); break;
             }
@@ -106,7 +119,9 @@ namespace Relay
             net.Tag = null;
             LeaveRoom(peer, dropped: true);
             m_peers.Remove(peer);
-            peer.App.Users--;
+            m_userCount = m_peers.Count;
+            CountAddress(peer.Address, -1);
+            UserGone(peer.App);
         }
     }
 }

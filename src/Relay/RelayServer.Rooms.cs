@@ -12,6 +12,7 @@ namespace Relay
         private readonly List<(long Due, Peer Peer, byte[] Message)> m_delayed = new();
         private readonly RelayWriter m_scratch = new();
         private long m_roomOrder;
+        private volatile bool m_delaying;
 
         /// <summary>
         /// Holds requests of the kind <paramref name="kind"/> for <paramref name="milliseconds"/> before handling them
@@ -23,11 +24,13 @@ namespace Relay
             {
                 if (milliseconds <= 0) m_delays.Remove(kind);
                 else m_delays[kind] = milliseconds;
+                m_delaying = m_delays.Count > 0;
             }
         }
 
         private bool Delayed(Peer peer, RelayOp op, RelayReader r)
         {
+            if (!m_delaying) return false;
             int ms;
             lock (m_delays)
                 if (m_delays.Count == 0 || !m_delays.TryGetValue(op, out ms)) return false;
@@ -366,6 +369,9 @@ namespace Relay
             peer.Room = null;
             int number = peer.JoinNumber;
             peer.JoinNumber = 0;
+            // What stays of the leaver's in the room is the room's now; a next room starts its counts afresh.
+            peer.Objects = 0;
+            peer.CachedBytes = 0;
             if (!dropped)
             {
                 m_writer.Begin(RelayOp.Left);

@@ -99,7 +99,10 @@ namespace Relay
             }
         }
 
-        /// <summary>Keeps the message in the writer in the room's cache: a newer entry of the same code and view replaces the older.</summary>
+        /// <summary>
+        /// Keeps the message in the writer in the room's cache. An entry's key is its code, view and sender: a newer
+        /// entry replaces only its sender's older one, so no client can evict what another said about its own view.
+        /// </summary>
         private bool Cache(Peer peer, Room room, byte code, int viewId)
         {
             var about = viewId != 0 ? room.Find(viewId) : null;
@@ -110,37 +113,54 @@ namespace Relay
             }
             CacheEntry? entry = null;
             if (viewId != 0)
-            {
                 foreach (var e in room.Cache)
-                    if (e.Code == code && e.ViewId == viewId)
+                    if (e.Code == code && e.ViewId == viewId && e.Sender == peer.JoinNumber)
                     {
                         entry = e;
                         break;
                     }
-                if (entry is not null)
-                {
-                    // The replaced entry moves to the end, so the cache stays in send order.
-                    room.Cache.Remove(entry);
-                    room.Cache.Add(entry);
-                }
-            }
-            if (entry is null)
+            int length = m_writer.Length;
+            long grows = length - (entry?.Length ?? 0);
+            if (entry is null && room.Cache.Count >= RelayProtocol.MaxCachedEvents)
+                return CacheFull(peer, $"the room's cache holds {RelayProtocol.MaxCachedEvents} events");
+            if (peer.CachedBytes + grows > m_options.MaxCachedBytesPerConnection)
+                return CacheFull(peer, $"this player's cached events would pass {m_options.MaxCachedBytesPerConnection} bytes");
+            // Entries about room objects outlive their senders: the room as a whole holds its players' worth.
+            long roomCap = (long)m_options.MaxCachedBytesPerConnection * room.Max;
+            if (room.CachedBytes + grows > roomCap)
+                return CacheFull(peer, $"the room's cached events would pass {roomCap} bytes");
+            if (entry is not null)
             {
-                if (room.Cache.Count >= RelayProtocol.MaxCachedEvents)
-                {
-                    Stats.RefuseCache();
-                    Refused(peer, RelayErrorCode.CacheFull, $"the room's cache holds {RelayProtocol.MaxCachedEvents} events");
-                    return false;
-                }
-                entry = new CacheEntry();
-                room.Cache.Add(entry);
+                // The replaced entry moves to the end, so the cache stays in send order.
+                room.Cache.Remove(entry);
             }
-            entry.Code = code;
-            entry.ViewId = viewId;
-            entry.Sender = peer.JoinNumber;
+            else entry = new CacheEntry { Code = code, ViewId = viewId, Sender = peer.JoinNumber };
+            room.Cache.Add(entry);
             entry.AboutRoomObject = about is { IsRoomObject: true };
             entry.Set(m_writer.Written);
+            peer.CachedBytes += grows;
+            room.CachedBytes += grows;
             return true;
+        }
+
+        private bool CacheFull(Peer peer, string why)
+        {
+            Stats.RefuseCache();
+            Refused(peer, RelayErrorCode.CacheFull, why);
+            return false;
+        }
+
+        /// <summary>Drops the room's cached entries that <paramref name="match"/> picks, their bytes off their senders' counts.</summary>
+        private static void Uncache(Room room, Predicate<CacheEntry> match)
+        {
+            for (int i = room.Cache.Count - 1; i >= 0; i--)
+            {
+                var e = room.Cache[i];
+                if (!match(e)) continue;
+                room.Cache.RemoveAt(i);
+                room.CachedBytes -= e.Length;
+                if (room.PlayerByNumber(e.Sender) is { } sender) sender.CachedBytes -= e.Length;
+            }
         }
 
         // ---- calls
@@ -167,7 +187,8 @@ namespace Relay
                 Refused(peer, RelayErrorCode.ObjectRefused, $"the call '{method}' names view {viewId}, which is not in the room");
                 return;
             }
-            if (claimOnce && !Claim(peer, room, method, args, firstArgStart - argsStart, count)) return;
+            // A listed method is a claim whatever the flag says: a client that leaves the flag off claims all the same.
+            if ((claimOnce || m_claimOnce.Contains(method)) && !Claim(peer, room, method, args, firstArgStart - argsStart, count)) return;
             var w = m_writer.Begin(RelayOp.Call);
             w.Int(viewId);
             w.String(method);
@@ -179,23 +200,28 @@ namespace Relay
 
         /// <summary>
         /// A claim-once call: its first argument names a view of the room; only that view's controller may claim, once.
-        /// A client can no longer finish another's character, nor finish one twice.
+        /// Anything else is refused, counted and answered.
         /// </summary>
-        private bool Claim(Peer peer, Room room, string method, System.ReadOnlySpan<byte> args, int firstOffset, int count)
+        private bool Claim(Peer peer, Room room, string method, ReadOnlySpan<byte> args, int firstOffset, int count)
         {
             if (count < 1 || args[firstOffset] != (byte)RelayTag.Int || args.Length < firstOffset + 5)
-            {
-                Stats.RefuseClaim();
-                return false;
-            }
+                return RefuseClaim(peer, $"the claim '{method}' names no view");
             int claimed = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(args.Slice(firstOffset + 1, 4));
-            if (room.Find(claimed) is not { } view || room.ControllerOf(view) != peer.JoinNumber || !room.Claims.Add((method, claimed)))
-            {
-                Stats.RefuseClaim();
-                return false;
-            }
+            if (room.Find(claimed) is not { } view)
+                return RefuseClaim(peer, $"the claim '{method}' names view {claimed}, which is not in the room");
+            if (room.ControllerOf(view) != peer.JoinNumber)
+                return RefuseClaim(peer, $"the claim '{method}' for view {claimed} comes from a player that does not control it");
+            if (!room.Claims.Add((method, claimed)))
+                return RefuseClaim(peer, $"the claim '{method}' for view {claimed} was taken already");
             ClaimAcceptedForTests?.Invoke(room.Name, method, claimed);
             return true;
+        }
+
+        private bool RefuseClaim(Peer peer, string why)
+        {
+            Stats.RefuseClaim();
+            Refused(peer, RelayErrorCode.ClaimRefused, why);
+            return false;
         }
 
         /// <summary>Told of every claim the server accepts, in its order (room, method, claimed view), on the server's loop.</summary>
@@ -233,6 +259,17 @@ namespace Relay
                 RefuseObject(peer, $"view id {viewId} is live already");
                 return;
             }
+            if (peer.Objects >= m_options.MaxObjectsPerConnection)
+            {
+                RefuseObject(peer, $"this player has {m_options.MaxObjectsPerConnection} networked objects in the room");
+                return;
+            }
+            // Room objects outlive their makers: the room as a whole holds its players' worth.
+            if (room.NetworkedObjects >= m_options.MaxObjectsPerConnection * room.Max)
+            {
+                RefuseObject(peer, $"the room has {m_options.MaxObjectsPerConnection * room.Max} networked objects");
+                return;
+            }
             var obj = new RoomObject
             {
                 ViewId = viewId,
@@ -242,6 +279,8 @@ namespace Relay
                 Record = record.ToArray(),
             };
             room.Objects[viewId] = obj;
+            room.NetworkedObjects++;
+            peer.Objects++;
             WriteInstantiated(obj);
             SendRoom(room, peer);
         }
@@ -277,7 +316,13 @@ namespace Relay
         private void Remove(Room room, RoomObject obj, Peer? except)
         {
             room.Objects.Remove(obj.ViewId);
-            room.Cache.RemoveAll(e => e.ViewId == obj.ViewId);
+            if (!obj.IsSceneView)
+            {
+                room.NetworkedObjects--;
+                if (room.PlayerByNumber(obj.Creator) is { } creator) creator.Objects--;
+            }
+            int id = obj.ViewId;
+            Uncache(room, e => e.ViewId == id);
             m_writer.Begin(RelayOp.Destroyed).Int(obj.ViewId);
             SendRoom(room, except);
         }
@@ -389,7 +434,7 @@ namespace Relay
                 m_writer.Int(0);
                 SendRoom(room, null);
             }
-            room.Cache.RemoveAll(e => e.Sender == joinNumber && e.ViewId == 0);
+            Uncache(room, e => e.Sender == joinNumber && e.ViewId == 0);
         }
     }
 }

@@ -29,6 +29,7 @@ namespace Relay
         private readonly List<Peer> m_peers = new();
         private readonly List<Peer> m_kicks = new();
         private readonly Stopwatch m_clock = new();
+        private readonly RelayLoopPass m_pass = new();
         private LiteNetManager? m_net;
         private Thread? m_loop;
         private volatile bool m_stopping;
@@ -39,6 +40,7 @@ namespace Relay
         {
             m_options = options ?? new RelayServerOptions();
             m_transport = new Transport(this);
+            m_claimOnce = new HashSet<string>(m_options.ClaimOnceMethods, StringComparer.Ordinal);
         }
 
         public RelayServerStats Stats { get; } = new();
@@ -117,6 +119,7 @@ namespace Relay
             while (!m_stopping)
             {
                 long now = m_clock.ElapsedMilliseconds;
+                m_now = now;
                 if (!m_paused)
                 {
                     try
@@ -133,7 +136,7 @@ namespace Relay
                     }
                 }
                 last = now;
-                Thread.Sleep(1);
+                m_pass.Wait();
             }
             Shutdown(net);
         }
@@ -145,7 +148,10 @@ namespace Relay
             net.ManualUpdate(1);
             net.Stop(sendDisconnectMessages: true);
             m_peers.Clear();
+            m_userCount = 0;
+            m_perAddress.Clear();
             m_apps.Clear();
+            m_appCount = 0;
             m_net = null;
         }
 
@@ -161,6 +167,7 @@ namespace Relay
                 }
             }
             TickRooms(now);
+            SweepApps();
         }
 
         private void WriteStats(RelayWriter w, App app)
@@ -191,7 +198,13 @@ namespace Relay
                 packet.Recycle();
                 return;
             }
+            m_pass.Worked();
             byte kind = packet.AvailableBytes > 0 ? packet.RawData[packet.Position] : (byte)0;
+            if (kind != (byte)RelayOp.Ping && !WithinRate(peer, packet.AvailableBytes))
+            {
+                packet.Recycle();
+                return;
+            }
             try
             {
                 m_reader.Reset(packet.RawData, packet.Position, packet.AvailableBytes);
@@ -228,6 +241,7 @@ namespace Relay
             }
             if (++peer.MalformedInWindow == MalformedLimit + 1)
             {
+                Stats.Kick();
                 Log($"relay: {peer} sent over {MalformedLimit} malformed packets in {MalformedWindowMs / 1000} s (last: {why}); disconnected");
                 m_kicks.Add(peer);
             }
@@ -238,7 +252,6 @@ namespace Relay
             if (m_kicks.Count == 0) return;
             foreach (var p in m_kicks)
             {
-                Stats.Kick();
                 if (p.Net is not null) m_net!.DisconnectPeer(p.Net, new[] { (byte)RelayDisconnectCause.ServerLogic });
             }
             m_kicks.Clear();

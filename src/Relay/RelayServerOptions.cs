@@ -3,14 +3,43 @@ using System.Collections.Generic;
 
 namespace Relay
 {
-    /// <summary>How a relay server runs: its time-outs, its cap of users, what it serves and where its clock starts.</summary>
+    /// <summary>
+    /// How a relay server runs: its time-outs, what it serves, where its clock starts, which calls are claims, and the
+    /// caps and rates that keep one client from filling its memory or its loop.
+    /// </summary>
     public sealed record RelayServerOptions
     {
         /// <summary>Milliseconds of silence after which a client is dropped (and, in a room, leaves it).</summary>
         public int DisconnectTimeoutMs { get; init; } = 10_000;
 
         /// <summary>At most this many users at once; a connect beyond is refused with cause 10.</summary>
-        public int MaxUsers { get; init; } = int.MaxValue;
+        public int MaxUsers { get; init; } = 2_000;
+
+        /// <summary>At most this many connections from one address; a connect beyond is refused with cause 10.</summary>
+        public int MaxConnectionsPerAddress { get; init; } = 32;
+
+        /// <summary>Live networked objects one connection may have made in its room; one beyond is refused.</summary>
+        public int MaxObjectsPerConnection { get; init; } = 64;
+
+        /// <summary>Bytes of the room's cache that one connection's entries may hold; an entry beyond is refused.</summary>
+        public int MaxCachedBytesPerConnection { get; init; } = 256 * 1024;
+
+        /// <summary>Messages a second one connection may send, pings apart; beyond, they are dropped.</summary>
+        public int MaxMessagesPerSecond { get; init; } = 400;
+
+        /// <summary>Messages one connection may send at once after a quiet while.</summary>
+        public int MaxMessagesBurst { get; init; } = 800;
+
+        /// <summary>Bytes a second one connection may send, pings apart; beyond, its messages are dropped.</summary>
+        public long MaxBytesPerSecond { get; init; } = 1024 * 1024;
+
+        /// <summary>Bytes one connection may send at once after a quiet while.</summary>
+        public long MaxBytesBurst { get; init; } = 2 * 1024 * 1024;
+
+        /// <summary>The calls judged as claim-once whatever their flag says: only the named view's controller, once a room.</summary>
+        public IReadOnlyCollection<string> ClaimOnceMethods { get; init; } = s_finish;
+
+        private static readonly string[] s_finish = { "OnPlayerFinished" };
 
         /// <summary>The application ids served; empty serves any (a connect for another is refused with cause 7).</summary>
         public IReadOnlyCollection<string> AppIds { get; init; } = Array.Empty<string>();

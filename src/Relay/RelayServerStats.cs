@@ -18,6 +18,10 @@ namespace Relay
         private long m_refusedClaims;
         private long m_refusedCache;
         private long m_refusedCalls;
+        private long m_refusedAddress;
+        private long m_rateLimited;
+        private long m_kickedForRate;
+        private long m_expiredApps;
 
         /// <summary>Packets that broke the wire format.</summary>
         public long MalformedPackets => Interlocked.Read(ref m_malformed);
@@ -44,20 +48,40 @@ namespace Relay
         public long RefusedProperties => Interlocked.Read(ref m_refusedProperties);
 
         /// <summary>Object requests against the rules: an id outside the sender's range or live already, a room object not
-        /// from the master, a destroy or transfer by a player that may not.</summary>
+        /// from the master, a destroy or transfer by a player that may not, an object beyond the sender's cap.</summary>
         public long RefusedObjects => Interlocked.Read(ref m_refusedObjects);
 
         /// <summary>Stream updates from a player that does not control the view.</summary>
         public long RefusedStreams => Interlocked.Read(ref m_refusedStreams);
 
-        /// <summary>Claim-once calls that were not the first, or not from the view's controller.</summary>
+        /// <summary>Claim-once calls (flagged, or to a listed method) that were not the first, or not from the view's controller.</summary>
         public long RefusedClaims => Interlocked.Read(ref m_refusedClaims);
 
-        /// <summary>Cached events beyond the room's cap.</summary>
+        /// <summary>Cached events beyond the room's cap of entries, or beyond their sender's (or the room's) cap of bytes.</summary>
         public long RefusedCache => Interlocked.Read(ref m_refusedCache);
 
         /// <summary>Calls to a view that is not in the room.</summary>
         public long RefusedCalls => Interlocked.Read(ref m_refusedCalls);
+
+        /// <summary>Connects refused at the cap of connections from one address (cause 10).</summary>
+        public long RefusedAddress => Interlocked.Read(ref m_refusedAddress);
+
+        /// <summary>Messages dropped unanswered because their connection was over its rate of messages or bytes.</summary>
+        public long RateLimited => Interlocked.Read(ref m_rateLimited);
+
+        /// <summary>Clients disconnected (cause 5) for staying over their rate.</summary>
+        public long KickedForRate => Interlocked.Read(ref m_kickedForRate);
+
+        /// <summary>Application entries (id and version) dropped after a while with no users and no rooms.</summary>
+        public long ExpiredApps => Interlocked.Read(ref m_expiredApps);
+
+        internal void RefuseAddress() => Interlocked.Increment(ref m_refusedAddress);
+
+        internal void RateLimit() => Interlocked.Increment(ref m_rateLimited);
+
+        internal void KickForRate() => Interlocked.Increment(ref m_kickedForRate);
+
+        internal void ExpireApp() => Interlocked.Increment(ref m_expiredApps);
 
         internal void RefuseObject() => Interlocked.Increment(ref m_refusedObjects);
 

@@ -41,6 +41,10 @@ namespace Relay
         public readonly List<CacheEntry> Cache = new();
         public readonly HashSet<(string Method, int ViewId)> Claims = new();
 
+        /// <summary>Networked objects made through the relay (scene views apart), and the bytes of the cache's entries.</summary>
+        public int NetworkedObjects;
+        public long CachedBytes;
+
         /// <summary>The level the master published; every client that follows the room loads it.</summary>
         public string Level = string.Empty;
 

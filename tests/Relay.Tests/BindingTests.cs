@@ -42,6 +42,9 @@ namespace Relay.Tests
         [RelayCall]
         private void Hit(int power, string by) => Seen.Add($"hit {power} {by}");
 
+        [RelayCall]
+        private void Signed(string text, RelaySender sender) => Seen.Add($"signed {text} by {sender.JoinNumber}");
+
         public override void OnMasterSwitched(RelayPlayer newMaster) => Seen.Add($"{SceneObject.Name} master {newMaster.JoinNumber}");
 
         public override void OnEvent(byte code, object? content, int sender) => Seen.Add($"event {code} {content} in {Scenes.ActiveSceneName}");
@@ -178,6 +181,24 @@ namespace Relay.Tests
             core.SendStream(id, 1.5f, 100, Vector3.Zero); // a float where the reader takes a byte
             Assert.True(PollUntil(() => Log.OfKind(LogKind.Exception).Any(e => e.Exception is InvalidCastException), core));
             Assert.Equal(99, theirs.Stamp);
+        }
+
+        [Fact]
+        public void ACallsSenderParameterIsTheSendersJoinNumberOnline()
+        {
+            var server = StartServer();
+            var (core, _) = Together(server, worldFirst: true);
+            var view = RelayClient.Create("Char", Vector3.Zero, Quaternion.Identity)!.GetComponent<RelayView>()!;
+            Assert.True(PollUntil(() => core.OwnerOf(view.ViewId) is not null, core));
+            NetProbe.Seen.Clear();
+            core.Call(view.ViewId, "Signed", RelayTarget.AllViaServer, new object?[] { "theirs" });
+            Assert.True(PollUntil(() => NetProbe.Seen.Count == 1, core));
+            view.Call("Signed", RelayTarget.AllViaServer, "mine");
+            view.Call("Signed", RelayTarget.All, "here");
+            Assert.True(PollUntil(() => NetProbe.Seen.Count == 3, core));
+            Assert.Equal(new[] { "signed theirs by 2", "signed here by 1", "signed mine by 1" }, NetProbe.Seen);
+            // The sender is filled in, never sent.
+            Assert.Throws<ArgumentException>(() => view.Call("Signed", RelayTarget.AllViaServer, "forged", new RelaySender(2)));
         }
 
         [Fact]

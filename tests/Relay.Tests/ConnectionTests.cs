@@ -14,7 +14,7 @@ namespace Relay.Tests
         [Fact]
         public void AHundredConnectionsGetDistinctUserIdsFromTheServer()
         {
-            var server = StartServer();
+            var server = StartServer(new RelayServerOptions { DisconnectTimeoutMs = 1000, MaxConnectionsPerAddress = 100 });
             var cores = new List<RelayConnection>();
             var heard = new List<Recorder>();
             for (int i = 0; i < 100; i++)

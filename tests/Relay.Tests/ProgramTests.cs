@@ -14,7 +14,24 @@ namespace Relay.Tests
             Assert.Equal(new[] { "a", "b" }, options.AppIds);
             Assert.Equal(new[] { "eu" }, options.Regions);
             Assert.Equal(2147481647L, options.ClockStartMs);
-            Assert.Equal(Program.DefaultPort, Program.Parse(Array.Empty<string>()).Port);
+            var (defaults, defaultPort) = Program.Parse(Array.Empty<string>());
+            Assert.Equal(Program.DefaultPort, defaultPort);
+            var fresh = new RelayServerOptions();
+            Assert.Equal(fresh, defaults with { AppIds = fresh.AppIds, Regions = fresh.Regions });
+            Assert.Equal(new[] { "OnPlayerFinished" }, defaults.ClaimOnceMethods);
+        }
+
+        [Fact]
+        public void TheCapsRatesAndClaimsComeFromTheCommandLine()
+        {
+            var (options, _) = Program.Parse(new[]
+            {
+                "--max-per-address", "4", "--max-objects", "8", "--max-cached-bytes", "1024", "--messages-per-second", "50",
+                "--messages-burst", "100", "--bytes-per-second", "4096", "--bytes-burst", "8192", "--claim-once", "Finish", "--claim-once", "Lap",
+            });
+            Assert.Equal((4, 8, 1024), (options.MaxConnectionsPerAddress, options.MaxObjectsPerConnection, options.MaxCachedBytesPerConnection));
+            Assert.Equal((50, 100, 4096L, 8192L), (options.MaxMessagesPerSecond, options.MaxMessagesBurst, options.MaxBytesPerSecond, options.MaxBytesBurst));
+            Assert.Equal(new[] { "Finish", "Lap" }, options.ClaimOnceMethods);
         }
 
         [Theory]
@@ -23,6 +40,9 @@ namespace Relay.Tests
         [InlineData("--clock-start", "-1")]
         [InlineData("--frobnicate", "1")]
         [InlineData("--port")]
+        [InlineData("--max-per-address", "0")]
+        [InlineData("--messages-per-second", "many")]
+        [InlineData("--claim-once", "")]
         public void ABadCommandLineSaysWhy(params string[] args)
             => Assert.Throws<ArgumentException>(() => Program.Parse(args));
     }

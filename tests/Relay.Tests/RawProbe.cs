@@ -1,46 +1,140 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading;
 using LiteNetLib;
+using Stage;
 
 namespace Relay.Tests
 {
-    /// <summary>A bare transport client that sends a connect request of its own making and reads the refusal.</summary>
+    /// <summary>
+    /// A bare transport client that plays a hostile one: it sends connect requests and messages of its own making, as
+    /// bytes, past every check a real client makes, and keeps what the server sends back.
+    /// </summary>
     internal sealed class RawProbe : ILiteNetEventListener, IDisposable
     {
         private readonly LiteNetManager m_net;
-        private byte? m_refusal;
+        private readonly List<byte[]> m_received = new();
+        private LiteNetPeer? m_peer;
+        private byte? m_cause;
         private bool m_done;
+        private long m_last = Stopwatch.GetTimestamp();
 
         public RawProbe()
         {
-            m_net = new LiteNetManager(this);
+            m_net = new LiteNetManager(this) { DisconnectTimeout = 5000 };
             m_net.Start(IPAddress.Loopback, IPAddress.IPv6None, 0, manualMode: true);
         }
 
-        /// <summary>The cause byte of the refusal, or null when the server accepted or never answered.</summary>
+        /// <summary>Accepted and not disconnected since.</summary>
+        public bool IsConnected { get; private set; }
+
+        /// <summary>The cause byte of a refusal or of the server's disconnect; null while none came.</summary>
+        public byte? Cause => m_cause;
+
+        /// <summary>The cause byte of the refusal, or null when the server accepted or never answered (within 5 s).</summary>
         public byte? Connect(int port, byte[] request)
         {
-            m_net.Connect(new IPEndPoint(IPAddress.Loopback, port), request);
+            m_peer = m_net.Connect(new IPEndPoint(IPAddress.Loopback, port), request);
             var watch = Stopwatch.StartNew();
             while (!m_done && watch.Elapsed.TotalSeconds < 5)
             {
-                m_net.PollEvents();
-                m_net.ManualUpdate(1);
+                Poll();
                 Thread.Sleep(1);
             }
-            return m_refusal;
+            return m_cause;
+        }
+
+        /// <summary>Connects as a client of <paramref name="appId"/> and waits for the welcome; false when refused.</summary>
+        public bool Open(int port, string appId = "ostrel")
+        {
+            if (Connect(port, Request(appId)) is not null) return false;
+            return Wait(() => Heard(RelayOp.Welcome));
+        }
+
+        /// <summary>Opens, then joins or creates the room <paramref name="room"/> and waits for the answer.</summary>
+        public bool Enter(int port, string room)
+        {
+            if (!Open(port)) return false;
+            Send(RawWire.JoinOrCreate(room));
+            return Wait(() => Heard(RelayOp.Joined));
+        }
+
+        public void Send(byte[] message, DeliveryMethod method = DeliveryMethod.ReliableOrdered) => m_peer?.Send(message, method);
+
+        public void Poll()
+        {
+            long now = Stopwatch.GetTimestamp();
+            m_net.PollEvents();
+            m_net.ManualUpdate((float)((now - m_last) * 1000.0 / Stopwatch.Frequency));
+            m_last = now;
+        }
+
+        /// <summary>Polls this probe alone until <paramref name="condition"/> holds; false after the guard.</summary>
+        public bool Wait(Func<bool> condition, double guardSeconds = 5)
+        {
+            var watch = Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (watch.Elapsed.TotalSeconds > guardSeconds) return false;
+                Poll();
+                Thread.Sleep(1);
+            }
+            return true;
+        }
+
+        public bool Heard(RelayOp op) => Messages(op).Count > 0;
+
+        /// <summary>The messages of the kind <paramref name="op"/> heard so far, each after its kind byte.</summary>
+        public List<RelayReader> Messages(RelayOp op)
+        {
+            var found = new List<RelayReader>();
+            foreach (var m in m_received)
+                if (m.Length > 0 && m[0] == (byte)op)
+                {
+                    var r = new RelayReader();
+                    r.Reset(m, 1, m.Length - 1);
+                    found.Add(r);
+                }
+            return found;
+        }
+
+        /// <summary>The codes of the refusals heard.</summary>
+        public List<short> Refusals() => Messages(RelayOp.Refused).ConvertAll(r => r.Short());
+
+        /// <summary>The events heard: code, sender, view and content.</summary>
+        public List<(byte Code, int Sender, int ViewId, object? Content)> Events()
+            => Messages(RelayOp.Event).ConvertAll(r => (r.Byte(), r.Int(), r.Int(), r.Value()));
+
+        /// <summary>The calls heard, as "view method sender".</summary>
+        public List<string> Calls() => Messages(RelayOp.Call).ConvertAll(r => $"{r.Int()} {r.String()} {r.Int()}");
+
+        /// <summary>A connect request as a client sends it.</summary>
+        public static byte[] Request(string appId = "ostrel", string nickname = "raw")
+        {
+            var w = new RelayWriter();
+            w.UShort(RelayProtocol.Version);
+            w.String(appId);
+            w.String("1");
+            w.String("eu");
+            w.String(nickname);
+            return w.Written.ToArray();
         }
 
         public void Dispose() => m_net.Stop();
 
-        public void OnPeerConnected(LiteNetPeer peer) => m_done = true;
+        public void OnPeerConnected(LiteNetPeer peer)
+        {
+            IsConnected = true;
+            m_done = true;
+        }
 
         public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
         {
-            if (disconnectInfo.AdditionalData is { AvailableBytes: 1 } data) m_refusal = data.GetByte();
+            if (disconnectInfo.AdditionalData is { AvailableBytes: 1 } data) m_cause = data.GetByte();
+            IsConnected = false;
             m_done = true;
         }
 
@@ -48,7 +142,11 @@ namespace Relay.Tests
         {
         }
 
-        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) => reader.Recycle();
+        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+        {
+            m_received.Add(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes).ToArray());
+            reader.Recycle();
+        }
 
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
 
@@ -64,6 +162,60 @@ namespace Relay.Tests
 
         public void OnMessageDelivered(LiteNetPeer peer, object userData)
         {
+        }
+    }
+
+    /// <summary>Client messages as bytes, written the way a client writes them but with whatever a test chooses.</summary>
+    internal static class RawWire
+    {
+        public static byte[] JoinOrCreate(string room, int max = 4)
+        {
+            var w = new RelayWriter();
+            w.Begin(RelayOp.JoinOrCreate).String(room);
+            w.Byte((byte)max);
+            w.Bool(true);
+            w.Bool(true);
+            w.String(string.Empty);
+            w.String("raw");
+            w.Value(new Dictionary<string, object?>());
+            return w.Written.ToArray();
+        }
+
+        public static byte[] Instantiate(int viewId, bool roomObject = false, string resource = "CharacterGame")
+        {
+            var w = new RelayWriter();
+            w.Begin(RelayOp.Instantiate).Int(viewId);
+            w.Bool(roomObject);
+            w.String(resource);
+            w.Vector3(default);
+            w.Quaternion(System.Numerics.Quaternion.Identity);
+            w.Byte(0);
+            w.Value(null);
+            return w.Written.ToArray();
+        }
+
+        public static byte[] Event(byte code, object? content, int viewId = 0, bool cached = false)
+        {
+            var w = new RelayWriter();
+            w.Begin(RelayOp.RaiseEvent).Byte(code);
+            w.Byte((byte)RelayReceivers.Others);
+            w.Byte((byte)(cached ? RelayCaching.AddToRoomCache : RelayCaching.None));
+            w.Bool(true);
+            w.Int(viewId);
+            w.Value(content);
+            return w.Written.ToArray();
+        }
+
+        public static byte[] Call(int viewId, string method, bool claimOnce, params object?[] args)
+        {
+            var w = new RelayWriter();
+            w.Begin(RelayOp.SendCall).Int(viewId);
+            w.String(method);
+            w.Byte((byte)RelayTarget.AllViaServer);
+            w.Bool(claimOnce);
+            w.Count(args.Length);
+            foreach (var a in args) w.Value(a);
+            return w.Written.ToArray();
         }
     }
 }

@@ -174,7 +174,8 @@ namespace Relay.Tests
         [Fact]
         public void FiftyRoomsRaceThroughLossAndHandOversWithoutDesync()
         {
-            var server = StartServer(new RelayServerOptions { DisconnectTimeoutMs = 3000 });
+            // Every client comes from 127.0.0.1: the cap of connections from one address is raised for the 200.
+            var server = StartServer(new RelayServerOptions { DisconnectTimeoutMs = 3000, MaxConnectionsPerAddress = Rooms * PerRoom });
             var accepted = new Dictionary<string, List<int>>();
             server.ClaimAcceptedForTests = (room, method, view) =>
             {
@@ -249,6 +250,9 @@ namespace Relay.Tests
             Assert.True(rooms.SelectMany(r => r).Sum(c => c.Layer.Dropped) > 0, "the loss layer dropped nothing");
             Assert.Equal(0, server.Stats.MalformedPackets);
             Assert.Equal(0, server.Stats.HandlerFaults);
+            // A race's own traffic (streams at 10 Hz, events, calls) meets no cap and no rate.
+            var s = server.Stats;
+            Assert.Equal((0L, 0L, 0L, 0L), (s.RateLimited, s.KickedForRate, s.RefusedObjects, s.RefusedCache));
             Assert.DoesNotContain(log.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
             lock (ServerLog) Assert.DoesNotContain(ServerLog, l => l.Contains("xception", StringComparison.Ordinal));
 

@@ -101,7 +101,8 @@ namespace Relay.Tests
         [Fact]
         public void TheCacheHoldsAThousandEntries()
         {
-            var server = StartServer();
+            // All at once: past the default burst of messages, which is not what this counts.
+            var server = StartServer(new RelayServerOptions { DisconnectTimeoutMs = 1000, MaxMessagesBurst = 2000 });
             var room = Room(server, 1);
             var (a, _) = room[0];
             for (int i = 0; i < RelayProtocol.MaxCachedEvents + 5; i++) Assert.True(a.RaiseEvent(1, i, Cached));

@@ -179,9 +179,7 @@ namespace Ostrel.Races
         {
             var view = View;
             if (view is null) return false;
-            bool controls = view.IsRoomObject
-                ? sender == view.CreatorJoinNumber || RelayClient.Room is { } room && sender == room.MasterJoinNumber
-                : sender == view.OwnerJoinNumber;
+            bool controls = RelayExtension.IsController(view, sender);
             if (!controls) s_log.WarnFormat("Race event {0} about character {1} came from player {2}, who does not control it; it is ignored", code, view.ViewId, sender);
             return controls;
         }

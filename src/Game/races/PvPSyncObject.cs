@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using Ostrel.Gameplay;
+using Ostrel.Logging;
 using Stage;
 
 namespace Ostrel.Races
@@ -15,7 +16,12 @@ namespace Ostrel.Races
 
         private static PvPSyncObject? _instance;
 
+        private static ILog s_log => LogManager.GetLogger(nameof(PvPSyncObject));
+
         private bool _firstSyncPassed;
+
+        /// <summary>The players already warned of for a finish they may not send: one warning each.</summary>
+        private readonly HashSet<int> m_warnedSenders = new();
         private PvPSyncModel _syncModel = new();
 
         /// <summary>The view ids of the characters that finished, in arrival order, each once.</summary>
@@ -108,10 +114,17 @@ namespace Ostrel.Races
         }
 
         // A duplicate would push every later finisher down a place. Online the server takes a finish once; offline
-        // there is no server, so the list keeps each character once itself.
+        // there is no server, so the list keeps each character once itself. A finish counts only from the character's
+        // controller (its owner, or for a bot its creator or the master), whatever the server let through.
         [RelayCall]
-        private void OnPlayerFinished(int viewId)
+        private void OnPlayerFinished(int viewId, RelaySender sender)
         {
+            if (RelayClient.FindView(viewId) is not { } character || !RelayExtension.IsController(character, sender.JoinNumber))
+            {
+                if (m_warnedSenders.Add(sender.JoinNumber))
+                    s_log.WarnFormat("A finish of character {0} came from player {1}, who does not control it; it is ignored", viewId, sender.JoinNumber);
+                return;
+            }
             if (!FinishedPlayers.Contains(viewId)) FinishedPlayers.Add(viewId);
         }
 

@@ -16,18 +16,24 @@ namespace Stage
 
         internal sealed class RelayMethod
         {
-            private readonly Action<object, object?[]> m_invoke;
+            private readonly Action<object, object?[], RelaySender> m_invoke;
 
             public RelayMethod(MethodInfo method)
             {
                 Method = method;
-                Parameters = Array.ConvertAll(method.GetParameters(), p => p.ParameterType);
-                m_invoke = Compile(method, Parameters);
+                var all = Array.ConvertAll(method.GetParameters(), p => p.ParameterType);
+                TakesSender = all.Length > 0 && all[^1] == typeof(RelaySender);
+                Parameters = TakesSender ? all[..^1] : all;
+                m_invoke = Compile(method, Parameters, TakesSender);
             }
 
             public MethodInfo Method { get; }
 
+            /// <summary>The parameters a call's arguments fill: the sender, when the method takes it last, is not one.</summary>
             public Type[] Parameters { get; }
+
+            /// <summary>The method's last parameter is the call's <see cref="RelaySender"/>.</summary>
+            public bool TakesSender { get; }
 
             /// <summary>Whether the arguments fit the parameters as a cast of each boxed value would.</summary>
             public bool Accepts(object?[] args)
@@ -38,7 +44,7 @@ namespace Stage
                 return true;
             }
 
-            public void Invoke(object target, object?[] args) => m_invoke(target, args);
+            public void Invoke(object target, object?[] args, RelaySender sender) => m_invoke(target, args, sender);
 
             private static bool Fits(object? value, Type type)
             {
@@ -49,15 +55,17 @@ namespace Stage
                 return target.IsEnum && value.GetType() == Enum.GetUnderlyingType(target);
             }
 
-            private static Action<object, object?[]> Compile(MethodInfo method, Type[] parameters)
+            private static Action<object, object?[], RelaySender> Compile(MethodInfo method, Type[] parameters, bool takesSender)
             {
                 var target = Expression.Parameter(typeof(object), "target");
                 var args = Expression.Parameter(typeof(object?[]), "args");
-                var values = new Expression[parameters.Length];
+                var sender = Expression.Parameter(typeof(RelaySender), "sender");
+                var values = new Expression[parameters.Length + (takesSender ? 1 : 0)];
                 for (int i = 0; i < parameters.Length; i++)
                     values[i] = Expression.Convert(Expression.ArrayIndex(args, Expression.Constant(i)), parameters[i]);
+                if (takesSender) values[^1] = sender;
                 var call = Expression.Call(Expression.Convert(target, method.DeclaringType!), method, values);
-                return Expression.Lambda<Action<object, object?[]>>(call, target, args).Compile();
+                return Expression.Lambda<Action<object, object?[], RelaySender>>(call, target, args, sender).Compile();
             }
         }
 

@@ -117,7 +117,7 @@ namespace Stage
                     break;
                 case EntryKind.Call:
                     // The object may have gone while the call waited.
-                    if (FindView(e.Number) is { } view) Deliver(view, e.Text!, e.Args!);
+                    if (FindView(e.Number) is { } view) Deliver(view, e.Text!, e.Args!, e.Sender);
                     break;
             }
         }

@@ -175,7 +175,7 @@ namespace Stage
             switch (target)
             {
                 case RelayTarget.All:
-                    Deliver(view, method, args);
+                    Deliver(view, method, args, Local.JoinNumber);
                     break;
                 case RelayTarget.AllViaServer:
                     // Offline this client is the server: the call comes back at the next dispatch, in call order.
@@ -198,8 +198,8 @@ namespace Stage
             return true;
         }
 
-        /// <summary>Runs a call on every component of the view's object that has a matching method.</summary>
-        private void Deliver(RelayView view, string method, object?[] args)
+        /// <summary>Runs a call on every component of the view's object that has a matching method; <paramref name="sender"/> is its join number.</summary>
+        private void Deliver(RelayView view, string method, object?[] args, int sender)
         {
             var components = view.SceneObject.Components;
             bool named = false, ran = false;
@@ -214,7 +214,7 @@ namespace Stage
                     ran = true;
                     try
                     {
-                        m.Invoke(c, args);
+                        m.Invoke(c, args, new RelaySender(sender));
                     }
                     catch (Exception e)
                     {

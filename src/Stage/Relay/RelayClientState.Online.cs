@@ -120,7 +120,7 @@ namespace Stage
 
             public void OnCall(int viewId, string method, object?[] args, int sender)
             {
-                if (m_state.FindView(viewId) is { } view) m_state.Deliver(view, method, args);
+                if (m_state.FindView(viewId) is { } view) m_state.Deliver(view, method, args, sender);
             }
 
             public void OnStream(int viewId, int sender, int count, RelayReader values) => m_state.StreamArrived(viewId, count, values);

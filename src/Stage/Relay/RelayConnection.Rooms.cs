@@ -271,7 +271,9 @@ namespace Stage
                     short code = r.Short();
                     var message = r.String();
                     r.End();
-                    StageLog.Error($"The relay server refused a request (code {code}): {message}.");
+                    // A finish claimed twice (two colliders crossing the line in one frame) is expected: the first counts.
+                    if (code == RelayErrorCode.ClaimRefused) StageLog.Warning($"The relay server refused a claim (code {code}): {message}.");
+                    else StageLog.Error($"The relay server refused a request (code {code}): {message}.");
                     return true;
                 }
                 default:

@@ -75,13 +75,20 @@ namespace Game.Tests.Races
     {
         public readonly List<string> Calls = new();
 
+        /// <summary>Each call's sender and first argument, in the same order.</summary>
+        public readonly List<(int Sender, object? First)> From = new();
+
         public void OnInstantiated(RelayInstantiation record) { }
 
         public void OnDestroyed(int viewId) { }
 
         public void OnTransferred(int viewId, int owner) { }
 
-        public void OnCall(int viewId, string method, object?[] args, int sender) => Calls.Add($"{method} {args[0]}");
+        public void OnCall(int viewId, string method, object?[] args, int sender)
+        {
+            Calls.Add($"{method} {args[0]}");
+            From.Add((sender, args[0]));
+        }
 
         public void OnStream(int viewId, int sender, int count, RelayReader values) { }
 

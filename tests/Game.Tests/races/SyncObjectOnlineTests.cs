@@ -81,12 +81,42 @@ namespace Game.Tests.Races
             Assert.Equal(order, heard2.Calls);
             Assert.Equal(new[] { mine, view1, view2 }.Order(), sync.FinishedPlayers.Order());
 
-            // Again: the server takes a claimed finish once; a plain call naming a finisher again is not appended.
+            // Again: the server takes a finish once, flagged or not (the finish is a claim by its name).
             sync.FinishLevel(mine);
             core1.Call(sync.View.ViewId, finish, RelayTarget.AllViaServer, new object?[] { view1 }, claimOnce: false);
-            Assert.True(Until(() => heard2.Calls.Count == 4));
+            Assert.True(Until(() => server.Stats.RefusedClaims == 2));
             For(0.2);
             Assert.Equal(3, sync.FinishedPlayers.Count);
+            Assert.Equal(3, heard2.Calls.Count);
+        }
+
+        [Fact]
+        public void AFinishFromAPlayerThatDoesNotControlTheCharacterIsIgnored()
+        {
+            // A server that takes any call: the game checks the sender itself.
+            var server = StartServer(new RelayServerOptions { DisconnectTimeoutMs = 1000, ClaimOnceMethods = System.Array.Empty<string>() });
+            JoinFace(server);
+            var sync = MasterSync();
+            int mine = RelayClient.Create("tests/Marker", Vector3.Zero, Still)!.GetComponent<RelayView>()!.ViewId;
+            var heard = new CoreTraffic();
+            var honest = JoinCore(server, traffic: heard);
+            var cheat = JoinCore(server);
+            int theirs = honest.Instantiate("tests/Marker", Vector3.Zero, Still, 0, null, roomObject: false);
+            Assert.True(Until(() => RelayClient.FindView(theirs) is not null));
+
+            const string finish = "OnPlayerFinished";
+            int syncId = sync.View!.ViewId;
+            cheat.Call(syncId, finish, RelayTarget.AllViaServer, new object?[] { mine });
+            cheat.Call(syncId, finish, RelayTarget.AllViaServer, new object?[] { theirs });
+            honest.Call(syncId, finish, RelayTarget.AllViaServer, new object?[] { theirs });
+            sync.FinishLevel(mine);
+            Assert.True(Until(() => heard.Calls.Count == 4 && sync.FinishedPlayers.Count == 2));
+            For(0.2);
+            // The server's order, the cheat's two left out.
+            int cheater = cheat.Local.JoinNumber;
+            Assert.Equal(2, heard.From.Count(c => c.Sender == cheater));
+            Assert.Equal(heard.From.Where(c => c.Sender != cheater).Select(c => (int)c.First!), sync.FinishedPlayers);
+            Assert.Single(Log.Entries, e => e.Kind == LogKind.Warning && e.Message.Contains("does not control it", System.StringComparison.Ordinal));
         }
 
         [Fact]

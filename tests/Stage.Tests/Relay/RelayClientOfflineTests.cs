@@ -208,6 +208,20 @@ namespace Stage.Tests.Relay
         }
 
         [Fact]
+        public void ACallsSenderParameterIsTheLocalPlayerOffline()
+        {
+            ConnectAndJoin();
+            var view = RelayClient.Create("CharacterGame", Vector3.Zero, Quaternion.Identity)!.GetComponent<RelayView>()!;
+            ViewProbe.Seen.Clear();
+            view.Call("Signed", RelayTarget.All, "now");
+            view.Call("Signed", RelayTarget.AllViaServer, "later");
+            view.Call("Signed", RelayTarget.AllViaServer, "forged", new RelaySender(3)); // the sender is never an argument
+            Frames(1);
+            Assert.Equal(new[] { "signed now by 1", "signed later by 1" }, ViewProbe.Seen);
+            Assert.True(Log.Contains("arguments its methods do not take (String, RelaySender)"));
+        }
+
+        [Fact]
         public void AnOfflineEventReachesNobodyOrWithReceiversAllOnlyThisClient()
         {
             Assert.False(RelayClient.RaiseEvent(1, "not in a room", RelayEventOptions.Default));

@@ -55,6 +55,9 @@ namespace Stage.Tests.Relay
         [RelayCall]
         private void Pair(string text, RelayTarget target) => Seen.Add($"pair {text} {target}");
 
+        [RelayCall]
+        private void Signed(string text, RelaySender sender) => Seen.Add($"signed {text} by {sender.JoinNumber}");
+
         public override void OnJoinedRoom() => Seen.Add($"{SceneObject.Name} heard joined");
     }
 

@@ -25,6 +25,19 @@ namespace Ostrel.Races
         }
 
         /// <summary>
+        /// Whether the player <paramref name="sender"/> (a join number) controls <paramref name="view"/>: its owner, or for a
+        /// room object its creator (a cached record of a bot outlives the master that made it) or the room's master.
+        /// What a character's events and finish say is taken only from its controller.
+        /// </summary>
+        public static bool IsController(RelayView view, int sender)
+        {
+            ArgumentNullException.ThrowIfNull(view);
+            return view.IsRoomObject
+                ? sender == view.CreatorJoinNumber || RelayClient.Room is { } room && sender == room.MasterJoinNumber
+                : sender == view.OwnerJoinNumber;
+        }
+
+        /// <summary>
         /// On the master of a room, creates the scene view's resource as a room object at the view's pose in
         /// <paramref name="group"/> and activates it; elsewhere, or without a view or resource, logs why not.
         /// </summary>

@@ -81,6 +81,9 @@ namespace Stage
         public const short PropertiesRefused = 8;
         public const short ObjectRefused = 9;
         public const short CacheFull = 10;
+
+        /// <summary>A claim-once call that was not the first for its view, or not from the view's controller.</summary>
+        public const short ClaimRefused = 11;
     }
 
     /// <summary>The first byte of every message: what it is.</summary>
