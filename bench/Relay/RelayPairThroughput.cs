@@ -23,6 +23,16 @@ namespace Bench.Relay
         /// <summary>Events A keeps in flight: enough to keep the reliable window full, few enough not to queue without end.</summary>
         private const int InFlight = 512;
 
+        /// <summary>The checks run as they always do; only the rates are raised past what a blast sends.</summary>
+        internal static RelayServerOptions Unlimited { get; } = new()
+        {
+            DisconnectTimeoutMs = 5000,
+            MaxMessagesPerSecond = 100_000_000,
+            MaxMessagesBurst = 200_000_000,
+            MaxBytesPerSecond = 1L << 34,
+            MaxBytesBurst = 1L << 35,
+        };
+
         public static void Run(double seconds)
         {
             // A short round of each first, uncounted: both paths compiled and warm before anything is measured.
@@ -51,16 +61,7 @@ namespace Bench.Relay
 
         private static double ThroughRelay(double seconds)
         {
-            // The checks run as they always do; only the rates are raised past what the pair sends.
-            var options = new RelayServerOptions
-            {
-                DisconnectTimeoutMs = 5000,
-                MaxMessagesPerSecond = 10_000_000,
-                MaxMessagesBurst = 20_000_000,
-                MaxBytesPerSecond = 1L << 34,
-                MaxBytesBurst = 1L << 35,
-            };
-            using var server = new RelayServer(options);
+            using var server = new RelayServer(Unlimited);
             int port = server.Start(0);
             using var a = new PairClient();
             using var b = new PairClient();

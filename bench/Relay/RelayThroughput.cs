@@ -11,7 +11,7 @@ namespace Bench.Relay
     /// One room of 4 client cores on an in-process server over loopback, each raising reliable events to the others as
     /// fast as its transport takes them, for a while (10 s by default): the events per second the room delivers (each
     /// arrival at one receiver counts once). Run with "relay-throughput [seconds]"; not a BenchmarkDotNet case, since
-    /// it measures a sustained rate, not a call.
+    /// it measures a sustained rate, not a call. The server's rates are raised past what the blast sends.
     /// </summary>
     public static class RelayThroughput
     {
@@ -29,7 +29,7 @@ namespace Bench.Relay
 
         public static void Run(double seconds)
         {
-            using var server = new RelayServer(new RelayServerOptions { DisconnectTimeoutMs = 5000 });
+            using var server = new RelayServer(RelayPairThroughput.Unlimited);
             int port = server.Start(0);
             var settings = new RelaySettings { Host = "127.0.0.1", Port = port, AppId = "bench", AppVersion = "1", Region = "eu", ConnectTimeout = 5, DisconnectTimeout = 5 };
             var counters = new Counter[Cores];
