@@ -135,9 +135,11 @@ namespace Ostrel.DevTools
                 row.Transform.LocalScale = System.Numerics.Vector3.One;
                 if (row.Transform is LayoutRect placed) placed.AnchoredPosition = templateRect!.AnchoredPosition + new System.Numerics.Vector2(0f, -i * height);
                 row.SetActive(true);
+                var text = string.Format(CultureInfo.InvariantCulture, RowFormat, seasons[i], CustomABM.CachedBundleExist(seasons[i]) ? CachedText : NeedDownloadText);
                 var label = row.GetComponentInChildren<TextLabel>(includeInactive: true);
-                if (label is not null)
-                    label.Text = string.Format(CultureInfo.InvariantCulture, RowFormat, seasons[i], CustomABM.CachedBundleExist(seasons[i]) ? CachedText : NeedDownloadText);
+                if (label is not null) label.Text = text;
+                // The list also goes to the log, where a run without a screen (the host's) shows it.
+                StageLog.Log(text);
             }
         }
     }

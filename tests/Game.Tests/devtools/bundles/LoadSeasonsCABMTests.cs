@@ -44,6 +44,7 @@ namespace Game.Tests.DevTools
             Assert.True(FramesUntil(() => screen.seasonsDownloaded.Count == 1));
             Assert.Equal(60f, manager.retryInterval);
             Assert.Equal(new[] { "Bundle season1 - Cached", "Bundle season2 - Need download", "Bundle season3 - Need download" }, Rows(screen));
+            Assert.True(Log.Contains("Bundle season1 - Cached"));
             Assert.True(Log.Contains("levels/season1/level1"));
             Assert.Equal("season1: 100%", screen.progressPercent!.Text);
             Assert.Equal(1f, screen.progressBar!.FillAmount);
