@@ -5,23 +5,26 @@ using Stage.Picture;
 namespace Host
 {
     /// <summary>
-    /// Writes a picture of every N-th frame as frame-&lt;number&gt;.png into a folder (made when missing). A picture that
-    /// cannot be written is reported once on the error stream, and the run goes on without pictures.
+    /// Writes a picture of every N-th frame as frame-&lt;number&gt;.png into a folder (made when missing): what a player
+    /// sees, or with <c>colliders</c> the physics shapes over it. A picture that cannot be written is reported once on
+    /// the error stream, and the run goes on without pictures.
     /// </summary>
     public sealed class FramePictureWriter
     {
         private readonly string m_folder;
         private readonly int m_every;
         private readonly TextWriter m_errors;
+        private readonly bool m_colliders;
         private bool m_failed;
 
-        public FramePictureWriter(string folder, int every, TextWriter errors)
+        public FramePictureWriter(string folder, int every, TextWriter errors, bool colliders = false)
         {
             ArgumentException.ThrowIfNullOrWhiteSpace(folder);
             ArgumentOutOfRangeException.ThrowIfLessThan(every, 1);
             m_folder = Path.GetFullPath(folder);
             m_every = every;
             m_errors = errors;
+            m_colliders = colliders;
         }
 
         /// <summary>Called after frame <paramref name="frame"/> (counted from 1) ran.</summary>
@@ -31,7 +34,7 @@ namespace Host
             var path = Path.Combine(m_folder, $"frame-{frame}.png");
             try
             {
-                using var picture = FramePicture.Render();
+                using var picture = FramePicture.Render(colliders: m_colliders);
                 picture.Save(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

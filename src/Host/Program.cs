@@ -215,7 +215,7 @@ namespace Host
         {
             m_world = world;
             m_options = options;
-            if (options.PicturesPath is { } folder) m_pictures = new FramePictureWriter(folder, options.PictureEvery, Console.Error);
+            if (options.PicturesPath is { } folder) m_pictures = new FramePictureWriter(folder, options.PictureEvery, Console.Error, options.PictureColliders);
         }
 
         public void Run()
@@ -262,6 +262,9 @@ namespace Host
 
         public int PictureEvery { get; init; } = 60;
 
+        /// <summary>Whether the pictures draw the physics shapes over what a player sees.</summary>
+        public bool PictureColliders { get; init; }
+
         /// <summary>The address of a running online service, or null for the embedded one.</summary>
         public string? OnlineUrl { get; init; }
 
@@ -292,7 +295,7 @@ namespace Host
         /// <summary>The content folder instead of the one beside the program, or null.</summary>
         public string? ContentPath { get; init; }
 
-        public const string Usage = "usage: Host [--frames N] [--fast] [--data DIR] [--pictures DIR [--picture-every N]] [--online URL]\n" +
+        public const string Usage = "usage: Host [--frames N] [--fast] [--data DIR] [--pictures DIR [--picture-every N] [--pictures-colliders]] [--online URL]\n" +
             "            [--relay-server PORT | --relay HOST:PORT] [--device-id ID] [--analytics-collector URL]\n" +
             "            [--seed N] [--content DIR] [--race Race|DeadRace] [--autopilot]\n" +
             "  --frames N           stop after N frames\n" +
@@ -302,6 +305,7 @@ namespace Host
             "  --pictures DIR       write a PNG picture of the frame, frame-<number>.png, into DIR (made when missing;\n" +
             "                       relative to the working directory)\n" +
             "  --picture-every N    a picture every N frames (default 60)\n" +
+            "  --pictures-colliders draw the physics shapes too (solid grey, triggers translucent green)\n" +
             "  --online URL         use the online service running at URL (http or https) instead of the embedded one;\n" +
             "                       its /analytics/events collects the analytics events too\n" +
             "  --relay-server PORT  run a relay server in this process on PORT (0: a free port, printed) and race there\n" +
@@ -337,6 +341,9 @@ namespace Host
                     case "--pictures":
                         if (i + 1 >= args.Length || args[i + 1].Length == 0) throw new ArgumentException("--pictures needs a folder.");
                         o = o with { PicturesPath = args[++i] };
+                        break;
+                    case "--pictures-colliders":
+                        o = o with { PictureColliders = true };
                         break;
                     case "--picture-every":
                         if (i + 1 >= args.Length || !int.TryParse(args[++i], out int every) || every < 1)
@@ -391,6 +398,8 @@ namespace Host
                         throw new ArgumentException($"Unknown option '{args[i]}'.");
                 }
             }
+            if (o.PictureColliders && o.PicturesPath is null)
+                throw new ArgumentException("--pictures-colliders needs --pictures DIR.");
             if (o.RelayServerPort is not null && o.RelayAddress is not null)
                 throw new ArgumentException("--relay-server and --relay cannot go together: the first races on its own server.");
             return o;

@@ -31,9 +31,10 @@ namespace Stage.Picture
 
         /// <summary>
         /// Draws the current world's frame at the screen's size times <paramref name="multiplier"/> (1 to
-        /// <see cref="ScreenCapture.MaxMultiplier"/>); <paramref name="colliders"/> false leaves the physics shapes out.
+        /// <see cref="ScreenCapture.MaxMultiplier"/>): what a player sees, or with <paramref name="colliders"/> the
+        /// physics shapes too (solid ones grey, triggers translucent green).
         /// </summary>
-        public static FramePicture Render(int multiplier = 1, bool colliders = true)
+        public static FramePicture Render(int multiplier = 1, bool colliders = false)
         {
             ScreenCapture.CheckMultiplier(multiplier);
             var world = World.Current;

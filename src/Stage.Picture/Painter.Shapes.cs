@@ -93,7 +93,7 @@ namespace Stage.Picture
                 m_points[start + n++] = OnCircle(pa, ra, angle + MathF.PI * 0.5f + MathF.PI * k / ArcSegments);
             AddItem(new Item
             {
-                Kind = ItemKind.Polygon, Depth = (a.Z + b.Z) * 0.5f, Sequence = sequence, Start = start, Count = n, Fill = fill, Line = edge,
+                Kind = ItemKind.Polygon, Depth = (a.Z + b.Z) * 0.5f, Sequence = sequence, Start = start, Count = n, Fill = fill, Line = edge, Edges = AllEdges,
             });
         }
 
@@ -127,6 +127,14 @@ namespace Stage.Picture
             }
         }
 
+        // Faces meeting at less than this angle read as one surface: the edge between them is not drawn.
+        private static readonly float s_creaseCos = MathF.Cos(40f * MathF.PI / 180f);
+
+        /// <summary>
+        /// A mesh as its triangles, both sides, each flat shaded by its own normal. Only the edges a player reads are
+        /// stroked: open borders, the outline (between a triangle turned to the camera and one turned away) and creases;
+        /// an edge between triangles of one plane, or of a gently curved surface, is not.
+        /// </summary>
         private void AddMesh(Mesh mesh, Transform transform, Color tint, int order, int sequence)
         {
             var source = mesh.VertexSpan;
@@ -135,20 +143,41 @@ namespace Stage.Picture
             var toWorld = transform.LocalToWorldMatrix;
             var world = Vertices(source.Length);
             for (int i = 0; i < source.Length; i++) world[i] = Vector3.Transform(source[i], toWorld);
+            int count = triangles.Length / 3;
+            if (m_normals.Length < count) m_normals = new Vector3[Math.Max(count, m_normals.Length * 2)];
+            if (m_facing.Length < count) m_facing = new bool[Math.Max(count, m_facing.Length * 2)];
+            for (int t = 0; t < count; t++)
+            {
+                int ia = triangles[t * 3], ib = triangles[t * 3 + 1], ic = triangles[t * 3 + 2];
+                if ((uint)ia >= (uint)world.Length || (uint)ib >= (uint)world.Length || (uint)ic >= (uint)world.Length)
+                {
+                    m_normals[t] = Vector3.Zero;
+                    continue;
+                }
+                var normal = StageMath.NormalizeSafe(Vector3.Cross(world[ib] - world[ia], world[ic] - world[ia]));
+                m_normals[t] = normal;
+                var middle = m_view.ToView((world[ia] + world[ib] + world[ic]) / 3f);
+                m_facing[t] = m_view.Faces(m_view.DirectionToView(normal), middle);
+            }
+            var neighbours = MeshEdges.Of(mesh).Neighbours;
             Span<Vector3> triangle = stackalloc Vector3[3];
             var edge = EdgeOf(tint);
-            for (int t = 0; t + 2 < triangles.Length; t += 3)
+            for (int t = 0; t < count; t++)
             {
-                int ia = triangles[t], ib = triangles[t + 1], ic = triangles[t + 2];
-                if ((uint)ia >= (uint)world.Length || (uint)ib >= (uint)world.Length || (uint)ic >= (uint)world.Length) continue;
-                var normal = StageMath.NormalizeSafe(Vector3.Cross(world[ib] - world[ia], world[ic] - world[ia]));
+                var normal = m_normals[t];
                 if (normal == Vector3.Zero) continue;
-                triangle[0] = m_view.ToView(world[ia]);
-                triangle[1] = m_view.ToView(world[ib]);
-                triangle[2] = m_view.ToView(world[ic]);
+                uint edges = 0;
+                for (int e = 0; e < 3; e++)
+                {
+                    int n = t * 3 + e < neighbours.Length ? neighbours[t * 3 + e] : -1;
+                    if (n < 0 || m_normals[n] == Vector3.Zero || m_facing[n] != m_facing[t] || Vector3.Dot(normal, m_normals[n]) < s_creaseCos)
+                        edges |= 1u << e;
+                }
+                triangle[0] = m_view.ToView(world[triangles[t * 3]]);
+                triangle[1] = m_view.ToView(world[triangles[t * 3 + 1]]);
+                triangle[2] = m_view.ToView(world[triangles[t * 3 + 2]]);
                 // Both sides show: the side turned to the camera is the one lit.
-                if (!m_view.Faces(m_view.DirectionToView(normal), (triangle[0] + triangle[1] + triangle[2]) / 3f)) normal = -normal;
-                AddPolygon(triangle, Shaded(tint, normal), edge, order, sequence);
+                AddPolygon(triangle, Shaded(tint, m_facing[t] ? normal : -normal), edge, order, sequence, edges);
             }
         }
 

@@ -34,6 +34,7 @@ namespace Stage.Picture
             public float Radius;
             public SKColor Fill;
             public SKColor Line;
+            public uint Edges;
             public object? Source;
         }
 
@@ -52,6 +53,8 @@ namespace Stage.Picture
         private SKPoint[] m_points = new SKPoint[256];
         private int m_pointCount;
         private Vector3[] m_vertices = new Vector3[64];
+        private Vector3[] m_normals = new Vector3[64];
+        private bool[] m_facing = new bool[64];
         private Particle[] m_particles = new Particle[64];
         private Projector m_view;
         private bool m_hasView;
@@ -114,10 +117,15 @@ namespace Stage.Picture
                     {
                         m_fill.Color = item.Fill;
                         m_canvas.DrawPath(path, m_fill);
-                        if (item.Line.Alpha > 0)
+                        if (item.Edges != AllEdges) CloseSeams(item);
+                        if (item.Line.Alpha > 0 && item.Edges != 0)
                         {
                             m_stroke.Color = item.Line;
-                            m_canvas.DrawPath(path, m_stroke);
+                            if (item.Edges == AllEdges) m_canvas.DrawPath(path, m_stroke);
+                            else
+                                for (int k = 0; k < item.Count; k++)
+                                    if ((item.Edges & (1u << k)) != 0)
+                                        m_canvas.DrawLine(m_points[item.Start + k], m_points[item.Start + (k + 1) % item.Count], m_stroke);
                         }
                     }
                     break;
@@ -143,6 +151,18 @@ namespace Stage.Picture
             }
         }
 
+        /// <summary>
+        /// Two triangles of one surface each antialias their shared edge, and the background shows through the seam:
+        /// a line of the triangle's own colour along every edge it does not stroke covers it.
+        /// </summary>
+        private void CloseSeams(in Item item)
+        {
+            m_seam.Color = item.Fill;
+            for (int k = 0; k < item.Count; k++)
+                if ((item.Edges & (1u << k)) == 0)
+                    m_canvas.DrawLine(m_points[item.Start + k], m_points[item.Start + (k + 1) % item.Count], m_seam);
+        }
+
         private void AddWorldCanvas(Canvas canvas, int sequence)
         {
             if (!canvas.IsActiveAndEnabled || canvas.RenderMode != CanvasRenderMode.WorldSpace || canvas.WorldCamera is not { } eye) return;
@@ -160,14 +180,19 @@ namespace Stage.Picture
 
         private static SKColor EdgeOf(Color color) => PictureMath.ToSk(PictureMath.Shade(color, 0.55f).WithAlpha(MathF.Min(1f, color.A * 2f)));
 
+        /// <summary>Every edge of a polygon is stroked.</summary>
+        private const uint AllEdges = uint.MaxValue;
+
         /// <summary>
         /// A flat polygon given in camera space: cut at the near plane, left out beyond the far plane, then placed in
-        /// picture pixels at the depth of its middle.
+        /// picture pixels at the depth of its middle. Bit i of <paramref name="edges"/> strokes the edge from point i to
+        /// the next; the cut along the near plane is never stroked.
         /// </summary>
-        private void AddPolygon(ReadOnlySpan<Vector3> view, SKColor fill, SKColor line, int order, int sequence)
+        private void AddPolygon(ReadOnlySpan<Vector3> view, SKColor fill, SKColor line, int order, int sequence, uint edges = AllEdges)
         {
             Span<Vector3> cut = stackalloc Vector3[view.Length + 1];
             int n = 0;
+            uint kept = 0;
             float near = m_view.Near;
             bool withinFar = false;
             for (int i = 0; i < view.Length; i++)
@@ -175,10 +200,21 @@ namespace Stage.Picture
                 var a = view[i];
                 var b = view[(i + 1) % view.Length];
                 bool aIn = a.Z >= near, bIn = b.Z >= near;
-                if (aIn) cut[n++] = a;
-                if (aIn != bIn) cut[n++] = Vector3.Lerp(a, b, (near - a.Z) / (b.Z - a.Z));
+                bool stroked = edges == AllEdges || (i < 32 && (edges & (1u << i)) != 0);
+                if (aIn)
+                {
+                    if (stroked) kept |= 1u << n;
+                    cut[n++] = a;
+                }
+                if (aIn != bIn)
+                {
+                    // Coming back in, the rest of edge i runs from the cut to b; going out, the next edge is the cut.
+                    if (bIn && stroked) kept |= 1u << n;
+                    cut[n++] = Vector3.Lerp(a, b, (near - a.Z) / (b.Z - a.Z));
+                }
                 if (a.Z <= m_view.Far) withinFar = true;
             }
+            if (edges == AllEdges && n == view.Length) kept = AllEdges;
             if (n < 3 || !withinFar) return;
             float depth = 0;
             int start = ReservePoints(n);
@@ -190,6 +226,7 @@ namespace Stage.Picture
             AddItem(new Item
             {
                 Kind = ItemKind.Polygon, Depth = depth / n, Order = order, Sequence = sequence, Start = start, Count = n, Fill = fill, Line = line,
+                Edges = kept,
             });
         }
 

@@ -19,6 +19,7 @@ namespace Stage.Picture
         private readonly SKPaint m_fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
         private readonly SKPaint m_stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 0 };
         private readonly SKPaint m_image = new() { IsAntialias = true };
+        private readonly SKPaint m_seam = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.5f };
         private readonly SKPathBuilder m_path = new();
 
         private SKCanvas m_canvas = null!;

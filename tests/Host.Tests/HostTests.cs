@@ -177,15 +177,17 @@ namespace Host.Tests
             Assert.True(o.Fast);
             Assert.Equal(5, o.Frames);
             Assert.Equal("d", o.DataPath);
-            Assert.Equal((null, 60), (o.PicturesPath, o.PictureEvery));
+            Assert.Equal((null, 60, false), (o.PicturesPath, o.PictureEvery, o.PictureColliders));
             var p = HostOptions.Parse(new[] { "--pictures", "shots", "--picture-every", "5" });
-            Assert.Equal(("shots", 5), (p.PicturesPath, p.PictureEvery));
+            Assert.Equal(("shots", 5, false), (p.PicturesPath, p.PictureEvery, p.PictureColliders));
+            Assert.True(HostOptions.Parse(new[] { "--pictures-colliders", "--pictures", "shots" }).PictureColliders);
         }
 
         [Theory]
         [InlineData("--pictures")]
         [InlineData("--picture-every", "0")]
         [InlineData("--picture-every", "x")]
+        [InlineData("--pictures-colliders")]
         public void BadPictureOptionsAreRefused(params string[] args) => Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
 
         [Fact]

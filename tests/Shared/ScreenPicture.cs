@@ -20,8 +20,11 @@ namespace Tests.Shared
 
         public FramePicture Picture { get; }
 
-        /// <summary>Draws the current frame (the screen's size times <paramref name="multiplier"/>).</summary>
-        public static ScreenPicture Take(int multiplier = 1, bool colliders = true) => new(FramePicture.Render(multiplier, colliders));
+        /// <summary>
+        /// Draws the current frame as a player sees it (the screen's size times <paramref name="multiplier"/>); with
+        /// <paramref name="colliders"/> the physics shapes too.
+        /// </summary>
+        public static ScreenPicture Take(int multiplier = 1, bool colliders = false) => new(FramePicture.Render(multiplier, colliders));
 
         /// <summary>The folder every screen test keeps its pictures in: artifacts/screens at the repository root.</summary>
         public static string Folder => Path.Combine(RepositoryRoot(), "artifacts", "screens");

@@ -108,9 +108,9 @@ namespace Stage.Tests.Picture
             Label(Rect(board, "Sign", Vector2.Zero, new Vector2(2.2f, 1f)), "SIGN", 0.5f, Color.White);
             Frames(1);
 
-            using var picture = ScreenPicture.Take();
+            using var picture = ScreenPicture.Take(colliders: true);
             picture.Save("picture-world-sample");
-            using var doubled = ScreenPicture.Take(2);
+            using var doubled = ScreenPicture.Take(2, colliders: true);
             doubled.Save("picture-world-sample-x2");
 
             var sign = camera.WorldToScreenPoint(board.TransformPoint(new Vector3(-1.1f, 0.52f, 0)));

@@ -43,7 +43,7 @@ namespace Stage.Tests.Picture
             var sprite = SpriteAt(new Vector3(2.3f, 0, 0), Color.Yellow);
             Frames(1);
 
-            using var picture = ScreenPicture.Take();
+            using var picture = ScreenPicture.Take(colliders: true);
             picture.Save(orthographic ? "picture-world-orthographic" : "picture-world");
             var centre = camera.WorldToScreenPoint(Vector3.Zero);
             var shaded = picture.ColorAt(centre.X, centre.Y);
@@ -53,8 +53,59 @@ namespace Stage.Tests.Picture
             var dot = camera.WorldToScreenPoint(sprite.Transform.Position);
             Assert.True(ScreenPicture.Near(Color.Yellow, picture.ColorAt(dot.X, dot.Y), 0.02f));
 
-            using var bare = ScreenPicture.Take(colliders: false);
+            using var bare = ScreenPicture.Take();
             Assert.True(ScreenPicture.Near(s_sky.WithAlpha(1f), bare.ColorAt(centre.X, centre.Y), 0.01f));
+        }
+
+        /// <summary>
+        /// A cube's face turned to the camera is one plane: no edge inside it is drawn, only its outline; a trigger
+        /// without a renderer is nothing a player sees.
+        /// </summary>
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void A_cube_face_on_is_one_colour_inside_and_a_bare_trigger_leaves_the_background(bool orthographic)
+        {
+            var camera = MainCamera(new Vector3(0, 0, -10), orthographic);
+            var cube = new SceneObject("Cube");
+            cube.Transform.LocalScale = new Vector3(3, 3, 3);
+            cube.AddComponent<MeshFilter>().SharedMesh = Cube();
+            var material = new Material(Shader.Find("Standard")!) { Color = new Color(0.3f, 0.6f, 0.9f) };
+            cube.AddComponent<MeshRenderer>().SharedMaterial = material;
+            var trigger = new SceneObject("Trigger").AddComponent<BoxCollider>();
+            (trigger.Size, trigger.IsTrigger) = (new Vector3(2, 1, 2), true);
+            trigger.Transform.Position = new Vector3(0, 3.4f, 0);
+            Frames(1);
+
+            using var picture = ScreenPicture.Take(2);
+            picture.Save(orthographic ? "picture-cube-orthographic" : "picture-cube");
+            var a = camera.WorldToScreenPoint(new Vector3(-1.4f, -1.4f, -1.5f));
+            var b = camera.WorldToScreenPoint(new Vector3(1.4f, 1.4f, -1.5f));
+            var face = picture.ColorAt((a.X + b.X) / 2, (a.Y + b.Y) / 2);
+            Assert.False(ScreenPicture.Near(s_sky.WithAlpha(1f), face, 0.05f));
+            // Every pixel on and about the diagonal (where the two triangles meet) is the face's colour.
+            for (float t = 0.02f; t < 0.99f; t += 0.01f)
+            {
+                float x = a.X + (b.X - a.X) * t, y = a.Y + (b.Y - a.Y) * t;
+                Assert.Equal(1f, picture.ShareNear(face, new Rect(x - 1, y - 1, 2, 2), 0.004f));
+            }
+            // Its outline is drawn.
+            var corner = camera.WorldToScreenPoint(new Vector3(-1.5f, 0, -1.5f));
+            Assert.False(ScreenPicture.Near(face, picture.ColorAt(corner.X, corner.Y), 0.05f));
+            var inTrigger = camera.WorldToScreenPoint(trigger.Transform.Position);
+            Assert.True(ScreenPicture.Near(s_sky.WithAlpha(1f), picture.ColorAt(inTrigger.X, inTrigger.Y), 0.004f));
+        }
+
+        private static Mesh Cube()
+        {
+            var mesh = new Mesh("Cube");
+            mesh.Vertices = new[]
+            {
+                new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.5f, -0.5f), new Vector3(-0.5f, 0.5f, -0.5f),
+                new Vector3(-0.5f, -0.5f, 0.5f), new Vector3(0.5f, -0.5f, 0.5f), new Vector3(0.5f, 0.5f, 0.5f), new Vector3(-0.5f, 0.5f, 0.5f),
+            };
+            mesh.Triangles = new[] { 0, 2, 1, 0, 3, 2, 4, 5, 6, 4, 6, 7, 0, 1, 5, 0, 5, 4, 3, 7, 6, 3, 6, 2, 0, 4, 7, 0, 7, 3, 1, 2, 6, 1, 6, 5 };
+            return mesh;
         }
 
         [Fact]

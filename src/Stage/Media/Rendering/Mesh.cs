@@ -21,7 +21,11 @@ namespace Stage
         public Vector3[] Vertices
         {
             get => (Vector3[])m_vertices.Clone();
-            set => m_vertices = value is null ? Array.Empty<Vector3>() : (Vector3[])value.Clone();
+            set
+            {
+                m_vertices = value is null ? Array.Empty<Vector3>() : (Vector3[])value.Clone();
+                Revision++;
+            }
         }
 
         public Vector3[] Normals
@@ -41,6 +45,7 @@ namespace Stage
                 foreach (int i in t)
                     if ((uint)i >= (uint)m_vertices.Length) throw new ArgumentOutOfRangeException(nameof(value), i, "A triangle names a missing vertex.");
                 m_triangles = (int[])t.Clone();
+                Revision++;
             }
         }
 
@@ -51,11 +56,15 @@ namespace Stage
 
         internal ReadOnlySpan<int> TriangleSpan => m_triangles;
 
+        /// <summary>Counts changes of the vertices or triangles, so a reader that derived something from them knows when to derive it again.</summary>
+        internal int Revision { get; private set; }
+
         protected override void OnAfterLoad()
         {
             m_vertices ??= Array.Empty<Vector3>();
             m_normals ??= Array.Empty<Vector3>();
             m_triangles ??= Array.Empty<int>();
+            Revision++;
         }
 
         /// <summary>Vertex normals as the area-weighted average of the faces around each vertex.</summary>
