@@ -80,17 +80,12 @@ namespace Bench.Game
         /// </summary>
         public static LevelPlaythrough Open(string key, ulong seed, float settleSeconds = 0)
         {
-            var run = LevelPlaythrough.Boot(seed, ResetGame, CharacterBench.FindContent());
+            var run = LevelPlaythrough.Boot(seed, contentRoot: CharacterBench.FindContent());
             // The skip-for-an-advertisement delay already over: its countdown would rewrite the HUD every second.
             Locator.Resolve<IStorage>().SetInt(SkipDelayKey, 0);
             for (int i = 0; i < settleSeconds / LevelPlaythrough.FrameSeconds; i++) run.Step();
             run.Open(key);
             return run;
-        }
-
-        private static void ResetGame()
-        {
-            foreach (var reset in GameTest.ResetStatics) reset();
         }
     }
 }

@@ -39,7 +39,7 @@ namespace Bench.Stage
         [GlobalCleanup]
         public void Cleanup()
         {
-            OnlineServices.ResetForTests();
+            TestResets.ResetAll();
             Directory.Delete(m_folder, recursive: true);
         }
 

@@ -49,7 +49,7 @@ namespace Bench.Stage
         public void Cleanup()
         {
             m_http.Dispose();
-            OnlineServices.ResetForTests();
+            TestResets.ResetAll();
             m_service.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Directory.Delete(m_folder, recursive: true);
         }

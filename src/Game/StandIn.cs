@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Ostrel.Logging;
+using Stage;
 
 namespace Ostrel
 {
@@ -22,6 +23,8 @@ namespace Ostrel
             lock (s_ignored) first = s_ignored.Add(what);
             if (first) LogManager.GetLogger("StandIn").WarnFormat("{0} is not built yet: ignored", what);
         }
+
+        static StandIn() => TestResets.Register(ResetForTests);
 
         internal static void ResetForTests()
         {

@@ -9,13 +9,13 @@ namespace Host.Tests
     {
         /// <summary>
         /// Lets the online work a run left going end (an answer still on its way when the frames ran out, slower on a
-        /// busy machine), then resets the process-wide settings. Reset first, that work would read the next test's
+        /// busy machine), then resets the process-wide state. Reset first, that work would read the next test's
         /// settings: make its data folder, or one in the user's own, and keep that folder for the next run.
         /// </summary>
         public static void End()
         {
             Assert.True(BackgroundWork.WaitIdleForTests(TimeSpan.FromMinutes(1)), "the online work of a run was still going a minute after it ended");
-            AppInfo.ResetForTests();
+            TestResets.ResetAll();
         }
     }
 }

@@ -60,13 +60,15 @@ namespace Service.Tests
         public void AFailedFileWriteIsReportedAndUndone()
         {
             Core.WriteJson(Alice, "Users/alice/Gold", "1");
-            Stage.AtomicFile.BeforeRenameForTests = _ => throw new IOException("disk full");
+            // A folder where the write's temporary file goes: the write fails as on a full or read-only disk.
+            var temp = StorePath + ".tmp";
+            Directory.CreateDirectory(temp);
 
             Assert.Equal(ServiceErrors.Unavailable, Code(() => Core.WriteJson(Alice, "Users/alice/Gold", "2")));
             Assert.Equal(1, Core.Read(Alice, "Users/alice/Gold")!.IntegerValue);
             Assert.Empty(Core.Admin.Versions("Users/alice"));
 
-            Stage.AtomicFile.BeforeRenameForTests = null;
+            Directory.Delete(temp);
             Assert.Equal(1, Restart().Read(Alice, "Users/alice/Gold")!.IntegerValue);
         }
 

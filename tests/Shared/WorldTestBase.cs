@@ -8,16 +8,14 @@ namespace Tests.Shared
 {
     /// <summary>
     /// A fresh world (seed 1), a temporary data folder and a log capture per test; everything process-wide is reset
-    /// before and after. Assemblies with statics of their own reset them in <see cref="ResetExtraStatics"/>.
+    /// before and after, through the resets the process-wide types registered (<see cref="TestResets"/>).
     /// </summary>
     public abstract class WorldTestBase : IDisposable
     {
         /// <param name="dataFolder">The folder under the temp path that holds each test's data folder.</param>
         protected WorldTestBase(string dataFolder)
         {
-            ResetExtraStatics();
-            AppInfo.ResetForTests();
-            WallClock.Reset();
+            TestResets.ResetAll();
             DataDir = TempFolders.Under(dataFolder);
             AppInfo.PersistentDataPath = DataDir;
             World = World.Create(new WorldOptions { Seed = 1 });
@@ -29,14 +27,6 @@ namespace Tests.Shared
         protected LogCapture Log { get; }
 
         protected string DataDir { get; }
-
-        /// <summary>
-        /// Resets process-wide state beyond Stage's own, before the world is made and after it is gone. Runs from the
-        /// constructor, so an override must not touch the derived instance's fields.
-        /// </summary>
-        protected virtual void ResetExtraStatics()
-        {
-        }
 
         /// <summary>Steps frames of a fixed length (0.02 s: one fixed step each).</summary>
         protected void Frames(int count, float seconds = 0.02f) => World.Step(seconds, count);
@@ -61,9 +51,7 @@ namespace Tests.Shared
         {
             Log.Dispose();
             World.Dispose();
-            ResetExtraStatics();
-            WallClock.Reset();
-            AppInfo.ResetForTests();
+            TestResets.ResetAll();
             try
             {
                 if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true);

@@ -200,6 +200,8 @@ namespace Ostrel.Ads
                 else result.CompleteException(ended.error);
             });
 
+        static Advertisement() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             s_providers = Array.Empty<IAdvertisementProvider>();

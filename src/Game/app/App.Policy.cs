@@ -178,6 +178,8 @@ namespace Ostrel.Shell
             s_runtimeHook = null;
         }
 
+        static App() => TestResets.Register(ResetForTests);
+
         /// <summary>Takes the application's runtime hook away; for tests.</summary>
         internal static void ResetForTests() => RemoveRuntimeHook();
 

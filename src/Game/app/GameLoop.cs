@@ -75,6 +75,8 @@ namespace Ostrel.Shell
             if (RelayClient.IsConnected) RelayClient.Disconnect();
         }
 
+        static GameLoop() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             s_router = null;

@@ -3,6 +3,7 @@ using Ostrel.Async;
 using Ostrel.Platform;
 using Ostrel.Races;
 using Ostrel.Shell;
+using Stage;
 
 namespace Ostrel.DevTools
 {
@@ -21,6 +22,8 @@ namespace Ostrel.DevTools
             if (type is not (GameType.Race or GameType.DeadRace)) throw new ArgumentOutOfRangeException(nameof(type), type, "a race is Race or DeadRace");
             FirstScreen = router => router.OpenPvpPlayground(LevelsDb.Load().NewBundle(Locator.Resolve<IAccount>(), type));
         }
+
+        static DevStart() => TestResets.Register(ResetForTests);
 
         internal static void ResetForTests() => FirstScreen = null;
     }

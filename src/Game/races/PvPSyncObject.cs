@@ -128,6 +128,8 @@ namespace Ostrel.Races
             if (!FinishedPlayers.Contains(viewId)) FinishedPlayers.Add(viewId);
         }
 
+        static PvPSyncObject() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => _instance = null;
     }
 }

@@ -201,6 +201,8 @@ namespace Ostrel.Races
             _analytics.PvpLevelCompleted(currentLevelName, _account.pvpLevelsStarted.value);
         }
 
+        static PvpGameSceneView() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => settled = null;
 
         /// <summary>The first reward row of the mode for the place, else the mode's default reward.</summary>

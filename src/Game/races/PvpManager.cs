@@ -238,6 +238,8 @@ namespace Ostrel.Races
             if (code == RelayErrorCode.NoMatchFound) RelayClient.CreateRoom(new RelayRoomOptions(4), _type.Name);
         }
 
+        static PvpManager() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             m_instance = null;

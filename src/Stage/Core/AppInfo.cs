@@ -131,6 +131,8 @@ namespace Stage
             return id.Length == 0 || id.Trim('.').Length == 0 ? "stage" : id;
         }
 
+        static AppInfo() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             s_contentRoot = null;
@@ -140,10 +142,6 @@ namespace Stage
             TargetFrameRate = 60;
             Platform = PlatformKind.Headless;
             SystemLanguage = SystemLanguage.English;
-            Layers.ResetForTests();
-            PlatformServices.ResetForTests();
-            ContentState.ResetForTests();
-            MediaState.ResetForTests();
         }
     }
 

@@ -69,6 +69,8 @@ namespace Stage
 
         public static bool Contains(int mask, int layer) => (uint)layer <= 31 && (mask & (1 << layer)) != 0;
 
+        static Layers() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => s_names = (string[])s_builtIn.Clone();
     }
 }

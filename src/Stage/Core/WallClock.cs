@@ -53,6 +53,9 @@ namespace Stage
             lock (s_gate) s_offset += by;
         }
 
+        static WallClock() => TestResets.Register(Reset);
+
+        /// <summary>Follows the system clock and zone again.</summary>
         public static void Reset()
         {
             lock (s_gate)

@@ -172,6 +172,8 @@ namespace Stage
             if (target is IDataCallbacks c) c.OnBeforeStore();
         }
 
+        static DataFormat() => TestResets.Register(ResetForTests);
+
         /// <summary>Converters are code-level registrations (other areas make them once) and stay; only the cache goes.</summary>
         internal static void ResetForTests()
         {

@@ -131,6 +131,8 @@ namespace Stage
             }
         }
 
+        static TypeRegistry() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             lock (s_lock)

@@ -196,6 +196,8 @@ namespace Stage.Online
             }
         }
 
+        static HostedAuth() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             lock (s_gate) s_default = null;

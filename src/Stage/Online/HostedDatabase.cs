@@ -81,6 +81,8 @@ namespace Stage.Online
                 if (reference.TreePath.IsAncestorOrSelf(path) || path.IsAncestorOrSelf(reference.TreePath)) reference.RaiseChanged();
         }
 
+        static HostedDatabase() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             lock (s_gate) s_instance = null;

@@ -49,6 +49,8 @@ namespace Stage.Online
             set => s_checkForTests = value;
         }
 
+        static HostedServices() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => s_checkForTests = null;
     }
 }

@@ -62,6 +62,8 @@ namespace Stage.Online
             if (!ReferenceEquals(old, backend)) old?.Dispose();
         }
 
+        static OnlineBackend() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             IOnlineBackend? old;

@@ -145,6 +145,8 @@ namespace Stage.Online
             StageLog.Warning($"The remote setting \"{key}\" is \"{text}\", which is not {kind}; its default is used.");
         }
 
+        static RemoteSettings() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             lock (s_gate)

@@ -215,6 +215,8 @@ namespace Stage.Online
             }
         }
 
+        static SocialNetwork() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             lock (s_gate)

@@ -76,6 +76,8 @@ namespace Stage
             }
         }
 
+        static AlertDialogs() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             lock (s_gate) s_shown.Clear();

@@ -7,12 +7,9 @@ namespace Stage
     /// Whole-file writes that never leave a half-written file behind: the bytes go to a temporary file beside the target,
     /// are flushed to the disk, and only then replace the target by a rename.
     /// </summary>
-    internal static class AtomicFile
+    internal static partial class AtomicFile
     {
         internal const string TempSuffix = ".tmp";
-
-        /// <summary>Runs between the flushed temporary write and the rename; tests throw here to stand for a crash.</summary>
-        internal static Action<string>? BeforeRenameForTests;
 
         public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, null);
 
@@ -30,10 +27,13 @@ namespace Stage
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-            BeforeRenameForTests?.Invoke(path);
+            BeforeRename(path);
             if (backupPath is not null && File.Exists(path)) File.Replace(temp, path, backupPath);
             else File.Move(temp, path, overwrite: true);
         }
+
+        /// <summary>Between the flushed temporary write and the rename: a test's hook where one is compiled in.</summary>
+        static partial void BeforeRename(string path);
 
         /// <summary>Removes a temporary file left by a write that never reached its rename.</summary>
         public static void DiscardLeftover(string path)

@@ -58,6 +58,8 @@ namespace Stage
             return true;
         }
 
+        static LinkOpener() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             lock (s_gate) s_opened.Clear();

@@ -109,6 +109,8 @@ namespace Stage
             lock (s_gate) s_pending.Clear();
         }
 
+        static LocalNotifications() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             lock (s_gate) s_pending.Clear();

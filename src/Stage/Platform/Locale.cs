@@ -60,6 +60,8 @@ namespace Stage
             return "en";
         }
 
+        static Locale() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => s_name = "en-US";
     }
 }

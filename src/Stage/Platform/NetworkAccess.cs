@@ -14,6 +14,8 @@ namespace Stage
             set => s_available = value;
         }
 
+        static NetworkAccess() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => s_available = true;
     }
 }

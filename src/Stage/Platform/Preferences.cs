@@ -153,6 +153,8 @@ namespace Stage
             }
         }
 
+        static Preferences() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             lock (s_gate)

@@ -106,6 +106,8 @@ namespace Stage
         /// <summary>True when a route serves the origin of <paramref name="uri"/>.</summary>
         internal static bool IsRouted(Uri uri) => RouteOf(uri) is not null;
 
-        internal static void ResetRoutesForTests() => s_routes.Clear();
+        static WebRequest() => TestResets.Register(ResetForTests);
+
+        internal static void ResetForTests() => s_routes.Clear();
     }
 }

@@ -30,6 +30,8 @@ namespace Stage
             return (Channel<T>)channel;
         }
 
+        static MessageBroker() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => Default = new MessageBroker();
 
         private sealed class Channel<T> : IObservable<T>

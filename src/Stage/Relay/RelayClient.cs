@@ -265,6 +265,8 @@ namespace Stage
         /// <summary>The next random-join request is refused (false, nothing sent), as a busy client's would be.</summary>
         internal static void RefuseNextRandomJoinForTests() => State.RefuseNextRandomJoinForTests();
 
+        static RelayClient() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             s_state?.Shutdown();

@@ -178,6 +178,8 @@ namespace Stage
             ClearCaches();
         }
 
+        static Resources() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             ClearCaches();

@@ -153,6 +153,8 @@ namespace Stage
 
         private static string SceneName(ResourceFile file) => Path.GetFileName(file.ResourcePath);
 
+        static Scenes() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             s_pending = null;

@@ -92,6 +92,8 @@ namespace Stage
             }
         }
 
+        static Startup() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => s_ranFor = null;
     }
 }

@@ -45,7 +45,6 @@ namespace Game.Tests.Races
         {
             using var boot = LevelPlaythrough.Boot(seed, () =>
             {
-                ResetExtraStatics();
                 DevStart.Race(GameType.Race);
                 var open = DevStart.FirstScreen!;
                 // The client is the booted world's: the refusal is armed as the race opens, in that world.

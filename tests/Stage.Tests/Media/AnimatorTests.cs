@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Stage.Tests.Media
 {
-    public sealed class AnimatorTests : MediaTest
+    public sealed class AnimatorTests : WorldTest
     {
         private static AnimationClip Move(string name, float length, float toX, WrapMode wrap = WrapMode.Once)
         {

@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Stage.Tests.Media
 {
-    public sealed class AudioSourceTests : MediaTest
+    public sealed class AudioSourceTests : WorldTest
     {
         /// <summary>A silent clip of that many seconds (1 kHz, so tenths of a second are exact).</summary>
         internal static AudioClip Clip(string name, float seconds) => new(name, (int)System.MathF.Round(seconds * 1000), 1, 1000);

@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Stage.Tests.Media
 {
-    public sealed class CameraTests : MediaTest
+    public sealed class CameraTests : WorldTest
     {
         private static Camera NewCamera(string name, string tag = Tags.MainCamera)
         {

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Stage.Tests.Media
 {
-    public sealed class IKSolverTests : MediaTest
+    public sealed class IKSolverTests : WorldTest
     {
         /// <summary>A rig: pelvis at the origin; a right arm from (0, 1, 0): upper arm, forearm, hand along +x, slightly bent.</summary>
         private sealed class Rig

@@ -6,7 +6,7 @@ using Res = Stage.Resources;
 namespace Stage.Tests.Media
 {
     /// <summary>A media test with its own temporary content root, which the test fills with data files.</summary>
-    public abstract class MediaContentTest : MediaTest
+    public abstract class MediaContentTest : WorldTest
     {
         // Made after the base has reset the app's paths, so the content root it sets stays.
         private readonly TempContentRoot m_content;

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Stage.Tests.Media
 {
-    public sealed class ParticleSystemTests : MediaTest
+    public sealed class ParticleSystemTests : WorldTest
     {
         private static ParticleSystem NewBurst(int count, float lifetime, bool looping = false)
         {

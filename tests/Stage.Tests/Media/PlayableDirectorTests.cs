@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Stage.Tests.Media
 {
-    public sealed class PlayableDirectorTests : MediaTest
+    public sealed class PlayableDirectorTests : WorldTest
     {
         private sealed class Recorder : PlayableBehaviour
         {

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Stage.Tests.Media
 {
-    public sealed class RenderingTests : MediaTest
+    public sealed class RenderingTests : WorldTest
     {
         [Fact]
         public void Materials_come_from_shaders_found_by_name_and_are_destroyed_at_once()

@@ -31,6 +31,8 @@ namespace Ostrel.Shell
         private static void Handler(Type handler, Type command)
             => GetCustomAttributesHack<CommandHandlerAttribute>.Register(handler, new[] { new CommandHandlerAttribute(command) });
 
+        static AotGenerated() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => s_registered = false;
     }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Stage;
 
 namespace Ostrel.Shell
 {
@@ -13,10 +14,7 @@ namespace Ostrel.Shell
 
         public static readonly TAttribute[] Empty = Array.Empty<TAttribute>();
 
-        static GetCustomAttributesHack()
-        {
-            GetCustomAttributesHack.Resets.Add(ResetForTests);
-        }
+        static GetCustomAttributesHack() => TestResets.Register(ResetForTests);
 
         /// <summary>False until <see cref="MarkGenerated"/>: asking before then is an error, not an empty answer.</summary>
         public static bool generated { get; private set; }
@@ -33,21 +31,10 @@ namespace Ostrel.Shell
             return CompiledAttributes.TryGetValue(type, out var attributes) ? attributes : Empty;
         }
 
-        private static void ResetForTests()
+        internal static void ResetForTests()
         {
             generated = false;
             CompiledAttributes.Clear();
-        }
-    }
-
-    /// <summary>The resets of every registry kind in use, for tests that start afresh.</summary>
-    internal static class GetCustomAttributesHack
-    {
-        internal static readonly List<Action> Resets = new();
-
-        internal static void ResetForTests()
-        {
-            foreach (var reset in Resets) reset();
         }
     }
 }

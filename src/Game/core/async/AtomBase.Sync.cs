@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Stage;
 
 namespace Ostrel.Async
 {
@@ -93,6 +94,8 @@ namespace Ostrel.Async
             s_listPool.Add(list);
             list = null;
         }
+
+        static AtomBase() => TestResets.Register(ResetForTests);
 
         /// <summary>Forgets the watcher, the queues and the list pool; for tests that start a fresh world.</summary>
         internal static void ResetForTests()

@@ -95,6 +95,8 @@ namespace Ostrel.Async
             else StageLog.Exception(error);
         }
 
+        static Future() => TestResets.Register(ResetForTests);
+
         /// <summary>Drops every unobserved-error handler; for tests.</summary>
         internal static void ResetForTests() => UnobservedError = null;
     }

@@ -161,6 +161,8 @@ namespace Ostrel.Async
             s_rearmed.Clear();
         }
 
+        static TimerDispatcher() => TestResets.Register(ResetForTests);
+
         /// <summary>Forgets every queued action and timer and the dispatcher object; for tests that start a fresh world.</summary>
         internal static void ResetForTests()
         {

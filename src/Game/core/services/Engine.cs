@@ -163,6 +163,8 @@ namespace Ostrel.Platform
         /// <summary>Puts <paramref name="hub"/> in place as the hub, whatever its state.</summary>
         internal static void UseForTests(Engine hub) => s_instance = hub;
 
+        static Engine() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             s_instance = null;

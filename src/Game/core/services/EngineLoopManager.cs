@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using Stage;
 
 namespace TamrelFramework
 {
@@ -43,11 +44,11 @@ namespace TamrelFramework
             behaviour.ExecuteAction(loopType);
         }
 
+        static EngineLoopManager() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             loops.Clear();
-            Loops.ResetForTests();
-            SyncHelper.ResetForTests();
         }
     }
 }

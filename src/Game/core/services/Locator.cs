@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Stage;
 
 namespace Ostrel.Platform
 {
@@ -73,6 +74,8 @@ namespace Ostrel.Platform
 
         // A null entry gives null (default for a value type); anything else must really be a T.
         private static T? Cast<T>(object? service) => service is null ? default : (T)service;
+
+        static Locator() => TestResets.Register(ResetForTests);
 
         internal static void ResetForTests()
         {

@@ -1,3 +1,4 @@
+using Stage;
 namespace TamrelFramework
 {
     /// <summary>The indices of the application's frame loops, made by <see cref="Setup"/> before anything else.</summary>
@@ -21,6 +22,8 @@ namespace TamrelFramework
             LATE_UPDATE = EngineLoopManager.AddNewEngineLoop();
             LEGACY_GUI = EngineLoopManager.AddNewEngineLoop();
         }
+
+        static Loops() => TestResets.Register(ResetForTests);
 
         internal static void ResetForTests()
         {

@@ -59,6 +59,8 @@ namespace TamrelFramework
             return result;
         }
 
+        static SyncHelper() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             lock (syncRoot)

@@ -304,6 +304,8 @@ namespace Ostrel.DevTools
             }
         }
 
+        static CustomABM() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             s_instance = null;

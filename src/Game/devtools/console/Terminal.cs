@@ -74,6 +74,8 @@ namespace Ostrel.DevTools
             _ => TerminalLogType.Message,
         };
 
+        static Terminal() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             // The engine log's event is Stage's and outlives the test: never leave the copy on it.

@@ -111,6 +111,8 @@ namespace Ostrel.Economy
             }
         });
 
+        static FirebaseRemoteConfiguration() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             s_started = false;

@@ -1,5 +1,6 @@
 using System.Threading.Tasks;
 using Stage.Online;
+using Stage;
 
 namespace Ostrel.Economy
 {
@@ -38,6 +39,8 @@ namespace Ostrel.Economy
             lock (s_gate) s_status = status;
             return status;
         }
+
+        static FirebaseWrapper() => TestResets.Register(ResetForTests);
 
         internal static void ResetForTests()
         {

@@ -98,6 +98,8 @@ namespace Ostrel.Economy
         {
         }
 
+        static DummyFirebaseApi() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => LeadersChanged = null;
     }
 }

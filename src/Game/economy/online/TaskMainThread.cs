@@ -1,6 +1,7 @@
 using System;
 using System.Threading.Tasks;
 using Ostrel.Async;
+using Stage;
 
 namespace Ostrel.Economy
 {
@@ -46,6 +47,8 @@ namespace Ostrel.Economy
         /// <summary>The error a failed task carries: its first inner error, or "Task faulted" when it has none.</summary>
         internal static Exception ErrorOf(Task task)
             => task.Exception?.InnerExceptions is { Count: > 0 } inner ? inner[0] : new AggregateException("Task faulted");
+
+        static TaskMainThread() => TestResets.Register(ResetForTests);
 
         internal static void ResetForTests() => onMainThreadForTests = null;
     }

@@ -81,6 +81,8 @@ namespace Ostrel.Gameplay
             if (hammer) hammer!.Enabled = isActive;
         }
 
+        static CharacterView() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => _views.Clear();
     }
 }

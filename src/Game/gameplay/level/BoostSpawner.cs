@@ -46,6 +46,8 @@ namespace Ostrel.Gameplay
             if (counter) counter!.Text = text;
         }
 
+        static BoostSpawner() => TestResets.Register(ResetForTests);
+
         /// <summary>Clears the boosts' shared flags.</summary>
         internal static void ResetForTests()
         {

@@ -76,6 +76,8 @@ namespace Ostrel.Gameplay
             if (ReferenceEquals(Default, this)) Default = null;
         }
 
+        static CameraFollow() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => Default = null;
     }
 }

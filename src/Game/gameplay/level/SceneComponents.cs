@@ -10,38 +10,21 @@ namespace Ostrel.Gameplay
     /// </summary>
     public static class SceneComponentCollection<T> where T : class
     {
-        private static List<T>? s_components;
+        private static readonly List<T> s_components = new();
+
+        static SceneComponentCollection() => TestResets.Register(ResetForTests);
 
         /// <summary>The live list itself (a registry works on it in place).</summary>
-        public static List<T> components
-        {
-            get
-            {
-                if (s_components is null)
-                {
-                    s_components = new List<T>();
-                    SceneComponentCollections.Resets.Add(static () => s_components?.Clear());
-                }
-                return s_components;
-            }
-        }
+        public static List<T> components => s_components;
 
         public static void Register(T component) => components.Add(component);
 
         /// <summary>Removes the first occurrence.</summary>
         public static void Unregister(T component) => components.Remove(component);
+
+        private static void ResetForTests() => s_components.Clear();
     }
 
-    /// <summary>The test hook over every per-type list.</summary>
-    internal static class SceneComponentCollections
-    {
-        internal static readonly List<Action> Resets = new();
-
-        internal static void ResetForTests()
-        {
-            foreach (var reset in Resets) reset();
-        }
-    }
 
     /// <summary>
     /// A level object that is in its kind's list while it is enabled. It must be a <typeparamref name="T"/>: any other

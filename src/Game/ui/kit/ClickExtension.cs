@@ -42,6 +42,8 @@ namespace Ostrel.UI
             callback()?.Invoke();
         };
 
+        static ClickExtension() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => m_lastClickTime = 0;
     }
 }

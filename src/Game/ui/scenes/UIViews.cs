@@ -132,6 +132,8 @@ namespace Ostrel.Arch.Scene
 
         internal static int SpareCount(string path) => s_spares.TryGetValue(path, out var stack) ? stack.Count : 0;
 
+        static UIViews() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             s_templates.Clear();

@@ -50,6 +50,8 @@ namespace Ostrel.Tweens
 
         internal static int RunnerCount => m_tweeners.Count + m_toAdd.Count;
 
+        static TweenPerformer() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             m_hasInstance = false;

@@ -48,6 +48,8 @@ namespace Ostrel.Arch.View
             return attributes.Length > 0 ? attributes[0] : null;
         }
 
+        static DefaultViewResolver() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             m_typeToName.Clear();

@@ -55,6 +55,8 @@ namespace Ostrel.Pools
             return pool;
         }
 
+        static SceneObjectPool() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => m_pools.Clear();
 
         /// <summary>The spare instances of one template, parked under a root object kept across scenes; last in, first out.</summary>

@@ -1,4 +1,5 @@
 using System;
+using Stage;
 
 namespace Ostrel.Arch.View
 {
@@ -18,6 +19,8 @@ namespace Ostrel.Arch.View
             FirstRender = true;
             return scope;
         }
+
+        static ViewContext() => TestResets.Register(ResetForTests);
 
         internal static void ResetForTests()
         {

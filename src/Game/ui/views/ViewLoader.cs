@@ -53,6 +53,8 @@ namespace Ostrel.Arch.View
             throw new Exception(string.Format(null, "Failed to resolve view for '{0}'. Missing AttachViewAttribute?", viewModel.GetType().Name));
         }
 
+        static ViewLoader() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => m_loader.Clear();
     }
 

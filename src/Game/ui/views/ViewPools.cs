@@ -18,6 +18,8 @@ namespace Ostrel.Arch.View
             m_modelToRectPool.Push(map);
         }
 
+        static ViewPools() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => m_modelToRectPool.Clear();
     }
 

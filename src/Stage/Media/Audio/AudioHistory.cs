@@ -59,6 +59,8 @@ namespace Stage
             s_head = (s_head + 1) % Capacity;
         }
 
+        static AudioHistory() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => Clear();
     }
 }

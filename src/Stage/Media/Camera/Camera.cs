@@ -154,6 +154,8 @@ namespace Stage
             return depth * StageMath.Tan(fov * 0.5f * StageMath.Deg2Rad);
         }
 
+        static Camera() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => s_enabled.Clear();
     }
 }

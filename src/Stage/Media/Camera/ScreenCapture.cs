@@ -59,6 +59,8 @@ namespace Stage
                 throw new ArgumentOutOfRangeException(nameof(multiplier), multiplier, $"The multiplier is in 1..{MaxMultiplier}.");
         }
 
+        static ScreenCapture() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => FrameDrawer = null;
 
         /// <summary>An 8-bit RGBA PNG of one colour, written row by row.</summary>

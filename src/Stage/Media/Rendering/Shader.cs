@@ -72,6 +72,8 @@ namespace Stage
             foreach (var n in s_builtIn) s_byName[n] = new Shader(n);
         }
 
+        static Shader() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests() => s_byName.Clear();
     }
 }

@@ -145,6 +145,8 @@ namespace Stage
         /// </summary>
         internal static bool WaitForPoolThread(TimeSpan timeout) => s_state?.WaitForPool(timeout) ?? true;
 
+        static AdMediation() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             // A pool thread still delivering would reach the next test's subscribers.

@@ -228,6 +228,8 @@ namespace Stage
             StartFile();
         }
 
+        static AnalyticsLog() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             lock (s_gate)
@@ -245,8 +247,6 @@ namespace Stage
                 ResetFileForTests();
                 ResetCollectorForTests();
             }
-            MetricsClient.ResetForTests();
-            AttributionClient.ResetForTests();
         }
     }
 }

@@ -95,6 +95,8 @@ namespace Stage
             if (string.IsNullOrWhiteSpace(devKey)) throw new ArgumentException("The developer key is blank.", nameof(devKey));
         }
 
+        static AttributionClient() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             lock (s_gate)

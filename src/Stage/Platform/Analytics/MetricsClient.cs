@@ -145,6 +145,8 @@ namespace Stage
             }
         }
 
+        static MetricsClient() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             lock (s_gate)

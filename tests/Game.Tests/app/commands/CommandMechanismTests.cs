@@ -85,7 +85,8 @@ namespace Game.Tests.App.Commands
         [Fact]
         public void RegistryGeneration()
         {
-            GetCustomAttributesHack.ResetForTests();
+            GetCustomAttributesHack<CommandHandlerAttribute>.ResetForTests();
+            GetCustomAttributesHack<AttachViewAttribute>.ResetForTests();
             var before = Assert.Throws<InvalidOperationException>(() => GetCustomAttributesHack<CommandHandlerAttribute>.GetCustomAttributes(typeof(PlainHandler)));
             Assert.Equal("GetCustomAttributesHack not generated for CommandHandlerAttribute", before.Message);
 

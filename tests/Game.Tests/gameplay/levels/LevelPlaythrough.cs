@@ -74,16 +74,15 @@ namespace Game.Tests.Gameplay.Levels
         public Action? afterDoor;
 
         /// <summary>
-        /// Boots the shell in a fresh world. <paramref name="resetStatics"/> resets the game's process-wide state first,
-        /// as a test's set-up does, so a second boot in one process starts as clean as the first. The content comes from
-        /// <paramref name="contentRoot"/>, by default the one beside the program.
+        /// Boots the shell in a fresh world. The process-wide state is reset first, as a test's set-up does, so a second
+        /// boot in one process starts as clean as the first; <paramref name="prepare"/> then runs before anything else.
+        /// The content comes from <paramref name="contentRoot"/>, by default the one beside the program.
         /// </summary>
-        public static LevelPlaythrough Boot(ulong seed, Action resetStatics, string? contentRoot = null)
+        public static LevelPlaythrough Boot(ulong seed, Action? prepare = null, string? contentRoot = null)
         {
-            resetStatics();
-            AppInfo.ResetForTests();
+            TestResets.ResetAll();
+            prepare?.Invoke();
             if (contentRoot is not null) AppInfo.ContentRoot = contentRoot;
-            WallClock.Reset();
             var data = TempFolders.Under("level-playthrough");
             AppInfo.PersistentDataPath = data;
             var world = World.Create(new WorldOptions { Seed = seed });

@@ -37,7 +37,7 @@ namespace Game.Tests.Gameplay.Levels
         [InlineData("1-8", 8, 2)]
         public void TheBotFinishesTheLevel(string key, ulong seed, int stars)
         {
-            using var run = LevelPlaythrough.Boot(seed, ResetExtraStatics);
+            using var run = LevelPlaythrough.Boot(seed);
             run.Open(key);
             string name = "level-" + key;
             using (var picture = ScreenPicture.Take(colliders: false)) picture.Save(name + "-start");
@@ -95,7 +95,7 @@ namespace Game.Tests.Gameplay.Levels
         [Fact]
         public void LevelSixOpensWithMovingTrapsAndNothingMadeOrUndone()
         {
-            using var run = LevelPlaythrough.Boot(1, ResetExtraStatics);
+            using var run = LevelPlaythrough.Boot(1);
             run.Open("1-6");
             while (run.FramesSinceLoad < 60) run.Step();
             int objects = run.World.FindAll<Transform>(includeInactive: true).Length;
@@ -111,7 +111,7 @@ namespace Game.Tests.Gameplay.Levels
 
         private string Hash(ulong seed)
         {
-            using var run = LevelPlaythrough.Boot(seed, ResetExtraStatics);
+            using var run = LevelPlaythrough.Boot(seed);
             run.Open("1-1");
             var result = run.Run();
             m_output.WriteLine($"seed {seed}: {result.DoorHash:X16} after {result.Frames} frames");

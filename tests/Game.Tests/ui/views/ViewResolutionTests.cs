@@ -115,7 +115,7 @@ namespace Game.Tests.Ui.Views
         [Fact]
         public void AnUnmarkedRegistryIsAnErrorAndARowIsRegisteredOnce()
         {
-            GetCustomAttributesHack.ResetForTests();
+            GetCustomAttributesHack<AttachViewAttribute>.ResetForTests();
             var error = Assert.Throws<InvalidOperationException>(() => ViewLoader.Load(new BothModel()));
             Assert.Equal("GetCustomAttributesHack not generated for AttachViewAttribute", error.Message);
 

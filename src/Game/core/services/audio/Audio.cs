@@ -106,6 +106,8 @@ namespace Ostrel.Audio
             return m_players.TryGetValue(audioEvent.Name, out var player) ? player : MakePlayer(audioEvent);
         }
 
+        static Audio() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             m_nullPlayer = new AudioPlayer(null, null);

@@ -122,6 +122,8 @@ namespace Ostrel.Platform.Diagnostics
             _ => Color.Black,
         };
 
+        static Console() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             // The log's event is Stage's and outlives the test: never leave the handler on it.

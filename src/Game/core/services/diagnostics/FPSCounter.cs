@@ -30,6 +30,7 @@ namespace Ostrel.Platform.Diagnostics
         {
             // The skin can only be read during a GUI pass: the style is copied on the first one, before any Show draws.
             if (World.CurrentOrNull is not null) ConnectStyleSlot();
+            TestResets.Register(ResetForTests);
         }
 
         /// <summary>Seconds per averaging interval; at least 0.1.</summary>
@@ -100,7 +101,10 @@ namespace Ostrel.Platform.Diagnostics
             Gui.Box(new Rect(Gui.ScreenWidth - w, Gui.ScreenHeight * 120f / 1334f, w, 20f), m_content, m_style);
         }
 
-        /// <summary>Back to the first start; runs after the engine hub's reset, whose new signals lost the style slot.</summary>
+        /// <summary>
+        /// Back to the first start. The style slot counts as unconnected (the engine hub's reset drops its signals), so
+        /// the next <see cref="Show"/> connects it again.
+        /// </summary>
         internal static void ResetForTests()
         {
             m_content = string.Empty;
@@ -114,7 +118,6 @@ namespace Ostrel.Platform.Diagnostics
             m_shownFps = float.NaN;
             m_shownMs = float.NaN;
             m_styleSlotConnected = false;
-            if (World.CurrentOrNull is not null) ConnectStyleSlot();
         }
     }
 }

@@ -196,6 +196,8 @@ namespace Ostrel.Localization
         private static LocalizationSettings Settings
             => m_settings ?? throw new InvalidOperationException("Localization is not initialized");
 
+        static Localization() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             m_settings = null;

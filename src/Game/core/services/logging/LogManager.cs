@@ -1,4 +1,5 @@
 using System;
+using Stage;
 
 namespace Ostrel.Logging
 {
@@ -26,6 +27,8 @@ namespace Ostrel.Logging
         }
 
         public static ILog GetLogger<T>() => GetLogger(typeof(T));
+
+        static LogManager() => TestResets.Register(ResetForTests);
 
         internal static void ResetForTests() => m_factory = new EmptyLogFactory();
     }

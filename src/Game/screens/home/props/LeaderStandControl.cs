@@ -67,6 +67,8 @@ namespace Ostrel.Screens.Home
             }
         }
 
+        static LeaderStandControl() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             s_instance = null;

@@ -44,6 +44,8 @@ namespace UniMossoModules.UniCore.Runtime.ObjectPool
             Container.Push(instance);
         }
 
+        static ClassPool() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             _container = null;

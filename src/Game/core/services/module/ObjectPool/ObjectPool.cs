@@ -112,6 +112,8 @@ namespace UniMossoModules.UniCore.Runtime.ObjectPool
         /// <summary>Forgets where the target came from: it will not go back to its pool.</summary>
         public static void RemoveFromPool(StageObject target) => AllLinks.Remove(target);
 
+        static ObjectPool() => TestResets.Register(ResetForTests);
+
         internal static void ResetForTests()
         {
             poolsRoot = null;
