@@ -42,7 +42,7 @@ namespace Stage.Picture
             var bitmap = new SKBitmap(info);
             try
             {
-                using (var canvas = new SKCanvas(bitmap)) Painter.ForThisThread.Paint(world, canvas, multiplier, colliders);
+                using (var canvas = new SKCanvas(bitmap)) Painter.ForThisThread.Paint(world, canvas, multiplier, colliders, bitmap);
                 return new FramePicture(bitmap, multiplier);
             }
             catch

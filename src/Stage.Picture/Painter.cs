@@ -28,7 +28,7 @@ namespace Stage.Picture
 
         public static Painter ForThisThread => t_painter ??= new Painter();
 
-        public void Paint(World world, SKCanvas canvas, int multiplier, bool colliders)
+        public void Paint(World world, SKCanvas canvas, int multiplier, bool colliders, SKBitmap? target = null)
         {
             m_canvas = canvas;
             m_multiplier = multiplier;
@@ -41,7 +41,9 @@ namespace Stage.Picture
                 if (world.HasInterface) world.Interface.CollectClipRects(m_clipRects);
                 else m_clipRects.Clear();
                 PaintWorld(world, camera, colliders);
+                if (camera is not null && target is not null) ApplyImageEffects(camera, target);
                 if (world.HasInterface) PaintScreenCanvases(world.Interface.CanvasesTopFirst());
+                if (world.HasInterface) PaintGui(world);
             }
             finally
             {

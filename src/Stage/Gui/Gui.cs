@@ -85,7 +85,7 @@ namespace Stage
             ArgumentNullException.ThrowIfNull(texture);
             var s = Pass;
             var abs = Abs(rect);
-            s.Current.Add(new GuiCommand(GuiCommandKind.Texture, abs, texture.Name, s.Skin.Box, s.Tint, s.Depth, s.WindowId, null, false, 0, s.IsClipped(abs), texture));
+            s.Current.Add(new GuiCommand(GuiCommandKind.Texture, abs, texture.Name, s.Skin.Box, s.Tint, s.Depth, s.WindowId, null, false, 0, s.IsClipped(abs), texture, s.Clip));
         }
 
         /// <summary>True in the pass where the primary pointer went down and came up inside the button.</summary>
@@ -253,7 +253,7 @@ namespace Stage
         internal static void Record(GuiCommandKind kind, Rect abs, string text, GuiStyle style, string? name = null, bool focused = false, int cursor = 0)
         {
             var s = Pass;
-            s.Current.Add(new GuiCommand(kind, abs, text ?? string.Empty, style, s.Tint, s.Depth, s.WindowId, name, focused, cursor, s.IsClipped(abs)));
+            s.Current.Add(new GuiCommand(kind, abs, text ?? string.Empty, style, s.Tint, s.Depth, s.WindowId, name, focused, cursor, s.IsClipped(abs), null, s.Clip));
         }
 
         internal static bool ButtonAbs(Rect abs, string text, GuiStyle style)

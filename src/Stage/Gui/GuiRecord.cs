@@ -16,7 +16,8 @@ namespace Stage
     }
 
     /// <summary>
-    /// One thing the GUI drew in a pass. Rectangles are absolute GUI pixels from the screen's top left (y down).
+    /// One thing the GUI drew in a pass. Rectangles are absolute GUI pixels from the screen's top left (y down);
+    /// <see cref="ClipRect"/> is the window or scroll view it shows through (null: the screen).
     /// </summary>
     public readonly record struct GuiCommand(
         GuiCommandKind Kind,
@@ -30,7 +31,8 @@ namespace Stage
         bool Focused,
         int Cursor,
         bool Clipped,
-        Texture? Texture = null)
+        Texture? Texture = null,
+        Rect? ClipRect = null)
     {
         /// <summary>The centre in GUI pixels (top-left origin).</summary>
         public System.Numerics.Vector2 Center => Rect.Center;
