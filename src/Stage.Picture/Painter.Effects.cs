@@ -51,24 +51,47 @@ namespace Stage.Picture
         private static void Read(SKBitmap bitmap, Texture into)
         {
             int width = bitmap.Width, height = bitmap.Height;
+            var bytes = bitmap.GetPixelSpan();
+            var pixels = new Color[width * height];
             for (int y = 0; y < height; y++)
+            {
+                int row = (height - 1 - y) * width;
                 for (int x = 0; x < width; x++)
-                    into.SetPixel(x, height - 1 - y, PictureMath.FromSk(bitmap.GetPixel(x, y)));
+                {
+                    int o = (y * width + x) * 4;
+                    float a = bytes[o + 3] / 255f;
+                    // Premultiplied in the bitmap; the effect sees plain colours.
+                    float k = a > 0 ? 1f / (bytes[o + 3]) : 0;
+                    pixels[row + x] = new Color(bytes[o] * k, bytes[o + 1] * k, bytes[o + 2] * k, a);
+                }
+            }
+            into.SetPixels(pixels);
         }
 
         private static void Write(Texture from, SKBitmap bitmap)
         {
             int width = bitmap.Width, height = bitmap.Height;
+            var pixels = from.GetPixelSpan();
+            var bytes = bitmap.GetPixelSpan();
             for (int y = 0; y < height; y++)
+            {
+                int row = (height - 1 - y) * width;
                 for (int x = 0; x < width; x++)
-                    bitmap.SetPixel(x, y, PictureMath.ToSk(from.GetPixel(x, height - 1 - y)));
+                {
+                    var c = pixels[row + x];
+                    float a = Math.Clamp(c.A, 0f, 1f);
+                    int o = (y * width + x) * 4;
+                    bytes[o] = Byte(c.R * a);
+                    bytes[o + 1] = Byte(c.G * a);
+                    bytes[o + 2] = Byte(c.B * a);
+                    bytes[o + 3] = Byte(a);
+                }
+            }
+            bitmap.NotifyPixelsChanged();
         }
 
-        private static void Copy(Texture from, Texture to)
-        {
-            var pixels = from.GetPixelSpan();
-            int width = from.Width;
-            for (int i = 0; i < pixels.Length; i++) to.SetPixel(i % width, i / width, pixels[i]);
-        }
+        private static byte Byte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+        private static void Copy(Texture from, Texture to) => to.SetPixels(from.GetPixelSpan());
     }
 }

@@ -76,6 +76,17 @@ namespace Stage
             PixelVersion++;
         }
 
+        /// <summary>Writes every pixel at once, row by row from the bottom (y = 0) up, <see cref="Width"/> to a row.</summary>
+        public void SetPixels(ReadOnlySpan<Color> pixels)
+        {
+            int count = Math.Max(1, m_width) * Math.Max(1, m_height);
+            if (pixels.Length != count)
+                throw new ArgumentException($"A {m_width} x {m_height} texture takes {count} pixels, not {pixels.Length}.", nameof(pixels));
+            m_pixels ??= new Color[count];
+            pixels.CopyTo(m_pixels);
+            PixelVersion++;
+        }
+
         /// <summary>
         /// The written pixels, row by row from the bottom (y = 0) up, <see cref="Width"/> to a row; empty for a texture
         /// that holds only encoded bytes or a size.

@@ -44,12 +44,13 @@ namespace Ostrel.DevTools
             material.SetFloat(ContrastProperty, m_contrast);
             float k = material.GetFloat(ContrastProperty);
             var pixels = source.GetPixelSpan();
-            int width = source.Width;
+            var mapped = new Color[pixels.Length];
             for (int i = 0; i < pixels.Length; i++)
             {
                 var c = pixels[i];
-                destination.SetPixel(i % width, i / width, new Color(Map(c.R, k), Map(c.G, k), Map(c.B, k), c.A));
+                mapped[i] = new Color(Map(c.R, k), Map(c.G, k), Map(c.B, k), c.A);
             }
+            destination.SetPixels(mapped);
         }
 
         private static float Map(float c, float k) => Math.Clamp((c - 0.5f) * k + 0.5f, 0f, 1f);

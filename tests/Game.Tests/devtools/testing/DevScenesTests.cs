@@ -1,0 +1,67 @@
+using System;
+using System.Linq;
+using System.Numerics;
+using Ostrel.DevTools;
+using Stage;
+using Tests.Shared;
+using Xunit;
+
+namespace Game.Tests.DevTools
+{
+    public class DevScenesTests : GameTest
+    {
+        [Theory]
+        [InlineData("scenes/dev/Contrast")]
+        [InlineData("scenes/dev/Fps")]
+        public void EachDevelopmentSceneLoadsAndRunsWithoutAnError(string scene)
+        {
+            Scenes.Load(scene);
+            Frames(30);
+            Assert.DoesNotContain(Log.Entries, e => e.Kind >= LogKind.Error);
+        }
+
+        private static float Distance(Color c) => Math.Abs((c.R + c.G + c.B) / 3f - 0.5f);
+
+        [Fact]
+        public void TheContrastEffectMovesTheGreyFurtherFromMidGreyInThePicture()
+        {
+            Scenes.Load("scenes/dev/Contrast");
+            Frame();
+            var camera = Camera.Main!;
+            var grey = World.FindObject("Grey")!.Transform.Position - new Vector3(0, 0, 0.5f);
+            var at = camera.WorldToScreenPoint(grey);
+            var point = new Vector2(at.X, at.Y);
+
+            using var on = ScreenPicture.Take();
+            on.Save("dev-contrast-on");
+            camera.GetComponent<ContrastEffect>()!.Enabled = false;
+            using var off = ScreenPicture.Take();
+            off.Save("dev-contrast-off");
+            Assert.True(Distance(on.ColorAt(point)) > Distance(off.ColorAt(point)) + 0.02f,
+                $"with the effect {on.ColorAt(point)}, without {off.ColorAt(point)}");
+        }
+
+        [Fact]
+        public void APictureWithTheConsoleOpenShowsItsText()
+        {
+            Scenes.Load("scenes/dev/Contrast");
+            var terminal = new SceneObject("DebugConsole").AddComponent<Terminal>();
+            terminal.ConsoleFont = Resources.Load<Font>("fonts/Console");
+            Frame();
+            Terminal.Log("a shell message");
+            Terminal.Log(TerminalLogType.Warning, "a warning");
+            Terminal.Log(TerminalLogType.Error, "an error");
+            TouchSimulator.PressKey(Key.BackQuote, KeyModifiers.Shift);
+            Frames(200);
+            TouchSimulator.Type("help");
+            using var picture = ScreenPicture.Take();
+            picture.Save("devtools-console-open");
+            var window = Gui.LastPass.Commands.Single(c => c.Kind == GuiCommandKind.Window).Rect;
+            var screen = new Rect(window.X, Screen.Height - window.YMax, window.Width, window.Height);
+            Assert.True(picture.ShareNear(Color.Black, screen) > 0.8f);
+            Assert.True(picture.ShareNear(Color.Red, screen, 0.3f) > 0);
+            Assert.True(picture.ShareNear(Color.Yellow, screen, 0.3f) > 0);
+            Assert.True(picture.ShareNear(Color.White, screen, 0.3f) > 0);
+        }
+    }
+}
