@@ -10,14 +10,45 @@ namespace Game.Tests.DevTools
 {
     public class DevScenesTests : GameTest
     {
+        public DevScenesTests()
+        {
+            // The layers the templates name come from app.json, as in the host.
+            AppInfo.Reload();
+        }
+
         [Theory]
         [InlineData("scenes/dev/Contrast")]
         [InlineData("scenes/dev/Fps")]
+        [InlineData("scenes/dev/HammerRig")]
         public void EachDevelopmentSceneLoadsAndRunsWithoutAnError(string scene)
         {
             Scenes.Load(scene);
             Frames(30);
             Assert.DoesNotContain(Log.Entries, e => e.Kind >= LogKind.Error);
+        }
+
+        [Fact]
+        public void AHeldPointerDrivesTheRigScenesHammerTowardsTheHit()
+        {
+            Scenes.Load("scenes/dev/HammerRig");
+            Frames(5);
+            var hammer = World.FindObject("Characters")!.GetComponent<TestCharacterController>()!.Hammers.Single();
+            var camera = Camera.Main!;
+            var aim = hammer.Position + new Vector3(-1.5f, 1.5f, 0);
+            var screen = camera.WorldToScreenPoint(aim);
+            int steps = hammer.AimSteps;
+            InputFeed.Pointer(new Vector2(screen.X, screen.Y), buttonDown: true);
+            Frames(3);
+            Assert.True(hammer.AimSteps > steps);
+            var plane = hammer.GetPlane(camera.Transform.Forward);
+            var ray = camera.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+            Assert.True(ray.Intersect(plane, out float distance));
+            Assert.True(Vector3.Distance(ray.GetPoint(distance), hammer.Target) < 0.3f, $"aimed at {hammer.Target}, hit {ray.GetPoint(distance)}");
+            InputFeed.Pointer(new Vector2(screen.X, screen.Y), buttonDown: false);
+            Frames(2);
+            steps = hammer.AimSteps;
+            Frames(3);
+            Assert.Equal(steps, hammer.AimSteps);
         }
 
         private static float Distance(Color c) => Math.Abs((c.R + c.G + c.B) / 3f - 0.5f);
