@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Stage.Tests.Media
 {
-    public sealed class MeshToolsTests : MediaTest
+    public sealed class MeshToolsTests : WorldTest
     {
         /// <summary>A square of half-size <paramref name="half"/> at depth <paramref name="z"/> facing a camera that looks along +z.</summary>
         private static (Vector3[] Vertices, int[] Triangles) Quad(float half, float z, float x = 0, float y = 0, bool facing = true)
