@@ -36,8 +36,8 @@ namespace Host.Tests
             "reg_logic", "reg_commands", "construct_app", "pre_show_inter_ads", "load_menu",
         };
 
-        // A returning player's home page is not built yet: that start-up stops there, loudly.
-        private const string ReturningStop = "Start-up stopped after step load_menu: System.NotImplementedException: MainScrollScene is not built yet";
+        // A returning player's home page asks at once for the week bonus's first day, whose screen is not built yet: loudly.
+        private const string BonusStandIn = "[Error] App: Unhandled error: System.NotImplementedException: WeekBonusScene is not built yet";
 
         /// <summary>Runs the host in a process of its own over the test's data folder and gives its output lines.</summary>
         private List<string> RunHost(int frames)
@@ -83,12 +83,12 @@ namespace Host.Tests
             // At quit the notifications are planned, the timed bonus's among them, and nothing fails.
             Assert.DoesNotContain(first, l => l.Contains("Unhandled error", StringComparison.Ordinal));
 
-            // The same player again: the home page, which is a stand-in today.
+            // The same player again: the whole start-up, then the home page over the menu scene.
             var again = RunHost(300);
-            Assert.Equal(BootSteps, Steps(again));
-            Assert.Single(again, l => l.Contains("Start-up stopped", StringComparison.Ordinal));
-            Assert.Single(again, l => l.EndsWith(ReturningStop, StringComparison.Ordinal));
+            Assert.Equal(BootSteps.Append("open_menu"), Steps(again));
+            Assert.DoesNotContain(again, l => l.Contains("Start-up stopped", StringComparison.Ordinal));
             Assert.DoesNotContain("[Log] GameControl START", again);
+            Assert.Equal(new[] { BonusStandIn }, again.Where(l => l.Contains("Unhandled error", StringComparison.Ordinal)));
         }
 
         [Theory]

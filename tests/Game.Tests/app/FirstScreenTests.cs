@@ -1,9 +1,12 @@
 using System;
+using System.Collections.Generic;
 using System.Linq;
+using Ostrel.Arch.Scene;
 using Ostrel.Async;
 using Ostrel.Economy;
 using Ostrel.Gameplay;
 using Ostrel.Platform;
+using Ostrel.Screens.Economy;
 using Ostrel.Screens.Home;
 using Ostrel.Shell;
 using Stage;
@@ -23,21 +26,32 @@ namespace Game.Tests.App
         }
 
         /// <summary>Starts the application and runs its chain (without the initial sign-in) until it ended either way.</summary>
-        private TestApp Boot(bool returning)
+        private TestApp Boot(bool returning, AppRouter? router = null)
         {
-            var app = StartApp();
+            var app = StartApp(router: router);
             app.tryDoInitialAuth = Future.Value;
             if (returning)
             {
+                // A progress file with the first level done, which unlocked the second, as the level's ending does.
                 app.registerCommands = () =>
                 {
-                    Locator.Resolve<Tutorial>().Get(Ostrel.Shell.Defines.Tutorial.StartFromGame).Complete();
+                    var levels = Locator.Resolve<LevelsRepo>().GetChapters()[0].levels;
+                    var account = Locator.Resolve<IAccount>();
+                    account.SaveDataForLevel(levels[0].key, new LevelData(levels[0].key, 3, 40));
+                    account.AddLevel(levels[1].key);
                     app.context!.RegisterCommandHandlers();
                 };
             }
             Assert.True(FramesUntil(() => app.Reports.Contains("StartupStep(open_menu)") || Log.Contains("Start-up stopped"), 30));
             Frames(40);
             return app;
+        }
+
+        /// <summary>The real screens, but the week bonus's (not built yet), which a recording screen stands in for.</summary>
+        private sealed class BonusStandIn : RouterScreens
+        {
+            public override IAppScene Make(Type stackType, Type screenType, object? argument, Func<IAppScene> make)
+                => screenType == typeof(WeekBonusScene) ? new RecordingScreens.Stand(new List<string>(), nameof(WeekBonusScene), screenType, argument) : make();
         }
 
         [Fact]
@@ -70,19 +84,25 @@ namespace Game.Tests.App
         }
 
         [Fact]
-        public void AReturningPlayerMeetsTheHomePageStandIn()
+        public void AReturningPlayerStartsOnTheHomePage()
         {
-            var app = Boot(returning: true);
-            // The home pager is not built yet: start-up stops there, loudly, with the error alert over the preloader.
-            Assert.Single(Log.Entries, e => e.Message.StartsWith(
-                "Start-up stopped after step load_menu: System.NotImplementedException: MainScrollScene is not built yet", StringComparison.Ordinal));
-            var router = (AppRouter)Locator.Resolve<IAppRouter>();
-            Assert.IsType<AlertBoxScene>(router.activeScene);
-            Assert.True(app.preloader.SceneObject.ActiveInHierarchy);
-            Assert.Equal(80, app.progress.value);
-            // The footer, made while the preloader is up, is drawn under it.
-            Assert.True(app.footerPanelView!.Transform.SiblingIndex < app.preloader.Transform.SiblingIndex);
-            using (var picture = ScreenPicture.Take())
+            var router = new AppRouter { screens = new BonusStandIn() };
+            var app = Boot(returning: true, router);
+            Assert.False(Log.Contains("Start-up stopped"), string.Join("\n", Log.Entries.Select(e => e.Message)));
+            Assert.Empty(Log.OfKind(LogKind.Error));
+            Assert.Empty(Unobserved);
+            var pager = router.Entries().Select(e => e.scene).OfType<MainScrollScene>().Single();
+            Assert.Equal((int)ScreenType.Home, pager.activeScreen);
+            Assert.NotNull(pager.menuControl);
+            Assert.Equal("2", ((MainMenuScene)pager.pages[2]).view.Transform.Find("Play/Level")!.SceneObject.GetComponent<TextLabel>()!.Text);
+            Assert.False(app.preloader.SceneObject.ActiveInHierarchy);
+            // The shipped week bonus gives its first day at once: the bonus screen (a stand-in here) over the home page.
+            Assert.Equal(nameof(WeekBonusScene), Assert.IsType<RecordingScreens.Stand>(router.activeScene).name);
+            router.RouteBack(router.activeScene);
+            Frames(30);
+            Assert.Same(pager, router.activeScene);
+            Assert.Equal(SceneState.Focused, pager.pages[2].sceneState);
+            using (var picture = ScreenPicture.Take(colliders: false))
                 picture.Save("first-screen-returning-player");
         }
     }

@@ -32,6 +32,9 @@ namespace Game.Tests.App
         /// <summary>Screen classes built for real (the router's own builder runs) instead of stood in for.</summary>
         public readonly HashSet<Type> Real = new();
 
+        /// <summary>Told each screen built for real, before its load starts.</summary>
+        public Action<IAppScene>? Made { get; set; }
+
         /// <summary>A recording scene for a screen of class <see cref="screenType"/>.</summary>
         internal sealed class Stand : RouterTest.Rec
         {
@@ -63,7 +66,9 @@ namespace Game.Tests.App
             if (Real.Contains(screenType))
             {
                 Calls.Add("make " + screenType.Name);
-                return make();
+                var real = make();
+                Made?.Invoke(real);
+                return real;
             }
             var name = NameOf(screenType, argument);
             Calls.Add("make " + name);
@@ -85,9 +90,10 @@ namespace Game.Tests.App
         public override void GoToScreen(IAppScene pager, ScreenType page)
         {
             Calls.Add("page " + page);
-            ((Stand)pager).page = page;
+            if (pager is Stand stand) stand.page = page;
+            else base.GoToScreen(pager, page);
         }
 
-        public override int ActiveScreen(IAppScene pager) => (int)((Stand)pager).page;
+        public override int ActiveScreen(IAppScene pager) => pager is Stand stand ? (int)stand.page : base.ActiveScreen(pager);
     }
 }

@@ -334,9 +334,6 @@ namespace Game.Tests.App
     {
         public static IEnumerable<object[]> Openers() => new[]
         {
-            new object[] { "OpenHome", "MainScrollScene" },
-            new object[] { "OpenStarterpack", "MainScrollScene" },
-            new object[] { "OpenPvpChooseMode", "MainScrollScene" },
             new object[] { "OpenLevelsMap", "MissionMapScene" },
             new object[] { "OpenWeekBonus", "WeekBonusScene" },
             new object[] { "OpenLeaderboardTable", "LeaderboardTableModel" },
@@ -350,9 +347,6 @@ namespace Game.Tests.App
         {
             Future future = operation switch
             {
-                "OpenHome" => Router.OpenHome(),
-                "OpenStarterpack" => Router.OpenStarterpack(),
-                "OpenPvpChooseMode" => Router.OpenPvpChooseMode(),
                 "OpenLevelsMap" => Router.OpenLevelsMap(),
                 "OpenWeekBonus" => Router.OpenWeekBonus(),
                 "OpenLeaderboardTable" => Router.OpenLeaderboardTable(),

@@ -5,24 +5,6 @@ using Ostrel.Shell;
 
 namespace Ostrel.Screens.Home
 {
-    /// <summary>The home pager of the main menu, opened on one page; its Load loads the menu scene.</summary>
-    [Placeholder]
-    public sealed class MainScrollScene : AppSceneBase
-    {
-        public MainScrollScene(ScreenType screenType)
-        {
-            throw StandIn.NotBuilt(nameof(MainScrollScene));
-        }
-
-        /// <summary>The page index shown.</summary>
-        public int activeScreen => throw StandIn.NotBuilt("MainScrollScene.activeScreen");
-
-        public Future Load(ProgressHandler progress) => throw StandIn.NotBuilt("MainScrollScene.Load");
-
-        /// <summary>Changes the page while the pager has the focus and the page is valid.</summary>
-        public void GoToScreen(ScreenType screenType) => throw StandIn.NotBuilt("MainScrollScene.GoToScreen");
-    }
-
     /// <summary>The level map.</summary>
     [Placeholder]
     public sealed class MissionMapScene : AppSceneBase

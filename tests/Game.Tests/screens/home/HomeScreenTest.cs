@@ -7,9 +7,11 @@ using Ostrel.Analytics;
 using Ostrel.Economy;
 using Ostrel.Platform;
 using Ostrel.Shell;
+using Ostrel.Screens.Home;
 using Ostrel.Storage;
 using Stage;
 using TamrelFramework;
+using Xunit;
 
 namespace Game.Tests.Screens.Home
 {
@@ -32,11 +34,12 @@ namespace Game.Tests.Screens.Home
         private const string WeekDays = "{'interval_first': 60, 'interval': 86400, 'types': ['gold', 'gold'], "
             + "'awards': [{'type': 'gold', 'amount': 10}, {'type': 'gold', 'amount': 20}]}";
 
-        protected HomeScreenTest()
+        /// <param name="settings">The account's settings (its initial items and levels).</param>
+        protected HomeScreenTest(string settings = DefaultSettings)
         {
             AppInfo.Reload();
             WallClock.Set(new DateTime(2024, 5, 6, 9, 0, 0, DateTimeKind.Utc));
-            Account = Start();
+            Account = Start(settings);
             Locator.Register<IAccount>(Account);
             Levels = new LevelsRepo(new LevelsRepoDef(RawNodeUtils.FromJSON(SevenLevels.Replace('\'', '"'))));
             Locator.Register(Levels);
@@ -77,6 +80,31 @@ namespace Game.Tests.Screens.Home
         {
             foreach (var level in Levels.GetChapters().SelectMany(c => c.levels).Take(count))
                 if (!Account.levels.value.Contains(level.key)) Account.AddLevel(level.key);
+        }
+
+        /// <summary>How a test answers the exit question, and whether the answer quits.</summary>
+        public static TheoryData<string, bool> ExitAnswers => new()
+        {
+            { "EXITGAME_POPUP_OK", true },
+            { "EXITGAME_POPUP_NO", false },
+            { "close", false },
+            { "back", false },
+        };
+
+        /// <summary>
+        /// Back on the screen shown, then <paramref name="answer"/> to the exit question it asks (a button by its text
+        /// key, "close" or "back"); whether the world is quitting after it.
+        /// </summary>
+        protected bool AnswerExitQuestion(string answer)
+        {
+            BackAndSettle();
+            var question = Assert.IsType<AlertBoxScene>(Router.activeScene);
+            Frames(15);
+            Assert.Equal(Ostrel.Localization.Localization.Localize("EXITGAME_POPUP_TITLE"), AlertTests.Part<TextLabel>(question.view, "Title").Text);
+            if (answer == "back") BackAndSettle();
+            else if (answer == "close") TapAndSettle(AlertTests.ButtonOf(question.view, "Close"));
+            else TapAndSettle(AlertTests.ButtonOf(question.view, answer == "EXITGAME_POPUP_OK" ? "Negative" : "Positive"));
+            return World.QuitRequested;
         }
 
         /// <summary>The screens the router made, in order: "make X" of the seam.</summary>

@@ -140,27 +140,12 @@ namespace Game.Tests.Screens.Home
             Assert.Single(Made(), "WeekBonusScene");
         }
 
-        public static TheoryData<string, bool> ExitAnswers => new()
-        {
-            { "EXITGAME_POPUP_OK", true },
-            { "EXITGAME_POPUP_NO", false },
-            { "close", false },
-            { "back", false },
-        };
-
         [Theory]
         [MemberData(nameof(ExitAnswers))]
         public void BackAsksWhetherToQuitAndOnlyTheQuitButtonQuits(string answer, bool quits)
         {
             var menu = OpenMenu();
-            BackAndSettle();
-            var question = Assert.IsType<AlertBoxScene>(Router.activeScene);
-            Frames(15);
-            Assert.Equal(L("EXITGAME_POPUP_TITLE"), AlertTests.Part<TextLabel>(question.view, "Title").Text);
-            if (answer == "back") BackAndSettle();
-            else if (answer == "close") TapAndSettle(AlertTests.ButtonOf(question.view, "Close"));
-            else TapAndSettle(AlertTests.ButtonOf(question.view, answer == "EXITGAME_POPUP_OK" ? "Negative" : "Positive"));
-            Assert.Equal(quits, World.QuitRequested);
+            Assert.Equal(quits, AnswerExitQuestion(answer));
             if (quits) return;
             Assert.Same(menu, Router.activeScene);
             BackAndSettle(); // asked again
@@ -180,7 +165,5 @@ namespace Game.Tests.Screens.Home
             Assert.Equal(stacked, Router.Count);
             Assert.Equal("Wait", AlertTests.Part<TextLabel>(((AlertBoxScene)Router.activeScene).view, "Title").Text);
         }
-
-        private static string L(string key) => Ostrel.Localization.Localization.Localize(key);
     }
 }
