@@ -15,7 +15,10 @@ namespace Ostrel.DevTools
         public bool isDelEmptyGO = true;
         public bool isSaveHierarchy = true;
 
-        public Mesh Combine()
+        /// <summary>The mesh the last <see cref="Combine"/> made.</summary>
+        public Mesh? Combined { get; private set; }
+
+        public void Combine()
         {
             var root = go ?? SceneObject;
             var toRoot = root.Transform.WorldToLocalMatrix;
@@ -30,6 +33,7 @@ namespace Ostrel.DevTools
                 material ??= filter.GetComponent<MeshRenderer>()?.SharedMaterial;
             }
             var combined = MeshTools.Combine(parts, root.Name + " (combined)");
+            Combined = combined;
             (root.GetComponent<MeshFilter>() ?? root.AddComponent<MeshFilter>()).SharedMesh = combined;
             var own = root.GetComponent<MeshRenderer>() ?? root.AddComponent<MeshRenderer>();
             own.SharedMaterial ??= material;
@@ -46,7 +50,6 @@ namespace Ostrel.DevTools
                 StageObject.DestroyImmediate(filter);
                 if (isDelEmptyGO && child.Components.Count == 0 && child.Transform.ChildCount == 0) StageObject.DestroyImmediate(child);
             }
-            return combined;
         }
     }
 }

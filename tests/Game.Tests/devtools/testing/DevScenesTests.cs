@@ -20,6 +20,7 @@ namespace Game.Tests.DevTools
         [InlineData("scenes/dev/Contrast")]
         [InlineData("scenes/dev/Fps")]
         [InlineData("scenes/dev/HammerRig")]
+        [InlineData("scenes/dev/MeshOptimisation")]
         public void EachDevelopmentSceneLoadsAndRunsWithoutAnError(string scene)
         {
             Scenes.Load(scene);
@@ -50,6 +51,48 @@ namespace Game.Tests.DevTools
             Frames(3);
             Assert.Equal(steps, hammer.AimSteps);
         }
+
+        private Mesh MeshOn(string name) => World.FindObject(name)!.GetComponent<MeshFilter>()!.SharedMesh!;
+
+        [Fact]
+        public void TheOptimisationSceneRemovesExactlyTheHiddenFacesAndTheSavedResultGivesTheSameMesh()
+        {
+            Scenes.Load("scenes/dev/MeshOptimisation");
+            Frame();
+            var optimisation = World.FindObject("Boxes")!.GetComponent<MeshFaceOptimization>()!;
+            TouchSimulator.Tap(World.FindObject("OptimizeButton")!.GetComponent<Button>()!);
+            // Seen: the front face from both cameras, the right side from the side camera; the back, left, top and bottom go.
+            Assert.Equal(new[] { 2, 3, 4, 5, 6, 7, 8, 9 }, optimisation.trisToDel);
+            var optimized = MeshOn("Boxes");
+            Assert.Equal(12, optimized.Triangles.Length);
+            Assert.Same(optimisation.optimizedMesh, optimized);
+
+            var saved = ScriptableObjectOf();
+            optimisation.Save(saved, 1);
+            Scenes.Load("scenes/dev/MeshOptimisation");
+            Frame();
+            var fresh = World.FindObject("Boxes")!.GetComponent<MeshFaceOptimization>()!;
+            fresh.Apply(saved, 1);
+            var applied = MeshOn("Boxes");
+            Assert.Equal(optimized.Vertices, applied.Vertices);
+            Assert.Equal(optimized.Triangles, applied.Triangles);
+            Assert.Throws<System.ArgumentOutOfRangeException>(() => fresh.Apply(saved, 2));
+
+            TouchSimulator.Tap(World.FindObject("CombineButton")!.GetComponent<Button>()!);
+            var combined = MeshOn("Group");
+            Assert.Equal((16, 72), (combined.VertexCount, combined.Triangles.Length));
+            Assert.Equal(new Vector3(-1.5f, -0.5f, -0.5f), combined.Vertices[0]);
+            Assert.False(World.FindObject("Left")!.GetComponent<MeshRenderer>()!.Enabled);
+
+            TouchSimulator.Tap(World.FindObject("SliceButton")!.GetComponent<Button>()!);
+            Assert.Equal(30, MeshOn("Tower").Triangles.Length);
+            TouchSimulator.Tap(World.FindObject("RestoreButton")!.GetComponent<Button>()!);
+            Assert.Equal(36, MeshOn("Tower").Triangles.Length);
+            using var picture = ScreenPicture.Take();
+            picture.Save("dev-mesh-optimisation");
+        }
+
+        private static MFOArrayOfArray ScriptableObjectOf() => new();
 
         private static float Distance(Color c) => Math.Abs((c.R + c.G + c.B) / 3f - 0.5f);
 
