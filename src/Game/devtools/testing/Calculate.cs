@@ -4,7 +4,8 @@ namespace Ostrel.DevTools
 {
     /// <summary>
     /// A bone-list tool: when it starts it records the renderer's bone count and names; with <see cref="saveBone"/>
-    /// it swaps the renderer's first two bones and recalculates the normals of its shared mesh.
+    /// it swaps the renderer's first two bones and recalculates the normals of its shared mesh. Without a renderer set
+    /// it reads the first one below it.
     /// </summary>
     public class Calculate : Script
     {
@@ -15,6 +16,7 @@ namespace Ostrel.DevTools
 
         protected override void OnStart()
         {
+            rend ??= GetComponentInChildren<SkinnedMeshRenderer>();
             if (rend is null)
             {
                 StageLog.Warning($"{Name}: no skinned mesh renderer to read the bones of.", this);

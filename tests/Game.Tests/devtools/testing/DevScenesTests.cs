@@ -21,11 +21,27 @@ namespace Game.Tests.DevTools
         [InlineData("scenes/dev/Fps")]
         [InlineData("scenes/dev/HammerRig")]
         [InlineData("scenes/dev/MeshOptimisation")]
+        [InlineData("scenes/dev/Bones")]
+        [InlineData("scenes/dev/RelayLoadTest")]
         public void EachDevelopmentSceneLoadsAndRunsWithoutAnError(string scene)
         {
             Scenes.Load(scene);
             Frames(30);
             Assert.DoesNotContain(Log.Entries, e => e.Kind >= LogKind.Error);
+        }
+
+        [Fact]
+        public void TheBonesSceneReadsTheCharactersBonesAndWritesTheSampleBlocksInOrder()
+        {
+            Scenes.Load("scenes/dev/Bones");
+            Frame();
+            var bones = World.FindObject("Bones")!;
+            var calculate = bones.GetComponent<Calculate>()!;
+            Assert.True(calculate.numBones > 0);
+            Assert.Equal(calculate.numBones, calculate.nameBones.Length);
+            var output = bones.GetComponent<RecalculateBoneArray>()!.output;
+            Assert.Equal(4, output.Split(";SubDeformer::").Length - 1);
+            Assert.True(output.IndexOf("1000000001", StringComparison.Ordinal) < output.IndexOf("1000000003", StringComparison.Ordinal));
         }
 
         [Fact]
