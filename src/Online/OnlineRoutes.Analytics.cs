@@ -7,6 +7,7 @@ using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Service;
+using Stage;
 
 namespace Online
 {
@@ -17,15 +18,29 @@ namespace Online
 
         /// <summary>
         /// The analytics collector: <c>POST /analytics/events</c> takes NDJSON lines of the games' event files without a
-        /// sign-in (events come before it), each kept once by (device, run, seq); <c>GET /analytics/events?after=&amp;limit=</c>
+        /// sign-in (events come before it), each kept once by (device, run, seq), a body of at most the game's largest
+        /// batch, within the quotas of its devices and its address; <c>GET /analytics/events?after=&amp;limit=</c>
         /// reads them back, under the admin key, since the lines name devices.
         /// </summary>
         private void MapAnalytics(WebApplication app)
         {
             app.MapPost("/analytics/events", context => Serve(context, FaultKind.Analytics, async () =>
             {
-                var lines = ReadAnalyticsLines(await Body(context).ConfigureAwait(false));
-                int added = m_store.AddAnalytics(lines, m_core.Now);
+                var body = await Body(context, AnalyticsLog.MaxBatchBytes).ConfigureAwait(false);
+                var lines = ReadAnalyticsLines(body);
+                var client = ClientOf(context);
+                var now = m_core.Now;
+                m_analyticsQuota.Take(client, lines, body.Length, now);
+                int added;
+                try
+                {
+                    added = await m_analytics.AddAsync(lines, now).ConfigureAwait(false);
+                }
+                catch
+                {
+                    m_analyticsQuota.Refund(client, lines, body.Length);
+                    throw;
+                }
                 return Json(w =>
                 {
                     w.WriteStartObject();
@@ -40,7 +55,7 @@ namespace Online
                 CheckAdmin(context);
                 long after = Number(context, "after", 0, long.MaxValue, 0);
                 int limit = (int)Number(context, "limit", 1, MaxAnalyticsPage, 100);
-                var events = m_store.ReadAnalytics(after, limit);
+                var events = m_analytics.Read(after, limit);
                 return Reply(context, StatusCodes.Status200OK, Json(w =>
                 {
                     w.WriteStartObject();

@@ -72,14 +72,16 @@ namespace Online
 
         private void MapAuth(WebApplication app)
         {
-            app.MapPost("/auth/anonymous", context => SignIn(context, false, _ => m_core.SignInAnonymous()));
-            app.MapPost("/auth/social", context => SignIn(context, true, body => m_core.SignInSocial(Field(body, "accessToken"))));
-            app.MapPost("/auth/email/signin", context => SignIn(context, true, body => m_core.SignInEmail(Field(body, "email"), Field(body, "password"))));
-            app.MapPost("/auth/email/signup", context => SignIn(context, true, body => m_core.CreateEmailUser(Field(body, "email"), Field(body, "password"))));
+            app.MapPost("/auth/anonymous", context => SignIn(context, false, _ => m_core.SignInAnonymous(ClientOf(context))));
+            app.MapPost("/auth/social", context => SignIn(context, true, body => m_core.SignInSocial(Field(body, "accessToken"), ClientOf(context))));
+            app.MapPost("/auth/email/signin", context => SignIn(context, true,
+                body => m_core.SignInEmail(Field(body, "email"), Field(body, "password"), ClientOf(context))));
+            app.MapPost("/auth/email/signup", context => SignIn(context, true,
+                body => m_core.CreateEmailUser(Field(body, "email"), Field(body, "password"), ClientOf(context))));
             app.MapPost("/auth/refresh", context => SignIn(context, true, body => m_core.Refresh(Field(body, "refreshToken"))));
             app.MapPost("/auth/email/methods", context => Serve(context, FaultKind.SignIn, async () =>
             {
-                var methods = m_core.SignInMethods(Field(await ObjectBody(context).ConfigureAwait(false), "email"));
+                var methods = m_core.SignInMethods(Field(await ObjectBody(context).ConfigureAwait(false), "email"), ClientOf(context));
                 return Json(w =>
                 {
                     w.WriteStartArray();

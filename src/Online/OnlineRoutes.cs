@@ -23,15 +23,17 @@ namespace Online
     internal sealed partial class OnlineRoutes
     {
         private readonly ServiceCore m_core;
-        private readonly SqliteStore m_store;
+        private readonly AnalyticsStore m_analytics;
+        private readonly AnalyticsQuota m_analyticsQuota;
         private readonly GameServer m_game;
         private readonly byte[]? m_adminKeyHash;
         private readonly Action<string> m_log;
 
-        public OnlineRoutes(ServiceCore core, SqliteStore store, GameServer game, string? adminKey, Action<string> log)
+        public OnlineRoutes(ServiceCore core, AnalyticsStore analytics, GameServer game, string? adminKey, Action<string> log)
         {
             m_core = core;
-            m_store = store;
+            m_analytics = analytics;
+            m_analyticsQuota = new AnalyticsQuota(core.Content.Limits);
             m_game = game;
             m_adminKeyHash = adminKey is null ? null : SHA256.HashData(Encoding.UTF8.GetBytes(adminKey));
             m_log = log;
@@ -60,6 +62,8 @@ namespace Online
                 var (status, code, message) = Describe(e);
                 if (status == StatusCodes.Status500InternalServerError) m_log($"Error: {context.Request.Method} {context.Request.Path}: {e}");
                 context.Response.Clear();
+                if (e is ServiceException { RetryAfter: { } wait })
+                    context.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 await Reply(context, status, ErrorJson(code, message)).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
@@ -74,13 +78,19 @@ namespace Online
 
         private static (int Status, string Code, string Message) Describe(Exception e) => e switch
         {
-            ServiceException s => (StatusOf(s.Code), s.Code, s.Code == ServiceErrors.Internal ? "Internal error." : s.Message),
+            ServiceException s => (StatusOf(s), s.Code, s.Code == ServiceErrors.Internal ? "Internal error." : s.Message),
             RouteNotFound r => (StatusCodes.Status404NotFound, ServiceErrors.InvalidArgument, r.Message),
+            TooLarge t => (StatusCodes.Status413PayloadTooLarge, ServiceErrors.InvalidValue, t.Message),
             BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge } =>
                 (StatusCodes.Status413PayloadTooLarge, ServiceErrors.InvalidValue, $"A body is at most {OnlineService.MaxBodyBytes} bytes."),
             BadHttpRequestException b => (StatusCodes.Status400BadRequest, ServiceErrors.InvalidArgument, "The request is malformed."),
             _ => (StatusCodes.Status500InternalServerError, ServiceErrors.Internal, "Internal error."),
         };
+
+        /// <summary>A refusal's status; a quota with a wait (the analytics') is a 429, one without (the tree's) a 413.</summary>
+        public static int StatusOf(ServiceException e) => e.Code == ServiceErrors.QuotaExceeded && e.RetryAfter is not null
+            ? StatusCodes.Status429TooManyRequests
+            : StatusOf(e.Code);
 
         public static int StatusOf(string code) => ServiceErrors.HttpStatusOf(code);
 
@@ -129,7 +139,7 @@ namespace Online
 
         /// <summary>
         /// The tree path after <paramref name="prefix"/> in the request's raw target, each segment percent-decoded. A
-        /// segment that decodes to a "/" is refused rather than split.
+        /// segment that decodes to a "/", a broken escape and one that is not UTF-8 are <c>invalid-path</c>.
         /// </summary>
         private static string TreePathOf(HttpContext context, string prefix)
         {
@@ -140,17 +150,70 @@ namespace Online
             var parts = raw[prefix.Length..].Split('/');
             for (int i = 0; i < parts.Length; i++)
             {
-                parts[i] = Uri.UnescapeDataString(parts[i]);
+                parts[i] = Unescape(parts[i]);
                 if (parts[i].Contains('/'))
                     throw new ServiceException(ServiceErrors.InvalidPath, "A path segment may not hold \"/\".");
             }
             return string.Join('/', parts);
         }
 
+        private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+        /// <summary>A segment's percent escapes decoded as UTF-8; anything else is <c>invalid-path</c>, never kept as it came.</summary>
+        internal static string Unescape(string segment)
+        {
+            if (!segment.Contains('%')) return segment;
+            var bytes = new List<byte>(segment.Length);
+            int run = 0;
+            for (int i = 0; i < segment.Length; i++)
+            {
+                if (segment[i] != '%') continue;
+                bytes.AddRange(Encoding.UTF8.GetBytes(segment[run..i]));
+                if (i + 2 >= segment.Length || !char.IsAsciiHexDigit(segment[i + 1]) || !char.IsAsciiHexDigit(segment[i + 2]))
+                    throw new ServiceException(ServiceErrors.InvalidPath, "A path segment has a broken percent escape.");
+                bytes.Add(Convert.ToByte(segment.Substring(i + 1, 2), 16));
+                i += 2;
+                run = i + 1;
+            }
+            bytes.AddRange(Encoding.UTF8.GetBytes(segment[run..]));
+            try
+            {
+                return s_strictUtf8.GetString(bytes.ToArray());
+            }
+            catch (DecoderFallbackException)
+            {
+                throw new ServiceException(ServiceErrors.InvalidPath, "A path segment's percent escapes are not UTF-8.");
+            }
+        }
+
+        /// <summary>The client's address: the connection's own.</summary>
+        private static string? ClientOf(HttpContext context)
+        {
+            var address = context.Connection.RemoteIpAddress;
+            if (address is null) return null;
+            return (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
+        }
+
         private static async Task<byte[]> Body(HttpContext context)
         {
             using var buffer = new MemoryStream();
             await context.Request.Body.CopyToAsync(buffer, context.RequestAborted).ConfigureAwait(false);
+            return buffer.ToArray();
+        }
+
+        /// <summary>The body, refused with a 413 past <paramref name="limit"/> bytes before more than that is read.</summary>
+        private static async Task<byte[]> Body(HttpContext context, int limit)
+        {
+            var tooLarge = $"A body here is at most {limit} bytes.";
+            if (context.Request.ContentLength > limit) throw new TooLarge(tooLarge);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[16 * 1024];
+            int read;
+            while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + read > limit) throw new TooLarge(tooLarge);
+                buffer.Write(chunk, 0, read);
+            }
             return buffer.ToArray();
         }
 
@@ -182,6 +245,14 @@ namespace Online
             using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
                 write(w);
             return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+
+        private sealed class TooLarge : Exception
+        {
+            public TooLarge(string message)
+                : base(message)
+            {
+            }
         }
 
         private sealed class RouteNotFound : Exception

@@ -17,7 +17,8 @@ using Service;
 namespace Online
 {
     /// <summary>
-    /// The online services as a running HTTP service: the core over SQLite behind a minimal API on 127.0.0.1. Tests
+    /// The online services as a running HTTP service: the core over SQLite, the analytics collector over a file of its
+    /// own, behind a minimal API on 127.0.0.1. Tests
     /// start one in-process on port 0; the program runs one alone.
     /// </summary>
     public sealed class OnlineService : IAsyncDisposable
@@ -28,12 +29,16 @@ namespace Online
         private readonly WebApplication m_app;
         private int m_disposed;
 
-        private OnlineService(WebApplication app, ServiceCore core, string baseUrl)
+        private OnlineService(WebApplication app, ServiceCore core, AnalyticsStore analytics, string baseUrl)
         {
             m_app = app;
             Core = core;
+            Analytics = analytics;
             BaseUrl = baseUrl;
         }
+
+        /// <summary>The analytics collector's store.</summary>
+        public AnalyticsStore Analytics { get; }
 
         /// <summary>"http://127.0.0.1:port".</summary>
         public string BaseUrl { get; }
@@ -50,13 +55,15 @@ namespace Online
             var bundles = options.BundlesPath ?? Path.Combine(options.ContentPath, "online", "bundles");
             if (options.BundlesPath is not null && !Directory.Exists(bundles))
                 throw new InvalidDataException($"{bundles}: the bundles folder does not exist.");
-            var store = new SqliteStore(options.DataPath);
+            var store = new SqliteStore(options.DataPath, content.Rules, log);
             var core = new ServiceCore(store, content, options.Clock, (kind, message) => log($"{kind}: {message}"))
             {
                 Bundles = new BundleShelf(bundles),
             };
+            AnalyticsStore? analytics = null;
             try
             {
+                analytics = new AnalyticsStore(options.DataPath);
                 var game = new GameServer(core, options.CryptKey ?? GameServer.ReadKey(Path.Combine(options.ContentPath, "system", "server.json")));
                 var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = System.Array.Empty<string>() });
                 builder.Logging.ClearProviders();
@@ -68,14 +75,15 @@ namespace Online
                     k.AddServerHeader = false;
                 });
                 var app = builder.Build();
-                var routes = new OnlineRoutes(core, store, game, options.AdminKey, log);
+                var routes = new OnlineRoutes(core, analytics, game, options.AdminKey, log);
                 routes.Map(app);
                 await app.StartAsync(cancel).ConfigureAwait(false);
                 var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-                return new OnlineService(app, core, address.Replace("localhost", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/'));
+                return new OnlineService(app, core, analytics, address.Replace("localhost", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/'));
             }
             catch
             {
+                if (analytics is not null) await analytics.DisposeAsync().ConfigureAwait(false);
                 core.Dispose();
                 throw;
             }
@@ -94,6 +102,7 @@ namespace Online
             finally
             {
                 await m_app.DisposeAsync().ConfigureAwait(false);
+                await Analytics.DisposeAsync().ConfigureAwait(false);
                 Core.Dispose();
             }
         }

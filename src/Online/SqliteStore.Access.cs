@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Service;
@@ -19,33 +20,30 @@ namespace Online
         /// <summary>One operation's view of the database, inside its transaction.</summary>
         private sealed class Access : IStoreWriter
         {
-            private readonly SqliteConnection m_connection;
+            private readonly Link m_link;
             private readonly SqliteTransaction m_transaction;
+            private readonly AccessRules m_rules;
 
-            public Access(SqliteConnection connection, SqliteTransaction transaction)
+            public Access(Link link, SqliteTransaction transaction, AccessRules rules)
             {
-                m_connection = connection;
+                m_link = link;
                 m_transaction = transaction;
+                m_rules = rules;
             }
 
+            /// <summary>The connection's prepared command of this text, with the values given; never disposed by the caller.</summary>
             private SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters)
-            {
-                var command = m_connection.CreateCommand();
-                command.Transaction = m_transaction;
-                command.CommandText = sql;
-                foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-                return command;
-            }
+                => m_link.Command(sql, m_transaction, parameters);
 
             // The rows of a subtree: the path itself, and every path that starts with it and "/"; '0' follows '/'.
-            private const string Subtree = "path = $p OR (path >= $p || '/' AND path < $p || '0')";
+            private const string Subtree = "(path = $p OR (path >= $p || '/' AND path < $p || '0'))";
 
             public TreeValue? Read(TreePath path)
             {
                 var prefix = path.ToString();
-                using var command = path.IsRoot
-                    ? Command("SELECT path, kind, value FROM nodes")
-                    : Command($"SELECT path, kind, value FROM nodes WHERE {Subtree}", ("$p", prefix));
+                var command = path.IsRoot
+                    ? Command("SELECT path, kind, value FROM nodes ORDER BY path")
+                    : Command($"SELECT path, kind, value FROM nodes WHERE {Subtree} ORDER BY path", ("$p", prefix));
                 using var reader = command.ExecuteReader();
                 var root = new Node();
                 int skip = path.IsRoot ? 0 : prefix.Length + 1;
@@ -59,39 +57,47 @@ namespace Online
                 return root.ToValue();
             }
 
-            public void Replace(TreePath path, TreeValue? value)
+            public RecordInfo? Record(TreePath path)
+            {
+                using var reader = Command("SELECT owner, bytes, stamp FROM records WHERE path = $p", ("$p", path.ToString())).ExecuteReader();
+                return reader.Read() ? new RecordInfo(reader.IsDBNull(0) ? null : reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2)) : null;
+            }
+
+            public long SubtreeBytes(TreePath path) => path.IsRoot
+                ? Scalar(Command("SELECT coalesce(sum(bytes), 0) FROM nodes"))
+                : Scalar(Command($"SELECT coalesce(sum(bytes), 0) FROM nodes WHERE {Subtree}", ("$p", path.ToString())));
+
+            public long OwnerBytes(string owner) => Scalar(Command("SELECT coalesce(sum(bytes), 0) FROM records WHERE owner = $o", ("$o", owner)));
+
+            private static long Scalar(SqliteCommand command) => Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+
+            public void Replace(TreePath path, TreeValue? value, Action<string, long>? removed = null)
             {
                 var prefix = path.ToString();
                 if (path.IsRoot)
                 {
-                    using var all = Command("DELETE FROM nodes");
-                    all.ExecuteNonQuery();
+                    Removing(Command("DELETE FROM nodes RETURNING path, bytes"), removed);
                 }
                 else
                 {
-                    using var below = Command($"DELETE FROM nodes WHERE {Subtree}", ("$p", prefix));
-                    below.ExecuteNonQuery();
+                    Removing(Command($"DELETE FROM nodes WHERE {Subtree} RETURNING path, bytes", ("$p", prefix)), removed);
                     // A leaf on the way becomes a branch: its row goes.
-                    using var above = Command("DELETE FROM nodes WHERE path = $p", ("$p", null));
                     for (int i = 1; i < path.Count; i++)
-                    {
-                        above.Parameters["$p"].Value = path.Prefix(i).ToString();
-                        above.ExecuteNonQuery();
-                    }
+                        Removing(Command("DELETE FROM nodes WHERE path = $p RETURNING path, bytes", ("$p", path.Prefix(i).ToString())), removed);
                 }
                 if (value is null) return;
-                using var insert = Command("INSERT INTO nodes (path, kind, value) VALUES ($p, $k, $v)", ("$p", null), ("$k", null), ("$v", null));
-                Insert(insert, prefix, value);
+                var insert = Command("INSERT INTO nodes (path, kind, bytes, value) VALUES ($p, $k, $b, $v)", ("$p", null), ("$k", null), ("$b", null), ("$v", null));
+                StoreRecords.Leaves(prefix, value, (leafPath, leaf) => Insert(insert, leafPath, leaf));
+            }
+
+            private static void Removing(SqliteCommand delete, Action<string, long>? removed)
+            {
+                using var reader = delete.ExecuteReader();
+                while (reader.Read()) removed?.Invoke(reader.GetString(0), reader.GetInt64(1));
             }
 
             private static void Insert(SqliteCommand insert, string path, TreeValue value)
             {
-                if (value.IsBranch)
-                {
-                    for (int i = 0; i < value.ChildCount; i++)
-                        Insert(insert, path.Length == 0 ? value.KeyAt(i) : path + "/" + value.KeyAt(i), value.ValueAt(i));
-                    return;
-                }
                 var (kind, stored) = value.Kind switch
                 {
                     TreeValueKind.String => (LeafKind.Text, (object)value.StringValue),
@@ -99,9 +105,10 @@ namespace Online
                     _ when value.IsInteger => (LeafKind.Integer, value.IntegerValue),
                     _ => (LeafKind.Real, value.NumberValue),
                 };
-                insert.Parameters["$p"].Value = path;
-                insert.Parameters["$k"].Value = (int)kind;
-                insert.Parameters["$v"].Value = stored;
+                insert.Parameters[0].Value = path;
+                insert.Parameters[1].Value = (int)kind;
+                insert.Parameters[2].Value = StoreRecords.LeafBytes(path, value);
+                insert.Parameters[3].Value = stored;
                 insert.ExecuteNonQuery();
             }
 
@@ -114,10 +121,21 @@ namespace Online
                 var other => throw new ServiceException(ServiceErrors.Internal, $"A stored value has the unknown kind {(int)other}."),
             };
 
+            public void PutRecord(TreePath path, RecordInfo? record)
+            {
+                if (record is null)
+                {
+                    Command("DELETE FROM records WHERE path = $p", ("$p", path.ToString())).ExecuteNonQuery();
+                    return;
+                }
+                Command("INSERT INTO records (path, owner, bytes, stamp) VALUES ($p, $o, $b, $s) "
+                    + "ON CONFLICT (path) DO UPDATE SET owner = excluded.owner, bytes = excluded.bytes, stamp = excluded.stamp",
+                    ("$p", path.ToString()), ("$o", record.Owner), ("$b", record.Bytes), ("$s", record.Stamp)).ExecuteNonQuery();
+            }
+
             public IReadOnlyList<TreeVersion> Versions(TreePath path)
             {
-                using var command = Command("SELECT replaced_at, value FROM versions WHERE path = $p ORDER BY id DESC", ("$p", path.ToString()));
-                using var reader = command.ExecuteReader();
+                using var reader = Command("SELECT replaced_at, value FROM versions WHERE path = $p ORDER BY id DESC", ("$p", path.ToString())).ExecuteReader();
                 var list = new List<TreeVersion>();
                 while (reader.Read())
                 {
@@ -127,23 +145,39 @@ namespace Online
                 return list;
             }
 
-            public void KeepVersion(TreePath path, TreeVersion version, int keep)
+            public void KeepVersion(TreePath path, TreeVersion version, int keep, string? owner)
             {
                 if (keep <= 0) return;
                 var key = path.ToString();
-                using (var insert = Command("INSERT INTO versions (path, replaced_at, value) VALUES ($p, $at, $v)",
-                           ("$p", key), ("$at", version.ReplacedAt.ToUnixTimeMilliseconds()), ("$v", version.Value.ToJson())))
-                    insert.ExecuteNonQuery();
-                using var trim = Command("DELETE FROM versions WHERE path = $p AND id NOT IN "
-                    + "(SELECT id FROM versions WHERE path = $p ORDER BY id DESC LIMIT $keep)", ("$p", key), ("$keep", keep));
-                trim.ExecuteNonQuery();
+                var json = version.Value.ToJson();
+                Command("INSERT INTO versions (path, owner, replaced_at, bytes, value) VALUES ($p, $o, $at, $b, $v)",
+                    ("$p", key), ("$o", owner), ("$at", version.ReplacedAt.ToUnixTimeMilliseconds()), ("$b", StoreRecords.VersionBytes(version.Value)),
+                    ("$v", json)).ExecuteNonQuery();
+                Command("DELETE FROM versions WHERE path = $p AND id NOT IN "
+                    + "(SELECT id FROM versions WHERE path = $p ORDER BY id DESC LIMIT $keep)", ("$p", key), ("$keep", keep)).ExecuteNonQuery();
+            }
+
+            public void TrimVersions(string owner, long budget)
+            {
+                if (Scalar(Command("SELECT coalesce(sum(bytes), 0) FROM versions WHERE owner = $o", ("$o", owner))) <= budget) return;
+                long total = 0, keepFrom = long.MaxValue;
+                using (var reader = Command("SELECT id, bytes FROM versions WHERE owner = $o ORDER BY id DESC", ("$o", owner)).ExecuteReader())
+                {
+                    while (reader.Read())
+                    {
+                        total += reader.GetInt64(1);
+                        if (total > budget) break;
+                        keepFrom = reader.GetInt64(0);
+                    }
+                }
+                Command("DELETE FROM versions WHERE owner = $o AND id < $id", ("$o", owner), ("$id", keepFrom)).ExecuteNonQuery();
             }
 
             public byte[]? TokenKey
             {
                 get
                 {
-                    using var command = Command("SELECT value FROM meta WHERE name = 'key'");
+                    var command = Command("SELECT value FROM meta WHERE name = 'key'");
                     return command.ExecuteScalar() as byte[];
                 }
             }
@@ -151,7 +185,7 @@ namespace Online
             public void SetTokenKey(byte[] key)
             {
                 ArgumentNullException.ThrowIfNull(key);
-                using var command = Command("INSERT INTO meta (name, value) VALUES ('key', $v) ON CONFLICT (name) DO UPDATE SET value = excluded.value",
+                var command = Command("INSERT INTO meta (name, value) VALUES ('key', $v) ON CONFLICT (name) DO UPDATE SET value = excluded.value",
                     ("$v", key));
                 command.ExecuteNonQuery();
             }
@@ -167,7 +201,7 @@ namespace Online
 
             private ServiceUser? OneUser(string where, string key)
             {
-                using var command = Command(UserColumns + where, ("$x", key));
+                var command = Command(UserColumns + where, ("$x", key));
                 using var reader = command.ExecuteReader();
                 if (!reader.Read()) return null;
                 return new ServiceUser(reader.GetString(0), reader.GetInt64(1) != 0, DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)))
@@ -182,34 +216,33 @@ namespace Online
             public void PutUser(ServiceUser user)
             {
                 ArgumentNullException.ThrowIfNull(user);
-                using (var put = Command("INSERT INTO users (uid, anonymous, created, social_id) VALUES ($u, $a, $c, $s) "
-                           + "ON CONFLICT (uid) DO UPDATE SET anonymous = excluded.anonymous, created = excluded.created, social_id = excluded.social_id",
-                           ("$u", user.Uid), ("$a", user.IsAnonymous ? 1 : 0), ("$c", user.CreatedAt.ToUnixTimeMilliseconds()), ("$s", user.SocialId)))
-                    put.ExecuteNonQuery();
+                Command("INSERT INTO users (uid, anonymous, created, social_id) VALUES ($u, $a, $c, $s) "
+                    + "ON CONFLICT (uid) DO UPDATE SET anonymous = excluded.anonymous, created = excluded.created, social_id = excluded.social_id",
+                    ("$u", user.Uid), ("$a", user.IsAnonymous ? 1 : 0), ("$c", user.CreatedAt.ToUnixTimeMilliseconds()), ("$s", user.SocialId)).ExecuteNonQuery();
                 if (user is { Email: { } email, PasswordHash: { } hash, PasswordSalt: { } salt })
                 {
-                    using var credential = Command("INSERT INTO credentials (uid, email, hash, salt) VALUES ($u, $e, $h, $s) "
+                    var credential = Command("INSERT INTO credentials (uid, email, hash, salt) VALUES ($u, $e, $h, $s) "
                         + "ON CONFLICT (uid) DO UPDATE SET email = excluded.email, hash = excluded.hash, salt = excluded.salt",
                         ("$u", user.Uid), ("$e", email), ("$h", hash), ("$s", salt));
                     credential.ExecuteNonQuery();
                 }
                 else
                 {
-                    using var none = Command("DELETE FROM credentials WHERE uid = $u", ("$u", user.Uid));
+                    var none = Command("DELETE FROM credentials WHERE uid = $u", ("$u", user.Uid));
                     none.ExecuteNonQuery();
                 }
             }
 
             public RefreshSession? RefreshSession(string tokenHash)
             {
-                using var command = Command("SELECT uid, expires FROM refresh_tokens WHERE hash = $h", ("$h", tokenHash));
+                var command = Command("SELECT uid, expires FROM refresh_tokens WHERE hash = $h", ("$h", tokenHash));
                 using var reader = command.ExecuteReader();
                 return reader.Read() ? new RefreshSession(reader.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1))) : null;
             }
 
             public void PutRefreshSession(string tokenHash, RefreshSession session)
             {
-                using var command = Command("INSERT INTO refresh_tokens (hash, uid, expires) VALUES ($h, $u, $e) "
+                var command = Command("INSERT INTO refresh_tokens (hash, uid, expires) VALUES ($h, $u, $e) "
                     + "ON CONFLICT (hash) DO UPDATE SET uid = excluded.uid, expires = excluded.expires",
                     ("$h", tokenHash), ("$u", session.Uid), ("$e", session.ExpiresAt.ToUnixTimeMilliseconds()));
                 command.ExecuteNonQuery();
@@ -217,7 +250,7 @@ namespace Online
 
             public SocialGrant? SocialGrant(string tokenHash)
             {
-                using var command = Command("SELECT social_user, app, permissions, expires FROM social_tokens WHERE hash = $h", ("$h", tokenHash));
+                var command = Command("SELECT social_user, app, permissions, expires FROM social_tokens WHERE hash = $h", ("$h", tokenHash));
                 using var reader = command.ExecuteReader();
                 if (!reader.Read()) return null;
                 var permissions = JsonSerializer.Deserialize<List<string>>(reader.GetString(2)) ?? new List<string>();
@@ -226,7 +259,7 @@ namespace Online
 
             public void PutSocialGrant(string tokenHash, SocialGrant grant)
             {
-                using var command = Command("INSERT INTO social_tokens (hash, social_user, app, permissions, expires) VALUES ($h, $s, $a, $p, $e) "
+                var command = Command("INSERT INTO social_tokens (hash, social_user, app, permissions, expires) VALUES ($h, $s, $a, $p, $e) "
                     + "ON CONFLICT (hash) DO UPDATE SET social_user = excluded.social_user, app = excluded.app, "
                     + "permissions = excluded.permissions, expires = excluded.expires",
                     ("$h", tokenHash), ("$s", grant.SocialUserId), ("$a", grant.AppId), ("$p", JsonSerializer.Serialize(grant.Permissions)),
@@ -236,13 +269,13 @@ namespace Online
 
             public void DeleteSocialGrant(string tokenHash)
             {
-                using var command = Command("DELETE FROM social_tokens WHERE hash = $h", ("$h", tokenHash));
+                var command = Command("DELETE FROM social_tokens WHERE hash = $h", ("$h", tokenHash));
                 command.ExecuteNonQuery();
             }
 
             public void Clear()
             {
-                using var command = Command("DELETE FROM nodes; DELETE FROM versions; DELETE FROM credentials; DELETE FROM users; "
+                var command = Command("DELETE FROM nodes; DELETE FROM records; DELETE FROM versions; DELETE FROM credentials; DELETE FROM users; "
                     + "DELETE FROM refresh_tokens; DELETE FROM social_tokens; DELETE FROM meta WHERE name = 'key'; "
                     + "DELETE FROM save_users; DELETE FROM save_sessions; DELETE FROM saves; DELETE FROM save_versions; "
                     + "DELETE FROM sqlite_sequence WHERE name = 'save_users';");
@@ -260,7 +293,7 @@ namespace Online
 
             private SaveUser? OneSaveUser(string where, params (string, object?)[] parameters)
             {
-                using var command = Command(SaveUserColumns + where, parameters);
+                var command = Command(SaveUserColumns + where, parameters);
                 using var reader = command.ExecuteReader();
                 if (!reader.Read()) return null;
                 return new SaveUser(reader.GetInt64(0), reader.GetString(1), reader.GetString(2))
@@ -271,7 +304,7 @@ namespace Online
 
             public SaveUser AddSaveUser(string platform, string platformUser)
             {
-                using var command = Command("INSERT INTO save_users (platform, platform_user) VALUES ($a, $b) RETURNING id",
+                var command = Command("INSERT INTO save_users (platform, platform_user) VALUES ($a, $b) RETURNING id",
                     ("$a", platform), ("$b", platformUser));
                 return new SaveUser((long)command.ExecuteScalar()!, platform, platformUser);
             }
@@ -279,7 +312,7 @@ namespace Online
             public void PutSaveUser(SaveUser user)
             {
                 ArgumentNullException.ThrowIfNull(user);
-                using var command = Command("INSERT INTO save_users (id, platform, platform_user, social_user) VALUES ($i, $a, $b, $s) "
+                var command = Command("INSERT INTO save_users (id, platform, platform_user, social_user) VALUES ($i, $a, $b, $s) "
                     + "ON CONFLICT (id) DO UPDATE SET platform = excluded.platform, platform_user = excluded.platform_user, social_user = excluded.social_user",
                     ("$i", user.Id), ("$a", user.Platform), ("$b", user.PlatformUser), ("$s", user.SocialUserId));
                 command.ExecuteNonQuery();
@@ -287,14 +320,14 @@ namespace Online
 
             public SaveSession? SaveSession(string tokenHash)
             {
-                using var command = Command("SELECT user_id, expires FROM save_sessions WHERE hash = $h", ("$h", tokenHash));
+                var command = Command("SELECT user_id, expires FROM save_sessions WHERE hash = $h", ("$h", tokenHash));
                 using var reader = command.ExecuteReader();
                 return reader.Read() ? new SaveSession(reader.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1))) : null;
             }
 
             public void PutSaveSession(string tokenHash, SaveSession session)
             {
-                using var command = Command("INSERT INTO save_sessions (hash, user_id, expires) VALUES ($h, $u, $e) "
+                var command = Command("INSERT INTO save_sessions (hash, user_id, expires) VALUES ($h, $u, $e) "
                     + "ON CONFLICT (hash) DO UPDATE SET user_id = excluded.user_id, expires = excluded.expires",
                     ("$h", tokenHash), ("$u", session.UserId), ("$e", session.ExpiresAt.ToUnixTimeMilliseconds()));
                 command.ExecuteNonQuery();
@@ -302,14 +335,14 @@ namespace Online
 
             public SaveCopy? Save(long userId)
             {
-                using var command = Command("SELECT data, hash, root, saved_at FROM saves WHERE user_id = $u", ("$u", userId));
+                var command = Command("SELECT data, hash, root, saved_at FROM saves WHERE user_id = $u", ("$u", userId));
                 using var reader = command.ExecuteReader();
                 return reader.Read() ? ReadCopy(reader) : null;
             }
 
             public IReadOnlyList<SaveCopy> SaveVersions(long userId)
             {
-                using var command = Command("SELECT data, hash, root, saved_at FROM save_versions WHERE user_id = $u ORDER BY id DESC", ("$u", userId));
+                var command = Command("SELECT data, hash, root, saved_at FROM save_versions WHERE user_id = $u ORDER BY id DESC", ("$u", userId));
                 using var reader = command.ExecuteReader();
                 var list = new List<SaveCopy>();
                 while (reader.Read()) list.Add(ReadCopy(reader));
@@ -323,14 +356,14 @@ namespace Online
             {
                 if (keep > 0)
                 {
-                    using var keepOld = Command("INSERT INTO save_versions (user_id, data, hash, root, saved_at) "
+                    var keepOld = Command("INSERT INTO save_versions (user_id, data, hash, root, saved_at) "
                         + "SELECT user_id, data, hash, root, saved_at FROM saves WHERE user_id = $u", ("$u", userId));
                     keepOld.ExecuteNonQuery();
-                    using var trim = Command("DELETE FROM save_versions WHERE user_id = $u AND id NOT IN "
+                    var trim = Command("DELETE FROM save_versions WHERE user_id = $u AND id NOT IN "
                         + "(SELECT id FROM save_versions WHERE user_id = $u ORDER BY id DESC LIMIT $keep)", ("$u", userId), ("$keep", keep));
                     trim.ExecuteNonQuery();
                 }
-                using var put = Command("INSERT INTO saves (user_id, data, hash, root, saved_at) VALUES ($u, $d, $h, $r, $t) "
+                var put = Command("INSERT INTO saves (user_id, data, hash, root, saved_at) VALUES ($u, $d, $h, $r, $t) "
                     + "ON CONFLICT (user_id) DO UPDATE SET data = excluded.data, hash = excluded.hash, root = excluded.root, saved_at = excluded.saved_at",
                     ("$u", userId), ("$d", copy.Data), ("$h", copy.Hash), ("$r", copy.RootFields), ("$t", copy.SavedAt.ToUnixTimeMilliseconds()));
                 put.ExecuteNonQuery();

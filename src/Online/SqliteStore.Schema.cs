@@ -1,6 +1,9 @@
 using System;
+using System.Collections.Generic;
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Service;
 
 namespace Online
 {
@@ -9,14 +12,26 @@ namespace Online
         /// <summary>The tables, made on the first start and checked by their version on every later one.</summary>
         private static class Schema
         {
-            public const int Version = 3;
+            public const int Version = 4;
 
-            private const string Create = """
-                CREATE TABLE meta (name TEXT PRIMARY KEY, value BLOB) WITHOUT ROWID;
-                CREATE TABLE nodes (path TEXT PRIMARY KEY, kind INTEGER NOT NULL, value ANY) WITHOUT ROWID;
-                CREATE TABLE versions (id INTEGER PRIMARY KEY AUTOINCREMENT, path TEXT NOT NULL, replaced_at INTEGER NOT NULL,
-                    value TEXT NOT NULL);
+            /// <summary>
+            /// Version 4. A leaf is a row of a rowid table found through a unique index of the paths alone, so a seek
+            /// never reads another user's values; its size comes before its value, so adding up sizes reads no overflow
+            /// page. A value column without a type keeps each value as it was written (a text stays a text).
+            /// </summary>
+            private const string CreateTree = """
+                CREATE TABLE nodes (id INTEGER PRIMARY KEY, path TEXT NOT NULL, kind INTEGER NOT NULL, bytes INTEGER NOT NULL, value);
+                CREATE UNIQUE INDEX nodes_by_path ON nodes (path);
+                CREATE TABLE records (path TEXT PRIMARY KEY, owner TEXT, bytes INTEGER NOT NULL, stamp INTEGER NOT NULL) WITHOUT ROWID;
+                CREATE INDEX records_by_owner ON records (owner) WHERE owner IS NOT NULL;
+                CREATE TABLE versions (id INTEGER PRIMARY KEY AUTOINCREMENT, path TEXT NOT NULL, owner TEXT, replaced_at INTEGER NOT NULL,
+                    bytes INTEGER NOT NULL, value TEXT NOT NULL);
                 CREATE INDEX versions_by_path ON versions (path, id);
+                CREATE INDEX versions_by_owner ON versions (owner, id) WHERE owner IS NOT NULL;
+                """;
+
+            private const string CreateAccounts = """
+                CREATE TABLE meta (name TEXT PRIMARY KEY, value BLOB) WITHOUT ROWID;
                 CREATE TABLE users (uid TEXT PRIMARY KEY, anonymous INTEGER NOT NULL, created INTEGER NOT NULL,
                     social_id TEXT UNIQUE) WITHOUT ROWID;
                 CREATE TABLE credentials (uid TEXT PRIMARY KEY REFERENCES users (uid) ON DELETE CASCADE,
@@ -24,6 +39,14 @@ namespace Online
                 CREATE TABLE refresh_tokens (hash TEXT PRIMARY KEY, uid TEXT NOT NULL, expires INTEGER NOT NULL) WITHOUT ROWID;
                 CREATE TABLE social_tokens (hash TEXT PRIMARY KEY, social_user TEXT NOT NULL, app TEXT NOT NULL,
                     permissions TEXT NOT NULL, expires INTEGER NOT NULL) WITHOUT ROWID;
+                """;
+
+            /// <summary>The tree of versions 1 to 3, as <see cref="MoveTo4"/> finds it.</summary>
+            private const string CreateTree3 = """
+                CREATE TABLE nodes (path TEXT PRIMARY KEY, kind INTEGER NOT NULL, value ANY) WITHOUT ROWID;
+                CREATE TABLE versions (id INTEGER PRIMARY KEY AUTOINCREMENT, path TEXT NOT NULL, replaced_at INTEGER NOT NULL,
+                    value TEXT NOT NULL);
+                CREATE INDEX versions_by_path ON versions (path, id);
                 """;
 
             /// <summary>Version 2: the cloud save's users, sessions, copies and kept copies.</summary>
@@ -38,57 +61,147 @@ namespace Online
                 CREATE INDEX save_versions_by_user ON save_versions (user_id, id);
                 """;
 
-            /// <summary>Version 3: the analytics events posted by the games, one row per line, each (device, run, seq) once.</summary>
-            private const string CreateAnalytics = """
+            /// <summary>Version 3 kept the analytics lines in this file; version 4 keeps them in their own (<see cref="AnalyticsStore"/>).</summary>
+            private const string CreateAnalytics3 = """
                 CREATE TABLE analytics_events (id INTEGER PRIMARY KEY AUTOINCREMENT, device TEXT NOT NULL, run TEXT NOT NULL,
                     seq INTEGER NOT NULL, received INTEGER NOT NULL, line TEXT NOT NULL, UNIQUE (device, run, seq));
                 """;
 
-            public static void Ensure(SqliteConnection connection)
+            public static void Ensure(Link link, SqliteStore store, Action<string> log)
             {
+                var connection = link.Connection;
                 using (var wal = connection.CreateCommand())
                 {
                     wal.CommandText = "PRAGMA journal_mode = WAL;";
                     wal.ExecuteNonQuery();
                 }
-                using var transaction = connection.BeginTransaction();
-                using var probe = connection.CreateCommand();
-                probe.Transaction = transaction;
-                probe.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'meta'";
-                if (Convert.ToInt64(probe.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
+                long? found;
+                using (var transaction = connection.BeginTransaction())
                 {
-                    using var create = connection.CreateCommand();
-                    create.Transaction = transaction;
-                    create.CommandText = Create + CreateSaves + CreateAnalytics + "INSERT INTO meta (name, value) VALUES ('schema', $version);";
-                    create.Parameters.AddWithValue("$version", Version);
-                    create.ExecuteNonQuery();
+                    using var probe = connection.CreateCommand();
+                    probe.Transaction = transaction;
+                    probe.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'meta'";
+                    if (Convert.ToInt64(probe.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
+                    {
+                        Run(connection, transaction, CreateAccounts + CreateTree + CreateSaves + "INSERT INTO meta (name, value) VALUES ('schema', " + Version + ");");
+                        transaction.Commit();
+                        return;
+                    }
+                    probe.CommandText = "SELECT value FROM meta WHERE name = 'schema'";
+                    found = probe.ExecuteScalar() as long?;
+                    if (found == Version) return;
+                    if (found is not (1 or 2 or 3))
+                        throw new InvalidOperationException(
+                            $"{store.Path}: the online database holds schema version {found?.ToString(CultureInfo.InvariantCulture) ?? "(none)"}; this service knows version {Version}.");
+                }
+                var watch = Stopwatch.StartNew();
+                try
+                {
+                    MoveTo4(link, store, found.Value);
+                }
+                catch (Exception e) when (e is SqliteException or ServiceException)
+                {
+                    throw new InvalidOperationException($"{store.Path}: the online database cannot be moved from schema version {found} to {Version} "
+                        + $"(it stays at version {found}): {e.Message}", e);
+                }
+                double moved = watch.Elapsed.TotalSeconds;
+                using (var vacuum = connection.CreateCommand())
+                {
+                    vacuum.CommandText = "VACUUM;";
+                    vacuum.ExecuteNonQuery();
+                }
+                log(FormattableString.Invariant(
+                    $"{store.Path}: moved from schema version {found} to {Version} in {moved:0.00} s, vacuumed in {watch.Elapsed.TotalSeconds - moved:0.00} s."));
+            }
+
+            /// <summary>
+            /// Rebuilds a database of version 1 to 3 as version 4, in one transaction: the tree's rows with their sizes,
+            /// the kept versions with their owners and sizes, the records counted, the analytics lines moved to their file.
+            /// </summary>
+            private static void MoveTo4(Link link, SqliteStore store, long from)
+            {
+                var connection = link.Connection;
+                var analytics = System.IO.Path.Combine(store.Folder, AnalyticsStore.FileName);
+                // An attached file takes part in the transaction; it cannot be attached inside one.
+                using (var attach = connection.CreateCommand())
+                {
+                    attach.CommandText = "ATTACH DATABASE $file AS analytics;";
+                    attach.Parameters.AddWithValue("$file", analytics);
+                    attach.ExecuteNonQuery();
+                }
+                try
+                {
+                    using var transaction = connection.BeginTransaction();
+                    if (from < 2) Run(connection, transaction, CreateSaves);
+                    if (from < 3) Run(connection, transaction, CreateAnalytics3);
+                    Run(connection, transaction, """
+                        ALTER TABLE nodes RENAME TO nodes3;
+                        ALTER TABLE versions RENAME TO versions3;
+                        DROP INDEX versions_by_path;
+                        """ + CreateTree + """
+                        INSERT INTO nodes (path, kind, bytes, value)
+                            SELECT path, kind, length(CAST(path AS BLOB)) + CASE kind WHEN 0 THEN length(CAST(CAST(value AS TEXT) AS BLOB)) ELSE 8 END,
+                                CASE kind WHEN 0 THEN CAST(value AS TEXT) ELSE value END
+                            FROM nodes3 ORDER BY path;
+                        INSERT INTO versions (id, path, owner, replaced_at, bytes, value)
+                            SELECT id, path, NULL, replaced_at, length(CAST(value AS BLOB)), value FROM versions3 ORDER BY id;
+                        DROP TABLE nodes3;
+                        DROP TABLE versions3;
+                        """ + AnalyticsStore.CreateIn("analytics.") + """
+                        INSERT OR IGNORE INTO analytics.analytics_events (id, device, run, seq, received, line)
+                            SELECT id, device, run, seq, received, line FROM main.analytics_events ORDER BY id;
+                        DROP TABLE main.analytics_events;
+                        """);
+                    var access = new Access(link, transaction, store.m_rules);
+                    CountRecords(connection, transaction, store.m_rules, access);
+                    Run(connection, transaction, "UPDATE meta SET value = " + Version + " WHERE name = 'schema';");
                     transaction.Commit();
-                    return;
                 }
-                probe.CommandText = "SELECT value FROM meta WHERE name = 'schema'";
-                var found = probe.ExecuteScalar();
-                if (found is long first && first == 1)
+                finally
                 {
-                    using var upgrade = connection.CreateCommand();
-                    upgrade.Transaction = transaction;
-                    upgrade.CommandText = CreateSaves + "UPDATE meta SET value = $version WHERE name = 'schema';";
-                    upgrade.Parameters.AddWithValue("$version", Version);
-                    upgrade.ExecuteNonQuery();
-                    found = 2L;
+                    using var detach = connection.CreateCommand();
+                    detach.CommandText = "DETACH DATABASE analytics;";
+                    detach.ExecuteNonQuery();
                 }
-                if (found is long second && second == 2)
+            }
+
+            /// <summary>The records of every leaf, and the owner of every kept version, from the rules.</summary>
+            private static void CountRecords(SqliteConnection connection, SqliteTransaction transaction, AccessRules rules, Access access)
+            {
+                var leaves = new List<KeyValuePair<string, long>>();
+                var paths = new List<string>();
+                using (var read = connection.CreateCommand())
                 {
-                    using var upgrade = connection.CreateCommand();
-                    upgrade.Transaction = transaction;
-                    upgrade.CommandText = CreateAnalytics + "UPDATE meta SET value = $version WHERE name = 'schema';";
-                    upgrade.Parameters.AddWithValue("$version", Version);
-                    upgrade.ExecuteNonQuery();
-                    found = (long)Version;
+                    read.Transaction = transaction;
+                    read.CommandText = "SELECT path, bytes FROM nodes";
+                    using var reader = read.ExecuteReader();
+                    while (reader.Read()) leaves.Add(new(reader.GetString(0), reader.GetInt64(1)));
+                    reader.Close();
+                    read.CommandText = "SELECT DISTINCT path FROM versions";
+                    using var versions = read.ExecuteReader();
+                    while (versions.Read()) paths.Add(versions.GetString(0));
                 }
-                if (found is not long version || version != Version)
-                    throw new InvalidOperationException(
-                        $"The online database holds schema version {found ?? "(none)"}; this service knows version {Version}.");
-                transaction.Commit();
+                foreach (var (path, record) in StoreRecords.Count(rules, leaves)) access.PutRecord(TreePath.Parse(path), record);
+                using var owner = connection.CreateCommand();
+                owner.Transaction = transaction;
+                owner.CommandText = "UPDATE versions SET owner = $o WHERE path = $p";
+                var o = owner.Parameters.Add("$o", SqliteType.Text);
+                var p = owner.Parameters.Add("$p", SqliteType.Text);
+                foreach (var path in paths)
+                {
+                    if (rules.RecordOf(TreePath.Parse(path))?.Owner is not { } who) continue;
+                    o.Value = who;
+                    p.Value = path;
+                    owner.ExecuteNonQuery();
+                }
+            }
+
+            private static void Run(SqliteConnection connection, SqliteTransaction transaction, string sql)
+            {
+                using var command = connection.CreateCommand();
+                command.Transaction = transaction;
+                command.CommandText = sql;
+                command.ExecuteNonQuery();
             }
         }
     }

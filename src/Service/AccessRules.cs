@@ -73,6 +73,14 @@ namespace Service
             return true;
         }
 
+        /// <summary>Whether the pattern's first segments cover <paramref name="path"/> (a path no longer than the pattern).</summary>
+        internal bool CoversPrefixOf(TreePath path)
+        {
+            for (int i = 0; i < path.Count && i < m_segments.Length; i++)
+                if (!m_wildcard[i] && !string.Equals(m_segments[i], path[i], StringComparison.Ordinal)) return false;
+            return true;
+        }
+
         /// <summary>Longer first; at equal length a literal segment beats a wildcard at the first place they differ.</summary>
         internal bool IsMoreSpecificThan(AccessRule other)
         {
@@ -125,6 +133,20 @@ namespace Service
         public RuleMatch? ForRead(TreePath path) => Decider(path, read: true);
 
         public RuleMatch? ForWrite(TreePath path) => Decider(path, read: false);
+
+        /// <summary>The record a path lies in: the part of it that the deciding write rule covers; null where none decides.</summary>
+        public RuleMatch? RecordOf(TreePath path) => ForWrite(path);
+
+        /// <summary>Whether <paramref name="path"/> is a record's own path.</summary>
+        public bool IsRecordPath(TreePath path) => ForWrite(path) is { } m && m.Rule.Length == path.Count;
+
+        /// <summary>Whether a write rule is longer than <paramref name="path"/> and may cover a path below it, so that other records lie there.</summary>
+        public bool HoldsRecordsBelow(TreePath path)
+        {
+            foreach (var rule in m_rules)
+                if (rule.Write is not null && rule.Length > path.Count && rule.CoversPrefixOf(path)) return true;
+            return false;
+        }
 
         private RuleMatch? Decider(TreePath path, bool read)
         {

@@ -12,20 +12,25 @@ namespace Service
     /// write answers. A failed file write undoes the write and answers <c>unavailable</c>, so the store never answers
     /// what its file does not hold. A file that does not read is kept aside as "…damaged-&lt;UTC stamp&gt;" and the
     /// store starts anew; a file the file system cannot read is left alone, and the store stays closed (every
-    /// operation answers <c>unavailable</c>) until a later operation opens it.
+    /// operation answers <c>unavailable</c>) until a later operation opens it. The records' sizes are counted anew from the
+    /// tree each time the file is opened, and their stamps start there; they are never stored.
     /// </summary>
     public sealed partial class EmbeddedStore : IServiceStore
     {
         private readonly object m_gate = new();
         private readonly string m_path;
         private readonly Action<ServiceLogKind, string> m_log;
+        private readonly AccessRules m_rules;
         private volatile State? m_state;
         private bool m_disposed;
 
-        public EmbeddedStore(string filePath, Action<ServiceLogKind, string>? log = null)
+        /// <param name="rules">The access rules, whose write rules make the records.</param>
+        public EmbeddedStore(string filePath, AccessRules rules, Action<ServiceLogKind, string>? log = null)
         {
             ArgumentException.ThrowIfNullOrEmpty(filePath);
+            ArgumentNullException.ThrowIfNull(rules);
             m_path = Path.GetFullPath(filePath);
+            m_rules = rules;
             m_log = log ?? ServiceLog.StandardError;
         }
 
@@ -87,7 +92,7 @@ namespace Service
             }
             try
             {
-                return m_state = Decode(bytes);
+                return m_state = Counted(Decode(bytes));
             }
             catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException
                 or ServiceException or OverflowException or KeyNotFoundException)
@@ -106,6 +111,21 @@ namespace Service
                 m_log(ServiceLogKind.Error, $"The service's data file is damaged ({e.Message}); it was kept as \"{Path.GetFileName(aside)}\" and the service starts anew.");
                 return m_state = State.Empty;
             }
+        }
+
+        /// <summary>The state with its records counted from its tree, and its kept versions given their owners.</summary>
+        private State Counted(State state)
+        {
+            var leaves = new List<KeyValuePair<string, long>>();
+            StoreRecords.Leaves(string.Empty, state.Tree, (path, leaf) => leaves.Add(new(path, StoreRecords.LeafBytes(path, leaf))));
+            var owners = ImmutableDictionary.CreateBuilder<string, string>(StringComparer.Ordinal);
+            foreach (var path in state.Versions.Keys)
+                if (m_rules.RecordOf(TreePath.Parse(path))?.Owner is { } owner) owners[path] = owner;
+            return state with
+            {
+                Records = StoreRecords.Count(m_rules, leaves).ToImmutableDictionary(StringComparer.Ordinal),
+                VersionOwners = owners.ToImmutable(),
+            };
         }
 
         private void Save(State state)
@@ -131,6 +151,11 @@ namespace Service
                 ImmutableDictionary.Create<string, ImmutableArray<TreeVersion>>(StringComparer.Ordinal);
 
             public byte[]? Key { get; init; }
+
+            public ImmutableDictionary<string, RecordInfo> Records { get; init; } = ImmutableDictionary.Create<string, RecordInfo>(StringComparer.Ordinal);
+
+            /// <summary>The owner of each path with kept versions; never stored.</summary>
+            public ImmutableDictionary<string, string> VersionOwners { get; init; } = ImmutableDictionary.Create<string, string>(StringComparer.Ordinal);
 
             public ImmutableDictionary<string, ServiceUser> Users { get; init; } = ImmutableDictionary.Create<string, ServiceUser>(StringComparer.Ordinal);
 
@@ -197,6 +222,18 @@ namespace Service
 
             public TreeValue? Read(TreePath path) => Current.Tree?.Get(path);
 
+            public RecordInfo? Record(TreePath path) => Current.Records.GetValueOrDefault(path.ToString());
+
+            public long SubtreeBytes(TreePath path) => StoreRecords.Bytes(path, Read(path));
+
+            public long OwnerBytes(string owner)
+            {
+                long total = 0;
+                foreach (var (_, record) in Current.Records)
+                    if (record.Owner == owner) total += record.Bytes;
+                return total;
+            }
+
             public IReadOnlyList<TreeVersion> Versions(TreePath path)
                 => Current.Versions.TryGetValue(path.ToString(), out var list) ? list : System.Array.Empty<TreeVersion>();
 
@@ -238,22 +275,83 @@ namespace Service
 
             public State Build() => Current;
 
-            public void Replace(TreePath path, TreeValue? value)
+            public void Replace(TreePath path, TreeValue? value, Action<string, long>? removed = null)
             {
+                if (removed is not null)
+                {
+                    // A leaf on the way becomes a branch (or, for a delete, goes): it is removed as the subtree is.
+                    var node = Current.Tree;
+                    for (int i = 0; i < path.Count && node is not null; i++)
+                    {
+                        if (!node.IsBranch)
+                        {
+                            var at = path.Prefix(i).ToString();
+                            removed(at, StoreRecords.LeafBytes(at, node));
+                            node = null;
+                            break;
+                        }
+                        node = node.Child(path[i]);
+                    }
+                    StoreRecords.Leaves(path.ToString(), node, (p, leaf) => removed(p, StoreRecords.LeafBytes(p, leaf)));
+                }
                 var tree = TreeValue.Replace(Current.Tree, path, 0, value);
                 if (ReferenceEquals(tree, Current.Tree)) return;
                 Current = Current with { Tree = tree };
                 Changed = true;
             }
 
-            public void KeepVersion(TreePath path, TreeVersion version, int keep)
+            public void PutRecord(TreePath path, RecordInfo? record)
+            {
+                var key = path.ToString();
+                Current = Current with { Records = record is null ? Current.Records.Remove(key) : Current.Records.SetItem(key, record) };
+            }
+
+            public void KeepVersion(TreePath path, TreeVersion version, int keep, string? owner)
             {
                 if (keep <= 0) return;
                 var key = path.ToString();
                 var list = Current.Versions.TryGetValue(key, out var old) ? old : ImmutableArray<TreeVersion>.Empty;
                 list = list.Insert(0, version);
                 if (list.Length > keep) list = list.RemoveRange(keep, list.Length - keep);
-                Current = Current with { Versions = Current.Versions.SetItem(key, list) };
+                Current = Current with
+                {
+                    Versions = Current.Versions.SetItem(key, list),
+                    VersionOwners = owner is null ? Current.VersionOwners : Current.VersionOwners.SetItem(key, owner),
+                };
+                Changed = true;
+            }
+
+            public void TrimVersions(string owner, long budget)
+            {
+                var kept = new List<(DateTimeOffset At, string Path, int Index, long Bytes)>();
+                long total = 0;
+                foreach (var (path, who) in Current.VersionOwners)
+                {
+                    if (who != owner || !Current.Versions.TryGetValue(path, out var list)) continue;
+                    for (int i = 0; i < list.Length; i++)
+                    {
+                        long bytes = StoreRecords.VersionBytes(list[i].Value);
+                        kept.Add((list[i].ReplacedAt, path, i, bytes));
+                        total += bytes;
+                    }
+                }
+                if (total <= budget) return;
+                // Oldest first; a list's later entries are its older ones.
+                kept.Sort((a, b) => a.At != b.At ? a.At.CompareTo(b.At) : b.Index.CompareTo(a.Index));
+                var cut = new Dictionary<string, int>(StringComparer.Ordinal);
+                foreach (var (_, path, index, bytes) in kept)
+                {
+                    if (total <= budget) break;
+                    total -= bytes;
+                    cut[path] = cut.TryGetValue(path, out int c) ? Math.Min(c, index) : index;
+                }
+                var versions = Current.Versions;
+                foreach (var (path, from) in cut)
+                {
+                    var list = versions[path];
+                    versions = from == 0 ? versions.Remove(path) : versions.SetItem(path, list.RemoveRange(from, list.Length - from));
+                }
+                Current = Current with { Versions = versions };
                 Changed = true;
             }
 

@@ -37,6 +37,9 @@ namespace Service
         // A purpose label in the signed text keeps platform tokens and id tokens apart under the one key.
         private const string PlatformPurpose = "platform-token\n";
 
+        // A member named twice is a malformed call, found while parsing, rather than a failure when it is first read.
+        private static readonly JsonDocumentOptions s_strict = new() { AllowDuplicateProperties = false };
+
         private static readonly JsonSerializerOptions s_compact = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
         private readonly ServiceCore m_core;
@@ -119,7 +122,8 @@ namespace Service
             JsonObject? call = null;
             try
             {
-                if (encoded is not null && JsonNode.Parse(Decipher(Convert.FromBase64String(encoded))) is JsonObject o) call = o;
+                if (encoded is not null && JsonNode.Parse(Decipher(Convert.FromBase64String(encoded)), documentOptions: s_strict) is JsonObject o)
+                    call = o;
             }
             catch (Exception e) when (e is FormatException or JsonException or DecoderFallbackException)
             {

@@ -6,11 +6,27 @@ namespace Service
     /// <summary>A value that a write replaced, kept with the time it was replaced.</summary>
     public sealed record TreeVersion(DateTimeOffset ReplacedAt, TreeValue Value);
 
+    /// <summary>
+    /// A record: the subtree at the path of the rule that decides writes there. Its owner is the path's <c>$uid</c>
+    /// segment (null without one), its size the sum of its leaves' sizes (<see cref="StoreRecords.LeafBytes"/>), and
+    /// its stamp a counter that every write at, below or above its path moves on.
+    /// </summary>
+    public sealed record RecordInfo(string? Owner, long Bytes, long Stamp);
+
     /// <summary>What a store answers inside a read or a write: one consistent state.</summary>
     public interface IStoreReader
     {
         /// <summary>The value at <paramref name="path"/>, or null when there is none.</summary>
         TreeValue? Read(TreePath path);
+
+        /// <summary>The record at <paramref name="path"/>, or null when it holds nothing.</summary>
+        RecordInfo? Record(TreePath path);
+
+        /// <summary>The sizes of the leaves at and below <paramref name="path"/>, added up, reading no value.</summary>
+        long SubtreeBytes(TreePath path);
+
+        /// <summary>The sizes of one owner's records, added up (its kept versions apart).</summary>
+        long OwnerBytes(string owner);
 
         /// <summary>The kept replaced values of <paramref name="path"/>, newest first.</summary>
         IReadOnlyList<TreeVersion> Versions(TreePath path);
@@ -49,11 +65,24 @@ namespace Service
     /// <summary>The changes of one write; they take effect together when the write's work returns, or not at all.</summary>
     public interface IStoreWriter : IStoreReader
     {
-        /// <summary>Replaces the whole value at <paramref name="path"/>; null deletes it and prunes emptied parents.</summary>
-        void Replace(TreePath path, TreeValue? value);
+        /// <summary>
+        /// Replaces the whole value at <paramref name="path"/>; null deletes it and prunes emptied parents. Every leaf
+        /// it removes (below the path, and a leaf on the way that becomes a branch) is told to <paramref name="removed"/>
+        /// with its size. The records' sizes are the caller's to keep (<see cref="StoreRecords.Replace"/>).
+        /// </summary>
+        void Replace(TreePath path, TreeValue? value, Action<string, long>? removed = null);
 
-        /// <summary>Keeps <paramref name="version"/> as the newest replaced value of the path, and at most <paramref name="keep"/>.</summary>
-        void KeepVersion(TreePath path, TreeVersion version, int keep);
+        /// <summary>Sets the record at <paramref name="path"/>; null drops it.</summary>
+        void PutRecord(TreePath path, RecordInfo? record);
+
+        /// <summary>
+        /// Keeps <paramref name="version"/> as the newest replaced value of the path, and at most <paramref name="keep"/>;
+        /// its size (<see cref="StoreRecords.VersionBytes"/>) counts towards <paramref name="owner"/>.
+        /// </summary>
+        void KeepVersion(TreePath path, TreeVersion version, int keep, string? owner);
+
+        /// <summary>Drops the owner's kept versions, oldest first, until their sizes add up to at most <paramref name="budget"/>.</summary>
+        void TrimVersions(string owner, long budget);
 
         void SetTokenKey(byte[] key);
 
@@ -77,7 +106,7 @@ namespace Service
         /// <summary>Stores the user's copy; the one it replaces joins the kept copies, at most <paramref name="keep"/>.</summary>
         void PutSave(long userId, SaveCopy copy, int keep);
 
-        /// <summary>Drops everything the store holds: the tree, the kept versions, the key, users, sessions and saves.</summary>
+        /// <summary>Drops everything the store holds: the tree, its records, the kept versions, the key, users, sessions and saves.</summary>
         void Clear();
     }
 

@@ -89,7 +89,7 @@ namespace Service
 
     /// <summary>
     /// What the service reads from its content folder (content/online): the access rules, its identity, the remote
-    /// configuration and the seed. A missing or bad file fails the load, naming the file and what is wrong.
+    /// configuration, the seed and the limits. A missing or bad file fails the load, naming the file and what is wrong.
     /// </summary>
     public sealed class ServiceContent
     {
@@ -98,7 +98,8 @@ namespace Service
         public const string IdentityFile = "service.json";
         public const string ConfigFile = "config.json";
 
-        public ServiceContent(AccessRules rules, ServiceIdentity identity, IReadOnlyDictionary<string, string> config, ServiceSeed seed)
+        public ServiceContent(AccessRules rules, ServiceIdentity identity, IReadOnlyDictionary<string, string> config, ServiceSeed seed,
+            ServiceLimits? limits = null)
         {
             ArgumentNullException.ThrowIfNull(rules);
             ArgumentNullException.ThrowIfNull(identity);
@@ -108,6 +109,7 @@ namespace Service
             Identity = identity;
             Config = config;
             Seed = seed;
+            Limits = limits ?? ServiceLimits.Default;
         }
 
         public AccessRules Rules { get; }
@@ -118,6 +120,8 @@ namespace Service
         public IReadOnlyDictionary<string, string> Config { get; }
 
         public ServiceSeed Seed { get; }
+
+        public ServiceLimits Limits { get; }
 
         /// <summary>Reads the service's files from <paramref name="folder"/>.</summary>
         public static ServiceContent Load(string folder)
@@ -130,7 +134,9 @@ namespace Service
             var config = ReadConfig(ReadText(configPath), configPath);
             var seedPath = Path.Combine(folder, SeedFile);
             var seed = ServiceSeed.Parse(ReadText(seedPath), seedPath);
-            return new ServiceContent(rules, identity, config, seed);
+            var limitsPath = Path.Combine(folder, ServiceLimits.FileName);
+            var limits = ServiceLimits.Parse(ReadText(limitsPath), limitsPath);
+            return new ServiceContent(rules, identity, config, seed, limits);
         }
 
         private static ServiceIdentity ReadIdentity(string json, string source)

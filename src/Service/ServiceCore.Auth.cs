@@ -22,19 +22,33 @@ namespace Service
         private const string UidAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
         private static readonly string[] s_passwordMethod = { "password" };
 
-        /// <summary>A new anonymous user, every time.</summary>
-        public SignInResult SignInAnonymous()
+        // An unknown address costs the same hashing as a wrong password, so the time of a refusal tells nothing.
+        private static readonly byte[] s_dummySalt = RandomNumberGenerator.GetBytes(16);
+        private static readonly byte[] s_dummyHash = RandomNumberGenerator.GetBytes(32);
+
+        /// <summary>The accounts one client address makes (anonymous, e-mail, a first social sign-in).</summary>
+        private readonly RateLimiter m_signUps;
+
+        /// <summary>The address look-ups of one client address, which tell whether an account exists.</summary>
+        private readonly RateLimiter m_lookups;
+
+        private readonly PasswordBackoff m_backoff = new();
+
+        /// <summary>A new anonymous user, every time. <paramref name="client"/> is the caller's address (null in the process).</summary>
+        public SignInResult SignInAnonymous(string? client = null)
         {
+            TakeSignUp(client);
             Ready();
             var user = new ServiceUser(NewUid(), IsAnonymous: true, Now);
             return Session(user, tx => CreateUser(tx, user));
         }
 
         /// <summary>The user of a social access token, verified with the social network; made, not anonymous, at first use.</summary>
-        public SignInResult SignInSocial(string accessToken)
+        public SignInResult SignInSocial(string accessToken, string? client = null)
         {
             var grant = VerifySocialToken(Required(accessToken, "accessToken"), Content.Identity.SocialAppId, Content.Identity.SocialAppSecret);
             Ready();
+            if (client is not null && m_store.Read(r => r.UserBySocialId(grant.SocialUserId)) is null) TakeSignUp(client);
             ServiceUser? user = null;
             return Session(() => user!, tx =>
             {
@@ -46,19 +60,21 @@ namespace Service
         }
 
         /// <summary>["password"] for a known address, none otherwise.</summary>
-        public IReadOnlyList<string> SignInMethods(string email)
+        public IReadOnlyList<string> SignInMethods(string email, string? client = null)
         {
             var address = NormalizeEmail(email);
+            if (client is not null) m_lookups.Take(client, Now, "address look-ups");
             Ready();
             return m_store.Read(r => r.UserByEmail(address)) is { PasswordHash: not null } ? s_passwordMethod : System.Array.Empty<string>();
         }
 
-        public SignInResult CreateEmailUser(string email, string password)
+        public SignInResult CreateEmailUser(string email, string password, string? client = null)
         {
             var address = NormalizeEmail(email);
             Required(password, "password");
             if (password.Length is < MinPasswordLength or > MaxPasswordLength)
                 throw new ServiceException(ServiceErrors.WeakPassword, $"A password has {MinPasswordLength} to {MaxPasswordLength} characters.");
+            TakeSignUp(client);
             var salt = RandomNumberGenerator.GetBytes(16);
             var hash = HashPassword(password, salt);
             Ready();
@@ -71,17 +87,39 @@ namespace Service
             });
         }
 
-        public SignInResult SignInEmail(string email, string password)
+        /// <summary>
+        /// A password sign-in. An unknown address and a wrong password get the one answer, <c>invalid-credential</c>,
+        /// after the same hashing; failures in a row make the account and the address wait (<see cref="PasswordBackoff"/>).
+        /// </summary>
+        public SignInResult SignInEmail(string email, string password, string? client = null)
         {
             var address = NormalizeEmail(email);
             Required(password, "password");
+            m_backoff.Check(address, client, Now);
             Ready();
             var user = m_store.Read(r => r.UserByEmail(address));
-            if (user is not { PasswordHash: { } stored, PasswordSalt: { } salt })
-                throw new ServiceException(ServiceErrors.UserNotFound, "No account has this address.");
-            if (!CryptographicOperations.FixedTimeEquals(stored, HashPassword(password, salt)))
-                throw new ServiceException(ServiceErrors.WrongPassword, "The password is wrong.");
-            return Session(user, _ => { });
+            var (stored, salt) = user is { PasswordHash: { } h, PasswordSalt: { } s } ? (h, s) : (s_dummyHash, s_dummySalt);
+            bool right = CryptographicOperations.FixedTimeEquals(stored, HashPassword(password, salt)) && !ReferenceEquals(stored, s_dummyHash);
+            if (!right)
+            {
+                m_backoff.Failed(address, client, Now);
+                throw new ServiceException(ServiceErrors.InvalidCredential, "The address or the password is wrong.");
+            }
+            m_backoff.Succeeded(address);
+            return Session(user!, _ => { });
+        }
+
+        private void TakeSignUp(string? client)
+        {
+            if (client is not null) m_signUps.Take(client, Now, "new accounts");
+        }
+
+        /// <summary>Forgets every client's count: a reset starts the limits anew.</summary>
+        private void ClearLimits()
+        {
+            m_signUps.Clear();
+            m_lookups.Clear();
+            m_backoff.Clear();
         }
 
         /// <summary>A fresh id token for a refresh token; the refresh token itself stays.</summary>
@@ -171,13 +209,13 @@ namespace Service
         /// Writes <paramref name="values"/> below <paramref name="path"/> without reading anything: what lies below a key
         /// that is the user's id is the user's own and replaced whole; the branches above it are shared and only added to.
         /// </summary>
-        private static void Merge(IStoreWriter tx, TreePath path, TreeValue values, string uid)
+        private void Merge(IStoreWriter tx, TreePath path, TreeValue values, string uid)
         {
             for (int i = 0; i < values.ChildCount; i++)
             {
                 var key = values.KeyAt(i);
                 var value = values.ValueAt(i);
-                if (key == uid || !value.IsBranch) tx.Replace(path.Child(key), value);
+                if (key == uid || !value.IsBranch) StoreRecords.Replace(tx, m_rules, path.Child(key), value);
                 else Merge(tx, path.Child(key), value, uid);
             }
         }

@@ -30,6 +30,8 @@ namespace Service
             Content = content;
             m_clock = clock;
             m_log = log ?? ServiceLog.StandardError;
+            m_signUps = new RateLimiter(content.Limits.SignUpBurst, content.Limits.SignUpsPerAddressPerMinute);
+            m_lookups = new RateLimiter(content.Limits.SignUpBurst, content.Limits.SignUpsPerAddressPerMinute);
             Admin = new ServiceAdmin(this);
         }
 
@@ -95,31 +97,6 @@ namespace Service
             return TreeQuery.LastBy(value, orderBy, count);
         }
 
-        /// <summary>Replaces the value at <paramref name="path"/>; null deletes it.</summary>
-        public void Write(ServiceCaller caller, string path, TreeValue? value)
-        {
-            var p = Judged(caller, path);
-            if (value is not null)
-            {
-                if (value.Depth > TreeValue.MaxDepth)
-                    throw new ServiceException(ServiceErrors.InvalidValue, $"The value is more than {TreeValue.MaxDepth} levels deep.");
-                value.CheckSize();
-            }
-            var match = m_rules.ForWrite(p);
-            if (!caller.IsAdmin)
-            {
-                if (match is not { } m || m.Rule.Write == WriteAccess.None) throw Denied(caller, "write", p);
-                if (m.Owner != caller.UserId) throw Denied(caller, "write", p);
-            }
-            Ready();
-            m_store.Write(tx =>
-            {
-                if (match is { } m) JudgeAndKeep(tx, caller, m, p, value);
-                tx.Replace(p, value);
-                return 0;
-            });
-        }
-
         /// <summary>Reads <paramref name="json"/> (<c>invalid-value</c> when it does not read) and writes it.</summary>
         public void WriteJson(ServiceCaller caller, string path, string json) => Write(caller, path, TreeValue.Parse(json));
 
@@ -141,37 +118,6 @@ namespace Service
             var match = m_rules.ForRead(path);
             if (match is not { } m || m.Rule.Read == ReadAccess.None) throw Denied(caller, "read", path);
             if (m.Rule.Read == ReadAccess.Owner && m.Owner != caller.UserId) throw Denied(caller, "read", path);
-        }
-
-        /// <summary>
-        /// Inside the write: judges the value that the deciding rule's path holds before and after it (entry ownership,
-        /// the value's kind), and keeps the value it replaces when the rule says so.
-        /// </summary>
-        private void JudgeAndKeep(IStoreWriter tx, ServiceCaller caller, RuleMatch match, TreePath path, TreeValue? value)
-        {
-            var rule = match.Rule;
-            bool judge = !caller.IsAdmin;
-            if (!judge && rule.Keep == 0) return;
-            var old = tx.Read(match.Path);
-            var after = match.Path.Count == path.Count ? value : TreeValue.Replace(old, path, match.Path.Count, value);
-            if (judge)
-            {
-                if (rule.Write == WriteAccess.OwnerEntry && !(HoldsId(old, caller.UserId!) && HoldsId(after, caller.UserId!)))
-                    throw Denied(caller, "write", path);
-                if (after is not null && rule.Value == RuleValueKind.Integer && !after.IsInteger)
-                    throw new ServiceException(ServiceErrors.InvalidValue, $"The value at \"{match.Path}\" must be an integer.");
-                if (after is not null && rule.Value == RuleValueKind.Object && !after.IsBranch)
-                    throw new ServiceException(ServiceErrors.InvalidValue, $"The value at \"{match.Path}\" must be an object.");
-            }
-            if (rule.Keep > 0 && old is not null && !old.ContentEquals(after))
-                tx.KeepVersion(match.Path, new TreeVersion(Now, old), rule.Keep);
-        }
-
-        /// <summary>No entry (nothing stored, or a delete), or one whose "Id" is the caller's.</summary>
-        private static bool HoldsId(TreeValue? entry, string userId)
-        {
-            if (entry is null) return true;
-            return entry.Child("Id") is { Kind: TreeValueKind.String } id && id.StringValue == userId;
         }
 
         private static ServiceException Denied(ServiceCaller caller, string what, TreePath path)
@@ -200,11 +146,11 @@ namespace Service
             LaySeed(tx, Content.Seed);
         }
 
-        private static void LaySeed(IStoreWriter tx, ServiceSeed seed)
+        private void LaySeed(IStoreWriter tx, ServiceSeed seed)
         {
             var tree = seed.Tree;
             if (tree is null) return;
-            for (int i = 0; i < tree.ChildCount; i++) tx.Replace(TreePath.Parse(tree.KeyAt(i)), tree.ValueAt(i));
+            for (int i = 0; i < tree.ChildCount; i++) StoreRecords.Replace(tx, m_rules, TreePath.Parse(tree.KeyAt(i)), tree.ValueAt(i));
         }
 
         internal void Log(ServiceLogKind kind, string message) => m_log(kind, message);
@@ -244,6 +190,7 @@ namespace Service
                     return tx.TokenKey!;
                 });
                 m_core.ResetConfig();
+                m_core.ClearLimits();
             }
 
             /// <summary>Replaces the remote configuration's entries until the next reset.</summary>
@@ -259,7 +206,7 @@ namespace Service
                 m_core.Ready();
                 m_core.m_store.Write(tx =>
                 {
-                    ServiceCore.LaySeed(tx, seed ?? m_core.Content.Seed);
+                    m_core.LaySeed(tx, seed ?? m_core.Content.Seed);
                     return 0;
                 });
             }

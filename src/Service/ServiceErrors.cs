@@ -21,6 +21,9 @@ namespace Service
         public const string Unauthenticated = "unauthenticated";
         public const string PermissionDenied = "permission-denied";
         public const string Unavailable = "unavailable";
+        public const string QuotaExceeded = "quota-exceeded";
+        public const string TooManyRequests = "too-many-requests";
+        public const string TooManyAttempts = "too-many-attempts";
         public const string DeadlineExceeded = "deadline-exceeded";
         public const string Internal = "internal";
         public const string NotFound = "not-found";
@@ -34,6 +37,7 @@ namespace Service
         {
             InvalidPath, InvalidValue, InvalidArgument, InvalidEmail, WeakPassword, EmailExists, UserNotFound,
             WrongPassword, InvalidCredential, Unauthenticated, PermissionDenied, Unavailable, DeadlineExceeded, Internal, NotFound,
+            QuotaExceeded, TooManyRequests, TooManyAttempts,
         };
 
         /// <summary>The HTTP status a refusal with <paramref name="code"/> is answered with.</summary>
@@ -43,6 +47,8 @@ namespace Service
             PermissionDenied => 403,
             NotFound => 404,
             EmailExists => 409,
+            QuotaExceeded => 413,
+            TooManyRequests or TooManyAttempts => 429,
             Internal => 500,
             Unavailable => 503,
             DeadlineExceeded => 504,
@@ -64,6 +70,9 @@ namespace Service
         }
 
         public string Code { get; }
+
+        /// <summary>How long a refusal of a limit lasts: the client tries again no sooner.</summary>
+        public TimeSpan? RetryAfter { get; init; }
 
         public override string ToString() => $"{Code}: {Message}";
     }

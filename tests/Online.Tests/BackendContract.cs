@@ -166,8 +166,8 @@ namespace Online.Tests
             Assert.Equal(new[] { "password" }, await Auth.SignInMethodsAsync("new@example.com"));
             Assert.Equal(email, await Auth.SignInEmailAsync(" NEW@example.com ", "secret1"));
             Assert.Equal(ServiceErrors.EmailExists, await CodeOf(Auth.CreateEmailUserAsync("new@example.com", "secret2")));
-            Assert.Equal(ServiceErrors.WrongPassword, await CodeOf(Auth.SignInEmailAsync("new@example.com", "secret2")));
-            Assert.Equal(ServiceErrors.UserNotFound, await CodeOf(Auth.SignInEmailAsync("none@example.com", "secret1")));
+            Assert.Equal(ServiceErrors.InvalidCredential, await CodeOf(Auth.SignInEmailAsync("new@example.com", "secret2")));
+            Assert.Equal(ServiceErrors.InvalidCredential, await CodeOf(Auth.SignInEmailAsync("none@example.com", "secret1")));
             Assert.Equal(ServiceErrors.WeakPassword, await CodeOf(Auth.CreateEmailUserAsync("weak@example.com", "12345")));
             Assert.Equal(ServiceErrors.InvalidEmail, await CodeOf(Auth.SignInMethodsAsync("nobody")));
             Assert.Equal(email, Auth.CurrentUser);

@@ -13,12 +13,16 @@ using Xunit;
 
 namespace Online.Tests
 {
-    /// <summary>Many clients at once over loopback, bounded: what they write is theirs alone, and nothing else fails.</summary>
+    /// <summary>
+    /// Many clients at once over loopback, bounded: what they write is theirs alone, and nothing else fails. They come
+    /// from ten addresses, twenty each, as many as one address may make accounts at once.
+    /// </summary>
     public sealed class LoadTests : OnlineTest
     {
         private const int Clients = 200;
         private const int InFlight = 32;
         private const int Rounds = 5;
+        private const int Addresses = 10;
 
         private sealed record Outcome(string Uid, string Target, HttpStatusCode Cross);
 
@@ -26,12 +30,12 @@ namespace Online.Tests
         public async Task TwoHundredClientsWriteOnlyTheirOwnRecords()
         {
             await using var service = await ServiceFixture.StartAsync(ServiceFixture.DatabaseFolder(DataDir));
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = InFlight }) { BaseAddress = new Uri(service.BaseUrl) };
+            var clients = Enumerable.Range(0, Addresses).Select(i => BoundClient.From(IPAddress.Parse($"127.0.0.{10 + i}"), service.BaseUrl, InFlight)).ToArray();
             using var gate = new SemaphoreSlim(InFlight);
             var failures = new ConcurrentQueue<string>();
             var signedIn = new ConcurrentQueue<string>();
 
-            async Task<(HttpStatusCode, string)> Send(HttpMethod method, string route, string? body, string? token)
+            async Task<(HttpStatusCode, string)> Send(HttpClient http, HttpMethod method, string route, string? body, string? token)
             {
                 using var request = new HttpRequestMessage(method, route);
                 if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
@@ -40,9 +44,9 @@ namespace Online.Tests
                 return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
             }
 
-            async Task<string> Expect(HttpMethod method, string route, string? body, string? token)
+            async Task<string> Expect(HttpClient http, HttpMethod method, string route, string? body, string? token)
             {
-                var (status, text) = await Send(method, route, body, token);
+                var (status, text) = await Send(http, method, route, body, token);
                 if (status != HttpStatusCode.OK) failures.Enqueue($"{method} {route}: {(int)status} {text}");
                 return text;
             }
@@ -50,22 +54,23 @@ namespace Online.Tests
             async Task<Outcome> Client(int n)
             {
                 await gate.WaitAsync();
+                var http = clients[n % Addresses];
                 try
                 {
-                    using var signIn = JsonDocument.Parse(await Expect(HttpMethod.Post, "/auth/anonymous", null, null));
+                    using var signIn = JsonDocument.Parse(await Expect(http, HttpMethod.Post, "/auth/anonymous", null, null));
                     var uid = signIn.RootElement.GetProperty("uid").GetString()!;
                     var token = signIn.RootElement.GetProperty("idToken").GetString()!;
                     signedIn.Enqueue(uid);
-                    using var members = JsonDocument.Parse(await Expect(HttpMethod.Get, $"/db/UserLeagues/{uid}/Bronze/Users", null, token));
+                    using var members = JsonDocument.Parse(await Expect(http, HttpMethod.Get, $"/db/UserLeagues/{uid}/Bronze/Users", null, token));
                     int mine = members.RootElement.EnumerateArray().Select((m, i) => (m, i)).Single(p => p.m.GetProperty("Id").GetString() == uid).i;
                     for (int round = 1; round <= Rounds; round++)
                     {
-                        await Expect(HttpMethod.Put, $"/db/Users/{uid}", $"{{\"Id\":\"{uid}\",\"Name\":\"Client {n}\",\"BestScore\":{round}}}", token);
-                        await Expect(HttpMethod.Put, $"/db/UserLeagues/{uid}/Bronze/Users/{mine}",
+                        await Expect(http, HttpMethod.Put, $"/db/Users/{uid}", $"{{\"Id\":\"{uid}\",\"Name\":\"Client {n}\",\"BestScore\":{round}}}", token);
+                        await Expect(http, HttpMethod.Put, $"/db/UserLeagues/{uid}/Bronze/Users/{mine}",
                             $"{{\"Id\":\"{uid}\",\"Name\":\"Client {n}\",\"OffsetDirection\":0,\"Score\":{round * 10}}}", token);
                     }
                     var target = signedIn.FirstOrDefault(u => u != uid) ?? "someoneElse00000000";
-                    var (cross, _) = await Send(HttpMethod.Put, $"/db/Users/{target}", $"{{\"Id\":\"{uid}\",\"BestScore\":-1}}", token);
+                    var (cross, _) = await Send(http, HttpMethod.Put, $"/db/Users/{target}", $"{{\"Id\":\"{uid}\",\"BestScore\":-1}}", token);
                     return new Outcome(uid, target, cross);
                 }
                 finally
@@ -76,6 +81,7 @@ namespace Online.Tests
 
             var outcomes = await Task.WhenAll(Enumerable.Range(0, Clients).Select(n => Task.Run(() => Client(n)))).WaitAsync(TimeSpan.FromSeconds(60));
 
+            foreach (var client in clients) client.Dispose();
             Assert.Empty(failures);
             Assert.All(outcomes, o => Assert.Equal(HttpStatusCode.Forbidden, o.Cross));
             var admin = service.Core.Admin;

@@ -51,8 +51,8 @@ namespace Service.Tests
         [InlineData("signup", "@example.com", "secret1", ServiceErrors.InvalidEmail)]
         [InlineData("signin", "known@example.com", "secret1", null)]
         [InlineData("signin", " Known@EXAMPLE.com", "secret1", null)]
-        [InlineData("signin", "known@example.com", "Secret1", ServiceErrors.WrongPassword)]
-        [InlineData("signin", "nobody@example.com", "secret1", ServiceErrors.UserNotFound)]
+        [InlineData("signin", "known@example.com", "Secret1", ServiceErrors.InvalidCredential)]
+        [InlineData("signin", "nobody@example.com", "secret1", ServiceErrors.InvalidCredential)]
         [InlineData("signin", "known@example.com", "", ServiceErrors.InvalidArgument)]
         public void EmailSignUpAndSignIn(string action, string email, string password, string? code)
         {

@@ -37,7 +37,11 @@ namespace Service.Tests
 
         protected virtual ServiceContent LoadContent() => ServiceContent.Load(ContentFolder);
 
-        private ServiceCore Open() => new(new EmbeddedStore(StorePath, Record), LoadContent(), () => Now, Record);
+        private ServiceCore Open()
+        {
+            var content = LoadContent();
+            return new(new EmbeddedStore(StorePath, content.Rules, Record), content, () => Now, Record);
+        }
 
         private void Record(ServiceLogKind kind, string message)
         {

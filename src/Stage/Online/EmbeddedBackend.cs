@@ -27,8 +27,10 @@ namespace Stage.Online
             {
                 lock (m_gate)
                 {
-                    return m_core ??= new ServiceCore(new EmbeddedStore(DataFiles.Resolve(StoreFile), WriteLog),
-                        ServiceContent.Load(Path.Combine(AppInfo.ContentRoot, "online")), () => DateTimeOffset.UtcNow, WriteLog)
+                    if (m_core is not null) return m_core;
+                    var content = ServiceContent.Load(Path.Combine(AppInfo.ContentRoot, "online"));
+                    return m_core = new ServiceCore(new EmbeddedStore(DataFiles.Resolve(StoreFile), content.Rules, WriteLog),
+                        content, () => DateTimeOffset.UtcNow, WriteLog)
                     {
                         Bundles = new BundleShelf(Path.Combine(AppInfo.ContentRoot, "online", "bundles")),
                     };

@@ -1,0 +1,158 @@
+using System;
+
+namespace Service
+{
+    public sealed partial class ServiceCore
+    {
+        /// <summary>How often a write judged outside the store's lock is judged again when its record moved meanwhile.</summary>
+        public const int MaxJudgements = 3;
+
+        /// <summary>Called between judging a write and taking the store's lock; tests pause a writer there.</summary>
+        internal Action<TreePath>? AfterJudging { get; set; }
+
+        /// <summary>
+        /// Replaces the value at <paramref name="path"/>; null deletes it. The judgement reads only what it needs, in a
+        /// read of its own before the store's lock: the entry's "Id" leaf for an owner entry, the record and its stamp
+        /// where its replaced values are kept. In the lock a short write compares the stamp: unchanged, it keeps the
+        /// copy and replaces the rows; changed, the write is judged again (<see cref="MaxJudgements"/> times, then in
+        /// the lock). A write that would take its owner past the quota is <c>quota-exceeded</c>; a delete never is.
+        /// </summary>
+        public void Write(ServiceCaller caller, string path, TreeValue? value)
+        {
+            var p = Judged(caller, path);
+            if (value is not null)
+            {
+                if (value.Depth > TreeValue.MaxDepth)
+                    throw new ServiceException(ServiceErrors.InvalidValue, $"The value is more than {TreeValue.MaxDepth} levels deep.");
+                value.CheckSize();
+            }
+            var match = m_rules.ForWrite(p);
+            if (!caller.IsAdmin)
+            {
+                if (match is not { } m || m.Rule.Write == WriteAccess.None) throw Denied(caller, "write", p);
+                if (m.Owner != caller.UserId) throw Denied(caller, "write", p);
+            }
+            Ready();
+            var write = new PendingWrite(caller, match, p, value, StoreRecords.Bytes(p, value));
+            if (match is not { } decided || !(decided.Rule.Keep > 0 || (!caller.IsAdmin && decided.Rule.Write == WriteAccess.OwnerEntry)))
+            {
+                JudgeKind(write);
+                m_store.Write(tx =>
+                {
+                    Commit(tx, write, null);
+                    return 0;
+                });
+                return;
+            }
+            for (int attempt = 0; attempt < MaxJudgements; attempt++)
+            {
+                var judged = m_store.Read(r => Judge(r, write));
+                AfterJudging?.Invoke(p);
+                bool done = m_store.Write(tx =>
+                {
+                    if ((tx.Record(decided.Path)?.Stamp ?? 0) != judged.Stamp) return false;
+                    Commit(tx, write, judged.Kept);
+                    return true;
+                });
+                if (done) return;
+            }
+            m_store.Write(tx =>
+            {
+                Commit(tx, write, Judge(tx, write).Kept);
+                return 0;
+            });
+        }
+
+        /// <summary>One write as it is judged and done.</summary>
+        private sealed record PendingWrite(ServiceCaller Caller, RuleMatch? Match, TreePath Path, TreeValue? Value, long Bytes);
+
+        /// <summary>What a judgement read: the record's stamp then, and the replaced value to keep, if any.</summary>
+        private readonly record struct Judgement(long Stamp, TreeVersion? Kept);
+
+        private Judgement Judge(IStoreReader r, PendingWrite write)
+        {
+            var match = write.Match!.Value;
+            var rule = match.Rule;
+            long stamp = r.Record(match.Path)?.Stamp ?? 0;
+            if (!write.Caller.IsAdmin)
+            {
+                if (rule.Write == WriteAccess.OwnerEntry) JudgeEntry(r, write);
+                JudgeKind(write);
+            }
+            if (rule.Keep == 0) return new Judgement(stamp, null);
+            var old = r.Read(match.Path);
+            if (old is null) return new Judgement(stamp, null);
+            var after = match.Path.Count == write.Path.Count ? write.Value : TreeValue.Replace(old, write.Path, match.Path.Count, write.Value);
+            return new Judgement(stamp, old.ContentEquals(after) ? null : new TreeVersion(Now, old));
+        }
+
+        /// <summary>
+        /// An owner entry holds the caller's "Id" before and after the write (or is no entry, before or after). Read: the
+        /// entry's "Id" leaf, whether the entry holds anything, and for a delete of the "Id" whether anything else stays.
+        /// </summary>
+        private void JudgeEntry(IStoreReader r, PendingWrite write)
+        {
+            var entry = write.Match!.Value.Path;
+            var idPath = entry.Child("Id");
+            var uid = write.Caller.UserId!;
+            var record = r.Record(entry);
+            bool before = record is null || r.Read(idPath) is { Kind: TreeValueKind.String } id && id.StringValue == uid;
+            bool after;
+            if (write.Path.Count == entry.Count)
+            {
+                after = write.Value is null || write.Value.Child("Id") is { Kind: TreeValueKind.String } next && next.StringValue == uid;
+            }
+            else if (write.Path.Count == idPath.Count && write.Path[entry.Count] == "Id")
+            {
+                after = write.Value is null
+                    ? record is null || r.SubtreeBytes(idPath) == record.Bytes
+                    : write.Value.Kind == TreeValueKind.String && write.Value.StringValue == uid;
+            }
+            else if (write.Path[entry.Count] == "Id")
+            {
+                // Below the "Id": its leaf goes, whether the write deletes or makes a branch there.
+                after = write.Value is null && (record is null || r.SubtreeBytes(idPath) == record.Bytes);
+            }
+            else
+            {
+                // Elsewhere in the entry: its "Id" stays as it is, and a new entry has none.
+                after = write.Value is null || (record is not null && before);
+            }
+            if (!(before && after)) throw Denied(write.Caller, "write", write.Path);
+        }
+
+        /// <summary>The kind a rule asks of the value at exactly its path: a write below it makes a branch there.</summary>
+        private static void JudgeKind(PendingWrite write)
+        {
+            if (write.Caller.IsAdmin || write.Match is not { } match || write.Value is null) return;
+            var kind = match.Rule.Value;
+            bool exact = match.Path.Count == write.Path.Count;
+            if (kind == RuleValueKind.Integer && !(exact && write.Value.IsInteger))
+                throw new ServiceException(ServiceErrors.InvalidValue, $"The value at \"{match.Path}\" must be an integer.");
+            if (kind == RuleValueKind.Object && exact && !write.Value.IsBranch)
+                throw new ServiceException(ServiceErrors.InvalidValue, $"The value at \"{match.Path}\" must be an object.");
+        }
+
+        /// <summary>
+        /// In the lock: the quota, the kept copy, the rows and the records. The owner's copies are then held to what the
+        /// quota leaves, oldest dropped first.
+        /// </summary>
+        private void Commit(IStoreWriter tx, PendingWrite write, TreeVersion? kept)
+        {
+            var owner = write.Match?.Owner;
+            bool limited = !write.Caller.IsAdmin && owner is not null;
+            long quota = Content.Limits.UserQuotaBytes;
+            if (limited && write.Value is not null)
+            {
+                long held = tx.OwnerBytes(owner!);
+                long after = held - tx.SubtreeBytes(write.Path) + write.Bytes;
+                if (after > quota && after > held)
+                    throw new ServiceException(ServiceErrors.QuotaExceeded,
+                        $"The write would make {after} bytes of the user's records; a user keeps at most {quota}.");
+            }
+            if (kept is not null) tx.KeepVersion(write.Match!.Value.Path, kept, write.Match.Value.Rule.Keep, owner);
+            StoreRecords.Replace(tx, m_rules, write.Path, write.Value);
+            if (limited) tx.TrimVersions(owner!, Math.Max(0, quota - tx.OwnerBytes(owner!)));
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using System;
+using System.Collections.Generic;
+using System.Text;
+
+namespace Service
+{
+    /// <summary>
+    /// How the stores measure what they hold, and how a replace keeps the records' sizes and stamps: every store
+    /// measures alike, so a quota means the same over each of them.
+    /// </summary>
+    public static class StoreRecords
+    {
+        /// <summary>A number or a flag is stored in eight bytes.</summary>
+        private const long ScalarBytes = 8;
+
+        /// <summary>A leaf's size: its full path's UTF-8 bytes, and its text's UTF-8 bytes or eight for a number or flag.</summary>
+        public static long LeafBytes(string path, TreeValue leaf)
+            => Encoding.UTF8.GetByteCount(path) + (leaf.Kind == TreeValueKind.String ? Encoding.UTF8.GetByteCount(leaf.StringValue) : ScalarBytes);
+
+        /// <summary>A kept version's size: the UTF-8 bytes of its JSON text.</summary>
+        public static long VersionBytes(TreeValue value) => Encoding.UTF8.GetByteCount(value.ToJson());
+
+        /// <summary>Every leaf of <paramref name="value"/> standing at <paramref name="path"/>, with its full path.</summary>
+        public static void Leaves(string path, TreeValue? value, Action<string, TreeValue> leaf)
+        {
+            if (value is null) return;
+            if (!value.IsBranch)
+            {
+                leaf(path, value);
+                return;
+            }
+            for (int i = 0; i < value.ChildCount; i++)
+                Leaves(path.Length == 0 ? value.KeyAt(i) : path + "/" + value.KeyAt(i), value.ValueAt(i), leaf);
+        }
+
+        /// <summary>The sizes of the leaves of <paramref name="value"/> at <paramref name="path"/>, added up.</summary>
+        public static long Bytes(TreePath path, TreeValue? value)
+        {
+            long total = 0;
+            Leaves(path.ToString(), value, (p, leaf) => total += LeafBytes(p, leaf));
+            return total;
+        }
+
+        /// <summary>The records that the leaves make, each with its owner and size (stamps start at 1).</summary>
+        public static Dictionary<string, RecordInfo> Count(AccessRules rules, IEnumerable<KeyValuePair<string, long>> leaves)
+        {
+            ArgumentNullException.ThrowIfNull(rules);
+            var found = new Dictionary<string, RecordInfo>(StringComparer.Ordinal);
+            foreach (var (path, bytes) in leaves)
+            {
+                if (rules.RecordOf(TreePath.Parse(path)) is not { } match) continue;
+                var key = match.Path.ToString();
+                found[key] = found.TryGetValue(key, out var r) ? r with { Bytes = r.Bytes + bytes } : new RecordInfo(match.Owner, bytes, 1);
+            }
+            return found;
+        }
+
+        /// <summary>
+        /// Replaces the value at <paramref name="path"/> and keeps the records it touches: each one's size moves by what
+        /// it lost and gained, each one's stamp (and the stamp of every record above the path) moves on, and an emptied
+        /// record goes.
+        /// </summary>
+        public static void Replace(IStoreWriter tx, AccessRules rules, TreePath path, TreeValue? value)
+        {
+            ArgumentNullException.ThrowIfNull(tx);
+            ArgumentNullException.ThrowIfNull(rules);
+            var changes = new Dictionary<string, (TreePath Path, string? Owner, long Delta)>(StringComparer.Ordinal);
+            // Below a path that holds no other record every leaf is the path's record's: no rule is asked per leaf.
+            RuleMatch? single = rules.HoldsRecordsBelow(path) ? null : rules.RecordOf(path);
+            bool resolve = single is null;
+
+            void Move(string leafPath, long delta)
+            {
+                RuleMatch? match = !resolve && leafPath.Length >= path.ToString().Length ? single : rules.RecordOf(TreePath.Parse(leafPath));
+                if (match is not { } m) return;
+                var key = m.Path.ToString();
+                changes[key] = changes.TryGetValue(key, out var c) ? c with { Delta = c.Delta + delta } : (m.Path, m.Owner, delta);
+            }
+
+            tx.Replace(path, value, (leafPath, bytes) => Move(leafPath, -bytes));
+            Leaves(path.ToString(), value, (leafPath, leaf) => Move(leafPath, LeafBytes(leafPath, leaf)));
+            if (single is { } only && !changes.ContainsKey(only.Path.ToString()))
+                changes[only.Path.ToString()] = (only.Path, only.Owner, 0);
+
+            foreach (var (_, (recordPath, recordOwner, delta)) in changes)
+            {
+                var old = tx.Record(recordPath);
+                long bytes = Math.Max(0, (old?.Bytes ?? 0) + delta);
+                tx.PutRecord(recordPath, bytes == 0 ? null : new RecordInfo(recordOwner, bytes, (old?.Stamp ?? 0) + 1));
+            }
+            // A record above the path holds what changed too: its stamp moves on, so a write judged on it is judged again.
+            for (int i = path.Count - 1; i >= 1; i--)
+            {
+                var above = path.Prefix(i);
+                if (!rules.IsRecordPath(above) || changes.ContainsKey(above.ToString())) continue;
+                if (tx.Record(above) is { } record) tx.PutRecord(above, record with { Stamp = record.Stamp + 1 });
+            }
+        }
+    }
+}

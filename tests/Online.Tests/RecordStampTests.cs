@@ -1,0 +1,131 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.Data.Sqlite;
+using Service;
+using Xunit;
+
+namespace Online.Tests
+{
+    /// <summary>Writes judged outside the store's lock, raced by others, and the records' sizes they keep.</summary>
+    public sealed class RecordStampTests : OnlineTest, IAsyncLifetime
+    {
+        private OnlineService m_service = null!;
+
+        private ServiceCore Core => m_service.Core;
+
+        public async Task InitializeAsync() => m_service = await ServiceFixture.StartAsync(ServiceFixture.DatabaseFolder(DataDir));
+
+        public async Task DisposeAsync() => await m_service.DisposeAsync();
+
+        /// <summary>Pauses the first write at <paramref name="path"/> after its judgement while <paramref name="meanwhile"/> runs.</summary>
+        private async Task RaceAsync(string path, Action paused, Action meanwhile)
+        {
+            using var judged = new SemaphoreSlim(0);
+            using var resume = new SemaphoreSlim(0);
+            int held = 0;
+            Core.AfterJudging = p =>
+            {
+                if (p.ToString() != path || Interlocked.Exchange(ref held, 1) != 0) return;
+                judged.Release();
+                resume.Wait(TimeSpan.FromSeconds(30));
+            };
+            try
+            {
+                var writer = Task.Run(paused);
+                Assert.True(await judged.WaitAsync(TimeSpan.FromSeconds(30)));
+                meanwhile();
+                resume.Release();
+                await writer.WaitAsync(TimeSpan.FromSeconds(30));
+            }
+            finally
+            {
+                Core.AfterJudging = null;
+            }
+        }
+
+        [Fact]
+        public async Task BothRacedWritesLandWithTheirCopiesInOrder()
+        {
+            var me = Core.SignInAnonymous().Uid;
+            var caller = ServiceCaller.User(me, isAnonymous: true);
+            Core.WriteJson(caller, $"Users/{me}", """{"Name":"first"}""");
+            var first = Core.Read(caller, $"Users/{me}")!;
+            await RaceAsync($"Users/{me}/A", () => Core.WriteJson(caller, $"Users/{me}/A", "1"), () => Core.WriteJson(caller, $"Users/{me}/B", "2"));
+
+            var now = Core.Read(caller, $"Users/{me}")!;
+            Assert.Equal((1L, 2L), (now.Child("A")!.IntegerValue, now.Child("B")!.IntegerValue));
+            var copies = Core.Admin.Versions($"Users/{me}").Select(v => v.Value.ToJson()).ToList();
+            var afterB = TreeValue.Replace(first, Service.TreePath.Parse("B"), 0, TreeValue.Integer(2))!;
+            Assert.Equal(new[] { afterB.ToJson(), first.ToJson() }, copies);
+        }
+
+        [Fact]
+        public async Task AnEntryRenamedMeanwhileIsStillRefused()
+        {
+            var me = Core.SignInAnonymous().Uid;
+            var caller = ServiceCaller.User(me, isAnonymous: true);
+            var members = Core.Read(caller, $"UserLeagues/{me}/Bronze/Users")!;
+            var mine = members.Children.Single(m => m.Value.Child("Id")?.StringValue == me).Key;
+            var entry = $"UserLeagues/{me}/Bronze/Users/{mine}";
+            var score = Core.Admin.Read($"{entry}/Score")?.ToJson();
+            ServiceException? refused = null;
+            await RaceAsync($"{entry}/Score",
+                () => refused = Assert.Throws<ServiceException>(() => Core.WriteJson(caller, $"{entry}/Score", "999")),
+                () => Core.Admin.WriteJson($"{entry}/Id", "\"someoneElse\""));
+
+            Assert.Equal(ServiceErrors.PermissionDenied, refused!.Code);
+            Assert.Equal(score, Core.Admin.Read($"{entry}/Score")?.ToJson());
+        }
+
+        [Fact]
+        public void RecordSizesMatchARecountAfterRandomWrites()
+        {
+            var random = new Random(143);
+            var users = Enumerable.Range(0, 4).Select(_ => Core.SignInAnonymous().Uid).ToArray();
+            string[] keys = { "a", "b", "c", "a/x", "a/y/z", "b/0", "b/1" };
+            for (int i = 0; i < 500; i++)
+            {
+                var uid = users[random.Next(users.Length)];
+                var value = random.Next(5) switch
+                {
+                    0 => "null",
+                    1 => random.Next(1000).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    2 => $"\"{new string('t', random.Next(1, 300))}\"",
+                    3 => """{"p":1,"q":"two","r":{"s":true}}""",
+                    _ => "[1,2,3]",
+                };
+                var path = random.Next(4) switch
+                {
+                    0 => $"Users/{uid}/{keys[random.Next(keys.Length)]}",
+                    1 => $"UsersRemote/{uid}/{keys[random.Next(keys.Length)]}",
+                    2 => $"UserLeagues/{uid}/Bronze/EndTimeStamp",
+                    _ => $"UserLeagues/{uid}/{(random.Next(2) == 0 ? "Bronze" : "Silver")}",
+                };
+                try
+                {
+                    if (path.EndsWith("EndTimeStamp", StringComparison.Ordinal) || random.Next(3) > 0) Core.WriteJson(ServiceCaller.User(uid), path, value);
+                    else Core.Admin.WriteJson(path, value);
+                }
+                catch (ServiceException e) when (e.Code is ServiceErrors.InvalidValue or ServiceErrors.PermissionDenied)
+                {
+                }
+            }
+
+            var leaves = new List<KeyValuePair<string, long>>();
+            StoreRecords.Leaves("", Core.Admin.Read(""), (p, leaf) => leaves.Add(new(p, StoreRecords.LeafBytes(p, leaf))));
+            var counted = StoreRecords.Count(Core.Content.Rules, leaves).ToDictionary(r => r.Key, r => (r.Value.Owner, r.Value.Bytes));
+            var stored = new Dictionary<string, (string?, long)>();
+            using var connection = new SqliteConnection($"Data Source={Path.Combine(ServiceFixture.DatabaseFolder(DataDir), SqliteStore.FileName)};Mode=ReadOnly;Pooling=False");
+            connection.Open();
+            using var rows = connection.CreateCommand();
+            rows.CommandText = "SELECT path, owner, bytes FROM records";
+            using var reader = rows.ExecuteReader();
+            while (reader.Read()) stored[reader.GetString(0)] = (reader.IsDBNull(1) ? null : reader.GetString(1), reader.GetInt64(2));
+            Assert.Equal(counted.OrderBy(r => r.Key, StringComparer.Ordinal), stored.OrderBy(r => r.Key, StringComparer.Ordinal));
+        }
+    }
+}
