@@ -71,6 +71,9 @@ namespace Online
 
             private static long Scalar(SqliteCommand command) => Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
 
+            /// <summary>Rows inserted by one statement at most.</summary>
+            private const int InsertRows = 16;
+
             public void Replace(TreePath path, TreeValue? value, Action<string, long>? removed = null)
             {
                 var prefix = path.ToString();
@@ -80,14 +83,59 @@ namespace Online
                 }
                 else
                 {
-                    Removing(Command($"DELETE FROM nodes WHERE {Subtree} RETURNING path, bytes", ("$p", prefix)), removed);
-                    // A leaf on the way becomes a branch: its row goes.
-                    for (int i = 1; i < path.Count; i++)
-                        Removing(Command("DELETE FROM nodes WHERE path = $p RETURNING path, bytes", ("$p", path.Prefix(i).ToString())), removed);
+                    // The subtree's rows, and a leaf on the way that becomes a branch, in one statement.
+                    var sql = s_deletes[path.Count - 1] ??= DeleteSql(path.Count - 1);
+                    var parameters = new (string, object?)[path.Count];
+                    parameters[0] = ("$p", prefix);
+                    for (int i = 1; i < path.Count; i++) parameters[i] = ("$a" + i, path.Prefix(i).ToString());
+                    Removing(Command(sql, parameters), removed);
                 }
                 if (value is null) return;
-                var insert = Command("INSERT INTO nodes (path, kind, bytes, value) VALUES ($p, $k, $b, $v)", ("$p", null), ("$k", null), ("$b", null), ("$v", null));
-                StoreRecords.Leaves(prefix, value, (leafPath, leaf) => Insert(insert, leafPath, leaf));
+                var rows = new List<(string Path, TreeValue Leaf)>();
+                StoreRecords.Leaves(prefix, value, (leafPath, leaf) => rows.Add((leafPath, leaf)));
+                for (int start = 0; start < rows.Count; start += InsertRows)
+                {
+                    int n = Math.Min(InsertRows, rows.Count - start);
+                    var insert = Command(s_inserts[n - 1] ??= InsertSql(n), s_insertParameters[n - 1] ??= InsertParameters(n));
+                    for (int i = 0; i < n; i++) Bind(insert, i * 4, rows[start + i].Path, rows[start + i].Leaf);
+                    insert.ExecuteNonQuery();
+                }
+            }
+
+            private static readonly string?[] s_deletes = new string?[TreePath.MaxSegments];
+            private static readonly string?[] s_inserts = new string?[InsertRows];
+            private static readonly (string, object?)[]?[] s_insertParameters = new (string, object?)[]?[InsertRows];
+
+            private static string DeleteSql(int above)
+            {
+                var b = new System.Text.StringBuilder($"DELETE FROM nodes WHERE {Subtree}");
+                if (above > 0)
+                {
+                    b.Append(" OR path IN (");
+                    for (int i = 1; i <= above; i++) b.Append(i > 1 ? ", " : "").Append("$a").Append(i);
+                    b.Append(')');
+                }
+                return b.Append(" RETURNING path, bytes").ToString();
+            }
+
+            private static string InsertSql(int rows)
+            {
+                var b = new System.Text.StringBuilder("INSERT INTO nodes (path, kind, bytes, value) VALUES ");
+                for (int i = 0; i < rows; i++) b.Append(i > 0 ? ", " : "").Append($"($p{i}, $k{i}, $b{i}, $v{i})");
+                return b.ToString();
+            }
+
+            private static (string, object?)[] InsertParameters(int rows)
+            {
+                var list = new (string, object?)[rows * 4];
+                for (int i = 0; i < rows; i++)
+                {
+                    list[i * 4] = ("$p" + i, null);
+                    list[i * 4 + 1] = ("$k" + i, null);
+                    list[i * 4 + 2] = ("$b" + i, null);
+                    list[i * 4 + 3] = ("$v" + i, null);
+                }
+                return list;
             }
 
             private static void Removing(SqliteCommand delete, Action<string, long>? removed)
@@ -96,7 +144,7 @@ namespace Online
                 while (reader.Read()) removed?.Invoke(reader.GetString(0), reader.GetInt64(1));
             }
 
-            private static void Insert(SqliteCommand insert, string path, TreeValue value)
+            private static void Bind(SqliteCommand insert, int at, string path, TreeValue value)
             {
                 var (kind, stored) = value.Kind switch
                 {
@@ -105,11 +153,10 @@ namespace Online
                     _ when value.IsInteger => (LeafKind.Integer, value.IntegerValue),
                     _ => (LeafKind.Real, value.NumberValue),
                 };
-                insert.Parameters[0].Value = path;
-                insert.Parameters[1].Value = (int)kind;
-                insert.Parameters[2].Value = StoreRecords.LeafBytes(path, value);
-                insert.Parameters[3].Value = stored;
-                insert.ExecuteNonQuery();
+                insert.Parameters[at].Value = path;
+                insert.Parameters[at + 1].Value = (int)kind;
+                insert.Parameters[at + 2].Value = StoreRecords.LeafBytes(path, value);
+                insert.Parameters[at + 3].Value = stored;
             }
 
             private static TreeValue ReadLeaf(SqliteDataReader reader) => (LeafKind)reader.GetInt32(1) switch
@@ -121,17 +168,24 @@ namespace Online
                 var other => throw new ServiceException(ServiceErrors.Internal, $"A stored value has the unknown kind {(int)other}."),
             };
 
-            public void PutRecord(TreePath path, RecordInfo? record)
+            public void ChangeRecord(TreePath path, string? owner, long delta)
             {
-                if (record is null)
-                {
-                    Command("DELETE FROM records WHERE path = $p", ("$p", path.ToString())).ExecuteNonQuery();
-                    return;
-                }
-                Command("INSERT INTO records (path, owner, bytes, stamp) VALUES ($p, $o, $b, $s) "
-                    + "ON CONFLICT (path) DO UPDATE SET owner = excluded.owner, bytes = excluded.bytes, stamp = excluded.stamp",
-                    ("$p", path.ToString()), ("$o", record.Owner), ("$b", record.Bytes), ("$s", record.Stamp)).ExecuteNonQuery();
+                var key = path.ToString();
+                using var reader = Command("INSERT INTO records (path, owner, bytes, stamp) VALUES ($p, $o, $d, 1) "
+                    + "ON CONFLICT (path) DO UPDATE SET owner = excluded.owner, bytes = bytes + excluded.bytes, stamp = stamp + 1 RETURNING bytes",
+                    ("$p", key), ("$o", owner), ("$d", delta)).ExecuteReader();
+                bool emptied = reader.Read() && reader.GetInt64(0) <= 0;
+                reader.Close();
+                if (emptied) Command("DELETE FROM records WHERE path = $p", ("$p", key)).ExecuteNonQuery();
             }
+
+            public void TouchRecord(TreePath path)
+                => Command("UPDATE records SET stamp = stamp + 1 WHERE path = $p", ("$p", path.ToString())).ExecuteNonQuery();
+
+            /// <summary>Sets a record as a count found it.</summary>
+            internal void PutRecord(string path, RecordInfo record)
+                => Command("INSERT INTO records (path, owner, bytes, stamp) VALUES ($p, $o, $b, $s)",
+                    ("$p", path), ("$o", record.Owner), ("$b", record.Bytes), ("$s", record.Stamp)).ExecuteNonQuery();
 
             public IReadOnlyList<TreeVersion> Versions(TreePath path)
             {

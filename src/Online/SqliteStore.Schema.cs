@@ -181,7 +181,7 @@ namespace Online
                     using var versions = read.ExecuteReader();
                     while (versions.Read()) paths.Add(versions.GetString(0));
                 }
-                foreach (var (path, record) in StoreRecords.Count(rules, leaves)) access.PutRecord(TreePath.Parse(path), record);
+                foreach (var (path, record) in StoreRecords.Count(rules, leaves)) access.PutRecord(path, record);
                 using var owner = connection.CreateCommand();
                 owner.Transaction = transaction;
                 owner.CommandText = "UPDATE versions SET owner = $o WHERE path = $p";

@@ -13,8 +13,8 @@ namespace Online
     /// a subtree read is a range of the index and a subtree replace deletes and inserts its rows in the write's one
     /// transaction; a row per record with its size and stamp; tables for users, credentials, refresh tokens, social
     /// tokens, saves and kept versions. WAL with synchronous NORMAL (a crash of the process loses no answered write).
-    /// Writes are serialised in the process on one connection, so they never wait on SQLite's busy handler; reads run
-    /// beside them on connections of their own, each a snapshot. A connection is set up once and keeps its prepared
+    /// Writes are serialised in the process on one connection, so they never wait on SQLite's busy handler, and writes
+    /// that arrive together share one commit; reads run beside them on connections of their own, each a snapshot. A connection is set up once and keeps its prepared
     /// commands.
     /// </summary>
     public sealed partial class SqliteStore : IServiceStore
@@ -22,11 +22,20 @@ namespace Online
         public const string FileName = "online.db";
 
         /// <summary>Read connections kept open for the next reads; more are opened while more run at once.</summary>
-        private const int KeptReaders = 16;
+        private const int KeptReaders = 64;
 
         private readonly string m_connectionString;
         private readonly AccessRules m_rules;
+        /// <summary>Writes kept in one transaction at most.</summary>
+        private const int MaxBatch = 64;
+
+        /// <summary>Batches one caller commits before another takes over.</summary>
+        private const int LeaderBatches = 4;
+
         private readonly object m_writeGate = new();
+        private readonly List<Job> m_queue = new();
+        private readonly List<Job> m_batch = new();
+        private bool m_committing;
         private readonly ConcurrentBag<Link> m_readers = new();
         private Link? m_writer;
         private int m_disposed;
@@ -92,30 +101,131 @@ namespace Online
             }
         }
 
+        /// <summary>
+        /// Runs the work in the store's one write transaction. Writes that come while another commits wait and then go
+        /// together, each in a savepoint of one transaction with one commit: work that throws undoes only itself, and
+        /// each caller has its answer once the commit holds it.
+        /// </summary>
         public T Write<T>(Func<IStoreWriter, T> write)
         {
             ArgumentNullException.ThrowIfNull(write);
+            var job = new Job(access => write(access));
+            bool lead;
             lock (m_writeGate)
             {
                 ObjectDisposedException.ThrowIf(m_disposed != 0, this);
-                var link = m_writer ??= Guarded(() => new Link(m_connectionString));
-                try
+                m_queue.Add(job);
+                while (!job.Done && m_committing) Monitor.Wait(m_writeGate);
+                lead = !job.Done;
+                if (lead) m_committing = true;
+            }
+            if (lead) Lead(job);
+            if (job.Error is { } error) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
+            return (T)job.Result!;
+        }
+
+        /// <summary>
+        /// Commits what waits, in batches, until <paramref name="own"/> is answered and a few batches more while writes
+        /// keep arriving; then another waiting caller takes over.
+        /// </summary>
+        private void Lead(Job own)
+        {
+            try
+            {
+                for (int turn = 0; !own.Done || turn < LeaderBatches; turn++)
                 {
-                    return Guarded(() =>
+                    lock (m_writeGate)
                     {
-                        using var transaction = link.Connection.BeginTransaction();
-                        var result = write(new Access(link, transaction, m_rules));
-                        transaction.Commit();
-                        return result;
-                    });
+                        m_batch.Clear();
+                        int take = Math.Min(m_queue.Count, MaxBatch);
+                        if (take == 0) break;
+                        m_batch.AddRange(m_queue.GetRange(0, take));
+                        m_queue.RemoveRange(0, take);
+                    }
+                    try
+                    {
+                        Commit(m_batch);
+                    }
+                    finally
+                    {
+                        lock (m_writeGate)
+                        {
+                            foreach (var done in m_batch) done.Done = true;
+                            Monitor.PulseAll(m_writeGate);
+                        }
+                    }
                 }
-                catch (ServiceException e) when (e.Code == ServiceErrors.Unavailable)
+            }
+            finally
+            {
+                lock (m_writeGate)
                 {
-                    // A connection that failed is never trusted again.
-                    m_writer = null;
-                    link.Dispose();
-                    throw;
+                    m_committing = false;
+                    Monitor.PulseAll(m_writeGate);
                 }
+            }
+        }
+
+        /// <summary>One write waiting for its turn, and what it came to.</summary>
+        private sealed class Job
+        {
+            public Job(Func<IStoreWriter, object?> work) => Work = work;
+
+            public Func<IStoreWriter, object?> Work { get; }
+
+            public object? Result;
+            public Exception? Error;
+            public bool Done;
+        }
+
+        private void Commit(List<Job> batch)
+        {
+            Link link;
+            try
+            {
+                link = m_writer ??= Guarded(() => new Link(m_connectionString));
+            }
+            catch (ServiceException e)
+            {
+                foreach (var job in batch) job.Error = e;
+                return;
+            }
+            try
+            {
+                Guarded(() =>
+                {
+                    using var transaction = link.Connection.BeginTransaction();
+                    var access = new Access(link, transaction, m_rules);
+                    var savepoint = link.Command("SAVEPOINT job", transaction, default);
+                    var release = link.Command("RELEASE job", transaction, default);
+                    var undo = link.Command("ROLLBACK TO job", transaction, default);
+                    foreach (var job in batch)
+                    {
+                        savepoint.ExecuteNonQuery();
+                        try
+                        {
+                            job.Result = job.Work(access);
+                        }
+                        catch (Exception e)
+                        {
+                            // Only this job is undone; a fault that broke the transaction fails its commit below.
+                            undo.ExecuteNonQuery();
+                            job.Error = e is SqliteException sqlite
+                                ? new ServiceException(ServiceErrors.Unavailable, $"The database failed (SQLite error {sqlite.SqliteErrorCode}).", sqlite)
+                                : e;
+                        }
+                        release.ExecuteNonQuery();
+                    }
+                    transaction.Commit();
+                    return 0;
+                });
+            }
+            catch (ServiceException e)
+            {
+                // The transaction failed whole: no job's work holds, and the connection is never trusted again.
+                foreach (var job in batch) job.Error = e;
+                m_writer = null;
+                link.Dispose();
             }
         }
 
@@ -124,6 +234,7 @@ namespace Online
             if (Interlocked.Exchange(ref m_disposed, 1) != 0) return;
             lock (m_writeGate)
             {
+                while (m_committing) Monitor.Wait(m_writeGate);
                 m_writer?.Dispose();
                 m_writer = null;
             }

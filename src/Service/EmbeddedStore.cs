@@ -300,10 +300,22 @@ namespace Service
                 Changed = true;
             }
 
-            public void PutRecord(TreePath path, RecordInfo? record)
+            public void ChangeRecord(TreePath path, string? owner, long delta)
             {
                 var key = path.ToString();
-                Current = Current with { Records = record is null ? Current.Records.Remove(key) : Current.Records.SetItem(key, record) };
+                var old = Current.Records.GetValueOrDefault(key);
+                long bytes = (old?.Bytes ?? 0) + delta;
+                Current = Current with
+                {
+                    Records = bytes <= 0 ? Current.Records.Remove(key) : Current.Records.SetItem(key, new RecordInfo(owner, bytes, (old?.Stamp ?? 0) + 1)),
+                };
+            }
+
+            public void TouchRecord(TreePath path)
+            {
+                var key = path.ToString();
+                if (Current.Records.TryGetValue(key, out var old))
+                    Current = Current with { Records = Current.Records.SetItem(key, old with { Stamp = old.Stamp + 1 }) };
             }
 
             public void KeepVersion(TreePath path, TreeVersion version, int keep, string? owner)

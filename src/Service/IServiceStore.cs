@@ -72,8 +72,15 @@ namespace Service
         /// </summary>
         void Replace(TreePath path, TreeValue? value, Action<string, long>? removed = null);
 
-        /// <summary>Sets the record at <paramref name="path"/>; null drops it.</summary>
-        void PutRecord(TreePath path, RecordInfo? record);
+        /// <summary>
+        /// Moves the size of the record at <paramref name="path"/> by <paramref name="delta"/> and its stamp on by one,
+        /// making the record (of that size, for <paramref name="owner"/>) where there is none; a record left with
+        /// nothing goes.
+        /// </summary>
+        void ChangeRecord(TreePath path, string? owner, long delta);
+
+        /// <summary>Moves the stamp of the record at <paramref name="path"/> on by one, where there is one.</summary>
+        void TouchRecord(TreePath path);
 
         /// <summary>
         /// Keeps <paramref name="version"/> as the newest replaced value of the path, and at most <paramref name="keep"/>;

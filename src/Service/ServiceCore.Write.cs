@@ -39,7 +39,7 @@ namespace Service
                 JudgeKind(write);
                 m_store.Write(tx =>
                 {
-                    Commit(tx, write, null);
+                    Commit(tx, write, default);
                     return 0;
                 });
                 return;
@@ -51,14 +51,14 @@ namespace Service
                 bool done = m_store.Write(tx =>
                 {
                     if ((tx.Record(decided.Path)?.Stamp ?? 0) != judged.Stamp) return false;
-                    Commit(tx, write, judged.Kept);
+                    Commit(tx, write, judged);
                     return true;
                 });
                 if (done) return;
             }
             m_store.Write(tx =>
             {
-                Commit(tx, write, Judge(tx, write).Kept);
+                Commit(tx, write, Judge(tx, write));
                 return 0;
             });
         }
@@ -66,8 +66,8 @@ namespace Service
         /// <summary>One write as it is judged and done.</summary>
         private sealed record PendingWrite(ServiceCaller Caller, RuleMatch? Match, TreePath Path, TreeValue? Value, long Bytes);
 
-        /// <summary>What a judgement read: the record's stamp then, and the replaced value to keep, if any.</summary>
-        private readonly record struct Judgement(long Stamp, TreeVersion? Kept);
+        /// <summary>What a judgement read: the record's stamp then, and the replaced value to keep, if any, with its size.</summary>
+        private readonly record struct Judgement(long Stamp, TreeVersion? Kept, long KeptBytes);
 
         private Judgement Judge(IStoreReader r, PendingWrite write)
         {
@@ -79,11 +79,11 @@ namespace Service
                 if (rule.Write == WriteAccess.OwnerEntry) JudgeEntry(r, write);
                 JudgeKind(write);
             }
-            if (rule.Keep == 0) return new Judgement(stamp, null);
+            if (rule.Keep == 0) return new Judgement(stamp, null, 0);
             var old = r.Read(match.Path);
-            if (old is null) return new Judgement(stamp, null);
+            if (old is null) return new Judgement(stamp, null, 0);
             var after = match.Path.Count == write.Path.Count ? write.Value : TreeValue.Replace(old, write.Path, match.Path.Count, write.Value);
-            return new Judgement(stamp, old.ContentEquals(after) ? null : new TreeVersion(Now, old));
+            return old.ContentEquals(after) ? new Judgement(stamp, null, 0) : new Judgement(stamp, new TreeVersion(Now, old), StoreRecords.VersionBytes(old));
         }
 
         /// <summary>
@@ -134,25 +134,29 @@ namespace Service
         }
 
         /// <summary>
-        /// In the lock: the quota, the kept copy, the rows and the records. The owner's copies are then held to what the
-        /// quota leaves, oldest dropped first.
+        /// In the lock: the quota, the kept copy, the rows and the records. A copy that the quota has no room for is not
+        /// kept, and the owner's other copies are held to what the quota leaves, oldest dropped first.
         /// </summary>
-        private void Commit(IStoreWriter tx, PendingWrite write, TreeVersion? kept)
+        private void Commit(IStoreWriter tx, PendingWrite write, Judgement judged)
         {
             var owner = write.Match?.Owner;
+            var kept = judged.Kept;
             bool limited = !write.Caller.IsAdmin && owner is not null;
             long quota = Content.Limits.UserQuotaBytes;
-            if (limited && write.Value is not null)
+            long held = 0, after = 0;
+            if (limited)
             {
-                long held = tx.OwnerBytes(owner!);
-                long after = held - tx.SubtreeBytes(write.Path) + write.Bytes;
-                if (after > quota && after > held)
+                held = tx.OwnerBytes(owner!);
+                after = held - tx.SubtreeBytes(write.Path) + write.Bytes;
+                if (write.Value is not null && after > quota && after > held)
                     throw new ServiceException(ServiceErrors.QuotaExceeded,
                         $"The write would make {after} bytes of the user's records; a user keeps at most {quota}.");
+                if (judged.KeptBytes > quota - after) kept = null;
             }
             if (kept is not null) tx.KeepVersion(write.Match!.Value.Path, kept, write.Match.Value.Rule.Keep, owner);
             StoreRecords.Replace(tx, m_rules, write.Path, write.Value);
-            if (limited) tx.TrimVersions(owner!, Math.Max(0, quota - tx.OwnerBytes(owner!)));
+            // Copies already fit beside what the owner held; only a new copy or more held can push them out.
+            if (limited && (kept is not null || after > held)) tx.TrimVersions(owner!, Math.Max(0, quota - after));
         }
     }
 }

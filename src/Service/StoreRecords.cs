@@ -82,18 +82,12 @@ namespace Service
             if (single is { } only && !changes.ContainsKey(only.Path.ToString()))
                 changes[only.Path.ToString()] = (only.Path, only.Owner, 0);
 
-            foreach (var (_, (recordPath, recordOwner, delta)) in changes)
-            {
-                var old = tx.Record(recordPath);
-                long bytes = Math.Max(0, (old?.Bytes ?? 0) + delta);
-                tx.PutRecord(recordPath, bytes == 0 ? null : new RecordInfo(recordOwner, bytes, (old?.Stamp ?? 0) + 1));
-            }
+            foreach (var (_, (recordPath, recordOwner, delta)) in changes) tx.ChangeRecord(recordPath, recordOwner, delta);
             // A record above the path holds what changed too: its stamp moves on, so a write judged on it is judged again.
             for (int i = path.Count - 1; i >= 1; i--)
             {
                 var above = path.Prefix(i);
-                if (!rules.IsRecordPath(above) || changes.ContainsKey(above.ToString())) continue;
-                if (tx.Record(above) is { } record) tx.PutRecord(above, record with { Stamp = record.Stamp + 1 });
+                if (rules.IsRecordPath(above) && !changes.ContainsKey(above.ToString())) tx.TouchRecord(above);
             }
         }
     }

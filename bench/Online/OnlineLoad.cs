@@ -1,0 +1,261 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using System.Linq;
+using System.Net;
+using System.Net.Http;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
+using Bench.Stage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Online;
+using Service;
+
+namespace Bench.Online
+{
+    /// <summary>
+    /// Small profile writes (<c>PUT /db/Users/&lt;uid&gt;/profile</c>, about 100 bytes) from 32 connections at once, in
+    /// alternating one-second rounds over four cases in one process: a bare endpoint writing the body as one SQLite row
+    /// (WAL, synchronous NORMAL, serialised, <c>INSERT OR REPLACE</c>), the service fresh, the service where one user
+    /// holds 16 × 1 MiB and keeps writing below it, and the fresh service during an analytics flood. Prints each rate
+    /// and the ratios the service is held to. Run with "online-load [rounds]" (8 by default); not a BenchmarkDotNet
+    /// case, since it measures a sustained rate, not a call.
+    /// </summary>
+    public static class OnlineLoad
+    {
+        private const int Connections = 32;
+        private const int FloodConnections = 8;
+        private const int FloodAddressesEach = 30;
+        private const string Profile = "{\"Name\":\"Player\",\"Gold\":5400,\"Tickets\":35,\"Skin\":\"mallet\",\"Levels\":[\"1-1\",\"1-2\"],\"Round\":0}";
+
+        public static void Run(int rounds) => RunAsync(rounds).GetAwaiter().GetResult();
+
+        private static async Task RunAsync(int rounds)
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "ostrel-bench-online-load", Guid.NewGuid().ToString("N"));
+            var content = OnlineBench.FindContent();
+            try
+            {
+                await using var baseline = await Baseline.StartAsync(Path.Combine(folder, "baseline"));
+                await using var fresh = await Start(Path.Combine(folder, "fresh"), content);
+                await using var heavy = await Start(Path.Combine(folder, "heavy"), content);
+                var freshUsers = Users(fresh);
+                var heavyUsers = Users(heavy);
+                var heavyOwner = heavy.Core.SignInAnonymous();
+                var blob = TreeValue.String(new string('h', 1024 * 1024 - 64));
+                for (int i = 0; i < 16; i++) heavy.Core.Admin.Write($"Users/{heavyOwner.Uid}/blob{i:D2}", blob);
+
+                using var baseHttp = Client(baseline.BaseUrl);
+                using var freshHttp = Client(fresh.BaseUrl);
+                using var heavyHttp = Client(heavy.BaseUrl);
+                var flooders = Enumerable.Range(0, FloodConnections)
+                    .Select(c => Enumerable.Range(0, FloodAddressesEach)
+                        .Select(a => Bound(IPAddress.Parse($"127.0.{3 + c}.{1 + a}"), fresh.BaseUrl)).ToArray()).ToArray();
+
+                var cases = new (string Name, Func<CancellationToken, Task<long>> Round)[]
+                {
+                    ("baseline", stop => Writers(baseHttp, n => $"/base/{n}", null, stop)),
+                    ("fresh", stop => Writers(freshHttp, n => $"/db/Users/{freshUsers[n].Uid}/profile", n => freshUsers[n].IdToken, stop)),
+                    ("one user of 16 MiB", stop => WithHeavyWriter(heavyHttp, heavyOwner, stop,
+                        Writers(heavyHttp, n => $"/db/Users/{heavyUsers[n].Uid}/profile", n => heavyUsers[n].IdToken, stop))),
+                    ("analytics flood", stop => WithFlood(flooders, stop,
+                        Writers(freshHttp, n => $"/db/Users/{freshUsers[n].Uid}/profile", n => freshUsers[n].IdToken, stop))),
+                };
+                var totals = new long[cases.Length];
+                var times = new double[cases.Length];
+                // A warm-up round, then the measured ones.
+                for (int round = -1; round < rounds; round++)
+                {
+                    for (int c = 0; c < cases.Length; c++)
+                    {
+                        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+                        var watch = Stopwatch.StartNew();
+                        long done = await cases[c].Round(stop.Token);
+                        if (round < 0) continue;
+                        totals[c] += done;
+                        times[c] += watch.Elapsed.TotalSeconds;
+                    }
+                }
+                var rates = totals.Select((t, i) => t / times[i]).ToArray();
+                Console.WriteLine($"online-load: {rounds} rounds of 1 s per case, {Connections} connections, {Environment.ProcessorCount} cores");
+                for (int c = 0; c < cases.Length; c++) Console.WriteLine(FormattableString.Invariant($"  {cases[c].Name,-22} {rates[c],9:0} writes/s"));
+                Report("service / baseline", rates[1] / rates[0], 0.8);
+                Report("one user of 16 MiB / fresh", rates[2] / rates[1], 0.5);
+                Report("analytics flood / fresh", rates[3] / rates[1], 0.8);
+                foreach (var clients in flooders)
+                    foreach (var client in clients) client.Dispose();
+            }
+            finally
+            {
+                try
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+
+        private static void Report(string what, double ratio, double bound)
+            => Console.WriteLine(FormattableString.Invariant($"  {what,-28} {ratio,6:0.00}  (at least {bound:0.0}: {(ratio >= bound ? "met" : "NOT MET")})"));
+
+        private static Task<OnlineService> Start(string folder, string content) => OnlineService.StartAsync(new OnlineServiceOptions
+        {
+            Port = 0,
+            DataPath = folder,
+            ContentPath = content,
+        });
+
+        private static SignInResult[] Users(OnlineService service) => Enumerable.Range(0, Connections).Select(_ => service.Core.SignInAnonymous()).ToArray();
+
+        private static HttpClient Client(string baseUrl)
+            => new(new SocketsHttpHandler { MaxConnectionsPerServer = Connections + 4 }) { BaseAddress = new Uri(baseUrl) };
+
+        private static HttpClient Bound(IPAddress local, string baseUrl)
+        {
+            var handler = new SocketsHttpHandler
+            {
+                ConnectCallback = async (context, cancel) =>
+                {
+                    var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                    socket.Bind(new IPEndPoint(local, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                    return new NetworkStream(socket, ownsSocket: true);
+                },
+            };
+            return new HttpClient(handler) { BaseAddress = new Uri(baseUrl) };
+        }
+
+        /// <summary>32 writers, each its own user, until <paramref name="stop"/>: how many writes were answered 200.</summary>
+        private static async Task<long> Writers(HttpClient http, Func<int, string> route, Func<int, string>? token, CancellationToken stop)
+        {
+            long done = 0;
+            await Task.WhenAll(Enumerable.Range(0, Connections).Select(n => Task.Run(async () =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    using var request = new HttpRequestMessage(HttpMethod.Put, route(n)) { Content = new StringContent(Profile, Encoding.UTF8, "application/json") };
+                    if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token(n));
+                    using var reply = await http.SendAsync(request, CancellationToken.None);
+                    if (reply.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"{route(n)}: {(int)reply.StatusCode} {await reply.Content.ReadAsStringAsync()}");
+                    Interlocked.Increment(ref done);
+                }
+            })));
+            return done;
+        }
+
+        /// <summary>The heavy user writes a few bytes below its 16 MiB, over and over, while the others write.</summary>
+        private static async Task<long> WithHeavyWriter(HttpClient http, SignInResult owner, CancellationToken stop, Task<long> others)
+        {
+            var heavy = Task.Run(async () =>
+            {
+                for (int i = 0; !stop.IsCancellationRequested; i++)
+                {
+                    using var request = new HttpRequestMessage(HttpMethod.Put, $"/db/Users/{owner.Uid}/tiny")
+                    {
+                        Content = new StringContent(i.ToString(CultureInfo.InvariantCulture), Encoding.UTF8, "application/json"),
+                    };
+                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", owner.IdToken);
+                    using var reply = await http.SendAsync(request, CancellationToken.None);
+                }
+            });
+            long done = await others;
+            await heavy;
+            return done;
+        }
+
+        /// <summary>Analytics bodies of 256 KiB posted as fast as they are taken, each from another address and device.</summary>
+        private static async Task<long> WithFlood(HttpClient[][] flooders, CancellationToken stop, Task<long> others)
+        {
+            var flood = flooders.Select((clients, c) => Task.Run(async () =>
+            {
+                var pad = new string('p', 900);
+                for (int i = 0; !stop.IsCancellationRequested; i++)
+                {
+                    var device = Guid.NewGuid().ToString("N");
+                    var b = new StringBuilder(256 * 1024);
+                    for (int seq = 0; b.Length < 255 * 1024; seq++)
+                        b.Append("{\"device\":\"").Append(device).Append("\",\"run\":\"r\",\"seq\":").Append(seq).Append(",\"pad\":\"").Append(pad).Append("\"}\n");
+                    using var body = new StringContent(b.ToString(), Encoding.UTF8, "application/x-ndjson");
+                    using var reply = await clients[i % clients.Length].PostAsync("/analytics/events", body, CancellationToken.None);
+                }
+            })).ToArray();
+            long done = await others;
+            await Task.WhenAll(flood);
+            return done;
+        }
+
+        /// <summary>The bare endpoint: the body as one row, on one kept connection, one write at a time.</summary>
+        private sealed class Baseline : IAsyncDisposable
+        {
+            private readonly WebApplication m_app;
+            private readonly SqliteConnection m_connection;
+
+            private Baseline(WebApplication app, SqliteConnection connection, string baseUrl)
+            {
+                m_app = app;
+                m_connection = connection;
+                BaseUrl = baseUrl;
+            }
+
+            public string BaseUrl { get; }
+
+            public static async Task<Baseline> StartAsync(string folder)
+            {
+                Directory.CreateDirectory(folder);
+                var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "baseline.db")};Pooling=False");
+                connection.Open();
+                using (var setup = connection.CreateCommand())
+                {
+                    setup.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; CREATE TABLE rows (id TEXT PRIMARY KEY, body TEXT NOT NULL);";
+                    setup.ExecuteNonQuery();
+                }
+                var insert = connection.CreateCommand();
+                insert.CommandText = "INSERT OR REPLACE INTO rows (id, body) VALUES ($i, $b)";
+                var id = insert.Parameters.Add("$i", SqliteType.Text);
+                var text = insert.Parameters.Add("$b", SqliteType.Text);
+                var gate = new object();
+                var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
+                builder.Logging.ClearProviders();
+                builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+                var app = builder.Build();
+                app.MapPut("/base/{key}", async (HttpContext context, string key) =>
+                {
+                    using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
+                    var body = await reader.ReadToEndAsync();
+                    lock (gate)
+                    {
+                        id.Value = key;
+                        text.Value = body;
+                        insert.ExecuteNonQuery();
+                    }
+                    context.Response.ContentType = "application/json; charset=utf-8";
+                    await context.Response.WriteAsync("{}");
+                });
+                await app.StartAsync();
+                var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+                return new Baseline(app, connection, address.Replace("localhost", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/'));
+            }
+
+            public async ValueTask DisposeAsync()
+            {
+                await m_app.StopAsync();
+                await m_app.DisposeAsync();
+                m_connection.Dispose();
+            }
+        }
+    }
+}
