@@ -7,7 +7,6 @@ using System.Linq;
 using System.Net;
 using System.Net.Http;
 using System.Net.Http.Headers;
-using System.Net.Sockets;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
@@ -62,7 +61,7 @@ namespace Bench.Online
                 using var heavyHttp = Client(heavy.BaseUrl);
                 var flooders = Enumerable.Range(0, FloodConnections)
                     .Select(c => Enumerable.Range(0, FloodAddressesEach)
-                        .Select(a => Bound(IPAddress.Parse($"127.0.{3 + c}.{1 + a}"), fresh.BaseUrl)).ToArray()).ToArray();
+                        .Select(a => global::Online.Tests.BoundClient.From(IPAddress.Parse($"127.0.{3 + c}.{1 + a}"), fresh.BaseUrl)).ToArray()).ToArray();
 
                 var cases = new (string Name, Func<CancellationToken, Task<long>> Round)[]
                 {
@@ -123,21 +122,6 @@ namespace Bench.Online
 
         private static HttpClient Client(string baseUrl)
             => new(new SocketsHttpHandler { MaxConnectionsPerServer = Connections + 4 }) { BaseAddress = new Uri(baseUrl) };
-
-        private static HttpClient Bound(IPAddress local, string baseUrl)
-        {
-            var handler = new SocketsHttpHandler
-            {
-                ConnectCallback = async (context, cancel) =>
-                {
-                    var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                    socket.Bind(new IPEndPoint(local, 0));
-                    await socket.ConnectAsync(context.DnsEndPoint, cancel);
-                    return new NetworkStream(socket, ownsSocket: true);
-                },
-            };
-            return new HttpClient(handler) { BaseAddress = new Uri(baseUrl) };
-        }
 
         /// <summary>32 writers, each its own user, until <paramref name="stop"/>: how many writes were answered 200.</summary>
         private static async Task<long> Writers(HttpClient http, Func<int, string> route, Func<int, string>? token, CancellationToken stop)
