@@ -171,6 +171,27 @@ namespace Game.Tests.Screens.Home
             Assert.Equal("basic", WeaponOf(character));
         }
 
+        [Fact]
+        public void APagerBuiltAgainOverAReusedViewHasItsFivePages()
+        {
+            Open();
+            var first = Pager;
+            Router.OpenRoot(typeof(ProbeScene), () => new ProbeScene());
+            Frames(30);
+            // Fresh page views are handed out first, so the old ones still wait in the old container, which the next pager reuses.
+            for (int i = 0; i < 4; i++) UIViews.Preload(PlaceholderPageScene.Template);
+            UIViews.Preload(Defines.UI.MainMenu);
+            Open(ScreenType.Sets);
+            var second = Pager;
+            Assert.Same(first.view, second.view);
+            Assert.Equal(second.pages.Select(p => p.view.layoutRect), second.view.scrollSnap.Pages);
+            Assert.Equal(1, second.activeScreen);
+            Router.OpenRoulette();
+            Settle();
+            Frames(30);
+            Assert.Equal(4, second.activeScreen);
+        }
+
         [Theory]
         [MemberData(nameof(ExitAnswers))]
         public void BackOnTheHomeScreenAsksWhetherToQuit(string answer, bool quits)

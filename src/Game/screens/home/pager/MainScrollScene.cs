@@ -43,6 +43,9 @@ namespace Ostrel.Screens.Home
             m_scenes = MakePages();
             var scroller = view.scrollSnap;
             var container = scroller.Container ?? throw new InvalidOperationException(Defines.UI.MainScrollView + " has no page container");
+            // A reused pager view may still hold page views that wait there for their next resolve: the scroller takes
+            // every child as a page, so they wait under the views' root instead.
+            for (int i = container.ChildCount - 1; i >= 0; i--) container.GetChild(i).SetParent(UIViews.root, keepWorldPose: false);
             foreach (var page in m_scenes) page.view.layoutRect.SetParent(container, keepWorldPose: false);
             m_activeScene = m_scenes[start];
 
