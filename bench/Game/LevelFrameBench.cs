@@ -14,13 +14,18 @@ namespace Bench.Game
     /// to 660 of the run, where the bot passes the axes, the rotating bar and the headwind and picks up, fires, spawns,
     /// breaks and plays nothing; the skip delay is spent and the three-star time lies beyond them, so no HUD text
     /// changes, and the shell's start-up one-offs are spent before the level opens. Bounds: at most 83 us (200 times
-    /// real time) and 0 B a frame.
+    /// real time) and 0 B a frame. With <see cref="Props"/> at 1,000, as many props lie at rest on a floor of their own
+    /// beside the level (out of the play plane, so nothing of the level meets them): asleep by the measured frames,
+    /// they must keep the frame within the same bounds.
     /// </summary>
     [MemoryDiagnoser]
     [InvocationCount(LevelFrames.MeasuredFrames, 1)]
     public class LevelFrameBench
     {
         private LevelPlaythrough? m_run;
+
+        [Params(0, 1000)]
+        public int Props { get; set; }
 
         [GlobalSetup]
         public void Quiet() => StageLog.ConsoleEnabled = false;
@@ -29,11 +34,19 @@ namespace Bench.Game
         public void OpenLevel6()
         {
             m_run = LevelFrames.Open("1-6", seed: 1, settleSeconds: 20);
+            m_props = Stage.SettledProps.Add(Props, new System.Numerics.Vector3(-10, 0, 40));
             for (int i = 0; i < 60; i++) m_run.Step();
         }
 
+        private Body[] m_props = System.Array.Empty<Body>();
+
         [IterationCleanup]
-        public void Close() => m_run!.Dispose();
+        public void Close()
+        {
+            int asleep = System.Array.FindAll(m_props, p => p.IsSleeping).Length;
+            if (asleep < m_props.Length) System.Console.WriteLine($"{m_props.Length - asleep} of {m_props.Length} props awake after the run");
+            m_run!.Dispose();
+        }
 
         [Benchmark(Description = "a frame of level 6 (frames 61 to 660 of the bot's run)")]
         public void SteadyFrame() => m_run!.Step();

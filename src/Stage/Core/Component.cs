@@ -41,6 +41,11 @@ namespace Stage
 
         internal void Attach(SceneObject obj) => m_object = obj;
 
+        /// <summary>The object became active or inactive in its hierarchy.</summary>
+        internal virtual void OnActiveChanged()
+        {
+        }
+
         public bool CompareTag(string tag) => SceneObject.Tag == tag;
 
         public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

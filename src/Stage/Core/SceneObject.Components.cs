@@ -5,6 +5,20 @@ namespace Stage
 {
     public sealed partial class SceneObject
     {
+        // Which contact and trigger callbacks the object's scripts override: physics reports a pair only to objects that listen.
+        private ScriptCallbacks m_physicsCallbacks;
+
+        internal ScriptCallbacks PhysicsCallbacks => m_physicsCallbacks;
+
+        private void RecountPhysicsCallbacks()
+        {
+            m_physicsCallbacks = ScriptCallbacks.None;
+            for (int i = 0; i < m_components.Count; i++)
+            {
+                if (m_components[i] is Script s) m_physicsCallbacks |= ScriptCallbackCache.Of(s.GetType()) & ScriptCallbacks.Physics;
+            }
+        }
+
         /// <summary>The components in order, the transform first. Do not add or remove while walking it.</summary>
         public IReadOnlyList<Component> Components => m_components;
 
@@ -36,6 +50,7 @@ namespace Stage
             // A component joining an object that is marked for destruction is marked too: it gets no frame callbacks.
             if (MarkedForDestroy) component.MarkedForDestroy = true;
             m_components.Add(component);
+            if (component is Script script) m_physicsCallbacks |= ScriptCallbackCache.Of(script.GetType()) & ScriptCallbacks.Physics;
             World?.RegisterComponent(component, m_activeInHierarchy);
             component.OnAdded();
             return component;
@@ -165,6 +180,7 @@ namespace Stage
             World?.UnregisterComponent(component, withCallbacks: true);
             if (component.IsDestroyed) return;
             m_components.Remove(component);
+            if (component is Script) RecountPhysicsCallbacks();
             component.MarkDestroyedByOwner();
             component.OnDetached();
         }

@@ -74,7 +74,10 @@ namespace Stage
             set
             {
                 if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is in 0..31.");
+                if (m_layer == value) return;
                 m_layer = value;
+                // What sleeps against this object's colliders wakes to meet the new layer's pairs.
+                World?.PhysicsSpaceOrNull?.WakeObject(this);
             }
         }
 
@@ -166,6 +169,7 @@ namespace Stage
             for (int i = 0; i < m_components.Count; i++)
             {
                 if (m_components[i] is Script s) world.RefreshScript(s);
+                else m_components[i].OnActiveChanged();
             }
             var children = m_transform.Children;
             for (int i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActive(now);

@@ -21,6 +21,9 @@ namespace Stage
         /// <summary>Counts changes to this pose or an ancestor's; physics compares it to see what moved.</summary>
         internal int PoseVersion;
 
+        /// <summary>The sleeping body this pose belongs to (its own, or a collider's of it): a change wakes it.</summary>
+        internal Body? SleepWatch;
+
         /// <summary>Set by any change to this pose or an ancestor's; only user code clears it.</summary>
         public bool HasChanged { get; set; } = true;
 
@@ -240,6 +243,7 @@ namespace Stage
             PoseVersion++;
             m_worldDirty = true;
             HasChanged = true;
+            SleepWatch?.WakeUp();
             for (int i = 0; i < m_children.Count; i++) m_children[i].MarkPoseChanged();
             OnPoseChanged();
         }

@@ -44,6 +44,15 @@ namespace Stage
         internal float SpeculativeDistance;
         internal int Depth;
 
+        // Sleeping, owned by PhysicsSpace: the flag, how long the body has been still, the next member of its sleeping
+        // island (a ring), a request to sleep at the end of the next step, and whether a kinematic move ran this step.
+        internal bool Asleep;
+        internal bool SleepRequested;
+        internal float SleepTimer;
+        internal Body? IslandNext;
+        internal int WokenMark;
+        internal bool MovedThisStep;
+
         /// <summary>The lightest and heaviest mass a body takes: a mass set outside is held to the nearer end.</summary>
         public const float MinMass = 1e-6f, MaxMass = 1e9f;
 
@@ -63,6 +72,7 @@ namespace Stage
                     throw new ArgumentOutOfRangeException(nameof(value), value, "A body's mass is positive and finite.");
                 m_mass = Math.Clamp(value, MinMass, MaxMass);
                 MassDirty = true;
+                WakeUp();
             }
         }
 
@@ -82,7 +92,12 @@ namespace Stage
         public bool UseGravity
         {
             get => m_useGravity;
-            set => m_useGravity = value;
+            set
+            {
+                if (m_useGravity == value) return;
+                m_useGravity = value;
+                WakeUp();
+            }
         }
 
         /// <summary>Largest angular speed in radians per second (0 up to <see cref="MaxSpeed"/>).</summary>
@@ -113,13 +128,20 @@ namespace Stage
                 }
                 HasTarget = false;
                 ClearPending();
+                WakeUp();
             }
         }
 
         public BodyConstraints Constraints
         {
             get => m_constraints;
-            set => m_constraints = value & BodyConstraints.FreezeAll;
+            set
+            {
+                var next = value & BodyConstraints.FreezeAll;
+                if (next == m_constraints) return;
+                m_constraints = next;
+                WakeUp();
+            }
         }
 
         /// <summary>Also sees freezes; for a kinematic body, the velocity of its last move. Held to <see cref="MaxSpeed"/>.</summary>
@@ -129,7 +151,11 @@ namespace Stage
             set
             {
                 if (m_kinematic) return;
-                LinearVelocity = HoldSpeed(value);
+                var held = HoldSpeed(value);
+                // Writing the speed a body already has (a sleeping body's zero, say) changes nothing and wakes nothing.
+                if (held == LinearVelocity) return;
+                LinearVelocity = held;
+                WakeUp();
             }
         }
 
@@ -140,7 +166,10 @@ namespace Stage
             set
             {
                 if (m_kinematic) return;
-                AngularVel = HoldSpeed(value);
+                var held = HoldSpeed(value);
+                if (held == AngularVel) return;
+                AngularVel = held;
+                WakeUp();
             }
         }
 
@@ -165,6 +194,7 @@ namespace Stage
                 if (!IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A body's position must be finite.");
                 if (m_kinematic) MoveTo(value, HasTarget ? TargetRotation : Transform.Rotation);
                 else Transform.Position = value;
+                WakeUp();
             }
         }
 
@@ -180,6 +210,7 @@ namespace Stage
                 value = StageMath.Normalize(value);
                 if (m_kinematic) MoveTo(HasTarget ? TargetPosition : Transform.Position, value);
                 else Transform.Rotation = value;
+                WakeUp();
             }
         }
 
@@ -200,22 +231,44 @@ namespace Stage
 
         public Vector3 WorldCenterOfMass => Position + StageMath.Rotate(Rotation, CenterOfMass);
 
-        /// <summary>Always false: bodies do not sleep.</summary>
-        public bool IsSleeping => false;
+        /// <summary>
+        /// A sleeping body is left out of the step until something wakes it: an awake body coming near, a force,
+        /// impulse, velocity, pose or kinematic move set on it, a change to its settings, a joint partner waking, or the
+        /// body it rests on moving or going. Dynamic bodies fall asleep by themselves, with the bodies they touch or are
+        /// jointed to, once all of them have stayed still for <see cref="Physics.TimeToSleep"/>.
+        /// </summary>
+        public bool IsSleeping => Asleep || SleepRequested;
 
-        /// <summary>Bodies never sleep, so there is nothing to wake; kept so callers can ask for it.</summary>
+        /// <summary>Wakes the body and the bodies asleep with it; an awake body starts its still time afresh.</summary>
         public void WakeUp()
         {
+            SleepRequested = false;
+            if (Space is not null) Space.Wake(this);
+            else
+            {
+                Asleep = false;
+                SleepTimer = 0;
+            }
         }
 
+        /// <summary>
+        /// Stops the body now and lets it sleep until something wakes it (it reads as sleeping from this call; the next
+        /// step, which it spends standing still, puts it to sleep). Does nothing where sleeping is switched off.
+        /// </summary>
         public void Sleep()
         {
+            if (Space is null || !Space.AllowSleeping || Asleep) return;
+            LinearVelocity = Vector3.Zero;
+            AngularVel = Vector3.Zero;
+            ClearPending();
+            if (!SleepRequested) Space.RequestSleep(this);
         }
 
         /// <summary>Applies at the centre of mass in the next step; see <see cref="ForceMode"/>. Kinematic bodies ignore it.</summary>
         public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
         {
             if (m_kinematic || !IsFinite(force)) return;
+            if (force != Vector3.Zero) WakeUp();
             switch (mode)
             {
                 case ForceMode.Acceleration: PendingAcceleration += force; break;
@@ -231,6 +284,7 @@ namespace Stage
         public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
         {
             if (m_kinematic || !IsFinite(torque)) return;
+            if (torque != Vector3.Zero) WakeUp();
             switch (mode)
             {
                 case ForceMode.Impulse: PendingAngularImpulse += torque; break;
@@ -250,6 +304,7 @@ namespace Stage
             if (m_kinematic || !IsFinite(force) || !IsFinite(position)) return;
             AddForce(force, mode);
             var torque = StageMath.Cross(position - WorldCenterOfMass, force);
+            if (torque != Vector3.Zero) WakeUp();
             switch (mode)
             {
                 case ForceMode.Impulse: PendingAngularImpulse += torque; break;
@@ -262,7 +317,17 @@ namespace Stage
         /// <summary>The velocity of a world point moving with the body.</summary>
         public Vector3 GetPointVelocity(Vector3 worldPoint) => LinearVelocity + StageMath.Cross(AngularVel, worldPoint - WorldCenterOfMass);
 
-        internal void MarkMassDirty() => MassDirty = true;
+        internal void MarkMassDirty()
+        {
+            MassDirty = true;
+            // A collider of it changed (resized, switched, added or gone): a sleeping body wakes to feel it.
+            if (Asleep) WakeUp();
+        }
+
+        internal override void OnActiveChanged()
+        {
+            if (Asleep) WakeUp();
+        }
 
         internal void ClearPending()
         {
@@ -272,6 +337,7 @@ namespace Stage
 
         private void MoveTo(Vector3 position, Quaternion rotation)
         {
+            WakeUp();
             HasTarget = true;
             TargetPosition = position;
             TargetRotation = StageMath.Normalize(rotation);

@@ -24,6 +24,18 @@ namespace Stage
         internal bool PromotedToMoving;
         internal bool WarnedBadBounds;
 
+        /// <summary>Where a sleeping body's collider is kept: 0 nowhere, -1 the newly asleep, else the sleeping tree's build.</summary>
+        internal int SleepStamp;
+
+        /// <summary>Placed anew since the last step (moved, resized, switched on): what sleeps against it wakes.</summary>
+        internal bool MovedThisStep;
+
+        /// <summary>Left the space or was placed anew this step; marks its resting pairs for waking.</summary>
+        internal bool GoneMark;
+
+        /// <summary>How many of the space's resting pairs this collider is in.</summary>
+        internal int RestingPairs;
+
         /// <summary>A disabled collider takes part in nothing; switching it is seen by the next fixed step.</summary>
         public bool Enabled
         {
@@ -45,7 +57,8 @@ namespace Stage
             {
                 if (m_isTrigger == value) return;
                 m_isTrigger = value;
-                CachedBody?.MarkMassDirty();
+                // Placed anew: what rests on it, or sleeps with it, wakes and meets the new kind.
+                ShapeChanged();
             }
         }
 
@@ -53,7 +66,13 @@ namespace Stage
         public PhysicsMaterial? Material
         {
             get => m_material;
-            set => m_material = value;
+            set
+            {
+                if (ReferenceEquals(m_material, value)) return;
+                m_material = value;
+                // Placed anew, so a body resting on the surface wakes to feel it.
+                ShapeVersion = int.MinValue;
+            }
         }
 
         internal PhysicsMaterial SurfaceOrDefault => m_material is { IsDestroyed: false } m ? m : PhysicsMaterial.Default;
@@ -131,6 +150,11 @@ namespace Stage
         {
             CachedBody?.MarkMassDirty();
             Space?.MarkMemberGone();
+        }
+
+        internal override void OnActiveChanged()
+        {
+            if (CachedBody is { Asleep: true } sleeper) sleeper.WakeUp();
         }
 
         /// <summary>Volume, centre and inertia per unit mass about the centre, in the shape's own frame.</summary>

@@ -53,6 +53,46 @@ namespace Stage
             set => Space.PositionIterations = Math.Clamp(value, 0, 100);
         }
 
+        /// <summary>
+        /// On by default: a dynamic body that stays still (under <see cref="SleepLinearVelocity"/> and
+        /// <see cref="SleepAngularVelocity"/>) for <see cref="TimeToSleep"/>, with everything it touches or is jointed to,
+        /// falls asleep and costs nothing until something wakes it (see <see cref="Body.IsSleeping"/>). Off, nothing
+        /// sleeps and whatever sleeps wakes.
+        /// </summary>
+        public static bool AllowSleeping
+        {
+            get => Space.AllowSleeping;
+            set => Space.AllowSleeping = value;
+        }
+
+        /// <summary>Units per second under which a body counts as still (0.05 by default; 0 up to 100).</summary>
+        public static float SleepLinearVelocity
+        {
+            get => Space.SleepLinearVelocity;
+            set => Space.SleepLinearVelocity = Tuning(value, 100f, nameof(SleepLinearVelocity));
+        }
+
+        /// <summary>Radians per second under which a body counts as still (0.05 by default; 0 up to 100).</summary>
+        public static float SleepAngularVelocity
+        {
+            get => Space.SleepAngularVelocity;
+            set => Space.SleepAngularVelocity = Tuning(value, 100f, nameof(SleepAngularVelocity));
+        }
+
+        /// <summary>Seconds a body stays still before it may fall asleep (0.5 by default; 0 up to 1e6).</summary>
+        public static float TimeToSleep
+        {
+            get => Space.TimeToSleep;
+            set => Space.TimeToSleep = Tuning(value, 1e6f, nameof(TimeToSleep));
+        }
+
+        private static float Tuning(float value, float max, string name)
+        {
+            if (!float.IsFinite(value) || value < 0 || value > max)
+                throw new ArgumentOutOfRangeException(name, value, $"{name} is a number from 0 to {max}.");
+            return value;
+        }
+
         /// <summary>The last step's cost by stage, and the buffers' high-water marks.</summary>
         public static PhysicsStats Stats => Space.Stats;
 

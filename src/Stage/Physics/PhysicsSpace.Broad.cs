@@ -6,23 +6,13 @@ namespace Stage
 {
     internal sealed partial class PhysicsSpace
     {
-        private struct TreeNode
-        {
-            public Bounds Bounds;
-
-            /// <summary>Inner node: children at Left and Left + 1... stored as indices; leaf: Left &lt; 0, the item is ~Left.</summary>
-            public int Left, Right;
-        }
-
         // Static colliders live in a tree rebuilt only when the statics change; moving ones are swept along x.
         private bool m_treeDirty = true;
-        private TreeNode[] m_tree = new TreeNode[128];
-        private int m_treeCount;
-        private Collider[] m_treeItems = new Collider[64];
-        private int m_treeItemCount;
-        private float[] m_sortKeys = new float[64];
-        private int[] m_sortItems = new int[64];
+        private readonly ColliderTree m_static = new();
         private int[] m_stack = new int[128];
+
+        /// <summary>The colliders of awake bodies and the statics that moved after they were placed, in creation order.</summary>
+        private readonly List<Collider> m_awakeMoving = new(64);
 
         private Collider[] m_moving = new Collider[64];
         private Bounds[] m_movingBounds = new Bounds[64];
@@ -45,50 +35,13 @@ namespace Stage
         private void RebuildTree()
         {
             m_treeDirty = false;
-            m_treeItemCount = 0;
+            m_static.Clear();
             for (int i = 0; i < m_colliders.Count; i++)
             {
                 var c = m_colliders[i];
-                if (c.ProxyKind != 1) continue;
-                Grow(ref m_treeItems, m_treeItemCount + 1);
-                m_treeItems[m_treeItemCount++] = c;
+                if (c.ProxyKind == 1) m_static.Add(c);
             }
-            int n = m_treeItemCount;
-            Grow(ref m_tree, 2 * n + 1);
-            Grow(ref m_sortKeys, n);
-            Grow(ref m_sortItems, n);
-            for (int i = 0; i < n; i++) m_sortItems[i] = i;
-            m_treeCount = 0;
-            if (n > 0) Build(0, n);
-        }
-
-        private int Build(int start, int count)
-        {
-            int node = m_treeCount++;
-            var bounds = m_treeItems[m_sortItems[start]].Shape.Bounds;
-            for (int i = 1; i < count; i++) bounds = Bounds.Union(bounds, m_treeItems[m_sortItems[start + i]].Shape.Bounds);
-            m_tree[node].Bounds = bounds;
-            if (count == 1)
-            {
-                m_tree[node].Left = ~m_sortItems[start];
-                m_tree[node].Right = -1;
-                return node;
-            }
-            var size = bounds.Size;
-            int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
-            for (int i = 0; i < count; i++)
-            {
-                var c = m_treeItems[m_sortItems[start + i]].Shape.Bounds.Center;
-                // Ties fall back to creation order through a tiny bias, so the build never depends on sort stability.
-                m_sortKeys[start + i] = Narrow.Get(c, axis) + m_sortItems[start + i] * 1e-9f;
-            }
-            Array.Sort(m_sortKeys, m_sortItems, start, count);
-            int half = count / 2;
-            int left = Build(start, half);
-            int right = Build(start + half, count - half);
-            m_tree[node].Left = left;
-            m_tree[node].Right = right;
-            return node;
+            m_static.Build();
         }
 
         private void BroadPhase(float dt)
@@ -96,10 +49,9 @@ namespace Stage
             m_stepDelta = dt;
             if (m_treeDirty) RebuildTree();
             m_movingCount = 0;
-            for (int i = 0; i < m_colliders.Count; i++)
+            for (int i = 0; i < m_awakeMoving.Count; i++)
             {
-                var c = m_colliders[i];
-                if (c.ProxyKind != 2) continue;
+                var c = m_awakeMoving[i];
                 Grow(ref m_moving, m_movingCount + 1);
                 Grow(ref m_movingBounds, m_movingCount + 1);
                 var bounds = c.Shape.Bounds;
@@ -130,10 +82,11 @@ namespace Stage
                     if (bj.Min.X > bi.Max.X) break;
                     if (bi.Intersects(in bj)) Consider(m_moving[i], m_moving[j]);
                 }
-                if (m_treeCount > 0) QueryTreePairs(m_moving[i], in bi);
+                if (m_static.NodeCount > 0) QueryTreePairs(m_moving[i], in bi);
+                if (m_sleepingBodies > 0) ConsiderSleepingTriggers(m_moving[i], bi.Expanded(ContactOffset));
             }
             Stats.MovingProxies = n;
-            Stats.StaticProxies = m_treeItemCount;
+            Stats.StaticProxies = m_static.ItemCount;
             Stats.Candidates = m_candCount;
             Grow(ref m_candIndex, m_candCount);
             for (int i = 0; i < m_candCount; i++) m_candIndex[i] = i;
@@ -143,16 +96,18 @@ namespace Stage
 
         private void QueryTreePairs(Collider c, in Bounds b)
         {
+            var nodes = m_static.Nodes;
+            var items = m_static.Items;
             int sp = 0;
             m_stack[sp++] = 0;
             while (sp > 0)
             {
                 int node = m_stack[--sp];
-                ref var nd = ref m_tree[node];
+                ref var nd = ref nodes[node];
                 if (!nd.Bounds.Intersects(in b)) continue;
                 if (nd.Left < 0)
                 {
-                    Consider(c, m_treeItems[~nd.Left]);
+                    Consider(c, items[~nd.Left]);
                     continue;
                 }
                 if (sp + 2 > m_stack.Length) Array.Resize(ref m_stack, m_stack.Length * 2);
@@ -162,21 +117,26 @@ namespace Stage
         }
 
         /// <summary>The filters every pair passes before any shape test.</summary>
-        private void Consider(Collider a, Collider b)
+        private bool Admits(Collider a, Collider b)
         {
             var ba = a.CachedBody;
             var bb = b.CachedBody;
-            if (ba is not null && ReferenceEquals(ba, bb)) return;
-            if (!LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer)) return;
+            if (ba is not null && ReferenceEquals(ba, bb)) return false;
+            if (!LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer)) return false;
             bool trigger = a.IsTrigger || b.IsTrigger;
             if (!trigger)
             {
                 bool dynA = ba is not null && ba.IsDynamic, dynB = bb is not null && bb.IsDynamic;
-                if (!dynA && !dynB) return;
+                if (!dynA && !dynB) return false;
             }
-            if (IsIgnored(a, b)) return;
+            if (IsIgnored(a, b)) return false;
             // Jointed bodies pass through each other, but their triggers still see each other.
-            if (!trigger && ba is not null && bb is not null && AreBodiesIgnored(ba, bb)) return;
+            return trigger || ba is null || bb is null || !AreBodiesIgnored(ba, bb);
+        }
+
+        private void Consider(Collider a, Collider b)
+        {
+            if (!Admits(a, b)) return;
             int k = m_candCount++;
             if (k >= m_candKeys.Length)
             {
@@ -218,7 +178,8 @@ namespace Stage
                 else if (kc < ko)
                 {
                     int ci = m_candIndex[j++];
-                    var p = m_pairPool.Count > 0 ? m_pairPool.Pop() : new ContactPair();
+                    if (m_pairPool.Count == 0) RefillPairPool();
+                    var p = m_pairPool.Pop();
                     p.Reset(kc, m_candA[ci], m_candB[ci]);
                     next.Add(p);
                 }
@@ -232,6 +193,19 @@ namespace Stage
             m_pairs = next;
             Stats.NotePairs(next.Count);
         }
+
+        /// <summary>
+        /// Pairs are made in batches (a quarter of all made so far, 32 to 256), so the store grows now and then and a
+        /// step in which new contacts form takes them from the pool.
+        /// </summary>
+        private void RefillPairPool()
+        {
+            int batch = Math.Clamp(m_pairsMade / 4, 32, 256);
+            for (int i = 0; i < batch; i++) m_pairPool.Push(new ContactPair());
+            m_pairsMade += batch;
+        }
+
+        private int m_pairsMade;
 
         private void Release(ContactPair p)
         {

@@ -58,12 +58,17 @@ namespace Stage
             {
                 var kind = ended ? PhysicsEvent.TriggerExit : p.WasTouching && !p.Dead ? PhysicsEvent.TriggerStay : PhysicsEvent.TriggerEnter;
                 if (ended) p.Touching = false;
-                Deliver(p.A, kind, p.B, default);
-                Deliver(p.B, kind, p.A, default);
+                var flag = FlagOf(kind);
+                if (Listens(p.A, flag)) Deliver(p.A, kind, p.B, default);
+                if (Listens(p.B, flag)) Deliver(p.B, kind, p.A, default);
                 return;
             }
             var ev = ended ? PhysicsEvent.ContactEnd : p.WasTouching ? PhysicsEvent.ContactStay : PhysicsEvent.ContactBegin;
             if (ended) p.Touching = false;
+            var evFlag = FlagOf(ev);
+            bool toA = Listens(p.A, evFlag), toB = Listens(p.B, evFlag);
+            // Props without scripts hear nothing, so nothing is gathered for them.
+            if (!toA && !toB) return;
             int count = ended ? 0 : p.Count;
             var n = p.Normal;
             var impulse = Vector3.Zero;
@@ -73,17 +78,41 @@ namespace Stage
                 impulse += n * mp.NormalImpulse + p.Tangent1 * mp.TangentImpulse1 + p.Tangent2 * mp.TangentImpulse2;
             }
             // Seen from A the other pushes along -n; seen from B along +n.
-            var a0 = Point(p, 0, -n, count);
-            var a1 = Point(p, 1, -n, count);
-            var a2 = Point(p, 2, -n, count);
-            var a3 = Point(p, 3, -n, count);
-            Deliver(p.A, ev, p.B, new Contact(p.A, p.B, -p.RelativeVelocity, -impulse, count, a0, a1, a2, a3));
-            var b0 = Point(p, 0, n, count);
-            var b1 = Point(p, 1, n, count);
-            var b2 = Point(p, 2, n, count);
-            var b3 = Point(p, 3, n, count);
-            Deliver(p.B, ev, p.A, new Contact(p.B, p.A, p.RelativeVelocity, impulse, count, b0, b1, b2, b3));
+            if (toA)
+            {
+                var a0 = Point(p, 0, -n, count);
+                var a1 = Point(p, 1, -n, count);
+                var a2 = Point(p, 2, -n, count);
+                var a3 = Point(p, 3, -n, count);
+                Deliver(p.A, ev, p.B, new Contact(p.A, p.B, -p.RelativeVelocity, -impulse, count, a0, a1, a2, a3));
+            }
+            if (toB)
+            {
+                var b0 = Point(p, 0, n, count);
+                var b1 = Point(p, 1, n, count);
+                var b2 = Point(p, 2, n, count);
+                var b3 = Point(p, 3, n, count);
+                Deliver(p.B, ev, p.A, new Contact(p.B, p.A, p.RelativeVelocity, impulse, count, b0, b1, b2, b3));
+            }
         }
+
+        /// <summary>Whether a script of the collider's object, or of its body's object, overrides the callback.</summary>
+        private static bool Listens(Collider receiver, ScriptCallbacks flag)
+        {
+            if (!receiver.IsAttached) return false;
+            if ((receiver.SceneObject.PhysicsCallbacks & flag) != 0) return true;
+            return receiver.CachedBody is { IsAttached: true } b && (b.SceneObject.PhysicsCallbacks & flag) != 0;
+        }
+
+        private static ScriptCallbacks FlagOf(PhysicsEvent kind) => kind switch
+        {
+            PhysicsEvent.ContactBegin => ScriptCallbacks.ContactBegin,
+            PhysicsEvent.ContactStay => ScriptCallbacks.ContactStay,
+            PhysicsEvent.ContactEnd => ScriptCallbacks.ContactEnd,
+            PhysicsEvent.TriggerEnter => ScriptCallbacks.TriggerEnter,
+            PhysicsEvent.TriggerStay => ScriptCallbacks.TriggerStay,
+            _ => ScriptCallbacks.TriggerExit,
+        };
 
         private static ContactPoint Point(ContactPair p, int k, Vector3 normal, int count)
             => k < count ? new ContactPoint(p.Points[k].Position, normal, p.Points[k].Separation) : default;
@@ -92,15 +121,7 @@ namespace Stage
         private void Deliver(Collider receiver, PhysicsEvent kind, Collider other, Contact contact)
         {
             if (!receiver.IsAttached) return;
-            var flag = kind switch
-            {
-                PhysicsEvent.ContactBegin => ScriptCallbacks.ContactBegin,
-                PhysicsEvent.ContactStay => ScriptCallbacks.ContactStay,
-                PhysicsEvent.ContactEnd => ScriptCallbacks.ContactEnd,
-                PhysicsEvent.TriggerEnter => ScriptCallbacks.TriggerEnter,
-                PhysicsEvent.TriggerStay => ScriptCallbacks.TriggerStay,
-                _ => ScriptCallbacks.TriggerExit,
-            };
+            var flag = FlagOf(kind);
             var own = receiver.SceneObject;
             var bodyObject = receiver.CachedBody is { IsAttached: true } b ? b.SceneObject : null;
             // Deliveries never nest, but guard the shared list anyway.

@@ -8,9 +8,9 @@ namespace Stage
         /// </summary>
         private void GuardBodyPoses()
         {
-            for (int i = 0; i < m_bodies.Count; i++)
+            for (int i = 0; i < m_awakeBodies.Count; i++)
             {
-                var b = m_bodies[i];
+                var b = m_awakeBodies[i];
                 if (!b.IsAttached || b.IsDestroyed) continue;
                 var t = b.Transform;
                 if (t.PoseVersion == b.SyncedPoseVersion && b.SimPoseKnown || PoseIsFinite(t)) continue;

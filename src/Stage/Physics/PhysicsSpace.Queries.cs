@@ -15,20 +15,21 @@ namespace Stage
         /// </summary>
         private void EnsureQueryable()
         {
-            if (!m_collidersDirty)
-            {
-                for (int i = 0; i < m_colliders.Count; i++)
-                {
-                    var c = m_colliders[i];
-                    if (c.ProxyKind == 1 && c.IsAttached && c.Transform.PoseVersion != c.ShapeVersion)
-                    {
-                        m_collidersDirty = true;
-                        break;
-                    }
-                }
-            }
+            // Only the static tree can be out of place; the others are placed afresh as they are tested, and a sleeping
+            // body moved since the step is awake (its transform says so) and tested with the moving ones.
+            if (!m_collidersDirty) m_collidersDirty = AnyMoved(m_static.Items, m_static.ItemCount);
             if (m_collidersDirty) SyncColliders();
             if (m_treeDirty) RebuildTree();
+        }
+
+        private static bool AnyMoved(Collider[] items, int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var c = items[i];
+                if (c.IsAttached && c.Transform.PoseVersion != c.ShapeVersion) return true;
+            }
+            return false;
         }
 
         private bool Accepts(Collider c, int mask, TriggerQuery triggers)
@@ -70,32 +71,46 @@ namespace Stage
             float best = maxDistance;
             bool found = false;
             var inv = new Vector3(SafeInv(d.X), SafeInv(d.Y), SafeInv(d.Z));
-            if (m_treeCount > 0)
+            RayTree(m_static, 0, origin, d, inv, mask, triggers, ref best, ref found, ref hit);
+            RayTree(m_sleepTree, m_sleepBuild, origin, d, inv, mask, triggers, ref best, ref found, ref hit);
+            bool nearRecent = m_sleepRecent.Count > 0 && m_sleepRecentBounds.RayHits(origin, inv, best);
+            for (int i = 0; nearRecent && i < m_sleepRecent.Count; i++)
             {
-                int sp = 0;
-                m_stack[sp++] = 0;
-                while (sp > 0)
-                {
-                    int node = m_stack[--sp];
-                    ref var nd = ref m_tree[node];
-                    if (!nd.Bounds.RayHits(origin, inv, best)) continue;
-                    if (nd.Left < 0)
-                    {
-                        var c = m_treeItems[~nd.Left];
-                        if (Accepts(c, mask, triggers)) RayOne(c, origin, d, ref best, ref found, ref hit);
-                        continue;
-                    }
-                    if (sp + 2 > m_stack.Length) Array.Resize(ref m_stack, m_stack.Length * 2);
-                    m_stack[sp++] = nd.Right;
-                    m_stack[sp++] = nd.Left;
-                }
+                var c = m_sleepRecent[i];
+                if (c.SleepStamp == -1 && c.ProxyKind == 2 && Accepts(c, mask, triggers)) RayOne(c, origin, d, ref best, ref found, ref hit);
             }
-            for (int i = 0; i < m_colliders.Count; i++)
+            for (int i = 0; i < m_awakeMoving.Count; i++)
             {
-                var c = m_colliders[i];
+                var c = m_awakeMoving[i];
                 if (c.ProxyKind == 2 && Accepts(c, mask, triggers)) RayOne(c, origin, d, ref best, ref found, ref hit);
             }
             return found;
+        }
+
+        /// <summary>The ray against one tree's colliders; with a stamp, only the leaves still stamped with it count.</summary>
+        private void RayTree(ColliderTree tree, int stamp, Vector3 origin, Vector3 d, Vector3 inv, int mask, TriggerQuery triggers,
+            ref float best, ref bool found, ref RaycastHit hit)
+        {
+            if (tree.NodeCount == 0) return;
+            var nodes = tree.Nodes;
+            var items = tree.Items;
+            int sp = 0;
+            m_stack[sp++] = 0;
+            while (sp > 0)
+            {
+                int node = m_stack[--sp];
+                ref var nd = ref nodes[node];
+                if (!nd.Bounds.RayHits(origin, inv, best)) continue;
+                if (nd.Left < 0)
+                {
+                    var c = items[~nd.Left];
+                    if ((stamp == 0 || c.SleepStamp == stamp) && Accepts(c, mask, triggers)) RayOne(c, origin, d, ref best, ref found, ref hit);
+                    continue;
+                }
+                if (sp + 2 > m_stack.Length) Array.Resize(ref m_stack, m_stack.Length * 2);
+                m_stack[sp++] = nd.Right;
+                m_stack[sp++] = nd.Left;
+            }
         }
 
         private static void RayOne(Collider c, Vector3 origin, Vector3 d, ref float best, ref bool found, ref RaycastHit hit)
@@ -120,32 +135,45 @@ namespace Stage
             var sweep = Bounds.Union(caster.Bounds, new Bounds(caster.Bounds.Min + d * reach, caster.Bounds.Max + d * reach));
             float best = maxDistance;
             bool found = false;
-            if (m_treeCount > 0)
+            BoxTree(m_static, 0, in caster, d, in sweep, mask, triggers, ref best, ref found, ref hit);
+            BoxTree(m_sleepTree, m_sleepBuild, in caster, d, in sweep, mask, triggers, ref best, ref found, ref hit);
+            bool nearRecent = m_sleepRecent.Count > 0 && m_sleepRecentBounds.Intersects(in sweep);
+            for (int i = 0; nearRecent && i < m_sleepRecent.Count; i++)
             {
-                int sp = 0;
-                m_stack[sp++] = 0;
-                while (sp > 0)
-                {
-                    int node = m_stack[--sp];
-                    ref var nd = ref m_tree[node];
-                    if (!nd.Bounds.Intersects(in sweep)) continue;
-                    if (nd.Left < 0)
-                    {
-                        var c = m_treeItems[~nd.Left];
-                        if (Accepts(c, mask, triggers)) BoxOne(c, in caster, d, in sweep, ref best, ref found, ref hit);
-                        continue;
-                    }
-                    if (sp + 2 > m_stack.Length) Array.Resize(ref m_stack, m_stack.Length * 2);
-                    m_stack[sp++] = nd.Right;
-                    m_stack[sp++] = nd.Left;
-                }
+                var c = m_sleepRecent[i];
+                if (c.SleepStamp == -1 && c.ProxyKind == 2 && Accepts(c, mask, triggers)) BoxOne(c, in caster, d, in sweep, ref best, ref found, ref hit);
             }
-            for (int i = 0; i < m_colliders.Count; i++)
+            for (int i = 0; i < m_awakeMoving.Count; i++)
             {
-                var c = m_colliders[i];
+                var c = m_awakeMoving[i];
                 if (c.ProxyKind == 2 && Accepts(c, mask, triggers)) BoxOne(c, in caster, d, in sweep, ref best, ref found, ref hit);
             }
             return found;
+        }
+
+        private void BoxTree(ColliderTree tree, int stamp, in WorldShape caster, Vector3 d, in Bounds sweep, int mask, TriggerQuery triggers,
+            ref float best, ref bool found, ref RaycastHit hit)
+        {
+            if (tree.NodeCount == 0) return;
+            var nodes = tree.Nodes;
+            var items = tree.Items;
+            int sp = 0;
+            m_stack[sp++] = 0;
+            while (sp > 0)
+            {
+                int node = m_stack[--sp];
+                ref var nd = ref nodes[node];
+                if (!nd.Bounds.Intersects(in sweep)) continue;
+                if (nd.Left < 0)
+                {
+                    var c = items[~nd.Left];
+                    if ((stamp == 0 || c.SleepStamp == stamp) && Accepts(c, mask, triggers)) BoxOne(c, in caster, d, in sweep, ref best, ref found, ref hit);
+                    continue;
+                }
+                if (sp + 2 > m_stack.Length) Array.Resize(ref m_stack, m_stack.Length * 2);
+                m_stack[sp++] = nd.Right;
+                m_stack[sp++] = nd.Left;
+            }
         }
 
         private void BoxOne(Collider c, in WorldShape caster, Vector3 d, in Bounds sweep, ref float best, ref bool found, ref RaycastHit hit)

@@ -63,6 +63,7 @@ namespace Stage
     internal sealed partial class PhysicsSpace
     {
         private SolverBody[] m_solverBodies = new SolverBody[64];
+        private Body[] m_solverOwner = new Body[64];
         private int m_solverCount;
         private Body[] m_writeOrder = new Body[64];
 
@@ -81,75 +82,84 @@ namespace Stage
         {
             int needed = m_bodies.Count + 1;
             if (m_solverBodies.Length < needed) Array.Resize(ref m_solverBodies, Math.Max(needed, m_solverBodies.Length * 2));
+            if (m_solverOwner.Length < needed) Array.Resize(ref m_solverOwner, Math.Max(needed, m_solverOwner.Length * 2));
             m_solverBodies[0] = default;
             m_solverCount = 1;
-            var g = Gravity;
-            for (int i = 0; i < m_bodies.Count; i++)
+            m_stepDelta = dt;
+            for (int i = 0; i < m_awakeBodies.Count; i++)
             {
-                var b = m_bodies[i];
-                if (!b.InSpace)
+                var b = m_awakeBodies[i];
+                b.SolverIndex = 0;
+                // A sleeping body, or one asked to sleep, stands as still as the world this step.
+                if (!b.InSpace || b.Asleep || b.SleepRequested) continue;
+                IntegrateBody(b);
+            }
+        }
+
+        /// <summary>Gives the body its solver place for this step: gravity, pending forces, drag, freezes, its move.</summary>
+        private void IntegrateBody(Body b)
+        {
+            if (b.SolverIndex > 0) return;
+            float dt = m_stepDelta;
+            int index = m_solverCount++;
+            b.SolverIndex = index;
+            m_solverOwner[index] = b;
+            ref var sb = ref m_solverBodies[index];
+            var rot = b.SimRotation;
+            var rm = Mat3.FromQuaternion(rot);
+            sb.Com = b.SimPosition + rm.Transform(b.ComLocal);
+            sb.PLin = sb.PAng = Vector4.Zero;
+            b.MovedThisStep = b.IsKinematic && b.HasTarget;
+            if (b.IsKinematic)
+            {
+                sb.InvMass = Vector3.Zero;
+                sb.InvInertia = Mat3.Zero;
+                if (b.HasTarget)
                 {
-                    b.SolverIndex = 0;
-                    continue;
-                }
-                int index = m_solverCount++;
-                b.SolverIndex = index;
-                ref var sb = ref m_solverBodies[index];
-                var rot = b.SimRotation;
-                var rm = Mat3.FromQuaternion(rot);
-                sb.Com = b.SimPosition + rm.Transform(b.ComLocal);
-                sb.PLin = sb.PAng = Vector4.Zero;
-                if (b.IsKinematic)
-                {
-                    sb.InvMass = Vector3.Zero;
-                    sb.InvInertia = Mat3.Zero;
-                    if (b.HasTarget)
-                    {
-                        var targetCom = b.TargetPosition + StageMath.Rotate(b.TargetRotation, b.ComLocal);
-                        sb.V = (targetCom - sb.Com) / dt;
-                        var dq = StageMath.Multiply(b.TargetRotation, StageMath.Inverse(rot));
-                        if (dq.W < 0) dq = -dq;
-                        float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
-                        float angle = 2f * StageMath.Atan2(sinHalf, dq.W);
-                        sb.W = sinHalf > 1e-9f ? new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt) : Vector3.Zero;
-                        // A move far beyond what a step can travel still lands; what it meets feels at most the speed limit.
-                        sb.V = Body.HoldSpeed(sb.V);
-                        sb.W = Body.HoldSpeed(sb.W);
-                    }
-                    else
-                    {
-                        sb.V = Vector3.Zero;
-                        sb.W = Vector3.Zero;
-                    }
-                    b.LinearVelocity = sb.V;
-                    b.AngularVel = sb.W;
+                    var targetCom = b.TargetPosition + StageMath.Rotate(b.TargetRotation, b.ComLocal);
+                    sb.V = (targetCom - sb.Com) / dt;
+                    var dq = StageMath.Multiply(b.TargetRotation, StageMath.Inverse(rot));
+                    if (dq.W < 0) dq = -dq;
+                    float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
+                    float angle = 2f * StageMath.Atan2(sinHalf, dq.W);
+                    sb.W = sinHalf > 1e-9f ? new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt) : Vector3.Zero;
+                    // A move far beyond what a step can travel still lands; what it meets feels at most the speed limit.
+                    sb.V = Body.HoldSpeed(sb.V);
+                    sb.W = Body.HoldSpeed(sb.W);
                 }
                 else
                 {
-                    int frozenP = FrozenAxes(b.Constraints, 1);
-                    int frozenR = FrozenAxes(b.Constraints, 4);
-                    var mask = AxisMask(frozenP);
-                    sb.InvMass = mask * b.InvMassScalar;
-                    sb.InvInertia = (rm * b.InvInertiaLocal * rm.Transposed()).WithoutAxes(frozenR);
-                    var v = b.LinearVelocity;
-                    var w = b.AngularVel;
-                    if (!IsFinite(v)) v = Vector3.Zero;
-                    if (!IsFinite(w)) w = Vector3.Zero;
-                    if (b.UseGravity) v += g * dt;
-                    v += (b.PendingForce * b.InvMassScalar + b.PendingAcceleration) * dt + b.PendingImpulse * b.InvMassScalar + b.PendingVelocityChange;
-                    w += sb.InvInertia.Transform(b.PendingTorque * dt + b.PendingAngularImpulse)
-                        + (b.PendingAngularAcceleration * dt + b.PendingAngularVelocityChange) * AxisMask(frozenR);
-                    b.ClearPending();
-                    v *= MathF.Max(0, 1 - b.Drag * dt);
-                    w *= MathF.Max(0, 1 - b.AngularDrag * dt);
-                    // Absurd forces end at the speed limit, not at a speed that overflows what meets the body.
-                    sb.V = Body.HoldSpeed(ZeroIfNotFinite(v)) * mask;
-                    sb.W = Body.HoldSpeed(ZeroIfNotFinite(w)) * AxisMask(frozenR);
+                    sb.V = Vector3.Zero;
+                    sb.W = Vector3.Zero;
                 }
-                float wl = StageMath.Magnitude(sb.W);
-                if (wl > b.MaxAngularVelocity && !b.IsKinematic) sb.W *= b.MaxAngularVelocity / wl;
-                b.SpeculativeDistance = (StageMath.Magnitude(sb.V) + StageMath.Magnitude(sb.W) * BodyReach(b)) * dt;
+                b.LinearVelocity = sb.V;
+                b.AngularVel = sb.W;
             }
+            else
+            {
+                int frozenP = FrozenAxes(b.Constraints, 1);
+                int frozenR = FrozenAxes(b.Constraints, 4);
+                var mask = AxisMask(frozenP);
+                sb.InvMass = mask * b.InvMassScalar;
+                sb.InvInertia = (rm * b.InvInertiaLocal * rm.Transposed()).WithoutAxes(frozenR);
+                var v = b.LinearVelocity;
+                var w = b.AngularVel;
+                if (!IsFinite(v)) v = Vector3.Zero;
+                if (!IsFinite(w)) w = Vector3.Zero;
+                if (b.UseGravity) v += Gravity * dt;
+                v += (b.PendingForce * b.InvMassScalar + b.PendingAcceleration) * dt + b.PendingImpulse * b.InvMassScalar + b.PendingVelocityChange;
+                w += sb.InvInertia.Transform(b.PendingTorque * dt + b.PendingAngularImpulse)
+                    + (b.PendingAngularAcceleration * dt + b.PendingAngularVelocityChange) * AxisMask(frozenR);
+                b.ClearPending();
+                v *= MathF.Max(0, 1 - b.Drag * dt);
+                w *= MathF.Max(0, 1 - b.AngularDrag * dt);
+                // Absurd forces end at the speed limit, not at a speed that overflows what meets the body.
+                sb.V = Body.HoldSpeed(ZeroIfNotFinite(v)) * mask;
+                sb.W = Body.HoldSpeed(ZeroIfNotFinite(w)) * AxisMask(frozenR);
+            }
+            float wl = StageMath.Magnitude(sb.W);
+            if (wl > b.MaxAngularVelocity && !b.IsKinematic) sb.W *= b.MaxAngularVelocity / wl;
+            b.SpeculativeDistance = (StageMath.Magnitude(sb.V) + StageMath.Magnitude(sb.W) * BodyReach(b)) * dt;
         }
 
         private static float BodyReach(Body b)
@@ -206,11 +216,10 @@ namespace Stage
 
         private void IntegratePoses(float dt)
         {
-            for (int i = 0; i < m_bodies.Count; i++)
+            for (int i = 1; i < m_solverCount; i++)
             {
-                var b = m_bodies[i];
-                if (b.SolverIndex <= 0) continue;
-                ref var sb = ref m_solverBodies[b.SolverIndex];
+                var b = m_solverOwner[i];
+                ref var sb = ref m_solverBodies[i];
                 if (b.IsKinematic)
                 {
                     if (b.HasTarget)
@@ -242,11 +251,10 @@ namespace Stage
         private void WriteTransforms()
         {
             int n = 0;
-            if (m_writeOrder.Length < m_bodies.Count) Array.Resize(ref m_writeOrder, m_bodies.Count * 2);
-            for (int i = 0; i < m_bodies.Count; i++)
+            if (m_writeOrder.Length < m_solverCount) Array.Resize(ref m_writeOrder, m_solverCount * 2);
+            for (int i = 1; i < m_solverCount; i++)
             {
-                var b = m_bodies[i];
-                if (b.SolverIndex <= 0) continue;
+                var b = m_solverOwner[i];
                 int depth = 0;
                 for (var t = b.Transform.Parent; t is not null; t = t.Parent) depth++;
                 b.Depth = depth;

@@ -20,6 +20,10 @@ namespace Stage
         private readonly World m_world;
         private readonly List<Collider> m_colliders = new(64);
         private readonly List<Body> m_bodies = new(16);
+
+        // The same in the same order, less what sleeps: the step walks these, so a sleeping body costs it nothing.
+        private readonly List<Collider> m_activeColliders = new(64);
+        private readonly List<Body> m_awakeBodies = new(16);
         private readonly List<IPhysicsConstraint> m_constraints = new();
         private readonly uint[] m_layerCollides = new uint[32];
         private readonly List<long> m_ignoredPairs = new();
@@ -37,7 +41,19 @@ namespace Stage
             Gravity = LoadGravity();
         }
 
-        public Vector3 Gravity { get; set; }
+        private Vector3 m_gravity;
+
+        /// <summary>A change wakes every body: what rested under the old pull feels the new one.</summary>
+        public Vector3 Gravity
+        {
+            get => m_gravity;
+            set
+            {
+                if (value == m_gravity) return;
+                m_gravity = value;
+                if (m_sleepingBodies > 0 || m_sleepRequests.Count > 0) WakeAll();
+            }
+        }
 
         public int VelocityIterations { get; set; } = 8;
 
@@ -95,6 +111,7 @@ namespace Stage
             if (c.Space is not null) return;
             c.Space = this;
             InsertById(m_colliders, c);
+            InsertById(m_activeColliders, c);
             m_collidersDirty = true;
         }
 
@@ -103,10 +120,21 @@ namespace Stage
             if (b.Space is not null) return;
             b.Space = this;
             InsertById(m_bodies, b);
+            InsertById(m_awakeBodies, b);
             m_collidersDirty = true;
-            // Colliders that were static until now belong to this body from the next step.
-            for (int i = 0; i < m_colliders.Count; i++) m_colliders[i].ShapeVersion = int.MinValue;
+            // Colliders that were static until now, or another body's, on its object and below belong to this body from
+            // the next step; the rest of the space (what sleeps there) is untouched.
+            var below = m_ownedScratch;
+            b.SceneObject.GetComponentsInChildren(below, includeInactive: true);
+            for (int i = 0; i < below.Count; i++)
+            {
+                below[i].ShapeVersion = int.MinValue;
+                if (below[i].CachedBody is { Asleep: true } sleeper) Wake(sleeper);
+            }
+            below.Clear();
         }
+
+        private readonly List<Collider> m_ownedScratch = new();
 
         private static void InsertById<T>(List<T> list, T item) where T : StageObject
         {
@@ -141,6 +169,7 @@ namespace Stage
         public void SetLayerCollision(int a, int b, bool collide)
         {
             if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(nameof(a), "A layer is in 0..31.");
+            if (LayersCollide(a, b) != collide && m_sleepingBodies > 0) WakeAll();
             if (collide)
             {
                 m_layerCollides[a] |= 1u << b;
@@ -158,21 +187,32 @@ namespace Stage
         internal static long PairKey(int idA, int idB)
             => idA < idB ? ((long)idA << 32) | (uint)idB : ((long)idB << 32) | (uint)idA;
 
-        public void SetIgnored(Collider a, Collider b, bool ignore) => SetKey(m_ignoredPairs, PairKey(a.InstanceId, b.InstanceId), ignore);
+        public void SetIgnored(Collider a, Collider b, bool ignore)
+        {
+            if (SetKey(m_ignoredPairs, PairKey(a.InstanceId, b.InstanceId), ignore)) WakePair(a, b);
+        }
 
         public bool IsIgnored(Collider a, Collider b) => m_ignoredPairs.Count > 0 && m_ignoredPairs.BinarySearch(PairKey(a.InstanceId, b.InstanceId)) >= 0;
 
         /// <summary>Bodies held together (by a joint, say) that must not collide; their triggers still see each other.</summary>
-        public void SetBodiesIgnored(Body a, Body b, bool ignore) => SetKey(m_ignoredBodyPairs, PairKey(a.InstanceId, b.InstanceId), ignore);
+        public void SetBodiesIgnored(Body a, Body b, bool ignore)
+        {
+            if (!SetKey(m_ignoredBodyPairs, PairKey(a.InstanceId, b.InstanceId), ignore)) return;
+            a.WakeUp();
+            b.WakeUp();
+        }
 
         public bool AreBodiesIgnored(Body a, Body b)
             => m_ignoredBodyPairs.Count > 0 && m_ignoredBodyPairs.BinarySearch(PairKey(a.InstanceId, b.InstanceId)) >= 0;
 
-        private static void SetKey(List<long> list, long key, bool present)
+        /// <summary>Whether the list changed.</summary>
+        private static bool SetKey(List<long> list, long key, bool present)
         {
             int i = list.BinarySearch(key);
             if (present && i < 0) list.Insert(~i, key);
             else if (!present && i >= 0) list.RemoveAt(i);
+            else return false;
+            return true;
         }
 
         // ---- the step ---------------------------------------------------------------------------------------------
@@ -182,8 +222,13 @@ namespace Stage
             if (m_colliders.Count == 0 && m_bodies.Count == 0 && m_pairs.Count == 0) return;
             long t0 = Stopwatch.GetTimestamp();
             SyncColliders();
+            ActivateWoken();
             SyncBodies(dt);
+            WakeBeforeStep();
+            ActivateWoken();
             IntegrateVelocities(dt);
+            WakeTouched();
+            ReturnWokenPairs();
             long t1 = Stopwatch.GetTimestamp();
             BroadPhase(dt);
             long t2 = Stopwatch.GetTimestamp();
@@ -196,25 +241,56 @@ namespace Stage
             long t5 = Stopwatch.GetTimestamp();
             SendEvents();
             long t6 = Stopwatch.GetTimestamp();
-            Stats.Record(t1 - t0 + (t5 - t4), t2 - t1, t3 - t2, t4 - t3, t6 - t5);
+            UpdateSleep(dt);
+            long t7 = Stopwatch.GetTimestamp();
+            Stats.SleepingBodies = m_sleepingBodies;
+            Stats.Record(t1 - t0 + (t5 - t4) + (t7 - t6), t2 - t1, t3 - t2, t4 - t3, t6 - t5);
         }
 
         /// <summary>Drops destroyed members, then places every live collider from its transform.</summary>
         internal void SyncColliders()
         {
+            ActivateWoken();
             if (m_membersGone)
             {
                 m_membersGone = false;
+                // Rare (a destroy): the one walk over every member, sleeping ones included.
+                for (int i = 0; i < m_colliders.Count; i++)
+                {
+                    var c = m_colliders[i];
+                    if (!c.IsDestroyed) continue;
+                    if (c.ProxyKind == 1) m_treeDirty = true;
+                    if (c.ProxyKind != 0) m_goneColliders.Add(c);
+                    c.ProxyKind = 0;
+                    if (c.CachedBody is { Asleep: true } sleeper) Wake(sleeper);
+                }
+                for (int i = 0; i < m_bodies.Count; i++)
+                {
+                    var b = m_bodies[i];
+                    if (b.IsDestroyed && b.Asleep) Wake(b);
+                }
+                ActivateWoken();
                 m_colliders.RemoveAll(s_colliderGone);
                 m_bodies.RemoveAll(s_bodyGone);
+                m_activeColliders.RemoveAll(s_colliderGone);
+                m_awakeBodies.RemoveAll(s_bodyGone);
                 m_treeDirty = true;
             }
             GuardBodyPoses();
-            for (int i = 0; i < m_bodies.Count; i++) m_bodies[i].Colliders.Clear();
+            PlaceColliders();
+            m_collidersDirty = false;
+        }
+
+        /// <summary>One walk over the colliders not kept asleep.</summary>
+        private void PlaceColliders()
+        {
+            for (int i = 0; i < m_awakeBodies.Count; i++) m_awakeBodies[i].Colliders.Clear();
+            m_awakeMoving.Clear();
             bool treeChanged = false;
-            for (int i = 0; i < m_colliders.Count; i++)
+            for (int i = 0; i < m_activeColliders.Count; i++)
             {
-                var c = m_colliders[i];
+                var c = m_activeColliders[i];
+                var cached = c.CachedBody;
                 bool live = c.IsLive;
                 if (!live)
                 {
@@ -224,12 +300,12 @@ namespace Stage
                         if (c.ProxyKind == 1) treeChanged = true;
                         c.ProxyKind = 0;
                         c.CachedBody?.MarkMassDirty();
+                        m_goneColliders.Add(c);
                     }
                     continue;
                 }
                 var t = c.Transform;
                 int version = t.PoseVersion;
-                var cached = c.CachedBody;
                 // An unmoved static collider: nothing to do. The owner can only change with the pose (a new parent
                 // moves the pose) or when a body comes (which resets every shape version) or goes.
                 if (version == c.ShapeVersion && c.ProxyKind == 1 && cached is null) continue;
@@ -237,6 +313,8 @@ namespace Stage
                     ? cached
                     : c.SceneObject.GetComponentInParent<Body>(includeInactive: true);
                 if (body is not null && !body.IsLive) body = null;
+                // A collider joined a sleeping body: the body wakes, and its own colliders come back as they were placed.
+                if (body is { Asleep: true }) Wake(body);
                 if (!ReferenceEquals(body, cached) || c.ProxyKind == 0)
                 {
                     cached?.MarkMassDirty();
@@ -251,6 +329,7 @@ namespace Stage
                     c.BuildShape(ref c.Shape);
                     c.ShapeVersion = version;
                     if (c.ProxyKind == 1) treeChanged = true;
+                    if (body is null) NotePlaced(c);
                 }
                 if (!IsFinite(in c.Shape.Bounds))
                 {
@@ -262,6 +341,7 @@ namespace Stage
                                          + "it takes part in nothing until it has one.");
                     }
                     if (c.ProxyKind == 1) treeChanged = true;
+                    if (c.ProxyKind != 0) m_goneColliders.Add(c);
                     c.ProxyKind = 0;
                     continue;
                 }
@@ -272,17 +352,28 @@ namespace Stage
                     if (kind == 1 || c.ProxyKind == 1) treeChanged = true;
                     c.ProxyKind = kind;
                 }
+                if (kind == 2) m_awakeMoving.Add(c);
             }
             if (treeChanged) m_treeDirty = true;
-            m_collidersDirty = false;
+        }
+
+        /// <summary>A collider without a body placed anew: it moves this step, and what sleeps within its reach wakes.</summary>
+        private void NotePlaced(Collider c)
+        {
+            if (!c.MovedThisStep)
+            {
+                c.MovedThisStep = true;
+                m_movedColliders.Add(c);
+            }
+            if (m_sleepingBodies > 0) m_placedStatics.Add(c);
         }
 
         /// <summary>Brings each body in line with its transform: a moved dynamic body teleports, a moved kinematic one travels.</summary>
         private void SyncBodies(float dt)
         {
-            for (int i = 0; i < m_bodies.Count; i++)
+            for (int i = 0; i < m_awakeBodies.Count; i++)
             {
-                var b = m_bodies[i];
+                var b = m_awakeBodies[i];
                 b.InSpace = b.IsLive;
                 if (!b.InSpace) continue;
                 var t = b.Transform;
@@ -387,5 +478,15 @@ namespace Stage
         void SolveVelocity(PhysicsSpace space, float dt);
 
         void SolvePosition(PhysicsSpace space, float dt);
+
+        /// <summary>
+        /// The two bodies the constraint holds together, so they sleep and wake as one; false (the default) for a
+        /// constraint that does not say, whose bodies sleep as their contacts decide.
+        /// </summary>
+        bool Links(out Body? a, out Body? b)
+        {
+            a = b = null;
+            return false;
+        }
     }
 }

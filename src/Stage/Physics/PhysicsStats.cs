@@ -31,6 +31,9 @@ namespace Stage
 
         public int Pairs { get; private set; }
 
+        /// <summary>Bodies asleep after the step.</summary>
+        public int SleepingBodies { get; internal set; }
+
         public int ContactPoints { get; private set; }
 
         /// <summary>High-water marks: the buffers are sized to these and never shrink.</summary>
@@ -70,6 +73,6 @@ namespace Stage
         public override string ToString()
             => $"physics step {TotalMicroseconds:0.0} us (integration {IntegrationMicroseconds:0.0}, broad {BroadPhaseMicroseconds:0.0}, "
                + $"narrow {NarrowPhaseMicroseconds:0.0}, solver {SolverMicroseconds:0.0}, callbacks {CallbackMicroseconds:0.0}); "
-               + $"{StaticProxies} static, {MovingProxies} moving, {Pairs} pairs, {ContactPoints} points";
+               + $"{StaticProxies} static, {MovingProxies} moving, {SleepingBodies} bodies asleep, {Pairs} pairs, {ContactPoints} points";
     }
 }

@@ -24,11 +24,10 @@ namespace Game.Tests.Races
     public class RacePlaythroughTests : GameTest
     {
         /// <summary>
-        /// Seed 5's race (place 2 after bot 1005; finishes 1307 and 1751 frames after Playing): recorded again after the
-        /// joints came to hold their anchors where a step's turn leaves them and their drives stopped damping on their
-        /// own (first recorded when the race screen, the autopilot and the shipped race levels came together).
+        /// Seed 5's race (place 2 after bot 1005; finishes 1307 and 1751 frames after Playing), with bodies at rest
+        /// asleep: the places and finishes are those of the run without sleeping, the poses in the hash are not.
         /// </summary>
-        private const ulong RecordedHash = 0xE92D58D7C5B77F15UL;
+        private const ulong RecordedHash = 0x3A93949AE0D77C89UL;
 
         private const float TimeLimitSeconds = 400f;
 

@@ -402,9 +402,10 @@ namespace Stage.Tests.Physics
 
         /// <summary>
         /// The poses after 500 steps, stored: any change to what the engine computes shows here. A deliberate change of
-        /// the physics (tuning, a solver mend) updates the value in the same commit.
+        /// the physics (tuning, a solver mend) updates the value in the same commit. Bodies of the pile
+        /// come to rest and fall asleep within the 500 steps.
         /// </summary>
-        private const ulong StoredPoseHash = 0xAB75223403A0116CUL;
+        private const ulong StoredPoseHash = 0x5C0A94CC9231BC80UL;
 
         [Fact]
         public void The_poses_after_500_steps_match_the_stored_hash()

@@ -22,13 +22,13 @@ namespace Stage
             set => SecondaryAxisValue = value;
         }
 
-        public JointLimit LowTwistLimit { get => m_lowTwistLimit; set => m_lowTwistLimit = Clamp(value, -180, 180); }
+        public JointLimit LowTwistLimit { get => m_lowTwistLimit; set => Set(ref m_lowTwistLimit, Clamp(value, -180, 180)); }
 
-        public JointLimit HighTwistLimit { get => m_highTwistLimit; set => m_highTwistLimit = Clamp(value, -180, 180); }
+        public JointLimit HighTwistLimit { get => m_highTwistLimit; set => Set(ref m_highTwistLimit, Clamp(value, -180, 180)); }
 
-        public JointLimit Swing1Limit { get => m_swing1Limit; set => m_swing1Limit = Clamp(value, 0, 180); }
+        public JointLimit Swing1Limit { get => m_swing1Limit; set => Set(ref m_swing1Limit, Clamp(value, 0, 180)); }
 
-        public JointLimit Swing2Limit { get => m_swing2Limit; set => m_swing2Limit = Clamp(value, 0, 180); }
+        public JointLimit Swing2Limit { get => m_swing2Limit; set => Set(ref m_swing2Limit, Clamp(value, 0, 180)); }
 
         private protected override void HoldLimits()
         {

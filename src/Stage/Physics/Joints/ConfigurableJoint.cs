@@ -45,61 +45,61 @@ namespace Stage
             set => SecondaryAxisValue = value;
         }
 
-        public JointMotion XMotion { get => m_xMotion; set => m_xMotion = value; }
+        public JointMotion XMotion { get => m_xMotion; set => Set(ref m_xMotion, value); }
 
-        public JointMotion YMotion { get => m_yMotion; set => m_yMotion = value; }
+        public JointMotion YMotion { get => m_yMotion; set => Set(ref m_yMotion, value); }
 
-        public JointMotion ZMotion { get => m_zMotion; set => m_zMotion = value; }
+        public JointMotion ZMotion { get => m_zMotion; set => Set(ref m_zMotion, value); }
 
-        public JointMotion AngularXMotion { get => m_angularXMotion; set => m_angularXMotion = value; }
+        public JointMotion AngularXMotion { get => m_angularXMotion; set => Set(ref m_angularXMotion, value); }
 
-        public JointMotion AngularYMotion { get => m_angularYMotion; set => m_angularYMotion = value; }
+        public JointMotion AngularYMotion { get => m_angularYMotion; set => Set(ref m_angularYMotion, value); }
 
-        public JointMotion AngularZMotion { get => m_angularZMotion; set => m_angularZMotion = value; }
+        public JointMotion AngularZMotion { get => m_angularZMotion; set => Set(ref m_angularZMotion, value); }
 
         /// <summary>How far the anchor may move from the connected anchor over the limited linear axes (a radius).</summary>
         public JointLimit LinearLimit
         {
             get => m_linearLimit;
-            set => m_linearLimit = new JointLimit(JointChecks.NonNegative(value.Limit, nameof(value)));
+            set => Set(ref m_linearLimit, new JointLimit(JointChecks.NonNegative(value.Limit, nameof(value))));
         }
 
         /// <summary>Least twist in degrees (-180..180).</summary>
         public JointLimit LowAngularXLimit
         {
             get => m_lowAngularXLimit;
-            set => m_lowAngularXLimit = new JointLimit(Math.Clamp(Finite(value.Limit), -180f, 180f));
+            set => Set(ref m_lowAngularXLimit, new JointLimit(Math.Clamp(Finite(value.Limit), -180f, 180f)));
         }
 
         /// <summary>Largest twist in degrees (-180..180).</summary>
         public JointLimit HighAngularXLimit
         {
             get => m_highAngularXLimit;
-            set => m_highAngularXLimit = new JointLimit(Math.Clamp(Finite(value.Limit), -180f, 180f));
+            set => Set(ref m_highAngularXLimit, new JointLimit(Math.Clamp(Finite(value.Limit), -180f, 180f)));
         }
 
         /// <summary>Swing either way about y, in degrees (0..180).</summary>
         public JointLimit AngularYLimit
         {
             get => m_angularYLimit;
-            set => m_angularYLimit = new JointLimit(Math.Clamp(Finite(value.Limit), 0f, 180f));
+            set => Set(ref m_angularYLimit, new JointLimit(Math.Clamp(Finite(value.Limit), 0f, 180f)));
         }
 
         /// <summary>Swing either way about z, in degrees (0..180).</summary>
         public JointLimit AngularZLimit
         {
             get => m_angularZLimit;
-            set => m_angularZLimit = new JointLimit(Math.Clamp(Finite(value.Limit), 0f, 180f));
+            set => Set(ref m_angularZLimit, new JointLimit(Math.Clamp(Finite(value.Limit), 0f, 180f)));
         }
 
-        public JointDrive XDrive { get => m_xDrive; set => m_xDrive = Checked(value); }
+        public JointDrive XDrive { get => m_xDrive; set => Set(ref m_xDrive, Checked(value)); }
 
-        public JointDrive YDrive { get => m_yDrive; set => m_yDrive = Checked(value); }
+        public JointDrive YDrive { get => m_yDrive; set => Set(ref m_yDrive, Checked(value)); }
 
-        public JointDrive ZDrive { get => m_zDrive; set => m_zDrive = Checked(value); }
+        public JointDrive ZDrive { get => m_zDrive; set => Set(ref m_zDrive, Checked(value)); }
 
         /// <summary>The angular drive: turns the owner toward its goal by the shortest way, on every axis not locked.</summary>
-        public JointDrive SlerpDrive { get => m_slerpDrive; set => m_slerpDrive = Checked(value); }
+        public JointDrive SlerpDrive { get => m_slerpDrive; set => Set(ref m_slerpDrive, Checked(value)); }
 
         /// <summary>See the type's summary for the sign; non-finite values are refused.</summary>
         public Vector3 TargetPosition
@@ -109,7 +109,7 @@ namespace Stage
             {
                 if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
                     throw new ArgumentOutOfRangeException(nameof(value), value, "A target position must be finite.");
-                m_targetPosition = value;
+                Set(ref m_targetPosition, value);
             }
         }
 
@@ -122,7 +122,7 @@ namespace Stage
                 float l = StageMath.SqrMagnitude(value);
                 if (!(l > 1e-12f) || !float.IsFinite(l))
                     throw new ArgumentOutOfRangeException(nameof(value), value, "A target rotation must be a finite, non-zero quaternion.");
-                m_targetRotation = StageMath.Normalize(value);
+                Set(ref m_targetRotation, StageMath.Normalize(value));
             }
         }
 

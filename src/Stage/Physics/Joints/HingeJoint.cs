@@ -17,7 +17,7 @@ namespace Stage
         [Serialize] private bool m_useSpring;
         [Serialize] private JointSpring m_spring;
 
-        public bool UseLimits { get => m_useLimits; set => m_useLimits = value; }
+        public bool UseLimits { get => m_useLimits; set => Set(ref m_useLimits, value); }
 
         /// <summary>Degrees in -180..180; a min above the max is swapped.</summary>
         public JointLimits Limits
@@ -29,11 +29,11 @@ namespace Stage
                 JointChecks.Finite(value.Max, nameof(value));
                 float lo = Math.Clamp(MathF.Min(value.Min, value.Max), -180f, 180f);
                 float hi = Math.Clamp(MathF.Max(value.Min, value.Max), -180f, 180f);
-                m_limits = new JointLimits(lo, hi);
+                Set(ref m_limits, new JointLimits(lo, hi));
             }
         }
 
-        public bool UseMotor { get => m_useMotor; set => m_useMotor = value; }
+        public bool UseMotor { get => m_useMotor; set => Set(ref m_useMotor, value); }
 
         public JointMotor Motor
         {
@@ -42,11 +42,11 @@ namespace Stage
             {
                 JointChecks.Finite(value.TargetVelocity, nameof(value));
                 JointChecks.NonNegative(value.Force, nameof(value));
-                m_motor = value;
+                Set(ref m_motor, value);
             }
         }
 
-        public bool UseSpring { get => m_useSpring; set => m_useSpring = value; }
+        public bool UseSpring { get => m_useSpring; set => Set(ref m_useSpring, value); }
 
         public JointSpring Spring
         {
@@ -56,7 +56,7 @@ namespace Stage
                 JointChecks.NonNegative(value.Spring, nameof(value));
                 JointChecks.NonNegative(value.Damper, nameof(value));
                 JointChecks.Finite(value.TargetPosition, nameof(value));
-                m_spring = value;
+                Set(ref m_spring, value);
             }
         }
 

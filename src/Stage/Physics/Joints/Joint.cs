@@ -54,9 +54,13 @@ namespace Stage
             set
             {
                 if (ReferenceEquals(m_connectedBody, value)) return;
+                var old = m_connectedBody;
                 m_connectedBody = value;
                 Capture();
                 RefreshFilter();
+                // The body let go wakes too: it may have been resting on the hold.
+                if (old is { IsDestroyed: false }) old.WakeUp();
+                Changed();
             }
         }
 
@@ -71,6 +75,7 @@ namespace Stage
             {
                 m_anchor = value;
                 if (m_autoConfigureConnectedAnchor && m_captured) ConfigureConnectedAnchor();
+                Changed();
             }
         }
 
@@ -86,6 +91,7 @@ namespace Stage
             {
                 m_connectedAnchor = value;
                 if (!m_captured) Capture();
+                Changed();
             }
         }
 
@@ -98,6 +104,7 @@ namespace Stage
                 if (m_autoConfigureConnectedAnchor == value) return;
                 m_autoConfigureConnectedAnchor = value;
                 if (value) Capture();
+                Changed();
             }
         }
 
@@ -109,6 +116,7 @@ namespace Stage
             {
                 m_enableCollision = value;
                 RefreshFilter();
+                Changed();
             }
         }
 
@@ -121,6 +129,7 @@ namespace Stage
                 CheckAxis(value);
                 m_axis = value;
                 m_frameDirty = true;
+                Changed();
             }
         }
 
@@ -132,6 +141,7 @@ namespace Stage
                 CheckAxis(value);
                 m_secondaryAxis = value;
                 m_frameDirty = true;
+                Changed();
             }
         }
 
@@ -404,6 +414,36 @@ namespace Stage
             var pb = PredictedPoseOf(space, m_stepB, dt);
             Solver.SolvePosition(in pa, in pb, m_stepAnchorA, m_stepAnchorB, Frame, m_capturedRotation,
                 ref space.SolverOf(a), ref space.SolverOf(m_stepB), dt);
+        }
+
+        bool IPhysicsConstraint.Links(out Body? a, out Body? b)
+        {
+            a = OwnerBody;
+            b = m_connectedBody is { IsDestroyed: false } connected ? connected : null;
+            return a is not null;
+        }
+
+        /// <summary>A setting changed: the bodies it holds wake to feel it.</summary>
+        private protected void Changed()
+        {
+            if (!IsAttached) return;
+            OwnerBody?.WakeUp();
+            if (m_connectedBody is { IsDestroyed: false } connected) connected.WakeUp();
+        }
+
+        /// <summary>Sets a setting's field, waking the bodies when the value is new.</summary>
+        private protected void Set<T>(ref T field, T value) where T : IEquatable<T>
+        {
+            if (field.Equals(value)) return;
+            field = value;
+            Changed();
+        }
+
+        private protected void Set(ref JointMotion field, JointMotion value)
+        {
+            if (field == value) return;
+            field = value;
+            Changed();
         }
 
         private protected Body? StepConnected => m_stepB;

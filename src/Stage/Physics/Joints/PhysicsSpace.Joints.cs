@@ -14,12 +14,22 @@ namespace Stage
             if (m_joints.Contains(joint)) return;
             m_joints.Add(joint);
             AddConstraint(joint);
+            WakeLinked(joint);
         }
 
         internal void RemoveJoint(Joint joint)
         {
             m_joints.Remove(joint);
             RemoveConstraint(joint);
+            WakeLinked(joint);
+        }
+
+        /// <summary>A hold made or let go: the bodies it joins wake to feel it.</summary>
+        private static void WakeLinked(IPhysicsConstraint constraint)
+        {
+            if (!constraint.Links(out var a, out var b)) return;
+            a?.WakeUp();
+            b?.WakeUp();
         }
 
         /// <summary>A pair of bodies stays apart in the pair test while any joint between them keeps collision off.</summary>

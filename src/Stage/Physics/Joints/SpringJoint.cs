@@ -24,15 +24,15 @@ namespace Stage
         private float m_softMass, m_bias, m_gamma, m_impulse;
         private int m_side;
 
-        public float Spring { get => m_spring; set => m_spring = JointChecks.NonNegative(value, nameof(value)); }
+        public float Spring { get => m_spring; set => Set(ref m_spring, JointChecks.NonNegative(value, nameof(value))); }
 
-        public float Damper { get => m_damper; set => m_damper = JointChecks.NonNegative(value, nameof(value)); }
+        public float Damper { get => m_damper; set => Set(ref m_damper, JointChecks.NonNegative(value, nameof(value))); }
 
-        public float MinDistance { get => m_minDistance; set => m_minDistance = JointChecks.NonNegative(value, nameof(value)); }
+        public float MinDistance { get => m_minDistance; set => Set(ref m_minDistance, JointChecks.NonNegative(value, nameof(value))); }
 
-        public float MaxDistance { get => m_maxDistance; set => m_maxDistance = JointChecks.NonNegative(value, nameof(value)); }
+        public float MaxDistance { get => m_maxDistance; set => Set(ref m_maxDistance, JointChecks.NonNegative(value, nameof(value))); }
 
-        public float Tolerance { get => m_tolerance; set => m_tolerance = JointChecks.NonNegative(value, nameof(value)); }
+        public float Tolerance { get => m_tolerance; set => Set(ref m_tolerance, JointChecks.NonNegative(value, nameof(value))); }
 
         private protected override void HoldLimits()
         {

@@ -29,8 +29,9 @@ namespace Game.Tests.Gameplay.Levels
         [InlineData("1-2", 2, 2)]
         [InlineData("1-3", 3, 2)]
         [InlineData("1-4", 4, 2)]
-        // Level 5 re-recorded when its sixth coin came out of the toggled wall it sat half inside: seed 5 runs 91.2 s (was 62.9).
-        [InlineData("1-5", 5, 1)]
+        // Level 5's button caps and released block sleep between the character's visits (bodies at rest sleep): seed 5's
+        // run goes another way from there, 52.4 s and two stars.
+        [InlineData("1-5", 5, 2)]
         [InlineData("1-6", 6, 1)]
         // Levels 7 and 8 re-recorded after the joints' bend and soft rows: seed 7 runs 31.8 s (was under 30), seed 8 53.3 s.
         [InlineData("1-7", 7, 1)]
@@ -79,8 +80,10 @@ namespace Game.Tests.Gameplay.Levels
         [Theory]
         // Recorded after joints came to hold their anchors where a step's turn leaves them and drive and spring rows
         // lost their numerical damping (the hammer's dampers took it over, so the swing is the one the levels know).
+        // Bodies at rest sleep: seed 1's run finds the crate asleep where it would lie awake, to the bit; seed 2's run
+        // goes another way from what it meets asleep.
         [InlineData(1, "0BA55846E65F8670")]
-        [InlineData(2, "5FA1A92A46E13AD2")]
+        [InlineData(2, "B30A52DD0DEC1F5D")]
         public void ALevelRunIsTheSameToTheBitForItsSeed(ulong seed, string hash)
         {
             string first = Hash(seed), second = Hash(seed);

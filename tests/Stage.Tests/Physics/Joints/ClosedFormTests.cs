@@ -54,6 +54,7 @@ namespace Stage.Tests.Physics.Joints
                 lastVx = vx;
                 worstGap = MathF.Max(worstGap, Vector3.Distance(joint.WorldAnchor, joint.WorldConnectedAnchor));
                 Assert.True(step < 4000, "the pendulum stopped swinging");
+                Assert.False(body.IsSleeping, $"the pendulum fell asleep in step {step}");
             }
             double previous = start;
             foreach (var (_, energy) in turns)
@@ -89,6 +90,7 @@ namespace Stage.Tests.Physics.Joints
         {
             const float k = 100f, start = 0.5f;
             Func<float> offset;
+            Body swinging;
             if (kind == SpringKind.HingeSpring)
             {
                 // A ball of inertia 1 turning about its centre, its spring's target half a radian away.
@@ -96,6 +98,7 @@ namespace Stage.Tests.Physics.Joints
                 var body = Make.Dynamic(ball, 10f);
                 body.UseGravity = false;
                 body.AngularDrag = 0;
+                swinging = body;
                 var hinge = ball.SceneObject.AddComponent<HingeJoint>();
                 hinge.Axis = new Vector3(0, 0, 1);
                 hinge.UseSpring = true;
@@ -107,6 +110,7 @@ namespace Stage.Tests.Physics.Joints
                 var box = Make.Box("Box", new Vector3(1 + start, 0, 0), new Vector3(0.2f, 0.2f, 0.2f));
                 var body = Make.Dynamic(box, 1f);
                 body.UseGravity = false;
+                swinging = body;
                 if (kind == SpringKind.SpringJoint)
                 {
                     var spring = box.SceneObject.AddComponent<SpringJoint>();
@@ -148,6 +152,7 @@ namespace Stage.Tests.Physics.Joints
                 a = b;
                 b = c;
                 Assert.True(step < 1000, "no fifth crest");
+                Assert.False(swinging.IsSleeping, $"the spring fell asleep in step {step}");
             }
             float period = 2 * MathF.PI * MathF.Sqrt(1 / k);
             Assert.InRange(crestTime / 5, period * 0.98f, period * 1.02f);

@@ -15,9 +15,10 @@ namespace Stage.Tests.Physics.Joints
     {
         /// <summary>
         /// The poses after the swing. A deliberate change of the physics or of the maths it calls updates this value in
-        /// the same commit; a change that only some processors see is a fault.
+        /// the same commit; a change that only some processors see is a fault. The props the hammer leaves lying fall
+        /// asleep during the run and wake when it strikes them again, so sleeping is in the hash too.
         /// </summary>
-        private const string StoredHash = "765709CF8D4A942B";
+        private const string StoredHash = "BA68476AFBFAD09C";
 
         internal static readonly string[] Settings =
         {
