@@ -26,48 +26,13 @@ namespace Bench.Stage
         public void Setup()
         {
             m_world = World.Create(new WorldOptions { Seed = 7 });
-            var random = m_world.Random;
-            for (int i = 0; i < 100; i++) Box($"Floor{i}", new Vector3(i * 2f, -0.5f, 0), new Vector3(2f, 1, 4));
-            for (int i = 0; i < 150; i++)
-            {
-                float x = i * 1.3f + 3;
-                float y = 2 + (i % 7) * 1.5f;
-                Box($"Ledge{i}", new Vector3(x, y, 0), new Vector3(1.2f + (i % 3) * 0.4f, 0.3f, 3), StageMath.Euler(0, 0, (i % 5 - 2) * 6));
-            }
-            for (int i = 0; i < 50; i++) Box($"Wall{i}", new Vector3(i * 4f + 1, 1, 1.8f), new Vector3(0.4f, 2, 0.4f));
-            m_bodies = new Body[30];
-            for (int i = 0; i < 30; i++)
-            {
-                var o = new SceneObject($"Dyn{i}");
-                o.Transform.Position = new Vector3(i * 6f + 1.5f, 0.6f, 0);
-                switch (i % 3)
-                {
-                    case 0: o.AddComponent<BoxCollider>().Size = new Vector3(0.8f); break;
-                    case 1: o.AddComponent<SphereCollider>().Radius = 0.4f; break;
-                    default:
-                        var c = o.AddComponent<CapsuleCollider>();
-                        c.Radius = 0.3f;
-                        c.Height = 1.2f;
-                        c.Direction = 0;
-                        break;
-                }
-                var b = o.AddComponent<Body>();
-                b.Constraints = BodyConstraints.FreezePositionZ | BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationY;
-                m_bodies[i] = b;
-            }
+            m_bodies = SettledProps.Level();
             m_space = m_world.PhysicsSpace;
             // Settle, then keep a few bodies moving every step, as a level's characters and props would be.
             for (int i = 0; i < 300; i++) StepOnce();
             m_bounds = new Bounds[300 + 30];
             int k = 0;
             foreach (var c in m_space.Colliders) m_bounds[k++] = c.Bounds;
-        }
-
-        private static void Box(string name, Vector3 p, Vector3 size, Quaternion? q = null)
-        {
-            var o = new SceneObject(name);
-            o.Transform.SetPositionAndRotation(p, q ?? Quaternion.Identity);
-            o.AddComponent<BoxCollider>().Size = size;
         }
 
         private void Push()

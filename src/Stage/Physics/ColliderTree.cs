@@ -2,6 +2,15 @@ using System;
 
 namespace Stage
 {
+    /// <summary>What a walk of a <see cref="ColliderTree"/> enters and what it does with each leaf.</summary>
+    internal interface ITreeWalk
+    {
+        /// <summary>Whether the walk goes into a node with these bounds.</summary>
+        bool Enters(in Bounds bounds);
+
+        void Visit(Collider leaf);
+    }
+
     /// <summary>
     /// A bounding-volume tree over colliders that hold still (the static ones, the sleeping ones), built whole from a
     /// list: split at the median of the largest axis, ties broken by the item's place in the list, so the same list
@@ -31,6 +40,27 @@ namespace Stage
         public Node[] Nodes => m_nodes;
 
         public Collider[] Items => m_items;
+
+        /// <summary>Walks the nodes the walk enters, depth first, left before right; the stack grows as it needs.</summary>
+        public void Walk<T>(ref T walk, ref int[] stack) where T : struct, ITreeWalk
+        {
+            if (m_nodeCount == 0) return;
+            int sp = 0;
+            stack[sp++] = 0;
+            while (sp > 0)
+            {
+                ref var nd = ref m_nodes[stack[--sp]];
+                if (!walk.Enters(in nd.Bounds)) continue;
+                if (nd.Left < 0)
+                {
+                    walk.Visit(m_items[~nd.Left]);
+                    continue;
+                }
+                if (sp + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
+                stack[sp++] = nd.Right;
+                stack[sp++] = nd.Left;
+            }
+        }
 
         public void Clear()
         {

@@ -96,24 +96,27 @@ namespace Stage
 
         private void QueryTreePairs(Collider c, in Bounds b)
         {
-            var nodes = m_static.Nodes;
-            var items = m_static.Items;
-            int sp = 0;
-            m_stack[sp++] = 0;
-            while (sp > 0)
+            var walk = new PairWalk(this, c, b);
+            m_static.Walk(ref walk, ref m_stack);
+        }
+
+        /// <summary>Every static collider whose bounds meet the moving one's is a candidate.</summary>
+        private readonly struct PairWalk : ITreeWalk
+        {
+            private readonly PhysicsSpace m_space;
+            private readonly Collider m_moving;
+            private readonly Bounds m_bounds;
+
+            public PairWalk(PhysicsSpace space, Collider moving, in Bounds bounds)
             {
-                int node = m_stack[--sp];
-                ref var nd = ref nodes[node];
-                if (!nd.Bounds.Intersects(in b)) continue;
-                if (nd.Left < 0)
-                {
-                    Consider(c, items[~nd.Left]);
-                    continue;
-                }
-                if (sp + 2 > m_stack.Length) Array.Resize(ref m_stack, m_stack.Length * 2);
-                m_stack[sp++] = nd.Right;
-                m_stack[sp++] = nd.Left;
+                m_space = space;
+                m_moving = moving;
+                m_bounds = bounds;
             }
+
+            public bool Enters(in Bounds bounds) => bounds.Intersects(in m_bounds);
+
+            public void Visit(Collider leaf) => m_space.Consider(m_moving, leaf);
         }
 
         /// <summary>The filters every pair passes before any shape test.</summary>

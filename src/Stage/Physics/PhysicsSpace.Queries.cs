@@ -91,25 +91,43 @@ namespace Stage
         private void RayTree(ColliderTree tree, int stamp, Vector3 origin, Vector3 d, Vector3 inv, int mask, TriggerQuery triggers,
             ref float best, ref bool found, ref RaycastHit hit)
         {
-            if (tree.NodeCount == 0) return;
-            var nodes = tree.Nodes;
-            var items = tree.Items;
-            int sp = 0;
-            m_stack[sp++] = 0;
-            while (sp > 0)
+            var walk = new RayWalk(this, stamp, origin, d, inv, mask, triggers, best, found, hit);
+            tree.Walk(ref walk, ref m_stack);
+            best = walk.Best;
+            found = walk.Found;
+            hit = walk.Hit;
+        }
+
+        private struct RayWalk : ITreeWalk
+        {
+            private readonly PhysicsSpace m_space;
+            private readonly int m_stamp, m_mask;
+            private readonly Vector3 m_origin, m_d, m_inv;
+            private readonly TriggerQuery m_triggers;
+            public float Best;
+            public bool Found;
+            public RaycastHit Hit;
+
+            public RayWalk(PhysicsSpace space, int stamp, Vector3 origin, Vector3 d, Vector3 inv, int mask, TriggerQuery triggers,
+                float best, bool found, RaycastHit hit)
             {
-                int node = m_stack[--sp];
-                ref var nd = ref nodes[node];
-                if (!nd.Bounds.RayHits(origin, inv, best)) continue;
-                if (nd.Left < 0)
-                {
-                    var c = items[~nd.Left];
-                    if ((stamp == 0 || c.SleepStamp == stamp) && Accepts(c, mask, triggers)) RayOne(c, origin, d, ref best, ref found, ref hit);
-                    continue;
-                }
-                if (sp + 2 > m_stack.Length) Array.Resize(ref m_stack, m_stack.Length * 2);
-                m_stack[sp++] = nd.Right;
-                m_stack[sp++] = nd.Left;
+                m_space = space;
+                m_stamp = stamp;
+                m_origin = origin;
+                m_d = d;
+                m_inv = inv;
+                m_mask = mask;
+                m_triggers = triggers;
+                Best = best;
+                Found = found;
+                Hit = hit;
+            }
+
+            public readonly bool Enters(in Bounds bounds) => bounds.RayHits(m_origin, m_inv, Best);
+
+            public void Visit(Collider c)
+            {
+                if ((m_stamp == 0 || c.SleepStamp == m_stamp) && m_space.Accepts(c, m_mask, m_triggers)) RayOne(c, m_origin, m_d, ref Best, ref Found, ref Hit);
             }
         }
 
@@ -154,25 +172,46 @@ namespace Stage
         private void BoxTree(ColliderTree tree, int stamp, in WorldShape caster, Vector3 d, in Bounds sweep, int mask, TriggerQuery triggers,
             ref float best, ref bool found, ref RaycastHit hit)
         {
-            if (tree.NodeCount == 0) return;
-            var nodes = tree.Nodes;
-            var items = tree.Items;
-            int sp = 0;
-            m_stack[sp++] = 0;
-            while (sp > 0)
+            var walk = new BoxWalk(this, stamp, caster, d, sweep, mask, triggers, best, found, hit);
+            tree.Walk(ref walk, ref m_stack);
+            best = walk.Best;
+            found = walk.Found;
+            hit = walk.Hit;
+        }
+
+        private struct BoxWalk : ITreeWalk
+        {
+            private readonly PhysicsSpace m_space;
+            private readonly int m_stamp, m_mask;
+            private readonly WorldShape m_caster;
+            private readonly Vector3 m_d;
+            private readonly Bounds m_sweep;
+            private readonly TriggerQuery m_triggers;
+            public float Best;
+            public bool Found;
+            public RaycastHit Hit;
+
+            public BoxWalk(PhysicsSpace space, int stamp, in WorldShape caster, Vector3 d, in Bounds sweep, int mask, TriggerQuery triggers,
+                float best, bool found, RaycastHit hit)
             {
-                int node = m_stack[--sp];
-                ref var nd = ref nodes[node];
-                if (!nd.Bounds.Intersects(in sweep)) continue;
-                if (nd.Left < 0)
-                {
-                    var c = items[~nd.Left];
-                    if ((stamp == 0 || c.SleepStamp == stamp) && Accepts(c, mask, triggers)) BoxOne(c, in caster, d, in sweep, ref best, ref found, ref hit);
-                    continue;
-                }
-                if (sp + 2 > m_stack.Length) Array.Resize(ref m_stack, m_stack.Length * 2);
-                m_stack[sp++] = nd.Right;
-                m_stack[sp++] = nd.Left;
+                m_space = space;
+                m_stamp = stamp;
+                m_caster = caster;
+                m_d = d;
+                m_sweep = sweep;
+                m_mask = mask;
+                m_triggers = triggers;
+                Best = best;
+                Found = found;
+                Hit = hit;
+            }
+
+            public readonly bool Enters(in Bounds bounds) => bounds.Intersects(in m_sweep);
+
+            public void Visit(Collider c)
+            {
+                if ((m_stamp == 0 || c.SleepStamp == m_stamp) && m_space.Accepts(c, m_mask, m_triggers))
+                    m_space.BoxOne(c, in m_caster, m_d, in m_sweep, ref Best, ref Found, ref Hit);
             }
         }
 

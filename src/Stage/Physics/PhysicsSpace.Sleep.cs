@@ -240,70 +240,55 @@ namespace Stage
         /// trigger pushes nothing, so a moving one wakes nothing: its pairs with sleepers are found by the sweep instead.
         /// </summary>
         private void WakeNear(Collider mover, Bounds bounds, bool triggersToo)
-        {
-            if (m_sleepTree.NodeCount > 0 && m_sleepTreeLive > m_sleepStale)
-            {
-                var nodes = m_sleepTree.Nodes;
-                var items = m_sleepTree.Items;
-                int sp = 0;
-                m_stack[sp++] = 0;
-                while (sp > 0)
-                {
-                    int node = m_stack[--sp];
-                    ref var nd = ref nodes[node];
-                    if (!nd.Bounds.Intersects(in bounds)) continue;
-                    if (nd.Left < 0)
-                    {
-                        var c = items[~nd.Left];
-                        if (c.SleepStamp == m_sleepBuild && Wakes(mover, c, in bounds, triggersToo)) Wake(c.CachedBody!);
-                        continue;
-                    }
-                    if (sp + 2 > m_stack.Length) Array.Resize(ref m_stack, m_stack.Length * 2);
-                    m_stack[sp++] = nd.Right;
-                    m_stack[sp++] = nd.Left;
-                }
-            }
-            if (m_sleepRecent.Count == 0 || !m_sleepRecentBounds.Intersects(in bounds)) return;
-            for (int i = 0; i < m_sleepRecent.Count; i++)
-            {
-                var c = m_sleepRecent[i];
-                if (c.SleepStamp == -1 && Wakes(mover, c, in bounds, triggersToo)) Wake(c.CachedBody!);
-            }
-        }
-
-        private bool Wakes(Collider mover, Collider sleeper, in Bounds bounds, bool triggersToo)
-            => (triggersToo || !mover.IsTrigger && !sleeper.IsTrigger) && sleeper.Shape.Bounds.Intersects(in bounds) && Admits(mover, sleeper);
+            => WalkSleepers(mover, bounds, triggersToo ? SleeperWalk.WakeAll : SleeperWalk.WakeSolid);
 
         /// <summary>The trigger pairs of an awake collider with sleeping ones: the sweep sees no sleeper, and they wake for none.</summary>
-        private void ConsiderSleepingTriggers(Collider c, in Bounds bounds)
+        private void ConsiderSleepingTriggers(Collider c, in Bounds bounds) => WalkSleepers(c, bounds, SleeperWalk.TriggerPairs);
+
+        private void WalkSleepers(Collider c, in Bounds bounds, int mode)
         {
-            if (m_sleepTree.NodeCount > 0 && m_sleepTreeLive > m_sleepStale)
+            var walk = new SleeperWalk(this, c, bounds, mode);
+            if (m_sleepTreeLive > m_sleepStale)
             {
-                var nodes = m_sleepTree.Nodes;
-                var items = m_sleepTree.Items;
-                int sp = 0;
-                m_stack[sp++] = 0;
-                while (sp > 0)
-                {
-                    int node = m_stack[--sp];
-                    ref var nd = ref nodes[node];
-                    if (!nd.Bounds.Intersects(in bounds)) continue;
-                    if (nd.Left < 0)
-                    {
-                        var s = items[~nd.Left];
-                        if (s.SleepStamp == m_sleepBuild && (c.IsTrigger || s.IsTrigger) && s.Shape.Bounds.Intersects(in bounds)) Consider(c, s);
-                        continue;
-                    }
-                    if (sp + 2 > m_stack.Length) Array.Resize(ref m_stack, m_stack.Length * 2);
-                    m_stack[sp++] = nd.Right;
-                    m_stack[sp++] = nd.Left;
-                }
+                walk.Stamp = m_sleepBuild;
+                m_sleepTree.Walk(ref walk, ref m_stack);
             }
             if (m_sleepRecent.Count == 0 || !m_sleepRecentBounds.Intersects(in bounds)) return;
-            for (int i = 0; i < m_sleepRecent.Count; i++)
+            walk.Stamp = -1;
+            for (int i = 0; i < m_sleepRecent.Count; i++) walk.Visit(m_sleepRecent[i]);
+        }
+
+        /// <summary>The sleeping colliders (of one stamp) within a collider's reach: woken, or paired when one is a trigger.</summary>
+        private struct SleeperWalk : ITreeWalk
+        {
+            public const int WakeAll = 0, WakeSolid = 1, TriggerPairs = 2;
+
+            private readonly PhysicsSpace m_space;
+            private readonly Collider m_other;
+            private readonly Bounds m_bounds;
+            private readonly int m_mode;
+            public int Stamp;
+
+            public SleeperWalk(PhysicsSpace space, Collider other, in Bounds bounds, int mode)
             {
-                var s = m_sleepRecent[i];
-                if (s.SleepStamp == -1 && (c.IsTrigger || s.IsTrigger) && s.Shape.Bounds.Intersects(in bounds)) Consider(c, s);
+                m_space = space;
+                m_other = other;
+                m_bounds = bounds;
+                m_mode = mode;
+                Stamp = 0;
+            }
+
+            public readonly bool Enters(in Bounds bounds) => bounds.Intersects(in m_bounds);
+
+            public readonly void Visit(Collider s)
+            {
+                if (s.SleepStamp != Stamp || !s.Shape.Bounds.Intersects(in m_bounds)) return;
+                bool trigger = m_other.IsTrigger || s.IsTrigger;
+                if (m_mode == TriggerPairs)
+                {
+                    if (trigger) m_space.Consider(m_other, s);
+                }
+                else if ((m_mode == WakeAll || !trigger) && m_space.Admits(m_other, s)) m_space.Wake(s.CachedBody!);
             }
         }
 
