@@ -55,6 +55,39 @@ namespace Tests.Shared
             return all == 0 ? 0f : (float)near / all;
         }
 
+        /// <summary>
+        /// The share (0..1) of the picture's pixels inside a screen rectangle that show <paramref name="color"/> under some
+        /// light: the colour scaled by one factor from 0.3 to 1.1 (flat shading dims and lifts faces), within
+        /// <paramref name="tolerance"/> on every channel.
+        /// </summary>
+        public float ShareNearShade(Color color, Rect screenRect, float tolerance = 0.04f)
+        {
+            int m = Picture.Multiplier;
+            int x0 = Math.Max(0, (int)MathF.Floor(screenRect.X * m)), x1 = Math.Min(Picture.Width, (int)MathF.Ceiling(screenRect.XMax * m));
+            int y0 = Math.Max(0, (int)MathF.Floor(screenRect.Y * m)), y1 = Math.Min(Picture.Height, (int)MathF.Ceiling(screenRect.YMax * m));
+            int all = 0, near = 0;
+            for (int y = y0; y < y1; y++)
+            {
+                for (int x = x0; x < x1; x++)
+                {
+                    all++;
+                    if (IsShadeOf(Picture.GetPixel((x + 0.5f) / m, (y + 0.5f) / m), color, tolerance)) near++;
+                }
+            }
+            return all == 0 ? 0f : (float)near / all;
+        }
+
+        /// <summary>Whether <paramref name="pixel"/> is <paramref name="color"/> scaled by one factor from 0.3 to 1.1, within the tolerance.</summary>
+        public static bool IsShadeOf(Color pixel, Color color, float tolerance = 0.04f)
+        {
+            float norm = color.R * color.R + color.G * color.G + color.B * color.B;
+            if (!(norm > 0)) return Near(pixel, color, tolerance);
+            float k = (pixel.R * color.R + pixel.G * color.G + pixel.B * color.B) / norm;
+            if (k < 0.3f || k > 1.1f) return false;
+            return MathF.Abs(pixel.R - k * color.R) <= tolerance && MathF.Abs(pixel.G - k * color.G) <= tolerance
+                && MathF.Abs(pixel.B - k * color.B) <= tolerance;
+        }
+
         /// <summary>Whether two colours differ by at most <paramref name="tolerance"/> on every channel, alpha included.</summary>
         public static bool Near(Color a, Color b, float tolerance = 0.1f)
             => MathF.Abs(a.R - b.R) <= tolerance && MathF.Abs(a.G - b.G) <= tolerance && MathF.Abs(a.B - b.B) <= tolerance

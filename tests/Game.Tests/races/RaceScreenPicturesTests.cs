@@ -144,6 +144,7 @@ namespace Game.Tests.Races
             var other = hud.playerIcons.First(i => i.Enabled);
             Assert.True(ScreenPicture.Near(s_other, picture.ColorAt(PointOf(other)), 0.1f) || ScreenPicture.Near(s_mine, picture.ColorAt(PointOf(other)), 0.1f));
             AssertBackZoneFree(hud);
+            Gameplay.CharacterPictures.AssertShowsTheCharacter(picture, Camera.Main!, Player().CharacterController!);
         }
     }
 }

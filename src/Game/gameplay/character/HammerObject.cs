@@ -10,8 +10,11 @@ namespace Ostrel.Gameplay
         public SceneObject? handL;
         public SceneObject? handR;
 
+        /// <summary>The handle stretched from the grip to the head while the character holds the hammer.</summary>
+        public SceneObject? handle;
+
         /// <summary>
-        /// Lets the hammer fall: the stick shows, the hands go, and a body of its own keeps it in the play plane (it
+        /// Lets the hammer fall: the stick shows, the hands and the stretched handle go, and a body of its own keeps it in the play plane (it
         /// slides in x-y and turns only about the depth axis).
         /// </summary>
         public void SetFree()
@@ -19,6 +22,7 @@ namespace Ostrel.Gameplay
             if (hammerPalka) hammerPalka!.SetActive(true);
             if (handL) handL!.SetActive(false);
             if (handR) handR!.SetActive(false);
+            if (handle) handle!.SetActive(false);
             var body = GetComponent<Body>() ?? SceneObject.AddComponent<Body>();
             body.Constraints = BodyConstraints.FreezePositionZ | BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationY;
         }

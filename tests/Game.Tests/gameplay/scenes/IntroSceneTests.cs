@@ -104,8 +104,9 @@ namespace Game.Tests.Gameplay.LevelScenes
             using var picture = ScreenPicture.Take(colliders: false);
             picture.Save("intro");
             Assert.True(World.FindObject("Door")!.ActiveSelf);
-            Assert.True(World.FindObject("Hammer")!.ActiveSelf);
+            Assert.True(World.FindObject("Swing")!.ActiveSelf);
             Assert.True(World.FindObject("Glow")!.ActiveSelf);
+            CharacterPictures.AssertShowsTheCharacter(picture, Camera.Main!, World.FindFirst<Ostrel.Gameplay.CharacterController>()!);
         }
     }
 }
