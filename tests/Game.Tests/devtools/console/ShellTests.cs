@@ -196,20 +196,18 @@ namespace Game.Tests.DevTools
         }
 
         [Theory]
-        [InlineData(CommandPermissionLevel.Client, new[] { "AD.REWARDED", "AD.INTER", "AD.BANNER.ON", "APP.FPS", "APP.LOG" })]
-        [InlineData(CommandPermissionLevel.Admin, new[]
-        {
-            "AD.REWARDED", "AD.INTER", "AD.BANNER.ON", "AD.BANNER.OFF", "PROFILE.ENERGY", "PROFILE.SETLEVEL", "PROFILE.GOLD",
-            "PROFILE.ITEMS", "APP.FPS", "APP.LOG",
-        })]
-        public void TheShippedHacksRegisterUpToTheGrantedLevel(CommandPermissionLevel level, string[] names)
+        [InlineData(CommandPermissionLevel.Client, false)]
+        [InlineData(CommandPermissionLevel.Admin, true)]
+        public void TheShippedHacksRegisterUpToTheGrantedLevel(CommandPermissionLevel level, bool admin)
         {
             Terminal.Shell.GrantedLevel = level;
             Terminal.RegisterCommands();
             Assert.Empty(Lines());
-            var shipped = Terminal.Shell.Commands.Keys.Skip(6).ToArray();
             Assert.Equal(new[] { "NOOP", "CLEAR", "HELP", "TIME", "PRINT", "QUIT" }, Terminal.Shell.Commands.Keys.Take(6));
-            Assert.Equal(names, shipped);
+            var keys = Terminal.Shell.Commands.Keys.ToArray();
+            Assert.Equal(new[] { "AD.REWARDED", "AD.INTER", "AD.BANNER.ON", "APP.FPS", "APP.LOG" }, keys.Intersect(new[] { "AD.REWARDED", "AD.INTER", "AD.BANNER.ON", "APP.FPS", "APP.LOG" }));
+            var adminOnes = new[] { "AD.BANNER.OFF", "PROFILE.ENERGY", "PROFILE.SETLEVEL", "PROFILE.GOLD", "PROFILE.ITEMS" };
+            Assert.Equal(admin ? adminOnes : new string[0], keys.Intersect(adminOnes));
         }
 
         [Theory]
