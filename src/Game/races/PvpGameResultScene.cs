@@ -32,6 +32,7 @@ namespace Ostrel.Races
         private readonly int m_rating;
         private readonly AwardDef[] m_awards;
         private bool m_taked;
+        private IDisposable? m_heldSaves;
 
         public PvpGameResultScene(PvpGameResultBundle bundle)
         {
@@ -103,14 +104,31 @@ namespace Ostrel.Races
         /// <summary>
         /// The reward, once per screen (a later call fails as cancelled): the advertisement step, the rating, then every
         /// award in turn. An advertisement closed or missing ends only its step; a failed grant stops the grants after it.
+        /// The grants write the progress file once, after the last of them (or the failed one), before the next screen.
         /// </summary>
         internal Future Take(bool doubleReward, string place)
         {
             if (m_taked) return Future.Error(new OperationCanceledException("The race result was already taken"));
             m_taked = true;
+            m_heldSaves = m_account.HoldSaves();
             return AdvertisementStep(doubleReward, place)
                 .Then(() => m_account.AddRating(m_rating))
-                .Then(() => Future.ForEach(m_awards, Grant));
+                .Then(() => Future.ForEach(m_awards, Grant))
+                .WhenComplete(ReleaseSaves);
+        }
+
+        private void ReleaseSaves()
+        {
+            var held = m_heldSaves;
+            m_heldSaves = null;
+            held?.Dispose();
+        }
+
+        /// <summary>A screen gone in the middle of its grants writes what they gave.</summary>
+        protected override void OnDrop()
+        {
+            ReleaseSaves();
+            base.OnDrop();
         }
 
         private Future AdvertisementStep(bool doubleReward, string place)

@@ -31,7 +31,16 @@ namespace Stage
         private protected override void DestroyNow()
         {
             if (IsDestroyed) return;
-            DestroyTreesNow(new[] { this });
+            var scratch = DestroyScratch.Rent();
+            try
+            {
+                scratch.Roots.Add(this);
+                DestroyTreesNow(scratch.Roots, scratch);
+            }
+            finally
+            {
+                DestroyScratch.Return(scratch);
+            }
         }
 
         /// <summary>
@@ -41,40 +50,59 @@ namespace Stage
         /// </summary>
         internal static void DestroyTreesNow(IReadOnlyList<SceneObject> roots)
         {
-            var done = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
-            var tree = new List<SceneObject>();
+            var scratch = DestroyScratch.Rent();
+            try
+            {
+                DestroyTreesNow(roots, scratch);
+            }
+            finally
+            {
+                DestroyScratch.Return(scratch);
+            }
+        }
+
+        private static void DestroyTreesNow(IReadOnlyList<SceneObject> roots, DestroyScratch scratch)
+        {
+            var done = scratch.Done;
+            var tree = scratch.Tree;
+            var batch = scratch.Batch;
             while (true)
             {
                 tree.Clear();
-                foreach (var root in roots)
-                    if (!root.IsDestroyed) root.CollectPostOrder(tree);
-                tree.RemoveAll(o => done.Contains(o) || o.IsDestroyed);
+                for (int r = 0; r < roots.Count; r++)
+                    if (!roots[r].IsDestroyed) roots[r].CollectPostOrder(tree);
+                int kept = 0;
+                for (int i = 0; i < tree.Count; i++)
+                    if (!done.Contains(tree[i]) && !tree[i].IsDestroyed) tree[kept++] = tree[i];
+                tree.RemoveRange(kept, tree.Count - kept);
                 if (tree.Count == 0) break;
                 foreach (var obj in tree)
                 {
                     obj.IsBeingTornDown = true;
                     done.Add(obj);
                 }
-                var batch = tree.ToArray();
+                batch.Clear();
+                batch.AddRange(tree);
                 foreach (var obj in batch)
                 {
                     var world = obj.World;
                     if (world is null || world.IsTornDown) continue;
                     world.StopRoutinesOf(obj);
-                    foreach (var c in obj.m_components.ToArray())
+                    foreach (var c in scratch.ComponentsOf(obj))
                         if (c is Script s) world.DisableForDestroy(s);
                 }
                 foreach (var obj in batch)
                 {
                     var world = obj.World;
                     if (world is null || world.IsTornDown) continue;
-                    foreach (var c in obj.m_components.ToArray())
+                    foreach (var c in scratch.ComponentsOf(obj))
                         if (c is Script s) world.SendDestroyed(s);
                 }
             }
 
-            foreach (var root in roots)
+            for (int r = 0; r < roots.Count; r++)
             {
+                var root = roots[r];
                 if (root.IsDestroyed) continue;
                 var parent = root.m_transform.Parent;
                 if (parent is not null)
@@ -89,10 +117,10 @@ namespace Stage
             }
 
             tree.Clear();
-            foreach (var root in roots)
-                if (!root.IsDestroyed) root.CollectPostOrder(tree);
+            for (int r = 0; r < roots.Count; r++)
+                if (!roots[r].IsDestroyed) roots[r].CollectPostOrder(tree);
             foreach (var obj in tree)
-                if (!obj.IsDestroyed) obj.FinishDestroy();
+                if (!obj.IsDestroyed) obj.FinishDestroy(scratch);
         }
 
         private void CollectPostOrder(List<SceneObject> into)
@@ -102,11 +130,11 @@ namespace Stage
             into.Add(this);
         }
 
-        private void FinishDestroy()
+        private void FinishDestroy(DestroyScratch scratch)
         {
             var world = World;
             m_activeInHierarchy = false;
-            foreach (var c in m_components.ToArray())
+            foreach (var c in scratch.ComponentsOf(this))
             {
                 world?.UnregisterComponent(c, withCallbacks: false);
                 c.MarkDestroyedByOwner();
@@ -135,6 +163,41 @@ namespace Stage
             m_activeInHierarchy = false;
             SetDestroyed();
             Destroyed = null;
+        }
+
+        /// <summary>
+        /// The working lists of one destruction, kept for the next: destroying an object in play allocates nothing. A
+        /// callback that destroys another object at once takes a second set, so nested destructions never share one.
+        /// </summary>
+        private sealed class DestroyScratch
+        {
+            [ThreadStatic] private static Stack<DestroyScratch>? s_pool;
+
+            public readonly List<SceneObject> Roots = new();
+            public readonly HashSet<SceneObject> Done = new(ReferenceEqualityComparer.Instance);
+            public readonly List<SceneObject> Tree = new();
+            public readonly List<SceneObject> Batch = new();
+            private readonly List<Component> m_components = new();
+
+            public static DestroyScratch Rent() => (s_pool ??= new Stack<DestroyScratch>()).TryPop(out var kept) ? kept : new DestroyScratch();
+
+            public static void Return(DestroyScratch scratch)
+            {
+                scratch.Roots.Clear();
+                scratch.Done.Clear();
+                scratch.Tree.Clear();
+                scratch.Batch.Clear();
+                scratch.m_components.Clear();
+                (s_pool ??= new Stack<DestroyScratch>()).Push(scratch);
+            }
+
+            /// <summary>A snapshot of <paramref name="obj"/>'s components, valid until the next call.</summary>
+            public List<Component> ComponentsOf(SceneObject obj)
+            {
+                m_components.Clear();
+                m_components.AddRange(obj.m_components);
+                return m_components;
+            }
         }
     }
 }

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Linq;
 using Game.Tests.Advertising;
 using Ostrel.Ads;
@@ -80,6 +81,25 @@ namespace Game.Tests.Races
             Assert.Equal(new[] { Defines.AdPlacement.Interstitial }, AdsGiven.shown);
             Assert.Equal(new[] { "WatchInterstitialAd(pvpgameresult_take)" }, ReportsOf("WatchInterstitialAd"));
             Assert.Equal(2, Reports.Count(r => r == "TrackScreenOpen(LoadRacePvPScreen)")); // the refused take opens the menu too
+        }
+
+        [Fact]
+        public void TheGrantsWriteTheProgressFileOnceBeforeTheMenuOpens()
+        {
+            var scene = Open(1, 15, AwardDef.NewGoldAward(50), AwardDef.NewTicketAward(2), AwardDef.NewKnifeAward("golden"));
+            var writes = new List<bool>();
+            AtomicFile.BeforeRenameForTests = path =>
+            {
+                if (path == ProgressPath) writes.Add(Stack().Contains("PvpChooseModeScene"));
+            };
+            scene.view.model!.onQuit();
+            Assert.True(FramesUntil(() => Stack().Contains("PvpChooseModeScene")), string.Join(", ", Stack()));
+            Frames(5);
+
+            Assert.Equal(new[] { false }, writes);
+            var back = Start(); // the account read again from the file on disk
+            Assert.Equal((200 + 50, 5 + 2, 15), (back.gold, back.tickets, back.rating));
+            Assert.True(back.HasKnife("golden"));
         }
 
         [Theory]

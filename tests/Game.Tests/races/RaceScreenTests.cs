@@ -141,6 +141,7 @@ namespace Game.Tests.Races
             var chest = Place("level/ChestWooden", at).GetComponent<Chest>()!;
             var tip = Place("level/Tip", at).GetComponent<Query>()!;
             var door = Place("level/Door", at).GetComponent<Door>()!;
+            coin.gameControl = control;
             chest.gameControl = control;
             tip.gameControl = control;
 

@@ -3,7 +3,10 @@ using Stage;
 
 namespace Ostrel.Gameplay
 {
-    /// <summary>A coin: the character's body or hammer touching it picks it up, once, for one gold.</summary>
+    /// <summary>
+    /// A coin: the character's body or hammer touching it picks it up, once, for one gold through the level controller
+    /// it links. A coin without the link is still picked, gives nothing, and says so once.
+    /// </summary>
     public sealed class Coin : SpinningPickup<Coin>
     {
         /// <summary>Run after a pickup; set in the level data.</summary>
@@ -14,6 +17,11 @@ namespace Ostrel.Gameplay
 
         public AudioEvent? audioEvent;
 
+        /// <summary>The level controller the gold goes to; set in the level data.</summary>
+        public GameControl? gameControl;
+
+        private bool m_reportedLink;
+
         internal override bool Moves => !destroyed;
 
         protected override void OnTriggerEnter(Collider other)
@@ -22,12 +30,13 @@ namespace Ostrel.Gameplay
             if (destroyed) return;
             var tag = other.SceneObject.Tag;
             if (tag != LevelTags.Player && tag != LevelTags.Hammer) return;
-            var control = World.Current.FindFirst<GameControl>();
+            var control = gameControl;
             if (control && !control!.Credits(other)) return;
             destroyed = true;
             StageObject.Destroy(SceneObject);
             if (audioEvent is not null) Audio.Audio.GetPlayer(audioEvent).Play();
             if (control) control!.AddCoin(1, Transform.Position);
+            else LevelErrors.ReportOnce(this, ref m_reportedLink, "the coin has no gameControl link; its gold goes nowhere.");
             onPicked?.Invoke();
         }
     }

@@ -72,6 +72,8 @@ namespace Ostrel.Gameplay
                 if (chest.cheastType != Chest.Kind.Urn && !chest.gameControl) failures.Add(LevelErrors.Describe(chest, "no gameControl link."));
                 if (!ids.Add(chest.id)) failures.Add(LevelErrors.Describe(chest, $"chest id {chest.id} is used twice."));
             }
+            foreach (var coin in All<Coin>())
+                if (!coin.gameControl) failures.Add(LevelErrors.Describe(coin, "no gameControl link."));
             ids.Clear();
             var tips = All<Query>();
             int tipPictures = tips.Length > 0 ? TipPictures() : 0;

@@ -34,6 +34,7 @@ namespace Ostrel.Gameplay
         private readonly int m_starsReward;
         private readonly int m_totalReward;
         private bool m_taked;
+        private IDisposable? m_heldSaves;
 
         /// <summary>What the screen shows: its copy of the bundle.</summary>
         internal GameResultBundle bundle => m_bundle;
@@ -108,16 +109,32 @@ namespace Ostrel.Gameplay
         /// <summary>
         /// The reward, once per screen (a later call fails as cancelled): the advertisement step (the doubled gold or an
         /// interstitial), the stars gold, every award in turn, then the after-game offer. A failed grant stops the grants
-        /// after it.
+        /// after it. The grants write the progress file once, after the last of them (or the failed one), before the offer.
         /// </summary>
         private Future Take(bool isDouble, string place)
         {
             if (m_taked) return Future.Error(new OperationCanceledException("The result was already taken"));
             m_taked = true;
+            m_heldSaves = m_account.HoldSaves();
             return AdvertisementStep(isDouble, place)
                 .Then(() => m_starsReward != 0 ? Grant(AwardDef.NewGoldAward(m_starsReward)) : Future.Value())
                 .Then(() => Future.ForEach(m_bundle.awards, Grant))
+                .WhenComplete(ReleaseSaves)
                 .Then(() => new ShowAfterGameOfferCommand().Execute());
+        }
+
+        private void ReleaseSaves()
+        {
+            var held = m_heldSaves;
+            m_heldSaves = null;
+            held?.Dispose();
+        }
+
+        /// <summary>A screen gone in the middle of its grants writes what they gave.</summary>
+        protected override void OnDrop()
+        {
+            ReleaseSaves();
+            base.OnDrop();
         }
 
         private Future AdvertisementStep(bool isDouble, string place)

@@ -71,6 +71,13 @@ namespace Ostrel.Shell
         /// <summary>Keeps the characters from '!' to '~', at most 16.</summary>
         string ValidateUserName(string name);
 
+        /// <summary>
+        /// Holds the account's own saves until the returned hold is released: meanwhile they only mark the progress file
+        /// as changed, and the last release writes it once. A chain of grants writes one file, not one a grant. A save of
+        /// the progress file itself (pause, quit) writes as ever.
+        /// </summary>
+        System.IDisposable HoldSaves();
+
         /// <summary>Stores the cleaned name unless it is empty, and saves in every case.</summary>
         void SetUserName(string name);
 

@@ -89,7 +89,7 @@ namespace Ostrel.Shell
                     // Energy goes to the energy service, never to the account.
                     throw new ArgumentOutOfRangeException("awardDef.type", "Unknown: " + awardDef.type);
             }
-            m_storage.Save();
+            Save();
         }
 
         public void LoadDataFromRemoteProfile(RemoteUserProfile profile)

@@ -25,7 +25,7 @@ namespace Ostrel.Shell
         {
             var cleaned = ValidateUserName(name);
             if (cleaned.Length > 0) m_userName.value = cleaned;
-            m_storage.Save();
+            Save();
         }
 
         public void ActivateKnife(string key) => Activate("ActivateKnife: {0}", key, m_visibleKnives, m_chosenKnife);
@@ -39,13 +39,13 @@ namespace Ostrel.Shell
         public void SetPvPVisit(int count)
         {
             m_pvpLevelsStarted.value = count;
-            m_storage.Save();
+            Save();
         }
 
         public void SetPvpWon(int count)
         {
             m_pvpLevelsWon.value = count;
-            m_storage.Save();
+            Save();
         }
 
         public void AddLevel(string key) => Append(m_levels, key);

@@ -50,10 +50,11 @@ namespace Game.Tests.Gameplay
         {
             var failures = LevelCheck.Run("tests/Faulty");
 
-            Assert.Equal(4, failures.Count);
+            Assert.Equal(5, failures.Count);
             Assert.All(failures, f => Assert.StartsWith("tests/Faulty.scene.json: ", f));
             Assert.Contains("tests/Faulty.scene.json: the level has no StartPoint.", failures);
             Assert.Contains(failures, f => f.StartsWith("tests/Faulty.scene.json: Unlinked [Chest]: no gameControl link", System.StringComparison.Ordinal));
+            Assert.Contains("tests/Faulty.scene.json: Stray [Coin]: no gameControl link.", failures);
             Assert.Contains(failures, f => f.StartsWith("tests/Faulty.scene.json: Pit [Trap]: its spawn 'Spawn'", System.StringComparison.Ordinal) && f.Contains("kill volume 'Pit'"));
             Assert.Contains("tests/Faulty.scene.json: Axe [TrapAxeAuto]: the swing time (timer) is 0, not above 0.", failures);
         }

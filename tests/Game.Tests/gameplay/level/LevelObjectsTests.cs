@@ -125,12 +125,37 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
+        public void ACoinWithoutItsLinkIsPickedForNothingAndSaysSoOnce()
+        {
+            var control = ReadyLevel("Pickups");
+            int gold = 0, picked = 0;
+            control.coinsAdded += (coins, _) => gold += coins;
+            var stray = Place("level/Coin", new Vector3(-70, 1, 0)).GetComponent<Coin>()!;
+            var other = Place("level/Coin", new Vector3(-74, 1, 0)).GetComponent<Coin>()!;
+            stray.onPicked.AddListener(() => picked++);
+
+            stray.InvokeTriggerEnter(Capsule(control.Character!));
+            stray.InvokeTriggerEnter(HammerHead(control.Character!));
+            Assert.True(stray.destroyed);
+            Assert.Equal((0, 1), (gold, picked));
+            var error = Assert.Single(Log.Entries, e => e.Kind == LogKind.Error && e.Message.Contains("[Coin]"));
+            Assert.Equal("tests/Pickups.scene.json: Coin(Clone) [Coin]: the coin has no gameControl link; its gold goes nowhere.", error.Message);
+
+            // A linked coin beside it gives its gold as ever.
+            Named<Coin>("CoinA").InvokeTriggerEnter(Capsule(control.Character!));
+            other.gameControl = control;
+            other.InvokeTriggerEnter(Capsule(control.Character!));
+            Assert.Equal(2, gold);
+        }
+
+        [Fact]
         public void A_coin_placed_on_the_character_is_picked_up_by_the_physics()
         {
             var control = ReadyLevel("Pickups");
             int gold = 0;
             control.coinsAdded += (coins, _) => gold += coins;
             var coin = Place("level/Coin", control.Character!.Transform.Position).GetComponent<Coin>()!;
+            coin.gameControl = control;
 
             Frames(3);
 

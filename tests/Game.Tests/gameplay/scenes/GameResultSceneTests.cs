@@ -174,6 +174,70 @@ namespace Game.Tests.Gameplay.LevelScenes
             Assert.IsType<ArgumentOutOfRangeException>(Assert.Single(Unobserved));
         }
 
+        /// <summary>Counts the progress file's writes, each with the number of router calls made before it.</summary>
+        private List<int> CountWrites()
+        {
+            var writes = new List<int>();
+            AtomicFile.BeforeRenameForTests = path =>
+            {
+                if (path == ProgressPath) writes.Add(m_screens.Calls.Count);
+            };
+            return writes;
+        }
+
+        private int HomeCall() => m_screens.Calls.IndexOf("make MainScrollScene(Home)");
+
+        [Fact]
+        public void TheGrantsWriteTheProgressFileOnceBeforeHomeOpens()
+        {
+            var scene = Open(0, 1, new[] { AwardDef.NewGoldAward(7), AwardDef.NewTicketAward(2), AwardDef.NewKnifeAward("golden"), AwardDef.NewCharacterAward("robot") });
+            var writes = CountWrites();
+            scene.view.model!.OnTake();
+            Frames(40);
+
+            Assert.Single(writes);
+            Assert.True(writes[0] <= HomeCall(), $"written after {writes[0]} router calls, home made at {HomeCall()}");
+            var back = Start(); // the account read again from the file on disk
+            Assert.Equal((200 + 10 + 7, 5 + 2), (back.gold, back.tickets));
+            Assert.True(back.HasKnife("golden") && back.HasCharacter("robot"));
+        }
+
+        [Fact]
+        public void ARefusedGrantKeepsTheEarlierOnesOnDiskSkipsTheRestAndTheOfferAndHomeStillOpens()
+        {
+            var rateUs = Locator.Resolve<RateUs>();
+            for (int i = 0; i < 5; i++) rateUs.OnNewLevelComplete(); // the offer would ask for a rating now
+            var scene = Open(0, 1, new[] { AwardDef.NewGoldAward(5), AwardDef.NewTicketAward(-1), AwardDef.NewKnifeAward("golden") });
+            var writes = CountWrites();
+            scene.view.model!.OnTake();
+            Frames(40);
+
+            Assert.Single(writes);
+            Assert.Equal(1, Made("MainScrollScene(Home)"));
+            Assert.DoesNotContain(m_screens.Calls, c => c.Contains("RateUs", StringComparison.Ordinal));
+            Assert.IsType<ArgumentOutOfRangeException>(Assert.Single(Unobserved));
+            var back = Start();
+            Assert.Equal(200 + 10 + 5, back.gold);
+            Assert.False(back.HasKnife("golden"));
+        }
+
+        [Fact]
+        public void APauseInTheMiddleOfTheGrantsWritesWhatTheyGaveSoFar()
+        {
+            var scene = Open(0, 1, new[] { AwardDef.NewGoldAward(7), AwardDef.NewTicketAward(2), AwardDef.NewKnifeAward("golden") });
+            var writes = CountWrites();
+            scene.view.model!.OnTake();
+            Assert.True(FramesUntil(() => Account.gold > 200));
+            Assert.Empty(writes);
+            Storage.Save(); // what a pause does, held grants or not
+            Assert.Single(writes);
+            Assert.True(Start().gold > 200); // the file on disk holds the grants given so far
+
+            Frames(40);
+            Assert.Equal(2, writes.Count);
+            Assert.True(Start().HasKnife("golden"));
+        }
+
         [Fact]
         public void TheBackKeyDoesNothing()
         {
