@@ -166,13 +166,17 @@ namespace Game.Tests.Screens.Home
             var placed = (character.Transform.Position, character.hammer!.Transform.Position);
             Frames(60);
             Assert.Equal(placed, (character.Transform.Position, character.hammer.Transform.Position));
-            using var picture = ScreenPicture.Take(colliders: false);
-            picture.Save("menu-scene");
+            using (var picture = ScreenPicture.Take(colliders: false))
+            {
+                picture.Save("menu-scene");
+                Gameplay.CharacterPictures.AssertShowsTheCharacter(picture, Camera.Main!, character);
+            }
 
             control.SetMainMenuCameraToFocus();
             Frames(120);
             using var focus = ScreenPicture.Take(colliders: false);
             focus.Save("menu-scene-focus");
+            Gameplay.CharacterPictures.AssertShowsTheCharacter(focus, Camera.Main!, character);
         }
     }
 }
