@@ -25,9 +25,23 @@ namespace Game.Tests.DevTools
             Terminal.Shell.GrantedLevel = CommandPermissionLevel.Admin;
         }
 
+        /// <summary>The application router, counting the race screens it opens.</summary>
+        private sealed class RaceRouter : AppRouter
+        {
+            public int RaceScreens;
+
+            public override Future OpenPvpGame(PvpGameBundle bundle)
+            {
+                RaceScreens++;
+                return base.OpenPvpGame(bundle);
+            }
+        }
+
+        private readonly RaceRouter m_router = new();
+
         private void Boot()
         {
-            var app = StartApp();
+            var app = StartApp(router: m_router);
             app.tryDoInitialAuth = Future.Value;
             Assert.True(FramesUntil(() => app.Reports.Contains("StartupStep(open_menu)") || Log.Contains("Start-up stopped"), 30));
             Assert.False(Log.Contains("Start-up stopped"), string.Join("\n", Log.Entries.Select(e => e.Message)));
@@ -106,6 +120,26 @@ namespace Game.Tests.DevTools
             Assert.False(SocialNetwork.IsLoggedIn);
             TerminalInput.RunLine("fb.logout");
             Assert.Equal("fb.logout", Last);
+        }
+
+        [Fact]
+        public void TheRaceFlowReachesTheRaceScreenOfflineWhenTheRelayIsFull()
+        {
+            using var rig = new Game.Tests.Races.RelayRig();
+            var server = rig.StartServer(new Relay.RelayServerOptions { MaxUsers = 0, DisconnectTimeoutMs = 1000 });
+            Game.Tests.Races.RelayRig.UseServer(server);
+            Boot();
+            // As on a menu: the first level's offline room left.
+            RelayClient.Disconnect();
+            Frames(5);
+            TerminalInput.RunLine("flow.openpvp.race");
+            Assert.Equal("flow.openpvp.race", Last);
+            Assert.True(FramesUntil(() => Terminal.Buffer.Logs.Any(l => l.message.StartsWith("flow.openpvp.race: ", System.StringComparison.Ordinal)), 60),
+                string.Join("\n", Log.Entries.Select(e => e.Message).TakeLast(20)));
+            Assert.Equal("flow.openpvp.race: loaded", Terminal.Buffer.Logs.Last(l => l.message.StartsWith("flow.openpvp.race: ", System.StringComparison.Ordinal)).message);
+            Assert.Equal(1, m_router.RaceScreens);
+            Assert.True(RelayClient.Offline);
+            Assert.Empty(Unobserved);
         }
 
         [Fact]
