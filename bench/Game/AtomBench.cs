@@ -7,12 +7,16 @@ using Stage;
 
 namespace Bench.Game
 {
-    /// <summary>One change fanned out to 1,000 reactions, beside the same fan-out through an Rx subject.</summary>
+    /// <summary>
+    /// One change fanned out to 1,000 reactions, beside the same fan-out through an Rx subject and an R3 subject. Goal:
+    /// the whole pass at most 10 us and at most 3 times Rx's, 0 B.
+    /// </summary>
     [MemoryDiagnoser]
     public class AtomBench
     {
         private readonly ReactionFanOut m_fan = new();
         private readonly Subject<int> m_subject = new();
+        private readonly R3.Subject<int> m_r3 = new();
         private readonly List<IDisposable> m_subscriptions = new();
         private int m_next;
         private long m_sum;
@@ -22,6 +26,7 @@ namespace Bench.Game
         {
             m_fan.Setup();
             for (int i = 0; i < ReactionFanOut.N; i++) m_subscriptions.Add(m_subject.Subscribe(v => m_sum += v));
+            for (int i = 0; i < ReactionFanOut.N; i++) m_subscriptions.Add(R3.ObservableSubscribeExtensions.Subscribe(m_r3, v => m_sum += v));
         }
 
         [GlobalCleanup]
@@ -40,6 +45,9 @@ namespace Bench.Game
 
         [Benchmark(Description = "Rx: Subject<int>.OnNext to 1,000 subscribers")]
         public void SubjectOnNext() => m_subject.OnNext(++m_next);
+
+        [Benchmark(Description = "R3: Subject<int>.OnNext to 1,000 subscribers")]
+        public void R3SubjectOnNext() => m_r3.OnNext(++m_next);
     }
 
     /// <summary>The marking half alone: the write that marks 1,000 reactions and queues them (the pass runs outside the measurement).</summary>

@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 
 namespace Ostrel.Async
 {
@@ -96,10 +97,17 @@ namespace Ostrel.Async
             }
 
             /// <summary>Makes a linked listener the last one, as if it had been unlinked and linked again.</summary>
-            public void MoveToEnd(int slot) => ring.MoveToEnd(items, slot);
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public void MoveToEnd(int slot)
+            {
+                // The common case: the readers run in the order they read, so the first one moves, which is a step of the head.
+                if (slot == ring.head) ring.head = items[slot].Next;
+                else ring.MoveToEnd(items, slot);
+            }
         }
 
         /// <summary>Records that the current watcher read this atom.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         protected internal void StackPush()
         {
             var watcher = Stack;
@@ -109,15 +117,21 @@ namespace Ostrel.Async
             {
                 // A run that reads what its previous run read, in the same order, keeps those edges: the listener
                 // entry only moves to the end, where dropping it and recording it anew would have put it.
-                ref var e = ref watcher.Child(cursor);
+                ref var e = ref cursor == 0 ? ref watcher.m_firstChild : ref watcher.m_childrens!.items[cursor - 1];
                 if (e.atom == this)
                 {
                     m_listeners!.MoveToEnd(e.other);
                     watcher.m_cursor = ++cursor < watcher.m_childCount ? cursor : -1;
                     return;
                 }
-                watcher.DropPreviousRun();
             }
+            RecordRead(watcher);
+        }
+
+        /// <summary>A read the watcher's previous run did not make here: its edges from here on are replaced.</summary>
+        private void RecordRead(AtomBase watcher)
+        {
+            if (watcher.m_cursor >= 0) watcher.DropPreviousRun();
             AddListener(watcher);
             watcher.AddChildren(this);
         }
@@ -170,16 +184,6 @@ namespace Ostrel.Async
         }
 
         /// <summary>
-        /// Whether a listener entry belongs to its reader's current run. The entries of a run being replaced that the
-        /// new run has not read again are gone as far as every walk is concerned: they only wait to be dropped.
-        /// </summary>
-        private static bool IsCurrent(in Edge listener)
-        {
-            int cursor = listener.atom!.m_cursor;
-            return cursor < 0 || listener.other < cursor;
-        }
-
-        /// <summary>
         /// The marking walk: the direct dependents of a change become obsolete (they will evaluate again), those
         /// further down, depth first, checking (they will verify their dependencies first); each auto-fresh atom
         /// reached at the end of a chain is queued for the pass.
@@ -190,12 +194,16 @@ namespace Ostrel.Async
             var items = listeners.items;
             int head = listeners.ring.head;
             int i = head;
+            bool queued = false;
             do
             {
                 ref var e = ref items[i];
                 i = e.Next;
                 var reader = e.atom!;
-                if (!IsCurrent(in e)) continue;
+                // An entry of a run being replaced that the new run has not read again is gone as far as every walk
+                // is concerned: it only waits to be dropped.
+                int cursor = reader.m_cursor;
+                if (cursor >= 0 && e.other >= cursor) continue;
                 if (obsolete)
                 {
                     if (reader.m_state == AtomState.Obsolete) continue;
@@ -206,9 +214,16 @@ namespace Ostrel.Async
                     if (reader.m_state != AtomState.Actual) continue;
                     reader.m_state = AtomState.Checking;
                 }
-                reader.CheckListeners();
+                // A reader others read passes the check on; an auto-fresh one at the end of the chain joins the pass.
+                if (reader.m_listeners is not null) reader.MarkListeners(obsolete: false);
+                else if (reader.m_autoFresh)
+                {
+                    s_updating.Enqueue(reader);
+                    queued = true;
+                }
             }
             while (i != head);
+            if (queued && !s_scheduled) Schedule();
         }
 
         /// <summary>Starts an evaluation: the reads of the previous run stay recorded until the new run passes them.</summary>

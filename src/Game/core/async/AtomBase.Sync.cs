@@ -19,13 +19,18 @@ namespace Ostrel.Async
             if (!s_scheduled) Schedule();
         }
 
+        // The atom's place in the reap list, or -1: a stamp rather than a search of the list, which the pass asks per atom.
+        private int m_reapAt = -1;
+
         private static void Reap(AtomBase atom)
         {
+            atom.m_reapAt = s_reaping.Count;
             s_reaping.Add(atom);
             Schedule();
         }
 
-        private static void Unreap(AtomBase atom) => s_reaping.Remove(atom);
+        /// <summary>Takes the atom off the reap list; its entry stays, passed over, until the list is walked.</summary>
+        private static void Unreap(AtomBase atom) => atom.m_reapAt = -1;
 
         private static void Schedule()
         {
@@ -53,7 +58,7 @@ namespace Ostrel.Async
                 while (s_updating.Count > 0)
                 {
                     var atom = s_updating.Dequeue();
-                    if (atom.m_deactivated || (s_reaping.Count > 0 && s_reaping.Contains(atom))) continue;
+                    if (atom.m_deactivated || atom.m_reapAt >= 0) continue;
                     bool force = false;
                     if (!atom.IsStale(ref force)) continue;
                     Stack = atom;
@@ -64,12 +69,16 @@ namespace Ostrel.Async
             {
                 Stack = saved;
             }
-            while (s_reaping.Count > 0)
+            // In order; an unlink reaps what it read, which joins the end of the walk.
+            for (int i = 0; i < s_reaping.Count; i++)
             {
-                var atom = s_reaping[0];
-                s_reaping.RemoveAt(0);
+                var atom = s_reaping[i];
+                // Only its latest entry counts, as if taking it off had removed the earlier one.
+                if (atom.m_reapAt != i) continue;
+                atom.m_reapAt = -1;
                 if (atom.m_listeners is null) atom.Unlink();
             }
+            s_reaping.Clear();
             s_scheduled = false;
         }
 
@@ -103,6 +112,7 @@ namespace Ostrel.Async
             Stack = null;
             NextForceUpdate = false;
             s_updating.Clear();
+            foreach (var atom in s_reaping) atom.m_reapAt = -1;
             s_reaping.Clear();
             s_scheduled = false;
             s_listPool.Clear();

@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 
 namespace Ostrel.Async
 {
@@ -73,6 +74,13 @@ namespace Ostrel.Async
             Actualize(force);
         }
 
+        /// <summary>The read's way in: an atom active and up to date, with no forced update pending, has nothing to do.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        protected void UpdateForRead()
+        {
+            if (m_state != AtomState.Actual || m_deactivated || NextForceUpdate) Update(false);
+        }
+
         /// <summary>Retires the atom: drops its dependencies, makes its listeners re-check it, deactivates it.</summary>
         public virtual void Unlink()
         {
@@ -114,6 +122,7 @@ namespace Ostrel.Async
         }
 
         /// <summary>Whether an actualisation has work to do; a pending forced update makes this one forced.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private bool IsStale(ref bool force)
         {
             if (NextForceUpdate)
@@ -152,12 +161,6 @@ namespace Ostrel.Async
         protected void ObsoleteListeners()
         {
             if (m_listeners is not null) MarkListeners(obsolete: true);
-        }
-
-        private void CheckListeners()
-        {
-            if (m_listeners is not null) MarkListeners(obsolete: false);
-            else if (m_autoFresh) Actualize(this);
         }
     }
 }

@@ -20,7 +20,7 @@ namespace Ostrel.Async
 
         public T Get()
         {
-            Update(false);
+            UpdateForRead();
             StackPush();
             return m_cache;
         }
