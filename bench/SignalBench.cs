@@ -5,7 +5,10 @@ using Ostrel.Signals;
 
 namespace Bench
 {
-    /// <summary>One emit with one argument reaching <see cref="Listeners"/> listeners, against the platform's alternatives.</summary>
+    /// <summary>
+    /// One emit with one argument reaching <see cref="Listeners"/> listeners, against the platform's alternatives; and
+    /// the same with a value argument (an int), which the signal hands over in a box it keeps (goal: 0 B).
+    /// </summary>
     [MemoryDiagnoser]
     public class SignalBench
     {
@@ -14,7 +17,10 @@ namespace Bench
         private Signal m_signalNoArgs = null!;
         private Action<object?>? m_delegate;
         private Subject<object?> m_subject = null!;
+        private Signal m_signalValue = null!;
+        private Subject<int> m_subjectValue = null!;
         private int m_hits;
+        private int m_next;
 
         [Params(1, 10)]
         public int Listeners { get; set; }
@@ -25,6 +31,8 @@ namespace Bench
             m_signal = new Signal();
             m_signalNoArgs = new Signal();
             m_subject = new Subject<object?>();
+            m_signalValue = new Signal();
+            m_subjectValue = new Subject<int>();
             m_delegate = null;
             for (int i = 0; i < Listeners; i++)
             {
@@ -33,7 +41,10 @@ namespace Bench
                 m_signalNoArgs.Connect(sink.OnSignal);
                 m_delegate += sink.OnValue;
                 m_subject.Subscribe(sink);
+                m_signalValue.Connect(sink.OnSignal);
+                m_subjectValue.Subscribe(sink.OnInt);
             }
+            m_signalValue.Emit(0);
             // The first emit fixes the argument count and makes the reused buffer.
             m_signal.Emit(m_arg);
             m_signalNoArgs.Emit();
@@ -51,6 +62,12 @@ namespace Bench
         [Benchmark]
         public void RxSubject() => m_subject.OnNext(m_arg);
 
+        [Benchmark]
+        public void SignalEmitValue() => m_signalValue.Emit(++m_next);
+
+        [Benchmark]
+        public void RxSubjectValue() => m_subjectValue.OnNext(++m_next);
+
         public int Hits => m_hits;
 
         private sealed class Sink : IObserver<object?>
@@ -64,6 +81,8 @@ namespace Bench
             public void OnValue(object? value) => m_owner.m_hits++;
 
             public void OnNext(object? value) => m_owner.m_hits++;
+
+            public void OnInt(int value) => m_owner.m_hits += value & 1;
 
             public void OnError(Exception error)
             {

@@ -338,5 +338,32 @@ namespace Game.Tests.Core.Async
             Assert.Equal(new[] { "a0", "a0", "b" }, m_calls);
             Assert.False(s.hasSlots);
         }
+
+        /// <summary>
+        /// Value arguments reach the slots in the signal's kept boxes: each emit's values, whatever their type, and an
+        /// emit nested in a slot neither changes what the outer emit's later slots get nor is changed by it.
+        /// </summary>
+        [Fact]
+        public void ValueArgumentsArriveAsEachEmitGaveThem()
+        {
+            var s = new Signal();
+            var got = new List<string>();
+            bool nested = false;
+            s.Connect(a =>
+            {
+                got.Add($"A{a[0]}/{a[1]}");
+                if (!nested && a[0] is int v && v == 2)
+                {
+                    nested = true;
+                    s.Emit(20, 2.5);
+                }
+            });
+            s.Connect(a => got.Add($"B{a[0]}/{a[1]}"));
+            s.Emit(1, 0.5);
+            s.Emit(2, 1.5);
+            s.Emit(3L, (int?)null);
+            s.Emit(4, (int?)7);
+            Assert.Equal(new[] { "A1/0.5", "B1/0.5", "A2/1.5", "A20/2.5", "B20/2.5", "B2/1.5", "A3/", "B3/", "A4/7", "B4/7" }, got);
+        }
     }
 }
