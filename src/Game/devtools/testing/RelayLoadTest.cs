@@ -11,7 +11,7 @@ namespace Ostrel.DevTools
     /// </summary>
     public class RelayLoadTest : Script
     {
-        public const string Lobby = "GameCcuTest";
+        public const string Lobby = PvPLobbies.GameCcuTest;
         public const int MaxPlayers = 8;
 
         protected override void OnStart() => StartRoutine(Run());
