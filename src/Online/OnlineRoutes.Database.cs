@@ -79,6 +79,12 @@ namespace Online
             app.MapPost("/auth/email/signup", context => SignIn(context, true,
                 body => m_core.CreateEmailUser(Field(body, "email"), Field(body, "password"), ClientOf(context))));
             app.MapPost("/auth/refresh", context => SignIn(context, true, body => m_core.Refresh(Field(body, "refreshToken"))));
+            app.MapPost("/auth/signout", context => Serve(context, FaultKind.SignIn, async () =>
+            {
+                var body = await ObjectBody(context).ConfigureAwait(false);
+                m_core.SignOut(body.TryGetProperty("refreshToken", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null);
+                return "{}";
+            }));
             app.MapPost("/auth/email/methods", context => Serve(context, FaultKind.SignIn, async () =>
             {
                 var methods = m_core.SignInMethods(Field(await ObjectBody(context).ConfigureAwait(false), "email"), ClientOf(context));
@@ -90,7 +96,8 @@ namespace Online
                 });
             }));
             app.MapGet("/config", ServeConfig);
-            app.MapPost("/social/login", context => Serve(context, FaultKind.Social, async () =>
+            // The social network's login is a stand-in: mapped only with the switch, and each login carries the secret.
+            if (m_core.StandInsOn) app.MapPost("/social/login", context => Serve(context, FaultKind.Social, async () =>
             {
                 var body = await ObjectBody(context).ConfigureAwait(false);
                 var permissions = new List<string>();
@@ -100,7 +107,7 @@ namespace Online
                     foreach (var p in list.EnumerateArray())
                         permissions.Add(p.ValueKind == JsonValueKind.String ? p.GetString()! : throw new ServiceException(ServiceErrors.InvalidArgument, "A permission is a text."));
                 }
-                var reply = m_core.SocialLogin(Field(body, "user"), permissions);
+                var reply = m_core.SocialLogin(Field(body, "user"), permissions, StandInSecret(context));
                 return Json(w =>
                 {
                     w.WriteStartObject();

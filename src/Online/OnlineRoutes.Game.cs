@@ -13,10 +13,12 @@ namespace Online
         private void MapGame(WebApplication app)
         {
             app.MapPost("/game", ServeGame);
+            // The platform sign-in is a stand-in: mapped only with the switch, and each login carries the secret.
+            if (!m_core.StandInsOn) return;
             app.MapPost("/platform/login", context => Serve(context, FaultKind.Game, async () =>
             {
                 var (platform, user) = PlatformLoginRequest.Read(await Body(context).ConfigureAwait(false));
-                return PlatformLoginRequest.Reply(m_game.PlatformLogin(platform, user));
+                return PlatformLoginRequest.Reply(m_game.PlatformLogin(platform, user, StandInSecret(context)));
             }));
         }
 

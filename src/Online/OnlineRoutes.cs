@@ -186,6 +186,9 @@ namespace Online
             }
         }
 
+        private static string? StandInSecret(HttpContext context)
+            => context.Request.Headers[ServiceCore.StandInSecretHeader].ToString() is { Length: > 0 } secret ? secret : null;
+
         /// <summary>The client's address: the connection's own.</summary>
         private static string? ClientOf(HttpContext context)
         {

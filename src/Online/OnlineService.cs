@@ -64,6 +64,7 @@ namespace Online
             try
             {
                 analytics = new AnalyticsStore(options.DataPath);
+                if (options.StandIns) core.UseStandIns(StandInSecret(options, log));
                 var game = new GameServer(core, options.CryptKey ?? GameServer.ReadKey(Path.Combine(options.ContentPath, "system", "server.json")));
                 var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = System.Array.Empty<string>() });
                 builder.Logging.ClearProviders();
@@ -87,6 +88,36 @@ namespace Online
                 core.Dispose();
                 throw;
             }
+        }
+
+        public const string StandInSecretFile = "stand-in.secret";
+
+        /// <summary>
+        /// The stand-ins' secret: the variable's, or one made at random and written, readable by the owner only, to
+        /// <see cref="StandInSecretFile"/> in the data folder. The path is logged, never the secret.
+        /// </summary>
+        private static string StandInSecret(OnlineServiceOptions options, Action<string> log)
+        {
+            log("Warning: stand-in sign-ins are on; whoever holds the secret can be any social or platform user; never expose this service.");
+            var secret = options.StandInSecret;
+            if (secret is not null)
+            {
+                if (secret == options.AdminKey)
+                    throw new InvalidOperationException($"{OnlineServiceOptions.StandInSecretVariable} is the admin key; the stand-in secret must be another.");
+                log($"The stand-in secret is {OnlineServiceOptions.StandInSecretVariable}'s.");
+                return secret;
+            }
+            secret = System.Buffers.Text.Base64Url.EncodeToString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+            var path = Path.GetFullPath(Path.Combine(options.DataPath, StandInSecretFile));
+            var file = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) file.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var stream = new FileStream(path, file))
+            using (var writer = new StreamWriter(stream))
+                writer.Write(secret);
+            // A file that was there keeps its mode: owner-only from now on.
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            log($"The stand-in secret of this run is in {path}.");
+            return secret;
         }
 
         /// <summary>Waits until the service stops (Ctrl+C, or <paramref name="cancel"/>).</summary>

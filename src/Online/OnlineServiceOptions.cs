@@ -37,21 +37,39 @@ namespace Online
         /// <summary>How long a stop waits for requests still running (a dropped reply holds its request open).</summary>
         public TimeSpan ShutdownTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
+        /// <summary>
+        /// Whether the stand-in sign-ins (the social network's login, the platform's) are served. Whoever holds their
+        /// secret can be any social or platform user, so they are off unless asked for.
+        /// </summary>
+        public bool StandIns { get; init; }
+
+        /// <summary>The stand-ins' secret (16 characters at least); null makes one at random at each start.</summary>
+        public string? StandInSecret { get; init; }
+
+        public const string StandInSecretVariable = Service.ServiceCore.StandInSecretVariable;
+        public const int MinStandInSecretLength = 16;
+
         public bool ShowHelp { get; init; }
 
-        public const string Usage = "usage: Online [--port N] [--data DIR] [--admin-key K] [--content DIR] [--bundles DIR] [--crypt-key K]\n" +
+        public const string Usage = "usage: Online [--port N] [--data DIR] [--admin-key K] [--content DIR] [--bundles DIR] [--crypt-key K] [--stand-ins]\n" +
             "  --port N        listen on 127.0.0.1:N (default 5100; 0 picks a free port)\n" +
             "  --data DIR      keep the database in DIR (default: \"ostrel-online\" in the local application data folder)\n" +
             "  --admin-key K   turn the admin routes on with key K (or set " + AdminKeyVariable + ")\n" +
             "  --content DIR   read the service's content from DIR (default: \"content\" beside the program)\n" +
             "  --bundles DIR   serve the content bundles of DIR (default: online/bundles in the content)\n" +
-            "  --crypt-key K   the game server's cipher key (default: \"cryptKey\" of system/server.json in the content)";
+            "  --crypt-key K   the game server's cipher key (default: \"cryptKey\" of system/server.json in the content)\n" +
+            "  --stand-ins     serve the stand-in social and platform sign-ins, each under a secret: " + StandInSecretVariable + "\n" +
+            "                  (16 characters or more), or one made at each start and written to stand-in.secret in the data folder";
 
         public static OnlineServiceOptions Parse(string[] args, Func<string, string?>? environment = null)
         {
             ArgumentNullException.ThrowIfNull(args);
             environment ??= Environment.GetEnvironmentVariable;
-            var o = new OnlineServiceOptions { AdminKey = NonEmpty(environment(AdminKeyVariable)) };
+            var o = new OnlineServiceOptions
+            {
+                AdminKey = NonEmpty(environment(AdminKeyVariable)),
+                StandInSecret = NonEmpty(environment(StandInSecretVariable)),
+            };
             for (int i = 0; i < args.Length; i++)
             {
                 string Value(string what)
@@ -78,6 +96,9 @@ namespace Online
                     case "--bundles":
                         o = o with { BundlesPath = Value("a folder") };
                         break;
+                    case "--stand-ins":
+                        o = o with { StandIns = true };
+                        break;
                     case "--crypt-key":
                         o = o with { CryptKey = Value("a key") };
                         break;
@@ -92,6 +113,8 @@ namespace Online
                         throw new ArgumentException($"Unknown option '{args[i]}'.");
                 }
             }
+            if (o.StandIns && o.StandInSecret is { Length: < MinStandInSecretLength })
+                throw new ArgumentException($"{StandInSecretVariable} must have {MinStandInSecretLength} characters or more.");
             return o;
         }
 
@@ -104,6 +127,6 @@ namespace Online
         }
 
         // The admin key stays out of every printout.
-        public override string ToString() => $"OnlineServiceOptions(port {Port}, data {DataPath}, admin {(AdminKey is null ? "off" : "on")}, crypt key {(CryptKey is null ? "from the content" : "given")})";
+        public override string ToString() => $"OnlineServiceOptions(port {Port}, data {DataPath}, admin {(AdminKey is null ? "off" : "on")}, stand-ins {(StandIns ? "on" : "off")}, crypt key {(CryptKey is null ? "from the content" : "given")})";
     }
 }

@@ -289,18 +289,43 @@ namespace Online
 
             public RefreshSession? RefreshSession(string tokenHash)
             {
-                var command = Command("SELECT uid, expires FROM refresh_tokens WHERE hash = $h", ("$h", tokenHash));
+                var command = Command("SELECT uid, expires, family, spent_at, successor FROM refresh_tokens WHERE hash = $h", ("$h", tokenHash));
                 using var reader = command.ExecuteReader();
-                return reader.Read() ? new RefreshSession(reader.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1))) : null;
+                if (!reader.Read()) return null;
+                return new RefreshSession(reader.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)))
+                {
+                    Family = reader.GetString(2),
+                    SpentAt = reader.IsDBNull(3) ? null : DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)),
+                    Successor = reader.IsDBNull(4) ? null : reader.GetString(4),
+                };
             }
 
             public void PutRefreshSession(string tokenHash, RefreshSession session)
             {
-                var command = Command("INSERT INTO refresh_tokens (hash, uid, expires) VALUES ($h, $u, $e) "
-                    + "ON CONFLICT (hash) DO UPDATE SET uid = excluded.uid, expires = excluded.expires",
-                    ("$h", tokenHash), ("$u", session.Uid), ("$e", session.ExpiresAt.ToUnixTimeMilliseconds()));
-                command.ExecuteNonQuery();
+                Command("INSERT INTO refresh_tokens (hash, uid, expires, family, spent_at, successor) VALUES ($h, $u, $e, $f, $s, $n) "
+                    + "ON CONFLICT (hash) DO UPDATE SET uid = excluded.uid, expires = excluded.expires, family = excluded.family, "
+                    + "spent_at = excluded.spent_at, successor = excluded.successor",
+                    ("$h", tokenHash), ("$u", session.Uid), ("$e", session.ExpiresAt.ToUnixTimeMilliseconds()), ("$f", session.Family),
+                    ("$s", session.SpentAt?.ToUnixTimeMilliseconds()), ("$n", session.Successor)).ExecuteNonQuery();
             }
+
+            public void RotateRefresh(string tokenHash, DateTimeOffset spentAt, string successorHash, RefreshSession successor)
+            {
+                PutRefreshSession(successorHash, successor);
+                Command("UPDATE refresh_tokens SET spent_at = $s, successor = $n WHERE hash = $h",
+                    ("$s", spentAt.ToUnixTimeMilliseconds()), ("$n", successorHash), ("$h", tokenHash)).ExecuteNonQuery();
+            }
+
+            public void RevokeRefresh(string tokenHash, DateTimeOffset at)
+                => Command("UPDATE refresh_tokens SET spent_at = coalesce(spent_at, $s), successor = NULL WHERE hash = $h",
+                    ("$s", at.ToUnixTimeMilliseconds()), ("$h", tokenHash)).ExecuteNonQuery();
+
+            public void RevokeRefreshFamily(string family, DateTimeOffset at)
+                => Command("UPDATE refresh_tokens SET spent_at = coalesce(spent_at, $s), successor = NULL WHERE family = $f",
+                    ("$s", at.ToUnixTimeMilliseconds()), ("$f", family)).ExecuteNonQuery();
+
+            public int SweepRefresh(DateTimeOffset now)
+                => Command("DELETE FROM refresh_tokens WHERE expires <= $n", ("$n", now.ToUnixTimeMilliseconds())).ExecuteNonQuery();
 
             public SocialGrant? SocialGrant(string tokenHash)
             {

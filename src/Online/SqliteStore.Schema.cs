@@ -12,7 +12,7 @@ namespace Online
         /// <summary>The tables, made on the first start and checked by their version on every later one.</summary>
         private static class Schema
         {
-            public const int Version = 4;
+            public const int Version = 5;
 
             /// <summary>
             /// Version 4. A leaf is a row of a rowid table found through a unique index of the paths alone, so a seek
@@ -36,9 +36,19 @@ namespace Online
                     social_id TEXT UNIQUE) WITHOUT ROWID;
                 CREATE TABLE credentials (uid TEXT PRIMARY KEY REFERENCES users (uid) ON DELETE CASCADE,
                     email TEXT NOT NULL UNIQUE, hash BLOB NOT NULL, salt BLOB NOT NULL) WITHOUT ROWID;
-                CREATE TABLE refresh_tokens (hash TEXT PRIMARY KEY, uid TEXT NOT NULL, expires INTEGER NOT NULL) WITHOUT ROWID;
                 CREATE TABLE social_tokens (hash TEXT PRIMARY KEY, social_user TEXT NOT NULL, app TEXT NOT NULL,
                     permissions TEXT NOT NULL, expires INTEGER NOT NULL) WITHOUT ROWID;
+                """;
+
+            /// <summary>
+            /// Version 5: refresh tokens in families, one per sign-in; a spent token names its successor, a revoked one
+            /// is spent without one.
+            /// </summary>
+            private const string CreateRefresh = """
+                CREATE TABLE refresh_tokens (hash TEXT PRIMARY KEY, uid TEXT NOT NULL, expires INTEGER NOT NULL,
+                    family TEXT NOT NULL, spent_at INTEGER, successor TEXT) WITHOUT ROWID;
+                CREATE INDEX refresh_by_family ON refresh_tokens (family);
+                CREATE INDEX refresh_by_expiry ON refresh_tokens (expires);
                 """;
 
             /// <summary>The tree of versions 1 to 3, as <see cref="MoveTo4"/> finds it.</summary>
@@ -83,35 +93,59 @@ namespace Online
                     probe.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'meta'";
                     if (Convert.ToInt64(probe.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
                     {
-                        Run(connection, transaction, CreateAccounts + CreateTree + CreateSaves + "INSERT INTO meta (name, value) VALUES ('schema', " + Version + ");");
+                        Run(connection, transaction, CreateAccounts + CreateRefresh + CreateTree + CreateSaves
+                            + "INSERT INTO meta (name, value) VALUES ('schema', " + Version + ");");
                         transaction.Commit();
                         return;
                     }
                     probe.CommandText = "SELECT value FROM meta WHERE name = 'schema'";
                     found = probe.ExecuteScalar() as long?;
                     if (found == Version) return;
-                    if (found is not (1 or 2 or 3))
+                    if (found is not (1 or 2 or 3 or 4))
                         throw new InvalidOperationException(
                             $"{store.Path}: the online database holds schema version {found?.ToString(CultureInfo.InvariantCulture) ?? "(none)"}; this service knows version {Version}.");
                 }
                 var watch = Stopwatch.StartNew();
+                long reached = found.Value;
                 try
                 {
-                    MoveTo4(link, store, found.Value);
+                    if (found < 4)
+                    {
+                        MoveTo4(link, store, found.Value);
+                        reached = 4;
+                    }
+                    MoveTo5(link);
                 }
                 catch (Exception e) when (e is SqliteException or ServiceException)
                 {
                     throw new InvalidOperationException($"{store.Path}: the online database cannot be moved from schema version {found} to {Version} "
-                        + $"(it stays at version {found}): {e.Message}", e);
+                        + $"(it stays at version {reached}): {e.Message}", e);
                 }
                 double moved = watch.Elapsed.TotalSeconds;
-                using (var vacuum = connection.CreateCommand())
+                if (found < 4)
                 {
+                    // The rebuild leaves free pages behind; once is enough.
+                    using var vacuum = connection.CreateCommand();
                     vacuum.CommandText = "VACUUM;";
                     vacuum.ExecuteNonQuery();
                 }
                 log(FormattableString.Invariant(
                     $"{store.Path}: moved from schema version {found} to {Version} in {moved:0.00} s, vacuumed in {watch.Elapsed.TotalSeconds - moved:0.00} s."));
+            }
+
+            /// <summary>Version 4 to 5: the refresh tokens' families, each earlier token a family of one.</summary>
+            private static void MoveTo5(Link link)
+            {
+                var connection = link.Connection;
+                using var transaction = connection.BeginTransaction();
+                Run(connection, transaction, """
+                    ALTER TABLE refresh_tokens RENAME TO refresh_tokens4;
+                    """ + CreateRefresh + """
+                    INSERT INTO refresh_tokens (hash, uid, expires, family) SELECT hash, uid, expires, hash FROM refresh_tokens4;
+                    DROP TABLE refresh_tokens4;
+                    UPDATE meta SET value = 5 WHERE name = 'schema';
+                    """);
+                transaction.Commit();
             }
 
             /// <summary>
@@ -154,7 +188,7 @@ namespace Online
                         """);
                     var access = new Access(link, transaction, store.m_rules);
                     CountRecords(connection, transaction, store.m_rules, access);
-                    Run(connection, transaction, "UPDATE meta SET value = " + Version + " WHERE name = 'schema';");
+                    Run(connection, transaction, "UPDATE meta SET value = 4 WHERE name = 'schema';");
                     transaction.Commit();
                 }
                 finally

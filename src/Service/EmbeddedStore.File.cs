@@ -12,7 +12,7 @@ namespace Service
     {
         // {"format":1,"key":"<Base64>","tree":{…},"versions":{"Users/x":[{"at":"<round-trip UTC>","value":{…}}]},
         //  "users":{"<uid>":{"anonymous":false,"created":"…","email":"…","social":"…","hash":"<Base64>","salt":"<Base64>"}},
-        //  "refresh":{"<SHA-256 hex>":{"uid":"…","expires":"…"}},
+        //  "refresh":{"<SHA-256 hex>":{"uid":"…","expires":"…","family":"<hash>","spent":"…","successor":"<hash>"}},
         //  "social":{"<SHA-256 hex>":{"user":"…","app":"…","permissions":["…"],"expires":"…"}},
         //  "saves":{"next":2,"users":{"1":{"platform":"…","user":"…","social":"…"}},"sessions":{"<SHA-256 hex>":{"user":1,"expires":"…"}},
         //           "copies":{"1":{"data":"…","hash":"…","root":{…},"at":"…"}},"versions":{"1":[{…as a copy…}]}}}
@@ -67,6 +67,9 @@ namespace Service
                     w.WriteStartObject(hash);
                     w.WriteString("uid", r.Uid);
                     w.WriteString("expires", Stamp(r.ExpiresAt));
+                    w.WriteString("family", r.Family);
+                    if (r.SpentAt is { } spent) w.WriteString("spent", Stamp(spent));
+                    if (r.Successor is not null) w.WriteString("successor", r.Successor);
                     w.WriteEndObject();
                 }
                 w.WriteEndObject();
@@ -132,8 +135,14 @@ namespace Service
             if (root.TryGetProperty("refresh", out var rs))
             {
                 var refresh = state.Refresh.ToBuilder();
+                // A token kept before families is a family of one.
                 foreach (var entry in rs.EnumerateObject())
-                    refresh[entry.Name] = new RefreshSession(entry.Value.GetProperty("uid").GetString()!, ReadStamp(entry.Value, "expires"));
+                    refresh[entry.Name] = new RefreshSession(entry.Value.GetProperty("uid").GetString()!, ReadStamp(entry.Value, "expires"))
+                    {
+                        Family = OptionalText(entry.Value, "family") ?? entry.Name,
+                        SpentAt = entry.Value.TryGetProperty("spent", out _) ? ReadStamp(entry.Value, "spent") : null,
+                        Successor = OptionalText(entry.Value, "successor"),
+                    };
                 state = state with { Refresh = refresh.ToImmutable() };
             }
             if (root.TryGetProperty("social", out var ss))

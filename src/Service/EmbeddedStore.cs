@@ -387,6 +387,41 @@ namespace Service
                 Changed = true;
             }
 
+            public void RotateRefresh(string tokenHash, DateTimeOffset spentAt, string successorHash, RefreshSession successor)
+            {
+                var refresh = Current.Refresh.SetItem(successorHash, successor);
+                if (refresh.TryGetValue(tokenHash, out var old)) refresh = refresh.SetItem(tokenHash, old with { SpentAt = spentAt, Successor = successorHash });
+                Current = Current with { Refresh = refresh };
+                Changed = true;
+            }
+
+            public void RevokeRefresh(string tokenHash, DateTimeOffset at)
+            {
+                if (!Current.Refresh.TryGetValue(tokenHash, out var old)) return;
+                Current = Current with { Refresh = Current.Refresh.SetItem(tokenHash, old with { SpentAt = old.SpentAt ?? at, Successor = null }) };
+                Changed = true;
+            }
+
+            public void RevokeRefreshFamily(string family, DateTimeOffset at)
+            {
+                var refresh = Current.Refresh;
+                foreach (var (hash, session) in Current.Refresh)
+                    if (session.Family == family && !session.IsRevoked) refresh = refresh.SetItem(hash, session with { SpentAt = session.SpentAt ?? at, Successor = null });
+                Current = Current with { Refresh = refresh };
+                Changed = true;
+            }
+
+            public int SweepRefresh(DateTimeOffset now)
+            {
+                var gone = new List<string>();
+                foreach (var (hash, session) in Current.Refresh)
+                    if (session.ExpiresAt <= now) gone.Add(hash);
+                if (gone.Count == 0) return 0;
+                Current = Current with { Refresh = Current.Refresh.RemoveRange(gone) };
+                Changed = true;
+                return gone.Count;
+            }
+
             public void PutSocialGrant(string tokenHash, SocialGrant grant)
             {
                 Current = Current with { Grants = Current.Grants.SetItem(tokenHash, grant) };

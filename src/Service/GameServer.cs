@@ -73,10 +73,12 @@ namespace Service
 
         /// <summary>
         /// The platform sign-in stand-in: a token naming the platform, the user and an expiry an hour ahead, signed under
-        /// the service's key. Nothing in the game asks for one; tests and people trying the cloud save do.
+        /// the service's key. Only with the core's stand-ins on and their secret; tests and people trying the cloud
+        /// save ask for one.
         /// </summary>
-        public string PlatformLogin(string platform, string user)
+        public string PlatformLogin(string platform, string user, string? standInSecret)
         {
+            m_core.CheckStandIn(standInSecret);
             if (platform is not (GooglePlay or GameCenter))
                 throw new ServiceException(ServiceErrors.InvalidArgument, $"\"platform\" is {GooglePlay} or {GameCenter}.");
             if (string.IsNullOrEmpty(user) || user.Length > 256)

@@ -98,6 +98,18 @@ namespace Service
 
         void PutRefreshSession(string tokenHash, RefreshSession session);
 
+        /// <summary>Spends the token of <paramref name="tokenHash"/> at <paramref name="spentAt"/> for a new one of its family.</summary>
+        void RotateRefresh(string tokenHash, DateTimeOffset spentAt, string successorHash, RefreshSession successor);
+
+        /// <summary>Revokes one token: spent, with no successor.</summary>
+        void RevokeRefresh(string tokenHash, DateTimeOffset at);
+
+        /// <summary>Revokes every token of a family.</summary>
+        void RevokeRefreshFamily(string family, DateTimeOffset at);
+
+        /// <summary>Drops the refresh tokens that expired by <paramref name="now"/>, spent, revoked or not; gives how many.</summary>
+        int SweepRefresh(DateTimeOffset now);
+
         void PutSocialGrant(string tokenHash, SocialGrant grant);
 
         void DeleteSocialGrant(string tokenHash);

@@ -5,6 +5,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Threading;
 
 namespace Service
 {
@@ -122,17 +123,79 @@ namespace Service
             m_backoff.Clear();
         }
 
-        /// <summary>A fresh id token for a refresh token; the refresh token itself stays.</summary>
+        /// <summary>
+        /// A fresh id token and a new refresh token for a refresh token, which is spent. A spent token used again means
+        /// that someone else holds the family: every token of it is revoked, and all get <c>invalid-credential</c>. One
+        /// exception: within <see cref="RefreshRetryGrace"/> of the spend, while its successor is still unused, the use
+        /// is a retry of a reply that never arrived; it gets a fresh successor, and the unused one is revoked.
+        /// </summary>
         public SignInResult Refresh(string refreshToken)
         {
             Required(refreshToken, "refreshToken");
             Ready();
+            SweepIfDue();
             var hash = TokenHash(refreshToken);
-            var (session, user) = m_store.Read(r => r.RefreshSession(hash) is { } s ? (s, r.User(s.Uid)) : (null, null));
-            if (session is null || user is null || session.ExpiresAt <= Now)
-                throw new ServiceException(ServiceErrors.InvalidCredential, "The refresh token is unknown, revoked or expired.");
-            return new SignInResult(user.Uid, IssueIdToken(user), refreshToken, IdTokenSeconds, user.IsAnonymous);
+            var next = NewRefreshToken();
+            var nextHash = TokenHash(next);
+            var now = Now;
+            var user = m_store.Write(tx =>
+            {
+                var session = tx.RefreshSession(hash);
+                if (session is null || session.ExpiresAt <= now || session.IsRevoked) return null;
+                var user = tx.User(session.Uid);
+                if (user is null) return null;
+                var successor = new RefreshSession(user.Uid, now + RefreshLifetime) { Family = session.Family };
+                if (session.SpentAt is not { } spent)
+                {
+                    tx.RotateRefresh(hash, now, nextHash, successor);
+                    return user;
+                }
+                if (now - spent <= RefreshRetryGrace && tx.RefreshSession(session.Successor!) is { SpentAt: null })
+                {
+                    tx.RevokeRefresh(session.Successor!, now);
+                    tx.RotateRefresh(hash, spent, nextHash, successor);
+                    return user;
+                }
+                tx.RevokeRefreshFamily(session.Family, now);
+                return null;
+            });
+            if (user is null) throw new ServiceException(ServiceErrors.InvalidCredential, "The refresh token is unknown, revoked or expired.");
+            return new SignInResult(user.Uid, IssueIdToken(user), next, IdTokenSeconds, user.IsAnonymous);
         }
+
+        /// <summary>Revokes the family of the refresh token; an unknown or spent one changes nothing and is no error.</summary>
+        public void SignOut(string? refreshToken)
+        {
+            if (string.IsNullOrEmpty(refreshToken)) return;
+            Ready();
+            var hash = TokenHash(refreshToken);
+            var now = Now;
+            m_store.Write(tx =>
+            {
+                if (tx.RefreshSession(hash) is { } session) tx.RevokeRefreshFamily(session.Family, now);
+                return 0;
+            });
+        }
+
+        /// <summary>How long after a refresh token is spent its use still counts as a retry of a lost reply.</summary>
+        public static readonly TimeSpan RefreshRetryGrace = TimeSpan.FromSeconds(60);
+
+        /// <summary>How often expired refresh tokens are dropped: at the first operation, then hourly.</summary>
+        public static readonly TimeSpan RefreshSweepEvery = TimeSpan.FromHours(1);
+
+        private long m_nextSweep = long.MinValue;
+
+        /// <summary>Drops the refresh tokens whose 60 days are over, once an hour at most.</summary>
+        private void SweepIfDue()
+        {
+            var now = Now;
+            long due = Interlocked.Read(ref m_nextSweep);
+            if (now.UtcTicks < due || Interlocked.CompareExchange(ref m_nextSweep, (now + RefreshSweepEvery).UtcTicks, due) != due) return;
+            int gone = m_store.Write(tx => tx.SweepRefresh(now));
+            if (gone > 0) Log(ServiceLogKind.Log, $"{gone} expired refresh tokens dropped.");
+        }
+
+        private static string NewRefreshToken() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
 
         /// <summary>
         /// The caller an id token names: nobody without a token; <c>unauthenticated</c> ("bad token", "token expired")
@@ -185,13 +248,15 @@ namespace Service
         /// <summary>Runs <paramref name="work"/> and opens a session for the user it settles on, in one write.</summary>
         private SignInResult Session(Func<ServiceUser> user, Action<IStoreWriter> work)
         {
-            var refresh = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+            var refresh = NewRefreshToken();
             var hash = TokenHash(refresh);
+            SweepIfDue();
             var who = m_store.Write(tx =>
             {
                 work(tx);
                 var u = user();
-                tx.PutRefreshSession(hash, new RefreshSession(u.Uid, Now + RefreshLifetime));
+                // A sign-in starts a family of its own, named by its first token.
+                tx.PutRefreshSession(hash, new RefreshSession(u.Uid, Now + RefreshLifetime) { Family = hash });
                 return u;
             });
             return new SignInResult(who.Uid, IssueIdToken(who), refresh, IdTokenSeconds, who.IsAnonymous);

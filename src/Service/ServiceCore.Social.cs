@@ -15,11 +15,14 @@ namespace Service
         private volatile IReadOnlyDictionary<string, string>? m_config;
 
         /// <summary>
-        /// The social network's login: an access token for the game's social application. The same user name always has
-        /// the same social user id.
+        /// The social network's login, a stand-in: an access token for the game's social application. The same user name
+        /// always has the same social user id. Only with the stand-ins on and their secret (<see cref="CheckStandIn"/>).
         /// </summary>
-        public SocialLoginReply SocialLogin(string user, IReadOnlyList<string>? permissions)
-            => SocialLoginFor(Content.Identity.SocialAppId, user, permissions);
+        public SocialLoginReply SocialLogin(string user, IReadOnlyList<string>? permissions, string? standInSecret)
+        {
+            CheckStandIn(standInSecret);
+            return SocialLoginFor(Content.Identity.SocialAppId, user, permissions);
+        }
 
         /// <summary>A login to another application of the social network: tests show its tokens are refused.</summary>
         internal SocialLoginReply SocialLoginFor(string appId, string user, IReadOnlyList<string>? permissions)

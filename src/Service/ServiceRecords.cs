@@ -18,8 +18,22 @@ namespace Service
         public byte[]? PasswordSalt { get; init; }
     }
 
-    /// <summary>A refresh token's session, stored under the token's SHA-256 only.</summary>
-    public sealed record RefreshSession(string Uid, DateTimeOffset ExpiresAt);
+    /// <summary>
+    /// A refresh token's session, stored under the token's SHA-256 only. The tokens of one sign-in form a
+    /// <see cref="Family"/> (the hash of its first token); a spent token names the <see cref="Successor"/> it was
+    /// exchanged for, and a revoked one is spent with none.
+    /// </summary>
+    public sealed record RefreshSession(string Uid, DateTimeOffset ExpiresAt)
+    {
+        public string Family { get; init; } = string.Empty;
+
+        public DateTimeOffset? SpentAt { get; init; }
+
+        /// <summary>The hash of the token this one was exchanged for.</summary>
+        public string? Successor { get; init; }
+
+        public bool IsRevoked => SpentAt is not null && Successor is null;
+    }
 
     /// <summary>An access token of the social network, stored under the token's SHA-256 only.</summary>
     public sealed record SocialGrant(string SocialUserId, string AppId, IReadOnlyList<string> Permissions, DateTimeOffset ExpiresAt);

@@ -10,7 +10,6 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Tasks;
-using Microsoft.Data.Sqlite;
 using Service;
 using Stage;
 using Xunit;
@@ -247,27 +246,6 @@ namespace Online.Tests
             return doc.RootElement.TryGetProperty("error", out var e) && e.TryGetProperty("code", out var c) ? c.GetString()! : "";
         }
 
-        /// <summary>What both files hold: every table's rows, the tree's text and the kept versions' sizes.</summary>
-        private string Stored()
-        {
-            var folder = ServiceFixture.DatabaseFolder(DataDir);
-            var b = new StringBuilder(m_service.Core.Admin.Read("")?.ToJson() ?? "null");
-            foreach (var (file, tables) in new[]
-            {
-                (SqliteStore.FileName, "nodes records versions users credentials refresh_tokens social_tokens save_users save_sessions saves save_versions"),
-                (AnalyticsStore.FileName, "analytics_events"),
-            })
-            {
-                using var connection = new SqliteConnection($"Data Source={Path.Combine(folder, file)};Mode=ReadOnly;Pooling=False");
-                connection.Open();
-                foreach (var table in tables.Split(' '))
-                {
-                    using var count = connection.CreateCommand();
-                    count.CommandText = $"SELECT count(*) FROM {table}";
-                    b.Append(' ').Append(table).Append('=').Append(count.ExecuteScalar());
-                }
-            }
-            return b.ToString();
-        }
+        private string Stored() => ServiceFixture.Stored(m_service, ServiceFixture.DatabaseFolder(DataDir));
     }
 }

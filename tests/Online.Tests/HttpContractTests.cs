@@ -13,7 +13,7 @@ namespace Online.Tests
         protected override async Task<ServiceCore> StartAsync()
         {
             m_service = await ServiceFixture.StartAsync(ServiceFixture.DatabaseFolder(DataDir));
-            OnlineBackend.UseHttp(m_service.BaseUrl);
+            OnlineBackend.UseHttp(m_service.BaseUrl, ServiceFixture.StandInSecret);
             return m_service.Core;
         }
 

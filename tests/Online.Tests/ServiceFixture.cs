@@ -1,7 +1,9 @@
 using System;
 using System.Collections.Concurrent;
 using System.IO;
+using System.Text;
 using System.Threading.Tasks;
+using Microsoft.Data.Sqlite;
 using Online;
 using Stage;
 
@@ -12,9 +14,15 @@ namespace Online.Tests
     {
         public const string AdminKey = "test-admin-key";
 
-        public static Task<OnlineService> StartAsync(string dataPath, ConcurrentQueue<string>? log = null, Func<DateTimeOffset>? clock = null)
+        /// <summary>The stand-in sign-ins' secret of the tests' services.</summary>
+        public const string StandInSecret = "test-stand-in-secret-0123";
+
+        public static Task<OnlineService> StartAsync(string dataPath, ConcurrentQueue<string>? log = null, Func<DateTimeOffset>? clock = null,
+            bool standIns = true)
             => OnlineService.StartAsync(new OnlineServiceOptions
             {
+                StandIns = standIns,
+                StandInSecret = StandInSecret,
                 Port = 0,
                 DataPath = dataPath,
                 AdminKey = AdminKey,
@@ -25,5 +33,34 @@ namespace Online.Tests
             });
 
         public static string DatabaseFolder(string dataDir) => Path.Combine(dataDir, "service");
+
+        /// <summary>What both files hold: every table's rows and the tree's text, to show a refused request changed nothing.</summary>
+        public static string Stored(OnlineService service, string folder)
+        {
+            var b = new StringBuilder(service.Core.Admin.Read("")?.ToJson() ?? "null");
+            foreach (var (file, tables) in new[]
+            {
+                (SqliteStore.FileName, "nodes records versions users credentials refresh_tokens social_tokens save_users save_sessions saves save_versions"),
+                (AnalyticsStore.FileName, "analytics_events"),
+            })
+            {
+                using var connection = new SqliteConnection($"Data Source={Path.Combine(folder, file)};Mode=ReadOnly;Pooling=False");
+                connection.Open();
+                foreach (var table in tables.Split(' '))
+                {
+                    using var count = connection.CreateCommand();
+                    count.CommandText = $"SELECT count(*) FROM {table}";
+                    b.Append(' ').Append(table).Append('=').Append(count.ExecuteScalar());
+                }
+            }
+            using (var db = new SqliteConnection($"Data Source={Path.Combine(folder, SqliteStore.FileName)};Mode=ReadOnly;Pooling=False"))
+            {
+                db.Open();
+                using var refresh = db.CreateCommand();
+                refresh.CommandText = "SELECT group_concat(hash || ':' || coalesce(spent_at, '') || ':' || coalesce(successor, ''), ',') FROM refresh_tokens";
+                b.Append(" refresh=").Append(refresh.ExecuteScalar());
+            }
+            return b.ToString();
+        }
     }
 }

@@ -44,6 +44,7 @@ namespace Online.Tests
             if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
             if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             if (adminKey is not null) request.Headers.Add("X-Admin-Key", adminKey);
+            if (route is "/social/login" or "/platform/login") request.Headers.Add(ServiceCore.StandInSecretHeader, ServiceFixture.StandInSecret);
             using var reply = await m_http.SendAsync(request);
             var text = await reply.Content.ReadAsStringAsync();
             return (reply.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
@@ -257,7 +258,7 @@ namespace Online.Tests
         [Fact]
         public async Task AStalledRouteEndsTheFacadesTaskWithinTheTimeOut()
         {
-            OnlineBackend.UseHttp(m_service.BaseUrl);
+            OnlineBackend.UseHttp(m_service.BaseUrl, ServiceFixture.StandInSecret);
             var me = await HostedAuth.Default.SignInAnonymousAsync(); // with the settings' time-out: only the stalled call is hurried
             OnlineBackend.Settings = OnlineBackend.Settings with { Timeout = TimeSpan.FromSeconds(1) };
             m_service.Core.Faults.Set(FaultKind.Write, new FaultRule { Delay = TimeSpan.FromSeconds(10) });

@@ -13,32 +13,32 @@ namespace Service.Tests
         [Fact]
         public void TheSameSocialUserHasTheSameUidInEverySignIn()
         {
-            var first = Core.SignInSocial(Core.SocialLogin("maria", new[] { "public_profile" }).AccessToken);
-            var second = Core.SignInSocial(Core.SocialLogin("maria", null).AccessToken);
-            var other = Core.SignInSocial(Core.SocialLogin("john", null).AccessToken);
+            var first = Core.SignInSocial(Core.SocialLogin("maria", new[] { "public_profile" }, StandInSecret).AccessToken);
+            var second = Core.SignInSocial(Core.SocialLogin("maria", null, StandInSecret).AccessToken);
+            var other = Core.SignInSocial(Core.SocialLogin("john", null, StandInSecret).AccessToken);
 
             Assert.Equal(first.Uid, second.Uid);
             Assert.NotEqual(first.Uid, other.Uid);
             Assert.False(first.IsAnonymous);
             Assert.Equal(20, first.Uid.Length);
             Assert.All(first.Uid, c => Assert.True(char.IsAsciiLetterOrDigit(c)));
-            Assert.Equal(Core.SocialLogin("maria", null).UserId, Core.SocialLogin("maria", null).UserId);
+            Assert.Equal(Core.SocialLogin("maria", null, StandInSecret).UserId, Core.SocialLogin("maria", null, StandInSecret).UserId);
         }
 
         [Fact]
         public void ForgedExpiredRevokedAndOtherApplicationsSocialTokensAreRefused()
         {
-            var revoked = Core.SocialLogin("maria", null).AccessToken;
+            var revoked = Core.SocialLogin("maria", null, StandInSecret).AccessToken;
             Core.SocialLogout(revoked);
             var otherApp = Core.SocialLoginFor("another-app", "maria", null).AccessToken;
-            var expiring = Core.SocialLogin("maria", null).AccessToken;
+            var expiring = Core.SocialLogin("maria", null, StandInSecret).AccessToken;
             Now += ServiceCore.SocialTokenLifetime;
 
-            foreach (var token in new[] { "forged-token", Core.SocialLogin("maria", null).AccessToken + "x", revoked, otherApp, expiring })
+            foreach (var token in new[] { "forged-token", Core.SocialLogin("maria", null, StandInSecret).AccessToken + "x", revoked, otherApp, expiring })
                 Assert.Equal(ServiceErrors.InvalidCredential, Code(() => Core.SignInSocial(token)));
             Assert.Equal(ServiceErrors.InvalidArgument, Code(() => Core.SignInSocial("")));
             Assert.Equal(ServiceErrors.InvalidCredential,
-                Code(() => Core.VerifySocialToken(Core.SocialLogin("maria", null).AccessToken, Core.Content.Identity.SocialAppId, "not-the-secret")));
+                Code(() => Core.VerifySocialToken(Core.SocialLogin("maria", null, StandInSecret).AccessToken, Core.Content.Identity.SocialAppId, "not-the-secret")));
         }
 
         [Theory]
@@ -82,7 +82,7 @@ namespace Service.Tests
         {
             const string password = "hunter2-secret";
             var email = Core.CreateEmailUser("known@example.com", password);
-            var social = Core.SocialLogin("maria", null);
+            var social = Core.SocialLogin("maria", null, StandInSecret);
             var results = new[] { email, Core.SignInSocial(social.AccessToken), Core.SignInAnonymous(), Core.SignInEmail("known@example.com", password) };
             Core.Refresh(email.RefreshToken);
             Code(() => Core.SignInEmail("known@example.com", "wrong-" + password));
@@ -128,12 +128,13 @@ namespace Service.Tests
             Now += TimeSpan.FromHours(2);
             var core = Restart();
             var fresh = core.Refresh(session.RefreshToken);
-            Assert.Equal((session.Uid, true, session.RefreshToken), (fresh.Uid, fresh.IsAnonymous, fresh.RefreshToken));
+            Assert.Equal((session.Uid, true), (fresh.Uid, fresh.IsAnonymous));
+            Assert.NotEqual(session.RefreshToken, fresh.RefreshToken);
             core.WriteJson(core.Verify(fresh.IdToken), $"Users/{session.Uid}/Gold", "1");
 
             Assert.Equal(ServiceErrors.InvalidCredential, Code(() => core.Refresh("unknown")));
             Now += ServiceCore.RefreshLifetime;
-            Assert.Equal(ServiceErrors.InvalidCredential, Code(() => core.Refresh(session.RefreshToken)));
+            Assert.Equal(ServiceErrors.InvalidCredential, Code(() => core.Refresh(fresh.RefreshToken)));
         }
 
         [Fact]

@@ -33,7 +33,7 @@ namespace Service.Tests
         private (long Id, string Token) SignIn(string user = "ana", string platform = GameServer.GooglePlay)
         {
             var reply = Call(platform == GameServer.GooglePlay ? "authGooglePlay" : "authGameCenter",
-                new JsonObject { ["token"] = Server.PlatformLogin(platform, user) });
+                new JsonObject { ["token"] = Server.PlatformLogin(platform, user, StandInSecret) });
             Assert.Null(ErrorOf(reply));
             return (reply["id"]!.GetValue<long>(), reply["token"]!.GetValue<string>());
         }
@@ -51,7 +51,7 @@ namespace Service.Tests
             var first = SignIn();
             Assert.Equal(1, first.Id);
             Assert.Equal(2, SignIn("bo", GameServer.GameCenter).Id);
-            var again = Call("authGooglePlay", new JsonObject { ["token"] = Server.PlatformLogin(GameServer.GooglePlay, "ana") });
+            var again = Call("authGooglePlay", new JsonObject { ["token"] = Server.PlatformLogin(GameServer.GooglePlay, "ana", StandInSecret) });
             Assert.Equal(1, again["id"]!.GetValue<long>());
             Assert.Null(again["response"]!["hash"]);
 
@@ -60,7 +60,7 @@ namespace Service.Tests
             var download = Call("getUserData", session: first);
             Assert.Equal("""{"response":{"gold":12.50,"best":7,"tickets":"x","vip":true,"data":"{\"level\":3}","hash":"h1"}}""", download.ToJsonString(s_plain));
 
-            var signIn = Call("authGooglePlay", new JsonObject { ["token"] = Server.PlatformLogin(GameServer.GooglePlay, "ana") });
+            var signIn = Call("authGooglePlay", new JsonObject { ["token"] = Server.PlatformLogin(GameServer.GooglePlay, "ana", StandInSecret) });
             Assert.Equal(("h1", true, true), (signIn["response"]!["hash"]!.GetValue<string>(), signIn.ContainsKey("id"), signIn.ContainsKey("token")));
             Assert.False(download.ContainsKey("id") || download.ContainsKey("token") || upload.ContainsKey("token"));
         }
@@ -83,7 +83,7 @@ namespace Service.Tests
         {
             var ana = SignIn();
             var bo = SignIn("bo");
-            var platform = Server.PlatformLogin(GameServer.GameCenter, "ana");
+            var platform = Server.PlatformLogin(GameServer.GameCenter, "ana", StandInSecret);
             var (expected, reply) = which switch
             {
                 "wrong platform" => ("invalid platform token", Call("authGooglePlay", new JsonObject { ["token"] = platform })),
@@ -106,7 +106,7 @@ namespace Service.Tests
 
         private JsonObject Expired()
         {
-            var token = Server.PlatformLogin(GameServer.GooglePlay, "ana");
+            var token = Server.PlatformLogin(GameServer.GooglePlay, "ana", StandInSecret);
             Now += GameServer.PlatformTokenLifetime;
             return Call("authGooglePlay", new JsonObject { ["token"] = token });
         }
@@ -118,12 +118,12 @@ namespace Service.Tests
         {
             var ana = SignIn();
             var bo = SignIn("bo");
-            var maria = Core.SocialLogin("maria", null).AccessToken;
+            var maria = Core.SocialLogin("maria", null, StandInSecret).AccessToken;
             Assert.Equal("{\"response\":{}}", Call("linkVK", new JsonObject { ["token"] = maria }, ana).ToJsonString());
-            Assert.Equal("already linked", ErrorOf(Call("linkVK", new JsonObject { ["token"] = Core.SocialLogin("maria", null).AccessToken }, bo)));
+            Assert.Equal("already linked", ErrorOf(Call("linkVK", new JsonObject { ["token"] = Core.SocialLogin("maria", null, StandInSecret).AccessToken }, bo)));
             Assert.Equal("invalid social token", ErrorOf(Call("linkVK", new JsonObject { ["token"] = "forged" }, bo)));
             Assert.Equal("not authenticated", ErrorOf(Call("linkVK", new JsonObject { ["token"] = maria })));
-            Assert.Equal(Core.SocialLogin("maria", null).UserId, Core.Store.Read(r => r.SaveUser(ana.Id))!.SocialUserId);
+            Assert.Equal(Core.SocialLogin("maria", null, StandInSecret).UserId, Core.Store.Read(r => r.SaveUser(ana.Id))!.SocialUserId);
         }
 
         [Fact]
@@ -147,11 +147,11 @@ namespace Service.Tests
         public void AResetEndsEverySessionAndEveryPlatformToken()
         {
             var ana = SignIn();
-            var token = Server.PlatformLogin(GameServer.GooglePlay, "ana");
+            var token = Server.PlatformLogin(GameServer.GooglePlay, "ana", StandInSecret);
             Core.Admin.Reset();
             Assert.Equal("not authenticated", ErrorOf(Call("getUserData", session: ana)));
             Assert.Equal("invalid platform token", ErrorOf(Call("authGooglePlay", new JsonObject { ["token"] = token })));
-            Assert.Equal(ServiceErrors.InvalidArgument, Assert.Throws<ServiceException>(() => Server.PlatformLogin("steam", "ana")).Code);
+            Assert.Equal(ServiceErrors.InvalidArgument, Assert.Throws<ServiceException>(() => Server.PlatformLogin("steam", "ana", StandInSecret)).Code);
         }
     }
 }

@@ -37,10 +37,15 @@ namespace Service.Tests
 
         protected virtual ServiceContent LoadContent() => ServiceContent.Load(ContentFolder);
 
+        /// <summary>The stand-in sign-ins' secret: the tests' cores serve them.</summary>
+        protected const string StandInSecret = "test-stand-in-secret";
+
         private ServiceCore Open()
         {
             var content = LoadContent();
-            return new(new EmbeddedStore(StorePath, content.Rules, Record), content, () => Now, Record);
+            var core = new ServiceCore(new EmbeddedStore(StorePath, content.Rules, Record), content, () => Now, Record);
+            core.UseStandIns(StandInSecret);
+            return core;
         }
 
         private void Record(ServiceLogKind kind, string message)

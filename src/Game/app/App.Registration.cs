@@ -50,6 +50,8 @@ namespace Ostrel.Shell
         /// </summary>
         internal virtual void RegisterCore()
         {
+            // The online session's files are enciphered as the progress file is, before anything reads them.
+            Stage.Online.OnlineFiles.Cipher = new XorCrypt(m_app.progressCryptKey);
             Locator.Register(m_app);
             Locator.Register(LoadSettings<GameSettings>(Defines.System.Game));
             var progress = new JsonFileStorage(ProgressFilePath(AppInfo.PersistentDataPath, m_app.progressPath), new XorCrypt(m_app.progressCryptKey));

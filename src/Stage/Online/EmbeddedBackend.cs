@@ -17,6 +17,7 @@ namespace Stage.Online
         public const string StoreFile = "online/embedded.json";
 
         private readonly object m_gate = new();
+        private readonly string m_standInSecret = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         private ServiceCore? m_core;
         private GameServer? m_game;
 
@@ -29,14 +30,21 @@ namespace Stage.Online
                 {
                     if (m_core is not null) return m_core;
                     var content = ServiceContent.Load(Path.Combine(AppInfo.ContentRoot, "online"));
-                    return m_core = new ServiceCore(new EmbeddedStore(DataFiles.Resolve(StoreFile), content.Rules, WriteLog),
+                    var core = new ServiceCore(new EmbeddedStore(DataFiles.Resolve(StoreFile), content.Rules, WriteLog),
                         content, () => DateTimeOffset.UtcNow, WriteLog)
                     {
                         Bundles = new BundleShelf(Path.Combine(AppInfo.ContentRoot, "online", "bundles")),
                     };
+                    // Nothing outside the process reaches these services, so their stand-in sign-ins are on, under a
+                    // secret only this backend knows.
+                    core.UseStandIns(m_standInSecret);
+                    return m_core = core;
                 }
             }
         }
+
+        /// <summary>The secret of the stand-in sign-ins of these services; for tests that log in as the game's stand-ins do.</summary>
+        internal string StandInSecret => m_standInSecret;
 
         /// <summary>The game server, with the key of the content's "system/server.json".</summary>
         public GameServer Game
@@ -99,7 +107,7 @@ namespace Stage.Online
             try
             {
                 var (platform, user) = PlatformLoginRequest.Read(body);
-                var token = await Serve(FaultKind.Game, cancel, _ => Game.PlatformLogin(platform, user)).ConfigureAwait(false);
+                var token = await Serve(FaultKind.Game, cancel, _ => Game.PlatformLogin(platform, user, m_standInSecret)).ConfigureAwait(false);
                 return WebRouteReply.Text(200, PlatformLoginRequest.Reply(token), "application/json; charset=utf-8");
             }
             catch (ServiceException e)
@@ -139,11 +147,18 @@ namespace Stage.Online
         public Task<SignInResult> RefreshAsync(string refreshToken, CancellationToken cancel)
             => Serve(FaultKind.SignIn, cancel, core => core.Refresh(refreshToken));
 
+        public Task SignOutAsync(string refreshToken, CancellationToken cancel)
+            => Serve(FaultKind.SignIn, cancel, core =>
+            {
+                core.SignOut(refreshToken);
+                return true;
+            });
+
         public Task<IReadOnlyDictionary<string, string>> ConfigAsync(string appId, CancellationToken cancel)
             => Serve(FaultKind.Config, cancel, core => core.Config(appId));
 
         public Task<SocialLoginReply> SocialLoginAsync(string user, IReadOnlyList<string> permissions, CancellationToken cancel)
-            => Serve(FaultKind.Social, cancel, core => core.SocialLogin(user, permissions));
+            => Serve(FaultKind.Social, cancel, core => core.SocialLogin(user, permissions, m_standInSecret));
 
         public Task SocialLogoutAsync(string accessToken, CancellationToken cancel)
             => Serve(FaultKind.Social, cancel, core =>

@@ -7,20 +7,30 @@ namespace Stage.Online
 {
     public sealed partial class HostedAuth
     {
-        // {"uid":"…","anonymous":true,"refreshToken":"…"}
-        internal const string SessionFile = "online/session.json";
+        // {"uid":"…","anonymous":true,"refreshToken":"…"}, enciphered with OnlineFiles.Cipher.
+        internal const string SessionFile = "online/session.dat";
+
+        /// <summary>Where an earlier launch kept the session in plain text; read once, then moved.</summary>
+        internal const string PlainSessionFile = "online/session.json";
 
         private static Session? LoadSession()
         {
             try
             {
-                if (!DataFiles.Exists(SessionFile)) return null;
-                using var doc = JsonDocument.Parse(DataFiles.ReadAllText(SessionFile));
+                var text = OnlineFiles.Read(SessionFile, PlainSessionFile, out bool fromPlain);
+                if (text is null) return null;
+                using var doc = JsonDocument.Parse(text);
                 var root = doc.RootElement;
                 var uid = root.GetProperty("uid").GetString();
                 var token = root.GetProperty("refreshToken").GetString();
                 if (!TreePath.IsValidSegment(uid) || string.IsNullOrEmpty(token)) throw new InvalidDataException("a member is empty");
-                return new Session(new HostedUser(uid!, root.GetProperty("anonymous").GetBoolean()), token);
+                var session = new Session(new HostedUser(uid!, root.GetProperty("anonymous").GetBoolean()), token);
+                if (fromPlain)
+                {
+                    SaveSession(session);
+                    OnlineFiles.Delete(PlainSessionFile, "The plain online session file");
+                }
+                return session;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException
                 or InvalidOperationException or System.Collections.Generic.KeyNotFoundException or ArgumentException)
@@ -39,6 +49,10 @@ namespace Stage.Online
             w.WriteString("refreshToken", session.RefreshToken);
         });
 
-        private static void DeleteSessionFile() => OnlineFiles.Delete(SessionFile, "The online session file");
+        private static void DeleteSessionFile()
+        {
+            OnlineFiles.Delete(SessionFile, "The online session file");
+            OnlineFiles.Delete(PlainSessionFile, "The plain online session file");
+        }
     }
 }

@@ -86,17 +86,23 @@ namespace Stage.Online
             return SignIn(backend => c => backend.SignUpEmailAsync(email, password, c), cancel);
         }
 
-        /// <summary>Forgets the session here and in the data folder.</summary>
+        /// <summary>
+        /// Forgets the session here and in the data folder, and revokes its refresh tokens at the service in the
+        /// background (offline, the local sign-out still happens).
+        /// </summary>
         public void SignOut()
         {
-            bool had;
+            Session? had;
             lock (m_gate)
             {
-                had = m_session is not null;
+                had = m_session;
                 Forget();
             }
             DeleteSessionFile();
-            if (had) RaiseStateChanged();
+            if (had is null) return;
+            _ = OnlineCalls.Run(c => OnlineBackend.Current.SignOutAsync(had.RefreshToken, c), CancellationToken.None)
+                .ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+            RaiseStateChanged();
         }
 
         /// <summary>
@@ -146,10 +152,18 @@ namespace Stage.Online
                 }
                 throw new ServiceException(ServiceErrors.Unauthenticated, "The session has ended; sign in again.", e);
             }
+            // The old refresh token is spent: the new one is kept before the new id token is used.
+            var renewed = session with { RefreshToken = result.RefreshToken };
             lock (m_gate)
             {
-                // A sign-in or sign-out meanwhile has the last word.
-                if (ReferenceEquals(m_session, session)) SetToken(result);
+                // A sign-in or sign-out meanwhile has the last word; the file is written under the lock, so a sign-out
+                // cannot delete it before this write brings it back.
+                if (ReferenceEquals(m_session, session))
+                {
+                    m_session = renewed;
+                    SaveSession(renewed);
+                    SetToken(result);
+                }
             }
             return result.IdToken;
         }

@@ -19,9 +19,12 @@ namespace Stage.Online
     {
         private readonly string m_base;
         private readonly HttpClient m_client;
+        private readonly string? m_standInSecret;
 
-        public HttpBackend(string url)
+        /// <param name="standInSecret">The secret the service's stand-in sign-ins ask for; sent on those routes only.</param>
+        public HttpBackend(string url, string? standInSecret = null)
         {
+            m_standInSecret = string.IsNullOrEmpty(standInSecret) ? null : standInSecret;
             ArgumentNullException.ThrowIfNull(url);
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
                 || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
@@ -63,17 +66,23 @@ namespace Stage.Online
         public Task<SignInResult> RefreshAsync(string refreshToken, CancellationToken cancel)
             => Post("/auth/refresh", Body(("refreshToken", refreshToken)), ReadSignIn, cancel);
 
+        public Task SignOutAsync(string refreshToken, CancellationToken cancel)
+            => Post("/auth/signout", Body(("refreshToken", refreshToken)), ReadEmpty, cancel);
+
         public Task<IReadOnlyDictionary<string, string>> ConfigAsync(string appId, CancellationToken cancel)
             => Send(HttpMethod.Get, "/config", "/config", null, null, ("X-App-Id", appId), ReadConfig, cancel);
 
         public Task<SocialLoginReply> SocialLoginAsync(string user, IReadOnlyList<string> permissions, CancellationToken cancel)
-            => Post("/social/login", Body(w =>
+            => Send(HttpMethod.Post, "/social/login", "/social/login", Body(w =>
             {
                 w.WriteString("user", user);
                 w.WriteStartArray("permissions");
                 foreach (var p in permissions) w.WriteStringValue(p);
                 w.WriteEndArray();
-            }), ReadSocialLogin, cancel);
+            }), null, StandInHeader, ReadSocialLogin, cancel);
+
+        /// <summary>The stand-in secret's header, where one was given.</summary>
+        private (string, string)? StandInHeader => m_standInSecret is null ? null : (ServiceCore.StandInSecretHeader, m_standInSecret);
 
         public Task SocialLogoutAsync(string accessToken, CancellationToken cancel)
             => Post("/social/logout", Body(("accessToken", accessToken)), ReadEmpty, cancel);
@@ -91,7 +100,10 @@ namespace Stage.Online
                 message.Content.Headers.TryAddWithoutValidation("Content-Type", type);
             }
             foreach (var (name, value) in request.Headers)
-                if (!name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) message.Headers.TryAddWithoutValidation(name, value);
+                if (!name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase) && !name.Equals(ServiceCore.StandInSecretHeader, StringComparison.OrdinalIgnoreCase))
+                    message.Headers.TryAddWithoutValidation(name, value);
+            // The platform sign-in is a stand-in: it carries the secret, which no other route is told.
+            if (request.Url.AbsolutePath == "/platform/login" && StandInHeader is { } secret) message.Headers.TryAddWithoutValidation(secret.Item1, secret.Item2);
             // The request's own time-out (its token) holds; a failure to reach the service ends it as a network error.
             // The body streams through as it arrives (a bundle is not held whole); the request reads and disposes it.
             var reply = await m_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);

@@ -29,7 +29,11 @@ namespace Stage.Online
 
         Task<SignInResult> SignUpEmailAsync(string email, string password, CancellationToken cancel);
 
+        /// <summary>A new id token and a new refresh token; the one given is spent.</summary>
         Task<SignInResult> RefreshAsync(string refreshToken, CancellationToken cancel);
+
+        /// <summary>Revokes the family of the refresh token; the service answers alike whatever the token.</summary>
+        Task SignOutAsync(string refreshToken, CancellationToken cancel);
 
         Task<IReadOnlyDictionary<string, string>> ConfigAsync(string appId, CancellationToken cancel);
 

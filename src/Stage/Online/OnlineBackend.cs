@@ -40,11 +40,15 @@ namespace Stage.Online
         internal static EmbeddedBackend Embedded
             => Current as EmbeddedBackend ?? throw new InvalidOperationException("The embedded online services are not in use.");
 
+        /// <summary>The variable the host reads the service's stand-in secret from.</summary>
+        public const string StandInSecretVariable = Service.ServiceCore.StandInSecretVariable;
+
         /// <summary>
         /// Sends every call to the online service running at <paramref name="url"/> (an absolute http or https
-        /// address), instead of the embedded one.
+        /// address), instead of the embedded one. <paramref name="standInSecret"/> goes with the stand-in sign-ins (the
+        /// social network's login, the platform's) and nowhere else; without it the service refuses them.
         /// </summary>
-        public static void UseHttp(string url) => Use(new HttpBackend(url));
+        public static void UseHttp(string url, string? standInSecret = null) => Use(new HttpBackend(url, standInSecret));
 
         /// <summary>The address of the service calls go to; null while the embedded services serve.</summary>
         public static string? HttpUrl => Current is HttpBackend http ? http.Url : null;

@@ -7,8 +7,11 @@ namespace Stage.Online
 {
     public static partial class SocialNetwork
     {
-        // {"token":"…","userId":"…","permissions":["…"],"expires":<Unix seconds>}
-        internal const string TokenFile = "online/social.json";
+        // {"token":"…","userId":"…","permissions":["…"],"expires":<Unix seconds>}, enciphered with OnlineFiles.Cipher.
+        internal const string TokenFile = "online/social.dat";
+
+        /// <summary>Where an earlier launch kept the token in plain text; read once, then moved.</summary>
+        internal const string PlainTokenFile = "online/social.json";
 
         /// <summary>Reads the kept token once per launch; under the gate.</summary>
         private static void LoadOnce()
@@ -17,8 +20,9 @@ namespace Stage.Online
             s_loaded = true;
             try
             {
-                if (!DataFiles.Exists(TokenFile)) return;
-                using var doc = JsonDocument.Parse(DataFiles.ReadAllText(TokenFile));
+                var text = OnlineFiles.Read(TokenFile, PlainTokenFile, out bool fromPlain);
+                if (text is null) return;
+                using var doc = JsonDocument.Parse(text);
                 var root = doc.RootElement;
                 var permissions = new List<string>();
                 foreach (var p in root.GetProperty("permissions").EnumerateArray()) permissions.Add(p.GetString() ?? throw new InvalidDataException("a permission is not a text"));
@@ -26,6 +30,11 @@ namespace Stage.Online
                 var user = root.GetProperty("userId").GetString();
                 if (string.IsNullOrEmpty(token) || string.IsNullOrEmpty(user)) throw new InvalidDataException("a member is empty");
                 s_token = new SocialAccessToken(token, permissions, user, DateTimeOffset.FromUnixTimeSeconds(root.GetProperty("expires").GetInt64()).UtcDateTime);
+                if (fromPlain)
+                {
+                    SaveToken(s_token);
+                    OnlineFiles.Delete(PlainTokenFile, "The plain social login file");
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException
                 or InvalidOperationException or KeyNotFoundException or ArgumentException or FormatException)
@@ -44,6 +53,10 @@ namespace Stage.Online
             w.WriteNumber("expires", new DateTimeOffset(token.ExpirationTime, TimeSpan.Zero).ToUnixTimeSeconds());
         });
 
-        private static void DeleteToken() => OnlineFiles.Delete(TokenFile, "The social login file");
+        private static void DeleteToken()
+        {
+            OnlineFiles.Delete(TokenFile, "The social login file");
+            OnlineFiles.Delete(PlainTokenFile, "The plain social login file");
+        }
     }
 }

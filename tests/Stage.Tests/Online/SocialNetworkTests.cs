@@ -32,7 +32,7 @@ namespace Stage.Tests.Online
             Assert.True(FramesUntil(() => called));
         }
 
-        private static string SocialIdOf(string user) => OnlineBackend.Embedded.Core.SocialLogin(user, null).UserId;
+        private static string SocialIdOf(string user) => OnlineBackend.Embedded.Core.SocialLogin(user, null, OnlineBackend.Embedded.StandInSecret).UserId;
 
         [Fact]
         public void TheResponderGrantsAsAUser()

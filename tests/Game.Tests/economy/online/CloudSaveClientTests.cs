@@ -31,7 +31,7 @@ namespace Game.Tests.Economy.Online
 
         private static ServiceCore Core => OnlineBackend.Embedded.Core;
 
-        private static string PlatformToken(string user, string platform = GameServer.GooglePlay) => OnlineBackend.Embedded.Game.PlatformLogin(platform, user);
+        private static string PlatformToken(string user, string platform = GameServer.GooglePlay) => OnlineBackend.Embedded.Game.PlatformLogin(platform, user, OnlineBackend.Embedded.StandInSecret);
 
         /// <param name="timeout">The operations' time-out: 5 s as the game has it; longer where a test steps long frames, so that no reply is outrun.</param>
         private OfflineServer NewServer(string progress = "{}", float timeout = 5)
@@ -292,7 +292,7 @@ namespace Game.Tests.Economy.Online
             Succeeds(server.AuthGooglePlay(PlatformToken("ana")));
             Assert.Equal(ServerErrorCode.AlreadyAuthenticated, Fails<ServerException>(server.AuthGameCenter(PlatformToken("ana", GameServer.GameCenter))).errorCode);
             Assert.Equal("LogicError: invalid social token", Fails<ServerException>(server.LinkVK(PlatformToken("ana"))).Message);
-            var social = Core.SocialLogin("ana-social", null).AccessToken;
+            var social = Core.SocialLogin("ana-social", null, OnlineBackend.Embedded.StandInSecret).AccessToken;
             Succeeds(server.LinkVK(social));
             Assert.Contains("LinkVK success", Log.Entries.Select(e => e.Message));
 

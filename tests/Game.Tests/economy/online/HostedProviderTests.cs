@@ -14,7 +14,7 @@ namespace Game.Tests.Economy.Online
 {
     public class HostedProviderTests : OnlineTest
     {
-        private string SocialToken(string user) => Core.SocialLogin(user, null).AccessToken;
+        private string SocialToken(string user) => Core.SocialLogin(user, null, OnlineBackend.Embedded.StandInSecret).AccessToken;
 
         /// <summary>Runs one provider sign-in to its end: its last line logged, or its failure unobserved.</summary>
         private void Attempt(ZRVFirebaseProvider provider, IAuthToken token, string lastLine)

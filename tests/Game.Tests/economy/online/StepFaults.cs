@@ -72,6 +72,8 @@ namespace Game.Tests.Economy.Online
 
         public Task<SignInResult> RefreshAsync(string refreshToken, CancellationToken cancel) => Inner.RefreshAsync(refreshToken, cancel);
 
+        public Task SignOutAsync(string refreshToken, CancellationToken cancel) => Inner.SignOutAsync(refreshToken, cancel);
+
         public Task<IReadOnlyDictionary<string, string>> ConfigAsync(string appId, CancellationToken cancel) => Inner.ConfigAsync(appId, cancel);
 
         public Task<SocialLoginReply> SocialLoginAsync(string user, IReadOnlyList<string> permissions, CancellationToken cancel) => Inner.SocialLoginAsync(user, permissions, cancel);

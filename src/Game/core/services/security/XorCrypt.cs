@@ -3,8 +3,11 @@ using System.Text;
 
 namespace Ostrel.Security.Crypt
 {
-    /// <summary>XORs the UTF-8 bytes of a text with a repeating key. Obfuscation, not protection.</summary>
-    public class XorCrypt : ICrypt
+    /// <summary>
+    /// XORs the UTF-8 bytes of a text with a repeating key. Obfuscation, not protection; it also keeps the online
+    /// session's files (<see cref="Stage.IDataCipher"/>).
+    /// </summary>
+    public class XorCrypt : ICrypt, Stage.IDataCipher
     {
         private readonly UTF8Encoding m_encoding = CryptEncoding.Utf8;
         private readonly byte[] m_cryptKey;

@@ -24,11 +24,14 @@ namespace Game.Tests.Core.Services.Server
             base.Dispose();
         }
 
+        private const string StandInSecret = "cloud-save-stand-in-secret";
+
         /// <summary>Serves the online origin the way the host does before its first scene: embedded, or forwarded.</summary>
         private string PlatformToken(bool http, string user)
         {
-            if (!http) return OnlineBackend.Embedded.Game.PlatformLogin("googleplay", user);
+            if (!http) return OnlineBackend.Embedded.Game.PlatformLogin("googleplay", user, OnlineBackend.Embedded.StandInSecret);
             using var client = new HttpClient();
+            client.DefaultRequestHeaders.Add(Service.ServiceCore.StandInSecretHeader, StandInSecret);
             var reply = client.PostAsync(m_service!.BaseUrl + "/platform/login",
                 new StringContent($"{{\"platform\":\"googleplay\",\"user\":\"{user}\"}}", Encoding.UTF8, "application/json")).GetAwaiter().GetResult();
             using var doc = JsonDocument.Parse(reply.Content.ReadAsStringAsync().GetAwaiter().GetResult());
@@ -37,7 +40,7 @@ namespace Game.Tests.Core.Services.Server
 
         private static string SocialToken(bool http, string user) => http
             ? OnlineBackend.Current.SocialLoginAsync(user, Array.Empty<string>(), default).GetAwaiter().GetResult().AccessToken
-            : OnlineBackend.Embedded.Core.SocialLogin(user, null).AccessToken;
+            : OnlineBackend.Embedded.Core.SocialLogin(user, null, OnlineBackend.Embedded.StandInSecret).AccessToken;
 
         private void Serve(bool http)
         {
@@ -46,8 +49,9 @@ namespace Game.Tests.Core.Services.Server
                 m_service = OnlineService.StartAsync(new OnlineServiceOptions
                 {
                     Port = 0, DataPath = Path.Combine(DataDir, "service"), ContentPath = AppInfo.ContentRoot, ShutdownTimeout = TimeSpan.FromSeconds(1),
+                    StandIns = true, StandInSecret = StandInSecret,
                 }).GetAwaiter().GetResult();
-                OnlineBackend.UseHttp(m_service.BaseUrl);
+                OnlineBackend.UseHttp(m_service.BaseUrl, StandInSecret);
             }
             OnlineGameRoute.Lay();
         }
