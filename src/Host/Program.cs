@@ -48,7 +48,10 @@ namespace Host
             // finds them (the host's code names only its development switches' few).
             TypeRegistry.RegisterAssembly(typeof(Ostrel.GameAssembly).Assembly);
             // Without --online the embedded services serve, inside the process.
-            if (options.OnlineUrl is not null) OnlineBackend.UseHttp(options.OnlineUrl);
+            // The service's stand-in sign-ins (the social network's, the platform's) ask for its secret, from the
+            // environment only: it never stands on a command line.
+            if (options.OnlineUrl is not null)
+                OnlineBackend.UseHttp(options.OnlineUrl, Environment.GetEnvironmentVariable(OnlineBackend.StandInSecretVariable));
             if (options.DeviceId is not null) AppInfo.DeviceUniqueIdentifier = options.DeviceId;
             // A collector named on the command line wins; a local service given with --online collects otherwise.
             if (options.CollectorUrl is { } collector) AnalyticsLog.CollectorUrl = collector;
@@ -307,7 +310,8 @@ namespace Host
             "  --picture-every N    a picture every N frames (default 60)\n" +
             "  --pictures-colliders draw the physics shapes too (solid grey, triggers translucent green)\n" +
             "  --online URL         use the online service running at URL (http or https) instead of the embedded one;\n" +
-            "                       its /analytics/events collects the analytics events too\n" +
+            "                       its /analytics/events collects the analytics events too; the secret of its stand-in\n" +
+            "                       sign-ins (--stand-ins) comes from " + OnlineBackend.StandInSecretVariable + "\n" +
             "  --relay-server PORT  run a relay server in this process on PORT (0: a free port, printed) and race there\n" +
             "  --relay HOST:PORT    race on the relay server at HOST:PORT instead of the settings' address\n" +
             "  --device-id ID       this device's identifier (two hosts with different ids are two devices)\n" +

@@ -133,7 +133,6 @@ namespace Service
         {
             Required(refreshToken, "refreshToken");
             Ready();
-            SweepIfDue();
             var hash = TokenHash(refreshToken);
             var next = NewRefreshToken();
             var nextHash = TokenHash(next);
@@ -185,7 +184,7 @@ namespace Service
 
         private long m_nextSweep = long.MinValue;
 
-        /// <summary>Drops the refresh tokens whose 60 days are over, once an hour at most.</summary>
+        /// <summary>Drops the refresh tokens whose 60 days are over: at the first operation, then once an hour at most.</summary>
         private void SweepIfDue()
         {
             var now = Now;
@@ -250,7 +249,6 @@ namespace Service
         {
             var refresh = NewRefreshToken();
             var hash = TokenHash(refresh);
-            SweepIfDue();
             var who = m_store.Write(tx =>
             {
                 work(tx);

@@ -130,7 +130,11 @@ namespace Service
         internal byte[] Ready()
         {
             var key = m_key;
-            if (key is not null) return key;
+            if (key is not null)
+            {
+                SweepIfDue();
+                return key;
+            }
             key = m_store.Write(tx =>
             {
                 if (tx.TokenKey is null) Initialise(tx);

@@ -29,6 +29,44 @@ namespace Host.Tests
             Assert.Equal("Bronze", service.Core.Admin.Read($"UsersRemote/{user.UserId}/UserLeague")!.StringValue);
         }
 
+        /// <summary>
+        /// Against a service with its stand-in sign-ins on, the host sends their secret from its environment: the social
+        /// network's login works with it, and without it is refused, a failed login rather than an error.
+        /// </summary>
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public async Task TheHostSendsTheStandInSecretFromItsEnvironment(bool given)
+        {
+            StageLog.ConsoleEnabled = false;
+            const string secret = "host-test-stand-in-secret";
+            await using var service = await OnlineService.StartAsync(new OnlineServiceOptions
+            {
+                Port = 0, DataPath = Path.Combine(m_data, "service"), ContentPath = AppInfo.ContentRoot, ShutdownTimeout = TimeSpan.FromSeconds(1),
+                StandIns = true, StandInSecret = secret,
+            });
+            var before = Environment.GetEnvironmentVariable(OnlineBackend.StandInSecretVariable);
+            Environment.SetEnvironmentVariable(OnlineBackend.StandInSecretVariable, given ? secret : null);
+            try
+            {
+                Assert.Equal(0, Program.Main(new[] { "--frames", "3", "--fast", "--data", m_data, "--online", service.BaseUrl }));
+            }
+            finally
+            {
+                Environment.SetEnvironmentVariable(OnlineBackend.StandInSecretVariable, before);
+            }
+            var login = OnlineBackend.Current.SocialLoginAsync("ana", new[] { "email" }, default);
+            if (given)
+            {
+                Assert.False(string.IsNullOrEmpty((await login).AccessToken));
+            }
+            else
+            {
+                var refused = await Assert.ThrowsAsync<Service.ServiceException>(() => login);
+                Assert.Equal(Service.ServiceErrors.InvalidCredential, refused.Code);
+            }
+        }
+
         [Theory]
         [InlineData("--online")]
         [InlineData("--online", "ftp://example.invalid")]

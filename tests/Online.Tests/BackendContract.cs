@@ -174,8 +174,45 @@ namespace Online.Tests
 
             Auth.SignOut();
             Assert.Null(Auth.CurrentUser);
-            Assert.False(DataFiles.Exists("online/session.json"));
+            Assert.False(DataFiles.Exists("online/session.dat"));
             Assert.Equal(7, changes);
+        }
+
+        private static async Task<string> RefusalOf(Task call) => (await Assert.ThrowsAsync<ServiceException>(() => call)).Code;
+
+        [Fact]
+        public async Task RefreshTokensRotateARetryIsGracedAndASignOutEndsTheFamily()
+        {
+            var backend = OnlineBackend.Current;
+            var first = await backend.SignInAnonymousAsync(CancellationToken.None);
+            var second = await backend.RefreshAsync(first.RefreshToken, CancellationToken.None);
+            Assert.Equal(first.Uid, second.Uid);
+            Assert.NotEqual(first.RefreshToken, second.RefreshToken);
+            // That refresh's reply was lost: the spent token still works while its successor is unused, and the unused
+            // successor goes.
+            var retried = await backend.RefreshAsync(first.RefreshToken, CancellationToken.None);
+            Assert.Equal(ServiceErrors.InvalidCredential, await RefusalOf(backend.RefreshAsync(second.RefreshToken, CancellationToken.None)));
+            var third = await backend.RefreshAsync(retried.RefreshToken, CancellationToken.None);
+            // Its successor used, the spent token is someone else's: the whole family goes.
+            Assert.Equal(ServiceErrors.InvalidCredential, await RefusalOf(backend.RefreshAsync(first.RefreshToken, CancellationToken.None)));
+            Assert.Equal(ServiceErrors.InvalidCredential, await RefusalOf(backend.RefreshAsync(third.RefreshToken, CancellationToken.None)));
+
+            // The facade keeps each new token before it uses the new id token, and its sign-out revokes the family there.
+            var me = await Auth.SignInAnonymousAsync();
+            string Kept()
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(DataFiles.ReadAllText(HostedAuth.SessionFile));
+                return doc.RootElement.GetProperty("refreshToken").GetString()!;
+            }
+            var signedIn = Kept();
+            Assert.NotNull(await Auth.IdTokenAsync(renew: true, CancellationToken.None));
+            var kept = Kept();
+            Assert.NotEqual(signedIn, kept);
+            await Db($"Users/{me.UserId}/Name").WritePlainAsync("after the refresh");
+            Auth.SignOut();
+            Assert.True(BackgroundWork.WaitIdleForTests(TimeSpan.FromSeconds(30)));
+            Assert.Equal(ServiceErrors.InvalidCredential, await RefusalOf(backend.RefreshAsync(kept, CancellationToken.None)));
+            await backend.SignOutAsync("never-issued", CancellationToken.None);
         }
 
         [Fact]
@@ -209,7 +246,7 @@ namespace Online.Tests
             Assert.NotNull(HostedAuth.Default.CurrentUser);
             Assert.Equal(ServiceErrors.Unauthenticated, await CodeOf(Db($"Users/{me.UserId}").ReadOnceAsync()));
             Assert.Null(HostedAuth.Default.CurrentUser);
-            Assert.False(DataFiles.Exists("online/session.json"));
+            Assert.False(DataFiles.Exists("online/session.dat"));
         }
 
         [Fact]

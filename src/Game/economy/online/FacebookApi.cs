@@ -48,11 +48,13 @@ namespace Ostrel.Economy
                 onConnected();
                 return;
             }
-            SocialNetwork.LogIn(s_permissions, _ =>
+            SocialNetwork.LogIn(s_permissions, result =>
             {
                 var token = SocialNetwork.AccessToken;
                 if (token is null)
                 {
+                    // A refused login (the service's stand-in without its secret, say) is a warning; a cancel is none.
+                    if (result.Error is not null) StageLog.Warning("The social login failed: " + result.Error);
                     onFailedToConnect();
                     return;
                 }

@@ -48,6 +48,46 @@ namespace Game.Tests.Economy.Online
             Assert.True(Log.Contains("FB loggedIn:canReadEmail=True, userId=" + SocialNetwork.AccessToken!.UserId));
         }
 
+        /// <summary>
+        /// Against a running service, the social login is its stand-in: with the secret the connect works, without it the
+        /// login is refused, and the connect ends not connected with one warning and no unhandled error.
+        /// </summary>
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void OverAServiceTheConnectNeedsTheStandInSecret(bool withSecret)
+        {
+            const string secret = "social-connect-stand-in-secret";
+            using var service = new ServiceRun(System.IO.Path.Combine(DataDir, "service"), secret);
+            OnlineBackend.UseHttp(service.Service.BaseUrl, withSecret ? secret : null);
+            var logic = new FacebookLogic();
+            Frames(2);
+            Answer(SocialLoginResponse.Grant("ana"));
+            logic.Connect();
+            // Not connected is where it starts, so a refusal is waited for by its dialog and its end.
+            Assert.True(FramesUntil(() => m_dialogs == 1 && logic.ConnectState != FacebookLogic.State.Connecting));
+            Reach(logic, withSecret ? FacebookLogic.State.Connected : FacebookLogic.State.NotConnected);
+            Assert.Equal(withSecret ? 0 : 1, System.Linq.Enumerable.Count(Log.OfKind(LogKind.Warning), e => e.Message.StartsWith("The social login failed: invalid-credential", System.StringComparison.Ordinal)));
+            Assert.False(Log.Contains("Unhandled error"));
+        }
+
+        /// <summary>An online service in the test's process, with its stand-ins on.</summary>
+        private sealed class ServiceRun : System.IDisposable
+        {
+            public ServiceRun(string folder, string secret)
+            {
+                Service = global::Online.OnlineService.StartAsync(new global::Online.OnlineServiceOptions
+                {
+                    Port = 0, DataPath = folder, ContentPath = AppInfo.ContentRoot, ShutdownTimeout = System.TimeSpan.FromSeconds(1),
+                    StandIns = true, StandInSecret = secret,
+                }).GetAwaiter().GetResult();
+            }
+
+            public global::Online.OnlineService Service { get; }
+
+            public void Dispose() => Service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+
         /// <summary>The real client, noting the logic's state whenever a connect starts.</summary>
         private sealed class Watched : IFacebookApi
         {
