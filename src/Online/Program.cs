@@ -37,7 +37,7 @@ namespace Online
             }
             await using (service)
             {
-                Console.WriteLine($"online services listening on {service.BaseUrl} (data {Path.GetFullPath(options.DataPath)}, admin {(options.AdminKey is null ? "off" : "on")})");
+                Console.WriteLine($"online services listening on {service.BaseUrl} (data {Path.GetFullPath(options.DataPath)}, admin {(options.AdminKey is null ? "off" : "on")}, stand-ins {(options.StandIns ? "on" : "off")})");
                 // Ctrl+C stops the host, which ends the wait.
                 await service.WaitForShutdownAsync().ConfigureAwait(false);
             }
