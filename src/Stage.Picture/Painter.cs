@@ -11,7 +11,7 @@ namespace Stage.Picture
     /// </summary>
     internal sealed partial class Painter
     {
-        [ThreadStatic] private static Painter? t_painter;
+        [ThreadStatic] private static Painter? s_painter;
 
         private static readonly SKSamplingOptions s_sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
         private static readonly Color s_outline = new(0.5f, 0.5f, 0.5f);
@@ -26,7 +26,7 @@ namespace Stage.Picture
         private int m_multiplier;
         private float m_pixelHeight;
 
-        public static Painter ForThisThread => t_painter ??= new Painter();
+        public static Painter ForThisThread => s_painter ??= new Painter();
 
         public void Paint(World world, SKCanvas canvas, int multiplier, bool colliders, SKBitmap? target = null)
         {

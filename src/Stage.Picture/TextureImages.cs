@@ -25,7 +25,7 @@ namespace Stage.Picture
         private static readonly ConditionalWeakTable<byte[], Decoded> s_decoded = new();
         private static readonly ConditionalWeakTable<Texture, Written> s_written = new();
 
-        [ThreadStatic] private static byte[]? t_rgba;
+        [ThreadStatic] private static byte[]? s_rgba;
 
         public static SKImage? Of(Texture? texture)
         {
@@ -52,7 +52,7 @@ namespace Stage.Picture
             var pixels = texture.GetPixelSpan();
             if (pixels.Length < w * h) return null;
             int size = w * h * 4;
-            var rgba = t_rgba is { } b && b.Length >= size ? b : t_rgba = new byte[size];
+            var rgba = s_rgba is { } b && b.Length >= size ? b : s_rgba = new byte[size];
             // Texture rows run from the bottom up; image rows from the top down.
             for (int y = 0; y < h; y++)
             {

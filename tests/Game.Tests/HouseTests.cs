@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Game.Tests
 {
-    public class HouseTests
+    public partial class HouseTests
     {
         private static readonly Lazy<HouseMap> s_game = new(() => HouseMap.Read(typeof(Ostrel.GameAssembly).Assembly.Location, "src/Game"));
 

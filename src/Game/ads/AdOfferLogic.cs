@@ -15,18 +15,18 @@ namespace Ostrel.Ads
         public float HiddenDurationSecs;
         public float AdCheckIntervalSecs;
 
-        private readonly IMutableAtom<bool> _active;
+        private readonly IMutableAtom<bool> m_active;
         private readonly Action m_enterAdWait;
         private readonly Action m_enterHidden;
         private readonly Action m_checkAd;
-        private Timer? _timer;
+        private Timer? m_timer;
 
         public AdOfferLogic()
         {
             ActiveDurationSecs = 5;
             HiddenDurationSecs = 5;
             AdCheckIntervalSecs = 5;
-            _active = Atom.Value(true);
+            m_active = Atom.Value(true);
             m_enterAdWait = EnterAdWait;
             m_enterHidden = EnterHidden;
             m_checkAd = CheckAd;
@@ -37,12 +37,12 @@ namespace Ostrel.Ads
         public bool IsHighRewardedReady => false;
 
         /// <summary>Whether the offer is shown now; a reactive read, so a render that reads it follows it.</summary>
-        public bool Active() => _active.value;
+        public bool Active() => m_active.value;
 
         /// <summary>When the offer is shown, hides it (its hidden period starts again) and writes "AdOffer: SHOW ADS"; otherwise nothing.</summary>
         public void Accept()
         {
-            if (!_active.value) return;
+            if (!m_active.value) return;
             EnterHidden();
             StageLog.Log("AdOffer: SHOW ADS");
         }
@@ -50,14 +50,14 @@ namespace Ostrel.Ads
         /// <summary>Shows the offer for its active period; nothing calls it while no advertisement is worth offering.</summary>
         internal void EnterVisible()
         {
-            _active.value = true;
+            m_active.value = true;
             Restart(Timer.Delayed(ActiveDurationSecs, m_enterHidden));
         }
 
         /// <summary>Hides the offer for its hidden period, after which it waits for an advertisement worth offering.</summary>
         internal void EnterHidden()
         {
-            _active.value = false;
+            m_active.value = false;
             Restart(Timer.Delayed(HiddenDurationSecs, m_enterAdWait));
         }
 
@@ -70,8 +70,8 @@ namespace Ostrel.Ads
 
         private void Restart(Timer timer)
         {
-            _timer?.Dispose();
-            _timer = timer;
+            m_timer?.Dispose();
+            m_timer = timer;
         }
     }
 }

@@ -15,13 +15,13 @@ namespace Ostrel.Ads
     /// </summary>
     public class AdSkinnerBox
     {
-        private static readonly TimeSpan DayLength = TimeSpan.FromHours(12);
+        private static readonly TimeSpan s_dayLength = TimeSpan.FromHours(12);
 
         private readonly IAnalytics m_analytics;
         private readonly IStorage m_storage;
 
         /// <summary>One character per reward of the day: "+" adds the ticket, "-" does not.</summary>
-        private readonly string[] _awardMap =
+        private readonly string[] m_awardMap =
         {
             "++++-++-+---+----+--+---------+-----+---+----------+",
             "+-+++-+-++----+-------+----+--+-+----+----+-----------+",
@@ -32,18 +32,18 @@ namespace Ostrel.Ads
             "++-+-+-++-+-+-----+--+---------+-----+---+----------+-+",
         };
 
-        private readonly IMutableAtom<DateTime> _lastDate;
-        private readonly IMutableAtom<int> _day;
-        private readonly IMutableAtom<int> _num;
+        private readonly IMutableAtom<DateTime> m_lastDate;
+        private readonly IMutableAtom<int> m_day;
+        private readonly IMutableAtom<int> m_num;
 
         public AdSkinnerBox()
         {
             m_analytics = Locator.Resolve<IAnalytics>();
             m_storage = Locator.Resolve<IStorage>();
-            _lastDate = AtomStorage.DateTimeValue(m_storage, "adskbox.ld", DateTime.MinValue);
-            _day = AtomStorage.IntValue(m_storage, "adskbox.d", 0);
-            _num = AtomStorage.IntValue(m_storage, "adskbox.n", 0);
-            if (_lastDate.value == DateTime.MinValue) _lastDate.value = WallClock.Now;
+            m_lastDate = AtomStorage.DateTimeValue(m_storage, "adskbox.ld", DateTime.MinValue);
+            m_day = AtomStorage.IntValue(m_storage, "adskbox.d", 0);
+            m_num = AtomStorage.IntValue(m_storage, "adskbox.n", 0);
+            if (m_lastDate.value == DateTime.MinValue) m_lastDate.value = WallClock.Now;
         }
 
         /// <summary>
@@ -55,19 +55,19 @@ namespace Ostrel.Ads
             ArgumentNullException.ThrowIfNull(awards);
             var now = WallClock.Now;
             // A clock set back would hold the day until it caught up: the day's 12 hours start afresh instead.
-            if (_lastDate.value > now) _lastDate.value = now;
-            if (now - _lastDate.value >= DayLength)
+            if (m_lastDate.value > now) m_lastDate.value = now;
+            if (now - m_lastDate.value >= s_dayLength)
             {
-                _lastDate.value = now;
-                _num.value = 0;
-                _day.value += 1;
+                m_lastDate.value = now;
+                m_num.value = 0;
+                m_day.value += 1;
             }
-            var day = _day.value;
-            var num = _num.value;
-            var pattern = _awardMap[day % _awardMap.Length];
+            var day = m_day.value;
+            var num = m_num.value;
+            var pattern = m_awardMap[day % m_awardMap.Length];
             var ticket = num < pattern.Length && pattern[num] == '+';
             m_analytics.TrackAdSkinnerBox(day + 1, num + 1);
-            _num.value = num + 1;
+            m_num.value = num + 1;
             return ticket ? [.. awards, AwardDef.NewTicketAward(1)] : awards;
         }
     }

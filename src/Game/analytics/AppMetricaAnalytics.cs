@@ -11,8 +11,8 @@ namespace Ostrel.Analytics
     /// </summary>
     public sealed class AppMetricaAnalytics : BaseAnalytics
     {
-        private bool isReady;
-        private MetricsConfig? config;
+        private bool m_isReady;
+        private MetricsConfig? m_config;
 
         public AppMetricaAnalytics()
         {
@@ -21,20 +21,20 @@ namespace Ostrel.Analytics
 
         private void OnActivated(MetricsConfig activation)
         {
-            config = activation;
-            isReady = true;
+            m_config = activation;
+            m_isReady = true;
         }
 
         private static Dictionary<string, object> Map(string key, object value) => new() { [key] = value };
 
         private void Send(string eventName, Dictionary<string, object> parameters)
         {
-            if (isReady) MetricsClient.ReportEvent(eventName, parameters);
+            if (m_isReady) MetricsClient.ReportEvent(eventName, parameters);
         }
 
         protected override void Report(string eventName)
         {
-            if (isReady) MetricsClient.ReportEvent(eventName);
+            if (m_isReady) MetricsClient.ReportEvent(eventName);
         }
 
         protected override void Report(string eventName, AnalyticArg arg1, AnalyticArg arg2)

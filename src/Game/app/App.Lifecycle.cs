@@ -13,9 +13,9 @@ namespace Ostrel.Shell
     public partial class App
     {
         private const string NotificationIcon = "event";
-        private static readonly Color NotificationColor = new(0.2f, 0.26666668f, 0.26666668f, 1f);
-        private static readonly TimeSpan ReadyBonusDelay = TimeSpan.FromMinutes(5);
-        private static readonly TimeSpan DueWeekBonusDelay = TimeSpan.FromMinutes(30);
+        private static readonly Color s_notificationColor = new(0.2f, 0.26666668f, 0.26666668f, 1f);
+        private static readonly TimeSpan s_readyBonusDelay = TimeSpan.FromMinutes(5);
+        private static readonly TimeSpan s_dueWeekBonusDelay = TimeSpan.FromMinutes(30);
 
         /// <summary>
         /// The engine's pause signal (true: to the background): the notifications scheduled or cancelled, the session
@@ -60,7 +60,7 @@ namespace Ostrel.Shell
                 return;
             }
             var left = Locator.Resolve<AdsTimeBonus>().timeLeft.value;
-            ScheduleNotification(Defines.Notification.AdsTimeBonusId, left > TimeSpan.Zero ? left : ReadyBonusDelay, "NOTIFICATION_BONUS");
+            ScheduleNotification(Defines.Notification.AdsTimeBonusId, left > TimeSpan.Zero ? left : s_readyBonusDelay, "NOTIFICATION_BONUS");
         }
 
         /// <summary>On: the week bonus's notification when it has a next day (in 30 minutes if that is due), else cancelled.</summary>
@@ -73,7 +73,7 @@ namespace Ostrel.Shell
                 return;
             }
             var text = bonus.currentDay.value == 1 ? "NOTIFICATION_FIRST_DAILY_BONUS" : "NOTIFICATION_DAILY_BONUS";
-            ScheduleNotification(Defines.Notification.WeekBonusId, time > TimeSpan.Zero ? time : DueWeekBonusDelay, text);
+            ScheduleNotification(Defines.Notification.WeekBonusId, time > TimeSpan.Zero ? time : s_dueWeekBonusDelay, text);
         }
 
         /// <summary>On: energy full when the time to it is known (otherwise left as it is); off: cancelled.</summary>
@@ -101,7 +101,7 @@ namespace Ostrel.Shell
                 Vibrate = false,
                 Lights = false,
                 SmallIcon = NotificationIcon,
-                SmallIconColor = NotificationColor,
+                SmallIconColor = s_notificationColor,
             });
         }
 

@@ -30,7 +30,7 @@ namespace Ostrel.Shell
         private ZRVFirebaseProvider? m_firebase;
 
         private Stats? m_stats;
-        private LevelsRepo? _levelsRepo;
+        private LevelsRepo? m_levelsRepo;
         private Roulette? m_roulette;
         private IAccount? m_account;
         private AdsRules? m_ads;
@@ -83,7 +83,7 @@ namespace Ostrel.Shell
             var config = m_config!;
             Locator.Register(m_stats = new Stats());
             Locator.Register(new ItemRepo(new ItemRepoDef(config.GetRawNode(Defines.Config.items))));
-            Locator.Register(_levelsRepo = new LevelsRepo(new LevelsRepoDef(config.GetRawNode(Defines.Config.Levels))));
+            Locator.Register(m_levelsRepo = new LevelsRepo(new LevelsRepoDef(config.GetRawNode(Defines.Config.Levels))));
             Locator.Register(m_roulette = new Roulette(new RouletteDef(config.GetRawNode(Defines.Config.Roulette))));
             Locator.Register<IAccount>(m_account = new LocalAccount(config.GetAsset<LocalAccountSettings>(Defines.Config.Account)));
             Locator.Register(new TutorialChapterLogic(Locator.Resolve<LevelsRepo>(), Locator.Resolve<IAccount>()));

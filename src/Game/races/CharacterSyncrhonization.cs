@@ -17,17 +17,17 @@ namespace Ostrel.Races
         private static ILog s_log => LogManager.GetLogger(nameof(CharacterSyncrhonization));
 
         private RelayPositionModel _hammerModel = new() { SynchronizeEnabled = true };
-        private CharacterView? _view;
-        private RelayHammerPositionControl? _hammerControl;
-        private bool _receivedNetworkUpdate;
+        private CharacterView? m_view;
+        private RelayHammerPositionControl? m_hammerControl;
+        private bool m_receivedNetworkUpdate;
 
         /// <summary>When on, the first aim update read puts the hammer's aim at once; off unless a template turns it on.</summary>
         [Serialize] private bool _firstTake = false;
 
-        private bool _skinInitialized;
-        private PvPBotModelEventData _botData = new();
-        private HammerController? _hammer;
-        private string? _nickName;
+        private bool m_skinInitialized;
+        private PvPBotModelEventData m_botData = new();
+        private HammerController? m_hammer;
+        private string? m_nickName;
 
         // Made once: events are read and sent without making anything per frame.
         private readonly PvPSkinChangedEventData m_skinRead = new();
@@ -37,20 +37,20 @@ namespace Ostrel.Races
         private bool m_takeoverPending;
 
         /// <summary>The last bot record received for this character.</summary>
-        internal PvPBotModelEventData BotData => _botData;
+        internal PvPBotModelEventData BotData => m_botData;
 
-        internal RelayHammerPositionControl? HammerControl => _hammerControl;
+        internal RelayHammerPositionControl? HammerControl => m_hammerControl;
 
-        internal bool SkinInitialized => _skinInitialized;
+        internal bool SkinInitialized => m_skinInitialized;
 
         private int ViewId => View is { } view ? view.ViewId : 0;
 
         protected override void OnCreated()
         {
             _hammerModel = new RelayPositionModel { SynchronizeEnabled = true };
-            _hammerControl = new RelayHammerPositionControl(_hammerModel);
-            _view = GetComponent<CharacterView>();
-            _hammer = GetComponentInChildren<HammerController>(includeInactive: true);
+            m_hammerControl = new RelayHammerPositionControl(_hammerModel);
+            m_view = GetComponent<CharacterView>();
+            m_hammer = GetComponentInChildren<HammerController>(includeInactive: true);
         }
 
         protected override void OnStart()
@@ -82,38 +82,38 @@ namespace Ostrel.Races
 
         private void SyncCharacterPositions(RelayStream stream)
         {
-            if (!_hammer || _hammerControl is null) return;
-            _hammerControl.OnSerializeView(_hammer!.Position, stream);
+            if (!m_hammer || m_hammerControl is null) return;
+            m_hammerControl.OnSerializeView(m_hammer!.Position, stream);
             if (stream.IsWriter) return;
-            _receivedNetworkUpdate = true;
+            m_receivedNetworkUpdate = true;
             if (!_firstTake) return;
             _firstTake = false;
-            if (_hammerModel.SynchronizeEnabled) _hammer.Target = _hammerControl.GetNetworkPosition();
+            if (_hammerModel.SynchronizeEnabled) m_hammer.Target = m_hammerControl.GetNetworkPosition();
         }
 
         private void UpdateHammer()
         {
             // Only copies: a bot taken over by this client was read before, but now its driver aims it.
-            if (!_hammerModel.SynchronizeEnabled || !_receivedNetworkUpdate || IsOwner || !_hammer || _hammerControl is null) return;
-            _hammer!.Target = _hammerControl.UpdatePosition(_hammer.Target);
+            if (!_hammerModel.SynchronizeEnabled || !m_receivedNetworkUpdate || IsOwner || !m_hammer || m_hammerControl is null) return;
+            m_hammer!.Target = m_hammerControl.UpdatePosition(m_hammer.Target);
         }
 
         private bool IsOwner => View is { IsMine: true };
 
         private void InitializeSkins()
         {
-            if (!IsOwner || _skinInitialized || _view is null) return;
-            if (_view.Model is { IsBot: false })
+            if (!IsOwner || m_skinInitialized || m_view is null) return;
+            if (m_view.Model is { IsBot: false })
             {
                 var owner = View!.Owner;
                 var profile = new CharacterProfile();
                 profile.SetSkin(SkinType.Body, Property(owner, CharacterModel.Body));
                 profile.SetSkin(SkinType.Weapon, Property(owner, CharacterModel.Hammer));
                 profile.SetSkin(SkinType.Box, Property(owner, CharacterModel.Bucket));
-                _view.SetSkin(profile);
+                m_view.SetSkin(profile);
             }
             // A refused event is not sent again: the skins stay as the template made them for the others.
-            _skinInitialized = SendSkinEvent();
+            m_skinInitialized = SendSkinEvent();
         }
 
         private static string Property(RelayPlayer? owner, string key)
@@ -121,14 +121,14 @@ namespace Ostrel.Races
 
         private bool SendSkinEvent()
         {
-            var active = _view?.CharacterController is { } controller ? controller.ActiveSkinItems : Array.Empty<CharacterSkin>();
+            var active = m_view?.CharacterController is { } controller ? controller.ActiveSkinItems : Array.Empty<CharacterSkin>();
             var data = new PvPSkinChangedEventData().Fill(ViewId, active);
             return RelayEventData.Raise(PvPEventCodes.CharacterSkinChangedEvent, data, ViewId);
         }
 
         private void SyncBotValue()
         {
-            if (!IsOwner || _view?.Model is not { } model) return;
+            if (!IsOwner || m_view?.Model is not { } model) return;
             var record = new PvPBotModelEventData
             {
                 ViewId = ViewId,
@@ -140,17 +140,17 @@ namespace Ostrel.Races
 
         private void SyncNickName()
         {
-            if (!IsOwner || _view is null) return;
+            if (!IsOwner || m_view is null) return;
             var owner = View!.Owner;
-            string nickname = _view.IsBot ? _view.Nickname : owner?.NickName ?? string.Empty;
-            if (nickname == _nickName) return;
+            string nickname = m_view.IsBot ? m_view.Nickname : owner?.NickName ?? string.Empty;
+            if (nickname == m_nickName) return;
             m_nicknameSent.Nickname = nickname;
             m_nicknameSent.UserId = (owner ?? RelayClient.Local).UserId ?? string.Empty;
             m_nicknameSent.ViewId = ViewId;
             // Refused (not in a room, say): tried again next frame.
             if (!RelayEventData.Raise(PvPEventCodes.CharacterNicknameChanged, m_nicknameSent, ViewId)) return;
-            _nickName = nickname;
-            _view.SetNickname(nickname);
+            m_nickName = nickname;
+            m_view.SetNickname(nickname);
         }
 
         public override void OnEvent(byte code, object? content, int sender)
@@ -186,26 +186,26 @@ namespace Ostrel.Races
 
         private void OnSkinEvent(PvPSkinChangedEventData record, int sender)
         {
-            if (record.ViewId != ViewId || !SentByController(sender, PvPEventCodes.CharacterSkinChangedEvent) || _view is null) return;
+            if (record.ViewId != ViewId || !SentByController(sender, PvPEventCodes.CharacterSkinChangedEvent) || m_view is null) return;
             var profile = new CharacterProfile();
             for (int i = 0; i < record.SkinTypes.Count; i++) profile.SetSkin(record.SkinTypes[i], record.SkinItems[i]);
-            _view.SetSkin(profile);
+            m_view.SetSkin(profile);
         }
 
         private void OnNicknameEvent(PvPNicknameChangedEventData record, int sender)
         {
             s_log.DebugFormat("OnNicknameEvent Value {0} {1}", record.ViewId, record.Nickname);
-            if (record.ViewId != ViewId || !SentByController(sender, PvPEventCodes.CharacterNicknameChanged) || _view is null) return;
-            _nickName = record.Nickname;
-            _view.SetNickname(record.Nickname);
+            if (record.ViewId != ViewId || !SentByController(sender, PvPEventCodes.CharacterNicknameChanged) || m_view is null) return;
+            m_nickName = record.Nickname;
+            m_view.SetNickname(record.Nickname);
         }
 
         private void OnBotDataEvent(PvPBotModelEventData record, int sender)
         {
             if (record.ViewId != ViewId || !SentByController(sender, PvPEventCodes.CharacterBotParametersChanaged)) return;
-            _botData.ViewId = record.ViewId;
-            _botData.BotAiId = record.BotAiId;
-            _botData.IsActive = record.IsActive;
+            m_botData.ViewId = record.ViewId;
+            m_botData.BotAiId = record.BotAiId;
+            m_botData.IsActive = record.IsActive;
         }
 
         /// <summary>
@@ -214,7 +214,7 @@ namespace Ostrel.Races
         /// </summary>
         public override void OnMasterSwitched(RelayPlayer newMaster)
         {
-            if (!_botData.IsActive || View is not { IsRoomObject: true } || m_takeoverPending) return;
+            if (!m_botData.IsActive || View is not { IsRoomObject: true } || m_takeoverPending) return;
             m_takeoverPending = true;
             StartRoutine(TakeOver(newMaster));
         }
@@ -225,13 +225,13 @@ namespace Ostrel.Races
             while (PvPSyncObject.Instance?.Room?.PvpGameBundle is null) yield return null;
             m_takeoverPending = false;
             var view = View;
-            if (view is null || _view?.Model is not { } model) yield break;
+            if (view is null || m_view?.Model is not { } model) yield break;
             if (RelayClient.Room?.Master is { } master) newMaster = master; // the master may have moved on meanwhile
             view.TransferOwnership(newMaster);
             var models = PvPSyncObject.Instance!.Room!.PvpGameBundle!.BotConfiguration.BotsAi;
             BotAiModel? ai = null;
             foreach (var candidate in models)
-                if (candidate && candidate.Id == _botData.BotAiId)
+                if (candidate && candidate.Id == m_botData.BotAiId)
                 {
                     ai = candidate;
                     break;
@@ -243,7 +243,7 @@ namespace Ostrel.Races
                 s_log.WarnFormat("The race knows no bot behaviour; bot {0} is handed to the new master but not driven", view.ViewId);
                 yield break;
             }
-            if (_view.CharacterBotControls) _view.CharacterBotControls!.Activate();
+            if (m_view.CharacterBotControls) m_view.CharacterBotControls!.Activate();
             s_log.Debug("OnMasterClientSwitched ACTIVATE BOT");
         }
     }

@@ -16,14 +16,14 @@ namespace Ostrel.Races
     {
         private static ILog s_log => LogManager.GetLogger(nameof(PvPBotState));
 
-        private readonly PvPRoomData _pvpRoom;
-        private readonly PvpGameBundle _pvpGameBundle;
-        private readonly Transform? _instancePoint;
-        private bool _isBotTimeInitialized;
-        private float _roomStartTime;
-        private int _botCount;
-        private readonly BotNameGenerator _botNameGenerator;
-        private readonly Dictionary<BotRoomConfiguration, float> _usedConfigurations = new();
+        private readonly PvPRoomData m_pvpRoom;
+        private readonly PvpGameBundle m_pvpGameBundle;
+        private readonly Transform? m_instancePoint;
+        private bool m_isBotTimeInitialized;
+        private float m_roomStartTime;
+        private int m_botCount;
+        private readonly BotNameGenerator m_botNameGenerator;
+        private readonly Dictionary<BotRoomConfiguration, float> m_usedConfigurations = new();
 
         public PvPBotState(PvPRoomData pvpRoom)
             : this(pvpRoom, new BotNameGenerator())
@@ -32,38 +32,38 @@ namespace Ostrel.Races
 
         public PvPBotState(PvPRoomData pvpRoom, BotNameGenerator names)
         {
-            _pvpRoom = pvpRoom ?? throw new ArgumentNullException(nameof(pvpRoom));
-            _pvpGameBundle = pvpRoom.PvpGameBundle ?? throw new ArgumentException("The race context has no bundle.", nameof(pvpRoom));
-            _instancePoint = pvpRoom.StartPoint;
-            _botNameGenerator = names ?? throw new ArgumentNullException(nameof(names));
+            m_pvpRoom = pvpRoom ?? throw new ArgumentNullException(nameof(pvpRoom));
+            m_pvpGameBundle = pvpRoom.PvpGameBundle ?? throw new ArgumentException("The race context has no bundle.", nameof(pvpRoom));
+            m_instancePoint = pvpRoom.StartPoint;
+            m_botNameGenerator = names ?? throw new ArgumentNullException(nameof(names));
         }
 
         /// <summary>Bots this state made; never lowered.</summary>
-        public int BotCount => _botCount;
+        public int BotCount => m_botCount;
 
-        private BotConfiguration Configuration => _pvpGameBundle.BotConfiguration;
+        private BotConfiguration Configuration => m_pvpGameBundle.BotConfiguration;
 
         /// <summary>One bot check.</summary>
         public void UpdateBots()
         {
-            int characters = _pvpRoom.AllPlayersCount;
-            if (characters > _pvpRoom.MaxPlayersLimit)
+            int characters = m_pvpRoom.AllPlayersCount;
+            if (characters > m_pvpRoom.MaxPlayersLimit)
             {
-                DeactivateBots(characters - _pvpRoom.MaxPlayersLimit);
+                DeactivateBots(characters - m_pvpRoom.MaxPlayersLimit);
                 return;
             }
             var configuration = Configuration;
-            if (_botCount >= configuration.MaxBotCount) return;
-            if (!_isBotTimeInitialized)
+            if (m_botCount >= configuration.MaxBotCount) return;
+            if (!m_isBotTimeInitialized)
             {
-                _roomStartTime = Clock.RealtimeSinceStartup;
+                m_roomStartTime = Clock.RealtimeSinceStartup;
                 foreach (var rule in configuration.BotRoomConfigurations) rule.Reset();
-                _isBotTimeInitialized = true;
+                m_isBotTimeInitialized = true;
             }
-            float t = Clock.RealtimeSinceStartup - _roomStartTime;
+            float t = Clock.RealtimeSinceStartup - m_roomStartTime;
             foreach (var rule in configuration.BotRoomConfigurations)
             {
-                if (_botCount >= configuration.MaxBotCount) return;
+                if (m_botCount >= configuration.MaxBotCount) return;
                 if (!IsValidBot(rule, t)) continue;
                 var ai = ModelOf(configuration, rule.Difficulty);
                 if (ai is null) continue;
@@ -71,7 +71,7 @@ namespace Ostrel.Races
                 string nickname;
                 try
                 {
-                    nickname = _botNameGenerator.GetNextRandomName();
+                    nickname = m_botNameGenerator.GetNextRandomName();
                 }
                 catch (Exception e)
                 {
@@ -81,9 +81,9 @@ namespace Ostrel.Races
                 var bot = CreateCharacterBot(ai, nickname);
                 if (bot is null) return;
                 ActivateBotSkin(bot, rule);
-                if (_pvpRoom.PvPGameCanvas) _pvpRoom.PvPGameCanvas!.AddPlayerNickName(bot.Transform, bot.Nickname);
-                _botCount++;
-                _usedConfigurations[rule] = t;
+                if (m_pvpRoom.PvPGameCanvas) m_pvpRoom.PvPGameCanvas!.AddPlayerNickName(bot.Transform, bot.Nickname);
+                m_botCount++;
+                m_usedConfigurations[rule] = t;
             }
         }
 
@@ -98,20 +98,20 @@ namespace Ostrel.Races
         public bool IsValidBot(BotRoomConfiguration rule, float t)
         {
             if (t < rule.CreateAtTime) return false;
-            bool used = _usedConfigurations.TryGetValue(rule, out float last);
+            bool used = m_usedConfigurations.TryGetValue(rule, out float last);
             if (rule.OncePerRoom && used) return false;
             if (used && t - last < rule.NextInstanceDelay) return false;
-            int started = _pvpRoom.User.pvpLevelsStarted.value;
+            int started = m_pvpRoom.User.pvpLevelsStarted.value;
             if (rule.MinPlayedTimes > 0 && started < rule.MinPlayedTimes) return false;
             if (rule.MaxPlayedTimes > 0 && started >= rule.MaxPlayedTimes) return false;
-            int characters = _pvpRoom.AllPlayersCount;
+            int characters = m_pvpRoom.AllPlayersCount;
             return rule.PlayersAtRoom.X <= characters && characters <= rule.PlayersAtRoom.Y;
         }
 
         /// <summary>A room object "CharacterGame" at the start point, bound, made a bot of <paramref name="ai"/> and driven.</summary>
         public CharacterView? CreateCharacterBot(BotAiModel ai, string nickname)
         {
-            var at = _instancePoint;
+            var at = m_instancePoint;
             var made = RelayClient.CreateRoomObject(BrimvaleViewSettings.GameCharacterView,
                 at ? at!.Position : default, at ? at!.Rotation : System.Numerics.Quaternion.Identity);
             var view = made ? made!.GetComponent<CharacterView>() : null;
@@ -146,7 +146,7 @@ namespace Ostrel.Races
         /// <summary>Destroys up to <paramref name="count"/> bots, the first active ones first; players are never touched.</summary>
         public void DeactivateBots(int count)
         {
-            var bots = _pvpRoom.Bots;
+            var bots = m_pvpRoom.Bots;
             int removed = 0;
             foreach (var bot in bots)
             {

@@ -12,21 +12,21 @@ namespace Ostrel.Races
     {
         public const string TemplatePath = "PvPGameCanvas";
 
-        private readonly List<MessageView> _messageViews = new();
-        private Camera? _gameCamera;
+        private readonly List<MessageView> m_messageViews = new();
+        private Camera? m_gameCamera;
         [Serialize] private Canvas? _canvas = null;
         [Serialize] private MessageView? _messageViewElement = null;
 
         /// <summary>The labels made so far.</summary>
-        public IReadOnlyList<MessageView> MessageViews => _messageViews;
+        public IReadOnlyList<MessageView> MessageViews => m_messageViews;
 
-        public void Initialize(Camera? gameCamera) => _gameCamera = gameCamera;
+        public void Initialize(Camera? gameCamera) => m_gameCamera = gameCamera;
 
         /// <summary>Makes sure <paramref name="target"/> has a label, showing <paramref name="nickname"/>.</summary>
         public MessageView? AddPlayerNickName(Transform target, string nickname)
         {
             MessageView? label = null;
-            foreach (var view in _messageViews)
+            foreach (var view in m_messageViews)
                 if (view && ReferenceEquals(view.Target, target))
                 {
                     label = view;
@@ -43,10 +43,10 @@ namespace Ostrel.Races
                 made.Transform.LocalRotation = Quaternion.Identity;
                 made.SetActive(true);
                 label = made.GetComponent<MessageView>()!;
-                label.Initialize(_canvas, _gameCamera);
-                if (label._rect && (_gameCamera || Camera.Main is not null))
-                    label._rect!.AnchoredPosition = MessageView.CanvasPoint(target.Position, _canvas, _gameCamera, Vector3.Zero);
-                _messageViews.Add(label);
+                label.Initialize(_canvas, m_gameCamera);
+                if (label._rect && (m_gameCamera || Camera.Main is not null))
+                    label._rect!.AnchoredPosition = MessageView.CanvasPoint(target.Position, _canvas, m_gameCamera, Vector3.Zero);
+                m_messageViews.Add(label);
             }
             label.UpdateView(target, nickname);
             return label;

@@ -14,15 +14,15 @@ namespace Ostrel.Races
     {
         private const string _playerFinishedMethodName = nameof(OnPlayerFinished);
 
-        private static PvPSyncObject? _instance;
+        private static PvPSyncObject? s_instance;
 
         private static ILog s_log => LogManager.GetLogger(nameof(PvPSyncObject));
 
-        private bool _firstSyncPassed;
+        private bool m_firstSyncPassed;
 
         /// <summary>The players already warned of for a finish they may not send: one warning each.</summary>
         private readonly HashSet<int> m_warnedSenders = new();
-        private PvPSyncModel _syncModel = new();
+        private PvPSyncModel m_syncModel = new();
 
         /// <summary>The view ids of the characters that finished, in arrival order, each once.</summary>
         public readonly List<int> FinishedPlayers = new();
@@ -31,33 +31,33 @@ namespace Ostrel.Races
         public PvPRoomData? Room { get; private set; }
 
         /// <summary>The object that woke last; null before the master's object reached this client and once it is destroyed.</summary>
-        public static PvPSyncObject? Instance => _instance is { IsDestroyed: false } known ? known : null;
+        public static PvPSyncObject? Instance => s_instance is { IsDestroyed: false } known ? known : null;
 
         public PvPState State
         {
-            get => _syncModel.PvpState;
+            get => m_syncModel.PvpState;
             set => SetState(value);
         }
 
         /// <summary>Seconds since the master set the state, on the shared server clock.</summary>
-        public float TimeSinceState => Since(_syncModel.RoomStateTimestamp);
+        public float TimeSinceState => Since(m_syncModel.RoomStateTimestamp);
 
         /// <summary>Seconds since the room's race started (this client's first serialisation until the master's stamp arrives).</summary>
-        public float RoomTime => Since(_syncModel.RoomStartTimestamp);
+        public float RoomTime => Since(m_syncModel.RoomStartTimestamp);
 
         // The server timestamp is 32 bits of milliseconds that wrap: the difference is taken in 32 bits.
         private static float Since(int stamp) => unchecked(RelayClient.ServerTimestamp - stamp) / 1000f;
 
         protected override void OnCreated()
         {
-            _instance = this;
-            _syncModel = new PvPSyncModel();
+            s_instance = this;
+            m_syncModel = new PvPSyncModel();
             SetState(PvPState.Initialize);
         }
 
         protected override void OnDestroyed()
         {
-            if (ReferenceEquals(_instance, this)) _instance = null;
+            if (ReferenceEquals(s_instance, this)) s_instance = null;
         }
 
         /// <summary>On the master only: enters <paramref name="state"/>, stamped with the server time. Elsewhere nothing.</summary>
@@ -65,8 +65,8 @@ namespace Ostrel.Races
         {
             RelayExtension.RelayMasterAction(this, () =>
             {
-                _syncModel.PvpState = state;
-                _syncModel.RoomStateTimestamp = RelayClient.ServerTimestamp;
+                m_syncModel.PvpState = state;
+                m_syncModel.RoomStateTimestamp = RelayClient.ServerTimestamp;
             });
         }
 
@@ -90,21 +90,21 @@ namespace Ostrel.Races
         /// <summary>[state byte, state stamp, start stamp]: the master writes, the others read.</summary>
         public void Serialize(RelayStream stream)
         {
-            if (!_firstSyncPassed)
+            if (!m_firstSyncPassed)
             {
-                _firstSyncPassed = true;
-                _syncModel.RoomStartTimestamp = RelayClient.ServerTimestamp;
+                m_firstSyncPassed = true;
+                m_syncModel.RoomStartTimestamp = RelayClient.ServerTimestamp;
             }
             if (stream.IsWriter)
             {
-                stream.Write((byte)_syncModel.PvpState);
-                stream.Write(_syncModel.RoomStateTimestamp);
-                stream.Write(_syncModel.RoomStartTimestamp);
+                stream.Write((byte)m_syncModel.PvpState);
+                stream.Write(m_syncModel.RoomStateTimestamp);
+                stream.Write(m_syncModel.RoomStartTimestamp);
                 return;
             }
-            _syncModel.PvpState = (PvPState)stream.ReadByte();
-            _syncModel.RoomStateTimestamp = stream.ReadInt();
-            _syncModel.RoomStartTimestamp = stream.ReadInt();
+            m_syncModel.PvpState = (PvPState)stream.ReadByte();
+            m_syncModel.RoomStateTimestamp = stream.ReadInt();
+            m_syncModel.RoomStartTimestamp = stream.ReadInt();
         }
 
         /// <summary>The race state stays with the master: a new master takes the sync object over.</summary>
@@ -130,6 +130,6 @@ namespace Ostrel.Races
 
         static PvPSyncObject() => TestResets.Register(ResetForTests);
 
-        internal static void ResetForTests() => _instance = null;
+        internal static void ResetForTests() => s_instance = null;
     }
 }

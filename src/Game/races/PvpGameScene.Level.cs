@@ -13,12 +13,12 @@ namespace Ostrel.Races
         private const string ProgressFormat = "LOADING {0}%";
 
         // Set when a non-master's wait for the master's level ran out: the cancel path has run, the load ends there.
-        private bool _levelWaitFailed;
-        private Action<Scene>? _sceneLoaded;
-        private Scene? _loadedScene;
+        private bool m_levelWaitFailed;
+        private Action<Scene>? m_sceneLoaded;
+        private Scene? m_loadedScene;
 
         // The scene that was active when the race's load began.
-        private Scene? _sceneAtStart;
+        private Scene? m_sceneAtStart;
 
         /// <summary>
         /// The master publishes <paramref name="scene"/> as the room's level and reports its load; another client waits
@@ -34,18 +34,18 @@ namespace Ostrel.Races
                 yield break;
             }
             RelayClient.IncomingPaused = true;
-            _loadedScene = null;
-            Scenes.SceneLoaded += _sceneLoaded ??= scene => _loadedScene = scene;
+            m_loadedScene = null;
+            Scenes.SceneLoaded += m_sceneLoaded ??= scene => m_loadedScene = scene;
             try
             {
                 double deadline = Clock.UnscaledTimeAsDouble + PvpManager.instance.PvPSettings.DisconnectTimeout / 1000.0;
                 while (true)
                 {
-                    if (_loadedScene is { IsLoaded: true }) yield break;
+                    if (m_loadedScene is { IsLoaded: true }) yield break;
                     if (RoomLevelIsActive())
                     {
                         // Mended: the synchronised load may have ended before this wait began; it would never report again.
-                        if (!ReferenceEquals(Scenes.ActiveScene, _sceneAtStart)) yield break;
+                        if (!ReferenceEquals(Scenes.ActiveScene, m_sceneAtStart)) yield break;
                         // Mended: the room's level is the one an earlier race left active, which the room's synchronisation
                         // does not load again; its controller is spent (its character left with the old room).
                         yield return SceneLoadRoutine.LoadScene(Scenes.LoadAsync(RelayClient.Room!.Level), progress);
@@ -62,7 +62,7 @@ namespace Ostrel.Races
                         // Mended: the wait ran out; the race is abandoned rather than the loading screen left hanging.
                         s_log.ErrorFormat("The room's level did not load within {0} ms; the race is abandoned",
                             PvpManager.instance.PvPSettings.DisconnectTimeout);
-                        _levelWaitFailed = true;
+                        m_levelWaitFailed = true;
                         CancelRaceLoad(PvpManager.instance, new SceneLoadToken());
                         yield break;
                     }
@@ -71,7 +71,7 @@ namespace Ostrel.Races
             }
             finally
             {
-                Scenes.SceneLoaded -= _sceneLoaded;
+                Scenes.SceneLoaded -= m_sceneLoaded;
             }
         }
 

@@ -26,10 +26,10 @@ namespace Ostrel.Races
         private static ILog s_log => LogManager.GetLogger(nameof(PvpGameScene));
 
         // Resolved before the base constructor runs.
-        private readonly EnergyLogic _energyLogic = Locator.Resolve<EnergyLogic>();
-        private readonly PvpGameBundle _bundle;
-        private IDisposable? _connectionFailed;
-        private bool _connectionCanceled;
+        private readonly EnergyLogic m_energyLogic = Locator.Resolve<EnergyLogic>();
+        private readonly PvpGameBundle m_bundle;
+        private IDisposable? m_connectionFailed;
+        private bool m_connectionCanceled;
 
         /// <summary>Seconds between two looks at the connection, and between retries.</summary>
         internal float connectionDelay;
@@ -38,19 +38,19 @@ namespace Ostrel.Races
         internal float connectionTimeout;
 
         // Set once the level is ready: only then does the end of the load hand over to the race screen.
-        private bool _readyToRace;
+        private bool m_readyToRace;
 
         public PvpGameScene(PvpGameBundle bundle)
         {
-            _bundle = bundle ?? throw new ArgumentNullException(nameof(bundle));
+            m_bundle = bundle ?? throw new ArgumentNullException(nameof(bundle));
             connectionDelay = 1f;
             connectionTimeout = 5f;
         }
 
         protected override IEnumerator LoadInternal(ProgressHandler progress, SceneLoadToken token)
         {
-            _sceneAtStart = Scenes.ActiveScene;
-            _connectionFailed = FrameTimer.Once(connectionTimeout).Subscribe(new TimeoutObserver(this));
+            m_sceneAtStart = Scenes.ActiveScene;
+            m_connectionFailed = FrameTimer.Once(connectionTimeout).Subscribe(new TimeoutObserver(this));
             token.AllowCancellation();
             var pvp = PvpManager.instance;
             progress(0f, "PVP_LOADING_CONNECT");
@@ -63,7 +63,7 @@ namespace Ostrel.Races
                 yield break;
             }
 
-            if (!_energyLogic.TryUseEnergy(_bundle.SelectedMode.EnergyFee))
+            if (!m_energyLogic.TryUseEnergy(m_bundle.SelectedMode.EnergyFee))
             {
                 token.SetCancelled();
                 EndConnection(pvp);
@@ -82,9 +82,9 @@ namespace Ostrel.Races
             }
 
             s_log.Debug("Relay JoinOrCreateRandomRoom");
-            bool joining = pvp.JoinOrCreateRandomRoom(PvPLobbies.Of(_bundle.Type));
-            while (joining && !token.isCancellationRequested && !pvp.InRoom && !_connectionCanceled) yield return null;
-            if (!joining || token.isCancellationRequested || _connectionCanceled)
+            bool joining = pvp.JoinOrCreateRandomRoom(PvPLobbies.Of(m_bundle.Type));
+            while (joining && !token.isCancellationRequested && !pvp.InRoom && !m_connectionCanceled) yield return null;
+            if (!joining || token.isCancellationRequested || m_connectionCanceled)
             {
                 CancelRaceLoad(pvp, token);
                 yield break;
@@ -92,8 +92,8 @@ namespace Ostrel.Races
 
             token.DenyCancellation();
             progress(0.3f, "PVP_LOADING_LOADLEVEL");
-            yield return LoadLevel(progress, _bundle.SelectedLevel.Level);
-            if (_levelWaitFailed) yield break;
+            yield return LoadLevel(progress, m_bundle.SelectedLevel.Level);
+            if (m_levelWaitFailed) yield break;
 
             progress(0.6f, "PVP_LOADING_CREATEAREA");
             yield return base.LoadInternal(progress, token);
@@ -101,13 +101,13 @@ namespace Ostrel.Races
 
             RegisterGameCallbacks();
             SetCharacterProfile();
-            _readyToRace = true;
+            m_readyToRace = true;
         }
 
         /// <summary>The race screen takes over once the load has ended, and only from a level made ready.</summary>
         protected override void OnLoaded()
         {
-            if (_readyToRace && !dropped) router.OpenPvpGame(_bundle);
+            if (m_readyToRace && !dropped) router.OpenPvpGame(m_bundle);
         }
 
         /// <summary>
@@ -151,7 +151,7 @@ namespace Ostrel.Races
         /// <summary>A refused join, a cancel while joining, or the time-out: the connection ends and the player goes home.</summary>
         private void CancelRaceLoad(PvpManager pvp, SceneLoadToken token)
         {
-            _connectionCanceled = false;
+            m_connectionCanceled = false;
             DisposeTimeout();
             pvp.Disconnect();
             // A cancel asked through the loading screen's token is navigated by the screen's own cancel action.
@@ -167,13 +167,13 @@ namespace Ostrel.Races
         private void OnConnectionTimeout()
         {
             s_log.Debug("PVP SCENE Connection Timeout");
-            _connectionCanceled = true;
+            m_connectionCanceled = true;
         }
 
         private void DisposeTimeout()
         {
-            _connectionFailed?.Dispose();
-            _connectionFailed = null;
+            m_connectionFailed?.Dispose();
+            m_connectionFailed = null;
         }
 
         protected override void OnDrop()

@@ -35,69 +35,69 @@ namespace Ostrel.Races
 
         private static ILog s_log => LogManager.GetLogger(nameof(PvpGameSceneView));
 
-        private readonly IAnalytics _analytics;
-        private readonly PvpGameBundle _bundle;
-        private readonly IAccount _account;
-        private readonly PvpManager _pvpManager;
-        private readonly IMutableAtom<string> _status;
-        private readonly GameControl? _game;
-        private readonly PvPRoomData _roomData;
-        private readonly Transform? _startPoint;
-        private readonly FinishPoint? _endPoint;
-        private bool _doorIsOpened;
-        private readonly IPvpStateMachine _stateMachine;
+        private readonly IAnalytics m_analytics;
+        private readonly PvpGameBundle m_bundle;
+        private readonly IAccount m_account;
+        private readonly PvpManager m_pvpManager;
+        private readonly IMutableAtom<string> m_status;
+        private readonly GameControl? m_game;
+        private readonly PvPRoomData m_roomData;
+        private readonly Transform? m_startPoint;
+        private readonly FinishPoint? m_endPoint;
+        private bool m_doorIsOpened;
+        private readonly IPvpStateMachine m_stateMachine;
 
-        private readonly DoorOpened _onDoorOpened;
-        private readonly PvPGameCanvas? _overlay;
-        private int _shownSeconds = int.MinValue;
-        private bool _over;
+        private readonly DoorOpened m_onDoorOpened;
+        private readonly PvPGameCanvas? m_overlay;
+        private int m_shownSeconds = int.MinValue;
+        private bool m_over;
 
         public PvpGameSceneView(PvpGameBundle bundle, IAccount account, IAnalytics analytics, PvpManager pvpManager)
         {
-            _bundle = bundle ?? throw new ArgumentNullException(nameof(bundle));
-            _account = account ?? throw new ArgumentNullException(nameof(account));
-            _analytics = analytics ?? throw new ArgumentNullException(nameof(analytics));
-            _pvpManager = pvpManager ?? throw new ArgumentNullException(nameof(pvpManager));
-            _status = Atom.Value(InitialStatus);
+            m_bundle = bundle ?? throw new ArgumentNullException(nameof(bundle));
+            m_account = account ?? throw new ArgumentNullException(nameof(account));
+            m_analytics = analytics ?? throw new ArgumentNullException(nameof(analytics));
+            m_pvpManager = pvpManager ?? throw new ArgumentNullException(nameof(pvpManager));
+            m_status = Atom.Value(InitialStatus);
             var progress = Atom.Value(new List<float>());
             var myProgress = Atom.Value(0f);
 
             SetHeader(new HeaderState(true, false, false, false, false, false));
-            var settings = _pvpManager.PvPSettings;
+            var settings = m_pvpManager.PvPSettings;
             var joystick = new GameJoystickViewModel(MoveJoystick);
-            var hud = new PvpGame(progress, myProgress, _status, joystick);
+            var hud = new PvpGame(progress, myProgress, m_status, joystick);
             CreateView(Defines.UI.PvpGame, (IPvpGame)hud);
 
             var world = World.Current;
-            _game = world.FindFirst<GameControl>();
-            _onDoorOpened = OnDoorOpened;
-            if (_game)
+            m_game = world.FindFirst<GameControl>();
+            m_onDoorOpened = OnDoorOpened;
+            if (m_game)
             {
-                _game!.doorOpened += _onDoorOpened;
+                m_game!.doorOpened += m_onDoorOpened;
                 // Another racer's character passing a coin, chest, tip or door here must not collect it for this player.
-                _game.creditsOwnCharacterOnly = true;
+                m_game.creditsOwnCharacterOnly = true;
             }
             else s_log.Error("The race level has no GameControl; the race has no input.");
-            _startPoint = world.FindFirst<StartPoint>()?.Transform;
-            _endPoint = world.FindFirst<FinishPoint>();
+            m_startPoint = world.FindFirst<StartPoint>()?.Transform;
+            m_endPoint = world.FindFirst<FinishPoint>();
             ApplyControlMode();
 
-            _overlay = CreateOverlay();
-            _roomData = new PvPRoomData
+            m_overlay = CreateOverlay();
+            m_roomData = new PvPRoomData
             {
                 Settings = settings,
-                PvpGameBundle = _bundle,
-                EndPoint = _endPoint,
+                PvpGameBundle = m_bundle,
+                EndPoint = m_endPoint,
                 PvPUiModel = hud,
-                PvPGameCanvas = _overlay,
-                StartPoint = _startPoint,
+                PvPGameCanvas = m_overlay,
+                StartPoint = m_startPoint,
                 GameCamera = CameraFollow.Default?.Camera,
             };
 
-            _stateMachine = new PvpGameStateMachine(_roomData, null, null, OnGameOver, OnTimer);
-            _stateMachine.Listen(SetStatus);
-            _stateMachine.Start();
-            _analytics.PvpLevelStart(currentLevelName, _account.pvpLevelsStarted.value);
+            m_stateMachine = new PvpGameStateMachine(m_roomData, null, null, OnGameOver, OnTimer);
+            m_stateMachine.Listen(SetStatus);
+            m_stateMachine.Start();
+            m_analytics.PvpLevelStart(currentLevelName, m_account.pvpLevelsStarted.value);
         }
 
         /// <summary>The race level's name, as analytics reports it.</summary>
@@ -115,25 +115,25 @@ namespace Ostrel.Races
         }
 
         // What tests look at.
-        internal IPvpStateMachine stateMachine => _stateMachine;
+        internal IPvpStateMachine stateMachine => m_stateMachine;
 
-        internal PvPRoomData roomData => _roomData;
+        internal PvPRoomData roomData => m_roomData;
 
-        internal IAtom<string> status => _status;
+        internal IAtom<string> status => m_status;
 
         /// <summary>Whether the level's door opened; nothing in the race reads it.</summary>
-        internal bool doorIsOpened => _doorIsOpened;
+        internal bool doorIsOpened => m_doorIsOpened;
 
         private void ApplyControlMode()
         {
             var mode = gameControlMode;
-            if (_game && _game!.CharacterControls) _game.CharacterControls!.UpdateControlMode(mode);
+            if (m_game && m_game!.CharacterControls) m_game.CharacterControls!.UpdateControlMode(mode);
             view.joystick.SetVisible(mode == GameControlMode.Joystick);
         }
 
         private void MoveJoystick(Vector2 direction)
         {
-            var controls = _game ? _game!.CharacterControls : null;
+            var controls = m_game ? m_game!.CharacterControls : null;
             if (controls) controls!.SetPositionJoystick(direction);
         }
 
@@ -150,42 +150,42 @@ namespace Ostrel.Races
             return overlay;
         }
 
-        private void SetStatus(string text) => _status.value = text;
+        private void SetStatus(string text) => m_status.value = text;
 
         /// <summary>During the wait after the local end, the seconds left are the status; written only when they change.</summary>
         private void OnTimer(int seconds)
         {
-            if (_stateMachine is not { IsTimeAfterEnd: true } || seconds == _shownSeconds) return;
-            _shownSeconds = seconds;
-            _status.value = seconds.ToString(CultureInfo.InvariantCulture);
+            if (m_stateMachine is not { IsTimeAfterEnd: true } || seconds == m_shownSeconds) return;
+            m_shownSeconds = seconds;
+            m_status.value = seconds.ToString(CultureInfo.InvariantCulture);
         }
 
         private void OnDoorOpened()
         {
             s_log.Debug("Door is opened");
-            _doorIsOpened = true;
-            if (_game) _game!.doorOpened -= _onDoorOpened;
+            m_doorIsOpened = true;
+            if (m_game) m_game!.doorOpened -= m_onDoorOpened;
         }
 
         /// <summary>The race is over here: <paramref name="position"/> is the local place, 1 for first, 0 for no finish.</summary>
         internal void OnGameOver(int position)
         {
             // A race left through the back alert has gone home: it settles nothing.
-            if (dropped || _over) return;
-            _over = true;
-            if (_overlay) _overlay!.SceneObject.SetActive(false);
+            if (dropped || m_over) return;
+            m_over = true;
+            if (m_overlay) m_overlay!.SceneObject.SetActive(false);
 
-            var reward = RewardOf(_bundle.SelectedMode, position);
+            var reward = RewardOf(m_bundle.SelectedMode, position);
             int rating = reward.Rating;
             var awards = reward.Gold > 0 ? new[] { AwardDef.NewGoldAward(reward.Gold) } : Array.Empty<AwardDef>();
             var order = PvPSyncObject.Instance is { } sync ? sync.FinishedPlayers.ToArray() : Array.Empty<int>();
-            int self = _roomData.Player?.RelayView?.ViewId ?? 0;
-            if (position == 1) _account.SetPvpWon(_account.pvpLevelsWon.value + 1);
-            _account.SetPvPVisit(_account.pvpLevelsStarted.value + 1);
-            if (_pvpManager.IsConnected)
+            int self = m_roomData.Player?.RelayView?.ViewId ?? 0;
+            if (position == 1) m_account.SetPvpWon(m_account.pvpLevelsWon.value + 1);
+            m_account.SetPvPVisit(m_account.pvpLevelsStarted.value + 1);
+            if (m_pvpManager.IsConnected)
             {
                 s_log.Debug("RelayNetwork.Disconnect");
-                _pvpManager.LeaveRoomAndDisconnect();
+                m_pvpManager.LeaveRoomAndDisconnect();
             }
             // A listener (the host's development race) that throws must not keep the player from the result screen.
             try
@@ -198,7 +198,7 @@ namespace Ostrel.Races
             }
             router.OpenPvpGameResult(new PvpGameResultBundle(position, rating, awards));
             AddLeagueScore(rating);
-            _analytics.PvpLevelCompleted(currentLevelName, _account.pvpLevelsStarted.value);
+            m_analytics.PvpLevelCompleted(currentLevelName, m_account.pvpLevelsStarted.value);
         }
 
         static PvpGameSceneView() => TestResets.Register(ResetForTests);
@@ -239,10 +239,10 @@ namespace Ostrel.Races
             // The race menu may have switched collisions among characters off; the rest of the game expects them.
             int player = Layers.NameToLayer(LevelTags.Player);
             Physics.IgnoreLayerCollision(player, player, false);
-            _stateMachine.Stop();
-            _pvpManager.LeaveRoomAndDisconnect();
-            if (_game) _game!.doorOpened -= _onDoorOpened;
-            if (_overlay) StageObject.Destroy(_overlay!.SceneObject);
+            m_stateMachine.Stop();
+            m_pvpManager.LeaveRoomAndDisconnect();
+            if (m_game) m_game!.doorOpened -= m_onDoorOpened;
+            if (m_overlay) StageObject.Destroy(m_overlay!.SceneObject);
             base.OnDrop();
         }
     }

@@ -17,8 +17,8 @@ namespace Ostrel.Races
         /// </summary>
         private bool Gone(CharacterView player)
         {
-            if (!_lost && !RelayClient.InRoom) _lost = true;
-            return _lost || !player;
+            if (!m_lost && !RelayClient.InRoom) m_lost = true;
+            return m_lost || !player;
         }
 
         private IEnumerator Main(CharacterView player)
@@ -31,14 +31,14 @@ namespace Ostrel.Races
             }
             if (sync is null || Gone(player))
             {
-                if (_lost && !_stopRequested) EndWithoutRace(player);
+                if (m_lost && !m_stopRequested) EndWithoutRace(player);
                 yield break;
             }
-            _pvpSyncObject = sync;
-            sync.Initialize(_pvpRoomData);
+            m_pvpSyncObject = sync;
+            sync.Initialize(m_pvpRoomData);
 
             bool metStop = false;
-            while (_running)
+            while (m_running)
             {
                 if (Gone(player)) break;
                 switch (sync.State)
@@ -50,39 +50,39 @@ namespace Ostrel.Races
                         yield return Gathering(player);
                         break;
                     case PvPState.WaitForStart:
-                        _timer.Start(_settings.TimeWaitForOther - sync.TimeSinceState);
+                        m_timer.Start(m_settings.TimeWaitForOther - sync.TimeSinceState);
                         yield return Countdown(player);
                         break;
                     case PvPState.Playing:
-                        _timer.Start(_settings.TimeWaitForPlaying - sync.TimeSinceState);
-                        _raced = true;
+                        m_timer.Start(m_settings.TimeWaitForPlaying - sync.TimeSinceState);
+                        m_raced = true;
                         yield return Racing(player);
                         if (Gone(player)) break;
                         IsTimeAfterEnd = true;
-                        _timer.Start(_settings.TimeWaitAfterEnd);
+                        m_timer.Start(m_settings.TimeWaitAfterEnd);
                         yield return End(player);
                         break;
                     case PvPState.Finish:
                         break;
                     case PvPState.Stop:
-                        _running = false;
+                        m_running = false;
                         metStop = true;
                         break;
                 }
-                if (Gone(player) || !_running) break;
+                if (Gone(player) || !m_running) break;
                 yield return null;
             }
             // Mended: a client that meets Stop without having raced (it was still loading, or joined late), and one
             // whose connection went, still ends its race; otherwise the race screen would never move on. A race its
             // owner stopped has nobody left to tell.
-            if (_stopRequested) yield break;
-            if (_lost || (metStop && !_raced)) EndWithoutRace(player);
+            if (m_stopRequested) yield break;
+            if (m_lost || (metStop && !m_raced)) EndWithoutRace(player);
         }
 
         /// <summary>Until enough characters are present (the first check at once): the master's bots, the labels.</summary>
         private IEnumerator Gathering(CharacterView player)
         {
-            while (_pvpRoomData.AllPlayersCount < _settings.MinPlayersCount)
+            while (m_pvpRoomData.AllPlayersCount < m_settings.MinPlayersCount)
             {
                 UpdatePlayers();
                 yield return null;
@@ -90,30 +90,30 @@ namespace Ostrel.Races
             }
             RaiseStageEvent(s_gathered);
             SetStatus(Localization.Localize("PVP_PREPARE_COUNTING"));
-            _pvpSyncObject!.SetState(PvPState.WaitForStart);
+            m_pvpSyncObject!.SetState(PvPState.WaitForStart);
         }
 
         private IEnumerator Countdown(CharacterView player)
         {
-            var sync = _pvpSyncObject!;
+            var sync = m_pvpSyncObject!;
             while (sync.State == PvPState.WaitForStart)
             {
                 yield return null;
                 if (Gone(player)) yield break;
-                if (sync.RoomTime > _settings.TimeToCloseRoom) RelayExtension.RelayMasterAction(this, CloseRoom);
+                if (sync.RoomTime > m_settings.TimeToCloseRoom) RelayExtension.RelayMasterAction(this, CloseRoom);
                 UpdatePlayers();
-                if (_timer.Complete)
+                if (m_timer.Complete)
                 {
                     RaiseStageEvent(s_started);
-                    _onBegin?.Invoke();
+                    m_onBegin?.Invoke();
                     RelayExtension.RelayMasterAction(this, CloseRoom);
                     SetStatus(Localization.Localize("PVP_GAMEACTIVE_PLAY"));
                     sync.SetState(PvPState.Playing);
                     yield break;
                 }
-                if (_timer.TimeValue < _settings.TimeBeforeBattle)
+                if (m_timer.TimeValue < m_settings.TimeBeforeBattle)
                 {
-                    int n = PvpTimer.Round(_timer.TimeValue);
+                    int n = PvpTimer.Round(m_timer.TimeValue);
                     SetStatus(n != 0 ? CounterText(n) : Localization.Localize("PVP_GAMEACTIVE_PLAY"));
                 }
             }
@@ -126,14 +126,14 @@ namespace Ostrel.Races
 
         private IEnumerator Racing(CharacterView player)
         {
-            foreach (var trap in _traps)
+            foreach (var trap in m_traps)
                 if (trap) trap.Play();
-            if (_pvpBlock) _pvpBlock!.Open();
+            if (m_pvpBlock) m_pvpBlock!.Open();
             SetStatus("");
             while (true)
             {
-                if (_timer.Complete) break;
-                if (player.RelayView is { } view && _pvpSyncObject!.FinishedPlayers.Contains(view.ViewId))
+                if (m_timer.Complete) break;
+                if (player.RelayView is { } view && m_pvpSyncObject!.FinishedPlayers.Contains(view.ViewId))
                 {
                     s_log.DebugFormat("IM FINISHED [{0}]", view.Owner?.NickName);
                     break;
@@ -149,7 +149,7 @@ namespace Ostrel.Races
         private IEnumerator End(CharacterView player)
         {
             player.SetState(false);
-            while (!_timer.Complete)
+            while (!m_timer.Complete)
             {
                 yield return null;
                 if (Gone(player)) yield break;
@@ -158,22 +158,22 @@ namespace Ostrel.Races
             int place = LocalPlace(player);
             s_log.DebugFormat("Local player Winner Index : {0}", place);
             Complete(place);
-            _timer.Destroy();
-            _pvpSyncObject!.SetState(PvPState.Stop);
-            _running = false;
-            if (_pvpBlock) _pvpBlock!.StopAllRoutines();
+            m_timer.Destroy();
+            m_pvpSyncObject!.SetState(PvPState.Stop);
+            m_running = false;
+            if (m_pvpBlock) m_pvpBlock!.StopAllRoutines();
         }
 
         /// <summary>The end routine's place and completion, at once.</summary>
         private void EndWithoutRace(CharacterView player)
         {
-            if (_completed) return;
+            if (m_completed) return;
             Unlisten();
             int place = LocalPlace(player);
             s_log.DebugFormat("Local player Winner Index : {0}", place);
             Complete(place);
-            _timer.Destroy();
-            _running = false;
+            m_timer.Destroy();
+            m_running = false;
         }
     }
 }

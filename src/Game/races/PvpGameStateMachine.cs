@@ -32,47 +32,47 @@ namespace Ostrel.Races
 
         private static ILog s_log => LogManager.GetLogger(nameof(PvpGameStateMachine));
 
-        private readonly PvPSettings _settings;
-        private readonly PvPRoomData _pvpRoomData;
-        private readonly Action? _onBegin;
-        private readonly Action? _onUpdate;
-        private readonly Action<int>? _onComplete;
-        private readonly PvpTimer _timer;
-        private readonly PvPBotState _botState;
-        private PvpBlock? _pvpBlock;
-        private Action<string>? _setState;
-        private readonly List<TrapAnimated> _traps = new();
-        private readonly float _hideStatusOnPlayAfter = 1.0f;
-        private PvPSyncObject? _pvpSyncObject;
-        private bool _running;
+        private readonly PvPSettings m_settings;
+        private readonly PvPRoomData m_pvpRoomData;
+        private readonly Action? m_onBegin;
+        private readonly Action? m_onUpdate;
+        private readonly Action<int>? m_onComplete;
+        private readonly PvpTimer m_timer;
+        private readonly PvPBotState m_botState;
+        private PvpBlock? m_pvpBlock;
+        private Action<string>? m_setState;
+        private readonly List<TrapAnimated> m_traps = new();
+        private readonly float m_hideStatusOnPlayAfter = 1.0f;
+        private PvPSyncObject? m_pvpSyncObject;
+        private bool m_running;
 
         // Not the Part's: the completion is made once per race, also when the race ends without having been raced.
-        private bool _completed;
-        private bool _raced;
-        private bool _lost;
-        private bool _stopRequested;
-        private int _shownCounter = int.MinValue;
-        private string _counterText = "";
+        private bool m_completed;
+        private bool m_raced;
+        private bool m_lost;
+        private bool m_stopRequested;
+        private int m_shownCounter = int.MinValue;
+        private string m_counterText = "";
 
         public PvpGameStateMachine(PvPRoomData pvpRoomData, Action? onBegin, Action? onUpdate, Action<int>? onComplete, Action<int> onTimer)
         {
-            _pvpRoomData = pvpRoomData ?? throw new ArgumentNullException(nameof(pvpRoomData));
-            _settings = pvpRoomData.Settings;
-            _onBegin = onBegin;
-            _onUpdate = onUpdate;
-            _onComplete = onComplete;
-            _timer = new PvpTimer(onTimer);
-            _botState = new PvPBotState(pvpRoomData);
+            m_pvpRoomData = pvpRoomData ?? throw new ArgumentNullException(nameof(pvpRoomData));
+            m_settings = pvpRoomData.Settings;
+            m_onBegin = onBegin;
+            m_onUpdate = onUpdate;
+            m_onComplete = onComplete;
+            m_timer = new PvpTimer(onTimer);
+            m_botState = new PvPBotState(pvpRoomData);
         }
 
         public bool IsTimeAfterEnd { get; private set; }
 
         /// <summary>The countdown, for the race screen and tests.</summary>
-        public PvpTimer Timer => _timer;
+        public PvpTimer Timer => m_timer;
 
-        public void Listen(Action<string> setState) => _setState = setState;
+        public void Listen(Action<string> setState) => m_setState = setState;
 
-        public void Unlisten() => _setState = null;
+        public void Unlisten() => m_setState = null;
 
         /// <summary>
         /// Stops the level's animated traps, shows the waiting status, closes the start gate, on the master makes the sync
@@ -81,16 +81,16 @@ namespace Ostrel.Races
         /// </summary>
         public void Start()
         {
-            _traps.Clear();
-            World.Current.FindAll(_traps);
-            foreach (var trap in _traps) trap.Stop();
+            m_traps.Clear();
+            World.Current.FindAll(m_traps);
+            foreach (var trap in m_traps) trap.Stop();
             SetStatus(Localization.Localize("PVP_PREPARE_WAITPLAYERS"));
-            _running = true;
-            _pvpBlock = PvpBlock.Load();
-            if (_pvpBlock) _pvpBlock!.Close();
+            m_running = true;
+            m_pvpBlock = PvpBlock.Load();
+            if (m_pvpBlock) m_pvpBlock!.Close();
             RelayExtension.RelayMasterAction(this, CreateSyncObject);
 
-            var player = _pvpRoomData.Player;
+            var player = m_pvpRoomData.Player;
             if (player is null)
             {
                 s_log.Error("The race has no local character; it ends at once with no place.");
@@ -105,9 +105,9 @@ namespace Ostrel.Races
         /// <summary>The main routine ends at its next turn; a routine running now runs to its end first.</summary>
         public void Stop()
         {
-            _running = false;
-            _stopRequested = true;
-            if (_pvpBlock) _pvpBlock!.StopAllRoutines();
+            m_running = false;
+            m_stopRequested = true;
+            if (m_pvpBlock) m_pvpBlock!.StopAllRoutines();
         }
 
         private void CreateSyncObject()
@@ -122,17 +122,17 @@ namespace Ostrel.Races
             sync.SetState(PvPState.WaitForPlayers);
         }
 
-        private void SetStatus(string text) => _setState?.Invoke(text);
+        private void SetStatus(string text) => m_setState?.Invoke(text);
 
         /// <summary>The counter's text, localized again only when the number changes (the countdown asks every frame).</summary>
         private string CounterText(int n)
         {
-            if (n != _shownCounter)
+            if (n != m_shownCounter)
             {
-                _shownCounter = n;
-                _counterText = Localization.Localize("PVP_GAMEACTIVE_COUNTER", "counter", n);
+                m_shownCounter = n;
+                m_counterText = Localization.Localize("PVP_GAMEACTIVE_COUNTER", "counter", n);
             }
-            return _counterText;
+            return m_counterText;
         }
 
         private static void RaiseStageEvent(byte[] marker) => RelayClient.RaiseEvent(StageEventCode, marker, default);
@@ -140,8 +140,8 @@ namespace Ostrel.Races
         /// <summary>The master's bots, and every character's label on the overlay.</summary>
         private void UpdatePlayers()
         {
-            if (RelayClient.IsMaster) _botState.UpdateBots();
-            var canvas = _pvpRoomData.PvPGameCanvas;
+            if (RelayClient.IsMaster) m_botState.UpdateBots();
+            var canvas = m_pvpRoomData.PvPGameCanvas;
             if (!canvas) return;
             foreach (var view in CharacterView.CharacterViews)
                 if (view) canvas!.AddPlayerNickName(view.Transform, view.Nickname);
@@ -150,11 +150,11 @@ namespace Ostrel.Races
         /// <summary>Every character's progress from the start's x to the finish's x, the local one apart.</summary>
         private void UpdateRaceView()
         {
-            if (_pvpRoomData.PvPUiModel is { } hud)
+            if (m_pvpRoomData.PvPUiModel is { } hud)
             {
                 var others = hud.Progress.value;
                 others.Clear();
-                var me = _pvpRoomData.Player;
+                var me = m_pvpRoomData.Player;
                 foreach (var view in CharacterView.CharacterViews)
                 {
                     float progress = ProgressOf(view);
@@ -162,14 +162,14 @@ namespace Ostrel.Races
                     else others.Add(progress);
                 }
             }
-            if (_pvpSyncObject && _pvpSyncObject!.TimeSinceState > _hideStatusOnPlayAfter) SetStatus("");
-            _onUpdate?.Invoke();
+            if (m_pvpSyncObject && m_pvpSyncObject!.TimeSinceState > m_hideStatusOnPlayAfter) SetStatus("");
+            m_onUpdate?.Invoke();
         }
 
         private float ProgressOf(CharacterView view)
         {
-            var start = _pvpRoomData.StartPoint;
-            var finish = _pvpRoomData.EndPoint;
+            var start = m_pvpRoomData.StartPoint;
+            var finish = m_pvpRoomData.EndPoint;
             if (!view || !start || !finish) return 0f;
             float a = start!.Position.X, b = finish!.Transform.Position.X;
             if (a == b) return 0f;
@@ -180,16 +180,16 @@ namespace Ostrel.Races
         private int LocalPlace(CharacterView? player)
         {
             // The object itself may be gone with a lost connection; its list still holds the order seen so far.
-            var sync = _pvpSyncObject ?? PvPSyncObject.Instance;
+            var sync = m_pvpSyncObject ?? PvPSyncObject.Instance;
             if (sync is null || player is null || player.RelayView is null) return 0;
             return sync.FinishedPlayers.IndexOf(player.RelayView.ViewId) + 1;
         }
 
         private void Complete(int place)
         {
-            if (_completed) return;
-            _completed = true;
-            _onComplete?.Invoke(place);
+            if (m_completed) return;
+            m_completed = true;
+            m_onComplete?.Invoke(place);
         }
     }
 }

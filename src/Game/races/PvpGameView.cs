@@ -19,20 +19,20 @@ namespace Ostrel.Races
         [Serialize] private Image? _otherPlayerIcon = null;
         [Serialize] private LayoutRect? _fillRect = null;
         [Serialize] private Slider? m_progressSlider = null;
-        private LayoutRect? _sliderRectTransform;
-        private readonly List<Image> _playerIcons = new();
+        private LayoutRect? m_sliderRectTransform;
+        private readonly List<Image> m_playerIcons = new();
 
         public IGameJoystickView joystick => m_joystickView!;
 
         /// <summary>The other racers' icons made so far, enabled or not.</summary>
-        public IReadOnlyList<Image> playerIcons => _playerIcons;
+        public IReadOnlyList<Image> playerIcons => m_playerIcons;
 
         public Image myPlayerIcon => _myPlayerIcon!;
 
         protected override void OnCreated()
         {
             base.OnCreated();
-            _sliderRectTransform = m_progressSlider!.Transform as LayoutRect;
+            m_sliderRectTransform = m_progressSlider!.Transform as LayoutRect;
         }
 
         protected override void Render()
@@ -52,13 +52,13 @@ namespace Ostrel.Races
             if (others is null) return;
             for (int i = 0; i < others.Count; i++)
             {
-                if (_playerIcons.Count < i + 1) _playerIcons.Add(CopyIcon());
-                var icon = _playerIcons[i];
+                if (m_playerIcons.Count < i + 1) m_playerIcons.Add(CopyIcon());
+                var icon = m_playerIcons[i];
                 if (!icon.Enabled) icon.Enabled = true;
                 Place(icon, others[i]);
             }
-            for (int i = others.Count; i < _playerIcons.Count; i++)
-                if (_playerIcons[i].Enabled) _playerIcons[i].Enabled = false;
+            for (int i = others.Count; i < m_playerIcons.Count; i++)
+                if (m_playerIcons[i].Enabled) m_playerIcons[i].Enabled = false;
             float mine = current.MyProgress.value;
             Place(_myPlayerIcon!, mine);
             m_progressSlider!.Value = mine;
@@ -67,7 +67,7 @@ namespace Ostrel.Races
         private Image CopyIcon()
         {
             var model = _otherPlayerIcon!;
-            var copy = StageObject.Instantiate(model.SceneObject, _sliderRectTransform!, keepWorldPose: false);
+            var copy = StageObject.Instantiate(model.SceneObject, m_sliderRectTransform!, keepWorldPose: false);
             copy.Transform.LocalRotation = Quaternion.Identity;
             copy.GetComponent<LayoutRect>()!.AnchoredPosition = model.Rect.AnchoredPosition;
             copy.SetActive(true);

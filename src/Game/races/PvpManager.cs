@@ -35,13 +35,13 @@ namespace Ostrel.Races
     {
         public const string TemplatePath = "PvpManager";
 
-        private static PvpManager? m_instance;
-        private static bool m_instantiated;
+        private static PvpManager? s_instance;
+        private static bool s_instantiated;
 
         // Asked each time: tests and the start-up change the logger factory after the first use.
         private static ILog s_log => LogManager.GetLogger(nameof(PvpManager));
 
-        private RelayLobby _type;
+        private RelayLobby m_type;
 
         /// <summary>Raised when the client reaches the relay's master server.</summary>
         public event Action? onConnected;
@@ -49,7 +49,7 @@ namespace Ostrel.Races
         /// <summary>Raised when a room is created and again when a room is joined (the creator hears it twice).</summary>
         public event Action? onJoinRoom;
 
-        private PvPSettings? _settings;
+        private PvPSettings? m_settings;
 
         public event AppStatsChanged? onAppStatsChanged;
 
@@ -67,20 +67,20 @@ namespace Ostrel.Races
         {
             get
             {
-                if (m_instance is { IsDestroyed: false } known && ReferenceEquals(known.SceneObject.World, World.Current)) return known;
+                if (s_instance is { IsDestroyed: false } known && ReferenceEquals(known.SceneObject.World, World.Current)) return known;
                 var template = Resources.Load<SceneObject>(TemplatePath)
                     ?? throw new InvalidOperationException($"The template '{TemplatePath}' of the relay connection manager is missing.");
                 var obj = StageObject.Instantiate(template);
                 obj.KeepAcrossScenes();
-                m_instance = obj.GetComponent<PvpManager>()
+                s_instance = obj.GetComponent<PvpManager>()
                     ?? throw new InvalidOperationException($"The template '{TemplatePath}' holds no PvpManager.");
-                m_instantiated = true;
-                return m_instance;
+                s_instantiated = true;
+                return s_instance;
             }
         }
 
         /// <summary>Whether the manager was made in this process.</summary>
-        public static bool instantiated => m_instantiated;
+        public static bool instantiated => s_instantiated;
 
         public ConnectionStatus ConnectionStatus => RelayClient.IsConnectedAndReady ? ConnectionStatus.ConnectedAndReady
             : RelayClient.IsConnected ? ConnectionStatus.Connected
@@ -105,7 +105,7 @@ namespace Ostrel.Races
         public RelayPlayer Player => RelayClient.Local;
 
         /// <summary>The race settings of the levels database, read on first use and kept.</summary>
-        public PvPSettings PvPSettings => _settings ??= LevelsDb.Load().Settings;
+        public PvPSettings PvPSettings => m_settings ??= LevelsDb.Load().Settings;
 
         /// <summary>
         /// Connects in the mode asked for; true at once, changing nothing, when already connected in that mode. Otherwise
@@ -133,7 +133,7 @@ namespace Ostrel.Races
         {
             try
             {
-                _type = new RelayLobby(gameType);
+                m_type = new RelayLobby(gameType);
                 if (RelayClient.JoinRandomRoom(gameType, PvPSettings.MaxPlayersCount)) return true;
                 s_log.Debug("JOINED FALSE. CREATE RELAY ROOM");
                 return JoinDeviceRoom(gameType);
@@ -235,15 +235,15 @@ namespace Ostrel.Races
         public override void OnJoinRandomFailed(short code, string message)
         {
             s_log.DebugFormat("OnRelayRandomJoinFailed: code = {0}, msg = {1}", code, message);
-            if (code == RelayErrorCode.NoMatchFound) RelayClient.CreateRoom(new RelayRoomOptions(4), _type.Name);
+            if (code == RelayErrorCode.NoMatchFound) RelayClient.CreateRoom(new RelayRoomOptions(4), m_type.Name);
         }
 
         static PvpManager() => TestResets.Register(ResetForTests);
 
         internal static void ResetForTests()
         {
-            m_instance = null;
-            m_instantiated = false;
+            s_instance = null;
+            s_instantiated = false;
         }
     }
 }

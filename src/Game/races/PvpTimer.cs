@@ -12,56 +12,56 @@ namespace Ostrel.Races
     /// </summary>
     public sealed class PvpTimer
     {
-        private readonly Action<int> _onTimer;
-        private bool _destroyed;
-        private float _time;
-        private bool _complete;
+        private readonly Action<int> m_onTimer;
+        private bool m_destroyed;
+        private float m_time;
+        private bool m_complete;
 
         /// <summary>Reports 0 at once, then refreshes from the next tick on.</summary>
         public PvpTimer(Action<int> onTimer)
         {
-            _onTimer = onTimer ?? throw new ArgumentNullException(nameof(onTimer));
-            _onTimer(0);
+            m_onTimer = onTimer ?? throw new ArgumentNullException(nameof(onTimer));
+            m_onTimer(0);
             Future.DoWhile(Refresh);
         }
 
-        public bool Complete => _complete;
+        public bool Complete => m_complete;
 
         /// <summary>Seconds left (negative once the last frame overshot).</summary>
-        public float TimeValue => _time;
+        public float TimeValue => m_time;
 
         public void Start(float seconds)
         {
-            _time = seconds;
-            _complete = false;
+            m_time = seconds;
+            m_complete = false;
         }
 
         /// <summary>Stops the refreshing for good.</summary>
-        public void Destroy() => _destroyed = true;
+        public void Destroy() => m_destroyed = true;
 
         /// <summary>Whole seconds as the race shows them: the nearest integer, halves to even (0.5 shows 0).</summary>
         public static int Round(float seconds) => (int)MathF.Round(seconds, MidpointRounding.ToEven);
 
         private bool Refresh()
         {
-            if (_destroyed) return false;
-            if (_time > 0f)
+            if (m_destroyed) return false;
+            if (m_time > 0f)
             {
-                _time -= Clock.DeltaTime;
+                m_time -= Clock.DeltaTime;
                 // A listener that throws must not stop the countdown: the race would never move on.
                 try
                 {
-                    _onTimer(Round(_time));
+                    m_onTimer(Round(m_time));
                 }
                 catch (Exception e)
                 {
                     StageLog.Exception(e);
                 }
-                _complete = false;
+                m_complete = false;
             }
             else
             {
-                _complete = true;
+                m_complete = true;
             }
             return true;
         }

@@ -85,9 +85,9 @@ namespace Stage
             ReadOnlySpan<char> visible = text;
             if (richText && text.IndexOf('<') >= 0)
             {
-                var buffer = t_visible ??= new char[64];
+                var buffer = s_visible ??= new char[64];
                 int n = Strip(text, ref buffer, null);
-                t_visible = buffer;
+                s_visible = buffer;
                 visible = buffer.AsSpan(0, n);
             }
             float cw = CharWidth(fontSize);
@@ -110,7 +110,7 @@ namespace Stage
         }
 
         // Visible characters of rich text being measured, reused (measuring runs for every GUI element every frame).
-        [ThreadStatic] private static char[]? t_visible;
+        [ThreadStatic] private static char[]? s_visible;
 
         private struct LineCounter
         {

@@ -8,15 +8,15 @@ namespace Ostrel.Async
         /// <summary>A saved watcher: while the scope is open, reads are recorded to its atom (or to none).</summary>
         public readonly struct WatchScope : IDisposable
         {
-            private readonly AtomBase? _parent;
+            private readonly AtomBase? m_parent;
 
             internal WatchScope(AtomBase? atom)
             {
-                _parent = AtomBase.Stack;
+                m_parent = AtomBase.Stack;
                 AtomBase.Stack = atom;
             }
 
-            public void Dispose() => AtomBase.Stack = _parent;
+            public void Dispose() => AtomBase.Stack = m_parent;
         }
 
         public static IAtom<T> Const<T>(T value) => new ConstAtom<T>(value);

@@ -10,11 +10,11 @@ namespace Ostrel.Async
     /// </summary>
     public sealed class TimerDispatcher : Script
     {
-        private static bool m_hasDispatcher;
+        private static bool s_hasDispatcher;
         private static readonly object s_lock = new();
-        private static List<Posted> m_queue = new();
-        private static List<Posted> m_toPass = new();
-        private static readonly BinaryHeap<float, Action> m_delayed = new(new DelayedComparer(), 16);
+        private static List<Posted> s_queue = new();
+        private static List<Posted> s_toPass = new();
+        private static readonly BinaryHeap<float, Action> s_delayed = new(new DelayedComparer(), 16);
 
         // Periodic re-arms that would come due again in the running pass wait here for its end, so a zero period
         // (or one too small to move the clock's float) cannot keep a pass from ending.
@@ -25,7 +25,7 @@ namespace Ostrel.Async
         internal static void Invoke(Action action)
         {
             EnsureDispatcher();
-            lock (s_lock) m_queue.Add(new Posted(action, null, null, null));
+            lock (s_lock) s_queue.Add(new Posted(action, null, null, null));
         }
 
         /// <summary>
@@ -35,7 +35,7 @@ namespace Ostrel.Async
         internal static void Invoke(Action<object, object?> call, object first, object? second)
         {
             EnsureDispatcher();
-            lock (s_lock) m_queue.Add(new Posted(null, call, first, second));
+            lock (s_lock) s_queue.Add(new Posted(null, call, first, second));
         }
 
         /// <summary>A posted action, or a posted call with its two arguments.</summary>
@@ -64,7 +64,7 @@ namespace Ostrel.Async
         internal static void InvokeDelayed(Action action, float delay)
         {
             EnsureDispatcher();
-            m_delayed.Add(Clock.UnscaledTime + delay, action);
+            s_delayed.Add(Clock.UnscaledTime + delay, action);
         }
 
         /// <summary>Arms a periodic timer again after it fired.</summary>
@@ -77,12 +77,12 @@ namespace Ostrel.Async
                 s_rearmed.Add(action);
                 return;
             }
-            m_delayed.Add(due, action);
+            s_delayed.Add(due, action);
         }
 
         private static void EnsureDispatcher()
         {
-            if (m_hasDispatcher) return;
+            if (s_hasDispatcher) return;
             var world = World.Current;
             if (!world.IsMainThread)
             {
@@ -93,7 +93,7 @@ namespace Ostrel.Async
             var obj = new SceneObject(nameof(TimerDispatcher));
             obj.AddComponent<TimerDispatcher>();
             obj.KeepAcrossScenes();
-            m_hasDispatcher = true;
+            s_hasDispatcher = true;
         }
 
         protected override void OnCreated()
@@ -120,11 +120,11 @@ namespace Ostrel.Async
         {
             lock (s_lock)
             {
-                (m_queue, m_toPass) = (m_toPass, m_queue);
-                m_queue.Clear();
+                (s_queue, s_toPass) = (s_toPass, s_queue);
+                s_queue.Clear();
             }
             float now = Clock.UnscaledTime;
-            var toPass = m_toPass;
+            var toPass = s_toPass;
             for (int i = 0; i < toPass.Count; i++)
             {
                 try
@@ -140,9 +140,9 @@ namespace Ostrel.Async
             s_passNow = now;
             try
             {
-                while (m_delayed.Count > 0 && now >= m_delayed.PeekKey)
+                while (s_delayed.Count > 0 && now >= s_delayed.PeekKey)
                 {
-                    var action = m_delayed.Remove();
+                    var action = s_delayed.Remove();
                     try
                     {
                         action();
@@ -157,7 +157,7 @@ namespace Ostrel.Async
             {
                 s_inDelayedPhase = false;
             }
-            for (int i = 0; i < s_rearmed.Count; i++) m_delayed.Add(now, s_rearmed[i]);
+            for (int i = 0; i < s_rearmed.Count; i++) s_delayed.Add(now, s_rearmed[i]);
             s_rearmed.Clear();
         }
 
@@ -168,13 +168,13 @@ namespace Ostrel.Async
         {
             lock (s_lock)
             {
-                m_queue.Clear();
-                m_toPass.Clear();
+                s_queue.Clear();
+                s_toPass.Clear();
             }
-            m_delayed.Clear();
+            s_delayed.Clear();
             s_rearmed.Clear();
             s_inDelayedPhase = false;
-            m_hasDispatcher = false;
+            s_hasDispatcher = false;
         }
 
         /// <summary>Actions posted and not yet run (for tests and diagnostics).</summary>
@@ -182,11 +182,11 @@ namespace Ostrel.Async
         {
             get
             {
-                lock (s_lock) return m_queue.Count;
+                lock (s_lock) return s_queue.Count;
             }
         }
 
-        internal static int DelayedCount => m_delayed.Count;
+        internal static int DelayedCount => s_delayed.Count;
 
         private sealed class DelayedComparer : IComparer<float>
         {

@@ -19,31 +19,31 @@ namespace Ostrel.Platform
 
         private static Engine? s_instance;
         private static List<Action> s_queue = new();
-        private static volatile bool sQueueEmpty = true;
+        private static volatile bool s_queueEmpty = true;
 
-        private static Signal m_updateSignal = new();
-        private static Signal m_lateUpdateSignal = new();
-        private static Signal m_fixedUpdateSignal = new();
-        private static Signal m_legacyGuiRenderSignal = new();
-        private static Signal m_applicationFocusSignal = new();
-        private static Signal m_applicationPauseSignal = new();
-        private static Signal m_applicationQuitSignal = new();
+        private static Signal s_updateSignal = new();
+        private static Signal s_lateUpdateSignal = new();
+        private static Signal s_fixedUpdateSignal = new();
+        private static Signal s_legacyGuiRenderSignal = new();
+        private static Signal s_applicationFocusSignal = new();
+        private static Signal s_applicationPauseSignal = new();
+        private static Signal s_applicationQuitSignal = new();
 
         private readonly List<Action> m_localQueue = new();
 
-        public static ISignal update => Face(m_updateSignal);
+        public static ISignal update => Face(s_updateSignal);
 
-        public static ISignal lateUpdate => Face(m_lateUpdateSignal);
+        public static ISignal lateUpdate => Face(s_lateUpdateSignal);
 
-        public static ISignal fixedUpdate => Face(m_fixedUpdateSignal);
+        public static ISignal fixedUpdate => Face(s_fixedUpdateSignal);
 
-        public static ISignal legacyGuiRender => Face(m_legacyGuiRenderSignal);
+        public static ISignal legacyGuiRender => Face(s_legacyGuiRenderSignal);
 
-        public static ISignal applicationFocus => Face(m_applicationFocusSignal);
+        public static ISignal applicationFocus => Face(s_applicationFocusSignal);
 
-        public static ISignal applicationPause => Face(m_applicationPauseSignal);
+        public static ISignal applicationPause => Face(s_applicationPauseSignal);
 
-        public static ISignal applicationQuit => Face(m_applicationQuitSignal);
+        public static ISignal applicationQuit => Face(s_applicationQuitSignal);
 
         /// <summary>The live hub, if any (no hub is made).</summary>
         internal static Engine? Instance => s_instance;
@@ -69,7 +69,7 @@ namespace Ostrel.Platform
             lock (queue)
             {
                 queue.Add(action);
-                sQueueEmpty = false;
+                s_queueEmpty = false;
             }
         }
 
@@ -106,21 +106,21 @@ namespace Ostrel.Platform
 
         protected override void OnUpdate()
         {
-            if (!sQueueEmpty) RunQueue();
-            m_updateSignal.Emit();
+            if (!s_queueEmpty) RunQueue();
+            s_updateSignal.Emit();
         }
 
-        protected override void OnLateUpdate() => m_lateUpdateSignal.Emit();
+        protected override void OnLateUpdate() => s_lateUpdateSignal.Emit();
 
-        protected override void OnFixedStep() => m_fixedUpdateSignal.Emit();
+        protected override void OnFixedStep() => s_fixedUpdateSignal.Emit();
 
-        protected override void OnGui() => m_legacyGuiRenderSignal.Emit();
+        protected override void OnGui() => s_legacyGuiRenderSignal.Emit();
 
-        protected override void OnFocus(bool hasFocus) => m_applicationFocusSignal.Emit(hasFocus ? s_boxedTrue : s_boxedFalse);
+        protected override void OnFocus(bool hasFocus) => s_applicationFocusSignal.Emit(hasFocus ? s_boxedTrue : s_boxedFalse);
 
-        protected override void OnPause(bool paused) => m_applicationPauseSignal.Emit(paused ? s_boxedTrue : s_boxedFalse);
+        protected override void OnPause(bool paused) => s_applicationPauseSignal.Emit(paused ? s_boxedTrue : s_boxedFalse);
 
-        protected override void OnQuit() => m_applicationQuitSignal.Emit();
+        protected override void OnQuit() => s_applicationQuitSignal.Emit();
 
         protected override void OnDisabled() => Forget();
 
@@ -139,7 +139,7 @@ namespace Ostrel.Platform
             {
                 m_localQueue.AddRange(queue);
                 queue.Clear();
-                sQueueEmpty = true;
+                s_queueEmpty = true;
             }
             // Each action runs in its own guard: one failure must not lose the rest of the batch, which is already
             // out of the queue.
@@ -169,14 +169,14 @@ namespace Ostrel.Platform
         {
             s_instance = null;
             s_queue = new List<Action>();
-            sQueueEmpty = true;
-            m_updateSignal = new Signal();
-            m_lateUpdateSignal = new Signal();
-            m_fixedUpdateSignal = new Signal();
-            m_legacyGuiRenderSignal = new Signal();
-            m_applicationFocusSignal = new Signal();
-            m_applicationPauseSignal = new Signal();
-            m_applicationQuitSignal = new Signal();
+            s_queueEmpty = true;
+            s_updateSignal = new Signal();
+            s_lateUpdateSignal = new Signal();
+            s_fixedUpdateSignal = new Signal();
+            s_legacyGuiRenderSignal = new Signal();
+            s_applicationFocusSignal = new Signal();
+            s_applicationPauseSignal = new Signal();
+            s_applicationQuitSignal = new Signal();
         }
     }
 }

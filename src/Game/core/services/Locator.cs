@@ -10,27 +10,27 @@ namespace Ostrel.Platform
     /// </summary>
     public static class Locator
     {
-        private static readonly Dictionary<Type, object?> m_services = new();
-        private static readonly Dictionary<Type, Dictionary<string, object?>> m_namedServices = new();
+        private static readonly Dictionary<Type, object?> s_services = new();
+        private static readonly Dictionary<Type, Dictionary<string, object?>> s_namedServices = new();
 
         /// <summary>For tests: raised after each registration with its key type and name (null for an unnamed one).</summary>
         internal static Action<Type, string?>? registered;
 
         public static void Register<T>(T service)
         {
-            if (m_services.ContainsKey(typeof(T)))
+            if (s_services.ContainsKey(typeof(T)))
                 throw new InvalidOperationException("Service of type " + typeof(T).Name + " already registered");
-            m_services.Add(typeof(T), service);
+            s_services.Add(typeof(T), service);
             registered?.Invoke(typeof(T), null);
         }
 
         public static void Register<T>(T service, string name)
         {
             ArgumentNullException.ThrowIfNull(name);
-            if (!m_namedServices.TryGetValue(typeof(T), out var named))
+            if (!s_namedServices.TryGetValue(typeof(T), out var named))
             {
                 named = new Dictionary<string, object?>(StringComparer.Ordinal);
-                m_namedServices.Add(typeof(T), named);
+                s_namedServices.Add(typeof(T), named);
             }
             if (named.ContainsKey(name))
                 throw new InvalidOperationException("Service of type " + typeof(T).Name + " with name " + name + " already registered");
@@ -40,32 +40,32 @@ namespace Ostrel.Platform
 
         public static T? TryResolve<T>()
         {
-            return m_services.TryGetValue(typeof(T), out var service) ? Cast<T>(service) : default;
+            return s_services.TryGetValue(typeof(T), out var service) ? Cast<T>(service) : default;
         }
 
         public static T Resolve<T>()
         {
-            if (!m_services.TryGetValue(typeof(T), out var service))
+            if (!s_services.TryGetValue(typeof(T), out var service))
                 throw new InvalidOperationException("Service of type " + typeof(T).Name + " not registered");
             return Cast<T>(service)!;
         }
 
         public static T Resolve<T>(string name)
         {
-            if (name is null || !m_namedServices.TryGetValue(typeof(T), out var named) || !named.TryGetValue(name, out var service))
+            if (name is null || !s_namedServices.TryGetValue(typeof(T), out var named) || !named.TryGetValue(name, out var service))
                 throw NamedMissing<T>(name);
             return Cast<T>(service)!;
         }
 
         public static void Unregister<T>()
         {
-            if (!m_services.Remove(typeof(T)))
+            if (!s_services.Remove(typeof(T)))
                 throw new InvalidOperationException("Service of type " + typeof(T).Name + " not registered");
         }
 
         public static void Unregister<T>(string name)
         {
-            if (name is null || !m_namedServices.TryGetValue(typeof(T), out var named) || !named.Remove(name))
+            if (name is null || !s_namedServices.TryGetValue(typeof(T), out var named) || !named.Remove(name))
                 throw NamedMissing<T>(name);
         }
 
@@ -79,8 +79,8 @@ namespace Ostrel.Platform
 
         internal static void ResetForTests()
         {
-            m_services.Clear();
-            m_namedServices.Clear();
+            s_services.Clear();
+            s_namedServices.Clear();
             registered = null;
         }
     }

@@ -9,14 +9,14 @@ namespace TamrelFramework
     /// </summary>
     public class LoopBehaviour : DroppableBase
     {
-        private readonly Action?[] actions;
-        private readonly int[] orders;
+        private readonly Action?[] m_actions;
+        private readonly int[] m_orders;
 
         public LoopBehaviour()
         {
             int count = EngineLoopManager.LoopsCount();
-            actions = new Action?[count];
-            orders = new int[count];
+            m_actions = new Action?[count];
+            m_orders = new int[count];
         }
 
         public void LoopOn(int loopType, Action action)
@@ -25,29 +25,29 @@ namespace TamrelFramework
 #pragma warning disable CA2201 // callers catch this one as a plain error
             if (dropped) throw new Exception("Dropped");
 #pragma warning restore CA2201
-            if (actions[loopType] is not null) return;
+            if (m_actions[loopType] is not null) return;
             EngineLoopManager.GetEngineLoop(loopType).AddToLast(this);
-            actions[loopType] = action;
+            m_actions[loopType] = action;
         }
 
         public void LoopOff(int loopType)
         {
-            if (actions[loopType] is null) return;
+            if (m_actions[loopType] is null) return;
             EngineLoopManager.GetEngineLoop(loopType).Remove(this);
-            actions[loopType] = null;
+            m_actions[loopType] = null;
         }
 
         protected override void OnDrop()
         {
-            for (int i = 0; i < actions.Length; i++) LoopOff(i);
+            for (int i = 0; i < m_actions.Length; i++) LoopOff(i);
         }
 
-        public void ExecuteAction(int loopType) => actions[loopType]?.Invoke();
+        public void ExecuteAction(int loopType) => m_actions[loopType]?.Invoke();
 
-        public void SetOrder(int loopType, int order) => orders[loopType] = order;
+        public void SetOrder(int loopType, int order) => m_orders[loopType] = order;
 
-        public int GetOrder(int loopType) => orders[loopType];
+        public int GetOrder(int loopType) => m_orders[loopType];
 
-        internal bool IsOn(int loopType) => actions[loopType] is not null;
+        internal bool IsOn(int loopType) => m_actions[loopType] is not null;
     }
 }

@@ -205,7 +205,7 @@ namespace Ostrel.DevTools
                 ScrollToBottom();
             }
             if (inner != m_measuredWidth) MeasureLog(inner);
-            m_scrollPosition = GuiLayout.BeginScrollView(m_scrollPosition, GuiStyleNone, view);
+            m_scrollPosition = GuiLayout.BeginScrollView(m_scrollPosition, s_guiStyleNone, view);
             if (m_contentHeight < view) GuiLayout.Space(view - m_contentHeight);
             var logs = Buffer.Logs;
             for (int i = 0; i < logs.Count; i++) GuiLayout.Label(logs[i].message, m_labelStyles[(int)logs[i].type]);
@@ -287,7 +287,7 @@ namespace Ostrel.DevTools
             m_contentHeight = total;
         }
 
-        private static readonly GuiStyle GuiStyleNone = new() { Name = "none" };
+        private static readonly GuiStyle s_guiStyleNone = new() { Name = "none" };
 
         private void SetupStyles()
         {

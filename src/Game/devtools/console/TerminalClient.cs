@@ -8,7 +8,7 @@ namespace Ostrel.DevTools
         [Serialize] private float _touchDuration = 4;
         [Serialize] private Terminal? _terminal = null;
         [Serialize] private int _touchCount = 5;
-        private float _touchPressedTime;
+        private float m_touchPressedTime;
 
         /// <summary>The console it opens (set in data).</summary>
         internal Terminal? Target
@@ -26,12 +26,12 @@ namespace Ostrel.DevTools
         {
             if (Input.TouchCount != _touchCount)
             {
-                _touchPressedTime = 0;
+                m_touchPressedTime = 0;
                 return;
             }
-            _touchPressedTime += Clock.UnscaledDeltaTime;
-            if (_touchPressedTime < _touchDuration) return;
-            _touchPressedTime = 0;
+            m_touchPressedTime += Clock.UnscaledDeltaTime;
+            if (m_touchPressedTime < _touchDuration) return;
+            m_touchPressedTime = 0;
             _terminal?.ToggleState(TerminalState.OpenSmall);
         }
     }

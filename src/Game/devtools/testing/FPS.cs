@@ -12,34 +12,34 @@ namespace Ostrel.DevTools
     {
         public float updateInterval = 0.5f;
 
-        private double lastInterval;
-        private int frames;
-        private float fps;
-        private TextLabel? _text;
+        private double m_lastInterval;
+        private int m_frames;
+        private float m_fps;
+        private TextLabel? m_text;
 
-        public float Rate => fps;
+        public float Rate => m_fps;
 
         protected override void OnCreated()
         {
-            _text = GetComponent<TextLabel>();
-            frames = 0;
+            m_text = GetComponent<TextLabel>();
+            m_frames = 0;
         }
 
         protected override void OnEnabled()
         {
-            lastInterval = Clock.UnscaledTimeAsDouble;
+            m_lastInterval = Clock.UnscaledTimeAsDouble;
             StartRoutine(Display());
         }
 
         protected override void OnUpdate()
         {
-            ++frames;
+            ++m_frames;
             double now = Clock.UnscaledTimeAsDouble;
-            if (now > lastInterval + updateInterval)
+            if (now > m_lastInterval + updateInterval)
             {
-                fps = (float)(frames / (now - lastInterval));
-                frames = 0;
-                lastInterval = now;
+                m_fps = (float)(m_frames / (now - m_lastInterval));
+                m_frames = 0;
+                m_lastInterval = now;
             }
         }
 
@@ -47,7 +47,7 @@ namespace Ostrel.DevTools
         {
             while (IsActiveAndEnabled)
             {
-                if (_text is not null) _text.Text = fps.ToString("f2", CultureInfo.InvariantCulture);
+                if (m_text is not null) m_text.Text = m_fps.ToString("f2", CultureInfo.InvariantCulture);
                 yield return new WaitRealSeconds(updateInterval);
                 yield return WaitForFrameEnd.Instance;
             }

@@ -17,11 +17,11 @@ namespace Ostrel.DevTools
         [Serialize] private float _minRadius = 0.5f;
         [Serialize] private float _maxRadius = 2f;
 
-        private Body? _rigidbody;
-        private Transform? _transform;
-        private Transform? _connected;
-        private Vector3 _lastPoint;
-        private HingeJoint? _joint;
+        private Body? m_rigidbody;
+        private Transform? m_transform;
+        private Transform? m_connected;
+        private Vector3 m_lastPoint;
+        private HingeJoint? m_joint;
         private bool m_hasTarget;
 
         public float RotationSpeed => _rotationSpeed;
@@ -29,18 +29,18 @@ namespace Ostrel.DevTools
         /// <summary>The point the rig reaches for, within reach of the connected body.</summary>
         public Vector3 Target
         {
-            get => _lastPoint;
+            get => m_lastPoint;
             set
             {
                 m_hasTarget = true;
-                _lastPoint = value;
-                if (_connected is not null)
+                m_lastPoint = value;
+                if (m_connected is not null)
                 {
-                    var pivot = _connected.Position;
+                    var pivot = m_connected.Position;
                     var offset = value - pivot;
                     float distance = offset.Length();
                     float held = System.Math.Clamp(distance, _minRadius, _maxRadius);
-                    _lastPoint = distance > 1e-6f ? pivot + offset * (held / distance) : pivot + new Vector3(held, 0, 0);
+                    m_lastPoint = distance > 1e-6f ? pivot + offset * (held / distance) : pivot + new Vector3(held, 0, 0);
                 }
                 LimitVelocity();
             }
@@ -48,26 +48,26 @@ namespace Ostrel.DevTools
 
         protected override void OnCreated()
         {
-            _rigidbody = GetComponent<Body>();
-            _joint = GetComponent<HingeJoint>();
-            _transform = Transform;
-            var connected = _joint?.ConnectedBody;
-            _connected = connected ? connected!.Transform : null;
+            m_rigidbody = GetComponent<Body>();
+            m_joint = GetComponent<HingeJoint>();
+            m_transform = Transform;
+            var connected = m_joint?.ConnectedBody;
+            m_connected = connected ? connected!.Transform : null;
         }
 
         protected override void OnFixedStep()
         {
-            if (!m_hasTarget || _rigidbody is null || _transform is null) return;
-            _rigidbody.Velocity = (_lastPoint - _transform.Position) * _jointSpeed;
+            if (!m_hasTarget || m_rigidbody is null || m_transform is null) return;
+            m_rigidbody.Velocity = (m_lastPoint - m_transform.Position) * _jointSpeed;
             LimitVelocity();
         }
 
         private void LimitVelocity()
         {
-            if (_rigidbody is null) return;
-            var v = _rigidbody.Velocity;
+            if (m_rigidbody is null) return;
+            var v = m_rigidbody.Velocity;
             float speed = v.Length();
-            if (speed > _velocityLimit) _rigidbody.Velocity = v * (_velocityLimit / speed);
+            if (speed > _velocityLimit) m_rigidbody.Velocity = v * (_velocityLimit / speed);
         }
 
         /// <summary>The plane through the rig with the given normal.</summary>

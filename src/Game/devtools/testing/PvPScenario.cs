@@ -22,19 +22,19 @@ namespace Ostrel.DevTools
     public class PvPScenario : Script
     {
         [Serialize] private RelayView? _view = null;
-        private IPvPData? _data;
-        private PvPSettings? _settings;
+        private IPvPData? m_data;
+        private PvPSettings? m_settings;
 
         public RelayView? View => _view;
 
-        public IPvPData? Data => _data;
+        public IPvPData? Data => m_data;
 
-        public PvPSettings? Settings => _settings;
+        public PvPSettings? Settings => m_settings;
 
         public void Initialize(IPvPData data, PvPSettings settings)
         {
-            _data = data;
-            _settings = settings;
+            m_data = data;
+            m_settings = settings;
         }
 
         protected override void OnStart() => StartRoutine(WhileInRoom());

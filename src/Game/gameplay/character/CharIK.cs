@@ -21,29 +21,29 @@ namespace Ostrel.Gameplay
         [NotSerialized] public int directionNum;
         [NotSerialized] public int lerpAngle;
 
-        private readonly Vector3[] positions = new Vector3[8];
-        private readonly Quaternion[] rotations = new Quaternion[8];
+        private readonly Vector3[] m_positions = new Vector3[8];
+        private readonly Quaternion[] m_rotations = new Quaternion[8];
 
         protected override void OnStart() => Build();
 
         private void Build()
         {
-            rotations[0] = StageMath.Euler(leftRot);
-            rotations[1] = StageMath.Euler(leftDownRot);
-            rotations[2] = StageMath.Euler(downRot);
-            rotations[3] = StageMath.Euler(downRightRot);
-            rotations[4] = StageMath.Euler(rightRot);
-            rotations[5] = StageMath.Euler(rightUpRot);
-            rotations[6] = StageMath.Euler(upRot);
-            rotations[7] = StageMath.Euler(upLeftRot);
-            positions[0] = leftPos;
-            positions[1] = leftDownPos;
-            positions[2] = downPos;
-            positions[3] = downRightPos;
-            positions[4] = rightPos;
-            positions[5] = rightUpPos;
-            positions[6] = upPos;
-            positions[7] = upLeftPos;
+            m_rotations[0] = StageMath.Euler(leftRot);
+            m_rotations[1] = StageMath.Euler(leftDownRot);
+            m_rotations[2] = StageMath.Euler(downRot);
+            m_rotations[3] = StageMath.Euler(downRightRot);
+            m_rotations[4] = StageMath.Euler(rightRot);
+            m_rotations[5] = StageMath.Euler(rightUpRot);
+            m_rotations[6] = StageMath.Euler(upRot);
+            m_rotations[7] = StageMath.Euler(upLeftRot);
+            m_positions[0] = leftPos;
+            m_positions[1] = leftDownPos;
+            m_positions[2] = downPos;
+            m_positions[3] = downRightPos;
+            m_positions[4] = rightPos;
+            m_positions[5] = rightUpPos;
+            m_positions[6] = upPos;
+            m_positions[7] = upLeftPos;
         }
 
         /// <summary>The direction of the target from the origin in the play plane: 0 left, 90 down, 180 right, 270 up.</summary>
@@ -59,7 +59,7 @@ namespace Ostrel.Gameplay
             if (!origin || !target) return;
             float a = Angle(origin!.Position, target!.Position);
             if (debug) Build();
-            int count = positions.Length;
+            int count = m_positions.Length;
             int s = 360 / count;
             for (int d = 0; d < count - 1; d++)
             {
@@ -83,8 +83,8 @@ namespace Ostrel.Gameplay
         private void Pose(int from, int to, float t)
         {
             // Written out (Vector3.Lerp may fuse the products on some processors): the same bits on every machine.
-            Transform.LocalPosition = positions[from] * (1f - t) + positions[to] * t;
-            Transform.Rotation = StageMath.Slerp(rotations[from], rotations[to], t);
+            Transform.LocalPosition = m_positions[from] * (1f - t) + m_positions[to] * t;
+            Transform.Rotation = StageMath.Slerp(m_rotations[from], m_rotations[to], t);
         }
     }
 }

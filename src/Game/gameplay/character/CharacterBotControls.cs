@@ -14,17 +14,17 @@ namespace Ostrel.Gameplay
     {
         private static readonly Color s_magenta = new(1f, 0f, 1f);
 
-        private CharacterView? _view;
-        private CharacterModel? _model;
-        private CharacterController? _character;
-        private HammerController? _hammer;
+        private CharacterView? m_view;
+        private CharacterModel? m_model;
+        private CharacterController? m_character;
+        private HammerController? m_hammer;
 
         /// <summary>The flick limit the hammer gets on activation; the largest float: bots never flick.</summary>
         [Serialize] private float _jumpAngle = float.MaxValue;
 
-        private bool _isActive;
-        private Vector3 _position;
-        private float _radius;
+        private bool m_isActive;
+        private Vector3 m_position;
+        private float m_radius;
         private Routine? m_aiRoutine;
         private Routine? m_hammerRoutine;
         private int m_picks;
@@ -33,22 +33,22 @@ namespace Ostrel.Gameplay
         private readonly ScaledDeadline m_deadline = new();
 
         /// <summary>The routines run.</summary>
-        public bool IsActive => _isActive;
+        public bool IsActive => m_isActive;
 
         /// <summary>A cut-scene holds the bot still.</summary>
         public bool IsPaused { get; set; }
 
         // Inspection: the current aim point, the radius of the last pick and how many picks were made.
-        internal Vector3 AimPoint => _position;
-        internal float Radius => _radius;
+        internal Vector3 AimPoint => m_position;
+        internal float Radius => m_radius;
         internal int Picks => m_picks;
 
         protected override void OnCreated()
         {
-            _view = GetComponent<CharacterView>();
-            _model = GetComponent<CharacterModel>();
-            _character = GetComponent<CharacterController>();
-            _hammer = _character ? _character!.hammer : null;
+            m_view = GetComponent<CharacterView>();
+            m_model = GetComponent<CharacterModel>();
+            m_character = GetComponent<CharacterController>();
+            m_hammer = m_character ? m_character!.hammer : null;
             MessageBroker.Default.Receive<TimeLineActivatedMessage>()
                 .Subscribe(new ActionObserver<TimeLineActivatedMessage>(_ => IsPaused = true)).AddTo(this);
             MessageBroker.Default.Receive<TimeLineDeactivatedMessage>()
@@ -62,24 +62,24 @@ namespace Ostrel.Gameplay
         public void Activate()
         {
             Stop();
-            if (!_hammer || !_character)
+            if (!m_hammer || !m_character)
             {
                 StageLog.Error($"The bot '{Name}' has no character with a hammer; it stays inactive.", this);
                 return;
             }
-            var configuration = _model ? _model!.AiConfiguration : null;
+            var configuration = m_model ? m_model!.AiConfiguration : null;
             if (configuration?.Motion is not { Length: > 0 })
             {
-                string asset = _model?.BotAiModel is { } ai ? ai.Name : "(none)";
+                string asset = m_model?.BotAiModel is { } ai ? ai.Name : "(none)";
                 StageLog.Error($"The bot AI '{asset}' of '{Name}' has no Motion range; the bot stays inactive.", this);
                 return;
             }
-            _isActive = true;
-            _hammer!.JumpAngleLimit = _jumpAngle;
+            m_isActive = true;
+            m_hammer!.JumpAngleLimit = _jumpAngle;
             // No input's start delay switches a bot's hammer head on: the driver does.
-            _hammer.Enable();
+            m_hammer.Enable();
             // Until its first pick the bot holds its hammer where it is.
-            _position = _hammer.Position;
+            m_position = m_hammer.Position;
             m_aiRoutine = StartRoutine(Think(configuration));
             m_hammerRoutine = StartRoutine(Swing());
         }
@@ -87,7 +87,7 @@ namespace Ostrel.Gameplay
         /// <summary>Ends both routines.</summary>
         public void Stop()
         {
-            _isActive = false;
+            m_isActive = false;
             StopRoutine(m_aiRoutine);
             StopRoutine(m_hammerRoutine);
             m_aiRoutine = m_hammerRoutine = null;
@@ -98,9 +98,9 @@ namespace Ostrel.Gameplay
         /// <summary>A random aim point around the body: the radius is drawn first, then the angle in [min, max] degrees.</summary>
         public Vector3 GetPosition(float minAngle, float maxAngle)
         {
-            var range = _model?.AiConfiguration?.RadiusRange ?? new Vector2(1f, 4f);
-            var centre = _character ? _character!.Transform.Position : Transform.Position;
-            return PickAim(World.Current.Random, range, centre, minAngle, maxAngle, out _radius);
+            var range = m_model?.AiConfiguration?.RadiusRange ?? new Vector2(1f, 4f);
+            var centre = m_character ? m_character!.Transform.Position : Transform.Position;
+            return PickAim(World.Current.Random, range, centre, minAngle, maxAngle, out m_radius);
         }
 
         /// <summary>
@@ -114,14 +114,14 @@ namespace Ostrel.Gameplay
             return centre + new Vector3(StageMath.Cos(angle) * radius, StageMath.Sin(angle) * radius, 0f);
         }
 
-        private bool MayAct => !IsPaused && _view is { IsBot: true, IsMine: true } && _model is { IsBotActive: true };
+        private bool MayAct => !IsPaused && m_view is { IsBot: true, IsMine: true } && m_model is { IsBotActive: true };
 
         private IEnumerator Think(BotAiConfiguration configuration)
         {
             var random = World.Current.Random;
             yield return m_deadline.After(random.Range(configuration.BotStartDelay.X, configuration.BotStartDelay.Y));
             int step = 0;
-            while (_isActive)
+            while (m_isActive)
             {
                 if (!MayAct)
                 {
@@ -130,7 +130,7 @@ namespace Ostrel.Gameplay
                 }
                 var motion = configuration.Motion;
                 var range = motion[step % motion.Length];
-                _position = GetPosition(range.X, range.Y);
+                m_position = GetPosition(range.X, range.Y);
                 step++;
                 m_picks++;
                 yield return m_deadline.After(random.Range(configuration.ActionDelay.X, configuration.ActionDelay.Y));
@@ -141,22 +141,22 @@ namespace Ostrel.Gameplay
         private IEnumerator Swing()
         {
             int aimedFrame = -1;
-            while (_isActive)
+            while (m_isActive)
             {
                 yield return WaitForFixedStep.Instance;
                 int frame = Clock.FrameCount;
                 if (frame == aimedFrame || !MayAct) continue;
                 aimedFrame = frame;
-                _hammer!.CalculatePhysics(_position);
+                m_hammer!.CalculatePhysics(m_position);
             }
         }
 
         protected override void OnUpdate()
         {
-            if (!GameplayDebug.DrawShapes || !_isActive) return;
-            var centre = _character ? _character!.Transform.Position : Transform.Position;
-            DebugDraw.Sphere(centre, _radius, s_magenta);
-            DebugDraw.Sphere(_position, 0.3f, Color.Red);
+            if (!GameplayDebug.DrawShapes || !m_isActive) return;
+            var centre = m_character ? m_character!.Transform.Position : Transform.Position;
+            DebugDraw.Sphere(centre, m_radius, s_magenta);
+            DebugDraw.Sphere(m_position, 0.3f, Color.Red);
         }
 
         /// <summary>A wait until a moment of scaled game time; one object, moved on for each delay.</summary>

@@ -18,8 +18,8 @@ namespace Ostrel.Gameplay
             new SkinDefinition(SkinType.Weapon),
         };
 
-        private readonly List<CharacterSkin> _activeItems = new();
-        private readonly List<CharacterSkins> _skins = new();
+        private readonly List<CharacterSkin> m_activeItems = new();
+        private readonly List<CharacterSkins> m_skins = new();
 
         /// <summary>The skins asset.</summary>
         public CharacterSkinDefinition? SkinDefinition => _skinDefinitions;
@@ -32,7 +32,7 @@ namespace Ostrel.Gameplay
         internal IReadOnlyList<SkinDefinition> SkinsDefinitions => _skinsDefinitions;
 
         /// <summary>The skin each slot shows, at most one per slot.</summary>
-        public IReadOnlyList<CharacterSkin> ActiveSkinItems => _activeItems;
+        public IReadOnlyList<CharacterSkin> ActiveSkinItems => m_activeItems;
 
         /// <summary>Wears the profile's skins, in the profile's order; a slot already showing the name (any case) is left alone.</summary>
         public void SetProfile(CharacterProfile profile)
@@ -49,7 +49,7 @@ namespace Ostrel.Gameplay
 
         private CharacterSkin? ActiveOf(SkinType type)
         {
-            foreach (var skin in _activeItems)
+            foreach (var skin in m_activeItems)
                 if (skin.SkinType == type) return skin;
             return null;
         }
@@ -90,25 +90,25 @@ namespace Ostrel.Gameplay
                 definition.SkinnedMesh.SharedMaterials = item.meshRenderer.SharedMaterials;
             }
             item.SetVisible(true);
-            if (active is null) _activeItems.Add(new CharacterSkin(type, item));
+            if (active is null) m_activeItems.Add(new CharacterSkin(type, item));
             else active.Item = item;
         }
 
         // A slot whose new skin failed shows nothing and says so: asking for the skin it hid shows that again.
         private void WearsNothing(CharacterSkin? active)
         {
-            if (active is not null) _activeItems.Remove(active);
+            if (active is not null) m_activeItems.Remove(active);
         }
 
         private SkinItem? CachedOrLoaded(SkinDefinition definition, string name)
         {
             CharacterSkins? cache = null;
-            foreach (var skins in _skins)
+            foreach (var skins in m_skins)
                 if (skins.SkinType == definition.SkinType) cache = skins;
             if (cache is null)
             {
                 cache = new CharacterSkins(definition.SkinType);
-                _skins.Add(cache);
+                m_skins.Add(cache);
             }
             foreach (var item in cache.Items)
                 if (SameName(item.name, name)) return item;

@@ -23,7 +23,7 @@ namespace Ostrel.Gameplay
         [Serialize] private Transform? m_body = null;
         [Serialize] private HammerController? m_hammer = null;
 
-        private bool _isGrounded;
+        private bool m_isGrounded;
         private bool m_warnedNoBox;
         private Routine? m_polling;
 
@@ -34,7 +34,7 @@ namespace Ostrel.Gameplay
         public HammerController? hammer => m_hammer;
 
         /// <summary>The result of the last grounded test.</summary>
-        public bool IsGrounded => _isGrounded;
+        public bool IsGrounded => m_isGrounded;
 
         /// <summary>
         /// Runs the grounded test now: a box half the height of the body's box, cast down the body's up axis over a
@@ -62,9 +62,9 @@ namespace Ostrel.Gameplay
             var rotation = m_body.Rotation;
             var down = -StageMath.Rotate(rotation, StageMath.Up);
             int mask = Layers.MaskOf(Layers.NameToLayer("Default"));
-            _isGrounded = Physics.BoxCast(centre, castHalf, down, out var hit, rotation, half.Y * 0.25f + 0.1f, mask, TriggerQuery.Ignore);
-            normal = _isGrounded ? hit.Normal : Vector3.Zero;
-            return _isGrounded;
+            m_isGrounded = Physics.BoxCast(centre, castHalf, down, out var hit, rotation, half.Y * 0.25f + 0.1f, mask, TriggerQuery.Ignore);
+            normal = m_isGrounded ? hit.Normal : Vector3.Zero;
+            return m_isGrounded;
         }
 
         /// <summary>On ground, throws the root's body along the ground normal; otherwise nothing.</summary>
@@ -140,7 +140,7 @@ namespace Ostrel.Gameplay
             {
                 try
                 {
-                    handler(_isGrounded);
+                    handler(m_isGrounded);
                 }
                 catch (Exception e)
                 {
@@ -153,9 +153,9 @@ namespace Ostrel.Gameplay
         {
             while (Enabled)
             {
-                bool was = _isGrounded;
+                bool was = m_isGrounded;
                 CheckIsGrounded(out _);
-                if (was != _isGrounded) RaiseGroundedChanged();
+                if (was != m_isGrounded) RaiseGroundedChanged();
                 yield return s_pollWait;
             }
         }

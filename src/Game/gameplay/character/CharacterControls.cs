@@ -20,18 +20,18 @@ namespace Ostrel.Gameplay
         // Where the hammer settles during the start delay: right of and below the screen centre.
         private static readonly Vector2 s_startAim = new(0.65f, 0.4f);
 
-        private HammerController? _hammer;
-        private CharacterController? _character;
-        private Camera? _camera;
-        private GameControlMode _controlMethod = GameControlMode.Joystick;
-        private float _timerDelay = StartDelay;
-        private bool _delay = true;
+        private HammerController? m_hammer;
+        private CharacterController? m_character;
+        private Camera? m_camera;
+        private GameControlMode m_controlMethod = GameControlMode.Joystick;
+        private float m_timerDelay = StartDelay;
+        private bool m_delay = true;
 
         /// <summary>Input acts only while true.</summary>
         public bool IsActive { get; set; } = true;
 
         /// <summary>The active control mode.</summary>
-        public GameControlMode ControlMode => _controlMethod;
+        public GameControlMode ControlMode => m_controlMethod;
 
         protected override void OnCreated()
         {
@@ -46,35 +46,35 @@ namespace Ostrel.Gameplay
         {
             ArgumentNullException.ThrowIfNull(worldCamera);
             ArgumentNullException.ThrowIfNull(character);
-            _camera = worldCamera;
-            _character = character;
-            _hammer = character.hammer;
+            m_camera = worldCamera;
+            m_character = character;
+            m_hammer = character.hammer;
         }
 
-        public void UpdateControlMode(GameControlMode mode) => _controlMethod = mode;
+        public void UpdateControlMode(GameControlMode mode) => m_controlMethod = mode;
 
         protected override void OnFixedStep()
         {
-            if (!IsActive || !_hammer) return;
-            if (_delay)
+            if (!IsActive || !m_hammer) return;
+            if (m_delay)
             {
-                _timerDelay -= Clock.DeltaTime;
-                if (_timerDelay <= 0f)
+                m_timerDelay -= Clock.DeltaTime;
+                if (m_timerDelay <= 0f)
                 {
-                    _delay = false;
-                    _timerDelay = StartDelay;
-                    _hammer!.Enable();
+                    m_delay = false;
+                    m_timerDelay = StartDelay;
+                    m_hammer!.Enable();
                 }
                 AimThroughScreen(new Vector2(s_startAim.X * Screen.Width, s_startAim.Y * Screen.Height));
             }
             var state = FingerUtilities.GetFingerState(out var touch);
-            if (state != FingerState.None && _controlMethod == GameControlMode.Finger)
+            if (state != FingerState.None && m_controlMethod == GameControlMode.Finger)
                 AimThroughScreen(new Vector2(touch.X, touch.Y));
         }
 
         private void AimThroughScreen(Vector2 screenPoint)
         {
-            if (_camera) CalculatePhysics(_camera!.ScreenPointToRay(screenPoint));
+            if (m_camera) CalculatePhysics(m_camera!.ScreenPointToRay(screenPoint));
         }
 
         /// <summary>
@@ -84,9 +84,9 @@ namespace Ostrel.Gameplay
         /// </summary>
         public void SetPositionJoystick(Vector2 direction)
         {
-            if (!IsActive || !IsActiveAndEnabled || !_character || !_camera) return;
-            var forward = _camera!.Transform.Forward;
-            var origin = _character!.Transform.Position + new Vector3(direction, 0f) * JoystickReach - forward;
+            if (!IsActive || !IsActiveAndEnabled || !m_character || !m_camera) return;
+            var forward = m_camera!.Transform.Forward;
+            var origin = m_character!.Transform.Position + new Vector3(direction, 0f) * JoystickReach - forward;
             CalculatePhysics(new Ray(origin, forward));
         }
 
@@ -96,10 +96,10 @@ namespace Ostrel.Gameplay
         /// </summary>
         public void CalculatePhysics(Ray ray)
         {
-            if (!_hammer) return;
-            var normal = _camera ? _camera!.Transform.Forward : StageMath.Forward;
-            var point = ray.Intersect(_hammer!.GetPlane(normal), out float distance) ? ray.GetPoint(distance) : _hammer.Target;
-            _hammer.CalculatePhysics(point);
+            if (!m_hammer) return;
+            var normal = m_camera ? m_camera!.Transform.Forward : StageMath.Forward;
+            var point = ray.Intersect(m_hammer!.GetPlane(normal), out float distance) ? ray.GetPoint(distance) : m_hammer.Target;
+            m_hammer.CalculatePhysics(point);
         }
     }
 }

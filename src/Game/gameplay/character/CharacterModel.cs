@@ -22,10 +22,10 @@ namespace Ostrel.Gameplay
         /// <summary>The nickname of a participant that has none.</summary>
         public const string DefaultNickname = "######";
 
-        private readonly CharacterProfile _skinProfile = new();
+        private readonly CharacterProfile m_skinProfile = new();
         private bool m_isMyPlayer;
 
-        public CharacterProfile SkinProfile => _skinProfile;
+        public CharacterProfile SkinProfile => m_skinProfile;
 
         /// <summary>The character belongs to the local participant; never a bot's.</summary>
         public bool IsMyPlayer
@@ -67,9 +67,9 @@ namespace Ostrel.Gameplay
             StageLog.Log(string.Format("Initialize Player {0}", player.NickName), this);
             IsMyPlayer = player.IsLocal;
             // A stored null (a peer's bad data) reads as the default too: a slot always has a name to check.
-            _skinProfile.SetSkin(SkinType.Body, RelayExtension.GetValue<string?>(player, Body, DefaultSkinName) ?? DefaultSkinName);
-            _skinProfile.SetSkin(SkinType.Weapon, RelayExtension.GetValue<string?>(player, Hammer, DefaultSkinName) ?? DefaultSkinName);
-            _skinProfile.SetSkin(SkinType.Box, RelayExtension.GetValue<string?>(player, Bucket, DefaultSkinName) ?? DefaultSkinName);
+            m_skinProfile.SetSkin(SkinType.Body, RelayExtension.GetValue<string?>(player, Body, DefaultSkinName) ?? DefaultSkinName);
+            m_skinProfile.SetSkin(SkinType.Weapon, RelayExtension.GetValue<string?>(player, Hammer, DefaultSkinName) ?? DefaultSkinName);
+            m_skinProfile.SetSkin(SkinType.Box, RelayExtension.GetValue<string?>(player, Bucket, DefaultSkinName) ?? DefaultSkinName);
             Nickname = RelayExtension.GetValue<string?>(player, NicknameValue, DefaultNickname) ?? DefaultNickname;
         }
 

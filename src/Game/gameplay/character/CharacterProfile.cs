@@ -11,7 +11,7 @@ namespace Ostrel.Gameplay
         public static readonly IReadOnlyList<SkinType> SkinTypes = Enum.GetValues<SkinType>();
 
         // Entries are replaced in place and never removed, so enumeration keeps the order they were first set in.
-        private readonly Dictionary<SkinType, string> _skinItems = new();
+        private readonly Dictionary<SkinType, string> m_skinItems = new();
 
         public CharacterProfile()
         {
@@ -25,19 +25,19 @@ namespace Ostrel.Gameplay
             SetSkin(SkinType.Box, box);
         }
 
-        public IReadOnlyDictionary<SkinType, string> SkinItems => _skinItems;
+        public IReadOnlyDictionary<SkinType, string> SkinItems => m_skinItems;
 
         /// <summary>Sets or replaces the skin of one slot.</summary>
         public void SetSkin(SkinType type, string name)
         {
             ArgumentNullException.ThrowIfNull(name);
-            _skinItems[type] = name;
+            m_skinItems[type] = name;
         }
 
         public override string ToString()
         {
             var text = new StringBuilder("SKIN VALUE = ");
-            foreach (var (type, name) in _skinItems) text.Append(" [TYPE ").Append(type).Append(" : ").Append(name).Append(']');
+            foreach (var (type, name) in m_skinItems) text.Append(" [TYPE ").Append(type).Append(" : ").Append(name).Append(']');
             return text.ToString();
         }
     }

@@ -10,11 +10,11 @@ namespace Ostrel.Gameplay
     /// </summary>
     public sealed class CharacterView : Script
     {
-        private static readonly List<CharacterView> _views = new();
+        private static readonly List<CharacterView> s_views = new();
         private static readonly Predicate<CharacterView> s_gone = static view => view is null || view.IsDestroyed;
 
         /// <summary>The characters alive in the scene, in creation order; shared by every scene.</summary>
-        public static IReadOnlyList<CharacterView> CharacterViews => _views;
+        public static IReadOnlyList<CharacterView> CharacterViews => s_views;
 
         public CharacterModel? Model { get; private set; }
         public CharacterController? CharacterController { get; private set; }
@@ -34,15 +34,15 @@ namespace Ostrel.Gameplay
         protected override void OnCreated()
         {
             // An object gone without its destroyed callback (its world torn down) leaves here, before this one joins.
-            _views.RemoveAll(s_gone);
-            _views.Add(this);
+            s_views.RemoveAll(s_gone);
+            s_views.Add(this);
             UpdateView();
         }
 
         protected override void OnDestroyed()
         {
             StageLog.Log(string.Format("Character View {0} destroyed", SceneObject.Name), this);
-            _views.Remove(this);
+            s_views.Remove(this);
         }
 
         /// <summary>Binds the object's components, fills the model from the view's owner and wears the model's skins.</summary>
@@ -83,6 +83,6 @@ namespace Ostrel.Gameplay
 
         static CharacterView() => TestResets.Register(ResetForTests);
 
-        internal static void ResetForTests() => _views.Clear();
+        internal static void ResetForTests() => s_views.Clear();
     }
 }

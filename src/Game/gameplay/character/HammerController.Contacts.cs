@@ -16,14 +16,14 @@ namespace Ostrel.Gameplay
             // The layer's bit taken as a signed number: layer 31's bit is negative, so it never counts.
             if ((_collisionMask & (1 << (layer % 32))) < 1) return;
             FlickTest();
-            var connected = _joint is null ? null : _joint.ConnectedBody;
+            var connected = m_joint is null ? null : m_joint.ConnectedBody;
             if (connected) connected!.Drag = dragForce;
         }
 
         /// <summary>Any contact ended, on any layer: the drag goes, even if other contacts remain.</summary>
         internal void ContactEnded()
         {
-            var connected = _joint is null ? null : _joint.ConnectedBody;
+            var connected = m_joint is null ? null : m_joint.ConnectedBody;
             if (connected) connected!.Drag = 0f;
         }
 
@@ -34,15 +34,15 @@ namespace Ostrel.Gameplay
         private void FlickTest()
         {
             float now = Clock.RealtimeSinceStartup;
-            if (_connected is not null)
+            if (m_connected is not null)
             {
-                var pivot = _connected.Position;
-                _jumpAngle = XyAngle(_activatePosition - pivot, _lastPoint - pivot);
-                if (_jumpAngle >= _jumpAngleLimit && _body)
-                    _body!.AddForce(StageMath.NormalizeSafe(_activatePosition - pivot) * _jumpForce, ForceMode.Impulse);
+                var pivot = m_connected.Position;
+                m_jumpAngle = XyAngle(m_activatePosition - pivot, m_lastPoint - pivot);
+                if (m_jumpAngle >= _jumpAngleLimit && _body)
+                    _body!.AddForce(StageMath.NormalizeSafe(m_activatePosition - pivot) * _jumpForce, ForceMode.Impulse);
             }
-            _activatePosition = _lastPoint;
-            _activateTime = now;
+            m_activatePosition = m_lastPoint;
+            m_activateTime = now;
         }
     }
 }

@@ -28,15 +28,15 @@ namespace Ostrel.Gameplay
         [Serialize] private float _minRadius = 0.5f;
         [Serialize] private float _maxRadius = 2f;
 
-        private Body? _rigidbody;
-        private ConfigurableJoint? _joint;
-        private Transform? _connected;
+        private Body? m_rigidbody;
+        private ConfigurableJoint? m_joint;
+        private Transform? m_connected;
 
-        private Vector3 _lastPoint;
-        private Vector3 _activatePosition;
-        private float _activateTime;
-        private float _lastAngle;
-        private float _jumpAngle;
+        private Vector3 m_lastPoint;
+        private Vector3 m_activatePosition;
+        private float m_activateTime;
+        private float m_lastAngle;
+        private float m_jumpAngle;
 
         /// <summary>The clamped reach of the last aim step; the arm IK reads it every frame.</summary>
         [NotSerialized] public float curDistance;
@@ -44,7 +44,7 @@ namespace Ostrel.Gameplay
         /// <summary>The last aim point; writing it runs an aim step toward the new point.</summary>
         public Vector3 Target
         {
-            get => _lastPoint;
+            get => m_lastPoint;
             set => CalculatePhysics(value);
         }
 
@@ -61,10 +61,10 @@ namespace Ostrel.Gameplay
         public Collider? HammerCollider => _hammerCollider;
 
         /// <summary>The hammer's own body.</summary>
-        public Body? HammerRigidbody => _rigidbody;
+        public Body? HammerRigidbody => m_rigidbody;
 
         /// <summary>The joint that holds the hammer to the character's body.</summary>
-        public ConfigurableJoint? Joint => _joint;
+        public ConfigurableJoint? Joint => m_joint;
 
         /// <summary>The plane through the hammer with the given normal; the input casts its finger ray onto it.</summary>
         public Plane GetPlane(Vector3 normal) => Planes.Through(Transform.Position, normal);
@@ -88,10 +88,10 @@ namespace Ostrel.Gameplay
         }
 
         // Inspection: the start of the current swing window, the swing of the last aim step and of the last ground contact.
-        internal Vector3 SwingStart => _activatePosition;
-        internal float SwingStartTime => _activateTime;
-        internal float LastSwingAngle => _lastAngle;
-        internal float LastContactSwingAngle => _jumpAngle;
+        internal Vector3 SwingStart => m_activatePosition;
+        internal float SwingStartTime => m_activateTime;
+        internal float LastSwingAngle => m_lastAngle;
+        internal float LastContactSwingAngle => m_jumpAngle;
 
         /// <summary>The offset from the pivot that the last aim step pulled the head toward.</summary>
         internal Vector3 LastOffset { get; private set; }
@@ -101,11 +101,11 @@ namespace Ostrel.Gameplay
 
         protected override void OnCreated()
         {
-            _rigidbody = GetComponent<Body>();
-            _joint = GetComponent<ConfigurableJoint>();
-            var connected = _joint?.ConnectedBody;
-            _connected = connected ? connected!.Transform : null;
-            if (_rigidbody is null || _connected is null)
+            m_rigidbody = GetComponent<Body>();
+            m_joint = GetComponent<ConfigurableJoint>();
+            var connected = m_joint?.ConnectedBody;
+            m_connected = connected ? connected!.Transform : null;
+            if (m_rigidbody is null || m_connected is null)
                 StageLog.Error($"The hammer '{Name}' needs a body and a configurable joint to a connected body; it will not aim.", this);
         }
 
@@ -119,20 +119,20 @@ namespace Ostrel.Gameplay
         /// </summary>
         public void CalculatePhysics(Vector3 aim)
         {
-            if (!IsActiveAndEnabled || _joint is null || _connected is null || _rigidbody is null) return;
+            if (!IsActiveAndEnabled || m_joint is null || m_connected is null || m_rigidbody is null) return;
             if (!float.IsFinite(aim.X) || !float.IsFinite(aim.Y) || !float.IsFinite(aim.Z)) return;
             AimSteps++;
-            _lastPoint = aim;
+            m_lastPoint = aim;
             float now = Clock.RealtimeSinceStartup;
-            if (_joint.ConnectedBody && now - _activateTime > _jumpTimeLimit)
+            if (m_joint.ConnectedBody && now - m_activateTime > _jumpTimeLimit)
             {
-                _activatePosition = aim;
-                _activateTime = now;
+                m_activatePosition = aim;
+                m_activateTime = now;
             }
 
-            var pivot = _connected.Position;
-            float swing = XyAngle(_activatePosition - pivot, aim - pivot);
-            _lastAngle = swing;
+            var pivot = m_connected.Position;
+            float swing = XyAngle(m_activatePosition - pivot, aim - pivot);
+            m_lastAngle = swing;
             float k = swing >= _jumpAngleLimit ? Math.Clamp((180f - swing) / 180f, 0f, 1f) : 1f;
 
             var d = aim - pivot;
@@ -145,14 +145,14 @@ namespace Ostrel.Gameplay
 
             // A look rotation is a unit quaternion, so its inverse is its conjugate. A zero offset gives a zero "up", for
             // which the look rotation has a defined fallback.
-            var look = StageMath.LookRotation(_connected.Forward, -StageMath.NormalizeSafe(offset));
+            var look = StageMath.LookRotation(m_connected.Forward, -StageMath.NormalizeSafe(offset));
             var r = StageMath.Conjugate(look);
             float dt = Clock.DeltaTime;
-            _joint.TargetRotation = StageMath.Lerp(_joint.TargetRotation, r, Math.Clamp(_rotationSpeed * dt, 0f, 1f));
-            var v = _rigidbody.Velocity;
+            m_joint.TargetRotation = StageMath.Lerp(m_joint.TargetRotation, r, Math.Clamp(_rotationSpeed * dt, 0f, 1f));
+            var v = m_rigidbody.Velocity;
             var capped = StageMath.ClampMagnitude(v, _velocityLimit);
-            if (capped != v) _rigidbody.Velocity = capped;
-            _joint.TargetPosition = StageMath.Lerp(_joint.TargetPosition, -StageMath.Rotate(r, offset), Math.Clamp(_jointSpeed * dt, 0f, 1f));
+            if (capped != v) m_rigidbody.Velocity = capped;
+            m_joint.TargetPosition = StageMath.Lerp(m_joint.TargetPosition, -StageMath.Rotate(r, offset), Math.Clamp(_jointSpeed * dt, 0f, 1f));
         }
 
         /// <summary>The unsigned angle in degrees between the x-y parts of two vectors; 0 when either part is zero.</summary>
@@ -160,10 +160,10 @@ namespace Ostrel.Gameplay
 
         protected override void OnUpdate()
         {
-            if (!GameplayDebug.DrawShapes || _connected is null) return;
-            var pivot = _connected.Position;
-            DebugDraw.Line(pivot, _activatePosition, Color.Red);
-            DebugDraw.Line(pivot, _lastPoint, Color.Red);
+            if (!GameplayDebug.DrawShapes || m_connected is null) return;
+            var pivot = m_connected.Position;
+            DebugDraw.Line(pivot, m_activatePosition, Color.Red);
+            DebugDraw.Line(pivot, m_lastPoint, Color.Red);
             DebugDraw.Sphere(pivot, _maxRadius, Color.Green);
             DebugDraw.Sphere(pivot, _minRadius, Color.Blue);
         }

@@ -31,8 +31,8 @@ namespace Ostrel.Gameplay
         public CharacterSkinDefinition? SkinsInfo;
 
         // Resource paths by exact requested name, and the default's.
-        private readonly Dictionary<string, string> _skinNames = new(StringComparer.Ordinal);
-        private string? _defaultSkinItemName;
+        private readonly Dictionary<string, string> m_skinNames = new(StringComparer.Ordinal);
+        private string? m_defaultSkinItemName;
 
         public SkinDefinition()
         {
@@ -51,7 +51,7 @@ namespace Ostrel.Gameplay
         };
 
         /// <summary>The resource path of the default skin.</summary>
-        public string DefaultSkinName => _defaultSkinItemName ??= string.Format(ResourceFormat, DefaultSkin);
+        public string DefaultSkinName => m_defaultSkinItemName ??= string.Format(ResourceFormat, DefaultSkin);
 
         /// <summary>
         /// The resource path of an allowed name (in the letter case asked for); for any other name the error
@@ -60,14 +60,14 @@ namespace Ostrel.Gameplay
         public string GetSkinName(string name)
         {
             ArgumentNullException.ThrowIfNull(name);
-            if (_skinNames.TryGetValue(name, out var path)) return path;
+            if (m_skinNames.TryGetValue(name, out var path)) return path;
             if (!IsAllowed(name))
             {
                 StageLog.Error(string.Format("SKIN ITEM {0} : {1} NOT FOUND", SkinType, name));
                 return DefaultSkinName;
             }
             path = string.Format(ResourceFormat, name);
-            _skinNames.Add(name, path);
+            m_skinNames.Add(name, path);
             return path;
         }
 

@@ -14,29 +14,29 @@ namespace Ostrel.Gameplay
 
         public SceneObject? firework;
 
-        private bool _activated;
-        private Collider? _collider;
+        private bool m_activated;
+        private Collider? m_collider;
 
         protected override void OnCreated()
         {
-            _collider = GetComponent<Collider>();
-            if (_collider is null || !_collider.IsTrigger)
+            m_collider = GetComponent<Collider>();
+            if (m_collider is null || !m_collider.IsTrigger)
             {
-                _collider = null;
+                m_collider = null;
                 LevelErrors.Report(this, "the door has no trigger collider of its own; it never opens.");
             }
         }
 
         protected override void OnTriggerEnter(Collider other)
         {
-            if (_collider is null || !other.CompareTag(LevelTags.Player)) return;
+            if (m_collider is null || !other.CompareTag(LevelTags.Player)) return;
             var control = World.Current.FindFirst<GameControl>();
             if (control && !control!.Credits(other)) return;
             var body = other.GetComponent<CharacterController>();
-            Physics.IgnoreCollision(_collider, other);
+            Physics.IgnoreCollision(m_collider, other);
             if (body is null) return;
-            if (!_activated) Timer.Delayed(FireworkDelay, ShowFirework);
-            _activated = true;
+            if (!m_activated) Timer.Delayed(FireworkDelay, ShowFirework);
+            m_activated = true;
             StageLog.Log("[Door] " + other.Name, other);
             if (control) control!.OpenDoor(body);
         }

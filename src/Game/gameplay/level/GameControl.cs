@@ -35,7 +35,7 @@ namespace Ostrel.Gameplay
         [Serialize] private ChestSystem? m_chestSystem = null;
         private int m_pauseMask;
         private float m_timeSeconds;
-        private Camera? _camera;
+        private Camera? m_camera;
 
         /// <summary>The chest registry the level data links, which unlocks its chests.</summary>
         internal ChestSystem? ChestRegistry => m_chestSystem;
@@ -66,7 +66,7 @@ namespace Ostrel.Gameplay
         public CharacterControls? CharacterControls { get; private set; }
 
         /// <summary>The gameplay camera made at start.</summary>
-        public Camera? Camera => _camera;
+        public Camera? Camera => m_camera;
 
         protected override void OnCreated()
         {
@@ -116,12 +116,12 @@ namespace Ostrel.Gameplay
             StageLog.Log(string.Format("PLAYER NAME : {0}", view.Model.Nickname), this);
             Character = character;
 
-            _camera = CreateCamera(character.Transform);
-            if (_camera is null) yield break;
+            m_camera = CreateCamera(character.Transform);
+            if (m_camera is null) yield break;
 
             var controls = new SceneObject("CharacterControls");
             CharacterControls = controls.AddComponent<CharacterControls>();
-            CharacterControls.Create(_camera, character);
+            CharacterControls.Create(m_camera, character);
             ready = true;
             pvp.Ready();
         }
@@ -172,7 +172,7 @@ namespace Ostrel.Gameplay
         {
             var handlers = coinsAdded;
             if (handlers is null) return;
-            var screen = _camera ? _camera!.WorldToScreenPoint(atWorldPosition) : atWorldPosition;
+            var screen = m_camera ? m_camera!.WorldToScreenPoint(atWorldPosition) : atWorldPosition;
             Raise(handlers, count, screen, static (h, c, s) => h(c, s));
         }
 

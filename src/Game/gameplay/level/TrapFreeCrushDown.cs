@@ -13,7 +13,7 @@ namespace Ostrel.Gameplay
     /// <summary>
     /// A block held frozen until released (<see cref="active"/>, set by a toggle trigger): then it falls and slides in
     /// the play plane, turning only about <see cref="Axis"/>, and leaves a dust effect where it was let go.
-    /// <see cref="_collider"/> (the level's template makes it the block's kill volume) is on exactly while the block
+    /// <see cref="m_collider"/> (the level's template makes it the block's kill volume) is on exactly while the block
     /// moves at <see cref="DangerousSpeed"/> or more.
     /// </summary>
     public sealed class TrapFreeCrushDown : Script

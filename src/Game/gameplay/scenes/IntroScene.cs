@@ -21,13 +21,13 @@ namespace Ostrel.Gameplay
         private const double HandOverBeforeEnd = 0.5;
         private const float LoadEndDelay = 0.1f;
 
-        private readonly SingleGameBundle _bundle;
+        private readonly SingleGameBundle m_bundle;
         private SceneLoadRoutine? m_load;
         private PlayableDirector? m_director;
 
         public IntroScene(SingleGameBundle bundle)
         {
-            _bundle = bundle ?? throw new ArgumentNullException(nameof(bundle));
+            m_bundle = bundle ?? throw new ArgumentNullException(nameof(bundle));
             SetHeader(new HeaderState(false, false, false, false, false, false));
         }
 
@@ -67,7 +67,7 @@ namespace Ostrel.Gameplay
         private bool TimelineRuns()
             => !dropped && m_director && m_director!.IsPlaying && m_director.Time < m_director.Duration - HandOverBeforeEnd;
 
-        private Future HandOver() => dropped ? Future.Value() : router.OpenPlayground(_bundle, Defines.UI.LoaderPostIntro);
+        private Future HandOver() => dropped ? Future.Value() : router.OpenPlayground(m_bundle, Defines.UI.LoaderPostIntro);
 
         /// <summary>A load still running ends, and nothing is handed over once the intro has gone.</summary>
         protected override void OnDrop()

@@ -22,7 +22,7 @@ namespace Ostrel.Gameplay
         private const float LoseScreenDelay = 2f;
         private const float ResultScreenDelay = 1f;
 
-        private int _vipReviveCount;
+        private int m_vipReviveCount;
         private Timer? m_deathTimer;
         private Timer? m_finishTimer;
         private bool m_finished;
@@ -51,12 +51,12 @@ namespace Ostrel.Gameplay
         private void AfterDeath()
         {
             m_deathTimer = null;
-            if (_vipReviveCount > 0 || !m_account.isVip.value)
+            if (m_vipReviveCount > 0 || !m_account.isVip.value)
             {
                 m_loseView!.Show();
                 return;
             }
-            _vipReviveCount++;
+            m_vipReviveCount++;
             m_game!.Revive();
             m_game.SetPaused(PauseMask.Death, false);
         }
@@ -167,8 +167,8 @@ namespace Ostrel.Gameplay
             m_leaderboardLogic.OverrideBestScore(Defines.Leaderboards.GetSingleByTime(key), (int)(time * 1000f));
 
             var bundle = new GameResultBundle(m_bundle.levelNum, levelDef, oldStars, stars, GetAwards(),
-                !replay && m_bundle.levelNum < _gameSettings.GameDoubleRewardedLevelsRequired,
-                !replay && m_bundle.levelNum < _gameSettings.GameInterstitialLevelsRequired);
+                !replay && m_bundle.levelNum < m_gameSettings.GameDoubleRewardedLevelsRequired,
+                !replay && m_bundle.levelNum < m_gameSettings.GameInterstitialLevelsRequired);
             m_finishTimer = Timer.Delayed(ResultScreenDelay, () =>
             {
                 m_finishTimer = null;
@@ -188,7 +188,7 @@ namespace Ostrel.Gameplay
                 m_account.AddLevel(next.key);
                 return;
             }
-            if (!_appSettings.missionMapUnlockMode.IsAutoUnlock()) return;
+            if (!m_appSettings.missionMapUnlockMode.IsAutoUnlock()) return;
             var chapter = m_levelsRepo.GetChapter(levelDef);
             var nextChapter = chapter is null ? null : m_levelsRepo.GetNextChapter(chapter);
             if (nextChapter is null) return;

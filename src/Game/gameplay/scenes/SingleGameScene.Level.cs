@@ -73,7 +73,7 @@ namespace Ostrel.Gameplay
                     if (golden) m_analytics.WatchGoldenChestRewardedAd(levelDef.key);
                     else m_analytics.WatchWoodenChestRewardedAd(levelDef.key);
                     var award = m_awardBuilder.BuildAward(golden ? Defines.Drops.GoldenChest : Defines.Drops.WoodenChest);
-                    ShowChestRewards(_adSkinner.PutAward(new[] { award }));
+                    ShowChestRewards(m_adSkinner.PutAward(new[] { award }));
                 })
                 .Catch<OperationCanceledException>();
         }

@@ -35,9 +35,9 @@ namespace Ostrel.Gameplay
         private readonly Ads.Ads m_ads = Locator.Resolve<Ads.Ads>();
         private readonly IAwardBuilder m_awardBuilder = Locator.Resolve<IAwardBuilder>();
         private readonly LeaderboardLogic m_leaderboardLogic = Locator.Resolve<LeaderboardLogic>();
-        private readonly AppSettings _appSettings = Locator.Resolve<AppSettings>();
-        private readonly GameSettings _gameSettings = Locator.Resolve<GameSettings>();
-        private readonly AdSkinnerBox _adSkinner = Locator.Resolve<AdSkinnerBox>();
+        private readonly AppSettings m_appSettings = Locator.Resolve<AppSettings>();
+        private readonly GameSettings m_gameSettings = Locator.Resolve<GameSettings>();
+        private readonly AdSkinnerBox m_adSkinner = Locator.Resolve<AdSkinnerBox>();
         private readonly IMutableAtom<Chest.Kind> m_chestType;
         private readonly IAtom<string> m_chestTitle;
         private readonly SingleGameBundle m_bundle;

@@ -25,15 +25,15 @@ namespace Ostrel.UI
         public Entry[] entries = Array.Empty<Entry>();
         public WiredEvent onCompleted = new();
 
-        private TweenBase? _baseTween;
-        private TweenBase? _currentTween;
-        private bool _autoLoop;
+        private TweenBase? m_baseTween;
+        private TweenBase? m_currentTween;
+        private bool m_autoLoop;
         private TweenComplete? m_completed;
         private int m_startFrame = -1;
         private bool m_restartPending;
 
         /// <summary>The sequence playing now (a new one for every play).</summary>
-        internal TweenBase? currentTween => _currentTween;
+        internal TweenBase? currentTween => m_currentTween;
 
         protected override void OnNodeEnabled()
         {
@@ -45,13 +45,13 @@ namespace Ostrel.UI
         public void Play()
         {
             if (!IsActiveAndEnabled) return;
-            _currentTween?.Cancel();
-            _autoLoop = looping;
+            m_currentTween?.Cancel();
+            m_autoLoop = looping;
             m_restartPending = false;
-            _baseTween ??= asset is not null ? asset.CreateTween(this) : Tween.idle();
-            var sequence = Tween.sequence(_baseTween);
+            m_baseTween ??= asset is not null ? asset.CreateTween(this) : Tween.idle();
+            var sequence = Tween.sequence(m_baseTween);
             sequence.externComplete = m_completed ??= Completed;
-            _currentTween = sequence;
+            m_currentTween = sequence;
             m_startFrame = Clock.FrameCount;
             Ostrel.Tweens.SceneObjectExtensions.StartTween(SceneObject, sequence, TweenStartMode.Immediate);
         }
@@ -60,16 +60,16 @@ namespace Ostrel.UI
         public void Cancel()
         {
             if (!IsActiveAndEnabled) return;
-            _autoLoop = false;
+            m_autoLoop = false;
             m_restartPending = false;
-            _currentTween?.Cancel();
+            m_currentTween?.Cancel();
         }
 
         /// <summary>Stops the loop and jumps the tween to its end, which raises the completed event once.</summary>
         public void Complete()
         {
             if (!IsActiveAndEnabled) return;
-            _autoLoop = false;
+            m_autoLoop = false;
             if (m_restartPending)
             {
                 // The tween already ended and only its restart was waiting: this is the completion.
@@ -77,7 +77,7 @@ namespace Ostrel.UI
                 onCompleted.Invoke();
                 return;
             }
-            _currentTween?.Complete();
+            m_currentTween?.Complete();
         }
 
         public virtual T GetInjection<T>(string name) where T : StageObject
@@ -91,12 +91,12 @@ namespace Ostrel.UI
         {
             if (!m_restartPending) return;
             m_restartPending = false;
-            if (_autoLoop) Play();
+            if (m_autoLoop) Play();
         }
 
         private void Completed()
         {
-            if (!_autoLoop)
+            if (!m_autoLoop)
             {
                 onCompleted.Invoke();
                 return;

@@ -20,14 +20,14 @@ namespace Ostrel.UI
         [Serialize] private ParticleSystem? m_particles = null;
         [Serialize] private float m_animScale = 1.1f;
         [Serialize] private float m_animDuration = 0.2f;
-        private MoveParticlesToTarget? _particlesController;
+        private MoveParticlesToTarget? m_particlesController;
         private TweenBase? m_amountTween;
         private string? m_prevAmount;
 
         protected override void OnCreated()
         {
             base.OnCreated();
-            _particlesController = m_particles ? m_particles!.GetComponent<MoveParticlesToTarget>() : null;
+            m_particlesController = m_particles ? m_particles!.GetComponent<MoveParticlesToTarget>() : null;
             if (m_addButton) m_addButton!.Click(() => model is { } m ? m.OnAddClick : null);
         }
 
@@ -59,7 +59,7 @@ namespace Ostrel.UI
             var emitter = m_particles!.Transform;
             emitter.Position = new Vector3(position.X, position.Y, emitter.Position.Z);
             if (m_particles.SceneObject.ActiveInHierarchy) m_particles.Emit(count);
-            else if (_particlesController) _particlesController!.Emit(count);
+            else if (m_particlesController) m_particlesController!.Emit(count);
         }
 
         /// <summary>A coin reached the counter; the template wires the emitter's event here.</summary>

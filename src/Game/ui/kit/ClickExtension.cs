@@ -11,7 +11,7 @@ namespace Ostrel.UI
     {
         public const float CLICK_INTERVAL = 0.4f;
 
-        private static float m_lastClickTime;
+        private static float s_lastClickTime;
 
         /// <summary>
         /// Binds <paramref name="button"/>: each click that passes the debounce asks <paramref name="callback"/> for the
@@ -37,13 +37,13 @@ namespace Ostrel.UI
         private static Action Listener(Func<Action?> callback) => () =>
         {
             // Compared as a sum so that a click exactly one interval later passes despite float rounding.
-            if (Clock.RealtimeSinceStartup < m_lastClickTime + CLICK_INTERVAL) return;
-            m_lastClickTime = Clock.RealtimeSinceStartup;
+            if (Clock.RealtimeSinceStartup < s_lastClickTime + CLICK_INTERVAL) return;
+            s_lastClickTime = Clock.RealtimeSinceStartup;
             callback()?.Invoke();
         };
 
         static ClickExtension() => TestResets.Register(ResetForTests);
 
-        internal static void ResetForTests() => m_lastClickTime = 0;
+        internal static void ResetForTests() => s_lastClickTime = 0;
     }
 }

@@ -10,54 +10,54 @@ namespace Ostrel.Tweens
     /// </summary>
     public sealed class TweenPerformer : Script
     {
-        private static bool m_hasInstance;
-        private static readonly List<Tweener> m_tweeners = new();
-        private static readonly List<Tweener> m_toAdd = new();
-        private static readonly List<Tweener> m_toRemove = new();
+        private static bool s_hasInstance;
+        private static readonly List<Tweener> s_tweeners = new();
+        private static readonly List<Tweener> s_toAdd = new();
+        private static readonly List<Tweener> s_toRemove = new();
 
         public static void AddTweener(Tweener tweener)
         {
             EnsureInstance();
-            m_toAdd.Add(tweener);
+            s_toAdd.Add(tweener);
         }
 
-        public static void RemoveTweener(Tweener tweener) => m_toRemove.Add(tweener);
+        public static void RemoveTweener(Tweener tweener) => s_toRemove.Add(tweener);
 
         public static void EnsureInstance()
         {
-            if (m_hasInstance) return;
+            if (s_hasInstance) return;
             var obj = new SceneObject(nameof(TweenPerformer));
             obj.KeepAcrossScenes();
             obj.AddComponent<TweenPerformer>();
-            m_hasInstance = true;
+            s_hasInstance = true;
         }
 
         protected override void OnUpdate()
         {
-            if (m_toAdd.Count > 0)
+            if (s_toAdd.Count > 0)
             {
-                m_tweeners.AddRange(m_toAdd);
-                m_toAdd.Clear();
+                s_tweeners.AddRange(s_toAdd);
+                s_toAdd.Clear();
             }
-            if (m_toRemove.Count > 0)
+            if (s_toRemove.Count > 0)
             {
-                foreach (var t in m_toRemove) m_tweeners.Remove(t);
-                m_toRemove.Clear();
+                foreach (var t in s_toRemove) s_tweeners.Remove(t);
+                s_toRemove.Clear();
             }
             float deltaTime = Clock.SmoothDeltaTime;
-            for (int i = 0; i < m_tweeners.Count; i++) m_tweeners[i].StepFromPerformer(deltaTime);
+            for (int i = 0; i < s_tweeners.Count; i++) s_tweeners[i].StepFromPerformer(deltaTime);
         }
 
-        internal static int RunnerCount => m_tweeners.Count + m_toAdd.Count;
+        internal static int RunnerCount => s_tweeners.Count + s_toAdd.Count;
 
         static TweenPerformer() => TestResets.Register(ResetForTests);
 
         internal static void ResetForTests()
         {
-            m_hasInstance = false;
-            m_tweeners.Clear();
-            m_toAdd.Clear();
-            m_toRemove.Clear();
+            s_hasInstance = false;
+            s_tweeners.Clear();
+            s_toAdd.Clear();
+            s_toRemove.Clear();
         }
     }
 

@@ -23,8 +23,8 @@ namespace Ostrel.Tweens
         [Serialize] private Entry[] m_entries = Array.Empty<Entry>();
         [Serialize] private WiredEvent m_onCompleted = new();
 
-        private TweenBase? _baseTween;
-        private TweenBase? _currentTween;
+        private TweenBase? m_baseTween;
+        private TweenBase? m_currentTween;
         private TweenComplete? m_raiseCompleted;
 
         public WiredEvent onCompleted => m_onCompleted;
@@ -36,20 +36,20 @@ namespace Ostrel.Tweens
 
         public void Play()
         {
-            _currentTween?.Cancel();
-            _baseTween ??= m_asset is not null ? m_asset.CreateTween(this) : Tween.idle();
-            var sequence = Tween.sequence(_baseTween);
+            m_currentTween?.Cancel();
+            m_baseTween ??= m_asset is not null ? m_asset.CreateTween(this) : Tween.idle();
+            var sequence = Tween.sequence(m_baseTween);
             if (m_onCompleted is not null)
             {
                 m_raiseCompleted ??= () => m_onCompleted?.Invoke();
                 sequence.externComplete = m_raiseCompleted;
             }
-            _currentTween = sequence;
+            m_currentTween = sequence;
             SceneObject.StartTween(sequence, TweenStartMode.Immediate);
         }
 
         /// <summary>Cancels the current play; the completed event is not raised.</summary>
-        public void Stop() => _currentTween?.Cancel();
+        public void Stop() => m_currentTween?.Cancel();
 
         /// <summary>
         /// The object of the first entry with this name whose type text is the full name of <typeparamref name="T"/>.

@@ -13,8 +13,8 @@ namespace Ostrel.Arch.View
     {
         public static readonly DefaultViewResolver Instance = new();
 
-        private static readonly Dictionary<Type, string> m_typeToName = new();
-        private static readonly Dictionary<Type, IViewResolver> m_typeToResolver = new();
+        private static readonly Dictionary<Type, string> s_typeToName = new();
+        private static readonly Dictionary<Type, IViewResolver> s_typeToResolver = new();
 
         private DefaultViewResolver()
         {
@@ -23,12 +23,12 @@ namespace Ostrel.Arch.View
         public string? Resolve(IHasKey viewModel)
         {
             var type = viewModel.GetType();
-            if (m_typeToName.TryGetValue(type, out var name)) return name;
-            if (m_typeToResolver.TryGetValue(type, out var known)) return known.Resolve(viewModel);
+            if (s_typeToName.TryGetValue(type, out var name)) return name;
+            if (s_typeToResolver.TryGetValue(type, out var known)) return known.Resolve(viewModel);
             var attach = TryGetAttribute<AttachViewAttribute>(type);
             if (attach is not null)
             {
-                m_typeToName[type] = attach.TemplateName;
+                s_typeToName[type] = attach.TemplateName;
                 return attach.TemplateName;
             }
             var byResolver = TryGetAttribute<AttachViewResolverAttribute>(type);
@@ -38,7 +38,7 @@ namespace Ostrel.Arch.View
                 StageLog.Error(string.Format(null, "Failed to create resolver for '{0}'", type.Name));
                 return null;
             }
-            m_typeToResolver[type] = resolver;
+            s_typeToResolver[type] = resolver;
             return resolver.Resolve(viewModel);
         }
 
@@ -52,8 +52,8 @@ namespace Ostrel.Arch.View
 
         internal static void ResetForTests()
         {
-            m_typeToName.Clear();
-            m_typeToResolver.Clear();
+            s_typeToName.Clear();
+            s_typeToResolver.Clear();
         }
     }
 }

@@ -10,7 +10,7 @@ namespace Ostrel.Pools
     /// </summary>
     public static class SceneObjectPool
     {
-        private static readonly Dictionary<int, Pool> m_pools = new();
+        private static readonly Dictionary<int, Pool> s_pools = new();
 
         /// <summary>An active instance of <paramref name="template"/> under <paramref name="parent"/>: a spare one, or a new one.</summary>
         public static SceneObject Instantiate(SceneObject template, Transform? parent = null, bool worldPositionStays = true)
@@ -34,7 +34,7 @@ namespace Ostrel.Pools
                 return;
             }
             if (poolId.m_templateInstanceID == 0) return;
-            if (!m_pools.TryGetValue(poolId.m_templateInstanceID, out var pool))
+            if (!s_pools.TryGetValue(poolId.m_templateInstanceID, out var pool))
             {
                 StageLog.Error("Cannot recycle object: pool for object not exists", obj);
                 return;
@@ -47,17 +47,17 @@ namespace Ostrel.Pools
         public static Pool GetPool(SceneObject template)
         {
             if (!template) throw new ArgumentNullException(nameof(template));
-            if (!m_pools.TryGetValue(template.InstanceId, out var pool))
+            if (!s_pools.TryGetValue(template.InstanceId, out var pool))
             {
                 pool = new Pool(template);
-                m_pools.Add(template.InstanceId, pool);
+                s_pools.Add(template.InstanceId, pool);
             }
             return pool;
         }
 
         static SceneObjectPool() => TestResets.Register(ResetForTests);
 
-        internal static void ResetForTests() => m_pools.Clear();
+        internal static void ResetForTests() => s_pools.Clear();
 
         /// <summary>The spare instances of one template, parked under a root object kept across scenes; last in, first out.</summary>
         public sealed class Pool

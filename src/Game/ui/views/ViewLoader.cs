@@ -38,7 +38,7 @@ namespace Ostrel.Arch.View
     /// <summary>Finds the template view that draws an item model: the template itself, never an instance.</summary>
     public static class ViewLoader
     {
-        private static readonly TemplateViewLoader m_loader = new();
+        private static readonly TemplateViewLoader s_loader = new();
 
         /// <summary>
         /// The template of <paramref name="customResolver"/>'s name when it gives one (null when that does not load),
@@ -47,15 +47,15 @@ namespace Ostrel.Arch.View
         public static IView<IHasKey>? Load(IHasKey viewModel, IViewResolver? customResolver = null)
         {
             var name = customResolver?.Resolve(viewModel);
-            if (name is not null) return m_loader.LoadView(name);
+            if (name is not null) return s_loader.LoadView(name);
             name = DefaultViewResolver.Instance.Resolve(viewModel);
-            if (name is not null) return m_loader.LoadView(name);
+            if (name is not null) return s_loader.LoadView(name);
             throw new Exception(string.Format(null, "Failed to resolve view for '{0}'. Missing AttachViewAttribute?", viewModel.GetType().Name));
         }
 
         static ViewLoader() => TestResets.Register(ResetForTests);
 
-        internal static void ResetForTests() => m_loader.Clear();
+        internal static void ResetForTests() => s_loader.Clear();
     }
 
     /// <summary>The templates of items: lists and grids measure items on them, never on instances.</summary>

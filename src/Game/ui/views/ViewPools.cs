@@ -6,21 +6,21 @@ namespace Ostrel.Arch.View
     /// <summary>Reusable maps from item model to rectangle for layout code.</summary>
     public static class ViewPools
     {
-        private static readonly Stack<Dictionary<IHasKey, Rect>> m_modelToRectPool = new();
+        private static readonly Stack<Dictionary<IHasKey, Rect>> s_modelToRectPool = new();
 
         public static Dictionary<IHasKey, Rect> GetModelToRect()
-            => m_modelToRectPool.Count > 0 ? m_modelToRectPool.Pop() : new Dictionary<IHasKey, Rect>();
+            => s_modelToRectPool.Count > 0 ? s_modelToRectPool.Pop() : new Dictionary<IHasKey, Rect>();
 
         /// <summary>Clears <paramref name="map"/> and keeps it for the next <see cref="GetModelToRect"/>.</summary>
         public static void Recycle(Dictionary<IHasKey, Rect> map)
         {
             map.Clear();
-            m_modelToRectPool.Push(map);
+            s_modelToRectPool.Push(map);
         }
 
         static ViewPools() => TestResets.Register(ResetForTests);
 
-        internal static void ResetForTests() => m_modelToRectPool.Clear();
+        internal static void ResetForTests() => s_modelToRectPool.Clear();
     }
 
     /// <summary>Three panels, and an error text, that follow the state of a loadable value; any of them may be unset.</summary>

@@ -11,9 +11,9 @@ namespace Stage
     public static class MeshTools
     {
         // The raster's buffers, reused by every call on a thread: a call allocates only its result.
-        [ThreadStatic] private static float[]? t_depth;
-        [ThreadStatic] private static int[]? t_ids;
-        [ThreadStatic] private static bool[]? t_seen;
+        [ThreadStatic] private static float[]? s_depth;
+        [ThreadStatic] private static int[]? s_ids;
+        [ThreadStatic] private static bool[]? s_seen;
 
         /// <summary>
         /// The triangles of <paramref name="mesh"/> (placed by <paramref name="localToWorld"/>) that
@@ -28,8 +28,8 @@ namespace Stage
             if (width < 1 || height < 1 || (long)width * height > 64L * 1024 * 1024)
                 throw new ArgumentOutOfRangeException(nameof(width), $"The raster is 1 x 1 to 64 M pixels, not {width} x {height}.");
             int pixels = width * height;
-            var depth = Scratch(ref t_depth, pixels);
-            var ids = Scratch(ref t_ids, pixels);
+            var depth = Scratch(ref s_depth, pixels);
+            var ids = Scratch(ref s_ids, pixels);
             depth.AsSpan(0, pixels).Fill(float.NegativeInfinity);
             ids.AsSpan(0, pixels).Fill(-1);
 
@@ -48,7 +48,7 @@ namespace Stage
                 for (int i = 1; i + 1 < n; i++) raster.Fill(poly[0], poly[i], poly[i + 1], t);
             }
 
-            var seen = Scratch(ref t_seen, count);
+            var seen = Scratch(ref s_seen, count);
             seen.AsSpan(0, count).Clear();
             int visible = 0;
             for (int p = 0; p < pixels; p++)

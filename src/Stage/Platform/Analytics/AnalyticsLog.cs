@@ -31,8 +31,8 @@ namespace Stage
         private static readonly ArrayBufferWriter<byte> s_envelope = new(512);
         private static readonly Utf8JsonWriter s_writer = new(s_envelope, s_jsonOptions);
 
-        [ThreadStatic] private static ArrayBufferWriter<byte>? t_params;
-        [ThreadStatic] private static Utf8JsonWriter? t_paramsWriter;
+        [ThreadStatic] private static ArrayBufferWriter<byte>? s_params;
+        [ThreadStatic] private static Utf8JsonWriter? s_paramsWriter;
 
         private static bool s_started;
         private static string s_run = string.Empty;
@@ -147,9 +147,9 @@ namespace Stage
         /// <summary>This thread's writer for a call's parameters, emptied.</summary>
         internal static Utf8JsonWriter ParamsWriter()
         {
-            var buffer = t_params ??= new ArrayBufferWriter<byte>(256);
+            var buffer = s_params ??= new ArrayBufferWriter<byte>(256);
             buffer.Clear();
-            var w = t_paramsWriter ??= new Utf8JsonWriter(buffer, s_jsonOptions);
+            var w = s_paramsWriter ??= new Utf8JsonWriter(buffer, s_jsonOptions);
             w.Reset(buffer);
             return w;
         }
@@ -157,8 +157,8 @@ namespace Stage
         /// <summary>What this thread's parameters writer holds, as bytes.</summary>
         internal static byte[] ParamsWritten()
         {
-            t_paramsWriter!.Flush();
-            return t_params!.WrittenSpan.ToArray();
+            s_paramsWriter!.Flush();
+            return s_params!.WrittenSpan.ToArray();
         }
 
         /// <summary>Records one call: a line of the file, in call order.</summary>

@@ -14,12 +14,12 @@ namespace Ostrel.Audio
         public const string PREFS_KEY = "Ostrel.Audio.mutedGroups";
 
         /// <summary>The muter that stands for "group muted by the user".</summary>
-        private static readonly object m_globalMuter = new();
-        private static AudioPlayer m_nullPlayer = new(null, null);
-        private static Dictionary<string, AudioEvent>? m_audioEvents;
-        private static Dictionary<string, AudioPlayer>? m_players;
-        private static SceneObject? m_rootObject;
-        private static List<string>? m_mutedGroups;
+        private static readonly object s_globalMuter = new();
+        private static AudioPlayer s_nullPlayer = new(null, null);
+        private static Dictionary<string, AudioEvent>? s_audioEvents;
+        private static Dictionary<string, AudioPlayer>? s_players;
+        private static SceneObject? s_rootObject;
+        private static List<string>? s_mutedGroups;
 
         /// <summary>Raised by <see cref="SetGroupMuted"/> with the group's name and whether it is now muted.</summary>
         public static event Action<string, bool>? groupMutedChanged;
@@ -28,16 +28,16 @@ namespace Ostrel.Audio
         public static void Init(AudioEvent?[] audioEvents)
         {
             ArgumentNullException.ThrowIfNull(audioEvents);
-            m_audioEvents = new Dictionary<string, AudioEvent>(StringComparer.Ordinal);
-            m_players = new Dictionary<string, AudioPlayer>(StringComparer.Ordinal);
-            if (m_rootObject is { IsDestroyed: false }) StageObject.DestroyImmediate(m_rootObject);
-            m_rootObject = new SceneObject("Audio");
-            m_rootObject.KeepAcrossScenes();
-            m_mutedGroups = ReadMutedGroups();
+            s_audioEvents = new Dictionary<string, AudioEvent>(StringComparer.Ordinal);
+            s_players = new Dictionary<string, AudioPlayer>(StringComparer.Ordinal);
+            if (s_rootObject is { IsDestroyed: false }) StageObject.DestroyImmediate(s_rootObject);
+            s_rootObject = new SceneObject("Audio");
+            s_rootObject.KeepAcrossScenes();
+            s_mutedGroups = ReadMutedGroups();
             foreach (var audioEvent in audioEvents)
             {
                 if (audioEvent is null) continue;
-                if (m_audioEvents.ContainsKey(audioEvent.Name))
+                if (s_audioEvents.ContainsKey(audioEvent.Name))
                 {
                     StageLog.Error(string.Format("There are several AudioEvents with the same name {0}", audioEvent.Name));
                     continue;
@@ -58,34 +58,34 @@ namespace Ostrel.Audio
 
         private static AudioPlayer MakePlayer(AudioEvent audioEvent)
         {
-            m_audioEvents![audioEvent.Name] = audioEvent;
-            var source = m_rootObject!.AddComponent<AudioSource>();
+            s_audioEvents![audioEvent.Name] = audioEvent;
+            var source = s_rootObject!.AddComponent<AudioSource>();
             source.PlayOnAwake = false;
             source.SpatialBlend = 0f;
             source.Volume = 0f;
             var player = new AudioPlayer(audioEvent, source);
-            m_players![audioEvent.Name] = player;
-            if (m_mutedGroups!.Contains(audioEvent.tag)) player.AddMuter(m_globalMuter);
+            s_players![audioEvent.Name] = player;
+            if (s_mutedGroups!.Contains(audioEvent.tag)) player.AddMuter(s_globalMuter);
             return player;
         }
 
         /// <summary>Whether the user muted the group; every group before <see cref="Init"/>.</summary>
-        public static bool isGroupMuted(string name) => m_mutedGroups is null || m_mutedGroups.Contains(name);
+        public static bool isGroupMuted(string name) => s_mutedGroups is null || s_mutedGroups.Contains(name);
 
         /// <summary>Mutes or unmutes every event tagged <paramref name="name"/> and remembers it; the current state does nothing.</summary>
         public static void SetGroupMuted(string name, bool muted)
         {
             ArgumentNullException.ThrowIfNull(name);
-            if (m_mutedGroups is null || isGroupMuted(name) == muted) return;
-            if (muted) m_mutedGroups.Add(name);
-            else m_mutedGroups.Remove(name);
-            foreach (var player in m_players!.Values)
+            if (s_mutedGroups is null || isGroupMuted(name) == muted) return;
+            if (muted) s_mutedGroups.Add(name);
+            else s_mutedGroups.Remove(name);
+            foreach (var player in s_players!.Values)
             {
                 if (player.audioEvent!.tag != name) continue;
-                if (muted) player.AddMuter(m_globalMuter);
-                else player.RemoveMuter(m_globalMuter);
+                if (muted) player.AddMuter(s_globalMuter);
+                else player.RemoveMuter(s_globalMuter);
             }
-            Preferences.SetString(PREFS_KEY, string.Join("|", m_mutedGroups));
+            Preferences.SetString(PREFS_KEY, string.Join("|", s_mutedGroups));
             groupMutedChanged?.Invoke(name, muted);
         }
 
@@ -93,8 +93,8 @@ namespace Ostrel.Audio
         public static AudioPlayer GetPlayer(string name)
         {
             ArgumentNullException.ThrowIfNull(name);
-            if (m_players is null) return m_nullPlayer;
-            if (m_players.TryGetValue(name, out var player)) return player;
+            if (s_players is null) return s_nullPlayer;
+            if (s_players.TryGetValue(name, out var player)) return player;
             throw new ArgumentOutOfRangeException(nameof(name), "AudioEvent with name " + name + " not exists");
         }
 
@@ -102,19 +102,19 @@ namespace Ostrel.Audio
         public static AudioPlayer GetPlayer(AudioEvent audioEvent)
         {
             ArgumentNullException.ThrowIfNull(audioEvent);
-            if (m_players is null) return m_nullPlayer;
-            return m_players.TryGetValue(audioEvent.Name, out var player) ? player : MakePlayer(audioEvent);
+            if (s_players is null) return s_nullPlayer;
+            return s_players.TryGetValue(audioEvent.Name, out var player) ? player : MakePlayer(audioEvent);
         }
 
         static Audio() => TestResets.Register(ResetForTests);
 
         internal static void ResetForTests()
         {
-            m_nullPlayer = new AudioPlayer(null, null);
-            m_audioEvents = null;
-            m_players = null;
-            m_rootObject = null;
-            m_mutedGroups = null;
+            s_nullPlayer = new AudioPlayer(null, null);
+            s_audioEvents = null;
+            s_players = null;
+            s_rootObject = null;
+            s_mutedGroups = null;
             groupMutedChanged = null;
         }
     }

@@ -41,7 +41,7 @@ namespace TamrelFramework
         /// <summary>Members sorted by key in the invariant linguistic order; built on the first enumeration and kept.</summary>
         public IEnumerable<KeyValuePair<string, RawNode>> GetSortedCollection()
         {
-            if (rawData is null) yield break;
+            if (m_rawData is null) yield break;
             m_sortedPairs ??= BuildPairs(sorted: true);
             foreach (var pair in m_sortedPairs) yield return pair;
         }
@@ -49,7 +49,7 @@ namespace TamrelFramework
         /// <summary>Members in dictionary order; built on the first enumeration and kept.</summary>
         public IEnumerable<KeyValuePair<string, RawNode>> GetUnsortedCollection()
         {
-            if (rawData is null) yield break;
+            if (m_rawData is null) yield break;
             m_unsortedPairs ??= BuildPairs(sorted: false);
             foreach (var pair in m_unsortedPairs) yield return pair;
         }

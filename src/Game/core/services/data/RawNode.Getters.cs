@@ -48,7 +48,7 @@ namespace TamrelFramework
 
         private bool TryGetMember(string key, out object? value)
         {
-            if (rawData is null)
+            if (m_rawData is null)
             {
                 value = null;
                 return false;
@@ -59,7 +59,7 @@ namespace TamrelFramework
         // A null member reads as an empty list, as a null intermediate of a path reads as an empty object.
         private List<object?>? MemberList(string key) => TryGetMember(key, out var v) ? (List<object?>?)v : null;
 
-        private List<object?>? OwnList() => rawData is null ? null : array;
+        private List<object?>? OwnList() => m_rawData is null ? null : array;
 
         private static int[] ToIntArray(List<object?>? list)
         {

@@ -13,9 +13,9 @@ namespace TamrelFramework
         /// <summary>Given where a path leads nowhere; callers must not change it.</summary>
         public static RawNode emptyNode = new();
 
-        private static readonly List<object?> emptyList = new();
+        private static readonly List<object?> s_emptyList = new();
 
-        private readonly object? rawData;
+        private readonly object? m_rawData;
 
         public RawNode()
         {
@@ -23,7 +23,7 @@ namespace TamrelFramework
 
         public RawNode(object? rawData)
         {
-            this.rawData = rawData;
+            this.m_rawData = rawData;
         }
 
         /// <summary>A node over a new dictionary of key-value pairs: key, value, key, value...</summary>
@@ -37,34 +37,34 @@ namespace TamrelFramework
                 if (args[i] is not string key) throw new Exception("CreateParams Invalid params");
                 dict[key] = args[i + 1];
             }
-            rawData = dict;
+            m_rawData = dict;
         }
 
         /// <summary>The name under which <see cref="GetNode(string, char)"/> reached the node.</summary>
         public string? id { get; set; }
 
-        public object? GetRawData() => rawData;
+        public object? GetRawData() => m_rawData;
 
-        public bool IsInit() => rawData is not null;
+        public bool IsInit() => m_rawData is not null;
 
         public Dictionary<string, object?> dictionary
-            => rawData is null ? new Dictionary<string, object?>() : (Dictionary<string, object?>)rawData;
+            => m_rawData is null ? new Dictionary<string, object?>() : (Dictionary<string, object?>)m_rawData;
 
-        public List<object?> array => rawData is null ? emptyList : (List<object?>)rawData;
+        public List<object?> array => m_rawData is null ? s_emptyList : (List<object?>)m_rawData;
 
         public int nodesCount => dictionary.Count;
 
         public bool CheckKey(string key) => dictionary.ContainsKey(key);
 
-        public int ToInt() => rawData is null ? 0 : RawValue.ToInt(rawData);
+        public int ToInt() => m_rawData is null ? 0 : RawValue.ToInt(m_rawData);
 
-        public long ToLong() => rawData is null ? 0 : (long)rawData;
+        public long ToLong() => m_rawData is null ? 0 : (long)m_rawData;
 
-        public float ToFloat() => rawData is null ? 0 : RawValue.ToFloat(rawData);
+        public float ToFloat() => m_rawData is null ? 0 : RawValue.ToFloat(m_rawData);
 
-        public double ToDouble() => rawData is null ? 0 : RawValue.ToDouble(rawData);
+        public double ToDouble() => m_rawData is null ? 0 : RawValue.ToDouble(m_rawData);
 
-        public override string ToString() => rawData is null ? string.Empty : RawValue.ToText(rawData) ?? string.Empty;
+        public override string ToString() => m_rawData is null ? string.Empty : RawValue.ToText(m_rawData) ?? string.Empty;
 
         /// <summary>
         /// The node at a separated path. A missing first key gives a fresh node without data whose id is the whole path;
@@ -72,7 +72,7 @@ namespace TamrelFramework
         /// </summary>
         public RawNode GetNode(string key, char separator = '/')
         {
-            if (rawData is null) return new RawNode { id = key };
+            if (m_rawData is null) return new RawNode { id = key };
             ArgumentNullException.ThrowIfNull(key);
             var parts = key.Split(separator);
             if (!dictionary.TryGetValue(parts[0], out var first)) return new RawNode { id = key };
@@ -90,7 +90,7 @@ namespace TamrelFramework
 
         public RawNode GetNode(int index)
         {
-            if (rawData is null) return emptyNode;
+            if (m_rawData is null) return emptyNode;
             var list = array;
             if ((uint)index >= (uint)list.Count)
                 throw new ArgumentOutOfRangeException(nameof(index), index, "Index is outside the list.");

@@ -30,14 +30,14 @@ namespace Ostrel.Platform.Diagnostics
         private static readonly Slot s_onRender = OnRender;
         private static readonly LogMessageHandler s_onLog = OnLogMessageReceived;
 
-        private static bool m_visible;
-        private static Item[] m_items = new Item[Capacity];
-        private static int m_itemsCount;
-        private static int m_itemsHead;
+        private static bool s_visible;
+        private static Item[] s_items = new Item[Capacity];
+        private static int s_itemsCount;
+        private static int s_itemsHead;
 
         public static bool visible
         {
-            get => m_visible;
+            get => s_visible;
             set
             {
                 if (value) Show();
@@ -46,15 +46,15 @@ namespace Ostrel.Platform.Diagnostics
         }
 
         /// <summary>The entries in the ring.</summary>
-        internal static int count => m_itemsCount;
+        internal static int count => s_itemsCount;
 
         /// <summary>An entry counted from the oldest (0).</summary>
-        internal static Item ItemAt(int indexFromOldest) => m_items[(m_itemsHead + indexFromOldest) % Capacity];
+        internal static Item ItemAt(int indexFromOldest) => s_items[(s_itemsHead + indexFromOldest) % Capacity];
 
         public static void Show()
         {
-            if (m_visible) return;
-            m_visible = true;
+            if (s_visible) return;
+            s_visible = true;
             Engine.update.Connect(s_onUpdate);
             Engine.legacyGuiRender.Connect(s_onRender);
             StageLog.MessageLogged += s_onLog;
@@ -63,8 +63,8 @@ namespace Ostrel.Platform.Diagnostics
         /// <summary>Stops collecting and drawing; the entries stay for the next <see cref="Show"/>.</summary>
         public static void Hide()
         {
-            if (!m_visible) return;
-            m_visible = false;
+            if (!s_visible) return;
+            s_visible = false;
             Engine.update.Disconnect(s_onUpdate);
             Engine.legacyGuiRender.Disconnect(s_onRender);
             StageLog.MessageLogged -= s_onLog;
@@ -72,17 +72,17 @@ namespace Ostrel.Platform.Diagnostics
 
         internal static void OnLogMessageReceived(string message, string stackTrace, LogKind type)
         {
-            int n = m_itemsCount;
-            int h = m_itemsHead;
-            if (n == Capacity) m_itemsHead = (m_itemsHead + 1) % Capacity;
-            else m_itemsCount++;
+            int n = s_itemsCount;
+            int h = s_itemsHead;
+            if (n == Capacity) s_itemsHead = (s_itemsHead + 1) % Capacity;
+            else s_itemsCount++;
             if (!string.IsNullOrEmpty(stackTrace) && type != LogKind.Log)
             {
                 int end = stackTrace.IndexOf('\n');
                 message += end < 0 ? stackTrace : stackTrace.Substring(0, end);
             }
             bool lasting = type is LogKind.Error or LogKind.Assert or LogKind.Exception;
-            m_items[(n + h) % Capacity] = new Item
+            s_items[(n + h) % Capacity] = new Item
             {
                 message = message,
                 logType = type,
@@ -93,19 +93,19 @@ namespace Ostrel.Platform.Diagnostics
         private static void OnUpdate(object?[] args)
         {
             // At most one entry goes per frame, the oldest.
-            if (m_itemsCount == 0 || Clock.UnscaledTime <= m_items[m_itemsHead].removeTime) return;
-            m_items[m_itemsHead] = default;
-            m_itemsHead = (m_itemsHead + 1) % Capacity;
-            m_itemsCount--;
+            if (s_itemsCount == 0 || Clock.UnscaledTime <= s_items[s_itemsHead].removeTime) return;
+            s_items[s_itemsHead] = default;
+            s_itemsHead = (s_itemsHead + 1) % Capacity;
+            s_itemsCount--;
         }
 
         private static void OnRender(object?[] args)
         {
             GuiLayout.Space(Gui.ScreenHeight * 120f / 1334f);
             float now = Clock.UnscaledTime;
-            for (int i = m_itemsCount - 1; i >= 0; i--)
+            for (int i = s_itemsCount - 1; i >= 0; i--)
             {
-                ref var item = ref m_items[(m_itemsHead + i) % Capacity];
+                ref var item = ref s_items[(s_itemsHead + i) % Capacity];
                 var color = ColorOf(item.logType);
                 float fade = Math.Clamp((now + HIDING_TIME - item.removeTime) / HIDING_TIME, 0f, 1f);
                 Gui.Color = new Color(color.R, color.G, color.B, 1f - fade);
@@ -128,10 +128,10 @@ namespace Ostrel.Platform.Diagnostics
         {
             // The log's event is Stage's and outlives the test: never leave the handler on it.
             StageLog.MessageLogged -= s_onLog;
-            m_visible = false;
-            m_items = new Item[Capacity];
-            m_itemsCount = 0;
-            m_itemsHead = 0;
+            s_visible = false;
+            s_items = new Item[Capacity];
+            s_itemsCount = 0;
+            s_itemsHead = 0;
         }
     }
 }

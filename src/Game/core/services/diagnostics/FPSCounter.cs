@@ -12,19 +12,19 @@ namespace Ostrel.Platform.Diagnostics
         private static readonly Slot s_onRender = OnRender;
         private static readonly Slot s_makeStyle = MakeStyle;
 
-        private static string m_content = string.Empty;
-        private static GuiStyle? m_style;
-        private static int m_frames;
-        private static float m_accum;
-        private static float m_frequency = 0.5f;
-        private static float m_ms;
-        private static float m_fps;
-        private static bool m_visible;
+        private static string s_content = string.Empty;
+        private static GuiStyle? s_style;
+        private static int s_frames;
+        private static float s_accum;
+        private static float s_frequency = 0.5f;
+        private static float s_ms;
+        private static float s_fps;
+        private static bool s_visible;
 
         // What the label was last formatted from, so a steady rate formats nothing.
-        private static float m_shownFps = float.NaN;
-        private static float m_shownMs = float.NaN;
-        private static bool m_styleSlotConnected;
+        private static float s_shownFps = float.NaN;
+        private static float s_shownMs = float.NaN;
+        private static bool s_styleSlotConnected;
 
         static FPSCounter()
         {
@@ -36,22 +36,22 @@ namespace Ostrel.Platform.Diagnostics
         /// <summary>Seconds per averaging interval; at least 0.1.</summary>
         public static float frequency
         {
-            get => m_frequency;
-            set => m_frequency = Math.Max(0.1f, value);
+            get => s_frequency;
+            set => s_frequency = Math.Max(0.1f, value);
         }
 
         /// <summary>The average frame time of the last interval, in milliseconds, to one decimal.</summary>
-        public static float ms => m_ms;
+        public static float ms => s_ms;
 
         /// <summary>The frames per second of the last interval, to one decimal.</summary>
-        public static float fps => m_fps;
+        public static float fps => s_fps;
 
-        public static bool visible => m_visible;
+        public static bool visible => s_visible;
 
         public static void Show()
         {
-            if (m_visible) return;
-            m_visible = true;
+            if (s_visible) return;
+            s_visible = true;
             ConnectStyleSlot();
             Engine.update.Connect(s_onUpdate);
             Engine.legacyGuiRender.Connect(s_onRender);
@@ -60,45 +60,45 @@ namespace Ostrel.Platform.Diagnostics
         /// <summary>Stops counting and drawing; the counters keep their values.</summary>
         public static void Hide()
         {
-            if (!m_visible) return;
-            m_visible = false;
+            if (!s_visible) return;
+            s_visible = false;
             Engine.update.Disconnect(s_onUpdate);
             Engine.legacyGuiRender.Disconnect(s_onRender);
         }
 
         private static void ConnectStyleSlot()
         {
-            if (m_styleSlotConnected) return;
-            m_styleSlotConnected = true;
+            if (s_styleSlotConnected) return;
+            s_styleSlotConnected = true;
             Engine.legacyGuiRender.Connect(s_makeStyle, 1);
         }
 
-        private static void MakeStyle(object?[] args) => m_style = new GuiStyle(Gui.Skin.Box);
+        private static void MakeStyle(object?[] args) => s_style = new GuiStyle(Gui.Skin.Box);
 
         private static void OnUpdate(object?[] args)
         {
-            m_frames++;
-            m_accum += Clock.UnscaledDeltaTime;
-            if (m_accum < m_frequency) return;
-            float frameTime = m_accum / m_frames;
-            m_ms = MathF.Round(frameTime * 1000f, 1);
-            m_fps = MathF.Round(1f / frameTime, 1);
-            m_frames = 0;
-            m_accum = 0;
+            s_frames++;
+            s_accum += Clock.UnscaledDeltaTime;
+            if (s_accum < s_frequency) return;
+            float frameTime = s_accum / s_frames;
+            s_ms = MathF.Round(frameTime * 1000f, 1);
+            s_fps = MathF.Round(1f / frameTime, 1);
+            s_frames = 0;
+            s_accum = 0;
         }
 
         private static void OnRender(object?[] args)
         {
             // Shown in the middle of a GUI pass, after the style slot's one call went by.
-            m_style ??= new GuiStyle(Gui.Skin.Box);
-            if (m_fps != m_shownFps || m_ms != m_shownMs)
+            s_style ??= new GuiStyle(Gui.Skin.Box);
+            if (s_fps != s_shownFps || s_ms != s_shownMs)
             {
-                m_content = string.Format(CultureInfo.InvariantCulture, "{0} FPS ({1}ms)", m_fps, m_ms);
-                m_shownFps = m_fps;
-                m_shownMs = m_ms;
+                s_content = string.Format(CultureInfo.InvariantCulture, "{0} FPS ({1}ms)", s_fps, s_ms);
+                s_shownFps = s_fps;
+                s_shownMs = s_ms;
             }
-            float w = m_style.CalcSize(m_content).X;
-            Gui.Box(new Rect(Gui.ScreenWidth - w, Gui.ScreenHeight * 120f / 1334f, w, 20f), m_content, m_style);
+            float w = s_style.CalcSize(s_content).X;
+            Gui.Box(new Rect(Gui.ScreenWidth - w, Gui.ScreenHeight * 120f / 1334f, w, 20f), s_content, s_style);
         }
 
         /// <summary>
@@ -107,17 +107,17 @@ namespace Ostrel.Platform.Diagnostics
         /// </summary>
         internal static void ResetForTests()
         {
-            m_content = string.Empty;
-            m_style = null;
-            m_frames = 0;
-            m_accum = 0;
-            m_frequency = 0.5f;
-            m_ms = 0;
-            m_fps = 0;
-            m_visible = false;
-            m_shownFps = float.NaN;
-            m_shownMs = float.NaN;
-            m_styleSlotConnected = false;
+            s_content = string.Empty;
+            s_style = null;
+            s_frames = 0;
+            s_accum = 0;
+            s_frequency = 0.5f;
+            s_ms = 0;
+            s_fps = 0;
+            s_visible = false;
+            s_shownFps = float.NaN;
+            s_shownMs = float.NaN;
+            s_styleSlotConnected = false;
         }
     }
 }

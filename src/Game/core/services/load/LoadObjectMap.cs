@@ -9,10 +9,10 @@ namespace Ostrel
     /// </summary>
     public class LoadObjectMap<TKey, TValue> where TKey : notnull
     {
-        private readonly Action<TKey>? onKeyRequested;
+        private readonly Action<TKey>? m_onKeyRequested;
         private readonly Dictionary<TKey, MutableLoadObject<TValue>> m_objects = new();
 
-        public LoadObjectMap(Action<TKey>? onKeyRequested) => this.onKeyRequested = onKeyRequested;
+        public LoadObjectMap(Action<TKey>? onKeyRequested) => this.m_onKeyRequested = onKeyRequested;
 
         /// <summary>The key's entry itself (not a copy), so readers follow its later changes.</summary>
         public ILoadObject<TValue> Get(TKey key) => GetMutable(key);
@@ -30,7 +30,7 @@ namespace Ostrel
             var created = new MutableLoadObject<TValue>();
             // Stored before the owner is asked, so the owner may fill the entry (or read it) from inside the request.
             m_objects.Add(key, created);
-            onKeyRequested.TryInvoke(key);
+            m_onKeyRequested.TryInvoke(key);
             return created;
         }
     }

@@ -13,34 +13,34 @@ namespace Ostrel.Localization
     {
         private const string PREFS_KEY = "Localization.locale";
 
-        private static readonly object?[] m_args0 = Array.Empty<object?>();
-        private static readonly object?[] m_args1 = new object?[2];
-        private static readonly object?[] m_args2 = new object?[4];
-        private static readonly object?[] m_args3 = new object?[6];
+        private static readonly object?[] s_args0 = Array.Empty<object?>();
+        private static readonly object?[] s_args1 = new object?[2];
+        private static readonly object?[] s_args2 = new object?[4];
+        private static readonly object?[] s_args3 = new object?[6];
 
-        private static LocalizationSettings? m_settings;
-        private static IMutableAtom<LocalizationLocaleSettings?>? m_currentLocaleSettings;
-        private static IMutableAtom<string?>? m_lastLocale;
+        private static LocalizationSettings? s_settings;
+        private static IMutableAtom<LocalizationLocaleSettings?>? s_currentLocaleSettings;
+        private static IMutableAtom<string?>? s_lastLocale;
 
         /// <summary>Raised after every successful <see cref="SetLocale"/>, also when the locale was already current.</summary>
         public static event Action? onLocaleChanged;
 
         /// <summary>The code of the current locale asset; null while no locale is current.</summary>
-        public static string? currentLocale => m_currentLocaleSettings?.value?.Name;
+        public static string? currentLocale => s_currentLocaleSettings?.value?.Name;
 
         private static string? lastLocale
         {
-            get => m_lastLocale!.value;
-            set => m_lastLocale!.value = value;
+            get => s_lastLocale!.value;
+            set => s_lastLocale!.value = value;
         }
 
         /// <summary>Takes the settings and sets the locale remembered from the last run (or the system's).</summary>
         public static void Initialize(LocalizationSettings settings)
         {
             ArgumentNullException.ThrowIfNull(settings);
-            m_currentLocaleSettings = Atom.Value<LocalizationLocaleSettings?>(null);
-            m_lastLocale ??= Atom.New<string?>(PullLastLocale);
-            m_settings = settings;
+            s_currentLocaleSettings = Atom.Value<LocalizationLocaleSettings?>(null);
+            s_lastLocale ??= Atom.New<string?>(PullLastLocale);
+            s_settings = settings;
             SetLocale(lastLocale);
         }
 
@@ -71,14 +71,14 @@ namespace Ostrel.Localization
                     asset = First(settings);
                     if (asset is null)
                     {
-                        m_currentLocaleSettings!.value = null;
+                        s_currentLocaleSettings!.value = null;
                         return;
                     }
                     locale = asset.Name;
                 }
             }
             lastLocale = locale;
-            m_currentLocaleSettings!.value = asset;
+            s_currentLocaleSettings!.value = asset;
             onLocaleChanged?.Invoke();
         }
 
@@ -110,11 +110,11 @@ namespace Ostrel.Localization
             return null;
         }
 
-        public static string Localize(string key) => Localize(key, m_args0);
+        public static string Localize(string key) => Localize(key, s_args0);
 
         public static string Localize(string key, string name1, object? value1)
         {
-            var args = m_args1;
+            var args = s_args1;
             args[0] = name1;
             args[1] = value1;
             return LocalizeShared(key, args);
@@ -122,7 +122,7 @@ namespace Ostrel.Localization
 
         public static string Localize(string key, string name1, object? value1, string name2, object? value2)
         {
-            var args = m_args2;
+            var args = s_args2;
             args[0] = name1;
             args[1] = value1;
             args[2] = name2;
@@ -133,7 +133,7 @@ namespace Ostrel.Localization
         public static string Localize(string key, string name1, object? value1, string name2, object? value2,
             string name3, object? value3)
         {
-            var args = m_args3;
+            var args = s_args3;
             args[0] = name1;
             args[1] = value1;
             args[2] = name2;
@@ -182,7 +182,7 @@ namespace Ostrel.Localization
             var keys = Settings.keys;
             if ((uint)keyIndex >= (uint)keys.Length)
                 throw new ArgumentOutOfRangeException(nameof(keyIndex), keyIndex, "Key index outside the keys");
-            var locale = m_currentLocaleSettings!.value;
+            var locale = s_currentLocaleSettings!.value;
             if (locale is null) return keys[keyIndex];
             var words = locale.words;
             if (keyIndex >= words.Length)
@@ -194,19 +194,19 @@ namespace Ostrel.Localization
         }
 
         private static LocalizationSettings Settings
-            => m_settings ?? throw new InvalidOperationException("Localization is not initialized");
+            => s_settings ?? throw new InvalidOperationException("Localization is not initialized");
 
         static Localization() => TestResets.Register(ResetForTests);
 
         internal static void ResetForTests()
         {
-            m_settings = null;
-            m_currentLocaleSettings = null;
-            m_lastLocale = null;
+            s_settings = null;
+            s_currentLocaleSettings = null;
+            s_lastLocale = null;
             onLocaleChanged = null;
-            Array.Clear(m_args1);
-            Array.Clear(m_args2);
-            Array.Clear(m_args3);
+            Array.Clear(s_args1);
+            Array.Clear(s_args2);
+            Array.Clear(s_args3);
         }
     }
 }

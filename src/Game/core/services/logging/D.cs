@@ -9,7 +9,7 @@ using Stage;
 /// </summary>
 public static class D
 {
-    private static readonly StringBuilder _builder = new();
+    private static readonly StringBuilder s_builder = new();
     private static readonly LogPrettifier s_prettifier = new();
     private static readonly object?[] s_oneNull = { null };
 
@@ -20,9 +20,9 @@ public static class D
         {
         }
 
-        public void Log() => StageLog.Log(_builder.ToString());
+        public void Log() => StageLog.Log(s_builder.ToString());
 
-        public override string ToString() => _builder.ToString();
+        public override string ToString() => s_builder.ToString();
     }
 
     public static void Log(params object?[] args) => Plain(args).Log();
@@ -33,7 +33,7 @@ public static class D
     /// <summary>Each argument's text followed by one space ("Null " for a null).</summary>
     public static LogPrettifier Plain(params object?[] args)
     {
-        _builder.Clear();
+        s_builder.Clear();
         AppendPlain(args ?? s_oneNull);
         return s_prettifier;
     }
@@ -44,7 +44,7 @@ public static class D
     /// </summary>
     public static LogPrettifier Format(params object?[] args)
     {
-        _builder.Clear();
+        s_builder.Clear();
         args ??= s_oneNull;
         if (args.Length > 0 && args[0] is string format && args.Length == CountPlaceholders(format) + 1)
         {
@@ -52,13 +52,13 @@ public static class D
             for (int i = 0; i < rest.Length; i++) rest[i] = args[i + 1] ?? "Null";
             try
             {
-                _builder.Append(string.Format(CultureInfo.InvariantCulture, format, rest));
+                s_builder.Append(string.Format(CultureInfo.InvariantCulture, format, rest));
                 return s_prettifier;
             }
             catch (FormatException)
             {
                 // A count that fits does not make a valid format ("{1}" alone, a stray brace): print the plain join.
-                _builder.Clear();
+                s_builder.Clear();
             }
         }
         AppendPlain(args);
@@ -90,8 +90,8 @@ public static class D
     {
         foreach (var arg in args)
         {
-            if (arg is null) _builder.Append("Null ");
-            else _builder.Append(arg.ToString()).Append(' ');
+            if (arg is null) s_builder.Append("Null ");
+            else s_builder.Append(arg.ToString()).Append(' ');
         }
     }
 }

@@ -37,8 +37,8 @@ namespace Ostrel.Logging
     /// <summary>Gives one shared <see cref="EmptyLog"/> for every name.</summary>
     public sealed class EmptyLogFactory : ILogFactory
     {
-        private static readonly EmptyLog m_emptyLog = new();
+        private static readonly EmptyLog s_emptyLog = new();
 
-        public ILog GetLogger(string name) => m_emptyLog;
+        public ILog GetLogger(string name) => s_emptyLog;
     }
 }

@@ -9,12 +9,12 @@ namespace Ostrel.Logging
     /// </summary>
     public static class LogManager
     {
-        private static ILogFactory m_factory = new EmptyLogFactory();
+        private static ILogFactory s_factory = new EmptyLogFactory();
 
         public static ILogFactory factory
         {
-            get => m_factory;
-            set => m_factory = value ?? new EmptyLogFactory();
+            get => s_factory;
+            set => s_factory = value ?? new EmptyLogFactory();
         }
 
         public static ILog GetLogger(string name) => factory.GetLogger(name);
@@ -30,6 +30,6 @@ namespace Ostrel.Logging
 
         static LogManager() => TestResets.Register(ResetForTests);
 
-        internal static void ResetForTests() => m_factory = new EmptyLogFactory();
+        internal static void ResetForTests() => s_factory = new EmptyLogFactory();
     }
 }

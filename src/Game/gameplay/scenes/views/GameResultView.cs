@@ -34,10 +34,10 @@ namespace Ostrel.Gameplay
         [Serialize] private Button[] m_replayButtons = System.Array.Empty<Button>();
 
         // The two fades' clocks: time waited, then time faded.
-        private float startDelayed;
-        private float delayed;
-        private float dark_startDelayed;
-        private float dark_delayed;
+        private float m_waited;
+        private float m_faded;
+        private float m_darkWaited;
+        private float m_darkFaded;
 
         /// <summary>The world position of the first double-take button active in the hierarchy, or the zero vector.</summary>
         public Vector3 doubleTakePoint
@@ -89,8 +89,8 @@ namespace Ostrel.Gameplay
         {
             base.OnUpdate();
             float dt = Clock.UnscaledDeltaTime;
-            Fade(m_darkenContent, ref dark_startDelayed, ref dark_delayed, m_dark_startDelayed, m_dark_delayed, dt);
-            Fade(m_backgroundContent, ref startDelayed, ref delayed, m_startDelayed, m_delayed, dt);
+            Fade(m_darkenContent, ref m_darkWaited, ref m_darkFaded, m_dark_startDelayed, m_dark_delayed, dt);
+            Fade(m_backgroundContent, ref m_waited, ref m_faded, m_startDelayed, m_delayed, dt);
         }
 
         private static void Fade(FadeGroup? group, ref float waited, ref float faded, float delay, float duration, float dt)
@@ -103,7 +103,7 @@ namespace Ostrel.Gameplay
 
         private void ResetFades()
         {
-            startDelayed = delayed = dark_startDelayed = dark_delayed = 0f;
+            m_waited = m_faded = m_darkWaited = m_darkFaded = 0f;
             if (m_darkenContent) m_darkenContent!.Alpha = 0f;
             if (m_backgroundContent) m_backgroundContent!.Alpha = 0f;
         }

@@ -10,12 +10,12 @@ namespace Ostrel.Screens.Economy
     public class SetsInteractor
     {
         private readonly IAccount m_account;
-        private readonly ItemSetsRepo itemSetsRepo;
+        private readonly ItemSetsRepo m_itemSetsRepo;
 
         public SetsInteractor()
         {
             m_account = Locator.Resolve<IAccount>();
-            itemSetsRepo = Locator.Resolve<ItemSetsRepo>();
+            m_itemSetsRepo = Locator.Resolve<ItemSetsRepo>();
             newItemSets = Atom.Func(CountNewItemSets);
         }
 
@@ -36,7 +36,7 @@ namespace Ostrel.Screens.Economy
         private int CountNewItemSets()
         {
             int collected = 0;
-            foreach (var set in itemSetsRepo.GetItemsSets())
+            foreach (var set in m_itemSetsRepo.GetItemsSets())
                 if (IsSetCollected(m_account, set)) collected++;
             return Math.Max(0, collected - m_account.grabbedSets.value.Length);
         }

@@ -31,13 +31,13 @@ namespace Ostrel.Screens.Home
         [Serialize] private SceneObject[] m_spinAnimRoot = Array.Empty<SceneObject>();
         [Serialize] private SceneObject[] m_storeNewBonusGroup = Array.Empty<SceneObject>();
         private Routine? m_toggleRoutine;
-        private LayoutRect?[] buttonList = Array.Empty<LayoutRect?>();
+        private LayoutRect?[] m_buttonList = Array.Empty<LayoutRect?>();
 
         protected override void OnCreated()
         {
             base.OnCreated();
             // Index = the page (ScreenType): shop, sets, play, collection, roulette.
-            buttonList = new[] { RectOf(m_shopButton), RectOf(m_SetsButton), RectOf(m_playButton), RectOf(m_collectionButton), RectOf(m_rouletteButton) };
+            m_buttonList = new[] { RectOf(m_shopButton), RectOf(m_SetsButton), RectOf(m_playButton), RectOf(m_collectionButton), RectOf(m_rouletteButton) };
             if (m_rouletteButton) m_rouletteButton!.Click(() => model is { } m ? m.OnRouletteClick : null);
             if (m_collectionButton) m_collectionButton!.Click(() => model is { } m ? m.OnCollectionClick : null);
             if (m_shopButton) m_shopButton!.Click(() => model is { } m ? m.OnShopClick : null);
@@ -72,8 +72,8 @@ namespace Ostrel.Screens.Home
         {
             if (!Toggle) return;
             Toggle!.SceneObject.SetActive(page.HasValue);
-            if (page is not { } index || index < 0 || index > (int)ScreenType.Roulette || index >= buttonList.Length) return;
-            if (buttonList[index] is not { } target) return;
+            if (page is not { } index || index < 0 || index > (int)ScreenType.Roulette || index >= m_buttonList.Length) return;
+            if (m_buttonList[index] is not { } target) return;
             StopRoutine(m_toggleRoutine);
             m_toggleRoutine = null;
             // A hidden bar runs no routines: the marker simply stands at its tab when the bar shows again.

@@ -38,7 +38,7 @@ namespace Ostrel.Screens.Home
                 yield return SceneLoadRoutine.LoadScene(Scenes.LoadAsync(scene), progress);
             var control = World.Current.FindFirst<MenuControl>(scene: Scenes.ActiveScene)
                 ?? throw new InvalidOperationException(scene + " holds no MenuControl");
-            menuController.value = control;
+            m_menuController.value = control;
         }
     }
 }

@@ -21,10 +21,10 @@ namespace Ostrel.Screens.Home
 
         private readonly IAccount m_account;
         private readonly IAnalytics m_analytics;
-        private readonly IMutableAtom<MenuControl?> menuController;
+        private readonly IMutableAtom<MenuControl?> m_menuController;
         private readonly int m_startSceneIndex;
         private readonly ISceneWithView[] m_scenes;
-        private readonly ReactionAtom profileRender;
+        private readonly ReactionAtom m_profileRender;
         private readonly Action<int> m_onPageChange;
         private ISceneWithView m_activeScene;
         private SceneLoadRoutine? m_load;
@@ -36,7 +36,7 @@ namespace Ostrel.Screens.Home
                 throw new ArgumentOutOfRangeException(nameof(screenType), screenType, "The home pager has no such page");
             m_account = Locator.Resolve<IAccount>();
             m_analytics = Locator.Resolve<IAnalytics>();
-            menuController = Atom.Value<MenuControl?>(null);
+            m_menuController = Atom.Value<MenuControl?>(null);
             m_startSceneIndex = start;
 
             CreateView(Defines.UI.MainScrollView, new MainScrollModel());
@@ -55,7 +55,7 @@ namespace Ostrel.Screens.Home
             scroller.Rebuild();
             scroller.JumpTo(start);
 
-            profileRender = Atom.RunReaction(RenderProfile);
+            m_profileRender = Atom.RunReaction(RenderProfile);
         }
 
         /// <summary>The index of the page that has (or receives) the focus.</summary>
@@ -65,7 +65,7 @@ namespace Ostrel.Screens.Home
         internal ISceneWithView[] pages => m_scenes;
 
         /// <summary>The menu scene's control, once the load found it.</summary>
-        internal MenuControl? menuControl => menuController.value;
+        internal MenuControl? menuControl => m_menuController.value;
 
         private bool focused => sceneState == SceneState.Focused;
 
@@ -89,7 +89,7 @@ namespace Ostrel.Screens.Home
         /// <summary>Dresses the menu character in the active body, weapon and box, again whenever one of them or the control changes.</summary>
         private void RenderProfile()
         {
-            var control = menuController.value;
+            var control = m_menuController.value;
             string character = m_account.activeCharacter.value, knife = m_account.activeKnife.value, box = m_account.activeBox.value;
             if (control is null || !control) return;
             control.SetCharacterProfile(new CharacterProfile(character, knife, box));
@@ -127,7 +127,7 @@ namespace Ostrel.Screens.Home
             }
             m_analytics.FirstInteraction("footer_" + s_sceneNames[index]);
             m_analytics.TrackScreenOpen(page.analyticsName);
-            if (menuController.value is not { } control || !control) return;
+            if (m_menuController.value is not { } control || !control) return;
             if (index == (int)ScreenType.Collection) control.SetMainMenuCameraToFocus();
             else control.SetMainMenuCameraToPanaram();
         }
@@ -169,7 +169,7 @@ namespace Ostrel.Screens.Home
 
         protected override void OnDrop()
         {
-            profileRender.Dispose();
+            m_profileRender.Dispose();
             view.scrollSnap.PageChanged.RemoveListener(m_onPageChange);
             m_load?.Stop(nameof(MainScrollScene) + " was dropped while the menu scene loaded");
             foreach (var page in m_scenes) page.ApplySceneEvent(SceneEvent.Destroy);

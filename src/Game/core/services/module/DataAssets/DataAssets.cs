@@ -61,11 +61,11 @@ namespace UniMossoModules.UniCore.Runtime.DataAssets
     /// <summary>A data asset that is also a stream of values.</summary>
     public class DataAssetObservable<T> : Asset, IObservable<T>, IDisposable
     {
-        private readonly Subject<T> valueStream = new();
+        private readonly Subject<T> m_valueStream = new();
 
-        public IDisposable Subscribe(IObserver<T> observer) => valueStream.Subscribe(observer);
+        public IDisposable Subscribe(IObserver<T> observer) => m_valueStream.Subscribe(observer);
 
-        public void Dispose() => valueStream.Dispose();
+        public void Dispose() => m_valueStream.Dispose();
     }
 
     public sealed class DataAssetSource : Script

@@ -15,16 +15,16 @@ namespace UniMossoModules.UniCore.Runtime.DataFlow
     /// <summary>Runs its clean-up actions, last added first, when it is released.</summary>
     public sealed class LifeTime : ILifeTime, IPoolable
     {
-        private readonly List<IDisposable> disposables = new();
-        private readonly List<object> referencies = new();
-        private readonly List<Action> cleanupActions = new();
+        private readonly List<IDisposable> m_disposables = new();
+        private readonly List<object> m_referencies = new();
+        private readonly List<Action> m_cleanupActions = new();
         private bool m_terminated;
 
         public bool IsTerminated => m_terminated;
 
         public ILifeTime AddCleanUpAction(Action? action)
         {
-            if (action is not null) cleanupActions.Add(action);
+            if (action is not null) m_cleanupActions.Add(action);
             return this;
         }
 
@@ -36,11 +36,11 @@ namespace UniMossoModules.UniCore.Runtime.DataFlow
         {
             m_terminated = true;
             // Taken out first: a clean-up that releases this lifetime again finds nothing left to run.
-            var actions = cleanupActions.ToArray();
-            var toDispose = disposables.ToArray();
-            cleanupActions.Clear();
-            disposables.Clear();
-            referencies.Clear();
+            var actions = m_cleanupActions.ToArray();
+            var toDispose = m_disposables.ToArray();
+            m_cleanupActions.Clear();
+            m_disposables.Clear();
+            m_referencies.Clear();
             for (int i = actions.Length - 1; i >= 0; i--)
             {
                 try

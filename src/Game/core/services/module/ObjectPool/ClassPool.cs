@@ -8,10 +8,10 @@ namespace UniMossoModules.UniCore.Runtime.ObjectPool
     /// <summary>Spare plain objects per type, for the whole process.</summary>
     public static class ClassPool
     {
-        private static IPoolContainer? _container;
-        private static readonly DummyPoolContainer dummyPoolContainer = new();
+        private static IPoolContainer? s_container;
+        private static readonly DummyPoolContainer s_dummyPoolContainer = new();
 
-        public static IPoolContainer Container => _container ??= CreateContainer(false);
+        public static IPoolContainer Container => s_container ??= CreateContainer(false);
 
         /// <summary>
         /// The container: a component on an object named "ClassPool" ("ClassPool(Immortal)", kept across scenes, when
@@ -19,7 +19,7 @@ namespace UniMossoModules.UniCore.Runtime.ObjectPool
         /// </summary>
         public static IPoolContainer CreateContainer(bool persistent)
         {
-            if (!AppInfo.IsPlaying || World.CurrentOrNull is not { IsTornDown: false }) return dummyPoolContainer;
+            if (!AppInfo.IsPlaying || World.CurrentOrNull is not { IsTornDown: false }) return s_dummyPoolContainer;
             var obj = new SceneObject(persistent ? "ClassPool(Immortal)" : "ClassPool");
             if (persistent) obj.KeepAcrossScenes();
             return obj.AddComponent<ClassPoolContainer>();
@@ -48,7 +48,7 @@ namespace UniMossoModules.UniCore.Runtime.ObjectPool
 
         internal static void ResetForTests()
         {
-            _container = null;
+            s_container = null;
             ClassPoolItems.ReleaseAll();
         }
     }
@@ -88,7 +88,7 @@ namespace UniMossoModules.UniCore.Runtime.ObjectPool
     public sealed class ClassPoolItem<T> : BasePoolItem where T : class
     {
         private static ClassPoolItem<T>? s_instance;
-        private readonly Stack<T> _items = new();
+        private readonly Stack<T> m_items = new();
 
         private ClassPoolItem()
         {
@@ -102,7 +102,7 @@ namespace UniMossoModules.UniCore.Runtime.ObjectPool
 
         public void Push(T item)
         {
-            _items.Push(item);
+            m_items.Push(item);
             count += 1;
         }
 
@@ -110,13 +110,13 @@ namespace UniMossoModules.UniCore.Runtime.ObjectPool
         {
             if (count == 0) return null;
             count -= 1;
-            return _items.Pop();
+            return m_items.Pop();
         }
 
         public override void Release()
         {
             count = 0;
-            _items.Clear();
+            m_items.Clear();
         }
     }
 

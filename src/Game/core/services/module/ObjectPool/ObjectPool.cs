@@ -10,7 +10,7 @@ namespace UniMossoModules.UniCore.Runtime.ObjectPool
     /// <summary>Spare instances of engine assets, one pool per source asset, under one root object.</summary>
     public sealed class ObjectPool : Script
     {
-        private static SceneObject? poolsRoot;
+        private static SceneObject? s_poolsRoot;
         internal static readonly List<AssetsPool> AllPools = new();
         internal static readonly Dictionary<StageObject, AssetsPool> AllLinks = new(ReferenceEqualityComparer.Instance);
         internal static readonly Dictionary<StageObject, AssetsPool> AllSourceLinks = new(ReferenceEqualityComparer.Instance);
@@ -24,10 +24,10 @@ namespace UniMossoModules.UniCore.Runtime.ObjectPool
                 if (more > 0) existing.PreloadMore(more);
                 return existing;
             }
-            if (poolsRoot is not { IsDestroyed: false }) poolsRoot = new SceneObject("PoolsRootObject");
+            if (s_poolsRoot is not { IsDestroyed: false }) s_poolsRoot = new SceneObject("PoolsRootObject");
             var obj = new SceneObject(template.Name);
             var pool = obj.AddComponent<AssetsPool>();
-            obj.Transform.SetParent(poolsRoot.Transform, false);
+            obj.Transform.SetParent(s_poolsRoot.Transform, false);
             pool.Initialize(template, preloads);
             AllSourceLinks[template] = pool;
             return pool;
@@ -116,7 +116,7 @@ namespace UniMossoModules.UniCore.Runtime.ObjectPool
 
         internal static void ResetForTests()
         {
-            poolsRoot = null;
+            s_poolsRoot = null;
             AllPools.Clear();
             AllLinks.Clear();
             AllSourceLinks.Clear();
@@ -131,18 +131,18 @@ namespace UniMossoModules.UniCore.Runtime.ObjectPool.Runtime
     {
         public delegate StageObject? Factory(Vector3 position, Quaternion rotation, Transform? parent, bool stayWorldPosition);
 
-        private SceneObject? sceneObjectAsset;
-        private Component? componentAsset;
-        private Factory? factoryMethod;
+        private SceneObject? m_sceneObjectAsset;
+        private Component? m_componentAsset;
+        private Factory? m_factoryMethod;
         public StageObject? Asset;
         public int Preload;
         public int Capacity;
-        private int total;
-        private readonly Stack<StageObject> cache = new();
+        private int m_total;
+        private readonly Stack<StageObject> m_cache = new();
 
-        internal int SpareCount => cache.Count;
+        internal int SpareCount => m_cache.Count;
 
-        public int Total => total;
+        public int Total => m_total;
 
         protected override void OnCreated() => PreloadAll();
 
@@ -163,16 +163,16 @@ namespace UniMossoModules.UniCore.Runtime.ObjectPool.Runtime
             switch (asset)
             {
                 case SceneObject obj:
-                    sceneObjectAsset = obj;
-                    factoryMethod = CreateSceneObject;
+                    m_sceneObjectAsset = obj;
+                    m_factoryMethod = CreateSceneObject;
                     break;
                 case Component component:
-                    componentAsset = component;
-                    sceneObjectAsset = component.SceneObject;
-                    factoryMethod = CreateSceneObject;
+                    m_componentAsset = component;
+                    m_sceneObjectAsset = component.SceneObject;
+                    m_factoryMethod = CreateSceneObject;
                     break;
                 default:
-                    factoryMethod = CreateAsset;
+                    m_factoryMethod = CreateAsset;
                     break;
             }
             PreloadAll();
@@ -180,27 +180,27 @@ namespace UniMossoModules.UniCore.Runtime.ObjectPool.Runtime
 
         internal void PreloadMore(int count)
         {
-            Preload = total + count;
+            Preload = m_total + count;
             PreloadAll();
         }
 
         private void PreloadAll()
         {
-            if (Asset is null || factoryMethod is null) return;
-            while (total < Preload)
+            if (Asset is null || m_factoryMethod is null) return;
+            while (m_total < Preload)
             {
-                var instance = factoryMethod(Vector3.Zero, Quaternion.Identity, null, false);
-                total += 1;
+                var instance = m_factoryMethod(Vector3.Zero, Quaternion.Identity, null, false);
+                m_total += 1;
                 if (instance is null) break;
                 ResetForStorage(instance);
-                cache.Push(instance);
+                m_cache.Push(instance);
             }
         }
 
         private StageObject? CreateSceneObject(Vector3 position, Quaternion rotation, Transform? parent, bool stayWorldPosition)
         {
-            if (Asset is null || sceneObjectAsset is null) return null;
-            var instance = Instantiate(sceneObjectAsset, position, rotation);
+            if (Asset is null || m_sceneObjectAsset is null) return null;
+            var instance = Instantiate(m_sceneObjectAsset, position, rotation);
             if (!ReferenceEquals(instance.Transform.Parent, parent)) instance.Transform.SetParent(parent, stayWorldPosition);
             return instance;
         }
@@ -228,9 +228,9 @@ namespace UniMossoModules.UniCore.Runtime.ObjectPool.Runtime
                 StageLog.Error("Attempting to spawn null");
                 return null;
             }
-            while (cache.Count > 0)
+            while (m_cache.Count > 0)
             {
-                var spare = cache.Pop();
+                var spare = m_cache.Pop();
                 if (spare.IsDestroyed)
                 {
                     UniMossoModules.UniCore.Runtime.ProfilerTools.GameLog.LogError(
@@ -246,10 +246,10 @@ namespace UniMossoModules.UniCore.Runtime.ObjectPool.Runtime
                 }
                 return spare;
             }
-            if (Capacity <= 0 || total < Capacity)
+            if (Capacity <= 0 || m_total < Capacity)
             {
-                var made = factoryMethod!(position, rotation, parent, stayWorld);
-                total += 1;
+                var made = m_factoryMethod!(position, rotation, parent, stayWorld);
+                m_total += 1;
                 return made;
             }
             return null;
@@ -264,7 +264,7 @@ namespace UniMossoModules.UniCore.Runtime.ObjectPool.Runtime
                 return;
             }
             ResetForStorage(clone);
-            cache.Push(clone);
+            m_cache.Push(clone);
         }
     }
 }

@@ -17,21 +17,21 @@ namespace UniMossoModules.UniCore.Runtime.Physics.PlayerPhysicsMotion
     /// <summary>Where a body thrown with a launch velocity is after a time, under a fixed gravity.</summary>
     public sealed class PhysicsBodyBallisticMotionCalculator
     {
-        private readonly Vector3 _gravity;
-        private readonly Vector3 _halfGravity;
+        private readonly Vector3 m_gravity;
+        private readonly Vector3 m_halfGravity;
 
         public PhysicsBodyBallisticMotionCalculator(Vector3 gravity)
         {
-            _gravity = gravity;
-            _halfGravity = gravity * 0.5f;
+            m_gravity = gravity;
+            m_halfGravity = gravity * 0.5f;
         }
 
-        public Vector3 Gravity => _gravity;
+        public Vector3 Gravity => m_gravity;
 
         public Vector3 GetPosition(BallisticsMotionData data)
         {
             float t = data.Time;
-            return data.InitialPosition + data.Force * t + _halfGravity * (t * t);
+            return data.InitialPosition + data.Force * t + m_halfGravity * (t * t);
         }
     }
 }
@@ -46,8 +46,8 @@ namespace UniMossoModules.UniCore.Runtime.Physics
         private const float AimDepth = 10f;
 
         [Serialize] private Body? _physicsBody;
-        private bool _isPrepared;
-        private PhysicsBodyBallisticMotionCalculator? _calculator;
+        private bool m_isPrepared;
+        private PhysicsBodyBallisticMotionCalculator? m_calculator;
         public BallisticsMotionData Data;
         [Serialize] private int _pointsCount = 20;
         [Serialize] private float _timeShift = 0.1f;
@@ -55,12 +55,12 @@ namespace UniMossoModules.UniCore.Runtime.Physics
         [Serialize] private ForceMode _forceMode = ForceMode.Impulse;
         public readonly List<Vector3> Trajectory = new();
 
-        public bool IsPrepared => _isPrepared;
+        public bool IsPrepared => m_isPrepared;
 
         protected override void OnCreated()
         {
             _physicsBody ??= GetComponent<Body>();
-            _calculator = new PhysicsBodyBallisticMotionCalculator(Stage.Physics.Gravity);
+            m_calculator = new PhysicsBodyBallisticMotionCalculator(Stage.Physics.Gravity);
             Data = default;
         }
 
@@ -68,11 +68,11 @@ namespace UniMossoModules.UniCore.Runtime.Physics
         {
             if (Input.PointerReleased)
             {
-                if (_isPrepared) ApplyForce();
-                _isPrepared = false;
+                if (m_isPrepared) ApplyForce();
+                m_isPrepared = false;
             }
-            if (Input.PointerPressed) _isPrepared = true;
-            else if (!_isPrepared) return;
+            if (Input.PointerPressed) m_isPrepared = true;
+            else if (!m_isPrepared) return;
             var camera = Stage.Camera.Main;
             if (camera is null) return;
             var pointer = Input.PointerPosition;
@@ -90,7 +90,7 @@ namespace UniMossoModules.UniCore.Runtime.Physics
             for (int i = 0; i < pointCount; i++)
             {
                 Data.Time = _timeShift * i * step;
-                Trajectory.Add(_calculator!.GetPosition(Data));
+                Trajectory.Add(m_calculator!.GetPosition(Data));
             }
         }
 
@@ -105,8 +105,8 @@ namespace UniMossoModules.UniCore.Runtime.Physics
         public bool UseMaxValocity;
         public bool UseMinValocity;
         [Serialize] private Body2D? _body;
-        private float _sqrMaxValocity;
-        private float _sqrMinVelocity;
+        private float m_sqrMaxValocity;
+        private float m_sqrMinVelocity;
 
         public Body2D? Body
         {
@@ -117,16 +117,16 @@ namespace UniMossoModules.UniCore.Runtime.Physics
         protected override void OnCreated()
         {
             _body ??= GetComponent<Body2D>();
-            _sqrMaxValocity = MaxVelocity * MaxVelocity;
-            _sqrMinVelocity = MinVelocity * MinVelocity;
+            m_sqrMaxValocity = MaxVelocity * MaxVelocity;
+            m_sqrMinVelocity = MinVelocity * MinVelocity;
         }
 
         protected override void OnFixedStep()
         {
             if (_body is null) return;
             var v = _body.Velocity;
-            if (UseMaxValocity && v.LengthSquared() > _sqrMaxValocity) v = Unit(v) * MaxVelocity;
-            if (UseMinValocity && v.LengthSquared() < _sqrMinVelocity) v = Unit(v) * MinVelocity;
+            if (UseMaxValocity && v.LengthSquared() > m_sqrMaxValocity) v = Unit(v) * MaxVelocity;
+            if (UseMinValocity && v.LengthSquared() < m_sqrMinVelocity) v = Unit(v) * MinVelocity;
             _body.Velocity = v;
         }
 

@@ -15,19 +15,19 @@ namespace UniMossoModules.UniCore.Runtime.Physics
     /// </summary>
     public class SensorObject : Script, ISensorObject
     {
-        private readonly ReactiveProperty<bool> _triggerConnectionChanged = new(false);
-        private readonly ReactiveProperty<bool> _collisionConnectionChanged = new(false);
-        private readonly Dictionary<SceneObject, Contact> collisions = new(ReferenceEqualityComparer.Instance);
-        private readonly Dictionary<SceneObject, Collider> triggerColliders = new(ReferenceEqualityComparer.Instance);
+        private readonly ReactiveProperty<bool> m_triggerConnectionChanged = new(false);
+        private readonly ReactiveProperty<bool> m_collisionConnectionChanged = new(false);
+        private readonly Dictionary<SceneObject, Contact> m_collisions = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<SceneObject, Collider> m_triggerColliders = new(ReferenceEqualityComparer.Instance);
         [Serialize] private int collisionMask = Layers.Everything;
         [Serialize] private bool disableOnStayCollisions;
         [Serialize] private Collider? _collider;
         private Collider? m_lastTrigger;
         private Contact? m_lastCollision;
 
-        public virtual IReadOnlyCollection<Contact> CollisionData => collisions.Values;
+        public virtual IReadOnlyCollection<Contact> CollisionData => m_collisions.Values;
 
-        public virtual IReadOnlyCollection<Collider> TriggersData => triggerColliders.Values;
+        public virtual IReadOnlyCollection<Collider> TriggersData => m_triggerColliders.Values;
 
         public virtual Collider? LastTriggerObject => m_lastTrigger;
 
@@ -41,9 +41,9 @@ namespace UniMossoModules.UniCore.Runtime.Physics
 
         public virtual SceneObject Node => SceneObject;
 
-        public virtual IReadOnlyReactiveProperty<bool> TriggerConnectionChanged => _triggerConnectionChanged;
+        public virtual IReadOnlyReactiveProperty<bool> TriggerConnectionChanged => m_triggerConnectionChanged;
 
-        public virtual IReadOnlyReactiveProperty<bool> CollisionConnectionChanged => _collisionConnectionChanged;
+        public virtual IReadOnlyReactiveProperty<bool> CollisionConnectionChanged => m_collisionConnectionChanged;
 
         public bool DisableOnStayCollisions
         {
@@ -57,8 +57,8 @@ namespace UniMossoModules.UniCore.Runtime.Physics
 
         public virtual void Reset()
         {
-            collisions.Clear();
-            triggerColliders.Clear();
+            m_collisions.Clear();
+            m_triggerColliders.Clear();
             m_lastTrigger = null;
             m_lastCollision = null;
         }
@@ -76,8 +76,8 @@ namespace UniMossoModules.UniCore.Runtime.Physics
         {
             var node = contact.OtherObject;
             if (m_lastCollision is { } last && ReferenceEquals(last.OtherObject, node)) m_lastCollision = null;
-            collisions.Remove(node);
-            _collisionConnectionChanged.Value = collisions.Count > 0;
+            m_collisions.Remove(node);
+            m_collisionConnectionChanged.Value = m_collisions.Count > 0;
         }
 
         protected override void OnTriggerEnter(Collider other) => RecordTrigger(other);
@@ -91,29 +91,29 @@ namespace UniMossoModules.UniCore.Runtime.Physics
         {
             var node = other.SceneObject;
             if (m_lastTrigger is not null && ReferenceEquals(m_lastTrigger.SceneObject, node)) m_lastTrigger = null;
-            triggerColliders.Remove(node);
-            _triggerConnectionChanged.Value = triggerColliders.Count > 0;
+            m_triggerColliders.Remove(node);
+            m_triggerConnectionChanged.Value = m_triggerColliders.Count > 0;
         }
 
         private void RecordCollision(Contact contact)
         {
             if (!ValidateCollision(contact.OtherObject.Layer)) return;
-            collisions[contact.OtherObject] = contact;
+            m_collisions[contact.OtherObject] = contact;
             m_lastCollision = contact;
         }
 
         private void RecordTrigger(Collider other)
         {
             if (!ValidateCollision(other.SceneObject.Layer)) return;
-            triggerColliders[other.SceneObject] = other;
+            m_triggerColliders[other.SceneObject] = other;
             m_lastTrigger = other;
         }
 
         protected override void OnDestroyed()
         {
             // Completed, not disposed: observers hear the end and the last flags stay readable.
-            _triggerConnectionChanged.Complete();
-            _collisionConnectionChanged.Complete();
+            m_triggerConnectionChanged.Complete();
+            m_collisionConnectionChanged.Complete();
         }
     }
 }

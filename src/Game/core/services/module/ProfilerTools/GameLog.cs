@@ -10,12 +10,12 @@ namespace UniMossoModules.UniCore.Runtime.ProfilerTools
     /// <summary>Writes errors to the engine log, with the engine object that raised them as context.</summary>
     public sealed class GameLogger : IGameLogger
     {
-        private readonly bool _addTimeStamp;
+        private readonly bool m_addTimeStamp;
 
         public GameLogger(string name)
         {
             Enabled = true;
-            _addTimeStamp = true;
+            m_addTimeStamp = true;
             Name = name;
         }
 
@@ -23,7 +23,7 @@ namespace UniMossoModules.UniCore.Runtime.ProfilerTools
 
         public string Name { get; }
 
-        public bool AddTimeStamp => _addTimeStamp;
+        public bool AddTimeStamp => m_addTimeStamp;
 
         public void LogError(string message, object? source)
         {
@@ -34,9 +34,9 @@ namespace UniMossoModules.UniCore.Runtime.ProfilerTools
 
     public static class GameLog
     {
-        private static IGameLogger? _logger;
+        private static IGameLogger? s_logger;
 
-        public static IGameLogger Logger => _logger ??= new GameLogger("GameLog");
+        public static IGameLogger Logger => s_logger ??= new GameLogger("GameLog");
 
         public static void LogError(string message, object? source = null) => Logger.LogError(message, source);
     }

@@ -41,27 +41,27 @@ namespace UniMossoModules.UniCore.Runtime.Rx
     /// </summary>
     public class RecycleReactiveProperty<T> : IRecycleReactiveProperty<T>, IContainerValueStatus, IValueContainerStatus
     {
-        private T value = default!;
-        private bool hasValue;
+        private T m_value = default!;
+        private bool m_hasValue;
         // Kept in subscription order; notifications walk a snapshot, so subscribing or leaving during a
         // notification takes effect from the next one.
-        private readonly List<KeyValuePair<IObserver<T>, DisposableAction>> _observers = new();
+        private readonly List<KeyValuePair<IObserver<T>, DisposableAction>> m_observers = new();
 
         public virtual T Value
         {
-            get => value;
+            get => m_value;
             set => SetValue(value);
         }
 
         T IReadOnlyReactiveProperty<T>.Value => Value;
 
-        public virtual bool HasValue => hasValue;
+        public virtual bool HasValue => m_hasValue;
 
         public void SetValue(T v)
         {
-            hasValue = true;
-            value = v;
-            foreach (var entry in _observers.ToArray()) entry.Key.OnNext(v);
+            m_hasValue = true;
+            m_value = v;
+            foreach (var entry in m_observers.ToArray()) entry.Key.OnNext(v);
         }
 
         public virtual IDisposable Subscribe(IObserver<T> observer)
@@ -72,14 +72,14 @@ namespace UniMossoModules.UniCore.Runtime.Rx
             int index = IndexOf(observer);
             if (index >= 0)
             {
-                _observers[index].Value.Release();
-                _observers[index] = new KeyValuePair<IObserver<T>, DisposableAction>(observer, subscription);
+                m_observers[index].Value.Release();
+                m_observers[index] = new KeyValuePair<IObserver<T>, DisposableAction>(observer, subscription);
             }
             else
             {
-                _observers.Add(new KeyValuePair<IObserver<T>, DisposableAction>(observer, subscription));
+                m_observers.Add(new KeyValuePair<IObserver<T>, DisposableAction>(observer, subscription));
             }
-            if (hasValue) observer.OnNext(value);
+            if (m_hasValue) observer.OnNext(m_value);
             return subscription;
         }
 
@@ -89,30 +89,30 @@ namespace UniMossoModules.UniCore.Runtime.Rx
         /// </summary>
         public virtual void Release()
         {
-            hasValue = false;
-            var entries = _observers.ToArray();
-            _observers.Clear();
+            m_hasValue = false;
+            var entries = m_observers.ToArray();
+            m_observers.Clear();
             foreach (var entry in entries)
             {
                 entry.Value.Release();
                 entry.Key.OnCompleted();
             }
-            value = default!;
+            m_value = default!;
         }
 
         private void RemoveObserver(IObserver<T> observer, DisposableAction subscription)
         {
             int index = IndexOf(observer);
-            if (index < 0 || !ReferenceEquals(_observers[index].Value, subscription)) return;
+            if (index < 0 || !ReferenceEquals(m_observers[index].Value, subscription)) return;
             observer.OnCompleted();
             index = IndexOf(observer);
-            if (index >= 0 && ReferenceEquals(_observers[index].Value, subscription)) _observers.RemoveAt(index);
+            if (index >= 0 && ReferenceEquals(m_observers[index].Value, subscription)) m_observers.RemoveAt(index);
         }
 
         private int IndexOf(IObserver<T> observer)
         {
-            for (int i = 0; i < _observers.Count; i++)
-                if (ReferenceEquals(_observers[i].Key, observer)) return i;
+            for (int i = 0; i < m_observers.Count; i++)
+                if (ReferenceEquals(m_observers[i].Key, observer)) return i;
             return -1;
         }
     }

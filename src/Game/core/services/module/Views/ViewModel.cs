@@ -18,15 +18,15 @@ namespace UniMossoModules.UniCore.Runtime.Views
     /// <summary>Holds a model in a reactive property for the span of a lifetime.</summary>
     public class ViewModel<T> : IViewModel<T>, ITypeViewModel
     {
-        private readonly LifeTimeDefinition lifeTimeDefinition = new();
-        private readonly RecycleReactiveProperty<T> contextModel = new();
+        private readonly LifeTimeDefinition m_lifeTimeDefinition = new();
+        private readonly RecycleReactiveProperty<T> m_contextModel = new();
         private bool m_initialized;
 
-        public virtual ILifeTime LifeTime => lifeTimeDefinition.LifeTime;
+        public virtual ILifeTime LifeTime => m_lifeTimeDefinition.LifeTime;
 
         public virtual Type Type => typeof(T);
 
-        public virtual IReadOnlyReactiveProperty<T> Model => contextModel;
+        public virtual IReadOnlyReactiveProperty<T> Model => m_contextModel;
 
         /// <summary>True once initialised and until released.</summary>
         public virtual bool IsInitialized => m_initialized;
@@ -34,9 +34,9 @@ namespace UniMossoModules.UniCore.Runtime.Views
         public virtual void Initialize(T model)
         {
             Release();
-            lifeTimeDefinition.Release();
-            contextModel.Value = model;
-            lifeTimeDefinition.LifeTime.AddCleanUpAction(contextModel.Release);
+            m_lifeTimeDefinition.Release();
+            m_contextModel.Value = model;
+            m_lifeTimeDefinition.LifeTime.AddCleanUpAction(m_contextModel.Release);
             m_initialized = true;
             OnInitialize(model);
         }
@@ -44,7 +44,7 @@ namespace UniMossoModules.UniCore.Runtime.Views
         public virtual void Release()
         {
             m_initialized = false;
-            lifeTimeDefinition.Terminate();
+            m_lifeTimeDefinition.Terminate();
             OnRelease();
         }
 
@@ -60,26 +60,26 @@ namespace UniMossoModules.UniCore.Runtime.Views
     /// <summary>A view model on a scene object; released when its object is destroyed.</summary>
     public class ComponentViewModel<T> : Script, IViewModel<T>, ITypeViewModel
     {
-        private readonly ViewModel<T> viewModel = new();
+        private readonly ViewModel<T> m_viewModel = new();
 
-        public virtual bool IsInitialized => viewModel.IsInitialized;
+        public virtual bool IsInitialized => m_viewModel.IsInitialized;
 
-        public virtual ILifeTime LifeTime => viewModel.LifeTime;
+        public virtual ILifeTime LifeTime => m_viewModel.LifeTime;
 
-        public virtual Type Type => viewModel.Type;
+        public virtual Type Type => m_viewModel.Type;
 
-        public virtual IReadOnlyReactiveProperty<T> Model => viewModel.Model;
+        public virtual IReadOnlyReactiveProperty<T> Model => m_viewModel.Model;
 
         public virtual void Initialize(T model)
         {
             Release();
-            viewModel.Initialize(model);
+            m_viewModel.Initialize(model);
             OnInitialize(model);
         }
 
         public virtual void Release()
         {
-            viewModel.Release();
+            m_viewModel.Release();
             OnRelease();
         }
 
@@ -97,7 +97,7 @@ namespace UniMossoModules.UniCore.Runtime.Views
     /// <summary>A component view model that updates its view through one scheduled update at a time.</summary>
     public abstract class ScheduledViewModel<T> : ComponentViewModel<T>
     {
-        private IDisposableItem? updateDisposable;
+        private IDisposableItem? m_updateDisposable;
 
         public T ModelValue => Model.Value;
 
@@ -108,16 +108,16 @@ namespace UniMossoModules.UniCore.Runtime.Views
 
         protected void UpdateView()
         {
-            if (updateDisposable is { IsDisposed: false }) return;
-            updateDisposable?.Dispose();
-            updateDisposable = null;
-            if (Validate()) updateDisposable = ScheduleUpdate();
+            if (m_updateDisposable is { IsDisposed: false }) return;
+            m_updateDisposable?.Dispose();
+            m_updateDisposable = null;
+            if (Validate()) m_updateDisposable = ScheduleUpdate();
         }
 
         protected override void OnInitialize(T model) => UpdateView();
 
         protected override void OnEnabled() => UpdateView();
 
-        protected override void OnRelease() => updateDisposable = updateDisposable.Cancel(true);
+        protected override void OnRelease() => m_updateDisposable = m_updateDisposable.Cancel(true);
     }
 }
