@@ -109,7 +109,7 @@ namespace Stage.Picture
             }
             if (!(dest.Width > 0) || !(dest.Height > 0)) return;
             if (image is null || !(source.Width > 0) || !(source.Height > 0)) FillRect(dest, tint);
-            else DrawTexture(image, source, dest, tint);
+            else DrawTexture(TextureImages.PartOf(image, sprite!.TextureRect, source, out var within), within, dest, tint);
         }
 
         /// <summary>The largest rectangle of the aspect (width over height) centred in <paramref name="r"/>.</summary>

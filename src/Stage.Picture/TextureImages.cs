@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Runtime.CompilerServices;
 using SkiaSharp;
 
@@ -24,6 +25,7 @@ namespace Stage.Picture
 
         private static readonly ConditionalWeakTable<byte[], Decoded> s_decoded = new();
         private static readonly ConditionalWeakTable<Texture, Written> s_written = new();
+        private static readonly ConditionalWeakTable<SKImage, Dictionary<SKRectI, SKImage>> s_parts = new();
 
         [ThreadStatic] private static byte[]? s_rgba;
 
@@ -35,6 +37,33 @@ namespace Stage.Picture
             if (data.Length == 0) return null;
             var decoded = s_decoded.GetValue(data, static d => new Decoded { Image = Decode(d) });
             return decoded.Image;
+        }
+
+        /// <summary>
+        /// The part of an image a sprite shows (texture pixels, y up), as an image of its own, so drawing it scaled never
+        /// blends in the pixels beside it on a sheet; <paramref name="within"/> gives the source in the part's own
+        /// pixels. A part that is not whole pixels inside the image is the image itself.
+        /// </summary>
+        public static SKImage PartOf(SKImage image, Rect part, Rect source, out Rect within)
+        {
+            within = source;
+            int x = (int)part.X, y = (int)part.Y, w = (int)part.Width, h = (int)part.Height;
+            if (x != part.X || y != part.Y || w != part.Width || h != part.Height || w < 1 || h < 1) return image;
+            if (x < 0 || y < 0 || x + w > image.Width || y + h > image.Height || (w == image.Width && h == image.Height)) return image;
+            var rows = new SKRectI(x, image.Height - y - h, x + w, image.Height - y);
+            SKImage? cut;
+            lock (s_parts)
+            {
+                var parts = s_parts.GetOrCreateValue(image);
+                if (!parts.TryGetValue(rows, out cut))
+                {
+                    cut = image.Subset(rows);
+                    if (cut is null) return image;
+                    parts[rows] = cut;
+                }
+            }
+            within = new Rect(source.X - x, source.Y - y, source.Width, source.Height);
+            return cut;
         }
 
         /// <summary>Decodes at once (a lazily decoded image would decode again on every draw); null when the bytes do not decode.</summary>

@@ -8,7 +8,8 @@ namespace ArtKit
 {
     /// <summary>
     /// The procedural meshes beside the cube, each one unit across its round sides like the engine's primitives: a
-    /// sphere, a capsule two units long along y, and a cylinder two units high along y. Vertices are shared where
+    /// sphere, a capsule two units long along y, a cylinder two units high along y, and a spike (a four-sided pyramid one
+    /// unit high on a unit square). Vertices are shared where
     /// faces meet, so a picture finds the creases between them.
     /// </summary>
     public static class Meshes
@@ -21,6 +22,7 @@ namespace ArtKit
             yield return ("Sphere", Json(Capsule(0f)));
             yield return ("Capsule", Json(Capsule(0.5f)));
             yield return ("Cylinder", Json(Cylinder()));
+            yield return ("Spike", Json(Spike()));
         }
 
         /// <summary>
@@ -82,6 +84,18 @@ namespace ArtKit
                 Tri(t, 1, a + Sides, b + Sides);
                 Quad(t, a, b, b + Sides, a + Sides);
             }
+            return (v, t);
+        }
+
+        private static (List<Vector3> v, List<int> t) Spike()
+        {
+            var v = new List<Vector3>
+            {
+                new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, -0.5f, 0.5f), new(0, 0.5f, 0),
+            };
+            var t = new List<int>();
+            for (int s = 0; s < 4; s++) Tri(t, s, 4, (s + 1) % 4);
+            Quad(t, 0, 1, 2, 3);
             return (v, t);
         }
 

@@ -212,7 +212,7 @@ namespace ArtKit
                 b.Close();
             });
             p.Shape(fill, "cloud", 0);
-            p.Shape(top, SKColors.Transparent, 3);
+            p.Shape(top, SKColors.Transparent, 2);
         }
 
         /// <summary>An index finger pointing down onto a tap ring.</summary>

@@ -9,18 +9,21 @@ using Xunit;
 
 namespace Game.Tests.UI
 {
-    /// <summary>The one palette: every colour a shipped template names is one of its colours, alpha aside.</summary>
+    /// <summary>The one palette: every colour a shipped template or level names is one of its colours, alpha aside.</summary>
     public class PaletteTests : GameTest
     {
         [Fact]
-        public void EveryTemplateColourIsInThePalette()
+        public void EveryTemplateAndLevelColourIsInThePalette()
         {
             var palette = Palette.Load();
             Assert.True(palette.Holds(Hex("#8FD0F5")) && palette.Holds(Hex("#1F2A3C80")) && !palette.Holds(Hex("#000000")));
             var root = AppInfo.ContentRoot;
             var strays = new List<string>();
             int seen = 0;
-            foreach (var file in Directory.EnumerateFiles(root, "*.template.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            var files = Directory.EnumerateFiles(root, "*.template.json", SearchOption.AllDirectories)
+                .Concat(Directory.EnumerateFiles(Path.Combine(root, "scenes"), "*.scene.json", SearchOption.AllDirectories))
+                .Concat(Directory.EnumerateFiles(Path.Combine(root, "levels"), "*.scene.json", SearchOption.AllDirectories));
+            foreach (var file in files.Order(StringComparer.Ordinal))
             {
                 using var json = JsonDocument.Parse(File.ReadAllText(file));
                 foreach (var (path, text) in Colours(json.RootElement, ""))

@@ -38,15 +38,15 @@ namespace Game.Tests.UI
                 Assert.True(r.X % 128 == 0 && r.Y % 128 == 0 && r.XMax <= 1024 && r.YMax <= 512, $"{name} at {r}");
                 // Drawn: some of the cell is opaque, and its outline is the panel's dark.
                 int opaque = 0, edge = 0;
-                for (int y = (int)r.Y; y < r.YMax; y += 2)
-                    for (int x = (int)r.X; x < r.XMax; x += 2)
+                for (int y = (int)r.Y; y < r.YMax; y++)
+                    for (int x = (int)r.X; x < r.XMax; x++)
                     {
                         var p = pixels.GetPixel(x, texture.Height - 1 - y);
                         if (p.Alpha < 255) continue;
                         opaque++;
                         if (ScreenPicture.Near(new Color(p.Red / 255f, p.Green / 255f, p.Blue / 255f), edgeColor, 0.04f)) edge++;
                     }
-                Assert.True(opaque > 400 && edge > 40, $"{name}: {opaque} opaque, {edge} outline pixels of 4096");
+                Assert.True(opaque > 1600 && edge > 100, $"{name}: {opaque} opaque, {edge} outline pixels of 16384");
             }
         }
     }

@@ -172,5 +172,36 @@ namespace Game.Tests.Gameplay
             Move(0f);
             Assert.False(scenery.Enabled);
         }
+
+        /// <summary>
+        /// A backdrop row moves on screen at its factor of the play plane's speed, and a piece that falls behind the
+        /// camera by more than half the span comes round ahead of it.
+        /// </summary>
+        [Theory]
+        [InlineData(0.2f, 40f)]
+        [InlineData(0.5f, 20f)]
+        public void ABackdropRowMovesAtItsShareOfTheLevelsSpeedAndWrapsRound(float factor, float depth)
+        {
+            var eye = new SceneObject("Eye") { Tag = Tags.MainCamera };
+            eye.Transform.Position = new Vector3(0, 2, -12);
+            var camera = eye.AddComponent<Camera>();
+            var row = StageObject.Instantiate(Resources.Load<SceneObject>("level/Backdrop")!).Transform.Find(factor == 0.2f ? "FarHills" : "NearHills")!;
+            Assert.Equal(depth, row.Position.Z);
+            var parallax = row.SceneObject.GetComponent<Parallax>()!;
+            var piece = row.GetChild(0);
+            var plane = new Vector3(0, 0, 0);
+            parallax.Follow(camera);
+            float pieceAt = camera.WorldToScreenPoint(piece.Position).X, planeAt = camera.WorldToScreenPoint(plane).X;
+
+            eye.Transform.Position = new Vector3(3, 2, -12);
+            parallax.Follow(camera);
+            float pieceMoved = pieceAt - camera.WorldToScreenPoint(piece.Position).X, planeMoved = planeAt - camera.WorldToScreenPoint(plane).X;
+            Assert.Equal(factor, pieceMoved / planeMoved, 3);
+
+            // Far along, every piece lies within half a span of the camera.
+            eye.Transform.Position = new Vector3(500, 2, -12);
+            parallax.Follow(camera);
+            for (int i = 0; i < row.ChildCount; i++) Assert.InRange(row.GetChild(i).Position.X - 500f, -60f, 60f);
+        }
     }
 }

@@ -29,9 +29,9 @@ namespace Game.Tests.Gameplay.Levels
         [InlineData("1-2", 2, 2)]
         [InlineData("1-3", 3, 2)]
         [InlineData("1-4", 4, 2)]
-        // Level 5's button caps and released block sleep between the character's visits (bodies at rest sleep): seed 5's
-        // run goes another way from there, 52.4 s and two stars.
-        [InlineData("1-5", 5, 2)]
+        // Level 1's funnels blow wind (particles draw from the world's random) and every level has the backdrop: the runs
+        // after them go other ways; seed 5 now takes 76.8 s, one star.
+        [InlineData("1-5", 5, 1)]
         [InlineData("1-6", 6, 1)]
         // Levels 7 and 8 re-recorded after the joints' bend and soft rows: seed 7 runs 31.8 s (was under 30), seed 8 53.3 s.
         [InlineData("1-7", 7, 1)]
@@ -82,13 +82,30 @@ namespace Game.Tests.Gameplay.Levels
         // lost their numerical damping (the hammer's dampers took it over, so the swing is the one the levels know).
         // Bodies at rest sleep: seed 1's run finds the crate asleep where it would lie awake, to the bit; seed 2's run
         // goes another way from what it meets asleep.
-        [InlineData(1, "0BA55846E65F8670")]
-        [InlineData(2, "B30A52DD0DEC1F5D")]
+        // Level 1's funnels blow wind, its particles drawing from the world's random, and the backdrop replaced the
+        // level's own hill and cloud boxes: both runs recorded anew.
+        [InlineData(1, "A056506947CA3514")]
+        [InlineData(2, "A532FCA6FF2A13D4")]
         public void ALevelRunIsTheSameToTheBitForItsSeed(ulong seed, string hash)
         {
             string first = Hash(seed), second = Hash(seed);
             Assert.Equal(first, second);
             Assert.Equal(hash, first);
+        }
+
+        /// <summary>
+        /// Level 1's first picture is the game, not the sky: the backdrop's hills and the level's ground fill most of it,
+        /// and the one character stands in it.
+        /// </summary>
+        [Fact]
+        public void LevelOnesFirstPictureShowsTheCharacterOverTheBackdrop()
+        {
+            using var run = LevelPlaythrough.Boot(1);
+            run.Open("1-1");
+            using var picture = ScreenPicture.Take();
+            float sky = picture.ShareNear(Ostrel.UI.Palette.Load()["sky"], new Rect(0, 0, Screen.DefaultWidth, Screen.DefaultHeight), 0.02f);
+            Assert.True(sky < 0.6f, $"{sky:P0} of the picture is sky");
+            Gameplay.CharacterPictures.AssertShowsTheCharacter(picture, Camera.Main!, Stage.World.Current.FindFirst<Ostrel.Gameplay.CharacterController>()!);
         }
 
         /// <summary>
