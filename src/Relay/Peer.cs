@@ -15,8 +15,14 @@ namespace Relay
             Address = net?.Address;
         }
 
-        /// <summary>The transport's peer; null for a peer that a benchmark plays without sockets.</summary>
+        /// <summary>The transport's peer; null for a client on a local link, or one a benchmark plays without sockets.</summary>
         public LiteNetPeer? Net { get; }
+
+        /// <summary>The in-memory link of a client of this process; null over the network.</summary>
+        public Stage.RelayLocalLink? Link { get; init; }
+
+        /// <summary>Gone (disconnected, timed out, kicked): it left its room and the server's lists.</summary>
+        public bool IsGone;
 
         /// <summary>The address the client connects from; null without a transport.</summary>
         public IPAddress? Address { get; }
@@ -35,7 +41,8 @@ namespace Relay
         public long MalformedWindowStart;
         public int MalformedInWindow;
 
-        public override string ToString() => Net is null ? $"#{JoinNumber} ({UserId})" : $"{Net.Address}:{Net.Port} ({UserId[..8]})";
+        public override string ToString() => Net is not null ? $"{Net.Address}:{Net.Port} ({UserId[..8]})"
+            : Link is not null ? $"local link ({UserId[..8]})" : $"#{JoinNumber} ({UserId})";
     }
 
     /// <summary>What one client holds of its room and how fast it sends: the counts its caps and rates judge.</summary>

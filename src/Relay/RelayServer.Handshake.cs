@@ -8,20 +8,39 @@ namespace Relay
 {
     public sealed partial class RelayServer
     {
-        /// <summary>A connect request: protocol version, application id and version, region, nickname.</summary>
+        /// <summary>What a connect request asked for, or why it is refused.</summary>
+        private readonly record struct Admission(RelayDisconnectCause? Refusal, string Why, string AppId, string AppVersion, string Nickname, bool PerAddress = false);
+
+        /// <summary>A connect request over the network: protocol version, application id and version, region, nickname.</summary>
         private void Request(LiteConnectionRequest request)
+        {
+            var address = request.RemoteEndPoint.Address;
+            var data = request.Data;
+            var admission = m_options.NetworkRefusal is { } why
+                ? new Admission(RelayDisconnectCause.InvalidAuthentication, why, "", "", "")
+                : Admit(data.RawData, data.Position, data.AvailableBytes, address);
+            if (admission.Refusal is { } cause)
+            {
+                Refused(request.RemoteEndPoint.ToString(), cause, admission.Why, admission.PerAddress);
+                request.Reject(new[] { (byte)cause });
+                return;
+            }
+            var net = request.Accept();
+            if (net is null) return;
+            var peer = new Peer(net, AppOf(admission.AppId, admission.AppVersion), NewUserId(), Truncate(admission.Nickname, RelayProtocol.MaxNickname));
+            net.Tag = peer;
+            Welcome(peer);
+        }
+
+        /// <summary>The checks of every connect, over the network or through a local link (which has no address).</summary>
+        private Admission Admit(byte[] data, int offset, int count, System.Net.IPAddress? address)
         {
             string appId, appVersion, region, nickname;
             try
             {
-                var data = request.Data;
-                m_reader.Reset(data.RawData, data.Position, data.AvailableBytes);
+                m_reader.Reset(data, offset, count);
                 ushort version = m_reader.UShort();
-                if (version != RelayProtocol.Version)
-                {
-                    Refuse(request, RelayDisconnectCause.InvalidAuthentication, $"protocol version {version}");
-                    return;
-                }
+                if (version != RelayProtocol.Version) return Refusal(RelayDisconnectCause.InvalidAuthentication, $"protocol version {version}");
                 appId = m_reader.String();
                 appVersion = m_reader.String();
                 region = m_reader.String();
@@ -31,48 +50,34 @@ namespace Relay
             catch (RelayFormatException e)
             {
                 Stats.Malformed();
-                Refuse(request, RelayDisconnectCause.InvalidAuthentication, $"a malformed connect ({e.Message})");
-                return;
+                return Refusal(RelayDisconnectCause.InvalidAuthentication, $"a malformed connect ({e.Message})");
             }
             if (appId.Length > MaxAppName || appVersion.Length > MaxAppName)
-            {
-                Refuse(request, RelayDisconnectCause.InvalidAuthentication, $"an application id or version over {MaxAppName} characters");
-                return;
-            }
+                return Refusal(RelayDisconnectCause.InvalidAuthentication, $"an application id or version over {MaxAppName} characters");
             if (m_options.AppIds.Count > 0 && !m_options.AppIds.Contains(appId, StringComparer.Ordinal))
-            {
-                Refuse(request, RelayDisconnectCause.InvalidAuthentication, $"application id '{appId}'");
-                return;
-            }
+                return Refusal(RelayDisconnectCause.InvalidAuthentication, $"application id '{appId}'");
             if (m_options.Regions.Count > 0 && !m_options.Regions.Contains(region, StringComparer.Ordinal))
-            {
-                Refuse(request, RelayDisconnectCause.InvalidRegion, $"region '{region}'");
-                return;
-            }
+                return Refusal(RelayDisconnectCause.InvalidRegion, $"region '{region}'");
             if (m_peers.Count >= m_options.MaxUsers)
-            {
-                Refuse(request, RelayDisconnectCause.MaxUsersReached, $"the cap of {m_options.MaxUsers} users");
-                return;
-            }
-            var address = request.RemoteEndPoint.Address;
-            if (AddressFull(address))
-            {
-                Refuse(request, RelayDisconnectCause.MaxUsersReached, $"the cap of {m_options.MaxConnectionsPerAddress} connections from {address}", perAddress: true);
-                return;
-            }
-            var net = request.Accept();
-            if (net is null) return;
-            var app = AppOf(appId, appVersion);
-            var peer = new Peer(net, app, NewUserId(), Truncate(nickname, RelayProtocol.MaxNickname));
-            net.Tag = peer;
+                return Refusal(RelayDisconnectCause.MaxUsersReached, $"the cap of {m_options.MaxUsers} users");
+            if (address is not null && AddressFull(address))
+                return Refusal(RelayDisconnectCause.MaxUsersReached, $"the cap of {m_options.MaxConnectionsPerAddress} connections from {address}") with { PerAddress = true };
+            return new Admission(null, "", appId, appVersion, nickname);
+        }
+
+        private static Admission Refusal(RelayDisconnectCause cause, string why) => new(cause, why, "", "", "");
+
+        /// <summary>A client let in: counted, and welcomed with its user id, the server's clock and the counts.</summary>
+        private void Welcome(Peer peer)
+        {
             m_peers.Add(peer);
             m_userCount = m_peers.Count;
             CountAddress(peer.Address, +1);
-            app.Users++;
+            peer.App.Users++;
             var w = m_writer.Begin(RelayOp.Welcome);
             w.String(peer.UserId);
             w.Long(ClockMs);
-            WriteStats(w, app);
+            WriteStats(w, peer.App);
             Send(peer, DeliveryMethod.ReliableOrdered);
         }
 
@@ -94,7 +99,7 @@ namespace Relay
             Handle(peer, m_reader);
         }
 
-        private void Refuse(LiteConnectionRequest request, RelayDisconnectCause cause, string what, bool perAddress = false)
+        private void Refused(string from, RelayDisconnectCause cause, string what, bool perAddress)
         {
             switch (cause)
             {
@@ -103,8 +108,7 @@ namespace Relay
                 case RelayDisconnectCause.MaxUsersReached: Stats.RefuseFull(); break;
                 default: Stats.RefuseAuthentication(); break;
             }
-            Log($"relay: refused {request.RemoteEndPoint}: {what} (cause {(int)cause})");
-            request.Reject(new[] { (byte)cause });
+            Log($"relay: refused {from}: {what} (cause {(int)cause})");
         }
 
         /// <summary>128 random bits as text: the client never chooses its id.</summary>
@@ -112,11 +116,18 @@ namespace Relay
 
         private static string Truncate(string text, int max) => text.Length <= max ? text : text[..max];
 
-        /// <summary>A client is gone (its disconnect, a time-out, a kick): it leaves its room.</summary>
+        /// <summary>A client is gone over the network (its disconnect, a time-out, a kick): it leaves its room.</summary>
         private void Gone(LiteNetPeer net)
         {
             if (net.Tag is not Peer peer) return;
             net.Tag = null;
+            Gone(peer);
+        }
+
+        private void Gone(Peer peer)
+        {
+            if (peer.IsGone) return;
+            peer.IsGone = true;
             LeaveRoom(peer, dropped: true);
             m_peers.Remove(peer);
             m_userCount = m_peers.Count;

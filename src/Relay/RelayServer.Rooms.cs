@@ -37,7 +37,7 @@ namespace Relay
             var bytes = new byte[r.Remaining + 1];
             bytes[0] = (byte)op;
             r.Rest().CopyTo(bytes.AsSpan(1));
-            m_delayed.Add((m_clock.ElapsedMilliseconds + ms, peer, bytes));
+            m_delayed.Add((m_now + ms, peer, bytes));
             return true;
         }
 
@@ -48,7 +48,7 @@ namespace Relay
                 var (due, peer, message) = m_delayed[i];
                 if (due > now) continue;
                 m_delayed.RemoveAt(i--);
-                if (peer.Net is null || peer.Net.Tag != peer) continue; // gone meanwhile
+                if (peer.IsGone) continue; // gone meanwhile
                 try
                 {
                     m_reader.Reset(message, 0, message.Length);

@@ -35,6 +35,7 @@ namespace Relay
         private volatile bool m_stopping;
         private volatile bool m_paused;
         private long m_lastStats;
+        private long m_last;
 
         public RelayServer(RelayServerOptions? options = null)
         {
@@ -48,19 +49,37 @@ namespace Relay
         /// <summary>The port the server listens on; 0 until started.</summary>
         public int Port { get; private set; }
 
-        public bool IsRunning => m_loop is not null;
-
-        /// <summary>The server's clock: milliseconds since start, from <see cref="RelayServerOptions.ClockStartMs"/>.</summary>
-        public long ClockMs => m_options.ClockStartMs + m_clock.ElapsedMilliseconds;
+        /// <summary>Listening: on its own loop thread (<see cref="Start"/>) or stepped by its owner (<see cref="Listen"/>).</summary>
+        public bool IsRunning => m_net is not null;
 
         /// <summary>
-        /// Starts listening on 127.0.0.1 at <paramref name="port"/> (0: a free port) and answers the port. Fails when the
-        /// port is taken or the server runs already.
+        /// The server's clock: milliseconds from <see cref="RelayServerOptions.ClockStartMs"/> on, counted by
+        /// <see cref="RelayServerOptions.Clock"/> or, without one, by a stopwatch started with the server.
+        /// </summary>
+        public long ClockMs => m_options.ClockStartMs + Elapsed();
+
+        private long Elapsed() => m_options.Clock is { } clock ? clock() : m_clock.ElapsedMilliseconds;
+
+        /// <summary>
+        /// Starts listening on 127.0.0.1 at <paramref name="port"/> (0: a free port) with a loop thread of its own, and
+        /// answers the port. Fails when the port is taken or the server runs already.
         /// </summary>
         public int Start(int port)
         {
+            Listen(port);
+            m_loop = new Thread(Loop) { IsBackground = true, Name = "relay server" };
+            m_loop.Start();
+            return Port;
+        }
+
+        /// <summary>
+        /// Listens on 127.0.0.1 at <paramref name="port"/> (0: a free port) without a thread: its owner calls
+        /// <see cref="Step"/>, and the server does nothing between steps. Answers the port.
+        /// </summary>
+        public int Listen(int port)
+        {
             if (port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(port), port, "A port is 0 to 65535.");
-            if (m_loop is not null) throw new InvalidOperationException("The relay server is running already.");
+            if (m_net is not null) throw new InvalidOperationException("The relay server is running already.");
             var net = new LiteNetManager(m_transport)
             {
                 DisconnectTimeout = Math.Max(100, m_options.DisconnectTimeoutMs),
@@ -72,16 +91,31 @@ namespace Relay
             Port = net.LocalPort;
             m_stopping = false;
             m_clock.Restart();
-            m_loop = new Thread(Loop) { IsBackground = true, Name = "relay server" };
-            m_loop.Start();
+            m_last = Elapsed();
             return Port;
+        }
+
+        /// <summary>
+        /// One pass of a server that <see cref="Listen"/>ed: what arrived over the network and the local links is
+        /// handled in arrival order, what it sends goes out, and the time-outs and counts move on to the clock's now.
+        /// </summary>
+        public void Step()
+        {
+            if (m_loop is not null) throw new InvalidOperationException("The relay server runs its own loop; it is not stepped.");
+            if (m_net is null) throw new InvalidOperationException("The relay server is not listening.");
+            Pass();
         }
 
         /// <summary>Disconnects every client (cause 5) and stops; waits for the loop to end.</summary>
         public void Stop()
         {
+            if (m_net is null) return;
             var loop = m_loop;
-            if (loop is null) return;
+            if (loop is null)
+            {
+                Shutdown(m_net);
+                return;
+            }
             m_stopping = true;
             m_paused = false;
             if (Thread.CurrentThread != loop) loop.Join();
@@ -115,36 +149,43 @@ namespace Relay
         private void Loop()
         {
             var net = m_net!;
-            long last = m_clock.ElapsedMilliseconds;
             while (!m_stopping)
             {
-                long now = m_clock.ElapsedMilliseconds;
-                m_now = now;
-                if (!m_paused)
-                {
-                    try
-                    {
-                        net.PollEvents();
-                        RunKicks();
-                        net.ManualUpdate(now - last);
-                        Tick(now);
-                    }
-                    catch (Exception e) when (e is not ThreadAbortException)
-                    {
-                        Stats.HandlerFault();
-                        Log($"relay: the server loop failed: {e}");
-                    }
-                }
-                last = now;
+                Pass();
                 m_pass.Wait();
             }
             Shutdown(net);
+        }
+
+        private void Pass()
+        {
+            var net = m_net!;
+            long now = Elapsed();
+            m_now = now;
+            if (!m_paused)
+            {
+                try
+                {
+                    net.PollEvents();
+                    PollLinks();
+                    RunKicks();
+                    net.ManualUpdate(Math.Max(0, now - m_last));
+                    Tick(now);
+                }
+                catch (Exception e) when (e is not ThreadAbortException)
+                {
+                    Stats.HandlerFault();
+                    Log($"relay: the server loop failed: {e}");
+                }
+            }
+            m_last = now;
         }
 
         private void Shutdown(LiteNetManager net)
         {
             foreach (var p in m_peers.ToArray())
                 if (p.Net is not null) net.DisconnectPeer(p.Net, new[] { (byte)RelayDisconnectCause.ServerLogic });
+            CloseLinks(RelayDisconnectCause.ServerLogic);
             net.ManualUpdate(1);
             net.Stop(sendDisconnectMessages: true);
             m_peers.Clear();
@@ -187,27 +228,39 @@ namespace Relay
                 net.Send(message, method);
                 return;
             }
+            if (peer.Link is { } link)
+            {
+                link.SendToClient(message);
+                return;
+            }
             peer.SunkBytes += message.Length;
             peer.SunkMessages++;
         }
 
         private void Receive(LiteNetPeer net, NetPacketReader packet)
         {
-            if (net.Tag is not Peer peer)
-            {
-                packet.Recycle();
-                return;
-            }
-            m_pass.Worked();
-            byte kind = packet.AvailableBytes > 0 ? packet.RawData[packet.Position] : (byte)0;
-            if (kind != (byte)RelayOp.Ping && !WithinRate(peer, packet.AvailableBytes))
-            {
-                packet.Recycle();
-                return;
-            }
             try
             {
-                m_reader.Reset(packet.RawData, packet.Position, packet.AvailableBytes);
+                if (net.Tag is Peer peer)
+                {
+                    m_pass.Worked();
+                    Dispatch(peer, packet.RawData, packet.Position, packet.AvailableBytes);
+                }
+            }
+            finally
+            {
+                packet.Recycle();
+            }
+        }
+
+        /// <summary>One message of a peer, over the network or a link: charged to its rates (pings apart), then handled, guarded.</summary>
+        private void Dispatch(Peer peer, byte[] data, int offset, int count)
+        {
+            byte kind = count > 0 ? data[offset] : (byte)0;
+            if (kind != (byte)RelayOp.Ping && !WithinRate(peer, count)) return;
+            try
+            {
+                m_reader.Reset(data, offset, count);
                 Handle(peer, m_reader);
             }
             catch (RelayFormatException e)
@@ -224,16 +277,12 @@ namespace Relay
                 Stats.HandlerFault();
                 Log($"relay: message {kind} from {peer} failed: {e}");
             }
-            finally
-            {
-                packet.Recycle();
-            }
         }
 
         private void Malformed(Peer peer, string why)
         {
             Stats.Malformed();
-            long now = m_clock.ElapsedMilliseconds;
+            long now = m_now;
             if (now - peer.MalformedWindowStart > MalformedWindowMs)
             {
                 peer.MalformedWindowStart = now;
@@ -253,6 +302,12 @@ namespace Relay
             foreach (var p in m_kicks)
             {
                 if (p.Net is not null) m_net!.DisconnectPeer(p.Net, new[] { (byte)RelayDisconnectCause.ServerLogic });
+                else if (p.Link is { } link)
+                {
+                    // No transport tells of a link's end: the peer goes now.
+                    link.CloseFromServer((byte)RelayDisconnectCause.ServerLogic);
+                    Gone(p);
+                }
             }
             m_kicks.Clear();
         }

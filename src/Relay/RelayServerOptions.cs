@@ -50,6 +50,19 @@ namespace Relay
         /// <summary>Where the server's millisecond clock starts.</summary>
         public long ClockStartMs { get; init; }
 
+        /// <summary>
+        /// The server's clock in milliseconds, added to <see cref="ClockStartMs"/>; null: a stopwatch started with the
+        /// server. A server stepped by a game on the game's clock (the host's own) passes that clock here.
+        /// </summary>
+        public Func<long>? Clock { get; init; }
+
+        /// <summary>
+        /// Why clients over the network are refused (cause 7, logged with this reason), or null to take them: a server
+        /// on a clock that is not real time takes only the local links of its process, since a network client's time-outs
+        /// and pings run in real time.
+        /// </summary>
+        public string? NetworkRefusal { get; init; }
+
         /// <summary>How often every client hears the player and room counts.</summary>
         public int StatsIntervalMs { get; init; } = 2_000;
 

@@ -1,30 +1,61 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 
 namespace Stage
 {
+    /// <summary>Which clock a timer counts.</summary>
+    public enum TimerClock
+    {
+        /// <summary>The world's unscaled clock: the frames' own time, which a time scale of 0 does not hold.</summary>
+        Unscaled = 0,
+
+        /// <summary>The world's scaled clock: it stands while the time scale is 0.</summary>
+        Scaled = 1,
+
+        /// <summary>
+        /// The machine's monotonic time, whatever the frames say: for waits on something outside the world (a server
+        /// across the network), which runs in real time even when the world's frames do not.
+        /// </summary>
+        Real = 2,
+    }
+
     /// <summary>
     /// One-shot timers as observables: a subscription fires once, on the main thread in the update phase of the first
-    /// frame whose clock reaches the delay, then completes; disposing it first cancels it.
+    /// frame whose clock reaches the delay, then completes; disposing it first cancels it. A real-time timer still fires
+    /// only in a frame, the first one after its real delay has passed.
     /// </summary>
     public static class FrameTimer
     {
-        /// <summary>Fires 0 once after <paramref name="seconds"/> of unscaled (real) time, or scaled time when asked.</summary>
-        public static IObservable<long> Once(float seconds, bool scaledTime = false)
+        private static readonly Stopwatch s_real = Stopwatch.StartNew();
+
+        /// <summary>Fires 0 once after <paramref name="seconds"/> of the world's unscaled time, or of the clock named.</summary>
+        public static IObservable<long> Once(float seconds, TimerClock clock = TimerClock.Unscaled)
         {
             if (!(seconds >= 0)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A delay is a non-negative number of seconds.");
-            return new OnceTimer(seconds, scaledTime);
+            if (clock is < TimerClock.Unscaled or > TimerClock.Real) throw new ArgumentOutOfRangeException(nameof(clock), clock, "Unknown timer clock.");
+            return new OnceTimer(seconds, clock);
         }
+
+        /// <summary>Seconds of the machine's monotonic time (the <see cref="TimerClock.Real"/> clock) since start-up.</summary>
+        public static double RealSeconds => s_real.Elapsed.TotalSeconds;
+
+        private static double Now(World world, TimerClock clock) => clock switch
+        {
+            TimerClock.Scaled => world.ScaledTimeD,
+            TimerClock.Real => RealSeconds,
+            _ => world.UnscaledTimeD,
+        };
 
         private sealed class OnceTimer : IObservable<long>
         {
             private readonly float m_seconds;
-            private readonly bool m_scaled;
+            private readonly TimerClock m_clock;
 
-            public OnceTimer(float seconds, bool scaled)
+            public OnceTimer(float seconds, TimerClock clock)
             {
                 m_seconds = seconds;
-                m_scaled = scaled;
+                m_clock = clock;
             }
 
             /// <summary>Safe from any thread: off the main thread the timer is armed at the next drain point.</summary>
@@ -32,7 +63,7 @@ namespace Stage
             {
                 ArgumentNullException.ThrowIfNull(observer);
                 var world = World.Current;
-                var entry = new Pending(observer, m_seconds, m_scaled);
+                var entry = new Pending(observer, m_seconds, m_clock);
                 if (world.IsMainThread) Arm(world, entry);
                 else world.Post(() => Arm(world, entry));
                 return entry;
@@ -41,24 +72,24 @@ namespace Stage
             private static void Arm(World world, Pending entry)
             {
                 if (world.IsTornDown || entry.Observer is null) return;
-                entry.Due = (entry.Scaled ? world.ScaledTimeD : world.UnscaledTimeD) + entry.Delay;
+                entry.Due = Now(world, entry.Clock) + entry.Delay;
                 TimerDriver.Get().Add(entry);
             }
         }
 
         internal sealed class Pending : IDisposable
         {
-            public Pending(IObserver<long> observer, float delay, bool scaled)
+            public Pending(IObserver<long> observer, float delay, TimerClock clock)
             {
                 Observer = observer;
                 Delay = delay;
-                Scaled = scaled;
+                Clock = clock;
             }
 
             public IObserver<long>? Observer;
             public readonly float Delay;
             public double Due;
-            public readonly bool Scaled;
+            public readonly TimerClock Clock;
 
             public void Dispose() => Observer = null;
         }
@@ -94,7 +125,7 @@ namespace Stage
                         m_pending.RemoveAt(i);
                         continue;
                     }
-                    double now = p.Scaled ? world.ScaledTimeD : world.UnscaledTimeD;
+                    double now = Now(world, p.Clock);
                     if (now + 1e-6 >= p.Due)
                     {
                         m_pending.RemoveAt(i);

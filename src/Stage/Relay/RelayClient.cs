@@ -62,6 +62,15 @@ namespace Stage
         /// </summary>
         public static (string Host, int Port)? ServerAddress { get; set; }
 
+        /// <summary>
+        /// A relay server of this process to connect to through an in-memory link instead of over the network (the
+        /// host's --relay-server): each online connect takes a fresh link from it. Null connects over UDP.
+        /// </summary>
+        public static Func<RelayLocalLink>? LocalServer { get; set; }
+
+        /// <summary>Connected (or connecting) online through an in-memory link to a server of this process.</summary>
+        public static bool IsLocal => Existing?.Core?.IsLocal ?? false;
+
         // ---- connection
 
         /// <summary>
@@ -273,6 +282,7 @@ namespace Stage
             s_state = null;
             s_fallbackSettings = null;
             ServerAddress = null;
+            LocalServer = null;
         }
     }
 }

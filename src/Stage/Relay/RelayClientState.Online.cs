@@ -17,7 +17,8 @@ namespace Stage
             var core = new RelayConnection(Local) { Callbacks = m_online, Traffic = m_online, IncomingPaused = Holding };
             SetSerializationRate(settings.SerializationRate);
             var address = RelayClient.ServerAddress;
-            if (!core.Connect(settings, address?.Host, address?.Port ?? 0))
+            bool started = RelayClient.LocalServer is { } local ? core.Connect(settings, local()) : core.Connect(settings, address?.Host, address?.Port ?? 0);
+            if (!started)
             {
                 core.Dispose();
                 return false;

@@ -26,6 +26,8 @@ namespace Stage
         {
             get
             {
+                // Through a link the server's clock is read as it stands.
+                if (m_link is { } link) return IsReady ? link.ServerClockMs() : 0;
                 if (!m_synced) return 0;
                 // The estimate slews back between polls; a reading taken just before a poll must still not be passed.
                 double now = LocalMs(Stopwatch.GetTimestamp()) + m_offset;
@@ -43,6 +45,7 @@ namespace Stage
         {
             get
             {
+                if (m_link is not null) return IsReady ? 0 : double.PositiveInfinity;
                 if (!m_synced) return double.PositiveInfinity;
                 double now = LocalMs(Stopwatch.GetTimestamp()) + m_offset;
                 return m_bestRtt / 2 + 1 + Math.Abs(m_offset - m_targetOffset) + Math.Max(0, m_lastReading - now);

@@ -20,6 +20,7 @@ namespace Stage
         private readonly RelayReader m_reader = new();
         private LiteNetManager? m_net;
         private LiteNetPeer? m_server;
+        private RelayLocalLink? m_link;
         private long m_connectStarted;
         private long m_connectTimeoutTicks;
         private long m_lastPoll;
@@ -44,7 +45,10 @@ namespace Stage
         public RelayPlayer Local { get; }
 
         /// <summary>From an accepted connect until the disconnected callback: a connect under way counts.</summary>
-        public bool IsConnected => m_net is not null;
+        public bool IsConnected => m_net is not null || m_link is not null;
+
+        /// <summary>Connected (or connecting) through an in-memory link to a server of this process, not over the network.</summary>
+        public bool IsLocal => m_link is not null;
 
         /// <summary>Connected to the master server: the server has welcomed this client.</summary>
         public bool IsReady { get; private set; }
@@ -62,7 +66,7 @@ namespace Stage
         public bool Connect(RelaySettings settings, string? host = null, int port = 0)
         {
             ArgumentNullException.ThrowIfNull(settings);
-            if (m_net is not null) return false;
+            if (IsConnected) return false;
             host ??= settings.Host;
             if (port == 0) port = settings.Port;
             if (string.IsNullOrWhiteSpace(host) || port is <= 0 or > 65535)
@@ -81,12 +85,7 @@ namespace Stage
                 StageLog.Error("The relay client could not open a socket.");
                 return false;
             }
-            m_writer.Reset();
-            m_writer.UShort(RelayProtocol.Version);
-            m_writer.String(settings.AppId);
-            m_writer.String(settings.AppVersion);
-            m_writer.String(settings.Region);
-            m_writer.String(Local.NickName);
+            WriteRequest(settings);
             LiteNetPeer? peer;
             try
             {
@@ -110,6 +109,37 @@ namespace Stage
             return true;
         }
 
+        /// <summary>
+        /// Starts connecting through <paramref name="link"/>, an in-memory link to a server of this process: no socket,
+        /// no time-outs and no pings (the server's clock is read through the link). False, with nothing changed, when
+        /// already connecting or connected, or when the link is closed.
+        /// </summary>
+        public bool Connect(RelaySettings settings, RelayLocalLink link)
+        {
+            ArgumentNullException.ThrowIfNull(settings);
+            ArgumentNullException.ThrowIfNull(link);
+            if (IsConnected) return false;
+            WriteRequest(settings);
+            if (!link.SendToServer(m_writer.Written)) return false;
+            m_link = link;
+            IsReady = false;
+            m_lost = null;
+            m_loggedMalformed = false;
+            ResetClock();
+            return true;
+        }
+
+        /// <summary>The connect request: protocol version, application id and version, region, nickname.</summary>
+        private void WriteRequest(RelaySettings settings)
+        {
+            m_writer.Reset();
+            m_writer.UShort(RelayProtocol.Version);
+            m_writer.String(settings.AppId);
+            m_writer.String(settings.AppVersion);
+            m_writer.String(settings.Region);
+            m_writer.String(Local.NickName);
+        }
+
         private LiteNetPeer? ResolveAndConnect(LiteNetManager net, string host, int port)
         {
             if (!IPAddress.TryParse(host, out var address))
@@ -127,7 +157,7 @@ namespace Stage
         /// <summary>Ends the connection now; the disconnected callback (cause 13) comes at the next poll.</summary>
         public void Disconnect()
         {
-            if (m_net is null) return;
+            if (!IsConnected) return;
             Close();
             m_callbacks.Enqueue(new Callback(CallbackKind.Disconnected) { Number = (int)RelayDisconnectCause.ClientLogic });
         }
@@ -135,7 +165,7 @@ namespace Stage
         /// <summary>Ends the connection without a callback.</summary>
         public void Dispose()
         {
-            if (m_net is not null) Close();
+            if (IsConnected) Close();
             m_callbacks.Clear();
             m_held.Clear();
             if (Local.PropertiesSet == OnLocalProperties) Local.PropertiesSet = null;
@@ -144,11 +174,17 @@ namespace Stage
 
         private void Close()
         {
-            var net = m_net!;
+            var net = m_net;
             m_net = null;
             m_server = null;
             IsReady = false;
             ClearRoomState();
+            if (m_link is { } link)
+            {
+                m_link = null;
+                link.CloseFromClient();
+            }
+            if (net is null) return;
             try
             {
                 net.Stop(sendDisconnectMessages: true);
@@ -161,7 +197,7 @@ namespace Stage
         /// <summary>The connection is gone for <paramref name="cause"/>: state cleared now, the callback at this poll's end.</summary>
         private void Lose(RelayDisconnectCause cause)
         {
-            if (m_net is null) return;
+            if (!IsConnected) return;
             Close();
             m_callbacks.Enqueue(new Callback(CallbackKind.Disconnected) { Number = (int)cause });
         }
@@ -169,7 +205,8 @@ namespace Stage
         /// <summary>Services the transport (receive, resend, time-outs), pings, then runs the callbacks of what arrived.</summary>
         public void Poll()
         {
-            if (m_net is { } net)
+            if (m_link is { } link) PollLink(link);
+            else if (m_net is { } net)
             {
                 long now = Stopwatch.GetTimestamp();
                 float elapsed = (float)((now - m_lastPoll) * 1000.0 / Stopwatch.Frequency);
@@ -193,12 +230,55 @@ namespace Stage
         }
 
         /// <summary>Sends bytes as they are, reliably: how the tests play a broken or hostile client.</summary>
-        internal void SendRawForTests(byte[] data) => m_server?.Send(data, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        internal void SendRawForTests(byte[] data)
+        {
+            if (m_link is { } link) link.SendToServer(data);
+            else m_server?.Send(data, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        }
 
         private void Send(LiteNetLib.DeliveryMethod method)
         {
+            // Over the link every message is ordered and arrives: what a frame sends, the server takes in that order.
+            if (m_link is { } link)
+            {
+                link.SendToServer(m_writer.Written);
+                return;
+            }
             if (m_server is null) return;
             m_server.Send(m_writer.Written, method);
+        }
+
+        /// <summary>What the server sent through the link, in order; its close ends the connection with the server's cause.</summary>
+        private void PollLink(RelayLocalLink link)
+        {
+            while (m_lost is null && ReferenceEquals(m_link, link) && link.TakeForClient(out var item))
+            {
+                try
+                {
+                    if (item.Kind == RelayLocalLink.ItemKind.Close)
+                    {
+                        // Refused before the welcome: the refusal's cause; after it: the server's (5 for a kick or a stop).
+                        m_lost = item.Cause != 0 ? (RelayDisconnectCause)item.Cause
+                            : IsReady ? RelayDisconnectCause.ServerReasonUnknown : RelayDisconnectCause.ConnectFailed;
+                        break;
+                    }
+                    m_reader.Reset(item.Buffer!, 0, item.Length);
+                    Handle(m_reader);
+                }
+                catch (RelayFormatException e)
+                {
+                    if (!m_loggedMalformed)
+                    {
+                        m_loggedMalformed = true;
+                        StageLog.Warning($"The relay server sent a malformed message ({e.Message}); such messages are dropped.");
+                    }
+                }
+                finally
+                {
+                    item.Release();
+                }
+            }
+            if (m_lost is { } cause) Lose(cause);
         }
 
         private void Receive(NetPacketReader packet)
@@ -237,7 +317,7 @@ namespace Stage
                     Local.UserId = userId;
                     IsReady = true;
                     ClockSample(serverMs, 0, Stopwatch.GetTimestamp(), roundTripKnown: false);
-                    SendPing();
+                    if (m_link is null) SendPing();
                     m_callbacks.Enqueue(new Callback(CallbackKind.ConnectedToMaster));
                     break;
                 }

@@ -61,5 +61,25 @@ namespace Stage.Tests.Reactive
             Assert.Single(fired);
             Assert.Throws<ArgumentOutOfRangeException>(() => FrameTimer.Once(-1));
         }
+
+        [Fact]
+        public void ARealTimeTimerFiresAfterRealSecondsWhateverTheStep()
+        {
+            var fired = new List<string>();
+            FrameTimer.Once(0.2f, TimerClock.Real).Subscribe(new ActionObserver<long>(_ => fired.Add("real")));
+            FrameTimer.Once(0.2f).Subscribe(new ActionObserver<long>(_ => fired.Add("unscaled")));
+            double start = FrameTimer.RealSeconds;
+            // A minute of frames in no time: only the world's clock has passed.
+            World.Step(60f);
+            Assert.Equal(new[] { "unscaled" }, fired);
+            // Frames of no time at all while real time goes on.
+            while (fired.Count < 2 && FrameTimer.RealSeconds - start < 5)
+            {
+                World.Step(0f);
+                System.Threading.Thread.Sleep(10);
+            }
+            Assert.Equal(new[] { "unscaled", "real" }, fired);
+            Assert.InRange(FrameTimer.RealSeconds - start, 0.2, 5);
+        }
     }
 }
