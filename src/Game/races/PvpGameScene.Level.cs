@@ -38,7 +38,10 @@ namespace Ostrel.Races
             Scenes.SceneLoaded += m_sceneLoaded ??= scene => m_loadedScene = scene;
             try
             {
-                double deadline = Clock.UnscaledTimeAsDouble + PvpManager.instance.PvPSettings.DisconnectTimeout / 1000.0;
+                // The master's level comes from the server: across the network the wait runs in real time.
+                bool real = NetworkClock == TimerClock.Real;
+                double Now() => real ? FrameTimer.RealSeconds : Clock.UnscaledTimeAsDouble;
+                double deadline = Now() + PvpManager.instance.PvPSettings.DisconnectTimeout / 1000.0;
                 while (true)
                 {
                     if (m_loadedScene is { IsLoaded: true }) yield break;
@@ -57,7 +60,7 @@ namespace Ostrel.Races
                         yield return LoadForTheRoom(progress, scene);
                         yield break;
                     }
-                    if (Clock.UnscaledTimeAsDouble >= deadline)
+                    if (Now() >= deadline)
                     {
                         // Mended: the wait ran out; the race is abandoned rather than the loading screen left hanging.
                         s_log.ErrorFormat("The room's level did not load within {0} ms; the race is abandoned",

@@ -50,7 +50,7 @@ namespace Ostrel.Races
         protected override IEnumerator LoadInternal(ProgressHandler progress, SceneLoadToken token)
         {
             m_sceneAtStart = Scenes.ActiveScene;
-            m_connectionFailed = FrameTimer.Once(connectionTimeout).Subscribe(new TimeoutObserver(this));
+            m_connectionFailed = FrameTimer.Once(connectionTimeout, NetworkClock).Subscribe(new TimeoutObserver(this));
             token.AllowCancellation();
             var pvp = PvpManager.instance;
             progress(0f, "PVP_LOADING_CONNECT");
@@ -117,7 +117,6 @@ namespace Ostrel.Races
         /// </summary>
         private IEnumerator ConnectionWait(PvpManager pvp, ProgressHandler progress, SceneLoadToken token)
         {
-            var delay = new WaitRealSeconds(connectionDelay);
             while (true)
             {
                 if (pvp.IsConnectedAndReady || token.isCancellationRequested) yield break;
@@ -134,7 +133,7 @@ namespace Ostrel.Races
                             closed = true;
                             token.SetCancelled();
                         });
-                    while (!closed) yield return delay;
+                    while (!closed) yield return Delay();
                     continue;
                 }
                 if (disconnected)
@@ -144,8 +143,23 @@ namespace Ostrel.Races
                     yield return null;
                     continue;
                 }
-                yield return delay;
+                yield return Delay();
             }
+        }
+
+        /// <summary>
+        /// The clock of the waits for the relay server: the world's own for a server of this process (the host's
+        /// --relay-server, stepped with the frames), real time for one across the network, which answers in real time
+        /// however fast the frames run. The load always connects online first, so this holds from its start.
+        /// </summary>
+        internal static TimerClock NetworkClock => RelayClient.LocalServer is null ? TimerClock.Real : TimerClock.Unscaled;
+
+        /// <summary>One <see cref="connectionDelay"/> on <see cref="NetworkClock"/>.</summary>
+        private WaitUntil Delay()
+        {
+            var fired = new TimeoutFlag();
+            FrameTimer.Once(connectionDelay, NetworkClock).Subscribe(fired);
+            return new WaitUntil(() => fired.Fired);
         }
 
         /// <summary>A refused join, a cancel while joining, or the time-out: the connection ends and the player goes home.</summary>
@@ -180,6 +194,21 @@ namespace Ostrel.Races
         {
             DisposeTimeout();
             base.OnDrop();
+        }
+
+        private sealed class TimeoutFlag : IObserver<long>
+        {
+            public bool Fired;
+
+            public void OnNext(long value) => Fired = true;
+
+            public void OnCompleted()
+            {
+            }
+
+            public void OnError(Exception error)
+            {
+            }
         }
 
         private sealed class TimeoutObserver : IObserver<long>

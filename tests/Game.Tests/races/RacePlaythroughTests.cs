@@ -7,6 +7,7 @@ using Ostrel.DevTools;
 using Ostrel.Gameplay;
 using Ostrel.Races;
 using Ostrel.Shell;
+using Relay;
 using Stage;
 using Xunit;
 using Xunit.Abstractions;
@@ -38,13 +39,20 @@ namespace Game.Tests.Races
             m_output = output;
         }
 
-        private sealed record RaceRun(PvpRaceOutcome Outcome, int[] FinishFrames, ulong Hash, int Frames);
+        private sealed record RaceRun(PvpRaceOutcome Outcome, IReadOnlyList<int> FinishFrames, ulong Hash, int Frames);
 
-        private RaceRun Run(ulong seed)
+        /// <summary>
+        /// One race of <paramref name="seed"/>: offline after a refused connect, or, <paramref name="throughServer"/>,
+        /// online through a relay server of the process stepped before every frame on the world's clock, over the
+        /// in-memory link (as the host's --relay-server runs it).
+        /// </summary>
+        private RaceRun Run(ulong seed, bool throughServer = false)
         {
+            RelayServer? server = null;
             using var boot = LevelPlaythrough.Boot(seed, () =>
             {
                 DevStart.Race(GameType.Race);
+                if (throughServer) return;
                 var open = DevStart.FirstScreen!;
                 // The client is the booted world's: the refusal is armed as the race opens, in that world.
                 DevStart.FirstScreen = router =>
@@ -52,48 +60,49 @@ namespace Game.Tests.Races
                     RelayClient.FailNextConnectForTests((RelayDisconnectCause)10);
                     return open(router);
                 };
+            }, beforeFrame: () =>
+            {
+                if (!throughServer) return;
+                if (server is null)
+                {
+                    // Made once the boot's resets are over and its world exists, before the first frame.
+                    server = new RelayServer(new RelayServerOptions
+                    {
+                        Clock = () => (long)Math.Round(Clock.UnscaledTimeAsDouble * 1000),
+                        NetworkRefusal = "this relay runs on game time",
+                    });
+                    server.Listen(0);
+                    RelayClient.LocalServer = server.OpenLocalLink;
+                }
+                server.Step();
             });
-            Autopilot.Install();
-            PvpRaceOutcome? outcome = null;
-            ulong hash = 0;
-            var finishFrames = new List<int>();
-            PvpGameSceneView.settled += o =>
+            try
             {
-                outcome = o;
-                hash = Hash(o, finishFrames);
-            };
-            int playingFrame = -1;
-            int limit = (int)(TimeLimitSeconds / LevelPlaythrough.FrameSeconds);
-            int frame = 0;
-            for (; outcome is null; frame++)
-            {
-                if (frame > limit) throw boot.Failure($"no result after {TimeLimitSeconds} s of game time");
-                boot.Step();
-                var sync = PvPSyncObject.Instance;
-                if (sync is null) continue;
-                if (playingFrame < 0 && sync.State == PvPState.Playing) playingFrame = frame;
-                while (finishFrames.Count < sync.FinishedPlayers.Count) finishFrames.Add(frame - playingFrame);
+                Autopilot.Install();
+                PvpRaceOutcome? outcome = null;
+                ulong hash = 0;
+                var trace = new RaceTrace();
+                PvpGameSceneView.settled += o =>
+                {
+                    outcome = o;
+                    hash = trace.Hash(o);
+                };
+                int limit = (int)(TimeLimitSeconds / LevelPlaythrough.FrameSeconds);
+                int frame = 0;
+                for (; outcome is null; frame++)
+                {
+                    if (frame > limit) throw boot.Failure($"no result after {TimeLimitSeconds} s of game time");
+                    boot.Step();
+                    trace.AfterFrame();
+                }
+                if (throughServer) Assert.Equal((0L, 0L), (server!.Stats.RefusedAuthentication, server.Stats.HandlerFaults));
+                return new RaceRun(outcome, trace.FinishFrames, hash, frame);
             }
-            return new RaceRun(outcome, finishFrames.ToArray(), hash, frame);
-        }
-
-        /// <summary>64-bit FNV-1a over 32-bit words: the finishing order, each finish's frame from Playing, every character's position.</summary>
-        private static ulong Hash(PvpRaceOutcome outcome, List<int> finishFrames)
-        {
-            ulong h = 14695981039346656037UL;
-            void Mix(uint word)
+            finally
             {
-                h ^= word;
-                h *= 1099511628211UL;
+                server?.Stop();
+                RelayClient.LocalServer = null;
             }
-            foreach (int id in outcome.Order) Mix((uint)id);
-            foreach (int f in finishFrames) Mix((uint)f);
-            foreach (var view in CharacterView.CharacterViews.Where(v => v && !v.IsDestroyed).OrderBy(v => v.RelayView?.ViewId ?? 0))
-            {
-                Vector3 p = view.Transform.Position;
-                foreach (float f in new[] { p.X, p.Y, p.Z }) Mix(BitConverter.SingleToUInt32Bits(f));
-            }
-            return h;
         }
 
         [Fact]
@@ -111,6 +120,19 @@ namespace Game.Tests.Races
             Assert.Equal(first.Hash, again.Hash);
             Assert.Equal(RecordedHash, first.Hash);
             Assert.NotEqual(first.Hash, Run(6).Hash);
+        }
+
+        [Fact]
+        public void ThroughAServerOfTheProcessOnTheLocalLinkTheRaceRepeatsToTheBit()
+        {
+            var first = Run(5, throughServer: true);
+            m_output.WriteLine($"seed 5 through the server: place {first.Outcome.Place}, order {string.Join(",", first.Outcome.Order)}, "
+                + $"finishes at {string.Join(",", first.FinishFrames)}, {first.Frames} frames, hash {first.Hash:X16}");
+            Assert.Equal(first.Outcome.Place, Array.IndexOf(first.Outcome.Order, first.Outcome.Self) + 1);
+            var again = Run(5, throughServer: true);
+            Assert.Equal(first.Outcome.Order, again.Outcome.Order);
+            Assert.Equal(first.FinishFrames, again.FinishFrames);
+            Assert.Equal(first.Hash, again.Hash);
         }
     }
 }

@@ -41,6 +41,7 @@ namespace Game.Tests.Gameplay.Levels
         private readonly LogCapture m_log;
         private readonly string m_data;
         private readonly ulong m_seed;
+        private Action? m_beforeFrame;
         private LevelDef? m_level;
         private GameControl? m_control;
         private string? m_death;
@@ -76,9 +77,11 @@ namespace Game.Tests.Gameplay.Levels
         /// <summary>
         /// Boots the shell in a fresh world. The process-wide state is reset first, as a test's set-up does, so a second
         /// boot in one process starts as clean as the first; <paramref name="prepare"/> then runs before anything else.
-        /// The content comes from <paramref name="contentRoot"/>, by default the one beside the program.
+        /// The content comes from <paramref name="contentRoot"/>, by default the one beside the program;
+        /// <paramref name="beforeFrame"/> runs before every frame from the first on (a relay server of the process stepped
+        /// with the world, say).
         /// </summary>
-        public static LevelPlaythrough Boot(ulong seed, Action? prepare = null, string? contentRoot = null)
+        public static LevelPlaythrough Boot(ulong seed, Action? prepare = null, string? contentRoot = null, Action? beforeFrame = null)
         {
             TestResets.ResetAll();
             prepare?.Invoke();
@@ -87,7 +90,7 @@ namespace Game.Tests.Gameplay.Levels
             AppInfo.PersistentDataPath = data;
             var world = World.Create(new WorldOptions { Seed = seed });
             var log = StageLog.Capture();
-            var run = new LevelPlaythrough(world, log, data, seed);
+            var run = new LevelPlaythrough(world, log, data, seed) { m_beforeFrame = beforeFrame };
             AppInfo.Reload();
             // The first run's choice of control is made: without it the level waits under the choice screen.
             Preferences.SetInt(GameScene.ControlTypeKey, (int)GameControlMode.Finger);
@@ -95,6 +98,7 @@ namespace Game.Tests.Gameplay.Levels
             for (int i = 0; !log.Contains("Start-up step open_menu"); i++)
             {
                 if (log.Contains("Start-up stopped") || i > StartupFrameLimit) throw run.Failure("the start-up never opened its first screen");
+                run.m_beforeFrame?.Invoke();
                 world.Step(FrameSeconds);
             }
             return run;
@@ -133,6 +137,7 @@ namespace Game.Tests.Gameplay.Levels
         /// <summary>One frame.</summary>
         public void Step()
         {
+            m_beforeFrame?.Invoke();
             World.Step(FrameSeconds);
             if (m_control is not null) FramesSinceLoad++;
         }
