@@ -1,11 +1,14 @@
+using System;
 using System.Numerics;
 using Stage;
 
 namespace Ostrel.Gameplay
 {
     /// <summary>
-    /// The gameplay camera: follows its target in the play plane, in x and y only, by at most <see cref="speed"/> units
-    /// per second of scaled time (so it holds still while a cut-scene stops time). Its depth and rotation never change.
+    /// The gameplay camera: follows its target in the play plane, in x and y only. While the target is inside a dead
+    /// zone around the camera's aim it steps at most <see cref="speed"/> units per second of scaled time; a target that
+    /// leaves the zone (a fall outruns any speed) is brought back to the zone's edge in the same frame. Both hold still
+    /// while a cut-scene stops time. Its depth and rotation never change.
     /// </summary>
     public sealed class CameraFollow : Script
     {
@@ -30,6 +33,12 @@ namespace Ostrel.Gameplay
         public Vector2 offset;
 
         public Mode mode = Mode.Legacy;
+
+        /// <summary>
+        /// The dead zone around the camera's aim, per axis, as a share of the half-view at the target's depth (0.25: a
+        /// quarter of the way from the middle of the picture to its edge). Negative: no zone, only the step.
+        /// </summary>
+        public float deadZone = 0.25f;
 
         /// <summary>The camera on the same object: the gameplay camera.</summary>
         public Camera? Camera { get; private set; }
@@ -67,8 +76,17 @@ namespace Ostrel.Gameplay
             var to = target!.Position;
             var at = Transform.Position;
             if (mode == Mode.MoveTowards) to += new Vector3(offset, 0f);
-            float step = speed * Clock.DeltaTime;
-            Transform.Position = new Vector3(StageMath.MoveTowards(at.X, to.X, step), StageMath.MoveTowards(at.Y, to.Y, step), at.Z);
+            float dt = Clock.DeltaTime;
+            float step = speed * dt;
+            float x = StageMath.MoveTowards(at.X, to.X, step), y = StageMath.MoveTowards(at.Y, to.Y, step);
+            if (dt > 0f && deadZone >= 0f && Camera)
+            {
+                // The aim may trail the target by the zone at most: past it, the camera is at the zone's edge at once.
+                var zone = Camera!.HalfViewAt(MathF.Abs(to.Z - at.Z)) * deadZone;
+                x = Math.Clamp(x, to.X - zone.X, to.X + zone.X);
+                y = Math.Clamp(y, to.Y - zone.Y, to.Y + zone.Y);
+            }
+            Transform.Position = new Vector3(x, y, at.Z);
         }
 
         protected override void OnDestroyed()

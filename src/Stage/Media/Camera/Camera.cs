@@ -146,6 +146,13 @@ namespace Stage
 
         private Vector3 FromCameraSpace(Vector3 local) => Transform.Position + StageMath.Rotate(Transform.Rotation, local);
 
+        /// <summary>Half the view's width and height at <paramref name="depth"/> in front of the camera.</summary>
+        public Vector2 HalfViewAt(float depth)
+        {
+            float half = HalfHeightAt(depth);
+            return new Vector2(half * Aspect, half);
+        }
+
         /// <summary>Half the view's height at a depth; a perspective view narrows to nothing at the eye.</summary>
         private float HalfHeightAt(float depth)
         {

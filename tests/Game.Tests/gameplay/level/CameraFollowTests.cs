@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using Ostrel.Gameplay;
 using Stage;
@@ -45,6 +46,7 @@ namespace Game.Tests.Gameplay
         {
             var target = Target(new Vector3(3, 4, 5));
             var follow = Follow(new Vector3(-7, 0, -12), target, 10f, mode);
+            follow.deadZone = -1f; // the step alone: 10 units off is far outside the dead zone
 
             Frames(5);
             // 0.2 units per frame on each axis, never more.
@@ -66,6 +68,53 @@ namespace Game.Tests.Gameplay
             CameraFollow.ResetPosition();
 
             Assert.Equal(new Vector3(3, 4, -12), follow.Transform.Position);
+        }
+
+        [Fact]
+        public void ATargetPastTheDeadZoneIsBroughtToItsEdgeInTheSameFrameAndNothingMovesWhileTimeStands()
+        {
+            var target = Target(new Vector3(0, 0, 0));
+            var follow = Follow(new Vector3(0, 0, -12), target, 1f);
+            var zone = follow.Camera!.HalfViewAt(12f) * follow.deadZone;
+            Assert.True(zone.X > 0.5f && zone.Y > 1f); // a portrait screen: the zone is narrower than it is tall
+
+            // Inside the zone: the step, 0.02 a frame.
+            target.Position = new Vector3(0, -1f, 0);
+            Frames(1);
+            Assert.Equal(-0.02f, follow.Transform.Position.Y, 5);
+
+            // Far below: at the zone's edge at once, the target on it.
+            target.Position = new Vector3(0, -50f, 0);
+            Frames(1);
+            Assert.Equal(-50f + zone.Y, follow.Transform.Position.Y, 3);
+            target.Position = new Vector3(30f, -50f, 0);
+            Clock.TimeScale = 0f;
+            Frames(3);
+            Assert.True(Vector3.Distance(new Vector3(0, -50f + zone.Y, -12), follow.Transform.Position) < 1e-3f, $"moved to {follow.Transform.Position}");
+        }
+
+        [Fact]
+        public void CameraFollowsAFall()
+        {
+            var character = Spawn(new Vector3(0, 0, 0));
+            var template = Resources.Load<SceneObject>("MainCamera")!;
+            var camera = StageObject.Instantiate(template, character.Transform, keepWorldPose: false).GetComponent<CameraFollow>()!;
+            camera.SetTarget(character.Transform);
+            float start = character.Transform.Position.Y;
+            // The dead zone in the picture's terms: a quarter of the way from the middle to each edge.
+            float band = camera.deadZone / 2f + 1e-3f;
+            int frames = 0;
+            // Dropped from rest with nothing below: 200 units of fall (it ends a little faster than the camera's 20 units
+            // a second), in the picture and inside the dead zone on every frame.
+            while (start - character.Transform.Position.Y < 200f)
+            {
+                Frames(1);
+                Assert.True(++frames < 60 * 60, "the character never fell 200 units");
+                var seen = camera.Camera!.WorldToViewportPoint(character.Transform.Position);
+                Assert.True(seen.X is > 0f and < 1f && seen.Y is > 0f and < 1f, $"frame {frames}: the character is at {seen} of the view");
+                // The template starts the camera 2 units above the character: from its first second on, in the zone.
+                if (frames > 50) Assert.True(MathF.Abs(seen.Y - 0.5f) <= band, $"frame {frames}: the character is at {seen.Y:0.000} of the view's height, past the dead zone");
+            }
         }
 
         [Fact]
