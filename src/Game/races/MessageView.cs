@@ -26,12 +26,47 @@ namespace Ostrel.Races
         /// <summary>The nickname shown.</summary>
         public string Message { get; private set; } = string.Empty;
 
+        private FadeGroup? m_fade;
+
+        /// <summary>
+        /// Hidden while its character is outside the camera's view (the overlay's layout says so each frame), shown again
+        /// when it comes back. A state of its own: the label's text object stays as the character's presence leaves it.
+        /// </summary>
+        public bool OffScreen { get; private set; }
+
+        /// <summary>The box the label shows, in canvas units: the text as laid out (its plate around it when it has one).</summary>
+        public Vector2 BoxSize => _label ? _label!.Layout.Size : _rect ? _rect!.Rect.Size : Vector2.Zero;
+
+        /// <summary>
+        /// Where the label belongs before the overlay lays it out: the place it took last (its character's canvas point
+        /// plus the offset once the character has moved).
+        /// </summary>
+        internal Vector2 NaturalPlace { get; private set; }
+
+        /// <summary>Puts the label at <paramref name="place"/> on the canvas, as its own place.</summary>
+        internal void PlaceAt(Vector2 place)
+        {
+            NaturalPlace = place;
+            if (_rect) _rect!.AnchoredPosition = place;
+        }
+
         public void Initialize(Canvas? canvas, Camera? gameCamera)
         {
             _gameCamera = gameCamera;
             _rect = Transform as LayoutRect;
             _canvas = canvas;
+            m_fade = GetComponent<FadeGroup>() ?? SceneObject.AddComponent<FadeGroup>();
         }
+
+        internal void SetOffScreen(bool off)
+        {
+            if (OffScreen == off) return;
+            OffScreen = off;
+            if (m_fade) m_fade!.Alpha = off ? 0f : 1f;
+        }
+
+        /// <summary>The label and its character are both there: the Part's own hiding has not taken it.</summary>
+        internal bool Present => Target && Target!.SceneObject.ActiveInHierarchy && _label && _label!.SceneObject.ActiveInHierarchy;
 
         public void UpdateView(Transform? target, string message)
         {
@@ -57,8 +92,7 @@ namespace Ostrel.Races
                 return;
             }
             // The flag is the engine's and nothing here clears it: once moved, the label follows every frame.
-            if (_canvas && _rect && target!.HasChanged && HasCamera)
-                _rect!.AnchoredPosition = CanvasPoint(target.Position, _canvas, _gameCamera, _messageOffset);
+            if (_canvas && _rect && target!.HasChanged && HasCamera) PlaceAt(CanvasPoint(target.Position, _canvas, _gameCamera, _messageOffset));
         }
 
         private bool HasCamera => _gameCamera || Camera.Main is not null;

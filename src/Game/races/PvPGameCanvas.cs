@@ -8,7 +8,7 @@ namespace Ostrel.Races
     /// The race's screen-space overlay of nickname labels: one label per character, made the first time the character is
     /// announced and kept while the overlay lives.
     /// </summary>
-    public class PvPGameCanvas : Script
+    public partial class PvPGameCanvas : Script
     {
         public const string TemplatePath = "PvPGameCanvas";
 
@@ -45,7 +45,7 @@ namespace Ostrel.Races
                 label = made.GetComponent<MessageView>()!;
                 label.Initialize(_canvas, m_gameCamera);
                 if (label._rect && (m_gameCamera || Camera.Main is not null))
-                    label._rect!.AnchoredPosition = MessageView.CanvasPoint(target.Position, _canvas, m_gameCamera, Vector3.Zero);
+                    label.PlaceAt(MessageView.CanvasPoint(target.Position, _canvas, m_gameCamera, Vector3.Zero));
                 m_messageViews.Add(label);
             }
             label.UpdateView(target, nickname);

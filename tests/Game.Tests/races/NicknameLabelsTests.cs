@@ -1,6 +1,8 @@
+using System.Collections.Generic;
 using System.Numerics;
 using Ostrel.Races;
 using Stage;
+using Tests.Shared;
 using Xunit;
 
 namespace Game.Tests.Races
@@ -104,13 +106,16 @@ namespace Game.Tests.Races
             Assert.Equal(place, Place(label));
         }
 
-        /// <summary>Canvas point = viewport x size - size / 2; here H x / 10 and H y / 10 (H the screen height), plus (0, 135).</summary>
+        /// <summary>
+        /// Canvas point = viewport x size - size / 2; here H x / 10 and H y / 10 (H the screen height), plus (0, 135).
+        /// Places well inside the screen: the overlay's layout moves only labels at an edge or over another.
+        /// </summary>
         [Theory]
         [InlineData(0f, 0f)]
         [InlineData(2f, 0f)]
-        [InlineData(0f, 5f)]
+        [InlineData(0f, -3f)]
         [InlineData(-2f, 1f)]
-        [InlineData(-3.5f, -4.5f)]
+        [InlineData(1.5f, -2f)]
         public void TheLabelSitsAtTheCanvasPointOfItsCharacterPlusTheOffset(float x, float y)
         {
             var hero = Character("Hero", new Vector3(x, y, 0));
@@ -119,6 +124,89 @@ namespace Game.Tests.Races
             Assert.Equal(new Vector2(h * x / 10f, h * y / 10f), Place(label), new Vector2Comparer()); // made at the point itself
             Frame();
             Assert.Equal(new Vector2(h * x / 10f, h * y / 10f + 135f), Place(label), new Vector2Comparer());
+        }
+
+        public static TheoryData<string> Layouts => new() { "five bunched at the start line", "one at each screen edge", "two at one position", "one off screen, then back" };
+
+        /// <summary>
+        /// The overlay's layout over small scenes: every label that shows lies 8 px inside the safe area, apart from every
+        /// other, with its text drawn; a character outside the view has its label hidden until it comes back.
+        /// </summary>
+        [Theory]
+        [MemberData(nameof(Layouts))]
+        public void LabelsStayReadable(string layout)
+        {
+            var labels = new List<MessageView>();
+            void Add(string name, float x, float y) => labels.Add(m_overlay.AddPlayerNickName(Character(name, new Vector3(x, y, 0)), name)!);
+            switch (layout)
+            {
+                case "five bunched at the start line":
+                    Add("Hammerer", -0.3f, -1f);
+                    Add("Wee Tammund", -0.1f, -1.1f);
+                    Add("Riny", 0.1f, -1f);
+                    Add("Malzevyn", 0.2f, -0.9f);
+                    Add("Kramon", 0.4f, -1f);
+                    break;
+                case "one at each screen edge":
+                    Add("Wee Tammund", -2.75f, 0f);
+                    Add("Malzevyn", 2.75f, 1f);
+                    Add("Kramon", 0f, 4.9f);
+                    Add("Riny", 1f, -4.95f);
+                    break;
+                case "two at one position":
+                    Add("Hammerer", 0.5f, 0.5f);
+                    Add("Hammerer", 0.5f, 0.5f);
+                    break;
+                default:
+                    Add("Hammerer", 0f, 0f);
+                    Add("Wanderer", 10f, 0f);
+                    break;
+            }
+            foreach (var l in labels) l.Target!.HasChanged = true;
+            Frames(2);
+            string picture = "race-labels-" + layout.Split(' ')[0] + "-" + layout.Split(' ')[^1].TrimEnd(',');
+            AssertReadable(labels, picture);
+
+            if (layout != "one off screen, then back") return;
+            var away = labels[1];
+            Assert.True(away.OffScreen);
+            Assert.True(away._label!.SceneObject.ActiveSelf); // its own hiding, not the Part's
+            away.Target!.Position = new Vector3(-0.5f, -2f, 0);
+            Frames(2);
+            Assert.False(away.OffScreen);
+            AssertReadable(labels, "race-labels-one-back");
+            away.Target.Position = new Vector3(0f, -30f, 0);
+            Frames(2);
+            Assert.True(away.OffScreen);
+        }
+
+        /// <summary>A label's box on the screen, in pixels: its text's size about its place.</summary>
+        private static Rect ScreenBox(MessageView label)
+        {
+            var rect = (LayoutRect)label.Transform;
+            var c = rect.GetWorldCorners();
+            var centre = new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
+            var half = label.BoxSize / 2f * rect.LossyScale.X;
+            return Rect.FromMinMax(centre - half, centre + half);
+        }
+
+        private static void AssertReadable(List<MessageView> labels, string name)
+        {
+            using var picture = ScreenPicture.Take();
+            picture.Save(name);
+            var shown = labels.FindAll(l => l.Present && !l.OffScreen);
+            var safe = Screen.SafeArea;
+            foreach (var l in labels.FindAll(l => l.OffScreen))
+                Assert.Equal(0f, picture.ShareNear(Color.White, ScreenBox(l), 0.05f));
+            for (int i = 0; i < shown.Count; i++)
+            {
+                var box = ScreenBox(shown[i]);
+                Assert.True(box.X >= safe.X + 7.5f && box.XMax <= safe.XMax - 7.5f && box.Y >= safe.Y + 7.5f && box.YMax <= safe.YMax - 7.5f,
+                    $"{shown[i].Message} at {box} is not 8 px inside {safe}");
+                Assert.True(picture.ShareNear(Color.White, box, 0.05f) > 0.02f, $"{shown[i].Message}'s text is not drawn at {box}");
+                for (int j = 0; j < i; j++)
+                    Assert.False(box.Overlaps(ScreenBox(shown[j])), $"{shown[i].Message} {box} overlaps {shown[j].Message} {ScreenBox(shown[j])}");
+            }
         }
 
         private sealed class Vector2Comparer : System.Collections.Generic.IEqualityComparer<Vector2>
