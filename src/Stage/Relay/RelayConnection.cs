@@ -262,16 +262,7 @@ namespace Stage
                             : IsReady ? RelayDisconnectCause.ServerReasonUnknown : RelayDisconnectCause.ConnectFailed;
                         break;
                     }
-                    m_reader.Reset(item.Buffer!, 0, item.Length);
-                    Handle(m_reader);
-                }
-                catch (RelayFormatException e)
-                {
-                    if (!m_loggedMalformed)
-                    {
-                        m_loggedMalformed = true;
-                        StageLog.Warning($"The relay server sent a malformed message ({e.Message}); such messages are dropped.");
-                    }
+                    HandleMessage(item.Buffer!, 0, item.Length);
                 }
                 finally
                 {
@@ -285,8 +276,20 @@ namespace Stage
         {
             try
             {
-                if (m_lost is not null) return;
-                m_reader.Reset(packet.RawData, packet.Position, packet.AvailableBytes);
+                if (m_lost is null) HandleMessage(packet.RawData, packet.Position, packet.AvailableBytes);
+            }
+            finally
+            {
+                packet.Recycle();
+            }
+        }
+
+        /// <summary>One message from the server; a malformed one is dropped (and said once a connection).</summary>
+        private void HandleMessage(byte[] data, int offset, int count)
+        {
+            try
+            {
+                m_reader.Reset(data, offset, count);
                 Handle(m_reader);
             }
             catch (RelayFormatException e)
@@ -296,10 +299,6 @@ namespace Stage
                     m_loggedMalformed = true;
                     StageLog.Warning($"The relay server sent a malformed message ({e.Message}); such messages are dropped.");
                 }
-            }
-            finally
-            {
-                packet.Recycle();
             }
         }
 
