@@ -77,7 +77,7 @@ namespace Online.Tests
         }
 
         [Fact]
-        public async Task The_endpoint_keeps_each_line_once_and_refuses_bad_bodies_whole()
+        public async Task TheEndpointKeepsEachLineOnceAndRefusesBadBodiesWhole()
         {
             var (status, body) = await Post(Line("d1", "r1", 1) + "\n" + Line("d1", "r1", 2) + "\n");
             Assert.Equal(HttpStatusCode.OK, status);
@@ -117,7 +117,7 @@ namespace Online.Tests
         [InlineData("{L1}\n{\"device\":\"d\",\"seq\":2}\n", 400, 0)]
         [InlineData("{L1}\n\"text\"\n", 400, 0)]
         [InlineData("{L1}\n{\"device\":\"d\",\"run\":\"r\",\"seq\":2\n", 400, 0)]
-        public async Task A_body_is_kept_whole_or_refused_whole_by_its_lines(string body, int status, int stored)
+        public async Task ABodyIsKeptWholeOrRefusedWholeByItsLines(string body, int status, int stored)
         {
             body = body.Replace("{L1}", Line("d", "r", 1)).Replace("{L2}", Line("d", "r", 2));
             var (code, reply) = await Post(body);
@@ -127,7 +127,7 @@ namespace Online.Tests
         }
 
         [Fact]
-        public async Task Every_line_of_the_event_file_arrives_once_across_a_refused_connection_a_500_and_a_restart()
+        public async Task EveryLineOfTheEventFileArrivesOnceAcrossARefusedConnectionA500AndARestart()
         {
             int port = m_service.Port;
             string url = m_service.BaseUrl + "/analytics/events";

@@ -121,7 +121,7 @@ namespace Game.Tests.Analytics
         [InlineData("PvpLevelQuit", "level_pvp {'quit':{'pvp_1':4}}")]
         [InlineData("TrackScreenOpen", "screen_open {'screen_id':'MainMenuScreen','':''}")]
         [InlineData("TrackAdSkinnerBox", "adSkinnerBox {'3':'7'}")]
-        public void Every_operation_reaches_the_metrics_client_as_its_event_and_nested_map(string operation, string expected)
+        public void EveryOperationReachesTheMetricsClientAsItsEventAndNestedMap(string operation, string expected)
         {
             var analytics = Shell();
             s_calls[operation](analytics);
@@ -129,7 +129,7 @@ namespace Game.Tests.Analytics
         }
 
         [Fact]
-        public void The_table_covers_every_operation_of_the_interface()
+        public void TheTableCoversEveryOperationOfTheInterface()
         {
             var covered = s_calls.Keys.Select(k => k.Split(' ')[0]).ToHashSet();
             var all = typeof(IAnalytics).GetMethods().Select(m => m.Name).Where(n => n != nameof(IAnalytics.TrackAd));
@@ -162,7 +162,7 @@ namespace Game.Tests.Analytics
         [InlineData("WatchGameReliveRewardedAd", "", "watch_rewarded {'place':'game_relive'}", "fb_mobile_achievement_unlocked {'fb_content_type':'gameRelive'} value=1")]
         [InlineData("WatchGoldenChestRewardedAd", "", "watch_rewarded {'place':'chest_golden'}", "fb_mobile_achievement_unlocked {'fb_content_type':'chest'} value=1")]
         [InlineData("WatchWoodenChestRewardedAd", "", "watch_rewarded {'place':'chest_wooden'}", "fb_mobile_achievement_unlocked {'fb_content_type':'chest'} value=1")]
-        public void The_engine_hosted_and_social_backends_send_their_own_events(string operation, string engine, string hosted, string social)
+        public void TheEngineHostedAndSocialBackendsSendTheirOwnEvents(string operation, string engine, string hosted, string social)
         {
             s_calls[operation](Shell());
             Assert.Equal(engine.Length == 0 ? Array.Empty<string>() : new[] { Q(engine) }, Sent(AnalyticsClient.Engine));
@@ -171,7 +171,7 @@ namespace Game.Tests.Analytics
         }
 
         [Fact]
-        public void The_operations_the_other_backends_ignore_reach_the_metrics_client_only()
+        public void TheOperationsTheOtherBackendsIgnoreReachTheMetricsClientOnly()
         {
             string[] handled =
             {
@@ -217,7 +217,7 @@ namespace Game.Tests.Analytics
 
         [Theory]
         [MemberData(nameof(AdRecords))]
-        public void An_advertisement_record_gives_ad_stat_and_a_shown_rewarded_one_the_attribution_event(AdRequestStats stats, string adStat, string? attribution)
+        public void AnAdvertisementRecordGivesAdStatAndAShownRewardedOneTheAttributionEvent(AdRequestStats stats, string adStat, string? attribution)
         {
             Shell().TrackAd(stats);
             Assert.Equal(new[] { "ad_stat " + Q(adStat) }, Sent(AnalyticsClient.Metrics));
@@ -225,7 +225,7 @@ namespace Game.Tests.Analytics
         }
 
         [Fact]
-        public void Reports_before_the_metrics_client_s_activation_are_dropped_and_ad_stat_is_not()
+        public void ReportsBeforeTheMetricsClientSActivationAreDroppedAndAdStatIsNot()
         {
             MetricsClient.ActivationDelay = 1;
             var analytics = Shell();
@@ -241,7 +241,7 @@ namespace Game.Tests.Analytics
         }
 
         [Fact]
-        public void A_backend_s_error_ends_the_call_there_and_reaches_the_caller()
+        public void ABackendSErrorEndsTheCallThereAndReachesTheCaller()
         {
             var analytics = Shell();
             AnalyticsLog.FailNext(AnalyticsClient.Metrics, 1);
@@ -255,7 +255,7 @@ namespace Game.Tests.Analytics
         }
 
         [Fact]
-        public void A_named_argument_of_an_unknown_type_fails_when_read()
+        public void ANamedArgumentOfAnUnknownTypeFailsWhenRead()
         {
             var arg = new AnalyticArg { name = "x", type = (AnalyticArgType)5 };
             Assert.Equal("Invalid type 5", Assert.Throws<InvalidOperationException>(() => arg.GetValue()).Message);
@@ -264,7 +264,7 @@ namespace Game.Tests.Analytics
         }
 
         [Fact]
-        public void A_rewarded_request_through_the_facade_ends_as_ad_stat_and_ad_watched_lines_in_the_event_file()
+        public void ARewardedRequestThroughTheFacadeEndsAsAdStatAndAdWatchedLinesInTheEventFile()
         {
             var analytics = Shell();
             Advertisement.AdRequestProcessed += analytics.TrackAd;
@@ -283,7 +283,7 @@ namespace Game.Tests.Analytics
         }
 
         [Fact]
-        public void The_boot_gives_the_attribution_client_its_key_and_id_then_starts_it_and_never_logs_the_key()
+        public void TheBootGivesTheAttributionClientItsKeyAndIdThenStartsItAndNeverLogsTheKey()
         {
             var boot = new SceneObject("boot").AddComponent<AppsFlyerBoot>();
             boot.devKey = "boot-key-81d2";

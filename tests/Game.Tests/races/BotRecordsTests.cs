@@ -10,7 +10,7 @@ namespace Game.Tests.Races
     public sealed class BotRecordsTests : GameTest
     {
         [Fact]
-        public void A_behaviour_prints_its_ranges_in_the_engines_vector_text()
+        public void ABehaviourPrintsItsRangesInTheEnginesVectorText()
         {
             var configuration = new BotAiConfiguration();
             Assert.Equal(
@@ -21,7 +21,7 @@ namespace Game.Tests.Races
         }
 
         [Fact]
-        public void The_records_start_with_their_defaults()
+        public void TheRecordsStartWithTheirDefaults()
         {
             var model = new BotAiModel();
             Assert.Equal(0, model.Id);
@@ -44,7 +44,7 @@ namespace Game.Tests.Races
         }
 
         [Fact]
-        public void Reset_draws_both_moments_inside_their_ranges_also_when_written_high_to_low()
+        public void ResetDrawsBothMomentsInsideTheirRangesAlsoWhenWrittenHighToLow()
         {
             var rule = new BotRoomConfiguration { CreationNextDelay = new Vector2(10, 8) };
             for (int i = 0; i < 50; i++)
@@ -57,7 +57,7 @@ namespace Game.Tests.Races
         }
 
         [Fact]
-        public void The_shipped_bot_settings_name_the_four_behaviours_in_difficulty_order()
+        public void TheShippedBotSettingsNameTheFourBehavioursInDifficultyOrder()
         {
             var settings = Resources.Load<BotConfiguration>("config/bots/BotConfiguration")!;
 

@@ -11,7 +11,7 @@ namespace Game.Tests.Races
     public sealed class CharacterModelPropertiesTests : AccountTest
     {
         [Fact]
-        public void The_accounts_skins_and_name_travel_as_the_four_properties_and_dress_the_character()
+        public void TheAccountsSkinsAndNameTravelAsTheFourPropertiesAndDressTheCharacter()
         {
             AppInfo.Reload();
             var account = Start();

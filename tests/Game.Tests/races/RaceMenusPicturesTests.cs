@@ -76,7 +76,7 @@ namespace Game.Tests.Races
         [Theory]
         [InlineData("en")]
         [InlineData("ru")]
-        public void Every_text_of_the_menu_the_result_and_the_lock_fits_its_box(string locale)
+        public void EveryTextOfTheMenuTheResultAndTheLockFitsItsBox(string locale)
         {
             Localization.SetLocale(locale);
             PlayTutorial(1);
@@ -100,7 +100,7 @@ namespace Game.Tests.Races
         }
 
         [Fact]
-        public void The_menu_with_the_race_open_and_the_others_locked()
+        public void TheMenuWithTheRaceOpenAndTheOthersLocked()
         {
             PlayTutorial();
             GrabSets(1);
@@ -128,7 +128,7 @@ namespace Game.Tests.Races
         }
 
         [Fact]
-        public void The_result_after_a_first_place_with_its_backpack()
+        public void TheResultAfterAFirstPlaceWithItsBackpack()
         {
             Router.OpenPvpGameResult(new PvpGameResultBundle(1, 15, new[] { AwardDef.NewGoldAward(50), AwardDef.NewKnifeAward("golden") }));
             var scene = (PvpGameResultScene)Router.activeScene;
@@ -147,7 +147,7 @@ namespace Game.Tests.Races
         }
 
         [Fact]
-        public void The_opponent_search_after_three_seconds()
+        public void TheOpponentSearchAfterThreeSeconds()
         {
             var view = UIViews.Resolve<PvpSearchOpponentView>(PvpSearchOpponentView.TemplatePath);
             view.model = new PvpSearchOpponent(null);
@@ -162,7 +162,7 @@ namespace Game.Tests.Races
         }
 
         [Fact]
-        public void The_lock_overlay()
+        public void TheLockOverlay()
         {
             GrabSets(2);
             Router.OpenPvpLock();

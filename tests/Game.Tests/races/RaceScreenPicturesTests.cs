@@ -62,7 +62,7 @@ namespace Game.Tests.Races
         [Theory]
         [InlineData("en")]
         [InlineData("ru")]
-        public void Every_status_fits_the_status_line(string locale)
+        public void EveryStatusFitsTheStatusLine(string locale)
         {
             var screen = Race();
             var label = Find<TextLabel>(screen.view, "Status");
@@ -81,7 +81,7 @@ namespace Game.Tests.Races
         }
 
         [Fact]
-        public void The_race_hud_during_the_countdown()
+        public void TheRaceHudDuringTheCountdown()
         {
             var screen = Race();
             var header = ShowHeader();
@@ -97,7 +97,7 @@ namespace Game.Tests.Races
         }
 
         [Fact]
-        public void The_race_hud_with_the_stick()
+        public void TheRaceHudWithTheStick()
         {
             var screen = Race();
             ShowHeader();
@@ -117,7 +117,7 @@ namespace Game.Tests.Races
         }
 
         [Fact]
-        public void The_race_hud_while_racing_with_three_others()
+        public void TheRaceHudWhileRacingWithThreeOthers()
         {
             var screen = Race();
             ShowHeader();

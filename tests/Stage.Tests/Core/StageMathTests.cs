@@ -17,7 +17,7 @@ namespace Stage.Tests.Core
         }
 
         [Fact]
-        public void Trigonometry_is_within_a_float_step()
+        public void TrigonometryIsWithinAFloatStep()
         {
             var random = new Random(3);
             for (int i = 0; i < 20000; i++)
@@ -35,7 +35,7 @@ namespace Stage.Tests.Core
         }
 
         [Fact]
-        public void Atan2_takes_the_usual_quadrants_at_zeros_and_infinities()
+        public void Atan2TakesTheUsualQuadrantsAtZerosAndInfinities()
         {
             float inf = float.PositiveInfinity;
             var cases = new (float y, float x)[]
@@ -52,7 +52,7 @@ namespace Stage.Tests.Core
         }
 
         [Fact]
-        public void Out_of_range_and_non_finite_arguments_give_NaN()
+        public void OutOfRangeAndNonFiniteArgumentsGiveNaN()
         {
             Assert.True(float.IsNaN(StageMath.Asin(1.0001f)));
             Assert.True(float.IsNaN(StageMath.Acos(-2f)));
@@ -65,7 +65,7 @@ namespace Stage.Tests.Core
         }
 
         [Fact]
-        public void Rotations_and_matrices_agree_with_System_Numerics()
+        public void RotationsAndMatricesAgreeWithSystemNumerics()
         {
             var random = new Random(5);
             float F() => (float)(random.NextDouble() * 6 - 3);

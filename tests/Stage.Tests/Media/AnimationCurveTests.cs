@@ -11,13 +11,13 @@ namespace Stage.Tests.Media
         [InlineData(1f, 2f)]
         [InlineData(-1f, 0f)]
         [InlineData(3f, 2f)]
-        public void A_linear_curve_hits_its_keys_interpolates_and_clamps(float t, float expected)
+        public void ALinearCurveHitsItsKeysInterpolatesAndClamps(float t, float expected)
         {
             Assert.Equal(expected, AnimationCurve.Linear(0, 0, 1, 2).Evaluate(t), 5);
         }
 
         [Fact]
-        public void Flat_tangents_ease_and_tangents_shape_the_segment()
+        public void FlatTangentsEaseAndTangentsShapeTheSegment()
         {
             var ease = AnimationCurve.EaseInOut(0, 0, 1, 1);
             Assert.Equal(0.5f, ease.Evaluate(0.5f), 5);
@@ -35,7 +35,7 @@ namespace Stage.Tests.Media
         [InlineData(WrapMode.PingPong, 1.25f, 1.5f)]
         [InlineData(WrapMode.PingPong, 2.5f, 1f)]
         [InlineData(WrapMode.ClampForever, 9f, 2f)]
-        public void Wrap_modes_extend_the_curve(WrapMode mode, float t, float expected)
+        public void WrapModesExtendTheCurve(WrapMode mode, float t, float expected)
         {
             var curve = AnimationCurve.Linear(0, 0, 1, 2);
             curve.PreWrapMode = mode;
@@ -44,7 +44,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Keys_given_out_of_order_are_sorted_and_edits_keep_order()
+        public void KeysGivenOutOfOrderAreSortedAndEditsKeepOrder()
         {
             var curve = new AnimationCurve(new Keyframe(2, 20), new Keyframe(0, 0), new Keyframe(1, 10));
             Assert.Equal(new[] { 0f, 1f, 2f }, System.Array.ConvertAll(curve.Keys, k => k.Time));

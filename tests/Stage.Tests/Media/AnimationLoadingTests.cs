@@ -20,7 +20,7 @@ namespace Stage.Tests.Media
                     'Curve': { '$type': 'AnimationCurve', 'm_keys': [ { 'Time': 0, 'Value': 0, 'OutTangent': 180 }, { 'Time': 0.5, 'Value': 90, 'InTangent': 180 } ] } } ] } } ] }";
 
         [Fact]
-        public void A_curve_asset_loads_its_keys_tangents_and_wrap_modes()
+        public void ACurveAssetLoadsItsKeysTangentsAndWrapModes()
         {
             Write("curves/Pulse.asset.json", @"{ 'type': 'AnimationCurve', 'fields': { 'm_preWrapMode': 'Loop', 'm_postWrapMode': 'PingPong',
                 'm_keys': [ { 'Time': 0, 'Value': 1 }, { 'Time': 1, 'Value': 3, 'InTangent': 0, 'OutTangent': 'Infinity' }, { 'Time': 2, 'Value': 5 } ] } }");
@@ -37,7 +37,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void An_animator_loads_its_controller_with_parameters_states_blends_and_transitions()
+        public void AnAnimatorLoadsItsControllerWithParametersStatesBlendsAndTransitions()
         {
             Write("anim/Hero.asset.json", Clips);
             Write("anim/HeroController.asset.json", @"{ 'type': 'AnimatorController', 'fields': {
@@ -86,7 +86,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void A_legacy_animation_loads_its_clips_and_plays_the_default_one_on_enable()
+        public void ALegacyAnimationLoadsItsClipsAndPlaysTheDefaultOneOnEnable()
         {
             Write("anim/Hero.asset.json", Clips);
             Write("prefabs/Door.template.json", @"{ 'components': [ { 'type': 'Animation', 'fields': {

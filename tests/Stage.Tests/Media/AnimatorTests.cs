@@ -45,7 +45,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Parameters_by_name_and_id_keep_their_values_and_defaults()
+        public void ParametersByNameAndIdKeepTheirValuesAndDefaults()
         {
             var a = NewAnimator();
             int id = Animator.StringToHash("ABState");
@@ -65,7 +65,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Conditions_move_between_states_and_triggers_are_used_up()
+        public void ConditionsMoveBetweenStatesAndTriggersAreUsedUp()
         {
             var a = NewAnimator();
             Assert.True(a.GetCurrentStateInfo(0).IsName("Idle"));
@@ -82,7 +82,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Play_jumps_to_a_state_and_speed_zero_freezes_the_pose()
+        public void PlayJumpsToAStateAndSpeedZeroFreezesThePose()
         {
             var a = NewAnimator();
             a.Speed = 0;
@@ -103,7 +103,7 @@ namespace Stage.Tests.Media
         [InlineData(0.25f, 2.5f)]
         [InlineData(1f, 10f)]
         [InlineData(3f, 10f)]
-        public void A_blend_state_mixes_its_motions_by_the_float_parameter(float ab, float x)
+        public void ABlendStateMixesItsMotionsByTheFloatParameter(float ab, float x)
         {
             var c = new AnimatorController("camera");
             c.AddParameter("ABState", AnimatorParameterType.Float);
@@ -129,7 +129,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Legacy_animation_plays_one_clip_at_a_time_and_stops_at_the_end()
+        public void LegacyAnimationPlaysOneClipAtATimeAndStopsAtTheEnd()
         {
             var obj = new SceneObject("trap");
             var child = new SceneObject("blade");
@@ -158,7 +158,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Legacy_animation_plays_its_default_clip_when_enabled()
+        public void LegacyAnimationPlaysItsDefaultClipWhenEnabled()
         {
             var obj = new SceneObject("door");
             obj.SetActive(false);

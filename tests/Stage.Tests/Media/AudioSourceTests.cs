@@ -23,7 +23,7 @@ namespace Stage.Tests.Media
         [InlineData(1f, 2f, 5)]
         [InlineData(1f, -2f, 5)]
         [InlineData(1f, 0.5f, 20)]
-        public void A_non_looping_clip_ends_after_length_over_abs_pitch(float length, float pitch, int frames)
+        public void ANonLoopingClipEndsAfterLengthOverAbsPitch(float length, float pitch, int frames)
         {
             var source = NewSource(length, pitch);
             source.Play();
@@ -35,7 +35,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Time_scale_does_not_slow_a_source()
+        public void TimeScaleDoesNotSlowASource()
         {
             var source = NewSource(1f);
             Clock.TimeScale = 0;
@@ -45,7 +45,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Pause_keeps_the_position_and_unpause_goes_on_from_it()
+        public void PauseKeepsThePositionAndUnpauseGoesOnFromIt()
         {
             var source = NewSource(1f);
             source.Play();
@@ -61,7 +61,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Unpause_of_a_stopped_source_does_nothing_and_play_restarts_from_the_start()
+        public void UnpauseOfAStoppedSourceDoesNothingAndPlayRestartsFromTheStart()
         {
             var source = NewSource(1f);
             source.UnPause();
@@ -75,7 +75,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void A_looping_clip_wraps_and_keeps_playing()
+        public void ALoopingClipWrapsAndKeepsPlaying()
         {
             var source = NewSource(1f, loop: true);
             source.Play();
@@ -85,7 +85,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void One_shots_overlap_the_main_clip_and_are_recorded_with_their_volume()
+        public void OneShotsOverlapTheMainClipAndAreRecordedWithTheirVolume()
         {
             var source = NewSource(2f);
             source.Volume = 0.5f;
@@ -105,7 +105,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Play_on_awake_starts_when_enabled_and_disabling_stops()
+        public void PlayOnAwakeStartsWhenEnabledAndDisablingStops()
         {
             var obj = new SceneObject("speaker");
             obj.SetActive(false);
@@ -118,7 +118,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Without_a_clip_play_warns_and_the_output_group_scales_the_volume()
+        public void WithoutAClipPlayWarnsAndTheOutputGroupScalesTheVolume()
         {
             var source = new SceneObject("speaker").AddComponent<AudioSource>();
             source.Play();

@@ -15,7 +15,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void The_main_camera_is_the_first_enabled_one_tagged_main()
+        public void TheMainCameraIsTheFirstEnabledOneTaggedMain()
         {
             Assert.Null(Camera.Main);
             var untagged = NewCamera("ui", Tags.Untagged);
@@ -36,7 +36,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Perspective_maps_world_viewport_and_screen_both_ways()
+        public void PerspectiveMapsWorldViewportAndScreenBothWays()
         {
             var cam = NewCamera("cam");
             cam.FieldOfView = 90;
@@ -55,7 +55,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Orthographic_and_turned_cameras_use_their_own_pose()
+        public void OrthographicAndTurnedCamerasUseTheirOwnPose()
         {
             var cam = NewCamera("cam");
             cam.Orthographic = true;
@@ -82,11 +82,11 @@ namespace Stage.Tests.Media
         /// change of the camera's maths updates the value.
         /// </summary>
         [Fact]
-        public async System.Threading.Tasks.Task Screen_rays_and_points_give_the_stored_hash_under_every_instruction_set()
+        public async System.Threading.Tasks.Task ScreenRaysAndPointsGiveTheStoredHashUnderEveryInstructionSet()
             => await Physics.Joints.CrossMachineTests.AssertEverySettingGives("camera-sweep", "79EB91543828A5AA");
 
         [Fact]
-        public void A_screenshot_is_a_png_of_the_screen_size_times_the_multiplier()
+        public void AScreenshotIsAPngOfTheScreenSizeTimesTheMultiplier()
         {
             var cam = NewCamera("cam");
             cam.BackgroundColor = Color.Red;

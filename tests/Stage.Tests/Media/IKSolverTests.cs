@@ -47,7 +47,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void A_reachable_goal_is_met_and_the_bone_lengths_kept()
+        public void AReachableGoalIsMetAndTheBoneLengthsKept()
         {
             var rig = new Rig();
             var lengths = rig.Lengths;
@@ -63,7 +63,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Half_the_weight_moves_the_end_halfway_and_frames_do_not_add_up()
+        public void HalfTheWeightMovesTheEndHalfwayAndFramesDoNotAddUp()
         {
             var rig = new Rig();
             var start = rig.Hand.Position;
@@ -80,7 +80,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void An_unreachable_goal_straightens_the_limb_toward_it()
+        public void AnUnreachableGoalStraightensTheLimbTowardIt()
         {
             var rig = new Rig();
             var lengths = rig.Lengths;
@@ -96,7 +96,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void A_straight_limb_bends_toward_its_hint()
+        public void AStraightLimbBendsTowardItsHint()
         {
             var rig = new Rig();
             rig.Elbow.Position = new Vector3(1, 1, 0); // straight along +x
@@ -112,7 +112,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void The_body_effector_moves_the_pelvis_before_the_limbs()
+        public void TheBodyEffectorMovesThePelvisBeforeTheLimbs()
         {
             var rig = new Rig();
             rig.Biped.Body.Position = new Vector3(0, -1, 0);
@@ -128,7 +128,7 @@ namespace Stage.Tests.Media
         [InlineData(135f, 0.5f, 90f)]
         [InlineData(135f, 0f, 135f)]
         [InlineData(60f, 1f, 0f)]
-        public void A_head_faces_its_point_within_the_clamp(float degrees, float clamp, float turned)
+        public void AHeadFacesItsPointWithinTheClamp(float degrees, float clamp, float turned)
         {
             var rig = new Rig();
             float a = degrees * StageMath.Deg2Rad;
@@ -142,7 +142,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void The_body_weight_is_shared_along_the_spine_and_extrapolates()
+        public void TheBodyWeightIsSharedAlongTheSpineAndExtrapolates()
         {
             var rig = new Rig();
             rig.Look.IKPosition = rig.Neck.Position + new Vector3(3, 0, 3); // 45 degrees to the right of the top spine bone
@@ -156,7 +156,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Weight_zero_or_switching_off_leaves_the_animated_pose()
+        public void WeightZeroOrSwitchingOffLeavesTheAnimatedPose()
         {
             var rig = new Rig();
             var pose = (rig.Shoulder.Rotation, rig.Elbow.Rotation, rig.Head.Rotation);
@@ -182,7 +182,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void A_pose_set_by_something_else_becomes_the_animated_pose()
+        public void APoseSetBySomethingElseBecomesTheAnimatedPose()
         {
             var rig = new Rig();
             rig.Biped.RightHand.Position = new Vector3(1f, 2.5f, 0f);
@@ -205,7 +205,7 @@ namespace Stage.Tests.Media
         /// starts from the pose, so a race between phones sees them. A deliberate change of the solvers updates the value.
         /// </summary>
         [Fact]
-        public async System.Threading.Tasks.Task The_solved_pose_gives_the_stored_hash_under_every_instruction_set()
+        public async System.Threading.Tasks.Task TheSolvedPoseGivesTheStoredHashUnderEveryInstructionSet()
             => await Physics.Joints.CrossMachineTests.AssertEverySettingGives("ik-sweep", "F3E00687C1A5F11C");
     }
 }

@@ -10,7 +10,7 @@ namespace Stage.Tests.Media
     public sealed class MediaLoadingTests : MediaContentTest
     {
         [Fact]
-        public void A_camera_loads_its_projection_and_becomes_the_main_camera()
+        public void ACameraLoadsItsProjectionAndBecomesTheMainCamera()
         {
             Write("prefabs/Eye.template.json", @"{ 'tag': 'MainCamera', 'transform': { 'position': [0, 0, -10] },
               'components': [ { 'type': 'Camera', 'fields': { 'Orthographic': true, 'OrthographicSize': 4, 'FieldOfView': 40,
@@ -29,7 +29,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void A_particle_system_loads_ranges_bursts_and_shape_and_plays_its_burst_on_awake()
+        public void AParticleSystemLoadsRangesBurstsAndShapeAndPlaysItsBurstOnAwake()
         {
             Write("prefabs/Sparks.template.json", @"{ 'components': [ { 'type': 'ParticleSystem', 'fields': {
                 'MaxParticles': 20, 'Duration': 1, 'Looping': false, 'PlayOnAwake': true, 'RateOverTime': 0,
@@ -68,7 +68,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void An_audio_source_loads_its_clip_and_mixer_group_and_plays_for_length_over_pitch()
+        public void AnAudioSourceLoadsItsClipAndMixerGroupAndPlaysForLengthOverPitch()
         {
             Write("audio/ding.wav", WavBytes(frames: 400, rate: 1000));
             Write("audio/Mixer.asset.json", @"{ 'type': 'MixerGroup', 'fields': { 'm_volume': 0.5 },
@@ -95,7 +95,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Settings_from_data_are_held_to_the_ranges_their_setters_keep()
+        public void SettingsFromDataAreHeldToTheRangesTheirSettersKeep()
         {
             Write("prefabs/Loud.template.json", @"{ 'components': [
                 { 'type': 'AudioSource', 'fields': { 'm_volume': 4, 'm_pitch': -9, 'm_spatialBlend': 2, 'm_priority': 999, 'm_playOnAwake': false } },
@@ -113,7 +113,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Renderers_load_materials_made_from_shaders_by_name_meshes_points_and_bones()
+        public void RenderersLoadMaterialsMadeFromShadersByNameMeshesPointsAndBones()
         {
             Write("materials/Red.asset.json", @"{ 'type': 'Material', 'fields': { 'm_shader': 'Unlit/Color', 'm_renderQueue': 3000,
                 'm_colors': { '_Color': '#FF0000' }, 'm_floats': { '_Glow': 0.5 }, 'm_keywords': [ 'GLOW_ON' ] } }");
@@ -176,7 +176,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void A_material_naming_an_unknown_shader_is_an_error_naming_the_file()
+        public void AMaterialNamingAnUnknownShaderIsAnErrorNamingTheFile()
         {
             Write("materials/Odd.asset.json", "{ 'type': 'Material', 'fields': { 'm_shader': 'No/Such' } }");
 
@@ -186,7 +186,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Look_at_and_biped_solvers_load_weights_targets_and_effectors()
+        public void LookAtAndBipedSolversLoadWeightsTargetsAndEffectors()
         {
             Write("prefabs/Rig.template.json", @"{ 'components': [
                 { 'type': 'LookAtSolver', 'enabled': false, 'fields': { 'Target': { '$ref': 'goal' }, 'Head': { '$ref': 'head' },
@@ -220,7 +220,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void A_scene_file_carries_media_components_and_inline_clips()
+        public void ASceneFileCarriesMediaComponentsAndInlineClips()
         {
             Write("scenes/Stage.scene.json", @"{ 'objects': [
                 { 'name': 'Main', 'tag': 'MainCamera', 'components': [ { 'type': 'Camera', 'fields': { 'FieldOfView': 30 } } ] },
@@ -246,7 +246,7 @@ namespace Stage.Tests.Media
         [InlineData("{'Min': 1}", ParticleValueMode.Constant, 1f, 1f)]
         [InlineData("{'Min': 1, 'Max': 4}", ParticleValueMode.RandomBetweenTwo, 1f, 4f)]
         [InlineData("{'Mode': 'Constant', 'Min': 1, 'Max': 4}", ParticleValueMode.Constant, 1f, 1f)]
-        public void A_particle_start_value_reads_as_a_constant_a_pair_or_spelled_out(string json, ParticleValueMode mode, float min, float max)
+        public void AParticleStartValueReadsAsAConstantAPairOrSpelledOut(string json, ParticleValueMode mode, float min, float max)
         {
             var v = DataFormat.FromJson<ParticleValue>(json.Replace('\'', '"'));
             Assert.Equal((mode, min, max), (v.Mode, v.Min, v.Max));
@@ -257,13 +257,13 @@ namespace Stage.Tests.Media
         [InlineData("{'Mode': 'RandomBetweenTwo', 'Min': 1}")]
         [InlineData("{'Low': 1}")]
         [InlineData("true")]
-        public void A_malformed_particle_start_value_is_a_data_error(string json)
+        public void AMalformedParticleStartValueIsADataError(string json)
         {
             Assert.Throws<DataFormatException>(() => DataFormat.FromJson<ParticleValue>(json.Replace('\'', '"')));
         }
 
         [Fact]
-        public void Particle_settings_and_materials_written_as_json_read_back_the_same()
+        public void ParticleSettingsAndMaterialsWrittenAsJsonReadBackTheSame()
         {
             var ps = new SceneObject("a").AddComponent<ParticleSystem>();
             ps.StartLifetime = new ParticleValue(0.5f, 2f);
@@ -312,7 +312,7 @@ namespace Stage.Tests.Media
 
         [Theory]
         [MemberData(nameof(NullData))]
-        public void Lists_and_names_written_as_null_in_data_leave_working_components(string asset, string components)
+        public void ListsAndNamesWrittenAsNullInDataLeaveWorkingComponents(string asset, string components)
         {
             Write("data/Asset.asset.json", asset);
             Write("prefabs/Holes.template.json", "{ 'components': [ " + components + " ] }");

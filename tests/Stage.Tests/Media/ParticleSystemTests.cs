@@ -23,7 +23,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void A_burst_ages_on_scaled_time_and_dies_then_the_system_stops()
+        public void ABurstAgesOnScaledTimeAndDiesThenTheSystemStops()
         {
             var ps = NewBurst(10, 1f);
             Assert.True(ps.IsPlaying);
@@ -48,7 +48,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Unscaled_simulation_runs_through_a_time_scale_of_zero()
+        public void UnscaledSimulationRunsThroughATimeScaleOfZero()
         {
             var ps = NewBurst(3, 0.5f);
             ps.UseUnscaledTime = true;
@@ -59,7 +59,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void A_looping_burst_fires_once_per_cycle_and_rate_emits_over_time()
+        public void ALoopingBurstFiresOncePerCycleAndRateEmitsOverTime()
         {
             var ps = NewBurst(2, 10f, looping: true);
             Frames(25, 0.1f);
@@ -72,7 +72,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Emit_respects_max_particles_and_starts_a_stopped_system_without_emitting()
+        public void EmitRespectsMaxParticlesAndStartsAStoppedSystemWithoutEmitting()
         {
             var obj = new SceneObject("fx");
             var ps = obj.AddComponent<ParticleSystem>();
@@ -90,7 +90,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Stop_lets_particles_finish_and_stop_and_clear_ends_them_at_once()
+        public void StopLetsParticlesFinishAndStopAndClearEndsThemAtOnce()
         {
             var ps = NewBurst(4, 1f, looping: true);
             Frames(1, 0.1f);
@@ -104,7 +104,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Particles_written_back_keep_their_edits_and_zero_lifetime_removes_them()
+        public void ParticlesWrittenBackKeepTheirEditsAndZeroLifetimeRemovesThem()
         {
             var ps = NewBurst(3, 5f);
             ps.GravityModifier = 0;
@@ -121,7 +121,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Gravity_and_world_space_move_particles_in_the_world()
+        public void GravityAndWorldSpaceMoveParticlesInTheWorld()
         {
             var ps = NewBurst(1, 5f);
             ps.SimulationSpace = ParticleSpace.World;
@@ -172,7 +172,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Particles_steered_in_late_update_reach_their_target_and_the_system_stops()
+        public void ParticlesSteeredInLateUpdateReachTheirTargetAndTheSystemStops()
         {
             var obj = new SceneObject("coins");
             var ps = obj.AddComponent<ParticleSystem>();
@@ -196,7 +196,7 @@ namespace Stage.Tests.Media
         [InlineData(ParticleShape.Point)]
         [InlineData(ParticleShape.Sphere)]
         [InlineData(ParticleShape.Cone)]
-        public void Shapes_emit_within_their_radius_with_start_values_in_range(ParticleShape shape)
+        public void ShapesEmitWithinTheirRadiusWithStartValuesInRange(ParticleShape shape)
         {
             var ps = NewBurst(50, 5f);
             ps.Stop(true, ParticleStopBehavior.StopEmittingAndClear);

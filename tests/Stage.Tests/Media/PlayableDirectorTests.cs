@@ -51,7 +51,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void A_template_clip_is_copied_per_play_and_called_each_frame_with_its_bound_object()
+        public void ATemplateClipIsCopiedPerPlayAndCalledEachFrameWithItsBoundObject()
         {
             var (director, timeline) = NewDirector();
             var track = timeline.AddTrack<PlayableTrack>("custom");
@@ -71,7 +71,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void A_marker_fires_at_its_time_on_the_bound_receivers_and_the_event()
+        public void AMarkerFiresAtItsTimeOnTheBoundReceiversAndTheEvent()
         {
             var (director, timeline) = NewDirector();
             var track = timeline.AddTrack<MarkerTrack>();
@@ -97,7 +97,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Markers_wired_from_data_call_a_method_by_name()
+        public void MarkersWiredFromDataCallAMethodByName()
         {
             var (director, timeline) = NewDirector();
             var track = timeline.AddTrack<MarkerTrack>();
@@ -124,7 +124,7 @@ namespace Stage.Tests.Media
         [InlineData(DirectorWrapMode.None, false, 0.0)]
         [InlineData(DirectorWrapMode.Hold, true, 1.0)]
         [InlineData(DirectorWrapMode.Loop, true, 0.5)]
-        public void The_wrap_mode_decides_the_end(DirectorWrapMode wrap, bool playing, double time)
+        public void TheWrapModeDecidesTheEnd(DirectorWrapMode wrap, bool playing, double time)
         {
             var (director, timeline) = NewDirector();
             timeline.FixedDuration = 1;
@@ -137,7 +137,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void A_looping_timeline_processes_the_wrap_frame_once_at_the_wrapped_time()
+        public void ALoopingTimelineProcessesTheWrapFrameOnceAtTheWrappedTime()
         {
             var (director, timeline) = NewDirector();
             var track = timeline.AddTrack<PlayableTrack>("custom");
@@ -152,7 +152,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Unscaled_update_plays_through_a_stopped_clock_and_game_time_does_not()
+        public void UnscaledUpdatePlaysThroughAStoppedClockAndGameTimeDoesNot()
         {
             var (director, timeline) = NewDirector();
             timeline.FixedDuration = 1;
@@ -169,7 +169,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void An_activation_track_shows_its_object_during_clips_and_reverts_on_stop()
+        public void AnActivationTrackShowsItsObjectDuringClipsAndRevertsOnStop()
         {
             var (director, timeline) = NewDirector();
             var track = timeline.AddTrack<ActivationTrack>();
@@ -193,7 +193,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Pause_holds_time_and_play_on_awake_starts_with_the_object()
+        public void PauseHoldsTimeAndPlayOnAwakeStartsWithTheObject()
         {
             var timeline = new TimelineAsset("intro") { FixedDuration = 3 };
             var obj = new SceneObject("TIMELINE");
@@ -218,7 +218,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void A_throwing_behaviour_is_logged_and_the_timeline_goes_on()
+        public void AThrowingBehaviourIsLoggedAndTheTimelineGoesOn()
         {
             var (director, timeline) = NewDirector();
             var track = timeline.AddTrack<PlayableTrack>();

@@ -8,7 +8,7 @@ namespace Stage.Tests.Media
     public sealed class RenderingTests : WorldTest
     {
         [Fact]
-        public void Materials_come_from_shaders_found_by_name_and_are_destroyed_at_once()
+        public void MaterialsComeFromShadersFoundByNameAndAreDestroyedAtOnce()
         {
             Assert.Null(Shader.Find("Custom/Shiny"));
             var registered = Shader.Register("Custom/Shiny");
@@ -29,7 +29,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void A_renderer_instance_material_is_its_own_copy_and_dies_with_it()
+        public void ARendererInstanceMaterialIsItsOwnCopyAndDiesWithIt()
         {
             var shared = new Material(Shader.Find("Standard")!);
             var a = new SceneObject("a").AddComponent<MeshRenderer>();
@@ -47,7 +47,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Mesh_renderers_can_be_disabled_and_skinned_ones_find_bones_by_name()
+        public void MeshRenderersCanBeDisabledAndSkinnedOnesFindBonesByName()
         {
             var obj = new SceneObject("body");
             var mesh = new Mesh("body") { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY } };
@@ -74,7 +74,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void A_line_keeps_its_points_and_a_trail_records_and_forgets_them()
+        public void ALineKeepsItsPointsAndATrailRecordsAndForgetsThem()
         {
             var line = new SceneObject("path").AddComponent<LineRenderer>();
             line.PositionCount = 3;
@@ -101,7 +101,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void Solvers_hold_their_weights_and_goals_and_switch_off()
+        public void SolversHoldTheirWeightsAndGoalsAndSwitchOff()
         {
             var rig = new SceneObject("ik");
             var head = rig.AddComponent<LookAtSolver>();

@@ -75,7 +75,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void A_timeline_asset_loads_its_mixed_tracks_clips_and_markers()
+        public void ATimelineAssetLoadsItsMixedTracksClipsAndMarkers()
         {
             WriteFiles();
 
@@ -95,7 +95,7 @@ namespace Stage.Tests.Media
         }
 
         [Fact]
-        public void A_loaded_director_plays_its_timeline_on_its_own_bound_objects_and_fires_the_wired_marker()
+        public void ALoadedDirectorPlaysItsTimelineOnItsOwnBoundObjectsAndFiresTheWiredMarker()
         {
             WriteFiles();
 

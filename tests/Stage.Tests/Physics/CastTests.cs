@@ -10,7 +10,7 @@ namespace Stage.Tests.Physics
         private const int Water = 4;
 
         [Fact]
-        public void A_ray_finds_the_nearest_hit_on_its_mask_and_can_skip_triggers()
+        public void ARayFindsTheNearestHitOnItsMaskAndCanSkipTriggers()
         {
             var near = Make.Box("Near", new Vector3(0, 0, 5), Vector3.One);
             near.SceneObject.Layer = Water;
@@ -36,7 +36,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void Casts_see_a_static_collider_where_it_was_moved_since_the_last_step()
+        public void CastsSeeAStaticColliderWhereItWasMovedSinceTheLastStep()
         {
             var wall = Make.Box("Wall", new Vector3(5, 0, 0), Vector3.One);
             Make.Box("Other", new Vector3(-5, 0, 0), Vector3.One);
@@ -53,7 +53,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void A_static_collider_that_is_not_finite_takes_part_in_nothing_and_spoils_nothing()
+        public void AStaticColliderThatIsNotFiniteTakesPartInNothingAndSpoilsNothing()
         {
             Make.Ground();
             for (int i = 0; i < 6; i++) Make.Box($"Post{i}", new Vector3(3 * i - 8, 1, 4), Vector3.One);
@@ -78,7 +78,7 @@ namespace Stage.Tests.Physics
         [InlineData("box")]
         [InlineData("sphere")]
         [InlineData("capsule")]
-        public void A_ray_starting_inside_a_collider_passes_through_it(string shape)
+        public void ARayStartingInsideAColliderPassesThroughIt(string shape)
         {
             Collider inside = shape switch
             {
@@ -93,7 +93,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void A_ray_hits_a_rotated_box_on_its_true_face_not_its_bounds()
+        public void ARayHitsARotatedBoxOnItsTrueFaceNotItsBounds()
         {
             var box = Make.Box("Diamond", Vector3.Zero, Vector3.One, StageMath.Euler(0, 0, 45));
             // Through a corner of the bounds that the turned box does not fill.
@@ -110,7 +110,7 @@ namespace Stage.Tests.Physics
         [InlineData("turned box", 1.5f)]
         [InlineData("sphere", 1.5f)]
         [InlineData("capsule", 1.5f)]
-        public void A_box_cast_meets_each_shape_exactly(string shape, float distance)
+        public void ABoxCastMeetsEachShapeExactly(string shape, float distance)
         {
             // The cast box (half extents 0.5) travels down from y = 3; the shape's top is at y = 1.
             Collider target = shape switch
@@ -128,7 +128,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void A_box_cast_misses_a_sphere_it_passes_beside_though_the_bounds_meet()
+        public void ABoxCastMissesASphereItPassesBesideThoughTheBoundsMeet()
         {
             Make.Sphere("Ball", new Vector3(0.9f, 0, 0), 0.5f);
             // The cast's corner sweeps through the ball's bounds corner, not through the ball.
@@ -137,7 +137,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void The_grounded_cast_skips_the_box_it_starts_in_and_honours_mask_and_triggers()
+        public void TheGroundedCastSkipsTheBoxItStartsInAndHonoursMaskAndTriggers()
         {
             var ground = Make.Ground();
             var own = Make.Box("Body", new Vector3(0, 0.5f, 0), Vector3.One);
@@ -166,7 +166,7 @@ namespace Stage.Tests.Physics
         [Theory]
         [InlineData(20f)]
         [InlineData(-35f)]
-        public void A_box_cast_onto_a_slope_reports_the_slope_normal(float degrees)
+        public void ABoxCastOntoASlopeReportsTheSlopeNormal(float degrees)
         {
             var q = StageMath.Euler(0, 0, degrees);
             var slope = Make.Box("Slope", Vector3.Zero, new Vector3(20, 1, 4), q);
@@ -176,7 +176,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void Casts_see_colliders_made_disabled_or_moved_since_the_last_step()
+        public void CastsSeeCollidersMadeDisabledOrMovedSinceTheLastStep()
         {
             var wall = Make.Box("Wall", new Vector3(5, 0, 0), Vector3.One);
             Assert.True(Stage.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _));

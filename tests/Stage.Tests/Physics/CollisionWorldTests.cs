@@ -10,7 +10,7 @@ namespace Stage.Tests.Physics
         private readonly List<string> m_log = new();
 
         [Fact]
-        public void Colliders_on_children_form_one_compound_body()
+        public void CollidersOnChildrenFormOneCompoundBody()
         {
             Make.Ground();
             var root = new SceneObject("Root");
@@ -42,7 +42,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void Sizes_follow_the_lossy_world_scale()
+        public void SizesFollowTheLossyWorldScale()
         {
             var parent = new SceneObject("P");
             parent.Transform.LocalScale = new Vector3(2, 3, 1);
@@ -67,7 +67,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void The_layer_switch_and_ignored_pairs_silence_contacts_and_triggers()
+        public void TheLayerSwitchAndIgnoredPairsSilenceContactsAndTriggers()
         {
             const int player = 8;
             var ground = Make.Ground();
@@ -99,7 +99,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void A_trigger_moved_by_its_transform_reports_enter_stay_exit_in_order()
+        public void ATriggerMovedByItsTransformReportsEnterStayExitInOrder()
         {
             var post = Make.Box("Post", new Vector3(0, 0, 0), new Vector3(1, 1, 1));
             var zone = Make.Sphere("Zone", new Vector3(-3.25f, 0, 0), 0.5f);
@@ -127,7 +127,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void Contacts_begin_stay_every_step_and_end_with_relative_velocity_and_points()
+        public void ContactsBeginStayEveryStepAndEndWithRelativeVelocityAndPoints()
         {
             Make.Ground();
             var box = Make.Box("Box", new Vector3(0, 2, 0), Vector3.One);
@@ -149,7 +149,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void Callbacks_reach_disabled_scripts_on_the_collider_and_on_its_body()
+        public void CallbacksReachDisabledScriptsOnTheColliderAndOnItsBody()
         {
             Make.Ground();
             var root = new SceneObject("Root");
@@ -175,7 +175,7 @@ namespace Stage.Tests.Physics
         /// </summary>
         [Theory]
         [MemberData(nameof(EndingActions))]
-        public void Ending_a_touch_any_way_sends_exit_and_end(string action)
+        public void EndingATouchAnyWaySendsExitAndEnd(string action)
         {
             Make.Ground();
             var box = Make.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
@@ -212,7 +212,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void Switching_trigger_during_a_touch_ends_the_old_kind_and_begins_the_new()
+        public void SwitchingTriggerDuringATouchEndsTheOldKindAndBeginsTheNew()
         {
             var ground = Make.Ground();
             var ball = Make.Sphere("Ball", new Vector3(0, 0.5f, 0), 0.5f);
@@ -236,7 +236,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void A_trigger_counts_in_its_body_mass_from_the_moment_it_is_switched()
+        public void ATriggerCountsInItsBodyMassFromTheMomentItIsSwitched()
         {
             var root = new SceneObject("Root");
             var body = root.AddComponent<Body>();
@@ -255,7 +255,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void Jointed_bodies_pass_through_each_other_but_their_triggers_still_meet()
+        public void JointedBodiesPassThroughEachOtherButTheirTriggersStillMeet()
         {
             var arm = Make.Box("Arm", Vector3.Zero, Vector3.One);
             var armBody = Make.Dynamic(arm);
@@ -278,7 +278,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void A_throwing_callback_is_logged_and_the_others_still_hear_the_event()
+        public void AThrowingCallbackIsLoggedAndTheOthersStillHearTheEvent()
         {
             var zone = Make.Box("Zone", Vector3.Zero, new Vector3(4, 4, 4));
             zone.IsTrigger = true;
@@ -292,7 +292,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void Only_pairs_with_a_dynamic_body_report_contacts_and_a_body_added_later_joins()
+        public void OnlyPairsWithADynamicBodyReportContactsAndABodyAddedLaterJoins()
         {
             Make.Ground();
             var kin = Make.Box("Kin", new Vector3(0, 0.5f, 0), Vector3.One);
@@ -313,7 +313,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void Pairs_report_in_creation_order()
+        public void PairsReportInCreationOrder()
         {
             var zone = Make.Box("Zone", Vector3.Zero, new Vector3(10, 1, 1));
             zone.IsTrigger = true;

@@ -49,7 +49,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void A_constraint_added_to_the_space_holds_a_swinging_body()
+        public void AConstraintAddedToTheSpaceHoldsASwingingBody()
         {
             var ball = Make.Dynamic(Make.Sphere("Bob", new Vector3(2, 5, 0), 0.2f));
             var rod = new Rod { Body = ball, Pivot = new Vector3(0, 5, 0), Length = 2 };

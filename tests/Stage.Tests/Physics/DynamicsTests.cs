@@ -11,7 +11,7 @@ namespace Stage.Tests.Physics
     public class DynamicsTests : WorldTest
     {
         [Fact]
-        public void A_box_rests_on_the_ground_without_jitter()
+        public void ABoxRestsOnTheGroundWithoutJitter()
         {
             Make.Ground();
             var box = Make.Box("Box", new Vector3(0, 1.5f, 0), Vector3.One);
@@ -32,7 +32,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void A_stack_of_five_boxes_stands_for_ten_seconds()
+        public void AStackOfFiveBoxesStandsForTenSeconds()
         {
             Make.Ground();
             var bodies = new List<Body>();
@@ -49,7 +49,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void A_ball_bounces_lower_each_time()
+        public void ABallBouncesLowerEachTime()
         {
             var ground = Make.Ground();
             var bouncy = new PhysicsMaterial { Bounciness = 0.7f, BounceCombine = CombineMode.Maximum };
@@ -75,7 +75,7 @@ namespace Stage.Tests.Physics
         [Theory]
         [InlineData(false)]
         [InlineData(true)]
-        public void A_pose_that_is_not_finite_is_refused_and_a_transform_written_so_does_not_spoil_the_body(bool kinematic)
+        public void APoseThatIsNotFiniteIsRefusedAndATransformWrittenSoDoesNotSpoilTheBody(bool kinematic)
         {
             Make.Ground();
             var body = Make.Dynamic(Make.Box("Box", new Vector3(0, 3, 0), Vector3.One));
@@ -115,7 +115,7 @@ namespace Stage.Tests.Physics
         [InlineData(1f, 5f)]
         [InlineData(1f, 5.05f)]
         [InlineData(1f, 3.23f)]
-        public void A_bounce_keeps_e_squared_of_the_height_wherever_in_a_step_the_ball_lands(float bounciness, float dropFrom)
+        public void ABounceKeepsESquaredOfTheHeightWhereverInAStepTheBallLands(float bounciness, float dropFrom)
         {
             Make.Ground();
             var ball = Make.Sphere("Ball", new Vector3(0, dropFrom, 0), 0.5f);
@@ -144,7 +144,7 @@ namespace Stage.Tests.Physics
         [Theory]
         [InlineData(ForceMode.Acceleration, ForceMode.Force)]
         [InlineData(ForceMode.VelocityChange, ForceMode.Impulse)]
-        public void A_force_at_a_point_per_unit_of_mass_turns_a_body_whatever_its_mass(ForceMode perMass, ForceMode plain)
+        public void AForceAtAPointPerUnitOfMassTurnsABodyWhateverItsMass(ForceMode perMass, ForceMode plain)
         {
             Body Rod(string name, float mass)
             {
@@ -174,7 +174,7 @@ namespace Stage.Tests.Physics
         [InlineData(ForceMode.Acceleration, 0.2f)]
         [InlineData(ForceMode.Impulse, 5f)]
         [InlineData(ForceMode.VelocityChange, 10f)]
-        public void Each_force_mode_changes_the_velocity_by_its_rule(ForceMode mode, float expected)
+        public void EachForceModeChangesTheVelocityByItsRule(ForceMode mode, float expected)
         {
             var body = Make.Dynamic(Make.Sphere("Ball", Vector3.Zero, 0.5f), mass: 2f);
             body.UseGravity = false;
@@ -188,7 +188,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void Drag_set_at_run_time_slows_the_body()
+        public void DragSetAtRunTimeSlowsTheBody()
         {
             var body = Make.Dynamic(Make.Sphere("Ball", Vector3.Zero, 0.5f));
             body.UseGravity = false;
@@ -201,7 +201,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void Constraints_hold_their_axes()
+        public void ConstraintsHoldTheirAxes()
         {
             Assert.Equal(126, (int)BodyConstraints.FreezeAll);
             var body = Make.Dynamic(Make.Box("Box", new Vector3(1, 2, 3), Vector3.One));
@@ -225,7 +225,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void Kinematic_and_dynamic_switch_both_ways_at_run_time()
+        public void KinematicAndDynamicSwitchBothWaysAtRunTime()
         {
             var body = Make.Dynamic(Make.Box("Box", new Vector3(0, 10, 0), Vector3.One));
             body.IsKinematic = true;
@@ -256,7 +256,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void A_kinematic_platform_carries_a_dynamic_box()
+        public void AKinematicPlatformCarriesADynamicBox()
         {
             var platform = Make.Box("Platform", new Vector3(0, 0, 0), new Vector3(6, 1, 4));
             var pb = Make.Dynamic(platform);
@@ -273,7 +273,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void Pose_writes_teleport_a_dynamic_body_and_move_a_kinematic_one_within_the_next_step()
+        public void PoseWritesTeleportADynamicBodyAndMoveAKinematicOneWithinTheNextStep()
         {
             var dyn = Make.Dynamic(Make.Box("Dyn", new Vector3(0, 0, 0), Vector3.One));
             dyn.UseGravity = false;
@@ -309,7 +309,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void A_dynamic_body_under_a_moving_transform_is_carried_and_a_transform_write_is_seen()
+        public void ADynamicBodyUnderAMovingTransformIsCarriedAndATransformWriteIsSeen()
         {
             var carrier = new SceneObject("Carrier");
             var box = Make.Box("Box", new Vector3(0, 0, 0), Vector3.One);
@@ -327,7 +327,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void Gravity_comes_from_the_settings_file_is_writable_and_survives_a_scene_change()
+        public void GravityComesFromTheSettingsFileIsWritableAndSurvivesASceneChange()
         {
             Assert.Equal(new Vector3(0, -21, 0), Stage.Physics.Gravity);
             Stage.Physics.Gravity = new Vector3(0, -6, 0);
@@ -372,7 +372,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void Each_fixed_step_runs_callbacks_then_physics_then_contacts_then_waits_and_time_scale_zero_stops_it()
+        public void EachFixedStepRunsCallbacksThenPhysicsThenContactsThenWaitsAndTimeScaleZeroStopsIt()
         {
             Make.Ground();
             var box = Make.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
@@ -390,7 +390,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void The_same_scene_gives_the_same_poses_step_for_step()
+        public void TheSameSceneGivesTheSamePosesStepForStep()
         {
             var first = Run(out var trace1);
             World.Create(new WorldOptions { Seed = 1 });
@@ -408,7 +408,7 @@ namespace Stage.Tests.Physics
         private const ulong StoredPoseHash = 0x5C0A94CC9231BC80UL;
 
         [Fact]
-        public void The_poses_after_500_steps_match_the_stored_hash()
+        public void ThePosesAfter500StepsMatchTheStoredHash()
             => Assert.Equal(StoredPoseHash.ToString("X16"), Run(out _).ToString("X16"));
 
         /// <summary>A mixed pile dropped on a tilted floor; returns a hash of every pose after 500 steps.</summary>

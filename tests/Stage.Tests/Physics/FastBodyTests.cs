@@ -11,7 +11,7 @@ namespace Stage.Tests.Physics
         [InlineData("sphere")]
         [InlineData("box")]
         [InlineData("capsule")]
-        public void A_small_body_at_80_units_per_second_is_stopped_by_a_thin_wall(string shape)
+        public void ASmallBodyAt80UnitsPerSecondIsStoppedByAThinWall(string shape)
         {
             var wall = Make.Box("Wall", new Vector3(5, 0, 0), new Vector3(1, 6, 6));
             Collider c = shape switch
@@ -36,7 +36,7 @@ namespace Stage.Tests.Physics
         [InlineData("box trigger", "box")]
         [InlineData("sphere trigger", "sphere")]
         [InlineData("capsule trigger", "capsule")]
-        public void A_fast_body_crossing_a_trigger_between_two_steps_still_enters_and_exits(string trigger, string shape)
+        public void AFastBodyCrossingATriggerBetweenTwoStepsStillEntersAndExits(string trigger, string shape)
         {
             // At 80 units per second the body moves 1.6 per step: it never overlaps the thin trigger at a step.
             Collider zone = trigger switch
@@ -70,7 +70,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void A_fast_body_is_stopped_by_a_thin_rotating_bar()
+        public void AFastBodyIsStoppedByAThinRotatingBar()
         {
             var bar = Make.Box("Bar", new Vector3(4, 0, 0), new Vector3(0.1f, 4, 1));
             var barBody = Make.Dynamic(bar);
@@ -94,7 +94,7 @@ namespace Stage.Tests.Physics
         [Theory]
         [InlineData(1f, 20f)]
         [InlineData(20f, 1f)]
-        public void Stacks_with_a_mass_ratio_of_one_to_twenty_stand(float lower, float upper)
+        public void StacksWithAMassRatioOfOneToTwentyStand(float lower, float upper)
         {
             Make.Ground();
             var a = Make.Dynamic(Make.Box("Lower", new Vector3(0, 0.5f, 0), Vector3.One), lower);
@@ -109,7 +109,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void A_light_hammer_swung_fast_against_a_heavy_body_leaves_both_whole()
+        public void ALightHammerSwungFastAgainstAHeavyBodyLeavesBothWhole()
         {
             Make.Ground();
             var heavy = Make.Dynamic(Make.Box("Heavy", new Vector3(0, 0.5f, 0), Vector3.One), 20);
@@ -125,7 +125,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void The_step_reports_its_stage_timings_and_buffer_high_water_marks()
+        public void TheStepReportsItsStageTimingsAndBufferHighWaterMarks()
         {
             Make.Ground();
             for (int i = 0; i < 3; i++) Make.Dynamic(Make.Box($"B{i}", new Vector3(i * 2, 0.5f, 0), Vector3.One));
@@ -143,7 +143,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void A_2d_body_holds_its_values()
+        public void A2dBodyHoldsItsValues()
         {
             var o = new SceneObject("Flat");
             var b = o.AddComponent<Body2D>();

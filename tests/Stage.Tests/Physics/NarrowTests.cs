@@ -56,7 +56,7 @@ namespace Stage.Tests.Physics
 
         [Theory]
         [MemberData(nameof(Cases))]
-        public void Each_shape_pair_gives_its_manifold(string name, int points, float nx, float ny, float nz, float separation)
+        public void EachShapePairGivesItsManifold(string name, int points, float nx, float ny, float nz, float separation)
         {
             var (a, b) = Pose(name);
             var r = new NarrowResult();
@@ -73,7 +73,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void Box_face_points_are_the_corners_of_the_overlap_halfway_between_surfaces()
+        public void BoxFacePointsAreTheCornersOfTheOverlapHalfwayBetweenSurfaces()
         {
             var (a, b) = Pose("box on box face");
             var r = new NarrowResult();
@@ -92,7 +92,7 @@ namespace Stage.Tests.Physics
         [Theory]
         [InlineData(0.02f, 0)]
         [InlineData(0.2f, 4)]
-        public void A_gap_counts_only_within_the_margin(float margin, int expected)
+        public void AGapCountsOnlyWithinTheMargin(float margin, int expected)
         {
             var a = Box(Vector3.Zero, new Vector3(4, 1, 4));
             var b = Box(new Vector3(0, 1.1f, 0), Vector3.One);

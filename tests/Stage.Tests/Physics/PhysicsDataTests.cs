@@ -72,7 +72,7 @@ namespace Stage.Tests.Physics
         [Theory]
         [InlineData(false)]
         [InlineData(true)]
-        public void Every_body_and_collider_setting_arrives_in_a_copy(bool fromFile)
+        public void EveryBodyAndColliderSettingArrivesInACopy(bool fromFile)
         {
             var template = fromFile ? FileRig() : CodeRig();
             var copy = StageObject.Instantiate(template);
@@ -118,7 +118,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void A_bad_setting_in_a_file_is_refused_with_its_place()
+        public void ABadSettingInAFileIsRefusedWithItsPlace()
         {
             var root = Path.Combine(DataDir, "content");
             Directory.CreateDirectory(root);
@@ -131,7 +131,7 @@ namespace Stage.Tests.Physics
         }
     
         [Fact]
-        public void A_copied_jointed_pair_holds_to_its_own_copy_and_does_not_collide_in_its_first_step()
+        public void ACopiedJointedPairHoldsToItsOwnCopyAndDoesNotCollideInItsFirstStep()
         {
             var root = Res.CreateTemplate("Pair");
             Body Part(string name, float y)

@@ -14,7 +14,7 @@ namespace Stage.Tests.Physics
         [InlineData(5, 21f, 0.6f)]
         [InlineData(10, 9.81f, 0.6f)]
         [InlineData(10, 21f, 0f)]
-        public void An_aligned_stack_of_boxes_stands_for_a_minute(int count, float gravity, float friction)
+        public void AnAlignedStackOfBoxesStandsForAMinute(int count, float gravity, float friction)
         {
             Stage.Physics.Gravity = new Vector3(0, -gravity, 0);
             Make.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));

@@ -19,7 +19,7 @@ namespace Stage.Tests.Physics
         [Theory]
         [InlineData(20f, false)]
         [InlineData(40f, true)]
-        public void A_box_holds_on_a_gentle_slope_and_slides_down_a_steep_one(float degrees, bool slides)
+        public void ABoxHoldsOnAGentleSlopeAndSlidesDownASteepOne(float degrees, bool slides)
         {
             Ramp(degrees);
             var box = Make.Dynamic(Make.Box("Box", OnRamp(degrees, 0, 0.5f), Vector3.One, StageMath.Euler(0, 0, degrees)));
@@ -33,7 +33,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void Without_friction_a_box_slides_down_a_gentle_slope()
+        public void WithoutFrictionABoxSlidesDownAGentleSlope()
         {
             var ramp = Ramp(20);
             var ice = new PhysicsMaterial { Friction = 0, FrictionCombine = CombineMode.Minimum };
@@ -45,7 +45,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void A_ball_rolls_down_a_slope()
+        public void ABallRollsDownASlope()
         {
             Ramp(15);
             var ball = Make.Dynamic(Make.Sphere("Ball", OnRamp(15, 4, 0.5f), 0.5f));
@@ -58,7 +58,7 @@ namespace Stage.Tests.Physics
         [Theory]
         [InlineData(0)]
         [InlineData(2)]
-        public void A_capsule_lying_on_the_ground_comes_to_rest(int direction)
+        public void ACapsuleLyingOnTheGroundComesToRest(int direction)
         {
             Make.Ground();
             var body = Make.Dynamic(Make.Capsule("Capsule", new Vector3(0, 1, 0), 0.3f, 2, direction));
@@ -70,7 +70,7 @@ namespace Stage.Tests.Physics
         }
 
         [Fact]
-        public void A_body_held_in_the_play_plane_settles_on_a_tilted_ledge()
+        public void ABodyHeldInThePlayPlaneSettlesOnATiltedLedge()
         {
             Make.Box("Ledge", new Vector3(0, 0, 0), new Vector3(6, 0.3f, 3), StageMath.Euler(0, 0, 10));
             var body = Make.Dynamic(Make.Box("Box", new Vector3(0.3f, 2, 0), new Vector3(0.8f, 0.8f, 0.8f), StageMath.Euler(0, 0, 30)));

@@ -45,7 +45,7 @@ namespace Stage.Tests.Picture
         }
 
         [Fact]
-        public void The_interface_fixture_shows_its_panel_text_clip_and_sprite()
+        public void TheInterfaceFixtureShowsItsPanelTextClipAndSprite()
         {
             var screen = Screen();
             using var picture = ScreenPicture.Take();
@@ -72,7 +72,7 @@ namespace Stage.Tests.Picture
         }
 
         [Fact]
-        public void A_half_transparent_fading_group_halves_the_panel_s_alpha()
+        public void AHalfTransparentFadingGroupHalvesThePanelSAlpha()
         {
             var screen = Screen();
             var panel = Part(screen, "Panel");
@@ -83,7 +83,7 @@ namespace Stage.Tests.Picture
         }
 
         [Fact]
-        public void One_frame_gives_the_same_bytes_and_capture_draws_it_once_installed()
+        public void OneFrameGivesTheSameBytesAndCaptureDrawsItOnceInstalled()
         {
             Screen();
             using var first = FramePicture.Render();
@@ -102,7 +102,7 @@ namespace Stage.Tests.Picture
         }
 
         [Fact]
-        public void A_sprite_renderer_loads_from_data_and_a_written_texture_shows_its_new_pixels()
+        public void ASpriteRendererLoadsFromDataAndAWrittenTextureShowsItsNewPixels()
         {
             Write("world/Dot.template.json", J("{'components': [{'type': 'SpriteRenderer', 'fields': {"
                 + "'m_sprite': {'$resource': 'ui/pictures/green'}, 'm_color': '#FFFFFF', 'm_sortingOrder': 2}}]}"));
@@ -134,7 +134,7 @@ namespace Stage.Tests.Picture
         }
 
         [Fact]
-        public void A_multiplier_scales_the_picture_and_pixels_are_still_read_in_screen_pixels()
+        public void AMultiplierScalesThePictureAndPixelsAreStillReadInScreenPixels()
         {
             var screen = Screen();
             using var picture = ScreenPicture.Take(2);

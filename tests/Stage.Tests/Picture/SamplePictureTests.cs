@@ -55,7 +55,7 @@ namespace Stage.Tests.Picture
         }
 
         [Fact]
-        public void The_world_sample_draws_every_kind_of_world_shape()
+        public void TheWorldSampleDrawsEveryKindOfWorldShape()
         {
             var camera = Put<Camera>("Eye", new Vector3(0, 3, -17));
             camera.SceneObject.Tag = Tags.MainCamera;
@@ -123,7 +123,7 @@ namespace Stage.Tests.Picture
         }
 
         [Fact]
-        public void The_interface_sample_shows_turned_scaled_clipped_and_written_elements()
+        public void TheInterfaceSampleShowsTurnedScaledClippedAndWrittenElements()
         {
             var root = new SceneObject("Canvas").AddComponent<LayoutRect>();
             root.SceneObject.AddComponent<Canvas>();

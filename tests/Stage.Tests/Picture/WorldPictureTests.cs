@@ -34,7 +34,7 @@ namespace Stage.Tests.Picture
         [Theory]
         [InlineData(false)]
         [InlineData(true)]
-        public void A_box_in_front_of_the_camera_is_shaded_and_beside_it_the_background_shows(bool orthographic)
+        public void ABoxInFrontOfTheCameraIsShadedAndBesideItTheBackgroundShows(bool orthographic)
         {
             var camera = MainCamera(new Vector3(0, 0, -10), orthographic);
             var box = new SceneObject("Box").AddComponent<BoxCollider>();
@@ -64,7 +64,7 @@ namespace Stage.Tests.Picture
         [Theory]
         [InlineData(false)]
         [InlineData(true)]
-        public void A_cube_face_on_is_one_colour_inside_and_a_bare_trigger_leaves_the_background(bool orthographic)
+        public void ACubeFaceOnIsOneColourInsideAndABareTriggerLeavesTheBackground(bool orthographic)
         {
             var camera = MainCamera(new Vector3(0, 0, -10), orthographic);
             var cube = new SceneObject("Cube");
@@ -109,7 +109,7 @@ namespace Stage.Tests.Picture
         }
 
         [Fact]
-        public void Layers_outside_the_culling_mask_and_things_behind_the_camera_are_left_out()
+        public void LayersOutsideTheCullingMaskAndThingsBehindTheCameraAreLeftOut()
         {
             var camera = MainCamera(new Vector3(0, 0, -10));
             var hidden = SpriteAt(new Vector3(-2, 0, 0), Color.Red);

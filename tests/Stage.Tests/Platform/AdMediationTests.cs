@@ -44,7 +44,7 @@ namespace Stage.Tests.Platform
         [InlineData(AdKind.Rewarded, AdLoadOutcome.Fill, "RewardedAvailability True")]
         [InlineData(AdKind.Rewarded, AdLoadOutcome.NoFill, null)]
         [InlineData(AdKind.Rewarded, AdLoadOutcome.Hang, null)]
-        public void A_load_answers_after_its_latency_with_its_outcome(AdKind kind, AdLoadOutcome outcome, string? expected)
+        public void ALoadAnswersAfterItsLatencyWithItsOutcome(AdKind kind, AdLoadOutcome outcome, string? expected)
         {
             // The client starts loading a video by itself; that load stays out of the way of the others.
             if (kind != AdKind.Rewarded) AdMediation.ScriptLoads(AdKind.Rewarded, AdLoadOutcome.Hang);
@@ -90,7 +90,7 @@ namespace Stage.Tests.Platform
         [InlineData("hang", "")]
         [InlineData("fail", "RewardedAvailability False|RewardedShowFailed 520: Show failed")]
         [InlineData("no auto close", "RewardedOpened|RewardedAvailability False|RewardedRewarded DefaultRewardedVideo Reward 1|RewardedClosed")]
-        public void A_rewarded_show_raises_its_callbacks_in_order_and_the_client_loads_the_next_video(string how, string expected)
+        public void ARewardedShowRaisesItsCallbacksInOrderAndTheClientLoadsTheNextVideo(string how, string expected)
         {
             var unit = AdMediation.Options.Rewarded;
             unit.RewardAfterClose = how == "reward after close";
@@ -140,7 +140,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void An_interstitial_is_used_up_by_its_show_and_refused_without_a_load()
+        public void AnInterstitialIsUsedUpByItsShowAndRefusedWithoutALoad()
         {
             AdMediation.Init(Key);
             AdMediation.ShowInterstitial();
@@ -168,7 +168,7 @@ namespace Stage.Tests.Platform
         [InlineData("before init", "RewardedShowFailed 508: Not initialised")]
         [InlineData("unknown placement", "RewardedShowFailed 524: Unknown placement 'Nowhere'")]
         [InlineData("while showing", "RewardedShowFailed 526: An ad is already showing")]
-        public void A_show_that_cannot_be_served_fails_on_the_next_frame(string when, string expected)
+        public void AShowThatCannotBeServedFailsOnTheNextFrame(string when, string expected)
         {
             if (when != "before init") StartWithVideo();
             if (when == "while showing")
@@ -184,7 +184,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void A_banner_loads_shows_hides_and_is_destroyed_and_a_load_while_loading_restarts()
+        public void ABannerLoadsShowsHidesAndIsDestroyedAndALoadWhileLoadingRestarts()
         {
             AdMediation.Init(Key);
             AdMediation.ScriptLoads(AdKind.Banner, AdLoadOutcome.Fill, AdLoadOutcome.Fill, AdLoadOutcome.Fill);
@@ -231,7 +231,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void A_tap_on_the_banner_is_followed_by_its_screen_dismissed_callback_on_the_main_thread()
+        public void ATapOnTheBannerIsFollowedByItsScreenDismissedCallbackOnTheMainThread()
         {
             AdMediation.Init(Key);
             AdMediation.DeliverOnPoolThread = true;
@@ -247,7 +247,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void Full_screen_callbacks_come_from_a_pool_thread_when_asked()
+        public void FullScreenCallbacksComeFromAPoolThreadWhenAsked()
         {
             AdMediation.DeliverOnPoolThread = true;
             StartWithVideo();
@@ -260,7 +260,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void Pool_thread_callbacks_keep_their_order_across_frames_behind_a_slow_subscriber()
+        public void PoolThreadCallbacksKeepTheirOrderAcrossFramesBehindASlowSubscriber()
         {
             AdMediation.DeliverOnPoolThread = true;
             AdMediation.ScriptLoads(AdKind.Rewarded, AdLoadOutcome.Hang);
@@ -290,7 +290,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void A_pause_holds_the_countdown_and_pending_latencies()
+        public void APauseHoldsTheCountdownAndPendingLatencies()
         {
             StartWithVideo();
             AdMediation.ShowRewardedVideo();
@@ -334,7 +334,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void Two_worlds_with_the_same_seed_and_calls_give_identical_histories()
+        public void TwoWorldsWithTheSameSeedAndCallsGiveIdenticalHistories()
         {
             var first = Run(7);
             var second = Run(7);
@@ -344,7 +344,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void The_overlay_covers_the_screen_with_its_countdown_while_an_ad_shows_and_blocks_the_game()
+        public void TheOverlayCoversTheScreenWithItsCountdownWhileAnAdShowsAndBlocksTheGame()
         {
             var game = new SceneObject("GameCanvas");
             game.AddComponent<LayoutRect>();
@@ -383,7 +383,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void A_throwing_subscriber_is_reported_and_the_others_still_run()
+        public void AThrowingSubscriberIsReportedAndTheOthersStillRun()
         {
             var reported = new List<Exception>();
             World.UnhandledException += reported.Add;
@@ -399,7 +399,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void The_key_is_never_logged_and_init_is_checked()
+        public void TheKeyIsNeverLoggedAndInitIsChecked()
         {
             AdMediation.Init(" ");
             Assert.False(AdMediation.IsInitialized);
@@ -418,7 +418,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void The_client_refuses_other_threads()
+        public void TheClientRefusesOtherThreads()
         {
             Exception? error = null;
             var thread = new Thread(() => error = Record.Exception(() => AdMediation.LoadInterstitial()));
@@ -428,7 +428,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void The_settings_file_changes_the_defaults_and_a_bad_member_is_named()
+        public void TheSettingsFileChangesTheDefaultsAndABadMemberIsNamed()
         {
             var options = AdMediationOptions.Parse("""
                 {"seed": 5, "rewarded": {"fillRate": 0, "loadLatency": [0.1, 0.2], "autoClose": false,
@@ -456,7 +456,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void The_settings_file_is_read_once_per_world_from_the_content_root()
+        public void TheSettingsFileIsReadOncePerWorldFromTheContentRoot()
         {
             using var content = new TempContentRoot("stage-admediation");
             content.Write(AdMediationOptions.SettingsFileName, """{"interstitial": {"fillRate": 0.25}}""");

@@ -37,7 +37,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void Each_client_s_calls_read_back_from_the_file_with_their_exact_parameters()
+        public void EachClientSCallsReadBackFromTheFileWithTheirExactParameters()
         {
             MetricsClient.ReportEvent("level", new Dictionary<string, object> { ["start"] = "1_1" });
             MetricsClient.ReportEvent("Buy", new Dictionary<string, object>
@@ -94,7 +94,7 @@ namespace Stage.Tests.Platform
         [InlineData("a", "The parameter 'a' is a Double")]
         [InlineData("a.b", "The parameter 'a.b' is a Int64")]
         [InlineData("a.b.c", "The parameter 'a.b.c' is null")]
-        public void A_parameter_a_record_cannot_carry_is_refused_naming_its_key_path(string path, string message)
+        public void AParameterARecordCannotCarryIsRefusedNamingItsKeyPath(string path, string message)
         {
             object bad = path switch { "a" => 1.5, "a.b" => 5L, _ => null! };
             var keys = path.Split('.');
@@ -108,7 +108,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void The_metrics_client_activates_when_first_used_and_tells_a_late_subscriber_at_once()
+        public void TheMetricsClientActivatesWhenFirstUsedAndTellsALateSubscriberAtOnce()
         {
             var told = new List<string>();
             MetricsClient.Activated += c => told.Add("first " + c.Run);
@@ -119,7 +119,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void An_activation_delay_holds_the_notice_that_many_seconds_and_raises_it_on_the_main_thread()
+        public void AnActivationDelayHoldsTheNoticeThatManySecondsAndRaisesItOnTheMainThread()
         {
             MetricsClient.ActivationDelay = 2;
             int mainThread = Environment.CurrentManagedThreadId;
@@ -138,7 +138,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void Records_made_in_quit_callbacks_and_before_a_tear_down_are_on_disk()
+        public void RecordsMadeInQuitCallbacksAndBeforeATearDownAreOnDisk()
         {
             new SceneObject("reporter").AddComponent<QuitReporter>();
             MetricsClient.ReportEvent("before");
@@ -152,7 +152,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void A_last_line_a_killed_process_left_unfinished_is_cut_off_at_start()
+        public void ALastLineAKilledProcessLeftUnfinishedIsCutOffAtStart()
         {
             Directory.CreateDirectory(Path.GetDirectoryName(EventFile)!);
             File.WriteAllText(EventFile, "{\"seq\":1,\"name\":\"whole\"}\n{\"seq\":2,\"na");
@@ -166,7 +166,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void A_failed_write_is_logged_once_and_its_records_are_written_at_a_later_try()
+        public void AFailedWriteIsLoggedOnceAndItsRecordsAreWrittenAtALaterTry()
         {
             // A folder where the file should be: every write fails.
             Directory.CreateDirectory(EventFile);
@@ -183,7 +183,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void A_write_that_fails_after_its_lines_landed_is_taken_back_so_no_line_is_doubled_or_cut()
+        public void AWriteThatFailsAfterItsLinesLandedIsTakenBackSoNoLineIsDoubledOrCut()
         {
             MetricsClient.ReportEvent("one");
             Frames(1);
@@ -206,7 +206,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void Past_the_size_limit_the_file_turns_over()
+        public void PastTheSizeLimitTheFileTurnsOver()
         {
             AnalyticsLog.RotateBytes = 1000;
             for (int i = 0; i < 12; i++) MetricsClient.ReportEvent("event " + i);
@@ -219,7 +219,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void A_turn_over_without_a_collector_sets_back_the_offset_an_earlier_start_stored()
+        public void ATurnOverWithoutACollectorSetsBackTheOffsetAnEarlierStartStored()
         {
             // An earlier start's collector took 5000 bytes of the file this start will turn over.
             string offsetFile = Path.Combine(DataDir, "analytics", "collector.offset");
@@ -247,7 +247,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void A_batch_on_the_wire_when_the_world_is_torn_down_goes_again_from_the_next_world()
+        public void ABatchOnTheWireWhenTheWorldIsTornDownGoesAgainFromTheNextWorld()
         {
             var hung = new TaskCompletionSource<WebRouteReply>();
             int calls = 0;
@@ -271,7 +271,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void Keys_never_reach_the_file_or_the_log()
+        public void KeysNeverReachTheFileOrTheLog()
         {
             const string key = "dev-key-4c1f9";
             AttributionClient.SetDeveloperKey(key);
@@ -290,7 +290,7 @@ namespace Stage.Tests.Platform
         [InlineData(AnalyticsClient.Hosted)]
         [InlineData(AnalyticsClient.Social)]
         [InlineData(AnalyticsClient.Attribution)]
-        public void An_injected_failure_throws_before_anything_is_recorded(AnalyticsClient client)
+        public void AnInjectedFailureThrowsBeforeAnythingIsRecorded(AnalyticsClient client)
         {
             Action call = client switch
             {
@@ -309,7 +309,7 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
-        public void A_collector_takes_the_lines_as_one_batch_and_a_refused_batch_is_passed_over()
+        public void ACollectorTakesTheLinesAsOneBatchAndARefusedBatchIsPassedOver()
         {
             var bodies = new List<string>();
             int replies = 0;

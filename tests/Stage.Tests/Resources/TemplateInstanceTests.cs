@@ -85,7 +85,7 @@ namespace Stage.Tests.Resources
             => so.Transform.Parent is { } p ? PathOf(p.SceneObject) + "/" + so.Name : so.Name;
 
         [Fact]
-        public void A_scene_written_with_instances_loads_equal_to_the_same_scene_written_inline()
+        public void ASceneWrittenWithInstancesLoadsEqualToTheSameSceneWrittenInline()
         {
             WriteTemplates();
             Write("scenes/Inline.scene.json", J(Inline));
@@ -102,7 +102,7 @@ namespace Stage.Tests.Resources
         }
 
         [Fact]
-        public void Copies_get_their_after_load_hook_once_and_a_template_file_may_hold_instances()
+        public void CopiesGetTheirAfterLoadHookOnceAndATemplateFileMayHoldInstances()
         {
             WriteTemplates();
             Write("scenes/One.scene.json", J("{'objects': [{'template': 't/Crate', 'overrides': [{'path': 'Lid', 'component': 'ResSwing', 'fields': {'Power': 4}}]}]}"));
@@ -119,7 +119,7 @@ namespace Stage.Tests.Resources
         }
 
         [Fact]
-        public void Loading_by_frames_counts_the_objects_of_instances()
+        public void LoadingByFramesCountsTheObjectsOfInstances()
         {
             WriteTemplates();
             Write("scenes/Many.scene.json", J("{'objects': [" + string.Join(", ", Enumerable.Repeat("{'template': 't/Crate'}", 4)) + "]}"));
@@ -150,7 +150,7 @@ namespace Stage.Tests.Resources
             "C [override 0]")]
         [InlineData("{'template': 't/Crate', 'name': 'C', 'tag': 'x'}", "C: unknown member 'tag' of a template instance")]
         [InlineData("{'template': 't/Crate', 'name': 'C', 'transform': {'type': 'ResBox'}}", "C [Transform]: a template instance keeps")]
-        public void A_bad_instance_names_the_file_and_its_place(string node, string expected)
+        public void ABadInstanceNamesTheFileAndItsPlace(string node, string expected)
         {
             WriteTemplates();
             Write("scenes/Bad.scene.json", J("{'objects': [" + node + "]}"));
@@ -167,7 +167,7 @@ namespace Stage.Tests.Resources
         [InlineData(256, true)]
         [InlineData(500, true)]
         [InlineData(600, false)]
-        public void Objects_nest_hundreds_deep_and_a_file_past_the_limit_is_an_error_of_the_file(int levels, bool loads)
+        public void ObjectsNestHundredsDeepAndAFilePastTheLimitIsAnErrorOfTheFile(int levels, bool loads)
         {
             var text = new System.Text.StringBuilder();
             for (int i = 0; i < levels; i++) text.Append(i == 0 ? "{'name': 'L0'" : $", 'children': [{{'name': 'L{i}'");
@@ -188,7 +188,7 @@ namespace Stage.Tests.Resources
         }
 
         [Fact]
-        public void A_template_that_holds_an_instance_of_itself_is_a_circular_reference()
+        public void ATemplateThatHoldsAnInstanceOfItselfIsACircularReference()
         {
             Write("t/Loop.template.json", J("{'children': [{'template': 't/Loop'}]}"));
 

@@ -48,7 +48,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_default_cycle_waits_then_walks_its_three_ranges_and_the_hammer_clamps_far_points()
+        public void TheDefaultCycleWaitsThenWalksItsThreeRangesAndTheHammerClampsFarPoints()
         {
             var bot = Bot();
             float start = Clock.Time;
@@ -84,7 +84,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_same_seed_gives_the_same_aim_points()
+        public void TheSameSeedGivesTheSameAimPoints()
         {
             var bot = Bot();
             bot.Activate();
@@ -101,7 +101,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_bot_not_owned_here_never_aims()
+        public void ABotNotOwnedHereNeverAims()
         {
             Ground(Vector3.Zero);
             // Not made through the relay: no client owns it here.
@@ -121,7 +121,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_character_that_is_not_a_bot_or_a_bot_cleared_by_the_race_does_not_act()
+        public void ACharacterThatIsNotABotOrABotClearedByTheRaceDoesNotAct()
         {
             OfflineRoom();
             Ground(Vector3.Zero);
@@ -146,7 +146,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_hammer_steps_once_per_frame_after_a_physics_step()
+        public void TheHammerStepsOncePerFrameAfterAPhysicsStep()
         {
             var bot = Bot();
             var hammer = bot.GetComponent<CharacterController>()!.hammer!;
@@ -159,7 +159,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_timeline_holds_the_last_aim_point_and_the_cycle_resumes_where_it_stopped()
+        public void ATimelineHoldsTheLastAimPointAndTheCycleResumesWhereItStopped()
         {
             var bot = Bot();
             var hammer = bot.GetComponent<CharacterController>()!.hammer!;
@@ -182,7 +182,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_motion_of_one_range_and_ranges_written_high_to_low_draw_within_them()
+        public void AMotionOfOneRangeAndRangesWrittenHighToLowDrawWithinThem()
         {
             var ai = Model(new Vector2(110f, 100f));
             ai.AiConfiguration.RadiusRange = new Vector2(3f, 1.5f);
@@ -197,7 +197,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void An_empty_motion_is_refused_naming_the_ai_asset_and_the_bot_stays_inactive()
+        public void AnEmptyMotionIsRefusedNamingTheAiAssetAndTheBotStaysInactive()
         {
             var ai = Model();
             ai.Name = "Broken";
@@ -212,7 +212,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Stop_and_disabling_end_the_routines_and_activate_starts_again_from_the_first_range()
+        public void StopAndDisablingEndTheRoutinesAndActivateStartsAgainFromTheFirstRange()
         {
             var bot = Bot();
             bot.Activate();
@@ -233,7 +233,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_medium_model_carries_a_bot_five_units_right_over_flat_ground_within_fifteen_seconds()
+        public void TheMediumModelCarriesABotFiveUnitsRightOverFlatGroundWithinFifteenSeconds()
         {
             var medium = Resources.Load<BotAiModel>("config/bots/Medium")!;
             var bot = Bot(medium);
@@ -251,7 +251,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_development_view_draws_the_pick_circle_and_the_aim_point()
+        public void TheDevelopmentViewDrawsThePickCircleAndTheAimPoint()
         {
             var bot = Bot();
             bot.Activate();

@@ -16,7 +16,7 @@ namespace Game.Tests.Gameplay
         [InlineData(0.26f, true)] // just under the cast box's start: it is half the body box's height (0.5)
         [InlineData(0.47f, true)]
         [InlineData(0.48f, false)] // beyond 0.25 + 0.225
-        public void A_body_box_one_unit_high_casts_half_its_height_over_0_225(float depth, bool grounded)
+        public void ABodyBoxOneUnitHighCastsHalfItsHeightOver0225(float depth, bool grounded)
         {
             var character = Spawn(new Vector3(0, 50, 0));
             var box = BodyBox(character);
@@ -40,7 +40,7 @@ namespace Game.Tests.Gameplay
         [InlineData(0.69f, true)]
         [InlineData(0.72f, false)]
         [InlineData(1.5f, false)]
-        public void The_template_sees_ground_up_to_0_7_below_the_capsule_s_foot(float height, bool grounded)
+        public void TheTemplateSeesGroundUpTo07BelowTheCapsuleSFoot(float height, bool grounded)
         {
             var foot = new Vector3(0, 10, 0);
             Ground(foot - new Vector3(0, height, 0));
@@ -51,7 +51,7 @@ namespace Game.Tests.Gameplay
         [Theory]
         [InlineData(Layers.Default, true)]
         [InlineData(4, false)] // "Water": the character stands on it, but it is no ground
-        public void The_character_standing_still_is_grounded_on_the_default_layer_only(int layer, bool grounded)
+        public void TheCharacterStandingStillIsGroundedOnTheDefaultLayerOnly(int layer, bool grounded)
         {
             Ground(Vector3.Zero, layer: layer);
             var character = Spawn(Vector3.Zero);
@@ -62,7 +62,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_jump_on_a_slope_pushes_along_its_normal()
+        public void AJumpOnASlopePushesAlongItsNormal()
         {
             Ground(Vector3.Zero, degrees: 30f);
             var character = Spawn(new Vector3(0, 0.3f, 0));
@@ -80,7 +80,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Jump_in_the_air_does_nothing()
+        public void JumpInTheAirDoesNothing()
         {
             var jumper = Spawn(new Vector3(0, 50, 0));
             var twin = Spawn(new Vector3(100, 50, 0));
@@ -94,7 +94,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Grounded_changes_are_raised_by_the_polls_only()
+        public void GroundedChangesAreRaisedByThePollsOnly()
         {
             Ground(Vector3.Zero);
             var character = Spawn(new Vector3(0, 1f, 0));
@@ -113,7 +113,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Polling_waits_real_time_restarts_on_enable_and_survives_a_throwing_listener()
+        public void PollingWaitsRealTimeRestartsOnEnableAndSurvivesAThrowingListener()
         {
             Ground(Vector3.Zero);
             var character = Spawn(new Vector3(0, 1f, 0));
@@ -141,7 +141,7 @@ namespace Game.Tests.Gameplay
         [Theory]
         [InlineData("MainCamera(Clone)", true)] // the level's camera, a copy, found as the main camera
         [InlineData("MainCamera", false)] // an object by that name, tagged or not
-        public void TeleportTo_places_the_character_and_the_camera_over_it(string cameraName, bool tagged)
+        public void TeleportToPlacesTheCharacterAndTheCameraOverIt(string cameraName, bool tagged)
         {
             var character = Spawn(Vector3.Zero);
             var camera = new SceneObject(cameraName) { Tag = tagged ? Tags.MainCamera : Tags.Untagged };
@@ -155,7 +155,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_controller_switches_the_hammer_component_and_logs_a_missing_hammer()
+        public void TheControllerSwitchesTheHammerComponentAndLogsAMissingHammer()
         {
             var character = Spawn(new Vector3(0, 50, 0));
             var hammer = character.hammer!;
@@ -171,7 +171,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_body_without_a_box_is_no_body_with_one_error()
+        public void ABodyWithoutABoxIsNoBodyWithOneError()
         {
             var character = Spawn(Vector3.Zero);
             StageObject.DestroyImmediate(BodyBox(character));
@@ -185,7 +185,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_hammer_never_touches_its_own_character()
+        public void TheHammerNeverTouchesItsOwnCharacter()
         {
             var character = Spawn(new Vector3(0, 50, 0));
             var head = character.hammer!.HammerCollider!;
@@ -195,7 +195,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_velocity_limiter_caps_the_speed_keeping_the_direction()
+        public void TheVelocityLimiterCapsTheSpeedKeepingTheDirection()
         {
             var character = Spawn(new Vector3(0, 50, 0));
             // Nothing but the limiter acts on the body.

@@ -45,7 +45,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void For_half_a_second_the_hammer_aims_right_of_and_below_the_centre_then_its_collider_goes_on()
+        public void ForHalfASecondTheHammerAimsRightOfAndBelowTheCentreThenItsColliderGoesOn()
         {
             m_controls.UpdateControlMode(GameControlMode.Finger);
             Frames(10);
@@ -68,7 +68,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_finger_aims_while_it_touches_and_once_more_as_it_lifts()
+        public void AFingerAimsWhileItTouchesAndOnceMoreAsItLifts()
         {
             PastDelay();
             InputFeed.Touch(0, s_left);
@@ -89,7 +89,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_cancelled_touch_aims_nothing()
+        public void ACancelledTouchAimsNothing()
         {
             PastDelay();
             InputFeed.Touch(0, s_left);
@@ -103,7 +103,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_touch_over_the_interface_is_skipped_for_another_finger()
+        public void ATouchOverTheInterfaceIsSkippedForAnotherFinger()
         {
             PastDelay();
             var canvas = new SceneObject("Canvas");
@@ -128,7 +128,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void In_joystick_mode_touches_never_aim()
+        public void InJoystickModeTouchesNeverAim()
         {
             PastDelay(GameControlMode.Joystick);
             int steps = m_hammer.AimSteps;
@@ -146,7 +146,7 @@ namespace Game.Tests.Gameplay
         [InlineData(1f, 0f)]
         [InlineData(0f, -0.5f)]
         [InlineData(-0.6f, 0.8f)]
-        public void The_joystick_aims_up_to_2_6_units_from_the_character(float x, float y)
+        public void TheJoystickAimsUpTo26UnitsFromTheCharacter(float x, float y)
         {
             var position = m_character.Transform.Position;
 
@@ -156,7 +156,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_ray_along_the_plane_or_away_from_it_repeats_the_last_aim_point()
+        public void ARayAlongThePlaneOrAwayFromItRepeatsTheLastAimPoint()
         {
             m_controls.SetPositionJoystick(new Vector2(1f, 0f));
             var last = m_hammer.Target;
@@ -170,7 +170,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_timeline_holds_the_input_and_the_start_delay_until_it_ends()
+        public void ATimelineHoldsTheInputAndTheStartDelayUntilItEnds()
         {
             m_controls.UpdateControlMode(GameControlMode.Finger);
             Frames(10);
@@ -193,7 +193,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_joystick_is_held_by_a_timeline_and_by_switched_off_input()
+        public void TheJoystickIsHeldByATimelineAndBySwitchedOffInput()
         {
             int steps = m_hammer.AimSteps;
             MessageBroker.Default.Publish(new TimeLineActivatedMessage());
@@ -209,7 +209,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Unbound_controls_do_nothing_and_binding_needs_a_camera_and_a_character()
+        public void UnboundControlsDoNothingAndBindingNeedsACameraAndACharacter()
         {
             var loose = new SceneObject("Loose").AddComponent<CharacterControls>();
             int steps = m_hammer.AimSteps;

@@ -41,7 +41,7 @@ namespace Game.Tests.Gameplay
             => Stage.World.Current.FindAll<HammerObject>().Where(h => h.Transform.Parent is null).Select(h => h.SceneObject).ToArray();
 
         [Fact]
-        public void A_kill_makes_a_ragdoll_with_a_loose_hammer_and_a_second_kill_changes_nothing()
+        public void AKillMakesARagdollWithALooseHammerAndASecondKillChangesNothing()
         {
             var first = Spawn(new Vector3(10, 1, 0));
             m_death.Kill(first);
@@ -69,7 +69,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_throwing_death_handler_does_not_leave_the_character_half_dead()
+        public void AThrowingDeathHandlerDoesNotLeaveTheCharacterHalfDead()
         {
             m_control.characterDead += () => throw new System.InvalidOperationException("death handler");
             int later = 0;
@@ -85,7 +85,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_loose_hammer_moves_in_the_play_plane_only()
+        public void TheLooseHammerMovesInThePlayPlaneOnly()
         {
             m_death.Kill(Spawn(new Vector3(10, 1, 0)));
             var loose = m_death._fake!;
@@ -110,7 +110,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_revive_stands_the_character_at_its_spawn_at_rest_with_its_bones_in_their_rest_poses_and_input_back()
+        public void AReviveStandsTheCharacterAtItsSpawnAtRestWithItsBonesInTheirRestPosesAndInputBack()
         {
             // The poses the bones were made in: the template's.
             var template = Resources.Load<SceneObject>("CharacterGame")!;
@@ -149,7 +149,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_kill_without_a_spawn_names_the_killer_and_revives_at_the_start_point()
+        public void AKillWithoutASpawnNamesTheKillerAndRevivesAtTheStartPoint()
         {
             var trap = new SceneObject("Spikes").AddComponent<CameraFollow>(); // any component of the level stands for the trap
             m_death.Kill(null, trap);
@@ -161,7 +161,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void GameControl_revives_the_character_and_the_input_comes_back()
+        public void GameControlRevivesTheCharacterAndTheInputComesBack()
         {
             m_death.Kill(Spawn(new Vector3(4, 1, 0)));
             Assert.False(m_control.CharacterControls!.Enabled);
@@ -173,7 +173,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Another_characters_death_is_not_the_players()
+        public void AnotherCharactersDeathIsNotThePlayers()
         {
             var other = RelayClient.Create("CharacterGame", new Vector3(20, 1, 0), Quaternion.Identity)!;
             var death = other.GetComponent<CharacterDeath>()!;
@@ -188,7 +188,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_win_pose_fades_the_ik_out_over_half_a_second_once_however_often_the_door_opens()
+        public void TheWinPoseFadesTheIkOutOverHalfASecondOnceHoweverOftenTheDoorOpens()
         {
             var model = m_death._ik!;
             var pose = model.GetComponent<WinAnimations>()!;
@@ -232,7 +232,7 @@ namespace Game.Tests.Gameplay
         [InlineData(0f, -1f, false, "down")] // a = 90
         [InlineData(0f, 0f, false, "right")] // on the origin: a = 180, never NaN
         [InlineData(-0.9238795f, 0.38268343f, false, "upLeft+left")] // a = 337.5
-        public void CharIK_takes_the_pose_of_the_direction(float x, float y, bool negativeZero, string expected)
+        public void CharIKTakesThePoseOfTheDirection(float x, float y, bool negativeZero, string expected)
         {
             if (negativeZero) y = -0f;
             var ik = m_control.Character!.GetComponentInChildren<CharIK>()!;
@@ -256,7 +256,7 @@ namespace Game.Tests.Gameplay
         [InlineData(2.5f, 1f, 1f, 0f)]
         [InlineData(0.8f, 0.5f, 0.75f, 1f)]
         [InlineData(0.5f, 0.5f, 0.75f, 1.2307693f)]
-        public void The_hammers_reach_sets_the_arm_goal_and_the_weights(float reach, float left, float right, float head)
+        public void TheHammersReachSetsTheArmGoalAndTheWeights(float reach, float left, float right, float head)
         {
             var character = m_control.Character!;
             var corrected = character.GetComponent<CorrectedIKforDistance>()!;

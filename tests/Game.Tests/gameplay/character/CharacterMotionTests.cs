@@ -60,7 +60,7 @@ namespace Game.Tests.Gameplay
         [Theory]
         [InlineData(160f, true)]
         [InlineData(float.MaxValue, false)]
-        public void A_wide_swing_ending_on_the_ground_flicks_the_character_forward(float limit, bool flicks)
+        public void AWideSwingEndingOnTheGroundFlicksTheCharacterForward(float limit, bool flicks)
         {
             var character = Ready(limit);
             // From up and ahead (75 degrees) over the top to the ground behind: 165 degrees in two steps.
@@ -86,7 +86,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_bots_aim_cycle_walks_the_character_right()
+        public void TheBotsAimCycleWalksTheCharacterRight()
         {
             var character = Ready(float.MaxValue);
             character.SceneObject.AddComponent<BotCycle>().Character = character;

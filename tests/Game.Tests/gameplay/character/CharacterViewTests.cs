@@ -16,7 +16,7 @@ namespace Game.Tests.Gameplay
             => view.CharacterController!.ActiveSkinItems.First(s => s.SkinType == type).Item.name;
 
         [Fact]
-        public void A_participant_without_properties_is_shown_in_basic_with_the_default_nickname()
+        public void AParticipantWithoutPropertiesIsShownInBasicWithTheDefaultNickname()
         {
             var view = SpawnNetworked(new Vector3(0, 50, 0));
 
@@ -35,7 +35,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_owners_properties_choose_the_skins_and_nickname_and_a_peers_bad_value_reads_as_the_default()
+        public void TheOwnersPropertiesChooseTheSkinsAndNicknameAndAPeersBadValueReadsAsTheDefault()
         {
             RelayClient.Local.NickName = "Hammerer";
             RelayClient.Local.SetCustomProperties(new Dictionary<string, object?>
@@ -58,7 +58,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void After_InitializeAsBot_the_character_is_never_the_local_players()
+        public void AfterInitializeAsBotTheCharacterIsNeverTheLocalPlayers()
         {
             var view = SpawnNetworked(new Vector3(0, 50, 0));
             Assert.True(view.IsMyPlayer);
@@ -80,7 +80,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_destroyed_character_leaves_the_list_at_once()
+        public void ADestroyedCharacterLeavesTheListAtOnce()
         {
             var first = SpawnNetworked(new Vector3(0, 50, 0));
             var second = SpawnNetworked(new Vector3(5, 50, 0));
@@ -94,7 +94,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_character_gone_without_its_destroyed_callback_is_dropped_when_the_next_one_is_made()
+        public void ACharacterGoneWithoutItsDestroyedCallbackIsDroppedWhenTheNextOneIsMade()
         {
             var old = Spawn(new Vector3(0, 50, 0)).GetComponent<CharacterView>()!;
             World.Dispose(); // a teardown sends no callbacks
@@ -107,7 +107,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void SetState_switches_the_hammer_and_SetSkin_wears_a_profile()
+        public void SetStateSwitchesTheHammerAndSetSkinWearsAProfile()
         {
             var view = SpawnNetworked(new Vector3(0, 50, 0));
             var hammer = view.CharacterController!.hammer!;

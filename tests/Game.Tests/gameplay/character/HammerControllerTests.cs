@@ -46,7 +46,7 @@ namespace Game.Tests.Gameplay
         [InlineData(30f, 6f, 160f, 2f, 2f)] // beyond the largest reach
         [InlineData(30f, 0.2f, 160f, 0.5f, 0.5f)] // inside the least reach
         [InlineData(90f, 0f, 160f, 0.5f, 0f)] // an aim on the pivot: no direction, no swing
-        public void An_aim_step_clamps_the_reach_and_collapses_it_in_a_flick(float swing, float distance, float limit, float reach, float offset)
+        public void AnAimStepClampsTheReachAndCollapsesItInAFlick(float swing, float distance, float limit, float reach, float offset)
         {
             m_hammer.JumpAngleLimit = limit;
             var aim = OnCircle(Pivot, swing, distance);
@@ -62,7 +62,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Aims_along_the_depth_axis_or_from_a_window_on_the_pivot_leave_no_NaN()
+        public void AimsAlongTheDepthAxisOrFromAWindowOnThePivotLeaveNoNaN()
         {
             // The window starts on the pivot and the aim lies straight behind it: both x-y parts are zero.
             m_hammer.CalculatePhysics(Pivot);
@@ -80,7 +80,7 @@ namespace Game.Tests.Gameplay
         [InlineData("disabled")]
         [InlineData("NaN")]
         [InlineData("infinite")]
-        public void A_disabled_hammer_or_an_aim_that_is_not_finite_changes_nothing(string kind)
+        public void ADisabledHammerOrAnAimThatIsNotFiniteChangesNothing(string kind)
         {
             Swing(0f, OnCircle(Pivot, 40f, 1.5f));
             var joint = m_hammer.Joint!;
@@ -111,7 +111,7 @@ namespace Game.Tests.Gameplay
         [InlineData(0, 1, 165f, float.MaxValue, true, false, 5f, true)]
         [InlineData(4, 1, 165f, 160f, true, false, 0f, false)] // off the mask: nothing
         [InlineData(31, -1, 165f, 160f, true, false, 0f, false)] // layer 31's bit is negative: never counts
-        public void A_ground_contact_drags_the_body_and_flicks_after_a_wide_swing(
+        public void AGroundContactDragsTheBodyAndFlicksAfterAWideSwing(
             int layer, int mask, float swing, float limit, bool enabled, bool flicks, float drag, bool restarts)
         {
             DataFormat.FromJsonOverwrite($"{{\"_collisionMask\": {mask}}}", m_hammer);
@@ -146,7 +146,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Any_contact_ending_clears_the_drag()
+        public void AnyContactEndingClearsTheDrag()
         {
             m_hammer.ContactBegan(Layers.Default);
             Assert.Equal(m_hammer.dragForce, RootBody.Drag);
@@ -163,7 +163,7 @@ namespace Game.Tests.Gameplay
         [InlineData(135f, 1f)]
         [InlineData(250f, 0.5f)]
         [InlineData(320f, 5f)]
-        public void Held_still_in_the_air_the_head_comes_to_rest_at_the_pivot_plus_the_offset(float degrees, float distance)
+        public void HeldStillInTheAirTheHeadComesToRestAtThePivotPlusTheOffset(float degrees, float distance)
         {
             m_character.TeleportTo(new Vector3(0, 20, 0));
             RootBody.Constraints = BodyConstraints.FreezeAll;
@@ -180,7 +180,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_development_view_draws_the_window_the_aim_and_both_reaches()
+        public void TheDevelopmentViewDrawsTheWindowTheAimAndBothReaches()
         {
             GameplayDebug.DrawShapes = true;
             Swing(0f, OnCircle(Pivot, 90f, 1f));

@@ -33,7 +33,7 @@ namespace Game.Tests.Gameplay
         private int Errors => Log.OfKind(LogKind.Error).Count();
 
         [Fact]
-        public void A_profile_lists_its_slots_in_the_order_they_were_set_and_prints_them()
+        public void AProfileListsItsSlotsInTheOrderTheyWereSetAndPrintsThem()
         {
             var profile = new CharacterProfile("knight", "mallet", "crate");
             profile.SetSkin(SkinType.Body, "ninja");
@@ -45,7 +45,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_profile_puts_each_skin_in_place_hidden_copies_under_their_pivots()
+        public void AProfilePutsEachSkinInPlaceHiddenCopiesUnderTheirPivots()
         {
             m_character.SetProfile(new CharacterProfile("ninja", "mallet", "crate"));
 
@@ -66,7 +66,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Switching_hides_the_old_copy_and_switching_back_reuses_it()
+        public void SwitchingHidesTheOldCopyAndSwitchingBackReusesIt()
         {
             Wear(SkinType.Box, "crate");
             var crate = Worn(SkinType.Box)!;
@@ -83,7 +83,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_skin_already_worn_in_another_letter_case_changes_nothing()
+        public void TheSkinAlreadyWornInAnotherLetterCaseChangesNothing()
         {
             Wear(SkinType.Body, "knight");
             var knight = Worn(SkinType.Body)!;
@@ -98,7 +98,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_weapon_skin_is_a_mesh_swap_loaded_once()
+        public void AWeaponSkinIsAMeshSwapLoadedOnce()
         {
             var own = m_character.hammer!.SceneObject.Transform.Find("Visual/WeaponMesh")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
             int children = m_character.hammer.Transform.ChildCount;
@@ -118,7 +118,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_skin_without_a_mask_makes_no_mask_copy()
+        public void ASkinWithoutAMaskMakesNoMaskCopy()
         {
             int masks = m_character.Transform.Find("Head")!.ChildCount;
 
@@ -129,7 +129,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_listed_name_keeps_the_letter_case_asked_for_and_an_unlisted_one_gets_the_default()
+        public void AListedNameKeepsTheLetterCaseAskedForAndAnUnlistedOneGetsTheDefault()
         {
             var definition = new SkinDefinition(SkinType.Body)
             {
@@ -147,7 +147,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void An_unlisted_name_logs_once_wears_the_default_and_is_cached_under_its_own_name()
+        public void AnUnlistedNameLogsOnceWearsTheDefaultAndIsCachedUnderItsOwnName()
         {
             Wear(SkinType.Body, "zombie");
             var zombie = Worn(SkinType.Body)!;
@@ -167,7 +167,7 @@ namespace Game.Tests.Gameplay
         [InlineData("a.b", false)]
         [InlineData("", false)]
         [InlineData("..", true)]
-        public void An_unsafe_name_never_reaches_the_loader(string name, bool withAsset)
+        public void AnUnsafeNameNeverReachesTheLoader(string name, bool withAsset)
         {
             if (!withAsset) Definition(SkinType.Box).SkinsInfo = null;
             Wear(SkinType.Box, "crate");
@@ -182,7 +182,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_missing_resource_leaves_its_slot_empty_and_the_other_slots_applied()
+        public void AMissingResourceLeavesItsSlotEmptyAndTheOtherSlotsApplied()
         {
             Wear(SkinType.Box, "crate");
             var crate = Worn(SkinType.Box)!;
@@ -203,7 +203,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Every_skin_the_asset_lists_loads_and_the_lists_are_the_items_of_the_collection()
+        public void EverySkinTheAssetListsLoadsAndTheListsAreTheItemsOfTheCollection()
         {
             var asset = m_character.SkinDefinition!;
             Assert.Same(Resources.Load<CharacterSkinDefinition>("system/CharacterSkins"), asset);

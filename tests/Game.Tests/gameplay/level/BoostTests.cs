@@ -43,7 +43,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_panel_opens_the_choice_dimmed_shows_one_boost_and_closes_it()
+        public void ThePanelOpensTheChoiceDimmedShowsOneBoostAndClosesIt()
         {
             var group = m_panel.GetComponent<FadeGroup>()!;
             var choice = m_panel.Transform.Find("Choice")!.SceneObject;
@@ -67,7 +67,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Holding_the_jetpack_2_s_leaves_3_s_of_its_window_for_the_next_hold_and_thrusts_away_from_the_nozzle()
+        public void HoldingTheJetpack2SLeaves3SOfItsWindowForTheNextHoldAndThrustsAwayFromTheNozzle()
         {
             Open(1);
             var ui = Control<JetPackUI>("JetPack");
@@ -91,7 +91,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_windows_run_5_10_15_5_s_each_followed_by_a_3_s_cool_down()
+        public void TheWindowsRun510155SEachFollowedByA3SCoolDown()
         {
             Open(1);
             var ui = Control<JetPackUI>("JetPack");
@@ -115,7 +115,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_gravity_window_runs_on_its_own_presses_meanwhile_do_nothing_and_a_destroyed_boost_restores_gravity()
+        public void TheGravityWindowRunsOnItsOwnPressesMeanwhileDoNothingAndADestroyedBoostRestoresGravity()
         {
             Open(2);
             var ui = Control<GravityUI>("Gravity");
@@ -142,7 +142,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_sixth_box_replaces_the_first_a_frame_late_and_the_counter_stops_at_5_max()
+        public void TheSixthBoxReplacesTheFirstAFrameLateAndTheCounterStopsAt5Max()
         {
             Open(3);
             var ui = Control<BoxUI>("Box");
@@ -172,7 +172,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_jumper_request_puts_a_pad_under_the_character_which_kicks_it_up()
+        public void AJumperRequestPutsAPadUnderTheCharacterWhichKicksItUp()
         {
             Open(4);
             var ui = Control<JumperUI>("Jumper");
@@ -185,7 +185,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_jetpack_whose_nozzle_sits_on_its_object_pushes_nothing()
+        public void AJetpackWhoseNozzleSitsOnItsObjectPushesNothing()
         {
             var jetpack = m_character.GetComponent<JetPack>()!;
             jetpack.particleSystem!.Transform.Position = jetpack.Transform.Position;
@@ -197,7 +197,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_shared_flags_are_cleared_when_a_character_is_made()
+        public void TheSharedFlagsAreClearedWhenACharacterIsMade()
         {
             JetPack.use = true;
             Box.createBox = true;
@@ -209,7 +209,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void After_a_bounce_game_ended_hits_wait_until_the_ball_leaves_the_ground()
+        public void AfterABounceGameEndedHitsWaitUntilTheBallLeavesTheGround()
         {
             var game = Stage.World.Current.FindFirst<BounceBallGame>()!;
             var ball = game.GetComponents<Collider>().First(c => !c.IsTrigger);
@@ -235,7 +235,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Pictures_of_the_boost_panel()
+        public void PicturesOfTheBoostPanel()
         {
             Control<Button>("Toggle").Click();
             Frames(2);

@@ -29,7 +29,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_step_longer_than_the_way_left_lands_on_the_target()
+        public void AStepLongerThanTheWayLeftLandsOnTheTarget()
         {
             var target = Target(new Vector3(3, 4, 0));
             var follow = Follow(new Vector3(3.05f, 3.95f, -12), target, 5f); // 5 x 0.02 = 0.1 per frame
@@ -42,7 +42,7 @@ namespace Game.Tests.Gameplay
         [Theory]
         [InlineData(CameraFollow.Mode.Legacy, 3f, 4f)]
         [InlineData(CameraFollow.Mode.MoveTowards, 4f, 6f)] // plus the offset (1, 2)
-        public void Each_mode_settles_where_it_should_at_its_speed_per_axis(CameraFollow.Mode mode, float x, float y)
+        public void EachModeSettlesWhereItShouldAtItsSpeedPerAxis(CameraFollow.Mode mode, float x, float y)
         {
             var target = Target(new Vector3(3, 4, 5));
             var follow = Follow(new Vector3(-7, 0, -12), target, 10f, mode);
@@ -57,7 +57,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Nothing_moves_at_time_scale_0_and_a_reset_jumps_keeping_the_depth()
+        public void NothingMovesAtTimeScale0AndAResetJumpsKeepingTheDepth()
         {
             var target = Target(new Vector3(3, 4, 5));
             var follow = Follow(new Vector3(-7, 0, -12), target, 10f);
@@ -118,7 +118,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_latest_camera_to_wake_is_the_default_until_it_is_destroyed()
+        public void TheLatestCameraToWakeIsTheDefaultUntilItIsDestroyed()
         {
             var first = Follow(Vector3.Zero, Target(Vector3.Zero), 1f);
             var second = Follow(Vector3.Zero, Target(Vector3.Zero), 1f);
@@ -133,7 +133,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_shipped_camera_starts_over_the_character_then_follows_it_at_15_units_a_second_on_screen()
+        public void TheShippedCameraStartsOverTheCharacterThenFollowsItAt15UnitsASecondOnScreen()
         {
             Ground(Vector3.Zero, width: 1000f);
             var character = Spawn(Vector3.Zero);

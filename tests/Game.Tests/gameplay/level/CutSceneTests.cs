@@ -47,7 +47,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void An_announcement_with_a_maximum_of_2_fires_three_times_and_a_layer_outside_its_mask_never_counts()
+        public void AnAnnouncementWithAMaximumOf2FiresThreeTimesAndALayerOutsideItsMaskNeverCounts()
         {
             var trigger = new SceneObject("Announce").AddComponent<TimeLineTrigger>();
             trigger._mask = 1 << Layers.NameToLayer("Player");
@@ -68,7 +68,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_cut_scene_stops_time_input_and_bots_while_the_level_time_runs_and_plays_once_without_multi()
+        public void ACutSceneStopsTimeInputAndBotsWhileTheLevelTimeRunsAndPlaysOnceWithoutMulti()
         {
             var bot = Place("CharacterGame", new Vector3(-20, 1, 0)).GetComponent<CharacterBotControls>()!;
             var controls = m_control.CharacterControls!;
@@ -101,7 +101,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void With_multi_a_cut_scene_plays_again_on_a_later_entry_but_not_while_it_plays()
+        public void WithMultiACutScenePlaysAgainOnALaterEntryButNotWhileItPlays()
         {
             m_cutScene.multi = true;
             Enter();
@@ -121,7 +121,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_player_collider_of_another_name_starts_nothing_and_an_end_game_cut_scene_opens_the_door()
+        public void APlayerColliderOfAnotherNameStartsNothingAndAnEndGameCutSceneOpensTheDoor()
         {
             m_cutScene.InvokeTriggerEnter(Stray("CharacterGame", Layers.NameToLayer("Player")));
             Assert.False(m_cutScene.isPlayed);
@@ -137,7 +137,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void An_end_game_cut_scene_started_by_no_character_logs_it_and_ends_nothing()
+        public void AnEndGameCutSceneStartedByNoCharacterLogsItAndEndsNothing()
         {
             int doors = 0;
             m_control.doorOpened += () => doors++;
@@ -150,7 +150,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Destroying_the_trigger_mid_cut_scene_gives_the_time_back()
+        public void DestroyingTheTriggerMidCutSceneGivesTheTimeBack()
         {
             Enter();
             Assert.Equal(0f, Clock.TimeScale);
@@ -160,7 +160,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_cut_scene_template_announces_its_end_from_the_timelines_last_marker()
+        public void TheCutSceneTemplateAnnouncesItsEndFromTheTimelinesLastMarker()
         {
             var director = m_cutScene.playableDirector!;
             Assert.Equal(DirectorUpdateMode.UnscaledGameTime, director.UpdateMode);
@@ -176,7 +176,7 @@ namespace Game.Tests.Gameplay
         /// announce a cut-scene that never plays, or input and bots would wait for an end that never comes.
         /// </summary>
         [Fact]
-        public void The_cut_scene_template_announces_when_its_timeline_starts_not_when_the_hammer_reaches_in()
+        public void TheCutSceneTemplateAnnouncesWhenItsTimelineStartsNotWhenTheHammerReachesIn()
         {
             var announce = m_cutScene.GetComponent<TimeLineTrigger>()!;
             announce.InvokeTriggerEnter(m_character.hammer!.HammerCollider!);

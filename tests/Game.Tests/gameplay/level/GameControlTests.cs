@@ -12,7 +12,7 @@ namespace Game.Tests.Gameplay
     public sealed class GameControlTests : LevelTest
     {
         [Fact]
-        public void The_character_comes_after_the_offline_room_and_ready_after_the_input_object()
+        public void TheCharacterComesAfterTheOfflineRoomAndReadyAfterTheInputObject()
         {
             var control = LoadLevel();
             Assert.True(Log.Contains("Level loaded without connect. Go offline mode"));
@@ -45,7 +45,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Pause_bits_stop_the_level_time_and_only_the_gameplay_bit_stops_the_hammer()
+        public void PauseBitsStopTheLevelTimeAndOnlyTheGameplayBitStopsTheHammer()
         {
             var control = ReadyLevel();
             var hammer = control.Character!.hammer!;
@@ -84,7 +84,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_level_time_counts_unscaled_time_from_the_first_frame()
+        public void TheLevelTimeCountsUnscaledTimeFromTheFirstFrame()
         {
             var control = LoadLevel();
             Frame();
@@ -99,7 +99,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_level_starts_with_time_scale_one_and_the_default_gravity()
+        public void ALevelStartsWithTimeScaleOneAndTheDefaultGravity()
         {
             Clock.TimeScale = 0f;
             Physics.Gravity = new Vector3(0, -6, 0);
@@ -111,7 +111,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void AddCoin_raises_the_screen_point_to_a_handler_and_nothing_without_one()
+        public void AddCoinRaisesTheScreenPointToAHandlerAndNothingWithoutOne()
         {
             var control = ReadyLevel();
             control.AddCoin(1, new Vector3(4, 2, 0)); // no handler: nothing at all
@@ -124,7 +124,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Each_door_opening_raises_the_event_and_wins_half_a_second_of_unscaled_time_later()
+        public void EachDoorOpeningRaisesTheEventAndWinsHalfASecondOfUnscaledTimeLater()
         {
             var control = ReadyLevel();
             var character = control.Character!;
@@ -150,7 +150,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_throwing_handler_is_logged_and_neither_the_other_handlers_nor_the_win_are_lost()
+        public void AThrowingHandlerIsLoggedAndNeitherTheOtherHandlersNorTheWinAreLost()
         {
             var control = ReadyLevel();
             var hammer = control.Character!.hammer!;
@@ -171,7 +171,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void WinTheGame_behaves_as_the_door()
+        public void WinTheGameBehavesAsTheDoor()
         {
             var control = ReadyLevel();
             int doors = 0;
@@ -184,7 +184,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Leaving_the_level_leaves_the_offline_room_and_disconnects()
+        public void LeavingTheLevelLeavesTheOfflineRoomAndDisconnects()
         {
             ReadyLevel();
             Assert.True(RelayClient.InRoom);
@@ -199,7 +199,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_level_without_a_start_point_names_its_file_and_never_gets_ready()
+        public void ALevelWithoutAStartPointNamesItsFileAndNeverGetsReady()
         {
             var control = LoadLevel("NoStart");
             Frames(20);
@@ -213,7 +213,7 @@ namespace Game.Tests.Gameplay
         [Theory]
         [InlineData("MainCamera", "there is no camera template \"MainCamera\"")]
         [InlineData("CharacterGame", "the networked character \"CharacterGame\" could not be made")]
-        public void A_missing_resource_of_the_level_run_is_named_and_the_level_never_gets_ready(string resource, string error)
+        public void AMissingResourceOfTheLevelRunIsNamedAndTheLevelNeverGetsReady(string resource, string error)
         {
             // A registered template wins over the shipped file: one without what the level needs.
             Resources.RegisterTemplate(resource, () => Resources.CreateTemplate(resource));
@@ -232,7 +232,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Chest_and_tip_calls_are_forwarded_and_the_unfinished_ones_only_log()
+        public void ChestAndTipCallsAreForwardedAndTheUnfinishedOnesOnlyLog()
         {
             var control = ReadyLevel();
             var seen = new List<string>();
@@ -254,7 +254,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void SetCharacterProfile_dresses_the_character()
+        public void SetCharacterProfileDressesTheCharacter()
         {
             var control = ReadyLevel();
             control.SetCharacterProfile(new Ostrel.Gameplay.CharacterProfile("viking", "anchor", "barrel"));

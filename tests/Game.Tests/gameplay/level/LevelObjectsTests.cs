@@ -26,7 +26,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_lists_follow_enable_order_and_drop_disabled_and_destroyed_items()
+        public void TheListsFollowEnableOrderAndDropDisabledAndDestroyedItems()
         {
             var a = new SceneObject("A").AddComponent<Checkpoint>();
             var b = new SceneObject("B").AddComponent<Checkpoint>();
@@ -49,7 +49,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void All_coins_share_one_rotation_and_phase_about_their_own_origins()
+        public void AllCoinsShareOneRotationAndPhaseAboutTheirOwnOrigins()
         {
             ReadyLevel("Pickups");
             var a = Named<Coin>("CoinA");
@@ -66,7 +66,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_chest_that_does_not_rotate_stays_still_and_registered_and_unlocks()
+        public void AChestThatDoesNotRotateStaysStillAndRegisteredAndUnlocks()
         {
             var control = LoadLevel("Pickups");
             var chest = Named<Chest>("Chest2");
@@ -84,7 +84,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_coin_enabled_late_bobs_about_its_own_place()
+        public void ACoinEnabledLateBobsAboutItsOwnPlace()
         {
             ReadyLevel("Pickups");
             var late = Place("level/Coin", new Vector3(-60, 2, 0)).GetComponent<Coin>()!;
@@ -96,7 +96,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_coin_counts_once_for_the_body_or_the_hammer_and_reports_its_screen_point()
+        public void ACoinCountsOnceForTheBodyOrTheHammerAndReportsItsScreenPoint()
         {
             var control = ReadyLevel("Pickups");
             var character = control.Character!;
@@ -149,7 +149,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_coin_placed_on_the_character_is_picked_up_by_the_physics()
+        public void ACoinPlacedOnTheCharacterIsPickedUpByThePhysics()
         {
             var control = ReadyLevel("Pickups");
             int gold = 0;
@@ -164,7 +164,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void An_urn_reports_nothing_and_its_unlock_only_logs()
+        public void AnUrnReportsNothingAndItsUnlockOnlyLogs()
         {
             var control = ReadyLevel("Pickups");
             var events = 0;
@@ -182,7 +182,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Of_two_chests_with_one_id_only_the_first_registered_hides_and_an_unknown_id_warns()
+        public void OfTwoChestsWithOneIdOnlyTheFirstRegisteredHidesAndAnUnknownIdWarns()
         {
             var control = ReadyLevel("Pickups");
             Named<Chest>("Chest2").id = 1;
@@ -196,7 +196,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void An_unlock_closes_nothing_by_itself_but_hiding_the_trigger_round_the_character_closes_it_once()
+        public void AnUnlockClosesNothingByItselfButHidingTheTriggerRoundTheCharacterClosesItOnce()
         {
             var control = ReadyLevel("Pickups");
             var seen = new List<string>();
@@ -219,7 +219,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_tip_shows_and_hides_for_the_player_only()
+        public void ATipShowsAndHidesForThePlayerOnly()
         {
             var control = ReadyLevel("Pickups");
             var seen = new List<string>();
@@ -238,7 +238,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void DeactivateBefore_hides_the_checkpoints_up_to_the_id_and_a_missing_id_is_logged()
+        public void DeactivateBeforeHidesTheCheckpointsUpToTheIdAndAMissingIdIsLogged()
         {
             var control = ReadyLevel("Pickups");
             var system = Named<CheckpointSystem>("Systems");
@@ -265,7 +265,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_door_opens_for_every_new_player_body_and_the_firework_shows_once_a_tenth_of_a_second_after_the_first()
+        public void TheDoorOpensForEveryNewPlayerBodyAndTheFireworkShowsOnceATenthOfASecondAfterTheFirst()
         {
             var control = ReadyLevel("Pickups");
             int doors = 0;
@@ -292,7 +292,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_door_placed_on_the_character_opens_once_for_its_body()
+        public void ADoorPlacedOnTheCharacterOpensOnceForItsBody()
         {
             var control = ReadyLevel("Pickups");
             int doors = 0;
@@ -306,7 +306,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_finish_reports_owned_characters_once_and_stops_a_bot()
+        public void TheFinishReportsOwnedCharactersOnceAndStopsABot()
         {
             Resources.RegisterTemplate(BrimvaleViewSettings.PvPSyncObject, () =>
             {
@@ -345,7 +345,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_funnel_reports_each_player_entry_to_analytics_and_is_silent_without_it()
+        public void AFunnelReportsEachPlayerEntryToAnalyticsAndIsSilentWithoutIt()
         {
             var control = ReadyLevel("Pickups");
             var silent = Place("level/Funnel", new Vector3(90, 0, 0)).GetComponent<TriggerFunnel>()!;
@@ -361,7 +361,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Missing_level_links_and_parts_are_named_once_with_the_level_file()
+        public void MissingLevelLinksAndPartsAreNamedOnceWithTheLevelFile()
         {
             ReadyLevel("Pickups");
             var unlinked = Named<Chest>("Unlinked");
@@ -378,7 +378,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Every_shipped_level_template_loads()
+        public void EveryShippedLevelTemplateLoads()
         {
             foreach (var name in new[] { "Coin", "ChestWooden", "ChestGolden", "Urn", "Tip", "Checkpoint", "Door", "StartPoint", "FinishPoint", "Funnel", "Systems" })
                 Assert.NotNull(Resources.Load<SceneObject>("level/" + name));

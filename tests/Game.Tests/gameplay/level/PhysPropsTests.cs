@@ -36,7 +36,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_left_fan_pushes_hardest_where_its_curve_is_highest_and_an_up_fan_pushes_1_each_step()
+        public void ALeftFanPushesHardestWhereItsCurveIsHighestAndAnUpFanPushes1EachStep()
         {
             var fan = Place("level/PhysFan", m_character.Transform.Position).GetComponent<PhysFan>()!;
             Frame();
@@ -62,7 +62,7 @@ namespace Game.Tests.Gameplay
         [InlineData(DirectionType.Right, 6f, 0f)]
         [InlineData(DirectionType.Left, 0f, 0f)]
         [InlineData(DirectionType.Left, 6f, 1f)]
-        public void A_side_fan_reads_its_curve_from_the_downwind_edge(DirectionType direction, float fromLeft, float curveAt)
+        public void ASideFanReadsItsCurveFromTheDownwindEdge(DirectionType direction, float fromLeft, float curveAt)
         {
             var fan = Place("level/PhysFan", new Vector3(-80, 2, 0)).GetComponent<PhysFan>()!;
             fan.directionWind = direction;
@@ -75,7 +75,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_fan_of_no_width_pushes_as_at_its_upwind_edge()
+        public void AFanOfNoWidthPushesAsAtItsUpwindEdge()
         {
             var fan = Place("level/PhysFan", new Vector3(-80, 2, 0)).GetComponent<PhysFan>()!;
             fan.GetComponent<BoxCollider>()!.Size = new Vector3(0, 3, 2);
@@ -86,7 +86,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_trampoline_kicks_a_player_body_once_per_contact_along_its_angle()
+        public void ATrampolineKicksAPlayerBodyOncePerContactAlongItsAngle()
         {
             var trampoline = Place("level/PhysTrampoline", new Vector3(-80, 0.15f, 0)).GetComponent<PhysTrampoline>()!;
             trampoline.angle = 60f;
@@ -106,7 +106,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_jumper_kicks_up_while_active_with_its_particles_and_a_hidden_object_shows_while_off()
+        public void AJumperKicksUpWhileActiveWithItsParticlesAndAHiddenObjectShowsWhileOff()
         {
             var jumper = Place("level/PhysJumper", new Vector3(-80, 0, 0)).GetComponent<PhysJumper>()!;
             Frame();
@@ -129,7 +129,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_moving_platform_at_speed_2_makes_a_leg_in_1_s_and_one_way_stops_at_the_far_end()
+        public void AMovingPlatformAtSpeed2MakesALegIn1SAndOneWayStopsAtTheFarEnd()
         {
             var root = Place("level/PhysMovingPlatform", new Vector3(-80, 5, 0));
             var platform = root.GetComponentInChildren<PhysMovingPlatform>()!;
@@ -162,7 +162,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_character_rides_a_carrying_platform_and_is_let_go_when_neither_body_nor_hammer_touches()
+        public void ACharacterRidesACarryingPlatformAndIsLetGoWhenNeitherBodyNorHammerTouches()
         {
             var root = Place("level/PhysCarryPlatform", new Vector3(20, 3, 0));
             var follow = root.GetComponentInChildren<PhysPlatformFollow>()!;
@@ -193,7 +193,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Two_characters_ride_for_themselves_and_a_destroyed_platform_lets_its_riders_go()
+        public void TwoCharactersRideForThemselvesAndADestroyedPlatformLetsItsRidersGo()
         {
             var follow = Place("level/PhysCarryPlatform", new Vector3(-80, 3, 0)).GetComponentInChildren<PhysPlatformFollow>()!;
             var other = Place("CharacterGame", new Vector3(-60, 1, 0)).GetComponent<CharacterController>()!;
@@ -213,7 +213,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_breakable_platform_counts_impacts_above_its_strength_turning_its_label_toward_red()
+        public void ABreakablePlatformCountsImpactsAboveItsStrengthTurningItsLabelTowardRed()
         {
             var root = Place("level/PhysDamagedPlatform", new Vector3(-80, 4, 0));
             var platform = root.GetComponentInChildren<PhysDamagedPlatform>()!;
@@ -240,7 +240,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_platform_at_no_health_breaks_at_its_first_counted_impact_showing_ruins_and_every_effect()
+        public void APlatformAtNoHealthBreaksAtItsFirstCountedImpactShowingRuinsAndEveryEffect()
         {
             var root = Place("level/PhysDamagedPlatform", new Vector3(-80, 4, 0));
             var platform = root.GetComponentInChildren<PhysDamagedPlatform>()!;
@@ -259,7 +259,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_touched_prop_turns_dynamic_and_one_without_a_body_only_logs()
+        public void ATouchedPropTurnsDynamicAndOneWithoutABodyOnlyLogs()
         {
             var prop = Place("level/TouchActive", new Vector3(-80, 3, 0));
             var body = prop.GetComponent<Body>()!;
@@ -276,7 +276,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void An_ellipse_mover_turns_on_unscaled_time_and_the_default_curve_holds_its_target()
+        public void AnEllipseMoverTurnsOnUnscaledTimeAndTheDefaultCurveHoldsItsTarget()
         {
             var mover = Place("level/CircleRotate", new Vector3(-80, 3, 0)).GetComponent<CircleRotate>()!;
             Clock.TimeScale = 0f;

@@ -45,7 +45,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_caps_rest_released_above_the_release_line_and_bottom_out_below_the_deep_push()
+        public void TheCapsRestReleasedAboveTheReleaseLineAndBottomOutBelowTheDeepPush()
         {
             var toggle = Named<PhysToggleButton>("Toggle");
             Assert.InRange(CapY(toggle), toggle.maximumPositionY, -0.40f);
@@ -60,7 +60,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_character_standing_on_a_cap_presses_it()
+        public void TheCharacterStandingOnACapPressesIt()
         {
             var button = Named<PhysToggleButton>("Toggle");
             m_control.Character!.TeleportTo(button.Transform.Position + new Vector3(0, 1.2f, 0));
@@ -69,7 +69,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_one_click_button_configured_active_starts_latched_and_off_and_reacts_to_one_press_only()
+        public void AOneClickButtonConfiguredActiveStartsLatchedAndOffAndReactsToOnePressOnly()
         {
             var button = Named<PhysToggleButton>("OneShot");
             var hidden = Named<PhysHidden>("HiddenOne");
@@ -91,7 +91,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_multi_click_button_pushed_again_before_its_cap_rose_does_not_release_and_then_toggles()
+        public void AMultiClickButtonPushedAgainBeforeItsCapRoseDoesNotReleaseAndThenToggles()
         {
             var button = Named<PhysToggleButton>("Toggle");
             var hidden = Named<PhysHidden>("HiddenToggle");
@@ -122,7 +122,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_timer_button_cannot_be_pushed_off_releases_itself_after_5_s_and_presses_again_once_back()
+        public void ATimerButtonCannotBePushedOffReleasesItselfAfter5SAndPressesAgainOnceBack()
         {
             var button = Named<PhysToggleButton>("Timed");
             var jumper = Named<PhysJumper>("JumperTimed");
@@ -151,7 +151,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_double_button_shows_its_hidden_object_and_turns_its_pad_on()
+        public void ADoubleButtonShowsItsHiddenObjectAndTurnsItsPadOn()
         {
             var button = Named<PhysToggleButtonDouble>("Double");
             var hidden = Named<PhysHidden>("HiddenDouble");
@@ -174,7 +174,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_button_without_a_supported_object_logs_the_exact_text_at_set_up_and_each_change()
+        public void AButtonWithoutASupportedObjectLogsTheExactTextAtSetUpAndEachChange()
         {
             const string text = "Не найден объект управления для кнопки! - Unwired";
             var button = Named<PhysToggleButton>("Unwired");
@@ -187,7 +187,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_toggle_trigger_fires_once_though_the_player_leaves_and_enters_again()
+        public void AToggleTriggerFiresOnceThoughThePlayerLeavesAndEntersAgain()
         {
             var capsule = m_control.Character!.GetComponent<CapsuleCollider>()!;
             var trigger = StageObject.Instantiate(Resources.Load<SceneObject>("level/PhysToggleTrigger")!).GetComponent<PhysToggleTrigger>()!;

@@ -51,7 +51,7 @@ namespace Game.Tests.Gameplay
         private static int Count(string name) => Stage.World.Current.FindAll<ParticleSystem>().Count(p => p.SceneObject.Name == name);
 
         [Fact]
-        public void An_arrow_aims_at_the_chest_and_passes_coins_chests_and_the_hammer_to_stop_at_the_first_other_collider()
+        public void AnArrowAimsAtTheChestAndPassesCoinsChestsAndTheHammerToStopAtTheFirstOtherCollider()
         {
             var launcher = Named<TrapArrow>("Launcher");
             Assert.False(launcher.arrowMesh!.SceneObject.ActiveSelf);
@@ -79,7 +79,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void An_arrow_that_hits_the_character_kills_it_once_rides_along_and_is_gone_3_s_later()
+        public void AnArrowThatHitsTheCharacterKillsItOnceRidesAlongAndIsGone3SLater()
         {
             var launcher = Named<TrapArrow>("Launcher");
             launcher.active = true;
@@ -104,7 +104,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_launcher_switched_before_any_character_spends_the_shot_and_a_short_rig_aims_at_its_deepest_bone()
+        public void ALauncherSwitchedBeforeAnyCharacterSpendsTheShotAndAShortRigAimsAtItsDeepestBone()
         {
             StageObject.Destroy(m_character.SceneObject);
             Frame();
@@ -125,7 +125,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_player_collider_of_no_character_stops_the_arrow_and_kills_nobody()
+        public void APlayerColliderOfNoCharacterStopsTheArrowAndKillsNobody()
         {
             var arrow = StageObject.Instantiate(Named<TrapArrow>("Launcher").arrowMesh!.SceneObject).GetComponent<TrapArrowFly>()!;
             arrow.SceneObject.SetActive(true);
@@ -141,7 +141,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void An_axe_waits_3_s_swings_2_s_and_back_from_the_finish_angle_first_when_reverted()
+        public void AnAxeWaits3SSwings2SAndBackFromTheFinishAngleFirstWhenReverted()
         {
             var axe = Place("level/TrapAxe", new Vector3(-30, 6, 0)).GetComponent<TrapAxeAuto>()!;
             axe.anima = AnimationCurve.Linear(0, 0, 1, 1);
@@ -163,7 +163,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_spear_first_thrusts_6_s_after_the_start_and_a_flame_thrower_burns_after_its_delay()
+        public void ASpearFirstThrusts6SAfterTheStartAndAFlameThrowerBurnsAfterItsDelay()
         {
             var spear = Place("level/TrapSpear", new Vector3(-30, 2, 0)).GetComponent<TrapSpearAuto>()!;
             var flame = Place("level/TrapFlameThrower", new Vector3(-40, 0, 0)).GetComponentInChildren<TrapFlameThrowerAuto>()!;
@@ -187,7 +187,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_flame_thrower_without_delay_keeps_its_shape_and_particles_and_burns_from_the_first_frame()
+        public void AFlameThrowerWithoutDelayKeepsItsShapeAndParticlesAndBurnsFromTheFirstFrame()
         {
             var obj = Place("level/TrapFlameThrower", new Vector3(-40, 0, 0));
             var flame = obj.GetComponentInChildren<TrapFlameThrowerAuto>()!;
@@ -206,7 +206,7 @@ namespace Game.Tests.Gameplay
         [InlineData("level/TrapAxe", 0f)]
         [InlineData("level/TrapSpear", -1f)]
         [InlineData("level/TrapFlameThrower", 0f)]
-        public void A_cyclic_trap_without_a_positive_time_holds_its_rest_pose_and_logs_the_level_error(string template, float time)
+        public void ACyclicTrapWithoutAPositiveTimeHoldsItsRestPoseAndLogsTheLevelError(string template, float time)
         {
             var obj = Place(template, new Vector3(-30, 2, 0));
             var trap = obj.GetComponentsInChildren<Script>().First(s => s is TrapAxeAuto or TrapSpearAuto or TrapFlameThrowerAuto);
@@ -225,7 +225,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_released_block_falls_turning_about_its_axis_only_and_its_collider_follows_its_speed()
+        public void AReleasedBlockFallsTurningAboutItsAxisOnlyAndItsColliderFollowsItsSpeed()
         {
             var block = Place("level/TrapCrushBlock", new Vector3(60, 6, 0)).GetComponent<TrapFreeCrushDown>()!;
             var body = block.GetComponent<Body>()!;
@@ -258,11 +258,11 @@ namespace Game.Tests.Gameplay
         [InlineData(FreeAxis.X, 104)]
         [InlineData(FreeAxis.Y, 88)]
         [InlineData(FreeAxis.Z, 56)]
-        public void Each_free_axis_gives_its_constraint_mask(FreeAxis axis, int mask)
+        public void EachFreeAxisGivesItsConstraintMask(FreeAxis axis, int mask)
             => Assert.Equal((BodyConstraints)mask, TrapFreeCrushDown.Released(axis));
 
         [Fact]
-        public void A_rotator_turns_its_body_each_physics_step_and_an_animated_trap_plays_and_stops()
+        public void ARotatorTurnsItsBodyEachPhysicsStepAndAnAnimatedTrapPlaysAndStops()
         {
             var rotator = Place("level/TrapRotate", new Vector3(-50, 5, 0)).GetComponent<TrapRotate>()!;
             rotator.speedX = rotator.speedY = 0f;
@@ -286,7 +286,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Water_touched_by_the_body_and_the_hammer_at_once_shows_both_splashes_at_its_surface()
+        public void WaterTouchedByTheBodyAndTheHammerAtOnceShowsBothSplashesAtItsSurface()
         {
             var water = Place("level/TrapWater", m_character.Transform.Position).GetComponent<TrapEffect>()!;
             water.GetComponent<BoxCollider>()!.Size = new Vector3(10, 10, 4);
@@ -303,7 +303,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void Thorns_show_at_their_anchor_and_a_flame_thrower_sets_only_the_first_character_on_fire()
+        public void ThornsShowAtTheirAnchorAndAFlameThrowerSetsOnlyTheFirstCharacterOnFire()
         {
             var thorns = Place("level/TrapThorns", new Vector3(-20, 3, 0)).GetComponent<TrapEffect>()!;
             var capsule = m_character.GetComponent<CapsuleCollider>()!;
@@ -329,7 +329,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void An_effect_without_both_templates_logs_an_error_naming_it_and_both_templates()
+        public void AnEffectWithoutBothTemplatesLogsAnErrorNamingItAndBothTemplates()
         {
             var water = Place("level/TrapWater", new Vector3(-20, 3, 0)).GetComponent<TrapEffect>()!;
             water.particleSystemEffectSmall = null;
@@ -341,7 +341,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_kill_volume_entered_by_one_of_two_characters_kills_that_one_with_its_spawn()
+        public void AKillVolumeEnteredByOneOfTwoCharactersKillsThatOneWithItsSpawn()
         {
             var second = SecondCharacter(new Vector3(40, 0, 0)); // inside the level's kill volume
             var secondDeath = second.GetComponent<CharacterDeath>()!;

@@ -43,7 +43,7 @@ namespace Game.Tests.Gameplay
         [Theory]
         [InlineData(15, 10)] // 0.3 s: resting, the second hit shows nothing
         [InlineData(30, 20)] // 0.6 s: ready again
-        public void A_hit_shows_at_most_one_effect_each_half_second(int framesApart, int particles)
+        public void AHitShowsAtMostOneEffectEachHalfSecond(int framesApart, int particles)
         {
             var effect = Effect();
             var point = new Vector3(1, 2, 0);
@@ -59,7 +59,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_slow_body_shows_nothing_and_a_missing_sound_warns_once()
+        public void ASlowBodyShowsNothingAndAMissingSoundWarnsOnce()
         {
             var effect = Effect();
             effect.audioEvent = null;
@@ -80,7 +80,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void A_fast_landing_shows_its_effect_where_it_lands()
+        public void AFastLandingShowsItsEffectWhereItLands()
         {
             Ground(Vector3.Zero);
             var effect = Place<CollisionEffect>("CollisionEffect", new Vector3(0, 3, 0));
@@ -93,7 +93,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_light_pole_turns_to_go_once()
+        public void TheLightPoleTurnsToGoOnce()
         {
             var pole = Place<LightPole>("LightPole", Vector3.Zero);
             Assert.True(pole.lightStop!.ActiveSelf);
@@ -120,7 +120,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_flickering_light_waits_its_random_start_then_cycles_its_curve()
+        public void TheFlickeringLightWaitsItsRandomStartThenCyclesItsCurve()
         {
             var beam = Place<LightTourhBeam>("LightTourhBeam", Vector3.Zero);
             var light = beam.GetComponent<Light>()!;
@@ -140,7 +140,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_random_starts_come_from_the_worlds_seeded_random()
+        public void TheRandomStartsComeFromTheWorldsSeededRandom()
         {
             var a = Place<LightTourhBeam>("LightTourhBeam", Vector3.Zero);
             var b = Place<LightTourhBeam>("LightTourhBeam", Vector3.Zero);
@@ -153,7 +153,7 @@ namespace Game.Tests.Gameplay
         }
 
         [Fact]
-        public void The_hider_shows_again_when_either_player_collider_leaves()
+        public void TheHiderShowsAgainWhenEitherPlayerColliderLeaves()
         {
             var hider = Place<HideObject>("HideObject", Vector3.Zero);
             var scenery = hider.hideObject.Single().GetComponent<MeshRenderer>()!;

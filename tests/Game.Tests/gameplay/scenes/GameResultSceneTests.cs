@@ -266,7 +266,7 @@ namespace Game.Tests.Gameplay.LevelScenes
         }
 
         [Fact]
-        public void A_picture_of_the_result_with_a_double_offer_and_a_new_record()
+        public void APictureOfTheResultWithADoubleOfferAndANewRecord()
         {
             m_ads.ready.Add(Ads.ACTIONS.REWARDED.GAME);
             var scene = Open(0, 2, new[] { AwardDef.NewGoldAward(12), AwardDef.NewTicketAward(1), AwardDef.NewKnifeAward("golden") }, levelNum: 5);
@@ -281,7 +281,7 @@ namespace Game.Tests.Gameplay.LevelScenes
         }
 
         [Fact]
-        public void A_picture_of_a_replayed_result_without_the_double()
+        public void APictureOfAReplayedResultWithoutTheDouble()
         {
             var scene = Open(3, 2, new[] { AwardDef.NewGoldAward(8) }, levelNum: 2);
             Frames(250);

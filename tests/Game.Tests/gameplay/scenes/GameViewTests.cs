@@ -29,7 +29,7 @@ namespace Game.Tests.Gameplay.SceneViews
         private GameView Hud(IGameViewModel? model = null) => Open<GameView, IGameViewModel>("prefabs/game", model ?? Model());
 
         [Fact]
-        public void The_star_text_is_written_once_per_change_of_the_count()
+        public void TheStarTextIsWrittenOncePerChangeOfTheCount()
         {
             var hud = Hud();
             var text = Find<TextLabel>(hud, "Header/Stars");
@@ -50,7 +50,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void The_time_bar_follows_its_function_and_fills_as_far()
+        public void TheTimeBarFollowsItsFunctionAndFillsAsFar()
         {
             var hud = Hud();
             var slider = Find<Slider>(hud, "Header/Time");
@@ -65,7 +65,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void The_child_views_get_their_models_and_the_gold_counter_shows_with_the_model()
+        public void TheChildViewsGetTheirModelsAndTheGoldCounterShowsWithTheModel()
         {
             var model = Model();
             var hud = Hud(model);
@@ -83,7 +83,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void Removing_the_model_hides_the_gold_counter_and_stops_both_per_frame_functions()
+        public void RemovingTheModelHidesTheGoldCounterAndStopsBothPerFrameFunctions()
         {
             var hud = Hud();
             int stars = 3;
@@ -102,7 +102,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void The_buttons_run_the_current_model_s_actions_on_every_tap()
+        public void TheButtonsRunTheCurrentModelSActionsOnEveryTap()
         {
             var hud = Hud();
             TouchSimulator.Tap(Find<Button>(hud, "Header/Settings"));
@@ -124,7 +124,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void The_header_fades_over_a_fifth_of_a_second_and_a_new_fade_replaces_a_running_one()
+        public void TheHeaderFadesOverAFifthOfASecondAndANewFadeReplacesARunningOne()
         {
             var hud = Hud();
             var header = Find<FadeGroup>(hud, "Header");
@@ -144,7 +144,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void The_tutorial_finger_switches_on_and_off()
+        public void TheTutorialFingerSwitchesOnAndOff()
         {
             var hud = Hud();
             Assert.False(hud.isTutorialMoveFingerActive);

@@ -24,7 +24,7 @@ namespace Game.Tests.Gameplay.SceneViews
         [InlineData(3725, "02:05")]
         [InlineData(59, "00:59")]
         [InlineData(1, "00:01")]
-        public void A_running_delay_shows_minutes_and_seconds_and_disables_the_button(int delay, string text)
+        public void ARunningDelayShowsMinutesAndSecondsAndDisablesTheButton(int delay, string text)
         {
             var view = Open<GameSkipByAdsView, IGameSkipForAdsModel>(Skip, new GameSkipForAdsModel(() => { }, () => delay));
             Assert.Equal(text, Find<TextLabel>(view, "Disabled/Timer").Text);
@@ -37,7 +37,7 @@ namespace Game.Tests.Gameplay.SceneViews
         [Theory]
         [InlineData(0)]
         [InlineData(-30)]
-        public void A_delay_run_out_hides_the_countdown_and_enables_the_button(int delay)
+        public void ADelayRunOutHidesTheCountdownAndEnablesTheButton(int delay)
         {
             int skips = 0;
             var view = Open<GameSkipByAdsView, IGameSkipForAdsModel>(Skip, new GameSkipForAdsModel(() => skips++, () => delay));
@@ -51,7 +51,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void The_countdown_text_is_rebuilt_only_when_its_seconds_change()
+        public void TheCountdownTextIsRebuiltOnlyWhenItsSecondsChange()
         {
             int delay = 75;
             var view = Open<GameSkipByAdsView, IGameSkipForAdsModel>(Skip, new GameSkipForAdsModel(() => { }, () => delay));
@@ -73,7 +73,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void SkipLevel_runs_the_unlock_only_once_the_delay_has_run_out()
+        public void SkipLevelRunsTheUnlockOnlyOnceTheDelayHasRunOut()
         {
             int delay = 5, skips = 0;
             var model = new GameSkipForAdsModel(() => skips++, () => delay);
@@ -89,7 +89,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void The_chest_popup_shows_its_title_and_counts_taps_within_the_debounce_once()
+        public void TheChestPopupShowsItsTitleAndCountsTapsWithinTheDebounceOnce()
         {
             var title = Atom.Value("Wooden chest");
             int unlocks = 0;
@@ -111,7 +111,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void A_chest_popup_without_an_unlock_action_does_nothing_on_a_tap()
+        public void AChestPopupWithoutAnUnlockActionDoesNothingOnATap()
         {
             var view = Open<GameChestView, IGameChestViewModel>(Chest, new GameChestViewModel(Atom.Const("Chest"), null));
             TouchSimulator.Tap(Find<Button>(view, "Unlock"));
@@ -119,7 +119,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void Tip_2_shows_the_second_picture_and_its_two_texts()
+        public void Tip2ShowsTheSecondPictureAndItsTwoTexts()
         {
             var view = UIViews.Resolve<GameQueryView, object>(Tip, new object());
             view.Show(2);
@@ -137,7 +137,7 @@ namespace Game.Tests.Gameplay.SceneViews
         [InlineData(0)]
         [InlineData(5)]
         [InlineData(-1)]
-        public void A_tip_without_a_picture_shows_its_texts_without_an_image_and_logs_the_id(int id)
+        public void ATipWithoutAPictureShowsItsTextsWithoutAnImageAndLogsTheId(int id)
         {
             var view = UIViews.Resolve<GameQueryView, object>(Tip, new object());
             view.Show(id);
@@ -152,7 +152,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void Every_tip_has_its_two_texts_in_every_locale()
+        public void EveryTipHasItsTwoTextsInEveryLocale()
         {
             var view = UIViews.Resolve<GameQueryView, object>(Tip, new object());
             Assert.Equal(4, view.iconForTips.Length);

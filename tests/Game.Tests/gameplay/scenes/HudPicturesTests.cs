@@ -36,7 +36,7 @@ namespace Game.Tests.Gameplay.SceneViews
             => Assert.True(ScreenPicture.Near(expected, actual, tolerance), $"expected {expected}, got {actual}");
 
         [Fact]
-        public void The_hud_in_finger_mode()
+        public void TheHudInFingerMode()
         {
             m_hud.joystick.SetVisible(false);
             using var picture = ScreenPicture.Take();
@@ -48,7 +48,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void The_hud_in_joystick_mode()
+        public void TheHudInJoystickMode()
         {
             m_hud.joystick.SetVisible(true);
             Frames(1);
@@ -60,7 +60,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void The_hud_with_its_popups_and_the_tutorial_finger()
+        public void TheHudWithItsPopupsAndTheTutorialFinger()
         {
             m_hud.joystick.SetVisible(false);
             m_hud.SetTutorialMoveFingerActive(true);

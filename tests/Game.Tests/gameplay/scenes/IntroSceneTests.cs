@@ -96,7 +96,7 @@ namespace Game.Tests.Gameplay.LevelScenes
         }
 
         [Fact]
-        public void A_picture_of_the_intro()
+        public void APictureOfTheIntro()
         {
             Begin();
             Assert.True(FramesUntil(() => World.FindObject(IntroScene.TimelineObjectName) is not null));

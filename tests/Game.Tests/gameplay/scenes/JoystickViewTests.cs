@@ -36,7 +36,7 @@ namespace Game.Tests.Gameplay.SceneViews
         [InlineData(0.995f, 0.005f, -130f, 130f)] // lower right: 10 units plus half the background (120) inside
         [InlineData(0.005f, 0.995f, -310f, 350f)] // upper left: area 440 x 480 less the same
         [InlineData(0.5f, 0.5f, -220f, 240f)]     // inside the bounds: centred on the press
-        public void A_press_moves_the_background_under_the_finger_inside_the_area(float x, float y, float bgX, float bgY)
+        public void APressMovesTheBackgroundUnderTheFingerInsideTheArea(float x, float y, float bgX, float bgY)
         {
             var view = Stick();
             InputFeed.Touch(0, PointOf(view.joystickArea!, x, y));
@@ -48,7 +48,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void A_drag_far_outside_gives_a_unit_direction_and_the_release_leaves_the_knob_at_its_edge()
+        public void ADragFarOutsideGivesAUnitDirectionAndTheReleaseLeavesTheKnobAtItsEdge()
         {
             var view = Stick();
             var press = PointOf(view.joystickArea!);
@@ -76,7 +76,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void A_drag_inside_the_travel_gives_a_shorter_direction_and_one_at_the_centre_gives_zero()
+        public void ADragInsideTheTravelGivesAShorterDirectionAndOneAtTheCentreGivesZero()
         {
             var view = Stick();
             var press = PointOf(view.joystickArea!);
@@ -94,7 +94,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void A_view_without_a_model_ignores_presses_drags_and_releases()
+        public void AViewWithoutAModelIgnoresPressesDragsAndReleases()
         {
             var view = Stick(withModel: false);
             var press = PointOf(view.joystickArea!, 0.9f, 0.1f);
@@ -107,7 +107,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void Hiding_the_stick_puts_the_background_back_and_SetVisible_switches_its_object()
+        public void HidingTheStickPutsTheBackgroundBackAndSetVisibleSwitchesItsObject()
         {
             var view = Stick();
             InputFeed.Touch(0, PointOf(view.joystickArea!, 0.9f, 0.1f));
@@ -123,7 +123,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void An_axis_without_travel_moves_nothing_on_that_axis_and_logs_the_template()
+        public void AnAxisWithoutTravelMovesNothingOnThatAxisAndLogsTheTemplate()
         {
             // A knob wider than its background leaves no horizontal travel: 80 - 100 x 0.8 = 0.
             var obj = new SceneObject("BrokenStick");

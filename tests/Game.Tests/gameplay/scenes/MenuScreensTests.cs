@@ -30,7 +30,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void The_pause_buttons_run_the_actions_of_the_model_bound_at_click_time()
+        public void ThePauseButtonsRunTheActionsOfTheModelBoundAtClickTime()
         {
             var backpack = EmptyBackpack();
             var view = Open<GamePauseView, GamePauseViewModel>("prefabs/gamePause", new GamePauseViewModel
@@ -54,7 +54,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void Two_quick_pause_taps_count_once()
+        public void TwoQuickPauseTapsCountOnce()
         {
             var view = Open<GamePauseView, GamePauseViewModel>("prefabs/gamePause", new GamePauseViewModel { onResume = Call("resume") });
             TouchSimulator.Tap(Find<Button>(view, "Panel/Resume"));
@@ -63,7 +63,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void The_lose_screen_shows_the_level_and_its_plain_buttons_run_each_tap()
+        public void TheLoseScreenShowsTheLevelAndItsPlainButtonsRunEachTap()
         {
             var level = Atom.Value("Level 3");
             var backpack = EmptyBackpack();
@@ -86,7 +86,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void Unset_actions_and_a_missing_model_do_nothing_on_a_tap()
+        public void UnsetActionsAndAMissingModelDoNothingOnATap()
         {
             var lose = Open<GameLoseView, IGameLose>("prefabs/gameLose", new GameLose(Atom.Const("Level 1"), null));
             TouchSimulator.Tap(Find<Button>(lose, "Panel/Relive"));
@@ -113,7 +113,7 @@ namespace Game.Tests.Gameplay.SceneViews
         [Theory]
         [InlineData("Panel/Joystick", 0)]
         [InlineData("Panel/Finger", 1)]
-        public void A_choice_stores_its_mode_then_runs_the_callback(string button, int stored)
+        public void AChoiceStoresItsModeThenRunsTheCallback(string button, int stored)
         {
             int calls = 0;
             var scene = new GameChooseControlScene(() =>
@@ -129,7 +129,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void The_choice_shows_no_header_item_and_takes_its_view_from_the_name_table()
+        public void TheChoiceShowsNoHeaderItemAndTakesItsViewFromTheNameTable()
         {
             var scene = new GameChooseControlScene(() => { });
             scene.ApplySceneEvent(SceneEvent.Focus);

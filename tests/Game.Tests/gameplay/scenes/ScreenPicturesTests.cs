@@ -25,7 +25,7 @@ namespace Game.Tests.Gameplay.SceneViews
             => Assert.True(ScreenPicture.Near(expected, actual, tolerance), $"expected {expected}, got {actual}");
 
         [Fact]
-        public void The_pause_screen()
+        public void ThePauseScreen()
         {
             var view = Open<GamePauseView, GamePauseViewModel>("prefabs/gamePause", new GamePauseViewModel { backpack = Backpack() });
             using var picture = ScreenPicture.Take();
@@ -35,7 +35,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
 
         [Fact]
-        public void The_lose_screen()
+        public void TheLoseScreen()
         {
             var view = Open<GameLoseView, IGameLose>("prefabs/gameLose", new GameLose(Atom.Const("Level 3"), Backpack()));
             using var picture = ScreenPicture.Take();
@@ -44,7 +44,7 @@ namespace Game.Tests.Gameplay.SceneViews
         }
     
         [Fact]
-        public void The_control_mode_choice()
+        public void TheControlModeChoice()
         {
             var view = Open<GameChooseControlView, GameChooseControl>("prefabs/game_choosecontrol", new GameChooseControl(null, null));
             using var picture = ScreenPicture.Take();

@@ -40,7 +40,7 @@ namespace Game.Tests.Gameplay.LevelScenes
         }
 
         [Fact]
-        public void The_run_with_its_gold_counted()
+        public void TheRunWithItsGoldCounted()
         {
             var scene = Run();
             scene.game!.AddCoin(3, scene.game.Character!.Transform.Position);
@@ -52,7 +52,7 @@ namespace Game.Tests.Gameplay.LevelScenes
         }
 
         [Fact]
-        public void The_chest_reward_screen()
+        public void TheChestRewardScreen()
         {
             var scene = Run();
             OpenChest(scene, AwardDef.NewGoldAward(120));
@@ -66,7 +66,7 @@ namespace Game.Tests.Gameplay.LevelScenes
         }
 
         [Fact]
-        public void The_lose_screen_after_a_death()
+        public void TheLoseScreenAfterADeath()
         {
             var scene = Run();
             scene.game!.AddCoin(4, scene.game.Character!.Transform.Position);
@@ -82,7 +82,7 @@ namespace Game.Tests.Gameplay.LevelScenes
         }
 
         [Fact]
-        public void The_pause_screen_with_the_runs_backpack()
+        public void ThePauseScreenWithTheRunsBackpack()
         {
             var scene = Run();
             OpenChest(scene, AwardDef.NewKnifeAward("golden"));

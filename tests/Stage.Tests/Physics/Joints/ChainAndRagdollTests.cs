@@ -56,7 +56,7 @@ namespace Stage.Tests.Physics.Joints
         }
 
         [Fact]
-        public void A_four_link_hinge_chain_swings_never_gains_energy_and_comes_to_rest()
+        public void AFourLinkHingeChainSwingsNeverGainsEnergyAndComesToRest()
         {
             var (links, hinges) = Chain(70f, 0.6f);
             double start = Energy(links);
@@ -89,7 +89,7 @@ namespace Stage.Tests.Physics.Joints
         [Theory]
         [InlineData(20f)]
         [InlineData(0.05f)]
-        public void A_chain_with_one_link_twenty_times_the_others_holds_together(float lastMass)
+        public void AChainWithOneLinkTwentyTimesTheOthersHoldsTogether(float lastMass)
         {
             var (links, hinges) = Chain(90f, 0.6f, lastMass);
             float worst = 0;
@@ -103,7 +103,7 @@ namespace Stage.Tests.Physics.Joints
         }
 
         [Fact]
-        public void A_chain_without_drag_keeps_swinging_and_never_gains_energy()
+        public void AChainWithoutDragKeepsSwingingAndNeverGainsEnergy()
         {
             var (links, hinges) = Chain(90f, 0f);
             double start = Energy(links), highest = start;
@@ -118,7 +118,7 @@ namespace Stage.Tests.Physics.Joints
         }
 
         [Fact]
-        public void Hinge_limits_motor_and_spring_act_about_the_axis()
+        public void HingeLimitsMotorAndSpringActAboutTheAxis()
         {
             Stage.Physics.Gravity = Vector3.Zero;
             var door = Make.Dynamic(Make.Box("Door", new Vector3(0.5f, 1, 0), new Vector3(1, 2, 0.1f)), 5f);
@@ -149,7 +149,7 @@ namespace Stage.Tests.Physics.Joints
         }
 
         [Fact]
-        public void A_hinge_connected_at_run_time_holds_under_gravity()
+        public void AHingeConnectedAtRunTimeHoldsUnderGravity()
         {
             var anchor = Make.Dynamic(Make.Box("Anchor", new Vector3(0, 5, 0), Vector3.One), 10f);
             anchor.IsKinematic = true;
@@ -171,7 +171,7 @@ namespace Stage.Tests.Physics.Joints
         }
 
         [Fact]
-        public void A_spring_joints_minimum_distance_written_at_run_time_latches_the_cap()
+        public void ASpringJointsMinimumDistanceWrittenAtRunTimeLatchesTheCap()
         {
             // A button cap on a stiff spring to the world, free to move up and down only.
             var cap = Make.Dynamic(Make.Box("Cap", new Vector3(0, 1, 0), new Vector3(1, 0.2f, 1)), 1f);
@@ -204,7 +204,7 @@ namespace Stage.Tests.Physics.Joints
         }
 
         [Fact]
-        public void A_spring_to_another_body_carries_its_weight_within_the_maximum_distance()
+        public void ASpringToAnotherBodyCarriesItsWeightWithinTheMaximumDistance()
         {
             var hook = Make.Dynamic(Make.Box("Hook", new Vector3(0, 6, 0), new Vector3(0.2f, 0.2f, 0.2f)), 1f);
             hook.IsKinematic = true;
@@ -231,7 +231,7 @@ namespace Stage.Tests.Physics.Joints
         }
 
         [Fact]
-        public void A_character_joint_keeps_twist_and_swing_within_its_limits()
+        public void ACharacterJointKeepsTwistAndSwingWithinItsLimits()
         {
             Stage.Physics.Gravity = Vector3.Zero;
             var limb = Make.Dynamic(Make.Box("Limb", new Vector3(0, 4, 0), new Vector3(0.3f, 1, 0.3f)), 1f);
@@ -274,7 +274,7 @@ namespace Stage.Tests.Physics.Joints
         [InlineData(25f, 10f)]
         [InlineData(70f, 30f)]
         [InlineData(180f, 90f)]
-        public void A_ragdoll_of_ten_bodies_falls_and_settles_on_the_ground(float tiltZ, float tiltX)
+        public void ARagdollOfTenBodiesFallsAndSettlesOnTheGround(float tiltZ, float tiltX)
         {
             Make.Ground();
             var doll = new Ragdoll(new Vector3(0, 3, 0), StageMath.Euler(tiltX, 0, tiltZ));

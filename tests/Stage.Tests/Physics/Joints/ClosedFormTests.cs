@@ -18,7 +18,7 @@ namespace Stage.Tests.Physics.Joints
         [Theory]
         [InlineData(false)]
         [InlineData(true)]
-        public void A_frictionless_pendulum_from_ninety_degrees_keeps_its_energy_and_its_period(bool configurable)
+        public void AFrictionlessPendulumFromNinetyDegreesKeepsItsEnergyAndItsPeriod(bool configurable)
         {
             Stage.Physics.Gravity = new Vector3(0, -G, 0);
             var ball = Make.Sphere("Ball", new Vector3(2, 0, 0), 0.1f);
@@ -86,7 +86,7 @@ namespace Stage.Tests.Physics.Joints
         [InlineData(SpringKind.Drive, 1f)]
         [InlineData(SpringKind.HingeSpring, 0f)]
         [InlineData(SpringKind.HingeSpring, 1f)]
-        public void A_spring_keeps_its_swing_but_for_what_its_damper_takes(SpringKind kind, float damper)
+        public void ASpringKeepsItsSwingButForWhatItsDamperTakes(SpringKind kind, float damper)
         {
             const float k = 100f, start = 0.5f;
             Func<float> offset;

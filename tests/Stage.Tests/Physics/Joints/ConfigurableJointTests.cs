@@ -27,7 +27,7 @@ namespace Stage.Tests.Physics.Joints
         [InlineData(315f, 0.5f)]
         [InlineData(30f, 6f)] // beyond reach: the head stops at the largest reach
         [InlineData(200f, 0.1f)] // inside the least reach: raised to it
-        public void The_hammer_head_comes_to_rest_at_the_pivot_plus_the_offset(float degrees, float distance)
+        public void TheHammerHeadComesToRestAtThePivotPlusTheOffset(float degrees, float distance)
         {
             var rig = new HammerRig(new Vector3(0, 5, 0));
             var driver = Drive(rig);
@@ -48,7 +48,7 @@ namespace Stage.Tests.Physics.Joints
         }
 
         [Fact]
-        public void The_drive_follows_a_target_moved_every_step_smoothly()
+        public void TheDriveFollowsATargetMovedEveryStepSmoothly()
         {
             var rig = new HammerRig(new Vector3(0, 5, 0));
             var driver = Drive(rig);
@@ -106,7 +106,7 @@ namespace Stage.Tests.Physics.Joints
         [Theory]
         [InlineData(true)]
         [InlineData(false)]
-        public void A_fast_swing_ending_on_the_ground_flicks_the_body_forward(bool flick)
+        public void AFastSwingEndingOnTheGroundFlicksTheBodyForward(bool flick)
         {
             Make.Ground();
             var rig = new HammerRig(new Vector3(0, 1.5f, 0), freezeBody: false, drop: 0.5f);
@@ -142,7 +142,7 @@ namespace Stage.Tests.Physics.Joints
         [Theory]
         [InlineData(1f, 20f)]
         [InlineData(20f, 1f)]
-        public void A_ball_joint_spun_at_80_units_per_second_settles_on_its_anchor(float ownerMass, float connectedMass)
+        public void ABallJointSpunAt80UnitsPerSecondSettlesOnItsAnchor(float ownerMass, float connectedMass)
         {
             Make.Ground();
             var heavy = Make.Dynamic(Make.Box("Base", new Vector3(0, 0.5f, 0), Vector3.One), connectedMass);
@@ -169,7 +169,7 @@ namespace Stage.Tests.Physics.Joints
         }
 
         [Fact]
-        public void Joint_frame_limits_hold_twist_swing_and_distance()
+        public void JointFrameLimitsHoldTwistSwingAndDistance()
         {
             var owner = Make.Dynamic(Make.Box("Owner", new Vector3(0, 5, 0), Vector3.One), 1f);
             owner.UseGravity = false;
@@ -209,7 +209,7 @@ namespace Stage.Tests.Physics.Joints
         }
 
         [Fact]
-        public void The_connected_anchor_is_configured_from_the_poses_at_capture()
+        public void TheConnectedAnchorIsConfiguredFromThePosesAtCapture()
         {
             var a = Make.Dynamic(Make.Box("A", new Vector3(1, 2, 0), Vector3.One));
             var b = Make.Dynamic(Make.Box("B", new Vector3(4, 2, 0), Vector3.One));
@@ -226,7 +226,7 @@ namespace Stage.Tests.Physics.Joints
         }
 
         [Fact]
-        public void Setting_the_anchor_moves_the_connected_anchor_and_keeps_the_captured_rotation()
+        public void SettingTheAnchorMovesTheConnectedAnchorAndKeepsTheCapturedRotation()
         {
             var a = Make.Dynamic(Make.Box("A", new Vector3(1, 2, 0), Vector3.One));
             var b = Make.Dynamic(Make.Box("B", new Vector3(4, 2, 0), Vector3.One));
@@ -244,7 +244,7 @@ namespace Stage.Tests.Physics.Joints
         }
 
         [Fact]
-        public void Jointed_bodies_collide_only_when_the_joint_enables_it()
+        public void JointedBodiesCollideOnlyWhenTheJointEnablesIt()
         {
             var a = Make.Dynamic(Make.Box("A", new Vector3(0, 5, 0), Vector3.One));
             var b = Make.Dynamic(Make.Box("B", new Vector3(0.5f, 5, 0), Vector3.One));
@@ -272,7 +272,7 @@ namespace Stage.Tests.Physics.Joints
         }
 
         [Fact]
-        public void A_fixed_joint_keeps_its_pose_through_a_fall_and_a_bounce()
+        public void AFixedJointKeepsItsPoseThroughAFallAndABounce()
         {
             Make.Ground();
             var a = Make.Dynamic(Make.Box("A", new Vector3(0, 4, 0), Vector3.One), 20f);
@@ -292,7 +292,7 @@ namespace Stage.Tests.Physics.Joints
         }
 
         [Fact]
-        public void A_joint_to_the_world_holds_the_body_and_writing_targets_moves_it()
+        public void AJointToTheWorldHoldsTheBodyAndWritingTargetsMovesIt()
         {
             var body = Make.Dynamic(Make.Box("B", new Vector3(0, 3, 0), new Vector3(0.5f, 0.5f, 0.5f)));
             var joint = body.SceneObject.AddComponent<ConfigurableJoint>();
@@ -312,7 +312,7 @@ namespace Stage.Tests.Physics.Joints
         }
     
         [Fact]
-        public void Remapping_references_repoints_the_connected_body_and_its_collision_filter()
+        public void RemappingReferencesRepointsTheConnectedBodyAndItsCollisionFilter()
         {
             var a = Make.Dynamic(Make.Box("A", new Vector3(0, 5, 0), Vector3.One));
             var original = Make.Dynamic(Make.Box("Original", new Vector3(0.5f, 5, 0), Vector3.One));

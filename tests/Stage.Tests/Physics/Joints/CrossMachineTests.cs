@@ -29,7 +29,7 @@ namespace Stage.Tests.Physics.Joints
         };
 
         [Fact]
-        public async Task The_hammer_swing_gives_the_stored_hash_under_every_instruction_set()
+        public async Task TheHammerSwingGivesTheStoredHashUnderEveryInstructionSet()
         {
             await AssertEverySettingGives("hammer-swing", StoredHash);
         }
