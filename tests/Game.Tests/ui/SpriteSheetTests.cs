@@ -49,5 +49,23 @@ namespace Game.Tests.UI
                 Assert.True(opaque > 1600 && edge > 100, $"{name}: {opaque} opaque, {edge} outline pixels of 16384");
             }
         }
+
+        /// <summary>Every icon of the header, the footer, the level HUD, the result screens and the race screens is a drawn sprite, not a bare square.</summary>
+        [Theory]
+        [InlineData("prefabs/Currencies")]
+        [InlineData("prefabs/FooterPanel")]
+        [InlineData("prefabs/game")]
+        [InlineData("prefabs/gameResult")]
+        [InlineData("prefabs/pvpGame")]
+        [InlineData("prefabs/pvpGameResult")]
+        [InlineData("prefabs/pvpChooseMode")]
+        [InlineData("prefabs/pvpLock")]
+        [InlineData("PvPGameCanvas")]
+        public void EveryIconHasASprite(string template)
+        {
+            var root = StageObject.Instantiate(Resources.Load<SceneObject>(template)!);
+            var icons = root.GetComponentsInChildren<Image>(includeInactive: true).Where(i => i.SceneObject.Name.EndsWith("Icon", System.StringComparison.Ordinal)).ToList();
+            Assert.All(icons, i => Assert.True(i.Sprite is { Texture: not null }, $"{template}: {i.SceneObject.Name} under {i.Transform.Parent?.SceneObject.Name} has no sprite"));
+        }
     }
 }

@@ -8,7 +8,8 @@ namespace Ostrel.UI
 {
     /// <summary>
     /// A currency counter: the amount (popped whenever its text changes), the message under it, an optional add button
-    /// and the emitter of the coins that fly to it. Showing and hiding play the template's animations.
+    /// and the emitter of the coins that fly to it. Showing and hiding play the template's animations. A counter without
+    /// a model (the level's ticket) counts up one for each coin that reaches it, from the number its template shows.
     /// </summary>
     public sealed class CurrencyView : UIAnimatedView<ICurrencyModel>
     {
@@ -39,7 +40,12 @@ namespace Ostrel.UI
             var amount = current.amount;
             if (m_prevAmount is not null && string.Equals(amount, m_prevAmount, StringComparison.Ordinal)) return;
             m_prevAmount = amount;
-            m_amount!.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, m_amountFormat, amount);
+            Pop(string.Format(System.Globalization.CultureInfo.InvariantCulture, m_amountFormat, amount));
+        }
+
+        private void Pop(string text)
+        {
+            m_amount!.Text = text;
             m_amountTween?.Complete();
             m_amountTween = Tween.scaleFromTo(m_amount.Transform, new Vector3(m_animScale), Vector3.One, m_animDuration);
             Ostrel.Tweens.SceneObjectExtensions.StartTween(SceneObject, m_amountTween, TweenStartMode.Immediate);
@@ -66,6 +72,9 @@ namespace Ostrel.UI
         public void OnParticleDestroyed()
         {
             if (hasModel) model!.onParticleDestroyed?.Invoke();
+            else if (m_amount && int.TryParse(m_amount!.Text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int shown)
+                && shown < int.MaxValue)
+                Pop((shown + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
         /// <summary>A burst ended; the template wires the emitter's event here.</summary>

@@ -71,5 +71,17 @@ namespace Game.Tests.Gameplay.SceneViews
             picture.Save("game-hud-popups");
             AssertNear(Hex(0x2E9E3E), picture.ColorAt(PointOf(Find<Image>(m_hud, "Chest/Unlock"), 0.5f, 0.1f)));
         }
+
+        /// <summary>The ticket counter has no model: it shows 0 on the gold's backing and counts each ticket that reaches it.</summary>
+        [Fact]
+        public void TheTicketCounterShowsZeroAndCountsEachTicketThatArrives()
+        {
+            var amount = Find<TextLabel>(m_hud, "Header/Ticket/Amount");
+            Assert.Equal("0", amount.Text);
+            m_hud.ticket.OnParticleDestroyed();
+            m_hud.ticket.OnParticleDestroyed();
+            Assert.Equal("2", amount.Text);
+            Assert.Equal(Find<Image>(m_hud, "Header/Gold").Color, Find<Image>(m_hud, "Header/Ticket").Color);
+        }
     }
 }

@@ -161,8 +161,9 @@ namespace Game.Tests.Ui.Header
             picture.Save("header");
             var box = OnScreen((LayoutRect)Label(Counter(header, "Gold"), "Amount").Transform);
             Assert.InRange(picture.ShareNear(Color.White, box, 0.15f), 0.03f, 0.6f);
-            Assert.True(ScreenPicture.Near(new Color(0xF5 / 255f, 0xC5 / 255f, 0x42 / 255f),
-                picture.ColorAt(OnScreen((LayoutRect)Counter(header, "Gold").Transform.Find("Icon")!).Center), 0.03f));
+            // The coin sprite: gold a third in from its left, beside the white slot at its middle.
+            var coin = OnScreen((LayoutRect)Counter(header, "Gold").Transform.Find("Icon")!);
+            Assert.True(ScreenPicture.Near(new Color(0xF5 / 255f, 0xC5 / 255f, 0x42 / 255f), picture.ColorAt(coin.X + coin.Width * 0.3f, coin.Center.Y), 0.03f));
 
             model.SetGoldVisible(false);
             model.SetBackVisible(false);

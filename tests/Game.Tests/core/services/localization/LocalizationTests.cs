@@ -247,5 +247,19 @@ namespace Game.Tests.Core.Services.Localization
             Assert.Equal("Gold: 150", L("PRICE_GOLD", "num", 150));
             Assert.DoesNotContain(Log.Entries, e => e.Kind != LogKind.Log);
         }
+
+        /// <summary>One action, one word: leaving a level from the pause and the lose screens reads as the alert that asks.</summary>
+        [Theory]
+        [InlineData("en", "Leave")]
+        [InlineData("ru", "Выйти")]
+        public void LeavingALevelReadsTheSameOnEveryScreen(string locale, string word)
+        {
+            Localization.Initialize(Resources.Load<LocalizationSettings>("system/Localization")!);
+            Localization.SetLocale(locale);
+            Assert.Equal(word, L("GAMEBACKPACKLOSE_OK"));
+            Assert.Equal(word, L("GAME_PAUSE_EXIT"));
+            Assert.Equal(word, L("GAME_LOSE_QUIT"));
+            Assert.Equal(word, L("QUIT_GAME_OK"));
+        }
     }
 }
