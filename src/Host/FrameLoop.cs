@@ -1,0 +1,55 @@
+using System;
+using System.Diagnostics;
+using System.Threading;
+using Stage;
+
+namespace Host
+{
+    /// <summary>Runs frames until the world quits or the frame budget is spent.</summary>
+    public sealed class FrameLoop
+    {
+        private const float FastStep = 1f / 60f;
+        private const float MaxRealStep = 0.25f;
+        private readonly World m_world;
+        private readonly HostOptions m_options;
+        private readonly FramePictureWriter? m_pictures;
+
+        public FrameLoop(World world, HostOptions options)
+        {
+            m_world = world;
+            m_options = options;
+            if (options.PicturesPath is { } folder) m_pictures = new FramePictureWriter(folder, options.PictureEvery, Console.Error, options.PictureColliders);
+        }
+
+        public void Run()
+        {
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            long frames = 0;
+            while (!m_world.HasQuit && (m_options.Frames is not { } n || frames < n))
+            {
+                float step;
+                if (m_options.Fast)
+                {
+                    step = FastStep;
+                }
+                else
+                {
+                    int fps = AppInfo.TargetFrameRate;
+                    if (fps > 0)
+                    {
+                        double due = last + 1.0 / fps;
+                        double wait = due - clock.Elapsed.TotalSeconds;
+                        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    }
+                    double now = clock.Elapsed.TotalSeconds;
+                    step = (float)Math.Min(now - last, MaxRealStep);
+                    last = now;
+                }
+                m_world.Step(step);
+                frames++;
+                m_pictures?.AfterFrame(frames);
+            }
+        }
+    }
+}

@@ -1,0 +1,182 @@
+using System;
+using Stage;
+using Stage.Online;
+
+namespace Host
+{
+    public sealed record HostOptions
+    {
+        public long? Frames { get; init; }
+        public bool Fast { get; init; }
+        public string? DataPath { get; init; }
+        public bool ShowHelp { get; init; }
+
+        /// <summary>The folder frame pictures go to, or null for none.</summary>
+        public string? PicturesPath { get; init; }
+
+        public int PictureEvery { get; init; } = 60;
+
+        /// <summary>Whether the pictures draw the physics shapes over what a player sees.</summary>
+        public bool PictureColliders { get; init; }
+
+        /// <summary>The address of a running online service, or null for the embedded one.</summary>
+        public string? OnlineUrl { get; init; }
+
+        /// <summary>The port of a relay server to run in this process (0: a free one), or null for none.</summary>
+        public int? RelayServerPort { get; init; }
+
+        /// <summary>The relay server to connect to instead of the settings' address, or null.</summary>
+        public (string Host, int Port)? RelayAddress { get; init; }
+
+        /// <summary>Where the analytics lines are posted besides the event file, or null (then the --online service's collector).</summary>
+        public string? AnalyticsCollectorUrl { get; init; }
+
+        /// <summary>The collector the analytics go to: the one named, else the --online service's, else none.</summary>
+        public string? CollectorUrl => AnalyticsCollectorUrl ?? (OnlineUrl is null ? null : OnlineUrl.TrimEnd('/') + "/analytics/events");
+
+        /// <summary>This device's identifier, so that two hosts are two devices; null keeps the stored one.</summary>
+        public string? DeviceId { get; init; }
+
+        /// <summary>Development: the race to open in place of the first screen, or null.</summary>
+        public Ostrel.Shell.GameType? Race { get; init; }
+
+        /// <summary>Development: the local player's character plays itself.</summary>
+        public bool Autopilot { get; init; }
+
+        /// <summary>The world's random seed, or null for the system's entropy.</summary>
+        public ulong? Seed { get; init; }
+
+        /// <summary>The content folder instead of the one beside the program, or null.</summary>
+        public string? ContentPath { get; init; }
+
+        public const string Usage = "usage: Host [--frames N] [--fast] [--data DIR] [--pictures DIR [--picture-every N] [--pictures-colliders]] [--online URL]\n" +
+            "            [--relay-server PORT | --relay HOST:PORT] [--device-id ID] [--analytics-collector URL]\n" +
+            "            [--seed N] [--content DIR] [--race Race|DeadRace] [--autopilot]\n" +
+            "  --frames N           stop after N frames\n" +
+            "  --fast               run fixed 1/60 s frames as fast as the machine allows\n" +
+            "  --data DIR           keep the player's files in DIR (default: a folder named after the app's identifier\n" +
+            "                       in the local application data folder)\n" +
+            "  --pictures DIR       write a PNG picture of the frame, frame-<number>.png, into DIR (made when missing;\n" +
+            "                       relative to the working directory)\n" +
+            "  --picture-every N    a picture every N frames (default 60)\n" +
+            "  --pictures-colliders draw the physics shapes too (solid grey, triggers translucent green)\n" +
+            "  --online URL         use the online service running at URL (http or https) instead of the embedded one;\n" +
+            "                       its /analytics/events collects the analytics events too; the secret of its stand-in\n" +
+            "                       sign-ins (--stand-ins) comes from " + OnlineBackend.StandInSecretVariable + "\n" +
+            "  --relay-server PORT  run a relay server in this process on PORT (0: a free port, printed) and race there\n" +
+            "  --relay HOST:PORT    race on the relay server at HOST:PORT instead of the settings' address\n" +
+            "  --device-id ID       this device's identifier (two hosts with different ids are two devices)\n" +
+            "  --analytics-collector URL  post the analytics events (also in analytics/events.jsonl) to URL\n" +
+            "  --seed N             seed the world's random source with N (a whole number from 0)\n" +
+            "  --content DIR        read the game's content from DIR instead of the folder beside the program\n" +
+            "development switches:\n" +
+            "  --race Race|DeadRace open a race of that type in place of the first screen; when it is settled, print\n" +
+            "                       \"race: place=P rating=R gold=G order=ID,... self=ID\" (view ids) and quit\n" +
+            "  --autopilot          the local player's character plays itself through the player's input";
+
+        public static HostOptions Parse(string[] args)
+        {
+            var o = new HostOptions();
+            for (int i = 0; i < args.Length; i++)
+            {
+                switch (args[i])
+                {
+                    case "--frames":
+                        if (i + 1 >= args.Length || !long.TryParse(args[++i], out long n) || n < 0)
+                            throw new ArgumentException("--frames needs a non-negative whole number.");
+                        o = o with { Frames = n };
+                        break;
+                    case "--fast":
+                        o = o with { Fast = true };
+                        break;
+                    case "--data":
+                        if (i + 1 >= args.Length || args[i + 1].Length == 0) throw new ArgumentException("--data needs a folder.");
+                        o = o with { DataPath = args[++i] };
+                        break;
+                    case "--pictures":
+                        if (i + 1 >= args.Length || args[i + 1].Length == 0) throw new ArgumentException("--pictures needs a folder.");
+                        o = o with { PicturesPath = args[++i] };
+                        break;
+                    case "--pictures-colliders":
+                        o = o with { PictureColliders = true };
+                        break;
+                    case "--picture-every":
+                        if (i + 1 >= args.Length || !int.TryParse(args[++i], out int every) || every < 1)
+                            throw new ArgumentException("--picture-every needs a whole number of at least 1.");
+                        o = o with { PictureEvery = every };
+                        break;
+                    case "--online":
+                        if (i + 1 >= args.Length || !Uri.TryCreate(args[i + 1], UriKind.Absolute, out var online)
+                            || (online.Scheme != Uri.UriSchemeHttp && online.Scheme != Uri.UriSchemeHttps))
+                            throw new ArgumentException("--online needs an absolute http or https address.");
+                        o = o with { OnlineUrl = args[++i] };
+                        break;
+                    case "--relay-server":
+                        if (i + 1 >= args.Length || !int.TryParse(args[++i], out int relayPort) || relayPort is < 0 or > 65535)
+                            throw new ArgumentException("--relay-server needs a port from 0 to 65535.");
+                        o = o with { RelayServerPort = relayPort };
+                        break;
+                    case "--relay":
+                        o = o with { RelayAddress = i + 1 < args.Length ? ParseAddress(args[++i]) : throw new ArgumentException("--relay needs HOST:PORT.") };
+                        break;
+                    case "--analytics-collector":
+                        if (i + 1 >= args.Length || !AnalyticsLog.IsHttpAddress(args[i + 1]))
+                            throw new ArgumentException("--analytics-collector needs an absolute http or https address.");
+                        o = o with { AnalyticsCollectorUrl = args[++i] };
+                        break;
+                    case "--device-id":
+                        if (i + 1 >= args.Length || args[i + 1].Trim().Length == 0) throw new ArgumentException("--device-id needs an identifier.");
+                        o = o with { DeviceId = args[++i] };
+                        break;
+                    case "--race":
+                        if (i + 1 >= args.Length || !TryRaceType(args[++i], out var type))
+                            throw new ArgumentException("--race needs Race or DeadRace.");
+                        o = o with { Race = type };
+                        break;
+                    case "--autopilot":
+                        o = o with { Autopilot = true };
+                        break;
+                    case "--seed":
+                        if (i + 1 >= args.Length || !ulong.TryParse(args[++i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out ulong seed))
+                            throw new ArgumentException("--seed needs a whole number from 0.");
+                        o = o with { Seed = seed };
+                        break;
+                    case "--content":
+                        if (i + 1 >= args.Length || args[i + 1].Length == 0) throw new ArgumentException("--content needs a folder.");
+                        o = o with { ContentPath = args[++i] };
+                        break;
+                    case "-h":
+                    case "--help":
+                        o = o with { ShowHelp = true };
+                        break;
+                    default:
+                        throw new ArgumentException($"Unknown option '{args[i]}'.");
+                }
+            }
+            if (o.PictureColliders && o.PicturesPath is null)
+                throw new ArgumentException("--pictures-colliders needs --pictures DIR.");
+            if (o.RelayServerPort is not null && o.RelayAddress is not null)
+                throw new ArgumentException("--relay-server and --relay cannot go together: the first races on its own server.");
+            return o;
+        }
+
+        private static bool TryRaceType(string text, out Ostrel.Shell.GameType type)
+        {
+            type = text switch
+            {
+                "Race" => Ostrel.Shell.GameType.Race,
+                "DeadRace" => Ostrel.Shell.GameType.DeadRace,
+                _ => Ostrel.Shell.GameType.Offline,
+            };
+            return type != Ostrel.Shell.GameType.Offline;
+        }
+
+        private static (string Host, int Port) ParseAddress(string text)
+        {
+            int colon = text.LastIndexOf(':');
+            if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), out int port) || port is < 1 or > 65535)
+                throw new ArgumentException($"--relay needs HOST:PORT with a port from 1 to 65535, not '{text}'.");
+            return (text[..colon], port);
+        }
+    }
+}
