@@ -18,7 +18,7 @@ namespace Ostrel.Shell
         public AppRoute(bool? backButtonVisible, bool? goldVisible, bool? ticketVisible, IHasKey model)
         {
             ArgumentNullException.ThrowIfNull(model);
-            SetHeader(new HeaderState(backButtonVisible ?? false, goldVisible ?? false, ticketVisible ?? false, false, false, false));
+            SetHeader(HeaderState.Hidden with { back = backButtonVisible ?? false, gold = goldVisible ?? false, ticket = ticketVisible ?? false });
             var template = ViewLoader.Load(model) ?? throw ItemTemplates.Missing(model);
             var instance = SceneObjectPool.Instantiate(template.sceneObject, UIViews.root, false);
             m_view = instance.GetComponent<IView>()!;

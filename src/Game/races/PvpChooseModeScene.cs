@@ -54,7 +54,7 @@ namespace Ostrel.Races
             m_deadRace = () => LoadRacePvPMode(GameType.DeadRace, true);
             m_openHome = () => router.OpenHome();
             m_openSets = () => router.OpenSets();
-            SetHeader(new HeaderState(true, true, true, true, false, true));
+            SetHeader(HeaderState.Hidden with { back = true, gold = true, ticket = true, energy = true, footer = true });
             m_stats = Atom.Value(string.Empty);
             CreateView(Defines.UI.PvpChooseMode, CreateChooseMode);
             m_pvpManager.onAppStatsChanged += m_onAppStats;

@@ -45,7 +45,7 @@ namespace Ostrel.Races
             m_position = bundle.position;
             m_rating = bundle.rating;
             m_awards = bundle.awards ?? Array.Empty<AwardDef>();
-            SetHeader(new HeaderState(false, false, false, false, false, false));
+            SetHeader(HeaderState.Hidden);
             CreateView(Defines.UI.PvpGameResult, CreateModel());
         }
 

@@ -62,7 +62,7 @@ namespace Ostrel.Races
             var progress = Atom.Value(new List<float>());
             var myProgress = Atom.Value(0f);
 
-            SetHeader(new HeaderState(true, false, false, false, false, false));
+            SetHeader(HeaderState.BackOnly);
             var settings = m_pvpManager.PvPSettings;
             var joystick = new GameJoystickViewModel(MoveJoystick);
             var hud = new PvpGame(progress, myProgress, m_status, joystick);

@@ -22,7 +22,7 @@ namespace Ostrel.Gameplay
         {
             m_callback = callback ?? throw new ArgumentNullException(nameof(callback));
             m_preferences = Locator.Resolve<IStorage>(Defines.ServiceNames.LocalStorage);
-            SetHeader(new HeaderState(false, false, false, false, false, false));
+            SetHeader(HeaderState.Hidden);
             CreateView(Defines.UI.GameChooseControl, new GameChooseControl(OnJoystick, OnFinger));
         }
 

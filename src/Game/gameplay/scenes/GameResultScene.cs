@@ -51,7 +51,7 @@ namespace Ostrel.Gameplay
             m_starterpack = Locator.Resolve<Starterpack>();
             m_starsReward = StarsReward(bundle);
             m_totalReward = m_starsReward + FirstGold(bundle.awards);
-            SetHeader(new HeaderState(false, false, false, false, false, false));
+            SetHeader(HeaderState.Hidden);
             CreateView(Defines.UI.GameResult, CreateModel());
         }
 

@@ -59,7 +59,7 @@ namespace Ostrel.Gameplay
             m_queryClosedHandler = OnGameQueryClosed;
             m_characterDeadHandler = OnCharacterDead;
             m_groundedChangedHandler = OnCharacterGroundedChanged;
-            SetHeader(new HeaderState(true, false, false, false, false, false));
+            SetHeader(HeaderState.BackOnly);
         }
 
         // Taken at each use: a logger taken before the factory is installed would stay silent.

@@ -28,7 +28,7 @@ namespace Ostrel.Gameplay
         public IntroScene(SingleGameBundle bundle)
         {
             m_bundle = bundle ?? throw new ArgumentNullException(nameof(bundle));
-            SetHeader(new HeaderState(false, false, false, false, false, false));
+            SetHeader(HeaderState.Hidden);
         }
 
         /// <summary>The engine scene the intro plays; tests play others.</summary>

@@ -40,7 +40,7 @@ namespace Ostrel.Screens.Home
                 m_message,
                 m_isCancellable,
                 () => m_token.SetCancelled());
-            SetHeader(new HeaderState(false, false, false, false, false, false));
+            SetHeader(HeaderState.Hidden);
             CreateView(customView ?? Defines.UI.Loader, model);
         }
 

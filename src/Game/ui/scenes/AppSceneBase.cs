@@ -13,8 +13,18 @@ namespace Ostrel.Arch.Scene
     /// </summary>
     public abstract class AppSceneBase : LoopBehaviour, IAppScene
     {
-        /// <summary>Which elements of the application header a screen shows.</summary>
-        public readonly record struct HeaderState(bool back, bool gold, bool ticket, bool energy, bool settings, bool footer);
+        /// <summary>
+        /// Which elements of the application header a screen shows. A screen starts from a preset and names what it
+        /// adds: <c>HeaderState.Hidden with { gold = true, ticket = true }</c>.
+        /// </summary>
+        public readonly record struct HeaderState(bool back, bool gold, bool ticket, bool energy, bool settings, bool footer)
+        {
+            /// <summary>No header element and no footer.</summary>
+            public static HeaderState Hidden => default;
+
+            /// <summary>The back button alone.</summary>
+            public static HeaderState BackOnly => Hidden with { back = true };
+        }
 
         private readonly IAppRouter m_router;
         private readonly IAppContext m_context;

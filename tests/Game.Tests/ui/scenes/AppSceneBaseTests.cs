@@ -89,7 +89,7 @@ namespace Game.Tests.Ui.Scenes
             scene.ApplySceneEvent(SceneEvent.Focus);
             Assert.Equal(new[] { "010000" }, Context.Headers);
 
-            scene.Header(new HeaderState(true, true, true, true, true, true));
+            scene.Header(HeaderState.Hidden with { back = true, gold = true, ticket = true, energy = true, settings = true, footer = true });
             Assert.Equal(new[] { "010000", "111111" }, Context.Headers);
 
             scene.ApplySceneEvent(SceneEvent.Unfocus);

@@ -34,7 +34,7 @@ namespace Ostrel.Screens.Home
             m_tutorial = Locator.Resolve<Tutorial>();
             m_levelsRepo = Locator.Resolve<LevelsRepo>();
             m_gameSettings = Locator.Resolve<GameSettings>();
-            SetHeader(new HeaderState(false, true, true, true, true, true));
+            SetHeader(HeaderState.Hidden with { gold = true, ticket = true, energy = true, settings = true, footer = true });
             CreateView(Defines.UI.MainMenu, CreateMainMenuModel(), parent);
             StartWeekBonus();
         }

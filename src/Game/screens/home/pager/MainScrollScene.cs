@@ -75,7 +75,7 @@ namespace Ostrel.Screens.Home
         /// </summary>
         private static ISceneWithView[] MakePages()
         {
-            var header = new HeaderState(false, true, true, true, true, true);
+            var header = HeaderState.Hidden with { gold = true, ticket = true, energy = true, settings = true, footer = true };
             return new ISceneWithView[]
             {
                 new PlaceholderPageScene("FOOTER_STORE", "BankScreen", header, keepsViewOnPause: false),
