@@ -236,6 +236,49 @@ namespace Online
                 }
             }
 
+            public long KeyGeneration => Command("SELECT value FROM meta WHERE name = 'generation'").ExecuteScalar() is long g ? g : 0;
+
+            public void SetKeyGeneration(long generation)
+                => Command("INSERT INTO meta (name, value) VALUES ('generation', $v) ON CONFLICT (name) DO UPDATE SET value = excluded.value",
+                    ("$v", generation)).ExecuteNonQuery();
+
+            public string? ConfigOverride => Command("SELECT value FROM meta WHERE name = 'config'").ExecuteScalar() as string;
+
+            public void SetConfigOverride(string? json)
+            {
+                if (json is null) Command("DELETE FROM meta WHERE name = 'config'").ExecuteNonQuery();
+                else Command("INSERT INTO meta (name, value) VALUES ('config', $v) ON CONFLICT (name) DO UPDATE SET value = excluded.value", ("$v", json)).ExecuteNonQuery();
+            }
+
+            public AccountBackoff? Backoff(string account)
+            {
+                using var reader = Command("SELECT failures, until_at, at FROM sign_in_backoff WHERE account = $a", ("$a", account)).ExecuteReader();
+                return reader.Read()
+                    ? new AccountBackoff(reader.GetInt32(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)))
+                    : null;
+            }
+
+            public void PutBackoff(string account, AccountBackoff? backoff)
+            {
+                if (backoff is null)
+                {
+                    Command("DELETE FROM sign_in_backoff WHERE account = $a", ("$a", account)).ExecuteNonQuery();
+                    return;
+                }
+                Command("INSERT INTO sign_in_backoff (account, failures, until_at, at) VALUES ($a, $f, $u, $t) "
+                    + "ON CONFLICT (account) DO UPDATE SET failures = excluded.failures, until_at = excluded.until_at, at = excluded.at",
+                    ("$a", account), ("$f", backoff.Failures), ("$u", backoff.Until.ToUnixTimeMilliseconds()), ("$t", backoff.At.ToUnixTimeMilliseconds())).ExecuteNonQuery();
+            }
+
+            public int SweepBackoff(DateTimeOffset before, DateTimeOffset now)
+                => Command("DELETE FROM sign_in_backoff WHERE at < $b AND until_at <= $n",
+                    ("$b", before.ToUnixTimeMilliseconds()), ("$n", now.ToUnixTimeMilliseconds())).ExecuteNonQuery();
+
+            /// <summary>Writes are serialised in the process already.</summary>
+            public void LockRecord(TreePath path)
+            {
+            }
+
             public void SetTokenKey(byte[] key)
             {
                 ArgumentNullException.ThrowIfNull(key);
@@ -355,7 +398,8 @@ namespace Online
             public void Clear()
             {
                 var command = Command("DELETE FROM nodes; DELETE FROM records; DELETE FROM versions; DELETE FROM credentials; DELETE FROM users; "
-                    + "DELETE FROM refresh_tokens; DELETE FROM social_tokens; DELETE FROM meta WHERE name = 'key'; "
+                    + "DELETE FROM refresh_tokens; DELETE FROM social_tokens; DELETE FROM meta WHERE name IN ('key', 'generation', 'config'); "
+                    + "DELETE FROM sign_in_backoff; "
                     + "DELETE FROM save_users; DELETE FROM save_sessions; DELETE FROM saves; DELETE FROM save_versions; "
                     + "DELETE FROM sqlite_sequence WHERE name = 'save_users';");
                 command.ExecuteNonQuery();

@@ -12,7 +12,7 @@ namespace Online
         /// <summary>The tables, made on the first start and checked by their version on every later one.</summary>
         private static class Schema
         {
-            public const int Version = 5;
+            public const int Version = 6;
 
             /// <summary>
             /// Version 4. A leaf is a row of a rowid table found through a unique index of the paths alone, so a seek
@@ -49,6 +49,12 @@ namespace Online
                     family TEXT NOT NULL, spent_at INTEGER, successor TEXT) WITHOUT ROWID;
                 CREATE INDEX refresh_by_family ON refresh_tokens (family);
                 CREATE INDEX refresh_by_expiry ON refresh_tokens (expires);
+                """;
+
+            /// <summary>Version 6: the failed password sign-ins of each account, shared by the instances of a store.</summary>
+            private const string CreateBackoff = """
+                CREATE TABLE sign_in_backoff (account TEXT PRIMARY KEY, failures INTEGER NOT NULL, until_at INTEGER NOT NULL,
+                    at INTEGER NOT NULL) WITHOUT ROWID;
                 """;
 
             /// <summary>The tree of versions 1 to 3, as <see cref="MoveTo4"/> finds it.</summary>
@@ -93,7 +99,7 @@ namespace Online
                     probe.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'meta'";
                     if (Convert.ToInt64(probe.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
                     {
-                        Run(connection, transaction, CreateAccounts + CreateRefresh + CreateTree + CreateSaves
+                        Run(connection, transaction, CreateAccounts + CreateRefresh + CreateBackoff + CreateTree + CreateSaves
                             + "INSERT INTO meta (name, value) VALUES ('schema', " + Version + ");");
                         transaction.Commit();
                         return;
@@ -101,7 +107,7 @@ namespace Online
                     probe.CommandText = "SELECT value FROM meta WHERE name = 'schema'";
                     found = probe.ExecuteScalar() as long?;
                     if (found == Version) return;
-                    if (found is not (1 or 2 or 3 or 4))
+                    if (found is not (1 or 2 or 3 or 4 or 5))
                         throw new InvalidOperationException(
                             $"{store.Path}: the online database holds schema version {found?.ToString(CultureInfo.InvariantCulture) ?? "(none)"}; this service knows version {Version}.");
                 }
@@ -114,7 +120,12 @@ namespace Online
                         MoveTo4(link, store, found.Value);
                         reached = 4;
                     }
-                    MoveTo5(link);
+                    if (found < 5)
+                    {
+                        MoveTo5(link);
+                        reached = 5;
+                    }
+                    MoveTo6(link);
                 }
                 catch (Exception e) when (e is SqliteException or ServiceException)
                 {
@@ -131,6 +142,15 @@ namespace Online
                 }
                 log(FormattableString.Invariant(
                     $"{store.Path}: moved from schema version {found} to {Version} in {moved:0.00} s, vacuumed in {watch.Elapsed.TotalSeconds - moved:0.00} s."));
+            }
+
+            /// <summary>Version 5 to 6: the accounts' failed sign-ins (the key generation and the configuration live in meta).</summary>
+            private static void MoveTo6(Link link)
+            {
+                var connection = link.Connection;
+                using var transaction = connection.BeginTransaction();
+                Run(connection, transaction, CreateBackoff + "UPDATE meta SET value = 6 WHERE name = 'schema';");
+                transaction.Commit();
             }
 
             /// <summary>Version 4 to 5: the refresh tokens' families, each earlier token a family of one.</summary>

@@ -66,7 +66,9 @@ namespace Service
     /// The wait after failed password sign-ins: after <see cref="AccountFailures"/> failures in a row for one account, or
     /// <see cref="AddressFailures"/> from one address within <see cref="AddressWindow"/>, each further failure doubles a
     /// wait from one second to <see cref="MaxWait"/>. An attempt during the wait is refused before any hashing. A success
-    /// clears the account's count. Thread-safe and bounded like <see cref="RateLimiter"/>.
+    /// clears the account's count. The accounts' counts live in the store (<see cref="AccountBackoff"/>), so instances of
+    /// one store count together; the addresses' in this object, per instance, thread-safe and bounded like
+    /// <see cref="RateLimiter"/>.
     /// </summary>
     public sealed class PasswordBackoff
     {
@@ -76,15 +78,7 @@ namespace Service
         public static readonly TimeSpan MaxWait = TimeSpan.FromMinutes(15);
 
         private readonly object m_gate = new();
-        private readonly Dictionary<string, Count> m_accounts = new(StringComparer.Ordinal);
         private readonly Dictionary<string, Window> m_addresses = new(StringComparer.Ordinal);
-
-        private sealed class Count
-        {
-            public int Failures;
-            public DateTimeOffset Until;
-            public DateTimeOffset At;
-        }
 
         private sealed class Window
         {
@@ -94,35 +88,35 @@ namespace Service
         }
 
         /// <summary><c>too-many-attempts</c> while the account or the address waits.</summary>
-        public void Check(string account, string? address, DateTimeOffset now)
+        public void Check(AccountBackoff? account, string? address, DateTimeOffset now)
         {
+            var until = account?.Until ?? DateTimeOffset.MinValue;
             lock (m_gate)
             {
-                var until = DateTimeOffset.MinValue;
-                if (m_accounts.TryGetValue(account, out var c)) until = c.Until;
                 if (address is not null && m_addresses.TryGetValue(address, out var w) && w.Until > until) until = w.Until;
-                if (until <= now) return;
-                var wait = TimeSpan.FromSeconds(Math.Ceiling((until - now).TotalSeconds));
-                throw new ServiceException(ServiceErrors.TooManyAttempts, $"Too many failed sign-ins; try again in {wait.TotalSeconds:0} s.")
-                {
-                    RetryAfter = wait,
-                };
             }
+            if (until <= now) return;
+            var wait = TimeSpan.FromSeconds(Math.Ceiling((until - now).TotalSeconds));
+            throw new ServiceException(ServiceErrors.TooManyAttempts, $"Too many failed sign-ins; try again in {wait.TotalSeconds:0} s.")
+            {
+                RetryAfter = wait,
+            };
         }
 
-        public void Failed(string account, string? address, DateTimeOffset now)
+        /// <summary>The account's count after one more failure.</summary>
+        public static AccountBackoff NextFailure(AccountBackoff? account, DateTimeOffset now)
         {
+            int failures = (account?.Failures ?? 0) + 1;
+            var until = failures >= AccountFailures ? now + Wait(failures - AccountFailures) : account?.Until ?? now;
+            return new AccountBackoff(failures, until, now);
+        }
+
+        /// <summary>Counts a failure from <paramref name="address"/>.</summary>
+        public void AddressFailed(string? address, DateTimeOffset now)
+        {
+            if (address is null) return;
             lock (m_gate)
             {
-                if (!m_accounts.TryGetValue(account, out var c))
-                {
-                    if (m_accounts.Count >= RateLimiter.MaxKeys) PruneAccounts(now);
-                    m_accounts[account] = c = new Count();
-                }
-                c.Failures++;
-                c.At = now;
-                if (c.Failures >= AccountFailures) c.Until = now + Wait(c.Failures - AccountFailures);
-                if (address is null) return;
                 if (!m_addresses.TryGetValue(address, out var w))
                 {
                     if (m_addresses.Count >= RateLimiter.MaxKeys) PruneAddresses(now);
@@ -137,31 +131,13 @@ namespace Service
             }
         }
 
-        public void Succeeded(string account)
-        {
-            lock (m_gate) m_accounts.Remove(account);
-        }
-
         public void Clear()
         {
-            lock (m_gate)
-            {
-                m_accounts.Clear();
-                m_addresses.Clear();
-            }
+            lock (m_gate) m_addresses.Clear();
         }
 
         private static TimeSpan Wait(int doublings)
             => doublings >= 10 ? MaxWait : TimeSpan.FromSeconds(Math.Min(MaxWait.TotalSeconds, 1 << doublings));
-
-        private void PruneAccounts(DateTimeOffset now)
-        {
-            var idle = new List<string>();
-            foreach (var (key, c) in m_accounts)
-                if (c.Until <= now && now - c.At >= MaxWait) idle.Add(key);
-            foreach (var key in idle) m_accounts.Remove(key);
-            if (m_accounts.Count >= RateLimiter.MaxKeys) m_accounts.Clear();
-        }
 
         private void PruneAddresses(DateTimeOffset now)
         {

@@ -10,7 +10,7 @@ namespace Service
 {
     public sealed partial class EmbeddedStore
     {
-        // {"format":1,"key":"<Base64>","tree":{…},"versions":{"Users/x":[{"at":"<round-trip UTC>","value":{…}}]},
+        // {"format":1,"key":"<Base64>","generation":1,"config":"{…}","backoff":{"<address>":{"failures":5,"until":"…","at":"…"}},"tree":{…},"versions":{"Users/x":[{"at":"<round-trip UTC>","value":{…}}]},
         //  "users":{"<uid>":{"anonymous":false,"created":"…","email":"…","social":"…","hash":"<Base64>","salt":"<Base64>"}},
         //  "refresh":{"<SHA-256 hex>":{"uid":"…","expires":"…","family":"<hash>","spent":"…","successor":"<hash>"}},
         //  "social":{"<SHA-256 hex>":{"user":"…","app":"…","permissions":["…"],"expires":"…"}},
@@ -28,6 +28,18 @@ namespace Service
                 w.WriteStartObject();
                 w.WriteNumber("format", FormatVersion);
                 if (state.Key is not null) w.WriteString("key", Convert.ToBase64String(state.Key));
+                if (state.Generation > 0) w.WriteNumber("generation", state.Generation);
+                if (state.Config is not null) w.WriteString("config", state.Config);
+                w.WriteStartObject("backoff");
+                foreach (var (account, b) in state.Backoffs)
+                {
+                    w.WriteStartObject(account);
+                    w.WriteNumber("failures", b.Failures);
+                    w.WriteString("until", Stamp(b.Until));
+                    w.WriteString("at", Stamp(b.At));
+                    w.WriteEndObject();
+                }
+                w.WriteEndObject();
                 if (state.Tree is not null)
                 {
                     w.WritePropertyName("tree");
@@ -117,7 +129,21 @@ namespace Service
                     versions[entry.Name] = list.ToImmutable();
                 }
             }
-            var state = new State { Tree = tree, Versions = versions.ToImmutable(), Key = key };
+            var state = new State
+            {
+                Tree = tree,
+                Versions = versions.ToImmutable(),
+                Key = key,
+                Generation = root.TryGetProperty("generation", out var gen) ? gen.GetInt64() : 0,
+                Config = OptionalText(root, "config"),
+            };
+            if (root.TryGetProperty("backoff", out var bs))
+            {
+                var backoffs = state.Backoffs.ToBuilder();
+                foreach (var entry in bs.EnumerateObject())
+                    backoffs[entry.Name] = new AccountBackoff(entry.Value.GetProperty("failures").GetInt32(), ReadStamp(entry.Value, "until"), ReadStamp(entry.Value, "at"));
+                state = state with { Backoffs = backoffs.ToImmutable() };
+            }
             if (root.TryGetProperty("users", out var us))
             {
                 foreach (var entry in us.EnumerateObject())

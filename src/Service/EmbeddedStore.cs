@@ -152,6 +152,12 @@ namespace Service
 
             public byte[]? Key { get; init; }
 
+            public long Generation { get; init; }
+
+            public string? Config { get; init; }
+
+            public ImmutableDictionary<string, AccountBackoff> Backoffs { get; init; } = ImmutableDictionary.Create<string, AccountBackoff>(StringComparer.Ordinal);
+
             public ImmutableDictionary<string, RecordInfo> Records { get; init; } = ImmutableDictionary.Create<string, RecordInfo>(StringComparer.Ordinal);
 
             /// <summary>The owner of each path with kept versions; never stored.</summary>
@@ -238,6 +244,12 @@ namespace Service
                 => Current.Versions.TryGetValue(path.ToString(), out var list) ? list : System.Array.Empty<TreeVersion>();
 
             public byte[]? TokenKey => Current.Key is { } key ? (byte[])key.Clone() : null;
+
+            public long KeyGeneration => Current.Generation;
+
+            public string? ConfigOverride => Current.Config;
+
+            public AccountBackoff? Backoff(string account) => Current.Backoffs.GetValueOrDefault(account);
 
             public ServiceUser? User(string uid) => Current.Users.GetValueOrDefault(uid);
 
@@ -365,6 +377,40 @@ namespace Service
                 }
                 Current = Current with { Versions = versions };
                 Changed = true;
+            }
+
+            public void SetKeyGeneration(long generation)
+            {
+                Current = Current with { Generation = generation };
+                Changed = true;
+            }
+
+            public void SetConfigOverride(string? json)
+            {
+                Current = Current with { Config = json };
+                Changed = true;
+            }
+
+            public void PutBackoff(string account, AccountBackoff? backoff)
+            {
+                Current = Current with { Backoffs = backoff is null ? Current.Backoffs.Remove(account) : Current.Backoffs.SetItem(account, backoff) };
+                Changed = true;
+            }
+
+            public int SweepBackoff(DateTimeOffset before, DateTimeOffset now)
+            {
+                var gone = new List<string>();
+                foreach (var (account, b) in Current.Backoffs)
+                    if (b.At < before && b.Until <= now) gone.Add(account);
+                if (gone.Count == 0) return 0;
+                Current = Current with { Backoffs = Current.Backoffs.RemoveRange(gone) };
+                Changed = true;
+                return gone.Count;
+            }
+
+            /// <summary>Writes are serialised already.</summary>
+            public void LockRecord(TreePath path)
+            {
             }
 
             public void SetTokenKey(byte[] key)

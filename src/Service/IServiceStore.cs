@@ -31,8 +31,17 @@ namespace Service
         /// <summary>The kept replaced values of <paramref name="path"/>, newest first.</summary>
         IReadOnlyList<TreeVersion> Versions(TreePath path);
 
-        /// <summary>The key id tokens are signed with; null in a store that was never set up.</summary>
+        /// <summary>The store's own master key of the id tokens; null where it was never set up or the key is configured.</summary>
         byte[]? TokenKey { get; }
+
+        /// <summary>The key generation: 0 in a store never set up; a reset moves it on.</summary>
+        long KeyGeneration { get; }
+
+        /// <summary>The administrator's remote configuration (a JSON object of texts), or null for the content's.</summary>
+        string? ConfigOverride { get; }
+
+        /// <summary>The failed password sign-ins of one account (its address), or null.</summary>
+        AccountBackoff? Backoff(string account);
 
         ServiceUser? User(string uid);
 
@@ -93,6 +102,23 @@ namespace Service
 
         void SetTokenKey(byte[] key);
 
+        void SetKeyGeneration(long generation);
+
+        void SetConfigOverride(string? json);
+
+        /// <summary>Keeps an account's failures; null forgets them.</summary>
+        void PutBackoff(string account, AccountBackoff? backoff);
+
+        /// <summary>Drops the accounts whose last failure is older than <paramref name="before"/> and that wait no more.</summary>
+        int SweepBackoff(DateTimeOffset before, DateTimeOffset now);
+
+        /// <summary>
+        /// Holds the writes of the record at <paramref name="path"/> until this write ends, so that one record's writes
+        /// queue across instances of a shared store while others run beside them; nothing to do where writes are
+        /// serialised anyway.
+        /// </summary>
+        void LockRecord(TreePath path);
+
         /// <summary>Adds a user, or replaces the one with its uid (its address and social id move with it).</summary>
         void PutUser(ServiceUser user);
 
@@ -125,7 +151,10 @@ namespace Service
         /// <summary>Stores the user's copy; the one it replaces joins the kept copies, at most <paramref name="keep"/>.</summary>
         void PutSave(long userId, SaveCopy copy, int keep);
 
-        /// <summary>Drops everything the store holds: the tree, its records, the kept versions, the key, users, sessions and saves.</summary>
+        /// <summary>
+        /// Drops everything the store holds: the tree, its records, the kept versions, the key and its generation, the
+        /// configuration override, users, sessions, backoff and saves.
+        /// </summary>
         void Clear();
     }
 

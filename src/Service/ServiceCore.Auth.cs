@@ -96,18 +96,26 @@ namespace Service
         {
             var address = NormalizeEmail(email);
             Required(password, "password");
-            m_backoff.Check(address, client, Now);
             Ready();
-            var user = m_store.Read(r => r.UserByEmail(address));
+            var (user, backoff) = m_store.Read(r => (r.UserByEmail(address), r.Backoff(address)));
+            m_backoff.Check(backoff, client, Now);
             var (stored, salt) = user is { PasswordHash: { } h, PasswordSalt: { } s } ? (h, s) : (s_dummyHash, s_dummySalt);
             bool right = CryptographicOperations.FixedTimeEquals(stored, HashPassword(password, salt)) && !ReferenceEquals(stored, s_dummyHash);
+            var now = Now;
             if (!right)
             {
-                m_backoff.Failed(address, client, Now);
+                m_backoff.AddressFailed(client, now);
+                m_store.Write(tx =>
+                {
+                    tx.PutBackoff(address, PasswordBackoff.NextFailure(tx.Backoff(address), now));
+                    return 0;
+                });
                 throw new ServiceException(ServiceErrors.InvalidCredential, "The address or the password is wrong.");
             }
-            m_backoff.Succeeded(address);
-            return Session(user!, _ => { });
+            return Session(user!, tx =>
+            {
+                if (backoff is not null) tx.PutBackoff(address, null);
+            });
         }
 
         private void TakeSignUp(string? client)
@@ -190,7 +198,11 @@ namespace Service
             var now = Now;
             long due = Interlocked.Read(ref m_nextSweep);
             if (now.UtcTicks < due || Interlocked.CompareExchange(ref m_nextSweep, (now + RefreshSweepEvery).UtcTicks, due) != due) return;
-            int gone = m_store.Write(tx => tx.SweepRefresh(now));
+            int gone = m_store.Write(tx =>
+            {
+                tx.SweepBackoff(now - PasswordBackoff.MaxWait, now);
+                return tx.SweepRefresh(now);
+            });
             if (gone > 0) Log(ServiceLogKind.Log, $"{gone} expired refresh tokens dropped.");
         }
 
@@ -203,7 +215,7 @@ namespace Service
         public ServiceCaller Verify(string? idToken)
         {
             if (string.IsNullOrEmpty(idToken)) return ServiceCaller.Nobody;
-            var key = Ready();
+            Ready();
             int dot = idToken.IndexOf('.');
             if (dot <= 0 || dot != idToken.LastIndexOf('.') || idToken.Length > 4096) throw BadToken();
             var body = idToken.AsSpan(0, dot);
@@ -218,11 +230,9 @@ namespace Service
             {
                 throw BadToken();
             }
-            var expected = HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(body.ToString()));
-            if (!CryptographicOperations.FixedTimeEquals(expected, signature)) throw BadToken();
             string? uid;
             bool anonymous;
-            long expires;
+            long expires, generation;
             try
             {
                 using var doc = JsonDocument.Parse(payload);
@@ -230,11 +240,16 @@ namespace Service
                 uid = root.GetProperty("uid").GetString();
                 anonymous = root.GetProperty("anon").GetBoolean();
                 expires = root.GetProperty("exp").GetInt64();
+                generation = root.GetProperty("gen").GetInt64();
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
             {
                 throw BadToken();
             }
+            // A token of a newer key generation than this instance knows: another instance reset the store.
+            var signing = Signing(generation);
+            var expected = HMACSHA256.HashData(signing.Key, Encoding.ASCII.GetBytes(body.ToString()));
+            if (generation != signing.Generation || !CryptographicOperations.FixedTimeEquals(expected, signature)) throw BadToken();
             if (uid is null || !TreePath.IsValidSegment(uid)) throw BadToken();
             if (expires <= Now.ToUnixTimeSeconds()) throw new ServiceException(ServiceErrors.Unauthenticated, ServiceErrors.TokenExpired);
             return ServiceCaller.User(uid, anonymous);
@@ -285,13 +300,14 @@ namespace Service
 
         private string IssueIdToken(ServiceUser user)
         {
-            var key = Ready();
+            var signing = Signing();
             var payload = new StringBuilder("{\"uid\":");
             TreeValue.AppendString(payload, user.Uid);
             payload.Append(",\"anon\":").Append(user.IsAnonymous ? "true" : "false");
-            payload.Append(",\"exp\":").Append((Now.ToUnixTimeSeconds() + IdTokenSeconds).ToString(CultureInfo.InvariantCulture)).Append('}');
+            payload.Append(",\"exp\":").Append((Now.ToUnixTimeSeconds() + IdTokenSeconds).ToString(CultureInfo.InvariantCulture));
+            payload.Append(",\"gen\":").Append(signing.Generation.ToString(CultureInfo.InvariantCulture)).Append('}');
             var body = Base64Url.EncodeToString(Encoding.UTF8.GetBytes(payload.ToString()));
-            return body + "." + Base64Url.EncodeToString(HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(body)));
+            return body + "." + Base64Url.EncodeToString(HMACSHA256.HashData(signing.Key, Encoding.ASCII.GetBytes(body)));
         }
 
         private static string NewUid() => RandomNumberGenerator.GetString(UidAlphabet, 20);

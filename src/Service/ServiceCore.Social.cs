@@ -12,7 +12,8 @@ namespace Service
     {
         public static readonly TimeSpan SocialTokenLifetime = TimeSpan.FromDays(60);
 
-        private volatile IReadOnlyDictionary<string, string>? m_config;
+        /// <summary>The last override read and what it holds, so an unchanged one is not read twice.</summary>
+        private volatile Tuple<string, IReadOnlyDictionary<string, string>>? m_config;
 
         /// <summary>
         /// The social network's login, a stand-in: an access token for the game's social application. The same user name
@@ -84,10 +85,16 @@ namespace Service
         {
             if (appId != Content.Identity.AppId)
                 throw new ServiceException(ServiceErrors.PermissionDenied, "The remote configuration is not served to this application.");
-            return m_config ?? Content.Config;
+            Ready();
+            // The administrator's override lives in the store, so every instance answers alike.
+            var json = m_store.Read(r => r.ConfigOverride);
+            if (json is null) return Content.Config;
+            var cached = m_config;
+            if (cached is not null && cached.Item1 == json) return cached.Item2;
+            var entries = ServiceContent.ReadConfig(json, "the stored configuration");
+            m_config = Tuple.Create(json, entries);
+            return entries;
         }
-
-        private void ResetConfig() => m_config = null;
 
         /// <summary>A stable numeric id for a user name, as a social network gives one.</summary>
         private static string SocialUserId(string user)

@@ -39,6 +39,7 @@ namespace Service
                 JudgeKind(write);
                 m_store.Write(tx =>
                 {
+                    tx.LockRecord(write.Match?.Path ?? write.Path);
                     Commit(tx, write, default);
                     return 0;
                 });
@@ -50,6 +51,7 @@ namespace Service
                 AfterJudging?.Invoke(p);
                 bool done = m_store.Write(tx =>
                 {
+                    tx.LockRecord(decided.Path);
                     if ((tx.Record(decided.Path)?.Stamp ?? 0) != judged.Stamp) return false;
                     Commit(tx, write, judged);
                     return true;
@@ -58,6 +60,7 @@ namespace Service
             }
             m_store.Write(tx =>
             {
+                tx.LockRecord(decided.Path);
                 Commit(tx, write, Judge(tx, write));
                 return 0;
             });

@@ -18,7 +18,6 @@ namespace Service
         private readonly IServiceStore m_store;
         private readonly Func<DateTimeOffset> m_clock;
         private readonly Action<ServiceLogKind, string> m_log;
-        private volatile byte[]? m_key;
 
         /// <param name="clock">The service's time (UTC): the system's in a running service, a manual one in tests.</param>
         public ServiceCore(IServiceStore store, ServiceContent content, Func<DateTimeOffset> clock, Action<ServiceLogKind, string>? log = null)
@@ -123,31 +122,12 @@ namespace Service
         private static ServiceException Denied(ServiceCaller caller, string what, TreePath path)
             => new(ServiceErrors.PermissionDenied, $"The {caller} may not {what} \"{path}\".");
 
-        /// <summary>
-        /// Sets up a store that was never set up (new, or started anew): a token key and the seed. Gives the key, which
-        /// stays cached until a reset makes a new one.
-        /// </summary>
+        /// <summary>Sets up a store that was never set up (<see cref="SetUp"/>); gives the signing key of now.</summary>
         internal byte[] Ready()
         {
-            var key = m_key;
-            if (key is not null)
-            {
-                SweepIfDue();
-                return key;
-            }
-            key = m_store.Write(tx =>
-            {
-                if (tx.TokenKey is null) Initialise(tx);
-                return tx.TokenKey!;
-            });
-            m_key = key;
+            var key = Signing().Key;
+            SweepIfDue();
             return key;
-        }
-
-        private void Initialise(IStoreWriter tx)
-        {
-            tx.SetTokenKey(RandomNumberGenerator.GetBytes(32));
-            LaySeed(tx, Content.Seed);
         }
 
         private void LaySeed(IStoreWriter tx, ServiceSeed seed)
@@ -187,21 +167,33 @@ namespace Service
             public void Reset()
             {
                 m_core.Faults.ClearAll();
-                m_core.m_key = m_core.m_store.Write(tx =>
+                m_core.m_store.Write(tx =>
                 {
-                    tx.Clear();
-                    m_core.Initialise(tx);
-                    return tx.TokenKey!;
+                    m_core.StartAnew(tx);
+                    return 0;
                 });
-                m_core.ResetConfig();
+                m_core.m_signing = null;
                 m_core.ClearLimits();
             }
 
-            /// <summary>Replaces the remote configuration's entries until the next reset.</summary>
+            /// <summary>Replaces the remote configuration's entries until the next reset, in the store (every instance alike).</summary>
             public void SetConfig(IReadOnlyDictionary<string, string> entries)
             {
                 ArgumentNullException.ThrowIfNull(entries);
-                m_core.m_config = new SortedDictionary<string, string>(new Dictionary<string, string>(entries), StringComparer.Ordinal);
+                var json = new System.Text.StringBuilder("{");
+                foreach (var (key, value) in new SortedDictionary<string, string>(new Dictionary<string, string>(entries), StringComparer.Ordinal))
+                {
+                    if (json.Length > 1) json.Append(',');
+                    TreeValue.AppendString(json, key);
+                    json.Append(':');
+                    TreeValue.AppendString(json, value);
+                }
+                m_core.Ready();
+                m_core.m_store.Write(tx =>
+                {
+                    tx.SetConfigOverride(json.Append('}').ToString());
+                    return 0;
+                });
             }
 
             /// <summary>Lays <paramref name="seed"/> (the content's by default) over the tree, keeping users and sessions.</summary>

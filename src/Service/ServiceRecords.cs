@@ -38,6 +38,9 @@ namespace Service
     /// <summary>An access token of the social network, stored under the token's SHA-256 only.</summary>
     public sealed record SocialGrant(string SocialUserId, string AppId, IReadOnlyList<string> Permissions, DateTimeOffset ExpiresAt);
 
+    /// <summary>An account's failed password sign-ins in a row, the end of its wait, and when it last failed.</summary>
+    public sealed record AccountBackoff(int Failures, DateTimeOffset Until, DateTimeOffset At);
+
     /// <summary>What every sign-in answers.</summary>
     public sealed record SignInResult(string Uid, string IdToken, string RefreshToken, int ExpiresIn, bool IsAnonymous)
     {
