@@ -29,8 +29,13 @@ namespace Online
         private readonly byte[]? m_adminKeyHash;
         private readonly Action<string> m_log;
 
-        public OnlineRoutes(ServiceCore core, AnalyticsStore analytics, GameServer game, string? adminKey, Action<string> log)
+        private readonly System.Collections.Generic.HashSet<System.Net.IPAddress> m_proxies;
+
+        public OnlineRoutes(ServiceCore core, AnalyticsStore analytics, GameServer game, string? adminKey, Action<string> log,
+            System.Collections.Generic.IReadOnlyList<System.Net.IPAddress>? trustedProxies = null)
         {
+            m_proxies = new System.Collections.Generic.HashSet<System.Net.IPAddress>();
+            foreach (var p in trustedProxies ?? System.Array.Empty<System.Net.IPAddress>()) m_proxies.Add(Normal(p));
             m_core = core;
             m_analytics = analytics;
             m_analyticsQuota = new AnalyticsQuota(core.Content.Limits);
@@ -189,13 +194,29 @@ namespace Online
         private static string? StandInSecret(HttpContext context)
             => context.Request.Headers[ServiceCore.StandInSecretHeader].ToString() is { Length: > 0 } secret ? secret : null;
 
-        /// <summary>The client's address: the connection's own.</summary>
-        private static string? ClientOf(HttpContext context)
+        /// <summary>
+        /// The client's address: the connection's own, or, when the connection comes from a trusted proxy, the last
+        /// address of <c>X-Forwarded-For</c> that is not itself a trusted proxy (each proxy adds the address it heard from).
+        /// </summary>
+        private string? ClientOf(HttpContext context)
         {
             var address = context.Connection.RemoteIpAddress;
             if (address is null) return null;
-            return (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
+            address = Normal(address);
+            if (m_proxies.Count > 0 && m_proxies.Contains(address))
+            {
+                var hops = context.Request.Headers["X-Forwarded-For"].ToString().Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+                for (int i = hops.Length - 1; i >= 0; i--)
+                {
+                    if (!System.Net.IPAddress.TryParse(hops[i], out var hop)) break;
+                    address = Normal(hop);
+                    if (!m_proxies.Contains(address)) break;
+                }
+            }
+            return address.ToString();
         }
+
+        private static System.Net.IPAddress Normal(System.Net.IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
 
         private static async Task<byte[]> Body(HttpContext context)
         {

@@ -55,15 +55,30 @@ namespace Online
             var bundles = options.BundlesPath ?? Path.Combine(options.ContentPath, "online", "bundles");
             if (options.BundlesPath is not null && !Directory.Exists(bundles))
                 throw new InvalidDataException($"{bundles}: the bundles folder does not exist.");
-            var store = new SqliteStore(options.DataPath, content.Rules, log);
+            IServiceStore store;
+            PostgresStore? shared = null;
+            if (options.DatabaseUrl is { } url)
+            {
+                if (options.TokenKey is null)
+                    throw new InvalidOperationException($"A shared database needs the id tokens' key: --token-key-file FILE or {OnlineServiceOptions.TokenKeyVariable}.");
+                store = shared = new PostgresStore(url, content.Rules, options.DatabasePool, log);
+            }
+            else
+            {
+                store = new SqliteStore(options.DataPath, content.Rules, log);
+            }
             var core = new ServiceCore(store, content, options.Clock, (kind, message) => log($"{kind}: {message}"))
             {
                 Bundles = new BundleShelf(bundles),
+                // On a shared database the key comes from the settings and is never stored; SQLite keeps its own.
+                ConfiguredTokenKey = shared is null ? null : options.TokenKey,
             };
             AnalyticsStore? analytics = null;
             try
             {
-                analytics = new AnalyticsStore(options.DataPath);
+                analytics = shared is null ? new AnalyticsStore(options.DataPath) : new AnalyticsStore(new PostgresAnalyticsTable(shared));
+                // Set up at start, so two instances starting at once on an empty database make one seed.
+                core.Admin.SetUp();
                 if (options.StandIns) core.UseStandIns(StandInSecret(options, log));
                 var game = new GameServer(core, options.CryptKey ?? GameServer.ReadKey(Path.Combine(options.ContentPath, "system", "server.json")));
                 var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = System.Array.Empty<string>() });
@@ -76,7 +91,7 @@ namespace Online
                     k.AddServerHeader = false;
                 });
                 var app = builder.Build();
-                var routes = new OnlineRoutes(core, analytics, game, options.AdminKey, log);
+                var routes = new OnlineRoutes(core, analytics, game, options.AdminKey, log, options.TrustedProxies);
                 routes.Map(app);
                 await app.StartAsync(cancel).ConfigureAwait(false);
                 var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -49,9 +49,35 @@ namespace Online
         public const string StandInSecretVariable = Service.ServiceCore.StandInSecretVariable;
         public const int MinStandInSecretLength = 16;
 
+        /// <summary>
+        /// The shared database of several instances, <c>postgres://user:password@host:port/db</c>; null keeps the
+        /// database in SQLite under <see cref="DataPath"/>.
+        /// </summary>
+        public string? DatabaseUrl { get; init; }
+
+        /// <summary>The most connections to the shared database at once.</summary>
+        public int DatabasePool { get; init; } = PostgresStore.DefaultPoolSize;
+
+        /// <summary>
+        /// The master key of the id tokens on a shared database (32 random bytes or more), which every instance of it
+        /// is given and none stores; from <see cref="TokenKeyFile"/> or <see cref="TokenKeyVariable"/>.
+        /// </summary>
+        public byte[]? TokenKey { get; init; }
+
+        /// <summary>The file the token key was read from, for the messages.</summary>
+        public string? TokenKeyFile { get; init; }
+
+        /// <summary>The addresses of reverse proxies whose <c>X-Forwarded-For</c> names the client.</summary>
+        public System.Collections.Generic.IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = System.Array.Empty<System.Net.IPAddress>();
+
+        public const string DatabaseVariable = "OSTREL_ONLINE_DATABASE";
+        public const string TokenKeyVariable = "OSTREL_ONLINE_TOKEN_KEY";
+        public const int MinTokenKeyBytes = 32;
+
         public bool ShowHelp { get; init; }
 
         public const string Usage = "usage: Online [--port N] [--data DIR] [--admin-key K] [--content DIR] [--bundles DIR] [--crypt-key K] [--stand-ins]\n" +
+            "              [--database URL [--database-pool N] --token-key-file FILE] [--trusted-proxy ADDR]...\n" +
             "  --port N        listen on 127.0.0.1:N (default 5100; 0 picks a free port)\n" +
             "  --data DIR      keep the database in DIR (default: \"ostrel-online\" in the local application data folder)\n" +
             "  --admin-key K   turn the admin routes on with key K (or set " + AdminKeyVariable + ")\n" +
@@ -59,7 +85,13 @@ namespace Online
             "  --bundles DIR   serve the content bundles of DIR (default: online/bundles in the content)\n" +
             "  --crypt-key K   the game server's cipher key (default: \"cryptKey\" of system/server.json in the content)\n" +
             "  --stand-ins     serve the stand-in social and platform sign-ins, each under a secret: " + StandInSecretVariable + "\n" +
-            "                  (16 characters or more), or one made at each start and written to stand-in.secret in the data folder";
+            "                  (16 characters or more), or one made at each start and written to stand-in.secret in the data folder\n" +
+            "  --database URL  keep everything in PostgreSQL at postgres://user:password@host:port/db, shared by every instance\n" +
+            "                  given it (or set " + DatabaseVariable + "); without it SQLite in --data\n" +
+            "  --database-pool N  at most N connections to it (default 32)\n" +
+            "  --token-key-file FILE  the id tokens' key on a shared database: 32 random bytes or more, Base64 (or set\n" +
+            "                  " + TokenKeyVariable + "); every instance of one database needs the same\n" +
+            "  --trusted-proxy ADDR  a reverse proxy whose X-Forwarded-For names the client (repeatable)";
 
         public static OnlineServiceOptions Parse(string[] args, Func<string, string?>? environment = null)
         {
@@ -69,7 +101,11 @@ namespace Online
             {
                 AdminKey = NonEmpty(environment(AdminKeyVariable)),
                 StandInSecret = NonEmpty(environment(StandInSecretVariable)),
+                DatabaseUrl = NonEmpty(environment(DatabaseVariable)),
             };
+            string? keyText = NonEmpty(environment(TokenKeyVariable));
+            string? keySource = keyText is null ? null : TokenKeyVariable;
+            var proxies = new System.Collections.Generic.List<System.Net.IPAddress>();
             for (int i = 0; i < args.Length; i++)
             {
                 string Value(string what)
@@ -99,6 +135,31 @@ namespace Online
                     case "--stand-ins":
                         o = o with { StandIns = true };
                         break;
+                    case "--database":
+                        o = o with { DatabaseUrl = Value("a postgres:// address") };
+                        break;
+                    case "--database-pool":
+                        if (!int.TryParse(Value("a number"), NumberStyles.None, CultureInfo.InvariantCulture, out int pool) || pool is < 1 or > 1000)
+                            throw new ArgumentException("--database-pool needs a whole number from 1 to 1000.");
+                        o = o with { DatabasePool = pool };
+                        break;
+                    case "--token-key-file":
+                        var file = Value("a file");
+                        try
+                        {
+                            keyText = File.ReadAllText(file).Trim();
+                        }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                        {
+                            throw new ArgumentException($"{file}: the token key cannot be read ({e.Message}).");
+                        }
+                        keySource = file;
+                        o = o with { TokenKeyFile = file };
+                        break;
+                    case "--trusted-proxy":
+                        var address = Value("an address");
+                        proxies.Add(System.Net.IPAddress.TryParse(address, out var ip) ? ip : throw new ArgumentException($"--trusted-proxy: \"{address}\" is not an IP address."));
+                        break;
                     case "--crypt-key":
                         o = o with { CryptKey = Value("a key") };
                         break;
@@ -115,7 +176,24 @@ namespace Online
             }
             if (o.StandIns && o.StandInSecret is { Length: < MinStandInSecretLength })
                 throw new ArgumentException($"{StandInSecretVariable} must have {MinStandInSecretLength} characters or more.");
-            return o;
+            if (o.DatabaseUrl is not null) PostgresStore.ConnectionString(o.DatabaseUrl);
+            if (keyText is not null)
+            {
+                byte[] key;
+                try
+                {
+                    key = Convert.FromBase64String(keyText);
+                }
+                catch (FormatException)
+                {
+                    throw new ArgumentException($"{keySource}: the token key is not Base64.");
+                }
+                if (key.Length < MinTokenKeyBytes) throw new ArgumentException($"{keySource}: the token key has {key.Length} bytes; it needs {MinTokenKeyBytes} or more.");
+                o = o with { TokenKey = key };
+            }
+            if (o.DatabaseUrl is not null && o.TokenKey is null)
+                throw new ArgumentException($"A shared database needs the id tokens' key: --token-key-file FILE or {TokenKeyVariable}.");
+            return o with { TrustedProxies = proxies };
         }
 
         private static string? NonEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;
@@ -127,6 +205,6 @@ namespace Online
         }
 
         // The admin key stays out of every printout.
-        public override string ToString() => $"OnlineServiceOptions(port {Port}, data {DataPath}, admin {(AdminKey is null ? "off" : "on")}, stand-ins {(StandIns ? "on" : "off")}, crypt key {(CryptKey is null ? "from the content" : "given")})";
+        public override string ToString() => $"OnlineServiceOptions(port {Port}, {(DatabaseUrl is null ? $"data {DataPath}" : $"database {PostgresStore.Describe(DatabaseUrl)}")}, admin {(AdminKey is null ? "off" : "on")}, stand-ins {(StandIns ? "on" : "off")}, crypt key {(CryptKey is null ? "from the content" : "given")})";
     }
 }

@@ -30,14 +30,14 @@ namespace Online
             {
                 service = await OnlineService.StartAsync(options with { Log = Console.Error.WriteLine }).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is InvalidDataException or IOException or InvalidOperationException or UnauthorizedAccessException)
+            catch (Exception e) when (e is InvalidDataException or IOException or InvalidOperationException or UnauthorizedAccessException or Service.ServiceException)
             {
                 Console.Error.WriteLine(e.Message);
                 return 1;
             }
             await using (service)
             {
-                Console.WriteLine($"online services listening on {service.BaseUrl} (data {Path.GetFullPath(options.DataPath)}, admin {(options.AdminKey is null ? "off" : "on")}, stand-ins {(options.StandIns ? "on" : "off")})");
+                Console.WriteLine($"online services listening on {service.BaseUrl} ({(options.DatabaseUrl is { } db ? "database " + PostgresStore.Describe(db) : "data " + Path.GetFullPath(options.DataPath))}, admin {(options.AdminKey is null ? "off" : "on")}, stand-ins {(options.StandIns ? "on" : "off")})");
                 // Ctrl+C stops the host, which ends the wait.
                 await service.WaitForShutdownAsync().ConfigureAwait(false);
             }

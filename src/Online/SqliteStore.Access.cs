@@ -9,14 +9,6 @@ namespace Online
 {
     public sealed partial class SqliteStore
     {
-        private enum LeafKind
-        {
-            Text = 0,
-            Integer = 1,
-            Real = 2,
-            Flag = 3,
-        }
-
         /// <summary>One operation's view of the database, inside its transaction.</summary>
         private sealed class Access : IStoreWriter
         {
@@ -45,7 +37,7 @@ namespace Online
                     ? Command("SELECT path, kind, value FROM nodes ORDER BY path")
                     : Command($"SELECT path, kind, value FROM nodes WHERE {Subtree} ORDER BY path", ("$p", prefix));
                 using var reader = command.ExecuteReader();
-                var root = new Node();
+                var root = new LeafTree();
                 int skip = path.IsRoot ? 0 : prefix.Length + 1;
                 while (reader.Read())
                 {
@@ -490,44 +482,6 @@ namespace Online
                     + "ON CONFLICT (user_id) DO UPDATE SET data = excluded.data, hash = excluded.hash, root = excluded.root, saved_at = excluded.saved_at",
                     ("$u", userId), ("$d", copy.Data), ("$h", copy.Hash), ("$r", copy.RootFields), ("$t", copy.SavedAt.ToUnixTimeMilliseconds()));
                 put.ExecuteNonQuery();
-            }
-        }
-
-        /// <summary>A subtree being put together from its rows.</summary>
-        private sealed class Node
-        {
-            private Dictionary<string, Node>? m_children;
-            private TreeValue? m_leaf;
-
-            public void Add(ReadOnlySpan<char> relative, TreeValue leaf)
-            {
-                var node = this;
-                while (relative.Length > 0)
-                {
-                    int slash = relative.IndexOf('/');
-                    var key = (slash < 0 ? relative : relative[..slash]).ToString();
-                    node.m_children ??= new Dictionary<string, Node>(StringComparer.Ordinal);
-                    if (!node.m_children.TryGetValue(key, out var child)) node.m_children.Add(key, child = new Node());
-                    node = child;
-                    relative = slash < 0 ? ReadOnlySpan<char>.Empty : relative[(slash + 1)..];
-                }
-                node.m_leaf = leaf;
-            }
-
-            public TreeValue? ToValue()
-            {
-                if (m_leaf is not null) return m_leaf;
-                if (m_children is null) return null;
-                var keys = new List<string>(m_children.Count);
-                var values = new List<TreeValue>(m_children.Count);
-                foreach (var (key, child) in m_children)
-                {
-                    var value = child.ToValue();
-                    if (value is null) continue;
-                    keys.Add(key);
-                    values.Add(value);
-                }
-                return TreeValue.StoredBranch(keys, values);
             }
         }
     }

@@ -201,7 +201,7 @@ namespace Online
                             SELECT id, path, NULL, replaced_at, length(CAST(value AS BLOB)), value FROM versions3 ORDER BY id;
                         DROP TABLE nodes3;
                         DROP TABLE versions3;
-                        """ + AnalyticsStore.CreateIn("analytics.") + """
+                        """ + SqliteAnalyticsTable.CreateIn("analytics.") + """
                         INSERT OR IGNORE INTO analytics.analytics_events (id, device, run, seq, received, line)
                             SELECT id, device, run, seq, received, line FROM main.analytics_events ORDER BY id;
                         DROP TABLE main.analytics_events;

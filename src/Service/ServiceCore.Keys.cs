@@ -36,6 +36,8 @@ namespace Service
             {
                 (generation, stored) = m_store.Write(tx =>
                 {
+                    // Two instances starting at once on a new store make one set-up and one seed.
+                    tx.LockRecord(TreePath.Root);
                     SetUp(tx);
                     return (tx.KeyGeneration, tx.TokenKey);
                 });
@@ -61,6 +63,7 @@ namespace Service
         /// <summary>Inside a reset: everything dropped, the next key generation, a key of its own where none is configured, the seed.</summary>
         private void StartAnew(IStoreWriter tx)
         {
+            tx.LockRecord(TreePath.Root);
             long next = tx.KeyGeneration + 1;
             tx.Clear();
             if (ConfiguredTokenKey is null) tx.SetTokenKey(RandomNumberGenerator.GetBytes(32));

@@ -176,6 +176,9 @@ namespace Service
                 m_core.ClearLimits();
             }
 
+            /// <summary>Sets the store up if it never was (the key generation, the seed); every operation does it on first use.</summary>
+            public void SetUp() => m_core.Ready();
+
             /// <summary>Replaces the remote configuration's entries until the next reset, in the store (every instance alike).</summary>
             public void SetConfig(IReadOnlyDictionary<string, string> entries)
             {

@@ -1,0 +1,74 @@
+using System;
+using System.Globalization;
+using Npgsql;
+
+namespace Online
+{
+    public sealed partial class PostgresStore
+    {
+        /// <summary>The tables, made by the first instance to start on an empty database and checked by every other.</summary>
+        private static class Schema
+        {
+            /// <summary>SQLite's schema version: the two stores keep the same tables.</summary>
+            public const int Version = 6;
+
+            private const string Create = """
+                CREATE TABLE meta (name text PRIMARY KEY, value text NOT NULL);
+                CREATE TABLE nodes (id bigserial PRIMARY KEY, path text COLLATE "C" NOT NULL UNIQUE, kind integer NOT NULL,
+                    bytes bigint NOT NULL, text_value bytea, number bigint, real double precision);
+                CREATE TABLE records (path text COLLATE "C" PRIMARY KEY, owner text, bytes bigint NOT NULL, stamp bigint NOT NULL);
+                CREATE INDEX records_by_owner ON records (owner) WHERE owner IS NOT NULL;
+                CREATE TABLE versions (id bigserial PRIMARY KEY, path text COLLATE "C" NOT NULL, owner text, replaced_at bigint NOT NULL,
+                    bytes bigint NOT NULL, value text NOT NULL);
+                CREATE INDEX versions_by_path ON versions (path, id);
+                CREATE INDEX versions_by_owner ON versions (owner, id) WHERE owner IS NOT NULL;
+                CREATE TABLE users (uid text PRIMARY KEY, anonymous integer NOT NULL, created bigint NOT NULL, social_id text UNIQUE);
+                CREATE TABLE credentials (uid text PRIMARY KEY REFERENCES users (uid) ON DELETE CASCADE,
+                    email text NOT NULL CONSTRAINT credentials_email_key UNIQUE, hash bytea NOT NULL, salt bytea NOT NULL);
+                CREATE TABLE refresh_tokens (hash text PRIMARY KEY, uid text NOT NULL, expires bigint NOT NULL, family text NOT NULL,
+                    spent_at bigint, successor text);
+                CREATE INDEX refresh_by_family ON refresh_tokens (family);
+                CREATE INDEX refresh_by_expiry ON refresh_tokens (expires);
+                CREATE TABLE social_tokens (hash text PRIMARY KEY, social_user text NOT NULL, app text NOT NULL, permissions text NOT NULL,
+                    expires bigint NOT NULL);
+                CREATE TABLE sign_in_backoff (account text PRIMARY KEY, failures integer NOT NULL, until_at bigint NOT NULL, at bigint NOT NULL);
+                CREATE TABLE save_users (id bigserial PRIMARY KEY, platform text NOT NULL, platform_user text NOT NULL, social_user text UNIQUE,
+                    UNIQUE (platform, platform_user));
+                CREATE TABLE save_sessions (hash text PRIMARY KEY, user_id bigint NOT NULL, expires bigint NOT NULL);
+                CREATE TABLE saves (user_id bigint PRIMARY KEY, data text NOT NULL, hash text NOT NULL, root text NOT NULL, saved_at bigint NOT NULL);
+                CREATE TABLE save_versions (id bigserial PRIMARY KEY, user_id bigint NOT NULL, data text NOT NULL, hash text NOT NULL,
+                    root text NOT NULL, saved_at bigint NOT NULL);
+                CREATE INDEX save_versions_by_user ON save_versions (user_id, id);
+                CREATE TABLE analytics_events (id bigserial PRIMARY KEY, device text NOT NULL, run text NOT NULL, seq bigint NOT NULL,
+                    received bigint NOT NULL, line text NOT NULL, UNIQUE (device, run, seq));
+                """;
+
+            /// <summary>
+            /// Under a transaction-scoped advisory lock, so two instances starting at once on an empty database make one
+            /// schema: the tables where there are none, else their version checked (another one fails the start).
+            /// </summary>
+            public static void Ensure(PostgresStore store, Action<string> log)
+            {
+                using var connection = store.m_source.OpenConnection();
+                using var transaction = connection.BeginTransaction();
+                using (var lockSetUp = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({SetUpLock}, 0)", connection, transaction))
+                    lockSetUp.ExecuteNonQuery();
+                using var probe = new NpgsqlCommand("SELECT to_regclass('meta') IS NOT NULL", connection, transaction);
+                if (!(bool)probe.ExecuteScalar()!)
+                {
+                    using var create = new NpgsqlCommand(Create + $"INSERT INTO meta (name, value) VALUES ('schema', '{Version}');", connection, transaction);
+                    create.ExecuteNonQuery();
+                    transaction.Commit();
+                    log($"{store.Description}: the online tables made at schema version {Version}.");
+                    return;
+                }
+                using var version = new NpgsqlCommand("SELECT value FROM meta WHERE name = 'schema'", connection, transaction);
+                var found = version.ExecuteScalar() as string;
+                if (found != Version.ToString(CultureInfo.InvariantCulture))
+                    throw new InvalidOperationException(
+                        $"{store.Description}: the online database holds schema version {found ?? "(none)"}; this service knows version {Version}.");
+                transaction.Commit();
+            }
+        }
+    }
+}
