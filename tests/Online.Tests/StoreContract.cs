@@ -1,0 +1,239 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using Service;
+using Stage;
+using Xunit;
+
+namespace Online.Tests
+{
+    /// <summary>
+    /// What every store of the service core keeps, written once: each derived class runs the cases over one store, a
+    /// new one for each case. A store leaves out the cases it has no part in.
+    /// </summary>
+    public abstract class StoreContract : OnlineTest
+    {
+        private static readonly DateTimeOffset s_now = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+
+        protected static AccessRules Rules { get; } = ServiceContent.Load(Path.Combine(AppInfo.ContentRoot, "online")).Rules;
+
+        /// <summary>A new, empty store.</summary>
+        protected abstract IServiceStore Open();
+
+        /// <summary>The analytics table beside it, or null for a store without one.</summary>
+        protected virtual IAnalyticsTable? Analytics(IServiceStore store) => null;
+
+        public static TheoryData<string> Cases => new()
+        {
+            "subtree read, replace and prune, and key order",
+            "value kinds round-trip",
+            "versions trimmed to keep, and the quota",
+            "users, credentials, social grants, refresh families",
+            "saves and their kept copies",
+            "record sizes and stamps",
+            "analytics kept once",
+            "a write that throws changes nothing",
+        };
+
+        [SkippableTheory]
+        [MemberData(nameof(Cases))]
+        public void TheStoreKeeps(string @case)
+        {
+            using var store = Open();
+            switch (@case)
+            {
+                case "subtree read, replace and prune, and key order": Subtrees(store); break;
+                case "value kinds round-trip": Kinds(store); break;
+                case "versions trimmed to keep, and the quota": Versions(store); break;
+                case "users, credentials, social grants, refresh families": Accounts(store); break;
+                case "saves and their kept copies": Saves(store); break;
+                case "record sizes and stamps": Records(store); break;
+                case "analytics kept once": AnalyticsOnce(store); break;
+                default: Atomic(store); break;
+            }
+        }
+
+        private static TreePath P(string path) => TreePath.Parse(path);
+
+        private static void Put(IServiceStore store, string path, string? json)
+            => store.Write(tx =>
+            {
+                StoreRecords.Replace(tx, Rules, P(path), json is null ? null : TreeValue.Parse(json));
+                return 0;
+            });
+
+        private static string? Get(IServiceStore store, string path) => store.Read(r => r.Read(P(path)))?.ToJson();
+
+        private static void Subtrees(IServiceStore store)
+        {
+            Put(store, "Users/a", """{"10":1,"9":2,"b":{"x":1,"y":2},"a":"t"}""");
+            Put(store, "Users/ab", "1");
+            Assert.Equal("""{"9":2,"10":1,"a":"t","b":{"x":1,"y":2}}""", Get(store, "Users/a"));
+            Assert.Equal("1", Get(store, "Users/ab"));
+            // A replace below a leaf makes it a branch; a delete prunes the parents it empties.
+            Put(store, "Users/a/a/deep", "true");
+            Assert.Equal("""{"deep":true}""", Get(store, "Users/a/a"));
+            Put(store, "Users/a/b/x", null);
+            Put(store, "Users/a/b/y", null);
+            Assert.Null(Get(store, "Users/a/b"));
+            Assert.Equal(new[] { "9", "10", "a" }, store.Children(P("Users/a")));
+            Put(store, "Users/a", null);
+            Assert.Null(Get(store, "Users/a"));
+            Assert.Equal("1", Get(store, "Users/ab"));
+        }
+
+        private static void Kinds(IServiceStore store)
+        {
+            const string value = """{"big":9223372036854775807,"small":-9223372036854775808,"zero":-0,"real":-0.5,"nul":"a\u0000b","emoji":"😀👍🏽","flag":false,"text":"007"}""";
+            Put(store, "Users/k", value);
+            Assert.Equal(TreeValue.Parse(value)!.ToJson(), Get(store, "Users/k"));
+            Assert.Equal("007", store.Read(r => r.Read(P("Users/k/text")))!.StringValue);
+        }
+
+        private static void Versions(IServiceStore store)
+        {
+            store.Write(tx =>
+            {
+                for (int i = 1; i <= 5; i++) tx.KeepVersion(P("Users/v"), new TreeVersion(s_now.AddSeconds(i), TreeValue.Integer(i)), 3, "v");
+                tx.KeepVersion(P("Users/w"), new TreeVersion(s_now.AddSeconds(9), TreeValue.String(new string('w', 100))), 3, "v");
+                return 0;
+            });
+            Assert.Equal(new[] { "5", "4", "3" }, store.Read(r => r.Versions(P("Users/v"))).Select(v => v.Value.ToJson()));
+            // The owner's copies held to a budget: the oldest go first, whichever path they are of.
+            store.Write(tx =>
+            {
+                tx.TrimVersions("v", StoreRecords.VersionBytes(TreeValue.String(new string('w', 100))));
+                return 0;
+            });
+            Assert.Empty(store.Read(r => r.Versions(P("Users/v"))));
+            Assert.Single(store.Read(r => r.Versions(P("Users/w"))));
+        }
+
+        private static void Accounts(IServiceStore store)
+        {
+            var user = new ServiceUser("u1", false, s_now) { Email = "a@example.com", PasswordHash = new byte[] { 1, 2 }, PasswordSalt = new byte[] { 3 }, SocialId = "s1" };
+            store.Write(tx =>
+            {
+                tx.PutUser(user);
+                tx.PutSocialGrant("g", new SocialGrant("s1", "app", new[] { "email" }, s_now.AddDays(1)));
+                tx.PutRefreshSession("t1", new RefreshSession("u1", s_now.AddDays(60)) { Family = "t1" });
+                tx.RotateRefresh("t1", s_now, "t2", new RefreshSession("u1", s_now.AddDays(61)) { Family = "t1" });
+                tx.PutRefreshSession("other", new RefreshSession("u1", s_now.AddDays(1)) { Family = "other" });
+                tx.PutBackoff("a@example.com", new AccountBackoff(3, s_now, s_now));
+                return 0;
+            });
+            store.Read(r =>
+            {
+                Assert.Equal(new byte[] { 1, 2 }, r.UserByEmail("a@example.com")!.PasswordHash);
+                Assert.Equal("u1", r.UserBySocialId("s1")!.Uid);
+                Assert.Equal(new[] { "email" }, r.SocialGrant("g")!.Permissions);
+                Assert.Equal(("t2", s_now), (r.RefreshSession("t1")!.Successor, r.RefreshSession("t1")!.SpentAt!.Value));
+                Assert.Equal(3, r.Backoff("a@example.com")!.Failures);
+                return 0;
+            });
+            store.Write(tx =>
+            {
+                tx.RevokeRefreshFamily("t1", s_now);
+                tx.DeleteSocialGrant("g");
+                return tx.SweepRefresh(s_now.AddDays(2));
+            });
+            store.Read(r =>
+            {
+                Assert.True(r.RefreshSession("t1")!.IsRevoked);
+                Assert.True(r.RefreshSession("t2")!.IsRevoked);
+                Assert.Null(r.RefreshSession("other"));
+                Assert.Null(r.SocialGrant("g"));
+                return 0;
+            });
+        }
+
+        private static void Saves(IServiceStore store)
+        {
+            var id = store.Write(tx =>
+            {
+                var u = tx.AddSaveUser("googleplay", "p");
+                for (int i = 1; i <= 5; i++) tx.PutSave(u.Id, new SaveCopy("{}", "h" + i, "{\"gold\":1.50}", s_now.AddSeconds(i)), 3);
+                tx.PutSaveUser(u with { SocialUserId = "s" });
+                return u.Id;
+            });
+            Assert.Equal(1, id);
+            store.Read(r =>
+            {
+                Assert.Equal(("h5", "{\"gold\":1.50}"), (r.Save(id)!.Hash, r.Save(id)!.RootFields));
+                Assert.Equal(new[] { "h4", "h3", "h2" }, r.SaveVersions(id).Select(c => c.Hash));
+                Assert.Equal(id, r.SaveUserBySocialId("s")!.Id);
+                Assert.Equal(id, r.SaveUserByPlatform("googleplay", "p")!.Id);
+                return 0;
+            });
+        }
+
+        private static void Records(IServiceStore store)
+        {
+            Put(store, "Users/r", """{"a":"xyz","b":1}""");
+            var first = store.Read(r => r.Record(P("Users/r")))!;
+            Assert.Equal(("r", StoreRecords.Bytes(P("Users/r"), TreeValue.Parse("""{"a":"xyz","b":1}"""))), (first.Owner, first.Bytes));
+            Put(store, "Users/r/b", null);
+            var second = store.Read(r => r.Record(P("Users/r")))!;
+            Assert.True(second.Stamp > first.Stamp);
+            Assert.Equal(StoreRecords.Bytes(P("Users/r"), TreeValue.Parse("""{"a":"xyz"}""")), second.Bytes);
+            Assert.Equal(second.Bytes, store.Read(r => r.OwnerBytes("r")));
+            Assert.Equal(second.Bytes, store.Read(r => r.SubtreeBytes(P("Users/r"))));
+            Put(store, "Users/r", null);
+            Assert.Null(store.Read(r => r.Record(P("Users/r"))));
+        }
+
+        private void AnalyticsOnce(IServiceStore store)
+        {
+            using var table = Analytics(store);
+            Skip.If(table is null, "This store keeps no analytics.");
+            var lines = new[] { new AnalyticsLine("d", "r", 1, "{\"seq\":1}"), new AnalyticsLine("d", "r", 2, "{\"seq\":2}") };
+            Assert.Equal(new[] { 2, 0 }, table!.Keep(new[] { ((IReadOnlyList<AnalyticsLine>)lines, s_now), (lines, s_now) }));
+            var kept = table.Read(0, 10);
+            Assert.Equal(new[] { "{\"seq\":1}", "{\"seq\":2}" }, kept.Select(e => e.Line));
+            Assert.Empty(table.Read(kept[^1].Id, 10));
+        }
+
+        private static void Atomic(IServiceStore store)
+        {
+            Put(store, "Users/x", """{"a":1}""");
+            Assert.Throws<ServiceException>(() => store.Write<int>(tx =>
+            {
+                StoreRecords.Replace(tx, Rules, P("Users/x"), TreeValue.Parse("""{"a":2,"b":3}"""));
+                tx.PutUser(new ServiceUser("half", true, s_now));
+                throw new ServiceException(ServiceErrors.PermissionDenied, "refused halfway");
+            }));
+            Assert.Equal("""{"a":1}""", Get(store, "Users/x"));
+            Assert.Null(store.Read(r => r.User("half")));
+            Assert.Equal(StoreRecords.Bytes(P("Users/x"), TreeValue.Parse("""{"a":1}""")), store.Read(r => r.Record(P("Users/x")))!.Bytes);
+        }
+    }
+
+    public sealed class SqliteStoreContract : StoreContract
+    {
+        protected override IServiceStore Open() => new SqliteStore(Path.Combine(DataDir, "store-" + Guid.NewGuid().ToString("N")), Rules);
+
+        protected override IAnalyticsTable? Analytics(IServiceStore store) => new SqliteAnalyticsTable(((SqliteStore)store).Folder);
+    }
+
+    public sealed class EmbeddedStoreContract : StoreContract
+    {
+        protected override IServiceStore Open() => new EmbeddedStore(Path.Combine(DataDir, "store-" + Guid.NewGuid().ToString("N") + ".json"), Rules);
+    }
+
+    public sealed class PostgresStoreContract : StoreContract, IClassFixture<PostgresDatabase>
+    {
+        private readonly PostgresDatabase m_database;
+
+        public PostgresStoreContract(PostgresDatabase database) => m_database = database;
+
+        protected override IServiceStore Open()
+        {
+            m_database.Require();
+            m_database.Empty();
+            return new PostgresStore(m_database.Url!, Rules);
+        }
+
+        protected override IAnalyticsTable? Analytics(IServiceStore store) => new PostgresAnalyticsTable((PostgresStore)store);
+    }
+}
