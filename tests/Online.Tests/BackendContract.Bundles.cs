@@ -22,7 +22,7 @@ namespace Online.Tests
             return request;
         }
 
-        [Fact]
+        [SkippableFact]
         public void TheOnlineOriginServesTheBundleShelfWithTheManifestsHashes()
         {
             // An await may go on on another thread, and a world is stepped on the thread that made it.

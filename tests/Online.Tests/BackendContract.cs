@@ -35,7 +35,7 @@ namespace Online.Tests
 
         private static DbReference Db(string path) => HostedDatabase.For(OnlineBackend.Settings.DatabaseUrl).Child(path);
 
-        [Fact]
+        [SkippableFact]
         public async Task ReadsWritesDeletesAndArraysByIndex()
         {
             var me = (await Auth.SignInAnonymousAsync()).UserId;
@@ -70,7 +70,7 @@ namespace Online.Tests
             Assert.Equal(new[] { "9", "10", "a", "b" }, (await profile.ReadOnceAsync()).Children.Select(c => c.Key));
         }
 
-        [Fact]
+        [SkippableFact]
         public async Task TheQueryKeepsTheLastByAChild()
         {
             await Auth.SignInAnonymousAsync();
@@ -84,7 +84,7 @@ namespace Online.Tests
             Assert.Equal(ServiceErrors.InvalidArgument, await CodeOf(Db("LeaderBoards/Gold").QueryLastAsync("Score", 0)));
         }
 
-        [Fact]
+        [SkippableFact]
         public async Task InvalidJsonFailsBeforeAnyCall()
         {
             await Auth.SignInAnonymousAsync();
@@ -93,7 +93,7 @@ namespace Online.Tests
             Assert.Equal(ServiceErrors.InvalidPath, Assert.Throws<HostedServiceException>(() => Db("Users//x")).Code);
         }
 
-        [Fact]
+        [SkippableFact]
         public async Task EveryShippedAccessRule()
         {
             var alice = (await Auth.SignInAnonymousAsync()).UserId;
@@ -142,7 +142,7 @@ namespace Online.Tests
             Assert.Equal(12, Core.Admin.Read($"{league}/Users/{mine}/Score")!.IntegerValue);
         }
 
-        [Fact]
+        [SkippableFact]
         public async Task EachKindOfSignInAndItsErrors()
         {
             int changes = 0;
@@ -180,7 +180,7 @@ namespace Online.Tests
 
         private static async Task<string> RefusalOf(Task call) => (await Assert.ThrowsAsync<ServiceException>(() => call)).Code;
 
-        [Fact]
+        [SkippableFact]
         public async Task RefreshTokensRotateARetryIsGracedAndASignOutEndsTheFamily()
         {
             var backend = OnlineBackend.Current;
@@ -215,7 +215,7 @@ namespace Online.Tests
             await backend.SignOutAsync("never-issued", CancellationToken.None);
         }
 
-        [Fact]
+        [SkippableFact]
         public async Task TheCurrentUserAfterARelaunchWithTheNetworkOff()
         {
             var me = await Auth.SignInAnonymousAsync();
@@ -231,7 +231,7 @@ namespace Online.Tests
             Assert.Equal("3", (await Db($"Users/{me.UserId}/Gold").ReadOnceAsync()).Text);
         }
 
-        [Fact]
+        [SkippableFact]
         public async Task ADeadSessionSignsOut()
         {
             var me = await Auth.SignInAnonymousAsync();
@@ -249,7 +249,7 @@ namespace Online.Tests
             Assert.False(DataFiles.Exists("online/session.dat"));
         }
 
-        [Fact]
+        [SkippableFact]
         public async Task RemoteConfigurationDefaultsFetchAndActivate()
         {
             RemoteSettings.SetDefaults(new Dictionary<string, object> { ["baner_enabled"] = false, ["level_ads_skip_delay"] = 600L, ["mine"] = "x" });
@@ -279,7 +279,7 @@ namespace Online.Tests
             return (v.StringValue, v.Source, v.BooleanValue, v.LongValue);
         }
 
-        [Theory]
+        [SkippableTheory]
         [InlineData("TRUE", true, 7)]
         [InlineData("False", false, 7)]
         [InlineData("1", true, 1)]
@@ -308,7 +308,7 @@ namespace Online.Tests
             Assert.Equal(text is "TRUE" or "False" or "1" or "0" ? 0 : 1, warnings);
         }
 
-        [Fact]
+        [SkippableFact]
         public async Task FaultRules()
         {
             // Only the calls that are to run out of time get a short time-out; the others keep the settings' own.
@@ -343,7 +343,7 @@ namespace Online.Tests
             await Assert.ThrowsAnyAsync<OperationCanceledException>(() => Db($"Users/{me}").ReadOnceAsync(cancel.Token));
         }
 
-        [Fact]
+        [SkippableFact]
         public async Task TasksCompleteOffTheCallingThread()
         {
             await Auth.SignInAnonymousAsync();

@@ -14,13 +14,18 @@ namespace Online.Tests
     {
         public const string AdminKey = "test-admin-key";
 
+        /// <summary>The id tokens' key of the tests' services on PostgreSQL.</summary>
+        public static readonly byte[] TokenKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+
         /// <summary>The stand-in sign-ins' secret of the tests' services.</summary>
         public const string StandInSecret = "test-stand-in-secret-0123";
 
         public static Task<OnlineService> StartAsync(string dataPath, ConcurrentQueue<string>? log = null, Func<DateTimeOffset>? clock = null,
-            bool standIns = true)
+            bool standIns = true, string? database = null)
             => OnlineService.StartAsync(new OnlineServiceOptions
             {
+                DatabaseUrl = database,
+                TokenKey = database is null ? null : TokenKey,
                 StandIns = standIns,
                 StandInSecret = StandInSecret,
                 Port = 0,
