@@ -1,0 +1,168 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.Linq;
+using System.Net;
+using System.Net.Http;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Threading;
+using System.Threading.Tasks;
+using Xunit;
+
+namespace Online.Tests
+{
+    /// <summary>
+    /// Two processes of the built service program on one PostgreSQL database with one token key, each on a port of its
+    /// own: they serve as one. A guard kills both, by their ids, after 120 s.
+    /// </summary>
+    public sealed class TwoInstancesOneDatabase : OnlineTest, IClassFixture<PostgresDatabase>
+    {
+        private const string AdminKey = "two-instances-admin-key";
+        private readonly PostgresDatabase m_database;
+
+        public TwoInstancesOneDatabase(PostgresDatabase database) => m_database = database;
+
+        private sealed class Instance : IDisposable
+        {
+            private readonly Process m_process;
+
+            public Instance(string database, string key)
+            {
+                var start = new ProcessStartInfo("dotnet")
+                {
+                    RedirectStandardOutput = true,
+                    RedirectStandardError = true,
+                    UseShellExecute = false,
+                };
+                foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Online.dll"), "--port", "0", "--database", database }) start.ArgumentList.Add(a);
+                start.Environment[OnlineServiceOptions.TokenKeyVariable] = key;
+                start.Environment[OnlineServiceOptions.AdminKeyVariable] = AdminKey;
+                m_process = Process.Start(start)!;
+                m_process.ErrorDataReceived += (_, _) => { };
+                m_process.BeginErrorReadLine();
+            }
+
+            public int Id => m_process.Id;
+
+            public HttpClient Http { get; private set; } = null!;
+
+            /// <summary>Reads the start line for the address the instance listens on.</summary>
+            public async Task StartedAsync(CancellationToken cancel)
+            {
+                while (await m_process.StandardOutput.ReadLineAsync(cancel) is { } line)
+                {
+                    const string mark = "listening on ";
+                    int at = line.IndexOf(mark, StringComparison.Ordinal);
+                    if (at < 0) continue;
+                    Http = new HttpClient { BaseAddress = new Uri(line[(at + mark.Length)..].Split(' ')[0]) };
+                    return;
+                }
+                throw new InvalidOperationException("The instance ended before it listened.");
+            }
+
+            public void Kill()
+            {
+                try
+                {
+                    if (!m_process.HasExited) m_process.Kill(entireProcessTree: true);
+                }
+                catch (InvalidOperationException)
+                {
+                }
+            }
+
+            public void Dispose()
+            {
+                Kill();
+                m_process.WaitForExit(10_000);
+                Http?.Dispose();
+                m_process.Dispose();
+            }
+        }
+
+        [SkippableFact]
+        public async Task TheyServeAsOne()
+        {
+            var url = m_database.Require();
+            var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+            using var a = new Instance(url, key);
+            using var b = new Instance(url, key);
+            using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+            using var kill = guard.Token.Register(() =>
+            {
+                a.Kill();
+                b.Kill();
+            });
+            await Task.WhenAll(a.StartedAsync(guard.Token), b.StartedAsync(guard.Token));
+
+            // A write through A is read through B, and B accepts A's token.
+            var me = await SignIn(a.Http);
+            Assert.Equal(HttpStatusCode.OK, (await Put(a.Http, $"/db/Users/{me.Uid}/Name", "\"from A\"", me.Token)).Status);
+            Assert.Equal("\"from A\"", (await Get(b.Http, $"/db/Users/{me.Uid}/Name", me.Token)).Body);
+
+            // 32 writers over both, each its own child of one record: no answered write is lost.
+            var writes = await Task.WhenAll(Enumerable.Range(0, 32).Select(n =>
+                Put(n % 2 == 0 ? a.Http : b.Http, $"/db/Users/{me.Uid}/c{n:D2}", n.ToString(System.Globalization.CultureInfo.InvariantCulture), me.Token)));
+            Assert.All(writes, w => Assert.Equal(HttpStatusCode.OK, w.Status));
+            using (var record = JsonDocument.Parse((await Get(a.Http, $"/db/Users/{me.Uid}", me.Token)).Body))
+                Assert.All(Enumerable.Range(0, 32), n => Assert.Equal(n, record.RootElement.GetProperty($"c{n:D2}").GetInt32()));
+
+            // B refuses A's user a write to another user's record.
+            var other = await SignIn(b.Http);
+            Assert.Equal(HttpStatusCode.Forbidden, (await Put(b.Http, $"/db/Users/{other.Uid}/Name", "\"not mine\"", me.Token)).Status);
+
+            // One address signing up at both at once makes one account.
+            var signUps = await Task.WhenAll(new[] { a.Http, b.Http }.Select(http =>
+                Post(http, "/auth/email/signup", """{"email":"both@example.com","password":"secret1"}""")));
+            Assert.Equal(new[] { HttpStatusCode.OK, HttpStatusCode.Conflict }, signUps.Select(s => s.Status).OrderBy(s => s));
+            Assert.Contains("email-exists", signUps.Single(s => s.Status == HttpStatusCode.Conflict).Body, StringComparison.Ordinal);
+
+            // After a reset through A, B refuses the old tokens within 2 s.
+            using (var reset = new HttpRequestMessage(HttpMethod.Post, "/admin/reset"))
+            {
+                reset.Headers.Add("X-Admin-Key", AdminKey);
+                using var done = await a.Http.SendAsync(reset);
+                Assert.Equal(HttpStatusCode.OK, done.StatusCode);
+            }
+            var watch = Stopwatch.StartNew();
+            HttpStatusCode status;
+            while ((status = (await Get(b.Http, $"/db/Users/{me.Uid}", me.Token)).Status) == HttpStatusCode.OK && watch.Elapsed < TimeSpan.FromSeconds(5))
+                await Task.Delay(100);
+            Assert.Equal(HttpStatusCode.Unauthorized, status);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2.5), $"B took {watch.Elapsed.TotalSeconds:0.0} s to refuse the old token");
+            Assert.False(guard.IsCancellationRequested, "the guard killed the instances");
+        }
+
+        private static async Task<(string Uid, string Token)> SignIn(HttpClient http)
+        {
+            var (status, body) = await Post(http, "/auth/anonymous", "{}");
+            Assert.Equal(HttpStatusCode.OK, status);
+            using var doc = JsonDocument.Parse(body);
+            return (doc.RootElement.GetProperty("uid").GetString()!, doc.RootElement.GetProperty("idToken").GetString()!);
+        }
+
+        private static async Task<(HttpStatusCode Status, string Body)> Post(HttpClient http, string route, string body)
+        {
+            using var reply = await http.PostAsync(route, new StringContent(body, Encoding.UTF8, "application/json"));
+            return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+        }
+
+        private static async Task<(HttpStatusCode Status, string Body)> Put(HttpClient http, string route, string body, string token)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Put, route) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var reply = await http.SendAsync(request);
+            return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+        }
+
+        private static async Task<(HttpStatusCode Status, string Body)> Get(HttpClient http, string route, string token)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, route);
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var reply = await http.SendAsync(request);
+            return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+        }
+    }
+}
