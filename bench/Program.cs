@@ -23,6 +23,11 @@ namespace Bench
                 Online.OnlineLoad.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 8);
                 return;
             }
+            if (args.Length > 0 && args[0] == "online-scale")
+            {
+                Online.OnlineScale.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 8);
+                return;
+            }
             BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         }
     }

@@ -34,7 +34,7 @@ namespace Bench.Online
     /// </summary>
     public static class OnlineLoad
     {
-        private const int Connections = 32;
+        internal const int Connections = 32;
         private const int FloodConnections = 8;
         private const int FloodAddressesEach = 30;
         private const string Profile = "{\"Name\":\"Player\",\"Gold\":5400,\"Tickets\":35,\"Skin\":\"mallet\",\"Levels\":[\"1-1\",\"1-2\"],\"Round\":0}";
@@ -65,12 +65,12 @@ namespace Bench.Online
 
                 var cases = new (string Name, Func<CancellationToken, Task<long>> Round)[]
                 {
-                    ("baseline", stop => Writers(baseHttp, n => $"/base/{n}", null, stop)),
-                    ("fresh", stop => Writers(freshHttp, n => $"/db/Users/{freshUsers[n].Uid}/profile", n => freshUsers[n].IdToken, stop)),
+                    ("baseline", stop => Writers(_ => baseHttp, n => $"/base/{n}", null, stop)),
+                    ("fresh", stop => Writers(_ => freshHttp, n => $"/db/Users/{freshUsers[n].Uid}/profile", n => freshUsers[n].IdToken, stop)),
                     ("one user of 16 MiB", stop => WithHeavyWriter(heavyHttp, heavyOwner, stop,
-                        Writers(heavyHttp, n => $"/db/Users/{heavyUsers[n].Uid}/profile", n => heavyUsers[n].IdToken, stop))),
+                        Writers(_ => heavyHttp, n => $"/db/Users/{heavyUsers[n].Uid}/profile", n => heavyUsers[n].IdToken, stop))),
                     ("analytics flood", stop => WithFlood(flooders, stop,
-                        Writers(freshHttp, n => $"/db/Users/{freshUsers[n].Uid}/profile", n => freshUsers[n].IdToken, stop))),
+                        Writers(_ => freshHttp, n => $"/db/Users/{freshUsers[n].Uid}/profile", n => freshUsers[n].IdToken, stop))),
                 };
                 var totals = new long[cases.Length];
                 var times = new double[cases.Length];
@@ -118,13 +118,13 @@ namespace Bench.Online
             ContentPath = content,
         });
 
-        private static SignInResult[] Users(OnlineService service) => Enumerable.Range(0, Connections).Select(_ => service.Core.SignInAnonymous()).ToArray();
+        internal static SignInResult[] Users(OnlineService service) => Enumerable.Range(0, Connections).Select(_ => service.Core.SignInAnonymous()).ToArray();
 
-        private static HttpClient Client(string baseUrl)
+        internal static HttpClient Client(string baseUrl)
             => new(new SocketsHttpHandler { MaxConnectionsPerServer = Connections + 4 }) { BaseAddress = new Uri(baseUrl) };
 
-        /// <summary>32 writers, each its own user, until <paramref name="stop"/>: how many writes were answered 200.</summary>
-        private static async Task<long> Writers(HttpClient http, Func<int, string> route, Func<int, string>? token, CancellationToken stop)
+        /// <summary>32 writers, each its own user (writer n through <paramref name="http"/>(n)), until <paramref name="stop"/>: how many writes were answered 200.</summary>
+        internal static async Task<long> Writers(Func<int, HttpClient> http, Func<int, string> route, Func<int, string>? token, CancellationToken stop)
         {
             long done = 0;
             await Task.WhenAll(Enumerable.Range(0, Connections).Select(n => Task.Run(async () =>
@@ -133,7 +133,7 @@ namespace Bench.Online
                 {
                     using var request = new HttpRequestMessage(HttpMethod.Put, route(n)) { Content = new StringContent(Profile, Encoding.UTF8, "application/json") };
                     if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token(n));
-                    using var reply = await http.SendAsync(request, CancellationToken.None);
+                    using var reply = await http(n).SendAsync(request, CancellationToken.None);
                     if (reply.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"{route(n)}: {(int)reply.StatusCode} {await reply.Content.ReadAsStringAsync()}");
                     Interlocked.Increment(ref done);
                 }
