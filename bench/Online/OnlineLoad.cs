@@ -72,22 +72,7 @@ namespace Bench.Online
                     ("analytics flood", stop => WithFlood(flooders, stop,
                         Writers(_ => freshHttp, n => $"/db/Users/{freshUsers[n].Uid}/profile", n => freshUsers[n].IdToken, stop))),
                 };
-                var totals = new long[cases.Length];
-                var times = new double[cases.Length];
-                // A warm-up round, then the measured ones.
-                for (int round = -1; round < rounds; round++)
-                {
-                    for (int c = 0; c < cases.Length; c++)
-                    {
-                        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(1));
-                        var watch = Stopwatch.StartNew();
-                        long done = await cases[c].Round(stop.Token);
-                        if (round < 0) continue;
-                        totals[c] += done;
-                        times[c] += watch.Elapsed.TotalSeconds;
-                    }
-                }
-                var rates = totals.Select((t, i) => t / times[i]).ToArray();
+                var rates = await Rates(cases, rounds);
                 Console.WriteLine($"online-load: {rounds} rounds of 1 s per case, {Connections} connections, {Environment.ProcessorCount} cores");
                 for (int c = 0; c < cases.Length; c++) Console.WriteLine(FormattableString.Invariant($"  {cases[c].Name,-22} {rates[c],9:0} writes/s"));
                 Report("service / baseline", rates[1] / rates[0], 0.8);
@@ -106,6 +91,29 @@ namespace Bench.Online
                 {
                 }
             }
+        }
+
+        /// <summary>
+        /// The cases' rates, each run for a second in turn, <paramref name="rounds"/> times after a warm-up round: the
+        /// writes answered per second of each.
+        /// </summary>
+        internal static async Task<double[]> Rates(IReadOnlyList<(string Name, Func<CancellationToken, Task<long>> Round)> cases, int rounds)
+        {
+            var totals = new long[cases.Count];
+            var times = new double[cases.Count];
+            for (int round = -1; round < rounds; round++)
+            {
+                for (int c = 0; c < cases.Count; c++)
+                {
+                    using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+                    var watch = Stopwatch.StartNew();
+                    long done = await cases[c].Round(stop.Token);
+                    if (round < 0) continue;
+                    totals[c] += done;
+                    times[c] += watch.Elapsed.TotalSeconds;
+                }
+            }
+            return totals.Select((t, i) => t / times[i]).ToArray();
         }
 
         private static void Report(string what, double ratio, double bound)

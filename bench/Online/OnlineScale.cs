@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using System.Threading;
@@ -46,26 +45,14 @@ namespace Bench.Online
                 var users = OnlineLoad.Users(first);
                 using var toFirst = OnlineLoad.Client(first.BaseUrl);
                 using var toSecond = OnlineLoad.Client(second.BaseUrl);
-                var cases = new (string Name, Func<int, System.Net.Http.HttpClient> Http)[]
+                Func<CancellationToken, Task<long>> Load(Func<int, System.Net.Http.HttpClient> http)
+                    => stop => OnlineLoad.Writers(http, n => $"/db/Users/{users[n].Uid}/profile", n => users[n].IdToken, stop);
+                var rates = await OnlineLoad.Rates(new[]
                 {
-                    ("one instance", _ => toFirst),
-                    ("two instances", n => n % 2 == 0 ? toFirst : toSecond),
-                };
-                var totals = new long[cases.Length];
-                var times = new double[cases.Length];
-                for (int round = -1; round < rounds; round++)
-                {
-                    for (int c = 0; c < cases.Length; c++)
-                    {
-                        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(1));
-                        var watch = Stopwatch.StartNew();
-                        long done = await OnlineLoad.Writers(cases[c].Http, n => $"/db/Users/{users[n].Uid}/profile", n => users[n].IdToken, stop.Token);
-                        if (round < 0) continue;
-                        totals[c] += done;
-                        times[c] += watch.Elapsed.TotalSeconds;
-                    }
-                }
-                double one = totals[0] / times[0], two = totals[1] / times[1];
+                    ("one instance", Load(_ => toFirst)),
+                    ("two instances", Load(n => n % 2 == 0 ? toFirst : toSecond)),
+                }, rounds);
+                double one = rates[0], two = rates[1];
                 Console.WriteLine($"online-scale: {rounds} rounds of 1 s per case, {OnlineLoad.Connections} connections, {Environment.ProcessorCount} cores, PostgreSQL at {b.Host}:{b.Port}");
                 Console.WriteLine(FormattableString.Invariant($"  one instance    {one,9:0} writes/s"));
                 Console.WriteLine(FormattableString.Invariant($"  two instances   {two,9:0} writes/s"));
