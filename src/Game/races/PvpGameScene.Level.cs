@@ -47,22 +47,22 @@ namespace Ostrel.Races
                     if (m_loadedScene is { IsLoaded: true }) yield break;
                     if (RoomLevelIsActive())
                     {
-                        // Mended: the synchronised load may have ended before this wait began; it would never report again.
+                        // The synchronised load may have ended before this wait began, and would never report again.
                         if (!ReferenceEquals(Scenes.ActiveScene, m_sceneAtStart)) yield break;
-                        // Mended: the room's level is the one an earlier race left active, which the room's synchronisation
+                        // The room's level is the one an earlier race left active, which the room's synchronisation
                         // does not load again; its controller is spent (its character left with the old room).
                         yield return SceneLoadRoutine.LoadScene(Scenes.LoadAsync(RelayClient.Room!.Level), progress);
                         yield break;
                     }
                     if (RelayClient.IsMaster && RelayClient.Room is { Level.Length: 0 })
                     {
-                        // Mended: the master left before it loaded anything; this client, master now, loads the level.
+                        // The master left before it loaded anything: this client, master now, loads the level.
                         yield return LoadForTheRoom(progress, scene);
                         yield break;
                     }
                     if (Now() >= deadline)
                     {
-                        // Mended: the wait ran out; the race is abandoned rather than the loading screen left hanging.
+                        // The wait ran out: the race is abandoned rather than the loading screen left hanging.
                         s_log.ErrorFormat("The room's level did not load within {0} ms; the race is abandoned",
                             PvpManager.instance.PvPSettings.DisconnectTimeout);
                         m_levelWaitFailed = true;

@@ -139,7 +139,8 @@ namespace Ostrel.Races
                 if (disconnected)
                 {
                     pvp.Connect(offline);
-                    // Mended: a connect that cannot start would otherwise be asked again within the same frame for ever.
+                    // A frame between tries: a connect that cannot start would otherwise be asked again within the same
+                    // frame for ever.
                     yield return null;
                     continue;
                 }

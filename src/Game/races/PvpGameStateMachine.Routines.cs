@@ -12,8 +12,8 @@ namespace Ostrel.Races
     {
         /// <summary>
         /// Whether the race cannot go on here: the local character is gone, or the client is in no room any more (its
-        /// connection went; that also takes the room's characters). Every routine then leaves at once. Mended: a lost
-        /// connection ends the race with the place so far, where the race screen would otherwise have waited for ever.
+        /// connection went; that also takes the room's characters). Every routine then leaves at once, and a lost
+        /// connection ends the race with the place so far: the race screen never waits for ever.
         /// </summary>
         private bool Gone(CharacterView player)
         {
@@ -72,9 +72,9 @@ namespace Ostrel.Races
                 if (Gone(player) || !m_running) break;
                 yield return null;
             }
-            // Mended: a client that meets Stop without having raced (it was still loading, or joined late), and one
-            // whose connection went, still ends its race; otherwise the race screen would never move on. A race its
-            // owner stopped has nobody left to tell.
+            // A client that meets Stop without having raced (it was still loading, or joined late), and one whose
+            // connection went, still end their race, so the race screen moves on. A race its owner stopped has nobody
+            // left to tell.
             if (m_stopRequested) yield break;
             if (m_lost || (metStop && !m_raced)) EndWithoutRace(player);
         }

@@ -209,7 +209,7 @@ namespace Stage
             NeedFlush(world);
         }
 
-        /// <summary>The first record of a start: its run id, the device, the settings, the file mended.</summary>
+        /// <summary>The first record of a start: its run id, the device, the settings, what the file needed repaired.</summary>
         private static void EnsureStarted()
         {
             if (s_started) return;

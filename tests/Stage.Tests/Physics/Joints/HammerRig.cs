@@ -54,8 +54,8 @@ namespace Stage.Tests.Physics.Joints
             Joint.ZMotion = JointMotion.Locked;
             Joint.AngularXMotion = JointMotion.Locked;
             Joint.AngularYMotion = JointMotion.Locked;
-            // The character's drives (CharacterGame): each damper is the swing's own plus spring x 0.02, which the drives
-            // used to add unasked by pulling at the end of the step.
+            // The character's drives (CharacterGame): each damper is the swing's own plus spring x 0.02, given here in full
+            // since the drives add nothing of their own at the end of the step.
             var linear = new JointDrive(4000, 230, 4000);
             Joint.XDrive = linear;
             Joint.YDrive = linear;
