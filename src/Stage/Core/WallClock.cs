@@ -17,7 +17,9 @@ namespace Stage
         {
             get
             {
+#pragma warning disable RS0030 // the one reader of the system's calendar clock: everything else reads this one
                 lock (s_gate) return DateTime.SpecifyKind((s_fixedUtc ?? DateTime.UtcNow) + s_offset, DateTimeKind.Utc);
+#pragma warning restore RS0030
             }
         }
 

@@ -31,7 +31,9 @@ namespace Stage.Online
                     if (m_core is not null) return m_core;
                     var content = ServiceContent.Load(Path.Combine(AppInfo.ContentRoot, "online"));
                     var core = new ServiceCore(new EmbeddedStore(DataFiles.Resolve(StoreFile), content.Rules, WriteLog),
+#pragma warning disable RS0030 // the embedded service keeps the system's time, as a hosted service does; WallClock is the game's
                         content, () => DateTimeOffset.UtcNow, WriteLog)
+#pragma warning restore RS0030
                     {
                         Bundles = new BundleShelf(Path.Combine(AppInfo.ContentRoot, "online", "bundles")),
                     };

@@ -8,7 +8,11 @@ namespace Stage.Online
     /// <summary>The social network's access token. The token is a credential: <see cref="ToString"/> leaves it out.</summary>
     public sealed record SocialAccessToken(string TokenString, IReadOnlyList<string> Permissions, string UserId, DateTime ExpirationTime)
     {
+        // The expiry is stamped by the service on the system's clock, so it is read against that clock, not WallClock
+        // (which a test may pin anywhere).
+#pragma warning disable RS0030
         public bool IsExpired => ExpirationTime <= DateTime.UtcNow;
+#pragma warning restore RS0030
 
         public override string ToString() => $"SocialAccessToken(user {UserId}, [{string.Join(",", Permissions)}], expires {ExpirationTime:O})";
     }

@@ -80,9 +80,9 @@ namespace Ostrel.Economy
                 StageLog.Exception(check.IsCanceled ? new OperationCanceledException() : TaskMainThread.ErrorOf(check));
                 return;
             }
-            if (check.Result != DependencyStatus.Available)
+            if (TaskMainThread.ResultOf(check) != DependencyStatus.Available)
             {
-                StageLog.Error(string.Format("Firebase RemoteConfig not initialized: status={0}", check.Result));
+                StageLog.Error(string.Format("Firebase RemoteConfig not initialized: status={0}", TaskMainThread.ResultOf(check)));
                 return;
             }
             try

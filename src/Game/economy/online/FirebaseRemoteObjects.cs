@@ -83,7 +83,7 @@ namespace Ostrel.Economy
                     // Whatever goes wrong here fails the read: an unset result would leave its caller waiting for good.
                     try
                     {
-                        var snapshot = read.Result;
+                        var snapshot = TaskMainThread.ResultOf(read);
                         StageLog.Log("RAW DATA :: " + snapshot.RawJson);
                         ParseResult(snapshot);
                         result.SetResult(this);
@@ -164,7 +164,7 @@ namespace Ostrel.Economy
         private void OnChanged(DbReference changed)
             => m_reference.ReadOnceAsync().ContinueWith(read =>
             {
-                if (read.IsCompletedSuccessfully) ParseResult(read.Result);
+                if (read.IsCompletedSuccessfully) ParseResult(TaskMainThread.ResultOf(read));
                 else StageLog.Warning("Reading the changed value of " + m_reference + " failed: " + TaskMainThread.ErrorOf(read).Message);
             }, TaskScheduler.Default);
     }

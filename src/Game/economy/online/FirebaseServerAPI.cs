@@ -148,7 +148,7 @@ namespace Ostrel.Economy
         private static void Continue<TResult, T>(Task<TResult> task, Completer<T> done, Action<TResult> next)
             => task.ContinueOnMainThread(t =>
             {
-                if (!Failed(t, done)) Guard(done, _ => next(t.Result));
+                if (!Failed(t, done)) Guard(done, _ => next(TaskMainThread.ResultOf(t)));
             });
 
         private static void Continue<T>(Task task, Completer<T> done, Action next)

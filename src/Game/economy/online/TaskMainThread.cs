@@ -48,6 +48,19 @@ namespace Ostrel.Economy
         internal static Exception ErrorOf(Task task)
             => task.Exception?.InnerExceptions is { Count: > 0 } inner ? inner[0] : new AggregateException("Task faulted");
 
+        /// <summary>
+        /// The value of a task that has ended, as its continuation reads it; a task still running is an error here
+        /// rather than a wait that would block the main loop.
+        /// </summary>
+        internal static T ResultOf<T>(Task<T> task)
+        {
+            if (!task.IsCompleted) throw new InvalidOperationException("The task has not ended; a continuation reads only an ended task.");
+            // An ended task gives its value at once: this read never blocks.
+#pragma warning disable RS0030
+            return task.Result;
+#pragma warning restore RS0030
+        }
+
         static TaskMainThread() => TestResets.Register(ResetForTests);
 
         internal static void ResetForTests() => onMainThreadForTests = null;

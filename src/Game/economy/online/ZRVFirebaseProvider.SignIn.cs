@@ -32,8 +32,8 @@ namespace Ostrel.Economy
                     auth.SignInMethodsAsync(email.Email ?? "").ContinueOnMainThread(lookup => Guard(done, () =>
                     {
                         if (Failed(lookup, done)) return;
-                        StageLog.Log("Fetched providers :: " + string.Join(" | ", lookup.Result));
-                        var signIn = lookup.Result.Count > 0
+                        StageLog.Log("Fetched providers :: " + string.Join(" | ", TaskMainThread.ResultOf(lookup)));
+                        var signIn = TaskMainThread.ResultOf(lookup).Count > 0
                             ? auth.SignInEmailAsync(email.Email ?? "", email.Password ?? "")
                             : auth.CreateEmailUserAsync(email.Email ?? "", email.Password ?? "");
                         signIn.ContinueOnMainThread(t => OnSignedIn(t, done, readProfile: true));
@@ -74,7 +74,7 @@ namespace Ostrel.Economy
         private void OnSignedIn(Task<HostedUser> signIn, Completer done, bool readProfile) => Guard(done, () =>
         {
             if (Failed(signIn, done)) return;
-            var uid = signIn.Result.UserId;
+            var uid = TaskMainThread.ResultOf(signIn).UserId;
             StageLog.Log("fetched user UID: " + uid);
             Publish();
             if (!readProfile)

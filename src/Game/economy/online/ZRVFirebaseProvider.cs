@@ -63,8 +63,8 @@ namespace Ostrel.Economy
             {
                 if (check.IsCanceled) done.CompleteException(new OperationCanceledException());
                 else if (check.IsFaulted) done.CompleteException(TaskMainThread.ErrorOf(check));
-                else if (check.Result == DependencyStatus.Available) done.Complete();
-                else done.CompleteException(new Exception(string.Format("Failed to init Firebase:\n\n{0}\n\nTry later", check.Result)));
+                else if (TaskMainThread.ResultOf(check) == DependencyStatus.Available) done.Complete();
+                else done.CompleteException(new Exception(string.Format("Failed to init Firebase:\n\n{0}\n\nTry later", TaskMainThread.ResultOf(check))));
             });
             return done.future;
         });
