@@ -14,6 +14,12 @@ namespace Host
         private readonly HostOptions m_options;
         private readonly FramePictureWriter? m_pictures;
 
+        /// <summary>Runs before each frame (the host's own relay server's step).</summary>
+        public Action? BeforeFrame { get; init; }
+
+        /// <summary>Runs after each frame (the development race's trace).</summary>
+        public Action? AfterFrame { get; init; }
+
         public FrameLoop(World world, HostOptions options)
         {
             m_world = world;
@@ -46,7 +52,9 @@ namespace Host
                     step = (float)Math.Min(now - last, MaxRealStep);
                     last = now;
                 }
+                BeforeFrame?.Invoke();
                 m_world.Step(step);
+                AfterFrame?.Invoke();
                 frames++;
                 m_pictures?.AfterFrame(frames);
             }

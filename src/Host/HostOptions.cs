@@ -49,11 +49,15 @@ namespace Host
         /// <summary>The content folder instead of the one beside the program, or null.</summary>
         public string? ContentPath { get; init; }
 
+        /// <summary>Why a --fast race across the network is refused.</summary>
+        public const string FastRaceRefusal = "--fast races need --relay-server or no relay";
+
         public const string Usage = "usage: Host [--frames N] [--fast] [--data DIR] [--pictures DIR [--picture-every N] [--pictures-colliders]] [--online URL]\n" +
             "            [--relay-server PORT | --relay HOST:PORT] [--device-id ID] [--analytics-collector URL]\n" +
             "            [--seed N] [--content DIR] [--race Race|DeadRace] [--autopilot]\n" +
             "  --frames N           stop after N frames\n" +
-            "  --fast               run fixed 1/60 s frames as fast as the machine allows\n" +
+            "  --fast               run fixed 1/60 s frames as fast as the machine allows; a --race then needs\n" +
+            "                       --relay-server (its server steps with the frames) or no relay server at all\n" +
             "  --data DIR           keep the player's files in DIR (default: a folder named after the app's identifier\n" +
             "                       in the local application data folder)\n" +
             "  --pictures DIR       write a PNG picture of the frame, frame-<number>.png, into DIR (made when missing;\n" +
@@ -71,7 +75,8 @@ namespace Host
             "  --content DIR        read the game's content from DIR instead of the folder beside the program\n" +
             "development switches:\n" +
             "  --race Race|DeadRace open a race of that type in place of the first screen; when it is settled, print\n" +
-            "                       \"race: place=P rating=R gold=G order=ID,... self=ID\" (view ids) and quit\n" +
+            "                       \"race: place=P rating=R gold=G order=ID,... self=ID hash=H\" (view ids; H the race's\n" +
+            "                       hash of its order, finish frames and positions, the same for one --seed) and quit\n" +
             "  --autopilot          the local player's character plays itself through the player's input";
 
         public static HostOptions Parse(string[] args)
@@ -157,6 +162,7 @@ namespace Host
                 throw new ArgumentException("--pictures-colliders needs --pictures DIR.");
             if (o.RelayServerPort is not null && o.RelayAddress is not null)
                 throw new ArgumentException("--relay-server and --relay cannot go together: the first races on its own server.");
+            if (o.Race is not null && o.Fast && o.RelayAddress is not null) throw new ArgumentException(FastRaceRefusal);
             return o;
         }
 

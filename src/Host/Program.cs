@@ -52,6 +52,11 @@ namespace Host
             if (options.DeviceId is not null) AppInfo.DeviceUniqueIdentifier = options.DeviceId;
             // A collector named on the command line wins; a local service given with --online collects otherwise.
             if (options.CollectorUrl is { } collector) AnalyticsLog.CollectorUrl = collector;
+            if (FastRaceAcrossTheNetwork(options) is { } refusal)
+            {
+                Console.Error.WriteLine(refusal);
+                return 2;
+            }
             using var relay = StartRelay(options);
             var world = World.Create(new WorldOptions { Seed = options.Seed });
             AnalyticsLog.Start();
@@ -70,7 +75,7 @@ namespace Host
                     return 1;
                 }
                 if (options.Autopilot) Ostrel.DevTools.Autopilot.Install();
-                var loop = new FrameLoop(world, options);
+                var loop = new FrameLoop(world, options) { BeforeFrame = relay is null ? null : relay.Step, AfterFrame = race is null ? null : race.AfterFrame };
                 loop.Run();
                 if (!world.HasQuit) world.Quit();
                 Console.WriteLine($"Stopped after {world.FrameCount} frames.");
@@ -118,16 +123,55 @@ namespace Host
             }
         }
 
-        /// <summary>Runs the in-process relay server when asked and points the relay client at the server to race on.</summary>
-        private static Relay.RelayServer? StartRelay(HostOptions options)
+        /// <summary>
+        /// A --fast race on a relay server across the network (--relay, or the settings' server) mixes the game's time
+        /// with the server's real time: its time-outs would end before the server answers. The line that refuses it, or
+        /// null.
+        /// </summary>
+        private static string? FastRaceAcrossTheNetwork(HostOptions options)
+        {
+            if (options.Race is null || !options.Fast || options.RelayServerPort is not null) return null;
+            var settings = RelayClient.Settings;
+            bool network = options.RelayAddress is not null || !settings.StartInOfflineMode && !string.IsNullOrWhiteSpace(settings.Host) && settings.Port > 0;
+            return network ? HostOptions.FastRaceRefusal : null;
+        }
+
+        /// <summary>
+        /// Runs the in-process relay server when asked (stepped by the frame loop before each frame, on the world's
+        /// unscaled clock, with no thread of its own) and points the relay client at it, through the in-memory link.
+        /// Under --fast that clock is not real time, so clients over the network are refused.
+        /// </summary>
+        private static LocalRelay? StartRelay(HostOptions options)
         {
             if (options.RelayAddress is { } address) RelayClient.ServerAddress = address;
             if (options.RelayServerPort is not { } port) return null;
-            var server = new Relay.RelayServer(new Relay.RelayServerOptions { Log = Console.Error.WriteLine });
-            port = server.Start(port);
+            var server = new Relay.RelayServer(new Relay.RelayServerOptions
+            {
+                Log = Console.Error.WriteLine,
+                Clock = () => World.CurrentOrNull is null ? 0 : (long)Math.Round(Clock.UnscaledTimeAsDouble * 1000),
+                NetworkRefusal = options.Fast ? "this relay runs on game time (--fast)" : null,
+            });
+            port = server.Listen(port);
             Console.WriteLine($"relay listening on 127.0.0.1:{port}");
             RelayClient.ServerAddress = ("127.0.0.1", port);
-            return server;
+            RelayClient.LocalServer = server.OpenLocalLink;
+            return new LocalRelay(server);
+        }
+
+        /// <summary>The host's own relay server: stepped before each frame, stopped (and no longer the client's) at the end.</summary>
+        private sealed class LocalRelay : IDisposable
+        {
+            private readonly Relay.RelayServer m_server;
+
+            public LocalRelay(Relay.RelayServer server) => m_server = server;
+
+            public void Step() => m_server.Step();
+
+            public void Dispose()
+            {
+                if (RelayClient.LocalServer == m_server.OpenLocalLink) RelayClient.LocalServer = null;
+                m_server.Stop();
+            }
         }
     }
 }

@@ -96,6 +96,7 @@ namespace Host.Tests
         [InlineData("--frames", "-1")]
         [InlineData("--data")]
         [InlineData("--bogus")]
+        [InlineData("--race", "Race", "--fast", "--relay", "127.0.0.1:5200")]
         public void BadOptionsAreRefused(params string[] args)
         {
             Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));

@@ -22,77 +22,8 @@ namespace Host.Tests
 
         private readonly string m_root = global::Tests.Shared.TempFolders.Under("race-processes");
 
-        private sealed class Host : IDisposable
-        {
-            private readonly Process m_process;
-            private readonly List<string> m_lines = new();
-
-            public Host(string name, string content, string data, int port)
-            {
-                var start = new ProcessStartInfo(global::Tests.Shared.ChildProcesses.DotnetHost())
-                {
-                    WorkingDirectory = AppContext.BaseDirectory,
-                    RedirectStandardInput = true,
-                    RedirectStandardOutput = true,
-                    RedirectStandardError = true,
-                    UseShellExecute = false,
-                };
-                foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Host.dll"), "--race", "Race", "--autopilot",
-                             "--relay", "127.0.0.1:" + port, "--device-id", name, "--content", content, "--data", data })
-                    start.ArgumentList.Add(arg);
-                Name = name;
-                m_process = new Process { StartInfo = start };
-                m_process.OutputDataReceived += (_, e) => Add(e.Data);
-                m_process.ErrorDataReceived += (_, e) => Add(e.Data);
-                m_process.Start();
-                m_process.StandardInput.Close();
-                m_process.BeginOutputReadLine();
-                m_process.BeginErrorReadLine();
-            }
-
-            public string Name { get; }
-
-            public bool Exited => m_process.HasExited;
-
-            public int ExitCode => m_process.ExitCode;
-
-            private void Add(string? line)
-            {
-                if (line is null) return;
-                lock (m_lines) m_lines.Add(line);
-            }
-
-            public bool Said(string text) => Count(text) > 0;
-
-            public int Count(string text)
-            {
-                lock (m_lines) return m_lines.Count(l => l.Contains(text, StringComparison.Ordinal));
-            }
-
-            public string? Result()
-            {
-                lock (m_lines) return m_lines.LastOrDefault(l => l.StartsWith("race: ", StringComparison.Ordinal));
-            }
-
-            public string Tail()
-            {
-                lock (m_lines) return $"--- {Name} ---\n" + string.Join("\n", m_lines.Skip(Math.Max(0, m_lines.Count - 25)));
-            }
-
-            public void WaitForExit() => m_process.WaitForExit();
-
-            public void Dispose()
-            {
-                try
-                {
-                    if (!m_process.HasExited) m_process.Kill(entireProcessTree: true);
-                }
-                catch (InvalidOperationException)
-                {
-                }
-                m_process.Dispose();
-            }
-        }
+        private static HostProcess Racer(string name, string content, string data, int port) => new(name,
+            "--race", "Race", "--autopilot", "--relay", "127.0.0.1:" + port, "--device-id", name, "--content", content, "--data", data);
 
         /// <summary>A copy of the shipped content with the race changed as this test needs it.</summary>
         private string RaceContent()
@@ -152,15 +83,15 @@ namespace Host.Tests
             int port = server.Start(0);
             string content = RaceContent();
             var clock = Stopwatch.StartNew();
-            using var first = new Host("A", content, Path.Combine(m_root, "a"), port);
-            Host? second = null;
+            using var first = Racer("A", content, Path.Combine(m_root, "a"), port);
+            HostProcess? second = null;
             try
             {
                 while (!(first.Exited && second is { Exited: true }))
                 {
                     if (clock.Elapsed > Guard) Assert.Fail($"the race took more than {Guard.TotalSeconds} s\n{first.Tail()}\n{second?.Tail()}");
                     // The second host starts once the first is in its room.
-                    if (second is null && first.Said("Load PVP scene")) second = new Host("B", content, Path.Combine(m_root, "b"), port);
+                    if (second is null && first.Said("Load PVP scene")) second = Racer("B", content, Path.Combine(m_root, "b"), port);
                     if (second is null && first.Exited) Assert.Fail("the first host ended before its race\n" + first.Tail());
                     System.Threading.Thread.Sleep(100);
                 }

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using Stage;
 using Xunit;
 
@@ -44,6 +45,31 @@ namespace Host.Tests
         [InlineData("--relay-server", "0", "--relay", "h:1")]
         public void BadRelayOptionsAreRefused(params string[] args) => Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
 
+        /// <summary>
+        /// A --fast race on a server across the network is refused at start, exit 2: named with --relay, or the settings'
+        /// own server when no --relay-server runs one here. With --relay-server it runs (FastRacesTests).
+        /// </summary>
+        [Theory]
+        [InlineData("--relay", "127.0.0.1:5200")]
+        [InlineData()]
+        public void AFastRaceAcrossTheNetworkIsRefusedAtStart(params string[] relay)
+        {
+            var errors = new StringWriter();
+            var console = Console.Error;
+            Console.SetError(errors);
+            try
+            {
+                var args = new[] { "--race", "Race", "--fast", "--frames", "3", "--data", m_data }.Concat(relay).ToArray();
+                Assert.Equal(2, Program.Main(args));
+            }
+            finally
+            {
+                Console.SetError(console);
+            }
+            Assert.Contains(HostOptions.FastRaceRefusal, errors.ToString().Split('\n')[0]);
+            Assert.False(Directory.Exists(Path.Combine(m_data, "analytics")), "the refused race started a world");
+        }
+
         [Fact]
         public void TheHostRunsARelayServerAndPointsTheClientAtIt()
         {
@@ -63,6 +89,7 @@ namespace Host.Tests
             Assert.NotNull(line);
             int port = int.Parse(line!.Trim().Split(':')[1]);
             Assert.Equal(("127.0.0.1", port), RelayClient.ServerAddress);
+            Assert.Null(RelayClient.LocalServer); // the host's own server has stopped with the run
             Assert.Equal("dev-2", AppInfo.DeviceUniqueIdentifier);
         }
 

@@ -1,0 +1,106 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using System.Linq;
+
+namespace Host.Tests
+{
+    /// <summary>
+    /// The built host as a child process: its standard input closed at once, its output and errors kept as lines (safe
+    /// to read while it runs), killed by its id when disposed still running.
+    /// </summary>
+    internal sealed class HostProcess : IDisposable
+    {
+        private readonly Process m_process;
+        private readonly List<string> m_lines = new();
+        private readonly Stopwatch m_clock = Stopwatch.StartNew();
+
+        public HostProcess(string name, params string[] args)
+        {
+            var start = new ProcessStartInfo(global::Tests.Shared.ChildProcesses.DotnetHost())
+            {
+                WorkingDirectory = AppContext.BaseDirectory,
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add("exec");
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Host.dll"));
+            foreach (var arg in args) start.ArgumentList.Add(arg);
+            Name = name;
+            m_process = new Process { StartInfo = start };
+            m_process.OutputDataReceived += (_, e) => Add(e.Data);
+            m_process.ErrorDataReceived += (_, e) => Add(e.Data);
+            m_process.Start();
+            m_process.StandardInput.Close();
+            m_process.BeginOutputReadLine();
+            m_process.BeginErrorReadLine();
+        }
+
+        public string Name { get; }
+
+        /// <summary>How long it has run (until now, or until it exited).</summary>
+        public TimeSpan Elapsed => m_clock.Elapsed;
+
+        public bool Exited
+        {
+            get
+            {
+                if (!m_process.HasExited) return false;
+                m_clock.Stop();
+                return true;
+            }
+        }
+
+        public int ExitCode => m_process.ExitCode;
+
+        private void Add(string? line)
+        {
+            if (line is null) return;
+            lock (m_lines) m_lines.Add(line);
+        }
+
+        public bool Said(string text) => Count(text) > 0;
+
+        public int Count(string text)
+        {
+            lock (m_lines) return m_lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+        }
+
+        /// <summary>Every line that starts with <paramref name="prefix"/>.</summary>
+        public string[] Lines(string prefix)
+        {
+            lock (m_lines) return m_lines.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+        }
+
+        public string? Result() => Lines("race: ").LastOrDefault();
+
+        public string Tail()
+        {
+            lock (m_lines) return $"--- {Name} ---\n" + string.Join("\n", m_lines.Skip(Math.Max(0, m_lines.Count - 25)));
+        }
+
+        /// <summary>Waits for the end, and for the last of its output.</summary>
+        public void WaitForExit() => m_process.WaitForExit();
+
+        /// <summary>Ends it now, by its process id, with whatever it started.</summary>
+        public void Kill()
+        {
+            try
+            {
+                if (!m_process.HasExited) m_process.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException)
+            {
+            }
+        }
+
+        public void Dispose()
+        {
+            Kill();
+            m_process.Dispose();
+        }
+    }
+}
