@@ -18,7 +18,7 @@ namespace Host.Tests
     public sealed class RaceProcessesTests : IDisposable
     {
         private static readonly TimeSpan Guard = TimeSpan.FromSeconds(150);
-        private static readonly Regex s_result = new(@"^race: place=(\d+) rating=(-?\d+) gold=(\d+) order=([\d,]*) self=(\d+)$");
+        private static readonly Regex s_result = new(@"^race: place=(\d+) rating=(-?\d+) gold=(\d+) order=([\d,]*) self=(\d+) hash=[0-9A-F]{16}$");
 
         private readonly string m_root = global::Tests.Shared.TempFolders.Under("race-processes");
 
