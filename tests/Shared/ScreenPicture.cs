@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
 using Stage;
@@ -102,6 +103,115 @@ namespace Tests.Shared
         }
 
         public void Dispose() => Picture.Dispose();
+
+        /// <summary>A component's rectangle on screen (screen pixels from the bottom left), from its world corners.</summary>
+        public static Rect OnScreen(Component target)
+        {
+            var c = ((LayoutRect)target.Transform).GetWorldCorners();
+            return Rect.FromMinMax(new Vector2(MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y)), new Vector2(MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y)));
+        }
+
+        /// <summary>The labels under <paramref name="view"/> a player sees: active, with text, not faded out.</summary>
+        public static List<TextLabel> ShownLabels(Component view)
+        {
+            var shown = new List<TextLabel>();
+            foreach (var label in view.SceneObject.GetComponentsInChildren<TextLabel>())
+                if (label.SceneObject.ActiveInHierarchy && label.Enabled && !string.IsNullOrWhiteSpace(label.Text) && label.DisplayedColor.A > 0.05f) shown.Add(label);
+            return shown;
+        }
+
+        /// <summary>Where a label's characters stand on screen: the union of their cells.</summary>
+        public static Rect TextBox(TextLabel label)
+        {
+            var rect = (LayoutRect)label.Transform;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            for (int i = 0; label.GetCharacterRect(i) is { } cell; i++)
+            {
+                foreach (var corner in new[] { new Vector2(cell.X, cell.Y), new Vector2(cell.XMax, cell.YMax) })
+                {
+                    var at = Vector3.Transform(new Vector3(corner, 0), rect.LocalToWorldMatrix);
+                    (x0, y0, x1, y1) = (MathF.Min(x0, at.X), MathF.Min(y0, at.Y), MathF.Max(x1, at.X), MathF.Max(y1, at.Y));
+                }
+            }
+            return x0 > x1 ? default : Rect.FromMinMax(new Vector2(x0, y0), new Vector2(x1, y1));
+        }
+
+        private static float Luminance(Color c)
+        {
+            static float Linear(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+            return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+        }
+
+        /// <summary>The contrast of the lightest and the darkest pixel in a screen rectangle: a text's ink against its ground.</summary>
+        public float Contrast(Rect rect)
+        {
+            float lightest = 0f, darkest = 1f;
+            float w = Picture.Width / (float)Picture.Multiplier, h = Picture.Height / (float)Picture.Multiplier;
+            for (float y = MathF.Max(0, rect.Y) + 0.5f; y < MathF.Min(rect.YMax, h); y++)
+                for (float x = MathF.Max(0, rect.X) + 0.5f; x < MathF.Min(rect.XMax, w); x++)
+                {
+                    float l = Luminance(ColorAt(x, y));
+                    lightest = MathF.Max(lightest, l);
+                    darkest = MathF.Min(darkest, l);
+                }
+            return (lightest + 0.05f) / (darkest + 0.05f);
+        }
+
+        /// <summary>
+        /// Every text a player sees on <paramref name="view"/>: readable against its ground (the large-text floor 3:1,
+        /// texts of 26 px and more), inside its box (wrapped where the label wraps), clear of every other text, and on
+        /// the screen. Each failure names the text and its object.
+        /// </summary>
+        public void AssertTextsLookRight(Component view, bool apart = true)
+        {
+            AssertTextsReadable(view);
+            AssertTextsFit(view);
+            if (apart) AssertLabelsApart(view);
+            AssertTextsOnScreen(view);
+        }
+
+        public void AssertTextsReadable(Component view, float floor = 3f)
+        {
+            foreach (var label in ShownLabels(view))
+            {
+                float contrast = Contrast(TextBox(label));
+                if (contrast < floor) throw new Xunit.Sdk.XunitException($"\"{label.Text}\" ({label.SceneObject.Name}) stands out only {contrast:0.0}:1");
+            }
+        }
+
+        public static void AssertTextsFit(Component view)
+        {
+            foreach (var label in ShownLabels(view))
+            {
+                var box = ((LayoutRect)label.Transform).Rect;
+                var size = label.Layout.Size;
+                if (size.X > box.Width + 0.01f || size.Y > box.Height + 0.01f)
+                    throw new Xunit.Sdk.XunitException($"\"{label.Text}\" ({label.SceneObject.Name}) takes {size} of {box.Width} x {box.Height}");
+            }
+        }
+
+        public static void AssertLabelsApart(Component view)
+        {
+            var labels = ShownLabels(view);
+            for (int i = 0; i < labels.Count; i++)
+                for (int j = i + 1; j < labels.Count; j++)
+                {
+                    Rect a = TextBox(labels[i]), b = TextBox(labels[j]);
+                    float w = MathF.Min(a.XMax, b.XMax) - MathF.Max(a.X, b.X), h = MathF.Min(a.YMax, b.YMax) - MathF.Max(a.Y, b.Y);
+                    if (w > 0.5f && h > 0.5f)
+                        throw new Xunit.Sdk.XunitException($"\"{labels[i].Text}\" ({labels[i].SceneObject.Name}) and \"{labels[j].Text}\" ({labels[j].SceneObject.Name}) overlap");
+                }
+        }
+
+        public static void AssertTextsOnScreen(Component view)
+        {
+            foreach (var label in ShownLabels(view))
+            {
+                var box = TextBox(label);
+                if (box.X < -0.5f || box.Y < -0.5f || box.XMax > Screen.Width + 0.5f || box.YMax > Screen.Height + 0.5f)
+                    throw new Xunit.Sdk.XunitException($"\"{label.Text}\" ({label.SceneObject.Name}) stands at {box}, off the {Screen.Width} x {Screen.Height} screen");
+            }
+        }
 
         /// <summary>The first folder above the test's binaries that holds the solution file.</summary>
         private static string RepositoryRoot()

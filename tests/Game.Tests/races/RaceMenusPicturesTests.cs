@@ -19,59 +19,11 @@ namespace Game.Tests.Races
         private static readonly Color s_play = new(0x2E / 255f, 0x9E / 255f, 0x3E / 255f);
         private static readonly Color s_lockText = new(0xF5 / 255f, 0xC5 / 255f, 0x42 / 255f);
 
-        private static Rect OnScreen(Component target)
-        {
-            var c = ((LayoutRect)target.Transform).GetWorldCorners();
-            return Rect.FromMinMax(new Vector2(c[0].X, c[0].Y), new Vector2(c[2].X, c[2].Y));
-        }
+        private static Rect OnScreen(Component target) => ScreenPicture.OnScreen(target);
 
         private static Component Part(Component root, string path) => root.Transform.Find(path)!;
 
-        private static float Luminance(Color c)
-        {
-            static float Linear(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
-            return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
-        }
-
-        /// <summary>The contrast of the lightest and the darkest pixel in a rectangle: a text's ink against its ground.</summary>
-        private static float Contrast(ScreenPicture picture, Rect rect)
-        {
-            float lightest = 0f, darkest = 1f;
-            for (float y = MathF.Max(0, rect.Y) + 0.5f; y < MathF.Min(rect.YMax, Screen.DefaultHeight); y++)
-                for (float x = MathF.Max(0, rect.X) + 0.5f; x < MathF.Min(rect.XMax, Screen.DefaultWidth); x++)
-                {
-                    float l = Luminance(picture.ColorAt(x, y));
-                    lightest = MathF.Max(lightest, l);
-                    darkest = MathF.Min(darkest, l);
-                }
-            return (lightest + 0.05f) / (darkest + 0.05f);
-        }
-
-        /// <summary>Every text that shows on <paramref name="view"/> stands out from its ground by the large-text floor, 3:1 (all are 26 px or more).</summary>
-        private static void AssertTextsReadable(ScreenPicture picture, Component view)
-        {
-            foreach (var label in view.SceneObject.GetComponentsInChildren<TextLabel>())
-            {
-                if (!label.SceneObject.ActiveInHierarchy || string.IsNullOrEmpty(label.Text)) continue;
-                var box = OnScreen(label);
-                float contrast = Contrast(picture, box);
-                Assert.True(contrast >= 3f, $"\"{label.Text}\" ({label.SceneObject.Name}) stands out only {contrast:0.0}:1");
-            }
-        }
-
         private void ShowHeader() => RaceHeader.Show(Context.Headers[^1]);
-
-        /// <summary>Every text that shows on <paramref name="view"/> fits its box, wrapped where the label wraps.</summary>
-        private static void AssertTextsFit(Component view)
-        {
-            foreach (var label in view.SceneObject.GetComponentsInChildren<TextLabel>())
-            {
-                if (!label.SceneObject.ActiveInHierarchy || string.IsNullOrEmpty(label.Text)) continue;
-                var box = ((LayoutRect)label.Transform).Rect;
-                var size = label.Layout.Size;
-                Assert.True(size.X <= box.Width && size.Y <= box.Height, $"\"{label.Text}\" ({label.SceneObject.Name}) takes {size} of {box.Width} x {box.Height}");
-            }
-        }
 
         [Theory]
         [InlineData("en")]
@@ -86,17 +38,17 @@ namespace Game.Tests.Races
             Frames(30);
             var menu = ((PvpChooseModeScene)Router.activeScene).view;
             Assert.Equal(Localization.Localize("PVP_MODE_ROYALRACE"), Find<TextLabel>(menu, "RoyalRace/Name").Text);
-            AssertTextsFit(menu);
-            using (var picture = ScreenPicture.Take()) AssertTextsReadable(picture, menu); // the race locked too, on its blue
+            ScreenPicture.AssertTextsFit(menu);
+            using (var picture = ScreenPicture.Take()) picture.AssertTextsReadable(menu); // the race locked too, on its blue
 
             Router.OpenPvpGameResult(new PvpGameResultBundle(4, -12, new[] { AwardDef.NewGoldAward(1000), AwardDef.NewTicketAward(10) }));
             var result = (PvpGameResultScene)Router.activeScene;
             Frames(40);
-            AssertTextsFit(result.view);
+            ScreenPicture.AssertTextsFit(result.view);
 
             Router.OpenPvpLock();
             Frames(30);
-            AssertTextsFit(((PvpLockScene)Router.activeScene).view);
+            ScreenPicture.AssertTextsFit(((PvpLockScene)Router.activeScene).view);
         }
 
         [Fact]
@@ -120,7 +72,7 @@ namespace Game.Tests.Races
                 Assert.InRange(picture.ShareNear(s_lockText, OnScreen(Part(view, locked + "/Locked/LockText")), 0.15f), 0.01f, 0.6f);
             }
             Assert.InRange(picture.ShareNear(Color.White, OnScreen(Part(view, "Profile/UserName")), 0.15f), 0.01f, 0.6f);
-            AssertTextsReadable(picture, view);
+            picture.AssertTextsReadable(view);
             // The menu leaves the header's strip and the footer's band to them.
             var top = view.SceneObject.GetComponentsInChildren<Visual>().Where(v => v.SceneObject.ActiveInHierarchy && v.Transform is LayoutRect && !(v.Transform == view.Transform))
                 .Select(v => OnScreen(v)).ToList();
@@ -143,7 +95,7 @@ namespace Game.Tests.Races
             Assert.Equal(2, content.Transform.ChildCount);
             Assert.True(ScreenPicture.Near(new Color(0xF2 / 255f, 0xB7 / 255f, 0x05 / 255f),
                 picture.ColorAt(OnScreen(Part(scene.view, "Panel/DoubleTake")).Min + new Vector2(8, 8)), 0.05f));
-            AssertTextsReadable(picture, scene.view);
+            picture.AssertTextsReadable(scene.view);
         }
 
         [Fact]
@@ -157,8 +109,8 @@ namespace Game.Tests.Races
             picture.Save("race-search");
             Assert.Equal("3", Find<TextLabel>(view, "Panel/Timer").Text);
             Assert.InRange(picture.ShareNear(Color.White, OnScreen(Part(view, "Panel/Timer")), 0.15f), 0.01f, 0.6f);
-            AssertTextsReadable(picture, view);
-            AssertTextsFit(view);
+            picture.AssertTextsReadable(view);
+            ScreenPicture.AssertTextsFit(view);
         }
 
         [Fact]
@@ -172,7 +124,7 @@ namespace Game.Tests.Races
             picture.Save("race-lock");
             Assert.InRange(picture.ShareNear(Color.White, OnScreen(Part(overlay.view, "Panel/Requirement")), 0.15f), 0.01f, 0.6f);
             Assert.InRange(picture.ShareNear(s_lockText, OnScreen(Part(overlay.view, "Panel/Title")), 0.15f), 0.01f, 0.6f);
-            AssertTextsReadable(picture, overlay.view);
+            picture.AssertTextsReadable(overlay.view);
         }
     }
 }

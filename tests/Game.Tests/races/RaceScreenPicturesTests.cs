@@ -30,7 +30,8 @@ namespace Game.Tests.Races
         private static float StatusInk(ScreenPicture picture, PvpGameView hud)
         {
             var c = ((LayoutRect)Find<TextLabel>(hud, "Status").Transform).GetWorldCorners();
-            return picture.ShareNear(Color.White, Rect.FromMinMax(new Vector2(c[0].X, c[0].Y), new Vector2(c[2].X, c[2].Y)), 0.15f);
+            // The status is the panel's dark over the sky and the hills.
+            return picture.ShareNear(new Color(0x1F / 255f, 0x2A / 255f, 0x3C / 255f), Rect.FromMinMax(new Vector2(c[0].X, c[0].Y), new Vector2(c[2].X, c[2].Y)), 0.15f);
         }
 
         /// <summary>The header's back button on the reference canvas (750 x 1334, y up): x 10-100, 20-100 below the top.</summary>
@@ -94,6 +95,7 @@ namespace Game.Tests.Races
             Assert.True(ScreenPicture.Near(s_mine, picture.ColorAt(PointOf(screen.view.myPlayerIcon)), 0.1f));
             AssertBackZoneFree(screen.view);
             Assert.InRange(picture.ShareNear(Color.White, OnScreen((LayoutRect)header.Transform.Find("Strip/Back")!), 0.15f), 0.01f, 0.5f);
+            picture.AssertTextsLookRight(screen.view);
         }
 
         [Fact]
@@ -145,6 +147,9 @@ namespace Game.Tests.Races
             Assert.True(ScreenPicture.Near(s_other, picture.ColorAt(PointOf(other)), 0.1f) || ScreenPicture.Near(s_mine, picture.ColorAt(PointOf(other)), 0.1f));
             AssertBackZoneFree(hud);
             Gameplay.CharacterPictures.AssertShowsTheCharacter(picture, Camera.Main!, Player().CharacterController!);
+            picture.AssertTextsLookRight(hud);
+            // The racers' names read on their plates; where they stand is the name labels' own layout.
+            picture.AssertTextsReadable(screen.roomData.PvPGameCanvas!);
         }
     }
 }

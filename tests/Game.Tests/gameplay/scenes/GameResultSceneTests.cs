@@ -278,6 +278,11 @@ namespace Game.Tests.Gameplay.LevelScenes
             Assert.True(Shown(scene, "Panel/Stars/Star2"));
             Assert.False(Shown(scene, "Panel/Stars/Star3"));
             Assert.True(Shown(scene, "Panel/NewRecord"));
+            // The double's sum is the stars' gold and the gold found: "+30 for stars", "found in the level", "+42".
+            Assert.Equal(("+30", "for stars", "found in the level", "+42"),
+                (Text(scene, "Panel/StarsReward/Amount"), Text(scene, "Panel/StarsReward/ForStars"), Text(scene, "Panel/Found"), Text(scene, "Panel/DoubleReady/DoubleTake/Amount")));
+            Assert.Equal("Take", Text(scene, "Panel/DoubleReady/NoThanks/Label"));
+            picture.AssertTextsLookRight(scene.view);
         }
 
         [Fact]
@@ -290,6 +295,8 @@ namespace Game.Tests.Gameplay.LevelScenes
             Point(picture, scene, "Panel/Default/Take", new Color(0.18f, 0.62f, 0.243f));
             Assert.False(Shown(scene, "Panel/NewRecord"));
             Assert.Equal("+0", Text(scene, "Panel/StarsReward/Amount"));
+            Assert.Equal("Take", Text(scene, "Panel/Default/Take/Label"));
+            picture.AssertTextsLookRight(scene.view);
         }
 
         private static void Point(ScreenPicture picture, GameResultScene scene, string path, Color expected, float tolerance = 0.08f)

@@ -49,6 +49,7 @@ namespace Game.Tests.Gameplay.LevelScenes
             using var picture = ScreenPicture.Take();
             picture.Save("level-run");
             Assert.Equal("3", scene.gameView!.gold.model!.amount);
+            picture.AssertTextsLookRight(scene.gameView);
         }
 
         [Fact]
@@ -63,6 +64,7 @@ namespace Game.Tests.Gameplay.LevelScenes
             Assert.Contains(amount, l => l.Text == "1");
             var grab = scene.chestView.SceneObject.Transform.Find("Panel/Grab")!;
             Assert.True(ScreenPicture.Near(new Color(0.18f, 0.62f, 0.243f), picture.ColorAt(((LayoutRect)grab).ScreenPointOf(new Vector2(0.5f, 0.1f))), 0.08f));
+            picture.AssertTextsLookRight(scene.chestView);
         }
 
         [Fact]
@@ -79,6 +81,7 @@ namespace Game.Tests.Gameplay.LevelScenes
             var texts = scene.loseView!.SceneObject.GetComponentsInChildren<TextLabel>();
             Assert.Contains(texts, l => l.Text == "Level 1");
             Assert.Contains(texts, l => l.Text == "4");
+            picture.AssertTextsLookRight(scene.loseView);
         }
 
         [Fact]
@@ -97,6 +100,7 @@ namespace Game.Tests.Gameplay.LevelScenes
             Assert.Equal(2, cells.Length);
             var coin = cells[0].SceneObject.Transform.Find("Gold")!;
             Assert.True(ScreenPicture.Near(s_gold, picture.ColorAt(((LayoutRect)coin).ScreenPointOf(new Vector2(0.3f, 0.5f))), 0.25f));
+            picture.AssertTextsLookRight(scene.pauseView);
         }
     }
 }

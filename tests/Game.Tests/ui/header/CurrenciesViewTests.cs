@@ -164,6 +164,7 @@ namespace Game.Tests.Ui.Header
             // The coin sprite: gold a third in from its left, beside the white slot at its middle.
             var coin = OnScreen((LayoutRect)Counter(header, "Gold").Transform.Find("Icon")!);
             Assert.True(ScreenPicture.Near(new Color(0xF5 / 255f, 0xC5 / 255f, 0x42 / 255f), picture.ColorAt(coin.X + coin.Width * 0.3f, coin.Center.Y), 0.03f));
+            picture.AssertTextsLookRight(header);
 
             model.SetGoldVisible(false);
             model.SetBackVisible(false);
