@@ -9,7 +9,6 @@ namespace Host
         public long? Frames { get; init; }
         public bool Fast { get; init; }
         public string? DataPath { get; init; }
-        public bool ShowHelp { get; init; }
 
         /// <summary>The folder frame pictures go to, or null for none.</summary>
         public string? PicturesPath { get; init; }
@@ -73,6 +72,7 @@ namespace Host
             "  --analytics-collector URL  post the analytics events (also in analytics/events.jsonl) to URL\n" +
             "  --seed N             seed the world's random source with N (a whole number from 0)\n" +
             "  --content DIR        read the game's content from DIR instead of the folder beside the program\n" +
+            "  --help, --version    print this text, or the program's version, and stop\n" +
             "development switches:\n" +
             "  --race Race|DeadRace open a race of that type in place of the first screen; when it is settled, print\n" +
             "                       \"race: place=P rating=R gold=G order=ID,... self=ID hash=H\" (view ids; H the race's\n" +
@@ -151,9 +151,6 @@ namespace Host
                         o = o with { ContentPath = args[++i] };
                         break;
                     case "-h":
-                    case "--help":
-                        o = o with { ShowHelp = true };
-                        break;
                     default:
                         throw new ArgumentException($"Unknown option '{args[i]}'.");
                 }

@@ -12,26 +12,7 @@ namespace Host
     /// </summary>
     public static class Program
     {
-        public static int Main(string[] args)
-        {
-            HostOptions options;
-            try
-            {
-                options = HostOptions.Parse(args);
-            }
-            catch (ArgumentException e)
-            {
-                Console.Error.WriteLine(e.Message);
-                Console.Error.WriteLine(HostOptions.Usage);
-                return 2;
-            }
-            if (options.ShowHelp)
-            {
-                Console.WriteLine(HostOptions.Usage);
-                return 0;
-            }
-            return Run(options);
-        }
+        public static int Main(string[] args) => CommandLine.Run(args, "Host", HostOptions.Usage, HostOptions.Parse, Run);
 
         public static int Run(HostOptions options)
         {

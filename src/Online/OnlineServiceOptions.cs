@@ -74,8 +74,6 @@ namespace Online
         public const string TokenKeyVariable = "OSTREL_ONLINE_TOKEN_KEY";
         public const int MinTokenKeyBytes = 32;
 
-        public bool ShowHelp { get; init; }
-
         public const string Usage = "usage: Online [--port N] [--data DIR] [--admin-key K] [--content DIR] [--bundles DIR] [--crypt-key K] [--stand-ins]\n" +
             "              [--database URL [--database-pool N] --token-key-file FILE] [--trusted-proxy ADDR]...\n" +
             "  --port N        listen on 127.0.0.1:N (default 5100; 0 picks a free port)\n" +
@@ -91,7 +89,8 @@ namespace Online
             "  --database-pool N  at most N connections to it (default 32)\n" +
             "  --token-key-file FILE  the id tokens' key on a shared database: 32 random bytes or more, Base64 (or set\n" +
             "                  " + TokenKeyVariable + "); every instance of one database needs the same\n" +
-            "  --trusted-proxy ADDR  a reverse proxy whose X-Forwarded-For names the client (repeatable)";
+            "  --trusted-proxy ADDR  a reverse proxy whose X-Forwarded-For names the client (repeatable)\n" +
+            "  --help, --version  print this text, or the program's version, and stop";
 
         public static OnlineServiceOptions Parse(string[] args, Func<string, string?>? environment = null)
         {
@@ -167,9 +166,6 @@ namespace Online
                     case "--host":
                         throw new ArgumentException($"The service listens on 127.0.0.1 only; {args[i]} is refused.");
                     case "-h":
-                    case "--help":
-                        o = o with { ShowHelp = true };
-                        break;
                     default:
                         throw new ArgumentException($"Unknown option '{args[i]}'.");
                 }

@@ -1,30 +1,19 @@
 using System;
 using System.IO;
 using System.Threading.Tasks;
+using Stage;
 
 namespace Online
 {
     /// <summary>The online service as a program; see <see cref="OnlineServiceOptions.Usage"/>.</summary>
     public static class Program
     {
-        public static async Task<int> Main(string[] args)
+        public static int Main(string[] args)
+            => CommandLine.Run(args, "Online", OnlineServiceOptions.Usage, a => OnlineServiceOptions.Parse(a), o => RunAsync(o).GetAwaiter().GetResult());
+
+        /// <summary>Serves until the process is asked to stop; 1 when the service cannot start, with the reason.</summary>
+        public static async Task<int> RunAsync(OnlineServiceOptions options)
         {
-            OnlineServiceOptions options;
-            try
-            {
-                options = OnlineServiceOptions.Parse(args);
-            }
-            catch (ArgumentException e)
-            {
-                Console.Error.WriteLine(e.Message);
-                Console.Error.WriteLine(OnlineServiceOptions.Usage);
-                return 2;
-            }
-            if (options.ShowHelp)
-            {
-                Console.WriteLine(OnlineServiceOptions.Usage);
-                return 0;
-            }
             OnlineService service;
             try
             {

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Threading;
+using Stage;
 
 namespace Relay
 {
@@ -10,20 +11,12 @@ namespace Relay
     {
         public const int DefaultPort = 5200;
 
-        public static int Main(string[] args)
+        public static int Main(string[] args) => CommandLine.Run(args, "Relay", Usage, a => Parse(a), Serve);
+
+        /// <summary>Serves until Ctrl+C; 1 when the server cannot start, with the reason.</summary>
+        public static int Serve((RelayServerOptions Options, int Port) command)
         {
-            RelayServerOptions options;
-            int port;
-            try
-            {
-                (options, port) = Parse(args);
-            }
-            catch (ArgumentException e)
-            {
-                Console.Error.WriteLine(e.Message);
-                Console.Error.WriteLine(Usage);
-                return 2;
-            }
+            var (options, port) = command;
             using var server = new RelayServer(options with { Log = Console.Error.WriteLine });
             try
             {
@@ -49,7 +42,7 @@ namespace Relay
 
         public const string Usage = "usage: Relay [--port N] [--max-users N] [--max-per-address N] [--max-objects N] [--max-cached-bytes N]"
             + " [--messages-per-second N] [--messages-burst N] [--bytes-per-second N] [--bytes-burst N] [--claim-once NAME]..."
-            + " [--app-id ID]... [--region R]... [--clock-start MS]";
+            + " [--app-id ID]... [--region R]... [--clock-start MS] [--help] [--version]";
 
         /// <summary>The options and port of a command line; a bad one raises an <see cref="ArgumentException"/> that says why.</summary>
         public static (RelayServerOptions Options, int Port) Parse(IReadOnlyList<string> args)
