@@ -48,7 +48,7 @@ namespace Host
                 using var race = DevelopmentRace.Start(options, world);
                 try
                 {
-                    Startup.Run(world);
+                    Startup.Run(world, options.Scene);
                 }
                 catch (Exception e) when (e is SceneNotFoundException or DataFormatException)
                 {

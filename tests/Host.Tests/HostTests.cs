@@ -40,7 +40,7 @@ namespace Host.Tests
         private const string BonusStandIn = "[Error] App: Unhandled error: System.NotImplementedException: WeekBonusScene is not built yet";
 
         /// <summary>Runs the host in a process of its own over the test's data folder and gives its output lines.</summary>
-        private List<string> RunHost(int frames)
+        private List<string> RunHost(int frames, params string[] extra)
         {
             // A process of its own, as the game runs: its state is process-wide, and one boot per process is the rule.
             var start = new ProcessStartInfo(global::Tests.Shared.ChildProcesses.DotnetHost())
@@ -50,7 +50,7 @@ namespace Host.Tests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Host.dll"), "--frames", frames.ToString(), "--fast", "--data", m_data })
+            foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Host.dll"), "--frames", frames.ToString(), "--fast", "--data", m_data }.Concat(extra))
                 start.ArgumentList.Add(arg);
             var lines = new List<string>();
             using (var host = new Process { StartInfo = start })
@@ -91,7 +91,23 @@ namespace Host.Tests
             Assert.Equal(new[] { BonusStandIn }, again.Where(l => l.Contains("Unhandled error", StringComparison.Ordinal)));
         }
 
+        [Fact]
+        public void TheSeasonBundlesScreenDownloadsTheFirstSeasonThenServesItFromTheCache()
+        {
+            // The network runs on the wall clock, not the frames': enough fast frames for a first download in a new process.
+            var first = RunHost(600_000, "--scene", "SeasonBundles");
+            Assert.Contains("[Log] season1 downloaded.", first);
+            Assert.Equal("[Log] Bundle season1 - Cached", first.Last(l => l.StartsWith("[Log] Bundle season1", StringComparison.Ordinal)));
+            Assert.DoesNotContain(first, l => l.StartsWith("[Log] Start-up step", StringComparison.Ordinal));
+
+            var again = RunHost(600_000, "--scene", "SeasonBundles");
+            Assert.Equal("[Log] Bundle season1 - Cached", again.First(l => l.StartsWith("[Log] Bundle season1", StringComparison.Ordinal)));
+            Assert.Contains("[Log] season1 loaded from cache.", again);
+            Assert.DoesNotContain("[Log] season1 downloaded.", again);
+        }
+
         [Theory]
+        [InlineData("--scene")]
         [InlineData("--frames")]
         [InlineData("--frames", "-1")]
         [InlineData("--data")]
@@ -309,6 +325,14 @@ namespace Host.Tests
             Assert.Equal(1, code);
             var line = Assert.Single(errors);
             Assert.Contains(Path.Combine(content, "app.json"), line, StringComparison.Ordinal);
+        }
+
+        [Fact]
+        public void ASceneThatIsMissingIsOneLineNamingItAndExitOne()
+        {
+            var (code, errors) = MainWithErrors("--frames", "1", "--fast", "--data", m_data, "--scene", "NoSuchScene");
+            Assert.Equal(1, code);
+            Assert.Contains("NoSuchScene", Assert.Single(errors), StringComparison.Ordinal);
         }
 
         [DllImport("libc", SetLastError = true)]

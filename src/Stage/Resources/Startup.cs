@@ -28,19 +28,22 @@ namespace Stage
         public int Order { get; set; }
     }
 
-    /// <summary>The host's start: the before-hooks, the first scene named in "app.json" (if any), the after-hooks.</summary>
+    /// <summary>The host's start: the before-hooks, the first scene named in "app.json" (if any) or the one asked for, the after-hooks.</summary>
     public static class Startup
     {
         private static World? s_ranFor;
 
-        /// <summary>Runs the start-up once for <paramref name="world"/>; a second call does nothing.</summary>
-        public static void Run(World world)
+        /// <summary>
+        /// Runs the start-up once for <paramref name="world"/>; a second call does nothing. <paramref name="firstScene"/>,
+        /// when given, is loaded in place of the one "app.json" names (a development start); the hooks run all the same.
+        /// </summary>
+        public static void Run(World world, string? firstScene = null)
         {
             ArgumentNullException.ThrowIfNull(world);
             if (ReferenceEquals(s_ranFor, world)) return;
             s_ranFor = world;
             RunHooks(world, StartupPhase.BeforeFirstScene);
-            var first = AppInfo.FirstScene;
+            var first = firstScene ?? AppInfo.FirstScene;
             if (!string.IsNullOrEmpty(first)) Scenes.Load(first);
             RunHooks(world, StartupPhase.AfterFirstScene);
         }

@@ -41,10 +41,10 @@ namespace Ostrel.DevTools
 
         protected override void OnStart()
         {
+            // The cache is taken before the first listing, so that the list shows what an earlier run cached.
+            var manager = CustomABM.Instance.SetСachePath(CachePath);
             RefreshList();
-            var manager = CustomABM.Instance;
-            manager.SetСachePath(CachePath)
-                .SetRetryInterval(FirstRetrySeconds)
+            manager.SetRetryInterval(FirstRetrySeconds)
                 .OnError(message => StageLog.Log(message))
                 .OnComplete(Completed)
                 .OnUpdate(Progressed);
