@@ -103,7 +103,10 @@ namespace Game.Tests.App
             Assert.Same(pager, router.activeScene);
             Assert.Equal(SceneState.Focused, pager.pages[2].sceneState);
             using (var picture = ScreenPicture.Take(colliders: false))
+            {
                 picture.Save("first-screen-returning-player");
+                picture.AssertTextsLookRight((Component)pager.pages[2].view);
+            }
         }
     }
 }

@@ -73,11 +73,40 @@ namespace Game.Tests.Screens.Home
             Assert.Equal(!locked, Shown(menu, "Race/Unlocked"));
             Assert.Equal(lockText, Part<TextLabel>(menu, "Race/Locked/Count").Text);
             using (var picture = ScreenPicture.Take())
+            {
                 picture.Save(locked ? "mainmenu-race-locked" : "mainmenu-race-unlocked");
+                picture.AssertTextsLookRight(menu.view);
+            }
 
             TapAndSettle(menu.view.pvpButton);
             Assert.True(FramesUntil(() => Made().Contains("PvpChooseModeScene")));
             Assert.Contains("FirstInteraction(play_pvp)", Reports);
+        }
+
+        [Theory]
+        [InlineData("en")]
+        [InlineData("ru")]
+        public void ThePageAndItsExitQuestionReadInEveryLanguage(string locale)
+        {
+            Ostrel.Localization.Localization.SetLocale(locale);
+            RemoteSettings.SetDefaults(new Dictionary<string, object> { [FirebaseRemoteConfiguration.FacebookLoginEnabled] = true });
+            FirebaseRemoteConfiguration.Version.value = 1;
+            Unlock(2);
+            var menu = OpenMenu();
+            Assert.True(Shown(menu, "Social"));
+            using (var picture = ScreenPicture.Take())
+            {
+                picture.Save("mainmenu-" + locale);
+                picture.AssertTextsLookRight(menu.view);
+            }
+            BackAndSettle();
+            var question = Assert.IsType<AlertBoxScene>(Router.activeScene);
+            Frames(20);
+            using (var picture = ScreenPicture.Take())
+            {
+                picture.Save("mainmenu-exit-question-" + locale);
+                picture.AssertTextsLookRight(question.view);
+            }
         }
 
         [Fact]

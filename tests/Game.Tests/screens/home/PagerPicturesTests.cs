@@ -22,6 +22,7 @@ namespace Game.Tests.Screens.Home
                 Assert.Equal((int)page, pager.activeScreen);
                 using var picture = ScreenPicture.Take(colliders: false);
                 picture.Save("pager-" + page.ToString().ToLowerInvariant());
+                picture.AssertTextsLookRight((Component)pager.pages[(int)page].view);
             }
         }
 
@@ -36,7 +37,14 @@ namespace Game.Tests.Screens.Home
                 Frame();
             }
             using (var picture = ScreenPicture.Take(colliders: false))
+            {
                 picture.Save("pager-mid-swipe");
+                // Two pages share the screen: the home page's texts stay readable and in their boxes (some stand off it),
+                // and no text of the two pages covers another.
+                picture.AssertTextsReadable((Component)Pager.pages[2].view);
+                ScreenPicture.AssertTextsFit(Pager.view);
+                ScreenPicture.AssertLabelsApart(Pager.view);
+            }
             TouchSimulator.Release();
             Settle();
         }

@@ -160,6 +160,7 @@ namespace Game.Tests.Screens.Home
                 var corners = title.GetWorldCorners();
                 var box = Rect.FromMinMax(new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
                 Assert.InRange(picture.ShareNear(Color.White, box, 0.15f), 0.02f, 0.6f);
+                picture.AssertTextsLookRight((Component)pager.pages[3].view);
             }
 
             // A new root destroys the pager: all five pages, and the character is dressed no more.
