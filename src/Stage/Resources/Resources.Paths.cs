@@ -98,13 +98,16 @@ namespace Stage
                 .Select(f => f.File).ToList();
         }
 
-        /// <summary>The scene file of a scene name: "scenes/name", or the name as a path when it has a folder.</summary>
+        /// <summary>
+        /// The scene file of a scene name: "scenes/name", or the name as a path when it has a folder, else that path under
+        /// "scenes" ("dev/Fps": scenes/dev/Fps).
+        /// </summary>
         internal static ResourceFile? SceneFile(string name)
         {
             var (dir, baseName, sub) = Split(name);
             if (sub is not null) throw new ArgumentException($"Scene name '{name}' may not name a sub-asset.", nameof(name));
             CheckRoot();
-            foreach (var d in dir.Length == 0 ? new[] { "scenes", "" } : new[] { dir })
+            foreach (var d in dir.Length == 0 ? new[] { "scenes", "" } : new[] { dir, "scenes/" + dir })
                 foreach (var f in Candidates(d, baseName))
                     if (f.Kind == ResourceKind.Scene) return f;
             return null;
