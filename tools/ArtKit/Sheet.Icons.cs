@@ -218,13 +218,13 @@ namespace ArtKit
         /// <summary>An index finger pointing down onto a tap ring.</summary>
         private static void Finger(Pen p)
         {
-            p.Arc(64, 106, 30, 0, 360, 12, p.Edge);
-            p.Arc(64, 106, 30, 0, 360, 6, p.Ink["cloud"]);
-            p.Circle(64, 106, 12, "ticket", 4);
-            p.Box(54, 38, 22, 72, 11, "skin", 5);
-            p.Box(36, 6, 62, 50, 16, "skin", 5);
-            for (int i = 0; i < 2; i++) p.Line(76 + i * 10, 34, 76 + i * 10, 52, 4, p.Edge);
-            p.Box(40, 4, 54, 12, 5, "body", 4);
+            p.Arc(64, 98, 22, 0, 360, 12, p.Edge);
+            p.Arc(64, 98, 22, 0, 360, 6, p.Ink["cloud"]);
+            p.Circle(64, 98, 10, "ticket", 4);
+            p.Box(54, 30, 22, 70, 11, "skin", 5);
+            p.Box(36, 4, 62, 46, 16, "skin", 5);
+            for (int i = 0; i < 2; i++) p.Line(76 + i * 10, 30, 76 + i * 10, 46, 4, p.Edge);
+            p.Box(40, 2, 54, 12, 5, "body", 4);
         }
 
         private static void Ring(Pen p)
