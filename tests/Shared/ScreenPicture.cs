@@ -39,29 +39,16 @@ namespace Tests.Shared
         /// The share (0..1) of the picture's pixels inside a screen rectangle whose colour is within
         /// <paramref name="tolerance"/> of <paramref name="color"/> on every channel.
         /// </summary>
-        public float ShareNear(Color color, Rect screenRect, float tolerance = 0.1f)
-        {
-            int m = Picture.Multiplier;
-            int x0 = Math.Max(0, (int)MathF.Floor(screenRect.X * m)), x1 = Math.Min(Picture.Width, (int)MathF.Ceiling(screenRect.XMax * m));
-            int y0 = Math.Max(0, (int)MathF.Floor(screenRect.Y * m)), y1 = Math.Min(Picture.Height, (int)MathF.Ceiling(screenRect.YMax * m));
-            int all = 0, near = 0;
-            for (int y = y0; y < y1; y++)
-            {
-                for (int x = x0; x < x1; x++)
-                {
-                    all++;
-                    if (Near(Picture.GetPixel((x + 0.5f) / m, (y + 0.5f) / m), color, tolerance)) near++;
-                }
-            }
-            return all == 0 ? 0f : (float)near / all;
-        }
+        public float ShareNear(Color color, Rect screenRect, float tolerance = 0.1f) => Share(screenRect, c => Near(c, color, tolerance));
 
         /// <summary>
         /// The share (0..1) of the picture's pixels inside a screen rectangle that show <paramref name="color"/> under some
         /// light: the colour scaled by one factor from 0.3 to 1.1 (flat shading dims and lifts faces), within
         /// <paramref name="tolerance"/> on every channel.
         /// </summary>
-        public float ShareNearShade(Color color, Rect screenRect, float tolerance = 0.04f)
+        public float ShareNearShade(Color color, Rect screenRect, float tolerance = 0.04f) => Share(screenRect, c => IsShadeOf(c, color, tolerance));
+
+        private float Share(Rect screenRect, Func<Color, bool> counts)
         {
             int m = Picture.Multiplier;
             int x0 = Math.Max(0, (int)MathF.Floor(screenRect.X * m)), x1 = Math.Min(Picture.Width, (int)MathF.Ceiling(screenRect.XMax * m));
@@ -72,7 +59,7 @@ namespace Tests.Shared
                 for (int x = x0; x < x1; x++)
                 {
                     all++;
-                    if (IsShadeOf(Picture.GetPixel((x + 0.5f) / m, (y + 0.5f) / m), color, tolerance)) near++;
+                    if (counts(Picture.GetPixel((x + 0.5f) / m, (y + 0.5f) / m))) near++;
                 }
             }
             return all == 0 ? 0f : (float)near / all;
