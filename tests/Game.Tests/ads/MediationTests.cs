@@ -85,6 +85,8 @@ namespace Game.Tests.Advertising
                     m_alerts.Add(alert);
                     TouchSimulator.Tap(AlertTests.ButtonOf(alert.view, "Positive"));
                 }
+                // A reward popup is grabbed, as a player does (the click debounce lets one tap through).
+                if (router.activeScene is Ostrel.Screens.Economy.StoreGrabScene grab) TouchSimulator.Tap(grab.view.grabButton);
                 if (StandInOverlay) shownAt ??= Clock.UnscaledTimeAsDouble;
                 m_sawStandIn |= StandInOverlay;
                 m_sawHook |= HookOverlay;
@@ -318,8 +320,7 @@ namespace Game.Tests.Advertising
 
         /// <summary>
         /// The timed bonus taken before it is ready, for a rewarded advertisement: its gold and the schedule's ticket
-        /// once when watched (duplicated callbacks too), nothing when closed. The reward popup is still a stand-in, so a
-        /// grant ends in its error.
+        /// once when watched (duplicated callbacks too), nothing when closed; each reward popup is grabbed.
         /// </summary>
         [Theory]
         [InlineData("complete", true)]
@@ -344,8 +345,7 @@ namespace Game.Tests.Advertising
             Assert.Equal(granted ? "Rewarded at dailybonus: Shown [ironsource Shown]" : "Rewarded at dailybonus: Cancelled [ironsource Cancelled]",
                 Assert.Single(m_records).ToString());
             Assert.Equal((goldBefore + (granted ? gold : 0), ticketsBefore + (granted ? 1 : 0)), (account.gold, account.tickets));
-            if (granted) Assert.Equal("StoreGrabScene is not built yet", command.error!.Message);
-            else Assert.Equal(FutureState.Value, command.state);
+            Assert.Equal(FutureState.Value, command.state);
             // Taken for an advertisement: the wait runs on.
             Assert.False(bonus.hasBonus.value);
             // The set is used once per watched advertisement, whatever the network repeats, and not for a closed one.

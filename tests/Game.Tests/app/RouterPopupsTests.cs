@@ -237,8 +237,6 @@ namespace Game.Tests.App
         }
 
         [Theory]
-        [InlineData("OpenGrab", "StoreGrabScene")]
-        [InlineData("OpenNoEnergy", "NoEnergyScene")]
         [InlineData("OpenSettings", "SettingsScene")]
         [InlineData("OpenLevelInfo", "LevelInfoScene")]
         [InlineData("OpenAuthors", "AuthorsScene")]
