@@ -51,12 +51,19 @@ namespace Host
         /// <summary>Why a --fast race across the network is refused.</summary>
         public const string FastRaceRefusal = "--fast races need --relay-server or no relay";
 
+        /// <summary>Development: the console's Admin commands are registered and run.</summary>
+        public bool Admin { get; init; }
+
+        /// <summary>Standard input is not read as console lines.</summary>
+        public bool NoInput { get; init; }
+
         /// <summary>Development: the scene loaded in place of app.json's first one, or null.</summary>
         public string? Scene { get; init; }
 
         public const string Usage = "usage: Host [--frames N] [--fast] [--data DIR] [--pictures DIR [--picture-every N] [--pictures-colliders]] [--online URL]\n" +
             "            [--relay-server PORT | --relay HOST:PORT] [--device-id ID] [--analytics-collector URL]\n" +
             "            [--seed N] [--content DIR] [--race Race|DeadRace] [--autopilot] [--scene NAME]\n" +
+            "            [--admin] [--no-input]\n" +
             "  --frames N           stop after N frames\n" +
             "  --fast               run fixed 1/60 s frames as fast as the machine allows; a --race then needs\n" +
             "                       --relay-server (its server steps with the frames) or no relay server at all\n" +
@@ -75,12 +82,15 @@ namespace Host
             "  --analytics-collector URL  post the analytics events (also in analytics/events.jsonl) to URL\n" +
             "  --seed N             seed the world's random source with N (a whole number from 0)\n" +
             "  --content DIR        read the game's content from DIR instead of the folder beside the program\n" +
+            "  --no-input           do not read console lines from standard input (read by default; the end of input\n" +
+            "                       only ends the reading)\n" +
             "  --help, --version    print this text, or the program's version, and stop\n" +
             "development switches:\n" +
             "  --race Race|DeadRace open a race of that type in place of the first screen; when it is settled, print\n" +
             "                       \"race: place=P rating=R gold=G order=ID,... self=ID hash=H\" (view ids; H the race's\n" +
             "                       hash of its order, finish frames and positions, the same for one --seed) and quit\n" +
             "  --autopilot          the local player's character plays itself through the player's input\n" +
+            "  --admin              the console's Admin commands exist (\"profile.gold 100\" typed into standard input)\n" +
             "  --scene NAME         load the scene NAME (content/scenes/NAME.scene.json, or a path in the content) in\n" +
             "                       place of app.json's first one; the start-up hooks still run";
 
@@ -154,6 +164,12 @@ namespace Host
                     case "--content":
                         if (i + 1 >= args.Length || args[i + 1].Length == 0) throw new ArgumentException("--content needs a folder.");
                         o = o with { ContentPath = args[++i] };
+                        break;
+                    case "--admin":
+                        o = o with { Admin = true };
+                        break;
+                    case "--no-input":
+                        o = o with { NoInput = true };
                         break;
                     case "--scene":
                         if (i + 1 >= args.Length || args[i + 1].Trim().Length == 0) throw new ArgumentException("--scene needs a scene name.");

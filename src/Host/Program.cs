@@ -45,6 +45,8 @@ namespace Host
             try
             {
                 Console.WriteLine($"{AppInfo.ProductName} {AppInfo.Version}");
+                // Granted before the start-up, so the console registers the Admin commands; nothing in the game can.
+                if (options.Admin) Ostrel.DevTools.Terminal.Shell.GrantedLevel = Ostrel.DevTools.CommandPermissionLevel.Admin;
                 using var race = DevelopmentRace.Start(options, world);
                 try
                 {
@@ -56,6 +58,8 @@ namespace Host
                     return 1;
                 }
                 if (options.Autopilot) Ostrel.DevTools.Autopilot.Install();
+                using var console = options.NoInput ? null : new ConsoleChannel(world, new StreamReader(Console.OpenStandardInput()), Console.Out, Console.Error);
+                console?.Start();
                 var loop = new FrameLoop(world, options) { BeforeFrame = relay is null ? null : relay.Step, AfterFrame = race is null ? null : race.AfterFrame };
                 loop.Run();
                 if (!world.HasQuit) world.Quit();

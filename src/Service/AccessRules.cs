@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
+using Stage;
 
 namespace Service
 {
@@ -162,51 +163,34 @@ namespace Service
         public static AccessRules Load(string path)
         {
             ArgumentNullException.ThrowIfNull(path);
-            string text;
-            try
-            {
-                text = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new InvalidDataException($"{path}: the access rules cannot be read ({e.Message}).", e);
-            }
-            return Parse(text, path);
+            return Read(SettingsJson.ReadObject(path, "access rules"), path);
         }
 
         /// <summary>Reads a rules file: <c>{"rules":[{"path","read","write","value","keep"}…]}</c>. Errors name the rule.</summary>
         public static AccessRules Parse(string json, string source)
         {
             ArgumentNullException.ThrowIfNull(json);
-            JsonDocument doc;
-            try
+            return Read(SettingsJson.ParseObject(json, source, "access rules"), source);
+        }
+
+        private static AccessRules Read(JsonElement root, string source)
+        {
+            if (!root.TryGetProperty("rules", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new InvalidDataException($"{source}: the file must be an object with an array \"rules\".");
+            var rules = new List<AccessRule>();
+            var shapes = new Dictionary<string, string>(StringComparer.Ordinal);
+            int index = 0;
+            foreach (var item in list.EnumerateArray())
             {
-                doc = JsonDocument.Parse(json);
+                index++;
+                var rule = ReadRule(item, index, source);
+                var shape = rule.Shape();
+                if (shapes.TryGetValue(shape, out var earlier))
+                    throw new InvalidDataException($"{source}: rule {index} (\"{rule.Pattern}\") covers the same paths as \"{earlier}\".");
+                shapes.Add(shape, rule.Pattern);
+                rules.Add(rule);
             }
-            catch (JsonException e)
-            {
-                throw new InvalidDataException($"{source}: not valid JSON ({e.Message}).", e);
-            }
-            using (doc)
-            {
-                var root = doc.RootElement;
-                if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("rules", out var list) || list.ValueKind != JsonValueKind.Array)
-                    throw new InvalidDataException($"{source}: the file must be an object with an array \"rules\".");
-                var rules = new List<AccessRule>();
-                var shapes = new Dictionary<string, string>(StringComparer.Ordinal);
-                int index = 0;
-                foreach (var item in list.EnumerateArray())
-                {
-                    index++;
-                    var rule = ReadRule(item, index, source);
-                    var shape = rule.Shape();
-                    if (shapes.TryGetValue(shape, out var earlier))
-                        throw new InvalidDataException($"{source}: rule {index} (\"{rule.Pattern}\") covers the same paths as \"{earlier}\".");
-                    shapes.Add(shape, rule.Pattern);
-                    rules.Add(rule);
-                }
-                return new AccessRules(rules.ToArray());
-            }
+            return new AccessRules(rules.ToArray());
         }
 
         private static AccessRule ReadRule(JsonElement item, int index, string source)
@@ -289,7 +273,7 @@ namespace Service
         }
 
         private static string Text(JsonElement e, string where, string name)
-            => e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new InvalidDataException($"{where}: \"{name}\" must be a text.");
+            => SettingsJson.AsText(e) ?? throw new InvalidDataException($"{where}: \"{name}\" must be a text.");
 
         private static bool IsName(string name)
         {

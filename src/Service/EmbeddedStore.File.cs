@@ -5,6 +5,7 @@ using System.Collections.Immutable;
 using System.Globalization;
 using System.IO;
 using System.Text.Json;
+using Stage;
 
 namespace Service
 {
@@ -280,15 +281,15 @@ namespace Service
         }
 
         private static string Text(JsonElement e, string name)
-            => e.GetProperty(name).GetString() ?? throw new InvalidDataException($"\"{name}\" is not a text");
+            => SettingsJson.AsText(e.GetProperty(name)) ?? throw new InvalidDataException($"\"{name}\" is not a text");
 
         private static string Stamp(DateTimeOffset at) => at.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
 
         private static DateTimeOffset ReadStamp(JsonElement e, string name)
-            => DateTimeOffset.Parse(e.GetProperty(name).GetString() ?? throw new InvalidDataException($"\"{name}\" is not a text"),
+            => DateTimeOffset.Parse(Text(e, name),
                 CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
 
         private static string? OptionalText(JsonElement e, string name)
-            => e.TryGetProperty(name, out var v) ? v.GetString() ?? throw new InvalidDataException($"\"{name}\" is not a text") : null;
+            => e.TryGetProperty(name, out _) ? Text(e, name) : null;
     }
 }

@@ -9,6 +9,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading;
 using System.Threading.Tasks;
+using Stage;
 
 namespace Service
 {
@@ -57,18 +58,8 @@ namespace Service
         public static string ReadKey(string serverSettingsPath)
         {
             ArgumentNullException.ThrowIfNull(serverSettingsPath);
-            try
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllText(serverSettingsPath));
-                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("cryptKey", out var key)
-                    && key.ValueKind == JsonValueKind.String && key.GetString() is { Length: > 0 } text)
-                    return text;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-            {
-                throw new InvalidDataException($"{serverSettingsPath}: the server settings cannot be read ({e.Message}).", e);
-            }
-            throw new InvalidDataException($"{serverSettingsPath}: \"cryptKey\" must be a text that is not empty.");
+            var root = SettingsJson.ReadObject(serverSettingsPath, "server settings");
+            return SettingsJson.RequiredText(root, "cryptKey", serverSettingsPath, allowEmpty: false);
         }
 
         /// <summary>

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
+using Stage;
 
 namespace Service
 {
@@ -35,11 +36,9 @@ namespace Service
         public static ServiceSeed Parse(string json, string source)
         {
             ArgumentNullException.ThrowIfNull(json);
+            var root = SettingsJson.ParseObject(json, source, "seed", 4 * TreePath.MaxSegments);
             try
             {
-                using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 4 * TreePath.MaxSegments });
-                var root = doc.RootElement;
-                if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{source}: the seed must be a JSON object.");
                 JsonElement? Part(string name)
                 {
                     if (!root.TryGetProperty(name, out var e)) return null;
@@ -49,10 +48,6 @@ namespace Service
                 var tree = Part("tree") is { } t ? TreeValue.FromStored(t) : null;
                 // "$uid" is no path segment, so the template stays text until a user's id fills it in.
                 return new ServiceSeed(tree, Part("newUser")?.GetRawText());
-            }
-            catch (JsonException e)
-            {
-                throw new InvalidDataException($"{source}: not valid JSON ({e.Message}).", e);
             }
             catch (ServiceException e)
             {
@@ -141,47 +136,19 @@ namespace Service
 
         private static ServiceIdentity ReadIdentity(string json, string source)
         {
-            using var doc = ParseObject(json, source);
-            string Text(string name)
-            {
-                if (!doc.RootElement.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
-                    throw new InvalidDataException($"{source}: \"{name}\" must be a text that is not empty.");
-                return v.GetString()!;
-            }
+            var root = SettingsJson.ParseObject(json, source, "identity");
+            string Text(string name) => SettingsJson.RequiredText(root, name, source, allowEmpty: false);
             return new ServiceIdentity(Text("appId"), Text("socialAppId"), Text("socialAppSecret"));
         }
 
         /// <summary>A flat object of texts: the remote configuration's keys and values.</summary>
         public static IReadOnlyDictionary<string, string> ReadConfig(string json, string source)
         {
-            using var doc = ParseObject(json, source);
+            var root = SettingsJson.ParseObject(json, source, "remote configuration");
             var entries = new SortedDictionary<string, string>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.String)
-                    throw new InvalidDataException($"{source}: the value of \"{p.Name}\" must be a text.");
-                entries[p.Name] = p.Value.GetString()!;
-            }
+            foreach (var p in root.EnumerateObject())
+                entries[p.Name] = SettingsJson.AsText(p.Value) ?? throw new InvalidDataException($"{source}: the value of \"{p.Name}\" must be a text.");
             return entries;
-        }
-
-        private static JsonDocument ParseObject(string json, string source)
-        {
-            JsonDocument doc;
-            try
-            {
-                doc = JsonDocument.Parse(json);
-            }
-            catch (JsonException e)
-            {
-                throw new InvalidDataException($"{source}: not valid JSON ({e.Message}).", e);
-            }
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                doc.Dispose();
-                throw new InvalidDataException($"{source}: the file must be a JSON object.");
-            }
-            return doc;
         }
 
         internal static string ReadText(string path)

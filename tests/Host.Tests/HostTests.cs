@@ -22,7 +22,7 @@ namespace Host.Tests
         public void FastHostRunsTheAskedFramesAndExitsCleanly()
         {
             StageLog.ConsoleEnabled = false;
-            int code = Program.Main(new[] { "--frames", "120", "--fast", "--data", m_data });
+            int code = Program.Main(new[] { "--frames", "120", "--fast", "--no-input", "--data", m_data });
             Assert.Equal(0, code);
             Assert.Null(World.CurrentOrNull);
             Assert.True(Directory.Exists(m_data));
@@ -46,6 +46,8 @@ namespace Host.Tests
             var start = new ProcessStartInfo(global::Tests.Shared.ChildProcesses.DotnetHost())
             {
                 WorkingDirectory = AppContext.BaseDirectory,
+                // Never a developer's keystrokes: the child reads its own, empty, input.
+                RedirectStandardInput = true,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
@@ -142,7 +144,7 @@ namespace Host.Tests
                 StageLog.ConsoleEnabled = false;
                 AppInfo.ContentRoot = content;
 
-                int code = Program.Main(new[] { "--frames", "1", "--fast" });
+                int code = Program.Main(new[] { "--frames", "1", "--fast", "--no-input" });
 
                 Assert.Equal(folder is null ? 2 : 0, code);
                 Assert.Equal(folder is null ? Array.Empty<string>() : new[] { folder },
@@ -212,7 +214,7 @@ namespace Host.Tests
         {
             StageLog.ConsoleEnabled = false;
             var pictures = Path.Combine(m_data, "pictures");
-            int code = Program.Main(new[] { "--frames", "10", "--fast", "--data", m_data, "--pictures", pictures, "--picture-every", "5" });
+            int code = Program.Main(new[] { "--frames", "10", "--fast", "--no-input", "--data", m_data, "--pictures", pictures, "--picture-every", "5" });
 
             Assert.Equal(0, code);
             Assert.Equal(new[] { "frame-10.png", "frame-5.png" }, Array.ConvertAll(Directory.GetFiles(pictures), f => Path.GetFileName(f)).OrderBy(f => f, StringComparer.Ordinal));
@@ -235,7 +237,7 @@ namespace Host.Tests
             Console.SetError(errors);
             try
             {
-                int code = Program.Main(new[] { "--frames", "6", "--fast", "--data", m_data, "--pictures", blocked, "--picture-every", "2" });
+                int code = Program.Main(new[] { "--frames", "6", "--fast", "--no-input", "--data", m_data, "--pictures", blocked, "--picture-every", "2" });
                 Assert.Equal(0, code);
             }
             finally
@@ -255,7 +257,7 @@ namespace Host.Tests
             Console.SetError(errors);
             try
             {
-                return (Program.Main(args), errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+                return (Program.Main(args.Append("--no-input").ToArray()), errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
             }
             finally
             {
@@ -377,6 +379,8 @@ namespace Host.Tests
             if (OperatingSystem.IsWindows()) return;
             var start = new ProcessStartInfo(global::Tests.Shared.ChildProcesses.DotnetHost())
             {
+                // Never a developer's keystrokes: the child reads its own, empty, input.
+                RedirectStandardInput = true,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,

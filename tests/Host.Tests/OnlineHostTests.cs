@@ -21,7 +21,7 @@ namespace Host.Tests
                 Port = 0, DataPath = Path.Combine(m_data, "service"), ContentPath = AppInfo.ContentRoot, ShutdownTimeout = TimeSpan.FromSeconds(1),
             });
 
-            int code = Program.Main(new[] { "--frames", "3", "--fast", "--data", m_data, "--online", service.BaseUrl });
+            int code = Program.Main(new[] { "--frames", "3", "--fast", "--no-input", "--data", m_data, "--online", service.BaseUrl });
 
             Assert.Equal(0, code);
             Assert.Equal(service.BaseUrl, OnlineBackend.HttpUrl);
@@ -49,7 +49,7 @@ namespace Host.Tests
             Environment.SetEnvironmentVariable(OnlineBackend.StandInSecretVariable, given ? secret : null);
             try
             {
-                Assert.Equal(0, Program.Main(new[] { "--frames", "3", "--fast", "--data", m_data, "--online", service.BaseUrl }));
+                Assert.Equal(0, Program.Main(new[] { "--frames", "3", "--fast", "--no-input", "--data", m_data, "--online", service.BaseUrl }));
             }
             finally
             {

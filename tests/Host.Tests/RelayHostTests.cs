@@ -79,7 +79,7 @@ namespace Host.Tests
             Console.SetOut(output);
             try
             {
-                Assert.Equal(0, Program.Main(new[] { "--frames", "3", "--fast", "--data", m_data, "--relay-server", "0", "--device-id", "dev-2" }));
+                Assert.Equal(0, Program.Main(new[] { "--frames", "3", "--fast", "--no-input", "--data", m_data, "--relay-server", "0", "--device-id", "dev-2" }));
             }
             finally
             {

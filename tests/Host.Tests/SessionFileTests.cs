@@ -14,7 +14,7 @@ namespace Host.Tests
     {
         private readonly string m_data = global::Tests.Shared.TempFolders.Under("host-tests");
 
-        private int Run() => Program.Main(new[] { "--frames", "90", "--fast", "--data", m_data });
+        private int Run() => Program.Main(new[] { "--frames", "90", "--fast", "--no-input", "--data", m_data });
 
         /// <summary>The session as the game keeps it, read through the cipher the run set.</summary>
         private (string Uid, string Token) Session()

@@ -158,79 +158,61 @@ namespace Stage
         public static AppSettingsFile Load(string path)
         {
             if (!File.Exists(path)) return new AppSettingsFile();
-            try
+            var root = SettingsJson.ReadObject(path, "settings");
+            var defaults = new AppSettingsFile();
+            var layers = new Dictionary<int, string>();
+            if (root.TryGetProperty("layers", out var l))
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(path));
-                var root = doc.RootElement;
-                if (root.ValueKind != JsonValueKind.Object)
-                    throw new InvalidDataException($"{path}: the settings must be a JSON object.");
-                var defaults = new AppSettingsFile();
-                var layers = new Dictionary<int, string>();
-                if (root.TryGetProperty("layers", out var l))
+                if (l.ValueKind == JsonValueKind.Array)
                 {
-                    if (l.ValueKind == JsonValueKind.Array)
-                    {
-                        int i = 0;
-                        foreach (var e in l.EnumerateArray())
-                        {
-                            if (i > 31) throw new InvalidDataException($"{path}: more than 32 layers.");
-                            // A null or empty entry leaves its layer unnamed.
-                            if (e.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
-                                throw new InvalidDataException($"{path}: \"layers\"[{i}] must be a text or null.");
-                            if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } n) layers[i] = n;
-                            i++;
-                        }
-                    }
-                    else if (l.ValueKind == JsonValueKind.Object)
-                    {
-                        foreach (var p in l.EnumerateObject())
-                        {
-                            if (!int.TryParse(p.Name, out int idx) || (uint)idx > 31)
-                                throw new InvalidDataException($"{path}: layer index '{p.Name}' is not in 0..31.");
-                            if (p.Value.ValueKind != JsonValueKind.String)
-                                throw new InvalidDataException($"{path}: the name of layer {p.Name} must be a text.");
-                            layers[idx] = p.Value.GetString()!;
-                        }
-                    }
-                    else
-                    {
-                        throw new InvalidDataException($"{path}: \"layers\" must be an array or an object of layer names.");
-                    }
-                }
-                var tags = new List<string>(defaults.Tags);
-                if (root.TryGetProperty("tags", out var t))
-                {
-                    if (t.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{path}: \"tags\" must be an array of texts.");
                     int i = 0;
-                    foreach (var e in t.EnumerateArray())
+                    foreach (var e in l.EnumerateArray())
                     {
-                        if (e.ValueKind != JsonValueKind.String) throw new InvalidDataException($"{path}: \"tags\"[{i}] must be a text.");
-                        if (e.GetString() is { Length: > 0 } tag && !tags.Contains(tag)) tags.Add(tag);
+                        if (i > 31) throw new InvalidDataException($"{path}: more than 32 layers.");
+                        // A null or empty entry leaves its layer unnamed.
+                        if (e.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+                            throw new InvalidDataException($"{path}: \"layers\"[{i}] must be a text or null.");
+                        if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } n) layers[i] = n;
                         i++;
                     }
                 }
-                return new AppSettingsFile
+                else if (l.ValueKind == JsonValueKind.Object)
                 {
-                    ProductName = Str(root, "productName", path) ?? defaults.ProductName,
-                    Identifier = Str(root, "identifier", path) ?? defaults.Identifier,
-                    Version = Str(root, "version", path) ?? defaults.Version,
-                    FirstScene = Str(root, "firstScene", path) ?? defaults.FirstScene,
-                    Tags = tags,
-                    Layers = layers,
-                };
+                    foreach (var p in l.EnumerateObject())
+                    {
+                        if (!int.TryParse(p.Name, out int idx) || (uint)idx > 31)
+                            throw new InvalidDataException($"{path}: layer index '{p.Name}' is not in 0..31.");
+                        if (p.Value.ValueKind != JsonValueKind.String)
+                            throw new InvalidDataException($"{path}: the name of layer {p.Name} must be a text.");
+                        layers[idx] = p.Value.GetString()!;
+                    }
+                }
+                else
+                {
+                    throw new InvalidDataException($"{path}: \"layers\" must be an array or an object of layer names.");
+                }
             }
-            catch (JsonException e)
+            var tags = new List<string>(defaults.Tags);
+            if (root.TryGetProperty("tags", out var t))
             {
-                throw new InvalidDataException($"{path}: not valid JSON ({e.Message}).", e);
+                if (t.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{path}: \"tags\" must be an array of texts.");
+                int i = 0;
+                foreach (var e in t.EnumerateArray())
+                {
+                    if (e.ValueKind != JsonValueKind.String) throw new InvalidDataException($"{path}: \"tags\"[{i}] must be a text.");
+                    if (e.GetString() is { Length: > 0 } tag && !tags.Contains(tag)) tags.Add(tag);
+                    i++;
+                }
             }
-        }
-
-        /// <summary>A text field, or null when absent; any other kind is an error of the file.</summary>
-        private static string? Str(JsonElement root, string name, string path)
-        {
-            if (!root.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
-            if (v.ValueKind != JsonValueKind.String) throw new InvalidDataException($"{path}: \"{name}\" must be a text.");
-            return v.GetString();
+            return new AppSettingsFile
+            {
+                ProductName = SettingsJson.OptionalText(root, "productName", path) ?? defaults.ProductName,
+                Identifier = SettingsJson.OptionalText(root, "identifier", path) ?? defaults.Identifier,
+                Version = SettingsJson.OptionalText(root, "version", path) ?? defaults.Version,
+                FirstScene = SettingsJson.OptionalText(root, "firstScene", path) ?? defaults.FirstScene,
+                Tags = tags,
+                Layers = layers,
+            };
         }
     }
 }

@@ -19,12 +19,12 @@ namespace Stage.Online
             {
                 var text = OnlineFiles.Read(SessionFile, PlainSessionFile, out bool fromPlain);
                 if (text is null) return null;
-                using var doc = JsonDocument.Parse(text);
-                var root = doc.RootElement;
-                var uid = root.GetProperty("uid").GetString();
-                var token = root.GetProperty("refreshToken").GetString();
-                if (!TreePath.IsValidSegment(uid) || string.IsNullOrEmpty(token)) throw new InvalidDataException("a member is empty");
-                var session = new Session(new HostedUser(uid!, root.GetProperty("anonymous").GetBoolean()), token);
+                var root = SettingsJson.ParseObject(text, SessionFile, "online session");
+                var uid = SettingsJson.RequiredText(root, "uid", SessionFile);
+                var token = SettingsJson.RequiredText(root, "refreshToken", SessionFile, allowEmpty: false);
+                if (!TreePath.IsValidSegment(uid)) throw new InvalidDataException("a member is empty");
+                bool anonymous = SettingsJson.Flag(root, "anonymous", SessionFile) ?? throw new InvalidDataException("a member is missing");
+                var session = new Session(new HostedUser(uid, anonymous), token);
                 if (fromPlain)
                 {
                     SaveSession(session);

@@ -34,7 +34,7 @@ namespace Stage.Online
         }
 
         private static string Text(JsonElement e, string name)
-            => e.GetProperty(name).GetString() ?? throw new InvalidOperationException($"\"{name}\" is not a text.");
+            => SettingsJson.AsText(e.GetProperty(name)) ?? throw new InvalidOperationException($"\"{name}\" is not a text.");
 
         private static bool ReadEmpty(string text)
         {

@@ -1,6 +1,5 @@
 using System;
 using System.IO;
-using System.Text.Json;
 
 namespace Stage.Online
 {
@@ -45,46 +44,18 @@ namespace Stage.Online
 
         public static OnlineSettings Load(string path)
         {
-            ArgumentNullException.ThrowIfNull(path);
-            string text;
-            try
-            {
-                text = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new InvalidDataException($"{path}: the online settings cannot be read ({e.Message}).", e);
-            }
-            try
-            {
-                using var doc = JsonDocument.Parse(text);
-                var root = doc.RootElement;
-                if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{path}: the online settings must be a JSON object.");
-                var origin = Text(root, "origin", path);
-                if (!IsOrigin(origin))
-                    throw new InvalidDataException($"{path}: \"origin\" must be an absolute http or https address without a path.");
-                var appId = Text(root, "appId", path);
-                if (!root.TryGetProperty("timeoutSeconds", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetDouble(out var seconds)
-                    || !(seconds > 0) || seconds > 3600)
-                    throw new InvalidDataException($"{path}: \"timeoutSeconds\" must be a number of seconds above 0 and at most 3600.");
-                return new OnlineSettings(origin, appId, TimeSpan.FromSeconds(seconds));
-            }
-            catch (JsonException e)
-            {
-                throw new InvalidDataException($"{path}: not valid JSON ({e.Message}).", e);
-            }
+            var root = SettingsJson.ReadObject(path, "online settings");
+            var origin = SettingsJson.RequiredText(root, "origin", path, allowEmpty: false);
+            if (!IsOrigin(origin))
+                throw new InvalidDataException($"{path}: \"origin\" must be an absolute http or https address without a path.");
+            var appId = SettingsJson.RequiredText(root, "appId", path, allowEmpty: false);
+            var seconds = SettingsJson.Seconds(root, "timeoutSeconds", path, 3600);
+            return new OnlineSettings(origin, appId, TimeSpan.FromSeconds(seconds));
         }
 
         /// <summary>An absolute http or https address of a scheme, a host and perhaps a port, and nothing more.</summary>
         public static bool IsOrigin(string text)
             => Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
                 && uri.AbsolutePath == "/" && uri.UserInfo.Length == 0 && !text.Contains('?') && !text.Contains('#');
-
-        private static string Text(JsonElement root, string name, string path)
-        {
-            if (!root.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
-                throw new InvalidDataException($"{path}: \"{name}\" must be a text that is not empty.");
-            return v.GetString()!;
-        }
     }
 }

@@ -22,13 +22,11 @@ namespace Stage.Online
             {
                 var text = OnlineFiles.Read(TokenFile, PlainTokenFile, out bool fromPlain);
                 if (text is null) return;
-                using var doc = JsonDocument.Parse(text);
-                var root = doc.RootElement;
+                var root = SettingsJson.ParseObject(text, TokenFile, "social login");
                 var permissions = new List<string>();
-                foreach (var p in root.GetProperty("permissions").EnumerateArray()) permissions.Add(p.GetString() ?? throw new InvalidDataException("a permission is not a text"));
-                var token = root.GetProperty("token").GetString();
-                var user = root.GetProperty("userId").GetString();
-                if (string.IsNullOrEmpty(token) || string.IsNullOrEmpty(user)) throw new InvalidDataException("a member is empty");
+                foreach (var p in root.GetProperty("permissions").EnumerateArray()) permissions.Add(SettingsJson.AsText(p) ?? throw new InvalidDataException("a permission is not a text"));
+                var token = SettingsJson.RequiredText(root, "token", TokenFile, allowEmpty: false);
+                var user = SettingsJson.RequiredText(root, "userId", TokenFile, allowEmpty: false);
                 s_token = new SocialAccessToken(token, permissions, user, DateTimeOffset.FromUnixTimeSeconds(root.GetProperty("expires").GetInt64()).UtcDateTime);
                 if (fromPlain)
                 {

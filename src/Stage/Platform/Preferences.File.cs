@@ -47,6 +47,9 @@ namespace Stage
             return buffer.WrittenSpan.ToArray();
         }
 
+        // A file that is not UTF-8 is damaged, not read with stand-in characters.
+        private static readonly System.Text.UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
         private static Dictionary<string, Entry> Load(string path)
         {
             s_guarded = null;
@@ -69,7 +72,7 @@ namespace Stage
                 return Decode(bytes);
             }
             catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or OverflowException
-                or InvalidOperationException)
+                or InvalidOperationException or System.Text.DecoderFallbackException)
             {
                 var aside = KeepAside(path);
                 if (aside is null) s_guarded = $"is damaged ({e.Message}) and could not be kept aside";
@@ -83,10 +86,8 @@ namespace Stage
         private static Dictionary<string, Entry> Decode(byte[] bytes)
         {
             var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out var list)
-                || list.ValueKind != JsonValueKind.Object)
+            var root = SettingsJson.ParseObject(s_strictUtf8.GetString(bytes), FileName, "preferences");
+            if (!root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException("no entries object");
             if (root.TryGetProperty("format", out var format) && format.ValueKind == JsonValueKind.Number
                 && format.GetInt32() > FormatVersion)

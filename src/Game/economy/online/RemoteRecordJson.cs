@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Stage;
 
 namespace Ostrel.Economy
 {
@@ -104,12 +105,7 @@ namespace Ostrel.Economy
         // The member readers, each naming record and member in its refusal. A JSON null reads as a missing member.
 
         internal static string Text(JsonElement value, string record, string member)
-            => value.ValueKind switch
-            {
-                JsonValueKind.String => value.GetString()!,
-                JsonValueKind.Null => "",
-                _ => throw WrongKind(record, member, "a text", value),
-            };
+            => value.ValueKind == JsonValueKind.Null ? "" : SettingsJson.AsText(value) ?? throw WrongKind(record, member, "a text", value);
 
         internal static int Int(JsonElement value, string record, string member)
         {

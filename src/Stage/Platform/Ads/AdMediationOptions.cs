@@ -83,55 +83,55 @@ namespace Stage
             var options = new AdMediationOptions();
             var path = Path.Combine(AppInfo.ContentRoot, SettingsFileName);
             if (!File.Exists(path)) return options;
-            string text;
+            JsonElement root;
             try
             {
-                text = File.ReadAllText(path);
+                root = SettingsJson.ReadObject(path, "settings");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (InvalidDataException e)
             {
-                throw new DataFormatException(SettingsFileName, string.Empty, $"cannot be read ({e.Message}).", e);
+                throw Wrapped(e, path);
             }
-            return Parse(text, options);
+            return Read(root, options);
         }
 
         /// <summary>Reads settings text over <paramref name="options"/>: members left out keep their values.</summary>
         public static AdMediationOptions Parse(string json, AdMediationOptions options)
         {
-            JsonDocument doc;
+            JsonElement root;
             try
             {
-                doc = JsonDocument.Parse(json);
+                root = SettingsJson.ParseObject(json, SettingsFileName, "settings");
             }
-            catch (JsonException e)
+            catch (InvalidDataException e)
             {
-                throw new DataFormatException(SettingsFileName, string.Empty, $"not valid JSON ({e.Message})", e);
+                throw Wrapped(e, SettingsFileName);
             }
-            using (doc)
+            return Read(root, options);
+        }
+
+        private static AdMediationOptions Read(JsonElement root, AdMediationOptions options)
+        {
+            foreach (var member in root.EnumerateObject())
             {
-                var root = doc.RootElement;
-                if (root.ValueKind != JsonValueKind.Object) throw Bad(string.Empty, "the settings must be a JSON object.");
-                foreach (var member in root.EnumerateObject())
+                switch (member.Name)
                 {
-                    switch (member.Name)
-                    {
-                        case "seed":
-                            if (member.Value.ValueKind != JsonValueKind.Number || !member.Value.TryGetUInt64(out var seed))
-                                throw Bad("seed", "must be a whole number of 0 or more.");
-                            options.Seed = seed;
-                            break;
-                        case "interstitial":
-                            ReadUnit(member.Value, "interstitial", options.Interstitial);
-                            break;
-                        case "rewarded":
-                            ReadUnit(member.Value, "rewarded", options.Rewarded);
-                            break;
-                        case "banner":
-                            ReadUnit(member.Value, "banner", options.Banner);
-                            break;
-                        default:
-                            throw Bad(member.Name, "is not a member of the settings (seed, interstitial, rewarded, banner).");
-                    }
+                    case "seed":
+                        if (member.Value.ValueKind != JsonValueKind.Number || !member.Value.TryGetUInt64(out var seed))
+                            throw Bad("seed", "must be a whole number of 0 or more.");
+                        options.Seed = seed;
+                        break;
+                    case "interstitial":
+                        ReadUnit(member.Value, "interstitial", options.Interstitial);
+                        break;
+                    case "rewarded":
+                        ReadUnit(member.Value, "rewarded", options.Rewarded);
+                        break;
+                    case "banner":
+                        ReadUnit(member.Value, "banner", options.Banner);
+                        break;
+                    default:
+                        throw Bad(member.Name, "is not a member of the settings (seed, interstitial, rewarded, banner).");
                 }
             }
             return options;
@@ -216,16 +216,14 @@ namespace Stage
             return (float)d;
         }
 
-        private static bool Flag(JsonElement v, string at) => v.ValueKind switch
-        {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw Bad(at, "must be true or false."),
-        };
+        private static bool Flag(JsonElement v, string at) => SettingsJson.AsFlag(v) ?? throw Bad(at, "must be true or false.");
 
-        private static string Text(JsonElement v, string at)
-            => v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Bad(at, "must be a text.");
+        private static string Text(JsonElement v, string at) => SettingsJson.AsText(v) ?? throw Bad(at, "must be a text.");
 
         private static DataFormatException Bad(string member, string detail) => new(SettingsFileName, member, detail);
+
+        /// <summary>The reader's error as the data format's, which names the file itself.</summary>
+        private static DataFormatException Wrapped(InvalidDataException e, string source)
+            => new(SettingsFileName, string.Empty, e.Message.StartsWith(source + ": ", StringComparison.Ordinal) ? e.Message[(source.Length + 2)..] : e.Message, e);
     }
 }

@@ -257,27 +257,27 @@ namespace Stage
         {
             var path = Path.Combine(AppInfo.ContentRoot, SettingsFileName);
             if (!File.Exists(path)) return;
+            JsonElement root;
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(path));
-                var root = doc.RootElement;
-                if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the settings must be a JSON object");
-                if (root.TryGetProperty("collectorUrl", out var url) && url.ValueKind != JsonValueKind.Null && !s_collectorSet)
-                {
-                    if (url.ValueKind != JsonValueKind.String || !IsHttpAddress(url.GetString()!))
-                        StageLog.Error($"{SettingsFileName}: \"collectorUrl\" is not an absolute http or https address; no collector is used.");
-                    else s_collectorUrl = url.GetString();
-                }
-                if (root.TryGetProperty("activationDelay", out var delay))
-                {
-                    if (delay.ValueKind != JsonValueKind.Number || !delay.TryGetDouble(out var d) || !(d >= 0) || d > 3600)
-                        StageLog.Error($"{SettingsFileName}: \"activationDelay\" must be a number of seconds from 0 to 3600; it is left at 0.");
-                    else s_settingsActivationDelay = (float)d;
-                }
+                root = SettingsJson.ReadObject(path, "analytics settings");
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException)
+            catch (InvalidDataException e)
             {
-                StageLog.Error($"{SettingsFileName} cannot be read ({e.Message}); the analytics run without it.");
+                StageLog.Error($"{e.Message.TrimEnd('.')}; the analytics run without it.");
+                return;
+            }
+            if (root.TryGetProperty("collectorUrl", out var url) && url.ValueKind != JsonValueKind.Null && !s_collectorSet)
+            {
+                if (SettingsJson.AsText(url) is not { } address || !IsHttpAddress(address))
+                    StageLog.Error($"{SettingsFileName}: \"collectorUrl\" is not an absolute http or https address; no collector is used.");
+                else s_collectorUrl = address;
+            }
+            if (root.TryGetProperty("activationDelay", out var delay))
+            {
+                if (SettingsJson.AsNumber(delay) is not { } d || !(d >= 0) || d > 3600)
+                    StageLog.Error($"{SettingsFileName}: \"activationDelay\" must be a number of seconds from 0 to 3600; it is left at 0.");
+                else s_settingsActivationDelay = (float)d;
             }
         }
 

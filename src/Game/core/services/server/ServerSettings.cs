@@ -1,6 +1,5 @@
 using System;
 using System.IO;
-using System.Text.Json;
 using Stage;
 
 namespace Ostrel.Server
@@ -41,52 +40,19 @@ namespace Ostrel.Server
 
         public static ServerSettings Load(string path)
         {
-            ArgumentNullException.ThrowIfNull(path);
-            string text;
-            try
-            {
-                text = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new InvalidDataException($"{path}: the server settings cannot be read ({e.Message}).", e);
-            }
-            try
-            {
-                using var doc = JsonDocument.Parse(text);
-                var root = doc.RootElement;
-                if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{path}: the server settings must be a JSON object.");
-                var url = Text(root, "apiUrl", path);
-                if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                    throw new InvalidDataException($"{path}: \"apiUrl\" must be an absolute http or https address.");
-                var key = Text(root, "cryptKey", path);
-                if (key.Length == 0) throw new InvalidDataException($"{path}: \"cryptKey\" must not be empty.");
-                float timeout = (float)WebRequest.DefaultTimeout.TotalSeconds;
-                if (root.TryGetProperty("timeout", out var t))
-                {
-                    if (t.ValueKind != JsonValueKind.Number || !t.TryGetDouble(out var seconds) || !ServerConnection.IsValidTimeout((float)seconds))
-                        throw new InvalidDataException($"{path}: \"timeout\" must be a positive number of seconds, at most 3600.");
-                    timeout = (float)seconds;
-                }
-                long maxReply = WebRequest.DefaultMaxReplyBytes;
-                if (root.TryGetProperty("maxReplyBytes", out var m))
-                {
-                    if (m.ValueKind != JsonValueKind.Number || !m.TryGetInt64(out maxReply) || maxReply <= 0)
-                        throw new InvalidDataException($"{path}: \"maxReplyBytes\" must be a positive whole number of bytes.");
-                }
-                return new ServerSettings(url, key, timeout, maxReply);
-            }
-            catch (JsonException e)
-            {
-                throw new InvalidDataException($"{path}: not valid JSON ({e.Message}).", e);
-            }
-        }
-
-        private static string Text(JsonElement root, string name, string path)
-        {
-            if (!root.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String)
-                throw new InvalidDataException($"{path}: \"{name}\" must be a text.");
-            return v.GetString()!;
+            var root = SettingsJson.ReadObject(path, "server settings");
+            var url = SettingsJson.RequiredText(root, "apiUrl", path);
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new InvalidDataException($"{path}: \"apiUrl\" must be an absolute http or https address.");
+            var key = SettingsJson.RequiredText(root, "cryptKey", path);
+            if (key.Length == 0) throw new InvalidDataException($"{path}: \"cryptKey\" must not be empty.");
+            const string timeoutRule = "must be a positive number of seconds, at most 3600";
+            var seconds = SettingsJson.OptionalNumber(root, "timeout", path, double.Epsilon, double.MaxValue, timeoutRule) ?? WebRequest.DefaultTimeout.TotalSeconds;
+            if (!ServerConnection.IsValidTimeout(seconds)) throw new InvalidDataException($"{path}: \"timeout\" {timeoutRule}.");
+            float timeout = (float)seconds;
+            var maxReply = SettingsJson.OptionalNumber(root, "maxReplyBytes", path, 1, long.MaxValue, "must be a positive whole number of bytes");
+            if (maxReply is { } m && m != Math.Floor(m)) throw new InvalidDataException($"{path}: \"maxReplyBytes\" must be a positive whole number of bytes.");
+            return new ServerSettings(url, key, timeout, maxReply is { } bytes ? (long)bytes : WebRequest.DefaultMaxReplyBytes);
         }
 
         // The key stays out of every printout.

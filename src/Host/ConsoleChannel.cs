@@ -1,0 +1,107 @@
+using System;
+using System.IO;
+using System.Text;
+using System.Threading;
+using Ostrel.DevTools;
+using Stage;
+
+namespace Host
+{
+    /// <summary>
+    /// The host's typed commands: each line of standard input, read on a background thread, runs on the main thread as
+    /// the console's input line does, and the console's own items go to standard output (errors, asserts and exceptions
+    /// to standard error; copies of the engine log are already printed by the log). The end of input ends the reading,
+    /// never the run. A line over <see cref="MaxLine"/> characters is refused; control characters are dropped. The
+    /// channel has no sign-in: it reads only the process's own standard input, never a socket.
+    /// </summary>
+    public sealed class ConsoleChannel : IDisposable
+    {
+        public const int MaxLine = 4096;
+
+        private readonly World m_world;
+        private readonly TextReader m_input;
+        private readonly TextWriter m_output;
+        private readonly TextWriter m_error;
+        private readonly LogItemHandler m_onAppended;
+        private readonly CommandLog m_log;
+        private Thread? m_thread;
+
+        public ConsoleChannel(World world, TextReader input, TextWriter output, TextWriter error)
+        {
+            m_world = world ?? throw new ArgumentNullException(nameof(world));
+            m_input = input ?? throw new ArgumentNullException(nameof(input));
+            m_output = output ?? throw new ArgumentNullException(nameof(output));
+            m_error = error ?? throw new ArgumentNullException(nameof(error));
+            m_onAppended = OnAppended;
+            m_log = Terminal.Buffer;
+        }
+
+        /// <summary>Prints the console's items from now on and starts reading.</summary>
+        public void Start()
+        {
+            m_log.Appended += m_onAppended;
+            m_thread = new Thread(Read) { IsBackground = true, Name = "console input" };
+            m_thread.Start();
+        }
+
+        private void OnAppended(LogItem item, bool engineCopy)
+        {
+            if (engineCopy) return;
+            switch (item.type)
+            {
+                case TerminalLogType.Error or TerminalLogType.Assert:
+                    m_error.WriteLine(item.message);
+                    break;
+                case TerminalLogType.Exception:
+                    m_error.WriteLine(item.message);
+                    if (item.stack_trace.Length > 0) m_error.WriteLine(item.stack_trace);
+                    break;
+                case TerminalLogType.Input:
+                    m_output.WriteLine("> " + item.message);
+                    break;
+                default:
+                    m_output.WriteLine(item.message);
+                    break;
+            }
+        }
+
+        private void Read()
+        {
+            var line = new StringBuilder();
+            bool overlong = false;
+            try
+            {
+                while (true)
+                {
+                    int next = m_input.Read();
+                    if (next < 0 || next == '\n')
+                    {
+                        if (overlong) m_error.WriteLine($"Host: a console line of more than {MaxLine} characters is refused.");
+                        else if (line.ToString().Trim().Length > 0) Hand(line.ToString());
+                        line.Clear();
+                        overlong = false;
+                        if (next < 0) return;
+                        continue;
+                    }
+                    char c = (char)next;
+                    if (char.IsControl(c) || overlong) continue;
+                    if (line.Length == MaxLine)
+                    {
+                        overlong = true;
+                        line.Clear();
+                        continue;
+                    }
+                    line.Append(c);
+                }
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                m_error.WriteLine($"Host: the console input stopped ({e.Message}).");
+            }
+        }
+
+        private void Hand(string line) => m_world.Post(() => TerminalInput.RunLine(line));
+
+        public void Dispose() => m_log.Appended -= m_onAppended;
+    }
+}
