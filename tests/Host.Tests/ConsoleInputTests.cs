@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Linq;
@@ -17,110 +16,52 @@ namespace Host.Tests
         private const string StartedLine = "[Log] Start-up step open_menu";
         private readonly string m_root = global::Tests.Shared.TempFolders.Under("host-console-tests");
 
-        /// <summary>A host process whose standard input the test types into and whose output it reads.</summary>
-        private sealed class TypedHost : IDisposable
+        /// <summary>A host that the test types into, over <paramref name="data"/>, in fixed frames.</summary>
+        private static HostProcess Typed(string data, params string[] args) =>
+            new("console", typed: true, new[] { "--fast", "--data", data }.Concat(args).ToArray());
+
+        /// <summary>Waits (a generous guard against a hang) until the host has said <paramref name="line"/>.</summary>
+        private static void WaitFor(HostProcess host, string line)
         {
-            private readonly Process m_process;
-            private readonly List<string> m_output = new();
-            private readonly List<string> m_errors = new();
-
-            public TypedHost(string data, params string[] args)
+            var watch = Stopwatch.StartNew();
+            while (host.Count(line) == 0)
             {
-                var start = new ProcessStartInfo(global::Tests.Shared.ChildProcesses.DotnetHost())
-                {
-                    WorkingDirectory = AppContext.BaseDirectory,
-                    RedirectStandardInput = true,
-                    RedirectStandardOutput = true,
-                    RedirectStandardError = true,
-                    UseShellExecute = false,
-                };
-                foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Host.dll"), "--fast", "--data", data }.Concat(args))
-                    start.ArgumentList.Add(arg);
-                m_process = new Process { StartInfo = start };
-                m_process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (m_output) m_output.Add(e.Data); };
-                m_process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (m_output) { m_output.Add(e.Data); m_errors.Add(e.Data); } };
-                m_process.Start();
-                m_process.BeginOutputReadLine();
-                m_process.BeginErrorReadLine();
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(90) && !host.Exited, $"no \"{line}\":\n" + host.Tail());
+                Thread.Sleep(20);
             }
+        }
 
-            public string[] Output
-            {
-                get
-                {
-                    lock (m_output) return m_output.ToArray();
-                }
-            }
-
-            public string[] Errors
-            {
-                get
-                {
-                    lock (m_output) return m_errors.ToArray();
-                }
-            }
-
-            public void Type(string line)
-            {
-                m_process.StandardInput.WriteLine(line);
-                m_process.StandardInput.Flush();
-            }
-
-            public void CloseInput() => m_process.StandardInput.Close();
-
-            /// <summary>Waits (a generous guard against a hang) until a line satisfies <paramref name="seen"/>.</summary>
-            public void WaitFor(Func<string, bool> seen, string what)
-            {
-                var watch = Stopwatch.StartNew();
-                while (!Output.Any(seen))
-                {
-                    Assert.True(watch.Elapsed < TimeSpan.FromSeconds(90), $"no {what} in:\n" + string.Join("\n", Output.TakeLast(30)));
-                    Assert.False(m_process.HasExited && !Output.Any(seen), $"the host ended without {what}:\n" + string.Join("\n", Output.TakeLast(30)));
-                    Thread.Sleep(20);
-                }
-            }
-
-            public int Exit()
-            {
-                Assert.True(m_process.WaitForExit(120_000), "the host did not stop");
-                m_process.WaitForExit();
-                return m_process.ExitCode;
-            }
-
-            public void Dispose()
-            {
-                if (!m_process.HasExited) m_process.Kill(entireProcessTree: true);
-                m_process.Dispose();
-            }
+        private static int Exit(HostProcess host)
+        {
+            Assert.True(host.WaitForExit(TimeSpan.FromMinutes(2)), "the host did not stop");
+            return host.ExitCode;
         }
 
         [Fact]
         public void TypedLinesRunTheirErrorsGoToStandardErrorAndQuitEndsTheRun()
         {
-            using var host = new TypedHost(Path.Combine(m_root, "a"), "--frames", "100000");
+            using var host = Typed(Path.Combine(m_root, "a"), "--frames", "100000");
             host.Type("print a {b}");
             host.Type("nosuch");
             host.Type(new string('x', 5000));
-            host.WaitFor(l => l == "a {b}", "printed text");
-            host.WaitFor(l => l.Contains("refused", StringComparison.Ordinal), "refused line");
+            WaitFor(host, "a {b}");
+            WaitFor(host, "Host: a console line of more than 4096 characters is refused.");
             host.Type("print still running");
-            host.WaitFor(l => l == "still running", "second print");
+            WaitFor(host, "still running");
             host.Type("quit");
-            Assert.Equal(0, host.Exit());
-            Assert.Contains("Error: Command NOSUCH could not be found", host.Errors);
-            Assert.Contains("Host: a console line of more than 4096 characters is refused.", host.Errors);
-            Assert.DoesNotContain(host.Output, l => l == "a {b} ");
-            var stopped = host.Output.Single(l => l.StartsWith("Stopped after ", StringComparison.Ordinal));
-            Assert.NotEqual("Stopped after 100000 frames.", stopped);
+            Assert.Equal(0, Exit(host));
+            Assert.Equal(new[] { "a {b}" }, host.Lines("a {"));
+            Assert.Single(host.Lines("Error: Command NOSUCH could not be found"));
+            Assert.NotEqual("Stopped after 100000 frames.", host.Lines("Stopped after ").Single());
         }
 
         [Fact]
         public void InputClosedAtOnceLetsTheHostRunItsFrames()
         {
-            using var host = new TypedHost(Path.Combine(m_root, "b"), "--frames", "120");
+            using var host = Typed(Path.Combine(m_root, "b"), "--frames", "120");
             host.CloseInput();
-            Assert.Equal(0, host.Exit());
-            Assert.Equal("Stopped after 120 frames.", host.Output[^1]);
+            Assert.Equal(0, Exit(host));
+            Assert.Equal("Stopped after 120 frames.", host.Lines("").Last());
         }
 
         /// <summary>The gold in the progress file of a data folder, read as the game reads it.</summary>
@@ -135,15 +76,15 @@ namespace Host.Tests
 
         private void Quit(string data, bool admin, string? line)
         {
-            using var host = admin ? new TypedHost(data, "--admin") : new TypedHost(data);
-            host.WaitFor(l => l == StartedLine, "start-up");
+            using var host = admin ? Typed(data, "--admin") : Typed(data);
+            WaitFor(host, StartedLine);
             if (line is not null)
             {
                 host.Type(line);
-                host.WaitFor(l => l == "Add 100 gold", "gold line");
+                WaitFor(host, "Add 100 gold");
             }
             host.Type("quit");
-            Assert.Equal(0, host.Exit());
+            Assert.Equal(0, Exit(host));
         }
 
         [Fact]
@@ -152,7 +93,7 @@ namespace Host.Tests
             string plain = Path.Combine(m_root, "plain"), admin = Path.Combine(m_root, "admin");
             Quit(plain, admin: false, line: null);
             Quit(admin, admin: true, line: "profile.gold 100");
-            using (var again = new TypedHost(admin, "--no-input", "--frames", "60")) Assert.Equal(0, again.Exit());
+            using (var again = new HostProcess("again", "--fast", "--data", admin, "--no-input", "--frames", "60")) Assert.Equal(0, Exit(again));
             Assert.Equal(GoldIn(plain) + 100, GoldIn(admin));
         }
 

@@ -7,8 +7,8 @@ using System.Linq;
 namespace Host.Tests
 {
     /// <summary>
-    /// The built host as a child process: its standard input closed at once, its output and errors kept as lines (safe
-    /// to read while it runs), killed by its id when disposed still running.
+    /// The built host as a child process: its standard input closed at once (or kept for <see cref="Type"/>), its output
+    /// and errors kept as lines (safe to read while it runs), killed by its id when disposed still running.
     /// </summary>
     internal sealed class HostProcess : IDisposable
     {
@@ -17,6 +17,12 @@ namespace Host.Tests
         private readonly Stopwatch m_clock = Stopwatch.StartNew();
 
         public HostProcess(string name, params string[] args)
+            : this(name, typed: false, args)
+        {
+        }
+
+        /// <param name="typed">Whether the test types into its standard input (else it is closed at once).</param>
+        public HostProcess(string name, bool typed, params string[] args)
         {
             var start = new ProcessStartInfo(global::Tests.Shared.ChildProcesses.DotnetHost())
             {
@@ -34,7 +40,7 @@ namespace Host.Tests
             m_process.OutputDataReceived += (_, e) => Add(e.Data);
             m_process.ErrorDataReceived += (_, e) => Add(e.Data);
             m_process.Start();
-            m_process.StandardInput.Close();
+            if (!typed) m_process.StandardInput.Close();
             m_process.BeginOutputReadLine();
             m_process.BeginErrorReadLine();
         }
@@ -81,6 +87,18 @@ namespace Host.Tests
         {
             lock (m_lines) return $"--- {Name} ---\n" + string.Join("\n", m_lines.Skip(Math.Max(0, m_lines.Count - 25)));
         }
+
+        /// <summary>Types a line into its standard input.</summary>
+        public void Type(string line)
+        {
+            m_process.StandardInput.WriteLine(line);
+            m_process.StandardInput.Flush();
+        }
+
+        public void CloseInput() => m_process.StandardInput.Close();
+
+        /// <summary>Waits for the end (a guard of two minutes against a hang), and for the last of its output.</summary>
+        public bool WaitForExit(TimeSpan guard) => m_process.WaitForExit(guard) && m_process.WaitForExit(guard);
 
         /// <summary>Waits for the end, and for the last of its output.</summary>
         public void WaitForExit() => m_process.WaitForExit();

@@ -1,6 +1,4 @@
 using System;
-using System.Collections.Generic;
-using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using Xunit;
@@ -12,29 +10,11 @@ namespace Host.Tests
     {
         private readonly string m_data = global::Tests.Shared.TempFolders.Under("host-scene-tests");
 
-        private (int Code, List<string> Lines) RunHost(params string[] args)
+        private (int Code, string[] Lines) RunHost(params string[] args)
         {
-            var start = new ProcessStartInfo(global::Tests.Shared.ChildProcesses.DotnetHost())
-            {
-                WorkingDirectory = AppContext.BaseDirectory,
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Host.dll"), "--fast", "--data", m_data }.Concat(args))
-                start.ArgumentList.Add(arg);
-            var lines = new List<string>();
-            using var host = new Process { StartInfo = start };
-            host.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
-            host.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
-            host.Start();
-            host.StandardInput.Close();
-            host.BeginOutputReadLine();
-            host.BeginErrorReadLine();
-            Assert.True(host.WaitForExit(120_000), "the host did not stop");
-            host.WaitForExit();
-            return (host.ExitCode, lines);
+            using var host = new HostProcess("scene", new[] { "--fast", "--data", m_data }.Concat(args).ToArray());
+            Assert.True(host.WaitForExit(TimeSpan.FromMinutes(2)), "the host did not stop");
+            return (host.ExitCode, host.Lines(""));
         }
 
         [Theory]
