@@ -14,6 +14,7 @@ namespace Game.Tests.UI
         {
             "coin", "ticket", "energy", "clock", "star", "gear", "backpack", "lock", "back", "menu", "tab_store", "tab_sets",
             "tab_play", "tab_items", "tab_spin", "flag", "checker", "cloud", "hill", "finger", "tip_1", "tip_2", "tip_3", "tip_4",
+            "star_disabled", "star_locked", "level_tile", "level_tile_locked", "check", "tip_5", "tip_6", "tip_7", "tip_8", "tip_9",
         };
 
         [Fact]
@@ -24,7 +25,7 @@ namespace Game.Tests.UI
             Assert.Equal(atlas.names.Length, atlas.names.Distinct().Count());
             var cells = atlas.names.Select(n => atlas.GetSprite(n)!).ToList();
             var texture = cells[0].Texture!;
-            Assert.Equal((1024, 512), (texture.Width, texture.Height));
+            Assert.True(texture.Width == 1024 && texture.Height % 128 == 0, $"a sheet of {texture.Width} x {texture.Height}");
             using var pixels = SKBitmap.Decode(texture.EncodedData);
             var edgeColor = palette["panel"];
             Assert.Equal(cells.Count, cells.Select(s => s.TextureRect.Min).Distinct().Count());
@@ -35,7 +36,7 @@ namespace Game.Tests.UI
                 var r = sprite!.TextureRect;
                 Assert.Same(texture, sprite.Texture);
                 Assert.Equal((128f, 128f), (r.Width, r.Height));
-                Assert.True(r.X % 128 == 0 && r.Y % 128 == 0 && r.XMax <= 1024 && r.YMax <= 512, $"{name} at {r}");
+                Assert.True(r.X % 128 == 0 && r.Y % 128 == 0 && r.XMax <= 1024 && r.YMax <= texture.Height, $"{name} at {r}");
                 // Drawn: some of the cell is opaque, and its outline is the panel's dark.
                 int opaque = 0, edge = 0;
                 for (int y = (int)r.Y; y < r.YMax; y++)
@@ -50,7 +51,7 @@ namespace Game.Tests.UI
             }
         }
 
-        /// <summary>Every icon of the header, the footer, the level HUD, the result screens and the race screens is a drawn sprite, not a bare square.</summary>
+        /// <summary>Every icon of the header, the footer, the level HUD, the result screens, the race screens and the level map is a drawn sprite, not a bare square.</summary>
         [Theory]
         [InlineData("prefabs/Currencies")]
         [InlineData("prefabs/FooterPanel")]
@@ -61,6 +62,12 @@ namespace Game.Tests.UI
         [InlineData("prefabs/pvpChooseMode")]
         [InlineData("prefabs/pvpLock")]
         [InlineData("PvPGameCanvas")]
+        [InlineData("prefabs/levelsMap/Level Prefab")]
+        [InlineData("prefabs/levelsMap/Revealed Chapter Prefab")]
+        [InlineData("prefabs/levelsMap/Locked Chapter Prefab")]
+        [InlineData("prefabs/levelsMap/PvpPromo Prefab")]
+        [InlineData("prefabs/levelsMap/PvpPromoLocked Prefab")]
+        [InlineData("prefabs/levelsMap/ComingSoon Chapter Prefab")]
         public void EveryIconHasASprite(string template)
         {
             var root = StageObject.Instantiate(Resources.Load<SceneObject>(template)!);
