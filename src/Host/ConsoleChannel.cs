@@ -10,9 +10,10 @@ namespace Host
     /// <summary>
     /// The host's typed commands: each line of standard input, read on a background thread, runs on the main thread as
     /// the console's input line does, and the console's own items go to standard output (errors, asserts and exceptions
-    /// to standard error; copies of the engine log are already printed by the log). The end of input ends the reading,
-    /// never the run. A line over <see cref="MaxLine"/> characters is refused; control characters are dropped. The
-    /// channel has no sign-in: it reads only the process's own standard input, never a socket.
+    /// to standard error, an exception in one line unless traces are asked for; copies of the engine log are already
+    /// printed by the log). The end of input ends the reading, never the run. A line over <see cref="MaxLine"/>
+    /// characters is refused; control characters are dropped. The channel has no sign-in: it reads only the process's
+    /// own standard input, never a socket.
     /// </summary>
     public sealed class ConsoleChannel : IDisposable
     {
@@ -36,6 +37,9 @@ namespace Host
             m_log = Terminal.Buffer;
         }
 
+        /// <summary>Whether an exception item's stack trace follows its line (the host's --verbose).</summary>
+        public bool Traces { get; init; }
+
         /// <summary>Prints the console's items from now on and starts reading.</summary>
         public void Start()
         {
@@ -54,7 +58,7 @@ namespace Host
                     break;
                 case TerminalLogType.Exception:
                     m_error.WriteLine(item.message);
-                    if (item.stack_trace.Length > 0) m_error.WriteLine(item.stack_trace);
+                    if (Traces && item.stack_trace.Length > 0) m_error.WriteLine(item.stack_trace);
                     break;
                 case TerminalLogType.Input:
                     m_output.WriteLine("> " + item.message);

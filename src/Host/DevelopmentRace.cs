@@ -1,41 +1,93 @@
 using System;
+using System.Diagnostics;
+using System.Globalization;
 using Stage;
 
 namespace Host
 {
     /// <summary>
-    /// The development race (--race): opened at the end of start-up in place of the first screen; when the race
-    /// screen settles it, one line "race: place=P rating=R gold=G order=ID,ID,... self=ID hash=H" (the finishing order
-    /// this client saw and its own character, as view ids, and the seeded race's hash: the order, the finish frames from
-    /// Playing and the characters' positions), then the world quits.
+    /// The development race (--race): opened at the end of start-up in place of the first screen. Every race ends in
+    /// one line and the world's quit: when the race screen settles it, "race: place=P rating=R gold=G order=ID,ID,...
+    /// self=ID hash=H" (the finishing order this client saw and its own character, as view ids, and the seeded race's
+    /// hash: the order, the finish frames from Playing and the characters' positions); when the loader or the screen
+    /// gives up, "race: failed reason=R relay=HOST:PORT", a failed run; and when neither came within the race
+    /// settings' waits and a minute more, in game time or in real time, whichever passes first, reason no-settle.
     /// </summary>
     internal sealed class DevelopmentRace : IDisposable
     {
-        private readonly World m_world;
-        private readonly Ostrel.Races.RaceTrace m_trace = new();
+        /// <summary>The margin over the race settings' waits before a race that did not settle is given up.</summary>
+        private const double MarginSeconds = 60;
 
-        private DevelopmentRace(World world, Ostrel.Shell.GameType type)
+        private readonly World m_world;
+        private readonly HostFailures m_failures;
+        private readonly Ostrel.Races.RaceTrace m_trace = new();
+        private readonly Stopwatch m_real = Stopwatch.StartNew();
+        private readonly double m_startGameTime;
+        private double m_bound = double.NaN;
+        private bool m_ended;
+
+        private DevelopmentRace(World world, Ostrel.Shell.GameType type, HostFailures failures)
         {
             m_world = world;
+            m_failures = failures;
+            m_startGameTime = Clock.UnscaledTimeAsDouble;
             Ostrel.DevTools.DevStart.Race(type);
             Ostrel.Races.PvpGameSceneView.settled += OnSettled;
+            Ostrel.Races.PvpGameSceneView.failed += OnFailed;
         }
 
-        public static DevelopmentRace? Start(HostOptions options, World world)
-            => options.Race is { } type ? new DevelopmentRace(world, type) : null;
+        public static DevelopmentRace? Start(HostOptions options, World world, HostFailures failures)
+            => options.Race is { } type ? new DevelopmentRace(world, type, failures) : null;
 
-        /// <summary>Notes the race after each frame, for its hash.</summary>
-        public void AfterFrame() => m_trace.AfterFrame();
+        /// <summary>Notes the race after each frame, for its hash, and gives up a race that outlived its bound.</summary>
+        public void AfterFrame()
+        {
+            m_trace.AfterFrame();
+            if (m_ended) return;
+            if (double.IsNaN(m_bound)) m_bound = BoundSeconds();
+            if (Clock.UnscaledTimeAsDouble - m_startGameTime > m_bound || m_real.Elapsed.TotalSeconds > m_bound) OnFailed("no-settle");
+        }
+
+        /// <summary>The race settings' waits, each once, and the margin: no race that runs its course takes longer.</summary>
+        internal static double BoundSeconds(Ostrel.Races.PvPSettings s)
+            => s.TimeWaitForOther + s.TimeBeforeBattle + s.TimeWaitForPlaying + s.TimeWaitAfterEnd + s.DisconnectTimeout / 1000.0 + MarginSeconds;
+
+        private static double BoundSeconds()
+        {
+            try
+            {
+                return BoundSeconds(Ostrel.Races.LevelsDb.Load().Settings);
+            }
+            catch (Exception e) when (e is DataFormatException or System.IO.IOException)
+            {
+                // The race itself reports its settings' error; the bound stands on the defaults.
+                return BoundSeconds(new Ostrel.Races.PvPSettings());
+            }
+        }
 
         private void OnSettled(Ostrel.Races.PvpRaceOutcome outcome)
         {
+            if (m_ended) return;
+            m_ended = true;
             Console.WriteLine($"race: place={outcome.Place} rating={outcome.Rating} gold={outcome.Gold} order={string.Join(",", outcome.Order)} self={outcome.Self} hash={m_trace.Hash(outcome):X16}");
+            m_world.Quit();
+        }
+
+        private void OnFailed(string reason)
+        {
+            if (m_ended) return;
+            m_ended = true;
+            var (host, port) = RelayClient.ServerAddress ?? (RelayClient.Settings.Host, RelayClient.Settings.Port);
+            var relay = host + ":" + port.ToString(CultureInfo.InvariantCulture);
+            Console.WriteLine($"race: failed reason={reason} relay={relay}");
+            m_failures.MarkFailed();
             m_world.Quit();
         }
 
         public void Dispose()
         {
             Ostrel.Races.PvpGameSceneView.settled -= OnSettled;
+            Ostrel.Races.PvpGameSceneView.failed -= OnFailed;
             Ostrel.DevTools.DevStart.FirstScreen = null;
         }
     }

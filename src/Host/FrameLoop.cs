@@ -20,6 +20,9 @@ namespace Host
         /// <summary>Runs after each frame (the development race's trace).</summary>
         public Action? AfterFrame { get; init; }
 
+        /// <summary>Whether a frame picture could not be written.</summary>
+        public bool PicturesFailed => m_pictures is { Failed: true };
+
         public FrameLoop(World world, HostOptions options)
         {
             m_world = world;

@@ -57,13 +57,16 @@ namespace Host
         /// <summary>Standard input is not read as console lines.</summary>
         public bool NoInput { get; init; }
 
+        /// <summary>Whether stack traces follow the failures and the log's exceptions on the error stream.</summary>
+        public bool Verbose { get; init; }
+
         /// <summary>Development: the scene loaded in place of app.json's first one, or null.</summary>
         public string? Scene { get; init; }
 
         public const string Usage = "usage: Host [--frames N] [--fast] [--data DIR] [--pictures DIR [--picture-every N] [--pictures-colliders]] [--online URL]\n" +
             "            [--relay-server PORT | --relay HOST:PORT] [--device-id ID] [--analytics-collector URL]\n" +
             "            [--seed N] [--content DIR] [--race Race|DeadRace] [--autopilot] [--scene NAME]\n" +
-            "            [--admin] [--no-input]\n" +
+            "            [--admin] [--no-input] [--verbose]\n" +
             "  --frames N           stop after N frames\n" +
             "  --fast               run fixed 1/60 s frames as fast as the machine allows; a --race then needs\n" +
             "                       --relay-server (its server steps with the frames) or no relay server at all\n" +
@@ -84,19 +87,26 @@ namespace Host
             "  --content DIR        read the game's content from DIR instead of the folder beside the program\n" +
             "  --no-input           do not read console lines from standard input (read by default; the end of input\n" +
             "                       only ends the reading)\n" +
+            "  --verbose            stack traces follow the failures and the log's exceptions on standard error\n" +
             "  --help, --version    print this text, or the program's version, and stop\n" +
             "development switches:\n" +
             "  --race Race|DeadRace open a race of that type in place of the first screen; when it is settled, print\n" +
             "                       \"race: place=P rating=R gold=G order=ID,... self=ID hash=H\" (view ids; H the race's\n" +
-            "                       hash of its order, finish frames and positions, the same for one --seed) and quit\n" +
+            "                       hash of its order, finish frames and positions, the same for one --seed; place=0:\n" +
+            "                       it did not finish) and quit; a race that cannot settle prints \"race: failed\n" +
+            "                       reason=R relay=HOST:PORT\" and fails\n" +
             "  --autopilot          the local player's character plays itself through the player's input\n" +
             "  --admin              the console's Admin commands exist (\"profile.gold 100\" typed into standard input)\n" +
             "  --scene NAME         load the scene NAME (content/scenes/NAME.scene.json, or a path in the content) in\n" +
-            "                       place of app.json's first one; the start-up hooks still run";
+            "                       place of app.json's first one; the start-up hooks still run\n" +
+            "exit codes: 0 a normal end (the frames spent, a quit, a race settled); 1 a failure (start-up stopped, a content\n" +
+            "error, a race that did not settle, a pictures folder or data file that cannot be made, read or written), told in\n" +
+            "one line on standard error naming the file, key or reason; 2 bad options";
 
         public static HostOptions Parse(string[] args)
         {
             var o = new HostOptions();
+            bool pictureEvery = false;
             for (int i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -124,6 +134,7 @@ namespace Host
                         if (i + 1 >= args.Length || !int.TryParse(args[++i], out int every) || every < 1)
                             throw new ArgumentException("--picture-every needs a whole number of at least 1.");
                         o = o with { PictureEvery = every };
+                        pictureEvery = true;
                         break;
                     case "--online":
                         if (i + 1 >= args.Length || !Uri.TryCreate(args[i + 1], UriKind.Absolute, out var online)
@@ -175,6 +186,9 @@ namespace Host
                         if (i + 1 >= args.Length || args[i + 1].Trim().Length == 0) throw new ArgumentException("--scene needs a scene name.");
                         o = o with { Scene = args[++i] };
                         break;
+                    case "--verbose":
+                        o = o with { Verbose = true };
+                        break;
                     case "-h":
                     default:
                         throw new ArgumentException($"Unknown option '{args[i]}'.");
@@ -182,6 +196,8 @@ namespace Host
             }
             if (o.PictureColliders && o.PicturesPath is null)
                 throw new ArgumentException("--pictures-colliders needs --pictures DIR.");
+            if (pictureEvery && o.PicturesPath is null)
+                throw new ArgumentException("--picture-every needs --pictures DIR.");
             if (o.RelayServerPort is not null && o.RelayAddress is not null)
                 throw new ArgumentException("--relay-server and --relay cannot go together: the first races on its own server.");
             if (o.Race is not null && o.Fast && o.RelayAddress is not null) throw new ArgumentException(FastRaceRefusal);

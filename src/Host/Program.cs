@@ -38,19 +38,32 @@ namespace Host
                 Console.Error.WriteLine(refusal);
                 return 2;
             }
+            using var failures = new HostFailures(Console.Error, options.Verbose);
             using var relay = StartRelay(options);
             var world = World.Create(new WorldOptions { Seed = options.Seed });
             AnalyticsLog.Start();
             using var cancel = new CancelHandler(world);
+            // Nobody presses the error alert's "Quit" in a headless run: a start-up that stopped is a failed run.
+            void OnStartupStopped(string step, Exception error)
+            {
+                failures.Report(HostFailures.StartupLine(step, error), error);
+                world.Quit();
+            }
+            Ostrel.Shell.App.startupStopped += OnStartupStopped;
             try
             {
                 Console.WriteLine($"{AppInfo.ProductName} {AppInfo.Version}");
                 // Granted before the start-up, so the console registers the Admin commands; nothing in the game can.
                 if (options.Admin) Ostrel.DevTools.Terminal.Shell.GrantedLevel = Ostrel.DevTools.CommandPermissionLevel.Admin;
-                using var race = DevelopmentRace.Start(options, world);
+                using var race = DevelopmentRace.Start(options, world, failures);
                 try
                 {
                     Startup.Run(world, options.Scene);
+                }
+                catch (SceneNotFoundException e) when (options.Scene is null)
+                {
+                    Console.Error.WriteLine($"{AppSettingsPath}: \"firstScene\" names no scene ({e.Message})");
+                    return 1;
                 }
                 catch (Exception e) when (e is SceneNotFoundException or DataFormatException)
                 {
@@ -58,23 +71,26 @@ namespace Host
                     return 1;
                 }
                 if (options.Autopilot) Ostrel.DevTools.Autopilot.Install();
-                using var console = options.NoInput ? null : new ConsoleChannel(world, new StreamReader(Console.OpenStandardInput()), Console.Out, Console.Error);
+                using var console = options.NoInput ? null : new ConsoleChannel(world, new StreamReader(Console.OpenStandardInput()), Console.Out, Console.Error) { Traces = options.Verbose };
                 console?.Start();
                 var loop = new FrameLoop(world, options) { BeforeFrame = relay is null ? null : relay.Step, AfterFrame = race is null ? null : race.AfterFrame };
-                loop.Run();
+                if (!world.HasQuit) loop.Run();
                 if (!world.HasQuit) world.Quit();
                 Console.WriteLine($"Stopped after {world.FrameCount} frames.");
-                return 0;
+                return failures.Failed || loop.PicturesFailed ? 1 : 0;
             }
             finally
             {
+                Ostrel.Shell.App.startupStopped -= OnStartupStopped;
                 world.Dispose();
             }
         }
 
+        private static string AppSettingsPath => Path.Combine(AppInfo.ContentRoot, AppInfo.SettingsFileName);
+
         /// <summary>
-        /// Reads the application settings and makes the data folder; gives one line naming the file or folder and what
-        /// is wrong with it, or null when both are in order.
+        /// Reads the application settings, makes the data folder and the pictures folder; gives one line naming the
+        /// file or folder and what is wrong with it, or null when all is in order.
         /// </summary>
         private static string? Prepare(HostOptions options)
         {
@@ -85,7 +101,11 @@ namespace Host
                     if (!Directory.Exists(content)) return $"{content}: there is no content folder there";
                     AppInfo.ContentRoot = content;
                 }
+                // Stage runs an empty world without the settings file; the game cannot start without its first scene.
+                if (!File.Exists(AppSettingsPath)) return $"{AppSettingsPath}: there is no such file (the content folder needs it)";
                 AppInfo.Reload();
+                if (options.Scene is null && string.IsNullOrWhiteSpace(AppInfo.FirstScene))
+                    return $"{AppSettingsPath}: \"firstScene\" is missing: it names the scene the game starts in";
             }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
@@ -100,12 +120,12 @@ namespace Host
                 if (options.DataPath is not null) AppInfo.PersistentDataPath = options.DataPath;
                 shown = AppInfo.PersistentDataPath;
                 Directory.CreateDirectory(shown);
-                return null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 return $"{shown}: the data folder cannot be made ({e.Message})";
             }
+            return options.PicturesPath is { } pictures ? FramePictureWriter.Prepare(pictures) : null;
         }
 
         /// <summary>

@@ -8,12 +8,14 @@ namespace Host.Tests
 {
     /// <summary>
     /// The built host as a child process: its standard input closed at once (or kept for <see cref="Type"/>), its output
-    /// and errors kept as lines (safe to read while it runs), killed by its id when disposed still running.
+    /// and errors kept as lines, and its errors on their own (safe to read while it runs), killed by its id when disposed
+    /// still running.
     /// </summary>
     internal sealed class HostProcess : IDisposable
     {
         private readonly Process m_process;
         private readonly List<string> m_lines = new();
+        private readonly List<string> m_errors = new();
         private readonly Stopwatch m_clock = Stopwatch.StartNew();
 
         public HostProcess(string name, params string[] args)
@@ -38,7 +40,11 @@ namespace Host.Tests
             Name = name;
             m_process = new Process { StartInfo = start };
             m_process.OutputDataReceived += (_, e) => Add(e.Data);
-            m_process.ErrorDataReceived += (_, e) => Add(e.Data);
+            m_process.ErrorDataReceived += (_, e) =>
+            {
+                Add(e.Data);
+                if (e.Data is not null) lock (m_lines) m_errors.Add(e.Data);
+            };
             m_process.Start();
             if (!typed) m_process.StandardInput.Close();
             m_process.BeginOutputReadLine();
@@ -79,6 +85,12 @@ namespace Host.Tests
         public string[] Lines(string prefix)
         {
             lock (m_lines) return m_lines.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+        }
+
+        /// <summary>What it wrote to standard error, line by line.</summary>
+        public string[] ErrorLines()
+        {
+            lock (m_lines) return m_errors.ToArray();
         }
 
         public string? Result() => Lines("race: ").LastOrDefault();

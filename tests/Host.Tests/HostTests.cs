@@ -115,6 +115,7 @@ namespace Host.Tests
         [InlineData("--data")]
         [InlineData("--bogus")]
         [InlineData("--race", "Race", "--fast", "--relay", "127.0.0.1:5200")]
+        [InlineData("--picture-every", "5")]
         public void BadOptionsAreRefused(params string[] args)
         {
             Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
@@ -135,7 +136,9 @@ namespace Host.Tests
             var content = Path.Combine(m_data, "content");
             Directory.CreateDirectory(localData);
             Directory.CreateDirectory(content);
-            File.WriteAllText(Path.Combine(content, "app.json"), "{\"identifier\": \"" + identifier + "\"}");
+            File.WriteAllText(Path.Combine(content, "app.json"), "{\"identifier\": \"" + identifier + "\", \"firstScene\": \"Empty\"}");
+            Directory.CreateDirectory(Path.Combine(content, "scenes"));
+            File.WriteAllText(Path.Combine(content, "scenes", "Empty.scene.json"), "{\"objects\": []}");
             var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", localData);
             try
@@ -226,26 +229,18 @@ namespace Host.Tests
         }
 
         [Fact]
-        public void APictureThatCannotBeWrittenIsReportedOnceAndTheRunGoesOn()
+        public void APicturesFolderThatCannotBeMadeIsRefusedAtStart()
         {
-            StageLog.ConsoleEnabled = false;
             Directory.CreateDirectory(m_data);
             var blocked = Path.Combine(m_data, "taken");
-            File.WriteAllText(blocked, "a file where the folder should be");
-            var errors = new StringWriter();
-            var saved = Console.Error;
-            Console.SetError(errors);
-            try
-            {
-                int code = Program.Main(new[] { "--frames", "6", "--fast", "--no-input", "--data", m_data, "--pictures", blocked, "--picture-every", "2" });
-                Assert.Equal(0, code);
-            }
-            finally
-            {
-                Console.SetError(saved);
-            }
-            var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Single(lines, l => l.Contains("frame picture", StringComparison.Ordinal));
+            File.WriteAllText(blocked, "a file where a folder should be");
+            var pictures = Path.Combine(blocked, "pictures");
+
+            var (code, errors) = MainWithErrors("--frames", "6", "--fast", "--data", m_data, "--pictures", pictures, "--picture-every", "2");
+
+            Assert.Equal(1, code);
+            Assert.StartsWith(pictures + ": the pictures folder cannot be made (", Assert.Single(errors), StringComparison.Ordinal);
+            Assert.Null(World.CurrentOrNull);
         }
 
         /// <summary>Runs the host in this process and gives its exit code and what it wrote to standard error.</summary>

@@ -29,15 +29,15 @@ namespace Host.Tests
         private string RaceContent()
         {
             string copy = Path.Combine(m_root, "content");
-            CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), copy);
-            Edit(Path.Combine(copy, "config", "MultiplayerLevelsDb.asset.json"), db =>
+            ContentCopies.CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), copy);
+            ContentCopies.Edit(Path.Combine(copy, "config", "MultiplayerLevelsDb.asset.json"), db =>
             {
                 var settings = db["fields"]!["_settings"]!;
                 settings["TimeWaitForPlaying"] = 60;
                 settings["TimeWaitAfterEnd"] = 1;
                 foreach (var mode in db["fields"]!["_pvpGameModes"]!.AsArray()) mode!["EnergyFee"] = 0;
             });
-            Edit(Path.Combine(copy, "config", "bots", "BotConfiguration.asset.json"), bots =>
+            ContentCopies.Edit(Path.Combine(copy, "config", "bots", "BotConfiguration.asset.json"), bots =>
             {
                 var rules = bots["fields"]!["BotRoomConfigurations"]!.AsArray();
                 foreach (var rule in rules.ToList())
@@ -53,22 +53,6 @@ namespace Host.Tests
                 }
             });
             return copy;
-        }
-
-        private static void Edit(string file, Action<JsonNode> change)
-        {
-            var node = JsonNode.Parse(File.ReadAllText(file))!;
-            change(node);
-            File.WriteAllText(file, node.ToJsonString());
-        }
-
-        private static void CopyFolder(string from, string to)
-        {
-            foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-                Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-            Directory.CreateDirectory(to);
-            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-                File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
         }
 
         [Fact]

@@ -168,6 +168,7 @@ namespace Ostrel.Shell
 
         private void FinishStartup()
         {
+            m_started = true;
             Locator.Resolve<Stats>().Start();
             Engine.applicationQuit.Connect(OnQuitSignal);
             Engine.applicationPause.Connect(OnPauseSignal);

@@ -35,6 +35,19 @@ namespace Ostrel.Shell
         // Set once start-up has stopped: its alert stays the last word.
         private bool m_startupFailed;
 
+        // The error that stopped start-up.
+        private Exception? m_startupError;
+
+        // Set once start-up has finished: a content error after it no longer stops it.
+        private bool m_started;
+
+        /// <summary>
+        /// Raised once when start-up stops, with the last step that ran and the error: a failed step, a content error
+        /// that reached the policy before start-up finished, or an error out of the entry component's creation.
+        /// Development hosts listen (a headless run has nobody to press the error alert's "Quit"); the game does not.
+        /// </summary>
+        public static event Action<string, Exception>? startupStopped;
+
         /// <summary>The error policy: every error nobody handled ends here. It never throws.</summary>
         public void HandleError(Exception exception) => HandleError(exception, ErrorSource.Unhandled);
 
@@ -74,15 +87,46 @@ namespace Ostrel.Shell
             return exception is T matching && handler(matching);
         }
 
+        /// <summary>Whether <paramref name="exception"/> says the game's content is wrong: a file that does not read, a scene that is not there.</summary>
+        public static bool IsContentError(Exception exception) => exception is DataFormatException or SceneNotFoundException;
+
+        /// <summary>Tells the listeners that start-up stopped; one that throws is logged and keeps nothing from the others.</summary>
+        internal static void RaiseStartupStopped(string step, Exception exception)
+        {
+            var handlers = startupStopped;
+            if (handlers is null) return;
+            foreach (Action<string, Exception> handler in handlers.GetInvocationList())
+            {
+                try
+                {
+                    handler(step, exception);
+                }
+                catch (Exception e)
+                {
+                    StageLog.Exception(e);
+                }
+            }
+        }
+
         private void Dispatch(Exception exception, ErrorSource source)
         {
+            // The game cannot start on content it cannot read, wherever during start-up the error shows.
+            if (!m_started && IsContentError(exception)) source = ErrorSource.Startup;
             if (source == ErrorSource.Startup)
             {
-                log.ErrorFormat("Start-up stopped after step {0}: {1}", m_lastStep, exception);
+                if (m_startupFailed)
+                {
+                    // A content error comes twice: where it happened, then at the chain's end; only another is logged.
+                    if (exception is not OperationCanceledException && !ReferenceEquals(exception, m_startupError)) LogUnhandled(exception, source);
+                    return;
+                }
+                m_startupFailed = true;
+                m_startupError = exception;
+                RaiseStartupStopped(m_lastStep, exception);
+                if (log.isErrorEnabled) StageLog.ErrorWith("Start-up stopped after step " + m_lastStep, exception, nameof(App));
                 // Every screen stands on the application context; when start-up stopped before registering it, the
                 // chain is over and nothing else will, so the error alert gets it here rather than never showing.
                 if (Locator.TryResolve<IAppContext>() is null) Locator.Register<IAppContext>(m_context ??= new AppContext(this));
-                m_startupFailed = true;
                 AlertError(exception, cancellable: false);
                 return;
             }
@@ -104,11 +148,13 @@ namespace Ostrel.Shell
         // The world writes an escaped exception to the log before it raises its event; a second line would only repeat it.
         private static void LogUnhandled(Exception exception, ErrorSource source)
         {
-            if (source != ErrorSource.World) log.ErrorFormat("Unhandled error: {0}", exception);
+            if (source != ErrorSource.World && log.isErrorEnabled) StageLog.ErrorWith("Unhandled error", exception, nameof(App));
         }
 
         private static void LogPolicyFailure(Exception handled, Exception failure)
-            => log.ErrorFormat("The error policy failed with {0} while handling {1}", failure, handled);
+        {
+            if (log.isErrorEnabled) StageLog.ErrorWith("The error policy failed while handling " + StageLog.Describe(handled), failure, nameof(App));
+        }
 
         private bool AlertNoGold(NoEnoughtGoldException _)
         {
@@ -181,7 +227,11 @@ namespace Ostrel.Shell
         static App() => TestResets.Register(ResetForTests);
 
         /// <summary>Takes the application's runtime hook away; for tests.</summary>
-        internal static void ResetForTests() => RemoveRuntimeHook();
+        internal static void ResetForTests()
+        {
+            RemoveRuntimeHook();
+            startupStopped = null;
+        }
 
         /// <summary>Runs one step; its failure goes to the policy, so the steps after it still run.</summary>
         private void Guard(Action step)

@@ -1,3 +1,4 @@
+using System;
 using Ostrel.Arch.Scene;
 using Ostrel.Logging;
 using Ostrel.Logging.Engine;
@@ -44,7 +45,17 @@ namespace Ostrel.Shell
             var appRouter = new AppRouter();
             s_router = appRouter;
             Locator.Register<IAppRouter>(appRouter);
-            s_app = new App(appRouter);
+            try
+            {
+                s_app = new App(appRouter);
+            }
+            catch (Exception e)
+            {
+                // The constructor is the step "ctor", and no policy exists yet to hear of its error: start-up stops
+                // here, and the world reports the error.
+                App.RaiseStartupStopped("ctor", e);
+                throw;
+            }
             LogManager.factory = new EngineLoggerFactory();
             appRouter.SetScene(MakePreloaderScene);
         }

@@ -66,6 +66,7 @@ namespace Ostrel.Races
                         s_log.ErrorFormat("The room's level did not load within {0} ms; the race is abandoned",
                             PvpManager.instance.PvPSettings.DisconnectTimeout);
                         m_levelWaitFailed = true;
+                        PvpGameSceneView.RaiseFailed(PvpGameSceneView.FailedLevelWait);
                         CancelRaceLoad(PvpManager.instance, new SceneLoadToken());
                         yield break;
                     }

@@ -86,6 +86,8 @@ namespace Ostrel.Races
             while (joining && !token.isCancellationRequested && !pvp.InRoom && !m_connectionCanceled) yield return null;
             if (!joining || token.isCancellationRequested || m_connectionCanceled)
             {
+                if (!joining) PvpGameSceneView.RaiseFailed(PvpGameSceneView.FailedJoinRefused);
+                else if (!token.isCancellationRequested) PvpGameSceneView.RaiseFailed(PvpGameSceneView.FailedJoinTimeout);
                 CancelRaceLoad(pvp, token);
                 yield break;
             }
@@ -125,6 +127,7 @@ namespace Ostrel.Races
                 if (pvp.ErrorStatus == PvPErrorStatus.ConnectionFail)
                 {
                     progress(0f, "PVP_LOADING_FAILCONNECT");
+                    PvpGameSceneView.RaiseFailed(PvpGameSceneView.FailedConnect);
                     bool closed = false;
                     router.Alert(Localization.Localize("PVP_SERVERNOTRESPONDING_TITLE"), Localization.Localize("PVP_SERVERNOTRESPONDING_MESSAGE"),
                             false, Localization.Localize("PVP_SERVERNOTRESPONDING_OK"), null, AlertMode.Default)

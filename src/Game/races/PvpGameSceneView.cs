@@ -30,6 +30,29 @@ namespace Ostrel.Races
         /// </summary>
         public static event Action<PvpRaceOutcome>? settled;
 
+        /// <summary>
+        /// Raised once for a race that ends without settling, with the reason: <see cref="FailedConnect"/>,
+        /// <see cref="FailedJoinRefused"/>, <see cref="FailedJoinTimeout"/>, <see cref="FailedLevelWait"/> (the loader's)
+        /// or <see cref="FailedRelayLost"/> (this screen's). A player's own cancel is no failure. Development tools
+        /// listen; the game does not.
+        /// </summary>
+        public static event Action<string>? failed;
+
+        /// <summary>The relay could not be reached: the server-not-responding alert.</summary>
+        public const string FailedConnect = "connect-failed";
+
+        /// <summary>The relay refused the join.</summary>
+        public const string FailedJoinRefused = "join-refused";
+
+        /// <summary>No room was joined within the loader's time-out.</summary>
+        public const string FailedJoinTimeout = "join-timeout";
+
+        /// <summary>The level the room follows did not come within the wait.</summary>
+        public const string FailedLevelWait = "level-wait";
+
+        /// <summary>The connection went during the race.</summary>
+        public const string FailedRelayLost = "relay-lost";
+
         /// <summary>The status line before the race's first status replaces it.</summary>
         public const string InitialStatus = "Ожидание сервера";
 
@@ -188,13 +211,18 @@ namespace Ostrel.Races
                 m_pvpManager.LeaveRoomAndDisconnect();
             }
             // A listener (the host's development race) that throws must not keep the player from the result screen.
-            try
+            // A race whose connection went ends with the place so far for the player, but it did not settle.
+            if (m_stateMachine is PvpGameStateMachine { connectionLost: true }) RaiseFailed(FailedRelayLost);
+            else
             {
-                settled?.Invoke(new PvpRaceOutcome(position, rating, reward.Gold > 0 ? reward.Gold : 0, order, self));
-            }
-            catch (Exception e)
-            {
-                StageLog.Exception(e);
+                try
+                {
+                    settled?.Invoke(new PvpRaceOutcome(position, rating, reward.Gold > 0 ? reward.Gold : 0, order, self));
+                }
+                catch (Exception e)
+                {
+                    StageLog.Exception(e);
+                }
             }
             router.OpenPvpGameResult(new PvpGameResultBundle(position, rating, awards));
             AddLeagueScore(rating);
@@ -203,7 +231,24 @@ namespace Ostrel.Races
 
         static PvpGameSceneView() => TestResets.Register(ResetForTests);
 
-        internal static void ResetForTests() => settled = null;
+        internal static void ResetForTests()
+        {
+            settled = null;
+            failed = null;
+        }
+
+        /// <summary>Tells the listeners that the race failed; one that throws is logged and keeps the game going.</summary>
+        internal static void RaiseFailed(string reason)
+        {
+            try
+            {
+                failed?.Invoke(reason);
+            }
+            catch (Exception e)
+            {
+                StageLog.Exception(e);
+            }
+        }
 
         /// <summary>The first reward row of the mode for the place, else the mode's default reward.</summary>
         public static PvPReward RewardOf(GameModeDefinition mode, int position)

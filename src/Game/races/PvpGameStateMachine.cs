@@ -67,6 +67,9 @@ namespace Ostrel.Races
 
         public bool IsTimeAfterEnd { get; private set; }
 
+        /// <summary>Whether the race ended because the client lost its room (the connection went).</summary>
+        public bool connectionLost => m_lost;
+
         /// <summary>The countdown, for the race screen and tests.</summary>
         public PvpTimer Timer => m_timer;
 

@@ -42,6 +42,19 @@ namespace Stage
         /// <summary>The least kind the default sink writes.</summary>
         public static LogKind ConsoleMinimumKind { get; set; } = LogKind.Log;
 
+        /// <summary>
+        /// Whether the default sink writes the stack trace of an entry that carries an exception. Off, such an entry is
+        /// one line: its kind, tag and message, then the exception's type and message (the inner ones after it).
+        /// </summary>
+        public static bool ConsoleTraces { get; set; }
+
+        /// <summary>
+        /// Whether the default sink writes an entry (of at least <see cref="ConsoleMinimumKind"/>); null writes every
+        /// one. A program that reports some failures in its own line keeps their entries off the console with it; the
+        /// other listeners still get them.
+        /// </summary>
+        public static Func<LogEntry, bool>? ConsoleFilter { get; set; }
+
         public static void Log(string message, object? context = null) => Write(LogKind.Log, message, null, context);
 
         public static void Warning(string message, object? context = null) => Write(LogKind.Warning, message, null, context);
@@ -60,10 +73,29 @@ namespace Stage
                 exception.StackTrace ?? string.Empty, exception, null, context));
         }
 
+        /// <summary>
+        /// An error about <paramref name="exception"/>: the message followed by the exception's one line
+        /// (<see cref="Describe"/>); the entry carries the exception, and its stack trace.
+        /// </summary>
+        public static void ErrorWith(string message, Exception exception, string? tag = null, object? context = null)
+        {
+            ArgumentNullException.ThrowIfNull(exception);
+            Deliver(new LogEntry(LogKind.Error, $"{message}: {Describe(exception)}", exception.StackTrace ?? string.Empty, exception, tag, context));
+        }
+
         public static void Write(LogKind kind, string message, string? tag = null, object? context = null)
         {
             string stack = kind >= LogKind.Error ? Environment.StackTrace : string.Empty;
             Deliver(new LogEntry(kind, message ?? string.Empty, stack, null, tag, context));
+        }
+
+        static StageLog() => TestResets.Register(ResetForTests);
+
+        /// <summary>The console's filter and traces as a new process has them; tests keep their own choice of the console.</summary>
+        internal static void ResetForTests()
+        {
+            ConsoleFilter = null;
+            ConsoleTraces = false;
         }
 
         /// <summary>Records the entries delivered until the capture is disposed.</summary>
@@ -111,7 +143,7 @@ namespace Stage
 
         private static void Publish(LogEntry entry)
         {
-            if (ConsoleEnabled && entry.Kind >= ConsoleMinimumKind) WriteConsole(entry);
+            if (ConsoleEnabled && entry.Kind >= ConsoleMinimumKind && PassesConsoleFilter(entry)) WriteConsole(entry);
             LogCapture[] captures;
             lock (s_gate) captures = s_captures.Count == 0 ? System.Array.Empty<LogCapture>() : s_captures.ToArray();
             foreach (var c in captures) c.Add(entry);
@@ -140,11 +172,55 @@ namespace Stage
             if (ConsoleEnabled) Console.Error.WriteLine($"[Exception] log listener failed: {e}");
         }
 
-        private static void WriteConsole(LogEntry entry)
+        private static bool PassesConsoleFilter(LogEntry entry)
         {
-            var text = entry.Exception is not null ? $"[{entry.Kind}] {entry.Exception}" : entry.ToString();
-            Console.Error.WriteLine(text);
+            try
+            {
+                return ConsoleFilter?.Invoke(entry) ?? true;
+            }
+            catch (Exception e)
+            {
+                ReportListenerFailure(e);
+                return true;
+            }
         }
+
+        private static void WriteConsole(LogEntry entry) => Console.Error.WriteLine(ConsoleText(entry, ConsoleTraces));
+
+        /// <summary>
+        /// What the default sink writes for <paramref name="entry"/>: one line, "[Kind] Tag: message". An exception
+        /// entry names its exception by <see cref="Describe"/> (full type names, the inner exceptions after it); with
+        /// <paramref name="traces"/> an entry that carries an exception is followed by the exception whole, traces included.
+        /// </summary>
+        public static string ConsoleText(LogEntry entry, bool traces)
+        {
+            ArgumentNullException.ThrowIfNull(entry);
+            if (entry.Exception is not { } e) return entry.ToString();
+            var head = entry.Tag is null ? $"[{entry.Kind}] " : $"[{entry.Kind}] {entry.Tag}: ";
+            if (entry.Kind == LogKind.Exception) return head + (traces ? e.ToString() : Describe(e));
+            return traces ? head + entry.Message + Environment.NewLine + e : head + entry.Message;
+        }
+
+        /// <summary>
+        /// One line for <paramref name="exception"/>: its type and message, then " ---> " and each inner exception's;
+        /// line breaks inside the messages become spaces.
+        /// </summary>
+        public static string Describe(Exception exception)
+        {
+            ArgumentNullException.ThrowIfNull(exception);
+            var text = new System.Text.StringBuilder();
+            for (Exception? e = exception; e is not null; e = e.InnerException)
+            {
+                if (text.Length > 0) text.Append(" ---> ");
+                text.Append(e.GetType().FullName).Append(": ").Append(OneLine(e.Message));
+            }
+            return text.ToString();
+        }
+
+        private static string OneLine(string text)
+            => text.IndexOfAny(s_lineBreaks) < 0 ? text : string.Join(' ', text.Split(s_lineBreaks, StringSplitOptions.RemoveEmptyEntries));
+
+        private static readonly char[] s_lineBreaks = { '\r', '\n' };
     }
 
     /// <summary>Entries recorded by <see cref="StageLog.Capture"/>.</summary>

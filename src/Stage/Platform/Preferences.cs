@@ -123,8 +123,8 @@ namespace Stage
         }
 
         /// <summary>
-        /// Writes the file now when something changed since the last write. Errors of the file system reach the caller;
-        /// the changes then stay unsaved. When the file could not be read, or was damaged and could not be kept aside,
+        /// Writes the file now when something changed since the last write. An error of the file system reaches the
+        /// caller as a <see cref="DataFileException"/> naming the file; the changes then stay unsaved. When the file could not be read, or was damaged and could not be kept aside,
         /// it may hold the only copy of the player's preferences: the save is then refused with an error in the log and
         /// the changes stay unsaved in memory (<see cref="Reload"/> tries the file again).
         /// </summary>
@@ -138,7 +138,14 @@ namespace Stage
                     StageLog.Error($"The preferences were not saved: the file {s_guarded}, and writing would replace it.");
                     return;
                 }
-                AtomicFile.WriteAllBytes(FilePath, Encode(s_entries));
+                try
+                {
+                    AtomicFile.WriteAllBytes(FilePath, Encode(s_entries));
+                }
+                catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+                {
+                    throw DataFileException.NotSaved(FilePath, e);
+                }
                 s_dirty = false;
             }
         }
@@ -213,9 +220,9 @@ namespace Stage
             {
                 Save();
             }
-            catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+            catch (DataFileException e)
             {
-                StageLog.Error($"The preferences could not be written at quit: {e.Message}");
+                StageLog.ErrorWith("The preferences could not be written at quit", e);
             }
         }
     }

@@ -96,6 +96,30 @@ namespace Game.Tests.App
             Assert.Empty(Unobserved);
         }
 
+        [Fact]
+        public void AContentErrorBeforeStartupFinishesStopsItOnce()
+        {
+            var stops = new List<(string Step, Exception Error)>();
+            Ostrel.Shell.App.startupStopped += (step, error) => stops.Add((step, error));
+            var router = new AppRouter();
+            var app = StartApp(router: router);
+            // Reported where it happened (as the world reports a script's error), then at the chain's end.
+            var broken = new DataFormatException("admediation.json", "bogus", "is not a member of the settings");
+            app.registerCore = () =>
+            {
+                app.HandleError(broken);
+                throw broken;
+            };
+            Assert.True(FramesUntil(() => Log.Contains("Start-up stopped")));
+            Frames(3);
+
+            Assert.Equal(new[] { ("reg_core", (Exception)broken) }, stops);
+            Assert.Equal("Start-up stopped after step reg_core: Stage.DataFormatException: admediation.json: bogus: is not a member of the settings",
+                Assert.Single(Errors(), e => e.StartsWith("Start-up stopped", StringComparison.Ordinal)));
+            Assert.DoesNotContain(Errors(), e => e.StartsWith("Unhandled error", StringComparison.Ordinal));
+            Assert.IsType<AlertBoxScene>(router.activeScene);
+        }
+
         [Theory]
         [InlineData("cancelled")]
         [InlineData("invalid")]

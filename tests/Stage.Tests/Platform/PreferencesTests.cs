@@ -74,7 +74,8 @@ namespace Stage.Tests.Platform
             Preferences.SetInt("level", 2);
             AtomicFile.BeforeRenameForTests = _ => throw new IOException("power lost");
 
-            Assert.Throws<IOException>(Preferences.Save);
+            var failure = Assert.Throws<DataFileException>(Preferences.Save);
+            Assert.Equal($"{FilePath}: not saved (power lost); it holds the last save", failure.Message);
 
             AtomicFile.BeforeRenameForTests = null;
             Assert.True(File.Exists(FilePath + ".tmp"));

@@ -149,6 +149,15 @@ namespace Game.Tests.Core.Services
         }
 
         [Fact]
+        public void ADirectoryInTheFilesPlaceIsRefusedAndLeftAlone()
+        {
+            Directory.CreateDirectory(Path.Combine(FilePath, "inside"));
+            var refused = Assert.Throws<DataFileException>(() => Open());
+            Assert.Equal(FilePath + ": cannot be read (it is a directory); it is left as it is", refused.Message);
+            Assert.True(Directory.Exists(Path.Combine(FilePath, "inside")));
+        }
+
+        [Fact]
         public void AFailedSaveLeavesNoTemporaryFileAndOneLeftBeforeIsRemovedAtStart()
         {
             var storage = Open();
@@ -158,7 +167,7 @@ namespace Game.Tests.Core.Services
             Stage.AtomicFile.BeforeRenameForTests = _ => throw new IOException("disk gone");
             try
             {
-                Assert.Throws<IOException>(() => storage.Save());
+                Assert.Equal(FilePath + ": not saved (disk gone); it holds the last save", Assert.Throws<DataFileException>(() => storage.Save()).Message);
             }
             finally
             {
@@ -242,7 +251,7 @@ namespace Game.Tests.Core.Services
 
             storage.SetInt("gold", 2);
             Stage.AtomicFile.BeforeRenameForTests = _ => throw new IOException("power lost");
-            Assert.Throws<IOException>(() => storage.Save());
+            Assert.Throws<DataFileException>(() => storage.Save());
             Assert.Equal("{\"gold\":1}", FileText());
             Assert.Equal(0, events);
             Assert.Equal(1, Open().GetInt("gold", 0));

@@ -12,8 +12,19 @@ namespace Ostrel.Storage.Json
 
         private JsonNode Load()
         {
+            // A directory in the file's place, or a file that cannot be opened, may hide the player's progress: it is left
+            // alone, and nothing starts over it.
+            if (Directory.Exists(m_path)) throw DataFileException.NotRead(m_path, "it is a directory");
             if (!File.Exists(m_path)) return JsonNode.NewObject();
-            var bytes = File.ReadAllBytes(m_path);
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(m_path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw DataFileException.NotRead(m_path, DataFileException.Reason(e), e);
+            }
             // An empty file holds nothing to lose: it starts empty without an error, as a missing one does.
             if (bytes.Length == 0) return JsonNode.NewObject();
             var node = Read(bytes, out var reason);

@@ -84,10 +84,11 @@ namespace Ostrel.Storage.Json
             {
                 AtomicFile.WriteAllBytes(m_path, bytes, backupPath);
             }
-            catch
+            catch (Exception e)
             {
                 // The temporary file holds the whole new progress: no half-state to leave lying beside the file.
                 AtomicFile.DiscardLeftover(m_path);
+                if (e is System.IO.IOException and not DataFileException or UnauthorizedAccessException) throw DataFileException.NotSaved(m_path, e);
                 throw;
             }
         }

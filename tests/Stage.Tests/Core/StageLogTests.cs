@@ -1,0 +1,99 @@
+using System;
+using System.IO;
+using Xunit;
+
+namespace Stage.Tests.Core
+{
+    public class StageLogTests : WorldTest
+    {
+        private static Exception Thrown()
+        {
+            try
+            {
+                try
+                {
+                    throw new FormatException("'fifty' is not a number");
+                }
+                catch (FormatException inner)
+                {
+                    throw new InvalidDataException("levels.json\nis broken", inner);
+                }
+            }
+            catch (InvalidDataException e)
+            {
+                return e;
+            }
+        }
+
+        /// <summary>What the console sink writes while <paramref name="write"/> logs, and what the listeners heard.</summary>
+        private static (string[] Console, int Heard) Sink(bool traces, Func<LogEntry, bool>? filter, Action write)
+        {
+            var saved = (System.Console.Error, StageLog.ConsoleEnabled, StageLog.ConsoleTraces, StageLog.ConsoleFilter);
+            var errors = new StringWriter();
+            int heard = 0;
+            void Hear(LogEntry _) => heard++;
+            System.Console.SetError(errors);
+            StageLog.ConsoleEnabled = true;
+            StageLog.ConsoleTraces = traces;
+            StageLog.ConsoleFilter = filter;
+            StageLog.EntryLogged += Hear;
+            try
+            {
+                write();
+            }
+            finally
+            {
+                StageLog.EntryLogged -= Hear;
+                (_, StageLog.ConsoleEnabled, StageLog.ConsoleTraces, StageLog.ConsoleFilter) = saved;
+                System.Console.SetError(saved.Error);
+            }
+            return (errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), heard);
+        }
+
+        private const string Described = "System.IO.InvalidDataException: levels.json is broken ---> System.FormatException: 'fifty' is not a number";
+
+        [Theory]
+        [InlineData("exception", "[Exception] " + Described)]
+        [InlineData("error with", "[Error] App: Unhandled error: " + Described)]
+        [InlineData("plain", "[Warning] Tag: no exception")]
+        public void AnEntryWithAnExceptionIsOneLineUnlessTracesAreAsked(string kind, string line)
+        {
+            var error = Thrown();
+            Action write = kind switch
+            {
+                "exception" => () => StageLog.Exception(error),
+                "error with" => () => StageLog.ErrorWith("Unhandled error", error, "App"),
+                _ => () => StageLog.Write(LogKind.Warning, "no exception", "Tag"),
+            };
+
+            Assert.Equal(new[] { line }, Sink(traces: false, null, write).Console);
+
+            var traced = Sink(traces: true, null, write).Console;
+            if (kind == "plain")
+            {
+                Assert.Equal(new[] { line }, traced);
+                return;
+            }
+            Assert.StartsWith(line.Split(':')[0], traced[0]);
+            Assert.Contains(traced, l => l.TrimStart().StartsWith("at Stage.Tests.Core.StageLogTests.Thrown", StringComparison.Ordinal));
+            Assert.Contains(traced, l => l.Contains("---> System.FormatException", StringComparison.Ordinal));
+        }
+
+        [Fact]
+        public void TheFilterKeepsAnEntryOffTheConsoleOnly()
+        {
+            var (console, heard) = Sink(false, entry => !entry.Message.Contains("mine", StringComparison.Ordinal), () =>
+            {
+                StageLog.Error("mine: said by the program itself");
+                StageLog.Error("the log's");
+            });
+            Assert.Equal(new[] { "[Error] the log's" }, console);
+            Assert.Equal(2, heard);
+
+            // A filter that throws writes the entry all the same, and says so.
+            (console, _) = Sink(false, _ => throw new InvalidOperationException("filter broke"), () => StageLog.Log("still here"));
+            Assert.Contains("[Log] still here", console);
+            Assert.Contains(console, l => l.Contains("filter broke", StringComparison.Ordinal));
+        }
+    }
+}
