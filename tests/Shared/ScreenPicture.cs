@@ -98,13 +98,29 @@ namespace Tests.Shared
             return Rect.FromMinMax(new Vector2(MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y)), new Vector2(MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y)));
         }
 
-        /// <summary>The labels under <paramref name="view"/> a player sees: active, with text, not faded out.</summary>
+        /// <summary>
+        /// The labels under <paramref name="view"/> a player sees: active, with text, not faded out, and not cut by the clip
+        /// of a list's viewport (a row scrolled partly out of a list is not read there).
+        /// </summary>
         public static List<TextLabel> ShownLabels(Component view)
         {
             var shown = new List<TextLabel>();
             foreach (var label in view.SceneObject.GetComponentsInChildren<TextLabel>())
-                if (label.SceneObject.ActiveInHierarchy && label.Enabled && !string.IsNullOrWhiteSpace(label.Text) && label.DisplayedColor.A > 0.05f) shown.Add(label);
+                if (label.SceneObject.ActiveInHierarchy && label.Enabled && !string.IsNullOrWhiteSpace(label.Text) && label.DisplayedColor.A > 0.05f
+                    && !Clipped(label)) shown.Add(label);
             return shown;
+        }
+
+        private static bool Clipped(TextLabel label)
+        {
+            var box = OnScreen(label);
+            for (var t = label.Transform.Parent; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject.GetComponent<RectClip>() is null) continue;
+                var clip = OnScreen(t);
+                if (box.X < clip.X - 0.5f || box.Y < clip.Y - 0.5f || box.XMax > clip.XMax + 0.5f || box.YMax > clip.YMax + 0.5f) return true;
+            }
+            return false;
         }
 
         /// <summary>Where a label's characters stand on screen: the union of their cells.</summary>

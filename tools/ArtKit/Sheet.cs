@@ -7,13 +7,13 @@ using SkiaSharp;
 namespace ArtKit
 {
     /// <summary>
-    /// The interface sprite sheet: 1024 x 768, eight by six cells of 128 px, each a flat-fill drawing with the dark
+    /// The interface sprite sheet: 1024 x 1024, eight by eight cells of 128 px, each a flat-fill drawing with the dark
     /// outline, named in its atlas. Sprites placed in the world (the backdrop, the finish banner) carry 128 pixels per
     /// unit, so one cell is one unit before its object's scale.
     /// </summary>
     public sealed partial class Sheet
     {
-        public const int Cell = 128, Columns = 8, Rows = 6;
+        public const int Cell = 128, Columns = 8, Rows = 8;
 
         private readonly Ink m_ink;
         private readonly List<Entry> m_entries = new();
@@ -28,9 +28,10 @@ namespace ArtKit
                 new[] { "coin", "ticket", "energy", "clock", "star", "gear", "backpack", "lock" },
                 new[] { "back", "menu", "tab_store", "tab_sets", "tab_play", "tab_items", "tab_spin", "flag" },
                 new[] { "checker", "cloud", "hill", "finger", "jump", "stick_ring", "stick_knob", "joystick" },
-                new[] { "ad", "circle", "tip_1", "tip_2", "tip_3", "tip_4" },
+                new[] { "ad", "circle", "tip_1", "tip_2", "tip_3", "tip_4", "arrow_up", "arrow_down" },
                 new[] { "star_disabled", "star_locked", "level_tile", "level_tile_locked", "check", "tip_5", "tip_6", "tip_7" },
-                new[] { "tip_8", "tip_9" },
+                new[] { "tip_8", "tip_9", "arrow_next", "cup" },
+                new[] { "div_bronze", "div_silver", "div_gold", "div_platinum", "div_diamond", "div_supernova" },
             };
             for (int r = 0; r < rows.Length; r++)
                 for (int c = 0; c < rows[r].Length; c++)

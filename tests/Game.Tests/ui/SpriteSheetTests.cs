@@ -15,6 +15,8 @@ namespace Game.Tests.UI
             "coin", "ticket", "energy", "clock", "star", "gear", "backpack", "lock", "back", "menu", "tab_store", "tab_sets",
             "tab_play", "tab_items", "tab_spin", "flag", "checker", "cloud", "hill", "finger", "tip_1", "tip_2", "tip_3", "tip_4",
             "star_disabled", "star_locked", "level_tile", "level_tile_locked", "check", "tip_5", "tip_6", "tip_7", "tip_8", "tip_9",
+            "arrow_up", "arrow_down", "arrow_next", "cup", "div_bronze", "div_silver", "div_gold", "div_platinum", "div_diamond",
+            "div_supernova",
         };
 
         [Fact]

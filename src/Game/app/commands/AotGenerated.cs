@@ -1,5 +1,6 @@
 using System;
 using Ostrel.Arch.View;
+using Ostrel.Screens.Home;
 using Stage;
 
 namespace Ostrel.Shell
@@ -25,11 +26,27 @@ namespace Ostrel.Shell
             Handler(typeof(BuyItemCommandHandler), typeof(BuyItemCommand));
             Handler(typeof(GrabWeekBonusCommandHandler), typeof(GrabWeekBonusCommand));
             GetCustomAttributesHack<AttachViewAttribute>.MarkGenerated();
+            View(typeof(LeaderboardTableEntryModel), Defines.UI.LeaderboardTable_Entry);
+            View(typeof(LeaderboardTableModel), Defines.UI.LeaderboardTable);
+            View(typeof(LeaderboardModel), Defines.UI.Leaderboard);
+            View(typeof(LeaderboardDivNormalHeaderModel), Defines.UI.Leaderboard_DivNormalHeader);
+            View(typeof(LeaderboardDivWinHeaderModel), Defines.UI.Leaderboard_DivWinHeader);
+            View(typeof(LeaderboardDivLoseHeaderModel), Defines.UI.Leaderboard_DivLoseHeader);
+            View(typeof(LeaderboarGlobalHeaderModel), Defines.UI.Leaderboard_GlobalHeader);
+            View(typeof(LeaderboardDivPanelModel), Defines.UI.Leaderboard_DivPanel);
             GetCustomAttributesHack<AttachViewResolverAttribute>.MarkGenerated();
+            Resolver(typeof(LeaderboardEntryModel), typeof(LeaderboardEntryViewResolver));
+            Resolver(typeof(LeaderboardLocalEntryModel), typeof(LeaderboardEntryViewResolver));
         }
 
         private static void Handler(Type handler, Type command)
             => GetCustomAttributesHack<CommandHandlerAttribute>.Register(handler, new[] { new CommandHandlerAttribute(command) });
+
+        private static void View(Type model, string template)
+            => GetCustomAttributesHack<AttachViewAttribute>.Register(model, new[] { new AttachViewAttribute(template) });
+
+        private static void Resolver(Type model, Type resolver)
+            => GetCustomAttributesHack<AttachViewResolverAttribute>.Register(model, new[] { new AttachViewResolverAttribute(resolver) });
 
         static AotGenerated() => TestResets.Register(ResetForTests);
 

@@ -19,30 +19,6 @@ namespace Ostrel.Screens.Home
         public Future Load(ProgressHandler progress) => throw StandIn.NotBuilt("MissionMapScene.Load");
     }
 
-    /// <summary>The model of the leaderboard table screen.</summary>
-    [Placeholder]
-    public sealed class LeaderboardTableModel : IHasKey
-    {
-        public LeaderboardTableModel()
-        {
-            throw StandIn.NotBuilt(nameof(LeaderboardTableModel));
-        }
-
-        public Key? key => throw StandIn.NotBuilt("LeaderboardTableModel.key");
-    }
-
-    /// <summary>The model of one leaderboard's screen.</summary>
-    [Placeholder]
-    public sealed class LeaderboardModel : IHasKey
-    {
-        public LeaderboardModel(string name)
-        {
-            throw StandIn.NotBuilt(nameof(LeaderboardModel));
-        }
-
-        public Key? key => throw StandIn.NotBuilt("LeaderboardModel.key");
-    }
-
     /// <summary>The model of the league page of a race kind.</summary>
     [Placeholder]
     public sealed class LeagueModel : IHasKey

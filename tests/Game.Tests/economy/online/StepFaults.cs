@@ -10,11 +10,13 @@ namespace Game.Tests.Economy.Online
 {
     /// <summary>
     /// The embedded services with faults by database step: a read, query or write whose path begins with a given text is
-    /// refused with a code, once. The service's own fault rules count calls of a kind; this picks one step of many.
+    /// refused with a code, once, or held until the test lets it go. The service's own fault rules count calls of a
+    /// kind; this picks one step of many.
     /// </summary>
     internal sealed class StepFaults : IOnlineBackend
     {
         private readonly List<(FaultKind Kind, string Prefix, string Code)> m_faults = new();
+        private readonly List<(FaultKind Kind, string Prefix, TaskCompletionSource Gate)> m_holds = new();
 
         public StepFaults()
         {
@@ -27,6 +29,28 @@ namespace Game.Tests.Economy.Online
         public void Fail(FaultKind kind, string prefix, string code = "internal")
         {
             lock (m_faults) m_faults.Add((kind, prefix, code));
+        }
+
+        /// <summary>Holds the next <paramref name="kind"/> call at a path beginning with <paramref name="prefix"/> until the gate opens.</summary>
+        public TaskCompletionSource Hold(FaultKind kind, string prefix)
+        {
+            var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (m_holds) m_holds.Add((kind, prefix, gate));
+            return gate;
+        }
+
+        /// <summary>The gate that holds this call, taken off the list; none when nothing holds it.</summary>
+        private Task? HeldBy(FaultKind kind, TreePath path)
+        {
+            lock (m_holds)
+            {
+                var text = path.ToString();
+                var i = m_holds.FindIndex(h => h.Kind == kind && text.StartsWith(h.Prefix, StringComparison.Ordinal));
+                if (i < 0) return null;
+                var gate = m_holds[i].Gate.Task;
+                m_holds.RemoveAt(i);
+                return gate;
+            }
         }
 
         private void Check(FaultKind kind, TreePath path)
@@ -51,7 +75,14 @@ namespace Game.Tests.Economy.Online
         public Task<IReadOnlyList<KeyValuePair<string, TreeValue>>> QueryAsync(string? idToken, TreePath path, string orderBy, int count, CancellationToken cancel)
         {
             Check(FaultKind.Query, path);
-            return Inner.QueryAsync(idToken, path, orderBy, count, cancel);
+            var held = HeldBy(FaultKind.Query, path);
+            return held is null ? Inner.QueryAsync(idToken, path, orderBy, count, cancel) : After(held);
+
+            async Task<IReadOnlyList<KeyValuePair<string, TreeValue>>> After(Task gate)
+            {
+                await gate.ConfigureAwait(false);
+                return await Inner.QueryAsync(idToken, path, orderBy, count, cancel).ConfigureAwait(false);
+            }
         }
 
         public Task WriteAsync(string? idToken, TreePath path, TreeValue? value, CancellationToken cancel)
