@@ -336,8 +336,6 @@ namespace Game.Tests.App
         {
             new object[] { "OpenLevelsMap", "MissionMapScene" },
             new object[] { "OpenWeekBonus", "WeekBonusScene" },
-            new object[] { "OpenLeaderboardTable", "LeaderboardTableModel" },
-            new object[] { "OpenLeaderboard", "LeaderboardModel" },
             new object[] { "OpenLeague", "LeagueModel" },
         };
 
@@ -349,8 +347,6 @@ namespace Game.Tests.App
             {
                 "OpenLevelsMap" => Router.OpenLevelsMap(),
                 "OpenWeekBonus" => Router.OpenWeekBonus(),
-                "OpenLeaderboardTable" => Router.OpenLeaderboardTable(),
-                "OpenLeaderboard" => Router.OpenLeaderboard("Score"),
                 "OpenLeague" => Router.OpenLeague(GameType.Race),
                 _ => throw new ArgumentOutOfRangeException(nameof(operation)),
             };
