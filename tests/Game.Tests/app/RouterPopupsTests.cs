@@ -237,10 +237,7 @@ namespace Game.Tests.App
         }
 
         [Theory]
-        [InlineData("OpenSettings", "SettingsScene")]
         [InlineData("OpenLevelInfo", "LevelInfoScene")]
-        [InlineData("OpenAuthors", "AuthorsScene")]
-        [InlineData("ShowQuestCompleted", "QuestCompletedScene")]
         [InlineData("OpenFacebookPromo", "FacebookPromoScene")]
         public void StandInPopupsFailLoudly(string operation, string standIn)
         {

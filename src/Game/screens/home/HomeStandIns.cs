@@ -31,56 +31,6 @@ namespace Ostrel.Screens.Home
         public Key? key => throw StandIn.NotBuilt("LeagueModel.key");
     }
 
-    /// <summary>The popup that a finished quest shows; it routes itself back after 2 s.</summary>
-    [Placeholder]
-    public sealed class QuestCompletedScene : AppSceneBase
-    {
-        public QuestCompletedScene()
-        {
-            throw StandIn.NotBuilt(nameof(QuestCompletedScene));
-        }
-    }
-
-    /// <summary>The popup that announces the next quest; it routes itself back after 2 s.</summary>
-    [Placeholder]
-    public sealed class QuestNextScene : AppSceneBase
-    {
-        public QuestNextScene()
-        {
-            throw StandIn.NotBuilt(nameof(QuestNextScene));
-        }
-    }
-
-    /// <summary>The rate-us popup: rating completes the completer with the stars, cancelling with no value.</summary>
-    [Placeholder]
-    public sealed class RateUsScene : AppSceneBase
-    {
-        public RateUsScene(Completer<int?> completer)
-        {
-            throw StandIn.NotBuilt(nameof(RateUsScene));
-        }
-    }
-
-    /// <summary>The authors' screen, closed by Back.</summary>
-    [Placeholder]
-    public sealed class AuthorsScene : AppSceneBase
-    {
-        public AuthorsScene()
-        {
-            throw StandIn.NotBuilt(nameof(AuthorsScene));
-        }
-    }
-
-    /// <summary>The settings screen, closed by Back.</summary>
-    [Placeholder]
-    public sealed class SettingsScene : AppSceneBase
-    {
-        public SettingsScene()
-        {
-            throw StandIn.NotBuilt(nameof(SettingsScene));
-        }
-    }
-
     /// <summary>The level information popup.</summary>
     [Placeholder]
     public sealed class LevelInfoScene : AppSceneBase

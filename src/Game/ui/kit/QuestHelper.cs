@@ -36,11 +36,16 @@ namespace Ostrel.UI
             return L("QUEST_PROGRESS", "current", m_quests.currentQuestValue, "total", m_quests.currentQuestTotal);
         }
 
-        /// <summary>The progress from 0 to 1; 1 without a current quest.</summary>
+        /// <summary>
+        /// The progress from 0 to 1; 1 without a current quest, and for a quest whose target is 0 or less (nothing left
+        /// to do, and a division by it would give infinity or NaN).
+        /// </summary>
         public float GetQuestProgress01()
         {
             if (m_quests.currentQuest is null) return 1f;
-            return (float)m_quests.currentQuestValue / m_quests.currentQuestTotal;
+            int total = m_quests.currentQuestTotal;
+            if (total <= 0) return 1f;
+            return (float)m_quests.currentQuestValue / total;
         }
 
         /// <summary>Whether the quest panel may be closed: while there is a current quest.</summary>

@@ -107,16 +107,19 @@ namespace Game.Tests.Ui.Kit
             Assert.Equal("Unknown Box - crate", e.Message);
         }
 
-        [Fact]
-        public void QuestTextsOfTheCurrentQuest()
+        [Theory]
+        [InlineData(2, 5, 0.4f)]
+        [InlineData(0, 0, 1f)]    // a target of 0: nothing left to do, never NaN
+        [InlineData(3, -1, 1f)]
+        public void QuestTextsOfTheCurrentQuest(int value, int target, float progress)
         {
             var quest = new Quest(new QuestSettings(new LocalizationEntry("PRICE_GOLD", "num", "300")));
-            Register(new QuestLine(QuestsDef, 5, quest, currentQuestNum: 2, currentQuestValue: 2, currentQuestTotal: 5));
+            Register(new QuestLine(QuestsDef, 5, quest, currentQuestNum: 2, currentQuestValue: value, currentQuestTotal: target));
             var helper = new QuestHelper();
             Assert.Equal("Quest 2 of 5", helper.GetQuestLocalizedTitle());
             Assert.Equal("Gold: 300", helper.GetQuestLocalizedDescription());
-            Assert.Equal("2/5", helper.GetQuestLocalizedProgress());
-            Assert.Equal(0.4f, helper.GetQuestProgress01());
+            Assert.Equal(value + "/" + target, helper.GetQuestLocalizedProgress());
+            Assert.Equal(progress, helper.GetQuestProgress01());
             Assert.True(helper.CanClose());
         }
 
