@@ -206,14 +206,38 @@ namespace Tests.Shared
                 }
         }
 
+        /// <summary>
+        /// Every shown text stands on the screen. A text inside a scroll view counts only where its viewport lets it be
+        /// seen: an item scrolled half out of a list is cut there on purpose, and one scrolled wholly out is not seen.
+        /// </summary>
         public static void AssertTextsOnScreen(Component view)
         {
             foreach (var label in ShownLabels(view))
             {
                 var box = TextBox(label);
+                if (ClipOfScrollViews(label) is { } clip)
+                {
+                    float x0 = MathF.Max(box.X, clip.X), y0 = MathF.Max(box.Y, clip.Y), x1 = MathF.Min(box.XMax, clip.XMax), y1 = MathF.Min(box.YMax, clip.YMax);
+                    if (x0 >= x1 || y0 >= y1) continue;
+                    box = Rect.FromMinMax(new Vector2(x0, y0), new Vector2(x1, y1));
+                }
                 if (box.X < -0.5f || box.Y < -0.5f || box.XMax > Screen.Width + 0.5f || box.YMax > Screen.Height + 0.5f)
                     throw new Xunit.Sdk.XunitException($"\"{label.Text}\" ({label.SceneObject.Name}) stands at {box}, off the {Screen.Width} x {Screen.Height} screen");
             }
+        }
+
+        /// <summary>Where the scroll views above <paramref name="label"/> let it be seen on screen: their viewports' overlap, or none outside every scroll view.</summary>
+        private static Rect? ClipOfScrollViews(TextLabel label)
+        {
+            Rect? clip = null;
+            for (var t = label.Transform.Parent; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject.GetComponent<ScrollView>() is not { } scroll) continue;
+                var port = OnScreen(scroll.Viewport);
+                clip = clip is not { } c ? port : Rect.FromMinMax(new Vector2(MathF.Max(c.X, port.X), MathF.Max(c.Y, port.Y)),
+                    new Vector2(MathF.Min(c.XMax, port.XMax), MathF.Min(c.YMax, port.YMax)));
+            }
+            return clip;
         }
 
         /// <summary>The first folder above the test's binaries that holds the solution file.</summary>

@@ -17,6 +17,7 @@ namespace Game.Tests.UI
             "star_disabled", "star_locked", "level_tile", "level_tile_locked", "check", "tip_5", "tip_6", "tip_7", "tip_8", "tip_9",
             "arrow_up", "arrow_down", "arrow_next", "cup", "div_bronze", "div_silver", "div_gold", "div_platinum", "div_diamond",
             "div_supernova",
+            "rarity_common", "rarity_rare", "rarity_epic", "rarity_common_g", "rarity_rare_g", "rarity_epic_g", "gift", "info",
         };
 
         [Fact]

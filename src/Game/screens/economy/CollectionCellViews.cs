@@ -75,4 +75,32 @@ namespace Ostrel.Screens.Economy
             m_ticket!.SetActive(string.Equals(type, "ticket", StringComparison.Ordinal));
         }
     }
+
+    /// <summary>
+    /// The award cell of a set not yet grabbed: the grab group (its button reacting) once every member is owned, the
+    /// locked group before; the info button explains the award.
+    /// </summary>
+    public class CollectionBonusView : KeyedUIView<ICollectionBonusViewModel>
+    {
+        [Serialize] private Button? m_grabButton = null;
+        [Serialize] private Button? m_infoButton = null;
+        [Serialize] private SceneObject? m_grabGroup = null;
+        [Serialize] private SceneObject? m_lockedGroup = null;
+
+        protected override void OnCreated()
+        {
+            base.OnCreated();
+            m_grabButton!.Click(() => hasModel ? model!.OnGrabClick : null);
+            m_infoButton!.Click(() => hasModel ? model!.OnInfoClick : null);
+        }
+
+        protected override void Render()
+        {
+            base.Render();
+            bool revealed = model!.revealed.value;
+            m_grabGroup!.SetActive(revealed);
+            m_grabButton!.Interactable = revealed;
+            m_lockedGroup!.SetActive(!revealed);
+        }
+    }
 }

@@ -86,11 +86,38 @@ namespace Ostrel.Screens.Economy
         public IAtom<string> type { get; set; } = s_noType;
     }
 
-    /// <summary>
-    /// Picks a collection cell's template by its model's kind: item cells and currency cells. The locked award cell of
-    /// the item sets comes with the collection screens, which complete this resolver.
-    /// </summary>
-    [Placeholder]
+    /// <summary>The award cell of an item set not yet grabbed: whether it can be grabbed, and its grab and info actions.</summary>
+    public interface ICollectionBonusViewModel : IViewModel
+    {
+        IAtom<bool> revealed { get; }
+
+        void OnGrabClick();
+
+        void OnInfoClick();
+    }
+
+    /// <summary>The award cell's model; its flag and actions are set after construction (none: not revealed, no action).</summary>
+    public class CollectionBonusViewModel : ViewModel, ICollectionBonusViewModel
+    {
+        private static readonly IAtom<bool> s_notRevealed = Atom.Const(false);
+
+        public CollectionBonusViewModel(Key key)
+            : base(key)
+        {
+        }
+
+        public IAtom<bool> revealed { get; set; } = s_notRevealed;
+
+        public Action? onGrabClick { get; set; }
+
+        public Action? onInfoClick { get; set; }
+
+        public void OnGrabClick() => onGrabClick.TryInvoke();
+
+        public void OnInfoClick() => onInfoClick.TryInvoke();
+    }
+
+    /// <summary>Picks a collection cell's template by its model's kind: item cells, currency cells and the locked award cells.</summary>
     public sealed class CollectionItemViewResolver : IViewResolver
     {
         public static readonly CollectionItemViewResolver Instance = new();
@@ -103,6 +130,7 @@ namespace Ostrel.Screens.Economy
         {
             ICollectionKnifeViewModel => Defines.UI.CollectionItem,
             ICollectionCurrencyViewModel => Defines.UI.CollectionCurrency,
+            ICollectionBonusViewModel => Defines.UI.CollectionReward,
             _ => null,
         };
     }

@@ -9,13 +9,20 @@ using Xunit;
 namespace Game.Tests.Screens.Home
 {
     /// <summary>
-    /// The home pager through the router, built for real over the shipped templates and the shipped menu scene, under the
-    /// real header and footer; every other screen the router makes is recorded. The account also owns the "golden" knife.
+    /// The home pager through the router, built for real over the shipped templates, the shipped menu scene and the
+    /// economy screens' services, under the real header and footer; every other screen the router makes is recorded. The
+    /// account also owns the "golden" knife.
     /// </summary>
-    public abstract class PagerTest : HomeScreenTest
+    public abstract class PagerTest : Economy.EconomyScreenTest
     {
         protected PagerTest()
-            : base(DefaultSettings.Replace("'m_initialKnives': ['basic']", "'m_initialKnives': ['basic', 'golden']"))
+            : this(DefaultSettings.Replace("'m_initialKnives': ['basic']", "'m_initialKnives': ['basic', 'golden']"))
+        {
+        }
+
+        /// <param name="settings">The account's settings (its initial items and levels).</param>
+        protected PagerTest(string settings)
+            : base(settings)
         {
             Seam.Real.Add(typeof(MainScrollScene));
             ShowChrome();

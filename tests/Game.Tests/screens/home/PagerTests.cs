@@ -156,7 +156,7 @@ namespace Game.Tests.Screens.Home
             using (var picture = ScreenPicture.Take(colliders: false))
             {
                 picture.Save("pager-collection-under-overlay");
-                var title = (LayoutRect)pager.pages[3].view.layoutRect.Find("Plate/Title")!;
+                var title = (LayoutRect)pager.pages[3].view.layoutRect.Find("Tabs/CharactersTab/Label")!;
                 var corners = title.GetWorldCorners();
                 var box = Rect.FromMinMax(new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
                 Assert.InRange(picture.ShareNear(Color.White, box, 0.15f), 0.02f, 0.6f);
@@ -298,6 +298,19 @@ namespace Game.Tests.Screens.Home
             var gold = new Color(0xF5 / 255f, 0xC5 / 255f, 0x42 / 255f);
             Assert.True(picture.ShareNear(gold, new Rect(20, 0, 110, 6), 0.05f) > 0.8f);
             Assert.True(picture.ShareNear(gold, new Rect(170, 0, 560, 6), 0.05f) < 0.02f);
+        }
+
+        /// <summary>A pager opened on a page while the footer was hidden: once the footer is up it marks that page's tab.</summary>
+        [Fact]
+        public void APagerOpenedOnAPageMarksItsTabAndTurnsTheCamera()
+        {
+            Open(ScreenType.Collection);
+            Frames(60);
+            Assert.Equal(1f, Pager.menuControl!.mainMenuCamera!.ABStateTransitionTarget);
+            using var picture = ScreenPicture.Take(colliders: false);
+            var gold = new Color(0xF5 / 255f, 0xC5 / 255f, 0x42 / 255f);
+            Assert.True(picture.ShareNear(gold, new Rect(470, 0, 110, 6), 0.05f) > 0.8f);
+            Assert.True(picture.ShareNear(gold, new Rect(20, 0, 410, 6), 0.05f) < 0.02f);
         }
     }
 }

@@ -39,6 +39,7 @@ namespace Ostrel.Screens.Home
             var control = World.Current.FindFirst<MenuControl>(scene: Scenes.ActiveScene)
                 ?? throw new InvalidOperationException(scene + " holds no MenuControl");
             m_menuController.value = control;
+            TurnCamera();
         }
     }
 }

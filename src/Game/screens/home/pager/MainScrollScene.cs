@@ -4,6 +4,7 @@ using Ostrel.Arch.Scene;
 using Ostrel.Async;
 using Ostrel.Gameplay;
 using Ostrel.Platform;
+using Ostrel.Screens.Economy;
 using Ostrel.Shell;
 using Stage;
 
@@ -26,6 +27,7 @@ namespace Ostrel.Screens.Home
         private readonly ISceneWithView[] m_scenes;
         private readonly ReactionAtom m_profileRender;
         private readonly Action<int> m_onPageChange;
+        private readonly Action m_markPage;
         private ISceneWithView m_activeScene;
         private SceneLoadRoutine? m_load;
 
@@ -50,6 +52,7 @@ namespace Ostrel.Screens.Home
             m_activeScene = m_scenes[start];
 
             m_onPageChange = OnScrollSnapPageChange;
+            m_markPage = MarkPage;
             scroller.PageChanged.AddListener(m_onPageChange);
             scroller.Init();
             scroller.Rebuild();
@@ -81,7 +84,7 @@ namespace Ostrel.Screens.Home
                 new PlaceholderPageScene("FOOTER_STORE", "BankScreen", header, keepsViewOnPause: false),
                 new PlaceholderPageScene("FOOTER_SETS", "CollectionScreen", header, keepsViewOnPause: true),
                 new MainMenuScene(null),
-                new PlaceholderPageScene("FOOTER_COLLECTION", "CustomizationScreen", header, keepsViewOnPause: true),
+                new CollectionScene(null),
                 new PlaceholderPageScene("FOOTER_ROULETTE", "RouletteScreen", header, keepsViewOnPause: false),
             };
         }
@@ -127,8 +130,14 @@ namespace Ostrel.Screens.Home
             }
             m_analytics.FirstInteraction("footer_" + s_sceneNames[index]);
             m_analytics.TrackScreenOpen(page.analyticsName);
+            TurnCamera();
+        }
+
+        /// <summary>The menu camera looks at the character on the collection page and over the panorama elsewhere.</summary>
+        private void TurnCamera()
+        {
             if (m_menuController.value is not { } control || !control) return;
-            if (index == (int)ScreenType.Collection) control.SetMainMenuCameraToFocus();
+            if (activeScreen == (int)ScreenType.Collection) control.SetMainMenuCameraToFocus();
             else control.SetMainMenuCameraToPanaram();
         }
 
@@ -148,11 +157,22 @@ namespace Ostrel.Screens.Home
             if (m_activeScene is not IKeepsViewOnPause { keepsViewOnPause: true }) base.OnPause();
         }
 
-        /// <summary>The pager has no header of its own: the active page's applies as it gains the focus.</summary>
+        /// <summary>
+        /// The active page's header applies as it gains the focus, and the camera turns to it. On the next tick, once
+        /// the footer that header shows is up, the footer marks the page in view: a pager opened on a page while the
+        /// footer was hidden told it nothing it could show.
+        /// </summary>
         protected override void OnFocus()
         {
             base.OnFocus();
             m_activeScene.ApplySceneEvent(SceneEvent.Focus);
+            TurnCamera();
+            Timer.Run(m_markPage);
+        }
+
+        private void MarkPage()
+        {
+            if (focused) context.MainMenuScroll(view.scrollSnap.CurrentPage);
         }
 
         protected override void OnFocusLost()
