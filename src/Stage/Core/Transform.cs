@@ -21,6 +21,11 @@ namespace Stage
         /// <summary>Counts changes to this pose or an ancestor's; physics compares it to see what moved.</summary>
         internal int PoseVersion;
 
+        // A pose change and everything it marks below it make one wave. Within a wave nothing but poses changes, so
+        // kinds that work a value out from their ancestors (a layout rectangle's size) may keep it for the wave's rest.
+        private static int s_poseWave;
+        private static bool s_inPoseWave;
+
         /// <summary>The sleeping body this pose belongs to (its own, or a collider's of it): a change wakes it.</summary>
         internal Body? SleepWatch;
 
@@ -240,13 +245,35 @@ namespace Stage
         /// <summary>Invalidates the cached world pose and raises the changed flag here and below.</summary>
         private protected void MarkPoseChanged()
         {
+            if (s_inPoseWave)
+            {
+                MarkPoseChangedHere();
+                return;
+            }
+            s_inPoseWave = true;
+            if (++s_poseWave == 0) s_poseWave = 1;
+            try
+            {
+                MarkPoseChangedHere();
+            }
+            finally
+            {
+                s_inPoseWave = false;
+            }
+        }
+
+        private void MarkPoseChangedHere()
+        {
             PoseVersion++;
             m_worldDirty = true;
             HasChanged = true;
             SleepWatch?.WakeUp();
-            for (int i = 0; i < m_children.Count; i++) m_children[i].MarkPoseChanged();
+            for (int i = 0; i < m_children.Count; i++) m_children[i].MarkPoseChangedHere();
             OnPoseChanged();
         }
+
+        /// <summary>The number of the pose change spreading now, or 0 outside one.</summary>
+        private protected static int PoseWave => s_inPoseWave ? s_poseWave : 0;
 
         /// <summary>Hook for kinds that derive more state from the pose (layout, physics bodies).</summary>
         private protected virtual void OnPoseChanged()

@@ -22,6 +22,12 @@ namespace Stage
         private bool m_hooked;
         private bool m_applying;
 
+        // The size worked out during the pose change spreading now. When a moved rectangle re-lays everything below
+        // it, each child asks its parent's size; kept for the wave, a parent works it out once instead of asking the
+        // whole chain up to the root again for every child. Outside a wave it is worked out at every ask.
+        private Vector2 m_size;
+        private int m_sizeWave;
+
         public Vector2 AnchorMin
         {
             get => m_anchorMin;
@@ -82,7 +88,7 @@ namespace Stage
         {
             get
             {
-                var size = ComputeSize(ParentRect());
+                var size = Size();
                 return new Rect(-m_pivot.X * size.X, -m_pivot.Y * size.Y, size.X, size.Y);
             }
         }
@@ -149,6 +155,18 @@ namespace Stage
         internal Rect ParentRect() => Parent is LayoutRect p ? p.Rect : Rect.Zero;
 
         private Vector2 ComputeSize(Rect parent) => (m_anchorMax - m_anchorMin) * parent.Size + m_sizeDelta;
+
+        private Vector2 Size()
+        {
+            int wave = PoseWave;
+            if (wave == 0) return ComputeSize(ParentRect());
+            if (m_sizeWave != wave)
+            {
+                m_size = ComputeSize(ParentRect());
+                m_sizeWave = wave;
+            }
+            return m_size;
+        }
 
         private Vector2 AnchorReference(Rect parent)
         {

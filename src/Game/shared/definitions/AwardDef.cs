@@ -46,6 +46,13 @@ namespace Ostrel.Shell
 
         private bool IsAmount => type is AwardType.Gold or AwardType.Ticket or AwardType.Energy;
 
+        /// <summary>An award of any type with its amount and item key ("" for none), as a roulette entry gives it.</summary>
+        public static AwardDef New(AwardType type, int amount, string awardKey)
+        {
+            ArgumentNullException.ThrowIfNull(awardKey);
+            return new(type, amount, awardKey);
+        }
+
         public static AwardDef NewGoldAward(int amount) => new(AwardType.Gold, amount, "");
 
         public static AwardDef NewTicketAward(int amount) => new(AwardType.Ticket, amount, "");

@@ -21,6 +21,13 @@ namespace Ostrel.Audio
         public void Play(AudioEvent audioEvent) => Audio.GetPlayer(audioEvent).Play();
 
         public void Stop() => m_player?.Stop();
+
+        /// <summary>Plays or stops by the flag, for events that carry one (a loop that runs while something spins).</summary>
+        public void SetPlaying(bool playing)
+        {
+            if (playing) Play();
+            else Stop();
+        }
     }
 
     /// <summary>Plays its event on every click of its object.</summary>
