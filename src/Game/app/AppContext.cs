@@ -42,11 +42,14 @@ namespace Ostrel.Shell
 
         public void FreezeAmounts() => headerModel.FreezeAmounts();
 
-        /// <summary>Without a footer, or while it is hidden or its object inactive, nothing happens.</summary>
+        /// <summary>
+        /// Without a footer, or while it is hidden, nothing happens. A footer being shown whose object is not active yet
+        /// (its show animation starts at the next step) is told all the same: it places its marker at once.
+        /// </summary>
         public void MainMenuScroll(int? index)
         {
             var footer = m_app.footerPanelView;
-            if (footer is not null && m_footerVisible && footer.SceneObject.ActiveInHierarchy) footer.OnScroll(index);
+            if (footer is not null && m_footerVisible) footer.OnScroll(index);
         }
 
         public void SetHeaderEnabled(bool back, bool gold, bool ticket, bool energy, bool settings, bool footer)

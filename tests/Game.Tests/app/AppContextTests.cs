@@ -74,6 +74,14 @@ namespace Game.Tests.App
             Assert.False(MarkerShown);
             m_context.MainMenuScroll((int)ScreenType.Store);
             Assert.True(MarkerShown);
+
+            // Told in the frame the footer is shown again, before its show has activated it: still heard.
+            m_context.SetActiveFooter(false);
+            Frames(30);
+            m_context.SetActiveFooter(true);
+            m_context.MainMenuScroll(null);
+            Frames(30);
+            Assert.False(MarkerShown);
         }
 
         [Theory]

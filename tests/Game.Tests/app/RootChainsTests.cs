@@ -334,7 +334,6 @@ namespace Game.Tests.App
     {
         public static IEnumerable<object[]> Openers() => new[]
         {
-            new object[] { "OpenLevelsMap", "MissionMapScene" },
             new object[] { "OpenWeekBonus", "WeekBonusScene" },
             new object[] { "OpenLeague", "LeagueModel" },
         };
@@ -345,7 +344,6 @@ namespace Game.Tests.App
         {
             Future future = operation switch
             {
-                "OpenLevelsMap" => Router.OpenLevelsMap(),
                 "OpenWeekBonus" => Router.OpenWeekBonus(),
                 "OpenLeague" => Router.OpenLeague(GameType.Race),
                 _ => throw new ArgumentOutOfRangeException(nameof(operation)),

@@ -1,24 +1,9 @@
 using Ostrel.Arch.Scene;
 using Ostrel.Arch.View;
-using Ostrel.Async;
 using Ostrel.Shell;
 
 namespace Ostrel.Screens.Home
 {
-    /// <summary>The level map.</summary>
-    [Placeholder]
-    public sealed class MissionMapScene : AppSceneBase
-    {
-        public MissionMapScene()
-        {
-            throw StandIn.NotBuilt(nameof(MissionMapScene));
-        }
-
-        public string analyticsName => throw StandIn.NotBuilt("MissionMapScene.analyticsName");
-
-        public Future Load(ProgressHandler progress) => throw StandIn.NotBuilt("MissionMapScene.Load");
-    }
-
     /// <summary>The model of the league page of a race kind.</summary>
     [Placeholder]
     public sealed class LeagueModel : IHasKey

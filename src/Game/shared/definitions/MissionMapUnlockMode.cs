@@ -8,7 +8,7 @@ namespace Ostrel.Shell
         VisibleWithAutoUnlock = 2,
     }
 
-    public static class MissionMapUnlockModeExtensions
+    public static class MissionMapUnlockModeExtension
     {
         public static bool IsManualUnlock(this MissionMapUnlockMode mode) => mode == MissionMapUnlockMode.HidedWithManualUnlock;
 

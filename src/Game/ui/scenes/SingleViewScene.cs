@@ -30,9 +30,10 @@ namespace Ostrel.Arch.Scene
         /// <summary>
         /// Resolves the view under <paramref name="parent"/> (none: <see cref="UIViews.root"/>), binds it to a computed
         /// atom over <paramref name="builder"/>, so the model is built again whenever a value the builder read changes,
-        /// and shows it. The binding is a first render, so the view's lists cascade their items in.
+        /// and shows it. The binding is a first render, so the view's lists cascade their items in. The future is the
+        /// show's: it answers once the view's show animation has ended.
         /// </summary>
-        protected void CreateView(string path, Func<BuildContext, TViewModel> builder, Transform? parent = null)
+        protected Future CreateView(string path, Func<BuildContext, TViewModel> builder, Transform? parent = null)
         {
             ArgumentNullException.ThrowIfNull(builder);
             if (m_view is not null) throw new InvalidOperationException("View already created");
@@ -41,11 +42,11 @@ namespace Ostrel.Arch.Scene
             {
                 m_view.source = MemImport.Mem(() => builder(BuildContext.Instance));
             }
-            m_view.Show();
+            return m_view.Show();
         }
 
         /// <summary>The same over a model that never changes.</summary>
-        protected void CreateView(string path, TViewModel viewModel, Transform? parent = null)
+        protected Future CreateView(string path, TViewModel viewModel, Transform? parent = null)
             => CreateView(path, _ => viewModel, parent);
 
         protected override void OnPause()

@@ -75,7 +75,7 @@ namespace Game.Tests.Screens.Home
 
         public void Scroll(int? index)
         {
-            if (m_footerVisible && footer.SceneObject.ActiveInHierarchy) footer.OnScroll(index);
+            if (m_footerVisible) footer.OnScroll(index);
         }
     }
 }

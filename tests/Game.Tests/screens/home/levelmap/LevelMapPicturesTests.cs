@@ -39,30 +39,16 @@ namespace Game.Tests.Screens.Home
             using (var picture = ScreenPicture.Take())
             {
                 picture.Save("levelmap-cells-" + locale);
-                AssertWholeCellsLookRight(picture, map, 3);
+                MapChecks.AssertWholeCellsLookRight(picture, map.view.chaptersList, 3);
             }
             map.view.chaptersList.ScrollToEnd(false);
             Frames(80);
             using (var picture = ScreenPicture.Take())
             {
                 picture.Save("levelmap-cells-end-" + locale);
-                AssertWholeCellsLookRight(picture, map, 3);
+                MapChecks.AssertWholeCellsLookRight(picture, map.view.chaptersList, 3);
             }
         }
-
-        /// <summary>The text checks on the cells in full view: a cell that only reaches into the list's edge has its texts cut off.</summary>
-        private static void AssertWholeCellsLookRight(ScreenPicture picture, MapScene map, int count)
-        {
-            var list = ScreenPicture.OnScreen(map.view.chaptersList);
-            var content = map.view.chaptersList.scroll.Content!;
-            var whole = Enumerable.Range(0, content.ChildCount).Select(i => (LayoutRect)content.GetChild(i))
-                .Where(c => c.SceneObject.ActiveSelf && Inside(ScreenPicture.OnScreen(c), list)).ToList();
-            Assert.Equal(count, whole.Count);
-            foreach (var cell in whole) picture.AssertTextsLookRight(cell);
-        }
-
-        private static bool Inside(Rect inner, Rect outer)
-            => inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
 
         [Fact]
         public void TheLockIconShowsOverTheLockedLevelOnly()
