@@ -53,6 +53,9 @@ namespace Host.Tests
 
         public string Name { get; }
 
+        /// <summary>Its process id.</summary>
+        public int Id => m_process.Id;
+
         /// <summary>How long it has run (until now, or until it exited).</summary>
         public TimeSpan Elapsed => m_clock.Elapsed;
 
@@ -94,6 +97,17 @@ namespace Host.Tests
         }
 
         public string? Result() => Lines("race: ").LastOrDefault();
+
+        /// <summary>Waits until it has said <paramref name="text"/>; fails when it ends first or after a guard of 90 s.</summary>
+        public void WaitFor(string text)
+        {
+            var watch = Stopwatch.StartNew();
+            while (!Said(text))
+            {
+                if (Exited || watch.Elapsed > TimeSpan.FromSeconds(90)) throw new TimeoutException($"no \"{text}\":\n" + Tail());
+                System.Threading.Thread.Sleep(20);
+            }
+        }
 
         public string Tail()
         {

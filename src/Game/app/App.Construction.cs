@@ -170,14 +170,11 @@ namespace Ostrel.Shell
         {
             m_started = true;
             Locator.Resolve<Stats>().Start();
-            Engine.applicationQuit.Connect(OnQuitSignal);
             Engine.applicationPause.Connect(OnPauseSignal);
             m_view.HideAndDrop();
             m_router.appLoaded?.Invoke();
             LogStartupStep("open_menu");
         }
-
-        private void OnQuitSignal(object?[] args) => OnApplicationQuit();
 
         private void OnPauseSignal(object?[] args) => OnApplicationPause(args.Length > 0 && args[0] is true);
     }

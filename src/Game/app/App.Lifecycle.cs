@@ -32,11 +32,30 @@ namespace Ostrel.Shell
             Guard(SavePreferences);
         }
 
-        /// <summary>The engine's quit signal: the notifications scheduled, the statistics stopped, the progress file saved.</summary>
+        /// <summary>Quit once start-up has finished: the notifications scheduled, the statistics stopped, the progress file saved.</summary>
         public void OnApplicationQuit()
         {
             Guard(() => RegisterNotifications(true));
             Guard(StopStats);
+            Guard(SaveProgress);
+        }
+
+        /// <summary>
+        /// A quit saves the progress as soon as it is read; the notifications and the statistics join once start-up has
+        /// finished.
+        /// </summary>
+        private void OnQuitSignal(object?[] args)
+        {
+            if (m_started)
+            {
+                OnApplicationQuit();
+                return;
+            }
+            if (Locator.TryResolve<IStorage>() is null)
+            {
+                StageLog.Log("Quit before the progress file was read: nothing to save.");
+                return;
+            }
             Guard(SaveProgress);
         }
 

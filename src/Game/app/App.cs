@@ -53,6 +53,7 @@ namespace Ostrel.Shell
             Future.UnobservedError += OnFutureUnhandledException;
             World.Current.UnhandledException += OnWorldUnhandledException;
             HookRuntime();
+            Engine.applicationQuit.Connect(OnQuitSignal);
             RegisterNotifications(false);
             LogStartupStep("resolve_preloader");
             m_analytics.TrackScreenOpen("LoadAfterLogoScreen");

@@ -23,6 +23,7 @@ namespace Ostrel.Economy
         private readonly int m_sessionsCount;
         private bool m_tracking;
         private float m_startTotalSessionLengthMinutes;
+        private bool m_warnedLength;
 
         public Stats()
         {
@@ -30,7 +31,7 @@ namespace Ostrel.Economy
             m_sessionsCount = (int)Math.Min((long)m_storage.GetInt(SessionsKey, 0) + 1, MaxSessions);
             m_storage.SetInt(SessionsKey, m_sessionsCount);
             // Read now as well, so the total is right before the first Start.
-            m_startTotalSessionLengthMinutes = m_storage.GetFloat(LengthKey, 0);
+            m_startTotalSessionLengthMinutes = StoredMinutes();
         }
 
         /// <summary>Whether the play time is being tracked (between a start and a stop).</summary>
@@ -54,7 +55,7 @@ namespace Ostrel.Economy
             if (m_tracking) return;
             m_tracking = true;
             m_currentResumeStartTime.Restart();
-            m_startTotalSessionLengthMinutes = m_storage.GetFloat(LengthKey, 0);
+            m_startTotalSessionLengthMinutes = StoredMinutes();
         }
 
         /// <summary>Stops tracking (pause and quit) and stores the total; without tracking it does nothing.</summary>
@@ -64,6 +65,9 @@ namespace Ostrel.Economy
             m_tracking = false;
             m_storage.SetFloat(LengthKey, (float)Math.Round(totalSessionsTimeSpan.TotalMinutes, 3, MidpointRounding.ToEven));
         }
+
+        /// <summary>The stored total, or 0 when it is no span (a damaged file): every use of the total turns it into one.</summary>
+        private float StoredMinutes() => StoredTime.Minutes(m_storage.GetFloat(LengthKey, 0), LengthKey, ref m_warnedLength);
 
         /// <summary>
         /// The time since a start, summed from wall-clock readings: each reading adds what passed since the previous one,

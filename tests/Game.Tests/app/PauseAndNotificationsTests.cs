@@ -217,6 +217,8 @@ namespace Game.Tests.App
                 "alert Saved progress found | The server holds progress newer than this device's. Load it? | Load | Keep this device's (not cancellable)",
                 "alert No connection | The game needs the internet to download its data. | Retry | Exit (not cancellable)",
                 "alert No connection | The game needs the internet to download its data. | Retry | Exit (not cancellable)",
+                // The exit quits, and a quit saves the progress even before start-up has finished.
+                "save",
             }, m_trace);
             Assert.Empty(Unobserved);
         }

@@ -58,6 +58,25 @@ namespace Game.Tests.Economy
             Assert.Equal(14.002f, Storage.GetFloat("stats.sl", 0));
         }
 
+        [Theory]
+        [InlineData(float.NaN)]
+        [InlineData(float.PositiveInfinity)]
+        [InlineData(-1f)]
+        [InlineData(6e7f)]
+        public void AStoredPlayTimeThatIsNoSpanReadsAsZero(float stored)
+        {
+            // Beyond a hundred years of minutes, or no number a span holds: every pause and quit would throw on it.
+            Progress().SetFloat("stats.sl", stored);
+            var stats = new Stats();
+            Assert.Equal(TimeSpan.Zero, stats.totalSessionsTimeSpan);
+            stats.Start();
+            WallClock.Advance(TimeSpan.FromMinutes(2));
+            Assert.Equal(TimeSpan.FromMinutes(2), stats.totalSessionsTimeSpan);
+            stats.Stop();
+            Assert.Equal(2f, Storage.GetFloat("stats.sl", 0));
+            Assert.Single(Log.OfKind(LogKind.Warning), e => e.Message.Contains("'stats.sl'", StringComparison.Ordinal));
+        }
+
         [Fact]
         public void ClockChangesNeverLowerThePlayTime()
         {

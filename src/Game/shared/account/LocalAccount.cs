@@ -179,9 +179,22 @@ namespace Ostrel.Shell
 
         public IMutableAtom<string> lastLeaguePlace => m_lastLeaguePlace!;
 
+        /// <summary>
+        /// The legacy value times <paramref name="factor"/>, saturated at the int range with a warning. A legacy value
+        /// that does not read as an int migrates nothing: each read then gives its own default back.
+        /// </summary>
         private void MigrateFrom(string legacyKey, StoredInt value, int factor)
         {
-            if (m_storage.HasKey(legacyKey)) value.value = m_storage.GetInt(legacyKey, 0) * factor;
+            if (!m_storage.HasKey(legacyKey)) return;
+            int legacy = m_storage.GetInt(legacyKey, 0);
+            if (legacy != m_storage.GetInt(legacyKey, 1)) return;
+            long migrated = (long)legacy * factor;
+            if (migrated is > int.MaxValue or < int.MinValue)
+            {
+                migrated = Math.Clamp(migrated, int.MinValue, int.MaxValue);
+                StageLog.Warning($"The legacy value '{legacyKey}' times {factor} is beyond the int range; migrated as {migrated}.");
+            }
+            value.value = (int)migrated;
         }
 
         private static int ClampStep(int step, int[] fees) => Math.Clamp(step, 0, fees.Length - 1);
@@ -228,8 +241,9 @@ namespace Ostrel.Shell
             {
                 m_storage = storage;
                 m_key = "p." + name + ".v";
-                int value = storage.HasKey(m_key) ? storage.GetInt(m_key, initial) : initial;
-                storage.SetInt(m_key, value);
+                // An absent key gets the initial value stored; a stored one that does not read keeps its text until the
+                // value changes.
+                int value = storage.GetInt(m_key, initial);
                 m_atom = Atom.Value(value);
                 if (storage is JsonFileStorage file) file.dataReplaced += Reread;
             }

@@ -60,22 +60,32 @@ namespace Game.Tests.Core.Services
         }
 
         [Fact]
-        public void KindsConvertOrGiveNothing()
+        public void KindsConvertOrGiveTheDefaultWithOneWarningAKey()
         {
             var storage = Open();
             storage.SetInt("i", 12);
-            storage.SetString("s", "12");
-            Assert.Null(storage.GetString("i", "d"));
-            Assert.Equal(0, storage.GetInt("s", 5));
-            Assert.Equal(0, storage.GetFloat("s", 5));
-            Assert.Equal(12f, storage.GetFloat("i", 0));
+            storage.SetString("s", "lots");
             storage.SetFloat("f", 2.5f);
+            Assert.Equal("d", storage.GetString("i", "d"));
+            Assert.Equal(5, storage.GetInt("s", 5));
+            Assert.Equal(5, storage.GetInt("s", 5));
+            Assert.Equal(5f, storage.GetFloat("s", 5));
+            Assert.Equal(12f, storage.GetFloat("i", 0));
             Assert.Equal(2, storage.GetInt("f", 0));
             storage.SetFloat("f", 3.5f);
             Assert.Equal(4, storage.GetInt("f", 0));
             storage.SetString("n", null);
             Assert.Null(storage.GetString("n", "d"));
             Assert.Throws<ArgumentNullException>(() => storage.SetInt(null!, 1));
+
+            // One warning for each key read as the wrong kind, naming the key and never the value; the value stays.
+            var warnings = Log.OfKind(LogKind.Warning).Select(e => e.Message).ToList();
+            Assert.Equal(2, warnings.Count);
+            Assert.Single(warnings, w => w.Contains("'s'", StringComparison.Ordinal));
+            Assert.Single(warnings, w => w.Contains("'i'", StringComparison.Ordinal));
+            Assert.DoesNotContain(warnings, w => w.Contains("lots", StringComparison.Ordinal));
+            storage.Save();
+            Assert.Contains("\"s\":\"lots\"", FileText(), StringComparison.Ordinal);
         }
 
         [Theory]
@@ -181,7 +191,7 @@ namespace Game.Tests.Core.Services
         }
 
         [Fact]
-        public void EachSaveKeepsTheLastGoodFileAndADamagedFileFallsBackToIt()
+        public void EachSaveKeepsTheLastGoodFileAndADamagedFileIsRestoredFromIt()
         {
             var storage = Open();
             Assert.Equal(FilePath + ".bak", storage.backupPath);
@@ -198,12 +208,47 @@ namespace Game.Tests.Core.Services
             Assert.Equal(1, recovered.GetInt("gold", 0));
             Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Directory.GetFiles(Folder, "progress.dat.damaged-*"))));
             Assert.Contains(Log.OfKind(LogKind.Error), e => e.Message.Contains(recovered.backupPath, StringComparison.Ordinal));
+            // Restored before any save: a run that ends now still finds the backup's progress in the file.
+            Assert.Equal("{\"gold\":1}", FileText());
+            Assert.Equal("{\"gold\":1}", new XorCrypt("secret").Decrypt(File.ReadAllBytes(storage.backupPath)));
 
-            // The next save writes the file; the good backup stays the backup, not the damaged file.
             recovered.SetInt("gold", 5);
             recovered.Save();
             Assert.Equal("{\"gold\":5}", FileText());
             Assert.Equal("{\"gold\":1}", new XorCrypt("secret").Decrypt(File.ReadAllBytes(storage.backupPath)));
+        }
+
+        [Theory]
+        [InlineData("missing")]
+        [InlineData("empty")]
+        public void AMissingOrEmptyFileBesideAGoodBackupIsRestoredAndNeverBecomesTheBackup(string state)
+        {
+            var good = new XorCrypt("secret").Encrypt("{\"gold\":777}");
+            File.WriteAllBytes(FilePath + ".bak", good);
+            if (state == "empty") File.WriteAllBytes(FilePath, Array.Empty<byte>());
+
+            var storage = Open();
+            Assert.Equal(777, storage.GetInt("gold", 0));
+            Assert.Equal(good, File.ReadAllBytes(FilePath));
+            var warning = Assert.Single(Log.OfKind(LogKind.Warning));
+            Assert.Contains(FilePath + " is " + state, warning.Message, StringComparison.Ordinal);
+            Assert.Contains(storage.backupPath, warning.Message, StringComparison.Ordinal);
+            storage.SetInt("gold", 778);
+            storage.Save();
+            storage.SetInt("gold", 779);
+            storage.Save();
+            Assert.Equal("{\"gold\":778}", new XorCrypt("secret").Decrypt(File.ReadAllBytes(storage.backupPath)));
+
+            // Nothing beside it: an empty file starts empty, and the first save does not make it the backup.
+            File.Delete(storage.backupPath);
+            File.WriteAllBytes(FilePath, Array.Empty<byte>());
+            var fresh = Open();
+            Assert.False(fresh.HasKey("gold"));
+            fresh.Save();
+            Assert.False(File.Exists(storage.backupPath));
+            fresh.SetInt("gold", 1);
+            fresh.Save();
+            Assert.Equal("{}", new XorCrypt("secret").Decrypt(File.ReadAllBytes(storage.backupPath)));
         }
 
         [Fact]
@@ -302,13 +347,19 @@ namespace Game.Tests.Core.Services
             storage.Save();
             Assert.Equal(bytes, File.ReadAllBytes(kept[0]));
 
-            // A second damaged load on the same second keeps a second copy rather than overwriting the first.
-            File.WriteAllBytes(FilePath, bytes);
+            // The same damage again is kept already; other bytes in the same second get a copy of their own.
             WallClock.Set(new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc));
-            _ = new JsonFileStorage(FilePath, crypt);
             File.WriteAllBytes(FilePath, bytes);
             _ = new JsonFileStorage(FilePath, crypt);
+            Assert.Contains(Log.OfKind(LogKind.Error), e => e.Message.Contains("kept already as " + kept[0], StringComparison.Ordinal));
+            var other = bytes.Append((byte)1).ToArray();
+            foreach (var damaged in new[] { other, bytes, bytes })
+            {
+                File.WriteAllBytes(FilePath, damaged);
+                _ = new JsonFileStorage(FilePath, crypt);
+            }
             Assert.Equal(3, Directory.GetFiles(Folder, "progress.dat.damaged-*").Length);
+            Assert.Equal(bytes, File.ReadAllBytes(FilePath + ".damaged-20300101T000000Z-1"));
         }
 
         [Fact]

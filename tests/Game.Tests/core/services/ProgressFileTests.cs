@@ -113,8 +113,8 @@ namespace Game.Tests.Core.Services
                 Assert.Equal(1E-05f, s.GetFloat("tiny", 0));
                 Assert.Equal(float.PositiveInfinity, s.GetFloat("inf", 0));
                 Assert.Equal(float.NaN, s.GetFloat("nan", 0));
-                Assert.Equal(0, s.GetInt("flag", 5));
-                Assert.Null(s.GetString("flag", "x"));
+                Assert.Equal(5, s.GetInt("flag", 5));
+                Assert.Equal("x", s.GetString("flag", "x"));
                 Assert.Equal(-12, s.GetInt("neg", 0));
             }
 

@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using System.IO;
+using System.Linq;
 using Stage;
 
 namespace Ostrel.Storage.Json
@@ -10,41 +11,71 @@ namespace Ostrel.Storage.Json
         internal const string DamagedSuffix = ".damaged-";
         internal const string BackupSuffix = ".bak";
 
+        // Whether the file holds what this storage read whole or wrote: only such a file may become the backup, so an
+        // empty, damaged or missing file never replaces a good one there.
+        private bool m_fileIsWhole;
+
+        /// <summary>
+        /// The file's object. A damaged file is kept aside first; a damaged, empty or missing file beside a backup that
+        /// reads is restored from that backup, which stays where it is. Nothing is deleted.
+        /// </summary>
         private JsonNode Load()
         {
             // A directory in the file's place, or a file that cannot be opened, may hide the player's progress: it is left
             // alone, and nothing starts over it.
             if (Directory.Exists(m_path)) throw DataFileException.NotRead(m_path, "it is a directory");
-            if (!File.Exists(m_path)) return JsonNode.NewObject();
-            byte[] bytes;
+            byte[]? bytes = null;
             try
             {
-                bytes = File.ReadAllBytes(m_path);
+                if (File.Exists(m_path)) bytes = File.ReadAllBytes(m_path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 throw DataFileException.NotRead(m_path, DataFileException.Reason(e), e);
             }
-            // An empty file holds nothing to lose: it starts empty without an error, as a missing one does.
-            if (bytes.Length == 0) return JsonNode.NewObject();
-            var node = Read(bytes, out var reason);
-            if (node is not null) return node;
-            // The only copy of the player's progress: keep it before the next save writes over it.
-            var aside = KeepAside();
-            var backup = ReadBackup();
-            if (backup is null)
+            if (bytes is { Length: > 0 })
             {
-                StageLog.Error($"The progress file {m_path} cannot be read ({reason}); kept as {aside}, starting empty.");
-                return JsonNode.NewObject();
+                var node = Read(bytes, out var reason);
+                if (node is not null)
+                {
+                    m_fileIsWhole = true;
+                    return node;
+                }
+                // The only copy of what the file held: kept before anything writes over it.
+                var kept = KeepAside(bytes);
+                var backup = ReadBackup(out var backupBytes);
+                if (backup is null)
+                {
+                    StageLog.Error($"The progress file {m_path} cannot be read ({reason}); {kept}, starting empty.");
+                    return JsonNode.NewObject();
+                }
+                StageLog.Error($"The progress file {m_path} cannot be read ({reason}); {kept}, {Restore(backupBytes!)}.");
+                return backup;
             }
-            // One damaged write costs at most the last save. The damaged file is kept aside already; without it here the
-            // next save makes no backup of it, so the good backup stays the backup.
-            File.Delete(m_path);
-            StageLog.Error($"The progress file {m_path} cannot be read ({reason}); kept as {aside}, read the backup {backupPath} instead.");
-            return backup;
+            // A run that ended before its first save leaves no file, or an empty one: the backup still holds the last.
+            var last = ReadBackup(out var lastBytes);
+            if (last is null) return JsonNode.NewObject();
+            StageLog.Warning($"The progress file {m_path} is {(bytes is null ? "missing" : "empty")}; {Restore(lastBytes!)}.");
+            return last;
         }
 
-        /// <summary>The object the file's bytes hold, or null with the reason they hold none.</summary>
+        /// <summary>Writes the backup's bytes to the file (atomically, the backup staying), and says what became of it.</summary>
+        private string Restore(byte[] backupBytes)
+        {
+            try
+            {
+                AtomicFile.WriteAllBytes(m_path, backupBytes);
+                m_fileIsWhole = true;
+                return $"restored from the backup {backupPath}";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The backup stays the backup: the next save writes the file without rotating it.
+                return $"read the backup {backupPath}, which could not be written back ({e.GetType().Name})";
+            }
+        }
+
+        /// <summary>The object the file's bytes hold, or null with the reason they hold none (never their content).</summary>
         private JsonNode? Read(byte[] bytes, out string reason)
         {
             try
@@ -59,17 +90,18 @@ namespace Ostrel.Storage.Json
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                reason = $"it does not decipher: {e.GetType().Name}: {e.Message}";
+                reason = $"it does not decipher: {e.GetType().Name}";
             }
             return null;
         }
 
-        private JsonNode? ReadBackup()
+        private JsonNode? ReadBackup(out byte[]? bytes)
         {
+            bytes = null;
             try
             {
                 if (!File.Exists(backupPath)) return null;
-                var bytes = File.ReadAllBytes(backupPath);
+                bytes = File.ReadAllBytes(backupPath);
                 return bytes.Length == 0 ? null : Read(bytes, out _);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -98,11 +130,43 @@ namespace Ostrel.Storage.Json
             return aside;
         }
 
-        private string KeepAside()
+        /// <summary>Keeps a damaged file's bytes beside it, once: the same bytes as the newest copy are that copy.</summary>
+        private string KeepAside(byte[] bytes)
         {
+            var newest = NewestDamagedCopy();
+            try
+            {
+                if (newest is not null && new FileInfo(newest).Length == bytes.Length && File.ReadAllBytes(newest).AsSpan().SequenceEqual(bytes))
+                    return $"kept already as {newest}";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
             var aside = UniqueAside(DamagedSuffix);
-            File.Copy(m_path, aside, overwrite: false);
-            return aside;
+            AtomicFile.WriteAllBytes(aside, bytes);
+            return $"kept as {aside}";
+        }
+
+        /// <summary>The latest of the damaged copies by their stamps (then their counters), or null.</summary>
+        private string? NewestDamagedCopy()
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(m_path))!;
+            var prefix = Path.GetFileName(m_path) + DamagedSuffix;
+            if (!Directory.Exists(folder)) return null;
+            return Directory.EnumerateFiles(folder, prefix + "*")
+                .Where(f => !f.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal))
+                .Select(f => (Path: f, Order: CopyOrder(Path.GetFileName(f).Substring(prefix.Length))))
+                .OrderBy(c => c.Order.Stamp, StringComparer.Ordinal).ThenBy(c => c.Order.Count)
+                .Select(c => c.Path)
+                .LastOrDefault();
+        }
+
+        /// <summary>A copy's stamp and its counter (0 for the first of its second).</summary>
+        private static (string Stamp, int Count) CopyOrder(string tail)
+        {
+            int dash = tail.IndexOf('-');
+            if (dash < 0) return (tail, 0);
+            return int.TryParse(tail.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? (tail[..dash], n) : (tail, 0);
         }
     }
 }

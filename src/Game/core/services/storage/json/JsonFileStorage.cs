@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using Ostrel.Security.Crypt;
 using Stage;
 
@@ -14,6 +15,7 @@ namespace Ostrel.Storage.Json
         private readonly ICrypt m_crypt;
         private JsonNode m_data;
         private bool m_changed;
+        private readonly HashSet<string> m_warnedKeys = new(StringComparer.Ordinal);
 
         /// <summary>Loads the file at once. A read error of the file system reaches the caller and leaves the file alone.</summary>
         public JsonFileStorage(string dataPath, ICrypt crypt)
@@ -28,7 +30,7 @@ namespace Ostrel.Storage.Json
             m_changed = true;
         }
 
-        /// <summary>The file the last good file becomes at each save: the one a damaged file is read from instead.</summary>
+        /// <summary>The file the last whole file becomes at each save: the one a damaged, empty or missing file is restored from.</summary>
         public string backupPath => m_path + BackupSuffix;
 
         /// <summary>Raised after <see cref="Save"/> wrote the file.</summary>
@@ -82,7 +84,7 @@ namespace Ostrel.Storage.Json
             var bytes = m_crypt.Encrypt(m_data.Print());
             try
             {
-                AtomicFile.WriteAllBytes(m_path, bytes, backupPath);
+                AtomicFile.WriteAllBytes(m_path, bytes, m_fileIsWhole ? backupPath : null);
             }
             catch (Exception e)
             {
@@ -91,6 +93,7 @@ namespace Ostrel.Storage.Json
                 if (e is System.IO.IOException and not DataFileException or UnauthorizedAccessException) throw DataFileException.NotSaved(m_path, e);
                 throw;
             }
+            m_fileIsWhole = true;
         }
 
         public void DeleteAll()
@@ -112,7 +115,11 @@ namespace Ostrel.Storage.Json
             return m_data.HasField(key);
         }
 
-        /// <summary>An absent key stores the default and gives it; a float is rounded to the nearest integer, ties to even.</summary>
+        /// <summary>
+        /// An absent key stores the default and gives it; a float is rounded to the nearest integer, ties to even. A
+        /// member of another kind, or a number no int holds, gives the default with one warning naming the key, and
+        /// keeps its stored value.
+        /// </summary>
         public int GetInt(string key, int defaultValue)
         {
             ArgumentNullException.ThrowIfNull(key);
@@ -122,7 +129,7 @@ namespace Ostrel.Storage.Json
                 SetInt(key, defaultValue);
                 return defaultValue;
             }
-            if (member.Kind != JsonNodeKind.Number) return 0;
+            if (member.Kind != JsonNodeKind.Number) return WrongKind(key, defaultValue, "not a number");
             if (member.HasInteger)
             {
                 long whole = member.IntegerValue;
@@ -134,12 +141,11 @@ namespace Ostrel.Storage.Json
                 double value = member.FloatValue;
                 if (value >= -2147483648.5 && value < 2147483647.5) return Convert.ToInt32(value);
             }
-            // A number no int holds gives the default, the same before a save and after it (where a large float comes
-            // back as a whole number); the key keeps its value.
-            StageLog.Warning($"The progress value '{key}' is not a number in the int range; giving the default.");
-            return defaultValue;
+            // The same before a save and after it, where a large float comes back as a whole number.
+            return WrongKind(key, defaultValue, "not a number in the int range");
         }
 
+        /// <summary>An absent key stores the default and gives it; a member that is no number gives the default (one warning).</summary>
         public float GetFloat(string key, float defaultValue)
         {
             ArgumentNullException.ThrowIfNull(key);
@@ -149,9 +155,10 @@ namespace Ostrel.Storage.Json
                 SetFloat(key, defaultValue);
                 return defaultValue;
             }
-            return member.Kind == JsonNodeKind.Number ? member.FloatValue : 0;
+            return member.Kind == JsonNodeKind.Number ? member.FloatValue : WrongKind(key, defaultValue, "not a number");
         }
 
+        /// <summary>An absent key stores the default and gives it; a member that is no text gives the default (one warning).</summary>
         public string? GetString(string key, string? defaultValue)
         {
             ArgumentNullException.ThrowIfNull(key);
@@ -161,7 +168,14 @@ namespace Ostrel.Storage.Json
                 SetString(key, defaultValue);
                 return defaultValue;
             }
-            return member.Kind == JsonNodeKind.String ? member.StringValue : null;
+            return member.Kind == JsonNodeKind.String ? member.StringValue : WrongKind(key, defaultValue, "not a text");
+        }
+
+        /// <summary>The default for a stored value of the wrong kind, warned of once a key; the value itself is never logged.</summary>
+        private T WrongKind<T>(string key, T defaultValue, string what)
+        {
+            if (m_warnedKeys.Add(key)) StageLog.Warning($"The progress value '{key}' is {what}; giving the default, and the stored value stays until it is set.");
+            return defaultValue;
         }
 
         public void SetInt(string key, int value) => Set(key, JsonNode.NewInt(value));

@@ -1,0 +1,30 @@
+using System;
+using Stage;
+
+namespace Ostrel.Storage
+{
+    /// <summary>
+    /// Stored numbers read as spans: a value no player could have played or waited (not a number, infinite, negative, or
+    /// beyond a hundred years) reads as zero with a warning naming the key, so no read of a damaged file throws.
+    /// </summary>
+    public static class StoredTime
+    {
+        /// <summary>A hundred years of minutes: more than any stored span holds.</summary>
+        public const double MaxMinutes = 100 * 365.25 * 24 * 60;
+
+        /// <summary>Whether <paramref name="minutes"/> is a span the store can hold.</summary>
+        public static bool IsMinutes(double minutes) => minutes is >= 0 and <= MaxMinutes;
+
+        /// <summary>
+        /// <paramref name="minutes"/> stored under <paramref name="key"/> as minutes again, or 0 with a warning when it is
+        /// no such span (<paramref name="warned"/> keeps the warning to one).
+        /// </summary>
+        public static float Minutes(float minutes, string key, ref bool warned)
+        {
+            if (IsMinutes(minutes)) return minutes;
+            if (!warned) StageLog.Warning($"The progress value '{key}' is not a span of minutes from 0 to {MaxMinutes}; read as 0.");
+            warned = true;
+            return 0;
+        }
+    }
+}

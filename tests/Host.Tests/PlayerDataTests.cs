@@ -1,0 +1,227 @@
+using System;
+using System.IO;
+using System.Linq;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using System.Threading;
+using Ostrel.Storage.Json;
+using Stage;
+using Stage.Online;
+using Xunit;
+
+namespace Host.Tests
+{
+    /// <summary>The player's data folder across damage, odd values and kills: what the progress file held is never lost.</summary>
+    public sealed class PlayerDataTests : IDisposable
+    {
+        private readonly string m_data = global::Tests.Shared.TempFolders.Under("player-data");
+
+        private string Main => PlantedData.ProgressPath(m_data);
+
+        private string Backup => Main + ".bak";
+
+        /// <summary>The built host over the data folder, run to its end.</summary>
+        private HostProcess Run(params string[] extra)
+        {
+            var host = new HostProcess("host", new[] { "--frames", "600", "--fast", "--seed", "1", "--no-input", "--data", m_data }.Concat(extra).ToArray());
+            Assert.True(host.WaitForExit(TimeSpan.FromMinutes(2)), "the host did not stop:\n" + host.Tail());
+            return host;
+        }
+
+        /// <summary>A run that ends well: exit 0 and no line of an error.</summary>
+        private HostProcess RunClean(params string[] extra)
+        {
+            var host = Run(extra);
+            Assert.True(host.ExitCode == 0, $"exit {host.ExitCode}:\n" + host.Tail());
+            Assert.True(host.Lines("[Error]").Length + host.Lines("[Exception]").Length == 0, "an error:\n" + host.Tail());
+            return host;
+        }
+
+        private static void Damage(string path) => File.WriteAllBytes(path, new byte[] { 0x00, 0xff, 0x13, 0x37, 0x80 });
+
+        private JsonNode Stored(string key) => PlantedData.Read(Main)?.GetField(key) ?? throw new InvalidOperationException($"no '{key}' in the progress file");
+
+        [Theory]
+        [InlineData("damaged, good backup")]
+        [InlineData("empty, good backup")]
+        [InlineData("missing, good backup")]
+        [InlineData("both damaged")]
+        [InlineData("gold lots")]
+        [InlineData("gold 1e30")]
+        [InlineData("play time 1e308")]
+        [InlineData("play time NaN")]
+        [InlineData("legacy tickets")]
+        [InlineData("returning quit")]
+        public void ProgressSurvivesDamage(string row)
+        {
+            switch (row)
+            {
+                case "damaged, good backup":
+                    PlantedData.Plant(m_data, returning: true);
+                    Damage(Main);
+                    // The first start ends before its first save (a kill, a full disk); the second is a whole run.
+                    Assert.Equal(PlantedData.Gold, PlantedData.Open(m_data).GetInt("p.gold.v", 0));
+                    Assert.True(PlantedData.HoldsPlanted(Main), "the first start left the progress file unreadable");
+                    using (var host = Run()) Assert.Equal(0, host.ExitCode);
+                    Assert.True(PlantedData.HoldsPlanted(Main), "the second start lost the planted values");
+                    Assert.Single(Directory.GetFiles(m_data, PlantedData.FileName + ".damaged-*"));
+                    break;
+
+                case "empty, good backup":
+                case "missing, good backup":
+                    PlantedData.Plant(m_data, returning: true);
+                    if (row.StartsWith("empty", StringComparison.Ordinal)) File.WriteAllBytes(Main, Array.Empty<byte>());
+                    else File.Delete(Main);
+                    using (var log = StageLog.Capture())
+                    {
+                        var storage = PlantedData.Open(m_data);
+                        Assert.True(PlantedData.HoldsPlanted(Main), "not restored before the first save");
+                        var warning = Assert.Single(log.Entries);
+                        Assert.Equal(LogKind.Warning, warning.Kind);
+                        Assert.Contains(Main, warning.Message, StringComparison.Ordinal);
+                        Assert.Contains(Backup, warning.Message, StringComparison.Ordinal);
+                        for (int save = 1; save <= 2; save++)
+                        {
+                            storage.SetInt("save", save);
+                            Assert.True(storage.Save());
+                        }
+                    }
+                    Assert.True(PlantedData.HoldsPlanted(Backup), "the backup lost the planted values");
+                    break;
+
+                case "both damaged":
+                    PlantedData.Plant(m_data, returning: true);
+                    Damage(Main);
+                    Damage(Backup);
+                    for (int start = 1; start <= 3; start++) Assert.False(PlantedData.Open(m_data).HasKey("p.gold.v"));
+                    Assert.Single(Directory.GetFiles(m_data, PlantedData.FileName + ".damaged-*"));
+                    break;
+
+                case "gold lots":
+                {
+                    PlantedData.Plant(m_data, returning: true, s => s.SetString("p.gold.v", "lots"));
+                    using (var host = Run())
+                    {
+                        Assert.Equal(0, host.ExitCode);
+                        Assert.Single(host.Lines("[Warning]"), l => l.Contains("'p.gold.v'", StringComparison.Ordinal));
+                        Assert.Equal(0, host.Count("lots"));
+                    }
+                    Assert.Equal("lots", Stored("p.gold.v").StringValue);
+                    // The account read the initial 200: a hundred more makes 300.
+                    using (var typed = new HostProcess("typed", typed: true, "--fast", "--seed", "1", "--admin", "--data", m_data))
+                    {
+                        typed.WaitFor("[Log] Start-up step open_menu");
+                        typed.Type("profile.gold 100");
+                        typed.WaitFor("Add 100 gold");
+                        typed.Type("quit");
+                        Assert.True(typed.WaitForExit(TimeSpan.FromMinutes(2)) && typed.ExitCode == 0, typed.Tail());
+                    }
+                    Assert.Equal(300, Stored("p.gold.v").IntegerValue);
+                    break;
+                }
+
+                case "gold 1e30":
+                    PlantedData.Plant(m_data, returning: true, s => s.SetFloat("p.gold.v", 1e30f));
+                    using (var host = Run()) Assert.Equal(0, host.ExitCode);
+                    Assert.Equal(1e30f, Stored("p.gold.v").FloatValue);
+                    break;
+
+                case "play time 1e308":
+                case "play time NaN":
+                    PlantedData.Plant(m_data, returning: false, s => s.SetFloat("stats.sl", float.NaN));
+                    // The game writes no such number; a file from elsewhere may hold one, read as a float's infinity.
+                    if (row.EndsWith("1e308", StringComparison.Ordinal)) PlantedData.WriteText(m_data, PlantedData.Text(m_data).Replace("\"NaN\"", "1e308", StringComparison.Ordinal));
+                    using (var host = RunClean()) Assert.Contains(host.Lines("[Warning]"), l => l.Contains("'stats.sl'", StringComparison.Ordinal));
+                    Assert.True(float.IsFinite(Stored("stats.sl").FloatValue));
+                    break;
+
+                case "legacy tickets":
+                    PlantedData.Plant(m_data, returning: true, s =>
+                    {
+                        s.DeleteKey("mgr.ticket.1");
+                        s.SetInt("tickets", 300_000_000);
+                    });
+                    using (var host = Run())
+                    {
+                        Assert.Equal(0, host.ExitCode);
+                        Assert.Single(host.Lines("[Warning]"), l => l.Contains("'tickets'", StringComparison.Ordinal));
+                    }
+                    Assert.Equal(int.MaxValue, Stored("p.tickets.v").IntegerValue);
+                    break;
+
+                case "returning quit":
+                    PlantedData.Plant(m_data, returning: true, s => s.SetInt("stats.sc", 5));
+                    using (var host = Run()) Assert.Equal(0, host.ExitCode);
+                    Assert.Equal(6, Stored("stats.sc").IntegerValue);
+                    Assert.True(PlantedData.HoldsPlanted(Main));
+                    break;
+
+                default:
+                    throw new ArgumentException(row);
+            }
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int signal);
+
+        [Fact]
+        public void KilledRunsLoseNothingSaved()
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            PlantedData.Plant(m_data, returning: false);
+            var random = new Random(140);
+            for (int run = 1; run <= 10; run++)
+            {
+                // Each a new player's run into the first level, killed by its id at its own moment: during start-up, in
+                // the level, or (every third) in the quit's save, a SIGTERM's quit cut short by a SIGKILL.
+                File.Delete(Path.Combine(m_data, Preferences.FileName));
+                var moment = TimeSpan.FromMilliseconds(random.Next(100, 3000));
+                bool inTheQuit = run % 3 == 0;
+                var late = TimeSpan.FromMilliseconds(random.Next(0, 60));
+                using (var host = new HostProcess("run " + run, "--no-input", "--seed", "1", "--data", m_data))
+                {
+                    Thread.Sleep(moment);
+                    if (inTheQuit)
+                    {
+                        kill(host.Id, 15);
+                        Thread.Sleep(late);
+                    }
+                    host.Kill();
+                    host.WaitForExit();
+                    Assert.True(host.Lines("[Error]").Length + host.Lines("[Exception]").Length == 0, $"run {run} logged an error:\n" + host.Tail());
+                }
+                EveryFileReads($"run {run}, killed after {moment.TotalMilliseconds} ms" + (inTheQuit ? $" (SIGTERM, then {late.TotalMilliseconds} ms)" : ""));
+            }
+            RunClean();
+        }
+
+        /// <summary>Every data file reads with its own reader, and the progress holds the planted values.</summary>
+        private void EveryFileReads(string after)
+        {
+            Assert.True(PlantedData.HoldsPlanted(Main), $"{after}: the progress file does not hold the planted values");
+            if (File.Exists(Backup)) Assert.True(PlantedData.HoldsPlanted(Backup), $"{after}: the backup does not hold the planted values");
+            AppInfo.PersistentDataPath = m_data;
+            OnlineFiles.Cipher = new Ostrel.Security.Crypt.XorCrypt(PlantedData.Key);
+            using (var log = StageLog.Capture())
+            {
+                Preferences.Reload();
+                _ = Preferences.HasKey("any");
+                Assert.True(log.Entries.Count == 0, $"{after}: the preferences: " + string.Join("; ", log.Entries.Select(e => e.Message)));
+            }
+            if (OnlineFiles.Read("online/session.dat", "online/session.json", out _) is { } session) JsonDocument.Parse(session).Dispose();
+            var store = Path.Combine(m_data, "online", "embedded.json");
+            if (File.Exists(store)) JsonDocument.Parse(File.ReadAllBytes(store)).Dispose();
+            // A line the kill cut short is cut off by the next start; every whole line is a record.
+            var events = Path.Combine(m_data, "analytics", "events.jsonl");
+            var text = File.Exists(events) ? File.ReadAllText(events) : "";
+            foreach (var line in text[..(text.LastIndexOf('\n') + 1)].Split('\n', StringSplitOptions.RemoveEmptyEntries)) JsonDocument.Parse(line).Dispose();
+            TestResets.ResetAll();
+        }
+
+        public void Dispose()
+        {
+            InProcessRuns.End();
+            if (Directory.Exists(m_data)) Directory.Delete(m_data, true);
+        }
+    }
+}
