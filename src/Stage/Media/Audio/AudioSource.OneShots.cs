@@ -18,6 +18,12 @@ namespace Stage
         /// <summary>One-shots still sounding.</summary>
         public int OneShotCount => m_oneShotCount;
 
+        /// <summary>Makes room for <paramref name="count"/> one-shots sounding at once, so playing them grows nothing on a frame.</summary>
+        public void ReserveOneShots(int count)
+        {
+            if (m_oneShots.Length < count) Array.Resize(ref m_oneShots, count);
+        }
+
         /// <summary>
         /// Plays <paramref name="clip"/> once over whatever the source plays, at volume × <paramref name="volumeScale"/>,
         /// with the source's pitch and output. It ends on its own and does not touch the main clip.

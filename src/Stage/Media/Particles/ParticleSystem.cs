@@ -187,8 +187,12 @@ namespace Stage
 
 
 
+        /// <summary>Particles made room for when the system is enabled, so its first emissions grow nothing on a frame.</summary>
+        public const int ReservedParticles = 64;
+
         protected override void OnEnabled()
         {
+            EnsureCapacity(Math.Min(Math.Max(0, MaxParticles), ReservedParticles));
             if (PlayOnAwake && m_state == State.Stopped) PlaySelf();
         }
 

@@ -56,6 +56,8 @@ namespace Ostrel.Audio
             return new List<string>(text.Split('|', StringSplitOptions.RemoveEmptyEntries));
         }
 
+        private const int ShotsReserved = 32;
+
         private static AudioPlayer MakePlayer(AudioEvent audioEvent)
         {
             s_audioEvents![audioEvent.Name] = audioEvent;
@@ -63,6 +65,8 @@ namespace Ostrel.Audio
             source.PlayOnAwake = false;
             source.SpatialBlend = 0f;
             source.Volume = 0f;
+            // A shot sounds over its earlier plays (a run of coins picked one after the other).
+            if (audioEvent is ShotAudioEvent) source.ReserveOneShots(ShotsReserved);
             var player = new AudioPlayer(audioEvent, source);
             s_players![audioEvent.Name] = player;
             if (s_mutedGroups!.Contains(audioEvent.tag)) player.AddMuter(s_globalMuter);
