@@ -262,6 +262,58 @@ namespace Game.Tests.Core.Async
             Assert.False(probe.deactivated);
         }
 
+        /// <summary>
+        /// Three reactions on one stored atom, written outside any evaluation; between the write and the pass one of the
+        /// things that could see a reaction's marking happens. The runs are those of the marking walk's order.
+        /// </summary>
+        [Theory]
+        [InlineData("none", "1 2 3")]
+        [InlineData("update 2", "2 1 3")]
+        [InlineData("state 2", "Obsolete 1 2 3")]
+        [InlineData("second write", "1 2 3")]
+        [InlineData("other source", "1 2 3")]
+        [InlineData("checking 2", "1 2 3")]
+        [InlineData("dispose 1", "2 3")]
+        [InlineData("new reader", "1 2 3")]
+        [InlineData("write in pass", "1 2 3 1")]
+        [InlineData("write other in pass", "1 2 3 2")]
+        public void AChangeBeforeThePassRunsItsReactionsAsMarked(string between, string runs)
+        {
+            var a = Atom.Value(0);
+            var other = Atom.Value(0);
+            var derived = Atom.Func(() => other.value / 10);
+            var log = new List<string>();
+            int wrote = 0;
+            var reactions = new ReactionAtom[3];
+            for (int i = 0; i < 3; i++)
+            {
+                int n = i + 1;
+                reactions[i] = Atom.RunReaction(() =>
+                {
+                    int v = a.value;
+                    if (n == 2) _ = derived.value + other.value;
+                    log.Add(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    if (n == 1 && v == 1 && between == "write in pass" && wrote++ == 0) a.value = 2;
+                    if (n == 3 && v == 1 && between == "write other in pass" && wrote++ == 0) other.value = 5;
+                });
+            }
+            log.Clear();
+            a.value = 1;
+            switch (between)
+            {
+                case "update 2": reactions[1].Update(); break;
+                case "state 2": log.Add(reactions[1].state.ToString()); break;
+                case "second write": a.value = 3; break;
+                case "other source": other.value = 1; break;
+                case "checking 2": other.value = 2; break;
+                case "dispose 1": reactions[0].Dispose(); break;
+                case "new reader": Atom.RunReaction(() => _ = a.value); break;
+            }
+            Frame();
+            Assert.Equal(runs, string.Join(" ", log));
+            foreach (var r in reactions) r.Dispose();
+        }
+
         [Fact]
         public void ReactionDisposedWhileQueuedIsPassedOver()
         {
