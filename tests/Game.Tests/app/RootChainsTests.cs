@@ -335,7 +335,6 @@ namespace Game.Tests.App
         public static IEnumerable<object[]> Openers() => new[]
         {
             new object[] { "OpenWeekBonus", "WeekBonusScene" },
-            new object[] { "OpenLeague", "LeagueModel" },
         };
 
         [Theory]
@@ -345,7 +344,6 @@ namespace Game.Tests.App
             Future future = operation switch
             {
                 "OpenWeekBonus" => Router.OpenWeekBonus(),
-                "OpenLeague" => Router.OpenLeague(GameType.Race),
                 _ => throw new ArgumentOutOfRangeException(nameof(operation)),
             };
             Exception? seen = null;

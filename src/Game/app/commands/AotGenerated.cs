@@ -26,6 +26,7 @@ namespace Ostrel.Shell
             Handler(typeof(BuyItemCommandHandler), typeof(BuyItemCommand));
             Handler(typeof(GrabWeekBonusCommandHandler), typeof(GrabWeekBonusCommand));
             GetCustomAttributesHack<AttachViewAttribute>.MarkGenerated();
+            View(typeof(LeagueModel), Defines.UI.League);
             View(typeof(LeaderboardTableEntryModel), Defines.UI.LeaderboardTable_Entry);
             View(typeof(LeaderboardTableModel), Defines.UI.LeaderboardTable);
             View(typeof(LeaderboardModel), Defines.UI.Leaderboard);

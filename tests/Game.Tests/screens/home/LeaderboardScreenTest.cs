@@ -22,7 +22,10 @@ namespace Game.Tests.Screens.Home
     /// the application registers them, the leaderboard screens built for real through the router, and a player who
     /// signs in when a test asks (the seed's five boards and six leagues, the player in "Bronze").
     /// </summary>
-    /// <summary>A league service that serves the league a test gives it, on the next tick after each load.</summary>
+    /// <summary>
+    /// A league service that serves the league a test gives it (none: a failure) on the next tick after each load, or,
+    /// while it holds, when the test releases it.
+    /// </summary>
     internal sealed class LeagueStandIn : ILeagueAPI
     {
         private readonly MutableLoadObject<League> m_league = new();
@@ -30,6 +33,8 @@ namespace Game.Tests.Screens.Home
         public League? next { get; set; }
 
         public int loads { get; private set; }
+
+        public bool hold { get; set; }
 
         public ILoadObject<League> league => m_league;
 
@@ -39,12 +44,15 @@ namespace Game.Tests.Screens.Home
             Ostrel.Async.Timer.Run(() =>
             {
                 m_league.SetLoading();
-                Ostrel.Async.Timer.Run(() =>
-                {
-                    if (next is { } given) m_league.SetValue(given);
-                    else m_league.SetError("No league for user");
-                });
+                if (!hold) Ostrel.Async.Timer.Run(Release);
             });
+        }
+
+        /// <summary>Ends the running load with <see cref="next"/>.</summary>
+        public void Release()
+        {
+            if (next is { } given) m_league.SetValue(given);
+            else m_league.SetError("No league for user");
         }
     }
 
