@@ -30,6 +30,9 @@ namespace Stage.Online
         private long m_idTokenDeadline;
         private Task<string>? m_refreshing;
 
+        // Set by the test reset: work still in flight from before it keeps its hands off the next test's data folder.
+        private bool m_retired;
+
         private HostedAuth()
         {
             m_session = LoadSession();
@@ -141,7 +144,7 @@ namespace Stage.Online
                 bool ended;
                 lock (m_gate)
                 {
-                    ended = ReferenceEquals(m_session, session);
+                    ended = !m_retired && ReferenceEquals(m_session, session);
                     if (ended) Forget();
                 }
                 if (ended)
@@ -158,7 +161,7 @@ namespace Stage.Online
             {
                 // A sign-in or sign-out meanwhile has the last word; the file is written under the lock, so a sign-out
                 // cannot delete it before this write brings it back.
-                if (ReferenceEquals(m_session, session))
+                if (!m_retired && ReferenceEquals(m_session, session))
                 {
                     m_session = renewed;
                     SaveSession(renewed);
@@ -175,11 +178,13 @@ namespace Stage.Online
                 var session = new Session(new HostedUser(result.Uid, result.IsAnonymous), result.RefreshToken);
                 lock (m_gate)
                 {
+                    if (m_retired) return session.User;
                     m_session = session;
                     m_refreshing = null;
                     SetToken(result);
+                    // Under the lock, as a refresh writes it: a sign-out cannot delete the file before this write.
+                    SaveSession(session);
                 }
-                SaveSession(session);
                 RaiseStateChanged();
                 return session.User;
             }, cancel);
@@ -214,7 +219,14 @@ namespace Stage.Online
 
         internal static void ResetForTests()
         {
-            lock (s_gate) s_default = null;
+            HostedAuth? old;
+            lock (s_gate)
+            {
+                old = s_default;
+                s_default = null;
+            }
+            // The data folder changes after a reset; a sign-in or refresh that lands later must not write its session there.
+            if (old is not null) lock (old.m_gate) old.m_retired = true;
         }
 
         /// <summary>What the session file holds. The refresh token is a credential: it stays out of every printout.</summary>

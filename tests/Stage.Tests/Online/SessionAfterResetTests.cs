@@ -1,0 +1,63 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Threading;
+using System.Threading.Tasks;
+using Service;
+using Stage.Online;
+using Tests.Shared;
+using Xunit;
+
+namespace Stage.Tests.Online
+{
+    /// <summary>A sign-in still in flight at a test reset lands in the old state, never in the next test's data folder.</summary>
+    public sealed class SessionAfterResetTests : WorldTest
+    {
+        /// <summary>Answers an anonymous sign-in only once the test opens the gate; nothing else is asked of it.</summary>
+        private sealed class HeldSignIn : IOnlineBackend
+        {
+            public readonly TaskCompletionSource Entered = new(TaskCreationOptions.RunContinuationsAsynchronously);
+            public readonly TaskCompletionSource Gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+            public async Task<SignInResult> SignInAnonymousAsync(CancellationToken cancel)
+            {
+                Entered.SetResult();
+                await Gate.Task.ConfigureAwait(false);
+                return new SignInResult("held-user", "id-token", "refresh-token", 3600, IsAnonymous: true);
+            }
+
+            public Task<TreeValue?> ReadAsync(string? idToken, TreePath path, CancellationToken cancel) => throw new NotSupportedException();
+            public Task<IReadOnlyList<KeyValuePair<string, TreeValue>>> QueryAsync(string? idToken, TreePath path, string orderBy, int count, CancellationToken cancel) => throw new NotSupportedException();
+            public Task WriteAsync(string? idToken, TreePath path, TreeValue? value, CancellationToken cancel) => throw new NotSupportedException();
+            public Task<SignInResult> SignInSocialAsync(string accessToken, CancellationToken cancel) => throw new NotSupportedException();
+            public Task<IReadOnlyList<string>> SignInMethodsAsync(string email, CancellationToken cancel) => throw new NotSupportedException();
+            public Task<SignInResult> SignInEmailAsync(string email, string password, CancellationToken cancel) => throw new NotSupportedException();
+            public Task<SignInResult> SignUpEmailAsync(string email, string password, CancellationToken cancel) => throw new NotSupportedException();
+            public Task<SignInResult> RefreshAsync(string refreshToken, CancellationToken cancel) => throw new NotSupportedException();
+            public Task SignOutAsync(string refreshToken, CancellationToken cancel) => Task.CompletedTask;
+            public Task<IReadOnlyDictionary<string, string>> ConfigAsync(string appId, CancellationToken cancel) => throw new NotSupportedException();
+            public Task<SocialLoginReply> SocialLoginAsync(string user, IReadOnlyList<string> permissions, CancellationToken cancel) => throw new NotSupportedException();
+            public Task SocialLogoutAsync(string accessToken, CancellationToken cancel) => throw new NotSupportedException();
+            public Task<WebRouteReply> ServeAsync(WebRouteRequest request, CancellationToken cancel) => throw new NotSupportedException();
+            public void Dispose() { }
+        }
+
+        [Fact]
+        public async Task ASignInLandingAfterTheResetKeepsOutOfTheNextDataFolder()
+        {
+            var held = new HeldSignIn();
+            OnlineBackend.Use(held);
+            var signIn = HostedAuth.Default.SignInAnonymousAsync();
+            await held.Entered.Task.WaitAsync(TimeSpan.FromSeconds(15));
+
+            TestResets.ResetAll();
+            var next = TempFolders.Under("stage-tests");
+            AppInfo.PersistentDataPath = next;
+            held.Gate.SetResult();
+            Assert.Equal("held-user", (await signIn).UserId);
+
+            Assert.False(File.Exists(Path.Combine(next, HostedAuth.SessionFile)), "the old sign-in wrote its session into the next data folder");
+            Assert.Null(HostedAuth.Default.CurrentUser);
+        }
+    }
+}
