@@ -173,11 +173,24 @@ namespace Tests.Shared
             AssertTextsOnScreen(view);
         }
 
+        /// <summary>
+        /// Where a label's characters can be seen: its text box, cut by the viewports of the scroll views above it (an
+        /// item scrolled half out of a list is cut there on purpose); none when a list has scrolled it wholly out.
+        /// </summary>
+        public static Rect? SeenBox(TextLabel label)
+        {
+            var box = TextBox(label);
+            if (ClipOfScrollViews(label) is not { } clip) return box;
+            float x0 = MathF.Max(box.X, clip.X), y0 = MathF.Max(box.Y, clip.Y), x1 = MathF.Min(box.XMax, clip.XMax), y1 = MathF.Min(box.YMax, clip.YMax);
+            return x0 >= x1 || y0 >= y1 ? null : Rect.FromMinMax(new Vector2(x0, y0), new Vector2(x1, y1));
+        }
+
         public void AssertTextsReadable(Component view, float floor = 3f)
         {
             foreach (var label in ShownLabels(view))
             {
-                float contrast = Contrast(TextBox(label));
+                if (SeenBox(label) is not { } seen) continue;
+                float contrast = Contrast(seen);
                 if (contrast < floor) throw new Xunit.Sdk.XunitException($"\"{label.Text}\" ({label.SceneObject.Name}) stands out only {contrast:0.0}:1");
             }
         }
@@ -199,28 +212,19 @@ namespace Tests.Shared
             for (int i = 0; i < labels.Count; i++)
                 for (int j = i + 1; j < labels.Count; j++)
                 {
-                    Rect a = TextBox(labels[i]), b = TextBox(labels[j]);
+                    if (SeenBox(labels[i]) is not { } a || SeenBox(labels[j]) is not { } b) continue;
                     float w = MathF.Min(a.XMax, b.XMax) - MathF.Max(a.X, b.X), h = MathF.Min(a.YMax, b.YMax) - MathF.Max(a.Y, b.Y);
                     if (w > 0.5f && h > 0.5f)
                         throw new Xunit.Sdk.XunitException($"\"{labels[i].Text}\" ({labels[i].SceneObject.Name}) and \"{labels[j].Text}\" ({labels[j].SceneObject.Name}) overlap");
                 }
         }
 
-        /// <summary>
-        /// Every shown text stands on the screen. A text inside a scroll view counts only where its viewport lets it be
-        /// seen: an item scrolled half out of a list is cut there on purpose, and one scrolled wholly out is not seen.
-        /// </summary>
+        /// <summary>Every text that can be seen (<see cref="SeenBox"/>) stands on the screen.</summary>
         public static void AssertTextsOnScreen(Component view)
         {
             foreach (var label in ShownLabels(view))
             {
-                var box = TextBox(label);
-                if (ClipOfScrollViews(label) is { } clip)
-                {
-                    float x0 = MathF.Max(box.X, clip.X), y0 = MathF.Max(box.Y, clip.Y), x1 = MathF.Min(box.XMax, clip.XMax), y1 = MathF.Min(box.YMax, clip.YMax);
-                    if (x0 >= x1 || y0 >= y1) continue;
-                    box = Rect.FromMinMax(new Vector2(x0, y0), new Vector2(x1, y1));
-                }
+                if (SeenBox(label) is not { } box) continue;
                 if (box.X < -0.5f || box.Y < -0.5f || box.XMax > Screen.Width + 0.5f || box.YMax > Screen.Height + 0.5f)
                     throw new Xunit.Sdk.XunitException($"\"{label.Text}\" ({label.SceneObject.Name}) stands at {box}, off the {Screen.Width} x {Screen.Height} screen");
             }

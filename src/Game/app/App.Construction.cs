@@ -105,7 +105,7 @@ namespace Ostrel.Shell
             };
         }
 
-        private static string BadgeText(int count) => count > 0 ? count.ToString(CultureInfo.InvariantCulture) : "";
+        internal static string BadgeText(int count) => count > 0 ? count.ToString(CultureInfo.InvariantCulture) : "";
 
         /// <summary>Before a full-screen advertisement: the overlay, unless one is up; the advertisement waits for its show.</summary>
         private Future ShowAdOverlay()

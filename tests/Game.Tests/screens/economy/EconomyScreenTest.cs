@@ -11,6 +11,7 @@ using Ostrel.Economy;
 using Ostrel.Platform;
 using Ostrel.Quests;
 using Ostrel.resources;
+using Ostrel.Screens.Economy;
 using Ostrel.Screens.Home;
 using Ostrel.Shell;
 using Ostrel.UI;
@@ -38,6 +39,8 @@ namespace Game.Tests.Screens.Economy
             var config = new ResourcesConfig();
             Items = new ItemRepo(new ItemRepoDef(config.GetRawNode(Defines.Config.items)));
             Locator.Register(Items);
+            Locator.Register(new ItemSetsRepo(new ItemSetsDef(config.GetRawNode(Defines.Config.itemSets))));
+            Locator.Register(new SetsInteractor());
             Locator.Register(new ResourcesService(new[] { Resources.Load<SpriteAtlas>("system/ItemIcons")! }));
             Energy = new EnergyLogic(new EnergyDef(config.GetRawNode(Defines.Config.Energy)), Atom.Value(false));
             Locator.Register(Energy);
@@ -145,9 +148,17 @@ namespace Game.Tests.Screens.Economy
             public void SimulateCurrency(string item, int amount, Vector2 position, CurrencyPositionType type)
                 => m_inner.SimulateCurrency(item, amount, position, type);
 
-            public void UpdateAmounts() => m_inner.UpdateAmounts();
+            public void UpdateAmounts()
+            {
+                m_inner.UpdateAmounts();
+                m_inner.Chrome?.headerModel.UpdateAmounts();
+            }
 
-            public void FreezeAmounts() => m_inner.FreezeAmounts();
+            public void FreezeAmounts()
+            {
+                m_inner.FreezeAmounts();
+                m_inner.Chrome?.headerModel.FreezeAmounts();
+            }
 
             public void MainMenuScroll(int? index) => m_inner.MainMenuScroll(index);
 

@@ -15,8 +15,11 @@ namespace Game.Tests.Screens.Home
     /// </summary>
     public abstract class PagerTest : Economy.EconomyScreenTest
     {
+        /// <summary>The account's settings unless a test gives its own: the defaults and the "golden" knife.</summary>
+        protected static readonly string PagerSettings = DefaultSettings.Replace("'m_initialKnives': ['basic']", "'m_initialKnives': ['basic', 'golden']");
+
         protected PagerTest()
-            : this(DefaultSettings.Replace("'m_initialKnives': ['basic']", "'m_initialKnives': ['basic', 'golden']"))
+            : this(PagerSettings)
         {
         }
 

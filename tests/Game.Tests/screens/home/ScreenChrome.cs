@@ -36,6 +36,8 @@ namespace Game.Tests.Screens.Home
                 onCollectionClick = () => router?.OpenCollection(),
                 onRouletteClick = () => router?.OpenRoulette(),
             };
+            if (Locator.TryResolve<Ostrel.Screens.Economy.SetsInteractor>() is { } sets)
+                footerModel.newSets = Atom.Func(() => Ostrel.Shell.App.BadgeText(sets.newItemSets.value));
             footer = UIViews.Resolve<FooterPanelView, IFooterPaneModel>(Defines.UI.FooterPanel, footerModel);
             // Made first, as at the application's construction: every screen's view comes above them.
             footer.Transform.SetAsFirstSibling();

@@ -82,7 +82,7 @@ namespace Ostrel.Screens.Home
             return new ISceneWithView[]
             {
                 new PlaceholderPageScene("FOOTER_STORE", "BankScreen", header, keepsViewOnPause: false),
-                new PlaceholderPageScene("FOOTER_SETS", "CollectionScreen", header, keepsViewOnPause: true),
+                new SetsScene(null),
                 new MainMenuScene(null),
                 new CollectionScene(null),
                 new PlaceholderPageScene("FOOTER_ROULETTE", "RouletteScreen", header, keepsViewOnPause: false),
