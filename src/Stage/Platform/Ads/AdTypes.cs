@@ -11,10 +11,14 @@ namespace Stage
         Banner = 2,
     }
 
-    /// <summary>The banner's size: the client's smart size is 50 points high on phones and 90 on tablets, full width.</summary>
+    /// <summary>
+    /// The banner's size: the client's smart size is 50 points high on phones and 90 on tablets, full width; the standard
+    /// size is 320 by 50 points on every device.
+    /// </summary>
     public enum BannerSize
     {
         Smart = 0,
+        Standard = 1,
     }
 
     public enum BannerPosition
