@@ -131,10 +131,30 @@ namespace Service.Tests
         [InlineData("{\"rules\":[{\"read\":\"none\"}]}", "rule 1")]
         [InlineData("{\"rules\":[{\"path\":\"A\",\"write\":\"none\",\"keep\":-1}]}", "rule 1 (\"A\")")]
         [InlineData("[]", "rules.json")]
+        [InlineData("{\"rules\":[{\"path\":\"A\",\"read\":\"none\"},5]}", "rule 2")]
+        [InlineData("{\"rules\":[{\"path\":\"Users/$uid/$uid\",\"read\":\"owner\"}]}", "rule 1 (\"Users/$uid/$uid\")")]
+        [InlineData("{\"rules\":[{\"path\":\"A\"}]}", "rule 1 (\"A\")")]
+        [InlineData("{\"rules\":[{\"path\":\"A\",\"read\":\"none\",\"value\":\"object\"}]}", "rule 1 (\"A\")")]
+        [InlineData("{\"rules\":[{\"path\":\"A\",\"read\":\"none\",\"keep\":2}]}", "rule 1 (\"A\")")]
+        [InlineData("{\"rules\":[{\"path\":\"A\",\"read\":\"none\",\"wirte\":\"owner\"}]}", "rule 1 (\"A\")")]
+        [InlineData("{\"rules\":[{\"path\":\"A\",\"read\":\"none\"},{\"path\":\"LONG\",\"read\":\"none\"}]}", "rule 2 (\"s/s/")]
         public void ABadRulesFileFailsTheStartNamingTheRule(string json, string named)
         {
+            json = json.Replace("LONG", string.Join('/', new string('s', TreePath.MaxSegments + 1).ToCharArray()));
             var e = Assert.Throws<InvalidDataException>(() => AccessRules.Parse(json, "rules.json"));
             Assert.Contains(named, e.Message);
+        }
+
+        [Theory]
+        [InlineData("A/$x/c", "A/b/$y")]
+        [InlineData("A/b/$y", "A/$x/c")]
+        public void OfTwoRulesOfOneLengthTheLiteralWhereTheOtherHasAWildcardDecides(string first, string second)
+        {
+            var rules = AccessRules.Parse($$"""
+                {"rules":[{"path":"{{first}}","read":"none"},{"path":"{{second}}","read":"signed-in"}]}
+                """, "test");
+            Assert.Equal("A/b/$y", rules.ForRead(TreePath.Parse("A/b/c"))!.Value.Rule.Pattern);
+            Assert.Equal("A/$x/c", rules.ForRead(TreePath.Parse("A/z/c"))!.Value.Rule.Pattern);
         }
 
         [Fact]

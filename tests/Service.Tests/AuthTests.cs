@@ -49,6 +49,9 @@ namespace Service.Tests
         [InlineData("signup", "no-at.example.com", "secret1", ServiceErrors.InvalidEmail)]
         [InlineData("signup", "two@@example.com", "secret1", ServiceErrors.InvalidEmail)]
         [InlineData("signup", "@example.com", "secret1", ServiceErrors.InvalidEmail)]
+        [InlineData("signup", "a@", "secret1", ServiceErrors.InvalidEmail)]
+        [InlineData("signup", "shortest@example.com", "123456", null)]
+        [InlineData("signup", "longest@example.com", "longest", null)]
         [InlineData("signin", "known@example.com", "secret1", null)]
         [InlineData("signin", " Known@EXAMPLE.com", "secret1", null)]
         [InlineData("signin", "known@example.com", "Secret1", ServiceErrors.InvalidCredential)]
@@ -58,6 +61,7 @@ namespace Service.Tests
         {
             var known = Core.CreateEmailUser("known@example.com", "secret1");
             if (password == "long") password = new string('p', ServiceCore.MaxPasswordLength + 1);
+            if (password == "longest") password = new string('p', ServiceCore.MaxPasswordLength);
             SignInResult? result = null;
             var error = Record.Exception(() => result = action == "signup" ? Core.CreateEmailUser(email, password) : Core.SignInEmail(email, password));
 
@@ -129,6 +133,7 @@ namespace Service.Tests
             var core = Restart();
             var fresh = core.Refresh(session.RefreshToken);
             Assert.Equal((session.Uid, true), (fresh.Uid, fresh.IsAnonymous));
+            Assert.True(core.Verify(fresh.IdToken).IsAnonymous);
             Assert.NotEqual(session.RefreshToken, fresh.RefreshToken);
             core.WriteJson(core.Verify(fresh.IdToken), $"Users/{session.Uid}/Gold", "1");
 
@@ -138,11 +143,36 @@ namespace Service.Tests
         }
 
         [Fact]
+        public void AnEmailUsersTokensAreNotAnonymous()
+        {
+            var session = Core.CreateEmailUser("known@example.com", "secret1");
+            Assert.False(Core.Verify(session.IdToken).IsAnonymous);
+            var fresh = Core.Refresh(session.RefreshToken);
+            Assert.False(fresh.IsAnonymous);
+            Assert.False(Core.Verify(fresh.IdToken).IsAnonymous);
+        }
+
+        [Fact]
+        public void ARefreshWhoseUserIsGoneIsAnInvalidCredential()
+        {
+            var session = Core.SignInAnonymous();
+            Core.Dispose();
+            var file = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(StorePath))!;
+            Assert.True(file["users"]!.AsObject().Remove(session.Uid));
+            File.WriteAllText(StorePath, file.ToJsonString());
+
+            Assert.Equal(ServiceErrors.InvalidCredential, Code(() => Restart().Refresh(session.RefreshToken)));
+        }
+
+        [Fact]
         public void AResetDropsUsersAndSessionsAndEveryEarlierToken()
         {
             var session = Core.SignInAnonymous();
             Core.CreateEmailUser("known@example.com", "secret1");
+            Core.Faults.Set(FaultKind.Write, new FaultRule { ErrorCode = ServiceErrors.Internal });
             Core.Admin.Reset();
+
+            Assert.Null(Core.Faults.Take(FaultKind.Write));
 
             Assert.Equal(ServiceErrors.Unauthenticated, Code(() => Core.Verify(session.IdToken)));
             Assert.Equal(ServiceErrors.InvalidCredential, Code(() => Core.Refresh(session.RefreshToken)));

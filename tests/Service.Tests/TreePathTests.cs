@@ -50,5 +50,24 @@ namespace Service.Tests
             Assert.True(TreePath.IsValidSegment("a\ud83d\ude00b"));
             Assert.True(TreePath.IsValidSegment("single_time_1-1"));
         }
+
+        [Theory]
+        [InlineData("a/b")]
+        [InlineData("..")]
+        [InlineData("$x")]
+        [InlineData("")]
+        public void AChildSegmentIsChecked(string segment)
+            => Assert.Equal(ServiceErrors.InvalidPath, Assert.Throws<ServiceException>(() => TreePath.Parse("Users").Child(segment)).Code);
+
+        [Fact]
+        public void ChildAndAppendKeepTheSegmentLimit()
+        {
+            static TreePath Of(int count) => TreePath.Parse(string.Join('/', new string('s', count).ToCharArray()));
+            Assert.Equal(TreePath.MaxSegments, Of(TreePath.MaxSegments - 1).Child("z").Count);
+            Assert.Throws<ServiceException>(() => Of(TreePath.MaxSegments).Child("z"));
+            Assert.Equal(TreePath.MaxSegments, Of(16).Append(Of(TreePath.MaxSegments - 16)).Count);
+            Assert.Throws<ServiceException>(() => Of(16).Append(Of(TreePath.MaxSegments - 15)));
+            Assert.Equal("a/b/c", TreePath.Parse("a").Append(TreePath.Parse("b/c")).ToString());
+        }
     }
 }

@@ -164,13 +164,13 @@ namespace Game.Tests.App.Commands
             Assert.Equal(new[] { Confirm, "alert Skip quest | You do not have enough gold to skip this quest. | OK" }, Trace);
             Assert.Equal(("q1", 0, 50, 100), (m_line.currentQuest!.settings.ID, m_line.currentQuest.value, Account.gold, m_line.skipQuestGold));
 
-            // Enough: completed, gold taken, the extras given, no completion gold.
+            // Exactly the price is enough: completed, gold taken, the extras given, no completion gold.
             Trace.Clear();
-            Account.AddAward(AwardDef.NewGoldAward(100));
+            Account.AddAward(AwardDef.NewGoldAward(50));
             Trace.Clear();
             Drive(Complete(tryBuy: true), AlertBoxButton.Positive);
             Assert.Equal(new[] { Confirm, "QuestCompletedScene", "save", "save", "save", KnifeGrab, TicketGrab, "QuestNextScene" }, Trace);
-            Assert.Equal(("q2", 50, 8, 150), (m_line.currentQuest!.settings.ID, Account.gold, Account.tickets, m_line.skipQuestGold));
+            Assert.Equal(("q2", 0, 8, 150), (m_line.currentQuest!.settings.ID, Account.gold, Account.tickets, m_line.skipQuestGold));
         }
 
         [Fact]

@@ -1,0 +1,47 @@
+using System.Collections.Generic;
+using Service;
+using Xunit;
+
+namespace Service.Tests
+{
+    /// <summary>What a write's value must be: within the size and depth limits, and of the kind its rule asks.</summary>
+    public sealed class ValueRulesTests : ServiceTest
+    {
+        protected override ServiceContent LoadContent()
+        {
+            var shipped = base.LoadContent();
+            var rules = AccessRules.Parse("""
+                {"rules":[{"path":"Things/$uid","read":"owner","write":"owner","value":"object"}]}
+                """, "test");
+            return new ServiceContent(rules, shipped.Identity, shipped.Config, shipped.Seed, shipped.Limits);
+        }
+
+        private static string Code(System.Action action) => Assert.Throws<ServiceException>(action).Code;
+
+        [Fact]
+        public void AnObjectRuleRefusesAPlainValueAtItsPathAndTakesOneBelow()
+        {
+            Assert.Equal(ServiceErrors.InvalidValue, Code(() => Core.Write(Alice, "Things/alice", TreeValue.Integer(5))));
+            Assert.Equal(ServiceErrors.InvalidValue, Code(() => Core.WriteJson(Alice, "Things/alice", "\"text\"")));
+            Assert.Null(Core.Read(Alice, "Things/alice"));
+            Core.WriteJson(Alice, "Things/alice", "{\"a\":1}");
+            Core.WriteJson(Alice, "Things/alice/b", "2");
+            Assert.Equal("{\"a\":1,\"b\":2}", Core.Read(Alice, "Things/alice")!.ToJson());
+        }
+
+        [Fact]
+        public void AValueOverTheSizeOrTheDepthLimitIsRefused()
+        {
+            var large = TreeValue.Branch(new[] { KeyValuePair.Create("a", (TreeValue?)TreeValue.String(new string('x', TreeValue.MaxJsonBytes))) })!;
+            var deep = TreeValue.Integer(1);
+            for (int i = 0; i <= TreeValue.MaxDepth; i++) deep = TreeValue.StoredBranch(new List<string> { "d" }, new List<TreeValue> { deep })!;
+
+            foreach (var value in new[] { large, deep })
+            {
+                Assert.Equal(ServiceErrors.InvalidValue, Code(() => Core.Write(Alice, "Things/alice", value)));
+                Assert.Equal(ServiceErrors.InvalidValue, Code(() => Core.Admin.Write("Things/alice", value)));
+            }
+            Assert.Null(Core.Admin.Read("Things/alice"));
+        }
+    }
+}
