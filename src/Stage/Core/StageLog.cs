@@ -85,7 +85,8 @@ namespace Stage
 
         public static void Write(LogKind kind, string message, string? tag = null, object? context = null)
         {
-            string stack = kind >= LogKind.Error ? Environment.StackTrace : string.Empty;
+            // Frames without file and line: resolving those reads the symbols, hundreds of kilobytes a report.
+            string stack = kind >= LogKind.Error ? new System.Diagnostics.StackTrace(0, false).ToString() : string.Empty;
             Deliver(new LogEntry(kind, message ?? string.Empty, stack, null, tag, context));
         }
 

@@ -79,6 +79,39 @@ namespace Stage.Tests.Core
             Assert.Contains(traced, l => l.Contains("---> System.FormatException", StringComparison.Ordinal));
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static void ReportFromHere(LogKind kind) => StageLog.Write(kind, "reported");
+
+        [Theory]
+        [InlineData(LogKind.Error, true)]
+        [InlineData(LogKind.Assert, true)]
+        [InlineData(LogKind.Warning, false)]
+        [InlineData(LogKind.Log, false)]
+        public void AnErrorCarriesTheFramesThatReportedItWithoutFilesOrLines(LogKind kind, bool traced)
+        {
+            LogEntry? heard = null;
+            void Hear(LogEntry entry) => heard = entry;
+            StageLog.EntryLogged += Hear;
+            try
+            {
+                ReportFromHere(kind);
+            }
+            finally
+            {
+                StageLog.EntryLogged -= Hear;
+            }
+            Assert.NotNull(heard);
+            if (!traced)
+            {
+                Assert.Equal("", heard.StackTrace);
+                return;
+            }
+            Assert.Contains("StageLogTests.ReportFromHere", heard.StackTrace, StringComparison.Ordinal);
+            Assert.Contains("StageLogTests.AnErrorCarriesTheFramesThatReportedItWithoutFilesOrLines", heard.StackTrace, StringComparison.Ordinal);
+            // Files and lines come from the symbols, hundreds of kilobytes read for every report.
+            Assert.DoesNotContain(":line ", heard.StackTrace, StringComparison.Ordinal);
+        }
+
         [Fact]
         public void TheFilterKeepsAnEntryOffTheConsoleOnly()
         {

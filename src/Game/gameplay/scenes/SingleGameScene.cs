@@ -133,6 +133,8 @@ namespace Ostrel.Gameplay
 
             yield return LoadLevel(progress, levelDef.scene);
             yield return base.LoadInternal(progress, token);
+            // The result screen's view is made while the level loads, so reaching the door builds nothing.
+            UIViews.Prepare(Defines.UI.GameResult);
 
             RegisterGameCallbacks();
             SetCharacterProfile();

@@ -96,6 +96,23 @@ namespace Ostrel.Arch.Scene
             stack.Push(instance);
         }
 
+        /// <summary>
+        /// Loads the template at <paramref name="path"/> and makes one spare instance of it unless one waits already, so
+        /// the path's next resolve makes nothing; called again, it adds nothing.
+        /// </summary>
+        public static void Prepare(string path)
+        {
+            ArgumentNullException.ThrowIfNull(path);
+            if (s_spares.TryGetValue(path, out var stack))
+            {
+                foreach (var spare in stack)
+                {
+                    if (spare) return;
+                }
+            }
+            Preload(path);
+        }
+
         private static SceneObject? PopSpare(string path)
         {
             if (!s_spares.TryGetValue(path, out var stack)) return null;

@@ -99,6 +99,14 @@ namespace Game.Tests.Gameplay.LevelScenes
             Assert.NotNull(rateUs);
         }
 
+        [Fact]
+        public void TheResultViewIsMadeWhileTheLevelLoads()
+        {
+            Play();
+            // The door then takes this spare: reaching it builds nothing.
+            Assert.Equal(1, Ostrel.Arch.Scene.UIViews.SpareCount(Defines.UI.GameResult));
+        }
+
         [Theory]
         [InlineData(false, true, false)]
         [InlineData(true, false, false)]

@@ -52,6 +52,34 @@ namespace Game.Tests.Ui.Scenes
         }
 
         [Fact]
+        public void PrepareLeavesOneLiveSpareWaiting()
+        {
+            UIViews.Prepare(Path);
+            UIViews.Prepare(Path);
+            Assert.Equal(1, UIViews.SpareCount(Path));
+            var prepared = UIViews.Resolve<TextView>(Path);
+            Assert.Equal(0, UIViews.SpareCount(Path));
+
+            // A dropped view is the spare: nothing more is made.
+            UIViews.Drop(prepared);
+            UIViews.Prepare(Path);
+            Assert.Equal(1, UIViews.SpareCount(Path));
+            Assert.Same(prepared, UIViews.Resolve<TextView>(Path));
+
+            // A spare destroyed while it waited does not count.
+            UIViews.Drop(prepared);
+            StageObject.Destroy(prepared.SceneObject);
+            Frame();
+            UIViews.Prepare(Path);
+            var fresh = UIViews.Resolve<TextView>(Path);
+            Assert.NotSame(prepared, fresh);
+            Assert.True(fresh);
+
+            Assert.Equal("path", Assert.Throws<ArgumentNullException>(() => UIViews.Prepare(null!)).ParamName);
+            Assert.Equal("scenes/Missing not exists", Assert.Throws<Exception>(() => UIViews.Prepare("scenes/Missing")).Message);
+        }
+
+        [Fact]
         public void DropTakesOnlyViewsItHandedOutAndOnlyOnce()
         {
             var foreign = new SceneObject("foreign").AddComponent<LayoutRect>().SceneObject.AddComponent<TextView>();
