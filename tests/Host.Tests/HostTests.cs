@@ -36,9 +36,6 @@ namespace Host.Tests
             "reg_logic", "reg_commands", "construct_app", "pre_show_inter_ads", "load_menu",
         };
 
-        // A returning player's home page asks at once for the week bonus's first day, whose screen is not built yet: loudly.
-        private const string BonusStandIn = "[Error] App: Unhandled error: System.NotImplementedException: WeekBonusScene is not built yet";
-
         /// <summary>Runs the host in a process of its own over the test's data folder and gives its output lines.</summary>
         private List<string> RunHost(int frames, params string[] extra)
         {
@@ -90,7 +87,7 @@ namespace Host.Tests
             Assert.Equal(BootSteps.Append("open_menu"), Steps(again));
             Assert.DoesNotContain(again, l => l.Contains("Start-up stopped", StringComparison.Ordinal));
             Assert.DoesNotContain("[Log] GameControl START", again);
-            Assert.Equal(new[] { BonusStandIn }, again.Where(l => l.Contains("Unhandled error", StringComparison.Ordinal)));
+            Assert.DoesNotContain(again, l => l.Contains("Unhandled error", StringComparison.Ordinal));
         }
 
         [Fact]

@@ -47,13 +47,6 @@ namespace Game.Tests.App
             return app;
         }
 
-        /// <summary>The real screens, but the week bonus's (not built yet), which a recording screen stands in for.</summary>
-        private sealed class BonusStandIn : RouterScreens
-        {
-            public override IAppScene Make(Type stackType, Type screenType, object? argument, Func<IAppScene> make)
-                => screenType == typeof(WeekBonusScene) ? new RecordingScreens.Stand(new List<string>(), nameof(WeekBonusScene), screenType, argument) : make();
-        }
-
         [Fact]
         public void ANewPlayerStartsInTheFirstLevel()
         {
@@ -86,7 +79,7 @@ namespace Game.Tests.App
         [Fact]
         public void AReturningPlayerStartsOnTheHomePage()
         {
-            var router = new AppRouter { screens = new BonusStandIn() };
+            var router = new AppRouter();
             var app = Boot(returning: true, router);
             Assert.False(Log.Contains("Start-up stopped"), string.Join("\n", Log.Entries.Select(e => e.Message)));
             Assert.Empty(Log.OfKind(LogKind.Error));
@@ -96,9 +89,10 @@ namespace Game.Tests.App
             Assert.NotNull(pager.menuControl);
             Assert.Equal("2", ((MainMenuScene)pager.pages[2]).view.Transform.Find("Play/Level")!.SceneObject.GetComponent<TextLabel>()!.Text);
             Assert.False(app.preloader.SceneObject.ActiveInHierarchy);
-            // The shipped week bonus gives its first day at once: the bonus screen (a stand-in here) over the home page.
-            Assert.Equal(nameof(WeekBonusScene), Assert.IsType<RecordingScreens.Stand>(router.activeScene).name);
-            router.RouteBack(router.activeScene);
+            // The shipped week bonus gives its first day at once: the bonus screen over the home page.
+            var bonus = Assert.IsType<WeekBonusScene>(router.activeScene);
+            Assert.True(bonus.view.grabButton.SceneObject.ActiveInHierarchy);
+            router.RouteBack(bonus);
             Frames(30);
             Assert.Same(pager, router.activeScene);
             Assert.Equal(SceneState.Focused, pager.pages[2].sceneState);

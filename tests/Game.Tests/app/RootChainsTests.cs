@@ -328,32 +328,4 @@ namespace Game.Tests.App
             Assert.Equal(SceneState.Focused, ((IAppScene)Router.activeScene).sceneState);
         }
     }
-
-    /// <summary>The openers over the stand-ins of screens not built yet, through the router's own seam.</summary>
-    public class StandInScreensTests : RouterTest
-    {
-        public static IEnumerable<object[]> Openers() => new[]
-        {
-            new object[] { "OpenWeekBonus", "WeekBonusScene" },
-        };
-
-        [Theory]
-        [MemberData(nameof(Openers))]
-        public void StandInScreensFailLoudly(string operation, string standIn)
-        {
-            Future future = operation switch
-            {
-                "OpenWeekBonus" => Router.OpenWeekBonus(),
-                _ => throw new ArgumentOutOfRangeException(nameof(operation)),
-            };
-            Exception? seen = null;
-            future.Catch(e => seen = e);
-            Assert.True(FramesUntil(() => seen is not null));
-            Assert.IsType<NotImplementedException>(seen);
-            Assert.Equal(standIn + " is not built yet", seen!.Message);
-            Frames(15);
-            Assert.Equal(1, UIViews.SpareCount(Defines.UI.Loader));
-            Assert.False(UIViews.Resolve<LoaderView>(Defines.UI.Loader).SceneObject.ActiveSelf);
-        }
-    }
 }

@@ -238,7 +238,6 @@ namespace Game.Tests.App
 
         [Theory]
         [InlineData("OpenLevelInfo", "LevelInfoScene")]
-        [InlineData("OpenFacebookPromo", "FacebookPromoScene")]
         public void StandInPopupsFailLoudly(string operation, string standIn)
         {
             Router.screens = new RouterScreens();

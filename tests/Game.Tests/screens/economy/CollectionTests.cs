@@ -4,7 +4,9 @@ using System.Linq;
 using Game.Tests.Advertising;
 using Ostrel.Arch.Scene;
 using Ostrel.Arch.View;
+using Ostrel.Config;
 using Ostrel.Economy;
+using Ostrel.Platform;
 using Ostrel.Screens.Economy;
 using Ostrel.Screens.Home;
 using Ostrel.Shell;
@@ -224,6 +226,23 @@ namespace Game.Tests.Screens.Economy
             Assert.Equal((false, true), (Shown("Locked"), Shown("Grab")));
             TapAndSettle(view.Transform.Find("Grab/GrabButton")!.SceneObject.GetComponent<Button>()!);
             Assert.Equal(new[] { "info", "grab" }, grabs);
+        }
+
+        [Fact]
+        public void ASocialConnectCellOpensThePromoAndStaysLocked()
+        {
+            Locator.Register(new FacebookLogic(new DummyFacebookApi()));
+            Locator.Register(new FacebookPromoDef(new Ostrel.Config.Resources.ResourcesConfig().GetRawNode(Defines.Config.FacebookPromo)));
+            Seam.Real.Add(typeof(FacebookPromoScene));
+            RemoteSettings.SetDefaults(new Dictionary<string, object> { [FirebaseRemoteConfiguration.FacebookLoginEnabled] = true });
+            FirebaseRemoteConfiguration.Version.value = 1;
+            OpenCollection();
+            var thunder = Cell(0, "thunder");
+            TapAndSettle(ButtonOf(thunder));
+            Assert.IsType<FacebookPromoScene>(Router.activeScene);
+            Assert.DoesNotContain("thunder", Account.knives.value);
+            Assert.Equal(KnifeState.LockedBuy, thunder.model!.state.value);
+            Assert.Empty(Unexpected);
         }
     }
 }

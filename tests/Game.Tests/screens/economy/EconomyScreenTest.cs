@@ -78,6 +78,13 @@ namespace Game.Tests.Screens.Economy
         /// <summary>The header calls the screens made: "Toast message", "SimulateCurrency gold 5", ...</summary>
         protected List<string> HeaderCalls => Context.Calls;
 
+        /// <summary>The command handlers made again: they resolve their services when made.</summary>
+        protected void RegisterHandlers()
+        {
+            Commands.Handlers = new CommandHandlerTable();
+            Commands.Handlers.RegisterCommandHandlers();
+        }
+
         /// <summary>
         /// The application's header and footer over a plain screen, both under the popups: the pictures show what a
         /// popup covers and what header it leaves.
@@ -137,7 +144,8 @@ namespace Game.Tests.Screens.Economy
                 m_inner = inner;
             }
 
-            public CommandHandlerTable Handlers { get; } = new();
+            /// <summary>The handlers, made again by <see cref="EconomyScreenTest.RegisterHandlers"/> after a test replaced a service they hold.</summary>
+            public CommandHandlerTable Handlers { get; set; } = new();
 
             public void Toast(string message)
             {
