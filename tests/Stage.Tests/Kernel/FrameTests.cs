@@ -98,8 +98,10 @@ namespace Stage.Tests.Kernel
             Frames(1, 0f); // start
             var stepFrames = new List<int>();
             var stepTimes = new List<float>();
+            var updateTimes = new List<float>();
             r.OnCall = (_, what) =>
             {
+                if (what == "update") updateTimes.Add(Clock.Time);
                 if (what != "fixed") return;
                 stepFrames.Add(Clock.FrameCount);
                 stepTimes.Add(Clock.Time);
@@ -111,6 +113,9 @@ namespace Stage.Tests.Kernel
             // Inside a step the clock reads the fixed-step time, a step further each step.
             for (int i = 0; i < stepTimes.Count; i++) Assert.Equal(0.02f * (i + 1), stepTimes[i], 5);
             Assert.Equal(0.1f, Clock.FixedTime, 5);
+            // Between the steps it reads the frame's time, which runs ahead of the last step.
+            for (int i = 0; i < updateTimes.Count; i++) Assert.Equal((i + 1) / 60f, updateTimes[i], 5);
+            Assert.Equal(0.1f, Clock.Time, 5);
         }
 
         [Fact]
@@ -233,6 +238,26 @@ namespace Stage.Tests.Kernel
             Frames(1);
             Assert.Equal(new[] { "r:focus(True)", "s:focus(True)", "t:focus(True)", "r:pause(False)", "s:pause(False)", "t:pause(False)" },
                 m_calls.FindAll(c => c.Contains('(')));
+        }
+
+        [Fact]
+        public void AnObjectDestroyedDuringTheTeardownAtQuitIsDestroyedBeforeTheSave()
+        {
+            var a = Add(new SceneObject("a"), "a");
+            World.QuitCallbacksDone += () => m_calls.Add("save");
+            Frames(1);
+            SceneObject? late = null;
+            a.OnCall = (_, what) =>
+            {
+                if (what != "destroyed") return;
+                late = new SceneObject("late");
+                Add(late, "late");
+                StageObject.Destroy(late);
+            };
+            m_calls.Clear();
+            World.Quit();
+            Assert.True(late!.IsDestroyed);
+            Assert.Equal(new[] { "a:quit", "a:disabled", "a:destroyed", "late:disabled", "late:destroyed", "save" }, m_calls);
         }
 
         [Fact]

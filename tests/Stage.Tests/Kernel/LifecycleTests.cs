@@ -176,6 +176,21 @@ namespace Stage.Tests.Kernel
         }
 
         [Fact]
+        public void AScriptOnAnInactiveObjectIsNotCreatedUntilTheObjectIsActivated()
+        {
+            var obj = new SceneObject("o");
+            obj.SetActive(false);
+            var r = Add(obj, "r");
+            r.Enabled = false;
+            r.Enabled = true;
+            Frames(1);
+            Assert.Empty(m_calls);
+            obj.SetActive(true);
+            Frames(1);
+            Assert.Equal(new[] { "r:created", "r:enabled", "r:start" }, m_calls);
+        }
+
+        [Fact]
         public void FindAllKeepsCreationOrder()
         {
             var a = new SceneObject("a");

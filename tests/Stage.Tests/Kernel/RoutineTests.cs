@@ -113,6 +113,40 @@ namespace Stage.Tests.Kernel
         }
 
         [Fact]
+        public void StoppingAScriptsRoutinesLeavesTheOthersRunning()
+        {
+            var a = new SceneObject("a").AddComponent<Host>();
+            var b = new SceneObject("b").AddComponent<Host>();
+            var ticks = new List<int>();
+            var ofA = a.StartRoutine(Counter(new List<int>()));
+            var ofB = b.StartRoutine(Counter(ticks));
+            a.StopAllRoutines();
+            a.SceneObject.SetActive(false);
+            Frames(2);
+            Assert.False(ofA.IsRunning);
+            Assert.True(ofB.IsRunning);
+            Assert.Equal(3, ticks.Count);
+        }
+
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void AStepOrFrameEndWaitOfAScriptDestroyedThisFrameIsNotResumed(bool fixedStep)
+        {
+            var host = new SceneObject().AddComponent<Host>();
+            bool resumed = false;
+            IEnumerator Steps()
+            {
+                yield return fixedStep ? WaitForFixedStep.Instance : WaitForFrameEnd.Instance;
+                resumed = true;
+            }
+            host.StartRoutine(Steps());
+            StageObject.Destroy(host.SceneObject);
+            Frames(1);
+            Assert.False(resumed);
+        }
+
+        [Fact]
         public void WaitingOnAnotherRoutineAndStopping()
         {
             var host = new SceneObject().AddComponent<Host>();
