@@ -70,10 +70,15 @@ namespace Host
                     Console.Error.WriteLine(e.Message);
                     return 1;
                 }
+                var ready = ReadyWatch.Start(world, failures);
                 if (options.Autopilot) Ostrel.DevTools.Autopilot.Install();
                 using var console = options.NoInput ? null : new ConsoleChannel(world, new StreamReader(Console.OpenStandardInput()), Console.Out, Console.Error) { Traces = options.Verbose };
                 console?.Start();
-                var loop = new FrameLoop(world, options) { BeforeFrame = relay is null ? null : relay.Step, AfterFrame = race is null ? null : race.AfterFrame };
+                var loop = new FrameLoop(world, options) { BeforeFrame = relay is null ? null : relay.Step, AfterFrame = () =>
+                {
+                    ready?.AfterFrame();
+                    race?.AfterFrame();
+                } };
                 if (!world.HasQuit) loop.Run();
                 if (!world.HasQuit) world.Quit();
                 Console.WriteLine($"Stopped after {world.FrameCount} frames.");

@@ -72,6 +72,12 @@ namespace Ostrel.Shell
         /// <summary>The footer tab bar; null until the application's screens are built.</summary>
         public FooterPanelView? footerPanelView { get; internal set; }
 
+        /// <summary>The start-up step reported last (the one running, or the one it stopped after); empty before the first.</summary>
+        public string startupStep => m_lastStep;
+
+        /// <summary>Whether start-up has finished: the first screen is open and the preloader gone.</summary>
+        public bool started => m_started;
+
         /// <summary>The start-up progress in percent that the preloader shows.</summary>
         internal IAtom<int> progress => m_progressAtom;
 

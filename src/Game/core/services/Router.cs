@@ -41,6 +41,15 @@ namespace Ostrel.Platform
         /// <summary>How many scenes are stacked.</summary>
         internal int Count => m_stack.Count;
 
+        /// <summary>The stacked scenes, from the bottom (the root) up to the active one.</summary>
+        public TSceneBase[] StackedScenes()
+        {
+            var entries = m_stack.ToArray();
+            var scenes = new TSceneBase[entries.Length];
+            for (int i = 0; i < entries.Length; i++) scenes[i] = entries[entries.Length - 1 - i].scene;
+            return scenes;
+        }
+
         /// <summary>The stack types and scenes, from the bottom up; for tests.</summary>
         internal IEnumerable<(Type type, TSceneBase scene)> Entries()
         {
