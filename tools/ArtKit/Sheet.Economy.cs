@@ -3,7 +3,10 @@ using SkiaSharp;
 
 namespace ArtKit
 {
-    /// <summary>The economy screens' cells: the rarity grounds of the item cells, the set award's gift and info, the set panels' frames.</summary>
+    /// <summary>
+    /// The economy screens' cells: the rarity grounds of the item cells, the set award's gift and info, the set panels'
+    /// frames, the roulette's two play buttons and the gold one's advertisement look.
+    /// </summary>
     public sealed partial class Sheet
     {
         private static Action<Pen>? EconomyDrawingOf(string name) => name switch
@@ -18,6 +21,10 @@ namespace ArtKit
             "info" => Info,
             "set_frame_revealed" => p => Frame(p, "gold"),
             "set_frame_locked" => p => Frame(p, "panelLight"),
+            "button_spin_gold" => p => p.Box(5, 5, 118, 118, 24, "buttonGreen", 6),
+            "button_spin_ticket" => p => p.Box(5, 5, 118, 118, 24, "buttonYellow", 6),
+            "button_ad" => p => AdButton(p, pressed: false),
+            "button_ad_pressed" => p => AdButton(p, pressed: true),
             _ => null,
         };
 
@@ -35,6 +42,20 @@ namespace ArtKit
                 p.Canvas.DrawPath(rim, paint);
             }
             p.Box(18, 18, 92, 92, 12, "panel", 0);
+        }
+
+        /// <summary>
+        /// The roulette's gold button while a free spin for an advertisement is on offer: a blue button with the video
+        /// mark left of the icon, clear of it and the text below; pressed, it sits lower and smaller.
+        /// </summary>
+        private static void AdButton(Pen p, bool pressed)
+        {
+            float inset = pressed ? 9 : 5;
+            p.Box(inset, inset + (pressed ? 4 : 0), 128 - 2 * inset, 128 - 2 * inset - (pressed ? 4 : 0), 24, "buttonBlue", 6);
+            // Narrow in the sheet: the button stretches the cell about twice as much across as down.
+            float down = pressed ? 4 : 0;
+            p.Box(28, 24 + down, 18, 20, 4, "text", 2);
+            p.PolyEdged("panel", 0, 34, 29 + down, 34, 39 + down, 41, 34 + down);
         }
 
         private static void Gift(Pen p)

@@ -30,7 +30,7 @@ namespace ArtKit
                 new[] { "checker", "cloud", "hill", "finger", "jump", "stick_ring", "stick_knob", "joystick" },
                 new[] { "ad", "circle", "tip_1", "tip_2", "tip_3", "tip_4", "arrow_up", "arrow_down" },
                 new[] { "star_disabled", "star_locked", "level_tile", "level_tile_locked", "check", "tip_5", "tip_6", "tip_7" },
-                new[] { "tip_8", "tip_9", "arrow_next", "cup" },
+                new[] { "tip_8", "tip_9", "arrow_next", "cup", "button_spin_gold", "button_spin_ticket", "button_ad", "button_ad_pressed" },
                 new[] { "div_bronze", "div_silver", "div_gold", "div_platinum", "div_diamond", "div_supernova", "set_frame_revealed", "set_frame_locked" },
                 new[] { "rarity_common", "rarity_rare", "rarity_epic", "rarity_common_g", "rarity_rare_g", "rarity_epic_g", "gift", "info" },
             };
