@@ -25,11 +25,11 @@ namespace Game.Tests.Screens.Economy
 {
     /// <summary>
     /// The economy screens over the shipped content: the home screens' services, the shipped items with their icons,
-    /// the shipped energy (full for a new player), no current quest, advertisements scripted by
-    /// <see cref="AdsGiven"/>, and an application context that runs commands through the real handlers. Errors a
-    /// screen leaves unhandled reach the application's error policy as the application answers them (the not-enough
-    /// alerts, the "Operation not available" toast, nothing for a cancel); any other is collected in
-    /// <see cref="Unexpected"/>.
+    /// the shipped energy (full for a new player), the shipped roulette and drops, no current quest, advertisements
+    /// scripted by <see cref="AdsGiven"/>, and an application context that runs commands through the real handlers and
+    /// freezes and releases the header's counters when the real header shows. Errors a screen leaves unhandled reach
+    /// the application's error policy as the application answers them (the not-enough alerts, the "Operation not
+    /// available" toast, nothing for a cancel); any other is collected in <see cref="Unexpected"/>.
     /// </summary>
     public abstract class EconomyScreenTest : HomeScreenTest
     {
@@ -45,6 +45,10 @@ namespace Game.Tests.Screens.Economy
             Energy = new EnergyLogic(new EnergyDef(config.GetRawNode(Defines.Config.Energy)), Atom.Value(false));
             Locator.Register(Energy);
             Locator.Register(new AdsStore());
+            Roulette = new Roulette(new RouletteDef(config.GetRawNode(Defines.Config.Roulette)));
+            Roulette.UpdateItemsAmounts(Account.spinGoldFee.value);
+            Locator.Register(Roulette);
+            Locator.Register<IAwardBuilder>(new DropBuilderContext(Resources.Load<AppSettings>(Defines.System.App)!.dropSystem!));
             Starterpack = new Starterpack(new StarterpackDef(config.GetRawNode(Defines.Config.Starterpack)));
             Locator.Register(Starterpack);
             Locator.Register<QuestLine>(new QuestLine(new QuestsDef(config.GetRawNode(Defines.Config.Quests)), totalQuestsNum: 5));
@@ -64,6 +68,9 @@ namespace Game.Tests.Screens.Economy
         protected ItemRepo Items { get; }
 
         protected EnergyLogic Energy { get; }
+
+        /// <summary>The shipped roulette, its gold amounts set to the account's fee; the shipped drops build its rewards.</summary>
+        protected Roulette Roulette { get; }
 
         protected Starterpack Starterpack { get; }
 

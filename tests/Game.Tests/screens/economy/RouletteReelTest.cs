@@ -13,20 +13,11 @@ namespace Game.Tests.Screens.Economy
 {
     /// <summary>
     /// The roulette's reel in a test page of the shipped template, over the economy screens' services (the shipped
-    /// items and icons, an account with the gold fee 100) and the shipped roulette; frames of 1/60 s.
+    /// items and icons, the shipped roulette, an account with the gold fee 100); frames of 1/60 s.
     /// </summary>
     public abstract class RouletteReelTest : EconomyScreenTest
     {
         protected const float FrameTime = 1f / 60f;
-
-        protected RouletteReelTest()
-        {
-            Roulette = new Roulette(new RouletteDef(new ResourcesConfig().GetRawNode(Defines.Config.Roulette)));
-            Roulette.UpdateItemsAmounts(Account.spinGoldFee.value);
-            Locator.Register(Roulette);
-        }
-
-        protected Roulette Roulette { get; }
 
         protected RouletteRollerModel Model { get; private set; } = null!;
 

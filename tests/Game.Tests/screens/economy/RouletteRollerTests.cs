@@ -263,7 +263,7 @@ namespace Game.Tests.Screens.Economy
                 picture.Save("roulette-reel-rest");
                 picture.AssertTextsLookRight(reel);
                 var cell = reel.itemViews[2]!.layoutRect.GetWorldCorners();
-                var epic = Palette.Load()["body"];
+                var epic = Palette.Load()["gold"];
                 Assert.True(ScreenPicture.Near(picture.ColorAt(cell[0].X + 4, CentreY(reel.rollerCenter)), epic, 0.02f));
                 // Inside the frame the cell's own panel.
                 Assert.False(ScreenPicture.Near(picture.ColorAt(cell[0].X + 12, CentreY(reel.rollerCenter)), epic, 0.2f));

@@ -85,7 +85,7 @@ namespace Ostrel.Screens.Home
                 new SetsScene(null),
                 new MainMenuScene(null),
                 new CollectionScene(null),
-                new PlaceholderPageScene("FOOTER_ROULETTE", "RouletteScreen", header, keepsViewOnPause: false),
+                new RouletteScene(null),
             };
         }
 
