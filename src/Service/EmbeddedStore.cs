@@ -98,6 +98,7 @@ namespace Service
                 or ServiceException or OverflowException or KeyNotFoundException)
             {
                 var aside = $"{m_path}.damaged-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
+                var damage = Damage(e);
                 try
                 {
                     File.Move(m_path, aside);
@@ -106,12 +107,20 @@ namespace Service
                 {
                     // It may be the only copy of everything: never start anew over it.
                     throw new ServiceException(ServiceErrors.Unavailable,
-                        $"The service's data file is damaged ({e.Message}) and cannot be kept aside ({move.Message}).", e);
+                        $"The service's data file is damaged ({damage}) and cannot be kept aside ({move.Message}).", e);
                 }
-                m_log(ServiceLogKind.Error, $"The service's data file is damaged ({e.Message}); it was kept as \"{Path.GetFileName(aside)}\" and the service starts anew.");
+                m_log(ServiceLogKind.Error, $"The service's data file is damaged ({damage}); it was kept as \"{Path.GetFileName(aside)}\" and the service starts anew.");
                 return m_state = State.Empty;
             }
         }
+
+        /// <summary>What is wrong with a damaged file in the store's own words, never a character of the file.</summary>
+        private static string Damage(Exception e) => e switch
+        {
+            JsonException json => SettingsJson.Where(json),
+            InvalidDataException or ServiceException => e.Message,
+            _ => e.GetType().Name,
+        };
 
         /// <summary>The state with its records counted from its tree, and its kept versions given their owners.</summary>
         private State Counted(State state)

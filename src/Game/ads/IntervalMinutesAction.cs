@@ -100,7 +100,7 @@ namespace Ostrel.Ads
                 catch (Exception e) when (e is FormatException or ArgumentOutOfRangeException)
                 {
                     count--;
-                    AdsEngine.log.WarnFormat("Stored use time \"{0}\" under {1} of rule {2} is not a date: skipped", entry, key, m_def.name);
+                    AdsEngine.log.WarnFormat("A stored use time under {0} of rule {1} is not a date: skipped", key, m_def.name);
                 }
             }
             return count == 0 ? new[] { DateTime.MinValue } : times[..count];

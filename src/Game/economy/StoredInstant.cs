@@ -83,7 +83,7 @@ namespace Ostrel.Economy
                 catch (Exception e) when (e is FormatException or ArgumentOutOfRangeException)
                 {
                     // Read as absent until the next write replaces it.
-                    LogManager.GetLogger("StoredInstant").WarnFormat("{0}: \"{1}\" is not a date; read as the default", m_key, text);
+                    LogManager.GetLogger("StoredInstant").WarnFormat("{0}: the stored text is not a date; read as the default", m_key);
                     return m_default;
                 }
             }

@@ -141,8 +141,9 @@ namespace Ostrel.Shell
                 }
                 catch (Exception e) when (e is FormatException or OverflowException)
                 {
-                    // A damaged or hand-edited entry: every render that reads it would throw. The text stays until the next write.
-                    if (!m_warned) LogManager.GetLogger(nameof(AtomStorage)).WarnFormat("Stored value of '{0}' does not parse ({1}); reading the default", m_key, e.Message);
+                    // A damaged or hand-edited entry: every render that reads it would throw. The text stays until the next
+                    // write, and stays out of the log.
+                    if (!m_warned) LogManager.GetLogger(nameof(AtomStorage)).WarnFormat("Stored value of '{0}' does not parse ({1}); reading the default", m_key, e.GetType().Name);
                     m_warned = true;
                     return m_default;
                 }

@@ -53,6 +53,10 @@ namespace Stage
             return root;
         }
 
+        /// <summary>Where a JSON text stops being JSON, without a character of it (for files whose content is the player's).</summary>
+        public static string Where(JsonException e)
+            => $"not valid JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}";
+
         /// <summary>The text member <paramref name="name"/>; absent, of another kind, or empty when <paramref name="allowEmpty"/> is false, an error.</summary>
         public static string RequiredText(JsonElement obj, string name, string source, bool allowEmpty = true)
         {

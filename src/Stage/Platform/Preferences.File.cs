@@ -75,13 +75,23 @@ namespace Stage
                 or InvalidOperationException or System.Text.DecoderFallbackException)
             {
                 var aside = KeepAside(path);
-                if (aside is null) s_guarded = $"is damaged ({e.Message}) and could not be kept aside";
+                var reason = Damage(e);
+                if (aside is null) s_guarded = $"is damaged ({reason}) and could not be kept aside";
                 StageLog.Error(aside is null
-                    ? $"The preferences file is damaged ({e.Message}) and could not be kept aside; starting with none, and the file is left as it is."
-                    : $"The preferences file is damaged ({e.Message}); it was kept as \"{Path.GetFileName(aside)}\" and the store starts empty.");
+                    ? $"The preferences file is damaged ({reason}) and could not be kept aside; starting with none, and the file is left as it is."
+                    : $"The preferences file is damaged ({reason}); it was kept as \"{Path.GetFileName(aside)}\" and the store starts empty.");
                 return new Dictionary<string, Entry>(StringComparer.Ordinal);
             }
         }
+
+        /// <summary>What is wrong with a damaged file, never a character of it: the place JSON stops, or the entry at fault.</summary>
+        private static string Damage(Exception e) => e switch
+        {
+            InvalidDataException { InnerException: JsonException json } => SettingsJson.Where(json),
+            JsonException json => SettingsJson.Where(json),
+            InvalidDataException => e.Message,
+            _ => e.GetType().Name,
+        };
 
         private static Dictionary<string, Entry> Decode(byte[] bytes)
         {
@@ -97,7 +107,7 @@ namespace Stage
                 if (p.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"entry \"{p.Name}\" is not an object");
                 Entry entry;
                 if (p.Value.TryGetProperty("int", out var i)) entry = new Entry(i.GetInt32());
-                else if (p.Value.TryGetProperty("float", out var f)) entry = new Entry(ReadFloat(f));
+                else if (p.Value.TryGetProperty("float", out var f)) entry = new Entry(ReadFloat(f, p.Name));
                 else if (p.Value.TryGetProperty("string", out var s))
                     entry = new Entry(s.ValueKind == JsonValueKind.Null ? null : s.GetString());
                 else throw new InvalidDataException($"entry \"{p.Name}\" has no value");
@@ -106,7 +116,7 @@ namespace Stage
             return entries;
         }
 
-        private static float ReadFloat(JsonElement e)
+        private static float ReadFloat(JsonElement e, string key)
         {
             if (e.ValueKind == JsonValueKind.Number) return e.GetSingle();
             return e.GetString() switch
@@ -114,7 +124,7 @@ namespace Stage
                 "NaN" => float.NaN,
                 "Infinity" => float.PositiveInfinity,
                 "-Infinity" => float.NegativeInfinity,
-                var other => throw new InvalidDataException($"\"{other}\" is not a float"),
+                _ => throw new InvalidDataException($"entry \"{key}\" holds no float"),
             };
         }
 

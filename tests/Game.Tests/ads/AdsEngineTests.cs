@@ -78,7 +78,7 @@ namespace Game.Tests.Advertising
             Assert.Equal(checks, string.Join(" ", outcomes));
             Assert.Equal(after, Minutes(storage.GetString("ads.test", null)));
             if (stored?.StartsWith("bad", StringComparison.Ordinal) == true)
-                Assert.Contains(Log.OfKind(LogKind.Warning), e => e.Message == "Stored use time \"bad\" under ads.test of rule limit is not a date: skipped");
+                Assert.Contains(Log.OfKind(LogKind.Warning), e => e.Message == "A stored use time under ads.test of rule limit is not a date: skipped");
         }
 
         [Fact]

@@ -142,9 +142,9 @@ namespace Ostrel.Shell
             }
             catch (FormatException e)
             {
-                // A damaged record would stop the first screen and every profile upload; it reads as no result and
-                // stays as it is until a new result replaces it.
-                if (m_damagedResults.Add(key)) m_log.WarnFormat("Level result '{0}' does not parse ({1}); reading no result", key, e.Message);
+                // A damaged record would stop the first screen and every profile upload; it reads as no result and stays
+                // as it is until a new result replaces it. The warning names its key, never its text.
+                if (m_damagedResults.Add(key)) m_log.WarnFormat("Level result '{0}' does not parse ({1}); reading no result", key, e.GetType().Name);
                 return null;
             }
         }

@@ -182,7 +182,9 @@ namespace Game.Tests.Core.Services
         {
             var node = JsonNode.Parse("{\"a\":12abc,\"b\":1}")!;
             Assert.True(node.GetField("a")!.IsNull);
-            Assert.True(Log.Contains("improper JSON formatting:12abc"));
+            // Where the token stands, never its text: a damaged file's text may be anything, the cipher key included.
+            Assert.True(Log.Contains("improper JSON formatting: the token at offset 5, 5 characters long"));
+            Assert.False(Log.Contains("12abc"));
             Assert.Null(JsonNode.Parse("{\"a\":1"));
             Assert.Null(JsonNode.Parse("{\"a\":1}x"));
             Assert.Null(JsonNode.Parse(""));

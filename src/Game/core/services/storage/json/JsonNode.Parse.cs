@@ -212,7 +212,10 @@ namespace Ostrel.Storage.Json
                 if (long.TryParse(token, NumberStyles.Any, CultureInfo.InvariantCulture, out long l)) return NewInt(l);
                 // The exponent is allowed, so a float written in exponent form reads back as that float.
                 if (float.TryParse(token, FloatStyles, CultureInfo.InvariantCulture, out float f)) return NewFloat(f);
-                StageLog.Warning("improper JSON formatting:" + token.ToString());
+                // Where the token stands, never its text: a damaged file deciphers to anything, the key itself included.
+                int offset = start;
+                while (char.IsWhiteSpace(m_text[offset])) offset++;
+                StageLog.Warning(string.Create(CultureInfo.InvariantCulture, $"improper JSON formatting: the token at offset {offset}, {token.Length} characters long"));
                 return NewNull();
             }
         }
