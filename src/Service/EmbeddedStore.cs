@@ -80,11 +80,12 @@ namespace Service
             ObjectDisposedException.ThrowIf(m_disposed, this);
             if (m_state is { } open) return open;
             AtomicFile.DiscardLeftover(m_path);
-            if (!File.Exists(m_path)) return m_state = State.Empty;
             byte[] bytes;
             try
             {
-                bytes = File.ReadAllBytes(m_path);
+                // Anything but a regular file of a sane size is refused unopened, and left as it is.
+                if (RegularFile.Stat(m_path, out _) == FileKind.Missing) return m_state = State.Empty;
+                bytes = RegularFile.ReadAllBytes(m_path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

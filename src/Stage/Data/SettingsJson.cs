@@ -23,7 +23,7 @@ namespace Stage
             string text;
             try
             {
-                text = File.ReadAllText(path);
+                text = RegularFile.ReadAllText(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {

@@ -36,7 +36,7 @@ namespace Stage.Online
                 or InvalidOperationException or System.Collections.Generic.KeyNotFoundException or ArgumentException)
             {
                 // The message names what is wrong, never the file's content.
-                StageLog.Warning($"The online session could not be read ({e.GetType().Name}); starting signed out.");
+                StageLog.Warning($"The online session could not be read ({(e is RefusedFileException ? e.Message : e.GetType().Name)}); starting signed out.");
                 return null;
             }
         }

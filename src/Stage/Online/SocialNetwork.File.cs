@@ -37,7 +37,7 @@ namespace Stage.Online
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException
                 or InvalidOperationException or KeyNotFoundException or ArgumentException or FormatException)
             {
-                StageLog.Warning($"The social login could not be read ({e.GetType().Name}); logged out.");
+                StageLog.Warning($"The social login could not be read ({(e is RefusedFileException ? e.Message : e.GetType().Name)}); logged out.");
             }
         }
 

@@ -5,7 +5,8 @@ namespace Stage
 {
     /// <summary>
     /// Whole-file writes that never leave a half-written file behind: the bytes go to a temporary file beside the target,
-    /// are flushed to the disk, and only then replace the target by a rename.
+    /// are flushed to the disk, and only then replace the target by a rename. A write that fails removes its temporary
+    /// file and leaves the target untouched; a target that is not a regular file is refused before anything is written.
     /// </summary>
     internal static partial class AtomicFile
     {
@@ -22,14 +23,28 @@ namespace Stage
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var temp = path + TempSuffix;
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            // A pipe, a device or a folder in either place is nobody's data to replace (and opening a pipe blocks).
+            RegularFile.Check(path, long.MaxValue);
+            RegularFile.Check(temp, long.MaxValue);
+            bool made = false;
+            try
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+                {
+                    made = true;
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                BeforeRename(path);
+                if (backupPath is not null && File.Exists(path)) File.Replace(temp, path, backupPath);
+                else File.Move(temp, path, overwrite: true);
             }
-            BeforeRename(path);
-            if (backupPath is not null && File.Exists(path)) File.Replace(temp, path, backupPath);
-            else File.Move(temp, path, overwrite: true);
+            catch
+            {
+                // The target is untouched; a temporary file left here would only hold the space (a full disk's last).
+                if (made) DiscardLeftover(path);
+                throw;
+            }
         }
 
         /// <summary>Between the flushed temporary write and the rename: a test's hook where one is compiled in.</summary>
@@ -41,7 +56,7 @@ namespace Stage
             try
             {
                 var temp = path + TempSuffix;
-                if (File.Exists(temp)) File.Delete(temp);
+                if (RegularFile.Stat(temp, out _) == FileKind.Regular) File.Delete(temp);
             }
             catch (IOException)
             {

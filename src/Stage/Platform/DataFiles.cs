@@ -7,10 +7,13 @@ namespace Stage
     /// <summary>
     /// Whole files and folders in the persistent data folder. Every path is relative to that folder and resolved inside
     /// it: rooted paths, ".." segments and links that lead elsewhere are refused with an <see cref="ArgumentException"/>.
-    /// Writes are atomic (a temporary file, then a rename).
+    /// Reads open regular files of a sane size only; writes are atomic (a temporary file, then a rename).
     /// </summary>
     public static class DataFiles
     {
+        /// <summary>The largest file read: 64 MiB.</summary>
+        public const long MaxBytes = RegularFile.DataCap;
+
         private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
         /// <summary>The full path of <paramref name="relativePath"/> inside the data folder.</summary>
@@ -38,9 +41,11 @@ namespace Stage
 
         public static void CreateFolder(string relativePath) => Directory.CreateDirectory(Resolve(relativePath));
 
-        public static byte[] ReadAllBytes(string relativePath) => File.ReadAllBytes(Resolve(relativePath));
+        /// <summary>The whole file; one that is not a regular file, or is larger than <see cref="MaxBytes"/>, is refused with an <see cref="IOException"/>.</summary>
+        public static byte[] ReadAllBytes(string relativePath) => RegularFile.ReadAllBytes(Resolve(relativePath));
 
-        public static string ReadAllText(string relativePath) => File.ReadAllText(Resolve(relativePath), s_utf8);
+        /// <summary>As <see cref="ReadAllBytes"/>, as UTF-8 text.</summary>
+        public static string ReadAllText(string relativePath) => RegularFile.ReadAllText(Resolve(relativePath));
 
         /// <summary>Replaces the whole file (creating its folders); a crash leaves either the old or the new content.</summary>
         public static void WriteAllBytes(string relativePath, ReadOnlySpan<byte> bytes) => AtomicFile.WriteAllBytes(Resolve(relativePath), bytes);

@@ -55,11 +55,12 @@ namespace Stage
             s_guarded = null;
             // A temporary file is a write that never reached its rename; the file itself still holds the last good state.
             AtomicFile.DiscardLeftover(path);
-            if (!File.Exists(path)) return new Dictionary<string, Entry>(StringComparer.Ordinal);
             byte[] bytes;
             try
             {
-                bytes = File.ReadAllBytes(path);
+                // A folder, a pipe or a device in the file's place takes the path of a file that cannot be read.
+                if (RegularFile.Stat(path, out _) == FileKind.Missing) return new Dictionary<string, Entry>(StringComparer.Ordinal);
+                bytes = RegularFile.ReadAllBytes(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

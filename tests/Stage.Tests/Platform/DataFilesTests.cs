@@ -1,5 +1,7 @@
 using System;
 using System.IO;
+using System.Linq;
+using Tests.Shared;
 using Xunit;
 
 namespace Stage.Tests.Platform
@@ -35,6 +37,110 @@ namespace Stage.Tests.Platform
 
             AtomicFile.BeforeRenameForTests = null;
             Assert.Equal("old", DataFiles.ReadAllText("progress.dat"));
+        }
+
+        [Theory]
+        [InlineData("a write that fails")]
+        [InlineData("the target a directory")]
+        [InlineData("a directory in the target's place before the rename")]
+        [InlineData("a throw before the rename")]
+        [InlineData("a throw before the rename, with a backup")]
+        public void AtomicWritesLeaveNoTemporaryFile(string row)
+        {
+            if (row == "a write that fails" && !OperatingSystem.IsLinux()) return;
+            var dir = AppInfo.PersistentDataPath;
+            var path = Path.Combine(dir, "progress.dat");
+            string? backup = row.EndsWith("with a backup", StringComparison.Ordinal) ? path + ".bak" : null;
+            var old = new byte[] { 1, 2, 3 };
+            if (row == "the target a directory") Directory.CreateDirectory(path);
+            else File.WriteAllBytes(path, old);
+            if (row.StartsWith("a throw", StringComparison.Ordinal)) AtomicFile.BeforeRenameForTests = _ => throw new IOException("power lost");
+            if (row.StartsWith("a directory", StringComparison.Ordinal))
+            {
+                AtomicFile.BeforeRenameForTests = p =>
+                {
+                    File.Move(p, p + ".moved");
+                    Directory.CreateDirectory(p);
+                };
+            }
+
+            var written = new byte[64 * 1024];
+            // Past the limit the runtime reports the write as out of range rather than as an I/O error.
+            if (row == "a write that fails") Assert.ThrowsAny<ArgumentOutOfRangeException>(() => OddFiles.WithFileSizeLimit(4096, () => AtomicFile.WriteAllBytes(path, written, backup)));
+            else Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllBytes(path, written, backup));
+
+            Assert.Empty(Directory.GetFiles(dir, "*" + AtomicFile.TempSuffix));
+            if (row.StartsWith("a directory", StringComparison.Ordinal) || row == "the target a directory") Assert.Empty(Directory.GetFileSystemEntries(path));
+            else Assert.Equal(old, File.ReadAllBytes(path));
+            Assert.False(backup is not null && File.Exists(backup));
+        }
+
+        [Theory]
+        [InlineData("a pipe")]
+        [InlineData("a link to /dev/zero")]
+        [InlineData("a file one byte over the cap")]
+        public void DataFilesAreRegularAndBounded(string row)
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            var dir = AppInfo.PersistentDataPath;
+            var path = Path.Combine(dir, Preferences.FileName);
+            string reason = RegularFile.NotRegular;
+            switch (row)
+            {
+                case "a pipe":
+                    OddFiles.MakePipe(path);
+                    break;
+                case "a link to /dev/zero":
+                    File.CreateSymbolicLink(path, "/dev/zero");
+                    break;
+                default:
+                    using (var file = File.Create(path)) file.SetLength(DataFiles.MaxBytes + 1);
+                    reason = $"{DataFiles.MaxBytes + 1} bytes, over {DataFiles.MaxBytes}";
+                    break;
+            }
+            var kind = OddFiles.Kind(path);
+            string? pipe = row == "a pipe" ? path : null;
+
+            Assert.True(OddFiles.EndsWithin(() =>
+            {
+                Preferences.Reload();
+                Assert.False(Preferences.HasKey("level"));
+            }, pipe), "the preferences' read blocked");
+            // A line from another thread reaches the log on the next frame.
+            Frames(1);
+            Assert.Contains(Log.OfKind(LogKind.Error), e => e.Message == $"The preferences could not be read ({reason}); starting with none, and the file is left as it is.");
+            Preferences.SetInt("level", 2);
+            Assert.True(OddFiles.EndsWithin(Preferences.Save, pipe), "the preferences' save blocked");
+            Assert.True(OddFiles.EndsWithin(() => Assert.Equal(reason, Assert.ThrowsAny<IOException>(() => RegularFile.ReadAllBytes(path)).Message), pipe), "the read blocked");
+            Assert.True(OddFiles.EndsWithin(() =>
+            {
+                var e = Assert.Throws<InvalidDataException>(() => SettingsJson.ReadObject(path, "settings"));
+                Assert.Equal($"{path}: the settings cannot be read ({reason}).", e.Message);
+            }, pipe), "the settings' read blocked");
+            // A write replaces a large file, never a pipe or a device (nor a link: the data folder follows none).
+            if (kind != "file")
+            {
+                Assert.True(OddFiles.EndsWithin(() =>
+                {
+                    var e = Record.Exception(() => DataFiles.WriteAllBytes(Preferences.FileName, new byte[] { 1 }));
+                    Assert.True(e is IOException or ArgumentException, $"the write gave {e}");
+                }, pipe), "the write blocked");
+            }
+
+            // Nothing is written over it, nor beside it.
+            Assert.Equal(kind, OddFiles.Kind(path));
+            if (row == "a file one byte over the cap") Assert.Equal(DataFiles.MaxBytes + 1, new FileInfo(path).Length);
+            Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(dir).Where(p => !p.EndsWith(".device-id", StringComparison.Ordinal)).ToArray());
+        }
+
+        [Fact]
+        public void AReadStopsAtTheCap()
+        {
+            // A file whose size says nothing of its length stands for one that grows after the check: the kernel's map
+            // of this process is a regular file of size 0 and some kilobytes of text.
+            if (!OperatingSystem.IsLinux()) return;
+            Assert.Equal("257 bytes, over 256", Assert.ThrowsAny<IOException>(() => RegularFile.ReadAllBytes("/proc/self/maps", 256)).Message);
+            Assert.NotEmpty(RegularFile.ReadAllBytes("/proc/self/maps"));
         }
 
         [Theory]

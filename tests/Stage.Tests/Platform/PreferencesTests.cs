@@ -78,7 +78,9 @@ namespace Stage.Tests.Platform
             Assert.Equal($"{FilePath}: not saved (power lost); it holds the last save", failure.Message);
 
             AtomicFile.BeforeRenameForTests = null;
-            Assert.True(File.Exists(FilePath + ".tmp"));
+            Assert.False(File.Exists(FilePath + ".tmp"));
+            // A temporary file a killed process left is no save: the start removes it and reads the last one.
+            File.WriteAllText(FilePath + ".tmp", "{\"format\":1,\"entries\":{\"level\":{\"int\":2}}}");
             Preferences.Reload();
             Assert.Equal(1, Preferences.GetInt("level"));
             Assert.False(File.Exists(FilePath + ".tmp"));

@@ -19,6 +19,9 @@ namespace Stage
         private static readonly List<AnalyticsRecord> s_toWrite = new();
         private static long s_fileLength;
         private static bool s_writeFailing;
+        // The event file is a pipe or a device at start (its open would block, or its reads never end): this start
+        // writes none, and leaves it as it is.
+        private static bool s_fileRefused;
         private static double s_nextWriteTry;
         private static long s_dropped;
         private static volatile bool s_dirty;
@@ -117,6 +120,11 @@ namespace Stage
                 }
             }
             if (s_toWrite.Count == 0) return;
+            if (s_fileRefused)
+            {
+                s_toWrite.Clear();
+                return;
+            }
             double now = World.CurrentOrNull is { IsTornDown: false } w ? w.UnscaledTimeD : 0;
             if (s_writeFailing && !force && now < s_nextWriteTry) return;
             try
@@ -212,7 +220,15 @@ namespace Stage
             try
             {
                 string path = DataFiles.Resolve(FileName);
-                if (!File.Exists(path))
+                var kind = RegularFile.Stat(path, out _);
+                // A folder fails every write at once, and the writes try again; a pipe or a device would block or never end.
+                if (kind == FileKind.Other && !Directory.Exists(path))
+                {
+                    s_fileRefused = true;
+                    s_fileLength = 0;
+                    StageLog.Warning($"AnalyticsLog: {FileName} cannot be opened ({RegularFile.NotRegular}); this run keeps no event file, and it is left as it is.");
+                }
+                else if (kind != FileKind.Regular)
                 {
                     s_fileLength = 0;
                 }
@@ -230,6 +246,8 @@ namespace Stage
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
+                // A link in the file's place leads anywhere: as refused as a pipe.
+                s_fileRefused = e is ArgumentException;
                 StageLog.Warning($"AnalyticsLog: {FileName} cannot be opened ({e.Message}).");
             }
             s_offset = Math.Min(LoadOffset(), s_fileLength);
@@ -284,6 +302,7 @@ namespace Stage
         private static void ResetFileForTests()
         {
             s_toWrite.Clear();
+            s_fileRefused = false;
             s_fileLength = 0;
             s_writeFailing = false;
             s_nextWriteTry = 0;

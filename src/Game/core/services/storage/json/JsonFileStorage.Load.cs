@@ -21,13 +21,13 @@ namespace Ostrel.Storage.Json
         /// </summary>
         private JsonNode Load()
         {
-            // A directory in the file's place, or a file that cannot be opened, may hide the player's progress: it is left
-            // alone, and nothing starts over it.
+            // A directory, a pipe or a device in the file's place, or a file that cannot be opened or is beyond any
+            // progress, may hide the player's progress: it is left alone, and nothing starts over it.
             if (Directory.Exists(m_path)) throw DataFileException.NotRead(m_path, "it is a directory");
             byte[]? bytes = null;
             try
             {
-                if (File.Exists(m_path)) bytes = File.ReadAllBytes(m_path);
+                if (RegularFile.Stat(m_path, out _) != FileKind.Missing) bytes = RegularFile.ReadAllBytes(m_path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -100,8 +100,8 @@ namespace Ostrel.Storage.Json
             bytes = null;
             try
             {
-                if (!File.Exists(backupPath)) return null;
-                bytes = File.ReadAllBytes(backupPath);
+                if (RegularFile.Stat(backupPath, out _) == FileKind.Missing) return null;
+                bytes = RegularFile.ReadAllBytes(backupPath);
                 return bytes.Length == 0 ? null : Read(bytes, out _);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -136,7 +136,8 @@ namespace Ostrel.Storage.Json
             var newest = NewestDamagedCopy();
             try
             {
-                if (newest is not null && new FileInfo(newest).Length == bytes.Length && File.ReadAllBytes(newest).AsSpan().SequenceEqual(bytes))
+                if (newest is not null && RegularFile.Stat(newest, out long size) == FileKind.Regular && size == bytes.Length
+                    && RegularFile.ReadAllBytes(newest).AsSpan().SequenceEqual(bytes))
                     return $"kept already as {newest}";
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -86,12 +86,9 @@ namespace Ostrel.Storage.Json
             {
                 AtomicFile.WriteAllBytes(m_path, bytes, m_fileIsWhole ? backupPath : null);
             }
-            catch (Exception e)
+            catch (Exception e) when (e is System.IO.IOException and not DataFileException or UnauthorizedAccessException)
             {
-                // The temporary file holds the whole new progress: no half-state to leave lying beside the file.
-                AtomicFile.DiscardLeftover(m_path);
-                if (e is System.IO.IOException and not DataFileException or UnauthorizedAccessException) throw DataFileException.NotSaved(m_path, e);
-                throw;
+                throw DataFileException.NotSaved(m_path, e);
             }
             m_fileIsWhole = true;
         }
