@@ -81,7 +81,8 @@ namespace Host
             "                       sign-ins (--stand-ins) comes from " + OnlineBackend.StandInSecretVariable + "\n" +
             "  --relay-server PORT  run a relay server in this process on PORT (0: a free port, printed) and race there\n" +
             "  --relay HOST:PORT    race on the relay server at HOST:PORT instead of the settings' address\n" +
-            "  --device-id ID       this device's identifier (two hosts with different ids are two devices)\n" +
+            "  --device-id ID       this device's identifier, 1 to 64 letters, digits, '.', '_' or '-' (two hosts with\n" +
+            "                       different ids are two devices)\n" +
             "  --analytics-collector URL  post the analytics events (also in analytics/events.jsonl) to URL\n" +
             "  --seed N             seed the world's random source with N (a whole number from 0)\n" +
             "  --content DIR        read the game's content from DIR instead of the folder beside the program\n" +
@@ -156,7 +157,8 @@ namespace Host
                         o = o with { AnalyticsCollectorUrl = args[++i] };
                         break;
                     case "--device-id":
-                        if (i + 1 >= args.Length || args[i + 1].Trim().Length == 0) throw new ArgumentException("--device-id needs an identifier.");
+                        if (i + 1 >= args.Length || !AppInfo.IsDeviceId(args[i + 1]))
+                            throw new ArgumentException("--device-id needs an identifier of 1 to 64 letters, digits, '.', '_' or '-'.");
                         o = o with { DeviceId = args[++i] };
                         break;
                     case "--race":

@@ -7,6 +7,7 @@ using System.Threading;
 using Ostrel.Storage.Json;
 using Stage;
 using Stage.Online;
+using Tests.Shared;
 using Xunit;
 
 namespace Host.Tests
@@ -19,6 +20,8 @@ namespace Host.Tests
         private string Main => PlantedData.ProgressPath(m_data);
 
         private string Backup => Main + ".bak";
+
+        private string DeviceIdFile => Path.Combine(m_data, AppInfo.DeviceIdFileName);
 
         /// <summary>The built host over the data folder, run to its end.</summary>
         private HostProcess Run(params string[] extra)
@@ -52,6 +55,11 @@ namespace Host.Tests
         [InlineData("play time NaN")]
         [InlineData("legacy tickets")]
         [InlineData("returning quit")]
+        [InlineData("progress a pipe")]
+        [InlineData("device id a directory")]
+        [InlineData("device id 5 MB")]
+        [InlineData("preferences a directory")]
+        [InlineData("damaged, zero-filled backup")]
         public void ProgressSurvivesDamage(string row)
         {
             switch (row)
@@ -155,6 +163,74 @@ namespace Host.Tests
                     Assert.Equal(6, Stored("stats.sc").IntegerValue);
                     Assert.True(PlantedData.HoldsPlanted(Main));
                     break;
+
+                case "progress a pipe":
+                    if (!OperatingSystem.IsLinux()) return;
+                    Directory.CreateDirectory(m_data);
+                    OddFiles.MakePipe(Main);
+                    using (var host = Run())
+                    {
+                        Assert.Equal(1, host.ExitCode);
+                        Assert.Contains(host.ErrorLines(), l => l.Contains(Main, StringComparison.Ordinal) && l.Contains("not a regular file", StringComparison.Ordinal));
+                    }
+                    Assert.True(OddFiles.IsPipe(Main), "the pipe was replaced");
+                    break;
+
+                case "device id a directory":
+                    PlantedData.Plant(m_data, returning: false);
+                    Directory.CreateDirectory(DeviceIdFile);
+                    using (var host = RunClean())
+                    {
+                        Assert.True(host.Said("[Log] Start-up step open_menu"), "start-up did not reach its end:\n" + host.Tail());
+                        Assert.Single(host.Lines("[Warning]"), l => l.Contains(DeviceIdFile, StringComparison.Ordinal));
+                    }
+                    Assert.True(Directory.Exists(DeviceIdFile));
+                    break;
+
+                case "device id 5 MB":
+                {
+                    PlantedData.Plant(m_data, returning: false);
+                    var big = new string('a', 5 * 1024 * 1024);
+                    File.WriteAllText(DeviceIdFile, big);
+                    using (var host = RunClean()) Assert.True(host.Said("[Log] Start-up step open_menu"), host.Tail());
+                    var lines = File.ReadAllLines(Path.Combine(m_data, "analytics", "events.jsonl"));
+                    Assert.NotEmpty(lines);
+                    Assert.All(lines, l =>
+                    {
+                        using var line = JsonDocument.Parse(l);
+                        Assert.Matches("^[0-9a-f]{32}$", line.RootElement.GetProperty("device").GetString());
+                    });
+                    Assert.Equal(big, File.ReadAllText(Assert.Single(Directory.GetFiles(m_data, ".device-id.damaged-*"))));
+                    break;
+                }
+
+                case "preferences a directory":
+                    PlantedData.Plant(m_data, returning: true);
+                    File.Delete(Path.Combine(m_data, Preferences.FileName));
+                    Directory.CreateDirectory(Path.Combine(m_data, Preferences.FileName));
+                    using (var host = Run()) Assert.Equal(0, host.ExitCode);
+                    Assert.False(File.Exists(Path.Combine(m_data, Preferences.FileName + ".tmp")));
+                    Assert.True(Directory.Exists(Path.Combine(m_data, Preferences.FileName)));
+                    break;
+
+                case "damaged, zero-filled backup":
+                {
+                    PlantedData.Plant(m_data, returning: true);
+                    Damage(Main);
+                    // Zeros decipher to the key itself, over and over.
+                    File.WriteAllBytes(Backup, new byte[4096]);
+                    using var host = Run();
+                    Assert.Equal(0, host.ExitCode);
+                    var said = host.Lines("").Concat(host.ErrorLines()).ToArray();
+                    Assert.True(said.Length > 0);
+                    var key = PlantedData.Key;
+                    for (int i = 0; i + 8 <= key.Length; i++)
+                    {
+                        var piece = key.Substring(i, 8);
+                        Assert.DoesNotContain(said, l => l.Contains(piece, StringComparison.Ordinal));
+                    }
+                    break;
+                }
 
                 default:
                     throw new ArgumentException(row);

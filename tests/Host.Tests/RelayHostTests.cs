@@ -42,6 +42,9 @@ namespace Host.Tests
         [InlineData("--relay", ":5200")]
         [InlineData("--relay", "host:0")]
         [InlineData("--device-id", " ")]
+        [InlineData("--device-id", "../../x")]
+        [InlineData("--device-id", "a b")]
+        [InlineData("--device-id", "01234567890123456789012345678901234567890123456789012345678901234")]
         [InlineData("--relay-server", "0", "--relay", "h:1")]
         public void BadRelayOptionsAreRefused(params string[] args) => Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
 

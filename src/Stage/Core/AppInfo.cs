@@ -96,24 +96,104 @@ namespace Stage
             Layers.Configure(Settings.Layers);
         }
 
+        /// <summary>The device id file in the data folder.</summary>
+        public const string DeviceIdFileName = ".device-id";
+
+        /// <summary>The longest device id file read; an id is far shorter.</summary>
+        internal const int DeviceIdFileCap = 256;
+
+        /// <summary>Whether <paramref name="id"/> can be a device id: 1 to 64 letters, digits, '.', '_' or '-'.</summary>
+        public static bool IsDeviceId(string? id)
+        {
+            if (id is null || id.Length is 0 or > 64) return false;
+            foreach (char c in id)
+                if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-')) return false;
+            return true;
+        }
+
+        /// <summary>
+        /// The id kept in the data folder, or a new one. A file holding anything but an id is kept aside once and a new id
+        /// written; a file that cannot be read or written (a folder, a pipe, no permission) gives a new id for this run
+        /// only and is left as it is. Each gives one warning.
+        /// </summary>
         private static string LoadOrCreateDeviceId()
         {
-            var file = Path.Combine(PersistentDataPath, ".device-id");
+            string file;
             try
             {
-                if (File.Exists(file))
-                {
-                    var text = File.ReadAllText(file).Trim();
-                    if (text.Length > 0) return text;
-                }
-                var id = Guid.NewGuid().ToString("N");
-                File.WriteAllText(file, id);
-                return id;
+                file = Path.Combine(PersistentDataPath, DeviceIdFileName);
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return Guid.NewGuid().ToString("N");
+                return RunOnly($"the data folder cannot be made ({e.GetType().Name})");
             }
+            string? aside = null;
+            try
+            {
+                var kind = RegularFile.Stat(file, out long size);
+                if (kind == FileKind.Other) return RunOnly($"{file} is {RegularFile.NotRegular}");
+                if (kind == FileKind.Regular && size <= DeviceIdFileCap && ReadId(file) is { } kept) return kept;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return RunOnly($"{file} cannot be read ({e.GetType().Name})");
+            }
+            if (File.Exists(file))
+            {
+                try
+                {
+                    aside = KeepAside(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return RunOnly($"{file} holds no device id and cannot be kept aside ({e.GetType().Name})");
+                }
+            }
+            var id = NewDeviceId();
+            try
+            {
+                AtomicFile.WriteAllBytes(file, System.Text.Encoding.ASCII.GetBytes(id));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return RunOnly($"{file} cannot be written ({e.GetType().Name})", id);
+            }
+            if (aside is not null) StageLog.Warning($"The device id file {file} holds no device id; it was kept as {aside}, and a new id is written.");
+            return id;
+        }
+
+        /// <summary>The id the file holds (white space around it dropped), or null when it holds anything else.</summary>
+        private static string? ReadId(string file)
+        {
+            string text;
+            try
+            {
+                text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(RegularFile.ReadAllBytes(file, DeviceIdFileCap)).Trim();
+            }
+            catch (System.Text.DecoderFallbackException)
+            {
+                return null;
+            }
+            return IsDeviceId(text) ? text : null;
+        }
+
+        /// <summary>Moves a file that holds no id out of the way under a dated name, never over an earlier one.</summary>
+        private static string KeepAside(string file)
+        {
+            var stamp = WallClock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+            var aside = file + ".damaged-" + stamp;
+            for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = file + ".damaged-" + stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            File.Move(file, aside);
+            return aside;
+        }
+
+        private static string NewDeviceId() => Guid.NewGuid().ToString("N");
+
+        /// <summary>An id for this run only, with the one warning that says why.</summary>
+        private static string RunOnly(string why, string? id = null)
+        {
+            StageLog.Warning($"The device id cannot be kept: {why}; this run uses an id of its own.");
+            return id ?? NewDeviceId();
         }
 
         /// <summary>The user's local data folder, or a folder under the temporary one on a machine that has none.</summary>
