@@ -33,6 +33,8 @@ namespace Host.Tests
         {
             ["a level names a missing template"] = new(1, _ => Array.Empty<string>(), _ => LevelFile, CopiesContent: true,
                 Damage: f => Replace(f.Content, LevelFile, "\"level/StartPoint\"", "\"level/NoSuchTemplate\"")),
+            ["a truncated items.json"] = new(1, _ => Array.Empty<string>(), _ => "config/items.json", CopiesContent: true,
+                Damage: f => File.WriteAllText(Path.Combine(f.Content, "config", "items.json"), "{ \"knives\": { \"basic\": ")),
             ["app.json deleted"] = new(1, _ => Array.Empty<string>(), f => Path.Combine(f.Content, "app.json"), CopiesContent: true,
                 Damage: f => File.Delete(Path.Combine(f.Content, "app.json"))),
             ["app.json without firstScene"] = new(1, _ => Array.Empty<string>(), f => Path.Combine(f.Content, "app.json"), CopiesContent: true,

@@ -8,14 +8,28 @@ namespace Tests.Shared
     public sealed class TempContentRoot : IDisposable
     {
         /// <param name="folder">The folder under the temp path that holds each test's content root.</param>
-        public TempContentRoot(string folder)
+        /// <param name="copyCurrent">Whether the root starts as a copy of the content root in use (the shipped content).</param>
+        public TempContentRoot(string folder, bool copyCurrent = false)
         {
             Path = TempFolders.Under(folder);
             Directory.CreateDirectory(Path);
+            if (copyCurrent)
+            {
+                var current = AppInfo.ContentRoot;
+                foreach (var file in Directory.GetFiles(current, "*", SearchOption.AllDirectories))
+                {
+                    var copy = System.IO.Path.Combine(Path, System.IO.Path.GetRelativePath(current, file));
+                    Directory.CreateDirectory(System.IO.Path.GetDirectoryName(copy)!);
+                    System.IO.File.Copy(file, copy);
+                }
+            }
             AppInfo.ContentRoot = Path;
         }
 
         public string Path { get; }
+
+        /// <summary>The full path of <paramref name="relative"/> under the root.</summary>
+        public string PathOf(string relative) => System.IO.Path.Combine(Path, relative);
 
         /// <summary>Writes a text file under the root and gives its full path.</summary>
         public string Write(string relative, string text) => File(relative, path => System.IO.File.WriteAllText(path, text));

@@ -50,6 +50,8 @@ namespace Ostrel.Shell
         /// </summary>
         internal virtual void RegisterCore()
         {
+            // The game cannot run on content it cannot read: every file of the system is read through its checks first.
+            StartupContent.CheckSystem();
             // The online session's files are enciphered as the progress file is, before anything reads them.
             Stage.Online.OnlineFiles.Cipher = new XorCrypt(m_app.progressCryptKey);
             Locator.Register(m_app);
@@ -77,30 +79,34 @@ namespace Ostrel.Shell
         internal static string ProgressFilePath(string dataFolder, string progressPath)
             => dataFolder.EndsWith('/') ? dataFolder + progressPath : dataFolder + "/" + progressPath;
 
-        /// <summary>The game services, each built from its configuration file, then the profile upload on every save.</summary>
+        /// <summary>
+        /// The game services, each built from its configuration file's record (all read and checked first,
+        /// <see cref="StartupRecords"/>), then the profile upload on every save.
+        /// </summary>
         internal virtual void RegisterLogic()
         {
             var config = m_config!;
+            var records = StartupRecords.Read(config);
             Locator.Register(m_stats = new Stats());
-            Locator.Register(new ItemRepo(new ItemRepoDef(config.GetRawNode(Defines.Config.items))));
-            Locator.Register(m_levelsRepo = new LevelsRepo(new LevelsRepoDef(config.GetRawNode(Defines.Config.Levels))));
-            Locator.Register(m_roulette = new Roulette(new RouletteDef(config.GetRawNode(Defines.Config.Roulette))));
-            Locator.Register<IAccount>(m_account = new LocalAccount(config.GetAsset<LocalAccountSettings>(Defines.Config.Account)));
+            Locator.Register(new ItemRepo(records.items));
+            Locator.Register(m_levelsRepo = new LevelsRepo(records.levels));
+            Locator.Register(m_roulette = new Roulette(records.roulette));
+            Locator.Register<IAccount>(m_account = new LocalAccount(records.account));
             Locator.Register(new TutorialChapterLogic(Locator.Resolve<LevelsRepo>(), Locator.Resolve<IAccount>()));
-            Locator.Register(m_ads = GetAds(config));
+            Locator.Register(m_ads = new AdsRules(records.ads));
             Locator.Register<IAwardBuilder>(new DropBuilderContext(m_app.dropSystem!));
-            Locator.Register(m_storeRepo = new StoreRepo(new StoreDef(config.GetRawNode(Defines.Config.Store))));
-            Locator.Register(m_adsTimeBonus = GetAdsTimeBonus(config));
-            Locator.Register(m_weekBonus = new WeekBonus(new WeekBonusDef(config.GetRawNode(Defines.Config.WeekBonus))));
-            Locator.Register(m_starterpack = new Starterpack(new StarterpackDef(config.GetRawNode(Defines.Config.Starterpack))));
+            Locator.Register(m_storeRepo = new StoreRepo(records.store));
+            Locator.Register(m_adsTimeBonus = new AdsTimeBonus(records.adsTimeBonus));
+            Locator.Register(m_weekBonus = new WeekBonus(records.weekBonus));
+            Locator.Register(m_starterpack = new Starterpack(records.starterpack));
             Locator.Register(new AdsStore());
-            Locator.Register(new QuestsLine(new QuestsDef(config.GetRawNode(Defines.Config.Quests))));
+            Locator.Register(new QuestsLine(records.quests));
             Locator.Register(new RateUs());
-            Locator.Register(new ItemSetsRepo(new ItemSetsDef(config.GetRawNode(Defines.Config.itemSets))));
+            Locator.Register(new ItemSetsRepo(records.itemSets));
             var account = m_account;
-            Locator.Register(m_energyLogic = new EnergyLogic(new EnergyDef(config.GetRawNode(Defines.Config.Energy)), Atom.Func(() => account.isVip.value)));
+            Locator.Register(m_energyLogic = new EnergyLogic(records.energy, Atom.Func(() => account.isVip.value)));
             Locator.Register(new FacebookLogic());
-            Locator.Register(new FacebookPromoDef(config.GetRawNode(Defines.Config.FacebookPromo)));
+            Locator.Register(records.facebookPromo);
             Locator.Register(new AdSkinnerBox());
             Locator.Register(new AdOfferLogic());
             Locator.Register(new LeaderboardLogic());

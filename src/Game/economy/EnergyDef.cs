@@ -1,5 +1,4 @@
 using System;
-using Ostrel.Logging;
 using Ostrel.Shell;
 using TamrelFramework;
 
@@ -11,11 +10,12 @@ namespace Ostrel.Economy
         public EnergyDef(RawNode node)
         {
             ArgumentNullException.ThrowIfNull(node);
-            autofillStepSeconds = node.GetInt("auto_step_sec", 0);
-            autofillStepEnergy = node.GetInt("auto_step_energy", 0);
-            maxEnergy = node.GetInt("max_energy", 0);
+            // A step of 0 or less never refills (and a refill would divide by it).
+            autofillStepSeconds = DefinitionKeys.Positive(node, "auto_step_sec", Defines.Config.Energy);
+            autofillStepEnergy = DefinitionKeys.Positive(node, "auto_step_energy", Defines.Config.Energy);
+            maxEnergy = DefinitionKeys.NotNegative(node, "max_energy", Defines.Config.Energy);
             if (autofillStepSeconds <= 0)
-                LogManager.GetLogger("EnergyDef").ErrorFormat("{0}: auto_step_sec is {1}: energy never refills", Defines.Config.Energy, autofillStepSeconds);
+                Ostrel.Logging.LogManager.GetLogger("EnergyDef").ErrorFormat("{0}: auto_step_sec is {1}: energy never refills", Defines.Config.Energy, autofillStepSeconds);
         }
 
         /// <summary>Seconds per regenerated point; 0 or less regenerates nothing.</summary>

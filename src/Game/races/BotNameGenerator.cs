@@ -93,23 +93,30 @@ namespace Ostrel.Races
 
         /// <summary>
         /// Reads name sets from the text resource <paramref name="path"/>: an array of {"name", "rules": [...],
-        /// "syllables": {key: [...]}}. A missing or unreadable file is an error naming it.
+        /// "syllables": {key: [...]}}. A file that is missing, empty, not JSON or not such a list is a
+        /// <see cref="DataFormatException"/> naming it (and the set at fault).
         /// </summary>
         public static List<BotNameSet> LoadSets(string path)
         {
-            var text = Resources.Load<TextAsset>(path) ?? throw new FileNotFoundException($"The bot names file '{path}' is missing.", path);
+            var file = Resources.FileOf(path) ?? path + ".json";
+            var text = Resources.Load<TextAsset>(path)
+                ?? throw new DataFormatException(file, "", "the bot names cannot be read (there is no such file).");
+            if (string.IsNullOrWhiteSpace(text.Text)) throw new DataFormatException(file, "", "the bot names cannot be read (it is empty).");
+            List<BotNameSet>? sets;
             try
             {
-                var sets = JsonSerializer.Deserialize<List<BotNameSet>>(text.Text, s_json);
-                if (sets is null) throw new InvalidDataException("it holds no list of name sets");
-                foreach (var set in sets)
-                    if (set is null || set.Rules is null || set.Syllables is null) throw new InvalidDataException("a name set lacks its rules or syllables");
-                return sets;
+                sets = JsonSerializer.Deserialize<List<BotNameSet>>(text.Text, s_json);
             }
-            catch (Exception e) when (e is JsonException or InvalidDataException)
+            catch (JsonException e)
             {
-                throw new InvalidDataException($"The bot names file '{path}' does not read: {e.Message}", e);
+                throw new DataFormatException(file, e.Path is { Length: > 1 } p ? p.TrimStart('$', '.') : "",
+                    $"the bot names cannot be read ({e.Message.TrimEnd('.')}).", e);
             }
+            if (sets is null) throw new DataFormatException(file, "", "the bot names must be a JSON list of name sets.");
+            for (int i = 0; i < sets.Count; i++)
+                if (sets[i] is not { Rules: not null, Syllables: not null })
+                    throw new DataFormatException(file, $"[{i}]", "a name set needs its rules and syllables.");
+            return sets;
         }
 
         private static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = true };

@@ -13,6 +13,9 @@ namespace Ostrel.Races
     /// </summary>
     internal sealed class LevelDefConverter : IFieldConverter
     {
+        // The level's own file is the reader's, which names it.
+        private const string LevelFile = "(level)";
+
         public bool CanConvert(Type type) => type == typeof(LevelDef);
 
         public object? Read(JsonElement value, Type type, DataReader reader)
@@ -21,11 +24,12 @@ namespace Ostrel.Races
             if (value.ValueKind != JsonValueKind.Object) throw reader.Fail("expected a level object.");
             try
             {
-                return new LevelDef(RawNodeUtils.FromJSON(value.GetRawText()));
+                // Checked as the level table's records are; the reader names this asset's file and the level's place.
+                return new LevelDef(RawNode.Checked(RawNodeUtils.FromJSON(value.GetRawText()).GetRawData(), LevelFile));
             }
-            catch (InvalidDataException e)
+            catch (DataFormatException e)
             {
-                throw reader.Fail(e.Message);
+                throw reader.Fail(e.ObjectPath.Length == 0 ? e.Detail : e.ObjectPath + ": " + e.Detail);
             }
         }
 

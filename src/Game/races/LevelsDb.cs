@@ -37,7 +37,8 @@ namespace Ostrel.Races
 
         /// <summary>Loads the database on every call (the resource cache may answer); a missing asset is an error naming it.</summary>
         public static LevelsDb Load()
-            => Resources.Load<LevelsDb>(Path) ?? throw new InvalidOperationException($"The race levels database '{Path}' is missing.");
+            => Resources.Load<LevelsDb>(Path)
+                ?? throw new DataFormatException(Path + ".asset.json", "", "the race levels database cannot be read (there is no such file).");
 
         /// <summary>
         /// A race of <paramref name="type"/> as every caller starts one: the base level, the first mode of that type, the

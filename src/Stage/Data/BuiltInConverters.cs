@@ -98,7 +98,6 @@ namespace Stage
 
         private static string Count(int min, int max) => min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} to {max}";
 
-        private static float Number(JsonElement e, DataReader reader)
-            => (float)(double)reader.Read(e, typeof(double))!;
+        private static float Number(JsonElement e, DataReader reader) => (float)reader.Read(e, typeof(float))!;
     }
 }

@@ -118,6 +118,8 @@ namespace Stage
 
         internal static JsonDocument Parse(string json, string source)
         {
+            // The reader's own words for an empty text tell nothing of the file: it is empty.
+            if (string.IsNullOrWhiteSpace(json)) throw new DataFormatException(source, string.Empty, "it cannot be read (it is empty)");
             try
             {
                 return JsonDocument.Parse(json, new JsonDocumentOptions

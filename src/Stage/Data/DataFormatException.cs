@@ -25,6 +25,18 @@ namespace Stage
         /// <summary>What is wrong, without the location.</summary>
         public string Detail { get; }
 
+        /// <summary>
+        /// A settings reader's error (<see cref="System.IO.InvalidDataException"/>, "{path}: detail") as a content error
+        /// of <paramref name="file"/> (its name in the content): the reader's own naming of the file is taken off.
+        /// </summary>
+        public static DataFormatException FromSettings(Exception error, string path, string file)
+        {
+            ArgumentNullException.ThrowIfNull(error);
+            ArgumentNullException.ThrowIfNull(path);
+            var detail = error.Message.StartsWith(path + ": ", StringComparison.Ordinal) ? error.Message[(path.Length + 2)..] : error.Message;
+            return new DataFormatException(file, string.Empty, detail, error);
+        }
+
         private static string Compose(string file, string path, string detail)
             => path.Length == 0 ? $"{file}: {detail}" : $"{file}: {path}: {detail}";
     }

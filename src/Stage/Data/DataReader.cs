@@ -306,7 +306,14 @@ namespace Stage
             if (type == typeof(float) || type == typeof(double))
             {
                 double d;
-                if (value.ValueKind == JsonValueKind.Number) d = value.GetDouble();
+                if (value.ValueKind == JsonValueKind.Number)
+                {
+                    // A written number is a finite one: only the texts below name the others. One too large for the
+                    // field would read as an infinity, and every sum over it as NaN.
+                    d = value.GetDouble();
+                    if (!double.IsFinite(d) || type == typeof(float) && !float.IsFinite((float)d))
+                        throw Fail($"{value.GetRawText()} is not a finite number in the range of {Name(type)}.");
+                }
                 else if (value.ValueKind == JsonValueKind.String && value.GetString() is "NaN" or "Infinity" or "-Infinity")
                     d = double.Parse(value.GetString()!, CultureInfo.InvariantCulture);
                 else throw Expected("a number", value);

@@ -33,12 +33,14 @@ namespace Stage
         }
 
         /// <summary>
-        /// As <see cref="ReadObject"/>, over text already read; <paramref name="source"/> names it in errors. A file may nest
+        /// As <see cref="ReadObject"/>, over text already read; <paramref name="source"/> names it in errors, and a text
+        /// that is empty or blank is "{source}: the {what} cannot be read (it is empty).". A file may nest
         /// <paramref name="maxDepth"/> levels deep.
         /// </summary>
         public static JsonElement ParseObject(string text, string source, string what, int maxDepth = 64)
         {
             ArgumentNullException.ThrowIfNull(text);
+            if (string.IsNullOrWhiteSpace(text)) throw new InvalidDataException($"{source}: the {what} cannot be read (it is empty).");
             JsonElement root;
             try
             {

@@ -45,6 +45,39 @@ namespace Stage.Online
             }
         }
 
+        /// <summary>
+        /// Reads the files these services stand on, as a start-up does before the first call needs them: the service's
+        /// own (content/online: rules, identity, configuration, seed, limits) and the system's "server.json". The first
+        /// file that does not read is a <see cref="DataFormatException"/> naming it, relative to the content root.
+        /// </summary>
+        internal static void CheckContent()
+        {
+            var root = AppInfo.ContentRoot;
+            var online = Path.Combine(root, "online");
+            try
+            {
+                ServiceContent.Load(online);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                foreach (var name in new[] { ServiceContent.RulesFile, ServiceContent.IdentityFile, ServiceContent.ConfigFile, ServiceContent.SeedFile, ServiceLimits.FileName })
+                {
+                    var path = Path.Combine(online, name);
+                    if (e.Message.StartsWith(path + ":", StringComparison.Ordinal)) throw DataFormatException.FromSettings(e, path, "online/" + name);
+                }
+                throw new DataFormatException("online", string.Empty, e.Message, e);
+            }
+            var server = Path.Combine(root, "system", "server.json");
+            try
+            {
+                GameServer.ReadKey(server);
+            }
+            catch (InvalidDataException e)
+            {
+                throw DataFormatException.FromSettings(e, server, "system/server.json");
+            }
+        }
+
         /// <summary>The secret of the stand-in sign-ins of these services; for tests that log in as the game's stand-ins do.</summary>
         internal string StandInSecret => m_standInSecret;
 

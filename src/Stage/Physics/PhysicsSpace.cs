@@ -83,25 +83,46 @@ namespace Stage
 
         private static Vector3 LoadGravity()
         {
-            var path = Path.Combine(AppInfo.ContentRoot, SettingsFileName);
-            if (!File.Exists(path)) return DefaultGravity;
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(path));
-                if (doc.RootElement.ValueKind == JsonValueKind.Object
-                    && doc.RootElement.TryGetProperty("gravity", out var g)
-                    && g.ValueKind == JsonValueKind.Array && g.GetArrayLength() == 3)
-                {
-                    var v = new Vector3(g[0].GetSingle(), g[1].GetSingle(), g[2].GetSingle());
-                    if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) return HoldGravity(v);
-                }
-                StageLog.Warning($"{path}: no valid \"gravity\" of three numbers; using {DefaultGravity}.");
+                return ReadGravity();
             }
-            catch (Exception e) when (e is JsonException or IOException or FormatException or InvalidOperationException)
+            catch (DataFormatException e)
             {
-                StageLog.Warning($"{path} could not be read ({e.Message}); using gravity {DefaultGravity}.");
+                // A world starts all the same; the program's start-up check stops on the same error.
+                StageLog.Warning($"{e.Message} Using gravity {DefaultGravity}.");
+                return DefaultGravity;
             }
-            return DefaultGravity;
+        }
+
+        /// <summary>
+        /// The gravity of "physics.json" in the content folder (the default without the file): a file that cannot be read,
+        /// is not JSON or has no "gravity" of three finite numbers is a <see cref="DataFormatException"/> naming it.
+        /// </summary>
+        internal static Vector3 ReadGravity()
+        {
+            var path = Path.Combine(AppInfo.ContentRoot, SettingsFileName);
+            if (!File.Exists(path)) return DefaultGravity;
+            JsonElement root;
+            try
+            {
+                root = SettingsJson.ReadObject(path, "physics settings");
+            }
+            catch (InvalidDataException e)
+            {
+                throw DataFormatException.FromSettings(e, path, SettingsFileName);
+            }
+            if (!root.TryGetProperty("gravity", out var g) || g.ValueKind != JsonValueKind.Array || g.GetArrayLength() != 3)
+                throw new DataFormatException(SettingsFileName, "gravity", "must be a list of three numbers.");
+            var v = new Vector3(Component(g, 0), Component(g, 1), Component(g, 2));
+            return HoldGravity(v);
+        }
+
+        private static float Component(JsonElement gravity, int i)
+        {
+            if (SettingsJson.AsNumber(gravity[i]) is not { } d || !float.IsFinite((float)d))
+                throw new DataFormatException(SettingsFileName, $"gravity[{i}]", "must be a finite number.");
+            return (float)d;
         }
 
         // ---- membership -------------------------------------------------------------------------------------------

@@ -93,6 +93,21 @@ namespace Stage
             };
         }
 
+        /// <summary>
+        /// The file a resource path names, relative to the content root ("config/items.json"), or null when there is none;
+        /// nothing is read.
+        /// </summary>
+        internal static string? FileOf(string path)
+        {
+            var (dir, name, _) = Split(path);
+            lock (s_gate)
+            {
+                CheckRoot();
+                var files = Candidates(dir, name);
+                return files.Count == 0 ? null : files[0].RelativePath;
+            }
+        }
+
         /// <summary>True when some resource (of any type) exists at the path.</summary>
         public static bool Exists(string path) => Load(path, typeof(object)) is not null;
 

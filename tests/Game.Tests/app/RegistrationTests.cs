@@ -9,6 +9,7 @@ using Ostrel.Storage;
 using Ostrel.Storage.Json;
 using Stage;
 using Stage.Online;
+using Tests.Shared;
 using Xunit;
 
 namespace Game.Tests.App
@@ -93,16 +94,16 @@ namespace Game.Tests.App
 
         /// <summary>What is wrong ("no game settings", "no mediation settings", "no energy file", "twice"), and the start-up's one report of it.</summary>
         [Theory]
-        [InlineData("no game settings", "reg_core", "System.IO.FileNotFoundException: The settings asset \"system/GameSettings\" is missing.")]
-        [InlineData("no mediation settings", "reg_core", "System.IO.FileNotFoundException: The settings asset \"system/IronSourceSettings\" is missing.")]
-        [InlineData("no energy file", "reg_logic", "Key energy not exists")]
+        [InlineData("no game settings", "reg_core", "Stage.DataFormatException: system/GameSettings.asset.json: the settings asset cannot be read (there is no such file).")]
+        [InlineData("no mediation settings", "reg_core", "Stage.DataFormatException: system/IronSourceSettings.asset.json: the settings asset cannot be read (there is no such file).")]
+        [InlineData("no energy file", "reg_logic", "Stage.DataFormatException: config/energy.json: the energy settings cannot be read (there is no such file).")]
         [InlineData("twice", "reg_core", "System.InvalidOperationException: Service of type IConfig already registered")]
         public void RegistrationErrors(string fault, string step, string report)
         {
-            using var content = new ShippedContentCopy();
-            if (fault == "no game settings") File.Delete(content.File("system/GameSettings.asset.json"));
-            if (fault == "no mediation settings") File.Delete(content.File("system/IronSourceSettings.asset.json"));
-            if (fault == "no energy file") File.Delete(content.File("config/energy.json"));
+            using var content = new TempContentRoot("app-content", copyCurrent: true);
+            if (fault == "no game settings") File.Delete(content.PathOf("system/GameSettings.asset.json"));
+            if (fault == "no mediation settings") File.Delete(content.PathOf("system/IronSourceSettings.asset.json"));
+            if (fault == "no energy file") File.Delete(content.PathOf("config/energy.json"));
             if (fault == "twice") Locator.Register<Ostrel.Config.IConfig>(new Ostrel.Config.Resources.ResourcesConfig());
             var app = StartApp();
             app.tryDoInitialAuth = Future.Value;
@@ -150,34 +151,5 @@ namespace Game.Tests.App
         }
 
         /// <summary>A copy of the shipped content as the content root, for a test that takes a file away.</summary>
-        private sealed class ShippedContentCopy : IDisposable
-        {
-            private readonly string m_root = Path.Combine(Path.GetTempPath(), "app-content", Guid.NewGuid().ToString("N"));
-
-            public ShippedContentCopy()
-            {
-                var shipped = AppInfo.ContentRoot;
-                foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-                {
-                    var copy = Path.Combine(m_root, Path.GetRelativePath(shipped, file));
-                    Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-                    System.IO.File.Copy(file, copy);
-                }
-                AppInfo.ContentRoot = m_root;
-            }
-
-            public string File(string relative) => Path.Combine(m_root, relative);
-
-            public void Dispose()
-            {
-                try
-                {
-                    Directory.Delete(m_root, recursive: true);
-                }
-                catch (IOException)
-                {
-                }
-            }
-        }
     }
 }

@@ -73,9 +73,10 @@ namespace Game.Tests.Races
 
             using var root = new TempContentRoot("bot-names");
             root.Write("config/Broken.json", "[ { \"name\": \"x\", \"rules\": [ ");
-            var bad = Assert.Throws<InvalidDataException>(() => BotNameGenerator.LoadSets("config/Broken"));
-            Assert.Contains("'config/Broken'", bad.Message);
-            Assert.Contains("'config/Missing'", Assert.Throws<FileNotFoundException>(() => BotNameGenerator.LoadSets("config/Missing")).Message);
+            var bad = Assert.Throws<DataFormatException>(() => BotNameGenerator.LoadSets("config/Broken"));
+            Assert.Equal("config/Broken.json", bad.File);
+            var missing = Assert.Throws<DataFormatException>(() => BotNameGenerator.LoadSets("config/Missing"));
+            Assert.Equal("config/Missing.json: the bot names cannot be read (there is no such file).", missing.Message);
         }
     }
 }

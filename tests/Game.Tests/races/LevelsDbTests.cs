@@ -60,7 +60,7 @@ namespace Game.Tests.Races
         {
             var db = new LevelsDb();
             var e = Assert.Throws<DataFormatException>(() => DataFormat.FromJsonOverwrite(
-                "{\"_pvp\": {\"key\": \"pvp\", \"star_times\": [30], \"star_awards\": [0, 0, 0]}}", db, source: "config/Bad.asset.json"));
+                "{\"_pvp\": {\"key\": \"pvp\", \"scene\": \"levels/race/race1\", \"star_times\": [30], \"star_awards\": [0, 0, 0]}}", db, source: "config/Bad.asset.json"));
             Assert.Contains("config/Bad.asset.json", e.Message);
             Assert.Contains("_pvp", e.Message);
             Assert.Contains("star_times", e.Message);

@@ -23,9 +23,9 @@ namespace Ostrel.Shell
         public AdsTimeBonusAwardDef(RawNode node)
         {
             ArgumentNullException.ThrowIfNull(node);
-            intervalMinutes = node.GetInt("interval_minutes", 0);
-            awardMin = node.GetInt("award_min", 0);
-            awardRoulettePercent = node.GetFloat("award_roulette_percent", 0);
+            intervalMinutes = DefinitionKeys.NotNegative(node, "interval_minutes", Defines.Config.AdsTimeBonus);
+            awardMin = DefinitionKeys.NotNegative(node, "award_min", Defines.Config.AdsTimeBonus);
+            awardRoulettePercent = DefinitionKeys.NotNegative(node, "award_roulette_percent", Defines.Config.AdsTimeBonus, 0f);
         }
 
         /// <summary>The wait between two bonuses.</summary>

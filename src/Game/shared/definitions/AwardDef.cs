@@ -14,8 +14,8 @@ namespace Ostrel.Shell
         public AwardDef(RawNode node)
         {
             ArgumentNullException.ThrowIfNull(node);
-            type = AwardUtils.GetAwardType(node.GetString("type", null));
-            amount = node.GetInt("amount", 1);
+            type = ReadType(node);
+            amount = DefinitionKeys.NotNegative(node, "amount", AwardFile, 1);
             vip = node.GetBool("vip", false);
             awardKey = "";
             foreach (var name in s_keyNames)
@@ -24,6 +24,19 @@ namespace Ostrel.Shell
                 awardKey = node.GetString(name, "") ?? "";
                 break;
             }
+        }
+
+        // An award built in code has no file of its own to name.
+        private const string AwardFile = "(award)";
+
+        // A checked award names its type; one built in code keeps the names' own error for an unknown type.
+        private static AwardType ReadType(RawNode node)
+        {
+            var text = node.GetString("type", null);
+            if (node.file is null) return AwardUtils.GetAwardType(text);
+            if (text is null) throw DefinitionKeys.Fault(node, "type", AwardFile, "is missing: an award names its type");
+            if (!AwardUtils.IsAwardType(text)) throw DefinitionKeys.Fault(node, "type", AwardFile, "'" + text + "' is not an award type (" + AwardUtils.TypeNames + ")");
+            return AwardUtils.GetAwardType(text);
         }
 
         private AwardDef(AwardType type, int amount, string awardKey)

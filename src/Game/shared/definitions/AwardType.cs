@@ -18,6 +18,12 @@ namespace Ostrel.Shell
     {
         private static readonly string[] s_keys = { "gold", "ticket", "energy", "knife", "character", "box", "level" };
 
+        /// <summary>Whether <paramref name="key"/> names a type.</summary>
+        public static bool IsAwardType(string? key) => Array.IndexOf(s_keys, key) >= 0;
+
+        /// <summary>The type names, for an error that lists them.</summary>
+        public static string TypeNames => string.Join(", ", s_keys);
+
         public static AwardType GetAwardType(string? key)
         {
             int index = Array.IndexOf(s_keys, key);

@@ -27,7 +27,7 @@ namespace Ostrel.Shell
             var items = new List<ItemDef>();
             foreach (var key in list.dictionary.Keys)
             {
-                DefinitionKeys.Check(Defines.Config.items, listName, key, DefinitionKeys.Stored);
+                DefinitionKeys.Check(list, list.PathOf(key), Defines.Config.items, listName, key, DefinitionKeys.Stored);
                 items.Add(new ItemDef(key, type, list.GetNode(key)));
             }
             return items.ToArray();

@@ -13,7 +13,7 @@ namespace Ostrel.Shell
             var list = new List<ItemSetDef>();
             foreach (var key in node.dictionary.Keys)
             {
-                DefinitionKeys.Check(Defines.Config.itemSets, "set", key, DefinitionKeys.Listed);
+                DefinitionKeys.Check(node, node.PathOf(key), Defines.Config.itemSets, "set", key, DefinitionKeys.Listed);
                 list.Add(new ItemSetDef(key, node.GetNode(key)));
             }
             sets = list.ToArray();
@@ -69,6 +69,7 @@ namespace Ostrel.Shell
                 "knife" => ItemSetType.KNIFE,
                 "box" => ItemSetType.BOX,
                 "char" => ItemSetType.CHAR,
+                _ when node.file is not null => throw DefinitionKeys.Fault(node, "type", Defines.Config.itemSets, "'" + text + "' is not a set member's type (knife, box, char)"),
                 _ => throw new ArgumentException("Тип " + text + " не потдерживается в сетах коллекций. Используйте только knife или box"),
             };
         }

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using TamrelFramework;
 
 namespace Ostrel.Shell
@@ -9,7 +10,19 @@ namespace Ostrel.Shell
         public LevelsRepoDef(RawNode node)
         {
             ArgumentNullException.ThrowIfNull(node);
-            chapters = node.GetArray("chapters", static n => new ChapterDef(n));
+            chapters = DefinitionKeys.NotEmpty(node, "chapters", Defines.Config.Levels, node.GetArray("chapters", static n => new ChapterDef(n)), "chapter");
+            // Level results, unlocks and the map find a chapter and a level by key: one key, one entry, in the whole file.
+            var chapterKeys = new Dictionary<string, string>(StringComparer.Ordinal);
+            var levelKeys = new Dictionary<string, string>(StringComparer.Ordinal);
+            var list = node.GetNode("chapters");
+            for (int c = 0; c < chapters.Length; c++)
+            {
+                var chapter = list.GetNode(c);
+                DefinitionKeys.Unique(chapterKeys, chapter, "key", Defines.Config.Levels, "chapter", chapters[c].key);
+                var levels = chapter.GetNode("levels");
+                for (int l = 0; l < chapters[c].levels.Length; l++)
+                    DefinitionKeys.Unique(levelKeys, levels.GetNode(l), "key", Defines.Config.Levels, "level", chapters[c].levels[l].key);
+            }
         }
 
         public ChapterDef[] chapters { get; }
@@ -21,13 +34,13 @@ namespace Ostrel.Shell
         public ChapterDef(RawNode node)
         {
             ArgumentNullException.ThrowIfNull(node);
-            key = DefinitionKeys.Check(Defines.Config.Levels, "chapter", node.GetString("key", ""), DefinitionKeys.Stored);
+            key = DefinitionKeys.Check(node, node.PathOf("key"), Defines.Config.Levels, "chapter", node.GetString("key", ""), DefinitionKeys.Stored);
             name = node.GetString("name", "") ?? "";
             bundle = node.GetString("bundle", null);
             audio = node.GetString("audio", null);
-            starsToNext = node.GetInt("stars_to_next", 0);
+            starsToNext = DefinitionKeys.NotNegative(node, "stars_to_next", Defines.Config.Levels);
             price = PriceDef.Read(node);
-            levels = node.GetArray("levels", static n => new LevelDef(n));
+            levels = DefinitionKeys.NotEmpty(node, "levels", Defines.Config.Levels, node.GetArray("levels", static n => new LevelDef(n)), "level");
         }
 
         /// <summary>Stored in the account's unlocked chapters.</summary>
@@ -60,14 +73,14 @@ namespace Ostrel.Shell
         public LevelDef(RawNode node)
         {
             ArgumentNullException.ThrowIfNull(node);
-            key = DefinitionKeys.Check(Defines.Config.Levels, "level", node.GetString("key", ""), DefinitionKeys.Stored);
-            scene = node.GetString("scene", "") ?? "";
-            reward = node.GetInt("reward", 0);
-            starTimes = node.GetFloatArray("star_times");
-            starAwards = node.GetIntArray("star_awards");
+            key = DefinitionKeys.Check(node, node.PathOf("key"), Defines.Config.Levels, "level", node.GetString("key", ""), DefinitionKeys.Stored);
+            scene = DefinitionKeys.Required(node, "scene", Defines.Config.Levels);
+            reward = DefinitionKeys.NotNegative(node, "reward", Defines.Config.Levels);
+            starTimes = DefinitionKeys.NotNegative(node, "star_times", Defines.Config.Levels, node.GetFloatArray("star_times"));
+            starAwards = DefinitionKeys.NotNegative(node, "star_awards", Defines.Config.Levels, node.GetIntArray("star_awards"));
             // The star queries index these: a short array would fail only when the level is played.
-            if (starTimes.Length < 2) throw DefinitionKeys.Fault(Defines.Config.Levels, "level", key, "needs at least 2 star_times");
-            if (starAwards.Length < 3) throw DefinitionKeys.Fault(Defines.Config.Levels, "level", key, "needs at least 3 star_awards");
+            if (starTimes.Length < 2) throw DefinitionKeys.Fault(node, "star_times", Defines.Config.Levels, "level \"" + key + "\" needs at least 2 star_times");
+            if (starAwards.Length < 3) throw DefinitionKeys.Fault(node, "star_awards", Defines.Config.Levels, "level \"" + key + "\" needs at least 3 star_awards");
         }
 
         /// <summary>Stored in the account's unlocked levels and results.</summary>

@@ -11,8 +11,8 @@ namespace Ostrel.Shell
         public PriceDef(RawNode node)
         {
             ArgumentNullException.ThrowIfNull(node);
-            type = PriceUtils.GetPriceType(node.GetString("type", null));
-            amount = node.GetInt("amount", 0);
+            type = ReadType(node);
+            amount = DefinitionKeys.NotNegative(node, "amount", Defines.Config.items);
         }
 
         internal PriceDef(PriceType type, int amount)
@@ -34,6 +34,16 @@ namespace Ostrel.Shell
         public static PriceDef NewTicket(int amount) => new(PriceType.Ticket, amount);
 
         /// <summary>The "price" object of an item or chapter; none (or null) is a price of type None.</summary>
+        // A checked price names its type; one built in code keeps the names' own error for an unknown type.
+        private static PriceType ReadType(RawNode node)
+        {
+            var text = node.GetString("type", null);
+            if (node.file is null) return PriceUtils.GetPriceType(text);
+            if (text is null) throw DefinitionKeys.Fault(node, "type", Defines.Config.items, "is missing: a price names its type");
+            if (!PriceUtils.IsPriceType(text)) throw DefinitionKeys.Fault(node, "type", Defines.Config.items, "'" + text + "' is not a price type (" + PriceUtils.TypeNames + ")");
+            return PriceUtils.GetPriceType(text);
+        }
+
         internal static PriceDef Read(RawNode owner, string key = "price")
         {
             var node = owner.GetNode(key);

@@ -17,6 +17,12 @@ namespace Ostrel.Shell
     {
         private static readonly string[] s_keys = { "none", "real", "ads", "gold", "ticket", "facebookConnect" };
 
+        /// <summary>Whether <paramref name="key"/> names a type.</summary>
+        public static bool IsPriceType(string? key) => Array.IndexOf(s_keys, key) >= 0;
+
+        /// <summary>The type names, for an error that lists them.</summary>
+        public static string TypeNames => string.Join(", ", s_keys);
+
         public static PriceType GetPriceType(string? key)
         {
             int index = Array.IndexOf(s_keys, key);

@@ -10,13 +10,13 @@ namespace Ostrel.Shell
         public QuestsDef(RawNode node)
         {
             ArgumentNullException.ThrowIfNull(node);
-            awardGold = node.GetInt("award_gold", 0);
-            skipGold = node.GetInt("skip_gold", 0);
-            skipGoldProgression = node.GetInt("skip_gold_progression", 0);
+            awardGold = DefinitionKeys.NotNegative(node, "award_gold", Defines.Config.Quests);
+            skipGold = DefinitionKeys.NotNegative(node, "skip_gold", Defines.Config.Quests);
+            skipGoldProgression = DefinitionKeys.NotNegative(node, "skip_gold_progression", Defines.Config.Quests);
             var extra = node.GetNode("extra_awards");
             var awards = new OrderedDictionary<string, AwardDef[]>(StringComparer.Ordinal);
             foreach (var member in extra.dictionary)
-                awards.Add(member.Key, DefinitionKeys.Elements(new RawNode(member.Value), static n => new AwardDef(n)));
+                awards.Add(member.Key, DefinitionKeys.Elements(extra.GetNode(member.Key), static n => new AwardDef(n)));
             extraAwards = awards;
         }
 

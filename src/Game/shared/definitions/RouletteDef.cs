@@ -26,7 +26,8 @@ namespace Ostrel.Shell
             name = node.GetString("name", "") ?? "";
             type = node.GetString("type", "") ?? "";
             rarities = node.GetStringArray("rarities");
-            items = node.GetArray("items", n => new RouletteItemDef(this, n));
+            // A spin draws a category, then one of its items: a category without items would draw nothing.
+            items = DefinitionKeys.NotEmpty(node, "items", Defines.Config.Roulette, node.GetArray("items", n => new RouletteItemDef(this, n)), "item");
         }
 
         public string name { get; }
@@ -48,9 +49,11 @@ namespace Ostrel.Shell
             name = category.name + node.GetString("name", "d");
             type = category.type;
             amountType = node.GetString("amount_type", "single") ?? "single";
-            amount = node.GetFloat("amount", 1);
-            amountMin = node.GetFloat("amount_min", 0);
-            amountMax = node.GetFloat("amount_max", 0);
+            amount = DefinitionKeys.NotNegative(node, "amount", Defines.Config.Roulette, 1f);
+            amountMin = DefinitionKeys.NotNegative(node, "amount_min", Defines.Config.Roulette, 0f);
+            amountMax = DefinitionKeys.NotNegative(node, "amount_max", Defines.Config.Roulette, 0f);
+            if (amountMin > amountMax && node.CheckKey("amount_max") && node.file is not null)
+                throw DefinitionKeys.Fault(node, "amount_min", Defines.Config.Roulette, "is above amount_max");
             rarity = node.GetString("rarity", "") ?? "";
         }
 

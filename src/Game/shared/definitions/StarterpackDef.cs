@@ -14,7 +14,7 @@ namespace Ostrel.Shell
             var items = new OrderedDictionary<string, StarterpackItemDef>(StringComparer.Ordinal);
             foreach (var key in list.dictionary.Keys)
             {
-                DefinitionKeys.Check(Defines.Config.Starterpack, "starter pack", key, DefinitionKeys.Path);
+                DefinitionKeys.Check(list, list.PathOf(key), Defines.Config.Starterpack, "starter pack", key, DefinitionKeys.Path);
                 items.Add(key, new StarterpackItemDef(key, list.GetNode(key)));
             }
             this.items = items;
@@ -33,8 +33,8 @@ namespace Ostrel.Shell
             enabled = node.GetBool("enabled", true);
             name = node.GetString("name", "") ?? "";
             awards = node.GetArray("awards", static n => new AwardDef(n));
-            intervalMinutes = node.GetInt("interval_minutes", 0);
-            intervalActiveMinutes = node.GetInt("interval_active_minutes", 0);
+            intervalMinutes = DefinitionKeys.NotNegative(node, "interval_minutes", Defines.Config.Starterpack);
+            intervalActiveMinutes = DefinitionKeys.NotNegative(node, "interval_active_minutes", Defines.Config.Starterpack);
         }
 
         public string key { get; }
@@ -63,8 +63,8 @@ namespace Ostrel.Shell
             var items = new List<StoreItemDef>();
             foreach (var key in node.dictionary.Keys)
             {
-                DefinitionKeys.Check(Defines.Config.Store, "store item", key, DefinitionKeys.Path);
-                items.Add(new StoreItemDef(key, node.GetNode(key).GetInt("amount", 0)));
+                DefinitionKeys.Check(node, node.PathOf(key), Defines.Config.Store, "store item", key, DefinitionKeys.Path);
+                items.Add(new StoreItemDef(key, DefinitionKeys.NotNegative(node.GetNode(key), "amount", Defines.Config.Store)));
             }
             this.items = items.ToArray();
         }
@@ -92,10 +92,11 @@ namespace Ostrel.Shell
         public WeekBonusDef(RawNode node)
         {
             ArgumentNullException.ThrowIfNull(node);
-            firstInterval = TimeSpan.FromSeconds(node.GetInt("interval_first", 0));
-            interval = TimeSpan.FromSeconds(node.GetInt("interval", 0));
+            firstInterval = TimeSpan.FromSeconds(DefinitionKeys.NotNegative(node, "interval_first", Defines.Config.WeekBonus));
+            interval = TimeSpan.FromSeconds(DefinitionKeys.NotNegative(node, "interval", Defines.Config.WeekBonus));
             types = node.GetStringArray("types");
-            awards = node.GetArray("awards", static n => new AwardDef(n));
+            // The days give these in turn: a week bonus with none has nothing to give on its first day.
+            awards = DefinitionKeys.NotEmpty(node, "awards", Defines.Config.WeekBonus, node.GetArray("awards", static n => new AwardDef(n)), "award");
         }
 
         /// <summary>The wait before the first day's bonus.</summary>

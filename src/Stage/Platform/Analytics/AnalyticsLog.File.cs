@@ -270,17 +270,45 @@ namespace Stage
             return 0;
         }
 
+        /// <summary>
+        /// Checks "analytics.json" at the content root, when there is one, as the program's start-up does: a file that
+        /// does not read, or a member the analytics would run without, is a <see cref="DataFormatException"/> naming it.
+        /// </summary>
+        internal static void CheckSettings()
+        {
+            if (SettingsRoot() is not { } root) return;
+            if (root.TryGetProperty("collectorUrl", out var url) && url.ValueKind != JsonValueKind.Null
+                && (SettingsJson.AsText(url) is not { } address || !IsHttpAddress(address)))
+                throw new DataFormatException(SettingsFileName, "collectorUrl", "must be an absolute http or https address.");
+            if (root.TryGetProperty("activationDelay", out var delay) && (SettingsJson.AsNumber(delay) is not { } d || !(d >= 0) || d > 3600))
+                throw new DataFormatException(SettingsFileName, "activationDelay", "must be a number of seconds from 0 to 3600.");
+        }
+
+        /// <summary>The object of "analytics.json", or null without the file; one that does not read is an error naming it.</summary>
+        private static JsonElement? SettingsRoot()
+        {
+            var path = Path.Combine(AppInfo.ContentRoot, SettingsFileName);
+            if (!File.Exists(path)) return null;
+            try
+            {
+                return SettingsJson.ReadObject(path, "analytics settings");
+            }
+            catch (InvalidDataException e)
+            {
+                throw DataFormatException.FromSettings(e, path, SettingsFileName);
+            }
+        }
+
         /// <summary>"analytics.json" at the content root: "collectorUrl" and "activationDelay", both optional.</summary>
         private static void ReadSettings()
         {
-            var path = Path.Combine(AppInfo.ContentRoot, SettingsFileName);
-            if (!File.Exists(path)) return;
             JsonElement root;
             try
             {
-                root = SettingsJson.ReadObject(path, "analytics settings");
+                if (SettingsRoot() is not { } read) return;
+                root = read;
             }
-            catch (InvalidDataException e)
+            catch (DataFormatException e)
             {
                 StageLog.Error($"{e.Message.TrimEnd('.')}; the analytics run without it.");
                 return;

@@ -170,7 +170,7 @@ namespace Game.Tests.App.Definitions
         [InlineData("{'boxes': {'b:1': {}}}", "b:1")]
         public void BadItemKeysAreRejected(string json, string key)
         {
-            var e = Assert.Throws<InvalidDataException>(() => new ItemRepoDef(Json(json)));
+            var e = Assert.Throws<Stage.DataFormatException>(() => new ItemRepoDef(Json(json)));
             Assert.StartsWith("items.json:", e.Message);
             Assert.Contains(key, e.Message);
         }
@@ -206,10 +206,10 @@ namespace Game.Tests.App.Definitions
         [InlineData("{'star_times': [30, 40], 'star_awards': [3, 2, 1]}", "\"\" must be")]
         public void BadLevelsAreRejectedNamingTheLevel(string level, string problem)
         {
-            var e = Assert.Throws<InvalidDataException>(() => new LevelsRepoDef(Json("{'chapters': [{'key': 'ch1', 'levels': [" + level + "]}]}")));
+            var e = Assert.Throws<Stage.DataFormatException>(() => new LevelsRepoDef(Json("{'chapters': [{'key': 'ch1', 'levels': [" + level + "]}]}")));
             Assert.StartsWith("levels.json:", e.Message);
             Assert.Contains(problem, e.Message);
-            Assert.Throws<InvalidDataException>(() => new LevelsRepoDef(Json("{'chapters': [{'key': 'c/1'}]}")));
+            Assert.Throws<Stage.DataFormatException>(() => new LevelsRepoDef(Json("{'chapters': [{'key': 'c/1'}]}")));
         }
 
         [Fact]

@@ -103,7 +103,7 @@ namespace Game.Tests.App.Definitions
                 "Store.json" => () => _ = new StoreDef(Json(json)),
                 _ => () => _ = new StarterpackDef(Json(json)),
             };
-            var e = Assert.Throws<InvalidDataException>(read);
+            var e = Assert.Throws<Stage.DataFormatException>(read);
             Assert.StartsWith(file + ":", e.Message);
         }
 

@@ -88,7 +88,7 @@ namespace TamrelFramework
             var dict = dictionary;
             var pairs = new KeyValuePair<string, RawNode>[dict.Count];
             int i = 0;
-            foreach (var member in dict) pairs[i++] = new KeyValuePair<string, RawNode>(member.Key, new RawNode(member.Value));
+            foreach (var member in dict) pairs[i++] = new KeyValuePair<string, RawNode>(member.Key, Child(member.Value, PathOf(member.Key)));
             if (sorted) Array.Sort(pairs, static (a, b) => InvariantOrder.Instance.Compare(a.Key, b.Key));
             return pairs;
         }
