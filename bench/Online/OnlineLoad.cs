@@ -78,6 +78,7 @@ namespace Bench.Online
                 Report("service / baseline", rates[1] / rates[0], 0.8);
                 Report("one user of 16 MiB / fresh", rates[2] / rates[1], 0.5);
                 Report("analytics flood / fresh", rates[3] / rates[1], 0.8);
+                Console.WriteLine(FormattableString.Invariant($"  the flood's bodies, warm-up round too: {s_floodReplies[2]} kept, {s_floodReplies[4]} refused (4xx), {s_floodReplies[5]} busy (5xx)"));
                 foreach (var clients in flooders)
                     foreach (var client in clients) client.Dispose();
             }
@@ -169,7 +170,11 @@ namespace Bench.Online
             return done;
         }
 
+        // The flood's answers by hundreds of status.
+        private static readonly long[] s_floodReplies = new long[6];
+
         /// <summary>Analytics bodies of 256 KiB posted as fast as they are taken, each from another address and device.</summary>
+
         private static async Task<long> WithFlood(HttpClient[][] flooders, CancellationToken stop, Task<long> others)
         {
             var flood = flooders.Select((clients, c) => Task.Run(async () =>
@@ -183,6 +188,7 @@ namespace Bench.Online
                         b.Append("{\"device\":\"").Append(device).Append("\",\"run\":\"r\",\"seq\":").Append(seq).Append(",\"pad\":\"").Append(pad).Append("\"}\n");
                     using var body = new StringContent(b.ToString(), Encoding.UTF8, "application/x-ndjson");
                     using var reply = await clients[i % clients.Length].PostAsync("/analytics/events", body, CancellationToken.None);
+                    System.Threading.Interlocked.Increment(ref s_floodReplies[(int)reply.StatusCode / 100]);
                 }
             })).ToArray();
             long done = await others;

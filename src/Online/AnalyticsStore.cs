@@ -63,6 +63,15 @@ namespace Online
             m_writer = Task.Run(WriteLoop);
         }
 
+        /// <summary>Bodies parsed at once; the others wait their turn, so a flood of bodies keeps so many threads busy at most.</summary>
+        public const int IntakeSlots = 1;
+
+        /// <summary>Bodies waiting for an intake slot at most; beyond them, the collector is <c>unavailable</c>.</summary>
+        public const int IntakeWaiting = QueueLength;
+
+        private readonly SemaphoreSlim m_intake = new(IntakeSlots, IntakeSlots);
+        private int m_intakeWaiting;
+
         /// <summary>Called before each batch is kept; tests hold the writer there to fill the queue.</summary>
         internal Func<Task>? BeforeBatch { get; set; }
 
@@ -76,9 +85,52 @@ namespace Online
             ObjectDisposedException.ThrowIf(m_disposed != 0, this);
             if (lines.Count == 0) return Task.FromResult(0);
             var pending = new Pending(lines, received, new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously));
-            if (!m_queue.Writer.TryWrite(pending))
-                throw new ServiceException(ServiceErrors.Unavailable, "The analytics collector is busy; try again later.") { RetryAfter = TimeSpan.FromSeconds(5) };
+            if (!m_queue.Writer.TryWrite(pending)) throw Busy();
             return pending.Done.Task;
+        }
+
+        /// <summary>A full queue is <c>unavailable</c>: asked before a body is read, so a refused body costs no reading.</summary>
+        public void ThrowIfFull()
+        {
+            ObjectDisposedException.ThrowIf(m_disposed != 0, this);
+            if (m_queue.Reader.Count >= QueueLength) throw Busy();
+        }
+
+        /// <summary>
+        /// Waits for one of the <see cref="IntakeSlots"/> in which a read body is parsed and queued, and gives it, to be
+        /// disposed once the body's lines are queued. A full queue, or <see cref="IntakeWaiting"/> bodies waiting
+        /// already, is <c>unavailable</c> at once.
+        /// </summary>
+        public async Task<IDisposable> IntakeAsync(CancellationToken aborted)
+        {
+            ThrowIfFull();
+            if (Interlocked.Increment(ref m_intakeWaiting) > IntakeWaiting)
+            {
+                Interlocked.Decrement(ref m_intakeWaiting);
+                throw Busy();
+            }
+            try
+            {
+                await m_intake.WaitAsync(aborted).ConfigureAwait(false);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref m_intakeWaiting);
+            }
+            return new Slot(m_intake);
+        }
+
+        private static ServiceException Busy()
+            => new(ServiceErrors.Unavailable, "The analytics collector is busy; try again later.") { RetryAfter = TimeSpan.FromSeconds(5) };
+
+        private sealed class Slot(SemaphoreSlim intake) : IDisposable
+        {
+            private int m_released;
+
+            public void Dispose()
+            {
+                if (Interlocked.Exchange(ref m_released, 1) == 0) intake.Release();
+            }
         }
 
         /// <summary>The lines kept after row <paramref name="after"/>, oldest first, at most <paramref name="limit"/>.</summary>

@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Text;
@@ -26,19 +27,43 @@ namespace Online
         {
             app.MapPost("/analytics/events", context => Serve(context, FaultKind.Analytics, async () =>
             {
-                var body = await Body(context, AnalyticsLog.MaxBatchBytes).ConfigureAwait(false);
-                var lines = ReadAnalyticsLines(body);
+                // A full queue refuses before the body is read; the body is read before a parsing turn is taken, so
+                // a client slow to send holds no turn.
+                m_analytics.ThrowIfFull();
                 var client = ClientOf(context);
-                var now = m_core.Now;
-                m_analyticsQuota.Take(client, lines, body.Length, now);
+                var (body, length) = await RentedBody(context, AnalyticsLog.MaxBatchBytes).ConfigureAwait(false);
+                IReadOnlyList<AnalyticsLine> lines;
+                Task<int> kept;
+                try
+                {
+                    using (await m_analytics.IntakeAsync(context.RequestAborted).ConfigureAwait(false))
+                    {
+                        lines = ReadAnalyticsLines(body.AsSpan(0, length));
+                        var now = m_core.Now;
+                        m_analyticsQuota.Take(client, lines, length, now);
+                        try
+                        {
+                            kept = m_analytics.AddAsync(lines, now);
+                        }
+                        catch
+                        {
+                            m_analyticsQuota.Refund(client, lines, length);
+                            throw;
+                        }
+                    }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(body);
+                }
                 int added;
                 try
                 {
-                    added = await m_analytics.AddAsync(lines, now).ConfigureAwait(false);
+                    added = await kept.ConfigureAwait(false);
                 }
                 catch
                 {
-                    m_analyticsQuota.Refund(client, lines, body.Length);
+                    m_analyticsQuota.Refund(client, lines, length);
                     throw;
                 }
                 return Json(w =>
@@ -77,40 +102,65 @@ namespace Online
         }
 
         /// <summary>The body's lines, every one a record of an event file; one that is not refuses the whole body.</summary>
-        private static List<AnalyticsLine> ReadAnalyticsLines(byte[] body)
+        private static List<AnalyticsLine> ReadAnalyticsLines(ReadOnlySpan<byte> body)
         {
             var lines = new List<AnalyticsLine>();
-            int start = 0, number = 0;
-            while (start < body.Length)
+            int number = 0;
+            while (!body.IsEmpty)
             {
-                int end = Array.IndexOf(body, (byte)'\n', start);
+                int end = body.IndexOf((byte)'\n');
                 if (end < 0) end = body.Length;
                 number++;
-                var span = body.AsSpan(start, end - start).TrimEnd((byte)'\r');
-                start = end + 1;
+                var span = body.Slice(0, end).TrimEnd((byte)'\r');
+                body = end < body.Length ? body.Slice(end + 1) : default;
                 if (span.IsEmpty) continue;
                 lines.Add(ReadAnalyticsLine(span, number));
             }
             return lines;
         }
 
+        /// <summary>
+        /// One line: a single JSON object whose "device" and "run" are texts and whose "seq" is a whole number (of a
+        /// name given twice, the last counts), kept as the object's own text. Read in place, without a document.
+        /// </summary>
         private static AnalyticsLine ReadAnalyticsLine(ReadOnlySpan<byte> span, int number)
         {
             try
             {
-                using var doc = JsonDocument.Parse(span.ToArray());
-                var root = doc.RootElement;
-                if (root.ValueKind != JsonValueKind.Object)
+                var reader = new Utf8JsonReader(span);
+                if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
                     throw new ServiceException(ServiceErrors.InvalidValue, $"Line {number} is not a JSON object.");
-                if (!root.TryGetProperty("device", out var device) || device.ValueKind != JsonValueKind.String
-                    || !root.TryGetProperty("run", out var run) || run.ValueKind != JsonValueKind.String
-                    // Asked of a text or a null, TryGetInt64 throws rather than answering: that would be a 500, which
-                    // the game sends again for ever instead of passing the batch over.
-                    || !root.TryGetProperty("seq", out var seq) || seq.ValueKind != JsonValueKind.Number || !seq.TryGetInt64(out long n))
+                int start = (int)reader.TokenStartIndex;
+                string? device = null, run = null;
+                long seq = 0;
+                bool hasSeq = false;
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    int name = reader.ValueTextEquals("device"u8) ? 1 : reader.ValueTextEquals("run"u8) ? 2 : reader.ValueTextEquals("seq"u8) ? 3 : 0;
+                    reader.Read();
+                    switch (name)
+                    {
+                        case 1:
+                            device = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                            break;
+                        case 2:
+                            run = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                            break;
+                        case 3:
+                            hasSeq = reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out seq);
+                            break;
+                    }
+                    if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+                }
+                int end = (int)reader.BytesConsumed;
+                // Anything but white space after the object is not one JSON value.
+                if (reader.Read()) throw new JsonException();
+                if (device is null || run is null || !hasSeq)
                     throw new ServiceException(ServiceErrors.InvalidValue, $"Line {number} has no \"device\", \"run\" and \"seq\".");
-                return new AnalyticsLine(device.GetString()!, run.GetString()!, n, root.GetRawText());
+                return new AnalyticsLine(device, run, seq, s_strictUtf8.GetString(span.Slice(start, end - start)));
             }
-            catch (JsonException)
+            // Text that is not UTF-8 is no JSON either: refused as the line it is, not a fault of the service.
+            catch (Exception e) when (e is JsonException or InvalidOperationException or DecoderFallbackException)
             {
                 throw new ServiceException(ServiceErrors.InvalidValue, $"Line {number} is not a JSON object.");
             }

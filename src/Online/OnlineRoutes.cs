@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 using System.IO;
 using System.Security.Cryptography;
@@ -225,20 +226,30 @@ namespace Online
             return buffer.ToArray();
         }
 
-        /// <summary>The body, refused with a 413 past <paramref name="limit"/> bytes before more than that is read.</summary>
-        private static async Task<byte[]> Body(HttpContext context, int limit)
+        /// <summary>
+        /// The body in a buffer of the shared pool (the caller gives it back) and its length, refused with a 413 past
+        /// <paramref name="limit"/> bytes before more than that is read; one buffer, so a large body makes no garbage.
+        /// </summary>
+        private static async Task<(byte[] Buffer, int Length)> RentedBody(HttpContext context, int limit)
         {
             var tooLarge = $"A body here is at most {limit} bytes.";
             if (context.Request.ContentLength > limit) throw new TooLarge(tooLarge);
-            using var buffer = new MemoryStream();
-            var chunk = new byte[16 * 1024];
-            int read;
-            while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted).ConfigureAwait(false)) > 0)
+            var buffer = ArrayPool<byte>.Shared.Rent(limit + 1);
+            try
             {
-                if (buffer.Length + read > limit) throw new TooLarge(tooLarge);
-                buffer.Write(chunk, 0, read);
+                int length = 0, read;
+                while ((read = await context.Request.Body.ReadAsync(buffer.AsMemory(length), context.RequestAborted).ConfigureAwait(false)) > 0)
+                {
+                    length += read;
+                    if (length > limit) throw new TooLarge(tooLarge);
+                }
+                return (buffer, length);
             }
-            return buffer.ToArray();
+            catch
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                throw;
+            }
         }
 
         /// <summary>A JSON object body, for the routes that take named fields.</summary>

@@ -117,6 +117,14 @@ namespace Online.Tests
         [InlineData("{L1}\n{\"device\":\"d\",\"seq\":2}\n", 400, 0)]
         [InlineData("{L1}\n\"text\"\n", 400, 0)]
         [InlineData("{L1}\n{\"device\":\"d\",\"run\":\"r\",\"seq\":2\n", 400, 0)]
+        // Of a name given twice the last counts; values of other names, however nested, are passed over.
+        [InlineData("{L1}\n{\"device\":7,\"run\":\"r\",\"seq\":\"x\",\"device\":\"d\",\"seq\":2,\"name\":\"e\"}\n", 200, 2)]
+        [InlineData("{L1}\n{\"device\":\"d\",\"run\":\"r\",\"seq\":2,\"seq\":\"2\"}\n", 400, 0)]
+        [InlineData("{\"device\":\"d\",\"x\":{\"seq\":\"no\",\"y\":[{\"run\":1}]},\"run\":\"r\",\"seq\":3,\"name\":\"e\"}\n", 200, 1)]
+        // One JSON value a line, nothing after it.
+        [InlineData("{L1} {L2}\n", 400, 0)]
+        [InlineData("{L1} x\n", 400, 0)]
+        [InlineData("{L1},\n", 400, 0)]
         public async Task ABodyIsKeptWholeOrRefusedWholeByItsLines(string body, int status, int stored)
         {
             body = body.Replace("{L1}", Line("d", "r", 1)).Replace("{L2}", Line("d", "r", 2));
@@ -124,6 +132,32 @@ namespace Online.Tests
             Assert.Equal((HttpStatusCode)status, code);
             if (status == 400) Assert.Equal("invalid-value", JsonDocument.Parse(reply).RootElement.GetProperty("error").GetProperty("code").GetString());
             Assert.Equal(stored, (await Stored()).Count);
+        }
+
+        [Fact]
+        public async Task ALineIsKeptAsItsObjectsTextAndOneNotInUtf8IsRefused()
+        {
+            var (code, _) = await Post("  " + Line("d", "r", 1, "caf\u00e9") + " \t\r\n");
+            Assert.Equal(HttpStatusCode.OK, code);
+            using (var request = new HttpRequestMessage(HttpMethod.Get, m_service.BaseUrl + "/analytics/events"))
+            {
+                request.Headers.Add("X-Admin-Key", ServiceFixture.AdminKey);
+                using var reply = await m_http.SendAsync(request);
+                var line = JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.GetProperty("events")[0].GetProperty("line");
+                Assert.Equal(Line("d", "r", 1, "caf\u00e9"), line.GetRawText());
+            }
+
+            // A byte that is no UTF-8, in a text of the line or in one the service reads.
+            foreach (var bad in new[] { Line("d", "r", 2, "\u0001").Replace("\u0001", "\u00ff"), Line("d\u00ff", "r", 3) })
+            {
+                var bytes = Encoding.Latin1.GetBytes(bad + "\n");
+                using var request = new HttpRequestMessage(HttpMethod.Post, m_service.BaseUrl + "/analytics/events") { Content = new ByteArrayContent(bytes) };
+                using var reply = await m_http.SendAsync(request);
+                Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
+                Assert.Equal("invalid-value", JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.GetProperty("error").GetProperty("code").GetString());
+            }
+            Assert.Single(await Stored());
+            Assert.DoesNotContain(m_serviceLog, l => l.Contains("500", StringComparison.Ordinal));
         }
 
         [Fact]
