@@ -186,7 +186,10 @@ namespace Online.Tests
             var backend = OnlineBackend.Current;
             var first = await backend.SignInAnonymousAsync(CancellationToken.None);
             var second = await backend.RefreshAsync(first.RefreshToken, CancellationToken.None);
-            Assert.Equal(first.Uid, second.Uid);
+            Assert.Equal((first.Uid, true), (second.Uid, second.IsAnonymous));
+            // An account with an address stays one after a refresh.
+            var email = await backend.SignUpEmailAsync("kept@example.com", "secret1", CancellationToken.None);
+            Assert.False((await backend.RefreshAsync(email.RefreshToken, CancellationToken.None)).IsAnonymous);
             Assert.NotEqual(first.RefreshToken, second.RefreshToken);
             // That refresh's reply was lost: the spent token still works while its successor is unused, and the unused
             // successor goes.

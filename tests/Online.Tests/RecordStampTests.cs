@@ -82,6 +82,30 @@ namespace Online.Tests
         }
 
         [Fact]
+        public async Task WritersOnOneRecordFromTwoStoresWaitForEachOther()
+        {
+            // Two stores over one database, as two processes on one folder: their writes contend for the file's lock.
+            var folder = Path.Combine(DataDir, "shared");
+            using var first = new SqliteStore(folder, Core.Content.Rules);
+            using var second = new SqliteStore(folder, Core.Content.Rules);
+            var counter = TreePath.Parse("Users/c/n");
+            const int Writers = 4, Writes = 25;
+            var writers = Enumerable.Range(0, Writers).Select(w => Task.Run(() =>
+            {
+                var store = w % 2 == 0 ? first : second;
+                for (int i = 0; i < Writes; i++)
+                    store.Write(tx =>
+                    {
+                        long n = tx.Read(counter)?.IntegerValue ?? 0;
+                        StoreRecords.Replace(tx, Core.Content.Rules, counter, TreeValue.Integer(n + 1));
+                        return 0;
+                    });
+            })).ToArray();
+            await Task.WhenAll(writers);
+            Assert.Equal(Writers * Writes, first.Read(r => r.Read(counter))!.IntegerValue);
+        }
+
+        [Fact]
         public void RecordSizesMatchARecountAfterRandomWrites()
         {
             var random = new Random(143);

@@ -37,12 +37,13 @@ namespace Online.Tests
         private Task<OnlineService> Start() => ServiceFixture.StartAsync(ServiceFixture.DatabaseFolder(DataDir), m_log, () => m_now);
 
         private async Task<(HttpStatusCode Status, JsonElement Body)> Send(HttpMethod method, string route, string? body = null,
-            string? token = null, string? adminKey = null, bool expectContinue = false)
+            string? token = null, string? adminKey = null, bool expectContinue = false, string? authorization = null)
         {
             using var request = new HttpRequestMessage(method, m_service.BaseUrl + route);
             if (expectContinue) request.Headers.ExpectContinue = true;
             if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
             if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            if (authorization is not null) Assert.True(request.Headers.TryAddWithoutValidation("Authorization", authorization));
             if (adminKey is not null) request.Headers.Add("X-Admin-Key", adminKey);
             if (route is "/social/login" or "/platform/login") request.Headers.Add(ServiceCore.StandInSecretHeader, ServiceFixture.StandInSecret);
             using var reply = await m_http.SendAsync(request);
@@ -122,6 +123,69 @@ namespace Online.Tests
             Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Send(HttpMethod.Get, $"/db/Users/{uid}", token: token)).Status);
             m_service.Core.Faults.Set(FaultKind.Read, new FaultRule { ErrorCode = ServiceErrors.DeadlineExceeded, Count = 1 });
             Assert.Equal(HttpStatusCode.GatewayTimeout, (await Send(HttpMethod.Get, $"/db/Users/{uid}", token: token)).Status);
+        }
+
+        [Fact]
+        public async Task MalformedRequestsAreRefusedAndChangeNothing()
+        {
+            var (uid, token, _) = await SignIn();
+            // Ordered reads take both the child to order by and the count, never one alone.
+            foreach (var query in new[] { "?orderBy=Score", "?limitToLast=3" })
+            {
+                var read = await Send(HttpMethod.Get, "/db/LeaderBoards/Gold" + query, token: token);
+                Assert.Equal((HttpStatusCode.BadRequest, ServiceErrors.InvalidArgument), (read.Status, CodeOf(read.Body)));
+            }
+            // A credential of another scheme is a bad token, not a request without one.
+            foreach (var scheme in new[] { "Token x", "Basic " + token })
+            {
+                var put = await Send(HttpMethod.Put, $"/db/Users/{uid}/Gold", "1", authorization: scheme);
+                Assert.Equal((HttpStatusCode.Unauthorized, ServiceErrors.BadToken), (put.Status, put.Body.GetProperty("error").GetProperty("message").GetString()));
+            }
+            foreach (var body in new[] { "[]", "\"text\"", "{", "" })
+            {
+                var signIn = await Send(HttpMethod.Post, "/auth/email/signin", body);
+                Assert.Equal((HttpStatusCode.BadRequest, ServiceErrors.InvalidArgument), (signIn.Status, CodeOf(signIn.Body)));
+            }
+            Assert.Null(m_service.Core.Admin.Read($"Users/{uid}/Gold"));
+        }
+
+        [Fact]
+        public async Task TheSocialLoginKeepsEachGrantedPermissionOnce()
+        {
+            var login = await Send(HttpMethod.Post, "/social/login", "{\"user\":\"maria\",\"permissions\":[\"email\",\"public_profile\",\"user_friends\",\"email\"]}");
+            var expected = new[] { "email", "public_profile", "user_friends" };
+            Assert.Equal(expected, login.Body.GetProperty("permissions").EnumerateArray().Select(p => p.GetString()));
+            var identity = m_service.Core.Content.Identity;
+            var grant = m_service.Core.VerifySocialToken(login.Body.GetProperty("accessToken").GetString()!, identity.SocialAppId, identity.SocialAppSecret);
+            Assert.Equal(expected, grant.Permissions);
+            var notAList = await Send(HttpMethod.Post, "/social/login", "{\"user\":\"maria\",\"permissions\":\"email\"}");
+            Assert.Equal((HttpStatusCode.BadRequest, ServiceErrors.InvalidArgument), (notAList.Status, CodeOf(notAList.Body)));
+        }
+
+        [Fact]
+        public async Task TheAdminLaysTheSeedClearsFaultsAndSetsTheConfiguration()
+        {
+            const string key = ServiceFixture.AdminKey;
+            var seeded = m_service.Core.Admin.Read("LeaderBoards")!.ToJson();
+            Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Put, "/admin/db/LeaderBoards", "null", adminKey: key)).Status);
+            Assert.Null(m_service.Core.Admin.Read("LeaderBoards"));
+            Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Post, "/admin/seed", adminKey: key)).Status);
+            Assert.Equal(seeded, m_service.Core.Admin.Read("LeaderBoards")!.ToJson());
+
+            var faults = m_service.Core.Faults;
+            foreach (var kind in new[] { "read", "write", "config" })
+                Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Put, "/admin/faults/" + kind, "{\"error\":\"internal\"}", adminKey: key)).Status);
+            Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Delete, "/admin/faults/read", adminKey: key)).Status);
+            Assert.Null(faults.Take(FaultKind.Read));
+            Assert.NotNull(faults.Take(FaultKind.Write));
+            Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Delete, "/admin/faults", adminKey: key)).Status);
+            Assert.Null(faults.Take(FaultKind.Write));
+            Assert.Null(faults.Take(FaultKind.Config));
+
+            Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Put, "/admin/config", "{\"greeting\":\"hello\"}", adminKey: key)).Status);
+            Assert.Equal("hello", m_service.Core.Config(m_service.Core.Content.Identity.AppId)["greeting"]);
+            var notText = await Send(HttpMethod.Put, "/admin/config", "{\"greeting\":1}", adminKey: key);
+            Assert.Equal((HttpStatusCode.BadRequest, ServiceErrors.InvalidArgument), (notText.Status, CodeOf(notText.Body)));
         }
 
         [Fact]
@@ -220,6 +284,8 @@ namespace Online.Tests
             Assert.Equal("{\"gold\":1.50,\"data\":\"{}\",\"hash\":\"h4\"}", download!["response"]!.ToJsonString());
             var versions = await Send(HttpMethod.Get, $"/admin/saves/{signIn["id"]}/versions", adminKey: ServiceFixture.AdminKey);
             Assert.Equal(new[] { "h3", "h2", "h1" }, versions.Body.EnumerateArray().Select(v => v.GetProperty("hash").GetString()));
+            Assert.Equal(("{}", m_now.ToUnixTimeMilliseconds()), (versions.Body[0].GetProperty("data").GetString(),
+                DateTimeOffset.Parse(versions.Body[0].GetProperty("at").GetString()!, System.Globalization.CultureInfo.InvariantCulture).ToUnixTimeMilliseconds()));
             Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Post, $"/admin/saves/{signIn["id"]}/restore/2", adminKey: ServiceFixture.AdminKey)).Status);
             Assert.Equal("h1", (await Game($"{{\"method\":\"getUserData\",{session}}}")).Reply!["response"]!["hash"]!.GetValue<string>());
 

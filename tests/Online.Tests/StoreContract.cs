@@ -81,6 +81,17 @@ namespace Online.Tests
             Put(store, "Users/a", null);
             Assert.Null(Get(store, "Users/a"));
             Assert.Equal("1", Get(store, "Users/ab"));
+            // The plain value a write below replaces is gone from a read above it too.
+            Put(store, "Users/n", "5");
+            Put(store, "Users/n/b", "1");
+            Assert.Equal("""{"b":1}""", Get(store, "Users/n"));
+            // The root reads and is replaced whole.
+            Assert.Equal("""{"Users":{"ab":1,"n":{"b":1}}}""", Get(store, ""));
+            Put(store, "", """{"LeaderBoards":{"g":2},"Users":{"z":1}}""");
+            Assert.Equal("""{"LeaderBoards":{"g":2},"Users":{"z":1}}""", Get(store, ""));
+            Assert.Null(Get(store, "Users/ab"));
+            Put(store, "", null);
+            Assert.Null(Get(store, ""));
         }
 
         private static void Kinds(IServiceStore store)
@@ -123,8 +134,16 @@ namespace Online.Tests
                 tx.PutBackoff("a@example.com", new AccountBackoff(3, s_now, s_now));
                 return 0;
             });
+            store.Write(tx =>
+            {
+                tx.PutUser(new ServiceUser("anon", true, s_now));
+                return 0;
+            });
             store.Read(r =>
             {
+                var read = r.User("u1")!;
+                Assert.Equal((false, "a@example.com", "s1", s_now), (read.IsAnonymous, read.Email, read.SocialId, read.CreatedAt));
+                Assert.True(r.User("anon")!.IsAnonymous);
                 Assert.Equal(new byte[] { 1, 2 }, r.UserByEmail("a@example.com")!.PasswordHash);
                 Assert.Equal("u1", r.UserBySocialId("s1")!.Uid);
                 Assert.Equal(new[] { "email" }, r.SocialGrant("g")!.Permissions);
@@ -162,7 +181,7 @@ namespace Online.Tests
             {
                 Assert.Equal(("h5", "{\"gold\":1.50}"), (r.Save(id)!.Hash, r.Save(id)!.RootFields));
                 Assert.Equal(new[] { "h4", "h3", "h2" }, r.SaveVersions(id).Select(c => c.Hash));
-                Assert.Equal(id, r.SaveUserBySocialId("s")!.Id);
+                Assert.Equal((id, "s"), (r.SaveUserBySocialId("s")!.Id, r.SaveUser(id)!.SocialUserId));
                 Assert.Equal(id, r.SaveUserByPlatform("googleplay", "p")!.Id);
                 return 0;
             });
