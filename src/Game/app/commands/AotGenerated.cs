@@ -1,5 +1,6 @@
 using System;
 using Ostrel.Arch.View;
+using Ostrel.Screens.Economy;
 using Ostrel.Screens.Home;
 using Stage;
 
@@ -29,6 +30,12 @@ namespace Ostrel.Shell
             View(typeof(LeagueModel), Defines.UI.League);
             View(typeof(LeaderboardTableEntryModel), Defines.UI.LeaderboardTable_Entry);
             View(typeof(LeaderboardTableModel), Defines.UI.LeaderboardTable);
+            View(typeof(StoreStarterpackModel), Defines.UI.Store_Starterpack);
+            View(typeof(StoreNoAdsModel), Defines.UI.Store_NoAds);
+            View(typeof(StoreGodAdsToggleModel), Defines.UI.Store_DEVActionButton);
+            View(typeof(StoreGodStarterpackRenewModel), Defines.UI.Store_DEVActionButton);
+            View(typeof(StoreGodBonusRenewModel), Defines.UI.Store_DEVActionButton);
+            View(typeof(StoreBonusModel), Defines.UI.Store_Bonus);
             View(typeof(LeaderboardModel), Defines.UI.Leaderboard);
             View(typeof(LeaderboardDivNormalHeaderModel), Defines.UI.Leaderboard_DivNormalHeader);
             View(typeof(LeaderboardDivWinHeaderModel), Defines.UI.Leaderboard_DivWinHeader);
@@ -36,6 +43,7 @@ namespace Ostrel.Shell
             View(typeof(LeaderboarGlobalHeaderModel), Defines.UI.Leaderboard_GlobalHeader);
             View(typeof(LeaderboardDivPanelModel), Defines.UI.Leaderboard_DivPanel);
             GetCustomAttributesHack<AttachViewResolverAttribute>.MarkGenerated();
+            Resolver(typeof(StorePurchaseModel), typeof(StorePurchaseModel.StorePurchaseModelViewResolver));
             Resolver(typeof(LeaderboardEntryModel), typeof(LeaderboardEntryViewResolver));
             Resolver(typeof(LeaderboardLocalEntryModel), typeof(LeaderboardEntryViewResolver));
         }

@@ -25,11 +25,12 @@ namespace Game.Tests.Screens.Economy
 {
     /// <summary>
     /// The economy screens over the shipped content: the home screens' services, the shipped items with their icons,
-    /// the shipped energy (full for a new player), the shipped roulette and drops, no current quest, advertisements
-    /// scripted by <see cref="AdsGiven"/>, and an application context that runs commands through the real handlers and
-    /// freezes and releases the header's counters when the real header shows. Errors a screen leaves unhandled reach
-    /// the application's error policy as the application answers them (the not-enough alerts, the "Operation not
-    /// available" toast, nothing for a cancel); any other is collected in <see cref="Unexpected"/>.
+    /// the shipped energy (full for a new player), the shipped roulette and drops, the shipped store and timed bonus
+    /// (counting down), no current quest, advertisements scripted by <see cref="AdsGiven"/>, and an application context
+    /// that runs commands through the real handlers and freezes and releases the header's counters when the real header
+    /// shows. Errors a screen leaves unhandled reach the application's error policy as the application answers them (the
+    /// not-enough alerts, the "Operation not available" toast, nothing for a cancel); any other is collected in
+    /// <see cref="Unexpected"/>.
     /// </summary>
     public abstract class EconomyScreenTest : HomeScreenTest
     {
@@ -55,6 +56,9 @@ namespace Game.Tests.Screens.Economy
             Locator.Register(new QuestSystem(new QuestSystemSettings(), Storage));
             AdsGiven = new ScriptedAds();
             Locator.Register(AdsGiven.ads);
+            Locator.Register(new StoreRepo(new StoreDef(config.GetRawNode(Defines.Config.Store))));
+            Locator.Register(new AdsTimeBonus(new AdsTimeBonusDef(config.GetRawNode(Defines.Config.AdsTimeBonus))));
+            Locator.Register(AdsFixtures.SkinnerBox(false));
             AotGenerated.Register();
             Commands = new CommandContext(Context);
             Locator.Unregister<IAppContext>();

@@ -180,8 +180,8 @@ namespace Game.Tests.Screens.Home
             Router.OpenRoot(typeof(ProbeScene), () => new ProbeScene());
             Frames(30);
             // Fresh page views are handed out first, so the old ones still wait in the old container, which the next pager reuses.
-            for (int i = 0; i < 4; i++) UIViews.Preload(PlaceholderPageScene.Template);
-            UIViews.Preload(Defines.UI.MainMenu);
+            foreach (var page in new[] { Defines.UI.Store, Defines.UI.Sets, Defines.UI.MainMenu, Defines.UI.Collection, PlaceholderPageScene.Template })
+                UIViews.Preload(page);
             Open(ScreenType.Sets);
             var second = Pager;
             Assert.Same(first.view, second.view);

@@ -131,7 +131,7 @@ namespace Game.Tests.App.Definitions
             var energy = config.GetRawNode(Defines.Config.Energy);
 
             Assert.True(itemSets.sets.Length >= 3);
-            Assert.Equal(4, store.items.Length);
+            Assert.True(store.items.Length >= 5);
             Assert.True(packs.items["starterpack"].enabled);
             Assert.Equal(7, week.awards.Length);
             Assert.Equal(7, week.types.Length);

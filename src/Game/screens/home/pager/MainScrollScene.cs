@@ -81,7 +81,7 @@ namespace Ostrel.Screens.Home
             var header = HeaderState.Hidden with { gold = true, ticket = true, energy = true, settings = true, footer = true };
             return new ISceneWithView[]
             {
-                new PlaceholderPageScene("FOOTER_STORE", "BankScreen", header, keepsViewOnPause: false),
+                new StoreScene(null),
                 new SetsScene(null),
                 new MainMenuScene(null),
                 new CollectionScene(null),
