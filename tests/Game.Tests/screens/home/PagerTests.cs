@@ -180,7 +180,7 @@ namespace Game.Tests.Screens.Home
             Router.OpenRoot(typeof(ProbeScene), () => new ProbeScene());
             Frames(30);
             // Fresh page views are handed out first, so the old ones still wait in the old container, which the next pager reuses.
-            foreach (var page in new[] { Defines.UI.Store, Defines.UI.Sets, Defines.UI.MainMenu, Defines.UI.Collection, PlaceholderPageScene.Template })
+            foreach (var page in new[] { Defines.UI.Store, Defines.UI.Sets, Defines.UI.MainMenu, Defines.UI.Collection, Defines.UI.Roulette })
                 UIViews.Preload(page);
             Open(ScreenType.Sets);
             var second = Pager;

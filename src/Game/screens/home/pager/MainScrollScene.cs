@@ -72,13 +72,9 @@ namespace Ostrel.Screens.Home
 
         private bool focused => sceneState == SceneState.Focused;
 
-        /// <summary>
-        /// The pages in page order, each made without a parent (its view under the views' root until the pager moves it).
-        /// A page that is not built yet is a placeholder with the page's title, header and screen name.
-        /// </summary>
+        /// <summary>The pages in page order, each made without a parent (its view under the views' root until the pager moves it).</summary>
         private static ISceneWithView[] MakePages()
         {
-            var header = HeaderState.Hidden with { gold = true, ticket = true, energy = true, settings = true, footer = true };
             return new ISceneWithView[]
             {
                 new StoreScene(null),
