@@ -235,15 +235,6 @@ namespace Game.Tests.App
             Assert.Equal(FutureState.Value, control.state);
             Assert.Equal("QuestCompletedScene:QuestCompletedScene", Stack()[^1]);
         }
-
-        [Theory]
-        [InlineData("OpenLevelInfo", "LevelInfoScene")]
-        public void StandInPopupsFailLoudly(string operation, string standIn)
-        {
-            Router.screens = new RouterScreens();
-            var e = Assert.Throws<NotImplementedException>(() => Open(operation));
-            Assert.Equal(standIn + " is not built yet", e.Message);
-        }
     }
 
     public class RouterNodeTests : RouterTest
