@@ -28,8 +28,8 @@ namespace Host.Tests
             Assert.True(Directory.Exists(m_data));
         }
 
-        // The start-up steps of a full boot, and where each player's first run stands today. Each issue that moves the
-        // run further moves these (and the README's example with them).
+        // The start-up steps of a full boot, and where each player's first run stands. A change that moves the run
+        // further moves these (and the README's example with them).
         private static readonly string[] BootSteps =
         {
             "ctor", "resolve_preloader", "init_audio", "reg_core", "init_ads_service", "setup_hockeyapp", "connect_services",
