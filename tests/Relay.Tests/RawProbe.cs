@@ -87,6 +87,9 @@ namespace Relay.Tests
 
         public bool Heard(RelayOp op) => Messages(op).Count > 0;
 
+        /// <summary>How many messages of any kind were heard so far.</summary>
+        public int HeardCount => m_received.Count;
+
         /// <summary>The messages of the kind <paramref name="op"/> heard so far, each after its kind byte.</summary>
         public List<RelayReader> Messages(RelayOp op)
         {

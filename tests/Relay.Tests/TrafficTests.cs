@@ -69,24 +69,36 @@ namespace Relay.Tests
             master.RaiseEvent(0, new byte[] { 1 }, RelayEventOptions.Default); // not cached
             player.RaiseEvent(7, "about nothing", Cached);
             PollFor(0.2, Cores(room));
+            // Cached events reach the players present as any other does.
+            Assert.Equal(new[] { $"event 100 [{character},old] from 2", $"event 100 [{character},new] from 2", "event 7 about nothing from 2" },
+                room[0].Heard.Take().Where(h => h.StartsWith("event")));
+            master.RaiseEvent(8, "the master's", Cached);
+            Assert.True(PollUntil(() => room[1].Heard.Has("event 8 the master's from 1"), Cores(room)));
+            Assert.Equal(new[] { $"event 100 [{bot},botskin] from 1", "event 0 System.Byte[] from 1", "event 8 the master's from 1" },
+                room[1].Heard.Take().Where(h => h.StartsWith("event")));
 
             var (late, heardLate) = Connected(server);
             Assert.True(late.JoinRoom("r"));
-            Assert.True(PollUntil(() => heardLate.Has("event 7 about nothing from 2"), Cores(room).Append(late).ToArray()));
+            Assert.True(PollUntil(() => heardLate.Has("event 8 the master's from 1"), Cores(room).Append(late).ToArray()));
             Assert.Equal(new[]
             {
                 "joined", $"instantiated {bot} CharacterGame owner 0 room", $"instantiated {character} CharacterGame owner 2",
                 $"event 100 [{bot},botskin] from 1", $"event 100 [{character},new] from 2", "event 7 about nothing from 2",
+                "event 8 the master's from 1",
             }, heardLate.Take());
 
-            // The player leaves: its object and its events about nothing go; the bot's skin stays for the next joiner.
+            // The player leaves: its object and its events about nothing go; the bot's skin and the master's events stay
+            // for the next joiner.
             player.LeaveRoom();
             PollFor(0.2, master, late, player);
             var (later, heardLater) = Connected(server);
             Assert.True(later.JoinRoom("r"));
-            Assert.True(PollUntil(() => heardLater.Has($"event 100 [{bot},botskin] from 1"), master, late, later));
+            Assert.True(PollUntil(() => heardLater.Has("event 8 the master's from 1"), master, late, later));
             PollFor(0.1, master, late, later);
-            Assert.Equal(new[] { "joined", $"instantiated {bot} CharacterGame owner 0 room", $"event 100 [{bot},botskin] from 1" }, heardLater.Take());
+            Assert.Equal(new[]
+            {
+                "joined", $"instantiated {bot} CharacterGame owner 0 room", $"event 100 [{bot},botskin] from 1", "event 8 the master's from 1",
+            }, heardLater.Take());
 
             // A destroy takes the object's cached events with it.
             master.Destroy(bot);
@@ -95,7 +107,7 @@ namespace Relay.Tests
             Assert.True(last.JoinRoom("r"));
             Assert.True(PollUntil(() => last.InRoom, master, late, later, last));
             PollFor(0.2, master, late, later, last);
-            Assert.Equal(new[] { "joined" }, heardLast.Take());
+            Assert.Equal(new[] { "joined", "event 8 the master's from 1" }, heardLast.Take());
         }
 
         [Fact]
@@ -103,10 +115,15 @@ namespace Relay.Tests
         {
             // All at once: past the default burst of messages, which is not what this counts.
             var server = StartServer(new RelayServerOptions { DisconnectTimeoutMs = 1000, MaxMessagesBurst = 2000 });
-            var room = Room(server, 1);
+            var room = Room(server, 2);
             var (a, _) = room[0];
+            var (_, heardB) = room[1];
             for (int i = 0; i < RelayProtocol.MaxCachedEvents + 5; i++) Assert.True(a.RaiseEvent(1, i, Cached));
-            Assert.True(PollUntil(() => server.Stats.RefusedCache == 5, a));
+            Assert.True(PollUntil(() => server.Stats.RefusedCache == 5 && heardB.Has($"event 1 {RelayProtocol.MaxCachedEvents - 1} from 1"), Cores(room)));
+            PollFor(0.2, Cores(room));
+            // The sender is told of each refused event, and nobody hears those.
+            Assert.Equal(5, Log.OfKind(LogKind.Error).Count(e => e.Message.Contains($"refused a request (code {RelayErrorCode.CacheFull})")));
+            Assert.Equal(RelayProtocol.MaxCachedEvents, heardB.Take().Count(h => h.StartsWith("event 1 ")));
         }
 
         [Fact]
@@ -277,6 +294,7 @@ namespace Relay.Tests
             PollFor(0.1, cores);
             var heard = room[2].Heard.Take();
             Assert.Contains($"destroyed {own}", heard);
+            Assert.DoesNotContain($"transferred {own} to 0", heard);
             Assert.Contains($"transferred {bot} to 0", heard);
             Assert.DoesNotContain($"destroyed {other}", heard);
             Assert.Equal(0, room[2].Core.OwnerOf(bot)); // no owner: the new master (2) controls it
