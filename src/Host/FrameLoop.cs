@@ -20,6 +20,12 @@ namespace Host
         /// <summary>Runs after each frame (the development race's trace).</summary>
         public Action? AfterFrame { get; init; }
 
+        /// <summary>How long, in real time, the deterministic wait lets background work run before the run fails.</summary>
+        public static readonly TimeSpan WorkWait = TimeSpan.FromSeconds(30);
+
+        /// <summary>Why the loop stopped the run (background work that never handed over), or null.</summary>
+        public string? Failure { get; private set; }
+
         /// <summary>Whether a frame picture could not be written.</summary>
         public bool PicturesFailed => m_pictures is { Failed: true };
 
@@ -37,6 +43,12 @@ namespace Host
             long frames = 0;
             while (!m_world.HasQuit && (m_options.Frames is not { } n || frames < n))
             {
+                if (m_options.Deterministic && !BackgroundWork.WaitIdle(WorkWait))
+                {
+                    Failure = $"--deterministic: background work still open after {WorkWait.TotalSeconds:0} s before frame {m_world.FrameCount}: {string.Join(", ", BackgroundWork.Open())}";
+                    m_world.Quit();
+                    break;
+                }
                 float step;
                 if (m_options.Fast)
                 {
@@ -57,6 +69,7 @@ namespace Host
                 }
                 BeforeFrame?.Invoke();
                 m_world.Step(step);
+                if (m_options.WallClockStart is { } start) WallClock.Set(start + TimeSpan.FromSeconds(Clock.UnscaledTimeAsDouble));
                 AfterFrame?.Invoke();
                 frames++;
                 m_pictures?.AfterFrame(frames);

@@ -60,13 +60,29 @@ namespace Host
         /// <summary>Whether stack traces follow the failures and the log's exceptions on the error stream.</summary>
         public bool Verbose { get; init; }
 
+        /// <summary>
+        /// Development: fixed frames (as --fast), a wait before each frame until no background work is open, the wall
+        /// clock pinned (<see cref="Stage.WallClock"/>) and the seed 1 unless given: one command line gives one run.
+        /// </summary>
+        public bool Deterministic { get; init; }
+
+        /// <summary>The instant the wall clock starts at and moves on from with each frame's unscaled time, or null for the system's clock.</summary>
+        public DateTime? WallClockStart { get; init; }
+
+        /// <summary>The instant --deterministic pins the wall clock at without --wall-clock.</summary>
+        public static readonly DateTime DefaultWallClock = new(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+        /// <summary>Development: the autoplay plays this many levels of the first chapter (0: all of them), or null for no autoplay.</summary>
+        public int? AutoplayLevels { get; init; }
+
         /// <summary>Development: the scene loaded in place of app.json's first one, or null.</summary>
         public string? Scene { get; init; }
 
         public const string Usage = "usage: Host [--frames N] [--fast] [--data DIR] [--pictures DIR [--picture-every N] [--pictures-colliders]] [--online URL]\n" +
             "            [--relay-server PORT | --relay HOST:PORT] [--device-id ID] [--analytics-collector URL]\n" +
             "            [--seed N] [--content DIR] [--race Race|DeadRace] [--autopilot] [--scene NAME]\n" +
-            "            [--admin] [--no-input] [--verbose]\n" +
+            "            [--admin] [--no-input] [--verbose] [--deterministic] [--wall-clock T]\n" +
+            "            [--autoplay | --autoplay-levels N]\n" +
             "  --frames N           stop after N frames\n" +
             "  --fast               run fixed 1/60 s frames as fast as the machine allows; a --race then needs\n" +
             "                       --relay-server (its server steps with the frames) or no relay server at all\n" +
@@ -98,6 +114,17 @@ namespace Host
             "                       reason=R relay=HOST:PORT\" and fails\n" +
             "  --autopilot          the local player's character plays itself through the player's input\n" +
             "  --admin              the console's Admin commands exist (\"profile.gold 100\" typed into standard input)\n" +
+            "  --deterministic      one command line, one run: --fast frames, a wait before each frame until the online\n" +
+            "                       calls, web requests, alerts and advertisement callbacks in flight have handed over\n" +
+            "                       (a failure naming them after 30 s), the wall clock pinned (--wall-clock) and --seed 1\n" +
+            "                       unless given\n" +
+            "  --wall-clock T       the wall clock starts at T (UTC, as 2030-01-01T00:00:00Z, the default under\n" +
+            "                       --deterministic) and moves on with each frame's time\n" +
+            "  --autoplay           play the first chapter's levels as a player would (the screens' buttons pressed, the\n" +
+            "                       character driven as the Medium bot), one \"autoplay: level K stars=S time=T gold=G\n" +
+            "                       deaths=D hash=H\" line each, then \"autoplay: done levels=N gold=G tickets=T hash=H\"\n" +
+            "                       and quit; a screen it cannot pass fails the run naming it\n" +
+            "  --autoplay-levels N  the autoplay, for N levels\n" +
             "  --scene NAME         load the scene NAME (content/scenes/NAME.scene.json, or a path in the content) in\n" +
             "                       place of app.json's first one; the start-up hooks still run\n" +
             "exit codes: 0 a normal end (the frames spent, a quit, a race settled); 1 a failure (start-up stopped, a content\n" +
@@ -188,6 +215,23 @@ namespace Host
                         if (i + 1 >= args.Length || args[i + 1].Trim().Length == 0) throw new ArgumentException("--scene needs a scene name.");
                         o = o with { Scene = args[++i] };
                         break;
+                    case "--deterministic":
+                        o = o with { Deterministic = true };
+                        break;
+                    case "--wall-clock":
+                        if (i + 1 >= args.Length || !DateTime.TryParse(args[++i], System.Globalization.CultureInfo.InvariantCulture,
+                                System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var wall))
+                            throw new ArgumentException("--wall-clock needs an instant, as 2030-01-01T00:00:00Z.");
+                        o = o with { WallClockStart = DateTime.SpecifyKind(wall, DateTimeKind.Utc) };
+                        break;
+                    case "--autoplay":
+                        o = o with { AutoplayLevels = o.AutoplayLevels ?? 0 };
+                        break;
+                    case "--autoplay-levels":
+                        if (i + 1 >= args.Length || !int.TryParse(args[++i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int levels) || levels < 1)
+                            throw new ArgumentException("--autoplay-levels needs a whole number of at least 1.");
+                        o = o with { AutoplayLevels = levels };
+                        break;
                     case "--verbose":
                         o = o with { Verbose = true };
                         break;
@@ -196,6 +240,9 @@ namespace Host
                         throw new ArgumentException($"Unknown option '{args[i]}'.");
                 }
             }
+            if (o.Deterministic) o = o with { Fast = true, Seed = o.Seed ?? 1, WallClockStart = o.WallClockStart ?? DefaultWallClock };
+            if (o.AutoplayLevels is not null && (o.Race is not null || o.Scene is not null))
+                throw new ArgumentException("--autoplay plays the levels from the first screen: not with --race or --scene.");
             if (o.PictureColliders && o.PicturesPath is null)
                 throw new ArgumentException("--pictures-colliders needs --pictures DIR.");
             if (pictureEvery && o.PicturesPath is null)

@@ -40,6 +40,8 @@ namespace Host
             }
             using var failures = new HostFailures(Console.Error, options.Verbose);
             using var relay = StartRelay(options);
+            // The pinned wall clock holds from the first read on: the start-up dates what it stores.
+            if (options.WallClockStart is { } wall) WallClock.Set(wall);
             var world = World.Create(new WorldOptions { Seed = options.Seed });
             AnalyticsLog.Start();
             using var cancel = new CancelHandler(world);
@@ -72,6 +74,7 @@ namespace Host
                 }
                 var ready = ReadyWatch.Start(world, failures);
                 if (options.Autopilot) Ostrel.DevTools.Autopilot.Install();
+                using var autoplay = HostAutoplay.Start(options, failures);
                 using var console = options.NoInput ? null : new ConsoleChannel(world, new StreamReader(Console.OpenStandardInput()), Console.Out, Console.Error) { Traces = options.Verbose };
                 console?.Start();
                 var loop = new FrameLoop(world, options) { BeforeFrame = relay is null ? null : relay.Step, AfterFrame = () =>
@@ -80,6 +83,7 @@ namespace Host
                     race?.AfterFrame();
                 } };
                 if (!world.HasQuit) loop.Run();
+                if (loop.Failure is { } stuck) failures.Report(stuck);
                 if (!world.HasQuit) world.Quit();
                 Console.WriteLine($"Stopped after {world.FrameCount} frames.");
                 return failures.Failed || loop.PicturesFailed ? 1 : 0;

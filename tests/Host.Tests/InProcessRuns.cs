@@ -14,7 +14,7 @@ namespace Host.Tests
         /// </summary>
         public static void End()
         {
-            Assert.True(BackgroundWork.WaitIdleForTests(TimeSpan.FromMinutes(1)), "the online work of a run was still going a minute after it ended");
+            Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromMinutes(1)), "the online work of a run was still going a minute after it ended");
             TestResets.ResetAll();
         }
     }

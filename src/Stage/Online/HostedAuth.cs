@@ -125,7 +125,7 @@ namespace Stage.Online
                 // A refresh that ended is never waited for again: it failed, or its token is already taken.
                 if (m_refreshing is { IsCompleted: true }) m_refreshing = null;
                 // Started on the pool: its work (and a dead session's sign-out) must not run under this lock.
-                refreshing = m_refreshing ??= BackgroundWork.Track(Task.Run(() => Refresh(session)));
+                refreshing = m_refreshing ??= BackgroundWork.Track(Task.Run(() => Refresh(session)), "sign-in refresh");
             }
             return await refreshing.WaitAsync(cancel).ConfigureAwait(false);
         }

@@ -40,7 +40,7 @@ namespace Stage.Online
         public static Task<DependencyStatus?> CheckDependenciesAsync()
         {
             var check = s_checkForTests;
-            return BackgroundWork.Track(Task.Run(() => check is null ? DependencyStatus.Available : check()));
+            return BackgroundWork.Track(Task.Run(() => check is null ? DependencyStatus.Available : check()), "dependency check");
         }
 
         internal static Func<DependencyStatus?>? DependencyCheckForTests

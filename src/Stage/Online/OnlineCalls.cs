@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 using System.Threading;
 using System.Threading.Tasks;
 using Service;
@@ -15,14 +16,16 @@ namespace Stage.Online
     {
         internal const string NoNetworkText = "No network access";
 
-        public static Task Run(Func<CancellationToken, Task> call, CancellationToken cancel)
+        /// <param name="what">The call, as a wait for the counted work names it (by default the calling member).</param>
+        public static Task Run(Func<CancellationToken, Task> call, CancellationToken cancel, [CallerMemberName] string what = "")
             => Run(async token =>
             {
                 await call(token).ConfigureAwait(false);
                 return true;
-            }, cancel);
+            }, cancel, what);
 
-        public static Task<T> Run<T>(Func<CancellationToken, Task<T>> call, CancellationToken cancel)
+        /// <param name="what">The call, as a wait for the counted work names it (by default the calling member).</param>
+        public static Task<T> Run<T>(Func<CancellationToken, Task<T>> call, CancellationToken cancel, [CallerMemberName] string what = "")
         {
             return BackgroundWork.Track(Task.Run(async () =>
             {
@@ -42,7 +45,7 @@ namespace Stage.Online
                 try
                 {
                     // Counted on its own: after the time-out it may still run a while.
-                    return await BackgroundWork.Track(call(limit.Token)).WaitAsync(limit.Token).ConfigureAwait(false);
+                    return await BackgroundWork.Track(call(limit.Token), "online call " + what + " (its service's work)").WaitAsync(limit.Token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException) when (cancel.IsCancellationRequested)
                 {
@@ -56,7 +59,7 @@ namespace Stage.Online
                 {
                     throw Map(e);
                 }
-            }, CancellationToken.None));
+            }, CancellationToken.None), "online call " + what);
         }
 
         /// <summary>A task that fails, off the caller's thread like every other, with <paramref name="error"/>.</summary>

@@ -175,7 +175,7 @@ namespace Stage.Online
                     result = new SocialLoginResult(null, false, e.Message);
                 }
                 world.Post(() => callback(result));
-            }));
+            }), "social login");
         }
 
         /// <summary>Forgets the token here and in the data folder, and revokes it at the social network (best effort).</summary>

@@ -51,7 +51,9 @@ namespace Stage
                 return dialog;
             }
             var responder = s_responder;
-            ThreadPool.UnsafeQueueUserWorkItem(static state => Respond(state.dialog, state.responder), (dialog, responder), preferLocal: false);
+            // Counted until the answer (and the hand-over its callback posts) is done.
+            var work = BackgroundWork.Begin("alert " + dialog);
+            ThreadPool.UnsafeQueueUserWorkItem(static state => Respond(state.dialog, state.responder, state.work), (dialog, responder, work), preferLocal: false);
             return dialog;
         }
 
@@ -63,7 +65,7 @@ namespace Stage
             return first;
         }
 
-        private static void Respond(AlertDialog dialog, Func<AlertDialog, AlertButton?> responder)
+        private static void Respond(AlertDialog dialog, Func<AlertDialog, AlertButton?> responder, BackgroundWork.Item work)
         {
             try
             {
@@ -73,6 +75,10 @@ namespace Stage
             catch (Exception e)
             {
                 StageLog.Exception(e);
+            }
+            finally
+            {
+                work.End();
             }
         }
 

@@ -35,7 +35,7 @@ namespace Stage
             if (m_timeout != System.Threading.Timeout.InfiniteTimeSpan) cancel.CancelAfter(m_timeout);
             m_cancel = cancel;
             var message = BuildMessage(uri);
-            _ = BackgroundWork.Track(Task.Run(() => TransferAsync(message, cancel)));
+            _ = BackgroundWork.Track(Task.Run(() => TransferAsync(message, cancel)), "web request " + uri);
         }
 
         /// <summary>A request to a routed origin: its handler answers on the thread pool, no socket involved.</summary>
@@ -49,7 +49,7 @@ namespace Stage
             byte[] body = m_body ?? (m_form is null ? System.Array.Empty<byte>() : Encoding.ASCII.GetBytes(FormBody(m_form)));
             if (m_contentType is not null) headers.Add(new KeyValuePair<string, string>("Content-Type", m_contentType));
             var request = new WebRouteRequest(Method, uri, headers, form, body);
-            _ = BackgroundWork.Track(Task.Run(() => RouteAsync(handler, request, cancel)));
+            _ = BackgroundWork.Track(Task.Run(() => RouteAsync(handler, request, cancel)), "web route " + uri);
         }
 
         private async Task RouteAsync(WebRouteHandler handler, WebRouteRequest request, CancellationTokenSource cancel)

@@ -73,7 +73,7 @@ namespace Ostrel.Economy
                 m_reference.Changed += m_onChanged;
             }
             StageLog.Log("Requesting data on path :: " + m_reference);
-            var result = new TaskCompletionSource<RemoteObjectHandler<T>>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var result = new TaskCompletionSource<RemoteObjectHandler<T>>();
             m_reference.ReadOnceAsync().ContinueWith(read =>
             {
                 if (read.IsCanceled) result.SetException(new TaskCanceledException(read));
@@ -93,7 +93,7 @@ namespace Ostrel.Economy
                         result.TrySetException(e);
                     }
                 }
-            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             return result.Task;
         }
 
@@ -166,6 +166,6 @@ namespace Ostrel.Economy
             {
                 if (read.IsCompletedSuccessfully) ParseResult(TaskMainThread.ResultOf(read));
                 else StageLog.Warning("Reading the changed value of " + m_reference + " failed: " + TaskMainThread.ErrorOf(read).Message);
-            }, TaskScheduler.Default);
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }

@@ -75,7 +75,7 @@ namespace Ostrel.Economy
                         if (t.IsCanceled) written.CompleteException(new OperationCanceledException());
                         else if (t.IsFaulted) written.CompleteException(TaskMainThread.ErrorOf(t));
                         else written.Complete();
-                    }, TaskScheduler.Default);
+                    }, System.Threading.CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
                 }
                 catch (Exception e)
                 {

@@ -8,7 +8,8 @@ namespace Ostrel.Economy
     /// <summary>
     /// Hands the outcome of a hosted service's task, which finishes on a pool thread, back to the main loop: the callback
     /// is posted with <see cref="Timer.Run"/> and runs at the dispatcher's next pass. Callbacks test the outcome in this
-    /// order: cancelled, then failed, then the result.
+    /// order: cancelled, then failed, then the result. The post happens inside the task's completion, so the service's
+    /// counted work (Stage's <see cref="BackgroundWork"/>) ends only once the callback is queued.
     /// </summary>
     public static class TaskMainThread
     {
@@ -17,7 +18,7 @@ namespace Ostrel.Economy
         {
             ArgumentNullException.ThrowIfNull(task);
             ArgumentNullException.ThrowIfNull(callback);
-            task.ContinueWith(t => Post(callback, t), TaskScheduler.Default);
+            task.ContinueWith(t => Post(callback, t), System.Threading.CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
 
         /// <summary>Posts <paramref name="callback"/> with the task once it finished, whatever its outcome.</summary>
@@ -25,7 +26,7 @@ namespace Ostrel.Economy
         {
             ArgumentNullException.ThrowIfNull(task);
             ArgumentNullException.ThrowIfNull(callback);
-            task.ContinueWith(t => Post(callback, t), TaskScheduler.Default);
+            task.ContinueWith(t => Post(callback, t), System.Threading.CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
 
         /// <summary>A continuation that, called with an argument on any thread, posts <paramref name="callback"/> with it.</summary>

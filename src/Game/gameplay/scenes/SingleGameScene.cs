@@ -74,6 +74,9 @@ namespace Ostrel.Gameplay
         // What tests look at.
         internal GameControl? game => m_game;
 
+        /// <summary>The key of the level played.</summary>
+        internal string levelKey => levelDef.key;
+
         internal GameView? gameView => m_gameView;
 
         internal GamePauseView? pauseView => m_gamePauseView;

@@ -43,6 +43,9 @@ namespace Stage
             // one drain at a time keeps them in order across frames, as a network's one callback thread would.
             private readonly Queue<(Callback Callback, object? Arg)> m_poolQueue = new();
             private bool m_poolDraining;
+
+            // The drain's count in the background work, open while callbacks wait for the pool thread.
+            private BackgroundWork.Item? m_poolWork;
             private readonly List<AdHistoryEntry> m_history = new();
             private long m_order;
             private RandomSource? m_random;
@@ -463,6 +466,7 @@ namespace Stage
                     m_poolQueue.Enqueue((c, arg));
                     if (m_poolDraining) return;
                     m_poolDraining = true;
+                    m_poolWork = BackgroundWork.Begin("advertisement callbacks");
                 }
                 ThreadPool.QueueUserWorkItem(static state => state.DrainPool(), this, preferLocal: false);
             }
@@ -494,6 +498,8 @@ namespace Stage
                         if (!m_poolQueue.TryDequeue(out next))
                         {
                             m_poolDraining = false;
+                            m_poolWork?.End();
+                            m_poolWork = null;
                             Monitor.PulseAll(m_poolQueue);
                             return;
                         }

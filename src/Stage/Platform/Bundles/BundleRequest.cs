@@ -229,7 +229,7 @@ namespace Stage
                 }
                 var target = world.IsTornDown ? World.CurrentOrNull : world;
                 target?.Post(() => done(result, error));
-            }));
+            }), "bundle read");
         }
     }
 }

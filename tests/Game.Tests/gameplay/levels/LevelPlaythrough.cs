@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
 using Ostrel.Async;
+using Ostrel.DevTools;
 using Ostrel.Gameplay;
 using Ostrel.Platform;
 using Ostrel.Races;
@@ -34,8 +35,6 @@ namespace Game.Tests.Gameplay.Levels
         /// <summary>The game time a run may take before it fails.</summary>
         public const float TimeLimitSeconds = 300f;
 
-        public const string BotModel = "config/bots/Medium";
-
         private const int StartupFrameLimit = 60 * 60;
 
         private readonly LogCapture m_log;
@@ -44,11 +43,8 @@ namespace Game.Tests.Gameplay.Levels
         private Action? m_beforeFrame;
         private LevelDef? m_level;
         private GameControl? m_control;
-        private string? m_death;
-        private bool m_doorOpened;
-        private int m_coins;
-        private float m_doorTime;
-        private int m_doorFrames;
+        private LevelDriver? m_driver;
+        private int m_framesSinceLoad;
 
         private LevelPlaythrough(World world, LogCapture log, string data, ulong seed)
         {
@@ -66,10 +62,10 @@ namespace Game.Tests.Gameplay.Levels
         public GameControl Control => m_control ?? throw new InvalidOperationException("no level is open");
 
         /// <summary>Frames stepped since the level's scene loaded.</summary>
-        public int FramesSinceLoad { get; private set; }
+        public int FramesSinceLoad => m_driver?.FramesSinceLoad ?? m_framesSinceLoad;
 
         /// <summary>The pose hash taken in the frame that raised the door; null before.</summary>
-        public ulong? DoorHash { get; private set; }
+        public ulong? DoorHash => m_driver?.DoorHash;
 
         /// <summary>Raised after the frame in which the door opened (a picture of it, say).</summary>
         public Action? afterDoor;
@@ -105,7 +101,7 @@ namespace Game.Tests.Gameplay.Levels
         }
 
         /// <summary>Opens level <paramref name="key"/> of the level table and makes its character the bot once it is ready.</summary>
-        public void Open(string key, string botModel = BotModel)
+        public void Open(string key, string botModel = LevelDriver.BotModel)
         {
             var levels = Locator.Resolve<Ostrel.Economy.LevelsRepo>();
             var all = levels.GetChapters().SelectMany(c => c.levels).ToList();
@@ -122,16 +118,17 @@ namespace Game.Tests.Gameplay.Levels
                 if (m_control is null && World.FindFirst<GameControl>() is { } control && !ReferenceEquals(control, before))
                 {
                     m_control = control;
-                    FramesSinceLoad = 1;
+                    m_framesSinceLoad = 1;
                 }
             }
-            var control1 = m_control!;
-            control1.coinsAdded += (coins, _) => m_coins += coins;
-            control1.characterDead += () => m_death ??= $"the character died at {control1.Character!.Transform.Position} at {control1.time:0.00} s";
-            control1.doorOpened += OnDoor;
-            var view = control1.Character!.GetComponent<CharacterView>()!;
-            view.Model!.InitializeAsBot("Bot", Resources.Load<BotAiModel>(botModel) ?? throw Failure("no bot model " + botModel));
-            view.CharacterBotControls!.Activate();
+            try
+            {
+                m_driver = new LevelDriver(m_control!, m_framesSinceLoad, botModel);
+            }
+            catch (InvalidOperationException e)
+            {
+                throw Failure(e.Message);
+            }
         }
 
         /// <summary>One frame.</summary>
@@ -139,7 +136,8 @@ namespace Game.Tests.Gameplay.Levels
         {
             m_beforeFrame?.Invoke();
             World.Step(FrameSeconds);
-            if (m_control is not null) FramesSinceLoad++;
+            if (m_driver is not null) m_driver.AfterFrame();
+            else if (m_control is not null) m_framesSinceLoad++;
         }
 
         /// <summary>Runs frames until the result screen is up, failing on a death or when game time runs out.</summary>
@@ -149,52 +147,23 @@ namespace Game.Tests.Gameplay.Levels
             int i = 0;
             for (; Router.activeScene is not GameResultScene; i++)
             {
-                if (m_death is not null) throw Failure(m_death);
+                if (m_driver?.FirstDeath is { } death) throw Failure(death);
                 if (i > limit) throw Failure("no result screen after " + TimeLimitSeconds + " s");
                 Step();
-                if (m_doorOpened && afterDoor is { } then)
+                if (m_driver is { DoorOpened: true } && afterDoor is { } then)
                 {
                     afterDoor = null;
                     then();
                 }
             }
             var result = (GameResultScene)Router.activeScene;
-            if (DoorHash is not { } hash) throw Failure("the result screen came without the door");
-            return new PlaythroughResult(m_level!.key, m_seed, result.bundle, m_coins, m_doorFrames, m_doorTime, hash, i);
+            var driver = m_driver!;
+            if (driver.DoorHash is not { } hash) throw Failure("the result screen came without the door");
+            return new PlaythroughResult(m_level!.key, m_seed, result.bundle, driver.Coins, driver.DoorFrames, driver.DoorTime, hash, i);
         }
 
-        private void OnDoor()
-        {
-            if (m_doorOpened) return;
-            m_doorOpened = true;
-            m_doorTime = Control.time;
-            m_doorFrames = FramesSinceLoad;
-            DoorHash = Hash();
-        }
-
-        /// <summary>
-        /// 64-bit FNV-1a over 32-bit words: every live body's position and rotation (by creation order), then the level
-        /// time, the gold and the frames since the level loaded.
-        /// </summary>
-        public ulong Hash()
-        {
-            ulong h = 14695981039346656037UL;
-            void Mix(uint word)
-            {
-                h ^= word;
-                h *= 1099511628211UL;
-            }
-            foreach (var body in World.FindAll<Body>().OrderBy(b => b.InstanceId))
-            {
-                Vector3 p = body.Position;
-                Quaternion q = body.Rotation;
-                foreach (float f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }) Mix(BitConverter.SingleToUInt32Bits(f));
-            }
-            Mix(BitConverter.SingleToUInt32Bits(Control.time));
-            Mix((uint)m_coins);
-            Mix((uint)FramesSinceLoad);
-            return h;
-        }
+        /// <summary>The level's hash now (<see cref="LevelDriver.Hash"/>).</summary>
+        public ulong Hash() => m_driver?.Hash() ?? throw new InvalidOperationException("no level is open");
 
         /// <summary>An error naming the level, the time, the character's place and the last log lines.</summary>
         public Exception Failure(string what)
@@ -209,6 +178,7 @@ namespace Game.Tests.Gameplay.Levels
 
         public void Dispose()
         {
+            m_driver?.Dispose();
             m_log.Dispose();
             World.Dispose();
             try
