@@ -123,8 +123,14 @@ namespace Host.Tests
 
         public void CloseInput() => m_process.StandardInput.Close();
 
-        /// <summary>Waits for the end (a guard of two minutes against a hang), and for the last of its output.</summary>
-        public bool WaitForExit(TimeSpan guard) => m_process.WaitForExit(guard) && m_process.WaitForExit(guard);
+        /// <summary>Waits for the end (within <paramref name="guard"/>, against a hang), and for the last of its output.</summary>
+        public bool WaitForExit(TimeSpan guard)
+        {
+            if (!m_process.WaitForExit(guard)) return false;
+            // Only the wait without a time-out also waits for the output readers to reach the end of both streams.
+            m_process.WaitForExit();
+            return true;
+        }
 
         /// <summary>Waits for the end, and for the last of its output.</summary>
         public void WaitForExit() => m_process.WaitForExit();

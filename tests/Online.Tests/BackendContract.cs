@@ -213,7 +213,7 @@ namespace Online.Tests
             Assert.NotEqual(signedIn, kept);
             await Db($"Users/{me.UserId}/Name").WritePlainAsync("after the refresh");
             Auth.SignOut();
-            Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromSeconds(30)));
+            Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromSeconds(30)), "still open: " + string.Join(", ", BackgroundWork.Open()));
             Assert.Equal(ServiceErrors.InvalidCredential, await RefusalOf(backend.RefreshAsync(kept, CancellationToken.None)));
             await backend.SignOutAsync("never-issued", CancellationToken.None);
         }

@@ -21,6 +21,10 @@ namespace Stage
         private static readonly object s_gate = new();
         private static readonly LinkedList<string> s_open = new();
 
+        // The tracked tasks whose completion call runs on this thread now: a continuation inside it that waits for the
+        // work to end waits for all but those, which end only once it returns.
+        [ThreadStatic] private static int s_completingHere;
+
         /// <summary>One counted piece of work, open until <see cref="End"/>.</summary>
         public sealed class Item
         {
@@ -36,7 +40,7 @@ namespace Stage
                     if (m_node is null) return;
                     s_open.Remove(m_node);
                     m_node = null;
-                    if (s_open.Count == 0) Monitor.PulseAll(s_gate);
+                    Monitor.PulseAll(s_gate);
                 }
             }
         }
@@ -60,6 +64,7 @@ namespace Stage
             task.ContinueWith(static (ended, state) =>
             {
                 var (proxy, item) = ((TaskCompletionSource, Item))state!;
+                s_completingHere++;
                 try
                 {
                     if (ended.IsCanceled) proxy.TrySetCanceled(CancelToken(ended));
@@ -68,6 +73,7 @@ namespace Stage
                 }
                 finally
                 {
+                    s_completingHere--;
                     item.End();
                 }
             }, (proxy, item), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
@@ -83,6 +89,7 @@ namespace Stage
             task.ContinueWith(static (ended, state) =>
             {
                 var (proxy, item) = ((TaskCompletionSource<T>, Item))state!;
+                s_completingHere++;
                 try
                 {
                     if (ended.IsCanceled) proxy.TrySetCanceled(CancelToken(ended));
@@ -93,6 +100,7 @@ namespace Stage
                 }
                 finally
                 {
+                    s_completingHere--;
                     item.End();
                 }
             }, (proxy, item), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
@@ -132,17 +140,23 @@ namespace Stage
             }
         }
 
-        /// <summary>Waits until no counted work runs; false when some still runs after <paramref name="timeout"/> (<see cref="Open"/> names it).</summary>
+        /// <summary>
+        /// Waits until no counted work runs; false when some still runs after <paramref name="timeout"/> (<see cref="Open"/>
+        /// names it). Called inside a tracked task's completion (an await that continued there), it waits for all the
+        /// other work: the task whose completion it runs in ends when the caller returns.
+        /// </summary>
         public static bool WaitIdle(TimeSpan timeout)
         {
+            int own = s_completingHere;
             lock (s_gate)
             {
-                if (s_open.Count == 0) return true;
+                if (s_open.Count <= own) return true;
                 var clock = Stopwatch.StartNew();
-                while (s_open.Count > 0)
+                while (s_open.Count > own)
                 {
                     var left = timeout - clock.Elapsed;
-                    if (left <= TimeSpan.Zero || !Monitor.Wait(s_gate, left)) return s_open.Count == 0;
+                    if (left <= TimeSpan.Zero) return false;
+                    Monitor.Wait(s_gate, left);
                 }
                 return true;
             }

@@ -62,6 +62,25 @@ namespace Stage.Tests.Platform
         }
 
         [Fact]
+        public async Task AWaitInsideACompletionWaitsForTheOtherWorkOnly()
+        {
+            var work = new TaskCompletionSource<int>();
+            var other = BackgroundWork.Begin("other");
+            bool first = true, second = false;
+            var waited = BackgroundWork.Track(work.Task, "awaited").ContinueWith(_ =>
+            {
+                // Runs inside the completion: the awaited task's own count cannot end before this returns.
+                first = BackgroundWork.WaitIdle(TimeSpan.FromMilliseconds(100));
+                other.End();
+                second = BackgroundWork.WaitIdle(TimeSpan.FromSeconds(10));
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            work.SetResult(1);
+            await waited;
+            Assert.Equal((false, true), (first, second));
+            Assert.True(BackgroundWork.WaitIdle(TimeSpan.Zero));
+        }
+
+        [Fact]
         public void AnItemEndsOnceAndTheWaitNamesWhatIsOpen()
         {
             var first = BackgroundWork.Begin("first");

@@ -42,6 +42,8 @@ namespace Ostrel.DevTools
 
         private readonly List<ulong> m_levelHashes = new();
         private int m_target = -1;
+        // With --autoplay alone the target is the chapter's levels without a result, counted once the account is there.
+        private bool m_chapterRest;
         private bool m_ended;
 
         // The screen on top and since when.
@@ -69,6 +71,12 @@ namespace Ostrel.DevTools
         /// <summary>Raised once with the reason when the run cannot go on; the world is quit.</summary>
         public Action<string>? failed;
 
+        /// <summary>Raised when a new screen is on top (after a level's line), for pictures of each screen.</summary>
+        public Action<IAppScene>? screenShown;
+
+        /// <summary>The level's driver while a level is played, else null (its controller gives the level time).</summary>
+        public LevelDriver? level => m_driver;
+
         /// <summary>Levels played so far.</summary>
         public int levelsPlayed => m_levelHashes.Count;
 
@@ -89,11 +97,11 @@ namespace Ostrel.DevTools
             return autoplay;
         }
 
-        private bool m_chapterRest;
-
         protected override void OnUpdate()
         {
             if (m_ended) return;
+            if (m_driver is not null) m_driver.AfterFrame();
+            else if (m_control is not null) m_framesSinceLoad++;
             if (m_pressing)
             {
                 m_pressing = false;
@@ -102,8 +110,6 @@ namespace Ostrel.DevTools
             }
             if (GameLoop.router is not { } router || GameLoop.app is not { started: true }) return;
             if (m_target < 0 && !ChooseTarget()) return;
-            if (m_driver is not null) m_driver.AfterFrame();
-            else if (m_control is not null) m_framesSinceLoad++;
             // A full-screen advertisement and a load cover the screens: the stand-in closes itself, the load ends.
             if (AdMediation.Showing is not null || router.isLoading || !router.hasScene)
             {
@@ -118,6 +124,7 @@ namespace Ostrel.DevTools
                 m_lastPress = double.NegativeInfinity;
                 OnNewTop(top);
                 if (m_ended) return;
+                screenShown?.Invoke(top);
             }
             double onTop = Clock.UnscaledTimeAsDouble - m_topSince;
             if (onTop > (m_driver is not null && top is SingleGameScene ? LevelSeconds : StuckSeconds))
