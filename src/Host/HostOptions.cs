@@ -75,14 +75,23 @@ namespace Host
         /// <summary>Development: the autoplay plays this many levels of the first chapter (0: all of them), or null for no autoplay.</summary>
         public int? AutoplayLevels { get; init; }
 
+        /// <summary>The least level of what the log writes, to the console and to <see cref="LogFile"/>.</summary>
+        public HostLogLevel LogLevel { get; init; } = HostLogLevel.Info;
+
+        /// <summary>Standard error gets errors only; standard output keeps what scripts read.</summary>
+        public bool Quiet { get; init; }
+
+        /// <summary>The file every log entry of <see cref="LogLevel"/> is appended to, stamped, or null.</summary>
+        public string? LogFile { get; init; }
+
         /// <summary>Development: the scene loaded in place of app.json's first one, or null.</summary>
         public string? Scene { get; init; }
 
         public const string Usage = "usage: Host [--frames N] [--fast] [--data DIR] [--pictures DIR [--picture-every N] [--pictures-colliders]] [--online URL]\n" +
             "            [--relay-server PORT | --relay HOST:PORT] [--device-id ID] [--analytics-collector URL]\n" +
             "            [--seed N] [--content DIR] [--race Race|DeadRace] [--autopilot] [--scene NAME]\n" +
-            "            [--admin] [--no-input] [--verbose] [--deterministic] [--wall-clock T]\n" +
-            "            [--autoplay | --autoplay-levels N]\n" +
+            "            [--admin] [--no-input] [--verbose | --quiet] [--log-level error|warning|info|debug] [--log FILE]\n" +
+            "            [--deterministic] [--wall-clock T] [--autoplay | --autoplay-levels N]\n" +
             "  --frames N           stop after N frames\n" +
             "  --fast               run fixed 1/60 s frames as fast as the machine allows; a --race then needs\n" +
             "                       --relay-server (its server steps with the frames) or no relay server at all\n" +
@@ -105,6 +114,12 @@ namespace Host
             "  --no-input           do not read console lines from standard input (read by default; the end of input\n" +
             "                       only ends the reading)\n" +
             "  --verbose            stack traces follow the failures and the log's exceptions on standard error\n" +
+            "  --quiet              standard error gets errors only (standard output keeps the banner, \"relay listening\n" +
+            "                       on\", \"race:\" and \"Stopped after N frames.\"); not with --verbose\n" +
+            "  --log-level L        the least level the log writes: error, warning, info (the default) or debug (the\n" +
+            "                       game's and the engine's tracing lines)\n" +
+            "  --log FILE           append every log entry of --log-level to FILE, whatever --quiet says: each line\n" +
+            "                       stamped with the UTC time (milliseconds) and the frame number, stack traces below\n" +
             "  --help, --version    print this text, or the program's version, and stop\n" +
             "development switches:\n" +
             "  --race Race|DeadRace open a race of that type in place of the first screen; when it is settled, print\n" +
@@ -235,6 +250,18 @@ namespace Host
                     case "--verbose":
                         o = o with { Verbose = true };
                         break;
+                    case "--quiet":
+                        o = o with { Quiet = true };
+                        break;
+                    case "--log-level":
+                        if (i + 1 >= args.Length || !TryLogLevel(args[++i], out var level))
+                            throw new ArgumentException("--log-level needs error, warning, info or debug.");
+                        o = o with { LogLevel = level };
+                        break;
+                    case "--log":
+                        if (i + 1 >= args.Length || args[i + 1].Length == 0) throw new ArgumentException("--log needs a file.");
+                        o = o with { LogFile = args[++i] };
+                        break;
                     case "-h":
                     default:
                         throw new ArgumentException($"Unknown option '{args[i]}'.");
@@ -243,6 +270,7 @@ namespace Host
             if (o.Deterministic) o = o with { Fast = true, Seed = o.Seed ?? 1, WallClockStart = o.WallClockStart ?? DefaultWallClock };
             if (o.AutoplayLevels is not null && (o.Race is not null || o.Scene is not null))
                 throw new ArgumentException("--autoplay plays the levels from the first screen: not with --race or --scene.");
+            if (o.Quiet && o.Verbose) throw new ArgumentException("--quiet and --verbose cannot go together.");
             if (o.PictureColliders && o.PicturesPath is null)
                 throw new ArgumentException("--pictures-colliders needs --pictures DIR.");
             if (pictureEvery && o.PicturesPath is null)
@@ -251,6 +279,19 @@ namespace Host
                 throw new ArgumentException("--relay-server and --relay cannot go together: the first races on its own server.");
             if (o.Race is not null && o.Fast && o.RelayAddress is not null) throw new ArgumentException(FastRaceRefusal);
             return o;
+        }
+
+        private static bool TryLogLevel(string text, out HostLogLevel level)
+        {
+            level = text switch
+            {
+                "error" => HostLogLevel.Error,
+                "warning" => HostLogLevel.Warning,
+                "info" => HostLogLevel.Info,
+                "debug" => HostLogLevel.Debug,
+                _ => (HostLogLevel)(-1),
+            };
+            return Enum.IsDefined(level);
         }
 
         private static bool TryRaceType(string text, out Ostrel.Shell.GameType type)
@@ -271,5 +312,14 @@ namespace Host
                 throw new ArgumentException($"--relay needs HOST:PORT with a port from 1 to 65535, not '{text}'.");
             return (text[..colon], port);
         }
+    }
+
+    /// <summary>The host's --log-level: the least level the log writes.</summary>
+    public enum HostLogLevel
+    {
+        Debug,
+        Info,
+        Warning,
+        Error,
     }
 }

@@ -16,6 +16,12 @@ namespace Host
 
         public static int Run(HostOptions options)
         {
+            using var log = HostLog.Open(options, out var logProblem);
+            if (log is null)
+            {
+                Console.Error.WriteLine(logProblem);
+                return 1;
+            }
             if (Prepare(options) is { } problem)
             {
                 Console.Error.WriteLine(problem);
@@ -81,6 +87,7 @@ namespace Host
                 {
                     ready?.AfterFrame();
                     race?.AfterFrame();
+                    log.Flush();
                 } };
                 if (!world.HasQuit) loop.Run();
                 if (loop.Failure is { } stuck) failures.Report(stuck);
@@ -161,7 +168,8 @@ namespace Host
             if (options.RelayServerPort is not { } port) return null;
             var server = new Relay.RelayServer(new Relay.RelayServerOptions
             {
-                Log = Console.Error.WriteLine,
+                // Its refusals and faults are the run's warnings: in the log, and off the console with --quiet.
+                Log = static line => StageLog.Warning(line),
                 Clock = () => World.CurrentOrNull is null ? 0 : (long)Math.Round(Clock.UnscaledTimeAsDouble * 1000),
                 NetworkRefusal = options.Fast ? "this relay runs on game time (--fast)" : null,
             });

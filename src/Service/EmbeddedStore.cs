@@ -89,7 +89,7 @@ namespace Service
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new ServiceException(ServiceErrors.Unavailable, $"The service's data file cannot be read ({e.Message}).", e);
+                throw new ServiceException(ServiceErrors.Unavailable, $"{m_path}: the service's data file cannot be read ({e.Message.TrimEnd('.')}).", e);
             }
             try
             {
@@ -146,7 +146,7 @@ namespace Service
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new ServiceException(ServiceErrors.Unavailable, $"The service's data file cannot be written ({e.Message}).", e);
+                throw new ServiceException(ServiceErrors.Unavailable, $"{m_path}: the service's data file cannot be written ({e.Message.TrimEnd('.')}).", e);
             }
         }
 

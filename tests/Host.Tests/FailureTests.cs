@@ -28,6 +28,9 @@ namespace Host.Tests
 
         private const string LevelFile = "scenes/Level_1_1.scene.json";
 
+        // An online service address where nothing listens.
+        private static readonly string ClosedOnline = "http://127.0.0.1:" + ClosedTcpPort();
+
         /// <summary>The table; a new way to fail is one more entry.</summary>
         public static readonly Dictionary<string, Row> Rows = new()
         {
@@ -47,6 +50,9 @@ namespace Host.Tests
                 Damage: f => Directory.CreateDirectory(Path.Combine(f.Data, "UserLocalData.dat.tmp"))),
             ["a race on a relay that is not there"] = new(1, _ => new[] { "--race", "Race", "--relay", "127.0.0.1:" + ClosedPort() },
                 Says: "race: failed reason=connect-failed", RealTime: true),
+            // Not a failure: an online service that is not there is one warning, and the game plays on offline.
+            ["--online at a closed port"] = new(0, _ => new[] { "--online", ClosedOnline, "--frames", "600" }, _ => ClosedOnline + ":",
+                Says: "playing offline"),
         };
 
         public static TheoryData<string> RowNames => new(Rows.Keys);
@@ -76,6 +82,7 @@ namespace Host.Tests
             if (row.Names?.Invoke(folders) is { } named)
                 Assert.True(errors.Count(l => l.Contains(named, StringComparison.Ordinal)) == 1, $"not one error line names {named}\n{host.Tail()}");
             if (row.Says is { } says) Assert.True(host.Said(says), $"no \"{says}\"\n{host.Tail()}");
+            if (row.Code == 0) Assert.DoesNotContain(errors, l => l.StartsWith("[Exception]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal) || l.Contains(" ---> ", StringComparison.Ordinal));
         }
 
         /// <summary>A loopback port that nothing listens on (one just taken and given back).</summary>
@@ -84,6 +91,16 @@ namespace Host.Tests
             using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
             return ((IPEndPoint)socket.LocalEndPoint!).Port;
+        }
+
+        /// <summary>A loopback TCP port that nothing listens on (one just taken and given back).</summary>
+        private static int ClosedTcpPort()
+        {
+            var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            listener.Stop();
+            return port;
         }
 
         private static void Replace(string content, string file, string from, string to)

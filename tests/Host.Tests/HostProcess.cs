@@ -16,6 +16,7 @@ namespace Host.Tests
         private readonly Process m_process;
         private readonly List<string> m_lines = new();
         private readonly List<string> m_errors = new();
+        private readonly List<string> m_output = new();
         private readonly Stopwatch m_clock = Stopwatch.StartNew();
 
         public HostProcess(string name, params string[] args)
@@ -39,7 +40,11 @@ namespace Host.Tests
             foreach (var arg in args) start.ArgumentList.Add(arg);
             Name = name;
             m_process = new Process { StartInfo = start };
-            m_process.OutputDataReceived += (_, e) => Add(e.Data);
+            m_process.OutputDataReceived += (_, e) =>
+            {
+                Add(e.Data);
+                if (e.Data is not null) lock (m_lines) m_output.Add(e.Data);
+            };
             m_process.ErrorDataReceived += (_, e) =>
             {
                 Add(e.Data);
@@ -94,6 +99,12 @@ namespace Host.Tests
         public string[] ErrorLines()
         {
             lock (m_lines) return m_errors.ToArray();
+        }
+
+        /// <summary>What it wrote to standard output, line by line.</summary>
+        public string[] OutputLines()
+        {
+            lock (m_lines) return m_output.ToArray();
         }
 
         public string? Result() => Lines("race: ").LastOrDefault();

@@ -75,18 +75,18 @@ namespace Host.Tests
         public void HostBootsTheGame()
         {
             // A new player: the whole start-up, then the first level of the first chapter, running.
-            var first = RunHost(600);
+            var first = RunHost(600, "--log-level", "debug");
             Assert.Equal(BootSteps.Append("open_menu"), Steps(first));
             Assert.DoesNotContain(first, l => l.Contains("Start-up stopped", StringComparison.Ordinal));
-            Assert.Contains("[Log] GameControl START", first);
+            Assert.Contains("[Debug] GameControl START", first);
             // At quit the notifications are planned, the timed bonus's among them, and nothing fails.
             Assert.DoesNotContain(first, l => l.Contains("Unhandled error", StringComparison.Ordinal));
 
             // The same player again: the whole start-up, then the home page over the menu scene.
-            var again = RunHost(300);
+            var again = RunHost(300, "--log-level", "debug");
             Assert.Equal(BootSteps.Append("open_menu"), Steps(again));
             Assert.DoesNotContain(again, l => l.Contains("Start-up stopped", StringComparison.Ordinal));
-            Assert.DoesNotContain("[Log] GameControl START", again);
+            Assert.DoesNotContain("[Debug] GameControl START", again);
             Assert.DoesNotContain(again, l => l.Contains("Unhandled error", StringComparison.Ordinal));
         }
 

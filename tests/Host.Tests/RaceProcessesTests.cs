@@ -22,8 +22,10 @@ namespace Host.Tests
 
         private readonly string m_root = global::Tests.Shared.TempFolders.Under("race-processes");
 
+        // At debug, so the second racer can start when the first says it loads the race's scene.
         private static HostProcess Racer(string name, string content, string data, int port) => new(name,
-            "--race", "Race", "--autopilot", "--relay", "127.0.0.1:" + port, "--device-id", name, "--content", content, "--data", data);
+            "--race", "Race", "--autopilot", "--relay", "127.0.0.1:" + port, "--device-id", name, "--content", content, "--data", data,
+            "--log-level", "debug");
 
         /// <summary>A copy of the shipped content with the race changed as this test needs it.</summary>
         private string RaceContent()

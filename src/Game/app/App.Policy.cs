@@ -146,9 +146,11 @@ namespace Ostrel.Shell
         }
 
         // The world writes an escaped exception to the log before it raises its event; a second line would only repeat it.
+        // An online service that cannot be had is the run's one offline warning, not an error.
         private static void LogUnhandled(Exception exception, ErrorSource source)
         {
-            if (source != ErrorSource.World && log.isErrorEnabled) StageLog.ErrorWith("Unhandled error", exception, nameof(App));
+            if (source == ErrorSource.World || Stage.Online.OfflineNotice.Report(exception)) return;
+            if (log.isErrorEnabled) StageLog.ErrorWith("Unhandled error", exception, nameof(App));
         }
 
         private static void LogPolicyFailure(Exception handled, Exception failure)

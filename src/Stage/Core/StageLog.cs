@@ -6,6 +6,8 @@ namespace Stage
 {
     public enum LogKind
     {
+        /// <summary>A line that only traces what runs; below the default least kind of every sink.</summary>
+        Debug = -1,
         Log = 0,
         Warning = 1,
         Error = 2,
@@ -29,6 +31,7 @@ namespace Stage
     {
         private static readonly object s_gate = new();
         private static readonly List<LogCapture> s_captures = new();
+        private static readonly List<LogFileSink> s_files = new();
 
         /// <summary>Every delivered entry: message, stack trace, kind.</summary>
         public static event LogMessageHandler? MessageLogged;
@@ -54,6 +57,8 @@ namespace Stage
         /// other listeners still get them.
         /// </summary>
         public static Func<LogEntry, bool>? ConsoleFilter { get; set; }
+
+        public static void Debug(string message, object? context = null) => Write(LogKind.Debug, message, null, context);
 
         public static void Log(string message, object? context = null) => Write(LogKind.Log, message, null, context);
 
@@ -97,6 +102,9 @@ namespace Stage
         {
             ConsoleFilter = null;
             ConsoleTraces = false;
+            LogFileSink[] files;
+            lock (s_gate) files = s_files.ToArray();
+            foreach (var f in files) f.Dispose();
         }
 
         /// <summary>Records the entries delivered until the capture is disposed.</summary>
@@ -110,6 +118,23 @@ namespace Stage
         internal static void RemoveCapture(LogCapture capture)
         {
             lock (s_gate) s_captures.Remove(capture);
+        }
+
+        /// <summary>
+        /// Appends every entry of at least <paramref name="minimumKind"/> to the file at <paramref name="path"/> (made
+        /// when missing), whatever the console writes, until the sink is disposed (<see cref="LogFileSink"/>). A file that
+        /// cannot be opened is an <see cref="System.IO.IOException"/> or <see cref="UnauthorizedAccessException"/>.
+        /// </summary>
+        public static LogFileSink OpenFile(string path, LogKind minimumKind)
+        {
+            var sink = new LogFileSink(path, minimumKind);
+            lock (s_gate) s_files.Add(sink);
+            return sink;
+        }
+
+        internal static void RemoveFile(LogFileSink sink)
+        {
+            lock (s_gate) s_files.Remove(sink);
         }
 
         private static void Deliver(LogEntry entry)
@@ -146,8 +171,24 @@ namespace Stage
         {
             if (ConsoleEnabled && entry.Kind >= ConsoleMinimumKind && PassesConsoleFilter(entry)) WriteConsole(entry);
             LogCapture[] captures;
-            lock (s_gate) captures = s_captures.Count == 0 ? System.Array.Empty<LogCapture>() : s_captures.ToArray();
+            LogFileSink[] files;
+            lock (s_gate)
+            {
+                captures = s_captures.Count == 0 ? System.Array.Empty<LogCapture>() : s_captures.ToArray();
+                files = s_files.Count == 0 ? System.Array.Empty<LogFileSink>() : s_files.ToArray();
+            }
             foreach (var c in captures) c.Add(entry);
+            foreach (var f in files)
+            {
+                try
+                {
+                    f.Write(entry);
+                }
+                catch (Exception e) when (e is System.IO.IOException or ObjectDisposedException)
+                {
+                    ReportListenerFailure(e);
+                }
+            }
             // A throwing listener must not throw into the code that logged, nor keep the entry from the other listeners;
             // its failure goes to the standard error sink, never back into the log (which would recurse).
             try

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using Xunit;
 
 namespace Stage.Tests.Core
@@ -127,6 +128,62 @@ namespace Stage.Tests.Core
             (console, _) = Sink(false, _ => throw new InvalidOperationException("filter broke"), () => StageLog.Log("still here"));
             Assert.Contains("[Log] still here", console);
             Assert.Contains(console, l => l.Contains("filter broke", StringComparison.Ordinal));
+        }
+    
+        public static TheoryData<LogKind, LogKind> LevelsAndKinds()
+        {
+            var rows = new TheoryData<LogKind, LogKind>();
+            foreach (var least in new[] { LogKind.Debug, LogKind.Log, LogKind.Warning, LogKind.Error })
+                foreach (var kind in new[] { LogKind.Debug, LogKind.Log, LogKind.Warning, LogKind.Error, LogKind.Exception })
+                    rows.Add(least, kind);
+            return rows;
+        }
+
+        private static readonly System.Text.RegularExpressions.Regex s_stamp =
+            new(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z #\d+ ", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+        /// <summary>One entry of each kind at each least kind: written to both sinks or to neither; stamps and traces in the file only.</summary>
+        [Theory]
+        [MemberData(nameof(LevelsAndKinds))]
+        public void LogSinksFilterAndStamp(LogKind least, LogKind kind)
+        {
+            var folder = global::Tests.Shared.TempFolders.Under("stage-log-file");
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, "run.log");
+            var saved = StageLog.ConsoleMinimumKind;
+            string[] console;
+            StageLog.ConsoleMinimumKind = least;
+            try
+            {
+                using var file = StageLog.OpenFile(path, least);
+                (console, _) = Sink(false, null, () =>
+                {
+                    if (kind == LogKind.Exception) StageLog.Exception(Thrown());
+                    else StageLog.Write(kind, "entry\nits second line", "Tag");
+                });
+            }
+            finally
+            {
+                StageLog.ConsoleMinimumKind = saved;
+            }
+            var lines = File.ReadAllLines(path);
+            Directory.Delete(folder, recursive: true);
+
+            bool written = kind >= least;
+            Assert.Equal(written, console.Length > 0);
+            Assert.Equal(written, lines.Length > 0);
+            if (!written) return;
+            // The console: the entry's one line, neither stamped nor traced (a message's own line break apart).
+            Assert.StartsWith($"[{kind}] ", console[0], StringComparison.Ordinal);
+            Assert.DoesNotContain(console, l => s_stamp.IsMatch(l) || l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+            // The file: the entry stamped with the time and the frame, every further line indented below it, and the
+            // trace of an error or an exception among them.
+            Assert.Matches(s_stamp, lines[0]);
+            Assert.Contains($"[{kind}] ", lines[0], StringComparison.Ordinal);
+            Assert.All(lines[1..], l => Assert.StartsWith("    ", l, StringComparison.Ordinal));
+            bool traced = kind >= LogKind.Error;
+            Assert.Equal(traced, lines.Any(l => l.StartsWith("    at ", StringComparison.Ordinal)));
+            if (kind == LogKind.Exception) Assert.Contains(lines, l => l.Contains("StageLogTests.Thrown", StringComparison.Ordinal));
         }
     }
 }

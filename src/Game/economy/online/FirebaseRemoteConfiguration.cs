@@ -77,7 +77,7 @@ namespace Ostrel.Economy
         {
             if (!check.IsCompletedSuccessfully)
             {
-                StageLog.Exception(check.IsCanceled ? new OperationCanceledException() : TaskMainThread.ErrorOf(check));
+                Stage.Online.OfflineNotice.LogFailure(check.IsCanceled ? new OperationCanceledException() : TaskMainThread.ErrorOf(check));
                 return;
             }
             if (TaskMainThread.ResultOf(check) != DependencyStatus.Available)
@@ -98,7 +98,7 @@ namespace Ostrel.Economy
                 {
                     if (!fetch.IsCompletedSuccessfully)
                     {
-                        StageLog.Exception(fetch.IsCanceled ? new OperationCanceledException() : TaskMainThread.ErrorOf(fetch));
+                        Stage.Online.OfflineNotice.LogFailure(fetch.IsCanceled ? new OperationCanceledException() : TaskMainThread.ErrorOf(fetch));
                         return;
                     }
                     RemoteSettings.ActivateFetched();
@@ -107,7 +107,7 @@ namespace Ostrel.Economy
             }
             catch (Exception e)
             {
-                StageLog.Exception(e);
+                Stage.Online.OfflineNotice.LogFailure(e);
             }
         });
 

@@ -77,7 +77,7 @@ namespace Ostrel.Gameplay
             var pvp = LevelRoom.Room;
             if (!pvp.IsConnectedAndReady)
             {
-                StageLog.Log("Level loaded without connect. Go offline mode", this);
+                StageLog.Debug("Level loaded without connect. Go offline mode", this);
                 pvp.Connect(true);
             }
         }
@@ -86,7 +86,7 @@ namespace Ostrel.Gameplay
 
         private IEnumerator StartGame()
         {
-            StageLog.Log("GameControl START", this);
+            StageLog.Debug("GameControl START", this);
             var pvp = LevelRoom.Room;
             if (pvp.offlineMode && !pvp.InRoom)
             {
@@ -113,7 +113,7 @@ namespace Ostrel.Gameplay
             view.Model.IsMyPlayer = true;
             RelayExtension.TakeOwnership(view.RelayView);
             view.Model.Nickname = RelayClient.Local.NickName;
-            StageLog.Log(string.Format("PLAYER NAME : {0}", view.Model.Nickname), this);
+            StageLog.Debug(string.Format("PLAYER NAME : {0}", view.Model.Nickname), this);
             Character = character;
 
             m_camera = CreateCamera(character.Transform);

@@ -1,3 +1,5 @@
+using Stage;
+
 namespace Ostrel.Logging.Engine
 {
     /// <summary>Makes loggers that write to the engine log, at the level set here (read by every logger at every call).</summary>
@@ -11,7 +13,22 @@ namespace Ostrel.Logging.Engine
             None = 3,
         }
 
-        private LogType m_logType = LogType.Debug;
+        private LogType m_logType = s_startLogType;
+        private static LogType s_startLogType = LogType.Debug;
+
+        /// <summary>
+        /// The level every factory made from now on starts at: <see cref="LogType.Debug"/> unless the program chose
+        /// another at its start (the host's --log-level).
+        /// </summary>
+        public static LogType startLogType
+        {
+            get => s_startLogType;
+            set => s_startLogType = value;
+        }
+
+        static EngineLoggerFactory() => TestResets.Register(ResetForTests);
+
+        internal static void ResetForTests() => s_startLogType = LogType.Debug;
 
         public LogType logType
         {
