@@ -184,6 +184,30 @@ namespace Relay.Tests
             return w.Written.ToArray();
         }
 
+        /// <summary>A create (<see cref="RelayOp.Create"/>) or join-or-create with every field a test may bend.</summary>
+        public static byte[] Room(RelayOp op, string room, int max, string lobby = "", string nickname = "raw", Dictionary<string, object?>? properties = null)
+        {
+            var w = new RelayWriter();
+            w.Begin(op).String(room);
+            w.Byte((byte)max);
+            w.Bool(true);
+            w.Bool(true);
+            w.String(lobby);
+            w.String(nickname);
+            w.Value(properties ?? new Dictionary<string, object?>());
+            return w.Written.ToArray();
+        }
+
+        public static byte[] JoinRandom(string lobby, int expected, string nickname = "raw")
+        {
+            var w = new RelayWriter();
+            w.Begin(RelayOp.JoinRandom).String(lobby);
+            w.Byte((byte)expected);
+            w.String(nickname);
+            w.Value(new Dictionary<string, object?>());
+            return w.Written.ToArray();
+        }
+
         public static byte[] Instantiate(int viewId, bool roomObject = false, string resource = "CharacterGame")
         {
             var w = new RelayWriter();

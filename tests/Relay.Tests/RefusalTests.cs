@@ -1,59 +1,15 @@
-using System;
-using System.Collections.Generic;
-using System.Diagnostics;
 using System.Linq;
-using System.Threading;
 using Stage;
 using Xunit;
 
 namespace Relay.Tests
 {
-    /// <summary>Requests refused by the rooms' rules, as bare clients send them: the sender is told, nobody else hears.</summary>
-    public class RefusalTests : RelayTest
+    /// <summary>
+    /// Requests refused by the rooms' rules, as bare clients send them: the sender is told, nobody else hears. Requests
+    /// the rules refuse are no malformed packets.
+    /// </summary>
+    public class RefusalTests : ProbeTest
     {
-        private readonly List<RawProbe> m_probes = new();
-
-        /// <summary>No counts to the clients while a test counts what they hear.</summary>
-        private RelayServer Server() => StartServer(new RelayServerOptions { DisconnectTimeoutMs = 1000, StatsIntervalMs = 600_000 });
-
-        private RawProbe Entered(RelayServer server, string room)
-        {
-            var probe = new RawProbe();
-            m_probes.Add(probe);
-            Assert.True(probe.Enter(server.Port, room));
-            return probe;
-        }
-
-        private bool Until(Func<bool> condition)
-        {
-            var watch = Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (watch.Elapsed.TotalSeconds > 10) return false;
-                foreach (var p in m_probes) p.Poll();
-                Thread.Sleep(1);
-            }
-            return true;
-        }
-
-        private void PollProbes(double seconds)
-        {
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed.TotalSeconds < seconds)
-            {
-                foreach (var p in m_probes) p.Poll();
-                Thread.Sleep(1);
-            }
-        }
-
-        private static byte[] Message(RelayOp op, Action<RelayWriter> fields)
-        {
-            var w = new RelayWriter();
-            w.Begin(op);
-            fields(w);
-            return w.Written.ToArray();
-        }
-
         private static byte[] Stream(int viewId) => Message(RelayOp.SendStream, w =>
         {
             w.Int(viewId);
@@ -63,12 +19,6 @@ namespace Relay.Tests
         });
 
         private static byte[] Destroy(int viewId) => Message(RelayOp.Destroy, w => w.Int(viewId));
-
-        public override void Dispose()
-        {
-            foreach (var p in m_probes) p.Dispose();
-            base.Dispose();
-        }
 
         /// <summary>Player 1 is the master; player 2 owns the live object 2001; the master has touched the scene view 7.</summary>
         [Theory]
@@ -133,6 +83,63 @@ namespace Relay.Tests
             Assert.Equal("Level2", player.Messages(RelayOp.SetLevel)[0].String());
             Assert.Empty(player.Refusals());
             Assert.Empty(master.Refusals());
+        }
+
+        [Fact]
+        public void ValidRequestsOfEveryKindBeyondTheMalformedLimitNeverCountAsMalformed()
+        {
+            var server = Server();
+            var master = Entered(server, "r");
+            var player = Entered(server, "r");
+            const int Rounds = 10;
+            int sent = 0;
+            for (int i = 0; i < Rounds; i++)
+            {
+                int id = 1001 + i;
+                foreach (var message in new[]
+                         {
+                             RawWire.Event(1, i), RawWire.Instantiate(id), RawWire.Call(id, "Hit", false, i),
+                             Message(RelayOp.Transfer, w =>
+                             {
+                                 w.Int(id);
+                                 w.Int(1);
+                             }),
+                             Stream(id), Destroy(id), Message(RelayOp.SetLevel, w => w.String("L" + i)),
+                             Message(RelayOp.SetProperties, w => w.Value(new System.Collections.Generic.Dictionary<string, object?> { ["n"] = i })),
+                             Message(RelayOp.SetNickname, w => w.String("N" + i)),
+                             Message(RelayOp.SetRoomFlags, w =>
+                             {
+                                 w.Bool(true);
+                                 w.Bool(true);
+                             }),
+                             // Joins while in a room: refused, and well formed.
+                             RawWire.JoinOrCreate("r"), RawWire.Room(RelayOp.Create, "", 4), RawWire.JoinRandom("", 4),
+                             Message(RelayOp.Join, w =>
+                             {
+                                 w.String("r");
+                                 w.String("raw");
+                                 w.Value(new System.Collections.Generic.Dictionary<string, object?>());
+                             }),
+                         })
+                {
+                    master.Send(message);
+                    sent++;
+                }
+            }
+            // A nickname refused for its length, a leave and a join back.
+            master.Send(Message(RelayOp.SetNickname, w => w.String(new string('n', RelayProtocol.MaxNickname + 1))));
+            master.Send(Message(RelayOp.Leave, w => w.Bool(false)));
+            master.Send(Message(RelayOp.Join, w =>
+            {
+                w.String("r");
+                w.String("raw");
+                w.Value(new System.Collections.Generic.Dictionary<string, object?>());
+            }));
+            Assert.True(Until(() => master.Heard(RelayOp.Left) && master.Messages(RelayOp.Joined).Count == 2
+                && player.Messages(RelayOp.SetLevel).Count == Rounds));
+            Assert.True(sent > RelayServer.MalformedLimit);
+            Assert.Equal((0L, 0L), (server.Stats.MalformedPackets, server.Stats.KickedForMalformed));
+            Assert.True(master.IsConnected);
         }
     }
 }

@@ -1,0 +1,133 @@
+using System.Collections.Generic;
+using System.Linq;
+using Stage;
+using Xunit;
+
+namespace Relay.Tests
+{
+    /// <summary>Which room a join finds, and the sizes and names a room takes, as bare clients ask.</summary>
+    public class MatchmakingTests : ProbeTest
+    {
+        /// <summary>The room a probe's join answer names, or the code of its failure.</summary>
+        private bool Answered(RawProbe probe) => probe.Heard(RelayOp.Joined) || probe.Heard(RelayOp.JoinFailed);
+
+        private static string RoomOf(RawProbe probe)
+        {
+            var joined = probe.Messages(RelayOp.Joined)[0];
+            joined.Bool();
+            return joined.String();
+        }
+
+        private static short FailureOf(RawProbe probe)
+        {
+            var failed = probe.Messages(RelayOp.JoinFailed)[0];
+            failed.Byte();
+            return failed.Short();
+        }
+
+        private static string Text(int length) => new('n', length);
+
+        [Theory]
+        [InlineData("create of 1", 0)]
+        [InlineData("create of the largest size", 0)]
+        [InlineData("create of one more", RelayErrorCode.BadMaxPlayers)]
+        [InlineData("create of 0", RelayErrorCode.BadMaxPlayers)]
+        [InlineData("join-or-create of one more", RelayErrorCode.BadMaxPlayers)]
+        [InlineData("random of the largest size", RelayErrorCode.NoMatchFound)]
+        [InlineData("random of one more", RelayErrorCode.BadMaxPlayers)]
+        [InlineData("room name of the longest", 0)]
+        [InlineData("room name of one more", RelayErrorCode.BadRequest)]
+        [InlineData("lobby of the longest", 0)]
+        [InlineData("lobby of one more", RelayErrorCode.BadRequest)]
+        [InlineData("random in a lobby of one more", RelayErrorCode.BadRequest)]
+        [InlineData("nickname of the longest", 0)]
+        [InlineData("nickname of one more", RelayErrorCode.PropertiesRefused)]
+        public void SizesAndNamesAtTheirBounds(string request, short failure)
+        {
+            var server = Server();
+            var probe = Opened(server);
+            const int Most = RelayProtocol.MaxRoomPlayers;
+            probe.Send(request switch
+            {
+                "create of 1" => RawWire.Room(RelayOp.Create, "", 1),
+                "create of the largest size" => RawWire.Room(RelayOp.Create, "", Most),
+                "create of one more" => RawWire.Room(RelayOp.Create, "", Most + 1),
+                "create of 0" => RawWire.Room(RelayOp.Create, "", 0),
+                "join-or-create of one more" => RawWire.Room(RelayOp.JoinOrCreate, "r", Most + 1),
+                "random of the largest size" => RawWire.JoinRandom("", Most),
+                "random of one more" => RawWire.JoinRandom("", Most + 1),
+                "room name of the longest" => RawWire.Room(RelayOp.JoinOrCreate, Text(RelayProtocol.MaxRoomName), 4),
+                "room name of one more" => RawWire.Room(RelayOp.JoinOrCreate, Text(RelayProtocol.MaxRoomName + 1), 4),
+                "lobby of the longest" => RawWire.Room(RelayOp.Create, "", 4, Text(RelayProtocol.MaxLobbyName)),
+                "lobby of one more" => RawWire.Room(RelayOp.Create, "", 4, Text(RelayProtocol.MaxLobbyName + 1)),
+                "random in a lobby of one more" => RawWire.JoinRandom(Text(RelayProtocol.MaxLobbyName + 1), 4),
+                "nickname of the longest" => RawWire.Room(RelayOp.JoinOrCreate, "r", 4, nickname: Text(RelayProtocol.MaxNickname)),
+                _ => RawWire.Room(RelayOp.JoinOrCreate, "r", 4, nickname: Text(RelayProtocol.MaxNickname + 1)),
+            });
+            Assert.True(Until(() => Answered(probe)));
+            Assert.Equal(failure, probe.Heard(RelayOp.JoinFailed) ? FailureOf(probe) : (short)0);
+        }
+
+        [Theory]
+        [InlineData(RelayProtocol.MaxNickname, false)]
+        [InlineData(RelayProtocol.MaxNickname + 1, true)]
+        public void ANicknameOfTheLongestIsTakenInARoomAndOneMoreIsRefused(int length, bool refused)
+        {
+            var server = Server();
+            var probe = Entered(server, "r");
+            probe.Send(Message(RelayOp.SetNickname, w => w.String(Text(length))));
+            Assert.True(Until(() => probe.Heard(RelayOp.NicknameChanged) || probe.Refusals().Count > 0));
+            Assert.Equal(refused ? new[] { RelayErrorCode.PropertiesRefused } : new short[0], probe.Refusals());
+        }
+
+        [Fact]
+        public void ARandomJoinTakesTheFullestOpenRoomOfItsLobbyAndOfTwoAsFullTheOlder()
+        {
+            var server = Server();
+            var gone = Entered(server, "gone");
+            Entered(server, "old");
+            // Fuller rooms that do not match: another lobby's, and a closed one.
+            var other = new[] { Opened(server), Opened(server), Opened(server) };
+            foreach (var p in other)
+            {
+                p.Send(RawWire.Room(RelayOp.JoinOrCreate, "elsewhere", 4, "Other"));
+                Assert.True(Until(() => p.Heard(RelayOp.Joined)));
+            }
+            var closed = new[] { Entered(server, "closed"), Entered(server, "closed"), Entered(server, "closed") };
+            closed[0].Send(Message(RelayOp.SetRoomFlags, w =>
+            {
+                w.Bool(false);
+                w.Bool(true);
+            }));
+            Assert.True(Until(() => closed[2].Heard(RelayOp.RoomFlags)));
+            // A newer room in the older one's place among the server's rooms: found first, matched second.
+            gone.Send(Message(RelayOp.Leave, w => w.Bool(false)));
+            Assert.True(Until(() => gone.Heard(RelayOp.Left)));
+            Entered(server, "new");
+
+            var seeker = Opened(server);
+            seeker.Send(RawWire.JoinRandom("", 4));
+            Assert.True(Until(() => Answered(seeker)));
+            Assert.Equal("old", RoomOf(seeker));
+        }
+
+        [Fact]
+        public void APlayerBringsNoPropertiesOfItsLastRoomToTheNext()
+        {
+            var server = Server();
+            var watcher = Entered(server, "two");
+            var mover = Opened(server);
+            mover.Send(RawWire.Room(RelayOp.JoinOrCreate, "one", 4, properties: new Dictionary<string, object?> { ["c"] = "red" }));
+            Assert.True(Until(() => mover.Heard(RelayOp.Joined)));
+            mover.Send(Message(RelayOp.Leave, w => w.Bool(false)));
+            mover.Send(RawWire.Room(RelayOp.JoinOrCreate, "two", 4, properties: new Dictionary<string, object?> { ["h"] = "axe" }));
+            Assert.True(Until(() => watcher.Heard(RelayOp.PlayerEntered)));
+            var entered = watcher.Messages(RelayOp.PlayerEntered)[0];
+            entered.Int();
+            entered.String();
+            entered.String();
+            var properties = Assert.IsType<Dictionary<string, object?>>(entered.Value());
+            Assert.Equal(new[] { "h" }, properties.Keys);
+        }
+    }
+}
