@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Stage;
 
 namespace Ostrel.DevTools
@@ -35,10 +34,9 @@ namespace Ostrel.DevTools
         [RegisterCommand(Help = "Times the execution of a Command", MinArgCount = 1)]
         public static void CommandTime(CommandArg[] args)
         {
-            var watch = Stopwatch.StartNew();
+            double start = FrameTimer.RealSeconds;
             Terminal.Shell.RunCommand(string.Join(" ", args));
-            watch.Stop();
-            Terminal.Log("Time: {0}ms", watch.Elapsed.TotalMilliseconds);
+            Terminal.Log("Time: {0}ms", (FrameTimer.RealSeconds - start) * 1000);
         }
 
         [RegisterCommand(Help = "Outputs message")]
