@@ -188,6 +188,24 @@ namespace Host.Tests
             }
         }
 
+        [Fact]
+        public void TheErrorAlertFailsTheRunWithItsTextAndTheLastLogLines()
+        {
+            // The second level's scene names a template there is none of: its load fails, the error alert comes up.
+            var content = ContentCopies.CopyShipped(OtherData());
+            File.WriteAllText(Path.Combine(content, "scenes", "Level_1_2.scene.json"), "{\"objects\": [{\"template\": \"level/NoSuchThing\"}]}");
+            using var host = Run("broken", "--deterministic", "--autoplay", "--content", content);
+            Assert.Equal(1, host.ExitCode);
+            Assert.Equal("1-1", Assert.Single(LevelLines(host)).Groups["key"].Value);
+            Assert.Empty(host.Lines("autoplay: done"));
+            var errors = host.ErrorLines();
+            int failed = Array.FindIndex(errors, l => l.StartsWith("autoplay: failed: the error alert: ", StringComparison.Ordinal));
+            Assert.True(failed >= 0, host.Tail());
+            Assert.Contains("unknown template 'level/NoSuchThing'", errors[failed], StringComparison.Ordinal);
+            Assert.Equal("The last 20 log lines:", errors[failed + 1]);
+            Assert.Equal(20, errors.Skip(failed + 2).TakeWhile(l => l.StartsWith("  ", StringComparison.Ordinal)).Count());
+        }
+
         public void Dispose()
         {
             foreach (var folder in m_others.Append(m_data))

@@ -51,6 +51,10 @@ namespace Ostrel.DevTools
         private double m_topSince;
         private double m_lastPress = double.NegativeInfinity;
 
+        // What covers the screens (an advertisement, a load) and since when.
+        private string? m_cover;
+        private double m_coverSince;
+
         // A press in progress: the finger went down last frame and lifts this one.
         private bool m_pressing;
 
@@ -110,12 +114,21 @@ namespace Ostrel.DevTools
             }
             if (GameLoop.router is not { } router || GameLoop.app is not { started: true }) return;
             if (m_target < 0 && !ChooseTarget()) return;
-            // A full-screen advertisement and a load cover the screens: the stand-in closes itself, the load ends.
-            if (AdMediation.Showing is not null || router.isLoading || !router.hasScene)
+            // A full-screen advertisement and a load cover the screens: the stand-in closes itself, the load ends; one
+            // that does not within the limit fails the run as a screen would.
+            string? cover = AdMediation.Showing is not null ? "the advertisement overlay" : router.isLoading ? "the loader" : !router.hasScene ? "no screen" : null;
+            if (cover is not null)
             {
+                if (!ReferenceEquals(cover, m_cover))
+                {
+                    m_cover = cover;
+                    m_coverSince = Clock.UnscaledTimeAsDouble;
+                }
                 m_topSince = Clock.UnscaledTimeAsDouble;
+                if (Clock.UnscaledTimeAsDouble - m_coverSince > StuckSeconds) Fail($"{cover} has been on top for {StuckSeconds:0} s of game time");
                 return;
             }
+            m_cover = null;
             var top = router.activeScene;
             if (!ReferenceEquals(top, m_top))
             {
