@@ -219,6 +219,48 @@ namespace Tests.Shared
                 }
         }
 
+        /// <summary>
+        /// The components of type <typeparamref name="T"/> a player sees in the current world: active, enabled, on a
+        /// layout rectangle, and not faded out.
+        /// </summary>
+        public static List<Component> ShownInWorld<T>() where T : Component
+        {
+            var world = World.Current;
+            var shown = new List<Component>();
+            foreach (var scene in new[] { world.ActiveScene, world.KeptScene })
+                foreach (var root in scene.GetRootObjects())
+                    foreach (var part in root.GetComponentsInChildren<T>())
+                        if (part.SceneObject.ActiveInHierarchy && (part is not Script s || s.Enabled) && part.Transform is LayoutRect && Seen(part))
+                            shown.Add(part);
+            return shown;
+        }
+
+        /// <summary>
+        /// None of <paramref name="parts"/> (buttons, counters: what a player reads or presses) covers another that is
+        /// not inside it: one over another's face hides it and takes its taps. Each failure names both.
+        /// </summary>
+        public static void AssertApart(IReadOnlyList<Component> parts)
+        {
+            for (int i = 0; i < parts.Count; i++)
+                for (int j = i + 1; j < parts.Count; j++)
+                {
+                    var (a, b) = (parts[i], parts[j]);
+                    if (a.Transform.IsChildOf(b.Transform) || b.Transform.IsChildOf(a.Transform)) continue;
+                    var (p, q) = (OnScreen(a), OnScreen(b));
+                    float w = MathF.Min(p.XMax, q.XMax) - MathF.Max(p.X, q.X), h = MathF.Min(p.YMax, q.YMax) - MathF.Max(p.Y, q.Y);
+                    if (w > 0.5f && h > 0.5f)
+                        throw new Xunit.Sdk.XunitException($"{a.SceneObject.Name} at {p} and {b.SceneObject.Name} at {q} overlap");
+                }
+        }
+
+        /// <summary>Whether no fade above <paramref name="control"/> hides it.</summary>
+        private static bool Seen(Component control)
+        {
+            for (var t = control.Transform; t is not null; t = t.Parent)
+                if (t.SceneObject.GetComponent<FadeGroup>() is { } fade && fade.Alpha <= 0.05f) return false;
+            return true;
+        }
+
         /// <summary>Every text that can be seen (<see cref="SeenBox"/>) stands on the screen.</summary>
         public static void AssertTextsOnScreen(Component view)
         {

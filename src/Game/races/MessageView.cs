@@ -35,7 +35,16 @@ namespace Ostrel.Races
         public bool OffScreen { get; private set; }
 
         /// <summary>The box the label shows, in canvas units: the text as laid out (its plate around it when it has one).</summary>
-        public Vector2 BoxSize => _label ? _label!.Layout.Size : _rect ? _rect!.Rect.Size : Vector2.Zero;
+        public Vector2 BoxSize
+        {
+            get
+            {
+                if (!_label) return _rect ? _rect!.Rect.Size : Vector2.Zero;
+                var text = _label!.Layout.Size;
+                var plate = _label.GetComponent<TextPlate>();
+                return plate ? plate!.SizeAround(text, _label.Text) : text;
+            }
+        }
 
         /// <summary>
         /// Where the label belongs before the overlay lays it out: the place it took last (its character's canvas point

@@ -180,15 +180,8 @@ namespace Game.Tests.Races
             Assert.True(away.OffScreen);
         }
 
-        /// <summary>A label's box on the screen, in pixels: its text's size about its place.</summary>
-        private static Rect ScreenBox(MessageView label)
-        {
-            var rect = (LayoutRect)label.Transform;
-            var c = rect.GetWorldCorners();
-            var centre = new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
-            var half = label.BoxSize / 2f * rect.LossyScale.X;
-            return Rect.FromMinMax(centre - half, centre + half);
-        }
+        /// <summary>A label's box on the screen, in pixels: what it draws, its plate around its text.</summary>
+        private static Rect ScreenBox(MessageView label) => ScreenPicture.OnScreen(label._label!);
 
         private static void AssertReadable(List<MessageView> labels, string name)
         {

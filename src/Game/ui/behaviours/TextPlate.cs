@@ -14,6 +14,12 @@ namespace Ostrel.UI
 
         private string? m_fitted;
 
+        /// <summary>The plate's margin around its text, either side.</summary>
+        public Vector2 Padding => m_padding;
+
+        /// <summary>The plate's size around <paramref name="textSize"/>: none for no text.</summary>
+        public Vector2 SizeAround(Vector2 textSize, string? text) => string.IsNullOrEmpty(text) ? Vector2.Zero : textSize + m_padding * 2;
+
         protected override void OnLateUpdate() => Fit();
 
         public void Fit()
@@ -23,7 +29,7 @@ namespace Ostrel.UI
             if (ReferenceEquals(text, m_fitted)) return;
             m_fitted = text;
             var size = m_label.Layout.Size;
-            rect.SizeDelta = string.IsNullOrEmpty(text) ? Vector2.Zero : size + m_padding * 2;
+            rect.SizeDelta = SizeAround(size, text);
         }
     }
 }

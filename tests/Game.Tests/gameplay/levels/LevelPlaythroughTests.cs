@@ -2,6 +2,7 @@ using System.Linq;
 using Ostrel.Economy;
 using Ostrel.Platform;
 using Ostrel.Shell;
+using Ostrel.UI;
 using Stage;
 using Tests.Shared;
 using Xunit;
@@ -42,6 +43,7 @@ namespace Game.Tests.Gameplay.Levels
             run.Open(key);
             string name = "level-" + key;
             using (var picture = ScreenPicture.Take(colliders: false)) picture.Save(name + "-start");
+            ScreenPicture.AssertApart([.. ScreenPicture.ShownInWorld<Button>(), .. ScreenPicture.ShownInWorld<CurrencyView>()]);
             run.afterDoor = () =>
             {
                 using var picture = ScreenPicture.Take(colliders: false);
