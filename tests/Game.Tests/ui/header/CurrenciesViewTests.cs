@@ -1,11 +1,14 @@
 using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
+using Ostrel.Economy;
 using Ostrel.Shell;
+using TamrelFramework;
 using Ostrel.UI;
 using Stage;
 using Tests.Shared;
 using Xunit;
+using Localization = Ostrel.Localization.Localization;
 
 namespace Game.Tests.Ui.Header
 {
@@ -173,6 +176,43 @@ namespace Game.Tests.Ui.Header
             using var bare = ScreenPicture.Take();
             bare.Save("header-game");
             Assert.Equal(0f, bare.ShareNear(Color.White, box, 0.15f));
+        }
+
+        /// <summary>
+        /// Each text the strip can show, in each language, fits its box: the energy's full and longest countdown
+        /// messages, the largest counts, and the longest toasts.
+        /// </summary>
+        [Theory]
+        [InlineData("en")]
+        [InlineData("ru")]
+        public void EveryTextOfTheStripFitsItsBox(string locale)
+        {
+            Localization.SetLocale(locale);
+            var model = NewModel();
+            var header = OpenHeader(model);
+            model.SetGoldVisible(true);
+            model.SetTicketVisible(true);
+            model.SetEnergyVisible(true);
+            model.SetBackVisible(true);
+            model.SetSettingsVisible(true);
+            Account.AddAward(new AwardDef(RawNodeUtils.FromJSON("{\"type\": \"gold\", \"amount\": 99799}")));
+            Account.AddAward(new AwardDef(RawNodeUtils.FromJSON("{\"type\": \"ticket\", \"amount\": 994}")));
+            var states = new (int Energy, System.TimeSpan? Next, bool Unlimited)[]
+            {
+                (100, null, false), (99, System.TimeSpan.FromSeconds(59 * 60 + 59), false), (100, null, true),
+            };
+            foreach (var toast in new[] { "Operation not available", Localization.Localize("LEVELSMAP_CHAPTER_LOCKED") })
+                foreach (var (energy, next, unlimited) in states)
+                {
+                    (Energy.value, TimeToNext.value, Unlimited.value) = (energy, next, unlimited);
+                    header.Toast(toast);
+                    Frames(20);
+                    ScreenPicture.AssertTextsFit(header);
+                    ScreenPicture.AssertTextsOnScreen(header);
+                }
+            using var picture = ScreenPicture.Take();
+            picture.Save("header-" + locale);
+            ScreenPicture.AssertLabelsApart(header);
         }
 
         private static Rect OnScreen(LayoutRect rect)
