@@ -228,13 +228,16 @@ namespace Online
 
         /// <summary>
         /// The body in a buffer of the shared pool (the caller gives it back) and its length, refused with a 413 past
-        /// <paramref name="limit"/> bytes before more than that is read; one buffer, so a large body makes no garbage.
+        /// <paramref name="limit"/> bytes before more than that is read. The buffer is the declared length's, or grows
+        /// by doubling, so a large body makes no garbage and a small one holds no large buffer.
         /// </summary>
         private static async Task<(byte[] Buffer, int Length)> RentedBody(HttpContext context, int limit)
         {
             var tooLarge = $"A body here is at most {limit} bytes.";
-            if (context.Request.ContentLength > limit) throw new TooLarge(tooLarge);
-            var buffer = ArrayPool<byte>.Shared.Rent(limit + 1);
+            long? declared = context.Request.ContentLength;
+            if (declared > limit) throw new TooLarge(tooLarge);
+            // One byte more than the body, so that a body longer than it said reads on and is caught.
+            var buffer = ArrayPool<byte>.Shared.Rent(declared is { } size ? (int)size + 1 : 16 * 1024);
             try
             {
                 int length = 0, read;
@@ -242,6 +245,11 @@ namespace Online
                 {
                     length += read;
                     if (length > limit) throw new TooLarge(tooLarge);
+                    if (length < buffer.Length) continue;
+                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, limit + 1));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
                 }
                 return (buffer, length);
             }

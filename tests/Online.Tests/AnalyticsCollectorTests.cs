@@ -134,6 +134,35 @@ namespace Online.Tests
             Assert.Equal(stored, (await Stored()).Count);
         }
 
+        /// <summary>A body sent in chunks, its length not said beforehand.</summary>
+        private sealed class UnsizedContent(byte[] bytes) : HttpContent
+        {
+            protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) => stream.WriteAsync(bytes).AsTask();
+
+            protected override bool TryComputeLength(out long length)
+            {
+                length = 0;
+                return false;
+            }
+        }
+
+        [Theory]
+        [InlineData(300, 200)]
+        [InlineData(520, 413)]
+        public async Task ABodyOfUnsaidLengthIsReadWholeUpToTheLimit(int kib, int status)
+        {
+            var body = new StringBuilder();
+            int lines = 0;
+            while (body.Length < kib * 1024) body.Append(Line("chunks", "r", ++lines)).Append('\n');
+            using var request = new HttpRequestMessage(HttpMethod.Post, m_service.BaseUrl + "/analytics/events")
+            {
+                Content = new UnsizedContent(Encoding.UTF8.GetBytes(body.ToString())),
+            };
+            using var reply = await m_http.SendAsync(request);
+            Assert.Equal((HttpStatusCode)status, reply.StatusCode);
+            if (status == 200) Assert.Equal(lines, JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.GetProperty("stored").GetInt32());
+        }
+
         [Fact]
         public async Task ALineIsKeptAsItsObjectsTextAndOneNotInUtf8IsRefused()
         {
