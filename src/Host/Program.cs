@@ -22,6 +22,8 @@ namespace Host
                 Console.Error.WriteLine(logProblem);
                 return 1;
             }
+            // The transport's own lines (a socket that cannot bind, with its trace) are the log's, at debug.
+            Relay.TransportLog.Install(static line => StageLog.Debug(line));
             if (Prepare(options) is { } problem)
             {
                 Console.Error.WriteLine(problem);
@@ -174,7 +176,7 @@ namespace Host
                 NetworkRefusal = options.Fast ? "this relay runs on game time (--fast)" : null,
             });
             port = server.Listen(port);
-            Console.WriteLine($"relay listening on 127.0.0.1:{port}");
+            Console.WriteLine($"relay listening on {server.EndPoint}");
             RelayClient.ServerAddress = ("127.0.0.1", port);
             RelayClient.LocalServer = server.OpenLocalLink;
             return new LocalRelay(server);

@@ -51,6 +51,8 @@ namespace Online
         {
             ArgumentNullException.ThrowIfNull(options);
             var log = options.Log ?? (_ => { });
+            if (!IPAddress.IsLoopback(options.BindAddress))
+                log($"Warning: the service listens on {options.BindAddress}, which is reachable from other machines.");
             var content = ServiceContent.Load(Path.Combine(options.ContentPath, "online"));
             var bundles = options.BundlesPath ?? Path.Combine(options.ContentPath, "online", "bundles");
             if (options.BundlesPath is not null && !Directory.Exists(bundles))
@@ -86,7 +88,7 @@ namespace Online
                 builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = options.ShutdownTimeout);
                 builder.WebHost.ConfigureKestrel(k =>
                 {
-                    k.Listen(IPAddress.Loopback, options.Port);
+                    k.Listen(options.BindAddress, options.Port);
                     k.Limits.MaxRequestBodySize = MaxBodyBytes;
                     k.AddServerHeader = false;
                 });

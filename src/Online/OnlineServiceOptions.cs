@@ -10,8 +10,11 @@ namespace Online
         public const int DefaultPort = 5100;
         public const string AdminKeyVariable = "OSTREL_ONLINE_ADMIN_KEY";
 
-        /// <summary>The port on 127.0.0.1; 0 picks a free one.</summary>
+        /// <summary>The port on <see cref="BindAddress"/>; 0 picks a free one.</summary>
         public int Port { get; init; } = DefaultPort;
+
+        /// <summary>The one address the service listens on: 127.0.0.1 unless --bind names another.</summary>
+        public System.Net.IPAddress BindAddress { get; init; } = System.Net.IPAddress.Loopback;
 
         /// <summary>The folder of the database.</summary>
         public string DataPath { get; init; } = DefaultDataPath();
@@ -74,9 +77,11 @@ namespace Online
         public const string TokenKeyVariable = "OSTREL_ONLINE_TOKEN_KEY";
         public const int MinTokenKeyBytes = 32;
 
-        public const string Usage = "usage: Online [--port N] [--data DIR] [--admin-key K] [--content DIR] [--bundles DIR] [--crypt-key K] [--stand-ins]\n" +
+        public const string Usage = "usage: Online [--port N] [--bind ADDRESS] [--data DIR] [--admin-key K] [--content DIR] [--bundles DIR] [--crypt-key K] [--stand-ins]\n" +
             "              [--database URL [--database-pool N] --token-key-file FILE] [--trusted-proxy ADDR]...\n" +
-            "  --port N        listen on 127.0.0.1:N (default 5100; 0 picks a free port)\n" +
+            "  --port N        listen on port N (default 5100; 0 picks a free port)\n" +
+            "  --bind ADDRESS  listen on this one IPv4 or IPv6 address instead of 127.0.0.1; any other than a loopback one\n" +
+            "                  is reachable from other machines\n" +
             "  --data DIR      keep the database in DIR (default: \"ostrel-online\" in the local application data folder)\n" +
             "  --admin-key K   turn the admin routes on with key K (or set " + AdminKeyVariable + ")\n" +
             "  --content DIR   read the service's content from DIR (default: \"content\" beside the program)\n" +
@@ -118,6 +123,10 @@ namespace Online
                         if (!int.TryParse(Value("a port"), NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)
                             throw new ArgumentException("--port needs a whole number from 0 to 65535.");
                         o = o with { Port = port };
+                        break;
+                    case "--bind":
+                        var bind = Value("an address");
+                        o = o with { BindAddress = System.Net.IPAddress.TryParse(bind, out var bound) ? bound : throw new ArgumentException($"--bind: \"{bind}\" is not an IPv4 or IPv6 address.") };
                         break;
                     case "--data":
                         o = o with { DataPath = Value("a folder") };
@@ -164,7 +173,7 @@ namespace Online
                         break;
                     case "--urls":
                     case "--host":
-                        throw new ArgumentException($"The service listens on 127.0.0.1 only; {args[i]} is refused.");
+                        throw new ArgumentException($"The service listens on 127.0.0.1, or the one address of --bind; {args[i]} is refused.");
                     case "-h":
                     default:
                         throw new ArgumentException($"Unknown option '{args[i]}'.");
@@ -201,6 +210,6 @@ namespace Online
         }
 
         // The admin key stays out of every printout.
-        public override string ToString() => $"OnlineServiceOptions(port {Port}, {(DatabaseUrl is null ? $"data {DataPath}" : $"database {PostgresStore.Describe(DatabaseUrl)}")}, admin {(AdminKey is null ? "off" : "on")}, stand-ins {(StandIns ? "on" : "off")}, crypt key {(CryptKey is null ? "from the content" : "given")})";
+        public override string ToString() => $"OnlineServiceOptions(bind {BindAddress}, port {Port}, {(DatabaseUrl is null ? $"data {DataPath}" : $"database {PostgresStore.Describe(DatabaseUrl)}")}, admin {(AdminKey is null ? "off" : "on")}, stand-ins {(StandIns ? "on" : "off")}, crypt key {(CryptKey is null ? "from the content" : "given")})";
     }
 }

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Net;
 using System.Threading;
 using Stage;
 
@@ -11,23 +12,53 @@ namespace Relay
     {
         public const int DefaultPort = 5200;
 
-        public static int Main(string[] args) => CommandLine.Run(args, "Relay", Usage, a => Parse(a), Serve);
+        public static int Main(string[] args) => CommandLine.Run(args, "Relay", Usage, ParseCommand, c => Serve(c.Options, c.Port, c.Debug));
+
+        /// <summary>The command line with its --log-level: whether the transport's debug lines are written.</summary>
+        public static (RelayServerOptions Options, int Port, bool Debug) ParseCommand(string[] args)
+        {
+            var rest = new List<string>();
+            bool debug = false;
+            for (int i = 0; i < args.Length; i++)
+            {
+                if (args[i] != "--log-level")
+                {
+                    rest.Add(args[i]);
+                    continue;
+                }
+                var level = i + 1 < args.Length ? args[++i] : "";
+                debug = level switch
+                {
+                    "debug" => true,
+                    "info" or "warning" or "error" => false,
+                    _ => throw new ArgumentException("--log-level needs error, warning, info or debug."),
+                };
+            }
+            var (options, port) = Parse(rest);
+            return (options, port, debug);
+        }
 
         /// <summary>Serves until Ctrl+C; 1 when the server cannot start, with the reason.</summary>
-        public static int Serve((RelayServerOptions Options, int Port) command)
+        public static int Serve((RelayServerOptions Options, int Port) command) => Serve(command.Options, command.Port, debug: false);
+
+        /// <summary>Serves as <see cref="Serve((RelayServerOptions, int))"/>; with <paramref name="debug"/> the transport's own lines too.</summary>
+        public static int Serve(RelayServerOptions options, int port, bool debug)
         {
-            var (options, port) = command;
+            // Standard output is for what scripts read: the transport's lines go to the log, at debug.
+            TransportLog.Install(debug ? line => Console.Error.WriteLine("debug: " + line) : null);
+            if (!IPAddress.IsLoopback(options.BindAddress))
+                Console.Error.WriteLine($"Warning: the relay listens on {options.BindAddress}, which is reachable from other machines.");
             using var server = new RelayServer(options with { Log = Console.Error.WriteLine });
             try
             {
-                port = server.Start(port);
+                server.Start(port);
             }
             catch (InvalidOperationException e)
             {
                 Console.Error.WriteLine(e.Message);
                 return 1;
             }
-            Console.WriteLine($"relay listening on 127.0.0.1:{port}");
+            Console.WriteLine($"relay listening on {server.EndPoint}");
             using var quit = new ManualResetEventSlim();
             Console.CancelKeyPress += (_, e) =>
             {
@@ -40,9 +71,12 @@ namespace Relay
             return 0;
         }
 
-        public const string Usage = "usage: Relay [--port N] [--max-users N] [--max-per-address N] [--max-objects N] [--max-cached-bytes N]"
+        public const string Usage = "usage: Relay [--port N] [--bind ADDRESS] [--log-level error|warning|info|debug] [--max-users N] [--max-per-address N] [--max-objects N] [--max-cached-bytes N]"
             + " [--messages-per-second N] [--messages-burst N] [--bytes-per-second N] [--bytes-burst N] [--claim-once NAME]..."
-            + " [--app-id ID]... [--region R]... [--clock-start MS] [--help] [--version]";
+            + " [--app-id ID]... [--region R]... [--clock-start MS] [--help] [--version]\n"
+            + "  --bind ADDRESS  listen on this one IPv4 or IPv6 address instead of 127.0.0.1 (any other than a loopback one\n"
+            + "                  is reachable from other machines; the transport keeps an IPv4 socket on 127.0.0.1 for an IPv6 one)\n"
+            + "  --log-level L   debug adds the transport's own lines to standard error (default info)";
 
         /// <summary>The options and port of a command line; a bad one raises an <see cref="ArgumentException"/> that says why.</summary>
         public static (RelayServerOptions Options, int Port) Parse(IReadOnlyList<string> args)
@@ -62,6 +96,10 @@ namespace Relay
                 {
                     case "--port":
                         port = Number(Value(), option, 0, 65535);
+                        break;
+                    case "--bind":
+                        var bind = Value();
+                        options = options with { BindAddress = IPAddress.TryParse(bind, out var bound) ? bound : throw new ArgumentException($"--bind: \"{bind}\" is not an IPv4 or IPv6 address.") };
                         break;
                     case "--max-users":
                         options = options with { MaxUsers = Count() };

@@ -10,8 +10,9 @@ using Stage;
 namespace Relay
 {
     /// <summary>
-    /// The relay server: lobbies, rooms and their traffic for clients over UDP on 127.0.0.1. One loop thread services
-    /// the transport and owns every piece of state, so requests are handled strictly in arrival order, without locks.
+    /// The relay server: lobbies, rooms and their traffic for clients over UDP on 127.0.0.1 (or the one address given).
+    /// One loop thread services the transport and owns every piece of state, so requests are handled strictly in
+    /// arrival order, without locks.
     /// Every handler is guarded: a fault is logged and counted and the message dropped.
     /// </summary>
     public sealed partial class RelayServer : IDisposable
@@ -49,6 +50,9 @@ namespace Relay
         /// <summary>The port the server listens on; 0 until started.</summary>
         public int Port { get; private set; }
 
+        /// <summary>The address and port the server listens on ("127.0.0.1:5200", "[::1]:5200").</summary>
+        public IPEndPoint EndPoint => new(m_options.BindAddress, Port);
+
         /// <summary>Listening: on its own loop thread (<see cref="Start"/>) or stepped by its owner (<see cref="Listen"/>).</summary>
         public bool IsRunning => m_net is not null;
 
@@ -61,8 +65,8 @@ namespace Relay
         private long Elapsed() => m_options.Clock is { } clock ? clock() : m_clock.ElapsedMilliseconds;
 
         /// <summary>
-        /// Starts listening on 127.0.0.1 at <paramref name="port"/> (0: a free port) with a loop thread of its own, and
-        /// answers the port. Fails when the port is taken or the server runs already.
+        /// Starts listening on its address (127.0.0.1 by default) at <paramref name="port"/> (0: a free port) with a
+        /// loop thread of its own, and answers the port. Fails when the port is taken or the server runs already.
         /// </summary>
         public int Start(int port)
         {
@@ -73,8 +77,8 @@ namespace Relay
         }
 
         /// <summary>
-        /// Listens on 127.0.0.1 at <paramref name="port"/> (0: a free port) without a thread: its owner calls
-        /// <see cref="Step"/>, and the server does nothing between steps. Answers the port.
+        /// Listens on its address (127.0.0.1 by default) at <paramref name="port"/> (0: a free port) without a thread:
+        /// its owner calls <see cref="Step"/>, and the server does nothing between steps. Answers the port.
         /// </summary>
         public int Listen(int port)
         {
@@ -85,8 +89,12 @@ namespace Relay
                 DisconnectTimeout = Math.Max(100, m_options.DisconnectTimeoutMs),
                 PingInterval = Math.Clamp(m_options.DisconnectTimeoutMs / 4, 50, 1000),
             };
-            if (!net.Start(IPAddress.Loopback, IPAddress.IPv6None, port, manualMode: true))
-                throw new InvalidOperationException($"The relay server cannot listen on 127.0.0.1:{port}.");
+            var bind = m_options.BindAddress;
+            bool v6 = bind.AddressFamily == AddressFamily.InterNetworkV6;
+            // Only the address asked for: the transport's IPv6 socket would otherwise take every IPv6 interface.
+            net.IPv6Enabled = v6;
+            if (!net.Start(v6 ? IPAddress.Loopback : bind, v6 ? bind : IPAddress.IPv6Loopback, port, manualMode: true))
+                throw new InvalidOperationException($"The relay server cannot listen on {new IPEndPoint(bind, port)}.");
             m_net = net;
             Port = net.LocalPort;
             m_stopping = false;

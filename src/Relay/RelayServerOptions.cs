@@ -66,6 +66,12 @@ namespace Relay
         /// <summary>How often every client hears the player and room counts.</summary>
         public int StatsIntervalMs { get; init; } = 2_000;
 
+        /// <summary>
+        /// The one address the server listens on: 127.0.0.1 unless the program's --bind names another. The transport
+        /// always opens an IPv4 socket: for an IPv6 address it stays on 127.0.0.1, and for an IPv4 one the IPv6 socket is off.
+        /// </summary>
+        public System.Net.IPAddress BindAddress { get; init; } = System.Net.IPAddress.Loopback;
+
         /// <summary>Where the server writes what it has to say (faults, refusals); null says nothing.</summary>
         public Action<string>? Log { get; init; }
     }

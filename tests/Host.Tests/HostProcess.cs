@@ -7,9 +7,9 @@ using System.Linq;
 namespace Host.Tests
 {
     /// <summary>
-    /// The built host as a child process: its standard input closed at once (or kept for <see cref="Type"/>), its output
-    /// and errors kept as lines, and its errors on their own (safe to read while it runs), killed by its id when disposed
-    /// still running.
+    /// The built host (or another of the programs, <see cref="Of"/>) as a child process: its standard input closed at
+    /// once (or kept for <see cref="Type"/>), its output and errors kept as lines, and its errors on their own (safe to
+    /// read while it runs), killed by its id when disposed still running.
     /// </summary>
     internal sealed class HostProcess : IDisposable
     {
@@ -26,6 +26,11 @@ namespace Host.Tests
 
         /// <param name="typed">Whether the test types into its standard input (else it is closed at once).</param>
         public HostProcess(string name, bool typed, params string[] args)
+            : this(name, "Host.dll", typed, args)
+        {
+        }
+
+        private HostProcess(string name, string program, bool typed, string[] args)
         {
             var start = new ProcessStartInfo(global::Tests.Shared.ChildProcesses.DotnetHost())
             {
@@ -36,7 +41,7 @@ namespace Host.Tests
                 UseShellExecute = false,
             };
             start.ArgumentList.Add("exec");
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Host.dll"));
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
             foreach (var arg in args) start.ArgumentList.Add(arg);
             Name = name;
             m_process = new Process { StartInfo = start };
@@ -55,6 +60,9 @@ namespace Host.Tests
             m_process.BeginOutputReadLine();
             m_process.BeginErrorReadLine();
         }
+
+        /// <summary>Another of the built programs ("Relay.dll", "Online.dll") as a child process, kept as the host is.</summary>
+        public static HostProcess Of(string program, string name, params string[] args) => new(name, program, typed: false, args);
 
         public string Name { get; }
 

@@ -297,7 +297,9 @@ namespace Online.Tests
         [Fact]
         public void OptionsRefuseOtherAddressesAndBadValues()
         {
-            Assert.Contains("127.0.0.1", Assert.Throws<ArgumentException>(() => OnlineServiceOptions.Parse(new[] { "--urls", "http://0.0.0.0:80" }, _ => null)).Message);
+            Assert.Contains("--bind", Assert.Throws<ArgumentException>(() => OnlineServiceOptions.Parse(new[] { "--urls", "http://0.0.0.0:80" }, _ => null)).Message);
+            Assert.Throws<ArgumentException>(() => OnlineServiceOptions.Parse(new[] { "--bind", "localhost" }, _ => null));
+            Assert.Equal(System.Net.IPAddress.IPv6Loopback, OnlineServiceOptions.Parse(new[] { "--bind", "::1" }, _ => null).BindAddress);
             Assert.Throws<ArgumentException>(() => OnlineServiceOptions.Parse(new[] { "--port", "70000" }, _ => null));
             Assert.Throws<ArgumentException>(() => OnlineServiceOptions.Parse(new[] { "--data" }, _ => null));
             var o = OnlineServiceOptions.Parse(new[] { "--port", "0", "--data", "d", "--content", "c" }, name => name == OnlineServiceOptions.AdminKeyVariable ? "k" : null);

@@ -43,6 +43,7 @@ namespace Relay.Tests
         [InlineData("--max-per-address", "0")]
         [InlineData("--messages-per-second", "many")]
         [InlineData("--claim-once", "")]
+        [InlineData("--bind", "localhost")]
         public void ABadCommandLineSaysWhy(params string[] args)
             => Assert.Throws<ArgumentException>(() => Program.Parse(args));
     }
