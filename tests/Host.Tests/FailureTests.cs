@@ -50,6 +50,8 @@ namespace Host.Tests
                 Damage: f => Directory.CreateDirectory(Path.Combine(f.Data, "UserLocalData.dat.tmp"))),
             ["a race on a relay that is not there"] = new(1, _ => new[] { "--race", "Race", "--relay", "127.0.0.1:" + ClosedPort() },
                 Says: "race: failed reason=connect-failed", RealTime: true),
+            ["--log in a folder that is not there"] = new(1, f => new[] { "--log", Path.Combine(f.Data, "none", "run.log") },
+                f => Path.Combine(f.Data, "none", "run.log")),
             // Not a failure: an online service that is not there is one warning, and the game plays on offline.
             ["--online at a closed port"] = new(0, _ => new[] { "--online", ClosedOnline, "--frames", "600" }, _ => ClosedOnline + ":",
                 Says: "playing offline"),
