@@ -26,6 +26,9 @@ namespace Host
         /// <summary>Why the loop stopped the run (background work that never handed over), or null.</summary>
         public string? Failure { get; private set; }
 
+        /// <summary>The pictures' writer, or null without --pictures.</summary>
+        public FramePictureWriter? Pictures => m_pictures;
+
         /// <summary>Whether a frame picture could not be written.</summary>
         public bool PicturesFailed => m_pictures is { Failed: true };
 

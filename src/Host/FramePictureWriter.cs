@@ -1,13 +1,15 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using Stage.Picture;
 
 namespace Host
 {
     /// <summary>
-    /// Writes a picture of every N-th frame as frame-&lt;number&gt;.png into a folder (made when missing): what a player
-    /// sees, or with <c>colliders</c> the physics shapes over it. A picture that cannot be written is reported once on
-    /// the error stream, and the run goes on without pictures, but failed.
+    /// Writes a picture of every N-th frame as frame-&lt;number&gt;.png into a folder (made when missing), and the named
+    /// pictures a development run asks for: what a player sees, or with <c>colliders</c> the physics shapes over it. A
+    /// picture that cannot be written is reported once on the error stream, and the run goes on without pictures, but
+    /// failed. The debug console's on-screen buttons, which only a Debug build draws and no player sees, are left out.
     /// </summary>
     public sealed class FramePictureWriter
     {
@@ -15,12 +17,14 @@ namespace Host
         private readonly int m_every;
         private readonly TextWriter m_errors;
         private readonly bool m_colliders;
+        private readonly List<string> m_asked = new();
         private bool m_failed;
 
+        /// <param name="every">The rhythm of frame pictures; 0 for none (only the named ones).</param>
         public FramePictureWriter(string folder, int every, TextWriter errors, bool colliders = false)
         {
             ArgumentException.ThrowIfNullOrWhiteSpace(folder);
-            ArgumentOutOfRangeException.ThrowIfLessThan(every, 1);
+            ArgumentOutOfRangeException.ThrowIfNegative(every);
             m_folder = Path.GetFullPath(folder);
             m_every = every;
             m_errors = errors;
@@ -51,11 +55,39 @@ namespace Host
             }
         }
 
+        /// <summary>Asks for a picture of the frame now running, written as &lt;name&gt;.png once it has ended.</summary>
+        public void Ask(string name)
+        {
+            if (name.Length == 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.StartsWith('.'))
+                throw new ArgumentException($"'{name}' is not a picture's name.", nameof(name));
+            m_asked.Add(name);
+        }
+
         /// <summary>Called after frame <paramref name="frame"/> (counted from 1) ran.</summary>
         public void AfterFrame(long frame)
         {
-            if (m_failed || frame % m_every != 0) return;
-            var path = Path.Combine(m_folder, $"frame-{frame}.png");
+            // The console's buttons appear in the first frame's start; the first picture comes after it.
+            if (frame == 1) HideDebugButtons();
+            if (m_failed)
+            {
+                m_asked.Clear();
+                return;
+            }
+            foreach (var name in m_asked) Write(name);
+            m_asked.Clear();
+            if (m_every > 0 && frame % m_every == 0) Write($"frame-{frame}");
+        }
+
+        private static void HideDebugButtons()
+        {
+            if (Stage.World.CurrentOrNull is not { } world) return;
+            foreach (var terminal in world.FindAll<Ostrel.DevTools.Terminal>(includeInactive: true)) terminal.ShowGUIButtons = false;
+        }
+
+        private void Write(string name)
+        {
+            if (m_failed) return;
+            var path = Path.Combine(m_folder, name + ".png");
             try
             {
                 using var picture = FramePicture.Render(colliders: m_colliders);

@@ -87,11 +87,14 @@ namespace Host
         /// <summary>Development: the scene loaded in place of app.json's first one, or null.</summary>
         public string? Scene { get; init; }
 
+        /// <summary>Development: a picture of every screen of the router's table into the pictures folder, then quit.</summary>
+        public bool Tour { get; init; }
+
         public const string Usage = "usage: Host [--frames N] [--fast] [--data DIR] [--pictures DIR [--picture-every N] [--pictures-colliders]] [--online URL]\n" +
             "            [--relay-server PORT | --relay HOST:PORT] [--device-id ID] [--analytics-collector URL]\n" +
             "            [--seed N] [--content DIR] [--race Race|DeadRace] [--autopilot] [--scene NAME]\n" +
             "            [--admin] [--no-input] [--verbose | --quiet] [--log-level error|warning|info|debug] [--log FILE]\n" +
-            "            [--deterministic] [--wall-clock T] [--autoplay | --autoplay-levels N]\n" +
+            "            [--deterministic] [--wall-clock T] [--autoplay | --autoplay-levels N] [--tour]\n" +
             "  --frames N           stop after N frames\n" +
             "  --fast               run fixed 1/60 s frames as fast as the machine allows; a --race then needs\n" +
             "                       --relay-server (its server steps with the frames) or no relay server at all\n" +
@@ -142,6 +145,10 @@ namespace Host
             "  --autoplay-levels N  the autoplay, for N levels\n" +
             "  --scene NAME         load the scene NAME (content/scenes/NAME.scene.json, or a path in the content) in\n" +
             "                       place of app.json's first one; the start-up hooks still run\n" +
+            "  --tour               after start-up open every screen of the router's table in turn and write a picture of\n" +
+            "                       each, NN-<opener>.png, into the --pictures folder (needed), saying \"tour: NN-<opener>\n" +
+            "                       <screen>\" for each and \"tour: done screens=N\" at the end, then quit; a screen that\n" +
+            "                       does not come up fails the run naming it\n" +
             "exit codes: 0 a normal end (the frames spent, a quit, a race settled); 1 a failure (start-up stopped, a content\n" +
             "error, a race that did not settle, a pictures folder or data file that cannot be made, read or written), told in\n" +
             "one line on standard error naming the file, key or reason; 2 bad options";
@@ -211,6 +218,9 @@ namespace Host
                     case "--autopilot":
                         o = o with { Autopilot = true };
                         break;
+                    case "--tour":
+                        o = o with { Tour = true };
+                        break;
                     case "--seed":
                         if (i + 1 >= args.Length || !ulong.TryParse(args[++i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out ulong seed))
                             throw new ArgumentException("--seed needs a whole number from 0.");
@@ -275,6 +285,11 @@ namespace Host
                 throw new ArgumentException("--pictures-colliders needs --pictures DIR.");
             if (pictureEvery && o.PicturesPath is null)
                 throw new ArgumentException("--picture-every needs --pictures DIR.");
+            if (o.Tour && o.PicturesPath is null) throw new ArgumentException("--tour needs --pictures DIR.");
+            if (o.Tour && (o.Race is not null || o.Scene is not null))
+                throw new ArgumentException("--tour opens the screens from the first one: not with --race or --scene.");
+            // The named pictures of a tour are the run's; a rhythm of frame pictures beside them only when asked for.
+            if (o.Tour && !pictureEvery) o = o with { PictureEvery = 0 };
             if (o.RelayServerPort is not null && o.RelayAddress is not null)
                 throw new ArgumentException("--relay-server and --relay cannot go together: the first races on its own server.");
             if (o.Race is not null && o.Fast && o.RelayAddress is not null) throw new ArgumentException(FastRaceRefusal);

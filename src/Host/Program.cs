@@ -91,6 +91,7 @@ namespace Host
                     race?.AfterFrame();
                     log.Flush();
                 } };
+                if (options.Tour) HostTour.Install(ready, loop.Pictures!, failures);
                 if (!world.HasQuit) loop.Run();
                 if (loop.Failure is { } stuck) failures.Report(stuck);
                 if (!world.HasQuit) world.Quit();

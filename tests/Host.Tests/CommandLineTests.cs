@@ -58,6 +58,8 @@ namespace Host.Tests
         [InlineData(0, "Host: --frames needs a non-negative whole number (see --help)", "--frames", "-1")]
         [InlineData(0, "Host: --quiet and --verbose cannot go together (see --help)", "--quiet", "--verbose")]
         [InlineData(0, "Host: --log-level needs error, warning, info or debug (see --help)", "--log-level", "loud")]
+        [InlineData(0, "Host: --tour needs --pictures DIR (see --help)", "--tour")]
+        [InlineData(0, "Host: --tour opens the screens from the first one: not with --race or --scene (see --help)", "--tour", "--pictures", "p", "--scene", "dev/Fps")]
         [InlineData(1, "Online: --port needs a port (see --help)", "--port")]
         [InlineData(2, "Relay: --port takes a number from 0 to 65535, not '70000' (see --help)", "--port", "70000")]
         [InlineData(2, "Relay: Unknown option '--bogus' (see --help)", "--bogus")]

@@ -10,7 +10,7 @@ namespace Host.Tests
     /// <summary>The README and the architecture's notes table keep up with the programs and the docs folder.</summary>
     public class DocsTests
     {
-        private static string RepositoryRoot()
+        internal static string RepositoryRoot()
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
                 if (File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) return dir.FullName;
