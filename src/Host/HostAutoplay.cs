@@ -17,6 +17,7 @@ namespace Host
         private readonly TextWriter m_errors;
         private readonly Queue<string> m_tail = new();
         private readonly Action<LogEntry> m_onEntry;
+        private Ostrel.DevTools.Autoplay? m_autoplay;
 
         private HostAutoplay(HostFailures failures, TextWriter errors)
         {
@@ -31,8 +32,14 @@ namespace Host
         {
             if (options.AutoplayLevels is not { } levels) return null;
             var host = new HostAutoplay(failures, Console.Error);
-            Ostrel.DevTools.Autoplay.Install(levels, Console.WriteLine, host.OnFailed);
+            host.m_autoplay = Ostrel.DevTools.Autoplay.Install(levels, Console.WriteLine, host.OnFailed);
             return host;
+        }
+
+        /// <summary>With --pictures: a picture of every new screen and of each level halfway to its three stars.</summary>
+        public void TakePictures(FramePictureWriter pictures)
+        {
+            if (m_autoplay is not null) Ostrel.DevTools.AutoplayPictures.Install(m_autoplay, pictures.Ask);
         }
 
         private void Keep(LogEntry entry)

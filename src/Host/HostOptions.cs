@@ -143,11 +143,13 @@ namespace Host
             "                       deaths=D hash=H\" line each, then \"autoplay: done levels=N gold=G tickets=T hash=H\"\n" +
             "                       and quit; a screen it cannot pass fails the run naming it\n" +
             "  --autoplay-levels N  the autoplay, for N levels\n" +
+            "                       (with --pictures: NN-<screen>.png of every new screen and NN-level-<key>-mid.png\n" +
+            "                       of each level at half its three-star time, in place of the frame pictures)\n" +
             "  --scene NAME         load the scene NAME (content/scenes/NAME.scene.json, or a path in the content) in\n" +
             "                       place of app.json's first one; the start-up hooks still run\n" +
             "  --tour               after start-up open every screen of the router's table in turn and write a picture of\n" +
             "                       each, NN-<opener>.png, into the --pictures folder (needed), saying \"tour: NN-<opener>\n" +
-            "                       <screen>\" for each and \"tour: done screens=N\" at the end, then quit; a screen that\n" +
+            "                       <screens>\" for each and \"tour: done screens=N\" at the end, then quit; a screen that\n" +
             "                       does not come up fails the run naming it\n" +
             "exit codes: 0 a normal end (the frames spent, a quit, a race settled); 1 a failure (start-up stopped, a content\n" +
             "error, a race that did not settle, a pictures folder or data file that cannot be made, read or written), told in\n" +
@@ -288,8 +290,9 @@ namespace Host
             if (o.Tour && o.PicturesPath is null) throw new ArgumentException("--tour needs --pictures DIR.");
             if (o.Tour && (o.Race is not null || o.Scene is not null))
                 throw new ArgumentException("--tour opens the screens from the first one: not with --race or --scene.");
-            // The named pictures of a tour are the run's; a rhythm of frame pictures beside them only when asked for.
-            if (o.Tour && !pictureEvery) o = o with { PictureEvery = 0 };
+            if (o.Tour && o.AutoplayLevels is not null) throw new ArgumentException("--tour and --autoplay cannot go together: each drives the screens.");
+            // The named pictures of a tour or an autoplay are the run's; a rhythm of frame pictures beside them only when asked for.
+            if ((o.Tour || o.AutoplayLevels is not null) && !pictureEvery) o = o with { PictureEvery = 0 };
             if (o.RelayServerPort is not null && o.RelayAddress is not null)
                 throw new ArgumentException("--relay-server and --relay cannot go together: the first races on its own server.");
             if (o.Race is not null && o.Fast && o.RelayAddress is not null) throw new ArgumentException(FastRaceRefusal);

@@ -13,7 +13,7 @@ namespace Host
                 Stage.World.Current.Quit();
                 return;
             }
-            ready.ready += _ => Ostrel.DevTools.Tour.Install(pictures.Ask, Console.WriteLine, reason => failures.Report("tour: failed " + reason));
+            ready.ready += _ => Ostrel.DevTools.Tour.Install(pictures.Ask, Console.WriteLine, reason => failures.Report("tour: failed: " + reason));
         }
     }
 }

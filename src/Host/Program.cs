@@ -92,6 +92,7 @@ namespace Host
                     log.Flush();
                 } };
                 if (options.Tour) HostTour.Install(ready, loop.Pictures!, failures);
+                if (loop.Pictures is { } pictures) autoplay?.TakePictures(pictures);
                 if (!world.HasQuit) loop.Run();
                 if (loop.Failure is { } stuck) failures.Report(stuck);
                 if (!world.HasQuit) world.Quit();

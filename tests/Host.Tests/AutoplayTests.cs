@@ -103,11 +103,17 @@ namespace Host.Tests
         [Fact]
         public void ChapterOneAutoplays()
         {
-            using var host = Run("chapter", "--deterministic", "--autoplay");
+            // The run's pictures stay beside the screen tests' for people to look at.
+            var pictures = Path.Combine(DocsTests.RepositoryRoot(), "artifacts", "autoplay");
+            if (Directory.Exists(pictures)) Directory.Delete(pictures, recursive: true);
+            using var host = Run("chapter", "--deterministic", "--autoplay", "--pictures", pictures);
             Assert.True(host.ExitCode == 0, $"exit {host.ExitCode}:\n" + host.Tail());
             var lines = LevelLines(host);
             Assert.All(lines, l => Assert.True(l.Success, "a malformed level line"));
             Assert.Equal(s_chapter, lines.Select(l => l.Groups["key"].Value));
+            var names = Directory.GetFiles(pictures, "*.png").Select(Path.GetFileNameWithoutExtension).ToList();
+            Assert.All(s_chapter, key => Assert.Single(names, n => Regex.IsMatch(n!, @"^\d{2,}-level-" + Regex.Escape(key) + "-mid$")));
+            Assert.Contains(names, n => n!.EndsWith("-GameResultScene", StringComparison.Ordinal));
             Assert.All(lines, l => Assert.True(Number(l, "deaths") == 0, "a death: " + l.Value));
             var done = Done(host);
             Assert.Equal(8, Number(done, "levels"));

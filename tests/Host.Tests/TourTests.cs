@@ -36,7 +36,7 @@ namespace Host.Tests
         {
             var folder = TourFolder();
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-            using var host = new HostProcess("tour", "--fast", "--tour", "--pictures", folder, "--data", m_data);
+            using var host = new HostProcess("tour", "--deterministic", "--tour", "--pictures", folder, "--data", m_data);
             Assert.True(host.WaitForExit(s_guard), "the tour did not end within its guard:\n" + host.Tail());
             Assert.True(host.ExitCode == 0, $"exit {host.ExitCode}:\n" + host.Tail());
             Assert.DoesNotContain(host.Lines(""), l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal));
