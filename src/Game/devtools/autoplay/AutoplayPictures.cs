@@ -1,7 +1,6 @@
 using System;
 using System.Globalization;
 using Ostrel.Arch.Scene;
-using Ostrel.Economy;
 using Ostrel.Gameplay;
 using Ostrel.Platform;
 using Ostrel.Shell;
@@ -57,25 +56,15 @@ namespace Ostrel.DevTools
             }
             if (m_autoplay?.level is not { } level || top is not SingleGameScene scene) return;
             var control = level.Control;
-            if (ReferenceEquals(control, m_midDone) || FindLevel(scene.levelKey) is not { } def) return;
-            if (control.time < def.timeForThreeStars / 2) return;
+            if (ReferenceEquals(control, m_midDone) || control.time < scene.threeStarsTime / 2) return;
             m_midDone = control;
-            Take("level-" + def.key + "-mid");
+            Take("level-" + scene.levelKey + "-mid");
         }
 
         private void Take(string what)
         {
             m_count++;
             m_picture?.Invoke(string.Create(CultureInfo.InvariantCulture, $"{m_count:00}-{what}"));
-        }
-
-        private static LevelDef? FindLevel(string key)
-        {
-            if (Locator.TryResolve<LevelsRepo>() is not { } levels) return null;
-            foreach (var chapter in levels.GetChapters())
-                foreach (var level in chapter.levels)
-                    if (string.Equals(level.key, key, StringComparison.Ordinal)) return level;
-            return null;
         }
 
         protected override void OnDestroyed()

@@ -77,6 +77,9 @@ namespace Ostrel.Gameplay
         /// <summary>The key of the level played.</summary>
         internal string levelKey => levelDef.key;
 
+        /// <summary>The level time below which the run earns three stars.</summary>
+        internal float threeStarsTime => levelDef.timeForThreeStars;
+
         internal GameView? gameView => m_gameView;
 
         internal GamePauseView? pauseView => m_gamePauseView;
