@@ -171,7 +171,23 @@ namespace Tests.Shared
             AssertTextsFit(view);
             if (apart) AssertLabelsApart(view);
             AssertTextsOnScreen(view);
+            AssertNoPlaceholders(view);
         }
+
+        /// <summary>
+        /// No text a player sees still holds a named argument that was never filled in ("Collect &lt;num&gt; gold"), nor a
+        /// localization key in its place.
+        /// </summary>
+        public static void AssertNoPlaceholders(Component view)
+        {
+            foreach (var label in ShownLabels(view))
+            {
+                if (s_placeholder.IsMatch(label.Text))
+                    throw new Xunit.Sdk.XunitException($"\"{label.Text}\" ({label.SceneObject.Name}) shows an argument never filled in");
+            }
+        }
+
+        private static readonly System.Text.RegularExpressions.Regex s_placeholder = new("<[a-z_]+>");
 
         /// <summary>
         /// Where a label's characters can be seen: its text box, cut by the viewports of the scroll views above it (an

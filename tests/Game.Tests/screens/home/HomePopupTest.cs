@@ -51,7 +51,7 @@ namespace Game.Tests.Screens.Home
             if (Locator.TryResolve<QuestLine>() is not null) Locator.Unregister<QuestLine>();
             var line = text is null
                 ? new QuestLine(s_questsDef, totalQuestsNum: 5)
-                : new QuestLine(s_questsDef, 5, new Quest(new QuestSettings(new LocalizationEntry(text))), 2, value, target);
+                : new QuestLine(s_questsDef, 5, new Quest(new QuestSettings(new LocalizationEntry(text, "num", "100"))), 2, value, target);
             Locator.Register(line);
         }
     }

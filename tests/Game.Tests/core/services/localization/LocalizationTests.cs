@@ -236,6 +236,8 @@ namespace Game.Tests.Core.Services.Localization
                     Assert.False(string.IsNullOrWhiteSpace(locale.words[i]), keys[i] + " in " + locale.Name);
                     Assert.Equal(placeholder.Matches(expected).Select(m => m.Value).Order(),
                         placeholder.Matches(locale.words[i]).Select(m => m.Value).Order());
+                    // The player swings a hammer on every screen; "knife" is only the code's name for it.
+                    Assert.DoesNotMatch(new Regex("knife|нож", RegexOptions.IgnoreCase), locale.words[i]);
                 }
             }
 
