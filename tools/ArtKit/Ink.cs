@@ -17,13 +17,25 @@ namespace ArtKit
 
         public static Ink Load(string path)
         {
-            using var json = JsonDocument.Parse(File.ReadAllText(path));
             var colors = new Dictionary<string, SKColor>(StringComparer.Ordinal);
-            foreach (var entry in json.RootElement.GetProperty("fields").GetProperty("m_colors").EnumerateObject())
+            try
             {
-                if (!SKColor.TryParse(entry.Value.GetString(), out var color))
-                    throw new FormatException($"{path}: \"{entry.Name}\" is not a colour.");
-                colors[entry.Name] = color;
+                using var json = JsonDocument.Parse(File.ReadAllText(path));
+                foreach (var entry in json.RootElement.GetProperty("fields").GetProperty("m_colors").EnumerateObject())
+                {
+                    if (entry.Value.ValueKind != JsonValueKind.String || !SKColor.TryParse(entry.Value.GetString(), out var color))
+                        throw new FormatException($"{path}: \"{entry.Name}\" is not a colour.");
+                    colors[entry.Name] = color;
+                }
+            }
+            // A damaged palette says where it is and what is wrong, in one line.
+            catch (JsonException e)
+            {
+                throw new FormatException($"{path}: not JSON ({e.Message})", e);
+            }
+            catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
+            {
+                throw new FormatException($"{path}: no object \"fields\" holding an object \"m_colors\" of colours", e);
             }
             return new Ink(colors);
         }
