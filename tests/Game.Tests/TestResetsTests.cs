@@ -67,6 +67,7 @@ namespace Game.Tests
                 Assert.True(read.IsCompletedSuccessfully);
                 WallClock.Set(new DateTime(2031, 5, 6, 0, 0, 0, DateTimeKind.Utc));
                 AppInfo.TargetFrameRate = 30;
+                AppInfo.IsDebugBuild = !AppInfo.IsDebugBuild;
                 run.Step();
                 var dirty = Facts();
                 foreach (var (fact, value) in fresh)
@@ -85,7 +86,7 @@ namespace Game.Tests
         {
             ["locator"] = Locator.TryResolve<IAppRouter>() is null ? "no router" : "router",
             ["dispatcher"] = $"{TimerDispatcher.PendingCount} queued, {TimerDispatcher.DelayedCount} delayed",
-            ["app info"] = $"{AppInfo.TargetFrameRate} fps, data {Field(typeof(AppInfo), "s_dataPath") ?? "default"}",
+            ["app info"] = $"{AppInfo.TargetFrameRate} fps, {(AppInfo.IsDebugBuild ? "debug" : "release")} build, data {Field(typeof(AppInfo), "s_dataPath") ?? "default"}",
             ["race manager"] = PvpManager.instantiated ? "made" : "none",
             ["preferences"] = Field(typeof(Preferences), "s_entries") is null ? "not read" : "read",
             ["mediation"] = Field(typeof(AdMediation), "s_state") is null ? "none" : "initialised",

@@ -69,9 +69,12 @@ namespace Stage
 
         public static PlatformKind Platform { get; set; } = PlatformKind.Headless;
 
-        public static bool IsDebugBuild { get; set; }
+        public static bool IsDebugBuild { get; set; } = BuiltForDebug;
+
 #if DEBUG
-            = true;
+        private const bool BuiltForDebug = true;
+#else
+        private const bool BuiltForDebug = false;
 #endif
 
         /// <summary>True whenever the game runs (always, here: there is no editing mode).</summary>
@@ -222,6 +225,7 @@ namespace Stage
             TargetFrameRate = 60;
             Platform = PlatformKind.Headless;
             SystemLanguage = SystemLanguage.English;
+            IsDebugBuild = BuiltForDebug;
         }
     }
 
