@@ -151,10 +151,10 @@ namespace Stage
             lock (s_gate)
             {
                 if (s_open.Count <= own) return true;
-                var clock = Stopwatch.StartNew();
+                long start = Stopwatch.GetTimestamp();
                 while (s_open.Count > own)
                 {
-                    var left = timeout - clock.Elapsed;
+                    var left = timeout - Stopwatch.GetElapsedTime(start);
                     if (left <= TimeSpan.Zero) return false;
                     Monitor.Wait(s_gate, left);
                 }

@@ -114,7 +114,7 @@ namespace Ostrel.DevTools
             if (page < 0 || page >= scene.pages.Length || scene.pages[page] is not MainMenuScene home)
             {
                 // Another page of the pager: the footer's Play tab leads home.
-                if (GameLoop.app?.footerPanelView is { } footer) PressField(scene, footer, "m_playButton");
+                if (GameLoop.app?.footerPanelView is { } footer) PressField(scene, footer, "m_playButton", null);
                 return;
             }
             if (home.sceneState != SceneState.Focused && scene.sceneState != SceneState.Focused) return;
@@ -123,7 +123,7 @@ namespace Ostrel.DevTools
 
         private void PressHeaderBack(IAppScene scene)
         {
-            if (GameLoop.app?.currenciesView is { } header) PressField(scene, header, "m_backButton");
+            if (GameLoop.app?.currenciesView is { } header) PressField(scene, header, "m_backButton", null);
         }
 
         private void AnswerAlert(AlertBoxScene scene)
@@ -137,36 +137,39 @@ namespace Ostrel.DevTools
             PressField(scene, "m_positiveButton");
         }
 
-        /// <summary>Presses the first of the scene's view's buttons named that a player could press now.</summary>
-        private bool PressField(IAppScene scene, params string[] fields)
-            => scene is ISceneWithView { view: { } view } ? PressField(scene, view, fields) : FailNoButton(scene, fields);
+        /// <summary>Presses the first of the scene's view's buttons named so that a player could press now.</summary>
+        private bool PressField(IAppScene scene, string field, string? orField = null)
+            => scene is ISceneWithView { view: { } view } ? PressField(scene, view, field, orField) : FailNoButton(scene, field, orField);
 
-        private bool PressField(object owner, params string[] fields) => PressField(m_top!, owner, fields);
+        private bool PressField(object owner, string field) => PressField(m_top!, owner, field, null);
 
-        private bool PressField(IAppScene scene, object owner, params string[] fields)
+        private bool PressField(IAppScene scene, object owner, string field, string? orField)
         {
-            bool any = false;
-            foreach (var name in fields)
-            {
-                var field = FindField(owner.GetType(), name);
-                if (field is null) continue;
-                any = true;
-                switch (field.GetValue(owner))
-                {
-                    case Button button when Pressable(button):
-                        return Press(scene, button);
-                    case Button[] buttons:
-                        foreach (var button in buttons)
-                            if (Pressable(button)) return Press(scene, button);
-                        break;
-                }
-            }
-            return any ? false : FailNoButton(scene, fields);
+            // The timing first: the fields are looked up only when a press may go.
+            if (!PressDue(scene)) return false;
+            var first = FindField(owner.GetType(), field);
+            var second = orField is null ? null : FindField(owner.GetType(), orField);
+            if (first is null && second is null) return FailNoButton(scene, field, orField);
+            return PressFirst(scene, owner, first) || PressFirst(scene, owner, second);
         }
 
-        private bool FailNoButton(IAppScene scene, string[] fields)
+        private bool PressFirst(IAppScene scene, object owner, FieldInfo? field)
         {
-            Fail($"the autoplay's table names the button {string.Join(" or ", fields)} on {Describe(scene)}, which has none");
+            switch (field?.GetValue(owner))
+            {
+                case Button button when Pressable(button):
+                    return Press(scene, button);
+                case Button[] buttons:
+                    foreach (var button in buttons)
+                        if (Pressable(button)) return Press(scene, button);
+                    break;
+            }
+            return false;
+        }
+
+        private bool FailNoButton(IAppScene scene, string field, string? orField)
+        {
+            Fail($"the autoplay's table names the button {field}{(orField is null ? "" : " or " + orField)} on {Describe(scene)}, which has none");
             return false;
         }
 
@@ -186,9 +189,7 @@ namespace Ostrel.DevTools
         /// </summary>
         private bool Press(IAppScene scene, Button? button)
         {
-            if (scene.sceneState != SceneState.Focused || !Pressable(button)) return false;
-            double now = Clock.UnscaledTimeAsDouble;
-            if (now - m_topSince < ReactionSeconds || now - m_lastPress < RepressSeconds) return false;
+            if (!PressDue(scene) || !Pressable(button)) return false;
             var rect = button!.Transform as LayoutRect;
             if (rect is null) return false;
             var canvas = button.SceneObject.GetComponentInParent<Canvas>();
@@ -197,6 +198,14 @@ namespace Ostrel.DevTools
             m_pressing = true;
             m_lastPress = Clock.UnscaledTimeAsDouble;
             return true;
+        }
+
+        /// <summary>Whether a press on <paramref name="scene"/> may go now: it has the focus, a player has seen it, and no press went a moment ago.</summary>
+        private bool PressDue(IAppScene scene)
+        {
+            if (scene.sceneState != SceneState.Focused) return false;
+            double now = Clock.UnscaledTimeAsDouble;
+            return now - m_topSince >= ReactionSeconds && now - m_lastPress >= RepressSeconds;
         }
     }
 }
