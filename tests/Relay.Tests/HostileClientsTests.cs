@@ -203,12 +203,23 @@ namespace Relay.Tests
             Assert.True(PollUntil(() => x.InRoom, x, y));
             Assert.True(y.JoinRoom("calm"));
             Assert.True(PollUntil(() => y.InRoom && x.Room!.PlayerCount == 2, x, y));
+            int sent = 0, received = 0, worstPing = 0;
+            int Calm() => received += heardY.Take().Count(h => h.StartsWith("event 2 ", StringComparison.Ordinal));
+
+            // The calm pair's round trip on this machine as it is now, without a flood: the flood may add to it only a little.
+            int calmPing = 0;
+            var calm = Stopwatch.StartNew();
+            while (calm.Elapsed.TotalSeconds < 3)
+            {
+                x.Poll();
+                y.Poll();
+                if (calm.Elapsed.TotalSeconds > 1) calmPing = Math.Max(calmPing, Math.Max(x.RoundTripTime, y.RoundTripTime));
+                Thread.Sleep(1);
+            }
+
             var flooder = Probe();
             Assert.True(flooder.Enter(server.Port, "flood"));
             var flood = RawWire.Event(1, new string('f', 200));
-
-            int sent = 0, received = 0, worstPing = 0;
-            int Calm() => received += heardY.Take().Count(h => h.StartsWith("event 2 ", StringComparison.Ordinal));
             long nextCalm = 0;
             var watch = Stopwatch.StartNew();
             while (flooder.IsConnected && watch.Elapsed.TotalSeconds < 15)
@@ -230,7 +241,7 @@ namespace Relay.Tests
             double kickedAfter = watch.Elapsed.TotalSeconds;
             Assert.InRange(kickedAfter, RelayServer.RateKickSeconds - 1.5, 14);
             Assert.True(PollUntil(() => Calm() == sent, x, y), $"{sent - received} of {sent} calm events missing");
-            Assert.InRange(worstPing, 0, 100);
+            Assert.True(worstPing <= calmPing + 100, $"the flood took the calm pair's round trip from {calmPing} ms to {worstPing} ms");
             Assert.Empty(flooder.Refusals()); // dropped without an answer
             lock (ServerLog) Assert.Single(ServerLog, l => l.Contains("stayed over its rate", StringComparison.Ordinal));
             Assert.True(server.Stats.RateLimited > 1000);
