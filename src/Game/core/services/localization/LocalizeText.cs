@@ -10,6 +10,13 @@ namespace Ostrel.Localization
         [Serialize] protected string m_key = string.Empty;
         [Serialize] protected string[] m_args = Array.Empty<string>();
 
+        /// <summary>The label it fills, its key and the key's arguments as the template gives them.</summary>
+        public TextLabel? label => m_text;
+
+        public string key => m_key;
+
+        public string[] args => m_args;
+
         protected override void OnEnabled() => SetText(Localization.Localize(m_key, m_args));
 
         /// <summary>Shows the text of <paramref name="key"/>, without argument values.</summary>
