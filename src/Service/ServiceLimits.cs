@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
+using Stage;
 
 namespace Service
 {
@@ -32,38 +33,25 @@ namespace Service
         /// <summary>Reads a limits file: an object of the members above, in camel case, each a positive number.</summary>
         public static ServiceLimits Parse(string json, string source)
         {
-            ArgumentNullException.ThrowIfNull(json);
-            JsonDocument doc;
-            try
+            var root = SettingsJson.ParseObject(json, source, "limits");
+            var limits = Default;
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var member in root.EnumerateObject())
             {
-                doc = JsonDocument.Parse(json);
-            }
-            catch (JsonException e)
-            {
-                throw new InvalidDataException($"{source}: not valid JSON ({e.Message}).", e);
-            }
-            using (doc)
-            {
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{source}: the file must be a JSON object.");
-                var limits = Default;
-                var seen = new HashSet<string>(StringComparer.Ordinal);
-                foreach (var member in doc.RootElement.EnumerateObject())
+                if (!seen.Add(member.Name)) throw new InvalidDataException($"{source}: \"{member.Name}\" is given twice.");
+                var v = member.Value;
+                limits = member.Name switch
                 {
-                    if (!seen.Add(member.Name)) throw new InvalidDataException($"{source}: \"{member.Name}\" is given twice.");
-                    var v = member.Value;
-                    limits = member.Name switch
-                    {
-                        "userQuotaBytes" => limits with { UserQuotaBytes = Whole(v, member.Name, source) },
-                        "analyticsBytesPerDevicePerDay" => limits with { AnalyticsBytesPerDevicePerDay = Whole(v, member.Name, source) },
-                        "analyticsBytesPerAddressPerMinute" => limits with { AnalyticsBytesPerAddressPerMinute = Whole(v, member.Name, source) },
-                        "signUpBurst" => limits with { SignUpBurst = (int)Math.Min(Whole(v, member.Name, source), 1_000_000) },
-                        "signUpsPerAddressPerMinute" => limits with { SignUpsPerAddressPerMinute = Positive(v, member.Name, source) },
-                        _ => throw new InvalidDataException($"{source}: \"{member.Name}\" is not a limit (userQuotaBytes, "
-                            + "analyticsBytesPerDevicePerDay, analyticsBytesPerAddressPerMinute, signUpBurst, signUpsPerAddressPerMinute)."),
-                    };
-                }
-                return limits;
+                    "userQuotaBytes" => limits with { UserQuotaBytes = Whole(v, member.Name, source) },
+                    "analyticsBytesPerDevicePerDay" => limits with { AnalyticsBytesPerDevicePerDay = Whole(v, member.Name, source) },
+                    "analyticsBytesPerAddressPerMinute" => limits with { AnalyticsBytesPerAddressPerMinute = Whole(v, member.Name, source) },
+                    "signUpBurst" => limits with { SignUpBurst = (int)Math.Min(Whole(v, member.Name, source), 1_000_000) },
+                    "signUpsPerAddressPerMinute" => limits with { SignUpsPerAddressPerMinute = Positive(v, member.Name, source) },
+                    _ => throw new InvalidDataException($"{source}: \"{member.Name}\" is not a limit (userQuotaBytes, "
+                        + "analyticsBytesPerDevicePerDay, analyticsBytesPerAddressPerMinute, signUpBurst, signUpsPerAddressPerMinute)."),
+                };
             }
+            return limits;
         }
 
         private static long Whole(JsonElement v, string name, string source)

@@ -46,33 +46,20 @@ namespace Stage
         /// <summary>Reads the manifest's JSON; <paramref name="source"/> names it in errors.</summary>
         public static BundleManifest Parse(string json, string source)
         {
-            ArgumentNullException.ThrowIfNull(json);
-            JsonDocument doc;
-            try
+            var root = SettingsJson.ParseObject(json, source, "manifest entry");
+            if (!root.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException($"{source}: it must be an object with the object \"bundles\".");
+            var hashes = new Dictionary<string, BundleHash>(StringComparer.Ordinal);
+            var names = new List<string>();
+            foreach (var entry in bundles.EnumerateObject())
             {
-                doc = JsonDocument.Parse(json);
+                if (!ContentBundles.IsValidName(entry.Name)) throw new InvalidDataException($"{source}: \"{entry.Name}\" is not a bundle name.");
+                if (entry.Value.ValueKind != JsonValueKind.String || !BundleHash.TryParse(entry.Value.GetString(), out var hash) || hash.IsZero)
+                    throw new InvalidDataException($"{source}: the hash of \"{entry.Name}\" is not 32 hex digits ({entry.Value.GetRawText()}).");
+                if (!hashes.TryAdd(entry.Name, hash)) throw new InvalidDataException($"{source}: \"{entry.Name}\" is named twice.");
+                names.Add(entry.Name);
             }
-            catch (JsonException e)
-            {
-                throw new InvalidDataException($"{source}: not valid JSON ({e.Message}).", e);
-            }
-            using (doc)
-            {
-                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("bundles", out var bundles)
-                    || bundles.ValueKind != JsonValueKind.Object)
-                    throw new InvalidDataException($"{source}: it must be an object with the object \"bundles\".");
-                var hashes = new Dictionary<string, BundleHash>(StringComparer.Ordinal);
-                var names = new List<string>();
-                foreach (var entry in bundles.EnumerateObject())
-                {
-                    if (!ContentBundles.IsValidName(entry.Name)) throw new InvalidDataException($"{source}: \"{entry.Name}\" is not a bundle name.");
-                    if (entry.Value.ValueKind != JsonValueKind.String || !BundleHash.TryParse(entry.Value.GetString(), out var hash) || hash.IsZero)
-                        throw new InvalidDataException($"{source}: the hash of \"{entry.Name}\" is not 32 hex digits ({entry.Value.GetRawText()}).");
-                    if (!hashes.TryAdd(entry.Name, hash)) throw new InvalidDataException($"{source}: \"{entry.Name}\" is named twice.");
-                    names.Add(entry.Name);
-                }
-                return new BundleManifest(hashes, names);
-            }
+            return new BundleManifest(hashes, names);
         }
     }
 }
