@@ -124,10 +124,11 @@ namespace Stage
         {
             var file = IndexOf(name);
             var versions = new List<BundleHash>();
-            if (!File.Exists(file)) return versions;
+            if (RegularFile.Stat(file, out _) == FileKind.Missing) return versions;
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+                // Read only as a regular file: a pipe in its place would hold the read for ever.
+                using var doc = JsonDocument.Parse(RegularFile.ReadAllBytes(file));
                 if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("versions", out var list)
                     || list.ValueKind != JsonValueKind.Array)
                     throw new InvalidDataException("it is not {\"versions\": [...]}");
@@ -138,7 +139,7 @@ namespace Stage
                     if (!versions.Contains(hash)) versions.Add(hash);
                 }
             }
-            catch (Exception e) when (e is JsonException or InvalidDataException)
+            catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
             {
                 StageLog.Warning($"The bundle cache's index {file} does not read ({e.Message}): its versions are dropped.");
                 versions.Clear();

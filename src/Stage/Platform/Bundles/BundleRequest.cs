@@ -84,18 +84,13 @@ namespace Stage
             }
         }
 
-        /// <summary>The cached version, opened; null when its file is gone or no longer matches its hash.</summary>
+        /// <summary>
+        /// The cached version, opened; null when its file no longer matches its hash. A file that is not a regular one
+        /// of at most the request's size (a pipe would hold the read for ever) throws, its reason as the message.
+        /// </summary>
         private ContentBundle? ReadCached(string file)
         {
-            byte[] bytes;
-            try
-            {
-                bytes = File.ReadAllBytes(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return null;
-            }
+            var bytes = RegularFile.ReadAllBytes(file, m_maxBytes);
             return BundleHash.Of(bytes) == Hash ? ContentBundle.Open(Name, Hash, bytes) : null;
         }
 

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using Tests.Shared;
 using Xunit;
 
 namespace Stage.Tests.Platform.Bundles
@@ -44,6 +45,22 @@ namespace Stage.Tests.Platform.Bundles
             Assert.Empty(cache.Versions("season1"));
             Assert.True(Log.Contains("does not read"));
             Assert.Single(Directory.GetFiles(folder));
+        }
+
+        [Fact]
+        public void AnIndexThatIsNoRegularFileIsAWarningAndNeverBlocks()
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            var folder = Path.Combine(DataDir, "Seasons", "season1");
+            Directory.CreateDirectory(folder);
+            var index = Path.Combine(folder, "index.json");
+            OddFiles.MakePipe(index);
+            BundleCache? cache = null;
+            Assert.True(OddFiles.EndsWithin(() => cache = BundleCache.Open("Seasons"), index), "opening the cache blocked on its index");
+            Assert.True(OddFiles.EndsWithin(() => Assert.Empty(cache!.Versions("season1")), index), "reading the versions blocked");
+            Frames(1);
+            Assert.True(Log.Contains($"The bundle cache's index {index} does not read ({RegularFile.NotRegular})"));
+            Assert.True(OddFiles.IsPipe(index));
         }
 
         [Theory]

@@ -32,9 +32,11 @@ namespace Stage.Tests.Platform.Bundles
         [InlineData("wrong hash", 200L, "Bundle season1 failed its hash check (expected {2}, got {3})", "v1")]
         [InlineData("cut half-way", 0L, "The response ended prematurely", "v1")]
         [InlineData("damaged on disk", 200L, null, "v1")]
+        [InlineData("a pipe on disk", 200L, null, "v1")]
         [InlineData("no network", 0L, null, "v1")]
         public void RequestsOverTheCache(string scenario, long code, string? error, string versions)
         {
+            if (scenario == "a pipe on disk" && !OperatingSystem.IsLinux()) return;
             using var server = LocalHttpServer.Replying(_ => m_reply());
             var url = server.Url("/bundles/android/season1");
             var cache = BundleCache.Open("Seasons");
@@ -70,6 +72,11 @@ namespace Stage.Tests.Platform.Bundles
                     bytes[bytes.Length / 2] ^= 0xFF;
                     File.WriteAllBytes(file, bytes);
                     break;
+                case "a pipe on disk":
+                    var cached = Path.Combine(cache.Path, "season1", s_hash1 + ".bundle");
+                    File.Delete(cached);
+                    OddFiles.MakePipe(cached);
+                    break;
                 case "no network":
                     NetworkAccess.IsAvailable = false;
                     break;
@@ -95,7 +102,8 @@ namespace Stage.Tests.Platform.Bundles
             Assert.Empty(Leftovers(cache));
             int fetched = server.Requests.Count - before;
             Assert.Equal(scenario is "cached" or "no network" ? 0 : 1, fetched);
-            Assert.Equal(scenario == "damaged on disk", Log.Contains("no longer matches its hash"));
+            Assert.Equal(scenario is "damaged on disk" or "a pipe on disk", Log.Contains("no longer matches its hash"));
+            Assert.Equal(scenario == "a pipe on disk", Log.Contains(RegularFile.NotRegular));
 
             // A failure never replaces the good version: it is still served from the cache.
             if (error is not null)
