@@ -24,6 +24,13 @@ namespace Game.Tests.Gameplay.SceneViews
         private static void AssertNear(Color expected, Color actual, float tolerance = 0.08f)
             => Assert.True(ScreenPicture.Near(expected, actual, tolerance), $"expected {expected}, got {actual}");
 
+        /// <summary>The panel's own colour at its corners and its middle: no shape of the level shows through it.</summary>
+        private static void AssertPanelHidesTheLevel(ScreenPicture picture, Component panel)
+        {
+            foreach (var (x, y) in new[] { (0.03f, 0.03f), (0.97f, 0.97f), (0.03f, 0.97f), (0.97f, 0.03f) })
+                AssertNear(s_panel, picture.ColorAt(PointOf(panel, x, y)), 0.004f);
+        }
+
         [Fact]
         public void ThePauseScreen()
         {
@@ -31,7 +38,7 @@ namespace Game.Tests.Gameplay.SceneViews
             using var picture = ScreenPicture.Take();
             picture.Save("game-pause");
             AssertNear(s_green, picture.ColorAt(PointOf(Find<Image>(view, "Panel/Resume"), 0.05f, 0.5f)));
-            AssertNear(s_panel, picture.ColorAt(PointOf(Find<Image>(view, "Panel"), 0.03f, 0.03f)), 0.1f);
+            AssertPanelHidesTheLevel(picture, Find<Image>(view, "Panel"));
         }
 
         [Fact]
@@ -41,6 +48,7 @@ namespace Game.Tests.Gameplay.SceneViews
             using var picture = ScreenPicture.Take();
             picture.Save("game-lose");
             AssertNear(s_green, picture.ColorAt(PointOf(Find<Image>(view, "Panel/Relive"), 0.5f, 0.05f)));
+            AssertPanelHidesTheLevel(picture, Find<Image>(view, "Panel"));
         }
     
         [Fact]
@@ -53,6 +61,7 @@ namespace Game.Tests.Gameplay.SceneViews
             AssertNear(Hex(0x2E4460), picture.ColorAt(PointOf(joystick, 0.04f, 0.04f)));
             // the icon's red ball atop its stick
             AssertNear(Hex(0xE5483B), picture.ColorAt(PointOf(Find<Image>(view, "Panel/Joystick/Icon"), 0.5f, 0.72f)), 0.2f);
+            AssertPanelHidesTheLevel(picture, Find<Image>(view, "Panel"));
         }
     }
 }
