@@ -61,7 +61,7 @@ namespace Host.Tests
             using var host = Typed(Path.Combine(m_root, "b"), "--frames", "120");
             host.CloseInput();
             Assert.Equal(0, Exit(host));
-            Assert.Equal("Stopped after 120 frames.", host.Lines("").Last());
+            Assert.Equal("Stopped after 120 frames.", host.OutputLines().Last());
         }
 
         /// <summary>The gold in the progress file of a data folder, read as the game reads it.</summary>

@@ -52,9 +52,19 @@ namespace Host.Tests
             foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Host.dll"), "--frames", frames.ToString(), "--fast", "--data", m_data }.Concat(extra))
                 start.ArgumentList.Add(arg);
             var lines = new List<string>();
+            // Standard output on its own too: its reader and the errors' run apart, so only within a stream is the order kept.
+            var output = new List<string>();
             using (var host = new Process { StartInfo = start })
             {
-                host.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
+                host.OutputDataReceived += (_, e) =>
+                {
+                    if (e.Data is null) return;
+                    lock (lines)
+                    {
+                        lines.Add(e.Data);
+                        output.Add(e.Data);
+                    }
+                };
                 host.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
                 host.Start();
                 host.BeginOutputReadLine();
@@ -63,8 +73,8 @@ namespace Host.Tests
                 host.WaitForExit();
                 Assert.Equal(0, host.ExitCode);
             }
-            Assert.StartsWith("Ostrel ", lines[0]);
-            Assert.Equal("Stopped after " + frames + " frames.", lines[^1]);
+            Assert.StartsWith("Ostrel ", output[0]);
+            Assert.Equal("Stopped after " + frames + " frames.", output[^1]);
             return lines;
         }
 

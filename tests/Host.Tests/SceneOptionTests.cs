@@ -10,11 +10,13 @@ namespace Host.Tests
     {
         private readonly string m_data = global::Tests.Shared.TempFolders.Under("host-scene-tests");
 
-        private (int Code, string[] Lines) RunHost(params string[] args)
+        /// <summary>Runs the host to its end: its exit code, what it wrote to standard output and to standard error.</summary>
+        /// <remarks>The two streams are read apart, so the order of lines across them is not the order they were written in.</remarks>
+        private (int Code, string[] Output, string[] Errors) RunHost(params string[] args)
         {
             using var host = new HostProcess("scene", new[] { "--fast", "--data", m_data }.Concat(args).ToArray());
             Assert.True(host.WaitForExit(TimeSpan.FromMinutes(2)), "the host did not stop");
-            return (host.ExitCode, host.Lines(""));
+            return (host.ExitCode, host.OutputLines(), host.ErrorLines());
         }
 
         [Theory]
@@ -26,20 +28,21 @@ namespace Host.Tests
         [InlineData("dev/RelayLoadTest")]
         public void EachDevelopmentSceneLoadsThroughTheSceneOption(string scene)
         {
-            var (code, lines) = RunHost("--frames", "60", "--scene", scene);
+            var (code, output, errors) = RunHost("--frames", "60", "--scene", scene);
             Assert.Equal(0, code);
-            Assert.DoesNotContain(lines, l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal));
-            Assert.Equal("Stopped after 60 frames.", lines[^1]);
+            Assert.DoesNotContain(output.Concat(errors), l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal));
+            Assert.Equal("Stopped after 60 frames.", output[^1]);
         }
 
         [Fact]
         public void AMissingSceneStopsTheHostWithOneLine()
         {
-            var (code, lines) = RunHost("--frames", "10", "--scene", "dev/Nowhere");
+            var (code, _, errors) = RunHost("--frames", "10", "--scene", "dev/Nowhere");
             Assert.Equal(1, code);
-            Assert.Contains("There is no scene 'dev/Nowhere'", lines[^1]);
-            var (bad, refusal) = RunHost("--scene");
+            Assert.Contains("There is no scene 'dev/Nowhere'", Assert.Single(errors));
+            var (bad, output, refusal) = RunHost("--scene");
             Assert.Equal(2, bad);
+            Assert.Empty(output);
             Assert.Equal("Host: --scene needs a scene name (see --help)", refusal.Single());
         }
 
