@@ -67,13 +67,20 @@ namespace Game.Tests.Economy.Online
             return Assert.IsType<T>(future.error);
         }
 
-        /// <summary>Steps frames of <paramref name="frame"/> seconds until the condition holds (a wall-clock guard against hangs).</summary>
+        /// <summary>
+        /// Steps frames of <paramref name="frame"/> seconds until the condition holds (a wall-clock guard against hangs),
+        /// each once the requests under way have handed their replies over: the operations' time-outs run on the frames'
+        /// time, which these frames move on far faster than the clock, so a reply slowed by a loaded machine would be
+        /// outrun by its own time-out.
+        /// </summary>
         private bool StepUntil(Func<bool> condition, float frame = 0.02f)
         {
+            var guard = TimeSpan.FromSeconds(20);
             var watch = System.Diagnostics.Stopwatch.StartNew();
             while (!condition())
             {
-                if (watch.Elapsed.TotalSeconds > 20) return false;
+                if (watch.Elapsed > guard) return false;
+                if (!BackgroundWork.WaitIdle(guard - watch.Elapsed)) return false;
                 Frame(frame);
                 Thread.Sleep(1);
             }
