@@ -21,6 +21,10 @@ namespace Stage.Online
         private ServiceCore? m_core;
         private GameServer? m_game;
 
+        // Once closed, a call still under way finds the services gone rather than opening a store over the data folder
+        // of that moment (another test's, after a reset), which nothing would close.
+        private bool m_disposed;
+
         /// <summary>The core, made on first use over the data folder of that moment.</summary>
         public ServiceCore Core
         {
@@ -29,6 +33,7 @@ namespace Stage.Online
                 lock (m_gate)
                 {
                     if (m_core is not null) return m_core;
+                    if (m_disposed) throw new ServiceException(ServiceErrors.Unavailable, "The embedded online services are closed.");
                     var content = ServiceContent.Load(Path.Combine(AppInfo.ContentRoot, "online"));
                     var core = new ServiceCore(new EmbeddedStore(DataFiles.Resolve(StoreFile), content.Rules, WriteLog),
 #pragma warning disable RS0030 // the embedded service keeps the system's time, as a hosted service does; WallClock is the game's
@@ -224,6 +229,7 @@ namespace Stage.Online
         {
             lock (m_gate)
             {
+                m_disposed = true;
                 m_core?.Dispose();
                 m_core = null;
                 m_game = null;

@@ -100,8 +100,10 @@ namespace Stage.Online
             {
                 had = m_session;
                 Forget();
+                // Under the lock, as a sign-in writes it: a sign-in landing meanwhile keeps its file, and a sign-in of
+                // before a test reset leaves the next test's folder alone.
+                if (!m_retired) DeleteSessionFile();
             }
-            DeleteSessionFile();
             if (had is null) return;
             _ = OnlineCalls.Run(c => OnlineBackend.Current.SignOutAsync(had.RefreshToken, c), CancellationToken.None)
                 .ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
@@ -145,11 +147,14 @@ namespace Stage.Online
                 lock (m_gate)
                 {
                     ended = !m_retired && ReferenceEquals(m_session, session);
-                    if (ended) Forget();
+                    if (ended)
+                    {
+                        Forget();
+                        DeleteSessionFile();
+                    }
                 }
                 if (ended)
                 {
-                    DeleteSessionFile();
                     StageLog.Warning("The online session has ended; signed out.");
                     RaiseStateChanged();
                 }

@@ -10,7 +10,7 @@ using Xunit;
 
 namespace Stage.Tests.Online
 {
-    /// <summary>A sign-in still in flight at a test reset lands in the old state, never in the next test's data folder.</summary>
+    /// <summary>Work still in flight at a test reset lands in the old state, never in the next test's data folder.</summary>
     public sealed class SessionAfterResetTests : WorldTest
     {
         /// <summary>Answers an anonymous sign-in only once the test opens the gate; nothing else is asked of it.</summary>
@@ -58,6 +58,36 @@ namespace Stage.Tests.Online
 
             Assert.False(File.Exists(Path.Combine(next, HostedAuth.SessionFile)), "the old sign-in wrote its session into the next data folder");
             Assert.Null(HostedAuth.Default.CurrentUser);
+        }
+
+        [Fact]
+        public async Task ASignOutAfterTheResetLeavesTheNextSessionAlone()
+        {
+            var old = HostedAuth.Default;
+            await old.SignInAnonymousAsync();
+            TestResets.ResetAll();
+            var next = TempFolders.Under("stage-tests");
+            AppInfo.PersistentDataPath = next;
+            var user = await HostedAuth.Default.SignInAnonymousAsync();
+
+            old.SignOut();
+            Assert.True(File.Exists(Path.Combine(next, HostedAuth.SessionFile)), "the old sign-out deleted the next test's session");
+            Assert.Equal(user, HostedAuth.Default.CurrentUser);
+        }
+
+        [Fact]
+        public async Task ClosedEmbeddedServicesOpenNoStoreInTheNextDataFolder()
+        {
+            var closed = new EmbeddedBackend();
+            OnlineBackend.Use(closed);
+            await HostedAuth.Default.SignInAnonymousAsync();
+            TestResets.ResetAll();
+            var next = TempFolders.Under("stage-tests");
+            AppInfo.PersistentDataPath = next;
+
+            var e = await Assert.ThrowsAsync<ServiceException>(() => closed.SignInAnonymousAsync(CancellationToken.None));
+            Assert.Equal(ServiceErrors.Unavailable, e.Code);
+            Assert.False(File.Exists(Path.Combine(next, EmbeddedBackend.StoreFile)), "closed services opened a store in the next data folder");
         }
     }
 }
