@@ -15,6 +15,8 @@ namespace Tests.Shared
         /// <param name="dataFolder">The folder under the temp path that holds each test's data folder.</param>
         protected WorldTestBase(string dataFolder)
         {
+            // Work a test of another kind left going ends before the reset, as this kind's own does in Dispose.
+            BackgroundWork.WaitIdle(s_workGuard);
             TestResets.ResetAll();
             DataDir = TempFolders.Under(dataFolder);
             AppInfo.PersistentDataPath = DataDir;
@@ -47,8 +49,16 @@ namespace Tests.Shared
             return true;
         }
 
+        /// <summary>How long the end of a test waits for the work it left on other threads (a hang, not a timing check).</summary>
+        private static readonly TimeSpan s_workGuard = TimeSpan.FromMinutes(1);
+
         public virtual void Dispose()
         {
+            // The work other threads still do for this test (a reply on its way, a sign-in landing) ends against this
+            // test's state. Reset first, it would read the next one's: write its files into the next test's data folder,
+            // or into the user's own between the two, and start the next test signed in or with another's store.
+            bool idle = BackgroundWork.WaitIdle(s_workGuard);
+            string open = idle ? string.Empty : string.Join(", ", BackgroundWork.Open());
             Log.Dispose();
             World.Dispose();
             TestResets.ResetAll();
@@ -60,6 +70,7 @@ namespace Tests.Shared
             {
             }
             GC.SuppressFinalize(this);
+            if (!idle) throw new InvalidOperationException("The test's work on other threads was still going a minute after it ended: " + open);
         }
     }
 }
