@@ -30,11 +30,11 @@ namespace Game.Tests.Gameplay.Levels
         [InlineData("1-2", 2, 2)]
         [InlineData("1-3", 3, 2)]
         [InlineData("1-4", 4, 2)]
-        // Level 1's funnels blow wind (particles draw from the world's random) and every level has the backdrop: the runs
-        // after them go other ways; seed 5 now takes 76.8 s, one star.
+        // Level 1's funnels blow wind (particles draw from the world's random) and every level has the backdrop, so the
+        // runs after them take their own ways: seed 5 takes 76.8 s, one star.
         [InlineData("1-5", 5, 1)]
         [InlineData("1-6", 6, 1)]
-        // Levels 7 and 8 re-recorded after the joints' bend and soft rows: seed 7 runs 31.8 s (was under 30), seed 8 53.3 s.
+        // Levels 7 and 8 as the joints' bend and soft rows swing them: seed 7 runs 31.8 s, seed 8 53.3 s.
         [InlineData("1-7", 7, 1)]
         [InlineData("1-8", 8, 2)]
         public void TheBotFinishesTheLevel(string key, ulong seed, int stars)
