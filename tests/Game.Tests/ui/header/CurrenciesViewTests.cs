@@ -215,6 +215,34 @@ namespace Game.Tests.Ui.Header
             ScreenPicture.AssertLabelsApart(header);
         }
 
+        /// <summary>A toast reads over a light screen (the home page's sky): its plate comes and goes with its text.</summary>
+        [Fact]
+        public void AToastReadsOverALightScreenAndItsPlateGoesWithIt()
+        {
+            var model = NewModel();
+            var header = OpenHeader(model);
+            var sky = new SceneObject("Sky");
+            var skyRect = sky.AddComponent<LayoutRect>();
+            sky.Transform.SetParent(header.Transform.Parent, false);
+            sky.Transform.SetAsFirstSibling();
+            (skyRect.AnchorMin, skyRect.AnchorMax, skyRect.SizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero);
+            sky.AddComponent<Image>().Color = new Color(0.56f, 0.81f, 0.95f);
+            var toast = Label(header, "Strip/Toast");
+            var plate = toast.SceneObject.GetComponent<Image>()!;
+            Frames(2);
+            Assert.Equal(0f, plate.DisplayedColor.A);
+
+            header.Toast("Operation not available");
+            Frames(15);
+            using (var picture = ScreenPicture.Take())
+            {
+                picture.Save("header-toast-over-sky");
+                picture.AssertTextsReadable(header);
+            }
+            Frames(100);
+            Assert.Equal((0f, 0f), (toast.Alpha, plate.DisplayedColor.A));
+        }
+
         private static Rect OnScreen(LayoutRect rect)
         {
             var c = rect.GetWorldCorners();

@@ -7,7 +7,8 @@ namespace Ostrel.Tweens.Assets
     /// <summary>
     /// Fades a text label in while moving and scaling it from a start pose to a middle one, holds, fades it out towards
     /// an end pose, then puts its pose back (it stays transparent). Poses are offsets from where the label stands when
-    /// the tween is built.
+    /// the tween is built. An image on the label's object (its plate) fades with it, up to its own share of opacity, so
+    /// the text reads over any screen.
     /// </summary>
     [TweenMenuItem("Custom/Text Appear And Hide")]
     public sealed class TextAppearAndHideAnimationAsset : TweenAsset
@@ -31,6 +32,9 @@ namespace Ostrel.Tweens.Assets
         [Serialize] private Vector3 m_middleScale = Vector3.One;
         [Serialize] private Vector3 m_endScale = Vector3.One;
 
+        [Header("Plate")]
+        [Serialize] private float m_plateAlpha = 0.9f;
+
         [Header("Position (relative)")]
         [Serialize] private Vector2 m_startPosition = Vector2.Zero;
         [Serialize] private Vector2 m_middlePosition = Vector2.Zero;
@@ -49,7 +53,13 @@ namespace Ostrel.Tweens.Assets
             var end = initialPosition + m_endPosition;
             var showEase = m_showEasing.GetEase();
             var hideEase = m_hideEasing.GetEase();
-            TweenUpdate setAlpha = value => label.Alpha = value;
+            var plate = label.SceneObject.GetComponent<Image>();
+            float plateAlpha = m_plateAlpha;
+            TweenUpdate setAlpha = value =>
+            {
+                label.Alpha = value;
+                if (plate) plate!.Alpha = value * plateAlpha;
+            };
 
             return Tween.sequence(
                 Tween.delay(m_preStartDelay),
