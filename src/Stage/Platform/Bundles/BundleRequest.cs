@@ -85,12 +85,13 @@ namespace Stage
         }
 
         /// <summary>
-        /// The cached version, opened; null when its file no longer matches its hash. A file that is not a regular one
-        /// of at most the request's size (a pipe would hold the read for ever) throws, its reason as the message.
+        /// The cached version, opened; null when its file no longer matches its hash. A file that is not a regular one (a
+        /// pipe would hold the read for ever) throws, its reason as the message. The request's size limits downloads
+        /// only: a version cached under a larger one is still served.
         /// </summary>
         private ContentBundle? ReadCached(string file)
         {
-            var bytes = RegularFile.ReadAllBytes(file, m_maxBytes);
+            var bytes = RegularFile.ReadAllBytes(file, Array.MaxLength - 1);
             return BundleHash.Of(bytes) == Hash ? ContentBundle.Open(Name, Hash, bytes) : null;
         }
 
