@@ -1,6 +1,5 @@
 using System;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 
 namespace Ostrel.Signals
 {
@@ -31,55 +30,26 @@ namespace Ostrel.Signals
         }
 
         /// <summary>
-        /// Emits one argument of any type. A value (not a nullable one) arrives in a box the signal keeps for that place
-        /// and refills on each emit, so an emit allocates nothing: a slot that keeps the box past its call should keep
-        /// the value it holds instead. An emit from inside a slot of this signal boxes afresh.
+        /// Emits one argument of any type. A value arrives in a box that is never written again, so a slot may keep it:
+        /// flags, small integers and enum values come from boxes made once and shared, any other value from a box of its
+        /// own (see <see cref="ValueBoxes"/>).
         /// </summary>
         public void Emit<T>(T arg)
         {
             ValidateArgs(1, true);
-            Run(1, Place(0, arg), null, null);
+            Run(1, ValueBoxes.Box(arg), null, null);
         }
 
         public void Emit<T1, T2>(T1 arg1, T2 arg2)
         {
             ValidateArgs(2, true);
-            Run(2, Place(0, arg1), Place(1, arg2), null);
+            Run(2, ValueBoxes.Box(arg1), ValueBoxes.Box(arg2), null);
         }
 
         public void Emit<T1, T2, T3>(T1 arg1, T2 arg2, T3 arg3)
         {
             ValidateArgs(3, true);
-            Run(3, Place(0, arg1), Place(1, arg2), Place(2, arg3));
-        }
-
-        /// <summary>The argument as the slots get it: a reference as it is, a value in this place's kept box.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private object? Place<T>(int index, T arg)
-        {
-            // Decided when the method is compiled for T: a reference, or a nullable whose box is its value's, as before.
-            if (!typeof(T).IsValueType || default(T) == null || m_emitDepth > 0) return arg;
-            return KeptBox(index, arg);
-        }
-
-        private object KeptBox<T>(int index, T arg)
-        {
-            var boxes = m_boxes ??= new object?[3];
-            if (boxes[index] is T)
-            {
-                var box = boxes[index]!;
-                // A boxed value's payload starts where a class's first field does.
-                Unsafe.As<byte, T>(ref Unsafe.As<RawData>(box).data) = arg;
-                return box;
-            }
-            object made = arg!;
-            boxes[index] = made;
-            return made;
-        }
-
-        private sealed class RawData
-        {
-            public byte data;
+            Run(3, ValueBoxes.Box(arg1), ValueBoxes.Box(arg2), ValueBoxes.Box(arg3));
         }
 
         /// <summary>Emits with the caller's own array (not copied).</summary>

@@ -36,9 +36,6 @@ namespace Ostrel.Signals
         private object?[][]? m_spareArgs;
         private int m_spareCount;
 
-        // One kept box per argument place for value arguments, refilled by each emit (see Emit<T>).
-        private object?[]? m_boxes;
-
         public Signal() : this(4)
         {
         }

@@ -340,8 +340,8 @@ namespace Game.Tests.Core.Async
         }
 
         /// <summary>
-        /// Value arguments reach the slots in the signal's kept boxes: each emit's values, whatever their type, and an
-        /// emit nested in a slot neither changes what the outer emit's later slots get nor is changed by it.
+        /// Value arguments reach the slots as each emit gave them, whatever their type, and an emit nested in a slot
+        /// neither changes what the outer emit's later slots get nor is changed by it.
         /// </summary>
         [Fact]
         public void ValueArgumentsArriveAsEachEmitGaveThem()
