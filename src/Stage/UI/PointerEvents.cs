@@ -50,7 +50,6 @@ namespace Stage
         internal float DragThreshold = PointerEvents.DefaultDragThreshold;
 
         private readonly List<PointerEventData> m_pointers = new();
-        private readonly List<PointerEventData> m_pool = new();
 
         internal IReadOnlyList<PointerEventData> ActivePointers => m_pointers;
 
@@ -66,15 +65,9 @@ namespace Stage
             // The field focused when the frame begins takes the frame's typing, before a press moves the focus.
             var focused = Keyboard.Focused;
             if (focused is not null && !focused.IsDestroyed) focused.TakeTyped(Input);
-            // Pointers released last frame are done.
+            // Pointers released last frame are done; their objects are never handed out again.
             for (int i = m_pointers.Count - 1; i >= 0; i--)
-            {
-                if (m_pointers[i].Released)
-                {
-                    m_pool.Add(m_pointers[i]);
-                    m_pointers.RemoveAt(i);
-                }
-            }
+                if (m_pointers[i].Released) m_pointers.RemoveAt(i);
             var touches = Input.Touches;
             for (int i = 0; i < touches.Count; i++)
             {
@@ -97,7 +90,7 @@ namespace Stage
             {
                 if (e is not null) Release(e, cancel: true);
                 if (phase is TouchPhase.Ended or TouchPhase.Canceled) return;
-                e = Rent(id);
+                e = Begin(id);
                 Press(e, position);
                 return;
             }
@@ -112,20 +105,10 @@ namespace Stage
             return null;
         }
 
-        private PointerEventData Rent(int id)
+        /// <summary>A press's own object: a handler that keeps it sees that press only, to its release and after.</summary>
+        private PointerEventData Begin(int id)
         {
-            PointerEventData e;
-            if (m_pool.Count > 0)
-            {
-                e = m_pool[^1];
-                m_pool.RemoveAt(m_pool.Count - 1);
-            }
-            else
-            {
-                e = new PointerEventData();
-            }
-            e.PointerId = id;
-            e.Released = false;
+            var e = new PointerEventData { PointerId = id };
             m_pointers.Add(e);
             return e;
         }

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Stage
 {
     /// <summary>
-    /// One pointer (a finger or the mouse) as the interface sees it. One instance per pointer lives as long as the
-    /// pointer is down and is handed to every handler, so handlers must not keep it.
+    /// One press of a pointer (a finger or the mouse) as the interface sees it. Each press has an instance of its own,
+    /// handed to every handler of that press and updated while the pointer is down; after the release it keeps the
+    /// press's last state and is never handed out again.
     /// </summary>
     public sealed class PointerEventData
     {

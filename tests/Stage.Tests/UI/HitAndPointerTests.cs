@@ -169,6 +169,36 @@ namespace Stage.Tests.UI
             Assert.Equal(2, clicks);
         }
 
+        private sealed class Keeper : Script, IPointerPressHandler
+        {
+            public readonly List<PointerEventData> Kept = new();
+
+            public void OnPointerPressed(PointerEventData e) => Kept.Add(e);
+        }
+
+        /// <summary>A handler that keeps a press's object still reads that press after later presses of the same finger.</summary>
+        [Fact]
+        public void AKeptPressStaysThePressItWas()
+        {
+            var canvas = Ui.Canvas();
+            var keeper = Target(canvas.Transform, "Pad", Vector2.Zero, new Vector2(400, 400)).SceneObject.AddComponent<Keeper>();
+            var first = new Vector2(300, 600);
+            var second = new Vector2(450, 700);
+            foreach (var at in new[] { first, second })
+            {
+                InputFeed.Touch(0, at);
+                Frames(1);
+                InputFeed.Lift(0);
+                Frames(2);
+            }
+            Assert.Equal(2, keeper.Kept.Count);
+            Assert.NotSame(keeper.Kept[0], keeper.Kept[1]);
+            Assert.Equal(first, keeper.Kept[0].PressPosition);
+            Assert.Equal(first, keeper.Kept[0].Position);
+            Assert.Equal(second, keeper.Kept[1].PressPosition);
+            Assert.Empty(PointerEvents.Pointers);
+        }
+
         [Fact]
         public void DraggingACellScrollsItsListAndGivesNoClick()
         {
