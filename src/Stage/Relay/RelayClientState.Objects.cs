@@ -178,8 +178,9 @@ namespace Stage
                     Deliver(view, method, args, Local.JoinNumber);
                     break;
                 case RelayTarget.AllViaServer:
-                    // Offline this client is the server: the call comes back at the next dispatch, in call order.
-                    Enqueue(new Entry(EntryKind.Call) { Number = view.ViewId, Text = method, Args = args, Sender = Local.JoinNumber });
+                    // Offline this client is the server: the call comes back at the next dispatch, in call order, with
+                    // the arguments the array held at the call (the caller may fill it again meanwhile).
+                    Enqueue(new Entry(EntryKind.Call) { Number = view.ViewId, Text = method, Args = (object?[])args.Clone(), Sender = Local.JoinNumber });
                     break;
                 case RelayTarget.Others:
                     break;
@@ -193,9 +194,23 @@ namespace Stage
             if (!InRoom) return false;
             if (m_core is { } core) return core.RaiseEvent(code, content, options);
             // Offline the wire's rules still hold: what could not be sent online is refused here too.
-            new RelayWriter().Value(content);
-            if (options.Receivers == RelayReceivers.All) Enqueue(new Entry(EntryKind.Event) { Number = code, Content = content, Sender = Local.JoinNumber });
+            var received = AsReceived(content);
+            if (options.Receivers == RelayReceivers.All) Enqueue(new Entry(EntryKind.Event) { Number = code, Content = received, Sender = Local.JoinNumber });
             return true;
+        }
+
+        /// <summary>
+        /// <paramref name="value"/> as a receiver online gets it: written to the wire and read back, so the listeners of
+        /// a later dispatch get objects of their own, whatever the caller does with its objects after the call. A value
+        /// the wire cannot carry raises an <see cref="ArgumentException"/>.
+        /// </summary>
+        private static object? AsReceived(object? value)
+        {
+            var w = new RelayWriter();
+            w.Value(value);
+            var r = new RelayReader();
+            r.Reset(w.Buffer, 0, w.Length);
+            return r.Value();
         }
 
         /// <summary>Runs a call on every component of the view's object that has a matching method; <paramref name="sender"/> is its join number.</summary>

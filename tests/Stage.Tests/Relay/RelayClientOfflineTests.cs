@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
 using Xunit;
@@ -235,6 +236,41 @@ namespace Stage.Tests.Relay
             RelayClient.IncomingPaused = false;
             Frames(1);
             Assert.Equal(new[] { "event 2 self from 1" }, m_heard.Take());
+        }
+
+        private sealed class ContentKeeper : IRelayCallbacks
+        {
+            public readonly List<object?> Contents = new();
+
+            public void OnEvent(byte code, object? content, int sender) => Contents.Add(content);
+        }
+
+        /// <summary>A caller that fills its array again before the dispatch (as a payload record does) changes nothing the listeners get.</summary>
+        [Fact]
+        public void AnOfflineRaiseOrCallDeliversWhatTheArrayHeldAtTheCall()
+        {
+            ConnectAndJoin();
+            var keeper = new ContentKeeper();
+            RelayClient.AddListener(keeper);
+            var view = RelayClient.Create("CharacterGame", Vector3.Zero, Quaternion.Identity)!.GetComponent<RelayView>()!;
+            ViewProbe.Seen.Clear();
+            var all = new RelayEventOptions(RelayReceivers.All);
+            var payload = new object[] { 1, "first" };
+            Assert.True(RelayClient.RaiseEvent(5, payload, all));
+            payload[0] = 2;
+            payload[1] = "second";
+            Assert.True(RelayClient.RaiseEvent(5, payload, all));
+            payload[0] = 3;
+            var args = new object?[] { 7 };
+            view.Call("OnPlayerFinished", RelayTarget.AllViaServer, args);
+            args[0] = 8;
+            view.Call("OnPlayerFinished", RelayTarget.AllViaServer, args);
+            args[0] = 9;
+            Frames(1);
+            Assert.Equal(2, keeper.Contents.Count);
+            Assert.Equal(new object[] { 1, "first" }, Assert.IsType<object[]>(keeper.Contents[0]));
+            Assert.Equal(new object[] { 2, "second" }, Assert.IsType<object[]>(keeper.Contents[1]));
+            Assert.Equal(new[] { "finished 7", "finished 8" }, ViewProbe.Seen);
         }
 
         [Fact]
