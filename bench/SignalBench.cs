@@ -7,7 +7,8 @@ namespace Bench
 {
     /// <summary>
     /// One emit with one argument reaching <see cref="Listeners"/> listeners, against the platform's alternatives; and
-    /// the same with a value argument (an int), which the signal hands over in a box it keeps (goal: 0 B).
+    /// the same with value arguments beside Rx's <c>Subject&lt;int&gt;</c>: a flag, an int from the shared boxes (-128 to
+    /// 1,023), an enum and any int or float (a box of its own, never written after the emit).
     /// </summary>
     [MemoryDiagnoser]
     public class SignalBench
@@ -62,8 +63,21 @@ namespace Bench
         [Benchmark]
         public void RxSubject() => m_subject.OnNext(m_arg);
 
+        /// <summary>Any int: past the shared range, so each emit makes its box.</summary>
         [Benchmark]
         public void SignalEmitValue() => m_signalValue.Emit(++m_next);
+
+        [Benchmark]
+        public void SignalEmitSmallInt() => m_signalValue.Emit(++m_next & 1023);
+
+        [Benchmark]
+        public void SignalEmitBool() => m_signalValue.Emit((++m_next & 1) == 0);
+
+        [Benchmark]
+        public void SignalEmitEnum() => m_signalValue.Emit((DayOfWeek)(++m_next % 7));
+
+        [Benchmark]
+        public void SignalEmitFloat() => m_signalValue.Emit(++m_next * 0.5f);
 
         [Benchmark]
         public void RxSubjectValue() => m_subjectValue.OnNext(++m_next);
