@@ -24,11 +24,13 @@ namespace Host
             }
             // The transport's own lines (a socket that cannot bind, with its trace) are the log's, at debug.
             Relay.TransportLog.Install(static line => StageLog.Debug(line));
-            if (Prepare(options) is { } problem)
+            if (Prepare(options, out var dataFolder) is { } problem)
             {
                 Console.Error.WriteLine(problem);
                 return 1;
             }
+            // Held to the end of the run: a second game over the folder would save over this one's progress.
+            using var held = dataFolder;
             FramePicture.Install();
             // The game's types are named by the first scene and its start-up hooks, in data: registered here so data
             // finds them (the host's code names only its development switches' few).
@@ -109,11 +111,13 @@ namespace Host
         private static string AppSettingsPath => Path.Combine(AppInfo.ContentRoot, AppInfo.SettingsFileName);
 
         /// <summary>
-        /// Reads the application settings, makes the data folder and the pictures folder; gives one line naming the
-        /// file or folder and what is wrong with it, or null when all is in order.
+        /// Reads the application settings, makes the data folder and holds it (<paramref name="dataFolder"/>), makes the
+        /// pictures folder; gives one line naming the file or folder and what is wrong with it, or null when all is in
+        /// order.
         /// </summary>
-        private static string? Prepare(HostOptions options)
+        private static string? Prepare(HostOptions options, out DataFolderLock? dataFolder)
         {
+            dataFolder = null;
             try
             {
                 if (options.ContentPath is { } content)
@@ -145,7 +149,16 @@ namespace Host
             {
                 return $"{shown}: the data folder cannot be made ({e.Message})";
             }
-            return options.PicturesPath is { } pictures ? FramePictureWriter.Prepare(pictures) : null;
+            if (options.PicturesPath is { } pictures && FramePictureWriter.Prepare(pictures) is { } picturesProblem) return picturesProblem;
+            try
+            {
+                dataFolder = DataFolderLock.Hold(shown);
+            }
+            catch (DataFileException e)
+            {
+                return e.Message;
+            }
+            return null;
         }
 
         /// <summary>

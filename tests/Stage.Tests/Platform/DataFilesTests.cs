@@ -133,6 +133,43 @@ namespace Stage.Tests.Platform
             Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(dir).Where(p => !p.EndsWith(".device-id", StringComparison.Ordinal)).ToArray());
         }
 
+        [Theory]
+        [InlineData("free")]
+        [InlineData("held")]
+        [InlineData("a directory")]
+        [InlineData("a pipe")]
+        public void ADataFolderIsHeldByOneRunAtATime(string row)
+        {
+            if (row == "a pipe" && !OperatingSystem.IsLinux()) return;
+            var dir = AppInfo.PersistentDataPath;
+            var path = Path.Combine(dir, DataFolderLock.FileName);
+            using var other = row == "held" ? DataFolderLock.Hold(dir) : null;
+            if (row == "a directory") Directory.CreateDirectory(path);
+            if (row == "a pipe") OddFiles.MakePipe(path);
+
+            string? pipe = row == "a pipe" ? path : null;
+            DataFileException? refused = null;
+            Assert.True(OddFiles.EndsWithin(() => refused = Record.Exception(() => DataFolderLock.Hold(dir).Dispose()) as DataFileException, pipe), "the hold blocked");
+            switch (row)
+            {
+                case "free":
+                    Assert.Null(refused);
+                    // Let go, it is free again: nothing of the run stays in the way of the next.
+                    using (DataFolderLock.Hold(dir)) Assert.Equal(0, new FileInfo(path).Length);
+                    break;
+                case "held":
+                    Assert.Equal($"{path}: the data folder is in use by another game (one game at a time runs over a data folder)", refused?.Message);
+                    other!.Dispose();
+                    DataFolderLock.Hold(dir).Dispose();
+                    break;
+                default:
+                    Assert.Equal(path, refused?.File);
+                    Assert.StartsWith($"{path}: the data folder cannot be held for this run (", refused!.Message, StringComparison.Ordinal);
+                    Assert.Equal(row == "a pipe" ? "pipe" : "directory", OddFiles.Kind(path));
+                    break;
+            }
+        }
+
         [Fact]
         public void AReadStopsAtTheCap()
         {
