@@ -191,6 +191,27 @@ namespace Game.Tests.Core.Services
         }
 
         [Fact]
+        public void ACopyWhoseWriteWasCutShortIsRemovedAtStartAndADirectoryForTheTemporaryFileIsNamed()
+        {
+            // A kill inside the write of a kept-aside copy (or of a copy before a download) leaves its temporary file.
+            var leftovers = new[] { FilePath + ".damaged-20300101T000000Z.tmp", FilePath + ".damaged-20300101T000000Z-1.tmp", FilePath + ".before-download-20300101T000000Z.tmp" };
+            foreach (var leftover in leftovers) File.WriteAllBytes(leftover, new byte[] { 1, 2, 3 });
+            var others = new[] { FilePath + ".damaged-20300101T000000Z", PathOf("other.dat.damaged-x.tmp") };
+            foreach (var other in others) File.WriteAllBytes(other, new byte[] { 4 });
+            Directory.CreateDirectory(FilePath + ".odd.tmp");
+
+            var storage = Open();
+            Assert.All(leftovers, l => Assert.False(File.Exists(l), l));
+            Assert.All(others, o => Assert.True(File.Exists(o), o));
+            Assert.True(Directory.Exists(FilePath + ".odd.tmp"));
+
+            Directory.CreateDirectory(FilePath + Stage.AtomicFile.TempSuffix);
+            storage.SetInt("gold", 1);
+            var refused = Assert.Throws<DataFileException>(() => storage.Save());
+            Assert.Equal($"{FilePath}: not saved ({FilePath}{Stage.AtomicFile.TempSuffix} is a directory); it holds the last save", refused.Message);
+        }
+
+        [Fact]
         public void EachSaveKeepsTheLastGoodFileAndADamagedFileIsRestoredFromIt()
         {
             var storage = Open();
@@ -249,6 +270,44 @@ namespace Game.Tests.Core.Services
             fresh.SetInt("gold", 1);
             fresh.Save();
             Assert.Equal("{}", new XorCrypt("secret").Decrypt(File.ReadAllBytes(storage.backupPath)));
+        }
+
+        /// <summary>
+        /// A backup that exists but cannot be read (held by another process, or a directory) may hold the only good copy:
+        /// the start says so in one line, and no save of the run replaces it.
+        /// </summary>
+        [Theory]
+        [InlineData("whole", "held")]
+        [InlineData("damaged", "held")]
+        [InlineData("missing", "held")]
+        [InlineData("whole", "a directory")]
+        public void ABackupThatCannotBeReadIsSaidAndLeftOutOfTheSaves(string file, string backup)
+        {
+            var crypt = new XorCrypt("secret");
+            var good = crypt.Encrypt("{\"gold\":777}");
+            var backupPath = FilePath + ".bak";
+            if (backup == "a directory") Directory.CreateDirectory(backupPath);
+            else File.WriteAllBytes(backupPath, good);
+            if (file == "whole") File.WriteAllBytes(FilePath, crypt.Encrypt("{\"gold\":800}"));
+            if (file == "damaged") File.WriteAllBytes(FilePath, new byte[] { 0x00, 0xff, 0x13 });
+
+            // Another process's exclusive hold stands for a file this one may not read (as root, a mode of 000 does not).
+            using (backup == "held" ? new FileStream(backupPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None) : null)
+            {
+                var storage = Open();
+                Assert.Equal(file == "whole" ? 800 : 0, storage.GetInt("gold", 0));
+                var line = Assert.Single(Log.Entries, e => e.Message.Contains(backupPath, StringComparison.Ordinal));
+                Assert.Equal(file == "whole" ? LogKind.Warning : LogKind.Error, line.Kind);
+                Assert.Contains("cannot be read (" + (backup == "held" ? "" : "it is a directory)"), line.Message, StringComparison.Ordinal);
+                for (int save = 1; save <= 2; save++)
+                {
+                    storage.SetInt("gold", save);
+                    storage.Save();
+                }
+                Assert.Equal("{\"gold\":2}", FileText());
+            }
+            if (backup == "held") Assert.Equal(good, File.ReadAllBytes(backupPath));
+            else Assert.True(Directory.Exists(backupPath));
         }
 
         [Fact]

@@ -24,8 +24,10 @@ namespace Ostrel.Storage.Json
             ArgumentNullException.ThrowIfNull(crypt);
             m_path = dataPath;
             m_crypt = crypt;
-            // A write that never reached its rename left the whole new progress beside the file: it is no save.
+            // A write that never reached its rename left the whole new progress beside the file: it is no save. So is a
+            // kept-aside copy's write cut short.
             AtomicFile.DiscardLeftover(m_path);
+            DiscardCopyLeftovers();
             m_data = Load();
             m_changed = true;
         }
@@ -84,7 +86,7 @@ namespace Ostrel.Storage.Json
             var bytes = m_crypt.Encrypt(m_data.Print());
             try
             {
-                AtomicFile.WriteAllBytes(m_path, bytes, m_fileIsWhole ? backupPath : null);
+                AtomicFile.WriteAllBytes(m_path, bytes, m_fileIsWhole && m_backupUnreadable is null ? backupPath : null);
             }
             catch (Exception e) when (e is System.IO.IOException and not DataFileException or UnauthorizedAccessException)
             {
