@@ -23,6 +23,8 @@ namespace Ostrel.Economy
         private readonly IAtom<bool> m_unlimited;
         private readonly IMutableAtom<DateTime> m_lastSaveTime;
         private readonly IMutableAtom<int> m_lastSaveEnergy;
+        private readonly int m_defaultEnergy;
+        private bool m_warnedEnergy;
         private readonly TimerAtom m_timer = new(1);
         private readonly IAtom<int> m_energy;
         private readonly IAtom<TimeSpan?> m_timeToNext;
@@ -35,8 +37,9 @@ namespace Ostrel.Economy
             var storage = Locator.Resolve<IStorage>();
             m_lastSaveTime = StoredInstant.Value(storage, TimeKey, DateTime.MinValue);
             // The legacy float is only read: testing the key first keeps a new file free of it.
-            var legacy = storage.HasKey(LegacyEnergyKey) ? (int)storage.GetFloat(LegacyEnergyKey, 0) : 0;
-            m_lastSaveEnergy = AtomStorage.IntValue(storage, EnergyKey, legacy);
+            bool legacyWarned = false;
+            m_defaultEnergy = storage.HasKey(LegacyEnergyKey) ? StoredTime.Count(storage.GetFloat(LegacyEnergyKey, 0), LegacyEnergyKey, 0, ref legacyWarned) : 0;
+            m_lastSaveEnergy = AtomStorage.IntValue(storage, EnergyKey, m_defaultEnergy);
             m_energy = Atom.Func(ComputeEnergy);
             m_timeToNext = Atom.Func(ComputeTimeToNext);
             m_timeToMax = Atom.Func(ComputeTimeToMax);
@@ -127,11 +130,17 @@ namespace Ostrel.Economy
             return (int)Math.Clamp(seconds, 0, MaxElapsedSeconds);
         }
 
+        /// <summary>
+        /// The energy stored at the last change; one below zero (none the game stores) reads as the default, the legacy
+        /// amount or 0, until the next change stores the energy anew.
+        /// </summary>
+        private int SavedEnergy() => StoredTime.Count(m_lastSaveEnergy.value, EnergyKey, m_defaultEnergy, ref m_warnedEnergy);
+
         private int ComputeEnergy()
         {
             var max = m_def.maxEnergy;
             if (m_unlimited.value) return max;
-            var saved = m_lastSaveEnergy.value;
+            var saved = SavedEnergy();
             if (saved >= max) return saved;
             var step = m_def.autofillStepSeconds;
             if (step <= 0) return saved;

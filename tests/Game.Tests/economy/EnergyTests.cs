@@ -127,6 +127,36 @@ namespace Game.Tests.Economy
             Assert.Equal(3, Energy().energy);
         }
 
+        /// <summary>
+        /// A stored amount below zero (none the game stores) reads as the default with one warning naming the key: far
+        /// below it, the time to the maximum lies past the last date a clock holds, and every quit's planning threw.
+        /// </summary>
+        [Theory]
+        [InlineData("energy.val2", int.MinValue, "0 600 3600")]
+        [InlineData("energy.val2", -1, "0 600 3600")]
+        [InlineData("energy.val", float.NaN, "0 600 3600")]
+        [InlineData("energy.val", -3e9f, "0 600 3600")]
+        [InlineData("energy.val", 4e9f, "0 600 3600")]
+        public void AStoredAmountBelowZeroOrBeyondAnIntReadsAsTheDefault(string key, float stored, string expected)
+        {
+            Saved(0, 0);
+            if (key == "energy.val2") Storage.SetInt(key, (int)stored);
+            else
+            {
+                Storage.DeleteKey("energy.val2");
+                Storage.SetFloat(key, stored);
+            }
+            var energy = Energy();
+            Assert.Equal(expected, Times(energy));
+            Assert.Equal(expected, Times(energy));
+            Assert.Single(Log.OfKind(LogKind.Warning), e => e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
+            // The quit plans the full-energy notice that far ahead of now.
+            Assert.Equal(T0.AddHours(1), WallClock.UtcNow + energy.timeToMax!.Value);
+
+            energy.AddEnergy(2);
+            Assert.Equal(2, Storage.GetInt("energy.val2", -1));
+        }
+
         [Fact]
         public void ADownloadedCopyGivesItsAmountAndItsTime()
         {

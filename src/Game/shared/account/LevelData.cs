@@ -25,6 +25,12 @@ namespace Ostrel.Shell
             Seconds = seconds;
         }
 
+        /// <summary>The most stars a level gives.</summary>
+        public const int MaxStars = 3;
+
+        /// <summary>Whether the stars and the seconds are a result a run can give (0 to 3 stars, no negative time).</summary>
+        public bool IsInRange => Stars is >= 0 and <= MaxStars && Seconds >= 0;
+
         public string Stringify() => string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}", LevelId, Stars, Seconds);
 
         /// <summary>Splits at every ':'; parts beyond the third are ignored, so a key holding ':' does not survive.</summary>

@@ -136,17 +136,23 @@ namespace Ostrel.Shell
             if (!m_storage.HasKey(key)) return null;
             var text = m_storage.GetString(key, null);
             if (text is null) return null;
+            // A damaged record would stop the first screen and every profile upload, and one out of range shows stars
+            // no level gives: either reads as no result and stays as it is until a new result replaces it. The warning
+            // names its key, never its text.
+            LevelData data;
             try
             {
-                return LevelData.Parse(text);
+                data = LevelData.Parse(text);
             }
             catch (FormatException e)
             {
-                // A damaged record would stop the first screen and every profile upload; it reads as no result and stays
-                // as it is until a new result replaces it. The warning names its key, never its text.
                 if (m_damagedResults.Add(key)) m_log.WarnFormat("Level result '{0}' does not parse ({1}); reading no result", key, e.GetType().Name);
                 return null;
             }
+            if (data.IsInRange) return data;
+            if (m_damagedResults.Add(key))
+                m_log.WarnFormat("Level result '{0}' is out of range (0 to {1} stars, seconds from 0); reading no result", key, LevelData.MaxStars);
+            return null;
         }
 
         private void WriteLevelResult(string levelKey, LevelData? data)

@@ -48,7 +48,8 @@ namespace Ostrel.Shell
             Save();
         }
 
-        public void AddLevel(string key) => Append(m_levels, key);
+        // Added to the levels as read, so a stored list without any keeps the first levels it reads as.
+        public void AddLevel(string key) => Append(m_levels, m_levelsList.value, key);
 
         public void DisableAds() => m_adsDisabled.value = true;
 
@@ -78,10 +79,12 @@ namespace Ostrel.Shell
         }
 
         /// <summary>Appends the key at the end unless the list holds it already.</summary>
-        private static void Append(Async.IMutableAtom<string[]?> list, string key)
+        private static void Append(Async.IMutableAtom<string[]?> list, string key) => Append(list, list.value ?? Array.Empty<string>(), key);
+
+        /// <summary>Stores <paramref name="keys"/> (the list as read) with the key at the end, unless they hold it already.</summary>
+        private static void Append(Async.IMutableAtom<string[]?> list, string[] keys, string key)
         {
             ArgumentNullException.ThrowIfNull(key);
-            var keys = list.value ?? Array.Empty<string>();
             if (Array.IndexOf(keys, key) >= 0) return;
             var longer = new string[keys.Length + 1];
             keys.CopyTo(longer, 0);

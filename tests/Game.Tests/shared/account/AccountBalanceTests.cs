@@ -184,6 +184,26 @@ namespace Game.Tests.App.Account
             Assert.Equal("1-1:3:20", Storage.GetString("lvldt1-1", null));
         }
 
+        [Theory]
+        [InlineData("1-1:99:-5")]
+        [InlineData("1-1:4:30")]
+        [InlineData("1-1:-1:30")]
+        [InlineData("1-1:2:-1")]
+        public void ALevelRecordOutOfRangeReadsAsNone(string stored)
+        {
+            var account = Start();
+            Storage.SetString("lvldt1-1", stored);
+            Storage.SetString("lvldt1-2", "1-2:0:0");
+            account = Restart();
+            Assert.Null(account.GetDataForLevel("1-1"));
+            Assert.Null(account.GetDataForLevel("1-1"));
+            Assert.Equal((0, 0), (account.GetDataForLevel("1-2")!.Stars, account.GetDataForLevel("1-2")!.Seconds));
+            var warning = Assert.Single(Log.OfKind(LogKind.Warning));
+            Assert.Contains("'lvldt1-1' is out of range", warning.Message, StringComparison.Ordinal);
+            Assert.DoesNotContain(stored, warning.Message, StringComparison.Ordinal);
+            Assert.Equal(stored, Storage.GetString("lvldt1-1", null));
+        }
+
         [Fact]
         public void ADownloadedCopyGivesItsLevelResults()
         {

@@ -176,6 +176,27 @@ namespace Game.Tests.App.Account
             Assert.True(Log.Contains("ActivateCharacter: pirate"));
         }
 
+        /// <summary>A stored list without a level left the home page's Play button with no level: the first is given back.</summary>
+        [Theory]
+        [InlineData("")]
+        [InlineData("|")]
+        public void AnUnlockedLevelListWithoutALevelGivesTheFirstBack(string stored)
+        {
+            Start();
+            Storage.SetString("lls", stored);
+            var account = Restart();
+            Assert.Equal(new[] { "1-1" }, account.levels.value);
+            Assert.Equal(new[] { "1-1" }, account.levels.value);
+            Assert.Single(Log.OfKind(Stage.LogKind.Warning), e => e.Message.Contains("'lls'", StringComparison.Ordinal));
+            Assert.Equal(stored, Storage.GetString("lls", null));
+
+            account.AddLevel("1-1");
+            Assert.Equal(stored, Storage.GetString("lls", null));
+            account.AddLevel("1-2");
+            Assert.Equal(new[] { "1-1", "1-2" }, account.levels.value);
+            Assert.Equal("1-1|1-2", Storage.GetString("lls", null));
+        }
+
         [Fact]
         public void ListsCountersAndFlags()
         {

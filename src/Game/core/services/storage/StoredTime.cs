@@ -5,7 +5,8 @@ namespace Ostrel.Storage
 {
     /// <summary>
     /// Stored numbers read as spans: a value no player could have played or waited (not a number, infinite, negative, or
-    /// beyond a hundred years) reads as zero with a warning naming the key, so no read of a damaged file throws.
+    /// beyond a hundred years) reads as zero with a warning naming the key, so no read of a damaged file throws. A stored
+    /// count that the game multiplies into a span (energy points, each a refill step) is checked the same way.
     /// </summary>
     public static class StoredTime
     {
@@ -25,6 +26,20 @@ namespace Ostrel.Storage
             if (!warned) StageLog.Warning($"The progress value '{key}' is not a span of minutes from 0 to {MaxMinutes}; read as 0.");
             warned = true;
             return 0;
+        }
+
+        /// <summary>
+        /// The count <paramref name="value"/> stored under <paramref name="key"/> when it is a whole number from 0 to
+        /// <see cref="int.MaxValue"/>, else <paramref name="fallback"/> with a warning (<paramref name="warned"/> keeps
+        /// the warning to one). The game stores no count below zero, and one far below it would plan its span past the
+        /// last date a clock holds.
+        /// </summary>
+        public static int Count(double value, string key, int fallback, ref bool warned)
+        {
+            if (value is >= 0 and <= int.MaxValue) return (int)value;
+            if (!warned) StageLog.Warning($"The progress value '{key}' is not a count from 0 to {int.MaxValue}; read as {fallback}.");
+            warned = true;
+            return fallback;
         }
     }
 }
