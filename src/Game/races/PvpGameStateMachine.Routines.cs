@@ -135,7 +135,7 @@ namespace Ostrel.Races
                 if (m_timer.Complete) break;
                 if (player.RelayView is { } view && m_pvpSyncObject!.FinishedPlayers.Contains(view.ViewId))
                 {
-                    s_log.DebugFormat("IM FINISHED [{0}]", view.Owner?.NickName);
+                    s_log.DebugFormat("IM FINISHED [{0}]", LogText.Printable(view.Owner?.NickName));
                     break;
                 }
                 UpdateRaceView();

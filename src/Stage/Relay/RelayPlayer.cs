@@ -42,7 +42,7 @@ namespace Stage
                 value ??= string.Empty;
                 if (value.Length > RelayProtocol.MaxNickname)
                 {
-                    StageLog.Error($"A relay nickname has at most {RelayProtocol.MaxNickname} characters; '{value[..8]}...' was not set.");
+                    StageLog.Error($"A relay nickname has at most {RelayProtocol.MaxNickname} characters; '{LogText.Printable(value[..8])}...' was not set.");
                     return;
                 }
                 if (value == m_nickName) return;

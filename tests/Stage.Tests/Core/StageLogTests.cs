@@ -185,5 +185,20 @@ namespace Stage.Tests.Core
             Assert.Equal(traced, lines.Any(l => l.StartsWith("    at ", StringComparison.Ordinal)));
             if (kind == LogKind.Exception) Assert.Contains(lines, l => l.Contains("StageLogTests.Thrown", StringComparison.Ordinal));
         }
+
+        [Theory]
+        [InlineData("Player #1946530", "Player #1946530")]
+        [InlineData("\u001b[31mRED\u001b]0;title\u0007", "\\u001b[31mRED\\u001b]0;title\\u0007")]
+        [InlineData("one\n[Error] forged", "one\\u000a[Error] forged")]
+        [InlineData("back\rspace\u0008\u007f\u009b", "back\\u000dspace\\u0008\\u007f\\u009b")]
+        [InlineData("abc\u202edcba", "abc\\u202edcba")]
+        [InlineData("Ана 🙂", "Ана 🙂")]
+        [InlineData(null, "")]
+        public void PlayersTextReachesTheLogWithItsControlsEscaped(string? text, string shown)
+        {
+            Assert.Equal(shown, LogText.Printable(text));
+            // A surrogate without its partner has no UTF-8 form: a row's data cannot carry one through to the test.
+            Assert.Equal(shown + "\\udc00", LogText.Printable(text + "\udc00"));
+        }
     }
 }

@@ -64,7 +64,8 @@ namespace Ostrel.Gameplay
         public void Initialize(RelayPlayer? player)
         {
             if (player is null) return;
-            StageLog.Log(string.Format("Initialize Player {0}", player.NickName), this);
+            // The name is the player's own or a peer's: its control characters reach the log escaped.
+            StageLog.Log(string.Format("Initialize Player {0}", LogText.Printable(player.NickName)), this);
             IsMyPlayer = player.IsLocal;
             // A stored null (a peer's bad data) reads as the default too: a slot always has a name to check.
             m_skinProfile.SetSkin(SkinType.Body, RelayExtension.GetValue<string?>(player, Body, DefaultSkinName) ?? DefaultSkinName);
