@@ -3,6 +3,8 @@ using System.IO;
 using System.Linq;
 using System.Text;
 using System.Text.Json;
+using System.Threading.Tasks;
+using Online;
 using Stage;
 using Stage.Online;
 using Xunit;
@@ -72,6 +74,47 @@ namespace Host.Tests
             Assert.Equal(0, Run());
             Assert.True(log.Contains("The online session could not be read"));
             Assert.False(log.Contains("Unhandled error"));
+        }
+
+        /// <summary>
+        /// A session of the embedded services means nothing to a running service: started with --online, the returning
+        /// player signs in there as a new device would, and keeps the local progress.
+        /// </summary>
+        [Fact]
+        public async Task ASessionBelongsToTheServiceThatMadeIt()
+        {
+            StageLog.ConsoleEnabled = false;
+            PlantedData.Plant(m_data, returning: true);
+            Assert.Equal(0, Run());
+            var embedded = Session().Uid;
+            InProcessRuns.End();
+
+            var serviceData = global::Tests.Shared.TempFolders.Under("host-tests");
+            try
+            {
+                await using var service = await OnlineService.StartAsync(new OnlineServiceOptions
+                {
+                    Port = 0, DataPath = serviceData, ContentPath = AppInfo.ContentRoot, ShutdownTimeout = TimeSpan.FromSeconds(1),
+                });
+                using (var log = StageLog.Capture())
+                {
+                    // Deterministic: each frame waits for the sign-in's answer, so the run ends signed in.
+                    Assert.Equal(0, Program.Main(new[] { "--frames", "120", "--deterministic", "--no-input", "--data", m_data, "--online", service.BaseUrl }));
+                    Assert.Single(log.Entries, e => e.Kind == LogKind.Warning && e.Message.Contains("belongs to other online services than the service at " + service.BaseUrl, StringComparison.Ordinal));
+                    Assert.True(log.Contains("Dummy auth then not logged"));
+                }
+                var user = HostedAuth.Default.CurrentUser ?? throw new InvalidOperationException("not signed in at the service");
+                Assert.NotEqual(embedded, user.UserId);
+                Assert.Equal(user.UserId, Session().Uid);
+                // The service knows the session: its refresh goes through.
+                Assert.False(string.IsNullOrEmpty(await HostedAuth.Default.IdTokenAsync(renew: true, default)));
+                Assert.True(PlantedData.HoldsPlanted(PlantedData.ProgressPath(m_data)), "the local progress was not kept");
+                InProcessRuns.End();
+            }
+            finally
+            {
+                if (Directory.Exists(serviceData)) Directory.Delete(serviceData, true);
+            }
         }
 
         public void Dispose()

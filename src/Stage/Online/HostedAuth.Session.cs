@@ -7,7 +7,7 @@ namespace Stage.Online
 {
     public sealed partial class HostedAuth
     {
-        // {"uid":"…","anonymous":true,"refreshToken":"…"}, enciphered with OnlineFiles.Cipher.
+        // {"uid":"…","anonymous":true,"refreshToken":"…","service":"…"}, enciphered with OnlineFiles.Cipher.
         internal const string SessionFile = "online/session.dat";
 
         /// <summary>Where an earlier launch kept the session in plain text; read once, then moved.</summary>
@@ -24,7 +24,18 @@ namespace Stage.Online
                 var token = SettingsJson.RequiredText(root, "refreshToken", SessionFile, allowEmpty: false);
                 if (!TreePath.IsValidSegment(uid)) throw new InvalidDataException("a member is empty");
                 bool anonymous = SettingsJson.Flag(root, "anonymous", SessionFile) ?? throw new InvalidDataException("a member is missing");
-                var session = new Session(new HostedUser(uid, anonymous), token);
+                // A session of a launch that named no service is the embedded services': the only ones a launch uses
+                // unless it is told otherwise.
+                var service = SettingsJson.OptionalText(root, "service", SessionFile) ?? OnlineBackend.EmbeddedServiceName;
+                if (!string.Equals(service, OnlineBackend.ServiceName, StringComparison.Ordinal))
+                {
+                    // Its user and token mean nothing to the services in use: the player signs in there as a new device
+                    // would, and the local progress stays as it is. The file stays until that sign-in replaces it. The
+                    // line names the services in use, never what the file holds.
+                    StageLog.Warning($"The online session in {SessionFile} belongs to other online services than {InUse()}; signing in there anew.");
+                    return null;
+                }
+                var session = new Session(new HostedUser(uid, anonymous), token, service);
                 if (fromPlain)
                 {
                     SaveSession(session);
@@ -47,7 +58,11 @@ namespace Stage.Online
             w.WriteString("uid", session.User.UserId);
             w.WriteBoolean("anonymous", session.User.IsAnonymous);
             w.WriteString("refreshToken", session.RefreshToken);
+            w.WriteString("service", session.Service);
         });
+
+        /// <summary>The services in use as the log names them: the address of a running one, or "the embedded ones".</summary>
+        private static string InUse() => OnlineBackend.HttpUrl is { } url ? "the service at " + url : "the embedded ones";
 
         private static void DeleteSessionFile()
         {

@@ -179,8 +179,9 @@ namespace Stage.Online
         private Task<HostedUser> SignIn(Func<IOnlineBackend, Func<CancellationToken, Task<SignInResult>>> call, CancellationToken cancel)
             => OnlineCalls.Run(async c =>
             {
-                var result = await call(OnlineBackend.Current)(c).ConfigureAwait(false);
-                var session = new Session(new HostedUser(result.Uid, result.IsAnonymous), result.RefreshToken);
+                var backend = OnlineBackend.Current;
+                var result = await call(backend)(c).ConfigureAwait(false);
+                var session = new Session(new HostedUser(result.Uid, result.IsAnonymous), result.RefreshToken, OnlineBackend.NameOf(backend));
                 lock (m_gate)
                 {
                     if (m_retired) return session.User;
@@ -234,8 +235,11 @@ namespace Stage.Online
             if (old is not null) lock (old.m_gate) old.m_retired = true;
         }
 
-        /// <summary>What the session file holds. The refresh token is a credential: it stays out of every printout.</summary>
-        private sealed record Session(HostedUser User, string RefreshToken)
+        /// <summary>
+        /// What the session file holds: the user, the refresh token and the service that made them (its
+        /// <see cref="OnlineBackend.ServiceName"/>). The refresh token is a credential: it stays out of every printout.
+        /// </summary>
+        private sealed record Session(HostedUser User, string RefreshToken, string Service)
         {
             public override string ToString() => $"Session({User})";
         }

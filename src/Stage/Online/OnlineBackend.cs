@@ -53,6 +53,14 @@ namespace Stage.Online
         /// <summary>The address of the service calls go to; null while the embedded services serve.</summary>
         public static string? HttpUrl => Current is HttpBackend http ? http.Url : null;
 
+        /// <summary>What <see cref="ServiceName"/> is while the embedded services serve.</summary>
+        internal const string EmbeddedServiceName = "embedded";
+
+        /// <summary>The services calls go to, as a session names the services that made it: the address, or "embedded".</summary>
+        internal static string ServiceName => NameOf(Current);
+
+        internal static string NameOf(IOnlineBackend backend) => backend is HttpBackend http ? http.Url : EmbeddedServiceName;
+
         /// <summary>Makes <paramref name="backend"/> serve from now on; the one before it is closed.</summary>
         internal static void Use(IOnlineBackend backend)
         {
