@@ -38,6 +38,17 @@ namespace Host.Tests
                 Damage: f => Replace(f.Content, LevelFile, "\"level/StartPoint\"", "\"level/NoSuchTemplate\"")),
             ["a truncated items.json"] = new(1, _ => Array.Empty<string>(), _ => "config/items.json", CopiesContent: true,
                 Damage: f => File.WriteAllText(Path.Combine(f.Content, "config", "items.json"), "{ \"knives\": { \"basic\": ")),
+            ["items.json a directory"] = new(1, _ => Array.Empty<string>(), _ => "config/items.json", Says: "(it is a directory)", CopiesContent: true,
+                Damage: f =>
+                {
+                    File.Delete(Path.Combine(f.Content, "config", "items.json"));
+                    Directory.CreateDirectory(Path.Combine(f.Content, "config", "items.json"));
+                }),
+            // The embedded services' files, read by a call before the start-up's check: that check's line is the only one.
+            ["a truncated online/rules.json"] = new(1, _ => Array.Empty<string>(), _ => "online/rules.json", CopiesContent: true,
+                Damage: f => File.WriteAllText(Path.Combine(f.Content, "online", "rules.json"), "{ \"rules\": ")),
+            ["a truncated system/online.json"] = new(1, _ => Array.Empty<string>(), _ => "system/online.json", CopiesContent: true,
+                Damage: f => File.WriteAllText(Path.Combine(f.Content, "system", "online.json"), "{ \"origin\": ")),
             ["app.json deleted"] = new(1, _ => Array.Empty<string>(), f => Path.Combine(f.Content, "app.json"), CopiesContent: true,
                 Damage: f => File.Delete(Path.Combine(f.Content, "app.json"))),
             ["app.json without firstScene"] = new(1, _ => Array.Empty<string>(), f => Path.Combine(f.Content, "app.json"), CopiesContent: true,

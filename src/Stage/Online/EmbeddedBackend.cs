@@ -34,7 +34,7 @@ namespace Stage.Online
                 {
                     if (m_core is not null) return m_core;
                     if (m_disposed) throw new ServiceException(ServiceErrors.Unavailable, "The embedded online services are closed.");
-                    var content = ServiceContent.Load(Path.Combine(AppInfo.ContentRoot, "online"));
+                    var content = LoadContent();
                     var core = new ServiceCore(new EmbeddedStore(DataFiles.Resolve(StoreFile), content.Rules, WriteLog),
 #pragma warning disable RS0030 // the embedded service keeps the system's time, as a hosted service does; WallClock is the game's
                         content, () => DateTimeOffset.UtcNow, WriteLog)
@@ -57,11 +57,29 @@ namespace Stage.Online
         /// </summary>
         internal static void CheckContent()
         {
-            var root = AppInfo.ContentRoot;
-            var online = Path.Combine(root, "online");
+            LoadContent();
+            var server = Path.Combine(AppInfo.ContentRoot, "system", "server.json");
             try
             {
-                ServiceContent.Load(online);
+                GameServer.ReadKey(server);
+            }
+            catch (InvalidDataException e)
+            {
+                throw DataFormatException.FromSettings(e, server, "system/server.json");
+            }
+        }
+
+        /// <summary>
+        /// The service's own files (content/online); the first that does not read is a <see cref="DataFormatException"/>
+        /// naming it. A call that meets it fails with it inside, and says no more of it: the start-up's content check
+        /// stops the run with that line.
+        /// </summary>
+        private static ServiceContent LoadContent()
+        {
+            var online = Path.Combine(AppInfo.ContentRoot, "online");
+            try
+            {
+                return ServiceContent.Load(online);
             }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
@@ -71,15 +89,6 @@ namespace Stage.Online
                     if (e.Message.StartsWith(path + ":", StringComparison.Ordinal)) throw DataFormatException.FromSettings(e, path, "online/" + name);
                 }
                 throw new DataFormatException("online", string.Empty, e.Message, e);
-            }
-            var server = Path.Combine(root, "system", "server.json");
-            try
-            {
-                GameServer.ReadKey(server);
-            }
-            catch (InvalidDataException e)
-            {
-                throw DataFormatException.FromSettings(e, server, "system/server.json");
             }
         }
 

@@ -52,10 +52,23 @@ namespace Stage.Online
             return true;
         }
 
-        /// <summary>Logs a failed online call: the offline warning when it is one, else the exception.</summary>
+        /// <summary>
+        /// Logs a failed online call: the offline warning when it is one; a debug line when the services' content does not
+        /// read (the start-up's content check stops the run with that file's one line); else the exception.
+        /// </summary>
         public static void LogFailure(Exception exception)
         {
-            if (!Report(exception)) StageLog.Exception(exception);
+            ArgumentNullException.ThrowIfNull(exception);
+            if (Report(exception)) return;
+            for (Exception? e = exception; e is not null; e = e.InnerException)
+            {
+                if (e is DataFormatException content)
+                {
+                    StageLog.Debug("An online call failed on the content: " + content.Message);
+                    return;
+                }
+            }
+            StageLog.Exception(exception);
         }
     }
 }

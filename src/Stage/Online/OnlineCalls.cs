@@ -37,7 +37,8 @@ namespace Stage.Online
                 }
                 catch (System.IO.InvalidDataException e)
                 {
-                    throw new HostedServiceException(ServiceErrors.Internal, e.Message, e);
+                    // A content error, which the start-up's content check reports as the run's one line.
+                    throw new HostedServiceException(ServiceErrors.Internal, e.Message, OnlineSettings.ContentError(e));
                 }
                 if (!NetworkAccess.IsAvailable) throw new HostedServiceException(ServiceErrors.Unavailable, NoNetworkText);
                 using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);

@@ -21,7 +21,8 @@ namespace Stage.Online
             }
             catch (InvalidDataException e)
             {
-                StageLog.Warning($"The online services' route is not laid: {e.Message}");
+                // The start-up's content check stops the run naming the file: this is no line of its own.
+                StageLog.Debug($"The online services' route is not laid: {e.Message}");
                 return;
             }
             WebRequest.Route(origin, Serve);

@@ -53,6 +53,10 @@ namespace Stage.Online
             return new OnlineSettings(origin, appId, TimeSpan.FromSeconds(seconds));
         }
 
+        /// <summary>An error of the shipped settings' <see cref="Load()"/> as a content error of "system/online.json".</summary>
+        internal static DataFormatException ContentError(InvalidDataException error)
+            => DataFormatException.FromSettings(error, Path.Combine(AppInfo.ContentRoot, DefaultPath), DefaultPath);
+
         /// <summary>An absolute http or https address of a scheme, a host and perhaps a port, and nothing more.</summary>
         public static bool IsOrigin(string text)
             => Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)

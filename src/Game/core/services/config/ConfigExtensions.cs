@@ -29,8 +29,8 @@ namespace Ostrel.Config
 
         /// <summary>
         /// The data tree of the configuration file <paramref name="key"/>, the <paramref name="what"/> ("item table"),
-        /// read for the game's own records: a file that is not there (or a directory in its place) is
-        /// "config/items.json: the item table cannot be read (there is no such file).", an empty text "(it is empty)",
+        /// read for the game's own records: a file that is not there is "config/items.json: the item table cannot be
+        /// read (there is no such file).", a directory in its place "(it is a directory)", an empty text "(it is empty)",
         /// a text that is not JSON "(not valid JSON: ...)", another value than an object "...: the item table must be a
         /// JSON object.", each a <see cref="DataFormatException"/> naming the file. The tree is a checked one: a value of
         /// the wrong kind is an error naming the file and the entry.
@@ -79,7 +79,9 @@ namespace Ostrel.Config
             }
             catch (ArgumentOutOfRangeException e)
             {
-                throw new DataFormatException(file, "", $"the {what} cannot be read (there is no such file).", e);
+                // The resources see only files: a directory in the file's place is said as what it is.
+                var missing = Directory.Exists(Path.Combine(AppInfo.ContentRoot, file)) ? "it is a directory" : "there is no such file";
+                throw new DataFormatException(file, "", $"the {what} cannot be read ({missing}).", e);
             }
             try
             {
