@@ -60,6 +60,10 @@ namespace Host.Tests
         [InlineData("device id 5 MB")]
         [InlineData("preferences a directory")]
         [InlineData("damaged, zero-filled backup")]
+        [InlineData("energy far below zero")]
+        [InlineData("backup a directory")]
+        [InlineData("name with terminal escapes")]
+        [InlineData("name with terminal escapes, too long for the relay")]
         public void ProgressSurvivesDamage(string row)
         {
             switch (row)
@@ -232,9 +236,73 @@ namespace Host.Tests
                     break;
                 }
 
+                case "energy far below zero":
+                    // Its refill would end past the last date a clock holds: the quit's notices were never planned.
+                    PlantedData.Plant(m_data, returning: true, s => s.SetInt("energy.val2", int.MinValue));
+                    using (var host = RunClean())
+                    {
+                        Assert.Single(host.Lines("[Warning]"), l => l.Contains("'energy.val2'", StringComparison.Ordinal));
+                        Assert.True(host.Said("Notification 2 scheduled"), host.Tail());
+                    }
+                    Assert.True(PlantedData.HoldsPlanted(Main));
+                    break;
+
+                case "backup a directory":
+                    PlantedData.Plant(m_data, returning: true);
+                    File.Delete(Backup);
+                    Directory.CreateDirectory(Backup);
+                    using (var host = RunClean())
+                        Assert.Single(host.Lines("[Warning]"), l => l.Contains(Backup + " cannot be read (it is a directory)", StringComparison.Ordinal));
+                    Assert.True(PlantedData.HoldsPlanted(Main));
+                    Assert.True(Directory.Exists(Backup));
+                    break;
+
+                case "name with terminal escapes":
+                case "name with terminal escapes, too long for the relay":
+                {
+                    // A new player's run plays the first level, whose character says the player's name; the relay refuses
+                    // one over 32 characters, naming its start.
+                    bool tooLong = row.EndsWith("relay", StringComparison.Ordinal);
+                    var name = "\u001b[31mRed\u001b]0;t\u0007\n[Error] forged" + (tooLong ? new string('x', 32) : "");
+                    PlantedData.Plant(m_data, returning: false, s => s.SetString("uname", name));
+                    using (var host = Run())
+                    {
+                        Assert.Equal(0, host.ExitCode);
+                        var said = tooLong ? @"nickname has at most 32 characters; '\u001b[31mRed...'" : @"Initialize Player \u001b[31mRed\u001b]0;t\u0007\u000a[Error] forged";
+                        Assert.True(host.Said(said), host.Tail());
+                        Assert.DoesNotContain(host.OutputLines().Concat(host.ErrorLines()), l => l.Contains('\u001b') || l.Contains('\u0007') || l.StartsWith("[Error] forged", StringComparison.Ordinal));
+                    }
+                    break;
+                }
+
                 default:
                     throw new ArgumentException(row);
             }
+        }
+
+        /// <summary>
+        /// Two hosts over one data folder would each save over the other's progress: the second is one line and exit 1
+        /// while the first runs, and a killed first run leaves the folder free for the next.
+        /// </summary>
+        [Fact]
+        public void OneGameAtATimeRunsOverADataFolder()
+        {
+            PlantedData.Plant(m_data, returning: true);
+            using (var first = new HostProcess("first", "--no-input", "--seed", "1", "--data", m_data))
+            {
+                first.WaitFor("ready: ");
+                using (var second = Run())
+                {
+                    Assert.True(second.ExitCode == 1, $"exit {second.ExitCode}:\n" + second.Tail());
+                    var held = Path.Combine(m_data, DataFolderLock.FileName);
+                    Assert.Equal(new[] { $"{held}: the data folder is in use by another game (one game at a time runs over a data folder)" }, second.ErrorLines());
+                    Assert.Empty(second.OutputLines());
+                }
+                first.Kill();
+                first.WaitForExit();
+            }
+            RunClean();
+            Assert.True(PlantedData.HoldsPlanted(Main));
         }
 
         [DllImport("libc", SetLastError = true)]
