@@ -62,6 +62,10 @@ namespace Host.Tests
             Assert.Equal(uid, HostedAuth.Default.CurrentUser?.UserId);
             Assert.False(File.Exists(plain));
             Assert.Equal(uid, Session().Uid);
+            // That launch kept no service: the session is the one of the services in use, and names them from now on.
+            var cipher = OnlineFiles.Cipher ?? throw new InvalidOperationException("the game set no cipher");
+            using var doc = JsonDocument.Parse(cipher.Decrypt(File.ReadAllBytes(Path.Combine(m_data, "online", "session.dat"))));
+            Assert.Equal("embedded", doc.RootElement.GetProperty("service").GetString());
         }
 
         [Fact]

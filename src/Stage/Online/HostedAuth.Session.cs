@@ -24,9 +24,11 @@ namespace Stage.Online
                 var token = SettingsJson.RequiredText(root, "refreshToken", SessionFile, allowEmpty: false);
                 if (!TreePath.IsValidSegment(uid)) throw new InvalidDataException("a member is empty");
                 bool anonymous = SettingsJson.Flag(root, "anonymous", SessionFile) ?? throw new InvalidDataException("a member is missing");
-                // A session of a launch that named no service is the embedded services': the only ones a launch uses
-                // unless it is told otherwise.
-                var service = SettingsJson.OptionalText(root, "service", SessionFile) ?? OnlineBackend.EmbeddedServiceName;
+                // A session that names no service comes from a launch that kept none: it is taken as the services' in
+                // use, as that launch took it, and names them from now on. A service that does not know it refuses its
+                // refresh, which ends it; dropping it here would give a returning player of a service a new account.
+                var named = SettingsJson.OptionalText(root, "service", SessionFile);
+                var service = named ?? OnlineBackend.ServiceName;
                 if (!string.Equals(service, OnlineBackend.ServiceName, StringComparison.Ordinal))
                 {
                     // Its user and token mean nothing to the services in use: the player signs in there as a new device
@@ -36,11 +38,8 @@ namespace Stage.Online
                     return null;
                 }
                 var session = new Session(new HostedUser(uid, anonymous), token, service);
-                if (fromPlain)
-                {
-                    SaveSession(session);
-                    OnlineFiles.Delete(PlainSessionFile, "The plain online session file");
-                }
+                if (fromPlain || named is null) SaveSession(session);
+                if (fromPlain) OnlineFiles.Delete(PlainSessionFile, "The plain online session file");
                 return session;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException
