@@ -4,7 +4,10 @@ using System.Text.Json;
 
 namespace Service
 {
-    /// <summary>The JSON of the platform sign-in route: <c>{platform, user}</c> in, <c>{token}</c> out; one form for both transports.</summary>
+    /// <summary>
+    /// The JSON of the platform sign-in route: <c>{platform, user}</c> in (nothing after the object), <c>{token}</c> out;
+    /// one form for both transports.
+    /// </summary>
     public static class PlatformLoginRequest
     {
         public static (string Platform, string User) Read(ReadOnlySpan<byte> body)
@@ -14,6 +17,8 @@ namespace Service
                 var reader = new Utf8JsonReader(body);
                 using var doc = JsonDocument.ParseValue(ref reader);
                 var root = doc.RootElement;
+                // Only white space may follow the object; anything else makes the reader throw.
+                if (reader.Read()) throw new JsonException();
                 if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("platform", out var p) && p.ValueKind == JsonValueKind.String
                     && root.TryGetProperty("user", out var u) && u.ValueKind == JsonValueKind.String)
                     return (p.GetString()!, u.GetString()!);

@@ -246,10 +246,15 @@ namespace Service
             {
                 throw BadToken();
             }
-            // A token of a newer key generation than this instance knows: another instance reset the store.
-            var signing = Signing(generation);
-            var expected = HMACSHA256.HashData(signing.Key, Encoding.ASCII.GetBytes(body.ToString()));
-            if (generation != signing.Generation || !CryptographicOperations.FixedTimeEquals(expected, signature)) throw BadToken();
+            // The signature is checked before anything is asked of the store: a token of a newer generation than this
+            // instance knows is checked under that generation's key, and only one that verifies (another instance reset
+            // the store) makes the instance read the generation again.
+            var signing = Signing();
+            if (generation < signing.Generation) throw BadToken();
+            var key = generation == signing.Generation ? signing.Key : KeyOf(signing.Master, generation);
+            var expected = HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(body.ToString()));
+            if (!CryptographicOperations.FixedTimeEquals(expected, signature)) throw BadToken();
+            if (generation != signing.Generation && generation != Signing(generation).Generation) throw BadToken();
             if (uid is null || !TreePath.IsValidSegment(uid)) throw BadToken();
             if (expires <= Now.ToUnixTimeSeconds()) throw new ServiceException(ServiceErrors.Unauthenticated, ServiceErrors.TokenExpired);
             return ServiceCaller.User(uid, anonymous);

@@ -10,8 +10,11 @@ namespace Service
         /// <summary>How long an instance trusts the key generation it read before it reads it again.</summary>
         public const int KeyGenerationRereadMs = 2000;
 
-        /// <summary>The key tokens are signed under, of one generation, and when it was read (<see cref="Environment.TickCount64"/>).</summary>
-        private sealed record SigningKey(long Generation, byte[] Key, long ReadAt);
+        /// <summary>
+        /// The key tokens are signed under, of one generation, the master key it comes from, and when it was read
+        /// (<see cref="Environment.TickCount64"/>).
+        /// </summary>
+        private sealed record SigningKey(long Generation, byte[] Key, byte[] Master, long ReadAt);
 
         private volatile SigningKey? m_signing;
 
@@ -43,9 +46,12 @@ namespace Service
                 });
             }
             var master = ConfiguredTokenKey ?? stored ?? throw new ServiceException(ServiceErrors.Internal, "The store holds no token key.");
-            var key = HMACSHA256.HashData(master, Encoding.ASCII.GetBytes("key-generation\n" + generation.ToString(CultureInfo.InvariantCulture)));
-            return m_signing = new SigningKey(generation, key, Environment.TickCount64);
+            return m_signing = new SigningKey(generation, KeyOf(master, generation), master, Environment.TickCount64);
         }
+
+        /// <summary>The signing key of one generation under <paramref name="master"/>.</summary>
+        private static byte[] KeyOf(byte[] master, long generation)
+            => HMACSHA256.HashData(master, Encoding.ASCII.GetBytes("key-generation\n" + generation.ToString(CultureInfo.InvariantCulture)));
 
         /// <summary>
         /// Sets up a store that was never set up (new, or started anew): generation 1, a key of its own where none is

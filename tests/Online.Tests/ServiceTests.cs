@@ -146,6 +146,20 @@ namespace Online.Tests
                 var signIn = await Send(HttpMethod.Post, "/auth/email/signin", body);
                 Assert.Equal((HttpStatusCode.BadRequest, ServiceErrors.InvalidArgument), (signIn.Status, CodeOf(signIn.Body)));
             }
+            // Every route that takes a JSON object refuses anything after it.
+            const string platformUser = "{\"platform\":\"googleplay\",\"user\":\"trailing\"}";
+            foreach (var (route, body) in new[]
+                     {
+                         ("/auth/email/signin", "{\"email\":\"a@b.c\",\"password\":\"secret1\"} x"),
+                         ("/platform/login", platformUser + " x"),
+                         ("/platform/login", platformUser + "{}"),
+                         ("/platform/login", platformUser + "]"),
+                     })
+            {
+                var refused = await Send(HttpMethod.Post, route, body);
+                Assert.Equal((HttpStatusCode.BadRequest, ServiceErrors.InvalidArgument), (refused.Status, CodeOf(refused.Body)));
+            }
+            Assert.Null(m_service.Core.Store.Read(r => r.SaveUserByPlatform("googleplay", "trailing")));
             Assert.Null(m_service.Core.Admin.Read($"Users/{uid}/Gold"));
         }
 

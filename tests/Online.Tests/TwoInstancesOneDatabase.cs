@@ -126,6 +126,9 @@ namespace Online.Tests
                 using var done = await a.Http.SendAsync(reset);
                 Assert.Equal(HttpStatusCode.OK, done.StatusCode);
             }
+            // A token of the new generation is taken by B at once: it verifies, so B reads the generation again.
+            var fresh = await SignIn(a.Http);
+            Assert.Equal(HttpStatusCode.OK, (await Get(b.Http, $"/db/Users/{fresh.Uid}/Name", fresh.Token)).Status);
             var watch = Stopwatch.StartNew();
             HttpStatusCode status;
             while ((status = (await Get(b.Http, $"/db/Users/{me.Uid}", me.Token)).Status) == HttpStatusCode.OK && watch.Elapsed < TimeSpan.FromSeconds(5))

@@ -102,6 +102,48 @@ namespace Service.Tests
             }
         }
 
+        /// <summary>A store that counts the reads and writes asked of it.</summary>
+        private sealed class CountingStore(IServiceStore inner) : IServiceStore
+        {
+            public int Calls;
+
+            public T Read<T>(Func<IStoreReader, T> read)
+            {
+                System.Threading.Interlocked.Increment(ref Calls);
+                return inner.Read(read);
+            }
+
+            public T Write<T>(Func<IStoreWriter, T> write)
+            {
+                System.Threading.Interlocked.Increment(ref Calls);
+                return inner.Write(write);
+            }
+
+            public void Dispose() => inner.Dispose();
+        }
+
+        [Theory]
+        [InlineData(2L)]
+        [InlineData(long.MaxValue)]
+        [InlineData(0L)]
+        [InlineData(-1L)]
+        public void ATokenOfAnUnknownKeyGenerationIsRefusedBeforeTheStoreIsAsked(long generation)
+        {
+            var content = LoadContent();
+            var store = new CountingStore(new EmbeddedStore(StorePath, content.Rules));
+            using var core = new ServiceCore(store, content, () => Now);
+            var session = core.SignInAnonymous();
+            var body = System.Buffers.Text.Base64Url.EncodeToString(System.Text.Encoding.UTF8.GetBytes(
+                $"{{\"uid\":\"{session.Uid}\",\"anon\":true,\"exp\":9999999999,\"gen\":{generation}}}"));
+            var forged = body + "." + session.IdToken.Split('.')[1];
+
+            // A good token first, so that the key in hand is fresh and only the forged token could make the core look again.
+            Assert.Equal(session.Uid, core.Verify(session.IdToken).UserId);
+            int before = store.Calls;
+            var e = Assert.Throws<ServiceException>(() => core.Verify(forged));
+            Assert.Equal((ServiceErrors.Unauthenticated, ServiceErrors.BadToken, before), (e.Code, e.Message, store.Calls));
+        }
+
         [Fact]
         public void AnExpiredOrTamperedIdTokenIsRefused()
         {
