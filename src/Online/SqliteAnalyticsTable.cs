@@ -25,6 +25,7 @@ namespace Online
             Directory.CreateDirectory(folder);
             Path = System.IO.Path.Combine(System.IO.Path.GetFullPath(folder), FileName);
             m_connectionString = SqliteStore.ConnectionString(Path);
+            DatabaseFiles.MakeOwnerOnly(Path);
             m_link = new SqliteStore.Link(m_connectionString);
             try
             {

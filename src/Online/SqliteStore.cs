@@ -54,6 +54,9 @@ namespace Online
             Folder = System.IO.Path.GetFullPath(folder);
             Path = System.IO.Path.Combine(Folder, FileName);
             m_connectionString = ConnectionString(Path);
+            DatabaseFiles.MakeOwnerOnly(Path);
+            // An earlier schema's move writes the analytics file too.
+            DatabaseFiles.MakeOwnerOnly(System.IO.Path.Combine(Folder, SqliteAnalyticsTable.FileName));
             using var link = new Link(m_connectionString);
             Schema.Ensure(link, this, log ?? (_ => { }));
         }

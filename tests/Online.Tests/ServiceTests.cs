@@ -237,6 +237,32 @@ namespace Online.Tests
         }
 
         [Fact]
+        public async Task TheDatabaseFilesAreTheOwnersAloneAndAnEarlierRunsAreMadeSo()
+        {
+            if (OperatingSystem.IsWindows()) return;
+            const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            var folder = ServiceFixture.DatabaseFolder(DataDir);
+            var files = new[] { SqliteStore.FileName, AnalyticsStore.FileName }.SelectMany(f => new[] { f, f + "-wal", f + "-shm", f + "-journal" })
+                .Select(f => Path.Combine(folder, f)).ToArray();
+            void AllOwnerOnly()
+            {
+                Assert.True(File.Exists(files[0]) && File.Exists(files[1]), "no database or no write-ahead log");
+                foreach (var file in files.Where(File.Exists)) Assert.Equal((file, ownerOnly), (file, File.GetUnixFileMode(file)));
+            }
+
+            // The key, a user and an analytics line: every file has been written.
+            await SignIn();
+            using (var lines = new StringContent("{\"device\":\"d\",\"run\":\"r\",\"seq\":1}\n", Encoding.UTF8, "application/x-ndjson"))
+                Assert.Equal(HttpStatusCode.OK, (await m_http.PostAsync(m_service.BaseUrl + "/analytics/events", lines)).StatusCode);
+            AllOwnerOnly();
+
+            await m_service.DisposeAsync();
+            foreach (var file in files.Where(File.Exists)) File.SetUnixFileMode(file, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            m_service = await Start();
+            AllOwnerOnly();
+        }
+
+        [Fact]
         public async Task ARestartKeepsUsersTokensAndValues()
         {
             var (uid, token, refresh) = await SignIn();
