@@ -196,8 +196,9 @@ namespace Online
             => context.Request.Headers[ServiceCore.StandInSecretHeader].ToString() is { Length: > 0 } secret ? secret : null;
 
         /// <summary>
-        /// The client's address: the connection's own, or, when the connection comes from a trusted proxy, the last
-        /// address of <c>X-Forwarded-For</c> that is not itself a trusted proxy (each proxy adds the address it heard from).
+        /// The client as every per-address limit counts it: the connection's address, or, when the connection comes
+        /// from a trusted proxy, the last address of <c>X-Forwarded-For</c> that is not itself a trusted proxy (each
+        /// proxy adds the address it heard from); an IPv6 address by its /64 (<see cref="LimitKey"/>).
         /// </summary>
         private string? ClientOf(HttpContext context)
         {
@@ -214,7 +215,20 @@ namespace Online
                     if (!m_proxies.Contains(address)) break;
                 }
             }
-            return address.ToString();
+            return LimitKey(address);
+        }
+
+        /// <summary>
+        /// An IPv4 address as it is; an IPv6 address as its /64 ("2001:db8:1:2::/64"), the network one subscriber is
+        /// given, so that the addresses of one network share one count.
+        /// </summary>
+        internal static string LimitKey(System.Net.IPAddress address)
+        {
+            if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address.ToString();
+            Span<byte> bytes = stackalloc byte[16];
+            address.TryWriteBytes(bytes, out _);
+            bytes[8..].Clear();
+            return new System.Net.IPAddress(bytes).ToString() + "/64";
         }
 
         private static System.Net.IPAddress Normal(System.Net.IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;

@@ -15,13 +15,16 @@ namespace Service
         private readonly Dictionary<string, (double Tokens, DateTimeOffset At)> m_buckets = new(StringComparer.Ordinal);
         private readonly double m_burst;
         private readonly double m_perSecond;
+        private readonly string m_from;
 
-        public RateLimiter(int burst, double perMinute)
+        /// <param name="from">Whose requests a refusal names: "from this address" for a bucket per address.</param>
+        public RateLimiter(int burst, double perMinute, string from = "from this address")
         {
             if (burst < 1) throw new ArgumentOutOfRangeException(nameof(burst));
             if (!(perMinute > 0)) throw new ArgumentOutOfRangeException(nameof(perMinute));
             m_burst = burst;
             m_perSecond = perMinute / 60;
+            m_from = from;
         }
 
         /// <summary>Takes one token of <paramref name="key"/>; none left is <c>too-many-requests</c> with the wait until the next.</summary>
@@ -36,7 +39,7 @@ namespace Service
                 {
                     m_buckets[key] = (tokens, now);
                     var wait = TimeSpan.FromSeconds(Math.Ceiling((1 - tokens) / m_perSecond));
-                    throw new ServiceException(ServiceErrors.TooManyRequests, $"Too many {what} from this address; try again in {wait.TotalSeconds:0} s.")
+                    throw new ServiceException(ServiceErrors.TooManyRequests, $"Too many {what} {m_from}; try again in {wait.TotalSeconds:0} s.")
                     {
                         RetryAfter = wait,
                     };

@@ -30,6 +30,9 @@ namespace Service
         /// <summary>The accounts one client address makes (anonymous, e-mail, a first social sign-in).</summary>
         private readonly RateLimiter m_signUps;
 
+        /// <summary>The accounts all client addresses together make: the service's ceiling.</summary>
+        private readonly RateLimiter m_serviceSignUps;
+
         /// <summary>The address look-ups of one client address, which tell whether an account exists.</summary>
         private readonly RateLimiter m_lookups;
 
@@ -118,15 +121,23 @@ namespace Service
             });
         }
 
+        /// <summary>
+        /// A token of the client's bucket, then of the service's: the address goes first, so that the sign-ups one address
+        /// is refused take nothing of the ceiling that all share.
+        /// </summary>
         private void TakeSignUp(string? client)
         {
-            if (client is not null) m_signUps.Take(client, Now, "new accounts");
+            if (client is null) return;
+            var now = Now;
+            m_signUps.Take(client, now, "new accounts");
+            m_serviceSignUps.Take(string.Empty, now, "new accounts");
         }
 
         /// <summary>Forgets every client's count: a reset starts the limits anew.</summary>
         private void ClearLimits()
         {
             m_signUps.Clear();
+            m_serviceSignUps.Clear();
             m_lookups.Clear();
             m_backoff.Clear();
         }

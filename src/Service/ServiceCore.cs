@@ -31,6 +31,8 @@ namespace Service
             m_log = log ?? ServiceLog.StandardError;
             m_signUps = new RateLimiter(content.Limits.SignUpBurst, content.Limits.SignUpsPerAddressPerMinute);
             m_lookups = new RateLimiter(content.Limits.SignUpBurst, content.Limits.SignUpsPerAddressPerMinute);
+            double ceiling = content.Limits.ServiceSignUpsPerMinute;
+            m_serviceSignUps = new RateLimiter((int)Math.Clamp(Math.Floor(ceiling), 1, 1_000_000), ceiling, "on this service");
             Admin = new ServiceAdmin(this);
         }
 

@@ -8,7 +8,7 @@ namespace Service
 {
     /// <summary>
     /// How much one client may take of the service (content/online/limits.json): what one user may store, how much
-    /// analytics one device or address may post, how fast one address may make accounts. A member left out keeps its
+    /// analytics one device or address may post, how fast one address and all of them together may make accounts. A member left out keeps its
     /// default; an unknown or bad one fails the load, naming it.
     /// </summary>
     public sealed record ServiceLimits
@@ -27,6 +27,12 @@ namespace Service
         public int SignUpBurst { get; init; } = 20;
 
         public double SignUpsPerAddressPerMinute { get; init; } = 10;
+
+        /// <summary>
+        /// The accounts all addresses together may make a minute (per instance), a minute's worth at once: a ceiling
+        /// that many addresses (a /8 of IPv4, a proxy's clients) cannot pass.
+        /// </summary>
+        public double ServiceSignUpsPerMinute { get; init; } = 600;
 
         public static readonly ServiceLimits Default = new();
 
@@ -47,8 +53,10 @@ namespace Service
                     "analyticsBytesPerAddressPerMinute" => limits with { AnalyticsBytesPerAddressPerMinute = Whole(v, member.Name, source) },
                     "signUpBurst" => limits with { SignUpBurst = (int)Math.Min(Whole(v, member.Name, source), 1_000_000) },
                     "signUpsPerAddressPerMinute" => limits with { SignUpsPerAddressPerMinute = Positive(v, member.Name, source) },
+                    "serviceSignUpsPerMinute" => limits with { ServiceSignUpsPerMinute = Positive(v, member.Name, source) },
                     _ => throw new InvalidDataException($"{source}: \"{member.Name}\" is not a limit (userQuotaBytes, "
-                        + "analyticsBytesPerDevicePerDay, analyticsBytesPerAddressPerMinute, signUpBurst, signUpsPerAddressPerMinute)."),
+                        + "analyticsBytesPerDevicePerDay, analyticsBytesPerAddressPerMinute, signUpBurst, signUpsPerAddressPerMinute, "
+                        + "serviceSignUpsPerMinute)."),
                 };
             }
             return limits;

@@ -34,5 +34,28 @@ namespace Online.Tests
             }));
             Assert.Equal(refused, statuses.Count(s => s == HttpStatusCode.TooManyRequests));
         }
+
+        [Fact]
+        public async Task TheAddressesOfOneIpv6NetworkCountAsOneClient()
+        {
+            await using var service = await OnlineService.StartAsync(new OnlineServiceOptions
+            {
+                Port = 0, DataPath = ServiceFixture.DatabaseFolder(DataDir), ContentPath = AppInfo.ContentRoot, ShutdownTimeout = TimeSpan.FromSeconds(1),
+                TrustedProxies = new[] { IPAddress.Loopback },
+            });
+            using var http = new HttpClient { BaseAddress = new Uri(service.BaseUrl) };
+            async Task<HttpStatusCode> SignUpFrom(string client)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, "/auth/anonymous") { Content = new StringContent("{}", Encoding.UTF8, "application/json") };
+                request.Headers.Add("X-Forwarded-For", client);
+                using var reply = await http.SendAsync(request);
+                return reply.StatusCode;
+            }
+            for (int i = 0; i < service.Core.Content.Limits.SignUpBurst; i++) Assert.Equal(HttpStatusCode.OK, await SignUpFrom($"2001:db8:1:2::{i + 1:x}"));
+            // The same /64 is the same client, however its last 64 bits are spelt; the next /64 is another.
+            Assert.Equal(HttpStatusCode.TooManyRequests, await SignUpFrom("2001:db8:1:2:ffff:ffff:ffff:ffff"));
+            Assert.Equal(HttpStatusCode.TooManyRequests, await SignUpFrom("2001:0db8:0001:0002:0:0:0:abcd"));
+            Assert.Equal(HttpStatusCode.OK, await SignUpFrom("2001:db8:1:3::1"));
+        }
     }
 }

@@ -1,5 +1,7 @@
 using System.IO;
+using System.Linq;
 using Service;
+using Tests.Shared;
 using Xunit;
 
 namespace Service.Tests
@@ -15,7 +17,35 @@ namespace Service.Tests
             Assert.Equal(4L * 1024 * 1024, ServiceContent.Load(Path.Combine(TestSetup.ContentRoot, "online")).Limits.UserQuotaBytes);
         }
 
+        [Fact]
+        public void SignUpsFromEveryAddressTogetherStopAtTheServicesCeiling()
+        {
+            var shipped = ServiceContent.Load(Path.Combine(TestSetup.ContentRoot, "online"));
+            var limits = ServiceLimits.Parse("""{"serviceSignUpsPerMinute":5}""", "limits.json");
+            var content = new ServiceContent(shipped.Rules, shipped.Identity, shipped.Config, shipped.Seed, limits);
+            var now = new System.DateTimeOffset(2030, 1, 2, 3, 4, 5, System.TimeSpan.Zero);
+            var folder = TempFolders.Under("service-tests");
+            try
+            {
+                using var core = new ServiceCore(new EmbeddedStore(Path.Combine(folder, "embedded.json"), content.Rules), content, () => now);
+                // Eight addresses, one account each: a minute's worth at once, then the rest wait.
+                var answers = Enumerable.Range(1, 8).Select(n => Record.Exception(() => core.SignInAnonymous($"198.51.100.{n}")) as ServiceException).ToList();
+                Assert.Equal(5, answers.Count(a => a is null));
+                Assert.All(answers.Skip(5), a => Assert.Equal(ServiceErrors.TooManyRequests, a!.Code));
+                Assert.Contains("on this service", answers[^1]!.Message);
+                // In-process callers have no address and no limits.
+                core.SignInAnonymous();
+                now += System.TimeSpan.FromSeconds(12);
+                core.SignInAnonymous("198.51.100.9");
+            }
+            finally
+            {
+                if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            }
+        }
+
         [Theory]
+        [InlineData("""{"serviceSignUpsPerMinute":0}""", "\"serviceSignUpsPerMinute\" must be a number above 0")]
         [InlineData("""{"userQuota":5}""", "\"userQuota\" is not a limit")]
         [InlineData("""{"signUpBurst":0}""", "\"signUpBurst\" must be a whole number above 0")]
         [InlineData("""{"analyticsBytesPerDevicePerDay":"8 MiB"}""", "\"analyticsBytesPerDevicePerDay\" must be a whole number above 0")]
