@@ -5,6 +5,8 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Threading;
+using Stage;
 
 namespace Service
 {
@@ -15,14 +17,23 @@ namespace Service
     /// The content bundles the service serves, over a folder. Each sub-folder <c>&lt;name&gt;/</c>, or
     /// <c>&lt;platform&gt;/&lt;name&gt;/</c> where that exists, is packed into a zip with its entries in ordinal order and
     /// fixed times, so a folder gives the same bytes on every run; a prebuilt <c>&lt;name&gt;.bundle</c> is served as it
-    /// is. "Manifest" is built from the others' versions. A folder that changed is packed again. Thread-safe.
+    /// is. Only regular files are read (a pipe would hold the read for ever, a device never end): anything else is no
+    /// part of the shelf. "Manifest" is built from the others' versions, once per change of the shelf: a watch on the
+    /// folder tells of changes, and where none can be kept a manifest serves for <see cref="UnwatchedManifestMs"/>. A
+    /// folder that changed is packed again. Thread-safe.
     /// </summary>
-    public sealed class BundleShelf
+    public sealed class BundleShelf : IDisposable
     {
         public const string ManifestName = "Manifest";
         public const string ManifestEntry = "AssetBundleManifest.json";
         public const string PrebuiltSuffix = ".bundle";
         public const int MaxNameLength = 64;
+
+        /// <summary>The largest file the shelf reads: larger than any bundle the game unpacks.</summary>
+        public const long MaxFileBytes = 256L * 1024 * 1024;
+
+        /// <summary>How long a manifest serves where the folder cannot be watched.</summary>
+        public const int UnwatchedManifestMs = 1000;
 
         /// <summary>The platforms whose folders may hold their own versions; the root's other folders are bundles.</summary>
         public static readonly IReadOnlyList<string> Platforms = new[] { "android", "ios" };
@@ -32,6 +43,17 @@ namespace Service
 
         private readonly Dictionary<string, (string Stamp, ShelfBundle Bundle)> m_packed = new(StringComparer.Ordinal);
 
+        /// <summary>Serialises the manifests' builds, so that a burst after a change builds once.</summary>
+        private readonly object m_manifestGate = new();
+
+        /// <summary>Each platform's manifest ("" the root's, for every other name), with the changes seen before it was built and when.</summary>
+        private readonly Dictionary<string, (long Changes, long BuiltAt, ShelfBundle Bundle)> m_manifests = new(StringComparer.Ordinal);
+
+        private FileSystemWatcher? m_watcher;
+        private bool m_watchTried;
+        private volatile bool m_watching;
+        private long m_changes;
+
         public BundleShelf(string folder)
         {
             ArgumentException.ThrowIfNullOrEmpty(folder);
@@ -39,6 +61,9 @@ namespace Service
         }
 
         public string Folder { get; }
+
+        /// <summary>Whether the folder is watched, so that a manifest is built once per change (false until the first manifest).</summary>
+        public bool IsWatched => m_watching;
 
         /// <summary>
         /// A bundle name: 1 to 64 ASCII letters, digits, '-', '_' and '.', not starting with '.'. Names become path
@@ -88,7 +113,7 @@ namespace Service
                 foreach (var file in Directory.EnumerateFiles(folder, "*" + PrebuiltSuffix))
                 {
                     var n = Path.GetFileName(file)[..^PrebuiltSuffix.Length];
-                    if (IsValidName(n) && n != ManifestName) names.Add(n);
+                    if (IsValidName(n) && n != ManifestName && IsRegular(file)) names.Add(n);
                 }
             }
             Add(Folder, root: true);
@@ -119,12 +144,81 @@ namespace Service
                 var folder = Path.Combine(place, name);
                 if (Directory.Exists(folder)) return folder;
                 var prebuilt = folder + PrebuiltSuffix;
-                if (File.Exists(prebuilt)) return prebuilt;
+                if (IsRegular(prebuilt)) return prebuilt;
             }
             return null;
         }
 
+        private static bool IsRegular(string path) => RegularFile.Stat(path, out _) == FileKind.Regular;
+
+        /// <summary>The platform's manifest as built after the last change of the shelf.</summary>
         private ShelfBundle Manifest(string platform)
+        {
+            var key = IsPlatform(platform) ? platform : string.Empty;
+            lock (m_manifestGate)
+            {
+                Watch();
+                long changes = Interlocked.Read(ref m_changes);
+                if (m_manifests.TryGetValue(key, out var kept) && kept.Changes == changes
+                    && (m_watching || Environment.TickCount64 - kept.BuiltAt < UnwatchedManifestMs))
+                    return kept.Bundle;
+                var manifest = BuildManifest(platform);
+                m_manifests[key] = (changes, Environment.TickCount64, manifest);
+                return manifest;
+            }
+        }
+
+        /// <summary>
+        /// Starts the watch on the folder, once: every event counts as a change; an error other than a lost event ends
+        /// the watch, and the manifests serve for a while each instead.
+        /// </summary>
+        private void Watch()
+        {
+            if (m_watchTried) return;
+            m_watchTried = true;
+            FileSystemWatcher? watcher = null;
+            try
+            {
+                if (!Directory.Exists(Folder)) return;
+                watcher = new FileSystemWatcher(Folder)
+                {
+                    IncludeSubdirectories = true,
+                    NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.Size | NotifyFilters.LastWrite
+                        | NotifyFilters.CreationTime | NotifyFilters.Attributes,
+                };
+                watcher.Changed += (_, _) => Interlocked.Increment(ref m_changes);
+                watcher.Created += (_, _) => Interlocked.Increment(ref m_changes);
+                watcher.Deleted += (_, _) => Interlocked.Increment(ref m_changes);
+                watcher.Renamed += (_, _) => Interlocked.Increment(ref m_changes);
+                watcher.Error += (_, e) =>
+                {
+                    Interlocked.Increment(ref m_changes);
+                    if (e.GetException() is not InternalBufferOverflowException) m_watching = false;
+                };
+                watcher.EnableRaisingEvents = true;
+                m_watcher = watcher;
+                m_watching = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
+            {
+                // Out of watches, say: the manifests serve for a while each.
+                watcher?.Dispose();
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (m_manifestGate)
+            {
+                m_watching = false;
+                m_watchTried = true;
+                m_watcher?.Dispose();
+                m_watcher = null;
+            }
+        }
+
+        /// <summary>The manifest of <paramref name="platform"/> from what the shelf holds now.</summary>
+        internal ShelfBundle BuildManifest(string platform)
         {
             using var json = new MemoryStream();
             using (var writer = new Utf8JsonWriter(json))
@@ -143,7 +237,7 @@ namespace Service
         /// <summary>The packed bundle of <paramref name="source"/>, packed again only when its files changed.</summary>
         private ShelfBundle Pack(string name, string source)
         {
-            bool prebuilt = File.Exists(source);
+            bool prebuilt = !Directory.Exists(source);
             var files = prebuilt ? null : Files(source);
             var stamp = prebuilt ? StampOf(new FileInfo(source)) : Stamp(source, files!);
             lock (m_packed)
@@ -153,12 +247,12 @@ namespace Service
             byte[] archive;
             if (prebuilt)
             {
-                archive = File.ReadAllBytes(source);
+                archive = RegularFile.ReadAllBytes(source, MaxFileBytes);
             }
             else
             {
                 var entries = new List<(string, byte[])>(files!.Count);
-                foreach (var relative in files) entries.Add((relative, File.ReadAllBytes(Path.Combine(source, relative))));
+                foreach (var relative in files) entries.Add((relative, RegularFile.ReadAllBytes(Path.Combine(source, relative), MaxFileBytes)));
                 archive = Zip(entries);
             }
             var bundle = new ShelfBundle(name, archive, HashOf(archive));
@@ -166,7 +260,10 @@ namespace Service
             return bundle;
         }
 
-        /// <summary>The files under <paramref name="folder"/> as '/' paths in ordinal order; names starting with '.' are left out.</summary>
+        /// <summary>
+        /// The regular files under <paramref name="folder"/> as '/' paths in ordinal order; names starting with '.' and
+        /// anything that is not a regular file (a pipe, a socket, a device) are left out.
+        /// </summary>
         private static List<string> Files(string folder)
         {
             var files = new List<string>();
@@ -176,7 +273,7 @@ namespace Service
                 bool hidden = false;
                 foreach (var part in relative.Split('/'))
                     if (part.StartsWith('.')) hidden = true;
-                if (!hidden) files.Add(relative);
+                if (!hidden && IsRegular(file)) files.Add(relative);
             }
             files.Sort(StringComparer.Ordinal);
             return files;

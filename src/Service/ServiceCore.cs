@@ -44,7 +44,7 @@ namespace Service
 
         public FaultRules Faults { get; } = new();
 
-        /// <summary>The content bundles served; null when the service serves none.</summary>
+        /// <summary>The content bundles served, closed with the core; null when the service serves none.</summary>
         public BundleShelf? Bundles { get; init; }
 
         /// <summary>
@@ -101,7 +101,12 @@ namespace Service
         /// <summary>Reads <paramref name="json"/> (<c>invalid-value</c> when it does not read) and writes it.</summary>
         public void WriteJson(ServiceCaller caller, string path, string json) => Write(caller, path, TreeValue.Parse(json));
 
-        public void Dispose() => m_store.Dispose();
+        /// <summary>Closes the store and the bundle shelf's watch.</summary>
+        public void Dispose()
+        {
+            Bundles?.Dispose();
+            m_store.Dispose();
+        }
 
         private AccessRules m_rules => Content.Rules;
 

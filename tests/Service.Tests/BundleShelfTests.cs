@@ -3,8 +3,11 @@ using System.Collections.Generic;
 using System.IO;
 using System.IO.Compression;
 using System.Linq;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using System.Threading;
+using System.Threading.Tasks;
 using Tests.Shared;
 using Xunit;
 
@@ -85,6 +88,73 @@ namespace Service.Tests
                 foreach (var (name, hash) in hashes) Assert.Equal(BundleShelf.HashOf(shelf.Get(platform, name)!.Archive), hash);
             }
             Assert.Equal(shelf.Get("ios", BundleShelf.ManifestName)!.Archive, new BundleShelf(m_folder).Get("ios", BundleShelf.ManifestName)!.Archive);
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+        [Fact]
+        public async Task APipeIsNoPartOfTheShelfAndHoldsNoRequest()
+        {
+            if (OperatingSystem.IsWindows()) return;
+            Write("season1/season.json", "{}");
+            Write("season2/season.json", "{}");
+            var pipes = new[] { "season1/pipe.json", "season3.bundle", "android/season2.bundle" }.Select(p => Path.Combine(m_folder, p)).ToArray();
+            foreach (var pipe in pipes)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(pipe)!);
+                Assert.Equal(0, mkfifo(pipe, Convert.ToUInt32("600", 8)));
+            }
+            using var shelf = new BundleShelf(m_folder);
+
+            var served = Task.Run(() => (Manifest: ManifestOf(shelf.Get("android", BundleShelf.ManifestName)!), Season1: shelf.Get("android", "season1")!,
+                Season2: shelf.Get("android", "season2")!, Season3: shelf.Get("android", "season3"), Names: shelf.Names("android")));
+            if (await Task.WhenAny(served, Task.Delay(TimeSpan.FromSeconds(30))) != served)
+            {
+                // A reader stuck on a pipe ends when a writer comes and goes.
+                foreach (var pipe in pipes) _ = Task.Run(() => File.OpenWrite(pipe).Dispose());
+                Assert.Fail("a request read a pipe");
+            }
+            var (manifest, season1, season2, season3, names) = await served;
+            Assert.Equal(new[] { "season1", "season2" }, names);
+            Assert.Equal(names, manifest.Keys);
+            Assert.Null(season3);
+            // The root's folder serves where the platform's name is a pipe.
+            Assert.Equal(manifest["season2"], season2.Hash);
+            using var zip = new ZipArchive(new MemoryStream(season1.Archive));
+            Assert.Equal(new[] { "season.json" }, zip.Entries.Select(e => e.FullName));
+        }
+
+        [Fact]
+        public void TheManifestIsBuiltOncePerChangeOfTheShelf()
+        {
+            Write("season1/season.json", "{\"season\":1}");
+            using var shelf = new BundleShelf(m_folder);
+            var first = shelf.Get("android", BundleShelf.ManifestName)!;
+            Assert.Same(first, shelf.Get("android", BundleShelf.ManifestName));
+            Assert.Same(shelf.Get("webgl", BundleShelf.ManifestName), shelf.Get("another", BundleShelf.ManifestName));
+            Assert.True(shelf.IsWatched);
+
+            // The watch tells of a change within moments; the bound guards against a hang only.
+            ShelfBundle After(Func<Dictionary<string, string>, bool> changed)
+            {
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                while (true)
+                {
+                    var manifest = shelf.Get("android", BundleShelf.ManifestName)!;
+                    if (changed(ManifestOf(manifest))) return manifest;
+                    Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the manifest never showed the change");
+                    Thread.Sleep(10);
+                }
+            }
+            var added = Write("season2/season.json", "{\"season\":2}");
+            var withSecond = After(m => m.ContainsKey("season2"));
+            var hash = ManifestOf(withSecond)["season2"];
+            // A file written over in place is a change too.
+            File.WriteAllText(added, "{\"season\":22}");
+            var rewritten = After(m => m["season2"] != hash);
+            Assert.Equal(shelf.Get("android", "season2")!.Hash, ManifestOf(rewritten)["season2"]);
+            Assert.Same(rewritten, shelf.Get("android", BundleShelf.ManifestName));
         }
 
         [Theory]
