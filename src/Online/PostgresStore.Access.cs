@@ -231,6 +231,15 @@ namespace Online
                     account, backoff.Failures, Millis(backoff.Until), Millis(backoff.At));
             }
 
+            public void LockAccount(string account) => LockName("account\n" + account);
+
+            /// <summary>
+            /// A transaction-scoped advisory lock keyed by a 64-bit hash of <paramref name="name"/>: the one-key locks,
+            /// a space apart from the two-key ones of the set-up, the analytics and the records.
+            /// </summary>
+            private void LockName(string name)
+                => Run("SELECT pg_advisory_xact_lock($1)", BitConverter.ToInt64(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(name)), 0));
+
             public int SweepBackoff(DateTimeOffset before, DateTimeOffset now)
                 => Run("DELETE FROM sign_in_backoff WHERE at < $1 AND until_at <= $2", Millis(before), Millis(now));
 
@@ -288,6 +297,8 @@ namespace Online
                     + "ON CONFLICT (hash) DO UPDATE SET uid = excluded.uid, expires = excluded.expires, family = excluded.family, "
                     + "spent_at = excluded.spent_at, successor = excluded.successor",
                     tokenHash, session.Uid, Millis(session.ExpiresAt), session.Family, session.SpentAt is { } s ? Millis(s) : null, session.Successor);
+
+            public void LockRefreshFamily(string family) => LockName("refresh\n" + family);
 
             public void RotateRefresh(string tokenHash, DateTimeOffset spentAt, string successorHash, RefreshSession successor)
             {

@@ -76,6 +76,11 @@ namespace Online
                     ("$s", session.SpentAt?.ToUnixTimeMilliseconds()), ("$n", session.Successor)).ExecuteNonQuery();
             }
 
+            /// <summary>Writes are serialised in the process already.</summary>
+            public void LockRefreshFamily(string family)
+            {
+            }
+
             public void RotateRefresh(string tokenHash, DateTimeOffset spentAt, string successorHash, RefreshSession successor)
             {
                 PutRefreshSession(successorHash, successor);

@@ -262,6 +262,11 @@ namespace Online
                     ("$a", account), ("$f", backoff.Failures), ("$u", backoff.Until.ToUnixTimeMilliseconds()), ("$t", backoff.At.ToUnixTimeMilliseconds())).ExecuteNonQuery();
             }
 
+            /// <summary>Writes are serialised in the process already.</summary>
+            public void LockAccount(string account)
+            {
+            }
+
             public int SweepBackoff(DateTimeOffset before, DateTimeOffset now)
                 => Command("DELETE FROM sign_in_backoff WHERE at < $b AND until_at <= $n",
                     ("$b", before.ToUnixTimeMilliseconds()), ("$n", now.ToUnixTimeMilliseconds())).ExecuteNonQuery();

@@ -71,7 +71,8 @@ namespace Service
     /// wait from one second to <see cref="MaxWait"/>. An attempt during the wait is refused before any hashing. A success
     /// clears the account's count. The accounts' counts live in the store (<see cref="AccountBackoff"/>), so instances of
     /// one store count together; the addresses' in this object, per instance, thread-safe and bounded like
-    /// <see cref="RateLimiter"/>.
+    /// <see cref="RateLimiter"/>. An address's attempt is open from <see cref="Begin"/> to <see cref="End"/> and counts
+    /// as a failure meanwhile, so that attempts at once are judged no more than the same attempts in a row.
     /// </summary>
     public sealed class PasswordBackoff
     {
@@ -88,19 +89,57 @@ namespace Service
             public readonly Queue<DateTimeOffset> Failures = new();
             public int Beyond;
             public DateTimeOffset Until;
+
+            /// <summary>The attempts begun and not yet ended.</summary>
+            public int Open;
         }
 
-        /// <summary><c>too-many-attempts</c> while the account or the address waits.</summary>
-        public void Check(AccountBackoff? account, string? address, DateTimeOffset now)
+        /// <summary><c>too-many-attempts</c> while the account waits.</summary>
+        public static void CheckAccount(AccountBackoff? account, DateTimeOffset now)
         {
-            var until = account?.Until ?? DateTimeOffset.MinValue;
+            if (account is { } a && a.Until > now) throw Refusal(a.Until - now);
+        }
+
+        /// <summary>
+        /// Opens an attempt from <paramref name="address"/>: <c>too-many-attempts</c> while the address waits, or while the
+        /// attempts open would, failed, make it wait; each attempt begun is ended with <see cref="End"/>.
+        /// </summary>
+        public void Begin(string? address, DateTimeOffset now)
+        {
+            if (address is null) return;
             lock (m_gate)
             {
-                if (address is not null && m_addresses.TryGetValue(address, out var w) && w.Until > until) until = w.Until;
+                if (!m_addresses.TryGetValue(address, out var w))
+                {
+                    if (m_addresses.Count >= RateLimiter.MaxKeys) PruneAddresses(now);
+                    m_addresses[address] = w = new Window();
+                }
+                while (w.Failures.Count > 0 && now - w.Failures.Peek() >= AddressWindow) w.Failures.Dequeue();
+                if (w.Until > now) throw Refusal(w.Until - now);
+                // Open attempts count as failures, as in a row they would be before the next attempt: short of the limit,
+                // as many may be open as the limit leaves; past it, where each failure starts a wait, one at a time.
+                bool past = w.Failures.Count >= AddressFailures;
+                if (past ? w.Open > 0 : w.Failures.Count + w.Open >= AddressFailures) throw Refusal(Wait(past ? w.Beyond : 0));
+                w.Open++;
             }
-            if (until <= now) return;
-            var wait = TimeSpan.FromSeconds(Math.Ceiling((until - now).TotalSeconds));
-            throw new ServiceException(ServiceErrors.TooManyAttempts, $"Too many failed sign-ins; try again in {wait.TotalSeconds:0} s.")
+        }
+
+        /// <summary>Ends an attempt that <see cref="Begin"/> opened: one judged wrong counts as a failure of the address.</summary>
+        public void End(string? address, bool failed, DateTimeOffset now)
+        {
+            if (address is null) return;
+            lock (m_gate)
+            {
+                // A reset (or a full table) may have dropped the window meanwhile.
+                if (m_addresses.TryGetValue(address, out var w) && w.Open > 0) w.Open--;
+            }
+            if (failed) AddressFailed(address, now);
+        }
+
+        private static ServiceException Refusal(TimeSpan left)
+        {
+            var wait = TimeSpan.FromSeconds(Math.Max(1, Math.Ceiling(left.TotalSeconds)));
+            return new ServiceException(ServiceErrors.TooManyAttempts, $"Too many failed sign-ins; try again in {wait.TotalSeconds:0} s.")
             {
                 RetryAfter = wait,
             };
@@ -115,7 +154,7 @@ namespace Service
         }
 
         /// <summary>Counts a failure from <paramref name="address"/>.</summary>
-        public void AddressFailed(string? address, DateTimeOffset now)
+        private void AddressFailed(string? address, DateTimeOffset now)
         {
             if (address is null) return;
             lock (m_gate)
@@ -146,7 +185,7 @@ namespace Service
         {
             var idle = new List<string>();
             foreach (var (key, w) in m_addresses)
-                if (w.Until <= now && (w.Failures.Count == 0 || now - w.Failures.Peek() >= AddressWindow)) idle.Add(key);
+                if (w.Open == 0 && w.Until <= now && (w.Failures.Count == 0 || now - w.Failures.Peek() >= AddressWindow)) idle.Add(key);
             foreach (var key in idle) m_addresses.Remove(key);
             if (m_addresses.Count >= RateLimiter.MaxKeys) m_addresses.Clear();
         }

@@ -187,6 +187,11 @@ namespace Service
                 Changed = true;
             }
 
+            /// <summary>Writes are serialised already.</summary>
+            public void LockAccount(string account)
+            {
+            }
+
             public int SweepBackoff(DateTimeOffset before, DateTimeOffset now)
             {
                 var gone = new List<string>();
@@ -221,6 +226,11 @@ namespace Service
             {
                 Current = Current with { Refresh = Current.Refresh.SetItem(tokenHash, session) };
                 Changed = true;
+            }
+
+            /// <summary>Writes are serialised already.</summary>
+            public void LockRefreshFamily(string family)
+            {
             }
 
             public void RotateRefresh(string tokenHash, DateTimeOffset spentAt, string successorHash, RefreshSession successor)

@@ -109,6 +109,12 @@ namespace Service
         /// <summary>Keeps an account's failures; null forgets them.</summary>
         void PutBackoff(string account, AccountBackoff? backoff);
 
+        /// <summary>
+        /// Holds the sign-ins of one account (its address) until this write ends, so that its attempts are counted one
+        /// after another across instances of a shared store; nothing to do where writes are serialised anyway.
+        /// </summary>
+        void LockAccount(string account);
+
         /// <summary>Drops the accounts whose last failure is older than <paramref name="before"/> and that wait no more.</summary>
         int SweepBackoff(DateTimeOffset before, DateTimeOffset now);
 
@@ -123,6 +129,13 @@ namespace Service
         void PutUser(ServiceUser user);
 
         void PutRefreshSession(string tokenHash, RefreshSession session);
+
+        /// <summary>
+        /// Holds the refreshes and sign-outs of one refresh family until this write ends, so that they are judged one
+        /// after another across instances of a shared store (a session read again after it is the latest); nothing to do
+        /// where writes are serialised anyway.
+        /// </summary>
+        void LockRefreshFamily(string family);
 
         /// <summary>Spends the token of <paramref name="tokenHash"/> at <paramref name="spentAt"/> for a new one of its family.</summary>
         void RotateRefresh(string tokenHash, DateTimeOffset spentAt, string successorHash, RefreshSession successor);

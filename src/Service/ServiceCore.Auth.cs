@@ -94,31 +94,45 @@ namespace Service
         /// <summary>
         /// A password sign-in. An unknown address and a wrong password get the one answer, <c>invalid-credential</c>,
         /// after the same hashing; failures in a row make the account and the address wait (<see cref="PasswordBackoff"/>).
+        /// The attempt counts as a failure before the hash is checked, of the account in the store (its sign-ins one at a
+        /// time) and of the address here, and a success takes it back: guesses at once are judged no more than the same
+        /// guesses in a row.
         /// </summary>
         public SignInResult SignInEmail(string email, string password, string? client = null)
         {
             var address = NormalizeEmail(email);
             Required(password, "password");
             Ready();
-            var (user, backoff) = m_store.Read(r => (r.UserByEmail(address), r.Backoff(address)));
-            m_backoff.Check(backoff, client, Now);
-            var (stored, salt) = user is { PasswordHash: { } h, PasswordSalt: { } s } ? (h, s) : (s_dummyHash, s_dummySalt);
-            bool right = CryptographicOperations.FixedTimeEquals(stored, HashPassword(password, salt)) && !ReferenceEquals(stored, s_dummyHash);
             var now = Now;
-            if (!right)
+            m_backoff.Begin(client, now);
+            bool wrong = false;
+            try
             {
-                m_backoff.AddressFailed(client, now);
-                m_store.Write(tx =>
+                var user = m_store.Write(tx =>
                 {
-                    tx.PutBackoff(address, PasswordBackoff.NextFailure(tx.Backoff(address), now));
-                    return 0;
+                    tx.LockAccount(address);
+                    var backoff = tx.Backoff(address);
+                    PasswordBackoff.CheckAccount(backoff, now);
+                    tx.PutBackoff(address, PasswordBackoff.NextFailure(backoff, now));
+                    return tx.UserByEmail(address);
                 });
-                throw new ServiceException(ServiceErrors.InvalidCredential, "The address or the password is wrong.");
+                var (stored, salt) = user is { PasswordHash: { } h, PasswordSalt: { } s } ? (h, s) : (s_dummyHash, s_dummySalt);
+                bool right = CryptographicOperations.FixedTimeEquals(stored, HashPassword(password, salt)) && !ReferenceEquals(stored, s_dummyHash);
+                if (!right)
+                {
+                    wrong = true;
+                    throw new ServiceException(ServiceErrors.InvalidCredential, "The address or the password is wrong.");
+                }
+                return Session(user!, tx =>
+                {
+                    tx.LockAccount(address);
+                    tx.PutBackoff(address, null);
+                });
             }
-            return Session(user!, tx =>
+            finally
             {
-                if (backoff is not null) tx.PutBackoff(address, null);
-            });
+                m_backoff.End(client, wrong, Now);
+            }
         }
 
         /// <summary>
@@ -146,7 +160,10 @@ namespace Service
         /// A fresh id token and a new refresh token for a refresh token, which is spent. A spent token used again means
         /// that someone else holds the family: every token of it is revoked, and all get <c>invalid-credential</c>. One
         /// exception: within <see cref="RefreshRetryGrace"/> of the spend, while its successor is still unused, the use
-        /// is a retry of a reply that never arrived; it gets a fresh successor, and the unused one is revoked.
+        /// is a retry of a reply that never arrived; it gets a fresh successor, and the unused one is revoked. A revoked
+        /// token in use (one that retry revoked: its predecessor was used by another) revokes the family too, so that
+        /// of two holders of one family neither keeps it. One family's refreshes run one at a time, on every store, so
+        /// of refreshes at once one rotates and the others are uses of a spent token.
         /// </summary>
         public SignInResult Refresh(string refreshToken)
         {
@@ -158,8 +175,15 @@ namespace Service
             var now = Now;
             var user = m_store.Write(tx =>
             {
+                if (tx.RefreshSession(hash) is not { } found) return null;
+                tx.LockRefreshFamily(found.Family);
                 var session = tx.RefreshSession(hash);
-                if (session is null || session.ExpiresAt <= now || session.IsRevoked) return null;
+                if (session is null || session.ExpiresAt <= now) return null;
+                if (session.IsRevoked)
+                {
+                    tx.RevokeRefreshFamily(session.Family, now);
+                    return null;
+                }
                 var user = tx.User(session.Uid);
                 if (user is null) return null;
                 var successor = new RefreshSession(user.Uid, now + RefreshLifetime) { Family = session.Family };
@@ -190,7 +214,9 @@ namespace Service
             var now = Now;
             m_store.Write(tx =>
             {
-                if (tx.RefreshSession(hash) is { } session) tx.RevokeRefreshFamily(session.Family, now);
+                if (tx.RefreshSession(hash) is not { } session) return 0;
+                tx.LockRefreshFamily(session.Family);
+                tx.RevokeRefreshFamily(session.Family, now);
                 return 0;
             });
         }

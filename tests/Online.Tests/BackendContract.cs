@@ -194,11 +194,17 @@ namespace Online.Tests
             // That refresh's reply was lost: the spent token still works while its successor is unused, and the unused
             // successor goes.
             var retried = await backend.RefreshAsync(first.RefreshToken, CancellationToken.None);
-            Assert.Equal(ServiceErrors.InvalidCredential, await RefusalOf(backend.RefreshAsync(second.RefreshToken, CancellationToken.None)));
             var third = await backend.RefreshAsync(retried.RefreshToken, CancellationToken.None);
             // Its successor used, the spent token is someone else's: the whole family goes.
             Assert.Equal(ServiceErrors.InvalidCredential, await RefusalOf(backend.RefreshAsync(first.RefreshToken, CancellationToken.None)));
             Assert.Equal(ServiceErrors.InvalidCredential, await RefusalOf(backend.RefreshAsync(third.RefreshToken, CancellationToken.None)));
+            // A thief reuses the owner's spent token within the grace and is given a successor; the owner's next use of
+            // the one the grace revoked ends the family, the thief's chain with it.
+            var owner = await backend.SignInAnonymousAsync(CancellationToken.None);
+            var ownerNext = await backend.RefreshAsync(owner.RefreshToken, CancellationToken.None);
+            var thief = await backend.RefreshAsync(owner.RefreshToken, CancellationToken.None);
+            Assert.Equal(ServiceErrors.InvalidCredential, await RefusalOf(backend.RefreshAsync(ownerNext.RefreshToken, CancellationToken.None)));
+            Assert.Equal(ServiceErrors.InvalidCredential, await RefusalOf(backend.RefreshAsync(thief.RefreshToken, CancellationToken.None)));
 
             // The facade keeps each new token before it uses the new id token, and its sign-out revokes the family there.
             var me = await Auth.SignInAnonymousAsync();

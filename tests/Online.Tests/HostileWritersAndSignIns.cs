@@ -44,6 +44,7 @@ namespace Online.Tests
             { "24 MiB for one user", 413, ServiceErrors.QuotaExceeded },
             { "sign-ups past the burst", 429, ServiceErrors.TooManyRequests },
             { "30 wrong passwords", 429, ServiceErrors.TooManyAttempts },
+            { "64 wrong passwords at once", 429, ServiceErrors.TooManyAttempts },
             { "600 KiB of analytics", 413, ServiceErrors.InvalidValue },
             { "a device over its day", 429, ServiceErrors.QuotaExceeded },
             { "made-up devices from one address", 429, ServiceErrors.QuotaExceeded },
@@ -65,6 +66,7 @@ namespace Online.Tests
                 "24 MiB for one user" => await OneUserPastTheQuota(),
                 "sign-ups past the burst" => await SignUpsPastTheBurst(),
                 "30 wrong passwords" => await WrongPasswords(),
+                "64 wrong passwords at once" => await WrongPasswordsAtOnce(),
                 "600 KiB of analytics" => await Refused(() => PostAnalytics(Lines("big", 600 * 1024))),
                 "a device over its day" => await DeviceOverItsDay(),
                 "made-up devices from one address" => await MadeUpDevices(),
@@ -149,6 +151,20 @@ namespace Online.Tests
             m_now += TimeSpan.FromSeconds(2);
             Assert.Equal(200, (await Answer(await Post("/auth/email/signin", """{"email":"me@example.com","password":"right-one"}"""))).Status);
             return during;
+        }
+
+        private async Task<(int, string)> WrongPasswordsAtOnce()
+        {
+            using (var made = await Post("/auth/email/signup", """{"email":"me@example.com","password":"right-one"}"""))
+                Assert.Equal(HttpStatusCode.OK, made.StatusCode);
+            var before = Stored();
+            var answers = await Task.WhenAll(Enumerable.Range(0, 64).Select(async _ =>
+                await Answer(await Post("/auth/email/signin", """{"email":"me@example.com","password":"wrong-one"}"""))));
+            // As many judged as in a row, the rest refused unjudged.
+            Assert.Equal(PasswordBackoff.AccountFailures, answers.Count(a => a == (401, ServiceErrors.InvalidCredential)));
+            Assert.Equal(64 - PasswordBackoff.AccountFailures, answers.Count(a => a == (429, ServiceErrors.TooManyAttempts)));
+            Assert.Equal(before, Stored());
+            return answers.First(a => a.Status == 429);
         }
 
         private async Task<(int, string)> DeviceOverItsDay()

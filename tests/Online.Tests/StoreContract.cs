@@ -12,7 +12,7 @@ namespace Online.Tests
     /// What every store of the service core keeps, written once: each derived class runs the cases over one store, a
     /// new one for each case. A store leaves out the cases it has no part in.
     /// </summary>
-    public abstract class StoreContract : OnlineTest
+    public abstract partial class StoreContract : OnlineTest
     {
         private static readonly DateTimeOffset s_now = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
 

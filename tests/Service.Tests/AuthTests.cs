@@ -73,6 +73,24 @@ namespace Service.Tests
         }
 
         [Fact]
+        public void GuessesFromOneAddressInARowWaitLongerAfterEachFailurePastTheLimit()
+        {
+            const string address = "198.51.100.3";
+            int n = 0;
+            string Guess() => Code(() => Core.SignInEmail($"nobody{n++}@example.com", "wrong-one", address));
+            for (int i = 0; i < PasswordBackoff.AddressFailures; i++) Assert.Equal(ServiceErrors.InvalidCredential, Guess());
+            // Each wait over, one more guess is judged, and its failure doubles the wait.
+            foreach (var wait in new[] { 1, 2, 4 })
+            {
+                Assert.Equal(ServiceErrors.TooManyAttempts, Guess());
+                Now += TimeSpan.FromSeconds(wait);
+                Assert.Equal(ServiceErrors.InvalidCredential, Guess());
+            }
+            // Another address has its own count.
+            Assert.Equal(ServiceErrors.InvalidCredential, Code(() => Core.SignInEmail("nobody@example.com", "wrong-one", "198.51.100.4")));
+        }
+
+        [Fact]
         public void TheMethodsOfAnAddress()
         {
             Core.CreateEmailUser("known@example.com", "secret1");
