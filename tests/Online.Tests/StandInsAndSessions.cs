@@ -118,8 +118,9 @@ namespace Online.Tests
             // The reply of the first refresh never arrived: the same token, within the grace, works once more.
             var retried = await Refresh(first.RefreshToken);
             Assert.NotEqual(lost.RefreshToken, retried.RefreshToken);
-            var refused = await Refused(() => Post("/auth/refresh", Body(lost.RefreshToken)));
-            Assert.Equal(first.Uid, (await Refresh(retried.RefreshToken)).Uid);
+            // The successor the retry revoked, in use: the family is in two hands, and goes whole.
+            var refused = await Answer(Post("/auth/refresh", Body(lost.RefreshToken)));
+            Assert.Equal(refused, await Refused(() => Post("/auth/refresh", Body(retried.RefreshToken))));
             return refused;
         }
 
