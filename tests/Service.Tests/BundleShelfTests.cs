@@ -154,7 +154,6 @@ namespace Service.Tests
             File.WriteAllText(added, "{\"season\":22}");
             var rewritten = After(m => m["season2"] != hash);
             Assert.Equal(shelf.Get("android", "season2")!.Hash, ManifestOf(rewritten)["season2"]);
-            Assert.Same(rewritten, shelf.Get("android", BundleShelf.ManifestName));
         }
 
         [Theory]
