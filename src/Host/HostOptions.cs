@@ -240,6 +240,9 @@ namespace Host
                         break;
                     case "--scene":
                         if (i + 1 >= args.Length || args[i + 1].Trim().Length == 0) throw new ArgumentException("--scene needs a scene name.");
+                        // The content's rule for a scene name, before anything loads: a path out of the content root is no option.
+                        if (Scenes.NameRefusal(args[i + 1]) is { } notAScene)
+                            throw new ArgumentException("--scene needs a scene name inside the content: " + notAScene);
                         o = o with { Scene = args[++i] };
                         break;
                     case "--deterministic":

@@ -130,6 +130,8 @@ namespace Host
                 AppInfo.Reload();
                 if (options.Scene is null && string.IsNullOrWhiteSpace(AppInfo.FirstScene))
                     return $"{AppSettingsPath}: \"firstScene\" is missing: it names the scene the game starts in";
+                if (options.Scene is null && Scenes.NameRefusal(AppInfo.FirstScene) is { } notAScene)
+                    return $"{AppSettingsPath}: \"firstScene\": {notAScene.TrimEnd('.')}";
             }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {

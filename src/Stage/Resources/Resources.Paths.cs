@@ -40,28 +40,43 @@ namespace Stage
         /// </summary>
         internal static (string Dir, string Name, string? Sub) Split(string path)
         {
-            if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("A resource path may not be empty.", nameof(path));
-            string? sub = null;
+            if (Refusal(path, out var segments, out var sub) is { } why) throw new ArgumentException(why, nameof(path));
+            return (string.Join('/', segments[..^1]), segments[^1], sub);
+        }
+
+        /// <summary>
+        /// Why <paramref name="path"/> is no resource path (empty, leaving the content root, an empty segment, a character
+        /// no file name takes), one sentence naming it; null when it is one, with its segments and sub-asset name.
+        /// </summary>
+        private static string? Refusal(string path, out string[] segments, out string? sub)
+        {
+            segments = Array.Empty<string>();
+            sub = null;
+            if (string.IsNullOrWhiteSpace(path)) return "A resource path may not be empty.";
             int hash = path.IndexOf('#');
             if (hash >= 0)
             {
                 sub = path[(hash + 1)..];
                 path = path[..hash];
-                if (sub.Length == 0) throw new ArgumentException($"Resource path '{path}#' names no sub-asset.", nameof(path));
+                if (sub.Length == 0) return $"Resource path '{path}#' names no sub-asset.";
             }
             var p = path.Replace('\\', '/').Trim();
-            if (p.StartsWith('/') || p.Contains(':') || Path.IsPathRooted(p))
-                throw new ArgumentException($"Resource path '{path}' leaves the content root.", nameof(path));
-            var segments = p.Split('/');
+            if (p.StartsWith('/') || p.Contains(':') || Path.IsPathRooted(p)) return $"Resource path '{path}' leaves the content root.";
+            segments = p.Split('/');
             foreach (var s in segments)
             {
-                if (s is "." or ".." || s.Trim() is "." or "..")
-                    throw new ArgumentException($"Resource path '{path}' leaves the content root.", nameof(path));
-                if (s.Length == 0) throw new ArgumentException($"Resource path '{path}' has an empty segment.", nameof(path));
-                if (s.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
-                    throw new ArgumentException($"Resource path '{path}' has a character that no file name may have.", nameof(path));
+                if (s is "." or ".." || s.Trim() is "." or "..") return $"Resource path '{path}' leaves the content root.";
+                if (s.Length == 0) return $"Resource path '{path}' has an empty segment.";
+                if (s.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return $"Resource path '{path}' has a character that no file name may have.";
             }
-            return (string.Join('/', segments[..^1]), segments[^1], sub);
+            return null;
+        }
+
+        /// <summary>Why <paramref name="name"/> names no scene file the content could hold (a sub-asset, or no resource path), or null.</summary>
+        internal static string? SceneNameRefusal(string name)
+        {
+            if (Refusal(name, out _, out var sub) is { } why) return why;
+            return sub is null ? null : $"Scene name '{name}' may not name a sub-asset.";
         }
 
         internal static string Join(string dir, string name) => dir.Length == 0 ? name : dir + "/" + name;

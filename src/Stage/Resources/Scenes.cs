@@ -36,6 +36,12 @@ namespace Stage
         public static bool Exists(string name) => Resources.SceneFile(name) is not null;
 
         /// <summary>
+        /// Why <paramref name="name"/> can name no scene, a path leaving the content root included (one sentence naming
+        /// it), or null when it can: what a command line or a settings file gives is checked before anything loads.
+        /// </summary>
+        public static string? NameRefusal(string name) => Resources.SceneNameRefusal(name);
+
+        /// <summary>
         /// Whether <paramref name="scene"/> was read from the scene file that <paramref name="name"/> names (a plain name
         /// or a path with folders). A scene's own <see cref="Scene.Name"/> is its file's name alone, so comparing names
         /// would take "levels/race/race1" for another scene than the loaded "race1".
