@@ -189,9 +189,8 @@ namespace Host
                         pictureEvery = true;
                         break;
                     case "--online":
-                        if (i + 1 >= args.Length || !Uri.TryCreate(args[i + 1], UriKind.Absolute, out var online)
-                            || (online.Scheme != Uri.UriSchemeHttp && online.Scheme != Uri.UriSchemeHttps))
-                            throw new ArgumentException("--online needs an absolute http or https address.");
+                        if (i + 1 >= args.Length || !OnlineBackend.IsServiceAddress(args[i + 1]))
+                            throw new ArgumentException("--online needs an absolute http or https address without a user, query or fragment.");
                         o = o with { OnlineUrl = args[++i] };
                         break;
                     case "--relay-server":

@@ -26,8 +26,7 @@ namespace Stage.Online
         {
             m_standInSecret = string.IsNullOrEmpty(standInSecret) ? null : standInSecret;
             ArgumentNullException.ThrowIfNull(url);
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-                || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+            if (!OnlineBackend.IsServiceAddress(url))
                 throw new ArgumentException($"\"{url}\" is not an absolute http or https address of an online service.", nameof(url));
             m_base = url.TrimEnd('/');
             var handler = new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2), AllowAutoRedirect = false };

@@ -50,6 +50,14 @@ namespace Stage.Online
         /// </summary>
         public static void UseHttp(string url, string? standInSecret = null) => Use(new HttpBackend(url, standInSecret));
 
+        /// <summary>
+        /// Whether <paramref name="url"/> may be a service's address for <see cref="UseHttp"/>: absolute, http or https,
+        /// without a user, a query or a fragment (every route is appended to it, and no credential travels in it).
+        /// </summary>
+        public static bool IsServiceAddress(string url)
+            => Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+               && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0;
+
         /// <summary>The address of the service calls go to; null while the embedded services serve.</summary>
         public static string? HttpUrl => Current is HttpBackend http ? http.Url : null;
 
