@@ -49,7 +49,18 @@ namespace Host
                 return 2;
             }
             using var failures = new HostFailures(Console.Error, options.Verbose);
-            using var relay = StartRelay(options);
+            LocalRelay? started;
+            try
+            {
+                started = StartRelay(options);
+            }
+            catch (InvalidOperationException e)
+            {
+                // The port in use, or an address not to be had: the line the relay program says, and no run.
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+            using var relay = started;
             // The pinned wall clock holds from the first read on: the start-up dates what it stores.
             if (options.WallClockStart is { } wall) WallClock.Set(wall);
             var world = World.Create(new WorldOptions { Seed = options.Seed });
@@ -192,7 +203,15 @@ namespace Host
                 Clock = () => World.CurrentOrNull is null ? 0 : (long)Math.Round(Clock.UnscaledTimeAsDouble * 1000),
                 NetworkRefusal = options.Fast ? "this relay runs on game time (--fast)" : null,
             });
-            port = server.Listen(port);
+            try
+            {
+                port = server.Listen(port);
+            }
+            catch
+            {
+                server.Dispose();
+                throw;
+            }
             Console.WriteLine($"relay listening on {server.EndPoint}");
             RelayClient.ServerAddress = ("127.0.0.1", port);
             RelayClient.LocalServer = server.OpenLocalLink;
