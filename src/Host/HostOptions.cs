@@ -136,8 +136,8 @@ namespace Host
             "                       calls, web requests, alerts and advertisement callbacks in flight have handed over\n" +
             "                       (a failure naming them after 30 s), the wall clock pinned (--wall-clock) and --seed 1\n" +
             "                       unless given\n" +
-            "  --wall-clock T       the wall clock starts at T (UTC, as 2030-01-01T00:00:00Z, the default under\n" +
-            "                       --deterministic) and moves on with each frame's time\n" +
+            "  --wall-clock T       the wall clock starts at T (UTC, written as 2030-01-01T00:00:00Z, the default under\n" +
+            "                       --deterministic; from 1970 to before 9999) and moves on with each frame's time\n" +
             "  --autoplay           play the first chapter's levels as a player would (the screens' buttons pressed, the\n" +
             "                       character driven as the Medium bot), one \"autoplay: level K stars=S time=T gold=G\n" +
             "                       deaths=D hash=H\" line each, then \"autoplay: done levels=N gold=G tickets=T hash=H\"\n" +
@@ -248,10 +248,7 @@ namespace Host
                         o = o with { Deterministic = true };
                         break;
                     case "--wall-clock":
-                        if (i + 1 >= args.Length || !DateTime.TryParse(args[++i], System.Globalization.CultureInfo.InvariantCulture,
-                                System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var wall))
-                            throw new ArgumentException("--wall-clock needs an instant, as 2030-01-01T00:00:00Z.");
-                        o = o with { WallClockStart = DateTime.SpecifyKind(wall, DateTimeKind.Utc) };
+                        o = o with { WallClockStart = i + 1 < args.Length ? ParseWallClock(args[++i]) : throw new ArgumentException(WallClockNeeds) };
                         break;
                     case "--autoplay":
                         o = o with { AutoplayLevels = o.AutoplayLevels ?? 0 };
@@ -299,6 +296,27 @@ namespace Host
                 throw new ArgumentException("--relay-server and --relay cannot go together: the first races on its own server.");
             if (o.Race is not null && o.Fast && o.RelayAddress is not null) throw new ArgumentException(FastRaceRefusal);
             return o;
+        }
+
+        /// <summary>The earliest --wall-clock: the game's stamps count their seconds from it.</summary>
+        public static readonly DateTime EarliestWallClock = DateTime.UnixEpoch;
+
+        /// <summary>The first instant past the latest --wall-clock: a year before the calendar ends, far more than a run moves on.</summary>
+        public static readonly DateTime WallClockEnd = new(9999, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+        private const string WallClockNeeds = "--wall-clock needs a UTC instant written as 2030-01-01T00:00:00Z, from 1970 to before 9999";
+
+        // The round-trip form alone: a date, 'T', the time to the second with optional decimals, 'Z'.
+        private static readonly string[] s_wallClockForms = { "yyyy-MM-dd'T'HH:mm:ss'Z'", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'" };
+
+        /// <summary>The instant of a --wall-clock value, in the one form --help shows and within the range a run can move on in.</summary>
+        private static DateTime ParseWallClock(string text)
+        {
+            if (!DateTime.TryParseExact(text, s_wallClockForms, System.Globalization.CultureInfo.InvariantCulture,
+                    System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var wall)
+                || wall < EarliestWallClock || wall >= WallClockEnd)
+                throw new ArgumentException($"{WallClockNeeds}, not '{text}'.");
+            return DateTime.SpecifyKind(wall, DateTimeKind.Utc);
         }
 
         private static bool TryLogLevel(string text, out HostLogLevel level)
