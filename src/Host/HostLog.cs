@@ -16,12 +16,15 @@ namespace Host
         private readonly LogKind m_previousConsole;
         private readonly EngineLoggerFactory.LogType m_previousStart;
         private readonly LogFileSink? m_file;
+        private readonly string? m_path;
+        private string? m_problem;
 
         private HostLog(HostOptions options, LogFileSink? file)
         {
             m_previousConsole = StageLog.ConsoleMinimumKind;
             m_previousStart = EngineLoggerFactory.startLogType;
             m_file = file;
+            m_path = options.LogFile;
             var least = LeastKind(options.LogLevel);
             StageLog.ConsoleMinimumKind = options.Quiet ? LogKind.Error : least;
             EngineLoggerFactory.startLogType = LoggerLevel(options.LogLevel);
@@ -71,6 +74,9 @@ namespace Host
 
         /// <summary>Writes what the file holds; the frame loop calls it at each frame's end.</summary>
         public void Flush() => m_file?.Flush();
+
+        /// <summary>The one line saying that the --log file cannot be written (a full disk), or null while it can.</summary>
+        public string? Problem => m_file?.Problem is { } reason ? m_problem ??= $"{m_path}: the log file cannot be written ({reason}); it holds what came before" : null;
 
         public void Dispose()
         {

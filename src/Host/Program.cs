@@ -103,6 +103,7 @@ namespace Host
                     ready?.AfterFrame();
                     race?.AfterFrame();
                     log.Flush();
+                    if (log.Problem is { } unwritten) failures.Report(unwritten);
                 } };
                 if (options.Tour) HostTour.Install(ready, loop.Pictures!, failures);
                 if (loop.Pictures is { } pictures) autoplay?.TakePictures(pictures);
@@ -110,6 +111,9 @@ namespace Host
                 if (loop.Failure is { } stuck) failures.Report(stuck);
                 if (!world.HasQuit) world.Quit();
                 Console.WriteLine($"Stopped after {world.FrameCount} frames.");
+                // What the quit logged is in the file too, or the run says it is not.
+                log.Flush();
+                if (log.Problem is { } unwritten) failures.Report(unwritten);
                 return failures.Failed || loop.PicturesFailed ? 1 : 0;
             }
             finally

@@ -11,7 +11,8 @@ namespace Stage
     /// world), "2026-12-19T07:30:01.123Z #42 [Warning] Tag: message"; the stack trace of an entry that has one
     /// (an exception's, or the one an error captures) follows on lines of its own, indented, as do the further lines of
     /// a message. Written on the main thread as the log delivers; flushed after each warning or error and at
-    /// <see cref="Flush"/> (the frame loop's end of frame).
+    /// <see cref="Flush"/> (the frame loop's end of frame). A write that fails (a full disk) ends the writing for the
+    /// run and is kept as <see cref="Problem"/> for its owner to say.
     /// </summary>
     public sealed class LogFileSink : IDisposable
     {
@@ -20,6 +21,7 @@ namespace Stage
         private readonly StreamWriter m_writer;
         private bool m_disposed;
         private bool m_failed;
+        private volatile string? m_problem;
 
         internal LogFileSink(string path, LogKind minimumKind)
         {
@@ -35,6 +37,9 @@ namespace Stage
 
         /// <summary>The least kind written.</summary>
         public LogKind MinimumKind { get; }
+
+        /// <summary>Why the file stopped being written (the system's reason), or null while it is.</summary>
+        public string? Problem => m_problem;
 
         /// <summary>The stamp of a line: "yyyy-MM-ddTHH:mm:ss.fffZ #frame".</summary>
         public static string Stamp(DateTime utc, int? frame)
@@ -79,11 +84,10 @@ namespace Stage
                     m_writer.Write(text);
                     if (entry.Kind >= LogKind.Warning) m_writer.Flush();
                 }
-                catch (IOException)
+                catch (IOException e)
                 {
-                    // A full disk says so once on the console; the file says nothing more this run.
-                    m_failed = true;
-                    throw;
+                    // The file says nothing more this run; its owner says why, once.
+                    Fail(e);
                 }
             }
         }
@@ -98,11 +102,17 @@ namespace Stage
                 {
                     m_writer.Flush();
                 }
-                catch (IOException)
+                catch (IOException e)
                 {
-                    m_failed = true;
+                    Fail(e);
                 }
             }
+        }
+
+        private void Fail(IOException e)
+        {
+            m_failed = true;
+            m_problem = e.Message.TrimEnd('.');
         }
 
         public void Dispose()
