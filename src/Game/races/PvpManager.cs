@@ -128,7 +128,10 @@ namespace Ostrel.Races
             return joined;
         }
 
-        /// <summary>Joins a random room of the lobby <paramref name="gameType"/>; when that request is refused, the device-named room.</summary>
+        /// <summary>
+        /// Joins a random room of the lobby <paramref name="gameType"/>; when that request is refused, the device-named
+        /// room. A content error (the race levels database or its bot settings do not read) is thrown, not answered false.
+        /// </summary>
         public bool JoinRandomOrCreate(string gameType)
         {
             try
@@ -138,7 +141,9 @@ namespace Ostrel.Races
                 s_log.Debug("JOINED FALSE. CREATE RELAY ROOM");
                 return JoinDeviceRoom(gameType);
             }
-            catch (Exception e)
+            // The race settings' file that does not read is the game's content at fault, not a room refused: it reaches
+            // the error policy, which stops the start-up (or says it) naming the file and the entry.
+            catch (Exception e) when (!App.IsContentError(e))
             {
                 s_log.Error(e);
                 return false;
