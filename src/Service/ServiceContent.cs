@@ -155,7 +155,7 @@ namespace Service
         {
             try
             {
-                return File.ReadAllText(path);
+                return RegularFile.ReadAllText(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

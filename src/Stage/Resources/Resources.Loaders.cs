@@ -59,7 +59,8 @@ namespace Stage
             byte[] bytes;
             try
             {
-                bytes = File.ReadAllBytes(file.FullPath);
+                // Only a regular file: a pipe in its place would hold the start for ever, a device would never end.
+                bytes = RegularFile.ReadAllBytes(file.FullPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

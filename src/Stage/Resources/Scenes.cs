@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using System.Text;
 
 namespace Stage
 {
@@ -105,7 +104,7 @@ namespace Stage
             string text;
             try
             {
-                text = File.ReadAllText(file.FullPath, Encoding.UTF8);
+                text = RegularFile.ReadAllText(file.FullPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
