@@ -1,0 +1,144 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Net;
+using System.Net.Sockets;
+using System.Threading;
+using Xunit;
+
+namespace Host.Tests
+{
+    /// <summary>
+    /// What a new user or a hostile one may hand the host: a bad option ends in exit 2, a failure in exit 1, each with
+    /// one line naming the option, file or reason, and nothing else on standard error (no trace, no second line).
+    /// </summary>
+    public sealed class BadInputTests : IDisposable
+    {
+        private readonly string m_root = global::Tests.Shared.TempFolders.Under("host-bad-input");
+
+        /// <summary>The row's folders: a copy of the content (made only when the row changes it) and a data folder.</summary>
+        public sealed record Folders(string Content, string Data);
+
+        /// <summary>
+        /// One run under --fast --quiet, so that standard error holds the failure alone. <c>Prepare</c> spoils the
+        /// row's folders (or holds what the run must not have) before it, and is disposed after it; <c>Says</c> are the
+        /// texts the one line holds.
+        /// </summary>
+        public sealed record Row(int Code, Func<Folders, string[]> Options, Func<Folders, string[]> Says,
+            Func<Folders, IDisposable?>? Prepare = null, bool CopiesContent = false);
+
+        private const string Traversal = "../../../../etc/passwd";
+
+        public static readonly Dictionary<string, Row> Rows = new()
+        {
+            ["--scene out of the content"] = new(2, _ => new[] { "--scene", Traversal },
+                _ => new[] { "Host: --scene", "leaves the content root" }),
+            ["firstScene out of the content"] = new(1, _ => Array.Empty<string>(),
+                f => new[] { Path.Combine(f.Content, "app.json") + ": \"firstScene\"", "leaves the content root" }, CopiesContent: true,
+                Prepare: f => Edit(Path.Combine(f.Content, "app.json"), app => app["firstScene"] = Traversal)),
+            ["--online with a user"] = new(2, _ => new[] { "--online", "http://user:pass@127.0.0.1:9/" },
+                _ => new[] { "Host: --online", "without a user, query or fragment" }),
+            ["--online with a query and a fragment"] = new(2, _ => new[] { "--online", "http://127.0.0.1:9/a?x=1#f" },
+                _ => new[] { "Host: --online", "without a user, query or fragment" }),
+            ["--relay-server on a port in use"] = new(1, f => new[] { "--relay-server", File.ReadAllText(Path.Combine(f.Data, "port")) },
+                f => new[] { $"The relay server cannot listen on 127.0.0.1:{File.ReadAllText(Path.Combine(f.Data, "port"))}." },
+                Prepare: HoldAPort),
+            ["--wall-clock at the calendar's end"] = new(2, _ => new[] { "--deterministic", "--wall-clock", "9999-12-31T23:59:59Z", "--frames", "600" },
+                _ => new[] { "Host: --wall-clock", "'9999-12-31T23:59:59Z'" }),
+            ["--wall-clock in another form"] = new(2, _ => new[] { "--wall-clock", "2030-01-01 00:00:00" },
+                _ => new[] { "Host: --wall-clock", "2030-01-01T00:00:00Z" }),
+            ["--log on a full disk"] = new(1, _ => new[] { "--log", "/dev/full", "--frames", "120" },
+                _ => new[] { "/dev/full: the log file cannot be written" }),
+            // Reached from the new player's first level, which joins the offline room.
+            ["the race levels database with a bad entry"] = new(1, _ => new[] { "--frames", "600" },
+                _ => new[] { "config/MultiplayerLevelsDb.asset.json: ", "MaxPlayersCount" }, CopiesContent: true,
+                Prepare: f => Edit(Path.Combine(f.Content, "config", "MultiplayerLevelsDb.asset.json"), db => db["fields"]!["_settings"]!["MaxPlayersCount"] = "four")),
+            ["a bot's settings not JSON"] = new(1, _ => new[] { "--frames", "600" },
+                _ => new[] { "config/bots/Medium.asset.json: not valid JSON" }, CopiesContent: true,
+                Prepare: f => Write(Path.Combine(f.Content, "config", "bots", "Medium.asset.json"), "{ \"type\": ")),
+            ["a pipe for levels.json"] = new(1, _ => new[] { "--frames", "600" },
+                _ => new[] { "config/levels.json: ", "not a regular file" }, CopiesContent: true,
+                Prepare: f => Pipe(Path.Combine(f.Content, "config", "levels.json"))),
+        };
+
+        public static TheoryData<string> RowNames => new(Rows.Keys);
+
+        [Theory]
+        [MemberData(nameof(RowNames))]
+        public void ABadInputIsOneLineAndItsExitCode(string name)
+        {
+            var row = Rows[name];
+            var folders = new Folders(row.CopiesContent ? Path.Combine(m_root, "content") : Path.Combine(AppContext.BaseDirectory, "content"),
+                Path.Combine(m_root, "data"));
+            Directory.CreateDirectory(folders.Data);
+            if (row.CopiesContent) ContentCopies.CopyShipped(folders.Content);
+            using var held = row.Prepare?.Invoke(folders);
+            var args = new[] { "--data", folders.Data, "--content", folders.Content, "--fast", "--quiet" }.Concat(row.Options(folders)).ToArray();
+
+            using var host = new HostProcess(name, args);
+            var guard = TimeSpan.FromSeconds(120);
+            while (!host.Exited && host.Elapsed < guard) Thread.Sleep(50);
+            Assert.True(host.Exited, $"the host did not stop within {guard}\n{host.Tail()}");
+            host.WaitForExit();
+
+            Assert.True(row.Code == host.ExitCode, $"exit {host.ExitCode}, not {row.Code}\n{host.Tail()}");
+            var line = Assert.Single(host.ErrorLines());
+            foreach (var text in row.Says(folders)) Assert.Contains(text, line, StringComparison.Ordinal);
+        }
+
+        /// <summary>The instants --wall-clock takes: the round-trip form alone, from 1970 to before 9999.</summary>
+        [Theory]
+        [InlineData("1970-01-01T00:00:00Z", true)]
+        [InlineData("2030-06-15T12:30:45.25Z", true)]
+        [InlineData("9998-12-31T23:59:59.9999999Z", true)]
+        [InlineData("1969-12-31T23:59:59Z", false)]
+        [InlineData("9999-01-01T00:00:00Z", false)]
+        [InlineData("2030-01-01T00:00:00+02:00", false)]
+        [InlineData("2030-01-01", false)]
+        public void TheWallClockTakesTheRoundTripFormInItsRange(string text, bool taken)
+        {
+            if (!taken)
+            {
+                Assert.Throws<ArgumentException>(() => HostOptions.Parse(new[] { "--wall-clock", text }));
+                return;
+            }
+            var start = HostOptions.Parse(new[] { "--wall-clock", text }).WallClockStart!.Value;
+            Assert.Equal(DateTimeKind.Utc, start.Kind);
+            Assert.Equal(DateTime.Parse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal), start);
+        }
+
+        private static IDisposable? Edit(string file, Action<System.Text.Json.Nodes.JsonNode> change)
+        {
+            ContentCopies.Edit(file, change);
+            return null;
+        }
+
+        private static IDisposable? Write(string file, string text)
+        {
+            File.WriteAllText(file, text);
+            return null;
+        }
+
+        private static IDisposable? Pipe(string file)
+        {
+            File.Delete(file);
+            global::Tests.Shared.OddFiles.MakePipe(file);
+            return null;
+        }
+
+        /// <summary>A loopback UDP port held for the run, its number written to the data folder's "port".</summary>
+        private static IDisposable HoldAPort(Folders folders)
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            File.WriteAllText(Path.Combine(folders.Data, "port"), ((IPEndPoint)socket.LocalEndPoint!).Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return socket;
+        }
+
+        public void Dispose()
+        {
+            if (Directory.Exists(m_root)) Directory.Delete(m_root, true);
+        }
+    }
+}
