@@ -6,7 +6,7 @@ using Stage.Picture;
 namespace Host
 {
     /// <summary>
-    /// Writes a picture of every N-th frame as frame-&lt;number&gt;.png into a folder (made when missing), and the named
+    /// Writes a picture of every N-th frame as frame-&lt;number&gt;.png (zero-padded to six digits) into a folder (made when missing), and the named
     /// pictures a development run asks for: what a player sees, or with <c>colliders</c> the physics shapes over it. A
     /// picture that cannot be written is reported once on the error stream, and the run goes on without pictures, but
     /// failed. The debug console's on-screen buttons, which only a Debug build draws and no player sees, are left out.
@@ -67,7 +67,7 @@ namespace Host
         public void AfterFrame(long frame)
         {
             // The console's buttons appear in the first frame's start; the first picture comes after it.
-            if (frame == 1) HideDebugButtons();
+            if (frame == 1 && Stage.World.CurrentOrNull is { } world) Ostrel.DevTools.Terminal.HideButtonsFromPictures(world);
             if (m_failed)
             {
                 m_asked.Clear();
@@ -75,13 +75,8 @@ namespace Host
             }
             foreach (var name in m_asked) Write(name);
             m_asked.Clear();
-            if (m_every > 0 && frame % m_every == 0) Write($"frame-{frame}");
-        }
-
-        private static void HideDebugButtons()
-        {
-            if (Stage.World.CurrentOrNull is not { } world) return;
-            foreach (var terminal in world.FindAll<Ostrel.DevTools.Terminal>(includeInactive: true)) terminal.ShowGUIButtons = false;
+            // Six digits at least, so that a folder's pictures sort in the order of their frames.
+            if (m_every > 0 && frame % m_every == 0) Write($"frame-{frame:D6}");
         }
 
         private void Write(string name)

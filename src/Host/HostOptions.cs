@@ -100,8 +100,8 @@ namespace Host
             "                       --relay-server (its server steps with the frames) or no relay server at all\n" +
             "  --data DIR           keep the player's files in DIR (default: a folder named after the app's identifier\n" +
             "                       in the local application data folder)\n" +
-            "  --pictures DIR       write a PNG picture of the frame, frame-<number>.png, into DIR (made when missing;\n" +
-            "                       relative to the working directory)\n" +
+            "  --pictures DIR       write a PNG picture of the frame, frame-<number>.png (six digits: frame-000060.png),\n" +
+            "                       into DIR (made when missing; relative to the working directory)\n" +
             "  --picture-every N    a picture every N frames (default 60)\n" +
             "  --pictures-colliders draw the physics shapes too (solid grey, triggers translucent green)\n" +
             "  --online URL         use the online service running at URL (http or https) instead of the embedded one;\n" +

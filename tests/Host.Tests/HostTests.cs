@@ -227,7 +227,8 @@ namespace Host.Tests
             int code = Program.Main(new[] { "--frames", "10", "--fast", "--no-input", "--data", m_data, "--pictures", pictures, "--picture-every", "5" });
 
             Assert.Equal(0, code);
-            Assert.Equal(new[] { "frame-10.png", "frame-5.png" }, Array.ConvertAll(Directory.GetFiles(pictures), f => Path.GetFileName(f)).OrderBy(f => f, StringComparer.Ordinal));
+            // Zero-padded, so that the names sort as the frames do.
+            Assert.Equal(new[] { "frame-000005.png", "frame-000010.png" }, Array.ConvertAll(Directory.GetFiles(pictures), f => Path.GetFileName(f)).OrderBy(f => f, StringComparer.Ordinal));
             foreach (var file in Directory.GetFiles(pictures))
             {
                 Assert.True(Texture.TryReadPng(File.ReadAllBytes(file), out int w, out int h));

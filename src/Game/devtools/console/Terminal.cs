@@ -65,6 +65,16 @@ namespace Ostrel.DevTools
             foreach (var name in Shell.Commands.Keys) Autocomplete.Register(name);
         }
 
+        /// <summary>
+        /// Takes the on-screen "Small | Full" buttons off every console of <paramref name="world"/>: a picture of the frame
+        /// shows what a player sees, and only a Debug build draws them.
+        /// </summary>
+        public static void HideButtonsFromPictures(World world)
+        {
+            ArgumentNullException.ThrowIfNull(world);
+            foreach (var terminal in world.FindAll<Terminal>(includeInactive: true)) terminal.ShowGUIButtons = false;
+        }
+
         internal static TerminalLogType TypeOf(LogKind kind) => kind switch
         {
             LogKind.Warning => TerminalLogType.Warning,

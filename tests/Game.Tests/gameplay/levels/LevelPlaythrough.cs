@@ -97,6 +97,8 @@ namespace Game.Tests.Gameplay.Levels
                 run.m_beforeFrame?.Invoke();
                 world.Step(FrameSeconds);
             }
+            // The pictures show what a player sees, as the host's do: the console's buttons of a Debug build left out.
+            Terminal.HideButtonsFromPictures(world);
             return run;
         }
 
