@@ -48,7 +48,7 @@ namespace Host
             var router = Ostrel.Shell.GameLoop.router!;
             var top = router.hasScene ? router.activeScene : null;
             var stack = router.StackedScenes();
-            Console.WriteLine("ready: " + (stack.Length == 0 ? "(no screen)" : string.Join(" > ", System.Linq.Enumerable.Select(stack, s => s.GetType().Name))));
+            Console.WriteLine("ready: " + (stack.Length == 0 ? "(no screen)" : string.Join(" > ", System.Linq.Enumerable.Select(stack, Ostrel.Shell.AppRoute.ScreenName))));
             if (top is not null) ready?.Invoke(top);
         }
 

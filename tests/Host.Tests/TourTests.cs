@@ -49,10 +49,13 @@ namespace Host.Tests
             Assert.Equal(openers, stops.Select(s => s[0][3..]).OrderBy(n => n, StringComparer.Ordinal));
             Assert.Equal(new[] { $"tour: done screens={stops.Count}" }, host.Lines("tour: done"));
 
-            // No screen pictured is a stand-in.
+            // No screen pictured is a stand-in, and each is named by its own type (a route by its view's).
             var game = typeof(Ostrel.GameAssembly).Assembly.GetTypes().ToLookup(t => t.Name);
             foreach (var screen in stops.SelectMany(s => s[1].Split(" > ")))
+            {
+                Assert.NotEqual(nameof(Ostrel.Shell.AppRoute), screen);
                 Assert.DoesNotContain(game[screen], t => t.IsDefined(typeof(Ostrel.PlaceholderAttribute), inherit: false));
+            }
 
             // One picture each, of the screen's size, showing something.
             Assert.Equal(stops.Select(s => s[0] + ".png").OrderBy(n => n, StringComparer.Ordinal),

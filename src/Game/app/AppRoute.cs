@@ -29,6 +29,16 @@ namespace Ostrel.Shell
         /// <summary>The view shown.</summary>
         internal IView view => m_view;
 
+        /// <summary>
+        /// The type a screen goes by in what the host says ("ready:", the tour's lines): a route's view type
+        /// ("LeagueView"), for every route is an AppRoute; any other screen's own type.
+        /// </summary>
+        public static string ScreenName(IAppScene scene)
+        {
+            ArgumentNullException.ThrowIfNull(scene);
+            return scene is AppRoute route ? route.m_view.GetType().Name : scene.GetType().Name;
+        }
+
         protected override void OnDrop()
         {
             base.OnDrop();

@@ -206,7 +206,7 @@ namespace Ostrel.DevTools
             picture?.Invoke(name);
             m_pictured++;
             var screens = new string[stack.Length];
-            for (int i = 0; i < stack.Length; i++) screens[i] = stack[i].GetType().Name;
+            for (int i = 0; i < stack.Length; i++) screens[i] = AppRoute.ScreenName(stack[i]);
             said?.Invoke($"tour: {name} {string.Join(" > ", screens)}");
             m_next++;
             Enter(Phase.Home);
