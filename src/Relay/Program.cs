@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Net;
+using System.Runtime.InteropServices;
 using System.Threading;
 using Stage;
 
@@ -38,7 +39,7 @@ namespace Relay
             return (options, port, debug);
         }
 
-        /// <summary>Serves until Ctrl+C; 1 when the server cannot start, with the reason.</summary>
+        /// <summary>Serves until Ctrl+C, SIGTERM or SIGQUIT, then says "relay stopped"; 1 when the server cannot start, with the reason.</summary>
         public static int Serve((RelayServerOptions Options, int Port) command) => Serve(command.Options, command.Port, debug: false);
 
         /// <summary>Serves as <see cref="Serve((RelayServerOptions, int))"/>; with <paramref name="debug"/> the transport's own lines too.</summary>
@@ -60,11 +61,15 @@ namespace Relay
             }
             Console.WriteLine($"relay listening on {server.EndPoint}");
             using var quit = new ManualResetEventSlim();
-            Console.CancelKeyPress += (_, e) =>
+            // Ctrl+C, SIGTERM and SIGQUIT stop it the normal way and it says so, as the online service does.
+            void Stop(PosixSignalContext context)
             {
-                e.Cancel = true;
+                context.Cancel = true;
                 quit.Set();
-            };
+            }
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            using var leave = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Stop);
             quit.Wait();
             server.Stop();
             Console.WriteLine("relay stopped");

@@ -9,7 +9,7 @@ using Xunit;
 
 namespace Host.Tests
 {
-    /// <summary>The online service and the relay as child processes: a port taken, and the one address each listens on.</summary>
+    /// <summary>The online service and the relay as child processes: a port taken, the one address each listens on, their stop.</summary>
     public sealed class PortsAndBindingTests : IDisposable
     {
         private readonly string m_data = global::Tests.Shared.TempFolders.Under("ports-and-binding");
@@ -74,6 +74,26 @@ namespace Host.Tests
                 Assert.Empty(online.ErrorLines());
             using (var relay = Started(HostProcess.Of("Relay.dll", "relay", "--port", "0", "--bind", "0.0.0.0"), "relay listening on 0.0.0.0:"))
                 Assert.Contains(relay.ErrorLines(), l => l.Contains("reachable from other machines", StringComparison.Ordinal));
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int signal);
+
+        /// <summary>SIGTERM stops the relay and the online service alike: each says so and ends with exit code 0.</summary>
+        [Fact]
+        public void TheRelayAndTheOnlineServiceSayWhenTheyStop()
+        {
+            if (OperatingSystem.IsWindows()) return;
+            const int terminate = 15;
+            using var relay = Started(HostProcess.Of("Relay.dll", "relay", "--port", "0"), "relay listening on ");
+            using var online = Started(HostProcess.Of("Online.dll", "online", "--port", "0", "--data", m_data), "online services listening on ");
+            foreach (var (program, stopped) in new[] { (relay, "relay stopped"), (online, "online services stopped") })
+            {
+                Assert.Equal(0, kill(program.Id, terminate));
+                Assert.True(program.WaitForExit(TimeSpan.FromSeconds(30)), program.Tail());
+                Assert.True(program.ExitCode == 0, $"exit {program.ExitCode}\n{program.Tail()}");
+                Assert.Equal(stopped, program.OutputLines().Last());
+            }
         }
 
         private static int PortOf(HostProcess relay)
