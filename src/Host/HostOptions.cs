@@ -104,9 +104,10 @@ namespace Host
             "                       into DIR (made when missing; relative to the working directory)\n" +
             "  --picture-every N    a picture every N frames (default 60)\n" +
             "  --pictures-colliders draw the physics shapes too (solid grey, triggers translucent green)\n" +
-            "  --online URL         use the online service running at URL (http or https) instead of the embedded one;\n" +
-            "                       its /analytics/events collects the analytics events too; the secret of its stand-in\n" +
-            "                       sign-ins (--stand-ins) comes from " + OnlineBackend.StandInSecretVariable + "\n" +
+            "  --online URL         use the online service running at URL (http or https, without a user, query or\n" +
+            "                       fragment) instead of the embedded one; its /analytics/events collects the\n" +
+            "                       analytics events too; the secret of its stand-in sign-ins (--stand-ins) comes from\n" +
+            "                       " + OnlineBackend.StandInSecretVariable + "\n" +
             "  --relay-server PORT  run a relay server in this process on PORT (0: a free port, printed) and race there\n" +
             "  --relay HOST:PORT    race on the relay server at HOST:PORT instead of the settings' address\n" +
             "  --device-id ID       this device's identifier, 1 to 64 letters, digits, '.', '_' or '-' (two hosts with\n" +
@@ -152,8 +153,9 @@ namespace Host
             "                       <screens>\" for each and \"tour: done screens=N\" at the end, then quit; a screen that\n" +
             "                       does not come up fails the run naming it\n" +
             "exit codes: 0 a normal end (the frames spent, a quit, a race settled); 1 a failure (start-up stopped, a content\n" +
-            "error, a race that did not settle, a pictures folder or data file that cannot be made, read or written), told in\n" +
-            "one line on standard error naming the file, key or reason; 2 bad options";
+            "error, a race that did not settle, a pictures folder, log file or data file that cannot be made, read or\n" +
+            "written, a --relay-server port in use), told in one line on standard error naming the file, key or reason;\n" +
+            "2 bad options";
 
         public static HostOptions Parse(string[] args)
         {
