@@ -12,7 +12,25 @@ namespace Host
     /// </summary>
     public static class Program
     {
-        public static int Main(string[] args) => CommandLine.Run(args, "Host", HostOptions.Usage, HostOptions.Parse, Run);
+        public static int Main(string[] args) => CommandLine.Run(args, "Host", HostOptions.Usage, HostOptions.Parse, RunGuarded);
+
+        /// <summary>
+        /// <see cref="Run"/>, with a failure that none of its own paths names still one line and exit code 1 (its trace
+        /// follows under --verbose), never an abort with a trace.
+        /// </summary>
+        private static int RunGuarded(HostOptions options)
+        {
+            try
+            {
+                return Run(options);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Console.Error.WriteLine($"Host: the run stopped on an error: {e.GetType().Name}: {e.Message}");
+                if (options.Verbose) Console.Error.WriteLine(e);
+                return 1;
+            }
+        }
 
         public static int Run(HostOptions options)
         {
