@@ -108,10 +108,15 @@ namespace Ostrel.Races
             return rule.PlayersAtRoom.X <= characters && characters <= rule.PlayersAtRoom.Y;
         }
 
-        /// <summary>A room object "CharacterGame" at the start point, bound, made a bot of <paramref name="ai"/> and driven.</summary>
+        /// <summary>
+        /// A room object "CharacterGame" at a start point, bound, made a bot of <paramref name="ai"/> and driven. A
+        /// character made where another stands is thrown off the course by the physics, so the bot takes the level's last
+        /// start point that no character stands on, and the race's start point only when every one is taken.
+        /// </summary>
         public CharacterView? CreateCharacterBot(BotAiModel ai, string nickname)
         {
-            var at = m_instancePoint;
+            var free = StartPoint.Free(StartPoint.Of(null), CharacterView.CharacterViews);
+            var at = free ? free!.Transform : m_instancePoint;
             var made = RelayClient.CreateRoomObject(BrimvaleViewSettings.GameCharacterView,
                 at ? at!.Position : default, at ? at!.Rotation : System.Numerics.Quaternion.Identity);
             var view = made ? made!.GetComponent<CharacterView>() : null;

@@ -68,8 +68,9 @@ namespace Game.Tests.Races
         }
 
         /// <summary>
-        /// Each race level: the controller, a start and a finish, and traps that revive at a spawn. A Medium bot from the
-        /// start point reaches the finish (which stops its driver) in about half a minute; seeded, so the same every run.
+        /// Each race level: the controller, its start points and a finish, and kill volumes (the saws', one below the
+        /// course) that revive at a spawn. A Medium bot from the start point reaches the finish (which stops its driver)
+        /// in about half a minute; seeded, so the same every run.
         /// </summary>
         [Theory]
         [InlineData("levels/race/race1")]
@@ -80,7 +81,7 @@ namespace Game.Tests.Races
             var control = World.FindFirst<GameControl>()!;
             Assert.NotNull(World.FindFirst<FinishPoint>());
             var traps = World.FindAll<Trap>().ToList();
-            Assert.Equal(2, traps.Count);
+            Assert.Equal(3, traps.Count); // the two saws' kill volumes, and the one below the course
             Assert.All(traps, t => Assert.NotNull(t.spawn));
             Assert.Equal(2, World.FindAll<TrapAnimated>().Count());
             Assert.True(FramesUntil(() => control.ready));

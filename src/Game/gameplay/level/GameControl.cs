@@ -10,7 +10,8 @@ namespace Ostrel.Gameplay
 {
     /// <summary>
     /// The level controller, one per level scene: brings the local player's character in at the level's
-    /// <see cref="StartPoint"/> (through the relay, offline in single-player), builds the gameplay camera and the input,
+    /// <see cref="StartPoint"/> (in a race the one of its place in the room; through the relay, offline in
+    /// single-player), builds the gameplay camera and the input,
     /// says when the level is <see cref="ready"/>, keeps the pause mask and the level time, and is the hub the level's
     /// objects report to.
     /// </summary>
@@ -94,7 +95,8 @@ namespace Ostrel.Gameplay
                 while (!pvp.InRoom) yield return null;
             }
 
-            var start = World.Current.FindFirst<StartPoint>(scene: SceneObject.Scene);
+            // A race level has a start point for each racer; each client takes its player's by the room's join order.
+            var start = StartPoint.ForPlayer(StartPoint.Of(SceneObject.Scene), RelayClient.Local.JoinNumber);
             if (start is null)
             {
                 LevelErrors.Report(this, "the level has no StartPoint; the character cannot enter it.");

@@ -63,7 +63,9 @@ namespace Ostrel.Gameplay
 
             var starts = All<StartPoint>();
             if (starts.Length == 0) failures.Add($"{file}: the level has no StartPoint.");
-            for (int i = 1; i < starts.Length; i++) failures.Add(LevelErrors.Describe(starts[i], "a second StartPoint; a level has one."));
+            // A race level holds one start point for each racer; a single-player level has one character.
+            if (kind != LevelKind.Race)
+                for (int i = 1; i < starts.Length; i++) failures.Add(LevelErrors.Describe(starts[i], "a second StartPoint; a level has one."));
             CheckEnding(failures, file, kind, All<Door>().Length, All<TimelineTriggerStart>(), All<FinishPoint>().Length);
 
             var ids = new HashSet<int>();
