@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Numerics;
 using Ostrel.Gameplay;
 using Ostrel.Logging;
 using Stage;
@@ -27,6 +28,7 @@ namespace Ostrel.Races
         private bool m_skinInitialized;
         private PvPBotModelEventData m_botData = new();
         private HammerController? m_hammer;
+        private CharacterDeath? m_death;
         private string? m_nickName;
 
         // Made once: events are read and sent without making anything per frame.
@@ -51,6 +53,7 @@ namespace Ostrel.Races
             m_hammerControl = new RelayHammerPositionControl(_hammerModel);
             m_view = GetComponent<CharacterView>();
             m_hammer = GetComponentInChildren<HammerController>(includeInactive: true);
+            m_death = GetComponent<CharacterDeath>();
         }
 
         protected override void OnStart()
@@ -96,6 +99,38 @@ namespace Ostrel.Races
             // Only copies: a bot taken over by this client was read before, but now its driver aims it.
             if (!_hammerModel.SynchronizeEnabled || !m_receivedNetworkUpdate || IsOwner || !m_hammer || m_hammerControl is null) return;
             m_hammer!.Target = m_hammerControl.UpdatePosition(m_hammer.Target);
+            FollowOwner(m_hammer, m_hammerControl.GetNetworkPosition());
+        }
+
+        /// <summary>How far beyond its hammer's reach a copy's body may be from its owner's hammer head.</summary>
+        internal const float FollowSlack = 0.5f;
+
+        /// <summary>
+        /// A copy moves only through its hammer, whose head stays within reach of its body: one that its owner's
+        /// character left behind (a copy made at its owner's start point after the owner moved, a copy this world's
+        /// physics swung differently) would stay behind for good, its hammer reaching for the owner's in the air. So its
+        /// body is drawn after the owner's hammer head as on a rope of the hammer's reach plus <see cref="FollowSlack"/>,
+        /// the hammer with it; the body keeps no speed away from the head. A dead copy waits for its revive.
+        /// </summary>
+        private void FollowOwner(HammerController hammer, Vector3 head)
+        {
+            var pivot = hammer.Pivot;
+            if (pivot is null || !pivot || (m_death is { IsDead: true })) return;
+            var at = pivot.Position;
+            var apart = new Vector2(head.X - at.X, head.Y - at.Y);
+            float length = apart.Length();
+            float rope = hammer.MaxReach + FollowSlack;
+            if (!(length > rope) || !float.IsFinite(length)) return;
+            var toward = apart / length;
+            var delta = toward * (length - rope);
+            var move = new Vector3(delta.X, delta.Y, 0f);
+            pivot.Position = at + move;
+            hammer.Transform.Position += move;
+            var body = pivot.GetComponent<Body>();
+            if (body is null || body.IsKinematic) return;
+            var velocity = body.Velocity;
+            float along = velocity.X * toward.X + velocity.Y * toward.Y;
+            if (along < 0f) body.Velocity = velocity - new Vector3(toward.X, toward.Y, 0f) * along;
         }
 
         private bool IsOwner => View is { IsMine: true };

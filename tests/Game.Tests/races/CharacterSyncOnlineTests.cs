@@ -196,5 +196,35 @@ namespace Game.Tests.Races
             var last = new Vector3(1.5f, 1.5f, 0);
             Assert.True(Until(() => Vector3.Distance(hammer.Target, last) < 0.05f));
         }
+
+        [Fact]
+        public void ACopyItsOwnerLeftBehindIsDrawnAfterTheOwnersHammerUntilItIsWithinReach()
+        {
+            var server = StartServer();
+            Ground();
+            JoinFace(server);
+            var other = JoinCore(server, "Other");
+            int theirs = other.Instantiate("CharacterGame", new Vector3(0, 1, 0), Still, 0, null, roomObject: false);
+            Assert.True(Until(() => RelayClient.FindView(theirs) is not null));
+            var copy = RelayClient.FindView(theirs)!.SceneObject;
+            var hammer = copy.GetComponentInChildren<HammerController>()!;
+            float rope = hammer.MaxReach + CharacterSyncrhonization.FollowSlack;
+
+            // The owner's character is 12 units on, its hammer head low over the ground: the copy's own hammer could
+            // never reach it.
+            var ahead = new Vector3(12f, 0.5f, 0);
+            int frames = 0;
+            Assert.True(Until(() =>
+            {
+                if (frames++ % 5 == 0) other.SendStream(theirs, ahead);
+                var at = copy.Transform.Position;
+                return Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(ahead.X, ahead.Y)) <= rope + 0.05f;
+            }), $"the copy stays at {copy.Transform.Position}");
+            For(0.5);
+            var stands = copy.Transform.Position;
+            Assert.InRange(stands.X, ahead.X - rope - 0.05f, ahead.X);
+            Assert.InRange(stands.Y, 0.5f, 2f); // on the ground, not hanging from the rope
+            Assert.Equal(0f, stands.Z);
+        }
     }
 }

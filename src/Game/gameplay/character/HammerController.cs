@@ -57,6 +57,12 @@ namespace Ostrel.Gameplay
 
         public Vector3 Position => Transform.Position;
 
+        /// <summary>The farthest from the pivot an aim step pulls the head.</summary>
+        public float MaxReach => _maxRadius;
+
+        /// <summary>The character's body the hammer is held to; null when the hammer has no joint to one.</summary>
+        public Transform? Pivot => m_connected;
+
         /// <summary>The hammer head's collider.</summary>
         public Collider? HammerCollider => _hammerCollider;
 
