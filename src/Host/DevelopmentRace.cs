@@ -9,7 +9,8 @@ namespace Host
     /// The development race (--race): opened at the end of start-up in place of the first screen. Every race ends in
     /// one line and the world's quit: when the race screen settles it, "race: place=P rating=R gold=G order=ID,ID,...
     /// self=ID hash=H" (the finishing order this client saw and its own character, as view ids, and the seeded race's
-    /// hash: the order, the finish frames from Playing and the characters' positions); when the loader or the screen
+    /// hash: the order, the finish frames from Playing and the characters' positions), and for a racer who did not
+    /// finish (place 0) " reason=time-up" or " reason=race-over" after it; when the loader or the screen
     /// gives up, "race: failed reason=R relay=HOST:PORT", a failed run; and when neither came within the race
     /// settings' waits and a minute more, in game time or in real time, whichever passes first, reason no-settle.
     /// </summary>
@@ -69,7 +70,8 @@ namespace Host
         {
             if (m_ended) return;
             m_ended = true;
-            Console.WriteLine($"race: place={outcome.Place} rating={outcome.Rating} gold={outcome.Gold} order={string.Join(",", outcome.Order)} self={outcome.Self} hash={m_trace.Hash(outcome):X16}");
+            string reason = outcome.Unfinished is { } why ? " reason=" + why : "";
+            Console.WriteLine($"race: place={outcome.Place} rating={outcome.Rating} gold={outcome.Gold} order={string.Join(",", outcome.Order)} self={outcome.Self} hash={m_trace.Hash(outcome):X16}{reason}");
             m_world.Quit();
         }
 

@@ -128,10 +128,12 @@ namespace Host
             "development switches:\n" +
             "  --race Race|DeadRace open a race of that type in place of the first screen; when it is settled, print\n" +
             "                       \"race: place=P rating=R gold=G order=ID,... self=ID hash=H\" (view ids; H the race's\n" +
-            "                       hash of its order, finish frames and positions, the same for one --seed; place=0:\n" +
-            "                       it did not finish) and quit; a race that cannot settle prints \"race: failed\n" +
+            "                       hash of its order, finish frames and positions, the same for one --seed), for\n" +
+            "                       a racer who did not finish \"place=0\" and \" reason=time-up\" (or race-over) at\n" +
+            "                       the end, and quit; a race that cannot settle prints \"race: failed\n" +
             "                       reason=R relay=HOST:PORT\" and fails\n" +
-            "  --autopilot          the local player's character plays itself through the player's input\n" +
+            "  --autopilot          the local player's character plays itself through the player's input, from\n" +
+            "                       the race's start\n" +
             "  --admin              the console's Admin commands exist (\"profile.gold 100\" typed into standard input)\n" +
             "  --deterministic      one command line, one run: --fast frames, a wait before each frame until the online\n" +
             "                       calls, web requests, alerts and advertisement callbacks in flight have handed over\n" +

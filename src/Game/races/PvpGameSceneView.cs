@@ -72,6 +72,7 @@ namespace Ostrel.Races
 
         private readonly DoorOpened m_onDoorOpened;
         private readonly PvPGameCanvas? m_overlay;
+        private readonly PvpRevive m_revive;
         private int m_shownSeconds = int.MinValue;
         private bool m_over;
 
@@ -106,6 +107,7 @@ namespace Ostrel.Races
             ApplyControlMode();
 
             m_overlay = CreateOverlay();
+            m_revive = PvpRevive.Install();
             m_roomData = new PvPRoomData
             {
                 Settings = settings,
@@ -196,6 +198,7 @@ namespace Ostrel.Races
             // A race left through the back alert has gone home: it settles nothing.
             if (dropped || m_over) return;
             m_over = true;
+            if (m_revive) m_revive.Stop();
             if (m_overlay) m_overlay!.SceneObject.SetActive(false);
 
             var reward = RewardOf(m_bundle.SelectedMode, position);
@@ -217,7 +220,8 @@ namespace Ostrel.Races
             {
                 try
                 {
-                    settled?.Invoke(new PvpRaceOutcome(position, rating, reward.Gold > 0 ? reward.Gold : 0, order, self));
+                    string? unfinished = position == 0 ? (m_stateMachine as PvpGameStateMachine)?.unfinished : null;
+                    settled?.Invoke(new PvpRaceOutcome(position, rating, reward.Gold > 0 ? reward.Gold : 0, order, self, unfinished));
                 }
                 catch (Exception e)
                 {
@@ -288,13 +292,14 @@ namespace Ostrel.Races
             m_pvpManager.LeaveRoomAndDisconnect();
             if (m_game) m_game!.doorOpened -= m_onDoorOpened;
             if (m_overlay) StageObject.Destroy(m_overlay!.SceneObject);
+            if (m_revive) StageObject.Destroy(m_revive.SceneObject);
             base.OnDrop();
         }
     }
 
     /// <summary>
-    /// How a race ended for this client: the place (0: no finish), the rating, the gold, the finishing order seen and
-    /// the local character's view id (0 when it was gone).
+    /// How a race ended for this client: the place (0: no finish), the rating, the gold, the finishing order seen, the
+    /// local character's view id (0 when it was gone), and for no finish the reason (<see cref="PvpGameStateMachine.unfinished"/>).
     /// </summary>
-    public sealed record PvpRaceOutcome(int Place, int Rating, int Gold, int[] Order, int Self);
+    public sealed record PvpRaceOutcome(int Place, int Rating, int Gold, int[] Order, int Self, string? Unfinished = null);
 }

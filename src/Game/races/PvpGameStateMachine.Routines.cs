@@ -96,6 +96,12 @@ namespace Ostrel.Races
         private IEnumerator Countdown(CharacterView player)
         {
             var sync = m_pvpSyncObject!;
+            // Traced once: a client that is not the master runs the routine again until the master's start arrives.
+            if (!m_countdownTraced)
+            {
+                m_countdownTraced = true;
+                s_log.Debug("Race countdown begins");
+            }
             while (sync.State == PvPState.WaitForStart)
             {
                 yield return null;
@@ -130,6 +136,7 @@ namespace Ostrel.Races
                 if (trap) trap.Play();
             if (m_pvpBlock) m_pvpBlock!.Open();
             SetStatus("");
+            s_log.Debug("Race begins");
             while (true)
             {
                 if (m_timer.Complete) break;
@@ -156,12 +163,27 @@ namespace Ostrel.Races
             }
             Unlisten();
             int place = LocalPlace(player);
-            s_log.DebugFormat("Local player Winner Index : {0}", place);
+            LogPlace(place, UnfinishedTimeUp);
             Complete(place);
             m_timer.Destroy();
             m_pvpSyncObject!.SetState(PvPState.Stop);
             m_running = false;
             if (m_pvpBlock) m_pvpBlock!.StopAllRoutines();
+        }
+
+        /// <summary>
+        /// A finisher's place is its winner index; a racer who did not finish has none, and the reason stands in its
+        /// place (<see cref="unfinished"/>).
+        /// </summary>
+        private void LogPlace(int place, string reason)
+        {
+            if (place > 0)
+            {
+                s_log.DebugFormat("Local player Winner Index : {0}", place);
+                return;
+            }
+            m_unfinished = reason;
+            s_log.DebugFormat("Local player did not finish: {0}", reason);
         }
 
         /// <summary>The end routine's place and completion, at once.</summary>
@@ -170,7 +192,7 @@ namespace Ostrel.Races
             if (m_completed) return;
             Unlisten();
             int place = LocalPlace(player);
-            s_log.DebugFormat("Local player Winner Index : {0}", place);
+            LogPlace(place, m_lost ? UnfinishedRelayLost : UnfinishedRaceOver);
             Complete(place);
             m_timer.Destroy();
             m_running = false;

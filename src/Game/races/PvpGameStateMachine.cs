@@ -51,6 +51,8 @@ namespace Ostrel.Races
         private bool m_raced;
         private bool m_lost;
         private bool m_stopRequested;
+        private string? m_unfinished;
+        private bool m_countdownTraced;
         private int m_shownCounter = int.MinValue;
         private string m_counterText = "";
 
@@ -69,6 +71,21 @@ namespace Ostrel.Races
 
         /// <summary>Whether the race ended because the client lost its room (the connection went).</summary>
         public bool connectionLost => m_lost;
+
+        /// <summary>The race's time ran out before the local character finished.</summary>
+        public const string UnfinishedTimeUp = "time-up";
+
+        /// <summary>The race was over (the master's stop) before this client raced it.</summary>
+        public const string UnfinishedRaceOver = "race-over";
+
+        /// <summary>The connection went before the local character finished.</summary>
+        public const string UnfinishedRelayLost = "relay-lost";
+
+        /// <summary>
+        /// Why the local character has no place, once the race ended without its finish (<see cref="UnfinishedTimeUp"/>,
+        /// <see cref="UnfinishedRaceOver"/> or <see cref="UnfinishedRelayLost"/>); null for a finisher and before the end.
+        /// </summary>
+        public string? unfinished => m_unfinished;
 
         /// <summary>The countdown, for the race screen and tests.</summary>
         public PvpTimer Timer => m_timer;

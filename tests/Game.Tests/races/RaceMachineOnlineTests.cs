@@ -117,6 +117,7 @@ namespace Game.Tests.Races
             Assert.True(RealUntil(() => race.Places.Count > 0, 3));
             RealFor(0.5);
             Assert.Equal(new[] { 0 }, race.Places);
+            Assert.Equal(PvpGameStateMachine.UnfinishedRaceOver, race.Machine.unfinished);
         }
 
         [Fact]

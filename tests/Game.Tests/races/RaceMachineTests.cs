@@ -90,12 +90,15 @@ namespace Game.Tests.Races
             Assert.InRange(Now() - ended, 1.9f, 2.1f);
             Frames(30);
             Assert.Equal(new[] { 1 }, race.Places);
+            Assert.Null(race.Machine.unfinished);
+            Assert.Contains(Log.Entries, e => e.Message.Contains("Local player Winner Index : 1"));
             Assert.Equal(PvPState.Stop, State);
             Assert.False(Player().CharacterController!.hammer!.Enabled); // the hammer went off for the wait
         }
 
+        /// <summary>A racer who did not finish has no winner index: the reason is logged, and kept for the race line.</summary>
         [Fact]
-        public void ATimeOutGivesPlaceZero()
+        public void ATimeOutGivesPlaceZeroAndSaysTheTimeIsUp()
         {
             var race = Race(new PvPSettings { TimeWaitForOther = 1, TimeWaitForPlaying = 3, TimeWaitAfterEnd = 1 });
             Assert.True(FramesUntil(() => State == PvPState.Playing));
@@ -105,6 +108,9 @@ namespace Game.Tests.Races
             Assert.True(FramesUntil(() => race.Places.Count > 0));
             Frames(30);
             Assert.Equal(new[] { 0 }, race.Places);
+            Assert.Equal(PvpGameStateMachine.UnfinishedTimeUp, race.Machine.unfinished);
+            Assert.Contains(Log.Entries, e => e.Message.Contains("Local player did not finish: time-up"));
+            Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("Winner Index"));
         }
 
         [Fact]

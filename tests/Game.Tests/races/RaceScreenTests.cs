@@ -46,6 +46,18 @@ namespace Game.Tests.Races
         }
 
         [Fact]
+        public void ARacerWhoseTimeRanOutSettlesWithPlaceZeroAndTheReason()
+        {
+            Db.Settings.TimeWaitForPlaying = 1;
+            PvpRaceOutcome? outcome = null;
+            PvpGameSceneView.settled += o => outcome = o;
+            Race();
+            Assert.True(FramesUntil(() => outcome is not null));
+            Assert.Equal((0, PvpGameStateMachine.UnfinishedTimeUp), (outcome!.Place, outcome.Unfinished));
+            Assert.Equal(0, Result().position);
+        }
+
+        [Fact]
         public void AFinishedRaceCountsOnceOpensTheResultAndCountsTheWaitDown()
         {
             var screen = Race();
