@@ -8,8 +8,8 @@ namespace Ostrel.DevTools
     /// <summary>
     /// Plays the local player's character for development runs (the host's --autopilot): a finger held on the screen
     /// at aim points picked as the bots pick theirs (the Medium AI model's ranges in turn, each held for its action
-    /// delay), so the hammer moves through the player's own input. The character stays the player's: it is no bot, so
-    /// the race places it, counts no bot for it and never trims it.
+    /// delay), so the hammer moves through the player's own input, from the race's start on. The character stays the
+    /// player's: it is no bot, so the race places it, counts no bot for it and never trims it.
     /// </summary>
     public sealed class Autopilot : Script
     {
@@ -52,7 +52,7 @@ namespace Ostrel.DevTools
             var control = m_control;
             var camera = control ? control!.Camera : null;
             var character = control && control!.ready ? control.Character : null;
-            if (camera is null || !character || control!.CharacterControls is not { } controls)
+            if (camera is null || !character || control!.CharacterControls is not { } controls || WaitsForTheStart())
             {
                 Lift();
                 return;
@@ -78,6 +78,14 @@ namespace Ostrel.DevTools
             InputFeed.Touch(FingerId, new Vector2(screen.X, screen.Y));
             m_touching = true;
         }
+
+        /// <summary>
+        /// In a race (a level that ends at a finish point) it waits for the start, as a player does: swinging behind the
+        /// gate only wears the character off its start point, over the gate or off the back of the course.
+        /// </summary>
+        private static bool WaitsForTheStart()
+            => World.Current.FindFirst<FinishPoint>() is not null
+                && PvPSyncObject.Instance is not { State: PvPState.Playing or PvPState.Finish or PvPState.Stop };
 
         protected override void OnDestroyed() => Lift();
 

@@ -25,10 +25,11 @@ namespace Game.Tests.Races
     public class RacePlaythroughTests : GameTest
     {
         /// <summary>
-        /// Seed 5's race (place 2 after bot 1005; finishes 1307 and 1751 frames after Playing), with bodies at rest
-        /// asleep: the places and finishes are those of the run without sleeping, the poses in the hash are not.
+        /// Seed 5's race (place 3 after bots 1005 and 1003; finishes 1377, 1839 and 1905 frames after Playing), with
+        /// bodies at rest asleep, each character entering at a start point of its own, the autopilot waiting for the
+        /// start, and a kill volume below the course.
         /// </summary>
-        private const ulong RecordedHash = 0x3A93949AE0D77C89UL;
+        private const ulong RecordedHash = 0xEE0C421B5D59215CUL;
 
         private const float TimeLimitSeconds = 400f;
 
