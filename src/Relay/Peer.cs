@@ -65,6 +65,20 @@ namespace Relay
 
         /// <summary>Kicked for its rate: what it still sends is dropped uncounted until it is gone.</summary>
         public bool RateKicked;
+
+        /// <summary>
+        /// Bytes queued reliably for the client over the network (with the transport's cost of each packet), and of
+        /// them those the transport reports taken: what is held for it is the difference.
+        /// </summary>
+        public long SentBytes;
+        public long AckedBytes;
+
+        /// <summary>Where the last message whose delivery the transport reports ended, and how many such reports are awaited.</summary>
+        public long LastCheckpoint;
+        public int OpenCheckpoints;
+
+        /// <summary>Its queue passed its cap: nothing more is sent to it, and it is dropped.</summary>
+        public bool QueueFull;
     }
 
     /// <summary>Everything the server keeps for one application id and version.</summary>

@@ -76,7 +76,7 @@ namespace Relay
             return 0;
         }
 
-        public const string Usage = "usage: Relay [--port N] [--bind ADDRESS] [--log-level error|warning|info|debug] [--max-users N] [--max-per-address N] [--max-objects N] [--max-cached-bytes N]"
+        public const string Usage = "usage: Relay [--port N] [--bind ADDRESS] [--log-level error|warning|info|debug] [--max-users N] [--max-per-address N] [--max-objects N] [--max-cached-bytes N] [--max-room-bytes N]"
             + " [--messages-per-second N] [--messages-burst N] [--bytes-per-second N] [--bytes-burst N] [--claim-once NAME]..."
             + " [--app-id ID]... [--region R]... [--clock-start MS] [--help] [--version]\n"
             + "  --bind ADDRESS  listen on this one IPv4 or IPv6 address instead of 127.0.0.1 (any other than a loopback one\n"
@@ -117,6 +117,9 @@ namespace Relay
                         break;
                     case "--max-cached-bytes":
                         options = options with { MaxCachedBytesPerConnection = Count() };
+                        break;
+                    case "--max-room-bytes":
+                        options = options with { MaxRoomBytes = Count() };
                         break;
                     case "--messages-per-second":
                         options = options with { MaxMessagesPerSecond = Count() };

@@ -108,8 +108,13 @@ namespace Relay
                 case RelayDisconnectCause.MaxUsersReached: Stats.RefuseFull(); break;
                 default: Stats.RefuseAuthentication(); break;
             }
-            Log($"relay: refused {from}: {what} (cause {(int)cause})");
+            Refusals.Note(m_now, $"{from}: {what} (cause {(int)cause})");
         }
+
+        private ThrottledLog? m_refusals;
+
+        /// <summary>A burst of refused connects is one line a second, with its count.</summary>
+        private ThrottledLog Refusals => m_refusals ??= new ThrottledLog(Log, "refused", "connects");
 
         /// <summary>128 random bits as text: the client never chooses its id.</summary>
         private static string NewUserId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
@@ -121,17 +126,18 @@ namespace Relay
         {
             if (net.Tag is not Peer peer) return;
             net.Tag = null;
-            Gone(peer);
+            Gone(peer, net);
         }
 
-        private void Gone(Peer peer)
+        private void Gone(Peer peer, LiteNetPeer? net = null)
         {
             if (peer.IsGone) return;
             peer.IsGone = true;
             LeaveRoom(peer, dropped: true);
             m_peers.Remove(peer);
             m_userCount = m_peers.Count;
-            CountAddress(peer.Address, -1);
+            bool draining = net is not null && Drain(peer, net);
+            if (!draining) CountAddress(peer.Address, -1);
             UserGone(peer.App);
         }
     }

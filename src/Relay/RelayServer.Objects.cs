@@ -42,10 +42,15 @@ namespace Relay
                 RefuseObject(peer, $"this player has {m_options.MaxObjectsPerConnection} networked objects in the room");
                 return;
             }
-            // Room objects outlive their makers: the room as a whole holds its players' worth.
+            // Room objects outlive their makers: the room as a whole holds its players' worth, and its bytes over its life.
             if (room.NetworkedObjects >= m_options.MaxObjectsPerConnection * room.Max)
             {
                 RefuseObject(peer, $"the room has {m_options.MaxObjectsPerConnection * room.Max} networked objects");
+                return;
+            }
+            if (!RoomTakes(room, HeldOverhead + record.Length))
+            {
+                RefuseObject(peer, $"the room would hold more than {m_options.MaxRoomBytes} bytes");
                 return;
             }
             var obj = new RoomObject
@@ -58,6 +63,7 @@ namespace Relay
             };
             room.Objects[viewId] = obj;
             room.NetworkedObjects++;
+            Charge(room, ObjectCost(obj));
             peer.Objects++;
             WriteInstantiated(obj);
             SendRoom(room, peer);
@@ -90,10 +96,11 @@ namespace Relay
             Remove(room, obj, except: peer);
         }
 
-        /// <summary>The object goes on every client (but <paramref name="except"/>), its cached events with it.</summary>
+        /// <summary>The object goes on every client (but <paramref name="except"/>), its cached events and its claims with it.</summary>
         private void Remove(Room room, RoomObject obj, Peer? except)
         {
             room.Objects.Remove(obj.ViewId);
+            Charge(room, -ObjectCost(obj));
             if (!obj.IsSceneView)
             {
                 room.NetworkedObjects--;
@@ -101,6 +108,7 @@ namespace Relay
             }
             int id = obj.ViewId;
             Uncache(room, e => e.ViewId == id);
+            DropClaims(room, id);
             m_writer.Begin(RelayOp.Destroyed).Int(obj.ViewId);
             SendRoom(room, except);
         }
@@ -120,6 +128,18 @@ namespace Relay
             {
                 RefuseObject(peer, obj.IsRoomObject ? "a room object moves only to the master client" : "only its owner hands a player's object on, to a player of the room");
                 return;
+            }
+            if (!room.Objects.ContainsKey(viewId))
+            {
+                // A scene view handed on is kept from now on, as the room's.
+                if (!RoomTakes(room, HeldOverhead))
+                {
+                    RefuseObject(peer, $"the room would hold more than {m_options.MaxRoomBytes} bytes");
+                    return;
+                }
+                obj = new RoomObject { ViewId = viewId, IsRoomObject = true };
+                room.Objects[viewId] = obj;
+                Charge(room, ObjectCost(obj));
             }
             obj.Owner = newOwner;
             m_writer.Begin(RelayOp.Transferred).Int(viewId);

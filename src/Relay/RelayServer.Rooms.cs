@@ -380,6 +380,7 @@ namespace Relay
             if (room.Players.Count == 0)
             {
                 room.App.Rooms.Remove(room.Name);
+                RoomGone(room);
                 return;
             }
             m_writer.Begin(RelayOp.PlayerLeft).Int(number);

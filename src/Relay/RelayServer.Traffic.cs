@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using LiteNetLib;
 using Stage;
 
@@ -125,10 +126,10 @@ namespace Relay
                 return CacheFull(peer, $"the room's cache holds {RelayProtocol.MaxCachedEvents} events");
             if (peer.CachedBytes + grows > m_options.MaxCachedBytesPerConnection)
                 return CacheFull(peer, $"this player's cached events would pass {m_options.MaxCachedBytesPerConnection} bytes");
-            // Entries about room objects outlive their senders: the room as a whole holds its players' worth.
-            long roomCap = (long)m_options.MaxCachedBytesPerConnection * room.Max;
-            if (room.CachedBytes + grows > roomCap)
-                return CacheFull(peer, $"the room's cached events would pass {roomCap} bytes");
+            // Entries about room objects outlive their senders: the room holds them against its own cap, whoever sent them.
+            long held = entry is null ? EntryCost(length) : EntryCost(entry.BufferLengthFor(length)) - EntryCost(entry.Buffer.Length);
+            if (!RoomTakes(room, held))
+                return CacheFull(peer, $"the room would hold more than {m_options.MaxRoomBytes} bytes");
             if (entry is not null)
             {
                 // The replaced entry moves to the end, so the cache stays in send order.
@@ -139,7 +140,7 @@ namespace Relay
             entry.AboutRoomObject = about is { IsRoomObject: true };
             entry.Set(m_writer.Written);
             peer.CachedBytes += grows;
-            room.CachedBytes += grows;
+            Charge(room, held);
             return true;
         }
 
@@ -150,15 +151,15 @@ namespace Relay
             return false;
         }
 
-        /// <summary>Drops the room's cached entries that <paramref name="match"/> picks, their bytes off their senders' counts.</summary>
-        private static void Uncache(Room room, Predicate<CacheEntry> match)
+        /// <summary>Drops the room's cached entries that <paramref name="match"/> picks, their bytes off the room's and their senders' counts.</summary>
+        private void Uncache(Room room, Predicate<CacheEntry> match)
         {
             for (int i = room.Cache.Count - 1; i >= 0; i--)
             {
                 var e = room.Cache[i];
                 if (!match(e)) continue;
                 room.Cache.RemoveAt(i);
-                room.CachedBytes -= e.Length;
+                Charge(room, -EntryCost(e.Buffer.Length));
                 if (room.PlayerByNumber(e.Sender) is { } sender) sender.CachedBytes -= e.Length;
             }
         }
@@ -211,10 +212,27 @@ namespace Relay
                 return RefuseClaim(peer, $"the claim '{method}' names view {claimed}, which is not in the room");
             if (room.ControllerOf(view) != peer.JoinNumber)
                 return RefuseClaim(peer, $"the claim '{method}' for view {claimed} comes from a player that does not control it");
-            if (!room.Claims.Add((method, claimed)))
+            room.Claims.TryGetValue(claimed, out var taken);
+            if (taken is not null && taken.Contains(method))
                 return RefuseClaim(peer, $"the claim '{method}' for view {claimed} was taken already");
+            if (room.ClaimCount >= MaxClaimsPerRoom)
+                return RefuseClaim(peer, $"the room holds {MaxClaimsPerRoom} claims");
+            if (!RoomTakes(room, ClaimCost(method)))
+                return RefuseClaim(peer, $"the room would hold more than {m_options.MaxRoomBytes} bytes");
+            if (taken is null) room.Claims[claimed] = taken = new HashSet<string>(StringComparer.Ordinal);
+            taken.Add(method);
+            room.ClaimCount++;
+            Charge(room, ClaimCost(method));
             ClaimAcceptedForTests?.Invoke(room.Name, method, claimed);
             return true;
+        }
+
+        /// <summary>A view is gone: so are the claims for it (a later view of that id claims afresh).</summary>
+        private void DropClaims(Room room, int viewId)
+        {
+            if (!room.Claims.Remove(viewId, out var taken)) return;
+            room.ClaimCount -= taken.Count;
+            foreach (var method in taken) Charge(room, -ClaimCost(method));
         }
 
         private bool RefuseClaim(Peer peer, string why)
@@ -298,7 +316,7 @@ namespace Relay
         /// </summary>
         private void LeftTraffic(Room room, int joinNumber)
         {
-            var objects = new System.Collections.Generic.List<RoomObject>(room.Objects.Values);
+            var objects = new List<RoomObject>(room.Objects.Values);
             foreach (var obj in objects)
             {
                 if (obj.Owner != joinNumber) continue;

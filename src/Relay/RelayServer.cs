@@ -41,6 +41,7 @@ namespace Relay
         public RelayServer(RelayServerOptions? options = null)
         {
             m_options = options ?? new RelayServerOptions();
+            CheckHeldOptions(m_options);
             m_transport = new Transport(this);
             m_claimOnce = new HashSet<string>(m_options.ClaimOnceMethods, StringComparer.Ordinal);
         }
@@ -179,6 +180,7 @@ namespace Relay
                     RunKicks();
                     net.ManualUpdate(Math.Max(0, now - m_last));
                     Tick(now);
+                    PublishHeld();
                 }
                 catch (Exception e) when (e is not ThreadAbortException)
                 {
@@ -201,6 +203,7 @@ namespace Relay
             m_perAddress.Clear();
             m_apps.Clear();
             m_appCount = 0;
+            ForgetHeld();
             m_net = null;
         }
 
@@ -216,6 +219,9 @@ namespace Relay
                 }
             }
             TickRooms(now);
+            TickDraining();
+            m_refusals?.Flush(now);
+            m_drops?.Flush(now);
             SweepApps();
         }
 
@@ -229,11 +235,13 @@ namespace Relay
 
         private void Send(Peer peer, DeliveryMethod method) => Send(peer, m_writer.Written, method);
 
-        private static void Send(Peer peer, ReadOnlySpan<byte> message, DeliveryMethod method)
+        private void Send(Peer peer, ReadOnlySpan<byte> message, DeliveryMethod method)
         {
             if (peer.Net is { } net)
             {
-                net.Send(message, method);
+                // Reliable messages wait in the transport until acknowledged: they are what a client can make the server hold.
+                if (method == DeliveryMethod.ReliableOrdered) SendQueued(peer, net, message);
+                else net.Send(message, method);
                 return;
             }
             if (peer.Link is { } link)
@@ -371,9 +379,7 @@ namespace Relay
             {
             }
 
-            public void OnMessageDelivered(LiteNetPeer peer, object userData)
-            {
-            }
+            public void OnMessageDelivered(LiteNetPeer peer, object userData) => m_server.Delivered(peer, userData);
         }
     }
 }

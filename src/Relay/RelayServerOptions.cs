@@ -24,6 +24,25 @@ namespace Relay
         /// <summary>Bytes of the room's cache that one connection's entries may hold; an entry beyond is refused.</summary>
         public int MaxCachedBytesPerConnection { get; init; } = 256 * 1024;
 
+        /// <summary>
+        /// Bytes one room may hold over its life, whoever made them: its objects' records, its cached events, its claims
+        /// and the scene views it keeps, each with what the server spends beside it. Past it, the request is refused.
+        /// </summary>
+        public long MaxRoomBytes { get; init; } = 4 * 1024 * 1024;
+
+        /// <summary>
+        /// Bytes the server may hold queued for one connection, sent reliably and not yet taken by the client; a client
+        /// past it is disconnected (cause 5). At least <see cref="MaxRoomBytes"/>, since a joiner receives its room whole;
+        /// by default twice the room's cap and 1 MiB more (a join's answer with its players, and the live traffic meanwhile).
+        /// </summary>
+        public long MaxQueuedBytesPerConnection
+        {
+            get => m_maxQueued ?? 2 * MaxRoomBytes + 1024 * 1024;
+            init => m_maxQueued = value;
+        }
+
+        private readonly long? m_maxQueued;
+
         /// <summary>Messages a second one connection may send, pings apart; beyond, they are dropped.</summary>
         public int MaxMessagesPerSecond { get; init; } = 400;
 

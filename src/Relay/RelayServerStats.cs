@@ -2,7 +2,10 @@ using System.Threading;
 
 namespace Relay
 {
-    /// <summary>Counters of what the server dropped or refused; written by its loop, readable from any thread.</summary>
+    /// <summary>
+    /// Counters of what the server dropped or refused, and the bytes it holds; written by its loop, readable from any
+    /// thread.
+    /// </summary>
     public sealed class RelayServerStats
     {
         private long m_malformed;
@@ -22,6 +25,9 @@ namespace Relay
         private long m_rateLimited;
         private long m_kickedForRate;
         private long m_expiredApps;
+        private long m_droppedForQueue;
+        private long m_roomBytes;
+        private long m_queuedBytes;
 
         /// <summary>Packets that broke the wire format.</summary>
         public long MalformedPackets => Interlocked.Read(ref m_malformed);
@@ -74,6 +80,30 @@ namespace Relay
 
         /// <summary>Application entries (id and version) dropped after a while with no users and no rooms.</summary>
         public long ExpiredApps => Interlocked.Read(ref m_expiredApps);
+
+        /// <summary>Clients disconnected (cause 5) because what was queued for them passed its cap: they did not read.</summary>
+        public long DroppedForQueue => Interlocked.Read(ref m_droppedForQueue);
+
+        /// <summary>Bytes the rooms hold (objects' records, cached events, claims, kept scene views, with the server's own cost of each).</summary>
+        public long RoomBytes => Interlocked.Read(ref m_roomBytes);
+
+        /// <summary>
+        /// Bytes queued reliably for clients and not yet acknowledged, with the transport's cost of each packet; a
+        /// dropped client's count stays until the transport lets it go.
+        /// </summary>
+        public long QueuedBytes => Interlocked.Read(ref m_queuedBytes);
+
+        /// <summary>What the server holds on its clients' behalf: <see cref="RoomBytes"/> and <see cref="QueuedBytes"/>.</summary>
+        public long HeldBytes => RoomBytes + QueuedBytes;
+
+        internal void DropForQueue() => Interlocked.Increment(ref m_droppedForQueue);
+
+        /// <summary>The loop's own counts of held bytes, published once a pass.</summary>
+        internal void Held(long roomBytes, long queuedBytes)
+        {
+            Interlocked.Exchange(ref m_roomBytes, roomBytes);
+            Interlocked.Exchange(ref m_queuedBytes, queuedBytes);
+        }
 
         internal void RefuseAddress() => Interlocked.Increment(ref m_refusedAddress);
 

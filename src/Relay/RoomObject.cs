@@ -27,9 +27,15 @@ namespace Relay
         public byte[] Buffer = Array.Empty<byte>();
         public int Length;
 
+        /// <summary>A buffer this much longer than its message is kept for the next one; a longer one is let go.</summary>
+        public const int Slack = 64;
+
+        /// <summary>The length of the buffer that holds a message of <paramref name="length"/> bytes after <see cref="Set"/>.</summary>
+        public int BufferLengthFor(int length) => Buffer.Length >= length && Buffer.Length - length <= Slack ? Buffer.Length : length;
+
         public void Set(ReadOnlySpan<byte> message)
         {
-            if (Buffer.Length < message.Length) Buffer = new byte[message.Length];
+            if (BufferLengthFor(message.Length) != Buffer.Length) Buffer = new byte[message.Length];
             message.CopyTo(Buffer);
             Length = message.Length;
         }
@@ -39,24 +45,34 @@ namespace Relay
     {
         public readonly Dictionary<int, RoomObject> Objects = new();
         public readonly List<CacheEntry> Cache = new();
-        public readonly HashSet<(string Method, int ViewId)> Claims = new();
 
-        /// <summary>Networked objects made through the relay (scene views apart), and the bytes of the cache's entries.</summary>
+        /// <summary>The claims taken, by the view they name: the methods claimed for it. They go with the view.</summary>
+        public readonly Dictionary<int, HashSet<string>> Claims = new();
+        public int ClaimCount;
+
+        /// <summary>Networked objects made through the relay (scene views apart).</summary>
         public int NetworkedObjects;
-        public long CachedBytes;
+
+        /// <summary>
+        /// What the room holds, whoever made it: its objects' records, its cache's buffers, its claims and the scene views
+        /// it keeps, each with the server's own cost beside it.
+        /// </summary>
+        public long Bytes;
 
         /// <summary>The level the master published; every client that follows the room loads it.</summary>
         public string Level = string.Empty;
 
-        /// <summary>The object with that id, or a scene view's stand-in (a room object without an owner); null when unknown.</summary>
+        /// <summary>What an untouched scene view reads as: a room object without an owner. Never written.</summary>
+        private static readonly RoomObject s_sceneView = new() { IsRoomObject = true };
+
+        /// <summary>
+        /// The object with that id, or for a scene view the room keeps no record of (none was handed on) the stand-in of
+        /// one: a room object without an owner, to read only. Null when unknown.
+        /// </summary>
         public RoomObject? Find(int viewId)
         {
             if (Objects.TryGetValue(viewId, out var known)) return known;
-            if (!Stage.RelayProtocol.IsSceneViewId(viewId)) return null;
-            // The level's scene views exist implicitly: room objects without an owner, kept once touched.
-            var view = new RoomObject { ViewId = viewId, IsRoomObject = true };
-            Objects[viewId] = view;
-            return view;
+            return Stage.RelayProtocol.IsSceneViewId(viewId) ? s_sceneView : null;
         }
 
         /// <summary>Who may drive the object: its owner, or the master when it has none.</summary>

@@ -1,0 +1,187 @@
+using System;
+using System.Collections.Generic;
+using System.Net;
+using LiteNetLib;
+
+namespace Relay
+{
+    /// <summary>
+    /// What the server holds on its clients' behalf, and its bounds: the bytes of each room (<see cref="Room.Bytes"/>,
+    /// at most <see cref="RelayServerOptions.MaxRoomBytes"/>) and the bytes queued for each connection and not yet
+    /// acknowledged (at most <see cref="RelayServerOptions.MaxQueuedBytesPerConnection"/>; past it the client is dropped).
+    /// </summary>
+    public sealed partial class RelayServer
+    {
+        /// <summary>What the server spends beside the bytes of one object, cached entry or claim it keeps (its record, its slots, its array).</summary>
+        internal const int HeldOverhead = 96;
+
+        /// <summary>What the transport spends beside the bytes of one packet it queues (the packet, its array, its slot).</summary>
+        internal const int PacketOverhead = 96;
+
+        /// <summary>The most claims one room keeps; one more is refused (code 11).</summary>
+        public const int MaxClaimsPerRoom = 1_000;
+
+        /// <summary>
+        /// Bytes between two messages whose delivery the transport reports: the queued count of a connection trails its
+        /// true one by at most this much (and the transport's window), and the reports cost nothing per message.
+        /// </summary>
+        private const int CheckpointSpacing = 16 * 1024;
+
+        private const int CheckpointPool = 1024;
+
+        private readonly Stack<Checkpoint> m_checkpoints = new();
+        private readonly List<Draining> m_draining = new();
+        private ThrottledLog? m_drops;
+        private long m_roomBytes;
+        private long m_queuedBytes;
+
+        /// <summary>A message whose delivery the transport reports: every byte queued up to <see cref="Position"/> has left.</summary>
+        private sealed class Checkpoint
+        {
+            public long Position;
+        }
+
+        /// <summary>A connection the server let go while bytes were still queued for it: they count until the transport drops them too.</summary>
+        private sealed class Draining
+        {
+            public Draining(LiteNetPeer net, long bytes, IPAddress? address)
+            {
+                Net = net;
+                Bytes = bytes;
+                Address = address;
+            }
+
+            public readonly LiteNetPeer Net;
+            public readonly long Bytes;
+
+            /// <summary>The address whose count of connections it keeps while draining (a client dropped for its queue); null for none.</summary>
+            public readonly IPAddress? Address;
+        }
+
+        private ThrottledLog Drops => m_drops ??= new ThrottledLog(Log, "dropped", "connections that did not read");
+
+        private static long ObjectCost(RoomObject obj) => HeldOverhead + (obj.Record?.Length ?? 0);
+
+        private static long EntryCost(int bufferLength) => HeldOverhead + bufferLength;
+
+        private static long ClaimCost(string method) => HeldOverhead + 2L * method.Length;
+
+        /// <summary>Whether the room may hold <paramref name="more"/> bytes beside what it holds.</summary>
+        private bool RoomTakes(Room room, long more) => room.Bytes + more <= m_options.MaxRoomBytes;
+
+        private void Charge(Room room, long bytes)
+        {
+            room.Bytes += bytes;
+            m_roomBytes += bytes;
+        }
+
+        /// <summary>The room went with its last player: nothing it held is held any longer.</summary>
+        private void RoomGone(Room room)
+        {
+            m_roomBytes -= room.Bytes;
+            room.Bytes = 0;
+        }
+
+        /// <summary>
+        /// A reliable message to a client over the network, counted as queued until the transport reports it taken. A
+        /// client whose queue would pass its cap gets nothing more and is dropped (cause 5) at the next pass.
+        /// </summary>
+        private void SendQueued(Peer peer, LiteNetPeer net, ReadOnlySpan<byte> message)
+        {
+            if (peer.QueueFull) return;
+            int single = net.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered);
+            // A message over one packet goes in fragments, each with a header of its own.
+            long packets = message.Length <= single ? 1 : (message.Length + single - 7) / (single - 6);
+            long cost = message.Length + packets * PacketOverhead;
+            long queued = peer.SentBytes - peer.AckedBytes;
+            if (queued + cost > m_options.MaxQueuedBytesPerConnection)
+            {
+                DropForQueue(peer, queued);
+                return;
+            }
+            peer.SentBytes += cost;
+            m_queuedBytes += cost;
+            if (peer.OpenCheckpoints > 0 && peer.SentBytes - peer.LastCheckpoint < CheckpointSpacing)
+            {
+                net.Send(message, DeliveryMethod.ReliableOrdered);
+                return;
+            }
+            var checkpoint = m_checkpoints.Count > 0 ? m_checkpoints.Pop() : new Checkpoint();
+            checkpoint.Position = peer.SentBytes;
+            peer.LastCheckpoint = peer.SentBytes;
+            peer.OpenCheckpoints++;
+            net.SendWithDeliveryEvent(message, DeliveryMethod.ReliableOrdered, checkpoint);
+        }
+
+        /// <summary>The transport reports a message taken by its client.</summary>
+        private void Delivered(LiteNetPeer net, object? userData)
+        {
+            if (userData is not Checkpoint checkpoint) return;
+            if (net.Tag is Peer { IsGone: false } peer)
+            {
+                peer.OpenCheckpoints--;
+                long taken = checkpoint.Position - peer.AckedBytes;
+                if (taken > 0)
+                {
+                    peer.AckedBytes = checkpoint.Position;
+                    m_queuedBytes -= taken;
+                }
+            }
+            if (m_checkpoints.Count < CheckpointPool) m_checkpoints.Push(checkpoint);
+        }
+
+        private void DropForQueue(Peer peer, long queued)
+        {
+            peer.QueueFull = true;
+            Stats.DropForQueue();
+            Drops.Note(m_now, $"{peer}: {queued} bytes queued and not taken, the cap {m_options.MaxQueuedBytesPerConnection}; disconnected (cause 5)");
+            m_kicks.Add(peer);
+        }
+
+        /// <summary>
+        /// A client over the network is gone: what is still queued for it counts until the transport drops the
+        /// connection too; a client dropped for its queue keeps its place in its address's count until then, so no
+        /// client can hold more by coming back at once.
+        /// </summary>
+        /// <returns>Whether the address's count is kept for the draining connection.</returns>
+        private bool Drain(Peer peer, LiteNetPeer net)
+        {
+            long queued = peer.SentBytes - peer.AckedBytes;
+            peer.SentBytes = peer.AckedBytes = 0;
+            if (queued <= 0) return false;
+            var address = peer.QueueFull ? peer.Address : null;
+            m_draining.Add(new Draining(net, queued, address));
+            return address is not null;
+        }
+
+        /// <summary>Connections the transport has let go (it drops a disconnected peer once its time-out has passed) stop counting.</summary>
+        private void TickDraining()
+        {
+            for (int i = m_draining.Count - 1; i >= 0; i--)
+            {
+                var d = m_draining[i];
+                if (d.Net.ConnectionState != ConnectionState.Disconnected || d.Net.TimeSinceLastPacket <= m_net!.DisconnectTimeout) continue;
+                m_draining.RemoveAt(i);
+                m_queuedBytes -= d.Bytes;
+                CountAddress(d.Address, -1);
+            }
+        }
+
+        private void PublishHeld() => Stats.Held(m_roomBytes, m_queuedBytes);
+
+        private void ForgetHeld()
+        {
+            m_draining.Clear();
+            m_roomBytes = 0;
+            m_queuedBytes = 0;
+            PublishHeld();
+        }
+
+        private static void CheckHeldOptions(RelayServerOptions options)
+        {
+            if (options.MaxRoomBytes <= 0) throw new ArgumentException($"MaxRoomBytes is {options.MaxRoomBytes}: a room holds a positive number of bytes.", nameof(options));
+            if (options.MaxQueuedBytesPerConnection < options.MaxRoomBytes)
+                throw new ArgumentException($"MaxQueuedBytesPerConnection ({options.MaxQueuedBytesPerConnection}) is below MaxRoomBytes ({options.MaxRoomBytes}): a joiner receives its room whole.", nameof(options));
+        }
+    }
+}
