@@ -27,11 +27,14 @@ namespace Relay.Tests
             var (options, _) = Program.Parse(new[]
             {
                 "--max-per-address", "4", "--max-objects", "8", "--max-cached-bytes", "1024", "--messages-per-second", "50",
-                "--messages-burst", "100", "--bytes-per-second", "4096", "--bytes-burst", "8192", "--claim-once", "Finish", "--claim-once", "Lap",
+                "--messages-burst", "100", "--bytes-per-second", "4096", "--bytes-burst", "8192", "--claim-once", "Finish", "--claim-once", "Lap", "--max-room-bytes", "65536",
             });
             Assert.Equal((4, 8, 1024), (options.MaxConnectionsPerAddress, options.MaxObjectsPerConnection, options.MaxCachedBytesPerConnection));
             Assert.Equal((50, 100, 4096L, 8192L), (options.MaxMessagesPerSecond, options.MaxMessagesBurst, options.MaxBytesPerSecond, options.MaxBytesBurst));
             Assert.Equal(new[] { "Finish", "Lap" }, options.ClaimOnceMethods);
+            // A connection's queue holds a room whole, twice, and a join's answer beside it.
+            Assert.Equal((65536L, 2 * 65536L + (1 << 20)), (options.MaxRoomBytes, options.MaxQueuedBytesPerConnection));
+            Assert.Throws<ArgumentException>(() => new RelayServer(options with { MaxQueuedBytesPerConnection = 65535 }));
         }
 
         [Theory]
@@ -41,6 +44,7 @@ namespace Relay.Tests
         [InlineData("--frobnicate", "1")]
         [InlineData("--port")]
         [InlineData("--max-per-address", "0")]
+        [InlineData("--max-room-bytes", "0")]
         [InlineData("--messages-per-second", "many")]
         [InlineData("--claim-once", "")]
         [InlineData("--bind", "localhost")]

@@ -47,6 +47,9 @@ namespace Relay.Tests
             return m_cause;
         }
 
+        /// <summary>Sends a connect request as a client of "ostrel" and returns at once: the caller polls for the welcome.</summary>
+        public void BeginOpen(int port) => m_peer = m_net.Connect(new IPEndPoint(IPAddress.Loopback, port), Request());
+
         /// <summary>Connects as a client of <paramref name="appId"/> and waits for the welcome; false when refused.</summary>
         public bool Open(int port, string appId = "ostrel")
         {
@@ -208,7 +211,7 @@ namespace Relay.Tests
             return w.Written.ToArray();
         }
 
-        public static byte[] Instantiate(int viewId, bool roomObject = false, string resource = "CharacterGame")
+        public static byte[] Instantiate(int viewId, bool roomObject = false, string resource = "CharacterGame", object? data = null)
         {
             var w = new RelayWriter();
             w.Begin(RelayOp.Instantiate).Int(viewId);
@@ -217,7 +220,7 @@ namespace Relay.Tests
             w.Vector3(default);
             w.Quaternion(System.Numerics.Quaternion.Identity);
             w.Byte(0);
-            w.Value(null);
+            w.Value(data);
             return w.Written.ToArray();
         }
 
@@ -230,6 +233,20 @@ namespace Relay.Tests
             w.Bool(true);
             w.Int(viewId);
             w.Value(content);
+            return w.Written.ToArray();
+        }
+
+        public static byte[] Leave()
+        {
+            var w = new RelayWriter();
+            w.Begin(RelayOp.Leave).Bool(false);
+            return w.Written.ToArray();
+        }
+
+        public static byte[] Destroy(int viewId)
+        {
+            var w = new RelayWriter();
+            w.Begin(RelayOp.Destroy).Int(viewId);
             return w.Written.ToArray();
         }
 
