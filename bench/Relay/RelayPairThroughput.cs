@@ -23,7 +23,10 @@ namespace Bench.Relay
         /// <summary>Events A keeps in flight: enough to keep the reliable window full, few enough not to queue without end.</summary>
         private const int InFlight = 512;
 
-        /// <summary>The checks run as they always do; only the rates are raised past what a blast sends.</summary>
+        /// <summary>
+        /// The checks run as they always do; only the rates, and the queue a receiver may fall behind by, are raised
+        /// past what a blast sends.
+        /// </summary>
         internal static RelayServerOptions Unlimited { get; } = new()
         {
             DisconnectTimeoutMs = 5000,
@@ -31,6 +34,7 @@ namespace Bench.Relay
             MaxMessagesBurst = 200_000_000,
             MaxBytesPerSecond = 1L << 34,
             MaxBytesBurst = 1L << 35,
+            MaxQueuedBytesPerConnection = 1L << 34,
         };
 
         public static void Run(double seconds)

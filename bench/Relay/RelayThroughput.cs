@@ -11,7 +11,8 @@ namespace Bench.Relay
     /// One room of 4 client cores on an in-process server over loopback, each raising reliable events to the others as
     /// fast as its transport takes them, for a while (10 s by default): the events per second the room delivers (each
     /// arrival at one receiver counts once). Run with "relay-throughput [seconds]"; not a BenchmarkDotNet case, since
-    /// it measures a sustained rate, not a call. The server's rates are raised past what the blast sends.
+    /// it measures a sustained rate, not a call. The server's rates, and the queue a receiver may fall behind by, are
+    /// raised past what the blast sends.
     /// </summary>
     public static class RelayThroughput
     {
