@@ -315,8 +315,10 @@ namespace Relay
         private void RunKicks()
         {
             if (m_kicks.Count == 0) return;
-            foreach (var p in m_kicks)
+            // By index: a kicked client leaves its room, and what its room hears of it may fill another's queue.
+            for (int i = 0; i < m_kicks.Count; i++)
             {
+                var p = m_kicks[i];
                 if (p.Net is not null) m_net!.DisconnectPeer(p.Net, new[] { (byte)RelayDisconnectCause.ServerLogic });
                 else if (p.Link is { } link)
                 {

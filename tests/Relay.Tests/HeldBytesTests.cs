@@ -76,7 +76,7 @@ namespace Relay.Tests
                 }
             }
             Assert.Equal(Joiners, server.Stats.DroppedForQueue);
-            Assert.Equal(0, server.Stats.KickedForRate);
+            Assert.Equal((0L, 0L), (server.Stats.KickedForRate, server.Stats.HandlerFaults));
             Assert.InRange(mostInRoom, 4 * 60_000, RoomCap);
             Assert.InRange(mostQueued, Joiners * RoomCap / 2, (Joiners + 1) * QueueCap);
             Assert.True(master.IsConnected);
