@@ -95,6 +95,7 @@ namespace Game.Tests.Races
         public void TheMastersStopWhileThisClientRacesLetsItRaceOnToItsOwnEnd()
         {
             MasterCore(PvPState.Playing);
+            int playing = m_entered;
             var race = JoinAndRace(new PvPSettings { MinPlayersCount = 1, TimeWaitForPlaying = 2, TimeWaitAfterEnd = 1 });
             RealFor(0.3);
             MasterState(PvPState.Stop);
@@ -104,7 +105,9 @@ namespace Game.Tests.Races
             Assert.False(race.Machine.IsTimeAfterEnd);
 
             Assert.True(RealUntil(() => race.Places.Count > 0));
-            Assert.InRange(SinceEntered(), 2.4, 3.6); // the master's Playing stamp's 2 s limit, then the 1 s wait
+            // The master's Playing stamp's 2 s limit, then the 1 s wait: counted from that stamp, since the join and the
+            // level's load before the Stop take what time the machine gives them.
+            Assert.InRange(unchecked(RelayClient.ServerTimestamp - playing) / 1000.0, 2.9, 3.9);
             RealFor(0.5);
             Assert.Equal(new[] { 0 }, race.Places);
         }
