@@ -305,6 +305,28 @@ namespace Host.Tests
             Assert.True(PlantedData.HoldsPlanted(Main));
         }
 
+        /// <summary>
+        /// Stored times near the last date a clock holds, which no run writes: a quit would plan the seven-day bonus's
+        /// notice past that date ("un-representable DateTime"). Each reads as never set, with one warning naming it.
+        /// </summary>
+        [Fact]
+        public void TimesFarAheadReadAsNeverSet()
+        {
+            const string farAhead = "9999-12-31T23:59:59.9999999Z";
+            PlantedData.Plant(m_data, returning: true, s =>
+            {
+                foreach (var key in new[] { "dbl", "energy.time", "spack.at", "adskbox.ld", "ads.game" }) s.SetString(key, farAhead);
+                s.SetInt("energy.val2", 2);
+            });
+            File.WriteAllText(Path.Combine(m_data, Preferences.FileName), "{\"format\":1,\"entries\":{\"Tutor.StartFromGame\":{\"int\":1},"
+                + "\"dailyBonusCurrentDay\":{\"int\":2},\"dailyBonusNextBonusTime\":{\"string\":\"" + farAhead + "\"}}}");
+            using var host = RunClean();
+            foreach (var key in new[] { "dbl", "energy.time", "dailyBonusNextBonusTime" })
+                Assert.Single(host.Lines("[Warning]"), l => l.Contains("'" + key + "'", StringComparison.Ordinal));
+            Assert.True(host.Said("Notification 2 scheduled"), host.Tail());
+            Assert.False(host.Said("Notification 3 scheduled"), "the energy is not full:\n" + host.Tail());
+        }
+
         [DllImport("libc", SetLastError = true)]
         private static extern int kill(int pid, int signal);
 

@@ -41,8 +41,8 @@ namespace Ostrel.Ads
             m_analytics = Locator.Resolve<IAnalytics>();
             m_storage = Locator.Resolve<IStorage>();
             m_lastDate = AtomStorage.DateTimeValue(m_storage, "adskbox.ld", DateTime.MinValue);
-            m_day = AtomStorage.IntValue(m_storage, "adskbox.d", 0);
-            m_num = AtomStorage.IntValue(m_storage, "adskbox.n", 0);
+            m_day = AtomStorage.CountValue(m_storage, "adskbox.d", 0);
+            m_num = AtomStorage.CountValue(m_storage, "adskbox.n", 0);
             if (m_lastDate.value == DateTime.MinValue) m_lastDate.value = WallClock.Now;
         }
 

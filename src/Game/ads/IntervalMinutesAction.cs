@@ -84,24 +84,29 @@ namespace Ostrel.Ads
 
         /// <summary>
         /// The stored times; an entry that is not a stored date is skipped with a warning (one damaged value would stop
-        /// every start-up), and the text is written anew at the next use.
+        /// every start-up), and so is one more than a hundred years ahead of the clock (<see cref="StoredTime.IsInstant"/>),
+        /// which no use stores. The text is written anew at the next use.
         /// </summary>
         private DateTime[] Read(string key)
         {
             var entries = AtomStorage.ParseStringArray(m_storage.GetString(key, null)) ?? Array.Empty<string>();
             var times = new DateTime[entries.Length];
             var count = 0;
+            var now = WallClock.Now;
             foreach (var entry in entries)
             {
+                DateTime time;
                 try
                 {
-                    times[count++] = DateTimeUtils.Parse(entry);
+                    time = DateTimeUtils.Parse(entry);
                 }
                 catch (Exception e) when (e is FormatException or ArgumentOutOfRangeException)
                 {
-                    count--;
                     AdsEngine.log.WarnFormat("A stored use time under {0} of rule {1} is not a date: skipped", key, m_def.name);
+                    continue;
                 }
+                if (StoredTime.IsInstant(time, now)) times[count++] = time;
+                else AdsEngine.log.WarnFormat("A stored use time under {0} of rule {1} lies more than a hundred years ahead of the clock: skipped", key, m_def.name);
             }
             return count == 0 ? new[] { DateTime.MinValue } : times[..count];
         }

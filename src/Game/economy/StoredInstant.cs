@@ -18,7 +18,10 @@ namespace Ostrel.Economy
     {
         private const string Form = "yyyy-MM-ddTHH:mm:ss.fffffffzzz";
 
-        /// <summary>An atom of the instant under <paramref name="key"/>; absent or unreadable, <paramref name="defaultUtc"/>.</summary>
+        /// <summary>
+        /// An atom of the instant under <paramref name="key"/>; absent, unreadable or beyond what the game stores (more
+        /// than a hundred years ahead, <see cref="StoredTime.IsInstant"/>), <paramref name="defaultUtc"/>.
+        /// </summary>
         public static IMutableAtom<DateTime> Value(IStorage storage, string key, DateTime defaultUtc)
         {
             ArgumentNullException.ThrowIfNull(storage);
@@ -58,6 +61,7 @@ namespace Ostrel.Economy
             private readonly IStorage m_storage;
             private readonly string m_key;
             private readonly DateTime m_default;
+            private bool m_warned;
 
             public Binding(IStorage storage, string key, DateTime defaultUtc)
             {
@@ -76,9 +80,10 @@ namespace Ostrel.Economy
                 }
                 if (!m_storage.HasKey(m_key)) return m_default;
                 var text = m_storage.GetString(m_key, null);
+                DateTime stored;
                 try
                 {
-                    return Parse(text ?? throw new FormatException("No date text."));
+                    stored = Parse(text ?? throw new FormatException("No date text."));
                 }
                 catch (Exception e) when (e is FormatException or ArgumentOutOfRangeException)
                 {
@@ -86,6 +91,7 @@ namespace Ostrel.Economy
                     LogManager.GetLogger("StoredInstant").WarnFormat("{0}: the stored text is not a date; read as the default", m_key);
                     return m_default;
                 }
+                return StoredTime.Instant(stored, WallClock.UtcNow, m_key, m_default, ref m_warned);
             }
         }
     }

@@ -26,7 +26,7 @@ namespace Ostrel.Economy
         {
             m_def = def ?? throw new ArgumentNullException(nameof(def));
             m_storage = Locator.Resolve<IStorage>(Defines.ServiceNames.LocalStorage);
-            m_currentDay = AtomStorage.IntValue(m_storage, "dailyBonusCurrentDay", 0);
+            m_currentDay = AtomStorage.CountValue(m_storage, "dailyBonusCurrentDay", 0);
             m_nextTakeBonusTime = StoredInstant.Value(m_storage, "dailyBonusNextBonusTime", DateTime.MinValue);
             if (m_nextTakeBonusTime.value == DateTime.MinValue) m_nextTakeBonusTime.value = WallClock.UtcNow + def.firstInterval;
             m_timeToNextBonus = Atom.Func(ComputeTimeToNextBonus);

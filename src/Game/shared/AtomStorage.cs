@@ -4,6 +4,7 @@ using Ostrel.Async;
 using Ostrel.Logging;
 using Ostrel.Storage;
 using Ostrel.Storage.Json;
+using Stage;
 
 namespace Ostrel.Shell
 {
@@ -27,6 +28,17 @@ namespace Ostrel.Shell
         public static IMutableAtom<int> IntValue(IStorage storage, string key, int defaultValue)
             => Bind(storage, key, defaultValue, static (s, k, d) => s.GetInt(k, d), static (s, k, v) => s.SetInt(k, v));
 
+        /// <summary>
+        /// A count from 0: a stored value below 0, which no count of the game's takes, reads as the default with one
+        /// warning naming the key (<see cref="StoredTime.Count"/>) until the next write; one would index a table from its
+        /// end.
+        /// </summary>
+        public static IMutableAtom<int> CountValue(IStorage storage, string key, int defaultValue)
+        {
+            bool warned = false;
+            return Bind(storage, key, defaultValue, (s, k, d) => StoredTime.Count(s.GetInt(k, d), k, d, ref warned), static (s, k, v) => s.SetInt(k, v));
+        }
+
         public static IMutableAtom<string?> StringValue(IStorage storage, string key, string? defaultValue)
             => Bind(storage, key, defaultValue, static (s, k, d) => s.GetString(k, d), static (s, k, v) => s.SetString(k, v));
 
@@ -40,11 +52,17 @@ namespace Ostrel.Shell
         public static IMutableAtom<uint?> NullableUIntValue(IStorage storage, string key, uint? defaultValue)
             => BindText(storage, key, defaultValue, ParseNullableUInt, StringifyNullableUInt);
 
+        /// <summary>A stored time more than a hundred years ahead of the clock (<see cref="StoredTime.IsInstant"/>) reads as the default.</summary>
         public static IMutableAtom<DateTime> DateTimeValue(IStorage storage, string key, DateTime defaultValue)
-            => BindText(storage, key, defaultValue, static t => DateTimeUtils.Parse(t ?? throw new FormatException("No date text.")), static v => DateTimeUtils.Stringify(v));
+            => BindText(storage, key, defaultValue, static t => DateTimeUtils.Parse(t ?? throw new FormatException("No date text.")), static v => DateTimeUtils.Stringify(v),
+                new Range<DateTime>(static d => StoredTime.IsInstant(d, WallClock.Now), FarAhead));
 
+        /// <summary>Dates of which one lies more than a hundred years ahead of the clock read as the default.</summary>
         public static IMutableAtom<DateTime[]?> DateTimeArraysValue(IStorage storage, string key, DateTime[]? defaultValue)
-            => BindText(storage, key, defaultValue, ParseDateTimeArray, Stringify);
+            => BindText(storage, key, defaultValue, ParseDateTimeArray, Stringify,
+                new Range<DateTime[]?>(static ds => ds is null || Array.TrueForAll(ds, static d => StoredTime.IsInstant(d, WallClock.Now)), FarAhead));
+
+        private const string FarAhead = "a time more than a hundred years ahead of the clock";
 
         private static IMutableAtom<T> Bind<T>(IStorage storage, string key, T defaultValue, Func<IStorage, string, T, T> read, Action<IStorage, string, T> write)
         {
@@ -54,11 +72,11 @@ namespace Ostrel.Shell
             return RereadOnReplace(storage, Atom.New<T>(binding.Pull));
         }
 
-        private static IMutableAtom<T> BindText<T>(IStorage storage, string key, T defaultValue, Func<string?, T> parse, Func<T, string?> stringify)
+        private static IMutableAtom<T> BindText<T>(IStorage storage, string key, T defaultValue, Func<string?, T> parse, Func<T, string?> stringify, Range<T>? range = null)
         {
             ArgumentNullException.ThrowIfNull(storage);
             ArgumentNullException.ThrowIfNull(key);
-            var binding = new TextBinding<T>(storage, key, defaultValue, parse, stringify);
+            var binding = new TextBinding<T>(storage, key, defaultValue, parse, stringify, range);
             return RereadOnReplace(storage, Atom.New<T>(binding.Pull));
         }
 
@@ -114,15 +132,17 @@ namespace Ostrel.Shell
             private readonly T m_default;
             private readonly Func<string?, T> m_parse;
             private readonly Func<T, string?> m_stringify;
+            private readonly Range<T>? m_range;
             private bool m_warned;
 
-            public TextBinding(IStorage storage, string key, T defaultValue, Func<string?, T> parse, Func<T, string?> stringify)
+            public TextBinding(IStorage storage, string key, T defaultValue, Func<string?, T> parse, Func<T, string?> stringify, Range<T>? range)
             {
                 m_storage = storage;
                 m_key = key;
                 m_default = defaultValue;
                 m_parse = parse;
                 m_stringify = stringify;
+                m_range = range;
             }
 
             public T Pull(IAtomPullRequest<T> request)
@@ -135,20 +155,32 @@ namespace Ostrel.Shell
                 }
                 if (!m_storage.HasKey(m_key)) return m_default;
                 var text = m_storage.GetString(m_key, null);
+                T value;
                 try
                 {
-                    return m_parse(text);
+                    value = m_parse(text);
                 }
                 catch (Exception e) when (e is FormatException or OverflowException)
                 {
                     // A damaged or hand-edited entry: every render that reads it would throw. The text stays until the next
                     // write, and stays out of the log.
-                    if (!m_warned) LogManager.GetLogger(nameof(AtomStorage)).WarnFormat("Stored value of '{0}' does not parse ({1}); reading the default", m_key, e.GetType().Name);
-                    m_warned = true;
+                    Warn("Stored value of '{0}' does not parse ({1}); reading the default", e.GetType().Name);
                     return m_default;
                 }
+                if (m_range is null || m_range.Holds(value)) return value;
+                Warn("Stored value of '{0}' is {1}; reading the default", m_range.Beyond);
+                return m_default;
+            }
+
+            private void Warn(string format, string why)
+            {
+                if (!m_warned) LogManager.GetLogger(nameof(AtomStorage)).WarnFormat(format, m_key, why);
+                m_warned = true;
             }
         }
+
+        /// <summary>The values a text kind holds (<paramref name="Holds"/>), and what one beyond them is, for the warning.</summary>
+        private sealed record Range<T>(Func<T, bool> Holds, string Beyond);
 
         private static uint? ParseNullableUInt(string? text)
             => string.IsNullOrEmpty(text) ? null : uint.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture);
