@@ -34,7 +34,8 @@ namespace Ostrel.Shell
 
         public void ActivateBox(string key) => Activate("ActivateBox: {0}", key, m_visibleBoxes, m_chosenBox);
 
-        public void AddChapter(string key) => Append(m_chapters, key);
+        // Added to the chapters as read, so a stored list without any keeps the first chapters it reads as.
+        public void AddChapter(string key) => Append(m_chapters, m_chaptersList.value, key);
 
         public void SetPvPVisit(int count)
         {

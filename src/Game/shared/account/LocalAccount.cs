@@ -62,7 +62,6 @@ namespace Ostrel.Shell
         private readonly IAtom<int> m_spinTicketsFee;
         private readonly IAtom<int> m_canSpinCount;
         private readonly AtomCollection<string, LevelData?> m_levelResults;
-        private bool m_warnedNoLevel;
 
         /// <summary>Built from the settings over the progress storage (the <see cref="IStorage"/> registered without a name).</summary>
         /// <exception cref="System.IO.InvalidDataException">A fee table of the settings is empty.</exception>
@@ -117,7 +116,7 @@ namespace Ostrel.Shell
             m_chapters = AtomStorage.StringArrayValue(storage, "cptrs", settings.initialChapters);
             m_grabbedSets = AtomStorage.StringArrayValue(storage, "gis", settings.initialRevealedSets);
             m_levelsList = Atom.Func(UnlockedLevels);
-            m_chaptersList = Atom.Func(() => m_chapters.value ?? Array.Empty<string>());
+            m_chaptersList = Atom.Func(UnlockedChapters);
             m_grabbedSetsList = Atom.Func(() => m_grabbedSets.value ?? Array.Empty<string>());
 
             m_pvpLevelsStarted = AtomStorage.IntValue(storage, "pvpLevelsStarted", 0);
@@ -196,23 +195,6 @@ namespace Ostrel.Shell
                 StageLog.Warning($"The legacy value '{legacyKey}' times {factor} is beyond the int range; migrated as {migrated}.");
             }
             value.value = (int)migrated;
-        }
-
-        /// <summary>
-        /// The unlocked levels as stored; a stored list without any (which no unlock writes) gives the first levels back,
-        /// with one warning, or the home page would have no level to play. The stored text stays until the next unlock.
-        /// </summary>
-        private string[] UnlockedLevels()
-        {
-            var stored = m_levels.value;
-            if (stored is { Length: > 0 }) return stored;
-            var first = m_settings.initialLevels;
-            if (stored is not null && first.Length > 0 && !m_warnedNoLevel)
-            {
-                m_warnedNoLevel = true;
-                StageLog.Warning("The progress value 'lls' holds no unlocked level; reading the first levels.");
-            }
-            return first;
         }
 
         private static int ClampStep(int step, int[] fees) => Math.Clamp(step, 0, fees.Length - 1);

@@ -176,25 +176,34 @@ namespace Game.Tests.App.Account
             Assert.True(Log.Contains("ActivateCharacter: pirate"));
         }
 
-        /// <summary>A stored list without a level left the home page's Play button with no level: the first is given back.</summary>
+        /// <summary>
+        /// A stored list without a level left the home page's Play button with no level, one without a chapter would
+        /// show the map's first chapter locked: the first is given back.
+        /// </summary>
         [Theory]
-        [InlineData("")]
-        [InlineData("|")]
-        public void AnUnlockedLevelListWithoutALevelGivesTheFirstBack(string stored)
+        [InlineData("lls", "")]
+        [InlineData("lls", "|")]
+        [InlineData("cptrs", "")]
+        [InlineData("cptrs", "|")]
+        public void AnUnlockedListWithoutAKeyGivesTheFirstBack(string key, string stored)
         {
             Start();
-            Storage.SetString("lls", stored);
+            Storage.SetString(key, stored);
             var account = Restart();
-            Assert.Equal(new[] { "1-1" }, account.levels.value);
-            Assert.Equal(new[] { "1-1" }, account.levels.value);
-            Assert.Single(Log.OfKind(Stage.LogKind.Warning), e => e.Message.Contains("'lls'", StringComparison.Ordinal));
-            Assert.Equal(stored, Storage.GetString("lls", null));
+            bool levels = key == "lls";
+            var (list, add, first, next) = levels
+                ? (account.levels, (Action<string>)account.AddLevel, "1-1", "1-2")
+                : (account.chapters, account.AddChapter, "ch1", "ch2");
+            Assert.Equal(new[] { first }, list.value);
+            Assert.Equal(new[] { first }, list.value);
+            Assert.Single(Log.OfKind(Stage.LogKind.Warning), e => e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
+            Assert.Equal(stored, Storage.GetString(key, null));
 
-            account.AddLevel("1-1");
-            Assert.Equal(stored, Storage.GetString("lls", null));
-            account.AddLevel("1-2");
-            Assert.Equal(new[] { "1-1", "1-2" }, account.levels.value);
-            Assert.Equal("1-1|1-2", Storage.GetString("lls", null));
+            add(first);
+            Assert.Equal(stored, Storage.GetString(key, null));
+            add(next);
+            Assert.Equal(new[] { first, next }, list.value);
+            Assert.Equal(first + "|" + next, Storage.GetString(key, null));
         }
 
         [Fact]
