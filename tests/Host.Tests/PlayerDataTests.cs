@@ -260,16 +260,17 @@ namespace Host.Tests
                 case "name with terminal escapes":
                 case "name with terminal escapes, too long for the relay":
                 {
-                    // A new player's run plays the first level, whose character says the player's name; the relay refuses
-                    // one over 32 characters, naming its start.
+                    // A new player's run plays the first level, whose character says the player's name; one longer than
+                    // the relay's nickname reads as its first printable characters, as a typed name is cleaned.
                     bool tooLong = row.EndsWith("relay", StringComparison.Ordinal);
                     var name = "\u001b[31mRed\u001b]0;t\u0007\n[Error] forged" + (tooLong ? new string('x', 32) : "");
                     PlantedData.Plant(m_data, returning: false, s => s.SetString("uname", name));
-                    using (var host = Run())
+                    using (var host = tooLong ? RunClean() : Run())
                     {
                         Assert.Equal(0, host.ExitCode);
-                        var said = tooLong ? @"nickname has at most 32 characters; '\u001b[31mRed...'" : @"Initialize Player \u001b[31mRed\u001b]0;t\u0007\u000a[Error] forged";
+                        var said = tooLong ? "Initialize Player [31mRed]0;t[Erro" : @"Initialize Player \u001b[31mRed\u001b]0;t\u0007\u000a[Error] forged";
                         Assert.True(host.Said(said), host.Tail());
+                        if (tooLong) Assert.Single(host.Lines("[Warning]"), l => l.Contains("'uname'", StringComparison.Ordinal));
                         Assert.DoesNotContain(host.OutputLines().Concat(host.ErrorLines()), l => l.Contains('\u001b') || l.Contains('\u0007') || l.StartsWith("[Error] forged", StringComparison.Ordinal));
                     }
                     break;

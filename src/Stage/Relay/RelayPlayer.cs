@@ -9,6 +9,9 @@ namespace Stage
     /// </summary>
     public sealed class RelayPlayer
     {
+        /// <summary>The most characters a nickname has; the client and the server refuse a longer one.</summary>
+        public const int MaxNickName = RelayProtocol.MaxNickname;
+
         private readonly Dictionary<string, object?> m_properties = new(StringComparer.Ordinal);
         private string m_nickName = string.Empty;
 

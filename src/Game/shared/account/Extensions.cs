@@ -6,6 +6,9 @@ namespace Ostrel.Shell
     /// <summary>The account's mapping to the remote user profile.</summary>
     public static class Extensions
     {
+        /// <summary>The name of a player who has none to show.</summary>
+        public const string UnnamedPlayer = "Player";
+
         /// <summary>The profile record of the account for the hosted-database user <paramref name="userId"/>.</summary>
         public static RemoteUserProfile GetSerializedProfile(this IAccount account, string userId)
         {
@@ -14,7 +17,7 @@ namespace Ostrel.Shell
             var levels = account.levels.value;
             var results = new LevelData?[levels.Length];
             for (int i = 0; i < levels.Length; i++) results[i] = account.GetDataForLevel(levels[i]);
-            return new RemoteUserProfile(userId, string.IsNullOrEmpty(name) ? "Player" : name)
+            return new RemoteUserProfile(userId, string.IsNullOrEmpty(name) ? UnnamedPlayer : name)
             {
                 BestScore = account.bestScore,
                 Gold = account.gold,

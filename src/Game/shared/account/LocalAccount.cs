@@ -75,7 +75,8 @@ namespace Ostrel.Shell
             var storage = m_storage;
 
             var number = World.Current.Random.Range(10000, 100000000);
-            m_userName = AtomStorage.StringValue(storage, "uname", "Player #" + number.ToString(CultureInfo.InvariantCulture));
+            m_userName = AtomStorage.StringValue(storage, UserNameKey, "Player #" + number.ToString(CultureInfo.InvariantCulture));
+            m_usableName = Atom.Func(UsableName);
             m_adsDisabled = AtomStorage.BoolValue(storage, "adsdis", false);
             m_rating = new StoredInt(storage, "urating", 0);
             m_bestScore = new StoredInt(storage, "best", 0);
@@ -167,7 +168,7 @@ namespace Ostrel.Shell
 
         public IAtom<string[]> grabbedSets => m_grabbedSetsList;
 
-        public IAtom<string> userName => m_userName!;
+        public IAtom<string> userName => m_usableName;
 
         public IAtom<bool> isVip => m_isVip;
 

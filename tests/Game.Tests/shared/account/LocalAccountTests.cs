@@ -206,6 +206,47 @@ namespace Game.Tests.App.Account
             Assert.Equal(first + "|" + next, Storage.GetString(key, null));
         }
 
+        /// <summary>The stored name, and the name read.</summary>
+        public static TheoryData<string, string> StoredNames => new()
+        {
+            // A remote profile's name is stored as it was; a level shows these.
+            { "Ann Lee", "Ann Lee" },
+            { "Иван", "Иван" },
+            { "\u001b[31mRed", "\u001b[31mRed" },
+            { new string('x', 32), new string('x', 32) },
+            // The relay refuses a longer nickname; nothing to show shows no name.
+            { new string('x', 33), new string('x', 16) },
+            { "\u001b[31mRed\u001b]0;t\u0007\n[Error] forged" + new string('x', 32), "[31mRed]0;t[Erro" },
+            { new string('Ж', 40), "Player" },
+            { "", "Player" },
+            { "\u001b\u0007\n\t  ", "Player" },
+            { "\u200e\u200f", "Player" },
+        };
+
+        /// <summary>
+        /// A stored name a level cannot show reads as its printable characters, cleaned as a typed name is, or as "Player"
+        /// when it has none, with one warning; the text stays until the player names himself.
+        /// </summary>
+        [Theory]
+        [MemberData(nameof(StoredNames))]
+        public void StoredNamesALevelCannotShow(string stored, string read)
+        {
+            Start();
+            Storage.SetString("uname", stored);
+            var account = Restart();
+            Assert.Equal(read, account.userName.value);
+            Assert.Equal(read, account.userName.value);
+            var warnings = Log.OfKind(Stage.LogKind.Warning).ToArray();
+            if (read == stored) Assert.Empty(warnings);
+            else Assert.Contains("'uname'", Assert.Single(warnings).Message, StringComparison.Ordinal);
+            Assert.Equal(stored, Storage.GetString("uname", null));
+            account = Restart();
+            Assert.Equal(read, account.userName.value);
+
+            account.SetUserName("Bob");
+            Assert.Equal("Bob", account.userName.value);
+        }
+
         [Fact]
         public void ListsCountersAndFlags()
         {
