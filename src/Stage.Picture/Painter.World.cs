@@ -6,7 +6,7 @@ using SkiaSharp;
 namespace Stage.Picture
 {
     /// <summary>
-    /// The world through the main camera: every shape becomes items in picture pixels, drawn far to near (painter's
+    /// The world through a camera: every shape becomes items in picture pixels, drawn far to near (painter's
     /// order; at one depth by sorting order, then in creation order). Faces are flat shaded by their normal against one
     /// fixed light; nothing in front of the near plane is lost and nothing behind it is drawn.
     /// </summary>
@@ -59,13 +59,16 @@ namespace Stage.Picture
         private Projector m_view;
         private bool m_hasView;
 
-        private void PaintWorld(World world, Camera? camera, bool colliders)
+        /// <summary>
+        /// The world as <paramref name="camera"/> sees it, into <paramref name="pixels"/> of the picture. Canvases placed
+        /// in the world are drawn with their own camera, once: with the main camera's view (<paramref name="canvases"/>).
+        /// </summary>
+        private void PaintWorld(World world, Camera? camera, SKRect pixels, bool colliders, bool canvases = true)
         {
             m_items.Clear();
             m_pointCount = 0;
             m_hasView = camera is not null;
-            if (camera is not null)
-                m_view = new Projector(camera, m_canvas.DeviceClipBounds.Width, m_canvas.DeviceClipBounds.Height);
+            if (camera is not null) m_view = new Projector(camera, pixels);
             int mask = camera?.CullingMask ?? 0;
             world.FindAll(m_components);
             for (int i = 0; i < m_components.Count; i++)
@@ -73,7 +76,7 @@ namespace Stage.Picture
                 var c = m_components[i];
                 if (c is Canvas canvas)
                 {
-                    AddWorldCanvas(canvas, i);
+                    if (canvases) AddWorldCanvas(canvas, i);
                     continue;
                 }
                 if (!m_hasView || (mask & (1 << c.SceneObject.Layer)) == 0) continue;

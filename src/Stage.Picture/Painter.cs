@@ -40,8 +40,10 @@ namespace Stage.Picture
                 canvas.Clear(PictureMath.ToSk(background.WithAlpha(1f)));
                 if (world.HasInterface) world.Interface.CollectClipRects(m_clipRects);
                 else m_clipRects.Clear();
-                PaintWorld(world, camera, colliders);
+                var whole = new SKRect(0, 0, canvas.DeviceClipBounds.Width, canvas.DeviceClipBounds.Height);
+                PaintWorld(world, camera, whole, colliders);
                 if (camera is not null && target is not null) ApplyImageEffects(camera, target);
+                PaintOtherCameras(world, camera, colliders);
                 if (world.HasInterface) PaintScreenCanvases(world.Interface.CanvasesTopFirst());
                 if (world.HasInterface) PaintGui(world);
             }
@@ -49,6 +51,40 @@ namespace Stage.Picture
             {
                 ReleaseFrame();
                 m_canvas = null!;
+            }
+        }
+
+        private readonly List<Camera> m_cameras = new();
+
+        /// <summary>
+        /// Every other enabled camera after the main one, lowest depth first: each clears its part of the screen
+        /// (<see cref="Camera.ViewportRect"/>) to its background and draws the world there, as a second view on a
+        /// device does (a stand of characters in a popup's window, say). The interface goes over them all.
+        /// </summary>
+        private void PaintOtherCameras(World world, Camera? main, bool colliders)
+        {
+            Camera.GetAllCameras(m_cameras);
+            m_cameras.Remove(main!);
+            if (m_cameras.Count == 0) return;
+            m_cameras.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
+            try
+            {
+                foreach (var camera in m_cameras)
+                {
+                    var bottomLeft = ScreenToPixel(camera.PixelX, camera.PixelY);
+                    var topRight = ScreenToPixel(camera.PixelX + camera.PixelWidth, camera.PixelY + camera.PixelHeight);
+                    var pixels = new SKRect(bottomLeft.X, topRight.Y, topRight.X, bottomLeft.Y);
+                    if (!(pixels.Width >= 1) || !(pixels.Height >= 1)) continue;
+                    m_canvas.Save();
+                    m_canvas.ClipRect(pixels);
+                    m_canvas.Clear(PictureMath.ToSk(camera.BackgroundColor.WithAlpha(1f)));
+                    PaintWorld(world, camera, pixels, colliders, canvases: false);
+                    m_canvas.Restore();
+                }
+            }
+            finally
+            {
+                m_cameras.Clear();
             }
         }
 

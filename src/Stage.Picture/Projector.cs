@@ -5,8 +5,9 @@ using SkiaSharp;
 namespace Stage.Picture
 {
     /// <summary>
-    /// The main camera's view for one picture: world points into the camera's space (+z ahead) and from there into
-    /// picture pixels, perspective or orthographic, as the camera maps points to the screen.
+    /// A camera's view for one picture: world points into the camera's space (+z ahead) and from there into the
+    /// picture pixels of the camera's part of the screen, perspective or orthographic, as the camera maps points to the
+    /// screen.
     /// </summary>
     internal readonly struct Projector
     {
@@ -16,10 +17,13 @@ namespace Stage.Picture
         private readonly float m_halfHeight;
         private readonly float m_tanHalfFov;
         private readonly float m_aspect;
+        private readonly float m_left;
+        private readonly float m_top;
         private readonly float m_width;
         private readonly float m_height;
 
-        public Projector(Camera camera, int pixelWidth, int pixelHeight)
+        /// <summary>The camera's view drawn into <paramref name="pixels"/>, a rectangle of the picture (y down).</summary>
+        public Projector(Camera camera, SKRect pixels)
         {
             var t = camera.Transform;
             m_position = t.Position;
@@ -27,9 +31,11 @@ namespace Stage.Picture
             m_orthographic = camera.Orthographic;
             m_halfHeight = camera.OrthographicSize;
             m_tanHalfFov = MathF.Tan(Math.Clamp(camera.FieldOfView, 0.01f, 179f) * 0.5f * StageMath.Deg2Rad);
-            m_aspect = (float)pixelWidth / pixelHeight;
-            m_width = pixelWidth;
-            m_height = pixelHeight;
+            m_aspect = pixels.Width / pixels.Height;
+            m_left = pixels.Left;
+            m_top = pixels.Top;
+            m_width = pixels.Width;
+            m_height = pixels.Height;
             Near = MathF.Max(camera.NearClipPlane, 1e-4f);
             Far = camera.FarClipPlane;
             Forward = t.Forward;
@@ -53,7 +59,7 @@ namespace Stage.Picture
         {
             float halfH = HalfHeightAt(view.Z), halfW = halfH * m_aspect;
             float vx = 0.5f + 0.5f * view.X / halfW, vy = 0.5f + 0.5f * view.Y / halfH;
-            return new SKPoint(vx * m_width, m_height - vy * m_height);
+            return new SKPoint(m_left + vx * m_width, m_top + m_height - vy * m_height);
         }
 
         /// <summary>Picture pixels per world unit across the view at a depth.</summary>

@@ -269,6 +269,53 @@ namespace Tests.Shared
                 }
         }
 
+        /// <summary>
+        /// Nothing shows through <paramref name="panels"/>, plain panels of <paramref name="view"/> (the grounds texts
+        /// stand on): each is opaque, and every pixel of it that no other part of the view covers shows the panel's own
+        /// colour, not the scene or a screen behind it. Each failure names the panel and what shows through.
+        /// </summary>
+        public void AssertNothingShowsThrough(Component view, params Component[] panels)
+        {
+            var covers = new List<Rect>();
+            foreach (var panel in panels)
+            {
+                var image = panel.SceneObject.GetComponent<Image>()
+                    ?? throw new Xunit.Sdk.XunitException($"{panel.SceneObject.Name} is no image");
+                var color = image.DisplayedColor;
+                if (color.A < 0.999f) throw new Xunit.Sdk.XunitException($"{panel.SceneObject.Name} is see-through (alpha {color.A:0.00})");
+                if (image.Sprite is not null) continue;
+                covers.Clear();
+                foreach (var part in view.SceneObject.GetComponentsInChildren<Visual>())
+                {
+                    if (ReferenceEquals(part, image) || panel.Transform.IsChildOf(part.Transform) || !part.SceneObject.ActiveInHierarchy
+                        || !part.Enabled || part.DisplayedColor.A <= 0.05f) continue;
+                    var r = OnScreen(part);
+                    covers.Add(Rect.FromMinMax(new Vector2(r.X - 1.5f, r.Y - 1.5f), new Vector2(r.XMax + 1.5f, r.YMax + 1.5f)));
+                }
+                var area = OnScreen(panel);
+                int seen = 0, through = 0;
+                string first = "";
+                for (float y = MathF.Max(0, area.Y) + 1.5f; y < MathF.Min(area.YMax, Screen.Height) - 1; y++)
+                    for (float x = MathF.Max(0, area.X) + 1.5f; x < MathF.Min(area.XMax, Screen.Width) - 1; x++)
+                    {
+                        if (Covered(covers, x, y)) continue;
+                        seen++;
+                        var pixel = ColorAt(x, y);
+                        if (Near(pixel.WithAlpha(1f), color, 0.02f)) continue;
+                        if (through++ == 0) first = $" ({pixel} at {x:0}, {y:0})";
+                    }
+                if (through > 0)
+                    throw new Xunit.Sdk.XunitException($"{panel.SceneObject.Name}: {through} of its {seen} free pixels show what is behind it{first}");
+            }
+        }
+
+        private static bool Covered(List<Rect> covers, float x, float y)
+        {
+            foreach (var r in covers)
+                if (x >= r.X && x <= r.XMax && y >= r.Y && y <= r.YMax) return true;
+            return false;
+        }
+
         /// <summary>Whether no fade above <paramref name="control"/> hides it.</summary>
         private static bool Seen(Component control)
         {

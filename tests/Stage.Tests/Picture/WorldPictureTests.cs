@@ -123,5 +123,40 @@ namespace Stage.Tests.Picture
             Assert.True(ScreenPicture.Near(s_sky.WithAlpha(1f), picture.ColorAt(at.X, at.Y), 0.01f));
             Assert.Equal(0f, picture.ShareNear(Color.Green, new Rect(0, 0, 750, 1334), 0.2f));
         }
+
+        /// <summary>
+        /// A second camera draws its own view, framed in its part of the screen over the main camera's, and maps points
+        /// into that part as the picture draws them; disabled, it draws nothing.
+        /// </summary>
+        [Fact]
+        public void ASecondCameraDrawsItsViewInItsPartOfTheScreen()
+        {
+            MainCamera(new Vector3(0, 0, -10));
+            var dot = SpriteAt(new Vector3(100, 0, 0), Color.Yellow);
+            var eye = new SceneObject("Stand eye");
+            eye.Transform.Position = new Vector3(100, 0, -10);
+            var stand = eye.AddComponent<Camera>();
+            stand.BackgroundColor = Color.Blue;
+            stand.ViewportRect = new Rect(0.5f, 0.25f, 0.5f, 0.25f);
+            Frames(1);
+
+            using (var picture = ScreenPicture.Take())
+            {
+                // A quarter of 1334 rows is 333.5: the view takes whole pixels.
+                Assert.Equal((375, 334, 375, 334), (stand.PixelX, stand.PixelY, stand.PixelWidth, stand.PixelHeight));
+                var part = new Rect(375, 334, 375, 334);
+                var at = stand.WorldToScreenPoint(dot.Transform.Position);
+                Assert.Equal(part.Center.X, at.X, 1);
+                Assert.Equal(part.Center.Y, at.Y, 1);
+                Assert.True(ScreenPicture.Near(Color.Yellow, picture.ColorAt(at.X, at.Y), 0.02f));
+                Assert.True(picture.ShareNear(Color.Blue, part, 0.01f) > 0.9f);
+                Assert.True(ScreenPicture.Near(s_sky.WithAlpha(1f), picture.ColorAt(100, 500), 0.01f));
+                Assert.True(ScreenPicture.Near(s_sky.WithAlpha(1f), picture.ColorAt(600, 1000), 0.01f));
+            }
+
+            stand.Enabled = false;
+            using var main = ScreenPicture.Take();
+            Assert.Equal(0f, main.ShareNear(Color.Blue, new Rect(0, 0, 750, 1334), 0.01f));
+        }
     }
 }

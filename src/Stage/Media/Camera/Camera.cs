@@ -32,6 +32,19 @@ namespace Stage
         /// <summary>Layers drawn; all by default.</summary>
         public int CullingMask = -1;
 
+        // Code sets it, data does not (a copy of a camera starts on the whole screen).
+        private Rect m_viewportRect = new(0f, 0f, 1f, 1f);
+
+        /// <summary>
+        /// The part of the screen the view fills, as shares of its width and height from the bottom left: the whole
+        /// screen by default. The screen mappings below take it into account.
+        /// </summary>
+        public Rect ViewportRect
+        {
+            get => m_viewportRect;
+            set => m_viewportRect = value;
+        }
+
         /// <summary>
         /// The first enabled camera on an active object tagged "MainCamera", in creation order; null when there is none.
         /// </summary>
@@ -67,9 +80,15 @@ namespace Stage
             into.Sort(static (a, b) => a.InstanceId.CompareTo(b.InstanceId));
         }
 
-        public int PixelWidth => Screen.Width;
+        /// <summary>The view's width on screen in pixels (the screen's, unless <see cref="ViewportRect"/> says less).</summary>
+        public int PixelWidth => (int)MathF.Round(Screen.Width * ViewportRect.Width);
 
-        public int PixelHeight => Screen.Height;
+        public int PixelHeight => (int)MathF.Round(Screen.Height * ViewportRect.Height);
+
+        /// <summary>Where the view's bottom left corner stands on screen, in pixels.</summary>
+        public int PixelX => (int)MathF.Round(Screen.Width * ViewportRect.X);
+
+        public int PixelY => (int)MathF.Round(Screen.Height * ViewportRect.Y);
 
         /// <summary>Width over height.</summary>
         public float Aspect => (float)PixelWidth / PixelHeight;
@@ -97,7 +116,7 @@ namespace Stage
         public Vector3 WorldToScreenPoint(Vector3 world)
         {
             var v = WorldToViewportPoint(world);
-            return new Vector3(v.X * PixelWidth, v.Y * PixelHeight, v.Z);
+            return new Vector3(v.X * PixelWidth + PixelX, v.Y * PixelHeight + PixelY, v.Z);
         }
 
         /// <summary>The world point at viewport x and y, <paramref name="viewport"/>.Z units in front of the camera.</summary>
@@ -110,11 +129,11 @@ namespace Stage
         }
 
         public Vector3 ScreenToWorldPoint(Vector3 screen)
-            => ViewportToWorldPoint(new Vector3(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z));
+            => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 
-        public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z);
+        public Vector3 ScreenToViewportPoint(Vector3 screen) => new((screen.X - PixelX) / PixelWidth, (screen.Y - PixelY) / PixelHeight, screen.Z);
 
-        public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * PixelWidth, viewport.Y * PixelHeight, viewport.Z);
+        public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * PixelWidth + PixelX, viewport.Y * PixelHeight + PixelY, viewport.Z);
 
         /// <summary>The ray from the near plane through a viewport point: from the eye (perspective) or straight ahead (orthographic).</summary>
         public Ray ViewportPointToRay(Vector3 viewport)

@@ -22,6 +22,7 @@ namespace Game.Tests.Screens.Home
     {
         private static readonly Color s_normal = new(0xF5 / 255f, 0xC5 / 255f, 0x42 / 255f);
         private static readonly Color s_disabled = new(0xB8 / 255f, 0xC4 / 255f, 0xDA / 255f);
+        private static readonly Color s_stone = new(0xA3 / 255f, 0xAB / 255f, 0xB5 / 255f);
 
         private readonly LevelDef m_level = new(RawNodeUtils.FromJSON(
             "{\"key\": \"1-2\", \"scene\": \"tests/Fixture\", \"reward\": 50, \"star_times\": [30, 60], \"star_awards\": [30, 20, 10]}"));
@@ -166,13 +167,21 @@ namespace Game.Tests.Screens.Home
             var popup = Open();
             Assert.True(FramesUntil(() => StandShows == "110"));
             Frames(30);
-            // A picture draws the main camera only: the stand's own camera takes its place here.
-            var menuCamera = Camera.Main!;
-            menuCamera.Enabled = false;
-            Stand.standCamera!.SceneObject.Tag = Tags.MainCamera;
             using var picture = ScreenPicture.Take();
             picture.Save("level-info");
             picture.AssertTextsLookRight(popup.view);
+            // Around the window the popup is its own ground, the home page under it hidden.
+            picture.AssertNothingShowsThrough(popup.view, new[] { "DimTop", "DimLeft", "DimRight", "DimBottom" }.Select(d => popup.view.Transform.Find(d)!).ToArray());
+            // The window shows the stand, framed whole: its steps inside, only the stand's sky along its edges.
+            var window = ScreenPicture.OnScreen(popup.view.Transform.Find("Window")!);
+            Assert.True(picture.ShareNearShade(s_stone, window) > 0.1f, "the window shows no stand");
+            var sky = Stand.standCamera!.BackgroundColor;
+            foreach (var edge in new[]
+            {
+                new Rect(window.X, window.Y + 8, 4, window.Height - 16), new Rect(window.XMax - 4, window.Y + 8, 4, window.Height - 16),
+                new Rect(window.X, window.YMax - 12, window.Width, 4), new Rect(window.X, window.Y + 8, window.Width, 4),
+            })
+                Assert.True(picture.ShareNear(sky, edge, 0.02f) > 0.99f, $"the stand is cut at the window's edge {edge}");
             // The two-star row: its first two stars in the earned look, the third in the disabled one.
             var row = popup.view.Transform.Find("Frame/Card/StarRow2")!;
             for (int i = 1; i <= 3; i++)

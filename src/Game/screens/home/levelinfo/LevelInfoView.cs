@@ -1,4 +1,5 @@
 using System;
+using System.Numerics;
 using Ostrel.Arch.View;
 using Ostrel.UI;
 using Stage;
@@ -7,7 +8,8 @@ namespace Ostrel.Screens.Home
 {
     /// <summary>
     /// The level info popup: the level number, the three star rows, the finish reward, the leaders' names and times (an
-    /// empty text where there are fewer leaders than lines; names show markup as typed) and the play button.
+    /// empty text where there are fewer leaders than lines; names show markup as typed), the play button, and a window
+    /// onto the leaders' stand: the stand's camera fills that window's part of the screen.
     /// </summary>
     public class LevelInfoView : UIAnimatedView<ILevelInfo>
     {
@@ -17,8 +19,19 @@ namespace Ostrel.Screens.Home
         [Serialize] private TextLabel[] m_leaderNames = Array.Empty<TextLabel>();
         [Serialize] private TextLabel[] m_leaderTimes = Array.Empty<TextLabel>();
         [Serialize] private Button? m_playButton = null;
+        [Serialize] private LayoutRect? m_standWindow = null;
 
         public Button playButton => m_playButton!;
+
+        /// <summary>Keeps the stand's camera in the window wherever the layout puts it (a screen of another size, say).</summary>
+        protected override void OnLateUpdate()
+        {
+            if (!m_standWindow || Screen.Width <= 0 || Screen.Height <= 0) return;
+            var from = m_standWindow!.ScreenPointOf(Vector2.Zero);
+            var to = m_standWindow.ScreenPointOf(Vector2.One);
+            var window = new Rect(from.X / Screen.Width, from.Y / Screen.Height, (to.X - from.X) / Screen.Width, (to.Y - from.Y) / Screen.Height);
+            if (window != LeaderStandControl.viewport) LeaderStandControl.SetViewport(window);
+        }
 
         protected override void OnCreated()
         {
