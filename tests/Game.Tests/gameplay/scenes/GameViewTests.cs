@@ -150,7 +150,7 @@ namespace Game.Tests.Gameplay.SceneViews
             Assert.False(hud.isTutorialMoveFingerActive);
             hud.SetTutorialMoveFingerActive(true);
             Assert.True(hud.isTutorialMoveFingerActive);
-            Assert.True(Find<Image>(hud, "TutorialFinger/Finger").SceneObject.ActiveInHierarchy);
+            Assert.True(Find<Image>(hud, "TutorialFinger/Finger/Icon").SceneObject.ActiveInHierarchy);
             hud.SetTutorialMoveFingerActive(false);
             Assert.False(hud.isTutorialMoveFingerActive);
         }

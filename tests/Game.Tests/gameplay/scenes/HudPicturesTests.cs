@@ -72,6 +72,30 @@ namespace Game.Tests.Gameplay.SceneViews
             AssertNear(Hex(0x2E9E3E), picture.ColorAt(PointOf(Find<Image>(m_hud, "Chest/Unlock"), 0.5f, 0.1f)));
         }
 
+        /// <summary>
+        /// The tutorial hint tells how the chosen control swings, readable and clear of the stick and the jump button:
+        /// the finger in finger mode, the stick with the stick; choosing again changes it while it shows.
+        /// </summary>
+        [Theory]
+        [InlineData(false, "Move your finger to swing", "game-hud-hint-finger")]
+        [InlineData(true, "Drag the stick to swing", "game-hud-hint-stick")]
+        public void TheTutorialHintShowsTheChosenControl(bool stick, string text, string name)
+        {
+            m_hud.joystick.SetVisible(!stick);
+            m_hud.SetTutorialMoveFingerActive(true);
+            Frames(2);
+            m_hud.joystick.SetVisible(stick);
+            Frames(2);
+            var hint = Assert.Single(ScreenPicture.ShownLabels(Find<ControlHint>(m_hud, "TutorialFinger")));
+            Assert.Equal(text, hint.Text);
+            using var picture = ScreenPicture.Take();
+            picture.Save(name);
+            picture.AssertTextsLookRight(m_hud);
+            var plate = Find<Image>(m_hud, stick ? "TutorialFinger/Stick" : "TutorialFinger/Finger/Back");
+            picture.AssertNothingShowsThrough(m_hud, plate);
+            ScreenPicture.AssertApart([plate, Find<Image>(m_hud, "Jump"), .. stick ? new Component[] { Find<Image>(m_hud, "Joystick/Background") } : []]);
+        }
+
         /// <summary>The ticket counter has no model: it shows 0 on the gold's backing and counts each ticket that reaches it.</summary>
         [Fact]
         public void TheTicketCounterShowsZeroAndCountsEachTicketThatArrives()
