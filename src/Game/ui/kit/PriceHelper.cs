@@ -36,6 +36,22 @@ namespace Ostrel.UI
         }
 
         /// <summary>
+        /// Whether a purchase at the price can go through on this machine: every kind <see cref="CanBuy"/> allows but real
+        /// money, which has no payment client here (the purchase command refuses it). A buy button for a price it cannot
+        /// take is shown, not offered.
+        /// </summary>
+        public static bool CanPay(PriceDef priceDef)
+        {
+            ArgumentNullException.ThrowIfNull(priceDef);
+            return priceDef.type switch
+            {
+                PriceType.None or PriceType.Real => false,
+                PriceType.Ads or PriceType.Gold or PriceType.Ticket or PriceType.FacebookConnect => true,
+                _ => throw UnknownType(priceDef.type),
+            };
+        }
+
+        /// <summary>
         /// The price's text; an advertisement price counts the advertisements still to watch for the item. The game has no
         /// payment client, so a real-money price reads as unavailable (such purchases are refused).
         /// </summary>

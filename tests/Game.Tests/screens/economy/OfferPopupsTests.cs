@@ -39,22 +39,34 @@ namespace Game.Tests.Screens.Economy
 
         private bool Open<T>() => Router.Entries().Any(e => e.scene is T);
 
+        /// <summary>
+        /// This machine takes no real money: the buy button shows "Unavailable" and takes no taps. A purchase attempt
+        /// all the same (the model's, twice) gives the refusal's toast, grants nothing and closes.
+        /// </summary>
         [Fact]
-        public void TheStarterPackTapGivesTheToastGrantsNothingAndCloses()
+        public void TheStarterPackRefusedHereIsShownNotOfferedAndAnAttemptGivesTheToastAndCloses()
         {
             var popup = OpenStarterpack();
             Assert.Equal("100000", Context.Headers[^1]);
-            Assert.Equal("Unavailable", Text(popup.view, "Frame/Panel/Price"));
+            Assert.Equal("Unavailable", Text(popup.view, "Frame/Panel/Buy/Label"));
+            Assert.False(popup.view.buyButton.Interactable);
             using (var picture = ScreenPicture.Take())
             {
                 picture.Save("starterpack");
                 picture.AssertTextsLookRight(popup.view);
+                Assert.False(ScreenPicture.Near(new Color(0x2E / 255f, 0x9E / 255f, 0x3E / 255f), picture.ColorAt(ScreenPicture.OnScreen(popup.view.buyButton).Center + new System.Numerics.Vector2(0, 40)), 0.1f),
+                    "the refused purchase looks like a green buy button");
             }
             Reports.Clear();
 
             PastDebounce();
             TouchSimulator.Tap(popup.view.buyButton);
-            popup.view.model!.onBuy(); // a second tap no debounce stands before
+            Settle();
+            Assert.Empty(Reports);
+            Assert.True(Open<StarterpackScene>());
+
+            popup.view.model!.onBuy();
+            popup.view.model!.onBuy(); // a second attempt while the first runs
             Settle();
             Assert.Equal(new[] { "FirstInteraction(starterpack_purchase)" }, Reports);
             Assert.Equal(new[] { "Toast Operation not available" }, HeaderCalls);

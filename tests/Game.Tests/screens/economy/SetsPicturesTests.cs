@@ -39,6 +39,7 @@ namespace Game.Tests.Screens.Economy
             using var picture = ScreenPicture.Take();
             picture.Save(locale == "en" ? "sets" : "sets-ru");
             picture.AssertTextsLookRight(Page);
+            picture.AssertNothingShowsThrough(Page, Page.Transform.Find("Background")!, Page.Transform.Find("Title")!);
 
             // The first panel's grab button stands under its reward slot, in the main action's green.
             var first = Panel("workshop");

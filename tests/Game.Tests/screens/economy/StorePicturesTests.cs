@@ -7,7 +7,7 @@ using Palette = Ostrel.UI.Palette;
 
 namespace Game.Tests.Screens.Economy
 {
-    /// <summary>Pictures of the store page inside the pager: the bonus counting down with the starter pack, and ready without it.</summary>
+    /// <summary>Pictures of the store page inside the pager: the bonus counting down with the starter pack, and ready without it; nothing of the scene behind shows.</summary>
     public class StorePicturesTests : StoreTest
     {
         [Theory]
@@ -21,6 +21,8 @@ namespace Game.Tests.Screens.Economy
             using var picture = ScreenPicture.Take();
             picture.Save(locale == "en" ? "store" : "store-ru");
             picture.AssertTextsLookRight(Page);
+            // The page is its own ground: the menu scene behind the pager shows neither behind the title nor between the cells.
+            picture.AssertNothingShowsThrough(Page, Page.Transform.Find("Background")!, Page.Transform.Find("Title")!);
         }
 
         [Fact]

@@ -163,23 +163,36 @@ namespace Game.Tests.Screens.Economy
             Assert.Equal(new[] { Defines.AdPlacement.DailyBonus }, AdsGiven.shown);
         }
 
+        /// <summary>
+        /// This machine takes no real money: a ticket pack's button takes no taps, and a purchase all the same (the
+        /// model's) gives the toast and no tickets; once it has settled another tries again. The starter pack's cell
+        /// opens its offer.
+        /// </summary>
         [Fact]
-        public void ATicketPackGivesTheToastAndNoTicketsAndTheStarterPackOpensItsOffer()
+        public void ATicketPackTakesNoTapsAPurchaseGivesTheToastAndNoTicketsAndTheStarterPackOpensItsOffer()
         {
             OpenStore();
             Reports.Clear();
             var pack = Cell<StorePurchaseItemView>("tickets_small");
+            Assert.False(Part(pack, "Panel/BuyButton").Interactable);
             TapAndSettle(Part(pack, "Panel/BuyButton"));
+            Assert.DoesNotContain(Reports, r => !r.StartsWith("TrackScreenOpen", StringComparison.Ordinal));
+            Assert.DoesNotContain("Toast Operation not available", HeaderCalls);
+
+            pack.model!.Buy();
+            Settle();
             Assert.Equal(new[] { "FirstInteraction(store_purchase_tickets_small)" }, Reports.Where(r => !r.StartsWith("TrackScreenOpen", StringComparison.Ordinal)));
             Assert.Contains("Toast Operation not available", HeaderCalls);
             Assert.Equal(5, Account.tickets);
             Assert.Empty(Unexpected);
-
-            // The purchase has settled: a second tap tries again.
-            TapAndSettle(Part(pack, "Panel/BuyButton"));
+            pack.model.Buy();
+            Settle();
             Assert.Equal(2, HeaderCalls.Count(c => c == "Toast Operation not available"));
 
-            TapAndSettle(Part(Cell<StoreStarterpackItemView>("starterpack"), "Panel/BuyButton"));
+            // The starter pack's button opens its offer, so it says so; the price stands beside it.
+            var starter = Cell<StoreStarterpackItemView>("starterpack");
+            Assert.Equal(("Unavailable", "Look inside"), (Text(starter, "Panel/Price"), Text(starter, "Panel/BuyButton/Label")));
+            TapAndSettle(Part(starter, "Panel/BuyButton"));
             Assert.IsType<StarterpackScene>(Router.activeScene);
             Assert.Equal(typeof(MainScrollScene), Router.Entries().Reverse().Skip(1).First().scene.GetType());
             Assert.Equal((int)ScreenType.Store, Pager.activeScreen);

@@ -12,7 +12,8 @@ namespace Ostrel.Screens.Economy
     /// <summary>
     /// The starter-pack offer over the store page: the pack's contents, its price and the buy button. A purchase
     /// attempt closes the popup whatever its outcome; only a complete purchase is reported. A failure goes on to the
-    /// application's error policy (a real-money price is refused: "Operation not available").
+    /// application's error policy (a real-money price is refused: "Operation not available"), so while this machine
+    /// cannot take the price the button shows it and takes no taps.
     /// </summary>
     public sealed class StarterpackScene : SingleViewScene<StarterpackView, IStarterpackViewModel>
     {
@@ -28,7 +29,7 @@ namespace Ostrel.Screens.Economy
             m_priceHelper = new PriceHelper();
             SetHeader(HeaderState.BackOnly);
             var price = Atom.Func(() => m_priceHelper.GetLocalizedPrice(m_starterpack.currentItem.key, PriceDef.NewReal()));
-            CreateView(Defines.UI.Starterpack, new StarterpackViewModel(price, Buy));
+            CreateView(Defines.UI.Starterpack, new StarterpackViewModel(price, Buy, Atom.Const(PriceHelper.CanPay(PriceDef.NewReal()))));
         }
 
         public override string analyticsName => "BankOffer1Screen";

@@ -12,23 +12,32 @@ namespace Ostrel.Screens.Economy
         IAtom<string> price { get; }
 
         Action onBuy { get; }
+
+        /// <summary>Whether a purchase of the pack can go through on this machine (the buy button takes taps only then).</summary>
+        IAtom<bool> canBuy { get; }
     }
 
-    /// <summary>The offer's model: the two values its constructor receives.</summary>
+    /// <summary>The offer's model: the values its constructor receives; without <c>canBuy</c> the pack can be bought.</summary>
     public sealed class StarterpackViewModel : IStarterpackViewModel
     {
-        public StarterpackViewModel(IAtom<string> price, Action onBuy)
+        public StarterpackViewModel(IAtom<string> price, Action onBuy, IAtom<bool>? canBuy = null)
         {
             this.price = price ?? throw new ArgumentNullException(nameof(price));
             this.onBuy = onBuy ?? throw new ArgumentNullException(nameof(onBuy));
+            this.canBuy = canBuy ?? Atom.Const(true);
         }
 
         public IAtom<string> price { get; }
 
         public Action onBuy { get; }
+
+        public IAtom<bool> canBuy { get; }
     }
 
-    /// <summary>The starter-pack offer: the pack's pictures and texts are the template's; the price and the buy button are bound here.</summary>
+    /// <summary>
+    /// The starter-pack offer: the pack's pictures and texts are the template's; the price and the buy button are bound
+    /// here, the button taking taps only while the pack can be paid for.
+    /// </summary>
     public class StarterpackView : UIAnimatedView<IStarterpackViewModel>
     {
         [Serialize] private Button? m_buyButton = null;
@@ -46,6 +55,7 @@ namespace Ostrel.Screens.Economy
         {
             base.Render();
             m_priceText!.Text = model!.price.value;
+            m_buyButton!.Interactable = model.canBuy.value;
         }
     }
 }

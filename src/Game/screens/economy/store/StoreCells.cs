@@ -150,6 +150,9 @@ namespace Ostrel.Screens.Economy
         IAtom<string> price { get; }
 
         void Buy();
+
+        /// <summary>Whether a purchase of the pack can go through on this machine (its buy button takes taps only then).</summary>
+        IAtom<bool> canBuy { get; }
     }
 
     /// <summary>
@@ -176,9 +179,12 @@ namespace Ostrel.Screens.Economy
             m_index = index;
             amount = Atom.Func(() => L("AWARD_AMOUNT", "num", m_def.amount));
             price = Atom.Func(() => m_priceHelper.GetLocalizedPrice(m_def.key, PriceDef.NewReal()));
+            canBuy = Atom.Const(PriceHelper.CanPay(PriceDef.NewReal()));
         }
 
         public int type => m_index;
+
+        public IAtom<bool> canBuy { get; }
 
         public IAtom<string> amount { get; }
 

@@ -78,7 +78,7 @@ namespace Ostrel.Screens.Economy
         }
     }
 
-    /// <summary>A ticket pack: its amount, its price and its buy button.</summary>
+    /// <summary>A ticket pack: its amount, its price and its buy button, which takes taps only while the pack can be paid for.</summary>
     public class StorePurchaseItemView : KeyedUIView<IStorePurchaseModel>
     {
         [Serialize] private TextLabel? m_amountText = null;
@@ -97,6 +97,7 @@ namespace Ostrel.Screens.Economy
             var pack = model!;
             m_amountText!.Text = pack.amount.value;
             m_priceText!.Text = pack.price.value;
+            m_buyButton!.Interactable = pack.canBuy.value;
         }
     }
 }
