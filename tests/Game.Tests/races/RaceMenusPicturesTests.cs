@@ -73,6 +73,8 @@ namespace Game.Tests.Races
             }
             Assert.InRange(picture.ShareNear(Color.White, OnScreen(Part(view, "Profile/UserName")), 0.15f), 0.01f, 0.6f);
             picture.AssertTextsReadable(view);
+            // Between the header and the footer the menu is its own ground: nothing of the menu scene shows through.
+            picture.AssertNothingShowsThrough(view, new[] { "Background", "TitleBack", "Profile", "Rating" }.Select(p => (Component)Part(view, p)).ToArray());
             // The menu leaves the header's strip and the footer's band to them.
             var top = view.SceneObject.GetComponentsInChildren<Visual>().Where(v => v.SceneObject.ActiveInHierarchy && v.Transform is LayoutRect && !(v.Transform == view.Transform))
                 .Select(v => OnScreen(v)).ToList();
@@ -96,6 +98,7 @@ namespace Game.Tests.Races
             Assert.True(ScreenPicture.Near(new Color(0xF2 / 255f, 0xB7 / 255f, 0x05 / 255f),
                 picture.ColorAt(OnScreen(Part(scene.view, "Panel/DoubleTake")).Min + new Vector2(8, 8)), 0.05f));
             picture.AssertTextsReadable(scene.view);
+            picture.AssertNothingShowsThrough(scene.view, Part(scene.view, "Panel"));
         }
 
         [Fact]

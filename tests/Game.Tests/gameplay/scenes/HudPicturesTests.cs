@@ -69,6 +69,7 @@ namespace Game.Tests.Gameplay.SceneViews
             Frames(15);
             using var picture = ScreenPicture.Take();
             picture.Save("game-hud-popups");
+            picture.AssertNothingShowsThrough(m_hud, Find<Image>(m_hud, "Chest"), Find<Image>(m_hud, "Tip"));
             AssertNear(Hex(0x2E9E3E), picture.ColorAt(PointOf(Find<Image>(m_hud, "Chest/Unlock"), 0.5f, 0.1f)));
         }
 

@@ -65,6 +65,7 @@ namespace Game.Tests.Gameplay.LevelScenes
             var grab = scene.chestView.SceneObject.Transform.Find("Panel/Grab")!;
             Assert.True(ScreenPicture.Near(new Color(0.18f, 0.62f, 0.243f), picture.ColorAt(((LayoutRect)grab).ScreenPointOf(new Vector2(0.5f, 0.1f))), 0.08f));
             picture.AssertTextsLookRight(scene.chestView);
+            picture.AssertNothingShowsThrough(scene.chestView, scene.chestView.SceneObject.Transform.Find("Panel")!);
         }
 
         [Fact]

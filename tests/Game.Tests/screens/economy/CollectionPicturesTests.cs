@@ -38,6 +38,7 @@ namespace Game.Tests.Screens.Economy
             using var picture = ScreenPicture.Take();
             picture.Save(locale == "en" ? "collection-knives" : "collection-knives-ru");
             picture.AssertTextsLookRight(Page);
+            picture.AssertNothingShowsThrough(Page, Page.Transform.Find("Shelf")!);
             // The lock's gold stands on the locked cells and nowhere on the active one.
             var gold = Palette.Load()["gold"];
             float Lock(string key) => picture.ShareNear(gold, ScreenPicture.OnScreen(Cell(0, key).Transform.Find("Lock/LockIcon")!.SceneObject.GetComponent<Image>()!), 0.08f);
