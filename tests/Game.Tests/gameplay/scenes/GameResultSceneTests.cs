@@ -59,8 +59,10 @@ namespace Game.Tests.Gameplay.LevelScenes
 
         private static bool Shown(GameResultScene scene, string path) => scene.view.SceneObject.Transform.Find(path)!.SceneObject.ActiveSelf;
 
-        private static string Text(GameResultScene scene, string path)
-            => scene.view.SceneObject.Transform.Find(path)!.SceneObject.GetComponent<TextLabel>()!.Text;
+        private static TextLabel Label(GameResultScene scene, string path)
+            => scene.view.SceneObject.Transform.Find(path)!.SceneObject.GetComponent<TextLabel>()!;
+
+        private static string Text(GameResultScene scene, string path) => Label(scene, path).Text;
 
         [Theory]
         [InlineData(0, 2, 30, 230)]
@@ -278,11 +280,17 @@ namespace Game.Tests.Gameplay.LevelScenes
             Assert.True(Shown(scene, "Panel/Stars/Star2"));
             Assert.False(Shown(scene, "Panel/Stars/Star3"));
             Assert.True(Shown(scene, "Panel/NewRecord"));
-            // The double's sum is the stars' gold and the gold found: "+30 for stars", "found in the level", "+42".
-            Assert.Equal(("+30", "for stars", "found in the level", "+42"),
+            // The double's sum is the stars' gold and the gold found: "+30 for stars", "Found in the level", "+42".
+            Assert.Equal(("+30", "for stars", "Found in the level", "+42"),
                 (Text(scene, "Panel/StarsReward/Amount"), Text(scene, "Panel/StarsReward/ForStars"), Text(scene, "Panel/Found"), Text(scene, "Panel/DoubleReady/DoubleTake/Amount")));
             Assert.Equal("Take", Text(scene, "Panel/DoubleReady/NoThanks/Label"));
             picture.AssertTextsLookRight(scene.view);
+            // Laid out apart, not read as one sentence: "Found in the level" heads the award row, well below the stars' gold.
+            var forStars = ScreenPicture.TextBox(Label(scene, "Panel/StarsReward/Amount"));
+            var found = ScreenPicture.TextBox(Label(scene, "Panel/Found"));
+            var row = ScreenPicture.OnScreen(scene.view.SceneObject.Transform.Find("Panel/Awards/Viewport/Content")!.GetChild(0));
+            Assert.True(forStars.Y - found.YMax >= 2 * (found.Y - row.YMax), $"the stars' gold at {forStars}, the heading at {found}, the first award at {row}");
+            Assert.True(MathF.Abs(found.X - row.X) < 6, $"the heading at {found} does not stand over the first award at {row}");
         }
 
         [Fact]

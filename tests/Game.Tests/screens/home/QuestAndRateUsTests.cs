@@ -33,6 +33,7 @@ namespace Game.Tests.Screens.Home
             {
                 picture.Save("quest-" + popup);
                 picture.AssertTextsLookRight(view);
+                picture.AssertNothingShowsThrough(view, view.Transform.Find("Frame/Panel")!);
             }
             if (popup == "completed") Assert.Equal("Quest 2 of 5", Text(view, "Frame/Panel/Title"));
             else Assert.Equal("2/5", Text(view, "Frame/Panel/Progress"));
