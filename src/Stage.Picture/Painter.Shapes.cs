@@ -102,16 +102,18 @@ namespace Stage.Picture
 
         private void AddRenderer(Renderer renderer, int sequence)
         {
-            var tint = renderer.SharedMaterial is { IsDestroyed: false } material ? material.Color : Color.White;
+            var material = renderer.SharedMaterial is { IsDestroyed: false } shared ? shared : null;
+            var tint = material?.Color ?? Color.White;
+            bool lit = !IsUnlit(material);
             switch (renderer)
             {
                 case MeshRenderer mesh when mesh.SharedMesh is { IsDestroyed: false } m:
-                    AddMesh(m, mesh.Transform, tint, renderer.SortingOrder, sequence);
+                    AddMesh(m, mesh.Transform, tint, lit, renderer.SortingOrder, sequence);
                     break;
                 case SkinnedMeshRenderer skinned when skinned.SharedMesh is { IsDestroyed: false } m:
                     // Without bind poses the mesh stands where its root bone is (or its own object).
                     var root = skinned.RootBone is { IsDestroyed: false } bone ? bone : skinned.Transform;
-                    AddMesh(m, root, tint, renderer.SortingOrder, sequence);
+                    AddMesh(m, root, tint, lit, renderer.SortingOrder, sequence);
                     break;
                 case LineRenderer line:
                     AddLine(line, tint, sequence);
@@ -127,15 +129,19 @@ namespace Stage.Picture
             }
         }
 
+        /// <summary>Whether a material's shader takes no light (the "Unlit/..." kind): its faces show its colour as it is.</summary>
+        private static bool IsUnlit(Material? material)
+            => material?.Shader is { } shader && shader.Name.StartsWith("Unlit/", StringComparison.Ordinal);
+
         // Faces meeting at less than this angle read as one surface: the edge between them is not drawn.
         private static readonly float s_creaseCos = MathF.Cos(40f * MathF.PI / 180f);
 
         /// <summary>
-        /// A mesh as its triangles, both sides, each flat shaded by its own normal. Only the edges a player reads are
+        /// A mesh as its triangles, both sides, each flat shaded by its own normal (unlit, each in the colour as it is). Only the edges a player reads are
         /// stroked: open borders, the outline (between a triangle turned to the camera and one turned away) and creases;
         /// an edge between triangles of one plane, or of a gently curved surface, is not.
         /// </summary>
-        private void AddMesh(Mesh mesh, Transform transform, Color tint, int order, int sequence)
+        private void AddMesh(Mesh mesh, Transform transform, Color tint, bool lit, int order, int sequence)
         {
             var source = mesh.VertexSpan;
             var triangles = mesh.TriangleSpan;
@@ -177,7 +183,7 @@ namespace Stage.Picture
                 triangle[1] = m_view.ToView(world[triangles[t * 3 + 1]]);
                 triangle[2] = m_view.ToView(world[triangles[t * 3 + 2]]);
                 // Both sides show: the side turned to the camera is the one lit.
-                AddPolygon(triangle, Shaded(tint, m_facing[t] ? normal : -normal), edge, order, sequence, edges);
+                AddPolygon(triangle, lit ? Shaded(tint, m_facing[t] ? normal : -normal) : PictureMath.ToSk(tint), edge, order, sequence, edges);
             }
         }
 

@@ -145,6 +145,13 @@ namespace Tests.Shared
             return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
         }
 
+        /// <summary>The contrast of two colours, lighter to darker (1 to 21).</summary>
+        public static float Contrast(Color a, Color b)
+        {
+            float la = Luminance(a), lb = Luminance(b);
+            return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+        }
+
         /// <summary>The contrast of the lightest and the darkest pixel in a screen rectangle: a text's ink against its ground.</summary>
         public float Contrast(Rect rect)
         {

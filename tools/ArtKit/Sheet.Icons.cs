@@ -38,7 +38,7 @@ namespace ArtKit
             "tip_2" => TipSpikes,
             "tip_3" => TipJump,
             "tip_4" => TipClimb,
-            _ => LevelMapDrawingOf(name) ?? HomeDrawingOf(name) ?? EconomyDrawingOf(name) ?? throw new ArgumentException($"No drawing named \"{name}\".", nameof(name)),
+            _ => LevelMapDrawingOf(name) ?? HomeDrawingOf(name) ?? EconomyDrawingOf(name) ?? BoostDrawingOf(name) ?? throw new ArgumentException($"No drawing named \"{name}\".", nameof(name)),
         };
 
         private static void Coin(Pen p)

@@ -7,13 +7,13 @@ using SkiaSharp;
 namespace ArtKit
 {
     /// <summary>
-    /// The interface sprite sheet: 1024 x 1024, eight by eight cells of 128 px, each a flat-fill drawing with the dark
-    /// outline, named in its atlas. Sprites placed in the world (the backdrop, the finish banner) carry 128 pixels per
+    /// The interface sprite sheet: 1024 x 1152, eight across and nine down cells of 128 px, each a flat-fill drawing with
+    /// the dark outline, named in its atlas. Sprites placed in the world (the backdrop, the finish banner) carry 128 pixels per
     /// unit, so one cell is one unit before its object's scale.
     /// </summary>
     public sealed partial class Sheet
     {
-        public const int Cell = 128, Columns = 8, Rows = 8;
+        public const int Cell = 128, Columns = 8, Rows = 9;
 
         private readonly Ink m_ink;
         private readonly List<Entry> m_entries = new();
@@ -33,6 +33,7 @@ namespace ArtKit
                 new[] { "tip_8", "tip_9", "arrow_next", "cup", "button_spin_gold", "button_spin_ticket", "button_ad", "button_ad_pressed" },
                 new[] { "div_bronze", "div_silver", "div_gold", "div_platinum", "div_diamond", "div_supernova", "set_frame_revealed", "set_frame_locked" },
                 new[] { "rarity_common", "rarity_rare", "rarity_epic", "rarity_common_g", "rarity_rare_g", "rarity_epic_g", "gift", "info" },
+                new[] { "boosts", "jetpack", "gravity", "crate", "spring" },
             };
             for (int r = 0; r < rows.Length; r++)
                 for (int c = 0; c < rows[r].Length; c++)

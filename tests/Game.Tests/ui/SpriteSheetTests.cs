@@ -18,6 +18,7 @@ namespace Game.Tests.UI
             "arrow_up", "arrow_down", "arrow_next", "cup", "div_bronze", "div_silver", "div_gold", "div_platinum", "div_diamond",
             "div_supernova",
             "rarity_common", "rarity_rare", "rarity_epic", "rarity_common_g", "rarity_rare_g", "rarity_epic_g", "gift", "info",
+            "boosts", "jetpack", "gravity", "crate", "spring",
         };
 
         [Fact]

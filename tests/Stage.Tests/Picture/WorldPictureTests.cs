@@ -124,6 +124,39 @@ namespace Stage.Tests.Picture
             Assert.Equal(0f, picture.ShareNear(Color.Green, new Rect(0, 0, 750, 1334), 0.2f));
         }
 
+        /// <summary>A mesh of an unlit material shows its colour as it is on every face; a lit one shades its faces apart.</summary>
+        [Fact]
+        public void AnUnlitMeshKeepsItsColourOnEveryFace()
+        {
+            var camera = MainCamera(new Vector3(0, 4, -10));
+            camera.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0, 0.35f, 0);
+            var green = new Color(0.36f, 0.67f, 0.27f);
+            Renderer Block(float x, string shader)
+            {
+                var obj = new SceneObject(shader);
+                obj.Transform.Position = new Vector3(x, 0, 0);
+                obj.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0, 0);
+                obj.Transform.LocalScale = new Vector3(2, 2, 2);
+                obj.AddComponent<MeshFilter>().SharedMesh = Cube();
+                var renderer = obj.AddComponent<MeshRenderer>();
+                renderer.SharedMaterial = new Material(Shader.Find(shader)!) { Color = green };
+                return renderer;
+            }
+            var unlit = Block(-2.5f, "Unlit/Color");
+            var lit = Block(2.5f, "Standard");
+            Frames(1);
+
+            using var picture = ScreenPicture.Take();
+            // Below the centre a side face, above it the top face: one colour unlit, two shades lit.
+            Color At(Renderer r, float dy)
+            {
+                var p = camera.WorldToScreenPoint(r.Transform.Position + new Vector3(0, dy, 0));
+                return picture.ColorAt(p.X, p.Y);
+            }
+            Assert.True(ScreenPicture.Near(green, At(unlit, -0.6f), 0.01f) && ScreenPicture.Near(green, At(unlit, 0.95f), 0.01f));
+            Assert.False(ScreenPicture.Near(At(lit, -0.6f), At(lit, 0.95f), 0.02f));
+        }
+
         /// <summary>
         /// A second camera draws its own view, framed in its part of the screen over the main camera's, and maps points
         /// into that part as the picture draws them; disabled, it draws nothing.

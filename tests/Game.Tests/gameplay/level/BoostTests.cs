@@ -30,7 +30,7 @@ namespace Game.Tests.Gameplay
         /// <summary>Shows boost <paramref name="id"/>'s control as its choice button does, and lets it start.</summary>
         private void Open(int id)
         {
-            m_panel.GetComponent<ControlPanelBoost>()!.ChangeBoost(id);
+            Control<ControlPanelBoost>("Toggle").ChangeBoost(id);
             Frame();
         }
 
@@ -42,10 +42,11 @@ namespace Game.Tests.Gameplay
             return Clock.Time - from;
         }
 
+        /// <summary>The panel's own object is its toggle: it dims while the choice it opened stands beside it, at full opacity.</summary>
         [Fact]
         public void ThePanelOpensTheChoiceDimmedShowsOneBoostAndClosesIt()
         {
-            var group = m_panel.GetComponent<FadeGroup>()!;
+            var group = Control<FadeGroup>("Toggle");
             var choice = m_panel.Transform.Find("Choice")!.SceneObject;
             Control<Button>("Toggle").Click();
             Assert.True(choice.ActiveSelf);
@@ -242,9 +243,10 @@ namespace Game.Tests.Gameplay
             using (var picture = ScreenPicture.Take())
             {
                 picture.Save("boost-panel-choice");
-                // Dimmed to 0.4 over the level, yet plainly not the sky behind it.
-                var sky = picture.ColorAt(Gui.ScreenWidth - 20, Gui.ScreenHeight - 20);
-                Assert.True(picture.ShareNear(sky, ChoiceRect("Choice/JetPack"), 0.05f) < 0.05f);
+                // The toggle dims; the choice it opened reads over the level, nothing of the level showing through.
+                Assert.Equal(ControlPanelBoost.ChoosingAlpha, Control<FadeGroup>("Toggle").Alpha);
+                picture.AssertTextsLookRight(m_panel.GetComponent<Canvas>()!);
+                picture.AssertNothingShowsThrough(m_panel.GetComponent<Canvas>()!, Control<Image>("Choice"));
             }
             Control<Button>("Choice/JetPack").Click();
             var ui = Control<JetPackUI>("JetPack");
@@ -253,6 +255,8 @@ namespace Game.Tests.Gameplay
             using (var picture = ScreenPicture.Take())
             {
                 picture.Save("boost-panel-jetpack");
+                picture.AssertTextsLookRight(m_panel.GetComponent<Canvas>()!);
+                picture.AssertNothingShowsThrough(m_panel.GetComponent<Canvas>()!, Control<Image>("JetPack/Bar"));
             }
             ui.Release();
             Control<Button>("Toggle").Click();
@@ -264,15 +268,20 @@ namespace Game.Tests.Gameplay
             using (var picture = ScreenPicture.Take())
             {
                 picture.Save("boost-panel-gravity");
+                picture.AssertTextsLookRight(m_panel.GetComponent<Canvas>()!);
+                picture.AssertNothingShowsThrough(m_panel.GetComponent<Canvas>()!, Control<Image>("Gravity/LowGravity"));
             }
-        }
-
-        private Rect ChoiceRect(string path)
-        {
-            var rect = (LayoutRect)m_panel.Transform.Find(path)!;
-            var a = rect.ScreenPointOf(new Vector2(0.2f, 0.2f));
-            var b = rect.ScreenPointOf(new Vector2(0.8f, 0.8f));
-            return new Rect(a.X, a.Y, b.X - a.X, b.Y - a.Y);
+            Control<Button>("Toggle").Click();
+            Control<Button>("Toggle").Click();
+            Control<Button>("Choice/Box").Click();
+            Control<Button>("Box").Click();
+            Frames(2);
+            using (var picture = ScreenPicture.Take())
+            {
+                picture.Save("boost-panel-box");
+                picture.AssertTextsLookRight(m_panel.GetComponent<Canvas>()!);
+                picture.AssertNothingShowsThrough(m_panel.GetComponent<Canvas>()!, Control<Image>("Box/Counter"));
+            }
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Linq;
 using System.Numerics;
 using Ostrel.Async;
 using Ostrel.Gameplay;
@@ -71,6 +72,27 @@ namespace Game.Tests.Gameplay.SceneViews
             picture.Save("game-hud-popups");
             picture.AssertNothingShowsThrough(m_hud, Find<Image>(m_hud, "Chest"), Find<Image>(m_hud, "Tip"));
             AssertNear(Hex(0x2E9E3E), picture.ColorAt(PointOf(Find<Image>(m_hud, "Chest/Unlock"), 0.5f, 0.1f)));
+        }
+
+        /// <summary>
+        /// The HUD reads over a level's darkest block as over the sky: its plates and buttons are opaque (a jump button
+        /// that takes no taps too), and the time bar's empty part stands out from the dark behind it.
+        /// </summary>
+        [Fact]
+        public void TheHudReadsOverADarkBlock()
+        {
+            var dark = Hex(0x23282D);
+            Camera.Main!.BackgroundColor = dark;
+            Camera.Main.CullingMask = 0;
+            m_hud.SetCanJump(false);
+            Frames(2);
+            using var picture = ScreenPicture.Take();
+            picture.Save("game-hud-over-dark");
+            picture.AssertTextsLookRight(m_hud);
+            picture.AssertNothingShowsThrough(m_hud, new[] { "Header/Gold", "Header/Ticket", "Header/StarsBack", "Header/Time", "Header/Settings", "Header/Backpack", "Jump" }
+                .Select(p => (Component)Find<Image>(m_hud, p)).ToArray());
+            var empty = picture.ColorAt(Along("Header/Time/Fill", 0.9f));
+            Assert.True(ScreenPicture.Contrast(empty, dark) >= 3f, $"the time bar's empty part {empty} sinks into the block behind it");
         }
 
         /// <summary>
