@@ -55,18 +55,24 @@ namespace Stage.Picture
         }
 
         private readonly List<Camera> m_cameras = new();
+        private static readonly Comparison<Camera> s_drawOrder = DrawOrder;
+
+        private static int DrawOrder(Camera a, Camera b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId);
 
         /// <summary>
-        /// Every other enabled camera after the main one, lowest depth first: each clears its part of the screen
-        /// (<see cref="Camera.ViewportRect"/>) to its background and draws the world there, as a second view on a
-        /// device does (a stand of characters in a popup's window, say). The interface goes over them all.
+        /// Every other enabled camera drawn after the main one (a higher depth, or the same depth and made later), lowest
+        /// depth first: each clears its part of the screen (<see cref="Camera.ViewportRect"/>) to its background and draws
+        /// the world there, as a second view on a device does (a stand of characters in a popup's window, say). A camera
+        /// drawn before the main one is covered by the main camera's whole-screen view. The interface goes over them all.
         /// </summary>
         private void PaintOtherCameras(World world, Camera? main, bool colliders)
         {
             Camera.GetAllCameras(m_cameras);
-            m_cameras.Remove(main!);
+            if (main is not null)
+                for (int i = m_cameras.Count - 1; i >= 0; i--)
+                    if (DrawOrder(m_cameras[i], main) <= 0) m_cameras.RemoveAt(i);
             if (m_cameras.Count == 0) return;
-            m_cameras.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
+            m_cameras.Sort(s_drawOrder);
             try
             {
                 foreach (var camera in m_cameras)

@@ -159,7 +159,7 @@ namespace Stage.Tests.Picture
 
         /// <summary>
         /// A second camera draws its own view, framed in its part of the screen over the main camera's, and maps points
-        /// into that part as the picture draws them; disabled, it draws nothing.
+        /// into that part as the picture draws them; below the main camera's depth, or disabled, it draws nothing.
         /// </summary>
         [Fact]
         public void ASecondCameraDrawsItsViewInItsPartOfTheScreen()
@@ -171,6 +171,7 @@ namespace Stage.Tests.Picture
             var stand = eye.AddComponent<Camera>();
             stand.BackgroundColor = Color.Blue;
             stand.ViewportRect = new Rect(0.5f, 0.25f, 0.5f, 0.25f);
+            stand.Depth = 1;
             Frames(1);
 
             using (var picture = ScreenPicture.Take())
@@ -187,6 +188,9 @@ namespace Stage.Tests.Picture
                 Assert.True(ScreenPicture.Near(s_sky.WithAlpha(1f), picture.ColorAt(600, 1000), 0.01f));
             }
 
+            stand.Depth = -1;
+            using (var below = ScreenPicture.Take()) Assert.Equal(0f, below.ShareNear(Color.Blue, new Rect(0, 0, 750, 1334), 0.01f));
+            stand.Depth = 1;
             stand.Enabled = false;
             using var main = ScreenPicture.Take();
             Assert.Equal(0f, main.ShareNear(Color.Blue, new Rect(0, 0, 750, 1334), 0.01f));
