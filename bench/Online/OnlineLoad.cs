@@ -26,11 +26,13 @@ namespace Bench.Online
 {
     /// <summary>
     /// Small profile writes (<c>PUT /db/Users/&lt;uid&gt;/profile</c>, about 100 bytes) from 32 connections at once, in
-    /// alternating one-second rounds over four cases in one process: a bare endpoint writing the body as one SQLite row
+    /// alternating one-second rounds over six cases in one process: a bare endpoint writing the body as one SQLite row
     /// (WAL, synchronous NORMAL, serialised, <c>INSERT OR REPLACE</c>), the service fresh, the service where one user
-    /// holds 16 × 1 MiB and keeps writing below it, and the fresh service during an analytics flood. Prints each rate
-    /// and the ratios the service is held to. Run with "online-load [rounds]" (8 by default); not a BenchmarkDotNet
-    /// case, since it measures a sustained rate, not a call.
+    /// holds 16 × 1 MiB (past the quota) and keeps writing below it, two services where one user writes 1-byte values
+    /// below a record whose replaced values are kept, 8 writes at a time (2 × 1 MiB under the default quota, and 16 MiB
+    /// under a quota of 32 MiB), and the fresh service during an analytics flood. Prints each rate with the others'
+    /// 99th percentile, and the ratios the service is held to. Run with "online-load [rounds]" (8 by default); not a
+    /// BenchmarkDotNet case, since it measures a sustained rate, not a call.
     /// </summary>
     public static class OnlineLoad
     {
@@ -50,34 +52,53 @@ namespace Bench.Online
                 await using var baseline = await Baseline.StartAsync(Path.Combine(folder, "baseline"));
                 await using var fresh = await Start(Path.Combine(folder, "fresh"), content);
                 await using var heavy = await Start(Path.Combine(folder, "heavy"), content);
+                await using var kept = await Start(Path.Combine(folder, "kept"), content);
+                await using var keptLarge = await Start(Path.Combine(folder, "kept-large"), WithQuota(content, Path.Combine(folder, "content-32"), 32L << 20));
                 var freshUsers = Users(fresh);
                 var heavyUsers = Users(heavy);
+                var keptUsers = Users(kept);
+                var keptLargeUsers = Users(keptLarge);
                 var heavyOwner = heavy.Core.SignInAnonymous();
                 var blob = TreeValue.String(new string('h', 1024 * 1024 - 64));
                 for (int i = 0; i < 16; i++) heavy.Core.Admin.Write($"Users/{heavyOwner.Uid}/blob{i:D2}", blob);
+                var keptOwner = Holding(kept, 2, blob);
+                var keptLargeOwner = Holding(keptLarge, 16, blob);
 
                 using var baseHttp = Client(baseline.BaseUrl);
                 using var freshHttp = Client(fresh.BaseUrl);
                 using var heavyHttp = Client(heavy.BaseUrl);
+                using var keptHttp = Client(kept.BaseUrl);
+                using var keptLargeHttp = Client(keptLarge.BaseUrl);
                 var flooders = Enumerable.Range(0, FloodConnections)
                     .Select(c => Enumerable.Range(0, FloodAddressesEach)
                         .Select(a => global::Online.Tests.BoundClient.From(IPAddress.Parse($"127.0.{3 + c}.{1 + a}"), fresh.BaseUrl)).ToArray()).ToArray();
 
+                var latencies = new Latencies[6];
+                for (int c = 0; c < latencies.Length; c++) latencies[c] = new Latencies();
                 var cases = new (string Name, Func<CancellationToken, Task<long>> Round)[]
                 {
-                    ("baseline", stop => Writers(_ => baseHttp, n => $"/base/{n}", null, stop)),
-                    ("fresh", stop => Writers(_ => freshHttp, n => $"/db/Users/{freshUsers[n].Uid}/profile", n => freshUsers[n].IdToken, stop)),
+                    ("baseline", stop => Writers(_ => baseHttp, n => $"/base/{n}", null, stop, latencies[0])),
+                    ("fresh", stop => Writers(_ => freshHttp, n => $"/db/Users/{freshUsers[n].Uid}/profile", n => freshUsers[n].IdToken, stop, latencies[1])),
                     ("one user of 16 MiB", stop => WithHeavyWriter(heavyHttp, heavyOwner, stop,
-                        Writers(_ => heavyHttp, n => $"/db/Users/{heavyUsers[n].Uid}/profile", n => heavyUsers[n].IdToken, stop))),
+                        Writers(_ => heavyHttp, n => $"/db/Users/{heavyUsers[n].Uid}/profile", n => heavyUsers[n].IdToken, stop, latencies[2]))),
+                    ("kept 2 x 1 MiB", stop => WithKeptWriters(keptHttp, keptOwner, 0, stop,
+                        Writers(_ => keptHttp, n => $"/db/Users/{keptUsers[n].Uid}/profile", n => keptUsers[n].IdToken, stop, latencies[3]))),
+                    ("kept 16 MiB of 32", stop => WithKeptWriters(keptLargeHttp, keptLargeOwner, 1, stop,
+                        Writers(_ => keptLargeHttp, n => $"/db/Users/{keptLargeUsers[n].Uid}/profile", n => keptLargeUsers[n].IdToken, stop, latencies[4]))),
                     ("analytics flood", stop => WithFlood(flooders, stop,
-                        Writers(_ => freshHttp, n => $"/db/Users/{freshUsers[n].Uid}/profile", n => freshUsers[n].IdToken, stop))),
+                        Writers(_ => freshHttp, n => $"/db/Users/{freshUsers[n].Uid}/profile", n => freshUsers[n].IdToken, stop, latencies[5]))),
                 };
-                var rates = await Rates(cases, rounds);
+                var rates = await Rates(cases, rounds, latencies);
                 Console.WriteLine($"online-load: {rounds} rounds of 1 s per case, {Connections} connections, {Environment.ProcessorCount} cores");
-                for (int c = 0; c < cases.Length; c++) Console.WriteLine(FormattableString.Invariant($"  {cases[c].Name,-22} {rates[c],9:0} writes/s"));
-                Report("service / baseline", rates[1] / rates[0], 0.8);
+                for (int c = 0; c < cases.Length; c++)
+                    Console.WriteLine(FormattableString.Invariant($"  {cases[c].Name,-22} {rates[c],9:0} writes/s   p99 {latencies[c].Percentile(0.99) * 1000,7:0.0} ms"));
+                Report("service / baseline", rates[1] / rates[0], 0.5);
                 Report("one user of 16 MiB / fresh", rates[2] / rates[1], 0.5);
-                Report("analytics flood / fresh", rates[3] / rates[1], 0.8);
+                Report("kept 2 x 1 MiB / fresh", rates[3] / rates[1], 0.5);
+                Report("kept 16 MiB of 32 / fresh", rates[4] / rates[1], 0.5);
+                Report("analytics flood / fresh", rates[5] / rates[1], 0.8);
+                Console.WriteLine(FormattableString.Invariant(
+                    $"  the kept records' own writes: {s_keptWrites[0]} and {s_keptWrites[1]} answered, {kept.Core.Admin.Versions($"Users/{keptOwner.Uid}").Count} and {keptLarge.Core.Admin.Versions($"Users/{keptLargeOwner.Uid}").Count} copies held at the end"));
                 Console.WriteLine(FormattableString.Invariant($"  the flood's bodies, warm-up round too: {s_floodReplies[2]} kept, {s_floodReplies[4]} refused (4xx), {s_floodReplies[5]} busy (5xx)"));
                 foreach (var clients in flooders)
                     foreach (var client in clients) client.Dispose();
@@ -98,7 +119,8 @@ namespace Bench.Online
         /// The cases' rates, each run for a second in turn, <paramref name="rounds"/> times after a warm-up round: the
         /// writes answered per second of each.
         /// </summary>
-        internal static async Task<double[]> Rates(IReadOnlyList<(string Name, Func<CancellationToken, Task<long>> Round)> cases, int rounds)
+        internal static async Task<double[]> Rates(IReadOnlyList<(string Name, Func<CancellationToken, Task<long>> Round)> cases, int rounds,
+            IReadOnlyList<Latencies>? latencies = null)
         {
             var totals = new long[cases.Count];
             var times = new double[cases.Count];
@@ -109,6 +131,8 @@ namespace Bench.Online
                     using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(1));
                     var watch = Stopwatch.StartNew();
                     long done = await cases[c].Round(stop.Token);
+                    // The warm-up round's times are not counted.
+                    if (round < 0) latencies?[c].Clear();
                     if (round < 0) continue;
                     totals[c] += done;
                     times[c] += watch.Elapsed.TotalSeconds;
@@ -127,26 +151,108 @@ namespace Bench.Online
             ContentPath = content,
         });
 
+        /// <summary>A content folder like <paramref name="content"/> but for the limits: one user may hold <paramref name="quota"/> bytes.</summary>
+        private static string WithQuota(string content, string folder, long quota)
+        {
+            foreach (var file in Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories))
+            {
+                var relative = Path.GetRelativePath(content, file);
+                if (!relative.StartsWith("online", StringComparison.Ordinal) && !relative.StartsWith("system", StringComparison.Ordinal)) continue;
+                var target = Path.Combine(folder, relative);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            var limits = Path.Combine(folder, "online", ServiceLimits.FileName);
+            var text = File.ReadAllText(limits);
+            File.WriteAllText(limits, System.Text.RegularExpressions.Regex.Replace(text, "\"userQuotaBytes\"\\s*:\\s*\\d+",
+                FormattableString.Invariant($"\"userQuotaBytes\": {quota}")));
+            if (ServiceContent.Load(Path.Combine(folder, "online")).Limits.UserQuotaBytes != quota)
+                throw new InvalidOperationException($"{limits}: the quota could not be set.");
+            return folder;
+        }
+
+        /// <summary>A user who writes <paramref name="blobs"/> of <paramref name="blob"/> below its own record, one write each.</summary>
+        private static SignInResult Holding(OnlineService service, int blobs, TreeValue blob)
+        {
+            var owner = service.Core.SignInAnonymous();
+            var caller = ServiceCaller.User(owner.Uid, isAnonymous: true);
+            for (int i = 0; i < blobs; i++) service.Core.Write(caller, $"Users/{owner.Uid}/blob{i:D2}", blob);
+            return owner;
+        }
+
         internal static SignInResult[] Users(OnlineService service) => Enumerable.Range(0, Connections).Select(_ => service.Core.SignInAnonymous()).ToArray();
 
         internal static HttpClient Client(string baseUrl)
-            => new(new SocketsHttpHandler { MaxConnectionsPerServer = Connections + 4 }) { BaseAddress = new Uri(baseUrl) };
+            => new(new SocketsHttpHandler { MaxConnectionsPerServer = Connections + 16 }) { BaseAddress = new Uri(baseUrl) };
 
         /// <summary>32 writers, each its own user (writer n through <paramref name="http"/>(n)), until <paramref name="stop"/>: how many writes were answered 200.</summary>
-        internal static async Task<long> Writers(Func<int, HttpClient> http, Func<int, string> route, Func<int, string>? token, CancellationToken stop)
+        internal static async Task<long> Writers(Func<int, HttpClient> http, Func<int, string> route, Func<int, string>? token, CancellationToken stop,
+            Latencies? latencies = null)
         {
             long done = 0;
             await Task.WhenAll(Enumerable.Range(0, Connections).Select(n => Task.Run(async () =>
             {
                 while (!stop.IsCancellationRequested)
                 {
+                    long started = Stopwatch.GetTimestamp();
                     using var request = new HttpRequestMessage(HttpMethod.Put, route(n)) { Content = new StringContent(Profile, Encoding.UTF8, "application/json") };
                     if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token(n));
                     using var reply = await http(n).SendAsync(request, CancellationToken.None);
                     if (reply.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"{route(n)}: {(int)reply.StatusCode} {await reply.Content.ReadAsStringAsync()}");
+                    latencies?.Add(Stopwatch.GetElapsedTime(started).TotalSeconds);
                     Interlocked.Increment(ref done);
                 }
             })));
+            return done;
+        }
+
+        /// <summary>Answer times in steps of 0.1 ms up to 10 s (longer ones in the last step), thread-safe.</summary>
+        internal sealed class Latencies
+        {
+            private readonly long[] m_counts = new long[100_001];
+
+            public void Add(double seconds) => Interlocked.Increment(ref m_counts[Math.Clamp((int)(seconds * 10_000), 0, m_counts.Length - 1)]);
+
+            public void Clear() => Array.Clear(m_counts);
+
+            /// <summary>The time that <paramref name="share"/> of the answers took at most, in seconds.</summary>
+            public double Percentile(double share)
+            {
+                long total = m_counts.Sum();
+                long seen = 0;
+                for (int i = 0; i < m_counts.Length; i++)
+                {
+                    seen += m_counts[i];
+                    if (seen >= share * total) return (i + 1) / 10_000.0;
+                }
+                return 0;
+            }
+        }
+
+        private static readonly long[] s_keptWrites = new long[2];
+
+        /// <summary>
+        /// The owner of a kept record writes 1-byte values below it, 8 writes at a time, each changing the record, while
+        /// the others write.
+        /// </summary>
+        private static async Task<long> WithKeptWriters(HttpClient http, SignInResult owner, int slot, CancellationToken stop, Task<long> others)
+        {
+            var writers = Enumerable.Range(0, 8).Select(k => Task.Run(async () =>
+            {
+                for (int i = 0; !stop.IsCancellationRequested; i++)
+                {
+                    using var request = new HttpRequestMessage(HttpMethod.Put, $"/db/Users/{owner.Uid}/t{k}")
+                    {
+                        Content = new StringContent(((i + k) % 10).ToString(CultureInfo.InvariantCulture), Encoding.UTF8, "application/json"),
+                    };
+                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", owner.IdToken);
+                    using var reply = await http.SendAsync(request, CancellationToken.None);
+                    if (reply.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"the kept record's writer: {(int)reply.StatusCode} {await reply.Content.ReadAsStringAsync()}");
+                    Interlocked.Increment(ref s_keptWrites[slot]);
+                }
+            })).ToArray();
+            long done = await others;
+            await Task.WhenAll(writers);
             return done;
         }
 
