@@ -85,7 +85,7 @@ namespace Online
                 ? (long)Scalar("SELECT coalesce(sum(bytes), 0)::bigint FROM nodes")!
                 : (long)Scalar($"SELECT coalesce(sum(bytes), 0)::bigint FROM nodes WHERE {Subtree}", path.ToString())!;
 
-            public long OwnerBytes(string owner) => (long)Scalar("SELECT coalesce(sum(bytes), 0)::bigint FROM records WHERE owner = $1", owner)!;
+            public long OwnerBytes(string owner) => (long)Scalar("SELECT coalesce((SELECT bytes FROM owners WHERE owner = $1), 0)", owner)!;
 
             public void Replace(TreePath path, TreeValue? value, Action<string, long>? removed = null)
             {
@@ -145,18 +145,35 @@ namespace Online
                 insert.ExecuteNonQuery();
             }
 
-            public void ChangeRecord(TreePath path, string? owner, long delta)
+            public long ChangeRecord(TreePath path, string? owner, long delta)
             {
                 var key = path.ToString();
-                var bytes = (long)Scalar("INSERT INTO records (path, owner, bytes, stamp) VALUES ($1, $2, $3, 1) "
+                long bytes = 0, stamp = 1;
+                // The record and its owner's total in one statement.
+                using (var command = Command("WITH changed AS (INSERT INTO records (path, owner, bytes, stamp) VALUES ($1, $2, $3, 1) "
                     + "ON CONFLICT (path) DO UPDATE SET owner = excluded.owner, bytes = records.bytes + excluded.bytes, stamp = records.stamp + 1 "
-                    + "RETURNING bytes", key, owner, delta)!;
+                    + "RETURNING bytes, stamp), "
+                    + "total AS (INSERT INTO owners (owner, bytes, kept) SELECT $2, $3, 0 WHERE $2 IS NOT NULL AND $3 <> 0 "
+                    + "ON CONFLICT (owner) DO UPDATE SET bytes = owners.bytes + excluded.bytes) "
+                    + "SELECT bytes, stamp FROM changed", key, owner, delta))
+                {
+                    command.Parameters[1].NpgsqlDbType = NpgsqlDbType.Text;
+                    using var reader = command.ExecuteReader();
+                    if (reader.Read()) (bytes, stamp) = (reader.GetInt64(0), reader.GetInt64(1));
+                }
                 if (bytes <= 0) Run("DELETE FROM records WHERE path = $1", key);
+                return stamp - 1;
             }
+
+            /// <summary>Moves the owner's total of kept versions.</summary>
+            private void MoveKept(string owner, long kept)
+                => Run("INSERT INTO owners (owner, bytes, kept) VALUES ($1, 0, $2) ON CONFLICT (owner) DO UPDATE SET kept = owners.kept + excluded.kept", owner, kept);
 
             public void TouchRecord(TreePath path) => Run("UPDATE records SET stamp = stamp + 1 WHERE path = $1", path.ToString());
 
             public void LockRecord(TreePath path) => Run("SELECT pg_advisory_xact_lock($1, $2)", m_store.RecordLockClass, RecordKey(path));
+
+            public void LockOwner(string owner) => Run("SELECT pg_advisory_xact_lock($1, $2)", OwnerLock, OwnerKey(owner));
 
             public IReadOnlyList<TreeVersion> Versions(TreePath path)
             {
@@ -168,30 +185,35 @@ namespace Online
                 return list;
             }
 
-            public void KeepVersion(TreePath path, TreeVersion version, int keep, string? owner)
+            public void KeepVersion(TreePath path, TreeVersion version, long bytes, int keep, string? owner)
             {
                 if (keep <= 0) return;
                 var key = path.ToString();
                 Run("INSERT INTO versions (path, owner, replaced_at, bytes, value) VALUES ($1, $2, $3, $4, $5)",
-                    key, owner, Millis(version.ReplacedAt), StoreRecords.VersionBytes(version.Value), version.Value.ToJson());
-                Run("DELETE FROM versions WHERE path = $1 AND id NOT IN (SELECT id FROM versions WHERE path = $1 ORDER BY id DESC LIMIT $2)", key, keep);
+                    key, owner, Millis(version.ReplacedAt), bytes, version.Value.ToJson());
+                long dropped = (long)Scalar("WITH gone AS (DELETE FROM versions WHERE path = $1 AND id NOT IN "
+                    + "(SELECT id FROM versions WHERE path = $1 ORDER BY id DESC LIMIT $2) RETURNING bytes) SELECT coalesce(sum(bytes), 0)::bigint FROM gone",
+                    key, keep)!;
+                if (owner is not null) MoveKept(owner, bytes - dropped);
             }
 
             public void TrimVersions(string owner, long budget)
             {
-                if ((long)Scalar("SELECT coalesce(sum(bytes), 0)::bigint FROM versions WHERE owner = $1", owner)! <= budget) return;
+                long held = (long)Scalar("SELECT coalesce((SELECT kept FROM owners WHERE owner = $1), 0)", owner)!;
+                if (held <= budget) return;
                 long total = 0, keepFrom = long.MaxValue;
                 using (var command = Command("SELECT id, bytes FROM versions WHERE owner = $1 ORDER BY id DESC", owner))
                 using (var reader = command.ExecuteReader())
                 {
                     while (reader.Read())
                     {
+                        if (total + reader.GetInt64(1) > budget) break;
                         total += reader.GetInt64(1);
-                        if (total > budget) break;
                         keepFrom = reader.GetInt64(0);
                     }
                 }
                 Run("DELETE FROM versions WHERE owner = $1 AND id < $2", owner, keepFrom);
+                MoveKept(owner, total - held);
             }
 
             public byte[]? TokenKey => Scalar("SELECT value FROM meta WHERE name = 'key'") is string key ? Convert.FromBase64String(key) : null;
@@ -332,7 +354,7 @@ namespace Online
             public void DeleteSocialGrant(string tokenHash) => Run("DELETE FROM social_tokens WHERE hash = $1", tokenHash);
 
             public void Clear()
-                => Run("TRUNCATE nodes, records, versions, credentials, users, refresh_tokens, social_tokens, sign_in_backoff, "
+                => Run("TRUNCATE nodes, records, owners, versions, credentials, users, refresh_tokens, social_tokens, sign_in_backoff, "
                     + "save_users, save_sessions, saves, save_versions RESTART IDENTITY; DELETE FROM meta WHERE name IN ('key', 'generation', 'config');");
 
             private const string SaveUserColumns = "SELECT id, platform, platform_user, social_user FROM save_users ";

@@ -10,7 +10,7 @@ namespace Online
         private static class Schema
         {
             /// <summary>SQLite's schema version: the two stores keep the same tables.</summary>
-            public const int Version = 6;
+            public const int Version = 7;
 
             private const string Create = """
                 CREATE TABLE meta (name text PRIMARY KEY, value text NOT NULL);
@@ -18,6 +18,7 @@ namespace Online
                     bytes bigint NOT NULL, text_value bytea, number bigint, real double precision);
                 CREATE TABLE records (path text COLLATE "C" PRIMARY KEY, owner text, bytes bigint NOT NULL, stamp bigint NOT NULL);
                 CREATE INDEX records_by_owner ON records (owner) WHERE owner IS NOT NULL;
+                """ + CreateOwners + """
                 CREATE TABLE versions (id bigserial PRIMARY KEY, path text COLLATE "C" NOT NULL, owner text, replaced_at bigint NOT NULL,
                     bytes bigint NOT NULL, value text NOT NULL);
                 CREATE INDEX versions_by_path ON versions (path, id);
@@ -43,6 +44,21 @@ namespace Online
                     received bigint NOT NULL, line text NOT NULL, UNIQUE (device, run, seq));
                 """;
 
+            /// <summary>Version 7: each owner's totals, kept as its records and kept versions change.</summary>
+            private const string CreateOwners = """
+                CREATE TABLE owners (owner text PRIMARY KEY, bytes bigint NOT NULL, kept bigint NOT NULL);
+                """;
+
+            /// <summary>Version 6 to 7: the owners' totals, counted from the records and the kept versions.</summary>
+            private const string MoveTo7 = CreateOwners + """
+                INSERT INTO owners (owner, bytes, kept)
+                    SELECT owner, sum(bytes), 0 FROM records WHERE owner IS NOT NULL GROUP BY owner;
+                INSERT INTO owners (owner, bytes, kept)
+                    SELECT owner, 0, sum(bytes) FROM versions WHERE owner IS NOT NULL GROUP BY owner
+                    ON CONFLICT (owner) DO UPDATE SET kept = excluded.kept;
+                UPDATE meta SET value = '7' WHERE name = 'schema';
+                """;
+
             /// <summary>
             /// Under a transaction-scoped advisory lock, so two instances starting at once on an empty database make one
             /// schema: the tables where there are none, else their version checked (another one fails the start).
@@ -64,6 +80,14 @@ namespace Online
                 }
                 using var version = new NpgsqlCommand("SELECT value FROM meta WHERE name = 'schema'", connection, transaction);
                 var found = version.ExecuteScalar() as string;
+                if (found == "6")
+                {
+                    var watch = System.Diagnostics.Stopwatch.StartNew();
+                    using (var move = new NpgsqlCommand(MoveTo7, connection, transaction)) move.ExecuteNonQuery();
+                    transaction.Commit();
+                    log(FormattableString.Invariant($"{store.Description}: moved from schema version 6 to {Version} in {watch.Elapsed.TotalSeconds:0.00} s."));
+                    return;
+                }
                 if (found != Version.ToString(CultureInfo.InvariantCulture))
                     throw new InvalidOperationException(
                         $"{store.Description}: the online database holds schema version {found ?? "(none)"}; this service knows version {Version}.");

@@ -12,7 +12,8 @@ namespace Online
     /// The service core's store in PostgreSQL, so that several instances serve one database: SQLite's tables and columns
     /// (texts, 64-bit integers, doubles and byte strings), the same schema version. Writes run at read committed with
     /// no process-wide lock; a write takes an advisory lock on its record's path (<see cref="IStoreWriter.LockRecord"/>),
-    /// so one record's writes queue across instances and others run side by side. A deadlock or a serialization failure
+    /// so one record's writes queue across instances and others run side by side, and a write within a quota one on its
+    /// owner (<see cref="IStoreWriter.LockOwner"/>), so one owner's writes to different records see each other's sizes. A deadlock or a serialization failure
     /// reruns the work up to 3 times, then answers <c>unavailable</c>, as a lost connection does.
     /// </summary>
     public sealed partial class PostgresStore : IServiceStore
@@ -22,10 +23,11 @@ namespace Online
         /// <summary>How often a write that met a deadlock or a serialization failure is tried in all.</summary>
         public const int WriteTries = 4;
 
-        // The advisory locks' classes: the set-up, the analytics lines' order, the records.
+        // The advisory locks' classes: the set-up, the analytics lines' order, the records, the owners' quotas.
         internal const int SetUpLock = 1;
         internal const int AnalyticsLock = 2;
         private const int RecordLock = 3;
+        private const int OwnerLock = 4;
 
         private readonly NpgsqlDataSource m_source;
         private readonly AccessRules m_rules;
@@ -182,6 +184,9 @@ namespace Online
         /// <summary>The advisory lock of a record's path: a 32-bit hash of it, so two paths rarely share one (and then only queue).</summary>
         internal static int RecordKey(TreePath path)
             => BitConverter.ToInt32(SHA256.HashData(Encoding.UTF8.GetBytes("record\n" + path)), 0);
+
+        /// <summary>The advisory lock of an owner's quota, hashed as <see cref="RecordKey"/> is.</summary>
+        internal static int OwnerKey(string owner) => BitConverter.ToInt32(SHA256.HashData(Encoding.UTF8.GetBytes("owner\n" + owner)), 0);
 
         internal static long Millis(DateTimeOffset at) => at.ToUnixTimeMilliseconds();
 

@@ -59,7 +59,7 @@ namespace Online
                 ? Scalar(Command("SELECT coalesce(sum(bytes), 0) FROM nodes"))
                 : Scalar(Command($"SELECT coalesce(sum(bytes), 0) FROM nodes WHERE {Subtree}", ("$p", path.ToString())));
 
-            public long OwnerBytes(string owner) => Scalar(Command("SELECT coalesce(sum(bytes), 0) FROM records WHERE owner = $o", ("$o", owner)));
+            public long OwnerBytes(string owner) => Scalar(Command("SELECT coalesce((SELECT bytes FROM owners WHERE owner = $o), 0)", ("$o", owner)));
 
             private static long Scalar(SqliteCommand command) => Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
 
@@ -69,22 +69,44 @@ namespace Online
             public void Replace(TreePath path, TreeValue? value, Action<string, long>? removed = null)
             {
                 var prefix = path.ToString();
-                if (path.IsRoot)
+                if (path.IsRoot || value is null)
                 {
-                    Removing(Command("DELETE FROM nodes RETURNING path, bytes"), removed);
+                    // The subtree's rows, and a leaf on the way that goes with it, in one statement.
+                    Removing(path.IsRoot ? Command("DELETE FROM nodes RETURNING path, bytes") : Command(s_deletes[path.Count - 1] ??= DeleteSql(path.Count - 1), Above(path)), removed);
+                    if (value is null) return;
                 }
-                else
-                {
-                    // The subtree's rows, and a leaf on the way that becomes a branch, in one statement.
-                    var sql = s_deletes[path.Count - 1] ??= DeleteSql(path.Count - 1);
-                    var parameters = new (string, object?)[path.Count];
-                    parameters[0] = ("$p", prefix);
-                    for (int i = 1; i < path.Count; i++) parameters[i] = ("$a" + i, path.Prefix(i).ToString());
-                    Removing(Command(sql, parameters), removed);
-                }
-                if (value is null) return;
                 var rows = new List<(string Path, TreeValue Leaf)>();
                 StoreRecords.Leaves(prefix, value, (leafPath, leaf) => rows.Add((leafPath, leaf)));
+                if (!path.IsRoot)
+                {
+                    // The rows there and a leaf on the way that becomes a branch; those the value has again are rewritten
+                    // where they lie, so a value written again in the same shape moves no row and touches no index.
+                    var stays = new HashSet<string>(StringComparer.Ordinal);
+                    foreach (var (leafPath, _) in rows) stays.Add(leafPath);
+                    List<long>? gone = null;
+                    using (var reader = Command(s_finds[path.Count - 1] ??= FindSql(path.Count - 1), Above(path)).ExecuteReader())
+                    {
+                        while (reader.Read())
+                        {
+                            var old = reader.GetString(1);
+                            removed?.Invoke(old, reader.GetInt64(2));
+                            if (!stays.Contains(old)) (gone ??= new List<long>()).Add(reader.GetInt64(0));
+                        }
+                    }
+                    if (gone is { Count: > InsertRows * 4 })
+                    {
+                        // Many rows go: one range delete, and those that stay are made anew.
+                        Removing(Command(s_deletes[path.Count - 1] ??= DeleteSql(path.Count - 1), Above(path)), null);
+                        gone = null;
+                    }
+                    for (int start = 0; gone is not null && start < gone.Count; start += InsertRows)
+                    {
+                        int n = Math.Min(InsertRows, gone.Count - start);
+                        var delete = Command(s_dropSql[n - 1] ??= DropSql(n), s_dropParameters[n - 1] ??= DropParameters(n));
+                        for (int i = 0; i < n; i++) delete.Parameters[i].Value = gone[start + i];
+                        delete.ExecuteNonQuery();
+                    }
+                }
                 for (int start = 0; start < rows.Count; start += InsertRows)
                 {
                     int n = Math.Min(InsertRows, rows.Count - start);
@@ -94,27 +116,55 @@ namespace Online
                 }
             }
 
+            /// <summary>The path as <c>$p</c>, and each path above it as <c>$a1</c>, <c>$a2</c>, …</summary>
+            private static (string, object?)[] Above(TreePath path)
+            {
+                var parameters = new (string, object?)[path.Count];
+                parameters[0] = ("$p", path.ToString());
+                for (int i = 1; i < path.Count; i++) parameters[i] = ("$a" + i, path.Prefix(i).ToString());
+                return parameters;
+            }
+
+            private static readonly string?[] s_finds = new string?[TreePath.MaxSegments];
+            private static readonly string?[] s_dropSql = new string?[InsertRows];
+            private static readonly (string, object?)[]?[] s_dropParameters = new (string, object?)[]?[InsertRows];
+
+            private static string FindSql(int above) => AboveSql(new System.Text.StringBuilder($"SELECT id, path, bytes FROM nodes WHERE {Subtree}"), above).ToString();
+
+            private static string DropSql(int rows)
+            {
+                var b = new System.Text.StringBuilder("DELETE FROM nodes WHERE id IN (");
+                for (int i = 0; i < rows; i++) b.Append(i > 0 ? ", " : "").Append("$i").Append(i);
+                return b.Append(')').ToString();
+            }
+
+            private static (string, object?)[] DropParameters(int rows)
+            {
+                var list = new (string, object?)[rows];
+                for (int i = 0; i < rows; i++) list[i] = ("$i" + i, null);
+                return list;
+            }
+
             private static readonly string?[] s_deletes = new string?[TreePath.MaxSegments];
             private static readonly string?[] s_inserts = new string?[InsertRows];
             private static readonly (string, object?)[]?[] s_insertParameters = new (string, object?)[]?[InsertRows];
 
             private static string DeleteSql(int above)
+                => AboveSql(new System.Text.StringBuilder($"DELETE FROM nodes WHERE {Subtree}"), above).Append(" RETURNING path, bytes").ToString();
+
+            private static System.Text.StringBuilder AboveSql(System.Text.StringBuilder b, int above)
             {
-                var b = new System.Text.StringBuilder($"DELETE FROM nodes WHERE {Subtree}");
-                if (above > 0)
-                {
-                    b.Append(" OR path IN (");
-                    for (int i = 1; i <= above; i++) b.Append(i > 1 ? ", " : "").Append("$a").Append(i);
-                    b.Append(')');
-                }
-                return b.Append(" RETURNING path, bytes").ToString();
+                if (above == 0) return b;
+                b.Append(" OR path IN (");
+                for (int i = 1; i <= above; i++) b.Append(i > 1 ? ", " : "").Append("$a").Append(i);
+                return b.Append(')');
             }
 
             private static string InsertSql(int rows)
             {
                 var b = new System.Text.StringBuilder("INSERT INTO nodes (path, kind, bytes, value) VALUES ");
                 for (int i = 0; i < rows; i++) b.Append(i > 0 ? ", " : "").Append($"($p{i}, $k{i}, $b{i}, $v{i})");
-                return b.ToString();
+                return b.Append(" ON CONFLICT (path) DO UPDATE SET kind = excluded.kind, bytes = excluded.bytes, value = excluded.value").ToString();
             }
 
             private static (string, object?)[] InsertParameters(int rows)
@@ -160,16 +210,26 @@ namespace Online
                 var other => throw new ServiceException(ServiceErrors.Internal, $"A stored value has the unknown kind {(int)other}."),
             };
 
-            public void ChangeRecord(TreePath path, string? owner, long delta)
+            public long ChangeRecord(TreePath path, string? owner, long delta)
             {
                 var key = path.ToString();
-                using var reader = Command("INSERT INTO records (path, owner, bytes, stamp) VALUES ($p, $o, $d, 1) "
-                    + "ON CONFLICT (path) DO UPDATE SET owner = excluded.owner, bytes = bytes + excluded.bytes, stamp = stamp + 1 RETURNING bytes",
-                    ("$p", key), ("$o", owner), ("$d", delta)).ExecuteReader();
-                bool emptied = reader.Read() && reader.GetInt64(0) <= 0;
-                reader.Close();
-                if (emptied) Command("DELETE FROM records WHERE path = $p", ("$p", key)).ExecuteNonQuery();
+                long bytes = 0, stamp = 1;
+                using (var reader = Command("INSERT INTO records (path, owner, bytes, stamp) VALUES ($p, $o, $d, 1) "
+                    + "ON CONFLICT (path) DO UPDATE SET owner = excluded.owner, bytes = bytes + excluded.bytes, stamp = stamp + 1 RETURNING bytes, stamp",
+                    ("$p", key), ("$o", owner), ("$d", delta)).ExecuteReader())
+                {
+                    if (reader.Read()) (bytes, stamp) = (reader.GetInt64(0), reader.GetInt64(1));
+                }
+                if (bytes <= 0) Command("DELETE FROM records WHERE path = $p", ("$p", key)).ExecuteNonQuery();
+                if (owner is not null && delta != 0) MoveOwner(owner, delta, 0);
+                return stamp - 1;
             }
+
+            /// <summary>Moves the owner's totals: its records' sizes and its kept versions' sizes.</summary>
+            private void MoveOwner(string owner, long bytes, long kept)
+                => Command("INSERT INTO owners (owner, bytes, kept) VALUES ($o, $b, $k) "
+                    + "ON CONFLICT (owner) DO UPDATE SET bytes = bytes + excluded.bytes, kept = kept + excluded.kept",
+                    ("$o", owner), ("$b", bytes), ("$k", kept)).ExecuteNonQuery();
 
             public void TouchRecord(TreePath path)
                 => Command("UPDATE records SET stamp = stamp + 1 WHERE path = $p", ("$p", path.ToString())).ExecuteNonQuery();
@@ -191,32 +251,38 @@ namespace Online
                 return list;
             }
 
-            public void KeepVersion(TreePath path, TreeVersion version, int keep, string? owner)
+            public void KeepVersion(TreePath path, TreeVersion version, long bytes, int keep, string? owner)
             {
                 if (keep <= 0) return;
                 var key = path.ToString();
-                var json = version.Value.ToJson();
                 Command("INSERT INTO versions (path, owner, replaced_at, bytes, value) VALUES ($p, $o, $at, $b, $v)",
-                    ("$p", key), ("$o", owner), ("$at", version.ReplacedAt.ToUnixTimeMilliseconds()), ("$b", StoreRecords.VersionBytes(version.Value)),
-                    ("$v", json)).ExecuteNonQuery();
-                Command("DELETE FROM versions WHERE path = $p AND id NOT IN "
-                    + "(SELECT id FROM versions WHERE path = $p ORDER BY id DESC LIMIT $keep)", ("$p", key), ("$keep", keep)).ExecuteNonQuery();
+                    ("$p", key), ("$o", owner), ("$at", version.ReplacedAt.ToUnixTimeMilliseconds()), ("$b", bytes),
+                    ("$v", version.Value.ToJson())).ExecuteNonQuery();
+                long dropped = 0;
+                using (var reader = Command("DELETE FROM versions WHERE path = $p AND id NOT IN "
+                    + "(SELECT id FROM versions WHERE path = $p ORDER BY id DESC LIMIT $keep) RETURNING bytes", ("$p", key), ("$keep", keep)).ExecuteReader())
+                {
+                    while (reader.Read()) dropped += reader.GetInt64(0);
+                }
+                if (owner is not null) MoveOwner(owner, 0, bytes - dropped);
             }
 
             public void TrimVersions(string owner, long budget)
             {
-                if (Scalar(Command("SELECT coalesce(sum(bytes), 0) FROM versions WHERE owner = $o", ("$o", owner))) <= budget) return;
+                long held = Scalar(Command("SELECT coalesce((SELECT kept FROM owners WHERE owner = $o), 0)", ("$o", owner)));
+                if (held <= budget) return;
                 long total = 0, keepFrom = long.MaxValue;
                 using (var reader = Command("SELECT id, bytes FROM versions WHERE owner = $o ORDER BY id DESC", ("$o", owner)).ExecuteReader())
                 {
                     while (reader.Read())
                     {
+                        if (total + reader.GetInt64(1) > budget) break;
                         total += reader.GetInt64(1);
-                        if (total > budget) break;
                         keepFrom = reader.GetInt64(0);
                     }
                 }
                 Command("DELETE FROM versions WHERE owner = $o AND id < $id", ("$o", owner), ("$id", keepFrom)).ExecuteNonQuery();
+                MoveOwner(owner, 0, total - held);
             }
 
             public byte[]? TokenKey
@@ -276,6 +342,11 @@ namespace Online
             {
             }
 
+            /// <summary>Writes are serialised in the process already.</summary>
+            public void LockOwner(string owner)
+            {
+            }
+
             public void SetTokenKey(byte[] key)
             {
                 ArgumentNullException.ThrowIfNull(key);
@@ -286,7 +357,7 @@ namespace Online
 
             public void Clear()
             {
-                var command = Command("DELETE FROM nodes; DELETE FROM records; DELETE FROM versions; DELETE FROM credentials; DELETE FROM users; "
+                var command = Command("DELETE FROM nodes; DELETE FROM records; DELETE FROM owners; DELETE FROM versions; DELETE FROM credentials; DELETE FROM users; "
                     + "DELETE FROM refresh_tokens; DELETE FROM social_tokens; DELETE FROM meta WHERE name IN ('key', 'generation', 'config'); "
                     + "DELETE FROM sign_in_backoff; "
                     + "DELETE FROM save_users; DELETE FROM save_sessions; DELETE FROM saves; DELETE FROM save_versions; "

@@ -12,7 +12,7 @@ namespace Online
         /// <summary>The tables, made on the first start and checked by their version on every later one.</summary>
         private static class Schema
         {
-            public const int Version = 6;
+            public const int Version = 7;
 
             /// <summary>
             /// Version 4. A leaf is a row of a rowid table found through a unique index of the paths alone, so a seek
@@ -57,6 +57,23 @@ namespace Online
                     at INTEGER NOT NULL) WITHOUT ROWID;
                 """;
 
+            /// <summary>
+            /// Version 7: each owner's totals, kept as its records and kept versions change, so that a write's quota
+            /// check reads one row rather than adding up the owner's records.
+            /// </summary>
+            private const string CreateOwners = """
+                CREATE TABLE owners (owner TEXT PRIMARY KEY, bytes INTEGER NOT NULL, kept INTEGER NOT NULL) WITHOUT ROWID;
+                """;
+
+            /// <summary>The totals of version 7 as the rows of version 6 make them.</summary>
+            private const string CountOwners = """
+                INSERT INTO owners (owner, bytes, kept)
+                    SELECT owner, sum(bytes), 0 FROM records WHERE owner IS NOT NULL GROUP BY owner;
+                INSERT INTO owners (owner, bytes, kept)
+                    SELECT owner, 0, sum(bytes) FROM versions WHERE owner IS NOT NULL GROUP BY owner
+                    ON CONFLICT (owner) DO UPDATE SET kept = excluded.kept;
+                """;
+
             /// <summary>The tree of versions 1 to 3, as <see cref="MoveTo4"/> finds it.</summary>
             private const string CreateTree3 = """
                 CREATE TABLE nodes (path TEXT PRIMARY KEY, kind INTEGER NOT NULL, value ANY) WITHOUT ROWID;
@@ -99,7 +116,7 @@ namespace Online
                     probe.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'meta'";
                     if (Convert.ToInt64(probe.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
                     {
-                        Run(connection, transaction, CreateAccounts + CreateRefresh + CreateBackoff + CreateTree + CreateSaves
+                        Run(connection, transaction, CreateAccounts + CreateRefresh + CreateBackoff + CreateTree + CreateOwners + CreateSaves
                             + "INSERT INTO meta (name, value) VALUES ('schema', " + Version + ");");
                         transaction.Commit();
                         return;
@@ -107,7 +124,7 @@ namespace Online
                     probe.CommandText = "SELECT value FROM meta WHERE name = 'schema'";
                     found = probe.ExecuteScalar() as long?;
                     if (found == Version) return;
-                    if (found is not (1 or 2 or 3 or 4 or 5))
+                    if (found is not (1 or 2 or 3 or 4 or 5 or 6))
                         throw new InvalidOperationException(
                             $"{store.Path}: the online database holds schema version {found?.ToString(CultureInfo.InvariantCulture) ?? "(none)"}; this service knows version {Version}.");
                 }
@@ -125,7 +142,12 @@ namespace Online
                         MoveTo5(link);
                         reached = 5;
                     }
-                    MoveTo6(link);
+                    if (found < 6)
+                    {
+                        MoveTo6(link);
+                        reached = 6;
+                    }
+                    MoveTo7(link);
                 }
                 catch (Exception e) when (e is SqliteException or ServiceException)
                 {
@@ -142,6 +164,15 @@ namespace Online
                 }
                 log(FormattableString.Invariant(
                     $"{store.Path}: moved from schema version {found} to {Version} in {moved:0.00} s, vacuumed in {watch.Elapsed.TotalSeconds - moved:0.00} s."));
+            }
+
+            /// <summary>Version 6 to 7: the owners' totals, counted from the records and the kept versions.</summary>
+            private static void MoveTo7(Link link)
+            {
+                var connection = link.Connection;
+                using var transaction = connection.BeginTransaction();
+                Run(connection, transaction, CreateOwners + CountOwners + "UPDATE meta SET value = 7 WHERE name = 'schema';");
+                transaction.Commit();
             }
 
             /// <summary>Version 5 to 6: the accounts' failed sign-ins (the key generation and the configuration live in meta).</summary>

@@ -22,13 +22,7 @@ namespace Service
 
             public long SubtreeBytes(TreePath path) => StoreRecords.Bytes(path, Read(path));
 
-            public long OwnerBytes(string owner)
-            {
-                long total = 0;
-                foreach (var (_, record) in Current.Records)
-                    if (record.Owner == owner) total += record.Bytes;
-                return total;
-            }
+            public long OwnerBytes(string owner) => Current.OwnerTotals.GetValueOrDefault(owner);
 
             public IReadOnlyList<TreeVersion> Versions(TreePath path)
                 => Current.Versions.TryGetValue(path.ToString(), out var list) ? list : System.Array.Empty<TreeVersion>();
@@ -102,7 +96,7 @@ namespace Service
                 Changed = true;
             }
 
-            public void ChangeRecord(TreePath path, string? owner, long delta)
+            public long ChangeRecord(TreePath path, string? owner, long delta)
             {
                 var key = path.ToString();
                 var old = Current.Records.GetValueOrDefault(key);
@@ -110,7 +104,9 @@ namespace Service
                 Current = Current with
                 {
                     Records = bytes <= 0 ? Current.Records.Remove(key) : Current.Records.SetItem(key, new RecordInfo(owner, bytes, (old?.Stamp ?? 0) + 1)),
+                    OwnerTotals = owner is null || delta == 0 ? Current.OwnerTotals : Current.OwnerTotals.SetItem(owner, Current.OwnerTotals.GetValueOrDefault(owner) + delta),
                 };
+                return old?.Stamp ?? 0;
             }
 
             public void TouchRecord(TreePath path)
@@ -120,7 +116,7 @@ namespace Service
                     Current = Current with { Records = Current.Records.SetItem(key, old with { Stamp = old.Stamp + 1 }) };
             }
 
-            public void KeepVersion(TreePath path, TreeVersion version, int keep, string? owner)
+            public void KeepVersion(TreePath path, TreeVersion version, long bytes, int keep, string? owner)
             {
                 if (keep <= 0) return;
                 var key = path.ToString();
@@ -205,6 +201,11 @@ namespace Service
 
             /// <summary>Writes are serialised already.</summary>
             public void LockRecord(TreePath path)
+            {
+            }
+
+            /// <summary>Writes are serialised already.</summary>
+            public void LockOwner(string owner)
             {
             }
 

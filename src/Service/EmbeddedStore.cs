@@ -131,11 +131,11 @@ namespace Service
             var owners = ImmutableDictionary.CreateBuilder<string, string>(StringComparer.Ordinal);
             foreach (var path in state.Versions.Keys)
                 if (m_rules.RecordOf(TreePath.Parse(path))?.Owner is { } owner) owners[path] = owner;
-            return state with
-            {
-                Records = StoreRecords.Count(m_rules, leaves).ToImmutableDictionary(StringComparer.Ordinal),
-                VersionOwners = owners.ToImmutable(),
-            };
+            var records = StoreRecords.Count(m_rules, leaves).ToImmutableDictionary(StringComparer.Ordinal);
+            var totals = ImmutableDictionary.CreateBuilder<string, long>(StringComparer.Ordinal);
+            foreach (var (_, record) in records)
+                if (record.Owner is { } owner) totals[owner] = totals.GetValueOrDefault(owner) + record.Bytes;
+            return state with { Records = records, OwnerTotals = totals.ToImmutable(), VersionOwners = owners.ToImmutable() };
         }
 
         private void Save(State state)
@@ -169,6 +169,9 @@ namespace Service
             public ImmutableDictionary<string, AccountBackoff> Backoffs { get; init; } = ImmutableDictionary.Create<string, AccountBackoff>(StringComparer.Ordinal);
 
             public ImmutableDictionary<string, RecordInfo> Records { get; init; } = ImmutableDictionary.Create<string, RecordInfo>(StringComparer.Ordinal);
+
+            /// <summary>The sizes of each owner's records, added up as they change; never stored.</summary>
+            public ImmutableDictionary<string, long> OwnerTotals { get; init; } = ImmutableDictionary.Create<string, long>(StringComparer.Ordinal);
 
             /// <summary>The owner of each path with kept versions; never stored.</summary>
             public ImmutableDictionary<string, string> VersionOwners { get; init; } = ImmutableDictionary.Create<string, string>(StringComparer.Ordinal);

@@ -25,7 +25,10 @@ namespace Service
         /// <summary>The sizes of the leaves at and below <paramref name="path"/>, added up, reading no value.</summary>
         long SubtreeBytes(TreePath path);
 
-        /// <summary>The sizes of one owner's records, added up (its kept versions apart).</summary>
+        /// <summary>
+        /// The sizes of one owner's records, added up (its kept versions apart): a total the store keeps as the records
+        /// change, so reading it adds nothing up.
+        /// </summary>
         long OwnerBytes(string owner);
 
         /// <summary>The kept replaced values of <paramref name="path"/>, newest first.</summary>
@@ -84,18 +87,20 @@ namespace Service
         /// <summary>
         /// Moves the size of the record at <paramref name="path"/> by <paramref name="delta"/> and its stamp on by one,
         /// making the record (of that size, for <paramref name="owner"/>) where there is none; a record left with
-        /// nothing goes.
+        /// nothing goes. The owner's total (<see cref="IStoreReader.OwnerBytes"/>) moves with it. Gives the stamp the
+        /// record had before, 0 where there was none.
         /// </summary>
-        void ChangeRecord(TreePath path, string? owner, long delta);
+        long ChangeRecord(TreePath path, string? owner, long delta);
 
         /// <summary>Moves the stamp of the record at <paramref name="path"/> on by one, where there is one.</summary>
         void TouchRecord(TreePath path);
 
         /// <summary>
         /// Keeps <paramref name="version"/> as the newest replaced value of the path, and at most <paramref name="keep"/>;
-        /// its size (<see cref="StoreRecords.VersionBytes"/>) counts towards <paramref name="owner"/>.
+        /// its size, <paramref name="bytes"/> (<see cref="StoreRecords.VersionBytes"/>, measured by the caller before the
+        /// write), counts towards <paramref name="owner"/>.
         /// </summary>
-        void KeepVersion(TreePath path, TreeVersion version, int keep, string? owner);
+        void KeepVersion(TreePath path, TreeVersion version, long bytes, int keep, string? owner);
 
         /// <summary>Drops the owner's kept versions, oldest first, until their sizes add up to at most <paramref name="budget"/>.</summary>
         void TrimVersions(string owner, long budget);
@@ -124,6 +129,13 @@ namespace Service
         /// serialised anyway.
         /// </summary>
         void LockRecord(TreePath path);
+
+        /// <summary>
+        /// Holds the writes that count towards <paramref name="owner"/>'s quota until this write ends, so that writes of
+        /// one owner to different records see each other's sizes across instances of a shared store; taken after
+        /// <see cref="LockRecord"/>. Nothing to do where writes are serialised anyway.
+        /// </summary>
+        void LockOwner(string owner);
 
         /// <summary>Adds a user, or replaces the one with its uid (its address and social id move with it).</summary>
         void PutUser(ServiceUser user);

@@ -7,15 +7,23 @@ namespace Service
         /// <summary>How often a write judged outside the store's lock is judged again when its record moved meanwhile.</summary>
         public const int MaxJudgements = 3;
 
+        /// <summary>
+        /// What the kept copies of one record may cost its owner's writes, on average (a bucket of the quota's size):
+        /// a write when the record's budget is spent keeps no copy.
+        /// </summary>
+        public const long CopyBytesPerSecond = 1024 * 1024;
+
         /// <summary>Called between judging a write and taking the store's lock; tests pause a writer there.</summary>
         internal Action<TreePath>? AfterJudging { get; set; }
 
         /// <summary>
-        /// Replaces the value at <paramref name="path"/>; null deletes it. The judgement reads only what it needs, in a
-        /// read of its own before the store's lock: the entry's "Id" leaf for an owner entry, the record and its stamp
-        /// where its replaced values are kept. In the lock a short write compares the stamp: unchanged, it keeps the
-        /// copy and replaces the rows; changed, the write is judged again (<see cref="MaxJudgements"/> times, then in
-        /// the lock). A write that would take its owner past the quota is <c>quota-exceeded</c>; a delete never is.
+        /// Replaces the value at <paramref name="path"/>; null deletes it. A write that keeps a copy (its rule keeps
+        /// them and its record's budget of <see cref="CopyBytesPerSecond"/> has room) or writes an owner entry is judged
+        /// in a read of its own before the store's lock, reading what it needs: the entry's "Id" leaf, the record and
+        /// its stamp. In the lock it is judged on the stamp alone: unchanged, the write keeps the copy and replaces the
+        /// rows; changed, it is undone and judged again (<see cref="MaxJudgements"/> times, then in the lock on the
+        /// entry's "Id" alone, keeping no copy). A write that would take its owner past the quota is
+        /// <c>quota-exceeded</c>; a delete never is.
         /// </summary>
         public void Write(ServiceCaller caller, string path, TreeValue? value)
         {
@@ -34,36 +42,54 @@ namespace Service
             }
             Ready();
             var write = new PendingWrite(caller, match, p, value, StoreRecords.Bytes(p, value));
-            if (match is not { } decided || !(decided.Rule.Keep > 0 || (!caller.IsAdmin && decided.Rule.Write == WriteAccess.OwnerEntry)))
-            {
-                JudgeKind(write);
-                m_store.Write(tx =>
-                {
-                    tx.LockRecord(write.Match?.Path ?? write.Path);
-                    Commit(tx, write, default);
-                    return 0;
-                });
-                return;
-            }
+            bool entry = match is { } e && !caller.IsAdmin && e.Rule.Write == WriteAccess.OwnerEntry;
             for (int attempt = 0; attempt < MaxJudgements; attempt++)
             {
-                var judged = m_store.Read(r => Judge(r, write));
-                AfterJudging?.Invoke(p);
-                bool done = m_store.Write(tx =>
+                bool copy = match is { } k && k.Rule.Keep > 0 && (caller.IsAdmin || m_copies.Due(k.Path.ToString(), Now));
+                if (!entry && !copy)
                 {
-                    tx.LockRecord(decided.Path);
-                    if ((tx.Record(decided.Path)?.Stamp ?? 0) != judged.Stamp) return false;
-                    Commit(tx, write, judged);
-                    return true;
-                });
-                if (done) return;
+                    JudgeKind(write);
+                    m_store.Write(tx =>
+                    {
+                        tx.LockRecord(write.Match?.Path ?? write.Path);
+                        Commit(tx, write, null);
+                        return 0;
+                    });
+                    return;
+                }
+                var judged = m_store.Read(r => Judge(r, write, copy));
+                AfterJudging?.Invoke(p);
+                try
+                {
+                    m_store.Write(tx =>
+                    {
+                        tx.LockRecord(match!.Value.Path);
+                        Commit(tx, write, judged);
+                        return 0;
+                    });
+                    return;
+                }
+                catch (RecordMovedException)
+                {
+                }
             }
             m_store.Write(tx =>
             {
-                tx.LockRecord(decided.Path);
-                Commit(tx, write, Judge(tx, write));
+                tx.LockRecord(match!.Value.Path);
+                if (entry) JudgeEntry(tx, write);
+                JudgeKind(write);
+                Commit(tx, write, null);
                 return 0;
             });
+        }
+
+        /// <summary>A judged write whose record moved before its turn; it is undone, and judged again.</summary>
+        private sealed class RecordMovedException : Exception
+        {
+            public RecordMovedException()
+                : base("The record moved since the write was judged.")
+            {
+            }
         }
 
         /// <summary>One write as it is judged and done.</summary>
@@ -72,7 +98,7 @@ namespace Service
         /// <summary>What a judgement read: the record's stamp then, and the replaced value to keep, if any, with its size.</summary>
         private readonly record struct Judgement(long Stamp, TreeVersion? Kept, long KeptBytes);
 
-        private Judgement Judge(IStoreReader r, PendingWrite write)
+        private Judgement Judge(IStoreReader r, PendingWrite write, bool copy)
         {
             var match = write.Match!.Value;
             var rule = match.Rule;
@@ -82,11 +108,14 @@ namespace Service
                 if (rule.Write == WriteAccess.OwnerEntry) JudgeEntry(r, write);
                 JudgeKind(write);
             }
-            if (rule.Keep == 0) return new Judgement(stamp, null, 0);
+            if (!copy) return new Judgement(stamp, null, 0);
             var old = r.Read(match.Path);
             if (old is null) return new Judgement(stamp, null, 0);
+            long bytes = StoreRecords.VersionBytes(old);
+            // The copy's cost is paid here, kept or not: the record was read and measured whole.
+            if (!write.Caller.IsAdmin) m_copies.Take(match.Path.ToString(), Now, bytes);
             var after = match.Path.Count == write.Path.Count ? write.Value : TreeValue.Replace(old, write.Path, match.Path.Count, write.Value);
-            return old.ContentEquals(after) ? new Judgement(stamp, null, 0) : new Judgement(stamp, new TreeVersion(Now, old), StoreRecords.VersionBytes(old));
+            return old.ContentEquals(after) ? new Judgement(stamp, null, 0) : new Judgement(stamp, new TreeVersion(Now, old), bytes);
         }
 
         /// <summary>
@@ -137,27 +166,40 @@ namespace Service
         }
 
         /// <summary>
-        /// In the lock: the quota, the kept copy, the rows and the records. A copy that the quota has no room for is not
-        /// kept, and the owner's other copies are held to what the quota leaves, oldest dropped first.
+        /// In the lock: the quota, the rows and the records, the stamp of a judged write, the kept copy. The owner's
+        /// total is kept by the store, and the size of what the write replaces is asked only where the write would
+        /// otherwise go past the quota. A copy that the quota has no room for is not kept, and the owner's other copies
+        /// are held to what the quota leaves, oldest dropped first.
         /// </summary>
-        private void Commit(IStoreWriter tx, PendingWrite write, Judgement judged)
+        private void Commit(IStoreWriter tx, PendingWrite write, Judgement? judged)
         {
             var owner = write.Match?.Owner;
-            var kept = judged.Kept;
             bool limited = !write.Caller.IsAdmin && owner is not null;
             long quota = Content.Limits.UserQuotaBytes;
-            long held = 0, after = 0;
+            long held = 0;
             if (limited)
             {
+                tx.LockOwner(owner!);
                 held = tx.OwnerBytes(owner!);
-                after = held - tx.SubtreeBytes(write.Path) + write.Bytes;
-                if (write.Value is not null && after > quota && after > held)
-                    throw new ServiceException(ServiceErrors.QuotaExceeded,
-                        $"The write would make {after} bytes of the user's records; a user keeps at most {quota}.");
-                if (judged.KeptBytes > quota - after) kept = null;
+                if (write.Value is not null && held + write.Bytes > quota)
+                {
+                    long next = held - tx.SubtreeBytes(write.Path) + write.Bytes;
+                    if (next > quota && next > held)
+                        throw new ServiceException(ServiceErrors.QuotaExceeded,
+                            $"The write would make {next} bytes of the user's records; a user keeps at most {quota}.");
+                }
             }
-            if (kept is not null) tx.KeepVersion(write.Match!.Value.Path, kept, write.Match.Value.Rule.Keep, owner);
-            StoreRecords.Replace(tx, m_rules, write.Path, write.Value);
+            var changes = StoreRecords.Replace(tx, m_rules, write.Path, write.Value);
+            long after = held;
+            foreach (var change in changes)
+            {
+                if (judged is { } j && change.Path.Equals(write.Match!.Value.Path) && change.StampBefore != j.Stamp) throw new RecordMovedException();
+                if (limited && change.Owner == owner) after += change.Delta;
+            }
+            var kept = judged?.Kept;
+            long keptBytes = judged?.KeptBytes ?? 0;
+            if (limited && keptBytes > quota - after) kept = null;
+            if (kept is not null) tx.KeepVersion(write.Match!.Value.Path, kept, keptBytes, write.Match.Value.Rule.Keep, owner);
             // Copies already fit beside what the owner held; only a new copy or more held can push them out.
             if (limited && (kept is not null || after > held)) tx.TrimVersions(owner!, Math.Max(0, quota - after));
         }

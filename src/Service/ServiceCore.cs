@@ -18,6 +18,7 @@ namespace Service
         private readonly IServiceStore m_store;
         private readonly Func<DateTimeOffset> m_clock;
         private readonly Action<ServiceLogKind, string> m_log;
+        private readonly CopyBudget m_copies;
 
         /// <param name="clock">The service's time (UTC): the system's in a running service, a manual one in tests.</param>
         public ServiceCore(IServiceStore store, ServiceContent content, Func<DateTimeOffset> clock, Action<ServiceLogKind, string>? log = null)
@@ -33,6 +34,7 @@ namespace Service
             m_lookups = new RateLimiter(content.Limits.SignUpBurst, content.Limits.SignUpsPerAddressPerMinute);
             double ceiling = content.Limits.ServiceSignUpsPerMinute;
             m_serviceSignUps = new RateLimiter((int)Math.Clamp(Math.Floor(ceiling), 1, 1_000_000), ceiling, "on this service");
+            m_copies = new CopyBudget(content.Limits.UserQuotaBytes, CopyBytesPerSecond);
             Admin = new ServiceAdmin(this);
         }
 
@@ -181,6 +183,7 @@ namespace Service
                 });
                 m_core.m_signing = null;
                 m_core.ClearLimits();
+                m_core.m_copies.Clear();
             }
 
             /// <summary>Sets the store up if it never was (the key generation, the seed); every operation does it on first use.</summary>

@@ -58,15 +58,17 @@ namespace Service
         /// <summary>
         /// Replaces the value at <paramref name="path"/> and keeps the records it touches: each one's size moves by what
         /// it lost and gained, each one's stamp (and the stamp of every record above the path) moves on, and an emptied
-        /// record goes.
+        /// record goes. The record that holds the path is among them even where none of its own leaves changed. Gives
+        /// what each of them went through.
         /// </summary>
-        public static void Replace(IStoreWriter tx, AccessRules rules, TreePath path, TreeValue? value)
+        public static List<RecordChange> Replace(IStoreWriter tx, AccessRules rules, TreePath path, TreeValue? value)
         {
             ArgumentNullException.ThrowIfNull(tx);
             ArgumentNullException.ThrowIfNull(rules);
             var changes = new Dictionary<string, (TreePath Path, string? Owner, long Delta)>(StringComparer.Ordinal);
+            var own = rules.RecordOf(path);
             // Below a path that holds no other record every leaf is the path's record's: no rule is asked per leaf.
-            RuleMatch? single = rules.HoldsRecordsBelow(path) ? null : rules.RecordOf(path);
+            RuleMatch? single = rules.HoldsRecordsBelow(path) ? null : own;
             bool resolve = single is null;
 
             void Move(string leafPath, long delta)
@@ -79,16 +81,22 @@ namespace Service
 
             tx.Replace(path, value, (leafPath, bytes) => Move(leafPath, -bytes));
             Leaves(path.ToString(), value, (leafPath, leaf) => Move(leafPath, LeafBytes(leafPath, leaf)));
-            if (single is { } only && !changes.ContainsKey(only.Path.ToString()))
-                changes[only.Path.ToString()] = (only.Path, only.Owner, 0);
+            if (own is { } held && !changes.ContainsKey(held.Path.ToString()))
+                changes[held.Path.ToString()] = (held.Path, held.Owner, 0);
 
-            foreach (var (_, (recordPath, recordOwner, delta)) in changes) tx.ChangeRecord(recordPath, recordOwner, delta);
+            var done = new List<RecordChange>(changes.Count);
+            foreach (var (_, (recordPath, recordOwner, delta)) in changes)
+                done.Add(new RecordChange(recordPath, recordOwner, delta, tx.ChangeRecord(recordPath, recordOwner, delta)));
             // A record above the path holds what changed too: its stamp moves on, so a write judged on it is judged again.
             for (int i = path.Count - 1; i >= 1; i--)
             {
                 var above = path.Prefix(i);
                 if (rules.IsRecordPath(above) && !changes.ContainsKey(above.ToString())) tx.TouchRecord(above);
             }
+            return done;
         }
     }
+
+    /// <summary>What one replace did to a record: how its size moved, and the stamp it had before (0 where there was none).</summary>
+    public readonly record struct RecordChange(TreePath Path, string? Owner, long Delta, long StampBefore);
 }

@@ -53,7 +53,7 @@ namespace Online.Tests
             var log = new ConcurrentQueue<string>();
             await using (var service = await ServiceFixture.StartAsync(Folder, log))
             {
-                Assert.Contains(log, line => line.Contains("moved from schema version 3 to 6", StringComparison.Ordinal));
+                Assert.Contains(log, line => line.Contains("moved from schema version 3 to 7", StringComparison.Ordinal));
                 var admin = service.Core.Admin;
                 var big = admin.Read("Users/bigUser")!;
                 Assert.Equal(BigLeaves, big.ChildCount);
@@ -76,7 +76,7 @@ namespace Online.Tests
                 Assert.Equal(new long[] { 5, 6, 9 }, events.EnumerateArray().Select(e => e.GetProperty("id").GetInt64()));
                 Assert.Equal(7, events[2].GetProperty("line").GetProperty("seq").GetInt32());
             }
-            // The next start finds version 4 and moves nothing.
+            // The next start finds the current version and moves nothing.
             var again = new ConcurrentQueue<string>();
             await using (var service = await ServiceFixture.StartAsync(Folder, again))
                 Assert.DoesNotContain(again, line => line.Contains("moved from", StringComparison.Ordinal));

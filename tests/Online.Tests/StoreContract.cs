@@ -106,8 +106,8 @@ namespace Online.Tests
         {
             store.Write(tx =>
             {
-                for (int i = 1; i <= 5; i++) tx.KeepVersion(P("Users/v"), new TreeVersion(s_now.AddSeconds(i), TreeValue.Integer(i)), 3, "v");
-                tx.KeepVersion(P("Users/w"), new TreeVersion(s_now.AddSeconds(9), TreeValue.String(new string('w', 100))), 3, "v");
+                for (int i = 1; i <= 5; i++) Keep(tx, "Users/v", s_now.AddSeconds(i), TreeValue.Integer(i));
+                Keep(tx, "Users/w", s_now.AddSeconds(9), TreeValue.String(new string('w', 100)));
                 return 0;
             });
             Assert.Equal(new[] { "5", "4", "3" }, store.Read(r => r.Versions(P("Users/v"))).Select(v => v.Value.ToJson()));
@@ -120,6 +120,9 @@ namespace Online.Tests
             Assert.Empty(store.Read(r => r.Versions(P("Users/v"))));
             Assert.Single(store.Read(r => r.Versions(P("Users/w"))));
         }
+
+        private static void Keep(IStoreWriter tx, string path, DateTimeOffset at, TreeValue value)
+            => tx.KeepVersion(P(path), new TreeVersion(at, value), StoreRecords.VersionBytes(value), 3, "v");
 
         private static void Accounts(IServiceStore store)
         {
