@@ -33,18 +33,20 @@ namespace Online
             public TreeValue? Read(TreePath path)
             {
                 var prefix = path.ToString();
+                // One range of the index, in its order, so nothing is sorted: the path and what starts with it and a
+                // character up to "/", among them a sibling such as "path-2", which is passed over.
                 var command = path.IsRoot
                     ? Command("SELECT path, kind, value FROM nodes ORDER BY path")
-                    : Command($"SELECT path, kind, value FROM nodes WHERE {Subtree} ORDER BY path", ("$p", prefix));
+                    : Command("SELECT path, kind, value FROM nodes WHERE path >= $p AND path < $p || '0' ORDER BY path", ("$p", prefix));
                 using var reader = command.ExecuteReader();
                 var root = new LeafTree();
                 int skip = path.IsRoot ? 0 : prefix.Length + 1;
                 while (reader.Read())
                 {
-                    var leaf = ReadLeaf(reader);
                     var full = reader.GetString(0);
-                    if (full.Length < skip) return leaf;
-                    root.Add(full.AsSpan(skip), leaf);
+                    if (full.Length == prefix.Length && !path.IsRoot) return ReadLeaf(reader);
+                    if (!path.IsRoot && full[prefix.Length] != '/') continue;
+                    root.Add(full.AsSpan(skip), ReadLeaf(reader));
                 }
                 return root.ToValue();
             }
@@ -69,15 +71,15 @@ namespace Online
             public void Replace(TreePath path, TreeValue? value, Action<string, long>? removed = null)
             {
                 var prefix = path.ToString();
-                if (path.IsRoot || value is null)
-                {
-                    // The subtree's rows, and a leaf on the way that goes with it, in one statement.
-                    Removing(path.IsRoot ? Command("DELETE FROM nodes RETURNING path, bytes") : Command(s_deletes[path.Count - 1] ??= DeleteSql(path.Count - 1), Above(path)), removed);
-                    if (value is null) return;
-                }
                 var rows = new List<(string Path, TreeValue Leaf)>();
                 StoreRecords.Leaves(prefix, value, (leafPath, leaf) => rows.Add((leafPath, leaf)));
-                if (!path.IsRoot)
+                if (path.IsRoot)
+                {
+                    using (var reader = Command("SELECT path, bytes FROM nodes").ExecuteReader())
+                        while (reader.Read()) removed?.Invoke(reader.GetString(0), reader.GetInt64(1));
+                    Command("DELETE FROM nodes").ExecuteNonQuery();
+                }
+                else
                 {
                     // The rows there and a leaf on the way that becomes a branch; those the value has again are rewritten
                     // where they lie, so a value written again in the same shape moves no row and touches no index.
@@ -96,7 +98,7 @@ namespace Online
                     if (gone is { Count: > InsertRows * 4 })
                     {
                         // Many rows go: one range delete, and those that stay are made anew.
-                        Removing(Command(s_deletes[path.Count - 1] ??= DeleteSql(path.Count - 1), Above(path)), null);
+                        Command(s_deletes[path.Count - 1] ??= DeleteSql(path.Count - 1), Above(path)).ExecuteNonQuery();
                         gone = null;
                     }
                     for (int start = 0; gone is not null && start < gone.Count; start += InsertRows)
@@ -149,8 +151,7 @@ namespace Online
             private static readonly string?[] s_inserts = new string?[InsertRows];
             private static readonly (string, object?)[]?[] s_insertParameters = new (string, object?)[]?[InsertRows];
 
-            private static string DeleteSql(int above)
-                => AboveSql(new System.Text.StringBuilder($"DELETE FROM nodes WHERE {Subtree}"), above).Append(" RETURNING path, bytes").ToString();
+            private static string DeleteSql(int above) => AboveSql(new System.Text.StringBuilder($"DELETE FROM nodes WHERE {Subtree}"), above).ToString();
 
             private static System.Text.StringBuilder AboveSql(System.Text.StringBuilder b, int above)
             {
@@ -180,12 +181,6 @@ namespace Online
                 return list;
             }
 
-            private static void Removing(SqliteCommand delete, Action<string, long>? removed)
-            {
-                using var reader = delete.ExecuteReader();
-                while (reader.Read()) removed?.Invoke(reader.GetString(0), reader.GetInt64(1));
-            }
-
             private static void Bind(SqliteCommand insert, int at, string path, TreeValue value)
             {
                 var (kind, stored) = value.Kind switch
@@ -210,19 +205,30 @@ namespace Online
                 var other => throw new ServiceException(ServiceErrors.Internal, $"A stored value has the unknown kind {(int)other}."),
             };
 
+            /// <remarks>A read and a plain update: a statement with RETURNING makes a table for its rows at every run.</remarks>
             public long ChangeRecord(TreePath path, string? owner, long delta)
             {
                 var key = path.ToString();
-                long bytes = 0, stamp = 1;
-                using (var reader = Command("INSERT INTO records (path, owner, bytes, stamp) VALUES ($p, $o, $d, 1) "
-                    + "ON CONFLICT (path) DO UPDATE SET owner = excluded.owner, bytes = bytes + excluded.bytes, stamp = stamp + 1 RETURNING bytes, stamp",
-                    ("$p", key), ("$o", owner), ("$d", delta)).ExecuteReader())
+                long bytes = 0, stamp = 0;
+                using (var reader = Command("SELECT bytes, stamp FROM records WHERE path = $p", ("$p", key)).ExecuteReader())
                 {
                     if (reader.Read()) (bytes, stamp) = (reader.GetInt64(0), reader.GetInt64(1));
                 }
-                if (bytes <= 0) Command("DELETE FROM records WHERE path = $p", ("$p", key)).ExecuteNonQuery();
+                if (bytes + delta <= 0)
+                {
+                    if (stamp > 0) Command("DELETE FROM records WHERE path = $p", ("$p", key)).ExecuteNonQuery();
+                }
+                else if (stamp > 0)
+                {
+                    Command("UPDATE records SET owner = $o, bytes = bytes + $d, stamp = stamp + 1 WHERE path = $p", ("$p", key), ("$o", owner), ("$d", delta))
+                        .ExecuteNonQuery();
+                }
+                else
+                {
+                    Command("INSERT INTO records (path, owner, bytes, stamp) VALUES ($p, $o, $d, 1)", ("$p", key), ("$o", owner), ("$d", delta)).ExecuteNonQuery();
+                }
                 if (owner is not null && delta != 0) MoveOwner(owner, delta, 0);
-                return stamp - 1;
+                return stamp;
             }
 
             /// <summary>Moves the owner's totals: its records' sizes and its kept versions' sizes.</summary>
@@ -258,12 +264,10 @@ namespace Online
                 Command("INSERT INTO versions (path, owner, replaced_at, bytes, value) VALUES ($p, $o, $at, $b, $v)",
                     ("$p", key), ("$o", owner), ("$at", version.ReplacedAt.ToUnixTimeMilliseconds()), ("$b", bytes),
                     ("$v", version.Value.ToJson())).ExecuteNonQuery();
-                long dropped = 0;
-                using (var reader = Command("DELETE FROM versions WHERE path = $p AND id NOT IN "
-                    + "(SELECT id FROM versions WHERE path = $p ORDER BY id DESC LIMIT $keep) RETURNING bytes", ("$p", key), ("$keep", keep)).ExecuteReader())
-                {
-                    while (reader.Read()) dropped += reader.GetInt64(0);
-                }
+                // The copies past the newest keep: their sizes first, then the rows.
+                const string Past = "FROM versions WHERE path = $p AND id NOT IN (SELECT id FROM versions WHERE path = $p ORDER BY id DESC LIMIT $keep)";
+                long dropped = Scalar(Command("SELECT coalesce(sum(bytes), 0) " + Past, ("$p", key), ("$keep", keep)));
+                if (dropped > 0) Command("DELETE " + Past, ("$p", key), ("$keep", keep)).ExecuteNonQuery();
                 if (owner is not null) MoveOwner(owner, 0, bytes - dropped);
             }
 

@@ -273,7 +273,8 @@ namespace Online
                 {
                     Connection.Open();
                     using var pragma = Connection.CreateCommand();
-                    pragma.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA foreign_keys = ON;";
+                    // Savepoints' journals and sorts in memory: a savepoint per write would otherwise write a temporary file.
+                    pragma.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA foreign_keys = ON; PRAGMA temp_store = MEMORY;";
                     pragma.ExecuteNonQuery();
                 }
                 catch
