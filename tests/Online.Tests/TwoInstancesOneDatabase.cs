@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Linq;
@@ -135,6 +136,49 @@ namespace Online.Tests
                 await Task.Delay(100);
             Assert.Equal(HttpStatusCode.Unauthorized, status);
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2.5), $"B took {watch.Elapsed.TotalSeconds:0.0} s to refuse the old token");
+            Assert.False(guard.IsCancellationRequested, "the guard killed the instances");
+        }
+
+        [SkippableFact]
+        public async Task OnePlayersWritesThroughBothHoldItsQuota()
+        {
+            var url = m_database.Require();
+            var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+            using var a = new Instance(url, key);
+            using var b = new Instance(url, key);
+            using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+            using var kill = guard.Token.Register(() =>
+            {
+                a.Kill();
+                b.Kill();
+            });
+            await Task.WhenAll(a.StartedAsync(guard.Token), b.StartedAsync(guard.Token));
+
+            // Eight records of one player, over both at once, each a fifth of the quota or so: four are kept. Each
+            // instance has written before, so neither meets the burst cold; three players in turn.
+            var blob = JsonSerializer.Serialize(new string('q', 900_000));
+            for (int round = 0; round < 3; round++)
+            {
+                var me = await SignIn(a.Http);
+                foreach (var http in new[] { a.Http, b.Http })
+                    Assert.Equal(HttpStatusCode.OK, (await Put(http, $"/db/UsersRemote/{me.Uid}/Warm", "1", me.Token)).Status);
+                var paths = new List<string> { $"Users/{me.Uid}/Blob", $"UsersRemote/{me.Uid}/Blob" };
+                using (var leagues = JsonDocument.Parse((await Get(a.Http, $"/db/UserLeagues/{me.Uid}", me.Token)).Body))
+                    foreach (var league in leagues.RootElement.EnumerateObject())
+                    {
+                        // Members keyed 0 to 19 read back as an array.
+                        int entry = league.Value.GetProperty("Users").EnumerateArray().ToList().FindIndex(m => m.GetProperty("Id").GetString() == me.Uid);
+                        paths.Add($"UserLeagues/{me.Uid}/{league.Name}/Users/{entry}/Blob");
+                    }
+                Assert.Equal(8, paths.Count);
+                var writes = await Task.WhenAll(paths.Select((path, n) => Put(n % 2 == 0 ? a.Http : b.Http, "/db/" + path, blob, me.Token)));
+                Assert.Equal(4, writes.Count(w => w.Status == HttpStatusCode.OK));
+                Assert.All(writes.Where(w => w.Status != HttpStatusCode.OK), w => Assert.Contains("quota-exceeded", w.Body, StringComparison.Ordinal));
+                int kept = 0;
+                foreach (var path in paths)
+                    if ((await Get(b.Http, "/db/" + path, me.Token)).Body != "null") kept++;
+                Assert.Equal(4, kept);
+            }
             Assert.False(guard.IsCancellationRequested, "the guard killed the instances");
         }
 
