@@ -81,6 +81,58 @@ namespace Online.Tests
             Assert.Equal(score, Core.Admin.Read($"{entry}/Score")?.ToJson());
         }
 
+        /// <summary>Runs <paramref name="meanwhile"/> (with the judgement's number, from 1) after each judgement of the write at <paramref name="path"/>.</summary>
+        private void EveryJudgement(string path, Action<int> meanwhile)
+        {
+            int judged = 0;
+            Core.AfterJudging = p =>
+            {
+                if (p.ToString() == path) meanwhile(++judged);
+            };
+        }
+
+        [Fact]
+        public void AWriteWhoseRecordMovesAtEveryJudgementLandsKeepingNoCopy()
+        {
+            var me = Core.SignInAnonymous().Uid;
+            var caller = ServiceCaller.User(me, isAnonymous: true);
+            Core.WriteJson(caller, $"Users/{me}", """{"Name":"first"}""");
+            EveryJudgement($"Users/{me}/A", n => Core.WriteJson(caller, $"Users/{me}/B", n.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            try
+            {
+                Core.WriteJson(caller, $"Users/{me}/A", "1");
+            }
+            finally
+            {
+                Core.AfterJudging = null;
+            }
+
+            Assert.Equal("""{"A":1,"B":3,"Name":"first"}""", Core.Read(caller, $"Users/{me}")!.ToJson());
+            // The copies are the moving writes'; the last judgement is not made again in the lock, whose copy would be B 3's record.
+            Assert.Equal(new[] { """{"B":2,"Name":"first"}""", """{"B":1,"Name":"first"}""", """{"Name":"first"}""" },
+                Core.Admin.Versions($"Users/{me}").Select(v => v.Value.ToJson()));
+        }
+
+        [Fact]
+        public void AnEntryRenamedAtTheLastJudgementIsStillRefusedInTheLock()
+        {
+            var me = Core.SignInAnonymous().Uid;
+            var caller = ServiceCaller.User(me, isAnonymous: true);
+            var members = Core.Read(caller, $"UserLeagues/{me}/Bronze/Users")!;
+            var entry = $"UserLeagues/{me}/Bronze/Users/{members.Children.Single(m => m.Value.Child("Id")?.StringValue == me).Key}";
+            EveryJudgement($"{entry}/Score", n => Core.Admin.WriteJson($"{entry}/{(n < ServiceCore.MaxJudgements ? "Name" : "Id")}", $"\"moved {n}\""));
+            try
+            {
+                Assert.Equal(ServiceErrors.PermissionDenied, Assert.Throws<ServiceException>(() => Core.WriteJson(caller, $"{entry}/Score", "999")).Code);
+            }
+            finally
+            {
+                Core.AfterJudging = null;
+            }
+            Assert.Equal("moved 3", Core.Admin.Read($"{entry}/Id")!.StringValue);
+            Assert.NotEqual(999, Core.Admin.Read($"{entry}/Score")?.IntegerValue);
+        }
+
         [Fact]
         public async Task WritersOnOneRecordFromTwoStoresWaitForEachOther()
         {
@@ -150,6 +202,10 @@ namespace Online.Tests
             using var reader = rows.ExecuteReader();
             while (reader.Read()) stored[reader.GetString(0)] = (reader.IsDBNull(1) ? null : reader.GetString(1), reader.GetInt64(2));
             Assert.Equal(counted.OrderBy(r => r.Key, StringComparer.Ordinal), stored.OrderBy(r => r.Key, StringComparer.Ordinal));
+            // The owners' totals, which the quota reads, are the sums of their records.
+            reader.Close();
+            foreach (var uid in users)
+                Assert.Equal(counted.Values.Where(r => r.Owner == uid).Sum(r => r.Bytes), Core.Store.Read(r => r.OwnerBytes(uid)));
         }
     }
 }

@@ -231,7 +231,7 @@ namespace Online.Tests
         }
     }
 
-    public sealed class SqliteStoreContract : StoreContract
+    public sealed partial class SqliteStoreContract : StoreContract
     {
         protected override IServiceStore Open() => new SqliteStore(Path.Combine(DataDir, "store-" + Guid.NewGuid().ToString("N")), Rules);
 
@@ -243,7 +243,7 @@ namespace Online.Tests
         protected override IServiceStore Open() => new EmbeddedStore(Path.Combine(DataDir, "store-" + Guid.NewGuid().ToString("N") + ".json"), Rules);
     }
 
-    public sealed class PostgresStoreContract : StoreContract, IClassFixture<PostgresDatabase>
+    public sealed partial class PostgresStoreContract : StoreContract, IClassFixture<PostgresDatabase>
     {
         private readonly PostgresDatabase m_database;
 

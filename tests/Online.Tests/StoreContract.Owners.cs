@@ -1,0 +1,139 @@
+using System;
+using System.Collections.Concurrent;
+using System.IO;
+using System.Linq;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using Service;
+using Xunit;
+
+namespace Online.Tests
+{
+    /// <summary>Each owner's totals, which the quota reads: kept as records and copies change, and counted for a store of the layout before them.</summary>
+    public abstract partial class StoreContract
+    {
+        /// <summary>
+        /// Closes <paramref name="store"/>, takes its file back to the layout before the owners' totals and opens it
+        /// again, the moves of the opening going to <paramref name="log"/>; null for a store that keeps no layout.
+        /// </summary>
+        protected virtual IServiceStore? ReopenedFromTheLayoutBefore(IServiceStore store, ConcurrentQueue<string> log) => null;
+
+        private static long Owner(IServiceStore store, string owner) => store.Read(r => r.OwnerBytes(owner));
+
+        private static long Bytes(string path, string json) => StoreRecords.Bytes(P(path), TreeValue.Parse(json));
+
+        private static int Copies(IServiceStore store, params string[] paths) => paths.Sum(p => store.Read(r => r.Versions(P(p))).Count);
+
+        private static void Trim(IServiceStore store, string owner, long budget)
+            => store.Write(tx =>
+            {
+                tx.TrimVersions(owner, budget);
+                return 0;
+            });
+
+        [SkippableFact]
+        public void AnOwnersTotalsFollowItsRecordsAndCopies()
+        {
+            using var store = Open();
+            Put(store, "Users/v", """{"a":"xyz","b":1}""");
+            Put(store, "UsersRemote/v/x", "\"a longer text\"");
+            Put(store, "Users/other", "1");
+            Assert.Equal(Bytes("Users/v", """{"a":"xyz","b":1}""") + Bytes("UsersRemote/v/x", "\"a longer text\""), Owner(store, "v"));
+            // A replace gives each record's stamp from before it.
+            store.Write(tx =>
+            {
+                long stamp = tx.Record(P("Users/v"))!.Stamp;
+                var changes = StoreRecords.Replace(tx, Rules, P("Users/v/b"), null);
+                Assert.Equal(stamp, changes.Single(c => c.Path.ToString() == "Users/v").StampBefore);
+                return 0;
+            });
+            Put(store, "Users/v", null);
+            Assert.Equal(Bytes("UsersRemote/v/x", "\"a longer text\""), Owner(store, "v"));
+            Assert.Equal(0, Owner(store, "nobody"));
+
+            // The copies' total: three kept, and held to budgets that count them right.
+            var copy = TreeValue.String(new string('c', 100));
+            long size = StoreRecords.VersionBytes(copy);
+            store.Write(tx =>
+            {
+                for (int i = 1; i <= 3; i++) Keep(tx, "Users/v", s_now.AddSeconds(i), copy);
+                return 0;
+            });
+            Trim(store, "v", 3 * size);
+            Assert.Equal(3, Copies(store, "Users/v"));
+            Trim(store, "v", 2 * size);
+            Assert.Equal(2, Copies(store, "Users/v"));
+            // A fourth of another path, and the keep of three of one path, move the total too.
+            store.Write(tx =>
+            {
+                for (int i = 4; i <= 6; i++) Keep(tx, "Users/v", s_now.AddSeconds(i), copy);
+                Keep(tx, "Users/w", s_now.AddSeconds(7), copy);
+                return 0;
+            });
+            Trim(store, "v", 4 * size);
+            Assert.Equal(4, Copies(store, "Users/v", "Users/w"));
+            Trim(store, "v", 4 * size - 1);
+            Assert.Equal(3, Copies(store, "Users/v", "Users/w"));
+        }
+
+        [SkippableFact]
+        public void AStoreOfTheLayoutBeforeTheTotalsOpensWithThemCounted()
+        {
+            var store = Open();
+            Put(store, "Users/v", """{"a":"xyz","b":1}""");
+            Put(store, "UserLeagues/v/Bronze/EndTimeStamp", "5");
+            var copy = TreeValue.String(new string('c', 100));
+            store.Write(tx =>
+            {
+                Keep(tx, "Users/v", s_now, copy);
+                Keep(tx, "Users/v", s_now.AddSeconds(1), copy);
+                return 0;
+            });
+            long owned = Owner(store, "v");
+            var log = new ConcurrentQueue<string>();
+            var reopened = ReopenedFromTheLayoutBefore(store, log);
+            if (reopened is null) store.Dispose();
+            Skip.If(reopened is null, "This store counts its totals at every opening.");
+            using (reopened)
+            {
+                Assert.Contains(log, line => line.Contains("moved from schema version 6 to 7", StringComparison.Ordinal));
+                Assert.Equal(owned, Owner(reopened!, "v"));
+                Trim(reopened!, "v", 2 * StoreRecords.VersionBytes(copy));
+                Assert.Equal(2, Copies(reopened!, "Users/v"));
+                Trim(reopened!, "v", 2 * StoreRecords.VersionBytes(copy) - 1);
+                Assert.Equal(1, Copies(reopened!, "Users/v"));
+                Put(reopened!, "Users/v/c", "true");
+                Assert.Equal(owned + Bytes("Users/v/c", "true"), Owner(reopened!, "v"));
+            }
+        }
+    }
+
+    public sealed partial class SqliteStoreContract
+    {
+        protected override IServiceStore? ReopenedFromTheLayoutBefore(IServiceStore store, ConcurrentQueue<string> log)
+        {
+            var folder = ((SqliteStore)store).Folder;
+            store.Dispose();
+            using (var connection = new SqliteConnection($"Data Source={Path.Combine(folder, SqliteStore.FileName)};Pooling=False"))
+            {
+                connection.Open();
+                using var down = connection.CreateCommand();
+                down.CommandText = "DROP TABLE owners; UPDATE meta SET value = 6 WHERE name = 'schema';";
+                down.ExecuteNonQuery();
+            }
+            return new SqliteStore(folder, Rules, log.Enqueue);
+        }
+    }
+
+    public sealed partial class PostgresStoreContract
+    {
+        protected override IServiceStore? ReopenedFromTheLayoutBefore(IServiceStore store, ConcurrentQueue<string> log)
+        {
+            store.Dispose();
+            using (var source = NpgsqlDataSource.Create(PostgresStore.ConnectionString(m_database.Url!)))
+            using (var down = source.CreateCommand("DROP TABLE owners; UPDATE meta SET value = '6' WHERE name = 'schema';"))
+                down.ExecuteNonQuery();
+            return new PostgresStore(m_database.Url!, Rules, log: log.Enqueue);
+        }
+    }
+}
