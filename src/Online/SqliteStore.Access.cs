@@ -91,6 +91,8 @@ namespace Online
                         while (reader.Read())
                         {
                             var old = reader.GetString(1);
+                            // The range holds siblings such as "path-2" too; they stay as they are.
+                            if (old.Length > prefix.Length && old[prefix.Length] != '/') continue;
                             removed?.Invoke(old, reader.GetInt64(2));
                             if (!stays.Contains(old)) (gone ??= new List<long>()).Add(reader.GetInt64(0));
                         }
@@ -101,13 +103,7 @@ namespace Online
                         Command(s_deletes[path.Count - 1] ??= DeleteSql(path.Count - 1), Above(path)).ExecuteNonQuery();
                         gone = null;
                     }
-                    for (int start = 0; gone is not null && start < gone.Count; start += InsertRows)
-                    {
-                        int n = Math.Min(InsertRows, gone.Count - start);
-                        var delete = Command(s_dropSql[n - 1] ??= DropSql(n), s_dropParameters[n - 1] ??= DropParameters(n));
-                        for (int i = 0; i < n; i++) delete.Parameters[i].Value = gone[start + i];
-                        delete.ExecuteNonQuery();
-                    }
+                    foreach (long id in gone ?? s_none) Command("DELETE FROM nodes WHERE id = $i", ("$i", id)).ExecuteNonQuery();
                 }
                 for (int start = 0; start < rows.Count; start += InsertRows)
                 {
@@ -128,23 +124,17 @@ namespace Online
             }
 
             private static readonly string?[] s_finds = new string?[TreePath.MaxSegments];
-            private static readonly string?[] s_dropSql = new string?[InsertRows];
-            private static readonly (string, object?)[]?[] s_dropParameters = new (string, object?)[]?[InsertRows];
+            private static readonly List<long> s_none = new();
 
-            private static string FindSql(int above) => AboveSql(new System.Text.StringBuilder($"SELECT id, path, bytes FROM nodes WHERE {Subtree}"), above).ToString();
-
-            private static string DropSql(int rows)
+            /// <summary>
+            /// The rows at and below the path, as one range of the index (the path, and what starts with it and a
+            /// character up to "/"), and each path above it by itself: a list after IN makes a table at every run.
+            /// </summary>
+            private static string FindSql(int above)
             {
-                var b = new System.Text.StringBuilder("DELETE FROM nodes WHERE id IN (");
-                for (int i = 0; i < rows; i++) b.Append(i > 0 ? ", " : "").Append("$i").Append(i);
-                return b.Append(')').ToString();
-            }
-
-            private static (string, object?)[] DropParameters(int rows)
-            {
-                var list = new (string, object?)[rows];
-                for (int i = 0; i < rows; i++) list[i] = ("$i" + i, null);
-                return list;
+                var b = new System.Text.StringBuilder("SELECT id, path, bytes FROM nodes WHERE path >= $p AND path < $p || '0'");
+                for (int i = 1; i <= above; i++) b.Append(" UNION ALL SELECT id, path, bytes FROM nodes WHERE path = $a").Append(i);
+                return b.ToString();
             }
 
             private static readonly string?[] s_deletes = new string?[TreePath.MaxSegments];

@@ -9,7 +9,10 @@ using Xunit;
 
 namespace Online.Tests
 {
-    /// <summary>Each owner's totals, which the quota reads: kept as records and copies change, and counted for a store of the layout before them.</summary>
+    /// <summary>
+    /// How a replace keeps its rows and its siblings', and each owner's totals, which the quota reads: kept as records and
+    /// copies change, and counted for a store of the layout before them.
+    /// </summary>
     public abstract partial class StoreContract
     {
         /// <summary>
@@ -74,6 +77,27 @@ namespace Online.Tests
             Assert.Equal(4, Copies(store, "Users/v", "Users/w"));
             Trim(store, "v", 4 * size - 1);
             Assert.Equal(3, Copies(store, "Users/v", "Users/w"));
+        }
+
+        [SkippableFact]
+        public void AReplaceRewritesItsRowsAndLeavesItsSiblingsAlone()
+        {
+            using var store = Open();
+            Put(store, "Users/s", """{"a":1,"b":{"c":"x"}}""");
+            Put(store, "Users/s-2", "1");
+            Put(store, "Users/s.b", "2");
+            // The same shape again, then another shape, then a leaf below a leaf, then a delete.
+            Put(store, "Users/s", """{"a":2,"b":{"c":"y"}}""");
+            Assert.Equal("""{"a":2,"b":{"c":"y"}}""", Get(store, "Users/s"));
+            Put(store, "Users/s", """{"a":{"d":true},"e":3}""");
+            Assert.Equal("""{"a":{"d":true},"e":3}""", Get(store, "Users/s"));
+            Put(store, "Users/s/e/f", "4");
+            Assert.Equal("""{"a":{"d":true},"e":{"f":4}}""", Get(store, "Users/s"));
+            Assert.Equal(Bytes("Users/s", """{"a":{"d":true},"e":{"f":4}}"""), store.Read(r => r.Record(P("Users/s")))!.Bytes);
+            Put(store, "Users/s", null);
+            Assert.Null(Get(store, "Users/s"));
+            Assert.Equal(("1", "2"), (Get(store, "Users/s-2"), Get(store, "Users/s.b")));
+            Assert.Equal(Bytes("Users/s-2", "1"), Owner(store, "s-2"));
         }
 
         [SkippableFact]
