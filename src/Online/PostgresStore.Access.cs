@@ -145,24 +145,26 @@ namespace Online
                 insert.ExecuteNonQuery();
             }
 
-            public long ChangeRecord(TreePath path, string? owner, long delta)
+            public bool ChangeRecord(TreePath path, string? owner, long delta, long? stamp = null)
             {
                 var key = path.ToString();
-                long bytes = 0, stamp = 1;
+                // The stamp of a judged write, read with the row locked until the write ends.
+                if (stamp is { } expected && ((long?)Scalar("SELECT stamp FROM records WHERE path = $1 FOR UPDATE", key) ?? 0) != expected) return false;
+                long bytes = 0;
                 // The record and its owner's total in one statement.
                 using (var command = Command("WITH changed AS (INSERT INTO records (path, owner, bytes, stamp) VALUES ($1, $2, $3, 1) "
                     + "ON CONFLICT (path) DO UPDATE SET owner = excluded.owner, bytes = records.bytes + excluded.bytes, stamp = records.stamp + 1 "
-                    + "RETURNING bytes, stamp), "
+                    + "RETURNING bytes), "
                     + "total AS (INSERT INTO owners (owner, bytes, kept) SELECT $2, $3, 0 WHERE $2 IS NOT NULL AND $3 <> 0 "
                     + "ON CONFLICT (owner) DO UPDATE SET bytes = owners.bytes + excluded.bytes) "
-                    + "SELECT bytes, stamp FROM changed", key, owner, delta))
+                    + "SELECT bytes FROM changed", key, owner, delta))
                 {
                     command.Parameters[1].NpgsqlDbType = NpgsqlDbType.Text;
                     using var reader = command.ExecuteReader();
-                    if (reader.Read()) (bytes, stamp) = (reader.GetInt64(0), reader.GetInt64(1));
+                    if (reader.Read()) bytes = reader.GetInt64(0);
                 }
                 if (bytes <= 0) Run("DELETE FROM records WHERE path = $1", key);
-                return stamp - 1;
+                return true;
             }
 
             /// <summary>Moves the owner's total of kept versions.</summary>

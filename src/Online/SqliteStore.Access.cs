@@ -195,30 +195,41 @@ namespace Online
                 var other => throw new ServiceException(ServiceErrors.Internal, $"A stored value has the unknown kind {(int)other}."),
             };
 
-            /// <remarks>A read and a plain update: a statement with RETURNING makes a table for its rows at every run.</remarks>
-            public long ChangeRecord(TreePath path, string? owner, long delta)
+            /// <remarks>
+            /// One plain update where the record is there (a statement with RETURNING makes a table for its rows at
+            /// every run): its rows changed tell whether it was there, with the stamp given.
+            /// </remarks>
+            public bool ChangeRecord(TreePath path, string? owner, long delta, long? stamp = null)
             {
                 var key = path.ToString();
-                long bytes = 0, stamp = 0;
-                using (var reader = Command("SELECT bytes, stamp FROM records WHERE path = $p", ("$p", key)).ExecuteReader())
+                if (stamp == 0)
                 {
-                    if (reader.Read()) (bytes, stamp) = (reader.GetInt64(0), reader.GetInt64(1));
-                }
-                if (bytes + delta <= 0)
-                {
-                    if (stamp > 0) Command("DELETE FROM records WHERE path = $p", ("$p", key)).ExecuteNonQuery();
-                }
-                else if (stamp > 0)
-                {
-                    Command("UPDATE records SET owner = $o, bytes = bytes + $d, stamp = stamp + 1 WHERE path = $p", ("$p", key), ("$o", owner), ("$d", delta))
-                        .ExecuteNonQuery();
+                    // There is to be no record yet.
+                    if (delta > 0)
+                    {
+                        if (Command("INSERT OR IGNORE INTO records (path, owner, bytes, stamp) VALUES ($p, $o, $d, 1)", ("$p", key), ("$o", owner), ("$d", delta))
+                            .ExecuteNonQuery() == 0) return false;
+                    }
+                    else if (Command("SELECT count(*) FROM records WHERE path = $p", ("$p", key)).ExecuteScalar() is not 0L)
+                    {
+                        return false;
+                    }
                 }
                 else
                 {
-                    Command("INSERT INTO records (path, owner, bytes, stamp) VALUES ($p, $o, $d, 1)", ("$p", key), ("$o", owner), ("$d", delta)).ExecuteNonQuery();
+                    int changed = stamp is { } expected
+                        ? Command("UPDATE records SET owner = $o, bytes = bytes + $d, stamp = stamp + 1 WHERE path = $p AND stamp = $s",
+                            ("$p", key), ("$o", owner), ("$d", delta), ("$s", expected)).ExecuteNonQuery()
+                        : Command("UPDATE records SET owner = $o, bytes = bytes + $d, stamp = stamp + 1 WHERE path = $p", ("$p", key), ("$o", owner), ("$d", delta))
+                            .ExecuteNonQuery();
+                    if (changed == 0 && stamp is not null) return false;
+                    if (changed == 0 && delta > 0)
+                        Command("INSERT INTO records (path, owner, bytes, stamp) VALUES ($p, $o, $d, 1)", ("$p", key), ("$o", owner), ("$d", delta)).ExecuteNonQuery();
+                    else if (changed > 0 && delta < 0)
+                        Command("DELETE FROM records WHERE path = $p AND bytes <= 0", ("$p", key)).ExecuteNonQuery();
                 }
                 if (owner is not null && delta != 0) MoveOwner(owner, delta, 0);
-                return stamp;
+                return true;
             }
 
             /// <summary>Moves the owner's totals: its records' sizes and its kept versions' sizes.</summary>

@@ -96,17 +96,18 @@ namespace Service
                 Changed = true;
             }
 
-            public long ChangeRecord(TreePath path, string? owner, long delta)
+            public bool ChangeRecord(TreePath path, string? owner, long delta, long? stamp = null)
             {
                 var key = path.ToString();
                 var old = Current.Records.GetValueOrDefault(key);
+                if (stamp is { } expected && (old?.Stamp ?? 0) != expected) return false;
                 long bytes = (old?.Bytes ?? 0) + delta;
                 Current = Current with
                 {
                     Records = bytes <= 0 ? Current.Records.Remove(key) : Current.Records.SetItem(key, new RecordInfo(owner, bytes, (old?.Stamp ?? 0) + 1)),
                     OwnerTotals = owner is null || delta == 0 ? Current.OwnerTotals : Current.OwnerTotals.SetItem(owner, Current.OwnerTotals.GetValueOrDefault(owner) + delta),
                 };
-                return old?.Stamp ?? 0;
+                return true;
             }
 
             public void TouchRecord(TreePath path)

@@ -87,10 +87,11 @@ namespace Service
         /// <summary>
         /// Moves the size of the record at <paramref name="path"/> by <paramref name="delta"/> and its stamp on by one,
         /// making the record (of that size, for <paramref name="owner"/>) where there is none; a record left with
-        /// nothing goes. The owner's total (<see cref="IStoreReader.OwnerBytes"/>) moves with it. Gives the stamp the
-        /// record had before, 0 where there was none.
+        /// nothing goes. The owner's total (<see cref="IStoreReader.OwnerBytes"/>) moves with it. Given a
+        /// <paramref name="stamp"/>, only while the record's stamp is that one (0: while there is no record): otherwise
+        /// it changes nothing and gives false.
         /// </summary>
-        long ChangeRecord(TreePath path, string? owner, long delta);
+        bool ChangeRecord(TreePath path, string? owner, long delta, long? stamp = null);
 
         /// <summary>Moves the stamp of the record at <paramref name="path"/> on by one, where there is one.</summary>
         void TouchRecord(TreePath path);

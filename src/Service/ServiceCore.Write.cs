@@ -189,13 +189,11 @@ namespace Service
                             $"The write would make {next} bytes of the user's records; a user keeps at most {quota}.");
                 }
             }
-            var changes = StoreRecords.Replace(tx, m_rules, write.Path, write.Value);
+            var changes = StoreRecords.Replace(tx, m_rules, write.Path, write.Value, judged is { } j ? (write.Match!.Value.Path, j.Stamp) : null)
+                ?? throw new RecordMovedException();
             long after = held;
             foreach (var change in changes)
-            {
-                if (judged is { } j && change.Path.Equals(write.Match!.Value.Path) && change.StampBefore != j.Stamp) throw new RecordMovedException();
                 if (limited && change.Owner == owner) after += change.Delta;
-            }
             var kept = judged?.Kept;
             long keptBytes = judged?.KeptBytes ?? 0;
             if (limited && keptBytes > quota - after) kept = null;

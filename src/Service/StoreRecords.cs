@@ -59,9 +59,11 @@ namespace Service
         /// Replaces the value at <paramref name="path"/> and keeps the records it touches: each one's size moves by what
         /// it lost and gained, each one's stamp (and the stamp of every record above the path) moves on, and an emptied
         /// record goes. The record that holds the path is among them even where none of its own leaves changed. Gives
-        /// what each of them went through.
+        /// how each one's size moved; null, where the record of <paramref name="expected"/> no longer has that stamp
+        /// (0: no record), and then the work is to be undone.
         /// </summary>
-        public static List<RecordChange> Replace(IStoreWriter tx, AccessRules rules, TreePath path, TreeValue? value)
+        public static List<RecordChange>? Replace(IStoreWriter tx, AccessRules rules, TreePath path, TreeValue? value,
+            (TreePath Record, long Stamp)? expected = null)
         {
             ArgumentNullException.ThrowIfNull(tx);
             ArgumentNullException.ThrowIfNull(rules);
@@ -83,10 +85,16 @@ namespace Service
             Leaves(path.ToString(), value, (leafPath, leaf) => Move(leafPath, LeafBytes(leafPath, leaf)));
             if (own is { } held && !changes.ContainsKey(held.Path.ToString()))
                 changes[held.Path.ToString()] = (held.Path, held.Owner, 0);
+            var watched = expected?.Record.ToString();
+            if (watched is not null && !changes.ContainsKey(watched))
+                changes[watched] = (expected!.Value.Record, rules.RecordOf(expected.Value.Record)?.Owner, 0);
 
             var done = new List<RecordChange>(changes.Count);
-            foreach (var (_, (recordPath, recordOwner, delta)) in changes)
-                done.Add(new RecordChange(recordPath, recordOwner, delta, tx.ChangeRecord(recordPath, recordOwner, delta)));
+            foreach (var (key, (recordPath, recordOwner, delta)) in changes)
+            {
+                if (!tx.ChangeRecord(recordPath, recordOwner, delta, key == watched ? expected!.Value.Stamp : null)) return null;
+                done.Add(new RecordChange(recordPath, recordOwner, delta));
+            }
             // A record above the path holds what changed too: its stamp moves on, so a write judged on it is judged again.
             for (int i = path.Count - 1; i >= 1; i--)
             {
@@ -97,6 +105,6 @@ namespace Service
         }
     }
 
-    /// <summary>What one replace did to a record: how its size moved, and the stamp it had before (0 where there was none).</summary>
-    public readonly record struct RecordChange(TreePath Path, string? Owner, long Delta, long StampBefore);
+    /// <summary>What one replace did to a record: how its size moved.</summary>
+    public readonly record struct RecordChange(TreePath Path, string? Owner, long Delta);
 }

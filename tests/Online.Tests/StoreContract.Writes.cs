@@ -42,14 +42,23 @@ namespace Online.Tests
             Put(store, "UsersRemote/v/x", "\"a longer text\"");
             Put(store, "Users/other", "1");
             Assert.Equal(Bytes("Users/v", """{"a":"xyz","b":1}""") + Bytes("UsersRemote/v/x", "\"a longer text\""), Owner(store, "v"));
-            // A replace gives each record's stamp from before it.
-            store.Write(tx =>
-            {
-                long stamp = tx.Record(P("Users/v"))!.Stamp;
-                var changes = StoreRecords.Replace(tx, Rules, P("Users/v/b"), null);
-                Assert.Equal(stamp, changes.Single(c => c.Path.ToString() == "Users/v").StampBefore);
-                return 0;
-            });
+            // A replace held to a record's stamp goes through while it is that one, and says so otherwise.
+            long stamp = store.Read(r => r.Record(P("Users/v")))!.Stamp;
+            Assert.Throws<InvalidOperationException>(() => store.Write<int>(tx =>
+                StoreRecords.Replace(tx, Rules, P("Users/v/a"), null, (P("Users/v"), stamp + 1)) is null
+                    ? throw new InvalidOperationException("moved")
+                    : 0));
+            Assert.Equal("\"xyz\"", Get(store, "Users/v/a"));
+            Assert.True(store.Write(tx => StoreRecords.Replace(tx, Rules, P("Users/v/b"), null, (P("Users/v"), stamp)) is not null));
+            Assert.Equal("""{"a":"xyz"}""", Get(store, "Users/v"));
+            // Stamp 0 holds while there is no record.
+            Assert.Throws<InvalidOperationException>(() => store.Write<int>(tx =>
+                StoreRecords.Replace(tx, Rules, P("Users/v/c"), TreeValue.Integer(1), (P("Users/v"), 0)) is null
+                    ? throw new InvalidOperationException("moved")
+                    : 0));
+            Assert.Null(Get(store, "Users/v/c"));
+            Assert.True(store.Write(tx => StoreRecords.Replace(tx, Rules, P("Users/w"), TreeValue.Integer(1), (P("Users/w"), 0)) is not null));
+            Put(store, "Users/w", null);
             Put(store, "Users/v", null);
             Assert.Equal(Bytes("UsersRemote/v/x", "\"a longer text\""), Owner(store, "v"));
             Assert.Equal(0, Owner(store, "nobody"));
