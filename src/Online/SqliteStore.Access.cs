@@ -108,9 +108,9 @@ namespace Online
                 for (int start = 0; start < rows.Count; start += InsertRows)
                 {
                     int n = Math.Min(InsertRows, rows.Count - start);
-                    var insert = Command(s_inserts[n - 1] ??= InsertSql(n), s_insertParameters[n - 1] ??= InsertParameters(n));
-                    for (int i = 0; i < n; i++) Bind(insert, i * 4, rows[start + i].Path, rows[start + i].Leaf);
-                    insert.ExecuteNonQuery();
+                    var insert = m_link.Raw(s_inserts[n - 1] ??= InsertSql(n));
+                    for (int i = 0; i < n; i++) Bind(insert, i * 4 + 1, rows[start + i].Path, rows[start + i].Leaf);
+                    insert.Run();
                 }
             }
 
@@ -139,7 +139,6 @@ namespace Online
 
             private static readonly string?[] s_deletes = new string?[TreePath.MaxSegments];
             private static readonly string?[] s_inserts = new string?[InsertRows];
-            private static readonly (string, object?)[]?[] s_insertParameters = new (string, object?)[]?[InsertRows];
 
             private static string DeleteSql(int above) => AboveSql(new System.Text.StringBuilder($"DELETE FROM nodes WHERE {Subtree}"), above).ToString();
 
@@ -158,32 +157,30 @@ namespace Online
                 return b.Append(" ON CONFLICT (path) DO UPDATE SET kind = excluded.kind, bytes = excluded.bytes, value = excluded.value").ToString();
             }
 
-            private static (string, object?)[] InsertParameters(int rows)
+            /// <summary>A leaf's path, kind, size and value as the parameters from <paramref name="at"/> (counted from 1).</summary>
+            private static void Bind(RawStatement insert, int at, string path, TreeValue value)
             {
-                var list = new (string, object?)[rows * 4];
-                for (int i = 0; i < rows; i++)
+                insert.Text(at, path);
+                insert.Integer(at + 2, StoreRecords.LeafBytes(path, value));
+                switch (value.Kind)
                 {
-                    list[i * 4] = ("$p" + i, null);
-                    list[i * 4 + 1] = ("$k" + i, null);
-                    list[i * 4 + 2] = ("$b" + i, null);
-                    list[i * 4 + 3] = ("$v" + i, null);
+                    case TreeValueKind.String:
+                        insert.Integer(at + 1, (int)LeafKind.Text);
+                        insert.Text(at + 3, value.StringValue);
+                        break;
+                    case TreeValueKind.Boolean:
+                        insert.Integer(at + 1, (int)LeafKind.Flag);
+                        insert.Integer(at + 3, value.BooleanValue ? 1 : 0);
+                        break;
+                    case var _ when value.IsInteger:
+                        insert.Integer(at + 1, (int)LeafKind.Integer);
+                        insert.Integer(at + 3, value.IntegerValue);
+                        break;
+                    default:
+                        insert.Integer(at + 1, (int)LeafKind.Real);
+                        insert.Real(at + 3, value.NumberValue);
+                        break;
                 }
-                return list;
-            }
-
-            private static void Bind(SqliteCommand insert, int at, string path, TreeValue value)
-            {
-                var (kind, stored) = value.Kind switch
-                {
-                    TreeValueKind.String => (LeafKind.Text, (object)value.StringValue),
-                    TreeValueKind.Boolean => (LeafKind.Flag, value.BooleanValue ? 1L : 0L),
-                    _ when value.IsInteger => (LeafKind.Integer, value.IntegerValue),
-                    _ => (LeafKind.Real, value.NumberValue),
-                };
-                insert.Parameters[at].Value = path;
-                insert.Parameters[at + 1].Value = (int)kind;
-                insert.Parameters[at + 2].Value = StoreRecords.LeafBytes(path, value);
-                insert.Parameters[at + 3].Value = stored;
             }
 
             private static TreeValue ReadLeaf(SqliteDataReader reader) => (LeafKind)reader.GetInt32(1) switch

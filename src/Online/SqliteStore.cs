@@ -265,6 +265,7 @@ namespace Online
         internal sealed class Link : IDisposable
         {
             private readonly Dictionary<string, SqliteCommand> m_commands = new(StringComparer.Ordinal);
+            private readonly Dictionary<string, RawStatement> m_raw = new(StringComparer.Ordinal);
 
             public Link(string connectionString)
             {
@@ -301,8 +302,17 @@ namespace Online
                 return command;
             }
 
+            /// <summary>The connection's statement of this text run through SQLite itself (<see cref="RawStatement"/>), made once.</summary>
+            public RawStatement Raw(string sql)
+            {
+                if (!m_raw.TryGetValue(sql, out var statement)) m_raw.Add(sql, statement = new RawStatement(Connection, sql));
+                return statement;
+            }
+
             public void Dispose()
             {
+                foreach (var statement in m_raw.Values) statement.Dispose();
+                m_raw.Clear();
                 foreach (var command in m_commands.Values) command.Dispose();
                 m_commands.Clear();
                 Connection.Dispose();
