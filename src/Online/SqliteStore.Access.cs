@@ -61,7 +61,7 @@ namespace Online
                 ? Scalar(Command("SELECT coalesce(sum(bytes), 0) FROM nodes"))
                 : Scalar(Command($"SELECT coalesce(sum(bytes), 0) FROM nodes WHERE {Subtree}", ("$p", path.ToString())));
 
-            public long OwnerBytes(string owner) => Scalar(Command("SELECT coalesce((SELECT bytes FROM owners WHERE owner = $o), 0)", ("$o", owner)));
+            public long OwnerBytes(string owner) => m_link.Raw("SELECT bytes FROM owners WHERE owner = ?1").Bind(1, owner).Scalar(0);
 
             private static long Scalar(SqliteCommand command) => Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
 
@@ -86,16 +86,22 @@ namespace Online
                     var stays = new HashSet<string>(StringComparer.Ordinal);
                     foreach (var (leafPath, _) in rows) stays.Add(leafPath);
                     List<long>? gone = null;
-                    using (var reader = Command(s_finds[path.Count - 1] ??= FindSql(path.Count - 1), Above(path)).ExecuteReader())
+                    var find = m_link.Raw(s_finds[path.Count - 1] ??= FindSql(path.Count - 1)).Bind(1, prefix);
+                    for (int i = 1; i < path.Count; i++) find.Bind(i + 1, path.Prefix(i).ToString());
+                    try
                     {
-                        while (reader.Read())
+                        while (find.Next())
                         {
-                            var old = reader.GetString(1);
+                            var old = find.Text(1);
                             // The range holds siblings such as "path-2" too; they stay as they are.
                             if (old.Length > prefix.Length && old[prefix.Length] != '/') continue;
-                            removed?.Invoke(old, reader.GetInt64(2));
-                            if (!stays.Contains(old)) (gone ??= new List<long>()).Add(reader.GetInt64(0));
+                            removed?.Invoke(old, find.Integer(2));
+                            if (!stays.Contains(old)) (gone ??= new List<long>()).Add(find.Integer(0));
                         }
+                    }
+                    finally
+                    {
+                        find.Reset();
                     }
                     if (gone is { Count: > InsertRows * 4 })
                     {
@@ -103,7 +109,7 @@ namespace Online
                         Command(s_deletes[path.Count - 1] ??= DeleteSql(path.Count - 1), Above(path)).ExecuteNonQuery();
                         gone = null;
                     }
-                    foreach (long id in gone ?? s_none) Command("DELETE FROM nodes WHERE id = $i", ("$i", id)).ExecuteNonQuery();
+                    foreach (long id in gone ?? s_none) m_link.Raw("DELETE FROM nodes WHERE id = ?1").Bind(1, id).Run();
                 }
                 for (int start = 0; start < rows.Count; start += InsertRows)
                 {
@@ -132,8 +138,8 @@ namespace Online
             /// </summary>
             private static string FindSql(int above)
             {
-                var b = new System.Text.StringBuilder("SELECT id, path, bytes FROM nodes WHERE path >= $p AND path < $p || '0'");
-                for (int i = 1; i <= above; i++) b.Append(" UNION ALL SELECT id, path, bytes FROM nodes WHERE path = $a").Append(i);
+                var b = new System.Text.StringBuilder("SELECT id, path, bytes FROM nodes WHERE path >= ?1 AND path < ?1 || '0'");
+                for (int i = 1; i <= above; i++) b.Append(" UNION ALL SELECT id, path, bytes FROM nodes WHERE path = ?").Append(i + 1);
                 return b.ToString();
             }
 
@@ -160,25 +166,25 @@ namespace Online
             /// <summary>A leaf's path, kind, size and value as the parameters from <paramref name="at"/> (counted from 1).</summary>
             private static void Bind(RawStatement insert, int at, string path, TreeValue value)
             {
-                insert.Text(at, path);
-                insert.Integer(at + 2, StoreRecords.LeafBytes(path, value));
+                insert.Bind(at, path);
+                insert.Bind(at + 2, StoreRecords.LeafBytes(path, value));
                 switch (value.Kind)
                 {
                     case TreeValueKind.String:
-                        insert.Integer(at + 1, (int)LeafKind.Text);
-                        insert.Text(at + 3, value.StringValue);
+                        insert.Bind(at + 1, (int)LeafKind.Text);
+                        insert.Bind(at + 3, value.StringValue);
                         break;
                     case TreeValueKind.Boolean:
-                        insert.Integer(at + 1, (int)LeafKind.Flag);
-                        insert.Integer(at + 3, value.BooleanValue ? 1 : 0);
+                        insert.Bind(at + 1, (int)LeafKind.Flag);
+                        insert.Bind(at + 3, value.BooleanValue ? 1 : 0);
                         break;
                     case var _ when value.IsInteger:
-                        insert.Integer(at + 1, (int)LeafKind.Integer);
-                        insert.Integer(at + 3, value.IntegerValue);
+                        insert.Bind(at + 1, (int)LeafKind.Integer);
+                        insert.Bind(at + 3, value.IntegerValue);
                         break;
                     default:
-                        insert.Integer(at + 1, (int)LeafKind.Real);
-                        insert.Real(at + 3, value.NumberValue);
+                        insert.Bind(at + 1, (int)LeafKind.Real);
+                        insert.Bind(at + 3, value.NumberValue);
                         break;
                 }
             }
@@ -204,10 +210,10 @@ namespace Online
                     // There is to be no record yet.
                     if (delta > 0)
                     {
-                        if (Command("INSERT OR IGNORE INTO records (path, owner, bytes, stamp) VALUES ($p, $o, $d, 1)", ("$p", key), ("$o", owner), ("$d", delta))
-                            .ExecuteNonQuery() == 0) return false;
+                        if (m_link.Raw("INSERT OR IGNORE INTO records (path, owner, bytes, stamp) VALUES (?1, ?2, ?3, 1)").Bind(1, key).Bind(2, owner).Bind(3, delta)
+                            .Run() == 0) return false;
                     }
-                    else if (Command("SELECT count(*) FROM records WHERE path = $p", ("$p", key)).ExecuteScalar() is not 0L)
+                    else if (m_link.Raw("SELECT count(*) FROM records WHERE path = ?1").Bind(1, key).Scalar(0) > 0)
                     {
                         return false;
                     }
@@ -215,15 +221,14 @@ namespace Online
                 else
                 {
                     int changed = stamp is { } expected
-                        ? Command("UPDATE records SET owner = $o, bytes = bytes + $d, stamp = stamp + 1 WHERE path = $p AND stamp = $s",
-                            ("$p", key), ("$o", owner), ("$d", delta), ("$s", expected)).ExecuteNonQuery()
-                        : Command("UPDATE records SET owner = $o, bytes = bytes + $d, stamp = stamp + 1 WHERE path = $p", ("$p", key), ("$o", owner), ("$d", delta))
-                            .ExecuteNonQuery();
+                        ? m_link.Raw("UPDATE records SET owner = ?2, bytes = bytes + ?3, stamp = stamp + 1 WHERE path = ?1 AND stamp = ?4")
+                            .Bind(1, key).Bind(2, owner).Bind(3, delta).Bind(4, expected).Run()
+                        : m_link.Raw("UPDATE records SET owner = ?2, bytes = bytes + ?3, stamp = stamp + 1 WHERE path = ?1").Bind(1, key).Bind(2, owner).Bind(3, delta).Run();
                     if (changed == 0 && stamp is not null) return false;
                     if (changed == 0 && delta > 0)
-                        Command("INSERT INTO records (path, owner, bytes, stamp) VALUES ($p, $o, $d, 1)", ("$p", key), ("$o", owner), ("$d", delta)).ExecuteNonQuery();
+                        m_link.Raw("INSERT INTO records (path, owner, bytes, stamp) VALUES (?1, ?2, ?3, 1)").Bind(1, key).Bind(2, owner).Bind(3, delta).Run();
                     else if (changed > 0 && delta < 0)
-                        Command("DELETE FROM records WHERE path = $p AND bytes <= 0", ("$p", key)).ExecuteNonQuery();
+                        m_link.Raw("DELETE FROM records WHERE path = ?1 AND bytes <= 0").Bind(1, key).Run();
                 }
                 if (owner is not null && delta != 0) MoveOwner(owner, delta, 0);
                 return true;
@@ -231,9 +236,8 @@ namespace Online
 
             /// <summary>Moves the owner's totals: its records' sizes and its kept versions' sizes.</summary>
             private void MoveOwner(string owner, long bytes, long kept)
-                => Command("INSERT INTO owners (owner, bytes, kept) VALUES ($o, $b, $k) "
-                    + "ON CONFLICT (owner) DO UPDATE SET bytes = bytes + excluded.bytes, kept = kept + excluded.kept",
-                    ("$o", owner), ("$b", bytes), ("$k", kept)).ExecuteNonQuery();
+                => m_link.Raw("INSERT INTO owners (owner, bytes, kept) VALUES (?1, ?2, ?3) "
+                    + "ON CONFLICT (owner) DO UPDATE SET bytes = bytes + excluded.bytes, kept = kept + excluded.kept").Bind(1, owner).Bind(2, bytes).Bind(3, kept).Run();
 
             public void TouchRecord(TreePath path)
                 => Command("UPDATE records SET stamp = stamp + 1 WHERE path = $p", ("$p", path.ToString())).ExecuteNonQuery();

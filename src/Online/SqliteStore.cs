@@ -199,12 +199,12 @@ namespace Online
                 {
                     using var transaction = link.Connection.BeginTransaction();
                     var access = new Access(link, transaction, m_rules);
-                    var savepoint = link.Command("SAVEPOINT job", transaction, default);
-                    var release = link.Command("RELEASE job", transaction, default);
-                    var undo = link.Command("ROLLBACK TO job", transaction, default);
+                    var savepoint = link.Raw("SAVEPOINT job");
+                    var release = link.Raw("RELEASE job");
+                    var undo = link.Raw("ROLLBACK TO job");
                     foreach (var job in batch)
                     {
-                        savepoint.ExecuteNonQuery();
+                        savepoint.Run();
                         try
                         {
                             job.Result = job.Work(access);
@@ -212,12 +212,12 @@ namespace Online
                         catch (Exception e)
                         {
                             // Only this job is undone; a fault that broke the transaction fails its commit below.
-                            undo.ExecuteNonQuery();
+                            undo.Run();
                             job.Error = e is SqliteException sqlite
                                 ? new ServiceException(ServiceErrors.Unavailable, $"The database failed (SQLite error {sqlite.SqliteErrorCode}).", sqlite)
                                 : e;
                         }
-                        release.ExecuteNonQuery();
+                        release.Run();
                     }
                     transaction.Commit();
                     return 0;
