@@ -17,7 +17,6 @@ namespace Online
                 CREATE TABLE nodes (id bigserial PRIMARY KEY, path text COLLATE "C" NOT NULL UNIQUE, kind integer NOT NULL,
                     bytes bigint NOT NULL, text_value bytea, number bigint, real double precision);
                 CREATE TABLE records (path text COLLATE "C" PRIMARY KEY, owner text, bytes bigint NOT NULL, stamp bigint NOT NULL);
-                CREATE INDEX records_by_owner ON records (owner) WHERE owner IS NOT NULL;
                 """ + CreateOwners + """
                 CREATE TABLE versions (id bigserial PRIMARY KEY, path text COLLATE "C" NOT NULL, owner text, replaced_at bigint NOT NULL,
                     bytes bigint NOT NULL, value text NOT NULL);
@@ -49,13 +48,14 @@ namespace Online
                 CREATE TABLE owners (owner text PRIMARY KEY, bytes bigint NOT NULL, kept bigint NOT NULL);
                 """;
 
-            /// <summary>Version 6 to 7: the owners' totals, counted from the records and the kept versions.</summary>
+            /// <summary>Version 6 to 7: the owners' totals, counted from the records and the kept versions; the records' index by owner goes.</summary>
             private const string MoveTo7 = CreateOwners + """
                 INSERT INTO owners (owner, bytes, kept)
                     SELECT owner, sum(bytes), 0 FROM records WHERE owner IS NOT NULL GROUP BY owner;
                 INSERT INTO owners (owner, bytes, kept)
                     SELECT owner, 0, sum(bytes) FROM versions WHERE owner IS NOT NULL GROUP BY owner
                     ON CONFLICT (owner) DO UPDATE SET kept = excluded.kept;
+                DROP INDEX IF EXISTS records_by_owner;
                 UPDATE meta SET value = '7' WHERE name = 'schema';
                 """;
 

@@ -200,7 +200,8 @@ namespace Online
 
             /// <remarks>
             /// One plain update where the record is there (a statement with RETURNING makes a table for its rows at
-            /// every run): its rows changed tell whether it was there, with the stamp given.
+            /// every run): its rows changed tell whether it was there, with the stamp given. A record's owner comes
+            /// from its path, so it is set when the record is made and never again.
             /// </remarks>
             public bool ChangeRecord(TreePath path, string? owner, long delta, long? stamp = null)
             {
@@ -221,9 +222,9 @@ namespace Online
                 else
                 {
                     int changed = stamp is { } expected
-                        ? m_link.Raw("UPDATE records SET owner = ?2, bytes = bytes + ?3, stamp = stamp + 1 WHERE path = ?1 AND stamp = ?4")
-                            .Bind(1, key).Bind(2, owner).Bind(3, delta).Bind(4, expected).Run()
-                        : m_link.Raw("UPDATE records SET owner = ?2, bytes = bytes + ?3, stamp = stamp + 1 WHERE path = ?1").Bind(1, key).Bind(2, owner).Bind(3, delta).Run();
+                        ? m_link.Raw("UPDATE records SET bytes = bytes + ?2, stamp = stamp + 1 WHERE path = ?1 AND stamp = ?3")
+                            .Bind(1, key).Bind(2, delta).Bind(3, expected).Run()
+                        : m_link.Raw("UPDATE records SET bytes = bytes + ?2, stamp = stamp + 1 WHERE path = ?1").Bind(1, key).Bind(2, delta).Run();
                     if (changed == 0 && stamp is not null) return false;
                     if (changed == 0 && delta > 0)
                         m_link.Raw("INSERT INTO records (path, owner, bytes, stamp) VALUES (?1, ?2, ?3, 1)").Bind(1, key).Bind(2, owner).Bind(3, delta).Run();

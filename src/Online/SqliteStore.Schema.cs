@@ -23,7 +23,6 @@ namespace Online
                 CREATE TABLE nodes (id INTEGER PRIMARY KEY, path TEXT NOT NULL, kind INTEGER NOT NULL, bytes INTEGER NOT NULL, value);
                 CREATE UNIQUE INDEX nodes_by_path ON nodes (path);
                 CREATE TABLE records (path TEXT PRIMARY KEY, owner TEXT, bytes INTEGER NOT NULL, stamp INTEGER NOT NULL) WITHOUT ROWID;
-                CREATE INDEX records_by_owner ON records (owner) WHERE owner IS NOT NULL;
                 CREATE TABLE versions (id INTEGER PRIMARY KEY AUTOINCREMENT, path TEXT NOT NULL, owner TEXT, replaced_at INTEGER NOT NULL,
                     bytes INTEGER NOT NULL, value TEXT NOT NULL);
                 CREATE INDEX versions_by_path ON versions (path, id);
@@ -59,7 +58,8 @@ namespace Online
 
             /// <summary>
             /// Version 7: each owner's totals, kept as its records and kept versions change, so that a write's quota
-            /// check reads one row rather than adding up the owner's records.
+            /// check reads one row rather than adding up the owner's records (whose index by owner goes: every write
+            /// kept it).
             /// </summary>
             private const string CreateOwners = """
                 CREATE TABLE owners (owner TEXT PRIMARY KEY, bytes INTEGER NOT NULL, kept INTEGER NOT NULL) WITHOUT ROWID;
@@ -171,7 +171,7 @@ namespace Online
             {
                 var connection = link.Connection;
                 using var transaction = connection.BeginTransaction();
-                Run(connection, transaction, CreateOwners + CountOwners + "UPDATE meta SET value = 7 WHERE name = 'schema';");
+                Run(connection, transaction, CreateOwners + CountOwners + "DROP INDEX IF EXISTS records_by_owner; UPDATE meta SET value = 7 WHERE name = 'schema';");
                 transaction.Commit();
             }
 

@@ -151,7 +151,8 @@ namespace Online.Tests
             {
                 connection.Open();
                 using var down = connection.CreateCommand();
-                down.CommandText = "DROP TABLE owners; UPDATE meta SET value = 6 WHERE name = 'schema';";
+                down.CommandText = "DROP TABLE owners; CREATE INDEX records_by_owner ON records (owner) WHERE owner IS NOT NULL; "
+                    + "UPDATE meta SET value = 6 WHERE name = 'schema';";
                 down.ExecuteNonQuery();
             }
             return new SqliteStore(folder, Rules, log.Enqueue);
@@ -164,7 +165,8 @@ namespace Online.Tests
         {
             store.Dispose();
             using (var source = NpgsqlDataSource.Create(PostgresStore.ConnectionString(m_database.Url!)))
-            using (var down = source.CreateCommand("DROP TABLE owners; UPDATE meta SET value = '6' WHERE name = 'schema';"))
+            using (var down = source.CreateCommand("DROP TABLE owners; CREATE INDEX records_by_owner ON records (owner) WHERE owner IS NOT NULL; "
+                + "UPDATE meta SET value = '6' WHERE name = 'schema';"))
                 down.ExecuteNonQuery();
             return new PostgresStore(m_database.Url!, Rules, log: log.Enqueue);
         }
