@@ -142,7 +142,8 @@ namespace Service
         {
             try
             {
-                AtomicFile.WriteAllBytes(m_path, Encode(state));
+                // The file holds the id tokens' master key and the accounts' password hashes: its owner's alone.
+                AtomicFile.WriteAllBytes(m_path, Encode(state), null, ownerOnly: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

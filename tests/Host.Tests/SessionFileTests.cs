@@ -33,6 +33,10 @@ namespace Host.Tests
             Assert.Equal(0, Run());
             var (uid, token) = Session();
             Assert.Equal(uid, HostedAuth.Default.CurrentUser?.UserId);
+            // The session and the embedded services' store (its token key, its password hashes) are their owner's alone.
+            if (!OperatingSystem.IsWindows())
+                foreach (var name in new[] { "session.dat", "embedded.json" })
+                    Assert.Equal((name, UnixFileMode.UserRead | UnixFileMode.UserWrite), (name, File.GetUnixFileMode(Path.Combine(m_data, "online", name))));
             foreach (var file in Directory.EnumerateFiles(m_data, "*", SearchOption.AllDirectories))
             {
                 var bytes = File.ReadAllBytes(file);

@@ -35,8 +35,10 @@ namespace Stage.Online
             }
             try
             {
-                if (s_cipher is { } cipher) DataFiles.WriteAllBytes(path, cipher.Encrypt(Encoding.UTF8.GetString(buffer.WrittenSpan)));
-                else DataFiles.WriteAllBytes(path, buffer.WrittenSpan);
+                // A session or a login is a credential, and the cipher's key ships with the game: the file is its
+                // owner's alone.
+                var bytes = s_cipher is { } cipher ? cipher.Encrypt(Encoding.UTF8.GetString(buffer.WrittenSpan)) : buffer.WrittenSpan.ToArray();
+                AtomicFile.WriteAllBytes(DataFiles.Resolve(path), bytes, null, ownerOnly: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -17,8 +17,10 @@ namespace Stage
         /// <summary>
         /// As <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>; with <paramref name="backupPath"/>, the file being
         /// replaced becomes that backup in the same replacement (never a copy), so the target is whole at every moment.
+        /// With <paramref name="ownerOnly"/> the file is readable and writable by its owner alone (on Unix), from its first
+        /// byte on: the rename gives the target the temporary file's mode.
         /// </summary>
-        public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath)
+        public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath, bool ownerOnly = false)
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -29,8 +31,12 @@ namespace Stage
             bool made = false;
             try
             {
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+                var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+                if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                using (var stream = new FileStream(temp, options))
                 {
+                    // A temporary file left by another writer keeps its own mode through FileMode.Create.
+                    if (ownerOnly && !OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
                     made = true;
                     stream.Write(bytes);
                     stream.Flush(flushToDisk: true);
