@@ -18,6 +18,24 @@ namespace Service.Tests
         }
 
         [Fact]
+        public void AnEmptyFileGivesTheDocumentedLimitsAndEachMemberReadsBackAsGiven()
+        {
+            static object[] All(ServiceLimits l) => new object[]
+            {
+                l.UserQuotaBytes, l.AnalyticsBytesPerDevicePerDay, l.AnalyticsBytesPerAddressPerMinute, l.SignUpBurst, l.SignUpsPerAddressPerMinute,
+                l.ServiceSignUpsPerMinute,
+            };
+            Assert.Equal(new object[] { 4L * 1024 * 1024, 8L * 1024 * 1024, 4L * 1024 * 1024, 20, 10.0, 600.0 }, All(ServiceLimits.Parse("{}", "limits.json")));
+            var given = ServiceLimits.Parse("""
+                {"userQuotaBytes":11,"analyticsBytesPerDevicePerDay":12,"analyticsBytesPerAddressPerMinute":13,"signUpBurst":14,
+                 "signUpsPerAddressPerMinute":1.5,"serviceSignUpsPerMinute":16.5}
+                """, "limits.json");
+            Assert.Equal(new object[] { 11L, 12L, 13L, 14, 1.5, 16.5 }, All(given));
+            // A burst past what a bucket can hold is held to a million, not taken as a count of its own.
+            Assert.Equal(1_000_000, ServiceLimits.Parse("""{"signUpBurst":5000000000}""", "limits.json").SignUpBurst);
+        }
+
+        [Fact]
         public void SignUpsFromEveryAddressTogetherStopAtTheServicesCeiling()
         {
             var shipped = ServiceContent.Load(Path.Combine(TestSetup.ContentRoot, "online"));
@@ -50,6 +68,8 @@ namespace Service.Tests
         [InlineData("""{"signUpBurst":0}""", "\"signUpBurst\" must be a whole number above 0")]
         [InlineData("""{"analyticsBytesPerDevicePerDay":"8 MiB"}""", "\"analyticsBytesPerDevicePerDay\" must be a whole number above 0")]
         [InlineData("""{"signUpsPerAddressPerMinute":-1}""", "\"signUpsPerAddressPerMinute\" must be a number above 0")]
+        [InlineData("""{"serviceSignUpsPerMinute":1e400}""", "\"serviceSignUpsPerMinute\" must be a number above 0")]
+        [InlineData("""{"userQuotaBytes":1.5}""", "\"userQuotaBytes\" must be a whole number above 0")]
         [InlineData("""{"signUpBurst":5,"signUpBurst":6}""", "\"signUpBurst\" is given twice")]
         [InlineData("""[1]""", "must be a JSON object")]
         public void ABadMemberIsNamed(string json, string message)
