@@ -51,6 +51,33 @@ namespace Service.Tests
             Assert.True(TreePath.IsValidSegment("single_time_1-1"));
         }
 
+        [Fact]
+        public void ASurrogatePairIsTakenWhereverItStandsAndALoneHalfIsAnInvalidPath()
+        {
+            const string emoji = "\ud83d\ude00";
+            foreach (var segment in new[] { emoji, "a" + emoji, emoji + "b", emoji + emoji })
+            {
+                Assert.Equal(segment, TreePath.Parse("Users/" + segment).Key);
+                Assert.Equal(1, TreeValue.Parse($"{{\"{segment}\":1}}")!.Child(segment)!.IntegerValue);
+            }
+            // A high half at the very end has nothing after it to pair with; a low half pairs with nothing before it.
+            foreach (var segment in new[] { "a\ud83d", "\ud83d", "\ud83d\ud83d\ude00", "\ude00a", emoji + "\ude00", "\ude00\ud83d" })
+            {
+                var e = Assert.Throws<ServiceException>(() => TreePath.Parse("Users/" + segment));
+                Assert.Equal(ServiceErrors.InvalidPath, e.Code);
+                Assert.Contains("lone surrogate", e.Message);
+                Assert.Equal(ServiceErrors.InvalidPath, Assert.Throws<ServiceException>(() => TreePath.Root.Child(segment)).Code);
+            }
+        }
+
+        [Fact]
+        public void ALongRefusedSegmentIsNamedByItsFirstCharacters()
+        {
+            var e = Assert.Throws<ServiceException>(() => TreePath.Parse("Users/" + new string('a', 64) + new string('b', 10) + "#"));
+            Assert.Contains($"\"{new string('a', 64)}…\" holds the character '#'", e.Message);
+            Assert.Contains("\"a\\ud83db\" holds a lone surrogate", Assert.Throws<ServiceException>(() => TreePath.Parse("a\ud83db")).Message);
+        }
+
         [Theory]
         [InlineData("a/b")]
         [InlineData("..")]
