@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using System.IO;
+using System.Linq;
 using Service;
 using Xunit;
 
@@ -57,6 +58,79 @@ namespace Service.Tests
             Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.WriteJson(Alice, "UserLeagues/alice/Bronze/Users", "[]")));
             Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.WriteJson(Alice, "UserLeagues/alice", "{}")));
             Assert.Equal(3, Core.Read(Alice, Entry + "/0/Score")!.IntegerValue);
+        }
+
+        /// <summary>
+        /// Writes in Alice's league, whose entry 0 is a bot's, 1 hers with a score and 2 hers holding its "Id" alone: an
+        /// entry is the writer's before and after the write, or no entry at all, and a refused write changes nothing.
+        /// </summary>
+        [Theory]
+        [InlineData("1/Score", "10", true)]
+        [InlineData("1/Id", "'alice'", true)]
+        [InlineData("1/Id", "'bob'", false)]
+        [InlineData("1/Id", "5", false)]
+        [InlineData("1/Id", null, false)]
+        [InlineData("1/Id/x", "'alice'", false)]
+        [InlineData("1/Id/x", null, false)]
+        [InlineData("1", "{'Score':2}", false)]
+        [InlineData("1", null, true)]
+        [InlineData("2/Id", null, true)]
+        [InlineData("2/Id/x", null, true)]
+        [InlineData("2/Score", "4", true)]
+        [InlineData("7/Score", "5", false)]
+        [InlineData("7", "{'Score':5}", false)]
+        [InlineData("7/Id", "'alice'", true)]
+        [InlineData("7/Id", "'bob'", false)]
+        [InlineData("7", "{'Id':'alice','Score':5}", true)]
+        [InlineData("7", null, true)]
+        [InlineData("0/Id", "'alice'", false)]
+        [InlineData("0", "{'Id':'alice'}", false)]
+        [InlineData("0", null, false)]
+        public void AnOwnerEntryIsTheWritersBeforeAndAfterTheWrite(string below, string? json, bool lands)
+        {
+            Core.Admin.WriteJson(Entry + "/2", """{"Id":"alice"}""");
+            var league = Core.Admin.Read(Entry)!.ToJson();
+            var value = json is null ? null : Json(json);
+            var error = Record.Exception(() => Core.Write(Alice, $"{Entry}/{below}", value));
+            if (!lands)
+            {
+                Assert.Equal(ServiceErrors.PermissionDenied, Assert.IsType<ServiceException>(error).Code);
+                Assert.Equal(league, Core.Admin.Read(Entry)!.ToJson());
+                return;
+            }
+            Assert.Null(error);
+            Assert.Equal(value?.ToJson(), Core.Admin.Read($"{Entry}/{below}")?.ToJson());
+            // A delete that leaves no "Id" takes the entry with it.
+            if (below.StartsWith("2/Id", StringComparison.Ordinal)) Assert.Null(Core.Admin.Read(Entry + "/2"));
+        }
+
+        [Fact]
+        public void AWholeLeagueWrittenAtOnceIsOneRecordPerEntry()
+        {
+            // The constructor's league came in one administrator's write; so do a new user's from the seed.
+            var uid = Core.SignInAnonymous().Uid;
+            var me = ServiceCaller.User(uid, isAnonymous: true);
+            var seeded = $"UserLeagues/{uid}/Bronze/Users";
+            var members = Core.Read(me, seeded)!;
+            var bot = members.Children.First(m => m.Value.Child("Id")!.StringValue != uid).Key;
+            foreach (var (entries, owner, other) in new[] { (Entry, Alice, "0"), (seeded, me, bot) })
+            {
+                var value = Core.Admin.Read(entries)!;
+                Core.Store.Read(r =>
+                {
+                    foreach (var (key, entry) in value.Children)
+                    {
+                        var path = TreePath.Parse($"{entries}/{key}");
+                        Assert.Equal((owner.UserId, StoreRecords.Bytes(path, entry)), (r.Record(path)!.Owner, r.Record(path)!.Bytes));
+                    }
+                    return 0;
+                });
+                // Each entry is judged on its own "Id": another's cannot be taken over, whole or in part.
+                Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.WriteJson(owner, $"{entries}/{other}", $$"""{"Id":"{{owner.UserId}}","Score":99}""")));
+                Assert.Equal(ServiceErrors.PermissionDenied, Code(() => Core.WriteJson(owner, $"{entries}/{other}/Id", $"\"{owner.UserId}\"")));
+            }
+            // The owner's total is every record of the owner's: the whole league's leaves.
+            Assert.Equal(StoreRecords.Bytes(TreePath.Parse("UserLeagues/alice"), Core.Admin.Read("UserLeagues/alice")), Core.Store.Read(r => r.OwnerBytes("alice")));
         }
 
         [Fact]
@@ -175,10 +249,13 @@ namespace Service.Tests
         public void OfTwoRulesOfOneLengthTheLiteralWhereTheOtherHasAWildcardDecides(string first, string second)
         {
             var rules = AccessRules.Parse($$"""
-                {"rules":[{"path":"{{first}}","read":"none"},{"path":"{{second}}","read":"signed-in"}]}
+                {"rules":[{"path":"{{first}}","read":"none","write":"none"},{"path":"{{second}}","read":"signed-in","write":"none"}]}
                 """, "test");
-            Assert.Equal("A/b/$y", rules.ForRead(TreePath.Parse("A/b/c"))!.Value.Rule.Pattern);
-            Assert.Equal("A/$x/c", rules.ForRead(TreePath.Parse("A/z/c"))!.Value.Rule.Pattern);
+            foreach (var decider in new Func<TreePath, RuleMatch?>[] { rules.ForRead, rules.ForWrite })
+            {
+                Assert.Equal("A/b/$y", decider(TreePath.Parse("A/b/c"))!.Value.Rule.Pattern);
+                Assert.Equal("A/$x/c", decider(TreePath.Parse("A/z/c"))!.Value.Rule.Pattern);
+            }
         }
 
         [Fact]
