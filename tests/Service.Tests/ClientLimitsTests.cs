@@ -1,0 +1,214 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Service;
+using Xunit;
+
+namespace Service.Tests
+{
+    /// <summary>What one client address may ask of the core: its sign-ups, its address look-ups and its failed sign-ins.</summary>
+    public sealed class ClientLimitsTests : ServiceTest
+    {
+        private const string Client = "198.51.100.1";
+        private string? m_limits;
+
+        protected override ServiceContent LoadContent()
+        {
+            var shipped = base.LoadContent();
+            return m_limits is null ? shipped : new ServiceContent(shipped.Rules, shipped.Identity, shipped.Config, shipped.Seed, ServiceLimits.Parse(m_limits, "limits.json"));
+        }
+
+        private static ServiceException Refused(Action action) => Assert.Throws<ServiceException>(action);
+
+        private int m_made;
+
+        /// <summary>Makes one new account of <paramref name="kind"/> from <paramref name="client"/>.</summary>
+        private void SignUp(string kind, string? client)
+        {
+            int n = ++m_made;
+            _ = kind switch
+            {
+                "anonymous" => Core.SignInAnonymous(client),
+                "e-mail" => Core.CreateEmailUser($"new{n}@example.com", "secret1", client),
+                _ => Core.SignInSocial(Core.SocialLogin($"player{n}", null, StandInSecret).AccessToken, client),
+            };
+        }
+
+        [Theory]
+        [InlineData("anonymous")]
+        [InlineData("e-mail")]
+        [InlineData("social")]
+        public void EachKindOfSignUpTakesOfTheAddresssBurstThenOneEverySixSeconds(string kind)
+        {
+            var known = Core.SignInSocial(Core.SocialLogin("known", null, StandInSecret).AccessToken, Client);
+            int burst = Core.Content.Limits.SignUpBurst;
+            for (int i = 2; i < burst; i++) SignUp("anonymous", Client);
+            SignUp(kind, Client);
+            var refused = Refused(() => SignUp(kind, Client));
+            Assert.Equal((ServiceErrors.TooManyRequests, TimeSpan.FromSeconds(6)), (refused.Code, refused.RetryAfter));
+            Assert.Equal("Too many new accounts from this address; try again in 6 s.", refused.Message);
+            // Another address and an in-process caller are not held by it; an account already made signs in as ever.
+            SignUp(kind, "198.51.100.2");
+            SignUp(kind, null);
+            Assert.Equal(known.Uid, Core.SignInSocial(Core.SocialLogin("known", null, StandInSecret).AccessToken, Client).Uid);
+            Now += TimeSpan.FromSeconds(6);
+            SignUp(kind, Client);
+            Assert.Equal(ServiceErrors.TooManyRequests, Refused(() => SignUp(kind, Client)).Code);
+        }
+
+        [Fact]
+        public void WhatOneAddressIsRefusedTakesNothingOfTheServicesCeiling()
+        {
+            m_limits = """{"signUpBurst":2,"serviceSignUpsPerMinute":5}""";
+            string Answer(string client) => Record.Exception(() => Core.SignInAnonymous(client)) is ServiceException e
+                ? e.Message.Contains("on this service", StringComparison.Ordinal) ? "service" : "address"
+                : "made";
+            var answers = new[] { ("198.51.100.1", 6), ("198.51.100.2", 2), ("198.51.100.3", 2), ("198.51.100.4", 1) }
+                .SelectMany(c => Enumerable.Range(0, c.Item2).Select(_ => Answer(c.Item1))).ToList();
+            var expected = new[] { "made", "made", "address", "address", "address", "address", "made", "made", "made", "service", "service" };
+            Assert.Equal(string.Join(' ', expected), string.Join(' ', answers));
+        }
+
+        [Fact]
+        public void AddressLookUpsHaveABucketOfTheirOwn()
+        {
+            int burst = Core.Content.Limits.SignUpBurst;
+            for (int i = 0; i < burst; i++) Core.SignInAnonymous(Client);
+            // The sign-ups spent take nothing of the look-ups, nor the look-ups of the sign-ups.
+            for (int i = 0; i < burst; i++) Assert.Empty(Core.SignInMethods("nobody@example.com", Client));
+            var refused = Refused(() => Core.SignInMethods("nobody@example.com", Client));
+            Assert.Equal((ServiceErrors.TooManyRequests, "Too many address look-ups from this address; try again in 6 s."), (refused.Code, refused.Message));
+            Assert.Empty(Core.SignInMethods("nobody@example.com", "198.51.100.2"));
+            Assert.Empty(Core.SignInMethods("nobody@example.com"));
+        }
+
+        [Fact]
+        public void ABucketTopsUpToItsBurstAndNoFurther()
+        {
+            var limiter = new RateLimiter(3, 60);
+            var t = Now;
+            int Takes(DateTimeOffset at)
+            {
+                int n = 0;
+                while (Record.Exception(() => limiter.Take("a", at, "tries")) is null) n++;
+                return n;
+            }
+            Assert.Equal(3, Takes(t));
+            var wait = Refused(() => limiter.Take("a", t.AddSeconds(0.5), "tries"));
+            Assert.Equal((TimeSpan.FromSeconds(1), "Too many tries from this address; try again in 1 s."), (wait.RetryAfter, wait.Message));
+            Assert.Equal(1, Takes(t.AddSeconds(1.5)));
+            Assert.Equal(3, Takes(t.AddHours(1)));
+            // A clock that steps back gives nothing.
+            Assert.Equal(0, Takes(t));
+            limiter.Clear();
+            Assert.Equal(3, Takes(t));
+        }
+
+        [Fact]
+        public void AFloodOfNewAddressesDropsTheFullBucketsFirst()
+        {
+            var limiter = new RateLimiter(2, 1);
+            var t = Now;
+            limiter.Take("hot", t, "tries");
+            limiter.Take("hot", t, "tries");
+            for (int i = 1; i < RateLimiter.MaxKeys; i++) limiter.Take("flood" + i, t, "tries");
+            // A minute on, every flooding bucket is full again and the drained one holds one token: the table is full,
+            // and the next new address makes room by dropping the full ones, so the drained bucket keeps its count.
+            t = t.AddMinutes(1);
+            limiter.Take("new", t, "tries");
+            limiter.Take("hot", t, "tries");
+            Assert.Equal(ServiceErrors.TooManyRequests, Refused(() => limiter.Take("hot", t, "tries")).Code);
+        }
+
+        [Fact]
+        public void AnAccountWaitsAfterFiveFailuresInARowDoublingUpToFifteenMinutes()
+        {
+            AccountBackoff? account = null;
+            var waits = new List<double>();
+            for (int i = 0; i < 17; i++)
+            {
+                account = PasswordBackoff.NextFailure(account, Now);
+                waits.Add((account.Until - Now).TotalSeconds);
+            }
+            Assert.Equal(new double[] { 0, 0, 0, 0, 1, 2, 4, 8, 16, 32, 64, 128, 256, 512, 900, 900, 900 }, waits);
+            Assert.Equal(17, account!.Failures);
+            var refused = Refused(() => PasswordBackoff.CheckAccount(account, Now.AddSeconds(899.5)));
+            Assert.Equal((ServiceErrors.TooManyAttempts, TimeSpan.FromSeconds(1)), (refused.Code, refused.RetryAfter));
+            PasswordBackoff.CheckAccount(account, Now.AddSeconds(900));
+            PasswordBackoff.CheckAccount(null, Now);
+        }
+
+        [Fact]
+        public void AnAccountsFailuresCountWhateverTheAddressAndASuccessClearsThem()
+        {
+            Core.CreateEmailUser("known@example.com", "secret1");
+            string Attempt(string password, int n) => (Record.Exception(() => Core.SignInEmail("known@example.com", password, $"198.51.100.{n}")) as ServiceException)?.Code ?? "ok";
+            for (int i = 0; i < PasswordBackoff.AccountFailures - 1; i++) Assert.Equal(ServiceErrors.InvalidCredential, Attempt("wrong1", i));
+            Assert.Equal("ok", Attempt("secret1", 10));
+            var answers = Enumerable.Range(20, PasswordBackoff.AccountFailures + 1).Select(n => Attempt("wrong1", n)).ToList();
+            Assert.Equal(Enumerable.Repeat(ServiceErrors.InvalidCredential, PasswordBackoff.AccountFailures).Append(ServiceErrors.TooManyAttempts), answers);
+            // The wait holds the right password too, and another account not at all.
+            Assert.Equal(ServiceErrors.TooManyAttempts, Attempt("secret1", 30));
+            Core.CreateEmailUser("other@example.com", "secret1");
+            Core.SignInEmail("other@example.com", "secret1", "198.51.100.31");
+            Now += TimeSpan.FromSeconds(1);
+            Assert.Equal("ok", Attempt("secret1", 32));
+            Assert.Null(Core.Store.Read(r => r.Backoff("known@example.com")));
+        }
+
+        [Theory]
+        [InlineData(599, true)]
+        [InlineData(600, false)]
+        public void AnAddressesFailuresCountForTenMinutes(int seconds, bool waits)
+        {
+            var backoff = new PasswordBackoff();
+            for (int i = 1; i < PasswordBackoff.AddressFailures; i++) Fail(backoff, Now);
+            Fail(backoff, Now.AddSeconds(seconds));
+            var next = Record.Exception(() => backoff.Begin(Client, Now.AddSeconds(seconds))) as ServiceException;
+            Assert.Equal(waits ? ServiceErrors.TooManyAttempts : null, next?.Code);
+        }
+
+        private static void Fail(PasswordBackoff backoff, DateTimeOffset at)
+        {
+            backoff.Begin(Client, at);
+            backoff.End(Client, failed: true, at);
+        }
+
+        [Fact]
+        public void AnAddressesWaitsStartAnewFromOneSecondAfterTenQuietMinutes()
+        {
+            var backoff = new PasswordBackoff();
+            var t = Now;
+            for (int i = 0; i < PasswordBackoff.AddressFailures; i++) Fail(backoff, t);
+            foreach (var wait in new[] { 1, 2, 4 })
+            {
+                Assert.Equal(TimeSpan.FromSeconds(wait), Refused(() => backoff.Begin(Client, t)).RetryAfter);
+                t = t.AddSeconds(wait);
+                Fail(backoff, t);
+            }
+            t = t.AddMinutes(10);
+            for (int i = 0; i < PasswordBackoff.AddressFailures; i++) Fail(backoff, t);
+            Assert.Equal(TimeSpan.FromSeconds(1), Refused(() => backoff.Begin(Client, t)).RetryAfter);
+        }
+
+        [Fact]
+        public void AttemptsAtOnceCountAsFailuresUntilTheyEnd()
+        {
+            var backoff = new PasswordBackoff();
+            for (int i = 0; i < PasswordBackoff.AddressFailures; i++) backoff.Begin(Client, Now);
+            Assert.Equal(ServiceErrors.TooManyAttempts, Refused(() => backoff.Begin(Client, Now)).Code);
+            // One judged right takes its count back; another address and an in-process caller are not held.
+            backoff.End(Client, failed: false, Now);
+            backoff.Begin(Client, Now);
+            backoff.Begin("198.51.100.2", Now);
+            backoff.Begin(null, Now);
+            // Past the limit, where each failure starts a wait, one attempt at a time.
+            for (int i = 0; i < PasswordBackoff.AddressFailures; i++) backoff.End(Client, failed: true, Now);
+            var after = Now.AddSeconds(1);
+            backoff.Begin(Client, after);
+            Assert.Equal(ServiceErrors.TooManyAttempts, Refused(() => backoff.Begin(Client, after)).Code);
+            backoff.End(Client, failed: false, after);
+            backoff.Begin(Client, after);
+        }
+    }
+}
