@@ -205,7 +205,7 @@ namespace Service
             return new SignInResult(user.Uid, IssueIdToken(user), next, IdTokenSeconds, user.IsAnonymous);
         }
 
-        /// <summary>Revokes the family of the refresh token; an unknown or spent one changes nothing and is no error.</summary>
+        /// <summary>Revokes the family of the refresh token, spent or not; an unknown one changes nothing and is no error.</summary>
         public void SignOut(string? refreshToken)
         {
             if (string.IsNullOrEmpty(refreshToken)) return;

@@ -202,6 +202,124 @@ namespace Service.Tests
             Assert.Equal(ServiceErrors.InvalidCredential, Code(() => core.Refresh(fresh.RefreshToken)));
         }
 
+        private RefreshSession? Session(string refreshToken) => Core.Store.Read(r => r.RefreshSession(ServiceCore.TokenHash(refreshToken)));
+
+        private string Refused(string refreshToken) => Code(() => Core.Refresh(refreshToken));
+
+        [Fact]
+        public void ASignInsTokenIsBornLiveInAFamilyOfItsOwnAndARefreshSpendsItForTheNext()
+        {
+            var first = Core.SignInAnonymous();
+            var born = Session(first.RefreshToken)!;
+            var family = ServiceCore.TokenHash(first.RefreshToken);
+            Assert.Equal((family, (DateTimeOffset?)null, false, Now + ServiceCore.RefreshLifetime), (born.Family, born.SpentAt, born.IsRevoked, born.ExpiresAt));
+            Assert.NotEqual(family, Session(Core.SignInAnonymous().RefreshToken)!.Family);
+            Now += TimeSpan.FromSeconds(10);
+            var second = Core.Refresh(first.RefreshToken);
+            var spent = Session(first.RefreshToken)!;
+            Assert.Equal((Now, ServiceCore.TokenHash(second.RefreshToken), false), (spent.SpentAt, spent.Successor, spent.IsRevoked));
+            var next = Session(second.RefreshToken)!;
+            Assert.Equal((family, (DateTimeOffset?)null, Now + ServiceCore.RefreshLifetime), (next.Family, next.SpentAt, next.ExpiresAt));
+        }
+
+        [Theory]
+        [InlineData(60_000, true)]
+        [InlineData(60_001, false)]
+        public void ASpentTokenUsedAgainWithinAMinuteIsARetryAndAfterItEndsTheFamily(int milliseconds, bool retry)
+        {
+            var first = Core.SignInAnonymous();
+            var second = Core.Refresh(first.RefreshToken);
+            Now += TimeSpan.FromMilliseconds(milliseconds);
+            if (!retry)
+            {
+                Assert.Equal(ServiceErrors.InvalidCredential, Refused(first.RefreshToken));
+                Assert.Equal(ServiceErrors.InvalidCredential, Refused(second.RefreshToken));
+                return;
+            }
+            // The retry's successor is the family's one live token; the unused one it replaces is revoked.
+            var again = Core.Refresh(first.RefreshToken);
+            Assert.Equal(first.Uid, again.Uid);
+            Assert.True(Session(second.RefreshToken)!.IsRevoked);
+            Assert.Equal(first.Uid, Core.Refresh(again.RefreshToken).Uid);
+        }
+
+        [Theory]
+        [InlineData("a second retry past a minute of the spend")]
+        [InlineData("a retry once the successor is used")]
+        [InlineData("the successor a retry revoked")]
+        [InlineData("a sign-out with the spent token")]
+        [InlineData("a sign-out with the live token")]
+        public void EveryTokenOfTheFamilyEndsWith(string use)
+        {
+            var first = Core.SignInAnonymous();
+            var other = Core.SignInAnonymous();
+            var second = Core.Refresh(first.RefreshToken);
+            var live = second.RefreshToken;
+            switch (use)
+            {
+                case "a second retry past a minute of the spend":
+                    Now += TimeSpan.FromSeconds(50);
+                    live = Core.Refresh(first.RefreshToken).RefreshToken;
+                    Now += TimeSpan.FromSeconds(20);
+                    Assert.Equal(ServiceErrors.InvalidCredential, Refused(first.RefreshToken));
+                    break;
+                case "a retry once the successor is used":
+                    live = Core.Refresh(second.RefreshToken).RefreshToken;
+                    Assert.Equal(ServiceErrors.InvalidCredential, Refused(first.RefreshToken));
+                    break;
+                case "the successor a retry revoked":
+                    live = Core.Refresh(first.RefreshToken).RefreshToken;
+                    Assert.Equal(ServiceErrors.InvalidCredential, Refused(second.RefreshToken));
+                    break;
+                case "a sign-out with the spent token":
+                    Core.SignOut(first.RefreshToken);
+                    break;
+                default:
+                    Core.SignOut(second.RefreshToken);
+                    break;
+            }
+            Assert.Equal(ServiceErrors.InvalidCredential, Refused(live));
+            Assert.True(Session(live)!.IsRevoked);
+            // Another sign-in of the user is another family.
+            Assert.Equal(other.Uid, Core.Refresh(other.RefreshToken).Uid);
+        }
+
+        [Fact]
+        public void ASignOutWithoutAKnownTokenChangesNothing()
+        {
+            var session = Core.SignInAnonymous();
+            foreach (var token in new[] { null, "", "never-issued" }) Core.SignOut(token);
+            Assert.Equal(session.Uid, Core.Refresh(session.RefreshToken).Uid);
+        }
+
+        [Fact]
+        public void ExpiredTokensAndStaleBackoffAreDroppedAtTheFirstOperationThenHourly()
+        {
+            var start = Now;
+            var old = Core.SignInAnonymous();
+            Now = start.AddMinutes(30);
+            var later = Core.CreateEmailUser("known@example.com", "secret1");
+            Code(() => Core.SignInEmail("known@example.com", "wrong-one"));
+            string? Backoff() => Core.Store.Read(r => r.Backoff("known@example.com"))?.At.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+
+            Now = start + ServiceCore.RefreshLifetime + TimeSpan.FromSeconds(1);
+            Core.Read(Alice, "Users/alice");
+            var swept = Now;
+            Assert.Equal((false, true, null), (Session(old.RefreshToken) is not null, Session(later.RefreshToken) is not null, Backoff()));
+            Assert.Contains((ServiceLogKind.Log, "1 expired refresh tokens dropped."), ServiceLog);
+
+            // The later token expires within the hour; it stays until the next sweep, a failure newer than the longest wait past it.
+            Now = swept.AddMinutes(50);
+            Code(() => Core.SignInEmail("known@example.com", "wrong-one"));
+            var failed = Backoff();
+            Now = swept + ServiceCore.RefreshSweepEvery - TimeSpan.FromSeconds(1);
+            Core.Read(Alice, "Users/alice");
+            Assert.NotNull(Session(later.RefreshToken));
+            Now = swept + ServiceCore.RefreshSweepEvery;
+            Core.Read(Alice, "Users/alice");
+            Assert.Equal((false, failed), (Session(later.RefreshToken) is not null, Backoff()));
+        }
+
         [Fact]
         public void AnEmailUsersTokensAreNotAnonymous()
         {
