@@ -10,14 +10,6 @@ namespace Service.Tests
     public sealed class ClientLimitsTests : ServiceTest
     {
         private const string Client = "198.51.100.1";
-        private string? m_limits;
-
-        protected override ServiceContent LoadContent()
-        {
-            var shipped = base.LoadContent();
-            return m_limits is null ? shipped : new ServiceContent(shipped.Rules, shipped.Identity, shipped.Config, shipped.Seed, ServiceLimits.Parse(m_limits, "limits.json"));
-        }
-
         private static ServiceException Refused(Action action) => Assert.Throws<ServiceException>(action);
 
         private int m_made;
@@ -59,7 +51,7 @@ namespace Service.Tests
         [Fact]
         public void WhatOneAddressIsRefusedTakesNothingOfTheServicesCeiling()
         {
-            m_limits = """{"signUpBurst":2,"serviceSignUpsPerMinute":5}""";
+            LimitsJson = """{"signUpBurst":2,"serviceSignUpsPerMinute":5}""";
             string Answer(string client) => Record.Exception(() => Core.SignInAnonymous(client)) is ServiceException e
                 ? e.Message.Contains("on this service", StringComparison.Ordinal) ? "service" : "address"
                 : "made";

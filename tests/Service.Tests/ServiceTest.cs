@@ -35,7 +35,16 @@ namespace Service.Tests
             return m_core = Open();
         }
 
-        protected virtual ServiceContent LoadContent() => ServiceContent.Load(ContentFolder);
+        /// <summary>A limits file that replaces the shipped one, set before the core is first used; null keeps the shipped one.</summary>
+        protected string? LimitsJson { get; set; }
+
+        protected virtual ServiceContent LoadContent()
+        {
+            var shipped = ServiceContent.Load(ContentFolder);
+            return LimitsJson is null
+                ? shipped
+                : new ServiceContent(shipped.Rules, shipped.Identity, shipped.Config, shipped.Seed, ServiceLimits.Parse(LimitsJson, ServiceLimits.FileName));
+        }
 
         /// <summary>The stand-in sign-ins' secret: the tests' cores serve them.</summary>
         protected const string StandInSecret = "test-stand-in-secret";
