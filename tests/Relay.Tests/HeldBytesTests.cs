@@ -116,7 +116,7 @@ namespace Relay.Tests
             long mostInRoom = 0;
             for (int turn = 0; turn < 6; turn++)
             {
-                int range = JoinNumberOf(master) * 1000;
+                int range = master.JoinNumber * 1000;
                 for (int i = 1; i <= 8; i++) master.Send(RawWire.Instantiate(range + i, roomObject: true, "pvp/Prop", new string('r', 3000)));
                 master.Send(RawWire.Event(5, Enumerable.Range(0, 5).Select(i => (object?)new string('c', 4000)).ToArray(), viewId: range + 1, cached: true));
                 int left = master.Messages(RelayOp.Left).Count, joined = master.Messages(RelayOp.Joined).Count;
@@ -131,19 +131,6 @@ namespace Relay.Tests
             Assert.InRange(mostInRoom, RoomCap * 3 / 4, RoomCap);
             Assert.Equal(mostInRoom, server.Stats.RoomBytes);
             Assert.True(server.Stats.RefusedObjects + server.Stats.RefusedCache > 0);
-        }
-
-        private static int JoinNumberOf(RawProbe probe)
-        {
-            var joined = probe.Messages(RelayOp.Joined)[^1];
-            joined.Bool();
-            joined.String();
-            joined.String();
-            joined.Byte();
-            joined.Bool();
-            joined.Bool();
-            joined.Int();
-            return joined.Int();
         }
 
         [Fact]
@@ -179,7 +166,7 @@ namespace Relay.Tests
             for (int round = 0; round < 5; round++)
             {
                 Assert.True(round == 0 ? b.Enter(server.Port, "claims") : Rejoin(b, a));
-                int character = JoinNumberOf(b) * 1000 + 1;
+                int character = b.JoinNumber * 1000 + 1;
                 b.Send(RawWire.Instantiate(character));
                 b.Send(RawWire.Call(character, "OnPlayerFinished", claimOnce: false, character));
                 int calls = a.Calls().Count;

@@ -27,7 +27,7 @@ namespace Relay.Tests
             { "the 65th object", "refused 9", nameof(RelayServerStats.RefusedObjects) },
             { "cached bytes beyond 256 KiB", "refused 10", nameof(RelayServerStats.RefusedCache) },
             { "a flood of valid events", "dropped, then cause 5", nameof(RelayServerStats.RateLimited) + "," + nameof(RelayServerStats.KickedForRate) },
-            { "100 app ids, then silence", "expired", nameof(RelayServerStats.ExpiredApps) },
+            { "100 app ids, then silence, and one in use", "expired", nameof(RelayServerStats.ExpiredApps) },
         };
 
         [Theory]
@@ -44,7 +44,7 @@ namespace Relay.Tests
                 "the 65th object" => PastTheCapOfObjects(),
                 "cached bytes beyond 256 KiB" => PastTheCapOfCachedBytes(),
                 "a flood of valid events" => Flood(),
-                "100 app ids, then silence" => AppsExpire(),
+                "100 app ids, then silence, and one in use" => AppsExpire(),
                 _ => throw new ArgumentException(attack),
             };
             Assert.Equal(refusal, got);
@@ -258,12 +258,17 @@ namespace Relay.Tests
                 using var probe = new RawProbe();
                 Assert.True(probe.Open(server.Port, $"app{i}"));
             }
-            Assert.True(Until(() => server.AppCountForTests == 100 && server.UserCountForTests == 0));
+            // An application with a user connected and no room is in use all the same.
+            Assert.True(Probe().Open(server.Port, "kept"));
+            Assert.True(Until(() => server.AppCountForTests == 101 && server.UserCountForTests == 1));
             server.AdvanceExpiryClockForTests(50_000);
             For(1.5);
-            Assert.Equal(100, server.AppCountForTests);
+            Assert.Equal(101, server.AppCountForTests);
             server.AdvanceExpiryClockForTests(15_000);
-            Assert.True(Until(() => server.AppCountForTests == 0, 5));
+            Assert.True(Until(() => server.AppCountForTests == 1, 5));
+            server.AdvanceExpiryClockForTests(RelayServer.AppExpiryMs * 2);
+            For(1.5);
+            Assert.Equal(1, server.AppCountForTests);
             Assert.Equal(100, server.Stats.ExpiredApps);
             return (server, "expired");
         }

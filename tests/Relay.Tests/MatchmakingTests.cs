@@ -42,6 +42,8 @@ namespace Relay.Tests
         [InlineData("random in a lobby of one more", RelayErrorCode.BadRequest)]
         [InlineData("nickname of the longest", 0)]
         [InlineData("nickname of one more", RelayErrorCode.PropertiesRefused)]
+        [InlineData("create of a free name", 0)]
+        [InlineData("join-or-create without a name", RelayErrorCode.BadRequest)]
         public void SizesAndNamesAtTheirBounds(string request, short failure)
         {
             var server = Server();
@@ -62,10 +64,65 @@ namespace Relay.Tests
                 "lobby of one more" => RawWire.Room(RelayOp.Create, "", 4, Text(RelayProtocol.MaxLobbyName + 1)),
                 "random in a lobby of one more" => RawWire.JoinRandom(Text(RelayProtocol.MaxLobbyName + 1), 4),
                 "nickname of the longest" => RawWire.Room(RelayOp.JoinOrCreate, "r", 4, nickname: Text(RelayProtocol.MaxNickname)),
+                "create of a free name" => RawWire.Room(RelayOp.Create, "free", 4),
+                "join-or-create without a name" => RawWire.Room(RelayOp.JoinOrCreate, "", 4),
                 _ => RawWire.Room(RelayOp.JoinOrCreate, "r", 4, nickname: Text(RelayProtocol.MaxNickname + 1)),
             });
             Assert.True(Until(() => Answered(probe)));
             Assert.Equal(failure, probe.Heard(RelayOp.JoinFailed) ? FailureOf(probe) : (short)0);
+            if (request == "create of a free name") Assert.Equal("free", RoomOf(probe));
+        }
+
+        /// <summary>
+        /// A watcher is in the room "w" of the lobby ""; each request is refused for one bad field before any room is
+        /// made or entered: the requester hears only the refusal, the watcher nothing, and the server holds what it held.
+        /// </summary>
+        [Theory]
+        [InlineData("create", "room name", RelayErrorCode.BadRequest)]
+        [InlineData("join-or-create", "room name", RelayErrorCode.BadRequest)]
+        [InlineData("join", "room name", RelayErrorCode.BadRequest)]
+        [InlineData("create", "lobby", RelayErrorCode.BadRequest)]
+        [InlineData("join-or-create", "lobby", RelayErrorCode.BadRequest)]
+        [InlineData("random", "lobby", RelayErrorCode.BadRequest)]
+        [InlineData("create", "nickname", RelayErrorCode.PropertiesRefused)]
+        [InlineData("join-or-create", "nickname", RelayErrorCode.PropertiesRefused)]
+        [InlineData("join", "nickname", RelayErrorCode.PropertiesRefused)]
+        [InlineData("random", "nickname", RelayErrorCode.PropertiesRefused)]
+        [InlineData("create", "properties", RelayErrorCode.PropertiesRefused)]
+        [InlineData("join-or-create", "properties", RelayErrorCode.PropertiesRefused)]
+        [InlineData("join", "properties", RelayErrorCode.PropertiesRefused)]
+        [InlineData("random", "properties", RelayErrorCode.PropertiesRefused)]
+        public void ARefusedJoinMakesNoRoomAndAnswersOnlyTheRefusal(string request, string bad, short code)
+        {
+            var op = request switch
+            {
+                "create" => RelayOp.Create,
+                "join-or-create" => RelayOp.JoinOrCreate,
+                "join" => RelayOp.Join,
+                _ => RelayOp.JoinRandom,
+            };
+            var server = Server();
+            var watcher = Entered(server, "w");
+            var probe = Opened(server);
+            int watcherHeard = watcher.HeardCount;
+            // A new room's name for a create, the watcher's room for the others: the request would make or enter one.
+            string room = bad == "room name" ? Text(RelayProtocol.MaxRoomName + 1) : op == RelayOp.Join ? "w" : "new";
+            string lobby = bad == "lobby" ? Text(RelayProtocol.MaxLobbyName + 1) : "";
+            string nickname = bad == "nickname" ? Text(RelayProtocol.MaxNickname + 1) : "raw";
+            var properties = new Dictionary<string, object?> { ["c"] = bad == "properties" ? Text(RelayProtocol.MaxPropertyValueBytes) : "red" };
+            probe.Send(op switch
+            {
+                RelayOp.Join => RawWire.Join(room, nickname, properties),
+                RelayOp.JoinRandom => RawWire.JoinRandom(lobby, 4, nickname, properties),
+                _ => RawWire.Room(op, room, 4, lobby, nickname, properties),
+            });
+            Assert.True(Until(() => Answered(probe)));
+            PollProbes(0.2);
+            Assert.Equal(new[] { RelayOp.Welcome, RelayOp.JoinFailed }, probe.Kinds());
+            Assert.Equal(code, FailureOf(probe));
+            Assert.Equal(watcherHeard, watcher.HeardCount);
+            Assert.Equal((2, 1, 1), server.TotalsForTests());
+            Assert.Equal(code == RelayErrorCode.PropertiesRefused ? 1 : 0, server.Stats.RefusedProperties);
         }
 
         [Theory]

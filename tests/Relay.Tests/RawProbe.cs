@@ -13,10 +13,9 @@ namespace Relay.Tests
     /// A bare transport client that plays a hostile one: it sends connect requests and messages of its own making, as
     /// bytes, past every check a real client makes, and keeps what the server sends back.
     /// </summary>
-    internal sealed class RawProbe : ILiteNetEventListener, IDisposable
+    internal sealed class RawProbe : HeardMessages, ILiteNetEventListener, IDisposable
     {
         private readonly LiteNetManager m_net;
-        private readonly List<byte[]> m_received = new();
         private LiteNetPeer? m_peer;
         private byte? m_cause;
         private bool m_done;
@@ -88,35 +87,6 @@ namespace Relay.Tests
             return true;
         }
 
-        public bool Heard(RelayOp op) => Messages(op).Count > 0;
-
-        /// <summary>How many messages of any kind were heard so far.</summary>
-        public int HeardCount => m_received.Count;
-
-        /// <summary>The messages of the kind <paramref name="op"/> heard so far, each after its kind byte.</summary>
-        public List<RelayReader> Messages(RelayOp op)
-        {
-            var found = new List<RelayReader>();
-            foreach (var m in m_received)
-                if (m.Length > 0 && m[0] == (byte)op)
-                {
-                    var r = new RelayReader();
-                    r.Reset(m, 1, m.Length - 1);
-                    found.Add(r);
-                }
-            return found;
-        }
-
-        /// <summary>The codes of the refusals heard.</summary>
-        public List<short> Refusals() => Messages(RelayOp.Refused).ConvertAll(r => r.Short());
-
-        /// <summary>The events heard: code, sender, view and content.</summary>
-        public List<(byte Code, int Sender, int ViewId, object? Content)> Events()
-            => Messages(RelayOp.Event).ConvertAll(r => (r.Byte(), r.Int(), r.Int(), r.Value()));
-
-        /// <summary>The calls heard, as "view method sender".</summary>
-        public List<string> Calls() => Messages(RelayOp.Call).ConvertAll(r => $"{r.Int()} {r.String()} {r.Int()}");
-
         /// <summary>A connect request as a client sends it.</summary>
         public static byte[] Request(string appId = "ostrel", string nickname = "raw")
         {
@@ -150,7 +120,7 @@ namespace Relay.Tests
 
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
         {
-            m_received.Add(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes).ToArray());
+            Add(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes).ToArray());
             reader.Recycle();
         }
 
@@ -169,6 +139,63 @@ namespace Relay.Tests
         public void OnMessageDelivered(LiteNetPeer peer, object userData)
         {
         }
+    }
+
+    /// <summary>What a bare client heard from the server, each message as it came, read back by kind.</summary>
+    internal abstract class HeardMessages
+    {
+        private readonly List<byte[]> m_received = new();
+
+        protected void Add(byte[] message) => m_received.Add(message);
+
+        public bool Heard(RelayOp op) => Messages(op).Count > 0;
+
+        /// <summary>How many messages of any kind were heard so far.</summary>
+        public int HeardCount => m_received.Count;
+
+        /// <summary>The messages of the kind <paramref name="op"/> heard so far, each after its kind byte.</summary>
+        public List<RelayReader> Messages(RelayOp op)
+        {
+            var found = new List<RelayReader>();
+            foreach (var m in m_received)
+                if (m.Length > 0 && m[0] == (byte)op)
+                {
+                    var r = new RelayReader();
+                    r.Reset(m, 1, m.Length - 1);
+                    found.Add(r);
+                }
+            return found;
+        }
+
+        /// <summary>The kinds of the messages heard, in order.</summary>
+        public List<RelayOp> Kinds() => m_received.ConvertAll(m => (RelayOp)m[0]);
+
+        /// <summary>The join number the last join answer gave.</summary>
+        public int JoinNumber
+        {
+            get
+            {
+                var joined = Messages(RelayOp.Joined)[^1];
+                joined.Bool();
+                joined.String();
+                joined.String();
+                joined.Byte();
+                joined.Bool();
+                joined.Bool();
+                joined.Int();
+                return joined.Int();
+            }
+        }
+
+        /// <summary>The codes of the refusals heard.</summary>
+        public List<short> Refusals() => Messages(RelayOp.Refused).ConvertAll(r => r.Short());
+
+        /// <summary>The events heard: code, sender, view and content.</summary>
+        public List<(byte Code, int Sender, int ViewId, object? Content)> Events()
+            => Messages(RelayOp.Event).ConvertAll(r => (r.Byte(), r.Int(), r.Int(), r.Value()));
+
+        /// <summary>The calls heard, as "view method sender".</summary>
+        public List<string> Calls() => Messages(RelayOp.Call).ConvertAll(r => $"{r.Int()} {r.String()} {r.Int()}");
     }
 
     /// <summary>Client messages as bytes, written the way a client writes them but with whatever a test chooses.</summary>
@@ -201,13 +228,23 @@ namespace Relay.Tests
             return w.Written.ToArray();
         }
 
-        public static byte[] JoinRandom(string lobby, int expected, string nickname = "raw")
+        public static byte[] JoinRandom(string lobby, int expected, string nickname = "raw", Dictionary<string, object?>? properties = null)
         {
             var w = new RelayWriter();
             w.Begin(RelayOp.JoinRandom).String(lobby);
             w.Byte((byte)expected);
             w.String(nickname);
-            w.Value(new Dictionary<string, object?>());
+            w.Value(properties ?? new Dictionary<string, object?>());
+            return w.Written.ToArray();
+        }
+
+        /// <summary>A join of the named room.</summary>
+        public static byte[] Join(string room, string nickname = "raw", Dictionary<string, object?>? properties = null)
+        {
+            var w = new RelayWriter();
+            w.Begin(RelayOp.Join).String(room);
+            w.String(nickname);
+            w.Value(properties ?? new Dictionary<string, object?>());
             return w.Written.ToArray();
         }
 
@@ -247,6 +284,14 @@ namespace Relay.Tests
         {
             var w = new RelayWriter();
             w.Begin(RelayOp.Destroy).Int(viewId);
+            return w.Written.ToArray();
+        }
+
+        public static byte[] Transfer(int viewId, int newOwner)
+        {
+            var w = new RelayWriter();
+            w.Begin(RelayOp.Transfer).Int(viewId);
+            w.Int(newOwner);
             return w.Written.ToArray();
         }
 

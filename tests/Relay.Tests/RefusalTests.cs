@@ -31,6 +31,11 @@ namespace Relay.Tests
         [InlineData(1, "another player's object destroyed", RelayErrorCode.ObjectRefused)]
         [InlineData(2, "an unknown view destroyed", RelayErrorCode.ObjectRefused)]
         [InlineData(1, "a scene view destroyed", RelayErrorCode.ObjectRefused)]
+        [InlineData(2, "a call to a view not in the room", RelayErrorCode.ObjectRefused)]
+        [InlineData(2, "a claim without arguments", RelayErrorCode.ClaimRefused)]
+        [InlineData(2, "a claim whose first argument is no int", RelayErrorCode.ClaimRefused)]
+        [InlineData(2, "a claim of a view not in the room", RelayErrorCode.ClaimRefused)]
+        [InlineData(2, "a listed claim of a view not in the room, unflagged", RelayErrorCode.ClaimRefused)]
         public void ARefusedRequestIsAnsweredAndNobodyElseHearsOfIt(int sender, string request, short code)
         {
             var server = Server();
@@ -59,6 +64,11 @@ namespace Relay.Tests
                 }),
                 "another player's object destroyed" => Destroy(2001),
                 "an unknown view destroyed" => Destroy(2999),
+                "a call to a view not in the room" => RawWire.Call(2999, "Hit", false),
+                "a claim without arguments" => RawWire.Call(2001, "Finish", true),
+                "a claim whose first argument is no int" => RawWire.Call(2001, "Finish", true, "2001"),
+                "a claim of a view not in the room" => RawWire.Call(2001, "Finish", true, 2999),
+                "a listed claim of a view not in the room, unflagged" => RawWire.Call(2001, "OnPlayerFinished", false, 2999),
                 _ => Destroy(7),
             });
             Assert.True(Until(() => from.Refusals().Count > 0));

@@ -110,6 +110,34 @@ namespace Relay.Tests
             Assert.Equal(new[] { "joined", "event 8 the master's from 1" }, heardLast.Take());
         }
 
+        /// <summary>
+        /// One player caches events (code and view; 0 about no view), the i-th with the content [view,i]: an entry replaces
+        /// only that player's older entry of the same code about the same view, and goes to the end of the cache.
+        /// </summary>
+        [Theory]
+        [InlineData("100 1001, 100 1001", "100 [1001,1]")]
+        [InlineData("100 1001, 101 1001", "100 [1001,0], 101 [1001,1]")]
+        [InlineData("100 1001, 100 1002", "100 [1001,0], 100 [1002,1]")]
+        [InlineData("100 0, 100 0", "100 [0,0], 100 [0,1]")]
+        [InlineData("100 1001, 101 1001, 100 1001", "101 [1001,1], 100 [1001,2]")]
+        public void ACachedEventReplacesOnlyItsSendersEntryOfTheSameCodeAboutTheSameView(string sent, string kept)
+        {
+            var server = StartServer();
+            var room = Room(server, 1);
+            var (a, _) = room[0];
+            a.Instantiate("Char", Vector3.Zero, Quaternion.Identity, 0, null, roomObject: false);
+            a.Instantiate("Char", Vector3.Zero, Quaternion.Identity, 0, null, roomObject: false);
+            var events = sent.Split(", ").Select(e => e.Split(' ').Select(int.Parse).ToArray()).ToArray();
+            for (int i = 0; i < events.Length; i++)
+                Assert.True(a.RaiseEvent((byte)events[i][0], new object?[] { events[i][1], i }, Cached with { ViewId = events[i][1] }));
+
+            var (late, heardLate) = Connected(server);
+            Assert.True(late.JoinRoom("r"));
+            Assert.True(PollUntil(() => late.InRoom, a, late));
+            PollFor(0.2, a, late);
+            Assert.Equal(kept.Split(", ").Select(e => $"event {e} from 1"), heardLate.Take().Where(h => h.StartsWith("event", System.StringComparison.Ordinal)));
+        }
+
         [Fact]
         public void TheCacheHoldsAThousandEntries()
         {

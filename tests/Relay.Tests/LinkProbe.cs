@@ -1,0 +1,108 @@
+using System.Collections.Generic;
+using Stage;
+using Xunit;
+
+namespace Relay.Tests
+{
+    /// <summary>
+    /// A bare client on an in-memory link of a stepped server: it sends messages as bytes of a test's choosing, past
+    /// every check of the real client, and keeps what the server sends back.
+    /// </summary>
+    internal sealed class LinkProbe : HeardMessages
+    {
+        private readonly RelayLocalLink m_link;
+
+        /// <summary>Opens a link and sends its connect request; the server takes it at its next step.</summary>
+        public LinkProbe(RelayServer server, string appId = "ostrel")
+        {
+            m_link = server.OpenLocalLink();
+            m_link.SendToServer(RawProbe.Request(appId));
+        }
+
+        /// <summary>The cause byte of the server's close; null while the link is open.</summary>
+        public byte? Cause { get; private set; }
+
+        public void Send(byte[] message) => Assert.True(m_link.SendToServer(message));
+
+        /// <summary>Takes what the server sent since the last call.</summary>
+        public void Take()
+        {
+            while (m_link.TakeForClient(out var item))
+            {
+                try
+                {
+                    if (item.Kind == RelayLocalLink.ItemKind.Close) Cause = item.Cause;
+                    else Add(item.Bytes.ToArray());
+                }
+                finally
+                {
+                    item.Release();
+                }
+            }
+        }
+
+        public void Close() => m_link.CloseFromClient();
+    }
+
+    /// <summary>
+    /// A server stepped by the test on a hand clock (<see cref="Now"/>, in milliseconds) and bare clients on local links:
+    /// each <see cref="Step"/> handles all that was sent before it, so the counts of what passes are exact.
+    /// </summary>
+    public abstract class SteppedTest : RelayTest
+    {
+        private readonly List<LinkProbe> m_probes = new();
+        private RelayServer? m_server;
+
+        /// <summary>The server's clock.</summary>
+        protected long Now;
+
+        /// <summary>A server on the hand clock that sends no counts to the clients, since a test counts what they hear.</summary>
+        protected RelayServer Stepped(RelayServerOptions? options = null)
+        {
+            m_server = new RelayServer((options ?? new RelayServerOptions()) with
+            {
+                Clock = () => Now,
+                StatsIntervalMs = int.MaxValue,
+                Log = line =>
+                {
+                    lock (ServerLog) ServerLog.Add(line);
+                },
+            });
+            m_server.Listen(0);
+            return m_server;
+        }
+
+        /// <summary>One pass of the server, then every probe takes what it was sent.</summary>
+        protected void Step()
+        {
+            m_server!.Step();
+            foreach (var p in m_probes) p.Take();
+        }
+
+        /// <summary>A probe connected and welcomed, in no room.</summary>
+        private protected LinkProbe Linked(string appId = "ostrel")
+        {
+            var probe = new LinkProbe(m_server!, appId);
+            m_probes.Add(probe);
+            Step();
+            Assert.True(probe.Heard(RelayOp.Welcome));
+            return probe;
+        }
+
+        /// <summary>A probe in the room <paramref name="room"/> (made by the first to enter, for <paramref name="max"/> players).</summary>
+        private protected LinkProbe Entered(string room, int max = 4)
+        {
+            var probe = Linked();
+            probe.Send(RawWire.JoinOrCreate(room, max));
+            Step();
+            Assert.True(probe.Heard(RelayOp.Joined));
+            return probe;
+        }
+
+        public override void Dispose()
+        {
+            m_server?.Stop();
+            base.Dispose();
+        }
+    }
+}

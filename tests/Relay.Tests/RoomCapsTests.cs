@@ -1,0 +1,120 @@
+using System.Linq;
+using Stage;
+using Xunit;
+
+namespace Relay.Tests
+{
+    /// <summary>
+    /// What a room holds counts against the room, whoever made it and whether the maker stayed: its networked objects
+    /// (its players' worth) and its bytes (cached events, claims, scene views handed on). Each cap is reached and holds,
+    /// and what goes with a leaver or a destroy frees its place.
+    /// </summary>
+    public sealed class RoomCapsTests : SteppedTest
+    {
+        /// <summary>Sends the request and steps: "taken", or the code of the refusal the sender heard.</summary>
+        private string Try(LinkProbe from, byte[] request)
+        {
+            int refusals = from.Refusals().Count;
+            from.Send(request);
+            Step();
+            return from.Refusals().Count > refusals ? $"refused {from.Refusals()[^1]}" : "taken";
+        }
+
+        /// <summary>Leaves the room and joins it again, with a new join number.</summary>
+        private void Rejoin(LinkProbe probe, string room)
+        {
+            probe.Send(RawWire.Leave());
+            probe.Send(RawWire.JoinOrCreate(room));
+            Step();
+        }
+
+        /// <summary>Three objects a connection, a room of two: the room holds six, room objects of players gone among them.</summary>
+        [Fact]
+        public void TheRoomHoldsItsPlayersWorthOfObjectsWhoeverMadeThem()
+        {
+            var server = Stepped(new RelayServerOptions { MaxObjectsPerConnection = 3 });
+            var a = Entered("o", max: 2);
+            var b = Entered("o");
+            const string Refused = "refused 9";
+            for (int id = 1001; id <= 1003; id++) Assert.Equal("taken", Try(a, RawWire.Instantiate(id, roomObject: true)));
+            Assert.Equal(Refused, Try(a, RawWire.Instantiate(1004, roomObject: true))); // the connection's three
+            Assert.Equal("taken", Try(b, RawWire.Instantiate(2001)));
+            Assert.Equal("taken", Try(b, RawWire.Instantiate(2002)));
+
+            // A's room objects stay when it leaves; back, it has made none, but the room holds five of six.
+            Rejoin(a, "o");
+            Assert.Equal(3, a.JoinNumber);
+            Assert.Equal("taken", Try(a, RawWire.Instantiate(3001)));
+            Assert.Equal(Refused, Try(a, RawWire.Instantiate(3002))); // the room's six
+            Assert.Equal("taken", Try(b, RawWire.Destroy(1001))); // b became the master when a left
+            Assert.Equal("taken", Try(a, RawWire.Instantiate(3002)));
+
+            // A leaves again: its two player objects go with it, and their places are free.
+            Rejoin(a, "o");
+            Assert.Equal(new[] { 3001, 3002 }, b.Messages(RelayOp.Destroyed).Select(r => r.Int()).Where(id => id > 3000).Order());
+            Assert.Equal("taken", Try(a, RawWire.Instantiate(4001)));
+            Assert.Equal("taken", Try(a, RawWire.Instantiate(4002)));
+            Assert.Equal(Refused, Try(a, RawWire.Instantiate(4003)));
+            Assert.Equal(3, server.Stats.RefusedObjects);
+        }
+
+        [Fact]
+        public void CachedEventsFillTheRoomToItsCapWhoeverSentThemAndALeaversFreeTheirShare()
+        {
+            var entry = RawWire.Event(1, new string('c', 4_000), cached: true);
+            // As it goes out, an event is a byte longer than as it came: the sender's join number in place of two flags.
+            long cost = RelayServer.HeldOverhead + entry.Length + 1;
+            var server = Stepped(new RelayServerOptions { MaxRoomBytes = 6 * cost });
+            var a = Entered("c");
+            var b = Entered("c");
+            for (int i = 0; i < 3; i++) Assert.Equal("taken", Try(a, entry));
+            for (int i = 0; i < 3; i++) Assert.Equal("taken", Try(b, entry));
+            Assert.Equal(6 * cost, server.Stats.RoomBytes);
+            // Full: each holds some 12 KB of its own 256 KiB, and not even a small entry is taken.
+            Assert.Equal("refused 10", Try(b, entry));
+            Assert.Equal("refused 10", Try(a, RawWire.Event(2, (byte)1, cached: true)));
+            Assert.Equal(3, a.Events().Count); // a refused event reaches nobody
+
+            // A's entries about no view go with it, and B may take their place, no more.
+            a.Send(RawWire.Leave());
+            Step();
+            Assert.Equal(3 * cost, server.Stats.RoomBytes);
+            for (int i = 0; i < 3; i++) Assert.Equal("taken", Try(b, entry));
+            Assert.Equal("refused 10", Try(b, entry));
+            Assert.Equal(6 * cost, server.Stats.RoomBytes);
+            Assert.Equal(3, server.Stats.RefusedCache);
+
+            var late = Entered("c");
+            Assert.Equal(Enumerable.Repeat(2, 6), late.Events().Select(e => e.Sender));
+        }
+
+        /// <summary>Claims and the scene views handed on count against the room's bytes beside its objects, and go with their view.</summary>
+        [Fact]
+        public void ClaimsAndHandedOnSceneViewsFillTheRoomToItsCap()
+        {
+            var character = RawWire.Instantiate(1001);
+            // The record is the instantiation after its kind, view id and room-object flag; a claim costs its name's characters.
+            long objectCost = RelayServer.HeldOverhead + character.Length - 6, claimCost = RelayServer.HeldOverhead + 2 * 2;
+            long cap = objectCost + 2 * claimCost + RelayServer.HeldOverhead;
+            var server = Stepped(new RelayServerOptions { MaxRoomBytes = cap });
+            var a = Entered("v");
+            byte[] Claim(int view, string method) => RawWire.Call(view, method, claimOnce: true, view);
+            byte[] HandOn(int view) => RawWire.Transfer(view, 1);
+            Assert.Equal("taken", Try(a, character));
+            Assert.Equal("taken", Try(a, Claim(1001, "m1")));
+            Assert.Equal("taken", Try(a, Claim(1001, "m2")));
+            Assert.Equal("taken", Try(a, HandOn(5)));
+            Assert.Equal(cap, server.Stats.RoomBytes);
+            Assert.Equal("refused 11", Try(a, Claim(1001, "m3")));
+            Assert.Equal("refused 9", Try(a, HandOn(6)));
+            Assert.Equal((1L, 1L), (server.Stats.RefusedClaims, server.Stats.RefusedObjects));
+
+            // The character goes, its claims with it: the scene view kept is what the room holds.
+            Assert.Equal("taken", Try(a, RawWire.Destroy(1001)));
+            Assert.Equal(RelayServer.HeldOverhead, server.Stats.RoomBytes);
+            Assert.Equal("taken", Try(a, Claim(5, "m3")));
+            Assert.Equal("taken", Try(a, HandOn(6)));
+            Assert.Equal(new[] { "1001 m1 1", "1001 m2 1", "5 m3 1" }, a.Calls());
+        }
+    }
+}
