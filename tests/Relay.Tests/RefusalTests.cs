@@ -20,7 +20,10 @@ namespace Relay.Tests
 
         private static byte[] Destroy(int viewId) => Message(RelayOp.Destroy, w => w.Int(viewId));
 
-        /// <summary>Player 1 is the master; player 2 owns the live object 2001; the master has touched the scene view 7.</summary>
+        /// <summary>
+        /// Player 1 is the master; player 2 owns the live object 2001; the master has streamed for the scene view 7 and
+        /// handed the scene view 8 on to itself, so the room keeps it.
+        /// </summary>
         [Theory]
         [InlineData(2, "a room object", RelayErrorCode.ObjectRefused)]
         [InlineData(2, "an id of another player's range", RelayErrorCode.ObjectRefused)]
@@ -31,6 +34,10 @@ namespace Relay.Tests
         [InlineData(1, "another player's object destroyed", RelayErrorCode.ObjectRefused)]
         [InlineData(2, "an unknown view destroyed", RelayErrorCode.ObjectRefused)]
         [InlineData(1, "a scene view destroyed", RelayErrorCode.ObjectRefused)]
+        [InlineData(1, "a kept scene view destroyed", RelayErrorCode.ObjectRefused)]
+        [InlineData(2, "an unknown view handed on", RelayErrorCode.ObjectRefused)]
+        [InlineData(2, "an object handed to a player not in the room", RelayErrorCode.ObjectRefused)]
+        [InlineData(1, "a kept scene view handed to a player", RelayErrorCode.ObjectRefused)]
         [InlineData(2, "a call to a view not in the room", RelayErrorCode.ObjectRefused)]
         [InlineData(2, "a claim without arguments", RelayErrorCode.ClaimRefused)]
         [InlineData(2, "a claim whose first argument is no int", RelayErrorCode.ClaimRefused)]
@@ -44,8 +51,9 @@ namespace Relay.Tests
             var watcher = Entered(server, "r");
             player.Send(RawWire.Instantiate(2001));
             master.Send(Stream(7));
+            master.Send(RawWire.Transfer(8, 1));
             Assert.True(Until(() => master.Heard(RelayOp.Instantiated) && watcher.Heard(RelayOp.Instantiated)
-                && player.Heard(RelayOp.Stream) && watcher.Heard(RelayOp.Stream)));
+                && player.Heard(RelayOp.Stream) && watcher.Heard(RelayOp.Stream) && watcher.Heard(RelayOp.Transferred)));
 
             var from = sender == 1 ? master : player;
             var others = new[] { master, player, watcher }.Where(p => p != from).ToArray();
@@ -64,6 +72,10 @@ namespace Relay.Tests
                 }),
                 "another player's object destroyed" => Destroy(2001),
                 "an unknown view destroyed" => Destroy(2999),
+                "a kept scene view destroyed" => Destroy(8),
+                "an unknown view handed on" => RawWire.Transfer(2999, 1),
+                "an object handed to a player not in the room" => RawWire.Transfer(2001, 9),
+                "a kept scene view handed to a player" => RawWire.Transfer(8, 2),
                 "a call to a view not in the room" => RawWire.Call(2999, "Hit", false),
                 "a claim without arguments" => RawWire.Call(2001, "Finish", true),
                 "a claim whose first argument is no int" => RawWire.Call(2001, "Finish", true, "2001"),
@@ -76,6 +88,101 @@ namespace Relay.Tests
             Assert.Equal(new[] { code }, from.Refusals());
             Assert.Equal(heard, others.Select(p => p.HeardCount));
             Assert.Equal(0, server.Stats.MalformedPackets);
+        }
+
+        /// <summary>A client in no room: every room request is refused as a bad request, and a stream is dropped unanswered.</summary>
+        [Fact]
+        public void RoomRequestsOutsideARoomAreBadRequests()
+        {
+            var server = Server();
+            var inRoom = Entered(server, "r");
+            inRoom.Send(RawWire.Instantiate(1001));
+            var outside = Opened(server);
+            byte[][] requests =
+            {
+                RawWire.Event(1, null), RawWire.Call(1001, "Hit", false), RawWire.Instantiate(1001), Destroy(1001), RawWire.Transfer(1001, 1),
+                Message(RelayOp.SetLevel, w => w.String("L")), RawWire.Leave(),
+                Message(RelayOp.SetRoomFlags, w =>
+                {
+                    w.Bool(true);
+                    w.Bool(true);
+                }),
+                Message(RelayOp.SetProperties, w => w.Value(new System.Collections.Generic.Dictionary<string, object?> { ["c"] = 1 })),
+            };
+            foreach (var request in requests) outside.Send(request);
+            outside.Send(Stream(1001));
+            Assert.True(Until(() => outside.Refusals().Count == requests.Length));
+            PollProbes(0.2);
+            Assert.Equal(Enumerable.Repeat(RelayErrorCode.BadRequest, requests.Length), outside.Refusals());
+            Assert.Equal(new[] { RelayOp.Welcome, RelayOp.Joined }, inRoom.Kinds());
+            Assert.Equal((0L, 0L), (server.Stats.MalformedPackets, server.Stats.RefusedStreams));
+        }
+
+        /// <summary>
+        /// The master (with its object 1001) sends a request at a bound of the wire, or one past it: past it the request
+        /// is malformed, counted and dropped, and the other player hears nothing of it.
+        /// </summary>
+        [Theory]
+        [InlineData("a resource of the longest name", true)]
+        [InlineData("a resource of one more", false)]
+        [InlineData("no resource", false)]
+        [InlineData("a method of the longest name", true)]
+        [InlineData("a method of one more", false)]
+        [InlineData("no method", false)]
+        [InlineData("a call to an unknown target", false)]
+        [InlineData("an event to the master", true)]
+        [InlineData("an event to unknown receivers", false)]
+        [InlineData("an event of unknown caching", false)]
+        [InlineData("a level of the longest name", true)]
+        [InlineData("a level of one more", false)]
+        public void RequestsPastTheWiresBoundsAreMalformed(string request, bool taken)
+        {
+            var server = Server();
+            var master = Entered(server, "r");
+            var other = Entered(server, "r");
+            master.Send(RawWire.Instantiate(1001));
+            Assert.True(Until(() => other.Heard(RelayOp.Instantiated)));
+            int heard = other.HeardCount;
+            static byte[] Call(string method, RelayTarget target) => Message(RelayOp.SendCall, w =>
+            {
+                w.Int(1001);
+                w.String(method);
+                w.Byte((byte)target);
+                w.Bool(false);
+                w.Count(0);
+            });
+            static byte[] Event(int receivers, int caching) => Message(RelayOp.RaiseEvent, w =>
+            {
+                w.Byte(1);
+                w.Byte((byte)receivers);
+                w.Byte((byte)caching);
+                w.Bool(true);
+                w.Int(0);
+                w.Value(null);
+            });
+            string Name(int length) => new('n', length);
+            master.Send(request switch
+            {
+                "a resource of the longest name" => RawWire.Instantiate(1002, resource: Name(RelayProtocol.MaxResourceName)),
+                "a resource of one more" => RawWire.Instantiate(1002, resource: Name(RelayProtocol.MaxResourceName + 1)),
+                "no resource" => RawWire.Instantiate(1002, resource: ""),
+                "a method of the longest name" => Call(Name(RelayProtocol.MaxMethodName), RelayTarget.Others),
+                "a method of one more" => Call(Name(RelayProtocol.MaxMethodName + 1), RelayTarget.Others),
+                "no method" => Call("", RelayTarget.Others),
+                "a call to an unknown target" => Call("Hit", RelayTarget.All + 1),
+                "an event to the master" => Event((int)RelayReceivers.Master, (int)RelayCaching.None),
+                "an event to unknown receivers" => Event((int)RelayReceivers.Master + 1, (int)RelayCaching.None),
+                "an event of unknown caching" => Event((int)RelayReceivers.All, (int)RelayCaching.AddToRoomCache + 1),
+                "a level of the longest name" => Message(RelayOp.SetLevel, w => w.String(Name(RelayProtocol.MaxResourceName))),
+                _ => Message(RelayOp.SetLevel, w => w.String(Name(RelayProtocol.MaxResourceName + 1))),
+            });
+            // An event after it: once the other hears it, the request was handled.
+            master.Send(RawWire.Event(9, null));
+            Assert.True(Until(() => other.Events().Any(e => e.Code == 9)));
+            // An event to the master comes back to its sender alone.
+            Assert.Equal(taken, request == "an event to the master" ? master.Heard(RelayOp.Event) : other.HeardCount > heard + 1);
+            Assert.Equal(taken ? 0 : 1, server.Stats.MalformedPackets);
+            Assert.Empty(master.Refusals());
         }
 
         [Fact]

@@ -88,6 +88,55 @@ namespace Relay.Tests
             Assert.Equal(Enumerable.Repeat(2, 6), late.Events().Select(e => e.Sender));
         }
 
+        /// <summary>
+        /// A connection's cached bytes reach its cap exactly; a replacement counts only what it adds, and the entries go
+        /// with their view, its bytes and the room's with them.
+        /// </summary>
+        [Fact]
+        public void AConnectionsCachedBytesReachTheirCapAndAReplacementCountsWhatItAdds()
+        {
+            static byte[] About(byte code, int length) => RawWire.Event(code, new string('e', length), viewId: 1001, cached: true);
+            int entry = About(1, 100).Length + 1; // as it goes out
+            var server = Stepped(new RelayServerOptions { MaxCachedBytesPerConnection = 3 * entry });
+            var a = Entered("c");
+            Assert.Equal("taken", Try(a, RawWire.Instantiate(1001)));
+            long withObject = server.Stats.RoomBytes;
+            for (byte code = 1; code <= 3; code++) Assert.Equal("taken", Try(a, About(code, 100)));
+            long full = server.Stats.RoomBytes;
+            Assert.Equal(withObject + 3 * (RelayServer.HeldOverhead + entry), full);
+            Assert.Equal("refused 10", Try(a, About(4, 100)));
+            Assert.Equal("taken", Try(a, About(1, 100))); // adds nothing
+            Assert.Equal("taken", Try(a, About(2, 90))); // shorter: its buffer is kept
+            Assert.Equal("refused 10", Try(a, About(3, 111))); // adds what 2 gave back, and one more
+            Assert.Equal("taken", Try(a, About(3, 110)));
+            // The room counts buffers: 2's kept its length, 3's grew by ten.
+            Assert.Equal(full + 10, server.Stats.RoomBytes);
+
+            // The view goes, its entries with it: the connection's count and the room's are back where they started.
+            Assert.Equal("taken", Try(a, RawWire.Destroy(1001)));
+            Assert.Equal(0, server.Stats.RoomBytes);
+            Assert.Equal("taken", Try(a, RawWire.Instantiate(1002)));
+            for (byte code = 1; code <= 3; code++) Assert.Equal("taken", Try(a, RawWire.Event(code, new string('e', 100), viewId: 1002, cached: true)));
+            Assert.Equal(2, server.Stats.RefusedCache);
+        }
+
+        [Fact]
+        public void AFullCacheStillTakesAReplacement()
+        {
+            var server = Stepped(new RelayServerOptions { MaxMessagesBurst = 2 * RelayProtocol.MaxCachedEvents });
+            var a = Entered("c");
+            a.Send(RawWire.Instantiate(1001));
+            a.Send(RawWire.Event(5, "old", viewId: 1001, cached: true));
+            for (int i = 1; i < RelayProtocol.MaxCachedEvents; i++) a.Send(RawWire.Event(1, i, cached: true));
+            Step();
+            Assert.Equal("refused 10", Try(a, RawWire.Event(1, 0, cached: true)));
+            Assert.Equal("taken", Try(a, RawWire.Event(5, "new", viewId: 1001, cached: true)));
+            var late = Entered("c");
+            var events = late.Events();
+            Assert.Equal(RelayProtocol.MaxCachedEvents, events.Count);
+            Assert.Equal((5, "new"), ((int)events[^1].Code, (string)events[^1].Content!));
+        }
+
         /// <summary>Claims and the scene views handed on count against the room's bytes beside its objects, and go with their view.</summary>
         [Fact]
         public void ClaimsAndHandedOnSceneViewsFillTheRoomToItsCap()
