@@ -43,6 +43,7 @@ namespace Relay.Tests
         [InlineData("nickname of the longest", 0)]
         [InlineData("nickname of one more", RelayErrorCode.PropertiesRefused)]
         [InlineData("create of a free name", 0)]
+        [InlineData("create of a closed room", 0)]
         [InlineData("join-or-create without a name", RelayErrorCode.BadRequest)]
         public void SizesAndNamesAtTheirBounds(string request, short failure)
         {
@@ -65,6 +66,7 @@ namespace Relay.Tests
                 "random in a lobby of one more" => RawWire.JoinRandom(Text(RelayProtocol.MaxLobbyName + 1), 4),
                 "nickname of the longest" => RawWire.Room(RelayOp.JoinOrCreate, "r", 4, nickname: Text(RelayProtocol.MaxNickname)),
                 "create of a free name" => RawWire.Room(RelayOp.Create, "free", 4),
+                "create of a closed room" => RawWire.Room(RelayOp.Create, "", 4, open: false),
                 "join-or-create without a name" => RawWire.Room(RelayOp.JoinOrCreate, "", 4),
                 _ => RawWire.Room(RelayOp.JoinOrCreate, "r", 4, nickname: Text(RelayProtocol.MaxNickname + 1)),
             });
@@ -166,6 +168,35 @@ namespace Relay.Tests
             seeker.Send(RawWire.JoinRandom("", 4));
             Assert.True(Until(() => Answered(seeker)));
             Assert.Equal("old", RoomOf(seeker));
+        }
+
+        /// <summary>Each application id and version has rooms of its own, however the two names split one text.</summary>
+        [Fact]
+        public void ApplicationsAndTheirVersionsKeepTheirRoomsApart()
+        {
+            var server = Server();
+            var probes = new List<RawProbe>();
+            RawProbe Of(string appId, string appVersion, byte[] request)
+            {
+                var probe = new RawProbe();
+                probes.Add(probe);
+                Assert.True(probe.Open(server.Port, appId, appVersion));
+                probe.Send(request);
+                Assert.True(probe.Wait(() => Answered(probe)));
+                return probe;
+            }
+            try
+            {
+                Of("ab", "1", RawWire.JoinOrCreate("r"));
+                Assert.Equal(RelayErrorCode.NoSuchRoom, FailureOf(Of("a", "b1", RawWire.Join("r"))));
+                Assert.Equal(RelayErrorCode.NoSuchRoom, FailureOf(Of("ab", "2", RawWire.Join("r"))));
+                Assert.Equal("r", RoomOf(Of("ab", "1", RawWire.Join("r"))));
+                Assert.Equal(3, server.AppCountForTests);
+            }
+            finally
+            {
+                foreach (var p in probes) p.Dispose();
+            }
         }
 
         [Fact]

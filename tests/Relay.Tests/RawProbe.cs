@@ -49,10 +49,10 @@ namespace Relay.Tests
         /// <summary>Sends a connect request as a client of "ostrel" and returns at once: the caller polls for the welcome.</summary>
         public void BeginOpen(int port) => m_peer = m_net.Connect(new IPEndPoint(IPAddress.Loopback, port), Request());
 
-        /// <summary>Connects as a client of <paramref name="appId"/> and waits for the welcome; false when refused.</summary>
-        public bool Open(int port, string appId = "ostrel")
+        /// <summary>Connects as a client of <paramref name="appId"/> (of that version) and waits for the welcome; false when refused.</summary>
+        public bool Open(int port, string appId = "ostrel", string appVersion = "1")
         {
-            if (Connect(port, Request(appId)) is not null) return false;
+            if (Connect(port, Request(appId, appVersion: appVersion)) is not null) return false;
             return Wait(() => Heard(RelayOp.Welcome));
         }
 
@@ -88,12 +88,12 @@ namespace Relay.Tests
         }
 
         /// <summary>A connect request as a client sends it.</summary>
-        public static byte[] Request(string appId = "ostrel", string nickname = "raw")
+        public static byte[] Request(string appId = "ostrel", string nickname = "raw", string appVersion = "1")
         {
             var w = new RelayWriter();
             w.UShort(RelayProtocol.Version);
             w.String(appId);
-            w.String("1");
+            w.String(appVersion);
             w.String("eu");
             w.String(nickname);
             return w.Written.ToArray();
@@ -215,12 +215,12 @@ namespace Relay.Tests
         }
 
         /// <summary>A create (<see cref="RelayOp.Create"/>) or join-or-create with every field a test may bend.</summary>
-        public static byte[] Room(RelayOp op, string room, int max, string lobby = "", string nickname = "raw", Dictionary<string, object?>? properties = null)
+        public static byte[] Room(RelayOp op, string room, int max, string lobby = "", string nickname = "raw", Dictionary<string, object?>? properties = null, bool open = true)
         {
             var w = new RelayWriter();
             w.Begin(op).String(room);
             w.Byte((byte)max);
-            w.Bool(true);
+            w.Bool(open);
             w.Bool(true);
             w.String(lobby);
             w.String(nickname);

@@ -99,6 +99,7 @@ namespace Relay.Tests
             int entry = About(1, 100).Length + 1; // as it goes out
             var server = Stepped(new RelayServerOptions { MaxCachedBytesPerConnection = 3 * entry });
             var a = Entered("c");
+            Entered("c"); // keeps the room when a leaves
             Assert.Equal("taken", Try(a, RawWire.Instantiate(1001)));
             long withObject = server.Stats.RoomBytes;
             for (byte code = 1; code <= 3; code++) Assert.Equal("taken", Try(a, About(code, 100)));
@@ -117,6 +118,10 @@ namespace Relay.Tests
             Assert.Equal(0, server.Stats.RoomBytes);
             Assert.Equal("taken", Try(a, RawWire.Instantiate(1002)));
             for (byte code = 1; code <= 3; code++) Assert.Equal("taken", Try(a, RawWire.Event(code, new string('e', 100), viewId: 1002, cached: true)));
+
+            // A leaver's entries go with its character; back in the room, it starts afresh.
+            Rejoin(a, "c");
+            for (byte code = 1; code <= 3; code++) Assert.Equal("taken", Try(a, RawWire.Event(code, new string('e', 100), cached: true)));
             Assert.Equal(2, server.Stats.RefusedCache);
         }
 
