@@ -71,6 +71,8 @@ namespace Relay.Tests
                 _ => RawWire.Room(RelayOp.JoinOrCreate, "r", 4, nickname: Text(RelayProtocol.MaxNickname + 1)),
             });
             Assert.True(Until(() => Answered(probe)));
+            PollProbes(0.1);
+            Assert.Equal(2, probe.HeardCount); // the welcome and one answer
             Assert.Equal(failure, probe.Heard(RelayOp.JoinFailed) ? FailureOf(probe) : (short)0);
             if (request == "create of a free name") Assert.Equal("free", RoomOf(probe));
         }
@@ -197,6 +199,60 @@ namespace Relay.Tests
             {
                 foreach (var p in probes) p.Dispose();
             }
+        }
+
+        [Fact]
+        public void AJoinOfAnyKindWhileInARoomIsRefusedAndThePlayerStaysWhereItIs()
+        {
+            var server = Server();
+            var probe = Entered(server, "a");
+            Entered(server, "b");
+            byte[][] joins = { RawWire.JoinOrCreate("c"), RawWire.Room(RelayOp.Create, "", 4), RawWire.JoinRandom("", 0), RawWire.Join("b") };
+            foreach (var join in joins) probe.Send(join);
+            Assert.True(Until(() => probe.Messages(RelayOp.JoinFailed).Count == joins.Length));
+            PollProbes(0.1);
+            Assert.Equal(Enumerable.Repeat(RelayErrorCode.BadRequest, joins.Length), probe.Messages(RelayOp.JoinFailed).Select(f =>
+            {
+                f.Byte();
+                return f.Short();
+            }));
+            Assert.Equal((2, 2, 2), server.TotalsForTests());
+            Assert.Single(probe.Messages(RelayOp.Joined));
+        }
+
+        /// <summary>
+        /// Rooms made in order, each with so many players; "gone" is left before the last is made, which takes its place
+        /// among the server's rooms: the fullest matches, and of two as full the older, wherever each is found.
+        /// </summary>
+        [Theory]
+        [InlineData("first 1, second 1", "first")]
+        [InlineData("first 1, second 2", "second")]
+        [InlineData("first 2, second 1", "first")]
+        [InlineData("gone 1, old 1, new 2", "new")]
+        [InlineData("gone 1, old 2, new 1", "old")]
+        public void ARandomJoinTakesTheFullestRoomAndOfTwoAsFullTheOlder(string rooms, string matched)
+        {
+            var server = Server();
+            var made = rooms.Split(", ").Select(r => r.Split(' ')).ToArray();
+            RawProbe? gone = null;
+            foreach (var room in made)
+            {
+                if (room[0] == "gone")
+                {
+                    gone = Entered(server, "gone");
+                    continue;
+                }
+                if (gone is not null && room == made[^1])
+                {
+                    gone.Send(Message(RelayOp.Leave, w => w.Bool(false)));
+                    Assert.True(Until(() => gone.Heard(RelayOp.Left)));
+                }
+                for (int i = 0; i < int.Parse(room[1], System.Globalization.CultureInfo.InvariantCulture); i++) Entered(server, room[0]);
+            }
+            var seeker = Opened(server);
+            seeker.Send(RawWire.JoinRandom("", 4));
+            Assert.True(Until(() => Answered(seeker)));
+            Assert.Equal(matched, RoomOf(seeker));
         }
 
         [Fact]

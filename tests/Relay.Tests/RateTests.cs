@@ -6,8 +6,9 @@ using Xunit;
 namespace Relay.Tests
 {
     /// <summary>
-    /// The message rate and the byte rate of a connection, each alone, on a hand clock: what passes of a flood, how a
-    /// silence tops the allowance up (to its burst and no further), and which seconds over the rate get a client kicked.
+    /// The limits that run on the server's clock, on a hand clock: the message rate and the byte rate of a connection,
+    /// each alone (what passes of a flood, how a silence tops the allowance up, to its burst and no further), which
+    /// seconds over the rate get a client kicked, and when an application nobody uses is forgotten.
     /// </summary>
     public sealed class RateTests : SteppedTest
     {
@@ -73,7 +74,7 @@ namespace Relay.Tests
         [InlineData("0 2 4 6 8", false, true)]
         [InlineData("1 2 3 4 10", false, true)]
         [InlineData("0 1 2 3 10", false, false)]
-        [InlineData("0 1 2 3 30", false, false)]
+        [InlineData("0 1 2 3 40", false, false)]
         public void FiveSecondsOverTheRateInTenGetAClientKicked(string seconds, bool bytes, bool kicked)
         {
             var server = Server(bytes);
@@ -94,6 +95,30 @@ namespace Relay.Tests
             Step();
             Assert.Equal(kicked, other.Heard(RelayOp.PlayerLeft));
             Assert.Null(other.Cause);
+        }
+    
+        /// <summary>
+        /// The only user of "idle" leaves at 1 s; the user of "kept" stays, in no room: "idle" is forgotten once a sweep
+        /// finds it unused for a minute, and "kept" never is.
+        /// </summary>
+        [Theory]
+        [InlineData(60_999, true)]
+        [InlineData(61_000, false)]
+        public void AnApplicationNobodyUsesIsForgottenAfterAMinuteAndOneInUseIsKept(long sweptAt, bool idleKept)
+        {
+            var server = Stepped();
+            var idle = Linked("idle");
+            Linked("kept");
+            Now = 1_000;
+            idle.Close();
+            Step();
+            Assert.Equal(2, server.AppCountForTests);
+            Now = sweptAt;
+            Step();
+            Assert.Equal(idleKept ? 2 : 1, server.AppCountForTests);
+            Now = 10 * RelayServer.AppExpiryMs;
+            Step();
+            Assert.Equal((1, 1L), (server.AppCountForTests, server.Stats.ExpiredApps));
         }
     }
 }

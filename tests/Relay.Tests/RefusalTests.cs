@@ -43,6 +43,7 @@ namespace Relay.Tests
         [InlineData(2, "a claim whose first argument is no int", RelayErrorCode.ClaimRefused)]
         [InlineData(2, "a claim of a view not in the room", RelayErrorCode.ClaimRefused)]
         [InlineData(2, "a listed claim of a view not in the room, unflagged", RelayErrorCode.ClaimRefused)]
+        [InlineData(2, "a claim whose first argument is a float of a view id's bits", RelayErrorCode.ClaimRefused)]
         public void ARefusedRequestIsAnsweredAndNobodyElseHearsOfIt(int sender, string request, short code)
         {
             var server = Server();
@@ -81,13 +82,14 @@ namespace Relay.Tests
                 "a claim whose first argument is no int" => RawWire.Call(2001, "Finish", true, "2001"),
                 "a claim of a view not in the room" => RawWire.Call(2001, "Finish", true, 2999),
                 "a listed claim of a view not in the room, unflagged" => RawWire.Call(2001, "OnPlayerFinished", false, 2999),
+                "a claim whose first argument is a float of a view id's bits" => RawWire.Call(2001, "Finish", true, System.BitConverter.Int32BitsToSingle(2001)),
                 _ => Destroy(7),
             });
             Assert.True(Until(() => from.Refusals().Count > 0));
             PollProbes(0.2);
             Assert.Equal(new[] { code }, from.Refusals());
             Assert.Equal(heard, others.Select(p => p.HeardCount));
-            Assert.Equal(0, server.Stats.MalformedPackets);
+            Assert.Equal((0L, 0L), (server.Stats.MalformedPackets, server.Stats.HandlerFaults));
         }
 
         /// <summary>A client in no room: every room request is refused as a bad request, and a stream is dropped unanswered.</summary>
@@ -135,6 +137,8 @@ namespace Relay.Tests
         [InlineData("an event of unknown caching", false)]
         [InlineData("a level of the longest name", true)]
         [InlineData("a level of one more", false)]
+        [InlineData("a property update that is no table", false)]
+        [InlineData("a join whose properties are no table", false)]
         public void RequestsPastTheWiresBoundsAreMalformed(string request, bool taken)
         {
             var server = Server();
@@ -174,6 +178,13 @@ namespace Relay.Tests
                 "an event to unknown receivers" => Event((int)RelayReceivers.Master + 1, (int)RelayCaching.None),
                 "an event of unknown caching" => Event((int)RelayReceivers.All, (int)RelayCaching.AddToRoomCache + 1),
                 "a level of the longest name" => Message(RelayOp.SetLevel, w => w.String(Name(RelayProtocol.MaxResourceName))),
+                "a property update that is no table" => Message(RelayOp.SetProperties, w => w.Value(1)),
+                "a join whose properties are no table" => Message(RelayOp.Join, w =>
+                {
+                    w.String("r");
+                    w.String("raw");
+                    w.Value(1);
+                }),
                 _ => Message(RelayOp.SetLevel, w => w.String(Name(RelayProtocol.MaxResourceName + 1))),
             });
             // An event after it: once the other hears it, the request was handled.
@@ -183,6 +194,66 @@ namespace Relay.Tests
             Assert.Equal(taken, request == "an event to the master" ? master.Heard(RelayOp.Event) : other.HeardCount > heard + 1);
             Assert.Equal(taken ? 0 : 1, server.Stats.MalformedPackets);
             Assert.Empty(master.Refusals());
+        }
+
+        /// <summary>
+        /// Every request the server takes, well formed but for one byte too many at its end: malformed, counted, and not
+        /// handled (the master in the room with its object 1001 sends the room's, a client in no room the joins).
+        /// </summary>
+        [Theory]
+        [InlineData(RelayOpName.JoinRandom)]
+        [InlineData(RelayOpName.JoinOrCreate)]
+        [InlineData(RelayOpName.Create)]
+        [InlineData(RelayOpName.Join)]
+        [InlineData(RelayOpName.Leave)]
+        [InlineData(RelayOpName.SetProperties)]
+        [InlineData(RelayOpName.SetNickname)]
+        [InlineData(RelayOpName.SetRoomFlags)]
+        [InlineData(RelayOpName.RaiseEvent)]
+        [InlineData(RelayOpName.SendCall)]
+        [InlineData(RelayOpName.Instantiate)]
+        [InlineData(RelayOpName.Destroy)]
+        [InlineData(RelayOpName.Transfer)]
+        [InlineData(RelayOpName.SendStream)]
+        [InlineData(RelayOpName.SetLevel)]
+        public void ARequestWithATrailingByteIsMalformedAndNotHandled(RelayOpName kind)
+        {
+            var server = Server();
+            var master = Entered(server, "r");
+            var other = Entered(server, "r");
+            var outside = Opened(server);
+            master.Send(RawWire.Instantiate(1001));
+            Assert.True(Until(() => other.Heard(RelayOp.Instantiated)));
+            var op = (RelayOp)(byte)kind;
+            byte[] request = op switch
+            {
+                RelayOp.JoinRandom => RawWire.JoinRandom("", 0),
+                RelayOp.JoinOrCreate => RawWire.JoinOrCreate("r"),
+                RelayOp.Create => RawWire.Room(RelayOp.Create, "", 4),
+                RelayOp.Join => RawWire.Join("r"),
+                RelayOp.Leave => RawWire.Leave(),
+                RelayOp.SetProperties => Message(op, w => w.Value(new System.Collections.Generic.Dictionary<string, object?> { ["c"] = 1 })),
+                RelayOp.SetNickname => Message(op, w => w.String("n")),
+                RelayOp.SetRoomFlags => Message(op, w =>
+                {
+                    w.Bool(false);
+                    w.Bool(false);
+                }),
+                RelayOp.RaiseEvent => RawWire.Event(1, null),
+                RelayOp.SendCall => RawWire.Call(1001, "Hit", false),
+                RelayOp.Instantiate => RawWire.Instantiate(1002),
+                RelayOp.Destroy => Destroy(1001),
+                RelayOp.Transfer => RawWire.Transfer(1001, 2),
+                RelayOp.SendStream => Stream(1001),
+                _ => Message(op, w => w.String("L")),
+            };
+            var from = request[0] is (byte)RelayOp.JoinRandom or (byte)RelayOp.JoinOrCreate or (byte)RelayOp.Create or (byte)RelayOp.Join ? outside : master;
+            int[] heard = { master.HeardCount, other.HeardCount, outside.HeardCount };
+            from.Send([.. request, 0]);
+            Assert.True(Until(() => server.Stats.MalformedPackets == 1));
+            PollProbes(0.2);
+            Assert.Equal(heard, new[] { master.HeardCount, other.HeardCount, outside.HeardCount });
+            Assert.Equal((3, 2, 1), server.TotalsForTests());
         }
 
         [Fact]
@@ -258,5 +329,25 @@ namespace Relay.Tests
             Assert.Equal((0L, 0L), (server.Stats.MalformedPackets, server.Stats.KickedForMalformed));
             Assert.True(master.IsConnected);
         }
+    }
+
+    /// <summary>The request kinds a test names (the wire's own enum is the assembly's).</summary>
+    public enum RelayOpName : byte
+    {
+        JoinRandom = RelayOp.JoinRandom,
+        JoinOrCreate = RelayOp.JoinOrCreate,
+        Create = RelayOp.Create,
+        Join = RelayOp.Join,
+        Leave = RelayOp.Leave,
+        SetProperties = RelayOp.SetProperties,
+        SetNickname = RelayOp.SetNickname,
+        SetRoomFlags = RelayOp.SetRoomFlags,
+        RaiseEvent = RelayOp.RaiseEvent,
+        SendCall = RelayOp.SendCall,
+        Instantiate = RelayOp.Instantiate,
+        Destroy = RelayOp.Destroy,
+        Transfer = RelayOp.Transfer,
+        SendStream = RelayOp.SendStream,
+        SetLevel = RelayOp.SetLevel,
     }
 }

@@ -99,7 +99,7 @@ namespace Relay.Tests
             int entry = About(1, 100).Length + 1; // as it goes out
             var server = Stepped(new RelayServerOptions { MaxCachedBytesPerConnection = 3 * entry });
             var a = Entered("c");
-            Entered("c"); // keeps the room when a leaves
+            var b = Entered("c"); // keeps the room when a leaves
             Assert.Equal("taken", Try(a, RawWire.Instantiate(1001)));
             long withObject = server.Stats.RoomBytes;
             for (byte code = 1; code <= 3; code++) Assert.Equal("taken", Try(a, About(code, 100)));
@@ -123,6 +123,13 @@ namespace Relay.Tests
             Rejoin(a, "c");
             for (byte code = 1; code <= 3; code++) Assert.Equal("taken", Try(a, RawWire.Event(code, new string('e', 100), cached: true)));
             Assert.Equal(2, server.Stats.RefusedCache);
+
+            // The room goes with its last player, and nothing it held is held.
+            Assert.Equal("taken", Try(a, RawWire.Instantiate(a.JoinNumber * 1000 + 1)));
+            a.Send(RawWire.Leave());
+            b.Send(RawWire.Leave());
+            Step();
+            Assert.Equal((0L, 0), (server.Stats.RoomBytes, server.TotalsForTests().Rooms));
         }
 
         [Fact]
@@ -152,7 +159,8 @@ namespace Relay.Tests
             long cap = objectCost + 2 * claimCost + RelayServer.HeldOverhead;
             var server = Stepped(new RelayServerOptions { MaxRoomBytes = cap });
             var a = Entered("v");
-            byte[] Claim(int view, string method) => RawWire.Call(view, method, claimOnce: true, view);
+            // A claim's first argument names the view; what follows it is the game's.
+            byte[] Claim(int view, string method) => RawWire.Call(view, method, claimOnce: true, view, 42);
             byte[] HandOn(int view) => RawWire.Transfer(view, 1);
             Assert.Equal("taken", Try(a, character));
             Assert.Equal("taken", Try(a, Claim(1001, "m1")));
@@ -161,7 +169,8 @@ namespace Relay.Tests
             Assert.Equal(cap, server.Stats.RoomBytes);
             Assert.Equal("refused 11", Try(a, Claim(1001, "m3")));
             Assert.Equal("refused 9", Try(a, HandOn(6)));
-            Assert.Equal((1L, 1L), (server.Stats.RefusedClaims, server.Stats.RefusedObjects));
+            Assert.Equal("refused 9", Try(a, RawWire.Instantiate(1002)));
+            Assert.Equal((1L, 2L), (server.Stats.RefusedClaims, server.Stats.RefusedObjects));
 
             // The character goes, its claims with it: the scene view kept is what the room holds.
             Assert.Equal("taken", Try(a, RawWire.Destroy(1001)));
@@ -169,6 +178,14 @@ namespace Relay.Tests
             Assert.Equal("taken", Try(a, Claim(5, "m3")));
             Assert.Equal("taken", Try(a, HandOn(6)));
             Assert.Equal(new[] { "1001 m1 1", "1001 m2 1", "5 m3 1" }, a.Calls());
+
+            // A joiner hears who holds the scene views handed on; once their holder left, they have none, and it hears nothing.
+            var b = Entered("v");
+            Assert.Equal(new[] { "5 1", "6 1" }, b.Messages(RelayOp.Transferred).Select(r => $"{r.Int()} {r.Int()}").Order());
+            a.Send(RawWire.Leave());
+            Step();
+            var c = Entered("v");
+            Assert.False(c.Heard(RelayOp.Transferred));
         }
     }
 }

@@ -120,22 +120,29 @@ namespace Relay.Tests
         [InlineData("100 1001, 100 1002", "100 [1001,0], 100 [1002,1]")]
         [InlineData("100 0, 100 0", "100 [0,0], 100 [0,1]")]
         [InlineData("100 1001, 101 1001, 100 1001", "101 [1001,1], 100 [1001,2]")]
+        [InlineData("100 1003", "")]
         public void ACachedEventReplacesOnlyItsSendersEntryOfTheSameCodeAboutTheSameView(string sent, string kept)
         {
             var server = StartServer();
-            var room = Room(server, 1);
+            var room = Room(server, 2);
             var (a, _) = room[0];
+            var (_, heardB) = room[1];
             a.Instantiate("Char", Vector3.Zero, Quaternion.Identity, 0, null, roomObject: false);
             a.Instantiate("Char", Vector3.Zero, Quaternion.Identity, 0, null, roomObject: false);
             var events = sent.Split(", ").Select(e => e.Split(' ').Select(int.Parse).ToArray()).ToArray();
             for (int i = 0; i < events.Length; i++)
                 Assert.True(a.RaiseEvent((byte)events[i][0], new object?[] { events[i][1], i }, Cached with { ViewId = events[i][1] }));
 
+            // Those present hear every one, about a view that is gone (1003) too.
+            int heardEvents = 0;
+            Assert.True(PollUntil(() => (heardEvents += heardB.Take().Count(h => h.StartsWith("event", System.StringComparison.Ordinal))) == events.Length, Cores(room)));
+
             var (late, heardLate) = Connected(server);
             Assert.True(late.JoinRoom("r"));
-            Assert.True(PollUntil(() => late.InRoom, a, late));
-            PollFor(0.2, a, late);
-            Assert.Equal(kept.Split(", ").Select(e => $"event {e} from 1"), heardLate.Take().Where(h => h.StartsWith("event", System.StringComparison.Ordinal)));
+            Assert.True(PollUntil(() => late.InRoom, a, room[1].Core, late));
+            PollFor(0.2, a, room[1].Core, late);
+            Assert.Equal(kept.Split(", ", System.StringSplitOptions.RemoveEmptyEntries).Select(e => $"event {e} from 1"),
+                heardLate.Take().Where(h => h.StartsWith("event", System.StringComparison.Ordinal)));
         }
 
         [Fact]
