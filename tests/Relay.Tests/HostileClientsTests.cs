@@ -147,9 +147,14 @@ namespace Relay.Tests
         private (RelayServer, string) PastTheCapOfAnAddress()
         {
             var server = StartServer();
-            for (int i = 0; i < 32; i++) Assert.True(Probe().Open(server.Port), $"connection {i + 1}");
+            var first = Enumerable.Range(0, 32).Select(_ => Probe()).ToList();
+            for (int i = 0; i < 32; i++) Assert.True(first[i].Open(server.Port), $"connection {i + 1}");
             var cause = Probe().Connect(server.Port, RawProbe.Request());
             lock (ServerLog) Assert.Contains(ServerLog, l => l.Contains("32 connections from 127.0.0.1", StringComparison.Ordinal));
+            // Once all have gone, the address has its 32 places again.
+            foreach (var p in first) p.Dispose();
+            Assert.True(Until(() => server.UserCountForTests == 0));
+            for (int i = 0; i < 32; i++) Assert.True(Probe().Open(server.Port), $"connection {i + 1} of the second round");
             return (server, $"cause {cause}");
         }
 
