@@ -203,6 +203,16 @@ namespace Online.Tests
             Assert.Equal(second.Bytes, store.Read(r => r.SubtreeBytes(P("Users/r"))));
             Put(store, "Users/r", null);
             Assert.Null(store.Read(r => r.Record(P("Users/r"))));
+
+            // A change in an entry moves the stamp of the league's record above it too, and leaves its size alone:
+            // a write judged on the league's record is judged again.
+            Put(store, "UserLeagues/r", """{"Bronze":{"Id":"Bronze","Users":[{"Id":"r","Score":1}]}}""");
+            var league = store.Read(r => r.Record(P("UserLeagues/r")))!;
+            Put(store, "UserLeagues/r/Bronze/Users/0/Score", "22");
+            var moved = store.Read(r => r.Record(P("UserLeagues/r")))!;
+            Assert.True(moved.Stamp > league.Stamp);
+            Assert.Equal(league.Bytes, moved.Bytes);
+            Assert.NotNull(store.Read(r => r.Record(P("UserLeagues/r/Bronze/Users/0"))));
         }
 
         private void AnalyticsOnce(IServiceStore store)
