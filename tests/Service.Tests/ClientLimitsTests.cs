@@ -113,6 +113,20 @@ namespace Service.Tests
         }
 
         [Fact]
+        public void ATableOfBucketsAllInUseLetsThemAllGo()
+        {
+            var limiter = new RateLimiter(2, 1);
+            limiter.Take("hot", Now, "tries");
+            limiter.Take("hot", Now, "tries");
+            for (int i = 1; i < RateLimiter.MaxKeys; i++) limiter.Take("flood" + i, Now, "tries");
+            // No bucket is full, so the next new address empties the table: the drained one starts at its burst again.
+            limiter.Take("new", Now, "tries");
+            limiter.Take("hot", Now, "tries");
+            limiter.Take("hot", Now, "tries");
+            Assert.Equal(ServiceErrors.TooManyRequests, Refused(() => limiter.Take("hot", Now, "tries")).Code);
+        }
+
+        [Fact]
         public void AnAccountWaitsAfterFiveFailuresInARowDoublingUpToFifteenMinutes()
         {
             AccountBackoff? account = null;
@@ -181,6 +195,30 @@ namespace Service.Tests
             t = t.AddMinutes(10);
             for (int i = 0; i < PasswordBackoff.AddressFailures; i++) Fail(backoff, t);
             Assert.Equal(TimeSpan.FromSeconds(1), Refused(() => backoff.Begin(Client, t)).RetryAfter);
+        }
+
+        [Fact]
+        public void AFloodOfAddressesDropsTheQuietWindowsFirstAndAllWhenNoneIsQuiet()
+        {
+            var backoff = new PasswordBackoff();
+            void Flood(DateTimeOffset at)
+            {
+                for (int i = 1; i < RateLimiter.MaxKeys; i++) backoff.End("flood" + i, failed: true, at);
+            }
+
+            // The flood's failures are ten minutes old and the client's five when a new address comes: the flood's
+            // windows are quiet and go, the client's counts on, so its next failure starts a wait.
+            Flood(Now);
+            var later = Now + PasswordBackoff.AddressWindow;
+            for (int i = 0; i < PasswordBackoff.AddressFailures; i++) Fail(backoff, later - PasswordBackoff.AddressWindow / 2);
+            backoff.Begin("new", later);
+            Fail(backoff, later);
+            Assert.Equal(ServiceErrors.TooManyAttempts, Refused(() => backoff.Begin(Client, later)).Code);
+
+            // A flood whose failures are all recent leaves nothing quiet: the next new address empties the table.
+            Flood(later);
+            backoff.Begin("newer", later);
+            backoff.Begin(Client, later);
         }
 
         [Fact]
