@@ -162,6 +162,18 @@ namespace Service.Tests
             Assert.Null(Core.Store.Read(r => r.Backoff("known@example.com")));
         }
 
+        [Fact]
+        public void AnAddressesRightSignInsAreNoFailuresOfIt()
+        {
+            Core.CreateEmailUser("known@example.com", "secret1");
+            // Wrong sign-ins, each to an account of its own, take the address to one failure short of its wait.
+            for (int i = 1; i < PasswordBackoff.AddressFailures; i++)
+                Assert.Equal(ServiceErrors.InvalidCredential, Refused(() => Core.SignInEmail($"nobody{i}@example.com", "wrong1", Client)).Code);
+            for (int i = 0; i < 3; i++) Core.SignInEmail("known@example.com", "secret1", Client);
+            Assert.Equal(ServiceErrors.InvalidCredential, Refused(() => Core.SignInEmail("nobody0@example.com", "wrong1", Client)).Code);
+            Assert.Equal(ServiceErrors.TooManyAttempts, Refused(() => Core.SignInEmail("known@example.com", "secret1", Client)).Code);
+        }
+
         [Theory]
         [InlineData(599, true)]
         [InlineData(600, false)]

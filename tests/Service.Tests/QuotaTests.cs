@@ -48,12 +48,14 @@ namespace Service.Tests
         }
 
         [Fact]
-        public void OverTheQuotaAWriteThatShrinksLandsAndADeleteAlways()
+        public void OverTheQuotaAWriteThatShrinksOrKeepsItsSizeLandsAndADeleteAlways()
         {
             Core.Admin.Write("Users/alice/a", Filling("Users/alice/a", 900));
             Core.Admin.Write("UsersRemote/alice/b", Filling("UsersRemote/alice/b", 900));
             Core.Write(Alice, "Users/alice/a", Filling("Users/alice/a", 800));
             Assert.Equal(1700, Held("alice"));
+            // One of the same size lands too: it takes the records no further over.
+            Core.Write(Alice, "Users/alice/a", Filling("Users/alice/a", 800));
             Assert.Equal(ServiceErrors.QuotaExceeded, Refused("Users/alice/a", Filling("Users/alice/a", 801)));
             Assert.Equal(ServiceErrors.QuotaExceeded, Refused("Users/alice/n", TreeValue.Integer(1)));
             Core.Write(Alice, "UsersRemote/alice/b", null);
