@@ -124,10 +124,15 @@ namespace Relay.Tests
             for (byte code = 1; code <= 3; code++) Assert.Equal("taken", Try(a, RawWire.Event(code, new string('e', 100), cached: true)));
             Assert.Equal(2, server.Stats.RefusedCache);
 
-            // The room goes with its last player, and nothing it held is held.
+            // The room goes with its last player, and nothing it held is held: a room object, and the entry about it,
+            // outlive their maker until then.
             Assert.Equal("taken", Try(a, RawWire.Instantiate(a.JoinNumber * 1000 + 1)));
-            a.Send(RawWire.Leave());
+            Assert.Equal("taken", Try(b, RawWire.Instantiate(b.JoinNumber * 1000 + 1, roomObject: true)));
+            Assert.Equal("taken", Try(b, RawWire.Event(1, new string('e', 100), viewId: b.JoinNumber * 1000 + 1, cached: true)));
             b.Send(RawWire.Leave());
+            Step();
+            Assert.NotEqual(0, server.Stats.RoomBytes);
+            a.Send(RawWire.Leave());
             Step();
             Assert.Equal((0L, 0), (server.Stats.RoomBytes, server.TotalsForTests().Rooms));
         }
