@@ -137,7 +137,6 @@ namespace Relay
             }
             else entry = new CacheEntry { Code = code, ViewId = viewId, Sender = peer.JoinNumber };
             room.Cache.Add(entry);
-            entry.AboutRoomObject = about is { IsRoomObject: true };
             entry.Set(m_writer.Written);
             peer.CachedBytes += grows;
             Charge(room, held);

@@ -23,7 +23,6 @@ namespace Relay
         public byte Code;
         public int ViewId;
         public int Sender;
-        public bool AboutRoomObject;
         public byte[] Buffer = Array.Empty<byte>();
         public int Length;
 
