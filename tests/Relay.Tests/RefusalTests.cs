@@ -117,7 +117,7 @@ namespace Relay.Tests
             PollProbes(0.2);
             Assert.Equal(Enumerable.Repeat(RelayErrorCode.BadRequest, requests.Length), outside.Refusals());
             Assert.Equal(new[] { RelayOp.Welcome, RelayOp.Joined }, inRoom.Kinds());
-            Assert.Equal((0L, 0L), (server.Stats.MalformedPackets, server.Stats.RefusedStreams));
+            Assert.Equal((0L, 0L, 0L), (server.Stats.MalformedPackets, server.Stats.RefusedStreams, server.Stats.HandlerFaults));
         }
 
         /// <summary>
