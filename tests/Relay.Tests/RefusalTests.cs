@@ -155,9 +155,9 @@ namespace Relay.Tests
                 w.Bool(false);
                 w.Count(0);
             });
-            static byte[] Event(int receivers, int caching) => Message(RelayOp.RaiseEvent, w =>
+            static byte[] Event(int receivers, int caching, byte code = 1) => Message(RelayOp.RaiseEvent, w =>
             {
-                w.Byte(1);
+                w.Byte(code);
                 w.Byte((byte)receivers);
                 w.Byte((byte)caching);
                 w.Bool(true);
@@ -187,11 +187,11 @@ namespace Relay.Tests
                 }),
                 _ => Message(RelayOp.SetLevel, w => w.String(Name(RelayProtocol.MaxResourceName + 1))),
             });
-            // An event after it: once the other hears it, the request was handled.
-            master.Send(RawWire.Event(9, null));
-            Assert.True(Until(() => other.Events().Any(e => e.Code == 9)));
+            // An event to all after it: once both hear it, the request was handled and all it sent has arrived.
+            master.Send(Event((int)RelayReceivers.All, (int)RelayCaching.None, code: 9));
+            Assert.True(Until(() => other.Events().Any(e => e.Code == 9) && master.Events().Any(e => e.Code == 9)));
             // An event to the master comes back to its sender alone.
-            Assert.Equal(taken, request == "an event to the master" ? master.Heard(RelayOp.Event) : other.HeardCount > heard + 1);
+            Assert.Equal(taken, request == "an event to the master" ? master.Events().Any(e => e.Code == 1) : other.HeardCount > heard + 1);
             Assert.Equal(taken ? 0 : 1, server.Stats.MalformedPackets);
             Assert.Empty(master.Refusals());
         }
