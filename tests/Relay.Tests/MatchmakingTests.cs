@@ -177,28 +177,18 @@ namespace Relay.Tests
         public void ApplicationsAndTheirVersionsKeepTheirRoomsApart()
         {
             var server = Server();
-            var probes = new List<RawProbe>();
             RawProbe Of(string appId, string appVersion, byte[] request)
             {
-                var probe = new RawProbe();
-                probes.Add(probe);
-                Assert.True(probe.Open(server.Port, appId, appVersion));
+                var probe = Opened(server, appId, appVersion);
                 probe.Send(request);
                 Assert.True(probe.Wait(() => Answered(probe)));
                 return probe;
             }
-            try
-            {
-                Of("ab", "1", RawWire.JoinOrCreate("r"));
-                Assert.Equal(RelayErrorCode.NoSuchRoom, FailureOf(Of("a", "b1", RawWire.Join("r"))));
-                Assert.Equal(RelayErrorCode.NoSuchRoom, FailureOf(Of("ab", "2", RawWire.Join("r"))));
-                Assert.Equal("r", RoomOf(Of("ab", "1", RawWire.Join("r"))));
-                Assert.Equal(3, server.AppCountForTests);
-            }
-            finally
-            {
-                foreach (var p in probes) p.Dispose();
-            }
+            Of("ab", "1", RawWire.JoinOrCreate("r"));
+            Assert.Equal(RelayErrorCode.NoSuchRoom, FailureOf(Of("a", "b1", RawWire.Join("r"))));
+            Assert.Equal(RelayErrorCode.NoSuchRoom, FailureOf(Of("ab", "2", RawWire.Join("r"))));
+            Assert.Equal("r", RoomOf(Of("ab", "1", RawWire.Join("r"))));
+            Assert.Equal(3, server.AppCountForTests);
         }
 
         [Fact]
@@ -244,7 +234,7 @@ namespace Relay.Tests
                 }
                 if (gone is not null && room == made[^1])
                 {
-                    gone.Send(Message(RelayOp.Leave, w => w.Bool(false)));
+                    gone.Send(RawWire.Leave());
                     Assert.True(Until(() => gone.Heard(RelayOp.Left)));
                 }
                 for (int i = 0; i < int.Parse(room[1], System.Globalization.CultureInfo.InvariantCulture); i++) Entered(server, room[0]);

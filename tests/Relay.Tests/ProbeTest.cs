@@ -16,11 +16,11 @@ namespace Relay.Tests
         protected RelayServer Server() => StartServer(new RelayServerOptions { DisconnectTimeoutMs = 1000, StatsIntervalMs = 600_000 });
 
         /// <summary>A probe connected and welcomed, in no room.</summary>
-        private protected RawProbe Opened(RelayServer server)
+        private protected RawProbe Opened(RelayServer server, string appId = "ostrel", string appVersion = "1")
         {
             var probe = new RawProbe();
             m_probes.Add(probe);
-            Assert.True(probe.Open(server.Port));
+            Assert.True(probe.Open(server.Port, appId, appVersion));
             return probe;
         }
 

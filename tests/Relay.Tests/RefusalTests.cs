@@ -247,7 +247,7 @@ namespace Relay.Tests
                 RelayOp.SendStream => Stream(1001),
                 _ => Message(op, w => w.String("L")),
             };
-            var from = request[0] is (byte)RelayOp.JoinRandom or (byte)RelayOp.JoinOrCreate or (byte)RelayOp.Create or (byte)RelayOp.Join ? outside : master;
+            var from = op is RelayOp.JoinRandom or RelayOp.JoinOrCreate or RelayOp.Create or RelayOp.Join ? outside : master;
             int[] heard = { master.HeardCount, other.HeardCount, outside.HeardCount };
             from.Send([.. request, 0]);
             Assert.True(Until(() => server.Stats.MalformedPackets == 1));
