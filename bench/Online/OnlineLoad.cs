@@ -132,8 +132,11 @@ namespace Bench.Online
                     var watch = Stopwatch.StartNew();
                     long done = await cases[c].Round(stop.Token);
                     // The warm-up round's times are not counted.
-                    if (round < 0) latencies?[c].Clear();
-                    if (round < 0) continue;
+                    if (round < 0)
+                    {
+                        latencies?[c].Clear();
+                        continue;
+                    }
                     totals[c] += done;
                     times[c] += watch.Elapsed.TotalSeconds;
                 }

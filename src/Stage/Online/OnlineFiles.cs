@@ -37,8 +37,8 @@ namespace Stage.Online
             {
                 // A session or a login is a credential, and the cipher's key ships with the game: the file is its
                 // owner's alone.
-                var bytes = s_cipher is { } cipher ? cipher.Encrypt(Encoding.UTF8.GetString(buffer.WrittenSpan)) : buffer.WrittenSpan.ToArray();
-                AtomicFile.WriteAllBytes(DataFiles.Resolve(path), bytes, null, ownerOnly: true);
+                ReadOnlySpan<byte> bytes = s_cipher is { } cipher ? cipher.Encrypt(Encoding.UTF8.GetString(buffer.WrittenSpan)) : buffer.WrittenSpan;
+                DataFiles.WriteAllBytes(path, bytes, ownerOnly: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -48,7 +48,9 @@ namespace Stage
         public static string ReadAllText(string relativePath) => RegularFile.ReadAllText(Resolve(relativePath));
 
         /// <summary>Replaces the whole file (creating its folders); a crash leaves either the old or the new content.</summary>
-        public static void WriteAllBytes(string relativePath, ReadOnlySpan<byte> bytes) => AtomicFile.WriteAllBytes(Resolve(relativePath), bytes);
+        /// <param name="ownerOnly">The file is readable by its owner alone: it holds a credential.</param>
+        public static void WriteAllBytes(string relativePath, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
+            => AtomicFile.WriteAllBytes(Resolve(relativePath), bytes, null, ownerOnly);
 
         public static void WriteAllText(string relativePath, string text)
         {
