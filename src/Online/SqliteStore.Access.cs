@@ -109,7 +109,8 @@ namespace Online
                         Command(s_deletes[path.Count - 1] ??= DeleteSql(path.Count - 1), Above(path)).ExecuteNonQuery();
                         gone = null;
                     }
-                    foreach (long id in gone ?? s_none) m_link.Raw("DELETE FROM nodes WHERE id = ?1").Bind(1, id).Run();
+                    if (gone is not null)
+                        foreach (long id in gone) m_link.Raw("DELETE FROM nodes WHERE id = ?1").Bind(1, id).Run();
                 }
                 for (int start = 0; start < rows.Count; start += InsertRows)
                 {
@@ -130,7 +131,6 @@ namespace Online
             }
 
             private static readonly string?[] s_finds = new string?[TreePath.MaxSegments];
-            private static readonly List<long> s_none = new();
 
             /// <summary>
             /// The rows at and below the path, as one range of the index (the path, and what starts with it and a
