@@ -171,7 +171,7 @@ namespace Ostrel.Shell
             m_started = true;
             Locator.Resolve<Stats>().Start();
             Engine.applicationPause.Connect(OnPauseSignal);
-            m_view.HideAndDrop();
+            m_view.HideAndDrop().WhenComplete(m_preloaderGone.Complete);
             m_router.appLoaded?.Invoke();
             LogStartupStep("open_menu");
         }

@@ -29,6 +29,9 @@ namespace Ostrel.Shell
         private readonly CanvasContentDriver m_canvasContentDriver;
         private readonly PreloaderView m_view;
 
+        // The preloader covers the screens from the constructor until its hide has ended.
+        private readonly Completer m_preloaderGone = new();
+
         // The last start-up step reported, named when start-up stops.
         private string m_lastStep = "";
 
@@ -59,6 +62,7 @@ namespace Ostrel.Shell
             m_analytics.TrackScreenOpen("LoadAfterLogoScreen");
             m_view = UIViews.Resolve<PreloaderView, IPreloaderViewModel>(Defines.UI.Preloader, new PreloaderViewModel { progress = m_progressAtom });
             m_view.Show();
+            m_router.CoverUntil(m_preloaderGone.future);
             m_view.ShowLoading();
             Setup();
         }

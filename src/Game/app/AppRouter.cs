@@ -38,6 +38,19 @@ namespace Ostrel.Shell
         /// <summary>Whether a load runs behind the loading overlay.</summary>
         public bool isLoading => m_loads > 0;
 
+        // The covers that are not loads, until their views have gone (the start-up's preloader).
+        private int m_covers;
+
+        public bool isCovered => m_loads > 0 || m_covers > 0;
+
+        /// <summary>Counts the screens covered until <paramref name="gone"/> ends, either way.</summary>
+        public void CoverUntil(Future gone)
+        {
+            ArgumentNullException.ThrowIfNull(gone);
+            m_covers++;
+            gone.WhenComplete(() => m_covers--);
+        }
+
         /// <summary>
         /// The back action (the back key, the header's back button): Back on the active scene. Nothing while no scene is
         /// stacked, nor while a load runs: the overlay takes every tap, and a back would let the screen beneath leave or

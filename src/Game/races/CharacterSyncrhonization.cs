@@ -278,7 +278,12 @@ namespace Ostrel.Races
                 s_log.WarnFormat("The race knows no bot behaviour; bot {0} is handed to the new master but not driven", view.ViewId);
                 yield break;
             }
-            if (m_view.CharacterBotControls) m_view.CharacterBotControls!.Activate();
+            if (m_view.CharacterBotControls)
+            {
+                // A bot taken over before the race begins stays held as its maker held it.
+                m_view.CharacterBotControls!.IsHeld = PvPSyncObject.Instance!.State is PvPState.Initialize or PvPState.WaitForPlayers or PvPState.WaitForStart;
+                m_view.CharacterBotControls.Activate();
+            }
             s_log.Debug("OnMasterClientSwitched ACTIVATE BOT");
         }
     }

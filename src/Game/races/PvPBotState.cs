@@ -111,7 +111,8 @@ namespace Ostrel.Races
         /// <summary>
         /// A room object "CharacterGame" at a start point, bound, made a bot of <paramref name="ai"/> and driven. A
         /// character made where another stands is thrown off the course by the physics, so the bot takes the level's last
-        /// start point that no character stands on, and the race's start point only when every one is taken.
+        /// start point that no character stands on, and the race's start point only when every one is taken. The bot is
+        /// held there until the race begins (<see cref="PvpGameStateMachine"/> lets it go as it opens the gate).
         /// </summary>
         public CharacterView? CreateCharacterBot(BotAiModel ai, string nickname)
         {
@@ -128,7 +129,12 @@ namespace Ostrel.Races
             }
             view.UpdateView();
             view.Model!.InitializeAsBot(nickname, ai);
-            if (view.CharacterBotControls) view.CharacterBotControls!.Activate();
+            if (view.CharacterBotControls)
+            {
+                // Bots are made before the race begins: each stands on its start point until the race lets it go.
+                view.CharacterBotControls!.IsHeld = true;
+                view.CharacterBotControls.Activate();
+            }
             return view;
         }
 

@@ -119,7 +119,8 @@ namespace Ostrel.Races
                 GameCamera = CameraFollow.Default?.Camera,
             };
 
-            m_stateMachine = new PvpGameStateMachine(m_roomData, null, null, OnGameOver, OnTimer);
+            var router = this.router;
+            m_stateMachine = new PvpGameStateMachine(m_roomData, null, null, OnGameOver, OnTimer) { holdWhile = () => router.isCovered };
             m_stateMachine.Listen(SetStatus);
             m_stateMachine.Start();
             m_analytics.PvpLevelStart(currentLevelName, m_account.pvpLevelsStarted.value);

@@ -23,6 +23,7 @@ namespace Ostrel.Races
 
         private IEnumerator Main(CharacterView player)
         {
+            while (holdWhile?.Invoke() == true && !Gone(player)) yield return null;
             PvPSyncObject? sync;
             while ((sync = PvPSyncObject.Instance) is null)
             {
@@ -135,6 +136,8 @@ namespace Ostrel.Races
             foreach (var trap in m_traps)
                 if (trap) trap.Play();
             if (m_pvpBlock) m_pvpBlock!.Open();
+            foreach (var view in CharacterView.CharacterViews)
+                if (view && view.CharacterBotControls) view.CharacterBotControls!.IsHeld = false;
             SetStatus("");
             s_log.Debug("Race begins");
             while (true)

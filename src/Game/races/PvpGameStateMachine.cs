@@ -69,6 +69,13 @@ namespace Ostrel.Races
 
         public bool IsTimeAfterEnd { get; private set; }
 
+        /// <summary>
+        /// While this answers true the race waits before its first step (the race screen's loader still covers the
+        /// course), so a player who joins a room that already counts down sees its first number in plain view. The
+        /// countdown still ends at the master's moment: it counts from the state's stamp.
+        /// </summary>
+        public Func<bool>? holdWhile { get; set; }
+
         /// <summary>Whether the race ended because the client lost its room (the connection went).</summary>
         public bool connectionLost => m_lost;
 

@@ -88,9 +88,12 @@ namespace Game.Tests.App
             {
                 if (now && seen.Add(what)) timeline.Add(frame + " " + what);
             }
+            // The preloader covers the screens from the application's start until its hide has ended.
+            Assert.True(m_router.isCovered);
             for (frame = 1; frame <= 60 && !done.isCompleted; frame++)
             {
                 Frame();
+                Assert.True(m_router.isCovered);
                 Once("roulette", GoldDraw() == 2 * fee);
                 Once("header", m_app.currenciesView is { } header && header.SceneObject.ActiveSelf);
                 Once("hooks", Advertisement.noFillRewardedHook is not null);
@@ -102,7 +105,9 @@ namespace Game.Tests.App
                     if (m_app.Reports[reported].StartsWith("StartupStep", StringComparison.Ordinal)) timeline.Add(frame + " " + m_app.Reports[reported]);
             }
             Assert.Equal(FutureState.Value, done.state);
-            Assert.True(FramesUntil(() => !m_app.preloader.SceneObject.ActiveInHierarchy));
+            Assert.True(FramesUntil(() => !m_app.preloader.SceneObject.ActiveInHierarchy || !m_router.isCovered));
+            Assert.False(m_app.preloader.SceneObject.ActiveInHierarchy);
+            Assert.True(FramesUntil(() => !m_router.isCovered));
 
             // One tick apart: the screen pieces, the two step names, the first screen behind its loader, then the end.
             Assert.Equal(new[] { "1 roulette", "1 header", "1 hooks", "1 footer", "2 StartupStep(pre_show_inter_ads)", "4 StartupStep(load_menu)" }, timeline.Take(6));

@@ -77,6 +77,54 @@ namespace Game.Tests.Races
             Assert.All(traps, t => Assert.True(t._animation!.Enabled));
         }
 
+        /// <summary>
+        /// While the screen is covered (the loader on its way out) the race takes no step: no bot, no countdown, the
+        /// gate closed; then it runs as any race, its countdown still ending at the master's moment.
+        /// </summary>
+        [Fact]
+        public void ACoveredRaceWaitsBeforeItsFirstStepAndThenCountsDownFromTheState()
+        {
+            bool covered = true;
+            var race = RaceRooms.Start(new PvPSettings { TimeWaitForOther = 2 }, RaceRooms.OneBotAtOnce(), Now, start: false);
+            race.Machine.holdWhile = () => covered;
+            race.Machine.Start();
+            Frames(100);
+            Assert.Equal(PvPState.WaitForPlayers, State);
+            Assert.Single(CharacterView.CharacterViews);
+            Assert.Equal(new[] { Localization.Localize("PVP_PREPARE_WAITPLAYERS") }, race.Statuses.Distinct());
+            Assert.True(World.FindFirst<PvpBlock>()!.SceneObject.ActiveSelf);
+
+            covered = false;
+            Assert.True(FramesUntil(() => State == PvPState.WaitForStart));
+            float counting = Now();
+            Assert.True(FramesUntil(() => State == PvPState.Playing));
+            Assert.InRange(Now() - counting, 1.9f, 2.1f);
+            Assert.Equal(2, CharacterView.CharacterViews.Count);
+        }
+
+        /// <summary>
+        /// A bot made while the room gathers stands on its start point through the countdown, however long its start
+        /// delay, and swings from the race's start on.
+        /// </summary>
+        [Fact]
+        public void ABotHoldsStillBehindTheGateUntilTheRaceBegins()
+        {
+            Race(new PvPSettings { TimeWaitForOther = 4 });
+            Assert.True(FramesUntil(() => State == PvPState.WaitForStart));
+            var bot = CharacterView.CharacterViews.Single(v => v.IsBot);
+            var driver = bot.CharacterBotControls!;
+            var entered = bot.Transform.Position;
+            Assert.True(driver.IsActive && driver.IsHeld);
+
+            Assert.True(FramesUntil(() => State == PvPState.Playing));
+            Assert.Equal(0, driver.Picks);
+            Assert.True(System.Math.Abs(bot.Transform.Position.X - entered.X) < 0.3f, $"the bot moved from {entered} to {bot.Transform.Position} before the start");
+
+            // The Medium behaviour's start delay is at most 3 s and its actions follow each other within 0.4 s.
+            Assert.True(FramesUntil(() => driver.Picks >= 3));
+            Assert.False(driver.IsHeld);
+        }
+
         [Fact]
         public void AFinishGivesPlaceOneAfterTheWaitAndStopsTheRoom()
         {

@@ -60,6 +60,9 @@ namespace Game.Tests.Races
         /// <summary>Steps frames, polling the cores, until <paramref name="condition"/> holds; false after a generous guard.</summary>
         protected bool Until(Func<bool> condition, double guardSeconds = 10) => Rig.Until(condition, guardSeconds);
 
+        /// <summary>Steps <paramref name="count"/> frames of 0.02 s of game time, polling the cores.</summary>
+        protected void PolledFrames(int count) => Rig.Frames(count);
+
         /// <summary>Steps and polls for <paramref name="seconds"/> of wall time whatever happens.</summary>
         protected void For(double seconds) => Until(() => false, seconds);
 

@@ -41,17 +41,18 @@ namespace Game.Tests.Races
 
         /// <summary>
         /// Each character stands on its own start point: nearer to it than to any other (they lie 1.25 apart) and on the
-        /// ground, neither fallen nor thrown up; so again after a second of physics.
+        /// ground, neither fallen nor thrown up; so again once the physics has settled them (3 s of game time: a
+        /// player's hammer comes on after its start delay and leans the body about half a unit back, at rest by 2.6 s).
         /// </summary>
         private void Stand(params (CharacterView View, Vector3 Start)[] characters)
         {
             for (int look = 0; look < 2; look++)
             {
-                if (look == 1) For(1.0);
+                if (look == 1) PolledFrames(150);
                 foreach (var (view, start) in characters)
                 {
                     var at = view.Transform.Position;
-                    Assert.True(System.Math.Abs(at.X - start.X) < 0.6f && at.Y > 0.5f && at.Y < 2.5f,
+                    Assert.True(System.Math.Abs(at.X - start.X) < 0.625f && at.Y > 0.5f && at.Y < 2.5f,
                         $"{view.Nickname} (view {view.RelayView!.ViewId}) stands at {at}, not at its start point {start}");
                 }
             }
@@ -78,9 +79,11 @@ namespace Game.Tests.Races
             };
             var bot = new PvPBotState(room).CreateCharacterBot(Resources.Load<BotAiModel>("config/bots/Medium")!, "Botty")!;
 
-            // The bot takes the back of the start, away from the players' points (then its driver moves it).
+            // The bot takes the back of the start, away from the players' points, and is held there until the race
+            // begins: its driver is on, its start delay running, but it swings at nobody behind the gate.
             Assert.Equal(starts[3], bot.Transform.Position);
-            Stand((Mine(), starts[0]), (ViewOf(theirs), starts[1]));
+            Assert.True(bot.CharacterBotControls!.IsActive && bot.CharacterBotControls.IsHeld);
+            Stand((Mine(), starts[0]), (ViewOf(theirs), starts[1]), (bot, starts[3]));
         }
 
         [Fact]

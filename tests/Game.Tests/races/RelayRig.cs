@@ -91,6 +91,16 @@ namespace Game.Tests.Races
             return true;
         }
 
+        /// <summary>Steps <paramref name="count"/> frames of 0.02 s, polling the cores before each: game time, whatever the machine's pace.</summary>
+        public void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                Poll();
+                World.Current.Step(0.02f);
+            }
+        }
+
         /// <summary>
         /// Steps frames as long as the wall clock's, polling the cores, until <paramref name="condition"/> holds: for what
         /// counts frame time against the server's clock (the race's countdowns against the state's age).

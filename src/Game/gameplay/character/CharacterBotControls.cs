@@ -8,7 +8,8 @@ namespace Ostrel.Gameplay
     /// <summary>
     /// Aims a bot's hammer: picks aim points around the body from its behaviour's angle ranges in turn, holding each
     /// for a short random time, and steps the hammer toward the current point once per frame, right after a physics
-    /// step. Acts only for a bot that this client owns and the race keeps active, and holds still during a cut-scene.
+    /// step. Acts only for a bot that this client owns and the race keeps active, and holds still during a cut-scene and
+    /// while the race holds it behind its start.
     /// </summary>
     public sealed class CharacterBotControls : Script
     {
@@ -37,6 +38,12 @@ namespace Ostrel.Gameplay
 
         /// <summary>A cut-scene holds the bot still.</summary>
         public bool IsPaused { get; set; }
+
+        /// <summary>
+        /// The race holds the bot still until it begins: a bot swinging behind the closed gate would knock the players
+        /// off their start points where characters collide. Its start delay runs meanwhile.
+        /// </summary>
+        public bool IsHeld { get; set; }
 
         // Inspection: the current aim point, the radius of the last pick and how many picks were made.
         internal Vector3 AimPoint => m_position;
@@ -114,7 +121,7 @@ namespace Ostrel.Gameplay
             return centre + new Vector3(StageMath.Cos(angle) * radius, StageMath.Sin(angle) * radius, 0f);
         }
 
-        private bool MayAct => !IsPaused && m_view is { IsBot: true, IsMine: true } && m_model is { IsBotActive: true };
+        private bool MayAct => !IsPaused && !IsHeld && m_view is { IsBot: true, IsMine: true } && m_model is { IsBotActive: true };
 
         private IEnumerator Think(BotAiConfiguration configuration)
         {
