@@ -41,8 +41,8 @@ namespace Host.Tests
             Assert.True(host.ExitCode == 0, $"exit {host.ExitCode}:\n" + host.Tail());
             Assert.DoesNotContain(host.Lines(""), l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal));
 
-            // Every opener of the router's table is visited, but those only a race or another opener can open.
-            var openers = typeof(Ostrel.Shell.IAppRouter).GetMethods().Select(m => m.Name)
+            // Every opener of the router's table is visited (its properties open nothing), but those only a race or another opener can open.
+            var openers = typeof(Ostrel.Shell.IAppRouter).GetMethods().Where(m => !m.IsSpecialName).Select(m => m.Name)
                 .Where(n => !Ostrel.DevTools.Tour.LeftOut.ContainsKey(n)).Distinct().OrderBy(n => n, StringComparer.Ordinal).ToList();
             var stops = host.Lines("tour: ").Where(l => !l.StartsWith("tour: done", StringComparison.Ordinal))
                 .Select(l => l["tour: ".Length..].Split(' ', 2)).ToList();

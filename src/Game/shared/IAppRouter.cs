@@ -7,12 +7,6 @@ namespace Ostrel.Shell
     public interface IAppRouter
     {
         /// <summary>
-        /// Whether the screens are covered: a load runs behind the loading overlay, or the start-up's preloader is still
-        /// on its way out. A screen that counts on being seen (a race's countdown) waits for it.
-        /// </summary>
-        bool isCovered { get; }
-
-        /// <summary>
         /// Pops <paramref name="scene"/> when it is the active scene and another lies below it; false when nothing
         /// changed. A null scene is an argument-null error "Scene is null".
         /// </summary>
@@ -98,5 +92,11 @@ namespace Ostrel.Shell
         Future OpenLeaderboard(string name);
 
         Future OpenLeaderboardTable();
+
+        /// <summary>
+        /// Whether the screens are covered: a load runs behind the loading overlay, or the start-up's preloader is still
+        /// on its way out. A screen that counts on being seen (a race's countdown) waits for it.
+        /// </summary>
+        bool isCovered { get; }
     }
 }
