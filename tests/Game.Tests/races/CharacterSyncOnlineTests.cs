@@ -145,6 +145,8 @@ namespace Game.Tests.Races
             Assert.True(Until(() => RelayClient.IsMaster));
             For(0.2);
             Assert.False(copy.CharacterBotControls.IsActive); // the race is not known here yet: the takeover waits
+            // The race runs: a bot taken over now is driven at once (one taken over before the start would stay held).
+            PvPSyncObject.Instance!.SetState(PvPState.Playing);
             var db = LevelsDb.Load();
             PvPSyncObject.Instance!.Initialize(new PvPRoomData
             {

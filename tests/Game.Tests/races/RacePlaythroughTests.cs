@@ -25,11 +25,11 @@ namespace Game.Tests.Races
     public class RacePlaythroughTests : GameTest
     {
         /// <summary>
-        /// Seed 5's race (place 3 after bots 1005 and 1003; finishes 1377, 1839 and 1905 frames after Playing), with
-        /// bodies at rest asleep, each character entering at a start point of its own, the autopilot waiting for the
-        /// start, and a kill volume below the course.
+        /// Seed 5's race (place 3 after bots 1005 and 1003; finishes 1182, 1817 and 2197 frames after Playing), with
+        /// bodies at rest asleep, each character entering at a start point of its own, the bots held there and the
+        /// autopilot waiting until the start, and a kill volume below the course.
         /// </summary>
-        private const ulong RecordedHash = 0xEE0C421B5D59215CUL;
+        private const ulong RecordedHash = 0x334E411DE2198F3CUL;
 
         private const float TimeLimitSeconds = 400f;
 
