@@ -137,7 +137,9 @@ namespace Game.Tests.Races
             var player = JoinCore(server, "Player");
             int theirs = player.Instantiate("CharacterGame", new Vector3(3, 1, 0), Still, 0, null, roomObject: false);
             Raise(player, 103, new PvPBotModelEventData { ViewId = theirs, BotAiId = 2, IsActive = true }, theirs); // a forged bot record
-            Assert.True(Until(() => SyncOf(bot).BotData.IsActive && RelayClient.FindView(theirs) is not null && SyncOf(theirs).BotData.IsActive));
+            // The room's objects reach the joiner in the server's order, but at the pace of the loopback: each may still be on its way.
+            Assert.True(Until(() => RelayClient.FindView(bot) is not null && SyncOf(bot).BotData.IsActive
+                && RelayClient.FindView(theirs) is not null && SyncOf(theirs).BotData.IsActive));
             var copy = RelayClient.FindView(bot)!.GetComponent<CharacterView>()!;
             Assert.False(copy.CharacterBotControls!.IsActive);
 
@@ -222,7 +224,7 @@ namespace Game.Tests.Races
                 var at = copy.Transform.Position;
                 return Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(ahead.X, ahead.Y)) <= rope + 0.05f;
             }), $"the copy stays at {copy.Transform.Position}");
-            For(0.5);
+            PolledFrames(25); // half a second of physics, however long the machine takes for it
             var stands = copy.Transform.Position;
             Assert.InRange(stands.X, ahead.X - rope - 0.05f, ahead.X);
             Assert.InRange(stands.Y, 0.5f, 2f); // on the ground, not hanging from the rope

@@ -140,7 +140,7 @@ namespace Game.Tests.Races
         [Fact]
         public void AServerFullOfUsersLeavesMaxCcuReachedUntilTheNextConnect()
         {
-            var server = StartServer(new RelayServerOptions { DisconnectTimeoutMs = 1000, MaxUsers = 1 });
+            var server = StartServer(new RelayServerOptions { MaxUsers = 1 });
             Core(server);
             UseServer(server);
             var manager = PvpManager.instance;
@@ -178,7 +178,7 @@ namespace Game.Tests.Races
         [Fact]
         public void ConnectingOnlineAgainKeepsTheConnectionAndConnectingOfflineDropsItFirst()
         {
-            var server = StartServer(new RelayServerOptions { DisconnectTimeoutMs = 1000, StatsIntervalMs = 100 });
+            var server = StartServer(new RelayServerOptions { StatsIntervalMs = 100 });
             var watcher = Core(server);
             var manager = Online(server);
             Assert.True(Until(() => watcher.PlayersOnMaster == 2));
@@ -227,7 +227,7 @@ namespace Game.Tests.Races
         [Fact]
         public void TheStatisticsEventCarriesTheServersCounts()
         {
-            var server = StartServer(new RelayServerOptions { DisconnectTimeoutMs = 1000, StatsIntervalMs = 100 });
+            var server = StartServer(new RelayServerOptions { StatsIntervalMs = 100 });
             var inRoom = Core(server);
             Assert.True(inRoom.CreateRoom(new RelayRoomOptions(4), "Race"));
             Assert.True(Until(() => inRoom.InRoom));

@@ -30,7 +30,7 @@ namespace Game.Tests.Races
 
         protected RelayServer StartServer(RelayServerOptions? options = null) => Rig.StartServer(options);
 
-        /// <summary>Points the world's client at <paramref name="server"/>, online, with short time-outs.</summary>
+        /// <summary>Points the world's client at <paramref name="server"/>, online, with the game's own time-outs.</summary>
         protected static void UseServer(RelayServer server) => RelayRig.UseServer(server);
 
         /// <summary>A template <paramref name="path"/> of one object with a <see cref="RelayView"/>, to make networked objects of.</summary>

@@ -21,21 +21,22 @@ namespace Game.Tests.Races
 
         public RelayServer StartServer(RelayServerOptions? options = null)
         {
-            var server = new RelayServer(options ?? new RelayServerOptions { DisconnectTimeoutMs = 1000 });
+            var server = new RelayServer(options ?? new RelayServerOptions());
             server.Start(0);
             m_servers.Add(server);
             return server;
         }
 
-        /// <summary>Points the world's client at <paramref name="server"/>, online, with short time-outs.</summary>
+        /// <summary>
+        /// Points the world's client at <paramref name="server"/>, online, with the game's own time-outs: the cores are
+        /// polled by the test's thread, and a loaded machine may keep it from polling for a second or more.
+        /// </summary>
         public static void UseServer(RelayServer server)
         {
             var s = RelayClient.Settings;
             s.Host = "127.0.0.1";
             s.Port = server.Port;
             s.StartInOfflineMode = false;
-            s.ConnectTimeout = 2;
-            s.DisconnectTimeout = 1;
         }
 
         /// <summary>The world's client online in the room "race" of the lobby "Race", made by it unless a core made it first.</summary>
@@ -66,8 +67,6 @@ namespace Game.Tests.Races
                 AppId = face.AppId,
                 AppVersion = face.AppVersion,
                 Region = face.Region,
-                ConnectTimeout = 2,
-                DisconnectTimeout = 1,
             };
             var core = new RelayConnection { Callbacks = callbacks, Traffic = traffic };
             core.Local.NickName = nickname;

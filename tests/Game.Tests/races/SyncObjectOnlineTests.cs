@@ -21,7 +21,7 @@ namespace Game.Tests.Races
         [Fact]
         public void TheStatesAgeIsRightAcrossTheWrapOfTheServersClock()
         {
-            var server = StartServer(new RelayServerOptions { DisconnectTimeoutMs = 1000, ClockStartMs = int.MaxValue - 1500L });
+            var server = StartServer(new RelayServerOptions { ClockStartMs = int.MaxValue - 1500L });
             JoinFace(server);
             Assert.True(RelayClient.ServerTimestamp > 0);
             var sync = MasterSync();
@@ -94,7 +94,7 @@ namespace Game.Tests.Races
         public void AFinishFromAPlayerThatDoesNotControlTheCharacterIsIgnored()
         {
             // A server that takes any call: the game checks the sender itself.
-            var server = StartServer(new RelayServerOptions { DisconnectTimeoutMs = 1000, ClaimOnceMethods = System.Array.Empty<string>() });
+            var server = StartServer(new RelayServerOptions { ClaimOnceMethods = System.Array.Empty<string>() });
             JoinFace(server);
             var sync = MasterSync();
             int mine = RelayClient.Create("tests/Marker", Vector3.Zero, Still)!.GetComponent<RelayView>()!.ViewId;

@@ -126,7 +126,7 @@ namespace Game.Tests.DevTools
         public void TheRaceFlowReachesTheRaceScreenOfflineWhenTheRelayIsFull()
         {
             using var rig = new Game.Tests.Races.RelayRig();
-            var server = rig.StartServer(new Relay.RelayServerOptions { MaxUsers = 0, DisconnectTimeoutMs = 1000 });
+            var server = rig.StartServer(new Relay.RelayServerOptions { MaxUsers = 0 });
             Game.Tests.Races.RelayRig.UseServer(server);
             Boot();
             // As on a menu: the first level's offline room left.
