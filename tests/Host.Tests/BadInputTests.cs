@@ -30,6 +30,8 @@ namespace Host.Tests
 
         private const string Traversal = "../../../../etc/passwd";
 
+        private static readonly string[] Race = { "--race", "Race", "--relay-server", "0", "--autopilot", "--seed", "7" };
+
         public static readonly Dictionary<string, Row> Rows = new()
         {
             ["--scene out of the content"] = new(2, _ => new[] { "--scene", Traversal },
@@ -57,6 +59,16 @@ namespace Host.Tests
             ["a bot's settings not JSON"] = new(1, _ => new[] { "--frames", "600" },
                 _ => new[] { "config/bots/Medium.asset.json: not valid JSON" }, CopiesContent: true,
                 Prepare: f => Write(Path.Combine(f.Content, "config", "bots", "Medium.asset.json"), "{ \"type\": ")),
+            // Read when a race makes its bot manager: every draw would fail, so the race never gets its bots.
+            ["bot names without a rule in any set"] = new(1, _ => Race,
+                _ => new[] { "config/BotNames.json: [0].rules: the name set 'base' has no rule" }, CopiesContent: true,
+                Prepare: f => Edit(Path.Combine(f.Content, "config", "BotNames.json"), sets =>
+                {
+                    foreach (var set in sets.AsArray()) set!["rules"] = new System.Text.Json.Nodes.JsonArray();
+                })),
+            ["a bot name rule naming a key its set lacks"] = new(1, _ => Race,
+                _ => new[] { "config/BotNames.json: [2].rules[1]: ", "'demon male' names the syllable key 'zzz'" }, CopiesContent: true,
+                Prepare: f => Edit(Path.Combine(f.Content, "config", "BotNames.json"), sets => sets[2]!["rules"]![1] = "%100dma%100zzz")),
             ["a pipe for levels.json"] = new(1, _ => new[] { "--frames", "600" },
                 _ => new[] { "config/levels.json: ", "not a regular file" }, CopiesContent: true,
                 Prepare: f => Pipe(Path.Combine(f.Content, "config", "levels.json"))),

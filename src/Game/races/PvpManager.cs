@@ -145,7 +145,7 @@ namespace Ostrel.Races
             // the error policy, which stops the start-up (or says it) naming the file and the entry.
             catch (Exception e) when (!App.IsContentError(e))
             {
-                s_log.Error(e);
+                if (s_log.isErrorEnabled) StageLog.ErrorWith("Joining a race room failed", e, nameof(PvpManager));
                 return false;
             }
         }
