@@ -69,6 +69,16 @@ namespace Host.Tests
             ["a bot name rule naming a key its set lacks"] = new(1, _ => Race,
                 _ => new[] { "config/BotNames.json: [2].rules[1]: ", "'demon male' names the syllable key 'zzz'" }, CopiesContent: true,
                 Prepare: f => Edit(Path.Combine(f.Content, "config", "BotNames.json"), sets => sets[2]!["rules"]![1] = "%100dma%100zzz")),
+            // Root templates the new player's first level builds: the start-up stops at once, naming the file.
+            ["the character template deleted"] = new(1, _ => new[] { "--frames", "600" },
+                _ => new[] { "CharacterGame.template.json: the character template cannot be read (there is no such file)." }, CopiesContent: true,
+                Prepare: f => Delete(Path.Combine(f.Content, "CharacterGame.template.json"))),
+            ["a directory for the camera template"] = new(1, _ => new[] { "--frames", "600" },
+                _ => new[] { "MainCamera.template.json: the camera template cannot be read (it is a directory)." }, CopiesContent: true,
+                Prepare: f => Folder(Path.Combine(f.Content, "MainCamera.template.json"))),
+            ["the relay manager's template a link to /dev/zero"] = new(1, _ => new[] { "--frames", "600" },
+                _ => new[] { "PvpManager.template.json: the relay connection manager template cannot be read (it leads out of the content)." }, CopiesContent: true,
+                Prepare: f => Link(Path.Combine(f.Content, "PvpManager.template.json"), "/dev/zero")),
             ["a pipe for levels.json"] = new(1, _ => new[] { "--frames", "600" },
                 _ => new[] { "config/levels.json: ", "not a regular file" }, CopiesContent: true,
                 Prepare: f => Pipe(Path.Combine(f.Content, "config", "levels.json"))),
@@ -129,6 +139,26 @@ namespace Host.Tests
         private static IDisposable? Write(string file, string text)
         {
             File.WriteAllText(file, text);
+            return null;
+        }
+
+        private static IDisposable? Delete(string file)
+        {
+            File.Delete(file);
+            return null;
+        }
+
+        private static IDisposable? Folder(string file)
+        {
+            File.Delete(file);
+            Directory.CreateDirectory(file);
+            return null;
+        }
+
+        private static IDisposable? Link(string file, string target)
+        {
+            File.Delete(file);
+            File.CreateSymbolicLink(file, target);
             return null;
         }
 
