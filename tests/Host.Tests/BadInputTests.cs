@@ -21,12 +21,12 @@ namespace Host.Tests
         public sealed record Folders(string Content, string Data);
 
         /// <summary>
-        /// One run under --fast --quiet, so that standard error holds the failure alone. <c>Prepare</c> spoils the
-        /// row's folders (or holds what the run must not have) before it, and is disposed after it; <c>Says</c> are the
-        /// texts the one line holds.
+        /// One run under --quiet, so that standard error holds the failure alone, and under --fast unless
+        /// <c>RealTime</c>. <c>Prepare</c> spoils the row's folders (or holds what the run must not have) before it,
+        /// and is disposed after it; <c>Says</c> are the texts the one line holds.
         /// </summary>
         public sealed record Row(int Code, Func<Folders, string[]> Options, Func<Folders, string[]> Says,
-            Func<Folders, IDisposable?>? Prepare = null, bool CopiesContent = false);
+            Func<Folders, IDisposable?>? Prepare = null, bool CopiesContent = false, bool RealTime = false);
 
         private const string Traversal = "../../../../etc/passwd";
 
@@ -79,6 +79,9 @@ namespace Host.Tests
             ["the relay manager's template a link to /dev/zero"] = new(1, _ => new[] { "--frames", "600" },
                 _ => new[] { "PvpManager.template.json: the relay connection manager template cannot be read (it leads out of the content)." }, CopiesContent: true,
                 Prepare: f => Link(Path.Combine(f.Content, "PvpManager.template.json"), "/dev/zero")),
+            // Standard output has the race's own line for scripts; the error stream says it too.
+            ["a race whose relay does not answer"] = new(1, _ => new[] { "--race", "Race", "--relay", "127.0.0.1:" + FailureTests.ClosedPort() },
+                _ => new[] { "The race failed on the relay at 127.0.0.1:", ": the relay does not answer (connect-failed)." }, RealTime: true),
             ["a pipe for levels.json"] = new(1, _ => new[] { "--frames", "600" },
                 _ => new[] { "config/levels.json: ", "not a regular file" }, CopiesContent: true,
                 Prepare: f => Pipe(Path.Combine(f.Content, "config", "levels.json"))),
@@ -96,7 +99,8 @@ namespace Host.Tests
             Directory.CreateDirectory(folders.Data);
             if (row.CopiesContent) ContentCopies.CopyShipped(folders.Content);
             using var held = row.Prepare?.Invoke(folders);
-            var args = new[] { "--data", folders.Data, "--content", folders.Content, "--fast", "--quiet" }.Concat(row.Options(folders)).ToArray();
+            var args = new[] { "--data", folders.Data, "--content", folders.Content, "--quiet" }
+                .Concat(row.RealTime ? Array.Empty<string>() : new[] { "--fast" }).Concat(row.Options(folders)).ToArray();
 
             using var host = new HostProcess(name, args);
             var guard = TimeSpan.FromSeconds(120);
