@@ -125,6 +125,60 @@ namespace Host.Tests
             }
         }
 
+        /// <summary>The one form a service's address is compared in; another host name is another service.</summary>
+        [Theory]
+        [InlineData("http://127.0.0.1:5100", "http://127.0.0.1:5100")]
+        [InlineData("HTTP://127.0.0.1:5100/", "http://127.0.0.1:5100")]
+        [InlineData("http://127.0.0.1:5100/.", "http://127.0.0.1:5100")]
+        [InlineData("http://127.0.0.1:80", "http://127.0.0.1")]
+        [InlineData("https://Online.Example.COM:443/a/./b/../c/", "https://online.example.com/a/c")]
+        [InlineData("http://[0:0::1]:5100", "http://[::1]:5100")]
+        [InlineData("http://localhost:5100", "http://localhost:5100")]
+        [InlineData("http://127.0.0.1:5100/Path", "http://127.0.0.1:5100/Path")]
+        [InlineData("embedded", "embedded")]
+        public void AServiceIsKnownByItsAddressInOneForm(string typed, string known)
+            => Assert.Equal(known, OnlineBackend.ServiceAddress(typed));
+
+        /// <summary>
+        /// A session made at a service stays the player's there when the address is typed in another form of the same
+        /// service, and names that one form from then on; at another host name it is another service's.
+        /// </summary>
+        [Theory]
+        [InlineData("HTTP://127.0.0.1:{0}", true)]
+        [InlineData("http://127.0.0.1:{0}/.", true)]
+        [InlineData("http://127.0.0.1:{0}/x/../", true)]
+        [InlineData("http://localhost:{0}", false)]
+        public async Task TheSameServiceTypedOtherwiseKeepsItsSession(string typed, bool same)
+        {
+            StageLog.ConsoleEnabled = false;
+            var serviceData = global::Tests.Shared.TempFolders.Under("host-tests");
+            try
+            {
+                await using var service = await OnlineService.StartAsync(new OnlineServiceOptions
+                {
+                    Port = 0, DataPath = serviceData, ContentPath = AppInfo.ContentRoot, ShutdownTimeout = TimeSpan.FromSeconds(1),
+                });
+                // Deterministic: each frame waits for the sign-in's answer, so the run ends signed in.
+                int RunAt(string url) => Program.Main(new[] { "--frames", "120", "--deterministic", "--no-input", "--data", m_data, "--online", url });
+                Assert.Equal(0, RunAt(service.BaseUrl));
+                var first = Session().Uid;
+                InProcessRuns.End();
+
+                using var log = StageLog.Capture();
+                Assert.Equal(0, RunAt(string.Format(System.Globalization.CultureInfo.InvariantCulture, typed, service.Port)));
+                Assert.Equal(!same, log.Contains("belongs to other online services"));
+                Assert.Equal(same, first == Session().Uid);
+                var cipher = OnlineFiles.Cipher ?? throw new InvalidOperationException("the game set no cipher");
+                using var doc = JsonDocument.Parse(cipher.Decrypt(File.ReadAllBytes(Path.Combine(m_data, "online", "session.dat"))));
+                if (same) Assert.Equal(service.BaseUrl, doc.RootElement.GetProperty("service").GetString());
+                InProcessRuns.End();
+            }
+            finally
+            {
+                if (Directory.Exists(serviceData)) Directory.Delete(serviceData, true);
+            }
+        }
+
         public void Dispose()
         {
             InProcessRuns.End();
