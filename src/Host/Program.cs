@@ -114,11 +114,14 @@ namespace Host
                 var ready = ReadyWatch.Start(world, failures);
                 if (options.Autopilot) Ostrel.DevTools.Autopilot.Install();
                 using var autoplay = HostAutoplay.Start(options, failures);
-                using var console = options.NoInput ? null : new ConsoleChannel(world, new StreamReader(Console.OpenStandardInput()), Console.Out, Console.Error) { Traces = options.Verbose };
+                // Lines typed before the game is ready wait for it: the commands need its services.
+                using var console = options.NoInput ? null
+                    : new ConsoleChannel(world, new StreamReader(Console.OpenStandardInput()), Console.Out, Console.Error) { Traces = options.Verbose, Holding = ready is not null };
                 console?.Start();
                 var loop = new FrameLoop(world, options) { BeforeFrame = relay is null ? null : relay.Step, AfterFrame = () =>
                 {
                     ready?.AfterFrame();
+                    if (console is { Holding: true } && ready is { Ready: true }) console.Release();
                     race?.AfterFrame();
                     log.Flush();
                     if (log.Problem is { } unwritten) failures.Report(unwritten);
