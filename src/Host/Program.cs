@@ -149,7 +149,7 @@ namespace Host
         }
 
         /// <summary>How long the end of a run waits for the work of other threads in flight.</summary>
-        private static readonly TimeSpan EndWait = TimeSpan.FromSeconds(5);
+        internal static readonly TimeSpan EndWait = TimeSpan.FromSeconds(5);
 
         private static string AppSettingsPath => Path.Combine(AppInfo.ContentRoot, AppInfo.SettingsFileName);
 

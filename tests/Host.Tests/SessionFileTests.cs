@@ -19,11 +19,13 @@ namespace Host.Tests
         private int Run() => Program.Main(new[] { "--frames", "90", "--fast", "--no-input", "--data", m_data });
 
         /// <summary>The session as the game keeps it, read through the cipher the run set.</summary>
-        private (string Uid, string Token) Session()
+        private (string Uid, string Token, string? Service) Session()
         {
             var cipher = OnlineFiles.Cipher ?? throw new InvalidOperationException("the game set no cipher");
             using var doc = JsonDocument.Parse(cipher.Decrypt(File.ReadAllBytes(Path.Combine(m_data, "online", "session.dat"))));
-            return (doc.RootElement.GetProperty("uid").GetString()!, doc.RootElement.GetProperty("refreshToken").GetString()!);
+            var root = doc.RootElement;
+            return (root.GetProperty("uid").GetString()!, root.GetProperty("refreshToken").GetString()!,
+                root.TryGetProperty("service", out var service) ? service.GetString() : null);
         }
 
         [Fact]
@@ -31,7 +33,7 @@ namespace Host.Tests
         {
             StageLog.ConsoleEnabled = false;
             Assert.Equal(0, Run());
-            var (uid, token) = Session();
+            var (uid, token, _) = Session();
             Assert.Equal(uid, HostedAuth.Default.CurrentUser?.UserId);
             // The session and the embedded services' store (its token key, its password hashes) are their owner's alone.
             if (!OperatingSystem.IsWindows())
@@ -56,7 +58,7 @@ namespace Host.Tests
         {
             StageLog.ConsoleEnabled = false;
             Assert.Equal(0, Run());
-            var (uid, token) = Session();
+            var (uid, token, _) = Session();
             InProcessRuns.End();
             File.Delete(Path.Combine(m_data, "online", "session.dat"));
             var plain = Path.Combine(m_data, "online", "session.json");
@@ -67,9 +69,7 @@ namespace Host.Tests
             Assert.False(File.Exists(plain));
             Assert.Equal(uid, Session().Uid);
             // That launch kept no service: the session is the one of the services in use, and names them from now on.
-            var cipher = OnlineFiles.Cipher ?? throw new InvalidOperationException("the game set no cipher");
-            using var doc = JsonDocument.Parse(cipher.Decrypt(File.ReadAllBytes(Path.Combine(m_data, "online", "session.dat"))));
-            Assert.Equal("embedded", doc.RootElement.GetProperty("service").GetString());
+            Assert.Equal("embedded", Session().Service);
         }
 
         [Fact]
@@ -168,9 +168,7 @@ namespace Host.Tests
                 Assert.Equal(0, RunAt(string.Format(System.Globalization.CultureInfo.InvariantCulture, typed, service.Port)));
                 Assert.Equal(!same, log.Contains("belongs to other online services"));
                 Assert.Equal(same, first == Session().Uid);
-                var cipher = OnlineFiles.Cipher ?? throw new InvalidOperationException("the game set no cipher");
-                using var doc = JsonDocument.Parse(cipher.Decrypt(File.ReadAllBytes(Path.Combine(m_data, "online", "session.dat"))));
-                if (same) Assert.Equal(service.BaseUrl, doc.RootElement.GetProperty("service").GetString());
+                if (same) Assert.Equal(service.BaseUrl, Session().Service);
                 InProcessRuns.End();
             }
             finally

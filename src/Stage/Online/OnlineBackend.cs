@@ -62,7 +62,7 @@ namespace Stage.Online
         public static string? HttpUrl => Current is HttpBackend http ? http.Url : null;
 
         /// <summary>
-        /// The address a service is known by, however it was typed: scheme and host in lower case, the scheme's default
+        /// The address a service is known by, however it is typed: scheme and host in lower case, the scheme's default
         /// port dropped, the path's dot segments resolved and no '/' at its end. Other host names stay other services,
         /// since nothing here can tell that two name one machine. A text that is no absolute address is kept as it is.
         /// </summary>
