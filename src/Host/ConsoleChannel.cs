@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Text;
 using System.Threading;
@@ -12,8 +13,9 @@ namespace Host
     /// the console's input line does, and the console's own items go to standard output (errors, asserts and exceptions
     /// to standard error, an exception in one line unless traces are asked for; copies of the engine log are already
     /// printed by the log). The end of input ends the reading, never the run. A line over <see cref="MaxLine"/>
-    /// characters is refused; control characters are dropped. The channel has no sign-in: it reads only the process's
-    /// own standard input, never a socket.
+    /// characters is refused; control characters are dropped. While <see cref="Holding"/>, lines wait, in order, until
+    /// <see cref="Release"/> (the game's start-up: the commands need its services). The channel has no sign-in: it reads
+    /// only the process's own standard input, never a socket.
     /// </summary>
     public sealed class ConsoleChannel : IDisposable
     {
@@ -25,6 +27,9 @@ namespace Host
         private readonly TextWriter m_error;
         private readonly LogItemHandler m_onAppended;
         private readonly CommandLog m_log;
+        private readonly object m_gate = new();
+        private readonly Queue<string> m_held = new();
+        private volatile bool m_holding;
         private Thread? m_thread;
 
         public ConsoleChannel(World world, TextReader input, TextWriter output, TextWriter error)
@@ -39,6 +44,25 @@ namespace Host
 
         /// <summary>Whether an exception item's stack trace follows its line (the host's --verbose).</summary>
         public bool Traces { get; init; }
+
+        /// <summary>Whether lines read wait for <see cref="Release"/> before they run; set at the start, cleared by it.</summary>
+        public bool Holding
+        {
+            get => m_holding;
+            init => m_holding = value;
+        }
+
+        /// <summary>Runs the lines held so far, in the order read, and every later line as it comes.</summary>
+        public void Release()
+        {
+            // Under the gate, as the reader hands its lines, so none read meanwhile runs before the held ones.
+            lock (m_gate)
+            {
+                if (!m_holding) return;
+                m_holding = false;
+                while (m_held.TryDequeue(out var line)) Hand(line);
+            }
+        }
 
         /// <summary>Prints the console's items from now on and starts reading.</summary>
         public void Start()
@@ -81,7 +105,7 @@ namespace Host
                     if (next < 0 || next == '\n')
                     {
                         if (overlong) m_error.WriteLine($"Host: a console line of more than {MaxLine} characters is refused.");
-                        else if (line.ToString().Trim().Length > 0) Hand(line.ToString());
+                        else if (line.ToString().Trim().Length > 0) Take(line.ToString());
                         line.Clear();
                         overlong = false;
                         if (next < 0) return;
@@ -101,6 +125,15 @@ namespace Host
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
                 m_error.WriteLine($"Host: the console input stopped ({e.Message}).");
+            }
+        }
+
+        private void Take(string line)
+        {
+            lock (m_gate)
+            {
+                if (m_holding) m_held.Enqueue(line);
+                else Hand(line);
             }
         }
 

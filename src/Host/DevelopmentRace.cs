@@ -11,8 +11,9 @@ namespace Host
     /// self=ID hash=H" (the finishing order this client saw and its own character, as view ids, and the seeded race's
     /// hash: the order, the finish frames from Playing and the characters' positions), and for a racer who did not
     /// finish (place 0) " reason=time-up" or " reason=race-over" after it; when the loader or the screen
-    /// gives up, "race: failed reason=R relay=HOST:PORT", a failed run; and when neither came within the race
-    /// settings' waits and a minute more, in game time or in real time, whichever passes first, reason no-settle.
+    /// gives up, "race: failed reason=R relay=HOST:PORT", a failed run said on the error stream too; and when neither
+    /// came within the race settings' waits and a minute more, in game time or in real time, whichever passes first,
+    /// reason no-settle.
     /// </summary>
     internal sealed class DevelopmentRace : IDisposable
     {
@@ -82,9 +83,20 @@ namespace Host
             var (host, port) = RelayClient.ServerAddress ?? (RelayClient.Settings.Host, RelayClient.Settings.Port);
             var relay = host + ":" + port.ToString(CultureInfo.InvariantCulture);
             Console.WriteLine($"race: failed reason={reason} relay={relay}");
-            m_failures.MarkFailed();
+            // The line above is for scripts; the error stream has the failure too, so --quiet still says why.
+            m_failures.Report($"The race failed on the relay at {relay}: {Why(reason)} ({reason}).");
             m_world.Quit();
         }
+
+        private static string Why(string reason) => reason switch
+        {
+            Ostrel.Races.PvpGameSceneView.FailedConnect => "the relay does not answer",
+            Ostrel.Races.PvpGameSceneView.FailedJoinRefused => "the relay refused the join",
+            Ostrel.Races.PvpGameSceneView.FailedJoinTimeout => "the join had no answer in time",
+            Ostrel.Races.PvpGameSceneView.FailedLevelWait => "the room's level did not come",
+            Ostrel.Races.PvpGameSceneView.FailedRelayLost => "the connection went during the race",
+            _ => "it did not settle within the race settings' waits and a minute more",
+        };
 
         public void Dispose()
         {

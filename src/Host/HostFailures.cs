@@ -35,9 +35,6 @@ namespace Host
         /// <summary>Whether anything failed.</summary>
         public bool Failed { get; private set; }
 
-        /// <summary>Counts the run as failed, its line said elsewhere (the race's, on standard output for scripts).</summary>
-        public void MarkFailed() => Failed = true;
-
         /// <summary>Says <paramref name="line"/> unless it was said already, and counts the run as failed.</summary>
         public void Report(string line, Exception? exception = null)
         {

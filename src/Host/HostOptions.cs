@@ -131,7 +131,7 @@ namespace Host
             "                       hash of its order, finish frames and positions, the same for one --seed), for\n" +
             "                       a racer who did not finish \"place=0\" and \" reason=time-up\" (or race-over) at\n" +
             "                       the end, and quit; a race that cannot settle prints \"race: failed\n" +
-            "                       reason=R relay=HOST:PORT\" and fails\n" +
+            "                       reason=R relay=HOST:PORT\" and fails, saying why on standard error\n" +
             "  --autopilot          the local player's character plays itself through the player's input, from\n" +
             "                       the race's start\n" +
             "  --admin              the console's Admin commands exist (\"profile.gold 100\" typed into standard input)\n" +

@@ -114,11 +114,14 @@ namespace Host
                 var ready = ReadyWatch.Start(world, failures);
                 if (options.Autopilot) Ostrel.DevTools.Autopilot.Install();
                 using var autoplay = HostAutoplay.Start(options, failures);
-                using var console = options.NoInput ? null : new ConsoleChannel(world, new StreamReader(Console.OpenStandardInput()), Console.Out, Console.Error) { Traces = options.Verbose };
+                // Lines typed before the game is ready wait for it: the commands need its services.
+                using var console = options.NoInput ? null
+                    : new ConsoleChannel(world, new StreamReader(Console.OpenStandardInput()), Console.Out, Console.Error) { Traces = options.Verbose, Holding = ready is not null };
                 console?.Start();
                 var loop = new FrameLoop(world, options) { BeforeFrame = relay is null ? null : relay.Step, AfterFrame = () =>
                 {
                     ready?.AfterFrame();
+                    if (console is { Holding: true } && ready is { Ready: true }) console.Release();
                     race?.AfterFrame();
                     log.Flush();
                     if (log.Problem is { } unwritten) failures.Report(unwritten);
@@ -138,8 +141,15 @@ namespace Host
             {
                 Ostrel.Shell.App.startupStopped -= OnStartupStopped;
                 world.Dispose();
+                // Work of other threads may be writing a file (the embedded services' store, the session): the process
+                // ending under it would leave its temporary file. It ends within moments; a call stuck on a service far
+                // away is left to the exit, after the bound.
+                if (!BackgroundWork.WaitIdle(EndWait)) StageLog.Debug($"Host: work still open {EndWait.TotalSeconds:0} s after the run, left to the exit: {string.Join(", ", BackgroundWork.Open())}");
             }
         }
+
+        /// <summary>How long the end of a run waits for the work of other threads in flight.</summary>
+        internal static readonly TimeSpan EndWait = TimeSpan.FromSeconds(5);
 
         private static string AppSettingsPath => Path.Combine(AppInfo.ContentRoot, AppInfo.SettingsFileName);
 

@@ -21,14 +21,16 @@ namespace Host.Tests
         public sealed record Folders(string Content, string Data);
 
         /// <summary>
-        /// One run under --fast --quiet, so that standard error holds the failure alone. <c>Prepare</c> spoils the
-        /// row's folders (or holds what the run must not have) before it, and is disposed after it; <c>Says</c> are the
-        /// texts the one line holds.
+        /// One run under --quiet, so that standard error holds the failure alone, and under --fast unless
+        /// <c>RealTime</c>. <c>Prepare</c> spoils the row's folders (or holds what the run must not have) before it,
+        /// and is disposed after it; <c>Says</c> are the texts the one line holds.
         /// </summary>
         public sealed record Row(int Code, Func<Folders, string[]> Options, Func<Folders, string[]> Says,
-            Func<Folders, IDisposable?>? Prepare = null, bool CopiesContent = false);
+            Func<Folders, IDisposable?>? Prepare = null, bool CopiesContent = false, bool RealTime = false);
 
         private const string Traversal = "../../../../etc/passwd";
+
+        private static readonly string[] Race = { "--race", "Race", "--relay-server", "0", "--autopilot", "--seed", "7" };
 
         public static readonly Dictionary<string, Row> Rows = new()
         {
@@ -57,6 +59,29 @@ namespace Host.Tests
             ["a bot's settings not JSON"] = new(1, _ => new[] { "--frames", "600" },
                 _ => new[] { "config/bots/Medium.asset.json: not valid JSON" }, CopiesContent: true,
                 Prepare: f => Write(Path.Combine(f.Content, "config", "bots", "Medium.asset.json"), "{ \"type\": ")),
+            // Read when a race makes its bot manager: every draw would fail, so the race never gets its bots.
+            ["bot names without a rule in any set"] = new(1, _ => Race,
+                _ => new[] { "config/BotNames.json: [0].rules: the name set 'base' has no rule" }, CopiesContent: true,
+                Prepare: f => Edit(Path.Combine(f.Content, "config", "BotNames.json"), sets =>
+                {
+                    foreach (var set in sets.AsArray()) set!["rules"] = new System.Text.Json.Nodes.JsonArray();
+                })),
+            ["a bot name rule naming a key its set lacks"] = new(1, _ => Race,
+                _ => new[] { "config/BotNames.json: [2].rules[1]: ", "'demon male' names the syllable key 'zzz'" }, CopiesContent: true,
+                Prepare: f => Edit(Path.Combine(f.Content, "config", "BotNames.json"), sets => sets[2]!["rules"]![1] = "%100dma%100zzz")),
+            // Root templates the new player's first level builds: the start-up stops at once, naming the file.
+            ["the character template deleted"] = new(1, _ => new[] { "--frames", "600" },
+                _ => new[] { "CharacterGame.template.json: the character template cannot be read (there is no such file)." }, CopiesContent: true,
+                Prepare: f => Delete(Path.Combine(f.Content, "CharacterGame.template.json"))),
+            ["a directory for the camera template"] = new(1, _ => new[] { "--frames", "600" },
+                _ => new[] { "MainCamera.template.json: the camera template cannot be read (it is a directory)." }, CopiesContent: true,
+                Prepare: f => Folder(Path.Combine(f.Content, "MainCamera.template.json"))),
+            ["the relay manager's template a link to /dev/zero"] = new(1, _ => new[] { "--frames", "600" },
+                _ => new[] { "PvpManager.template.json: the relay connection manager template cannot be read (it leads out of the content)." }, CopiesContent: true,
+                Prepare: f => Link(Path.Combine(f.Content, "PvpManager.template.json"), "/dev/zero")),
+            // Standard output has the race's own line for scripts; the error stream says it too.
+            ["a race whose relay does not answer"] = new(1, _ => new[] { "--race", "Race", "--relay", "127.0.0.1:" + FailureTests.ClosedPort() },
+                _ => new[] { "The race failed on the relay at 127.0.0.1:", ": the relay does not answer (connect-failed)." }, RealTime: true),
             ["a pipe for levels.json"] = new(1, _ => new[] { "--frames", "600" },
                 _ => new[] { "config/levels.json: ", "not a regular file" }, CopiesContent: true,
                 Prepare: f => Pipe(Path.Combine(f.Content, "config", "levels.json"))),
@@ -74,7 +99,8 @@ namespace Host.Tests
             Directory.CreateDirectory(folders.Data);
             if (row.CopiesContent) ContentCopies.CopyShipped(folders.Content);
             using var held = row.Prepare?.Invoke(folders);
-            var args = new[] { "--data", folders.Data, "--content", folders.Content, "--fast", "--quiet" }.Concat(row.Options(folders)).ToArray();
+            var args = new[] { "--data", folders.Data, "--content", folders.Content, "--quiet" }
+                .Concat(row.RealTime ? Array.Empty<string>() : new[] { "--fast" }).Concat(row.Options(folders)).ToArray();
 
             using var host = new HostProcess(name, args);
             var guard = TimeSpan.FromSeconds(120);
@@ -117,6 +143,26 @@ namespace Host.Tests
         private static IDisposable? Write(string file, string text)
         {
             File.WriteAllText(file, text);
+            return null;
+        }
+
+        private static IDisposable? Delete(string file)
+        {
+            File.Delete(file);
+            return null;
+        }
+
+        private static IDisposable? Folder(string file)
+        {
+            File.Delete(file);
+            Directory.CreateDirectory(file);
+            return null;
+        }
+
+        private static IDisposable? Link(string file, string target)
+        {
+            File.Delete(file);
+            File.CreateSymbolicLink(file, target);
             return null;
         }
 

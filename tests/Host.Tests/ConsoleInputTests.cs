@@ -97,6 +97,32 @@ namespace Host.Tests
             Assert.Equal(GoldIn(plain) + 100, GoldIn(admin));
         }
 
+        /// <summary>
+        /// Lines typed as the host starts, as the README's "echo ... |" does, wait for the game to be ready and then run
+        /// in their order: the gold command finds the account, and the quit after it ends the run the normal way.
+        /// </summary>
+        [Fact]
+        public void LinesTypedBeforeTheGameIsReadyRunOnceItIsInTheirOrder()
+        {
+            string data = Path.Combine(m_root, "early"), plain = Path.Combine(m_root, "early-plain");
+            Quit(plain, admin: false, line: null);
+            using (var host = Typed(data, "--admin"))
+            {
+                host.Type("profile.gold 100");
+                host.Type("print after the gold");
+                host.Type("quit");
+                host.CloseInput();
+                Assert.Equal(0, Exit(host));
+                var output = host.OutputLines().ToList();
+                int ready = output.FindIndex(l => l.StartsWith("ready: ", StringComparison.Ordinal));
+                Assert.True(ready >= 0, host.Tail());
+                Assert.Equal(new[] { "> profile.gold 100", "Add 100 gold", "> print after the gold", "after the gold", "> quit" },
+                    output.Skip(ready + 1).Where(l => l.StartsWith("> ", StringComparison.Ordinal) || l is "Add 100 gold" or "after the gold"));
+                Assert.DoesNotContain(host.ErrorLines(), l => l.Contains("not registered", StringComparison.Ordinal));
+            }
+            Assert.Equal(GoldIn(plain) + 100, GoldIn(data));
+        }
+
         [Fact]
         public void AdminAndNoInputAreDevelopmentSwitches()
         {

@@ -99,7 +99,7 @@ namespace Host.Tests
         }
 
         /// <summary>A loopback port that nothing listens on (one just taken and given back).</summary>
-        private static int ClosedPort()
+        internal static int ClosedPort()
         {
             using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));

@@ -167,6 +167,30 @@ namespace Host.Tests
             }
         }
 
+        /// <summary>
+        /// A file another thread is writing when the run ends (the embedded services' first write under a start-up that
+        /// stops at once) is whole when the host returns, and no temporary file of it stays.
+        /// </summary>
+        [Fact]
+        public void AWriteInFlightWhenTheRunEndsEndsBeforeTheHost()
+        {
+            StageLog.ConsoleEnabled = false;
+            var bytes = new byte[4 << 20];
+            HostedServices.DependencyCheckForTests = () =>
+            {
+                // Held until the run has torn its world down, so the write is in flight at its end on any machine.
+                var world = World.CurrentOrNull ?? throw new InvalidOperationException("no run");
+                while (!world.IsTornDown) Thread.Sleep(1);
+                DataFiles.WriteAllBytes("online/late.bin", bytes);
+                return DependencyStatus.Available;
+            };
+
+            Assert.Equal(0, Program.Main(new[] { "--frames", "60", "--fast", "--no-input", "--data", m_data }));
+
+            Assert.Equal(bytes.Length, new FileInfo(Path.Combine(m_data, "online", "late.bin")).Length);
+            Assert.Empty(Directory.GetFiles(m_data, "*.tmp", SearchOption.AllDirectories));
+        }
+
         [Fact]
         public async Task OnlineWorkARunLeftGoingEndsBeforeTheNextTestsSettings()
         {

@@ -19,11 +19,13 @@ namespace Host.Tests
         private int Run() => Program.Main(new[] { "--frames", "90", "--fast", "--no-input", "--data", m_data });
 
         /// <summary>The session as the game keeps it, read through the cipher the run set.</summary>
-        private (string Uid, string Token) Session()
+        private (string Uid, string Token, string? Service) Session()
         {
             var cipher = OnlineFiles.Cipher ?? throw new InvalidOperationException("the game set no cipher");
             using var doc = JsonDocument.Parse(cipher.Decrypt(File.ReadAllBytes(Path.Combine(m_data, "online", "session.dat"))));
-            return (doc.RootElement.GetProperty("uid").GetString()!, doc.RootElement.GetProperty("refreshToken").GetString()!);
+            var root = doc.RootElement;
+            return (root.GetProperty("uid").GetString()!, root.GetProperty("refreshToken").GetString()!,
+                root.TryGetProperty("service", out var service) ? service.GetString() : null);
         }
 
         [Fact]
@@ -31,7 +33,7 @@ namespace Host.Tests
         {
             StageLog.ConsoleEnabled = false;
             Assert.Equal(0, Run());
-            var (uid, token) = Session();
+            var (uid, token, _) = Session();
             Assert.Equal(uid, HostedAuth.Default.CurrentUser?.UserId);
             // The session and the embedded services' store (its token key, its password hashes) are their owner's alone.
             if (!OperatingSystem.IsWindows())
@@ -56,7 +58,7 @@ namespace Host.Tests
         {
             StageLog.ConsoleEnabled = false;
             Assert.Equal(0, Run());
-            var (uid, token) = Session();
+            var (uid, token, _) = Session();
             InProcessRuns.End();
             File.Delete(Path.Combine(m_data, "online", "session.dat"));
             var plain = Path.Combine(m_data, "online", "session.json");
@@ -67,9 +69,7 @@ namespace Host.Tests
             Assert.False(File.Exists(plain));
             Assert.Equal(uid, Session().Uid);
             // That launch kept no service: the session is the one of the services in use, and names them from now on.
-            var cipher = OnlineFiles.Cipher ?? throw new InvalidOperationException("the game set no cipher");
-            using var doc = JsonDocument.Parse(cipher.Decrypt(File.ReadAllBytes(Path.Combine(m_data, "online", "session.dat"))));
-            Assert.Equal("embedded", doc.RootElement.GetProperty("service").GetString());
+            Assert.Equal("embedded", Session().Service);
         }
 
         [Fact]
@@ -117,6 +117,58 @@ namespace Host.Tests
                 // The service knows the session: its refresh goes through.
                 Assert.False(string.IsNullOrEmpty(await HostedAuth.Default.IdTokenAsync(renew: true, default)));
                 Assert.True(PlantedData.HoldsPlanted(PlantedData.ProgressPath(m_data)), "the local progress was not kept");
+                InProcessRuns.End();
+            }
+            finally
+            {
+                if (Directory.Exists(serviceData)) Directory.Delete(serviceData, true);
+            }
+        }
+
+        /// <summary>The one form a service's address is compared in; another host name is another service.</summary>
+        [Theory]
+        [InlineData("http://127.0.0.1:5100", "http://127.0.0.1:5100")]
+        [InlineData("HTTP://127.0.0.1:5100/", "http://127.0.0.1:5100")]
+        [InlineData("http://127.0.0.1:5100/.", "http://127.0.0.1:5100")]
+        [InlineData("http://127.0.0.1:80", "http://127.0.0.1")]
+        [InlineData("https://Online.Example.COM:443/a/./b/../c/", "https://online.example.com/a/c")]
+        [InlineData("http://[0:0::1]:5100", "http://[::1]:5100")]
+        [InlineData("http://localhost:5100", "http://localhost:5100")]
+        [InlineData("http://127.0.0.1:5100/Path", "http://127.0.0.1:5100/Path")]
+        [InlineData("embedded", "embedded")]
+        public void AServiceIsKnownByItsAddressInOneForm(string typed, string known)
+            => Assert.Equal(known, OnlineBackend.ServiceAddress(typed));
+
+        /// <summary>
+        /// A session made at a service stays the player's there when the address is typed in another form of the same
+        /// service, and names that one form from then on; at another host name it is another service's.
+        /// </summary>
+        [Theory]
+        [InlineData("HTTP://127.0.0.1:{0}", true)]
+        [InlineData("http://127.0.0.1:{0}/.", true)]
+        [InlineData("http://127.0.0.1:{0}/x/../", true)]
+        [InlineData("http://localhost:{0}", false)]
+        public async Task TheSameServiceTypedOtherwiseKeepsItsSession(string typed, bool same)
+        {
+            StageLog.ConsoleEnabled = false;
+            var serviceData = global::Tests.Shared.TempFolders.Under("host-tests");
+            try
+            {
+                await using var service = await OnlineService.StartAsync(new OnlineServiceOptions
+                {
+                    Port = 0, DataPath = serviceData, ContentPath = AppInfo.ContentRoot, ShutdownTimeout = TimeSpan.FromSeconds(1),
+                });
+                // Deterministic: each frame waits for the sign-in's answer, so the run ends signed in.
+                int RunAt(string url) => Program.Main(new[] { "--frames", "120", "--deterministic", "--no-input", "--data", m_data, "--online", url });
+                Assert.Equal(0, RunAt(service.BaseUrl));
+                var first = Session().Uid;
+                InProcessRuns.End();
+
+                using var log = StageLog.Capture();
+                Assert.Equal(0, RunAt(string.Format(System.Globalization.CultureInfo.InvariantCulture, typed, service.Port)));
+                Assert.Equal(!same, log.Contains("belongs to other online services"));
+                Assert.Equal(same, first == Session().Uid);
+                if (same) Assert.Equal(service.BaseUrl, Session().Service);
                 InProcessRuns.End();
             }
             finally

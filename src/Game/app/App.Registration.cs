@@ -152,7 +152,7 @@ namespace Ostrel.Shell
         private static void OnProfileUploadFailed(Exception error)
         {
             if (error is HostedInitException or InvalidOperationException) log.WarnFormat("Updating user profile failed: {0}", error.Message);
-            else log.ErrorFormat("Updating user profile failed: {0}", error);
+            else if (log.isErrorEnabled) StageLog.ErrorWith("Updating user profile failed", error, nameof(App));
         }
     }
 }

@@ -93,8 +93,9 @@ namespace Ostrel.Races
 
         /// <summary>
         /// Reads name sets from the text resource <paramref name="path"/>: an array of {"name", "rules": [...],
-        /// "syllables": {key: [...]}}. A file that is missing, empty, not JSON or not such a list is a
-        /// <see cref="DataFormatException"/> naming it (and the set at fault).
+        /// "syllables": {key: [...]}}. A file that is missing, empty, not JSON or not such a list, or a set that gives no
+        /// name (no rule of the pattern, or a rule naming a key without syllables), is a <see cref="DataFormatException"/>
+        /// naming it (and the set at fault).
         /// </summary>
         public static List<BotNameSet> LoadSets(string path)
         {
@@ -114,9 +115,38 @@ namespace Ostrel.Races
             }
             if (sets is null) throw new DataFormatException(file, "", "the bot names must be a JSON list of name sets.");
             for (int i = 0; i < sets.Count; i++)
+            {
                 if (sets[i] is not { Rules: not null, Syllables: not null })
                     throw new DataFormatException(file, $"[{i}]", "a name set needs its rules and syllables.");
+                CheckRules(file, i, sets[i]);
+            }
             return sets;
+        }
+
+        /// <summary>
+        /// A set that gives no name is refused at load, since each draw would fail: a set without a rule of the pattern,
+        /// or a rule naming a syllable key the set has no syllables for. Rules off the pattern are skipped, as at a draw.
+        /// </summary>
+        private static void CheckRules(string file, int index, BotNameSet set)
+        {
+            string name = set.Name is { Length: > 0 } ? $"the name set '{set.Name}'" : "the name set";
+            bool any = false;
+            for (int r = 0; r < set.Rules.Count; r++)
+            {
+                var rule = set.Rules[r];
+                if (!Validate(rule)) continue;
+                any = true;
+                foreach (Capture token in s_rule.Match(rule).Groups["token"].Captures)
+                {
+                    string key = s_token.Match(token.Value).Groups[2].Value;
+                    if (!set.Syllables.TryGetValue(key, out var syllables) || syllables is not { Count: > 0 })
+                        throw new DataFormatException(file, $"[{index}].rules[{r}]",
+                            $"the rule '{rule}' of {name} names the syllable key '{key}', which has no syllables in the set.");
+                }
+            }
+            if (!any)
+                throw new DataFormatException(file, $"[{index}].rules",
+                    $"{name} has no rule to draw a name from (a rule is tokens of '%', a percentage and a syllable key, as '%100pre%50suf').");
         }
 
         private static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = true };

@@ -79,7 +79,7 @@ namespace Ostrel.Races
             }
             catch (Exception e)
             {
-                s_log.ErrorFormat("CHARACTER SYNC EXCEPTION : {0}", e);
+                if (s_log.isErrorEnabled) StageLog.ErrorWith("CHARACTER SYNC EXCEPTION ", e, nameof(CharacterSyncrhonization));
             }
         }
 

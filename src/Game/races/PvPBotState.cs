@@ -75,7 +75,7 @@ namespace Ostrel.Races
                 }
                 catch (Exception e)
                 {
-                    s_log.ErrorFormat("A bot could not be named; none is made in this check: {0}", e);
+                    if (s_log.isErrorEnabled) StageLog.ErrorWith("A bot could not be named; none is made in this check", e, nameof(PvPBotState));
                     return;
                 }
                 var bot = CreateCharacterBot(ai, nickname);

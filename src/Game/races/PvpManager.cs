@@ -68,8 +68,7 @@ namespace Ostrel.Races
             get
             {
                 if (s_instance is { IsDestroyed: false } known && ReferenceEquals(known.SceneObject.World, World.Current)) return known;
-                var template = Resources.Load<SceneObject>(TemplatePath)
-                    ?? throw new InvalidOperationException($"The template '{TemplatePath}' of the relay connection manager is missing.");
+                var template = Resources.RequiredTemplate(TemplatePath, "relay connection manager");
                 var obj = StageObject.Instantiate(template);
                 obj.KeepAcrossScenes();
                 s_instance = obj.GetComponent<PvpManager>()
@@ -145,7 +144,7 @@ namespace Ostrel.Races
             // the error policy, which stops the start-up (or says it) naming the file and the entry.
             catch (Exception e) when (!App.IsContentError(e))
             {
-                s_log.Error(e);
+                if (s_log.isErrorEnabled) StageLog.ErrorWith("Joining a race room failed", e, nameof(PvpManager));
                 return false;
             }
         }

@@ -26,9 +26,10 @@ namespace Stage.Online
                 bool anonymous = SettingsJson.Flag(root, "anonymous", SessionFile) ?? throw new InvalidDataException("a member is missing");
                 // A session that names no service comes from a launch that kept none: it is taken as the services' in
                 // use, as that launch took it, and names them from now on. A service that does not know it refuses its
-                // refresh, which ends it; dropping it here would give a returning player of a service a new account.
+                // refresh, which ends it; dropping it here would give a returning player of a service a new account. An
+                // address is compared in its one form, so the same service typed otherwise keeps its session.
                 var named = SettingsJson.OptionalText(root, "service", SessionFile);
-                var service = named ?? OnlineBackend.ServiceName;
+                var service = named is null ? OnlineBackend.ServiceName : OnlineBackend.ServiceAddress(named);
                 if (!string.Equals(service, OnlineBackend.ServiceName, StringComparison.Ordinal))
                 {
                     // Its user and token mean nothing to the services in use: the player signs in there as a new device
@@ -38,7 +39,7 @@ namespace Stage.Online
                     return null;
                 }
                 var session = new Session(new HostedUser(uid, anonymous), token, service);
-                if (fromPlain || named is null) SaveSession(session);
+                if (fromPlain || !string.Equals(named, service, StringComparison.Ordinal)) SaveSession(session);
                 if (fromPlain) OnlineFiles.Delete(PlainSessionFile, "The plain online session file");
                 return session;
             }

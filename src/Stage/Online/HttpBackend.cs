@@ -28,7 +28,7 @@ namespace Stage.Online
             ArgumentNullException.ThrowIfNull(url);
             if (!OnlineBackend.IsServiceAddress(url))
                 throw new ArgumentException($"\"{url}\" is not an absolute http or https address of an online service.", nameof(url));
-            m_base = url.TrimEnd('/');
+            m_base = OnlineBackend.ServiceAddress(url);
             var handler = new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2), AllowAutoRedirect = false };
             // Each request carries its own time-out.
             m_client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };

@@ -61,6 +61,16 @@ namespace Stage.Online
         /// <summary>The address of the service calls go to; null while the embedded services serve.</summary>
         public static string? HttpUrl => Current is HttpBackend http ? http.Url : null;
 
+        /// <summary>
+        /// The address a service is known by, however it is typed: scheme and host in lower case, the scheme's default
+        /// port dropped, the path's dot segments resolved and no '/' at its end. Other host names stay other services,
+        /// since nothing here can tell that two name one machine. A text that is no absolute address is kept as it is.
+        /// </summary>
+        internal static string ServiceAddress(string url)
+            => Uri.TryCreate(url, UriKind.Absolute, out var uri)
+                ? uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped).TrimEnd('/')
+                : url;
+
         /// <summary>What <see cref="ServiceName"/> is while the embedded services serve.</summary>
         internal const string EmbeddedServiceName = "embedded";
 

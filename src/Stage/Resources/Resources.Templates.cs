@@ -40,6 +40,25 @@ namespace Stage
             }
         }
 
+        /// <summary>
+        /// The template at <paramref name="path"/> that the caller cannot do without; one that is not there is a
+        /// <see cref="DataFormatException"/> naming its file and why, "CharacterGame.template.json: the character template
+        /// cannot be read (there is no such file).", or "(it is a directory)", or "(it leads out of the content)" for a link
+        /// that resources do not follow.
+        /// </summary>
+        public static SceneObject RequiredTemplate(string path, string what)
+        {
+            ArgumentNullException.ThrowIfNull(what);
+            if (Load<SceneObject>(path) is { } template) return template;
+            var (dir, name, _) = Split(path);
+            string file = Join(dir, name) + ".template.json";
+            var full = System.IO.Path.Combine(AppInfo.ContentRoot, file);
+            string reason;
+            if (System.IO.Directory.Exists(full)) reason = "it is a directory";
+            else reason = new System.IO.FileInfo(full).LinkTarget is null ? "there is no such file" : "it leads out of the content";
+            throw new DataFormatException(file, "", $"the {what} template cannot be read ({reason}).");
+        }
+
         private static SceneObject? Registered(string key)
         {
             if (s_built.TryGetValue(key, out var built) && !built.IsDestroyed) return built;

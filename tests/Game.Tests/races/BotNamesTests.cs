@@ -78,5 +78,25 @@ namespace Game.Tests.Races
             var missing = Assert.Throws<DataFormatException>(() => BotNameGenerator.LoadSets("config/Missing"));
             Assert.Equal("config/Missing.json: the bot names cannot be read (there is no such file).", missing.Message);
         }
+
+        /// <summary>Name sets that would fail every draw: refused at load, naming the file, the set and the rule.</summary>
+        [Theory]
+        [InlineData("[{\"name\": \"a\", \"rules\": [], \"syllables\": {\"x\": [\"X\"]}}]",
+            "config/Names.json: [0].rules: the name set 'a' has no rule to draw a name from")]
+        [InlineData("[{\"name\": \"a\", \"rules\": [\"%100x\"], \"syllables\": {\"x\": [\"X\"]}}, {\"name\": \"b\", \"rules\": [\"nonsense\", \"%5A\"], \"syllables\": {}}]",
+            "config/Names.json: [1].rules: the name set 'b' has no rule to draw a name from")]
+        [InlineData("[{\"name\": \"a\", \"rules\": [\"%100x\", \"%100x%50y\"], \"syllables\": {\"x\": [\"X\"]}}]",
+            "config/Names.json: [0].rules[1]: the rule '%100x%50y' of the name set 'a' names the syllable key 'y', which has no syllables in the set.")]
+        [InlineData("[{\"name\": \"a\", \"rules\": [\"%0x\"], \"syllables\": {\"x\": []}}]",
+            "config/Names.json: [0].rules[0]: the rule '%0x' of the name set 'a' names the syllable key 'x', which has no syllables in the set.")]
+        [InlineData("[{\"name\": \"a\", \"rules\": [\"%100x\"], \"syllables\": {\"x\": null}}]",
+            "config/Names.json: [0].rules[0]: the rule '%100x' of the name set 'a' names the syllable key 'x'")]
+        public void ANameSetThatGivesNoNameIsRefusedAtLoadNamingItsFileAndSet(string json, string says)
+        {
+            using var root = new TempContentRoot("bot-names");
+            root.Write("config/Names.json", json);
+            var bad = Assert.Throws<DataFormatException>(() => BotNameGenerator.LoadSets("config/Names"));
+            Assert.StartsWith(says, bad.Message, StringComparison.Ordinal);
+        }
     }
 }

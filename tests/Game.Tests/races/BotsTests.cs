@@ -179,7 +179,11 @@ namespace Game.Tests.Races
             Assert.Equal(0, state.BotCount);
             Assert.Single(CharacterView.CharacterViews);
             Assert.DoesNotContain(World.FindAll<RelayView>(), v => v.IsRoomObject);
-            Assert.Equal(2, Log.Entries.Count(e => e.Message.Contains("A bot could not be named") && e.Message.Contains("Syllable list for key:x is empty")));
+            var said = Log.Entries.Where(e => e.Message.Contains("A bot could not be named")).ToList();
+            Assert.Equal(2, said.Count);
+            // One line each, the trace only in the entry's exception (which the console writes under --verbose).
+            Assert.All(said, e => Assert.Equal("A bot could not be named; none is made in this check: System.InvalidOperationException: Syllable list for key:x is empty", e.Message));
+            Assert.All(said, e => Assert.IsType<System.InvalidOperationException>(e.Exception));
         }
 
         [Fact]

@@ -66,6 +66,24 @@ namespace Game.Tests.Races
         }
 
         [Fact]
+        public void ASyncThatThrowsIsOneErrorLineCarryingItsExceptionAndTheNextTickRuns()
+        {
+            var server = StartServer();
+            Ground();
+            JoinFace(server);
+            var view = RelayClient.Create("CharacterGame", new Vector3(0, 1, 0), Still)!.GetComponent<CharacterView>()!;
+            var sync = SyncOf(view.RelayView!.ViewId);
+
+            sync.Serialize(new RelayStream()); // a stream neither written nor read
+            var said = Assert.Single(Log.Entries, e => e.Message.StartsWith("CHARACTER SYNC EXCEPTION", System.StringComparison.Ordinal));
+            Assert.Equal("CHARACTER SYNC EXCEPTION : System.InvalidOperationException: This stream is being written.", said.Message);
+            Assert.Equal((LogKind.Error, "CharacterSyncrhonization"), (said.Kind, said.Tag));
+            Assert.IsType<System.InvalidOperationException>(said.Exception);
+            For(0.2);
+            Assert.Single(Log.Entries, e => e.Message.StartsWith("CHARACTER SYNC EXCEPTION", System.StringComparison.Ordinal));
+        }
+
+        [Fact]
         public void ALateJoinerTakesSkinsNamesAndBotRecordsFromTheCacheButNoRecordFromAnotherPlayer()
         {
             var server = StartServer();

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using Tests.Shared;
@@ -168,6 +169,51 @@ namespace Stage.Tests.Platform
                     Assert.Equal(row == "a pipe" ? "pipe" : "directory", OddFiles.Kind(path));
                     break;
             }
+        }
+
+        /// <summary>
+        /// A lock file this user may read but not write is held over a read-only open, under the same lock as a write
+        /// open; one it may not open at all says what to do. The refusals are stood in, since root writes any file.
+        /// </summary>
+        [Theory]
+        [InlineData("write refused")]
+        [InlineData("write refused, no file")]
+        [InlineData("every open refused")]
+        public void ALockFileThisUserMayNotWriteIsHeldOverAReadOnlyOpen(string row)
+        {
+            var dir = AppInfo.PersistentDataPath;
+            var path = Path.Combine(dir, DataFolderLock.FileName);
+            if (row != "write refused, no file")
+            {
+                File.WriteAllBytes(path, Array.Empty<byte>());
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            }
+            var opened = new List<FileAccess>();
+            FileStream Open(string p, FileAccess access)
+            {
+                opened.Add(access);
+                if (access == FileAccess.ReadWrite || row == "every open refused") throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.");
+                return DataFolderLock.OpenLocked(p, access);
+            }
+
+            if (row == "write refused")
+            {
+                using (DataFolderLock.Hold(dir, Open))
+                {
+                    Assert.Equal(new[] { FileAccess.ReadWrite, FileAccess.Read }, opened);
+                    Assert.EndsWith("the data folder is in use by another game (one game at a time runs over a data folder)",
+                        Assert.Throws<DataFileException>(() => DataFolderLock.Hold(dir)).Message, StringComparison.Ordinal);
+                }
+                using (DataFolderLock.Hold(dir))
+                    Assert.EndsWith("in use by another game (one game at a time runs over a data folder)",
+                        Assert.Throws<DataFileException>(() => DataFolderLock.Hold(dir, Open)).Message, StringComparison.Ordinal);
+                Assert.Equal(0, new FileInfo(path).Length);
+                return;
+            }
+            var refused = Assert.Throws<DataFileException>(() => DataFolderLock.Hold(dir, Open));
+            Assert.Equal(row == "every open refused" ? new[] { FileAccess.ReadWrite, FileAccess.Read } : new[] { FileAccess.ReadWrite }, opened);
+            Assert.Equal($"{path}: the data folder cannot be held for this run (Access to the path '{path}' is denied); "
+                + "if no other game runs over the folder, remove it (it holds nothing, and the next run makes it anew)", refused.Message);
         }
 
         [Fact]

@@ -203,6 +203,28 @@ namespace Stage.Tests.Resources
             Assert.Contains("audio/bad.wav", Assert.Throws<DataFormatException>(() => Res.Load<AudioClip>("audio/bad")).Message);
         }
 
+        /// <summary>A template the caller cannot do without is its file's error, saying what stands in its place.</summary>
+        [Theory]
+        [InlineData("missing", "there is no such file")]
+        [InlineData("directory", "it is a directory")]
+        [InlineData("link out", "it leads out of the content")]
+        public void ARequiredTemplateThatIsNotThereNamesItsFileAndWhy(string kind, string reason)
+        {
+            var file = Path.Combine(Root, "rigs", "Camera.template.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            switch (kind)
+            {
+                case "directory": Directory.CreateDirectory(file); break;
+                case "link out": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            }
+            var error = Assert.Throws<DataFormatException>(() => Res.RequiredTemplate("rigs/Camera", "camera"));
+            Assert.Equal($"rigs/Camera.template.json: the camera template cannot be read ({reason}).", error.Message);
+
+            if (kind != "missing") return;
+            Write("rigs/Camera.template.json", J("{'name': 'Camera'}"));
+            Assert.Equal("Camera", Res.RequiredTemplate("rigs/Camera", "camera").Name);
+        }
+
         private sealed class TestFont : Asset
         {
             public int Glyphs;

@@ -95,7 +95,8 @@ namespace Ostrel.Economy
                 if (read.IsFaulted)
                 {
                     var error = TaskMainThread.ErrorOf(read);
-                    StageLog.Error("get profile faulted :: " + error);
+                    // "get profile faulted :: " and the error's one line; its trace only under --verbose.
+                    StageLog.ErrorWith("get profile faulted :", error);
                     done.CompleteException(Cause(error));
                     return;
                 }

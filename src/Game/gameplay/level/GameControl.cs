@@ -102,6 +102,10 @@ namespace Ostrel.Gameplay
                 LevelErrors.Report(this, "the level has no StartPoint; the character cannot enter it.");
                 yield break;
             }
+            // Neither template is the level's own: one that is not there is the content's error, which stops the start-up
+            // (or reaches the error alert) naming its file, before anything of the run is made.
+            Resources.RequiredTemplate(BrimvaleViewSettings.GameCharacterView, "character");
+            var cameraTemplate = Resources.RequiredTemplate(Tags.MainCamera, "camera");
             var st = start.Transform;
             var made = RelayClient.Create(BrimvaleViewSettings.GameCharacterView, st.Position, st.Rotation, 0, null);
             var view = made ? made!.GetComponent<CharacterView>() : null;
@@ -118,7 +122,7 @@ namespace Ostrel.Gameplay
             StageLog.Debug(string.Format("PLAYER NAME : {0}", view.Model.Nickname), this);
             Character = character;
 
-            m_camera = CreateCamera(character.Transform);
+            m_camera = CreateCamera(cameraTemplate, character.Transform);
             if (m_camera is null) yield break;
 
             var controls = new SceneObject("CharacterControls");
@@ -129,11 +133,9 @@ namespace Ostrel.Gameplay
         }
 
         /// <summary>The gameplay camera: a copy of "MainCamera" at its template's offset from the target, following it.</summary>
-        private Camera? CreateCamera(Transform target)
+        private Camera? CreateCamera(SceneObject template, Transform target)
         {
-            var template = Resources.Load<SceneObject>(Tags.MainCamera);
-            var camera = template ? template!.GetComponentInChildren<Camera>(includeInactive: true) : null;
-            if (template is null || camera is null)
+            if (template.GetComponentInChildren<Camera>(includeInactive: true) is null)
             {
                 LevelErrors.Report(this, $"there is no camera template \"{Tags.MainCamera}\" with a Camera; the level cannot be seen.");
                 return null;

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
+using Stage;
 using UniMossoModules.UniCore.Runtime.ObjectPool.Interfaces;
-using UniMossoModules.UniCore.Runtime.ProfilerTools;
 
 namespace UniMossoModules.UniCore.Runtime.DataFlow
 {
@@ -49,7 +49,7 @@ namespace UniMossoModules.UniCore.Runtime.DataFlow
                 }
                 catch (Exception e)
                 {
-                    GameLog.LogError($"LifeTime clean-up failed: {e}", null);
+                    StageLog.ErrorWith("LifeTime clean-up failed", e);
                 }
             }
             for (int i = toDispose.Length - 1; i >= 0; i--)
@@ -60,7 +60,7 @@ namespace UniMossoModules.UniCore.Runtime.DataFlow
                 }
                 catch (Exception e)
                 {
-                    GameLog.LogError($"LifeTime dispose failed: {e}", null);
+                    StageLog.ErrorWith("LifeTime dispose failed", e);
                 }
             }
         }
