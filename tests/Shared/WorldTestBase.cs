@@ -49,6 +49,21 @@ namespace Tests.Shared
             return true;
         }
 
+        /// <summary>
+        /// Steps frames of 0.02 s until <paramref name="condition"/> holds; false when it still does not after
+        /// <paramref name="gameSeconds"/> of game time. A bound of the game's own time, so it holds on any machine.
+        /// </summary>
+        protected bool FramesWithin(Func<bool> condition, double gameSeconds)
+        {
+            int frames = (int)Math.Ceiling(gameSeconds / 0.02 - 1e-6);
+            for (int i = 0; !condition(); i++)
+            {
+                if (i >= frames) return false;
+                World.Step(0.02f);
+            }
+            return true;
+        }
+
         /// <summary>How long the end of a test waits for the work it left on other threads (a hang, not a timing check).</summary>
         private static readonly TimeSpan s_workGuard = TimeSpan.FromMinutes(1);
 

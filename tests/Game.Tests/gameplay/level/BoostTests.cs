@@ -182,7 +182,7 @@ namespace Game.Tests.Gameplay
             Frame();
             var pad = Assert.Single(Named("PhysJumper(Clone)"));
             Assert.True(Vector3.Distance(m_character.Transform.Position - Vector3.UnitY, pad.Transform.Position) < 0.1f);
-            Assert.True(FramesUntil(() => m_character.GetComponent<Body>()!.Velocity.Y > 5f, 2));
+            Assert.True(FramesWithin(() => m_character.GetComponent<Body>()!.Velocity.Y > 5f, 2));
         }
 
         [Fact]

@@ -37,7 +37,7 @@ namespace Game.Tests.Gameplay
         private void Enter()
         {
             m_character.TeleportTo(m_cutScene.Transform.Position);
-            Assert.True(FramesUntil(() => m_cutScene.isPlayed || m_cutScene.multiTicket != 1, 2));
+            Assert.True(FramesWithin(() => m_cutScene.isPlayed || m_cutScene.multiTicket != 1, 2));
         }
 
         private void Leave()
@@ -185,7 +185,7 @@ namespace Game.Tests.Gameplay
             Assert.True(m_control.CharacterControls!.IsActive);
 
             Enter();
-            Assert.True(FramesUntil(() => m_activated == 1, 2));
+            Assert.True(FramesWithin(() => m_activated == 1, 2));
             Assert.True(FramesUntil(() => m_deactivated == 1));
             Assert.Equal(1, m_activated);
         }

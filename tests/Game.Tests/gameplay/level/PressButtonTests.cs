@@ -64,7 +64,7 @@ namespace Game.Tests.Gameplay
         {
             var button = Named<PhysToggleButton>("Toggle");
             m_control.Character!.TeleportTo(button.Transform.Position + new Vector3(0, 1.2f, 0));
-            Assert.True(FramesUntil(() => button.active, 5));
+            Assert.True(FramesWithin(() => button.active, 5));
             Assert.True(Named<PhysHidden>("HiddenToggle").active);
         }
 

@@ -111,7 +111,7 @@ namespace Game.Tests.Screens.Home
             Assert.Equal(0.96f, scroller.timer, 4);
             float expected = -22 + 2 * scroller.softStoped!.Evaluate(0.04f);
             Assert.Equal(expected, camera.Position.Z, 4);
-            Assert.True(FramesUntil(() => !scroller.isOutAreaDown, 0.52));
+            Assert.True(FramesWithin(() => !scroller.isOutAreaDown, 0.52));
             Assert.Equal(-20f, camera.Position.Z, 4);
             Frames(10);
             Assert.Equal(-20f, camera.Position.Z, 4);
