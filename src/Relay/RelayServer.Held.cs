@@ -108,12 +108,13 @@ namespace Relay
                 Wait(peer, message);
                 return;
             }
-            if (Holds(peer) + DeliveryCost(peer, message.Length) > m_options.MaxQueuedBytesPerConnection)
+            long cost = DeliveryCost(peer, message.Length);
+            if (Holds(peer) + cost > m_options.MaxQueuedBytesPerConnection)
             {
                 DropForQueue(peer);
                 return;
             }
-            Deliver(peer, message);
+            Deliver(peer, message, cost);
         }
 
         /// <summary>What the transport holds for one message: its bytes, and its cost of each packet (a message over one packet goes in fragments).</summary>
@@ -124,12 +125,14 @@ namespace Relay
             return length + packets * PacketOverhead;
         }
 
-        /// <summary>Hands the message to the client's transport or link, counted until taken; its cap is judged before.</summary>
-        private void Deliver(Peer peer, ReadOnlySpan<byte> message)
+        /// <summary>
+        /// Hands the message to the client's transport (which holds <paramref name="cost"/> for it) or link, counted until
+        /// taken; its cap is judged before.
+        /// </summary>
+        private void Deliver(Peer peer, ReadOnlySpan<byte> message, long cost)
         {
             if (peer.Net is { } net)
             {
-                long cost = PacketCost(net, message.Length);
                 peer.SentBytes += cost;
                 m_queuedBytes += cost;
                 if (peer.OpenCheckpoints > 0 && peer.SentBytes - peer.LastCheckpoint < CheckpointSpacing)

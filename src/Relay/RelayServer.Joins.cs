@@ -116,18 +116,18 @@ namespace Relay
                     continue;
                 }
                 var message = next.Replay is { } replay ? WriteItem(replay) : next.Buffer.AsSpan(0, next.Length);
-                long inFlight = InFlight(peer);
-                if (inFlight > 0 && inFlight + DeliveryCost(peer, message.Length) > JoinWindowBytes) break;
+                long inFlight = InFlight(peer), cost = DeliveryCost(peer, message.Length);
+                if (inFlight > 0 && inFlight + cost > JoinWindowBytes) break;
                 if (next.Replay is { } item)
                 {
-                    Deliver(peer, message);
+                    Deliver(peer, message, cost);
                     Unpin(item, item.Next++);
                     continue;
                 }
                 waiting.Dequeue();
                 var buffer = next.Buffer!;
                 Unwait(peer, buffer.Length + WaitOverhead);
-                Deliver(peer, message);
+                Deliver(peer, message, cost);
                 ArrayPool<byte>.Shared.Return(buffer);
             }
             Reserve(peer);
