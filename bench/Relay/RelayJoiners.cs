@@ -2,9 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
-using System.IO;
 using System.Linq;
 using System.Numerics;
+using System.Text.RegularExpressions;
 using System.Threading;
 using Stage;
 
@@ -64,7 +64,7 @@ namespace Bench.Relay
         public static void Run(string[] args)
         {
             int rooms = 8, joiners = 31;
-            string relay = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Relay.exe" : "Relay");
+            string relay = RelayProgram.Beside;
             var extra = new List<string>();
             var numbers = new List<int>();
             for (int i = 0; i < args.Length; i++)
@@ -85,46 +85,15 @@ namespace Bench.Relay
             long budget = held >= 0 && held + 1 < extra.Count ? long.Parse(extra[held + 1], CultureInfo.InvariantCulture) : 256L * 1024 * 1024;
             var options = new List<string> { "--port", "0", "--max-per-address", (rooms * RoomMax + 64).ToString(CultureInfo.InvariantCulture) };
             options.AddRange(extra);
-            var start = new ProcessStartInfo(relay, options)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var server = Process.Start(start) ?? throw new InvalidOperationException("the relay program did not start: " + relay);
-            var lines = new List<string>();
-            server.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data is null) return;
-                lock (lines) lines.Add(e.Data);
-            };
-            server.BeginErrorReadLine();
-            try
-            {
-                var banner = server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the relay program printed nothing");
-                int port = int.Parse(banner[(banner.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture);
-                Console.WriteLine($"relay joiners: {rooms} rooms x {joiners} silent joiners, relay {relay} {string.Join(' ', options)}");
-                Measure(server, port, rooms, joiners, budget);
-            }
-            finally
-            {
-                if (!server.HasExited) server.Kill();
-                server.WaitForExit();
-            }
-            lock (lines)
-            {
-                // A burst of drops is one line a second with its count ("dropped 50 more connections ...").
-                int dropped = lines.Where(l => l.StartsWith("relay: dropped ", StringComparison.Ordinal))
-                    .Sum(l => System.Text.RegularExpressions.Regex.Match(l, @"^relay: dropped (\d+) more ") is { Success: true } m ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 1);
-                Console.WriteLine($"relay joiners: {lines.Count} server log lines; {dropped} connections dropped");
-                foreach (var line in lines.Take(12)) Console.WriteLine("  " + line);
-            }
-        }
-
-        private static double Resident(Process server)
-        {
-            server.Refresh();
-            return server.WorkingSet64 / 1048576.0;
+            using var server = new RelayProgram(relay, options);
+            Console.WriteLine($"relay joiners: {rooms} rooms x {joiners} silent joiners, relay {relay} {string.Join(' ', options)}");
+            Measure(server, rooms, joiners, budget);
+            var lines = server.Lines();
+            // A burst of drops is one line a second with its count ("dropped 50 more connections ...").
+            int dropped = lines.Where(l => l.StartsWith("relay: dropped ", StringComparison.Ordinal))
+                .Sum(l => Regex.Match(l, @"^relay: dropped (\d+) more ") is { Success: true } m ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 1);
+            Console.WriteLine($"relay joiners: {lines.Count} server log lines; {dropped} connections dropped");
+            foreach (var line in lines.Take(12)) Console.WriteLine("  " + line);
         }
 
         private static double s_nextSample;
@@ -134,7 +103,7 @@ namespace Bench.Relay
         /// Polls the players (and <paramref name="others"/>) for <paramref name="seconds"/> (once at least), raising their
         /// events and reading the server's resident size five times a second; answers the last reading.
         /// </summary>
-        private static double Watch(Process server, List<Client> players, IReadOnlyList<Client> others, Stopwatch clock, double seconds, ref double peak)
+        private static double Watch(RelayProgram server, List<Client> players, IReadOnlyList<Client> others, Stopwatch clock, double seconds, ref double peak)
         {
             double end = clock.Elapsed.TotalSeconds + seconds;
             do
@@ -144,7 +113,7 @@ namespace Bench.Relay
                 foreach (var o in others) o.Core.Poll();
                 if (t >= s_nextSample)
                 {
-                    s_lastResident = Resident(server);
+                    s_lastResident = server.Memory().Resident;
                     peak = Math.Max(peak, s_lastResident);
                     s_nextSample = t + 0.2;
                 }
@@ -168,13 +137,13 @@ namespace Bench.Relay
             }
         }
 
-        private static void Measure(Process server, int port, int rooms, int joiners, long budget)
+        private static void Measure(RelayProgram server, int rooms, int joiners, long budget)
         {
-            var settings = new RelaySettings { Host = "127.0.0.1", Port = port, AppId = "ostrel", AppVersion = "1", Region = "eu", ConnectTimeout = 10, DisconnectTimeout = 15 };
+            var settings = new RelaySettings { Host = "127.0.0.1", Port = server.Port, AppId = "ostrel", AppVersion = "1", Region = "eu", ConnectTimeout = 10, DisconnectTimeout = 15 };
             var clock = Stopwatch.StartNew();
             double ignored = 0;
             Watch(server, new List<Client>(), Array.Empty<Client>(), clock, 2, ref ignored);
-            double idle = Resident(server);
+            double idle = server.Memory().Resident;
 
             // Each room's player fills it: objects with big records, then cached events, within the byte rate.
             var players = new List<Client>();
@@ -249,7 +218,7 @@ namespace Bench.Relay
                 double now = Watch(server, players, Array.Empty<Client>(), clock, 5, ref peak);
                 samples.Add(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalSeconds - joined:0} s {now:0.0}"));
             }
-            double after = Resident(server);
+            double after = server.Memory().Resident;
             foreach (var j in silent) j.Core.Dispose();
 
             // The players' last events arrive, then each has heard every event it raised, in order.
