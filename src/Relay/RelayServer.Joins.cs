@@ -36,6 +36,7 @@ namespace Relay
         /// <summary>After its join answer a joiner receives the live objects with their current owners, then the cache: paced.</summary>
         private void SendJoinTraffic(Peer peer, Room room)
         {
+            if (peer.QueueFull) return; // dropped already: it is sent nothing more
             var items = new List<ReplayItem>(room.Objects.Count + room.Cache.Count);
             foreach (var obj in room.Objects.Values)
             {
