@@ -23,6 +23,11 @@ namespace Bench
                 Relay.RelaySoak.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
                 return;
             }
+            if (args.Length > 0 && args[0] == "relay-joiners")
+            {
+                Relay.RelayJoiners.Run(args[1..]);
+                return;
+            }
             if (args.Length > 0 && args[0] == "online-load")
             {
                 Online.OnlineLoad.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 8);

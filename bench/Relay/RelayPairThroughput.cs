@@ -24,8 +24,8 @@ namespace Bench.Relay
         private const int InFlight = 512;
 
         /// <summary>
-        /// The checks run as they always do; only the rates, and the queue a receiver may fall behind by, are raised
-        /// past what a blast sends.
+        /// The checks run as they always do; only the rates, the queue a receiver may fall behind by and the server's
+        /// budget are raised past what a blast sends.
         /// </summary>
         internal static RelayServerOptions Unlimited { get; } = new()
         {
@@ -35,6 +35,7 @@ namespace Bench.Relay
             MaxBytesPerSecond = 1L << 34,
             MaxBytesBurst = 1L << 35,
             MaxQueuedBytesPerConnection = 1L << 34,
+            MaxHeldBytes = 1L << 36,
         };
 
         public static void Run(double seconds)

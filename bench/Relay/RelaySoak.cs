@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
-using System.IO;
 using System.Numerics;
 using System.Threading;
 using Stage;
@@ -59,42 +58,13 @@ namespace Bench.Relay
 
         public static void Run(double seconds)
         {
-            var relay = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Relay.exe" : "Relay");
-            var start = new ProcessStartInfo(relay, new[] { "--port", "0", "--max-per-address", "64" })
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var server = Process.Start(start) ?? throw new InvalidOperationException("the relay program did not start: " + relay);
-            int logLines = 0;
-            server.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data is not null) Interlocked.Increment(ref logLines);
-            };
-            server.BeginErrorReadLine();
-            try
-            {
-                var banner = server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the relay program printed nothing");
-                int port = int.Parse(banner[(banner.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture);
-                Soak(server, port, seconds, () => Volatile.Read(ref logLines));
-            }
-            finally
-            {
-                if (!server.HasExited) server.Kill();
-                server.WaitForExit();
-            }
+            using var server = new RelayProgram(RelayProgram.Beside, new[] { "--port", "0", "--max-per-address", "64" });
+            Soak(server, seconds);
         }
 
-        private static (double Resident, double Private) Memory(Process server)
+        private static void Soak(RelayProgram server, double seconds)
         {
-            server.Refresh();
-            return (server.WorkingSet64 / 1048576.0, server.PrivateMemorySize64 / 1048576.0);
-        }
-
-        private static void Soak(Process server, int port, double seconds, Func<int> logLines)
-        {
-            var settings = new RelaySettings { Host = "127.0.0.1", Port = port, AppId = "ostrel", AppVersion = "1", Region = "eu", ConnectTimeout = 5, DisconnectTimeout = 15 };
+            var settings = new RelaySettings { Host = "127.0.0.1", Port = server.Port, AppId = "ostrel", AppVersion = "1", Region = "eu", ConnectTimeout = 5, DisconnectTimeout = 15 };
             var random = new Random(11);
             var residents = new List<Client>();
             for (int i = 0; i < Residents; i++) residents.Add(new Client(settings));
@@ -155,7 +125,7 @@ namespace Bench.Relay
                 }
                 if (t >= nextSample)
                 {
-                    var m = Memory(server);
+                    var m = server.Memory();
                     if (samples.Count == 0) first = m;
                     samples.Add(string.Create(CultureInfo.InvariantCulture, $"{t:0} s {m.Resident:0.0}/{m.Private:0.0} MB"));
                     nextSample = t + SampleEverySeconds;
@@ -163,12 +133,12 @@ namespace Bench.Relay
                 Thread.Sleep(1);
             }
             double elapsed = clock.Elapsed.TotalSeconds;
-            var end = Memory(server);
+            var end = server.Memory();
             samples.Add(string.Create(CultureInfo.InvariantCulture, $"{elapsed:0} s {end.Resident:0.0}/{end.Private:0.0} MB"));
             foreach (var r in residents) errors += r.Errors;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"relay soak: {elapsed:0} s of churn in one room ({Residents} residents, {ChurnSlots} churning slots): {joins} joins, {leaves} leaves, "
-                + $"{silences} silent drops, {claims} finish claims, {errors} client errors, {logLines()} server log lines"));
+                + $"{silences} silent drops, {claims} finish claims, {errors} client errors, {server.Lines().Count} server log lines"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"relay soak: the server's memory (resident/private) {first.Resident:0.0}/{first.Private:0.0} MB after the warm-up, "
                 + $"{end.Resident:0.0}/{end.Private:0.0} MB at the end"));

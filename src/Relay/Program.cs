@@ -76,7 +76,7 @@ namespace Relay
             return 0;
         }
 
-        public const string Usage = "usage: Relay [--port N] [--bind ADDRESS] [--log-level error|warning|info|debug] [--max-users N] [--max-per-address N] [--max-objects N] [--max-cached-bytes N] [--max-room-bytes N]"
+        public const string Usage = "usage: Relay [--port N] [--bind ADDRESS] [--log-level error|warning|info|debug] [--max-users N] [--max-per-address N] [--max-objects N] [--max-cached-bytes N] [--max-room-bytes N] [--max-held-bytes N]"
             + " [--messages-per-second N] [--messages-burst N] [--bytes-per-second N] [--bytes-burst N] [--claim-once NAME]..."
             + " [--app-id ID]... [--region R]... [--clock-start MS] [--help] [--version]\n"
             + "  --bind ADDRESS  listen on this one IPv4 or IPv6 address instead of 127.0.0.1 (any other than a loopback one\n"
@@ -121,6 +121,9 @@ namespace Relay
                     case "--max-room-bytes":
                         options = options with { MaxRoomBytes = Count() };
                         break;
+                    case "--max-held-bytes":
+                        options = options with { MaxHeldBytes = Bytes(Value(), option) };
+                        break;
                     case "--messages-per-second":
                         options = options with { MaxMessagesPerSecond = Count() };
                         break;
@@ -154,10 +157,20 @@ namespace Relay
                         throw new ArgumentException($"Unknown option '{option}'.");
                 }
             }
+            if (options.MaxHeldBytes < options.MaxRoomBytes + RelayServer.JoinWindowBytes)
+                throw new ArgumentException($"--max-held-bytes ({options.MaxHeldBytes}) is below --max-room-bytes ({options.MaxRoomBytes}) and a join's window ({RelayServer.JoinWindowBytes}): the server could not keep one full room and a joiner.");
             options = options with { AppIds = apps, Regions = regions, ClockStartMs = clockStart };
             // Given, the listed methods replace the game's finish; not given, the finish is the claim.
             if (claims.Count > 0) options = options with { ClaimOnceMethods = claims };
             return (options, port);
+        }
+
+        /// <summary>A count of bytes, which may pass what an int holds.</summary>
+        private static long Bytes(string text, string option)
+        {
+            if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) || n < 1)
+                throw new ArgumentException($"{option} takes a number of bytes from 1 on, not '{text}'.");
+            return n;
         }
 
         private static int Number(string text, string option, int min, int max)

@@ -134,6 +134,8 @@ namespace Relay
             if (peer.IsGone) return;
             peer.IsGone = true;
             LeaveRoom(peer, dropped: true);
+            ForgetWaiting(peer);
+            if (peer.Link is not null) ForgetLink(peer);
             m_peers.Remove(peer);
             m_userCount = m_peers.Count;
             bool draining = net is not null && Drain(peer, net);

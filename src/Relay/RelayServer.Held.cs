@@ -2,13 +2,15 @@ using System;
 using System.Collections.Generic;
 using System.Net;
 using LiteNetLib;
+using Stage;
 
 namespace Relay
 {
     /// <summary>
     /// What the server holds on its clients' behalf, and its bounds: the bytes of each room (<see cref="Room.Bytes"/>,
     /// at most <see cref="RelayServerOptions.MaxRoomBytes"/>) and the bytes queued for each connection and not yet
-    /// acknowledged (at most <see cref="RelayServerOptions.MaxQueuedBytesPerConnection"/>; past it the client is dropped).
+    /// taken (at most <see cref="RelayServerOptions.MaxQueuedBytesPerConnection"/>; past it the client is dropped), all of
+    /// it within the server's budget (<see cref="RelayServerOptions.MaxHeldBytes"/>, RelayServer.Budget.cs).
     /// </summary>
     public sealed partial class RelayServer
     {
@@ -66,8 +68,13 @@ namespace Relay
 
         private static long ClaimCost(string method) => HeldOverhead + 2L * method.Length;
 
-        /// <summary>Whether the room may hold <paramref name="more"/> bytes beside what it holds.</summary>
-        private bool RoomTakes(Room room, long more) => room.Bytes + more <= m_options.MaxRoomBytes;
+        /// <summary>Why the room may not hold <paramref name="more"/> bytes beside what it holds (its cap, or the server's budget); null: it may.</summary>
+        private string? RoomRefusal(Room room, long more)
+        {
+            if (room.Bytes + more > m_options.MaxRoomBytes) return $"the room would hold more than {m_options.MaxRoomBytes} bytes";
+            if (BudgetCount + more > m_options.MaxHeldBytes) return $"the server would hold more than its budget of {m_options.MaxHeldBytes} bytes";
+            return null;
+        }
 
         private void Charge(Room room, long bytes)
         {
@@ -82,35 +89,80 @@ namespace Relay
             room.Bytes = 0;
         }
 
+        /// <summary>What the client holds of the server: queued in its transport or on its link, and waiting behind its join's replay.</summary>
+        private static long Holds(Peer peer) => InFlight(peer) + peer.WaitingBytes;
+
+        /// <summary>Queued for the client in its transport (not yet acknowledged) or on its link (not yet taken).</summary>
+        private static long InFlight(Peer peer) => peer.Net is not null ? peer.SentBytes - peer.AckedBytes : peer.LinkQueued;
+
         /// <summary>
-        /// A reliable message to a client over the network, counted as queued until the transport reports it taken. A
-        /// client whose queue would pass its cap gets nothing more and is dropped (cause 5) at the next pass.
+        /// A reliable message to a client over the network, or any message over a link: counted as queued until the client
+        /// takes it, behind what waits for its join's replay. A client whose queue would pass its cap gets nothing more and
+        /// is dropped (cause 5) at the next pass.
         /// </summary>
-        private void SendQueued(Peer peer, LiteNetPeer net, ReadOnlySpan<byte> message)
+        private void SendHeld(Peer peer, ReadOnlySpan<byte> message)
         {
             if (peer.QueueFull) return;
+            if (peer.Waiting is { Count: > 0 })
+            {
+                Wait(peer, message);
+                return;
+            }
+            long cost = DeliveryCost(peer, message.Length);
+            if (Holds(peer) + cost > m_options.MaxQueuedBytesPerConnection)
+            {
+                DropForQueue(peer);
+                return;
+            }
+            Deliver(peer, message, cost);
+        }
+
+        /// <summary>What the transport holds for one message: its bytes, and its cost of each packet (a message over one packet goes in fragments).</summary>
+        private static long PacketCost(LiteNetPeer net, int length)
+        {
             int single = net.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered);
-            // A message over one packet goes in fragments, each with a header of its own.
-            long packets = message.Length <= single ? 1 : (message.Length + single - 7) / (single - 6);
-            long cost = message.Length + packets * PacketOverhead;
-            long queued = peer.SentBytes - peer.AckedBytes;
-            if (queued + cost > m_options.MaxQueuedBytesPerConnection)
+            long packets = length <= single ? 1 : (length + single - 7) / (single - 6);
+            return length + packets * PacketOverhead;
+        }
+
+        /// <summary>
+        /// Hands the message to the client's transport (which holds <paramref name="cost"/> for it) or link, counted until
+        /// taken; its cap is judged before.
+        /// </summary>
+        private void Deliver(Peer peer, ReadOnlySpan<byte> message, long cost)
+        {
+            if (peer.Net is { } net)
             {
-                DropForQueue(peer, queued);
+                peer.SentBytes += cost;
+                m_queuedBytes += cost;
+                if (peer.OpenCheckpoints > 0 && peer.SentBytes - peer.LastCheckpoint < CheckpointSpacing)
+                {
+                    net.Send(message, DeliveryMethod.ReliableOrdered);
+                    return;
+                }
+                var checkpoint = m_checkpoints.Count > 0 ? m_checkpoints.Pop() : new Checkpoint();
+                checkpoint.Position = peer.SentBytes;
+                peer.LastCheckpoint = peer.SentBytes;
+                peer.OpenCheckpoints++;
+                net.SendWithDeliveryEvent(message, DeliveryMethod.ReliableOrdered, checkpoint);
                 return;
             }
-            peer.SentBytes += cost;
-            m_queuedBytes += cost;
-            if (peer.OpenCheckpoints > 0 && peer.SentBytes - peer.LastCheckpoint < CheckpointSpacing)
+            if (peer.Link is { } link)
             {
-                net.Send(message, DeliveryMethod.ReliableOrdered);
+                link.SendToClient(message);
+                CountLink(peer, link);
                 return;
             }
-            var checkpoint = m_checkpoints.Count > 0 ? m_checkpoints.Pop() : new Checkpoint();
-            checkpoint.Position = peer.SentBytes;
-            peer.LastCheckpoint = peer.SentBytes;
-            peer.OpenCheckpoints++;
-            net.SendWithDeliveryEvent(message, DeliveryMethod.ReliableOrdered, checkpoint);
+            peer.SunkBytes += message.Length;
+            peer.SunkMessages++;
+        }
+
+        /// <summary>What waits on a client's link, as the link counts it: it falls as the client takes it.</summary>
+        private void CountLink(Peer peer, RelayLocalLink link)
+        {
+            long queued = link.QueuedToClient;
+            m_queuedBytes += queued - peer.LinkQueued;
+            peer.LinkQueued = queued;
         }
 
         /// <summary>The transport reports a message taken by its client.</summary>
@@ -130,11 +182,27 @@ namespace Relay
             if (m_checkpoints.Count < CheckpointPool) m_checkpoints.Push(checkpoint);
         }
 
-        private void DropForQueue(Peer peer, long queued)
+        private void DropForQueue(Peer peer)
+        {
+            long holds = Holds(peer);
+            Drop(peer);
+            Stats.DropForQueue();
+            Drops.Note(m_now, $"{peer}: {holds} bytes queued and not taken, the cap {m_options.MaxQueuedBytesPerConnection}; disconnected (cause 5)");
+        }
+
+        /// <summary>
+        /// A client that does not read is dropped: it gets nothing more, what waits for it on the server goes now, and its
+        /// link drops what its client has not taken; what its transport holds goes once the transport lets it go.
+        /// </summary>
+        private void Drop(Peer peer)
         {
             peer.QueueFull = true;
-            Stats.DropForQueue();
-            Drops.Note(m_now, $"{peer}: {queued} bytes queued and not taken, the cap {m_options.MaxQueuedBytesPerConnection}; disconnected (cause 5)");
+            ForgetWaiting(peer);
+            if (peer.Link is { } link)
+            {
+                link.CloseFromServer((byte)RelayDisconnectCause.ServerLogic, dropUntaken: true);
+                CountLink(peer, link);
+            }
             m_kicks.Add(peer);
         }
 
@@ -167,21 +235,34 @@ namespace Relay
             }
         }
 
-        private void PublishHeld() => Stats.Held(m_roomBytes, m_queuedBytes);
+        /// <summary>A client of a link is gone: what waits on its link is its client's, not the server's to count.</summary>
+        private void ForgetLink(Peer peer)
+        {
+            m_queuedBytes -= peer.LinkQueued;
+            peer.LinkQueued = 0;
+        }
+
+        private void PublishHeld() => Stats.Held(m_roomBytes, m_queuedBytes, BudgetCount);
 
         private void ForgetHeld()
         {
             m_draining.Clear();
+            m_pacing.Clear();
             m_roomBytes = 0;
             m_queuedBytes = 0;
+            m_reserved = 0;
+            m_heldMark = 0;
+            m_giveBackAt = -1;
             PublishHeld();
         }
 
         private static void CheckHeldOptions(RelayServerOptions options)
         {
             if (options.MaxRoomBytes <= 0) throw new ArgumentException($"MaxRoomBytes is {options.MaxRoomBytes}: a room holds a positive number of bytes.", nameof(options));
-            if (options.MaxQueuedBytesPerConnection < options.MaxRoomBytes)
-                throw new ArgumentException($"MaxQueuedBytesPerConnection ({options.MaxQueuedBytesPerConnection}) is below MaxRoomBytes ({options.MaxRoomBytes}): a joiner receives its room whole.", nameof(options));
+            if (options.MaxQueuedBytesPerConnection < JoinWindowBytes)
+                throw new ArgumentException($"MaxQueuedBytesPerConnection ({options.MaxQueuedBytesPerConnection}) is below a join's window ({JoinWindowBytes}): a joiner could not be sent its room.", nameof(options));
+            if (options.MaxHeldBytes < options.MaxRoomBytes + JoinWindowBytes)
+                throw new ArgumentException($"MaxHeldBytes ({options.MaxHeldBytes}) is below MaxRoomBytes ({options.MaxRoomBytes}) and a join's window ({JoinWindowBytes}): the server could not keep one full room and a joiner.", nameof(options));
         }
     }
 }

@@ -56,6 +56,7 @@ namespace Relay
                     }
                 }
                 if (end.Done || end.Peer is { IsGone: true }) m_links.RemoveAt(i--);
+                else if (end.Peer is { } peer) CountLink(peer, end.Link);
             }
         }
 

@@ -48,9 +48,9 @@ namespace Relay
                 RefuseObject(peer, $"the room has {m_options.MaxObjectsPerConnection * room.Max} networked objects");
                 return;
             }
-            if (!RoomTakes(room, HeldOverhead + record.Length))
+            if (RoomRefusal(room, HeldOverhead + record.Length) is { } full)
             {
-                RefuseObject(peer, $"the room would hold more than {m_options.MaxRoomBytes} bytes");
+                RefuseObject(peer, full);
                 return;
             }
             var obj = new RoomObject
@@ -69,11 +69,13 @@ namespace Relay
             SendRoom(room, peer);
         }
 
-        private void WriteInstantiated(RoomObject obj)
+        private void WriteInstantiated(RoomObject obj) => WriteInstantiated(obj, obj.Owner);
+
+        private void WriteInstantiated(RoomObject obj, int owner)
         {
             var w = m_writer.Begin(RelayOp.Instantiated);
             w.Int(obj.ViewId);
-            w.Int(obj.Owner);
+            w.Int(owner);
             w.Int(obj.Creator);
             w.Bool(obj.IsRoomObject);
             w.Raw(obj.Record);
@@ -100,7 +102,9 @@ namespace Relay
         private void Remove(Room room, RoomObject obj, Peer? except)
         {
             room.Objects.Remove(obj.ViewId);
-            Charge(room, -ObjectCost(obj));
+            // A joiner yet to be sent its record keeps it, the room's until then.
+            if (obj.Pins > 0) obj.Ghost = true;
+            else Charge(room, -ObjectCost(obj));
             if (!obj.IsSceneView)
             {
                 room.NetworkedObjects--;
@@ -132,9 +136,9 @@ namespace Relay
             if (!room.Objects.ContainsKey(viewId))
             {
                 // A scene view handed on is kept from now on, as the room's.
-                if (!RoomTakes(room, HeldOverhead))
+                if (RoomRefusal(room, HeldOverhead) is { } full)
                 {
-                    RefuseObject(peer, $"the room would hold more than {m_options.MaxRoomBytes} bytes");
+                    RefuseObject(peer, full);
                     return;
                 }
                 obj = new RoomObject { ViewId = viewId, IsRoomObject = true };

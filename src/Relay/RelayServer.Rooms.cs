@@ -277,6 +277,12 @@ namespace Relay
                 JoinFailed(peer, kind, RelayErrorCode.RoomFull, $"the room '{room.Name}' is full");
                 return;
             }
+            if (JoinRefusal(room) is { } why)
+            {
+                if (created) room.App.Rooms.Remove(room.Name);
+                JoinFailed(peer, kind, RelayErrorCode.ServerFull, why);
+                return;
+            }
             peer.Nickname = nickname;
             peer.Properties.Clear();
             foreach (var (k, v) in props) peer.Properties[k] = v;
@@ -364,6 +370,7 @@ namespace Relay
         private void LeaveRoom(Peer peer, bool dropped)
         {
             if (peer.Room is not { } room) return;
+            EndReplay(peer);
             room.Players.Remove(peer);
             peer.App.PlayersInRooms--;
             peer.Room = null;

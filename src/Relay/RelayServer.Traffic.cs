@@ -126,16 +126,22 @@ namespace Relay
                 return CacheFull(peer, $"the room's cache holds {RelayProtocol.MaxCachedEvents} events");
             if (peer.CachedBytes + grows > m_options.MaxCachedBytesPerConnection)
                 return CacheFull(peer, $"this player's cached events would pass {m_options.MaxCachedBytesPerConnection} bytes");
+            // A joiner yet to be sent the replaced entry keeps it: it stays the room's until sent, beside its replacement.
+            bool keep = entry is { Pins: > 0 };
             // Entries about room objects outlive their senders: the room holds them against its own cap, whoever sent them.
-            long held = entry is null ? EntryCost(length) : EntryCost(entry.BufferLengthFor(length)) - EntryCost(entry.Buffer.Length);
-            if (!RoomTakes(room, held))
-                return CacheFull(peer, $"the room would hold more than {m_options.MaxRoomBytes} bytes");
+            long held = entry is null || keep ? EntryCost(length) : EntryCost(entry.BufferLengthFor(length)) - EntryCost(entry.Buffer.Length);
+            if (RoomRefusal(room, held) is { } full) return CacheFull(peer, full);
             if (entry is not null)
             {
                 // The replaced entry moves to the end, so the cache stays in send order.
                 room.Cache.Remove(entry);
+                if (keep)
+                {
+                    entry.Ghost = true;
+                    entry = null;
+                }
             }
-            else entry = new CacheEntry { Code = code, ViewId = viewId, Sender = peer.JoinNumber };
+            entry ??= new CacheEntry { Code = code, ViewId = viewId, Sender = peer.JoinNumber };
             room.Cache.Add(entry);
             entry.Set(m_writer.Written);
             peer.CachedBytes += grows;
@@ -158,7 +164,9 @@ namespace Relay
                 var e = room.Cache[i];
                 if (!match(e)) continue;
                 room.Cache.RemoveAt(i);
-                Charge(room, -EntryCost(e.Buffer.Length));
+                // A joiner yet to be sent it keeps it, the room's until then.
+                if (e.Pins > 0) e.Ghost = true;
+                else Charge(room, -EntryCost(e.Buffer.Length));
                 if (room.PlayerByNumber(e.Sender) is { } sender) sender.CachedBytes -= e.Length;
             }
         }
@@ -216,8 +224,7 @@ namespace Relay
                 return RefuseClaim(peer, $"the claim '{method}' for view {claimed} was taken already");
             if (room.ClaimCount >= MaxClaimsPerRoom)
                 return RefuseClaim(peer, $"the room holds {MaxClaimsPerRoom} claims");
-            if (!RoomTakes(room, ClaimCost(method)))
-                return RefuseClaim(peer, $"the room would hold more than {m_options.MaxRoomBytes} bytes");
+            if (RoomRefusal(room, ClaimCost(method)) is { } full) return RefuseClaim(peer, full);
             if (taken is null) room.Claims[claimed] = taken = new HashSet<string>(StringComparer.Ordinal);
             taken.Add(method);
             room.ClaimCount++;
@@ -291,23 +298,6 @@ namespace Relay
 
         /// <summary>What a join answer carries beyond the players: the room's level.</summary>
         private void WriteJoinExtras(RelayWriter w, Peer peer, Room room) => w.String(room.Level);
-
-        /// <summary>After its join answer a joiner receives the live objects with their current owners, then the cache.</summary>
-        private void SendJoinTraffic(Peer peer, Room room)
-        {
-            foreach (var obj in room.Objects.Values)
-            {
-                if (obj.IsSceneView)
-                {
-                    if (obj.Owner == 0) continue;
-                    m_writer.Begin(RelayOp.Transferred).Int(obj.ViewId);
-                    m_writer.Int(obj.Owner);
-                }
-                else WriteInstantiated(obj);
-                Send(peer, DeliveryMethod.ReliableOrdered);
-            }
-            foreach (var e in room.Cache) Send(peer, e.Buffer.AsSpan(0, e.Length), DeliveryMethod.ReliableOrdered);
-        }
 
         /// <summary>
         /// A leaver's player objects go on every client; room objects stay and pass to the master; its cached events

@@ -177,6 +177,7 @@ namespace Relay
                 {
                     net.PollEvents();
                     PollLinks();
+                    PumpJoins();
                     RunKicks();
                     net.ManualUpdate(Math.Max(0, now - m_last));
                     Tick(now);
@@ -220,8 +221,11 @@ namespace Relay
             }
             TickRooms(now);
             TickDraining();
+            HoldBudget();
+            GiveBack(now);
             m_refusals?.Flush(now);
             m_drops?.Flush(now);
+            m_budgetDrops?.Flush(now);
             SweepApps();
         }
 
@@ -237,20 +241,10 @@ namespace Relay
 
         private void Send(Peer peer, ReadOnlySpan<byte> message, DeliveryMethod method)
         {
-            if (peer.Net is { } net)
-            {
-                // Reliable messages wait in the transport until acknowledged: they are what a client can make the server hold.
-                if (method == DeliveryMethod.ReliableOrdered) SendQueued(peer, net, message);
-                else net.Send(message, method);
-                return;
-            }
-            if (peer.Link is { } link)
-            {
-                link.SendToClient(message);
-                return;
-            }
-            peer.SunkBytes += message.Length;
-            peer.SunkMessages++;
+            // Reliable messages wait in the transport until acknowledged, and a link's until taken: they are what a client
+            // can make the server hold. The others are not queued beyond a pass.
+            if (peer.Net is { } net && method != DeliveryMethod.ReliableOrdered) net.Send(message, method);
+            else SendHeld(peer, message);
         }
 
         private void Receive(LiteNetPeer net, NetPacketReader packet)

@@ -31,9 +31,10 @@ namespace Relay
         public long MaxRoomBytes { get; init; } = 4 * 1024 * 1024;
 
         /// <summary>
-        /// Bytes the server may hold queued for one connection, sent reliably and not yet taken by the client; a client
-        /// past it is disconnected (cause 5). At least <see cref="MaxRoomBytes"/>, since a joiner receives its room whole;
-        /// by default twice the room's cap and 1 MiB more (a join's answer with its players, and the live traffic meanwhile).
+        /// Bytes the server may hold queued for one connection and not yet taken by the client (sent reliably over the
+        /// network, or over a link, and waiting behind a join's replay); a client past it is disconnected (cause 5). At
+        /// least a join's window (<see cref="RelayServer.JoinWindowBytes"/>); by default twice the room's cap and 1 MiB
+        /// more, what a client that reads may fall behind by while its room is busy.
         /// </summary>
         public long MaxQueuedBytesPerConnection
         {
@@ -42,6 +43,14 @@ namespace Relay
         }
 
         private readonly long? m_maxQueued;
+
+        /// <summary>
+        /// Bytes the server may hold for all its clients together: the rooms' bytes, what is queued for every connection,
+        /// and the windows of the joins under way. A join past it is refused (code 12), a room takes nothing more (codes
+        /// 9, 10, 11), and while past it the client holding the most, over a join's window, is disconnected (cause 5). At
+        /// least <see cref="MaxRoomBytes"/> and a join's window; the default, 256 MiB, fits a small machine.
+        /// </summary>
+        public long MaxHeldBytes { get; init; } = 256L * 1024 * 1024;
 
         /// <summary>Messages a second one connection may send, pings apart; beyond, they are dropped.</summary>
         public int MaxMessagesPerSecond { get; init; } = 400;

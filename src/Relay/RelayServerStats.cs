@@ -26,8 +26,11 @@ namespace Relay
         private long m_kickedForRate;
         private long m_expiredApps;
         private long m_droppedForQueue;
+        private long m_refusedBudget;
+        private long m_droppedForBudget;
         private long m_roomBytes;
         private long m_queuedBytes;
+        private long m_budgetBytes;
 
         /// <summary>Packets that broke the wire format.</summary>
         public long MalformedPackets => Interlocked.Read(ref m_malformed);
@@ -84,25 +87,43 @@ namespace Relay
         /// <summary>Clients disconnected (cause 5) because what was queued for them passed its cap: they did not read.</summary>
         public long DroppedForQueue => Interlocked.Read(ref m_droppedForQueue);
 
+        /// <summary>Joins refused (code 12) because the server's budget could not take the joiner's window and replay.</summary>
+        public long RefusedBudget => Interlocked.Read(ref m_refusedBudget);
+
+        /// <summary>Clients disconnected (cause 5) because the server was past its budget and they held the most.</summary>
+        public long DroppedForBudget => Interlocked.Read(ref m_droppedForBudget);
+
         /// <summary>Bytes the rooms hold (objects' records, cached events, claims, kept scene views, with the server's own cost of each).</summary>
         public long RoomBytes => Interlocked.Read(ref m_roomBytes);
 
         /// <summary>
-        /// Bytes queued reliably for clients and not yet acknowledged, with the transport's cost of each packet; a
-        /// dropped client's count stays until the transport lets it go.
+        /// Bytes queued for clients and not yet taken: reliable messages in the transport (with its cost of each packet;
+        /// a dropped client's count stays until the transport lets it go), messages on local links, and what waits behind
+        /// a join's replay (with the replay's own list).
         /// </summary>
         public long QueuedBytes => Interlocked.Read(ref m_queuedBytes);
 
         /// <summary>What the server holds on its clients' behalf: <see cref="RoomBytes"/> and <see cref="QueuedBytes"/>.</summary>
         public long HeldBytes => RoomBytes + QueuedBytes;
 
+        /// <summary>
+        /// What the server's budget counts (<see cref="RelayServerOptions.MaxHeldBytes"/>): <see cref="HeldBytes"/> and the
+        /// part of their windows the joins under way may still fill.
+        /// </summary>
+        public long BudgetBytes => Interlocked.Read(ref m_budgetBytes);
+
         internal void DropForQueue() => Interlocked.Increment(ref m_droppedForQueue);
 
+        internal void RefuseBudget() => Interlocked.Increment(ref m_refusedBudget);
+
+        internal void DropForBudget() => Interlocked.Increment(ref m_droppedForBudget);
+
         /// <summary>The loop's own counts of held bytes, published once a pass.</summary>
-        internal void Held(long roomBytes, long queuedBytes)
+        internal void Held(long roomBytes, long queuedBytes, long budgetBytes)
         {
             Interlocked.Exchange(ref m_roomBytes, roomBytes);
             Interlocked.Exchange(ref m_queuedBytes, queuedBytes);
+            Interlocked.Exchange(ref m_budgetBytes, budgetBytes);
         }
 
         internal void RefuseAddress() => Interlocked.Increment(ref m_refusedAddress);

@@ -15,6 +15,12 @@ namespace Relay
         public byte[]? Record;
 
         public bool IsSceneView => Record is null;
+
+        /// <summary>Joiners whose replay has yet to send it (RelayServer.Joins.cs).</summary>
+        public int Pins;
+
+        /// <summary>Gone from the room while pinned: what it costs stays the room's until the last of those joiners is sent it.</summary>
+        public bool Ghost;
     }
 
     /// <summary>A cached event: the message as it goes out, kept for players who join later.</summary>
@@ -25,6 +31,12 @@ namespace Relay
         public int Sender;
         public byte[] Buffer = Array.Empty<byte>();
         public int Length;
+
+        /// <summary>Joiners whose replay has yet to send it; while any has, its buffer is never rewritten.</summary>
+        public int Pins;
+
+        /// <summary>Replaced or dropped while pinned: what it costs stays the room's until the last of those joiners is sent it.</summary>
+        public bool Ghost;
 
         /// <summary>A buffer this much longer than its message is kept for the next one; a longer one is let go.</summary>
         public const int Slack = 64;

@@ -59,6 +59,8 @@ namespace Relay.Tests
             Assert.True(Until(() => joiners.All(j => j.Heard(RelayOp.Welcome)), joiners));
             foreach (var j in joiners) j.Send(RawWire.JoinOrCreate("busy"));
             Assert.True(Until(() => joiners.All(j => j.Heard(RelayOp.Joined)), joiners));
+            // Each holds what a join's window takes of its room (with the transport's cost of its packets), not the room.
+            Assert.InRange(server.Stats.QueuedBytes, 0, Joiners * (RelayServer.JoinWindowBytes + 8 * 1024L));
 
             // The master's live traffic piles up for them until each queue is full.
             long mostQueued = 0, mostInRoom = 0;

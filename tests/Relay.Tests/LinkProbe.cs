@@ -24,9 +24,16 @@ namespace Relay.Tests
 
         public void Send(byte[] message) => Assert.True(m_link.SendToServer(message));
 
-        /// <summary>Takes what the server sent since the last call.</summary>
+        /// <summary>What the server sent that the probe has not taken, as the link counts it.</summary>
+        public long Untaken => m_link.QueuedToClient;
+
+        /// <summary>While true the probe takes nothing the server sends: a client that does not read.</summary>
+        public bool Silent { get; set; }
+
+        /// <summary>Takes what the server sent since the last call (nothing while <see cref="Silent"/>).</summary>
         public void Take()
         {
+            if (Silent) return;
             while (m_link.TakeForClient(out var item))
             {
                 try

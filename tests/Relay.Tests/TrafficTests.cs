@@ -111,6 +111,32 @@ namespace Relay.Tests
         }
 
         /// <summary>
+        /// A room some three join windows big (twelve objects of 30 KB): the client, joining over the network, hears it
+        /// whole and in order as it takes it, then what the room said while it was being sent.
+        /// </summary>
+        [Fact]
+        public void ALateJoinerOfARoomPastAJoinsWindowHearsItWholeThenWhatWasSaidMeanwhile()
+        {
+            var server = StartServer();
+            var (master, _) = Room(server, 1)[0];
+            var record = Enumerable.Range(0, 8).Select(_ => (object?)new string('r', 3750)).ToArray();
+            var ids = Enumerable.Range(0, 12).Select(_ => master.Instantiate("Box", Vector3.Zero, Quaternion.Identity, 0, record, roomObject: false)).ToArray();
+            master.RaiseEvent(9, "kept", Cached);
+            Assert.True(PollUntil(() => server.Stats.RoomBytes > 12 * 30_000 + 100, master));
+
+            var (late, heardLate) = Connected(server);
+            Assert.True(late.JoinRoom("r"));
+            Assert.True(PollUntil(() => late.InRoom, master, late));
+            master.Destroy(ids[^1]);
+            master.RaiseEvent(10, "live", RelayEventOptions.Default);
+            Assert.True(PollUntil(() => heardLate.Has("event 10 live from 1"), master, late));
+            var expected = new List<string> { "joined" };
+            expected.AddRange(ids.Select(id => $"instantiated {id} Box owner 1"));
+            expected.AddRange(new[] { "event 9 kept from 1", $"destroyed {ids[^1]}", "event 10 live from 1" });
+            Assert.Equal(expected, heardLate.Take());
+        }
+
+        /// <summary>
         /// One player caches events (code and view; 0 about no view), the i-th with the content [view,i]: an entry replaces
         /// only that player's older entry of the same code about the same view, and goes to the end of the cache.
         /// </summary>

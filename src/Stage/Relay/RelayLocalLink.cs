@@ -1,6 +1,7 @@
 using System;
 using System.Buffers;
 using System.Collections.Generic;
+using System.Numerics;
 
 namespace Stage
 {
@@ -43,9 +44,16 @@ namespace Stage
             }
         }
 
+        /// <summary>What one message waiting on the link costs beside its buffer (its slot and the buffer's own header).</summary>
+        public const int ItemOverhead = 64;
+
+        /// <summary>What a message of <paramref name="length"/> bytes costs while it waits: the pool's buffer for it, and <see cref="ItemOverhead"/>.</summary>
+        internal static long CostOf(int length) => (long)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, length)) + ItemOverhead;
+
         private readonly object m_gate = new();
         private readonly Queue<Item> m_toServer = new();
         private readonly Queue<Item> m_toClient = new();
+        private long m_toClientBytes;
         private bool m_closed;
 
         /// <summary>A link whose server end reads the server's clock through <paramref name="serverClockMs"/>.</summary>
@@ -66,6 +74,18 @@ namespace Stage
             }
         }
 
+        /// <summary>
+        /// Bytes the server sent that the client has not taken yet: each message's buffer and <see cref="ItemOverhead"/>.
+        /// What the server holds for a client of its process, as the transport's queue is for one over the network.
+        /// </summary>
+        internal long QueuedToClient
+        {
+            get
+            {
+                lock (m_gate) return m_toClientBytes;
+            }
+        }
+
         internal bool SendToServer(ReadOnlySpan<byte> message) => Send(m_toServer, message);
 
         internal bool SendToClient(ReadOnlySpan<byte> message) => Send(m_toClient, message);
@@ -77,8 +97,24 @@ namespace Stage
         /// <summary>The client ends the link; the server takes the close after what was sent before it.</summary>
         internal void CloseFromClient() => Close(m_toServer, 0);
 
-        /// <summary>The server ends the link with <paramref name="cause"/>, which the client takes after what was sent before it.</summary>
-        internal void CloseFromServer(byte cause) => Close(m_toClient, cause);
+        /// <summary>
+        /// The server ends the link with <paramref name="cause"/>, which the client takes after what was sent before it;
+        /// with <paramref name="dropUntaken"/> what the client has not taken goes first (a client dropped for not reading),
+        /// as the transport drops what it still had to send to a client it lets go.
+        /// </summary>
+        internal void CloseFromServer(byte cause, bool dropUntaken = false)
+        {
+            lock (m_gate)
+            {
+                if (m_closed) return;
+                if (dropUntaken)
+                {
+                    while (m_toClient.TryDequeue(out var item)) item.Release();
+                    m_toClientBytes = 0;
+                }
+                Close(m_toClient, cause);
+            }
+        }
 
         private bool Send(Queue<Item> queue, ReadOnlySpan<byte> message)
         {
@@ -88,13 +124,19 @@ namespace Stage
                 var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, message.Length));
                 message.CopyTo(buffer);
                 queue.Enqueue(new Item(ItemKind.Message, buffer, message.Length, 0));
+                if (queue == m_toClient) m_toClientBytes += CostOf(message.Length);
                 return true;
             }
         }
 
         private bool Take(Queue<Item> queue, out Item item)
         {
-            lock (m_gate) return queue.TryDequeue(out item);
+            lock (m_gate)
+            {
+                if (!queue.TryDequeue(out item)) return false;
+                if (queue == m_toClient && item.Kind == ItemKind.Message) m_toClientBytes -= CostOf(item.Length);
+                return true;
+            }
         }
 
         private void Close(Queue<Item> toOther, byte cause)

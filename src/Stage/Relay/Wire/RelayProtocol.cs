@@ -84,6 +84,9 @@ namespace Stage
 
         /// <summary>A claim-once call that was not the first for its view, or not from the view's controller.</summary>
         public const short ClaimRefused = 11;
+
+        /// <summary>A join the server has no room for: it holds all its budget allows for its clients; a later try may pass.</summary>
+        public const short ServerFull = 12;
     }
 
     /// <summary>The first byte of every message: what it is.</summary>
