@@ -35,16 +35,26 @@ namespace Tests.Shared
 
         /// <summary>
         /// Steps frames until <paramref name="condition"/> holds; false when it still does not after a generous
-        /// wall-clock guard (a hang, not a timing check).
+        /// wall-clock guard (a hang, not a timing check). Before each frame the work of other threads (online calls, web
+        /// transfers and routes, bundle reads) is waited for until it has handed over to the main thread, as the host's
+        /// --deterministic run does: the game's own time-outs run on the frames' time, which these frames would move on
+        /// far faster than a loaded machine lets a reply come, and a frame then sees the same hand-overs on any machine.
+        /// With <paramref name="waitForWork"/> false the frames go on while that work runs, for a test that holds some
+        /// on purpose (a reply kept back until the test lets it go).
         /// </summary>
-        protected bool FramesUntil(Func<bool> condition, double guardSeconds = 15)
+        protected bool FramesUntil(Func<bool> condition, double guardSeconds = 15, bool waitForWork = true)
         {
             var watch = Stopwatch.StartNew();
+            var guard = TimeSpan.FromSeconds(guardSeconds);
             while (!condition())
             {
-                if (watch.Elapsed.TotalSeconds > guardSeconds) return false;
+                if (watch.Elapsed > guard) return false;
+                if (waitForWork)
+                {
+                    if (!BackgroundWork.WaitIdle(guard - watch.Elapsed)) return false;
+                }
+                else Thread.Sleep(1);
                 World.Step(0.02f);
-                Thread.Sleep(1);
             }
             return true;
         }

@@ -255,7 +255,7 @@ namespace Stage.Tests.Platform
                 System.Threading.Interlocked.Increment(ref calls) == 1 ? hung.Task : Task.FromResult(WebRouteReply.Text(200, "{}")));
             AnalyticsLog.CollectorUrl = "http://collector.test/analytics/events";
             MetricsClient.ReportEvent("a");
-            Assert.True(FramesUntil(() => Volatile.Read(ref calls) == 1));
+            Assert.True(FramesUntil(() => Volatile.Read(ref calls) == 1, waitForWork: false)); // the first batch hangs on the wire
 
             using var next = World.Create(new WorldOptions { Seed = 1 });
             AnalyticsLog.Start();

@@ -315,7 +315,7 @@ namespace Stage.Tests.Platform
             using var server = new LocalHttpServer(_ => null);
             bool called = false;
             var r = WebRequest.Get(server.Url("/held")).Send(_ => called = true);
-            Assert.True(FramesUntil(() => !server.Requests.IsEmpty));
+            Assert.True(FramesUntil(() => !server.Requests.IsEmpty, waitForWork: false)); // the server never answers
 
             r.Release();
             Frames(5);

@@ -150,7 +150,7 @@ namespace Stage.Tests.Platform.Bundles
             {
                 seen.Add(request.Progress);
                 return request.IsDone;
-            }));
+            }, waitForWork: false)); // the frames look at the transfer while it runs
             Assert.Null(request.Error);
             var steps = seen.Distinct().ToList();
             Assert.True(steps.Count >= 4, $"progress went {string.Join(", ", steps)}");

@@ -14,9 +14,12 @@ namespace Game.Tests.Core.Services.Server
         {
         }
 
-        /// <summary>Steps frames until <paramref name="done"/> holds; fails when it still does not after the guard's wall-clock time.</summary>
-        protected void Until(Func<bool> done)
-            => Assert.True(FramesUntil(done, GuardSeconds), "gave up waiting: the condition never held");
+        /// <summary>
+        /// Steps frames until <paramref name="done"/> holds; fails when it still does not after the guard's wall-clock time.
+        /// With <paramref name="waitForWork"/> false the frames go on while other threads work (a reply the test holds back).
+        /// </summary>
+        protected void Until(Func<bool> done, bool waitForWork = true)
+            => Assert.True(FramesUntil(done, GuardSeconds, waitForWork), "gave up waiting: the condition never held");
 
         protected void Until<T>(Future<T> future) => Until(() => future.isCompleted);
     }

@@ -231,7 +231,7 @@ namespace Game.Tests.Core.Services.Server
             };
             var connection = Connect();
             var held = connection.Send("held", null);
-            Until(() => !m_seen.IsEmpty);
+            Until(() => !m_seen.IsEmpty, waitForWork: false); // the reply is held back until the hub has gone
             Stage.StageObject.Destroy(Ostrel.Platform.Engine.Instance!.SceneObject);
             Frames(1);
             Assert.Null(Ostrel.Platform.Engine.Instance);
