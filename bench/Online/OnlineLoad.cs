@@ -349,7 +349,7 @@ namespace Bench.Online
                 using var command = connection.CreateCommand();
                 // Every copy of these records is the record's size at the time: 2 MiB and a few bytes.
                 command.CommandText = "SELECT coalesce((SELECT seq FROM sqlite_sequence WHERE name = 'versions'), 0)";
-                return (long)command.ExecuteScalar()! * StoreRecords.VersionBytes(s_record);
+                return (long)command.ExecuteScalar()! * s_recordBytes;
             }
 
             public async ValueTask DisposeAsync()
@@ -359,8 +359,9 @@ namespace Bench.Online
             }
         }
 
-        private static readonly TreeValue s_record = TreeValue.Parse(
-            "{\"blob00\":\"" + new string('h', 1024 * 1024 - 64) + "\",\"blob01\":\"" + new string('h', 1024 * 1024 - 64) + "\",\"t\":1}")!;
+        /// <summary>The size of a copy of an account's record: its JSON, two blobs and a digit.</summary>
+        private static readonly long s_recordBytes = Encoding.UTF8.GetByteCount(
+            "{\"blob00\":\"" + new string('h', 1024 * 1024 - 64) + "\",\"blob01\":\"" + new string('h', 1024 * 1024 - 64) + "\",\"t\":1}");
 
         /// <summary>The heavy user writes a few bytes below its 16 MiB, over and over, while the others write.</summary>
         private static async Task<long> WithHeavyWriter(HttpClient http, SignInResult owner, CancellationToken stop, Task<long> others)
