@@ -72,7 +72,7 @@ namespace Bench.Online
                 foreach (int accounts in KeptAccounts)
                 {
                     var service = await Start(Path.Combine(folder, $"accounts-{accounts}"), content);
-                    many.Add(new Accounts(service, Enumerable.Range(0, accounts).Select(_ => Holding(service, 2, blob)).ToArray(), Users(service), Client(service.BaseUrl),
+                    many.Add(new Accounts(service, Enumerable.Range(0, accounts).Select(_ => Holding(service, 2, Accounts.Blob)).ToArray(), Users(service), Client(service.BaseUrl),
                         Path.Combine(folder, $"accounts-{accounts}", SqliteStore.FileName)));
                 }
 
@@ -286,11 +286,20 @@ namespace Bench.Online
         }
 
         /// <summary>
-        /// A service where each of many accounts holds 2 × 1 MiB and writes 1-byte values below it, one write at a time,
-        /// each changing its record, while the others write; it counts the bytes of the copies kept meanwhile.
+        /// A service where each of many accounts holds 2 × 1 MiB (a little less, so that a copy fits beside the record in
+        /// the quota) and writes 1-byte values below it, one write at a time, each changing its record, while the others
+        /// write; it counts the bytes of the copies kept meanwhile.
         /// </summary>
         private sealed class Accounts : IAsyncDisposable
         {
+            public static readonly TreeValue Blob = TreeValue.String(new string('h', BlobLength));
+
+            private const int BlobLength = 1024 * 1024 - 4096;
+
+            /// <summary>The size of a copy of an account's record: its JSON, two blobs and a digit.</summary>
+            private static readonly long s_recordBytes = Encoding.UTF8.GetByteCount(
+                "{\"blob00\":\"" + new string('h', BlobLength) + "\",\"blob01\":\"" + new string('h', BlobLength) + "\",\"t\":1}");
+
             private readonly OnlineService m_service;
             private readonly string m_database;
             private long m_writes;
@@ -358,10 +367,6 @@ namespace Bench.Online
                 await m_service.DisposeAsync();
             }
         }
-
-        /// <summary>The size of a copy of an account's record: its JSON, two blobs and a digit.</summary>
-        private static readonly long s_recordBytes = Encoding.UTF8.GetByteCount(
-            "{\"blob00\":\"" + new string('h', 1024 * 1024 - 64) + "\",\"blob01\":\"" + new string('h', 1024 * 1024 - 64) + "\",\"t\":1}");
 
         /// <summary>The heavy user writes a few bytes below its 16 MiB, over and over, while the others write.</summary>
         private static async Task<long> WithHeavyWriter(HttpClient http, SignInResult owner, CancellationToken stop, Task<long> others)
