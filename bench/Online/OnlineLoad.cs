@@ -286,15 +286,15 @@ namespace Bench.Online
         }
 
         /// <summary>
-        /// A service where each of many accounts holds 2 × 1 MiB (a little less, so that a copy fits beside the record in
-        /// the quota) and writes 1-byte values below it, one write at a time, each changing its record, while the others
+        /// A service where each of many accounts holds 2 × 1 MiB (16 KiB less each, so that a copy fits beside the record
+        /// and the new user's 32 KB of leagues in the quota) and writes 1-byte values below it, one write at a time, each changing its record, while the others
         /// write; it counts the bytes of the copies kept meanwhile.
         /// </summary>
         private sealed class Accounts : IAsyncDisposable
         {
             public static readonly TreeValue Blob = TreeValue.String(new string('h', BlobLength));
 
-            private const int BlobLength = 1024 * 1024 - 4096;
+            private const int BlobLength = 1024 * 1024 - 16 * 1024;
 
             /// <summary>The size of a copy of an account's record: its JSON, two blobs and a digit.</summary>
             private static readonly long s_recordBytes = Encoding.UTF8.GetByteCount(
