@@ -1,0 +1,53 @@
+using System;
+using System.Globalization;
+using System.Linq;
+using Service;
+using Xunit;
+
+namespace Service.Tests
+{
+    /// <summary>What the kept copies of many records may cost together: the instance's budget, shared by the records that want copies.</summary>
+    public sealed class CopyBudgetTests : ServiceTest
+    {
+        private const long Quota = 1_000_000;
+        private const long InstancePerSecond = 100_000;
+
+        public CopyBudgetTests() => LimitsJson = $$"""{"userQuotaBytes":{{Quota}},"serviceCopyBytesPerSecond":{{InstancePerSecond}}}""";
+
+        [Fact]
+        public void CopiesPastTheInstancesBudgetAreNotKeptAndTheRecordsShareIt()
+        {
+            // Ten owners of 50 KB records write below them once a second for a minute. Each record's own budget would
+            // copy every write; the instance's holds all of them to its first 2 MB and 100 KB a second.
+            var owners = Enumerable.Range(0, 10).Select(i => ServiceCaller.User($"owner{i}")).ToArray();
+            foreach (var owner in owners) Core.WriteJson(owner, $"Users/{owner.UserId}", $$"""{"Big":"{{new string('b', 50_000)}}","n":0}""");
+            long copy = StoreRecords.VersionBytes(Core.Admin.Read($"Users/{owners[0].UserId}")!);
+            const int Seconds = 60;
+            var copies = new int[owners.Length];
+            var lastHalf = new int[owners.Length];
+            for (int second = 1; second <= Seconds; second++)
+            {
+                Now += TimeSpan.FromSeconds(1);
+                for (int i = 0; i < owners.Length; i++)
+                {
+                    var path = $"Users/{owners[i].UserId}";
+                    Core.WriteJson(owners[i], path + "/n", second.ToString(CultureInfo.InvariantCulture));
+                    // A copy kept by this write holds the value it replaced.
+                    if (Core.Admin.Versions(path) is [var newest, ..] && newest.Value.Child("n")!.IntegerValue == second - 1)
+                    {
+                        copies[i]++;
+                        if (second > Seconds / 2) lastHalf[i]++;
+                    }
+                }
+            }
+            // Never past the budget (a copy of each record may be the one that took its bucket into debt).
+            Assert.InRange(copies.Sum() * copy, 1, 2 * Quota + InstancePerSecond * Seconds + owners.Length * copy);
+            // Shared: over the last half each record is copied at a tenth of the rate, as often as the others.
+            double fair = InstancePerSecond / (double)owners.Length * (Seconds / 2) / copy;
+            Assert.All(lastHalf, n => Assert.InRange(n, Math.Floor(fair) - 1, Math.Ceiling(fair) + 1));
+            // The administrator's writes are not held to it.
+            Core.Admin.WriteJson($"Users/{owners[0].UserId}/n", "100");
+            Assert.Equal(Seconds, Core.Admin.Versions($"Users/{owners[0].UserId}")[0].Value.Child("n")!.IntegerValue);
+        }
+    }
+}
