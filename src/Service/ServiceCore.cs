@@ -33,7 +33,7 @@ namespace Service
             m_signUps = new RateLimiter(content.Limits.SignUpBurst, content.Limits.SignUpsPerAddressPerMinute);
             m_lookups = new RateLimiter(content.Limits.SignUpBurst, content.Limits.SignUpsPerAddressPerMinute);
             double ceiling = content.Limits.ServiceSignUpsPerMinute;
-            m_serviceSignUps = new RateLimiter((int)Math.Clamp(Math.Floor(ceiling), 1, 1_000_000), ceiling, "on this service");
+            m_serviceSignUps = new SignUpCeiling((int)Math.Clamp(Math.Floor(ceiling), 1, 1_000_000), ceiling);
             m_copies = new CopyBudget(content.Limits.UserQuotaBytes, CopyBytesPerSecond, content.Limits.ServiceCopyBytesPerSecond);
             Admin = new ServiceAdmin(this);
         }
