@@ -51,16 +51,17 @@ namespace Service
 
         /// <summary>
         /// The bundle <paramref name="name"/> for <paramref name="platform"/>, open to every caller: <c>invalid-argument</c>
-        /// for a name that is not one, <c>not-found</c> for a bundle the shelf does not hold.
+        /// for a name that is not one, <c>not-found</c> for a bundle the shelf does not hold, <c>unavailable</c> once the
+        /// shelf is closed; <paramref name="cancel"/> (the request's) stops the shelf's walk.
         /// </summary>
-        public ShelfBundle Bundle(string platform, string name)
+        public ShelfBundle Bundle(string platform, string name, System.Threading.CancellationToken cancel = default)
         {
             ArgumentNullException.ThrowIfNull(platform);
             ArgumentNullException.ThrowIfNull(name);
             var shelf = Bundles ?? throw new ServiceException(ServiceErrors.NotFound, "This service serves no bundles.");
             try
             {
-                return shelf.Get(platform, name) ?? throw new ServiceException(ServiceErrors.NotFound, $"No bundle \"{name}\" for {platform}.");
+                return shelf.Get(platform, name, cancel) ?? throw new ServiceException(ServiceErrors.NotFound, $"No bundle \"{name}\" for {platform}.");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
