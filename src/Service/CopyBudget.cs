@@ -4,17 +4,18 @@ using System.Collections.Generic;
 namespace Service
 {
     /// <summary>
-    /// What kept copies may cost the others' writes: a bucket of bytes for the instance, twice <c>capacity</c> (more than
-    /// one record can spend at once, so one record's burst leaves the others theirs), filled at
-    /// <c>instancePerSecond</c>, and one per record, shared fairly: over the records that wanted a copy within
-    /// <see cref="WantWindow"/>, each record's holds its part of the instance's (<c>capacity</c> at most) and fills at
-    /// its part of the rate (<c>perSecond</c> at most). A copy is due while both buckets hold anything; it is claimed at
-    /// the record's stored size before the record is read (<see cref="Claim"/>), so writes at once see each other's
-    /// claims, and settled at its measured size after (<see cref="Settle"/>), into debt where it is bigger than what is
-    /// left. A small record is copied at every write and a big one seldom, and however many records want copies and
-    /// however fast their owners write, copies cost the others' writes at most <c>instancePerSecond</c> bytes a second
-    /// after a first twice <c>capacity</c>. Thread-safe; it holds at most <see cref="RateLimiter.MaxKeys"/> records,
-    /// dropping full buckets first.
+    /// What kept copies may cost the others' writes: a bucket of bytes for the instance, holding a second of
+    /// <c>instancePerSecond</c>, and one per record, shared fairly by the records that wanted a copy within
+    /// <see cref="WantWindow"/>: each record's holds its part of the instance's (<c>capacity</c> at most) and fills at its
+    /// share of the rate (<c>perSecond</c> at most), one part of it more than there are records beside a lone one, so
+    /// that the shares together leave the instance's bucket room and whose write comes first never decides. A copy is
+    /// due while both buckets hold anything, into debt where it is bigger than what is left; it is claimed at the
+    /// record's stored size before the record is read (<see cref="Claim"/>), so that writes at once see each other's
+    /// claims and the first that empties the instance's bucket is the last it pays for a while, and settled at its
+    /// measured size after (<see cref="Settle"/>). A small record is copied at every write and a big one seldom, and however many records
+    /// want copies and however fast their owners write, copies cost the others' writes at most about
+    /// <c>instancePerSecond</c> bytes a second, in any second as over a minute. Thread-safe; it holds at most
+    /// <see cref="RateLimiter.MaxKeys"/> records, dropping full buckets first.
     /// </summary>
     internal sealed class CopyBudget
     {
@@ -47,7 +48,7 @@ namespace Service
             if (!(perSecond > 0)) throw new ArgumentOutOfRangeException(nameof(perSecond));
             if (!(instancePerSecond > 0)) throw new ArgumentOutOfRangeException(nameof(instancePerSecond));
             m_capacity = capacity;
-            m_instanceCapacity = 2.0 * capacity;
+            m_instanceCapacity = instancePerSecond;
             m_perSecond = perSecond;
             m_instancePerSecond = instancePerSecond;
             m_instance = m_instanceCapacity;
@@ -120,7 +121,7 @@ namespace Service
                 return bucket;
             }
             int wanting = Math.Max(1, Wanting(now));
-            double share = Math.Min(m_perSecond, m_instancePerSecond / wanting);
+            double share = Math.Min(m_perSecond, wanting == 1 ? m_instancePerSecond : m_instancePerSecond / (wanting + 1));
             bucket.Bytes = Math.Min(Capacity(wanting), bucket.Bytes + Math.Max(0, (now - bucket.At).TotalSeconds) * share);
             bucket.At = now;
             return bucket;

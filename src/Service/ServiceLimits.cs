@@ -39,7 +39,7 @@ namespace Service
         /// What the kept copies of all records together may cost a second (per instance), shared fairly by the records
         /// that want copies: many accounts writing below large records cost the others' writes what one does.
         /// </summary>
-        public long ServiceCopyBytesPerSecond { get; init; } = 2L * 1024 * 1024;
+        public long ServiceCopyBytesPerSecond { get; init; } = 1024 * 1024;
 
         public static readonly ServiceLimits Default = new();
 

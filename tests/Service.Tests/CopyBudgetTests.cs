@@ -18,7 +18,7 @@ namespace Service.Tests
         public void CopiesPastTheInstancesBudgetAreNotKeptAndTheRecordsShareIt()
         {
             // Ten owners of 50 KB records write below them once a second for a minute. Each record's own budget would
-            // copy every write; the instance's holds all of them to its first 2 MB and 100 KB a second.
+            // copy every write; the instance's holds all of them to 100 KB a second, from a bucket of a second's.
             var owners = Enumerable.Range(0, 10).Select(i => ServiceCaller.User($"owner{i}")).ToArray();
             foreach (var owner in owners) Core.WriteJson(owner, $"Users/{owner.UserId}", $$"""{"Big":"{{new string('b', 50_000)}}","n":0}""");
             long copy = StoreRecords.VersionBytes(Core.Admin.Read($"Users/{owners[0].UserId}")!);
@@ -40,10 +40,11 @@ namespace Service.Tests
                     }
                 }
             }
-            // Never past the budget (a copy of each record may be the one that took its bucket into debt).
-            Assert.InRange(copies.Sum() * copy, 1, 2 * Quota + InstancePerSecond * Seconds + owners.Length * copy);
-            // Shared: over the last half each record is copied at a tenth of the rate, as often as the others.
-            double fair = InstancePerSecond / (double)owners.Length * (Seconds / 2) / copy;
+            // Never past the budget.
+            Assert.InRange(copies.Sum() * copy, 1, InstancePerSecond * (Seconds + 1));
+            // Shared: over the last half each record is copied at its share of the rate (an eleventh: one share is
+            // left to the instance), as often as the others.
+            double fair = InstancePerSecond / (owners.Length + 1.0) * (Seconds / 2) / copy;
             Assert.All(lastHalf, n => Assert.InRange(n, Math.Floor(fair) - 1, Math.Ceiling(fair) + 1));
             // The administrator's writes are not held to it.
             Core.Admin.WriteJson($"Users/{owners[0].UserId}/n", "100");

@@ -25,7 +25,7 @@ namespace Service.Tests
                 l.UserQuotaBytes, l.AnalyticsBytesPerDevicePerDay, l.AnalyticsBytesPerAddressPerMinute, l.SignUpBurst, l.SignUpsPerAddressPerMinute,
                 l.ServiceSignUpsPerMinute, l.ServiceCopyBytesPerSecond,
             };
-            Assert.Equal(new object[] { 4L * 1024 * 1024, 8L * 1024 * 1024, 4L * 1024 * 1024, 20, 10.0, 600.0, 2L * 1024 * 1024 },
+            Assert.Equal(new object[] { 4L * 1024 * 1024, 8L * 1024 * 1024, 4L * 1024 * 1024, 20, 10.0, 600.0, 1024L * 1024 },
                 All(ServiceLimits.Parse("{}", "limits.json")));
             var given = ServiceLimits.Parse("""
                 {"userQuotaBytes":11,"analyticsBytesPerDevicePerDay":12,"analyticsBytesPerAddressPerMinute":13,"signUpBurst":14,
