@@ -4,17 +4,18 @@ using System.Collections.Generic;
 namespace Service
 {
     /// <summary>
-    /// What kept copies may cost the others' writes: a bucket of bytes for the instance, holding a second of
-    /// <c>instancePerSecond</c>, and one per record, shared fairly by the records that wanted a copy within
+    /// What kept copies may cost the others' writes: a bucket of bytes for the instance, holding half a second of
+    /// <c>instancePerSecond</c> (so that after a pause a burst of writes keeps at most one large copy ahead of the
+    /// rate), and one per record, shared fairly by the records that wanted a copy within
     /// <see cref="WantWindow"/>: each record's holds its part of the instance's (<c>capacity</c> at most) and fills at its
     /// share of the rate (<c>perSecond</c> at most), one part of it more than there are records beside a lone one, so
     /// that the shares together leave the instance's bucket room and whose write comes first never decides. A copy is
     /// due while both buckets hold anything, into debt where it is bigger than what is left; it is claimed at the
     /// record's stored size before the record is read (<see cref="Claim"/>), so that writes at once see each other's
     /// claims and the first that empties the instance's bucket is the last it pays for a while, and settled at its
-    /// measured size after (<see cref="Settle"/>). A small record is copied at every write and a big one seldom, and however many records
-    /// want copies and however fast their owners write, copies cost the others' writes at most about
-    /// <c>instancePerSecond</c> bytes a second, in any second as over a minute. Thread-safe; it holds at most
+    /// measured size after (<see cref="Settle"/>). A small record is copied at every write and a big one seldom, and
+    /// however many records want copies and however fast their owners write, copies cost the others' writes at most
+    /// about <c>instancePerSecond</c> bytes a second, in any second as over a minute. Thread-safe; it holds at most
     /// <see cref="RateLimiter.MaxKeys"/> records, dropping full buckets first.
     /// </summary>
     internal sealed class CopyBudget
@@ -48,7 +49,7 @@ namespace Service
             if (!(perSecond > 0)) throw new ArgumentOutOfRangeException(nameof(perSecond));
             if (!(instancePerSecond > 0)) throw new ArgumentOutOfRangeException(nameof(instancePerSecond));
             m_capacity = capacity;
-            m_instanceCapacity = instancePerSecond;
+            m_instanceCapacity = instancePerSecond / 2;
             m_perSecond = perSecond;
             m_instancePerSecond = instancePerSecond;
             m_instance = m_instanceCapacity;
@@ -102,6 +103,7 @@ namespace Service
                 m_buckets.Clear();
                 m_instance = m_instanceCapacity;
                 m_wanting = 0;
+                m_countedAt = DateTimeOffset.MinValue;
             }
         }
 
@@ -152,8 +154,9 @@ namespace Service
         private void Prune(DateTimeOffset now)
         {
             var full = new List<string>();
+            double capacity = Capacity(m_wanting);
             foreach (var (key, b) in m_buckets)
-                if (b.Bytes + Math.Max(0, (now - b.At).TotalSeconds) * m_perSecond >= m_capacity) full.Add(key);
+                if (b.Bytes + Math.Max(0, (now - b.At).TotalSeconds) * m_perSecond >= capacity) full.Add(key);
             foreach (var key in full) m_buckets.Remove(key);
             // Every bucket is in use: all go, which errs towards keeping copies rather than refusing them.
             if (m_buckets.Count >= RateLimiter.MaxKeys) m_buckets.Clear();

@@ -8,9 +8,9 @@ namespace Service
         public const int MaxJudgements = 3;
 
         /// <summary>
-        /// What the kept copies of one record may cost its owner's writes, on average (a bucket of the quota's size), at
-        /// most: the records that want copies share the instance's <see cref="ServiceLimits.ServiceCopyBytesPerSecond"/>
-        /// too. A write when the record's budget or the instance's is spent keeps no copy.
+        /// What the kept copies of one record may cost its owner's writes a second at most; the records that want copies
+        /// share the instance's <see cref="ServiceLimits.ServiceCopyBytesPerSecond"/> (<see cref="CopyBudget"/>). A write
+        /// when the record's budget or the instance's is spent keeps no copy.
         /// </summary>
         public const long CopyBytesPerSecond = 1024 * 1024;
 
@@ -19,9 +19,9 @@ namespace Service
 
         /// <summary>
         /// Replaces the value at <paramref name="path"/>; null deletes it. A write that keeps a copy (its rule keeps
-        /// them and its record's budget, <see cref="CopyBytesPerSecond"/> at most, and the instance's have room) or writes an owner entry is judged
-        /// in a read of its own before the store's lock, reading what it needs: the entry's "Id" leaf, the record and
-        /// its stamp. In the lock it is judged on the stamp alone: unchanged, the write keeps the copy and replaces the
+        /// them, and its record's budget and the instance's have room) or writes an owner entry is judged in a read of
+        /// its own before the store's lock, reading what it needs: the entry's "Id" leaf, the record's size and stamp,
+        /// and the record once its copy is claimed. In the lock it is judged on the stamp alone: unchanged, the write keeps the copy and replaces the
         /// rows; changed, it is undone and judged again (<see cref="MaxJudgements"/> times, then in the lock on the
         /// entry's "Id" alone, keeping no copy). A write that would take its owner past the quota is
         /// <c>quota-exceeded</c>; a delete never is.

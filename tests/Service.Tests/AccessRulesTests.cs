@@ -190,17 +190,17 @@ namespace Service.Tests
         public void ARecordsCopiesComeOutOfItsBudgetOfBytesASecond()
         {
             Core.WriteJson(Alice, "Users/alice", $$"""{"Big":"{{new string('b', 1_000_000)}}","n":0}""");
-            // The budget holds a second of the instance's copies (1 MiB): the first write copies the record, the second
-            // finds a little left and takes it into debt, and the rest keep none.
+            // The budget holds half a second of the instance's copies (512 KiB): the first write copies the record, taking
+            // it into debt, and the rest keep none.
             for (int n = 1; n <= 5; n++) Core.WriteJson(Alice, "Users/alice/n", n.ToString(CultureInfo.InvariantCulture));
-            Assert.Equal(1, NewestCopy("Users/alice"));
+            Assert.Equal(0, NewestCopy("Users/alice"));
             // A second later the instance's budget holds again, and a small record is copied at every write; the large
             // one waits until its own budget has filled at its share.
             Now = Now.AddSeconds(1);
             for (int n = 1; n <= 50; n++) Core.WriteJson(Bob, "Users/bob", $$"""{"n":{{n}}}""");
             Assert.Equal(49, NewestCopy("Users/bob"));
             Core.WriteJson(Alice, "Users/alice/n", "6");
-            Assert.Equal(1, NewestCopy("Users/alice"));
+            Assert.Equal(0, NewestCopy("Users/alice"));
             Now = Now.AddSeconds(10);
             Core.WriteJson(Alice, "Users/alice/n", "7");
             Assert.Equal(6, NewestCopy("Users/alice"));

@@ -17,8 +17,9 @@ namespace Service.Tests
         [Fact]
         public void CopiesPastTheInstancesBudgetAreNotKeptAndTheRecordsShareIt()
         {
-            // Ten owners of 50 KB records write below them once a second for a minute. Each record's own budget would
-            // copy every write; the instance's holds all of them to 100 KB a second, from a bucket of a second's.
+            // Ten owners of 50 KB records write below them once a second for a minute, a tenth of a second apart. Each
+            // record's own budget would copy every write; the instance's holds all of them to 100 KB a second, from a
+            // bucket of half a second's.
             var owners = Enumerable.Range(0, 10).Select(i => ServiceCaller.User($"owner{i}")).ToArray();
             foreach (var owner in owners) Core.WriteJson(owner, $"Users/{owner.UserId}", $$"""{"Big":"{{new string('b', 50_000)}}","n":0}""");
             long copy = StoreRecords.VersionBytes(Core.Admin.Read($"Users/{owners[0].UserId}")!);
@@ -27,9 +28,9 @@ namespace Service.Tests
             var lastHalf = new int[owners.Length];
             for (int second = 1; second <= Seconds; second++)
             {
-                Now += TimeSpan.FromSeconds(1);
                 for (int i = 0; i < owners.Length; i++)
                 {
+                    Now += TimeSpan.FromSeconds(0.1);
                     var path = $"Users/{owners[i].UserId}";
                     Core.WriteJson(owners[i], path + "/n", second.ToString(CultureInfo.InvariantCulture));
                     // A copy kept by this write holds the value it replaced.
