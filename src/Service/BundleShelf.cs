@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.IO.Compression;
+using System.IO.Enumeration;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -138,18 +139,14 @@ namespace Service
                     return;
                 }
                 if (!Directory.Exists(folder)) return;
-                foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos())
+                foreach (var (name, kind) in Entries(folder))
                 {
                     cancel.ThrowIfCancellationRequested();
-                    bool prebuilt = entry is FileInfo && entry.Name.EndsWith(PrebuiltSuffix, StringComparison.Ordinal);
-                    var n = prebuilt ? entry.Name[..^PrebuiltSuffix.Length] : entry.Name;
-                    if (!IsValidName(n) || n == ManifestName || (entry is DirectoryInfo && root && IsPlatform(n))) continue;
-                    if (IsLink(entry))
-                    {
-                        Warn(entry.FullName);
-                        continue;
-                    }
-                    if (entry is DirectoryInfo || (prebuilt && IsRegular(entry.FullName))) names.Add(n);
+                    bool prebuilt = kind != EntryKind.Folder && name.EndsWith(PrebuiltSuffix, StringComparison.Ordinal);
+                    var n = prebuilt ? name[..^PrebuiltSuffix.Length] : name;
+                    if (!IsValidName(n) || n == ManifestName || (kind == EntryKind.Folder && root && IsPlatform(n))) continue;
+                    if (kind == EntryKind.Link) Warn(Path.Combine(folder, name));
+                    else if (kind == EntryKind.Folder || (prebuilt && IsRegular(Path.Combine(folder, name)))) names.Add(n);
                 }
             }
             Add(Folder, root: true);
@@ -196,8 +193,20 @@ namespace Service
 
         private static bool IsLink(string path) => RegularFile.Stat(path, out _, followLinks: false) == FileKind.Link;
 
-        /// <summary>Whether an entry of a folder's listing is a link (its attributes are the entry's own, not its target's).</summary>
-        private static bool IsLink(FileSystemInfo entry) => (entry.Attributes & FileAttributes.ReparsePoint) != 0;
+        private enum EntryKind
+        {
+            File = 0,
+            Folder = 1,
+            Link = 2,
+        }
+
+        /// <summary>The entries of a folder's listing, judged by the listing's own attributes (a link's, not its target's).</summary>
+        private static FileSystemEnumerable<(string Name, EntryKind Kind)> Entries(string folder)
+            => new(folder, static (ref FileSystemEntry e) => (e.FileName.ToString(),
+                (e.Attributes & FileAttributes.ReparsePoint) != 0 ? EntryKind.Link : e.IsDirectory ? EntryKind.Folder : EntryKind.File),
+                s_listing);
+
+        private static readonly EnumerationOptions s_listing = new() { AttributesToSkip = 0, IgnoreInaccessible = false };
 
         /// <summary>Tells of a link left out, once for each path.</summary>
         private void Warn(string link)
@@ -371,19 +380,20 @@ namespace Service
         private List<string> Files(string folder, CancellationToken cancel)
         {
             var files = new List<string>();
-            var folders = new Stack<(DirectoryInfo Folder, string Relative)>();
-            folders.Push((new DirectoryInfo(folder), ""));
+            var folders = new Stack<(string Folder, string Relative)>();
+            folders.Push((folder, ""));
             while (folders.Count > 0)
             {
                 var (dir, prefix) = folders.Pop();
                 Walking?.Invoke(cancel);
-                foreach (var entry in dir.EnumerateFileSystemInfos())
+                foreach (var (name, kind) in Entries(dir))
                 {
                     cancel.ThrowIfCancellationRequested();
-                    if (entry.Name.StartsWith('.')) continue;
-                    if (IsLink(entry)) Warn(entry.FullName);
-                    else if (entry is DirectoryInfo sub) folders.Push((sub, prefix + entry.Name + "/"));
-                    else if (IsRegular(entry.FullName)) files.Add(prefix + entry.Name);
+                    if (name.StartsWith('.')) continue;
+                    var path = Path.Combine(dir, name);
+                    if (kind == EntryKind.Link) Warn(path);
+                    else if (kind == EntryKind.Folder) folders.Push((path, prefix + name + "/"));
+                    else if (IsRegular(path)) files.Add(prefix + name);
                 }
             }
             files.Sort(StringComparer.Ordinal);
