@@ -30,10 +30,9 @@ namespace Bench.Online
     /// (WAL, synchronous NORMAL, serialised, <c>INSERT OR REPLACE</c>), the service fresh, the service where one user
     /// holds 16 × 1 MiB (past the quota) and keeps writing below it, two services where one user writes 1-byte values
     /// below a record whose replaced values are kept, 8 writes at a time (2 × 1 MiB under the default quota, and 16 MiB
-    /// under a quota of 32 MiB), two where many accounts (16 and 32, <see cref="KeptAccounts"/>) each write 1-byte values
-    /// below their own 2 × 1 MiB, one write at a time each, and the fresh service during an analytics flood. Prints each
-    /// rate with the others' 99th percentile, the bytes of copies the accounts' services kept a second, and the ratios the
-    /// service is held to. Run with "online-load [rounds]" (8 by default); not a BenchmarkDotNet case, since it measures
+    /// under a quota of 32 MiB), two where many accounts (16 and 32) each write 1-byte values below their own 2 × 1 MiB,
+    /// one write at a time each, and the fresh service during an analytics flood. Prints each rate with the others' 99th
+    /// percentile, the bytes of copies the accounts' services kept a second, and the ratios the service is held to. Run with "online-load [rounds]" (8 by default); not a BenchmarkDotNet case, since it measures
     /// a sustained rate, not a call.
     /// </summary>
     public static class OnlineLoad
@@ -42,7 +41,7 @@ namespace Bench.Online
         private const int FloodConnections = 8;
         private const int FloodAddressesEach = 30;
         /// <summary>How many accounts write below records whose copies are kept, in the cases of many accounts.</summary>
-        private static readonly int[] KeptAccounts = { 16, 32 };
+        private static readonly int[] s_keptAccounts = { 16, 32 };
 
         private const string Profile = "{\"Name\":\"Player\",\"Gold\":5400,\"Tickets\":35,\"Skin\":\"mallet\",\"Levels\":[\"1-1\",\"1-2\"],\"Round\":0}";
 
@@ -69,7 +68,7 @@ namespace Bench.Online
                 var keptOwner = Holding(kept, 2, blob);
                 var keptLargeOwner = Holding(keptLarge, 16, blob);
                 var many = new List<Accounts>();
-                foreach (int accounts in KeptAccounts)
+                foreach (int accounts in s_keptAccounts)
                 {
                     var service = await Start(Path.Combine(folder, $"accounts-{accounts}"), content);
                     many.Add(new Accounts(service, Enumerable.Range(0, accounts).Select(_ => Holding(service, 2, Accounts.Blob)).ToArray(), Users(service), Client(service.BaseUrl),

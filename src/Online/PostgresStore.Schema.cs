@@ -57,7 +57,7 @@ namespace Online
             /// with its own version. Each statement's check is one setting read. Made by the first start of a build
             /// on a database, a move's first step, so that the move waits for the writes in flight before it counts.
             /// </summary>
-            private static readonly string Guard = $$"""
+            private static readonly string s_guard = $$"""
                 LOCK TABLE records, versions IN SHARE ROW EXCLUSIVE MODE;
                 CREATE OR REPLACE FUNCTION ostrel_schema_guard() RETURNS trigger LANGUAGE plpgsql AS $guard$
                 BEGIN
@@ -86,7 +86,7 @@ namespace Online
             /// its later ones are refused): the owners' totals, counted from the records and the kept versions; the
             /// records' index by owner goes.
             /// </summary>
-            private static readonly string MoveTo7 = Guard + CreateOwners + """
+            private static readonly string s_moveTo7 = s_guard + CreateOwners + """
                 INSERT INTO owners (owner, bytes, kept)
                     SELECT owner, sum(bytes), 0 FROM records WHERE owner IS NOT NULL GROUP BY owner;
                 INSERT INTO owners (owner, bytes, kept)
@@ -109,7 +109,7 @@ namespace Online
                 using var probe = new NpgsqlCommand("SELECT to_regclass('meta') IS NOT NULL", connection, transaction);
                 if (!(bool)probe.ExecuteScalar()!)
                 {
-                    using var create = new NpgsqlCommand(Create + Guard + $"INSERT INTO meta (name, value) VALUES ('schema', '{Version}');", connection, transaction);
+                    using var create = new NpgsqlCommand(Create + s_guard + $"INSERT INTO meta (name, value) VALUES ('schema', '{Version}');", connection, transaction);
                     create.ExecuteNonQuery();
                     transaction.Commit();
                     log($"{store.Description}: the online tables made at schema version {Version}.");
@@ -120,7 +120,7 @@ namespace Online
                 if (found == "6")
                 {
                     var watch = System.Diagnostics.Stopwatch.StartNew();
-                    using (var move = new NpgsqlCommand(MoveTo7, connection, transaction)) move.ExecuteNonQuery();
+                    using (var move = new NpgsqlCommand(s_moveTo7, connection, transaction)) move.ExecuteNonQuery();
                     transaction.Commit();
                     log(FormattableString.Invariant($"{store.Description}: moved from schema version 6 to {Version} in {watch.Elapsed.TotalSeconds:0.00} s."));
                     return;
@@ -134,7 +134,7 @@ namespace Online
                     if ((long)guarded.ExecuteScalar()! < 2)
                     {
                         // A database of this version made by a build before the guard: its instances' writes end here too.
-                        using var guard = new NpgsqlCommand(Guard, connection, transaction);
+                        using var guard = new NpgsqlCommand(s_guard, connection, transaction);
                         guard.ExecuteNonQuery();
                         log($"{store.Description}: the writers' guard of schema version {Version} laid; instances of earlier builds can no longer write.");
                     }
