@@ -26,19 +26,23 @@ namespace Bench.Online
 {
     /// <summary>
     /// Small profile writes (<c>PUT /db/Users/&lt;uid&gt;/profile</c>, about 100 bytes) from 32 connections at once, in
-    /// alternating one-second rounds over six cases in one process: a bare endpoint writing the body as one SQLite row
+    /// alternating one-second rounds over eight cases in one process: a bare endpoint writing the body as one SQLite row
     /// (WAL, synchronous NORMAL, serialised, <c>INSERT OR REPLACE</c>), the service fresh, the service where one user
     /// holds 16 × 1 MiB (past the quota) and keeps writing below it, two services where one user writes 1-byte values
     /// below a record whose replaced values are kept, 8 writes at a time (2 × 1 MiB under the default quota, and 16 MiB
-    /// under a quota of 32 MiB), and the fresh service during an analytics flood. Prints each rate with the others'
-    /// 99th percentile, and the ratios the service is held to. Run with "online-load [rounds]" (8 by default); not a
-    /// BenchmarkDotNet case, since it measures a sustained rate, not a call.
+    /// under a quota of 32 MiB), two where many accounts (16 and 32) each write 1-byte values below their own 2 × 1 MiB,
+    /// one write at a time each, and the fresh service during an analytics flood. Prints each rate with the others' 99th
+    /// percentile, the bytes of copies the accounts' services kept a second, and the ratios the service is held to. Run with "online-load [rounds]" (8 by default); not a BenchmarkDotNet case, since it measures
+    /// a sustained rate, not a call.
     /// </summary>
     public static class OnlineLoad
     {
         internal const int Connections = 32;
         private const int FloodConnections = 8;
         private const int FloodAddressesEach = 30;
+        /// <summary>How many accounts write below records whose copies are kept, in the cases of many accounts.</summary>
+        private static readonly int[] s_keptAccounts = { 16, 32 };
+
         private const string Profile = "{\"Name\":\"Player\",\"Gold\":5400,\"Tickets\":35,\"Skin\":\"mallet\",\"Levels\":[\"1-1\",\"1-2\"],\"Round\":0}";
 
         public static void Run(int rounds) => RunAsync(rounds).GetAwaiter().GetResult();
@@ -63,6 +67,13 @@ namespace Bench.Online
                 for (int i = 0; i < 16; i++) heavy.Core.Admin.Write($"Users/{heavyOwner.Uid}/blob{i:D2}", blob);
                 var keptOwner = Holding(kept, 2, blob);
                 var keptLargeOwner = Holding(keptLarge, 16, blob);
+                var many = new List<Accounts>();
+                foreach (int accounts in s_keptAccounts)
+                {
+                    var service = await Start(Path.Combine(folder, $"accounts-{accounts}"), content);
+                    many.Add(new Accounts(service, Enumerable.Range(0, accounts).Select(_ => Holding(service, 2, Accounts.Blob)).ToArray(), Users(service), Client(service.BaseUrl),
+                        Path.Combine(folder, $"accounts-{accounts}", SqliteStore.FileName)));
+                }
 
                 using var baseHttp = Client(baseline.BaseUrl);
                 using var freshHttp = Client(fresh.BaseUrl);
@@ -73,9 +84,9 @@ namespace Bench.Online
                     .Select(c => Enumerable.Range(0, FloodAddressesEach)
                         .Select(a => global::Online.Tests.BoundClient.From(IPAddress.Parse($"127.0.{3 + c}.{1 + a}"), fresh.BaseUrl)).ToArray()).ToArray();
 
-                var latencies = new Latencies[6];
+                var latencies = new Latencies[6 + many.Count];
                 for (int c = 0; c < latencies.Length; c++) latencies[c] = new Latencies();
-                var cases = new (string Name, Func<CancellationToken, Task<long>> Round)[]
+                var cases = new List<(string Name, Func<CancellationToken, Task<long>> Round)>
                 {
                     ("baseline", stop => Writers(_ => baseHttp, n => $"/base/{n}", null, stop, latencies[0])),
                     ("fresh", stop => Writers(_ => freshHttp, n => $"/db/Users/{freshUsers[n].Uid}/profile", n => freshUsers[n].IdToken, stop, latencies[1])),
@@ -88,18 +99,32 @@ namespace Bench.Online
                     ("analytics flood", stop => WithFlood(flooders, stop,
                         Writers(_ => freshHttp, n => $"/db/Users/{freshUsers[n].Uid}/profile", n => freshUsers[n].IdToken, stop, latencies[5]))),
                 };
+                for (int m = 0; m < many.Count; m++)
+                {
+                    var a = many[m];
+                    var l = latencies[6 + m];
+                    cases.Add(($"kept by {a.Owners.Length} accounts", stop => a.Round(stop,
+                        Writers(_ => a.Http, n => $"/db/Users/{a.Users[n].Uid}/profile", n => a.Users[n].IdToken, stop, l))));
+                }
                 var rates = await Rates(cases, rounds, latencies);
                 Console.WriteLine($"online-load: {rounds} rounds of 1 s per case, {Connections} connections, {Environment.ProcessorCount} cores");
-                for (int c = 0; c < cases.Length; c++)
+                for (int c = 0; c < cases.Count; c++)
                     Console.WriteLine(FormattableString.Invariant($"  {cases[c].Name,-22} {rates[c],9:0} writes/s   p99 {latencies[c].Percentile(0.99) * 1000,7:0.0} ms"));
                 Report("service / baseline", rates[1] / rates[0], 0.5);
                 Report("one user of 16 MiB / fresh", rates[2] / rates[1], 0.5);
                 Report("kept 2 x 1 MiB / fresh", rates[3] / rates[1], 0.5);
                 Report("kept 16 MiB of 32 / fresh", rates[4] / rates[1], 0.5);
                 Report("analytics flood / fresh", rates[5] / rates[1], 0.8);
+                for (int m = 0; m < many.Count; m++) Report($"kept by {many[m].Owners.Length} accounts / fresh", rates[6 + m] / rates[1], 0.5);
                 Console.WriteLine(FormattableString.Invariant(
                     $"  the kept records' own writes: {s_keptWrites[0]} and {s_keptWrites[1]} answered, {kept.Core.Admin.Versions($"Users/{keptOwner.Uid}").Count} and {keptLarge.Core.Admin.Versions($"Users/{keptLargeOwner.Uid}").Count} copies held at the end"));
                 Console.WriteLine(FormattableString.Invariant($"  the flood's bodies, warm-up round too: {s_floodReplies[2]} kept, {s_floodReplies[4]} refused (4xx), {s_floodReplies[5]} busy (5xx)"));
+                foreach (var a in many)
+                {
+                    Console.WriteLine(FormattableString.Invariant(
+                        $"  {a.Owners.Length} accounts: {a.Writes} of their own writes answered, {a.CopiedBytes / (1024.0 * 1024) / a.Seconds:0.0} MiB of copies kept a second"));
+                    await a.DisposeAsync();
+                }
                 foreach (var clients in flooders)
                     foreach (var client in clients) client.Dispose();
             }
@@ -257,6 +282,89 @@ namespace Bench.Online
             long done = await others;
             await Task.WhenAll(writers);
             return done;
+        }
+
+        /// <summary>
+        /// A service where each of many accounts holds 2 × 1 MiB (16 KiB less each, so that a copy fits beside the record
+        /// and the new user's 32 KB of leagues in the quota) and writes 1-byte values below it, one write at a time, each changing its record, while the others
+        /// write; it counts the bytes of the copies kept meanwhile.
+        /// </summary>
+        private sealed class Accounts : IAsyncDisposable
+        {
+            public static readonly TreeValue Blob = TreeValue.String(new string('h', BlobLength));
+
+            private const int BlobLength = 1024 * 1024 - 16 * 1024;
+
+            /// <summary>The size of a copy of an account's record: its JSON, two blobs and a digit.</summary>
+            private static readonly long s_recordBytes = Encoding.UTF8.GetByteCount(
+                "{\"blob00\":\"" + new string('h', BlobLength) + "\",\"blob01\":\"" + new string('h', BlobLength) + "\",\"t\":1}");
+
+            private readonly OnlineService m_service;
+            private readonly string m_database;
+            private long m_writes;
+
+            public Accounts(OnlineService service, SignInResult[] owners, SignInResult[] users, HttpClient http, string database)
+            {
+                m_service = service;
+                Owners = owners;
+                Users = users;
+                Http = http;
+                m_database = database;
+            }
+
+            public SignInResult[] Owners { get; }
+
+            public SignInResult[] Users { get; }
+
+            public HttpClient Http { get; }
+
+            public long Writes => Interlocked.Read(ref m_writes);
+
+            public long CopiedBytes { get; private set; }
+
+            public double Seconds { get; private set; }
+
+            public async Task<long> Round(CancellationToken stop, Task<long> others)
+            {
+                long before = KeptBytes();
+                var watch = Stopwatch.StartNew();
+                var writers = Owners.Select((owner, k) => Task.Run(async () =>
+                {
+                    for (int i = 0; !stop.IsCancellationRequested; i++)
+                    {
+                        using var request = new HttpRequestMessage(HttpMethod.Put, $"/db/Users/{owner.Uid}/t")
+                        {
+                            Content = new StringContent(((i + k) % 10).ToString(CultureInfo.InvariantCulture), Encoding.UTF8, "application/json"),
+                        };
+                        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", owner.IdToken);
+                        using var reply = await Http.SendAsync(request, CancellationToken.None);
+                        if (reply.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"an account's writer: {(int)reply.StatusCode} {await reply.Content.ReadAsStringAsync()}");
+                        Interlocked.Increment(ref m_writes);
+                    }
+                })).ToArray();
+                long done = await others;
+                await Task.WhenAll(writers);
+                Seconds += watch.Elapsed.TotalSeconds;
+                CopiedBytes += KeptBytes() - before;
+                return done;
+            }
+
+            /// <summary>The bytes of every copy kept so far, dropped ones too: the kept copies' sizes, by their ids.</summary>
+            private long KeptBytes()
+            {
+                using var connection = new SqliteConnection($"Data Source={m_database};Mode=ReadOnly;Pooling=False");
+                connection.Open();
+                using var command = connection.CreateCommand();
+                // Every copy of these records is the record's size at the time: 2 MiB and a few bytes.
+                command.CommandText = "SELECT coalesce((SELECT seq FROM sqlite_sequence WHERE name = 'versions'), 0)";
+                return (long)command.ExecuteScalar()! * s_recordBytes;
+            }
+
+            public async ValueTask DisposeAsync()
+            {
+                Http.Dispose();
+                await m_service.DisposeAsync();
+            }
         }
 
         /// <summary>The heavy user writes a few bytes below its 16 MiB, over and over, while the others write.</summary>

@@ -21,7 +21,7 @@ namespace Online
         {
             var aborted = context.RequestAborted;
             var fault = await m_core.Faults.BeforeAsync(FaultKind.Bundles, aborted).ConfigureAwait(false);
-            var bundle = m_core.Bundle(platform, name);
+            var bundle = m_core.Bundle(platform, name, aborted);
             if (fault is { DropReply: true })
             {
                 await Task.Delay(Timeout.Infinite, aborted).ConfigureAwait(false);

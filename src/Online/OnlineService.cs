@@ -71,7 +71,7 @@ namespace Online
             }
             var core = new ServiceCore(store, content, options.Clock, (kind, message) => log($"{kind}: {message}"))
             {
-                Bundles = new BundleShelf(bundles),
+                Bundles = new BundleShelf(bundles, message => log("Warning: " + message)),
                 // On a shared database the key comes from the settings and is never stored; SQLite keeps its own.
                 ConfiguredTokenKey = shared is null ? null : options.TokenKey,
             };
@@ -93,6 +93,8 @@ namespace Online
                     k.AddServerHeader = false;
                 });
                 var app = builder.Build();
+                // A stop ends the shelf's walks in flight at once, rather than after the requests' grace.
+                app.Lifetime.ApplicationStopping.Register(() => core.Bundles?.Dispose());
                 var routes = new OnlineRoutes(core, analytics, game, options.AdminKey, log, options.TrustedProxies);
                 routes.Map(app);
                 await app.StartAsync(cancel).ConfigureAwait(false);

@@ -48,8 +48,45 @@ namespace Online
                 CREATE TABLE owners (owner text PRIMARY KEY, bytes bigint NOT NULL, kept bigint NOT NULL);
                 """;
 
-            /// <summary>Version 6 to 7: the owners' totals, counted from the records and the kept versions; the records' index by owner goes.</summary>
-            private const string MoveTo7 = CreateOwners + """
+            /// <summary>
+            /// The writers' guard: a statement that writes the records or the kept versions, whose sizes the owners'
+            /// totals follow, runs only on a connection that says it writes this schema version (<see cref="Setting"/>,
+            /// which every connection of this store sets at its start), and is refused with <see cref="GuardState"/>
+            /// otherwise. An instance of an earlier build, still serving after another instance moved the database on,
+            /// cannot write sizes the totals do not follow; the build that moves the schema next replaces the guard
+            /// with its own version. Each statement's check is one setting read. Made by the first start of a build
+            /// on a database, a move's first step, so that the move waits for the writes in flight before it counts.
+            /// </summary>
+            private static readonly string s_guard = $$"""
+                LOCK TABLE records, versions IN SHARE ROW EXCLUSIVE MODE;
+                CREATE OR REPLACE FUNCTION ostrel_schema_guard() RETURNS trigger LANGUAGE plpgsql AS $guard$
+                BEGIN
+                    IF current_setting('{{Setting}}', true) IS DISTINCT FROM '{{Version}}' THEN
+                        RAISE EXCEPTION 'the online database is at schema version {{Version}}, which this instance''s build does not write'
+                            USING ERRCODE = '{{GuardState}}';
+                    END IF;
+                    RETURN NULL;
+                END $guard$;
+                DROP TRIGGER IF EXISTS records_schema ON records;
+                CREATE TRIGGER records_schema BEFORE INSERT OR UPDATE OR DELETE OR TRUNCATE ON records
+                    FOR EACH STATEMENT EXECUTE FUNCTION ostrel_schema_guard();
+                DROP TRIGGER IF EXISTS versions_schema ON versions;
+                CREATE TRIGGER versions_schema BEFORE INSERT OR UPDATE OR DELETE OR TRUNCATE ON versions
+                    FOR EACH STATEMENT EXECUTE FUNCTION ostrel_schema_guard();
+                """;
+
+            /// <summary>The connection setting that names the schema version a connection writes.</summary>
+            public const string Setting = "ostrel.schema";
+
+            /// <summary>The SQLSTATE of a write the guard refused.</summary>
+            public const string GuardState = "OS000";
+
+            /// <summary>
+            /// Version 6 to 7, the guard first (so that the previous build's writes in flight end before the count, and
+            /// its later ones are refused): the owners' totals, counted from the records and the kept versions; the
+            /// records' index by owner goes.
+            /// </summary>
+            private static readonly string s_moveTo7 = s_guard + CreateOwners + """
                 INSERT INTO owners (owner, bytes, kept)
                     SELECT owner, sum(bytes), 0 FROM records WHERE owner IS NOT NULL GROUP BY owner;
                 INSERT INTO owners (owner, bytes, kept)
@@ -72,7 +109,7 @@ namespace Online
                 using var probe = new NpgsqlCommand("SELECT to_regclass('meta') IS NOT NULL", connection, transaction);
                 if (!(bool)probe.ExecuteScalar()!)
                 {
-                    using var create = new NpgsqlCommand(Create + $"INSERT INTO meta (name, value) VALUES ('schema', '{Version}');", connection, transaction);
+                    using var create = new NpgsqlCommand(Create + s_guard + $"INSERT INTO meta (name, value) VALUES ('schema', '{Version}');", connection, transaction);
                     create.ExecuteNonQuery();
                     transaction.Commit();
                     log($"{store.Description}: the online tables made at schema version {Version}.");
@@ -83,7 +120,7 @@ namespace Online
                 if (found == "6")
                 {
                     var watch = System.Diagnostics.Stopwatch.StartNew();
-                    using (var move = new NpgsqlCommand(MoveTo7, connection, transaction)) move.ExecuteNonQuery();
+                    using (var move = new NpgsqlCommand(s_moveTo7, connection, transaction)) move.ExecuteNonQuery();
                     transaction.Commit();
                     log(FormattableString.Invariant($"{store.Description}: moved from schema version 6 to {Version} in {watch.Elapsed.TotalSeconds:0.00} s."));
                     return;
@@ -91,6 +128,17 @@ namespace Online
                 if (found != Version.ToString(CultureInfo.InvariantCulture))
                     throw new InvalidOperationException(
                         $"{store.Description}: the online database holds schema version {found ?? "(none)"}; this service knows version {Version}.");
+                using (var guarded = new NpgsqlCommand("SELECT count(*) FROM pg_trigger WHERE tgname IN ('records_schema', 'versions_schema') "
+                    + "AND tgrelid IN ('records'::regclass, 'versions'::regclass)", connection, transaction))
+                {
+                    if ((long)guarded.ExecuteScalar()! < 2)
+                    {
+                        // A database of this version made by a build before the guard: its instances' writes end here too.
+                        using var guard = new NpgsqlCommand(s_guard, connection, transaction);
+                        guard.ExecuteNonQuery();
+                        log($"{store.Description}: the writers' guard of schema version {Version} laid; instances of earlier builds can no longer write.");
+                    }
+                }
                 transaction.Commit();
             }
         }

@@ -42,6 +42,8 @@ namespace Online
             builder.MaxPoolSize = poolSize;
             builder.MaxAutoPrepare = 64;
             builder.AutoPrepareMinUsages = 2;
+            // Every connection says which schema version it writes, which the writers' guard checks.
+            builder.Options = $"-c {Schema.Setting}={Schema.Version}";
             Description = Describe(url);
             m_source = NpgsqlDataSource.Create(builder);
             try
@@ -161,6 +163,11 @@ namespace Online
             catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation && e.ConstraintName == "credentials_email_key")
             {
                 throw new ServiceException(ServiceErrors.EmailExists, "The address already has an account.");
+            }
+            catch (PostgresException e) when (e.SqlState == Schema.GuardState)
+            {
+                throw new ServiceException(ServiceErrors.Unavailable,
+                    "The online database moved on to a later schema version, which this instance's build cannot write; upgrade the instance.", e);
             }
             catch (PostgresException e) when (rerun && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure
                 or PostgresErrorCodes.UniqueViolation)

@@ -30,8 +30,8 @@ namespace Service
         /// <summary>The accounts one client address makes (anonymous, e-mail, a first social sign-in).</summary>
         private readonly RateLimiter m_signUps;
 
-        /// <summary>The accounts all client addresses together make: the service's ceiling.</summary>
-        private readonly RateLimiter m_serviceSignUps;
+        /// <summary>The accounts all client addresses together make: the service's ceiling, a share of it kept for newcomers.</summary>
+        private readonly SignUpCeiling m_serviceSignUps;
 
         /// <summary>The address look-ups of one client address, which tell whether an account exists.</summary>
         private readonly RateLimiter m_lookups;
@@ -137,14 +137,15 @@ namespace Service
 
         /// <summary>
         /// A token of the client's bucket, then of the service's: the address goes first, so that the sign-ups one address
-        /// is refused take nothing of the ceiling that all share.
+        /// is refused take nothing of the ceiling that all share; of the ceiling, a network that made an account within
+        /// the hour leaves the newcomers' share (<see cref="SignUpCeiling"/>).
         /// </summary>
         private void TakeSignUp(string? client)
         {
             if (client is null) return;
             var now = Now;
             m_signUps.Take(client, now, "new accounts");
-            m_serviceSignUps.Take(string.Empty, now, "new accounts");
+            m_serviceSignUps.Take(client, now, "new accounts");
         }
 
         /// <summary>Forgets every client's count: a reset starts the limits anew.</summary>

@@ -8,8 +8,9 @@ namespace Service
         public const int MaxJudgements = 3;
 
         /// <summary>
-        /// What the kept copies of one record may cost its owner's writes, on average (a bucket of the quota's size):
-        /// a write when the record's budget is spent keeps no copy.
+        /// What the kept copies of one record may cost its owner's writes a second at most; the records that want copies
+        /// share the instance's <see cref="ServiceLimits.ServiceCopyBytesPerSecond"/> (<see cref="CopyBudget"/>). A write
+        /// when the record's budget or the instance's is spent keeps no copy.
         /// </summary>
         public const long CopyBytesPerSecond = 1024 * 1024;
 
@@ -18,9 +19,9 @@ namespace Service
 
         /// <summary>
         /// Replaces the value at <paramref name="path"/>; null deletes it. A write that keeps a copy (its rule keeps
-        /// them and its record's budget of <see cref="CopyBytesPerSecond"/> has room) or writes an owner entry is judged
-        /// in a read of its own before the store's lock, reading what it needs: the entry's "Id" leaf, the record and
-        /// its stamp. In the lock it is judged on the stamp alone: unchanged, the write keeps the copy and replaces the
+        /// them, and its record's budget and the instance's have room) or writes an owner entry is judged in a read of
+        /// its own before the store's lock, reading what it needs: the entry's "Id" leaf, the record's size and stamp,
+        /// and the record once its copy is claimed. In the lock it is judged on the stamp alone: unchanged, the write keeps the copy and replaces the
         /// rows; changed, it is undone and judged again (<see cref="MaxJudgements"/> times, then in the lock on the
         /// entry's "Id" alone, keeping no copy). A write that would take its owner past the quota is
         /// <c>quota-exceeded</c>; a delete never is.
@@ -102,18 +103,22 @@ namespace Service
         {
             var match = write.Match!.Value;
             var rule = match.Rule;
-            long stamp = r.Record(match.Path)?.Stamp ?? 0;
+            var record = r.Record(match.Path);
+            long stamp = record?.Stamp ?? 0;
             if (!write.Caller.IsAdmin)
             {
                 if (rule.Write == WriteAccess.OwnerEntry) JudgeEntry(r, write);
                 JudgeKind(write);
             }
-            if (!copy) return new Judgement(stamp, null, 0);
+            if (!copy || record is null) return new Judgement(stamp, null, 0);
+            var key = match.Path.ToString();
+            // The copy is claimed at the record's stored size before the record is read, so writes at once share the
+            // budget as writes in a row do, and settled at its measured size: paid, kept or not, once read whole.
+            if (!write.Caller.IsAdmin && !m_copies.Claim(key, Now, record.Bytes)) return new Judgement(stamp, null, 0);
             var old = r.Read(match.Path);
+            long bytes = old is null ? 0 : StoreRecords.VersionBytes(old);
+            if (!write.Caller.IsAdmin) m_copies.Settle(key, Now, bytes - record.Bytes);
             if (old is null) return new Judgement(stamp, null, 0);
-            long bytes = StoreRecords.VersionBytes(old);
-            // The copy's cost is paid here, kept or not: the record was read and measured whole.
-            if (!write.Caller.IsAdmin) m_copies.Take(match.Path.ToString(), Now, bytes);
             var after = match.Path.Count == write.Path.Count ? write.Value : TreeValue.Replace(old, write.Path, match.Path.Count, write.Value);
             return old.ContentEquals(after) ? new Judgement(stamp, null, 0) : new Judgement(stamp, new TreeVersion(Now, old), bytes);
         }

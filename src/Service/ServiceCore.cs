@@ -33,8 +33,8 @@ namespace Service
             m_signUps = new RateLimiter(content.Limits.SignUpBurst, content.Limits.SignUpsPerAddressPerMinute);
             m_lookups = new RateLimiter(content.Limits.SignUpBurst, content.Limits.SignUpsPerAddressPerMinute);
             double ceiling = content.Limits.ServiceSignUpsPerMinute;
-            m_serviceSignUps = new RateLimiter((int)Math.Clamp(Math.Floor(ceiling), 1, 1_000_000), ceiling, "on this service");
-            m_copies = new CopyBudget(content.Limits.UserQuotaBytes, CopyBytesPerSecond);
+            m_serviceSignUps = new SignUpCeiling((int)Math.Clamp(Math.Floor(ceiling), 1, 1_000_000), ceiling);
+            m_copies = new CopyBudget(content.Limits.UserQuotaBytes, CopyBytesPerSecond, content.Limits.ServiceCopyBytesPerSecond);
             Admin = new ServiceAdmin(this);
         }
 
@@ -51,16 +51,17 @@ namespace Service
 
         /// <summary>
         /// The bundle <paramref name="name"/> for <paramref name="platform"/>, open to every caller: <c>invalid-argument</c>
-        /// for a name that is not one, <c>not-found</c> for a bundle the shelf does not hold.
+        /// for a name that is not one, <c>not-found</c> for a bundle the shelf does not hold, <c>unavailable</c> once the
+        /// shelf is closed; <paramref name="cancel"/> (the request's) stops the shelf's walk.
         /// </summary>
-        public ShelfBundle Bundle(string platform, string name)
+        public ShelfBundle Bundle(string platform, string name, System.Threading.CancellationToken cancel = default)
         {
             ArgumentNullException.ThrowIfNull(platform);
             ArgumentNullException.ThrowIfNull(name);
             var shelf = Bundles ?? throw new ServiceException(ServiceErrors.NotFound, "This service serves no bundles.");
             try
             {
-                return shelf.Get(platform, name) ?? throw new ServiceException(ServiceErrors.NotFound, $"No bundle \"{name}\" for {platform}.");
+                return shelf.Get(platform, name, cancel) ?? throw new ServiceException(ServiceErrors.NotFound, $"No bundle \"{name}\" for {platform}.");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

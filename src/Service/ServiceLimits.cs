@@ -8,8 +8,9 @@ namespace Service
 {
     /// <summary>
     /// How much one client may take of the service (content/online/limits.json): what one user may store, how much
-    /// analytics one device or address may post, how fast one address and all of them together may make accounts. A member left out keeps its
-    /// default; an unknown or bad one fails the load, naming it.
+    /// analytics one device or address may post, how fast one address and all of them together may make accounts, what
+    /// kept copies may cost all writes. A member left out keeps its default; an unknown or bad one fails the load,
+    /// naming it.
     /// </summary>
     public sealed record ServiceLimits
     {
@@ -34,6 +35,12 @@ namespace Service
         /// </summary>
         public double ServiceSignUpsPerMinute { get; init; } = 600;
 
+        /// <summary>
+        /// What the kept copies of all records together may cost a second (per instance), shared fairly by the records
+        /// that want copies: many accounts writing below large records cost the others' writes what one does.
+        /// </summary>
+        public long ServiceCopyBytesPerSecond { get; init; } = 1024 * 1024;
+
         public static readonly ServiceLimits Default = new();
 
         /// <summary>Reads a limits file: an object of the members above, in camel case, each a positive number.</summary>
@@ -54,9 +61,10 @@ namespace Service
                     "signUpBurst" => limits with { SignUpBurst = (int)Math.Min(Whole(v, member.Name, source), 1_000_000) },
                     "signUpsPerAddressPerMinute" => limits with { SignUpsPerAddressPerMinute = Positive(v, member.Name, source) },
                     "serviceSignUpsPerMinute" => limits with { ServiceSignUpsPerMinute = Positive(v, member.Name, source) },
+                    "serviceCopyBytesPerSecond" => limits with { ServiceCopyBytesPerSecond = Whole(v, member.Name, source) },
                     _ => throw new InvalidDataException($"{source}: \"{member.Name}\" is not a limit (userQuotaBytes, "
                         + "analyticsBytesPerDevicePerDay, analyticsBytesPerAddressPerMinute, signUpBurst, signUpsPerAddressPerMinute, "
-                        + "serviceSignUpsPerMinute)."),
+                        + "serviceSignUpsPerMinute, serviceCopyBytesPerSecond)."),
                 };
             }
             return limits;

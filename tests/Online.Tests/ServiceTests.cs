@@ -364,6 +364,33 @@ namespace Online.Tests
         }
 
         [Fact]
+        public async Task AStopEndsABundleWalkInFlightAndItsRequestIsAnswered()
+        {
+            var shelf = Path.Combine(DataDir, "shelf");
+            Directory.CreateDirectory(Path.Combine(shelf, "season1"));
+            File.WriteAllText(Path.Combine(shelf, "season1", "season.json"), "{}");
+            // A grace far past the tests' bound: only the stop itself may end the walk.
+            var service = await OnlineService.StartAsync(new OnlineServiceOptions
+            {
+                Port = 0, DataPath = Path.Combine(DataDir, "other"), ContentPath = AppInfo.ContentRoot, BundlesPath = shelf,
+                ShutdownTimeout = TimeSpan.FromMinutes(10),
+            });
+            using var walking = new System.Threading.SemaphoreSlim(0);
+            service.Core.Bundles!.Walking = cancel =>
+            {
+                walking.Release();
+                cancel.WaitHandle.WaitOne();
+            };
+            var get = m_http.GetAsync(service.BaseUrl + "/bundles/android/Manifest");
+            // The bounds guard against a hang only.
+            Assert.True(await walking.WaitAsync(TimeSpan.FromSeconds(30)), "the walk never began");
+            var stopped = service.DisposeAsync().AsTask();
+            Assert.Same(stopped, await Task.WhenAny(stopped, Task.Delay(TimeSpan.FromSeconds(60))));
+            using var reply = await get;
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
+        }
+
+        [Fact]
         public async Task AStalledRouteEndsTheFacadesTaskWithinTheTimeOut()
         {
             OnlineBackend.UseHttp(m_service.BaseUrl, ServiceFixture.StandInSecret);

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Concurrent;
 using System.IO;
 using System.Linq;
+using System.Threading.Tasks;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Service;
@@ -126,7 +127,7 @@ namespace Online.Tests
             var log = new ConcurrentQueue<string>();
             var reopened = ReopenedFromTheLayoutBefore(store, log);
             if (reopened is null) store.Dispose();
-            Skip.If(reopened is null, "This store counts its totals at every opening.");
+            Skip.If(reopened is null, "This store keeps no layout of its own to move: it counts the owners' totals at every opening.");
             using (reopened)
             {
                 Assert.Contains(log, line => line.Contains("moved from schema version 6 to 7", StringComparison.Ordinal));
@@ -164,11 +165,81 @@ namespace Online.Tests
         protected override IServiceStore? ReopenedFromTheLayoutBefore(IServiceStore store, ConcurrentQueue<string> log)
         {
             store.Dispose();
-            using (var source = NpgsqlDataSource.Create(PostgresStore.ConnectionString(m_database.Url!)))
-            using (var down = source.CreateCommand("DROP TABLE owners; CREATE INDEX records_by_owner ON records (owner) WHERE owner IS NOT NULL; "
-                + "UPDATE meta SET value = '6' WHERE name = 'schema';"))
-                down.ExecuteNonQuery();
+            TakeBackToTheLayoutBefore();
             return new PostgresStore(m_database.Url!, Rules, log: log.Enqueue);
+        }
+
+        /// <summary>The database as the build before the owners' totals left it: no totals, no writers' guard, version 6.</summary>
+        private void TakeBackToTheLayoutBefore()
+        {
+            using var source = NpgsqlDataSource.Create(PostgresStore.ConnectionString(m_database.Url!));
+            using var down = source.CreateCommand("DROP TRIGGER records_schema ON records; DROP TRIGGER versions_schema ON versions; "
+                + "DROP FUNCTION ostrel_schema_guard(); DROP TABLE owners; CREATE INDEX records_by_owner ON records (owner) WHERE owner IS NOT NULL; "
+                + "UPDATE meta SET value = '6' WHERE name = 'schema';");
+            down.ExecuteNonQuery();
+        }
+
+        /// <summary>A record's size moved as the build before the owners' totals moved it: the record alone, no total.</summary>
+        private static void GrowAsTheBuildBefore(NpgsqlConnection connection, NpgsqlTransaction? transaction, string path, string owner, long delta)
+        {
+            using var grow = new NpgsqlCommand("INSERT INTO records (path, owner, bytes, stamp) VALUES ($1, $2, $3, 1) "
+                + "ON CONFLICT (path) DO UPDATE SET owner = excluded.owner, bytes = records.bytes + excluded.bytes, stamp = records.stamp + 1 "
+                + "RETURNING bytes", connection, transaction);
+            grow.Parameters.Add(new NpgsqlParameter { Value = path });
+            grow.Parameters.Add(new NpgsqlParameter { Value = owner });
+            grow.Parameters.Add(new NpgsqlParameter { Value = delta });
+            grow.ExecuteNonQuery();
+        }
+
+        private long Recount(string owner)
+        {
+            using var source = NpgsqlDataSource.Create(PostgresStore.ConnectionString(m_database.Url!));
+            using var sum = source.CreateCommand($"SELECT coalesce(sum(bytes), 0)::bigint FROM records WHERE owner = '{owner}'");
+            return (long)sum.ExecuteScalar()!;
+        }
+
+        [SkippableFact]
+        public async Task AnInstanceOfTheBuildBeforeTheTotalsCannotWriteOnceAnotherMovedTheDatabase()
+        {
+            var store = Open();
+            Put(store, "Users/v", """{"a":"xyz"}""");
+            store.Dispose();
+            TakeBackToTheLayoutBefore();
+            // The build before: its connections say nothing of a schema, and a write of its is under way as the next
+            // build starts, whose move waits for it and counts it.
+            using var before = NpgsqlDataSource.Create(PostgresStore.ConnectionString(m_database.Url!));
+            using var connection = before.OpenConnection();
+            using (var inFlight = connection.BeginTransaction())
+            {
+                GrowAsTheBuildBefore(connection, inFlight, "Users/v", "v", 100);
+                var opening = Task.Run(() => new PostgresStore(m_database.Url!, Rules));
+                // The bound guards against a hang only: the move is seen waiting for the write's lock.
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                while (true)
+                {
+                    using var waiting = before.CreateCommand("SELECT count(*) FROM pg_locks WHERE NOT granted AND relation = 'records'::regclass");
+                    if ((long)waiting.ExecuteScalar()! > 0) break;
+                    Assert.False(opening.IsCompleted, "the move did not wait for the write in flight");
+                    Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the move never came");
+                    await Task.Delay(10);
+                }
+                inFlight.Commit();
+                store = await opening;
+            }
+            using (store)
+            {
+                long counted = store.Read(r => r.OwnerBytes("v"));
+                Assert.Equal(Recount("v"), counted);
+                // Once the database moved, the build before writes no size, nor any copy.
+                var refused = Assert.Throws<PostgresException>(() => GrowAsTheBuildBefore(connection, null, "Users/v", "v", 4 << 20));
+                Assert.Equal("OS000", refused.SqlState);
+                using (var copy = new NpgsqlCommand("INSERT INTO versions (path, owner, replaced_at, bytes, value) VALUES ('Users/v', 'v', 0, 5, '\"x\"')", connection))
+                    Assert.Equal("OS000", Assert.Throws<PostgresException>(() => copy.ExecuteNonQuery()).SqlState);
+                Assert.Equal((counted, counted), (Recount("v"), store.Read(r => r.OwnerBytes("v"))));
+                // The build of the schema writes on.
+                Put(store, "Users/v/b", "1");
+                Assert.Equal(Recount("v"), store.Read(r => r.OwnerBytes("v")));
+            }
         }
     }
 }

@@ -56,7 +56,7 @@ namespace Online.Tests
 
         private static TreePath P(string path) => TreePath.Parse(path);
 
-        private static void Put(IServiceStore store, string path, string? json)
+        protected static void Put(IServiceStore store, string path, string? json)
             => store.Write(tx =>
             {
                 StoreRecords.Replace(tx, Rules, P(path), json is null ? null : TreeValue.Parse(json));

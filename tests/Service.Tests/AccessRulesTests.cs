@@ -190,21 +190,23 @@ namespace Service.Tests
         public void ARecordsCopiesComeOutOfItsBudgetOfBytesASecond()
         {
             Core.WriteJson(Alice, "Users/alice", $$"""{"Big":"{{new string('b', 1_000_000)}}","n":0}""");
-            long copy = StoreRecords.VersionBytes(Core.Admin.Read("Users/alice")!);
-            // The budget holds the quota's bytes: the writes that find it holding any are judged and copy the record.
-            int judged = (int)Math.Ceiling(Core.Content.Limits.UserQuotaBytes / (double)copy);
-            for (int n = 1; n <= judged + 3; n++) Core.WriteJson(Alice, "Users/alice/n", n.ToString(CultureInfo.InvariantCulture));
-            Assert.Equal(judged - 1, NewestCopy("Users/alice"));
-            // Another record's budget is its own, and a small record is copied at every write.
+            // The budget holds half a second of the instance's copies (512 KiB): the first write copies the record, taking
+            // it into debt, and the rest keep none.
+            for (int n = 1; n <= 5; n++) Core.WriteJson(Alice, "Users/alice/n", n.ToString(CultureInfo.InvariantCulture));
+            Assert.Equal(0, NewestCopy("Users/alice"));
+            // A second later the instance's budget holds again, and a small record is copied at every write; the large
+            // one waits until its own budget has filled at its share.
+            Now = Now.AddSeconds(1);
             for (int n = 1; n <= 50; n++) Core.WriteJson(Bob, "Users/bob", $$"""{"n":{{n}}}""");
             Assert.Equal(49, NewestCopy("Users/bob"));
-            // A second later the budget holds a second's bytes again.
-            Now = Now.AddSeconds(1);
-            Core.WriteJson(Alice, "Users/alice/n", "100");
-            Assert.Equal(judged + 3, NewestCopy("Users/alice"));
+            Core.WriteJson(Alice, "Users/alice/n", "6");
+            Assert.Equal(0, NewestCopy("Users/alice"));
+            Now = Now.AddSeconds(10);
+            Core.WriteJson(Alice, "Users/alice/n", "7");
+            Assert.Equal(6, NewestCopy("Users/alice"));
             // The administrator's writes are not held to it.
-            Core.Admin.WriteJson("Users/alice/n", "101");
-            Assert.Equal(100, NewestCopy("Users/alice"));
+            Core.Admin.WriteJson("Users/alice/n", "8");
+            Assert.Equal(7, NewestCopy("Users/alice"));
         }
 
         private long NewestCopy(string path) => Core.Admin.Versions(path)[0].Value.Child("n")!.IntegerValue;

@@ -8,6 +8,7 @@ using System.Text;
 using System.Text.Json;
 using System.Threading;
 using System.Threading.Tasks;
+using Stage;
 using Tests.Shared;
 using Xunit;
 
@@ -125,6 +126,87 @@ namespace Service.Tests
             Assert.Equal(new[] { "season.json" }, zip.Entries.Select(e => e.FullName));
         }
 
+        /// <summary>A folder beside the shelf, outside it.</summary>
+        private string Outside => m_folder + "-outside";
+
+        [Fact]
+        public async Task LinksAreNoPartOfTheShelfAndEachIsToldOfOnce()
+        {
+            if (OperatingSystem.IsWindows()) return;
+            Write("season1/season.json", "{}");
+            Write("season2/season.json", "{}");
+            Directory.CreateDirectory(Outside);
+            var secret = Path.Combine(Outside, "secret.txt");
+            File.WriteAllText(secret, "outside the shelf");
+            var links = new[]
+            {
+                // Loops: two links to a bundle's own parent, one to the shelf's at its root.
+                ("season1/s1", ".."), ("season1/s2", ".."), ("self", ".."),
+                // Ways out: a file, a bundle's folder, a prebuilt bundle, a platform's folder.
+                ("season2/passwd", secret), ("escape", Outside), ("season3.bundle", secret), ("ios", Outside),
+            };
+            foreach (var (link, target) in links) File.CreateSymbolicLink(Path.Combine(m_folder, link), target);
+            var warnings = new List<string>();
+            using var shelf = new BundleShelf(m_folder, line =>
+            {
+                lock (warnings) warnings.Add(line);
+            });
+
+            var served = Task.Run(() => Enumerable.Range(0, 2).Select(_ => (
+                Manifest: ManifestOf(shelf.Get("ios", BundleShelf.ManifestName)!), Names: shelf.Names("ios"),
+                Season1: shelf.Get("ios", "season1")!, Season2: shelf.Get("android", "season2")!,
+                Others: new[] { shelf.Get("ios", "season3"), shelf.Get("android", "escape"), shelf.Get("android", "self") })).ToList());
+            // A walk that followed the loops would not end; the bound guards against that only.
+            Assert.Same(served, await Task.WhenAny(served, Task.Delay(TimeSpan.FromSeconds(30))));
+            foreach (var (manifest, names, season1, season2, others) in await served)
+            {
+                Assert.Equal(new[] { "season1", "season2" }, names);
+                Assert.Equal(names, manifest.Keys);
+                foreach (var bundle in new[] { season1, season2 })
+                {
+                    using var zip = new ZipArchive(new MemoryStream(bundle.Archive));
+                    Assert.Equal(new[] { "season.json" }, zip.Entries.Select(e => e.FullName));
+                }
+                Assert.All(others, Assert.Null);
+            }
+            var expected = links.Select(l => $"{Path.Combine(m_folder, l.Item1)}: a link, left out of the bundle shelf (the shelf follows no links).");
+            Assert.Equal(expected.OrderBy(w => w, StringComparer.Ordinal), warnings.OrderBy(w => w, StringComparer.Ordinal));
+        }
+
+        [Fact]
+        public void AFileReadWithinAFolderMustLieInItWhateverLinkLedThere()
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            var inside = Write("season1/season.json", "{}");
+            Directory.CreateDirectory(Outside);
+            File.WriteAllText(Path.Combine(Outside, "secret.txt"), "outside the shelf");
+            var link = Path.Combine(m_folder, "season1", "swapped.json");
+            File.CreateSymbolicLink(link, Path.Combine(Outside, "secret.txt"));
+            Assert.Equal("{}"u8.ToArray(), RegularFile.ReadAllBytes(inside, 100, within: m_folder));
+            var refused = Assert.Throws<RefusedFileException>(() => RegularFile.ReadAllBytes(link, 100, within: m_folder));
+            Assert.Equal("outside " + m_folder, refused.Message);
+        }
+
+        [Fact]
+        public async Task ClosingTheShelfEndsAWalkInFlightWithoutWaitingForIt()
+        {
+            Write("season1/season.json", "{}");
+            var shelf = new BundleShelf(m_folder);
+            using var walking = new SemaphoreSlim(0);
+            shelf.Walking = cancel =>
+            {
+                walking.Release();
+                cancel.WaitHandle.WaitOne();
+            };
+            var manifest = Task.Run(() => shelf.Get("android", BundleShelf.ManifestName));
+            // The bounds guard against a hang only.
+            Assert.True(await walking.WaitAsync(TimeSpan.FromSeconds(30)), "the walk never began");
+            var closed = Task.Run(shelf.Dispose);
+            Assert.Same(closed, await Task.WhenAny(closed, Task.Delay(TimeSpan.FromSeconds(30))));
+            Assert.Equal(ServiceErrors.Unavailable, (await Assert.ThrowsAsync<ServiceException>(() => manifest)).Code);
+            Assert.Equal(ServiceErrors.Unavailable, Assert.Throws<ServiceException>(() => shelf.Get("android", "season1")).Code);
+        }
+
         [Fact]
         public void TheManifestIsBuiltOncePerChangeOfTheShelf()
         {
@@ -176,6 +258,7 @@ namespace Service.Tests
             try
             {
                 if (Directory.Exists(m_folder)) Directory.Delete(m_folder, recursive: true);
+                if (Directory.Exists(Outside)) Directory.Delete(Outside, recursive: true);
             }
             catch (IOException)
             {

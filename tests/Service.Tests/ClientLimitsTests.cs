@@ -57,8 +57,32 @@ namespace Service.Tests
                 : "made";
             var answers = new[] { ("198.51.100.1", 6), ("198.51.100.2", 2), ("198.51.100.3", 2), ("198.51.100.4", 1) }
                 .SelectMany(c => Enumerable.Range(0, c.Item2).Select(_ => Answer(c.Item1))).ToList();
-            var expected = new[] { "made", "made", "address", "address", "address", "address", "made", "made", "made", "service", "service" };
+            // Of the ceiling's five, each address's second account leaves the newcomers' share, which the next address takes.
+            var expected = new[] { "made", "made", "address", "address", "address", "address", "made", "service", "made", "service", "made" };
             Assert.Equal(string.Join(' ', expected), string.Join(' ', answers));
+        }
+
+        [Fact]
+        public void AFloodFromOneNetworkLeavesNewcomersTheirShareOfTheCeiling()
+        {
+            LimitsJson = """{"serviceSignUpsPerMinute":40}""";
+            // 64 /64s of one /48, each within its own burst: the network's first account is a newcomer's, the rest stop
+            // where a quarter of the ceiling's 40 is left.
+            int flood = 0;
+            for (int n = 0; n < 64; n++)
+                for (int i = 0; i < 20; i++)
+                    if (Record.Exception(() => Core.SignInAnonymous($"2001:db8:aa:{n:x}::/64")) is null) flood++;
+            Assert.Equal(30, flood);
+            // Newcomers from other networks (IPv4 addresses, other /48s) take the share to the last account.
+            for (int n = 0; n < 10; n++) Core.SignInAnonymous(n % 2 == 0 ? $"198.51.100.{n}" : $"2001:db8:{n:x}::/64");
+            Assert.Contains("on this service", Refused(() => Core.SignInAnonymous("203.0.113.1")).Message);
+            // Three seconds on, two accounts are in the bucket: none for a network that made one within the hour, which
+            // waits until the share and one more are, and one for a newcomer.
+            Now += TimeSpan.FromSeconds(3);
+            var known = Refused(() => Core.SignInAnonymous("2001:db8:aa:ffff::/64"));
+            Assert.Equal(("Too many new accounts on this service; try again in 14 s.", TimeSpan.FromSeconds(14)), (known.Message, known.RetryAfter));
+            Assert.Contains("on this service", Refused(() => Core.SignInAnonymous("198.51.100.0")).Message);
+            Core.SignInAnonymous("203.0.113.1");
         }
 
         [Fact]

@@ -23,14 +23,15 @@ namespace Service.Tests
             static object[] All(ServiceLimits l) => new object[]
             {
                 l.UserQuotaBytes, l.AnalyticsBytesPerDevicePerDay, l.AnalyticsBytesPerAddressPerMinute, l.SignUpBurst, l.SignUpsPerAddressPerMinute,
-                l.ServiceSignUpsPerMinute,
+                l.ServiceSignUpsPerMinute, l.ServiceCopyBytesPerSecond,
             };
-            Assert.Equal(new object[] { 4L * 1024 * 1024, 8L * 1024 * 1024, 4L * 1024 * 1024, 20, 10.0, 600.0 }, All(ServiceLimits.Parse("{}", "limits.json")));
+            Assert.Equal(new object[] { 4L * 1024 * 1024, 8L * 1024 * 1024, 4L * 1024 * 1024, 20, 10.0, 600.0, 1024L * 1024 },
+                All(ServiceLimits.Parse("{}", "limits.json")));
             var given = ServiceLimits.Parse("""
                 {"userQuotaBytes":11,"analyticsBytesPerDevicePerDay":12,"analyticsBytesPerAddressPerMinute":13,"signUpBurst":14,
-                 "signUpsPerAddressPerMinute":1.5,"serviceSignUpsPerMinute":16.5}
+                 "signUpsPerAddressPerMinute":1.5,"serviceSignUpsPerMinute":16.5,"serviceCopyBytesPerSecond":17}
                 """, "limits.json");
-            Assert.Equal(new object[] { 11L, 12L, 13L, 14, 1.5, 16.5 }, All(given));
+            Assert.Equal(new object[] { 11L, 12L, 13L, 14, 1.5, 16.5, 17L }, All(given));
             // A burst past what a bucket can hold is held to a million, not taken as a count of its own.
             Assert.Equal(1_000_000, ServiceLimits.Parse("""{"signUpBurst":5000000000}""", "limits.json").SignUpBurst);
         }

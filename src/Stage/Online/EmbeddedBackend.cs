@@ -40,7 +40,7 @@ namespace Stage.Online
                         content, () => DateTimeOffset.UtcNow, WriteLog)
 #pragma warning restore RS0030
                     {
-                        Bundles = new BundleShelf(Path.Combine(AppInfo.ContentRoot, "online", "bundles")),
+                        Bundles = new BundleShelf(Path.Combine(AppInfo.ContentRoot, "online", "bundles"), message => WriteLog(ServiceLogKind.Warning, message)),
                     };
                     // Nothing outside the process reaches these services, so their stand-in sign-ins are on, under a
                     // secret only this backend knows.
@@ -138,7 +138,7 @@ namespace Stage.Online
             {
                 var core = Core;
                 var fault = await core.Faults.BeforeAsync(FaultKind.Bundles, cancel).ConfigureAwait(false);
-                var bundle = core.Bundle(Uri.UnescapeDataString(rest[..slash]), Uri.UnescapeDataString(rest[(slash + 1)..]));
+                var bundle = core.Bundle(Uri.UnescapeDataString(rest[..slash]), Uri.UnescapeDataString(rest[(slash + 1)..]), cancel);
                 if (fault is { DropReply: true }) await Task.Delay(Timeout.Infinite, cancel).ConfigureAwait(false);
                 var archive = bundle.Archive;
                 int sent = fault?.CutAfterBytes is long cut ? (int)Math.Min(cut, archive.Length) : archive.Length;

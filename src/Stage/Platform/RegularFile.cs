@@ -12,6 +12,9 @@ namespace Stage
         Regular = 1,
         /// <summary>A directory, a pipe, a device or a socket: nothing a data file is.</summary>
         Other = 2,
+
+        /// <summary>A symbolic link (or another reparse point), told apart only where links are not followed.</summary>
+        Link = 3,
     }
 
     /// <summary>
@@ -29,8 +32,11 @@ namespace Stage
 
         private static volatile bool s_noStatx;
 
-        /// <summary>What stands at <paramref name="path"/> (links followed), and a regular file's size.</summary>
-        public static FileKind Stat(string path, out long size)
+        /// <summary>
+        /// What stands at <paramref name="path"/>, and a regular file's size: links followed, or, without
+        /// <paramref name="followLinks"/>, a link at the path itself is <see cref="FileKind.Link"/>.
+        /// </summary>
+        public static FileKind Stat(string path, out long size, bool followLinks = true)
         {
             ArgumentNullException.ThrowIfNull(path);
             size = 0;
@@ -38,7 +44,7 @@ namespace Stage
             {
                 try
                 {
-                    return StatLinux(path, out size);
+                    return StatLinux(path, out size, followLinks);
                 }
                 catch (EntryPointNotFoundException)
                 {
@@ -48,6 +54,7 @@ namespace Stage
             }
             // Elsewhere the file system's attributes tell a directory, and on Windows a device.
             var file = new FileInfo(path);
+            if (!followLinks && file.LinkTarget is not null) return FileKind.Link;
             if (file.Exists)
             {
                 if ((file.Attributes & FileAttributes.Device) != 0) return FileKind.Other;
@@ -74,11 +81,20 @@ namespace Stage
             if (Refusal(path, cap) is { } reason) throw new RefusedFileException(path, reason);
         }
 
-        /// <summary>The whole file, once it is a regular file within <paramref name="cap"/>; a missing one is a <see cref="FileNotFoundException"/>.</summary>
-        public static byte[] ReadAllBytes(string path, long cap = DataCap)
+        /// <summary>
+        /// The whole file, once it is a regular file within <paramref name="cap"/>; a missing one is a
+        /// <see cref="FileNotFoundException"/>. With <paramref name="within"/> (a folder, its links resolved), the file
+        /// opened must lie in that folder, whatever a link swapped in since the path was judged: on Linux, where the
+        /// kernel names what a handle opened, that is checked before a byte is read.
+        /// </summary>
+        public static byte[] ReadAllBytes(string path, long cap = DataCap, string? within = null)
         {
             Check(path, cap);
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            if (within is not null && OperatingSystem.IsLinux()
+                && new FileInfo("/proc/self/fd/" + stream.SafeFileHandle.DangerousGetHandle().ToString(CultureInfo.InvariantCulture)).LinkTarget is { } opened
+                && !opened.StartsWith(Path.TrimEndingDirectorySeparator(within) + "/", StringComparison.Ordinal))
+                throw new RefusedFileException(path, "outside " + within);
             var buffer = new byte[(int)Math.Min(stream.Length, cap) + 1];
             int total = 0;
             while (true)
@@ -106,16 +122,17 @@ namespace Stage
         private static string Over(long size, long cap)
             => size.ToString(CultureInfo.InvariantCulture) + " bytes, over " + cap.ToString(CultureInfo.InvariantCulture);
 
-        private static FileKind StatLinux(string path, out long size)
+        private static FileKind StatLinux(string path, out long size, bool followLinks)
         {
             size = 0;
-            if (statx(AtCurrentDirectory, path, 0, StatxType | StatxSize, out var status) != 0)
+            if (statx(AtCurrentDirectory, path, followLinks ? 0 : SymlinkNoFollow, StatxType | StatxSize, out var status) != 0)
             {
                 int error = Marshal.GetLastPInvokeError();
                 if (error is NoEntry or NotADirectory) return FileKind.Missing;
                 // Not allowed to look (a folder on the way without search right): opening it fails the same way.
                 throw new IOException($"{path}: its kind cannot be told (error {error}).");
             }
+            if ((status.Mode & TypeMask) == TypeLink) return FileKind.Link;
             if ((status.Mode & TypeMask) != TypeRegular) return FileKind.Other;
             size = (long)status.Size;
             return FileKind.Regular;
@@ -123,7 +140,8 @@ namespace Stage
 
         private const int AtCurrentDirectory = -100;
         private const uint StatxType = 0x1, StatxSize = 0x200;
-        private const int TypeMask = 0xF000, TypeRegular = 0x8000;
+        private const int SymlinkNoFollow = 0x100;
+        private const int TypeMask = 0xF000, TypeRegular = 0x8000, TypeLink = 0xA000;
         private const int NoEntry = 2, NotADirectory = 20;
 
         /// <summary>The kernel's struct statx, the same on every architecture: only the type and the size are read.</summary>
