@@ -42,6 +42,12 @@ namespace Relay
         /// <summary>The users connected now.</summary>
         internal int UserCountForTests => m_userCount;
 
+        /// <summary>The addresses the server counts connections of; read on the thread that steps the server.</summary>
+        internal int AddressesForTests => m_perAddress.Count;
+
+        /// <summary>The connections counted against <paramref name="address"/>; read on the thread that steps the server.</summary>
+        internal int ConnectionsOfForTests(IPAddress address) => m_perAddress.GetValueOrDefault(address);
+
         private long ExpiryNow => m_now + Interlocked.Read(ref m_expirySkew);
 
         private bool AddressFull(IPAddress address)

@@ -242,7 +242,8 @@ namespace Relay
         private void Send(Peer peer, ReadOnlySpan<byte> message, DeliveryMethod method)
         {
             // Reliable messages wait in the transport until acknowledged, and a link's until taken: they are what a client
-            // can make the server hold. The others are not queued beyond a pass.
+            // can make the server hold. Of the others the transport keeps at most the last sequenced one, a single packet,
+            // to send again until acknowledged.
             if (peer.Net is { } net && method != DeliveryMethod.ReliableOrdered) net.Send(message, method);
             else SendHeld(peer, message);
         }

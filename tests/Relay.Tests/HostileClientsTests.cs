@@ -48,11 +48,7 @@ namespace Relay.Tests
                 _ => throw new ArgumentException(attack),
             };
             Assert.Equal(refusal, got);
-            // Counters only: the held bytes are gauges, up and down with what the rooms and queues hold.
-            var rose = typeof(RelayServerStats).GetProperties()
-                .Where(p => p.PropertyType == typeof(long) && !p.Name.EndsWith("Bytes", StringComparison.Ordinal) && (long)p.GetValue(server.Stats)! > 0)
-                .Select(p => p.Name).Order();
-            Assert.Equal(counters.Split(',', StringSplitOptions.RemoveEmptyEntries).Order(), rose);
+            Assert.Equal(counters.Split(',', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal), CountersUp(server));
         }
 
         private RawProbe Probe()

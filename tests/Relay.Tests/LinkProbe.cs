@@ -1,4 +1,7 @@
+using System;
 using System.Collections.Generic;
+using System.Diagnostics;
+using System.Threading;
 using Stage;
 using Xunit;
 
@@ -58,6 +61,7 @@ namespace Relay.Tests
     public abstract class SteppedTest : RelayTest
     {
         private readonly List<LinkProbe> m_probes = new();
+        private readonly List<RawProbe> m_dialled = new();
         private RelayServer? m_server;
 
         /// <summary>The server's clock.</summary>
@@ -106,8 +110,37 @@ namespace Relay.Tests
             return probe;
         }
 
+        /// <summary>A bare client over the network (loopback) connected and welcomed, the server stepped meanwhile.</summary>
+        private protected RawProbe Dialled()
+        {
+            var probe = new RawProbe();
+            m_dialled.Add(probe);
+            probe.BeginOpen(m_server!.Port);
+            Assert.True(StepUntil(() => probe.Heard(RelayOp.Welcome)));
+            return probe;
+        }
+
+        /// <summary>
+        /// Steps the server, 10 ms of its clock a step, and polls the clients over the network until
+        /// <paramref name="condition"/> holds; false after 10 s.
+        /// </summary>
+        protected bool StepUntil(Func<bool> condition)
+        {
+            var watch = Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (watch.Elapsed.TotalSeconds > 10) return false;
+                Now += 10;
+                Step();
+                foreach (var p in m_dialled) p.Poll();
+                Thread.Sleep(1);
+            }
+            return true;
+        }
+
         public override void Dispose()
         {
+            foreach (var p in m_dialled) p.Dispose();
             m_server?.Stop();
             base.Dispose();
         }

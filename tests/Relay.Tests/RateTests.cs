@@ -1,5 +1,6 @@
 using System;
 using System.Linq;
+using System.Net;
 using Stage;
 using Xunit;
 
@@ -8,7 +9,8 @@ namespace Relay.Tests
     /// <summary>
     /// The limits that run on the server's clock, on a hand clock: the message rate and the byte rate of a connection,
     /// each alone (what passes of a flood, how a silence tops the allowance up, to its burst and no further), which
-    /// seconds over the rate get a client kicked, and when an application nobody uses is forgotten.
+    /// seconds over the rate get a client kicked, and when an application nobody uses is forgotten; and that an address
+    /// is kept only while it has connections.
     /// </summary>
     public sealed class RateTests : SteppedTest
     {
@@ -119,6 +121,25 @@ namespace Relay.Tests
             Now = 10 * RelayServer.AppExpiryMs;
             Step();
             Assert.Equal((1, 1L), (server.AppCountForTests, server.Stats.ExpiredApps));
+        }
+
+        /// <summary>
+        /// Two connections from one address count against it; once both have gone the address is forgotten, so what the
+        /// server keeps of addresses is what is connected now, not every address that ever was.
+        /// </summary>
+        [Fact]
+        public void AnAddressCountsItsConnectionsAndIsForgottenOnceTheyHaveGone()
+        {
+            var server = Stepped();
+            var first = Dialled();
+            var second = Dialled();
+            Assert.Equal((1, 2), (server.AddressesForTests, server.ConnectionsOfForTests(IPAddress.Loopback)));
+            first.Dispose();
+            Assert.True(StepUntil(() => server.UserCountForTests == 1));
+            Assert.Equal((1, 1), (server.AddressesForTests, server.ConnectionsOfForTests(IPAddress.Loopback)));
+            second.Dispose();
+            Assert.True(StepUntil(() => server.UserCountForTests == 0));
+            Assert.Equal(0, server.AddressesForTests);
         }
     }
 }

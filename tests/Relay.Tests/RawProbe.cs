@@ -16,6 +16,7 @@ namespace Relay.Tests
     internal sealed class RawProbe : HeardMessages, ILiteNetEventListener, IDisposable
     {
         private readonly LiteNetManager m_net;
+        private readonly List<(RelayOp Kind, DeliveryMethod Method)> m_methods = new();
         private LiteNetPeer? m_peer;
         private byte? m_cause;
         private bool m_done;
@@ -118,9 +119,14 @@ namespace Relay.Tests
         {
         }
 
+        /// <summary>How each message of the kind <paramref name="op"/> came, in the order of <see cref="HeardMessages.Messages"/>.</summary>
+        public List<DeliveryMethod> Methods(RelayOp op) => m_methods.FindAll(m => m.Kind == op).ConvertAll(m => m.Method);
+
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
         {
-            Add(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes).ToArray());
+            var message = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes).ToArray();
+            if (message.Length > 0) m_methods.Add(((RelayOp)message[0], deliveryMethod));
+            Add(message);
             reader.Recycle();
         }
 
@@ -261,13 +267,13 @@ namespace Relay.Tests
             return w.Written.ToArray();
         }
 
-        public static byte[] Event(byte code, object? content, int viewId = 0, bool cached = false)
+        public static byte[] Event(byte code, object? content, int viewId = 0, bool cached = false, bool reliable = true)
         {
             var w = new RelayWriter();
             w.Begin(RelayOp.RaiseEvent).Byte(code);
             w.Byte((byte)RelayReceivers.Others);
             w.Byte((byte)(cached ? RelayCaching.AddToRoomCache : RelayCaching.None));
-            w.Bool(true);
+            w.Bool(reliable);
             w.Int(viewId);
             w.Value(content);
             return w.Written.ToArray();

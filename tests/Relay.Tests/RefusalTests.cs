@@ -25,26 +25,26 @@ namespace Relay.Tests
         /// handed the scene view 8 on to itself, so the room keeps it.
         /// </summary>
         [Theory]
-        [InlineData(2, "a room object", RelayErrorCode.ObjectRefused)]
-        [InlineData(2, "an id of another player's range", RelayErrorCode.ObjectRefused)]
-        [InlineData(2, "a scene view's id", RelayErrorCode.ObjectRefused)]
-        [InlineData(2, "a live id again", RelayErrorCode.ObjectRefused)]
-        [InlineData(2, "the room's level", RelayErrorCode.NotMaster)]
-        [InlineData(2, "the room's flags", RelayErrorCode.NotMaster)]
-        [InlineData(1, "another player's object destroyed", RelayErrorCode.ObjectRefused)]
-        [InlineData(2, "an unknown view destroyed", RelayErrorCode.ObjectRefused)]
-        [InlineData(1, "a scene view destroyed", RelayErrorCode.ObjectRefused)]
-        [InlineData(1, "a kept scene view destroyed", RelayErrorCode.ObjectRefused)]
-        [InlineData(2, "an unknown view handed on", RelayErrorCode.ObjectRefused)]
-        [InlineData(2, "an object handed to a player not in the room", RelayErrorCode.ObjectRefused)]
-        [InlineData(1, "a kept scene view handed to a player", RelayErrorCode.ObjectRefused)]
-        [InlineData(2, "a call to a view not in the room", RelayErrorCode.ObjectRefused)]
-        [InlineData(2, "a claim without arguments", RelayErrorCode.ClaimRefused)]
-        [InlineData(2, "a claim whose first argument is no int", RelayErrorCode.ClaimRefused)]
-        [InlineData(2, "a claim of a view not in the room", RelayErrorCode.ClaimRefused)]
-        [InlineData(2, "a listed claim of a view not in the room, unflagged", RelayErrorCode.ClaimRefused)]
-        [InlineData(2, "a claim whose first argument is a float of a view id's bits", RelayErrorCode.ClaimRefused)]
-        public void ARefusedRequestIsAnsweredAndNobodyElseHearsOfIt(int sender, string request, short code)
+        [InlineData(2, "a room object", RelayErrorCode.ObjectRefused, nameof(RelayServerStats.RefusedObjects))]
+        [InlineData(2, "an id of another player's range", RelayErrorCode.ObjectRefused, nameof(RelayServerStats.RefusedObjects))]
+        [InlineData(2, "a scene view's id", RelayErrorCode.ObjectRefused, nameof(RelayServerStats.RefusedObjects))]
+        [InlineData(2, "a live id again", RelayErrorCode.ObjectRefused, nameof(RelayServerStats.RefusedObjects))]
+        [InlineData(2, "the room's level", RelayErrorCode.NotMaster, nameof(RelayServerStats.RefusedNotMaster))]
+        [InlineData(2, "the room's flags", RelayErrorCode.NotMaster, nameof(RelayServerStats.RefusedNotMaster))]
+        [InlineData(1, "another player's object destroyed", RelayErrorCode.ObjectRefused, nameof(RelayServerStats.RefusedObjects))]
+        [InlineData(2, "an unknown view destroyed", RelayErrorCode.ObjectRefused, nameof(RelayServerStats.RefusedObjects))]
+        [InlineData(1, "a scene view destroyed", RelayErrorCode.ObjectRefused, nameof(RelayServerStats.RefusedObjects))]
+        [InlineData(1, "a kept scene view destroyed", RelayErrorCode.ObjectRefused, nameof(RelayServerStats.RefusedObjects))]
+        [InlineData(2, "an unknown view handed on", RelayErrorCode.ObjectRefused, nameof(RelayServerStats.RefusedObjects))]
+        [InlineData(2, "an object handed to a player not in the room", RelayErrorCode.ObjectRefused, nameof(RelayServerStats.RefusedObjects))]
+        [InlineData(1, "a kept scene view handed to a player", RelayErrorCode.ObjectRefused, nameof(RelayServerStats.RefusedObjects))]
+        [InlineData(2, "a call to a view not in the room", RelayErrorCode.ObjectRefused, nameof(RelayServerStats.RefusedCalls))]
+        [InlineData(2, "a claim without arguments", RelayErrorCode.ClaimRefused, nameof(RelayServerStats.RefusedClaims))]
+        [InlineData(2, "a claim whose first argument is no int", RelayErrorCode.ClaimRefused, nameof(RelayServerStats.RefusedClaims))]
+        [InlineData(2, "a claim of a view not in the room", RelayErrorCode.ClaimRefused, nameof(RelayServerStats.RefusedClaims))]
+        [InlineData(2, "a listed claim of a view not in the room, unflagged", RelayErrorCode.ClaimRefused, nameof(RelayServerStats.RefusedClaims))]
+        [InlineData(2, "a claim whose first argument is a float of a view id's bits", RelayErrorCode.ClaimRefused, nameof(RelayServerStats.RefusedClaims))]
+        public void ARefusedRequestIsAnsweredAndCountedAndNobodyElseHearsOfIt(int sender, string request, short code, string counter)
         {
             var server = Server();
             var master = Entered(server, "r");
@@ -89,7 +89,9 @@ namespace Relay.Tests
             PollProbes(0.2);
             Assert.Equal(new[] { code }, from.Refusals());
             Assert.Equal(heard, others.Select(p => p.HeardCount));
-            Assert.Equal((0L, 0L), (server.Stats.MalformedPackets, server.Stats.HandlerFaults));
+            // Counted once, under its own kind: no other counter rises (the setup raises none).
+            Assert.Equal(new[] { counter }, CountersUp(server));
+            Assert.Equal(1, (long)typeof(RelayServerStats).GetProperty(counter)!.GetValue(server.Stats)!);
         }
 
         /// <summary>A client in no room: every room request is refused as a bad request, and a stream is dropped unanswered.</summary>

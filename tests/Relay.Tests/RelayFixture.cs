@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.Linq;
 using System.Threading;
 using Stage;
 using Tests.Shared;
@@ -86,6 +87,15 @@ namespace Relay.Tests
             }
             return true;
         }
+
+        /// <summary>
+        /// The names of the counters of <see cref="RelayServerStats"/> above zero, in order; the held bytes are gauges,
+        /// up and down with what the rooms and queues hold, and left out.
+        /// </summary>
+        protected static string[] CountersUp(RelayServer server)
+            => typeof(RelayServerStats).GetProperties()
+                .Where(p => p.PropertyType == typeof(long) && !p.Name.EndsWith("Bytes", StringComparison.Ordinal) && (long)p.GetValue(server.Stats)! > 0)
+                .Select(p => p.Name).Order(StringComparer.Ordinal).ToArray();
 
         /// <summary>Polls for a while whatever happens.</summary>
         protected void PollFor(double seconds, params RelayConnection[] cores) => PollUntil(() => false, seconds, cores);

@@ -161,5 +161,77 @@ namespace Relay.Tests
             Step();
             Assert.Equal((0L, 0L), (server.Stats.RoomBytes, server.Stats.BudgetBytes));
         }
+
+        /// <summary>
+        /// A cached event whose sender leaves while a joiner has yet to be sent it stays the room's until sent: the
+        /// joiner gets it, and the room counts its bytes until then, no longer.
+        /// </summary>
+        [Fact]
+        public void AnEventWhoseSenderLeftReachesAJoinerMidReplayAndCountsUntilSent()
+        {
+            var server = Stepped(new RelayServerOptions { MaxRoomBytes = 1 << 20 });
+            FullRoom("replay");
+            var sender = Entered("replay");
+            var cached = RawWire.Event(5, Big('s'), cached: true);
+            sender.Send(cached);
+            Step();
+            long room = server.Stats.RoomBytes;
+            var joiner = Linked();
+            joiner.Silent = true;
+            joiner.Send(RawWire.JoinOrCreate("replay"));
+            Step();
+            sender.Send(RawWire.Leave());
+            Step();
+            Assert.Equal(room, server.Stats.RoomBytes);
+
+            joiner.Silent = false;
+            for (int passes = 0; !joiner.Events().Any(e => e.Code == 5); passes++)
+            {
+                Assert.InRange(passes, 0, 10);
+                Step();
+            }
+            Assert.Equal(2, joiner.Events().Single(e => e.Code == 5).Sender);
+            Step();
+            Assert.Equal(room - RelayServer.HeldOverhead - cached.Length - 1, server.Stats.RoomBytes);
+        }
+
+        /// <summary>
+        /// A join the budget refuses leaves the rooms as they stood: the room a join-or-create made for it goes again, so
+        /// nothing holds its name, and the room it would have joined stays, with its players, for the next joiner once
+        /// the budget has room. Two rooms fill the budget: one of some 430 KB, one of 150 KB.
+        /// </summary>
+        [Fact]
+        public void AJoinTheBudgetRefusesLeavesTheRoomsAsTheyStood()
+        {
+            var server = Stepped(new RelayServerOptions { MaxRoomBytes = 512 * 1024, MaxHeldBytes = 640 * 1024 });
+            FullRoom("full");
+            var other = Entered("other");
+            for (int id = 1001; id <= 1005; id++) other.Send(RawWire.Instantiate(id, data: Big('o')));
+            var joiner = Linked();
+            joiner.Send(RawWire.JoinOrCreate("new"));
+            joiner.Send(RawWire.JoinOrCreate("full"));
+            Step();
+            static IEnumerable<short> Failures(LinkProbe probe) => probe.Messages(RelayOp.JoinFailed).Select(r =>
+            {
+                r.Byte();
+                return r.Short();
+            });
+            Assert.Equal(new[] { RelayErrorCode.ServerFull, RelayErrorCode.ServerFull }, Failures(joiner));
+            Assert.Equal((3, 2, 2), server.TotalsForTests());
+
+            // The budget has room again: the name of the room made for the refused join is free, and the room it would
+            // have joined is its master's still.
+            for (int id = 1001; id <= 1005; id++) other.Send(RawWire.Destroy(id));
+            joiner.Send(RawWire.Join("new"));
+            joiner.Send(RawWire.JoinOrCreate("full"));
+            Step();
+            Assert.Equal(RelayErrorCode.NoSuchRoom, Failures(joiner).Last());
+            var joined = joiner.Messages(RelayOp.Joined).Single();
+            Assert.False(joined.Bool());
+            Assert.Equal("full", joined.String());
+            Assert.Equal(2, joiner.JoinNumber);
+            Assert.Equal((3, 3, 2), server.TotalsForTests());
+            Assert.Equal(2, server.Stats.RefusedBudget);
+        }
     }
 }
