@@ -59,6 +59,22 @@ namespace Service.Tests
             Assert.Equal(before, Core.Admin.Read("")!.ToJson());
         }
 
+        /// <summary>
+        /// Every rule here sets who writes, so the root holds records below it only as the write rules say; a write of
+        /// the whole tree books each record in it to its owner.
+        /// </summary>
+        [Fact]
+        public void AnAdministratorsWriteOfTheRootBooksEachRecordInIt()
+        {
+            Core.Admin.Write("", Json("{'Things':{'alice':{'a':1}},'Counts':{'alice':1,'bob':2}}"));
+            var things = TreePath.Parse("Things/alice");
+            var counts = TreePath.Parse("Counts/alice");
+            long alice = StoreRecords.Bytes(things, Core.Admin.Read("Things/alice")) + StoreRecords.Bytes(counts, Core.Admin.Read("Counts/alice"));
+            Assert.Equal(alice, Core.Store.Read(r => r.OwnerBytes("alice")));
+            Assert.Equal(StoreRecords.Bytes(TreePath.Parse("Counts/bob"), Core.Admin.Read("Counts/bob")), Core.Store.Read(r => r.OwnerBytes("bob")));
+            Assert.NotNull(Core.Store.Read(r => r.Record(things)));
+        }
+
         [Fact]
         public void AValueOverTheSizeOrTheDepthLimitIsRefused()
         {
