@@ -1,11 +1,13 @@
 using System;
 using System.Collections.Concurrent;
+using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Service;
+using Stage;
 using Xunit;
 
 namespace Online.Tests
@@ -87,6 +89,29 @@ namespace Online.Tests
             Assert.Equal(4, Copies(store, "Users/v", "Users/w"));
             Trim(store, "v", 4 * size - 1);
             Assert.Equal(3, Copies(store, "Users/v", "Users/w"));
+        }
+
+        [SkippableFact]
+        public void ACopyBesideTheQuotaThatDoesNotFitIsNotKeptAndTheOthersStay()
+        {
+            var shipped = ServiceContent.Load(Path.Combine(AppInfo.ContentRoot, "online"));
+            var limits = ServiceLimits.Parse("""{"userQuotaBytes":1000}""", ServiceLimits.FileName);
+            var now = s_now;
+            using var core = new ServiceCore(Open(), new ServiceContent(shipped.Rules, shipped.Identity, shipped.Config, shipped.Seed, limits),
+                () => now, (_, _) => { });
+            var owner = ServiceCaller.User("v");
+            // Three small copies, then a record whose own copy has no room beside it and the quota.
+            foreach (var json in new[] { "1", "2", "3", $$"""{"a":"{{new string('a', 600)}}"}""" })
+            {
+                now = now.AddSeconds(1);
+                core.WriteJson(owner, "Users/v", json);
+            }
+            now = now.AddSeconds(1);
+            core.WriteJson(owner, "Users/v/b", "1");
+            Assert.Equal(new[] { "3", "2", "1" }, core.Admin.Versions("Users/v").Select(v => v.Value.ToJson()));
+            var leaves = new List<KeyValuePair<string, long>>();
+            StoreRecords.Leaves("", core.Admin.Read(""), (p, leaf) => leaves.Add(new(p, StoreRecords.LeafBytes(p, leaf))));
+            Assert.Equal(StoreRecords.Count(Rules, leaves).Values.Where(r => r.Owner == "v").Sum(r => r.Bytes), core.Store.Read(r => r.OwnerBytes("v")));
         }
 
         [SkippableFact]

@@ -320,6 +320,22 @@ namespace Service.Tests
             Assert.Equal((false, failed), (Session(later.RefreshToken) is not null, Backoff()));
         }
 
+        [Theory]
+        [InlineData(-1, true)]
+        [InlineData(600, false)]
+        public void ATokenPastItsSixtyDaysIsRefusedBeforeASweepDropsIt(int seconds, bool honoured)
+        {
+            var born = Now;
+            var session = Core.SignInAnonymous();
+            // A call a minute before the 60 days end runs the sweep, which leaves the token; the next is an hour later.
+            Now = born + ServiceCore.RefreshLifetime - TimeSpan.FromMinutes(1);
+            Core.Read(Alice, "Users/alice");
+            Now = born + ServiceCore.RefreshLifetime + TimeSpan.FromSeconds(seconds);
+            Assert.NotNull(Session(session.RefreshToken));
+            if (honoured) Assert.Equal(session.Uid, Core.Refresh(session.RefreshToken).Uid);
+            else Assert.Equal(ServiceErrors.InvalidCredential, Refused(session.RefreshToken));
+        }
+
         [Fact]
         public void AnEmailUsersTokensAreNotAnonymous()
         {

@@ -98,6 +98,50 @@ namespace Service.Tests
             Assert.Empty(Core.SignInMethods("nobody@example.com"));
         }
 
+        [Theory]
+        [InlineData("""{"signUpBurst":1}""", "from this address")]
+        [InlineData("""{"serviceSignUpsPerMinute":1.5}""", "on this service")]
+        public void ALimitsFileWithABurstOfOneMakesOneAccountAndRefusesTheNext(string limits, string refusal)
+        {
+            LimitsJson = limits;
+            Core.SignInAnonymous(Client);
+            Assert.Contains(refusal, Refused(() => Core.SignInAnonymous(Client)).Message);
+        }
+
+        [Fact]
+        public void AResetStartsEveryLimitAnew()
+        {
+            LimitsJson = """{"signUpBurst":2,"serviceSignUpsPerMinute":3}""";
+            var record = $$"""{"Big":"{{new string('b', 1_000_000)}}","n":0}""";
+            // The clock stands still, so nothing tops up: the address's two accounts and another's take the ceiling's
+            // three, and a large record's first copy takes its budget into debt.
+            void Burst()
+            {
+                SignUp("anonymous", Client);
+                SignUp("e-mail", Client);
+                SignUp("anonymous", "198.51.100.2");
+                for (int i = 0; i < 2; i++) Assert.Empty(Core.SignInMethods("nobody@example.com", Client));
+                Core.WriteJson(Alice, "Users/alice", record);
+                Core.WriteJson(Alice, "Users/alice/n", "1");
+                Assert.Single(Core.Admin.Versions("Users/alice"));
+            }
+
+            Burst();
+            for (int i = 0; i < PasswordBackoff.AddressFailures; i++)
+                Assert.Equal(ServiceErrors.InvalidCredential, Refused(() => Core.SignInEmail($"nobody{i}@example.com", "wrong1", Client)).Code);
+            Assert.Contains("on this service", Refused(() => SignUp("anonymous", "198.51.100.3")).Message);
+            Assert.Contains("from this address", Refused(() => SignUp("anonymous", Client)).Message);
+            Assert.Equal(ServiceErrors.TooManyRequests, Refused(() => Core.SignInMethods("nobody@example.com", Client)).Code);
+            Assert.Equal(ServiceErrors.TooManyAttempts, Refused(() => Core.SignInEmail("nobody0@example.com", "wrong1", Client)).Code);
+            Core.WriteJson(Alice, "Users/alice/n", "2");
+            Assert.Equal(0, Core.Admin.Versions("Users/alice")[0].Value.Child("n")!.IntegerValue);
+
+            // After a reset, at the same instant, each has its whole burst again.
+            Core.Admin.Reset();
+            Burst();
+            Assert.Equal(ServiceErrors.InvalidCredential, Refused(() => Core.SignInEmail("nobody0@example.com", "wrong1", Client)).Code);
+        }
+
         [Fact]
         public void ABucketTopsUpToItsBurstAndNoFurther()
         {
@@ -155,13 +199,14 @@ namespace Service.Tests
         {
             AccountBackoff? account = null;
             var waits = new List<double>();
-            for (int i = 0; i < 17; i++)
+            // Past 31 doublings a second shifted would turn negative, then wrap to one: the wait stays at its most.
+            for (int i = 0; i < 40; i++)
             {
                 account = PasswordBackoff.NextFailure(account, Now);
                 waits.Add((account.Until - Now).TotalSeconds);
             }
-            Assert.Equal(new double[] { 0, 0, 0, 0, 1, 2, 4, 8, 16, 32, 64, 128, 256, 512, 900, 900, 900 }, waits);
-            Assert.Equal(17, account!.Failures);
+            Assert.Equal(new double[] { 0, 0, 0, 0, 1, 2, 4, 8, 16, 32, 64, 128, 256, 512 }.Concat(Enumerable.Repeat(900.0, 26)), waits);
+            Assert.Equal(40, account!.Failures);
             var refused = Refused(() => PasswordBackoff.CheckAccount(account, Now.AddSeconds(899.5)));
             Assert.Equal((ServiceErrors.TooManyAttempts, TimeSpan.FromSeconds(1)), (refused.Code, refused.RetryAfter));
             PasswordBackoff.CheckAccount(account, Now.AddSeconds(900));

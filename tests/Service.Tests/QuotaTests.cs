@@ -91,5 +91,25 @@ namespace Service.Tests
             }
             Assert.Equal(3, Core.Admin.Versions("Users/alice").Count);
         }
+
+        [Fact]
+        public void ACopyTheQuotaHasNoRoomForIsNotKeptAndTheOlderCopiesStay()
+        {
+            var big = $$"""{"n":4,"pad":"{{new string('p', 500)}}"}""";
+            foreach (var json in new[] { """{"n":1}""", """{"n":2}""", """{"n":3}""", big })
+            {
+                Now += TimeSpan.FromSeconds(1);
+                Core.WriteJson(Alice, "Users/alice", json);
+            }
+            long copy = StoreRecords.VersionBytes(TreeValue.Parse(big)!);
+            Assert.True(copy > Quota - Held("alice"), "the big record's copy fits beside it: a poor fixture");
+            // A write below the big record, of the same size: its copy has no room and is not kept, and since the records
+            // hold no more than before, the small copies stay.
+            Now += TimeSpan.FromSeconds(1);
+            Core.WriteJson(Alice, "Users/alice/n", "5");
+            Assert.Equal(new long[] { 3, 2, 1 }, Core.Admin.Versions("Users/alice").Select(v => v.Value.Child("n")!.IntegerValue));
+            var record = Core.Admin.Read("Users/alice");
+            Assert.Equal((5L, StoreRecords.Bytes(TreePath.Parse("Users/alice"), record)), (record!.Child("n")!.IntegerValue, Held("alice")));
+        }
     }
 }
