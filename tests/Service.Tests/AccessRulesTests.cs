@@ -260,6 +260,16 @@ namespace Service.Tests
             }
         }
 
+        [Theory]
+        [InlineData("$uid/Stats", "alice/Stats/n", "alice")]
+        [InlineData("Users/$uid", "Users/alice/Gold", "alice")]
+        [InlineData("Rooms/$id", "Rooms/alice", null)]
+        public void ARecordsOwnerIsTheSegmentInThePlaceOfUid(string pattern, string path, string? owner)
+        {
+            var rules = AccessRules.Parse($$"""{"rules":[{"path":"{{pattern}}","read":"signed-in","write":"none"}]}""", "test");
+            Assert.Equal(owner, rules.RecordOf(TreePath.Parse(path))!.Value.Owner);
+        }
+
         [Fact]
         public void TheMostSpecificRuleDecides()
         {

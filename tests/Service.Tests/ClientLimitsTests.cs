@@ -255,6 +255,26 @@ namespace Service.Tests
             Assert.Equal(waits ? ServiceErrors.TooManyAttempts : null, next?.Code);
         }
 
+        /// <summary>
+        /// Attempts open at once count as failures: past the limit one may be open, and the next is told the wait a
+        /// failure would start; once the failures are ten minutes old the address opens as many as a fresh one.
+        /// </summary>
+        [Fact]
+        public void AnAddressOpensAsManyAttemptsAtOnceAsItsFailuresInTheWindowLeave()
+        {
+            var backoff = new PasswordBackoff();
+            for (int i = 0; i < PasswordBackoff.AddressFailures; i++) Fail(backoff, Now);
+            var waited = Now.AddSeconds(1);
+            backoff.Begin(Client, waited);
+            Assert.Equal(TimeSpan.FromSeconds(2), Refused(() => backoff.Begin(Client, waited)).RetryAfter);
+            backoff.End(Client, failed: false, waited);
+
+            var later = Now + PasswordBackoff.AddressWindow;
+            for (int i = 0; i < PasswordBackoff.AddressFailures; i++) backoff.Begin(Client, later);
+            var refused = Refused(() => backoff.Begin(Client, later));
+            Assert.Equal((ServiceErrors.TooManyAttempts, TimeSpan.FromSeconds(1)), (refused.Code, refused.RetryAfter));
+        }
+
         private static void Fail(PasswordBackoff backoff, DateTimeOffset at)
         {
             backoff.Begin(Client, at);
