@@ -27,18 +27,21 @@ namespace Service
             m_from = from;
         }
 
-        /// <summary>Takes one token of <paramref name="key"/>; none left is <c>too-many-requests</c> with the wait until the next.</summary>
-        public void Take(string key, DateTimeOffset now, string what)
+        /// <summary>
+        /// Takes one token of <paramref name="key"/>, leaving at least <paramref name="keep"/>; none left above it is
+        /// <c>too-many-requests</c> with the wait until the next.
+        /// </summary>
+        public void Take(string key, DateTimeOffset now, string what, double keep = 0)
         {
             lock (m_gate)
             {
                 double tokens = m_burst;
                 if (m_buckets.TryGetValue(key, out var b))
                     tokens = Math.Min(m_burst, b.Tokens + Math.Max(0, (now - b.At).TotalSeconds) * m_perSecond);
-                if (tokens < 1)
+                if (tokens - 1 < keep)
                 {
                     m_buckets[key] = (tokens, now);
-                    var wait = TimeSpan.FromSeconds(Math.Ceiling((1 - tokens) / m_perSecond));
+                    var wait = TimeSpan.FromSeconds(Math.Ceiling((1 + keep - tokens) / m_perSecond));
                     throw new ServiceException(ServiceErrors.TooManyRequests, $"Too many {what} {m_from}; try again in {wait.TotalSeconds:0} s.")
                     {
                         RetryAfter = wait,

@@ -22,18 +22,13 @@ namespace Service
 
         private readonly object m_gate = new();
         private readonly Dictionary<string, DateTimeOffset> m_made = new(StringComparer.Ordinal);
-        private readonly double m_burst;
-        private readonly double m_perSecond;
-        private double m_tokens;
-        private DateTimeOffset m_at = DateTimeOffset.MinValue;
+        private readonly RateLimiter m_bucket;
+        private readonly double m_kept;
 
         public SignUpCeiling(int burst, double perMinute)
         {
-            if (burst < 1) throw new ArgumentOutOfRangeException(nameof(burst));
-            if (!(perMinute > 0)) throw new ArgumentOutOfRangeException(nameof(perMinute));
-            m_burst = burst;
-            m_perSecond = perMinute / 60;
-            m_tokens = burst;
+            m_bucket = new RateLimiter(burst, perMinute, "on this service");
+            m_kept = burst * NewcomerShare;
         }
 
         /// <summary>
@@ -47,26 +42,8 @@ namespace Service
             var network = NetworkOf(client);
             lock (m_gate)
             {
-                if (m_at == DateTimeOffset.MinValue)
-                {
-                    m_at = now;
-                }
-                else if (now > m_at)
-                {
-                    m_tokens = Math.Min(m_burst, m_tokens + (now - m_at).TotalSeconds * m_perSecond);
-                    m_at = now;
-                }
                 bool known = m_made.TryGetValue(network, out var made) && now - made < NewcomerWindow;
-                double keep = known ? m_burst * NewcomerShare : 0;
-                if (m_tokens - 1 < keep)
-                {
-                    var wait = TimeSpan.FromSeconds(Math.Ceiling((1 + keep - m_tokens) / m_perSecond));
-                    throw new ServiceException(ServiceErrors.TooManyRequests, $"Too many {what} on this service; try again in {wait.TotalSeconds:0} s.")
-                    {
-                        RetryAfter = wait,
-                    };
-                }
-                m_tokens -= 1;
+                m_bucket.Take(string.Empty, now, what, known ? m_kept : 0);
                 if (!m_made.ContainsKey(network) && m_made.Count >= RateLimiter.MaxKeys) Prune(now);
                 m_made[network] = now;
             }
@@ -77,8 +54,7 @@ namespace Service
             lock (m_gate)
             {
                 m_made.Clear();
-                m_tokens = m_burst;
-                m_at = DateTimeOffset.MinValue;
+                m_bucket.Clear();
             }
         }
 
