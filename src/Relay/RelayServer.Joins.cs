@@ -116,11 +116,19 @@ namespace Relay
                     if (ReferenceEquals(peer.Replay, sent)) peer.Replay = null;
                     continue;
                 }
+                long inFlight = InFlight(peer);
+                // A replay's item that did not fit is not written again until the window has room for it.
+                if (next.Replay is { NextCost: > 0 } held && inFlight > 0 && inFlight + held.NextCost > JoinWindowBytes) break;
                 var message = next.Replay is { } replay ? WriteItem(replay) : next.Buffer.AsSpan(0, next.Length);
-                long inFlight = InFlight(peer), cost = DeliveryCost(peer, message.Length);
-                if (inFlight > 0 && inFlight + cost > JoinWindowBytes) break;
+                long cost = DeliveryCost(peer, message.Length);
+                if (inFlight > 0 && inFlight + cost > JoinWindowBytes)
+                {
+                    if (next.Replay is { } blocked) blocked.NextCost = cost;
+                    break;
+                }
                 if (next.Replay is { } item)
                 {
+                    item.NextCost = 0;
                     Deliver(peer, message, cost);
                     Unpin(item, item.Next++);
                     continue;
@@ -222,6 +230,9 @@ namespace Relay
 
         /// <summary>The first item not sent yet.</summary>
         public int Next;
+
+        /// <summary>What the item <see cref="Next"/> costs to deliver, once it was found not to fit the window; 0 before.</summary>
+        public long NextCost;
 
         public bool Sent => Next >= Items.Count;
     }
