@@ -59,7 +59,7 @@ namespace Relay
                 }
                 if (AnyWithinShare(share) && MostHeldRoom(share, null) is { } room)
                 {
-                    DropRoomForBudget(room, share, "");
+                    DropRoomForBudget(room, share, null);
                     continue;
                 }
                 if (PastShareDraining(share)) return;
@@ -116,21 +116,26 @@ namespace Relay
         }
 
         /// <summary>The room goes with its players, every one of them of an address past <paramref name="share"/>.</summary>
-        private void DropRoomForBudget(Room room, long share, string purpose)
+        private void DropRoomForBudget(Room room, long share, (Holder For, long More)? making)
         {
-            string why = $"{room.Bytes} of them for its room {room}, whose players are all of addresses past their share ({share}){purpose}";
-            foreach (var p in room.Players.ToArray()) DropForBudget(p, why);
+            string why = $"{room.Bytes} of them for its room {room}, whose players are all of addresses past their share ({share})";
+            foreach (var p in room.Players.ToArray()) DropForBudget(p, why, making);
         }
 
-        /// <summary>The client is dropped for the budget and leaves its room now: what waits for it, its window and a room it was alone in go.</summary>
-        private void DropForBudget(Peer peer, string why)
+        /// <summary>
+        /// The client is dropped for the budget and leaves its room now: what waits for it, its window and a room it was
+        /// alone in go. <paramref name="why"/> ends the line, after what the server held (and, making room, for whom).
+        /// </summary>
+        private void DropForBudget(Peer peer, string why, (Holder For, long More)? making = null)
         {
             long count = BudgetCount;
             Drop(peer);
             LeaveRoom(peer, dropped: true);
             Stats.DropForBudget();
-            BudgetDrops.Note(m_now, $"{peer} ({peer.Holder}): the server held {count} bytes for its clients, past its budget of {m_options.MaxHeldBytes}, "
-                + $"and {why}; disconnected (cause 5)");
+            string held = making is var (holder, more)
+                ? $"the server held {count} bytes for its clients, and {more} more for {holder}, within its share, would pass its budget of {m_options.MaxHeldBytes}"
+                : $"the server held {count} bytes for its clients, past its budget of {m_options.MaxHeldBytes}";
+            BudgetDrops.Note(m_now, $"{peer} ({peer.Holder}): {held}, and {why}; disconnected (cause 5)");
         }
 
         /// <summary>

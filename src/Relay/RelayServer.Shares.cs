@@ -109,13 +109,12 @@ namespace Relay
                 if (m_fruitlessPass == m_passes && m_fruitlessHolders == holders) return;
                 if (MostHeld(share, spared) is { } past)
                 {
-                    DropForBudget(past, $"{Held(past)} of them for this one, the most of an address past its share ({past.Holder.Bytes} of {share}), "
-                        + $"to make room for {holder}");
+                    DropForBudget(past, $"{Held(past)} of them for this one, the most of an address past its share ({past.Holder.Bytes} of {share})", (holder, more));
                     continue;
                 }
                 if (MostHeldRoom(share, spared) is { } room)
                 {
-                    DropRoomForBudget(room, share, $", to make room for {holder}");
+                    DropRoomForBudget(room, share, (holder, more));
                     continue;
                 }
                 m_fruitlessPass = m_passes;
