@@ -143,12 +143,15 @@ namespace Relay
         internal long HeldByForTests(IPAddress? address)
             => address is null ? m_linkHolder.Bytes : m_holders.TryGetValue(address, out var holder) ? holder.Bytes : 0;
 
-        /// <summary>The addresses the server keeps a count of held bytes for, and the sum of every count, the local links' too.</summary>
-        internal (int Addresses, long Sum) HoldersForTests()
+        /// <summary>
+        /// The addresses the server keeps a count of held bytes for, how many of them (and the local links) it counts as
+        /// holding bytes, and the sum of every count, the local links' too.
+        /// </summary>
+        internal (int Addresses, int Holding, long Sum) HoldersForTests()
         {
             long sum = m_linkHolder.Bytes;
             foreach (var h in m_holders.Values) sum += h.Bytes;
-            return (m_holders.Count, sum);
+            return (m_holders.Count, m_holding, sum);
         }
 
         private void ForgetHolders()

@@ -148,7 +148,7 @@ namespace Relay.Tests
             // Everyone gone, nothing is held and no address is kept.
             foreach (var p in players.Concat(hoarders).Append(more)) p.Close();
             Pass();
-            Assert.Equal((0L, (0, 0L)), (m_server.Stats.BudgetBytes, m_server.HoldersForTests()));
+            Assert.Equal((0L, (0, 0, 0L)), (m_server.Stats.BudgetBytes, m_server.HoldersForTests()));
         }
 
         /// <summary>
