@@ -28,6 +28,11 @@ namespace Bench
                 Relay.RelayJoiners.Run(args[1..]);
                 return;
             }
+            if (args.Length > 0 && args[0] == "relay-shares")
+            {
+                Relay.RelayShares.Run(args[1..]);
+                return;
+            }
             if (args.Length > 0 && args[0] == "online-load")
             {
                 Online.OnlineLoad.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 8);

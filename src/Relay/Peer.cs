@@ -6,13 +6,13 @@ namespace Relay
     /// <summary>One connected client as the server knows it. Owned by the server's loop.</summary>
     internal sealed partial class Peer
     {
-        public Peer(LiteNetPeer? net, App app, string userId, string nickname)
+        public Peer(LiteNetPeer? net, App app, string userId, string nickname, IPAddress? address = null)
         {
             Net = net;
             App = app;
             UserId = userId;
             Nickname = nickname;
-            Address = net?.Address;
+            Address = net?.Address ?? address;
         }
 
         /// <summary>The transport's peer; null for a client on a local link, or one a benchmark plays without sockets.</summary>
@@ -24,8 +24,11 @@ namespace Relay
         /// <summary>Gone (disconnected, timed out, kicked): it left its room and the server's lists.</summary>
         public bool IsGone;
 
-        /// <summary>The address the client connects from; null without a transport.</summary>
+        /// <summary>The address the client connects from; null without a transport (but a test's link from an address).</summary>
         public IPAddress? Address { get; }
+
+        /// <summary>What its address holds of the server's budget, this client's part among it; set when it is let in.</summary>
+        public Holder Holder = null!;
 
         /// <summary>What was sent to a peer without a transport: bytes and messages.</summary>
         public long SunkBytes;

@@ -73,6 +73,7 @@ namespace Relay
             m_peers.Add(peer);
             m_userCount = m_peers.Count;
             CountAddress(peer.Address, +1);
+            peer.Holder = Take(peer.Address);
             peer.App.Users++;
             var w = m_writer.Begin(RelayOp.Welcome);
             w.String(peer.UserId);
@@ -85,7 +86,7 @@ namespace Relay
         internal Peer AddPeerForTests(string appId = "bench", string appVersion = "1")
         {
             var app = AppOf(appId, appVersion);
-            var peer = new Peer(null, app, NewUserId(), string.Empty);
+            var peer = new Peer(null, app, NewUserId(), string.Empty) { Holder = Take(null) };
             m_peers.Add(peer);
             m_userCount = m_peers.Count;
             app.Users++;
@@ -140,6 +141,7 @@ namespace Relay
             m_userCount = m_peers.Count;
             bool draining = net is not null && Drain(peer, net);
             if (!draining) CountAddress(peer.Address, -1);
+            Release(peer.Holder);
             UserGone(peer.App);
         }
     }

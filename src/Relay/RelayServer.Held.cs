@@ -46,15 +46,19 @@ namespace Relay
         /// <summary>A connection the server let go while bytes were still queued for it: they count until the transport drops them too.</summary>
         private sealed class Draining
         {
-            public Draining(LiteNetPeer net, long bytes, IPAddress? address)
+            public Draining(LiteNetPeer net, long bytes, IPAddress? address, Holder holder)
             {
                 Net = net;
                 Bytes = bytes;
                 Address = address;
+                Holder = holder;
             }
 
             public readonly LiteNetPeer Net;
             public readonly long Bytes;
+
+            /// <summary>The address its bytes count against until they go.</summary>
+            public readonly Holder Holder;
 
             /// <summary>The address whose count of connections it keeps while draining (a client dropped for its queue); null for none.</summary>
             public readonly IPAddress? Address;
@@ -68,11 +72,16 @@ namespace Relay
 
         private static long ClaimCost(string method) => HeldOverhead + 2L * method.Length;
 
-        /// <summary>Why the room may not hold <paramref name="more"/> bytes beside what it holds (its cap, or the server's budget); null: it may.</summary>
-        private string? RoomRefusal(Room room, long more)
+        /// <summary>
+        /// Why the room may not hold <paramref name="more"/> bytes beside what it holds (its cap, or the server's budget,
+        /// judged for its master's address, room made first unless <paramref name="madeRoom"/>); null: it may.
+        /// </summary>
+        private string? RoomRefusal(Room room, long more, bool madeRoom = false)
         {
             if (room.Bytes + more > m_options.MaxRoomBytes) return $"the room would hold more than {m_options.MaxRoomBytes} bytes";
-            if (BudgetCount + more > m_options.MaxHeldBytes) return $"the server would hold more than its budget of {m_options.MaxHeldBytes} bytes";
+            var holder = room.Holder ?? m_linkHolder;
+            if (!madeRoom) MakeRoom(holder, more, room);
+            if (BudgetRefusal(holder, more) is { } why) return $"the server would hold more than its budget of {m_options.MaxHeldBytes} bytes ({why})";
             return null;
         }
 
@@ -80,13 +89,27 @@ namespace Relay
         {
             room.Bytes += bytes;
             m_roomBytes += bytes;
+            if (room.Holder is { } holder) Hold(holder, bytes);
         }
 
         /// <summary>The room went with its last player: nothing it held is held any longer.</summary>
         private void RoomGone(Room room)
         {
             m_roomBytes -= room.Bytes;
+            if (room.Holder is { } holder)
+            {
+                Hold(holder, -room.Bytes);
+                room.Holder = null;
+                Release(holder);
+            }
             room.Bytes = 0;
+        }
+
+        /// <summary>What is queued for the client moves by <paramref name="bytes"/>, counted against its address too.</summary>
+        private void Queue(Peer peer, long bytes)
+        {
+            m_queuedBytes += bytes;
+            Hold(peer.Holder, bytes);
         }
 
         /// <summary>What the client holds of the server: queued in its transport or on its link, and waiting behind its join's replay.</summary>
@@ -134,7 +157,7 @@ namespace Relay
             if (peer.Net is { } net)
             {
                 peer.SentBytes += cost;
-                m_queuedBytes += cost;
+                Queue(peer, cost);
                 if (peer.OpenCheckpoints > 0 && peer.SentBytes - peer.LastCheckpoint < CheckpointSpacing)
                 {
                     net.Send(message, DeliveryMethod.ReliableOrdered);
@@ -161,7 +184,7 @@ namespace Relay
         private void CountLink(Peer peer, RelayLocalLink link)
         {
             long queued = link.QueuedToClient;
-            m_queuedBytes += queued - peer.LinkQueued;
+            Queue(peer, queued - peer.LinkQueued);
             peer.LinkQueued = queued;
         }
 
@@ -176,7 +199,7 @@ namespace Relay
                 if (taken > 0)
                 {
                     peer.AckedBytes = checkpoint.Position;
-                    m_queuedBytes -= taken;
+                    Queue(peer, -taken);
                 }
             }
             if (m_checkpoints.Count < CheckpointPool) m_checkpoints.Push(checkpoint);
@@ -218,7 +241,10 @@ namespace Relay
             peer.SentBytes = peer.AckedBytes = 0;
             if (queued <= 0) return false;
             var address = peer.QueueFull ? peer.Address : null;
-            m_draining.Add(new Draining(net, queued, address));
+            // The address keeps the bytes, and its holder stays for them, until the transport lets them go.
+            peer.Holder.Users++;
+            peer.Holder.Draining += queued;
+            m_draining.Add(new Draining(net, queued, address, peer.Holder));
             return address is not null;
         }
 
@@ -231,6 +257,9 @@ namespace Relay
                 if (d.Net.ConnectionState != ConnectionState.Disconnected || d.Net.TimeSinceLastPacket <= m_net!.DisconnectTimeout) continue;
                 m_draining.RemoveAt(i);
                 m_queuedBytes -= d.Bytes;
+                d.Holder.Draining -= d.Bytes;
+                Hold(d.Holder, -d.Bytes);
+                Release(d.Holder);
                 CountAddress(d.Address, -1);
             }
         }
@@ -238,7 +267,7 @@ namespace Relay
         /// <summary>A client of a link is gone: what waits on its link is its client's, not the server's to count.</summary>
         private void ForgetLink(Peer peer)
         {
-            m_queuedBytes -= peer.LinkQueued;
+            Queue(peer, -peer.LinkQueued);
             peer.LinkQueued = 0;
         }
 
@@ -251,6 +280,7 @@ namespace Relay
             m_roomBytes = 0;
             m_queuedBytes = 0;
             m_reserved = 0;
+            ForgetHolders();
             m_heldMark = 0;
             m_giveBackAt = -1;
             PublishHeld();

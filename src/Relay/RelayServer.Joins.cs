@@ -85,7 +85,7 @@ namespace Relay
             }
             waiting.Enqueue(next);
             peer.WaitingBytes += cost;
-            m_queuedBytes += cost;
+            Queue(peer, cost);
         }
 
         /// <summary>Every pass: each client with a replay under way is sent what its window takes.</summary>
@@ -145,7 +145,7 @@ namespace Relay
         private void Unwait(Peer peer, long cost)
         {
             peer.WaitingBytes -= cost;
-            m_queuedBytes -= cost;
+            Queue(peer, -cost);
         }
 
         /// <summary>The replay's next message: a cached entry as it is kept, or an object or a scene view's owner as it stood at the join.</summary>
@@ -173,6 +173,7 @@ namespace Relay
                 ? Math.Max(0, JoinWindowBytes - InFlight(peer))
                 : 0;
             m_reserved += reserve - peer.Reserved;
+            Hold(peer.Holder, reserve - peer.Reserved);
             peer.Reserved = reserve;
         }
 
@@ -192,7 +193,7 @@ namespace Relay
             if (peer.Waiting is not { } waiting) return;
             while (waiting.TryDequeue(out var next))
                 if (next.Buffer is { } buffer) ArrayPool<byte>.Shared.Return(buffer);
-            m_queuedBytes -= peer.WaitingBytes;
+            Queue(peer, -peer.WaitingBytes);
             peer.WaitingBytes = 0;
             Reserve(peer);
         }

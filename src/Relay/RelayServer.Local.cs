@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Net;
 using Stage;
 
 namespace Relay
@@ -10,15 +11,23 @@ namespace Relay
     /// </summary>
     public sealed partial class RelayServer
     {
-        private readonly List<RelayLocalLink> m_newLinks = new();
+        private readonly List<(RelayLocalLink Link, IPAddress? From)> m_newLinks = new();
         private readonly List<LinkEnd> m_links = new();
 
         /// <summary>The server's end of one link: the peer once its connect was let in.</summary>
         private sealed class LinkEnd
         {
-            public LinkEnd(RelayLocalLink link) => Link = link;
+            public LinkEnd(RelayLocalLink link, IPAddress? from)
+            {
+                Link = link;
+                From = from;
+            }
 
             public readonly RelayLocalLink Link;
+
+            /// <summary>The address its client counts as coming from: null (a link's own) but in tests.</summary>
+            public readonly IPAddress? From;
+
             public Peer? Peer;
             public bool Done;
         }
@@ -27,10 +36,19 @@ namespace Relay
         /// A new in-memory link for a client of this process (<see cref="RelayConnection.Connect(RelaySettings, RelayLocalLink)"/>);
         /// it reads this server's clock. Safe from any thread.
         /// </summary>
-        public RelayLocalLink OpenLocalLink()
+        public RelayLocalLink OpenLocalLink() => OpenLink(null);
+
+        /// <summary>
+        /// A link whose client the server takes as one from <paramref name="from"/>, counted against that address (its
+        /// cap of connections, its share of the budget) as a client over the network would be: how tests play clients of
+        /// many addresses on a stepped server.
+        /// </summary>
+        internal RelayLocalLink OpenLocalLinkForTests(IPAddress from) => OpenLink(from);
+
+        private RelayLocalLink OpenLink(IPAddress? from)
         {
             var link = new RelayLocalLink(() => ClockMs);
-            lock (m_newLinks) m_newLinks.Add(link);
+            lock (m_newLinks) m_newLinks.Add((link, from));
             return link;
         }
 
@@ -38,7 +56,7 @@ namespace Relay
         {
             lock (m_newLinks)
             {
-                foreach (var link in m_newLinks) m_links.Add(new LinkEnd(link));
+                foreach (var (link, from) in m_newLinks) m_links.Add(new LinkEnd(link, from));
                 m_newLinks.Clear();
             }
             for (int i = 0; i < m_links.Count; i++)
@@ -75,7 +93,7 @@ namespace Relay
                 return;
             }
             // The first message of a link is its connect request.
-            var admission = Admit(item.Buffer!, 0, item.Length, address: null);
+            var admission = Admit(item.Buffer!, 0, item.Length, end.From);
             if (admission.Refusal is { } cause)
             {
                 Refused("a local link", cause, admission.Why, admission.PerAddress);
@@ -83,7 +101,7 @@ namespace Relay
                 end.Done = true;
                 return;
             }
-            end.Peer = new Peer(null, AppOf(admission.AppId, admission.AppVersion), NewUserId(), Truncate(admission.Nickname, RelayProtocol.MaxNickname))
+            end.Peer = new Peer(null, AppOf(admission.AppId, admission.AppVersion), NewUserId(), Truncate(admission.Nickname, RelayProtocol.MaxNickname), end.From)
             {
                 Link = end.Link,
             };
@@ -95,7 +113,7 @@ namespace Relay
         {
             lock (m_newLinks)
             {
-                foreach (var link in m_newLinks) link.CloseFromServer((byte)cause);
+                foreach (var (link, _) in m_newLinks) link.CloseFromServer((byte)cause);
                 m_newLinks.Clear();
             }
             foreach (var end in m_links) end.Link.CloseFromServer((byte)cause);

@@ -277,7 +277,7 @@ namespace Relay
                 JoinFailed(peer, kind, RelayErrorCode.RoomFull, $"the room '{room.Name}' is full");
                 return;
             }
-            if (JoinRefusal(room) is { } why)
+            if (JoinRefusal(peer, room) is { } why)
             {
                 if (created) room.App.Rooms.Remove(room.Name);
                 JoinFailed(peer, kind, RelayErrorCode.ServerFull, why);
@@ -290,7 +290,12 @@ namespace Relay
             peer.JoinNumber = room.NextJoinNumber();
             room.Players.Add(peer);
             peer.App.PlayersInRooms++;
-            if (created) room.MasterJoinNumber = peer.JoinNumber;
+            if (created)
+            {
+                room.MasterJoinNumber = peer.JoinNumber;
+                peer.Holder.Users++;
+                room.Holder = peer.Holder;
+            }
 
             var w = m_writer.Begin(RelayOp.Joined);
             w.Bool(created);
@@ -394,10 +399,12 @@ namespace Relay
             SendRoom(room, null);
             if (room.MasterJoinNumber == number)
             {
-                int next = int.MaxValue;
-                foreach (var p in room.Players) next = Math.Min(next, p.JoinNumber);
-                room.MasterJoinNumber = next;
-                m_writer.Begin(RelayOp.MasterSwitched).Int(next);
+                Peer next = room.Players[0];
+                foreach (var p in room.Players)
+                    if (p.JoinNumber < next.JoinNumber) next = p;
+                room.MasterJoinNumber = next.JoinNumber;
+                MoveRoom(room, next.Holder);
+                m_writer.Begin(RelayOp.MasterSwitched).Int(next.JoinNumber);
                 SendRoom(room, null);
             }
             LeftTraffic(room, number);

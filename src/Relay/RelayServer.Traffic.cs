@@ -79,6 +79,8 @@ namespace Relay
             r.End();
             if (receivers > RelayReceivers.Master || caching > RelayCaching.AddToRoomCache) throw new RelayFormatException("Unknown event options.");
             if (!InRoom(peer, out var room)) return;
+            // Room for the entry is made before the event is written: making it may drop clients, whose rooms hear of it.
+            if (caching == RelayCaching.AddToRoomCache) MakeRoom(room.Holder ?? m_linkHolder, EntryCost(EventLength(content.Length)), room);
             var w = m_writer.Begin(RelayOp.Event);
             w.Byte(code);
             w.Int(peer.JoinNumber);
@@ -99,6 +101,9 @@ namespace Relay
                     break;
             }
         }
+
+        /// <summary>An event as it goes out: its kind, code, sender and view, and its content.</summary>
+        private static int EventLength(int content) => 1 + 1 + 4 + 4 + content;
 
         /// <summary>
         /// Keeps the message in the writer in the room's cache. An entry's key is its code, view and sender: a newer
@@ -130,7 +135,7 @@ namespace Relay
             bool keep = entry is { Pins: > 0 };
             // Entries about room objects outlive their senders: the room holds them against its own cap, whoever sent them.
             long held = entry is null || keep ? EntryCost(length) : EntryCost(entry.BufferLengthFor(length)) - EntryCost(entry.Buffer.Length);
-            if (RoomRefusal(room, held) is { } full) return CacheFull(peer, full);
+            if (RoomRefusal(room, held, madeRoom: true) is { } full) return CacheFull(peer, full);
             if (entry is not null)
             {
                 // The replaced entry moves to the end, so the cache stays in send order.

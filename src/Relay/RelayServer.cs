@@ -171,6 +171,7 @@ namespace Relay
             var net = m_net!;
             long now = Elapsed();
             m_now = now;
+            m_passes++;
             if (!m_paused)
             {
                 try
@@ -267,6 +268,8 @@ namespace Relay
         /// <summary>One message of a peer, over the network or a link: charged to its rates (pings apart), then handled, guarded.</summary>
         private void Dispatch(Peer peer, byte[] data, int offset, int count)
         {
+            // A dropped client is on its way out: it is sent nothing more, and what it asks is not done (it left its room).
+            if (peer.QueueFull) return;
             byte kind = count > 0 ? data[offset] : (byte)0;
             if (kind != (byte)RelayOp.Ping && !WithinRate(peer, count)) return;
             try

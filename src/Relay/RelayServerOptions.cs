@@ -46,9 +46,11 @@ namespace Relay
 
         /// <summary>
         /// Bytes the server may hold for all its clients together: the rooms' bytes, what is queued for every connection,
-        /// and the windows of the joins under way. A join past it is refused (code 12), a room takes nothing more (codes
-        /// 9, 10, 11), and while past it the client holding the most, over a join's window, is disconnected (cause 5). At
-        /// least <see cref="MaxRoomBytes"/> and a join's window; the default, 256 MiB, fits a small machine.
+        /// and the windows of the joins under way, each address with its share (the budget divided among the addresses
+        /// holding bytes). A join past it is refused (code 12) and a room takes nothing more (codes 9, 10, 11), unless the
+        /// asking address is within its share and dropping clients of addresses past theirs makes room; while past it,
+        /// clients are disconnected (cause 5), of the addresses past their share first. At least
+        /// <see cref="MaxRoomBytes"/> and a join's window; the default, 256 MiB, fits a small machine.
         /// </summary>
         public long MaxHeldBytes { get; init; } = 256L * 1024 * 1024;
 

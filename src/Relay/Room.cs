@@ -37,6 +37,9 @@ namespace Relay
 
         public int MasterJoinNumber;
 
+        /// <summary>The address its bytes count against: its master's (its maker's until it leaves); null before its maker is in.</summary>
+        public Holder? Holder;
+
         private int m_nextJoinNumber = 1;
 
         public int NextJoinNumber() => m_nextJoinNumber++;

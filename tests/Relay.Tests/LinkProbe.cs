@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.Net;
 using System.Threading;
 using Stage;
 using Xunit;
@@ -15,10 +16,10 @@ namespace Relay.Tests
     {
         private readonly RelayLocalLink m_link;
 
-        /// <summary>Opens a link and sends its connect request; the server takes it at its next step.</summary>
-        public LinkProbe(RelayServer server, string appId = "ostrel")
+        /// <summary>Opens a link (from <paramref name="from"/>, or a link's own) and sends its connect request; the server takes it at its next step.</summary>
+        public LinkProbe(RelayServer server, string appId = "ostrel", IPAddress? from = null)
         {
-            m_link = server.OpenLocalLink();
+            m_link = from is null ? server.OpenLocalLink() : server.OpenLocalLinkForTests(from);
             m_link.SendToServer(RawProbe.Request(appId));
         }
 
@@ -90,10 +91,10 @@ namespace Relay.Tests
             foreach (var p in m_probes) p.Take();
         }
 
-        /// <summary>A probe connected and welcomed, in no room.</summary>
-        private protected LinkProbe Linked(string appId = "ostrel")
+        /// <summary>A probe connected and welcomed, in no room; from <paramref name="from"/> when one is named.</summary>
+        private protected LinkProbe Linked(string appId = "ostrel", IPAddress? from = null)
         {
-            var probe = new LinkProbe(m_server!, appId);
+            var probe = new LinkProbe(m_server!, appId, from);
             m_probes.Add(probe);
             Step();
             Assert.True(probe.Heard(RelayOp.Welcome));
@@ -101,9 +102,9 @@ namespace Relay.Tests
         }
 
         /// <summary>A probe in the room <paramref name="room"/> (made by the first to enter, for <paramref name="max"/> players).</summary>
-        private protected LinkProbe Entered(string room, int max = 4)
+        private protected LinkProbe Entered(string room, int max = 4, IPAddress? from = null)
         {
-            var probe = Linked();
+            var probe = Linked(from: from);
             probe.Send(RawWire.JoinOrCreate(room, max));
             Step();
             Assert.True(probe.Heard(RelayOp.Joined));
