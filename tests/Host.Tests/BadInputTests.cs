@@ -66,6 +66,19 @@ namespace Host.Tests
                 {
                     foreach (var set in sets.AsArray()) set!["rules"] = new System.Text.Json.Nodes.JsonArray();
                 })),
+            ["bot names of no set"] = new(1, _ => Race,
+                _ => new[] { "config/BotNames.json: the bot names hold no name set" }, CopiesContent: true,
+                Prepare: f => Write(Path.Combine(f.Content, "config", "BotNames.json"), "[]")),
+            ["a bot name rule that can only give an empty name"] = new(1, _ => Race,
+                _ => new[] { "config/BotNames.json: [0].rules[0]: the rule '%0pre' of the name set 'base' can only give an empty name" }, CopiesContent: true,
+                Prepare: f => Edit(Path.Combine(f.Content, "config", "BotNames.json"), sets => sets[0]!["rules"]![0] = "%0pre")),
+            ["a bot name rule whose syllables are all empty or null"] = new(1, _ => Race,
+                _ => new[] { "config/BotNames.json: [1].rules[0]: ", "'demon female' can only give an empty name" }, CopiesContent: true,
+                Prepare: f => Edit(Path.Combine(f.Content, "config", "BotNames.json"), sets =>
+                {
+                    sets[1]!["syllables"]!["dfa"] = new System.Text.Json.Nodes.JsonArray("", null);
+                    sets[1]!["syllables"]!["dfb"] = new System.Text.Json.Nodes.JsonArray("");
+                })),
             ["a bot name rule naming a key its set lacks"] = new(1, _ => Race,
                 _ => new[] { "config/BotNames.json: [2].rules[1]: ", "'demon male' names the syllable key 'zzz'" }, CopiesContent: true,
                 Prepare: f => Edit(Path.Combine(f.Content, "config", "BotNames.json"), sets => sets[2]!["rules"]![1] = "%100dma%100zzz")),
