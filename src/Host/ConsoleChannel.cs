@@ -17,7 +17,8 @@ namespace Host
     /// <see cref="Release"/> (the game's start-up: the commands need its services). At most <see cref="MaxWaiting"/>
     /// lines wait to run: the reader waits for room before it hands another, so input fed faster than the frames run
     /// them backs up in its pipe rather than in memory, a frame runs no more than that many, and a quit handed to the
-    /// main thread waits behind no more. The channel has no sign-in: it reads only the process's own standard input,
+    /// main thread waits behind no more. The lines are not kept in the window's history, which a feed without end
+    /// would grow. The channel has no sign-in: it reads only the process's own standard input,
     /// never a socket.
     /// </summary>
     public sealed class ConsoleChannel : IDisposable
@@ -157,7 +158,7 @@ namespace Host
         {
             try
             {
-                TerminalInput.RunLine(line);
+                TerminalInput.RunLine(line, remember: false);
             }
             finally
             {

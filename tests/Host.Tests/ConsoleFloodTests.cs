@@ -72,14 +72,15 @@ namespace Host.Tests
         }
 
         /// <summary>
-        /// Held until the game is ready, then released, the console never reads more than its room ahead of what ran; a
-        /// frame runs exactly what waited at its start, in order, and a quit handed over from another thread (as a
+        /// Held until the game is ready, then released, the console never reads more than its room ahead of what ran and
+        /// keeps nothing of what ran; a frame runs exactly what waited at its start, in order, and a quit handed over from another thread (as a
         /// signal's is) runs in the next frame, behind the lines of a room or two and not behind the input still to come.
         /// </summary>
         [Fact]
         public void EndlessInputWaitsForRoomAndEachFrameRunsNoMoreThanWaited()
         {
             var world = World.Create();
+            int remembered = Ostrel.DevTools.Terminal.History.Entries.Count;
             var input = new EndlessLines();
             var printed = new Printed();
             try
@@ -106,6 +107,8 @@ namespace Host.Tests
                     }
                     Assert.Equal(Enumerable.Range(1, frames * ConsoleChannel.MaxWaiting).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)),
                         printed.Lines());
+                    // Nor does what ran stay behind: the window's history would grow by every line of the feed.
+                    Assert.Equal(remembered, Ostrel.DevTools.Terminal.History.Entries.Count);
 
                     WaitForFullRoom(input, printed);
                     var quit = new Thread(world.Quit);
