@@ -14,12 +14,19 @@ namespace Host
     /// to standard error, an exception in one line unless traces are asked for; copies of the engine log are already
     /// printed by the log). The end of input ends the reading, never the run. A line over <see cref="MaxLine"/>
     /// characters is refused; control characters are dropped. While <see cref="Holding"/>, lines wait, in order, until
-    /// <see cref="Release"/> (the game's start-up: the commands need its services). The channel has no sign-in: it reads
-    /// only the process's own standard input, never a socket.
+    /// <see cref="Release"/> (the game's start-up: the commands need its services). At most <see cref="MaxWaiting"/>
+    /// lines wait to run: the reader waits for room before it hands another, so input fed faster than the frames run
+    /// them backs up in its pipe rather than in memory, a frame runs no more than that many, and a quit handed to the
+    /// main thread waits behind no more. The lines are not kept in the window's history, which a feed without end
+    /// would grow. The channel has no sign-in: it reads only the process's own standard input,
+    /// never a socket.
     /// </summary>
     public sealed class ConsoleChannel : IDisposable
     {
         public const int MaxLine = 4096;
+
+        /// <summary>The most lines read and not yet run.</summary>
+        public const int MaxWaiting = 64;
 
         private readonly World m_world;
         private readonly TextReader m_input;
@@ -29,6 +36,8 @@ namespace Host
         private readonly CommandLog m_log;
         private readonly object m_gate = new();
         private readonly Queue<string> m_held = new();
+        private readonly SemaphoreSlim m_room = new(MaxWaiting, MaxWaiting);
+        private readonly CancellationTokenSource m_stop = new();
         private volatile bool m_holding;
         private Thread? m_thread;
 
@@ -51,6 +60,9 @@ namespace Host
             get => m_holding;
             init => m_holding = value;
         }
+
+        /// <summary>How many lines are read and wait to run (held, or handed to the main thread); at most <see cref="MaxWaiting"/>.</summary>
+        public int Waiting => MaxWaiting - m_room.CurrentCount;
 
         /// <summary>Runs the lines held so far, in the order read, and every later line as it comes.</summary>
         public void Release()
@@ -122,6 +134,10 @@ namespace Host
                     line.Append(c);
                 }
             }
+            catch (OperationCanceledException) when (m_stop.IsCancellationRequested)
+            {
+                // The run ends: the line waiting for room is not run.
+            }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
                 m_error.WriteLine($"Host: the console input stopped ({e.Message}).");
@@ -130,6 +146,7 @@ namespace Host
 
         private void Take(string line)
         {
+            m_room.Wait(m_stop.Token);
             lock (m_gate)
             {
                 if (m_holding) m_held.Enqueue(line);
@@ -137,8 +154,22 @@ namespace Host
             }
         }
 
-        private void Hand(string line) => m_world.Post(() => TerminalInput.RunLine(line));
+        private void Hand(string line) => m_world.Post(() =>
+        {
+            try
+            {
+                TerminalInput.RunLine(line, remember: false);
+            }
+            finally
+            {
+                m_room.Release();
+            }
+        });
 
-        public void Dispose() => m_log.Appended -= m_onAppended;
+        public void Dispose()
+        {
+            m_log.Appended -= m_onAppended;
+            m_stop.Cancel();
+        }
     }
 }

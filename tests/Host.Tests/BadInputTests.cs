@@ -66,6 +66,19 @@ namespace Host.Tests
                 {
                     foreach (var set in sets.AsArray()) set!["rules"] = new System.Text.Json.Nodes.JsonArray();
                 })),
+            ["bot names of no set"] = new(1, _ => Race,
+                _ => new[] { "config/BotNames.json: the bot names hold no name set" }, CopiesContent: true,
+                Prepare: f => Write(Path.Combine(f.Content, "config", "BotNames.json"), "[]")),
+            ["a bot name rule that can only give an empty name"] = new(1, _ => Race,
+                _ => new[] { "config/BotNames.json: [0].rules[0]: the rule '%0pre' of the name set 'base' can only give an empty name" }, CopiesContent: true,
+                Prepare: f => Edit(Path.Combine(f.Content, "config", "BotNames.json"), sets => sets[0]!["rules"]![0] = "%0pre")),
+            ["a bot name rule whose syllables are all empty or null"] = new(1, _ => Race,
+                _ => new[] { "config/BotNames.json: [1].rules[0]: ", "'demon female' can only give an empty name" }, CopiesContent: true,
+                Prepare: f => Edit(Path.Combine(f.Content, "config", "BotNames.json"), sets =>
+                {
+                    sets[1]!["syllables"]!["dfa"] = new System.Text.Json.Nodes.JsonArray("", null);
+                    sets[1]!["syllables"]!["dfb"] = new System.Text.Json.Nodes.JsonArray("");
+                })),
             ["a bot name rule naming a key its set lacks"] = new(1, _ => Race,
                 _ => new[] { "config/BotNames.json: [2].rules[1]: ", "'demon male' names the syllable key 'zzz'" }, CopiesContent: true,
                 Prepare: f => Edit(Path.Combine(f.Content, "config", "BotNames.json"), sets => sets[2]!["rules"]![1] = "%100dma%100zzz")),
@@ -79,6 +92,15 @@ namespace Host.Tests
             ["the relay manager's template a link to /dev/zero"] = new(1, _ => new[] { "--frames", "600" },
                 _ => new[] { "PvpManager.template.json: the relay connection manager template cannot be read (it leads out of the content)." }, CopiesContent: true,
                 Prepare: f => Link(Path.Combine(f.Content, "PvpManager.template.json"), "/dev/zero")),
+            ["a character template of no object"] = new(1, _ => new[] { "--frames", "600" },
+                _ => new[] { "CharacterGame.template.json: the character template's root has no RelayView, CharacterView, CharacterModel or CharacterController." },
+                CopiesContent: true, Prepare: f => Write(Path.Combine(f.Content, "CharacterGame.template.json"), "{}")),
+            ["a camera template of no object"] = new(1, _ => new[] { "--frames", "600" },
+                _ => new[] { "MainCamera.template.json: the camera template's root has no Camera." },
+                CopiesContent: true, Prepare: f => Write(Path.Combine(f.Content, "MainCamera.template.json"), "{}")),
+            ["a relay manager's template of no object"] = new(1, _ => new[] { "--frames", "600" },
+                _ => new[] { "PvpManager.template.json: the relay connection manager template's root has no PvpManager." },
+                CopiesContent: true, Prepare: f => Write(Path.Combine(f.Content, "PvpManager.template.json"), "{}")),
             // Standard output has the race's own line for scripts; the error stream says it too.
             ["a race whose relay does not answer"] = new(1, _ => new[] { "--race", "Race", "--relay", "127.0.0.1:" + FailureTests.ClosedPort() },
                 _ => new[] { "The race failed on the relay at 127.0.0.1:", ": the relay does not answer (connect-failed)." }, RealTime: true),

@@ -93,9 +93,9 @@ namespace Ostrel.Races
 
         /// <summary>
         /// Reads name sets from the text resource <paramref name="path"/>: an array of {"name", "rules": [...],
-        /// "syllables": {key: [...]}}. A file that is missing, empty, not JSON or not such a list, or a set that gives no
-        /// name (no rule of the pattern, or a rule naming a key without syllables), is a <see cref="DataFormatException"/>
-        /// naming it (and the set at fault).
+        /// "syllables": {key: [...]}}. A file that is missing, empty, not JSON, not such a list or a list of no set, or a set
+        /// that gives no name (no rule of the pattern, a rule naming a key without syllables, or a rule that can only give an
+        /// empty name), is a <see cref="DataFormatException"/> naming it (and the set at fault).
         /// </summary>
         public static List<BotNameSet> LoadSets(string path)
         {
@@ -114,6 +114,7 @@ namespace Ostrel.Races
                     $"the bot names cannot be read ({e.Message.TrimEnd('.')}).", e);
             }
             if (sets is null) throw new DataFormatException(file, "", "the bot names must be a JSON list of name sets.");
+            if (sets.Count == 0) throw new DataFormatException(file, "", "the bot names hold no name set to draw a name from.");
             for (int i = 0; i < sets.Count; i++)
             {
                 if (sets[i] is not { Rules: not null, Syllables: not null })
@@ -124,8 +125,10 @@ namespace Ostrel.Races
         }
 
         /// <summary>
-        /// A set that gives no name is refused at load, since each draw would fail: a set without a rule of the pattern,
-        /// or a rule naming a syllable key the set has no syllables for. Rules off the pattern are skipped, as at a draw.
+        /// A set that gives no name is refused at load, since each draw would fail or name a bot with nothing: a set
+        /// without a rule of the pattern, a rule naming a syllable key the set has no syllables for, or a rule that can
+        /// only give an empty name (each token's chance is 0, or its syllables hold no text). Rules off the pattern are
+        /// skipped, as at a draw.
         /// </summary>
         private static void CheckRules(string file, int index, BotNameSet set)
         {
@@ -136,17 +139,33 @@ namespace Ostrel.Races
                 var rule = set.Rules[r];
                 if (!Validate(rule)) continue;
                 any = true;
+                bool givesText = false;
                 foreach (Capture token in s_rule.Match(rule).Groups["token"].Captures)
                 {
-                    string key = s_token.Match(token.Value).Groups[2].Value;
+                    var parts = s_token.Match(token.Value);
+                    string key = parts.Groups[2].Value;
                     if (!set.Syllables.TryGetValue(key, out var syllables) || syllables is not { Count: > 0 })
                         throw new DataFormatException(file, $"[{index}].rules[{r}]",
                             $"the rule '{rule}' of {name} names the syllable key '{key}', which has no syllables in the set.");
+                    bool drawn = int.Parse(parts.Groups[1].ValueSpan, provider: System.Globalization.CultureInfo.InvariantCulture) > 0;
+                    givesText |= drawn && syllables.Exists(HasText);
                 }
+                if (!givesText)
+                    throw new DataFormatException(file, $"[{index}].rules[{r}]",
+                        $"the rule '{rule}' of {name} can only give an empty name (each of its tokens has a chance of 0 or syllables without text).");
             }
             if (!any)
                 throw new DataFormatException(file, $"[{index}].rules",
                     $"{name} has no rule to draw a name from (a rule is tokens of '%', a percentage and a syllable key, as '%100pre%50suf').");
+        }
+
+        /// <summary>Whether a syllable shows on a name: "_" reads as a space, so a syllable of those and spaces shows nothing.</summary>
+        private static bool HasText(string? syllable)
+        {
+            if (syllable is null) return false;
+            foreach (char c in syllable)
+                if (c != '_' && !char.IsWhiteSpace(c)) return true;
+            return false;
         }
 
         private static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = true };

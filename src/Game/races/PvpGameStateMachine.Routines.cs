@@ -97,11 +97,13 @@ namespace Ostrel.Races
         private IEnumerator Countdown(CharacterView player)
         {
             var sync = m_pvpSyncObject!;
-            // Traced once: a client that is not the master runs the routine again until the master's start arrives.
-            if (!m_countdownTraced)
+            // Once: a client that is not the master runs the routine again until the master's start arrives. A client
+            // that enters a room already counting down never gathered, so the counting status is shown here too.
+            if (!m_countdownBegun)
             {
-                m_countdownTraced = true;
+                m_countdownBegun = true;
                 s_log.Debug("Race countdown begins");
+                SetStatus(Localization.Localize("PVP_PREPARE_COUNTING"));
             }
             while (sync.State == PvPState.WaitForStart)
             {

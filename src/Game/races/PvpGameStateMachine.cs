@@ -52,7 +52,7 @@ namespace Ostrel.Races
         private bool m_lost;
         private bool m_stopRequested;
         private string? m_unfinished;
-        private bool m_countdownTraced;
+        private bool m_countdownBegun;
         private int m_shownCounter = int.MinValue;
         private string m_counterText = "";
 

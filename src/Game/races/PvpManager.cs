@@ -68,11 +68,10 @@ namespace Ostrel.Races
             get
             {
                 if (s_instance is { IsDestroyed: false } known && ReferenceEquals(known.SceneObject.World, World.Current)) return known;
-                var template = Resources.RequiredTemplate(TemplatePath, "relay connection manager");
+                var template = Resources.RequiredTemplate(TemplatePath, "relay connection manager", typeof(PvpManager));
                 var obj = StageObject.Instantiate(template);
                 obj.KeepAcrossScenes();
-                s_instance = obj.GetComponent<PvpManager>()
-                    ?? throw new InvalidOperationException($"The template '{TemplatePath}' holds no PvpManager.");
+                s_instance = obj.GetComponent<PvpManager>()!;
                 s_instantiated = true;
                 return s_instance;
             }

@@ -168,7 +168,12 @@ namespace Stage.Online
             }
         }
 
-        /// <summary>An error reply: the code its body names, or <c>invalid-reply</c> when the body is no error of the service.</summary>
+        /// <summary>
+        /// An error reply: the code its body names, or <c>invalid-reply</c> when the body is no error of the service. The
+        /// service answers 404 with <c>not-found</c> alone for a thing it does not hold; a 404 of any other code says that
+        /// the route itself is not there, so the address (a path after the service's own, say) is not the service's, and
+        /// the client plays offline as for any other reply that is not the service's.
+        /// </summary>
         private static ServiceException Refusal(HttpMethod method, string route, int status, string text)
         {
             try
@@ -177,6 +182,9 @@ namespace Stage.Online
                 var error = doc.RootElement.GetProperty("error");
                 var code = error.GetProperty("code").GetString();
                 var message = error.GetProperty("message").GetString();
+                if (status == 404 && code != ServiceErrors.NotFound)
+                    return new ServiceException(ServiceErrors.InvalidReply,
+                        $"The reply of {method} {route} (status 404) says there is no such route: the address is not the online service's.");
                 if (ServiceErrors.IsServiceCode(code) && message is not null) return new ServiceException(code!, message);
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)

@@ -59,6 +59,26 @@ namespace Stage
             throw new DataFormatException(file, "", $"the {what} template cannot be read ({reason}).");
         }
 
+        /// <summary>
+        /// <see cref="RequiredTemplate(string, string)"/>, whose root also carries a component of each of
+        /// <paramref name="onRoot"/>; one that reads but lacks any is a <see cref="DataFormatException"/> naming its file
+        /// and what is missing, "CharacterGame.template.json: the character template's root has no RelayView or
+        /// CharacterView.", since whatever the caller builds from it would stand without them.
+        /// </summary>
+        public static SceneObject RequiredTemplate(string path, string what, params Type[] onRoot)
+        {
+            ArgumentNullException.ThrowIfNull(onRoot);
+            var template = RequiredTemplate(path, what);
+            var missing = new System.Collections.Generic.List<string>();
+            foreach (var type in onRoot)
+                if (template.GetComponent(type) is null) missing.Add(type.Name);
+            if (missing.Count == 0) return template;
+            string list = missing.Count == 1 ? missing[0]
+                : string.Join(", ", missing.GetRange(0, missing.Count - 1)) + " or " + missing[^1];
+            var (dir, name, _) = Split(path);
+            throw new DataFormatException(Join(dir, name) + ".template.json", "", $"the {what} template's root has no {list}.");
+        }
+
         private static SceneObject? Registered(string key)
         {
             if (s_built.TryGetValue(key, out var built) && !built.IsDestroyed) return built;

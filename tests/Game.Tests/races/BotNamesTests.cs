@@ -91,12 +91,28 @@ namespace Game.Tests.Races
             "config/Names.json: [0].rules[0]: the rule '%0x' of the name set 'a' names the syllable key 'x', which has no syllables in the set.")]
         [InlineData("[{\"name\": \"a\", \"rules\": [\"%100x\"], \"syllables\": {\"x\": null}}]",
             "config/Names.json: [0].rules[0]: the rule '%100x' of the name set 'a' names the syllable key 'x'")]
+        [InlineData("[]", "config/Names.json: the bot names hold no name set to draw a name from.")]
+        [InlineData("[{\"name\": \"a\", \"rules\": [\"%100x\", \"%0x%00x\"], \"syllables\": {\"x\": [\"X\"]}}]",
+            "config/Names.json: [0].rules[1]: the rule '%0x%00x' of the name set 'a' can only give an empty name")]
+        [InlineData("[{\"name\": \"a\", \"rules\": [\"%100x%50y\"], \"syllables\": {\"x\": [\"\", null], \"y\": [\"__\", \" \"]}}]",
+            "config/Names.json: [0].rules[0]: the rule '%100x%50y' of the name set 'a' can only give an empty name")]
         public void ANameSetThatGivesNoNameIsRefusedAtLoadNamingItsFileAndSet(string json, string says)
         {
             using var root = new TempContentRoot("bot-names");
             root.Write("config/Names.json", json);
             var bad = Assert.Throws<DataFormatException>(() => BotNameGenerator.LoadSets("config/Names"));
             Assert.StartsWith(says, bad.Message, StringComparison.Ordinal);
+        }
+
+        /// <summary>A rule with one token that can show text loads, whatever its other tokens hold.</summary>
+        [Theory]
+        [InlineData("%0x%1y", "\"x\": [\"X\"], \"y\": [\"\", \"Y\"]")]
+        [InlineData("%100x%0y", "\"x\": [null, \"_X\"], \"y\": [\"\"]")]
+        public void ARuleThatCanShowTextLoads(string rule, string syllables)
+        {
+            using var root = new TempContentRoot("bot-names");
+            root.Write("config/Names.json", "[{\"name\": \"a\", \"rules\": [\"" + rule + "\"], \"syllables\": {" + syllables + "}}]");
+            Assert.Equal(new[] { rule }, new BotNameGenerator(BotNameGenerator.LoadSets("config/Names")).Rules);
         }
     }
 }

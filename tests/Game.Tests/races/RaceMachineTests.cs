@@ -103,6 +103,28 @@ namespace Game.Tests.Races
         }
 
         /// <summary>
+        /// A client whose race first looks at the room once it counts down (it joined during the countdown) never gathers:
+        /// it still reads the counting status, as the master does, and not the waiting one until the counter.
+        /// </summary>
+        [Fact]
+        public void AClientThatEntersInTheCountdownShowsTheCountingStatusAsTheMasterDoes()
+        {
+            bool covered = true;
+            var race = RaceRooms.Start(new PvPSettings { TimeWaitForOther = 6 }, RaceRooms.NoBots(), Now, start: false);
+            race.Machine.holdWhile = () => covered;
+            race.Machine.Start();
+            Frames(2);
+            PvPSyncObject.Instance!.SetState(PvPState.WaitForStart);
+            covered = false;
+            Frames(2);
+
+            string waiting = Localization.Localize("PVP_PREPARE_WAITPLAYERS"), counting = Localization.Localize("PVP_PREPARE_COUNTING");
+            Assert.Equal(new[] { waiting, counting }, race.Distinct());
+            Assert.True(FramesUntil(() => State == PvPState.Playing));
+            Assert.Equal(new[] { waiting, counting, "3", "2", "1", Localization.Localize("PVP_GAMEACTIVE_PLAY") }, race.Distinct());
+        }
+
+        /// <summary>
         /// A bot made while the room gathers stands on its start point through the countdown, however long its start
         /// delay, and swings from the race's start on.
         /// </summary>

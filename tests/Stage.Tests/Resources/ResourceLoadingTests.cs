@@ -225,6 +225,24 @@ namespace Stage.Tests.Resources
             Assert.Equal("Camera", Res.RequiredTemplate("rigs/Camera", "camera").Name);
         }
 
+        /// <summary>A required template that reads but lacks a part on its root names its file and each part it lacks.</summary>
+        [Theory]
+        [InlineData("{}", "the camera template's root has no Camera or ResNote.")]
+        [InlineData("{'components': [{'type': 'Stage.Camera'}], 'children': [{'name': 'Child', 'components': [{'type': 'ResNote'}]}]}",
+            "the camera template's root has no ResNote.")]
+        [InlineData("{'components': [{'type': 'ResNote'}, {'type': 'Stage.Camera'}]}", null)]
+        public void ARequiredTemplateWithoutAPartOnItsRootNamesItsFileAndThePart(string json, string? says)
+        {
+            Write("rigs/Camera.template.json", J(json));
+            if (says is null)
+            {
+                Assert.NotNull(Res.RequiredTemplate("rigs/Camera", "camera", typeof(Camera), typeof(ResNote)).GetComponent<ResNote>());
+                return;
+            }
+            var error = Assert.Throws<DataFormatException>(() => Res.RequiredTemplate("rigs/Camera", "camera", typeof(Camera), typeof(ResNote)));
+            Assert.Equal("rigs/Camera.template.json: " + says, error.Message);
+        }
+
         private sealed class TestFont : Asset
         {
             public int Glyphs;

@@ -102,10 +102,11 @@ namespace Ostrel.Gameplay
                 LevelErrors.Report(this, "the level has no StartPoint; the character cannot enter it.");
                 yield break;
             }
-            // Neither template is the level's own: one that is not there is the content's error, which stops the start-up
-            // (or reaches the error alert) naming its file, before anything of the run is made.
-            Resources.RequiredTemplate(BrimvaleViewSettings.GameCharacterView, "character");
-            var cameraTemplate = Resources.RequiredTemplate(Tags.MainCamera, "camera");
+            // Neither template is the level's own: one that is not there, or lacks what the run builds on, is the content's
+            // error, which stops the start-up (or reaches the error alert) naming its file, before anything of the run is made.
+            Resources.RequiredTemplate(BrimvaleViewSettings.GameCharacterView, "character",
+                typeof(RelayView), typeof(CharacterView), typeof(CharacterModel), typeof(CharacterController));
+            var cameraTemplate = Resources.RequiredTemplate(Tags.MainCamera, "camera", typeof(Camera));
             var st = start.Transform;
             var made = RelayClient.Create(BrimvaleViewSettings.GameCharacterView, st.Position, st.Rotation, 0, null);
             var view = made ? made!.GetComponent<CharacterView>() : null;
@@ -133,13 +134,8 @@ namespace Ostrel.Gameplay
         }
 
         /// <summary>The gameplay camera: a copy of "MainCamera" at its template's offset from the target, following it.</summary>
-        private Camera? CreateCamera(SceneObject template, Transform target)
+        private static Camera? CreateCamera(SceneObject template, Transform target)
         {
-            if (template.GetComponentInChildren<Camera>(includeInactive: true) is null)
-            {
-                LevelErrors.Report(this, $"there is no camera template \"{Tags.MainCamera}\" with a Camera; the level cannot be seen.");
-                return null;
-            }
             var t = template.Transform;
             var copy = StageObject.Instantiate(template, t.LocalPosition + target.Position, t.Rotation);
             var follow = copy.GetComponentInChildren<CameraFollow>(includeInactive: true);

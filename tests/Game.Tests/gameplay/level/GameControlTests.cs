@@ -210,10 +210,11 @@ namespace Game.Tests.Gameplay
             Assert.Null(World.FindObject("CharacterGame(Clone)"));
         }
 
+        /// <summary>A template of the level run that reads but lacks what the run builds on is its file's error, made before anything.</summary>
         [Theory]
-        [InlineData("MainCamera", "there is no camera template \"MainCamera\"")]
-        [InlineData("CharacterGame", "the networked character \"CharacterGame\" could not be made")]
-        public void AMissingResourceOfTheLevelRunIsNamedAndTheLevelNeverGetsReady(string resource, string error)
+        [InlineData("MainCamera", "MainCamera.template.json: the camera template's root has no Camera.")]
+        [InlineData("CharacterGame", "CharacterGame.template.json: the character template's root has no RelayView, CharacterView, CharacterModel or CharacterController.")]
+        public void ATemplateOfTheLevelRunWithoutWhatItNeedsIsNamedAndTheLevelNeverGetsReady(string resource, string error)
         {
             // A registered template wins over the shipped file: one without what the level needs.
             Resources.RegisterTemplate(resource, () => Resources.CreateTemplate(resource));
@@ -223,7 +224,9 @@ namespace Game.Tests.Gameplay
                 Frames(20);
 
                 Assert.False(control.ready);
-                Assert.Contains(Log.OfKind(LogKind.Error), e => e.Message.StartsWith("tests/Fixture.scene.json: GameControl [GameControl]: " + error, System.StringComparison.Ordinal));
+                Assert.Contains(Log.OfKind(LogKind.Exception), e => e.Exception is DataFormatException { Message: var m } && m == error);
+                Assert.Null(World.FindObject("CharacterGame(Clone)"));
+                Assert.Null(World.FindObject("MainCamera(Clone)"));
             }
             finally
             {

@@ -21,6 +21,32 @@ namespace Game.Tests.Gameplay.SceneViews
 
         private static ICollectionViewModel Backpack() => new CollectionViewModel(() => Array.Empty<IHasKey>());
 
+        /// <summary>A backpack that holds a gold cell once <paramref name="gold"/> is above 0, as a run's does.</summary>
+        private static ICollectionViewModel Backpack(IAtom<int> gold) => new CollectionViewModel(
+            () => gold.value > 0 ? new IHasKey[] { AwardCells.Currency("GOLD", gold.value, "gold"), AwardCells.Currency("TICKET", 2, "ticket") } : Array.Empty<IHasKey>(),
+            Ostrel.Screens.Economy.CollectionItemViewResolver.Instance);
+
+        /// <summary>
+        /// The backpack's heading stands over cells only: an empty backpack shows neither heading nor cells, and one that
+        /// fills while the screen is up gets its heading.
+        /// </summary>
+        private void AssertTheBackpackIsHeadedOnlyOverCells(Component view, IMutableAtom<int> gold, string picture)
+        {
+            var heading = Find<TextLabel>(view, "Panel/BackpackTitle");
+            Assert.False(heading.SceneObject.ActiveInHierarchy);
+            using (var empty = ScreenPicture.Take()) empty.Save(picture + "-empty");
+
+            gold.value = 35;
+            Frames(5);
+            Assert.True(heading.SceneObject.ActiveInHierarchy);
+            Assert.Equal("Backpack", heading.Text);
+            using (var filled = ScreenPicture.Take()) filled.Save(picture + "-filled");
+
+            gold.value = 0;
+            Frames(5);
+            Assert.False(heading.SceneObject.ActiveInHierarchy);
+        }
+
         private static void AssertNear(Color expected, Color actual, float tolerance = 0.08f)
             => Assert.True(ScreenPicture.Near(expected, actual, tolerance), $"expected {expected}, got {actual}");
 
@@ -39,6 +65,22 @@ namespace Game.Tests.Gameplay.SceneViews
             picture.Save("game-pause");
             AssertNear(s_green, picture.ColorAt(PointOf(Find<Image>(view, "Panel/Resume"), 0.05f, 0.5f)));
             AssertPanelHidesTheLevel(picture, Find<Image>(view, "Panel"));
+        }
+
+        [Fact]
+        public void ThePauseScreensBackpackIsHeadedOnlyOverCells()
+        {
+            var gold = Atom.Value(0);
+            var view = Open<GamePauseView, GamePauseViewModel>("prefabs/gamePause", new GamePauseViewModel { backpack = Backpack(gold) });
+            AssertTheBackpackIsHeadedOnlyOverCells(view, gold, "game-pause-backpack");
+        }
+
+        [Fact]
+        public void TheLoseScreensBackpackIsHeadedOnlyOverCells()
+        {
+            var gold = Atom.Value(0);
+            var view = Open<GameLoseView, IGameLose>("prefabs/gameLose", new GameLose(Atom.Const("Level 3"), Backpack(gold)));
+            AssertTheBackpackIsHeadedOnlyOverCells(view, gold, "game-lose-backpack");
         }
 
         [Fact]

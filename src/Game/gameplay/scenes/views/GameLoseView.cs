@@ -4,11 +4,15 @@ using Stage;
 
 namespace Ostrel.Gameplay
 {
-    /// <summary>The lose screen: the level text, the run's backpack and the relive, replay and quit buttons.</summary>
+    /// <summary>
+    /// The lose screen: the level text, the run's backpack, headed only while it holds something, and the relive, replay
+    /// and quit buttons.
+    /// </summary>
     public class GameLoseView : UIAnimatedView<IGameLose>
     {
         [Serialize] private TextLabel? m_levelNumText = null;
         [Serialize] private CollectionHorizontalItemsView? m_backpack = null;
+        [Serialize] private SceneObject? m_backpackTitle = null;
         [Serialize] private Button? m_reliveButton = null;
         [Serialize] private Button? m_replayButton = null;
         [Serialize] private Button? m_quitButton = null;
@@ -26,6 +30,7 @@ namespace Ostrel.Gameplay
             base.Render();
             m_levelNumText!.Text = model!.levelNum.value;
             m_backpack!.model = model.backpack;
+            GameBackpack.Head(m_backpackTitle, model.backpack);
         }
 
         private void ReliveClicked()

@@ -5,10 +5,14 @@ using Stage;
 
 namespace Ostrel.Gameplay
 {
-    /// <summary>The pause screen: the run's backpack and the resume, exit, replay and control-options buttons (debounced).</summary>
+    /// <summary>
+    /// The pause screen: the run's backpack, headed only while it holds something, and the resume, exit, replay and
+    /// control-options buttons (debounced).
+    /// </summary>
     public class GamePauseView : UIAnimatedView<GamePauseViewModel>
     {
         [Serialize] private CollectionHorizontalItemsView? m_backpackView = null;
+        [Serialize] private SceneObject? m_backpackTitle = null;
         [Serialize] private Button? m_controlButtonOptions = null;
         [Serialize] private Button? m_resumeButton = null;
         [Serialize] private Button? m_exitButton = null;
@@ -27,6 +31,7 @@ namespace Ostrel.Gameplay
         {
             base.Render();
             m_backpackView!.model = model!.backpack;
+            GameBackpack.Head(m_backpackTitle, model.backpack);
         }
     }
 }
