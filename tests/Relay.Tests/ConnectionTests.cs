@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.Linq;
 using System.Net;
 using System.Net.Sockets;
@@ -62,7 +61,7 @@ namespace Relay.Tests
         public void AWrongProtocolVersionIsRefusedAsInvalidAuthentication()
         {
             var server = StartServer();
-            using var probe = new RawProbe();
+            var probe = Probe();
             var cause = probe.Connect(server.Port, new byte[] { 99, 0 });
             Assert.Equal((byte)RelayDisconnectCause.InvalidAuthentication, cause);
             Assert.Equal(1, server.Stats.RefusedAuthentication);
@@ -78,10 +77,11 @@ namespace Relay.Tests
                 port = ((IPEndPoint)socket.LocalEndPoint!).Port;
             }
             var (core, heard) = NewCore();
-            var watch = Stopwatch.StartNew();
+            long started = Now;
             Assert.True(core.Connect(Settings(port)));
             Assert.True(PollUntil(() => heard.Has("disconnected 1"), 5, core));
-            Assert.True(watch.Elapsed.TotalSeconds < 3, $"took {watch.Elapsed.TotalSeconds:0.0} s"); // the settings allow 2 s
+            // The settings allow 2 s: the poll after them says so at the latest.
+            Assert.True(Now - started <= 2000 + StepMs, $"took {Now - started} ms");
         }
 
         [Fact]
@@ -125,14 +125,24 @@ namespace Relay.Tests
             var server = StartServer();
             var (core, _) = Connected(server);
             double last = core.ServerClockMs;
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed.TotalSeconds < 2.5)
+            void Read()
             {
-                core.Poll();
                 double now = core.ServerClockMs;
                 Assert.True(now >= last, $"{now} < {last}");
                 last = now;
             }
+
+            // Steps of 1 to 20 ms make round trips of differing lengths: the best reading changes, and the estimate slews
+            // back between polls. Each step reads it just before the poll and after it.
+            var lengths = new Random(3);
+            long end = Now + 2500;
+            while (Now < end)
+                Advance(() =>
+                {
+                    Read();
+                    core.Poll();
+                    Read();
+                }, lengths.Next(1, 21));
             AssertTheEstimateHolds(core, server);
         }
 

@@ -1,9 +1,7 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.Linq;
 using System.Text.RegularExpressions;
-using System.Threading;
 using Stage;
 using Xunit;
 
@@ -16,27 +14,8 @@ namespace Relay.Tests
     /// </summary>
     public sealed class HeldBytesTests : RelayTest
     {
-        private readonly List<RawProbe> m_probes = new();
-
-        private RawProbe Probe()
-        {
-            var probe = new RawProbe();
-            m_probes.Add(probe);
-            return probe;
-        }
-
-        /// <summary>Polls <paramref name="probes"/> until <paramref name="condition"/> holds; false after the guard.</summary>
-        private static bool Until(Func<bool> condition, IReadOnlyList<RawProbe> probes, double guardSeconds = 10)
-        {
-            var watch = Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (watch.Elapsed.TotalSeconds > guardSeconds) return false;
-                foreach (var p in probes) p.Poll();
-                Thread.Sleep(1);
-            }
-            return true;
-        }
+        /// <summary>Steps, polling every probe that reads, until <paramref name="condition"/> holds; false after 10 s of the hand clock.</summary>
+        private bool Until(Func<bool> condition) => StepUntil(condition, 10);
 
         /// <summary>Some 60 KB of content: 15 strings of 4,000 characters.</summary>
         private static object?[] Big(char first) => Enumerable.Range(0, 15).Select(i => (object?)new string((char)(first + i), 4000)).ToArray();
@@ -56,25 +35,24 @@ namespace Relay.Tests
             // Thirty join at once, take their answer, and read no more.
             var joiners = Enumerable.Range(0, Joiners).Select(_ => Probe()).ToList();
             foreach (var j in joiners) j.BeginOpen(server.Port);
-            Assert.True(Until(() => joiners.All(j => j.Heard(RelayOp.Welcome)), joiners));
+            Assert.True(Until(() => joiners.All(j => j.Heard(RelayOp.Welcome))));
             foreach (var j in joiners) j.Send(RawWire.JoinOrCreate("busy"));
-            Assert.True(Until(() => joiners.All(j => j.Heard(RelayOp.Joined)), joiners));
+            Assert.True(Until(() => joiners.All(j => j.Heard(RelayOp.Joined))));
+            foreach (var j in joiners) j.Silent = true;
             // Each holds what a join's window takes of its room (with the transport's cost of its packets), not the room.
             Assert.InRange(server.Stats.QueuedBytes, 0, Joiners * (RelayServer.JoinWindowBytes + 8 * 1024L));
 
             // The master's live traffic piles up for them until each queue is full.
             long mostQueued = 0, mostInRoom = 0;
-            var watch = Stopwatch.StartNew();
-            while (server.Stats.DroppedForQueue < Joiners && watch.Elapsed.TotalSeconds < 3)
+            long from = Now;
+            while (server.Stats.DroppedForQueue < Joiners && Now - from < 3000)
             {
                 master.Send(RawWire.Event(1, Big('k')));
-                var wait = Stopwatch.StartNew();
-                while (wait.ElapsedMilliseconds < 40)
+                for (long due = Now + 40; Now < due;)
                 {
-                    master.Poll();
+                    Advance();
                     mostQueued = Math.Max(mostQueued, server.Stats.QueuedBytes);
                     mostInRoom = Math.Max(mostInRoom, server.Stats.RoomBytes);
-                    Thread.Sleep(1);
                 }
             }
             Assert.Equal(Joiners, server.Stats.DroppedForQueue);
@@ -84,14 +62,14 @@ namespace Relay.Tests
             Assert.True(master.IsConnected);
 
             // Once the transport lets the dropped go, nothing queued for them is held; the room is as it was.
-            Assert.True(Until(() => server.Stats.QueuedBytes < 64 * 1024, new[] { master }), $"still queued: {server.Stats.QueuedBytes} bytes");
+            Assert.True(Until(() => server.Stats.QueuedBytes < 64 * 1024), $"still queued: {server.Stats.QueuedBytes} bytes");
             Assert.Equal(mostInRoom, server.Stats.RoomBytes);
             Assert.Equal(1, server.UserCountForTests);
 
             // A joiner that reads gets the room whole.
             var late = Probe();
             Assert.True(late.Enter(server.Port, "busy"));
-            Assert.True(Until(() => late.Events().Count == 4, new[] { master, late }));
+            Assert.True(Until(() => late.Events().Count == 4));
             lock (ServerLog)
             {
                 var drops = ServerLog.Where(l => l.Contains("relay: dropped", StringComparison.Ordinal)).ToList();
@@ -111,7 +89,6 @@ namespace Relay.Tests
             var server = StartServer(new RelayServerOptions { DisconnectTimeoutMs = 2000, MaxRoomBytes = RoomCap });
             var a = Probe();
             var b = Probe();
-            var both = new[] { a, b };
             Assert.True(a.Enter(server.Port, "churn"));
             Assert.True(b.Enter(server.Port, "churn"));
             var (master, other) = (a, b);
@@ -123,11 +100,11 @@ namespace Relay.Tests
                 master.Send(RawWire.Event(5, Enumerable.Range(0, 5).Select(i => (object?)new string('c', 4000)).ToArray(), viewId: range + 1, cached: true));
                 int left = master.Messages(RelayOp.Left).Count, joined = master.Messages(RelayOp.Joined).Count;
                 master.Send(RawWire.Leave());
-                Assert.True(Until(() => master.Messages(RelayOp.Left).Count > left, both));
+                Assert.True(Until(() => master.Messages(RelayOp.Left).Count > left));
                 mostInRoom = Math.Max(mostInRoom, server.Stats.RoomBytes);
                 // The other is master now; the one who left comes back with a new join number.
                 master.Send(RawWire.JoinOrCreate("churn"));
-                Assert.True(Until(() => master.Messages(RelayOp.Joined).Count > joined, both));
+                Assert.True(Until(() => master.Messages(RelayOp.Joined).Count > joined));
                 (master, other) = (other, master);
             }
             Assert.InRange(mostInRoom, RoomCap * 3 / 4, RoomCap);
@@ -142,13 +119,13 @@ namespace Relay.Tests
             var a = Probe();
             Assert.True(a.Enter(server.Port, "claims"));
             a.Send(RawWire.Instantiate(1001));
-            Assert.True(Until(() => server.Stats.RoomBytes > 0, new[] { a }));
+            Assert.True(Until(() => server.Stats.RoomBytes > 0));
             long withView = server.Stats.RoomBytes;
 
             // Any method flagged as a claim is one: the room keeps so many, then refuses.
             int flood = RelayServer.MaxClaimsPerRoom + 200;
             for (int i = 0; i < flood; i++) a.Send(RawWire.Call(1001, "m" + i, claimOnce: true, 1001));
-            Assert.True(Until(() => a.Calls().Count + a.Refusals().Count == flood, new[] { a }));
+            Assert.True(Until(() => a.Calls().Count + a.Refusals().Count == flood));
             Assert.Equal(RelayServer.MaxClaimsPerRoom, a.Calls().Count);
             Assert.Equal(200, server.Stats.RefusedClaims);
             long claimed = server.Stats.RoomBytes - withView;
@@ -158,7 +135,7 @@ namespace Relay.Tests
             a.Send(RawWire.Destroy(1001));
             a.Send(RawWire.Instantiate(1002));
             a.Send(RawWire.Call(1002, "m0", claimOnce: true, 1002));
-            Assert.True(Until(() => a.Calls().Count == RelayServer.MaxClaimsPerRoom + 1, new[] { a }));
+            Assert.True(Until(() => a.Calls().Count == RelayServer.MaxClaimsPerRoom + 1));
             Assert.Equal(200, server.Stats.RefusedClaims);
             long settled = server.Stats.RoomBytes;
             Assert.InRange(settled, withView, withView + 200);
@@ -167,24 +144,24 @@ namespace Relay.Tests
             var b = Probe();
             for (int round = 0; round < 5; round++)
             {
-                Assert.True(round == 0 ? b.Enter(server.Port, "claims") : Rejoin(b, a));
+                Assert.True(round == 0 ? b.Enter(server.Port, "claims") : Rejoin(b));
                 int character = b.JoinNumber * 1000 + 1;
                 b.Send(RawWire.Instantiate(character));
                 b.Send(RawWire.Call(character, "OnPlayerFinished", claimOnce: false, character));
                 int calls = a.Calls().Count;
-                Assert.True(Until(() => a.Calls().Count == calls + 1, new[] { a, b }));
+                Assert.True(Until(() => a.Calls().Count == calls + 1));
                 Assert.True(server.Stats.RoomBytes > settled);
                 b.Send(RawWire.Leave());
-                Assert.True(Until(() => b.Messages(RelayOp.Left).Count == round + 1 && server.Stats.RoomBytes == settled, new[] { a, b }));
+                Assert.True(Until(() => b.Messages(RelayOp.Left).Count == round + 1 && server.Stats.RoomBytes == settled));
             }
             Assert.Equal(200, server.Stats.RefusedClaims);
         }
 
-        private static bool Rejoin(RawProbe probe, RawProbe other)
+        private bool Rejoin(RawProbe probe)
         {
             int joined = probe.Messages(RelayOp.Joined).Count;
             probe.Send(RawWire.JoinOrCreate("claims"));
-            return Until(() => probe.Messages(RelayOp.Joined).Count > joined, new[] { probe, other });
+            return Until(() => probe.Messages(RelayOp.Joined).Count > joined);
         }
 
         /// <summary>A burst of refused connects (here over local links, which the same checks refuse) is one line a second with its count.</summary>
@@ -194,7 +171,7 @@ namespace Relay.Tests
             const int Burst = 1500;
             var server = StartServer(new RelayServerOptions { DisconnectTimeoutMs = 1000, MaxUsers = 0 });
             var request = RawProbe.Request();
-            var watch = Stopwatch.StartNew();
+            long from = Now;
             var links = new List<RelayLocalLink>();
             for (int i = 0; i < Burst; i++)
             {
@@ -202,10 +179,10 @@ namespace Relay.Tests
                 link.SendToServer(request);
                 links.Add(link);
             }
-            Assert.True(Until(() => server.Stats.RefusedFull == Burst, Array.Empty<RawProbe>()));
-            // The count of the last second's refusals comes once that second is over.
-            Thread.Sleep(1500);
-            double seconds = watch.Elapsed.TotalSeconds;
+            Assert.True(Until(() => server.Stats.RefusedFull == Burst));
+            // The count of the last second's refusals comes once that second of the server's clock is over.
+            StepUntil(() => false, 1.5);
+            double seconds = (Now - from) / 1000.0;
             List<string> lines;
             lock (ServerLog) lines = ServerLog.Where(l => l.Contains("relay: refused", StringComparison.Ordinal)).ToList();
             Assert.InRange(lines.Count, 2, 1 + (int)Math.Ceiling(seconds));
@@ -219,12 +196,6 @@ namespace Relay.Tests
             }
             Assert.Equal(Burst, counted);
             Assert.All(links, l => Assert.True(l.IsClosed));
-        }
-
-        public override void Dispose()
-        {
-            foreach (var p in m_probes) p.Dispose();
-            base.Dispose();
         }
     }
 }

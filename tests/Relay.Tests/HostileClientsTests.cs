@@ -1,8 +1,6 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.Linq;
-using System.Threading;
 using Stage;
 using Xunit;
 
@@ -15,7 +13,6 @@ namespace Relay.Tests
     public sealed class HostileClientsTests : RelayTest
     {
         private const string Finish = "OnPlayerFinished";
-        private readonly List<RawProbe> m_probes = new();
 
         public static TheoryData<string, string, string> Attacks => new()
         {
@@ -51,28 +48,10 @@ namespace Relay.Tests
             Assert.Equal(counters.Split(',', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal), CountersUp(server));
         }
 
-        private RawProbe Probe()
-        {
-            var probe = new RawProbe();
-            m_probes.Add(probe);
-            return probe;
-        }
+        /// <summary>Steps, polling every probe, until <paramref name="condition"/> holds; false after the guard, in seconds of the hand clock.</summary>
+        private bool Until(Func<bool> condition, double guardSeconds = 10) => StepUntil(condition, guardSeconds);
 
-        /// <summary>Polls every probe (and the cores) until <paramref name="condition"/> holds; false after the guard.</summary>
-        private bool Until(Func<bool> condition, double guardSeconds = 10, params RelayConnection[] cores)
-        {
-            var watch = Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (watch.Elapsed.TotalSeconds > guardSeconds) return false;
-                foreach (var p in m_probes) p.Poll();
-                foreach (var c in cores) c.Poll();
-                Thread.Sleep(1);
-            }
-            return true;
-        }
-
-        private void For(double seconds) => Until(() => false, seconds);
+        private void For(double seconds) => StepUntil(() => false, seconds);
 
         /// <summary>A (the master) with the sync object 1001 and its character 1002, and B with its character 2001, in one room.</summary>
         private (RelayServer Server, RawProbe A, RawProbe B) RaceRoom()
@@ -208,39 +187,41 @@ namespace Relay.Tests
             int sent = 0, received = 0, worstPing = 0;
             int Calm() => received += heardY.Take().Count(h => h.StartsWith("event 2 ", StringComparison.Ordinal));
 
-            // The calm pair's round trip on this machine as it is now, without a flood: the flood may add to it only a little.
+            // The calm pair's round trip without a flood: the flood may add to it only a little.
             int calmPing = 0;
-            var calm = Stopwatch.StartNew();
-            while (calm.Elapsed.TotalSeconds < 3)
+            long calmFrom = Now;
+            while (Now - calmFrom < 3000)
             {
-                x.Poll();
-                y.Poll();
-                if (calm.Elapsed.TotalSeconds > 1) calmPing = Math.Max(calmPing, Math.Max(x.RoundTripTime, y.RoundTripTime));
-                Thread.Sleep(1);
+                Advance(() =>
+                {
+                    x.Poll();
+                    y.Poll();
+                });
+                if (Now - calmFrom > 1000) calmPing = Math.Max(calmPing, Math.Max(x.RoundTripTime, y.RoundTripTime));
             }
 
             var flooder = Probe();
             Assert.True(flooder.Enter(server.Port, "flood"));
             var flood = RawWire.Event(1, new string('f', 200));
-            long nextCalm = 0;
-            var watch = Stopwatch.StartNew();
-            while (flooder.IsConnected && watch.Elapsed.TotalSeconds < 15)
+            long floodFrom = Now, nextCalm = 0;
+            while (flooder.IsConnected && Now - floodFrom < 15_000)
             {
-                for (int i = 0; i < 20; i++) flooder.Send(flood);
-                if (watch.ElapsedMilliseconds >= nextCalm)
+                Advance(() =>
                 {
-                    // 50 events a second between the calm two.
-                    nextCalm += 20;
-                    Assert.True(x.RaiseEvent(2, sent++, RelayEventOptions.Default));
-                }
-                flooder.Poll();
-                x.Poll();
-                y.Poll();
-                Calm();
-                if (watch.Elapsed.TotalSeconds > 1) worstPing = Math.Max(worstPing, Math.Max(x.RoundTripTime, y.RoundTripTime));
-                Thread.Sleep(1);
+                    for (int i = 0; i < 20; i++) flooder.Send(flood);
+                    if (Now - floodFrom >= nextCalm)
+                    {
+                        // 50 events a second between the calm two.
+                        nextCalm += 20;
+                        Assert.True(x.RaiseEvent(2, sent++, RelayEventOptions.Default));
+                    }
+                    x.Poll();
+                    y.Poll();
+                    Calm();
+                });
+                if (Now - floodFrom > 1000) worstPing = Math.Max(worstPing, Math.Max(x.RoundTripTime, y.RoundTripTime));
             }
-            double kickedAfter = watch.Elapsed.TotalSeconds;
+            double kickedAfter = (Now - floodFrom) / 1000.0;
             Assert.InRange(kickedAfter, RelayServer.RateKickSeconds - 1.5, 14);
             Assert.True(PollUntil(() => Calm() == sent, x, y), $"{sent - received} of {sent} calm events missing");
             Assert.True(worstPing <= calmPing + 100, $"the flood took the calm pair's round trip from {calmPing} ms to {worstPing} ms");
@@ -256,7 +237,7 @@ namespace Relay.Tests
             var server = StartServer(new RelayServerOptions { DisconnectTimeoutMs = 1000, MaxConnectionsPerAddress = 200 });
             for (int i = 0; i < 100; i++)
             {
-                using var probe = new RawProbe();
+                using var probe = Probe();
                 Assert.True(probe.Open(server.Port, $"app{i}"));
             }
             // An application with a user connected and no room is in use all the same.
@@ -274,10 +255,5 @@ namespace Relay.Tests
             return (server, "expired");
         }
 
-        public override void Dispose()
-        {
-            foreach (var p in m_probes) p.Dispose();
-            base.Dispose();
-        }
     }
 }

@@ -1,8 +1,6 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.Net;
-using System.Threading;
 using Stage;
 using Xunit;
 
@@ -56,38 +54,24 @@ namespace Relay.Tests
     }
 
     /// <summary>
-    /// A server stepped by the test on a hand clock (<see cref="Now"/>, in milliseconds) and bare clients on local links:
-    /// each <see cref="Step"/> handles all that was sent before it, so the counts of what passes are exact.
+    /// A server stepped by the test on the hand clock (<see cref="RelayTest.Now"/>, in milliseconds) and bare clients on
+    /// local links: each <see cref="Step"/> handles all that was sent before it, so the counts of what passes are exact.
     /// </summary>
     public abstract class SteppedTest : RelayTest
     {
         private readonly List<LinkProbe> m_probes = new();
-        private readonly List<RawProbe> m_dialled = new();
         private RelayServer? m_server;
-
-        /// <summary>The server's clock.</summary>
-        protected long Now;
 
         /// <summary>A server on the hand clock that sends no counts to the clients, since a test counts what they hear.</summary>
         protected RelayServer Stepped(RelayServerOptions? options = null)
-        {
-            m_server = new RelayServer((options ?? new RelayServerOptions()) with
-            {
-                Clock = () => Now,
-                StatsIntervalMs = int.MaxValue,
-                Log = line =>
-                {
-                    lock (ServerLog) ServerLog.Add(line);
-                },
-            });
-            m_server.Listen(0);
-            return m_server;
-        }
+            => m_server = StartServer((options ?? new RelayServerOptions()) with { StatsIntervalMs = int.MaxValue });
 
         /// <summary>One pass of the server, then every probe takes what it was sent.</summary>
-        protected void Step()
+        protected void Step() => StepServers();
+
+        protected override void StepServers()
         {
-            m_server!.Step();
+            base.StepServers();
             foreach (var p in m_probes) p.Take();
         }
 
@@ -114,36 +98,16 @@ namespace Relay.Tests
         /// <summary>A bare client over the network (loopback) connected and welcomed, the server stepped meanwhile.</summary>
         private protected RawProbe Dialled()
         {
-            var probe = new RawProbe();
-            m_dialled.Add(probe);
+            var probe = Probe();
             probe.BeginOpen(m_server!.Port);
             Assert.True(StepUntil(() => probe.Heard(RelayOp.Welcome)));
             return probe;
         }
 
         /// <summary>
-        /// Steps the server, 10 ms of its clock a step, and polls the clients over the network until
-        /// <paramref name="condition"/> holds; false after 10 s.
+        /// Steps the server and the clients over the network, 10 ms of the hand clock a step, until
+        /// <paramref name="condition"/> holds; false after 10 s of it.
         /// </summary>
-        protected bool StepUntil(Func<bool> condition)
-        {
-            var watch = Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (watch.Elapsed.TotalSeconds > 10) return false;
-                Now += 10;
-                Step();
-                foreach (var p in m_dialled) p.Poll();
-                Thread.Sleep(1);
-            }
-            return true;
-        }
-
-        public override void Dispose()
-        {
-            foreach (var p in m_dialled) p.Dispose();
-            m_server?.Stop();
-            base.Dispose();
-        }
+        protected bool StepUntil(Func<bool> condition) => StepUntil(condition, 10);
     }
 }

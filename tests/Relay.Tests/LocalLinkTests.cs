@@ -13,9 +13,10 @@ namespace Relay.Tests
     {
         private RelayServer? m_server;
 
+        /// <summary>A server stepped by <see cref="Frame"/>, on the test's hand clock unless the options bring a clock.</summary>
         private RelayServer Stepped(RelayServerOptions options)
         {
-            m_server = new RelayServer(options with { Log = line => { lock (ServerLog) ServerLog.Add(line); } });
+            m_server = new RelayServer(options with { Clock = options.Clock ?? (() => Now), Log = line => { lock (ServerLog) ServerLog.Add(line); } });
             m_server.Listen(0);
             return m_server;
         }
@@ -93,13 +94,7 @@ namespace Relay.Tests
             var server = Stepped(new RelayServerOptions { NetworkRefusal = "this relay runs on game time (--fast)" });
             var (udp, heard) = NewCore();
             Assert.True(udp.Connect(Settings(server.Port)));
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (!heard.Has("disconnected 7") && watch.Elapsed.TotalSeconds < 5)
-            {
-                Frame(server, udp);
-                System.Threading.Thread.Sleep(1);
-            }
-            Assert.True(heard.Has("disconnected 7"));
+            Assert.True(StepUntil(() => heard.Has("disconnected 7"), 5, () => Frame(server, udp)));
             Assert.Equal(1, server.Stats.RefusedAuthentication);
             lock (ServerLog) Assert.Contains(ServerLog, l => l.Contains("this relay runs on game time (--fast) (cause 7)", System.StringComparison.Ordinal));
             // The process's own clients are taken all the same.

@@ -1,9 +1,7 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Threading;
 using LiteNetLib;
 using Stage;
 
@@ -11,22 +9,32 @@ namespace Relay.Tests
 {
     /// <summary>
     /// A bare transport client that plays a hostile one: it sends connect requests and messages of its own making, as
-    /// bytes, past every check a real client makes, and keeps what the server sends back.
+    /// bytes, past every check a real client makes, and keeps what the server sends back. Its transport runs on the
+    /// test's hand clock, and the test polls it at every step while it reads (<see cref="Silent"/>).
     /// </summary>
     internal sealed class RawProbe : HeardMessages, ILiteNetEventListener, IDisposable
     {
+        private readonly RelayTest m_test;
         private readonly LiteNetManager m_net;
         private readonly List<(RelayOp Kind, DeliveryMethod Method)> m_methods = new();
         private LiteNetPeer? m_peer;
         private byte? m_cause;
         private bool m_done;
-        private long m_last = Stopwatch.GetTimestamp();
+        private long m_last;
 
-        public RawProbe()
+        public RawProbe(RelayTest test)
         {
+            m_test = test;
+            m_last = test.Now;
             m_net = new LiteNetManager(this) { DisconnectTimeout = 5000 };
             m_net.Start(IPAddress.Loopback, IPAddress.IPv6None, 0, manualMode: true);
+            test.Track(this);
         }
+
+        /// <summary>While true the probe is not polled: it takes nothing, acknowledges nothing and sends nothing.</summary>
+        public bool Silent { get; set; }
+
+        public bool IsDisposed { get; private set; }
 
         /// <summary>Accepted and not disconnected since.</summary>
         public bool IsConnected { get; private set; }
@@ -34,16 +42,11 @@ namespace Relay.Tests
         /// <summary>The cause byte of a refusal or of the server's disconnect; null while none came.</summary>
         public byte? Cause => m_cause;
 
-        /// <summary>The cause byte of the refusal, or null when the server accepted or never answered (within 5 s).</summary>
+        /// <summary>The cause byte of the refusal, or null when the server accepted or never answered (within 5 s of the hand clock).</summary>
         public byte? Connect(int port, byte[] request)
         {
             m_peer = m_net.Connect(new IPEndPoint(IPAddress.Loopback, port), request);
-            var watch = Stopwatch.StartNew();
-            while (!m_done && watch.Elapsed.TotalSeconds < 5)
-            {
-                Poll();
-                Thread.Sleep(1);
-            }
+            m_test.StepUntil(() => m_done, 5);
             return m_cause;
         }
 
@@ -67,26 +70,17 @@ namespace Relay.Tests
 
         public void Send(byte[] message, DeliveryMethod method = DeliveryMethod.ReliableOrdered) => m_peer?.Send(message, method);
 
+        /// <summary>Takes what came, then moves the transport on to the hand clock's now (resends, pings, time-outs).</summary>
         public void Poll()
         {
-            long now = Stopwatch.GetTimestamp();
+            long now = m_test.Now;
             m_net.PollEvents();
-            m_net.ManualUpdate((float)((now - m_last) * 1000.0 / Stopwatch.Frequency));
+            m_net.ManualUpdate(now - m_last);
             m_last = now;
         }
 
-        /// <summary>Polls this probe alone until <paramref name="condition"/> holds; false after the guard.</summary>
-        public bool Wait(Func<bool> condition, double guardSeconds = 5)
-        {
-            var watch = Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (watch.Elapsed.TotalSeconds > guardSeconds) return false;
-                Poll();
-                Thread.Sleep(1);
-            }
-            return true;
-        }
+        /// <summary>Steps the test until <paramref name="condition"/> holds; false after the guard, in seconds of the hand clock.</summary>
+        public bool Wait(Func<bool> condition, double guardSeconds = 5) => m_test.StepUntil(condition, guardSeconds);
 
         /// <summary>A connect request as a client sends it.</summary>
         public static byte[] Request(string appId = "ostrel", string nickname = "raw", string appVersion = "1")
@@ -100,7 +94,12 @@ namespace Relay.Tests
             return w.Written.ToArray();
         }
 
-        public void Dispose() => m_net.Stop();
+        public void Dispose()
+        {
+            if (IsDisposed) return;
+            IsDisposed = true;
+            m_net.Stop();
+        }
 
         public void OnPeerConnected(LiteNetPeer peer)
         {

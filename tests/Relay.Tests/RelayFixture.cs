@@ -12,25 +12,45 @@ using Xunit;
 
 namespace Relay.Tests
 {
-    /// <summary>A relay server in this process on an ephemeral loopback port, and client cores polled by hand.</summary>
+    /// <summary>
+    /// Relay servers in this process on ephemeral loopback ports and client cores polled by hand, all on one hand clock
+    /// (<see cref="Now"/>) that only the test moves: the servers are stepped (<see cref="RelayServer.Step"/>) and the
+    /// cores' transports read it (<see cref="RelayConnection.ClockForTests"/>), so no time-out, ping or rate runs on while
+    /// the machine leaves the test unrun, and every wait is bounded in the hand clock's time.
+    /// </summary>
     public abstract class RelayTest : WorldTestBase
     {
+        /// <summary>How far one step moves the hand clock (and the world), in milliseconds.</summary>
+        protected const int StepMs = 10;
+
+        /// <summary>A stopwatch reads above zero, and a ping stamped 0 answers none: the cores' clock starts a second in.</summary>
+        private const long CoreClockStartMs = 1_000;
+
         private readonly List<RelayServer> m_servers = new();
         private readonly List<RelayConnection> m_cores = new();
+        private readonly List<RawProbe> m_probes = new();
+        private long m_lastStep = Stopwatch.GetTimestamp();
 
         protected RelayTest()
             : base("relay-tests")
         {
             StageLog.ConsoleEnabled = Environment.GetEnvironmentVariable("STAGE_TEST_LOG") == "1";
+            RelayConnection.ClockForTests = () => (CoreClockStartMs + Now) * Stopwatch.Frequency / 1000;
         }
+
+        /// <summary>The hand clock in milliseconds: the servers' clock, and the clock of the cores and the probes.</summary>
+        protected internal long Now;
 
         protected readonly List<string> ServerLog = new();
 
-        /// <summary>Starts a server with a short disconnect time-out unless told otherwise.</summary>
+        /// <summary>
+        /// Starts a server on the hand clock with a short disconnect time-out unless told otherwise; it listens without a
+        /// thread of its own and passes at each step.
+        /// </summary>
         protected RelayServer StartServer(RelayServerOptions? options = null)
         {
-            var server = new RelayServer((options ?? new RelayServerOptions { DisconnectTimeoutMs = 1000 }) with { Log = Note });
-            server.Start(0);
+            var server = new RelayServer((options ?? new RelayServerOptions { DisconnectTimeoutMs = 1000 }) with { Clock = () => Now, Log = Note });
+            server.Listen(0);
             m_servers.Add(server);
             return server;
         }
@@ -72,20 +92,72 @@ namespace Relay.Tests
             return (core, heard);
         }
 
-        /// <summary>Polls the cores (and steps the world) until <paramref name="condition"/> holds or the guard runs out.</summary>
+        /// <summary>A bare client over loopback, polled at every step of the hand clock while it reads.</summary>
+        private protected RawProbe Probe() => new(this);
+
+        /// <summary>Every probe of the test is polled at each step (while it reads) and disposed with the test.</summary>
+        internal void Track(RawProbe probe) => m_probes.Add(probe);
+
+        /// <summary>Steps, polling <paramref name="cores"/>, until <paramref name="condition"/> holds; false after 10 s of the hand clock.</summary>
         protected bool PollUntil(Func<bool> condition, params RelayConnection[] cores) => PollUntil(condition, 10, cores);
 
         protected bool PollUntil(Func<bool> condition, double guardSeconds, params RelayConnection[] cores)
+            => StepUntil(condition, guardSeconds, () =>
+            {
+                foreach (var c in cores) c.Poll();
+            });
+
+        /// <summary>Steps, polling <paramref name="cores"/>, for <paramref name="seconds"/> of the hand clock whatever happens.</summary>
+        protected void PollFor(double seconds, params RelayConnection[] cores) => PollUntil(() => false, seconds, cores);
+
+        /// <summary>
+        /// Steps until <paramref name="condition"/> holds (<paramref name="poll"/> polls what the test drives beside the
+        /// probes); false once <paramref name="seconds"/> of the hand clock have passed without.
+        /// </summary>
+        internal bool StepUntil(Func<bool> condition, double seconds, Action? poll = null)
         {
-            var watch = Stopwatch.StartNew();
+            long end = Now + (long)Math.Round(seconds * 1000);
             while (!condition())
             {
-                if (watch.Elapsed.TotalSeconds > guardSeconds) return false;
-                foreach (var c in cores) c.Poll();
-                World.Step(0.01f);
-                Thread.Sleep(1);
+                if (Now >= end) return false;
+                Advance(poll);
             }
             return true;
+        }
+
+        /// <summary>
+        /// One step: the hand clock moves <paramref name="stepMs"/> on; then every probe that reads and what
+        /// <paramref name="poll"/> polls take what came and send, every server makes its pass, and the world a frame.
+        /// </summary>
+        protected void Advance(Action? poll = null, int stepMs = StepMs)
+        {
+            Pace(stepMs);
+            Now += stepMs;
+            foreach (var p in m_probes)
+                if (!p.Silent && !p.IsDisposed) p.Poll();
+            poll?.Invoke();
+            StepServers();
+            World.Step(stepMs / 1000f);
+        }
+
+        /// <summary>A pass of every server still listening.</summary>
+        protected virtual void StepServers()
+        {
+            foreach (var s in m_servers)
+                if (s.IsRunning) s.Step();
+        }
+
+        /// <summary>
+        /// Waits, when the test runs ahead, until a step's length of real time has passed since the last step: the hand
+        /// clock never runs faster than real time. The little the transport still times by the wall clock (its resends of
+        /// unacknowledged packets, its measure of the round trip) and the loopback's delivery then come no later on the
+        /// hand clock than in real time, and a test the machine leaves unrun holds the hand clock still. It decides nothing.
+        /// </summary>
+        private void Pace(int stepMs)
+        {
+            long due = m_lastStep + stepMs * Stopwatch.Frequency / 1000;
+            while (Stopwatch.GetTimestamp() < due) Thread.Sleep(1);
+            m_lastStep = Stopwatch.GetTimestamp();
         }
 
         /// <summary>
@@ -97,12 +169,10 @@ namespace Relay.Tests
                 .Where(p => p.PropertyType == typeof(long) && !p.Name.EndsWith("Bytes", StringComparison.Ordinal) && (long)p.GetValue(server.Stats)! > 0)
                 .Select(p => p.Name).Order(StringComparer.Ordinal).ToArray();
 
-        /// <summary>Polls for a while whatever happens.</summary>
-        protected void PollFor(double seconds, params RelayConnection[] cores) => PollUntil(() => false, seconds, cores);
-
         public override void Dispose()
         {
             foreach (var c in m_cores) c.Dispose();
+            foreach (var p in m_probes) p.Dispose();
             foreach (var s in m_servers) s.Stop();
             base.Dispose();
         }

@@ -1,9 +1,9 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.Linq;
 using System.Net;
 using System.Threading;
+using System.Threading.Tasks;
 using LiteNetLib.Layers;
 using Stage;
 using Xunit;
@@ -12,10 +12,13 @@ namespace Relay.Tests
 {
     /// <summary>
     /// A bounded soak of the relay over loopback: 50 rooms of 4 client cores on the in-process server (disconnect
-    /// time-out 3 s), in the transport's manual mode, serviced from 4 driver threads (each owns whole rooms), every
-    /// client losing 5 % of its inbound datagrams. Each room plays a scripted race of 20 s; in every fifth room the
-    /// master drops without a goodbye at 10 s; nothing changes in the last 3 s while the streams go on. It stops by
-    /// itself within 30 s.
+    /// time-out 3 s), in the transport's manual mode, every client losing 5 % of its inbound datagrams. The server and
+    /// the cores' transports run on the test's hand clock, 10 ms a step; at each step 4 drivers (each owns whole rooms)
+    /// service every live client, and the clock moves on only once all of them have, so no client goes unpolled while its
+    /// time-outs run. Each room plays a scripted race of 20 s; in every fifth room the master goes silent at 10 s and
+    /// the server hands the room over once its time-out has passed; nothing changes in the last 3 s while the streams go
+    /// on. One driver stalls once for longer than the time-out, as a loaded machine may leave a thread unrun: the clocks
+    /// stand still with it, and no client is lost.
     /// </summary>
     public sealed class SoakTests : RelayTest
     {
@@ -28,6 +31,9 @@ namespace Relay.Tests
         private const double StreamInterval = 0.1;
         private const float Loss = 0.05f;
         private const long HeapGrowthBound = 64L << 20;
+        private const int DisconnectTimeoutMs = 3000;
+        private const double StallAt = 6;
+        private const int StallMs = DisconnectTimeoutMs + 500;
 
         /// <summary>Drops a share of the inbound datagrams (a length of 0 is the layer's way to drop one).</summary>
         private sealed class LossLayer : PacketLayerBase
@@ -61,8 +67,11 @@ namespace Relay.Tests
         /// <summary>One client of a room: its core, what it heard, and its part of the script.</summary>
         private sealed class Client : IRelayCallbacks, IRelayTraffic
         {
-            public Client(int index, Random random)
+            private readonly Func<double> m_raceTime;
+
+            public Client(int index, Random random, Func<double> raceTime)
             {
+                m_raceTime = raceTime;
                 Index = index;
                 Layer = new LossLayer(1000 + index);
                 Core = new RelayConnection { Callbacks = this, Traffic = this, PacketLayerForTests = Layer };
@@ -123,15 +132,13 @@ namespace Relay.Tests
                 if (viewId != StateView || count != 1) return;
                 LastState = (int)values.Value()!;
                 LastStateSender = sender;
-                LastStateAt = s_clock.Elapsed.TotalSeconds;
+                LastStateAt = m_raceTime();
             }
 
             public void OnLevel(string level)
             {
             }
         }
-
-        private static Stopwatch s_clock = new();
 
         /// <summary>The race state as the master streams it: it moves every second, then stands still for the last 3 s.</summary>
         private static int StateAt(double t) => (int)Math.Min(t, QuietFrom);
@@ -175,7 +182,7 @@ namespace Relay.Tests
         public void FiftyRoomsRaceThroughLossAndHandOversWithoutDesync()
         {
             // Every client comes from 127.0.0.1: the cap of connections from one address is raised for the 200.
-            var server = StartServer(new RelayServerOptions { DisconnectTimeoutMs = 3000, MaxConnectionsPerAddress = Rooms * PerRoom });
+            var server = StartServer(new RelayServerOptions { DisconnectTimeoutMs = DisconnectTimeoutMs, MaxConnectionsPerAddress = Rooms * PerRoom });
             var accepted = new Dictionary<string, List<int>>();
             server.ClaimAcceptedForTests = (room, method, view) =>
             {
@@ -185,6 +192,11 @@ namespace Relay.Tests
                     list.Add(view);
                 }
             };
+            int[] Accepted(int room)
+            {
+                lock (accepted) return accepted.TryGetValue("soak-" + room, out var list) ? list.ToArray() : Array.Empty<int>();
+            }
+
             using var log = StageLog.Capture();
             GC.Collect();
             GC.WaitForPendingFinalizers();
@@ -192,42 +204,40 @@ namespace Relay.Tests
 
             var settings = Settings(server.Port);
             settings.DisconnectTimeout = 5;
+            long start = Now;
+            double RaceTime() => (Now - start) / 1000.0;
             var random = new Random(7);
-            var rooms = Enumerable.Range(0, Rooms).Select(r => Enumerable.Range(0, PerRoom).Select(i => new Client(r * PerRoom + i, random)).ToArray()).ToArray();
-            s_clock = Stopwatch.StartNew();
-            Exception? failure = null;
-            var drivers = Enumerable.Range(0, Drivers).Select(d => new Thread(() =>
+            var rooms = Enumerable.Range(0, Rooms).Select(r => Enumerable.Range(0, PerRoom).Select(i => new Client(r * PerRoom + i, random, RaceTime)).ToArray()).ToArray();
+            var owned = Enumerable.Range(0, Drivers).Select(d => Enumerable.Range(0, Rooms).Where(r => r % Drivers == d).ToArray()).ToArray();
+            var parallel = new ParallelOptions { MaxDegreeOfParallelism = Drivers };
+            bool stalled = false;
+            // One step of every driver: its rooms' script (while the race runs), then a poll of each of its live clients.
+            void Drive(bool race) => Parallel.For(0, Drivers, parallel, d =>
             {
-                try
+                double t = RaceTime();
+                if (d == 0 && race && !stalled && t >= StallAt)
                 {
-                    var mine = Enumerable.Range(0, Rooms).Where(r => r % Drivers == d).ToArray();
-                    while (s_clock.Elapsed.TotalSeconds < RaceSeconds)
-                    {
-                        double t = s_clock.Elapsed.TotalSeconds;
-                        foreach (int r in mine)
-                        {
-                            Script(r, rooms[r], settings, t);
-                            foreach (var c in rooms[r])
-                                if (!c.Dropped) c.Core.Poll();
-                        }
-                        Thread.Sleep(1);
-                    }
+                    stalled = true;
+                    Thread.Sleep(StallMs);
                 }
-                catch (Exception e)
+                foreach (int r in owned[d])
                 {
-                    failure = e;
+                    if (race) Script(r, rooms[r], settings, t);
+                    foreach (var c in rooms[r])
+                        if (!c.Dropped) c.Core.Poll();
                 }
-            }) { IsBackground = true, Name = "soak driver " + d }).ToList();
-            drivers.ForEach(t => t.Start());
-            drivers.ForEach(t => Assert.True(t.Join(TimeSpan.FromSeconds(28)), "a driver did not stop"));
-            Assert.Null(failure);
+            });
+
+            while (RaceTime() < RaceSeconds) Advance(() => Drive(race: true));
+            Assert.True(stalled);
+            // The finishes still under way land: the loss only delays them, the transport sends again until they arrive.
+            StepUntil(() => Enumerable.Range(0, Rooms).All(r => rooms[r].Where(c => !c.Dropped).All(c => c.Order.Count >= Accepted(r).Length)),
+                DisconnectTimeoutMs / 1000.0, () => Drive(race: false));
 
             int refusedExpectedAtLeast = 0;
             for (int r = 0; r < Rooms; r++)
             {
-                string name = "soak-" + r;
-                int[] serverOrder;
-                lock (accepted) serverOrder = accepted.TryGetValue(name, out var list) ? list.ToArray() : Array.Empty<int>();
+                int[] serverOrder = Accepted(r);
                 var live = rooms[r].Where(c => !c.Dropped).ToArray();
                 Assert.True(live.All(c => c.Core.InRoom), $"room {r}: a client is out of its room");
                 Assert.True(live.All(c => serverOrder.Contains(c.PositionView)), $"room {r}: a live client's finish is missing from {string.Join(",", serverOrder)}");
@@ -256,10 +266,10 @@ namespace Relay.Tests
             Assert.DoesNotContain(log.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
             lock (ServerLog) Assert.DoesNotContain(ServerLog, l => l.Contains("xception", StringComparison.Ordinal));
 
+            // Each client says goodbye; one whose goodbye the server missed goes at its time-out.
             foreach (var c in rooms.SelectMany(r => r)) c.Core.Dispose();
-            var watch = Stopwatch.StartNew();
-            while (server.TotalsForTests() != (0, 0, 0) && watch.Elapsed.TotalSeconds < 5) Thread.Sleep(20);
-            Assert.Equal((0, 0, 0), server.TotalsForTests());
+            Assert.True(StepUntil(() => server.TotalsForTests() == (0, 0, 0), DisconnectTimeoutMs / 1000.0 + 1),
+                $"past its time-out the server still counts {server.TotalsForTests()} (users, players in rooms, rooms)");
             rooms = null!;
             GC.Collect();
             GC.WaitForPendingFinalizers();

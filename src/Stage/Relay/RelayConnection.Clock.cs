@@ -21,6 +21,18 @@ namespace Stage
         private double m_lastReading;
         private double m_bestRtt = double.PositiveInfinity;
 
+        static RelayConnection() => TestResets.Register(ResetForTests);
+
+        /// <summary>
+        /// The clock every connection reads, in stopwatch ticks, in place of the stopwatch: a test's hand clock, so that
+        /// the transport's time-outs, the connect's time-out and the pings move on the time the test steps.
+        /// </summary>
+        internal static Func<long>? ClockForTests { get; set; }
+
+        internal static void ResetForTests() => ClockForTests = null;
+
+        private static long Timestamp() => ClockForTests is { } clock ? clock() : Stopwatch.GetTimestamp();
+
         /// <summary>The server's clock in milliseconds as this client estimates it; no reading is below an earlier one.</summary>
         public double ServerClockMs
         {
@@ -30,7 +42,7 @@ namespace Stage
                 if (m_link is { } link) return IsReady ? link.ServerClockMs() : 0;
                 if (!m_synced) return 0;
                 // The estimate slews back between polls; a reading taken just before a poll must still not be passed.
-                double now = LocalMs(Stopwatch.GetTimestamp()) + m_offset;
+                double now = LocalMs(Timestamp()) + m_offset;
                 if (now > m_lastReading) m_lastReading = now;
                 return m_lastReading;
             }
@@ -47,7 +59,7 @@ namespace Stage
             {
                 if (m_link is not null) return IsReady ? 0 : double.PositiveInfinity;
                 if (!m_synced) return double.PositiveInfinity;
-                double now = LocalMs(Stopwatch.GetTimestamp()) + m_offset;
+                double now = LocalMs(Timestamp()) + m_offset;
                 return m_bestRtt / 2 + 1 + Math.Abs(m_offset - m_targetOffset) + Math.Max(0, m_lastReading - now);
             }
         }
@@ -71,19 +83,19 @@ namespace Stage
             m_lastReading = 0;
             m_bestRtt = double.PositiveInfinity;
             RoundTripTime = 0;
-            m_lastPing = m_lastTick = Stopwatch.GetTimestamp();
+            m_lastPing = m_lastTick = Timestamp();
         }
 
         private void SendPing()
         {
-            m_lastPing = Stopwatch.GetTimestamp();
+            m_lastPing = Timestamp();
             m_writer.Begin(RelayOp.Ping).Long(m_lastPing);
             Send(LiteNetLib.DeliveryMethod.Unreliable);
         }
 
         private void OnPong(long sentTicks, long serverMs)
         {
-            long now = Stopwatch.GetTimestamp();
+            long now = Timestamp();
             if (sentTicks > now || sentTicks <= 0) throw new RelayFormatException("A pong answers no ping of this client.");
             double rtt = LocalMs(now) - LocalMs(sentTicks);
             RoundTripTime = (int)Math.Round(rtt);

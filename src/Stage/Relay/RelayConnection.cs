@@ -102,7 +102,7 @@ namespace Stage
             m_lost = null;
             m_loggedMalformed = false;
             ResetClock();
-            m_connectStarted = m_lastPoll = Stopwatch.GetTimestamp();
+            m_connectStarted = m_lastPoll = Timestamp();
             m_connectTimeoutTicks = (long)(Milliseconds(settings.ConnectTimeout, 5) * (Stopwatch.Frequency / 1000.0));
             // An address that does not resolve fails as any unreachable server does: at the next poll.
             if (peer is null) m_lost = RelayDisconnectCause.ConnectFailed;
@@ -208,7 +208,7 @@ namespace Stage
             if (m_link is { } link) PollLink(link);
             else if (m_net is { } net)
             {
-                long now = Stopwatch.GetTimestamp();
+                long now = Timestamp();
                 float elapsed = (float)((now - m_lastPoll) * 1000.0 / Stopwatch.Frequency);
                 m_lastPoll = now;
                 try
@@ -315,7 +315,7 @@ namespace Stage
                     r.End();
                     Local.UserId = userId;
                     IsReady = true;
-                    ClockSample(serverMs, 0, Stopwatch.GetTimestamp(), roundTripKnown: false);
+                    ClockSample(serverMs, 0, Timestamp(), roundTripKnown: false);
                     if (m_link is null) SendPing();
                     m_callbacks.Enqueue(new Callback(CallbackKind.ConnectedToMaster));
                     break;
