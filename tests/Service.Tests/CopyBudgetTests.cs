@@ -147,5 +147,20 @@ namespace Service.Tests
             Assert.Equal(Writes - 1, victimCopies);
             Assert.InRange(accountCopies * copy, 1, PerSecond * (Writes / 2) / 2 + PerSecond / 4);
         }
+
+        [Fact]
+        public void WritesOfARecordThatKeepsNoCopiesLeaveTheBudgetToTheOthers()
+        {
+            // Two records of alice's, each larger than the instance's bucket (half a second, 50 KB): "UsersRemote" keeps no
+            // copies, "Users" keeps them.
+            var big = new string('b', 60_000);
+            Core.WriteJson(Alice, "Users/alice", $$"""{"Big":"{{big}}","n":0}""");
+            Core.WriteJson(Alice, "UsersRemote/alice", $$"""{"Big":"{{big}}","n":0}""");
+            Now += TimeSpan.FromSeconds(1);
+            for (int n = 1; n <= 10; n++) Core.WriteJson(Alice, "UsersRemote/alice/n", n.ToString(CultureInfo.InvariantCulture));
+            Core.WriteJson(Alice, "Users/alice/n", "1");
+            Assert.Empty(Core.Admin.Versions("UsersRemote/alice"));
+            Assert.Equal(0, Core.Admin.Versions("Users/alice").Single().Value.Child("n")!.IntegerValue);
+        }
     }
 }
