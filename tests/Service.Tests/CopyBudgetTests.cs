@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Linq;
+using System.Text;
 using System.Threading;
 using Service;
 using Xunit;
@@ -161,6 +162,31 @@ namespace Service.Tests
             Core.WriteJson(Alice, "Users/alice/n", "1");
             Assert.Empty(Core.Admin.Versions("UsersRemote/alice"));
             Assert.Equal(0, Core.Admin.Versions("Users/alice").Single().Value.Child("n")!.IntegerValue);
+        }
+
+        [Fact]
+        public void ACopyIsPaidAtWhatItMeasuresNotAtItsRecordsStoredSize()
+        {
+            // 2,000 small leaves: each stored with its whole path ("Users/alice/k0000", 25 bytes with its number), its
+            // copy's JSON about half of that.
+            var json = new StringBuilder("{");
+            for (int i = 0; i < 2000; i++) json.Append(CultureInfo.InvariantCulture, $"\"k{i:D4}\":{i},");
+            Core.WriteJson(Alice, "Users/alice", json.Append("\"n\":0}").ToString());
+            long stored = Core.Store.Read(r => r.Record(TreePath.Parse("Users/alice")))!.Bytes;
+            long measured = StoreRecords.VersionBytes(Core.Admin.Read("Users/alice")!);
+            Assert.True(stored > 1.9 * measured, $"stored {stored}, measured {measured}");
+
+            // Twenty writes a second for 10 s, more than the budget copies: it keeps what it pays for.
+            const int Seconds = 10;
+            int copies = 0;
+            for (int n = 1; n <= 20 * Seconds; n++)
+            {
+                Now += TimeSpan.FromSeconds(0.05);
+                Core.WriteJson(Alice, "Users/alice/n", n.ToString(CultureInfo.InvariantCulture));
+                if (Core.Admin.Versions("Users/alice") is [var newest, ..] && newest.Value.Child("n")!.IntegerValue == n - 1) copies++;
+            }
+            double allowed = (InstancePerSecond / 2.0 + InstancePerSecond * Seconds) / measured;
+            Assert.InRange(copies, Math.Floor(allowed) - 1, Math.Ceiling(allowed));
         }
     }
 }
