@@ -66,8 +66,8 @@ namespace Service
             /// <summary>The address that counts the record among those wanting copies; null when none does.</summary>
             public Address? CountedIn;
 
-            /// <summary>The stored size of the record at its last claim: what its next claim likely is.</summary>
-            public long Claimed;
+            /// <summary>The stored size of the record at its last claim, taken or refused: what its next claim likely asks.</summary>
+            public long Size;
         }
 
         private sealed class Address : Bucket
@@ -97,7 +97,7 @@ namespace Service
 
         /// <summary>
         /// Whether a write of <paramref name="record"/> from <paramref name="address"/> (null: from no client) may keep a
-        /// copy now, as the buckets stand, for a copy of the size the record's last claim took; the write asking counts
+        /// copy now, as the buckets stand, for a copy of the size the record's last claim asked; the write asking counts
         /// the record among its address's that want copies.
         /// </summary>
         public bool Due(string record, string? address)
@@ -106,7 +106,7 @@ namespace Service
             {
                 var now = m_clock();
                 var r = Fill(record, address, now);
-                return Allows(r, r.Claimed, now);
+                return Allows(r, r.Size, now);
             }
         }
 
@@ -120,8 +120,8 @@ namespace Service
             {
                 var now = m_clock();
                 var r = Fill(record, address, now);
+                r.Size = bytes;
                 if (!Allows(r, bytes, now)) return false;
-                r.Claimed = bytes;
                 Pay(r, now, bytes);
                 return true;
             }
