@@ -38,6 +38,11 @@ namespace Bench
                 Online.OnlineLoad.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 8);
                 return;
             }
+            if (args.Length > 0 && args[0] == "online-copies")
+            {
+                Online.OnlineCopies.Run(args[1..]);
+                return;
+            }
             if (args.Length > 0 && args[0] == "online-signups")
             {
                 Online.OnlineSignUps.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60);

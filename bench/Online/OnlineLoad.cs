@@ -30,10 +30,12 @@ namespace Bench.Online
     /// (WAL, synchronous NORMAL, serialised, <c>INSERT OR REPLACE</c>), the service fresh, the service where one user
     /// holds 16 × 1 MiB (past the quota) and keeps writing below it, two services where one user writes 1-byte values
     /// below a record whose replaced values are kept, 8 writes at a time (2 × 1 MiB under the default quota, and 16 MiB
-    /// under a quota of 32 MiB), two where many accounts (16 and 32) each write 1-byte values below their own 2 × 1 MiB,
-    /// one write at a time each, and the fresh service during an analytics flood. Prints each rate with the others' 99th
-    /// percentile, the bytes of copies the accounts' services kept a second, and the ratios the service is held to. Run with "online-load [rounds]" (8 by default); not a BenchmarkDotNet case, since it measures
-    /// a sustained rate, not a call.
+    /// under a quota of 32 MiB), two where many accounts (16 and 32) of one address each write 1-byte values below their
+    /// own 2 × 1 MiB, one write at a time each, beside a victim from another address writing its profile every half
+    /// second, and the fresh service during an analytics flood. Prints each rate with the others' 99th percentile, the
+    /// bytes of copies the accounts' services kept a second and the victim's copies, and the ratios the service is held
+    /// to. Run with "online-load [rounds]" (8 by default); not a BenchmarkDotNet case, since it measures a sustained
+    /// rate, not a call.
     /// </summary>
     public static class OnlineLoad
     {
@@ -71,8 +73,9 @@ namespace Bench.Online
                 foreach (int accounts in s_keptAccounts)
                 {
                     var service = await Start(Path.Combine(folder, $"accounts-{accounts}"), content);
-                    many.Add(new Accounts(service, Enumerable.Range(0, accounts).Select(_ => Holding(service, 2, Accounts.Blob)).ToArray(), Users(service), Client(service.BaseUrl),
-                        Path.Combine(folder, $"accounts-{accounts}", SqliteStore.FileName)));
+                    many.Add(new Accounts(service, Enumerable.Range(0, accounts).Select(_ => Holding(service, 2, Accounts.Blob)).ToArray(), Users(service),
+                        Client(service.BaseUrl), global::Online.Tests.BoundClient.From(IPAddress.Parse("127.0.8.1"), service.BaseUrl, accounts + 8),
+                        global::Online.Tests.BoundClient.From(IPAddress.Parse("127.0.9.1"), service.BaseUrl, 2), Path.Combine(folder, $"accounts-{accounts}", SqliteStore.FileName)));
                 }
 
                 using var baseHttp = Client(baseline.BaseUrl);
@@ -122,7 +125,7 @@ namespace Bench.Online
                 foreach (var a in many)
                 {
                     Console.WriteLine(FormattableString.Invariant(
-                        $"  {a.Owners.Length} accounts: {a.Writes} of their own writes answered, {a.CopiedBytes / (1024.0 * 1024) / a.Seconds:0.0} MiB of copies kept a second"));
+                        $"  {a.Owners.Length} accounts: {a.Writes} of their own writes answered, {a.CopiedBytes / (1024.0 * 1024) / a.Seconds:0.0} MiB of copies kept a second; the victim kept {a.VictimCopies} copies of {a.VictimWrites} writes"));
                     await a.DisposeAsync();
                 }
                 foreach (var clients in flooders)
@@ -286,8 +289,9 @@ namespace Bench.Online
 
         /// <summary>
         /// A service where each of many accounts holds 2 × 1 MiB (16 KiB less each, so that a copy fits beside the record
-        /// and the new user's 32 KB of leagues in the quota) and writes 1-byte values below it, one write at a time, each changing its record, while the others
-        /// write; it counts the bytes of the copies kept meanwhile.
+        /// and the new user's 32 KB of leagues in the quota) and writes 1-byte values below it from one address, one write
+        /// at a time, each changing its record, while the others write and a victim from another address writes its
+        /// profile every half second; it counts the bytes of the copies kept meanwhile, and the victim's copies.
         /// </summary>
         private sealed class Accounts : IAsyncDisposable
         {
@@ -299,16 +303,25 @@ namespace Bench.Online
             private static readonly long s_recordBytes = Encoding.UTF8.GetByteCount(
                 "{\"blob00\":\"" + new string('h', BlobLength) + "\",\"blob01\":\"" + new string('h', BlobLength) + "\",\"t\":1}");
 
+            private static readonly TimeSpan s_victimEvery = TimeSpan.FromSeconds(0.5);
+
             private readonly OnlineService m_service;
+            private readonly HttpClient m_accountsHttp;
+            private readonly HttpClient m_victimHttp;
+            private readonly SignInResult m_victim;
             private readonly string m_database;
             private long m_writes;
 
-            public Accounts(OnlineService service, SignInResult[] owners, SignInResult[] users, HttpClient http, string database)
+            public Accounts(OnlineService service, SignInResult[] owners, SignInResult[] users, HttpClient http, HttpClient accountsHttp, HttpClient victimHttp,
+                string database)
             {
                 m_service = service;
                 Owners = owners;
                 Users = users;
                 Http = http;
+                m_accountsHttp = accountsHttp;
+                m_victimHttp = victimHttp;
+                m_victim = service.Core.SignInAnonymous();
                 m_database = database;
             }
 
@@ -324,9 +337,14 @@ namespace Bench.Online
 
             public double Seconds { get; private set; }
 
+            public int VictimWrites { get; private set; }
+
+            public int VictimCopies { get; private set; }
+
             public async Task<long> Round(CancellationToken stop, Task<long> others)
             {
-                long before = KeptBytes();
+                long before = Copies();
+                int victimBefore = VictimCopies;
                 var watch = Stopwatch.StartNew();
                 var writers = Owners.Select((owner, k) => Task.Run(async () =>
                 {
@@ -337,32 +355,58 @@ namespace Bench.Online
                             Content = new StringContent(((i + k) % 10).ToString(CultureInfo.InvariantCulture), Encoding.UTF8, "application/json"),
                         };
                         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", owner.IdToken);
-                        using var reply = await Http.SendAsync(request, CancellationToken.None);
+                        using var reply = await m_accountsHttp.SendAsync(request, CancellationToken.None);
                         if (reply.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"an account's writer: {(int)reply.StatusCode} {await reply.Content.ReadAsStringAsync()}");
                         Interlocked.Increment(ref m_writes);
                     }
                 })).ToArray();
+                var victim = Victim(stop);
                 long done = await others;
                 await Task.WhenAll(writers);
+                await victim;
                 Seconds += watch.Elapsed.TotalSeconds;
-                CopiedBytes += KeptBytes() - before;
+                // Every copy but the victim's is an account's.
+                CopiedBytes += (Copies() - before - (VictimCopies - victimBefore)) * s_recordBytes;
                 return done;
             }
 
-            /// <summary>The bytes of every copy kept so far, dropped ones too: the kept copies' sizes, by their ids.</summary>
-            private long KeptBytes()
+            /// <summary>The victim writes its profile every half second until <paramref name="stop"/>, counting the writes that kept a copy.</summary>
+            private async Task Victim(CancellationToken stop)
+            {
+                var path = $"Users/{m_victim.Uid}";
+                for (var next = Stopwatch.StartNew(); !stop.IsCancellationRequested; )
+                {
+                    int round = VictimWrites;
+                    using var request = new HttpRequestMessage(HttpMethod.Put, $"/db/{path}/profile")
+                    {
+                        Content = new StringContent(Profile.Replace("\"Round\":0", FormattableString.Invariant($"\"Round\":{round}"), StringComparison.Ordinal), Encoding.UTF8, "application/json"),
+                    };
+                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", m_victim.IdToken);
+                    using var reply = await m_victimHttp.SendAsync(request, CancellationToken.None);
+                    if (reply.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"the victim's write: {(int)reply.StatusCode} {await reply.Content.ReadAsStringAsync()}");
+                    VictimWrites++;
+                    // A copy kept by this write holds the profile it replaced.
+                    if (m_service.Core.Admin.Versions(path) is [var newest, ..] && newest.Value.Child("profile")?.Child("Round")?.IntegerValue == round - 1) VictimCopies++;
+                    var wait = s_victimEvery * VictimWrites - next.Elapsed;
+                    if (wait > TimeSpan.Zero) await Task.WhenAny(Task.Delay(wait, stop));
+                }
+            }
+
+            /// <summary>How many copies were kept so far, dropped ones too: the copies' ids.</summary>
+            private long Copies()
             {
                 using var connection = new SqliteConnection($"Data Source={m_database};Mode=ReadOnly;Pooling=False");
                 connection.Open();
                 using var command = connection.CreateCommand();
-                // Every copy of these records is the record's size at the time: 2 MiB and a few bytes.
                 command.CommandText = "SELECT coalesce((SELECT seq FROM sqlite_sequence WHERE name = 'versions'), 0)";
-                return (long)command.ExecuteScalar()! * s_recordBytes;
+                return (long)command.ExecuteScalar()!;
             }
 
             public async ValueTask DisposeAsync()
             {
                 Http.Dispose();
+                m_accountsHttp.Dispose();
+                m_victimHttp.Dispose();
                 await m_service.DisposeAsync();
             }
         }

@@ -40,7 +40,7 @@ namespace Online
             var caller = Caller(context);
             var path = TreePathOf(context, "/db");
             var body = await Body(context).ConfigureAwait(false);
-            m_core.Write(caller, path, TreeValue.Parse(body));
+            m_core.Write(caller, path, TreeValue.Parse(body), ClientOf(context));
             return "{}";
         });
 

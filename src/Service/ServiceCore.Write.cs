@@ -9,8 +9,8 @@ namespace Service
 
         /// <summary>
         /// What the kept copies of one record may cost its owner's writes a second at most; the records that want copies
-        /// share the instance's <see cref="ServiceLimits.ServiceCopyBytesPerSecond"/> (<see cref="CopyBudget"/>). A write
-        /// when the record's budget or the instance's is spent keeps no copy.
+        /// share the instance's <see cref="ServiceLimits.ServiceCopyBytesPerSecond"/> by the addresses they are written
+        /// from (<see cref="CopyBudget"/>). A write when its budget is spent keeps no copy.
         /// </summary>
         public const long CopyBytesPerSecond = 1024 * 1024;
 
@@ -19,14 +19,15 @@ namespace Service
 
         /// <summary>
         /// Replaces the value at <paramref name="path"/>; null deletes it. A write that keeps a copy (its rule keeps
-        /// them, and its record's budget and the instance's have room) or writes an owner entry is judged in a read of
+        /// them, and the budget has room for it) or writes an owner entry is judged in a read of
         /// its own before the store's lock, reading what it needs: the entry's "Id" leaf, the record's size and stamp,
         /// and the record once its copy is claimed. In the lock it is judged on the stamp alone: unchanged, the write keeps the copy and replaces the
         /// rows; changed, it is undone and judged again (<see cref="MaxJudgements"/> times, then in the lock on the
         /// entry's "Id" alone, keeping no copy). A write that would take its owner past the quota is
-        /// <c>quota-exceeded</c>; a delete never is.
+        /// <c>quota-exceeded</c>; a delete never is. <paramref name="client"/> is the caller's address (null in the
+        /// process): the records' copies share the instance's budget by the addresses they are written from.
         /// </summary>
-        public void Write(ServiceCaller caller, string path, TreeValue? value)
+        public void Write(ServiceCaller caller, string path, TreeValue? value, string? client = null)
         {
             var p = Judged(caller, path);
             if (value is not null)
@@ -42,11 +43,11 @@ namespace Service
                 if (m.Owner != caller.UserId) throw Denied(caller, "write", p);
             }
             Ready();
-            var write = new PendingWrite(caller, match, p, value, StoreRecords.Bytes(p, value));
+            var write = new PendingWrite(caller, client, match, p, value, StoreRecords.Bytes(p, value));
             bool entry = match is { } e && !caller.IsAdmin && e.Rule.Write == WriteAccess.OwnerEntry;
             for (int attempt = 0; attempt < MaxJudgements; attempt++)
             {
-                bool copy = match is { } k && k.Rule.Keep > 0 && (caller.IsAdmin || m_copies.Due(k.Path.ToString(), Now));
+                bool copy = match is { } k && k.Rule.Keep > 0 && (caller.IsAdmin || m_copies.Due(k.Path.ToString(), client));
                 if (!entry && !copy)
                 {
                     JudgeKind(write);
@@ -94,7 +95,7 @@ namespace Service
         }
 
         /// <summary>One write as it is judged and done.</summary>
-        private sealed record PendingWrite(ServiceCaller Caller, RuleMatch? Match, TreePath Path, TreeValue? Value, long Bytes);
+        private sealed record PendingWrite(ServiceCaller Caller, string? Client, RuleMatch? Match, TreePath Path, TreeValue? Value, long Bytes);
 
         /// <summary>What a judgement read: the record's stamp then, and the replaced value to keep, if any, with its size.</summary>
         private readonly record struct Judgement(long Stamp, TreeVersion? Kept, long KeptBytes);
@@ -114,10 +115,10 @@ namespace Service
             var key = match.Path.ToString();
             // The copy is claimed at the record's stored size before the record is read, so writes at once share the
             // budget as writes in a row do, and settled at its measured size: paid, kept or not, once read whole.
-            if (!write.Caller.IsAdmin && !m_copies.Claim(key, Now, record.Bytes)) return new Judgement(stamp, null, 0);
+            if (!write.Caller.IsAdmin && !m_copies.Claim(key, write.Client, record.Bytes)) return new Judgement(stamp, null, 0);
             var old = r.Read(match.Path);
             long bytes = old is null ? 0 : StoreRecords.VersionBytes(old);
-            if (!write.Caller.IsAdmin) m_copies.Settle(key, Now, bytes - record.Bytes);
+            if (!write.Caller.IsAdmin) m_copies.Settle(key, write.Client, bytes - record.Bytes);
             if (old is null) return new Judgement(stamp, null, 0);
             var after = match.Path.Count == write.Path.Count ? write.Value : TreeValue.Replace(old, write.Path, match.Path.Count, write.Value);
             return old.ContentEquals(after) ? new Judgement(stamp, null, 0) : new Judgement(stamp, new TreeVersion(Now, old), bytes);

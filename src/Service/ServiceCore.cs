@@ -34,7 +34,7 @@ namespace Service
             m_lookups = new RateLimiter(content.Limits.SignUpBurst, content.Limits.SignUpsPerAddressPerMinute);
             double ceiling = content.Limits.ServiceSignUpsPerMinute;
             m_serviceSignUps = new SignUpCeiling((int)Math.Clamp(Math.Floor(ceiling), 1, 1_000_000), ceiling);
-            m_copies = new CopyBudget(content.Limits.UserQuotaBytes, CopyBytesPerSecond, content.Limits.ServiceCopyBytesPerSecond);
+            m_copies = new CopyBudget(content.Limits.UserQuotaBytes, CopyBytesPerSecond, content.Limits.ServiceCopyBytesPerSecond, clock);
             Admin = new ServiceAdmin(this);
         }
 
@@ -102,7 +102,7 @@ namespace Service
         }
 
         /// <summary>Reads <paramref name="json"/> (<c>invalid-value</c> when it does not read) and writes it.</summary>
-        public void WriteJson(ServiceCaller caller, string path, string json) => Write(caller, path, TreeValue.Parse(json));
+        public void WriteJson(ServiceCaller caller, string path, string json, string? client = null) => Write(caller, path, TreeValue.Parse(json), client);
 
         /// <summary>Closes the store and the bundle shelf's watch.</summary>
         public void Dispose()
