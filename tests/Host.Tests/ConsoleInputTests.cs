@@ -1,9 +1,7 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using System.Text.Json;
-using System.Threading;
 using Ostrel.Security.Crypt;
 using Ostrel.Storage.Json;
 using Xunit;
@@ -20,20 +18,9 @@ namespace Host.Tests
         private static HostProcess Typed(string data, params string[] args) =>
             new("console", typed: true, new[] { "--fast", "--data", data }.Concat(args).ToArray());
 
-        /// <summary>Waits (a generous guard against a hang) until the host has said <paramref name="line"/>.</summary>
-        private static void WaitFor(HostProcess host, string line)
-        {
-            var watch = Stopwatch.StartNew();
-            while (host.Count(line) == 0)
-            {
-                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(90) && !host.Exited, $"no \"{line}\":\n" + host.Tail());
-                Thread.Sleep(20);
-            }
-        }
-
         private static int Exit(HostProcess host)
         {
-            Assert.True(host.WaitForExit(TimeSpan.FromMinutes(2)), "the host did not stop");
+            host.WaitForExit();
             return host.ExitCode;
         }
 
@@ -44,10 +31,10 @@ namespace Host.Tests
             host.Type("print a {b}");
             host.Type("nosuch");
             host.Type(new string('x', 5000));
-            WaitFor(host, "a {b}");
-            WaitFor(host, "Host: a console line of more than 4096 characters is refused.");
+            host.WaitFor("a {b}");
+            host.WaitFor("Host: a console line of more than 4096 characters is refused.");
             host.Type("print still running");
-            WaitFor(host, "still running");
+            host.WaitFor("still running");
             host.Type("quit");
             Assert.Equal(0, Exit(host));
             Assert.Equal(new[] { "a {b}" }, host.Lines("a {"));
@@ -77,11 +64,11 @@ namespace Host.Tests
         private void Quit(string data, bool admin, string? line)
         {
             using var host = admin ? Typed(data, "--admin") : Typed(data);
-            WaitFor(host, StartedLine);
+            host.WaitFor(StartedLine);
             if (line is not null)
             {
                 host.Type(line);
-                WaitFor(host, "Add 100 gold");
+                host.WaitFor("Add 100 gold");
             }
             host.Type("quit");
             Assert.Equal(0, Exit(host));

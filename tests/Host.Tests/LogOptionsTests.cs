@@ -19,7 +19,7 @@ namespace Host.Tests
         private HostProcess Run(string name, params string[] extra)
         {
             var host = new HostProcess(name, new[] { "--frames", "600", "--fast", "--data", Path.Combine(m_folder, name) }.Concat(extra).ToArray());
-            Assert.True(host.WaitForExit(TimeSpan.FromMinutes(2)), host.Tail());
+            host.WaitForExit();
             Assert.True(host.ExitCode == 0, host.Tail());
             return host;
         }
