@@ -177,14 +177,16 @@ namespace Host.Tests
             var bytes = new byte[4 << 20];
             HostedServices.DependencyCheckForTests = () =>
             {
-                // Held until the run has torn its world down, so the write is in flight at its end on any machine.
-                var world = World.CurrentOrNull ?? throw new InvalidOperationException("no run");
-                while (!world.IsTornDown) Thread.Sleep(1);
+                // Held until the run has torn its world down, so the write is in flight at its end on any machine; a check
+                // the thread pool starts only after the end finds no world left and writes at once, as the end waits.
+                if (World.CurrentOrNull is { } world) SpinWait.SpinUntil(() => world.IsTornDown);
                 DataFiles.WriteAllBytes("online/late.bin", bytes);
                 return DependencyStatus.Available;
             };
 
-            Assert.Equal(0, Program.Main(new[] { "--frames", "60", "--fast", "--no-input", "--data", m_data }));
+            // The end waits as long as the write takes, not the host's five seconds: what is checked is that it waits.
+            var options = HostOptions.Parse(new[] { "--frames", "60", "--fast", "--no-input", "--data", m_data }) with { EndWait = Timeout.InfiniteTimeSpan };
+            Assert.Equal(0, Program.Run(options));
 
             Assert.Equal(bytes.Length, new FileInfo(Path.Combine(m_data, "online", "late.bin")).Length);
             Assert.Empty(Directory.GetFiles(m_data, "*.tmp", SearchOption.AllDirectories));
@@ -202,15 +204,17 @@ namespace Host.Tests
             {
                 AppInfo.PersistentDataPath = m_data;
                 var seen = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+                using var ending = new ManualResetEventSlim();
                 HostedServices.DependencyCheckForTests = () =>
                 {
-                    Thread.Sleep(300); // an answer still on its way when the run ends
+                    // An answer still on its way when the run ends: it reads the settings once the end waits for it.
+                    ending.Wait();
                     seen.SetResult(AppInfo.PersistentDataPath);
                     return DependencyStatus.Available;
                 };
                 var check = HostedServices.CheckDependenciesAsync();
 
-                InProcessRuns.End();
+                InProcessRuns.End(waiting: ending.Set);
 
                 Assert.Equal(m_data, await seen.Task);
                 Assert.Empty(Directory.GetFileSystemEntries(sandbox));
