@@ -73,10 +73,10 @@ namespace Host.Tests
         {
             if (returning)
             {
-                using var first = Run("first", "--fast", "--frames", "300");
+                using var first = Run("first", "--deterministic", "--frames", "300");
                 AssertClean(first);
             }
-            using var host = Run(returning ? "again" : "first", "--fast", "--frames", "300");
+            using var host = Run(returning ? "again" : "first", "--deterministic", "--frames", "300");
             AssertClean(host);
             Assert.True(host.Lines("ready: ").SequenceEqual(new[] { ready }), "not " + ready + ":\n" + host.Tail());
         }

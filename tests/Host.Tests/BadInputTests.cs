@@ -20,9 +20,10 @@ namespace Host.Tests
         public sealed record Folders(string Content, string Data);
 
         /// <summary>
-        /// One run under --quiet, so that standard error holds the failure alone, and under --fast unless
-        /// <c>RealTime</c>. <c>Prepare</c> spoils the row's folders (or holds what the run must not have) before it,
-        /// and is disposed after it; <c>Says</c> are the texts the one line holds.
+        /// One run under --quiet, so that standard error holds the failure alone, and under --deterministic (fixed
+        /// frames, each after the work of other threads in flight has handed over) unless <c>RealTime</c> (a race across
+        /// the network, which runs in real time). <c>Prepare</c> spoils the row's folders (or holds what the run must not
+        /// have) before it, and is disposed after it; <c>Says</c> are the texts the one line holds.
         /// </summary>
         public sealed record Row(int Code, Func<Folders, string[]> Options, Func<Folders, string[]> Says,
             Func<Folders, IDisposable?>? Prepare = null, bool CopiesContent = false, bool RealTime = false);
@@ -99,7 +100,7 @@ namespace Host.Tests
             if (row.CopiesContent) ContentCopies.CopyShipped(folders.Content);
             using var held = row.Prepare?.Invoke(folders);
             var args = new[] { "--data", folders.Data, "--content", folders.Content, "--quiet" }
-                .Concat(row.RealTime ? Array.Empty<string>() : new[] { "--fast" }).Concat(row.Options(folders)).ToArray();
+                .Concat(row.RealTime ? Array.Empty<string>() : new[] { "--deterministic" }).Concat(row.Options(folders)).ToArray();
 
             using var host = new HostProcess(name, args);
             host.WaitForExit();

@@ -22,10 +22,13 @@ namespace Host.Tests
 
         private string DeviceIdFile => Path.Combine(m_data, AppInfo.DeviceIdFileName);
 
-        /// <summary>The built host over the data folder, run to its end.</summary>
+        /// <summary>
+        /// The built host over the data folder, run to its end: 600 frames, each after the work of other threads in flight
+        /// has handed over, so the start-up and the first level come within them however slowly that work runs.
+        /// </summary>
         private HostProcess Run(params string[] extra)
         {
-            var host = new HostProcess("host", new[] { "--frames", "600", "--fast", "--seed", "1", "--no-input", "--data", m_data }.Concat(extra).ToArray());
+            var host = new HostProcess("host", new[] { "--frames", "600", "--deterministic", "--no-input", "--data", m_data }.Concat(extra).ToArray());
             host.WaitForExit();
             return host;
         }
@@ -119,7 +122,7 @@ namespace Host.Tests
                     }
                     Assert.Equal("lots", Stored("p.gold.v").StringValue);
                     // The account read the initial 200: a hundred more makes 300.
-                    using (var typed = new HostProcess("typed", typed: true, "--fast", "--seed", "1", "--admin", "--data", m_data))
+                    using (var typed = new HostProcess("typed", typed: true, "--deterministic", "--admin", "--data", m_data))
                     {
                         typed.WaitFor("[Log] Start-up step open_menu");
                         typed.Type("profile.gold 100");
@@ -289,7 +292,7 @@ namespace Host.Tests
         public void OneGameAtATimeRunsOverADataFolder()
         {
             PlantedData.Plant(m_data, returning: true);
-            using (var first = new HostProcess("first", "--no-input", "--seed", "1", "--data", m_data))
+            using (var first = new HostProcess("first", "--deterministic", "--no-input", "--data", m_data))
             {
                 first.WaitFor("ready: ");
                 using (var second = Run())
