@@ -12,7 +12,7 @@ namespace Host.Tests
     /// <summary>
     /// Two hosts of the built program racing each other over a relay server in this process, in real time with the
     /// autopilot, three times, each race on a fresh server: on a copy of the content whose race costs no energy, has no
-    /// bots, counts down 3 s and is drawn from the flat level alone (the quicker of the two). Each host's pictures of
+    /// bots, counts down 10 s and is drawn from the flat level alone (the quicker of the two). Each host's pictures of
     /// the countdown must show both characters standing on the course, and both racers must finish, first and second.
     /// Each host ends by itself: it settles, or gives the race up on its own bound (the race settings' waits and a minute
     /// more), so the test waits for the lines and exits themselves, and a loaded machine makes the runs slower, not
@@ -22,6 +22,14 @@ namespace Host.Tests
     {
         private const int Runs = 3;
         private const int PictureEvery = 30;
+
+        /// <summary>
+        /// The countdown's game seconds. A real-time frame moves game time on by a quarter of a second at most, so the
+        /// countdown lasts at least 40 frames of the master's however slowly it runs them, and a picture every 30 frames
+        /// falls inside it; the second host sees all of it but what its loader's fade still covers.
+        /// </summary>
+        private const int CountdownSeconds = 10;
+
         private static readonly Regex s_result = new(@"^race: place=(\d+) rating=-?\d+ gold=\d+ order=([\d,]*) self=(\d+) hash=[0-9A-F]{16}$");
         private static readonly Regex s_logFrame = new(@"^\S+ #(\d+) ");
 
@@ -48,7 +56,7 @@ namespace Host.Tests
             ContentCopies.Edit(Path.Combine(copy, "config", "MultiplayerLevelsDb.asset.json"), db =>
             {
                 var settings = db["fields"]!["_settings"]!;
-                settings["TimeWaitForOther"] = 3;
+                settings["TimeWaitForOther"] = CountdownSeconds;
                 settings["TimeWaitAfterEnd"] = 1;
                 settings["TimeWaitForPlaying"] = 180;
                 foreach (var mode in db["fields"]!["_pvpGameModes"]!.AsArray())
