@@ -12,8 +12,10 @@ namespace Host
     /// hash: the order, the finish frames from Playing and the characters' positions), and for a racer who did not
     /// finish (place 0) " reason=time-up" or " reason=race-over" after it; when the loader or the screen
     /// gives up, "race: failed reason=R relay=HOST:PORT", a failed run said on the error stream too; and when neither
-    /// came within the race settings' waits and a minute more, in game time or in real time, whichever passes first,
-    /// reason no-settle.
+    /// came within the race settings' waits and a minute more, reason no-settle. Under --fast that bound is game time
+    /// alone: the race waits on the frames' clock there (its relay steps with them), so it settles in the same frames
+    /// however slowly the machine runs them. In real time it is game time or real time, whichever passes first: the
+    /// waits on a relay across the network run in real time, and frames slower than their step cap hold game time back.
     /// </summary>
     internal sealed class DevelopmentRace : IDisposable
     {
@@ -23,15 +25,16 @@ namespace Host
         private readonly World m_world;
         private readonly HostFailures m_failures;
         private readonly Ostrel.Races.RaceTrace m_trace = new();
-        private readonly Stopwatch m_real = Stopwatch.StartNew();
+        private readonly Stopwatch? m_real;
         private readonly double m_startGameTime;
         private double m_bound = double.NaN;
         private bool m_ended;
 
-        private DevelopmentRace(World world, Ostrel.Shell.GameType type, HostFailures failures)
+        private DevelopmentRace(World world, Ostrel.Shell.GameType type, HostFailures failures, bool fast)
         {
             m_world = world;
             m_failures = failures;
+            m_real = fast ? null : Stopwatch.StartNew();
             m_startGameTime = Clock.UnscaledTimeAsDouble;
             Ostrel.DevTools.DevStart.Race(type);
             Ostrel.Races.PvpGameSceneView.settled += OnSettled;
@@ -39,7 +42,7 @@ namespace Host
         }
 
         public static DevelopmentRace? Start(HostOptions options, World world, HostFailures failures)
-            => options.Race is { } type ? new DevelopmentRace(world, type, failures) : null;
+            => options.Race is { } type ? new DevelopmentRace(world, type, failures, options.Fast) : null;
 
         /// <summary>Notes the race after each frame, for its hash, and gives up a race that outlived its bound.</summary>
         public void AfterFrame()
@@ -47,7 +50,7 @@ namespace Host
             m_trace.AfterFrame();
             if (m_ended) return;
             if (double.IsNaN(m_bound)) m_bound = BoundSeconds();
-            if (Clock.UnscaledTimeAsDouble - m_startGameTime > m_bound || m_real.Elapsed.TotalSeconds > m_bound) OnFailed("no-settle");
+            if (Clock.UnscaledTimeAsDouble - m_startGameTime > m_bound || m_real?.Elapsed.TotalSeconds > m_bound) OnFailed("no-settle");
         }
 
         /// <summary>The race settings' waits, each once, and the margin: no race that runs its course takes longer.</summary>

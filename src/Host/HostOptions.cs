@@ -69,6 +69,12 @@ namespace Host
         /// <summary>The instant the wall clock starts at and moves on from with each frame's unscaled time, or null for the system's clock.</summary>
         public DateTime? WallClockStart { get; init; }
 
+        /// <summary>
+        /// How long the end of a run waits for the work of other threads in flight (five seconds; no option sets it): a
+        /// test that holds that work on purpose waits for its end however slowly the machine runs it.
+        /// </summary>
+        internal TimeSpan EndWait { get; init; } = TimeSpan.FromSeconds(5);
+
         /// <summary>The instant --deterministic pins the wall clock at without --wall-clock.</summary>
         public static readonly DateTime DefaultWallClock = new(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 

@@ -144,12 +144,9 @@ namespace Host
                 // Work of other threads may be writing a file (the embedded services' store, the session): the process
                 // ending under it would leave its temporary file. It ends within moments; a call stuck on a service far
                 // away is left to the exit, after the bound.
-                if (!BackgroundWork.WaitIdle(EndWait)) StageLog.Debug($"Host: work still open {EndWait.TotalSeconds:0} s after the run, left to the exit: {string.Join(", ", BackgroundWork.Open())}");
+                if (!BackgroundWork.WaitIdle(options.EndWait)) StageLog.Debug($"Host: work still open {options.EndWait.TotalSeconds:0} s after the run, left to the exit: {string.Join(", ", BackgroundWork.Open())}");
             }
         }
-
-        /// <summary>How long the end of a run waits for the work of other threads in flight.</summary>
-        internal static readonly TimeSpan EndWait = TimeSpan.FromSeconds(5);
 
         private static string AppSettingsPath => Path.Combine(AppInfo.ContentRoot, AppInfo.SettingsFileName);
 

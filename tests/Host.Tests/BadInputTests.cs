@@ -4,7 +4,6 @@ using System.IO;
 using System.Linq;
 using System.Net;
 using System.Net.Sockets;
-using System.Threading;
 using Xunit;
 
 namespace Host.Tests
@@ -21,9 +20,10 @@ namespace Host.Tests
         public sealed record Folders(string Content, string Data);
 
         /// <summary>
-        /// One run under --quiet, so that standard error holds the failure alone, and under --fast unless
-        /// <c>RealTime</c>. <c>Prepare</c> spoils the row's folders (or holds what the run must not have) before it,
-        /// and is disposed after it; <c>Says</c> are the texts the one line holds.
+        /// One run under --quiet, so that standard error holds the failure alone, and under --deterministic (fixed
+        /// frames, each after the work of other threads in flight has handed over) unless <c>RealTime</c> (a race across
+        /// the network, which runs in real time). <c>Prepare</c> spoils the row's folders (or holds what the run must not
+        /// have) before it, and is disposed after it; <c>Says</c> are the texts the one line holds.
         /// </summary>
         public sealed record Row(int Code, Func<Folders, string[]> Options, Func<Folders, string[]> Says,
             Func<Folders, IDisposable?>? Prepare = null, bool CopiesContent = false, bool RealTime = false);
@@ -122,12 +122,9 @@ namespace Host.Tests
             if (row.CopiesContent) ContentCopies.CopyShipped(folders.Content);
             using var held = row.Prepare?.Invoke(folders);
             var args = new[] { "--data", folders.Data, "--content", folders.Content, "--quiet" }
-                .Concat(row.RealTime ? Array.Empty<string>() : new[] { "--fast" }).Concat(row.Options(folders)).ToArray();
+                .Concat(row.RealTime ? Array.Empty<string>() : new[] { "--deterministic" }).Concat(row.Options(folders)).ToArray();
 
             using var host = new HostProcess(name, args);
-            var guard = TimeSpan.FromSeconds(120);
-            while (!host.Exited && host.Elapsed < guard) Thread.Sleep(50);
-            Assert.True(host.Exited, $"the host did not stop within {guard}\n{host.Tail()}");
             host.WaitForExit();
 
             Assert.True(row.Code == host.ExitCode, $"exit {host.ExitCode}, not {row.Code}\n{host.Tail()}");

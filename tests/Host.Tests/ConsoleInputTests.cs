@@ -1,9 +1,7 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using System.Text.Json;
-using System.Threading;
 using Ostrel.Security.Crypt;
 using Ostrel.Storage.Json;
 using Xunit;
@@ -16,43 +14,38 @@ namespace Host.Tests
         private const string StartedLine = "[Log] Start-up step open_menu";
         private readonly string m_root = global::Tests.Shared.TempFolders.Under("host-console-tests");
 
-        /// <summary>A host that the test types into, over <paramref name="data"/>, in fixed frames.</summary>
+        /// <summary>
+        /// A host that the test types into, over <paramref name="data"/>, in fixed frames, each after the work of other
+        /// threads in flight has handed over (the start-up's among it). Without --frames only the typed quit ends it, so
+        /// the test waits for each answer however late the console's thread brings the line.
+        /// </summary>
         private static HostProcess Typed(string data, params string[] args) =>
-            new("console", typed: true, new[] { "--fast", "--data", data }.Concat(args).ToArray());
-
-        /// <summary>Waits (a generous guard against a hang) until the host has said <paramref name="line"/>.</summary>
-        private static void WaitFor(HostProcess host, string line)
-        {
-            var watch = Stopwatch.StartNew();
-            while (host.Count(line) == 0)
-            {
-                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(90) && !host.Exited, $"no \"{line}\":\n" + host.Tail());
-                Thread.Sleep(20);
-            }
-        }
+            new("console", typed: true, new[] { "--deterministic", "--data", data }.Concat(args).ToArray());
 
         private static int Exit(HostProcess host)
         {
-            Assert.True(host.WaitForExit(TimeSpan.FromMinutes(2)), "the host did not stop");
+            host.WaitForExit();
             return host.ExitCode;
         }
 
         [Fact]
         public void TypedLinesRunTheirErrorsGoToStandardErrorAndQuitEndsTheRun()
         {
-            using var host = Typed(Path.Combine(m_root, "a"), "--frames", "100000");
+            using var host = Typed(Path.Combine(m_root, "a"));
             host.Type("print a {b}");
             host.Type("nosuch");
             host.Type(new string('x', 5000));
-            WaitFor(host, "a {b}");
-            WaitFor(host, "Host: a console line of more than 4096 characters is refused.");
+            host.WaitFor("a {b}");
+            host.WaitFor("Host: a console line of more than 4096 characters is refused.");
             host.Type("print still running");
-            WaitFor(host, "still running");
+            host.WaitFor("still running");
             host.Type("quit");
             Assert.Equal(0, Exit(host));
             Assert.Equal(new[] { "a {b}" }, host.Lines("a {"));
             Assert.Single(host.Lines("Error: Command NOSUCH could not be found"));
-            Assert.NotEqual("Stopped after 100000 frames.", host.Lines("Stopped after ").Single());
+            // Nothing else ends a run without --frames: the quit did.
+            Assert.Equal("> quit", host.OutputLines().Last(l => l.StartsWith("> ", StringComparison.Ordinal)));
+            Assert.Single(host.Lines("Stopped after "));
         }
 
         [Fact]
@@ -77,11 +70,11 @@ namespace Host.Tests
         private void Quit(string data, bool admin, string? line)
         {
             using var host = admin ? Typed(data, "--admin") : Typed(data);
-            WaitFor(host, StartedLine);
+            host.WaitFor(StartedLine);
             if (line is not null)
             {
                 host.Type(line);
-                WaitFor(host, "Add 100 gold");
+                host.WaitFor("Add 100 gold");
             }
             host.Type("quit");
             Assert.Equal(0, Exit(host));
@@ -93,7 +86,7 @@ namespace Host.Tests
             string plain = Path.Combine(m_root, "plain"), admin = Path.Combine(m_root, "admin");
             Quit(plain, admin: false, line: null);
             Quit(admin, admin: true, line: "profile.gold 100");
-            using (var again = new HostProcess("again", "--fast", "--data", admin, "--no-input", "--frames", "60")) Assert.Equal(0, Exit(again));
+            using (var again = new HostProcess("again", "--deterministic", "--data", admin, "--no-input", "--frames", "60")) Assert.Equal(0, Exit(again));
             Assert.Equal(GoldIn(plain) + 100, GoldIn(admin));
         }
 

@@ -62,6 +62,16 @@ namespace Host.Tests
                 if (!File.Exists(Path.Combine(root, "docs", m.Groups[1].Value)))
                     problems.Add($"README.md names docs/{m.Groups[1].Value}, which does not exist");
 
+            // What the test script leaves on a machine, the README says: the package .ci/postgres installs and the user it adds.
+            var postgres = File.ReadAllText(Path.Combine(root, ".ci", "postgres"));
+            foreach (var (what, pattern) in new[] { ("package", @"apt-get install -y (\S+)"), ("system user", @"OSTREL_TEST_POSTGRES_USER:-([\w-]+)") })
+            {
+                var named = Regex.Match(postgres, pattern);
+                if (!named.Success) problems.Add($".ci/postgres names no {what} where this test reads it ({pattern})");
+                else if (!readme.Contains($"`{named.Groups[1].Value}`", StringComparison.Ordinal))
+                    problems.Add($"README.md does not name .ci/postgres's {what} `{named.Groups[1].Value}`");
+            }
+
             Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
         }
     }

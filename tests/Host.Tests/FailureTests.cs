@@ -4,7 +4,6 @@ using System.IO;
 using System.Linq;
 using System.Net;
 using System.Net.Sockets;
-using System.Threading;
 using Xunit;
 
 namespace Host.Tests
@@ -20,8 +19,9 @@ namespace Host.Tests
         /// <summary>
         /// One failing run. <c>Damage</c> spoils the row's folders before the run (a copy of the content is made when
         /// <c>CopiesContent</c>); <c>Options</c> follow the folders' own; <c>Names</c> gives the text the one error line
-        /// names (a file), or null; <c>Says</c> a line the run must print anywhere, or null; a row runs under --fast
-        /// unless <c>RealTime</c>.
+        /// names (a file), or null; <c>Says</c> a line the run must print anywhere, or null; a row runs under
+        /// --deterministic (fixed frames, each after the work of other threads in flight has handed over) unless
+        /// <c>RealTime</c> (a race across the network, which runs in real time).
         /// </summary>
         public sealed record Row(int Code, Func<Folders, string[]> Options, Func<Folders, string>? Names = null, string? Says = null,
             Action<Folders>? Damage = null, bool CopiesContent = false, bool RealTime = false);
@@ -80,13 +80,10 @@ namespace Host.Tests
             Directory.CreateDirectory(folders.Data);
             if (row.CopiesContent) ContentCopies.CopyShipped(folders.Content);
             row.Damage?.Invoke(folders);
-            var args = new[] { "--data", folders.Data, "--content", folders.Content }.Concat(row.RealTime ? Array.Empty<string>() : new[] { "--fast" })
+            var args = new[] { "--data", folders.Data, "--content", folders.Content }.Concat(row.RealTime ? Array.Empty<string>() : new[] { "--deterministic" })
                 .Concat(row.Options(folders)).ToArray();
 
             using var host = new HostProcess(name, args);
-            var guard = TimeSpan.FromSeconds(120);
-            while (!host.Exited && host.Elapsed < guard) Thread.Sleep(50);
-            Assert.True(host.Exited, $"the host did not stop within {guard}\n{host.Tail()}");
             host.WaitForExit();
 
             Assert.True(row.Code == host.ExitCode, $"exit {host.ExitCode}, not {row.Code}\n{host.Tail()}");

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using System.Text.RegularExpressions;
@@ -18,7 +17,6 @@ namespace Host.Tests
     {
         private const int Runs = 20;
         private const int AtOnce = 4;
-        private static readonly TimeSpan Guard = TimeSpan.FromSeconds(120);
         private static readonly Regex s_line = new(@"^race: place=(\d+) rating=-?\d+ gold=\d+ order=([\d,]*) self=\d+ hash=([0-9A-F]{16})$");
 
         private readonly string m_root = global::Tests.Shared.TempFolders.Under("fast-races");
@@ -26,13 +24,16 @@ namespace Host.Tests
 
         public FastRacesTests(ITestOutputHelper output) => m_output = output;
 
-        private sealed record Outcome(string Place, string Order, string Hash, double Seconds);
+        private sealed record Outcome(string Place, string Order, string Hash);
 
-        /// <summary>Runs the hosts of <paramref name="seeds"/>, <see cref="AtOnce"/> at a time, each within its guard.</summary>
+        /// <summary>
+        /// Runs the hosts of <paramref name="seeds"/>, <see cref="AtOnce"/> at a time, each to its own end: a --fast race
+        /// settles, or gives up on its bound in game time, in a number of frames however slowly the machine runs them.
+        /// </summary>
         private List<Outcome> Race(IReadOnlyList<ulong> seeds)
         {
             var outcomes = new Outcome?[seeds.Count];
-            var running = new List<(int Index, HostProcess Host)>();
+            var running = new Queue<(int Index, HostProcess Host)>();
             int next = 0;
             try
             {
@@ -41,28 +42,19 @@ namespace Host.Tests
                     while (running.Count < AtOnce && next < seeds.Count)
                     {
                         string data = Path.Combine(m_root, "run" + next);
-                        running.Add((next, new HostProcess("run " + next, "--race", "Race", "--autopilot", "--relay-server", "0", "--fast",
+                        running.Enqueue((next, new HostProcess("run " + next, "--race", "Race", "--autopilot", "--relay-server", "0", "--fast",
                             "--seed", seeds[next].ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data)));
                         next++;
                     }
-                    foreach (var (index, host) in running.ToArray())
-                    {
-                        if (!host.Exited)
-                        {
-                            if (host.Elapsed <= Guard) continue;
-                            host.Kill();
-                            Assert.Fail($"{host.Name} (seed {seeds[index]}) ran past {Guard.TotalSeconds} s\n{host.Tail()}");
-                        }
-                        host.WaitForExit();
-                        var lines = host.Lines("race: ");
-                        Assert.True(host.ExitCode == 0 && lines.Length == 1, $"{host.Name} (seed {seeds[index]}): exit {host.ExitCode}, {lines.Length} race lines\n{host.Tail()}");
-                        var match = s_line.Match(lines[0]);
-                        Assert.True(match.Success, $"{host.Name}: '{lines[0]}' is not a race line with a hash");
-                        outcomes[index] = new Outcome(match.Groups[1].Value, match.Groups[2].Value, match.Groups[3].Value, host.Elapsed.TotalSeconds);
-                        host.Dispose();
-                        running.Remove((index, host));
-                    }
-                    System.Threading.Thread.Sleep(50);
+                    var (index, host) = running.Peek();
+                    host.WaitForExit();
+                    var lines = host.Lines("race: ");
+                    Assert.True(host.ExitCode == 0 && lines.Length == 1, $"{host.Name} (seed {seeds[index]}): exit {host.ExitCode}, {lines.Length} race lines\n{host.Tail()}");
+                    var match = s_line.Match(lines[0]);
+                    Assert.True(match.Success, $"{host.Name}: '{lines[0]}' is not a race line with a hash");
+                    outcomes[index] = new Outcome(match.Groups[1].Value, match.Groups[2].Value, match.Groups[3].Value);
+                    running.Dequeue();
+                    host.Dispose();
                 }
             }
             finally
@@ -75,16 +67,13 @@ namespace Host.Tests
         [Fact]
         public void FastRacesRepeat()
         {
-            var clock = Stopwatch.StartNew();
             var sevens = Race(Enumerable.Repeat(7UL, Runs).ToArray());
-            double all = clock.Elapsed.TotalSeconds;
             var first = sevens[0];
-            m_output.WriteLine($"seed 7: place {first.Place}, order {first.Order}, hash {first.Hash}; {Runs} runs, {AtOnce} at once, in {all:0} s; "
-                + $"each {sevens.Min(o => o.Seconds):0.0} to {sevens.Max(o => o.Seconds):0.0} s");
+            m_output.WriteLine($"seed 7: place {first.Place}, order {first.Order}, hash {first.Hash}; {Runs} runs, {AtOnce} at once");
             Assert.All(sevens, o => Assert.Equal((first.Place, first.Order, first.Hash), (o.Place, o.Order, o.Hash)));
 
             var eight = Race(new[] { 8UL })[0];
-            m_output.WriteLine($"seed 8: place {eight.Place}, order {eight.Order}, hash {eight.Hash}, {eight.Seconds:0.0} s");
+            m_output.WriteLine($"seed 8: place {eight.Place}, order {eight.Order}, hash {eight.Hash}");
             Assert.NotEqual(first.Hash, eight.Hash);
         }
 

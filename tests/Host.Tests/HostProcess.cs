@@ -3,13 +3,16 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Linq;
+using System.Threading;
 
 namespace Host.Tests
 {
     /// <summary>
     /// The built host (or another of the programs, <see cref="Of"/>) as a child process: its standard input closed at
     /// once (or kept for <see cref="Type"/>), its output and errors kept as lines, and its errors on their own (safe to
-    /// read while it runs), killed by its id when disposed still running.
+    /// read while it runs), killed by its id when disposed still running. Its waits end on what it does (a line said,
+    /// its exit), never on a clock: a run that must end has a bound of its own (--frames N, a race's settle waits, a
+    /// start-up's limit), and one that ends only when told ends on the test's quit or kill.
     /// </summary>
     internal sealed class HostProcess : IDisposable
     {
@@ -17,7 +20,7 @@ namespace Host.Tests
         private readonly List<string> m_lines = new();
         private readonly List<string> m_errors = new();
         private readonly List<string> m_output = new();
-        private readonly Stopwatch m_clock = Stopwatch.StartNew();
+        private bool m_exited;
 
         public HostProcess(string name, params string[] args)
             : this(name, typed: false, args)
@@ -44,7 +47,15 @@ namespace Host.Tests
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
             foreach (var arg in args) start.ArgumentList.Add(arg);
             Name = name;
-            m_process = new Process { StartInfo = start };
+            m_process = new Process { StartInfo = start, EnableRaisingEvents = true };
+            m_process.Exited += (_, _) =>
+            {
+                lock (m_lines)
+                {
+                    m_exited = true;
+                    Monitor.PulseAll(m_lines);
+                }
+            };
             m_process.OutputDataReceived += (_, e) =>
             {
                 Add(e.Data);
@@ -69,25 +80,18 @@ namespace Host.Tests
         /// <summary>Its process id.</summary>
         public int Id => m_process.Id;
 
-        /// <summary>How long it has run (until now, or until it exited).</summary>
-        public TimeSpan Elapsed => m_clock.Elapsed;
-
-        public bool Exited
-        {
-            get
-            {
-                if (!m_process.HasExited) return false;
-                m_clock.Stop();
-                return true;
-            }
-        }
+        public bool Exited => m_process.HasExited;
 
         public int ExitCode => m_process.ExitCode;
 
         private void Add(string? line)
         {
             if (line is null) return;
-            lock (m_lines) m_lines.Add(line);
+            lock (m_lines)
+            {
+                m_lines.Add(line);
+                Monitor.PulseAll(m_lines);
+            }
         }
 
         public bool Said(string text) => Count(text) > 0;
@@ -117,15 +121,19 @@ namespace Host.Tests
 
         public string? Result() => Lines("race: ").LastOrDefault();
 
-        /// <summary>Waits until it has said <paramref name="text"/>; fails when it ends first or after a guard of 90 s.</summary>
+        /// <summary>
+        /// Waits until it has said <paramref name="text"/>, however long that takes; fails naming the text when it ended
+        /// without saying it (its output read to the end first).
+        /// </summary>
         public void WaitFor(string text)
         {
-            var watch = Stopwatch.StartNew();
-            while (!Said(text))
+            lock (m_lines)
             {
-                if (Exited || watch.Elapsed > TimeSpan.FromSeconds(90)) throw new TimeoutException($"no \"{text}\":\n" + Tail());
-                System.Threading.Thread.Sleep(20);
+                while (!m_exited && !m_lines.Exists(l => l.Contains(text, StringComparison.Ordinal))) Monitor.Wait(m_lines);
             }
+            if (Said(text)) return;
+            WaitForExit();
+            if (!Said(text)) throw new InvalidOperationException($"{Name} ended (exit {ExitCode}) without saying \"{text}\":\n" + Tail());
         }
 
         public string Tail()
@@ -142,16 +150,7 @@ namespace Host.Tests
 
         public void CloseInput() => m_process.StandardInput.Close();
 
-        /// <summary>Waits for the end (within <paramref name="guard"/>, against a hang), and for the last of its output.</summary>
-        public bool WaitForExit(TimeSpan guard)
-        {
-            if (!m_process.WaitForExit(guard)) return false;
-            // Only the wait without a time-out also waits for the output readers to reach the end of both streams.
-            m_process.WaitForExit();
-            return true;
-        }
-
-        /// <summary>Waits for the end, and for the last of its output.</summary>
+        /// <summary>Waits for the end, and for the last of its output (the wait without a time-out reads both streams to their end).</summary>
         public void WaitForExit() => m_process.WaitForExit();
 
         /// <summary>Ends it now, by its process id, with whatever it started.</summary>

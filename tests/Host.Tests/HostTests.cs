@@ -36,7 +36,11 @@ namespace Host.Tests
             "reg_logic", "reg_commands", "construct_app", "pre_show_inter_ads", "load_menu",
         };
 
-        /// <summary>Runs the host in a process of its own over the test's data folder and gives its output lines.</summary>
+        /// <summary>
+        /// Runs the host in a process of its own over the test's data folder and gives its output lines: its frames each
+        /// after the work of other threads in flight has handed over, so what that work brings lands within them however
+        /// slowly it runs.
+        /// </summary>
         private List<string> RunHost(int frames, params string[] extra)
         {
             // A process of its own, as the game runs: its state is process-wide, and one boot per process is the rule.
@@ -49,7 +53,7 @@ namespace Host.Tests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Host.dll"), "--frames", frames.ToString(), "--fast", "--data", m_data }.Concat(extra))
+            foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Host.dll"), "--frames", frames.ToString(), "--deterministic", "--data", m_data }.Concat(extra))
                 start.ArgumentList.Add(arg);
             var lines = new List<string>();
             // Standard output on its own too: its reader and the errors' run apart, so only within a stream is the order kept.
@@ -69,7 +73,6 @@ namespace Host.Tests
                 host.Start();
                 host.BeginOutputReadLine();
                 host.BeginErrorReadLine();
-                Assert.True(host.WaitForExit(120_000), "the host did not stop");
                 host.WaitForExit();
                 Assert.Equal(0, host.ExitCode);
             }
@@ -103,13 +106,13 @@ namespace Host.Tests
         [Fact]
         public void TheSeasonBundlesScreenDownloadsTheFirstSeasonThenServesItFromTheCache()
         {
-            // The network runs on the wall clock, not the frames': enough fast frames for a first download in a new process.
-            var first = RunHost(600_000, "--scene", "SeasonBundles");
+            // Each frame waits for the downloads in flight: the first lands within a few frames.
+            var first = RunHost(600, "--scene", "SeasonBundles");
             Assert.Contains("[Log] season1 downloaded.", first);
             Assert.Equal("[Log] Bundle season1 - Cached", first.Last(l => l.StartsWith("[Log] Bundle season1", StringComparison.Ordinal)));
             Assert.DoesNotContain(first, l => l.StartsWith("[Log] Start-up step", StringComparison.Ordinal));
 
-            var again = RunHost(600_000, "--scene", "SeasonBundles");
+            var again = RunHost(600, "--scene", "SeasonBundles");
             Assert.Equal("[Log] Bundle season1 - Cached", again.First(l => l.StartsWith("[Log] Bundle season1", StringComparison.Ordinal)));
             Assert.Contains("[Log] season1 loaded from cache.", again);
             Assert.DoesNotContain("[Log] season1 downloaded.", again);
@@ -178,14 +181,16 @@ namespace Host.Tests
             var bytes = new byte[4 << 20];
             HostedServices.DependencyCheckForTests = () =>
             {
-                // Held until the run has torn its world down, so the write is in flight at its end on any machine.
-                var world = World.CurrentOrNull ?? throw new InvalidOperationException("no run");
-                while (!world.IsTornDown) Thread.Sleep(1);
+                // Held until the run has torn its world down, so the write is in flight at its end on any machine; a check
+                // the thread pool starts only after the end finds no world left and writes at once, as the end waits.
+                if (World.CurrentOrNull is { } world) SpinWait.SpinUntil(() => world.IsTornDown);
                 DataFiles.WriteAllBytes("online/late.bin", bytes);
                 return DependencyStatus.Available;
             };
 
-            Assert.Equal(0, Program.Main(new[] { "--frames", "60", "--fast", "--no-input", "--data", m_data }));
+            // The end waits as long as the write takes, not the host's five seconds: what is checked is that it waits.
+            var options = HostOptions.Parse(new[] { "--frames", "60", "--fast", "--no-input", "--data", m_data }) with { EndWait = Timeout.InfiniteTimeSpan };
+            Assert.Equal(0, Program.Run(options));
 
             Assert.Equal(bytes.Length, new FileInfo(Path.Combine(m_data, "online", "late.bin")).Length);
             Assert.Empty(Directory.GetFiles(m_data, "*.tmp", SearchOption.AllDirectories));
@@ -203,15 +208,17 @@ namespace Host.Tests
             {
                 AppInfo.PersistentDataPath = m_data;
                 var seen = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+                using var ending = new ManualResetEventSlim();
                 HostedServices.DependencyCheckForTests = () =>
                 {
-                    Thread.Sleep(300); // an answer still on its way when the run ends
+                    // An answer still on its way when the run ends: it reads the settings once the end waits for it.
+                    ending.Wait();
                     seen.SetResult(AppInfo.PersistentDataPath);
                     return DependencyStatus.Available;
                 };
                 var check = HostedServices.CheckDependenciesAsync();
 
-                InProcessRuns.End();
+                InProcessRuns.End(waiting: ending.Set);
 
                 Assert.Equal(m_data, await seen.Task);
                 Assert.Empty(Directory.GetFileSystemEntries(sandbox));
@@ -415,27 +422,31 @@ namespace Host.Tests
             };
             start.ArgumentList.Add("exec");
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Host.dll"));
+            // Fixed frames without an end of their own: only the signal ends the run, and a start-up slowed by the
+            // machine is the same frames, so it never runs into its limit.
+            start.ArgumentList.Add("--deterministic");
             start.ArgumentList.Add("--data");
             start.ArgumentList.Add(Path.Combine(m_data, "data"));
             using var host = StartHearing(start, signal);
-            var errors = host.StandardError.ReadToEndAsync();
-            // The first line comes once the world runs, and the signal handlers with it.
-            await host.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-            await Task.Delay(200);
-            Assert.Equal(0, kill(host.Id, signal));
-            var rest = host.StandardOutput.ReadToEndAsync();
-            using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(30));
             try
             {
-                await host.WaitForExitAsync(guard.Token);
+                var errors = host.StandardError.ReadToEndAsync();
+                // The handlers are up before the first line; the signal comes once the game is ready, in its frames.
+                string? line;
+                while ((line = await host.StandardOutput.ReadLineAsync()) is not null && !line.StartsWith("ready: ", StringComparison.Ordinal))
+                {
+                }
+                if (line is null) Assert.Fail($"the host ended before it was ready: {await errors}");
+                Assert.Equal(0, kill(host.Id, signal));
+                var rest = host.StandardOutput.ReadToEndAsync();
+                await host.WaitForExitAsync();
+                Assert.True(host.ExitCode == 0, $"exit {host.ExitCode}: {await errors}");
+                Assert.Contains("Stopped after", await rest, StringComparison.Ordinal);
             }
-            catch (OperationCanceledException)
+            finally
             {
-                host.Kill(entireProcessTree: true);
-                Assert.Fail("the host did not quit");
+                if (!host.HasExited) host.Kill(entireProcessTree: true);
             }
-            Assert.True(host.ExitCode == 0, $"exit {host.ExitCode}: {await errors}");
-            Assert.Contains("Stopped after", await rest, StringComparison.Ordinal);
         }
 
         public void Dispose()

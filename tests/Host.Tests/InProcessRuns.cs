@@ -1,6 +1,6 @@
 using System;
+using System.Threading;
 using Stage;
-using Xunit;
 
 namespace Host.Tests
 {
@@ -9,12 +9,14 @@ namespace Host.Tests
     {
         /// <summary>
         /// Lets the online work a run left going end (an answer still on its way when the frames ran out, slower on a
-        /// busy machine), then resets the process-wide state. Reset first, that work would read the next test's
-        /// settings: make its data folder, or one in the user's own, and keep that folder for the next run.
+        /// busy machine), however long it takes (each call ends on its own limit), then resets the process-wide state.
+        /// Reset first, that work would read the next test's settings: make its data folder, or one in the user's own,
+        /// and keep that folder for the next run. <paramref name="waiting"/> runs as the wait begins, before the reset.
         /// </summary>
-        public static void End()
+        public static void End(Action? waiting = null)
         {
-            Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromMinutes(1)), "the online work of a run was still going a minute after it ended");
+            waiting?.Invoke();
+            BackgroundWork.WaitIdle(Timeout.InfiniteTimeSpan);
             TestResets.ResetAll();
         }
     }

@@ -18,8 +18,9 @@ namespace Host.Tests
 
         private HostProcess Run(string name, params string[] extra)
         {
-            var host = new HostProcess(name, new[] { "--frames", "600", "--fast", "--data", Path.Combine(m_folder, name) }.Concat(extra).ToArray());
-            Assert.True(host.WaitForExit(TimeSpan.FromMinutes(2)), host.Tail());
+            // Each frame after the work of other threads in flight has handed over: the first level comes within the frames.
+            var host = new HostProcess(name, new[] { "--frames", "600", "--deterministic", "--data", Path.Combine(m_folder, name) }.Concat(extra).ToArray());
+            host.WaitForExit();
             Assert.True(host.ExitCode == 0, host.Tail());
             return host;
         }

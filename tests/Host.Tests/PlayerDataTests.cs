@@ -3,7 +3,6 @@ using System.IO;
 using System.Linq;
 using System.Runtime.InteropServices;
 using System.Text.Json;
-using System.Threading;
 using Ostrel.Storage.Json;
 using Stage;
 using Stage.Online;
@@ -23,11 +22,14 @@ namespace Host.Tests
 
         private string DeviceIdFile => Path.Combine(m_data, AppInfo.DeviceIdFileName);
 
-        /// <summary>The built host over the data folder, run to its end.</summary>
+        /// <summary>
+        /// The built host over the data folder, run to its end: 600 frames, each after the work of other threads in flight
+        /// has handed over, so the start-up and the first level come within them however slowly that work runs.
+        /// </summary>
         private HostProcess Run(params string[] extra)
         {
-            var host = new HostProcess("host", new[] { "--frames", "600", "--fast", "--seed", "1", "--no-input", "--data", m_data }.Concat(extra).ToArray());
-            Assert.True(host.WaitForExit(TimeSpan.FromMinutes(2)), "the host did not stop:\n" + host.Tail());
+            var host = new HostProcess("host", new[] { "--frames", "600", "--deterministic", "--no-input", "--data", m_data }.Concat(extra).ToArray());
+            host.WaitForExit();
             return host;
         }
 
@@ -120,13 +122,14 @@ namespace Host.Tests
                     }
                     Assert.Equal("lots", Stored("p.gold.v").StringValue);
                     // The account read the initial 200: a hundred more makes 300.
-                    using (var typed = new HostProcess("typed", typed: true, "--fast", "--seed", "1", "--admin", "--data", m_data))
+                    using (var typed = new HostProcess("typed", typed: true, "--deterministic", "--admin", "--data", m_data))
                     {
                         typed.WaitFor("[Log] Start-up step open_menu");
                         typed.Type("profile.gold 100");
                         typed.WaitFor("Add 100 gold");
                         typed.Type("quit");
-                        Assert.True(typed.WaitForExit(TimeSpan.FromMinutes(2)) && typed.ExitCode == 0, typed.Tail());
+                        typed.WaitForExit();
+                        Assert.True(typed.ExitCode == 0, typed.Tail());
                     }
                     Assert.Equal(300, Stored("p.gold.v").IntegerValue);
                     break;
@@ -289,7 +292,7 @@ namespace Host.Tests
         public void OneGameAtATimeRunsOverADataFolder()
         {
             PlantedData.Plant(m_data, returning: true);
-            using (var first = new HostProcess("first", "--no-input", "--seed", "1", "--data", m_data))
+            using (var first = new HostProcess("first", "--deterministic", "--no-input", "--data", m_data))
             {
                 first.WaitFor("ready: ");
                 using (var second = Run())
@@ -331,33 +334,49 @@ namespace Host.Tests
         [DllImport("libc", SetLastError = true)]
         private static extern int kill(int pid, int signal);
 
+        /// <summary>
+        /// The moments the kills come at, each chosen by what the run has said: a line of the start-up or of the level,
+        /// then the kill; or a SIGTERM there, and its quit cut short by the kill at once, or once the quit says the line
+        /// given (its notices are planned just before its save).
+        /// </summary>
+        private static readonly (string At, string? Quit)[] s_kills =
+        {
+            ("[Log] Start-up step resolve_preloader", null),
+            ("[Log] Start-up step reg_core", null),
+            ("[Log] Start-up step connect_services", ""),
+            ("[Log] Start-up step reg_logic", null),
+            ("[Log] Start-up step construct_app", null),
+            ("ready: ", "Notification 1 scheduled"),
+            ("[Log] Start-up step load_menu", null),
+            ("Initialize Player", null),
+            ("Initialize Player", ""),
+            ("ready: ", null),
+        };
+
         [Fact]
         public void KilledRunsLoseNothingSaved()
         {
             if (!OperatingSystem.IsLinux()) return;
             PlantedData.Plant(m_data, returning: false);
-            var random = new Random(140);
-            for (int run = 1; run <= 10; run++)
+            for (int run = 1; run <= s_kills.Length; run++)
             {
                 // Each a new player's run into the first level, killed by its id at its own moment: during start-up, in
-                // the level, or (every third) in the quit's save, a SIGTERM's quit cut short by a SIGKILL.
+                // the level, or in the quit's save, a SIGTERM's quit cut short by a SIGKILL.
+                var (at, quit) = s_kills[run - 1];
                 File.Delete(Path.Combine(m_data, Preferences.FileName));
-                var moment = TimeSpan.FromMilliseconds(random.Next(100, 3000));
-                bool inTheQuit = run % 3 == 0;
-                var late = TimeSpan.FromMilliseconds(random.Next(0, 60));
-                using (var host = new HostProcess("run " + run, "--no-input", "--seed", "1", "--data", m_data))
+                using (var host = new HostProcess("run " + run, "--deterministic", "--no-input", "--data", m_data))
                 {
-                    Thread.Sleep(moment);
-                    if (inTheQuit)
+                    host.WaitFor(at);
+                    if (quit is not null)
                     {
                         kill(host.Id, 15);
-                        Thread.Sleep(late);
+                        if (quit.Length > 0) host.WaitFor(quit);
                     }
                     host.Kill();
                     host.WaitForExit();
                     Assert.True(host.Lines("[Error]").Length + host.Lines("[Exception]").Length == 0, $"run {run} logged an error:\n" + host.Tail());
                 }
-                EveryFileReads($"run {run}, killed after {moment.TotalMilliseconds} ms" + (inTheQuit ? $" (SIGTERM, then {late.TotalMilliseconds} ms)" : ""));
+                EveryFileReads($"run {run}, killed after \"{at}\"" + (quit is null ? "" : quit.Length == 0 ? " (SIGTERM, then at once)" : $" (SIGTERM, then after \"{quit}\")"));
             }
             RunClean();
         }

@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.Linq;
 using System.Net;
 using System.Net.Sockets;
@@ -22,7 +21,7 @@ namespace Host.Tests
 
         private static void FailsInOneLine(HostProcess program)
         {
-            Assert.True(program.WaitForExit(TimeSpan.FromMinutes(1)), program.Tail());
+            program.WaitForExit();
             Assert.True(program.ExitCode == 1, program.Tail());
             Assert.Empty(program.OutputLines());
             Assert.Single(program.ErrorLines());
@@ -54,18 +53,18 @@ namespace Host.Tests
                 listener.Stop();
             }
 
-            // By default the relay answers on 127.0.0.1 only; with --bind ::1, on ::1.
+            // By default the relay answers on 127.0.0.1 only (no socket of it holds the port on ::1); with --bind ::1, on ::1.
             using (var relay = Started(HostProcess.Of("Relay.dll", "relay", "--port", "0"), "relay listening on 127.0.0.1:"))
             {
                 int port = PortOf(relay);
-                Assert.True(Answers(new IPEndPoint(IPAddress.Loopback, port)), "no answer on 127.0.0.1");
-                Assert.False(Answers(new IPEndPoint(IPAddress.IPv6Loopback, port)), "an answer on ::1");
+                Answers(relay, new IPEndPoint(IPAddress.Loopback, port));
+                Assert.True(Free(new IPEndPoint(IPAddress.IPv6Loopback, port)), "the relay holds the port on ::1 too");
                 // The probe's connect, refused; the transport says nothing.
                 Assert.StartsWith("relay: refused 127.0.0.1:", Assert.Single(relay.ErrorLines()), StringComparison.Ordinal);
             }
             using (var relay = Started(HostProcess.Of("Relay.dll", "relay", "--port", "0", "--bind", "::1"), "relay listening on [::1]:"))
             {
-                Assert.True(Answers(new IPEndPoint(IPAddress.IPv6Loopback, PortOf(relay))), "no answer on ::1");
+                Answers(relay, new IPEndPoint(IPAddress.IPv6Loopback, PortOf(relay)));
                 Assert.StartsWith("relay: refused [::1]:", Assert.Single(relay.ErrorLines()), StringComparison.Ordinal);
             }
 
@@ -90,7 +89,7 @@ namespace Host.Tests
             foreach (var (program, stopped) in new[] { (relay, "relay stopped"), (online, "online services stopped") })
             {
                 Assert.Equal(0, kill(program.Id, terminate));
-                Assert.True(program.WaitForExit(TimeSpan.FromSeconds(30)), program.Tail());
+                program.WaitForExit();
                 Assert.True(program.ExitCode == 0, $"exit {program.ExitCode}\n{program.Tail()}");
                 Assert.Equal(stopped, program.OutputLines().Last());
             }
@@ -102,30 +101,48 @@ namespace Host.Tests
             return int.Parse(line[(line.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        /// <summary>Whether anything answers a connect at <paramref name="at"/> (an accept or a refusal) within 3 s.</summary>
-        private static bool Answers(IPEndPoint at)
+        /// <summary>
+        /// Connects a probe to <paramref name="at"/> and waits, however long it takes, until <paramref name="relay"/> has
+        /// refused it and said so, and the refusal has come back. The probe's clock stands still, so it sends its request
+        /// once and never gives up on its own: a relay slowed by the machine answers late, not never, and has one
+        /// connect to refuse.
+        /// </summary>
+        private static void Answers(HostProcess relay, IPEndPoint at)
         {
             var probe = new Probe();
-            var net = new LiteNetManager(probe) { DisconnectTimeout = 3000, IPv6Enabled = at.AddressFamily == AddressFamily.InterNetworkV6 };
+            var net = new LiteNetManager(probe) { IPv6Enabled = at.AddressFamily == AddressFamily.InterNetworkV6 };
             Assert.True(net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, manualMode: true));
             try
             {
                 net.Connect(at, new byte[] { 0 });
-                var watch = Stopwatch.StartNew();
-                long last = watch.ElapsedMilliseconds;
-                while (probe.Answered is null && watch.Elapsed < TimeSpan.FromSeconds(5))
+                while (probe.Answered is null)
                 {
+                    net.ManualUpdate(0);
                     net.PollEvents();
-                    long now = watch.ElapsedMilliseconds;
-                    net.ManualUpdate(now - last);
-                    last = now;
-                    Thread.Sleep(5);
+                    Thread.Sleep(1);
                 }
-                return probe.Answered == true;
+                Assert.True(probe.Answered, $"the connect at {at} ended without an answer");
+                string from = at.AddressFamily == AddressFamily.InterNetworkV6 ? $"[::1]:{net.LocalPort}" : $"127.0.0.1:{net.LocalPort}";
+                relay.WaitFor("relay: refused " + from);
             }
             finally
             {
                 net.Stop();
+            }
+        }
+
+        /// <summary>Whether a socket of this process can take <paramref name="at"/>: none of another holds it.</summary>
+        private static bool Free(IPEndPoint at)
+        {
+            using var socket = new Socket(at.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            try
+            {
+                socket.Bind(at);
+                return true;
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+            {
+                return false;
             }
         }
 

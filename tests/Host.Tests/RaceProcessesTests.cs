@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using System.Text.Json.Nodes;
@@ -13,11 +12,11 @@ namespace Host.Tests
     /// A race across processes: a relay server in this process on a free loopback port, and two hosts of the built
     /// program racing on it in real time with the autopilot, on a copy of the content whose race costs no energy, lasts
     /// at most 60 s, waits 1 s after the end, and whose bots come only to rooms of 2 and 3 characters, 1 to 2 s after
-    /// the first check: the room waits for the second host, then fills to four.
+    /// the first check: the room waits for the second host, then fills to four. Each host ends by itself (it settles, or
+    /// gives the race up on its own bound), so the test waits for the lines and exits themselves.
     /// </summary>
     public sealed class RaceProcessesTests : IDisposable
     {
-        private static readonly TimeSpan Guard = TimeSpan.FromSeconds(150);
         private static readonly Regex s_result = new(@"^race: place=(\d+) rating=(-?\d+) gold=(\d+) order=([\d,]*) self=(\d+) hash=[0-9A-F]{16}$");
 
         private readonly string m_root = global::Tests.Shared.TempFolders.Under("race-processes");
@@ -68,21 +67,15 @@ namespace Host.Tests
             };
             int port = server.Start(0);
             string content = RaceContent();
-            var clock = Stopwatch.StartNew();
             using var first = Racer("A", content, Path.Combine(m_root, "a"), port);
             HostProcess? second = null;
             try
             {
-                while (!(first.Exited && second is { Exited: true }))
-                {
-                    if (clock.Elapsed > Guard) Assert.Fail($"the race took more than {Guard.TotalSeconds} s\n{first.Tail()}\n{second?.Tail()}");
-                    // The second host starts once the first is in its room.
-                    if (second is null && first.Said("Load PVP scene")) second = Racer("B", content, Path.Combine(m_root, "b"), port);
-                    if (second is null && first.Exited) Assert.Fail("the first host ended before its race\n" + first.Tail());
-                    System.Threading.Thread.Sleep(100);
-                }
+                // The second host starts once the first is in its room, which waits for it within the first host's own bound.
+                first.WaitFor("Load PVP scene");
+                second = Racer("B", content, Path.Combine(m_root, "b"), port);
                 first.WaitForExit();
-                second!.WaitForExit();
+                second.WaitForExit();
                 string tails = first.Tail() + "\n" + second.Tail();
                 Assert.True(first.ExitCode == 0 && second.ExitCode == 0, $"exit codes {first.ExitCode} and {second.ExitCode}\n" + tails);
 

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using System.Text.Json.Nodes;
@@ -13,16 +12,24 @@ namespace Host.Tests
     /// <summary>
     /// Two hosts of the built program racing each other over a relay server in this process, in real time with the
     /// autopilot, three times, each race on a fresh server: on a copy of the content whose race costs no energy, has no
-    /// bots, counts down 3 s and is drawn from the flat level alone (the quicker of the two). Each host's pictures of
+    /// bots, counts down 10 s and is drawn from the flat level alone (the quicker of the two). Each host's pictures of
     /// the countdown must show both characters standing on the course, and both racers must finish, first and second.
-    /// The race's time limit is game time and generous; the guards are real time and more generous still, so a loaded
-    /// machine makes the runs slower, not different.
+    /// Each host ends by itself: it settles, or gives the race up on its own bound (the race settings' waits and a minute
+    /// more), so the test waits for the lines and exits themselves, and a loaded machine makes the runs slower, not
+    /// different.
     /// </summary>
     public sealed class RaceStartTests : IDisposable
     {
         private const int Runs = 3;
         private const int PictureEvery = 30;
-        private static readonly TimeSpan Guard = TimeSpan.FromSeconds(240);
+
+        /// <summary>
+        /// The countdown's game seconds. A real-time frame moves game time on by a quarter of a second at most, so the
+        /// countdown lasts at least 40 frames of the master's however slowly it runs them, and a picture every 30 frames
+        /// falls inside it; the second host sees all of it but what its loader's fade still covers.
+        /// </summary>
+        private const int CountdownSeconds = 10;
+
         private static readonly Regex s_result = new(@"^race: place=(\d+) rating=-?\d+ gold=\d+ order=([\d,]*) self=(\d+) hash=[0-9A-F]{16}$");
         private static readonly Regex s_logFrame = new(@"^\S+ #(\d+) ");
 
@@ -49,7 +56,7 @@ namespace Host.Tests
             ContentCopies.Edit(Path.Combine(copy, "config", "MultiplayerLevelsDb.asset.json"), db =>
             {
                 var settings = db["fields"]!["_settings"]!;
-                settings["TimeWaitForOther"] = 3;
+                settings["TimeWaitForOther"] = CountdownSeconds;
                 settings["TimeWaitAfterEnd"] = 1;
                 settings["TimeWaitForPlaying"] = 180;
                 foreach (var mode in db["fields"]!["_pvpGameModes"]!.AsArray())
@@ -76,20 +83,16 @@ namespace Host.Tests
         {
             using var server = new Relay.RelayServer(new Relay.RelayServerOptions());
             int port = server.Start(0);
-            var clock = Stopwatch.StartNew();
             var first = Start("A", content, Path.Combine(m_root, $"run{run}", "a"), port);
             Racer? second = null;
             try
             {
-                while (!(first.Process.Exited && second is { Process.Exited: true }))
-                {
-                    if (clock.Elapsed > Guard) Assert.Fail($"run {run}: the race took more than {Guard.TotalSeconds} s\n{first.Process.Tail()}\n{second?.Process.Tail()}");
-                    // The second host starts once the first is in its room.
-                    if (second is null && first.Process.Said("Load PVP scene")) second = Start("B", content, Path.Combine(m_root, $"run{run}", "b"), port);
-                    if (second is null && first.Process.Exited) Assert.Fail($"run {run}: the first host ended before its race\n" + first.Process.Tail());
-                    System.Threading.Thread.Sleep(100);
-                }
-                string tails = first.Process.Tail() + "\n" + second!.Process.Tail();
+                // The second host starts once the first is in its room, which waits for it within the first host's own bound.
+                first.Process.WaitFor("Load PVP scene");
+                second = Start("B", content, Path.Combine(m_root, $"run{run}", "b"), port);
+                first.Process.WaitForExit();
+                second.Process.WaitForExit();
+                string tails = first.Process.Tail() + "\n" + second.Process.Tail();
                 Assert.True(first.Process.ExitCode == 0 && second.Process.ExitCode == 0,
                     $"run {run}: exit codes {first.Process.ExitCode} and {second.Process.ExitCode}\n" + tails);
 

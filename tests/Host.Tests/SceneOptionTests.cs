@@ -15,7 +15,7 @@ namespace Host.Tests
         private (int Code, string[] Output, string[] Errors) RunHost(params string[] args)
         {
             using var host = new HostProcess("scene", new[] { "--fast", "--data", m_data }.Concat(args).ToArray());
-            Assert.True(host.WaitForExit(TimeSpan.FromMinutes(2)), "the host did not stop");
+            host.WaitForExit();
             return (host.ExitCode, host.OutputLines(), host.ErrorLines());
         }
 

@@ -10,7 +10,6 @@ namespace Host.Tests
     /// <summary>The host's --tour: a picture of every screen the router opens, kept beside the screen tests' pictures.</summary>
     public class TourTests : IDisposable
     {
-        private static readonly TimeSpan s_guard = TimeSpan.FromSeconds(120);
         private readonly string m_data = global::Tests.Shared.TempFolders.Under("host-tour-tests");
 
         /// <summary>artifacts/tour at the repository root, beside artifacts/screens, where CI keeps them.</summary>
@@ -37,7 +36,8 @@ namespace Host.Tests
             var folder = TourFolder();
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
             using var host = new HostProcess("tour", "--deterministic", "--tour", "--pictures", folder, "--data", m_data);
-            Assert.True(host.WaitForExit(s_guard), "the tour did not end within its guard:\n" + host.Tail());
+            // The tour ends by itself: a screen that does not come up fails it, naming the screen.
+            host.WaitForExit();
             Assert.True(host.ExitCode == 0, $"exit {host.ExitCode}:\n" + host.Tail());
             Assert.DoesNotContain(host.Lines(""), l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal));
 

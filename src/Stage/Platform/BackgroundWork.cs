@@ -142,8 +142,9 @@ namespace Stage
 
         /// <summary>
         /// Waits until no counted work runs; false when some still runs after <paramref name="timeout"/> (<see cref="Open"/>
-        /// names it). Called inside a tracked task's completion (an await that continued there), it waits for all the
-        /// other work: the task whose completion it runs in ends when the caller returns.
+        /// names it), which <see cref="Timeout.InfiniteTimeSpan"/> never is. Called inside a tracked task's completion (an
+        /// await that continued there), it waits for all the other work: the task whose completion it runs in ends when
+        /// the caller returns.
         /// </summary>
         public static bool WaitIdle(TimeSpan timeout)
         {
@@ -151,6 +152,11 @@ namespace Stage
             lock (s_gate)
             {
                 if (s_open.Count <= own) return true;
+                if (timeout == Timeout.InfiniteTimeSpan)
+                {
+                    while (s_open.Count > own) Monitor.Wait(s_gate);
+                    return true;
+                }
                 long start = Stopwatch.GetTimestamp();
                 while (s_open.Count > own)
                 {
