@@ -60,6 +60,21 @@ namespace Tests.Shared
         }
 
         /// <summary>
+        /// Waits until no work of other threads is counted (<see cref="BackgroundWork"/>): each piece has handed its
+        /// result over to the main thread, or ended. No deadline of its own: the work ends on its own time-outs (a
+        /// transfer's, a route's), and a true hang is the test run's to catch.
+        /// </summary>
+        public static void WaitForHandOvers()
+        {
+            while (!BackgroundWork.WaitIdle(s_longestWait))
+            {
+            }
+        }
+
+        /// <summary>The longest wait one call of <see cref="BackgroundWork.WaitIdle"/> takes (a monitor's wait is bounded so).</summary>
+        private static readonly TimeSpan s_longestWait = TimeSpan.FromMilliseconds(int.MaxValue);
+
+        /// <summary>
         /// Steps frames of 0.02 s until <paramref name="condition"/> holds; false when it still does not after
         /// <paramref name="gameSeconds"/> of game time. A bound of the game's own time, so it holds on any machine.
         /// </summary>
