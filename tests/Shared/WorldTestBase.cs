@@ -56,18 +56,12 @@ namespace Tests.Shared
         }
 
         /// <summary>
-        /// Waits until no work of other threads is counted (<see cref="BackgroundWork"/>) but the
-        /// <paramref name="heldBack"/> pieces a test holds on purpose (a reply it keeps back): each other piece has handed
-        /// its result over to the main thread, or ended. No deadline of its own: the work ends on its own time-outs (a
+        /// Waits until no work of other threads is counted (<see cref="BackgroundWork"/>): each piece has handed its
+        /// result over to the main thread, or ended. No deadline of its own: the work ends on its own time-outs (a
         /// transfer's, a route's), and a true hang is the test run's to catch.
         /// </summary>
-        public static void WaitForHandOvers(int heldBack = 0)
+        public static void WaitForHandOvers()
         {
-            if (heldBack > 0)
-            {
-                while (BackgroundWork.Count > heldBack) Thread.Sleep(1);
-                return;
-            }
             while (!BackgroundWork.WaitIdle(s_longestWait))
             {
             }

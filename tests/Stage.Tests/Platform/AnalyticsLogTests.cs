@@ -260,12 +260,12 @@ namespace Stage.Tests.Platform
                 // The frames send the first batch; its route's call, on the pool, hangs on the wire.
                 Assert.True(FramesUntil(() => WorkBringsAbout(() => Volatile.Read(ref calls) == 1), waitForWork: false), "the first batch never went");
 
+                // The old world's tear-down lets the hung batch go; each frame of the next once the work has handed over.
                 using var next = World.Create(new WorldOptions { Seed = 1 });
                 AnalyticsLog.Start();
-                // Each frame once the work but the hung batch has handed over.
                 for (int frame = 0; frame < 250 && AnalyticsLog.CollectorOffset < new FileInfo(EventFile).Length; frame++)
                 {
-                    WaitForHandOvers(heldBack: 1);
+                    WaitForHandOvers();
                     next.Step(0.02f);
                 }
                 Assert.Equal(new FileInfo(EventFile).Length, AnalyticsLog.CollectorOffset);
