@@ -34,11 +34,11 @@ namespace Tests.Shared
 
         /// <summary>
         /// Steps frames of <paramref name="frameSeconds"/> (0.02 s: one fixed step each) until <paramref name="condition"/>
-        /// holds; false when it still does not after <paramref name="gameSeconds"/> of game time. Before each frame the work of other threads (online calls, web
-        /// transfers and routes, bundle reads) is waited for until it has handed over to the main thread
-        /// (<see cref="WaitForHandOvers"/>), as the host's --deterministic run does: the game's own time-outs run on the
-        /// frames' time, which these frames would move on far faster than a loaded machine lets a reply come, and a frame
-        /// then sees the same hand-overs on any machine, so the bound holds on any machine too.
+        /// holds; false when it still does not after <paramref name="gameSeconds"/> of game time. Before each frame the
+        /// work of other threads (online calls, web transfers and routes, bundle reads) is waited for until it has handed
+        /// over to the main thread (<see cref="WaitForHandOvers"/>), as the host's --deterministic run does: the game's own
+        /// time-outs run on the frames' time, which these frames would move on far faster than a loaded machine lets a
+        /// reply come, and a frame then sees the same hand-overs on any machine, so the bound holds on any machine too.
         /// With <paramref name="waitForWork"/> false the frames go on while that work runs, for a test that holds some
         /// on purpose (a reply kept back until the test lets it go): its condition must then be one the frames bring
         /// about themselves, or the work must have handed over before the call, since the frames would outrun it.
