@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using System.Diagnostics;
 using Game.Tests.Gameplay.Levels;
 using Ostrel.Async;
 using Ostrel.Platform;
@@ -62,8 +61,12 @@ namespace Game.Tests
                 AdMediation.Init("test-key");
                 AdMediation.LoadInterstitial();
                 var read = HostedDatabase.For(OnlineBackend.Settings.DatabaseUrl).Child("LeaderBoardsNames").ReadOnceAsync();
-                var guard = Stopwatch.StartNew();
-                while (!read.IsCompleted && guard.Elapsed < TimeSpan.FromSeconds(30)) run.Step();
+                // The read's reply reaches the main loop at a drain point: frames, each once the work has handed over.
+                for (int frame = 0; frame < 50 && !read.IsCompleted; frame++)
+                {
+                    global::Tests.Shared.WorldTestBase.WaitForHandOvers();
+                    run.Step();
+                }
                 Assert.True(read.IsCompletedSuccessfully);
                 WallClock.Set(new DateTime(2031, 5, 6, 0, 0, 0, DateTimeKind.Utc));
                 AppInfo.TargetFrameRate = 30;

@@ -14,10 +14,11 @@ namespace Tests.Shared
     internal sealed record SeenRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, string Body);
 
     /// <summary>
-    /// A reply of bytes: sent in slices of <see cref="SliceBytes"/> with <see cref="SliceDelay"/> before each (a slow
-    /// server; 0 sends it whole), and cut off after <see cref="CutAfter"/> bytes when set, with the whole length declared.
+    /// A reply of bytes: sent in slices of <see cref="SliceBytes"/> (0 sends it whole), each only once the test lets it
+    /// go through <see cref="SliceGate"/> (one release a slice: a slow server at the test's pace), and cut off after
+    /// <see cref="CutAfter"/> bytes when set, with the whole length declared.
     /// </summary>
-    internal sealed record LocalReply(int Status, byte[] Body, int SliceBytes = 0, TimeSpan SliceDelay = default, long? CutAfter = null);
+    internal sealed record LocalReply(int Status, byte[] Body, int SliceBytes = 0, SemaphoreSlim? SliceGate = null, long? CutAfter = null);
 
     /// <summary>
     /// A tiny HTTP/1.1 server on 127.0.0.1 and a free port: one request per connection, answered by a handler that
@@ -104,7 +105,7 @@ namespace Tests.Shared
                 int slice = answer.SliceBytes > 0 ? answer.SliceBytes : Math.Max(1, end);
                 for (int at = 0; at < end; at += slice)
                 {
-                    if (answer.SliceDelay > TimeSpan.Zero) await Task.Delay(answer.SliceDelay);
+                    if (answer.SliceGate is { } gate) await gate.WaitAsync(m_stop.Token);
                     await stream.WriteAsync(body.AsMemory(at, Math.Min(slice, end - at)));
                     await stream.FlushAsync();
                 }

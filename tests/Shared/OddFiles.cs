@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Runtime.InteropServices;
+using System.Threading;
 using System.Threading.Tasks;
 
 namespace Tests.Shared
@@ -8,7 +9,7 @@ namespace Tests.Shared
     /// <summary>Things that stand where a data file should (Linux): a named pipe, and a reader that must not block on one.</summary>
     internal static class OddFiles
     {
-        private const int WriteOnly = 0x1, NonBlocking = 0x800;
+        private const int ReadOnly = 0x0, WriteOnly = 0x1, NonBlocking = 0x800, TryAgain = 11;
 
         [DllImport("libc", SetLastError = true)]
         private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
@@ -18,6 +19,9 @@ namespace Tests.Shared
 
         [DllImport("libc", SetLastError = true)]
         private static extern int close(int fd);
+
+        [DllImport("libc", EntryPoint = "read", SetLastError = true)]
+        private static extern nint readfd(int fd, byte[] buffer, nint count);
 
         [StructLayout(LayoutKind.Sequential)]
         private struct Limit
@@ -82,25 +86,54 @@ namespace Tests.Shared
         }
 
         /// <summary>
-        /// Runs <paramref name="read"/> and gives whether it ended within <paramref name="seconds"/>; one that blocks on
-        /// the pipe at <paramref name="pipe"/> is let go by opening the pipe's other end, so no thread stays behind.
+        /// Runs <paramref name="read"/> on another thread and gives whether it ended without blocking on the pipe at
+        /// <paramref name="pipe"/>. A read (or write) that opens a pipe blocks until its other end opens, and the pipe
+        /// tells so itself: while the read runs, the pipe is looked at until the read ends or someone is found at one of
+        /// its ends, who is then let go (the other end opened and closed) so that no thread stays behind. The verdict
+        /// comes from what the read did to the pipe, never from how long it took; without a pipe nothing can block, and
+        /// the read is waited for.
         /// </summary>
-        public static bool EndsWithin(Action read, string? pipe, double seconds = 1)
+        public static bool EndsWithoutBlocking(Action read, string? pipe)
         {
             var task = Task.Run(read);
-            if (((IAsyncResult)task).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(seconds)))
+            bool blocked = false;
+            while (!task.IsCompleted)
             {
-                // An assertion inside the read fails the test as itself.
-                if (task.Exception is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException!);
+                if (pipe is not null && LetGo(pipe)) blocked = true;
+                else if (blocked || pipe is not null) Thread.Sleep(1);
+                else ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+            }
+            if (blocked) return false;
+            // An assertion inside the read fails the test as itself.
+            if (task.Exception is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException!);
+            return true;
+        }
+
+        /// <summary>Whether someone has the pipe open (a reader or a writer, blocked there or not); one who is blocked is let go.</summary>
+        private static bool LetGo(string pipe)
+        {
+            // A write end opens without blocking only while a reader is there; opening it wakes a blocked reader, and
+            // closing it gives that reader the end of the data.
+            int fd = open(pipe, WriteOnly | NonBlocking);
+            if (fd >= 0)
+            {
+                close(fd);
                 return true;
             }
-            if (pipe is not null)
+            // A read end always opens without blocking; it wakes a blocked writer, and a read tells whether a writer is
+            // there (no data yet) or has written, against the end of data when none is.
+            fd = open(pipe, ReadOnly | NonBlocking);
+            if (fd < 0) return false;
+            try
             {
-                int fd = open(pipe, WriteOnly | NonBlocking);
-                if (fd >= 0) close(fd);
+                var one = new byte[1];
+                nint got = readfd(fd, one, 1);
+                return got > 0 || got < 0 && Marshal.GetLastPInvokeError() == TryAgain;
             }
-            ((IAsyncResult)task).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(5));
-            return false;
+            finally
+            {
+                close(fd);
+            }
         }
     }
 }

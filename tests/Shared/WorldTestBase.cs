@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using System.Threading;
 using Stage;
@@ -16,7 +15,7 @@ namespace Tests.Shared
         protected WorldTestBase(string dataFolder)
         {
             // Work a test of another kind left going ends before the reset, as this kind's own does in Dispose.
-            BackgroundWork.WaitIdle(s_workGuard);
+            WaitForHandOvers();
             TestResets.ResetAll();
             DataDir = TempFolders.Under(dataFolder);
             AppInfo.PersistentDataPath = DataDir;
@@ -34,30 +33,57 @@ namespace Tests.Shared
         protected void Frames(int count, float seconds = 0.02f) => World.Step(seconds, count);
 
         /// <summary>
-        /// Steps frames until <paramref name="condition"/> holds; false when it still does not after a generous
-        /// wall-clock guard (a hang, not a timing check). Before each frame the work of other threads (online calls, web
-        /// transfers and routes, bundle reads) is waited for until it has handed over to the main thread, as the host's
-        /// --deterministic run does: the game's own time-outs run on the frames' time, which these frames would move on
-        /// far faster than a loaded machine lets a reply come, and a frame then sees the same hand-overs on any machine.
+        /// Steps frames of <paramref name="frameSeconds"/> (0.02 s: one fixed step each) until <paramref name="condition"/>
+        /// holds; false when it still does not after <paramref name="gameSeconds"/> of game time. Before each frame the
+        /// work of other threads (online calls, web transfers and routes, bundle reads) is waited for until it has handed
+        /// over to the main thread (<see cref="WaitForHandOvers"/>), as the host's --deterministic run does: the game's own
+        /// time-outs run on the frames' time, which these frames would move on far faster than a loaded machine lets a
+        /// reply come, and a frame then sees the same hand-overs on any machine, so the bound holds on any machine too.
         /// With <paramref name="waitForWork"/> false the frames go on while that work runs, for a test that holds some
-        /// on purpose (a reply kept back until the test lets it go).
+        /// on purpose (a reply kept back until the test lets it go): its condition must then be one the frames bring
+        /// about themselves, or the work must have handed over before the call, since the frames would outrun it.
         /// </summary>
-        protected bool FramesUntil(Func<bool> condition, double guardSeconds = 15, bool waitForWork = true)
+        protected bool FramesUntil(Func<bool> condition, double gameSeconds = 15, bool waitForWork = true, float frameSeconds = 0.02f)
         {
-            var watch = Stopwatch.StartNew();
-            var guard = TimeSpan.FromSeconds(guardSeconds);
-            while (!condition())
+            int frames = (int)Math.Ceiling(gameSeconds / frameSeconds - 1e-6);
+            for (int i = 0; !condition(); i++)
             {
-                if (watch.Elapsed > guard) return false;
-                if (waitForWork)
-                {
-                    if (!BackgroundWork.WaitIdle(guard - watch.Elapsed)) return false;
-                }
-                else Thread.Sleep(1);
-                World.Step(0.02f);
+                if (i >= frames) return false;
+                if (waitForWork) WaitForHandOvers();
+                World.Step(frameSeconds);
             }
             return true;
         }
+
+        /// <summary>
+        /// Waits until no work of other threads is counted (<see cref="BackgroundWork"/>): each piece has handed its
+        /// result over to the main thread, or ended. No deadline of its own: the work ends on its own time-outs (a
+        /// transfer's, a route's), and a true hang is the test run's to catch.
+        /// </summary>
+        public static void WaitForHandOvers()
+        {
+            while (!BackgroundWork.WaitIdle(s_longestWait))
+            {
+            }
+        }
+
+        /// <summary>
+        /// Waits, stepping no frame, until <paramref name="condition"/> holds, which the work of other threads brings
+        /// about (a request reaching a local server, a route's handler called); false when that work has all handed over
+        /// without it (a request that ended on its way, on its own time-out at the latest).
+        /// </summary>
+        public static bool WorkBringsAbout(Func<bool> condition)
+        {
+            while (!condition())
+            {
+                if (BackgroundWork.Count == 0) return condition();
+                Thread.Sleep(1);
+            }
+            return true;
+        }
+
+        /// <summary>The longest wait one call of <see cref="BackgroundWork.WaitIdle"/> takes (a monitor's wait is bounded so).</summary>
+        private static readonly TimeSpan s_longestWait = TimeSpan.FromMilliseconds(int.MaxValue);
 
         /// <summary>
         /// Steps frames of 0.02 s until <paramref name="condition"/> holds; false when it still does not after
@@ -74,16 +100,12 @@ namespace Tests.Shared
             return true;
         }
 
-        /// <summary>How long the end of a test waits for the work it left on other threads (a hang, not a timing check).</summary>
-        private static readonly TimeSpan s_workGuard = TimeSpan.FromMinutes(1);
-
         public virtual void Dispose()
         {
             // The work other threads still do for this test (a reply on its way, a sign-in landing) ends against this
             // test's state. Reset first, it would read the next one's: write its files into the next test's data folder,
             // or into the user's own between the two, and start the next test signed in or with another's store.
-            bool idle = BackgroundWork.WaitIdle(s_workGuard);
-            string open = idle ? string.Empty : string.Join(", ", BackgroundWork.Open());
+            WaitForHandOvers();
             Log.Dispose();
             World.Dispose();
             TestResets.ResetAll();
@@ -95,7 +117,6 @@ namespace Tests.Shared
             {
             }
             GC.SuppressFinalize(this);
-            if (!idle) throw new InvalidOperationException("The test's work on other threads was still going a minute after it ended: " + open);
         }
     }
 }

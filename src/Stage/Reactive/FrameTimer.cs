@@ -38,7 +38,14 @@ namespace Stage
         }
 
         /// <summary>Seconds of the machine's monotonic time (the <see cref="TimerClock.Real"/> clock) since start-up.</summary>
-        public static double RealSeconds => s_real.Elapsed.TotalSeconds;
+        public static double RealSeconds => RealClockForTests is { } hand ? hand() : s_real.Elapsed.TotalSeconds;
+
+        /// <summary>A hand clock read as the <see cref="TimerClock.Real"/> clock, for tests that move it themselves; null reads the machine's.</summary>
+        internal static Func<double>? RealClockForTests { get; set; }
+
+        static FrameTimer() => TestResets.Register(ResetForTests);
+
+        internal static void ResetForTests() => RealClockForTests = null;
 
         private static double Now(World world, TimerClock clock) => clock switch
         {

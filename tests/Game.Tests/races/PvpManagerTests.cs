@@ -158,7 +158,8 @@ namespace Game.Tests.Races
             Assert.True(manager.Connect(false));
             Assert.False(RelayClient.Settings.StartInOfflineMode);
             Assert.Equal(ConnectionStatus.Connected, manager.ConnectionStatus); // under way
-            Assert.True(FramesUntil(() => !manager.IsConnected));
+            // Over UDP, since what fails is the transport: its connect's time-out (real time) ends the wait.
+            RelayRig.UntilOverTheNetwork(() => !manager.IsConnected);
             Assert.Equal(PvPErrorStatus.ConnectionFail, manager.ErrorStatus);
         }
 

@@ -48,7 +48,7 @@ namespace Game.Tests.Races
             StartServer();
             SetEnergy(19);
             var (_, ended) = Open(Bundle());
-            Assert.True(FramesUntil(ended));
+            Assert.True(Rig.Until(ended));
             Assert.Equal(19, Energy.energy);
             Assert.True(Seam.Calls.IndexOf("make MainScrollScene(Home)") < Seam.Calls.IndexOf("make PvpChooseModeScene"));
             Assert.False(RelayClient.IsConnected);
@@ -59,12 +59,12 @@ namespace Game.Tests.Races
         [Fact]
         public void ARelayFullOfUsersGivesAnOfflineRaceWithThisClientMasterAndACancelAfterTheLevelLoadStartsDoesNothing()
         {
-            RelayClient.FailNextConnectForTests((RelayDisconnectCause)10);
+            StartServer(new RelayServerOptions { MaxUsers = 0 });
             var bundle = Bundle();
             var (future, ended) = Open(bundle);
-            Assert.True(FramesUntil(() => LoaderMessages().Contains(Text("PVP_LOADING_LOADLEVEL"))));
+            Assert.True(Rig.Until(() => LoaderMessages().Contains(Text("PVP_LOADING_LOADLEVEL"))));
             Assert.False(PressCancel());
-            Assert.True(FramesUntil(ended));
+            Assert.True(Rig.Until(ended));
             Assert.Equal(Ostrel.Async.FutureState.Value, future.state);
             Assert.Equal(new[] { "PvpGameSceneView" }, Stack());
             Assert.True(RelayClient.Offline && RelayClient.IsMaster);
@@ -82,15 +82,19 @@ namespace Game.Tests.Races
             Assert.Equal(3, CharacterView.CharacterViews.Count(v => v.IsBot));
         }
 
+        /// <summary>
+        /// Over UDP, since what fails is the transport: the loader's looks at the connection run on the real clock then,
+        /// and the connect ends on the transport's own time-out at the latest, so the waits are for those events.
+        /// </summary>
         [Fact]
         public void AClosedPortShowsTheServerNotRespondingAlertWhoseButtonCancels()
         {
             var gone = Rig.StartServer();
             gone.Stop();
-            RelayRig.UseServer(gone);
+            RelayRig.UseClosedPort(gone.Port);
             Seam.Real.Add(typeof(AlertBoxScene));
             var (_, ended) = Open(Bundle());
-            Assert.True(FramesUntil(() => Router.hasScene && Router.activeScene is AlertBoxScene));
+            RelayRig.UntilOverTheNetwork(() => Router.hasScene && Router.activeScene is AlertBoxScene);
             Assert.Contains(Text("PVP_LOADING_FAILCONNECT"), LoaderMessages());
             var alert = (AlertBoxScene)Router.activeScene;
             Frames(25);
@@ -101,7 +105,7 @@ namespace Game.Tests.Races
             Assert.IsType<AlertBoxScene>(Router.activeScene);
 
             AlertTests.ButtonOf((Component)alert.view, "Positive").Click();
-            Assert.True(FramesUntil(ended));
+            RelayRig.UntilOverTheNetwork(ended);
             Assert.Equal(s_cancelled, Stack());
             Assert.Equal(100, Energy.energy);
         }
@@ -127,13 +131,13 @@ namespace Game.Tests.Races
             Rig.BeforeFrame = () => master.RaiseEvent(8, "live", default);
 
             var (_, ended) = Open(OnlyOn("levels/race/race2"));
-            Assert.True(Rig.RealUntil(ended, 15));
+            Assert.True(Rig.Until(ended, 15));
             Assert.Equal(new[] { "PvpGameSceneView" }, Stack());
             Assert.False(RelayClient.IsMaster);
             Assert.True(OnLevel("levels/race/race1")); // the master's, not the bundle's
             Assert.Empty(Unobserved);
             Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("Only the master client"));
-            Assert.True(Rig.RealUntil(() => heard.Events.Contains("9 True") && heard.Events.Contains("8 True") && Probe.Made.Count > 0));
+            Assert.True(Rig.Until(() => heard.Events.Contains("9 True") && heard.Events.Contains("8 True") && Probe.Made.Count > 0));
             Assert.DoesNotContain("9 False", heard.Events);
             Assert.DoesNotContain("8 False", heard.Events);
             Assert.Equal(new[] { true }, Probe.Made.Distinct());
@@ -153,7 +157,7 @@ namespace Game.Tests.Races
             master.SetLevel("levels/race/race1");
 
             var (_, ended) = Open(Bundle());
-            Assert.True(Rig.RealUntil(ended, 15));
+            Assert.True(Rig.Until(ended, 15));
             Assert.Equal(new[] { "PvpGameSceneView" }, Stack());
             Assert.NotSame(before, Scenes.ActiveScene);
             Assert.True(OnLevel("levels/race/race1"));
@@ -168,11 +172,11 @@ namespace Game.Tests.Races
             var master = Rig.JoinCore(server, "Master");
             var bundle = OnlyOn("levels/race/race2");
             var (_, ended) = Open(bundle);
-            Assert.True(Rig.RealUntil(() => LoaderMessages().Contains(Text("PVP_LOADING_LOADLEVEL"))));
+            Assert.True(Rig.Until(() => LoaderMessages().Contains(Text("PVP_LOADING_LOADLEVEL"))));
             Assert.False(RelayClient.IsMaster);
-            Rig.RealUntil(() => false, 0.3);
+            Rig.Until(() => false, 0.3);
             master.Disconnect();
-            Assert.True(Rig.RealUntil(ended, 15));
+            Assert.True(Rig.Until(ended, 15));
             Assert.Equal(new[] { "PvpGameSceneView" }, Stack());
             Assert.True(RelayClient.IsMaster);
             Assert.Equal("levels/race/race2", RelayClient.Room!.Level);
@@ -186,9 +190,9 @@ namespace Game.Tests.Races
             Rig.JoinCore(server, "Master");
             Db.Settings.DisconnectTimeout = 1000;
             var (_, ended) = Open(Bundle());
-            Assert.True(Rig.RealUntil(() => LoaderMessages().Contains(Text("PVP_LOADING_LOADLEVEL"))));
-            Assert.True(Rig.RealUntil(() => Stack().SequenceEqual(new[] { "MainScrollScene(Home)" }), 5));
-            Assert.True(Rig.RealUntil(ended));
+            Assert.True(Rig.Until(() => LoaderMessages().Contains(Text("PVP_LOADING_LOADLEVEL"))));
+            Assert.True(Rig.Until(() => Stack().SequenceEqual(new[] { "MainScrollScene(Home)" }), 5));
+            Assert.True(Rig.Until(ended));
             Assert.False(RelayClient.IsConnected);
             Assert.Equal(80, Energy.energy); // the fee stays taken
         }
@@ -203,7 +207,7 @@ namespace Game.Tests.Races
                 if (scene is PvpGameScene loader) loader.connectionTimeout = 1f;
             };
             var (_, ended) = Open(Bundle());
-            Assert.True(Rig.RealUntil(ended, 10));
+            Assert.True(Rig.Until(ended, 10));
             Assert.Equal(new[] { "MainScrollScene(Home)" }, Stack());
             Assert.Contains(Log.Entries, e => e.Message.Contains("PVP SCENE Connection Timeout"));
             Assert.False(RelayClient.IsConnected);

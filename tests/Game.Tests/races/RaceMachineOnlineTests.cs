@@ -1,4 +1,3 @@
-using System;
 using System.Linq;
 using System.Numerics;
 using Ostrel.Gameplay;
@@ -13,8 +12,8 @@ namespace Game.Tests.Races
 
     /// <summary>
     /// The race state machine of the world's client against a relay server, whose master is a client core that made the
-    /// sync object and streams its state. Frames follow the wall clock, since the machine's timers count frame time while
-    /// the state's age is the server's.
+    /// sync object and streams its state. The machine's timers count frame time and the state's age is the server's: the
+    /// server runs on the frames' clock, so the two agree.
     /// </summary>
     public class RaceMachineOnlineTests : RaceServerTest
     {
@@ -60,7 +59,7 @@ namespace Game.Tests.Races
             JoinFace(m_server);
             Scenes.Load("levels/race/race1");
             var control = World.FindFirst<GameControl>()!;
-            Assert.True(RealUntil(() => control.ready && PvPSyncObject.Instance is { } sync && sync.State == m_state));
+            Assert.True(Until(() => control.ready && PvPSyncObject.Instance is { } sync && sync.State == m_state));
             return RaceRooms.Start(settings, RaceRooms.NoBots(), () => (float)Now());
         }
 
@@ -69,10 +68,6 @@ namespace Game.Tests.Races
 
         private static double Now() => RelayClient.ServerTime;
 
-        private bool RealUntil(Func<bool> condition, double guardSeconds = 10) => Rig.RealUntil(condition, guardSeconds);
-
-        private void RealFor(double seconds) => RealUntil(() => false, seconds);
-
         private static CharacterView Player() => CharacterView.CharacterViews.Single(v => v.IsMyPlayer);
 
         [Fact]
@@ -80,14 +75,14 @@ namespace Game.Tests.Races
         {
             MasterCore(PvPState.WaitForStart, secondsAgo: 1f);
             var race = JoinAndRace(new PvPSettings { MinPlayersCount = 1, TimeWaitForOther = 3 });
-            Assert.True(RealUntil(() => race.Begins > 0));
+            Assert.True(Until(() => race.Begins > 0));
             Assert.InRange(SinceEntered(), 2.9, 3.2); // on the master's moment, not 3 s after this client joined
             Assert.DoesNotContain("3", race.Statuses);
             Assert.Contains("2", race.Statuses);
             Assert.Equal(PvPState.WaitForStart, PvPSyncObject.Instance!.State); // not the master: the state waits for it
 
             MasterState(PvPState.Playing);
-            Assert.True(RealUntil(() => race.Statuses.Last() == "" && race.Hud.MyProgress.value > -1));
+            Assert.True(Until(() => race.Statuses.Last() == "" && race.Hud.MyProgress.value > -1));
             Assert.Empty(race.Places);
         }
 
@@ -97,18 +92,18 @@ namespace Game.Tests.Races
             MasterCore(PvPState.Playing);
             int playing = m_entered;
             var race = JoinAndRace(new PvPSettings { MinPlayersCount = 1, TimeWaitForPlaying = 2, TimeWaitAfterEnd = 1 });
-            RealFor(0.3);
+            For(0.3);
             MasterState(PvPState.Stop);
-            Assert.True(RealUntil(() => PvPSyncObject.Instance!.State == PvPState.Stop));
-            RealFor(0.5);
+            Assert.True(Until(() => PvPSyncObject.Instance!.State == PvPState.Stop));
+            For(0.5);
             Assert.Empty(race.Places);
             Assert.False(race.Machine.IsTimeAfterEnd);
 
-            Assert.True(RealUntil(() => race.Places.Count > 0));
+            Assert.True(Until(() => race.Places.Count > 0));
             // The master's Playing stamp's 2 s limit, then the 1 s wait: counted from that stamp, since the join and the
             // level's load before the Stop take what time the machine gives them.
             Assert.InRange(unchecked(RelayClient.ServerTimestamp - playing) / 1000.0, 2.9, 3.9);
-            RealFor(0.5);
+            For(0.5);
             Assert.Equal(new[] { 0 }, race.Places);
         }
 
@@ -117,8 +112,8 @@ namespace Game.Tests.Races
         {
             MasterCore(PvPState.Stop);
             var race = JoinAndRace(new PvPSettings { MinPlayersCount = 1 });
-            Assert.True(RealUntil(() => race.Places.Count > 0, 3));
-            RealFor(0.5);
+            Assert.True(Until(() => race.Places.Count > 0, 3));
+            For(0.5);
             Assert.Equal(new[] { 0 }, race.Places);
             Assert.Equal(PvpGameStateMachine.UnfinishedRaceOver, race.Machine.unfinished);
         }
@@ -130,14 +125,14 @@ namespace Game.Tests.Races
             int other = m_master.Instantiate("tests/Marker", Vector3.Zero, Quaternion.Identity, 0, null, roomObject: false);
             var race = JoinAndRace(new PvPSettings { MinPlayersCount = 1, TimeWaitAfterEnd = 30 });
             m_master.Call(m_sync, "OnPlayerFinished", RelayTarget.AllViaServer, new object?[] { other }, claimOnce: true);
-            Assert.True(RealUntil(() => PvPSyncObject.Instance!.FinishedPlayers.Count == 1));
+            Assert.True(Until(() => PvPSyncObject.Instance!.FinishedPlayers.Count == 1));
             RaceRooms.RunOverTheFinish(Player());
-            Assert.True(RealUntil(() => race.Machine.IsTimeAfterEnd));
+            Assert.True(Until(() => race.Machine.IsTimeAfterEnd));
             Assert.Empty(race.Places);
 
             RelayClient.DisconnectForTests(RelayDisconnectCause.ClientTimeout);
-            Assert.True(RealUntil(() => race.Places.Count > 0, 2));
-            RealFor(0.3);
+            Assert.True(Until(() => race.Places.Count > 0, 2));
+            For(0.3);
             Assert.Equal(new[] { 2 }, race.Places);
         }
 
@@ -148,12 +143,12 @@ namespace Game.Tests.Races
             var race = JoinAndRace(new PvPSettings { MinPlayersCount = 1, TimeWaitForOther = 2 });
             Assert.False(RelayClient.IsMaster);
             m_master.Disconnect();
-            Assert.True(RealUntil(() => RelayClient.IsMaster));
+            Assert.True(Until(() => RelayClient.IsMaster));
             var sync = PvPSyncObject.Instance!;
-            Assert.True(RealUntil(() => sync.State == PvPState.Playing));
+            Assert.True(Until(() => sync.State == PvPState.Playing));
             Assert.InRange(SinceEntered(), 1.9, 2.25);
             Assert.True(sync.View!.IsMine);
-            Assert.True(RealUntil(() => race.Statuses.Last() == ""));
+            Assert.True(Until(() => race.Statuses.Last() == ""));
             Assert.Equal(1, race.Begins);
         }
     }

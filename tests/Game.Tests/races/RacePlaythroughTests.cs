@@ -53,6 +53,10 @@ namespace Game.Tests.Races
             using var boot = LevelPlaythrough.Boot(seed, () =>
             {
                 DevStart.Race(GameType.Race);
+                // The loader's waits for a server across the network run on the real clock; this run has none (the
+                // connect is refused at once, or the server is the process's own), so its real clock is the frames'
+                // time, which a loaded machine cannot run ahead of the frames.
+                FrameTimer.RealClockForTests = () => Clock.UnscaledTimeAsDouble;
                 if (throughServer) return;
                 var open = DevStart.FirstScreen!;
                 // The client is the booted world's: the refusal is armed as the race opens, in that world.

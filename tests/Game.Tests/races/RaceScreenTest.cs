@@ -9,13 +9,15 @@ using Ostrel.Gameplay;
 using Ostrel.Platform;
 using Ostrel.Races;
 using Ostrel.Shell;
+using Relay;
 using Stage;
 
 namespace Game.Tests.Races
 {
     /// <summary>
-    /// Offline races on the race screen: the online connect refused with cause 10, so the race runs locally with this
-    /// client the master; the database's timings short (countdown 2 s, limit 20 s, after-end 2 s), three bots made at once.
+    /// Offline races on the race screen: the online connect refused with cause 10 by a server full of users, so the race
+    /// runs locally with this client the master; the database's timings short (countdown 2 s, limit 20 s, after-end 2 s),
+    /// three bots made at once.
     /// </summary>
     public abstract class RaceScreenTest : RaceSceneTest
     {
@@ -46,12 +48,15 @@ namespace Game.Tests.Races
             return new BotConfiguration { MaxBotCount = 3, BotRoomConfigurations = rules, BotsAi = new List<BotAiModel> { medium } };
         }
 
-        /// <summary>Opens an offline race through the router and steps until its screen is up; the screen.</summary>
+        /// <summary>
+        /// Opens an offline race through the router, as a relay server full of users leaves it (a server of the rig, so
+        /// the loader's waits run on the frames' time), and steps until its screen is up; the screen.
+        /// </summary>
         internal PvpGameSceneView Race(BotConfiguration? bots = null)
         {
-            RelayClient.FailNextConnectForTests((RelayDisconnectCause)10);
+            StartServer(new RelayServerOptions { MaxUsers = 0 });
             var (future, ended) = Open(Bundle(bots: bots ?? ThreeBotsAtOnce()));
-            if (!FramesUntil(ended)) throw new InvalidOperationException("the race never loaded");
+            if (!Rig.Until(ended, 15)) throw new InvalidOperationException("the race never loaded");
             if (future.state == FutureState.Error) throw new InvalidOperationException("the race failed to load", future.error);
             return Router.Entries().Select(e => e.scene).OfType<PvpGameSceneView>().Single();
         }

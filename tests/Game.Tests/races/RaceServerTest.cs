@@ -1,7 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
-using System.Threading;
 using Game.Tests.App.Account;
 using Ostrel.Platform;
 using Ostrel.Shell;
@@ -11,8 +9,9 @@ using Stage;
 namespace Game.Tests.Races
 {
     /// <summary>
-    /// Races against a relay server in this process on a loopback port: the world's client (through the face) and
-    /// further players as client cores polled by hand, an account named "Hammerer" registered for the manager.
+    /// Races against a relay server in this process, stepped with the frames on their clock (<see cref="RelayRig"/>):
+    /// the world's client (through the face) and further players as client cores polled by hand, on in-memory links, an
+    /// account named "Hammerer" registered for the manager.
     /// </summary>
     public abstract class RaceServerTest : AccountTest
     {
@@ -30,7 +29,7 @@ namespace Game.Tests.Races
 
         protected RelayServer StartServer(RelayServerOptions? options = null) => Rig.StartServer(options);
 
-        /// <summary>Points the world's client at <paramref name="server"/>, online, with the game's own time-outs.</summary>
+        /// <summary>Points the world's client at <paramref name="server"/>, online, through an in-memory link.</summary>
         protected static void UseServer(RelayServer server) => RelayRig.UseServer(server);
 
         /// <summary>A template <paramref name="path"/> of one object with a <see cref="RelayView"/>, to make networked objects of.</summary>
@@ -57,13 +56,16 @@ namespace Game.Tests.Races
         internal RelayConnection Core(RelayServer server, string nickname, IRelayCallbacks? callbacks, CoreTraffic? traffic)
             => Rig.Core(server, nickname, callbacks, traffic);
 
-        /// <summary>Steps frames, polling the cores, until <paramref name="condition"/> holds; false after a generous guard.</summary>
-        protected bool Until(Func<bool> condition, double guardSeconds = 10) => Rig.Until(condition, guardSeconds);
+        /// <summary>
+        /// Steps frames, the servers and the cores with them, until <paramref name="condition"/> holds; false when it
+        /// still does not after <paramref name="gameSeconds"/> of game time.
+        /// </summary>
+        protected bool Until(Func<bool> condition, double gameSeconds = 10) => Rig.Until(condition, gameSeconds);
 
-        /// <summary>Steps <paramref name="count"/> frames of 0.02 s of game time, polling the cores.</summary>
+        /// <summary>Steps <paramref name="count"/> frames of 0.02 s of game time, the servers and the cores with them.</summary>
         protected void PolledFrames(int count) => Rig.Frames(count);
 
-        /// <summary>Steps and polls for <paramref name="seconds"/> of wall time whatever happens.</summary>
+        /// <summary>Steps frames, the servers and the cores with them, for <paramref name="seconds"/> of game time whatever happens.</summary>
         protected void For(double seconds) => Until(() => false, seconds);
 
         public override void Dispose()

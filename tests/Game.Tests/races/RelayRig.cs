@@ -1,42 +1,67 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
-using System.Threading;
 using Relay;
 using Stage;
+using Tests.Shared;
 
 namespace Game.Tests.Races
 {
     /// <summary>
-    /// Relay servers in this process on loopback ports, the world's client pointed at one of them, and further players
-    /// as client cores polled by hand, with frame loops that poll the cores.
+    /// Relay servers in this process, stepped by the test's thread before each frame on the world's unscaled clock (as
+    /// the host's --relay-server runs one), the world's client and further players (client cores polled by hand) on
+    /// in-memory links to them. Nothing of a race runs on another thread or on the wall clock: what a frame sees, and
+    /// when, is the same on any machine, and the server's time is the frames' time.
     /// </summary>
     internal sealed class RelayRig : IDisposable
     {
+        /// <summary>The length of one frame of the rig's loops.</summary>
+        public const float FrameSeconds = 0.02f;
+
         private readonly List<RelayServer> m_servers = new();
         private readonly List<RelayConnection> m_cores = new();
 
         /// <summary>Run before each frame of a loop (a test's master streaming its state, say).</summary>
         public Action? BeforeFrame;
 
+        /// <summary>
+        /// A server on the world's unscaled clock, listening (its port taken, so a stopped one leaves a closed port) but
+        /// stepped only by the rig's frames; clients over the network are refused, since their time-outs run in real time.
+        /// </summary>
         public RelayServer StartServer(RelayServerOptions? options = null)
         {
-            var server = new RelayServer(options ?? new RelayServerOptions());
-            server.Start(0);
+            var server = new RelayServer((options ?? new RelayServerOptions()) with
+            {
+                Clock = static () => World.CurrentOrNull is null ? 0 : (long)Math.Round(Clock.UnscaledTimeAsDouble * 1000),
+                NetworkRefusal = "the tests' relay runs on the frames' time",
+            });
+            server.Listen(0);
             m_servers.Add(server);
             return server;
         }
 
-        /// <summary>
-        /// Points the world's client at <paramref name="server"/>, online, with the game's own time-outs: the cores are
-        /// polled by the test's thread, and a loaded machine may keep it from polling for a second or more.
-        /// </summary>
+        /// <summary>Points the world's client at <paramref name="server"/>, online, through an in-memory link: each connect takes a fresh one.</summary>
         public static void UseServer(RelayServer server)
         {
             var s = RelayClient.Settings;
             s.Host = "127.0.0.1";
             s.Port = server.Port;
             s.StartInOfflineMode = false;
+            RelayClient.ServerAddress = ("127.0.0.1", server.Port);
+            RelayClient.LocalServer = server.OpenLocalLink;
+        }
+
+        /// <summary>
+        /// Points the world's client over UDP at <paramref name="port"/> of 127.0.0.1, where nothing listens (a stopped
+        /// server's): for what the transport itself does when the server is not there.
+        /// </summary>
+        public static void UseClosedPort(int port)
+        {
+            var s = RelayClient.Settings;
+            s.Host = "127.0.0.1";
+            s.Port = port;
+            s.StartInOfflineMode = false;
+            RelayClient.LocalServer = null;
+            RelayClient.ServerAddress = ("127.0.0.1", port);
         }
 
         /// <summary>The world's client online in the room "race" of the lobby "Race", made by it unless a core made it first.</summary>
@@ -56,14 +81,12 @@ namespace Game.Tests.Races
             return core;
         }
 
-        /// <summary>Another player: a core of the same application, connected and ready on <paramref name="server"/>.</summary>
+        /// <summary>Another player: a core of the same application, connected and ready on <paramref name="server"/> through a link.</summary>
         public RelayConnection Core(RelayServer server, string nickname = "", IRelayCallbacks? callbacks = null, CoreTraffic? traffic = null)
         {
             var face = RelayClient.Settings;
             var settings = new RelaySettings
             {
-                Host = "127.0.0.1",
-                Port = server.Port,
                 AppId = face.AppId,
                 AppVersion = face.AppVersion,
                 Region = face.Region,
@@ -71,59 +94,62 @@ namespace Game.Tests.Races
             var core = new RelayConnection { Callbacks = callbacks, Traffic = traffic };
             core.Local.NickName = nickname;
             m_cores.Add(core);
-            if (!core.Connect(settings)) throw new InvalidOperationException("The core could not start connecting.");
+            if (!core.Connect(settings, server.OpenLocalLink())) throw new InvalidOperationException("The core could not start connecting.");
             if (!Until(() => core.IsReady)) throw new TimeoutException("The core did not reach the server.");
             return core;
         }
 
-        /// <summary>Steps frames of 0.02 s, polling the cores, until <paramref name="condition"/> holds; false after a generous guard.</summary>
-        public bool Until(Func<bool> condition, double guardSeconds = 10)
+        /// <summary>
+        /// Steps frames until <paramref name="condition"/> holds; false when it still does not after
+        /// <paramref name="gameSeconds"/> of game time (the server's time too).
+        /// </summary>
+        public bool Until(Func<bool> condition, double gameSeconds = 10)
         {
-            var watch = Stopwatch.StartNew();
-            while (!condition())
+            int frames = (int)Math.Ceiling(gameSeconds / FrameSeconds - 1e-6);
+            for (int i = 0; !condition(); i++)
             {
-                if (watch.Elapsed.TotalSeconds > guardSeconds) return false;
-                Poll();
-                World.Current.Step(0.02f);
-                Thread.Sleep(1);
+                if (i >= frames) return false;
+                Frame();
             }
             return true;
-        }
-
-        /// <summary>Steps <paramref name="count"/> frames of 0.02 s, polling the cores before each: game time, whatever the machine's pace.</summary>
-        public void Frames(int count)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                Poll();
-                World.Current.Step(0.02f);
-            }
         }
 
         /// <summary>
-        /// Steps frames as long as the wall clock's, polling the cores, until <paramref name="condition"/> holds: for what
-        /// counts frame time against the server's clock (the race's countdowns against the state's age).
+        /// Steps frames of the world until <paramref name="condition"/> holds, with no bound of frames: for a client over
+        /// UDP (no server of the rig, whose servers take only links), whose transport and whose game's looks at it run in
+        /// real time however fast the frames go. The wait ends on those real-time clocks' own bounded failures (the
+        /// connect's time-out), not on a budget of the test's; a frame yields the processor first, since the frames only
+        /// wait for the real time to pass.
         /// </summary>
-        public bool RealUntil(Func<bool> condition, double guardSeconds = 10)
+        public static void UntilOverTheNetwork(Func<bool> condition)
         {
-            var watch = Stopwatch.StartNew();
-            double last = 0;
             while (!condition())
             {
-                if (watch.Elapsed.TotalSeconds > guardSeconds) return false;
-                Poll();
-                Thread.Sleep(5);
-                double now = watch.Elapsed.TotalSeconds;
-                World.Current.Step((float)Math.Max(now - last, 0.001));
-                last = now;
+                System.Threading.Thread.Sleep(1);
+                WorldTestBase.WaitForHandOvers();
+                World.Current.Step(FrameSeconds);
             }
-            return true;
         }
 
-        private void Poll()
+        /// <summary>Steps <paramref name="count"/> frames.</summary>
+        public void Frames(int count)
         {
+            for (int i = 0; i < count; i++) Frame();
+        }
+
+        /// <summary>
+        /// One frame of <see cref="FrameSeconds"/>, once the work of other threads has handed over: the test's hook, a
+        /// pass of each server (what was sent before it, handled in order), the cores' polls, then the world's frame,
+        /// whose client takes what the server sent it.
+        /// </summary>
+        public void Frame()
+        {
+            WorldTestBase.WaitForHandOvers();
             BeforeFrame?.Invoke();
+            foreach (var s in m_servers)
+                if (s.IsRunning) s.Step();
             foreach (var c in m_cores) c.Poll();
+            World.Current.Step(FrameSeconds);
         }
 
         public void Dispose()

@@ -39,7 +39,7 @@ namespace Stage.Tests.Core
             var kind = OddFiles.Kind(IdFile);
 
             string id = "";
-            Assert.True(OddFiles.EndsWithin(() => id = AppInfo.DeviceUniqueIdentifier, row == "a pipe" ? IdFile : null), "the id's read blocked");
+            Assert.True(OddFiles.EndsWithoutBlocking(() => id = AppInfo.DeviceUniqueIdentifier, row == "a pipe" ? IdFile : null), "the id's read blocked");
             Frames(1);
 
             Assert.Matches("^[0-9a-f]{32}$", id);

@@ -126,7 +126,10 @@ namespace Stage.Tests.Core
             WallClock.LocalZone = TimeZoneInfo.CreateCustomTimeZone("plus3", TimeSpan.FromHours(3), "plus3", "plus3");
             Assert.Equal(pinned.AddDays(1).AddHours(5), WallClock.Now);
             WallClock.Reset();
-            Assert.True(Math.Abs((WallClock.UtcNow - DateTime.UtcNow).TotalSeconds) < 60);
+            // The system's clock again: read between two reads of it.
+            var before = DateTime.UtcNow;
+            var read = WallClock.UtcNow;
+            Assert.InRange(read, before, DateTime.UtcNow);
         }
 
         [Fact]

@@ -48,12 +48,20 @@ namespace Stage.Tests.Online
             var held = new HeldSignIn();
             OnlineBackend.Use(held);
             var signIn = HostedAuth.Default.SignInAnonymousAsync();
-            await held.Entered.Task.WaitAsync(TimeSpan.FromSeconds(15));
+            string next;
+            try
+            {
+                // The sign-in reaches the held service, or ends without it (on its own time-out at the latest).
+                Assert.Same(held.Entered.Task, await Task.WhenAny(held.Entered.Task, signIn));
 
-            TestResets.ResetAll();
-            var next = TempFolders.Under("stage-tests");
-            AppInfo.PersistentDataPath = next;
-            held.Gate.SetResult();
+                TestResets.ResetAll();
+                next = TempFolders.Under("stage-tests");
+                AppInfo.PersistentDataPath = next;
+            }
+            finally
+            {
+                held.Gate.TrySetResult();
+            }
             Assert.Equal("held-user", (await signIn).UserId);
 
             Assert.False(File.Exists(Path.Combine(next, HostedAuth.SessionFile)), "the old sign-in wrote its session into the next data folder");

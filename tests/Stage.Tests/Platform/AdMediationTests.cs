@@ -255,7 +255,8 @@ namespace Stage.Tests.Platform
             AdMediation.RewardedVideoAdOpened += () => { lock (seen) seen.Add(("opened", Thread.CurrentThread.IsThreadPoolThread)); };
             AdMediation.RewardedVideoAdRewarded += p => { lock (seen) seen.Add((p.RewardName, Thread.CurrentThread.IsThreadPoolThread)); };
             AdMediation.ShowRewardedVideo();
-            Assert.True(FramesUntil(() => { lock (seen) return seen.Count == 2; }));
+            // The reward comes as the 15 s video ends.
+            Assert.True(FramesUntil(() => { lock (seen) return seen.Count == 2; }, 30));
             Assert.Equal(new[] { ("opened", true), ("Reward", true) }, seen);
         }
 
@@ -272,19 +273,27 @@ namespace Stage.Tests.Platform
             AdMediation.InterstitialAdReady += () =>
             {
                 entered.Set();
-                release.Wait(TimeSpan.FromSeconds(10));
+                release.Wait();
                 lock (seen) seen.Add("ready");
             };
             AdMediation.InterstitialAdOpened += () => { lock (seen) seen.Add("opened"); };
             AdMediation.InterstitialAdShowSucceeded += () => { lock (seen) seen.Add("show succeeded"); };
-            AdMediation.LoadInterstitial();
-            Assert.True(FramesUntil(() => entered.IsSet));
+            try
+            {
+                AdMediation.LoadInterstitial();
+                // The frames bring the load's callback due; the pool thread then takes it, and holds it: before each
+                // frame, what the pool thread has taken is waited for until it enters the subscriber or ends.
+                Assert.True(FramesUntil(() => WorkBringsAbout(() => entered.IsSet), waitForWork: false), "the load's callback never reached the subscriber");
 
-            // The show's callbacks come due frames later, while the subscriber still holds the load's.
-            AdMediation.ShowInterstitial();
-            Frames(3);
-            Thread.Sleep(100);
-            release.Set();
+                // The show's callbacks come due frames later, while the subscriber still holds the load's.
+                AdMediation.ShowInterstitial();
+                Frames(3);
+                Thread.Sleep(100);
+            }
+            finally
+            {
+                release.Set();
+            }
             Assert.True(FramesUntil(() => { lock (seen) return seen.Count == 3; }));
             Assert.Equal(new[] { "ready", "opened", "show succeeded" }, seen);
         }

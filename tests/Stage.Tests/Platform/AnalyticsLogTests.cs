@@ -255,19 +255,26 @@ namespace Stage.Tests.Platform
                 System.Threading.Interlocked.Increment(ref calls) == 1 ? hung.Task : Task.FromResult(WebRouteReply.Text(200, "{}")));
             AnalyticsLog.CollectorUrl = "http://collector.test/analytics/events";
             MetricsClient.ReportEvent("a");
-            Assert.True(FramesUntil(() => Volatile.Read(ref calls) == 1, waitForWork: false)); // the first batch hangs on the wire
-
-            using var next = World.Create(new WorldOptions { Seed = 1 });
-            AnalyticsLog.Start();
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (AnalyticsLog.CollectorOffset < new FileInfo(EventFile).Length && watch.Elapsed.TotalSeconds < 15)
+            try
             {
-                next.Step(0.02f);
-                System.Threading.Thread.Sleep(1);
+                // The frames send the first batch; its route's call, on the pool, hangs on the wire.
+                Assert.True(FramesUntil(() => WorkBringsAbout(() => Volatile.Read(ref calls) == 1), waitForWork: false), "the first batch never went");
+
+                // The old world's tear-down lets the hung batch go; each frame of the next once the work has handed over.
+                using var next = World.Create(new WorldOptions { Seed = 1 });
+                AnalyticsLog.Start();
+                for (int frame = 0; frame < 250 && AnalyticsLog.CollectorOffset < new FileInfo(EventFile).Length; frame++)
+                {
+                    WaitForHandOvers();
+                    next.Step(0.02f);
+                }
+                Assert.Equal(new FileInfo(EventFile).Length, AnalyticsLog.CollectorOffset);
+                Assert.Equal(2, Volatile.Read(ref calls));
             }
-            Assert.Equal(new FileInfo(EventFile).Length, AnalyticsLog.CollectorOffset);
-            Assert.Equal(2, Volatile.Read(ref calls));
-            hung.SetResult(WebRouteReply.Text(200, "{}"));
+            finally
+            {
+                hung.TrySetResult(WebRouteReply.Text(200, "{}"));
+            }
         }
 
         [Fact]

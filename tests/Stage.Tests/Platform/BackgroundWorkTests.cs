@@ -23,7 +23,8 @@ namespace Stage.Tests.Platform
             Assert.False(BackgroundWork.WaitIdle(TimeSpan.FromMilliseconds(50)));
             Assert.Equal(new[] { "web route " + Origin + "/slow" }, BackgroundWork.Open());
             release.Set();
-            Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromSeconds(10)), string.Join(", ", BackgroundWork.Open()));
+            WaitForHandOvers();
+            Assert.True(BackgroundWork.WaitIdle(TimeSpan.Zero));
             // The reply was queued before the count ended: the next frame hands it over.
             Assert.False(request.IsDone);
             World.Step(0.02f);
@@ -53,7 +54,7 @@ namespace Stage.Tests.Platform
                 else if (outcome == "fault") work.SetException(new InvalidOperationException("broke"));
                 else work.SetCanceled();
             });
-            Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromSeconds(10)));
+            WaitForHandOvers();
             World.Step(0.02f);
             Assert.Equal(1, posted);
             Assert.Equal(outcome switch { "value" => TaskStatus.RanToCompletion, "fault" => TaskStatus.Faulted, _ => TaskStatus.Canceled }, tracked.Status);
@@ -72,7 +73,7 @@ namespace Stage.Tests.Platform
                 // Runs inside the completion: the awaited task's own count cannot end before this returns.
                 first = BackgroundWork.WaitIdle(TimeSpan.FromMilliseconds(100));
                 other.End();
-                second = BackgroundWork.WaitIdle(TimeSpan.FromSeconds(10));
+                second = BackgroundWork.WaitIdle(TimeSpan.Zero);
             }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             work.SetResult(1);
             await waited;

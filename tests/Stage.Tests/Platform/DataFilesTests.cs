@@ -102,7 +102,7 @@ namespace Stage.Tests.Platform
             var kind = OddFiles.Kind(path);
             string? pipe = row == "a pipe" ? path : null;
 
-            Assert.True(OddFiles.EndsWithin(() =>
+            Assert.True(OddFiles.EndsWithoutBlocking(() =>
             {
                 Preferences.Reload();
                 Assert.False(Preferences.HasKey("level"));
@@ -111,9 +111,9 @@ namespace Stage.Tests.Platform
             Frames(1);
             Assert.Contains(Log.OfKind(LogKind.Error), e => e.Message == $"The preferences could not be read ({reason}); starting with none, and the file is left as it is.");
             Preferences.SetInt("level", 2);
-            Assert.True(OddFiles.EndsWithin(Preferences.Save, pipe), "the preferences' save blocked");
-            Assert.True(OddFiles.EndsWithin(() => Assert.Equal(reason, Assert.ThrowsAny<IOException>(() => RegularFile.ReadAllBytes(path)).Message), pipe), "the read blocked");
-            Assert.True(OddFiles.EndsWithin(() =>
+            Assert.True(OddFiles.EndsWithoutBlocking(Preferences.Save, pipe), "the preferences' save blocked");
+            Assert.True(OddFiles.EndsWithoutBlocking(() => Assert.Equal(reason, Assert.ThrowsAny<IOException>(() => RegularFile.ReadAllBytes(path)).Message), pipe), "the read blocked");
+            Assert.True(OddFiles.EndsWithoutBlocking(() =>
             {
                 var e = Assert.Throws<InvalidDataException>(() => SettingsJson.ReadObject(path, "settings"));
                 Assert.Equal($"{path}: the settings cannot be read ({reason}).", e.Message);
@@ -121,7 +121,7 @@ namespace Stage.Tests.Platform
             // A write replaces a large file, never a pipe or a device (nor a link: the data folder follows none).
             if (kind != "file")
             {
-                Assert.True(OddFiles.EndsWithin(() =>
+                Assert.True(OddFiles.EndsWithoutBlocking(() =>
                 {
                     var e = Record.Exception(() => DataFiles.WriteAllBytes(Preferences.FileName, new byte[] { 1 }));
                     Assert.True(e is IOException or ArgumentException, $"the write gave {e}");
@@ -150,7 +150,7 @@ namespace Stage.Tests.Platform
 
             string? pipe = row == "a pipe" ? path : null;
             DataFileException? refused = null;
-            Assert.True(OddFiles.EndsWithin(() => refused = Record.Exception(() => DataFolderLock.Hold(dir).Dispose()) as DataFileException, pipe), "the hold blocked");
+            Assert.True(OddFiles.EndsWithoutBlocking(() => refused = Record.Exception(() => DataFolderLock.Hold(dir).Dispose()) as DataFileException, pipe), "the hold blocked");
             switch (row)
             {
                 case "free":

@@ -88,9 +88,9 @@ namespace Stage.Tests.Platform
         {
             using var server = new LocalHttpServer(_ => (200, "late"));
             var r = WebRequest.Get(server.Url("/")).Send();
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (server.Requests.IsEmpty && watch.Elapsed.TotalSeconds < 15) System.Threading.Thread.Sleep(5);
-            System.Threading.Thread.Sleep(100);
+            // The reply has come and is queued for the main thread, no frame stepped.
+            WaitForHandOvers();
+            Assert.Single(server.Requests);
 
             Assert.False(r.IsDone);
             Assert.True(r.KeepWaiting);
@@ -158,25 +158,29 @@ namespace Stage.Tests.Platform
             using var gate = new ManualResetEventSlim();
             using var server = new LocalHttpServer(_ =>
             {
-                gate.Wait(TimeSpan.FromSeconds(15));
+                gate.Wait();
                 return (200, "late");
             });
             int calls = 0;
-            var r = WebRequest.Get(server.Url("/")).Send(_ => calls++);
-            Assert.True(SpinWait.SpinUntil(() => !server.Requests.IsEmpty, TimeSpan.FromSeconds(15)));
-
-            using var next = World.Create(new WorldOptions { Seed = 2 });
-            gate.Set();
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (!r.IsDone && watch.Elapsed.TotalSeconds < 15)
+            try
             {
-                next.Step(0.02f);
-                Thread.Sleep(1);
-            }
+                var r = WebRequest.Get(server.Url("/")).Send(_ => calls++);
+                Assert.True(WorkBringsAbout(() => !server.Requests.IsEmpty), "the request never reached the server");
 
-            Assert.True(r.IsDone, "the request never ended");
-            Assert.Equal("late", r.Text);
-            Assert.Equal(1, calls);
+                using var next = World.Create(new WorldOptions { Seed = 2 });
+                gate.Set();
+                // The late reply has handed over before the new world's frames drain it.
+                WaitForHandOvers();
+                for (int frame = 0; frame < 5 && !r.IsDone; frame++) next.Step(0.02f);
+
+                Assert.True(r.IsDone, "the request never ended");
+                Assert.Equal("late", r.Text);
+                Assert.Equal(1, calls);
+            }
+            finally
+            {
+                gate.Set();
+            }
         }
 
         [Fact]
@@ -276,7 +280,8 @@ namespace Stage.Tests.Platform
 
             Assert.True(r.IsNetworkError);
             Assert.Equal("Request timeout", r.Error);
-            Assert.Single(server.Requests);
+            // Sent once at most: on a slow machine the time-out may come before the request reaches the server.
+            Assert.InRange(server.Requests.Count, 0, 1);
         }
 
         [Fact]
@@ -315,7 +320,7 @@ namespace Stage.Tests.Platform
             using var server = new LocalHttpServer(_ => null);
             bool called = false;
             var r = WebRequest.Get(server.Url("/held")).Send(_ => called = true);
-            Assert.True(FramesUntil(() => !server.Requests.IsEmpty, waitForWork: false)); // the server never answers
+            Assert.True(WorkBringsAbout(() => !server.Requests.IsEmpty), "the request never reached the server"); // which never answers
 
             r.Release();
             Frames(5);

@@ -60,14 +60,23 @@ namespace Stage.Tests.Platform
             WebRequest.Route(Origin, async (_, cancel) =>
             {
                 running.Set();
-                await Task.Run(() => finish.Wait(TimeSpan.FromSeconds(10)), CancellationToken.None);
+                await Task.Run(() => finish.Wait(), CancellationToken.None);
                 return WebRouteReply.Text(200, "late");
             });
             bool called = false;
-            var request = WebRequest.Get(Origin + "/slow").Send(_ => called = true);
-            Assert.True(running.Wait(TimeSpan.FromSeconds(10)));
-            request.Release();
-            finish.Set();
+            WebRequest request;
+            try
+            {
+                request = WebRequest.Get(Origin + "/slow").Send(_ => called = true);
+                Assert.True(WorkBringsAbout(() => running.IsSet), "the handler never ran");
+                request.Release();
+            }
+            finally
+            {
+                finish.Set();
+            }
+            // The handler's late reply has handed over before these frames drain it.
+            WaitForHandOvers();
             Frames(20);
             Assert.False(called);
             Assert.Equal((true, "Request released"), (request.IsNetworkError, request.Error));

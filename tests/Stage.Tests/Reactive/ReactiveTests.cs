@@ -65,21 +65,26 @@ namespace Stage.Tests.Reactive
         [Fact]
         public void ARealTimeTimerFiresAfterRealSecondsWhateverTheStep()
         {
+            // The machine's clock runs on without frames.
+            double machine = FrameTimer.RealSeconds;
+            while (FrameTimer.RealSeconds <= machine) Thread.Yield();
+
+            // The real clock on a hand the test moves, so the machine's pace cannot move it.
+            double real = 100;
+            FrameTimer.RealClockForTests = () => real;
             var fired = new List<string>();
             FrameTimer.Once(0.2f, TimerClock.Real).Subscribe(new ActionObserver<long>(_ => fired.Add("real")));
             FrameTimer.Once(0.2f).Subscribe(new ActionObserver<long>(_ => fired.Add("unscaled")));
-            double start = FrameTimer.RealSeconds;
             // A minute of frames in no time: only the world's clock has passed.
             World.Step(60f);
             Assert.Equal(new[] { "unscaled" }, fired);
             // Frames of no time at all while real time goes on.
-            while (fired.Count < 2 && FrameTimer.RealSeconds - start < 5)
-            {
-                World.Step(0f);
-                System.Threading.Thread.Sleep(10);
-            }
+            real = 100.19;
+            World.Step(0f);
+            Assert.Equal(new[] { "unscaled" }, fired);
+            real = 100.2;
+            World.Step(0f);
             Assert.Equal(new[] { "unscaled", "real" }, fired);
-            Assert.InRange(FrameTimer.RealSeconds - start, 0.2, 5);
         }
     }
 }

@@ -153,12 +153,34 @@ namespace Ostrel.Economy
         }
 
         /// <summary>The player's league id at "UsersRemote/{uid}/UserLeague": one path segment, or the read fails.</summary>
-        private static async Task<string> LeagueIdOf(string uid)
+        /// <summary>
+        /// The player's league id from the user's record. A continuation of the read, not an await: an await that takes
+        /// hold just as the read ends resumes later on the pool, after the read's counted work has ended, where this runs
+        /// inside the read's completion (or at once here, when it has ended already) and so hands over within it.
+        /// </summary>
+        private static Task<string> LeagueIdOf(string uid)
         {
-            var snapshot = await root.Child("UsersRemote/" + uid + "/UserLeague").ReadOnceAsync().ConfigureAwait(false);
-            var id = snapshot.Text;
-            if (!snapshot.Exists || id is null) throw new InvalidOperationException("No league for user");
-            return Segment(id, "Invalid league id");
+            var id = new TaskCompletionSource<string>();
+            root.Child("UsersRemote/" + uid + "/UserLeague").ReadOnceAsync().ContinueWith(read =>
+            {
+                if (read.IsCanceled) id.TrySetCanceled();
+                else if (read.IsFaulted) id.TrySetException(TaskMainThread.ErrorOf(read));
+                else
+                {
+                    try
+                    {
+                        var snapshot = TaskMainThread.ResultOf(read);
+                        var text = snapshot.Text;
+                        if (!snapshot.Exists || text is null) throw new InvalidOperationException("No league for user");
+                        id.TrySetResult(Segment(text, "Invalid league id"));
+                    }
+                    catch (Exception e)
+                    {
+                        id.TrySetException(e);
+                    }
+                }
+            }, System.Threading.CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            return id.Task;
         }
     }
 }

@@ -33,11 +33,25 @@ namespace Ostrel.Economy
             }
         }
 
-        private static async Task<DependencyStatus?> Check()
+        /// <summary>
+        /// The check, its status kept as it ends. A continuation, not an await: an await that takes hold just as the check
+        /// ends resumes later on the pool, after the check's counted work has ended, where this runs inside its completion.
+        /// </summary>
+        private static Task<DependencyStatus?> Check()
         {
-            var status = await HostedServices.CheckDependenciesAsync().ConfigureAwait(false);
-            lock (s_gate) s_status = status;
-            return status;
+            var checkedStatus = new TaskCompletionSource<DependencyStatus?>();
+            HostedServices.CheckDependenciesAsync().ContinueWith(check =>
+            {
+                if (check.IsCanceled) checkedStatus.TrySetCanceled();
+                else if (check.IsFaulted) checkedStatus.TrySetException(TaskMainThread.ErrorOf(check));
+                else
+                {
+                    var status = TaskMainThread.ResultOf(check);
+                    lock (s_gate) s_status = status;
+                    checkedStatus.TrySetResult(status);
+                }
+            }, System.Threading.CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            return checkedStatus.Task;
         }
 
         static FirebaseWrapper() => TestResets.Register(ResetForTests);

@@ -134,7 +134,7 @@ namespace Game.Tests.DevTools
             Frames(5);
             TerminalInput.RunLine("flow.openpvp.race");
             Assert.Equal("flow.openpvp.race", Last);
-            Assert.True(FramesUntil(() => Terminal.Buffer.Logs.Any(l => l.message.StartsWith("flow.openpvp.race: ", System.StringComparison.Ordinal)), 60),
+            Assert.True(rig.Until(() => Terminal.Buffer.Logs.Any(l => l.message.StartsWith("flow.openpvp.race: ", System.StringComparison.Ordinal)), 60),
                 string.Join("\n", Log.Entries.Select(e => e.Message).TakeLast(20)));
             Assert.Equal("flow.openpvp.race: loaded", Terminal.Buffer.Logs.Last(l => l.message.StartsWith("flow.openpvp.race: ", System.StringComparison.Ordinal)).message);
             Assert.Equal(1, m_router.RaceScreens);

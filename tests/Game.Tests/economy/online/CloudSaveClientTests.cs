@@ -1,7 +1,7 @@
 using System;
 using System.IO;
 using System.Linq;
-using System.Threading;
+using System.Threading.Tasks;
 using Game.Tests.App.Account;
 using Ostrel.Async;
 using Ostrel.Economy;
@@ -68,24 +68,12 @@ namespace Game.Tests.Economy.Online
         }
 
         /// <summary>
-        /// Steps frames of <paramref name="frame"/> seconds until the condition holds (a wall-clock guard against hangs),
-        /// each once the requests under way have handed their replies over: the operations' time-outs run on the frames'
-        /// time, which these frames move on far faster than the clock, so a reply slowed by a loaded machine would be
-        /// outrun by its own time-out.
+        /// Steps frames of <paramref name="frame"/> seconds until the condition holds, each once the requests under way
+        /// have handed their replies over: the operations' time-outs run on the frames' time, which these frames move on
+        /// far faster than the clock, so a reply slowed by a loaded machine would be outrun by its own time-out. False
+        /// after a minute of game time, more than the retries' waits.
         /// </summary>
-        private bool StepUntil(Func<bool> condition, float frame = 0.02f)
-        {
-            var guard = TimeSpan.FromSeconds(20);
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (watch.Elapsed > guard) return false;
-                if (!BackgroundWork.WaitIdle(guard - watch.Elapsed)) return false;
-                Frame(frame);
-                Thread.Sleep(1);
-            }
-            return true;
-        }
+        private bool StepUntil(Func<bool> condition, float frame = 0.02f) => FramesUntil(condition, 60, frameSeconds: frame);
 
         private int Uploads => Log.Entries.Count(e => e.Message.StartsWith("UploadUserData success", StringComparison.Ordinal));
 
@@ -271,13 +259,28 @@ namespace Game.Tests.Economy.Online
         public void ASilentServerTimesTheSignInOutAndItsLateReplyStillSignsIn()
         {
             var server = NewServer();
-            Core.Faults.Set(FaultKind.Game, new FaultRule { Delay = TimeSpan.FromSeconds(2), Count = 1 });
-            var signIn = server.AuthGooglePlay(PlatformToken("ana"));
-            for (int i = 0; i < 10 && !signIn.isCompleted; i++) Frame(1f);
-            Assert.True(signIn.isCompleted);
-            Assert.Null(signIn.error);
-            Assert.False(server.isAuthenticated);
-            Assert.Contains(Log.OfKind(LogKind.Warning), e => e.Message == "AuthGooglePlay failed: timeout exceed");
+            // The sign-in's reply is held until the operation has timed out on the frames' time: a silent server, whatever
+            // the machine's pace.
+            var silent = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            WebRequest.Route(OnlineBackend.Settings.Origin, async (request, cancel) =>
+            {
+                var reply = await OnlineBackend.Current.ServeAsync(request, cancel).ConfigureAwait(false);
+                await silent.Task.ConfigureAwait(false);
+                return reply;
+            });
+            try
+            {
+                var signIn = server.AuthGooglePlay(PlatformToken("ana"));
+                for (int i = 0; i < 10 && !signIn.isCompleted; i++) Frame(1f);
+                Assert.True(signIn.isCompleted);
+                Assert.Null(signIn.error);
+                Assert.False(server.isAuthenticated);
+                Assert.Contains(Log.OfKind(LogKind.Warning), e => e.Message == "AuthGooglePlay failed: timeout exceed");
+            }
+            finally
+            {
+                silent.TrySetResult();
+            }
             Assert.True(StepUntil(() => Log.Contains("AuthGooglePlay success")));
             Assert.True(server.isAuthenticated);
             Assert.Equal(1, Preferences.GetInt("Server.userId", -1));

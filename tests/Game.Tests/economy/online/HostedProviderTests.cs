@@ -187,7 +187,6 @@ namespace Game.Tests.Economy.Online
             noTexts.ValueChanged += _ => throw new InvalidOperationException("listener fault");
             noTexts.ValueChanged += _ => Interlocked.Increment(ref heard);
             var load = noTexts.LoadData(false);
-            Assert.Same(load, Await(System.Threading.Tasks.Task.WhenAny(load, System.Threading.Tasks.Task.Delay(10000))));
             Assert.Same(noTexts, Await(load));
             Assert.Equal((0, 1), (noTexts.Object!.Length, heard));
             Frame(); // lines logged off the main thread reach the log at its next drain

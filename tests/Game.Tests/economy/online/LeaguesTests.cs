@@ -26,7 +26,11 @@ namespace Game.Tests.Economy.Online
             Core.Admin.WriteJson("Users/" + m_uid, RemoteRecordJson.ToJson(m_account.GetSerializedProfile(m_uid)));
             m_api = new FirebaseServerAPI();
             m_leagues = new LeagueApi(m_api);
+            // The game's calendar stands still: whether a round has ended, and when a new one ends, whatever the pace.
+            WallClock.Set(s_now);
         }
+
+        private static readonly DateTime s_now = new(2030, 5, 1, 12, 0, 0, DateTimeKind.Utc);
 
         private static long Stamp(DateTime utc) => Ostrel.Economy.League.ToTimeStamp(utc);
 
@@ -37,7 +41,7 @@ namespace Game.Tests.Economy.Online
         {
             var members = Enumerable.Range(1, size).Select(p =>
                 $"{{\"Id\":\"{(p == place ? m_uid : "bot" + p)}\",\"Name\":\"p{p}\",\"OffsetDirection\":0,\"Score\":{(size - p + 1) * 10}}}");
-            var endStamp = Stamp(end ?? DateTime.UtcNow.AddMinutes(-1));
+            var endStamp = Stamp(end ?? s_now.AddMinutes(-1));
             Core.Admin.WriteJson(Path(id), $"{{\"Id\":\"{id}\",\"Name\":\"n\",\"Users\":[{string.Join(",", members)}],\"WinnerCount\":5,\"LoserCount\":5,\"EndTimeStamp\":{endStamp}}}");
             Core.Admin.WriteJson("UsersRemote/" + m_uid + "/UserLeague", $"\"{id}\"");
         }
@@ -61,7 +65,7 @@ namespace Game.Tests.Economy.Online
         [Fact]
         public void ARunningRoundChangesNothing()
         {
-            var end = DateTime.UtcNow.AddMinutes(10);
+            var end = s_now.AddMinutes(10);
             Lay("Silver", 20, 1, end);
             var league = Load();
             Assert.Equal(("Silver", "Silver", Stamp(end), 200), (league.Id, StoredLeague, StoredEnd("Silver"), StoredScore("Silver")));
@@ -85,7 +89,7 @@ namespace Game.Tests.Economy.Online
             var league = Load();
             Assert.Equal((expected, expected), (league.Id, StoredLeague));
             // Every outcome leaves a running round of about a day.
-            Assert.InRange(league.utcRaundEndTime, DateTime.UtcNow.AddHours(23.9), DateTime.UtcNow.AddHours(24.1));
+            Assert.InRange(league.utcRaundEndTime, s_now.AddHours(23.9), s_now.AddHours(24.1));
             if (expected == "Silver")
             {
                 Assert.Equal(0, StoredScore("Silver"));
@@ -104,7 +108,7 @@ namespace Game.Tests.Economy.Online
             Lay(id, 20, place);
             var league = Load();
             Assert.Equal((expected, expected), (league.Id, StoredLeague));
-            Assert.True(league.utcRaundEndTime > DateTime.UtcNow.AddHours(23));
+            Assert.True(league.utcRaundEndTime > s_now.AddHours(23));
             Assert.True(StepUntil(() => StoredEnd(id) == Stamp(league.utcRaundEndTime)));
             var score = StoredScore(id);
 

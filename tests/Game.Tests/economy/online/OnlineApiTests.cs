@@ -29,7 +29,11 @@ namespace Game.Tests.Economy.Online
             Locator.Register(provider);
             m_uid = SignInAnonymously(provider);
             m_api = new FirebaseServerAPI();
+            // The game's calendar stands still: whether a round runs, and when a new one ends, whatever the pace.
+            WallClock.Set(s_now);
         }
+
+        private static readonly DateTime s_now = new(2030, 4, 1, 12, 0, 0, DateTimeKind.Utc);
 
         private T Run<T>(Future<T> future)
         {
@@ -82,7 +86,7 @@ namespace Game.Tests.Economy.Online
         [InlineData("", 0)]
         public void TheOwnEntryMovesAgainstTheLastPlaceSeen(string last, int direction)
         {
-            var end = Ostrel.Economy.League.ToTimeStamp(DateTime.UtcNow.AddHours(3));
+            var end = Ostrel.Economy.League.ToTimeStamp(s_now.AddHours(3));
             LayLeague("Silver", end, ("a", 300), ("b", 200), ("c", 50), ("me", 100), ("d", 10));
             m_account.lastLeaguePlace.value = last;
             var league = Run(m_api.GetLeague()).league;
@@ -135,14 +139,14 @@ namespace Game.Tests.Economy.Online
         [Fact]
         public void MovingAndFlushingALeaguePath()
         {
-            var end = Ostrel.Economy.League.ToTimeStamp(DateTime.UtcNow.AddHours(3));
+            var end = Ostrel.Economy.League.ToTimeStamp(s_now.AddHours(3));
             Core.Admin.WriteJson(LeaguePath("Silver") + "/EndTimeStamp", end.ToString(System.Globalization.CultureInfo.InvariantCulture));
             var moved = Run(m_api.UpdateUserLeague("Silver")).league;
             Assert.Equal(("Silver", "Silver"), (moved.Id, Core.Admin.Read("UsersRemote/" + m_uid + "/UserLeague")!.Text));
             Assert.Equal(end, StoredEnd("Silver"));
 
             var flushed = Run(m_api.FlushLeagueTime("Silver")).league;
-            Assert.True(flushed.utcRaundEndTime > DateTime.UtcNow.AddHours(23));
+            Assert.True(flushed.utcRaundEndTime > s_now.AddHours(23));
             Assert.True(StepUntil(() => StoredEnd("Silver") == Ostrel.Economy.League.ToTimeStamp(flushed.utcRaundEndTime)));
         }
 
@@ -202,7 +206,7 @@ namespace Game.Tests.Economy.Online
         [MemberData(nameof(Steps))]
         public void AFailedStepFailsTheOperationWithItsErrorAndGoesNoFurther(string operation, FaultKind kind, string prefix)
         {
-            LayLeague("Bronze", Ostrel.Economy.League.ToTimeStamp(DateTime.UtcNow.AddHours(3)), ("bot", 10), ("me", 20));
+            LayLeague("Bronze", Ostrel.Economy.League.ToTimeStamp(s_now.AddHours(3)), ("bot", 10), ("me", 20));
             Core.Admin.WriteJson("Users/" + m_uid, RemoteRecordJson.ToJson(m_account.GetSerializedProfile(m_uid)));
             var before = Core.Admin.Read("")!.ToJson();
             m_faults.Fail(kind, prefix, "unavailable");

@@ -1,6 +1,4 @@
 using System;
-using System.Diagnostics;
-using System.Threading;
 using Game.Tests.App.Account;
 using Ostrel.Async;
 using Ostrel.Economy;
@@ -38,18 +36,12 @@ namespace Game.Tests.Economy.Online
             return account;
         }
 
-        /// <summary>Steps frames of <paramref name="frame"/> seconds until the condition holds; false after a wall-clock guard.</summary>
-        protected bool StepUntil(Func<bool> condition, float frame = 0.02f)
-        {
-            var watch = Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (watch.Elapsed.TotalSeconds > 20) return false;
-                Frame(frame);
-                Thread.Sleep(1);
-            }
-            return true;
-        }
+        /// <summary>
+        /// Steps frames of <paramref name="frame"/> seconds until the condition holds, each once the work of other threads
+        /// has handed over (the operations' time-outs run on the frames' time, which would outrun a reply slowed by a loaded
+        /// machine); false after a minute of game time, more than any retry's wait the tests meet.
+        /// </summary>
+        protected bool StepUntil(Func<bool> condition, float frame = 0.02f) => FramesUntil(condition, 60, frameSeconds: frame);
 
         protected void Settle(Future future) => Assert.True(StepUntil(() => future.isCompleted), "the future never settled");
 

@@ -259,6 +259,8 @@ namespace Game.Tests.Gameplay.LevelScenes
             Assert.Empty(ReportsOf("LevelSkipedForAds"));
             Assert.Single(Unobserved.OfType<AdCanceledException>());
 
+            // The calendar stands still from here: the skip's wait counts only the advance, whatever the pace.
+            WallClock.Set(WallClock.UtcNow);
             Account.LevelSkipedByAds();
             WallClock.Advance(TimeSpan.FromSeconds(700));
             Assert.True(Account.levelSkipByAds <= 0);

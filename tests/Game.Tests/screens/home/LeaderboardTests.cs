@@ -210,15 +210,24 @@ namespace Game.Tests.Screens.Home
 
             // A reload keeps the rows on screen beside the loading panel.
             var gate = faults.Hold(Service.FaultKind.Query, "LeaderBoards/Gold");
-            Router.OpenLeaderboard("Gold");
-            Assert.True(FramesUntil(() => Router.activeScene is AppRoute { view: LeaderboardView } && Boards.GetLeaderboard("Gold").loading), "no reload seen");
-            Frames(2);
-            var reloading = (LeaderboardView)((AppRoute)Router.activeScene).view;
-            Assert.Equal(LoadObjectState.Refresh, reloading.model!.entries.state);
-            Assert.True(Shown(reloading, "Loading"));
-            Assert.True(Shown(reloading, "Value"));
-            Assert.StartsWith("1. ", Text(ShownRows(reloading)[1], "Name"), StringComparison.Ordinal);
-            gate.SetResult();
+            LeaderboardView reloading;
+            try
+            {
+                Router.OpenLeaderboard("Gold");
+                // The frames open the board and start its query themselves; the held query's hand-over never comes.
+                Assert.True(FramesUntil(() => Router.activeScene is AppRoute { view: LeaderboardView } && Boards.GetLeaderboard("Gold").loading, waitForWork: false),
+                    "no reload seen");
+                Frames(2);
+                reloading = (LeaderboardView)((AppRoute)Router.activeScene).view;
+                Assert.Equal(LoadObjectState.Refresh, reloading.model!.entries.state);
+                Assert.True(Shown(reloading, "Loading"));
+                Assert.True(Shown(reloading, "Value"));
+                Assert.StartsWith("1. ", Text(ShownRows(reloading)[1], "Name"), StringComparison.Ordinal);
+            }
+            finally
+            {
+                gate.TrySetResult();
+            }
             Assert.True(FramesUntil(() => !reloading.model!.entries.loading));
             Frame();
             Assert.False(Shown(reloading, "Loading"));

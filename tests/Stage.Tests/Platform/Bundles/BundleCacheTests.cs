@@ -56,8 +56,8 @@ namespace Stage.Tests.Platform.Bundles
             var index = Path.Combine(folder, "index.json");
             OddFiles.MakePipe(index);
             BundleCache? cache = null;
-            Assert.True(OddFiles.EndsWithin(() => cache = BundleCache.Open("Seasons"), index), "opening the cache blocked on its index");
-            Assert.True(OddFiles.EndsWithin(() => Assert.Empty(cache!.Versions("season1")), index), "reading the versions blocked");
+            Assert.True(OddFiles.EndsWithoutBlocking(() => cache = BundleCache.Open("Seasons"), index), "opening the cache blocked on its index");
+            Assert.True(OddFiles.EndsWithoutBlocking(() => Assert.Empty(cache!.Versions("season1")), index), "reading the versions blocked");
             Frames(1);
             Assert.True(Log.Contains($"The bundle cache's index {index} does not read ({RegularFile.NotRegular})"));
             Assert.True(OddFiles.IsPipe(index));

@@ -3,6 +3,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using System.Threading;
 using Xunit;
 
 namespace Stage.Tests.Platform.Bundles
@@ -143,14 +144,23 @@ namespace Stage.Tests.Platform.Bundles
         public void ProgressRisesInStepsFromASlowServer()
         {
             var big = BundleArchives.Zip(("noise.bin", new string('x', 1)), ("data.txt", string.Concat(Enumerable.Range(0, 20000).Select(i => i.ToString("x8")))));
-            using var server = LocalHttpServer.Replying(_ => new LocalReply(200, big, SliceBytes: big.Length / 8 + 1, SliceDelay: TimeSpan.FromMilliseconds(40)));
+            int slice = big.Length / 8 + 1;
+            using var slices = new SemaphoreSlim(0);
+            using var server = LocalHttpServer.Replying(_ => new LocalReply(200, big, SliceBytes: slice, SliceGate: slices));
             var request = ContentBundles.Request(server.Url("/b/slow"), BundleHash.Of(big), BundleCache.Open("Seasons"));
-            var seen = new List<float>();
-            Assert.True(FramesUntil(() =>
+            var seen = new List<float> { request.Progress };
+            // One slice at a time: the frames look at the transfer once each slice has arrived, while the rest waits.
+            for (int sent = slice; sent < big.Length; sent += slice)
             {
+                slices.Release();
+                float arrived = (float)sent / big.Length;
+                Assert.True(WorkBringsAbout(() => request.Progress >= arrived - 1e-6f), $"progress stayed at {request.Progress} of {arrived}");
+                Frames(1);
                 seen.Add(request.Progress);
-                return request.IsDone;
-            }, waitForWork: false)); // the frames look at the transfer while it runs
+            }
+            slices.Release();
+            Assert.True(FramesUntil(() => request.IsDone), "the bundle request never ended");
+            seen.Add(request.Progress);
             Assert.Null(request.Error);
             var steps = seen.Distinct().ToList();
             Assert.True(steps.Count >= 4, $"progress went {string.Join(", ", steps)}");

@@ -226,16 +226,23 @@ namespace Game.Tests.Core.Services.Server
             using var gate = new ManualResetEventSlim();
             m_replies["held"] = _ =>
             {
-                gate.Wait(TimeSpan.FromSeconds(20));
+                gate.Wait();
                 return Ok("{\"response\":1}");
             };
             var connection = Connect();
-            var held = connection.Send("held", null);
-            Until(() => !m_seen.IsEmpty, waitForWork: false); // the reply is held back until the hub has gone
-            Stage.StageObject.Destroy(Ostrel.Platform.Engine.Instance!.SceneObject);
-            Frames(1);
-            Assert.Null(Ostrel.Platform.Engine.Instance);
-            gate.Set();
+            Future<JsonNode?> held;
+            try
+            {
+                held = connection.Send("held", null);
+                Assert.True(WorkBringsAbout(() => !m_seen.IsEmpty), "the held call never reached the server"); // its reply is held back until the hub has gone
+                Stage.StageObject.Destroy(Ostrel.Platform.Engine.Instance!.SceneObject);
+                Frames(1);
+                Assert.Null(Ostrel.Platform.Engine.Instance);
+            }
+            finally
+            {
+                gate.Set();
+            }
             Until(held);
             Assert.Equal(1, held.value!.IntegerValue);
 
