@@ -74,6 +74,7 @@ namespace Game.Tests.Gameplay
         // The race: a saw of the course, the fall off its back into the kill volume; the race's revive at the start.
         [InlineData("levels/race/race1", "Saw1", 270f, false)] // vaulted up into the saw on the hammer, its handle straight down
         [InlineData("levels/race/race1", "Saw1", 250f, true)] // mid-swing, down and behind
+        [InlineData("levels/race/race2", "Saw1", 238f, false)] // as the autopilot's race of seed 1 dies
         [InlineData("levels/race/race1", "Saw2", 300f, false)]
         [InlineData("levels/race/race1", "Saw2", 90f, false)] // the hammer over the head
         [InlineData("levels/race/race1", "FallKill", 270f, false)]
@@ -92,7 +93,7 @@ namespace Game.Tests.Gameplay
             var death = character.GetComponent<CharacterDeath>()!;
             control.CharacterControls!.UpdateControlMode(GameControlMode.Finger);
             Frames(25); // standing, past the input's start delay
-            const float groundTop = 0f; // both levels' ground under their start and spawn
+            const float groundTop = 0f; // the levels' ground under their start and spawn
 
             var start = character.Transform.Position;
             float fresh = Walk(control, 240);
