@@ -45,9 +45,9 @@ namespace Game.Tests.Races
         /// <summary>
         /// One race of <paramref name="seed"/>: offline after a refused connect, or, <paramref name="throughServer"/>,
         /// online through a relay server of the process stepped before every frame on the world's clock, over the
-        /// in-memory link (as the host's --relay-server runs it).
+        /// in-memory link (as the host's --relay-server runs it). <paramref name="afterFrame"/> looks at each frame's end.
         /// </summary>
-        private RaceRun Run(ulong seed, bool throughServer = false)
+        private RaceRun Run(ulong seed, bool throughServer = false, Action? afterFrame = null)
         {
             RelayServer? server = null;
             using var boot = LevelPlaythrough.Boot(seed, () =>
@@ -99,6 +99,7 @@ namespace Game.Tests.Races
                     if (frame > limit) throw boot.Failure($"no result after {TimeLimitSeconds} s of game time");
                     boot.Step();
                     trace.AfterFrame();
+                    afterFrame?.Invoke();
                 }
                 if (throughServer) Assert.Equal((0L, 0L), (server!.Stats.RefusedAuthentication, server.Stats.HandlerFaults));
                 return new RaceRun(outcome, trace.FinishFrames, hash, frame);
@@ -125,6 +126,29 @@ namespace Game.Tests.Races
             Assert.Equal(first.Hash, again.Hash);
             Assert.Equal(RecordedHash, first.Hash);
             Assert.NotEqual(first.Hash, Run(6).Hash);
+        }
+
+        /// <summary>
+        /// Seed 1's race, on the second course: the autopilot vaults on its hammer into the first saw and dies, the
+        /// hammer's head down and behind the body. The race's revive brings it back at the start, where it must walk
+        /// again and finish.
+        /// </summary>
+        [Fact]
+        public void TheAutopilotKilledByASawComesBackAtTheStartAndStillFinishes()
+        {
+            int deaths = 0;
+            bool dead = false;
+            var run = Run(1, afterFrame: () =>
+            {
+                var control = World.Current.FindFirst<GameControl>();
+                var death = control && control!.ready && control.Character ? control.Character!.GetComponent<CharacterDeath>() : null;
+                if (death is null) return;
+                if (death.IsDead && !dead) deaths++;
+                dead = death.IsDead;
+            });
+            m_output.WriteLine($"seed 1: place {run.Outcome.Place}, {deaths} death(s), {run.Frames} frames");
+            Assert.True(deaths > 0, "the autopilot survives seed 1's race; this test needs a seed whose race kills it");
+            Assert.True(run.Outcome.Place > 0, $"after {deaths} death(s) the autopilot did not finish: place {run.Outcome.Place}");
         }
 
         [Fact]

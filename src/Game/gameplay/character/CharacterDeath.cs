@@ -101,11 +101,11 @@ namespace Ostrel.Gameplay
                 body!.IsKinematic = false;
                 Still(body);
             }
-            if (_hammerController && _hammerController!.HammerRigidbody is { } hammerBody) Still(hammerBody);
             var character = GetComponent<CharacterController>();
             var at = SpawnPosition();
             if (character) character!.TeleportTo(at);
             else Transform.Position = at;
+            if (_hammerController) _hammerController!.Rest();
             CameraFollow.ResetPosition();
             if (EffectTrap) EffectTrap!.SetActive(false);
         }

@@ -32,6 +32,12 @@ namespace Ostrel.Gameplay
         private ConfigurableJoint? m_joint;
         private Transform? m_connected;
 
+        // The pose beside the body and the joint's targets the hammer was made with: a revive puts them back.
+        private Vector3 m_madePosition;
+        private Quaternion m_madeRotation = Quaternion.Identity;
+        private Vector3 m_madeTargetPosition;
+        private Quaternion m_madeTargetRotation = Quaternion.Identity;
+
         private Vector3 m_lastPoint;
         private Vector3 m_activatePosition;
         private float m_activateTime;
@@ -87,6 +93,30 @@ namespace Ostrel.Gameplay
             if (_hammerCollider) _hammerCollider!.Enabled = false;
         }
 
+        /// <summary>
+        /// Puts the hammer back as it was made: its pose beside the body, still, the joint's targets, and the swing
+        /// window unset at the head. The revive calls it: a hammer kept in the pose it died in, its head hung below the
+        /// body, would come back inside the ground under the spawn, where the joint cannot pull it out.
+        /// </summary>
+        public void Rest()
+        {
+            Transform.LocalPosition = m_madePosition;
+            Transform.LocalRotation = m_madeRotation;
+            if (m_rigidbody is not null && !m_rigidbody.IsKinematic)
+            {
+                m_rigidbody.Velocity = Vector3.Zero;
+                m_rigidbody.AngularVelocity = Vector3.Zero;
+            }
+            if (m_joint is not null)
+            {
+                m_joint.TargetPosition = m_madeTargetPosition;
+                m_joint.TargetRotation = m_madeTargetRotation;
+            }
+            m_lastPoint = m_activatePosition = Transform.Position;
+            m_activateTime = 0f;
+            m_lastAngle = m_jumpAngle = 0f;
+        }
+
         /// <summary>Keeps the physics from reporting contacts between the hammer's collider and <paramref name="other"/>.</summary>
         public void IgnoreCollisionWith(Collider other)
         {
@@ -109,6 +139,9 @@ namespace Ostrel.Gameplay
         {
             m_rigidbody = GetComponent<Body>();
             m_joint = GetComponent<ConfigurableJoint>();
+            m_madePosition = Transform.LocalPosition;
+            m_madeRotation = Transform.LocalRotation;
+            if (m_joint is not null) (m_madeTargetPosition, m_madeTargetRotation) = (m_joint.TargetPosition, m_joint.TargetRotation);
             var connected = m_joint?.ConnectedBody;
             m_connected = connected ? connected!.Transform : null;
             if (m_rigidbody is null || m_connected is null)
