@@ -231,6 +231,40 @@ namespace Service.Tests
             Assert.Null(Core.Store.Read(r => r.Backoff("known@example.com")));
         }
 
+        /// <summary>
+        /// Guesses that begin while the right password is judged come after it in a row: its success clears the failures
+        /// before it, whatever their number, and the guesses begun meanwhile still count, so the account is judged
+        /// <see cref="PasswordBackoff.AccountFailures"/> guesses after the success and no more.
+        /// </summary>
+        [Theory]
+        [InlineData(0)]
+        [InlineData(3)]
+        public void GuessesBegunWhileTheRightPasswordIsJudgedCountAfterItsSuccess(int before)
+        {
+            Core.CreateEmailUser("known@example.com", "secret1");
+            string Guess() => (Record.Exception(() => Core.SignInEmail("known@example.com", "wrong1")) as ServiceException)?.Code ?? "ok";
+            int GuessUntilRefused()
+            {
+                int judged = 0;
+                while (Guess() == ServiceErrors.InvalidCredential) judged++;
+                return judged;
+            }
+            for (int i = 0; i < before; i++) Assert.Equal(ServiceErrors.InvalidCredential, Guess());
+            int meanwhile = -1;
+            Core.AfterPasswordJudged = right =>
+            {
+                Core.AfterPasswordJudged = null;
+                Assert.True(right);
+                meanwhile = GuessUntilRefused();
+            };
+            Core.SignInEmail("known@example.com", "secret1");
+            // The success open counts as a failure, so fewer guesses fit in meanwhile than after it.
+            Assert.Equal(PasswordBackoff.AccountFailures - 1 - before, meanwhile);
+            int after = GuessUntilRefused();
+            Assert.Equal(PasswordBackoff.AccountFailures, meanwhile + after);
+            Assert.Equal(TimeSpan.FromSeconds(1), Refused(() => Core.SignInEmail("known@example.com", "secret1")).RetryAfter);
+        }
+
         [Fact]
         public void AnAddressesRightSignInsAreNoFailuresOfIt()
         {
@@ -279,6 +313,32 @@ namespace Service.Tests
         {
             backoff.Begin(Client, at);
             backoff.End(Client, failed: true, at);
+        }
+
+        /// <summary>
+        /// An attempt judged wrong counts as a failure in the step that ends it: an attempt begun the moment the first is
+        /// let go is judged as the next in a row, short of the limit (the twentieth failure starts a second's wait) and
+        /// past it (the next doubles it). One judged right leaves the way open.
+        /// </summary>
+        [Theory]
+        [InlineData(PasswordBackoff.AddressFailures - 1, 0, true, 1)]
+        [InlineData(PasswordBackoff.AddressFailures, 1, true, 2)]
+        [InlineData(PasswordBackoff.AddressFailures - 1, 0, false, 0)]
+        public void AnAttemptBegunAsAnotherEndsSeesItsFailure(int failures, int seconds, bool failed, int wait)
+        {
+            var backoff = new PasswordBackoff();
+            for (int i = 0; i < failures; i++) Fail(backoff, Now);
+            var at = Now.AddSeconds(seconds);
+            backoff.Begin(Client, at);
+            ServiceException? next = null;
+            backoff.AfterEnd = address =>
+            {
+                backoff.AfterEnd = null;
+                next = Record.Exception(() => backoff.Begin(address, at)) as ServiceException;
+            };
+            backoff.End(Client, failed, at);
+            Assert.Equal(wait > 0 ? ServiceErrors.TooManyAttempts : null, next?.Code);
+            Assert.Equal(wait, next?.RetryAfter?.TotalSeconds ?? 0);
         }
 
         [Fact]
