@@ -86,6 +86,19 @@ namespace Service
 
         private readonly object m_gate = new();
         private readonly Dictionary<string, Window> m_addresses = new(StringComparer.Ordinal);
+        private readonly int m_maxAddresses;
+
+        public PasswordBackoff()
+            : this(RateLimiter.MaxKeys)
+        {
+        }
+
+        /// <param name="maxAddresses">How many addresses the table holds before a new one makes room.</param>
+        internal PasswordBackoff(int maxAddresses)
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(maxAddresses, 1);
+            m_maxAddresses = maxAddresses;
+        }
 
         private sealed class Window
         {
@@ -186,7 +199,7 @@ namespace Service
         /// <summary>A new window for <paramref name="address"/>, room made in a full table first; the caller holds the lock.</summary>
         private Window Add(string address, DateTimeOffset now)
         {
-            if (m_addresses.Count >= RateLimiter.MaxKeys) PruneAddresses(now);
+            if (m_addresses.Count >= m_maxAddresses) PruneAddresses(now);
             var w = new Window();
             m_addresses[address] = w;
             return w;
@@ -206,7 +219,7 @@ namespace Service
             foreach (var (key, w) in m_addresses)
                 if (w.Open == 0 && w.Until <= now && (w.Failures.Count == 0 || now - w.Failures.Peek() >= AddressWindow)) idle.Add(key);
             foreach (var key in idle) m_addresses.Remove(key);
-            if (m_addresses.Count >= RateLimiter.MaxKeys) m_addresses.Clear();
+            if (m_addresses.Count >= m_maxAddresses) m_addresses.Clear();
         }
     }
 }

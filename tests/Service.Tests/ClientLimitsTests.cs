@@ -341,6 +341,38 @@ namespace Service.Tests
             Assert.Equal(wait, next?.RetryAfter?.TotalSeconds ?? 0);
         }
 
+        /// <summary>
+        /// A full table makes room by dropping quiet addresses only: not one whose last failure is ten minutes old but whose
+        /// wait runs on (the 30th failure at once waits the most, 15 minutes), nor one with attempts open and no failure yet.
+        /// </summary>
+        [Theory]
+        [InlineData("waiting", 300)]
+        [InlineData("attempts open", 1)]
+        public void AFullTableKeepsAnAddressThatWaitsOrHasAnAttemptOpen(string state, int wait)
+        {
+            const int size = 8;
+            var backoff = new PasswordBackoff(size);
+            var at = Now;
+            if (state == "waiting")
+            {
+                for (int i = 0; i < PasswordBackoff.AddressFailures + 10; i++) backoff.End(Client, failed: true, Now);
+                at = Now + PasswordBackoff.AddressWindow;
+            }
+            else
+            {
+                for (int i = 0; i < PasswordBackoff.AddressFailures; i++) backoff.Begin(Client, Now);
+            }
+            // Quiet addresses fill the table; the next new one makes room.
+            for (int i = 1; i < size; i++)
+            {
+                backoff.Begin("quiet" + i, at);
+                backoff.End("quiet" + i, failed: false, at);
+            }
+            backoff.Begin("new", at);
+            var refused = Refused(() => backoff.Begin(Client, at));
+            Assert.Equal((ServiceErrors.TooManyAttempts, TimeSpan.FromSeconds(wait)), (refused.Code, refused.RetryAfter));
+        }
+
         [Fact]
         public void AnAddressesWaitsStartAnewFromOneSecondAfterTenQuietMinutes()
         {
