@@ -94,11 +94,7 @@ namespace Service
         }
 
         /// <param name="maxAddresses">How many addresses the table holds before a new one makes room.</param>
-        internal PasswordBackoff(int maxAddresses)
-        {
-            ArgumentOutOfRangeException.ThrowIfLessThan(maxAddresses, 1);
-            m_maxAddresses = maxAddresses;
-        }
+        internal PasswordBackoff(int maxAddresses) => m_maxAddresses = maxAddresses;
 
         private sealed class Window
         {

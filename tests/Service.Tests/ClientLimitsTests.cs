@@ -234,12 +234,14 @@ namespace Service.Tests
         /// <summary>
         /// Guesses that begin while the right password is judged come after it in a row: its success clears the failures
         /// before it, whatever their number, and the guesses begun meanwhile still count, so the account is judged
-        /// <see cref="PasswordBackoff.AccountFailures"/> guesses after the success and no more.
+        /// <see cref="PasswordBackoff.AccountFailures"/> guesses after the success and no more. Where a wait ran out
+        /// meanwhile and the guesses went past the limit, the account waits as the last of them would start it.
         /// </summary>
         [Theory]
-        [InlineData(0)]
-        [InlineData(3)]
-        public void GuessesBegunWhileTheRightPasswordIsJudgedCountAfterItsSuccess(int before)
+        [InlineData(0, false)]
+        [InlineData(3, false)]
+        [InlineData(0, true)]
+        public void GuessesBegunWhileTheRightPasswordIsJudgedCountAfterItsSuccess(int before, bool waitRunsOut)
         {
             Core.CreateEmailUser("known@example.com", "secret1");
             string Guess() => (Record.Exception(() => Core.SignInEmail("known@example.com", "wrong1")) as ServiceException)?.Code ?? "ok";
@@ -256,10 +258,13 @@ namespace Service.Tests
                 Core.AfterPasswordJudged = null;
                 Assert.True(right);
                 meanwhile = GuessUntilRefused();
+                if (!waitRunsOut) return;
+                Now += TimeSpan.FromSeconds(1);
+                meanwhile += GuessUntilRefused();
             };
             Core.SignInEmail("known@example.com", "secret1");
-            // The success open counts as a failure, so fewer guesses fit in meanwhile than after it.
-            Assert.Equal(PasswordBackoff.AccountFailures - 1 - before, meanwhile);
+            // The success open counts as a failure, so fewer guesses fit in meanwhile than after it, short of the limit.
+            Assert.Equal(PasswordBackoff.AccountFailures - before - (waitRunsOut ? 0 : 1), meanwhile);
             int after = GuessUntilRefused();
             Assert.Equal(PasswordBackoff.AccountFailures, meanwhile + after);
             Assert.Equal(TimeSpan.FromSeconds(1), Refused(() => Core.SignInEmail("known@example.com", "secret1")).RetryAfter);
