@@ -245,10 +245,11 @@ namespace Service.Tests
         {
             Core.CreateEmailUser("known@example.com", "secret1");
             string Guess() => (Record.Exception(() => Core.SignInEmail("known@example.com", "wrong1")) as ServiceException)?.Code ?? "ok";
+            // Twice the limit is past any count right or wrong: an account that never waits stops there.
             int GuessUntilRefused()
             {
                 int judged = 0;
-                while (Guess() == ServiceErrors.InvalidCredential) judged++;
+                while (judged < 2 * PasswordBackoff.AccountFailures && Guess() == ServiceErrors.InvalidCredential) judged++;
                 return judged;
             }
             for (int i = 0; i < before; i++) Assert.Equal(ServiceErrors.InvalidCredential, Guess());
