@@ -72,9 +72,9 @@ namespace Service
     /// The wait after failed password sign-ins: after <see cref="AccountFailures"/> failures in a row for one account, or
     /// <see cref="AddressFailures"/> from one address within <see cref="AddressWindow"/>, each further failure doubles a
     /// wait from one second to <see cref="MaxWait"/>. An attempt during the wait is refused before any hashing. A success
-    /// clears the account's count. The accounts' counts live in the store (<see cref="AccountBackoff"/>), so instances of
-    /// one store count together; the addresses' in this object, per instance, thread-safe and bounded like
-    /// <see cref="RateLimiter"/>. An address's attempt is open from <see cref="Begin"/> to <see cref="End"/> and counts
+    /// clears the account's count of the failures before it. The accounts' counts live in the store
+    /// (<see cref="AccountBackoff"/>), so instances of one store count together; the addresses' in this object, per
+    /// instance, thread-safe and bounded like <see cref="RateLimiter"/>. An address's attempt is open from <see cref="Begin"/> to <see cref="End"/> and counts
     /// as a failure meanwhile, so that attempts at once are judged no more than the same attempts in a row.
     /// </summary>
     public sealed class PasswordBackoff
@@ -86,6 +86,15 @@ namespace Service
 
         private readonly object m_gate = new();
         private readonly Dictionary<string, Window> m_addresses = new(StringComparer.Ordinal);
+        private readonly int m_maxAddresses;
+
+        public PasswordBackoff()
+            : this(RateLimiter.MaxKeys)
+        {
+        }
+
+        /// <param name="maxAddresses">How many addresses the table holds before a new one makes room.</param>
+        internal PasswordBackoff(int maxAddresses) => m_maxAddresses = maxAddresses;
 
         private sealed class Window
         {
@@ -112,11 +121,7 @@ namespace Service
             if (address is null) return;
             lock (m_gate)
             {
-                if (!m_addresses.TryGetValue(address, out var w))
-                {
-                    if (m_addresses.Count >= RateLimiter.MaxKeys) PruneAddresses(now);
-                    m_addresses[address] = w = new Window();
-                }
+                if (!m_addresses.TryGetValue(address, out var w)) w = Add(address, now);
                 while (w.Failures.Count > 0 && now - w.Failures.Peek() >= AddressWindow) w.Failures.Dequeue();
                 if (w.Until > now) throw Refusal(w.Until - now);
                 // Open attempts count as failures, as in a row they would be before the next attempt: short of the limit,
@@ -127,17 +132,24 @@ namespace Service
             }
         }
 
-        /// <summary>Ends an attempt that <see cref="Begin"/> opened: one judged wrong counts as a failure of the address.</summary>
+        /// <summary>
+        /// Ends an attempt that <see cref="Begin"/> opened: one judged wrong counts as a failure of the address, in the one
+        /// step that ends it, so that no <see cref="Begin"/> meanwhile sees the attempt gone and its failure not yet come.
+        /// </summary>
         public void End(string? address, bool failed, DateTimeOffset now)
         {
             if (address is null) return;
             lock (m_gate)
             {
-                // A reset (or a full table) may have dropped the window meanwhile.
                 if (m_addresses.TryGetValue(address, out var w) && w.Open > 0) w.Open--;
+                // A reset (or a full table) may have dropped the window meanwhile: the failure counts in a new one.
+                if (failed) Failed(w ?? Add(address, now), now);
             }
-            if (failed) AddressFailed(address, now);
+            AfterEnd?.Invoke(address);
         }
+
+        /// <summary>Called once an attempt has ended, its outcome counted; tests begin another attempt there.</summary>
+        internal Action<string>? AfterEnd { get; set; }
 
         private static ServiceException Refusal(TimeSpan left)
         {
@@ -156,24 +168,37 @@ namespace Service
             return new AccountBackoff(failures, until, now);
         }
 
-        /// <summary>Counts a failure from <paramref name="address"/>.</summary>
-        private void AddressFailed(string? address, DateTimeOffset now)
+        /// <summary>
+        /// The account's count once the attempt that counted <paramref name="booked"/> is judged right: the failures up to
+        /// it go, its own with them; those counted since, by attempts begun while it was judged, stay as they would after
+        /// it in a row, their wait as the last of them would start it.
+        /// </summary>
+        internal static AccountBackoff? Succeeded(AccountBackoff? account, AccountBackoff booked)
         {
-            if (address is null) return;
-            lock (m_gate)
-            {
-                if (!m_addresses.TryGetValue(address, out var w))
-                {
-                    if (m_addresses.Count >= RateLimiter.MaxKeys) PruneAddresses(now);
-                    m_addresses[address] = w = new Window();
-                }
-                while (w.Failures.Count > 0 && now - w.Failures.Peek() >= AddressWindow) w.Failures.Dequeue();
-                if (w.Failures.Count < AddressFailures) w.Beyond = 0;
-                w.Failures.Enqueue(now);
-                // Only the newest failures count for the window; the ones beyond it count in Beyond.
-                while (w.Failures.Count > AddressFailures) w.Failures.Dequeue();
-                if (w.Failures.Count >= AddressFailures) w.Until = now + Wait(w.Beyond++);
-            }
+            int since = (account?.Failures ?? 0) - booked.Failures;
+            if (account is null || since <= 0) return null;
+            var until = since >= AccountFailures ? account.At + Wait(since - AccountFailures) : account.At;
+            return new AccountBackoff(since, until, account.At);
+        }
+
+        /// <summary>Counts a failure in the window <paramref name="w"/>; the caller holds the lock.</summary>
+        private static void Failed(Window w, DateTimeOffset now)
+        {
+            while (w.Failures.Count > 0 && now - w.Failures.Peek() >= AddressWindow) w.Failures.Dequeue();
+            if (w.Failures.Count < AddressFailures) w.Beyond = 0;
+            w.Failures.Enqueue(now);
+            // Only the newest failures count for the window; the ones beyond it count in Beyond.
+            while (w.Failures.Count > AddressFailures) w.Failures.Dequeue();
+            if (w.Failures.Count >= AddressFailures) w.Until = now + Wait(w.Beyond++);
+        }
+
+        /// <summary>A new window for <paramref name="address"/>, room made in a full table first; the caller holds the lock.</summary>
+        private Window Add(string address, DateTimeOffset now)
+        {
+            if (m_addresses.Count >= m_maxAddresses) PruneAddresses(now);
+            var w = new Window();
+            m_addresses[address] = w;
+            return w;
         }
 
         public void Clear()
@@ -190,7 +215,7 @@ namespace Service
             foreach (var (key, w) in m_addresses)
                 if (w.Open == 0 && w.Until <= now && (w.Failures.Count == 0 || now - w.Failures.Peek() >= AddressWindow)) idle.Add(key);
             foreach (var key in idle) m_addresses.Remove(key);
-            if (m_addresses.Count >= RateLimiter.MaxKeys) m_addresses.Clear();
+            if (m_addresses.Count >= m_maxAddresses) m_addresses.Clear();
         }
     }
 }

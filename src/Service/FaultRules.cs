@@ -110,6 +110,9 @@ namespace Service
             }
         }
 
+        /// <summary>Once a rule holds for a call, before its delay: the call waits for the task it gives; tests hold a call there.</summary>
+        internal Func<FaultKind, Task>? Holding { get; set; }
+
         /// <summary>
         /// Applies the rule of one call before the operation runs: waits out its delay, then refuses when it says so.
         /// Gives the rule (or null), whose <see cref="FaultRule.DropReply"/> the caller honours after the operation.
@@ -118,6 +121,7 @@ namespace Service
         {
             var rule = Take(kind);
             if (rule is null) return null;
+            if (Holding is { } holding) await holding(kind).WaitAsync(cancel).ConfigureAwait(false);
             if (rule.Delay > TimeSpan.Zero) await Task.Delay(rule.Delay, cancel).ConfigureAwait(false);
             if (rule.ErrorCode is not null)
                 throw new ServiceException(rule.ErrorCode, rule.Message ?? $"Injected fault: {rule.ErrorCode}.");

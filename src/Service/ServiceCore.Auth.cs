@@ -38,6 +38,9 @@ namespace Service
 
         private readonly PasswordBackoff m_backoff = new();
 
+        /// <summary>Called between judging a password (right or not) and counting the attempt's outcome; tests sign in there.</summary>
+        internal Action<bool>? AfterPasswordJudged { get; set; }
+
         /// <summary>A new anonymous user, every time. <paramref name="client"/> is the caller's address (null in the process).</summary>
         public SignInResult SignInAnonymous(string? client = null)
         {
@@ -95,8 +98,8 @@ namespace Service
         /// A password sign-in. An unknown address and a wrong password get the one answer, <c>invalid-credential</c>,
         /// after the same hashing; failures in a row make the account and the address wait (<see cref="PasswordBackoff"/>).
         /// The attempt counts as a failure before the hash is checked, of the account in the store (its sign-ins one at a
-        /// time) and of the address here, and a success takes it back: guesses at once are judged no more than the same
-        /// guesses in a row.
+        /// time) and of the address here, and a success takes it back, with the account's failures before it and not those
+        /// that attempts begun meanwhile counted: guesses at once are judged no more than the same guesses in a row.
         /// </summary>
         public SignInResult SignInEmail(string email, string password, string? client = null)
         {
@@ -108,16 +111,19 @@ namespace Service
             bool wrong = false;
             try
             {
+                AccountBackoff? booked = null;
                 var user = m_store.Write(tx =>
                 {
                     tx.LockAccount(address);
                     var backoff = tx.Backoff(address);
                     PasswordBackoff.CheckAccount(backoff, now);
-                    tx.PutBackoff(address, PasswordBackoff.NextFailure(backoff, now));
+                    booked = PasswordBackoff.NextFailure(backoff, now);
+                    tx.PutBackoff(address, booked);
                     return tx.UserByEmail(address);
                 });
                 var (stored, salt) = user is { PasswordHash: { } h, PasswordSalt: { } s } ? (h, s) : (s_dummyHash, s_dummySalt);
                 bool right = CryptographicOperations.FixedTimeEquals(stored, HashPassword(password, salt)) && !ReferenceEquals(stored, s_dummyHash);
+                AfterPasswordJudged?.Invoke(right);
                 if (!right)
                 {
                     wrong = true;
@@ -126,7 +132,7 @@ namespace Service
                 return Session(user!, tx =>
                 {
                     tx.LockAccount(address);
-                    tx.PutBackoff(address, null);
+                    tx.PutBackoff(address, PasswordBackoff.Succeeded(tx.Backoff(address), booked!));
                 });
             }
             finally

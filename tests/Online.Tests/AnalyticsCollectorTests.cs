@@ -16,9 +16,9 @@ namespace Online.Tests
     /// <summary>The analytics collector of the service, and the game's event file delivered to it.</summary>
     public sealed class AnalyticsCollectorTests : OnlineTest, IAsyncLifetime
     {
-        // A request that says it expects to continue waits for the service's word before its body goes, so a refused
-        // body's 413 is read rather than lost to a reset connection.
-        private readonly HttpClient m_http = new(new SocketsHttpHandler { Expect100ContinueTimeout = TimeSpan.FromSeconds(30) });
+        // A request that says it expects to continue waits for the service's word, however long, before its body goes,
+        // so a refused body's 413 is read rather than lost to a reset connection.
+        private readonly HttpClient m_http = new(new SocketsHttpHandler { Expect100ContinueTimeout = System.Threading.Timeout.InfiniteTimeSpan });
         private readonly System.Collections.Concurrent.ConcurrentQueue<string> m_serviceLog = new();
         private OnlineService m_service = null!;
 
@@ -229,16 +229,7 @@ namespace Online.Tests
             Assert.Equal(stored.Count, stored.Distinct().Count());
         }
 
-        private static bool FramesUntilIn(World world, Func<bool> condition)
-        {
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (watch.Elapsed.TotalSeconds > 30) return false;
-                world.Step(0.02f);
-                System.Threading.Thread.Sleep(1);
-            }
-            return true;
-        }
+        /// <summary>Steps <paramref name="world"/> until <paramref name="condition"/> holds, within two of the collector's longest waits.</summary>
+        private static bool FramesUntilIn(World world, Func<bool> condition) => StepUntil(world, condition, 2 * AnalyticsLog.MaxBackoffSeconds);
     }
 }

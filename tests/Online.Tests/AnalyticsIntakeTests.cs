@@ -10,13 +10,15 @@ namespace Online.Tests
     /// <summary>The collector's store: one body parsed at a time, a bounded line of bodies waiting, a full queue refused.</summary>
     public sealed class AnalyticsIntakeTests
     {
-        /// <summary>A table whose batches wait until the test lets them go.</summary>
+        /// <summary>A table whose batches wait until the test lets them go; <see cref="taken"/> tells of each batch come.</summary>
         private sealed class HeldTable : IAnalyticsTable
         {
             public readonly SemaphoreSlim go = new(0);
+            public readonly SemaphoreSlim taken = new(0);
 
             public int[] Keep(IReadOnlyList<(IReadOnlyList<AnalyticsLine> Lines, DateTimeOffset Received)> bodies)
             {
+                taken.Release();
                 go.Wait();
                 var added = new int[bodies.Count];
                 for (int i = 0; i < bodies.Count; i++) added[i] = bodies[i].Lines.Count;
@@ -75,7 +77,7 @@ namespace Online.Tests
             var kept = new List<Task<int>>();
             // The writer takes the first body and waits in the table; the queue then fills behind it.
             kept.Add(store.AddAsync(Lines, DateTimeOffset.UnixEpoch));
-            await Task.Delay(50);
+            await table.taken.WaitAsync();
             for (int i = 0; i < AnalyticsStore.QueueLength; i++) kept.Add(store.AddAsync(Lines, DateTimeOffset.UnixEpoch));
             Assert.Equal(ServiceErrors.Unavailable, Assert.Throws<ServiceException>(() => store.ThrowIfFull()).Code);
             Assert.Equal(ServiceErrors.Unavailable, await BusyCode(() => store.IntakeAsync(CancellationToken.None)));

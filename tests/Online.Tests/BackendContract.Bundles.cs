@@ -9,16 +9,10 @@ namespace Online.Tests
 {
     public abstract partial class BackendContract
     {
-        /// <summary>Steps <paramref name="world"/> until <paramref name="request"/> is done (a guard against a hang only).</summary>
+        /// <summary>Steps <paramref name="world"/> until <paramref name="request"/> is done, within a minute of its time.</summary>
         private static T Done<T>(World world, T request, Func<T, bool> isDone)
         {
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (!isDone(request))
-            {
-                Assert.True(watch.Elapsed.TotalSeconds < 30, "the request never ended");
-                world.Step(0.02f);
-                System.Threading.Thread.Sleep(1);
-            }
+            Assert.True(StepUntil(world, () => isDone(request), 60), "the request never ended");
             return request;
         }
 

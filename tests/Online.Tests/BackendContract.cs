@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.Linq;
 using System.Threading;
 using System.Threading.Tasks;
@@ -27,7 +26,13 @@ namespace Online.Tests
         /// <summary>Forgets what the facade holds in memory, as a new launch of the game does; gives the core then serving.</summary>
         protected abstract ServiceCore Relaunch();
 
-        public async Task InitializeAsync() => Core = await StartAsync();
+        public async Task InitializeAsync()
+        {
+            // A call the test does not hurry waits for its answer however slow the machine; the settings' own time-out
+            // would end it on the wall clock.
+            OnlineBackend.Settings = OnlineBackend.Settings with { Timeout = TimeSpan.FromHours(1) };
+            Core = await StartAsync();
+        }
 
         public Task DisposeAsync() => StopAsync();
 
@@ -219,7 +224,8 @@ namespace Online.Tests
             Assert.NotEqual(signedIn, kept);
             await Db($"Users/{me.UserId}/Name").WritePlainAsync("after the refresh");
             Auth.SignOut();
-            Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromSeconds(30)), "still open: " + string.Join(", ", BackgroundWork.Open()));
+            // The sign-out's revocation goes on another thread; it ends, at the latest, on the call's own time-out.
+            WaitForWork();
             Assert.Equal(ServiceErrors.InvalidCredential, await RefusalOf(backend.RefreshAsync(kept, CancellationToken.None)));
             await backend.SignOutAsync("never-issued", CancellationToken.None);
         }
@@ -320,17 +326,17 @@ namespace Online.Tests
         [SkippableFact]
         public async Task FaultRules()
         {
-            // Only the calls that are to run out of time get a short time-out; the others keep the settings' own.
+            // Only the calls that are to run out of time get a short time-out; the others wait for their answers.
             var patient = OnlineBackend.Settings;
             var hasty = patient with { Timeout = TimeSpan.FromSeconds(1) };
             var me = (await Auth.SignInAnonymousAsync()).UserId;
 
-            // A delay beyond the time-out ends within it.
-            Core.Faults.Set(FaultKind.Read, new FaultRule { Delay = TimeSpan.FromSeconds(8), Count = 1 });
+            // A delay beyond the time-out, the longest a rule may hold: the call ends on its own time-out.
+            Core.Faults.Set(FaultKind.Read, new FaultRule { Delay = FaultRule.MaxDelay, Count = 1 });
             OnlineBackend.Settings = hasty;
-            var watch = Stopwatch.StartNew();
-            Assert.Equal(ServiceErrors.DeadlineExceeded, await CodeOf(Db($"Users/{me}").ReadOnceAsync()));
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(6), $"ended after {watch.Elapsed}");
+            var late = await Assert.ThrowsAsync<HostedServiceException>(() => Db($"Users/{me}").ReadOnceAsync());
+            Assert.Equal(ServiceErrors.DeadlineExceeded, late.Code);
+            Assert.Contains("answer within 1 s", late.Message, StringComparison.Ordinal);
             OnlineBackend.Settings = patient;
 
             // A given error, for the counted calls only.
@@ -346,20 +352,40 @@ namespace Online.Tests
             OnlineBackend.Settings = patient;
             Assert.Equal("3", (await Db($"Users/{me}/Gold").ReadOnceAsync()).Text);
 
-            // The caller's token cancels.
-            Core.Faults.Set(FaultKind.Read, new FaultRule { Delay = TimeSpan.FromSeconds(8), Count = 1 });
-            using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(100));
-            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => Db($"Users/{me}").ReadOnceAsync(cancel.Token));
+            // The caller's token cancels a call that the service holds.
+            Core.Faults.Set(FaultKind.Read, new FaultRule { Count = 1 });
+            var holding = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            Core.Faults.Holding = _ =>
+            {
+                holding.TrySetResult();
+                return release.Task;
+            };
+            try
+            {
+                using var cancel = new CancellationTokenSource();
+                var held = Db($"Users/{me}").ReadOnceAsync(cancel.Token);
+                await holding.Task;
+                cancel.Cancel();
+                await Assert.ThrowsAnyAsync<OperationCanceledException>(() => held);
+            }
+            finally
+            {
+                Core.Faults.Holding = null;
+                release.TrySetResult();
+            }
         }
 
         [SkippableFact]
         public async Task TasksCompleteOffTheCallingThread()
         {
             await Auth.SignInAnonymousAsync();
-            foreach (var fault in new[] { new FaultRule { Delay = TimeSpan.FromMilliseconds(50) },
-                         new FaultRule { Delay = TimeSpan.FromMilliseconds(50), ErrorCode = ServiceErrors.Unavailable } })
+            foreach (var fault in new[] { new FaultRule(), new FaultRule { ErrorCode = ServiceErrors.Unavailable } })
             {
                 Core.Faults.Set(FaultKind.Read, fault);
+                // The service holds the call until its continuation is attached, so the call cannot end before.
+                var attached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                Core.Faults.Holding = _ => attached.Task;
                 int caller = 0;
                 (bool Pool, int Thread) completion = default;
                 Task? watched = null;
@@ -373,7 +399,9 @@ namespace Online.Tests
                 });
                 thread.Start();
                 thread.Join();
-                await watched!.WaitAsync(TimeSpan.FromSeconds(30));
+                Core.Faults.Holding = null;
+                attached.SetResult();
+                await watched!;
                 Assert.True(completion.Pool);
                 Assert.NotEqual(caller, completion.Thread);
             }

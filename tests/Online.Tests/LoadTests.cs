@@ -79,7 +79,7 @@ namespace Online.Tests
                 }
             }
 
-            var outcomes = await Task.WhenAll(Enumerable.Range(0, Clients).Select(n => Task.Run(() => Client(n)))).WaitAsync(TimeSpan.FromSeconds(60));
+            var outcomes = await Task.WhenAll(Enumerable.Range(0, Clients).Select(n => Task.Run(() => Client(n))));
 
             foreach (var client in clients) client.Dispose();
             Assert.Empty(failures);

@@ -31,15 +31,26 @@ namespace Online.Tests
             {
                 if (p.ToString() != path || Interlocked.Exchange(ref held, 1) != 0) return;
                 judged.Release();
-                resume.Wait(TimeSpan.FromSeconds(30));
+                resume.Wait();
             };
             try
             {
                 var writer = Task.Run(paused);
-                Assert.True(await judged.WaitAsync(TimeSpan.FromSeconds(30)));
-                meanwhile();
-                resume.Release();
-                await writer.WaitAsync(TimeSpan.FromSeconds(30));
+                // A write that ends without reaching its judgement fails here, with its own error.
+                if (await Task.WhenAny(judged.WaitAsync(), writer) == writer)
+                {
+                    await writer;
+                    Assert.Fail($"the write at {path} ended before its judgement");
+                }
+                try
+                {
+                    meanwhile();
+                }
+                finally
+                {
+                    resume.Release();
+                }
+                await writer;
             }
             finally
             {

@@ -21,8 +21,8 @@ namespace Online.Tests
     public sealed class ServiceTests : OnlineTest, IAsyncLifetime
     {
         private readonly ConcurrentQueue<string> m_log = new();
-        // A request that says it expects to continue waits for the service's word before its body goes.
-        private readonly HttpClient m_http = new(new SocketsHttpHandler { Expect100ContinueTimeout = TimeSpan.FromSeconds(30) });
+        // A request that says it expects to continue waits for the service's word, however long, before its body goes.
+        private readonly HttpClient m_http = new(new SocketsHttpHandler { Expect100ContinueTimeout = System.Threading.Timeout.InfiniteTimeSpan });
         private DateTimeOffset m_now = DateTimeOffset.UtcNow;
         private OnlineService m_service = null!;
 
@@ -382,10 +382,9 @@ namespace Online.Tests
                 cancel.WaitHandle.WaitOne();
             };
             var get = m_http.GetAsync(service.BaseUrl + "/bundles/android/Manifest");
-            // The bounds guard against a hang only.
-            Assert.True(await walking.WaitAsync(TimeSpan.FromSeconds(30)), "the walk never began");
-            var stopped = service.DisposeAsync().AsTask();
-            Assert.Same(stopped, await Task.WhenAny(stopped, Task.Delay(TimeSpan.FromSeconds(60))));
+            // A stop that waited for the walk would end only on the grace, after the run's bound for a test.
+            await walking.WaitAsync();
+            await service.DisposeAsync();
             using var reply = await get;
             Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
         }
@@ -394,13 +393,17 @@ namespace Online.Tests
         public async Task AStalledRouteEndsTheFacadesTaskWithinTheTimeOut()
         {
             OnlineBackend.UseHttp(m_service.BaseUrl, ServiceFixture.StandInSecret);
-            var me = await HostedAuth.Default.SignInAnonymousAsync(); // with the settings' time-out: only the stalled call is hurried
-            OnlineBackend.Settings = OnlineBackend.Settings with { Timeout = TimeSpan.FromSeconds(1) };
-            m_service.Core.Faults.Set(FaultKind.Write, new FaultRule { Delay = TimeSpan.FromSeconds(10) });
-            var watch = System.Diagnostics.Stopwatch.StartNew();
+            // Only the stalled call is hurried; the sign-in waits for its answer however slow the machine.
+            var patient = OnlineBackend.Settings;
+            OnlineBackend.Settings = patient with { Timeout = TimeSpan.FromHours(1) };
+            var me = await HostedAuth.Default.SignInAnonymousAsync();
+            OnlineBackend.Settings = patient with { Timeout = TimeSpan.FromSeconds(1) };
+            // The route stalls for good, its answer never coming: only the time-out ends the task.
+            m_service.Core.Faults.Set(FaultKind.Write, new FaultRule { DropReply = true });
             var write = HostedDatabase.For(OnlineBackend.Settings.DatabaseUrl).Child($"Users/{me.UserId}/Gold").WritePlainAsync(1);
-            Assert.Equal(ServiceErrors.DeadlineExceeded, await CodeOf(write));
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(8), $"ended after {watch.Elapsed}");
+            var stalled = await Assert.ThrowsAsync<HostedServiceException>(() => write);
+            Assert.Equal(ServiceErrors.DeadlineExceeded, stalled.Code);
+            Assert.Contains("answer within 1 s", stalled.Message, StringComparison.Ordinal);
             m_service.Core.Faults.ClearAll();
         }
 

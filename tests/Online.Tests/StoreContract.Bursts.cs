@@ -52,7 +52,7 @@ namespace Online.Tests
             })).ToList();
             threads.ForEach(t => t.Start());
             go.Set();
-            threads.ForEach(t => Assert.True(t.Join(TimeSpan.FromSeconds(120)), "a request never ended"));
+            threads.ForEach(t => t.Join());
             return answers.ToList();
         }
 

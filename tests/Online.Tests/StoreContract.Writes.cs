@@ -238,14 +238,12 @@ namespace Online.Tests
             {
                 GrowAsTheBuildBefore(connection, inFlight, "Users/v", "v", 100);
                 var opening = Task.Run(() => new PostgresStore(m_database.Url!, Rules));
-                // The bound guards against a hang only: the move is seen waiting for the write's lock.
-                var watch = System.Diagnostics.Stopwatch.StartNew();
+                // The move is seen waiting for the write's lock; one that ends first, done or failed, did not wait.
                 while (true)
                 {
                     using var waiting = before.CreateCommand("SELECT count(*) FROM pg_locks WHERE NOT granted AND relation = 'records'::regclass");
                     if ((long)waiting.ExecuteScalar()! > 0) break;
                     Assert.False(opening.IsCompleted, "the move did not wait for the write in flight");
-                    Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the move never came");
                     await Task.Delay(10);
                 }
                 inFlight.Commit();

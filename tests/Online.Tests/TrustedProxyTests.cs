@@ -12,6 +12,9 @@ namespace Online.Tests
     /// <summary>The client's address behind a reverse proxy: from X-Forwarded-For only when the proxy is trusted.</summary>
     public sealed class TrustedProxyTests : OnlineTest
     {
+        // The service's clock stands still, so the sign-up bucket never tops up, however slow the requests.
+        private static readonly DateTimeOffset s_now = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+
         [Theory]
         [InlineData(true, 0)]
         [InlineData(false, 5)]
@@ -20,6 +23,7 @@ namespace Online.Tests
             await using var service = await OnlineService.StartAsync(new OnlineServiceOptions
             {
                 Port = 0, DataPath = ServiceFixture.DatabaseFolder(DataDir), ContentPath = AppInfo.ContentRoot, ShutdownTimeout = TimeSpan.FromSeconds(1),
+                Clock = () => s_now,
                 TrustedProxies = trusted ? new[] { IPAddress.Loopback } : Array.Empty<IPAddress>(),
             });
             using var http = new HttpClient { BaseAddress = new Uri(service.BaseUrl) };
@@ -41,6 +45,7 @@ namespace Online.Tests
             await using var service = await OnlineService.StartAsync(new OnlineServiceOptions
             {
                 Port = 0, DataPath = ServiceFixture.DatabaseFolder(DataDir), ContentPath = AppInfo.ContentRoot, ShutdownTimeout = TimeSpan.FromSeconds(1),
+                Clock = () => s_now,
                 TrustedProxies = new[] { IPAddress.Loopback },
             });
             using var http = new HttpClient { BaseAddress = new Uri(service.BaseUrl) };

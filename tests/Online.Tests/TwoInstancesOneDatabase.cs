@@ -8,7 +8,6 @@ using System.Net.Http;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using System.Threading;
 using System.Threading.Tasks;
 using Xunit;
 
@@ -16,7 +15,8 @@ namespace Online.Tests
 {
     /// <summary>
     /// Two processes of the built service program on one PostgreSQL database with one token key, each on a port of its
-    /// own: they serve as one. A guard kills both, by their ids, after 120 s.
+    /// own: they serve as one. Each is killed, by its id, when the test ends; one that cannot start ends on the
+    /// database's own time-outs, and its start line never comes.
     /// </summary>
     public sealed class TwoInstancesOneDatabase : OnlineTest, IClassFixture<PostgresDatabase>
     {
@@ -50,9 +50,9 @@ namespace Online.Tests
             public HttpClient Http { get; private set; } = null!;
 
             /// <summary>Reads the start line for the address the instance listens on.</summary>
-            public async Task StartedAsync(CancellationToken cancel)
+            public async Task StartedAsync()
             {
-                while (await m_process.StandardOutput.ReadLineAsync(cancel) is { } line)
+                while (await m_process.StandardOutput.ReadLineAsync() is { } line)
                 {
                     const string mark = "listening on ";
                     int at = line.IndexOf(mark, StringComparison.Ordinal);
@@ -77,7 +77,7 @@ namespace Online.Tests
             public void Dispose()
             {
                 Kill();
-                m_process.WaitForExit(10_000);
+                m_process.WaitForExit();
                 Http?.Dispose();
                 m_process.Dispose();
             }
@@ -90,13 +90,7 @@ namespace Online.Tests
             var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
             using var a = new Instance(url, key);
             using var b = new Instance(url, key);
-            using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-            using var kill = guard.Token.Register(() =>
-            {
-                a.Kill();
-                b.Kill();
-            });
-            await Task.WhenAll(a.StartedAsync(guard.Token), b.StartedAsync(guard.Token));
+            await Task.WhenAll(a.StartedAsync(), b.StartedAsync());
 
             // A write through A is read through B, and B accepts A's token.
             var me = await SignIn(a.Http);
@@ -120,23 +114,18 @@ namespace Online.Tests
             Assert.Equal(new[] { HttpStatusCode.OK, HttpStatusCode.Conflict }, signUps.Select(s => s.Status).OrderBy(s => s));
             Assert.Contains("email-exists", signUps.Single(s => s.Status == HttpStatusCode.Conflict).Body, StringComparison.Ordinal);
 
-            // After a reset through A, B refuses the old tokens within 2 s.
+            // After a reset through A, B refuses the old tokens.
             using (var reset = new HttpRequestMessage(HttpMethod.Post, "/admin/reset"))
             {
                 reset.Headers.Add("X-Admin-Key", AdminKey);
                 using var done = await a.Http.SendAsync(reset);
                 Assert.Equal(HttpStatusCode.OK, done.StatusCode);
             }
-            // A token of the new generation is taken by B at once: it verifies, so B reads the generation again.
+            // A token of the new generation is taken by B at once: it verifies, so B reads the generation again, and
+            // from then on refuses every token of an older one.
             var fresh = await SignIn(a.Http);
             Assert.Equal(HttpStatusCode.OK, (await Get(b.Http, $"/db/Users/{fresh.Uid}/Name", fresh.Token)).Status);
-            var watch = Stopwatch.StartNew();
-            HttpStatusCode status;
-            while ((status = (await Get(b.Http, $"/db/Users/{me.Uid}", me.Token)).Status) == HttpStatusCode.OK && watch.Elapsed < TimeSpan.FromSeconds(5))
-                await Task.Delay(100);
-            Assert.Equal(HttpStatusCode.Unauthorized, status);
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2.5), $"B took {watch.Elapsed.TotalSeconds:0.0} s to refuse the old token");
-            Assert.False(guard.IsCancellationRequested, "the guard killed the instances");
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Get(b.Http, $"/db/Users/{me.Uid}", me.Token)).Status);
         }
 
         [SkippableFact]
@@ -146,13 +135,7 @@ namespace Online.Tests
             var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
             using var a = new Instance(url, key);
             using var b = new Instance(url, key);
-            using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-            using var kill = guard.Token.Register(() =>
-            {
-                a.Kill();
-                b.Kill();
-            });
-            await Task.WhenAll(a.StartedAsync(guard.Token), b.StartedAsync(guard.Token));
+            await Task.WhenAll(a.StartedAsync(), b.StartedAsync());
 
             // Eight records of one player, over both at once, each a fifth of the quota or so: four are kept. Each
             // instance has written before, so neither meets the burst cold; three players in turn.
@@ -179,7 +162,6 @@ namespace Online.Tests
                     if ((await Get(b.Http, "/db/" + path, me.Token)).Body != "null") kept++;
                 Assert.Equal(4, kept);
             }
-            Assert.False(guard.IsCancellationRequested, "the guard killed the instances");
         }
 
         private static async Task<(string Uid, string Token)> SignIn(HttpClient http)

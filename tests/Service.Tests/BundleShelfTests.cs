@@ -94,6 +94,28 @@ namespace Service.Tests
         [DllImport("libc", SetLastError = true)]
         private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
+        [DllImport("libc", SetLastError = true)]
+        private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc")]
+        private static extern int close(int fd);
+
+        /// <summary>
+        /// The pipes of <paramref name="pipes"/> that a reader holds open, each then let go: a writer opened without
+        /// waiting finds the reader, whose open then returns and reads the pipe's end; with no reader it fails at once.
+        /// </summary>
+        private static IEnumerable<string> PipesBeingRead(string[] pipes)
+        {
+            int writeWithoutWaiting = 1 | (OperatingSystem.IsLinux() ? 0x800 : 0x4);
+            foreach (var pipe in pipes)
+            {
+                int fd = open(pipe, writeWithoutWaiting);
+                if (fd < 0) continue;
+                close(fd);
+                yield return pipe;
+            }
+        }
+
         [Fact]
         public async Task APipeIsNoPartOfTheShelfAndHoldsNoRequest()
         {
@@ -110,12 +132,14 @@ namespace Service.Tests
 
             var served = Task.Run(() => (Manifest: ManifestOf(shelf.Get("android", BundleShelf.ManifestName)!), Season1: shelf.Get("android", "season1")!,
                 Season2: shelf.Get("android", "season2")!, Season3: shelf.Get("android", "season3"), Names: shelf.Names("android")));
-            if (await Task.WhenAny(served, Task.Delay(TimeSpan.FromSeconds(30))) != served)
+            // A request that opened a pipe would wait there for a writer: it is found waiting and let go, and told of.
+            var read = new SortedSet<string>(StringComparer.Ordinal);
+            while (!served.IsCompleted)
             {
-                // A reader stuck on a pipe ends when a writer comes and goes.
-                foreach (var pipe in pipes) _ = Task.Run(() => File.OpenWrite(pipe).Dispose());
-                Assert.Fail("a request read a pipe");
+                read.UnionWith(PipesBeingRead(pipes));
+                await Task.Delay(1);
             }
+            Assert.True(read.Count == 0, "a request read a pipe: " + string.Join(", ", read));
             var (manifest, season1, season2, season3, names) = await served;
             Assert.Equal(new[] { "season1", "season2" }, names);
             Assert.Equal(names, manifest.Keys);
@@ -130,7 +154,7 @@ namespace Service.Tests
         private string Outside => m_folder + "-outside";
 
         [Fact]
-        public async Task LinksAreNoPartOfTheShelfAndEachIsToldOfOnce()
+        public void LinksAreNoPartOfTheShelfAndEachIsToldOfOnce()
         {
             if (OperatingSystem.IsWindows()) return;
             Write("season1/season.json", "{}");
@@ -151,14 +175,18 @@ namespace Service.Tests
             {
                 lock (warnings) warnings.Add(line);
             });
+            // A walk that followed the loops would not end: past the few folders the shelf holds, it is stopped and told of.
+            int entered = 0;
+            shelf.Walking = _ =>
+            {
+                if (++entered > 100) throw new InvalidOperationException("the walk entered more than 100 folders: it follows links");
+            };
 
-            var served = Task.Run(() => Enumerable.Range(0, 2).Select(_ => (
+            var served = Enumerable.Range(0, 2).Select(_ => (
                 Manifest: ManifestOf(shelf.Get("ios", BundleShelf.ManifestName)!), Names: shelf.Names("ios"),
                 Season1: shelf.Get("ios", "season1")!, Season2: shelf.Get("android", "season2")!,
-                Others: new[] { shelf.Get("ios", "season3"), shelf.Get("android", "escape"), shelf.Get("android", "self") })).ToList());
-            // A walk that followed the loops would not end; the bound guards against that only.
-            Assert.Same(served, await Task.WhenAny(served, Task.Delay(TimeSpan.FromSeconds(30))));
-            foreach (var (manifest, names, season1, season2, others) in await served)
+                Others: new[] { shelf.Get("ios", "season3"), shelf.Get("android", "escape"), shelf.Get("android", "self") })).ToList();
+            foreach (var (manifest, names, season1, season2, others) in served)
             {
                 Assert.Equal(new[] { "season1", "season2" }, names);
                 Assert.Equal(names, manifest.Keys);
@@ -193,17 +221,22 @@ namespace Service.Tests
             Write("season1/season.json", "{}");
             var shelf = new BundleShelf(m_folder);
             using var walking = new SemaphoreSlim(0);
+            using var closed = new ManualResetEventSlim();
+            bool cancelled = false;
+            // The walk goes on only once the shelf is closed: a close that waited for it would never return.
             shelf.Walking = cancel =>
             {
                 walking.Release();
-                cancel.WaitHandle.WaitOne();
+                closed.Wait();
+                cancelled = cancel.IsCancellationRequested;
             };
             var manifest = Task.Run(() => shelf.Get("android", BundleShelf.ManifestName));
-            // The bounds guard against a hang only.
-            Assert.True(await walking.WaitAsync(TimeSpan.FromSeconds(30)), "the walk never began");
-            var closed = Task.Run(shelf.Dispose);
-            Assert.Same(closed, await Task.WhenAny(closed, Task.Delay(TimeSpan.FromSeconds(30))));
+            await walking.WaitAsync();
+            shelf.Dispose();
+            Assert.False(manifest.IsCompleted);
+            closed.Set();
             Assert.Equal(ServiceErrors.Unavailable, (await Assert.ThrowsAsync<ServiceException>(() => manifest)).Code);
+            Assert.True(cancelled);
             Assert.Equal(ServiceErrors.Unavailable, Assert.Throws<ServiceException>(() => shelf.Get("android", "season1")).Code);
         }
 
@@ -217,16 +250,14 @@ namespace Service.Tests
             Assert.Same(shelf.Get("webgl", BundleShelf.ManifestName), shelf.Get("another", BundleShelf.ManifestName));
             Assert.True(shelf.IsWatched);
 
-            // The watch tells of a change within moments; the bound guards against a hang only.
+            // The watch tells of every change, or of its own failure, which counts as one: the manifest shows it once told.
             ShelfBundle After(Func<Dictionary<string, string>, bool> changed)
             {
-                var watch = System.Diagnostics.Stopwatch.StartNew();
                 while (true)
                 {
                     var manifest = shelf.Get("android", BundleShelf.ManifestName)!;
                     if (changed(ManifestOf(manifest))) return manifest;
-                    Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the manifest never showed the change");
-                    Thread.Sleep(10);
+                    Thread.Sleep(1);
                 }
             }
             var added = Write("season2/season.json", "{\"season\":2}");

@@ -231,6 +231,46 @@ namespace Service.Tests
             Assert.Null(Core.Store.Read(r => r.Backoff("known@example.com")));
         }
 
+        /// <summary>
+        /// Guesses that begin while the right password is judged come after it in a row: its success clears the failures
+        /// before it, whatever their number, and the guesses begun meanwhile still count, so the account is judged
+        /// <see cref="PasswordBackoff.AccountFailures"/> guesses after the success and no more. Where a wait ran out
+        /// meanwhile and the guesses went past the limit, the account waits as the last of them would start it.
+        /// </summary>
+        [Theory]
+        [InlineData(0, false)]
+        [InlineData(3, false)]
+        [InlineData(0, true)]
+        public void GuessesBegunWhileTheRightPasswordIsJudgedCountAfterItsSuccess(int before, bool waitRunsOut)
+        {
+            Core.CreateEmailUser("known@example.com", "secret1");
+            string Guess() => (Record.Exception(() => Core.SignInEmail("known@example.com", "wrong1")) as ServiceException)?.Code ?? "ok";
+            // Twice the limit is past any count right or wrong: an account that never waits stops there.
+            int GuessUntilRefused()
+            {
+                int judged = 0;
+                while (judged < 2 * PasswordBackoff.AccountFailures && Guess() == ServiceErrors.InvalidCredential) judged++;
+                return judged;
+            }
+            for (int i = 0; i < before; i++) Assert.Equal(ServiceErrors.InvalidCredential, Guess());
+            int meanwhile = -1;
+            Core.AfterPasswordJudged = right =>
+            {
+                Core.AfterPasswordJudged = null;
+                Assert.True(right);
+                meanwhile = GuessUntilRefused();
+                if (!waitRunsOut) return;
+                Now += TimeSpan.FromSeconds(1);
+                meanwhile += GuessUntilRefused();
+            };
+            Core.SignInEmail("known@example.com", "secret1");
+            // The success open counts as a failure, so fewer guesses fit in meanwhile than after it, short of the limit.
+            Assert.Equal(PasswordBackoff.AccountFailures - before - (waitRunsOut ? 0 : 1), meanwhile);
+            int after = GuessUntilRefused();
+            Assert.Equal(PasswordBackoff.AccountFailures, meanwhile + after);
+            Assert.Equal(TimeSpan.FromSeconds(1), Refused(() => Core.SignInEmail("known@example.com", "secret1")).RetryAfter);
+        }
+
         [Fact]
         public void AnAddressesRightSignInsAreNoFailuresOfIt()
         {
@@ -279,6 +319,64 @@ namespace Service.Tests
         {
             backoff.Begin(Client, at);
             backoff.End(Client, failed: true, at);
+        }
+
+        /// <summary>
+        /// An attempt judged wrong counts as a failure in the step that ends it: an attempt begun the moment the first is
+        /// let go is judged as the next in a row, short of the limit (the twentieth failure starts a second's wait) and
+        /// past it (the next doubles it). One judged right leaves the way open.
+        /// </summary>
+        [Theory]
+        [InlineData(PasswordBackoff.AddressFailures - 1, 0, true, 1)]
+        [InlineData(PasswordBackoff.AddressFailures, 1, true, 2)]
+        [InlineData(PasswordBackoff.AddressFailures - 1, 0, false, 0)]
+        public void AnAttemptBegunAsAnotherEndsSeesItsFailure(int failures, int seconds, bool failed, int wait)
+        {
+            var backoff = new PasswordBackoff();
+            for (int i = 0; i < failures; i++) Fail(backoff, Now);
+            var at = Now.AddSeconds(seconds);
+            backoff.Begin(Client, at);
+            ServiceException? next = null;
+            backoff.AfterEnd = address =>
+            {
+                backoff.AfterEnd = null;
+                next = Record.Exception(() => backoff.Begin(address, at)) as ServiceException;
+            };
+            backoff.End(Client, failed, at);
+            Assert.Equal(wait > 0 ? ServiceErrors.TooManyAttempts : null, next?.Code);
+            Assert.Equal(wait, next?.RetryAfter?.TotalSeconds ?? 0);
+        }
+
+        /// <summary>
+        /// A full table makes room by dropping quiet addresses only: not one whose last failure is ten minutes old but whose
+        /// wait runs on (the 30th failure at once waits the most, 15 minutes), nor one with attempts open and no failure yet.
+        /// </summary>
+        [Theory]
+        [InlineData("waiting", 300)]
+        [InlineData("attempts open", 1)]
+        public void AFullTableKeepsAnAddressThatWaitsOrHasAnAttemptOpen(string state, int wait)
+        {
+            const int size = 8;
+            var backoff = new PasswordBackoff(size);
+            var at = Now;
+            if (state == "waiting")
+            {
+                for (int i = 0; i < PasswordBackoff.AddressFailures + 10; i++) backoff.End(Client, failed: true, Now);
+                at = Now + PasswordBackoff.AddressWindow;
+            }
+            else
+            {
+                for (int i = 0; i < PasswordBackoff.AddressFailures; i++) backoff.Begin(Client, Now);
+            }
+            // Quiet addresses fill the table; the next new one makes room.
+            for (int i = 1; i < size; i++)
+            {
+                backoff.Begin("quiet" + i, at);
+                backoff.End("quiet" + i, failed: false, at);
+            }
+            backoff.Begin("new", at);
+            var refused = Refused(() => backoff.Begin(Client, at));
+            Assert.Equal((ServiceErrors.TooManyAttempts, TimeSpan.FromSeconds(wait)), (refused.Code, refused.RetryAfter));
         }
 
         [Fact]

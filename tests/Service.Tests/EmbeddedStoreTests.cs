@@ -98,7 +98,7 @@ namespace Service.Tests
                     Assert.Equal(i, Core.Read(me, $"Users/u{t}/n{i}")!.IntegerValue);
                 }
             }, TaskCreationOptions.LongRunning)).ToArray();
-            await Task.WhenAll(work).WaitAsync(TimeSpan.FromSeconds(60));
+            await Task.WhenAll(work);
 
             var again = Restart();
             for (int t = 0; t < threads; t++)
