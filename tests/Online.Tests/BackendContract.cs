@@ -225,7 +225,7 @@ namespace Online.Tests
             await Db($"Users/{me.UserId}/Name").WritePlainAsync("after the refresh");
             Auth.SignOut();
             // The sign-out's revocation goes on another thread; it ends, at the latest, on the call's own time-out.
-            WaitForWork();
+            WaitForHandOvers();
             Assert.Equal(ServiceErrors.InvalidCredential, await RefusalOf(backend.RefreshAsync(kept, CancellationToken.None)));
             await backend.SignOutAsync("never-issued", CancellationToken.None);
         }

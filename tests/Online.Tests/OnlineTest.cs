@@ -34,15 +34,9 @@ namespace Online.Tests
             => (await Assert.ThrowsAsync<HostedServiceException>(() => call)).Code;
 
         /// <summary>
-        /// Waits until the work of other threads (online calls, web transfers, bundle reads) has handed over to the main
-        /// thread, with no deadline of its own: each piece of that work ends, at the latest, on its own time-out.
-        /// </summary>
-        internal static void WaitForWork() => BackgroundWork.WaitIdle(TimeSpan.FromMilliseconds(int.MaxValue));
-
-        /// <summary>
         /// Steps <paramref name="world"/> until <paramref name="condition"/> holds; false when it still does not after
         /// <paramref name="gameSeconds"/> of the world's time. Before each frame the work of other threads hands over
-        /// (<see cref="WaitForWork"/>), so the frames never outrun a reply, however slow the machine.
+        /// (<see cref="WorldTestBase.WaitForHandOvers"/>), so the frames never outrun a reply, however slow the machine.
         /// </summary>
         internal static bool StepUntil(World world, Func<bool> condition, double gameSeconds)
         {
@@ -50,7 +44,7 @@ namespace Online.Tests
             for (int i = 0; !condition(); i++)
             {
                 if (i >= frames) return false;
-                WaitForWork();
+                WaitForHandOvers();
                 world.Step(0.02f);
             }
             return true;

@@ -60,12 +60,7 @@ namespace Tests.Shared
         /// result over to the main thread, or ended. No deadline of its own: the work ends on its own time-outs (a
         /// transfer's, a route's), and a true hang is the test run's to catch.
         /// </summary>
-        public static void WaitForHandOvers()
-        {
-            while (!BackgroundWork.WaitIdle(s_longestWait))
-            {
-            }
-        }
+        public static void WaitForHandOvers() => BackgroundWork.WaitIdle(Timeout.InfiniteTimeSpan);
 
         /// <summary>
         /// Waits, stepping no frame, until <paramref name="condition"/> holds, which the work of other threads brings
@@ -81,9 +76,6 @@ namespace Tests.Shared
             }
             return true;
         }
-
-        /// <summary>The longest wait one call of <see cref="BackgroundWork.WaitIdle"/> takes (a monitor's wait is bounded so).</summary>
-        private static readonly TimeSpan s_longestWait = TimeSpan.FromMilliseconds(int.MaxValue);
 
         /// <summary>
         /// Steps frames of 0.02 s until <paramref name="condition"/> holds; false when it still does not after
