@@ -60,11 +60,11 @@ namespace Online
             /// Its first statement takes every table lock the move needs, records first, in access exclusive mode: a
             /// write of every build touches the records (reads its record or its owner's records, or changes the
             /// record) before the kept versions, and then writes the two tables in either order (the build of version
-            /// 6 keeps a copy before it changes the record, and trims the copies after it). A lock on the records that waits for every transaction holding any lock there, readers too, is held
-            /// only once no transaction holds the kept versions and could still ask for the records, so neither the
-            /// move nor a write in flight waits on the other in a circle; a weaker mode lets the move pass the writes
-            /// that have read their record and meet them later, when it asks for the versions or drops the records'
-            /// index.
+            /// 6 keeps a copy before it changes the record, and trims the copies after it). A lock on the records that
+            /// waits for every transaction holding any lock there, readers too, is held only once no transaction holds
+            /// the kept versions and could still ask for the records, so neither the move nor a write in flight waits on
+            /// the other in a circle; a weaker mode lets the move pass the writes that have read their record and meet
+            /// them later, when it asks for the versions or drops the records' index.
             /// </para>
             /// </summary>
             private static readonly string s_guard = $$"""

@@ -54,7 +54,7 @@ namespace Relay
                 long share = ShareAmong(m_holding);
                 if (MostHeld(share, null) is { } past)
                 {
-                    DropForBudget(past, $"{Held(past)} of them for this one, the most of an address past its share ({past.Holder.Bytes} of {share})");
+                    DropPastShare(past, share, null);
                     continue;
                 }
                 if (AnyWithinShare(share) && MostHeldRoom(share, null) is { } room)
@@ -114,6 +114,10 @@ namespace Relay
                 if (h.Draining > 0 && h.Bytes > share) return true;
             return false;
         }
+
+        /// <summary>The client holding the most of an address past <paramref name="share"/> is dropped.</summary>
+        private void DropPastShare(Peer peer, long share, (Holder For, long More)? making)
+            => DropForBudget(peer, $"{Held(peer)} of them for this one, the most of an address past its share ({peer.Holder.Bytes} of {share})", making);
 
         /// <summary>The room goes with its players, every one of them of an address past <paramref name="share"/>.</summary>
         private void DropRoomForBudget(Room room, long share, (Holder For, long More)? making)

@@ -109,7 +109,7 @@ namespace Relay
                 if (m_fruitlessPass == m_passes && m_fruitlessHolders == holders) return;
                 if (MostHeld(share, spared) is { } past)
                 {
-                    DropForBudget(past, $"{Held(past)} of them for this one, the most of an address past its share ({past.Holder.Bytes} of {share})", (holder, more));
+                    DropPastShare(past, share, (holder, more));
                     continue;
                 }
                 if (MostHeldRoom(share, spared) is { } room)

@@ -74,8 +74,9 @@ namespace Service
     /// wait from one second to <see cref="MaxWait"/>. An attempt during the wait is refused before any hashing. A success
     /// clears the account's count of the failures before it. The accounts' counts live in the store
     /// (<see cref="AccountBackoff"/>), so instances of one store count together; the addresses' in this object, per
-    /// instance, thread-safe and bounded like <see cref="RateLimiter"/>. An address's attempt is open from <see cref="Begin"/> to <see cref="End"/> and counts
-    /// as a failure meanwhile, so that attempts at once are judged no more than the same attempts in a row.
+    /// instance, thread-safe and bounded like <see cref="RateLimiter"/>. An address's attempt is open from
+    /// <see cref="Begin"/> to <see cref="End"/> and counts as a failure meanwhile, so that attempts at once are judged no
+    /// more than the same attempts in a row.
     /// </summary>
     public sealed class PasswordBackoff
     {

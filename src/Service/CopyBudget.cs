@@ -183,7 +183,7 @@ namespace Service
             }
             r.From = from;
             if (r.CountedIn != from) Count(r, from);
-            Fill(from, now, m_instancePerSecond * Part(m_wanting), m_instanceCapacity / Math.Max(1, m_wanting));
+            Fill(from, now);
             Fill(r, now, Share(r), Capacity(r));
             r.Asked = now;
             return r;
@@ -217,7 +217,13 @@ namespace Service
         private double Share(Record r) => Math.Min(m_perSecond, m_instancePerSecond * Part(m_wanting) * Part(r.From.Wanting));
 
         /// <summary>What the record's bucket holds at most: its even part of its address's part of the instance's bucket.</summary>
-        private double Capacity(Record r) => Math.Min(m_capacity, m_instanceCapacity / Math.Max(1, m_wanting) / Math.Max(1, r.From.Wanting));
+        private double Capacity(Record r) => Math.Min(m_capacity, AddressCapacity / Math.Max(1, r.From.Wanting));
+
+        /// <summary>What an address's bucket holds at most: its even part of the instance's.</summary>
+        private double AddressCapacity => m_instanceCapacity / Math.Max(1, m_wanting);
+
+        /// <summary>The address's bucket, filled up to now at its share of the instance's rate.</summary>
+        private void Fill(Address address, DateTimeOffset now) => Fill(address, now, m_instancePerSecond * Part(m_wanting), AddressCapacity);
 
         /// <summary>The instance's bucket, filled up to now.</summary>
         private double Instance(DateTimeOffset now)
@@ -249,8 +255,8 @@ namespace Service
             foreach (var (key, address) in m_addresses)
             {
                 if (address.Wanting > 0) continue;
-                Fill(address, now, m_instancePerSecond * Part(m_wanting), m_instanceCapacity / Math.Max(1, m_wanting));
-                if (address.Bytes >= m_instanceCapacity / Math.Max(1, m_wanting)) idle.Add(key);
+                Fill(address, now);
+                if (address.Bytes >= AddressCapacity) idle.Add(key);
             }
             foreach (var key in idle) m_addresses.Remove(key);
         }

@@ -152,35 +152,16 @@ namespace Ostrel.Economy
             });
         }
 
-        /// <summary>The player's league id at "UsersRemote/{uid}/UserLeague": one path segment, or the read fails.</summary>
         /// <summary>
-        /// The player's league id from the user's record. A continuation of the read, not an await: an await that takes
-        /// hold just as the read ends resumes later on the pool, after the read's counted work has ended, where this runs
-        /// inside the read's completion (or at once here, when it has ended already) and so hands over within it.
+        /// The player's league id at "UsersRemote/{uid}/UserLeague": one path segment, or the read fails. Mapped within the
+        /// read's completion (<see cref="TaskMainThread.MapWithin"/>), not awaited, so that it hands over within the read.
         /// </summary>
         private static Task<string> LeagueIdOf(string uid)
-        {
-            var id = new TaskCompletionSource<string>();
-            root.Child("UsersRemote/" + uid + "/UserLeague").ReadOnceAsync().ContinueWith(read =>
+            => root.Child("UsersRemote/" + uid + "/UserLeague").ReadOnceAsync().MapWithin(snapshot =>
             {
-                if (read.IsCanceled) id.TrySetCanceled();
-                else if (read.IsFaulted) id.TrySetException(TaskMainThread.ErrorOf(read));
-                else
-                {
-                    try
-                    {
-                        var snapshot = TaskMainThread.ResultOf(read);
-                        var text = snapshot.Text;
-                        if (!snapshot.Exists || text is null) throw new InvalidOperationException("No league for user");
-                        id.TrySetResult(Segment(text, "Invalid league id"));
-                    }
-                    catch (Exception e)
-                    {
-                        id.TrySetException(e);
-                    }
-                }
-            }, System.Threading.CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-            return id.Task;
-        }
+                var text = snapshot.Text;
+                if (!snapshot.Exists || text is null) throw new InvalidOperationException("No league for user");
+                return Segment(text, "Invalid league id");
+            });
     }
 }

@@ -34,25 +34,14 @@ namespace Ostrel.Economy
         }
 
         /// <summary>
-        /// The check, its status kept as it ends. A continuation, not an await: an await that takes hold just as the check
-        /// ends resumes later on the pool, after the check's counted work has ended, where this runs inside its completion.
+        /// The check, its status kept as it ends: mapped within the check's completion
+        /// (<see cref="TaskMainThread.MapWithin"/>), not awaited, so that it hands over within the check.
         /// </summary>
-        private static Task<DependencyStatus?> Check()
+        private static Task<DependencyStatus?> Check() => HostedServices.CheckDependenciesAsync().MapWithin(status =>
         {
-            var checkedStatus = new TaskCompletionSource<DependencyStatus?>();
-            HostedServices.CheckDependenciesAsync().ContinueWith(check =>
-            {
-                if (check.IsCanceled) checkedStatus.TrySetCanceled();
-                else if (check.IsFaulted) checkedStatus.TrySetException(TaskMainThread.ErrorOf(check));
-                else
-                {
-                    var status = TaskMainThread.ResultOf(check);
-                    lock (s_gate) s_status = status;
-                    checkedStatus.TrySetResult(status);
-                }
-            }, System.Threading.CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-            return checkedStatus.Task;
-        }
+            lock (s_gate) s_status = status;
+            return status;
+        });
 
         static FirebaseWrapper() => TestResets.Register(ResetForTests);
 

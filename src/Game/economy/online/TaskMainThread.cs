@@ -45,6 +45,34 @@ namespace Ostrel.Economy
             callback(argument);
         });
 
+        /// <summary>
+        /// The task's value through <paramref name="map"/>, which runs inside the task's completion (at once when it has
+        /// ended): an await that takes hold just as the task ends resumes later on the pool, after the service's counted
+        /// work has ended, where this hands over within it. A cancelled task gives a cancelled one; a failed task, or a
+        /// map that throws, a failed one.
+        /// </summary>
+        internal static Task<TResult> MapWithin<T, TResult>(this Task<T> task, Func<T, TResult> map)
+        {
+            var mapped = new TaskCompletionSource<TResult>();
+            task.ContinueWith(ended =>
+            {
+                if (ended.IsCanceled) mapped.TrySetCanceled();
+                else if (ended.IsFaulted) mapped.TrySetException(ErrorOf(ended));
+                else
+                {
+                    try
+                    {
+                        mapped.TrySetResult(map(ResultOf(ended)));
+                    }
+                    catch (Exception e)
+                    {
+                        mapped.TrySetException(e);
+                    }
+                }
+            }, System.Threading.CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            return mapped.Task;
+        }
+
         /// <summary>The error a failed task carries: its first inner error, or "Task faulted" when it has none.</summary>
         internal static Exception ErrorOf(Task task)
             => task.Exception?.InnerExceptions is { Count: > 0 } inner ? inner[0] : new AggregateException("Task faulted");
