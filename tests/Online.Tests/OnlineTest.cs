@@ -39,15 +39,10 @@ namespace Online.Tests
         /// (<see cref="WorldTestBase.WaitForHandOvers"/>), so the frames never outrun a reply, however slow the machine.
         /// </summary>
         internal static bool StepUntil(World world, Func<bool> condition, double gameSeconds)
-        {
-            int frames = (int)Math.Ceiling(gameSeconds / 0.02 - 1e-6);
-            for (int i = 0; !condition(); i++)
+            => StepsUntil(condition, gameSeconds, 0.02f, () =>
             {
-                if (i >= frames) return false;
                 WaitForHandOvers();
                 world.Step(0.02f);
-            }
-            return true;
-        }
+            });
     }
 }

@@ -44,13 +44,24 @@ namespace Tests.Shared
         /// about themselves, or the work must have handed over before the call, since the frames would outrun it.
         /// </summary>
         protected bool FramesUntil(Func<bool> condition, double gameSeconds = 15, bool waitForWork = true, float frameSeconds = 0.02f)
+            => StepsUntil(condition, gameSeconds, frameSeconds, () =>
+            {
+                if (waitForWork) WaitForHandOvers();
+                World.Step(frameSeconds);
+            });
+
+        /// <summary>
+        /// Runs <paramref name="step"/>, one frame of <paramref name="frameSeconds"/>, until <paramref name="condition"/>
+        /// holds; false when it still does not after the frames of <paramref name="gameSeconds"/>: every wait on frames
+        /// counts them so.
+        /// </summary>
+        public static bool StepsUntil(Func<bool> condition, double gameSeconds, float frameSeconds, Action step)
         {
             int frames = (int)Math.Ceiling(gameSeconds / frameSeconds - 1e-6);
             for (int i = 0; !condition(); i++)
             {
                 if (i >= frames) return false;
-                if (waitForWork) WaitForHandOvers();
-                World.Step(frameSeconds);
+                step();
             }
             return true;
         }
@@ -81,16 +92,7 @@ namespace Tests.Shared
         /// Steps frames of 0.02 s until <paramref name="condition"/> holds; false when it still does not after
         /// <paramref name="gameSeconds"/> of game time. A bound of the game's own time, so it holds on any machine.
         /// </summary>
-        protected bool FramesWithin(Func<bool> condition, double gameSeconds)
-        {
-            int frames = (int)Math.Ceiling(gameSeconds / 0.02 - 1e-6);
-            for (int i = 0; !condition(); i++)
-            {
-                if (i >= frames) return false;
-                World.Step(0.02f);
-            }
-            return true;
-        }
+        protected bool FramesWithin(Func<bool> condition, double gameSeconds) => FramesUntil(condition, gameSeconds, waitForWork: false);
 
         public virtual void Dispose()
         {

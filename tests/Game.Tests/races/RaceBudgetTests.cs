@@ -44,7 +44,7 @@ namespace Game.Tests.Races
             {
                 if (i >= frames) return false;
                 // The work of other threads hands over first, as the frames of FramesUntil wait for it.
-                Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromMinutes(1)), "the work of other threads did not hand over");
+                WaitForHandOvers();
                 m_server.Step();
                 foreach (var c in m_cores) c.Poll();
                 World.Step(0.02f);

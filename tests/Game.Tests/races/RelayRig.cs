@@ -103,16 +103,7 @@ namespace Game.Tests.Races
         /// Steps frames until <paramref name="condition"/> holds; false when it still does not after
         /// <paramref name="gameSeconds"/> of game time (the server's time too).
         /// </summary>
-        public bool Until(Func<bool> condition, double gameSeconds = 10)
-        {
-            int frames = (int)Math.Ceiling(gameSeconds / FrameSeconds - 1e-6);
-            for (int i = 0; !condition(); i++)
-            {
-                if (i >= frames) return false;
-                Frame();
-            }
-            return true;
-        }
+        public bool Until(Func<bool> condition, double gameSeconds = 10) => WorldTestBase.StepsUntil(condition, gameSeconds, FrameSeconds, Frame);
 
         /// <summary>
         /// Steps frames of the world until <paramref name="condition"/> holds, with no bound of frames: for a client over
