@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
 using System.Net.Http;
 using System.Net.Http.Headers;
 using System.Text;
@@ -11,9 +12,10 @@ using Service;
 namespace Stage.Online
 {
     /// <summary>
-    /// The online services of a running service over HTTP. Each request has the settings' time-out; a network failure
-    /// is <c>unavailable</c>, a time-out <c>deadline-exceeded</c>, an error reply its body's code, and a reply that is
-    /// not the expected JSON <c>invalid-reply</c>, naming the route.
+    /// The online services of a running service over HTTP. Each request has the settings' time-out and reads at most
+    /// their reply bound; a network failure is <c>unavailable</c>, a time-out <c>deadline-exceeded</c>, an error reply
+    /// its body's code, and a reply that is not the expected JSON, or longer than the bound, <c>invalid-reply</c>,
+    /// naming the route.
     /// </summary>
     internal sealed partial class HttpBackend : IOnlineBackend
     {
@@ -134,7 +136,8 @@ namespace Stage.Online
         private async Task<T> Send<T>(HttpMethod method, string route, string target, string? body, string? idToken,
             (string Name, string Value)? header, Func<string, T> read, CancellationToken cancel)
         {
-            var timeout = OnlineBackend.Settings.Timeout;
+            var settings = OnlineBackend.Settings;
+            var timeout = settings.Timeout;
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             limit.CancelAfter(timeout);
             using var request = new HttpRequestMessage(method, m_base + target);
@@ -145,9 +148,11 @@ namespace Stage.Online
             string text;
             try
             {
-                using var reply = await m_client.SendAsync(request, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
+                using var reply = await m_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
                 status = (int)reply.StatusCode;
-                text = await reply.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
+                text = await ReadBounded(reply.Content, settings.MaxReplyBytes, limit.Token).ConfigureAwait(false)
+                    ?? throw new ServiceException(ServiceErrors.InvalidReply,
+                        $"The reply of {method} {route} is longer than {settings.MaxReplyBytes} bytes, more than the online service answers.");
             }
             catch (OperationCanceledException) when (!cancel.IsCancellationRequested && limit.IsCancellationRequested)
             {
@@ -156,6 +161,10 @@ namespace Stage.Online
             catch (HttpRequestException e)
             {
                 throw new ServiceException(ServiceErrors.Unavailable, $"{method} {route}: the online service cannot be reached ({e.Message}).", e);
+            }
+            catch (IOException e)
+            {
+                throw new ServiceException(ServiceErrors.Unavailable, $"{method} {route}: the reply broke off ({e.Message}).", e);
             }
             if (status is < 200 or > 299) throw Refusal(method, route, status, text);
             try
@@ -166,6 +175,44 @@ namespace Stage.Online
             {
                 throw new ServiceException(ServiceErrors.InvalidReply, $"The reply of {method} {route} is not the expected JSON.", e);
             }
+        }
+
+        /// <summary>
+        /// The body of a reply as UTF-8 text, read as it arrives and never past <paramref name="max"/> bytes: null for one
+        /// that is longer (or says it is), whose rest is never read.
+        /// </summary>
+        private static async Task<string?> ReadBounded(HttpContent content, long max, CancellationToken cancel)
+        {
+            if (content.Headers.ContentLength > max) return null;
+            using var body = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            // Small pieces rather than one growing buffer: a reply cut off at the bound leaves only short-lived garbage.
+            var pieces = new List<byte[]>();
+            long total = 0;
+            while (true)
+            {
+                var piece = new byte[16 * 1024];
+                int filled = 0;
+                while (filled < piece.Length)
+                {
+                    int n = await body.ReadAsync(piece.AsMemory(filled), cancel).ConfigureAwait(false);
+                    if (n == 0) break;
+                    filled += n;
+                }
+                total += filled;
+                if (total > max) return null;
+                if (filled < piece.Length) Array.Resize(ref piece, filled);
+                pieces.Add(piece);
+                if (filled == 0 || piece.Length < 16 * 1024) break;
+            }
+            var bytes = new byte[total];
+            int at = 0;
+            foreach (var piece in pieces)
+            {
+                piece.CopyTo(bytes, at);
+                at += piece.Length;
+            }
+            int skip = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+            return Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip);
         }
 
         /// <summary>

@@ -11,6 +11,9 @@ namespace Stage
         /// <summary>The largest body posted to the collector.</summary>
         public const int MaxBatchBytes = 512 * 1024;
 
+        /// <summary>The longest reply of the collector read.</summary>
+        public const int MaxReplyBytes = 64 * 1024;
+
         /// <summary>The longest wait between two tries after a failure.</summary>
         public const double MaxBackoffSeconds = 60;
 
@@ -68,7 +71,9 @@ namespace Stage
         {
             s_inFlightLength = batch.Length;
             int generation = s_collectorGeneration;
+            // The collector answers a few counts: a longer reply is not its own, and reading 8 MiB of it would be waste.
             var request = WebRequest.Post(url, "application/x-ndjson", batch);
+            request.MaxReplyBytes = MaxReplyBytes;
             s_inFlight = request;
             request.Send(done => Taken(done, generation));
         }
