@@ -20,7 +20,7 @@ namespace Tests.Shared
     /// reply of no declared length, or <see cref="Endless"/>, that chunk again and again until the client hangs up.
     /// </summary>
     internal sealed record LocalReply(int Status, byte[] Body, int SliceBytes = 0, SemaphoreSlim? SliceGate = null, long? CutAfter = null,
-        bool Chunked = false, bool Endless = false);
+        bool Chunked = false, bool Endless = false, (string Name, string Value)[]? Headers = null);
 
     /// <summary>
     /// A tiny HTTP/1.1 server on 127.0.0.1 and a free port: one request per connection, answered by a handler that
@@ -107,7 +107,9 @@ namespace Tests.Shared
                     return;
                 }
                 var head = $"HTTP/1.1 {answer.Status} {Reason(answer.Status)}\r\nContent-Type: text/plain; charset={m_charset}\r\n"
-                    + $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                    + $"Content-Length: {body.Length}\r\nConnection: close\r\n";
+                foreach (var (name, value) in answer.Headers ?? Array.Empty<(string, string)>()) head += $"{name}: {value}\r\n";
+                head += "\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
                 int end = answer.CutAfter is long cut ? (int)Math.Min(cut, body.Length) : body.Length;
                 int slice = answer.SliceBytes > 0 ? answer.SliceBytes : Math.Max(1, end);

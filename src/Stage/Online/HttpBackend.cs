@@ -146,10 +146,12 @@ namespace Stage.Online
             if (header is { } h) request.Headers.TryAddWithoutValidation(h.Name, h.Value);
             int status;
             string text;
+            TimeSpan? retryAfter;
             try
             {
                 using var reply = await m_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
                 status = (int)reply.StatusCode;
+                retryAfter = reply.Headers.RetryAfter?.Delta;
                 text = await ReadBounded(reply.Content, settings.MaxReplyBytes, limit.Token).ConfigureAwait(false)
                     ?? throw new ServiceException(ServiceErrors.InvalidReply,
                         $"The reply of {method} {route} is longer than {settings.MaxReplyBytes} bytes, more than the online service answers.");
@@ -166,7 +168,7 @@ namespace Stage.Online
             {
                 throw new ServiceException(ServiceErrors.Unavailable, $"{method} {route}: the reply broke off ({e.Message}).", e);
             }
-            if (status is < 200 or > 299) throw Refusal(method, route, status, text);
+            if (status is < 200 or > 299) throw Refusal(method, route, status, text, retryAfter);
             try
             {
                 return read(text);
@@ -219,9 +221,10 @@ namespace Stage.Online
         /// An error reply: the code its body names, or <c>invalid-reply</c> when the body is no error of the service. The
         /// service answers 404 with <c>not-found</c> alone for a thing it does not hold; a 404 of any other code says that
         /// the route itself is not there, so the address (a path after the service's own, say) is not the service's, and
-        /// the client plays offline as for any other reply that is not the service's.
+        /// the client plays offline as for any other reply that is not the service's. A refusal keeps the wait its
+        /// <c>Retry-After</c> asks for.
         /// </summary>
-        private static ServiceException Refusal(HttpMethod method, string route, int status, string text)
+        private static ServiceException Refusal(HttpMethod method, string route, int status, string text, TimeSpan? retryAfter)
         {
             try
             {
@@ -232,7 +235,7 @@ namespace Stage.Online
                 if (status == 404 && code != ServiceErrors.NotFound)
                     return new ServiceException(ServiceErrors.InvalidReply,
                         $"The reply of {method} {route} (status 404) says there is no such route: the address is not the online service's.");
-                if (ServiceErrors.IsServiceCode(code) && message is not null) return new ServiceException(code!, message);
+                if (ServiceErrors.IsServiceCode(code) && message is not null) return new ServiceException(code!, message) { RetryAfter = retryAfter };
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
             {
