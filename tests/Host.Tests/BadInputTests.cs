@@ -70,10 +70,17 @@ namespace Host.Tests
                 _ => new[] { "config/BotNames.json: the bot names hold no name set" }, CopiesContent: true,
                 Prepare: f => Write(Path.Combine(f.Content, "config", "BotNames.json"), "[]")),
             ["a bot name rule that can only give an empty name"] = new(1, _ => Race,
-                _ => new[] { "config/BotNames.json: [0].rules[0]: the rule '%0pre' of the name set 'base' can only give an empty name" }, CopiesContent: true,
+                _ => new[] { "config/BotNames.json: [0].rules[0]: the rule '%0pre' of the name set 'base' can give a name that shows no letter" }, CopiesContent: true,
                 Prepare: f => Edit(Path.Combine(f.Content, "config", "BotNames.json"), sets => sets[0]!["rules"]![0] = "%0pre")),
+            ["a bot name rule that mostly gives an empty name"] = new(1, _ => Race,
+                _ => new[] { "config/BotNames.json: [0].rules[0]: the rule '%1pre' of the name set 'base' can give a name that shows no letter" }, CopiesContent: true,
+                Prepare: f => Edit(Path.Combine(f.Content, "config", "BotNames.json"), sets => sets[0]!["rules"]![0] = "%1pre")),
+            ["bot name syllables whose letters fall past the cut"] = new(1, _ => Race,
+                _ => new[] { "config/BotNames.json: [0].rules[0]: ", "'base' can give a name that shows no letter" }, CopiesContent: true,
+                Prepare: f => Edit(Path.Combine(f.Content, "config", "BotNames.json"), sets =>
+                    sets[0]!["syllables"]!["pre"] = new System.Text.Json.Nodes.JsonArray("________________Bo", "\u200b\u200b", "Ka"))),
             ["a bot name rule whose syllables are all empty or null"] = new(1, _ => Race,
-                _ => new[] { "config/BotNames.json: [1].rules[0]: ", "'demon female' can only give an empty name" }, CopiesContent: true,
+                _ => new[] { "config/BotNames.json: [1].rules[0]: ", "'demon female' can give a name that shows no letter" }, CopiesContent: true,
                 Prepare: f => Edit(Path.Combine(f.Content, "config", "BotNames.json"), sets =>
                 {
                     sets[1]!["syllables"]!["dfa"] = new System.Text.Json.Nodes.JsonArray("", null);
