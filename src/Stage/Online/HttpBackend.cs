@@ -217,6 +217,20 @@ namespace Stage.Online
             return Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip);
         }
 
+        /// <summary>The longest message of a refusal kept: the service's own are a line.</summary>
+        private const int MaxMessageLength = 300;
+
+        /// <summary>
+        /// A refusal's message as the log and the error alert may show it: its control characters and reordering marks
+        /// escaped, so a server cannot write lines or terminal escapes of its own into the log, and cut at
+        /// <see cref="MaxMessageLength"/>.
+        /// </summary>
+        private static string Said(string message)
+        {
+            var printable = LogText.Printable(message);
+            return printable.Length <= MaxMessageLength ? printable : printable[..MaxMessageLength] + "...";
+        }
+
         /// <summary>
         /// An error reply: the code its body names, or <c>invalid-reply</c> when the body is no error of the service. The
         /// service answers 404 with <c>not-found</c> alone for a thing it does not hold; a 404 of any other code says that
@@ -235,7 +249,8 @@ namespace Stage.Online
                 if (status == 404 && code != ServiceErrors.NotFound)
                     return new ServiceException(ServiceErrors.InvalidReply,
                         $"The reply of {method} {route} (status 404) says there is no such route: the address is not the online service's.");
-                if (ServiceErrors.IsServiceCode(code) && message is not null) return new ServiceException(code!, message) { RetryAfter = retryAfter };
+                if (ServiceErrors.IsServiceCode(code) && message is not null)
+                    return new ServiceException(code!, Said(message)) { RetryAfter = retryAfter };
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
             {
