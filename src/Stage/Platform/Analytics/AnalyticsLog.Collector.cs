@@ -124,13 +124,13 @@ namespace Stage
             if (!done.IsNetworkError && status is 400 or 413)
             {
                 // The collector will never take this batch; it stays in the file and the next one goes.
-                StageLog.Error($"AnalyticsLog: the collector refused {s_inFlightLength} bytes of records ({done.Error}: {Shorten(done.Text)}); they stay in the file only.");
+                StageLog.Error($"AnalyticsLog: the collector refused {s_inFlightLength} bytes of records ({Shorten(done.Error ?? "")}: {Shorten(done.Text)}); they stay in the file only.");
                 Advance();
                 return;
             }
             s_backoff = s_backoff <= 0 ? 1 : Math.Min(MaxBackoffSeconds, s_backoff * 2);
             s_nextSend = now + s_backoff;
-            if (!s_outage) StageLog.Warning($"AnalyticsLog: the collector cannot be reached ({done.Error}); trying again, at most a minute apart.");
+            if (!s_outage) StageLog.Warning($"AnalyticsLog: the collector cannot be reached ({Shorten(done.Error ?? "")}); trying again, at most a minute apart.");
             s_outage = true;
         }
 
@@ -140,7 +140,12 @@ namespace Stage
             StoreOffset(s_offset);
         }
 
-        private static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "...";
+        // The collector's reply is another program's text: escaped, so it writes no lines or terminal escapes into the log.
+        private static string Shorten(string text)
+        {
+            var printable = LogText.Printable(text);
+            return printable.Length <= 200 ? printable : printable[..200] + "...";
+        }
 
         private static void StoreOffset(long offset)
         {
