@@ -1,18 +1,15 @@
 using System;
-using System.IO;
 using SkiaSharp;
 
 namespace Stage.Picture
 {
     /// <summary>
-    /// The one font every text of a picture draws with: the monospaced face shipped in content/fonts, scaled so that its
-    /// advance fills the text metric's cell (0.5 x the font size wide, 1.2 x tall), so drawn text sits exactly where the
-    /// layout, the link look-up and the hit test put it, on every machine alike.
+    /// The one font every text of a picture draws with: Stage's <see cref="TextFace"/>, the monospaced face shipped in
+    /// content/fonts, scaled so that its advance fills the text metric's cell (0.5 x the font size wide, 1.2 x tall), so
+    /// drawn text sits exactly where the layout, the link look-up and the hit test put it, on every machine alike.
     /// </summary>
     internal static class PictureFont
     {
-        private const string ResourceName = "Stage.Picture.DejaVuSansMono.ttf";
-
         private static readonly Lazy<Face> s_face = new(Load);
 
         public static SKTypeface Typeface => s_face.Value.Typeface;
@@ -29,17 +26,13 @@ namespace Stage.Picture
 
         private static Face Load()
         {
-            using var stream = typeof(PictureFont).Assembly.GetManifestResourceStream(ResourceName)
-                ?? throw new InvalidOperationException($"The picture font '{ResourceName}' is missing from the assembly.");
-            using var copy = new MemoryStream();
-            stream.CopyTo(copy);
-            using var data = SKData.CreateCopy(copy.GetBuffer().AsSpan(0, (int)copy.Length));
+            using var data = SKData.CreateCopy(TextFace.Bytes());
             var typeface = SKTypeface.FromData(data)
-                ?? throw new InvalidOperationException($"The picture font '{ResourceName}' could not be read.");
+                ?? throw new InvalidOperationException("The text face could not be read.");
             using var font = new SKFont(typeface, 100f);
             float advance = font.MeasureText("M") / 100f;
             var metrics = font.Metrics;
-            if (!(advance > 0)) throw new InvalidOperationException($"The picture font '{ResourceName}' has no advance.");
+            if (!(advance > 0)) throw new InvalidOperationException("The text face has no advance.");
             return new Face(typeface, advance, -metrics.Ascent / 100f, metrics.Descent / 100f);
         }
     }

@@ -70,10 +70,17 @@ namespace Host.Tests
                 _ => new[] { "config/BotNames.json: the bot names hold no name set" }, CopiesContent: true,
                 Prepare: f => Write(Path.Combine(f.Content, "config", "BotNames.json"), "[]")),
             ["a bot name rule that can only give an empty name"] = new(1, _ => Race,
-                _ => new[] { "config/BotNames.json: [0].rules[0]: the rule '%0pre' of the name set 'base' can only give an empty name" }, CopiesContent: true,
+                _ => new[] { "config/BotNames.json: [0].rules[0]: the rule '%0pre' of the name set 'base' can give a name that shows no letter" }, CopiesContent: true,
                 Prepare: f => Edit(Path.Combine(f.Content, "config", "BotNames.json"), sets => sets[0]!["rules"]![0] = "%0pre")),
+            ["a bot name rule that mostly gives an empty name"] = new(1, _ => Race,
+                _ => new[] { "config/BotNames.json: [0].rules[0]: the rule '%1pre' of the name set 'base' can give a name that shows no letter" }, CopiesContent: true,
+                Prepare: f => Edit(Path.Combine(f.Content, "config", "BotNames.json"), sets => sets[0]!["rules"]![0] = "%1pre")),
+            ["bot name syllables whose letters fall past the cut"] = new(1, _ => Race,
+                _ => new[] { "config/BotNames.json: [0].rules[0]: ", "'base' can give a name that shows no letter" }, CopiesContent: true,
+                Prepare: f => Edit(Path.Combine(f.Content, "config", "BotNames.json"), sets =>
+                    sets[0]!["syllables"]!["pre"] = new System.Text.Json.Nodes.JsonArray("________________Bo", "\u200b\u200b", "Ka"))),
             ["a bot name rule whose syllables are all empty or null"] = new(1, _ => Race,
-                _ => new[] { "config/BotNames.json: [1].rules[0]: ", "'demon female' can only give an empty name" }, CopiesContent: true,
+                _ => new[] { "config/BotNames.json: [1].rules[0]: ", "'demon female' can give a name that shows no letter" }, CopiesContent: true,
                 Prepare: f => Edit(Path.Combine(f.Content, "config", "BotNames.json"), sets =>
                 {
                     sets[1]!["syllables"]!["dfa"] = new System.Text.Json.Nodes.JsonArray("", null);
@@ -101,6 +108,21 @@ namespace Host.Tests
             ["a relay manager's template of no object"] = new(1, _ => new[] { "--frames", "600" },
                 _ => new[] { "PvpManager.template.json: the relay connection manager template's root has no PvpManager." },
                 CopiesContent: true, Prepare: f => Write(Path.Combine(f.Content, "PvpManager.template.json"), "{}")),
+            // What the level drives of them held inactive: nothing on it would ever run, in any copy.
+            ["a camera template whose root is inactive"] = new(1, _ => new[] { "--frames", "600" },
+                _ => new[] { "MainCamera.template.json: the camera template's root is inactive." },
+                CopiesContent: true, Prepare: f => Edit(Path.Combine(f.Content, "MainCamera.template.json"), camera => camera["active"] = false)),
+            ["a camera template without its follow"] = new(1, _ => new[] { "--frames", "600" },
+                _ => new[] { "MainCamera.template.json: the camera template has no CameraFollow." },
+                CopiesContent: true, Prepare: f => Edit(Path.Combine(f.Content, "MainCamera.template.json"), camera =>
+                    camera["components"]!.AsArray().Remove(camera["components"]!.AsArray().Single(c => c!["type"]!.GetValue<string>().EndsWith("CameraFollow", StringComparison.Ordinal))))),
+            ["a character template whose hammer is inactive"] = new(1, _ => new[] { "--frames", "600" },
+                _ => new[] { "CharacterGame.template.json: the character template's Hammer is inactive (it holds HammerController, Collider and HammerObject)." },
+                CopiesContent: true, Prepare: f => Edit(Path.Combine(f.Content, "CharacterGame.template.json"), character =>
+                    character["children"]!.AsArray().Single(c => c!["name"]!.GetValue<string>() == "Hammer")!["active"] = false)),
+            ["a relay manager's template whose root is inactive"] = new(1, _ => new[] { "--frames", "600" },
+                _ => new[] { "PvpManager.template.json: the relay connection manager template's root is inactive." },
+                CopiesContent: true, Prepare: f => Edit(Path.Combine(f.Content, "PvpManager.template.json"), manager => manager["active"] = false)),
             // Standard output has the race's own line for scripts; the error stream says it too.
             ["a race whose relay does not answer"] = new(1, _ => new[] { "--race", "Race", "--relay", "127.0.0.1:" + FailureTests.ClosedPort() },
                 _ => new[] { "The race failed on the relay at 127.0.0.1:", ": the relay does not answer (connect-failed)." }, RealTime: true),

@@ -16,9 +16,11 @@ namespace Tests.Shared
     /// <summary>
     /// A reply of bytes: sent in slices of <see cref="SliceBytes"/> (0 sends it whole), each only once the test lets it
     /// go through <see cref="SliceGate"/> (one release a slice: a slow server at the test's pace), and cut off after
-    /// <see cref="CutAfter"/> bytes when set, with the whole length declared.
+    /// <see cref="CutAfter"/> bytes when set, with the whole length declared; or, <see cref="Chunked"/>, as one chunk of a
+    /// reply of no declared length, or <see cref="Endless"/>, that chunk again and again until the client hangs up.
     /// </summary>
-    internal sealed record LocalReply(int Status, byte[] Body, int SliceBytes = 0, SemaphoreSlim? SliceGate = null, long? CutAfter = null);
+    internal sealed record LocalReply(int Status, byte[] Body, int SliceBytes = 0, SemaphoreSlim? SliceGate = null, long? CutAfter = null,
+        bool Chunked = false, bool Endless = false, (string Name, string Value)[]? Headers = null);
 
     /// <summary>
     /// A tiny HTTP/1.1 server on 127.0.0.1 and a free port: one request per connection, answered by a handler that
@@ -98,8 +100,16 @@ namespace Tests.Shared
                     return;
                 }
                 var body = answer.Body;
+                if (answer.Chunked || answer.Endless)
+                {
+                    await SendChunked(stream, answer);
+                    client.Dispose();
+                    return;
+                }
                 var head = $"HTTP/1.1 {answer.Status} {Reason(answer.Status)}\r\nContent-Type: text/plain; charset={m_charset}\r\n"
-                    + $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                    + $"Content-Length: {body.Length}\r\nConnection: close\r\n";
+                foreach (var (name, value) in answer.Headers ?? Array.Empty<(string, string)>()) head += $"{name}: {value}\r\n";
+                head += "\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
                 int end = answer.CutAfter is long cut ? (int)Math.Min(cut, body.Length) : body.Length;
                 int slice = answer.SliceBytes > 0 ? answer.SliceBytes : Math.Max(1, end);
@@ -115,6 +125,25 @@ namespace Tests.Shared
             {
                 client.Dispose();
             }
+        }
+
+        private async Task SendChunked(NetworkStream stream, LocalReply answer)
+        {
+            var head = $"HTTP/1.1 {answer.Status} {Reason(answer.Status)}\r\nContent-Type: application/json; charset={m_charset}\r\n"
+                + "Transfer-Encoding: chunked\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+            var chunk = new List<byte>(Encoding.ASCII.GetBytes($"{answer.Body.Length:x}\r\n"));
+            chunk.AddRange(answer.Body);
+            chunk.AddRange("\r\n"u8.ToArray());
+            var bytes = chunk.ToArray();
+            if (!answer.Endless)
+            {
+                await stream.WriteAsync(bytes);
+                await stream.WriteAsync("0\r\n\r\n"u8.ToArray());
+                return;
+            }
+            // Ends when the client hangs up (the write throws) or the server stops.
+            while (!m_stop.IsCancellationRequested) await stream.WriteAsync(bytes, m_stop.Token);
         }
 
         private static string Reason(int status) => status switch

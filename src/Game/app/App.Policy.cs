@@ -1,5 +1,6 @@
 using System;
 using Ostrel.Async;
+using Ostrel.Economy;
 using Ostrel.Screens.Home;
 using Ostrel.Platform;
 using Stage;
@@ -140,6 +141,18 @@ namespace Ostrel.Shell
             if (TryHandle<NoEnoughtGoldException>(exception, AlertNoGold)) return;
             if (TryHandle<NoEnoughtTicketException>(exception, AlertNoTicket)) return;
             if (exception is OperationCanceledException) return;
+            if (exception is HostedSignInException signIn)
+            {
+                if (!signIn.byThePlayer)
+                {
+                    SignInFailed(signIn);
+                    return;
+                }
+                // The player's own credential: the error alert tells the player, and the log says what was refused.
+                Stage.Online.OfflineNotice.LogFailure(signIn, "the sign-in");
+                AlertError(exception, cancellable: true);
+                return;
+            }
             LogUnhandled(exception, source);
             if (TryHandle<InvalidOperationException>(exception, ToastNotAvailable)) return;
             AlertError(exception, cancellable: true);

@@ -1,7 +1,6 @@
 using System;
 using Ostrel.Ads;
 using Ostrel.Async;
-using Ostrel.Economy;
 using Ostrel.Platform;
 using Ostrel.Screens.Economy;
 using Stage;
@@ -70,44 +69,5 @@ namespace Ostrel.Shell
 
         /// <summary>The interactors the pages share, registered before any page is built.</summary>
         internal virtual void RegisterInterators() => Locator.Register(new SetsInteractor());
-
-        /// <summary>
-        /// Completes once the player's sign-in is done or under way: at once when the cloud-save server holds a session
-        /// and the hosted database a user; otherwise "Initial auth" and, on the next tick, the anonymous sign-in, whose
-        /// token the hosted database takes while it signs in in the background. A failed attempt logs
-        /// "Auth failed: {0}. Retry" and the step starts again from the top on the next tick, without delay or limit.
-        /// A piece not built yet (<see cref="NotImplementedException"/>) can never pass, so it fails the step at once
-        /// instead of logging a warning every tick for ever.
-        /// </summary>
-        internal virtual Future TryDoInitialAuth()
-        {
-            var done = new Completer();
-            AuthAttempt(done);
-            return done.future;
-        }
-
-        private void AuthAttempt(Completer done)
-        {
-            Future.Sync(StartInitialAuth)
-                .Then(done.Complete)
-                .Catch(error =>
-                {
-                    if (error is NotImplementedException)
-                    {
-                        done.CompleteException(error);
-                        return;
-                    }
-                    log.WarnFormat("Auth failed: {0}. Retry", error.Message);
-                    if (error is not AuthException and not ServerException) StageLog.Exception(error);
-                    Timer.Run(() => AuthAttempt(done));
-                });
-        }
-
-        private static Future StartInitialAuth()
-        {
-            if (Locator.Resolve<IServer>().isAuthenticated && Locator.Resolve<ZRVFirebaseProvider>().isLoggedIn) return Future.Value();
-            log.Debug("Initial auth");
-            return Future.Run(() => new AuthCommand(AuthType.Anonimous).Execute());
-        }
     }
 }

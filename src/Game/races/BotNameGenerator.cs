@@ -87,15 +87,15 @@ namespace Ostrel.Races
                 name.Append(syllables[random.Range(0, syllables.Count)]);
             }
             name.Replace('_', ' ');
-            if (name.Length > MaxLength) name.Length = MaxLength;
+            if (name.Length > MaxLength) name.Length = KeptLength(name);
             return name.ToString();
         }
 
         /// <summary>
         /// Reads name sets from the text resource <paramref name="path"/>: an array of {"name", "rules": [...],
         /// "syllables": {key: [...]}}. A file that is missing, empty, not JSON, not such a list or a list of no set, or a set
-        /// that gives no name (no rule of the pattern, a rule naming a key without syllables, or a rule that can only give an
-        /// empty name), is a <see cref="DataFormatException"/> naming it (and the set at fault).
+        /// that gives no name (no rule of the pattern, a rule naming a key without syllables, or a rule that can give a name
+        /// that shows no letter), is a <see cref="DataFormatException"/> naming it (and the set at fault).
         /// </summary>
         public static List<BotNameSet> LoadSets(string path)
         {
@@ -125,10 +125,16 @@ namespace Ostrel.Races
         }
 
         /// <summary>
-        /// A set that gives no name is refused at load, since each draw would fail or name a bot with nothing: a set
-        /// without a rule of the pattern, a rule naming a syllable key the set has no syllables for, or a rule that can
-        /// only give an empty name (each token's chance is 0, or its syllables hold no text). Rules off the pattern are
-        /// skipped, as at a draw.
+        /// The length a name longer than <see cref="MaxLength"/> is cut to: <see cref="MaxLength"/> characters, one fewer
+        /// where the cut would split a character of two halves (which would leave half of one behind).
+        /// </summary>
+        private static int KeptLength(StringBuilder name) => char.IsHighSurrogate(name[MaxLength - 1]) ? MaxLength - 1 : MaxLength;
+
+        /// <summary>
+        /// A set that gives no name is refused at load, since each draw would fail or name a bot with nothing to see: a
+        /// set without a rule of the pattern, a rule naming a syllable key the set has no syllables for, or a rule that
+        /// can give a name that shows no letter (<see cref="CanShowNothing"/>). Rules off the pattern are skipped, as at
+        /// a draw.
         /// </summary>
         private static void CheckRules(string file, int index, BotNameSet set)
         {
@@ -139,7 +145,7 @@ namespace Ostrel.Races
                 var rule = set.Rules[r];
                 if (!Validate(rule)) continue;
                 any = true;
-                bool givesText = false;
+                var tokens = new List<(int Percent, List<string> Syllables)>();
                 foreach (Capture token in s_rule.Match(rule).Groups["token"].Captures)
                 {
                     var parts = s_token.Match(token.Value);
@@ -147,25 +153,47 @@ namespace Ostrel.Races
                     if (!set.Syllables.TryGetValue(key, out var syllables) || syllables is not { Count: > 0 })
                         throw new DataFormatException(file, $"[{index}].rules[{r}]",
                             $"the rule '{rule}' of {name} names the syllable key '{key}', which has no syllables in the set.");
-                    bool drawn = int.Parse(parts.Groups[1].ValueSpan, provider: System.Globalization.CultureInfo.InvariantCulture) > 0;
-                    givesText |= drawn && syllables.Exists(HasText);
+                    tokens.Add((int.Parse(parts.Groups[1].ValueSpan, provider: System.Globalization.CultureInfo.InvariantCulture), syllables));
                 }
-                if (!givesText)
+                if (CanShowNothing(tokens))
                     throw new DataFormatException(file, $"[{index}].rules[{r}]",
-                        $"the rule '{rule}' of {name} can only give an empty name (each of its tokens has a chance of 0 or syllables without text).");
+                        $"the rule '{rule}' of {name} can give a name that shows no letter: none of its tokens is sure to add one within a "
+                        + $"name's {MaxLength} characters (a token under %99 may add nothing; '_', spaces, control and invisible characters, "
+                        + "and those the font has no glyph for, show none).");
             }
             if (!any)
                 throw new DataFormatException(file, $"[{index}].rules",
                     $"{name} has no rule to draw a name from (a rule is tokens of '%', a percentage and a syllable key, as '%100pre%50suf').");
         }
 
-        /// <summary>Whether a syllable shows on a name: "_" reads as a space, so a syllable of those and spaces shows nothing.</summary>
-        private static bool HasText(string? syllable)
+        /// <summary>
+        /// Whether some draw of a rule's tokens (each a chance in percent and its syllables) gives a name in which no
+        /// character shows with the text face once "_" reads as a space and the name is cut to <see cref="MaxLength"/>.
+        /// It follows every draw at once by the lengths a name of nothing shown can have so far (past the cut, all
+        /// lengths are one): a token under 99 may add nothing (a draw is 0 to 98), and each syllable either shows a letter
+        /// that the cut keeps, which ends that draw with a name that shows, or leaves the name blank a few characters longer.
+        /// </summary>
+        private static bool CanShowNothing(List<(int Percent, List<string> Syllables)> tokens)
         {
-            if (syllable is null) return false;
-            foreach (char c in syllable)
-                if (c != '_' && !char.IsWhiteSpace(c)) return true;
-            return false;
+            var blank = new HashSet<int> { 0 };
+            foreach (var (percent, syllables) in tokens)
+            {
+                if (percent == 0) continue;
+                var next = percent < 99 ? new HashSet<int>(blank) : new HashSet<int>();
+                foreach (var syllable in syllables)
+                {
+                    var text = (syllable ?? "").Replace('_', ' ');
+                    int shown = TextFace.FirstShownEnd(text);
+                    foreach (int length in blank)
+                    {
+                        if (shown >= 0 && length + shown <= MaxLength) continue;
+                        next.Add(Math.Min(length + text.Length, MaxLength));
+                    }
+                }
+                blank = next;
+                if (blank.Count == 0) return false;
+            }
+            return true;
         }
 
         private static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = true };

@@ -18,6 +18,9 @@ namespace Stage.Online
 
         public string Code { get; }
 
+        /// <summary>How long the service asks the client to wait before it tries again (a limit's refusal), when it says.</summary>
+        public TimeSpan? RetryAfter { get; init; }
+
         public override string ToString() => $"{nameof(HostedServiceException)} ({Code}): {Message}";
     }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
 using System.Net.Http;
 using System.Net.Http.Headers;
 using System.Text;
@@ -11,9 +12,10 @@ using Service;
 namespace Stage.Online
 {
     /// <summary>
-    /// The online services of a running service over HTTP. Each request has the settings' time-out; a network failure
-    /// is <c>unavailable</c>, a time-out <c>deadline-exceeded</c>, an error reply its body's code, and a reply that is
-    /// not the expected JSON <c>invalid-reply</c>, naming the route.
+    /// The online services of a running service over HTTP. Each request has the settings' time-out and reads at most
+    /// their reply bound; a network failure is <c>unavailable</c>, a time-out <c>deadline-exceeded</c>, an error reply
+    /// its body's code, and a reply that is not the expected JSON, or longer than the bound, <c>invalid-reply</c>,
+    /// naming the route.
     /// </summary>
     internal sealed partial class HttpBackend : IOnlineBackend
     {
@@ -134,7 +136,8 @@ namespace Stage.Online
         private async Task<T> Send<T>(HttpMethod method, string route, string target, string? body, string? idToken,
             (string Name, string Value)? header, Func<string, T> read, CancellationToken cancel)
         {
-            var timeout = OnlineBackend.Settings.Timeout;
+            var settings = OnlineBackend.Settings;
+            var timeout = settings.Timeout;
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             limit.CancelAfter(timeout);
             using var request = new HttpRequestMessage(method, m_base + target);
@@ -143,11 +146,15 @@ namespace Stage.Online
             if (header is { } h) request.Headers.TryAddWithoutValidation(h.Name, h.Value);
             int status;
             string text;
+            TimeSpan? retryAfter;
             try
             {
-                using var reply = await m_client.SendAsync(request, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
+                using var reply = await m_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
                 status = (int)reply.StatusCode;
-                text = await reply.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
+                retryAfter = reply.Headers.RetryAfter?.Delta;
+                text = await ReadBounded(reply.Content, settings.MaxReplyBytes, limit.Token).ConfigureAwait(false)
+                    ?? throw new ServiceException(ServiceErrors.InvalidReply,
+                        $"The reply of {method} {route} is longer than {settings.MaxReplyBytes} bytes, more than the online service answers.");
             }
             catch (OperationCanceledException) when (!cancel.IsCancellationRequested && limit.IsCancellationRequested)
             {
@@ -157,7 +164,11 @@ namespace Stage.Online
             {
                 throw new ServiceException(ServiceErrors.Unavailable, $"{method} {route}: the online service cannot be reached ({e.Message}).", e);
             }
-            if (status is < 200 or > 299) throw Refusal(method, route, status, text);
+            catch (IOException e)
+            {
+                throw new ServiceException(ServiceErrors.Unavailable, $"{method} {route}: the reply broke off ({e.Message}).", e);
+            }
+            if (status is < 200 or > 299) throw Refusal(method, route, status, text, retryAfter);
             try
             {
                 return read(text);
@@ -169,12 +180,65 @@ namespace Stage.Online
         }
 
         /// <summary>
+        /// The body of a reply as UTF-8 text, read as it arrives and never past <paramref name="max"/> bytes: null for one
+        /// that is longer (or says it is), whose rest is never read.
+        /// </summary>
+        private static async Task<string?> ReadBounded(HttpContent content, long max, CancellationToken cancel)
+        {
+            if (content.Headers.ContentLength > max) return null;
+            using var body = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            // Small pieces rather than one growing buffer: a reply cut off at the bound leaves only short-lived garbage.
+            var pieces = new List<byte[]>();
+            long total = 0;
+            while (true)
+            {
+                var piece = new byte[16 * 1024];
+                int filled = 0;
+                while (filled < piece.Length)
+                {
+                    int n = await body.ReadAsync(piece.AsMemory(filled), cancel).ConfigureAwait(false);
+                    if (n == 0) break;
+                    filled += n;
+                }
+                total += filled;
+                if (total > max) return null;
+                if (filled < piece.Length) Array.Resize(ref piece, filled);
+                pieces.Add(piece);
+                if (filled == 0 || piece.Length < 16 * 1024) break;
+            }
+            var bytes = new byte[total];
+            int at = 0;
+            foreach (var piece in pieces)
+            {
+                piece.CopyTo(bytes, at);
+                at += piece.Length;
+            }
+            int skip = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+            return Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip);
+        }
+
+        /// <summary>The longest message of a refusal kept: the service's own are a line.</summary>
+        private const int MaxMessageLength = 300;
+
+        /// <summary>
+        /// A refusal's message as the log and the error alert may show it: its control characters and reordering marks
+        /// escaped, so a server cannot write lines or terminal escapes of its own into the log, and cut at
+        /// <see cref="MaxMessageLength"/>.
+        /// </summary>
+        private static string Said(string message)
+        {
+            var printable = LogText.Printable(message);
+            return printable.Length <= MaxMessageLength ? printable : printable[..MaxMessageLength] + "...";
+        }
+
+        /// <summary>
         /// An error reply: the code its body names, or <c>invalid-reply</c> when the body is no error of the service. The
         /// service answers 404 with <c>not-found</c> alone for a thing it does not hold; a 404 of any other code says that
         /// the route itself is not there, so the address (a path after the service's own, say) is not the service's, and
-        /// the client plays offline as for any other reply that is not the service's.
+        /// the client plays offline as for any other reply that is not the service's. A refusal keeps the wait its
+        /// <c>Retry-After</c> asks for.
         /// </summary>
-        private static ServiceException Refusal(HttpMethod method, string route, int status, string text)
+        private static ServiceException Refusal(HttpMethod method, string route, int status, string text, TimeSpan? retryAfter)
         {
             try
             {
@@ -185,7 +249,8 @@ namespace Stage.Online
                 if (status == 404 && code != ServiceErrors.NotFound)
                     return new ServiceException(ServiceErrors.InvalidReply,
                         $"The reply of {method} {route} (status 404) says there is no such route: the address is not the online service's.");
-                if (ServiceErrors.IsServiceCode(code) && message is not null) return new ServiceException(code!, message);
+                if (ServiceErrors.IsServiceCode(code) && message is not null)
+                    return new ServiceException(code!, Said(message)) { RetryAfter = retryAfter };
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
             {

@@ -69,7 +69,7 @@ namespace Stage.Online
         public static HostedServiceException Map(Exception e) => e switch
         {
             HostedServiceException h => h,
-            ServiceException s => new HostedServiceException(s.Code, s.Message, s),
+            ServiceException s => new HostedServiceException(s.Code, s.Message, s) { RetryAfter = s.RetryAfter },
             _ => new HostedServiceException(ServiceErrors.Internal, e.Message, e),
         };
     }

@@ -50,8 +50,7 @@ namespace Stage
         {
             ArgumentNullException.ThrowIfNull(what);
             if (Load<SceneObject>(path) is { } template) return template;
-            var (dir, name, _) = Split(path);
-            string file = Join(dir, name) + ".template.json";
+            string file = TemplateFile(path);
             var full = System.IO.Path.Combine(AppInfo.ContentRoot, file);
             string reason;
             if (System.IO.Directory.Exists(full)) reason = "it is a directory";
@@ -60,10 +59,12 @@ namespace Stage
         }
 
         /// <summary>
-        /// <see cref="RequiredTemplate(string, string)"/>, whose root also carries a component of each of
-        /// <paramref name="onRoot"/>; one that reads but lacks any is a <see cref="DataFormatException"/> naming its file
-        /// and what is missing, "CharacterGame.template.json: the character template's root has no RelayView or
-        /// CharacterView.", since whatever the caller builds from it would stand without them.
+        /// <see cref="RequiredTemplate(string, string)"/>, whose root is active and carries a component of each of
+        /// <paramref name="onRoot"/>; one that reads but lacks any, or whose root is inactive (so is every copy of it, and
+        /// nothing on it runs), is a <see cref="DataFormatException"/> naming its file and what is wrong,
+        /// "CharacterGame.template.json: the character template's root has no RelayView or CharacterView." or
+        /// "MainCamera.template.json: the camera template's root is inactive.", since whatever the caller builds from it
+        /// would stand without them.
         /// </summary>
         public static SceneObject RequiredTemplate(string path, string what, params Type[] onRoot)
         {
@@ -72,12 +73,68 @@ namespace Stage
             var missing = new System.Collections.Generic.List<string>();
             foreach (var type in onRoot)
                 if (template.GetComponent(type) is null) missing.Add(type.Name);
-            if (missing.Count == 0) return template;
-            string list = missing.Count == 1 ? missing[0]
-                : string.Join(", ", missing.GetRange(0, missing.Count - 1)) + " or " + missing[^1];
-            var (dir, name, _) = Split(path);
-            throw new DataFormatException(Join(dir, name) + ".template.json", "", $"the {what} template's root has no {list}.");
+            if (missing.Count > 0)
+                throw new DataFormatException(TemplateFile(path), "", $"the {what} template's root has no {Either(missing)}.");
+            if (!template.ActiveSelf) throw new DataFormatException(TemplateFile(path), "", $"the {what} template's root is inactive.");
+            return template;
         }
+
+        /// <summary>
+        /// Checks that each of <paramref name="parts"/> (a kind, and the component of that kind the caller found in the
+        /// template at <paramref name="path"/>, or null) is there and sits on an active object, each parent up to the
+        /// template's root active too: an inactive object stays so in every copy, and what the caller drives on it would
+        /// never run. A part that is not there, or the first inactive object, is a <see cref="DataFormatException"/>
+        /// naming the file and the object, with what it holds: "CharacterGame.template.json: the character template has no
+        /// HammerController." or "CharacterGame.template.json: the character template's Hammer is inactive (it holds
+        /// HammerController and Collider)."
+        /// </summary>
+        public static void RequireActive(string path, string what, params (Type Kind, Component? Part)[] parts)
+        {
+            ArgumentNullException.ThrowIfNull(what);
+            ArgumentNullException.ThrowIfNull(parts);
+            var missing = new System.Collections.Generic.List<string>();
+            foreach (var (kind, part) in parts)
+                if (part is null) missing.Add(kind.Name);
+            if (missing.Count > 0) throw new DataFormatException(TemplateFile(path), "", $"the {what} template has no {Either(missing)}.");
+            foreach (var (_, part) in parts)
+            {
+                var off = TopmostInactive(part!.SceneObject);
+                if (off is null) continue;
+                var held = new System.Collections.Generic.List<string>();
+                foreach (var (kind, other) in parts)
+                    if (ReferenceEquals(TopmostInactive(other!.SceneObject), off) && !held.Contains(kind.Name)) held.Add(kind.Name);
+                string name = off.Transform.Parent is null ? "root" : PathBelowRoot(off);
+                throw new DataFormatException(TemplateFile(path), "", $"the {what} template's {name} is inactive (it holds {Joined(held, " and ")}).");
+            }
+        }
+
+        /// <summary>The highest object from <paramref name="obj"/> up to its root that is inactive itself, or null.</summary>
+        private static SceneObject? TopmostInactive(SceneObject obj)
+        {
+            SceneObject? found = null;
+            for (var t = obj.Transform; t is not null; t = t.Parent)
+                if (!t.SceneObject.ActiveSelf) found = t.SceneObject;
+            return found;
+        }
+
+        /// <summary>"Hammer/Collision": the names from below the root down to <paramref name="obj"/>.</summary>
+        private static string PathBelowRoot(SceneObject obj)
+        {
+            var names = new System.Collections.Generic.List<string>();
+            for (var t = obj.Transform; t.Parent is not null; t = t.Parent) names.Insert(0, t.SceneObject.Name);
+            return string.Join("/", names);
+        }
+
+        private static string TemplateFile(string path)
+        {
+            var (dir, name, _) = Split(path);
+            return Join(dir, name) + ".template.json";
+        }
+
+        private static string Either(System.Collections.Generic.List<string> names) => Joined(names, " or ");
+
+        private static string Joined(System.Collections.Generic.List<string> names, string last)
+            => names.Count == 1 ? names[0] : string.Join(", ", names.GetRange(0, names.Count - 1)) + last + names[^1];
 
         private static SceneObject? Registered(string key)
         {

@@ -93,9 +93,9 @@ namespace Game.Tests.Races
             "config/Names.json: [0].rules[0]: the rule '%100x' of the name set 'a' names the syllable key 'x'")]
         [InlineData("[]", "config/Names.json: the bot names hold no name set to draw a name from.")]
         [InlineData("[{\"name\": \"a\", \"rules\": [\"%100x\", \"%0x%00x\"], \"syllables\": {\"x\": [\"X\"]}}]",
-            "config/Names.json: [0].rules[1]: the rule '%0x%00x' of the name set 'a' can only give an empty name")]
+            "config/Names.json: [0].rules[1]: the rule '%0x%00x' of the name set 'a' can give a name that shows no letter")]
         [InlineData("[{\"name\": \"a\", \"rules\": [\"%100x%50y\"], \"syllables\": {\"x\": [\"\", null], \"y\": [\"__\", \" \"]}}]",
-            "config/Names.json: [0].rules[0]: the rule '%100x%50y' of the name set 'a' can only give an empty name")]
+            "config/Names.json: [0].rules[0]: the rule '%100x%50y' of the name set 'a' can give a name that shows no letter")]
         public void ANameSetThatGivesNoNameIsRefusedAtLoadNamingItsFileAndSet(string json, string says)
         {
             using var root = new TempContentRoot("bot-names");
@@ -104,15 +104,48 @@ namespace Game.Tests.Races
             Assert.StartsWith(says, bad.Message, StringComparison.Ordinal);
         }
 
-        /// <summary>A rule with one token that can show text loads, whatever its other tokens hold.</summary>
+        /// <summary>
+        /// A rule loads only when every draw of it shows a letter with the text face within the 16 characters a name keeps:
+        /// one token sure to be drawn (%99 or %100) whose every syllable shows one in time, or several that together do.
+        /// A draw that may skip every letter, syllables of only '_', spaces, control or invisible characters, or of
+        /// characters the face has no glyph for, or letters that fall past the cut, can name a bot with nothing to see.
+        /// </summary>
         [Theory]
-        [InlineData("%0x%1y", "\"x\": [\"X\"], \"y\": [\"\", \"Y\"]")]
-        [InlineData("%100x%0y", "\"x\": [null, \"_X\"], \"y\": [\"\"]")]
-        public void ARuleThatCanShowTextLoads(string rule, string syllables)
+        [InlineData("%0x%99y", "\"x\": [\"\"], \"y\": [\"Y\", \"_Z\"]", true)]
+        [InlineData("%100x%0y", "\"x\": [\"X\", \"_X\"], \"y\": [\"\"]", true)]
+        [InlineData("%100x%100y", "\"x\": [\"\", \"X\"], \"y\": [\"Y\"]", true)]
+        [InlineData("%100x", "\"x\": [\"_______________B\"]", true)]
+        [InlineData("%100x", "\"x\": [\"\\u0416\\u00e9\"]", true)]
+        [InlineData("%1x", "\"x\": [\"X\"]", false)]
+        [InlineData("%0x%1y", "\"x\": [\"X\"], \"y\": [\"\", \"Y\"]", false)]
+        [InlineData("%50x%50y", "\"x\": [\"X\"], \"y\": [\"Y\"]", false)]
+        [InlineData("%100x", "\"x\": [null, \"_X\"]", false)]
+        [InlineData("%100x", "\"x\": [\"________________Bo\"]", false)]
+        [InlineData("%100x%100y", "\"x\": [\"________\"], \"y\": [\"________Bo\"]", false)]
+        [InlineData("%100x", "\"x\": [\"\\u0007\\u001b[31m\"]", true)]
+        [InlineData("%100x", "\"x\": [\"\\u0007\\u001b\"]", false)]
+        [InlineData("%100x", "\"x\": [\"\\u200b\\u200d\\u00ad\"]", false)]
+        [InlineData("%100x", "\"x\": [\"\\u4e00\\u4e8c\"]", false)]
+        [InlineData("%100x", "\"x\": [\"\\u3164\\u2800\"]", false)]
+        public void OnlyARuleSureToShowALetterLoads(string rule, string syllables, bool loads)
         {
             using var root = new TempContentRoot("bot-names");
             root.Write("config/Names.json", "[{\"name\": \"a\", \"rules\": [\"" + rule + "\"], \"syllables\": {" + syllables + "}}]");
-            Assert.Equal(new[] { rule }, new BotNameGenerator(BotNameGenerator.LoadSets("config/Names")).Rules);
+            if (loads)
+            {
+                Assert.Equal(new[] { rule }, new BotNameGenerator(BotNameGenerator.LoadSets("config/Names")).Rules);
+                return;
+            }
+            var bad = Assert.Throws<DataFormatException>(() => BotNameGenerator.LoadSets("config/Names"));
+            Assert.StartsWith($"config/Names.json: [0].rules[0]: the rule '{rule}' of the name set 'a' can give a name that shows no letter", bad.Message, StringComparison.Ordinal);
+        }
+
+        /// <summary>The cut to 16 characters never leaves half of a character of two halves behind.</summary>
+        [Fact]
+        public void TheCutKeepsWholeCharacters()
+        {
+            var generator = new BotNameGenerator(new[] { Set("pairs", new[] { "%100x" }, ("x", new[] { new string('a', 15) + "\ud835\udc00b" })) });
+            Assert.Equal(new string('a', 15), generator.GetNextRandomName());
         }
     }
 }

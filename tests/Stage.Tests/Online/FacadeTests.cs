@@ -57,6 +57,9 @@ namespace Stage.Tests.Online
         [InlineData("{\"origin\":\"http://x/path\",\"appId\":\"a\",\"timeoutSeconds\":1}", "origin")]
         [InlineData("{\"origin\":\"http://x\",\"timeoutSeconds\":1}", "appId")]
         [InlineData("{\"origin\":\"http://x\",\"appId\":\"a\",\"timeoutSeconds\":0}", "timeoutSeconds")]
+        [InlineData("{\"origin\":\"http://x\",\"appId\":\"a\",\"timeoutSeconds\":1,\"maxReplyBytes\":100}", "maxReplyBytes")]
+        [InlineData("{\"origin\":\"http://x\",\"appId\":\"a\",\"timeoutSeconds\":1,\"maxReplyBytes\":100000.5}", "maxReplyBytes")]
+        [InlineData("{\"origin\":\"http://x\",\"appId\":\"a\",\"timeoutSeconds\":1,\"maxReplyBytes\":\"8 MiB\"}", "maxReplyBytes")]
         [InlineData("[1]", "online.json")]
         public void BadSettingsNameTheField(string json, string named)
         {

@@ -28,5 +28,24 @@ namespace Stage.Tests.Online
             Assert.Equal(seen, refused.Code);
             Assert.Equal(seen == ServiceErrors.InvalidReply, OfflineNotice.OfflineCause(refused) is not null);
         }
+
+        /// <summary>
+        /// A refusal's message reaches the log and the error alert: its line breaks and terminal escapes come escaped, so a
+        /// server writes no lines of its own there, and a long one is cut.
+        /// </summary>
+        [Fact]
+        public async Task ARefusalsMessageIsPrintableAndShort()
+        {
+            string message = "Evil\\u001b[31m\\n[Error] forged line " + new string('x', 1000);
+            using var server = new LocalHttpServer(_ => (429, "{\"error\": {\"code\": \"too-many-requests\", \"message\": \"" + message + "\"}}"));
+            OnlineBackend.UseHttp(server.Url(""));
+
+            var refused = await Assert.ThrowsAsync<HostedServiceException>(() => HostedAuth.Default.SignInAnonymousAsync());
+
+            Assert.Equal(ServiceErrors.TooManyRequests, refused.Code);
+            Assert.StartsWith("Evil\\u001b[31m\\u000a[Error] forged line xxx", refused.Message);
+            Assert.Equal(303, refused.Message.Length);
+            Assert.DoesNotContain(refused.Message, char.IsControl);
+        }
     }
 }

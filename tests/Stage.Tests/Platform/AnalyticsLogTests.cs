@@ -323,7 +323,8 @@ namespace Stage.Tests.Platform
             WebRequest.Route("http://collector.test", (request, _) =>
             {
                 lock (bodies) bodies.Add(Encoding.UTF8.GetString(request.Body) + " " + request.Headers.FirstOrDefault(h => h.Key == "Content-Type").Value);
-                return Task.FromResult(WebRouteReply.Text(replies++ == 0 ? 400 : 200, "{}"));
+                // The refusal's text is the collector's: its escapes and line breaks reach the log escaped.
+                return Task.FromResult(replies++ == 0 ? WebRouteReply.Text(400, "\u001b[2Jforged\n[Error] line") : WebRouteReply.Text(200, "{}"));
             });
             AnalyticsLog.CollectorUrl = "http://collector.test/analytics/events";
             MetricsClient.ReportEvent("a");
@@ -340,7 +341,9 @@ namespace Stage.Tests.Platform
                 Assert.EndsWith(" application/x-ndjson", bodies[0]);
                 Assert.Contains("\"name\":\"c\"", bodies[1]);
             }
-            Assert.Contains(Log.OfKind(LogKind.Error), e => e.Message.Contains("refused"));
+            var refused = Assert.Single(Log.OfKind(LogKind.Error), e => e.Message.Contains("refused")).Message;
+            Assert.Contains("\\u001b[2Jforged\\u000a[Error] line", refused);
+            Assert.DoesNotContain(refused, char.IsControl);
             Assert.Equal(new FileInfo(EventFile).Length.ToString(), File.ReadAllText(Path.Combine(DataDir, "analytics", "collector.offset")));
             Assert.Throws<ArgumentException>(() => AnalyticsLog.CollectorUrl = "ftp://collector.test/");
         }

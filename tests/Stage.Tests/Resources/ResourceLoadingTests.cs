@@ -243,6 +243,36 @@ namespace Stage.Tests.Resources
             Assert.Equal("rigs/Camera.template.json: " + says, error.Message);
         }
 
+        /// <summary>
+        /// A required template's root, and each part the caller drives on it, must be active: the inactive object (the
+        /// topmost one above a part) is named with what it holds, and a part not found is named as missing.
+        /// </summary>
+        [Theory]
+        [InlineData("{'active': false, 'components': [{'type': 'Stage.Camera'}]}", "the camera template's root is inactive.")]
+        [InlineData("{'components': [{'type': 'Stage.Camera'}], 'children': [{'name': 'Rig', 'active': false, 'children': [{'name': 'Arm', 'active': false, "
+            + "'components': [{'type': 'ResNote'}]}]}]}", "the camera template's Rig is inactive (it holds ResNote).")]
+        [InlineData("{'components': [{'type': 'Stage.Camera'}], 'children': [{'name': 'Rig', 'children': [{'name': 'Arm', 'active': false, "
+            + "'components': [{'type': 'ResNote'}, {'type': 'Stage.BoxCollider'}]}]}]}", "the camera template's Rig/Arm is inactive (it holds ResNote and BoxCollider).")]
+        [InlineData("{'components': [{'type': 'Stage.Camera'}], 'children': [{'name': 'Rig'}]}", "the camera template has no ResNote.")]
+        [InlineData("{'components': [{'type': 'Stage.Camera'}], 'children': [{'name': 'Rig', 'children': [{'name': 'Off', 'active': false}, "
+            + "{'name': 'Arm', 'components': [{'type': 'ResNote'}, {'type': 'Stage.BoxCollider'}]}]}]}", null)]
+        public void ARequiredTemplateMustHoldWhatTheCallerDrivesActive(string json, string? says)
+        {
+            Write("rigs/Camera.template.json", J(json));
+            void Check()
+            {
+                var template = Res.RequiredTemplate("rigs/Camera", "camera", typeof(Camera));
+                Res.RequireActive("rigs/Camera", "camera", (typeof(ResNote), template.GetComponentInChildren<ResNote>(includeInactive: true)),
+                    (typeof(BoxCollider), template.GetComponentInChildren<BoxCollider>(includeInactive: true) ?? (Component?)template.GetComponent<Camera>()));
+            }
+            if (says is null)
+            {
+                Check();
+                return;
+            }
+            Assert.Equal("rigs/Camera.template.json: " + says, Assert.Throws<DataFormatException>(Check).Message);
+        }
+
         private sealed class TestFont : Asset
         {
             public int Glyphs;

@@ -98,7 +98,7 @@ namespace Ostrel.Economy
                 {
                     if (!fetch.IsCompletedSuccessfully)
                     {
-                        Stage.Online.OfflineNotice.LogFailure(fetch.IsCanceled ? new OperationCanceledException() : TaskMainThread.ErrorOf(fetch));
+                        Stage.Online.OfflineNotice.LogFailure(fetch.IsCanceled ? new OperationCanceledException() : TaskMainThread.ErrorOf(fetch), "the remote configuration");
                         return;
                     }
                     RemoteSettings.ActivateFetched();

@@ -52,7 +52,7 @@ namespace Ostrel.Economy
                     .Then((League l) => m_league.SetValue(l))
                     .Catch((Exception e) =>
                     {
-                        Stage.Online.OfflineNotice.LogFailure(e);
+                        Stage.Online.OfflineNotice.LogFailure(e, "the league");
                         m_league.SetError(e.Message);
                     });
             });

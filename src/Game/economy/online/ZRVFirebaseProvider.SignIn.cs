@@ -31,7 +31,7 @@ namespace Ostrel.Economy
                     StageLog.Log(email.Email);
                     auth.SignInMethodsAsync(email.Email ?? "").ContinueOnMainThread(lookup => Guard(done, () =>
                     {
-                        if (Failed(lookup, done)) return;
+                        if (Failed(lookup, done, playersCredential: true)) return;
                         StageLog.Log("Fetched providers :: " + string.Join(" | ", TaskMainThread.ResultOf(lookup)));
                         var signIn = TaskMainThread.ResultOf(lookup).Count > 0
                             ? auth.SignInEmailAsync(email.Email ?? "", email.Password ?? "")
@@ -73,7 +73,7 @@ namespace Ostrel.Economy
 
         private void OnSignedIn(Task<HostedUser> signIn, Completer done, bool readProfile) => Guard(done, () =>
         {
-            if (Failed(signIn, done)) return;
+            if (Failed(signIn, done, playersCredential: readProfile)) return;
             var uid = TaskMainThread.ResultOf(signIn).UserId;
             StageLog.Log("fetched user UID: " + uid);
             Publish();
@@ -97,7 +97,7 @@ namespace Ostrel.Economy
                     var error = TaskMainThread.ErrorOf(read);
                     // "get profile faulted :: " and the error's one line; its trace only under --verbose.
                     StageLog.ErrorWith("get profile faulted :", error);
-                    done.CompleteException(Cause(error));
+                    done.CompleteException(Cause(error, playersCredential: true));
                     return;
                 }
                 StageLog.Log("Succesfully fetched user profile");
@@ -111,7 +111,7 @@ namespace Ostrel.Economy
                 var local = Locator.Resolve<IAccount>().GetSerializedProfile(uid);
                 handler.UpdateRemoteData(local).ContinueOnMainThread(write =>
                 {
-                    if (!Failed(write, done)) done.Complete();
+                    if (!Failed(write, done, playersCredential: true)) done.Complete();
                 });
             }));
         });
@@ -133,16 +133,19 @@ namespace Ostrel.Economy
         }
 
         /// <summary>Fails the attempt for a cancelled or failed task: true when it did.</summary>
-        private static bool Failed(Task task, Completer done)
+        private static bool Failed(Task task, Completer done, bool playersCredential)
         {
             if (task.IsCanceled) done.CompleteException(new OperationCanceledException());
-            else if (task.IsFaulted) done.CompleteException(Cause(TaskMainThread.ErrorOf(task)));
+            else if (task.IsFaulted) done.CompleteException(Cause(TaskMainThread.ErrorOf(task), playersCredential));
             else return false;
             return true;
         }
 
-        /// <summary>A hosted failure as an error whose message names its cause ("unavailable: No network access").</summary>
-        private static Exception Cause(Exception error)
-            => error is HostedServiceException hosted ? new AuthException(hosted.Code + ": " + hosted.Message, isCancelled: false, hosted) : error;
+        /// <summary>
+        /// A hosted failure as an error whose message names its cause ("unavailable: No network access"), and which says
+        /// whether <paramref name="playersCredential"/> (a social or e-mail sign-in) was what the service refused.
+        /// </summary>
+        private static Exception Cause(Exception error, bool playersCredential)
+            => error is HostedServiceException hosted ? new HostedSignInException(hosted, playersCredential) : error;
     }
 }

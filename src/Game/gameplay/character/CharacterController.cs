@@ -33,6 +33,30 @@ namespace Ostrel.Gameplay
         /// <summary>The character's hammer.</summary>
         public HammerController? hammer => m_hammer;
 
+        /// <summary>
+        /// What a level drives of a character below its root, found in the character's template: the hammer and the
+        /// body's box the grounded test and the traps meet (there must be both), the hammer's head that pushes off the
+        /// ground, the hammer's visual, the win pose and the box boost's spawner. A level checks them active before it
+        /// builds a character, since an inactive one never runs in any copy: a hammer that never swings, say, leaves a
+        /// racer standing till the race's time is up.
+        /// </summary>
+        internal static (Type Kind, Component? Part)[] PartsOf(SceneObject template)
+        {
+            var controller = template.GetComponent<CharacterController>();
+            var hammer = controller ? controller!.m_hammer : null;
+            var body = controller && controller!.m_body ? controller.m_body!.SceneObject.GetComponent<BoxCollider>() : null;
+            var parts = new System.Collections.Generic.List<(Type, Component?)> { (typeof(HammerController), hammer), (typeof(BoxCollider), body) };
+            void Optional(Type kind, Component? part)
+            {
+                if (part) parts.Add((kind, part));
+            }
+            Optional(typeof(Collider), hammer ? hammer!.HammerCollider : null);
+            Optional(typeof(HammerObject), template.GetComponentInChildren<HammerObject>(includeInactive: true));
+            Optional(typeof(WinAnimations), template.GetComponentInChildren<WinAnimations>(includeInactive: true));
+            Optional(typeof(Box), template.GetComponentInChildren<Box>(includeInactive: true));
+            return parts.ToArray();
+        }
+
         /// <summary>The result of the last grounded test.</summary>
         public bool IsGrounded => m_isGrounded;
 

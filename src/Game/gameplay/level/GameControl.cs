@@ -102,11 +102,14 @@ namespace Ostrel.Gameplay
                 LevelErrors.Report(this, "the level has no StartPoint; the character cannot enter it.");
                 yield break;
             }
-            // Neither template is the level's own: one that is not there, or lacks what the run builds on, is the content's
-            // error, which stops the start-up (or reaches the error alert) naming its file, before anything of the run is made.
-            Resources.RequiredTemplate(BrimvaleViewSettings.GameCharacterView, "character",
+            // Neither template is the level's own: one that is not there, or lacks what the run builds on, or holds it
+            // inactive, is the content's error, which stops the start-up (or reaches the error alert) naming its file,
+            // before anything of the run is made.
+            var characterTemplate = Resources.RequiredTemplate(BrimvaleViewSettings.GameCharacterView, "character",
                 typeof(RelayView), typeof(CharacterView), typeof(CharacterModel), typeof(CharacterController));
+            Resources.RequireActive(BrimvaleViewSettings.GameCharacterView, "character", CharacterController.PartsOf(characterTemplate));
             var cameraTemplate = Resources.RequiredTemplate(Tags.MainCamera, "camera", typeof(Camera));
+            Resources.RequireActive(Tags.MainCamera, "camera", (typeof(CameraFollow), cameraTemplate.GetComponentInChildren<CameraFollow>(includeInactive: true)));
             var st = start.Transform;
             var made = RelayClient.Create(BrimvaleViewSettings.GameCharacterView, st.Position, st.Rotation, 0, null);
             var view = made ? made!.GetComponent<CharacterView>() : null;

@@ -212,6 +212,19 @@ namespace Ostrel.Gameplay
         }
 
         /// <summary>Stops a load still running, unwires the controller when one was found, and saves the progress storage.</summary>
+        /// <summary>
+        /// Shows or hides the level's own interface (its canvases, as a boost panel) with the HUD: under an overlay screen
+        /// the level's controls go as the HUD's do, so none stands beside the screen's panel or takes a tap meant for it.
+        /// Only the canvases switch, so each control keeps its state for when the level comes back.
+        /// </summary>
+        protected void SetLevelInterfaceShown(bool shown)
+        {
+            if (!m_game || m_game!.SceneObject.Scene is not { } level) return;
+            foreach (var root in level.GetRootObjects())
+                foreach (var canvas in root.GetComponentsInChildren<Canvas>(includeInactive: true))
+                    if (canvas.IsRootCanvas) canvas.Enabled = shown;
+        }
+
         protected override void OnDrop()
         {
             base.OnDrop();

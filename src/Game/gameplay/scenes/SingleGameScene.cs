@@ -283,21 +283,23 @@ namespace Ostrel.Gameplay
                 });
         }
 
-        /// <summary>Under an overlay screen the HUD and the pause screen go; nothing while loading.</summary>
+        /// <summary>Under an overlay screen the HUD, the level's own controls and the pause screen go; nothing while loading.</summary>
         protected override void OnPause()
         {
             base.OnPause();
             if (!m_game) return;
             m_gameView!.Hide();
+            SetLevelInterfaceShown(false);
             m_gamePauseView!.Hide();
         }
 
-        /// <summary>The HUD comes back (not the pause screen); nothing while loading.</summary>
+        /// <summary>The HUD and the level's controls come back (not the pause screen); nothing while loading.</summary>
         protected override void OnResume()
         {
             base.OnResume();
             if (!m_game) return;
             m_gameView!.Show();
+            SetLevelInterfaceShown(true);
         }
 
         /// <summary>The base drop, the music, every timer the scene owns, the popups, then the views.</summary>

@@ -11,6 +11,9 @@ namespace Stage
         /// <summary>The largest body posted to the collector.</summary>
         public const int MaxBatchBytes = 512 * 1024;
 
+        /// <summary>The longest reply of the collector read.</summary>
+        public const int MaxReplyBytes = 64 * 1024;
+
         /// <summary>The longest wait between two tries after a failure.</summary>
         public const double MaxBackoffSeconds = 60;
 
@@ -68,7 +71,9 @@ namespace Stage
         {
             s_inFlightLength = batch.Length;
             int generation = s_collectorGeneration;
+            // The collector answers a few counts: a longer reply is not its own, and reading 8 MiB of it would be waste.
             var request = WebRequest.Post(url, "application/x-ndjson", batch);
+            request.MaxReplyBytes = MaxReplyBytes;
             s_inFlight = request;
             request.Send(done => Taken(done, generation));
         }
@@ -119,13 +124,13 @@ namespace Stage
             if (!done.IsNetworkError && status is 400 or 413)
             {
                 // The collector will never take this batch; it stays in the file and the next one goes.
-                StageLog.Error($"AnalyticsLog: the collector refused {s_inFlightLength} bytes of records ({done.Error}: {Shorten(done.Text)}); they stay in the file only.");
+                StageLog.Error($"AnalyticsLog: the collector refused {s_inFlightLength} bytes of records ({Shorten(done.Error ?? "")}: {Shorten(done.Text)}); they stay in the file only.");
                 Advance();
                 return;
             }
             s_backoff = s_backoff <= 0 ? 1 : Math.Min(MaxBackoffSeconds, s_backoff * 2);
             s_nextSend = now + s_backoff;
-            if (!s_outage) StageLog.Warning($"AnalyticsLog: the collector cannot be reached ({done.Error}); trying again, at most a minute apart.");
+            if (!s_outage) StageLog.Warning($"AnalyticsLog: the collector cannot be reached ({Shorten(done.Error ?? "")}); trying again, at most a minute apart.");
             s_outage = true;
         }
 
@@ -135,7 +140,12 @@ namespace Stage
             StoreOffset(s_offset);
         }
 
-        private static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "...";
+        // The collector's reply is another program's text: escaped, so it writes no lines or terminal escapes into the log.
+        private static string Shorten(string text)
+        {
+            var printable = LogText.Printable(text);
+            return printable.Length <= 200 ? printable : printable[..200] + "...";
+        }
 
         private static void StoreOffset(long offset)
         {

@@ -99,7 +99,37 @@ namespace Game.Tests.Economy.Online
             var answer = new ZRVFirebaseProvider().Auth(new DummyAuthToken());
             Assert.Equal(FutureState.Value, answer.state);
             Assert.True(StepUntil(() => Unobserved.Count > 0));
-            Assert.Equal("unavailable: No network access", Assert.IsType<AuthException>(Unobserved.Single()).Message);
+            Assert.Equal("unavailable: No network access", Assert.IsAssignableFrom<AuthException>(Unobserved.Single()).Message);
+        }
+
+        /// <summary>
+        /// A server answering in the service's error format fails the attempt with the service's code and wait; only a
+        /// refused credential of the player's (a social token) says the player is at fault.
+        /// </summary>
+        [Theory]
+        [InlineData(404, "not-found", false)]
+        [InlineData(400, "invalid-argument", false)]
+        [InlineData(401, "unauthenticated", false)]
+        [InlineData(401, "invalid-credential", false)]
+        [InlineData(403, "permission-denied", false)]
+        [InlineData(429, "too-many-requests", false)]
+        [InlineData(500, "internal", false)]
+        [InlineData(401, "invalid-credential", true)]
+        [InlineData(429, "too-many-requests", true)]
+        public void ARefusedSignInFailsTheAttemptWithTheServicesCodeAndWait(int status, string code, bool social)
+        {
+            var body = System.Text.Encoding.UTF8.GetBytes("{\"error\":{\"code\":\"" + code + "\",\"message\":\"Refused.\"}}");
+            using var server = global::Tests.Shared.LocalHttpServer.Replying(_ => new global::Tests.Shared.LocalReply(status, body,
+                Headers: status == 429 ? new[] { ("Retry-After", "3") } : null));
+            OnlineBackend.UseHttp(server.Url(""));
+
+            new ZRVFirebaseProvider().Auth(social ? new FacebookAuthToken("token") : new DummyAuthToken());
+            Assert.True(StepUntil(() => Unobserved.Count > 0));
+
+            var failure = Assert.IsType<HostedSignInException>(Unobserved.Single());
+            Assert.Equal((code, code + ": Refused.", social && code == "invalid-credential"), (failure.hosted.Code, failure.Message, failure.byThePlayer));
+            Assert.Equal(status == 429 ? TimeSpan.FromSeconds(3) : null, failure.hosted.RetryAfter);
+            Assert.Null(HostedAuth.Default.CurrentUser);
         }
 
         [Fact]

@@ -9,9 +9,9 @@ namespace Ostrel.Gameplay
 {
     /// <summary>
     /// The result screen: the level text, the stars (through <c>m_starCount</c>, which the star display reads), the two
-    /// reward texts, the double-offer root or the plain one, the new-record mark, the awards and the three button
-    /// groups (debounced). Two groups fade in after their delays: the darkening at 0.25 s over 0.5 s, the background at
-    /// 4 s over 0.5 s.
+    /// reward texts, the double-offer root or the plain one, the new-record mark, the awards (their heading only over
+    /// some) and the three button groups (debounced). Two groups fade in after their delays: the darkening at 0.25 s
+    /// over 0.5 s, the background at 4 s over 0.5 s.
     /// </summary>
     public class GameResultView : UIAnimatedView<IGameResult>
     {
@@ -29,6 +29,7 @@ namespace Ostrel.Gameplay
         [Serialize] private IntReference? m_starCount = null;
         [Serialize] private SceneObject? m_newRecordRoot = null;
         [Serialize] private CollectionHorizontalItemsView? m_backpackView = null;
+        [Serialize] private SceneObject? m_backpackTitle = null;
         [Serialize] private Button[] m_takeButtons = System.Array.Empty<Button>();
         [Serialize] private Button[] m_doubleTakeButtons = System.Array.Empty<Button>();
         [Serialize] private Button[] m_replayButtons = System.Array.Empty<Button>();
@@ -76,6 +77,7 @@ namespace Ostrel.Gameplay
             base.Render();
             var current = model!;
             m_backpackView!.model = current.backpack;
+            GameBackpack.Head(m_backpackTitle, current.backpack);
             m_levelNumText!.Text = current.levelNum.value;
             m_starsReward!.Text = current.starsReward.value;
             m_doubleTakeAmountText!.Text = current.doubleTakeReward.value;
