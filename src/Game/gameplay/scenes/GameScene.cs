@@ -211,7 +211,6 @@ namespace Ostrel.Gameplay
         {
         }
 
-        /// <summary>Stops a load still running, unwires the controller when one was found, and saves the progress storage.</summary>
         /// <summary>
         /// Shows or hides the level's own interface (its canvases, as a boost panel) with the HUD: under an overlay screen
         /// the level's controls go as the HUD's do, so none stands beside the screen's panel or takes a tap meant for it.
@@ -225,6 +224,7 @@ namespace Ostrel.Gameplay
                     if (canvas.IsRootCanvas) canvas.Enabled = shown;
         }
 
+        /// <summary>Stops a load still running, unwires the controller when one was found, and saves the progress storage.</summary>
         protected override void OnDrop()
         {
             base.OnDrop();
