@@ -294,7 +294,7 @@ namespace Relay
             {
                 room.MasterJoinNumber = peer.JoinNumber;
                 peer.Holder.Users++;
-                room.Holder = peer.Holder;
+                room.Maker = peer.Holder;
             }
 
             var w = m_writer.Begin(RelayOp.Joined);
@@ -375,15 +375,9 @@ namespace Relay
         private void LeaveRoom(Peer peer, bool dropped)
         {
             if (peer.Room is not { } room) return;
-            EndReplay(peer);
-            room.Players.Remove(peer);
-            peer.App.PlayersInRooms--;
-            peer.Room = null;
             int number = peer.JoinNumber;
-            peer.JoinNumber = 0;
-            // What stays of the leaver's in the room is the room's now; a next room starts its counts afresh.
-            peer.Objects = 0;
-            peer.CachedBytes = 0;
+            room.Players.Remove(peer);
+            Unseat(peer);
             if (!dropped)
             {
                 m_writer.Begin(RelayOp.Left);
@@ -403,11 +397,24 @@ namespace Relay
                 foreach (var p in room.Players)
                     if (p.JoinNumber < next.JoinNumber) next = p;
                 room.MasterJoinNumber = next.JoinNumber;
-                MoveRoom(room, next.Holder);
                 m_writer.Begin(RelayOp.MasterSwitched).Int(next.JoinNumber);
                 SendRoom(room, null);
             }
             LeftTraffic(room, number);
+        }
+
+        /// <summary>
+        /// The peer is no longer of its room (the caller takes it off the room's players): its replay ends, and what stays
+        /// of it in the room is the room's now, counted against its address still; a next room starts its counts afresh.
+        /// </summary>
+        private void Unseat(Peer peer)
+        {
+            EndReplay(peer);
+            peer.App.PlayersInRooms--;
+            peer.Room = null;
+            peer.JoinNumber = 0;
+            peer.Objects = 0;
+            peer.CachedBytes = 0;
         }
     }
 }

@@ -37,6 +37,14 @@ namespace Relay.Tests
             return r.Short();
         });
 
+        /// <summary>Whether the server took the probe's room from it: told why (code 12), then out of the room it did not leave.</summary>
+        private static bool LostItsRoom(LinkProbe probe)
+        {
+            var kinds = probe.Kinds();
+            int left = kinds.LastIndexOf(RelayOp.Left);
+            return left > 0 && kinds[left - 1] == RelayOp.Refused && probe.Refusals()[^1] == RelayErrorCode.ServerFull;
+        }
+
         private RelayServer m_server = null!;
 
         /// <summary>
@@ -54,9 +62,9 @@ namespace Relay.Tests
 
         /// <summary>
         /// Rooms filled from <paramref name="addresses"/> addresses, <paramref name="perRoom"/> players a room from them in
-        /// turn, all at once: each room's master adds a record of 30 KB a pass until the room's cap or the budget stops it
-        /// (an address within its share past the budget pushes out one past its share), and no room takes more. The
-        /// budget is held then: a join's window does not fit beside what they hold.
+        /// turn, all at once: each room's master adds a record of 30 KB a pass, and no room takes more than its cap. Past
+        /// the budget an address within its share takes back a room of one past its share, whose master makes it again
+        /// and fills on, until the budget is held: a join's window does not fit beside what they hold.
         /// </summary>
         private List<LinkProbe> Hoard(int addresses, int perRoom)
         {
@@ -64,16 +72,24 @@ namespace Relay.Tests
             for (int room = 0; room < HoarderRooms; room++)
                 for (int i = 0; i < perRoom; i++) hoarders.Add(Entered($"hoard{room}", max: 4, from: Hoarder(hoarders.Count % addresses)));
             var masters = Enumerable.Range(0, HoarderRooms).Select(r => hoarders[r * perRoom]).ToList();
+            var lost = new int[HoarderRooms];
             for (int id = 1001; ; id++)
             {
                 Assert.InRange(id, 1001, 1100);
-                var before = (m_server.Stats.RoomBytes, m_server.Stats.DroppedForBudget);
-                foreach (var m in masters.Where(m => m.Cause is null)) m.Send(RawWire.Instantiate(id, data: Big('h')));
+                for (int r = 0; r < HoarderRooms; r++)
+                {
+                    var m = masters[r];
+                    if (m.Kinds().Count(k => k == RelayOp.Left) > lost[r])
+                    {
+                        lost[r]++;
+                        m.Send(RawWire.JoinOrCreate($"hoard{r}"));
+                    }
+                    m.Send(RawWire.Instantiate(id, data: Big('h')));
+                }
                 Pass(live: perRoom > 1);
-                if ((m_server.Stats.RoomBytes, m_server.Stats.DroppedForBudget) == before) break;
+                Pass();
+                if (m_server.Stats.RefusedObjects > 0 && m_server.Stats.BudgetBytes >= Budget - RelayServer.JoinWindowBytes) break;
             }
-            Pass();
-            Assert.InRange(m_server.Stats.BudgetBytes, Budget - RelayServer.JoinWindowBytes, Budget);
             Assert.Contains(hoarders, h => h.Messages(RelayOp.Refused).Any(r => r.Short() == RelayErrorCode.ObjectRefused && r.String().Contains("budget", System.StringComparison.Ordinal)));
             return hoarders;
         }
@@ -96,8 +112,9 @@ namespace Relay.Tests
             var real = new List<LinkProbe> { Entered("real", from: Player(0)), Entered("real", from: Player(1)) };
             var hoarders = Hoard(addresses, perRoom);
 
-            // A hoarder's address is past its share: its next room is refused outright.
-            var more = Linked(from: Hoarder(0));
+            // The hoarders' address holding the most is past its share: its next room is refused outright.
+            var most = Enumerable.Range(0, addresses).MaxBy(a => m_server.HeldByForTests(Hoarder(a)));
+            var more = Linked(from: Hoarder(most));
             more.Send(RawWire.JoinOrCreate("more"));
             Pass();
             Assert.Equal(new[] { RelayErrorCode.ServerFull }, JoinFailures(more));
@@ -134,16 +151,18 @@ namespace Relay.Tests
                 Assert.Null(p.Cause);
             });
             Assert.Equal(refused, m_server.Stats.RefusedBudget);
-            Assert.True(m_server.Stats.DroppedForBudget > 0);
+            // What gave way is the hoarders' rooms, whole: their hoarders keep their connections, told why.
+            Assert.True(m_server.Stats.RoomsClosedForBudget > 0);
             Assert.Equal(m_server.Stats.DroppedForBudget, hoarders.Count(h => h.Cause == (byte)RelayDisconnectCause.ServerLogic));
+            Assert.InRange(hoarders.Count(LostItsRoom), 1, hoarders.Count);
 
-            // The real room's master leaves, and its two records with it: the room, with the other two players' records,
-            // counts against its new master's address, and the leaver's holds nothing.
+            // The real room's master leaves, and its two records with it. The other two players' records count against
+            // their own addresses still: a change of master moves nothing.
             long room = m_server.HeldByForTests(Player(0));
             real[0].Send(RawWire.Leave());
             Pass();
             Pass();
-            Assert.Equal((0L, room / 2), (m_server.HeldByForTests(Player(0)), m_server.HeldByForTests(Player(1))));
+            Assert.Equal((0L, room / 2, room / 2), (m_server.HeldByForTests(Player(0)), m_server.HeldByForTests(Player(1)), m_server.HeldByForTests(Player(8))));
 
             // Everyone gone, nothing is held and no address is kept.
             foreach (var p in players.Concat(hoarders).Append(more)) p.Close();
@@ -191,9 +210,10 @@ namespace Relay.Tests
             }
             Assert.Null(slow.Cause);
             Assert.Equal(Enumerable.Range(0, 20), heard);
-            Assert.True(m_server.Stats.DroppedForBudget > dropped);
-            Assert.Equal(m_server.Stats.DroppedForBudget, hoarders.Count(h => h.Cause == (byte)RelayDisconnectCause.ServerLogic));
-            lock (ServerLog) Assert.Contains(ServerLog, l => l.Contains("whose players are all of addresses past their share", System.StringComparison.Ordinal));
+            Assert.Equal(dropped, m_server.Stats.DroppedForBudget);
+            Assert.True(m_server.Stats.RoomsClosedForBudget > 0);
+            Assert.All(hoarders, h => Assert.Null(h.Cause));
+            lock (ServerLog) Assert.Contains(ServerLog, l => l.Contains("its players leave it", System.StringComparison.Ordinal));
         }
     }
 }
