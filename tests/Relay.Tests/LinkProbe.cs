@@ -78,10 +78,17 @@ namespace Relay.Tests
         /// <summary>A probe connected and welcomed, in no room; from <paramref name="from"/> when one is named.</summary>
         private protected LinkProbe Linked(string appId = "ostrel", IPAddress? from = null)
         {
-            var probe = new LinkProbe(m_server!, appId, from);
-            m_probes.Add(probe);
+            var probe = Linking(appId, from);
             Step();
             Assert.True(probe.Heard(RelayOp.Welcome));
+            return probe;
+        }
+
+        /// <summary>A probe whose connect request the server takes at its next step, welcomed or refused.</summary>
+        private protected LinkProbe Linking(string appId = "ostrel", IPAddress? from = null)
+        {
+            var probe = new LinkProbe(m_server!, appId, from);
+            m_probes.Add(probe);
             return probe;
         }
 

@@ -211,12 +211,7 @@ namespace Relay.Tests
             joiner.Send(RawWire.JoinOrCreate("new"));
             joiner.Send(RawWire.JoinOrCreate("full"));
             Step();
-            static IEnumerable<short> Failures(LinkProbe probe) => probe.Messages(RelayOp.JoinFailed).Select(r =>
-            {
-                r.Byte();
-                return r.Short();
-            });
-            Assert.Equal(new[] { RelayErrorCode.ServerFull, RelayErrorCode.ServerFull }, Failures(joiner));
+            Assert.Equal(new[] { RelayErrorCode.ServerFull, RelayErrorCode.ServerFull }, joiner.JoinFailures());
             Assert.Equal((3, 2, 2), server.TotalsForTests());
 
             // The budget has room again: the name of the room made for the refused join is free, and the room it would
@@ -225,7 +220,7 @@ namespace Relay.Tests
             joiner.Send(RawWire.Join("new"));
             joiner.Send(RawWire.JoinOrCreate("full"));
             Step();
-            Assert.Equal(RelayErrorCode.NoSuchRoom, Failures(joiner).Last());
+            Assert.Equal(RelayErrorCode.NoSuchRoom, joiner.JoinFailures().Last());
             var joined = joiner.Messages(RelayOp.Joined).Single();
             Assert.False(joined.Bool());
             Assert.Equal("full", joined.String());

@@ -1,0 +1,249 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Net;
+using Stage;
+using Xunit;
+
+namespace Relay.Tests
+{
+    /// <summary>
+    /// What the server takes back past its budget, and from whom: only from the addresses past their share, and of
+    /// them what they caused, whoever is master of the room it lies in now. Hoarders here are probes of a few addresses
+    /// of their own; the players come from others. The server is stepped on a hand clock, so every pass's count is exact.
+    /// </summary>
+    public sealed class TakeBackTests : SteppedTest
+    {
+        private static IPAddress Hoarder(int address) => IPAddress.Parse($"10.0.0.{address + 1}");
+
+        private static IPAddress Player(int number) => IPAddress.Parse($"10.0.1.{number + 1}");
+
+        /// <summary>A record of some 30 KB: eight strings of 3,750 characters.</summary>
+        private static object?[] Big(char c) => Enumerable.Range(0, 8).Select(_ => (object?)new string(c, 3750)).ToArray();
+
+        /// <summary>What the room keeps of the record this message makes: the record (what follows its view id and flag) and the server's cost.</summary>
+        private static long RecordCost(byte[] instantiate) => RelayServer.HeldOverhead + instantiate.Length - 6;
+
+        private RelayServer m_server = null!;
+
+        /// <summary>One pass, then the addresses' counts add up to the server's.</summary>
+        private void Pass()
+        {
+            Now += 10;
+            Step();
+            Assert.Equal(m_server.Stats.BudgetBytes, m_server.HoldersForTests().Sum);
+        }
+
+        /// <summary>
+        /// Hoarders fill four rooms of the race's lobby with room objects, eight players join them at random, and the
+        /// hoarders leave. The rooms' objects count against the hoarders' address still, not against the players who are
+        /// master now. Once the hoarders have filled the budget with more rooms and new players need room, a room the
+        /// hoarders made and players play in goes whole: its players are told why and leave it, keeping their
+        /// connections; no player is refused or dropped.
+        /// </summary>
+        [Fact]
+        public void RoomsHoardersLeftToPlayersCountAgainstTheHoardersAndGoWholeForThem()
+        {
+            m_server = Stepped(new RelayServerOptions { MaxRoomBytes = 256 * 1024, MaxHeldBytes = 2 << 20 });
+            var record = RawWire.Instantiate(1001, roomObject: true, data: Big('h'));
+            var hoarders = Enumerable.Range(0, 4).Select(_ => Linked(from: Hoarder(0))).ToList();
+            for (int room = 0; room < hoarders.Count; room++) hoarders[room].Send(RawWire.Room(RelayOp.JoinOrCreate, $"lobby{room}", 4, lobby: "Race"));
+            Pass();
+            for (int id = 1001; id <= 1008; id++)
+                foreach (var h in hoarders) h.Send(RawWire.Instantiate(id, roomObject: true, data: Big('h')));
+            Pass();
+            var players = Enumerable.Range(0, 8).Select(n => Linked(from: Player(n))).ToList();
+            foreach (var p in players)
+            {
+                p.Send(RawWire.JoinRandom("Race", 4));
+                Pass();
+            }
+            foreach (var h in hoarders) h.Send(RawWire.Leave());
+            for (int i = 0; i < 4; i++) Pass();
+            Assert.All(players, p => Assert.True(p.Heard(RelayOp.Joined)));
+            Assert.Contains(players, p => p.Heard(RelayOp.MasterSwitched));
+            Assert.All(Enumerable.Range(0, players.Count), n => Assert.InRange(m_server.HeldByForTests(Player(n)), 0, 1024));
+            // The fourth room, which no player joined, went with its hoarder.
+            Assert.Equal(3 * 8 * RecordCost(record), m_server.HeldByForTests(Hoarder(0)));
+
+            // The hoarders fill the budget with rooms of five records each; three new players then make a room each.
+            var more = Enumerable.Range(0, 10).Select(_ => Linked(from: Hoarder(0))).ToList();
+            for (int i = 0; i < more.Count; i++) more[i].Send(RawWire.JoinOrCreate($"more{i}"));
+            for (int id = 1001; id <= 1005; id++)
+                foreach (var h in more) h.Send(RawWire.Instantiate(id, data: Big('m')));
+            Pass();
+            Assert.InRange(m_server.Stats.BudgetBytes, (2 << 20) - 2 * RecordCost(record), 2 << 20);
+            var newcomers = Enumerable.Range(10, 3).Select(n => Linked(from: Player(n))).ToList();
+            for (int i = 0; i < newcomers.Count; i++) newcomers[i].Send(RawWire.JoinOrCreate($"new{i}"));
+            Pass();
+            foreach (var n in newcomers) n.Send(RawWire.Instantiate(1001, data: Big('n')));
+            Pass();
+            Pass();
+
+            Assert.All(newcomers.Concat(players), p =>
+            {
+                Assert.Null(p.Cause);
+                Assert.Empty(p.JoinFailures());
+                Assert.All(p.Refusals(), code => Assert.Equal(RelayErrorCode.ServerFull, code));
+            });
+            Assert.All(newcomers, n => Assert.True(n.Heard(RelayOp.Joined)));
+            Assert.True(m_server.Stats.RoomsClosedForBudget >= 1);
+            Assert.Contains(players, p => p.RoomsLost() == 1);
+            Assert.Equal(0L, m_server.Stats.DroppedForBudget);
+        }
+
+        /// <summary>
+        /// Hoarders join a player's room and fill it with objects, a cached event, a scene view handed on and a claim on
+        /// an object handed to one of them, and fill a room of their own; a joiner of the player's address is midway
+        /// through its replay. A new player needs room: what the hoarders made in the player's room goes (their objects
+        /// destroyed for everyone, the scene view back to no owner), and the room stays, with every player in it. The
+        /// joiner is never sent what was taken back, and the hoarders' address holds its own room alone.
+        /// </summary>
+        [Fact]
+        public void HoardersInAPlayersRoomLoseWhatTheyMadeThereAndTheRoomStays()
+        {
+            m_server = Stepped(new RelayServerOptions { MaxRoomBytes = 512 * 1024, MaxHeldBytes = 900 * 1024 });
+            var player = Entered("real", max: 8, from: Player(0));
+            for (int id = 1001; id <= 1005; id++) player.Send(RawWire.Instantiate(id, data: Big('p')));
+            player.Send(RawWire.Instantiate(1006));
+            player.Send(RawWire.Event(7, Big('e'), cached: true));
+            var invaders = Enumerable.Range(0, 3).Select(_ => Entered("real", max: 8, from: Hoarder(0))).ToList();
+            var views = new List<int>();
+            // One record each a pass: what the room sends its players is held until they take it.
+            for (int n = 1; n <= 3; n++)
+            {
+                foreach (var i in invaders)
+                {
+                    views.Add(i.JoinNumber * 1000 + n);
+                    i.Send(RawWire.Instantiate(views[^1], data: Big('i')));
+                }
+                Pass();
+            }
+            invaders[0].Send(RawWire.Event(8, Big('c'), cached: true));
+            invaders[0].Send(RawWire.Transfer(5, player.JoinNumber));
+            player.Send(RawWire.Transfer(1006, invaders[1].JoinNumber));
+            Pass();
+            invaders[1].Send(RawWire.Call(1006, "OnPlayerFinished", true, 1006));
+            var hoard = Entered("hoard", from: Hoarder(0));
+            for (int id = 1001; id <= 1009; id++) hoard.Send(RawWire.Instantiate(id, data: Big('h')));
+            Pass();
+            var record = RawWire.Instantiate(1001, data: Big('h'));
+            Assert.Equal("", string.Join(",", invaders.Append(player).Append(hoard).SelectMany(p => p.Messages(RelayOp.Refused)).Select(r => r.Short() + " " + r.String())));
+            // The joiner is sent a window of the room and takes none of it: the rest of its replay waits.
+            var joiner = Linked(from: Player(1));
+            joiner.Silent = true;
+            joiner.Send(RawWire.JoinOrCreate("real"));
+            Pass();
+
+            var newcomer = Entered("new", from: Player(2));
+            Assert.Empty(newcomer.JoinFailures());
+            Assert.Equal((12L, 0L, 0L), (m_server.Stats.TakenForBudget, m_server.Stats.RoomsClosedForBudget, m_server.Stats.DroppedForBudget));
+            Assert.Equal(views.Order(), player.Messages(RelayOp.Destroyed).Select(r => r.Int()).Order());
+            var freed = player.Messages(RelayOp.Transferred).Select(r => (r.Int(), r.Int())).ToList();
+            Assert.Equal((5, 0), freed[^1]);
+            Assert.All(invaders.Append(player), p =>
+            {
+                Assert.Null(p.Cause);
+                Assert.Equal(0, p.RoomsLost());
+            });
+            Pass();
+            Assert.Equal(9 * RecordCost(record), m_server.HeldByForTests(Hoarder(0)));
+
+            // The joiner reads: the room as it stood at its join, but for what was taken back meanwhile.
+            joiner.Silent = false;
+            for (int i = 0; i < 6; i++) Pass();
+            Assert.Equal(Enumerable.Range(1001, 6), joiner.Messages(RelayOp.Instantiated).Select(r => r.Int()).Order());
+            Assert.Equal(new byte[] { 7 }, joiner.Events().Select(e => e.Code));
+            Assert.Equal(0, joiner.RoomsLost());
+
+            // The claim went with what the hoarders made; the view handed to one of them is the player's still.
+            invaders[1].Send(RawWire.Call(1006, "OnPlayerFinished", true, 1006));
+            Pass();
+            Assert.Empty(invaders[1].Refusals());
+        }
+
+        /// <summary>
+        /// Seven addresses each hold just within the share they have once two more come (the budget over nine
+        /// addresses), a hoarder's address holds the rest in rooms of one record each, and a late address then asks for
+        /// records one by one: it gets its whole share, exactly, each record making room out of a hoarder's room; the
+        /// seven lose nothing.
+        /// </summary>
+        [Fact]
+        public void ALateAddressGetsItsWholeShareBesideManyJustWithinTheirsAndTheyLoseNothing()
+        {
+            const long Budget = 4 << 20;
+            m_server = Stepped(new RelayServerOptions { MaxRoomBytes = 1 << 20, MaxHeldBytes = Budget, MaxConnectionsPerAddress = 64 });
+            long cost = RecordCost(RawWire.Instantiate(1001, data: Big('r')));
+            int within = (int)(Budget / 9 / cost);
+            var modest = Enumerable.Range(0, 7).Select(m => Entered($"modest{m}", from: IPAddress.Parse($"10.0.7.{m + 1}"))).ToList();
+            for (int id = 1001; id < 1001 + within; id++)
+                foreach (var m in modest) m.Send(RawWire.Instantiate(id, data: Big('r')));
+            Pass();
+            var hoarders = Enumerable.Range(0, 40).Select(r => Entered($"hoard{r}", from: Hoarder(0))).ToList();
+            foreach (var h in hoarders) h.Send(RawWire.Instantiate(1001, data: Big('r')));
+            Pass();
+            Assert.True(m_server.Stats.RefusedObjects > 0);
+            Assert.InRange(m_server.Stats.BudgetBytes, Budget - cost, Budget);
+
+            var late = Entered("late", from: Player(0));
+            int made = 0;
+            for (; late.Refusals().Count == 0; made++)
+            {
+                Assert.InRange(made, 0, within);
+                late.Send(RawWire.Instantiate(1001 + made, data: Big('r')));
+                Pass();
+            }
+            Pass();
+            Assert.Equal(within, made - 1);
+            Assert.Equal(within * cost, m_server.HeldByForTests(Player(0)));
+            var refusal = late.Messages(RelayOp.Refused).Single();
+            Assert.Equal(RelayErrorCode.ObjectRefused, refusal.Short());
+            Assert.Contains($"its share is {Budget / 9}", refusal.String(), System.StringComparison.Ordinal);
+            Assert.True(m_server.Stats.RoomsClosedForBudget > 0);
+            Assert.All(modest, m =>
+            {
+                Assert.Empty(m.Refusals());
+                Assert.Equal(0, m.RoomsLost());
+                Assert.Equal(within * cost, m_server.HeldByForTests(IPAddress.Parse($"10.0.7.{modest.IndexOf(m) + 1}")));
+            });
+            Assert.All(hoarders, h => Assert.Null(h.Cause));
+        }
+
+        /// <summary>
+        /// What the transport still holds for a connection the server let go cannot be taken back until its time-out: it
+        /// never stands in the way of an address within its share. A master over the network fills a room that a player
+        /// of another address shares; another connection of the master's address takes nothing, so its queue holds the
+        /// room's records. A new player's room needs room: that connection is dropped and its bytes drain, counted
+        /// against its address, past its share; the player is let in at once, and the room keeps its players.
+        /// </summary>
+        [Fact]
+        public void WhatDrainsOfAnAddressPastItsShareNeverStandsInTheWayOfOneWithinIt()
+        {
+            const long Budget = 1 << 20;
+            m_server = Stepped(new RelayServerOptions { MaxRoomBytes = 512 * 1024, MaxHeldBytes = Budget, DisconnectTimeoutMs = 1000 });
+            var master = Dialled();
+            master.Send(RawWire.JoinOrCreate("busy"));
+            var silent = Dialled();
+            Assert.True(StepUntil(() => master.Heard(RelayOp.Joined)));
+            silent.Send(RawWire.JoinOrCreate("busy"));
+            Assert.True(StepUntil(() => silent.Heard(RelayOp.Joined)));
+            silent.Silent = true;
+            var companion = Entered("busy", from: Player(1));
+            for (int id = 1001; id <= 1015; id++) master.Send(RawWire.Instantiate(id, data: Big('b')));
+            Assert.True(StepUntil(() => companion.Messages(RelayOp.Instantiated).Count == 15));
+            Assert.InRange(m_server.Stats.BudgetBytes, Budget - RelayServer.JoinWindowBytes + 1, Budget);
+
+            // A join's window does not fit beside what is held, nor once the silent connection drains.
+            var player = Linked(from: Player(0));
+            player.Send(RawWire.JoinOrCreate("new"));
+            Advance();
+            Assert.True(player.Heard(RelayOp.Joined));
+            Assert.Equal(1L, m_server.Stats.DroppedForBudget);
+            long held = m_server.Stats.BudgetBytes;
+            Assert.InRange(held, Budget - RelayServer.JoinWindowBytes + 1, Budget);
+            Assert.Equal((0, 0), (master.RoomsLost(), companion.RoomsLost()));
+            Assert.True(master.IsConnected);
+            // Once the transport lets it go, what drained stops counting: the room's records are what is held.
+            Assert.True(StepUntil(() => m_server.Stats.BudgetBytes < held - 15 * 30_000));
+        }
+    }
+}
