@@ -26,8 +26,14 @@ namespace Relay.Tests
 
         public void Send(byte[] message) => Assert.True(m_link.SendToServer(message));
 
+        /// <summary>Sends unless the link is closed (the server dropped the client, unread): whether it went.</summary>
+        public bool TrySend(byte[] message) => m_link.SendToServer(message);
+
         /// <summary>What the server sent that the probe has not taken, as the link counts it.</summary>
         public long Untaken => m_link.QueuedToClient;
+
+        /// <summary>What the link held for the messages the probe took, all told, as the link counts it.</summary>
+        public long TakenCost { get; private set; }
 
         /// <summary>While true the probe takes nothing the server sends: a client that does not read.</summary>
         public bool Silent { get; set; }
@@ -41,7 +47,11 @@ namespace Relay.Tests
                 try
                 {
                     if (item.Kind == RelayLocalLink.ItemKind.Close) Cause = item.Cause;
-                    else Add(item.Bytes.ToArray());
+                    else
+                    {
+                        Add(item.Bytes.ToArray());
+                        TakenCost += RelayLocalLink.CostOf(item.Bytes.Length);
+                    }
                 }
                 finally
                 {

@@ -172,6 +172,15 @@ namespace Relay.Tests
             return found;
         }
 
+        /// <summary>The message heard <paramref name="index"/>th: its kind, and a reader after it.</summary>
+        public (RelayOp Op, RelayReader Reader) At(int index)
+        {
+            var m = m_received[index];
+            var r = new RelayReader();
+            r.Reset(m, 1, m.Length - 1);
+            return ((RelayOp)m[0], r);
+        }
+
         /// <summary>The kinds of the messages heard, in order.</summary>
         public List<RelayOp> Kinds() => m_received.ConvertAll(m => (RelayOp)m[0]);
 
