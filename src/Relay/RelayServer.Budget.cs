@@ -1,4 +1,5 @@
 using System;
+using Stage;
 
 namespace Relay
 {
@@ -45,10 +46,18 @@ namespace Relay
         {
             long count = BudgetCount + more;
             long budget = m_options.MaxHeldBytes;
-            if (count <= budget) return true;
+            if (count <= budget - JoinHeadroom) return true;
             long share = ShareAmong(SharersWith(holder));
             return holder.Bytes + more <= share && count - DrainingPast(share) <= budget;
         }
+
+        /// <summary>
+        /// The last of the budget, which only an address within its share may take: room for any one request of its
+        /// without a take-back (a join's window and a list of 2,000 things, or a message's worth). What the server takes
+        /// back for a request is more than it asked (a room whole, a connection's queue); without this, the addresses past
+        /// their share would fill it again at once, and the next request would need a take-back again.
+        /// </summary>
+        internal const long JoinHeadroom = JoinWindowBytes + RelayProtocol.MaxPacket;
 
         /// <summary>Why <paramref name="holder"/> may not hold <paramref name="more"/> bytes beside what it holds, or null (<see cref="Fits"/>).</summary>
         private string? BudgetRefusal(Holder holder, long more)
@@ -109,7 +118,11 @@ namespace Relay
             if (now < m_giveBackAt) return;
             m_giveBackAt = -1;
             m_heldMark = count;
+            GiveBacksForTests++;
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
+
+        /// <summary>How often the server handed its memory back; read on the thread that steps the server.</summary>
+        internal int GiveBacksForTests { get; private set; }
     }
 }

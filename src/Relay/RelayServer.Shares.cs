@@ -98,10 +98,11 @@ namespace Relay
         /// <summary>
         /// What the transport still holds for the connections let go of the addresses past <paramref name="share"/>: it
         /// goes within a time-out, cannot be taken back sooner, and so does not count against a request within its share.
+        /// Only connections over the network drain, and they all have an address.
         /// </summary>
         private long DrainingPast(long share)
         {
-            long draining = m_linkHolder.Bytes > share ? m_linkHolder.Draining : 0;
+            long draining = 0;
             foreach (var h in m_holders.Values)
                 if (h.Bytes > share) draining += h.Draining;
             return draining;

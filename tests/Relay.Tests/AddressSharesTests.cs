@@ -54,6 +54,34 @@ namespace Relay.Tests
         }
 
         /// <summary>
+        /// A cap of four users, exactly: two connections of one address and one of another, then one of a third fills
+        /// the cap, dropping none. Then a third connection of the first address, at its share, is refused; one of a fourth
+        /// address is let in by dropping the first address's idlest; a second of the second address, now at its share of
+        /// four among four, is refused.
+        /// </summary>
+        [Fact]
+        public void ASlotIsMadeOnlyAtTheCapAndOnlyForAnAddressBelowItsShare()
+        {
+            var server = Stepped(new RelayServerOptions { MaxUsers = 4 });
+            static IPAddress Address(int n) => IPAddress.Parse($"10.0.8.{n}");
+            var first = Linked(from: Address(1));
+            Linked(from: Address(1));
+            Linked(from: Address(2));
+            Linked(from: Address(3));
+            Assert.Equal(((4, 3), 0L), (server.SlotsForTests, server.Stats.DroppedForUsers));
+            var refused = Linking(from: Address(1));
+            Step();
+            Assert.Equal((byte)RelayDisconnectCause.MaxUsersReached, refused.Cause);
+            Linked(from: Address(4));
+            Assert.Equal((byte)RelayDisconnectCause.MaxUsersReached, first.Cause);
+            Assert.Equal(((4, 4), 1L), (server.SlotsForTests, server.Stats.DroppedForUsers));
+            var atShare = Linking(from: Address(2));
+            Step();
+            Assert.Equal((byte)RelayDisconnectCause.MaxUsersReached, atShare.Cause);
+            Assert.Equal(((4, 4), 2L), (server.SlotsForTests, server.Stats.RefusedFull));
+        }
+
+        /// <summary>
         /// Nine addresses each open their cap of connections against a cap of 64 users, one connection of each active (it
         /// renames itself every pass), the rest sending keep-alives only. The ninth is let in by dropping the idlest
         /// connection of the address holding the most past its share, and so are ten new players of ten other addresses:
@@ -94,6 +122,8 @@ namespace Relay.Tests
             Assert.All(dropped, c => Assert.Equal((byte)RelayDisconnectCause.MaxUsersReached, c.Cause));
             Assert.DoesNotContain(active, a => a.Cause is not null);
             Assert.Equal((Cap, 19), server.SlotsForTests);
+            // Each drop was of the address holding the most: the crowd is left even.
+            Assert.All(Enumerable.Range(1, 9), a => Assert.Equal(6, server.ConnectionsOfForTests(IPAddress.Parse($"10.0.5.{a}"))));
 
             var again = Linking(from: IPAddress.Parse("10.0.5.1"));
             Pass();

@@ -27,14 +27,18 @@ namespace Relay.Tests
         private static readonly string[] s_rooms = Enumerable.Range(0, 80).Select(i => $"a{i}").ToArray();
 
         /// <summary>The moves of hoarding, as often as they come.</summary>
-        private static readonly int[] s_hoard = { (int)Move.Connect, (int)Move.OwnRoom, (int)Move.PlayersRoom, (int)Move.Record, (int)Move.Record, (int)Move.Record, (int)Move.Record, (int)Move.Cached };
+        private static readonly int[] s_hoard = { (int)Move.Connect, (int)Move.OwnRoom, (int)Move.Companion, (int)Move.PlayersRoom, (int)Move.Record, (int)Move.Record, (int)Move.Record, (int)Move.Record, (int)Move.Cached };
 
         private readonly Random m_random;
         private readonly RelayServer m_server;
         private readonly string[] m_playerRooms;
         private readonly List<Attacker> m_attackers = new();
         private readonly Dictionary<string, int> m_traffic = new(StringComparer.Ordinal);
+
+        /// <summary>The rooms the attackers made, by the key that made each (the last maker of a name).</summary>
+        private readonly Dictionary<string, int> m_made = new(StringComparer.Ordinal);
         private readonly int[] m_weights;
+        private readonly int[] m_keyWeights;
         private readonly int m_actions;
 
         /// <summary>The passes it first spends hoarding alone: connecting, making rooms and filling them.</summary>
@@ -42,6 +46,12 @@ namespace Relay.Tests
 
         /// <summary>What it fills each room of its own with at most, so that some strategies hold more in others' rooms than in any of theirs.</summary>
         private readonly int m_roomTarget;
+
+        /// <summary>A strategy that makes rooms nearly empty and fills the others' rooms to their cap instead.</summary>
+        private readonly bool m_invading;
+
+        /// <summary>The lobbies it makes rooms in: some strategies only the default one, where the wanderer joins at random.</summary>
+        private readonly string[] m_lobbies;
 
         private int m_pass;
 
@@ -55,6 +65,8 @@ namespace Relay.Tests
             m_server = server;
             m_playerRooms = playerRooms;
             Keys = Enumerable.Range(0, keys).Select(k => random.Next(2) == 0 ? $"10.9.{k}.1" : $"2001:db8:9:{k}::").ToArray();
+            // Some keys connect far more than others: the few of a light one stay within its share beside the heavy ones.
+            m_keyWeights = Keys.Select(_ => random.Next(1, 6) * random.Next(1, 6)).ToArray();
             // How much of each kind of move: a strategy leans its own way, mostly to making and holding.
             m_weights = Enumerable.Range(0, Enum.GetValues<Move>().Length).Select(_ => random.Next(0, 7)).ToArray();
             m_weights[(int)Move.Connect] += 4;
@@ -66,12 +78,15 @@ namespace Relay.Tests
             m_actions = random.Next(8, 41);
             m_hoarding = random.Next(0, 80);
             m_roomTarget = random.Next(32 * 1024, 320 * 1024);
+            m_invading = random.Next(3) == 0;
+            m_lobbies = random.Next(3) == 0 ? new[] { "" } : new[] { "", "Race" };
         }
 
         private enum Move
         {
             Connect,
             OwnRoom,
+            Companion,
             PlayersRoom,
             Random,
             Record,
@@ -98,20 +113,29 @@ namespace Relay.Tests
             {
                 var move = hoarding ? (Move)s_hoard[m_random.Next(s_hoard.Length)] : Pick();
                 bool traffic = move is Move.Record or Move.Cached or Move.Flood or Move.Claim or Move.Scene or Move.Destroy or Move.Leave;
-                bool joining = move is Move.OwnRoom or Move.PlayersRoom or Move.Random;
+                bool joining = move is Move.OwnRoom or Move.Companion or Move.PlayersRoom or Move.Random;
                 var able = m_attackers.Where(a => !a.Closed && !a.Moving && (!traffic || (a.Room is not null && !a.Full)) && (!joining || a.Room is null)).ToList();
                 if (move == Move.Connect || able.Count == 0)
                 {
                     Connect();
                     continue;
                 }
-                var a = able[m_random.Next(able.Count)];
+                // A key first, then one of its connections: the few of a light key act as often as the many of a heavy one.
+                var keys = able.Select(c => c.Key).Distinct().ToList();
+                int key = keys[m_random.Next(keys.Count)];
+                var mine = able.Where(c => c.Key == key).ToList();
+                var a = mine[m_random.Next(mine.Count)];
                 switch (move)
                 {
                     case Move.OwnRoom:
                         // Now and then under a name a player means to make: the player then joins the attacker's room.
-                        var name = m_random.Next(10) == 0 ? m_playerRooms[m_random.Next(m_playerRooms.Length)] : s_rooms[m_random.Next(s_rooms.Length)];
-                        Join(a, RawWire.Room(RelayOp.JoinOrCreate, name, m_random.Next(2, 9), lobby: m_random.Next(2) == 0 ? "" : "Race"));
+                        var name = m_random.Next(5) == 0 ? m_playerRooms[m_random.Next(m_playerRooms.Length)] : s_rooms[m_random.Next(s_rooms.Length)];
+                        Join(a, RawWire.Room(RelayOp.JoinOrCreate, name, m_random.Next(2, 9), lobby: m_lobbies[m_random.Next(m_lobbies.Length)]));
+                        break;
+                    case Move.Companion:
+                        // Into a room another key made, to fill it there.
+                        var made = m_made.Where(m => m.Value != a.Key).Select(m => m.Key).ToList();
+                        if (made.Count > 0) Join(a, RawWire.JoinOrCreate(made[m_random.Next(made.Count)], 8));
                         break;
                     case Move.PlayersRoom:
                         Join(a, RawWire.Join(m_playerRooms[m_random.Next(m_playerRooms.Length)]));
@@ -156,6 +180,7 @@ namespace Relay.Tests
                         case RelayOp.Joined:
                             a.Master = r.Bool();
                             a.Room = r.String();
+                            if (a.Master) m_made[a.Room] = a.Key;
                             a.Lobby = r.String();
                             r.Byte();
                             r.Bool();
@@ -196,11 +221,12 @@ namespace Relay.Tests
 
         private void Connect()
         {
-            int key = m_random.Next(Keys.Length);
+            int roll = m_random.Next(m_keyWeights.Sum()), key = 0;
+            while (roll >= m_keyWeights[key]) roll -= m_keyWeights[key++];
             var text = Keys[key];
             var address = text.EndsWith("::", StringComparison.Ordinal) ? IPAddress.Parse($"{text}{m_random.Next(1, 0xffff):x}") : IPAddress.Parse(text);
             var probe = new LinkProbe(m_server, from: address) { Silent = true };
-            m_attackers.Add(new Attacker(probe));
+            m_attackers.Add(new Attacker(probe, key));
         }
 
         /// <summary>Sends what the attacker asks; one the server let go is closed from then on.</summary>
@@ -257,7 +283,8 @@ namespace Relay.Tests
         private void Filled(Attacker a, byte[] message, bool bounded)
         {
             a.Sent += message.Length;
-            if (!bounded && a.Sent >= m_roomTarget) a.Full = true;
+            if (bounded) return;
+            if (m_invading ? a.Master : a.Sent >= m_roomTarget) a.Full = true;
         }
 
         /// <summary>Up to three strings of up to <see cref="MaxChars"/> characters (a message below 8 KiB), or unbounded four to eight of 3,750.</summary>
@@ -267,9 +294,14 @@ namespace Relay.Tests
 
         private sealed class Attacker
         {
-            public Attacker(LinkProbe probe) => Probe = probe;
+            public Attacker(LinkProbe probe, int key)
+            {
+                Probe = probe;
+                Key = key;
+            }
 
             public readonly LinkProbe Probe;
+            public readonly int Key;
 
             /// <summary>The room it heard it is in; null while in none, or moving (a join or leave not yet answered).</summary>
             public string? Room;

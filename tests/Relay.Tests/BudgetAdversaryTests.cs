@@ -73,7 +73,7 @@ namespace Relay.Tests
         private (RelayServerStats Stats, int LostRooms, int AdmittedAtCap, bool Filled) Play(int seed)
         {
             var random = new Random(seed);
-            var playerRooms = new[] { "real-host", "real-heavy", "real-wander" };
+            var playerRooms = new[] { "real-host", "real-guest", "real-heavy", "real-wander" };
             int keys = random.Next(1, 7);
             // K, for each player: the attackers' keys and the three other players' addresses. The budget is a little more
             // than what their premise needs.
@@ -83,8 +83,9 @@ namespace Relay.Tests
             {
                 MaxHeldBytes = budget,
                 MaxRoomBytes = RoomCap,
-                MaxConnectionsPerAddress = random.Next(4, 17),
-                MaxUsers = sharers + random.Next(0, 120),
+                MaxConnectionsPerAddress = random.Next(4, 33),
+                // Half the strategies meet the cap of users, the other half have room for all they open.
+                MaxUsers = sharers + (random.Next(2) == 0 ? random.Next(0, 40) : random.Next(100, 300)),
                 Clock = () => Now,
                 StatsIntervalMs = int.MaxValue,
             };
@@ -98,7 +99,7 @@ namespace Relay.Tests
                 {
                     new Player(Role.Host, "10.8.0.1", 0, 100_000),
                     new Player(Role.Guest, "10.8.0.2", random.Next(0, 60), 40_000),
-                    new Player(Role.Heavy, "10.8.0.3", random.Next(0, 90), share - s_pass),
+                    new Player(Role.Heavy, "10.8.0.3", random.Next(40, 130), share - s_pass),
                     new Player(Role.Wanderer, "10.8.0.4", random.Next(10, 100), 40_000),
                 };
                 int admittedAtCap = 0;
@@ -224,7 +225,10 @@ namespace Relay.Tests
                     return;
                 }
                 if (random.Next(Role == Role.Heavy ? 1 : 4) != 0 || m_views >= 60) return;
-                var content = new object?[] { new string('p', Role == Role.Heavy ? Adversary.MaxChars : random.Next(1, Adversary.MaxChars + 1)) };
+                // The heavy player's room is of the lobby no other player joins: its records may be large.
+                var content = Role == Role.Heavy
+                    ? Enumerable.Range(0, 8).Select(_ => (object?)new string('p', 3750)).ToArray()
+                    : new object?[] { new string('p', random.Next(1, Adversary.MaxChars + 1)) };
                 byte[] message = Role != Role.Heavy && random.Next(3) == 0
                     ? RawWire.Event(9, content, cached: true)
                     : RawWire.Instantiate(m_number * 1000 + ++m_views, data: content);

@@ -54,7 +54,8 @@ namespace Relay.Tests
         /// Rooms filled from <paramref name="addresses"/> addresses, <paramref name="perRoom"/> players a room from them in
         /// turn, all at once: each room's master adds a record of 30 KB a pass, and no room takes more than its cap. Past
         /// the budget an address within its share takes back a room of one past its share, whose master makes it again
-        /// and fills on, until the budget is held: a join's window does not fit beside what they hold. With
+        /// and fills on, until a pass takes nothing more: the budget is held, but for the headroom kept for addresses
+        /// within their share when the hoarders' are past theirs. With
         /// <paramref name="companions"/>, each room is joined before it fills by a connection of one of three other
         /// addresses, which holds nothing.
         /// </summary>
@@ -71,6 +72,7 @@ namespace Relay.Tests
             for (int id = 1001; ; id++)
             {
                 Assert.InRange(id, 1001, 1100);
+                var before = (m_server.Stats.RoomBytes, m_server.Stats.RoomsClosedForBudget);
                 for (int r = 0; r < HoarderRooms; r++)
                 {
                     var m = masters[r];
@@ -83,8 +85,9 @@ namespace Relay.Tests
                 }
                 Pass(live: perRoom > 1 || companions);
                 Pass();
-                if (m_server.Stats.RefusedObjects > 0 && m_server.Stats.BudgetBytes >= Budget - RelayServer.JoinWindowBytes) break;
+                if ((m_server.Stats.RoomBytes, m_server.Stats.RoomsClosedForBudget) == before) break;
             }
+            Assert.InRange(m_server.Stats.BudgetBytes, Budget - RelayServer.JoinHeadroom - 32 * 1024, Budget);
             Assert.Contains(hoarders, h => h.Messages(RelayOp.Refused).Any(r => r.Short() == RelayErrorCode.ObjectRefused && r.String().Contains("budget", System.StringComparison.Ordinal)));
             return hoarders;
         }

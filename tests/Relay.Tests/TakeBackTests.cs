@@ -101,7 +101,7 @@ namespace Relay.Tests
         [Fact]
         public void HoardersInAPlayersRoomLoseWhatTheyMadeThereAndTheRoomStays()
         {
-            m_server = Stepped(new RelayServerOptions { MaxRoomBytes = 512 * 1024, MaxHeldBytes = 900 * 1024 });
+            m_server = Stepped(new RelayServerOptions { MaxRoomBytes = 512 * 1024, MaxHeldBytes = 960 * 1024 });
             var player = Entered("real", max: 8, from: Player(0));
             for (int id = 1001; id <= 1005; id++) player.Send(RawWire.Instantiate(id, data: Big('p')));
             player.Send(RawWire.Instantiate(1006));
@@ -182,7 +182,8 @@ namespace Relay.Tests
             foreach (var h in hoarders) h.Send(RawWire.Instantiate(1001, data: Big('r')));
             Pass();
             Assert.True(m_server.Stats.RefusedObjects > 0);
-            Assert.InRange(m_server.Stats.BudgetBytes, Budget - cost, Budget);
+            // Past its share, the hoarder stops short of the budget by the room kept for the others' next request.
+            Assert.InRange(m_server.Stats.BudgetBytes, Budget - RelayServer.JoinHeadroom - cost, Budget - RelayServer.JoinHeadroom);
 
             var late = Entered("late", from: Player(0));
             int made = 0;
@@ -209,11 +210,67 @@ namespace Relay.Tests
         }
 
         /// <summary>
+        /// The room being asked of is never taken whole: a player joins the largest room of a hoarder's address past its
+        /// share when a join's window does not fit; what the hoarder made there goes instead, and the player joins the
+        /// room, its hoarder still in it.
+        /// </summary>
+        [Fact]
+        public void AJoinIntoAHoardersRoomTakesWhatTheHoarderMadeThereNotTheRoom()
+        {
+            m_server = Stepped(new RelayServerOptions { MaxRoomBytes = 256 * 1024, MaxHeldBytes = 700 * 1024 });
+            var hoarders = Enumerable.Range(0, 4).Select(r => Entered($"hoard{r}", from: Hoarder(0))).ToList();
+            for (int r = 0; r < hoarders.Count; r++)
+                for (int id = 1001; id <= (r == 0 ? 1007 : 1005); id++) hoarders[r].Send(RawWire.Instantiate(id, data: Big('h')));
+            Pass();
+            Assert.Empty(hoarders.SelectMany(h => h.Refusals()));
+
+            var player = Linked(from: Player(0));
+            player.Send(RawWire.JoinOrCreate("hoard0"));
+            Pass();
+            Assert.True(player.Heard(RelayOp.Joined));
+            Assert.Equal((7L, 0L), (m_server.Stats.TakenForBudget, m_server.Stats.RoomsClosedForBudget));
+            Assert.Equal(0, hoarders[0].RoomsLost());
+            Assert.Equal(7, hoarders[0].Messages(RelayOp.Destroyed).Count);
+            Assert.Empty(player.Messages(RelayOp.Instantiated));
+        }
+
+        /// <summary>
+        /// A connection dropped to make room for a join into its own room leaves it only once the join is done: a hoarder's
+        /// silent connection, alone in its room with the live traffic its companion left behind, is dropped for a
+        /// player's join there, and the player is in the room, which a second player then joins.
+        /// </summary>
+        [Fact]
+        public void AConnectionDroppedForAJoinIntoItsRoomLeavesItOnceTheJoinIsDone()
+        {
+            m_server = Stepped(new RelayServerOptions { MaxRoomBytes = 512 * 1024, MaxHeldBytes = 640 * 1024 });
+            var silent = Entered("quiet", from: Hoarder(0));
+            silent.Silent = true;
+            var flooder = Entered("quiet", from: Hoarder(0));
+            for (int i = 0; i < 8; i++) flooder.Send(RawWire.Event(3, Big('f')));
+            flooder.Send(RawWire.Leave());
+            var filler = Entered("fill", from: Hoarder(0));
+            for (int id = 1001; id <= 1010; id++) filler.Send(RawWire.Instantiate(id, data: Big('h')));
+            Pass();
+            Assert.InRange(m_server.Stats.BudgetBytes, 640 * 1024 - RelayServer.JoinWindowBytes, 640 * 1024);
+
+            var player = Linked(from: Player(0));
+            player.Send(RawWire.JoinOrCreate("quiet"));
+            Pass();
+            Assert.True(player.Heard(RelayOp.Joined));
+            Assert.Equal(1L, m_server.Stats.DroppedForBudget);
+            Pass();
+            Assert.True(player.Heard(RelayOp.PlayerLeft));
+            Entered("quiet", from: Player(1));
+            Assert.True(player.Heard(RelayOp.PlayerEntered));
+        }
+
+        /// <summary>
         /// What the transport still holds for a connection the server let go cannot be taken back until its time-out: it
         /// never stands in the way of an address within its share. A master over the network fills a room that a player
-        /// of another address shares; another connection of the master's address takes nothing, so its queue holds the
-        /// room's records. A new player's room needs room: that connection is dropped and its bytes drain, counted
-        /// against its address, past its share; the player is let in at once, and the room keeps its players.
+        /// of another address shares, and that player fills the budget's rest; another connection of the master's address
+        /// takes nothing, so its queue holds the room's records. A new player's room needs room: that connection is
+        /// dropped and its bytes drain, counted against its address, past its share; the player is let in at once, and the
+        /// room keeps its players.
         /// </summary>
         [Fact]
         public void WhatDrainsOfAnAddressPastItsShareNeverStandsInTheWayOfOneWithinIt()
@@ -228,8 +285,16 @@ namespace Relay.Tests
             Assert.True(StepUntil(() => silent.Heard(RelayOp.Joined)));
             silent.Silent = true;
             var companion = Entered("busy", from: Player(1));
-            for (int id = 1001; id <= 1015; id++) master.Send(RawWire.Instantiate(id, data: Big('b')));
-            Assert.True(StepUntil(() => companion.Messages(RelayOp.Instantiated).Count == 15));
+            for (int id = 1001; id <= 1012; id++) master.Send(RawWire.Instantiate(id, data: Big('b')));
+            Assert.True(StepUntil(() => companion.Messages(RelayOp.Instantiated).Count == 12));
+            // The companion, within its share, takes the budget's last room, which the master's address, past its share, may not.
+            for (int n = 1; m_server.Stats.BudgetBytes <= Budget - RelayServer.JoinWindowBytes; n++)
+            {
+                Assert.InRange(n, 1, 10);
+                companion.Send(RawWire.Instantiate(companion.JoinNumber * 1000 + n, data: Big('c')));
+                Advance();
+            }
+            Assert.Empty(companion.Refusals());
             Assert.InRange(m_server.Stats.BudgetBytes, Budget - RelayServer.JoinWindowBytes + 1, Budget);
 
             // A join's window does not fit beside what is held, nor once the silent connection drains.
@@ -242,8 +307,18 @@ namespace Relay.Tests
             Assert.InRange(held, Budget - RelayServer.JoinWindowBytes + 1, Budget);
             Assert.Equal((0, 0), (master.RoomsLost(), companion.RoomsLost()));
             Assert.True(master.IsConnected);
-            // Once the transport lets it go, what drained stops counting: the room's records are what is held.
-            Assert.True(StepUntil(() => m_server.Stats.BudgetBytes < held - 15 * 30_000));
+
+            // The player fills its room past what the budget would take beside the drain: the server holds more than its
+            // budget by what drains, and at the pass's end takes nothing back for it.
+            for (int id = 1001; id <= 1005; id++) player.Send(RawWire.Instantiate(id, data: Big('p')));
+            Advance();
+            Assert.True(m_server.Stats.BudgetBytes > Budget);
+            Assert.Empty(player.Refusals());
+            Assert.Equal((1L, 0L, 0L), (m_server.Stats.DroppedForBudget, m_server.Stats.RoomsClosedForBudget, m_server.Stats.TakenForBudget));
+            Assert.Equal((0, 0), (master.RoomsLost(), companion.RoomsLost()));
+
+            // Once the transport lets it go, what drained stops counting: the rooms' records are what is held.
+            Assert.True(StepUntil(() => m_server.Stats.BudgetBytes <= Budget));
         }
     }
 }
