@@ -138,15 +138,15 @@ namespace Game.Tests.Races
         }
 
         /// <summary>
-        /// The relay takes the race's room back whole: its master's address fills the budget with rooms of records of 60 KB
-        /// (this one's the largest), and a player of another address asks for a room. This client hears why and is out of
-        /// the room, and its race ends at once with the place so far, as for a lost connection.
+        /// The relay takes the race's room back whole: its master's address fills the budget (but the room kept for the
+        /// others) with rooms of records of 60 KB, this one the largest, and a player of another address fills a room of
+        /// its own past what is left. This client hears why and is out of the room, and its race ends at once with the
+        /// place so far, as for a lost connection.
         /// </summary>
         [Fact]
         public void ARoomTheRelayTakesBackMidRaceEndsTheRaceAtOnceWithThePlaceSoFar()
         {
-            const long RoomCap = 256 * 1024;
-            m_server = StartServer(new RelayServerOptions { MaxRoomBytes = RoomCap, MaxHeldBytes = 640 * 1024 });
+            m_server = StartServer(new RelayServerOptions { MaxRoomBytes = 512 * 1024, MaxHeldBytes = 1 << 20 });
             var hoarder = IPAddress.Parse("10.0.0.1");
             var big = Enumerable.Range(0, 15).Select(i => (object?)new string((char)('a' + i), 4000)).ToArray();
             void Fill(RelayConnection core, int records)
@@ -157,13 +157,12 @@ namespace Game.Tests.Races
             MasterCore(PvPState.Playing, from: hoarder);
             Fill(m_master, 4);
             var race = JoinAndRace(new PvPSettings { MinPlayersCount = 1, TimeWaitForPlaying = 60 });
-            Fill(JoinCore(m_server, "Filler", room: "fill", from: hoarder), 3);
-            Fill(JoinCore(m_server, "Filler", room: "fill2", from: hoarder), 4);
-            Assert.InRange(m_server.Stats.BudgetBytes, 9 * 60_000, 640 * 1024);
+            for (int room = 0; room < 3; room++) Fill(JoinCore(m_server, "Filler", room: $"fill{room}", from: hoarder), 3);
+            Assert.InRange(m_server.Stats.BudgetBytes, 12 * 60_000, (1 << 20) - RelayServer.JoinHeadroom);
             For(0.3);
             Assert.Empty(race.Places);
 
-            JoinCore(m_server, "Newcomer", room: "new", from: IPAddress.Parse("10.0.0.2"));
+            Fill(JoinCore(m_server, "Newcomer", room: "new", from: IPAddress.Parse("10.0.0.2")), 5);
             Assert.True(Until(() => race.Places.Count > 0, 2));
             Assert.Equal((1L, 0L), (m_server.Stats.RoomsClosedForBudget, m_server.Stats.DroppedForBudget));
             Assert.False(RelayClient.InRoom);
