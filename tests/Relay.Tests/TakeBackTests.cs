@@ -235,6 +235,39 @@ namespace Relay.Tests
         }
 
         /// <summary>
+        /// A cached event makes room for its sender's address, whoever made the room: a player in a hoarder's room, once
+        /// the hoarder's address has filled the budget but for its last room, caches eight events of 30 KB at once, more
+        /// than that last room; the hoarder's other rooms give way for them, and the player's room stays.
+        /// </summary>
+        [Fact]
+        public void ACachedEventMakesRoomForItsSenderInAnotherAddresssRoom()
+        {
+            m_server = Stepped(new RelayServerOptions { MaxRoomBytes = 512 * 1024, MaxHeldBytes = 1 << 20 });
+            var master = Entered("shared", max: 8, from: Hoarder(0));
+            master.Send(RawWire.Instantiate(1001, data: Big('m')));
+            var player = Entered("shared", max: 8, from: Player(0));
+            player.Send(RawWire.Event(9, "hello", cached: true));
+            var hoarders = Enumerable.Range(0, 6).Select(r => Entered($"hoard{r}", from: Hoarder(0))).ToList();
+            for (int id = 1001; id <= 1006; id++)
+            {
+                foreach (var h in hoarders) h.Send(RawWire.Instantiate(id, data: Big('h')));
+                Pass();
+            }
+            Assert.InRange(m_server.Stats.BudgetBytes, (1 << 20) - RelayServer.JoinHeadroom - 32 * 1024, (1 << 20) - RelayServer.JoinHeadroom);
+            Assert.Equal(0L, m_server.Stats.RoomsClosedForBudget);
+
+            // In one pass: past the budget's last room, each entry needs room made for it then and there.
+            for (int i = 0; i < 8; i++) player.Send(RawWire.Event((byte)(10 + i), Big('e'), cached: true));
+            Pass();
+            Assert.Equal("", string.Join(",", player.Messages(RelayOp.Refused).Select(r => r.Short() + " " + r.String())));
+            Assert.Equal(0, player.RoomsLost() + master.RoomsLost());
+            Assert.InRange(m_server.Stats.RoomsClosedForBudget, 1, 6);
+            Pass();
+            long entry = RelayServer.HeldOverhead + RawWire.Event(10, Big('e'), cached: true).Length + 1;
+            Assert.Equal(8 * entry + RelayServer.HeldOverhead + RawWire.Event(9, "hello", cached: true).Length + 1, m_server.HeldByForTests(Player(0)));
+        }
+
+        /// <summary>
         /// A connection dropped to make room for a join into its own room leaves it only once the join is done: a hoarder's
         /// silent connection, alone in its room with the live traffic its companion left behind, is dropped for a
         /// player's join there, and the player is in the room, which a second player then joins.
