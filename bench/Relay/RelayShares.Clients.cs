@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Layers;
 using Stage;
@@ -99,7 +98,7 @@ namespace Bench.Relay
         }
 
         /// <summary>A bare client from a loopback address of its own: it sends bytes as they are and notes what it is told.</summary>
-        private sealed class BoundClient : ILiteNetEventListener, IDisposable
+        private sealed class BoundClient : ClientListener, IDisposable
         {
             private readonly LiteNetManager m_net;
             private readonly LiteNetPeer? m_peer;
@@ -146,7 +145,7 @@ namespace Bench.Relay
 
             public void Dispose() => m_net.Stop();
 
-            public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+            public override void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
             {
                 try
                 {
@@ -199,34 +198,14 @@ namespace Bench.Relay
                 }
             }
 
-            public void OnPeerConnected(LiteNetPeer peer)
+            public override void OnPeerConnected(LiteNetPeer peer)
             {
             }
 
-            public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+            public override void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
             {
                 Lost = true;
                 if (disconnectInfo.AdditionalData is { AvailableBytes: 1 } data) Cause = data.GetByte();
-            }
-
-            public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
-            {
-            }
-
-            public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
-
-            public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
-            {
-            }
-
-            public void OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
-
-            public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
-            {
-            }
-
-            public void OnMessageDelivered(LiteNetPeer peer, object userData)
-            {
             }
         }
     }
