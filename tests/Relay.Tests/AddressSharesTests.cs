@@ -82,6 +82,51 @@ namespace Relay.Tests
         }
 
         /// <summary>
+        /// Below the cap of users anyone is let in, whatever its share, and no one is dropped: with a cap of four, an
+        /// address holding two of three slots beside another's one gets a third.
+        /// </summary>
+        [Fact]
+        public void BelowTheCapAnAddressPastItsShareIsLetInAndNoOneDropped()
+        {
+            var server = Stepped(new RelayServerOptions { MaxUsers = 4 });
+            Linked(from: IPAddress.Parse("10.0.8.1"));
+            Linked(from: IPAddress.Parse("10.0.8.1"));
+            Linked(from: IPAddress.Parse("10.0.8.2"));
+            Linked(from: IPAddress.Parse("10.0.8.1"));
+            Assert.Equal(((4, 2), 0L, 0L), (server.SlotsForTests, server.Stats.DroppedForUsers, server.Stats.RefusedFull));
+        }
+
+        /// <summary>
+        /// The slots are shared among the addresses with connections now: an address whose connections are gone is no
+        /// longer one of them, and one that holds bytes but no connection counts as a newcomer. With a cap of four, an
+        /// address of two connections and another of two: the second's go, while a room object it made as master stays. The first
+        /// fills the cap (four of one address, the only one with slots), and a newcomer of the second's address is let in
+        /// by dropping one of the first's: two addresses share the four.
+        /// </summary>
+        [Fact]
+        public void AnAddressWithoutConnectionsSharesNoSlotsAndComesBackAsANewcomer()
+        {
+            var server = Stepped(new RelayServerOptions { MaxUsers = 4 });
+            var first = IPAddress.Parse("10.0.8.1");
+            var second = IPAddress.Parse("10.0.8.2");
+            var gone = new[] { Entered("kept", from: second), Linked(from: second) };
+            Entered("kept", from: first);
+            gone[0].Send(RawWire.Instantiate(1001, roomObject: true));
+            Step();
+            foreach (var g in gone) g.Close();
+            Step();
+            Assert.Equal((1, 1), server.SlotsForTests);
+            Assert.True(server.HeldByForTests(second) > 0);
+            for (int i = 0; i < 3; i++) Linked(from: first);
+            Assert.Equal(((4, 1), 0L), (server.SlotsForTests, server.Stats.DroppedForUsers));
+
+            var back = Linking(from: second);
+            Step();
+            Assert.True(back.Heard(RelayOp.Welcome));
+            Assert.Equal(((4, 2), 1L), (server.SlotsForTests, server.Stats.DroppedForUsers));
+        }
+
+        /// <summary>
         /// Nine addresses each open their cap of connections against a cap of 64 users, one connection of each active (it
         /// renames itself every pass), the rest sending keep-alives only. The ninth is let in by dropping the idlest
         /// connection of the address holding the most past its share, and so are ten new players of ten other addresses:

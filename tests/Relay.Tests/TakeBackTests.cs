@@ -268,6 +268,51 @@ namespace Relay.Tests
         }
 
         /// <summary>
+        /// One request takes back as much as it needs, a connection's queue first when it is the largest thing: a
+        /// hoarder's address fills the budget but its last room with rooms of one record each and keeps a silent
+        /// connection that two live events of 30 KB wait for; a player fills that last room. A new player's join then
+        /// needs more than any one thing: the silent connection is dropped (cause 5), then hoarders' rooms go whole, all
+        /// for that one join, which is let in.
+        /// </summary>
+        [Fact]
+        public void OneJoinTakesBackAQueueThenRoomsUntilItFits()
+        {
+            const long Budget = 1 << 20;
+            m_server = Stepped(new RelayServerOptions { MaxRoomBytes = 256 * 1024, MaxHeldBytes = Budget });
+            var player = Entered("mine", from: Player(0));
+            player.Send(RawWire.Event(9, "hello", cached: true));
+            var sender = Entered("big", from: Hoarder(0));
+            var silent = Entered("big", from: Hoarder(0));
+            silent.Silent = true;
+            var hoarders = Enumerable.Range(0, 27).Select(r => Entered($"hoard{r}", from: Hoarder(0))).ToList();
+            foreach (var h in hoarders) h.Send(RawWire.Instantiate(1001, data: Big('h')));
+            Pass();
+            sender.Send(RawWire.Event(3, Big('q')));
+            sender.Send(RawWire.Event(3, Big('q')));
+            Pass();
+            long cost = RecordCost(RawWire.Instantiate(1001, data: Big('p')));
+            for (int id = 1001; m_server.Stats.BudgetBytes + cost <= Budget; id++)
+            {
+                player.Send(RawWire.Instantiate(id, data: Big('p')));
+                Pass();
+            }
+            Assert.Empty(player.Refusals());
+            Assert.Equal((0L, 0L), (m_server.Stats.DroppedForBudget, m_server.Stats.RoomsClosedForBudget));
+
+            var newcomer = Linked(from: Player(1));
+            newcomer.Send(RawWire.JoinOrCreate("new"));
+            Pass();
+            Assert.True(newcomer.Heard(RelayOp.Joined));
+            Assert.Equal(1L, m_server.Stats.DroppedForBudget);
+            silent.Silent = false;
+            Pass();
+            Assert.Equal((byte)RelayDisconnectCause.ServerLogic, silent.Cause);
+            Assert.InRange(m_server.Stats.RoomsClosedForBudget, 2, 6);
+            Assert.Null(sender.Cause);
+            Assert.Equal(0, player.RoomsLost());
+        }
+
+        /// <summary>
         /// A connection dropped to make room for a join into its own room leaves it only once the join is done: a hoarder's
         /// silent connection, alone in its room with the live traffic its companion left behind, is dropped for a
         /// player's join there, and the player is in the room, which a second player then joins.
