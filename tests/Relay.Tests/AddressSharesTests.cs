@@ -127,6 +127,33 @@ namespace Relay.Tests
         }
 
         /// <summary>
+        /// An address is kept while what it made outlives its connections, and forgotten once that is freed: a master
+        /// of a room another address made makes a room object and goes; the object stays with the room, counted against
+        /// the gone master's address, and goes with the room when its last player leaves.
+        /// </summary>
+        [Fact]
+        public void AnAddressIsForgottenOnceWhatOutlivedItsConnectionsIsFreed()
+        {
+            var server = Stepped();
+            var first = IPAddress.Parse("10.0.8.1");
+            var second = IPAddress.Parse("10.0.8.2");
+            var maker = Entered("kept", from: first);
+            var master = Entered("kept", from: second);
+            maker.Send(RawWire.Leave());
+            Step();
+            var stays = Entered("kept", from: first);
+            master.Send(RawWire.Instantiate(master.JoinNumber * 1000 + 1, roomObject: true));
+            Step();
+            master.Close();
+            Step();
+            Assert.Equal(2, server.HoldersForTests().Addresses);
+            Assert.True(server.HeldByForTests(second) > 0);
+            stays.Send(RawWire.Leave());
+            Step();
+            Assert.Equal(1, server.HoldersForTests().Addresses);
+        }
+
+        /// <summary>
         /// Nine addresses each open their cap of connections against a cap of 64 users, one connection of each active (it
         /// renames itself every pass), the rest sending keep-alives only. The ninth is let in by dropping the idlest
         /// connection of the address holding the most past its share, and so are ten new players of ten other addresses:

@@ -89,6 +89,15 @@ namespace Relay.Tests
             Assert.True(m_server.Stats.RoomsClosedForBudget >= 1);
             Assert.Contains(players, p => p.RoomsLost() == 1);
             Assert.Equal(0L, m_server.Stats.DroppedForBudget);
+
+            // The room is gone whole: a player who lost it is in no room and makes it afresh under its name.
+            var lost = players.First(p => p.RoomsLost() == 1);
+            var joined = lost.Messages(RelayOp.Joined)[^1];
+            joined.Bool();
+            string name = joined.String();
+            lost.Send(RawWire.JoinOrCreate(name));
+            Pass();
+            Assert.True(lost.Messages(RelayOp.Joined)[^1].Bool());
         }
 
         /// <summary>
@@ -237,17 +246,21 @@ namespace Relay.Tests
         /// <summary>
         /// A cached event makes room for its sender's address, whoever made the room: a player in a hoarder's room, once
         /// the hoarder's address has filled the budget but for its last room, caches eight events of 30 KB at once, more
-        /// than that last room; the hoarder's other rooms give way for them, and the player's room stays.
+        /// than that last room; the hoarder's other rooms give way for them, and the player's room stays. The hoarder is
+        /// of an address, or the clients of local links, which count together as one.
         /// </summary>
-        [Fact]
-        public void ACachedEventMakesRoomForItsSenderInAnotherAddresssRoom()
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void ACachedEventMakesRoomForItsSenderInAnotherAddresssRoom(bool hoarderOfAnAddress)
         {
             m_server = Stepped(new RelayServerOptions { MaxRoomBytes = 512 * 1024, MaxHeldBytes = 1 << 20 });
-            var master = Entered("shared", max: 8, from: Hoarder(0));
+            var hoarder = hoarderOfAnAddress ? Hoarder(0) : null;
+            var master = Entered("shared", max: 8, from: hoarder);
             master.Send(RawWire.Instantiate(1001, data: Big('m')));
             var player = Entered("shared", max: 8, from: Player(0));
             player.Send(RawWire.Event(9, "hello", cached: true));
-            var hoarders = Enumerable.Range(0, 6).Select(r => Entered($"hoard{r}", from: Hoarder(0))).ToList();
+            var hoarders = Enumerable.Range(0, 6).Select(r => Entered($"hoard{r}", from: hoarder)).ToList();
             for (int id = 1001; id <= 1006; id++)
             {
                 foreach (var h in hoarders) h.Send(RawWire.Instantiate(id, data: Big('h')));
@@ -310,6 +323,76 @@ namespace Relay.Tests
             Assert.InRange(m_server.Stats.RoomsClosedForBudget, 2, 6);
             Assert.Null(sender.Cause);
             Assert.Equal(0, player.RoomsLost());
+        }
+
+        /// <summary>
+        /// Past the budget at a pass's end with no address within its share, nothing is taken back: there is no one to
+        /// make room for, and no connection holds more than a join's window. Two addresses fill rooms, then the second's
+        /// live traffic to four of its own connections that read takes both past their share and the server past its
+        /// budget for that pass; the next pass they have read it, and nothing went.
+        /// </summary>
+        [Fact]
+        public void PastTheBudgetWithNoAddressWithinItsShareNothingIsTakenBack()
+        {
+            const long Budget = 1 << 20;
+            m_server = Stepped(new RelayServerOptions { MaxRoomBytes = 768 * 1024, MaxHeldBytes = Budget });
+            var first = Entered("first", max: 8, from: Hoarder(0));
+            for (int id = 1001; id <= 1020; id++) first.Send(RawWire.Instantiate(id, data: Big('a')));
+            Pass();
+            var sender = Entered("second", max: 8, from: Hoarder(1));
+            for (int id = 1001; id <= 1008; id++) sender.Send(RawWire.Instantiate(id, data: Big('b')));
+            var readers = Enumerable.Range(0, 4).Select(_ => Entered("second", max: 8, from: Hoarder(1))).ToList();
+            for (int i = 0; i < 4; i++) Pass();
+            Assert.InRange(m_server.Stats.BudgetBytes, Budget - 256 * 1024, Budget - RelayServer.JoinHeadroom);
+
+            for (int i = 0; i < 3; i++) sender.Send(RawWire.Event(3, Big('q')));
+            Now += 10;
+            m_server.Step();
+            Assert.True(m_server.Stats.BudgetBytes > Budget);
+            Assert.True(m_server.HeldByForTests(Hoarder(0)) > Budget / 2 && m_server.HeldByForTests(Hoarder(1)) > Budget / 2);
+            Pass();
+            Assert.Equal((0L, 0L, 0L), (m_server.Stats.DroppedForBudget, m_server.Stats.RoomsClosedForBudget, m_server.Stats.TakenForBudget));
+            Assert.All(readers, r => Assert.Equal(3, r.Messages(RelayOp.Event).Count));
+        }
+
+        /// <summary>
+        /// A connection dropped for the budget leaves its room at once: a hoarder's silent connection, alone in the room
+        /// it made with the live traffic its companion left behind, is dropped for a player's join; in that same pass a
+        /// second player asking for a room of that name makes it afresh.
+        /// </summary>
+        [Fact]
+        public void AConnectionDroppedForTheBudgetLeavesItsRoomAtOnce()
+        {
+            const long Budget = 1 << 20;
+            m_server = Stepped(new RelayServerOptions { MaxRoomBytes = 256 * 1024, MaxHeldBytes = Budget });
+            var player = Entered("mine", from: Player(0));
+            player.Send(RawWire.Event(9, "hello", cached: true));
+            var silent = Entered("solo", from: Hoarder(0));
+            silent.Send(RawWire.Instantiate(1001, data: Big('s')));
+            silent.Silent = true;
+            var companion = Entered("solo", from: Hoarder(0));
+            for (int i = 0; i < 5; i++) companion.Send(RawWire.Event(3, Big('q')));
+            companion.Send(RawWire.Leave());
+            var hoarders = Enumerable.Range(0, 24).Select(r => Entered($"hoard{r}", from: Hoarder(0))).ToList();
+            foreach (var h in hoarders) h.Send(RawWire.Instantiate(1001, data: Big('h')));
+            Pass();
+            long cost = RecordCost(RawWire.Instantiate(1001, data: Big('p')));
+            for (int id = 1001; m_server.Stats.BudgetBytes + cost <= Budget; id++)
+            {
+                player.Send(RawWire.Instantiate(id, data: Big('p')));
+                Pass();
+            }
+            Assert.Equal(0L, m_server.Stats.DroppedForBudget);
+
+            var joiner = Linked(from: Player(1));
+            var second = Linked(from: Player(2));
+            joiner.Send(RawWire.JoinOrCreate("new"));
+            second.Send(RawWire.JoinOrCreate("solo"));
+            Pass();
+            Assert.True(joiner.Heard(RelayOp.Joined));
+            Assert.Equal(1L, m_server.Stats.DroppedForBudget);
+            Assert.True(second.Messages(RelayOp.Joined).Single().Bool());
+            Assert.Empty(second.Messages(RelayOp.Instantiated));
         }
 
         /// <summary>
