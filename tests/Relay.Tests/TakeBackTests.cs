@@ -396,6 +396,41 @@ namespace Relay.Tests
         }
 
         /// <summary>
+        /// A connection dropped for holding more than a join's window may not be enough: live traffic of 150 KB for a
+        /// hoarder's silent connection comes in the pass of a player's join, the budget filled; the silent connection is
+        /// dropped, then hoarders' rooms go, and the join is let in.
+        /// </summary>
+        [Fact]
+        public void ADropOverTheWindowThatIsNotEnoughIsFollowedByMoreTakenBack()
+        {
+            const long Budget = 1 << 20;
+            m_server = Stepped(new RelayServerOptions { MaxRoomBytes = 256 * 1024, MaxHeldBytes = Budget });
+            var player = Entered("mine", from: Player(0));
+            player.Send(RawWire.Event(9, "hello", cached: true));
+            var silent = Entered("busy", from: Hoarder(0));
+            silent.Silent = true;
+            var sender = Entered("busy", from: Hoarder(0));
+            var hoarders = Enumerable.Range(0, 28).Select(r => Entered($"hoard{r}", from: Hoarder(0))).ToList();
+            foreach (var h in hoarders) h.Send(RawWire.Instantiate(1001, data: Big('h')));
+            Pass();
+            long cost = RecordCost(RawWire.Instantiate(1001, data: Big('p')));
+            for (int id = 1001; m_server.Stats.BudgetBytes + cost <= Budget; id++)
+            {
+                player.Send(RawWire.Instantiate(id, data: Big('p')));
+                Pass();
+            }
+            Assert.Equal(0L, m_server.Stats.DroppedForBudget);
+
+            var joiner = Linked(from: Player(1));
+            for (int i = 0; i < 5; i++) sender.Send(RawWire.Event(3, Big('q')));
+            joiner.Send(RawWire.JoinOrCreate("new"));
+            Pass();
+            Assert.True(joiner.Heard(RelayOp.Joined));
+            Assert.Equal(1L, m_server.Stats.DroppedForBudget);
+            Assert.InRange(m_server.Stats.RoomsClosedForBudget, 1, 6);
+        }
+
+        /// <summary>
         /// A connection dropped to make room for a join into its own room leaves it only once the join is done: a hoarder's
         /// silent connection, alone in its room with the live traffic its companion left behind, is dropped for a
         /// player's join there, and the player is in the room, which a second player then joins.
