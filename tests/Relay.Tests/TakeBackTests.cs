@@ -280,6 +280,34 @@ namespace Relay.Tests
             Assert.Equal(8 * entry + RelayServer.HeldOverhead + RawWire.Event(9, "hello", cached: true).Length + 1, m_server.HeldByForTests(Player(0)));
         }
 
+        /// <summary>A server of a budget of 1 MiB and rooms of 256 KiB, and a player in a room of its own that holds a few bytes there.</summary>
+        private LinkProbe PlayerOnAServerOfAMegabyte()
+        {
+            m_server = Stepped(new RelayServerOptions { MaxRoomBytes = 256 * 1024, MaxHeldBytes = 1 << 20 });
+            var player = Entered("mine", from: Player(0));
+            player.Send(RawWire.Event(9, "hello", cached: true));
+            return player;
+        }
+
+        /// <summary>
+        /// The hoarder's address fills the budget but its last room with rooms of one record each, and the player,
+        /// within its share, fills that last room with records: nothing is taken back yet.
+        /// </summary>
+        private void FillTheBudget(LinkProbe player, int hoarderRooms)
+        {
+            var hoarders = Enumerable.Range(0, hoarderRooms).Select(r => Entered($"hoard{r}", from: Hoarder(0))).ToList();
+            foreach (var h in hoarders) h.Send(RawWire.Instantiate(1001, data: Big('h')));
+            Pass();
+            long cost = RecordCost(RawWire.Instantiate(1001, data: Big('p')));
+            for (int id = 1001; m_server.Stats.BudgetBytes + cost <= 1 << 20; id++)
+            {
+                player.Send(RawWire.Instantiate(id, data: Big('p')));
+                Pass();
+            }
+            Assert.Empty(player.Refusals());
+            Assert.Equal((0L, 0L), (m_server.Stats.DroppedForBudget, m_server.Stats.RoomsClosedForBudget));
+        }
+
         /// <summary>
         /// One request takes back as much as it needs, a connection's queue first when it is the largest thing: a
         /// hoarder's address fills the budget but its last room with rooms of one record each and keeps a silent
@@ -290,27 +318,13 @@ namespace Relay.Tests
         [Fact]
         public void OneJoinTakesBackAQueueThenRoomsUntilItFits()
         {
-            const long Budget = 1 << 20;
-            m_server = Stepped(new RelayServerOptions { MaxRoomBytes = 256 * 1024, MaxHeldBytes = Budget });
-            var player = Entered("mine", from: Player(0));
-            player.Send(RawWire.Event(9, "hello", cached: true));
+            var player = PlayerOnAServerOfAMegabyte();
             var sender = Entered("big", from: Hoarder(0));
             var silent = Entered("big", from: Hoarder(0));
             silent.Silent = true;
-            var hoarders = Enumerable.Range(0, 27).Select(r => Entered($"hoard{r}", from: Hoarder(0))).ToList();
-            foreach (var h in hoarders) h.Send(RawWire.Instantiate(1001, data: Big('h')));
-            Pass();
             sender.Send(RawWire.Event(3, Big('q')));
             sender.Send(RawWire.Event(3, Big('q')));
-            Pass();
-            long cost = RecordCost(RawWire.Instantiate(1001, data: Big('p')));
-            for (int id = 1001; m_server.Stats.BudgetBytes + cost <= Budget; id++)
-            {
-                player.Send(RawWire.Instantiate(id, data: Big('p')));
-                Pass();
-            }
-            Assert.Empty(player.Refusals());
-            Assert.Equal((0L, 0L), (m_server.Stats.DroppedForBudget, m_server.Stats.RoomsClosedForBudget));
+            FillTheBudget(player, hoarderRooms: 27);
 
             var newcomer = Linked(from: Player(1));
             newcomer.Send(RawWire.JoinOrCreate("new"));
@@ -363,26 +377,14 @@ namespace Relay.Tests
         [Fact]
         public void AConnectionDroppedForTheBudgetLeavesItsRoomAtOnce()
         {
-            const long Budget = 1 << 20;
-            m_server = Stepped(new RelayServerOptions { MaxRoomBytes = 256 * 1024, MaxHeldBytes = Budget });
-            var player = Entered("mine", from: Player(0));
-            player.Send(RawWire.Event(9, "hello", cached: true));
+            var player = PlayerOnAServerOfAMegabyte();
             var silent = Entered("solo", from: Hoarder(0));
             silent.Send(RawWire.Instantiate(1001, data: Big('s')));
             silent.Silent = true;
             var companion = Entered("solo", from: Hoarder(0));
             for (int i = 0; i < 5; i++) companion.Send(RawWire.Event(3, Big('q')));
             companion.Send(RawWire.Leave());
-            var hoarders = Enumerable.Range(0, 24).Select(r => Entered($"hoard{r}", from: Hoarder(0))).ToList();
-            foreach (var h in hoarders) h.Send(RawWire.Instantiate(1001, data: Big('h')));
-            Pass();
-            long cost = RecordCost(RawWire.Instantiate(1001, data: Big('p')));
-            for (int id = 1001; m_server.Stats.BudgetBytes + cost <= Budget; id++)
-            {
-                player.Send(RawWire.Instantiate(id, data: Big('p')));
-                Pass();
-            }
-            Assert.Equal(0L, m_server.Stats.DroppedForBudget);
+            FillTheBudget(player, hoarderRooms: 24);
 
             var joiner = Linked(from: Player(1));
             var second = Linked(from: Player(2));
@@ -403,23 +405,11 @@ namespace Relay.Tests
         [Fact]
         public void ADropOverTheWindowThatIsNotEnoughIsFollowedByMoreTakenBack()
         {
-            const long Budget = 1 << 20;
-            m_server = Stepped(new RelayServerOptions { MaxRoomBytes = 256 * 1024, MaxHeldBytes = Budget });
-            var player = Entered("mine", from: Player(0));
-            player.Send(RawWire.Event(9, "hello", cached: true));
+            var player = PlayerOnAServerOfAMegabyte();
             var silent = Entered("busy", from: Hoarder(0));
             silent.Silent = true;
             var sender = Entered("busy", from: Hoarder(0));
-            var hoarders = Enumerable.Range(0, 28).Select(r => Entered($"hoard{r}", from: Hoarder(0))).ToList();
-            foreach (var h in hoarders) h.Send(RawWire.Instantiate(1001, data: Big('h')));
-            Pass();
-            long cost = RecordCost(RawWire.Instantiate(1001, data: Big('p')));
-            for (int id = 1001; m_server.Stats.BudgetBytes + cost <= Budget; id++)
-            {
-                player.Send(RawWire.Instantiate(id, data: Big('p')));
-                Pass();
-            }
-            Assert.Equal(0L, m_server.Stats.DroppedForBudget);
+            FillTheBudget(player, hoarderRooms: 28);
 
             var joiner = Linked(from: Player(1));
             for (int i = 0; i < 5; i++) sender.Send(RawWire.Event(3, Big('q')));
