@@ -132,6 +132,7 @@ namespace Relay.Tests
             player.Send(RawWire.Transfer(1006, invaders[1].JoinNumber));
             Pass();
             invaders[1].Send(RawWire.Call(1006, "OnPlayerFinished", true, 1006));
+            player.Send(RawWire.Call(1001, "OnPlayerFinished", true, 1001));
             var hoard = Entered("hoard", from: Hoarder(0));
             for (int id = 1001; id <= 1009; id++) hoard.Send(RawWire.Instantiate(id, data: Big('h')));
             Pass();
@@ -148,6 +149,7 @@ namespace Relay.Tests
             Assert.Equal((12L, 0L, 0L), (m_server.Stats.TakenForBudget, m_server.Stats.RoomsClosedForBudget, m_server.Stats.DroppedForBudget));
             Assert.Equal(views.Order(), player.Messages(RelayOp.Destroyed).Select(r => r.Int()).Order());
             var freed = player.Messages(RelayOp.Transferred).Select(r => (r.Int(), r.Int())).ToList();
+            Assert.Equal(new[] { 5, 5 }, freed.Select(f => f.Item1));
             Assert.Equal((5, 0), freed[^1]);
             Assert.All(invaders.Append(player), p =>
             {
@@ -164,10 +166,13 @@ namespace Relay.Tests
             Assert.Equal(new byte[] { 7 }, joiner.Events().Select(e => e.Code));
             Assert.Equal(0, joiner.RoomsLost());
 
-            // The claim went with what the hoarders made; the view handed to one of them is the player's still.
+            // The claim went with what the hoarders made; the view handed to one of them is the player's still, and the
+            // player's own claim stays.
             invaders[1].Send(RawWire.Call(1006, "OnPlayerFinished", true, 1006));
+            player.Send(RawWire.Call(1001, "OnPlayerFinished", true, 1001));
             Pass();
             Assert.Empty(invaders[1].Refusals());
+            Assert.Equal(new[] { RelayErrorCode.ClaimRefused }, player.Refusals());
         }
 
         /// <summary>
