@@ -175,11 +175,12 @@ namespace Relay
             TakenBack.Note(m_now, $"{taken} things of {maker} in the room {room}: {why}");
         }
 
-        /// <summary>A thing gone from the room that a joiner has yet to be sent is freed now: the joiner's replay skips it.</summary>
+        /// <summary>
+        /// A thing gone from the room that a joiner has yet to be sent is freed now: the joiner's replay skips it. It stays
+        /// a ghost, at no cost, until the last replay that points at it lets it go.
+        /// </summary>
         private void Revoke(Room room, RoomItem item)
         {
-            if (item.Ghost) room.Ghosts.Remove(item);
-            item.Ghost = false;
             item.Revoked = true;
             Free(room, item);
             item.LetGo();

@@ -165,6 +165,13 @@ namespace Relay.Tests
             Assert.Equal(Enumerable.Range(1001, 6), joiner.Messages(RelayOp.Instantiated).Select(r => r.Int()).Order());
             Assert.Equal(new byte[] { 7 }, joiner.Events().Select(e => e.Code));
             Assert.Equal(0, joiner.RoomsLost());
+            Assert.Equal(9 * RecordCost(record), m_server.HeldByForTests(Hoarder(0)));
+
+            // A joiner after the take-back is told of no owner of the scene view, which has none now.
+            var late = Entered("real", max: 8, from: Player(3));
+            for (int i = 0; i < 6; i++) Pass();
+            Assert.Equal(6, late.Messages(RelayOp.Instantiated).Count);
+            Assert.Empty(late.Messages(RelayOp.Transferred));
 
             // The claim went with what the hoarders made; the view handed to one of them is the player's still, and the
             // player's own claim stays.
@@ -173,6 +180,13 @@ namespace Relay.Tests
             Pass();
             Assert.Empty(invaders[1].Refusals());
             Assert.Equal(new[] { RelayErrorCode.ClaimRefused }, player.Refusals());
+
+            // Once the room goes, nothing it held is held, and the hoarders' address holds its own room alone still.
+            foreach (var p in invaders.Append(player).Append(joiner).Append(late)) p.Send(RawWire.Leave());
+            Pass();
+            Pass();
+            Assert.Equal(9 * RecordCost(record), m_server.HeldByForTests(Hoarder(0)));
+            Assert.Equal(0L, m_server.HeldByForTests(Player(0)));
         }
 
         /// <summary>
@@ -201,14 +215,18 @@ namespace Relay.Tests
 
             var late = Entered("late", from: Player(0));
             int made = 0;
+            long closedBefore = 0;
             for (; late.Refusals().Count == 0; made++)
             {
                 Assert.InRange(made, 0, within);
+                closedBefore = m_server.Stats.RoomsClosedForBudget;
                 late.Send(RawWire.Instantiate(1001 + made, data: Big('r')));
                 Pass();
             }
             Pass();
             Assert.Equal(within, made - 1);
+            // The request past its share, though by less than its size, takes nothing back.
+            Assert.Equal(closedBefore, m_server.Stats.RoomsClosedForBudget);
             Assert.Equal(within * cost, m_server.HeldByForTests(Player(0)));
             var refusal = late.Messages(RelayOp.Refused).Single();
             Assert.Equal(RelayErrorCode.ObjectRefused, refusal.Short());
