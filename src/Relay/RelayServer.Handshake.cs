@@ -139,7 +139,7 @@ namespace Relay
         {
             if (peer.IsGone) return;
             peer.IsGone = true;
-            LeaveRoom(peer, dropped: true);
+            LeaveRoom(peer);
             ForgetWaiting(peer);
             if (peer.Link is not null) ForgetLink(peer);
             m_peers.Remove(peer);

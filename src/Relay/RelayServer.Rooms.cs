@@ -105,7 +105,7 @@ namespace Relay
                     r.Bool(); // become inactive: a plain leave here
                     r.End();
                     if (peer.Room is null) Refused(peer, RelayErrorCode.BadRequest, "not in a room");
-                    else LeaveRoom(peer, dropped: false);
+                    else LeaveRoom(peer);
                     return true;
                 case RelayOp.SetProperties:
                 {
@@ -371,14 +371,17 @@ namespace Relay
             SendRoom(room, null);
         }
 
-        /// <summary>The peer leaves its room (on request, or dropped); the master passes to the lowest join number left.</summary>
-        private void LeaveRoom(Peer peer, bool dropped)
+        /// <summary>
+        /// The peer leaves its room (on request, dropped or gone); the master passes to the lowest join number left. It is
+        /// told it left unless it is gone; a dropped one is sent nothing more anyway.
+        /// </summary>
+        private void LeaveRoom(Peer peer)
         {
             if (peer.Room is not { } room) return;
             int number = peer.JoinNumber;
             room.Players.Remove(peer);
             Unseat(peer);
-            if (!dropped)
+            if (!peer.IsGone)
             {
                 m_writer.Begin(RelayOp.Left);
                 Send(peer, DeliveryMethod.ReliableOrdered);

@@ -54,7 +54,7 @@ namespace Relay
             if (idlest is null) return;
             int held = idlest.Holder.Slots;
             Drop(idlest, RelayDisconnectCause.MaxUsersReached);
-            LeaveRoom(idlest, dropped: true);
+            LeaveRoom(idlest);
             Stats.DropForUsers();
             SlotDrops.Note(m_now, $"{idlest} ({idlest.Holder}): the server holds its cap of {m_options.MaxUsers} users, {held} of them for its address, "
                 + $"past its share ({m_options.MaxUsers / sharers}), and it is its idlest; disconnected (cause 10)");

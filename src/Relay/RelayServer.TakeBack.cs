@@ -114,7 +114,7 @@ namespace Relay
         private void DropForBudget(Peer peer, string why, Room? spared)
         {
             Drop(peer, RelayDisconnectCause.ServerLogic);
-            if (!ReferenceEquals(peer.Room, spared)) LeaveRoom(peer, dropped: true);
+            if (!ReferenceEquals(peer.Room, spared)) LeaveRoom(peer);
             Stats.DropForBudget();
             BudgetDrops.Note(m_now, $"{peer} ({peer.Holder}): {why}; disconnected (cause 5)");
         }

@@ -127,6 +127,28 @@ namespace Relay.Tests
         }
 
         /// <summary>
+        /// A connection dropped for the cap of users leaves its room at once: with a cap of four, the idlest connection
+        /// of the address holding three, alone in its room, is dropped for a newcomer of another address, whose request
+        /// for a room of that name in the same pass makes it afresh.
+        /// </summary>
+        [Fact]
+        public void AConnectionDroppedForTheCapLeavesItsRoomAtOnce()
+        {
+            var server = Stepped(new RelayServerOptions { MaxUsers = 4 });
+            var crowd = IPAddress.Parse("10.0.8.1");
+            var idle = Entered("solo", from: crowd);
+            Now += 10;
+            Linked(from: crowd);
+            Linked(from: crowd);
+            Linked(from: IPAddress.Parse("10.0.8.2"));
+            var newcomer = Linking(from: IPAddress.Parse("10.0.8.3"));
+            newcomer.Send(RawWire.JoinOrCreate("solo"));
+            Step();
+            Assert.Equal((byte)RelayDisconnectCause.MaxUsersReached, idle.Cause);
+            Assert.True(newcomer.Messages(RelayOp.Joined).Single().Bool());
+        }
+
+        /// <summary>
         /// An address is kept while what it made outlives its connections, and forgotten once that is freed: a master
         /// of a room another address made makes a room object and goes; the object stays with the room, counted against
         /// the gone master's address, and goes with the room when its last player leaves.
