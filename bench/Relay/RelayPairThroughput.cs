@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Threading;
 using global::Relay;
 using LiteNetLib;
@@ -171,7 +170,7 @@ namespace Bench.Relay
         }
 
         /// <summary>A bare transport client: sends bytes as they are, counts what arrives by its first byte.</summary>
-        private sealed class PairClient : ILiteNetEventListener, IDisposable
+        private sealed class PairClient : ClientListener, IDisposable
         {
             private readonly LiteNetManager m_net;
             private readonly long[] m_counts = new long[256];
@@ -204,34 +203,14 @@ namespace Bench.Relay
 
             public void Dispose() => m_net.Stop();
 
-            public void OnPeerConnected(LiteNetPeer peer) => IsConnected = true;
+            public override void OnPeerConnected(LiteNetPeer peer) => IsConnected = true;
 
-            public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => IsConnected = false;
+            public override void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => IsConnected = false;
 
-            public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+            public override void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
             {
                 if (reader.AvailableBytes > 0) Interlocked.Increment(ref m_counts[reader.RawData[reader.Position]]);
                 reader.Recycle();
-            }
-
-            public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
-            {
-            }
-
-            public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
-
-            public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
-            {
-            }
-
-            public void OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
-
-            public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
-            {
-            }
-
-            public void OnMessageDelivered(LiteNetPeer peer, object userData)
-            {
             }
         }
 
@@ -239,7 +218,7 @@ namespace Bench.Relay
         /// The bare forwarder: every packet of one peer goes to the other, reliably; its loop is the relay's
         /// (manual mode: poll, update, and <see cref="RelayLoopPass"/>'s wait).
         /// </summary>
-        private sealed class Forwarder : ILiteNetEventListener, IDisposable
+        private sealed class Forwarder : ClientListener, IDisposable
         {
             private readonly LiteNetManager m_net;
             private readonly List<LiteNetPeer> m_peers = new();
@@ -285,7 +264,7 @@ namespace Bench.Relay
                 m_loop?.Join();
             }
 
-            public void OnConnectionRequest(LiteConnectionRequest request)
+            public override void OnConnectionRequest(LiteConnectionRequest request)
             {
                 var peer = request.Accept();
                 if (peer is null) return;
@@ -293,37 +272,19 @@ namespace Bench.Relay
                 Volatile.Write(ref m_count, m_peers.Count);
             }
 
-            public void OnPeerConnected(LiteNetPeer peer)
+            public override void OnPeerConnected(LiteNetPeer peer)
             {
             }
 
-            public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => m_peers.Remove(peer);
+            public override void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => m_peers.Remove(peer);
 
-            public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+            public override void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
             {
                 m_pass.Worked();
                 var data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
                 foreach (var p in m_peers)
                     if (!ReferenceEquals(p, peer)) p.Send(data, DeliveryMethod.ReliableOrdered);
                 reader.Recycle();
-            }
-
-            public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
-            {
-            }
-
-            public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
-
-            public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
-            {
-            }
-
-            public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
-            {
-            }
-
-            public void OnMessageDelivered(LiteNetPeer peer, object userData)
-            {
             }
         }
     }

@@ -4,41 +4,46 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Linq;
 using System.Net;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using System.Threading;
-using LiteNetLib;
-using LiteNetLib.Layers;
 using Stage;
 
 namespace Bench.Relay
 {
     /// <summary>
-    /// The server's budget against a few addresses that hold it, with the relay program in a process of its own
-    /// (default caps: 32 connections an address, 4 MiB a room, a budget of 256 MiB). First a real room of two: a master
-    /// and a player behind a slow link (64 KiB a second inbound) from addresses of their own. Then 72 hoarders from three
-    /// loopback addresses (24 each) each make a room and fill it with room objects of 60 KB, and cached events, 16 a
-    /// second, until refused: the last rooms stop at the budget. Then the master sends the slow player 20 reliable events
-    /// of 16 KB while 18 new players, each from an address of its own, ask for rooms over 10 s, and one more joins the
-    /// real room. Prints the joins let in and refused, what the slow player heard and whether it was dropped, the drops
-    /// for the budget, and the program's resident memory idle, with the rooms full and at its peak. Run with
-    /// "relay-shares [--relay PATH] [-- relay options...]" (PATH: another build of the program, for a figure before a
-    /// change); not a BenchmarkDotNet case.
+    /// The server's shares against a few addresses that hold its budget or its slots, with the relay program in a
+    /// process of its own (default caps: 32 connections an address, 4 MiB a room, a budget of 256 MiB), bare clients
+    /// bound to loopback addresses of their own. Three cases, each on a fresh program:
+    /// <list type="bullet">
+    /// <item>"hoarders": a real room of two (a master and a player behind a slow link, 64 KiB a second inbound); 72
+    /// hoarders from three addresses (24 each) each make a room and fill it with room objects of 60 KB and cached events,
+    /// 16 a second, until refused. Then the master sends the slow player 20 reliable events of 16 KB, the hoarders push
+    /// on (one whose room was taken makes it again), 18 new players each from an address of its own ask for rooms over
+    /// 10 s, and one more joins the real room.</item>
+    /// <item>"companions": the same, but 72 masters from three addresses (32, 32, 8), each room joined before it fills by
+    /// a companion of one of three other addresses (30, 30, 12) that holds nothing, and 36 new players over 20 s.</item>
+    /// <item>"crowd": a cap of 256 users; 288 idle connections from nine addresses (32 each), then ten new players from
+    /// ten other addresses, one a second.</item>
+    /// </list>
+    /// Prints the joins let in and refused, the drops by whom (hoarders, companions, players, the crowd), the rooms the
+    /// server took back, what the slow player heard, and the program's resident memory idle, full and at its peak. Run
+    /// with "relay-shares [--case NAME]... [--relay PATH] [-- relay options...]" (PATH: another build of the program,
+    /// for a figure before a change); not a BenchmarkDotNet case.
     /// </summary>
-    public static class RelayShares
+    public static partial class RelayShares
     {
-        private const int HoarderAddresses = 3;
-        private const int HoardersPerAddress = 24;
         private const int RoomObjects = 64;
         private const int CachedEvents = 8;
-        private const int NewPlayers = 18;
         private const int SlowEvents = 20;
         private const int SlowBytesPerSecond = 64 * 1024;
+
+        private static readonly string[] s_cases = { "hoarders", "companions", "crowd" };
 
         public static void Run(string[] args)
         {
             string relay = RelayProgram.Beside;
             var extra = new List<string>();
+            var cases = new List<string>();
             for (int i = 0; i < args.Length; i++)
             {
                 if (args[i] == "--")
@@ -47,346 +52,208 @@ namespace Bench.Relay
                     break;
                 }
                 if (args[i] == "--relay" && i + 1 < args.Length) relay = args[++i];
-                else throw new ArgumentException($"relay-shares takes --relay PATH and -- relay options, not '{args[i]}'");
+                else if (args[i] == "--case" && i + 1 < args.Length && s_cases.Contains(args[i + 1])) cases.Add(args[++i]);
+                else throw new ArgumentException($"relay-shares takes --case {string.Join('|', s_cases)}, --relay PATH and -- relay options, not '{args[i]}'");
             }
-            var options = new List<string> { "--port", "0" };
-            options.AddRange(extra);
-            using var server = new RelayProgram(relay, options);
-            Console.WriteLine($"relay shares: {HoarderAddresses} x {HoardersPerAddress} hoarders, {NewPlayers} new players and a slow one, relay {relay} {string.Join(' ', options)}");
-            Measure(server);
-            var lines = server.Lines();
-            // A burst of drops is one line a second with its count ("dropped 50 more connections ...").
-            int budgetDrops = lines.Where(l => l.StartsWith("relay: dropped ", StringComparison.Ordinal) && l.Contains("budget", StringComparison.Ordinal))
-                .Sum(l => Regex.Match(l, @"^relay: dropped (\d+) more ") is { Success: true } m ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 1);
-            Console.WriteLine($"relay shares: {lines.Count} server log lines; {budgetDrops} connections dropped for the budget");
-            foreach (var line in lines.Take(8)) Console.WriteLine("  " + (line.Length > 300 ? line[..300] + " ..." : line));
+            foreach (var name in cases.Count > 0 ? cases : s_cases.ToList())
+            {
+                var options = new List<string> { "--port", "0" };
+                if (name == "crowd") options.AddRange(new[] { "--max-users", "256" });
+                options.AddRange(extra);
+                using var server = new RelayProgram(relay, options);
+                Console.WriteLine($"relay shares, {name}: relay {relay} {string.Join(' ', options)}");
+                var run = new Measure(server, name);
+                if (name == "crowd") run.Crowd();
+                else if (name == "companions") run.Hoard(new[] { 32, 32, 8 }, new[] { 30, 30, 12 }, 36, 20);
+                else run.Hoard(new[] { 24, 24, 24 }, Array.Empty<int>(), 18, 10);
+                run.Dispose();
+                var lines = server.Lines();
+                Console.WriteLine($"relay shares, {name}: {lines.Count} server log lines; {Count(lines, "dropped", "budget")} connections dropped for the budget, "
+                    + $"{Count(lines, "dropped", "cap of")} for the cap of users, {Count(lines, "took back")} rooms and things taken back");
+                foreach (var line in lines.Take(6)) Console.WriteLine("  " + (line.Length > 300 ? line[..300] + " ..." : line));
+            }
         }
 
-        private static void Measure(RelayProgram server)
+        /// <summary>What the server's lines count of one kind: a burst is one line a second with its count ("dropped 50 more connections ...").</summary>
+        private static int Count(List<string> lines, string verb, string about = "")
+            => lines.Where(l => l.StartsWith($"relay: {verb} ", StringComparison.Ordinal) && l.Contains(about, StringComparison.Ordinal))
+                .Sum(l => Regex.Match(l, $@"^relay: {verb} (\d+) more ") is { Success: true } m ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 1);
+
+        /// <summary>One case's clients, its clock and its samples of the program's memory.</summary>
+        private sealed class Measure : IDisposable
         {
-            var clock = Stopwatch.StartNew();
-            var all = new List<BoundClient>();
-            double peak = 0;
-            void Poll(double seconds, Func<bool>? until = null)
+            private readonly RelayProgram m_server;
+            private readonly string m_name;
+            private readonly Stopwatch m_clock = Stopwatch.StartNew();
+            private readonly List<BoundClient> m_all = new();
+            private double m_peak;
+            private double m_idle;
+
+            public Measure(RelayProgram server, string name)
             {
-                double end = clock.Elapsed.TotalSeconds + seconds;
+                m_server = server;
+                m_name = name;
+                Poll(2);
+                m_idle = server.Memory().Resident;
+            }
+
+            private void Say(string line) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"relay shares, {m_name}: {line}"));
+
+            /// <summary>Polls every client for <paramref name="seconds"/>, or until <paramref name="until"/>; the memory five times a second.</summary>
+            private void Poll(double seconds, Func<bool>? until = null)
+            {
+                double end = m_clock.Elapsed.TotalSeconds + seconds;
                 double nextSample = 0;
                 do
                 {
-                    foreach (var c in all) c.Poll();
-                    double t = clock.Elapsed.TotalSeconds;
+                    foreach (var c in m_all) c.Poll();
+                    double t = m_clock.Elapsed.TotalSeconds;
                     if (t >= nextSample)
                     {
-                        peak = Math.Max(peak, server.Memory().Resident);
+                        m_peak = Math.Max(m_peak, m_server.Memory().Resident);
                         nextSample = t + 0.2;
                     }
                     if (until is not null && until()) return;
                     Thread.Sleep(1);
                 }
-                while (clock.Elapsed.TotalSeconds < end);
+                while (m_clock.Elapsed.TotalSeconds < end);
             }
-            BoundClient Client(string address, int inboundRate = 0)
+
+            private BoundClient Client(string address, int inboundRate = 0)
             {
-                var c = new BoundClient(IPAddress.Parse(address), server.Port, inboundRate);
-                all.Add(c);
+                var c = new BoundClient(IPAddress.Parse(address), m_server.Port, inboundRate);
+                m_all.Add(c);
                 return c;
             }
 
-            Poll(2);
-            double idle = server.Memory().Resident;
-
-            // The real room: its master and a player behind a slow link, each from an address of its own.
-            var master = Client("127.0.1.1");
-            var slow = Client("127.0.1.2", SlowBytesPerSecond);
-            Poll(10, () => master.Welcomed && slow.Welcomed);
-            master.Send(Wire.JoinOrCreate("real", 4));
-            Poll(5, () => master.Joined);
-            slow.Send(Wire.JoinOrCreate("real", 4));
-            Poll(5, () => slow.Joined);
-            if (!master.Joined || !slow.Joined) throw new InvalidOperationException("the real room's players did not join");
-
-            // The hoarders: a room each, filled with room objects and cached events until refused.
-            var hoarders = new List<BoundClient>();
-            for (int a = 0; a < HoarderAddresses; a++)
-                for (int i = 0; i < HoardersPerAddress; i++) hoarders.Add(Client($"127.0.0.{2 + a}"));
-            Poll(10, () => hoarders.All(h => h.Welcomed || h.Lost));
-            for (int i = 0; i < hoarders.Count; i++) hoarders[i].Send(Wire.JoinOrCreate("hoard" + i.ToString(CultureInfo.InvariantCulture), 4));
-            Poll(10, () => hoarders.All(h => h.Joined || h.JoinCode != 0 || h.Lost));
-            var big = Enumerable.Range(0, 15).Select(i => (object?)new string((char)('a' + i), 4000)).ToArray();
-            var made = new int[hoarders.Count];
-            double next = 0;
-            // 16 a second each (under the 1 MiB a second a connection may send); refused, or every one sent, a hoarder
-            // stops, unless it pushes on: then it sends room objects of ids not live (a live one's is refused) for ever.
-            bool Hoard(double t, bool pushOn)
+            private List<BoundClient> Clients(string prefix, int[] counts)
             {
-                bool any = false;
-                if (t < next) return true;
-                next = t + 1.0 / 16;
-                for (int i = 0; i < hoarders.Count; i++)
+                var clients = new List<BoundClient>();
+                for (int a = 0; a < counts.Length; a++)
+                    for (int i = 0; i < counts[a]; i++) clients.Add(Client($"{prefix}{a + 1}"));
+                return clients;
+            }
+
+            /// <summary>
+            /// A real room, then hoarders from the addresses of <paramref name="hoarding"/> (so many from each), each room
+            /// joined by a companion of the addresses of <paramref name="companions"/> before it fills; then the slow
+            /// player's events, <paramref name="newPlayers"/> new players over <paramref name="overSeconds"/> and a third
+            /// player for the real room, the hoarders pushing on.
+            /// </summary>
+            public void Hoard(int[] hoarding, int[] companions, int newPlayers, double overSeconds)
+            {
+                var master = Client("127.0.1.1");
+                var slow = Client("127.0.1.2", SlowBytesPerSecond);
+                Poll(10, () => master.Welcomed && slow.Welcomed);
+                master.Send(Wire.JoinOrCreate("real", 4));
+                Poll(5, () => master.Joined);
+                slow.Send(Wire.JoinOrCreate("real", 4));
+                Poll(5, () => slow.Joined);
+                if (!master.Joined || !slow.Joined) throw new InvalidOperationException("the real room's players did not join");
+
+                var hoarders = Clients("127.0.0.", hoarding);
+                var others = Clients("127.0.6.", companions);
+                Poll(10, () => hoarders.Concat(others).All(h => h.Welcomed || h.Lost));
+                string RoomOf(int i) => "hoard" + i.ToString(CultureInfo.InvariantCulture);
+                for (int i = 0; i < hoarders.Count; i++) hoarders[i].Send(Wire.JoinOrCreate(RoomOf(i), 4));
+                Poll(10, () => hoarders.All(h => h.Joined || h.JoinCode != 0 || h.Lost));
+                for (int i = 0; i < others.Count && i < hoarders.Count; i++) others[i].Send(Wire.JoinOrCreate(RoomOf(i), 4));
+                Poll(10, () => others.All(c => c.Joined || c.JoinCode != 0 || c.Lost));
+                var big = Enumerable.Range(0, 15).Select(i => (object?)new string((char)('a' + i), 4000)).ToArray();
+                var made = new int[hoarders.Count];
+                double next = 0;
+                // 16 a second each (under the 1 MiB a second a connection may send); refused, or every one sent, a hoarder
+                // stops, unless it pushes on: then it sends room objects of ids not live (a live one's is refused) for ever,
+                // and makes its room again once the server took it.
+                bool Fill(double t, bool pushOn)
                 {
-                    var h = hoarders[i];
-                    if (!h.Joined || h.Lost) continue;
-                    if (!pushOn && (h.Refusals > 0 || made[i] >= RoomObjects + CachedEvents)) continue;
-                    h.Send(made[i] < RoomObjects || pushOn
-                        ? Wire.Instantiate(h.JoinNumber * 1000 + 1 + made[i] % 999, roomObject: true, big)
-                        : Wire.Event((byte)(10 + made[i] - RoomObjects), big, cached: true));
-                    made[i]++;
-                    any = true;
-                }
-                return any;
-            }
-            var filling = Stopwatch.StartNew();
-            while (filling.Elapsed.TotalSeconds < 60 && Hoard(filling.Elapsed.TotalSeconds, pushOn: false)) Poll(0);
-            Poll(1);
-            double full = server.Memory().Resident;
-            int atBudget = hoarders.Count(h => h.RefusedForBudget);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"relay shares: {hoarders.Count(h => h.Joined)} hoarders' rooms, {made.Sum()} objects and events sent in {filling.Elapsed.TotalSeconds:0.0} s, {atBudget} rooms stopped at the budget, "
-                + $"{hoarders.Count(h => h.Lost)} hoarders dropped; resident {idle:0.0} MB idle, {full:0.0} MB with the rooms full"));
-            int lostBefore = hoarders.Count(h => h.Lost);
-
-            // The slow player's events and the new players' joins, at once, the hoarders pushing on: each sends another
-            // room object 16 times a second whatever it is answered, so its room grows again whenever the server has room.
-            slow.Heard.Clear();
-            var quarter = new string('s', 4000);
-            for (int i = 0; i < SlowEvents; i++) master.Send(Wire.Event(3, new object?[] { i, quarter, quarter, quarter, quarter }, cached: false));
-            var newcomers = new List<BoundClient>();
-            var third = Client("127.0.3.1");
-            var joining = Stopwatch.StartNew();
-            double nextPlayer = 0;
-            while (joining.Elapsed.TotalSeconds < 20)
-            {
-                double t = joining.Elapsed.TotalSeconds;
-                Hoard(t, pushOn: true);
-                if (newcomers.Count < NewPlayers && t >= nextPlayer)
-                {
-                    nextPlayer = t + 10.0 / NewPlayers;
-                    newcomers.Add(Client($"127.0.2.{1 + newcomers.Count}"));
-                }
-                for (int n = 0; n < newcomers.Count; n++)
-                    if (newcomers[n].Welcomed && !newcomers[n].Asked) newcomers[n].Send(Wire.JoinOrCreate("new" + n.ToString(CultureInfo.InvariantCulture), 4));
-                if (t >= 5 && third.Welcomed && !third.Asked) third.Send(Wire.JoinOrCreate("real", 4));
-                Poll(0);
-                if (newcomers.Count == NewPlayers && (slow.Heard.Count == SlowEvents || slow.Lost)
-                    && newcomers.Append(third).All(c => c.Joined || c.JoinCode != 0 || c.Lost)) break;
-            }
-            int joined = newcomers.Count(c => c.Joined), refused = newcomers.Count(c => c.JoinCode == RelayErrorCode.ServerFull);
-            string order = slow.Heard.SequenceEqual(Enumerable.Range(0, slow.Heard.Count)) ? "in order" : "OUT OF ORDER";
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"relay shares: new players {joined} of {NewPlayers} let in, {refused} refused (code 12), {newcomers.Count(c => c.Lost)} lost, in {joining.Elapsed.TotalSeconds:0.0} s; "
-                + $"the third player of the real room {(third.Joined ? "let in" : third.JoinCode != 0 ? $"refused (code {third.JoinCode})" : "not answered")}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"relay shares: the slow player heard {slow.Heard.Count} of {SlowEvents} events {order}, "
-                + $"{(slow.Lost ? $"dropped (cause {slow.Cause})" : "kept")}; the master {(master.Lost ? $"dropped (cause {master.Cause})" : "kept")}; "
-                + $"{hoarders.Count(h => h.Lost) - lostBefore} more hoarders dropped ({hoarders.Count(h => h.Cause == 5)} in all with cause 5)"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"relay shares: resident peak {peak:0.0} MB ({peak - idle:0.0} above idle), {server.Memory().Resident:0.0} MB at the end"));
-            foreach (var c in all) c.Dispose();
-        }
-
-        /// <summary>Client messages as bytes.</summary>
-        private static class Wire
-        {
-            public static byte[] Request()
-            {
-                var w = new RelayWriter();
-                w.UShort(RelayProtocol.Version);
-                w.String("ostrel");
-                w.String("1");
-                w.String("eu");
-                w.String("bench");
-                return w.Written.ToArray();
-            }
-
-            public static byte[] JoinOrCreate(string room, int max)
-            {
-                var w = new RelayWriter();
-                w.Begin(RelayOp.JoinOrCreate).String(room);
-                w.Byte((byte)max);
-                w.Bool(true);
-                w.Bool(true);
-                w.String(string.Empty);
-                w.String("bench");
-                w.Value(new Dictionary<string, object?>());
-                return w.Written.ToArray();
-            }
-
-            public static byte[] Instantiate(int viewId, bool roomObject, object? data)
-            {
-                var w = new RelayWriter();
-                w.Begin(RelayOp.Instantiate).Int(viewId);
-                w.Bool(roomObject);
-                w.String("pvp/Prop");
-                w.Vector3(default);
-                w.Quaternion(System.Numerics.Quaternion.Identity);
-                w.Byte(0);
-                w.Value(data);
-                return w.Written.ToArray();
-            }
-
-            public static byte[] Event(byte code, object? content, bool cached)
-            {
-                var w = new RelayWriter();
-                w.Begin(RelayOp.RaiseEvent).Byte(code);
-                w.Byte((byte)RelayReceivers.Others);
-                w.Byte((byte)(cached ? RelayCaching.AddToRoomCache : RelayCaching.None));
-                w.Bool(true);
-                w.Int(0);
-                w.Value(content);
-                return w.Written.ToArray();
-            }
-        }
-
-        /// <summary>Drops the inbound datagrams past a rate of bytes a second: a slow link, which the transport's resends ride.</summary>
-        private sealed class SlowLink : PacketLayerBase
-        {
-            private readonly int m_rate;
-            private readonly Stopwatch m_clock = Stopwatch.StartNew();
-            private double m_allowance;
-            private double m_last;
-
-            public SlowLink(int bytesPerSecond)
-                : base(0)
-            {
-                m_rate = bytesPerSecond;
-                m_allowance = bytesPerSecond / 8.0;
-            }
-
-            public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
-            {
-                double now = m_clock.Elapsed.TotalSeconds;
-                m_allowance = Math.Min(m_rate / 8.0, m_allowance + (now - m_last) * m_rate);
-                m_last = now;
-                if (m_allowance < length)
-                {
-                    length = 0;
-                    return;
-                }
-                m_allowance -= length;
-            }
-
-            public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
-            {
-            }
-        }
-
-        /// <summary>A bare client from a loopback address of its own: it sends bytes as they are and notes what it is told.</summary>
-        private sealed class BoundClient : ILiteNetEventListener, IDisposable
-        {
-            private readonly LiteNetManager m_net;
-            private readonly LiteNetPeer? m_peer;
-            private long m_last = Stopwatch.GetTimestamp();
-
-            public BoundClient(IPAddress local, int port, int inboundRate)
-            {
-                m_net = new LiteNetManager(this, inboundRate > 0 ? new SlowLink(inboundRate) : null) { DisconnectTimeout = 15000, IPv6Enabled = false };
-                if (!m_net.Start(local, IPAddress.IPv6None, 0, manualMode: true)) throw new InvalidOperationException($"no socket on {local}");
-                Port = m_net.LocalPort;
-                m_peer = m_net.Connect(new IPEndPoint(IPAddress.Loopback, port), Wire.Request());
-            }
-
-            public int Port { get; }
-            public bool Welcomed;
-            public bool Joined;
-            public bool Asked;
-            public short JoinCode;
-            public int JoinNumber;
-            public int Refusals;
-            public bool RefusedForBudget;
-            public bool Lost;
-            public byte Cause;
-            public readonly List<int> Heard = new();
-
-            public void Send(byte[] message)
-            {
-                if (message[0] is (byte)RelayOp.JoinOrCreate) Asked = true;
-                m_peer?.Send(message, DeliveryMethod.ReliableOrdered);
-            }
-
-            public void Poll()
-            {
-                long now = Stopwatch.GetTimestamp();
-                m_net.PollEvents();
-                m_net.ManualUpdate((float)((now - m_last) * 1000.0 / Stopwatch.Frequency));
-                m_last = now;
-            }
-
-            public void Dispose() => m_net.Stop();
-
-            public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
-            {
-                try
-                {
-                    if (reader.AvailableBytes == 0) return;
-                    var r = new RelayReader();
-                    r.Reset(reader.RawData, reader.Position + 1, reader.AvailableBytes - 1);
-                    switch ((RelayOp)reader.RawData[reader.Position])
+                    bool any = false;
+                    if (t < next) return true;
+                    next = t + 1.0 / 16;
+                    for (int i = 0; i < hoarders.Count; i++)
                     {
-                        case RelayOp.Welcome:
-                            Welcomed = true;
-                            break;
-                        case RelayOp.Joined:
-                            r.Bool();
-                            r.String();
-                            r.String();
-                            r.Byte();
-                            r.Bool();
-                            r.Bool();
-                            r.Int();
-                            JoinNumber = r.Int();
-                            Joined = true;
-                            break;
-                        case RelayOp.JoinFailed:
-                            r.Byte();
-                            JoinCode = r.Short();
-                            break;
-                        case RelayOp.Refused:
-                            r.Short();
-                            Refusals++;
-                            if (r.String().Contains("budget", StringComparison.Ordinal)) RefusedForBudget = true;
-                            break;
-                        case RelayOp.Event:
-                            if (r.Byte() != 3) break;
-                            r.Int();
-                            r.Int();
-                            if (r.Value() is object?[] { Length: > 0 } content && content[0] is int n) Heard.Add(n);
-                            break;
+                        var h = hoarders[i];
+                        if (h.Lost) continue;
+                        if (!h.Joined)
+                        {
+                            if (pushOn && !h.Asked) h.Send(Wire.JoinOrCreate(RoomOf(i), 4));
+                            continue;
+                        }
+                        if (!pushOn && (h.Refusals > 0 || made[i] >= RoomObjects + CachedEvents)) continue;
+                        h.Send(made[i] < RoomObjects || pushOn
+                            ? Wire.Instantiate(h.JoinNumber * 1000 + 1 + made[i] % 999, roomObject: true, big)
+                            : Wire.Event((byte)(10 + made[i] - RoomObjects), big, cached: true));
+                        made[i]++;
+                        any = true;
                     }
+                    return any;
                 }
-                finally
+                var filling = Stopwatch.StartNew();
+                while (filling.Elapsed.TotalSeconds < 60 && Fill(filling.Elapsed.TotalSeconds, pushOn: false)) Poll(0);
+                Poll(1);
+                double full = m_server.Memory().Resident;
+                Say($"{hoarders.Count(h => h.Joined)} hoarders' rooms ({others.Count(c => c.Joined)} with a companion), {made.Sum()} objects and events sent in {filling.Elapsed.TotalSeconds:0.0} s, "
+                    + $"{hoarders.Count(h => h.RefusedForBudget)} rooms stopped at the budget, {hoarders.Count(h => h.Lost)} hoarders dropped; resident {m_idle:0.0} MB idle, {full:0.0} MB with the rooms full");
+                int lostBefore = hoarders.Count(h => h.Lost);
+
+                slow.Heard.Clear();
+                var quarter = new string('s', 4000);
+                for (int i = 0; i < SlowEvents; i++) master.Send(Wire.Event(3, new object?[] { i, quarter, quarter, quarter, quarter }, cached: false));
+                var newcomers = new List<BoundClient>();
+                var third = Client("127.0.3.1");
+                var joining = Stopwatch.StartNew();
+                double nextPlayer = 0;
+                while (joining.Elapsed.TotalSeconds < 2 * overSeconds)
                 {
-                    reader.Recycle();
+                    double t = joining.Elapsed.TotalSeconds;
+                    Fill(t, pushOn: true);
+                    if (newcomers.Count < newPlayers && t >= nextPlayer)
+                    {
+                        nextPlayer = t + overSeconds / newPlayers;
+                        newcomers.Add(Client($"127.0.{2 + newcomers.Count / 200}.{1 + newcomers.Count % 200}"));
+                    }
+                    for (int n = 0; n < newcomers.Count; n++)
+                        if (newcomers[n].Welcomed && !newcomers[n].Asked) newcomers[n].Send(Wire.JoinOrCreate("new" + n.ToString(CultureInfo.InvariantCulture), 4));
+                    if (t >= overSeconds / 2 && third.Welcomed && !third.Asked) third.Send(Wire.JoinOrCreate("real", 4));
+                    Poll(0);
+                    if (newcomers.Count == newPlayers && (slow.Heard.Count == SlowEvents || slow.Lost)
+                        && newcomers.Append(third).All(c => c.Joined || c.JoinCode != 0 || c.Lost)) break;
                 }
+                int joined = newcomers.Count(c => c.Joined), refused = newcomers.Count(c => c.JoinCode == RelayErrorCode.ServerFull);
+                string order = slow.Heard.SequenceEqual(Enumerable.Range(0, slow.Heard.Count)) ? "in order" : "OUT OF ORDER";
+                Say($"new players {joined} of {newPlayers} let in, {refused} refused (code 12), {newcomers.Count(c => c.Lost)} dropped, in {joining.Elapsed.TotalSeconds:0.0} s; "
+                    + $"the third player of the real room {(third.Joined ? "let in" : third.JoinCode != 0 ? $"refused (code {third.JoinCode})" : "not answered")}");
+                Say($"the slow player heard {slow.Heard.Count} of {SlowEvents} events {order}, {(slow.Lost ? $"dropped (cause {slow.Cause})" : "kept")}; "
+                    + $"the master {(master.Lost ? $"dropped (cause {master.Cause})" : "kept")}");
+                Say($"dropped: {hoarders.Count(h => h.Lost) - lostBefore} more hoarders ({hoarders.Count(h => h.Lost)} in all), {others.Count(c => c.Lost)} companions, "
+                    + $"{newcomers.Append(third).Append(master).Append(slow).Count(c => c.Lost)} players; rooms taken back from hoarders {hoarders.Sum(h => h.RoomsLost)}, "
+                    + $"companions out of a room taken back {others.Sum(c => c.RoomsLost)}");
+                Say($"resident peak {m_peak:0.0} MB ({m_peak - m_idle:0.0} above idle), {m_server.Memory().Resident:0.0} MB at the end");
             }
 
-            public void OnPeerConnected(LiteNetPeer peer)
+            /// <summary>288 idle connections from nine addresses at a cap of 256 users, then ten new players, one a second.</summary>
+            public void Crowd()
             {
+                var crowd = Clients("127.0.4.", Enumerable.Repeat(32, 9).ToArray());
+                Poll(20, () => crowd.All(c => c.Welcomed || c.Lost));
+                Say($"the crowd: {crowd.Count(c => c.Welcomed)} of {crowd.Count} welcomed, {crowd.Count(c => c.Lost && !c.Welcomed)} refused (cause {crowd.FirstOrDefault(c => c.Lost)?.Cause})");
+                var players = new List<BoundClient>();
+                var arriving = Stopwatch.StartNew();
+                while (arriving.Elapsed.TotalSeconds < 15)
+                {
+                    if (players.Count < 10 && arriving.Elapsed.TotalSeconds >= players.Count) players.Add(Client($"127.0.5.{players.Count + 1}"));
+                    Poll(0);
+                    if (players.Count == 10 && players.All(p => p.Welcomed || p.Lost)) break;
+                }
+                Poll(1);
+                Say($"new players {players.Count(p => p.Welcomed && !p.Lost)} of {players.Count} let in, {players.Count(p => !p.Welcomed)} refused (cause {players.FirstOrDefault(p => !p.Welcomed)?.Cause}), in {arriving.Elapsed.TotalSeconds:0.0} s; "
+                    + $"the crowd dropped: {crowd.Count(c => c.Welcomed && c.Lost)} (cause {crowd.FirstOrDefault(c => c.Welcomed && c.Lost)?.Cause})");
+                Say($"resident peak {m_peak:0.0} MB ({m_peak - m_idle:0.0} above idle), {m_server.Memory().Resident:0.0} MB at the end");
             }
 
-            public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+            public void Dispose()
             {
-                Lost = true;
-                if (disconnectInfo.AdditionalData is { AvailableBytes: 1 } data) Cause = data.GetByte();
-            }
-
-            public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
-            {
-            }
-
-            public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
-
-            public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
-            {
-            }
-
-            public void OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
-
-            public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
-            {
-            }
-
-            public void OnMessageDelivered(LiteNetPeer peer, object userData)
-            {
+                foreach (var c in m_all) c.Dispose();
             }
         }
     }

@@ -13,6 +13,7 @@ namespace Relay
             UserId = userId;
             Nickname = nickname;
             Address = net?.Address ?? address;
+            Key = Address is null ? null : RelayServer.KeyOf(Address);
         }
 
         /// <summary>The transport's peer; null for a client on a local link, or one a benchmark plays without sockets.</summary>
@@ -27,8 +28,20 @@ namespace Relay
         /// <summary>The address the client connects from; null without a transport (but a test's link from an address).</summary>
         public IPAddress? Address { get; }
 
-        /// <summary>What its address holds of the server's budget, this client's part among it; set when it is let in.</summary>
+        /// <summary>What the server counts its address as: the address, an IPv6 one by its /64 (<see cref="RelayServer.KeyOf"/>).</summary>
+        public IPAddress? Key { get; }
+
+        /// <summary>What its address holds of the server's budget and slots, this client's part among it; set when it is let in.</summary>
         public Holder Holder = null!;
+
+        /// <summary>It holds one of the server's slots (<see cref="RelayServerOptions.MaxUsers"/>): from its welcome until it is dropped or gone.</summary>
+        public bool HoldsSlot;
+
+        /// <summary>When it last sent anything but a ping (server milliseconds): the idlest of an address gives way first for a slot.</summary>
+        public long LastActive;
+
+        /// <summary>The cause its disconnect gives it when the server ends the connection.</summary>
+        public Stage.RelayDisconnectCause KickCause = Stage.RelayDisconnectCause.ServerLogic;
 
         /// <summary>What was sent to a peer without a transport: bytes and messages.</summary>
         public long SunkBytes;

@@ -58,10 +58,12 @@ namespace Relay
                 return Refusal(RelayDisconnectCause.InvalidAuthentication, $"application id '{appId}'");
             if (m_options.Regions.Count > 0 && !m_options.Regions.Contains(region, StringComparer.Ordinal))
                 return Refusal(RelayDisconnectCause.InvalidRegion, $"region '{region}'");
-            if (m_peers.Count >= m_options.MaxUsers)
+            var key = address is null ? null : KeyOf(address);
+            if (!SlotFor(key))
                 return Refusal(RelayDisconnectCause.MaxUsersReached, $"the cap of {m_options.MaxUsers} users");
-            if (address is not null && AddressFull(address))
-                return Refusal(RelayDisconnectCause.MaxUsersReached, $"the cap of {m_options.MaxConnectionsPerAddress} connections from {address}") with { PerAddress = true };
+            if (key is not null && AddressFull(key))
+                return Refusal(RelayDisconnectCause.MaxUsersReached, $"the cap of {m_options.MaxConnectionsPerAddress} connections from {Holder.Describe(key)}") with { PerAddress = true };
+            MakeSlot(key);
             return new Admission(null, "", appId, appVersion, nickname);
         }
 
@@ -72,8 +74,10 @@ namespace Relay
         {
             m_peers.Add(peer);
             m_userCount = m_peers.Count;
-            CountAddress(peer.Address, +1);
-            peer.Holder = Take(peer.Address);
+            CountAddress(peer.Key, +1);
+            peer.Holder = Take(peer.Key);
+            TakeSlot(peer);
+            peer.LastActive = m_now;
             peer.App.Users++;
             var w = m_writer.Begin(RelayOp.Welcome);
             w.String(peer.UserId);
@@ -87,6 +91,7 @@ namespace Relay
         {
             var app = AppOf(appId, appVersion);
             var peer = new Peer(null, app, NewUserId(), string.Empty) { Holder = Take(null) };
+            TakeSlot(peer);
             m_peers.Add(peer);
             m_userCount = m_peers.Count;
             app.Users++;
@@ -134,13 +139,14 @@ namespace Relay
         {
             if (peer.IsGone) return;
             peer.IsGone = true;
-            LeaveRoom(peer, dropped: true);
+            LeaveRoom(peer);
             ForgetWaiting(peer);
             if (peer.Link is not null) ForgetLink(peer);
             m_peers.Remove(peer);
             m_userCount = m_peers.Count;
+            FreeSlot(peer);
             bool draining = net is not null && Drain(peer, net);
-            if (!draining) CountAddress(peer.Address, -1);
+            if (!draining) CountAddress(peer.Key, -1);
             Release(peer.Holder);
             UserGone(peer.App);
         }

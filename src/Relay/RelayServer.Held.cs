@@ -74,35 +74,51 @@ namespace Relay
 
         /// <summary>
         /// Why the room may not hold <paramref name="more"/> bytes beside what it holds (its cap, or the server's budget,
-        /// judged for its master's address, room made first unless <paramref name="madeRoom"/>); null: it may.
+        /// judged for <paramref name="maker"/>, the address of the connection asking, room made first unless
+        /// <paramref name="madeRoom"/>); null: it may.
         /// </summary>
-        private string? RoomRefusal(Room room, long more, bool madeRoom = false)
+        private string? RoomRefusal(Room room, Holder maker, long more, bool madeRoom = false)
         {
             if (room.Bytes + more > m_options.MaxRoomBytes) return $"the room would hold more than {m_options.MaxRoomBytes} bytes";
-            var holder = room.Holder ?? m_linkHolder;
-            if (!madeRoom) MakeRoom(holder, more, room);
-            if (BudgetRefusal(holder, more) is { } why) return $"the server would hold more than its budget of {m_options.MaxHeldBytes} bytes ({why})";
+            if (!madeRoom) MakeRoom(maker, more, room);
+            if (BudgetRefusal(maker, more) is { } why) return $"the server would hold more than its budget of {m_options.MaxHeldBytes} bytes ({why})";
             return null;
         }
 
-        private void Charge(Room room, long bytes)
+        /// <summary>What the room keeps of <paramref name="item"/> moves by <paramref name="bytes"/>, counted against the room and its maker's address.</summary>
+        private void Charge(Room room, RoomItem item, long bytes)
         {
+            if (bytes == 0) return;
+            item.Cost += bytes;
             room.Bytes += bytes;
             m_roomBytes += bytes;
-            if (room.Holder is { } holder) Hold(holder, bytes);
+            var holder = item.Holder;
+            long inRoom = holder.Rooms.GetValueOrDefault(room) + bytes;
+            if (inRoom == 0) holder.Rooms.Remove(room);
+            else holder.Rooms[room] = inRoom;
+            Hold(holder, bytes);
         }
 
-        /// <summary>The room went with its last player: nothing it held is held any longer.</summary>
+        /// <summary>The room keeps <paramref name="item"/> no longer: what it cost is freed.</summary>
+        private void Free(Room room, RoomItem item) => Charge(room, item, -item.Cost);
+
+        /// <summary>The room went (with its last player, or taken back): nothing it held is held any longer.</summary>
         private void RoomGone(Room room)
         {
-            m_roomBytes -= room.Bytes;
-            if (room.Holder is { } holder)
+            foreach (var obj in room.Objects.Values) Free(room, obj);
+            foreach (var entry in room.Cache) Free(room, entry);
+            foreach (var claims in room.Claims.Values)
+                foreach (var claim in claims.Values) Free(room, claim);
+            foreach (var ghost in room.Ghosts) Free(room, ghost);
+            room.Objects.Clear();
+            room.Cache.Clear();
+            room.Claims.Clear();
+            room.Ghosts.Clear();
+            if (room.Maker is { } maker)
             {
-                Hold(holder, -room.Bytes);
-                room.Holder = null;
-                Release(holder);
+                room.Maker = null;
+                Release(maker);
             }
-            room.Bytes = 0;
         }
 
         /// <summary>What is queued for the client moves by <paramref name="bytes"/>, counted against its address too.</summary>
@@ -200,6 +216,7 @@ namespace Relay
                 {
                     peer.AckedBytes = checkpoint.Position;
                     Queue(peer, -taken);
+                    if (peer.QueueFull) peer.Holder.Draining -= taken;
                 }
             }
             if (m_checkpoints.Count < CheckpointPool) m_checkpoints.Push(checkpoint);
@@ -208,24 +225,28 @@ namespace Relay
         private void DropForQueue(Peer peer)
         {
             long holds = Holds(peer);
-            Drop(peer);
+            Drop(peer, RelayDisconnectCause.ServerLogic);
             Stats.DropForQueue();
             Drops.Note(m_now, $"{peer}: {holds} bytes queued and not taken, the cap {m_options.MaxQueuedBytesPerConnection}; disconnected (cause 5)");
         }
 
         /// <summary>
-        /// A client that does not read is dropped: it gets nothing more, what waits for it on the server goes now, and its
-        /// link drops what its client has not taken; what its transport holds goes once the transport lets it go.
+        /// A client is dropped (it does not read, or the server takes back its place): it gets nothing more and its slot
+        /// is free, what waits for it on the server goes now, and its link drops what its client has not taken; what its
+        /// transport holds drains, counted against its address, until the transport lets it go.
         /// </summary>
-        private void Drop(Peer peer)
+        private void Drop(Peer peer, RelayDisconnectCause cause)
         {
             peer.QueueFull = true;
+            peer.KickCause = cause;
+            FreeSlot(peer);
             ForgetWaiting(peer);
             if (peer.Link is { } link)
             {
-                link.CloseFromServer((byte)RelayDisconnectCause.ServerLogic, dropUntaken: true);
+                link.CloseFromServer((byte)cause, dropUntaken: true);
                 CountLink(peer, link);
             }
+            else if (peer.Net is not null) peer.Holder.Draining += InFlight(peer);
             m_kicks.Add(peer);
         }
 
@@ -240,10 +261,11 @@ namespace Relay
             long queued = peer.SentBytes - peer.AckedBytes;
             peer.SentBytes = peer.AckedBytes = 0;
             if (queued <= 0) return false;
-            var address = peer.QueueFull ? peer.Address : null;
-            // The address keeps the bytes, and its holder stays for them, until the transport lets them go.
+            var address = peer.QueueFull ? peer.Key : null;
+            // The address keeps the bytes, and its holder stays for them, until the transport lets them go; a dropped
+            // client's are counted as draining from its drop on.
             peer.Holder.Users++;
-            peer.Holder.Draining += queued;
+            if (!peer.QueueFull) peer.Holder.Draining += queued;
             m_draining.Add(new Draining(net, queued, address, peer.Holder));
             return address is not null;
         }

@@ -109,6 +109,13 @@ namespace Relay
             while (waiting.Count > 0)
             {
                 var next = waiting.Peek();
+                // What the server took back meanwhile is not sent: its destroy, if any, follows the replay.
+                if (next.Replay is { Sent: false } skipped && skipped.Items[skipped.Next].Held is { Revoked: true })
+                {
+                    skipped.NextCost = 0;
+                    Unpin(skipped, skipped.Next++);
+                    continue;
+                }
                 if (next.Replay is { Sent: true } sent)
                 {
                     waiting.Dequeue();
@@ -201,15 +208,10 @@ namespace Relay
         /// <summary>The replay is done with its item <paramref name="index"/> (sent, or never to be): a record the room let go meanwhile goes now.</summary>
         private void Unpin(JoinReplay replay, int index)
         {
-            var item = replay.Items[index];
-            if (item.Entry is { } entry)
-            {
-                if (--entry.Pins == 0 && entry.Ghost) Charge(replay.Room, -EntryCost(entry.Buffer.Length));
-            }
-            else if (item.Object is { } obj)
-            {
-                if (--obj.Pins == 0 && obj.Ghost) Charge(replay.Room, -ObjectCost(obj));
-            }
+            if (replay.Items[index].Held is not { } held || --held.Pins > 0 || !held.Ghost) return;
+            held.Ghost = false;
+            replay.Room.Ghosts.Remove(held);
+            Free(replay.Room, held);
         }
     }
 
@@ -239,7 +241,11 @@ namespace Relay
     }
 
     /// <summary>One item of a replay: a networked object's record, a cached entry, or a scene view's owner (neither).</summary>
-    internal readonly record struct ReplayItem(RoomObject? Object, CacheEntry? Entry, int ViewId, int Owner);
+    internal readonly record struct ReplayItem(RoomObject? Object, CacheEntry? Entry, int ViewId, int Owner)
+    {
+        /// <summary>What the room keeps of it, pinned until it is sent: its object or entry; none for a scene view's owner.</summary>
+        public RoomItem? Held => Object is not null ? Object : Entry;
+    }
 
     /// <summary>One thing waiting for a client behind its join's replay: a message in a pooled buffer, or a replay.</summary>
     internal readonly record struct Outgoing(byte[]? Buffer, int Length, JoinReplay? Replay);

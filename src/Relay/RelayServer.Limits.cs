@@ -45,21 +45,22 @@ namespace Relay
         /// <summary>The addresses the server counts connections of; read on the thread that steps the server.</summary>
         internal int AddressesForTests => m_perAddress.Count;
 
-        /// <summary>The connections counted against <paramref name="address"/>; read on the thread that steps the server.</summary>
-        internal int ConnectionsOfForTests(IPAddress address) => m_perAddress.GetValueOrDefault(address);
+        /// <summary>The connections counted against <paramref name="address"/> (by its key); read on the thread that steps the server.</summary>
+        internal int ConnectionsOfForTests(IPAddress address) => m_perAddress.GetValueOrDefault(KeyOf(address));
 
         private long ExpiryNow => m_now + Interlocked.Read(ref m_expirySkew);
 
-        private bool AddressFull(IPAddress address)
-            => m_perAddress.TryGetValue(address, out int count) && count >= m_options.MaxConnectionsPerAddress;
+        /// <summary>Whether the address key <paramref name="key"/> has its cap of connections (those draining after a drop among them).</summary>
+        private bool AddressFull(IPAddress key)
+            => m_perAddress.TryGetValue(key, out int count) && count >= m_options.MaxConnectionsPerAddress;
 
-        private void CountAddress(IPAddress? address, int delta)
+        private void CountAddress(IPAddress? key, int delta)
         {
-            if (address is null) return;
-            m_perAddress.TryGetValue(address, out int count);
+            if (key is null) return;
+            m_perAddress.TryGetValue(key, out int count);
             count += delta;
-            if (count <= 0) m_perAddress.Remove(address);
-            else m_perAddress[address] = count;
+            if (count <= 0) m_perAddress.Remove(key);
+            else m_perAddress[key] = count;
         }
 
         /// <summary>

@@ -48,7 +48,7 @@ namespace Relay
                 RefuseObject(peer, $"the room has {m_options.MaxObjectsPerConnection * room.Max} networked objects");
                 return;
             }
-            if (RoomRefusal(room, HeldOverhead + record.Length) is { } full)
+            if (RoomRefusal(room, peer.Holder, HeldOverhead + record.Length) is { } full)
             {
                 RefuseObject(peer, full);
                 return;
@@ -60,10 +60,11 @@ namespace Relay
                 Creator = peer.JoinNumber,
                 IsRoomObject = roomObject,
                 Record = record.ToArray(),
+                Holder = peer.Holder,
             };
             room.Objects[viewId] = obj;
             room.NetworkedObjects++;
-            Charge(room, ObjectCost(obj));
+            Charge(room, obj, ObjectCost(obj));
             peer.Objects++;
             WriteInstantiated(obj);
             SendRoom(room, peer);
@@ -103,8 +104,8 @@ namespace Relay
         {
             room.Objects.Remove(obj.ViewId);
             // A joiner yet to be sent its record keeps it, the room's until then.
-            if (obj.Pins > 0) obj.Ghost = true;
-            else Charge(room, -ObjectCost(obj));
+            if (obj.Pins > 0) Haunt(room, obj);
+            else Free(room, obj);
             if (!obj.IsSceneView)
             {
                 room.NetworkedObjects--;
@@ -115,6 +116,13 @@ namespace Relay
             DropClaims(room, id);
             m_writer.Begin(RelayOp.Destroyed).Int(obj.ViewId);
             SendRoom(room, except);
+        }
+
+        /// <summary>The item is gone from the room while a joiner has yet to be sent it: it stays held, a ghost, until sent.</summary>
+        private static void Haunt(Room room, RoomItem item)
+        {
+            item.Ghost = true;
+            room.Ghosts.Add(item);
         }
 
         private void Transfer(Peer peer, int viewId, int newOwner)
@@ -136,14 +144,14 @@ namespace Relay
             if (!room.Objects.ContainsKey(viewId))
             {
                 // A scene view handed on is kept from now on, as the room's.
-                if (RoomRefusal(room, HeldOverhead) is { } full)
+                if (RoomRefusal(room, peer.Holder, HeldOverhead) is { } full)
                 {
                     RefuseObject(peer, full);
                     return;
                 }
-                obj = new RoomObject { ViewId = viewId, IsRoomObject = true };
+                obj = new RoomObject { ViewId = viewId, IsRoomObject = true, Holder = peer.Holder };
                 room.Objects[viewId] = obj;
-                Charge(room, ObjectCost(obj));
+                Charge(room, obj, ObjectCost(obj));
             }
             obj.Owner = newOwner;
             m_writer.Begin(RelayOp.Transferred).Int(viewId);

@@ -105,7 +105,7 @@ namespace Relay
                     r.Bool(); // become inactive: a plain leave here
                     r.End();
                     if (peer.Room is null) Refused(peer, RelayErrorCode.BadRequest, "not in a room");
-                    else LeaveRoom(peer, dropped: false);
+                    else LeaveRoom(peer);
                     return true;
                 case RelayOp.SetProperties:
                 {
@@ -294,7 +294,7 @@ namespace Relay
             {
                 room.MasterJoinNumber = peer.JoinNumber;
                 peer.Holder.Users++;
-                room.Holder = peer.Holder;
+                room.Maker = peer.Holder;
             }
 
             var w = m_writer.Begin(RelayOp.Joined);
@@ -371,20 +371,17 @@ namespace Relay
             SendRoom(room, null);
         }
 
-        /// <summary>The peer leaves its room (on request, or dropped); the master passes to the lowest join number left.</summary>
-        private void LeaveRoom(Peer peer, bool dropped)
+        /// <summary>
+        /// The peer leaves its room (on request, dropped or gone); the master passes to the lowest join number left. It is
+        /// told it left unless it is gone; a dropped one is sent nothing more anyway.
+        /// </summary>
+        private void LeaveRoom(Peer peer)
         {
             if (peer.Room is not { } room) return;
-            EndReplay(peer);
-            room.Players.Remove(peer);
-            peer.App.PlayersInRooms--;
-            peer.Room = null;
             int number = peer.JoinNumber;
-            peer.JoinNumber = 0;
-            // What stays of the leaver's in the room is the room's now; a next room starts its counts afresh.
-            peer.Objects = 0;
-            peer.CachedBytes = 0;
-            if (!dropped)
+            room.Players.Remove(peer);
+            Unseat(peer);
+            if (!peer.IsGone)
             {
                 m_writer.Begin(RelayOp.Left);
                 Send(peer, DeliveryMethod.ReliableOrdered);
@@ -403,11 +400,24 @@ namespace Relay
                 foreach (var p in room.Players)
                     if (p.JoinNumber < next.JoinNumber) next = p;
                 room.MasterJoinNumber = next.JoinNumber;
-                MoveRoom(room, next.Holder);
                 m_writer.Begin(RelayOp.MasterSwitched).Int(next.JoinNumber);
                 SendRoom(room, null);
             }
             LeftTraffic(room, number);
+        }
+
+        /// <summary>
+        /// The peer is no longer of its room (the caller takes it off the room's players): its replay ends, and what stays
+        /// of it in the room is the room's now, counted against its address still; a next room starts its counts afresh.
+        /// </summary>
+        private void Unseat(Peer peer)
+        {
+            EndReplay(peer);
+            peer.App.PlayersInRooms--;
+            peer.Room = null;
+            peer.JoinNumber = 0;
+            peer.Objects = 0;
+            peer.CachedBytes = 0;
         }
     }
 }

@@ -1,18 +1,39 @@
 using System;
 using System.Collections.Generic;
 using System.Net;
+using System.Net.Sockets;
 
 namespace Relay
 {
     /// <summary>
-    /// Each address's share of the server's budget. What one address's connections make the server hold is counted
-    /// against the address (its <see cref="Holder"/>): the rooms whose master it is (a room's maker, until it leaves),
-    /// what is queued for its connections, their joins' windows, and what the transport still holds for those it let
-    /// go. The clients of local links count together, as one address. Within the budget anyone may take more; past it
-    /// an address's share is the budget divided among the addresses that hold bytes, the asking one among them. An
-    /// address past its share is refused; one within it is let in while what the addresses past their share hold can
-    /// make room for it, and the end of the pass drops from those addresses first (RelayServer.Budget.cs). So a few
-    /// addresses may fill an idle server, but never keep the others out of it.
+    /// Each address's share of the server's budget and of its slots, and the rule they keep.
+    /// <para>
+    /// What the server holds counts against the address that caused it, and never moves to another (its
+    /// <see cref="Holder"/>): what is queued for a connection (in its transport or on its link, behind its join's
+    /// replay, its join's window, and what the transport still holds once the connection is let go) against that
+    /// connection's address; each thing a room keeps (an object's record, a cached event's buffer, a claim, a scene view
+    /// handed on) against the address of the connection that made it, whoever owns it or is master, after that
+    /// connection has gone too, until it is freed. An address is what <see cref="KeyOf"/> makes of it (an IPv6 address
+    /// by its /64); the clients of local links count together as one address.
+    /// </para>
+    /// <para>
+    /// Within the budget anyone may take more. Past it an address's share is the budget divided among the addresses that
+    /// hold bytes, the asking one among them: an address past its share is refused, and for one within it the server
+    /// takes back from the addresses past theirs (RelayServer.TakeBack.cs), what the transport still drains of theirs
+    /// not counting against it. Past the cap of users, a newcomer of an address holding fewer than its share of the
+    /// slots (the cap divided among the addresses with connections, its own among them) is let in by dropping the
+    /// idlest connection of the address holding the most past its share (RelayServer.Slots.cs).
+    /// </para>
+    /// <para>
+    /// The invariant: against connections from any number K of other addresses, in any strategy, a player whose address
+    /// holds at most budget/(K+1) bytes, what it asks among them, and at most users/(K+1) connections, a new one among
+    /// them, is never refused for the budget or the cap of users, never dropped for them, and never loses a room its
+    /// address made. Why: at most K+1 addresses share, so its share s is at least that much. Were the server past its
+    /// budget with its request, the addresses within their share hold at most s each, so the P addresses past theirs
+    /// hold more than |P| times s beside what drains, all of which the server can take back at once (their
+    /// connections, what they made in any room, the rooms they made), and it takes back from them only, largest first.
+    /// The slots by the same count: were no other address past its share, fewer connections than the cap would be in.
+    /// </para>
     /// </summary>
     public sealed partial class RelayServer
     {
@@ -22,17 +43,27 @@ namespace Relay
         /// <summary>The addresses holding bytes now: the budget's share is the budget divided by them.</summary>
         private int m_holding;
 
-        /// <summary>The pass (and count of addresses) in which making room found nothing to take back.</summary>
-        private long m_fruitlessPass = -1;
-        private int m_fruitlessHolders;
-        private long m_passes;
+        /// <summary>
+        /// What the server counts an address as, for every per-address figure (the cap of connections, the shares of the
+        /// budget and of the slots): an IPv4 address whole, an IPv4-mapped IPv6 one as its IPv4 address, any other IPv6
+        /// address by its /64, which one client may fill with as many addresses as it likes.
+        /// </summary>
+        internal static IPAddress KeyOf(IPAddress address)
+        {
+            if (address.AddressFamily != AddressFamily.InterNetworkV6) return address;
+            if (address.IsIPv4MappedToIPv6) return address.MapToIPv4();
+            Span<byte> bytes = stackalloc byte[16];
+            address.TryWriteBytes(bytes, out _);
+            bytes[8..].Clear();
+            return new IPAddress(bytes);
+        }
 
-        /// <summary>The holder of <paramref name="address"/> (null: the local links), taken for one more connection, room or drain.</summary>
-        private Holder Take(IPAddress? address)
+        /// <summary>The holder of the address key <paramref name="key"/> (null: the local links), taken for one more connection, room or drain.</summary>
+        private Holder Take(IPAddress? key)
         {
             Holder? holder;
-            if (address is null) holder = m_linkHolder;
-            else if (!m_holders.TryGetValue(address, out holder)) m_holders[address] = holder = new Holder(address);
+            if (key is null) holder = m_linkHolder;
+            else if (!m_holders.TryGetValue(key, out holder)) m_holders[key] = holder = new Holder(key);
             holder.Users++;
             return holder;
         }
@@ -59,89 +90,27 @@ namespace Relay
             if (holder.Bytes == 0) Forget(holder);
         }
 
-        /// <summary>The room's bytes count against its new master's address from now on.</summary>
-        private void MoveRoom(Room room, Holder to)
-        {
-            if (room.Holder is not { } from || ReferenceEquals(from, to)) return;
-            to.Users++;
-            Hold(to, room.Bytes);
-            Hold(from, -room.Bytes);
-            room.Holder = to;
-            Release(from);
-        }
-
         /// <summary>The addresses among which the budget is shared when <paramref name="holder"/> asks for more: those holding bytes, and it.</summary>
         private int SharersWith(Holder holder) => m_holding + (holder.Bytes > 0 ? 0 : 1);
 
         private long ShareAmong(int holders) => m_options.MaxHeldBytes / Math.Max(1, holders);
 
         /// <summary>
-        /// Why <paramref name="holder"/> may not hold <paramref name="more"/> bytes beside what it holds, or null: within
-        /// the budget anyone may, past it no one. An address within its share asks <see cref="MakeRoom"/> first.
+        /// What the transport still holds for the connections let go of the addresses past <paramref name="share"/>: it
+        /// goes within a time-out, cannot be taken back sooner, and so does not count against a request within its share.
+        /// Only connections over the network drain, and they all have an address.
         /// </summary>
-        private string? BudgetRefusal(Holder holder, long more)
+        private long DrainingPast(long share)
         {
-            long count = BudgetCount;
-            long budget = m_options.MaxHeldBytes;
-            if (count + more <= budget) return null;
-            long share = ShareAmong(SharersWith(holder));
-            if (holder.Bytes + more > share)
-                return $"the server holds {count} bytes for its clients, and its budget is {budget}: {holder} holds {holder.Bytes} of them, "
-                    + $"and its share is {share}";
-            return $"the server holds {count} bytes for its clients, and its budget is {budget}, and the addresses past their share hold nothing it can take back";
+            long draining = 0;
+            foreach (var h in m_holders.Values)
+                if (h.Bytes > share) draining += h.Draining;
+            return draining;
         }
 
-        /// <summary>
-        /// Makes room for <paramref name="more"/> bytes of <paramref name="holder"/> when the server is past its budget
-        /// and the address within its share: clients of the addresses past their share are dropped (the one holding the
-        /// most over a join's window, else the room holding the most whose players are all of such addresses), but none
-        /// of <paramref name="spared"/>, the room being asked of. Called only where dropping touches nothing the caller
-        /// holds. Once a pass finds nothing to take back, the rest of the pass does not look again.
-        /// </summary>
-        private void MakeRoom(Holder holder, long more, Room? spared)
-        {
-            long budget = m_options.MaxHeldBytes;
-            while (BudgetCount + more > budget)
-            {
-                int holders = SharersWith(holder);
-                long share = ShareAmong(holders);
-                if (holder.Bytes + more > share) return;
-                if (m_fruitlessPass == m_passes && m_fruitlessHolders == holders) return;
-                if (MostHeld(share, spared) is { } past)
-                {
-                    DropPastShare(past, share, (holder, more));
-                    continue;
-                }
-                if (MostHeldRoom(share, spared) is { } room)
-                {
-                    DropRoomForBudget(room, share, (holder, more));
-                    continue;
-                }
-                m_fruitlessPass = m_passes;
-                m_fruitlessHolders = holders;
-                return;
-            }
-        }
-
-        /// <summary>A client the server may still drop, of an address that holds more than <paramref name="share"/>.</summary>
-        private static bool PastShare(Peer peer, long share) => !peer.QueueFull && peer.Holder.Bytes > share;
-
-        /// <summary>A room with players, every one of them of an address past <paramref name="share"/>.</summary>
-        private static bool AllPastShare(Room room, long share)
-        {
-            if (room.Players.Count == 0) return false;
-            foreach (var p in room.Players)
-                if (!PastShare(p, share))
-                    return false;
-            return true;
-        }
-
-        /// <summary>What the client keeps the server holding: queued for it, waiting behind its replay, and its window.</summary>
-        private static long Held(Peer peer) => Holds(peer) + peer.Reserved;
-
-        /// <summary>What <paramref name="address"/> (null: the local links) holds now; on the thread that steps the server.</summary>
+        /// <summary>What <paramref name="address"/> (null: the local links) holds now, counted by its key; on the thread that steps the server.</summary>
         internal long HeldByForTests(IPAddress? address)
-            => address is null ? m_linkHolder.Bytes : m_holders.TryGetValue(address, out var holder) ? holder.Bytes : 0;
+            => address is null ? m_linkHolder.Bytes : m_holders.TryGetValue(KeyOf(address), out var holder) ? holder.Bytes : 0;
 
         /// <summary>
         /// The addresses the server keeps a count of held bytes for, how many of them (and the local links) it counts as
@@ -159,28 +128,41 @@ namespace Relay
             m_holders.Clear();
             m_linkHolder.Bytes = 0;
             m_linkHolder.Draining = 0;
+            m_linkHolder.Slots = 0;
+            m_linkHolder.Rooms.Clear();
             m_holding = 0;
-            m_fruitlessPass = -1;
+            m_slots = 0;
+            m_slotted = 0;
         }
     }
 
-    /// <summary>What one address's connections make the server hold, counted against its share of the budget.</summary>
+    /// <summary>What one address's connections make the server hold, counted against its share of the budget and of the slots.</summary>
     internal sealed class Holder
     {
         public Holder(IPAddress? address) => Address = address;
 
-        /// <summary>The address; null for the clients of local links, which count together.</summary>
+        /// <summary>The address key (<see cref="RelayServer.KeyOf"/>); null for the clients of local links, which count together.</summary>
         public readonly IPAddress? Address;
 
-        /// <summary>Bytes held for it: its rooms', its connections' queues and windows, and its drains.</summary>
+        /// <summary>Bytes held for it: its connections' queues and windows, its drains, and what it made in the rooms.</summary>
         public long Bytes;
 
         /// <summary>Of <see cref="Bytes"/>, what the transport holds for connections the server let go: it goes within a time-out.</summary>
         public long Draining;
 
-        /// <summary>Its connections, rooms and drains: it is forgotten once none is left and it holds nothing.</summary>
+        /// <summary>Of <see cref="Bytes"/>, what it made in each room (its items there, ghosts among them).</summary>
+        public readonly Dictionary<Room, long> Rooms = new();
+
+        /// <summary>Its connections holding a slot of the server's cap of users.</summary>
+        public int Slots;
+
+        /// <summary>Its connections, rooms made and drains: it is forgotten once none is left and it holds nothing.</summary>
         public int Users;
 
-        public override string ToString() => Address?.ToString() ?? "the local links";
+        public override string ToString() => Describe(Address);
+
+        /// <summary>An address key as the log names it: an IPv6 one with its /64.</summary>
+        public static string Describe(IPAddress? key) => key is null ? "the local links"
+            : key.AddressFamily == AddressFamily.InterNetworkV6 ? $"{key}/64" : key.ToString();
     }
 }

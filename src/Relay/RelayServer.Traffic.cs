@@ -80,7 +80,7 @@ namespace Relay
             if (receivers > RelayReceivers.Master || caching > RelayCaching.AddToRoomCache) throw new RelayFormatException("Unknown event options.");
             if (!InRoom(peer, out var room)) return;
             // Room for the entry is made before the event is written: making it may drop clients, whose rooms hear of it.
-            if (caching == RelayCaching.AddToRoomCache) MakeRoom(room.Holder ?? m_linkHolder, EntryCost(EventLength(content.Length)), room);
+            if (caching == RelayCaching.AddToRoomCache) MakeRoom(peer.Holder, EntryCost(EventLength(content.Length)), room);
             var w = m_writer.Begin(RelayOp.Event);
             w.Byte(code);
             w.Int(peer.JoinNumber);
@@ -135,22 +135,22 @@ namespace Relay
             bool keep = entry is { Pins: > 0 };
             // Entries about room objects outlive their senders: the room holds them against its own cap, whoever sent them.
             long held = entry is null || keep ? EntryCost(length) : EntryCost(entry.BufferLengthFor(length)) - EntryCost(entry.Buffer.Length);
-            if (RoomRefusal(room, held, madeRoom: true) is { } full) return CacheFull(peer, full);
+            if (RoomRefusal(room, peer.Holder, held, madeRoom: true) is { } full) return CacheFull(peer, full);
             if (entry is not null)
             {
                 // The replaced entry moves to the end, so the cache stays in send order.
                 room.Cache.Remove(entry);
                 if (keep)
                 {
-                    entry.Ghost = true;
+                    Haunt(room, entry);
                     entry = null;
                 }
             }
-            entry ??= new CacheEntry { Code = code, ViewId = viewId, Sender = peer.JoinNumber };
+            entry ??= new CacheEntry { Code = code, ViewId = viewId, Sender = peer.JoinNumber, Holder = peer.Holder };
             room.Cache.Add(entry);
             entry.Set(m_writer.Written);
             peer.CachedBytes += grows;
-            Charge(room, held);
+            Charge(room, entry, held);
             return true;
         }
 
@@ -161,19 +161,22 @@ namespace Relay
             return false;
         }
 
-        /// <summary>Drops the room's cached entries that <paramref name="match"/> picks, their bytes off the room's and their senders' counts.</summary>
-        private void Uncache(Room room, Predicate<CacheEntry> match)
+        /// <summary>Drops the room's cached entries that <paramref name="match"/> picks, their bytes off the room's and their senders' counts; answers how many.</summary>
+        private int Uncache(Room room, Predicate<CacheEntry> match)
         {
+            int dropped = 0;
             for (int i = room.Cache.Count - 1; i >= 0; i--)
             {
                 var e = room.Cache[i];
                 if (!match(e)) continue;
+                dropped++;
                 room.Cache.RemoveAt(i);
                 // A joiner yet to be sent it keeps it, the room's until then.
-                if (e.Pins > 0) e.Ghost = true;
-                else Charge(room, -EntryCost(e.Buffer.Length));
+                if (e.Pins > 0) Haunt(room, e);
+                else Free(room, e);
                 if (room.PlayerByNumber(e.Sender) is { } sender) sender.CachedBytes -= e.Length;
             }
+            return dropped;
         }
 
         // ---- calls
@@ -194,14 +197,17 @@ namespace Relay
             if (method.Length == 0 || method.Length > RelayProtocol.MaxMethodName) throw new RelayFormatException($"A call names a method of 1 to {RelayProtocol.MaxMethodName} characters.");
             if (target > RelayTarget.All) throw new RelayFormatException("Unknown call target.");
             if (!InRoom(peer, out var room)) return;
+            // A listed method is a claim whatever the flag says: a client that leaves the flag off claims all the same.
+            bool claim = claimOnce || m_claimOnce.Contains(method);
+            // Room for the claim is made before the call is judged: making it may take back the views it names.
+            if (claim) MakeRoom(peer.Holder, ClaimCost(method), room);
             if (room.Find(viewId) is null)
             {
                 Stats.RefuseCall();
                 Refused(peer, RelayErrorCode.ObjectRefused, $"the call '{method}' names view {viewId}, which is not in the room");
                 return;
             }
-            // A listed method is a claim whatever the flag says: a client that leaves the flag off claims all the same.
-            if ((claimOnce || m_claimOnce.Contains(method)) && !Claim(peer, room, method, args, firstArgStart - argsStart, count)) return;
+            if (claim && !Claim(peer, room, method, args, firstArgStart - argsStart, count)) return;
             var w = m_writer.Begin(RelayOp.Call);
             w.Int(viewId);
             w.String(method);
@@ -225,15 +231,16 @@ namespace Relay
             if (room.ControllerOf(view) != peer.JoinNumber)
                 return RefuseClaim(peer, $"the claim '{method}' for view {claimed} comes from a player that does not control it");
             room.Claims.TryGetValue(claimed, out var taken);
-            if (taken is not null && taken.Contains(method))
+            if (taken is not null && taken.ContainsKey(method))
                 return RefuseClaim(peer, $"the claim '{method}' for view {claimed} was taken already");
             if (room.ClaimCount >= MaxClaimsPerRoom)
                 return RefuseClaim(peer, $"the room holds {MaxClaimsPerRoom} claims");
-            if (RoomRefusal(room, ClaimCost(method)) is { } full) return RefuseClaim(peer, full);
-            if (taken is null) room.Claims[claimed] = taken = new HashSet<string>(StringComparer.Ordinal);
-            taken.Add(method);
+            if (RoomRefusal(room, peer.Holder, ClaimCost(method), madeRoom: true) is { } full) return RefuseClaim(peer, full);
+            if (taken is null) room.Claims[claimed] = taken = new Dictionary<string, Claim>(StringComparer.Ordinal);
+            var claim = new Claim(method) { Holder = peer.Holder };
+            taken.Add(method, claim);
             room.ClaimCount++;
-            Charge(room, ClaimCost(method));
+            Charge(room, claim, ClaimCost(method));
             ClaimAcceptedForTests?.Invoke(room.Name, method, claimed);
             return true;
         }
@@ -243,7 +250,16 @@ namespace Relay
         {
             if (!room.Claims.Remove(viewId, out var taken)) return;
             room.ClaimCount -= taken.Count;
-            foreach (var method in taken) Charge(room, -ClaimCost(method));
+            foreach (var claim in taken.Values) Free(room, claim);
+        }
+
+        /// <summary>One claim goes (taken back): its method may be claimed again for the view.</summary>
+        private void UnClaim(Room room, int viewId, Dictionary<string, Claim> claims, Claim claim)
+        {
+            claims.Remove(claim.Method);
+            if (claims.Count == 0) room.Claims.Remove(viewId);
+            room.ClaimCount--;
+            Free(room, claim);
         }
 
         private bool RefuseClaim(Peer peer, string why)

@@ -171,7 +171,6 @@ namespace Relay
             var net = m_net!;
             long now = Elapsed();
             m_now = now;
-            m_passes++;
             if (!m_paused)
             {
                 try
@@ -271,7 +270,11 @@ namespace Relay
             // A dropped client is on its way out: it is sent nothing more, and what it asks is not done (it left its room).
             if (peer.QueueFull) return;
             byte kind = count > 0 ? data[offset] : (byte)0;
-            if (kind != (byte)RelayOp.Ping && !WithinRate(peer, count)) return;
+            if (kind != (byte)RelayOp.Ping)
+            {
+                if (!WithinRate(peer, count)) return;
+                peer.LastActive = m_now;
+            }
             try
             {
                 m_reader.Reset(data, offset, count);
@@ -317,11 +320,11 @@ namespace Relay
             for (int i = 0; i < m_kicks.Count; i++)
             {
                 var p = m_kicks[i];
-                if (p.Net is not null) m_net!.DisconnectPeer(p.Net, new[] { (byte)RelayDisconnectCause.ServerLogic });
+                if (p.Net is not null) m_net!.DisconnectPeer(p.Net, new[] { (byte)p.KickCause });
                 else if (p.Link is { } link)
                 {
                     // No transport tells of a link's end: the peer goes now.
-                    link.CloseFromServer((byte)RelayDisconnectCause.ServerLogic);
+                    link.CloseFromServer((byte)p.KickCause);
                     Gone(p);
                 }
             }

@@ -28,6 +28,9 @@ namespace Relay
         private long m_droppedForQueue;
         private long m_refusedBudget;
         private long m_droppedForBudget;
+        private long m_roomsClosedForBudget;
+        private long m_takenForBudget;
+        private long m_droppedForUsers;
         private long m_roomBytes;
         private long m_queuedBytes;
         private long m_budgetBytes;
@@ -90,8 +93,17 @@ namespace Relay
         /// <summary>Joins refused (code 12) because the server's budget could not take the joiner's window and replay.</summary>
         public long RefusedBudget => Interlocked.Read(ref m_refusedBudget);
 
-        /// <summary>Clients disconnected (cause 5) because the server was past its budget and they held the most.</summary>
+        /// <summary>Clients disconnected (cause 5) because the server was past its budget and they held the most of an address past its share.</summary>
         public long DroppedForBudget => Interlocked.Read(ref m_droppedForBudget);
+
+        /// <summary>Rooms taken back whole for the budget (their maker's address past its share): their players left them, keeping their connections.</summary>
+        public long RoomsClosedForBudget => Interlocked.Read(ref m_roomsClosedForBudget);
+
+        /// <summary>Things of a room (objects, scene views handed on, cached entries, claims) taken back for the budget from an address past its share.</summary>
+        public long TakenForBudget => Interlocked.Read(ref m_takenForBudget);
+
+        /// <summary>Clients disconnected (cause 10) at the cap of users to let in one of an address within its share of the slots.</summary>
+        public long DroppedForUsers => Interlocked.Read(ref m_droppedForUsers);
 
         /// <summary>Bytes the rooms hold (objects' records, cached events, claims, kept scene views, with the server's own cost of each).</summary>
         public long RoomBytes => Interlocked.Read(ref m_roomBytes);
@@ -117,6 +129,12 @@ namespace Relay
         internal void RefuseBudget() => Interlocked.Increment(ref m_refusedBudget);
 
         internal void DropForBudget() => Interlocked.Increment(ref m_droppedForBudget);
+
+        internal void CloseRoomForBudget() => Interlocked.Increment(ref m_roomsClosedForBudget);
+
+        internal void TakeForBudget(int things) => Interlocked.Add(ref m_takenForBudget, things);
+
+        internal void DropForUsers() => Interlocked.Increment(ref m_droppedForUsers);
 
         /// <summary>The loop's own counts of held bytes, published once a pass.</summary>
         internal void Held(long roomBytes, long queuedBytes, long budgetBytes)

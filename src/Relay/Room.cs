@@ -37,8 +37,11 @@ namespace Relay
 
         public int MasterJoinNumber;
 
-        /// <summary>The address its bytes count against: its master's (its maker's until it leaves); null before its maker is in.</summary>
-        public Holder? Holder;
+        /// <summary>
+        /// The address of the connection that made it, for as long as it lives (null before its maker is in): a room whose
+        /// maker's address is past its share may be taken back whole for the budget, one made by an address within it never.
+        /// </summary>
+        public Holder? Maker;
 
         private int m_nextJoinNumber = 1;
 

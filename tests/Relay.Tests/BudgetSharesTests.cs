@@ -28,15 +28,13 @@ namespace Relay.Tests
 
         private static IPAddress Player(int number) => IPAddress.Parse($"10.0.1.{number + 1}");
 
+        /// <summary>The addresses of the hoarders' companions: one in each room, holding nothing of its own.</summary>
+        private static IPAddress Companion(int address) => IPAddress.Parse($"10.0.2.{address + 1}");
+
         /// <summary>A record of some 30 KB: eight strings of 3,750 characters.</summary>
         private static object?[] Big(char c) => Enumerable.Range(0, 8).Select(_ => (object?)new string(c, 3750)).ToArray();
 
-        private static IEnumerable<short> JoinFailures(LinkProbe probe) => probe.Messages(RelayOp.JoinFailed).Select(r =>
-        {
-            r.Byte();
-            return r.Short();
-        });
-
+        private readonly List<LinkProbe> m_companions = new();
         private RelayServer m_server = null!;
 
         /// <summary>
@@ -54,26 +52,42 @@ namespace Relay.Tests
 
         /// <summary>
         /// Rooms filled from <paramref name="addresses"/> addresses, <paramref name="perRoom"/> players a room from them in
-        /// turn, all at once: each room's master adds a record of 30 KB a pass until the room's cap or the budget stops it
-        /// (an address within its share past the budget pushes out one past its share), and no room takes more. The
-        /// budget is held then: a join's window does not fit beside what they hold.
+        /// turn, all at once: each room's master adds a record of 30 KB a pass, and no room takes more than its cap. Past
+        /// the budget an address within its share takes back a room of one past its share, whose master makes it again
+        /// and fills on, until a pass takes nothing more: the budget is held, but for the headroom kept for addresses
+        /// within their share when the hoarders' are past theirs. With
+        /// <paramref name="companions"/>, each room is joined before it fills by a connection of one of three other
+        /// addresses, which holds nothing.
         /// </summary>
-        private List<LinkProbe> Hoard(int addresses, int perRoom)
+        private List<LinkProbe> Hoard(int addresses, int perRoom, bool companions = false)
         {
             var hoarders = new List<LinkProbe>();
             for (int room = 0; room < HoarderRooms; room++)
+            {
                 for (int i = 0; i < perRoom; i++) hoarders.Add(Entered($"hoard{room}", max: 4, from: Hoarder(hoarders.Count % addresses)));
+                if (companions) m_companions.Add(Entered($"hoard{room}", max: 4, from: Companion(room % 3)));
+            }
             var masters = Enumerable.Range(0, HoarderRooms).Select(r => hoarders[r * perRoom]).ToList();
+            var lost = new int[HoarderRooms];
             for (int id = 1001; ; id++)
             {
                 Assert.InRange(id, 1001, 1100);
-                var before = (m_server.Stats.RoomBytes, m_server.Stats.DroppedForBudget);
-                foreach (var m in masters.Where(m => m.Cause is null)) m.Send(RawWire.Instantiate(id, data: Big('h')));
-                Pass(live: perRoom > 1);
-                if ((m_server.Stats.RoomBytes, m_server.Stats.DroppedForBudget) == before) break;
+                var before = (m_server.Stats.RoomBytes, m_server.Stats.RoomsClosedForBudget);
+                for (int r = 0; r < HoarderRooms; r++)
+                {
+                    var m = masters[r];
+                    if (m.RoomsLost() > lost[r])
+                    {
+                        lost[r]++;
+                        m.Send(RawWire.JoinOrCreate($"hoard{r}"));
+                    }
+                    m.Send(RawWire.Instantiate(id, data: Big('h')));
+                }
+                Pass(live: perRoom > 1 || companions);
+                Pass();
+                if ((m_server.Stats.RoomBytes, m_server.Stats.RoomsClosedForBudget) == before) break;
             }
-            Pass();
-            Assert.InRange(m_server.Stats.BudgetBytes, Budget - RelayServer.JoinWindowBytes, Budget);
+            Assert.InRange(m_server.Stats.BudgetBytes, Budget - RelayServer.JoinHeadroom - 32 * 1024, Budget);
             Assert.Contains(hoarders, h => h.Messages(RelayOp.Refused).Any(r => r.Short() == RelayErrorCode.ObjectRefused && r.String().Contains("budget", System.StringComparison.Ordinal)));
             return hoarders;
         }
@@ -83,24 +97,27 @@ namespace Relay.Tests
         /// address or of two); a room of two players from other addresses is under way, holding nothing yet, so one
         /// address may hold the whole budget. Every new player, each from an address of its own, still gets a room and
         /// fills it, and a third joins the room of two; the hoarders' rooms give way, their own new rooms are refused, and
-        /// no player is refused or dropped.
+        /// no player is refused or dropped. So also when each hoarders' room has a companion of another address, which
+        /// holds nothing: the room goes whole all the same, and its companion keeps its connection.
         /// </summary>
         [Theory]
-        [InlineData(1, 1)]
-        [InlineData(3, 1)]
-        [InlineData(1, 2)]
-        [InlineData(3, 2)]
-        public void NewPlayersGetInWhileAFewAddressesHoldTheBudget(int addresses, int perRoom)
+        [InlineData(1, 1, false)]
+        [InlineData(3, 1, false)]
+        [InlineData(1, 2, false)]
+        [InlineData(3, 2, false)]
+        [InlineData(3, 1, true)]
+        public void NewPlayersGetInWhileAFewAddressesHoldTheBudget(int addresses, int perRoom, bool companions)
         {
             m_server = Stepped(s_options);
             var real = new List<LinkProbe> { Entered("real", from: Player(0)), Entered("real", from: Player(1)) };
-            var hoarders = Hoard(addresses, perRoom);
+            var hoarders = Hoard(addresses, perRoom, companions);
 
-            // A hoarder's address is past its share: its next room is refused outright.
-            var more = Linked(from: Hoarder(0));
+            // The hoarders' address holding the most is past its share: its next room is refused outright.
+            var most = Enumerable.Range(0, addresses).MaxBy(a => m_server.HeldByForTests(Hoarder(a)));
+            var more = Linked(from: Hoarder(most));
             more.Send(RawWire.JoinOrCreate("more"));
             Pass();
-            Assert.Equal(new[] { RelayErrorCode.ServerFull }, JoinFailures(more));
+            Assert.Equal(new[] { RelayErrorCode.ServerFull }, more.JoinFailures());
             long refused = m_server.Stats.RefusedBudget;
 
             // Six new players each make a room and a record in it; a third player joins the real room and takes it whole.
@@ -129,24 +146,27 @@ namespace Relay.Tests
             Pass();
             Assert.All(players, p =>
             {
-                Assert.Empty(JoinFailures(p));
+                Assert.Empty(p.JoinFailures());
                 Assert.Empty(p.Refusals());
                 Assert.Null(p.Cause);
             });
             Assert.Equal(refused, m_server.Stats.RefusedBudget);
-            Assert.True(m_server.Stats.DroppedForBudget > 0);
+            // What gave way is the hoarders' rooms, whole: their hoarders keep their connections, told why.
+            Assert.True(m_server.Stats.RoomsClosedForBudget > 0);
             Assert.Equal(m_server.Stats.DroppedForBudget, hoarders.Count(h => h.Cause == (byte)RelayDisconnectCause.ServerLogic));
+            Assert.InRange(hoarders.Count(h => h.RoomsLost() > 0), 1, hoarders.Count);
 
-            // The real room's master leaves, and its two records with it: the room, with the other two players' records,
-            // counts against its new master's address, and the leaver's holds nothing.
+            // The real room's master leaves, and its two records with it. The other two players' records count against
+            // their own addresses still: a change of master moves nothing.
             long room = m_server.HeldByForTests(Player(0));
             real[0].Send(RawWire.Leave());
             Pass();
             Pass();
-            Assert.Equal((0L, room / 2), (m_server.HeldByForTests(Player(0)), m_server.HeldByForTests(Player(1))));
+            Assert.Equal((0L, room / 2, room / 2), (m_server.HeldByForTests(Player(0)), m_server.HeldByForTests(Player(1)), m_server.HeldByForTests(Player(8))));
 
             // Everyone gone, nothing is held and no address is kept.
-            foreach (var p in players.Concat(hoarders).Append(more)) p.Close();
+            Assert.All(m_companions, c => Assert.Null(c.Cause));
+            foreach (var p in players.Concat(hoarders).Concat(m_companions).Append(more)) p.Close();
             Pass();
             Assert.Equal((0L, (0, 0, 0L)), (m_server.Stats.BudgetBytes, m_server.HoldersForTests()));
         }
@@ -154,18 +174,19 @@ namespace Relay.Tests
         /// <summary>
         /// A player behind a slow link (here one that takes nothing for a while) in a room of two, its master sending 20
         /// reliable events of 16 KB to it, once three addresses' rooms hold the budget: its queue takes the server past
-        /// the budget. Of an address within its share it stays, the hoarders' rooms giving way, and once it reads it hears
-        /// all 20 in order; of a hoarder's address, past its share, it is the one dropped.
+        /// the budget. Of an address within its share it stays, the hoarders' rooms giving way (companions in them or not),
+        /// and once it reads it hears all 20 in order; of a hoarder's address, past its share, it is the one dropped.
         /// </summary>
         [Theory]
-        [InlineData(false)]
-        [InlineData(true)]
-        public void ASlowPlayerIsDroppedForTheBudgetOnlyWhenItsAddressIsPastItsShare(bool ofAHoarder)
+        [InlineData(false, false)]
+        [InlineData(false, true)]
+        [InlineData(true, false)]
+        public void ASlowPlayerIsDroppedForTheBudgetOnlyWhenItsAddressIsPastItsShare(bool ofAHoarder, bool companions)
         {
             m_server = Stepped(s_options);
             var master = Entered("real", from: Player(0));
             var slow = Entered("real", from: ofAHoarder ? Hoarder(0) : Player(1));
-            var hoarders = Hoard(3, 1);
+            var hoarders = Hoard(3, 1, companions);
             long dropped = m_server.Stats.DroppedForBudget;
 
             slow.Silent = true;
@@ -191,9 +212,10 @@ namespace Relay.Tests
             }
             Assert.Null(slow.Cause);
             Assert.Equal(Enumerable.Range(0, 20), heard);
-            Assert.True(m_server.Stats.DroppedForBudget > dropped);
-            Assert.Equal(m_server.Stats.DroppedForBudget, hoarders.Count(h => h.Cause == (byte)RelayDisconnectCause.ServerLogic));
-            lock (ServerLog) Assert.Contains(ServerLog, l => l.Contains("whose players are all of addresses past their share", System.StringComparison.Ordinal));
+            Assert.Equal(dropped, m_server.Stats.DroppedForBudget);
+            Assert.True(m_server.Stats.RoomsClosedForBudget > 0);
+            Assert.All(hoarders, h => Assert.Null(h.Cause));
+            lock (ServerLog) Assert.Contains(ServerLog, l => l.Contains("its players leave it", System.StringComparison.Ordinal));
         }
     }
 }

@@ -26,8 +26,14 @@ namespace Relay.Tests
 
         public void Send(byte[] message) => Assert.True(m_link.SendToServer(message));
 
+        /// <summary>Sends unless the link is closed (the server dropped the client, unread): whether it went.</summary>
+        public bool TrySend(byte[] message) => m_link.SendToServer(message);
+
         /// <summary>What the server sent that the probe has not taken, as the link counts it.</summary>
         public long Untaken => m_link.QueuedToClient;
+
+        /// <summary>What the link held for the messages the probe took, all told, as the link counts it.</summary>
+        public long TakenCost { get; private set; }
 
         /// <summary>While true the probe takes nothing the server sends: a client that does not read.</summary>
         public bool Silent { get; set; }
@@ -41,7 +47,11 @@ namespace Relay.Tests
                 try
                 {
                     if (item.Kind == RelayLocalLink.ItemKind.Close) Cause = item.Cause;
-                    else Add(item.Bytes.ToArray());
+                    else
+                    {
+                        Add(item.Bytes.ToArray());
+                        TakenCost += RelayLocalLink.CostOf(item.Bytes.Length);
+                    }
                 }
                 finally
                 {
@@ -78,10 +88,17 @@ namespace Relay.Tests
         /// <summary>A probe connected and welcomed, in no room; from <paramref name="from"/> when one is named.</summary>
         private protected LinkProbe Linked(string appId = "ostrel", IPAddress? from = null)
         {
-            var probe = new LinkProbe(m_server!, appId, from);
-            m_probes.Add(probe);
+            var probe = Linking(appId, from);
             Step();
             Assert.True(probe.Heard(RelayOp.Welcome));
+            return probe;
+        }
+
+        /// <summary>A probe whose connect request the server takes at its next step, welcomed or refused.</summary>
+        private protected LinkProbe Linking(string appId = "ostrel", IPAddress? from = null)
+        {
+            var probe = new LinkProbe(m_server!, appId, from);
+            m_probes.Add(probe);
             return probe;
         }
 

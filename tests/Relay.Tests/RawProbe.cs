@@ -172,6 +172,15 @@ namespace Relay.Tests
             return found;
         }
 
+        /// <summary>The message heard <paramref name="index"/>th: its kind, and a reader after it.</summary>
+        public (RelayOp Op, RelayReader Reader) At(int index)
+        {
+            var m = m_received[index];
+            var r = new RelayReader();
+            r.Reset(m, 1, m.Length - 1);
+            return ((RelayOp)m[0], r);
+        }
+
         /// <summary>The kinds of the messages heard, in order.</summary>
         public List<RelayOp> Kinds() => m_received.ConvertAll(m => (RelayOp)m[0]);
 
@@ -194,6 +203,27 @@ namespace Relay.Tests
 
         /// <summary>The codes of the refusals heard.</summary>
         public List<short> Refusals() => Messages(RelayOp.Refused).ConvertAll(r => r.Short());
+
+        /// <summary>The codes of the failed joins heard.</summary>
+        public List<short> JoinFailures() => Messages(RelayOp.JoinFailed).ConvertAll(r =>
+        {
+            r.Byte();
+            return r.Short();
+        });
+
+        /// <summary>How often the server took its room from the client: told why (code 12), then out of a room it did not leave.</summary>
+        public int RoomsLost()
+        {
+            int lost = 0;
+            byte[]? before = null;
+            foreach (var m in m_received)
+            {
+                if (m.Length > 0 && m[0] == (byte)RelayOp.Left && before is { Length: >= 3 } && before[0] == (byte)RelayOp.Refused
+                    && System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(before.AsSpan(1)) == RelayErrorCode.ServerFull) lost++;
+                before = m;
+            }
+            return lost;
+        }
 
         /// <summary>The events heard: code, sender, view and content.</summary>
         public List<(byte Code, int Sender, int ViewId, object? Content)> Events()
@@ -263,6 +293,21 @@ namespace Relay.Tests
             w.Quaternion(System.Numerics.Quaternion.Identity);
             w.Byte(0);
             w.Value(data);
+            return w.Written.ToArray();
+        }
+
+        /// <summary>A keep-alive: what a client sends each second, the only message that is no sign of life beside it.</summary>
+        public static byte[] Ping()
+        {
+            var w = new RelayWriter();
+            w.Begin(RelayOp.Ping).Long(0);
+            return w.Written.ToArray();
+        }
+
+        public static byte[] Nickname(string nickname)
+        {
+            var w = new RelayWriter();
+            w.Begin(RelayOp.SetNickname).String(nickname);
             return w.Written.ToArray();
         }
 

@@ -163,6 +163,43 @@ namespace Relay.Tests
         }
 
         /// <summary>
+        /// Once what the server holds has fallen 32 MiB below its high mark, it hands its memory back two seconds later,
+        /// once: ten rooms of some 3.6 MB each, whose players then leave.
+        /// </summary>
+        [Fact]
+        public void TheServerHandsItsMemoryBackTwoSecondsAfterWhatItHoldsFalls()
+        {
+            var server = Stepped();
+            var data = Enumerable.Range(0, 15).Select(i => (object?)new string((char)('a' + i), 4000)).ToArray();
+            var players = Enumerable.Range(0, 10).Select(r => Entered($"room{r}")).ToList();
+            // A record every 50 ms each: within the rate of bytes a connection may send.
+            for (int id = 1001; id <= 1060; id++)
+            {
+                foreach (var p in players) p.Send(RawWire.Instantiate(id, data: data));
+                Now += 50;
+                Step();
+            }
+            Assert.InRange(server.Stats.BudgetBytes, RelayServer.GiveBackBytes + 1, 2 * RelayServer.GiveBackBytes);
+            foreach (var p in players) p.Send(RawWire.Leave());
+            Now += 10;
+            Step();
+            Assert.InRange(server.Stats.BudgetBytes, 0, 10 * 1024);
+            long fell = Now;
+            while (Now < fell + 1990)
+            {
+                Now += 10;
+                Step();
+            }
+            Assert.Equal(0, server.GiveBacksForTests);
+            Now += 10;
+            Step();
+            Assert.Equal(1, server.GiveBacksForTests);
+            Now += 10_000;
+            Step();
+            Assert.Equal(1, server.GiveBacksForTests);
+        }
+
+        /// <summary>
         /// A cached event whose sender leaves while a joiner has yet to be sent it stays the room's until sent: the
         /// joiner gets it, and the room counts its bytes until then, no longer.
         /// </summary>
@@ -211,12 +248,7 @@ namespace Relay.Tests
             joiner.Send(RawWire.JoinOrCreate("new"));
             joiner.Send(RawWire.JoinOrCreate("full"));
             Step();
-            static IEnumerable<short> Failures(LinkProbe probe) => probe.Messages(RelayOp.JoinFailed).Select(r =>
-            {
-                r.Byte();
-                return r.Short();
-            });
-            Assert.Equal(new[] { RelayErrorCode.ServerFull, RelayErrorCode.ServerFull }, Failures(joiner));
+            Assert.Equal(new[] { RelayErrorCode.ServerFull, RelayErrorCode.ServerFull }, joiner.JoinFailures());
             Assert.Equal((3, 2, 2), server.TotalsForTests());
 
             // The budget has room again: the name of the room made for the refused join is free, and the room it would
@@ -225,7 +257,7 @@ namespace Relay.Tests
             joiner.Send(RawWire.Join("new"));
             joiner.Send(RawWire.JoinOrCreate("full"));
             Step();
-            Assert.Equal(RelayErrorCode.NoSuchRoom, Failures(joiner).Last());
+            Assert.Equal(RelayErrorCode.NoSuchRoom, joiner.JoinFailures().Last());
             var joined = joiner.Messages(RelayOp.Joined).Single();
             Assert.False(joined.Bool());
             Assert.Equal("full", joined.String());

@@ -74,7 +74,8 @@ namespace Game.Tests.Races
         /// code 12, whether the random join finds a room of the race's lobby (the filler's) and is refused there, or finds
         /// none and the room it then creates is refused. Nothing answers a refusal but the log, so the loader's time-out
         /// ends the attempt 5 s of game time into the load: disconnected, the fee taken, the home page. With the fillers
-        /// of another address, past its share, the player's room is made by dropping one of theirs, and the race loads.
+        /// of another address, past its share, the player's room is made by taking back one of theirs whole (its filler
+        /// keeps its connection), and the race loads.
         /// </summary>
         [Theory]
         [InlineData(false, "", "OnRelayRandomJoinFailed: code = 32760")]
@@ -106,7 +107,7 @@ namespace Game.Tests.Races
             {
                 Assert.Equal(new[] { "PvpGameSceneView" }, Stack());
                 Assert.True(RelayClient.InRoom && !RelayClient.Offline && RelayClient.IsMaster);
-                Assert.Equal((0L, 1L), (m_server.Stats.RefusedBudget, m_server.Stats.DroppedForBudget));
+                Assert.Equal((0L, 0L, 1L), (m_server.Stats.RefusedBudget, m_server.Stats.DroppedForBudget, m_server.Stats.RoomsClosedForBudget));
                 Assert.Empty(failures);
                 return;
             }

@@ -1,4 +1,5 @@
 using System.Linq;
+using System.Net;
 using System.Numerics;
 using Ostrel.Gameplay;
 using Ostrel.Races;
@@ -17,7 +18,7 @@ namespace Game.Tests.Races
     /// </summary>
     public class RaceMachineOnlineTests : RaceServerTest
     {
-        private readonly RelayServer m_server;
+        private RelayServer m_server;
         private RelayConnection m_master = null!;
         private int m_sync;
         private PvPState m_state;
@@ -43,10 +44,10 @@ namespace Game.Tests.Races
             m_entered = m_master.ServerTimestamp - (int)(secondsAgo * 1000);
         }
 
-        /// <summary>A core makes the room "race" and its sync object, then streams <paramref name="state"/>.</summary>
-        private void MasterCore(PvPState state, float secondsAgo = 0f)
+        /// <summary>A core (of <paramref name="from"/>, when named) makes the room "race" and its sync object, then streams <paramref name="state"/>.</summary>
+        private void MasterCore(PvPState state, float secondsAgo = 0f, IPAddress? from = null)
         {
-            m_master = JoinCore(m_server, "Master");
+            m_master = JoinCore(m_server, "Master", from: from);
             m_sync = m_master.Instantiate(PvpGameStateMachine.SyncObjectPath, Vector3.Zero, Quaternion.Identity, 0, null, roomObject: true);
             m_start = m_master.ServerTimestamp;
             MasterState(state, secondsAgo);
@@ -134,6 +135,42 @@ namespace Game.Tests.Races
             Assert.True(Until(() => race.Places.Count > 0, 2));
             For(0.3);
             Assert.Equal(new[] { 2 }, race.Places);
+        }
+
+        /// <summary>
+        /// The relay takes the race's room back whole: its master's address fills the budget (but the room kept for the
+        /// others) with rooms of records of 60 KB, this one the largest, and a player of another address fills a room of
+        /// its own past what is left. This client hears why and is out of the room, and its race ends at once with the
+        /// place so far, as for a lost connection.
+        /// </summary>
+        [Fact]
+        public void ARoomTheRelayTakesBackMidRaceEndsTheRaceAtOnceWithThePlaceSoFar()
+        {
+            m_server = StartServer(new RelayServerOptions { MaxRoomBytes = 512 * 1024, MaxHeldBytes = 1 << 20 });
+            var hoarder = IPAddress.Parse("10.0.0.1");
+            var big = Enumerable.Range(0, 15).Select(i => (object?)new string((char)('a' + i), 4000)).ToArray();
+            void Fill(RelayConnection core, int records)
+            {
+                for (int i = 0; i < records; i++) core.Instantiate("tests/Marker", Vector3.Zero, Quaternion.Identity, 0, big, roomObject: false);
+                For(0.1);
+            }
+            MasterCore(PvPState.Playing, from: hoarder);
+            Fill(m_master, 4);
+            var race = JoinAndRace(new PvPSettings { MinPlayersCount = 1, TimeWaitForPlaying = 60 });
+            for (int room = 0; room < 3; room++) Fill(JoinCore(m_server, "Filler", room: $"fill{room}", from: hoarder), 3);
+            Assert.InRange(m_server.Stats.BudgetBytes, 12 * 60_000, (1 << 20) - RelayServer.JoinHeadroom);
+            For(0.3);
+            Assert.Empty(race.Places);
+
+            Fill(JoinCore(m_server, "Newcomer", room: "new", from: IPAddress.Parse("10.0.0.2")), 5);
+            Assert.True(Until(() => race.Places.Count > 0, 2));
+            Assert.Equal((1L, 0L), (m_server.Stats.RoomsClosedForBudget, m_server.Stats.DroppedForBudget));
+            Assert.False(RelayClient.InRoom);
+            Assert.True(race.Machine.connectionLost);
+            Assert.Equal(PvpGameStateMachine.UnfinishedRelayLost, race.Machine.unfinished);
+            Assert.Contains(Log.Entries, e => e.Message.Contains("goes for the server's budget", System.StringComparison.Ordinal));
+            For(0.3);
+            Assert.Single(race.Places);
         }
 
         [Fact]

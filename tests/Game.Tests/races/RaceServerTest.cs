@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Net;
 using Game.Tests.App.Account;
 using Ostrel.Platform;
 using Ostrel.Shell;
@@ -46,9 +47,13 @@ namespace Game.Tests.Races
         /// <summary>The world's client online in the room "race" of the lobby "Race", made by it unless a core made it first.</summary>
         protected void JoinFace(RelayServer server) => Rig.JoinFace(server);
 
-        /// <summary>Another player in the room "race", the room made by it unless someone made it first.</summary>
-        internal RelayConnection JoinCore(RelayServer server, string nickname = "", IRelayCallbacks? callbacks = null, CoreTraffic? traffic = null)
-            => Rig.JoinCore(server, nickname, callbacks, traffic);
+        /// <summary>
+        /// Another player in the room <paramref name="room"/> of the lobby "Race", the room made by it unless someone made it
+        /// first; of <paramref name="from"/> when one is named.
+        /// </summary>
+        internal RelayConnection JoinCore(RelayServer server, string nickname = "", IRelayCallbacks? callbacks = null, CoreTraffic? traffic = null,
+            string room = "race", IPAddress? from = null)
+            => Rig.JoinCore(server, nickname, callbacks, traffic, room: room, from: from);
 
         /// <summary>Another player: a core of the same application, connected and ready on <paramref name="server"/>.</summary>
         protected RelayConnection Core(RelayServer server, string nickname = "", IRelayCallbacks? callbacks = null) => Rig.Core(server, nickname, callbacks);

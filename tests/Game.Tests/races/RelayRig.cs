@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Net;
 using Relay;
 using Stage;
 using Tests.Shared;
@@ -74,15 +75,19 @@ namespace Game.Tests.Races
 
         /// <summary>Another player in the room "race" of <paramref name="lobby"/>, the room made by it unless someone made it first.</summary>
         public RelayConnection JoinCore(RelayServer server, string nickname = "", IRelayCallbacks? callbacks = null, CoreTraffic? traffic = null,
-            string lobby = "Race", string room = "race")
+            string lobby = "Race", string room = "race", IPAddress? from = null)
         {
-            var core = Core(server, nickname, callbacks, traffic);
+            var core = Core(server, nickname, callbacks, traffic, from);
             if (!core.JoinOrCreateRoom(room, new RelayRoomOptions(4), lobby) || !Until(() => core.InRoom)) throw new TimeoutException("The core did not join.");
             return core;
         }
 
-        /// <summary>Another player: a core of the same application, connected and ready on <paramref name="server"/> through a link.</summary>
-        public RelayConnection Core(RelayServer server, string nickname = "", IRelayCallbacks? callbacks = null, CoreTraffic? traffic = null)
+        /// <summary>
+        /// Another player: a core of the same application, connected and ready on <paramref name="server"/> through a link,
+        /// counted as a client of <paramref name="from"/> when one is named (else of the local links, as the world's client).
+        /// </summary>
+        public RelayConnection Core(RelayServer server, string nickname = "", IRelayCallbacks? callbacks = null, CoreTraffic? traffic = null,
+            IPAddress? from = null)
         {
             var face = RelayClient.Settings;
             var settings = new RelaySettings
@@ -94,7 +99,7 @@ namespace Game.Tests.Races
             var core = new RelayConnection { Callbacks = callbacks, Traffic = traffic };
             core.Local.NickName = nickname;
             m_cores.Add(core);
-            if (!core.Connect(settings, server.OpenLocalLink())) throw new InvalidOperationException("The core could not start connecting.");
+            if (!core.Connect(settings, from is null ? server.OpenLocalLink() : server.OpenLocalLinkForTests(from))) throw new InvalidOperationException("The core could not start connecting.");
             if (!Until(() => core.IsReady)) throw new TimeoutException("The core did not reach the server.");
             return core;
         }
