@@ -55,45 +55,144 @@ namespace Service.Tests
             Assert.Equal(Seconds, Core.Admin.Versions($"Users/{owners[0].UserId}")[0].Value.Child("n")!.IntegerValue);
         }
 
+        /// <summary>
+        /// A victim's record written every half second for 30 s beside accounts that write below records of about 2 MiB
+        /// every 5 ms, from one address or each from its own, from 10 s before it starts: it keeps at least half of what
+        /// its share pays for (a 30 KB record beside 40 addresses, a 42nd of the rate, about 25 copies), and alone or
+        /// beside one address a copy at every write.
+        /// </summary>
         [Theory]
-        [InlineData(0, 1)]
-        [InlineData(20, 1)]
-        [InlineData(40, 1)]
-        [InlineData(20, 20)]
-        public void ASmallRecordWrittenAtAPlayersPaceKeepsItsCopiesBesideAccountsThatWriteBelowLargeOnes(int accounts, int addresses)
+        [InlineData(0, 1, 30_000, 60)]
+        [InlineData(20, 1, 30_000, 60)]
+        [InlineData(40, 40, 30_000, 12)]
+        [InlineData(40, 1, 150, 60)]
+        [InlineData(40, 40, 150, 60)]
+        public void AVictimKeepsItsShareOfCopiesBesideAccountsThatWriteBelowLargeRecords(int accounts, int addresses, long bytes, int least)
         {
-            // The budget alone, at the service's sizes: 1 MiB a second; accounts whose records of about 2 MiB keep copies
-            // write below them one write after another, each every millisecond, always just before the victim, whose
-            // record of 150 bytes is written every half second for 30 s.
-            const double PerSecond = 1024 * 1024;
-            const long Big = 2 * 1024 * 1024 - 32 * 1024, Small = 150;
-            var now = new DateTimeOffset(2030, 1, 2, 3, 4, 5, TimeSpan.Zero);
-            var budget = new CopyBudget(4 * 1024 * 1024, ServiceCore.CopyBytesPerSecond, PerSecond, () => now);
-            var copies = new List<(DateTimeOffset At, long Bytes)>();
-            bool Copy(string record, string address, long bytes)
-            {
-                // Stored with its paths, a record measures a little less as a copy.
-                if (!budget.Due(record, address) || !budget.Claim(record, address, bytes + 40)) return false;
-                budget.Settle(record, address, -40);
-                copies.Add((now, bytes));
-                return true;
-            }
-            int victim = 0;
-            for (int ms = 1; ms <= 30_000; ms++)
-            {
-                now += TimeSpan.FromMilliseconds(1);
-                for (int i = 0; i < accounts; i++) Copy($"Users/acct{(i + ms) % accounts}", $"198.51.100.{1 + (i + ms) % accounts % addresses}", Big);
-                if (ms % 500 == 0 && Copy("Users/victim", "203.0.113.9", Small)) victim++;
-            }
+            const long Big = 2 * 1024 * 1024 - 32 * 1024;
+            var run = new CopyWriters();
+            var end = TimeSpan.FromSeconds(40);
+            for (int i = 0; i < accounts; i++)
+                run.Add($"Users/acct{i}", $"198.51.100.{1 + i % addresses}", Big, TimeSpan.FromMilliseconds(5), TimeSpan.FromMilliseconds(i % 5), end);
+            var victim = run.Add("Users/victim", "203.0.113.9", bytes, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(10), end);
+            run.Run(end, TimeSpan.Zero);
+            Assert.Equal(60, victim.Writes);
+            Assert.InRange(victim.Copies, least, 60);
+            Assert.InRange(run.WorstTenSeconds(), 0, 1.25);
+        }
 
-            // Alone the victim keeps a copy at every write; beside the accounts at least half as many.
-            Assert.InRange(victim, accounts == 0 ? 60 : 30, 60);
-            // All copies together: within 1.25 times the instance's rate over any 10 s.
-            for (int i = 0, j = 0; i < copies.Count; i++)
+        public static TheoryData<int> Draws => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
+
+        /// <summary>
+        /// Writers drawn at random: up to 40 addresses of up to five accounts each, records of 100 B to 2 MiB (many of
+        /// one size in some draws), written from every millisecond to every 5 s, for 100 s and more; in some draws up to
+        /// 30 addresses more write for a while and stop. Over a minute once those are out of the window, every record
+        /// keeps at least half of what its share pays for (or of its writes, where it writes less often), and all
+        /// copies together keep within 1.25 times the rate over any 10 s.
+        /// </summary>
+        [Theory]
+        [MemberData(nameof(Draws))]
+        public void EveryRecordKeepsHalfItsShareWhateverWritesBesideIt(int seed)
+        {
+            var rng = new Random(seed);
+            var run = new CopyWriters();
+            int addresses = 1 + rng.Next(40), passing = rng.Next(3) == 0 ? 0 : rng.Next(31);
+            var stop = TimeSpan.FromMilliseconds(5_000 + rng.Next(35_000));
+            var counted = stop + CopyBudget.WantWindow + TimeSpan.FromSeconds(2);
+            var end = counted + TimeSpan.FromMinutes(1);
+            double LogUniform(double low, double high) => Math.Exp(Math.Log(low) + rng.NextDouble() * (Math.Log(high) - Math.Log(low)));
+            long shared = rng.Next(3) == 0 ? (long)LogUniform(1_000, 2 * 1024 * 1024 - 32 * 1024) : 0;
+            var steady = new List<(CopyWriters.Writer Writer, int Accounts)>();
+            for (int a = 0; a < addresses + passing; a++)
             {
-                while (j < copies.Count && copies[j].At < copies[i].At + TimeSpan.FromSeconds(10)) j++;
-                Assert.InRange(copies.Skip(i).Take(j - i).Sum(c => c.Bytes), 0, 1.25 * PerSecond * 10);
+                int accounts = rng.Next(3) == 0 ? 1 + rng.Next(5) : 1;
+                for (int k = 0; k < accounts; k++)
+                {
+                    long bytes = shared > 0 && rng.Next(4) > 0 ? shared : (long)LogUniform(100, 2 * 1024 * 1024 - 32 * 1024);
+                    var every = TimeSpan.FromMilliseconds(rng.Next(2) == 0 ? 1 + rng.Next(5) : (long)LogUniform(10, 5_000));
+                    var writer = run.Add($"Users/{a}-{k}", $"10.0.{a / 256}.{a % 256}", bytes, every, TimeSpan.FromMilliseconds(rng.Next(5_000)), a < addresses ? end : stop);
+                    if (a < addresses) steady.Add((writer, accounts));
+                }
             }
+            run.Run(end, counted);
+
+            var unfair = steady.Where(s =>
+            {
+                double share = Math.Min(ServiceCore.CopyBytesPerSecond, CopyWriters.PerSecond * CopyWriters.Part(addresses) * CopyWriters.Part(s.Accounts));
+                double fair = Math.Min(s.Writer.Writes, share * (end - counted).TotalSeconds / s.Writer.Bytes);
+                return s.Writer.Copies < Math.Floor(fair / 2);
+            }).Select(s => s.Writer).ToList();
+            Assert.True(unfair.Count == 0, $"draw {seed}: {string.Join("; ", unfair)} kept less than half their share");
+            double worst = run.WorstTenSeconds();
+            Assert.True(worst <= 1.25, $"draw {seed}: the copies cost {worst:0.000} times the rate in the worst 10 s");
+        }
+
+        /// <summary>
+        /// Thirty addresses write for 3 s and stop; a lone writer goes on, a 100 KB record every 20 ms: once they are out
+        /// of the window it has the whole rate, ten copies a second (and what its bucket saved).
+        /// </summary>
+        [Fact]
+        public void TheShareOfWritersThatStoppedGoesBackToThoseThatWriteOn()
+        {
+            var run = new CopyWriters();
+            for (int a = 0; a < 30; a++) run.Add($"Users/gone{a}", $"198.51.100.{a}", 1_000, TimeSpan.FromMilliseconds(100), TimeSpan.Zero, TimeSpan.FromSeconds(3));
+            var lone = run.Add("Users/lone", "203.0.113.9", 100 * 1024, TimeSpan.FromMilliseconds(20), TimeSpan.Zero, TimeSpan.FromSeconds(25));
+            run.Run(TimeSpan.FromSeconds(25), TimeSpan.FromSeconds(15));
+            Assert.InRange(lone.Copies, 95, 108);
+        }
+
+        /// <summary>
+        /// An address whose large copy took it and its record into debt stops writing beyond the window, beside 20
+        /// addresses that write on: neither debt goes with the quiet, so another large record of the address, and the
+        /// record written from another address, keep no copy until each debt is paid off at its share (2 MiB at about a
+        /// 22nd of the rate, some 45 s).
+        /// </summary>
+        [Fact]
+        public void ADebtOutlastsTheWindowOfAWriterThatStopped()
+        {
+            const long Big = 2 * 1024 * 1024 - 32 * 1024;
+            var run = new CopyWriters();
+            for (int a = 0; a < 20; a++) run.Add($"Users/on{a}", $"198.51.100.{a}", 1_000, TimeSpan.FromMilliseconds(100), TimeSpan.Zero, TimeSpan.FromMinutes(5));
+            bool Copy(int seconds, string record, string address)
+            {
+                run.Run(TimeSpan.FromSeconds(seconds), TimeSpan.Zero);
+                run.At(TimeSpan.FromSeconds(seconds));
+                return run.Copy(record, address, Big);
+            }
+            Assert.True(Copy(1, "Users/big", "203.0.113.9"));
+            Assert.False(Copy(20, "Users/other", "203.0.113.9"));
+            Assert.False(Copy(21, "Users/big", "203.0.113.10"));
+            Assert.True(Copy(60, "Users/other", "203.0.113.9"));
+            Assert.True(Copy(65, "Users/big", "203.0.113.10"));
+        }
+
+        /// <summary>
+        /// The tables hold the records and addresses that want copies or owe, and no more than their size: a full table
+        /// drops first those that owe nothing (a new one would hold as much), then every one; out of the window, what owes
+        /// nothing is forgotten (a debt, too, once paid off).
+        /// </summary>
+        [Fact]
+        public void TheTablesHoldWhatWantsCopiesOrOwesAndStayBounded()
+        {
+            var run = new CopyWriters(maxKeys: 4);
+            Assert.True(run.Copy("Users/debt", "198.51.100.1", 2 * 1024 * 1024));
+            run.At(TimeSpan.FromMilliseconds(1));
+            for (int i = 1; i <= 3; i++) Assert.True(run.Copy($"Users/r{i}", "198.51.100.1", 100));
+            Assert.Equal((4, 1), run.Budget.Held);
+            // A second on, the small ones owe nothing; a fifth makes room by dropping them, and the debt stays.
+            run.At(TimeSpan.FromSeconds(1));
+            run.Copy("Users/r4", "198.51.100.1", 100);
+            Assert.Equal((2, 1), run.Budget.Held);
+            Assert.False(run.Copy("Users/debt", "198.51.100.1", 2 * 1024 * 1024));
+            // A flood of addresses that all count records: the tables never grow past their size.
+            for (int i = 2; i <= 20; i++)
+            {
+                run.Copy($"Users/a{i}", $"198.51.100.{i}", 100);
+                Assert.True(run.Budget.Held is { Records: <= 4, Addresses: <= 4 }, $"{run.Budget.Held} held");
+            }
+            run.At(TimeSpan.FromSeconds(15));
+            run.Copy("Users/late", "198.51.100.9", 100);
+            Assert.Equal((1, 1), run.Budget.Held);
         }
 
         [Fact]
