@@ -174,26 +174,40 @@ namespace Online
                 }
             }
 
-            /// <summary>The transactions of other sessions that hold a lock on the records or the kept copies, oldest first.</summary>
+            /// <summary>
+            /// The transactions of other sessions that hold a lock on the records or the kept copies and began before the
+            /// move did (those that may have held it through every try; one whose start this role may not see among
+            /// them), oldest first; else how many shorter ones held it at the last try.
+            /// </summary>
             private static string Holders(NpgsqlConnection connection, NpgsqlTransaction transaction)
             {
                 using var command = new NpgsqlCommand("""
-                    SELECT DISTINCT a.pid, a.application_name, a.xact_start FROM pg_locks l JOIN pg_stat_activity a ON a.pid = l.pid
+                    SELECT DISTINCT a.pid, a.application_name, a.xact_start, a.xact_start IS NULL OR a.xact_start <= now()
+                    FROM pg_locks l JOIN pg_stat_activity a ON a.pid = l.pid
                     WHERE l.granted AND l.pid <> pg_backend_pid() AND l.database = (SELECT oid FROM pg_database WHERE datname = current_database())
                         AND l.relation IN ('records'::regclass, 'versions'::regclass)
-                    ORDER BY a.xact_start NULLS LAST, a.pid
+                    ORDER BY a.xact_start NULLS FIRST, a.pid
                     """, connection, transaction);
                 using var reader = command.ExecuteReader();
                 var holders = new List<string>();
+                int later = 0;
                 while (reader.Read())
                 {
+                    if (!reader.GetBoolean(3))
+                    {
+                        later++;
+                        continue;
+                    }
                     string application = reader.IsDBNull(1) || reader.GetString(1).Length == 0 ? "none named" : $"\"{reader.GetString(1)}\"";
                     string since = reader.IsDBNull(2)
                         ? "since a time this role may not see"
                         : "since " + reader.GetFieldValue<DateTimeOffset>(2).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
                     holders.Add(FormattableString.Invariant($"process {reader.GetInt32(0)} (application {application}, in a transaction {since})"));
                 }
-                return holders.Count == 0 ? "a transaction that has ended since" : string.Join("; ", holders);
+                if (holders.Count > 0) return string.Join("; ", holders);
+                return later == 0
+                    ? "a transaction that has ended since"
+                    : FormattableString.Invariant($"{later} transactions that began after the move did, one after another");
             }
 
             private static void Run(NpgsqlConnection connection, NpgsqlTransaction transaction, string sql)
