@@ -25,7 +25,8 @@ namespace Service
     /// A copy is claimed at the record's stored size before the record is read (<see cref="Claim"/>), so that writes at
     /// once see each other's claims, and settled at what it measures once read (<see cref="Settle"/>). The clock is read
     /// in the lock, so that writes at once count each instant once. Thread-safe; it holds the records and addresses that
-    /// want copies or owe, at most <c>maxKeys</c> of each, dropping first those that owe nothing.
+    /// want copies or owe, at most <c>maxRecords</c> and <c>maxAddresses</c>, a full table dropping first those that owe
+    /// nothing, then those that want no copy.
     /// </summary>
     internal sealed class CopyBudget
     {
@@ -47,7 +48,8 @@ namespace Service
         private readonly double m_debt;
         private readonly double m_perSecond;
         private readonly double m_instancePerSecond;
-        private readonly int m_maxKeys;
+        private readonly int m_maxRecords;
+        private readonly int m_maxAddresses;
         private double m_instance;
         private DateTimeOffset m_instanceAt;
 
@@ -90,13 +92,15 @@ namespace Service
         }
 
         /// <param name="clock">The service's time, read in the budget's lock.</param>
-        /// <param name="maxKeys">How many records, and how many addresses, the tables hold before a new one makes room.</param>
-        public CopyBudget(long capacity, double perSecond, double instancePerSecond, Func<DateTimeOffset> clock, int maxKeys = RateLimiter.MaxKeys)
+        /// <param name="maxRecords">How many records the table holds before a new one makes room; <paramref name="maxAddresses"/> likewise.</param>
+        public CopyBudget(long capacity, double perSecond, double instancePerSecond, Func<DateTimeOffset> clock,
+            int maxRecords = RateLimiter.MaxKeys, int maxAddresses = RateLimiter.MaxKeys)
         {
             if (capacity < 1) throw new ArgumentOutOfRangeException(nameof(capacity));
             if (!(perSecond > 0)) throw new ArgumentOutOfRangeException(nameof(perSecond));
             if (!(instancePerSecond > 0)) throw new ArgumentOutOfRangeException(nameof(instancePerSecond));
-            if (maxKeys < 1) throw new ArgumentOutOfRangeException(nameof(maxKeys));
+            if (maxRecords < 1) throw new ArgumentOutOfRangeException(nameof(maxRecords));
+            if (maxAddresses < 1) throw new ArgumentOutOfRangeException(nameof(maxAddresses));
             ArgumentNullException.ThrowIfNull(clock);
             m_clock = clock;
             m_capacity = capacity;
@@ -104,7 +108,8 @@ namespace Service
             m_debt = instancePerSecond * DebtSeconds;
             m_perSecond = perSecond;
             m_instancePerSecond = instancePerSecond;
-            m_maxKeys = maxKeys;
+            m_maxRecords = maxRecords;
+            m_maxAddresses = maxAddresses;
             m_instance = m_instanceCapacity;
         }
 
@@ -192,17 +197,11 @@ namespace Service
         /// </summary>
         private Record Fill(string record, string? address, DateTimeOffset now)
         {
+            // A full table makes room first, so that the count is of what stays.
+            if (m_records.Count >= m_maxRecords && !m_records.ContainsKey(record)) Prune(now);
             Recount(now);
             var from = AddressOf(address ?? NoAddress, now);
-            if (!m_records.TryGetValue(record, out var r))
-            {
-                if (m_records.Count >= m_maxKeys)
-                {
-                    Prune(now);
-                    from = AddressOf(address ?? NoAddress, now);
-                }
-                m_records[record] = r = new Record { At = now };
-            }
+            if (!m_records.TryGetValue(record, out var r)) m_records[record] = r = new Record();
             r.From = from;
             if (r.CountedIn != from) Count(r, from);
             Fill(from, now);
@@ -220,8 +219,8 @@ namespace Service
         private Address AddressOf(string key, DateTimeOffset now)
         {
             if (m_addresses.TryGetValue(key, out var address)) return address;
-            if (m_addresses.Count >= m_maxKeys) PruneAddresses(now);
-            return m_addresses[key] = new Address(key) { At = now };
+            if (m_addresses.Count >= m_maxAddresses) PruneAddresses();
+            return m_addresses[key] = new Address(key);
         }
 
         /// <summary>Counts the record in <paramref name="address"/> at once, out of the address that counted it before.</summary>
@@ -266,16 +265,15 @@ namespace Service
             m_countedAt = now;
             foreach (var (_, address) in m_addresses) address.Wanting = 0;
             m_wanting = 0;
-            var idle = new List<string>();
+            var gone = new List<string>();
             foreach (var (key, r) in m_records)
             {
                 r.CountedIn = null;
                 if (now - r.Asked < WantWindow) Count(r, r.From = AddressOf(r.From.Key, now));
-                else idle.Add(key);
+                else if (OwesNothing(r, now)) gone.Add(key);
             }
-            foreach (var key in idle)
-                if (OwesNothing(m_records[key], now)) m_records.Remove(key);
-            idle.Clear();
+            foreach (var key in gone) m_records.Remove(key);
+            var idle = new List<string>();
             foreach (var (key, address) in m_addresses)
                 if (address.Wanting == 0 && OwesNothing(address, now)) idle.Add(key);
             foreach (var key in idle) m_addresses.Remove(key);
@@ -301,25 +299,22 @@ namespace Service
             foreach (var (key, r) in m_records)
                 if (OwesNothing(r, now)) full.Add(key);
             foreach (var key in full) m_records.Remove(key);
-            if (m_records.Count >= m_maxKeys) m_records.Clear();
+            if (m_records.Count >= m_maxRecords) m_records.Clear();
             m_countedAt = DateTimeOffset.MinValue;
-            Recount(now);
         }
 
         /// <summary>
-        /// Makes room in a full table of addresses: those that count no record go, the ones that owe nothing first; if
-        /// every one counts one, all of them, and the records count again as they ask.
+        /// Makes room in a full table of addresses: those that count no record go, owing or not (one that counts none
+        /// and owes nothing goes at the recount anyway); if every one counts one, all of them, and the records count
+        /// again as they ask.
         /// </summary>
-        private void PruneAddresses(DateTimeOffset now)
+        private void PruneAddresses()
         {
             var idle = new List<string>();
             foreach (var (key, address) in m_addresses)
-                if (address.Wanting == 0 && OwesNothing(address, now)) idle.Add(key);
-            if (idle.Count == 0)
-                foreach (var (key, address) in m_addresses)
-                    if (address.Wanting == 0) idle.Add(key);
+                if (address.Wanting == 0) idle.Add(key);
             foreach (var key in idle) m_addresses.Remove(key);
-            if (m_addresses.Count < m_maxKeys) return;
+            if (m_addresses.Count < m_maxAddresses) return;
             m_addresses.Clear();
             foreach (var (_, r) in m_records) r.CountedIn = null;
             m_wanting = 0;

@@ -162,6 +162,13 @@ namespace Online.Tests
                 Assert.Equal(1, Copies(reopened!, "Users/v"));
                 Put(reopened!, "Users/v/c", "true");
                 Assert.Equal(owned + Bytes("Users/v/c", "true"), Owner(reopened!, "v"));
+                // The move made the known addresses' table too.
+                reopened!.Write(tx =>
+                {
+                    tx.PutKnownClients("v@example.com", new[] { new KnownClient("h", s_now, null) });
+                    return 0;
+                });
+                Assert.Equal("h", reopened!.Read(r => r.KnownClients("v@example.com")).Single().Hash);
             }
         }
     }

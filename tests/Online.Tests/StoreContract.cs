@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using Npgsql;
 using Service;
 using Stage;
 using Xunit;
@@ -299,5 +300,16 @@ namespace Online.Tests
         }
 
         protected override IAnalyticsTable? Analytics(IServiceStore store) => new PostgresAnalyticsTable((PostgresStore)store);
+
+        /// <summary>Npgsql reports a statement past its time-out as a failed read, as it does a lost connection: the two are told apart.</summary>
+        [Fact]
+        public void AStatementPastItsTimeOutIsNoLostConnection()
+        {
+            ServiceException Fault(Exception e) => Assert.Throws<ServiceException>(() => PostgresStore.Guarded<int>(() => throw e));
+            var late = Fault(new NpgsqlException("Exception while reading from stream", new TimeoutException("Timeout during reading attempt")));
+            Assert.Equal((ServiceErrors.Unavailable, $"The database did not answer within {PostgresStore.StatementSeconds} s."), (late.Code, late.Message));
+            var lost = Fault(new NpgsqlException("Exception while reading from stream", new EndOfStreamException()));
+            Assert.Equal((ServiceErrors.Unavailable, "The database cannot be reached (Exception while reading from stream)."), (lost.Code, lost.Message));
+        }
     }
 }

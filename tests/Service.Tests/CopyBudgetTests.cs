@@ -167,32 +167,121 @@ namespace Service.Tests
         }
 
         /// <summary>
-        /// The tables hold the records and addresses that want copies or owe, and no more than their size: a full table
-        /// drops first those that owe nothing (a new one would hold as much), then every one; out of the window, what owes
-        /// nothing is forgotten (a debt, too, once paid off).
+        /// The table of records holds those that want copies or owe, and no more than its size: a full one drops first
+        /// those that owe nothing (a new one would hold as much), then every one; out of the window, what owes nothing
+        /// is forgotten (a debt too, once paid off).
         /// </summary>
         [Fact]
-        public void TheTablesHoldWhatWantsCopiesOrOwesAndStayBounded()
+        public void TheRecordsTableHoldsWhatWantsCopiesOrOwesAndStaysBounded()
         {
-            var run = new CopyWriters(maxKeys: 4);
+            const long Owing = 300 * 1024;
+            var run = new CopyWriters(maxRecords: 4);
             Assert.True(run.Copy("Users/debt", "198.51.100.1", 2 * 1024 * 1024));
-            run.At(TimeSpan.FromMilliseconds(1));
-            for (int i = 1; i <= 3; i++) Assert.True(run.Copy($"Users/r{i}", "198.51.100.1", 100));
+            for (int i = 1; i <= 3; i++) Assert.True(run.Copy($"Users/r{i}", "198.51.100.1", 100 * 1024));
             Assert.Equal((4, 1), run.Budget.Held);
-            // A second on, the small ones owe nothing; a fifth makes room by dropping them, and the debt stays.
-            run.At(TimeSpan.FromSeconds(1));
-            run.Copy("Users/r4", "198.51.100.1", 100);
+            // Three seconds on, the three have paid their copies off; a fifth makes room by dropping them, and the debt
+            // stays, still owing.
+            run.At(TimeSpan.FromSeconds(3));
+            Assert.True(run.Copy("Users/r4", "198.51.100.1", Owing));
             Assert.Equal((2, 1), run.Budget.Held);
             Assert.False(run.Copy("Users/debt", "198.51.100.1", 2 * 1024 * 1024));
-            // A flood of addresses that all count records: the tables never grow past their size.
-            for (int i = 2; i <= 20; i++)
-            {
-                run.Copy($"Users/a{i}", $"198.51.100.{i}", 100);
-                Assert.True(run.Budget.Held is { Records: <= 4, Addresses: <= 4 }, $"{run.Budget.Held} held");
-            }
+            // A table of records that all owe: a fifth empties it.
+            for (int i = 5; i <= 6; i++) Assert.True(run.Copy($"Users/r{i}", "198.51.100.1", Owing));
+            Assert.True(run.Copy("Users/r7", "198.51.100.1", 100));
+            Assert.Equal((1, 1), run.Budget.Held);
+            // Out of the window, what owes nothing is gone.
             run.At(TimeSpan.FromSeconds(15));
             run.Copy("Users/late", "198.51.100.9", 100);
             Assert.Equal((1, 1), run.Budget.Held);
+        }
+
+        /// <summary>
+        /// The table of addresses, beside five that write on: out of the window an address that owes stays; a full table
+        /// drops the addresses that count no record, their debts with them, and if every one counts one, all of them.
+        /// </summary>
+        [Fact]
+        public void TheAddressesTableHoldsWhatCountsRecordsOrOwesAndStaysBounded()
+        {
+            const long Big = 2 * 1024 * 1024;
+            var run = new CopyWriters(maxAddresses: 7);
+            for (int a = 0; a < 5; a++) run.Add($"Users/on{a}", $"10.0.0.{a}", 100, TimeSpan.FromMilliseconds(100), TimeSpan.Zero, TimeSpan.FromSeconds(30));
+            run.Run(TimeSpan.FromSeconds(0.5), TimeSpan.Zero);
+            run.At(TimeSpan.FromSeconds(0.5));
+            Assert.True(run.Copy("Users/big", "198.51.100.1", Big));
+            run.Run(TimeSpan.FromSeconds(11), TimeSpan.Zero);
+            run.At(TimeSpan.FromSeconds(11));
+            // Out of the window, the address that owes stays.
+            Assert.Equal(6, run.Budget.Held.Addresses);
+            Assert.True(run.Copy("Users/r2", "198.51.100.2", 100));
+            // Full: the one that counts no record goes, its debt with it.
+            Assert.True(run.Copy("Users/r3", "198.51.100.3", 100));
+            Assert.Equal(7, run.Budget.Held.Addresses);
+            // Full of addresses that all count records: a new one empties it, and the one that owed starts anew.
+            Assert.True(run.Copy("Users/other", "198.51.100.1", Big));
+            Assert.Equal(1, run.Budget.Held.Addresses);
+        }
+
+        /// <summary>
+        /// What a record's bucket holds is its part of its address's, which is its part of the instance's: a record that
+        /// asked nothing for a while, beside two more of its address and 20 other addresses, copies at once no more than
+        /// that part allows (a third of a 21st of half a second of the rate, 8 KB, and the copy that takes it into debt),
+        /// whatever its share paid meanwhile.
+        /// </summary>
+        [Fact]
+        public void ARecordHoldsNoMoreThanItsPartOfTheBucket()
+        {
+            var run = new CopyWriters();
+            for (int a = 0; a < 20; a++) run.Add($"Users/on{a}", $"10.0.0.{a}", 100, TimeSpan.FromMilliseconds(100), TimeSpan.Zero, TimeSpan.FromSeconds(30));
+            for (int k = 0; k < 2; k++) run.Add($"Users/sibling{k}", "203.0.113.9", 100, TimeSpan.FromMilliseconds(100), TimeSpan.Zero, TimeSpan.FromSeconds(30));
+            run.Run(TimeSpan.FromSeconds(1), TimeSpan.Zero);
+            run.At(TimeSpan.FromSeconds(1));
+            Assert.True(run.Copy("Users/saver", "203.0.113.9", 1_000));
+            run.Run(TimeSpan.FromSeconds(6), TimeSpan.Zero);
+            run.At(TimeSpan.FromSeconds(6));
+            int burst = 0;
+            while (burst < 1_000 && run.Copy("Users/saver", "203.0.113.9", 1_000)) burst++;
+            Assert.InRange(burst, 8, 10);
+        }
+
+        /// <summary>
+        /// A copy larger than the deepest debt allows after it (3 MiB, beside a rate of 1 MiB a second) waits for full
+        /// buckets: due alone at first, then once they are full again, some 3 s on.
+        /// </summary>
+        [Fact]
+        public void ACopyLargerThanTheDebtAllowsWaitsForFullBuckets()
+        {
+            var run = new CopyWriters();
+            Assert.True(run.Copy("Users/huge", "198.51.100.1", 3 * 1024 * 1024));
+            run.At(TimeSpan.FromSeconds(2.9));
+            Assert.False(run.Copy("Users/huge", "198.51.100.1", 3 * 1024 * 1024));
+            run.At(TimeSpan.FromSeconds(3.1));
+            Assert.True(run.Copy("Users/huge", "198.51.100.1", 3 * 1024 * 1024));
+        }
+
+        /// <summary>A reset forgets every debt: the record, its address and the instance copy again at once.</summary>
+        [Fact]
+        public void AResetForgetsEveryDebt()
+        {
+            var run = new CopyWriters();
+            Assert.True(run.Copy("Users/big", "198.51.100.1", 2 * 1024 * 1024));
+            Assert.False(run.Copy("Users/big", "198.51.100.1", 2 * 1024 * 1024));
+            Assert.False(run.Copy("Users/other", "198.51.100.1", 2 * 1024 * 1024));
+            run.Budget.Clear();
+            Assert.Equal((0, 0), run.Budget.Held);
+            Assert.True(run.Copy("Users/other", "198.51.100.1", 2 * 1024 * 1024));
+        }
+
+        [Theory]
+        [InlineData(0, 1, 1, 1, 1)]
+        [InlineData(1, 0, 1, 1, 1)]
+        [InlineData(1, 1, 0, 1, 1)]
+        [InlineData(1, 1, 1, 0, 1)]
+        [InlineData(1, 1, 1, 1, 0)]
+        public void ABudgetOfNothingIsRefused(long capacity, double perSecond, double instancePerSecond, int maxRecords, int maxAddresses)
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => new CopyBudget(capacity, perSecond, instancePerSecond, () => DateTimeOffset.UnixEpoch, maxRecords, maxAddresses));
+            Assert.Throws<ArgumentNullException>(() => new CopyBudget(1, 1, 1, null!));
+            Assert.Equal((0, 0), new CopyBudget(1, 1, 1, () => DateTimeOffset.UnixEpoch, 1, 1).Held);
         }
 
         [Fact]

@@ -21,10 +21,10 @@ namespace Service.Tests
         private readonly List<(TimeSpan At, long Bytes)> m_copies = new();
         private TimeSpan m_now;
 
-        public CopyWriters(int maxKeys = RateLimiter.MaxKeys)
+        public CopyWriters(int maxRecords = RateLimiter.MaxKeys, int maxAddresses = RateLimiter.MaxKeys)
         {
             var start = new DateTimeOffset(2030, 1, 2, 3, 4, 5, TimeSpan.Zero);
-            Budget = new CopyBudget(Quota, ServiceCore.CopyBytesPerSecond, PerSecond, () => start + m_now, maxKeys);
+            Budget = new CopyBudget(Quota, ServiceCore.CopyBytesPerSecond, PerSecond, () => start + m_now, maxRecords, maxAddresses);
         }
 
         public CopyBudget Budget { get; }
