@@ -20,7 +20,9 @@ namespace Service
     /// one that made it and leaves room for smaller ones: beside large copies that keep the instance's bucket in debt,
     /// whoever writes first, a record is copied as soon as its own share has paid for it, and the large ones take their
     /// turns as the bucket comes back. All copies together keep to the rate but for what the full bucket and the
-    /// deepest debt add: 2.5 seconds' worth over any time, 1.25 times the rate over any 10 s.
+    /// deepest debt add: 2.5 seconds' worth over any time, 1.25 times the rate over any 10 s. A copy larger than that
+    /// (a quota above 2.5 s of the instance's rate allows one) is taken from full buckets into a deeper debt, and goes
+    /// over by what it exceeds: a record of 4 MiB beside a rate of 1 MiB a second, 1.4 times the rate at worst.
     /// </para>
     /// A copy is claimed at the record's stored size before the record is read (<see cref="Claim"/>), so that writes at
     /// once see each other's claims, and settled at what it measures once read (<see cref="Settle"/>). The clock is read

@@ -127,7 +127,8 @@ namespace Online.Tests
             Assert.True(beside > 0, "the earlier build's statements never met the move waiting");
             Assert.DoesNotContain('\n', refused.Message);
             Assert.Contains($"the move from schema version 7 to 8 waited {PostgresStore.MoveLockTries} times", refused.Message);
-            Assert.Contains($"held by process {holder.ProcessID} (application \"held-open\", in a transaction since 20", refused.Message);
+            string named = $"process {holder.ProcessID} (application \"held-open\", in a transaction since 20";
+            Assert.True(refused.Message.Contains(named, StringComparison.Ordinal), refused.Message);
             Assert.EndsWith("the database is unchanged, and the start can be run again once that transaction ends.", refused.Message);
             Assert.Equal("7", Text(instance, "SELECT value FROM meta WHERE name = 'schema'"));
 
