@@ -19,10 +19,19 @@ namespace Service
     /// rate after it (a copy larger than that waits for full buckets). So a debt holds back the copies as large as the
     /// one that made it and leaves room for smaller ones: beside large copies that keep the instance's bucket in debt,
     /// whoever writes first, a record is copied as soon as its own share has paid for it, and the large ones take their
-    /// turns as the bucket comes back. All copies together keep to the rate but for what the full bucket and the
-    /// deepest debt add: 2.5 seconds' worth over any time, 1.25 times the rate over any 10 s. A copy larger than that
-    /// (a quota above 2.5 s of the instance's rate allows one) is taken from full buckets into a deeper debt, and goes
-    /// over by what it exceeds: a record of 4 MiB beside a rate of 1 MiB a second, 1.4 times the rate at worst.
+    /// turns as the bucket comes back.
+    /// </para>
+    /// <para>
+    /// The bound: all copies kept in any <see cref="Window"/> cost at most <see cref="Over"/> times the rate over it.
+    /// The buckets keep it, the full bucket and the deepest debt being 2.5 s of the rate, but for a copy larger than
+    /// those two together (a quota above 2.5 s of the rate allows one): such a large copy is due only while the copies
+    /// of the last window and it keep to the bound. A large copy due by its record's and its address's buckets but held
+    /// back by the instance's or the bound holds the instance for itself (one at a time): meanwhile the others take the
+    /// instance into no debt and leave room in the window for it, so it goes within a window once its writer asks
+    /// again. Its hold lapses when its writer asks
+    /// no more within <see cref="WantWindow"/>, and a lapsed hold costs its record as the copy would have, so that a
+    /// record holds the others back no more often than its share pays for. A copy larger than the bound itself (a quota
+    /// above 12.5 s of the rate) goes only after a window of no copies.
     /// </para>
     /// A copy is claimed at the record's stored size before the record is read (<see cref="Claim"/>), so that writes at
     /// once see each other's claims, and settled at what it measures once read (<see cref="Settle"/>). The clock is read
@@ -37,6 +46,14 @@ namespace Service
 
         /// <summary>How far, in seconds of the instance's rate, a copy may take its address's bucket and the instance's into debt.</summary>
         public const double DebtSeconds = 2;
+
+        /// <summary>The time over which the copies kept together are bounded, and the bound against the rate.</summary>
+        public static readonly TimeSpan Window = TimeSpan.FromSeconds(10);
+
+        public const double Over = 1.25;
+
+        /// <summary>The window counted in slots of this length; one more, the one under way, makes the count err high.</summary>
+        private static readonly TimeSpan Slot = TimeSpan.FromMilliseconds(100);
 
         /// <summary>Where the writes from no client (in the process) come from: they share one address's part.</summary>
         private const string NoAddress = "";
@@ -54,6 +71,15 @@ namespace Service
         private readonly int m_maxAddresses;
         private double m_instance;
         private DateTimeOffset m_instanceAt;
+
+        /// <summary>What the copies of each slot of the window cost, the one under way at <see cref="m_slot"/>.</summary>
+        private readonly double[] m_spent = new double[Window.Ticks / Slot.Ticks + 1];
+        private long m_slot;
+        private readonly double m_bound;
+
+        /// <summary>The record whose large copy holds the instance for itself, and that copy's size.</summary>
+        private Record? m_holder;
+        private long m_held;
 
         /// <summary>The addresses that count a record wanting copies.</summary>
         private int m_wanting;
@@ -113,6 +139,7 @@ namespace Service
             m_maxRecords = maxRecords;
             m_maxAddresses = maxAddresses;
             m_instance = m_instanceCapacity;
+            m_bound = instancePerSecond * Window.TotalSeconds * Over;
         }
 
         /// <summary>How many records and addresses the budget holds now.</summary>
@@ -173,17 +200,65 @@ namespace Service
                 m_records.Clear();
                 m_addresses.Clear();
                 m_instance = m_instanceCapacity;
+                Array.Clear(m_spent);
+                m_holder = null;
                 m_wanting = 0;
                 m_countedAt = DateTimeOffset.MinValue;
             }
         }
 
         /// <summary>
-        /// A copy of <paramref name="bytes"/> is due while the record's bucket holds anything and its address's and the
-        /// instance's can pay it owing at most the debt after it, or, for a copy larger than that, are full.
+        /// A copy of <paramref name="bytes"/> is due while the record's bucket holds anything and its address's can pay it
+        /// owing at most the debt after it (or, for a copy larger than that, is full), and the instance's can pay it as the
+        /// address's can; a large copy also while the window holds it. The instance held for another's large copy pays no
+        /// debt and leaves that copy its room in the window; a large copy held back holds it, if none does.
         /// </summary>
         private bool Allows(Record r, long bytes, DateTimeOffset now)
-            => r.Bytes > 0 && r.From.Bytes >= Math.Min(AddressCapacity, bytes - m_debt) && Instance(now) >= Math.Min(m_instanceCapacity, bytes - m_debt);
+        {
+            if (!(r.Bytes > 0 && r.From.Bytes >= Math.Min(AddressCapacity, bytes - m_debt))) return false;
+            bool large = bytes - m_debt > m_instanceCapacity;
+            bool holds = ReferenceEquals(m_holder, r);
+            if (holds) m_held = bytes;
+            double held = m_holder is null || holds ? 0 : Math.Min(m_held, m_bound);
+            double instance = Instance(now);
+            bool paid = holds ? instance >= 0 : held > 0 ? instance >= bytes : instance >= Math.Min(m_instanceCapacity, bytes - m_debt);
+            bool fits = !large && held == 0 || Spent(now) + held + Math.Min(bytes, m_bound) <= m_bound;
+            if (paid && fits) return true;
+            if (m_holder is null && large)
+            {
+                m_holder = r;
+                m_held = bytes;
+            }
+            return false;
+        }
+
+        /// <summary>A hold whose writer asked no more within the want window lapses, and costs its record as its copy would have.</summary>
+        private void Lapse(DateTimeOffset now)
+        {
+            if (m_holder is not { } r || now - r.Asked < WantWindow) return;
+            r.Bytes -= m_held;
+            m_holder = null;
+        }
+
+        /// <summary>What the copies of the window up to now cost, from the slot a window ago on: the count errs high by a slot at most.</summary>
+        private double Spent(DateTimeOffset now)
+        {
+            Advance(now);
+            double spent = 0;
+            foreach (double bytes in m_spent) spent += bytes;
+            return spent;
+        }
+
+        /// <summary>Moves the slot under way to now, emptying the slots passed; a clock set back counts in the slot under way.</summary>
+        private void Advance(DateTimeOffset now)
+        {
+            long slot = now.UtcTicks / Slot.Ticks;
+            if (slot <= m_slot) return;
+            if (slot - m_slot >= m_spent.Length) Array.Clear(m_spent);
+            else
+                for (long s = m_slot + 1; s <= slot; s++) m_spent[s % m_spent.Length] = 0;
+            m_slot = slot;
+        }
 
         private void Pay(Record r, DateTimeOffset now, double bytes)
         {
@@ -191,6 +266,9 @@ namespace Service
             r.From.Bytes -= bytes;
             Instance(now);
             m_instance -= bytes;
+            Advance(now);
+            m_spent[m_slot % m_spent.Length] += bytes;
+            if (ReferenceEquals(m_holder, r) && bytes > 0) m_holder = null;
         }
 
         /// <summary>
@@ -199,6 +277,8 @@ namespace Service
         /// </summary>
         private Record Fill(string record, string? address, DateTimeOffset now)
         {
+            // A lapsed hold costs its record before the count may forget it.
+            Lapse(now);
             // A full table makes room first, so that the count is of what stays.
             if (m_records.Count >= m_maxRecords && !m_records.ContainsKey(record)) Prune(now);
             Recount(now);

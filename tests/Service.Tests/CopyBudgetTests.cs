@@ -59,7 +59,8 @@ namespace Service.Tests
         /// A victim's record written every half second for 30 s beside accounts that write below records of about 2 MiB
         /// every 5 ms, from one address or each from its own, from 10 s before it starts: it keeps at least half of what
         /// its share pays for (a 30 KB record beside 40 addresses, a 42nd of the rate, about 25 copies), and alone or
-        /// beside one address a copy at every write.
+        /// beside one address a copy at every write; a record of the whole quota, too large for the buckets, gets its
+        /// turn beside 40 addresses, and the copies keep to the bound.
         /// </summary>
         [Theory]
         [InlineData(0, 1, 30_000, 60)]
@@ -67,6 +68,9 @@ namespace Service.Tests
         [InlineData(40, 40, 30_000, 12)]
         [InlineData(40, 1, 150, 60)]
         [InlineData(40, 40, 150, 60)]
+        [InlineData(0, 1, CopyWriters.Quota - 32 * 1024, 3)]
+        [InlineData(40, 40, CopyWriters.Quota - 32 * 1024, 1)]
+        [InlineData(40, 1, CopyWriters.Quota - 32 * 1024, 1)]
         public void AVictimKeepsItsShareOfCopiesBesideAccountsThatWriteBelowLargeRecords(int accounts, int addresses, long bytes, int least)
         {
             const long Big = 2 * 1024 * 1024 - 32 * 1024;
@@ -84,7 +88,7 @@ namespace Service.Tests
         public static TheoryData<int> Draws => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
 
         /// <summary>
-        /// Writers drawn at random: up to 40 addresses of up to five accounts each, records of 100 B to 2 MiB (many of
+        /// Writers drawn at random: up to 40 addresses of up to five accounts each, records of 100 B to the quota (many of
         /// one size in some draws), written from every millisecond to every 5 s, for 100 s and more; in some draws up to
         /// 30 addresses more write for a while and stop. Over a minute once those are out of the window, every record
         /// keeps at least half of what its share pays for (or of its writes, where it writes less often), and all
@@ -101,14 +105,15 @@ namespace Service.Tests
             var counted = stop + CopyBudget.WantWindow + TimeSpan.FromSeconds(2);
             var end = counted + TimeSpan.FromMinutes(1);
             double LogUniform(double low, double high) => Math.Exp(Math.Log(low) + rng.NextDouble() * (Math.Log(high) - Math.Log(low)));
-            long shared = rng.Next(3) == 0 ? (long)LogUniform(1_000, 2 * 1024 * 1024 - 32 * 1024) : 0;
+            const long Largest = CopyWriters.Quota - 32 * 1024;
+            long shared = rng.Next(3) == 0 ? (long)LogUniform(1_000, Largest) : 0;
             var steady = new List<(CopyWriters.Writer Writer, int Accounts)>();
             for (int a = 0; a < addresses + passing; a++)
             {
                 int accounts = rng.Next(3) == 0 ? 1 + rng.Next(5) : 1;
                 for (int k = 0; k < accounts; k++)
                 {
-                    long bytes = shared > 0 && rng.Next(4) > 0 ? shared : (long)LogUniform(100, 2 * 1024 * 1024 - 32 * 1024);
+                    long bytes = shared > 0 && rng.Next(4) > 0 ? shared : (long)LogUniform(100, Largest);
                     var every = TimeSpan.FromMilliseconds(rng.Next(2) == 0 ? 1 + rng.Next(5) : (long)LogUniform(10, 5_000));
                     var writer = run.Add($"Users/{a}-{k}", $"10.0.{a / 256}.{a % 256}", bytes, every, TimeSpan.FromMilliseconds(rng.Next(5_000)), a < addresses ? end : stop);
                     if (a < addresses) steady.Add((writer, accounts));
@@ -125,6 +130,42 @@ namespace Service.Tests
             Assert.True(unfair.Count == 0, $"draw {seed}: {string.Join("; ", unfair)} kept less than half their share");
             double worst = run.WorstTenSeconds();
             Assert.True(worst <= 1.25, $"draw {seed}: the copies cost {worst:0.000} times the rate in the worst 10 s");
+        }
+
+        /// <summary>
+        /// A record of the whole quota (four times the rate) written from 10 s on, beside 20 addresses whose copies, each
+        /// within its share, keep the instance at 0.88 times the rate, to the end or until 10 s: it waits for room in the
+        /// window rather than go over the bound, holding the instance meanwhile, and then goes.
+        /// </summary>
+        [Theory]
+        [InlineData(10)]
+        [InlineData(40)]
+        public void ACopyLargerThanTheBucketsReachWaitsForRoomInTheWindow(int busyUntil)
+        {
+            var run = new CopyWriters();
+            for (int a = 0; a < 20; a++) run.Add($"Users/busy{a}", $"198.51.100.{a}", 4608, TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(5 * a), TimeSpan.FromSeconds(busyUntil));
+            var large = run.Add("Users/large", "203.0.113.9", CopyWriters.Quota - 32 * 1024, TimeSpan.FromMilliseconds(100), TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(40));
+            run.Run(TimeSpan.FromSeconds(40), TimeSpan.Zero);
+            Assert.InRange(large.Copies, 1, 300);
+            Assert.InRange(run.WorstTenSeconds(), 1, 1.25);
+        }
+
+        /// <summary>
+        /// A large record's write held back beside the 20 addresses at 0.88 times the rate, and then no more: its hold
+        /// lapses once out of the window, the others keep a copy at every write again, and the record, writing anew,
+        /// owes what its copy would have cost and holds nothing until its share pays it off.
+        /// </summary>
+        [Fact]
+        public void AHoldItsWriterLeavesLapsesAndCostsItsRecord()
+        {
+            var run = new CopyWriters();
+            var busy = Enumerable.Range(0, 20).Select(a => run.Add($"Users/busy{a}", $"198.51.100.{a}", 4608, TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(5 * a), TimeSpan.FromSeconds(60))).ToList();
+            var once = run.Add("Users/large", "203.0.113.9", CopyWriters.Quota - 32 * 1024, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(10.5));
+            var again = run.Add("Users/large", "203.0.113.9", CopyWriters.Quota - 32 * 1024, TimeSpan.FromMilliseconds(100), TimeSpan.FromSeconds(41), TimeSpan.FromSeconds(60));
+            run.Run(TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(21));
+            Assert.Equal(0, once.Copies);
+            Assert.All(busy, b => Assert.Equal(b.Writes, b.Copies));
+            Assert.Equal((190, 0), (again.Writes, again.Copies));
         }
 
         /// <summary>
