@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Threading;
 using System.Threading.Tasks;
 using Npgsql;
 using Service;
@@ -97,10 +98,10 @@ namespace Online.Tests
             m_database.Empty();
             using (var made = new PostgresStore(url, s_rules)) Put(made, "Users/v", """{"a":"xyz"}""");
             EarlierLayouts.TakeBack(url, 7);
-            // The earlier build's instance writes version 7; each of its statements gives up past ten of the move's
+            // The earlier build's instance writes version 7; each of its statements gives up past three of the move's
             // tries' waits, which only a wait behind the move for longer than one try could reach.
             var earlier = PostgresStore.ConnectionString(url);
-            earlier.Options = FormattableString.Invariant($"-c ostrel.schema=7 -c lock_timeout={10 * PostgresStore.MoveLockWait.TotalMilliseconds:0}");
+            earlier.Options = FormattableString.Invariant($"-c ostrel.schema=7 -c lock_timeout={3 * PostgresStore.MoveLockWait.TotalMilliseconds:0}");
             using var instance = NpgsqlDataSource.Create(earlier);
             using var serving = instance.OpenConnection();
             // A session holds a transaction that has read the records, as a dump does.
@@ -115,16 +116,20 @@ namespace Online.Tests
             int beside = 0;
             while (!opening.IsCompleted)
             {
-                bool moveWaits;
                 using (var waiting = new NpgsqlCommand("SELECT count(*) FROM pg_locks WHERE NOT granted AND relation = 'records'::regclass", serving))
-                    moveWaits = (long)waiting.ExecuteScalar()! > 0;
-                // A read and a write of the earlier build, answered whether the move waits for its lock or not.
+                    if ((long)waiting.ExecuteScalar()! == 0)
+                    {
+                        Thread.Sleep(5);
+                        continue;
+                    }
+                // A read and a write of the earlier build sent while the move waits for its lock queue behind it, and
+                // are answered once its try gives up.
                 Run(serving, "SELECT bytes FROM records WHERE path = 'Users/v'");
                 Run(serving, "UPDATE records SET stamp = stamp + 1 WHERE path = 'Users/v'");
-                if (moveWaits) beside++;
+                beside++;
             }
             var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => opening);
-            Assert.True(beside > 0, "the earlier build's statements never met the move waiting");
+            Assert.True(beside > 0, $"the earlier build's statements never met the move waiting: {refused.Message}");
             Assert.DoesNotContain('\n', refused.Message);
             Assert.Contains($"the move from schema version 7 to 8 waited {PostgresStore.MoveLockTries} times", refused.Message);
             string named = $"process {holder.ProcessID} (application \"held-open\", in a transaction since 20";
