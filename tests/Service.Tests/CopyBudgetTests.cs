@@ -151,21 +151,71 @@ namespace Service.Tests
         }
 
         /// <summary>
-        /// A large record's write held back beside the 20 addresses at 0.88 times the rate, and then no more: its hold
-        /// lapses once out of the window, the others keep a copy at every write again, and the record, writing anew,
-        /// owes what its copy would have cost and holds nothing until its share pays it off.
+        /// A large record's write held back beside the 20 addresses at 0.88 times the rate, and then no more: while its
+        /// hold lasts the others keep most of their copies (all but what leaves the large one its room), and once out of
+        /// the window it lapses, the others keep a copy at every write again, and the record, writing anew, owes what its
+        /// copy would have cost and holds nothing until its share pays it off.
         /// </summary>
-        [Fact]
-        public void AHoldItsWriterLeavesLapsesAndCostsItsRecord()
+        [Theory]
+        [InlineData(10, 20)]
+        [InlineData(21, 60)]
+        public void AHoldItsWriterLeavesLapsesAndCostsItsRecord(int from, int until)
         {
             var run = new CopyWriters();
             var busy = Enumerable.Range(0, 20).Select(a => run.Add($"Users/busy{a}", $"198.51.100.{a}", 4608, TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(5 * a), TimeSpan.FromSeconds(60))).ToList();
             var once = run.Add("Users/large", "203.0.113.9", CopyWriters.Quota - 32 * 1024, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(10.5));
             var again = run.Add("Users/large", "203.0.113.9", CopyWriters.Quota - 32 * 1024, TimeSpan.FromMilliseconds(100), TimeSpan.FromSeconds(41), TimeSpan.FromSeconds(60));
-            run.Run(TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(21));
+            run.Run(TimeSpan.FromSeconds(until), TimeSpan.FromSeconds(from));
             Assert.Equal(0, once.Copies);
+            if (until <= 20)
+            {
+                Assert.InRange(busy.Sum(b => b.Copies), busy.Sum(b => b.Writes) * 0.9, busy.Sum(b => b.Writes) - 1);
+                return;
+            }
             Assert.All(busy, b => Assert.Equal(b.Writes, b.Copies));
             Assert.Equal((190, 0), (again.Writes, again.Copies));
+        }
+
+        /// <summary>
+        /// A large record beside 40 addresses whose small copies ask for far more than the rate: its hold keeps them
+        /// from taking the instance into debt, so it goes once the instance owes nothing (not once its bucket is full,
+        /// which they never leave it), and the others keep copying meanwhile.
+        /// </summary>
+        [Fact]
+        public void AHoldGoesBesideSmallCopiesThatAskForMoreThanTheRate()
+        {
+            var run = new CopyWriters();
+            var small = Enumerable.Range(0, 40).Select(a => run.Add($"Users/small{a}", $"198.51.100.{a}", 30_000, TimeSpan.FromMilliseconds(5), TimeSpan.FromMilliseconds(a % 5), TimeSpan.FromSeconds(40))).ToList();
+            var large = run.Add("Users/large", "203.0.113.9", CopyWriters.Quota - 32 * 1024, TimeSpan.FromMilliseconds(500), TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(40));
+            run.Run(TimeSpan.FromSeconds(40), TimeSpan.FromSeconds(10));
+            Assert.InRange(large.Copies, 1, 2);
+            Assert.All(small, s => Assert.InRange(s.Copies, 10, s.Writes));
+            Assert.InRange(run.WorstTenSeconds(), 1, 1.25);
+        }
+
+        /// <summary>
+        /// The window counts the copies of the last 10 s and no older: three copies of the whole quota fill it, a fourth
+        /// waits, and after 12 s with no write at all one goes at once; a reset empties it too.
+        /// </summary>
+        [Fact]
+        public void TheWindowCountsTheLastTenSecondsAndAResetEmptiesIt()
+        {
+            const long Large = CopyWriters.Quota - 32 * 1024;
+            var run = new CopyWriters();
+            for (int i = 0; i < 3; i++)
+            {
+                run.At(TimeSpan.FromSeconds(4 * i));
+                Assert.True(run.Copy($"Users/large{i}", $"198.51.100.{i}", Large));
+            }
+            run.At(TimeSpan.FromSeconds(9));
+            Assert.False(run.Copy("Users/large3", "198.51.100.3", Large));
+            run.At(TimeSpan.FromSeconds(20));
+            Assert.True(run.Copy("Users/large4", "198.51.100.4", Large));
+            for (int i = 0; i < 3; i++)
+            {
+                run.Budget.Clear();
+                Assert.True(run.Copy($"Users/reset{i}", "198.51.100.9", Large));
+            }
         }
 
         /// <summary>
