@@ -18,15 +18,15 @@ using Service;
 namespace Bench.Online
 {
     /// <summary>
-    /// The many accounts' case without pauses, the victim's side of it: for each count of accounts (0, 20 and 40 by
-    /// default) a fresh service where that many accounts, all writing from one address (127.0.8.1), each hold
+    /// The many accounts' case without pauses, the victim's side of it: for each case a fresh service where that many
+    /// accounts, writing from one address (127.0.8.1) or each from one of as many addresses (127.0.8.1 on), each hold
     /// 2 × (1 MiB − 16 KiB) in its own record whose copies are kept and write 1-byte values below it, one write after
     /// another; beside them a victim from an address of its own (127.0.9.1) writes its profile
-    /// (<c>Users/&lt;uid&gt;/profile</c>, about 100 bytes) every half second. For the given seconds it counts the victim's
-    /// writes that kept a copy, the accounts' writes a second, and the bytes of copies the instance kept in every 10 s
-    /// (sampled every quarter second) against <c>serviceCopyBytesPerSecond</c>. Run with
-    /// "online-copies [seconds] [accounts...]" (30 s, 0 20 40 by default); not a BenchmarkDotNet case, since it
-    /// measures a sustained run.
+    /// (<c>Users/&lt;uid&gt;/profile</c>, about 100 bytes, or a record of the size <c>--victim</c> gives) every half
+    /// second. For the given seconds it counts the victim's writes that kept a copy, the accounts' writes a second, and
+    /// the bytes of copies the instance kept in every 10 s (sampled every quarter second) against
+    /// <c>serviceCopyBytesPerSecond</c>. Run with "online-copies [seconds] [accounts[@addresses]...] [--victim BYTES]"
+    /// (30 s, 0 20 40 from one address by default); not a BenchmarkDotNet case, since it measures a sustained run.
     /// </summary>
     public static class OnlineCopies
     {
@@ -41,14 +41,26 @@ namespace Bench.Online
 
         public static void Run(string[] args)
         {
-            double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 30;
-            var counts = args.Length > 1 ? args[1..].Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : new[] { 0, 20, 40 };
+            var rest = args.ToList();
+            int victim = rest.IndexOf("--victim");
+            int victimBytes = 0;
+            if (victim >= 0)
+            {
+                victimBytes = int.Parse(rest[victim + 1], CultureInfo.InvariantCulture);
+                rest.RemoveRange(victim, 2);
+            }
+            double seconds = rest.Count > 0 ? double.Parse(rest[0], CultureInfo.InvariantCulture) : 30;
+            var cases = (rest.Count > 1 ? rest.Skip(1) : new[] { "0", "20", "40" }).Select(c =>
+            {
+                var parts = c.Split('@');
+                return (Accounts: int.Parse(parts[0], CultureInfo.InvariantCulture), Addresses: parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : 1);
+            }).ToArray();
             Console.WriteLine(FormattableString.Invariant(
-                $"online-copies: {seconds:0} s a case, accounts from 127.0.8.1, the victim from 127.0.9.1 every {s_victimEvery.TotalSeconds:0.0} s, {Environment.ProcessorCount} cores"));
-            foreach (int accounts in counts) RunAsync(accounts, seconds).GetAwaiter().GetResult();
+                $"online-copies: {seconds:0} s a case, accounts from 127.0.8.1 on, the victim from 127.0.9.1 every {s_victimEvery.TotalSeconds:0.0} s ({(victimBytes > 0 ? $"a record of {victimBytes} bytes" : "its profile")}), {Environment.ProcessorCount} cores"));
+            foreach (var (accounts, addresses) in cases) RunAsync(accounts, addresses, victimBytes, seconds).GetAwaiter().GetResult();
         }
 
-        private static async Task RunAsync(int accounts, double seconds)
+        private static async Task RunAsync(int accounts, int addresses, int victimBytes, double seconds)
         {
             var folder = Path.Combine(Path.GetTempPath(), "ostrel-bench-online-copies", Guid.NewGuid().ToString("N"));
             try
@@ -69,8 +81,13 @@ namespace Bench.Online
                     return owner;
                 }).ToArray();
                 var victim = service.Core.SignInAnonymous();
-                using var accountsHttp = global::Online.Tests.BoundClient.From(IPAddress.Parse("127.0.8.1"), service.BaseUrl, accounts + 8);
+                var accountsHttp = Enumerable.Range(0, addresses)
+                    .Select(a => global::Online.Tests.BoundClient.From(IPAddress.Parse($"127.0.8.{1 + a}"), service.BaseUrl, accounts / addresses + 8)).ToArray();
                 using var victimHttp = global::Online.Tests.BoundClient.From(IPAddress.Parse("127.0.9.1"), service.BaseUrl, 2);
+                // The victim's record: its profile, or a blob of the size asked for beside it, laid by the administrator;
+                // its first write, whose copy holds what the sign-up made, comes before the count.
+                if (victimBytes > 0) service.Core.Admin.Write($"Users/{victim.Uid}/blob", TreeValue.String(new string('v', victimBytes)));
+                await Put(victimHttp, $"/db/Users/{victim.Uid}/profile", Profile(-1), victim.IdToken, "the victim");
                 var database = Path.Combine(folder, SqliteStore.FileName);
 
                 using var stop = new CancellationTokenSource();
@@ -79,7 +96,7 @@ namespace Bench.Online
                 {
                     for (int i = 0; !stop.IsCancellationRequested; i++)
                     {
-                        await Put(accountsHttp, $"/db/Users/{owner.Uid}/t", ((i + k) % 10).ToString(CultureInfo.InvariantCulture), owner.IdToken, "an account");
+                        await Put(accountsHttp[k % addresses], $"/db/Users/{owner.Uid}/t", ((i + k) % 10).ToString(CultureInfo.InvariantCulture), owner.IdToken, "an account");
                         Interlocked.Increment(ref writes);
                     }
                 })).ToArray();
@@ -114,9 +131,11 @@ namespace Bench.Online
                 samples.Add((elapsed, Copies(database), victimCopies));
                 stop.Cancel();
                 await Task.WhenAll(writers);
+                foreach (var http in accountsHttp) http.Dispose();
 
-                // The accounts' copies: every copy the store numbered, less the victim's.
-                double Bytes((double At, long Copies, int Victim) s) => (s.Copies - samples[0].Copies - s.Victim) * (double)s_recordBytes;
+                // The accounts' copies (every copy the store numbered, less the victim's) and the victim's.
+                double victimCopy = StoreRecords.VersionBytes(service.Core.Admin.Read($"Users/{victim.Uid}")!);
+                double Bytes((double At, long Copies, int Victim) s) => (s.Copies - samples[0].Copies - s.Victim) * (double)s_recordBytes + s.Victim * victimCopy;
                 double worst = 0;
                 for (int i = 0, j = 0; i < samples.Count; i++)
                 {
@@ -126,7 +145,7 @@ namespace Bench.Online
                 }
                 double mean = Bytes(samples[^1]) / elapsed;
                 Console.WriteLine(FormattableString.Invariant(
-                    $"  {accounts,3} accounts: the victim kept {victimCopies} copies of {victimWrites} writes; the accounts wrote {writes / elapsed,6:0}/s; the instance's copies {mean / setting:0.00} of its setting over the run, {worst / setting:0.00} in the worst 10 s"));
+                    $"  {accounts,3} accounts on {addresses,2} addresses: the victim kept {victimCopies} copies of {victimWrites} writes; the accounts wrote {writes / elapsed,6:0}/s; the instance's copies {mean / setting:0.00} of its setting over the run, {worst / setting:0.00} in the worst 10 s"));
             }
             finally
             {

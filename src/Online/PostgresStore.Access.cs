@@ -255,6 +255,30 @@ namespace Online
                     account, backoff.Failures, Millis(backoff.Until), Millis(backoff.At));
             }
 
+            public IReadOnlyList<KnownClient> KnownClients(string account)
+            {
+                using var command = Command("SELECT hash, signed_in_at, failures, until_at, failed_at FROM known_clients WHERE account = $1 "
+                    + "ORDER BY signed_in_at DESC, hash", account);
+                using var reader = command.ExecuteReader();
+                var clients = new List<KnownClient>();
+                while (reader.Read())
+                {
+                    var backoff = reader.IsDBNull(2) ? null : new AccountBackoff(reader.GetInt32(2), At(reader.GetInt64(3)), At(reader.GetInt64(4)));
+                    clients.Add(new KnownClient(reader.GetString(0), At(reader.GetInt64(1)), backoff));
+                }
+                return clients;
+            }
+
+            public void PutKnownClients(string account, IReadOnlyList<KnownClient> clients)
+            {
+                ArgumentNullException.ThrowIfNull(clients);
+                Run("DELETE FROM known_clients WHERE account = $1", account);
+                foreach (var c in clients)
+                    Run("INSERT INTO known_clients (account, hash, signed_in_at, failures, until_at, failed_at) VALUES ($1, $2, $3, $4, $5, $6)",
+                        account, c.Hash, Millis(c.SignedInAt), c.Backoff?.Failures, c.Backoff is { } b ? Millis(b.Until) : (long?)null,
+                        c.Backoff is { } f ? Millis(f.At) : (long?)null);
+            }
+
             public void LockAccount(string account) => LockName("account\n" + account);
 
             /// <summary>
@@ -356,7 +380,7 @@ namespace Online
             public void DeleteSocialGrant(string tokenHash) => Run("DELETE FROM social_tokens WHERE hash = $1", tokenHash);
 
             public void Clear()
-                => Run("TRUNCATE nodes, records, owners, versions, credentials, users, refresh_tokens, social_tokens, sign_in_backoff, "
+                => Run("TRUNCATE nodes, records, owners, versions, credentials, users, refresh_tokens, social_tokens, sign_in_backoff, known_clients, "
                     + "save_users, save_sessions, saves, save_versions RESTART IDENTITY; DELETE FROM meta WHERE name IN ('key', 'generation', 'config');");
 
             private const string SaveUserColumns = "SELECT id, platform, platform_user, social_user FROM save_users ";

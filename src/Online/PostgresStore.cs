@@ -20,6 +20,20 @@ namespace Online
     {
         public const int DefaultPoolSize = 32;
 
+        /// <summary>
+        /// How long a schema move's lock on the records and the kept copies waits at a time, and so the longest that
+        /// another instance's statements on them wait behind it: the lock is tried <see cref="MoveLockTries"/> times,
+        /// <see cref="MoveLockPause"/> apart, in which the statements queued behind it run.
+        /// </summary>
+        public static readonly TimeSpan MoveLockWait = TimeSpan.FromSeconds(1);
+
+        public const int MoveLockTries = 5;
+
+        public static readonly TimeSpan MoveLockPause = TimeSpan.FromSeconds(1);
+
+        /// <summary>How long a statement may take before the store gives up on it.</summary>
+        public const int StatementSeconds = 30;
+
         /// <summary>How often a write that met a deadlock or a serialization failure is tried in all.</summary>
         public const int WriteTries = 4;
 
@@ -82,7 +96,7 @@ namespace Online
                 Username = user[0].Length == 0 ? null : Uri.UnescapeDataString(user[0]),
                 Password = user.Length > 1 ? Uri.UnescapeDataString(user[1]) : null,
                 Timeout = 15,
-                CommandTimeout = 30,
+                CommandTimeout = StatementSeconds,
             };
             return builder;
         }
@@ -152,7 +166,8 @@ namespace Online
         /// <summary>
         /// The database's faults as the service's codes: a unique address is <c>email-exists</c>; a deadlock, a
         /// serialization failure or another unique key met at once (another instance made the same row first) is a
-        /// rerun where one is allowed; the rest, and a lost connection, <c>unavailable</c>.
+        /// rerun where one is allowed; the rest, a statement past its time-out and a lost connection, <c>unavailable</c>,
+        /// each saying which.
         /// </summary>
         internal static T Guarded<T>(Func<T> work, bool rerun = false)
         {
@@ -177,6 +192,12 @@ namespace Online
             catch (PostgresException e)
             {
                 throw new ServiceException(ServiceErrors.Unavailable, $"The database failed (PostgreSQL {e.SqlState}).", e);
+            }
+            catch (NpgsqlException e) when (e.InnerException is TimeoutException)
+            {
+                // Npgsql reports a statement past its time-out as a failed read of the connection: the database was
+                // reached, and did not answer in time.
+                throw new ServiceException(ServiceErrors.Unavailable, $"The database did not answer within {StatementSeconds} s.", e);
             }
             catch (NpgsqlException e)
             {

@@ -335,6 +335,30 @@ namespace Online
                     ("$a", account), ("$f", backoff.Failures), ("$u", backoff.Until.ToUnixTimeMilliseconds()), ("$t", backoff.At.ToUnixTimeMilliseconds())).ExecuteNonQuery();
             }
 
+            public IReadOnlyList<KnownClient> KnownClients(string account)
+            {
+                using var reader = Command("SELECT hash, signed_in_at, failures, until_at, failed_at FROM known_clients WHERE account = $a "
+                    + "ORDER BY signed_in_at DESC, hash", ("$a", account)).ExecuteReader();
+                var clients = new List<KnownClient>();
+                while (reader.Read())
+                {
+                    var backoff = reader.IsDBNull(2) ? null : new AccountBackoff(reader.GetInt32(2),
+                        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4)));
+                    clients.Add(new KnownClient(reader.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)), backoff));
+                }
+                return clients;
+            }
+
+            public void PutKnownClients(string account, IReadOnlyList<KnownClient> clients)
+            {
+                ArgumentNullException.ThrowIfNull(clients);
+                Command("DELETE FROM known_clients WHERE account = $a", ("$a", account)).ExecuteNonQuery();
+                foreach (var c in clients)
+                    Command("INSERT INTO known_clients (account, hash, signed_in_at, failures, until_at, failed_at) VALUES ($a, $h, $s, $f, $u, $t)",
+                        ("$a", account), ("$h", c.Hash), ("$s", c.SignedInAt.ToUnixTimeMilliseconds()), ("$f", c.Backoff?.Failures),
+                        ("$u", c.Backoff?.Until.ToUnixTimeMilliseconds()), ("$t", c.Backoff?.At.ToUnixTimeMilliseconds())).ExecuteNonQuery();
+            }
+
             /// <summary>Writes are serialised in the process already.</summary>
             public void LockAccount(string account)
             {
@@ -366,7 +390,7 @@ namespace Online
             {
                 var command = Command("DELETE FROM nodes; DELETE FROM records; DELETE FROM owners; DELETE FROM versions; DELETE FROM credentials; DELETE FROM users; "
                     + "DELETE FROM refresh_tokens; DELETE FROM social_tokens; DELETE FROM meta WHERE name IN ('key', 'generation', 'config'); "
-                    + "DELETE FROM sign_in_backoff; "
+                    + "DELETE FROM sign_in_backoff; DELETE FROM known_clients; "
                     + "DELETE FROM save_users; DELETE FROM save_sessions; DELETE FROM saves; DELETE FROM save_versions; "
                     + "DELETE FROM sqlite_sequence WHERE name = 'save_users';");
                 command.ExecuteNonQuery();

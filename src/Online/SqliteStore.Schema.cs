@@ -12,7 +12,7 @@ namespace Online
         /// <summary>The tables, made on the first start and checked by their version on every later one.</summary>
         private static class Schema
         {
-            public const int Version = 7;
+            public const int Version = 8;
 
             /// <summary>
             /// Version 4. A leaf is a row of a rowid table found through a unique index of the paths alone, so a seek
@@ -63,6 +63,15 @@ namespace Online
             /// </summary>
             private const string CreateOwners = """
                 CREATE TABLE owners (owner TEXT PRIMARY KEY, bytes INTEGER NOT NULL, kept INTEGER NOT NULL) WITHOUT ROWID;
+                """;
+
+            /// <summary>
+            /// Version 8: the client addresses each account signed in from with its password, as keyed hashes, with the
+            /// failures from each since, so that guesses from elsewhere keep no owner out.
+            /// </summary>
+            private const string CreateKnownClients = """
+                CREATE TABLE known_clients (account TEXT NOT NULL, hash TEXT NOT NULL, signed_in_at INTEGER NOT NULL, failures INTEGER,
+                    until_at INTEGER, failed_at INTEGER, PRIMARY KEY (account, hash)) WITHOUT ROWID;
                 """;
 
             /// <summary>The totals of version 7 as the rows of version 6 make them.</summary>
@@ -116,7 +125,7 @@ namespace Online
                     probe.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'meta'";
                     if (Convert.ToInt64(probe.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
                     {
-                        Run(connection, transaction, CreateAccounts + CreateRefresh + CreateBackoff + CreateTree + CreateOwners + CreateSaves
+                        Run(connection, transaction, CreateAccounts + CreateRefresh + CreateBackoff + CreateKnownClients + CreateTree + CreateOwners + CreateSaves
                             + "INSERT INTO meta (name, value) VALUES ('schema', " + Version + ");");
                         transaction.Commit();
                         return;
@@ -124,7 +133,7 @@ namespace Online
                     probe.CommandText = "SELECT value FROM meta WHERE name = 'schema'";
                     found = probe.ExecuteScalar() as long?;
                     if (found == Version) return;
-                    if (found is not (1 or 2 or 3 or 4 or 5 or 6))
+                    if (found is not (1 or 2 or 3 or 4 or 5 or 6 or 7))
                         throw new InvalidOperationException(
                             $"{store.Path}: the online database holds schema version {found?.ToString(CultureInfo.InvariantCulture) ?? "(none)"}; this service knows version {Version}.");
                 }
@@ -147,7 +156,12 @@ namespace Online
                         MoveTo6(link);
                         reached = 6;
                     }
-                    MoveTo7(link);
+                    if (found < 7)
+                    {
+                        MoveTo7(link);
+                        reached = 7;
+                    }
+                    MoveTo8(link);
                 }
                 catch (Exception e) when (e is SqliteException or ServiceException)
                 {
@@ -164,6 +178,15 @@ namespace Online
                 }
                 log(FormattableString.Invariant(
                     $"{store.Path}: moved from schema version {found} to {Version} in {moved:0.00} s, vacuumed in {watch.Elapsed.TotalSeconds - moved:0.00} s."));
+            }
+
+            /// <summary>Version 7 to 8: the accounts' known client addresses, none known yet.</summary>
+            private static void MoveTo8(Link link)
+            {
+                var connection = link.Connection;
+                using var transaction = connection.BeginTransaction();
+                Run(connection, transaction, CreateKnownClients + "UPDATE meta SET value = 8 WHERE name = 'schema';");
+                transaction.Commit();
             }
 
             /// <summary>Version 6 to 7: the owners' totals, counted from the records and the kept versions.</summary>

@@ -35,6 +35,9 @@ namespace Service
 
             public AccountBackoff? Backoff(string account) => Current.Backoffs.GetValueOrDefault(account);
 
+            public IReadOnlyList<KnownClient> KnownClients(string account)
+                => Current.KnownClients.TryGetValue(account, out var list) ? list : System.Array.Empty<KnownClient>();
+
             public ServiceUser? User(string uid) => Current.Users.GetValueOrDefault(uid);
 
             public ServiceUser? UserByEmail(string email) => Current.Emails.TryGetValue(email, out var uid) ? User(uid) : null;
@@ -181,6 +184,16 @@ namespace Service
             public void PutBackoff(string account, AccountBackoff? backoff)
             {
                 Current = Current with { Backoffs = backoff is null ? Current.Backoffs.Remove(account) : Current.Backoffs.SetItem(account, backoff) };
+                Changed = true;
+            }
+
+            public void PutKnownClients(string account, IReadOnlyList<KnownClient> clients)
+            {
+                ArgumentNullException.ThrowIfNull(clients);
+                Current = Current with
+                {
+                    KnownClients = clients.Count == 0 ? Current.KnownClients.Remove(account) : Current.KnownClients.SetItem(account, clients.ToImmutableArray()),
+                };
                 Changed = true;
             }
 

@@ -11,7 +11,8 @@ namespace Service
 {
     public sealed partial class EmbeddedStore
     {
-        // {"format":1,"key":"<Base64>","generation":1,"config":"{…}","backoff":{"<address>":{"failures":5,"until":"…","at":"…"}},"tree":{…},"versions":{"Users/x":[{"at":"<round-trip UTC>","value":{…}}]},
+        // {"format":1,"key":"<Base64>","generation":1,"config":"{…}","backoff":{"<address>":{"failures":5,"until":"…","at":"…"}},
+        //  "known":{"<address>":[{"hash":"<HMAC hex>","at":"…","backoff":{…as above…}}]},"tree":{…},"versions":{"Users/x":[{"at":"<round-trip UTC>","value":{…}}]},
         //  "users":{"<uid>":{"anonymous":false,"created":"…","email":"…","social":"…","hash":"<Base64>","salt":"<Base64>"}},
         //  "refresh":{"<SHA-256 hex>":{"uid":"…","expires":"…","family":"<hash>","spent":"…","successor":"<hash>"}},
         //  "social":{"<SHA-256 hex>":{"user":"…","app":"…","permissions":["…"],"expires":"…"}},
@@ -32,13 +33,21 @@ namespace Service
                 if (state.Generation > 0) w.WriteNumber("generation", state.Generation);
                 if (state.Config is not null) w.WriteString("config", state.Config);
                 w.WriteStartObject("backoff");
-                foreach (var (account, b) in state.Backoffs)
+                foreach (var (account, b) in state.Backoffs) WriteBackoff(w, account, b);
+                w.WriteEndObject();
+                w.WriteStartObject("known");
+                foreach (var (account, clients) in state.KnownClients)
                 {
-                    w.WriteStartObject(account);
-                    w.WriteNumber("failures", b.Failures);
-                    w.WriteString("until", Stamp(b.Until));
-                    w.WriteString("at", Stamp(b.At));
-                    w.WriteEndObject();
+                    w.WriteStartArray(account);
+                    foreach (var c in clients)
+                    {
+                        w.WriteStartObject();
+                        w.WriteString("hash", c.Hash);
+                        w.WriteString("at", Stamp(c.SignedInAt));
+                        if (c.Backoff is { } b) WriteBackoff(w, "backoff", b);
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndArray();
                 }
                 w.WriteEndObject();
                 if (state.Tree is not null)
@@ -105,6 +114,17 @@ namespace Service
             return buffer.WrittenSpan.ToArray();
         }
 
+        private static void WriteBackoff(Utf8JsonWriter w, string name, AccountBackoff b)
+        {
+            w.WriteStartObject(name);
+            w.WriteNumber("failures", b.Failures);
+            w.WriteString("until", Stamp(b.Until));
+            w.WriteString("at", Stamp(b.At));
+            w.WriteEndObject();
+        }
+
+        private static AccountBackoff ReadBackoff(JsonElement b) => new(b.GetProperty("failures").GetInt32(), ReadStamp(b, "until"), ReadStamp(b, "at"));
+
         private static State Decode(byte[] bytes)
         {
             using var doc = JsonDocument.Parse(bytes, s_fileOptions);
@@ -141,9 +161,20 @@ namespace Service
             if (root.TryGetProperty("backoff", out var bs))
             {
                 var backoffs = state.Backoffs.ToBuilder();
-                foreach (var entry in bs.EnumerateObject())
-                    backoffs[entry.Name] = new AccountBackoff(entry.Value.GetProperty("failures").GetInt32(), ReadStamp(entry.Value, "until"), ReadStamp(entry.Value, "at"));
+                foreach (var entry in bs.EnumerateObject()) backoffs[entry.Name] = ReadBackoff(entry.Value);
                 state = state with { Backoffs = backoffs.ToImmutable() };
+            }
+            if (root.TryGetProperty("known", out var ks))
+            {
+                var known = state.KnownClients.ToBuilder();
+                foreach (var entry in ks.EnumerateObject())
+                {
+                    var clients = ImmutableArray.CreateBuilder<KnownClient>();
+                    foreach (var c in entry.Value.EnumerateArray())
+                        clients.Add(new KnownClient(Text(c, "hash"), ReadStamp(c, "at"), c.TryGetProperty("backoff", out var b) ? ReadBackoff(b) : null));
+                    known[entry.Name] = clients.ToImmutable();
+                }
+                state = state with { KnownClients = known.ToImmutable() };
             }
             if (root.TryGetProperty("users", out var us))
             {

@@ -169,6 +169,10 @@ namespace Service
 
             public ImmutableDictionary<string, AccountBackoff> Backoffs { get; init; } = ImmutableDictionary.Create<string, AccountBackoff>(StringComparer.Ordinal);
 
+            /// <summary>Each account's known client addresses, as their keyed hashes.</summary>
+            public ImmutableDictionary<string, ImmutableArray<KnownClient>> KnownClients { get; init; } =
+                ImmutableDictionary.Create<string, ImmutableArray<KnownClient>>(StringComparer.Ordinal);
+
             public ImmutableDictionary<string, RecordInfo> Records { get; init; } = ImmutableDictionary.Create<string, RecordInfo>(StringComparer.Ordinal);
 
             /// <summary>The sizes of each owner's records, added up as they change; never stored.</summary>

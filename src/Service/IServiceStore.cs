@@ -46,6 +46,9 @@ namespace Service
         /// <summary>The failed password sign-ins of one account (its address), or null.</summary>
         AccountBackoff? Backoff(string account);
 
+        /// <summary>The client addresses the account (its address) signed in from, as they were put; none for an account never signed in.</summary>
+        IReadOnlyList<KnownClient> KnownClients(string account);
+
         ServiceUser? User(string uid);
 
         /// <summary>The user with this address (already trimmed and in lower case), or null.</summary>
@@ -115,6 +118,9 @@ namespace Service
         /// <summary>Keeps an account's failures; null forgets them.</summary>
         void PutBackoff(string account, AccountBackoff? backoff);
 
+        /// <summary>Replaces the account's known client addresses; none forgets them.</summary>
+        void PutKnownClients(string account, IReadOnlyList<KnownClient> clients);
+
         /// <summary>
         /// Holds the sign-ins of one account (its address) until this write ends, so that its attempts are counted one
         /// after another across instances of a shared store; nothing to do where writes are serialised anyway.
@@ -179,7 +185,7 @@ namespace Service
 
         /// <summary>
         /// Drops everything the store holds: the tree, its records, the kept versions, the key and its generation, the
-        /// configuration override, users, sessions, backoff and saves.
+        /// configuration override, users, sessions, backoff, known client addresses and saves.
         /// </summary>
         void Clear();
     }

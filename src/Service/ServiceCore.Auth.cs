@@ -86,19 +86,25 @@ namespace Service
             var hash = HashPassword(password, salt);
             Ready();
             var user = new ServiceUser(NewUid(), IsAnonymous: false, Now) { Email = address, PasswordHash = hash, PasswordSalt = salt };
+            var known = client is null ? null : KnownClientHash(address, client);
             return Session(user, tx =>
             {
                 if (tx.UserByEmail(address) is not null)
                     throw new ServiceException(ServiceErrors.EmailExists, "The address already has an account.");
                 CreateUser(tx, user);
+                // Its maker signed in where it was made.
+                if (known is not null) tx.PutKnownClients(address, new[] { new KnownClient(known, user.CreatedAt, null) });
             });
         }
 
         /// <summary>
         /// A password sign-in. An unknown address and a wrong password get the one answer, <c>invalid-credential</c>,
         /// after the same hashing; failures in a row make the account and the address wait (<see cref="PasswordBackoff"/>).
-        /// The attempt counts as a failure before the hash is checked, of the account in the store (its sign-ins one at a
-        /// time) and of the address here, and a success takes it back, with the account's failures before it and not those
+        /// The account counts the failures from each client address it signed in from before (the latest
+        /// <see cref="KnownClientsKept"/>) apart, each by itself, and those of every other address together, so that
+        /// strangers' guesses keep no owner out where it signed in before, and still wait among themselves.
+        /// The attempt counts as a failure before the hash is checked, of its count in the store (the account's sign-ins
+        /// one at a time) and of the address here, and a success takes it back, with the failures before it and not those
         /// that attempts begun meanwhile counted: guesses at once are judged no more than the same guesses in a row.
         /// </summary>
         public SignInResult SignInEmail(string email, string password, string? client = null)
@@ -111,14 +117,12 @@ namespace Service
             bool wrong = false;
             try
             {
-                AccountBackoff? booked = null;
+                var known = client is null ? null : KnownClientHash(address, client);
+                (AccountBackoff Booked, bool Known) attempt = default;
                 var user = m_store.Write(tx =>
                 {
                     tx.LockAccount(address);
-                    var backoff = tx.Backoff(address);
-                    PasswordBackoff.CheckAccount(backoff, now);
-                    booked = PasswordBackoff.NextFailure(backoff, now);
-                    tx.PutBackoff(address, booked);
+                    attempt = BookAttempt(tx, address, known, now);
                     return tx.UserByEmail(address);
                 });
                 var (stored, salt) = user is { PasswordHash: { } h, PasswordSalt: { } s } ? (h, s) : (s_dummyHash, s_dummySalt);
@@ -132,7 +136,7 @@ namespace Service
                 return Session(user!, tx =>
                 {
                     tx.LockAccount(address);
-                    tx.PutBackoff(address, PasswordBackoff.Succeeded(tx.Backoff(address), booked!));
+                    Succeeded(tx, address, known, attempt, Now);
                 });
             }
             finally

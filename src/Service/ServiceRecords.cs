@@ -41,6 +41,12 @@ namespace Service
     /// <summary>An account's failed password sign-ins in a row, the end of its wait, and when it last failed.</summary>
     public sealed record AccountBackoff(int Failures, DateTimeOffset Until, DateTimeOffset At);
 
+    /// <summary>
+    /// A client address an account signed in from with its password: kept only as a keyed hash of the account and the
+    /// address, with when it last signed in there and the failures from there since.
+    /// </summary>
+    public sealed record KnownClient(string Hash, DateTimeOffset SignedInAt, AccountBackoff? Backoff);
+
     /// <summary>What every sign-in answers.</summary>
     public sealed record SignInResult(string Uid, string IdToken, string RefreshToken, int ExpiresIn, bool IsAnonymous)
     {

@@ -53,7 +53,7 @@ namespace Online.Tests
             var log = new ConcurrentQueue<string>();
             await using (var service = await ServiceFixture.StartAsync(Folder, log))
             {
-                Assert.Contains(log, line => line.Contains("moved from schema version 3 to 7", StringComparison.Ordinal));
+                Assert.Contains(log, line => line.Contains("moved from schema version 3 to 8", StringComparison.Ordinal));
                 var admin = service.Core.Admin;
                 var big = admin.Read("Users/bigUser")!;
                 Assert.Equal(BigLeaves, big.ChildCount);

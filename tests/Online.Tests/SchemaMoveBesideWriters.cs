@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Threading;
 using System.Threading.Tasks;
 using Npgsql;
 using Service;
@@ -9,11 +10,12 @@ using Xunit;
 namespace Online.Tests
 {
     /// <summary>
-    /// The move from schema version 6 to 7 on PostgreSQL while a write of the build before it is under way: whatever
+    /// The move from schema version 6 on PostgreSQL while a write of the build before it is under way: whatever
     /// tables that write holds when the move starts, and whatever it asks for after, the move waits for it and neither
     /// of them meets a deadlock. The write of the build before runs on a connection of its own that says nothing of a
     /// schema, as that build's do, with that build's statements; it is held open at a known step while the move is seen
-    /// waiting for it.
+    /// waiting for it. Beside a transaction that holds the records through every try, the move of a database of version
+    /// 7 gives up, naming it, and the earlier build's statements meanwhile wait no longer than one try.
     /// </summary>
     public sealed class SchemaMoveBesideWriters : OnlineTest, IClassFixture<PostgresDatabase>
     {
@@ -49,7 +51,7 @@ namespace Online.Tests
                     return 0;
                 });
             }
-            TakeBackToSchemaSix(url);
+            EarlierLayouts.TakeBack(url, 6);
 
             using var before = NpgsqlDataSource.Create(PostgresStore.ConnectionString(url));
             using var connection = before.OpenConnection();
@@ -79,7 +81,7 @@ namespace Online.Tests
             using (moved)
             {
                 Assert.True(refused is null, $"the earlier build's write, {moment}, failed beside the move: {refused}");
-                Assert.Equal("7", Text(before, "SELECT value FROM meta WHERE name = 'schema'"));
+                Assert.Equal("8", Text(before, "SELECT value FROM meta WHERE name = 'schema'"));
                 // The totals hold the write that was in flight, as a recount does.
                 Assert.Equal(Text(before, "SELECT sum(bytes)::text FROM records WHERE owner = 'v'"), Text(before, "SELECT bytes::text FROM owners WHERE owner = 'v'"));
                 Assert.Equal(Text(before, "SELECT sum(bytes)::text FROM versions WHERE owner = 'v'"), Text(before, "SELECT kept::text FROM owners WHERE owner = 'v'"));
@@ -88,6 +90,69 @@ namespace Online.Tests
                 Assert.Equal("OS000", Assert.Throws<PostgresException>(KeepCopy(connection)).SqlState);
             }
         }
+
+        [SkippableFact]
+        public async Task ATransactionHeldOpenOnTheRecordsFailsTheStartNamingItAndTheEarlierBuildWaitsOneTryAtMost()
+        {
+            var url = m_database.Require();
+            m_database.Empty();
+            using (var made = new PostgresStore(url, s_rules)) Put(made, "Users/v", """{"a":"xyz"}""");
+            EarlierLayouts.TakeBack(url, 7);
+            // The earlier build's instance writes version 7; each of its statements gives up past three of the move's
+            // tries' waits, which only a wait behind the move for longer than one try could reach.
+            var earlier = PostgresStore.ConnectionString(url);
+            earlier.Options = FormattableString.Invariant($"-c ostrel.schema=7 -c lock_timeout={3 * PostgresStore.MoveLockWait.TotalMilliseconds:0}");
+            using var instance = NpgsqlDataSource.Create(earlier);
+            using var serving = instance.OpenConnection();
+            // A session holds a transaction that has read the records, as a dump does.
+            var session = PostgresStore.ConnectionString(url);
+            session.ApplicationName = "held-open";
+            using var held = NpgsqlDataSource.Create(session);
+            using var holder = held.OpenConnection();
+            using var hold = holder.BeginTransaction();
+            Run(holder, "SELECT count(*) FROM records");
+
+            var opening = Task.Run(() => new PostgresStore(url, s_rules));
+            int beside = 0;
+            while (!opening.IsCompleted)
+            {
+                using (var waiting = new NpgsqlCommand("SELECT count(*) FROM pg_locks WHERE NOT granted AND relation = 'records'::regclass", serving))
+                    if ((long)waiting.ExecuteScalar()! == 0)
+                    {
+                        Thread.Sleep(5);
+                        continue;
+                    }
+                // A read and a write of the earlier build sent while the move waits for its lock queue behind it, and
+                // are answered once its try gives up.
+                Run(serving, "SELECT bytes FROM records WHERE path = 'Users/v'");
+                Run(serving, "UPDATE records SET stamp = stamp + 1 WHERE path = 'Users/v'");
+                beside++;
+            }
+            var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => opening);
+            Assert.True(beside > 0, $"the earlier build's statements never met the move waiting: {refused.Message}");
+            Assert.DoesNotContain('\n', refused.Message);
+            Assert.Contains($"the move from schema version 7 to 8 waited {PostgresStore.MoveLockTries} times", refused.Message);
+            string named = $"process {holder.ProcessID} (application \"held-open\", in a transaction since 20";
+            Assert.True(refused.Message.Contains(named, StringComparison.Ordinal), refused.Message);
+            Assert.EndsWith("the database is unchanged, and the start can be run again once that transaction ends.", refused.Message);
+            Assert.Equal("7", Text(instance, "SELECT value FROM meta WHERE name = 'schema'"));
+
+            // Once the transaction ends, the start run again moves the database, and the earlier build writes no more.
+            hold.Rollback();
+            using (var moved = new PostgresStore(url, s_rules))
+            {
+                Assert.Equal("8", Text(instance, "SELECT value FROM meta WHERE name = 'schema'"));
+                Assert.Equal("OS000", Assert.Throws<PostgresException>(() => Run(serving, "UPDATE records SET stamp = stamp + 1 WHERE path = 'Users/v'")).SqlState);
+                Put(moved, "Users/v/b", "1");
+            }
+        }
+
+        private static void Put(PostgresStore store, string path, string json)
+            => store.Write(tx =>
+            {
+                StoreRecords.Replace(tx, s_rules, TreePath.Parse(path), TreeValue.Parse(json));
+                return 0;
+            });
 
         /// <summary>The earlier build's write as its statements come, and how many of them it has sent when the move starts.</summary>
         private static (Action[] Steps, int BeforeMove) WriteOf(string moment, NpgsqlConnection c)
@@ -114,7 +179,7 @@ namespace Online.Tests
                     waiting.Parameters.Add(new NpgsqlParameter { Value = writer });
                     if ((long)waiting.ExecuteScalar()! > 0) return;
                 }
-                // The move ends on its own statement time-out if it never comes to wait.
+                // The move gives up after its tries if it never comes to wait.
                 if (opening.IsCompleted)
                 {
                     if (opening.IsCompletedSuccessfully) opening.Result.Dispose();
@@ -149,16 +214,6 @@ namespace Online.Tests
         {
             using var command = source.CreateCommand(sql);
             return command.ExecuteScalar() as string;
-        }
-
-        /// <summary>The tables as the build of schema version 6 made them: no owners' totals, no writers' guard.</summary>
-        private static void TakeBackToSchemaSix(string url)
-        {
-            using var source = NpgsqlDataSource.Create(PostgresStore.ConnectionString(url));
-            using var down = source.CreateCommand("DROP TRIGGER records_schema ON records; DROP TRIGGER versions_schema ON versions; "
-                + "DROP FUNCTION ostrel_schema_guard(); DROP TABLE owners; CREATE INDEX records_by_owner ON records (owner) WHERE owner IS NOT NULL; "
-                + "UPDATE meta SET value = '6' WHERE name = 'schema';");
-            down.ExecuteNonQuery();
         }
     }
 }

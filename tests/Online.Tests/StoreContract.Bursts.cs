@@ -17,6 +17,7 @@ namespace Online.Tests
             "sixteen refreshes of one token",
             "64 guesses at one account",
             "64 guesses from one address",
+            "64 strangers' guesses beside the owner",
         };
 
         [SkippableTheory]
@@ -29,7 +30,8 @@ namespace Online.Tests
             {
                 case "sixteen refreshes of one token": Refreshes(core); break;
                 case "64 guesses at one account": Guesses(core, n => "me@example.com", PasswordBackoff.AccountFailures); break;
-                default: Guesses(core, n => $"nobody{n}@example.com", PasswordBackoff.AddressFailures); break;
+                case "64 guesses from one address": Guesses(core, n => $"nobody{n}@example.com", PasswordBackoff.AddressFailures); break;
+                default: Owner(core); break;
             }
         }
 
@@ -70,6 +72,25 @@ namespace Online.Tests
             // Another token of the burst used is someone else's: the family ends, the one that rotated on with it.
             Assert.Equal(ServiceErrors.InvalidCredential, Assert.Throws<ServiceException>(() => core.Refresh(tokens.First(t => t != usable[0]))).Code);
             Assert.Equal(ServiceErrors.InvalidCredential, Assert.Throws<ServiceException>(() => core.Refresh(next.RefreshToken)).Code);
+        }
+
+        /// <summary>
+        /// Strangers guess at an account from 64 addresses while its owner signs in from where it made the account: the
+        /// strangers are judged as in a row, the owner whatever their count; then a stranger's right password waits, and
+        /// the owner's own failures make it wait as they always did.
+        /// </summary>
+        private static void Owner(ServiceCore core)
+        {
+            const string Home = "203.0.113.7";
+            var uid = core.CreateEmailUser("me@example.com", "right-one", Home).Uid;
+            var answers = AtOnce(65, n => n == 64 ? core.SignInEmail("me@example.com", "right-one", Home) : core.SignInEmail("me@example.com", "wrong-one", $"198.51.100.{n}"));
+            Assert.Equal((uid, (string?)null), (answers[64].Answer?.Uid, answers[64].Code));
+            Assert.Equal(PasswordBackoff.AccountFailures, answers.Count(a => a.Code == ServiceErrors.InvalidCredential));
+            Assert.Equal(64 - PasswordBackoff.AccountFailures, answers.Count(a => a.Code == ServiceErrors.TooManyAttempts));
+            Assert.Equal(ServiceErrors.TooManyAttempts, Assert.Throws<ServiceException>(() => core.SignInEmail("me@example.com", "right-one", "198.51.100.200")).Code);
+            for (int i = 0; i < PasswordBackoff.AccountFailures; i++)
+                Assert.Equal(ServiceErrors.InvalidCredential, Assert.Throws<ServiceException>(() => core.SignInEmail("me@example.com", "wrong-one", Home)).Code);
+            Assert.Equal(ServiceErrors.TooManyAttempts, Assert.Throws<ServiceException>(() => core.SignInEmail("me@example.com", "right-one", Home)).Code);
         }
 
         private static void Guesses(ServiceCore core, Func<int, string> account, int judged)

@@ -4,7 +4,6 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
-using Microsoft.Data.Sqlite;
 using Npgsql;
 using Service;
 using Stage;
@@ -155,7 +154,7 @@ namespace Online.Tests
             Skip.If(reopened is null, "This store keeps no layout of its own to move: it counts the owners' totals at every opening.");
             using (reopened)
             {
-                Assert.Contains(log, line => line.Contains("moved from schema version 6 to 7", StringComparison.Ordinal));
+                Assert.Contains(log, line => line.Contains("moved from schema version 6 to 8", StringComparison.Ordinal));
                 Assert.Equal(owned, Owner(reopened!, "v"));
                 Trim(reopened!, "v", 2 * StoreRecords.VersionBytes(copy));
                 Assert.Equal(2, Copies(reopened!, "Users/v"));
@@ -163,6 +162,13 @@ namespace Online.Tests
                 Assert.Equal(1, Copies(reopened!, "Users/v"));
                 Put(reopened!, "Users/v/c", "true");
                 Assert.Equal(owned + Bytes("Users/v/c", "true"), Owner(reopened!, "v"));
+                // The move made the known addresses' table too.
+                reopened!.Write(tx =>
+                {
+                    tx.PutKnownClients("v@example.com", new[] { new KnownClient("h", s_now, null) });
+                    return 0;
+                });
+                Assert.Equal("h", reopened!.Read(r => r.KnownClients("v@example.com")).Single().Hash);
             }
         }
     }
@@ -173,14 +179,7 @@ namespace Online.Tests
         {
             var folder = ((SqliteStore)store).Folder;
             store.Dispose();
-            using (var connection = new SqliteConnection($"Data Source={Path.Combine(folder, SqliteStore.FileName)};Pooling=False"))
-            {
-                connection.Open();
-                using var down = connection.CreateCommand();
-                down.CommandText = "DROP TABLE owners; CREATE INDEX records_by_owner ON records (owner) WHERE owner IS NOT NULL; "
-                    + "UPDATE meta SET value = 6 WHERE name = 'schema';";
-                down.ExecuteNonQuery();
-            }
+            EarlierLayouts.TakeBackToSix(folder);
             return new SqliteStore(folder, Rules, log.Enqueue);
         }
     }
@@ -190,18 +189,8 @@ namespace Online.Tests
         protected override IServiceStore? ReopenedFromTheLayoutBefore(IServiceStore store, ConcurrentQueue<string> log)
         {
             store.Dispose();
-            TakeBackToTheLayoutBefore();
+            EarlierLayouts.TakeBack(m_database.Url!, 6);
             return new PostgresStore(m_database.Url!, Rules, log: log.Enqueue);
-        }
-
-        /// <summary>The database as the build before the owners' totals left it: no totals, no writers' guard, version 6.</summary>
-        private void TakeBackToTheLayoutBefore()
-        {
-            using var source = NpgsqlDataSource.Create(PostgresStore.ConnectionString(m_database.Url!));
-            using var down = source.CreateCommand("DROP TRIGGER records_schema ON records; DROP TRIGGER versions_schema ON versions; "
-                + "DROP FUNCTION ostrel_schema_guard(); DROP TABLE owners; CREATE INDEX records_by_owner ON records (owner) WHERE owner IS NOT NULL; "
-                + "UPDATE meta SET value = '6' WHERE name = 'schema';");
-            down.ExecuteNonQuery();
         }
 
         /// <summary>A record's size moved as the build before the owners' totals moved it: the record alone, no total.</summary>
@@ -229,7 +218,7 @@ namespace Online.Tests
             var store = Open();
             Put(store, "Users/v", """{"a":"xyz"}""");
             store.Dispose();
-            TakeBackToTheLayoutBefore();
+            EarlierLayouts.TakeBack(m_database.Url!, 6);
             // The build before: its connections say nothing of a schema, and a write of its is under way as the next
             // build starts, whose move waits for it and counts it.
             using var before = NpgsqlDataSource.Create(PostgresStore.ConnectionString(m_database.Url!));

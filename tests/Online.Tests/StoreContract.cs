@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using Npgsql;
 using Service;
 using Stage;
 using Xunit;
@@ -30,6 +31,7 @@ namespace Online.Tests
             "value kinds round-trip",
             "versions trimmed to keep, and the quota",
             "users, credentials, social grants, refresh families",
+            "an account's known client addresses",
             "saves and their kept copies",
             "record sizes and stamps",
             "analytics kept once",
@@ -47,6 +49,7 @@ namespace Online.Tests
                 case "value kinds round-trip": Kinds(store); break;
                 case "versions trimmed to keep, and the quota": Versions(store); break;
                 case "users, credentials, social grants, refresh families": Accounts(store); break;
+                case "an account's known client addresses": KnownClients(store); break;
                 case "saves and their kept copies": Saves(store); break;
                 case "record sizes and stamps": Records(store); break;
                 case "analytics kept once": AnalyticsOnce(store); break;
@@ -170,6 +173,36 @@ namespace Online.Tests
             });
         }
 
+        private static void KnownClients(IServiceStore store)
+        {
+            var failed = new AccountBackoff(2, s_now.AddSeconds(9), s_now.AddSeconds(8));
+            store.Write(tx =>
+            {
+                tx.PutKnownClients("a@example.com", new[] { new KnownClient("h2", s_now.AddSeconds(2), failed), new KnownClient("h1", s_now, null) });
+                tx.PutKnownClients("b@example.com", new[] { new KnownClient("h1", s_now, null) });
+                return 0;
+            });
+            Assert.Equal(new[] { ("h2", s_now.AddSeconds(2), failed), ("h1", s_now, (AccountBackoff?)null) }, Known(store, "a@example.com"));
+            // A list replaces the account's whole; none forgets them; a reset drops them all.
+            store.Write(tx =>
+            {
+                tx.PutKnownClients("a@example.com", new[] { new KnownClient("h3", s_now.AddSeconds(3), null) });
+                tx.PutKnownClients("b@example.com", System.Array.Empty<KnownClient>());
+                return 0;
+            });
+            Assert.Equal(new[] { ("h3", s_now.AddSeconds(3), (AccountBackoff?)null) }, Known(store, "a@example.com"));
+            Assert.Empty(Known(store, "b@example.com"));
+            store.Write(tx =>
+            {
+                tx.Clear();
+                return 0;
+            });
+            Assert.Empty(Known(store, "a@example.com"));
+        }
+
+        private static List<(string, DateTimeOffset, AccountBackoff?)> Known(IServiceStore store, string account)
+            => store.Read(r => r.KnownClients(account)).Select(c => (c.Hash, c.SignedInAt, c.Backoff)).ToList();
+
         private static void Saves(IServiceStore store)
         {
             var id = store.Write(tx =>
@@ -267,5 +300,16 @@ namespace Online.Tests
         }
 
         protected override IAnalyticsTable? Analytics(IServiceStore store) => new PostgresAnalyticsTable((PostgresStore)store);
+
+        /// <summary>Npgsql reports a statement past its time-out as a failed read, as it does a lost connection: the two are told apart.</summary>
+        [Fact]
+        public void AStatementPastItsTimeOutIsNoLostConnection()
+        {
+            ServiceException Fault(Exception e) => Assert.Throws<ServiceException>(() => PostgresStore.Guarded<int>(() => throw e));
+            var late = Fault(new NpgsqlException("Exception while reading from stream", new TimeoutException("Timeout during reading attempt")));
+            Assert.Equal((ServiceErrors.Unavailable, $"The database did not answer within {PostgresStore.StatementSeconds} s."), (late.Code, late.Message));
+            var lost = Fault(new NpgsqlException("Exception while reading from stream", new EndOfStreamException()));
+            Assert.Equal((ServiceErrors.Unavailable, "The database cannot be reached (Exception while reading from stream)."), (lost.Code, lost.Message));
+        }
     }
 }
