@@ -53,7 +53,7 @@ namespace Service
         public const double Over = 1.25;
 
         /// <summary>The window counted in slots of this length; one more, the one under way, makes the count err high.</summary>
-        private static readonly TimeSpan Slot = TimeSpan.FromMilliseconds(100);
+        private static readonly TimeSpan s_slot = TimeSpan.FromMilliseconds(100);
 
         /// <summary>Where the writes from no client (in the process) come from: they share one address's part.</summary>
         private const string NoAddress = "";
@@ -73,7 +73,7 @@ namespace Service
         private DateTimeOffset m_instanceAt;
 
         /// <summary>What the copies of each slot of the window cost, the one under way at <see cref="m_slot"/>.</summary>
-        private readonly double[] m_spent = new double[Window.Ticks / Slot.Ticks + 1];
+        private readonly double[] m_spent = new double[Window.Ticks / s_slot.Ticks + 1];
         private long m_slot;
         private readonly double m_bound;
 
@@ -252,7 +252,7 @@ namespace Service
         /// <summary>Moves the slot under way to now, emptying the slots passed; a clock set back counts in the slot under way.</summary>
         private void Advance(DateTimeOffset now)
         {
-            long slot = now.UtcTicks / Slot.Ticks;
+            long slot = now.UtcTicks / s_slot.Ticks;
             if (slot <= m_slot) return;
             if (slot - m_slot >= m_spent.Length) Array.Clear(m_spent);
             else
