@@ -69,15 +69,15 @@ namespace Service
     }
 
     /// <summary>
-    /// The wait after failed password sign-ins: after <see cref="AccountFailures"/> failures in a row for one account, or
-    /// <see cref="AddressFailures"/> from one address within <see cref="AddressWindow"/>, each further failure doubles a
-    /// wait from one second to <see cref="MaxWait"/>. An attempt during the wait is refused before any hashing. A success
-    /// clears the account's count of the failures before it. An account counts apart the failures from each client
-    /// address it signed in from before (<see cref="KnownClient"/>), and those of all other addresses together. The
-    /// accounts' counts live in the store (<see cref="AccountBackoff"/>), so instances of one store count together; the
-    /// addresses' in this object, per instance, thread-safe and bounded like <see cref="RateLimiter"/>. An address's attempt is open from
-    /// <see cref="Begin"/> to <see cref="End"/> and counts as a failure meanwhile, so that attempts at once are judged no
-    /// more than the same attempts in a row.
+    /// The wait after failed password sign-ins: after <see cref="AccountFailures"/> failures in a row for one account,
+    /// or <see cref="AddressFailures"/> from one address within <see cref="AddressWindow"/>, each further failure
+    /// doubles a wait from one second to <see cref="MaxWait"/>. An attempt during the wait is refused before any
+    /// hashing. A success clears the account's count of the failures before it. An account counts apart the failures
+    /// from each client address it signed in from before (<see cref="KnownClient"/>), and those of all other addresses
+    /// together. The accounts' counts live in the store (<see cref="AccountBackoff"/>), so instances of one store count
+    /// together; the addresses' in this object, per instance, thread-safe and bounded like <see cref="RateLimiter"/>.
+    /// An address's attempt is open from <see cref="Begin"/> to <see cref="End"/> and counts as a failure meanwhile, so
+    /// that attempts at once are judged no more than the same attempts in a row.
     /// </summary>
     public sealed class PasswordBackoff
     {

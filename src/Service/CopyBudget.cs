@@ -28,10 +28,9 @@ namespace Service
     /// of the last window and it keep to the bound. A large copy due by its record's and its address's buckets but held
     /// back by the instance's or the bound holds the instance for itself (one at a time): meanwhile the others take the
     /// instance into no debt and leave room in the window for it, so it goes within a window once its writer asks
-    /// again. Its hold lapses when its writer asks
-    /// no more within <see cref="WantWindow"/>, and a lapsed hold costs its record as the copy would have, so that a
-    /// record holds the others back no more often than its share pays for. A copy larger than the bound itself (a quota
-    /// above 12.5 s of the rate) goes only after a window of no copies.
+    /// again. Its hold lapses when its writer asks no more within <see cref="WantWindow"/>, and a lapsed hold costs its
+    /// record as the copy would have, so that a record holds the others back no more often than its share pays for. A
+    /// copy larger than the bound itself (a quota above 12.5 s of the rate) goes only after a window of no copies.
     /// </para>
     /// A copy is claimed at the record's stored size before the record is read (<see cref="Claim"/>), so that writes at
     /// once see each other's claims, and settled at what it measures once read (<see cref="Settle"/>). The clock is read

@@ -5,9 +5,9 @@ namespace Stage.Online
 {
     /// <summary>
     /// Where the online services live, how long a call may take and how much of a reply the client reads:
-    /// "system/online.json" under the content root. The
-    /// origin is a logical address: a reserved name that never resolves, so that nothing leaves the machine unless a
-    /// running service is named (<see cref="OnlineBackend.UseHttp"/>). Errors name the file and the field.
+    /// "system/online.json" under the content root. The origin is a logical address: a reserved name that never
+    /// resolves, so that nothing leaves the machine unless a running service is named
+    /// (<see cref="OnlineBackend.UseHttp"/>). Errors name the file and the field.
     /// </summary>
     public sealed record OnlineSettings
     {
